@@ -1,0 +1,164 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Engine;
+
+/// <summary>
+/// The device's key-value settings store, kept as one JSON file in the data folder.
+/// Writes go to a temporary file that is then renamed over the old one, so a crash mid-write
+/// leaves the previous file whole.
+/// </summary>
+public static class LocalPrefs
+{
+    public const string FileName = "settings.json";
+    static readonly object Gate = new();
+    static Dictionary<string, JsonNode?>? _data;
+    static string? _path;
+    static bool _dirty;
+
+    public static string FilePath => _path ??= Path.Combine(Application.PersistentDataPath, FileName);
+
+    /// <summary>Points the store at another file (tests) and forgets what was loaded.</summary>
+    public static void UseFile(string? path)
+    {
+        lock (Gate) { _path = path; _data = null; _dirty = false; }
+    }
+
+    static Dictionary<string, JsonNode?> Data
+    {
+        get
+        {
+            if (_data != null) return _data;
+            _data = Load(FilePath);
+            return _data;
+        }
+    }
+
+    static Dictionary<string, JsonNode?> Load(string path)
+    {
+        var result = new Dictionary<string, JsonNode?>();
+        if (!File.Exists(path)) return result;
+        try
+        {
+            var text = File.ReadAllText(path, Encoding.UTF8);
+            if (JsonNode.Parse(text) is not JsonObject obj) throw new JsonException("根节点不是对象");
+            foreach (var kv in obj) result[kv.Key] = kv.Value?.DeepClone();
+            return result;
+        }
+        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
+        {
+            var aside = path + ".corrupt-" + DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            try { File.Move(path, aside, true); } catch (IOException) { }
+            Log.Error($"本地设置文件损坏，已移到 {aside}，从空设置开始: {e.Message}");
+            return result;
+        }
+    }
+
+    public static bool HasKey(string key) { lock (Gate) return Data.ContainsKey(key); }
+
+    public static void DeleteKey(string key) { lock (Gate) { if (Data.Remove(key)) _dirty = true; } }
+
+    public static void DeleteAll() { lock (Gate) { Data.Clear(); _dirty = true; } }
+
+    public static IReadOnlyCollection<string> Keys { get { lock (Gate) return Data.Keys.ToArray(); } }
+
+    public static void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
+    public static void SetLong(string key, long value) => Set(key, JsonValue.Create(value));
+    public static void SetFloat(string key, float value) => Set(key, JsonValue.Create(value));
+    public static void SetString(string key, string value) => Set(key, JsonValue.Create(value ?? ""));
+    public static void SetBool(string key, bool value) => SetInt(key, value ? 1 : 0);
+
+    static void Set(string key, JsonNode? node)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate) { Data[key] = node; _dirty = true; }
+    }
+
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        lock (Gate)
+        {
+            if (!Data.TryGetValue(key, out var n) || n is not JsonValue v) return defaultValue;
+            if (v.TryGetValue(out int i)) return i;
+            if (v.TryGetValue(out long l) && l is >= int.MinValue and <= int.MaxValue) return (int)l;
+            if (v.TryGetValue(out double d) && d is >= int.MinValue and <= int.MaxValue) return (int)d;
+            return defaultValue;
+        }
+    }
+
+    public static long GetLong(string key, long defaultValue = 0)
+    {
+        lock (Gate)
+        {
+            if (!Data.TryGetValue(key, out var n) || n is not JsonValue v) return defaultValue;
+            if (v.TryGetValue(out long l)) return l;
+            if (v.TryGetValue(out double d)) return (long)d;
+            if (v.TryGetValue(out string? s) && long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out l)) return l;
+            return defaultValue;
+        }
+    }
+
+    public static float GetFloat(string key, float defaultValue = 0)
+    {
+        lock (Gate)
+        {
+            if (!Data.TryGetValue(key, out var n) || n is not JsonValue v) return defaultValue;
+            if (v.TryGetValue(out double d)) return (float)d;
+            return defaultValue;
+        }
+    }
+
+    public static string GetString(string key, string defaultValue = "")
+    {
+        lock (Gate)
+        {
+            if (!Data.TryGetValue(key, out var n) || n is not JsonValue v) return defaultValue;
+            if (v.TryGetValue(out string? s)) return s ?? defaultValue;
+            return defaultValue;
+        }
+    }
+
+    public static bool GetBool(string key, bool defaultValue = false) => GetInt(key, defaultValue ? 1 : 0) != 0;
+
+    /// <summary>Writes the file if anything changed since the last save.</summary>
+    public static void Save()
+    {
+        lock (Gate)
+        {
+            if (!_dirty || _data == null) return;
+            var obj = new JsonObject();
+            foreach (var kv in _data) obj[kv.Key] = kv.Value?.DeepClone();
+            var text = obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+            AtomicFile.WriteAllText(FilePath, text);
+            _dirty = false;
+        }
+    }
+}
+
+public static class AtomicFile
+{
+    /// <summary>Writes beside the target, flushes, then renames over it.</summary>
+    public static void WriteAllText(string path, string text)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
+            {
+                var bytes = new UTF8Encoding(false).GetBytes(text);
+                fs.Write(bytes);
+                fs.Flush(true);
+            }
+            File.Move(tmp, path, true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch (IOException) { }
+            throw;
+        }
+    }
+}

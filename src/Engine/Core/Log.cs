@@ -1,0 +1,56 @@
+using System.Text;
+
+namespace Engine;
+
+public enum LogLevel { Debug, Info, Warning, Error }
+
+/// <summary>One logger for the whole process: console plus a log file in the data folder.</summary>
+public static class Log
+{
+    static readonly object Gate = new();
+    static StreamWriter? _file;
+    static readonly List<Action<LogLevel, string>> Sinks = new();
+
+    public static LogLevel MinLevel { get; set; } = LogLevel.Debug;
+    public static bool ToConsole { get; set; } = true;
+
+    /// <summary>Extra receivers (tests capture lines through this).</summary>
+    public static event Action<LogLevel, string>? Written;
+
+    public static void OpenFile(string path)
+    {
+        lock (Gate)
+        {
+            _file?.Dispose();
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (Gate) { _file?.Dispose(); _file = null; }
+    }
+
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+    public static void Exception(Exception e, string? context = null) =>
+        Write(LogLevel.Error, context == null ? e.ToString() : context + ": " + e);
+
+    public static void Write(LogLevel level, string message)
+    {
+        if (level < MinLevel) return;
+        string line = $"{DateTime.Now:HH:mm:ss.fff} [{level.ToString()[0]}] {message}";
+        lock (Gate)
+        {
+            if (ToConsole)
+            {
+                if (level >= LogLevel.Warning) Console.Error.WriteLine(line); else Console.WriteLine(line);
+            }
+            try { _file?.WriteLine(line); } catch (IOException) { }
+        }
+        try { Written?.Invoke(level, message); } catch { }
+    }
+}

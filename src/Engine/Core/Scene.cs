@@ -1,0 +1,136 @@
+namespace Engine;
+
+public sealed class Scene
+{
+    readonly List<GameObject> _roots = new();
+    public string Name { get; }
+    public bool IsLoaded { get; internal set; }
+    public IReadOnlyList<GameObject> Roots => _roots;
+
+    internal Scene(string name) { Name = name; }
+
+    internal void AddRoot(GameObject go) { if (!_roots.Contains(go)) _roots.Add(go); go.Scene = this; }
+    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    internal int RootIndex(GameObject go) => _roots.IndexOf(go);
+    internal void SetRootIndex(GameObject go, int index)
+    {
+        _roots.Remove(go);
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
+    }
+
+    public GameObject? FindRoot(string name) => _roots.FirstOrDefault(r => r.Name == name && !r.IsDestroyed);
+    public override string ToString() => Name;
+}
+
+/// <summary>Progress of an asynchronous scene load; awaitable and yieldable.</summary>
+public sealed class SceneLoadOperation : CustomYieldInstruction
+{
+    readonly TaskCompletionSource _tcs = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    public string SceneName { get; }
+    public float Progress { get; internal set; }
+    public bool IsDone { get; private set; }
+    /// <summary>When false the load stops at 0.9 until it is set to true.</summary>
+    public bool AllowSceneActivation { get; set; } = true;
+    internal int FramesLeft;
+    public override bool KeepWaiting => !IsDone;
+    public Task Task => _tcs.Task;
+    public System.Runtime.CompilerServices.TaskAwaiter GetAwaiter() => _tcs.Task.GetAwaiter();
+
+    internal SceneLoadOperation(string name, int frames) { SceneName = name; FramesLeft = frames; }
+    internal void Complete() { Progress = 1; IsDone = true; _tcs.TrySetResult(); }
+    internal void Fail(Exception e) { IsDone = true; _tcs.TrySetException(e); }
+}
+
+/// <summary>Scenes are built by code registered under their names.</summary>
+public static class SceneManager
+{
+    static readonly Dictionary<string, Action<Scene>> Builders = new();
+    static readonly List<SceneLoadOperation> Pending = new();
+
+    public static Scene PersistentScene { get; private set; } = NewPersistent();
+    public static Scene ActiveScene { get; private set; } = NewEmpty();
+
+    /// <summary>Raised after a scene has been built and activated.</summary>
+    public static event Action<Scene>? SceneLoaded;
+    public static event Action<Scene>? SceneUnloaded;
+
+    /// <summary>How many frames an asynchronous load spends before it builds the scene.</summary>
+    public static int AsyncLoadFrames { get; set; } = 5;
+
+    static Scene NewPersistent() => new("DontDestroyOnLoad") { IsLoaded = true };
+    static Scene NewEmpty() => new("Empty") { IsLoaded = true };
+
+    public static IEnumerable<Scene> LoadedScenes
+    {
+        get { yield return ActiveScene; yield return PersistentScene; }
+    }
+
+    public static void Register(string name, Action<Scene> builder) => Builders[name] = builder;
+    public static bool IsRegistered(string name) => Builders.ContainsKey(name);
+    public static IEnumerable<string> RegisteredNames => Builders.Keys;
+
+    internal static void Reset()
+    {
+        foreach (var s in new[] { ActiveScene, PersistentScene })
+            foreach (var r in s.Roots.ToArray()) r.DestroyNow();
+        Builders.Clear();
+        Pending.Clear();
+        SceneLoaded = null;
+        SceneUnloaded = null;
+        PersistentScene = NewPersistent();
+        ActiveScene = NewEmpty();
+        AsyncLoadFrames = 5;
+    }
+
+    /// <summary>Replaces the active scene at once.</summary>
+    public static void LoadScene(string name)
+    {
+        if (!Builders.TryGetValue(name, out var builder))
+            throw new ArgumentException($"场景不存在: {name}");
+        var old = ActiveScene;
+        foreach (var r in old.Roots.ToArray()) r.DestroyNow();
+        old.IsLoaded = false;
+        SceneUnloaded?.Invoke(old);
+        var scene = new Scene(name) { IsLoaded = true };
+        ActiveScene = scene;
+        try { builder(scene); }
+        catch (Exception e) { Log.Exception(e, $"构建场景 {name} 失败"); }
+        foreach (var r in scene.Roots.ToArray())
+            if (!r.IsDestroyed && r.ActiveSelf && !r.Awoken) r.Activate();
+        try { SceneLoaded?.Invoke(scene); }
+        catch (Exception e) { Log.Exception(e, "SceneLoaded"); }
+    }
+
+    /// <summary>Loads over several frames, reporting progress; the switch happens on the loop.</summary>
+    public static SceneLoadOperation LoadSceneAsync(string name)
+    {
+        var op = new SceneLoadOperation(name, Math.Max(1, AsyncLoadFrames));
+        if (!Builders.ContainsKey(name))
+        {
+            Log.Error($"场景不存在: {name}");
+            op.Fail(new ArgumentException($"场景不存在: {name}"));
+            return op;
+        }
+        Pending.Add(op);
+        return op;
+    }
+
+    internal static void PumpAsyncLoads()
+    {
+        if (Pending.Count == 0) return;
+        foreach (var op in Pending.ToArray())
+        {
+            if (op.FramesLeft > 0)
+            {
+                op.FramesLeft--;
+                int total = Math.Max(1, AsyncLoadFrames);
+                op.Progress = Math.Min(0.9f, 0.9f * (total - op.FramesLeft) / total);
+                continue;
+            }
+            if (!op.AllowSceneActivation) { op.Progress = 0.9f; continue; }
+            Pending.Remove(op);
+            LoadScene(op.SceneName);
+            op.Complete();
+        }
+    }
+}

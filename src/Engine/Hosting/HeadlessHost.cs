@@ -1,0 +1,71 @@
+namespace Engine.Hosting;
+
+/// <summary>
+/// Runs the frame loop with no window and no GPU, on a manual clock, for tests and tools.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public ManualClock Clock { get; }
+    public float FrameDelta { get; set; } = 1f / 60f;
+    public int? ExitCode { get; private set; }
+
+    public HeadlessHost(DateTime? utcStart = null, TimeZoneInfo? zone = null, string? dataDir = null)
+    {
+        Clock = new ManualClock(utcStart ?? new DateTime(2026, 3, 2, 2, 0, 0, DateTimeKind.Utc), zone);
+        Application.ResetForTests();
+        if (dataDir != null)
+        {
+            Application.PersistentDataPath = dataDir;
+            LocalPrefs.UseFile(Path.Combine(dataDir, LocalPrefs.FileName));
+        }
+        GameLoop.Initialize(Clock);
+        Application.QuitHandler = code => ExitCode = code;
+    }
+
+    /// <summary>Steps one frame.</summary>
+    public void Step() => GameLoop.Step(FrameDelta);
+
+    public void Step(int frames)
+    {
+        for (int i = 0; i < frames; i++) GameLoop.Step(FrameDelta);
+    }
+
+    /// <summary>Steps frames until <paramref name="seconds"/> of real time have passed.</summary>
+    public void Run(double seconds)
+    {
+        int frames = (int)Math.Ceiling(seconds / FrameDelta - 1e-9);
+        Step(frames);
+    }
+
+    /// <summary>Steps until the condition holds or the frame budget runs out; returns whether it held.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 6000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Steps frames while waiting (really) for work on other threads, such as HTTP replies.</summary>
+    public bool RunUntilReal(Func<bool> condition, TimeSpan timeout)
+    {
+        var end = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < end)
+        {
+            if (condition()) return true;
+            Step();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    public GameObject? Find(string nameOrPath) => GameObject.Find(nameOrPath);
+
+    public void Dispose()
+    {
+        GameLoop.Shutdown();
+        SynchronizationContext.SetSynchronizationContext(null);
+    }
+}

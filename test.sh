@@ -1,0 +1,55 @@
+#!/usr/bin/env bash
+# Builds everything and runs every test; window tests run under Xvfb.
+set -uo pipefail
+cd "$(dirname "$0")"
+
+need=()
+command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
+[ -n "$(fc-list ':lang=zh-cn' file 2>/dev/null)" ] || need+=(fonts-wqy-microhei)
+command -v identify >/dev/null 2>&1 || need+=(imagemagick)
+if [ ${#need[@]} -gt 0 ]; then
+  if [ "$(id -u)" = 0 ]; then
+    echo "安装测试所需: ${need[*]}"
+    apt-get update -qq >/dev/null 2>&1 || true
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null 2>&1 || echo "apt-get 安装失败: ${need[*]}"
+  else
+    echo "缺少: ${need[*]}; 请运行: sudo apt-get install -y ${need[*]}"
+  fi
+fi
+
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 ALSOFT_DRIVERS=null
+dotnet build TieBi.sln -c Release -nologo -v q -clp:ErrorsOnly || { echo "tests: 0 passed, 1 failed"; exit 1; }
+
+mkdir -p artifacts
+passed=0; failed=0; status=0
+run() {
+  local proj=$1; shift
+  local name; name=$(basename "$proj")
+  local log="artifacts/$name.log" trx="$PWD/artifacts/$name.trx"
+  rm -f "$trx"
+  "$@" dotnet test "$proj" -c Release --no-build -nologo --logger "trx;LogFileName=$trx" >"$log" 2>&1
+  local rc=$?
+  grep -E '^\s*Failed |Error Message|Assert|Passed!|Failed!' "$log" | head -n 80
+  local p=0 f=0
+  if [ -f "$trx" ]; then
+    p=$(grep -oE '<Counters [^>]*' "$trx" | sed -nE 's/.* passed="([0-9]+)".*/\1/p')
+    f=$(grep -oE '<Counters [^>]*' "$trx" | sed -nE 's/.* failed="([0-9]+)".*/\1/p')
+  fi
+  passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0}))
+  if [ $rc -ne 0 ]; then
+    status=1
+    if [ "${f:-0}" = 0 ]; then failed=$((failed + 1)); tail -n 40 "$log"; fi
+  fi
+}
+
+for proj in tests/Engine.Tests tests/Server.Tests tests/Game.Tests; do
+  run "$proj"
+done
+if command -v xvfb-run >/dev/null 2>&1; then
+  run tests/Window.Tests xvfb-run -a -s "-screen 0 1280x720x24"
+else
+  run tests/Window.Tests
+fi
+
+echo "tests: $passed passed, $failed failed"
+exit $status
