@@ -1,0 +1,109 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>One vertex in screen pixels (origin top-left, y down), with a texture coordinate in 0..1.</summary>
+public struct DrawVertex
+{
+    public Vector2 Position;
+    public Vector2 UV;
+    public Color Color;
+    public DrawVertex(Vector2 position, Vector2 uv, Color color) { Position = position; UV = uv; Color = color; }
+}
+
+public enum DrawKind { Triangles, Text }
+
+/// <summary>
+/// One draw in screen space. Triangles carry their own vertices (a quad is two triangles);
+/// text carries one already laid-out run that the host's font draws at a pixel size.
+/// </summary>
+public sealed class DrawCommand
+{
+    public DrawKind Kind;
+    /// <summary>Null means a plain white texture (solid colour).</summary>
+    public Sprite? Texture;
+    public readonly List<DrawVertex> Vertices = new();
+    /// <summary>Scissor rectangle in screen pixels (x, y from top-left), or null for none.</summary>
+    public Rect? Clip;
+
+    // Text
+    public string Text = "";
+    public float FontSize;
+    public Vector2 TextPosition;
+    public float TextRotation;
+    public Color TextColor;
+    public bool Bold;
+}
+
+/// <summary>The whole frame as a flat list in back-to-front order; the host only executes it.</summary>
+public sealed class DrawList
+{
+    readonly List<DrawCommand> _commands = new();
+    readonly Stack<Rect> _clips = new();
+    public int ScreenWidth { get; set; }
+    public int ScreenHeight { get; set; }
+    public Color ClearColor { get; set; } = new(0.1f, 0.12f, 0.16f);
+    public IReadOnlyList<DrawCommand> Commands => _commands;
+
+    public Rect? CurrentClip => _clips.Count == 0 ? null : _clips.Peek();
+
+    public void Clear() { _commands.Clear(); _clips.Clear(); }
+
+    /// <summary>Pushes a clip rectangle (screen pixels), intersected with the current one.</summary>
+    public void PushClip(Rect screenRect)
+    {
+        _clips.Push(_clips.Count == 0 ? screenRect : _clips.Peek().Intersect(screenRect));
+    }
+
+    public void PopClip() { if (_clips.Count > 0) _clips.Pop(); }
+
+    DrawCommand NewTriangles(Sprite? texture)
+    {
+        // Consecutive triangles with the same texture and clip merge into one command.
+        if (_commands.Count > 0)
+        {
+            var last = _commands[^1];
+            if (last.Kind == DrawKind.Triangles && last.Texture == texture && last.Clip.Equals(CurrentClip)) return last;
+        }
+        var c = new DrawCommand { Kind = DrawKind.Triangles, Texture = texture, Clip = CurrentClip };
+        _commands.Add(c);
+        return c;
+    }
+
+    /// <summary>Adds a quad by its corners in screen pixels: top-left, top-right, bottom-right, bottom-left.</summary>
+    public void AddQuad(Sprite? texture, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Color color,
+        Vector2 uvMin = default, Vector2 uvMax = default)
+    {
+        if (color.A <= 0) return;
+        if (uvMax == default) uvMax = Vector2.One;
+        var c = NewTriangles(texture);
+        var v = c.Vertices;
+        var a = new DrawVertex(tl, uvMin, color);
+        var b = new DrawVertex(tr, new Vector2(uvMax.X, uvMin.Y), color);
+        var d = new DrawVertex(br, uvMax, color);
+        var e = new DrawVertex(bl, new Vector2(uvMin.X, uvMax.Y), color);
+        v.Add(a); v.Add(b); v.Add(d);
+        v.Add(a); v.Add(d); v.Add(e);
+    }
+
+    /// <summary>Adds triangles (a multiple of three vertices).</summary>
+    public void AddTriangles(Sprite? texture, IReadOnlyList<DrawVertex> vertices)
+    {
+        if (vertices.Count < 3) return;
+        var c = NewTriangles(texture);
+        for (int i = 0; i + 2 < vertices.Count; i += 3)
+        {
+            c.Vertices.Add(vertices[i]); c.Vertices.Add(vertices[i + 1]); c.Vertices.Add(vertices[i + 2]);
+        }
+    }
+
+    public void AddText(string text, float fontSize, Vector2 topLeft, Color color, float rotation = 0, bool bold = false)
+    {
+        if (string.IsNullOrEmpty(text) || color.A <= 0 || fontSize <= 0) return;
+        _commands.Add(new DrawCommand
+        {
+            Kind = DrawKind.Text, Text = text, FontSize = fontSize, TextPosition = topLeft,
+            TextColor = color, TextRotation = rotation, Bold = bold, Clip = CurrentClip,
+        });
+    }
+}
