@@ -1,0 +1,2 @@
+// The engine keeps its state in statics, as the game expects; tests take turns.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
