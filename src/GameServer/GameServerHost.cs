@@ -31,7 +31,9 @@ public sealed class GameServerHost : IAsyncDisposable
     public static async Task<GameServerHost> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
+        Check(options);
         var db = Database.Open(options.DatabasePath);
+        WebApplication? app = null;
         try
         {
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(GameServerHost).Assembly.GetName().Name });
@@ -39,7 +41,7 @@ public sealed class GameServerHost : IAsyncDisposable
             builder.Logging.ClearProviders();
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
             builder.Logging.SetMinimumLevel(options.LogLevel);
-            var app = builder.Build();
+            app = builder.Build();
             var players = new PlayerStore(db, options);
             var tokens = new TokenStore(db, options);
             Routes.Map(app, players, tokens, options);
@@ -51,9 +53,22 @@ public sealed class GameServerHost : IAsyncDisposable
         }
         catch
         {
+            if (app is not null) await app.DisposeAsync().ConfigureAwait(false);
             db.Dispose();
             throw;
         }
+    }
+
+    private static void Check(ServerOptions o)
+    {
+        if (o.UserTokenLifetime <= TimeSpan.Zero || o.RefreshTokenLifetime <= TimeSpan.Zero)
+            throw new ArgumentException("令牌有效期必须大于零", nameof(o));
+        ArgumentNullException.ThrowIfNull(o.Clock);
+        ArgumentNullException.ThrowIfNull(o.BlockedCities);
+        // The client splits the geolocation text at single spaces, so a configured name must be one token.
+        foreach (var (name, value) in new[] { ("GeoCountry", o.GeoCountry), ("GeoProvince", o.GeoProvince), ("GeoCity", o.GeoCity) })
+            if (string.IsNullOrEmpty(value) || value.Any(char.IsWhiteSpace))
+                throw new ArgumentException($"{name} 必须是不含空白的名称", nameof(o));
     }
 
     public async ValueTask DisposeAsync()

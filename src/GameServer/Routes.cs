@@ -20,7 +20,6 @@ internal static class Routes
 
     public static void Map(WebApplication app, PlayerStore players, TokenStore tokens, ServerOptions options)
     {
-        CheckGeoText(options);
         var log = app.Services.GetService(typeof(ILoggerFactory)) is ILoggerFactory f ? f.CreateLogger("GameServer") : null;
 
         // Replies are envelopes with HTTP 200: the client reads the code from the body.
@@ -186,13 +185,5 @@ internal static class Routes
         {
             throw RequestError.Malformed("表单无法读取");
         }
-    }
-
-    // The client splits the geolocation text at single spaces, so a configured name must be one token.
-    private static void CheckGeoText(ServerOptions o)
-    {
-        foreach (var (name, value) in new[] { ("GeoCountry", o.GeoCountry), ("GeoProvince", o.GeoProvince), ("GeoCity", o.GeoCity) })
-            if (string.IsNullOrEmpty(value) || value.Any(char.IsWhiteSpace))
-                throw new ArgumentException($"{name} 必须是不含空白的名称", nameof(o));
     }
 }
