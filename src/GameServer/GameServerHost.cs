@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -10,6 +11,8 @@ namespace GameServer;
 /// <summary>A running game server: start with <see cref="StartAsync"/>, stop by disposing.</summary>
 public sealed class GameServerHost : IAsyncDisposable
 {
+    internal const int MaxRequestBytes = 32 * 1024 * 1024;
+
     private readonly WebApplication _app;
     private readonly Database _db;
 
@@ -41,6 +44,10 @@ public sealed class GameServerHost : IAsyncDisposable
             builder.Logging.ClearProviders();
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
             builder.Logging.SetMinimumLevel(options.LogLevel);
+            // A save after a long offline spell can exceed the framework's 4 MB field limit; a refusal there
+            // would read as a dead login to the client, so one field may use the whole request body.
+            builder.Services.Configure<FormOptions>(o => o.ValueLengthLimit = MaxRequestBytes);
+            builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = MaxRequestBytes);
             app = builder.Build();
             var players = new PlayerStore(db, options);
             var tokens = new TokenStore(db, options);

@@ -154,6 +154,18 @@ public class SaveTests
     }
 
     [Fact]
+    public async Task LargeUpload_BeyondTheFrameworksDefaultFieldLimit_IsStored()
+    {
+        await using var s = await StartAsync();
+        var (_, a) = await s.LoginDeviceAsync("device-a");
+        var big = new string('x', 5 * 1024 * 1024);
+
+        Assert.Equal(200, Code(await s.UpdateAsync(a.UserToken, ("up_insert_data", $$"""{"big":"{{big}}"}"""))));
+
+        Assert.Equal(big.Length + 2, (await s.RecordAsync(a.UserToken))["big"].Length);
+    }
+
+    [Fact]
     public async Task ParallelUploads_OfOnePlayer_EachApplyWhole()
     {
         await using var s = await StartAsync();
