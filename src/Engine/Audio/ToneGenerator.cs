@@ -5,6 +5,10 @@ public enum Waveform { Sine, Square, Triangle, Saw, Noise }
 /// <summary>Attack, decay, sustain level and release of a generated sound, in seconds (sustain 0..1).</summary>
 public readonly record struct Envelope(float Attack = 0.005f, float Decay = 0.05f, float Sustain = 0.7f, float Release = 0.05f)
 {
+    // Without this, `new Envelope()` on a record struct would be all zeros: a silent sound.
+    public Envelope() : this(0.005f, 0.05f, 0.7f, 0.05f) { }
+
+    public static readonly Envelope Default = new();
     public static readonly Envelope Pluck = new(0.002f, 0.08f, 0.3f, 0.06f);
     public static readonly Envelope Soft = new(0.03f, 0.1f, 0.8f, 0.12f);
 
@@ -43,7 +47,7 @@ public static class ToneGenerator
     /// <summary>A tone whose pitch glides from <paramref name="from"/> to <paramref name="to"/> Hz (exponentially, as the ear hears it).</summary>
     public static AudioClip Sweep(Waveform wave, float from, float to, float duration, float volume = 0.5f, Envelope? envelope = null)
     {
-        var env = envelope ?? new Envelope();
+        var env = envelope ?? Envelope.Default;
         duration = Math.Clamp(duration, 0.001f, 10f);
         return Cached($"tone:{wave}:{from}:{to}:{duration}:{volume}:{env}", () =>
         {
