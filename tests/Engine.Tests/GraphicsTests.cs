@@ -83,6 +83,39 @@ public class GraphicsTests
     }
 
     [Theory]
+    [InlineData("{\"border\":[4,5,6,7],\"pixelsPerUnit\":32,\"pivot\":[0.5,0]}", true)]
+    [InlineData("{\"border\":[4,5]}", false)]
+    [InlineData("{\"pixelsPerUnit\":0}", false)]
+    [InlineData("not json", false)]
+    public void SpriteSettingsFileAppliesOrIsIgnoredWithAWarning(string json, bool applies)
+    {
+        using var box = new AssetSandbox();
+        var warnings = new List<string>();
+        Action<LogLevel, string> onLog = (l, m) => { if (l == LogLevel.Warning) warnings.Add(m); };
+        Log.Written += onLog;
+        try
+        {
+            box.Write("UI/panel.png", PngCodec.Encode(16, 16, new byte[16 * 16 * 4]));
+            box.Write("UI/panel.sprite.json", System.Text.Encoding.UTF8.GetBytes(json));
+            var s = Resources.Load<Sprite>("UI/panel")!;
+            if (applies)
+            {
+                Assert.Equal(new Vector4(4, 5, 6, 7), s.Border);
+                Assert.Equal(32, s.PixelsPerUnit);
+                Assert.Equal(new Vector2(0.5f, 0), s.Pivot);
+                Assert.Empty(warnings);
+            }
+            else
+            {
+                Assert.Equal(Vector4.Zero, s.Border);
+                Assert.Equal(100, s.PixelsPerUnit);
+                Assert.Contains(warnings, w => w.Contains("panel.sprite.json"));
+            }
+        }
+        finally { Log.Written -= onLog; }
+    }
+
+    [Theory]
     [InlineData("missing", true)]
     [InlineData("garbage", true)]
     [InlineData("truncated", false)]
@@ -200,6 +233,25 @@ public class GraphicsTests
         Assert.Equal((2 * 2 + 5 + 10 + 10) * 3, line.BuildTriangles(Matrix3x2.Identity).Count);
         line.SetPositions(new[] { Vector2.Zero });
         Assert.Empty(line.BuildTriangles(Matrix3x2.Identity));
+    }
+
+    [Fact]
+    public void ArrowHeadEndsTheLineAtItsBase()
+    {
+        using var box = new AssetSandbox();
+        var line = new GameObject("drag").AddComponent<LineRenderer>();
+        line.SetPositions(new[] { new Vector2(0, 0), new Vector2(2, 0) });
+        line.Width = 0.2f; line.RoundCaps = false;
+        line.ArrowHeadLength = 0.5f; line.ArrowHeadWidth = 0.6f;
+        var tris = line.BuildTriangles(Matrix3x2.Identity);
+        Assert.Equal(3 * 3, tris.Count);
+        var head = tris.Take(3).Select(v => v.Position).ToList();
+        Assert.Contains(new Vector2(2, 0), head);
+        Assert.Contains(head, p => Vector2.Distance(p, new Vector2(1.5f, 0.3f)) < 1e-4f);
+        Assert.Equal(1.5f, tris.Skip(3).Max(v => v.Position.X), 4);
+        // Shorter than its head: only the head shows.
+        line.SetPositions(new[] { new Vector2(0, 0), new Vector2(0.3f, 0) });
+        Assert.Equal(3, line.BuildTriangles(Matrix3x2.Identity).Count);
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Hosting;
 using Engine.Pooling;
+using Engine.Tweening;
 
 namespace Engine.Tests;
 
@@ -85,6 +86,12 @@ public class PoolTests
         var again = pool.Spawn("Soldier")!;
         Assert.Same(s, again);
         Assert.Equal(2, built);
+
+        // A tween still running when the object goes back must not move it while it waits.
+        var rise = again.Transform.TweenLocalMoveY(100, 1);
+        host.Step();
+        pool.Release(again);
+        Assert.False(rise.IsActive);
     }
 
     [Fact]

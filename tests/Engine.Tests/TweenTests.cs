@@ -234,6 +234,45 @@ public class TweenTests
     }
 
     [Fact]
+    public void YoyoSequencePlaysItsPiecesBackwards()
+    {
+        using var host = NewHost();
+        var t = new GameObject("a").Transform;
+        Tweens.Sequence()
+            .Append(t.TweenLocalMoveX(1, 0.25f).SetEase(Ease.Linear))
+            .Append(t.TweenLocalMoveX(3, 0.25f).SetEase(Ease.Linear))
+            .SetLoops(2, LoopType.Yoyo);
+        host.Run(0.5);
+        Assert.Equal(3, t.LocalPosition.X, 3);
+        host.Run(0.125);
+        Assert.Equal(2, t.LocalPosition.X, 3);
+        host.Run(0.25);
+        Assert.Equal(0.5f, t.LocalPosition.X, 3);
+        host.Run(0.125);
+        Assert.Equal(0, t.LocalPosition.X, 3);
+
+        // Inserted out of order, a later piece still takes over from an earlier one.
+        var u = new GameObject("b").Transform;
+        Tweens.Sequence()
+            .Insert(0.25f, u.TweenLocalMoveY(5, 0.25f).SetEase(Ease.Linear))
+            .Insert(0, u.TweenLocalMoveY(1, 0.25f).SetEase(Ease.Linear));
+        host.Run(0.375);
+        Assert.Equal(3, u.LocalPosition.Y, 3);
+    }
+
+    [Fact]
+    public void FromSetsTheStartAtOnce()
+    {
+        using var host = NewHost();
+        var t = new GameObject("a").Transform;
+        t.LocalScale = new Vector3(2);
+        t.TweenScale(1f, 0.25f).From(Vector3.Zero).SetEase(Ease.Linear).SetDelay(0.25f);
+        Assert.Equal(Vector3.Zero, t.LocalScale); // hidden during the delay, not popping at full size
+        host.Run(0.375);
+        Assert.Equal(0.5f, t.LocalScale.X, 3);
+    }
+
+    [Fact]
     public void RestartLoopsRunSequenceCallbacksEveryPass()
     {
         using var host = NewHost();

@@ -136,7 +136,7 @@ public static class SpriteLoader
             return null;
         }
         var (w, h) = size.Value;
-        return new Sprite(name, w, h, () =>
+        var sprite = new Sprite(name, w, h, () =>
         {
             try
             {
@@ -150,5 +150,44 @@ public static class SpriteLoader
                 return (w, h, new byte[w * h * 4]);
             }
         });
+        ApplySettings(sprite, Path.ChangeExtension(path, ".sprite.json"));
+        return sprite;
+    }
+
+    /// <summary>
+    /// Optional settings beside the image ("panel.png" + "panel.sprite.json"):
+    /// {"border":[left,bottom,right,top], "pixelsPerUnit":100, "pivot":[x,y]}. A bad file is reported and ignored.
+    /// </summary>
+    static void ApplySettings(Sprite sprite, string settingsPath)
+    {
+        if (!File.Exists(settingsPath)) return;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(settingsPath));
+            var root = doc.RootElement;
+            float[] Floats(string key, int count)
+            {
+                if (!root.TryGetProperty(key, out var v)) return Array.Empty<float>();
+                var list = v.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+                if (list.Length != count || list.Any(f => !float.IsFinite(f) || f < 0))
+                    throw new FormatException($"{key} 需要 {count} 个非负数");
+                return list;
+            }
+            var border = Floats("border", 4);
+            var pivot = Floats("pivot", 2);
+            float ppu = sprite.PixelsPerUnit;
+            if (root.TryGetProperty("pixelsPerUnit", out var p))
+            {
+                ppu = p.GetSingle();
+                if (!float.IsFinite(ppu) || ppu <= 0) throw new FormatException("pixelsPerUnit 必须大于 0");
+            }
+            if (border.Length == 4) sprite.Border = new System.Numerics.Vector4(border[0], border[1], border[2], border[3]);
+            if (pivot.Length == 2) sprite.Pivot = new System.Numerics.Vector2(pivot[0], pivot[1]);
+            sprite.PixelsPerUnit = ppu;
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or InvalidOperationException or IOException)
+        {
+            Log.Warning($"图片设置文件 {settingsPath} 无效，已忽略: {e.Message}");
+        }
     }
 }

@@ -64,6 +64,10 @@ public sealed class LineRenderer : WorldRenderer, IColored
     public float GapLength { get; set; }
     /// <summary>Shifts the dash pattern along the line (animate it to make dashes crawl).</summary>
     public float DashOffset { get; set; }
+    /// <summary>Length of a triangular head at the last point (drag and aiming arrows); 0 for none.</summary>
+    public float ArrowHeadLength { get; set; }
+    /// <summary>Width of the arrow head's base; 0 means three times the line width.</summary>
+    public float ArrowHeadWidth { get; set; }
 
     public IReadOnlyList<Vector2> Points => _points;
     public int PositionCount => _points.Count;
@@ -91,14 +95,18 @@ public sealed class LineRenderer : WorldRenderer, IColored
         if (_points.Count < 2) return;
         var m = UseWorldSpace ? worldToScreen : Transform.LocalToWorld * worldToScreen;
         // Width is in world units either way; local points scale with the transform, so undo that for width.
-        float width = UseWorldSpace ? Width : Width / MathF.Max(1e-6f, MathF.Abs(Transform.LossyScale.X));
+        float unit = UseWorldSpace ? 1 : 1 / MathF.Max(1e-6f, MathF.Abs(Transform.LossyScale.X));
+        float width = Width * unit;
         var end = EndColor ?? Color;
+        IReadOnlyList<Vector2> points = _points;
+        if (ArrowHeadLength > 0 && !Loop && AddArrowHead(ArrowHeadLength * unit, (ArrowHeadWidth > 0 ? ArrowHeadWidth : Width * 3) * unit, end, m, output) is { } shortened)
+            points = shortened;
         if (DashLength <= 0)
         {
-            PolylineMesh.Build(_points, Loop, width, Color, end, RoundCaps, m, output);
+            PolylineMesh.Build(points, Loop, width, Color, end, RoundCaps, m, output);
             return;
         }
-        var path = Loop ? _points.Append(_points[0]).ToList() : _points;
+        var path = Loop ? points.Append(points[0]).ToList() : points;
         float total = 0;
         for (int i = 1; i < path.Count; i++) total += Vector2.Distance(path[i - 1], path[i]);
         float walked = 0;
@@ -112,6 +120,30 @@ public sealed class LineRenderer : WorldRenderer, IColored
             var c1 = total > 0 ? Color.Lerp(Color, end, (walked + len) / total) : Color;
             PolylineMesh.Build(dash, false, width, c0, c1, RoundCaps, m, output);
         }
+    }
+
+    /// <summary>Draws the head and returns the points with the line ending at its base (null when the line is too short).</summary>
+    List<Vector2>? AddArrowHead(float length, float width, Color color, Matrix3x2 m, List<DrawVertex> output)
+    {
+        var tip = _points[^1];
+        int i = _points.Count - 2;
+        while (i >= 0 && Vector2.DistanceSquared(_points[i], tip) < 1e-10f) i--;
+        if (i < 0) return null;
+        var dir = Vector2.Normalize(tip - _points[i]);
+        // Walk back along the line to the head's base so that the head sits on bends too.
+        var pts = _points.Take(i + 2).ToList();
+        float left = length;
+        while (pts.Count >= 2)
+        {
+            float seg = Vector2.Distance(pts[^2], pts[^1]);
+            if (seg > left) { pts[^1] = pts[^1] + Vector2.Normalize(pts[^2] - pts[^1]) * left; break; }
+            left -= seg;
+            pts.RemoveAt(pts.Count - 1);
+        }
+        var baseCentre = tip - dir * length;
+        var n = new Vector2(-dir.Y, dir.X) * (width / 2);
+        PolylineMesh.FillPolygon(new[] { tip, baseCentre + n, baseCentre - n }, color, m, output);
+        return pts.Count >= 2 ? pts : new List<Vector2>();
     }
 
     static float DistanceAlong(IReadOnlyList<Vector2> path, Vector2 p)

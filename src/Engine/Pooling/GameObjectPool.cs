@@ -11,7 +11,8 @@ public interface IPoolable
 
 /// <summary>
 /// Pools scene objects by template name (built with <see cref="Resources.Instantiate"/>). Free objects are
-/// deactivated and kept under this component's object; they die with it.
+/// deactivated and kept under this component's object; they die with it. Releasing an object kills the tweens
+/// on its transforms and tells its <see cref="IPoolable"/> components.
 /// </summary>
 public sealed class GameObjectPool : Behaviour
 {
@@ -102,6 +103,8 @@ public sealed class GameObjectPool : Behaviour
         {
             try { p.OnDespawned(); } catch (Exception e) { Log.Exception(e, $"{go.Name} 回池回调出错"); }
         }
+        // A tween left running would keep moving the object while it waits in the pool.
+        foreach (var t in go.Transform.SelfAndDescendants()) Tweening.Tweens.Kill(t);
         pool.Release(go);
     }
 

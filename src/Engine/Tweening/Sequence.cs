@@ -27,7 +27,9 @@ public sealed class Sequence : Tween
         if (t.Loops < 0) t.Loops = 1;
         t.Parent = this;
         t.SequenceStart = MathF.Max(0, start);
-        _children.Add(t);
+        // Kept in timeline order (stable for equal starts): later pieces win over earlier ones.
+        int at = _children.FindIndex(c => c.SequenceStart > t.SequenceStart);
+        _children.Insert(at < 0 ? _children.Count : at, t);
         Recalculate();
     }
 
@@ -87,15 +89,20 @@ public sealed class Sequence : Tween
     internal override void ApplyFraction(float fraction, bool forward)
     {
         float local = Easing.Evaluate(Ease, fraction) * Duration;
-        // Forwards in timeline order; backwards (yoyo) in reverse, so earlier pieces have the last word on shared values.
-        int n = _children.Count;
-        for (int k = 0; k < n; k++)
+        // Playing backwards (yoyo), pieces not reached yet rewind to their start first, latest first;
+        // then the rest in timeline order, so the piece holding the current time has the last word.
+        if (!forward)
+            for (int k = _children.Count - 1; k >= 0; k--)
+            {
+                var c = _children[k];
+                if (c.IsActive && c.Started && local < c.SequenceStart) c.Goto(0);
+            }
+        foreach (var c in _children)
         {
-            var c = _children[forward ? k : n - 1 - k];
             if (!c.IsActive) continue;
             float childLocal = local - c.SequenceStart;
-            if (childLocal < 0 && (forward || !c.Started)) continue;
-            c.Goto(Math.Clamp(childLocal, 0, c.TotalDuration));
+            if (childLocal < 0) continue;
+            c.Goto(MathF.Min(childLocal, c.TotalDuration));
         }
         if (!forward) return;
         for (int i = 0; i < _callbacks.Count; i++)
