@@ -177,6 +177,31 @@ public class TweenTests
     }
 
     [Fact]
+    public void JoinAfterAnIntervalStartsWithThePause()
+    {
+        using var host = NewHost();
+        var icon = new GameObject("icon").Transform;
+        icon.LocalScale = Vector3.Zero;
+        bool gone = false;
+        var seq = Tweens.Sequence()
+            .Append(icon.TweenLocalMove(new Vector3(1, 1, 0), 0.25f))
+            .Join(icon.TweenScale(1f, 0.25f))
+            .AppendInterval(0.5f)
+            .Join(icon.TweenLocalMove(new Vector3(5, 1, 0), 0.5f).SetEase(Ease.Linear))
+            .Join(icon.TweenScale(0f, 0.75f).SetEase(Ease.Linear))
+            .OnComplete(() => gone = true);
+        Assert.Equal(1f, seq.Duration, 4); // the shrink outlasts the pause
+        host.Run(0.5);
+        Assert.Equal(3, icon.LocalPosition.X, 3);
+        Assert.Equal(2f / 3, icon.LocalScale.X, 3);
+        host.Run(0.25);
+        Assert.False(gone);
+        host.Run(0.25);
+        Assert.True(gone);
+        Assert.Equal(Vector3.Zero, icon.LocalScale);
+    }
+
+    [Fact]
     public void SequenceStepsOverSeveralPiecesInOneFrame()
     {
         using var host = NewHost();

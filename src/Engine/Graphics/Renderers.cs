@@ -109,15 +109,13 @@ public sealed class LineRenderer : WorldRenderer, IColored
         var path = Loop ? points.Append(points[0]).ToList() : points;
         float total = 0;
         for (int i = 1; i < path.Count; i++) total += Vector2.Distance(path[i - 1], path[i]);
-        float walked = 0;
         foreach (var dash in PolylineMesh.Dashes(path, DashLength, GapLength, DashOffset))
         {
             // Each dash takes its colour from where it lies along the whole line.
             float startAt = DistanceAlong(path, dash[0]), len = 0;
             for (int i = 1; i < dash.Count; i++) len += Vector2.Distance(dash[i - 1], dash[i]);
-            walked = startAt;
-            var c0 = total > 0 ? Color.Lerp(Color, end, walked / total) : Color;
-            var c1 = total > 0 ? Color.Lerp(Color, end, (walked + len) / total) : Color;
+            var c0 = total > 0 ? Color.Lerp(Color, end, startAt / total) : Color;
+            var c1 = total > 0 ? Color.Lerp(Color, end, (startAt + len) / total) : Color;
             PolylineMesh.Build(dash, false, width, c0, c1, RoundCaps, m, output);
         }
     }

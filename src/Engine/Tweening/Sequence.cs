@@ -50,7 +50,10 @@ public sealed class Sequence : Tween
         return this;
     }
 
-    /// <summary>Runs beside the piece appended or inserted last.</summary>
+    /// <summary>
+    /// Runs beside the piece appended or inserted last; after <see cref="AppendInterval"/> that is the interval,
+    /// so a tween joined there starts together with the pause.
+    /// </summary>
     public Sequence Join(Tween t)
     {
         Adopt(t, _lastAppendStart);
