@@ -82,7 +82,7 @@ public abstract class Tween
         if (!IsActive) return;
         if (complete && !IsComplete)
         {
-            if (Loops < 0) Goto(Delay + Duration); // an endless tween ends where its current pass would
+            if (Loops < 0) Goto(Delay + Duration); // an endless tween has no end: show the end of a forward pass
             else Goto(TotalDuration);
         }
         if (!IsActive) return;
