@@ -6,8 +6,9 @@ namespace Game.Tests.Hub;
 
 public class AdFormatTests
 {
-    readonly List<(bool ok, string adId, string pos)> _calls = new();
-    DUVez.ShowAdCallback Callback => (ok, id, pos) => _calls.Add((ok, id, pos));
+    readonly AdOutcomes _outcomes = new();
+    List<(bool ok, string adId, string pos)> _calls => _outcomes.Calls;
+    DUVez.ShowAdCallback Callback => _outcomes.Callback;
 
     [Fact]
     public void An_interstitial_that_never_shows_fails_after_five_game_seconds_and_loads_again()

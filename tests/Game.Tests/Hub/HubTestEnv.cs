@@ -121,3 +121,10 @@ public sealed class RecordingAdReport : IAdReport
     public void OnApplicationFocusChanged(bool focus) { }
     public void ReportAd(ReportAction action, string provider, string adId, bool success) => Reports.Add((action, adId, success));
 }
+
+/// <summary>Records every outcome a show reports.</summary>
+public sealed class AdOutcomes
+{
+    public readonly List<(bool ok, string adId, string pos)> Calls = new();
+    public DUVez.ShowAdCallback Callback => (ok, id, pos) => Calls.Add((ok, id, pos));
+}

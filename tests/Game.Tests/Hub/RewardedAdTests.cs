@@ -6,12 +6,6 @@ namespace Game.Tests.Hub;
 
 public class RewardedAdTests
 {
-    sealed class Outcome
-    {
-        public readonly List<(bool ok, string adId, string pos)> Calls = new();
-        public DUVez.ShowAdCallback Callback => (ok, id, pos) => Calls.Add((ok, id, pos));
-    }
-
     /// <summary>A started hub with a loaded rewarded slot 0 ("r1").</summary>
     static (HubTestEnv env, FakeAds ads, RecordingAdReport report) Loaded(bool autoFill = false)
     {
@@ -30,7 +24,7 @@ public class RewardedAdTests
     {
         var (env, ads, report) = Loaded();
         using var _ = env;
-        var o = new Outcome();
+        var o = new AdOutcomes();
         DUVez.ShowRewardedVideoAd(0, "看广告获取金币", o.Callback);
         Assert.Contains("ShowRewardAd r1 看广告获取金币", ads.Calls);
         Assert.Equal(0, Time.TimeScale);
@@ -55,7 +49,7 @@ public class RewardedAdTests
         var ads = env.StartWithFake();
         Time.TimeScale = 0.5f;
         Audio.MasterVolume = 0.8f;
-        var o = new Outcome();
+        var o = new AdOutcomes();
         DUVez.ShowRewardedVideoAd(0, "p", o.Callback); // idle slot: loads first, shows when loaded
         Assert.Equal(0, Time.TimeScale);
         Assert.Equal(0, Audio.MasterVolume);
@@ -91,7 +85,7 @@ public class RewardedAdTests
         DUVez.ShowRewardedVideoAd(0, "p", null);
         env.Host.Run(RewardAd.WatchdogSeconds + 1);
         Assert.Equal(AdLoadState.Idle, QMAds.GetRewardAd(0)!.LoadState);
-        var o = new Outcome();
+        var o = new AdOutcomes();
         DUVez.ShowRewardedVideoAd(0, "p2", o.Callback);
         Assert.Equal(2, ads.CountOf("LoadRewardAd"));
     }
@@ -141,8 +135,8 @@ public class RewardedAdTests
         var (env, ads, _) = Loaded();
         using var __ = env;
         ads.LoadWhenNotReady = true;
-        var first = new Outcome();
-        var second = new Outcome();
+        var first = new AdOutcomes();
+        var second = new AdOutcomes();
         DUVez.ShowRewardedVideoAd(0, "a", first.Callback);
         DUVez.ShowRewardedVideoAd(0, "b", second.Callback);
         env.Host.Clock.Advance(16);
@@ -157,7 +151,7 @@ public class RewardedAdTests
     {
         var (env, _, _) = Loaded();
         using var __ = env;
-        var o = new Outcome();
+        var o = new AdOutcomes();
         DUVez.ShowRewardedVideoAd(0, "p", o.Callback);
         AdEventDefine.RaiseRewardedVideoClosedEvent("other", "p");
         Assert.Empty(o.Calls);
@@ -171,7 +165,7 @@ public class RewardedAdTests
     {
         using var env = new HubTestEnv();
         env.StartWithFake(HubTestEnv.Settings(provider, rewardId));
-        var o = new Outcome();
+        var o = new AdOutcomes();
         DUVez.ShowRewardedVideoAd(0, "p", o.Callback);
         Assert.Equal(new[] { (false, "", "p") }, o.Calls);
         Assert.True(env.Logged(log));
@@ -185,7 +179,7 @@ public class RewardedAdTests
         using var env = new HubTestEnv();
         var ads = env.StartWithFake();
         ads.LoadWhenNotReady = false;
-        var o = new Outcome();
+        var o = new AdOutcomes();
         DUVez.ShowRewardedVideoAd(0, "p", o.Callback);
         Assert.Equal(new[] { (false, "", "p") }, o.Calls);
         Assert.True(env.Logged("[DUVez] 激励广告未加载. Index: 0"));
