@@ -14,9 +14,13 @@ public sealed class HubTestEnv : IDisposable
     public readonly List<string> Lines = new();
     readonly Action<LogLevel, string> _sink;
 
-    public HubTestEnv()
+    readonly bool _ownsDir;
+
+    /// <summary>A new launch; pass the data folder of an earlier one to launch the same installation again.</summary>
+    public HubTestEnv(string? dir = null)
     {
-        Dir = Path.Combine(Path.GetTempPath(), "hubtest-" + Guid.NewGuid().ToString("N"));
+        _ownsDir = dir == null;
+        Dir = dir ?? Path.Combine(Path.GetTempPath(), "hubtest-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
         Host = new HeadlessHost(dataDir: Dir);
         Audio.ResetForTests();
@@ -62,7 +66,12 @@ public sealed class HubTestEnv : IDisposable
         Log.Written -= _sink;
         Host.Dispose();
         Audio.ResetForTests();
-        try { Directory.Delete(Dir, true); } catch (IOException) { }
+        if (_ownsDir) DeleteDir(Dir);
+    }
+
+    public static void DeleteDir(string dir)
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }
 
