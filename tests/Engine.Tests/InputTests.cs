@@ -117,6 +117,49 @@ public class InputTests
     }
 
     [Fact]
+    public void FocusedFieldDrawsABlinkingCaretAfterItsText()
+    {
+        using var host = Host();
+        var canvas = Canvas();
+        var f = Field(canvas.Transform, 0);
+        f.TextComponent!.FontSize = 20;
+        f.TextComponent.Alignment = TextAnchor.MiddleLeft;
+        host.Step();
+        host.Click(f.GameObject);
+        host.TypeText("中a");
+
+        Rendering.DrawCommand? Caret()
+        {
+            var list = new Rendering.DrawList();
+            Rendering.FrameBuilder.Build(list, 540, 960);
+            return list.Commands.FirstOrDefault(c => c.Kind == Rendering.DrawKind.Triangles && c.Vertices.Count == 6 && c.Vertices[0].Position.X > 0);
+        }
+        // Steps of 1/60 s: find a visible phase, then the hidden one half a second later.
+        host.RunUntil(() => Caret() != null, 60);
+        var caret = Caret()!;
+        Assert.Equal((20 + 11) * 0.5f, caret.Vertices[0].Position.X, 2); // after "中a", canvas scale 0.5
+        host.Run(0.5);
+        Assert.Null(Caret());
+        host.Click(Px(900, 900));
+        host.RunUntil(() => false, 60);
+        Assert.Null(Caret());
+    }
+
+    [Fact]
+    public void QuickSecondTapCountsAsADoubleTap()
+    {
+        using var host = Host();
+        var canvas = Canvas();
+        var b = Image("B", canvas.Transform, 0, 0, 200, 200).GameObject.AddComponent<Button>();
+        host.Click(b.GameObject);
+        host.Click(b.GameObject);
+        Assert.Equal(2, EventSystem.CurrentPointer!.ClickCount);
+        host.Run(0.5);
+        host.Click(b.GameObject);
+        Assert.Equal(1, EventSystem.CurrentPointer!.ClickCount);
+    }
+
+    [Fact]
     public void TextSetFromCodeFollowsTheSameRules()
     {
         using var host = Host();

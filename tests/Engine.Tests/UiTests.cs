@@ -354,6 +354,38 @@ public class ScrollTests
     }
 
     [Fact]
+    public void SwipeAcrossAVerticalListInsidePagesMovesThePages()
+    {
+        using var host = Host();
+        var canvas = Canvas();
+        var pagesView = Image("Pages", canvas.Transform, 0, 0, 600, 600);
+        var pages = pagesView.GameObject.AddComponent<ScrollRect>();
+        pages.Vertical = false;
+        var strip = Rect("Strip", pagesView.Transform, 0, 0, 1800, 600);
+        pages.Content = strip;
+        var listView = Image("ListView", strip, 0, 0, 600, 600);
+        var list = listView.GameObject.AddComponent<ScrollRect>();
+        list.Horizontal = false;
+        var rows = Rect("Rows", listView.Transform, 0, -600, 600, 1200);
+        list.Content = rows;
+        host.Step();
+
+        host.Drag(Px(400, 300), Px(100, 300), steps: 5, release: false);
+        Assert.True(strip.AnchoredPosition.X < -200, $"pages at {strip.AnchoredPosition.X}");
+        Assert.Equal(-600, rows.AnchoredPosition.Y);
+        InputSystem.PointerUp(Px(100, 300));
+        pages.StopMovement();
+        strip.AnchoredPosition = Vector2.Zero;
+        host.Step();
+
+        host.Drag(Px(300, 100), Px(300, 400), steps: 5, release: false);
+        Assert.True(rows.AnchoredPosition.Y > -400, $"rows at {rows.AnchoredPosition.Y}");
+        Assert.Equal(0, strip.AnchoredPosition.X, 1);
+        InputSystem.PointerUp(Px(300, 400));
+        host.Step();
+    }
+
+    [Fact]
     public void WheelScrollsTheListUnderThePointer()
     {
         using var host = Host();

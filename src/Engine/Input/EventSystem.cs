@@ -45,7 +45,10 @@ public sealed class PointerEventData
     public Vector2 ScrollDelta;
     public bool Dragging;
     public bool EligibleForClick;
+    /// <summary>1 for a single tap, 2 for a double tap (within 0.3 s on the same object), and so on.</summary>
     public int ClickCount;
+    public double ClickTime;
+    internal GameObject? LastClicked;
     /// <summary>The object that received the press (its down or click handler).</summary>
     public GameObject? PointerPress;
     /// <summary>The object hit at press time, before bubbling.</summary>
@@ -317,7 +320,10 @@ public static class EventSystem
             var clickTarget = ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit.GameObject);
             if (p.EligibleForClick && p.PointerPress != null && clickTarget == p.PointerPress)
             {
-                p.ClickCount++;
+                double now = Time.UnscaledTime;
+                p.ClickCount = p.LastClicked == clickTarget && now - p.ClickTime < 0.3 ? p.ClickCount + 1 : 1;
+                p.ClickTime = now;
+                p.LastClicked = clickTarget;
                 ExecuteEvents.Execute(clickTarget, p, ExecuteEvents.PointerClick);
             }
             if (p.Dragging && p.PointerDrag != null) ExecuteEvents.Execute(p.PointerDrag, p, ExecuteEvents.EndDrag);

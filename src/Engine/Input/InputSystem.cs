@@ -55,7 +55,7 @@ public static class InputSystem
     public static void PointerDown(Vector2 screenPos) => Enqueue(new Raw(Kind.Down, screenPos, 0, Key.None, '\0'));
     public static void PointerMove(Vector2 screenPos) => Enqueue(new Raw(Kind.Move, screenPos, 0, Key.None, '\0'));
     public static void PointerUp(Vector2 screenPos) => Enqueue(new Raw(Kind.Up, screenPos, 0, Key.None, '\0'));
-    /// <summary>Wheel movement; positive scrolls content up (away from the user).</summary>
+    /// <summary>Wheel movement in steps; positive is the wheel turned away from the user (towards the top of a list).</summary>
     public static void Scroll(float delta) => Enqueue(new Raw(Kind.Scroll, default, delta, Key.None, '\0'));
     public static void KeyDown(Key key) => Enqueue(new Raw(Kind.KeyDown, default, 0, key, '\0'));
     public static void KeyUp(Key key) => Enqueue(new Raw(Kind.KeyUp, default, 0, key, '\0'));
@@ -70,6 +70,7 @@ public static class InputSystem
         Input.ResetState();
         EventSystem.ResetState();
         Camera.ResetAll();
+        Canvas.ResetRegistry();
     }
 
     internal static void ProcessFrame()

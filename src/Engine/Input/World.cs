@@ -63,6 +63,9 @@ public sealed class Camera : Behaviour, IWorldView
                * Matrix3x2.CreateTranslation(screenWidth / 2f, screenHeight / 2f);
     }
 
+    public Vector2 WorldToScreen(Vector2 world) => WorldToScreenPoint(world);
+    public Vector2 ScreenToWorld(Vector2 screen) => ScreenToWorldPoint(screen);
+
     public Vector2 WorldToScreenPoint(Vector2 world) => Vector2.Transform(world, WorldToScreen(Screen.Width, Screen.Height));
 
     public Vector2 ScreenToWorldPoint(Vector2 screen)

@@ -132,7 +132,10 @@ public sealed class Canvas : CanvasBase
         return all.Select((c, i) => (c, i)).OrderByDescending(p => p.c.SortingOrder).ThenByDescending(p => p.i).Select(p => p.c).ToList();
     }
 
+    /// <summary>Enabled canvases in the order they were enabled (root and nested).</summary>
     public static IReadOnlyList<Canvas> AllEnabled => Live;
+
+    internal static void ResetRegistry() => Live.Clear();
 
     public override void Collect(DrawList list, int screenWidth, int screenHeight)
     {

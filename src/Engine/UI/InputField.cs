@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 using Engine.Input;
 
@@ -38,7 +39,16 @@ public class InputField : Selectable, IPointerClickHandler, ISelectHandler, IDes
     public UI.Text? TextComponent
     {
         get => _textComponent;
-        set { _textComponent = value; if (value != null) value.RichText = false; Refresh(); }
+        set
+        {
+            _textComponent = value;
+            if (value != null)
+            {
+                value.RichText = false;
+                value.GameObject.GetOrAddComponent<InputCaret>().Field = this;
+            }
+            Refresh();
+        }
     }
 
     public string Text
@@ -151,4 +161,23 @@ public class InputField : Selectable, IPointerClickHandler, ISelectHandler, IDes
     }
 
     char? _pendingHigh;
+}
+
+/// <summary>The blinking bar after the text of a focused field.</summary>
+public sealed class InputCaret : Graphic
+{
+    public InputField? Field { get; set; }
+    public float Width { get; set; } = 3;
+    public float BlinkSeconds { get; set; } = 0.5f;
+
+    public InputCaret() => RaycastTarget = false;
+
+    public override void Collect(UiDrawContext ctx)
+    {
+        if (ctx.List == null || Field == null || !Field.IsFocused || GetComponent<UI.Text>() is not { } text) return;
+        if (BlinkSeconds > 0 && (int)(Time.UnscaledTime / BlinkSeconds) % 2 == 1) return;
+        var (x, bottom, height) = text.EndPosition();
+        var color = DrawColor(ctx, text.Color);
+        ctx.AddRect(null, ctx.LocalToScreen(Transform), new Rect(x, bottom, Width, height), color, Vector2.Zero, Vector2.One);
+    }
 }

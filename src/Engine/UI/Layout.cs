@@ -425,7 +425,7 @@ public static class LayoutRebuilder
     /// <summary>Lays out every active root canvas.</summary>
     public static void RebuildAll()
     {
-        foreach (var canvas in GameObject.FindObjectsOfType<Canvas>())
+        foreach (var canvas in Canvas.AllEnabled.ToArray())
         {
             if (!canvas.IsActiveAndEnabled || !canvas.IsRootCanvas) continue;
             canvas.ApplyRootRect();

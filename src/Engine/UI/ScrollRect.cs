@@ -112,6 +112,15 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     public void OnBeginDrag(PointerEventData e)
     {
         if (!IsActiveAndEnabled || Content == null) return;
+        // A swipe across a one-way list belongs to the scroll view around it (pages of vertical lists).
+        var d = e.Position - e.PressPosition;
+        bool mine = (Horizontal && MathF.Abs(d.X) >= MathF.Abs(d.Y)) || (Vertical && MathF.Abs(d.Y) >= MathF.Abs(d.X));
+        if (!mine && ExecuteEvents.GetEventHandler<IDragHandler>(Transform.Parent?.GameObject) is { } outer)
+        {
+            e.PointerDrag = outer;
+            ExecuteEvents.Execute(outer, e, ExecuteEvents.BeginDrag);
+            return;
+        }
         UpdateBounds();
         _pointerStartLocal = Canvas.ScreenToLocal(ViewRect, e.Position);
         _contentStart = Content.AnchoredPosition;

@@ -157,24 +157,50 @@ public class Text : Graphic, ILayoutElement
         return result;
     }
 
+    /// <summary>Each line with its left edge and bottom in local space, as aligned in the rectangle.</summary>
+    public IEnumerable<(TextLine Line, float X, float Bottom)> PlaceLines(TextLayoutResult layout)
+    {
+        var r = RectTransform.Rect;
+        int col = (int)Alignment % 3, row = (int)Alignment / 3;
+        float total = layout.Height;
+        float top = row switch { 0 => r.YMax, 1 => r.YMax - (r.Height - total) / 2, _ => r.YMin + total };
+        foreach (var line in layout.Lines)
+        {
+            float x0 = col switch { 0 => r.XMin, 1 => r.XMin + (r.Width - line.Width) / 2, _ => r.XMax - line.Width };
+            float bottom = top - line.Height;
+            yield return (line, x0, bottom);
+            top = bottom;
+        }
+    }
+
+    /// <summary>Where a caret after the last character goes, in local space: its x, bottom and height.</summary>
+    public (float X, float Bottom, float Height) EndPosition()
+    {
+        var layout = Arrange();
+        if (layout.Lines.Count > 0)
+        {
+            var (line, x, bottom) = PlaceLines(layout).Last();
+            return (x + line.Width, bottom, line.GlyphHeight);
+        }
+        // Empty: where the first character would start.
+        var r = RectTransform.Rect;
+        float h = TextMeasurer.Current.LineHeight(EffectiveFontSize);
+        int col = (int)Alignment % 3, row = (int)Alignment / 3;
+        float cx = col switch { 0 => r.XMin, 1 => r.XMin + r.Width / 2, _ => r.XMax };
+        float by = row switch { 0 => r.YMax - h, 1 => r.YMin + (r.Height - h) / 2, _ => r.YMin };
+        return (cx, by, h);
+    }
+
     public override void Collect(UiDrawContext ctx)
     {
         if (ctx.List == null || _value.Length == 0) return;
         var baseColor = DrawColor(ctx, Color);
         if (baseColor.A <= 0) return;
-        var layout = Arrange();
-        var r = RectTransform.Rect;
         var m = ctx.LocalToScreen(Transform);
         // Screen pixels per local unit vertically: canvas scale times any scaling on the way down.
         float yScale = new Vector2(m.M21, m.M22).Length();
-        int col = (int)Alignment % 3, row = (int)Alignment / 3;
-        float total = layout.Height;
-        float top = row switch { 0 => r.YMax, 1 => r.YMax - (r.Height - total) / 2, _ => r.YMin + total };
         var measurer = TextMeasurer.Current;
-        foreach (var line in layout.Lines)
-        {
-            float x0 = col switch { 0 => r.XMin, 1 => r.XMin + (r.Width - line.Width) / 2, _ => r.XMax - line.Width };
-            float bottom = top - line.Height;
+        foreach (var (line, x0, bottom) in PlaceLines(Arrange()))
             foreach (var run in line.Runs)
             {
                 if (run.Text.Trim().Length == 0) continue;
@@ -185,8 +211,6 @@ public class Text : Graphic, ILayoutElement
                 var p = Vector2.Transform(new Vector2(x0 + run.X, runTop), m);
                 ctx.List.AddText(run.Text, run.Size * yScale, p, c, 0, run.Bold);
             }
-            top = bottom;
-        }
     }
 
     // Layout: preferred width is the unwrapped width; preferred height follows the current width.
