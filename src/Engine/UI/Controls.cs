@@ -57,14 +57,15 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 {
     bool _interactable = true;
     public bool Interactable { get => _interactable; set { _interactable = value; RefreshTint(); } }
-    public Graphic? TargetGraphic { get; set; }
+    Graphic? _target;
+    /// <summary>The graphic tinted for the control's state; its own graphic unless set.</summary>
+    public Graphic? TargetGraphic { get => _target ??= GameObject.GetComponent<Graphic>(); set => _target = value; }
     public ColorBlock Colors { get; set; } = ColorBlock.Default;
     /// <summary>With false the target graphic keeps its colour in every state.</summary>
     public bool UseColorTint { get; set; } = true;
     public bool IsPressed { get; private set; }
     public bool IsHovered { get; private set; }
 
-    protected override void Awake() => TargetGraphic ??= GetComponent<Graphic>();
     protected override void OnEnable() => RefreshTint();
 
     protected override void OnDisable()

@@ -48,8 +48,11 @@ public class Text : Graphic, ILayoutElement
 
     // One cached layout per distinct input; layout is redone only when something that affects it changes.
     readonly record struct Key(string Value, float Size, bool Bold, float? Wrap, float Spacing, bool Rich, int Gen);
-    Key _lastKey;
-    TextLayoutResult? _last;
+    // A few entries: layout asks for preferred sizes and drawing for the fitted size in the same frame.
+    readonly Dictionary<Key, TextLayoutResult> _layouts = new();
+    readonly record struct FitKey(string Value, Vector2 Rect, float Min, float Max, float Font, bool Bold, bool Wrap, float Spacing, bool Rich, int Gen);
+    FitKey _fitKey;
+    float _fitSize = -1;
     Key _runsKey;
     List<TextRun>? _runs;
 
@@ -64,7 +67,7 @@ public class Text : Graphic, ILayoutElement
     public TextLayoutResult Layout(float size, float? wrap)
     {
         var key = new Key(_value, size, Bold, wrap, LineSpacing, RichText, TextMeasurer.Generation);
-        if (_last != null && key == _lastKey) return _last;
+        if (_layouts.TryGetValue(key, out var cached)) return cached;
         var runs = Runs();
         if (size != FontSize && FontSize > 0)
         {
@@ -73,8 +76,8 @@ public class Text : Graphic, ILayoutElement
             runs = runs.Select(r => r.Size is float s ? r with { Size = s * k } : r).ToList();
         }
         var result = runs.Count == 0 ? new TextLayoutResult() : TextLayout.Layout(runs, size, Bold, wrap, LineSpacing);
-        _lastKey = key;
-        _last = result;
+        if (_layouts.Count >= 8) _layouts.Clear();
+        _layouts[key] = result;
         return result;
     }
 
@@ -85,19 +88,27 @@ public class Text : Graphic, ILayoutElement
         {
             if (!BestFit) return FontSize;
             var r = RectTransform.Rect;
-            float lo = MathF.Max(1, MathF.Min(MinSize, MaxSize)), hi = MathF.Max(MinSize, MaxSize);
-            if (Fits(hi, r)) return hi;
-            if (!Fits(lo, r)) return lo;
-            // Whole sizes, largest that fits.
-            int a = (int)MathF.Ceiling(lo), b = (int)MathF.Floor(hi);
-            int best = a;
-            while (a <= b)
-            {
-                int mid = (a + b) / 2;
-                if (Fits(mid, r)) { best = mid; a = mid + 1; } else b = mid - 1;
-            }
-            return best;
+            var key = new FitKey(_value, r.Size, MinSize, MaxSize, FontSize, Bold, WordWrap, LineSpacing, RichText, TextMeasurer.Generation);
+            if (_fitSize >= 0 && key == _fitKey) return _fitSize;
+            _fitKey = key;
+            return _fitSize = FitSize(r);
         }
+    }
+
+    float FitSize(Rect r)
+    {
+        float lo = MathF.Max(1, MathF.Min(MinSize, MaxSize)), hi = MathF.Max(MinSize, MaxSize);
+        if (Fits(hi, r)) return hi;
+        if (!Fits(lo, r)) return lo; // never below the minimum, even if it still overflows
+        // The largest whole size that fits.
+        float best = lo;
+        int a = (int)MathF.Ceiling(lo), b = (int)MathF.Floor(hi);
+        while (a <= b)
+        {
+            int mid = (a + b) / 2;
+            if (Fits(mid, r)) { best = MathF.Max(best, mid); a = mid + 1; } else b = mid - 1;
+        }
+        return best;
     }
 
     bool Fits(float size, Rect r)
