@@ -32,7 +32,7 @@ public class SimulatedProviderTests
     public void A_rewarded_video_counts_down_fifteen_real_seconds_then_rewards_on_the_main_thread()
     {
         using var env = new HubTestEnv();
-        var sim = Start(env, new SimulatedAdSettings { LoadDelaySeconds = 0.5 });
+        var sim = Start(env, new SimulatedAdSettings { LoadDelaySeconds = 0.5, AutoClose = true });
         int main = Environment.CurrentManagedThreadId;
         var eventThreads = new List<int>();
         AdEventDefine.OnRewardedVideoLoadedEvent += _ => eventThreads.Add(Environment.CurrentManagedThreadId);
@@ -69,6 +69,29 @@ public class SimulatedProviderTests
         Assert.Equal(new[] { (false, "r1", "p") }, _calls);
         Assert.Equal(1, Time.TimeScale);
         Assert.Equal(1, Audio.MasterVolume);
+    }
+
+    [Fact]
+    public void The_overlay_shows_the_countdown_and_its_button_skips_or_closes()
+    {
+        using var env = new HubTestEnv();
+        var view = new UiAdOverlayView();
+        var sim = Start(env, new SimulatedAdSettings { LoadDelaySeconds = 0.2 });
+        SimulatedPangleMediator.View = view;
+        Run(env, sim, 1.3);
+        DUVez.ShowRewardedVideoAd(0, "p", Callback);
+        var session = sim.ActiveSession!;
+        var panel = view.PanelOf(session)!;
+        Run(env, sim, 4);
+        var texts = panel.GetComponentsInChildren<Engine.UI.Text>().Select(t => t.Value).ToList();
+        Assert.Contains("11 秒后获得奖励", texts);
+        Assert.Contains("跳过", texts);
+        var button = panel.GetComponentInChildren<Engine.UI.Button>()!;
+        button.Press();
+        Run(env, sim, 0.1);
+        Assert.Equal(new[] { (false, "r1", "p") }, _calls);
+        Assert.True(panel.IsDestroyed);
+        Assert.Null(view.PanelOf(session));
     }
 
     [Fact]
@@ -138,7 +161,7 @@ public class SimulatedProviderTests
     public void An_interstitial_and_a_fullscreen_video_show_and_close()
     {
         using var env = new HubTestEnv();
-        var sim = Start(env, new SimulatedAdSettings { LoadDelaySeconds = 0.2, InterstitialSeconds = 1, FullscreenSeconds = 1 });
+        var sim = Start(env, new SimulatedAdSettings { LoadDelaySeconds = 0.2, InterstitialSeconds = 1, FullscreenSeconds = 1, AutoClose = true });
         Run(env, sim, 1.5);
         Assert.True(DUVez.IsInterstitialAdAvailable());
         Assert.True(DUVez.IsFullscreenVideoAdAvailable());
