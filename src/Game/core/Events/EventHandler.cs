@@ -30,6 +30,12 @@ public class EventHandler : Behaviour
         ExecuteEvent(ClearedEvent);
     }
 
+    internal static void ResetForTests()
+    {
+        s_EventTable.Clear();
+        s_GlobalEventTable.Clear();
+    }
+
     internal static Delegate? GetDelegate(string eventName) =>
         s_GlobalEventTable.TryGetValue(eventName, out var d) ? d : null;
 

@@ -8,6 +8,8 @@ namespace Game.Core;
 public class EventName
 {
     /// <summary>none</summary>
+    public const string OnShowMission = "OnShowMission";
+    /// <summary>none</summary>
     public const string OnGameStart = "OnGameStart";
     /// <summary>bool (the player won)</summary>
     public const string OnCompletedGame = "OnCompletedGame";
@@ -111,6 +113,4 @@ public class EventName
     public const string UpdateEquipmentByID = "UpdateEquipmentByID";
     /// <summary>none</summary>
     public const string DailyPayCostUpdate = "DailyPayCostUpdate";
-    /// <summary>none</summary>
-    public const string OnEventHandlerClear = "OnEventHandlerClear";
 }
