@@ -130,12 +130,27 @@ public class SoundControlTests
     }
 
     [Fact]
+    public void A_registered_sound_loader_is_used_and_its_clips_go_by_their_short_names()
+    {
+        using var host = new CoreHost();
+        var asked = new List<string>();
+        Resources.RegisterLoader(n => { asked.Add(n); return SoundClips.ReadWav(n); });
+        try
+        {
+            var clip = SoundClips.Load("Hit");
+            Assert.Equal(new[] { "Sounds/Hit" }, asked);
+            Assert.Equal("Hit", clip?.Name);
+        }
+        finally { Resources.RegisterLoader(SoundClips.ReadWav); }
+    }
+
+    [Fact]
     public void A_missing_or_broken_clip_file_is_a_logged_fault()
     {
         using var host = new CoreHost();
         Assert.Null(SoundClips.Load("不存在的音效"));
         Assert.Contains("缺少音效文件: Sounds/不存在的音效.wav", host.LogTexts(LogLevel.Error));
-        Assert.Throws<InvalidDataException>(() => WavReader.Read("bad", new byte[] { 1, 2, 3 }));
-        Assert.Throws<InvalidDataException>(() => WavReader.Read("bad", "RIFF\0\0\0\0WAVEdata\xff\xff\0\0"u8.ToArray()));
+        Assert.Throws<InvalidDataException>(() => SoundWav.Read("bad", new byte[] { 1, 2, 3 }));
+        Assert.Throws<InvalidDataException>(() => SoundWav.Read("bad", "RIFF\0\0\0\0WAVEdata\xff\xff\0\0"u8.ToArray()));
     }
 }
