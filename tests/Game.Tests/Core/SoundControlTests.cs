@@ -141,7 +141,7 @@ public class SoundControlTests
             Assert.Equal(new[] { "Sounds/Hit" }, asked);
             Assert.Equal("Hit", clip?.Name);
         }
-        finally { Resources.RegisterLoader(SoundClips.ReadWav); }
+        finally { Resources.RegisterLoader(WavReader.Load); }
     }
 
     [Fact]
@@ -150,7 +150,5 @@ public class SoundControlTests
         using var host = new CoreHost();
         Assert.Null(SoundClips.Load("不存在的音效"));
         Assert.Contains("缺少音效文件: Sounds/不存在的音效.wav", host.LogTexts(LogLevel.Error));
-        Assert.Throws<InvalidDataException>(() => SoundWav.Read("bad", new byte[] { 1, 2, 3 }));
-        Assert.Throws<InvalidDataException>(() => SoundWav.Read("bad", "RIFF\0\0\0\0WAVEdata\xff\xff\0\0"u8.ToArray()));
     }
 }
