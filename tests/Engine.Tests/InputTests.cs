@@ -110,10 +110,15 @@ public class InputTests
         host.TypeText("<b>张三</b>");
         Assert.Equal("<b>张三</b>", name.Text);
         Assert.Equal("<b>张三</b>", name.TextComponent!.ShownText); // shown as typed, not as markup
+        Application.Clipboard = "李四\n第二行";
+        InputSystem.KeyDown(Key.LeftControl);
+        host.PressKey(Key.V);
+        InputSystem.KeyUp(Key.LeftControl);
+        Assert.Equal("<b>张三</b>李四", name.Text);
         host.PressKey(Key.Enter);
         Assert.False(name.IsFocused);
         host.TypeText("x");
-        Assert.Equal("<b>张三</b>", name.Text);
+        Assert.Equal("<b>张三</b>李四", name.Text);
     }
 
     [Fact]

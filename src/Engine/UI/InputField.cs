@@ -145,6 +145,14 @@ public class InputField : Selectable, IPointerClickHandler, ISelectHandler, IDes
             Text = string.Concat(runes.Take(runes.Count - 1).Select(r => r.ToString()));
         }
         else if (key == Key.Enter) DeactivateInputField();
+        else if (key == Key.V && (Input.Input.GetKey(Key.LeftControl) || Input.Input.GetKey(Key.RightControl)))
+        {
+            // Pasted text goes through the same filter and limit as typing; line breaks end at the first one.
+            var clip = Application.Clipboard ?? "";
+            int nl = clip.IndexOfAny(new[] { '\r', '\n' });
+            if (nl >= 0) clip = clip[..nl];
+            Text = _text + clip;
+        }
     }
 
     public void OnTextInput(char c)
