@@ -200,6 +200,48 @@ public class PointerRoutingTests
     }
 
     [Fact]
+    public void ButtonThatDestroysItselfOnClickLeavesRoutingClean()
+    {
+        using var host = Host();
+        var errors = new List<string>();
+        Action<LogLevel, string> onLog = (level, msg) => { if (level == LogLevel.Error) errors.Add(msg); };
+        Log.Written += onLog;
+        try
+        {
+            var canvas = Canvas();
+            var under = Image("Under", canvas.Transform, 0, 0, 400, 400).GameObject.AddComponent<Recorder>();
+            var popup = Image("Popup", canvas.Transform, 0, 0, 400, 400);
+            var close = popup.GameObject.AddComponent<Button>();
+            close.OnClick.AddListener(() => GameObject.DestroyImmediate(popup.GameObject));
+            host.Click(Px(100, 100));
+            Assert.True(popup.GameObject.IsDestroyed);
+            Assert.Empty(under.Calls);
+            host.Click(Px(100, 100));
+            Assert.Equal(new[] { "down", "up", "click" }, under.Calls);
+            Assert.Empty(errors);
+        }
+        finally { Log.Written -= onLog; }
+    }
+
+    [Fact]
+    public void PressedObjectDisappearingMidDragEndsTheGestureQuietly()
+    {
+        using var host = Host();
+        var canvas = Canvas();
+        var r = Image("Target", canvas.Transform, 0, 0, 600, 600).GameObject.AddComponent<Recorder>();
+        host.Drag(Px(100, 100), Px(300, 100), steps: 3, release: false);
+        r.GameObject.SetActive(false);
+        host.Step();
+        InputSystem.PointerMove(Px(320, 100));
+        InputSystem.PointerUp(Px(320, 100));
+        host.Step();
+        Assert.Equal(new[] { "down", "begin", "drag", "drag", "drag" }, r.Calls);
+        r.GameObject.SetActive(true);
+        host.Click(Px(100, 100));
+        Assert.Equal(new[] { "down", "up", "click" }, r.Calls.Skip(5));
+    }
+
+    [Fact]
     public void WorldCollidersAreHitThroughTheCameraWhenNoUiCovers()
     {
         using var host = Host();
