@@ -27,6 +27,14 @@ public class CanvasTests
         var back = canvas.ScreenToCanvas(new Vector2(w / 2f, h / 2f));
         Assert.Equal(540, back.X, 2);
         Assert.Equal(960, back.Y, 2);
+
+        // Something wider than the canvas is cut at the bars and cannot be tapped there.
+        var wide = Image("Wide", canvas.Transform, -2000, 0, 5080, 1920);
+        var list = new DrawList();
+        FrameBuilder.Build(list, w, h);
+        Assert.Equal(canvas.ViewRect, list.Commands.Single().Clip);
+        Assert.Equal(wide.GameObject, EventSystem.Raycast(new Vector2(w / 2f, h / 2f)).GameObject);
+        if (offX > 0) Assert.False(EventSystem.Raycast(new Vector2(offX / 2, h / 2f)).IsValid);
     }
 
     [Fact]
@@ -51,12 +59,13 @@ public class CanvasTests
         var tris = list.Commands.Where(c => c.Kind == DrawKind.Triangles).ToList();
         Assert.Equal(3, tris.Sum(c => c.Vertices.Count) / 6);
         Assert.Equal(Color.Red.WithAlpha(0.5f), tris[0].Vertices[0].Color);
-        Assert.Null(tris[0].Clip);
+        var view = new Rect(0, 0, 540, 960);
+        Assert.Equal(view, tris[0].Clip);
         // The child is clipped to the panel on screen: canvas (0..400, 0..400) is pixels (0..200, 760..960).
         var clipped = tris.First(c => c.Vertices.Any(v => v.Color.B > 0.9f));
         Assert.Equal(new Rect(0, 760, 200, 200), clipped.Clip);
         Assert.Equal(0.5f, clipped.Vertices[0].Color.A, 3);
-        Assert.Null(tris[^1].Clip);
+        Assert.Equal(view, tris[^1].Clip);
         Assert.Equal(new Vector2(250, 705), tris[^1].Vertices[0].Position); // top-left of "After"
     }
 }

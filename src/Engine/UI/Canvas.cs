@@ -13,6 +13,8 @@ public sealed class Canvas : CanvasBase
 {
     public static readonly Vector2 DefaultReferenceResolution = new(1080, 1920);
     public Vector2 ReferenceResolution { get; set; } = DefaultReferenceResolution;
+    /// <summary>Nothing of the canvas is drawn or hit in the letterbox bars (off-screen pages stay hidden).</summary>
+    public bool ClipToView { get; set; } = true;
 
     readonly UiDrawContext _ctx = new();
     static readonly List<Canvas> Live = new();
@@ -147,12 +149,14 @@ public sealed class Canvas : CanvasBase
             try { g.Collect(ctx); }
             catch (Exception e) { Log.Exception(e, $"绘制 {g.GameObject.Name} 失败"); }
         }, drawing: true);
+        _ctx.End();
     }
 
     /// <summary>Appends this canvas's raycast targets under the point, topmost first.</summary>
     public void Raycast(Vector2 screenPos, List<RaycastResult> results)
     {
         if (!IsRootCanvas) return;
+        if (ClipToView && !ViewRect.Contains(screenPos)) return;
         var world = ScreenToCanvas(screenPos);
         var hits = new List<RaycastResult>();
         _ctx.Begin(this, null, Screen.Width, Screen.Height);
@@ -246,6 +250,18 @@ public sealed class UiDrawContext
         CanvasToScreen = canvas.CanvasToScreenMatrix(w, h);
         Alpha = 1; BlocksRaycasts = true;
         MaskRects.Clear();
+        _screenClips.Clear();
+        if (canvas.ClipToView)
+        {
+            var view = canvas.ViewRectFor(w, h);
+            _screenClips.Push(view);
+            list?.PushClip(view);
+        }
+    }
+
+    internal void End()
+    {
+        if (Canvas.ClipToView) List?.PopClip();
         _screenClips.Clear();
     }
 
