@@ -176,6 +176,12 @@ public class PointerRoutingTests
         public void OnEndDrag(PointerEventData e) => Calls.Add("end");
     }
 
+    sealed class DropTarget : Behaviour, IDropHandler
+    {
+        public Action<PointerEventData>? Dropped;
+        public void OnDrop(PointerEventData e) => Dropped?.Invoke(e);
+    }
+
     [Fact]
     public void EventsBubbleToNearestHandlerAndReleaseElsewhereDoesNotClick()
     {
@@ -272,6 +278,17 @@ public class PointerRoutingTests
         Assert.Equal(new[] { "down", "up", "click" }, rec.Calls);
         Assert.Equal(box.GetComponent<BoxCollider2D>(), Physics2D.OverlapPoint(new Vector2(8.9f, 0.4f)));
         Assert.Null(Physics2D.OverlapPoint(new Vector2(8.9f, 0.6f)));
+
+        // Dragging the unit onto the wall drops it there; the release position is in world units.
+        var wallDrops = new List<Vector2>();
+        box.AddComponent<DropTarget>().Dropped = e => wallDrops.Add(e.WorldPosition);
+        var downs = 0;
+        EventSystem.AnyPointerDown += _ => downs++;
+        rec.Calls.Clear();
+        host.Drag(screen, cam.WorldToScreen(new Vector2(8, 0)), steps: 3);
+        Assert.Equal(new[] { "down", "begin", "drag", "drag", "drag", "up", "end" }, rec.Calls);
+        Assert.Equal(new[] { new Vector2(8, 0) }, wallDrops);
+        Assert.Equal(1, downs);
 
         // UI over the world takes the tap.
         var canvas = Canvas();
