@@ -97,7 +97,7 @@ public static class HeadlessInput
             {
                 if (g is not Text t || t.Value.Length == 0) return;
                 if (ctx.Alpha * t.Color.A * t.Tint.A <= 0) return;
-                if (ctx.ScreenClip is Rect clip && (clip.Width <= 0 || clip.Height <= 0 || !clip.Overlaps(ctx.ScreenBounds(t.RectTransform)))) return;
+                if (ctx.ScreenClip is Rect clip && (clip.Width <= 0 || clip.Height <= 0 || !clip.Overlaps(ctx.ScreenBounds(t.Transform, t.DrawBounds)))) return;
                 texts.Add(t.PlainText);
             });
         return texts;

@@ -184,6 +184,23 @@ public class Text : Graphic, ILayoutElement
         }
     }
 
+    /// <summary>The rectangle joined with the laid-out lines, which may spill out of it.</summary>
+    public override Rect DrawBounds
+    {
+        get
+        {
+            var r = RectTransform.Rect;
+            if (_value.Length == 0) return r;
+            float x0 = r.XMin, x1 = r.XMax, y0 = r.YMin, y1 = r.YMax;
+            foreach (var (line, x, bottom) in PlaceLines(Arrange()))
+            {
+                x0 = MathF.Min(x0, x); x1 = MathF.Max(x1, x + line.Width);
+                y0 = MathF.Min(y0, bottom); y1 = MathF.Max(y1, bottom + line.Height);
+            }
+            return Rect.MinMax(x0, y0, x1, y1);
+        }
+    }
+
     /// <summary>Where a caret after the last character goes, in local space: its x, bottom and height.</summary>
     public (float X, float Bottom, float Height) EndPosition()
     {
