@@ -482,6 +482,22 @@ public class ScrollTests
     }
 
     [Fact]
+    public void BlockingInputMidDragStillEndsTheDrag()
+    {
+        using var host = Host();
+        var l = BuildList();
+        host.Step();
+        host.Drag(Px(300, 200), Px(300, 400), steps: 4, release: false);
+        Assert.True(l.Scroll.IsDragging);
+        EventSystem.Blocked = true;
+        InputSystem.PointerUp(Px(300, 400));
+        host.Step();
+        Assert.False(l.Scroll.IsDragging);
+        Assert.False(l.Buttons[0].IsPressed);
+        Assert.Empty(l.Clicks);
+    }
+
+    [Fact]
     public void WheelScrollsTheListUnderThePointer()
     {
         using var host = Host();
