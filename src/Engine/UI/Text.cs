@@ -23,13 +23,14 @@ public class Text : Graphic, ILayoutElement
 
     /// <summary>The text, with rich-text tags when <see cref="RichText"/> is on.</summary>
     public string Value { get => _value; set => _value = value ?? ""; }
-    public float FontSize { get; set; } = 28;
+    float _fontSize = 28, _lineSpacing = 1;
+    public float FontSize { get => _fontSize; set => _fontSize = float.IsFinite(value) ? Math.Clamp(value, 0, 10_000) : 0; }
     public bool Bold { get; set; }
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
     public bool WordWrap { get; set; } = true;
     public TextOverflow Overflow { get; set; } = TextOverflow.Overflow;
     /// <summary>Multiplies the line height.</summary>
-    public float LineSpacing { get; set; } = 1;
+    public float LineSpacing { get => _lineSpacing; set => _lineSpacing = float.IsFinite(value) ? Math.Clamp(value, 0, 100) : 1; }
     public bool RichText { get; set; } = true;
     /// <summary>Shrinks (or grows) the size between the bounds so the text fits its rectangle.</summary>
     public bool BestFit { get; set; }
