@@ -103,6 +103,13 @@ public class InputTests
         host.PressKey(Key.Backspace);
         Assert.Equal("1380013800", phone.Text);
         Assert.Equal("1380013800", changes[^1]);
+        // Holding Backspace: the host repeats the key down, and each repeat deletes.
+        InputSystem.KeyDown(Key.Backspace);
+        InputSystem.KeyDown(Key.Backspace);
+        host.Step();
+        InputSystem.KeyUp(Key.Backspace);
+        host.TypeText("00");
+        Assert.Equal("1380013800", phone.Text);
 
         host.Click(name.GameObject); // tapping another field ends this edit
         Assert.False(phone.IsFocused);
@@ -110,10 +117,15 @@ public class InputTests
         host.TypeText("<b>张三</b>");
         Assert.Equal("<b>张三</b>", name.Text);
         Assert.Equal("<b>张三</b>", name.TextComponent!.ShownText); // shown as typed, not as markup
+        Application.Clipboard = "李四\n第二行";
+        InputSystem.KeyDown(Key.LeftControl);
+        host.PressKey(Key.V);
+        InputSystem.KeyUp(Key.LeftControl);
+        Assert.Equal("<b>张三</b>李四", name.Text);
         host.PressKey(Key.Enter);
         Assert.False(name.IsFocused);
         host.TypeText("x");
-        Assert.Equal("<b>张三</b>", name.Text);
+        Assert.Equal("<b>张三</b>李四", name.Text);
     }
 
     [Fact]

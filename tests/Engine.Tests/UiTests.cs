@@ -27,6 +27,14 @@ public class CanvasTests
         var back = canvas.ScreenToCanvas(new Vector2(w / 2f, h / 2f));
         Assert.Equal(540, back.X, 2);
         Assert.Equal(960, back.Y, 2);
+
+        // Something wider than the canvas is cut at the bars and cannot be tapped there.
+        var wide = Image("Wide", canvas.Transform, -2000, 0, 5080, 1920);
+        var list = new DrawList();
+        FrameBuilder.Build(list, w, h);
+        Assert.Equal(canvas.ViewRect, list.Commands.Single().Clip);
+        Assert.Equal(wide.GameObject, EventSystem.Raycast(new Vector2(w / 2f, h / 2f)).GameObject);
+        if (offX > 0) Assert.False(EventSystem.Raycast(new Vector2(offX / 2, h / 2f)).IsValid);
     }
 
     [Fact]
@@ -51,13 +59,42 @@ public class CanvasTests
         var tris = list.Commands.Where(c => c.Kind == DrawKind.Triangles).ToList();
         Assert.Equal(3, tris.Sum(c => c.Vertices.Count) / 6);
         Assert.Equal(Color.Red.WithAlpha(0.5f), tris[0].Vertices[0].Color);
-        Assert.Null(tris[0].Clip);
+        var view = new Rect(0, 0, 540, 960);
+        Assert.Equal(view, tris[0].Clip);
         // The child is clipped to the panel on screen: canvas (0..400, 0..400) is pixels (0..200, 760..960).
         var clipped = tris.First(c => c.Vertices.Any(v => v.Color.B > 0.9f));
         Assert.Equal(new Rect(0, 760, 200, 200), clipped.Clip);
         Assert.Equal(0.5f, clipped.Vertices[0].Color.A, 3);
-        Assert.Null(tris[^1].Clip);
+        Assert.Equal(view, tris[^1].Clip);
         Assert.Equal(new Vector2(250, 705), tris[^1].Vertices[0].Position); // top-left of "After"
+    }
+}
+
+public class CullingTests
+{
+    [Fact]
+    public void GraphicsOutsideTheClipAreNotDrawnButSpillingTextIs()
+    {
+        using var host = Host();
+        var canvas = Canvas();
+        var view = Rect("View", canvas.Transform, 0, 0, 400, 400);
+        view.With<RectMask>();
+        var inside = Image("Inside", view, 0, 0, 100, 100);
+        var below = Image("Below", view, 0, -500, 100, 100);
+        var label = Rect("Label", view, 0, -60, 400, 50).With<Text>();
+        label.FontSize = 20;
+        label.Alignment = TextAnchor.LowerLeft;
+        label.Value = "第一行\n第二行\n第三行\n第四行"; // four lines grow up out of a rect that sits below the view
+        var gone = Rect("Gone", view, 0, -400, 400, 50).With<Text>();
+        gone.Value = "看不见";
+        var list = new DrawList();
+        FrameBuilder.Build(list, 540, 960);
+        Assert.Single(list.Commands, c => c.Kind == DrawKind.Triangles);
+        // The label pokes into the view, so it is drawn whole and the host's clip cuts it.
+        var texts = list.Commands.Where(c => c.Kind == DrawKind.Text).ToList();
+        Assert.Equal(new[] { "第一行", "第二行", "第三行", "第四行" }, texts.Select(c => c.Text));
+        Assert.All(texts, c => Assert.Equal(new Rect(0, 760, 200, 200), c.Clip));
+        _ = (inside, below);
     }
 }
 
@@ -167,6 +204,12 @@ public class PointerRoutingTests
         public void OnEndDrag(PointerEventData e) => Calls.Add("end");
     }
 
+    sealed class DropTarget : Behaviour, IDropHandler
+    {
+        public Action<PointerEventData>? Dropped;
+        public void OnDrop(PointerEventData e) => Dropped?.Invoke(e);
+    }
+
     [Fact]
     public void EventsBubbleToNearestHandlerAndReleaseElsewhereDoesNotClick()
     {
@@ -200,6 +243,48 @@ public class PointerRoutingTests
     }
 
     [Fact]
+    public void ButtonThatDestroysItselfOnClickLeavesRoutingClean()
+    {
+        using var host = Host();
+        var errors = new List<string>();
+        Action<LogLevel, string> onLog = (level, msg) => { if (level == LogLevel.Error) errors.Add(msg); };
+        Log.Written += onLog;
+        try
+        {
+            var canvas = Canvas();
+            var under = Image("Under", canvas.Transform, 0, 0, 400, 400).GameObject.AddComponent<Recorder>();
+            var popup = Image("Popup", canvas.Transform, 0, 0, 400, 400);
+            var close = popup.GameObject.AddComponent<Button>();
+            close.OnClick.AddListener(() => GameObject.DestroyImmediate(popup.GameObject));
+            host.Click(Px(100, 100));
+            Assert.True(popup.GameObject.IsDestroyed);
+            Assert.Empty(under.Calls);
+            host.Click(Px(100, 100));
+            Assert.Equal(new[] { "down", "up", "click" }, under.Calls);
+            Assert.Empty(errors);
+        }
+        finally { Log.Written -= onLog; }
+    }
+
+    [Fact]
+    public void PressedObjectDisappearingMidDragEndsTheGestureQuietly()
+    {
+        using var host = Host();
+        var canvas = Canvas();
+        var r = Image("Target", canvas.Transform, 0, 0, 600, 600).GameObject.AddComponent<Recorder>();
+        host.Drag(Px(100, 100), Px(300, 100), steps: 3, release: false);
+        r.GameObject.SetActive(false);
+        host.Step();
+        InputSystem.PointerMove(Px(320, 100));
+        InputSystem.PointerUp(Px(320, 100));
+        host.Step();
+        Assert.Equal(new[] { "down", "begin", "drag", "drag", "drag" }, r.Calls);
+        r.GameObject.SetActive(true);
+        host.Click(Px(100, 100));
+        Assert.Equal(new[] { "down", "up", "click" }, r.Calls.Skip(5));
+    }
+
+    [Fact]
     public void WorldCollidersAreHitThroughTheCameraWhenNoUiCovers()
     {
         using var host = Host();
@@ -221,6 +306,17 @@ public class PointerRoutingTests
         Assert.Equal(new[] { "down", "up", "click" }, rec.Calls);
         Assert.Equal(box.GetComponent<BoxCollider2D>(), Physics2D.OverlapPoint(new Vector2(8.9f, 0.4f)));
         Assert.Null(Physics2D.OverlapPoint(new Vector2(8.9f, 0.6f)));
+
+        // Dragging the unit onto the wall drops it there; the release position is in world units.
+        var wallDrops = new List<Vector2>();
+        box.AddComponent<DropTarget>().Dropped = e => wallDrops.Add(e.WorldPosition);
+        var downs = 0;
+        EventSystem.AnyPointerDown += _ => downs++;
+        rec.Calls.Clear();
+        host.Drag(screen, cam.WorldToScreen(new Vector2(8, 0)), steps: 3);
+        Assert.Equal(new[] { "down", "begin", "drag", "drag", "drag", "up", "end" }, rec.Calls);
+        Assert.Equal(new[] { new Vector2(8, 0) }, wallDrops);
+        Assert.Equal(1, downs);
 
         // UI over the world takes the tap.
         var canvas = Canvas();
@@ -386,15 +482,31 @@ public class ScrollTests
     }
 
     [Fact]
+    public void BlockingInputMidDragStillEndsTheDrag()
+    {
+        using var host = Host();
+        var l = BuildList();
+        host.Step();
+        host.Drag(Px(300, 200), Px(300, 400), steps: 4, release: false);
+        Assert.True(l.Scroll.IsDragging);
+        EventSystem.Blocked = true;
+        InputSystem.PointerUp(Px(300, 400));
+        host.Step();
+        Assert.False(l.Scroll.IsDragging);
+        Assert.False(l.Buttons[0].IsPressed);
+        Assert.Empty(l.Clicks);
+    }
+
+    [Fact]
     public void WheelScrollsTheListUnderThePointer()
     {
         using var host = Host();
         var l = BuildList();
         host.Step();
-        InputSystem.PointerMove(Px(300, 300));
-        InputSystem.Scroll(-1);
-        host.Step();
+        host.Wheel(Px(300, 300), -1);
         Assert.Equal(60, l.Content.AnchoredPosition.Y, 1);
+        host.Wheel(Px(300, 300), 5); // past the top: clamped to the edge
+        Assert.Equal(0, l.Content.AnchoredPosition.Y, 1);
     }
 }
 

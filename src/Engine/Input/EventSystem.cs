@@ -17,6 +17,8 @@ public interface IInitializePotentialDragHandler : IEventSystemHandler { void On
 public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData e); }
 public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData e); }
+/// <summary>Sent on release of a drag to the object under the pointer (a troop dropped on a building).</summary>
+public interface IDropHandler : IEventSystemHandler { void OnDrop(PointerEventData e); }
 public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData e); }
 public interface ISelectHandler : IEventSystemHandler { void OnSelect(PointerEventData? e); }
 public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(PointerEventData? e); }
@@ -119,6 +121,7 @@ public static class ExecuteEvents
     public static readonly Action<IBeginDragHandler, PointerEventData?> BeginDrag = (h, e) => h.OnBeginDrag(e!);
     public static readonly Action<IDragHandler, PointerEventData?> Drag = (h, e) => h.OnDrag(e!);
     public static readonly Action<IEndDragHandler, PointerEventData?> EndDrag = (h, e) => h.OnEndDrag(e!);
+    public static readonly Action<IDropHandler, PointerEventData?> Drop = (h, e) => h.OnDrop(e!);
     public static readonly Action<IScrollHandler, PointerEventData?> ScrollEvent = (h, e) => h.OnScroll(e!);
     public static readonly Action<ISelectHandler, PointerEventData?> Select = (h, e) => h.OnSelect(e);
     public static readonly Action<IDeselectHandler, PointerEventData?> Deselect = (h, e) => h.OnDeselect(e);
@@ -151,6 +154,21 @@ public static class EventSystem
     static GameObject? _hovered;
 
     public static GameObject? CurrentSelected { get; private set; }
+
+    /// <summary>Raised for every press that is not blocked, after it was routed, whatever it hit (tap-anywhere-to-close).</summary>
+    public static event Action<PointerEventData>? AnyPointerDown;
+    /// <summary>Raised for every release that is not blocked, after it was routed.</summary>
+    public static event Action<PointerEventData>? AnyPointerUp;
+
+    static void Raise(Action<PointerEventData>? ev, PointerEventData p)
+    {
+        if (ev == null) return;
+        foreach (var d in ev.GetInvocationList())
+        {
+            try { ((Action<PointerEventData>)d)(p); }
+            catch (Exception e) { Log.Exception(e, "指针事件回调失败"); }
+        }
+    }
     /// <summary>The current pointer (press, drag, hover) or null before the first event.</summary>
     public static PointerEventData? CurrentPointer => _pointer;
 
@@ -189,6 +207,8 @@ public static class EventSystem
         _hovered = null;
         CurrentSelected = null;
         _lastPos = default;
+        AnyPointerDown = null;
+        AnyPointerUp = null;
     }
 
     /// <summary>Everything under a screen point, topmost first.</summary>
@@ -275,6 +295,7 @@ public static class EventSystem
         p.EligibleForClick = true;
         p.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(go);
         if (p.PointerDrag != null) ExecuteEvents.Execute(p.PointerDrag, p, ExecuteEvents.InitializePotentialDrag);
+        Raise(AnyPointerDown, p);
     }
 
     internal static void OnPointerMove(Vector2 pos)
@@ -312,7 +333,13 @@ public static class EventSystem
         p.Position = pos;
         if (!_pressed) return;
         _pressed = false;
-        if (!Blocked)
+        if (Blocked)
+        {
+            // A gesture that began before the block still ends, so nothing stays pressed or mid-drag; it just has no effect.
+            if (p.PointerPress != null) ExecuteEvents.Execute(p.PointerPress, p, ExecuteEvents.PointerUp);
+            if (p.Dragging && p.PointerDrag != null) ExecuteEvents.Execute(p.PointerDrag, p, ExecuteEvents.EndDrag);
+        }
+        else
         {
             var hit = Raycast(pos);
             p.PointerCurrentRaycast = hit;
@@ -326,7 +353,12 @@ public static class EventSystem
                 p.LastClicked = clickTarget;
                 ExecuteEvents.Execute(clickTarget, p, ExecuteEvents.PointerClick);
             }
-            if (p.Dragging && p.PointerDrag != null) ExecuteEvents.Execute(p.PointerDrag, p, ExecuteEvents.EndDrag);
+            if (p.Dragging && p.PointerDrag != null)
+            {
+                ExecuteEvents.ExecuteHierarchy(hit.GameObject, p, ExecuteEvents.Drop);
+                ExecuteEvents.Execute(p.PointerDrag, p, ExecuteEvents.EndDrag);
+            }
+            Raise(AnyPointerUp, p);
         }
         p.Dragging = false;
         p.EligibleForClick = false;

@@ -11,6 +11,8 @@ public enum Key
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Delete, Home, End, PageUp, PageDown,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
 }
 
 /// <summary>
@@ -83,8 +85,9 @@ public static class InputSystem
             Queue.Clear();
         }
         if (Work.Count == 0) { EventSystem.Tick(); return; }
-        bool pointer = Work.Any(r => r.Kind is Kind.Down or Kind.Move or Kind.Up or Kind.Scroll);
-        // Hit tests need this frame's rectangles, including UI built since the last layout pass.
+        // Presses and drags need this frame's rectangles, including UI built since the last layout pass;
+        // a mere hover can make do with last frame's.
+        bool pointer = Work.Any(r => r.Kind is Kind.Down or Kind.Up or Kind.Scroll || (r.Kind == Kind.Move && Input.GetMouseButton(0)));
         if (pointer) LayoutRebuilder.RebuildAll();
         foreach (var r in Work)
         {

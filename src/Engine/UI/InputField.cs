@@ -145,6 +145,14 @@ public class InputField : Selectable, IPointerClickHandler, ISelectHandler, IDes
             Text = string.Concat(runes.Take(runes.Count - 1).Select(r => r.ToString()));
         }
         else if (key == Key.Enter) DeactivateInputField();
+        else if (key == Key.V && (Input.Input.GetKey(Key.LeftControl) || Input.Input.GetKey(Key.RightControl)))
+        {
+            // Pasted text goes through the same filter and limit as typing; line breaks end at the first one.
+            var clip = Application.Clipboard ?? "";
+            int nl = clip.IndexOfAny(new[] { '\r', '\n' });
+            if (nl >= 0) clip = clip[..nl];
+            Text = _text + clip;
+        }
     }
 
     public void OnTextInput(char c)
@@ -171,6 +179,8 @@ public sealed class InputCaret : Graphic
     public float BlinkSeconds { get; set; } = 0.5f;
 
     public InputCaret() => RaycastTarget = false;
+
+    public override Rect DrawBounds => GetComponent<UI.Text>()?.DrawBounds is Rect r ? new Rect(r.X, r.Y, r.Width + Width, r.Height) : base.DrawBounds;
 
     public override void Collect(UiDrawContext ctx)
     {
