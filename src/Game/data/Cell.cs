@@ -113,7 +113,13 @@ public static class Cell
     public static TEnum Enum<TEnum>(IReadOnlyDictionary<string, string> row, string column) where TEnum : struct, System.Enum
     {
         var text = Text(row, column).Trim();
-        if (System.Enum.TryParse<TEnum>(text, false, out var v) && System.Enum.IsDefined(v)) return v;
+        // Most cells hold the number; reading it directly keeps the first load cheap.
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
+        {
+            var byNumber = (TEnum)System.Enum.ToObject(typeof(TEnum), n);
+            if (System.Enum.IsDefined(byNumber)) return byNumber;
+        }
+        else if (System.Enum.TryParse<TEnum>(text, false, out var v) && System.Enum.IsDefined(v)) return v;
         throw new ConfigCellException(column, $"\"{text}\" 不是 {typeof(TEnum).Name} 的成员");
     }
 }
