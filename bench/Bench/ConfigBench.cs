@@ -33,8 +33,11 @@ public sealed class ConfigBench : IBench
             _ = Expedition.Config.UpGradeStarConfig.UpGradeStarDatas;
             sw.Stop();
             if (Environment.GetEnvironmentVariable("BENCH_MARKS") == "1")
+            {
+                Console.WriteLine($"    {marks[0].Item2,6:F1} (before the first table)");
                 for (int i = 0; i < marks.Count; i++)
                     Console.WriteLine($"    {(i + 1 < marks.Count ? marks[i + 1].Item2 : sw.Elapsed.TotalMilliseconds) - marks[i].Item2,6:F1} {marks[i].Item1}");
+            }
             report.Add("registry cold load, first touch incl. JIT (ms)", sw.Elapsed.TotalMilliseconds.ToString("F1"));
             double warm = BenchReport.TimeMs(() =>
             {
