@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -10,6 +11,8 @@ namespace GameServer;
 /// <summary>A running game server: start with <see cref="StartAsync"/>, stop by disposing.</summary>
 public sealed class GameServerHost : IAsyncDisposable
 {
+    internal const int MaxRequestBytes = 32 * 1024 * 1024;
+
     private readonly WebApplication _app;
     private readonly Database _db;
 
@@ -31,7 +34,9 @@ public sealed class GameServerHost : IAsyncDisposable
     public static async Task<GameServerHost> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
+        Check(options);
         var db = Database.Open(options.DatabasePath);
+        WebApplication? app = null;
         try
         {
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(GameServerHost).Assembly.GetName().Name });
@@ -39,7 +44,11 @@ public sealed class GameServerHost : IAsyncDisposable
             builder.Logging.ClearProviders();
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
             builder.Logging.SetMinimumLevel(options.LogLevel);
-            var app = builder.Build();
+            // A save after a long offline spell can exceed the framework's 4 MB field limit; a refusal there
+            // would read as a dead login to the client, so one field may use the whole request body.
+            builder.Services.Configure<FormOptions>(o => o.ValueLengthLimit = MaxRequestBytes);
+            builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = MaxRequestBytes);
+            app = builder.Build();
             var players = new PlayerStore(db, options);
             var tokens = new TokenStore(db, options);
             Routes.Map(app, players, tokens, options);
@@ -51,9 +60,22 @@ public sealed class GameServerHost : IAsyncDisposable
         }
         catch
         {
+            if (app is not null) await app.DisposeAsync().ConfigureAwait(false);
             db.Dispose();
             throw;
         }
+    }
+
+    private static void Check(ServerOptions o)
+    {
+        if (o.UserTokenLifetime <= TimeSpan.Zero || o.RefreshTokenLifetime <= TimeSpan.Zero)
+            throw new ArgumentException("令牌有效期必须大于零", nameof(o));
+        ArgumentNullException.ThrowIfNull(o.Clock);
+        ArgumentNullException.ThrowIfNull(o.BlockedCities);
+        // The client splits the geolocation text at single spaces, so a configured name must be one token.
+        foreach (var (name, value) in new[] { ("GeoCountry", o.GeoCountry), ("GeoProvince", o.GeoProvince), ("GeoCity", o.GeoCity) })
+            if (string.IsNullOrEmpty(value) || value.Any(char.IsWhiteSpace))
+                throw new ArgumentException($"{name} 必须是不含空白的名称", nameof(o));
     }
 
     public async ValueTask DisposeAsync()

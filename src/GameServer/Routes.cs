@@ -3,6 +3,7 @@ using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Primitives;
 
@@ -20,8 +21,7 @@ internal static class Routes
 
     public static void Map(WebApplication app, PlayerStore players, TokenStore tokens, ServerOptions options)
     {
-        CheckGeoText(options);
-        var log = app.Services.GetService(typeof(ILoggerFactory)) is ILoggerFactory f ? f.CreateLogger("GameServer") : null;
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("GameServer");
 
         // Replies are envelopes with HTTP 200: the client reads the code from the body.
         app.Use(async (ctx, next) =>
@@ -36,7 +36,7 @@ internal static class Routes
             }
             catch (Exception e) when (!ctx.RequestAborted.IsCancellationRequested)
             {
-                log?.LogError(e, "请求处理失败: {Path}", ctx.Request.Path);
+                log.LogError(e, "请求处理失败: {Path}", ctx.Request.Path);
                 if (!ctx.Response.HasStarted)
                     await Reply.Envelope(ctx, Codes.ServerError, "响应失败");
             }
@@ -186,13 +186,5 @@ internal static class Routes
         {
             throw RequestError.Malformed("表单无法读取");
         }
-    }
-
-    // The client splits the geolocation text at single spaces, so a configured name must be one token.
-    private static void CheckGeoText(ServerOptions o)
-    {
-        foreach (var (name, value) in new[] { ("GeoCountry", o.GeoCountry), ("GeoProvince", o.GeoProvince), ("GeoCity", o.GeoCity) })
-            if (string.IsNullOrEmpty(value) || value.Any(char.IsWhiteSpace))
-                throw new ArgumentException($"{name} 必须是不含空白的名称", nameof(o));
     }
 }
