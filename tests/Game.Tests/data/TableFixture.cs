@@ -1,0 +1,39 @@
+using System.Text;
+using Engine;
+using Engine.Hosting;
+
+namespace Game.Tests.Data;
+
+/// <summary>A headless host whose streaming-assets folder is a fresh temp folder of hand-written tables.</summary>
+sealed class TableFixture : IDisposable
+{
+    public readonly HeadlessHost Host;
+    public readonly string Folder;
+
+    public TableFixture(bool checkDigests = false)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "tiebi-tables-" + Guid.NewGuid().ToString("N"));
+        Folder = Path.Combine(root, "StreamingAssets");
+        Directory.CreateDirectory(Folder);
+        Host = new HeadlessHost(dataDir: Path.Combine(root, "data"));
+        Application.StreamingAssetsPath = Folder;
+        // A fixture folder carries no shipped digests unless a test gives some.
+        if (!checkDigests) Statistics.CsvReader.DigestOverride = new Dictionary<string, string>();
+    }
+
+    public string Write(string name, string text)
+    {
+        var path = Path.Combine(Folder, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text, new UTF8Encoding(false));
+        return path;
+    }
+
+    public void Dispose()
+    {
+        Statistics.CsvReader.DigestOverride = null;
+        Game.Data.ConfigReset.All();
+        Host.Dispose();
+        try { Directory.Delete(Path.GetDirectoryName(Folder)!, true); } catch (IOException) { }
+    }
+}
