@@ -1,0 +1,80 @@
+using System.Globalization;
+using Assets.Scripts.Expedition;
+using Game.Data;
+using Plugins.PrefUtils.Scripts;
+using Tessra.Scripts.Framework.EventManger;
+
+namespace UI.Arena.PlayerLevel
+{
+    /// <summary>The two prestige events, each carrying the manager.</summary>
+    public static class PlayerLevelEvents
+    {
+        public static readonly EventDesc<PlayerLevelManager> 经验改变了 = new("经验改变了");
+        public static readonly EventDesc<PlayerLevelManager> 等级改变了 = new("等级改变了");
+    }
+
+    /// <summary>
+    /// The player's prestige level and experience, and the official rank and bonuses of each level
+    /// from the prestige table.
+    /// </summary>
+    public sealed class PlayerLevelManager
+    {
+        static PlayerLevelManager? _instance;
+        public static PlayerLevelManager Instance => _instance ??= new PlayerLevelManager();
+
+        readonly List<PlayerLevelItemData> _configData;
+        readonly PrefInt _level = new("PlayerLevelManager._level", 1);
+        readonly PrefInt _exp = new("PlayerLevelManager._exp", 0);
+
+        PlayerLevelManager() => _configData = ExpeditionConfig.PlayerLevelData.ToList();
+
+        /// <summary>Adds prestige experience (never below zero in total) and sets the level the total reaches.</summary>
+        public void GainExp(int exp)
+        {
+            if (exp < 0) throw new ArgumentOutOfRangeException(nameof(exp), exp, "威望经验不能为负");
+            int total = Saturating.Add(_exp.Get(), exp);
+            _exp.Set(total);
+            PlayerLevelEvents.经验改变了.Broadcast(this);
+            // Highest threshold first; rows of one threshold keep table order (a stable sort).
+            var row = _configData.OrderByDescending(r => r.exp).FirstOrDefault(r => r.exp <= total);
+            if (row == null) return;
+            _level.Set(row.level);
+            PlayerLevelEvents.等级改变了.Broadcast(this);
+            Report(row);
+        }
+
+        public void Get(out int level, out int exp, out int nextLevelExp)
+        {
+            level = _level.Get();
+            exp = _exp.Get();
+            int next = level + 1;
+            nextLevelExp = _configData.FirstOrDefault(r => r.level == next)?.exp ?? 0;
+        }
+
+        public PlayerLevelItemData? GetData(int level) => _configData.FirstOrDefault(r => r.level == level);
+
+        /// <summary>The next official rank above a level, or null at the last rank.</summary>
+        public PlayerLevelItemData? GetNextGuanZhi(int currentLevel)
+        {
+            var current = GetData(currentLevel) ?? throw new ArgumentException("威望表没有等级 " + currentLevel, nameof(currentLevel));
+            return _configData.FirstOrDefault(r => r.level > currentLevel && r.title != current.title);
+        }
+
+        /// <summary>The progress bar's fill: experience into the current level over the next level's threshold.</summary>
+        public float GetProgress()
+        {
+            Get(out int level, out int exp, out int next);
+            if (next == 0) return 1f;
+            int floor = GetData(level - 1)?.exp ?? 0;
+            return (float)(exp - floor) / next;
+        }
+
+        public void Report(PlayerLevelItemData row)
+        {
+            EconomyAnalytics.UserProperty("identity_name", row.level.ToString(CultureInfo.InvariantCulture));
+            EconomyAnalytics.Identity(row.title, row.level);
+        }
+
+        internal static void ResetForTests() => _instance = null;
+    }
+}
