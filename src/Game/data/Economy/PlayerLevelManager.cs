@@ -26,7 +26,10 @@ namespace UI.Arena.PlayerLevel
         readonly PrefInt _level = new("PlayerLevelManager._level", 1);
         readonly PrefInt _exp = new("PlayerLevelManager._exp", 0);
 
-        PlayerLevelManager() => _configData = ExpeditionConfig.PlayerLevelData.ToList();
+        /// <summary>Where the prestige rows come from; tests give a small table of their own.</summary>
+        internal static Func<IEnumerable<PlayerLevelItemData>> RowSource { get; set; } = () => ExpeditionConfig.PlayerLevelData;
+
+        PlayerLevelManager() => _configData = RowSource().ToList();
 
         /// <summary>Adds prestige experience (never below zero in total) and sets the level the total reaches.</summary>
         public void GainExp(int exp)
@@ -75,6 +78,10 @@ namespace UI.Arena.PlayerLevel
             EconomyAnalytics.Identity(row.title, row.level);
         }
 
-        internal static void ResetForTests() => _instance = null;
+        internal static void ResetForTests()
+        {
+            _instance = null;
+            RowSource = () => ExpeditionConfig.PlayerLevelData;
+        }
     }
 }
