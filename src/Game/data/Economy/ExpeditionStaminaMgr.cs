@@ -165,17 +165,14 @@ public class ExpeditionStaminaMgr : Behaviour
 
     void StartRegeneration()
     {
-        if (!Enabled || !GameObject.ActiveInHierarchy)
-        {
-            Refresh();
-            return;
-        }
+        if (!Refresh() || !Enabled || !GameObject.ActiveInHierarchy) return;
         timeclick ??= StartCoroutine(Regenerate());
     }
 
     IEnumerator Regenerate()
     {
-        while (Refresh()) yield return new WaitForSecondsRealtime(1f);
+        do yield return new WaitForSecondsRealtime(1f);
+        while (Refresh());
         timeclick = null;
     }
 
