@@ -57,11 +57,11 @@ public sealed class SaveFixture : IDisposable
 
     public void Dispose()
     {
+        Host.Dispose();
         Log.Written -= _sink;
         UniHttp.UniHttp.Interceptors.Clear();
         UniHttp.UniHttp.UseHandler(null);
         ServerPlayerPrefs.Reset();
-        Host.Dispose();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 }
