@@ -222,9 +222,8 @@ public class ServerDataManager : Behaviour
 
     public void ClearCache(string userId) => ServerPlayerPrefs.ClearJournal(userId);
 
-    static async void Unhandled(Task task, string what)
-    {
-        try { await task; }
-        catch (Exception e) { Log.Exception(e, "[ServerDataManager] " + what); }
-    }
+    // Fire and forget without async void: the failure is only logged.
+    static void Unhandled(Task task, string what) =>
+        task.ContinueWith(t => Log.Exception(t.Exception!.GetBaseException(), "[ServerDataManager] " + what),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 }
