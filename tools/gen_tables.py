@@ -54,8 +54,430 @@ def random_names():
     write("随机名称表.csv", ["id", "name_chinese", "name_english"], [["编号", "中文名", "英文名"]], rows)
 
 
+# ---------------------------------------------------------------- shared game facts
+HEROES = {1: [101, 102, 103, 104], 2: [201, 202, 203, 204, 205, 209], 3: [301, 302, 303, 304, 308, 309]}
+ALL_HEROES = [h for r in (1, 2, 3) for h in HEROES[r]]
+HERO_NAMES = {101: "李牧", 102: "廉颇", 103: "蒙恬", 104: "王翦", 201: "白起", 202: "韩信", 203: "卫青", 204: "霍去病",
+              205: "岳飞", 209: "戚继光", 301: "孙武", 302: "吴起", 303: "花木兰", 304: "秦良玉", 308: "郭子仪", 309: "李靖"}
+# Templates a battle map is built from; the battle step authors one map per name.
+TEMPLATES = []
+
+CHAPTERS = [
+    (1, "烽火初燃", 12), (2, "铁壁边关", 12), (3, "江河之争", 12), (4, "群雄逐鹿", 12), (5, "一统山河", 12),
+]
+MAIN_LEVELS = sum(c[2] for c in CHAPTERS)  # 60
+MAX_MILITARY_LEVEL = 50
+MAX_STAR = 5
+
+MISSIONS = {
+    1: ("占领全部敌方建筑", lambda lv: 0),
+    2: ("占领{0}座指定建筑", lambda lv: 2 + lv // 20),
+    3: ("坚守{0}秒不失守主城", lambda lv: 90 + lv),
+    4: ("拥有一座{0}级建筑", lambda lv: 2 + min(3, lv // 15)),
+}
+
+
+def template(name):
+    TEMPLATES.append(name)
+    return name
+
+
+def reward(*items):
+    return "|".join(f"{t},{c}" for t, c in items)
+
+
+def enemy_levels(lv):
+    """Soldier and building levels of the computer camp at main level lv (1-based)."""
+    soldier = max(1, min(MAX_MILITARY_LEVEL, 1 + (lv - 1) * 4 // 5))
+    build = max(1, min(5, 1 + (lv - 1) // 12))
+    return soldier, build
+
+
+def section_rows(kind, ids, chapter_of, name_of, with_lose=True):
+    rows = []
+    for n, lv in enumerate(ids, 1):
+        ch = chapter_of(lv)
+        order = lv if kind == "main" else lv * 5
+        reward_level = kind == "main" and lv % 6 == 0
+        mission = 1 if lv <= 3 else [1, 2, 1, 3, 1, 4][lv % 6]
+        des, para = MISSIONS[mission]
+        soldier, build = enemy_levels(order)
+        gold = 200 + order * 60
+        exp = 20 + order * 6
+        win = [(1, gold * (2 if reward_level else 1)), (7, exp)]
+        if order % 4 == 0:
+            win.append((6, 50 + order * 10))
+        if order % 10 == 0:
+            win.append((2, 50))
+        win_text = reward(*win)
+        if order % 5 == 0:
+            win_text += f"|3,{ALL_HEROES[(order // 5) % len(ALL_HEROES)]},{5 + order // 10}"
+        boss = "0"
+        if order >= 8:
+            heroes = [ALL_HEROES[(order * 3 + k) % len(ALL_HEROES)] for k in range(1 + order // 25)]
+            grade = 1 + min(4, order // 15)
+            boss = "|".join(f"{h},{grade},{max(1, order // 2)}" for h in heroes)
+        ai_type = min(6, 1 + (order - 1) // 12)
+        prefab = template(f"{kind}_level{lv}")
+        row = [lv, prefab, 2 if reward_level else 1, ch, name_of(lv), f"chapter_map_{ch}", f"battle_bg_{ch}",
+               150 + ch * 30, 60, 1.5, mission, des, para(order), win_text]
+        if with_lose:
+            row.append(reward((1, gold // 5)))
+        row += [f"road_{ch}", boss, "40|30|20|10", round(0.8 + order * 0.01, 2),
+                soldier, soldier, soldier, build, build, build, build, min(5, 1 + order // 15), round(0.1 + order * 0.005, 3), ai_type]
+        rows.append(row)
+    return rows
+
+
+SECTION_HEADER = ["ID", "prefab", "prefab_type", "chapterid", "chaptername", "main_map", "battle_map", "time", "fight_time",
+                  "fight_mul", "mission_type", "mission_des", "para", "winreward", "losereward", "roadName", "boss",
+                  "AIaction_pro", "AIaction_rate", "enemy_bubing_level", "enemy_qibing_level", "enemy_qiangbing_level",
+                  "enemy_bubingying_level", "enemy_qibingying_level", "enemy_qiangbingying_level", "enemy_jianta_level",
+                  "wujiang_kill_AIaction_level", "wujiang_kill_AIaction_rate", "AItype"]
+
+
+def sections():
+    chapter_of = {}
+    names = {}
+    lv = 0
+    for ch, title, count in CHAPTERS:
+        for i in range(1, count + 1):
+            lv += 1
+            chapter_of[lv] = ch
+            names[lv] = f"{title}·第{i}关"
+    rows = section_rows("main", list(range(1, MAIN_LEVELS + 1)), lambda l: chapter_of[l], lambda l: names[l])
+    write("关卡表.csv", SECTION_HEADER, notes3(SECTION_HEADER, ["关卡"] * len(SECTION_HEADER), ["string"] * len(SECTION_HEADER)), rows)
+    # Branch line: five sections for each of the first two chapters; one opens every five main levels.
+    header = [h for h in SECTION_HEADER if h != "losereward"]
+    branch_chapter = lambda b: 1 if b <= 5 else 2
+    rows = section_rows("branch", list(range(1, 11)), branch_chapter, lambda b: f"支线·{['山林伏兵', '夜袭粮道', '渡口之战', '古城救援', '断桥阻敌', '雪原奔袭', '关隘争夺', '孤城死守', '烽台传讯', '决战边关'][b - 1]}", with_lose=False)
+    write("支线关卡表.csv", header, notes3(header, ["支线关卡"] * len(header), ["string"] * len(header)), rows)
+    # Arena sections: the fight rebuilds the enemy side from the opponents; the row holds the clock and mission.
+    rows = []
+    for i in range(1, 4):
+        prefab = template(f"1v1_level{i}")
+        rows.append([i, prefab, 1, 1, "竞技场", "arena_map", "battle_bg_arena", 180, 60, 1.5, 1, "占领全部敌方建筑", 0,
+                     "15,20", "15,5", "road_arena", "0", "40|30|20|10", 1.0, 10, 10, 10, 3, 3, 3, 3, 3, 0.2, 3])
+    for i in range(4, 8):
+        template(f"1v1_level{i}")
+    write("pvp关卡表.csv", SECTION_HEADER, notes3(SECTION_HEADER, ["竞技场关卡"] * len(SECTION_HEADER), ["string"] * len(SECTION_HEADER)), rows)
+
+
+def chapters():
+    plots = ["边境烽烟四起，敌军压境，守住第一座城池。", "敌军据守雄关，唯有步步为营方能破敌。", "大江两岸战船林立，夺取渡口是胜负关键。",
+             "诸方势力并起，合纵连横，逐鹿中原。", "最后的决战已经到来，一统山河在此一役。"]
+    rows = [[ch, 0, title, reward((1, 2000 * ch), (2, 100 * ch)), plots[ch - 1]] for ch, title, _ in CHAPTERS]
+    header = ["chapterid", "cost", "name", "reward", "plot"]
+    write("章节表.csv", header, notes3(header, ["章节", "价格", "名称", "通关奖励", "剧情"], ["int", "int", "string", "string", "string"]), rows)
+    header = ["ID", "name", "plot1", "plot1_key", "plot2", "plot2_key"]
+    rows = [[ch, title, f"将军，{title}的时刻到了，@正在等待我们！", "前线的将士", "集结兵马，向@进发！", title] for ch, title, _ in CHAPTERS]
+    write("主线章节剧情.csv", header, notes3(header, ["章节", "标题", "台词1", "关键词1", "台词2", "关键词2"], ["int"] + ["string"] * 5), rows)
+    header = ["ID", "name", "plot1", "plot2"]
+    rows = [[b, f"支线剧情{b}", f"{ALL_HEROES[b % len(ALL_HEROES)]}|此地地势险要，务必小心埋伏。", f"{ALL_HEROES[(b + 3) % len(ALL_HEROES)]}|末将愿为先锋！"] for b in range(1, 11)]
+    write("支线剧情.csv", header, notes3(header, ["支线关卡", "标题", "台词1", "台词2"], ["int", "string", "string", "string"]), rows)
+    header = ["ID", "freereward", "ADreward"]
+    rows = [[s, reward((1, 500 * s)), reward((2, 10 * s))] for s in range(3, 31, 3)]
+    write("支线通关奖励表.csv", header, notes3(header, ["星数", "免费奖励", "广告奖励"], ["int", "string", "string"]), rows)
+
+
+def battle_tables():
+    header = ["buildid", "level", "cost", "Upgrade time", "recoveryspeed", "limit", "debuff", "attackradius", "bulletspeed"]
+    rows = []
+    for kind in range(1, 7):
+        for lv in range(1, 6):
+            turret = kind == 3
+            rows.append([kind, lv, 10 * lv if lv < 5 else 0, 3 + lv, round(1.2 - 0.15 * lv, 2) if kind != 5 else 0,
+                         20 + 15 * lv, 0.5, 3.5 + 0.3 * lv if turret else 0, 8 if turret else 0])
+    write("远征建筑表.csv", header, notes3(header, ["建筑"] * len(header)), rows)
+    behaviours = ["Idle", "Rescue", "Dispatch", "Upgrade", "Attack1", "Attack2", "UpgradeProbabilityUp"]
+    header = ["typeid"] + behaviours
+    rows = []
+    for t in range(1, 7):
+        aggr = 10 + t * 5
+        rows.append([t] + [f"{aggr}|{25}|{20}|{100 - aggr - 45}" for _ in behaviours])
+    write("AI表.csv", header, notes3(header, ["AI"] * len(header)), rows)
+    header = ["AItype", "Weight"]
+    write("AI攻击权重表.csv", header, notes3(header, ["AI类型", "权重"]), [[t, f"{50 + t * 5}|{50 - t * 5}"] for t in range(1, 7)])
+    header = ["AILevel"] + [str(h) for h in ALL_HEROES]
+    for name in ["AI技能表PVP（1v1）.csv", "主线AI技能表.csv"]:
+        rows = [[lvl] + [f"1,{20 + lvl * 10}|2,{80 - lvl * 10}" for _ in ALL_HEROES] for lvl in range(1, 6)]
+        write(name, header, notes3(header, ["技能AI"] * len(header)), rows)
+    header = ["Level", "bubing_Power", "bubing_Cost", "qibing_Power", "qibing_Cost", "qiangbing_Power", "qiangbing_Cost"]
+    rows = [[lv, 10 + lv * 2, 200 * lv * lv // 4 + 300, 11 + lv * 2, 220 * lv * lv // 4 + 320, 10 + lv * 2, 210 * lv * lv // 4 + 310]
+            for lv in range(1, MAX_MILITARY_LEVEL + 1)]
+    write("士兵升级表.csv", header, notes3(header, ["士兵"] * len(header)), rows)
+    header = ["Level", "bubing_speed", "bubing_Cost", "qibing_speed", "qibing_Cost", "qiangbing_speed", "qiangbing_Cost", "jianta_attack", "jianta_Cost"]
+    rows = [[lv, round(1 + lv * 0.04, 2), 250 * lv * lv // 4 + 400, round(1 + lv * 0.04, 2), 250 * lv * lv // 4 + 400,
+             round(1 + lv * 0.04, 2), 250 * lv * lv // 4 + 400, 5 + lv, 260 * lv * lv // 4 + 420] for lv in range(1, MAX_MILITARY_LEVEL + 1)]
+    write("建筑升级.csv", header, notes3(header, ["建筑升级"] * len(header)), rows)
+    prefixes = ["bubing", "qibing", "qiangbing", "bubingying", "qibingying", "qiangbingying", "jianta"]
+    header = ["Level"] + [f"{p}_{f}" for p in prefixes for f in ("skill", "awaken_Level", "awaken_Cost")]
+    rows = []
+    for star in range(0, MAX_STAR + 1):
+        row = [star]
+        for _ in prefixes:
+            # Awakening to the next star needs level 10 per star; the last star has nothing further.
+            nxt = star < MAX_STAR
+            row += [[0, 5, 8, 12, 16, 20][star], (star + 1) * 10 if nxt else 0, 200 * (star + 1) if nxt else 0]
+        rows.append(row)
+    write("军事升星表.csv", header, notes3(header, ["升星"] * len(header)), rows)
+
+
+def arena_tables():
+    tiers = ["青铜", "白银", "黄金", "铂金", "钻石", "大师", "王者"]
+    dans = [f"{t}{g}" for t in tiers for g in range(1, 6)] + ["最强王者"]
+    header = ["rank", "rankName", "lowestScore", "highestScore", "lowestWarpower", "highestWarpower", "rankWard"]
+    rows = []
+    for i, d in enumerate(dans):
+        lo, hi = i * 100 + 1, (i + 1) * 100
+        if d == "最强王者":
+            hi = 999999
+        rows.append([d, d, lo, hi, i * 2000, (i + 1) * 2000, reward((2, 20 + i * 5), (1, 1000 + i * 300))])
+    write("pvp段位表.csv", header, notes3(header, ["段位"] * len(header), ["string"] + ["int"] * 5 + ["string"]), rows)
+    header = ["rank", "grade", "general1", "general2", "general3", "general4", "general_star_range", "general_level_range",
+              "enemy_level_range", "build_level_range", "AItype", "AIaction_pro", "AIaction_rate", "wujiang_kill_AIaction_level",
+              "wujiang_kill_AIaction_rate", "winreward", "losereward"]
+    rows = []
+    for i, d in enumerate(dans):
+        for grade in range(1, 6):
+            strength = i + grade * 2
+            r1 = max(10, 70 - strength)
+            r3 = min(40, 5 + strength)
+            pool = f"1,{r1}|2,{100 - r1 - r3}|3,{r3}"
+            lv = 1 + strength
+            soldier = min(MAX_MILITARY_LEVEL, 2 + strength)
+            build = min(5, 1 + strength // 10)
+            rows.append([d, grade, pool, pool, pool if grade >= 2 else "1,0|2,0|3,0", pool if grade >= 4 else "1,0|2,0|3,0",
+                         1 + min(4, i // 7), f"{lv},{lv + 5}", f"{soldier},{min(MAX_MILITARY_LEVEL, soldier + 3)}",
+                         f"{build},{min(5, build + 1)}", min(6, 1 + i // 6), "40|30|20|10", round(0.9 + grade * 0.05, 2),
+                         min(5, 1 + i // 8), round(0.1 + grade * 0.02, 3), f"15,{20 + grade * 2}|1,{500 + i * 50}", "15,5"])
+    write("pvp段位对手表.csv", header, notes3(header, ["对手"] * len(header), ["string"] * len(header)), rows)
+    header = ["state", "level1", "level2", "level3", "level4", "level5"]
+    write("pvp匹配权重表.csv", header, notes3(header, ["匹配"] * 6),
+          [[1, 1, 2, 3, 4, 5], [2, 1, 1, 2, 2, 3], [3, 3, 4, 4, 5, 5]])
+    header = ["placing", "name", "score", "power"]
+    rows = []
+    for p in range(1, 51):
+        rows.append([p, rng.choice(SURNAMES) + rng.choice(GIVEN), 3600 - p * 60, 200000 - p * 3000])
+    write("竞技场排行榜.csv", header, notes3(header, ["排名", "名字", "积分", "战力"], ["int", "string", "int", "int"]), rows)
+    header = ["rank", "state", "reward", "df_reward"]
+    rows = [[d, s, f"15,{20 + s * 5}|1,{300 + i * 50}", "15,5"] for i, d in enumerate(dans) for s in (1, 2, 3)]
+    write("pvp奖励表.csv", header, notes3(header, ["段位", "名次", "奖励", "失败奖励"], ["string", "int", "string", "string"]), rows)
+    header = ["rank", "reward"]
+    ranges = [("1,1", 3000), ("2,2", 2500), ("3,3", 2000), ("4,10", 1500), ("11,50", 1000), ("51,100", 600), ("101,500", 300), ("501,99999", 100)]
+    write("pvp赛季奖励.csv", header, notes3(header, ["名次", "奖励"], ["string", "string"]),
+          [[r, reward((2, d), (1, d * 20))] for r, d in ranges])
+    header = ["level", "lowestScore", "highestScore", "freeReward", "ADReward"]
+    rows = [[lv, (lv - 1) * 100, lv * 100, reward((1, 500 + lv * 100)), reward((2, 20 + lv * 5))] for lv in range(1, 31)]
+    write("通行证奖励表.csv", header, notes3(header, ["通行证"] * 5, ["int", "int", "int", "string", "string"]), rows)
+    return dans
+
+
+def economy_tables():
+    header = ["level", "lowestScore", "highestScore", "freeReward", "ADReward"]
+    rows = [[lv, (lv - 1) * 120, lv * 120, reward((1, 800 + lv * 150)), f"3,{ALL_HEROES[lv % len(ALL_HEROES)]},{5 + lv // 5}"] for lv in range(1, 41)]
+    write("战令奖励表.csv", header, notes3(header, ["战令"] * 5, ["int", "int", "int", "string", "string"]), rows)
+    header = ["type", "reward", "cost", "stage_id"]
+    rows = [
+        [1, reward((2, 300)), 6, "1,999"],
+        [2, "3,201,30|" + reward((1, 20000)), 0, "1,999"],
+        [3, reward((2, 200), (7, 500)), 0, "1,999"],
+        [4, "3,301,20|" + reward((6, 3000)), 0, "1,999"],
+        [5, reward((1, 8000), (7, 200)), 6, "1,20"],
+        [5, reward((1, 20000), (7, 500)), 6, "21,40"],
+        [5, reward((1, 50000), (7, 1200)), 6, "41,999"],
+        [6, reward((2, 300), (8, 2)), 12, "1,999"],
+        [7, reward((9, 2), (10, 3)), 30, "1,999"],
+        [8, "14,2001,1|" + reward((16, 20)), 30, "1,999"],
+        [9, reward((2, 100), (1, 5000)), 6, "1,10"],
+        [9, reward((2, 200), (1, 10000)), 6, "11,40"],
+    ]
+    write("首充礼包奖励表.csv", header, notes3(header, ["礼包"] * 4, ["int", "string", "int", "string"]), rows)
+    header = ["taskid", "on-off", "task", "task_icon", "task_details", "stage", "reward"]
+    tasks = [(1, "观看广告", "观看{0}次广告", 3), (2, "登录游戏", "登录游戏", 1), (3, "升级士兵", "升级士兵{0}次", 2),
+             (4, "升级建筑", "升级建筑{0}次", 2), (5, "英雄升级", "英雄升级{0}次", 2), (6, "主线胜利", "通关主线关卡{0}次", 3),
+             (7, "转动转盘", "转动转盘{0}次", 1), (8, "商店购物", "在商店购买{0}次", 1), (9, "竞技挑战", "进行{0}次竞技场挑战", 2),
+             (10, "支线胜利", "通关支线关卡{0}次", 1), (11, "领取挂机", "领取挂机收益{0}次", 1), (12, "装备强化", "强化装备{0}次", 2),
+             (13, "消耗钻石", "消耗钻石{0}次", 1), (14, "一统天下", "挑战一统天下{0}次", 1), (15, "分享游戏", "分享游戏{0}次", 1)]
+    rows = [[i, 0 if i in (14, 15) else 1, n, f"task_icon_{i}", d, s, 10 if s > 1 else 5] for i, n, d, s in tasks]
+    write("日常任务表.csv", header, notes3(header, ["任务"] * 7, ["int", "int", "string", "string", "string", "int", "int"]), rows)
+    header = ["boxid", "box_icon", "score", "reward"]
+    rows = [[b, f"box_{b}", b * 20, reward((1, 2000 * b), (2, 10 * b))] for b in range(1, 6)]
+    write("日常任务奖励表.csv", header, notes3(header, ["宝箱"] * 4, ["int", "string", "int", "string"]), rows)
+    header = ["id", "type", "txt", "reward", "cost"]
+    rows = []
+    rid = 1
+    for t, txt, costs in [(1, "观看{0}次广告", [1, 3, 5, 10]), (2, "消耗{0}钻石", [100, 500, 1000, 3000]),
+                          (3, "单日充值{0}元", [6, 30, 68, 128]), (4, "本周充值{0}元", [30, 128, 328, 648])]:
+        for k, c in enumerate(costs, 1):
+            rows.append([rid, t, txt, reward((1, 3000 * k * t), (2, 20 * k * t)), c])
+            rid += 1
+    write("超值活动奖励表.csv", header, notes3(header, ["超值"] * 5, ["int", "int", "string", "string", "int"]), rows)
+    header = ["id", "level", "pro", "type", "reward", "stage_id"]
+    rows = []
+    rid = 1
+    for level in range(1, 6):
+        for slot in range(1, 9):
+            grand = slot == 8
+            if grand:
+                rw = f"3,{HEROES[min(3, 1 + level // 2)][level % 4]},{10 * level}"
+            else:
+                rw = [reward((1, 1000 * level * slot)), reward((7, 50 * level * slot)), reward((6, 200 * level * slot)),
+                      reward((2, 10 * level)), reward((10, 1)), reward((8, 1)), reward((16, 2 * level))][slot - 1]
+            rows.append([rid, level, 5 if grand else 15, 1 if grand else 0, rw, "1,999"])
+            rid += 1
+    write("转盘表.csv", header, notes3(header, ["转盘"] * 6, ["int", "int", "int", "int", "string", "string"]), rows)
+    header = ["boxid", "score", "reward"]
+    write("转盘奖励表.csv", header, notes3(header, ["宝箱"] * 3, ["int", "int", "string"]),
+          [[b, b * 10, reward((2, 30 * b), (11, 1))] for b in range(1, 6)])
+    header = ["type", "reward", "cost"]
+    costs = [12, 30, 68, 128, 328, 648]
+    rows = [[t, f"3,{HEROES[3][t - 1]},{costs[t - 1] // 4}|" + reward((2, costs[t - 1] * 10)), costs[t - 1]] for t in range(1, 7)]
+    write("武将成长礼包.csv", header, notes3(header, ["成长礼包"] * 3, ["int", "string", "int"]), rows)
+    header = ["jiemian", "type"]
+    write("物品界面展示表.csv", header, notes3(header, ["界面", "货币"], ["int", "string"]),
+          [[1, "1,2,6"], [2, "1,6"], [3, "1,2"], [4, "2,11"], [5, "1,7"], [6, "2,10"], [7, "1"], [8, "1,6"]])
+    header = ["pack_type", "type", "pack_name", "reward", "cost", "pack_time", "pack_picture", "hero_level", "hero_star"]
+    rows = []
+    for h in HEROES[2] + HEROES[3]:
+        rows.append([1, h, f"{HERO_NAMES[h]}成长礼包", f"3,{h},20|" + reward((7, 1000)), 30, 7200, f"gift_{h}", "1,30", "1,3"])
+        rows.append([2, h, f"{HERO_NAMES[h]}碎片礼包", f"3,{h},40", 12, 7200, f"gift_frag_{h}", "1,60", "1,5"])
+    write("限时成长礼包.csv", header, notes3(header, ["限时礼包"] * 9, ["int", "int", "string", "string", "int", "int", "string", "string", "string"]), rows)
+    header = ["hero_id", "hero_name", "enable", "prop_id"]
+    write("万能碎片表.csv", header, notes3(header, ["英雄", "名字", "开启", "道具"], ["int", "string", "int", "int"]),
+          [[h, HERO_NAMES[h], 1, 17 if h < 300 else 18] for h in HEROES[2] + HEROES[3]])
+    header = ["exp", "level", "title", "propertyExtra", "offlineIncrease"]
+    titles = ["伍长", "什长", "百夫长", "校尉", "都尉", "中郎将", "将军", "大将军", "上将军", "大元帅"]
+    rows, exp = [], 0
+    for lv in range(1, 51):
+        rows.append([exp, lv, titles[(lv - 1) // 5], lv * 2, (lv - 1) // 5 * 5])
+        exp += 100 + lv * 40
+    write("威望表.csv", header, notes3(header, ["经验", "等级", "官职", "属性加成", "挂机加成"], ["int", "int", "string", "int", "int"]), rows)
+    header = ["stage_id", "coin_speed", "wood_speed", "stone_speed"]
+    rows = [[f"{a},{b}", 600 + i * 400, 200 + i * 150, 60 + i * 40] for i, (a, b) in enumerate([(1, 10), (11, 20), (21, 30), (31, 40), (41, 50), (51, 999)])]
+    write("挂机表.csv", header, notes3(header, ["关卡", "金币/小时", "木材/小时", "经验石/小时"], ["string", "int", "int", "int"]), rows)
+
+
+def shop_tables():
+    header = ["type", "prop", "discount", "stage_id", "jackpottype", "rewardpos", "groupprop", "num"]
+    rows = []
+    # Pool 5: the random shop's six slots; pool 18: the arena score shop; pools 1 to 3: chests and draws.
+    goods = [(1, "5000$50", 1), (7, "300$60", 0.8), (6, "2000$40", 1), (10, "1$30", 1), (8, "1$80", 0.9), (16, "10$100", 1)]
+    for pos in range(1, 7):
+        for k, (t, c, d) in enumerate(goods):
+            rows.append([t, c, d, "1,999", 5, pos, 10 + k * 5, 1])
+        frag = "|".join(f"{h},10$120" for h in HEROES[2][:3])
+        rows.append([3, frag, 1, "5,999", 5, pos, 10, 1])
+    for pos in range(1, 7):
+        rows.append([2, "100#200", 1, "1,999", 18, pos, 20, 3])
+        rows.append([7, "500#150", 1, "1,999", 18, pos, 20, 5])
+        rows.append([3, "|".join(f"{h},5#300" for h in HEROES[3][:4]), 1, "1,999", 18, pos, 10, 2])
+    for pool, heroes in [(1, HEROES[1] + HEROES[2]), (2, HEROES[2] + HEROES[3]), (3, HEROES[3])]:
+        for h in heroes:
+            rows.append([3, f"{h},{10 if pool == 1 else 5}", 0, "1,999", pool, 1, 30 if h < 200 else (15 if h < 300 else 5), 0])
+        rows.append([14, "2001,1|2002,1|2003,1", 0, "1,999", pool, 2, 20, 0])
+    write("商城表.csv", header, notes3(header, ["商城"] * 8, ["int", "string", "float", "string", "int", "int", "int", "int"]), rows)
+    header = ["type", "prop", "discount", "signin", "day"]
+    rows = []
+    week1 = [(1, "5000"), (2, "50"), (7, "300"), (6, "2000"), (8, "1"), (2, "100"), (3, "201,20|202,20|203,20")]
+    later = [(1, "8000"), (7, "500"), (6, "3000"), (2, "80"), (10, "2"), (9, "1"), (3, "301,10|302,10")]
+    festival = [(2, "188"), (1, "18888"), (11, "2"), (7, "888"), (9, "2"), (18, "5"), (3, "303,30")]
+    for group, items in [(1, week1), (2, later), (-1, festival)]:
+        for day, (t, c) in enumerate(items, 1):
+            rows.append([t, c, 0, group, day])
+    write("签到表.csv", header, notes3(header, ["签到"] * 5, ["int", "string", "float", "int", "int"]), rows)
+    header = ["goods_id", "goods_position", "goods_type", "goods_number"]
+    rows = [[i, (i - 1) % 6 + 1, [1, 2, 7, 6, 10, 16][(i - 1) % 6], str([5000, 50, 300, 2000, 1, 10][(i - 1) % 6])] for i in range(1, 13)]
+    write("神秘商店表.csv", header, [["商品", "位置", "类型", "数量"]], rows)
+
+
+def unify_tables():
+    names = ["中原", "江南", "西域", "北疆", "岭南"]
+    header = ["ID", "ChineseID", "levelNum", "prefab_type", "boss", "chapterid", "chaptername", "battle_map", "time", "winreward",
+              "losereward", "wujiang_kill_AIaction_rate", "level", "star_level", "prestige", "enemy_qiangbing_level",
+              "enemy_qibing_level", "enemy_bubing_level"]
+    digits = "一二三四五六七八九十"
+    rows = []
+    lid = 0
+    for ch in range(1, 6):
+        for n in range(1, 7):
+            lid += 1
+            heroes = [ALL_HEROES[(lid * 2 + k) % len(ALL_HEROES)] for k in range(min(4, 1 + lid // 8))]
+            boss = "|".join(str(h) for h in heroes) + ("|1" if n == 6 else "")
+            lvl = 1 + lid * 2
+            rows.append([lid, digits[n - 1] if n <= 10 else str(n), n, 1 if n < 6 else 2, boss, ch, names[ch - 1], f"unify_bg_{ch}",
+                         120, reward((1, 1500 + lid * 200), (7, 100 + lid * 10)), reward((1, 300)), 0.1, lvl, 1 + min(4, lid // 8),
+                         30 + lid * 5, min(MAX_MILITARY_LEVEL, lvl), min(MAX_MILITARY_LEVEL, lvl), min(MAX_MILITARY_LEVEL, lvl)])
+    write("一统天下关卡表.csv", header, notes3(header, ["一统天下"] * len(header), ["string"] * len(header)), rows)
+    header = ["chapterid", "name", "reward"]
+    write("一统天下奖励表.csv", header, notes3(header, ["章节", "名称", "奖励"], ["int", "string", "string"]),
+          [[ch, names[ch - 1], reward((2, 100 * ch))] for ch in range(1, 6)])
+    header = ["type", "atkFreq", "moveSpd", "attackRange", "alertRange"]
+    units = [("Infantry", 1.0, 3.0, 1.5, 8), ("Cavalry", 0.8, 5.0, 1.5, 10), ("Mauler", 1.2, 3.5, 2.5, 8),
+             ("Boss1", 1.0, 3.0, 2.0, 10), ("Boss2", 0.9, 4.0, 2.0, 10), ("Boss3", 1.1, 3.5, 3.0, 10)]
+    units += [(f"Hero{h}", 1.0, 3.5, 2.0, 12) for h in ALL_HEROES]
+    write("一统天下单位属性表.csv", header, notes3(header, ["单位"] * 5, ["string", "float", "float", "float", "float"]), [list(u) for u in units])
+    header = ["skill_id", "skill_name", "skillPrefab", "skilltype", "skill_des", "condition", "condition_value", "probability",
+              "fail_probability", "skill_hurt", "cd", "fail_cd", "cd_reduce"]
+    rows = [[h, f"{HERO_NAMES[h]}之技", f"skill_fx_{h}", 1 + h % 3, "造成攻击力{0}%的伤害", 1, 50, 60, 10, 150 + (h % 100) * 10, 8, 3, 2]
+            for h in ALL_HEROES]
+    write("一统天下技能说明.csv", header, notes3(header, ["技能"] * len(header), ["string"] * len(header)), rows)
+
+
+def item_sheet():
+    items = {
+        1: ("金币", 1, "通用货币，用于升级士兵与建筑。", "主线关卡、挂机收益"),
+        2: ("钻石", 3, "珍贵货币，可在商城购买各类物品。", "充值、活动奖励"),
+        3: ("英雄碎片", 2, "集齐碎片可招募或升星英雄。", "商城、关卡奖励"),
+        4: ("段位积分", 2, "竞技场段位的积分。", "竞技场挑战"),
+        5: ("通行证积分", 2, "提升通行证等级。", "竞技场挑战"),
+        6: ("木材", 1, "建造与升级建筑所需的材料。", "主线关卡、挂机收益"),
+        7: ("经验石", 1, "提升英雄等级。", "主线关卡、挂机收益"),
+        8: ("装备宝箱钥匙", 2, "开启装备宝箱。", "商城、签到"),
+        9: ("英雄宝箱钥匙", 3, "开启英雄宝箱。", "商城、活动"),
+        10: ("刷新卷", 1, "刷新随机商店的商品。", "日常任务、商城"),
+        11: ("转盘卷", 2, "免费转动一次幸运转盘。", "活动奖励"),
+        12: ("占领积分", 2, "提升战令等级。", "主线关卡"),
+        13: ("虎符", 3, "调兵遣将的凭证。", "活动奖励"),
+        14: ("装备", 2, "为英雄穿戴以提升属性。", "装备宝箱、商城"),
+        15: ("pvp积分", 2, "在竞技场商店兑换奖励。", "竞技场挑战"),
+        16: ("洗练石", 2, "重新洗练装备的附加属性。", "商城、活动"),
+        17: ("万能碎片紫", 3, "可兑换任意紫色英雄的碎片。", "活动、礼包"),
+        18: ("万能碎片金", 4, "可兑换任意金色英雄的碎片。", "活动、礼包"),
+    }
+    sheet = {str(k): {"Id": str(k), "Name": n, "Quality": q, "Description": d, "Channel": c} for k, (n, q, d, c) in items.items()}
+    path = os.path.join(ROOT, "Configs", "Quarry", "WP物品表.json")
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    with open(path, "w", encoding="utf-8", newline="\n") as f:
+        json.dump(sheet, f, ensure_ascii=False, indent=2)
+        f.write("\n")
+
+
+def map_templates():
+    path = os.path.join(ROOT, "maps", "templates.csv")
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    buf = io.StringIO()
+    w = csv.writer(buf, lineterminator="\n")
+    w.writerow(["prefab", "mode", "used_by"])
+    for name in TEMPLATES:
+        mode, _, rest = name.partition("_level")
+        used = {"main": "关卡表.csv", "branch": "支线关卡表.csv", "1v1": "pvp关卡表.csv"}[mode]
+        w.writerow([name, mode, used])
+    with open(path, "w", encoding="utf-8", newline="") as f:
+        f.write(buf.getvalue())
+
+
 def main():
     random_names()
+    chapters()
+    sections()
+    battle_tables()
+    arena_tables()
+    economy_tables()
+    shop_tables()
+    unify_tables()
+    item_sheet()
+    map_templates()
 
 
 if __name__ == "__main__":
