@@ -22,6 +22,12 @@ public sealed class CoreHost : IDisposable
         PrefStore.Current = new LocalPrefsStore();
         GameEvent.Base.EventHandler.ResetForTests();
         Messenger.Cleanup();
+        SoundControl.ResetForTests();
+        TimerManager.ResetForTests();
+        Player.NotificationManager.ResetForTests();
+        Player.GameNotificationScheduler.ResetForTests();
+        Utils.IpChecker.ResetForTests();
+        lingo.Scripts.MultiLingoHolder.ResetForTests();
         Plugins.ConsumerFramework.Scripts.Event.Messenger.Cleanup();
         Log.Written += OnLog;
     }

@@ -122,6 +122,29 @@ public class GameplayBusTests
         Assert.Contains(host.LogTexts(LogLevel.Error), t => t.Contains("坏的处理器"));
     }
 
+    [Fact]
+    public void A_bus_component_clears_owner_tables_when_created_destroyed_or_disabled_but_not_when_its_object_is_hidden()
+    {
+        using var host = new CoreHost();
+        var owner = new object();
+        int clears = 0;
+        Bus.RegisterEvent(Bus.ClearedEvent, () => clears++);
+        var go = new GameObject("bus");
+        var bus = go.AddComponent<Bus>();
+        Assert.Equal(1, clears);
+
+        go.SetActive(false);
+        Assert.Equal(1, clears);
+        go.SetActive(true);
+        bus.Enabled = false;
+        Assert.Equal(2, clears);
+
+        Bus.RegisterEvent(owner, "x", () => { });
+        GameObject.DestroyImmediate(go);
+        Assert.True(clears >= 3);
+        Assert.Null(Bus.GetDelegate(owner, "x"));
+    }
+
     sealed class RaiseEveryFrame : Behaviour
     {
         public int Frames;
@@ -204,7 +227,14 @@ public class MessageBusTests
         Messenger.AddListener("kept", () => { });
         Messenger.MarkAsPermanent("kept");
         Assert.NotNull(GameObject.Find("MessengerHelper"));
-        Messenger.Cleanup();
+        SceneManager.Register("other", _ => { });
+        SceneManager.LoadScene("other");
+        host.Host.Step();
+        Assert.Equal(2, Messenger.eventTable.Count);
+
+        // The helper empties the table when it is disabled at shutdown.
+        var helper = GameObject.FindObjectOfType<MessengerHelper>()!;
+        helper.Enabled = false;
         Assert.Equal(new[] { "kept" }, Messenger.eventTable.Keys);
         Messenger.permanentMessages.Clear();
     }

@@ -19,6 +19,8 @@ public class NotificationManager : Behaviour
         GameObject.DontDestroyOnLoad(GameObject);
     }
 
+    internal static void ResetForTests() => Instance = null;
+
     public void ScheduleNotification(string? title, string content, DateTime deliveryTime) =>
         Log.Info(string.Format(CultureInfo.InvariantCulture, "添加通知：{0}, {1} @ {2}",
             title, content, deliveryTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)));
@@ -72,6 +74,13 @@ public class GameNotificationScheduler : Behaviour
     protected override void OnApplicationFocus(bool focused)
     {
         if (!focused && !_duplicate) Plan();
+    }
+
+    internal static void ResetForTests()
+    {
+        Instance = null;
+        HeroChestCdRemaining = () => 0;
+        OfflineTime = () => OfflineCapSeconds;
     }
 
     public static DateTime GetDateTime(int days, int hour, int minute) =>

@@ -10,16 +10,22 @@ public static class SoundClips
     /// <summary>The named clip, or null with a logged error when it is missing or unreadable.</summary>
     public static AudioClip? Load(string name)
     {
-        var clip = Resources.Load<AudioClip>(Folder + name) ?? ReadWavResource(name);
-        if (clip == null) Log.Error($"缺少音效文件: {Folder}{name}.wav");
-        return clip;
+        var clip = Resources.Load<AudioClip>(Folder + name) ?? ReadWav(Folder + name);
+        if (clip == null)
+        {
+            Log.Error($"缺少音效文件: {Folder}{name}.wav");
+            return null;
+        }
+        // Effects are looked up by the asset's own name ("Hit"), not by its resource path.
+        return clip.Name == name ? clip : new AudioClip(name, clip.Pcm16, clip.SampleRate, clip.Channels);
     }
 
-    static AudioClip? ReadWavResource(string name)
+    /// <summary>Reads the WAV file of a resource name ("Sounds/Hit") with the game's own reader.</summary>
+    internal static AudioClip? ReadWav(string name)
     {
-        var path = Resources.FindFile(Folder + name, ".wav");
+        var path = Resources.FindFile(name, ".wav");
         if (path == null) return null;
-        try { return WavReader.Read(name, File.ReadAllBytes(path)); }
+        try { return SoundWav.Read(name, File.ReadAllBytes(path)); }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             Log.Error($"读取音效 {path} 失败: {e.Message}");
@@ -28,8 +34,8 @@ public static class SoundClips
     }
 }
 
-/// <summary>Reads 16-bit PCM WAV data.</summary>
-public static class WavReader
+/// <summary>Reads 16-bit PCM WAV data, for when no sound loader is registered with the resources.</summary>
+internal static class SoundWav
 {
     public static AudioClip Read(string name, byte[] data)
     {

@@ -85,6 +85,12 @@ public class SoundControl : Behaviour
         }
     }
 
+    internal static void ResetForTests()
+    {
+        if (_Instance != null) TessraEvents.event_PersonTakeDamage.Unregister(_Instance.OnPersonTakeDamage);
+        _Instance = null;
+    }
+
     protected override void Start()
     {
         GameObject.DontDestroyOnLoad(GameObject);

@@ -23,6 +23,8 @@ public sealed class TimerManager : Behaviour
         }
     }
 
+    internal static void ResetForTests() => _instance = null;
+
     protected override void Awake() => Log.Info("计时器管理器启动");
 
     public void LoadTimer() { }
