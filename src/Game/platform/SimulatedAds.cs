@@ -21,8 +21,8 @@ public sealed class SimulatedAdSettings
     public double InterstitialSeconds { get; set; } = 3;
     public double FullscreenSeconds { get; set; } = 5;
     public double SplashSeconds { get; set; } = 3;
-    /// <summary>Close each ad at the end of its countdown, as if the player tapped close.</summary>
-    public bool AutoClose { get; set; } = true;
+    /// <summary>Close each ad at the end of its countdown, as if the player tapped close (for runs with no one at the window).</summary>
+    public bool AutoClose { get; set; }
     /// <summary>Loads and shows are accepted and never answered.</summary>
     public bool Unresponsive { get; set; }
     /// <summary>An interstitial shows without its shown callback.</summary>
@@ -82,7 +82,7 @@ public sealed class SimAdSession
     public void Click() => _owner.ClickSession(this);
 
     /// <summary>Countdown text as the overlay shows it.</summary>
-    public string CountdownText => Format == SimAdFormat.Rewarded
+    public string CountdownText => double.IsInfinity(Remaining) ? "请稍候…" : Format == SimAdFormat.Rewarded
         ? (CountdownDone ? "奖励已发放" : string.Format(CultureInfo.InvariantCulture, "{0} 秒后获得奖励", (int)Math.Ceiling(Remaining)))
         : string.Format(CultureInfo.InvariantCulture, "{0}", (int)Math.Ceiling(Math.Max(0, Remaining)));
 }
@@ -199,7 +199,7 @@ public sealed class SimulatedPangleMediator : IJavaInstance, IDisposable
 
     public static SimulatedPangleMediator? Current { get; private set; }
     public static SimulatedAdSettings Settings { get; set; } = SimulatedAdSettings.Load();
-    public static ISimulatedAdView View { get; set; } = new LoggedAdView();
+    public static ISimulatedAdView View { get; set; } = new UiAdOverlayView();
 
     static SimulatedPangleMediator()
     {
@@ -208,7 +208,7 @@ public sealed class SimulatedPangleMediator : IJavaInstance, IDisposable
             Current?.Dispose();
             Current = null;
             Settings = SimulatedAdSettings.Load();
-            View = new LoggedAdView();
+            View = new UiAdOverlayView();
         });
     }
 
@@ -430,7 +430,8 @@ public sealed class SimulatedPangleMediator : IJavaInstance, IDisposable
                 Callback("OnPluginRewardedVideoDidGetReward", s.AdId, s.Extra);
             }
             View.Refresh(s);
-            if (s.CountdownDone && Settings.AutoClose && s.Format != SimAdFormat.Banner) CloseSession(s);
+            // A splash ends on its own like a real one; the others wait for the player unless told otherwise.
+            if (s.CountdownDone && (Settings.AutoClose || s.Format == SimAdFormat.Splash) && s.Format != SimAdFormat.Banner) CloseSession(s);
         }
     }
 

@@ -61,8 +61,9 @@ public sealed class BypassAd : Behaviour, INativeAds
 
     System.Collections.IEnumerator CallAction(Action action, float time)
     {
+        // Real time: a rewarded show holds the game at time scale 0, and scaled waits would never end.
         if (time <= 0.001f) yield return new WaitForEndOfFrame();
-        else yield return new WaitForSeconds(time);
+        else yield return new WaitForSecondsRealtime(time);
         action();
     }
 }

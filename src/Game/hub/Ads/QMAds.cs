@@ -97,8 +97,8 @@ public static class QMAds
 
     public static void CreateNativeAds(INativeAds ad, AdSlots slots)
     {
-        nativeAd = ad;
         ad.Init(slots);
+        nativeAd = ad;
         AutoLoad = ad.EnableAutoFill();
         Log.Info("[DUVez] Init ads " + ad.GetProvider() + ", autoload: " + (AutoLoad ? "True" : "False"));
     }

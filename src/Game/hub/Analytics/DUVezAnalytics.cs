@@ -78,6 +78,7 @@ public static class DUVezAnalytics
         UpdateUserProperty("last_enter", LastEnter, false);
         TrackCustomEvent("app_enter", Array.Empty<string>());
         LastEnter = now;
+        LocalPrefs.Save();
     }
 
     /// <summary>The app's package identifier.</summary>
@@ -96,7 +97,12 @@ public static class DUVezAnalytics
 
     public static bool HasUserProperty(string key) => LocalPrefs.GetInt(OnceMarkerPrefix + key, 0) == 1;
 
-    public static void MarkUserProperty(string key) => LocalPrefs.SetInt(OnceMarkerPrefix + key, 1);
+    public static void MarkUserProperty(string key)
+    {
+        LocalPrefs.SetInt(OnceMarkerPrefix + key, 1);
+        // Written at once: a crash before the next save must not send a once-only property again.
+        LocalPrefs.Save();
+    }
 
     public static string GetDateTimeString() => Time.Now.ToString(DateTimePattern, CultureInfo.InvariantCulture);
 
