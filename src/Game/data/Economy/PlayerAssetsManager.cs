@@ -150,7 +150,7 @@ public sealed class PlayerAssetsManager
         ServerPlayerPrefs.SetInt(key, next);
         AssetEvent?.Invoke(PlayAssetType.Financial);
         FinancialChanged?.Invoke(new FinancialChange(currency, applied, reason, next));
-        CurrencyReport(currency, next);
+        EconomyAnalytics.CurrencyReport(currency);
         EconomyAnalytics.GetItems(GetKeyName(currency), applied, reason.ToString(), next);
         return next;
     }
@@ -160,12 +160,6 @@ public sealed class PlayerAssetsManager
     {
         RequireCurrency(currency);
         ServerPlayerPrefs.SetInt(GetKey(currency), 0);
-    }
-
-    static void CurrencyReport(BonusType currency, int balance)
-    {
-        string? property = currency switch { BonusType.Gold => "gold_left", BonusType.Diamond => "gem_left", _ => null };
-        if (property != null) EconomyAnalytics.UserProperty(property, balance.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>A sprite of the shared icon set by name, or null.</summary>

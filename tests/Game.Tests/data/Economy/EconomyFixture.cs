@@ -24,14 +24,18 @@ sealed class EconomyFixture : IDisposable
     public readonly List<(string Key, string[] Args)> Events = new();
     public readonly List<(LogLevel Level, string Text)> Logs = new();
 
-    public EconomyFixture(DateTime? utcStart = null)
+    /// <param name="shippedTables">Read the game's own tables, with their digests, instead of a fresh folder.</param>
+    public EconomyFixture(DateTime? utcStart = null, bool shippedTables = false)
     {
         _root = Path.Combine(Path.GetTempPath(), "tiebi-economy-" + Guid.NewGuid().ToString("N")[..10]);
         Tables = Path.Combine(_root, "StreamingAssets");
         Directory.CreateDirectory(Tables);
         Host = new HeadlessHost(utcStart ?? Start, China, Path.Combine(_root, "data"));
-        Application.StreamingAssetsPath = Tables;
-        Statistics.CsvReader.DigestOverride = new Dictionary<string, string>();
+        if (!shippedTables)
+        {
+            Application.StreamingAssetsPath = Tables;
+            Statistics.CsvReader.DigestOverride = new Dictionary<string, string>();
+        }
         PrefStore.Current = new LocalPrefsStore();
         Log.ToConsole = false;
         Log.Written += OnLog;
