@@ -63,8 +63,24 @@ namespace Strategy.bonus
 
         BonusManager()
         {
-            _luckDraws = Statistics.CsvReader.Flat(Statistics.CsvReader.Read(ShopTable, 3)).Select(r => new BonusConfigItem(r)).ToList();
-            _SignInBonus = Statistics.CsvReader.Flat(Statistics.CsvReader.Read(SignInTable, 3)).Select(r => new SignInBonusItem(r)).ToList();
+            _luckDraws = Rows(ShopTable, r => new BonusConfigItem(r));
+            _SignInBonus = Rows(SignInTable, r => new SignInBonusItem(r));
+        }
+
+        /// <summary>A table that cannot be read gives no rows; a row that does not parse names its file and row.</summary>
+        static List<T> Rows<T>(string file, Func<IReadOnlyDictionary<string, string>, T> make)
+        {
+            var rows = Statistics.CsvReader.Flat(Statistics.CsvReader.Read(file, 3));
+            var result = new List<T>(rows.Count);
+            for (int i = 0; i < rows.Count; i++)
+            {
+                try { result.Add(make(rows[i])); }
+                catch (FormatException e)
+                {
+                    throw new ConfigException(file, 0, (e as ConfigCellException)?.Column, $"第 {i + 1} 条数据：{e.Message}", e);
+                }
+            }
+            return result;
         }
 
         /// <summary>The amount that a record grants of a currency, before the multiplier.</summary>

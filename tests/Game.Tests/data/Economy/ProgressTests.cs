@@ -154,6 +154,29 @@ public class ProgressTests : IDisposable
     }
 
     [Fact]
+    public void Start_up_points_the_tables_and_reports_at_the_saved_progress()
+    {
+        try
+        {
+            EconomyStartup.Install();
+            ValueControl.GMGameLevel(12);
+            Player.PlayerAssetsManager.Instance.ChangeFinancial(Entity.BonusType.Gold, 70, Statistics.MoneyMethods.GM);
+            Assert.Equal(12, ConfigServices.GameLevel());
+            Assert.Equal(12, Statistics.ReportServices.Player.GameLevel);
+            Assert.Equal(70, Statistics.ReportServices.Player.GetFinancial("Gold"));
+            Assert.Equal(0, Statistics.ReportServices.Player.GetFinancial("HeroFragment"));
+            Assert.Equal((0, 1), Statistics.ReportServices.Player.GetMilitaryLevel("Turret"));
+            Assert.Equal("箭塔", Statistics.ReportServices.Player.GetMilitaryName("Turret"));
+        }
+        finally
+        {
+            ConfigServices.GameLevel = () => 1;
+            Statistics.ReportServices.Player = new Statistics.DefaultPlayerDataSource();
+            SoundControl.Settings = new StoredSoundSettings();
+        }
+    }
+
+    [Fact]
     public void The_maze_flag_lives_on_the_device_not_in_the_save()
     {
         ValueControl.IsPassCity = true;

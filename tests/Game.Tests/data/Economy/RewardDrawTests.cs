@@ -88,6 +88,19 @@ public class RewardDrawTests : IDisposable
     }
 
     [Fact]
+    public void A_missing_table_draws_nothing_and_a_bad_row_names_its_table()
+    {
+        Assert.Null(BonusManager.Instance.GetBonusItem(1, 1));
+        Assert.Empty(BonusManager.Instance.GetCurrentSevenData(0, false));
+
+        BonusManager.ResetForTests();
+        Shop("1,1,0,\"0,0\",1,1,heavy,0");
+        var e = Assert.Throws<ConfigException>(() => BonusManager.Instance);
+        Assert.Equal("商城表.csv", e.File);
+        Assert.Equal("groupprop", e.Column);
+    }
+
+    [Fact]
     public void A_rare_fragment_row_also_offers_each_owned_rare_hero_once()
     {
         Shop("3,\"101,10\",0,\"0,0\",1,1,10,0");
