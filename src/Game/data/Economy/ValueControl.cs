@@ -213,7 +213,7 @@ public static class ValueControl
         {
             LocalPrefs.SetInt("IsPassCity", value ? 1 : 0);
             try { LocalPrefs.Save(); }
-            catch (IOException e) { Log.Error("保存本地设置失败: " + e.Message); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("保存本地设置失败: " + e.Message); }
         }
     }
 
