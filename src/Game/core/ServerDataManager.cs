@@ -72,7 +72,10 @@ public class ServerDataManager : Behaviour
 
     public void RemoveInterceptor(IDataModify modify) => _requestDataInterceptors.Remove(modify);
 
-    public void StartHeartBeat() => Unhandled(HeartBeat(), "存档心跳出错");
+    /// <summary>The current heartbeat routine; completed once it has ended.</summary>
+    public Task? HeartbeatTask { get; private set; }
+
+    public void StartHeartBeat() => Unhandled(HeartbeatTask = HeartBeat(), "存档心跳出错");
 
     public void StopHeartBeat()
     {
@@ -152,8 +155,9 @@ public class ServerDataManager : Behaviour
     {
         if (string.IsNullOrEmpty(syncDataUrl)) return;
         Log.Info("下载数据");
+        long since = ServerPlayerPrefs.ChangeStamp;
         var data = await UniHttp.UniHttp.AwaitJson(UniHttp.UniHttp.PreProcess(UniHttp.UniHttp.Get(syncDataUrl)), true);
-        ServerPlayerPrefs.UpdateValue(data);
+        ServerPlayerPrefs.UpdateValue(data, since);
     }
 
     public Task UploadDataAsync()

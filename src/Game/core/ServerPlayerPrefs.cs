@@ -84,6 +84,9 @@ public static class ServerPlayerPrefs
     // Change counter per pending key: a confirmation clears a key only if it was not changed
     // again after the upload took its snapshot.
     static readonly Dictionary<string, long> _versions = new();
+    // When each key was last changed locally or confirmed by an upload: a download that began
+    // earlier may hold an older value for it and must not bring that back.
+    static readonly Dictionary<string, long> _touched = new();
     static long _versionClock;
     static Task _lastConsume = Task.CompletedTask;
 
@@ -100,6 +103,7 @@ public static class ServerPlayerPrefs
         Encrypted = new EncryptedPlayerPrefs();
         _dirtyDataFilePath = null;
         _versions.Clear();
+        _touched.Clear();
         _versionClock = 0;
         _lastConsume = Task.CompletedTask;
         DataChanged = null;
@@ -165,7 +169,7 @@ public static class ServerPlayerPrefs
         PlayerData[key] = value;
         Encrypted.SaveEncryption(key, type, value);
         _dirtyData.MarkUpserted(key, value);
-        _versions[key] = ++_versionClock;
+        _touched[key] = _versions[key] = ++_versionClock;
         ScheduleSaveJournal(Time.UnscaledTime);
         RaiseChanged(key, false);
     }
@@ -176,7 +180,7 @@ public static class ServerPlayerPrefs
         PlayerData.Remove(key);
         Encrypted.DeleteKey(key);
         _dirtyData.MarkDeleted(key);
-        _versions[key] = ++_versionClock;
+        _touched[key] = _versions[key] = ++_versionClock;
         ScheduleSaveJournal(Time.UnscaledTime);
         RaiseChanged(key, false);
     }
@@ -316,8 +320,8 @@ public static class ServerPlayerPrefs
                 _dirtyData = read;
                 // Everything replayed from the file is pending from now on.
                 _versions.Clear();
-                foreach (var k in read.deletedKeys) _versions[k] = ++_versionClock;
-                foreach (var k in read.upsertItems.Keys) _versions[k] = ++_versionClock;
+                foreach (var k in read.deletedKeys) _touched[k] = _versions[k] = ++_versionClock;
+                foreach (var k in read.upsertItems.Keys) _touched[k] = _versions[k] = ++_versionClock;
             }
         }
 
@@ -338,12 +342,22 @@ public static class ServerPlayerPrefs
         foreach (var k in _dirtyData.deletedKeys) PlayerData.Remove(k);
     }
 
+    /// <summary>A mark to take before a download starts, for <see cref="UpdateValue(IDictionary{string, object?}, long)"/>.</summary>
+    public static long ChangeStamp => _versionClock;
+
     /// <summary>Merges a downloaded copy; keys with unsent local changes keep the local value.</summary>
-    public static void UpdateValue(IDictionary<string, object?> value)
+    public static void UpdateValue(IDictionary<string, object?> value) => UpdateValue(value, long.MaxValue);
+
+    /// <summary>
+    /// Merges a copy whose download began at <paramref name="since"/>: keys changed or confirmed
+    /// after that are skipped too, as the copy may predate them.
+    /// </summary>
+    public static void UpdateValue(IDictionary<string, object?> value, long since)
     {
         foreach (var kv in value)
         {
             if (_dirtyData.IsPending(kv.Key)) continue;
+            if (_touched.TryGetValue(kv.Key, out var at) && at > since) continue;
             PlayerData[kv.Key] = kv.Value;
             var type = EncryptedPlayerPrefs.TypeOf(kv.Value);
             if (type != null) Encrypted.SaveEncryption(kv.Key, type, kv.Value);
@@ -372,9 +386,11 @@ public static class ServerPlayerPrefs
 
             await consumer(deleted, new HashSet<string>(upserted));
 
+            long confirmedAt = ++_versionClock;
             foreach (var (k, version) in sent)
             {
                 if (_versions.GetValueOrDefault(k) != version) continue;
+                _touched[k] = confirmedAt;
                 if (deleted.Contains(k)) _dirtyData.ForgetDeleted(k);
                 else _dirtyData.upsertItems.Remove(k);
                 _versions.Remove(k);

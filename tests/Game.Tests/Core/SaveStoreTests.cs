@@ -182,6 +182,22 @@ public sealed class SaveStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_download_that_began_before_an_upload_was_confirmed_cannot_bring_back_the_older_value()
+    {
+        ServerPlayerPrefs.InitData(Record(("k", 1)), "u1");
+        long downloadStarted = ServerPlayerPrefs.ChangeStamp;
+        ServerPlayerPrefs.SetInt("k", 2);
+        _f.Wait(ServerPlayerPrefs.Consume((_, _) => Task.CompletedTask));
+        Assert.Empty(ServerPlayerPrefs.Journal.upsertItems);
+
+        ServerPlayerPrefs.UpdateValue(Record(("k", 1), ("other", 5)), downloadStarted);
+        Assert.Equal(2, ServerPlayerPrefs.GetInt("k"));
+        Assert.Equal(5, ServerPlayerPrefs.GetInt("other"));
+        ServerPlayerPrefs.UpdateValue(Record(("k", 3)), ServerPlayerPrefs.ChangeStamp);
+        Assert.Equal(3, ServerPlayerPrefs.GetInt("k"));
+    }
+
+    [Fact]
     public void Consume_clears_what_it_carried_but_keeps_keys_changed_while_in_flight()
     {
         ServerPlayerPrefs.InitData(Record(), "u1");

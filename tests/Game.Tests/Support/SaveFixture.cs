@@ -9,13 +9,17 @@ namespace Game.Tests.Support;
 /// <summary>A fresh data folder, headless host, empty save store and captured log for one test.</summary>
 public sealed class SaveFixture : IDisposable
 {
-    public readonly string Dir = Path.Combine(Path.GetTempPath(), "tiebi-save-" + Guid.NewGuid().ToString("N")[..10]);
+    public readonly string Dir;
+    readonly bool _ownsDir;
     public readonly HeadlessHost Host;
     public readonly List<(LogLevel level, string text)> Lines = new();
     readonly Action<LogLevel, string> _sink;
 
-    public SaveFixture()
+    /// <param name="dir">an existing data folder to reuse (a restarted process); a fresh one otherwise</param>
+    public SaveFixture(string? dir = null)
     {
+        _ownsDir = dir == null;
+        Dir = dir ?? Path.Combine(Path.GetTempPath(), "tiebi-save-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(Dir);
         Host = new HeadlessHost(dataDir: Dir);
         ServerPlayerPrefs.Reset();
@@ -62,7 +66,12 @@ public sealed class SaveFixture : IDisposable
         UniHttp.UniHttp.Interceptors.Clear();
         UniHttp.UniHttp.UseHandler(null);
         ServerPlayerPrefs.Reset();
-        try { Directory.Delete(Dir, true); } catch (IOException) { }
+        if (_ownsDir) DeleteDir(Dir);
+    }
+
+    public static void DeleteDir(string dir)
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }
 
