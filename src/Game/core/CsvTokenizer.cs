@@ -17,9 +17,11 @@ public static class CsvTokenizer
 
     public static List<CsvRecord> Tokenize(TextReader reader) => Tokenize(reader.ReadToEnd());
 
-    public static List<CsvRecord> Tokenize(string text)
+    public static List<CsvRecord> Tokenize(string text) => new(Enumerate(text));
+
+    /// <summary>The records one by one, for callers that do not keep them all.</summary>
+    public static IEnumerable<CsvRecord> Enumerate(string text)
     {
-        var records = new List<CsvRecord>();
         int n = text.Length, i = 0, number = 0, line = 1, lineCountedTo = 0;
         StringBuilder? sb = null;
         while (i < n)
@@ -91,9 +93,8 @@ public static class CsvTokenizer
                 break;
             }
             if (fields.Count == 1 && fields[0].Length == 0) continue; // blank line: not a record
-            records.Add(new CsvRecord(number, line, fields));
+            yield return new CsvRecord(number, line, fields);
         }
-        return records;
     }
 
     static bool IsFieldEnd(char c) => c == Delimiter || c == '\n' || c == '\r';

@@ -110,10 +110,17 @@ public static class Cell
     public static List<BonusResult> Bonuses(IReadOnlyDictionary<string, string> row, string column) =>
         Rewards(row, column).Select(r => r.ToBonus()).ToList();
 
-    public static TEnum Enum<TEnum>(IReadOnlyDictionary<string, string> row, string column) where TEnum : struct, System.Enum
+    /// <summary>
+    /// An enumeration written as its number, or as a member name when <paramref name="names"/>
+    /// gives them. No reflection: the enumeration machinery costs milliseconds on first use, in
+    /// the frame that loads the tables.
+    /// </summary>
+    public static TEnum Enum<TEnum>(IReadOnlyDictionary<string, string> row, string column, int min, int max,
+        IReadOnlyDictionary<string, int>? names = null) where TEnum : struct, System.Enum
     {
         var text = Text(row, column).Trim();
-        if (System.Enum.TryParse<TEnum>(text, false, out var v) && System.Enum.IsDefined(v)) return v;
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || names != null && names.TryGetValue(text, out n))
+            if (n >= min && n <= max) return System.Runtime.CompilerServices.Unsafe.As<int, TEnum>(ref n);
         throw new ConfigCellException(column, $"\"{text}\" 不是 {typeof(TEnum).Name} 的成员");
     }
 }

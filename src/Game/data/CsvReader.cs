@@ -87,6 +87,8 @@ public static class CsvReader
         // A silent quit leaves nobody able to tell which file was at fault.
         Log.Error($"配置表校验失败：{name} 期望 {expected}，实际 {actual}，游戏退出");
         Application.Quit(-1);
+        // With no host loop to end, asking is not enough: leave with the code ourselves.
+        if (Application.QuitHandler == null) Environment.Exit(-1);
         return false;
     }
 }

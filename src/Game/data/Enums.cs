@@ -26,6 +26,22 @@ namespace Game.Data
         王者1, 王者2, 王者3, 王者4, 王者5, 最强王者,
     }
 
+    /// <summary>The dans' member names, for reading them from tables without reflection.</summary>
+    public static class RankDanNames
+    {
+        public static readonly IReadOnlyDictionary<string, int> ByName = Build();
+
+        static Dictionary<string, int> Build()
+        {
+            var map = new Dictionary<string, int>();
+            int i = 0;
+            foreach (var tier in new[] { "青铜", "白银", "黄金", "铂金", "钻石", "大师", "王者" })
+                for (int g = 1; g <= 5; g++) map[tier + g] = i++;
+            map["最强王者"] = i;
+            return map;
+        }
+    }
+
     public enum MatchingState { 正常 = 1, 连败 = 2, 连胜 = 3 }
 
     public enum BargainActivityType { DailyAd = 1, DailyConsumeDiamond = 2, DailyPay = 3, WeekPay = 4 }

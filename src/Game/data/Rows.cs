@@ -59,10 +59,13 @@ public class AIData
     public int AILevel;
     public Dictionary<EnemyAIBehavior, float[]> aiPercentDict = new();
 
+    /// <summary>One column per behaviour, named as the behaviour, in its numeric order.</summary>
+    static readonly string[] BehaviourColumns = { "Idle", "Rescue", "Dispatch", "Upgrade", "Attack1", "Attack2", "UpgradeProbabilityUp" };
+
     public AIData(Row row)
     {
         AILevel = Cell.Int(row, "typeid");
-        foreach (var b in Enum.GetValues<EnemyAIBehavior>()) aiPercentDict[b] = Cell.Fractions(row, b.ToString());
+        for (int b = 0; b < BehaviourColumns.Length; b++) aiPercentDict[(EnemyAIBehavior)b] = Cell.Fractions(row, BehaviourColumns[b]);
     }
 
     public static List<float> GetCumulative(IReadOnlyList<float> values)
@@ -200,7 +203,7 @@ public class PVPEnemyData
 
     public PVPEnemyData(Row row)
     {
-        rank = Cell.Enum<RankDan>(row, "rank");
+        rank = Cell.Enum<RankDan>(row, "rank", 0, (int)RankDan.最强王者, RankDanNames.ByName);
         Grade = Cell.Int(row, "grade");
         for (int i = 0; i < 4; i++)
         {
@@ -276,7 +279,7 @@ public class RankDanData
 
     public RankDanData(Row row)
     {
-        RankDan = Cell.Enum<RankDan>(row, "rank");
+        RankDan = Cell.Enum<RankDan>(row, "rank", 0, (int)RankDan.最强王者, RankDanNames.ByName);
         rankName = Cell.Text(row, "rankName");
         lowestScore = Cell.Int(row, "lowestScore");
         highestScore = Cell.Int(row, "highestScore");
@@ -434,7 +437,7 @@ public class BargainActivityData
     public BargainActivityData(Row row)
     {
         id = Cell.Int(row, "id");
-        type = Cell.Enum<BargainActivityType>(row, "type");
+        type = Cell.Enum<BargainActivityType>(row, "type", 1, 4);
         txt = Cell.Text(row, "txt");
         rewards = Cell.Bonuses(row, "reward");
         cost = Cell.Int(row, "cost");

@@ -47,7 +47,7 @@ public class SectionData
     {
         levelid = Cell.Int(row, "ID");
         prefab = Cell.Text(row, "prefab");
-        prefab_type = Cell.Enum<SectionKind>(row, "prefab_type");
+        prefab_type = Cell.Enum<SectionKind>(row, "prefab_type", 1, 2);
         chapterid = Cell.Int(row, "chapterid");
         chaptername = Cell.Text(row, "chaptername");
         main_map = Cell.Text(row, "main_map");
@@ -55,7 +55,7 @@ public class SectionData
         time = Cell.Int(row, "time");
         fight_time = Cell.Int(row, "fight_time");
         fight_mul = Cell.Float(row, "fight_mul");
-        mission_type = Cell.Enum<MissionType>(row, "mission_type");
+        mission_type = Cell.Enum<MissionType>(row, "mission_type", 0, 4);
         mission_des = Cell.Text(row, "mission_des");
         para = Cell.Text(row, "para");
         winreward = Cell.Rewards(row, "winreward");

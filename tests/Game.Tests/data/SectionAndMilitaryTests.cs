@@ -38,6 +38,19 @@ public class SectionRowTests
     }
 
     [Theory]
+    [InlineData("mission_type", "9")]
+    [InlineData("mission_type", "x")]
+    [InlineData("prefab_type", "")]
+    [InlineData("time", "1.5")]
+    [InlineData("AIaction_pro", "50||20")]
+    public void BadCellNamesItsColumn(string column, string text)
+    {
+        var row = Row();
+        row[column] = text;
+        Assert.Equal(column, Assert.Throws<ConfigCellException>(() => new SectionData(row, SectionType.Main)).Column);
+    }
+
+    [Theory]
     [InlineData("0", "")]
     [InlineData("101,2,5|202,3,7", "101:2,5;202:3,7")]
     [InlineData("101,2,5,9", "101:2,5")]
