@@ -72,6 +72,25 @@ namespace UI.Arena.PlayerLevel
             return (float)(exp - floor) / next;
         }
 
+        /// <summary>Columns of the rank table; a Chinese character takes two.</summary>
+        public const int ColumnSize = 12;
+
+        /// <summary>
+        /// The rank explanation: a header, then one line per official rank (its first level) with the
+        /// level, the property bonus and the offline bonus.
+        /// </summary>
+        public string GetRankTableText()
+        {
+            var c = CultureInfo.InvariantCulture;
+            var text = new System.Text.StringBuilder(string.Format(c, "{0,-10}{1,-8}{2,-8}{3,-8}\n", "官职", "威望等级", "属性加成", "俸禄加成"));
+            foreach (var row in _configData.GroupBy(r => r.title).Select(g => g.First()))
+            {
+                text.Append(row.title).Append(' ', Math.Max(0, ColumnSize - 2 * row.title.Length));
+                text.AppendFormat(c, "{0,-12}{1,-12}{2,-12}", row.level, "+" + row.propertyExtra, "+" + row.offlineIncrease + "%").Append('\n');
+            }
+            return text.ToString();
+        }
+
         public void Report(PlayerLevelItemData row)
         {
             EconomyAnalytics.UserProperty("identity_name", row.level.ToString(CultureInfo.InvariantCulture));

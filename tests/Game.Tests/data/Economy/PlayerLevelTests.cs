@@ -76,6 +76,18 @@ public class PlayerLevelTests : IDisposable
         Assert.Equal(next, PlayerLevelManager.Instance.GetNextGuanZhi(level)!.level);
 
     [Fact]
+    public void The_rank_table_lists_each_rank_once_padded_for_its_title()
+    {
+        var lines = PlayerLevelManager.Instance.GetRankTableText().Split('\n');
+        Assert.Equal("官职        威望等级    属性加成    俸禄加成    ", lines[0]);
+        // Two-character titles get 12 − 4 spaces; the three-character one 12 − 6.
+        Assert.Equal("县令" + new string(' ', 8) + "1           +5          +10%        ", lines[1]);
+        Assert.Equal("太守" + new string(' ', 8) + "3           +15         +30%        ", lines[2]);
+        Assert.StartsWith("大司马" + new string(' ', 6) + "5 ", lines[3]);
+        Assert.Equal(5, lines.Length);
+    }
+
+    [Fact]
     public void Experience_never_goes_down_or_wraps()
     {
         PlayerLevelManager.Instance.GainExp(300);
