@@ -1,0 +1,245 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+using Game.Core;
+using Plugins.PrefUtils.Scripts;
+
+namespace Game.Data;
+
+/// <summary>
+/// The player's stamina: entering a main-line battle costs 5, one point comes back every 300 seconds
+/// below the maximum of 30, and each daily reset refills it to 30. A hub screen carries it; its
+/// stored values are also read and written without an instance.
+/// </summary>
+public class ExpeditionStaminaMgr : Behaviour
+{
+    public const int maxStaminaNum = 30;
+    public const string StaminaRecord = "epsm.smr";
+    public const string consumeRecord = "epsm.cmr";
+    public const string endTimeRecord = "epsm.etr";
+
+    public static ExpeditionStaminaMgr? Instance { get; private set; }
+
+    /// <summary>Opens the watch-ad-for-resources popup for stamina (installed by that popup).</summary>
+    public static Action? ShowStaminaAdPopup { get; set; }
+
+    /// <summary>Shows a short tip for some seconds (installed by the popup toolkit).</summary>
+    public static Action<string, float>? ShowTip { get; set; }
+
+    public int m_StaminaNum;
+    public readonly int constNum = 5;
+    public readonly int staminaCd = 300;
+
+    /// <summary>The count text: the stamina, "/" and the maximum.</summary>
+    public string m_StaminaText { get; private set; } = "";
+
+    /// <summary>The countdown to the next point; empty when nothing is regenerating.</summary>
+    public string m_ClickTime { get; private set; } = "";
+
+    public long endTime;
+    Coroutine? timeclick;
+
+    /// <summary>Raised whenever the count or the countdown text changes.</summary>
+    public event Action? Changed;
+
+    // ---- stored values ----
+
+    /// <summary>The stored stamina; a save without one starts full.</summary>
+    public static int OnGetStamina()
+    {
+        string text = ServerPlayerPrefs.GetString(StaminaRecord, "");
+        if (string.IsNullOrEmpty(text))
+        {
+            SetStamina(maxStaminaNum);
+            return maxStaminaNum;
+        }
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)) return Math.Max(0, n);
+        Log.Error($"体力记录 \"{text}\" 无法读取，按满体力处理");
+        return maxStaminaNum;
+    }
+
+    /// <summary>Stores the count as it is: ads and refunds may lift it above the maximum.</summary>
+    public static void SetStamina(int num) =>
+        ServerPlayerPrefs.SetString(StaminaRecord, Math.Max(0, num).ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Adds stamina (an ad, a refund after a lost battle) without wrapping past the largest count.</summary>
+    public static int AddStamina(int num)
+    {
+        int next = Saturating.Add(OnGetStamina(), num);
+        SetStamina(next);
+        Instance?.InitInfo();
+        return Math.Max(0, next);
+    }
+
+    public static bool IsFillStamina() => OnGetStamina() >= maxStaminaNum;
+
+    public bool isHaveConsume() => !string.IsNullOrEmpty(ServerPlayerPrefs.GetString(consumeRecord, ""));
+
+    public long GetConsumeTime() =>
+        long.TryParse(ServerPlayerPrefs.GetString(consumeRecord, ""), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long t) ? t : 0;
+
+    public void SetConsumeTime(long time) => ServerPlayerPrefs.SetString(consumeRecord, time.ToString(CultureInfo.InvariantCulture));
+
+    public void ClearConsumeTime() => ServerPlayerPrefs.SetString(consumeRecord, "");
+
+    // ---- lifecycle ----
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void OnEnable() => InitInfo();
+
+    protected override void OnDisable()
+    {
+        SetCountdown("");
+        timeclick = null;
+    }
+
+    // ---- operations ----
+
+    public bool IsCanEnterSection() => m_StaminaNum > constNum - 1;
+
+    /// <summary>Spends the entry cost; does nothing when the player has too little.</summary>
+    public void OnEnterExpedition()
+    {
+        if (m_StaminaNum < constNum) return;
+        m_StaminaNum -= constNum;
+        SetStamina(m_StaminaNum);
+        InitStaminaText();
+        if (!isHaveConsume()) SetConsumeTime(TimeManager.GetTimeStamp());
+        StartRegeneration();
+    }
+
+    /// <summary>The stamina button: below the maximum it offers an ad, at the maximum a tip.</summary>
+    public void OnAddStaminaAD()
+    {
+        if (m_StaminaNum < maxStaminaNum)
+        {
+            if (ShowStaminaAdPopup != null) ShowStaminaAdPopup();
+            else Log.Warning("看广告获取体力弹窗尚未就绪");
+        }
+        else if (ShowTip != null) ShowTip("体力已满！", 1f);
+        else Log.Info("体力已满！");
+    }
+
+    /// <summary>Reloads the state from the store: count, daily reset and pending regeneration.</summary>
+    public void InitInfo()
+    {
+        m_StaminaNum = OnGetStamina();
+        InitStaminaText();
+        string stored = ServerPlayerPrefs.GetString(endTimeRecord, "");
+        long now = TimeManager.GetTimeStamp();
+        if (!long.TryParse(stored, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out endTime)) ResetEndTime();
+        else if (now > endTime) ResetEndTime();
+        else if (endTime - now > 86400)
+        {
+            // The clock went back by more than a day: the stored reset would be days away. Aim at the
+            // coming midnight instead, without a refill.
+            endTime = TimeManager.OnGetTwentyFourTime();
+            ServerPlayerPrefs.SetString(endTimeRecord, endTime.ToString(CultureInfo.InvariantCulture));
+        }
+        if (isHaveConsume()) StartRegeneration();
+        else Refresh();
+    }
+
+    /// <summary>The daily refill: exactly the maximum, and the next reset at the coming midnight.</summary>
+    public void ResetEndTime()
+    {
+        endTime = TimeManager.OnGetTwentyFourTime();
+        ServerPlayerPrefs.SetString(endTimeRecord, endTime.ToString(CultureInfo.InvariantCulture));
+        ClearConsumeTime();
+        m_StaminaNum = maxStaminaNum;
+        SetStamina(m_StaminaNum);
+        InitStaminaText();
+    }
+
+    public void InitStaminaText()
+    {
+        m_StaminaText = m_StaminaNum.ToString(CultureInfo.InvariantCulture) + "/" + maxStaminaNum.ToString(CultureInfo.InvariantCulture);
+        Changed?.Invoke();
+    }
+
+    void StartRegeneration()
+    {
+        if (!Refresh() || !Enabled || !GameObject.ActiveInHierarchy) return;
+        timeclick ??= StartCoroutine(Regenerate());
+    }
+
+    IEnumerator Regenerate()
+    {
+        do yield return new WaitForSecondsRealtime(1f);
+        while (Refresh());
+        timeclick = null;
+    }
+
+    /// <summary>
+    /// Adds the points earned since the regeneration start and updates the countdown. Returns
+    /// false when nothing is left to regenerate.
+    /// </summary>
+    public bool Refresh()
+    {
+        if (m_StaminaNum >= maxStaminaNum)
+        {
+            // At or above the maximum nothing accrues; an old start kept here would pay out
+            // at once after the next spend.
+            if (isHaveConsume()) ClearConsumeTime();
+            SetCountdown("");
+            return false;
+        }
+        if (!isHaveConsume()) return false;
+
+        long now = TimeManager.GetTimeStamp();
+        long start = GetConsumeTime();
+        if (now < start)
+        {
+            // A clock set back must not hold regeneration until it catches up again.
+            start = now;
+            SetConsumeTime(start);
+        }
+        long elapsed = now - start;
+        if (elapsed < staminaCd)
+        {
+            SetCountdown(TimeManager.parseTimeSeconds(staminaCd - elapsed, 0));
+            return true;
+        }
+        long gained = elapsed / staminaCd;
+        int next = Saturating.Clamp(m_StaminaNum + gained);
+        bool more;
+        if (next < maxStaminaNum)
+        {
+            SetConsumeTime(start + gained * staminaCd);
+            SetCountdown(TimeManager.parseTimeSeconds(staminaCd * (gained + 1) - elapsed, 0));
+            more = true;
+        }
+        else
+        {
+            next = maxStaminaNum;
+            ClearConsumeTime();
+            SetCountdown("");
+            more = false;
+        }
+        m_StaminaNum = next;
+        SetStamina(next);
+        InitStaminaText();
+        Log.Info("增加体力:" + gained);
+        return more;
+    }
+
+    void SetCountdown(string text)
+    {
+        if (m_ClickTime == text) return;
+        m_ClickTime = text;
+        Changed?.Invoke();
+    }
+
+    internal static void ResetForTests()
+    {
+        Instance = null;
+        ShowStaminaAdPopup = null;
+        ShowTip = null;
+    }
+}

@@ -1,0 +1,221 @@
+using System.Net;
+using Engine;
+using Game.Core;
+using Game.Tests.Support;
+using GameServer;
+using Plugins.PrefUtils.Scripts;
+using QMPlayerIdentity.Scripts;
+using Http = UniHttp.UniHttp;
+
+namespace Game.Tests.Core;
+
+/// <summary>The save road against the real game server on loopback.</summary>
+public sealed class SaveServerTests : IClassFixture<ServerFixture>
+{
+    readonly ServerFixture _server;
+    public SaveServerTests(ServerFixture server) { _server = server; }
+
+    sealed class Client
+    {
+        public readonly TokenInterceptor Tokens = new();
+        public ServerDataManager Sync = null!;
+        public string UserId = "";
+    }
+
+    Client Login(SaveFixture f, string device, bool heartbeat = true)
+    {
+        var c = new Client();
+        Http.AddInterceptor(c.Tokens);
+        c.UserId = f.Result(TestLogin.DeviceAsync(_server.Gate, device, c.Tokens)).UserId;
+        c.Sync = f.AddSync(_server.UploadUrl, _server.DownloadUrl);
+        if (heartbeat)
+        {
+            c.Sync.StartHeartBeat();
+            Assert.True(f.Host.RunUntilReal(() => c.Sync.HeartbeatRunning, TimeSpan.FromSeconds(10)));
+        }
+        return c;
+    }
+
+    static string Sorted(IEnumerable<KeyValuePair<string, object?>> map) =>
+        SaveJson.Write(new SortedDictionary<string, object?>(
+            map.Where(kv => !PlayerStore.ServerKeys.Contains(kv.Key)).ToDictionary(kv => kv.Key, kv => kv.Value), StringComparer.Ordinal));
+
+    /// <summary>The server's copy, fetched straight past any fault injection.</summary>
+    string ServerCopy(SaveFixture f, Client c)
+    {
+        using var client = new HttpClient();
+        var req = c.Tokens.Chain(new HttpRequestMessage(HttpMethod.Get, _server.DownloadUrl));
+        var body = client.Send(req).Content.ReadAsStringAsync().GetAwaiter().GetResult();
+        var envelope = SaveJson.ParseObject(body);
+        Assert.Equal(200, envelope["code"]);
+        return Sorted((Dictionary<string, object?>)envelope["data"]!);
+    }
+
+    static bool Quiet() => ServerPlayerPrefs.Journal.deletedKeys.Count == 0 && ServerPlayerPrefs.Journal.upsertItems.Count == 0;
+
+    [Fact]
+    public void Sets_and_deletes_reach_the_server_through_the_journal_and_the_heartbeat()
+    {
+        using var f = new SaveFixture();
+        var c = Login(f, "device-converge");
+        Assert.True(ServerPlayerPrefs.HasKey("server_user_nickname"));
+
+        ServerPlayerPrefs.SetInt("ppk.st.level", 3);
+        ServerPlayerPrefs.SetString("key with \"quotes\" & =", "值=1&2");
+        new PrefBool("ppk.st.music", true).Set(false);
+        new PrefJson<List<int>>("egm.line").Set(new List<int> { 1, 2, 3 });
+        new PrefFloat("f").Set(2f);
+        ServerPlayerPrefs.SetInt("doomed", 1);
+        Assert.True(File.Exists(Path.Combine(f.Dir, "server_pref_journal_" + c.UserId)));
+
+        Assert.True(f.Host.RunUntilReal(Quiet, TimeSpan.FromSeconds(20)));
+        new PrefInt("doomed").Delete();
+        ServerPlayerPrefs.SetInt("ppk.st.level", 4);
+        Assert.True(f.Host.RunUntilReal(Quiet, TimeSpan.FromSeconds(20)));
+
+        var server = ServerCopy(f, c);
+        Assert.Equal(Sorted(ServerPlayerPrefs.PlayerData), server);
+        Assert.Contains("\"ppk.st.level\":4", server);
+        Assert.Contains("\"f\":2.0", server);
+        Assert.DoesNotContain("doomed", server);
+        Assert.Equal("{\"deletedKeys\":[],\"upsertItems\":{}}", File.ReadAllText(f.JournalFile(c.UserId)));
+    }
+
+    [Fact]
+    public void A_process_killed_between_changes_loses_nothing()
+    {
+        string dir;
+        string expected;
+        using (var first = new SaveFixture(Path.Combine(Path.GetTempPath(), "tiebi-kill-" + Guid.NewGuid().ToString("N")[..8])))
+        {
+            dir = first.Dir;
+            var c = Login(first, "device-killed");
+            ServerPlayerPrefs.SetInt("a", 1);
+            ServerPlayerPrefs.SetInt("b", 1);
+            Assert.True(first.Host.RunUntilReal(Quiet, TimeSpan.FromSeconds(20)));
+            ServerPlayerPrefs.SetInt("b", 2);
+            ServerPlayerPrefs.DeleteKey("a");
+            ServerPlayerPrefs.SetString("c", "新的");
+            expected = Sorted(ServerPlayerPrefs.PlayerData);
+            // Killed: nothing more leaves the process.
+            Http.UseHandler(new FakeHttp(_ => throw new HttpRequestException("进程已结束")));
+        }
+
+        using var second = new SaveFixture(dir);
+        try
+        {
+            var c2 = Login(second, "device-killed");
+            Assert.Equal(expected, Sorted(ServerPlayerPrefs.PlayerData));
+            Assert.True(second.Host.RunUntilReal(Quiet, TimeSpan.FromSeconds(20)));
+            Assert.Equal(expected, ServerCopy(second, c2));
+        }
+        finally { SaveFixture.DeleteDir(dir); }
+    }
+
+    [Fact]
+    public void A_refused_token_stops_the_heartbeat_once_and_a_new_login_sends_what_waited()
+    {
+        using var f = new SaveFixture();
+        var c = Login(f, "device-expired");
+        int outdated = 0;
+        c.Sync.onTokenOutdated += () => outdated++;
+        var goodToken = c.Tokens.UserToken;
+        c.Tokens.UserToken = "not-a-token";
+        ServerPlayerPrefs.SetInt("kept", 7);
+
+        Assert.True(f.Host.RunUntilReal(() => outdated == 1, TimeSpan.FromSeconds(20)));
+        f.Host.Run(12);
+        Assert.Equal(1, outdated);
+        Assert.Equal(7, ServerPlayerPrefs.Journal.upsertItems["kept"]);
+
+        c.Tokens.UserToken = goodToken;
+        c.Sync.StartHeartBeat();
+        Assert.True(f.Host.RunUntilReal(Quiet, TimeSpan.FromSeconds(20)));
+        Assert.Contains("\"kept\":7", ServerCopy(f, c));
+    }
+
+    /// <summary>Between client and server: 500s, 401s, 503 statuses, slow replies, replies lost after the server applied the request, and requests that never arrive.</summary>
+    sealed class FaultyNetwork : DelegatingHandler
+    {
+        readonly Random _rng;
+        public volatile bool Faults = true;
+        public int Injected;
+
+        public FaultyNetwork(int seed) : base(new SocketsHttpHandler()) { _rng = new Random(seed); }
+
+        int Roll(int max) { lock (_rng) return _rng.Next(max); }
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token)
+        {
+            if (!Faults) return await base.SendAsync(request, token);
+            int roll = Roll(100);
+            if (roll >= 45) return await base.SendAsync(request, token);
+            Interlocked.Increment(ref Injected);
+            switch (roll)
+            {
+                case < 12: return FakeHttp.Envelope(500, "响应失败");
+                case < 17: return FakeHttp.Envelope(401, "user_token已失效");
+                case < 22: return new HttpResponseMessage(HttpStatusCode.ServiceUnavailable);
+                case < 34:
+                    var slow = await base.SendAsync(request, CancellationToken.None);
+                    await Task.Delay(20 + Roll(200), token);
+                    return slow;
+                case < 40:
+                    using (await base.SendAsync(request, CancellationToken.None)) { }
+                    await Task.Delay(Timeout.Infinite, token);
+                    throw new InvalidOperationException();
+                default:
+                    await Task.Delay(Timeout.Infinite, token);
+                    throw new InvalidOperationException();
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Interleaved_changes_over_a_faulty_network_end_with_server_record_and_journal_agreeing(int seed)
+    {
+        using var f = new SaveFixture();
+        var c = Login(f, "device-random-" + seed, heartbeat: false);
+        var network = new FaultyNetwork(seed);
+        Http.UseHandler(network);
+        Http.RequestTimeout = TimeSpan.FromMilliseconds(300);
+        c.Sync.StartHeartBeat();
+
+        var rng = new Random(seed);
+        var expected = ServerPlayerPrefs.PlayerData.ToDictionary(kv => kv.Key, kv => kv.Value);
+        string Key() => "k" + rng.Next(25);
+        for (int step = 0; step < 400; step++)
+        {
+            int roll = rng.Next(100);
+            if (roll < 40) { var k = Key(); var v = rng.Next(1000); ServerPlayerPrefs.SetInt(k, v); expected[k] = v; }
+            else if (roll < 55) { var k = Key(); var v = "文本" + rng.Next(1000); new PrefString(k).Set(v); expected[k] = v; }
+            else if (roll < 63) { var k = Key(); var v = rng.Next(100) / 4f; ServerPlayerPrefs.SetFloat(k, v); expected[k] = v; }
+            else if (roll < 80) { var k = Key(); ServerPlayerPrefs.DeleteKey(k); expected.Remove(k); }
+            else if (roll < 87) { GameLoop.SetFocus(false); GameLoop.SetFocus(true); }
+            else if (roll < 92) _ = ServerPlayerPrefs.Flush();
+            else f.Host.RunUntilReal(() => false, TimeSpan.FromMilliseconds(rng.Next(50, 300)));
+
+            if (c.Sync.HeartbeatTask is { IsCompleted: true }) c.Sync.StartHeartBeat();
+            for (int i = rng.Next(1, 6); i > 0; i--) { f.Host.Step(); Thread.Sleep(1); }
+        }
+
+        network.Faults = false;
+        Assert.True(network.Injected >= 15, "注入的故障太少: " + network.Injected);
+        Assert.True(f.Host.RunUntilReal(() =>
+        {
+            if (c.Sync.HeartbeatTask is { IsCompleted: true }) c.Sync.StartHeartBeat();
+            return Quiet();
+        }, TimeSpan.FromSeconds(60)), $"种子 {seed}: 日志仍有未上传的改动");
+        var flush = f.Wait(ServerPlayerPrefs.Flush(), 20);
+        Assert.True(flush.IsCompletedSuccessfully, flush.Exception?.ToString());
+
+        var want = Sorted(expected);
+        Assert.Equal(want, Sorted(ServerPlayerPrefs.PlayerData));
+        Assert.Equal(want, ServerCopy(f, c));
+        Assert.True(Quiet());
+        Assert.Equal("{\"deletedKeys\":[],\"upsertItems\":{}}", File.ReadAllText(f.JournalFile(c.UserId)));
+    }
+}
