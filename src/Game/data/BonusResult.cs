@@ -162,20 +162,23 @@ public class BonusResult
         }
     }
 
-    public int GetGold() => Math.Abs(_gold);
-    public int GetDiamond() => Math.Abs(_diamond);
-    public int GetWood() => Math.Abs(_wood);
-    public int GetExperienceStone() => Math.Abs(_experienceStone);
-    public int GetGoldenBoxKey() => Math.Abs(_goldenBoxKey);
-    public int GetMiracleBoxKey() => Math.Abs(_miracleBoxKey);
-    public int GetUpdateKey() => Math.Abs(_updateKey);
-    public int GetTurntableKey() => Math.Abs(_turntableKey);
-    public int GetWarMakesScore() => Math.Abs(_warMakesScore);
-    public int GetCatilla() => Math.Abs(_catilla);
-    public int GetRecastStone() => Math.Abs(_recastStone);
-    public int GetPvpScore() => Math.Abs(_pvpScore);
-    public int GetFragRare2() => Math.Abs(_fragRare2);
-    public int GetFragRare3() => Math.Abs(_fragRare3);
+    // A text of "-2147483648" has no positive counterpart; read it as the largest amount.
+    static int Magnitude(int v) => v == int.MinValue ? int.MaxValue : Math.Abs(v);
+
+    public int GetGold() => Magnitude(_gold);
+    public int GetDiamond() => Magnitude(_diamond);
+    public int GetWood() => Magnitude(_wood);
+    public int GetExperienceStone() => Magnitude(_experienceStone);
+    public int GetGoldenBoxKey() => Magnitude(_goldenBoxKey);
+    public int GetMiracleBoxKey() => Magnitude(_miracleBoxKey);
+    public int GetUpdateKey() => Magnitude(_updateKey);
+    public int GetTurntableKey() => Magnitude(_turntableKey);
+    public int GetWarMakesScore() => Magnitude(_warMakesScore);
+    public int GetCatilla() => Magnitude(_catilla);
+    public int GetRecastStone() => Magnitude(_recastStone);
+    public int GetPvpScore() => Magnitude(_pvpScore);
+    public int GetFragRare2() => Magnitude(_fragRare2);
+    public int GetFragRare3() => Magnitude(_fragRare3);
     public int GetDanScore() => _danScore;
     public int GetPassCardScore() => _passCardScore;
     public BonusType GetBonusType() => _type;

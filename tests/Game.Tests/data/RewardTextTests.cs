@@ -44,6 +44,7 @@ public class RewardTextTests
         Assert.Equal(-5, Parse("4,-5").GetDanScore());
         Assert.Equal(-5, Parse("5,-5").GetPassCardScore());
         Assert.Equal(5, Parse("15,-5").GetPvpScore());
+        Assert.Equal(int.MaxValue, Parse("1,-2147483648").GetGold());
     }
 
     [Fact]
