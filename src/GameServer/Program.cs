@@ -2,9 +2,33 @@ namespace GameServer;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    // dotnet run --project src/GameServer -- --urls http://127.0.0.1:PORT [--db PATH] [--city NAME]
+    public static async Task<int> Main(string[] args)
     {
-        Console.WriteLine("铁壁远征 游戏服务器");
+        var options = new ServerOptions { Urls = "http://127.0.0.1:5080" };
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("缺少参数值: " + args[i]);
+            switch (args[i])
+            {
+                case "--urls": options.Urls = Next(); break;
+                case "--db": options.DatabasePath = Next(); break;
+                case "--city": options.GeoCity = Next(); break;
+                case "--blocked-cities": options.BlockedCities = Next(); break;
+                default:
+                    Console.Error.WriteLine("未知参数: " + args[i]);
+                    Console.Error.WriteLine("用法: GameServer --urls http://127.0.0.1:PORT [--db PATH] [--city NAME] [--blocked-cities A,B]");
+                    return 2;
+            }
+        }
+
+        await using var host = await GameServerHost.StartAsync(options);
+        Console.WriteLine($"铁壁远征 游戏服务器 已启动: {host.GameBaseAddress} (数据库 {Path.GetFullPath(options.DatabasePath)})");
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, e => { e.Cancel = true; stop.Cancel(); });
+        try { await Task.Delay(Timeout.Infinite, stop.Token); } catch (OperationCanceledException) { }
         return 0;
     }
 }

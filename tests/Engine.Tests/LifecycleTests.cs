@@ -5,28 +5,173 @@ namespace Engine.Tests;
 
 public class LifecycleTests
 {
+    static readonly List<string> Calls = new();
+
     sealed class Probe : Behaviour
     {
-        public readonly List<string> Calls = new();
-        protected override void Awake() => Calls.Add("Awake");
-        protected override void OnEnable() => Calls.Add("OnEnable");
-        protected override void Start() => Calls.Add("Start");
-        protected override void Update() => Calls.Add("Update");
-        protected override void OnDisable() => Calls.Add("OnDisable");
-        protected override void OnDestroy() => Calls.Add("OnDestroy");
+        public Action<Probe>? OnUpdate;
+        void Note(string what) => Calls.Add($"{GameObject.Name}.{what}");
+        protected override void Awake() => Note("Awake");
+        protected override void OnEnable() => Note("OnEnable");
+        protected override void Start() => Note("Start");
+        protected override void Update() { Note("Update"); OnUpdate?.Invoke(this); }
+        protected override void OnDisable() => Note("OnDisable");
+        protected override void OnDestroy() => Note("OnDestroy");
+    }
+
+    public static IEnumerable<object[]> Scenarios()
+    {
+        yield return new object[]
+        {
+            "add, two frames, destroy",
+            (Action<HeadlessHost>)(host =>
+            {
+                var go = new GameObject("a");
+                go.AddComponent<Probe>();
+                host.Step(2);
+                GameObject.Destroy(go);
+                Calls.Add("-destroy requested");
+                host.Step();
+            }),
+            new[] { "a.Awake", "a.OnEnable", "a.Start", "a.Update", "a.Update", "-destroy requested", "a.Update", "a.OnDisable", "a.OnDestroy" },
+        };
+        yield return new object[]
+        {
+            "inactive object awakes only when activated",
+            (Action<HeadlessHost>)(host =>
+            {
+                var go = new GameObject("b");
+                go.SetActive(false);
+                go.AddComponent<Probe>();
+                host.Step();
+                Calls.Add("-activate");
+                go.SetActive(true);
+                host.Step();
+            }),
+            new[] { "-activate", "b.Awake", "b.OnEnable", "b.Start", "b.Update" },
+        };
+        yield return new object[]
+        {
+            "parent deactivation disables children, children first",
+            (Action<HeadlessHost>)(host =>
+            {
+                var p = new GameObject("p");
+                p.AddComponent<Probe>();
+                var c = new GameObject("c", p.Transform);
+                c.AddComponent<Probe>();
+                Calls.Clear();
+                p.SetActive(false);
+                p.SetActive(true);
+            }),
+            new[] { "c.OnDisable", "p.OnDisable", "p.OnEnable", "c.OnEnable" },
+        };
+        yield return new object[]
+        {
+            "object created during update starts before the next frame's updates; destroyed during update gets no more updates",
+            (Action<HeadlessHost>)(host =>
+            {
+                var a = new GameObject("a");
+                var probe = a.AddComponent<Probe>();
+                probe.OnUpdate = self =>
+                {
+                    if (Time.FrameCount == 1) new GameObject("n").AddComponent<Probe>();
+                    if (Time.FrameCount == 2) GameObject.Destroy(self.GameObject);
+                };
+                host.Step(3);
+            }),
+            new[] { "a.Awake", "a.OnEnable", "a.Start", "a.Update", "n.Awake", "n.OnEnable", "n.Start", "a.Update", "n.Update", "a.OnDisable", "a.OnDestroy", "n.Update" },
+        };
+        yield return new object[]
+        {
+            "disabled component skips update and re-enables without a second start",
+            (Action<HeadlessHost>)(host =>
+            {
+                var go = new GameObject("d");
+                var p = go.AddComponent<Probe>();
+                host.Step();
+                p.Enabled = false;
+                host.Step();
+                p.Enabled = true;
+                host.Step();
+            }),
+            new[] { "d.Awake", "d.OnEnable", "d.Start", "d.Update", "d.OnDisable", "d.OnEnable", "d.Update" },
+        };
+        yield return new object[]
+        {
+            "scene load destroys old objects but keeps persistent ones",
+            (Action<HeadlessHost>)(host =>
+            {
+                SceneManager.Register("next", s => new GameObject("fresh").AddComponent<Probe>());
+                new GameObject("old").AddComponent<Probe>();
+                var keep = new GameObject("keep");
+                keep.AddComponent<Probe>();
+                GameObject.DontDestroyOnLoad(keep);
+                Calls.Clear();
+                SceneManager.LoadScene("next");
+                host.Step();
+            }),
+            new[] { "old.OnDisable", "old.OnDestroy", "fresh.Awake", "fresh.OnEnable", "keep.Start", "fresh.Start", "keep.Update", "fresh.Update" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Scenarios))]
+    public void CallOrder(string name, Action<HeadlessHost> script, string[] expected)
+    {
+        Calls.Clear();
+        using var host = new HeadlessHost();
+        script(host);
+        Assert.True(expected.SequenceEqual(Calls), $"{name}:\n expected {string.Join(", ", expected)}\n actual   {string.Join(", ", Calls)}");
+    }
+
+    sealed class Thrower : Behaviour
+    {
+        public int Updates;
+        protected override void Update() { Updates++; throw new InvalidOperationException("boom"); }
     }
 
     [Fact]
-    public void AddUpdateDestroyRunsInOrder()
+    public void ThrowingUpdateDoesNotStopOthers()
+    {
+        Calls.Clear();
+        using var host = new HeadlessHost();
+        var t = new GameObject("t").AddComponent<Thrower>();
+        new GameObject("ok").AddComponent<Probe>();
+        host.Step(3);
+        Assert.Equal(3, t.Updates);
+        Assert.Equal(3, Calls.Count(c => c == "ok.Update"));
+    }
+
+    [Fact]
+    public void FindByNameAndPath()
     {
         using var host = new HeadlessHost();
-        var go = new GameObject("a");
-        var p = go.AddComponent<Probe>();
-        host.Step();
-        GameObject.Destroy(go);
-        Assert.False(go.IsDestroyed);
-        host.Step();
-        Assert.True(go.IsDestroyed);
-        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update", "Update", "OnDisable", "OnDestroy" }, p.Calls);
+        var root = new GameObject("Root");
+        var a = new GameObject("A", root.Transform);
+        var b = new GameObject("B", a.Transform);
+        Assert.Same(b, GameObject.Find("Root/A/B"));
+        Assert.Same(b, GameObject.Find("B"));
+        Assert.Same(b.Transform, root.Transform.Find("A/B"));
+        b.SetActive(false);
+        Assert.Null(GameObject.Find("B"));
+        Assert.Same(b.Transform, root.Transform.Find("A/B"));
+        Assert.Throws<InvalidOperationException>(() => root.Transform.SetParent(b.Transform));
+    }
+
+    [Fact]
+    public void WorldTransformComposesParentRotationAndScale()
+    {
+        using var host = new HeadlessHost();
+        var p = new GameObject("p");
+        p.Transform.LocalPosition = new System.Numerics.Vector3(10, 0, 0);
+        p.Transform.LocalRotation = 90;
+        p.Transform.LocalScale = new System.Numerics.Vector3(2, 2, 1);
+        var c = new GameObject("c", p.Transform);
+        c.Transform.LocalPosition = new System.Numerics.Vector3(1, 0, 0);
+        var pos = c.Transform.Position;
+        Assert.Equal(10, pos.X, 3);
+        Assert.Equal(2, pos.Y, 3);
+        c.Transform.Position = new System.Numerics.Vector3(10, 4, 0);
+        Assert.Equal(2, c.Transform.LocalPosition.X, 3);
     }
 }

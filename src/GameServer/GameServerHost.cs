@@ -1,0 +1,87 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace GameServer;
+
+/// <summary>A running game server: start with <see cref="StartAsync"/>, stop by disposing.</summary>
+public sealed class GameServerHost : IAsyncDisposable
+{
+    internal const int MaxRequestBytes = 32 * 1024 * 1024;
+
+    private readonly WebApplication _app;
+    private readonly Database _db;
+
+    private GameServerHost(WebApplication app, Database db, Uri baseAddress)
+    {
+        _app = app;
+        _db = db;
+        BaseAddress = baseAddress;
+    }
+
+    /// <summary>The address actually bound (with the real port when 0 was asked), without the "/moss_gate" path.</summary>
+    public Uri BaseAddress { get; }
+
+    /// <summary>The game server base address the client is configured with.</summary>
+    public Uri GameBaseAddress => new(BaseAddress, Routes.Base);
+
+    internal Database Database => _db;
+
+    public static async Task<GameServerHost> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        Check(options);
+        var db = Database.Open(options.DatabasePath);
+        WebApplication? app = null;
+        try
+        {
+            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(GameServerHost).Assembly.GetName().Name });
+            builder.WebHost.UseUrls(options.Urls);
+            builder.Logging.ClearProviders();
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+            builder.Logging.SetMinimumLevel(options.LogLevel);
+            // A save after a long offline spell can exceed the framework's 4 MB field limit; a refusal there
+            // would read as a dead login to the client, so one field may use the whole request body.
+            builder.Services.Configure<FormOptions>(o => o.ValueLengthLimit = MaxRequestBytes);
+            builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = MaxRequestBytes);
+            app = builder.Build();
+            var players = new PlayerStore(db, options);
+            var tokens = new TokenStore(db, options);
+            Routes.Map(app, players, tokens, options);
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+
+            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
+            var first = addresses?.FirstOrDefault() ?? throw new InvalidOperationException("服务器没有监听地址");
+            return new GameServerHost(app, db, new Uri(first.TrimEnd('/') + "/"));
+        }
+        catch
+        {
+            if (app is not null) await app.DisposeAsync().ConfigureAwait(false);
+            db.Dispose();
+            throw;
+        }
+    }
+
+    private static void Check(ServerOptions o)
+    {
+        if (o.UserTokenLifetime <= TimeSpan.Zero || o.RefreshTokenLifetime <= TimeSpan.Zero)
+            throw new ArgumentException("令牌有效期必须大于零", nameof(o));
+        ArgumentNullException.ThrowIfNull(o.Clock);
+        ArgumentNullException.ThrowIfNull(o.BlockedCities);
+        // The client splits the geolocation text at single spaces, so a configured name must be one token.
+        foreach (var (name, value) in new[] { ("GeoCountry", o.GeoCountry), ("GeoProvince", o.GeoProvince), ("GeoCity", o.GeoCity) })
+            if (string.IsNullOrEmpty(value) || value.Any(char.IsWhiteSpace))
+                throw new ArgumentException($"{name} 必须是不含空白的名称", nameof(o));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+        _db.Dispose();
+    }
+}

@@ -1,0 +1,190 @@
+using System.Net;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Primitives;
+
+namespace GameServer;
+
+/// <summary>The HTTP endpoints of the game server.</summary>
+internal static class Routes
+{
+    public const string Base = "/moss_gate";
+    public const string UserTokenHeader = "USER-TOKEN";
+    public const string RefreshTokenHeader = "REFRESH-TOKEN";
+    public const string GeoPath = "/ip/location";
+
+    private const int MaxDeviceIdLength = 128;
+
+    public static void Map(WebApplication app, PlayerStore players, TokenStore tokens, ServerOptions options)
+    {
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("GameServer");
+
+        // Replies are envelopes with HTTP 200: the client reads the code from the body.
+        app.Use(async (ctx, next) =>
+        {
+            try
+            {
+                await next(ctx);
+            }
+            catch (RequestError e)
+            {
+                if (!ctx.Response.HasStarted) await Reply.Error(ctx, e);
+            }
+            catch (Exception e) when (!ctx.RequestAborted.IsCancellationRequested)
+            {
+                log.LogError(e, "请求处理失败: {Path}", ctx.Request.Path);
+                if (!ctx.Response.HasStarted)
+                    await Reply.Envelope(ctx, Codes.ServerError, "响应失败");
+            }
+        });
+
+        var gate = app.MapGroup(Base);
+        gate.MapPost("/login", ctx => Login(ctx, players, tokens));
+        gate.MapGet("/get/user/info", async ctx =>
+        {
+            var player = Authenticate(ctx, tokens);
+            var record = players.ReadRecord(player);
+            var server = players.ServerValues(player);
+            await Reply.Envelope(ctx, Codes.Ok, "成功", w => Reply.WriteRecord(w, record, server));
+        });
+        gate.MapPost("/update/user/info", async ctx =>
+        {
+            var player = Authenticate(ctx, tokens);
+            var update = SaveForm.Parse(await ReadForm(ctx));
+            await players.ApplyAsync(player, update);
+            await Reply.Envelope(ctx, Codes.Ok, "上传成功");
+        });
+        foreach (var bind in new[] { "/first/bind", "/second/bind" })
+            gate.MapPost(bind, ctx =>
+            {
+                Authenticate(ctx, tokens);
+                return Reply.Send(ctx, Codes.Unavailable, "暂不支持微信绑定");
+            });
+
+        app.MapGet(GeoPath, ctx =>
+        {
+            var ip = ctx.Connection.RemoteIpAddress is { } a ? (a.IsIPv4MappedToIPv6 ? a.MapToIPv4() : a).ToString() : IPAddress.Loopback.ToString();
+            var text = $"当前IP： {ip} 来自于： {options.GeoCountry} {options.GeoProvince} {options.GeoCity} 电信";
+            ctx.Response.ContentType = "text/plain; charset=utf-8";
+            return ctx.Response.WriteAsync(text, Encoding.UTF8);
+        });
+    }
+
+    private static async Task Login(HttpContext ctx, PlayerStore players, TokenStore tokens)
+    {
+        var form = await ReadForm(ctx);
+        var refresh = Header(ctx, RefreshTokenHeader);
+        var certificate = form["certificate_type"].ToString();
+        switch (certificate)
+        {
+            case "":
+                await Restore(ctx, players, tokens, refresh, Header(ctx, UserTokenHeader));
+                return;
+            case "3":
+                await DeviceLogin(ctx, players, tokens, refresh, form["device_id"].ToString());
+                return;
+            case "1" or "2" or "4" or "5":
+                await Reply.Send(ctx, Codes.Unavailable, "暂不支持该登录方式");
+                return;
+            default:
+                await Reply.Send(ctx, Codes.BadValue, "参数值错误");
+                return;
+        }
+    }
+
+    // Restore: a live user token logs in as is; an expired one is replaced when the refresh token still lives.
+    private static async Task Restore(HttpContext ctx, PlayerStore players, TokenStore tokens, string refresh, string user)
+    {
+        if (refresh.Length == 0 || refresh == "0")
+            throw new RequestError(Codes.BadRequest, "缺少refresh_token");
+        if (user.Length == 0 || user == "0")
+            throw new RequestError(Codes.BadUserToken, "缺少user_token");
+        var player = tokens.Resolve(user, TokenKind.User);
+        if (player is null)
+        {
+            player = tokens.Resolve(refresh, TokenKind.Refresh);
+            if (player is null)
+            {
+                await Reply.Send(ctx, Codes.RefreshToken, "refresh_token已失效");
+                return;
+            }
+            user = await tokens.IssueAsync(player.Value, TokenKind.User);
+        }
+        await LoginAccepted(ctx, players, player.Value, user, refreshToken: null);
+    }
+
+    // Visitor road, two steps: without a live refresh token of this device's player the reply is 507 with a new
+    // one; the request repeated with it gets the user token.
+    private static async Task DeviceLogin(HttpContext ctx, PlayerStore players, TokenStore tokens, string refresh, string deviceId)
+    {
+        if (deviceId.Length == 0)
+            throw new RequestError(Codes.MissingDevice, "缺少设备id");
+        if (deviceId.Length > MaxDeviceIdLength)
+            throw new RequestError(Codes.BadValue, "参数值错误");
+        var player = await players.FindOrCreateByDeviceAsync(deviceId);
+        if (tokens.Resolve(refresh, TokenKind.Refresh) != player)
+        {
+            var issued = await tokens.IssueAsync(player, TokenKind.Refresh);
+            await Reply.Send(ctx, Codes.RefreshToken, "refresh_token已失效", w => w.WriteString("refresh_token", issued));
+            return;
+        }
+        var user = await tokens.IssueAsync(player, TokenKind.User);
+        await LoginAccepted(ctx, players, player, user, refresh);
+    }
+
+    private static Task LoginAccepted(HttpContext ctx, PlayerStore players, long player, string userToken, string? refreshToken)
+    {
+        var record = Encoding.UTF8.GetString(Reply.Build(w => Reply.WriteRecord(w, players.ReadRecord(player), null)));
+        var server = players.ServerValues(player);
+        var certificate = players.CertificateType(player);
+        return Reply.Send(ctx, Codes.Ok, "登录成功", w =>
+        {
+            w.WriteString("data", record);
+            w.WritePropertyName("serverData");
+            Reply.WriteRecord(w, [], server);
+            w.WriteString("user_id", player.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            w.WriteString("user_token", userToken);
+            if (refreshToken is not null)
+                w.WriteString("refresh_token", refreshToken);
+            if (certificate is { } c)
+                w.WriteNumber("certificate_type", c);
+        });
+    }
+
+    /// <summary>The player of the request's user token; refuses with 401 otherwise.</summary>
+    private static long Authenticate(HttpContext ctx, TokenStore tokens)
+    {
+        var token = Header(ctx, UserTokenHeader);
+        if (token.Length == 0 || token == "0")
+            throw new RequestError(Codes.BadUserToken, "缺少user_token");
+        return tokens.Resolve(token, TokenKind.User)
+            ?? throw new RequestError(Codes.BadUserToken, "user_token已失效，请重新登录");
+    }
+
+    private static string Header(HttpContext ctx, string name) =>
+        ctx.Request.Headers.TryGetValue(name, out StringValues v) ? v.ToString() : "";
+
+    /// <summary>The posted form; a request without a body counts as an empty form.</summary>
+    private static async Task<IFormCollection> ReadForm(HttpContext ctx)
+    {
+        var req = ctx.Request;
+        if (!req.HasFormContentType)
+        {
+            if (req.ContentLength is null or 0 && string.IsNullOrEmpty(req.ContentType) && !req.Headers.ContainsKey("Transfer-Encoding"))
+                return FormCollection.Empty;
+            throw RequestError.Malformed("应为表单提交");
+        }
+        try
+        {
+            return await req.ReadFormAsync(ctx.RequestAborted);
+        }
+        catch (InvalidDataException)
+        {
+            throw RequestError.Malformed("表单无法读取");
+        }
+    }
+}

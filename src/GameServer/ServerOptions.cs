@@ -1,0 +1,34 @@
+namespace GameServer;
+
+/// <summary>Settings of the stand-in game server; every member has a usable default.</summary>
+public sealed class ServerOptions
+{
+    /// <summary>SQLite file; created with its schema on first start.</summary>
+    public string DatabasePath { get; set; } = "gameserver.db";
+
+    /// <summary>Kestrel listen address; port 0 picks a free port (see <see cref="GameServerHost.BaseAddress"/>).</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:0";
+
+    public TimeSpan UserTokenLifetime { get; set; } = TimeSpan.FromDays(7);
+
+    public TimeSpan RefreshTokenLifetime { get; set; } = TimeSpan.FromDays(30);
+
+    /// <summary>Answer of the IP-geolocation stand-in.</summary>
+    public string GeoCountry { get; set; } = "中国";
+
+    public string GeoProvince { get; set; } = "浙江省";
+
+    public string GeoCity { get; set; } = "杭州市";
+
+    /// <summary>Server value "server_block_city": comma-separated city names.</summary>
+    public string BlockedCities { get; set; } = "北京市,合肥市,西安市,成都市";
+
+    /// <summary>Server value "user_area_id" handed to every player.</summary>
+    public string AreaId { get; set; } = "1";
+
+    /// <summary>Source of "now" for token expiry; tests pass their own.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>Minimum level of the framework's own log lines.</summary>
+    public Microsoft.Extensions.Logging.LogLevel LogLevel { get; set; } = Microsoft.Extensions.Logging.LogLevel.Warning;
+}

@@ -1,0 +1,221 @@
+using System.Collections;
+using Engine;
+using Engine.Hosting;
+
+namespace Engine.Tests;
+
+public class CoroutineTests
+{
+    sealed class Host : Behaviour { }
+
+    static Host MakeHost() => new GameObject("co").AddComponent<Host>();
+
+    [Theory]
+    [InlineData(1f, 1.0, true)]
+    [InlineData(2f, 0.5, true)]
+    [InlineData(0f, 10.0, false)]
+    public void ScaledWaitFollowsTimeScale(float scale, double realSeconds, bool expectDone)
+    {
+        using var host = new HeadlessHost { FrameDelta = 0.01f };
+        var h = MakeHost();
+        bool done = false;
+        IEnumerator R() { yield return new WaitForSeconds(1f); done = true; }
+        Time.TimeScale = scale;
+        h.StartCoroutine(R());
+        host.Run(realSeconds - 0.05);
+        Assert.False(done);
+        host.Run(0.1);
+        Assert.Equal(expectDone, done);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1f)]
+    [InlineData(2f)]
+    public void RealtimeWaitIgnoresTimeScale(float scale)
+    {
+        using var host = new HeadlessHost { FrameDelta = 0.01f };
+        var h = MakeHost();
+        bool done = false;
+        IEnumerator R() { yield return new WaitForSecondsRealtime(1f); done = true; }
+        Time.TimeScale = scale;
+        h.StartCoroutine(R());
+        host.Run(0.95);
+        Assert.False(done);
+        host.Run(0.1);
+        Assert.True(done);
+    }
+
+    sealed class FixedCounter : Behaviour
+    {
+        public int Steps;
+        protected override void FixedUpdate() => Steps++;
+    }
+
+    [Theory]
+    [InlineData(1f, 1f / 60, 50)]
+    [InlineData(1f, 1f / 30, 50)]
+    [InlineData(2f, 1f / 60, 100)]
+    [InlineData(0.5f, 1f / 144, 25)]
+    [InlineData(0f, 1f / 60, 0)]
+    public void FixedStepsPerSecond(float scale, float frame, int expected)
+    {
+        using var host = new HeadlessHost { FrameDelta = frame };
+        var c = new GameObject("f").AddComponent<FixedCounter>();
+        Time.TimeScale = scale;
+        host.Run(1.0);
+        Assert.InRange(c.Steps, expected - 1, expected + 1);
+    }
+
+    [Fact]
+    public void NestedRoutinesWaitsAndConditions()
+    {
+        using var host = new HeadlessHost();
+        var h = MakeHost();
+        var log = new List<string>();
+        bool flag = false;
+        IEnumerator Inner() { log.Add("inner"); yield return null; log.Add("inner2"); }
+        IEnumerator Outer()
+        {
+            yield return Inner();
+            log.Add("after-inner");
+            yield return new WaitUntil(() => flag);
+            log.Add("flag");
+            yield return new WaitForEndOfFrame();
+            log.Add("eof");
+        }
+        h.StartCoroutine(Outer());
+        Assert.Equal(new[] { "inner" }, log);
+        host.Step(3);
+        Assert.Equal(new[] { "inner", "inner2", "after-inner" }, log);
+        flag = true;
+        host.Step();
+        Assert.Equal(new[] { "inner", "inner2", "after-inner", "flag", "eof" }, log);
+    }
+
+    [Fact]
+    public void WaitingOnAnotherRoutine()
+    {
+        using var host = new HeadlessHost();
+        var h = MakeHost();
+        bool done = false;
+        IEnumerator Slow() { yield return new WaitForSeconds(0.5f); }
+        IEnumerator Waiter() { yield return h.StartCoroutine(Slow()); done = true; }
+        h.StartCoroutine(Waiter());
+        host.Run(0.4);
+        Assert.False(done);
+        host.Run(0.2);
+        Assert.True(done);
+    }
+
+    [Theory]
+    [InlineData("disable")]
+    [InlineData("deactivate")]
+    [InlineData("destroy")]
+    public void RoutinesStopWithTheirOwner(string how)
+    {
+        using var host = new HeadlessHost();
+        var h = MakeHost();
+        int ticks = 0;
+        IEnumerator Forever() { while (true) { ticks++; yield return null; } }
+        h.StartCoroutine(Forever());
+        host.Step(2);
+        int before = ticks;
+        switch (how)
+        {
+            case "disable": h.Enabled = false; break;
+            case "deactivate": h.GameObject.SetActive(false); break;
+            default: GameObject.Destroy(h.GameObject); break;
+        }
+        host.Step(3);
+        Assert.InRange(ticks, before, before + 1);
+        if (how != "destroy")
+        {
+            h.Enabled = true; h.GameObject.SetActive(true);
+            host.Step(3);
+            Assert.InRange(ticks, before, before + 1);
+        }
+    }
+
+    [Fact]
+    public void ThrowingRoutineEndsAlone()
+    {
+        using var host = new HeadlessHost();
+        var h = MakeHost();
+        int good = 0;
+        IEnumerator Bad() { yield return null; throw new InvalidOperationException("x"); }
+        IEnumerator Good() { while (true) { good++; yield return null; } }
+        h.StartCoroutine(Bad());
+        h.StartCoroutine(Good());
+        host.Step(5);
+        Assert.True(good >= 5);
+    }
+
+    [Fact]
+    public async Task AwaitResumesOnTheFrameLoop()
+    {
+        // The test's own thread plays the main thread; a worker pumps frames for it.
+        int mainId = 0;
+        var log = new List<string>();
+        Exception? error = null;
+        var t = new Thread(() =>
+        {
+            try
+            {
+                using var host = new HeadlessHost();
+                mainId = Environment.CurrentManagedThreadId;
+                async Task Flow()
+                {
+                    log.Add($"start@{Time.FrameCount}");
+                    await Task.Run(() => Thread.Sleep(5));
+                    log.Add(Environment.CurrentManagedThreadId == mainId ? "main" : "worker");
+                    await Frames.NextFrame();
+                    log.Add($"frame@{Time.FrameCount}");
+                    await Frames.Seconds(1f);
+                    log.Add($"seconds@{Time.GameTime:0.0}");
+                }
+                var task = Flow();
+                host.RunUntilReal(() => task.IsCompleted, TimeSpan.FromSeconds(10));
+                if (!task.IsCompleted) throw new TimeoutException("flow did not finish");
+                task.GetAwaiter().GetResult();
+            }
+            catch (Exception e) { error = e; }
+        });
+        t.Start();
+        await Task.Run(() => t.Join());
+        Assert.Null(error);
+        Assert.Equal("start@0", log[0]);
+        Assert.Equal("main", log[1]);
+        Assert.StartsWith("frame@", log[2]);
+        Assert.StartsWith("seconds@", log[3]);
+    }
+
+    [Fact]
+    public void AsyncSceneLoadReportsProgressAndHoldsForActivation()
+    {
+        using var host = new HeadlessHost();
+        bool built = false;
+        SceneManager.Register("battle", _ => { built = true; new GameObject("map"); });
+        Scene? loaded = null;
+        SceneManager.SceneLoaded += s => loaded = s;
+        var op = SceneManager.LoadSceneAsync("battle");
+        op.AllowSceneActivation = false;
+        float last = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            host.Step();
+            Assert.True(op.Progress >= last);
+            last = op.Progress;
+        }
+        Assert.False(built);
+        Assert.Equal(0.9f, op.Progress, 3);
+        op.AllowSceneActivation = true;
+        host.Step();
+        Assert.True(op.IsDone);
+        Assert.Equal("battle", loaded?.Name);
+        Assert.NotNull(host.Find("map"));
+        var missing = SceneManager.LoadSceneAsync("nope");
+        Assert.True(missing.IsDone);
+        Assert.True(missing.Task.IsFaulted);
+    }
+}

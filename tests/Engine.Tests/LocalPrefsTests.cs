@@ -1,0 +1,73 @@
+using Engine;
+using Engine.Hosting;
+
+namespace Engine.Tests;
+
+public sealed class LocalPrefsTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "tiebi-prefs-" + Guid.NewGuid().ToString("N"));
+    string FilePath => Path.Combine(_dir, LocalPrefs.FileName);
+
+    public LocalPrefsTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        LocalPrefs.UseFile(null);
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void RoundTripsEveryTypeAcrossReload()
+    {
+        using var host = new HeadlessHost(dataDir: _dir);
+        LocalPrefs.SetInt("i", -7);
+        LocalPrefs.SetLong("l", 1L << 40);
+        LocalPrefs.SetFloat("f", 1.5f);
+        LocalPrefs.SetString("s", "中文 \"quoted\"\n line");
+        LocalPrefs.SetBool("b", true);
+        LocalPrefs.Save();
+        LocalPrefs.UseFile(FilePath);
+        Assert.Equal(-7, LocalPrefs.GetInt("i"));
+        Assert.Equal(1L << 40, LocalPrefs.GetLong("l"));
+        Assert.Equal(1.5f, LocalPrefs.GetFloat("f"));
+        Assert.Equal("中文 \"quoted\"\n line", LocalPrefs.GetString("s"));
+        Assert.True(LocalPrefs.GetBool("b"));
+        Assert.Equal(42, LocalPrefs.GetInt("missing", 42));
+        Assert.Equal("d", LocalPrefs.GetString("i", "d"));
+        LocalPrefs.DeleteKey("i");
+        Assert.False(LocalPrefs.HasKey("i"));
+    }
+
+    [Fact]
+    public void TornTemporaryFileLeavesThePreviousSave()
+    {
+        using var host = new HeadlessHost(dataDir: _dir);
+        LocalPrefs.SetString("k", "v1");
+        LocalPrefs.Save();
+        // A crash mid-write leaves only a half-written temporary beside the real file.
+        File.WriteAllText(Path.Combine(_dir, "." + LocalPrefs.FileName + ".dead.tmp"), "{\"k\":\"v2");
+        LocalPrefs.UseFile(FilePath);
+        Assert.Equal("v1", LocalPrefs.GetString("k"));
+    }
+
+    [Theory]
+    [InlineData("{\"k\":")]
+    [InlineData("[1,2]")]
+    [InlineData("\u0000\u0001garbage")]
+    public void CorruptFileIsMovedAsideAndStoreStartsEmpty(string content)
+    {
+        using var host = new HeadlessHost(dataDir: _dir);
+        File.WriteAllText(FilePath, content);
+        var lines = new List<string>();
+        Log.Written += (_, m) => lines.Add(m);
+        LocalPrefs.UseFile(FilePath);
+        Assert.False(LocalPrefs.HasKey("k"));
+        Assert.Contains(lines, l => l.Contains("损坏"));
+        var aside = Directory.GetFiles(_dir, LocalPrefs.FileName + ".corrupt-*");
+        Assert.Single(aside);
+        Assert.Equal(content, File.ReadAllText(aside[0]));
+        LocalPrefs.SetInt("new", 1);
+        LocalPrefs.Save();
+        Assert.Equal(content, File.ReadAllText(aside[0]));
+    }
+}
