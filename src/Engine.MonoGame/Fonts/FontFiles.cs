@@ -68,5 +68,64 @@ public static class FontFiles
         return result;
     }
 
+    /// <summary>
+    /// Checks that a single-face file has a sound table directory and the tables a rasterizer reads.
+    /// The rasterizer follows table offsets without bounds checks, so a damaged or foreign file must stop here.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The file is not a usable TrueType/OpenType font.</exception>
+    public static void Validate(ReadOnlySpan<byte> face)
+    {
+        if (face.Length < 12) throw new InvalidDataException("不是字体文件 (太短)");
+        uint version = BinaryPrimitives.ReadUInt32BigEndian(face);
+        if (version is not (0x00010000 or 0x74727565 /* true */ or 0x4F54544F /* OTTO */))
+            throw new InvalidDataException("不是 TrueType/OpenType 字体文件");
+        int numTables = BinaryPrimitives.ReadUInt16BigEndian(face[4..]);
+        if (numTables is 0 or > 512 || 12 + 16 * numTables > face.Length) throw new InvalidDataException("字体表目录损坏");
+        var tags = new HashSet<string>();
+        for (int i = 0; i < numTables; i++)
+        {
+            int rec = 12 + 16 * i;
+            uint off = BinaryPrimitives.ReadUInt32BigEndian(face[(rec + 8)..]);
+            uint len = BinaryPrimitives.ReadUInt32BigEndian(face[(rec + 12)..]);
+            if ((long)off + len > face.Length) throw new InvalidDataException("字体表超出文件范围");
+            tags.Add(System.Text.Encoding.ASCII.GetString(face.Slice(rec, 4)));
+        }
+        foreach (var need in new[] { "cmap", "head", "hhea", "hmtx", "maxp" })
+            if (!tags.Contains(need)) throw new InvalidDataException($"字体缺少 {need} 表");
+        if (!(tags.Contains("glyf") && tags.Contains("loca")) && !tags.Contains("CFF "))
+            throw new InvalidDataException("字体没有字形数据");
+    }
+
+    /// <summary>
+    /// Line-box height over em size from the face's head and hhea tables: the rasterizer sizes fonts by
+    /// ascender-to-descender height, while the game's font sizes are em sizes. 1 when the tables are missing.
+    /// </summary>
+    public static float PixelHeightPerEm(ReadOnlySpan<byte> face)
+    {
+        int? head = FindTable(face, "head"), hhea = FindTable(face, "hhea");
+        if (head is not { } h || hhea is not { } hh || h + 20 > face.Length || hh + 8 > face.Length) return 1f;
+        int upem = BinaryPrimitives.ReadUInt16BigEndian(face[(h + 18)..]);
+        int ascender = BinaryPrimitives.ReadInt16BigEndian(face[(hh + 4)..]);
+        int descender = BinaryPrimitives.ReadInt16BigEndian(face[(hh + 6)..]);
+        float ratio = upem > 0 ? (ascender - descender) / (float)upem : 1f;
+        return ratio is > 0.5f and < 3f ? ratio : 1f;
+    }
+
+    static int? FindTable(ReadOnlySpan<byte> face, string tag)
+    {
+        if (face.Length < 12) return null;
+        int numTables = BinaryPrimitives.ReadUInt16BigEndian(face[4..]);
+        uint want = (uint)(tag[0] << 24 | tag[1] << 16 | tag[2] << 8 | tag[3]);
+        for (int i = 0; i < numTables; i++)
+        {
+            int rec = 12 + 16 * i;
+            if (rec + 16 > face.Length) return null;
+            if (BinaryPrimitives.ReadUInt32BigEndian(face[rec..]) != want) continue;
+            uint off = BinaryPrimitives.ReadUInt32BigEndian(face[(rec + 8)..]);
+            return off < face.Length ? (int)off : null;
+        }
+        return null;
+    }
+
     static long Align4(long n) => (n + 3) & ~3L;
 }

@@ -4,7 +4,7 @@ using FontStashSharp;
 namespace Engine.MonoGame.Fonts;
 
 /// <summary>
-/// The game's font at any pixel size. Sizes are snapped to a few atlas sizes and the
+/// The game's font at any pixel size (the em size, as a full-width glyph is wide). Sizes are snapped to a few atlas sizes and the
 /// remainder is applied as a scale, so measuring and drawing agree and the glyph atlas stays small.
 /// </summary>
 public sealed class GameFont : IDisposable
@@ -12,9 +12,14 @@ public sealed class GameFont : IDisposable
     readonly FontSystem _system;
     readonly Dictionary<int, DynamicSpriteFont> _fonts = new();
 
+    readonly float _heightPerEm;
+
     public string SourcePath { get; }
 
-    GameFont(FontSystem system, string sourcePath) { _system = system; SourcePath = sourcePath; }
+    GameFont(FontSystem system, string sourcePath, float heightPerEm)
+    {
+        _system = system; SourcePath = sourcePath; _heightPerEm = heightPerEm;
+    }
 
     internal FontSystem FontSystem => _system;
 
@@ -22,7 +27,9 @@ public sealed class GameFont : IDisposable
     /// <exception cref="InvalidDataException">The file is not a font the rasterizer can read.</exception>
     public static GameFont Load(string path)
     {
-        byte[] bytes = FontFiles.ExtractFace(File.ReadAllBytes(path));
+        byte[] bytes;
+        try { bytes = FontFiles.ExtractFace(File.ReadAllBytes(path)); FontFiles.Validate(bytes); }
+        catch (InvalidDataException e) { throw new InvalidDataException($"无法读取字体文件 {path}: {e.Message}", e); }
         var system = new FontSystem(new FontSystemSettings
         {
             TextureWidth = 1024, TextureHeight = 1024, PremultiplyAlpha = true,
@@ -33,10 +40,10 @@ public sealed class GameFont : IDisposable
             system.Dispose();
             throw new InvalidDataException($"无法读取字体文件 {path}: {e.Message}", e);
         }
-        return new GameFont(system, path);
+        return new GameFont(system, path, FontFiles.PixelHeightPerEm(bytes));
     }
 
-    /// <summary>The atlas size used for a requested pixel size.</summary>
+    /// <summary>The atlas size used for a rasterizer pixel height.</summary>
     public static int AtlasSize(float size)
     {
         if (!(size > 0)) return 1;
@@ -45,10 +52,12 @@ public sealed class GameFont : IDisposable
         return Math.Min(256, (int)MathF.Round(size / 16) * 16);
     }
 
+    /// <summary>The atlas font for an em size in pixels and the scale that brings it to that exact size.</summary>
     internal DynamicSpriteFont Get(float size, out float scale)
     {
-        int key = AtlasSize(size);
-        scale = size > 0 ? size / key : 1;
+        float height = size * _heightPerEm;
+        int key = AtlasSize(height);
+        scale = height > 0 ? height / key : 1;
         if (!_fonts.TryGetValue(key, out var font)) _fonts[key] = font = _system.GetFont(key);
         return font;
     }
