@@ -70,12 +70,22 @@ public sealed class DrawList
         return c;
     }
 
-    /// <summary>Adds a quad by its corners in screen pixels: top-left, top-right, bottom-right, bottom-left.</summary>
+    /// <summary>
+    /// Adds a quad by its corners in screen pixels: top-left, top-right, bottom-right, bottom-left.
+    /// UVs are in the sprite's own 0..1 space; a sprite cut from an atlas is mapped to its rectangle there.
+    /// </summary>
     public void AddQuad(Sprite? texture, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Color color,
         Vector2 uvMin = default, Vector2 uvMax = default)
     {
         if (color.A <= 0) return;
         if (uvMax == default) uvMax = Vector2.One;
+        if (texture is { IsRegion: true })
+        {
+            // A sprite cut from an atlas draws from the atlas' texture.
+            uvMin = texture.MapUV(uvMin);
+            uvMax = texture.MapUV(uvMax);
+            texture = texture.Texture;
+        }
         var c = NewTriangles(texture);
         var v = c.Vertices;
         var a = new DrawVertex(tl, uvMin, color);
@@ -90,10 +100,14 @@ public sealed class DrawList
     public void AddTriangles(Sprite? texture, IReadOnlyList<DrawVertex> vertices)
     {
         if (vertices.Count < 3) return;
-        var c = NewTriangles(texture);
-        for (int i = 0; i + 2 < vertices.Count; i += 3)
+        var region = texture is { IsRegion: true } ? texture : null;
+        var c = NewTriangles(region?.Texture ?? texture);
+        int n = vertices.Count - vertices.Count % 3;
+        for (int i = 0; i < n; i++)
         {
-            c.Vertices.Add(vertices[i]); c.Vertices.Add(vertices[i + 1]); c.Vertices.Add(vertices[i + 2]);
+            var v = vertices[i];
+            if (region != null) v.UV = region.MapUV(v.UV);
+            c.Vertices.Add(v);
         }
     }
 

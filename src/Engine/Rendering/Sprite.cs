@@ -22,6 +22,47 @@ public sealed class Sprite
 
     byte[]? _pixels;
     Func<(int w, int h, byte[] rgba)>? _loader;
+    readonly Sprite? _texture;
+    readonly Rect _region;
+    byte[]? _regionPixels;
+    int _regionVersion = -1;
+
+    /// <summary>The sprite that owns the pixels: itself, or the atlas this region is cut from.</summary>
+    public Sprite Texture => _texture ?? this;
+    public bool IsRegion => _texture != null;
+    /// <summary>This sprite's rectangle in <see cref="Texture"/>, in pixels from the top-left.</summary>
+    public Rect Region => _texture == null ? new Rect(0, 0, Width, Height) : _region;
+
+    /// <summary>A sprite showing a rectangle (pixels, from the top-left) of another sprite's pixels, as in an atlas.</summary>
+    public Sprite(string name, Sprite texture, Rect region)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (texture._texture != null)
+        {
+            region = new Rect(region.X + texture._region.X, region.Y + texture._region.Y, region.Width, region.Height);
+            texture = texture._texture;
+        }
+        if (region.X < 0 || region.Y < 0 || region.Width <= 0 || region.Height <= 0
+            || region.XMax > texture.Width + 0.001f || region.YMax > texture.Height + 0.001f)
+            throw new ArgumentException($"子图 {name} 的区域 {region} 超出了 {texture.Name} ({texture.Width}x{texture.Height})");
+        Name = name; _texture = texture; _region = region;
+        Width = (int)MathF.Round(region.Width); Height = (int)MathF.Round(region.Height);
+        PixelsPerUnit = texture.PixelsPerUnit;
+    }
+
+    /// <summary>Texture coordinates of this sprite's top-left and bottom-right corners in <see cref="Texture"/>.</summary>
+    public Vector2 UvMin => _texture == null ? Vector2.Zero
+        : new Vector2(_region.X / Math.Max(1, _texture.Width), _region.Y / Math.Max(1, _texture.Height));
+    public Vector2 UvMax => _texture == null ? Vector2.One
+        : new Vector2(_region.XMax / Math.Max(1, _texture.Width), _region.YMax / Math.Max(1, _texture.Height));
+
+    /// <summary>Maps a coordinate in this sprite (0..1, top-left origin) to one in <see cref="Texture"/>.</summary>
+    public Vector2 MapUV(Vector2 uv)
+    {
+        if (_texture == null) return uv;
+        var a = UvMin; var b = UvMax;
+        return new Vector2(a.X + (b.X - a.X) * uv.X, a.Y + (b.Y - a.Y) * uv.Y);
+    }
 
     public Sprite(string name, int width, int height, byte[] rgba)
     {
@@ -39,6 +80,7 @@ public sealed class Sprite
     {
         get
         {
+            if (_texture != null) return RegionPixels();
             if (_pixels == null && _loader != null)
             {
                 var (w, h, data) = _loader();
@@ -48,9 +90,22 @@ public sealed class Sprite
         }
     }
 
+    byte[] RegionPixels()
+    {
+        var src = _texture!.Pixels;
+        if (_regionPixels != null && _regionVersion == _texture.Version) return _regionPixels;
+        int x0 = (int)_region.X, y0 = (int)_region.Y, tw = _texture.Width;
+        var dst = new byte[Width * Height * 4];
+        for (int y = 0; y < Height; y++)
+            Buffer.BlockCopy(src, ((y0 + y) * tw + x0) * 4, dst, y * Width * 4, Width * 4);
+        _regionPixels = dst; _regionVersion = _texture.Version;
+        return dst;
+    }
+
     /// <summary>Replaces the pixels; the host re-uploads them.</summary>
     public void SetPixels(int width, int height, byte[] rgba)
     {
+        if (_texture != null) throw new InvalidOperationException($"子图 {Name} 与图集共用像素，不能单独替换");
         if (rgba.Length != width * height * 4) throw new ArgumentException("像素数据长度不对");
         Width = width; Height = height; _pixels = rgba; _loader = null; Version++;
     }
