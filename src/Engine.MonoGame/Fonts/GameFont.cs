@@ -71,6 +71,9 @@ public sealed class GameFont : IDisposable
         return new Vector2(v.X, v.Y);
     }
 
+    /// <summary>How far the second pass of fake bold is shifted along the text, in pixels.</summary>
+    public static float BoldOffset(float size) => Math.Max(1f, size / 28f);
+
     /// <summary>Distance between baselines of consecutive lines at <paramref name="size"/> pixels.</summary>
     public float LineHeight(float size)
     {

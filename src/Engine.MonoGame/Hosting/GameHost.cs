@@ -79,6 +79,7 @@ public sealed class GameHost : Game
             Exit();
         };
         _renderer = new DrawListRenderer(GraphicsDevice, _font);
+        FontTextMeasurer.Install(_font);
         if (ScreenshotMode)
             _shotTarget = new RenderTarget2D(GraphicsDevice, _width, _height, false, SurfaceFormat.Color, DepthFormat.None);
         Engine.Audio.Backend = _audio = MonoGameAudioBackend.Create();

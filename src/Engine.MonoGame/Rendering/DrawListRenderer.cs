@@ -97,7 +97,7 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
         if (cmd.Bold)
         {
             // Fake bold: the same run again, nudged along the text direction.
-            float dx = Math.Max(1f, cmd.FontSize / 28f);
+            float dx = GameFont.BoldOffset(cmd.FontSize);
             var offset = new XVector2(MathF.Cos(rad) * dx, MathF.Sin(rad) * dx);
             f.DrawText(this, cmd.Text, pos + offset, color, rad, XVector2.Zero, s);
         }
