@@ -25,6 +25,8 @@ public sealed class GameHost : Game
     RenderTarget2D? _shotTarget;
     IAudioBackend? _audio;
     bool _frameOpen, _quitting, _shutDown, _resizing;
+    volatile bool _signalled;
+    readonly List<System.Runtime.InteropServices.PosixSignalRegistration> _signals = new();
     int _framesDrawn;
 
     /// <summary>Runs once on the main thread after the engine is initialised: register scenes, start services, load the first scene.</summary>
@@ -66,6 +68,9 @@ public sealed class GameHost : Game
             if (GameLoop.Initialized) GameLoop.SetFocus(false);
         };
         Exiting += (_, _) => OnClosing();
+        // Ctrl+C in the terminal or a polite kill quits like the close button, so settings are saved.
+        foreach (var sig in new[] { System.Runtime.InteropServices.PosixSignal.SIGINT, System.Runtime.InteropServices.PosixSignal.SIGTERM })
+            _signals.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(sig, ctx => { ctx.Cancel = true; _signalled = true; }));
     }
 
     protected override void Initialize()
@@ -102,6 +107,7 @@ public sealed class GameHost : Game
     protected override void Update(GameTime gameTime)
     {
         if (_quitting) return;
+        if (_signalled) { Application.Quit(0); return; }
         if (_frameOpen) EndFrame(); // the last frame was not drawn (minimised window)
         var (w, h) = DrawSize();
         Screen.Width = w; Screen.Height = h;
@@ -193,6 +199,7 @@ public sealed class GameHost : Game
         {
             _renderer?.Dispose();
             _shotTarget?.Dispose();
+            foreach (var s in _signals) s.Dispose();
         }
         base.Dispose(disposing);
     }
