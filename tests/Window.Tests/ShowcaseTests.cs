@@ -9,8 +9,11 @@ using Microsoft.Xna.Framework.Input;
 namespace Window.Tests;
 
 /// <summary>The opening scene driven headless, through the same input entry points the window feeds.</summary>
-public class ShowcaseTests
+public class ShowcaseTests : IClassFixture<RenderFixture>
 {
+    readonly RenderFixture _f;
+    public ShowcaseTests(RenderFixture f) { _f = f; }
+
     static HeadlessHost Host()
     {
         var host = new HeadlessHost(dataDir: Repo.TempDir());
@@ -32,6 +35,29 @@ public class ShowcaseTests
         Assert.True(dialog.ActiveSelf);
         host.Click("OkButton");
         Assert.False(dialog.ActiveSelf);
+    }
+
+    [GLFact(RenderFixture.FontPath)]
+    public void Open_dialog_is_drawn_over_everything_with_the_real_font()
+    {
+        using var host = Host();
+        var font = _f.Renderer.Font!;
+        var before = TextMeasurer.Current;
+        Engine.MonoGame.Fonts.FontTextMeasurer.Install(font);
+        try
+        {
+            host.Click("StartButton");
+            host.Step();
+            var list = new Engine.Rendering.DrawList();
+            Engine.Rendering.FrameBuilder.Build(list, 540, 960);
+            var img = _f.Render(list, 540, 960, save: "showcase-dialog.png");
+            // The dialog panel sits in the middle; around it the dimmed scene is darker than the panel.
+            var panel = img.At(270, 520);
+            var dimmed = img.At(270, 900);
+            Assert.True(panel.r + panel.g + panel.b > dimmed.r + dimmed.g + dimmed.b, $"panel {panel} vs dimmed {dimmed}");
+            Assert.True(img.CountDiffering(100, 420, 440, 520, (panel.r, panel.g, panel.b)) > 200, "dialog text missing");
+        }
+        finally { TextMeasurer.Current = before; }
     }
 
     [Fact]
