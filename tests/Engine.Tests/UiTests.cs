@@ -70,6 +70,34 @@ public class CanvasTests
     }
 }
 
+public class CullingTests
+{
+    [Fact]
+    public void GraphicsOutsideTheClipAreNotDrawnButSpillingTextIs()
+    {
+        using var host = Host();
+        var canvas = Canvas();
+        var view = Rect("View", canvas.Transform, 0, 0, 400, 400);
+        view.With<RectMask>();
+        var inside = Image("Inside", view, 0, 0, 100, 100);
+        var below = Image("Below", view, 0, -500, 100, 100);
+        var label = Rect("Label", view, 0, -60, 400, 50).With<Text>();
+        label.FontSize = 20;
+        label.Alignment = TextAnchor.LowerLeft;
+        label.Value = "第一行\n第二行\n第三行\n第四行"; // four lines grow up out of a rect that sits below the view
+        var gone = Rect("Gone", view, 0, -400, 400, 50).With<Text>();
+        gone.Value = "看不见";
+        var list = new DrawList();
+        FrameBuilder.Build(list, 540, 960);
+        Assert.Single(list.Commands, c => c.Kind == DrawKind.Triangles);
+        // The label pokes into the view, so it is drawn whole and the host's clip cuts it.
+        var texts = list.Commands.Where(c => c.Kind == DrawKind.Text).ToList();
+        Assert.Equal(new[] { "第一行", "第二行", "第三行", "第四行" }, texts.Select(c => c.Text));
+        Assert.All(texts, c => Assert.Equal(new Rect(0, 760, 200, 200), c.Clip));
+        _ = (inside, below);
+    }
+}
+
 public class HitTests
 {
     static GameObject? HitAt(float cx, float cy) => EventSystem.Raycast(Px(cx, cy)).GameObject;
@@ -454,15 +482,31 @@ public class ScrollTests
     }
 
     [Fact]
+    public void BlockingInputMidDragStillEndsTheDrag()
+    {
+        using var host = Host();
+        var l = BuildList();
+        host.Step();
+        host.Drag(Px(300, 200), Px(300, 400), steps: 4, release: false);
+        Assert.True(l.Scroll.IsDragging);
+        EventSystem.Blocked = true;
+        InputSystem.PointerUp(Px(300, 400));
+        host.Step();
+        Assert.False(l.Scroll.IsDragging);
+        Assert.False(l.Buttons[0].IsPressed);
+        Assert.Empty(l.Clicks);
+    }
+
+    [Fact]
     public void WheelScrollsTheListUnderThePointer()
     {
         using var host = Host();
         var l = BuildList();
         host.Step();
-        InputSystem.PointerMove(Px(300, 300));
-        InputSystem.Scroll(-1);
-        host.Step();
+        host.Wheel(Px(300, 300), -1);
         Assert.Equal(60, l.Content.AnchoredPosition.Y, 1);
+        host.Wheel(Px(300, 300), 5); // past the top: clamped to the edge
+        Assert.Equal(0, l.Content.AnchoredPosition.Y, 1);
     }
 }
 

@@ -63,6 +63,14 @@ public static class HeadlessInput
         host.Step();
     }
 
+    /// <summary>Turns the wheel over a screen point (positive: away from the user), then steps a frame.</summary>
+    public static void Wheel(this HeadlessHost host, Vector2 screenPos, float steps)
+    {
+        InputSystem.PointerMove(screenPos);
+        InputSystem.Scroll(steps);
+        host.Step();
+    }
+
     public static void PressKey(this HeadlessHost host, Key key)
     {
         InputSystem.KeyDown(key);
@@ -97,7 +105,7 @@ public static class HeadlessInput
             {
                 if (g is not Text t || t.Value.Length == 0) return;
                 if (ctx.Alpha * t.Color.A * t.Tint.A <= 0) return;
-                if (ctx.ScreenClip is Rect clip && (clip.Width <= 0 || clip.Height <= 0 || !clip.Overlaps(ctx.ScreenBounds(t.RectTransform)))) return;
+                if (ctx.ScreenClip is Rect clip && (clip.Width <= 0 || clip.Height <= 0 || !clip.Overlaps(ctx.ScreenBounds(t.Transform, t.DrawBounds)))) return;
                 texts.Add(t.PlainText);
             });
         return texts;

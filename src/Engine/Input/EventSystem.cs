@@ -333,7 +333,13 @@ public static class EventSystem
         p.Position = pos;
         if (!_pressed) return;
         _pressed = false;
-        if (!Blocked)
+        if (Blocked)
+        {
+            // A gesture that began before the block still ends, so nothing stays pressed or mid-drag; it just has no effect.
+            if (p.PointerPress != null) ExecuteEvents.Execute(p.PointerPress, p, ExecuteEvents.PointerUp);
+            if (p.Dragging && p.PointerDrag != null) ExecuteEvents.Execute(p.PointerDrag, p, ExecuteEvents.EndDrag);
+        }
+        else
         {
             var hit = Raycast(pos);
             p.PointerCurrentRaycast = hit;

@@ -85,8 +85,9 @@ public static class InputSystem
             Queue.Clear();
         }
         if (Work.Count == 0) { EventSystem.Tick(); return; }
-        bool pointer = Work.Any(r => r.Kind is Kind.Down or Kind.Move or Kind.Up or Kind.Scroll);
-        // Hit tests need this frame's rectangles, including UI built since the last layout pass.
+        // Presses and drags need this frame's rectangles, including UI built since the last layout pass;
+        // a mere hover can make do with last frame's.
+        bool pointer = Work.Any(r => r.Kind is Kind.Down or Kind.Up or Kind.Scroll || (r.Kind == Kind.Move && Input.GetMouseButton(0)));
         if (pointer) LayoutRebuilder.RebuildAll();
         foreach (var r in Work)
         {

@@ -144,13 +144,17 @@ public sealed class Canvas : CanvasBase
         if (!IsRootCanvas) return;
         ApplyRootRect();
         _ctx.Begin(this, list, screenWidth, screenHeight);
-        Walk(RectTransform, _ctx, 1, true, (g, ctx) =>
+        Walk(RectTransform, RootParentWorld, _ctx, 1, true, (g, ctx) =>
         {
+            // Whatever lies wholly outside the clip (rows scrolled away, pages off to the side) costs nothing.
+            if (ctx.ScreenClip is Rect clip && !clip.Overlaps(ctx.ScreenBounds(g.Transform, g.DrawBounds))) return;
             try { g.Collect(ctx); }
             catch (Exception e) { Log.Exception(e, $"绘制 {g.GameObject.Name} 失败"); }
-        }, drawing: true);
+        }, Mode.Draw);
         _ctx.End();
     }
+
+    Matrix3x2 RootParentWorld => Transform.Parent?.LocalToWorld ?? Matrix3x2.Identity;
 
     /// <summary>Appends this canvas's raycast targets under the point, topmost first.</summary>
     public void Raycast(Vector2 screenPos, List<RaycastResult> results)
@@ -160,29 +164,35 @@ public sealed class Canvas : CanvasBase
         var world = ScreenToCanvas(screenPos);
         var hits = new List<RaycastResult>();
         _ctx.Begin(this, null, Screen.Width, Screen.Height);
-        Walk(RectTransform, _ctx, 1, true, (g, ctx) =>
+        _ctx.RaycastPoint = world;
+        Walk(RectTransform, RootParentWorld, _ctx, 1, true, (g, ctx) =>
         {
             if (!g.RaycastTarget || !ctx.BlocksRaycasts) return;
-            foreach (var m in ctx.MaskRects) if (!m.ContainsWorldPoint(world)) return;
-            if (!g.Raycast(world)) return;
+            if (!Matrix3x2.Invert(ctx.CurrentWorld, out var inv) || !g.RaycastLocal(Vector2.Transform(world, inv))) return;
             hits.Add(new RaycastResult { GameObject = g.GameObject, Graphic = g, Canvas = this, ScreenPosition = screenPos, WorldPosition = world });
-        }, drawing: false);
+        }, Mode.Raycast);
+        _ctx.End();
         for (int i = hits.Count - 1; i >= 0; i--) results.Add(hits[i]);
     }
 
-    /// <summary>Every graphic that would be drawn, in draw order, with its effective alpha.</summary>
+    /// <summary>Every graphic that would be drawn, in draw order, with its effective alpha and clip.</summary>
     public void VisitVisible(Action<Graphic, UiDrawContext> visit)
     {
         if (!IsRootCanvas) return;
         _ctx.Begin(this, null, Screen.Width, Screen.Height);
-        Walk(RectTransform, _ctx, 1, true, visit, drawing: false);
+        Walk(RectTransform, RootParentWorld, _ctx, 1, true, visit, Mode.Visit);
+        _ctx.End();
     }
 
+    enum Mode { Draw, Raycast, Visit }
+
     // Depth-first, parents before children, in sibling order; groups, masks and inactive objects applied on the way.
-    static void Walk(Transform t, UiDrawContext ctx, float alpha, bool blocks, Action<Graphic, UiDrawContext> visit, bool drawing)
+    // World matrices are built on the way down so each object costs one multiply.
+    static void Walk(Transform t, Matrix3x2 parentWorld, UiDrawContext ctx, float alpha, bool blocks, Action<Graphic, UiDrawContext> visit, Mode mode)
     {
         var go = t.GameObject;
         if (!go.ActiveSelf || go.IsDestroyed) return;
+        var world = t.LocalMatrix * parentWorld;
         Mask? mask = null;
         RectMask? rectMask = null;
         foreach (var c in go.Components)
@@ -195,32 +205,28 @@ public sealed class Canvas : CanvasBase
             else if (c is Mask m && m.Enabled) mask = m;
             else if (c is RectMask rm && rm.Enabled) rectMask = rm;
         }
-        ctx.Alpha = alpha;
-        ctx.BlocksRaycasts = blocks;
         foreach (var c in go.Components)
         {
             if (c is not Graphic gr || !gr.Enabled || gr.IsDestroyed) continue;
             if (mask != null && !mask.ShowMaskGraphic && mask.GetComponent<Graphic>() == gr) continue;
-            if (drawing && alpha <= 0) continue;
+            if (mode == Mode.Draw && alpha <= 0) continue;
+            ctx.SetCurrent(t, world);
             ctx.Alpha = alpha;
             ctx.BlocksRaycasts = blocks;
             visit(gr, ctx);
         }
-        var clipper = (Behaviour?)mask ?? rectMask;
-        bool clipped = clipper != null && t is RectTransform;
+        bool clipped = ((Behaviour?)mask ?? rectMask) != null && t is RectTransform;
         if (clipped)
         {
             var rt = (RectTransform)t;
-            ctx.MaskRects.Add(rt);
+            ctx.SetCurrent(t, world);
+            // A point outside the mask cannot hit anything under it.
+            if (ctx.RaycastPoint is Vector2 p && (!Matrix3x2.Invert(world, out var inv) || !rt.Rect.Contains(Vector2.Transform(p, inv)))) return;
             ctx.PushClip(rt);
         }
         for (int i = 0; i < t.ChildCount; i++)
-            Walk(t.GetChild(i), ctx, alpha, blocks, visit, drawing);
-        if (clipped)
-        {
-            ctx.MaskRects.RemoveAt(ctx.MaskRects.Count - 1);
-            ctx.PopClip();
-        }
+            Walk(t.GetChild(i), world, ctx, alpha, blocks, visit, mode);
+        if (clipped) ctx.PopClip();
     }
 }
 
@@ -237,7 +243,13 @@ public sealed class UiDrawContext
     /// <summary>Product of the canvas groups above.</summary>
     public float Alpha { get; internal set; } = 1;
     public bool BlocksRaycasts { get; internal set; } = true;
-    internal readonly List<RectTransform> MaskRects = new();
+    /// <summary>During a hit test, the canvas point being tested.</summary>
+    internal Vector2? RaycastPoint;
+    internal Transform? CurrentTransform;
+    /// <summary>Local-to-canvas matrix of the object being visited.</summary>
+    internal Matrix3x2 CurrentWorld;
+
+    internal void SetCurrent(Transform t, Matrix3x2 world) { CurrentTransform = t; CurrentWorld = world; }
     readonly Stack<Rect> _screenClips = new();
 
     /// <summary>The intersection of the masks above, in screen pixels; null when unclipped.</summary>
@@ -249,7 +261,8 @@ public sealed class UiDrawContext
         Scale = canvas.ScaleFor(w, h);
         CanvasToScreen = canvas.CanvasToScreenMatrix(w, h);
         Alpha = 1; BlocksRaycasts = true;
-        MaskRects.Clear();
+        RaycastPoint = null;
+        CurrentTransform = null;
         _screenClips.Clear();
         if (canvas.ClipToView)
         {
@@ -263,12 +276,16 @@ public sealed class UiDrawContext
     {
         if (Canvas.ClipToView) List?.PopClip();
         _screenClips.Clear();
+        RaycastPoint = null;
+        CurrentTransform = null;
     }
 
-    public Rect ScreenBounds(RectTransform rt)
+    public Rect ScreenBounds(RectTransform rt) => ScreenBounds(rt, rt.Rect);
+
+    /// <summary>Screen-pixel bounds of a rectangle given in a transform's local space.</summary>
+    public Rect ScreenBounds(Transform t, Rect r)
     {
-        var m = LocalToScreen(rt);
-        var r = rt.Rect;
+        var m = LocalToScreen(t);
         var a = Vector2.Transform(new Vector2(r.XMin, r.YMin), m);
         var b = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
         var c = Vector2.Transform(new Vector2(r.XMin, r.YMax), m);
@@ -292,7 +309,7 @@ public sealed class UiDrawContext
     }
 
     /// <summary>Maps a transform's local space straight to screen pixels.</summary>
-    public Matrix3x2 LocalToScreen(Transform t) => t.LocalToWorld * CanvasToScreen;
+    public Matrix3x2 LocalToScreen(Transform t) => (t == CurrentTransform ? CurrentWorld : t.LocalToWorld) * CanvasToScreen;
 
     /// <summary>Adds a quad for a local rectangle; <paramref name="uvMin"/>/<paramref name="uvMax"/> are texture coordinates (v down).</summary>
     public void AddRect(Sprite? sprite, Matrix3x2 localToScreen, Rect r, Color color, Vector2 uvMin, Vector2 uvMax)

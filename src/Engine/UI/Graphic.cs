@@ -19,7 +19,13 @@ public abstract class Graphic : Behaviour
     public virtual void Collect(UiDrawContext ctx) { }
 
     /// <summary>Whether a canvas point hits this graphic.</summary>
-    public virtual bool Raycast(Vector2 canvasPoint) => GameObject.RectTransform?.ContainsWorldPoint(canvasPoint) ?? false;
+    public bool Raycast(Vector2 canvasPoint) => GameObject.RectTransform != null && RaycastLocal(Transform.InverseTransformPoint(canvasPoint));
+
+    /// <summary>Whether a point in this graphic's own space hits it; the rectangle unless overridden.</summary>
+    public virtual bool RaycastLocal(Vector2 localPoint) => GameObject.RectTransform?.Rect.Contains(localPoint) ?? false;
+
+    /// <summary>What this graphic may cover, in its own space; used to skip graphics outside the clip.</summary>
+    public virtual Rect DrawBounds => GameObject.RectTransform?.Rect ?? default;
 
     protected Color DrawColor(UiDrawContext ctx, Color baseColor)
     {

@@ -180,6 +180,8 @@ public sealed class InputCaret : Graphic
 
     public InputCaret() => RaycastTarget = false;
 
+    public override Rect DrawBounds => GetComponent<UI.Text>()?.DrawBounds is Rect r ? new Rect(r.X, r.Y, r.Width + Width, r.Height) : base.DrawBounds;
+
     public override void Collect(UiDrawContext ctx)
     {
         if (ctx.List == null || Field == null || !Field.IsFocused || GetComponent<UI.Text>() is not { } text) return;

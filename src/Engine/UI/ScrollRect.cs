@@ -22,7 +22,8 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     public float Elasticity { get; set; } = 0.1f;
     public bool Inertia { get; set; } = true;
     /// <summary>Fraction of the speed kept after one second of gliding.</summary>
-    public float DecelerationRate { get; set; } = 0.135f;
+    public float DecelerationRate { get => _deceleration; set => _deceleration = float.IsFinite(value) ? Mathf.Clamp01(value) : 0.135f; }
+    float _deceleration = 0.135f;
     /// <summary>Canvas units moved per wheel step.</summary>
     public float ScrollSensitivity { get; set; } = 60f;
     public Vector2 Velocity;

@@ -23,13 +23,14 @@ public class Text : Graphic, ILayoutElement
 
     /// <summary>The text, with rich-text tags when <see cref="RichText"/> is on.</summary>
     public string Value { get => _value; set => _value = value ?? ""; }
-    public float FontSize { get; set; } = 28;
+    float _fontSize = 28, _lineSpacing = 1;
+    public float FontSize { get => _fontSize; set => _fontSize = float.IsFinite(value) ? Math.Clamp(value, 0, 10_000) : 0; }
     public bool Bold { get; set; }
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
     public bool WordWrap { get; set; } = true;
     public TextOverflow Overflow { get; set; } = TextOverflow.Overflow;
     /// <summary>Multiplies the line height.</summary>
-    public float LineSpacing { get; set; } = 1;
+    public float LineSpacing { get => _lineSpacing; set => _lineSpacing = float.IsFinite(value) ? Math.Clamp(value, 0, 100) : 1; }
     public bool RichText { get; set; } = true;
     /// <summary>Shrinks (or grows) the size between the bounds so the text fits its rectangle.</summary>
     public bool BestFit { get; set; }
@@ -181,6 +182,23 @@ public class Text : Graphic, ILayoutElement
             float bottom = top - line.Height;
             yield return (line, x0, bottom);
             top = bottom;
+        }
+    }
+
+    /// <summary>The rectangle joined with the laid-out lines, which may spill out of it.</summary>
+    public override Rect DrawBounds
+    {
+        get
+        {
+            var r = RectTransform.Rect;
+            if (_value.Length == 0) return r;
+            float x0 = r.XMin, x1 = r.XMax, y0 = r.YMin, y1 = r.YMax;
+            foreach (var (line, x, bottom) in PlaceLines(Arrange()))
+            {
+                x0 = MathF.Min(x0, x); x1 = MathF.Max(x1, x + line.Width);
+                y0 = MathF.Min(y0, bottom); y1 = MathF.Max(y1, bottom + line.Height);
+            }
+            return Rect.MinMax(x0, y0, x1, y1);
         }
     }
 
