@@ -71,6 +71,20 @@ public class InputTests
         Assert.Equal(new[] { "keydown A", "keydown Escape", "keyup A", "keyup Escape" }, rec.Events);
     }
 
+    [Theory]
+    [InlineData(Keys.Back, 1.0f, 1 + 11)]   // first repeat after 0.45 s, then every 0.05 s
+    [InlineData(Keys.Back, 0.4f, 1)]        // released before the repeat delay
+    [InlineData(Keys.A, 1.0f, 1)]           // letters come through typed text, not repeats
+    public void Editing_keys_repeat_while_held(Keys key, float holdSeconds, int downs)
+    {
+        var (p, rec) = Make();
+        const float dt = 1f / 20;
+        for (float t = 0; t < holdSeconds - 1e-4f; t += dt) p.Update(M(-1, -1), new KeyboardState(key), true, 100, 100, dt);
+        p.Update(M(-1, -1), NoKeys, true, 100, 100, dt);
+        Assert.Equal(downs, rec.Events.Count(e => e == $"keydown {key}"));
+        Assert.Equal(1, rec.Events.Count(e => e == $"keyup {key}"));
+    }
+
     [Fact]
     public void Losing_focus_releases_what_is_held_and_ignores_input_meanwhile()
     {

@@ -111,8 +111,8 @@ public sealed class GameHost : Game
         if (_frameOpen) EndFrame(); // the last frame was not drawn (minimised window)
         var (w, h) = DrawSize();
         Screen.Width = w; Screen.Height = h;
-        if (!ScreenshotMode) _input.Update(Mouse.GetState(), Keyboard.GetState(), IsActive, w, h);
         float dt = ScreenshotMode ? GameHostOptions.ScreenshotStep : (float)gameTime.ElapsedGameTime.TotalSeconds;
+        if (!ScreenshotMode) _input.Update(Mouse.GetState(), Keyboard.GetState(), IsActive, w, h, dt);
         try { GameLoop.Tick(dt); }
         catch (Exception e) { Log.Exception(e, "帧更新出错"); }
         _frameOpen = true;

@@ -24,6 +24,11 @@ public sealed class InputPoller
 {
     readonly IInputTarget _target;
     readonly HashSet<Keys> _held = new();
+    // Editing keys repeat while held, as in any text box: after a pause, then steadily.
+    static readonly HashSet<Keys> Repeating = new() { Keys.Back, Keys.Delete, Keys.Left, Keys.Right, Keys.Up, Keys.Down };
+    public const float RepeatDelay = 0.45f, RepeatInterval = 0.05f;
+    Keys _repeatKey;
+    float _repeatTimer;
     Vector2 _lastPos = new(float.NaN);
     int _lastWheel;
     bool _haveWheel;
@@ -33,7 +38,8 @@ public sealed class InputPoller
 
     public bool PointerIsDown => _pointerDown;
 
-    public void Update(MouseState mouse, KeyboardState keyboard, bool active, int width, int height)
+    /// <param name="dt">Real seconds since the last update (drives key repeat).</param>
+    public void Update(MouseState mouse, KeyboardState keyboard, bool active, int width, int height, float dt = 0)
     {
         if (!active)
         {
@@ -66,13 +72,27 @@ public sealed class InputPoller
 
         var down = keyboard.GetPressedKeys();
         foreach (var k in down)
-            if (_held.Add(k)) _target.KeyDown(k);
+            if (_held.Add(k))
+            {
+                _target.KeyDown(k);
+                if (Repeating.Contains(k)) { _repeatKey = k; _repeatTimer = -RepeatDelay; }
+            }
         if (_held.Count != down.Length)
             foreach (var k in _held.Where(k => Array.IndexOf(down, k) < 0).ToArray())
             {
                 _held.Remove(k);
                 _target.KeyUp(k);
             }
+        if (_repeatKey != Keys.None && _held.Contains(_repeatKey))
+        {
+            _repeatTimer += Math.Max(0, dt);
+            while (_repeatTimer >= RepeatInterval)
+            {
+                _repeatTimer -= RepeatInterval;
+                _target.KeyDown(_repeatKey);
+            }
+        }
+        else _repeatKey = Keys.None;
     }
 
     /// <summary>Typed characters; control characters are left to the key events (Backspace, Enter, Tab).</summary>
@@ -90,6 +110,7 @@ public sealed class InputPoller
         }
         foreach (var k in _held.ToArray()) _target.KeyUp(k);
         _held.Clear();
+        _repeatKey = Keys.None;
     }
 
     static bool Inside(Vector2 p, int w, int h) => p.X >= 0 && p.Y >= 0 && p.X < w && p.Y < h;
