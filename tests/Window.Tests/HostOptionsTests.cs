@@ -14,3 +14,24 @@ public class HostOptionsTests
         Assert.Equal((w, h), GameHostOptions.FitPortrait(dw, dh));
     }
 }
+
+public class ClipboardTests
+{
+    [GLFact]
+    public void Chinese_text_round_trips_through_the_system_clipboard()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return; // no X server: no system clipboard to check
+        var (get, set) = (Engine.Application.GetClipboard, Engine.Application.SetClipboard);
+        try
+        {
+            var text = GlThread.Run(() =>
+            {
+                Assert.True(SdlClipboard.Install());
+                Engine.Application.Clipboard = "铁壁远征 123";
+                return Engine.Application.Clipboard;
+            });
+            Assert.Equal("铁壁远征 123", text);
+        }
+        finally { (Engine.Application.GetClipboard, Engine.Application.SetClipboard) = (get, set); }
+    }
+}

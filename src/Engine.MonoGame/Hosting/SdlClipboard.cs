@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Engine.MonoGame.Hosting;
 
 /// <summary>The system clipboard through the SDL library the window already loaded.</summary>
-static class SdlClipboard
+public static class SdlClipboard
 {
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate IntPtr GetText();
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int SetText(IntPtr utf8);
