@@ -752,6 +752,15 @@ public class SliderTests
         Assert.Equal(0.25f, bar.Value);
         Assert.True(content.AnchoredPosition.Y > y0 + 100);
     }
+
+    [Fact]
+    public void ProgressBarCanBeAddedAndIsReadOnly()
+    {
+        using var host = Host();
+        var canvas = Canvas();
+        var bar = Image("Bar", canvas.Transform, 0, 0, 400, 40).GameObject.AddComponent<ProgressBar>();
+        Assert.False(bar.Interactable);
+    }
 }
 
 public class ImageTests

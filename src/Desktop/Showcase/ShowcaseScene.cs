@@ -60,10 +60,7 @@ public static class ShowcaseScene
         Label("ProgressLabel", root, 80, 940, 920, 50, "资源加载", 32, Muted, TextAnchor.MiddleLeft);
         var barBg = Box("Progress", root, 80, 900, 920, 36, PanelLight, radius: 18);
         var fill = Box("Fill", barBg.RectTransform!, 0, 0, 920, 36, Gold, radius: 18);
-        // A read-only slider: ProgressBar cannot be added to an object yet (its constructor touches the object).
-        var bar = barBg.GameObject.AddComponent<Slider>();
-        bar.Interactable = false;
-        bar.UseColorTint = false;
+        var bar = barBg.GameObject.AddComponent<ProgressBar>();
         bar.FillRect = fill.RectTransform;
         barBg.GameObject.AddComponent<ProgressCycle>().Bar = bar;
 

@@ -81,7 +81,8 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 
     protected void RefreshTint()
     {
-        if (TargetGraphic == null || !UseColorTint) return;
+        // Controls may set their state in a constructor, before they belong to an object.
+        if (!IsAttached || TargetGraphic == null || !UseColorTint) return;
         var c = Colors;
         bool usable = _interactable && (!IsActiveAndEnabled || CanvasGroup.AllowsInteraction(Transform));
         TargetGraphic.Tint = !usable ? c.Disabled : IsPressed ? c.Pressed : IsHovered ? c.Highlighted : c.Normal;
