@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using Engine;
 using Engine.Hosting;
-using Game.Tests.Support;
 using GameServer;
 using Plugins.PrefUtils.Scripts;
 using QMPlayerIdentity.Scripts;
@@ -62,7 +61,7 @@ public sealed class SaveBench : IBench
             var tokens = new TokenInterceptor();
             Http.AddInterceptor(tokens);
             ServerPlayerPrefs.Reset();
-            var login = TestLogin.DeviceAsync(gate, "bench-device", tokens);
+            var login = DeviceLogin.DeviceAsync(gate, "bench-device", tokens);
             host.RunUntilReal(() => login.IsCompleted, TimeSpan.FromSeconds(10));
             login.GetAwaiter().GetResult();
             var sync = new GameObject("身份").AddComponent<ServerDataManager>();

@@ -61,6 +61,12 @@ public static class Program
     /// </summary>
     static void StartUp(GameHost host)
     {
+        var serverBase = LocalServer.Start();
+        if (serverBase != null)
+        {
+            Game.GameStartup.Install(serverBase);
+            _ = Game.GameStartup.LoginAsync(serverBase);
+        }
         ShowcaseScene.Register();
         SceneManager.LoadScene(ShowcaseScene.Name);
     }
@@ -68,6 +74,9 @@ public static class Program
     /// <summary>Shut-down steps, in reverse order of <see cref="StartUp"/>.</summary>
     static void ShutDown()
     {
+        // The main thread no longer pumps frames here, so wait for the upload off it.
+        Task.Run(Game.GameStartup.FlushAsync).Wait(TimeSpan.FromSeconds(3));
+        LocalServer.Stop();
     }
 
     /// <summary>The first usable font, best first; null (after telling the player what to install) when there is none.</summary>

@@ -219,3 +219,25 @@ public class CoroutineTests
         Assert.True(missing.Task.IsFaulted);
     }
 }
+
+public class CoroutineStartTests
+{
+    sealed class StartsInAwake : Behaviour
+    {
+        public bool Ran;
+        protected override void Awake() => Invoke(() => Ran = true, 0.1f);
+    }
+
+    [Fact]
+    public void RoutineStartedInAwakeRuns()
+    {
+        using var host = new Engine.Hosting.HeadlessHost();
+        var b = new GameObject("a").AddComponent<StartsInAwake>();
+        host.Run(0.2);
+        Assert.True(b.Ran);
+        var inactive = new GameObject("b");
+        inactive.SetActive(false);
+        var c = inactive.AddComponent<StartsInAwake>();
+        Assert.Throws<InvalidOperationException>(() => c.StartCoroutine(Enumerable.Empty<object>().GetEnumerator()));
+    }
+}

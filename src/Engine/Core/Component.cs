@@ -111,7 +111,8 @@ public abstract class Behaviour : Component
 
     public Coroutine StartCoroutine(System.Collections.IEnumerator routine)
     {
-        if (!IsEnabledLive)
+        // Allowed from Awake too: what counts is that the object is active.
+        if (IsDestroyed || !GameObject.ActiveInHierarchy)
             throw new InvalidOperationException($"{GameObject.Name} 未激活，不能启动协程");
         var co = new Coroutine(this, routine);
         Routines.Add(co);

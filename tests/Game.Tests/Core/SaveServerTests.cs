@@ -26,7 +26,7 @@ public sealed class SaveServerTests : IClassFixture<ServerFixture>
     {
         var c = new Client();
         Http.AddInterceptor(c.Tokens);
-        c.UserId = f.Result(TestLogin.DeviceAsync(_server.Gate, device, c.Tokens)).UserId;
+        c.UserId = f.Result(DeviceLogin.DeviceAsync(_server.Gate, device, c.Tokens)).UserId;
         c.Sync = f.AddSync(_server.UploadUrl, _server.DownloadUrl);
         if (heartbeat)
         {

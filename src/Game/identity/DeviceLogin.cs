@@ -1,13 +1,15 @@
 using Game.Core;
 using Plugins.PrefUtils.Scripts;
-using QMPlayerIdentity.Scripts;
 using UniHttp;
 using Http = UniHttp.UniHttp;
 
-namespace Game.Tests.Support;
+namespace QMPlayerIdentity.Scripts;
 
-/// <summary>The device login of a test client: the 507 refresh exchange, then the save store seeded for the user.</summary>
-public static class TestLogin
+/// <summary>
+/// The device (visitor) login: the 507 refresh exchange, then the save store seeded for the user.
+/// The smallest login the save road needs; the identity screens build the other login types on top.
+/// </summary>
+public static class DeviceLogin
 {
     public sealed record Result(string UserId, Dictionary<string, object?> Record);
 

@@ -1,0 +1,103 @@
+using Engine;
+using Assets.Scripts.Expedition;
+using Game.Core;
+using Game.Data;
+using Game.Hub;
+using Game.Platform;
+using Plugins.PrefUtils.Scripts;
+using QMPlayerIdentity.Scripts;
+using Statistics;
+using Http = UniHttp.UniHttp;
+
+namespace Game;
+
+/// <summary>
+/// Brings the game's services up in order: tables, the persistent service object (ads and analytics hub,
+/// save synchronisation), then the player's login, after which the save store backs every feature.
+/// </summary>
+public static class GameStartup
+{
+    public const string DeviceIdKey = "ppk.st.device_id";
+    public const string ServicesObjectName = "应用服务";
+
+    public static TokenInterceptor? Tokens { get; private set; }
+    public static ServerDataManager? Sync { get; private set; }
+    public static string? UserId { get; private set; }
+
+    /// <summary>Runs on the main thread before the first scene; <paramref name="serverBase"/> is the server's address without "/moss_gate".</summary>
+    public static void Install(string serverBase)
+    {
+        serverBase = serverBase.TrimEnd('/');
+        HttpIpLocationService.GameServerBase = serverBase;
+        EconomyStartup.Install();
+        try { ExpeditionConfig.EnsureLoaded(); }
+        catch (Exception e) { Log.Exception(e, "配置表加载失败"); }
+
+        var services = new GameObject(ServicesObjectName);
+        GameObject.DontDestroyOnLoad(services);
+        services.AddComponent<ApplicationManager>();
+        Sync = services.AddComponent<ServerDataManager>();
+        Sync.serverUrl = serverBase + "/moss_gate/update/user/info";
+        Sync.syncDataUrl = serverBase + "/moss_gate/get/user/info";
+        Sync.onTokenOutdated += () => Log.Warning("登录已过期，存档同步暂停，重新进入游戏后恢复");
+
+        Tokens = new TokenInterceptor();
+        Http.AddInterceptor(Tokens);
+    }
+
+    /// <summary>The device's own id, made once and kept in the device settings.</summary>
+    public static string DeviceId()
+    {
+        var id = LocalPrefs.GetString(DeviceIdKey, "");
+        if (id.Length > 0) return id;
+        id = Guid.NewGuid().ToString("N");
+        LocalPrefs.SetString(DeviceIdKey, id);
+        LocalPrefs.Save();
+        return id;
+    }
+
+    /// <summary>
+    /// Logs in as a visitor by device id and starts the save heartbeat; the features then keep their values
+    /// in the save store. A failed login leaves them on the device settings and says so in the log.
+    /// </summary>
+    public static async Task<bool> LoginAsync(string serverBase)
+    {
+        if (Tokens == null || Sync == null) throw new InvalidOperationException("GameStartup.Install 尚未调用");
+        try
+        {
+            var result = await DeviceLogin.DeviceAsync(serverBase.TrimEnd('/') + "/moss_gate", DeviceId(), Tokens);
+            UserId = result.UserId;
+            var store = new SavePrefStore();
+            PrefStore.Current = store;
+            ReportServices.Store = store;
+            if (Component.Alive(Sync)) Sync.StartHeartBeat();
+            Log.Info($"登录成功，用户 {UserId}，存档 {ServerPlayerPrefs.PlayerData.Count} 项");
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error("登录失败，进度只保存在本机: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Puts every service seam back to its stand-alone default (tools and tests that start over).</summary>
+    public static void Uninstall()
+    {
+        if (Tokens != null) Http.RemoveInterceptor(Tokens);
+        Tokens = null; Sync = null; UserId = null;
+        PrefStore.Current = new LocalPrefsStore();
+        ReportServices.Store = new LocalReportSaveStore();
+        ReportServices.Player = new DefaultPlayerDataSource();
+        SoundControl.Settings = new StoredSoundSettings();
+        ConfigServices.GameLevel = () => 1;
+    }
+
+    /// <summary>Sends what is still pending before the game closes.</summary>
+    public static async Task FlushAsync()
+    {
+        if (UserId == null || !Component.Alive(Sync)) return;
+        try { await Sync!.UploadDataAsync(); }
+        catch (Exception e) { Log.Warning("退出前上传存档失败，下次启动会补传: " + e.Message); }
+    }
+}

@@ -1,0 +1,15 @@
+using Plugins.PrefUtils.Scripts;
+using Statistics;
+
+namespace Game.Core;
+
+/// <summary>The player's save store seen through the small store contracts of the utilities and the reports.</summary>
+public sealed class SavePrefStore : IPrefStore, IReportSaveStore
+{
+    public bool HasKey(string key) => ServerPlayerPrefs.HasKey(key);
+    public int GetInt(string key, int defaultValue = 0) => ServerPlayerPrefs.GetInt(key, defaultValue);
+    public string GetString(string key, string defaultValue = "") => ServerPlayerPrefs.GetString(key, defaultValue);
+    public void SetInt(string key, int value) => ServerPlayerPrefs.SetInt(key, value);
+    public void SetString(string key, string value) => ServerPlayerPrefs.SetString(key, value);
+    public void DeleteKey(string key) => ServerPlayerPrefs.DeleteKey(key);
+}

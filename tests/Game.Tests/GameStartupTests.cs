@@ -1,0 +1,50 @@
+using Engine;
+using Entity;
+using Game.Data;
+using Game.Tests.Support;
+using Player;
+using Plugins.PrefUtils.Scripts;
+using Statistics;
+
+namespace Game.Tests;
+
+public sealed class GameStartupTests : IClassFixture<ServerFixture>, IDisposable
+{
+    readonly ServerFixture _server;
+    public GameStartupTests(ServerFixture server) => _server = server;
+
+    public void Dispose() => GameStartup.Uninstall();
+
+    string ServerBase => _server.Host.BaseAddress.ToString().TrimEnd('/');
+
+    [Fact]
+    public void LoginBacksTheFeaturesWithTheSaveStoreAndTheHeartbeatUploadsThem()
+    {
+        using var f = new SaveFixture();
+        GameStartup.Install(ServerBase);
+        Assert.True(f.Result(GameStartup.LoginAsync(ServerBase)));
+        Assert.IsType<Game.Core.SavePrefStore>(ReportServices.Store);
+
+        Assert.Equal(500, PlayerAssetsManager.Instance.ChangeFinancial(BonusType.Gold, 500, MoneyMethods.GM));
+        var key = PlayerAssetsManager.GetKey(BonusType.Gold);
+        Assert.True(File.Exists(ServerPlayerPrefs.JournalPath(GameStartup.UserId!)));
+        f.Host.RunUntilReal(() => ServerPlayerPrefs.Journal.IsEmpty, TimeSpan.FromSeconds(15));
+        Assert.True(ServerPlayerPrefs.Journal.IsEmpty, "the heartbeat should have confirmed the change");
+
+        // The same device logs in again in a fresh process and gets its gold back from the server.
+        var deviceId = GameStartup.DeviceId();
+        ServerPlayerPrefs.Reset();
+        Assert.True(f.Result(GameStartup.LoginAsync(ServerBase)));
+        Assert.Equal(deviceId, GameStartup.DeviceId());
+        Assert.Equal(500, ServerPlayerPrefs.GetInt(key));
+    }
+
+    [Fact]
+    public void AFailedLoginLeavesTheGameRunningOnTheDevice()
+    {
+        using var f = new SaveFixture();
+        GameStartup.Install("http://127.0.0.1:1");
+        Assert.False(f.Result(GameStartup.LoginAsync("http://127.0.0.1:1")));
+        Assert.True(f.Logged("登录失败", LogLevel.Error));
+    }
+}
