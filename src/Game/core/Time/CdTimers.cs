@@ -1,0 +1,79 @@
+using Game.Core;
+
+namespace Utils;
+
+/// <summary>An in-memory cooldown on scaled game time.</summary>
+public class CdTimer
+{
+    float _cd;
+    float _startTime;
+
+    static float Now => (float)Engine.Time.GameTime;
+
+    public void SetCd(float cd) => _cd = cd;
+    public float GetCd() => _cd;
+    public void MarkStart() => _startTime = Now;
+    public void SetStartTime(float time) => _startTime = time;
+    public void Reset() => _startTime = 0;
+    public float GetRemaining() => _cd - (Now - _startTime);
+    public float GetWhen() => _startTime + _cd;
+    public bool UnderCd() => _startTime != 0 && GetRemaining() > 0;
+}
+
+/// <summary>A cooldown on Unix time kept in the save store under the key + "_pcd" (length) and + "_pcds" (start).</summary>
+public class PersistCdTimer
+{
+    int _cd;
+    int _startTime;
+    readonly string? _prefKey;
+
+    public PersistCdTimer(string? prefKey)
+    {
+        _prefKey = prefKey;
+        if (string.IsNullOrEmpty(prefKey)) return;
+        _cd = PrefStore.Current.GetInt(prefKey + "_pcd", 0);
+        _startTime = PrefStore.Current.GetInt(prefKey + "_pcds", 0);
+    }
+
+    bool HasKey => !string.IsNullOrEmpty(_prefKey);
+
+    public void SetCd(int cd)
+    {
+        if (cd == _cd) return;
+        _cd = cd;
+        if (HasKey) PrefStore.Current.SetInt(_prefKey + "_pcd", cd);
+    }
+
+    public float GetCd() => _cd;
+
+    public void MarkStart(bool resume) => SetStartTime((int)TimeManager.GetTimeStamp(), resume);
+
+    public void SetStartTime(int time, bool resume)
+    {
+        if (resume && _startTime != 0) return;
+        _startTime = time;
+        if (HasKey) PrefStore.Current.SetInt(_prefKey + "_pcds", time);
+    }
+
+    public void Reset() => SetStartTime(0, false);
+
+    public void Delete()
+    {
+        _startTime = 0;
+        if (HasKey) PrefStore.Current.DeleteKey(_prefKey + "_pcds");
+    }
+
+    public int GetRemaining() => (int)(_cd + (long)_startTime - TimeManager.GetTimeStamp());
+    public float GetWhen() => _cd + (float)_startTime;
+    public bool UnderCd() => Math.Abs((long)_startTime) >= 1 && GetRemaining() > 0;
+}
+
+/// <summary>In-memory cooldowns by key, created on first ask.</summary>
+public class CdTimerPool<T> : Dictionary<T, CdTimer> where T : notnull
+{
+    public CdTimer GetOrCreate(T key)
+    {
+        if (!TryGetValue(key, out var timer)) this[key] = timer = new CdTimer();
+        return timer;
+    }
+}

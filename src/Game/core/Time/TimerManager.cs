@@ -1,0 +1,39 @@
+using Engine;
+
+namespace Game.Core;
+
+/// <summary>
+/// The framework's timer service. Its timer operations are empty: nothing in the game keeps timers here.
+/// </summary>
+public sealed class TimerManager : Behaviour
+{
+    public enum Mode { Remaining = 0, Cumulative = 1 }
+
+    static TimerManager? _instance;
+    readonly DateTime _stopTime = default;
+
+    public static TimerManager Instance
+    {
+        get
+        {
+            if (_instance != null && Alive(_instance)) return _instance;
+            var go = new GameObject(nameof(TimerManager));
+            GameObject.DontDestroyOnLoad(go);
+            return _instance = go.AddComponent<TimerManager>();
+        }
+    }
+
+    internal static void ResetForTests() => _instance = null;
+
+    protected override void Awake() => Log.Info("计时器管理器启动");
+
+    public void LoadTimer() { }
+    public void SaveTimer() { }
+    public void AddTimer(string key, bool startTiming, Mode mode) { }
+    public void RemoveTimer(string key) { }
+    public void ClearAll() { }
+    public void ChangeTime(string key, float seconds) { }
+    public float GetTiming(string key) => -1;
+    public TimeSpan GetStopTimeDistance() => Engine.Time.Now - _stopTime;
+    public bool StopIsToday() => Engine.Time.Now.Date == _stopTime.Date;
+}
