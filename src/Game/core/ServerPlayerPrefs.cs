@@ -1,0 +1,410 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Engine;
+using Game.Core;
+
+namespace Plugins.PrefUtils.Scripts;
+
+/// <summary>
+/// The player's save: an in-memory record mirrored on the game server, with a per-user journal
+/// file of the changes the server has not confirmed yet.
+/// </summary>
+public static class ServerPlayerPrefs
+{
+    /// <summary>The unsent changes; a key is pending in at most one of the two.</summary>
+    public sealed class DirtyData
+    {
+        public List<string> deletedKeys = new();
+        public Dictionary<string, object?> upsertItems = new();
+
+        readonly HashSet<string> _deletedIndex = new();
+
+        internal bool IsDeleted(string key) => _deletedIndex.Contains(key);
+        internal bool IsPending(string key) => _deletedIndex.Contains(key) || upsertItems.ContainsKey(key);
+        internal bool IsEmpty => deletedKeys.Count == 0 && upsertItems.Count == 0;
+
+        internal void MarkDeleted(string key)
+        {
+            upsertItems.Remove(key);
+            if (_deletedIndex.Add(key)) deletedKeys.Add(key);
+        }
+
+        internal void MarkUpserted(string key, object? value)
+        {
+            if (_deletedIndex.Remove(key)) deletedKeys.Remove(key);
+            upsertItems[key] = value;
+        }
+
+        internal void ForgetDeleted(string key)
+        {
+            if (_deletedIndex.Remove(key)) deletedKeys.Remove(key);
+        }
+
+        internal void Clear()
+        {
+            deletedKeys.Clear();
+            _deletedIndex.Clear();
+            upsertItems.Clear();
+        }
+
+        internal void Rebuild()
+        {
+            _deletedIndex.Clear();
+            var unique = new List<string>();
+            foreach (var k in deletedKeys)
+                if (_deletedIndex.Add(k)) unique.Add(k);
+            deletedKeys = unique;
+            foreach (var k in upsertItems.Keys) ForgetDeleted(k);
+        }
+
+        public string ToJson()
+        {
+            using var ms = new MemoryStream();
+            using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+            {
+                w.WriteStartObject();
+                w.WritePropertyName("deletedKeys");
+                SaveJson.WriteValue(w, deletedKeys);
+                w.WritePropertyName("upsertItems");
+                SaveJson.WriteValue(w, upsertItems);
+                w.WriteEndObject();
+            }
+            return Encoding.UTF8.GetString(ms.GetBuffer(), 0, (int)ms.Length);
+        }
+    }
+
+    public const string JournalPrefix = "server_pref_journal_";
+
+    static DirtyData _dirtyData = new();
+    public static Dictionary<string, object?> PlayerData { get; private set; } = new();
+    public static EncryptedPlayerPrefs Encrypted { get; private set; } = new();
+    static string? _dirtyDataFilePath;
+
+    // Change counter per pending key: a confirmation clears a key only if it was not changed
+    // again after the upload took its snapshot.
+    static readonly Dictionary<string, long> _versions = new();
+    static long _versionClock;
+    static Task _lastConsume = Task.CompletedTask;
+
+    public static event Action<string, bool>? DataChanged;
+
+    public static DirtyData Journal => _dirtyData;
+    public static string? JournalFilePath => _dirtyDataFilePath;
+
+    /// <summary>Drops all state, as at process start (tests and tools).</summary>
+    public static void Reset()
+    {
+        _dirtyData = new DirtyData();
+        PlayerData = new Dictionary<string, object?>();
+        Encrypted = new EncryptedPlayerPrefs();
+        _dirtyDataFilePath = null;
+        _versions.Clear();
+        _versionClock = 0;
+        _lastConsume = Task.CompletedTask;
+        DataChanged = null;
+    }
+
+    // ---- reading ----
+
+    public static bool TryGet(string key, out object? value) => PlayerData.TryGetValue(key, out value);
+
+    public static bool HasKey(string key) => PlayerData.ContainsKey(key);
+
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        if (!PlayerData.TryGetValue(key, out var v)) return defaultValue;
+        return v switch
+        {
+            int i => i,
+            string s when int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var p) => p,
+            _ => defaultValue,
+        };
+    }
+
+    public static long GetLong(string key, long defaultValue = 0)
+    {
+        if (!PlayerData.TryGetValue(key, out var v)) return defaultValue;
+        return v switch
+        {
+            long l => l,
+            int i => i,
+            string s when long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var p) => p,
+            _ => defaultValue,
+        };
+    }
+
+    public static float GetFloat(string key, float defaultValue = 0)
+    {
+        if (!PlayerData.TryGetValue(key, out var v)) return defaultValue;
+        return v switch
+        {
+            float f => f,
+            double d => (float)d,
+            string s when float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var p) => p,
+            _ => defaultValue,
+        };
+    }
+
+    public static string GetString(string key, string defaultValue = "") =>
+        PlayerData.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+
+    // ---- writing ----
+
+    public static void SetInt(string key, int value) => SetValue(key, value);
+    public static void SetLong(string key, long value) => SetValue(key, value);
+    public static void SetFloat(string key, float value) => SetValue(key, value);
+    public static void SetString(string key, string value) => SetValue(key, value);
+
+    public static void SetValue(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        var type = EncryptedPlayerPrefs.TypeOf(value)
+            ?? throw new ArgumentException($"存档不支持的值类型 {value.GetType().Name}: {key}", nameof(value));
+        PlayerData[key] = value;
+        Encrypted.SaveEncryption(key, type, value);
+        _dirtyData.MarkUpserted(key, value);
+        _versions[key] = ++_versionClock;
+        ScheduleSaveJournal(Time.UnscaledTime);
+        RaiseChanged(key, false);
+    }
+
+    public static void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        PlayerData.Remove(key);
+        Encrypted.DeleteKey(key);
+        _dirtyData.MarkDeleted(key);
+        _versions[key] = ++_versionClock;
+        ScheduleSaveJournal(Time.UnscaledTime);
+        RaiseChanged(key, false);
+    }
+
+    static void RaiseChanged(string key, bool bySync)
+    {
+        try { DataChanged?.Invoke(key, bySync); }
+        catch (Exception e) { Log.Exception(e, "[ServerPlayerPrefs] DataChanged 处理出错: " + key); }
+    }
+
+    // ---- journal file ----
+
+    /// <summary>The journal file of a user, always inside the data folder whatever the id holds.</summary>
+    public static string JournalPath(string userId)
+    {
+        var dir = Path.GetFullPath(Application.PersistentDataPath);
+        var path = Path.GetFullPath(Path.Combine(dir, JournalPrefix + SafeFileNamePart(userId ?? "")));
+        if (!string.Equals(Path.GetDirectoryName(path), dir.TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal))
+            throw new ArgumentException("用户 id 不能用作文件名: " + userId);
+        return path;
+    }
+
+    /// <summary>Ids made of letters, digits, "-", "_" and "." stay as they are; anything else is %-escaped.</summary>
+    internal static string SafeFileNamePart(string id)
+    {
+        var sb = new StringBuilder(id.Length);
+        Span<byte> bytes = stackalloc byte[4];
+        foreach (var rune in id.EnumerateRunes())
+        {
+            if (rune.IsAscii && (char.IsAsciiLetterOrDigit((char)rune.Value) || rune.Value is '-' or '_' or '.'))
+            {
+                sb.Append((char)rune.Value);
+                continue;
+            }
+            int n = rune.EncodeToUtf8(bytes);
+            for (int i = 0; i < n; i++) sb.Append('%').Append(bytes[i].ToString("X2", CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Writes the whole journal now. The file is replaced by rename so a crash leaves the old or the new file whole.</summary>
+    public static void ScheduleSaveJournal(double now)
+    {
+        var path = _dirtyDataFilePath;
+        if (path == null)
+        {
+            Console.WriteLine("[ServerPlayerPrefs] 尚未登录，日志文件只在内存中");
+            return;
+        }
+        try
+        {
+            var tmp = path + ".tmp";
+            File.WriteAllText(tmp, _dirtyData.ToJson(), new UTF8Encoding(false));
+            File.Move(tmp, path, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.WriteLine("[ServerPlayerPrefs] 写入日志文件失败: " + e.Message);
+            Log.Error("[ServerPlayerPrefs] 写入日志文件失败: " + path + ": " + e.Message);
+        }
+    }
+
+    /// <summary>Reads a journal file; entries of the wrong type are logged and the file is kept aside.</summary>
+    static DirtyData? ReadJournal(string path)
+    {
+        string text;
+        Dictionary<string, object?> root;
+        try
+        {
+            text = File.ReadAllText(path, Encoding.UTF8);
+            root = SaveJson.ParseObject(text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or OverflowException)
+        {
+            Log.Error("[ServerPlayerPrefs] " + e.Message);
+            Log.Error("读取本地记录文件失败");
+            KeepAside(path, move: true);
+            return null;
+        }
+
+        var journal = new DirtyData();
+        var problems = new List<string>();
+        if (root.TryGetValue("deletedKeys", out var del))
+        {
+            if (del is List<object?> list)
+            {
+                foreach (var k in list)
+                    if (k is string s) journal.deletedKeys.Add(s);
+                    else problems.Add("deletedKeys 中的非文本项 " + SaveJson.Text(k));
+            }
+            else problems.Add("deletedKeys 不是数组");
+        }
+        if (root.TryGetValue("upsertItems", out var ups))
+        {
+            if (ups is Dictionary<string, object?> map)
+            {
+                foreach (var kv in map)
+                    if (EncryptedPlayerPrefs.TypeOf(kv.Value) != null) journal.upsertItems[kv.Key] = kv.Value;
+                    else problems.Add("upsertItems 中无法使用的值 " + kv.Key + "=" + SaveJson.Text(kv.Value));
+            }
+            else problems.Add("upsertItems 不是对象");
+        }
+        journal.Rebuild();
+        if (problems.Count > 0)
+        {
+            Log.Error("[ServerPlayerPrefs] 本地记录文件有错误的内容: " + string.Join("; ", problems));
+            KeepAside(path, move: false);
+        }
+        return journal;
+    }
+
+    static void KeepAside(string path, bool move)
+    {
+        var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
+        try
+        {
+            if (move) File.Move(path, aside, true); else File.Copy(path, aside, true);
+            Log.Error("[ServerPlayerPrefs] 原文件保存在 " + aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("[ServerPlayerPrefs] 无法保留损坏的记录文件: " + e.Message);
+        }
+    }
+
+    // ---- login, merge, upload ----
+
+    public static void InitData(IDictionary<string, object?> data, string userId)
+    {
+        LogEditor("初始化玩家数据: " + userId);
+        _dirtyDataFilePath = JournalPath(userId);
+        if (File.Exists(_dirtyDataFilePath))
+        {
+            var read = ReadJournal(_dirtyDataFilePath);
+            if (read != null)
+            {
+                _dirtyData = read;
+                // Everything replayed from the file is pending from now on.
+                _versions.Clear();
+                foreach (var k in read.deletedKeys) _versions[k] = ++_versionClock;
+                foreach (var k in read.upsertItems.Keys) _versions[k] = ++_versionClock;
+            }
+        }
+
+        PlayerData.Clear();
+        foreach (var kv in data)
+        {
+            LocalPrefs.DeleteKey(kv.Key);
+            PlayerData[kv.Key] = kv.Value;
+        }
+        foreach (var kv in _dirtyData.upsertItems)
+        {
+            var type = EncryptedPlayerPrefs.TypeOf(kv.Value);
+            if (type == null || !Encrypted.CheckEncryption(kv.Key, type, kv.Value))
+                Log.Error("数据被修改，抛弃: " + kv.Key);
+            LogEditor("绑定 使用本地脏数据: " + kv.Key + ", " + SaveJson.Text(kv.Value));
+            PlayerData[kv.Key] = kv.Value;
+        }
+        foreach (var k in _dirtyData.deletedKeys) PlayerData.Remove(k);
+    }
+
+    /// <summary>Merges a downloaded copy; keys with unsent local changes keep the local value.</summary>
+    public static void UpdateValue(IDictionary<string, object?> value)
+    {
+        foreach (var kv in value)
+        {
+            if (_dirtyData.IsPending(kv.Key)) continue;
+            PlayerData[kv.Key] = kv.Value;
+            var type = EncryptedPlayerPrefs.TypeOf(kv.Value);
+            if (type != null) Encrypted.SaveEncryption(kv.Key, type, kv.Value);
+            RaiseChanged(kv.Key, true);
+        }
+    }
+
+    /// <summary>
+    /// Hands the pending changes to an uploader; on success removes the ones it carried that
+    /// were not changed again meanwhile. Uploads run one after another so they reach the server in order.
+    /// </summary>
+    public static async Task Consume(Func<HashSet<string>, HashSet<string>, Task> consumer)
+    {
+        var previous = _lastConsume;
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _lastConsume = done.Task;
+        try
+        {
+            if (!previous.IsCompleted) await previous;
+            if (_dirtyData.IsEmpty) return;
+            var deleted = new HashSet<string>(_dirtyData.deletedKeys);
+            var upserted = new HashSet<string>(_dirtyData.upsertItems.Keys);
+            var sent = new Dictionary<string, long>(deleted.Count + upserted.Count);
+            foreach (var k in deleted) sent[k] = _versions.GetValueOrDefault(k);
+            foreach (var k in upserted) sent[k] = _versions.GetValueOrDefault(k);
+
+            await consumer(deleted, new HashSet<string>(upserted));
+
+            foreach (var (k, version) in sent)
+            {
+                if (_versions.GetValueOrDefault(k) != version) continue;
+                if (deleted.Contains(k)) _dirtyData.ForgetDeleted(k);
+                else _dirtyData.upsertItems.Remove(k);
+                _versions.Remove(k);
+            }
+            ScheduleSaveJournal(Time.UnscaledTime);
+        }
+        finally
+        {
+            done.SetResult();
+        }
+    }
+
+    public static void ClearJournal(string userId)
+    {
+        _dirtyData.Clear();
+        _versions.Clear();
+        var path = JournalPath(userId);
+        try { if (File.Exists(path)) File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("[ServerPlayerPrefs] 删除日志文件失败: " + e.Message);
+        }
+    }
+
+    public static void LogEditor(string log) => Log.Info("[ServerPlayerPrefs] " + log);
+
+    /// <summary>Uploads now, then downloads and merges (the sync component must exist).</summary>
+    public static Task Flush() => Sync.Flush();
+
+    public static Task UpdateFromRemote() => Sync.UpdateFromRemoteAsync();
+
+    static ServerDataManager Sync => ServerDataManager.Instance ?? throw new InvalidOperationException("存档同步组件 ServerDataManager 不存在");
+}

@@ -1,0 +1,264 @@
+using Engine;
+using Game.Core;
+using Game.Tests.Support;
+using Plugins.PrefUtils.Scripts;
+
+namespace Game.Tests.Core;
+
+public sealed class SaveStoreTests : IDisposable
+{
+    readonly SaveFixture _f = new();
+    public void Dispose() => _f.Dispose();
+
+    static Dictionary<string, object?> Record(params (string k, object? v)[] items) => items.ToDictionary(i => i.k, i => i.v);
+
+    public static IEnumerable<object?[]> Coercions() => new[]
+    {
+        // stored, GetInt, GetLong, GetFloat, GetString (defaults -1, -1L, -1f, "d")
+        new object?[] { 7, 7, 7L, -1f, "d" },
+        new object?[] { 5_000_000_000L, -1, 5_000_000_000L, -1f, "d" },
+        new object?[] { 0.5f, -1, -1L, 0.5f, "d" },
+        new object?[] { 0.25d, -1, -1L, 0.25f, "d" },
+        new object?[] { "42", 42, 42L, 42f, "42" },
+        new object?[] { "4.2", -1, -1L, 4.2f, "4.2" },
+        new object?[] { true, -1, -1L, -1f, "d" },
+        new object?[] { null, -1, -1L, -1f, "d" },
+    };
+
+    [Theory, MemberData(nameof(Coercions))]
+    public void Getters_coerce_only_the_forms_they_accept(object? stored, int i, long l, float f, string s)
+    {
+        ServerPlayerPrefs.InitData(Record(("k", stored)), "u1");
+        Assert.Equal(i, ServerPlayerPrefs.GetInt("k", -1));
+        Assert.Equal(l, ServerPlayerPrefs.GetLong("k", -1));
+        Assert.Equal(f, ServerPlayerPrefs.GetFloat("k", -1));
+        Assert.Equal(s, ServerPlayerPrefs.GetString("k", "d"));
+        Assert.True(ServerPlayerPrefs.HasKey("k"));
+        Assert.Equal(-1, ServerPlayerPrefs.GetInt("missing", -1));
+    }
+
+    [Fact]
+    public void Set_and_delete_keep_a_key_pending_in_one_list_and_raise_changes()
+    {
+        var events = new List<(string, bool)>();
+        ServerPlayerPrefs.DataChanged += (k, s) => events.Add((k, s));
+
+        ServerPlayerPrefs.DeleteKey("gone");
+        ServerPlayerPrefs.DeleteKey("gone");
+        ServerPlayerPrefs.SetInt("a", 1);
+        ServerPlayerPrefs.DeleteKey("a");
+        ServerPlayerPrefs.SetString("a", "x");
+
+        var j = ServerPlayerPrefs.Journal;
+        Assert.Equal(new[] { "gone" }, j.deletedKeys);
+        Assert.Equal("x", j.upsertItems["a"]);
+        Assert.Equal(new[] { ("gone", false), ("gone", false), ("a", false), ("a", false), ("a", false) }, events);
+    }
+
+    [Fact]
+    public void Changes_before_login_stay_in_memory_and_survive_a_login_without_a_journal()
+    {
+        ServerPlayerPrefs.SetInt("early", 3);
+        ServerPlayerPrefs.InitData(Record(("early", 1), ("srv", "s")), "u1");
+
+        Assert.Equal(3, ServerPlayerPrefs.GetInt("early"));
+        Assert.Equal("s", ServerPlayerPrefs.GetString("srv"));
+        Assert.True(ServerPlayerPrefs.Journal.upsertItems.ContainsKey("early"));
+        Assert.False(File.Exists(_f.JournalFile("u1")));
+    }
+
+    [Fact]
+    public void Journal_file_is_rewritten_on_every_change_and_replayed_over_the_server_copy()
+    {
+        ServerPlayerPrefs.InitData(Record(("keep", 1), ("old", 2), ("lose", 3)), "u7");
+        ServerPlayerPrefs.SetInt("old", 20);
+        ServerPlayerPrefs.SetFloat("f", 2f);
+        ServerPlayerPrefs.SetLong("big", 5_000_000_000L);
+        ServerPlayerPrefs.SetString("quote\"\\key", "值");
+        ServerPlayerPrefs.DeleteKey("lose");
+
+        var text = File.ReadAllText(_f.JournalFile("u7"));
+        Assert.StartsWith("{\"deletedKeys\":[\"lose\"],\"upsertItems\":{", text);
+
+        // A new process: empty memory, same file.
+        ServerPlayerPrefs.Reset();
+        ServerPlayerPrefs.InitData(Record(("keep", 1), ("old", 2), ("lose", 3)), "u7");
+        Assert.Equal(1, ServerPlayerPrefs.GetInt("keep"));
+        Assert.Equal(20, ServerPlayerPrefs.GetInt("old"));
+        Assert.Equal(2f, ServerPlayerPrefs.GetFloat("f"));
+        Assert.Equal(5_000_000_000L, ServerPlayerPrefs.GetLong("big"));
+        Assert.Equal("值", ServerPlayerPrefs.GetString("quote\"\\key"));
+        Assert.False(ServerPlayerPrefs.HasKey("lose"));
+        Assert.Equal(4, ServerPlayerPrefs.Journal.upsertItems.Count);
+        Assert.False(_f.Logged("数据被修改"));
+    }
+
+    [Fact]
+    public void A_journal_entry_whose_integrity_record_fails_is_logged_and_still_applied()
+    {
+        ServerPlayerPrefs.InitData(Record(), "u1");
+        ServerPlayerPrefs.SetLong("small", 5L); // reads back as a 32-bit integer
+        ServerPlayerPrefs.SetInt("tampered", 1);
+        File.WriteAllText(_f.JournalFile("u1"), "{\"deletedKeys\":[],\"upsertItems\":{\"small\":5,\"tampered\":999}}");
+
+        ServerPlayerPrefs.Reset();
+        ServerPlayerPrefs.InitData(Record(), "u1");
+        Assert.True(_f.Logged("数据被修改，抛弃: small", LogLevel.Error));
+        Assert.True(_f.Logged("数据被修改，抛弃: tampered", LogLevel.Error));
+        Assert.Equal(5L, ServerPlayerPrefs.GetLong("small"));
+        Assert.Equal(999, ServerPlayerPrefs.GetInt("tampered"));
+    }
+
+    [Theory]
+    [InlineData("{\"deletedKeys\":[\"a\"],\"upsertItems\":{\"b\":")]
+    [InlineData("not json at all")]
+    [InlineData("[1,2,3]")]
+    [InlineData("")]
+    public void A_corrupt_journal_is_kept_aside_and_the_memory_journal_goes_on(string content)
+    {
+        ServerPlayerPrefs.SetInt("early", 1);
+        var path = _f.JournalFile("u2");
+        File.WriteAllText(path, content);
+
+        ServerPlayerPrefs.InitData(Record(("s", 1)), "u2");
+
+        Assert.True(_f.Logged("读取本地记录文件失败", LogLevel.Error));
+        Assert.Equal(1, ServerPlayerPrefs.GetInt("early"));
+        var aside = Directory.GetFiles(_f.Dir, "server_pref_journal_u2.corrupt-*");
+        Assert.Single(aside);
+        Assert.Equal(content, File.ReadAllText(aside[0]));
+    }
+
+    [Fact]
+    public void A_journal_with_wrong_types_keeps_what_it_can_and_a_copy_of_the_file()
+    {
+        var path = _f.JournalFile("u3");
+        var content = "{\"deletedKeys\":[\"d\",7,\"d\"],\"upsertItems\":{\"ok\":3,\"obj\":{\"x\":1},\"nul\":null}}";
+        File.WriteAllText(path, content);
+
+        ServerPlayerPrefs.InitData(Record(("d", 1)), "u3");
+
+        Assert.Equal(3, ServerPlayerPrefs.GetInt("ok"));
+        Assert.False(ServerPlayerPrefs.HasKey("d"));
+        Assert.Equal(new[] { "d" }, ServerPlayerPrefs.Journal.deletedKeys);
+        Assert.True(_f.Logged("本地记录文件有错误的内容", LogLevel.Error));
+        Assert.True(_f.Logged("obj"));
+        Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(_f.Dir, "server_pref_journal_u3.corrupt-*"))));
+    }
+
+    [Theory]
+    [InlineData("../../etc/evil", "server_pref_journal_..%2F..%2Fetc%2Fevil")]
+    [InlineData("a\\b", "server_pref_journal_a%5Cb")]
+    [InlineData("/abs", "server_pref_journal_%2Fabs")]
+    [InlineData("10086", "server_pref_journal_10086")]
+    [InlineData("玩家", "server_pref_journal_%E7%8E%A9%E5%AE%B6")]
+    public void The_journal_of_any_user_id_stays_in_the_data_folder(string userId, string fileName)
+    {
+        ServerPlayerPrefs.InitData(Record(), userId);
+        ServerPlayerPrefs.SetInt("k", 1);
+        Assert.Equal(Path.Combine(_f.Dir, fileName), ServerPlayerPrefs.JournalFilePath);
+        Assert.True(File.Exists(Path.Combine(_f.Dir, fileName)));
+        Assert.Single(Directory.GetFiles(_f.Dir, "server_pref_journal_*"));
+        ServerPlayerPrefs.ClearJournal(userId);
+        Assert.Empty(Directory.GetFiles(_f.Dir, "server_pref_journal_*"));
+    }
+
+    [Fact]
+    public void UpdateValue_skips_pending_keys_and_writes_the_rest_with_events()
+    {
+        ServerPlayerPrefs.InitData(Record(("a", 1), ("local", 9)), "u1");
+        ServerPlayerPrefs.SetInt("pending", 1);
+        ServerPlayerPrefs.DeleteKey("deleted");
+        var events = new List<(string, bool)>();
+        ServerPlayerPrefs.DataChanged += (k, s) => events.Add((k, s));
+
+        ServerPlayerPrefs.UpdateValue(Record(("a", 2), ("pending", 5), ("deleted", 5), ("new", "n")));
+
+        Assert.Equal(2, ServerPlayerPrefs.GetInt("a"));
+        Assert.Equal(1, ServerPlayerPrefs.GetInt("pending"));
+        Assert.False(ServerPlayerPrefs.HasKey("deleted"));
+        Assert.Equal(9, ServerPlayerPrefs.GetInt("local"));
+        Assert.Equal(new[] { ("a", true), ("new", true) }, events);
+    }
+
+    [Fact]
+    public void Consume_clears_what_it_carried_but_keeps_keys_changed_while_in_flight()
+    {
+        ServerPlayerPrefs.InitData(Record(), "u1");
+        Assert.True(ServerPlayerPrefs.Consume((_, _) => throw new InvalidOperationException("不应调用")).IsCompletedSuccessfully);
+
+        ServerPlayerPrefs.SetInt("a", 1);
+        ServerPlayerPrefs.SetInt("b", 1);
+        ServerPlayerPrefs.DeleteKey("c");
+        ServerPlayerPrefs.DeleteKey("d");
+        var gate = new TaskCompletionSource();
+        HashSet<string>? sentDeleted = null, sentUpserted = null;
+        var consume = ServerPlayerPrefs.Consume((d, u) => { sentDeleted = d; sentUpserted = u; return gate.Task; });
+
+        ServerPlayerPrefs.SetInt("a", 2);   // newer value while in flight
+        ServerPlayerPrefs.SetInt("d", 5);   // deleted, then set again
+        ServerPlayerPrefs.SetInt("e", 1);   // new key
+        gate.SetResult();
+        _f.Wait(consume);
+
+        Assert.Equal(new[] { "c", "d" }, sentDeleted!.OrderBy(x => x));
+        Assert.Equal(new[] { "a", "b" }, sentUpserted!.OrderBy(x => x));
+        var j = ServerPlayerPrefs.Journal;
+        Assert.Empty(j.deletedKeys);
+        Assert.Equal(new Dictionary<string, object?> { ["a"] = 2, ["d"] = 5, ["e"] = 1 }, j.upsertItems);
+        var onDisk = SaveJson.ParseObject(File.ReadAllText(_f.JournalFile("u1")));
+        Assert.Equal(3, ((Dictionary<string, object?>)onDisk["upsertItems"]!).Count);
+    }
+
+    [Fact]
+    public void A_failed_consumer_leaves_the_journal_and_a_later_one_waits_for_the_first()
+    {
+        ServerPlayerPrefs.InitData(Record(), "u1");
+        ServerPlayerPrefs.SetInt("a", 1);
+        var gate = new TaskCompletionSource();
+        var order = new List<string>();
+        var first = ServerPlayerPrefs.Consume(async (_, _) => { order.Add("first"); await gate.Task; throw new IOException("断网"); });
+        var second = ServerPlayerPrefs.Consume((_, u) => { order.Add("second:" + string.Join(",", u)); return Task.CompletedTask; });
+
+        _f.Host.Step(3);
+        Assert.Equal(new[] { "first" }, order);
+        gate.SetResult();
+        _f.Wait(second);
+        Assert.IsType<IOException>(_f.Wait(first).Exception!.InnerException);
+        Assert.Equal(new[] { "first", "second:a" }, order);
+        Assert.Empty(ServerPlayerPrefs.Journal.upsertItems);
+    }
+
+    [Fact]
+    public void Integrity_records_use_the_settings_key_and_change_with_it()
+    {
+        var defaultKey = new EncryptedPlayerPrefs();
+        Assert.Equal(EncryptedPlayerPrefs.DefaultPrivateKey, defaultKey.privateKey);
+        defaultKey.SaveEncryption("k", EncryptedPlayerPrefs.TagInt, 5);
+        Assert.Matches("^[0-9a-f]{32}$", LocalPrefs.GetString("k_encryption_check"));
+        Assert.True(defaultKey.CheckEncryption("k", EncryptedPlayerPrefs.TagInt, 5));
+        Assert.False(defaultKey.CheckEncryption("k", EncryptedPlayerPrefs.TagLong, 5));
+        Assert.False(defaultKey.CheckEncryption("k", EncryptedPlayerPrefs.TagInt, 6));
+        Assert.False(new EncryptedPlayerPrefs("another key").CheckEncryption("k", EncryptedPlayerPrefs.TagInt, 5));
+
+        Environment.SetEnvironmentVariable(EncryptedPlayerPrefs.PrivateKeySetting, "from-setting");
+        try { Assert.Equal("from-setting", new EncryptedPlayerPrefs().privateKey); }
+        finally { Environment.SetEnvironmentVariable(EncryptedPlayerPrefs.PrivateKeySetting, null); }
+
+        defaultKey.DeleteKey("k");
+        Assert.False(LocalPrefs.HasKey("k_encryption_check") || LocalPrefs.HasKey("k_used_key"));
+    }
+
+    [Fact]
+    public void Json_numbers_follow_the_int_long_float_rule_and_floats_read_back_as_floats()
+    {
+        var parsed = SaveJson.ParseObject("{\"i\":2147483647,\"l\":2147483648,\"x\":1.0,\"e\":1e3,\"h\":99999999999999999999}");
+        Assert.IsType<int>(parsed["i"]);
+        Assert.IsType<long>(parsed["l"]);
+        Assert.IsType<float>(parsed["x"]);
+        Assert.IsType<float>(parsed["e"]);
+        Assert.IsType<float>(parsed["h"]);
+        Assert.Equal("{\"f\":2.0,\"d\":0.1,\"n\":\"NaN\",\"s\":\"a\\\"b\"}",
+            SaveJson.Write(new Dictionary<string, object?> { ["f"] = 2f, ["d"] = 0.1d, ["n"] = float.NaN, ["s"] = "a\"b" }));
+    }
+}
