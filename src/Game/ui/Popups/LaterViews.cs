@@ -1,0 +1,75 @@
+using Engine;
+using Engine.UI;
+
+namespace UI.Common;
+
+// Minimal views behind the popups that later screens fill: each keeps what it was given and writes a
+// readable summary into the popup's text slot until the owning screen brings its full view.
+
+/// <summary>The hero awakening or breakthrough result on "武将觉醒突破结果弹窗".</summary>
+public class HeroUpLevelOrUpgradeView : Behaviour
+{
+    public int HeroId { get; private set; }
+    public object? NewLevel { get; private set; }
+    public object? OldLevel { get; private set; }
+
+    public void SetData<TLevel>(int heroId, TLevel newLevel, TLevel oldLevel)
+    {
+        HeroId = heroId; NewLevel = newLevel; OldLevel = oldLevel;
+        var popup = GameObject.GetComponentInParent<Popup>();
+        bool same = Equals(newLevel, oldLevel);
+        popup?.SetLabel(0, same ? "解锁成功" : "突破成功");
+        if (popup != null && popup.Labels.Count > 1) popup.SetLabel(1, same ? "" : $"{oldLevel} → {newLevel}");
+    }
+}
+
+/// <summary>The soldier or building awakening result on "觉醒突破结果弹窗".</summary>
+public class UpLevelOrUpGradeView : Behaviour
+{
+    public object? Kind { get; private set; }
+    public bool IsSoldier { get; private set; }
+    public object? NewLevel { get; private set; }
+    public object? OldLevel { get; private set; }
+
+    public void SetSoldier<TKind, TLevel>(TKind kind, TLevel newLevel, TLevel oldLevel) => Set(kind, true, newLevel, oldLevel);
+    public void SetBuilding<TKind, TLevel>(TKind kind, TLevel newLevel, TLevel oldLevel) => Set(kind, false, newLevel, oldLevel);
+
+    void Set(object? kind, bool soldier, object? newLevel, object? oldLevel)
+    {
+        Kind = kind; IsSoldier = soldier; NewLevel = newLevel; OldLevel = oldLevel;
+        var popup = GameObject.GetComponentInParent<Popup>();
+        popup?.SetLabel(0, "突破成功");
+        if (popup != null && popup.Labels.Count > 1) popup.SetLabel(1, $"{kind}\n{oldLevel} → {newLevel}");
+    }
+}
+
+/// <summary>The hero attribute explanation on "武将属性解释": one row per attribute, the empty kind skipped.</summary>
+public class HeroDetailAttrsPopup : Behaviour
+{
+    public IReadOnlyList<string> Rows { get; private set; } = Array.Empty<string>();
+
+    public void InitPopup<TEntry>(IReadOnlyDictionary<TEntry, float> attrs) where TEntry : struct, Enum
+    {
+        Rows = attrs.Where(p => Convert.ToInt32(p.Key) != 0).Select(p => $"{p.Key}: {p.Value:0.##}").ToList();
+        var popup = GameObject.GetComponent<Popup>();
+        if (popup != null && popup.Labels.Count > 1) popup.SetLabel(1, string.Join("\n", Rows));
+    }
+}
+
+/// <summary>The blessing pick on "幸运祝福弹窗": the offered blessings and how many may be picked.</summary>
+public class UIExpeditionBuffSelectMgr : Behaviour
+{
+    public System.Collections.IList? Datas { get; private set; }
+    public int Times { get; private set; }
+
+    public void SetBuffData<T>(IList<T> datas, int times)
+    {
+        Datas = datas as System.Collections.IList ?? datas.ToList();
+        Times = times;
+        var popup = GameObject.GetComponent<Popup>();
+        if (popup != null && popup.Labels.Count > 1) popup.SetLabel(1, times > 1 ? $"可选择 {times} 个祝福" : "请选择 1 个祝福");
+    }
+}
+
+/// <summary>The settings screen's place on "设置弹窗".</summary>
+public class SettingsPopupView : Behaviour { }
