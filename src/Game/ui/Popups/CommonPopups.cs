@@ -22,9 +22,12 @@ public static class CommonPopups
     public const string AdLoadingPath = "UI/Common/Prefabs/AdLoading";
     public const string FightGuidePath = "UI/Guide/Prefab/ExpeditionFightGuide";
 
-    /// <summary>Registers every common template; a name already registered (a screen's own look) is kept.</summary>
-    public static void Register()
+    static bool _replace;
+
+    /// <summary>Registers every common template; a name already registered (a screen's own look) is kept unless <paramref name="replace"/>.</summary>
+    public static void Register(bool replace = false)
     {
+        _replace = replace;
         Add(TextTips, BuildTextTips);
         Add(TextDialog, p => BuildTextDialog(p, TextDialog, withButton: false));
         Add(TextDialogWithButton, p => BuildTextDialog(p, TextDialogWithButton, withButton: true));
@@ -37,11 +40,12 @@ public static class CommonPopups
         Add(BuffPopup, BuildBuffPopup);
         Add(AdLoadingPath, BuildAdLoading);
         Add(FightGuidePath, BuildFightGuide);
+        _replace = false;
     }
 
     static void Add(string name, Func<Transform?, GameObject> build)
     {
-        if (!Resources.HasTemplate(name)) Resources.RegisterTemplate(name, build);
+        if (_replace || !Resources.HasTemplate(name)) Resources.RegisterTemplate(name, build);
     }
 
     static GameObject BuildTextTips(Transform? parent)
