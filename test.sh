@@ -3,19 +3,15 @@
 set -uo pipefail
 cd "$(dirname "$0")"
 
+. tools/system-deps.sh
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 [ -n "$(fc-list ':lang=zh-cn' file 2>/dev/null)" ] || need+=(fonts-wqy-microhei)
 command -v identify >/dev/null 2>&1 || need+=(imagemagick)
-if [ ${#need[@]} -gt 0 ]; then
-  if [ "$(id -u)" = 0 ]; then
-    echo "安装测试所需: ${need[*]}"
-    apt-get update -qq >/dev/null 2>&1 || true
-    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null 2>&1 || echo "apt-get 安装失败: ${need[*]}"
-  else
-    echo "缺少: ${need[*]}; 请运行: sudo apt-get install -y ${need[*]}"
-  fi
-fi
+# The window tests open the real window: GL, X11 and sound libraries.
+mapfile -t libs < <(tiebi_missing_packages "${TIEBI_RUNTIME_PACKAGES[@]}")
+for p in "${libs[@]}"; do [[ " ${need[*]} " == *" $p "* ]] || need+=("$p"); done
+tiebi_install_packages "${need[@]}"
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 ALSOFT_DRIVERS=null
 dotnet build TieBi.sln -c Release -nologo -v q -clp:ErrorsOnly || { echo "tests: 0 passed, 1 failed"; exit 1; }

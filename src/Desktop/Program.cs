@@ -1,10 +1,93 @@
+using Engine;
+using Engine.MonoGame.Fonts;
+using Engine.MonoGame.Hosting;
+
 namespace Desktop;
 
 public static class Program
 {
+    public const string LogFileName = "tiebi.log";
+
+    /// <summary>Exit codes besides the game's own: bad options, no font, no graphics.</summary>
+    public const int ExitBadArguments = 2, ExitNoFont = 3, ExitNoGraphics = 4;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("铁壁远征");
-        return 0;
+        CommandLine options;
+        try { options = CommandLine.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return ExitBadArguments;
+        }
+        if (options.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+
+        if (options.DataDir != null) Application.PersistentDataPath = options.DataDir;
+        Log.OpenFile(Path.Combine(Application.PersistentDataPath, LogFileName));
+        Log.Info($"{Application.ProductName} {Application.Version} 启动, 数据文件夹 {Application.PersistentDataPath}");
+
+        GameFont? font = LoadFont();
+        if (font == null) return ExitNoFont;
+
+        try
+        {
+            GameHost host;
+            try { host = new GameHost(options.Host, font); }
+            catch (Exception e)
+            {
+                Log.Exception(e, "无法打开窗口");
+                Console.Error.WriteLine("无法打开窗口 (需要 OpenGL) / cannot open the window (OpenGL needed): " + e.GetBaseException().Message);
+                return ExitNoGraphics;
+            }
+            using (host)
+            {
+                host.Started += StartUp;
+                host.Stopping += ShutDown;
+                host.Run();
+                return host.ExitCode;
+            }
+        }
+        finally
+        {
+            font.Dispose();
+            Log.CloseFile();
+        }
+    }
+
+    /// <summary>
+    /// Start-up steps, in order, on the main thread once the engine runs. Services the game needs
+    /// before its first scene (the local game server, the network layer) start here, before the scene loads.
+    /// </summary>
+    static void StartUp(GameHost host)
+    {
+        ShowcaseScene.Register();
+        SceneManager.LoadScene(ShowcaseScene.Name);
+    }
+
+    /// <summary>Shut-down steps, in reverse order of <see cref="StartUp"/>.</summary>
+    static void ShutDown()
+    {
+    }
+
+    /// <summary>The first usable font, best first; null (after telling the player what to install) when there is none.</summary>
+    static GameFont? LoadFont()
+    {
+        foreach (var choice in FontLocator.Candidates())
+        {
+            try
+            {
+                var font = GameFont.Load(choice.Path);
+                Log.Info($"字体: {choice.Path} (来自 {choice.Source})");
+                return font;
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                Log.Warning($"字体文件无法使用 ({choice.Source}): {e.Message}");
+            }
+        }
+        Log.Error(FontLocator.MissingFontMessage);
+        if (!Log.ToConsole) Console.Error.WriteLine(FontLocator.MissingFontMessage);
+        return null;
     }
 }

@@ -103,6 +103,13 @@ public class InputTests
         host.PressKey(Key.Backspace);
         Assert.Equal("1380013800", phone.Text);
         Assert.Equal("1380013800", changes[^1]);
+        // Holding Backspace: the host repeats the key down, and each repeat deletes.
+        InputSystem.KeyDown(Key.Backspace);
+        InputSystem.KeyDown(Key.Backspace);
+        host.Step();
+        InputSystem.KeyUp(Key.Backspace);
+        host.TypeText("00");
+        Assert.Equal("1380013800", phone.Text);
 
         host.Click(name.GameObject); // tapping another field ends this edit
         Assert.False(phone.IsFocused);

@@ -503,10 +503,10 @@ public class ScrollTests
         using var host = Host();
         var l = BuildList();
         host.Step();
-        InputSystem.PointerMove(Px(300, 300));
-        InputSystem.Scroll(-1);
-        host.Step();
+        host.Wheel(Px(300, 300), -1);
         Assert.Equal(60, l.Content.AnchoredPosition.Y, 1);
+        host.Wheel(Px(300, 300), 5); // past the top: clamped to the edge
+        Assert.Equal(0, l.Content.AnchoredPosition.Y, 1);
     }
 }
 

@@ -63,6 +63,14 @@ public static class HeadlessInput
         host.Step();
     }
 
+    /// <summary>Turns the wheel over a screen point (positive: away from the user), then steps a frame.</summary>
+    public static void Wheel(this HeadlessHost host, Vector2 screenPos, float steps)
+    {
+        InputSystem.PointerMove(screenPos);
+        InputSystem.Scroll(steps);
+        host.Step();
+    }
+
     public static void PressKey(this HeadlessHost host, Key key)
     {
         InputSystem.KeyDown(key);

@@ -1,0 +1,215 @@
+using System.Numerics;
+using Engine;
+using Engine.Graphics;
+using Engine.Input;
+using Engine.UI;
+using Image = Engine.UI.Image;
+
+namespace Desktop;
+
+/// <summary>
+/// The window's opening scene until the game's first scene is in: a world road with a marching soldier
+/// under a UI canvas with a title, a button that opens a dialog, a toggle, a progress bar and a 50-row list.
+/// </summary>
+public static class ShowcaseScene
+{
+    public const string Name = "Showcase";
+
+    static readonly Color Night = Color.FromBytes(22, 28, 40);
+    static readonly Color Panel = Color.FromBytes(38, 47, 66);
+    static readonly Color PanelLight = Color.FromBytes(52, 63, 86);
+    static readonly Color Gold = Color.FromBytes(236, 180, 64);
+    static readonly Color GoldDark = Color.FromBytes(196, 132, 36);
+    static readonly Color Ink = Color.FromBytes(238, 238, 244);
+    static readonly Color Muted = Color.FromBytes(150, 160, 182);
+
+    public static void Register() => SceneManager.Register(Name, _ => Build());
+
+    static void Build()
+    {
+        BuildWorld();
+        var canvas = GameObject.CreateUI("Canvas").AddComponent<Canvas>();
+        var root = canvas.Transform;
+        var click = ToneGenerator.Tone(Waveform.Triangle, 880, 0.08f, 0.4f, Envelope.Pluck);
+
+        // Title band.
+        var band = Box("TitleBand", root, 0, 1640, 1080, 280, Panel, radius: 0);
+        Label("Title", band.RectTransform!, "铁壁远征", 112, Gold, TextAnchor.MiddleCenter, bold: true).RectTransform!.Stretch();
+        Label("Subtitle", root, 0, 1580, 1080, 60, "策略 · 英雄 · 远征", 34, Muted, TextAnchor.MiddleCenter);
+
+        // Start button; its dialog is built last so that it covers everything.
+        var start = Box("StartButton", root, 300, 1150, 480, 130, Gold, radius: 30, bottom: GoldDark);
+        Label("Label", start.RectTransform!, "开始游戏", 54, Color.FromBytes(48, 30, 8), TextAnchor.MiddleCenter, bold: true).RectTransform!.Stretch();
+        var button = start.GameObject.AddComponent<Button>();
+
+        // Sound toggle.
+        var toggleBg = Box("SoundToggle", root, 80, 1020, 120, 64, PanelLight, radius: 32);
+        var knob = Box("Knob", toggleBg.RectTransform!, 62, 6, 52, 52, Gold, radius: 26);
+        var toggle = toggleBg.GameObject.AddComponent<Toggle>();
+        toggle.Graphic = knob;
+        toggle.IsOn = Audio.MasterVolume > 0;
+        var toggleLabel = Label("SoundLabel", root, 224, 1020, 400, 64, "音效: 开", 40, Ink, TextAnchor.MiddleLeft);
+        toggle.OnValueChanged.AddListener(on =>
+        {
+            Audio.MasterVolume = on ? 1 : 0;
+            toggleLabel.Value = on ? "音效: 开" : "音效: 关";
+            Audio.PlayOneShot(click);
+        });
+
+        // Loading-style progress bar.
+        Label("ProgressLabel", root, 80, 940, 920, 50, "资源加载", 32, Muted, TextAnchor.MiddleLeft);
+        var barBg = Box("Progress", root, 80, 900, 920, 36, PanelLight, radius: 18);
+        var fill = Box("Fill", barBg.RectTransform!, 0, 0, 920, 36, Gold, radius: 18);
+        // A read-only slider: ProgressBar cannot be added to an object yet (its constructor touches the object).
+        var bar = barBg.GameObject.AddComponent<Slider>();
+        bar.Interactable = false;
+        bar.UseColorTint = false;
+        bar.FillRect = fill.RectTransform;
+        barBg.GameObject.AddComponent<ProgressCycle>().Bar = bar;
+
+        BuildList(root, click);
+        var dialog = BuildDialog(root, click);
+        dialog.SetActive(false);
+        button.OnClick.AddListener(() => { Audio.PlayOneShot(click); dialog.SetActive(true); });
+    }
+
+    /// <summary>A road between two strongholds with a soldier marching along it.</summary>
+    static void BuildWorld()
+    {
+        var cam = new GameObject("Main Camera").AddComponent<Camera>();
+        cam.OrthographicSize = 5;
+        cam.Background = Night;
+
+        var from = new Vector2(-2.1f, 2.9f);
+        var to = new Vector2(2.1f, 2.9f);
+        var road = new GameObject("Road").AddComponent<LineRenderer>();
+        road.Width = 0.12f;
+        road.Color = Color.FromBytes(160, 134, 96);
+        road.SetPositions(new[] { from, to });
+
+        foreach (var (name, at, color) in new[] { ("OurFort", from, Color.FromBytes(70, 140, 230)), ("EnemyFort", to, Color.FromBytes(220, 80, 70)) })
+        {
+            var fort = new GameObject(name).AddComponent<SpriteRenderer>();
+            fort.Sprite = SpriteFactory.Circle(96, color, Color.White, 6);
+            fort.Size = new Vector2(0.6f, 0.6f);
+            fort.SortingOrder = 2;
+            fort.Transform.Position = new Vector3(at, 0);
+        }
+
+        var soldier = new GameObject("Soldier").AddComponent<SpriteRenderer>();
+        soldier.Sprite = SpriteFactory.Orb(48, Color.FromBytes(90, 170, 250));
+        soldier.Size = new Vector2(0.28f, 0.28f);
+        soldier.SortingOrder = 1;
+        var march = soldier.GameObject.AddComponent<Marcher>();
+        march.From = from; march.To = to;
+    }
+
+    static GameObject BuildDialog(Transform root, AudioClip click)
+    {
+        var dim = Box("Dialog", root, 0, 0, 1080, 1920, new Color(0, 0, 0, 0.6f), radius: 0);
+        var dialog = dim.GameObject;
+        var panel = Box("Panel", dim.RectTransform!, 140, 700, 800, 520, Panel, radius: 36, border: Gold);
+        Label("Title", panel.RectTransform!, 0, 400, 800, 90, "出征", 56, Gold, TextAnchor.MiddleCenter, bold: true);
+        Label("Body", panel.RectTransform!, 60, 190, 680, 200, "第一章即将开放, 敬请期待!", 40, Ink, TextAnchor.MiddleCenter);
+        var ok = Box("OkButton", panel.RectTransform!, 240, 50, 320, 110, Gold, radius: 28, bottom: GoldDark);
+        Label("Label", ok.RectTransform!, "确定", 46, Color.FromBytes(48, 30, 8), TextAnchor.MiddleCenter, bold: true).RectTransform!.Stretch();
+        ok.GameObject.AddComponent<Button>().OnClick.AddListener(() => { Audio.PlayOneShot(click); dialog.SetActive(false); });
+        return dialog;
+    }
+
+    /// <summary>Fifty rows in a scrolling, clipped list.</summary>
+    static void BuildList(Transform root, AudioClip click)
+    {
+        var view = Box("List", root, 60, 60, 960, 800, Panel, radius: 24);
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        var content = GameObject.CreateUI("Content", view.Transform).RectTransform!;
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = new Vector2(0, 0);
+        var layout = content.GameObject.AddComponent<VerticalLayoutGroup>();
+        layout.Padding = new RectOffset(16, 16, 16, 16);
+        layout.Spacing = 12;
+        layout.ChildForceExpandHeight = false;
+        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        scroll.Content = content;
+
+        for (int i = 1; i <= 50; i++)
+        {
+            var row = Box("Row" + i, content, 0, 0, 10, 10, i % 2 == 0 ? PanelLight : Color.FromBytes(46, 56, 78), radius: 16);
+            row.GameObject.AddComponent<LayoutElement>().PreferredHeight = 110;
+            Label("Name", row.RectTransform!, 36, 0, 600, 110, $"第 {i} 关  {Stage(i)}", 40, Ink, TextAnchor.MiddleLeft);
+            Label("Stars", row.RectTransform!, 640, 0, 260, 110, new string('★', 1 + i % 3), 40, Gold, TextAnchor.MiddleRight);
+            row.GameObject.AddComponent<Button>().OnClick.AddListener(() => Audio.PlayOneShot(click));
+        }
+    }
+
+    static string Stage(int i) => (i % 5) switch { 0 => "边关要塞", 1 => "山道伏击", 2 => "渡河之战", 3 => "平原会战", _ => "夜袭敌营" };
+
+    /// <summary>An image placed by its bottom-left corner in canvas units (y up).</summary>
+    static Image Box(string name, Transform parent, float x, float y, float w, float h, Color color,
+        float radius = 20, Color? bottom = null, Color? border = null)
+    {
+        var rt = GameObject.CreateUI(name, parent).RectTransform!;
+        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+        rt.Pivot = Vector2.Zero;
+        rt.AnchoredPosition = new Vector2(x, y);
+        rt.SizeDelta = new Vector2(w, h);
+        var img = rt.GameObject.AddComponent<Image>();
+        if (radius > 0)
+        {
+            img.Sprite = SpriteFactory.Panel(radius, Color.White, bottom == null ? Color.White : Color.Lerp(Color.White, Color.Gray, 0.3f),
+                border, border == null ? 0 : 4);
+            img.Type = ImageType.Sliced;
+        }
+        img.Color = color;
+        return img;
+    }
+
+    static Text Label(string name, Transform parent, float x, float y, float w, float h, string text, float size, Color color, TextAnchor align, bool bold = false)
+    {
+        var t = Box(name, parent, x, y, w, h, Color.Clear, radius: 0).GameObject;
+        t.GetComponent<Image>()!.Enabled = false;
+        return Configure(t.AddComponent<Text>(), text, size, color, align, bold);
+    }
+
+    static Text Label(string name, RectTransform parent, string text, float size, Color color, TextAnchor align, bool bold = false) =>
+        Configure(GameObject.CreateUI(name, parent).AddComponent<Text>(), text, size, color, align, bold);
+
+    static Text Configure(Text t, string text, float size, Color color, TextAnchor align, bool bold)
+    {
+        t.Value = text; t.FontSize = size; t.Color = color; t.Alignment = align; t.Bold = bold;
+        t.WordWrap = true;
+        return t;
+    }
+}
+
+/// <summary>Walks its object back and forth between two world points.</summary>
+public sealed class Marcher : Behaviour
+{
+    public Vector2 From, To;
+    public float Speed = 1.2f;
+    float _t;
+
+    protected override void Update()
+    {
+        float length = Vector2.Distance(From, To);
+        if (length <= 0) return;
+        _t = (_t + Time.DeltaTime * Speed / length) % 2f;
+        float k = _t <= 1 ? _t : 2 - _t;
+        var p = Vector2.Lerp(From, To, k);
+        Transform.Position = new Vector3(p, 0);
+    }
+}
+
+/// <summary>Fills a progress bar over a few seconds, then starts again.</summary>
+public sealed class ProgressCycle : Behaviour
+{
+    public Slider? Bar;
+
+    protected override void Update()
+    {
+        if (Bar != null) Bar.Value = (float)(Time.UnscaledTime / 4 % 1);
+    }
+}

@@ -1,0 +1,206 @@
+using Engine.MonoGame.Audio;
+using Engine.MonoGame.Fonts;
+using Engine.MonoGame.Input;
+using Engine.MonoGame.Rendering;
+using Engine.Rendering;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+
+namespace Engine.MonoGame.Hosting;
+
+/// <summary>
+/// The desktop window: runs the engine's frame loop (input, tick, draw list, end of frame),
+/// reports focus changes and routes closing the window through <see cref="Application.Quit"/>.
+/// </summary>
+public sealed class GameHost : Game
+{
+    readonly GraphicsDeviceManager _gdm;
+    readonly GameHostOptions _options;
+    readonly GameFont _font;
+    readonly InputPoller _input;
+    readonly DrawList _list = new();
+    readonly int _width, _height;
+    DrawListRenderer? _renderer;
+    RenderTarget2D? _shotTarget;
+    IAudioBackend? _audio;
+    bool _frameOpen, _quitting, _shutDown, _resizing;
+    volatile bool _signalled;
+    readonly List<System.Runtime.InteropServices.PosixSignalRegistration> _signals = new();
+    int _framesDrawn;
+
+    /// <summary>Runs once on the main thread after the engine is initialised: register scenes, start services, load the first scene.</summary>
+    public event Action<GameHost>? Started;
+    /// <summary>Runs once when the game is closing, after the engine's quit notifications.</summary>
+    public event Action? Stopping;
+
+    public int ExitCode { get; private set; }
+    public GameFont Font => _font;
+    public DrawListRenderer? Renderer => _renderer;
+    public bool ScreenshotMode => _options.ScreenshotPath != null;
+
+    public GameHost(GameHostOptions options, GameFont font, IInputTarget? input = null)
+    {
+        _options = options;
+        _font = font;
+        _input = new InputPoller(input ?? new EngineInputTarget());
+        (int fw, int fh) = GameHostOptions.FitPortrait(
+            GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Width, GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Height);
+        _width = Math.Max(1, options.Width ?? fw);
+        _height = Math.Max(1, options.Height ?? fh);
+        _gdm = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = _width,
+            PreferredBackBufferHeight = _height,
+            SynchronizeWithVerticalRetrace = options.VSync && !ScreenshotMode,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.Title = options.Title;
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        Window.TextInput += (_, e) => _input.OnText(e.Character);
+        Activated += (_, _) => { if (GameLoop.Initialized) GameLoop.SetFocus(true); };
+        Deactivated += (_, _) =>
+        {
+            _input.ReleaseAll();
+            if (GameLoop.Initialized) GameLoop.SetFocus(false);
+        };
+        Exiting += (_, _) => OnClosing();
+        // Ctrl+C in the terminal or a polite kill quits like the close button, so settings are saved.
+        foreach (var sig in new[] { System.Runtime.InteropServices.PosixSignal.SIGINT, System.Runtime.InteropServices.PosixSignal.SIGTERM })
+            _signals.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(sig, ctx => { ctx.Cancel = true; _signalled = true; }));
+    }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        GameLoop.Initialize();
+        Application.QuitHandler = code =>
+        {
+            ExitCode = code;
+            _quitting = true;
+            Exit();
+        };
+        _renderer = new DrawListRenderer(GraphicsDevice, _font);
+        FontTextMeasurer.Install(_font);
+        if (ScreenshotMode)
+            _shotTarget = new RenderTarget2D(GraphicsDevice, _width, _height, false, SurfaceFormat.Color, DepthFormat.None);
+        Engine.Audio.Backend = _audio = MonoGameAudioBackend.Create();
+        if (!SdlClipboard.Install()) Log.Info("系统剪贴板不可用, 使用游戏内剪贴板");
+        (Screen.Width, Screen.Height) = DrawSize();
+        Log.Info($"窗口 {Screen.Width}x{Screen.Height}, 显卡 {GraphicsDevice.Adapter.Description}, 字体 {_font.SourcePath}");
+        try { Started?.Invoke(this); }
+        catch (Exception e)
+        {
+            Log.Exception(e, "启动失败");
+            Console.Error.WriteLine("启动失败 / start-up failed: " + e.GetBaseException().Message);
+            Application.Quit(1);
+        }
+    }
+
+    (int w, int h) DrawSize() => _shotTarget != null
+        ? (_shotTarget.Width, _shotTarget.Height)
+        : (GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (_quitting) return;
+        if (_signalled) { Application.Quit(0); return; }
+        if (_frameOpen) EndFrame(); // the last frame was not drawn (minimised window)
+        var (w, h) = DrawSize();
+        Screen.Width = w; Screen.Height = h;
+        float dt = ScreenshotMode ? GameHostOptions.ScreenshotStep : (float)gameTime.ElapsedGameTime.TotalSeconds;
+        if (!ScreenshotMode) _input.Update(Mouse.GetState(), Keyboard.GetState(), IsActive, w, h, dt);
+        try { GameLoop.Tick(dt); }
+        catch (Exception e) { Log.Exception(e, "帧更新出错"); }
+        _frameOpen = true;
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (!_frameOpen || _renderer == null) return;
+        var (w, h) = DrawSize();
+        try
+        {
+            FrameBuilder.Build(_list, w, h);
+            if (_shotTarget != null) GraphicsDevice.SetRenderTarget(_shotTarget);
+            _renderer.Render(_list, w, h);
+            if (_shotTarget != null) GraphicsDevice.SetRenderTarget(null);
+        }
+        catch (Exception e) { Log.Exception(e, "绘制出错"); }
+        EndFrame();
+        base.Draw(gameTime);
+        if (_shotTarget != null && ++_framesDrawn >= Math.Max(1, _options.Frames)) SaveScreenshot();
+    }
+
+    void EndFrame()
+    {
+        _frameOpen = false;
+        try { GameLoop.EndFrame(); }
+        catch (Exception e) { Log.Exception(e, "帧结束出错"); }
+    }
+
+    void SaveScreenshot()
+    {
+        int code = 0;
+        try
+        {
+            var path = Path.GetFullPath(_options.ScreenshotPath!);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using (var fs = File.Create(path)) _shotTarget!.SaveAsPng(fs, _shotTarget.Width, _shotTarget.Height);
+            Log.Info($"截图已保存: {path} ({_shotTarget!.Width}x{_shotTarget.Height}, {_framesDrawn} 帧)");
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "保存截图失败");
+            code = 1;
+        }
+        Application.Quit(code);
+    }
+
+    void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (_resizing) return;
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return; // minimised
+        if (b.Width == _gdm.PreferredBackBufferWidth && b.Height == _gdm.PreferredBackBufferHeight) return;
+        _resizing = true;
+        try
+        {
+            _gdm.PreferredBackBufferWidth = b.Width;
+            _gdm.PreferredBackBufferHeight = b.Height;
+            _gdm.ApplyChanges();
+        }
+        finally { _resizing = false; }
+    }
+
+    /// <summary>The window is closing, by <see cref="Application.Quit"/> or by its close button.</summary>
+    void OnClosing()
+    {
+        if (!_quitting)
+        {
+            _quitting = true;
+            Application.Quit(0);
+        }
+        if (_shutDown) return;
+        _shutDown = true;
+        try { Stopping?.Invoke(); } catch (Exception e) { Log.Exception(e, "关闭时出错"); }
+        try { LocalPrefs.Save(); } catch (Exception e) { Log.Exception(e, "保存设置失败"); }
+        (_audio as IDisposable)?.Dispose();
+        Log.Info($"游戏结束 (code {ExitCode})");
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            _renderer?.Dispose();
+            _shotTarget?.Dispose();
+            foreach (var s in _signals) s.Dispose();
+        }
+        base.Dispose(disposing);
+    }
+}

@@ -1,0 +1,180 @@
+using Engine.MonoGame.Fonts;
+using Engine.Rendering;
+using FontStashSharp.Interfaces;
+using Microsoft.Xna.Framework.Graphics;
+using XColor = Microsoft.Xna.Framework.Color;
+using XRect = Microsoft.Xna.Framework.Rectangle;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
+using XVector3 = Microsoft.Xna.Framework.Vector3;
+
+namespace Engine.MonoGame.Rendering;
+
+/// <summary>
+/// Executes a frame's <see cref="DrawList"/>: triangles and glyph quads go into one vertex batch that
+/// is flushed only when the texture or the clip changes. Colours and textures are premultiplied alpha.
+/// </summary>
+public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
+{
+    readonly GraphicsDevice _device;
+    readonly BasicEffect _effect;
+    readonly Texture2D _white;
+    readonly RasterizerState _noClip = new() { CullMode = CullMode.None, ScissorTestEnable = false };
+    readonly RasterizerState _clip = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    VertexPositionColorTexture[] _verts = new VertexPositionColorTexture[6 * 1024];
+    int _count;
+    Texture2D? _texture;
+    XRect? _scissor;
+    int _width, _height;
+
+    public GameFont? Font { get; set; }
+    /// <summary>Draw calls issued by the last <see cref="Render"/>.</summary>
+    public int DrawCalls { get; private set; }
+
+    public GraphicsDevice GraphicsDevice => _device;
+
+    public DrawListRenderer(GraphicsDevice device, GameFont? font)
+    {
+        _device = device;
+        Font = font;
+        _effect = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = true, LightingEnabled = false };
+        _white = new Texture2D(device, 1, 1);
+        _white.SetData(new[] { XColor.White });
+    }
+
+    /// <summary>Clears the bound target to the list's clear colour and draws every command in order.</summary>
+    public void Render(DrawList list, int width, int height)
+    {
+        _width = Math.Max(1, width); _height = Math.Max(1, height);
+        DrawCalls = 0;
+        _device.Clear(ToXna(list.ClearColor));
+        _device.BlendState = BlendState.AlphaBlend;
+        _device.DepthStencilState = DepthStencilState.None;
+        _device.SamplerStates[0] = SamplerState.LinearClamp;
+        _device.RasterizerState = _noClip;
+        _effect.World = Microsoft.Xna.Framework.Matrix.Identity;
+        _effect.View = Microsoft.Xna.Framework.Matrix.Identity;
+        _effect.Projection = Microsoft.Xna.Framework.Matrix.CreateOrthographicOffCenter(0, _width, _height, 0, 0, 1);
+        _texture = null; _scissor = null; _count = 0;
+
+        foreach (var cmd in list.Commands)
+        {
+            if (!ApplyClip(cmd.Clip)) continue;
+            if (cmd.Kind == DrawKind.Triangles) AddTriangles(cmd);
+            else DrawText(cmd);
+        }
+        Flush();
+        _device.RasterizerState = _noClip;
+    }
+
+    void AddTriangles(DrawCommand cmd)
+    {
+        var verts = cmd.Vertices;
+        int n = verts.Count - verts.Count % 3;
+        if (n == 0) return;
+        SetTexture(cmd.Texture == null ? _white : SpriteTextures.Get(_device, cmd.Texture) ?? _white);
+        Reserve(n);
+        for (int i = 0; i < n; i++)
+        {
+            var v = verts[i];
+            ref var o = ref _verts[_count++];
+            o.Position = new XVector3(v.Position.X, v.Position.Y, 0);
+            o.TextureCoordinate = new XVector2(v.UV.X, v.UV.Y);
+            o.Color = ToXna(v.Color);
+        }
+    }
+
+    void DrawText(DrawCommand cmd)
+    {
+        var font = Font;
+        if (font == null || string.IsNullOrEmpty(cmd.Text) || !(cmd.FontSize > 0)) return;
+        var f = font.Get(cmd.FontSize, out float scale);
+        var color = ToXna(cmd.TextColor);
+        // Engine rotations are degrees counter-clockwise; screen y points down.
+        float rad = -cmd.TextRotation * MathF.PI / 180f;
+        var pos = new XVector2(cmd.TextPosition.X, cmd.TextPosition.Y);
+        var s = new XVector2(scale);
+        f.DrawText(this, cmd.Text, pos, color, rad, XVector2.Zero, s);
+        if (cmd.Bold)
+        {
+            // Fake bold: the same run again, nudged along the text direction.
+            float dx = GameFont.BoldOffset(cmd.FontSize);
+            var offset = new XVector2(MathF.Cos(rad) * dx, MathF.Sin(rad) * dx);
+            f.DrawText(this, cmd.Text, pos + offset, color, rad, XVector2.Zero, s);
+        }
+    }
+
+    /// <summary>Glyph quads from the font rasterizer join the same batch.</summary>
+    public void DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
+        ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
+    {
+        SetTexture(texture);
+        Reserve(6);
+        _verts[_count++] = topLeft; _verts[_count++] = topRight; _verts[_count++] = bottomLeft;
+        _verts[_count++] = topRight; _verts[_count++] = bottomRight; _verts[_count++] = bottomLeft;
+    }
+
+    /// <summary>Sets the scissor for the next commands; false when the clip is empty (nothing to draw).</summary>
+    bool ApplyClip(Rect? clip)
+    {
+        XRect? want = null;
+        if (clip is { } c)
+        {
+            int x0 = Math.Clamp((int)MathF.Floor(c.X), 0, _width), y0 = Math.Clamp((int)MathF.Floor(c.Y), 0, _height);
+            int x1 = Math.Clamp((int)MathF.Ceiling(c.XMax), 0, _width), y1 = Math.Clamp((int)MathF.Ceiling(c.YMax), 0, _height);
+            if (x1 <= x0 || y1 <= y0) return false;
+            want = new XRect(x0, y0, x1 - x0, y1 - y0);
+        }
+        if (want == _scissor) return true;
+        Flush();
+        _scissor = want;
+        if (want is { } r)
+        {
+            _device.RasterizerState = _clip;
+            _device.ScissorRectangle = r;
+        }
+        else _device.RasterizerState = _noClip;
+        return true;
+    }
+
+    void SetTexture(Texture2D texture)
+    {
+        if (texture == _texture) return;
+        Flush();
+        _texture = texture;
+    }
+
+    void Reserve(int n)
+    {
+        if (_count + n <= _verts.Length) return;
+        Array.Resize(ref _verts, Math.Max(_verts.Length * 2, _count + n));
+    }
+
+    void Flush()
+    {
+        if (_count == 0) return;
+        _effect.Texture = _texture ?? _white;
+        _effect.CurrentTechnique.Passes[0].Apply();
+        _device.DrawUserPrimitives(PrimitiveType.TriangleList, _verts, 0, _count / 3);
+        DrawCalls++;
+        _count = 0;
+    }
+
+    /// <summary>Engine colour to a premultiplied device colour.</summary>
+    public static XColor ToXna(Color c)
+    {
+        float a = Math.Clamp(c.A, 0f, 1f);
+        return new XColor(
+            (byte)(Math.Clamp(c.R, 0f, 1f) * a * 255f + 0.5f),
+            (byte)(Math.Clamp(c.G, 0f, 1f) * a * 255f + 0.5f),
+            (byte)(Math.Clamp(c.B, 0f, 1f) * a * 255f + 0.5f),
+            (byte)(a * 255f + 0.5f));
+    }
+
+    public void Dispose()
+    {
+        _effect.Dispose();
+        _white.Dispose();
+        _noClip.Dispose();
+        _clip.Dispose();
+    }
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+using Engine.MonoGame.Input;
+using Microsoft.Xna.Framework.Input;
+
+namespace Window.Tests;
+
+public class InputTests
+{
+    sealed class Recorder : IInputTarget
+    {
+        public readonly List<string> Events = new();
+        public void PointerDown(Vector2 p) => Events.Add($"down {p.X},{p.Y}");
+        public void PointerMove(Vector2 p) => Events.Add($"move {p.X},{p.Y}");
+        public void PointerUp(Vector2 p) => Events.Add($"up {p.X},{p.Y}");
+        public void Scroll(float n) => Events.Add($"scroll {n}");
+        public void KeyDown(Keys k) => Events.Add($"keydown {k}");
+        public void KeyUp(Keys k) => Events.Add($"keyup {k}");
+        public void TextInput(char c) => Events.Add($"text {c}");
+    }
+
+    static MouseState M(int x, int y, bool left = false, int wheel = 0) =>
+        new(x, y, wheel, left ? ButtonState.Pressed : ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released);
+
+    static readonly KeyboardState NoKeys = new();
+
+    static (InputPoller poller, Recorder rec) Make()
+    {
+        var rec = new Recorder();
+        return (new InputPoller(rec), rec);
+    }
+
+    [Fact]
+    public void A_drag_is_down_moves_up_in_screen_pixels()
+    {
+        var (p, rec) = Make();
+        p.Update(M(10, 20), NoKeys, true, 100, 100);
+        p.Update(M(10, 20, left: true), NoKeys, true, 100, 100);
+        p.Update(M(30, 40, left: true), NoKeys, true, 100, 100);
+        p.Update(M(130, 40, left: true), NoKeys, true, 100, 100); // dragging out of the window keeps reporting
+        p.Update(M(130, 40), NoKeys, true, 100, 100);
+        Assert.Equal(new[] { "move 10,20", "down 10,20", "move 30,40", "move 130,40", "up 130,40" }, rec.Events);
+    }
+
+    [Fact]
+    public void A_press_outside_the_window_is_not_a_pointer_down()
+    {
+        var (p, rec) = Make();
+        p.Update(M(-5, 20, left: true), NoKeys, true, 100, 100);
+        p.Update(M(-5, 20), NoKeys, true, 100, 100);
+        Assert.Empty(rec.Events);
+    }
+
+    [Fact]
+    public void Wheel_reports_notches_from_the_second_frame_on()
+    {
+        var (p, rec) = Make();
+        p.Update(M(-1, -1, wheel: 600), NoKeys, true, 100, 100); // the first reading is only a baseline
+        p.Update(M(-1, -1, wheel: 720), NoKeys, true, 100, 100);
+        p.Update(M(-1, -1, wheel: 480), NoKeys, true, 100, 100);
+        Assert.Equal(new[] { "scroll 1", "scroll -2" }, rec.Events);
+    }
+
+    [Fact]
+    public void Keys_report_each_press_and_release_once()
+    {
+        var (p, rec) = Make();
+        p.Update(M(-1, -1), new KeyboardState(Keys.A), true, 100, 100);
+        p.Update(M(-1, -1), new KeyboardState(Keys.A, Keys.Escape), true, 100, 100);
+        p.Update(M(-1, -1), new KeyboardState(Keys.Escape), true, 100, 100);
+        p.Update(M(-1, -1), NoKeys, true, 100, 100);
+        Assert.Equal(new[] { "keydown A", "keydown Escape", "keyup A", "keyup Escape" }, rec.Events);
+    }
+
+    [Theory]
+    [InlineData(Keys.Back, 1.0f, 1 + 11)]   // first repeat after 0.45 s, then every 0.05 s
+    [InlineData(Keys.Back, 0.4f, 1)]        // released before the repeat delay
+    [InlineData(Keys.A, 1.0f, 1)]           // letters come through typed text, not repeats
+    public void Editing_keys_repeat_while_held(Keys key, float holdSeconds, int downs)
+    {
+        var (p, rec) = Make();
+        const float dt = 1f / 20;
+        for (float t = 0; t < holdSeconds - 1e-4f; t += dt) p.Update(M(-1, -1), new KeyboardState(key), true, 100, 100, dt);
+        p.Update(M(-1, -1), NoKeys, true, 100, 100, dt);
+        Assert.Equal(downs, rec.Events.Count(e => e == $"keydown {key}"));
+        Assert.Equal(1, rec.Events.Count(e => e == $"keyup {key}"));
+    }
+
+    [Fact]
+    public void Losing_focus_releases_what_is_held_and_ignores_input_meanwhile()
+    {
+        var (p, rec) = Make();
+        p.Update(M(5, 5, left: true), new KeyboardState(Keys.Space), true, 100, 100);
+        p.Update(M(50, 50, left: true, wheel: 120), new KeyboardState(Keys.Space), false, 100, 100);
+        p.Update(M(50, 50, wheel: 120), NoKeys, true, 100, 100);
+        Assert.Equal(new[] { "move 5,5", "down 5,5", "keydown Space", "up 5,5", "keyup Space", "move 50,50" }, rec.Events);
+    }
+
+    [Fact]
+    public void Typed_text_passes_printable_characters_only()
+    {
+        var (p, rec) = Make();
+        foreach (var c in "铁a\b\r\t1") p.OnText(c);
+        Assert.Equal(new[] { "text 铁", "text a", "text 1" }, rec.Events);
+    }
+}

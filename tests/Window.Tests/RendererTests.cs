@@ -1,0 +1,245 @@
+using System.Numerics;
+using Engine;
+using Engine.MonoGame.Fonts;
+using Engine.MonoGame.Hosting;
+using Engine.MonoGame.Rendering;
+using Engine.Rendering;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Window.Tests;
+
+/// <summary>One device, font and renderer for the class; each test draws a hand-made list into a small target.</summary>
+public sealed class RenderFixture : IDisposable
+{
+    public const string FontPath = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
+    readonly Lazy<DrawListRenderer> _renderer = new(() => GlThread.Run(() =>
+        new DrawListRenderer(Gl.Device, File.Exists(FontPath) ? GameFont.Load(FontPath) : null)));
+
+    public DrawListRenderer Renderer => _renderer.Value;
+
+    public Image Render(DrawList list, int w = 64, int h = 64, string? save = null) => GlThread.Run(() =>
+    {
+        var device = Gl.Device;
+        using var target = new RenderTarget2D(device, w, h, false, SurfaceFormat.Color, DepthFormat.None);
+        device.SetRenderTarget(target);
+        Renderer.Render(list, w, h);
+        device.SetRenderTarget(null);
+        if (save != null)
+            using (var fs = File.Create(Path.Combine(Repo.Screenshots, save))) target.SaveAsPng(fs, w, h);
+        return Image.FromPixels(w, h, OffscreenGraphics.ReadPixels(target));
+    });
+
+    public Vector2 Measure(string text, float size) => GlThread.Run(() => Renderer.Font!.Measure(text, size));
+
+    public void Dispose()
+    {
+        if (!_renderer.IsValueCreated) return;
+        GlThread.Run(() =>
+        {
+            _renderer.Value.Font?.Dispose();
+            _renderer.Value.Dispose();
+        });
+    }
+}
+
+public class RendererTests : IClassFixture<RenderFixture>
+{
+    readonly RenderFixture _f;
+    public RendererTests(RenderFixture f) { _f = f; }
+
+    static DrawList Black() => new() { ClearColor = Color.Black };
+
+    static void Box(DrawList l, Sprite? tex, float x, float y, float w, float h, Color c) =>
+        l.AddQuad(tex, new(x, y), new(x + w, y), new(x + w, y + h), new(x, y + h), c);
+
+    static Sprite Solid(string name, byte r, byte g, byte b, byte a = 255, int size = 4)
+    {
+        var px = new byte[size * size * 4];
+        for (int i = 0; i < px.Length; i += 4) { px[i] = r; px[i + 1] = g; px[i + 2] = b; px[i + 3] = a; }
+        return new Sprite(name, size, size, px);
+    }
+
+    static void Near((int r, int g, int b, int a) actual, (int r, int g, int b) want, int tol = 3)
+    {
+        Assert.True(Math.Abs(actual.r - want.r) <= tol && Math.Abs(actual.g - want.g) <= tol && Math.Abs(actual.b - want.b) <= tol,
+            $"got {actual}, want {want}");
+    }
+
+    static readonly (int, int, int) Red = (255, 0, 0), Green = (0, 255, 0), None = (0, 0, 0);
+
+    static void Probe(Image img, params (int x, int y, (int r, int g, int b) want)[] points)
+    {
+        foreach (var (x, y, want) in points) Near(img.At(x, y), want);
+    }
+
+    [GLFact]
+    public void Quads_land_on_their_screen_pixels_with_top_left_origin()
+    {
+        var l = Black();
+        Box(l, null, 10, 4, 20, 8, Color.Red);
+        Probe(_f.Render(l), (11, 5, Red), (29, 11, Red), (9, 5, None), (11, 13, None),
+            (11, 60, None)); // not flipped to the bottom
+    }
+
+    [GLTheory]
+    [InlineData(0.5f, 128)]
+    [InlineData(0.25f, 64)]
+    public void Translucent_colours_blend_once(float alpha, int grey)
+    {
+        // White at alpha a over black must give a*255, for solid colour and for a texture alike.
+        var l = Black();
+        Box(l, null, 0, 0, 32, 64, Color.White.WithAlpha(alpha));
+        Box(l, Solid("half", 255, 255, 255, (byte)(alpha * 255 + 0.5f)), 32, 0, 32, 64, Color.White);
+        var img = _f.Render(l);
+        Near(img.At(16, 32), (grey, grey, grey));
+        Near(img.At(48, 32), (grey, grey, grey));
+    }
+
+    [GLFact]
+    public void Clip_limits_drawing_and_an_empty_clip_draws_nothing()
+    {
+        var l = Black();
+        l.PushClip(new Rect(8, 8, 16, 16));
+        Box(l, null, 0, 0, 64, 64, Color.Green);
+        l.PushClip(new Rect(40, 40, 10, 10)); // intersects to nothing
+        Box(l, null, 0, 0, 64, 64, Color.Blue);
+        l.PopClip();
+        l.PopClip();
+        Box(l, null, 40, 40, 4, 4, Color.Red);
+        Probe(_f.Render(l), (10, 10, Green), (23, 23, Green), (30, 10, None), (5, 5, None),
+            (41, 41, Red)); // after the pops, no clip again
+    }
+
+    [GLFact]
+    public void Sprite_is_uploaded_once_and_again_after_its_pixels_change()
+    {
+        var sprite = Solid("s", 255, 0, 0);
+        var l = Black();
+        Box(l, sprite, 0, 0, 64, 64, Color.White);
+        Near(_f.Render(l).At(32, 32), (255, 0, 0));
+        var handle = sprite.BackendHandle;
+        Near(_f.Render(l).At(32, 32), (255, 0, 0));
+        Assert.Same(handle, sprite.BackendHandle);
+
+        var blue = Solid("b", 0, 0, 255);
+        sprite.SetPixels(4, 4, blue.Pixels);
+        Near(_f.Render(l).At(32, 32), (0, 0, 255));
+    }
+
+    [GLFact]
+    public void Vertex_colour_tints_the_texture()
+    {
+        var l = Black();
+        Box(l, Solid("w", 255, 255, 255), 0, 0, 64, 64, new Color(1, 0.5f, 0));
+        Near(_f.Render(l).At(32, 32), (255, 128, 0));
+    }
+
+    [GLFact]
+    public void Sprite_without_pixels_draws_as_white_without_failing()
+    {
+        var broken = new Sprite("broken", 4, 4, () => throw new IOException("missing file"));
+        var l = Black();
+        Box(l, broken, 0, 0, 64, 64, Color.White);
+        Near(_f.Render(l).At(32, 32), (255, 255, 255));
+    }
+
+    public static TheoryData<string, int> Batches => new()
+    {
+        { "same texture", 1 },
+        { "alternating textures", 100 },
+        { "clip runs", 2 },
+    };
+
+    [GLTheory]
+    [MemberData(nameof(Batches))]
+    public void One_draw_call_per_texture_and_clip_run(string layout, int calls)
+    {
+        Sprite a = Solid("a", 255, 0, 0), b = Solid("b", 0, 255, 0);
+        var l = Black();
+        for (int i = 0; i < 100; i++)
+        {
+            if (layout == "clip runs" && i == 50) l.PushClip(new Rect(0, 0, 32, 32));
+            var tex = layout == "alternating textures" && i % 2 == 1 ? b : a;
+            Box(l, tex, i % 60, i / 2f, 4, 4, Color.White);
+        }
+        _f.Render(l);
+        Assert.Equal(calls, _f.Renderer.DrawCalls);
+    }
+
+    [GLFact(RenderFixture.FontPath)]
+    public void Text_joins_the_batch_of_its_atlas()
+    {
+        var l = Black();
+        for (int i = 0; i < 20; i++) l.AddText("铁壁远征", 12, new Vector2(0, i * 3), Color.White);
+        _f.Render(l, 128, 64);
+        Assert.Equal(1, _f.Renderer.DrawCalls);
+    }
+}
+
+/// <summary>Text through the real Chinese font.</summary>
+public class TextRenderingTests : IClassFixture<RenderFixture>
+{
+    readonly RenderFixture _f;
+    public TextRenderingTests(RenderFixture f) { _f = f; }
+
+    (Image img, Vector2 size) Draw(string text, float px, Vector2 at, float rotation = 0, bool bold = false, int w = 200, int h = 120, string? save = null)
+    {
+        var l = new DrawList { ClearColor = Color.Black };
+        l.AddText(text, px, at, Color.White, rotation, bold);
+        return (_f.Render(l, w, h, save), _f.Measure(text, px));
+    }
+
+    static (int x0, int y0, int x1, int y1) Ink(Image img)
+    {
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        for (int y = 0; y < img.Height; y++)
+            for (int x = 0; x < img.Width; x++)
+                if (img.At(x, y).r > 100) { x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y); }
+        return (x0, y0, x1, y1);
+    }
+
+    [GLFact(RenderFixture.FontPath)]
+    public void Text_is_drawn_inside_its_measured_box_from_the_top_left()
+    {
+        var at = new Vector2(20, 30);
+        var (img, size) = Draw("铁壁远征", 32, at, save: "text-plain.png");
+        var (x0, y0, x1, y1) = Ink(img);
+        Assert.True(x1 >= 0, "no text drawn");
+        Assert.InRange(x0, at.X - 1, at.X + 6);
+        Assert.InRange(y0, at.Y - 1, at.Y + 12);
+        Assert.InRange(x1, at.X + size.X - 10, at.X + size.X + 1);
+        Assert.InRange(y1, at.Y + 16, at.Y + size.Y + 1);
+        Assert.InRange(size.X, 4 * 28, 4 * 36); // four full-width glyphs
+    }
+
+    [GLFact(RenderFixture.FontPath)]
+    public void Bold_text_has_more_ink()
+    {
+        static int InkCount(Image i) => i.CountDiffering(0, 0, i.Width, i.Height, (0, 0, 0), 100);
+        int plain = InkCount(Draw("开始游戏", 24, new Vector2(10, 10)).img);
+        int bold = InkCount(Draw("开始游戏", 24, new Vector2(10, 10), bold: true, save: "text-bold.png").img);
+        Assert.True(bold > plain * 1.1, $"bold {bold} vs plain {plain}");
+    }
+
+    [GLFact(RenderFixture.FontPath)]
+    public void Rotation_is_counter_clockwise_in_degrees_about_the_top_left()
+    {
+        // Turned 90° counter-clockwise the run goes up the screen from its anchor, to the right of nothing it covered before.
+        var at = new Vector2(60, 110);
+        var (img, size) = Draw("铁壁远征", 24, at, rotation: 90, save: "text-rotated.png");
+        var (x0, y0, x1, y1) = Ink(img);
+        Assert.True(y1 <= at.Y + 2 && y0 < at.Y - size.X + 12, $"ink {x0},{y0}..{x1},{y1}");
+        Assert.True(x0 >= at.X - 2 && x1 <= at.X + size.Y + 2, $"ink {x0},{y0}..{x1},{y1}");
+    }
+
+    [GLFact(RenderFixture.FontPath)]
+    public void Clip_cuts_text()
+    {
+        var l = new DrawList { ClearColor = Color.Black };
+        l.PushClip(new Rect(0, 0, 40, 120));
+        l.AddText("铁壁远征", 32, new Vector2(20, 30), Color.White);
+        var img = _f.Render(l, 200, 120);
+        Assert.Equal(0, img.CountDiffering(41, 0, 200, 120, (0, 0, 0)));
+        Assert.True(img.CountDiffering(0, 0, 40, 120, (0, 0, 0)) > 20);
+    }
+}
