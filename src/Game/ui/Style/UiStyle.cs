@@ -43,7 +43,6 @@ public static class UiStyle
     public static Sprite TabOnSprite => SpriteFactory.Panel(22, Gold, GoldDark, Color.FromBytes(0xA0, 0x55, 0x12), 4, 0.4f);
     public static Sprite TabOffSprite => SpriteFactory.Panel(22, Color.FromBytes(0xC9, 0xA8, 0x7C), Color.FromBytes(0xA8, 0x84, 0x58), WoodDark, 4, 0.2f);
     public static Sprite Shadow => SpriteFactory.SoftShadow(96, 96, 30, 14, new Color(0, 0, 0, 0.45f));
-    public static Sprite Pixel => SpriteFactory.Panel(0, Color.White);
 
     /// <summary>A rectangle centred in its parent.</summary>
     public static RectTransform Rect(string name, Transform parent, float w, float h, float x = 0, float y = 0)
@@ -147,8 +146,8 @@ public static class UiStyle
     public static Image Overlay(Transform parent, float alpha)
     {
         var rt = Fill("遮罩", parent);
+        // No sprite: a flat colour edge to edge (a stretched sprite would fade at its borders).
         var img = rt.GameObject.AddComponent<Image>();
-        img.Sprite = Pixel;
         img.Color = Veil.WithAlpha(alpha);
         return img;
     }

@@ -1,0 +1,81 @@
+using Engine;
+using Engine.Graphics;
+using Engine.Hosting;
+using Engine.Input;
+using Engine.UI;
+using Game.Ui;
+using KVRN;
+using UI.Common;
+
+namespace Window.Tests;
+
+/// <summary>Each common dialog drawn by the real renderer with the real font, saved for a look.</summary>
+public class DialogScreenshotTests : IClassFixture<RenderFixture>
+{
+    readonly RenderFixture _f;
+    public DialogScreenshotTests(RenderFixture f) { _f = f; }
+
+    public static TheoryData<string> Dialogs => new()
+    {
+        "tip", "text-dialog", "button-dialog", "block", "blocking", "settings", "hero-result", "upgrade-result",
+        "attributes", "blessing", "ad-loading", "list",
+    };
+
+    static void Backdrop()
+    {
+        var canvas = GameObject.CreateUI("场景").AddComponent<Canvas>();
+        var bg = UiStyle.Fill("背景", canvas.Transform).GameObject.AddComponent<Engine.UI.Image>();
+        bg.Color = Color.FromBytes(0x6A, 0xA8, 0x5C);
+        UiStyle.Button("开始", canvas.Transform, "开始战斗", true, 460, 140, 0, -500);
+        UiStyle.Button("商店", canvas.Transform, "商店", false, 300, 120, -300, 700);
+    }
+
+    static void Open(string which)
+    {
+        switch (which)
+        {
+            case "tip": DialogUtils.ShowTextTips("体力不足,请稍后再来", false); break;
+            case "text-dialog": DialogUtils.ShowTextDialog("公告", "欢迎来到铁壁远征!\n每日登录可领取丰厚奖励。"); break;
+            case "button-dialog": DialogUtils.ShowTextDialogWithButton("领取奖励", "观看一段视频即可领取双倍奖励。", "领取双倍", (Action<bool>?)null); break;
+            case "block": DialogUtils.ShowBlock(new TaskCompletionSource().Task, "正在同步数据…"); break;
+            case "blocking": DialogAlert.Instance.ShowBlocking("网络连接已断开\n正在重新连接…"); break;
+            case "settings": DialogAlert.Instance.ShowSettings(); break;
+            case "hero-result": DialogUtils.ShowHeroUpLevelOrUpgrade(101, "1,5", "1,6"); break;
+            case "upgrade-result": DialogUtils.ShowUpLevelOrUpgrade("步兵", "1,5", "2,5"); break;
+            case "attributes": DialogUtils.ShowHeroPropertyDes(new Dictionary<DayOfWeek, float> { [DayOfWeek.Monday] = 120, [DayOfWeek.Tuesday] = 35.5f }); break;
+            case "blessing": DialogUtils.ShowBuffPopup(new List<string> { "攻击提升", "兵力增长" }, 2); break;
+            case "ad-loading": DialogAlert.Instance.ShowAdLoading(); break;
+            case "list": DialogUtils.ShowTextDialog("邮件", "没有内容"); break;
+        }
+    }
+
+    [GLTheory, MemberData(nameof(Dialogs))]
+    public void Common_dialog_is_drawn_framed_over_the_dimmed_screen(string which)
+    {
+        if (!File.Exists(RenderFixture.FontPath)) return;
+        using var host = new HeadlessHost(dataDir: Repo.TempDir());
+        Screen.Width = 540; Screen.Height = 960;
+        InputSystem.EnsureRegistered();
+        var before = TextMeasurer.Current;
+        Engine.MonoGame.Fonts.FontTextMeasurer.Install(_f.Renderer.Font!);
+        try
+        {
+            CommonPopups.Register();
+            Backdrop();
+            DialogAlert.CreateHost();
+            Open(which);
+            host.Run(0.8);
+            var list = new Engine.Rendering.DrawList();
+            Engine.Rendering.FrameBuilder.Build(list, 540, 960);
+            var img = _f.Render(list, 540, 960, save: $"dialog-{which}.png");
+            var centre = img.At(270, 480);
+            var corner = img.At(20, 940);
+            if (which is "tip" or "blocking")
+                Assert.True(img.CountDiffering(60, 380, 480, 560, (centre.r, centre.g, centre.b)) > 200, $"{which}: no text drawn");
+            else
+                Assert.True(centre.r + centre.g + centre.b > corner.r + corner.g + corner.b,
+                    $"{which}: centre {centre} should stand out from the dimmed corner {corner}");
+        }
+        finally { TextMeasurer.Current = before; }
+    }
+}
