@@ -133,7 +133,7 @@ public static class CommonPopups
         return popup.GameObject;
     }
 
-    static Popup FramedPopup(Transform? parent, string name, string title, float w, float h, out RectTransform panel, out RectTransform content)
+    static Popup FramedPopup(Transform? parent, string name, string title, float w, float h, out RectTransform panel, out RectTransform content, bool closable = true)
     {
         var popup = UiStyle.PopupRoot(name, parent);
         panel = UiStyle.Panel("面板", popup.Transform, w, h, 0, 40);
@@ -142,7 +142,7 @@ public static class CommonPopups
         content = UiStyle.Fill("内容", panel);
         content.Stretch(50, 50, 60, 120);
         popup.Content = content;
-        UiStyle.CloseButton(panel).OnClick.AddListener(popup.Hide);
+        if (closable) UiStyle.CloseButton(panel).OnClick.AddListener(popup.Hide);
         return popup;
     }
 
@@ -181,7 +181,7 @@ public static class CommonPopups
 
     static GameObject BuildBuffPopup(Transform? parent)
     {
-        var popup = FramedPopup(parent, BuffPopup, "幸运祝福", 940, 1100, out _, out var content);
+        var popup = FramedPopup(parent, BuffPopup, "幸运祝福", 940, 1100, out _, out var content, closable: false);
         var body = UiStyle.Label("祝福", content, "", UiStyle.BodySize, UiStyle.Ink, TextAnchor.UpperCenter);
         popup.AddLabel(body);
         // A blessing must be picked: neither the back key nor a stray tap skips it.

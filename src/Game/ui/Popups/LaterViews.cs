@@ -52,7 +52,7 @@ public class HeroDetailAttrsPopup : Behaviour
     {
         Rows = attrs.Where(p => Convert.ToInt32(p.Key) != 0).Select(p => $"{p.Key}: {p.Value:0.##}").ToList();
         var popup = GameObject.GetComponent<Popup>();
-        if (popup != null && popup.Labels.Count > 1) popup.SetLabel(1, string.Join("\n", Rows));
+        if (popup?.Content is { } content) Game.Ui.UiStyle.CardRows(content, Rows, top: 20);
     }
 }
 
@@ -68,6 +68,7 @@ public class UIExpeditionBuffSelectMgr : Behaviour
         Times = times;
         var popup = GameObject.GetComponent<Popup>();
         if (popup != null && popup.Labels.Count > 1) popup.SetLabel(1, times > 1 ? $"可选择 {times} 个祝福" : "请选择 1 个祝福");
+        if (popup?.Content is { } content) Game.Ui.UiStyle.CardRows(content, datas.Select(d => d?.ToString() ?? ""), 150, 90);
     }
 }
 

@@ -193,6 +193,20 @@ public static class UiStyle
         return rt;
     }
 
+    /// <summary>Replaces the children of <paramref name="parent"/> with one card per line of text, top down.</summary>
+    public static void CardRows(RectTransform parent, IEnumerable<string> rows, float rowHeight = 110, float top = 80)
+    {
+        foreach (var c in parent.Children.Where(c => c.GameObject.Name.StartsWith("行")).ToArray()) GameObject.DestroyImmediate(c.GameObject);
+        int i = 0;
+        foreach (var row in rows)
+        {
+            var cell = ListCell("行" + i, parent, rowHeight - 10, out var title);
+            cell.AnchoredPosition = new Vector2(0, -top - i * rowHeight);
+            title.Value = row;
+            i++;
+        }
+    }
+
     /// <summary>A ring that turns forever (loading and waiting).</summary>
     public static Image Spinner(Transform parent, float size, float x = 0, float y = 0)
     {
