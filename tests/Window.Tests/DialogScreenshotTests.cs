@@ -45,8 +45,47 @@ public class DialogScreenshotTests : IClassFixture<RenderFixture>
             case "attributes": DialogUtils.ShowHeroPropertyDes(new Dictionary<DayOfWeek, float> { [DayOfWeek.Monday] = 120, [DayOfWeek.Tuesday] = 35.5f }); break;
             case "blessing": DialogUtils.ShowBuffPopup(new List<string> { "攻击提升", "兵力增长" }, 2); break;
             case "ad-loading": DialogAlert.Instance.ShowAdLoading(); break;
-            case "list": DialogUtils.ShowTextDialog("邮件", "没有内容"); break;
+            case "list": MailList(); break;
         }
+    }
+
+    sealed class Mail : Quarry.Scripts.ShopView.IShopViewData
+    {
+        public string Title = "";
+        public void SetData(Transform view) => view.GameObject.GetComponentInChildren<Text>()!.Value = Title;
+    }
+
+    sealed class MailProvider : Quarry.Scripts.ShopView.IShopDataProvider
+    {
+        static readonly CellTemplate Cell = new("邮件", 130, p => UiStyle.ListCell("邮件", p, 130, out _).GameObject);
+        public Task<List<Quarry.Scripts.ShopView.IShopViewData>> LoadData() => Task.FromResult(Enumerable.Range(1, 30)
+            .Select(i => (Quarry.Scripts.ShopView.IShopViewData)new Mail { Title = $"第{i}封 · 每日登录奖励" }).ToList());
+        public void RegisterView(Quarry.Scripts.ShopView.ViewRegistry r) => r.Add<Mail>(Cell);
+        public bool Dirty { get; set; }
+    }
+
+    /// <summary>A framed list screen fed by a provider, as the mail box uses it.</summary>
+    static void MailList()
+    {
+        var canvas = GameObject.CreateUI("邮件界面").AddComponent<Canvas>();
+        canvas.SortingOrder = 10;
+        UiStyle.Overlay(canvas.Transform, 0.6f);
+        var panel = UiStyle.Panel("面板", canvas.Transform, 940, 1300, 0, 0);
+        UiStyle.TitleBar(panel, "邮件");
+        UiStyle.CloseButton(panel);
+        var view = UiStyle.Fill("列表", panel);
+        view.Stretch(40, 40, 50, 120);
+        view.GameObject.SetActive(false);
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        view.GameObject.AddComponent<Engine.UI.Image>().Color = Color.Clear;
+        scroll.Content = GameObject.CreateUI("内容", view).RectTransform!;
+        var list = view.GameObject.AddComponent<RecyclingList>();
+        list.PaddingTop = 10;
+        var shop = view.GameObject.AddComponent<Quarry.Scripts.ShopView>();
+        shop.enhancedScroller = list;
+        shop.SetDataProviders(new MailProvider());
+        view.GameObject.SetActive(true);
     }
 
     [GLTheory, MemberData(nameof(Dialogs))]
