@@ -247,6 +247,7 @@ public class PopupTests
         var host = DialogAlert.CreateHost();
         var dim = host.dimBackground!;
         var go = host.InstantiateDialog(CommonPopups.AdLoadingPath, true)!;
+        Assert.Equal(host.RectTransform.WorldRect, go.RectTransform!.WorldRect); // fills the alert canvas
         f.Run(0.2);
         Assert.InRange(go.Transform.LocalScale.X, 1.15f, 1.2f);
         Assert.True(dim.Enabled);

@@ -193,7 +193,7 @@ public static class CommonPopups
     static GameObject BuildAdLoading(Transform? parent)
     {
         var root = UiStyle.Fill("AdLoading", parent!);
-        UiStyle.Overlay(root, 0.55f);
+        UiStyle.Overlay(root, 0.15f); // the host's dim does the darkening; this one takes the taps
         var box = UiStyle.Rect("加载框", root, 560, 300);
         UiStyle.Sliced(box, UiStyle.ToastSprite).RaycastTarget = false;
         UiStyle.Spinner(box, 110, 0, 50);

@@ -76,7 +76,8 @@ public class DialogAlert : Behaviour
             rt.SizeDelta = Vector2.Zero;
         }
         go.Transform.LocalScale = Vector3.One;
-        go.Transform.LocalPosition = Vector3.Zero;
+        // A rectangle is placed by its anchors; a zero local position would pin its centre to the canvas's corner origin.
+        if (go.RectTransform == null) go.Transform.LocalPosition = Vector3.Zero;
         go.Transform.LocalRotation = 0;
         if (!animate) return;
         go.Transform.TweenScale(new Vector3(1.2f), 0.2f).SetEase(Ease.OutExpo)
