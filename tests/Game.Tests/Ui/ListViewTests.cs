@@ -222,4 +222,19 @@ public class ListViewTests
         Assert.Equal(0f, ScrollRectExt.NormalizeScrollDistance(scroll, 1, 100));
         Assert.Equal(default, ScrollRectExt.TransformBoundsTo(null, scroll.Transform));
     }
+
+    [Fact]
+    public void Centring_at_the_end_of_the_frame_waits_for_it_then_glides()
+    {
+        using var f = new UiFixture();
+        var (scroll, rows) = Column(20);
+        f.Step();
+        scroll.VerticalNormalizedPosition = 1;
+        ScrollRectExt.ScrollToCenterEndOfFrame(scroll, rows[10], true);
+        Assert.Equal(1f, scroll.VerticalNormalizedPosition, 2);
+        f.Run(0.25);
+        Assert.InRange(scroll.VerticalNormalizedPosition, 0.48f, 0.99f);
+        f.Run(0.4);
+        Assert.Equal(0.47f, scroll.VerticalNormalizedPosition, 2);
+    }
 }

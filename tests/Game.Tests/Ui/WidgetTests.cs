@@ -347,4 +347,25 @@ public class WidgetTests
         f.Step();
         Assert.Equal(new Vector2(420, 130), self.Size);
     }
+
+    [Fact]
+    public void Double_tap_hint_pulses_on_the_real_clock_in_loops_of_one_and_a_half_seconds()
+    {
+        using var f = new UiFixture();
+        Time.TimeScale = 0; // the game may be paused behind it
+        try
+        {
+            var go = new GameObject("提示");
+            go.AddComponent<DoubleClickTween>();
+            f.Step();
+            f.Run(0.2);
+            Assert.Equal(0.8f, go.Transform.LocalScale.X, 1);
+            f.Run(0.2);
+            Assert.Equal(1.2f, go.Transform.LocalScale.X, 1);
+            f.Run(1.1 + 0.2); // rest, then the next loop's first step
+            Assert.Equal(0.8f, go.Transform.LocalScale.X, 1);
+            Assert.Equal(1f, go.Transform.LocalScale.Z);
+        }
+        finally { Time.TimeScale = 1; }
+    }
 }
