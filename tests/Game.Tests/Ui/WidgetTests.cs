@@ -368,4 +368,22 @@ public class WidgetTests
         }
         finally { Time.TimeScale = 1; }
     }
+
+    [Fact]
+    public void Framework_size_follower_adds_margins_and_centres_the_target_inside_them()
+    {
+        using var f = new UiFixture();
+        var canvas = UiFixture.Canvas();
+        var self = GameObject.CreateUI("框", canvas.Transform).RectTransform!;
+        self.SizeDelta = new Vector2(10, 10);
+        var target = GameObject.CreateUI("目标", self).RectTransform!;
+        target.SizeDelta = new Vector2(300, 100);
+        self.GameObject.SetActive(false);
+        var s = self.GameObject.AddComponent<Plugins.ConsumerFramework.Scripts.SameSizeAs>();
+        s.target = target; s.left = 10;
+        self.GameObject.SetActive(true);
+        f.Step();
+        Assert.Equal(new Vector2(310, 100), self.Size);
+        Assert.Equal(new Vector2(5, 0), target.AnchoredPosition);
+    }
 }
