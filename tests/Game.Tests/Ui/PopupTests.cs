@@ -287,4 +287,24 @@ public class PopupTests
         }
         finally { DialogUtils.IsSoldierKind = _ => false; }
     }
+
+    [Fact]
+    public void Ad_overlay_opens_and_goes_while_the_game_clock_stands_still()
+    {
+        using var f = new UiFixture();
+        var host = DialogAlert.CreateHost();
+        Time.TimeScale = 0;
+        try
+        {
+            host.ShowAdLoading();
+            var overlay = host.AdLoading!;
+            f.Run(0.4);
+            Assert.InRange(host.dimBackground!.Color.A, 0.69f, 0.71f);
+            host.HideAdLoading();
+            f.Run(0.4);
+            Assert.True(overlay.IsDestroyed);
+            Assert.False(host.dimBackground.Enabled);
+        }
+        finally { Time.TimeScale = 1; }
+    }
 }

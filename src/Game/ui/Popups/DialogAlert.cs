@@ -80,8 +80,9 @@ public class DialogAlert : Behaviour
         if (go.RectTransform == null) go.Transform.LocalPosition = Vector3.Zero;
         go.Transform.LocalRotation = 0;
         if (!animate) return;
-        go.Transform.TweenScale(new Vector3(1.2f), 0.2f).SetEase(Ease.OutExpo)
-            .OnComplete(() => { if (!go.IsDestroyed) go.Transform.TweenScale(Vector3.One, 0.1f); });
+        // Real time throughout: the ad-loading overlay opens and closes while the game's clock stands at 0.
+        go.Transform.TweenScale(new Vector3(1.2f), 0.2f).SetEase(Ease.OutExpo).SetUpdate(true)
+            .OnComplete(() => { if (!go.IsDestroyed) go.Transform.TweenScale(Vector3.One, 0.1f).SetUpdate(true); });
         if (dimBackground != null)
         {
             dimBackground.Enabled = true;
@@ -93,7 +94,7 @@ public class DialogAlert : Behaviour
     {
         var dim = dimBackground!;
         Tweens.Kill(dim);
-        var t = Tweens.To(() => dim.Color.A, a => dim.Color = dim.Color.WithAlpha(a), to, 0.2f).SetTarget(dim);
+        var t = Tweens.To(() => dim.Color.A, a => dim.Color = dim.Color.WithAlpha(a), to, 0.2f).SetTarget(dim).SetUpdate(true);
         if (done != null) t.OnComplete(done);
     }
 
@@ -106,7 +107,7 @@ public class DialogAlert : Behaviour
             if (animate)
             {
                 Tweens.Kill(go.Transform);
-                go.Transform.TweenScale(Vector3.Zero, 0.2f).OnComplete(() => GameObject.Destroy(go));
+                go.Transform.TweenScale(Vector3.Zero, 0.2f).SetUpdate(true).OnComplete(() => GameObject.Destroy(go));
             }
             else GameObject.Destroy(go);
         }
