@@ -21,6 +21,8 @@ public class DialogScreenshotTests : IClassFixture<RenderFixture>
         "attributes", "blessing", "ad-loading", "list",
     };
 
+    enum 属性 { None = 0, 攻击 = 1, 防御 = 2, 暴击 = 4 }
+
     static void Backdrop()
     {
         var canvas = GameObject.CreateUI("场景").AddComponent<Canvas>();
@@ -42,7 +44,7 @@ public class DialogScreenshotTests : IClassFixture<RenderFixture>
             case "settings": DialogAlert.Instance.ShowSettings(); break;
             case "hero-result": DialogUtils.ShowHeroUpLevelOrUpgrade(101, "1,5", "1,6"); break;
             case "upgrade-result": DialogUtils.ShowUpLevelOrUpgrade("步兵", "1,5", "2,5"); break;
-            case "attributes": DialogUtils.ShowHeroPropertyDes(new Dictionary<DayOfWeek, float> { [DayOfWeek.Monday] = 120, [DayOfWeek.Tuesday] = 35.5f }); break;
+            case "attributes": DialogUtils.ShowHeroPropertyDes(new Dictionary<属性, float> { [属性.None] = 1, [属性.攻击] = 120, [属性.防御] = 35.5f, [属性.暴击] = 12 }); break;
             case "blessing": DialogUtils.ShowBuffPopup(new List<string> { "攻击提升", "兵力增长" }, 2); break;
             case "ad-loading": DialogAlert.Instance.ShowAdLoading(); break;
             case "list": MailList(); break;

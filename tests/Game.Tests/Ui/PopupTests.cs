@@ -284,6 +284,11 @@ public class PopupTests
             var up = Open(CommonPopups.UpLevelOrUpgrade).GetComponentInChildren<UpLevelOrUpGradeView>()!;
             Assert.True(up.IsSoldier);
             Assert.Equal("1,2", up.NewLevel);
+            Assert.Equal("突破成功", Open(CommonPopups.UpLevelOrUpgrade).Labels[0].Value);
+            DialogUtils.ShowUpLevelOrUpgrade("城墙", "1,5", "2,5");
+            var awaken = PopupManager.OpenPopups.Last();
+            Assert.False(awaken.GetComponentInChildren<UpLevelOrUpGradeView>()!.IsSoldier);
+            Assert.Equal("觉醒成功", awaken.Labels[0].Value);
         }
         finally { DialogUtils.IsSoldierKind = _ => false; }
     }

@@ -156,7 +156,18 @@ public static class CommonPopups
     static GameObject BuildResult<TView>(Transform? parent, string name, string title) where TView : Behaviour, new()
     {
         var popup = FramedPopup(parent, name, title, 900, 980, out var panel, out var content);
-        var body = UiStyle.Label("说明", content, "", UiStyle.BodySize, UiStyle.Ink);
+        var glow = UiStyle.Rect("光", content, 360, 360, 0, 120);
+        glow.AnchorMin = glow.AnchorMax = new Vector2(0.5f, 1);
+        glow.AnchoredPosition = new Vector2(0, -200);
+        var glowImg = glow.GameObject.AddComponent<Image>();
+        glowImg.Sprite = Engine.Graphics.SpriteFactory.SoftDot(128);
+        glowImg.Color = UiStyle.Gold.WithAlpha(0.8f);
+        glowImg.RaycastTarget = false;
+        var star = UiStyle.Fill("星", glow, 70).GameObject.AddComponent<Image>();
+        star.Sprite = Engine.Graphics.SpriteFactory.Star(128, UiStyle.Gold, UiStyle.GoldDark);
+        star.RaycastTarget = false;
+        var body = UiStyle.Label("说明", content, "", UiStyle.TitleSize, UiStyle.Ink, bold: true);
+        body.RectTransform.Stretch(0, 0, 0, 400);
         popup.AddLabel(body);
         var ok = UiStyle.Button("确定", panel, "确定", primary: true, 380, 120);
         ok.RectTransform.AnchorMin = ok.RectTransform.AnchorMax = new Vector2(0.5f, 0);
@@ -170,7 +181,7 @@ public static class CommonPopups
 
     static GameObject BuildHeroPropertyDes(Transform? parent)
     {
-        var popup = FramedPopup(parent, HeroPropertyDes, "属性说明", 860, 900, out _, out var content);
+        var popup = FramedPopup(parent, HeroPropertyDes, "属性说明", 860, 760, out _, out var content);
         var body = UiStyle.Label("属性", content, "", UiStyle.BodySize, UiStyle.Ink, TextAnchor.UpperLeft);
         body.LineSpacing = 1.4f;
         popup.AddLabel(body);
