@@ -29,12 +29,14 @@ public class ShowcaseTests : IClassFixture<RenderFixture>
     public void Start_button_opens_the_dialog_and_its_button_closes_it()
     {
         using var host = Host();
-        var dialog = host.Find("Canvas")!.Transform.Find("Dialog")!.GameObject; // inactive objects are found through their parent
-        Assert.False(dialog.ActiveSelf);
+        Assert.Empty(Engine.UI.PopupManager.OpenPopups);
         host.Click("StartButton");
-        Assert.True(dialog.ActiveSelf);
-        host.Click("OkButton");
-        Assert.False(dialog.ActiveSelf);
+        host.Run(0.5);
+        var popup = Assert.Single(Engine.UI.PopupManager.OpenPopups);
+        Assert.Equal("出征", popup.Labels[0].Value);
+        host.Click(popup.GetButton(0).GameObject);
+        host.Run(0.5);
+        Assert.Empty(Engine.UI.PopupManager.OpenPopups);
     }
 
     [GLFact(RenderFixture.FontPath)]
@@ -47,7 +49,7 @@ public class ShowcaseTests : IClassFixture<RenderFixture>
         try
         {
             host.Click("StartButton");
-            host.Step();
+            host.Run(0.5);
             var list = new Engine.Rendering.DrawList();
             Engine.Rendering.FrameBuilder.Build(list, 540, 960);
             var img = _f.Render(list, 540, 960, save: "showcase-dialog.png");

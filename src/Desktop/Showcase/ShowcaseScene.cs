@@ -65,9 +65,11 @@ public static class ShowcaseScene
         barBg.GameObject.AddComponent<ProgressCycle>().Bar = bar;
 
         BuildList(root, click);
-        var dialog = BuildDialog(root, click);
-        dialog.SetActive(false);
-        button.OnClick.AddListener(() => { Audio.PlayOneShot(click); dialog.SetActive(true); });
+        button.OnClick.AddListener(() =>
+        {
+            Audio.PlayOneShot(click);
+            UI.Common.DialogUtils.ShowTextDialogWithButton("出征", "第一章即将开放, 敬请期待!", "确定", (Action?)null);
+        });
     }
 
     /// <summary>A road between two strongholds with a soldier marching along it.</summary>
@@ -99,19 +101,6 @@ public static class ShowcaseScene
         soldier.SortingOrder = 1;
         var march = soldier.GameObject.AddComponent<Marcher>();
         march.From = from; march.To = to;
-    }
-
-    static GameObject BuildDialog(Transform root, AudioClip click)
-    {
-        var dim = Box("Dialog", root, 0, 0, 1080, 1920, new Color(0, 0, 0, 0.6f), radius: 0);
-        var dialog = dim.GameObject;
-        var panel = Box("Panel", dim.RectTransform!, 140, 700, 800, 520, Panel, radius: 36, border: Gold);
-        Label("Title", panel.RectTransform!, 0, 400, 800, 90, "出征", 56, Gold, TextAnchor.MiddleCenter, bold: true);
-        Label("Body", panel.RectTransform!, 60, 190, 680, 200, "第一章即将开放, 敬请期待!", 40, Ink, TextAnchor.MiddleCenter);
-        var ok = Box("OkButton", panel.RectTransform!, 240, 50, 320, 110, Gold, radius: 28, bottom: GoldDark);
-        Label("Label", ok.RectTransform!, "确定", 46, Color.FromBytes(48, 30, 8), TextAnchor.MiddleCenter, bold: true).RectTransform!.Stretch();
-        ok.GameObject.AddComponent<Button>().OnClick.AddListener(() => { Audio.PlayOneShot(click); dialog.SetActive(false); });
-        return dialog;
     }
 
     /// <summary>Fifty rows in a scrolling, clipped list.</summary>

@@ -277,20 +277,17 @@ public class PopupTests
         f.Run(0.5);
         Assert.True(closed);
 
-        DialogUtils.IsSoldierKind = k => k is string s && s.StartsWith("兵");
-        try
         {
-            DialogUtils.ShowUpLevelOrUpgrade("兵营", "1,1", "1,2");
+            DialogUtils.ShowUpLevelOrUpgrade(Game.Data.MilitaryKind.InfantrySoldier, "1,1", "1,2");
             var up = Open(CommonPopups.UpLevelOrUpgrade).GetComponentInChildren<UpLevelOrUpGradeView>()!;
             Assert.True(up.IsSoldier);
             Assert.Equal("1,2", up.NewLevel);
             Assert.Equal("突破成功", Open(CommonPopups.UpLevelOrUpgrade).Labels[0].Value);
-            DialogUtils.ShowUpLevelOrUpgrade("城墙", "1,5", "2,5");
+            DialogUtils.ShowUpLevelOrUpgrade(Game.Data.MilitaryKind.Turret, "1,5", "2,5");
             var awaken = PopupManager.OpenPopups.Last();
             Assert.False(awaken.GetComponentInChildren<UpLevelOrUpGradeView>()!.IsSoldier);
             Assert.Equal("觉醒成功", awaken.Labels[0].Value);
         }
-        finally { DialogUtils.IsSoldierKind = _ => false; }
     }
 
     [Fact]

@@ -82,6 +82,7 @@ public class WidgetTests
     public void Lock_text_names_its_feature_and_the_level_before_unlock(UI.Main.MainTabs tab, int arena, string lockHint, string function)
     {
         using var f = new UiFixture();
+        var oldArena = UnlockLevels.LevelUnlockArena;
         UnlockLevels.LevelUnlockArena = () => arena;
         try
         {
@@ -96,7 +97,7 @@ public class WidgetTests
             Assert.Equal(lockHint, lt.lockText.Value);
             Assert.Equal(function, lt.functionText.Value);
         }
-        finally { UnlockLevels.LevelUnlockArena = () => 15; }
+        finally { UnlockLevels.LevelUnlockArena = oldArena; }
     }
 
     [Fact]
@@ -268,6 +269,7 @@ public class WidgetTests
     public void Guide_level_hides_until_past_five(int level, bool shown)
     {
         using var f = new UiFixture();
+        var oldLevel = UnlockLevels.GameLevel;
         UnlockLevels.GameLevel = () => level;
         try
         {
@@ -276,7 +278,7 @@ public class WidgetTests
             f.Step();
             Assert.Equal(shown, go.ActiveSelf);
         }
-        finally { UnlockLevels.GameLevel = () => 0; }
+        finally { UnlockLevels.GameLevel = oldLevel; }
     }
 
     [Fact]

@@ -6,8 +6,9 @@ namespace UI.Common;
 /// <summary>Opens the common popups by name, fills their slots or hands their data to the view on them, and shows them.</summary>
 public static class DialogUtils
 {
-    /// <summary>Tells soldier kinds from building kinds for the upgrade result; the economy sets it.</summary>
-    public static Func<object?, bool> IsSoldierKind { get; set; } = _ => false;
+    /// <summary>Tells soldier kinds from building kinds for the upgrade result.</summary>
+    public static Func<object?, bool> IsSoldierKind { get; set; } =
+        k => k is Game.Data.MilitaryKind kind && Game.Data.MilitaryManager.IsSoldier(kind);
 
     /// <summary>The popup, or null after a logged error and a tip when it cannot be made.</summary>
     static Popup? Fetch(string name)

@@ -12,12 +12,12 @@ namespace UI.Main
 
 namespace UI.Common
 {
-    /// <summary>The unlock levels the UI reads; the economy points them at its own progress.</summary>
+    /// <summary>The unlock levels the UI reads: the player's progress unless a test sets its own.</summary>
     public static class UnlockLevels
     {
-        public static Func<int> GameLevel { get; set; } = () => 0;
-        public static Func<int> LevelActivityUnlock { get; set; } = () => 27;
-        public static Func<int> LevelUnlockArena { get; set; } = () => 15;
+        public static Func<int> GameLevel { get; set; } = () => Game.Data.ValueControl.GameLevel;
+        public static Func<int> LevelActivityUnlock { get; set; } = () => Game.Data.ValueControl.LevelActivityUnlock;
+        public static Func<int> LevelUnlockArena { get; set; } = () => Game.Data.ValueControl.LevelUnlockArena;
     }
 
     /// <summary>A view that reloads itself on the first frame after it was marked dirty (it starts dirty).</summary>
