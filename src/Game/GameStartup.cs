@@ -4,6 +4,7 @@ using Game.Core;
 using Game.Data;
 using Game.Hub;
 using Game.Platform;
+using Game.Report;
 using Plugins.PrefUtils.Scripts;
 using QMPlayerIdentity.Scripts;
 using Statistics;
@@ -24,6 +25,10 @@ public static class GameStartup
     public static ServerDataManager? Sync { get; private set; }
     public static string? UserId { get; private set; }
 
+    // The player reports start with the first scene, but not before the login has settled which store
+    // they write to: the registration stamp and the counters belong in the player's save.
+    static bool _firstSceneLoaded, _loginSettled;
+
     /// <summary>Runs on the main thread before the first scene; <paramref name="serverBase"/> is the server's address without "/moss_gate".</summary>
     public static void Install(string serverBase)
     {
@@ -43,6 +48,20 @@ public static class GameStartup
 
         Tokens = new TokenInterceptor();
         Http.AddInterceptor(Tokens);
+        SceneManager.SceneLoaded -= OnFirstScene;
+        SceneManager.SceneLoaded += OnFirstScene;
+    }
+
+    static void OnFirstScene(Scene _)
+    {
+        SceneManager.SceneLoaded -= OnFirstScene;
+        _firstSceneLoaded = true;
+        StartReportsWhenReady();
+    }
+
+    static void StartReportsWhenReady()
+    {
+        if (_firstSceneLoaded && _loginSettled) UserTimeReport.StartReports();
     }
 
     /// <summary>The device's own id, made once and kept in the device settings.</summary>
@@ -79,6 +98,11 @@ public static class GameStartup
             Log.Error("登录失败，进度只保存在本机: " + e.Message);
             return false;
         }
+        finally
+        {
+            _loginSettled = true;
+            StartReportsWhenReady();
+        }
     }
 
     /// <summary>Puts every service seam back to its stand-alone default (tools and tests that start over).</summary>
@@ -86,6 +110,8 @@ public static class GameStartup
     {
         if (Tokens != null) Http.RemoveInterceptor(Tokens);
         Tokens = null; Sync = null; UserId = null;
+        SceneManager.SceneLoaded -= OnFirstScene;
+        _firstSceneLoaded = _loginSettled = false;
         PrefStore.Current = new LocalPrefsStore();
         ReportServices.Store = new LocalReportSaveStore();
         ReportServices.Player = new DefaultPlayerDataSource();

@@ -47,4 +47,32 @@ public sealed class GameStartupTests : IClassFixture<ServerFixture>, IDisposable
         Assert.False(f.Result(GameStartup.LoginAsync("http://127.0.0.1:1")));
         Assert.True(f.Logged("登录失败", LogLevel.Error));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void PlayerReportsStartOnceWithTheFirstSceneAfterTheLoginAndWriteToTheSave(bool sceneBeforeLogin)
+    {
+        using var f = new SaveFixture();
+        SceneManager.Register("First", _ => { });
+        GameStartup.Install(ServerBase);
+        var login = GameStartup.LoginAsync(ServerBase);
+        if (sceneBeforeLogin)
+        {
+            SceneManager.LoadScene("First");
+            Assert.Null(f.Host.Find(Game.Report.UserTimeReport.ObjectName)); // the store is not settled yet
+        }
+        Assert.True(f.Result(login));
+        if (!sceneBeforeLogin)
+        {
+            Assert.Null(f.Host.Find(Game.Report.UserTimeReport.ObjectName));
+            SceneManager.LoadScene("First");
+        }
+        SceneManager.LoadScene("First"); // a second scene load starts nothing more
+        f.Host.Step(2);
+
+        Assert.Single(SceneManager.PersistentScene.Roots, r => r.Name == Game.Report.UserTimeReport.ObjectName);
+        Assert.NotEqual("", ServerPlayerPrefs.GetString("register_time", ""));
+        Assert.NotEqual("", ServerPlayerPrefs.GetString(Game.Report.UserTimeReport.时长上报记录, ""));
+    }
 }
