@@ -83,7 +83,7 @@ public sealed class SimAdSession
 
     /// <summary>Countdown text as the overlay shows it.</summary>
     public string CountdownText => double.IsInfinity(Remaining) ? "请稍候…" : Format == SimAdFormat.Rewarded
-        ? (CountdownDone ? "奖励已发放" : string.Format(CultureInfo.InvariantCulture, "{0} 秒后获得奖励", (int)Math.Ceiling(Remaining)))
+        ? (CountdownDone ? "关闭广告领取奖励" : string.Format(CultureInfo.InvariantCulture, "{0} 秒后获得奖励", (int)Math.Ceiling(Remaining)))
         : string.Format(CultureInfo.InvariantCulture, "{0}", (int)Math.Ceiling(Math.Max(0, Remaining)));
 }
 
@@ -424,11 +424,6 @@ public sealed class SimulatedPangleMediator : IJavaInstance, IDisposable
         {
             if (!s.IsOpen) continue;
             s.Remaining = Math.Max(0, s.Duration - (now - s.StartReal));
-            if (s.Format == SimAdFormat.Rewarded && s.CountdownDone && !s.RewardPosted)
-            {
-                s.RewardPosted = true;
-                Callback("OnPluginRewardedVideoDidGetReward", s.AdId, s.Extra);
-            }
             View.Refresh(s);
             // A splash ends on its own like a real one; the others wait for the player unless told otherwise.
             if (s.CountdownDone && (Settings.AutoClose || s.Format == SimAdFormat.Splash) && s.Format != SimAdFormat.Banner) CloseSession(s);
@@ -438,10 +433,20 @@ public sealed class SimulatedPangleMediator : IJavaInstance, IDisposable
     internal void CloseSession(SimAdSession s)
     {
         if (!s.IsOpen || s.Format == SimAdFormat.Banner) return;
+        s.Remaining = Math.Max(0, s.Duration - (Now - s.StartReal));
         End(s);
         switch (s.Format)
         {
-            case SimAdFormat.Rewarded: Callback("OnPluginRewardedVideoClosed", s.AdId, s.Extra); break;
+            case SimAdFormat.Rewarded:
+                // The reward comes as the watched ad is closed: the hub gives the game back on the reward, and
+                // the game must not run on behind an ad that is still on screen.
+                if (s.CountdownDone && !s.RewardPosted)
+                {
+                    s.RewardPosted = true;
+                    Callback("OnPluginRewardedVideoDidGetReward", s.AdId, s.Extra);
+                }
+                Callback("OnPluginRewardedVideoClosed", s.AdId, s.Extra);
+                break;
             case SimAdFormat.Interstitial: Callback("OnPluginInterstitialClosed", s.AdId); break;
             case SimAdFormat.Fullscreen: Callback("OnPluginFullscreenVideoClosed", s.AdId); break;
             case SimAdFormat.Splash: Callback("OnPluginSplashCompleted", s.AdId); break;

@@ -105,9 +105,15 @@ public class SimulatedProviderTests
         Assert.Equal(15, session.Duration); // never shorter than the minimum
         Run(env, sim, 15.2);
         Assert.Equal("关闭", session.ButtonText);
+        // The watched ad is still on screen: the game stays still until the player closes it.
+        Assert.Empty(_calls);
+        Assert.Equal(0, Time.TimeScale);
+        Assert.Equal(0, Audio.MasterVolume);
         session.Close();
         Run(env, sim, 0.1);
         Assert.Equal(new[] { (true, "r1", "p") }, _calls);
+        Assert.Equal(1, Time.TimeScale);
+        Assert.Equal(1, Audio.MasterVolume);
     }
 
     public static IEnumerable<object[]> Failures() => new[]
