@@ -74,5 +74,9 @@ public sealed class GameStartupTests : IClassFixture<ServerFixture>, IDisposable
         Assert.Single(SceneManager.PersistentScene.Roots, r => r.Name == Game.Report.UserTimeReport.ObjectName);
         Assert.NotEqual("", ServerPlayerPrefs.GetString("register_time", ""));
         Assert.NotEqual("", ServerPlayerPrefs.GetString(Game.Report.UserTimeReport.时长上报记录, ""));
+        // The player's identity properties name the logged-in player and the server's area.
+        var props = Game.Platform.VendorLog.Read("ThinkingData").Last(l => (string?)l["type"] == "user_set")["properties"]!;
+        Assert.Equal(GameStartup.UserId, (string?)props["user_id"]);
+        Assert.Equal("1", (string?)props["sever_id"]);
     }
 }

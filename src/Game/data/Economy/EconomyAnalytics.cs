@@ -49,7 +49,12 @@ internal static class EconomyAnalytics
 /// <summary>The game state that the analytics reports read, answered from the economy's managers.</summary>
 public class EconomyPlayerData : DefaultPlayerDataSource
 {
+    static readonly Plugins.PrefUtils.Scripts.ReadOnlyString AreaId = new("user_area_id", "");
+
     public override int GameLevel => ValueControl.GameLevel;
+    /// <summary>The logged-in player; empty before (or without) a login.</summary>
+    public override string UserId => GameStartup.UserId ?? "";
+    public override string ServerAreaId => AreaId.Get() ?? "";
     public override int UnifyCountryGameLevel => ValueControl.UnifyCountryGameLevel;
 
     public override int GetFinancial(string currency) =>
