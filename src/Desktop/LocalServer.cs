@@ -12,6 +12,8 @@ public static class LocalServer
     public const string UrlEnv = "TIEBI_SERVER_URL";
     public const string UrlPrefKey = "ppk.st.server_url";
     static GameServerHost? _host;
+    /// <summary>An address nothing answers on (port 1 is never bound by the game), used when no server could be had.</summary>
+    public const string Offline = "http://127.0.0.1:1";
 
     /// <summary>The server's base address (without "/moss_gate"), or null when none could be had.</summary>
     public static string? Start()

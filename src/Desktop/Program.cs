@@ -61,12 +61,11 @@ public static class Program
     /// </summary>
     static void StartUp(GameHost host)
     {
-        var serverBase = LocalServer.Start();
-        if (serverBase != null)
-        {
-            Game.GameStartup.Install(serverBase);
-            _ = Game.GameStartup.LoginAsync(serverBase);
-        }
+        // Without any server the game still starts its services and plays offline: the login fails,
+        // is logged, and the changes wait in the journal.
+        var serverBase = LocalServer.Start() ?? LocalServer.Offline;
+        Game.GameStartup.Install(serverBase);
+        _ = Game.GameStartup.LoginAsync(serverBase);
         ShowcaseScene.Register();
         SceneManager.LoadScene(ShowcaseScene.Name);
     }
