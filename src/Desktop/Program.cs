@@ -62,7 +62,7 @@ public static class Program
     static void StartUp(GameHost host)
     {
         // Without any server the game still starts its services and plays offline: the login fails,
-        // is logged, and the changes wait in the journal.
+        // is logged, and nothing of this run reaches the save.
         var serverBase = LocalServer.Start() ?? LocalServer.Offline;
         Game.GameStartup.Install(serverBase);
         _ = Game.GameStartup.LoginAsync(serverBase);
