@@ -219,6 +219,21 @@ public class BonusResult
     public static List<ShopEquipment> CreateShopEquipments(BonusItemBase item) =>
         item.Type == BonusType.Equipment ? ParseShopEquipments(item.Content) : new List<ShopEquipment>();
 
+    /// <summary>
+    /// Reads an item's text the way a grant would, without drawing an alternative, so a table row
+    /// that cannot be granted is found when its table loads.
+    /// </summary>
+    public static void Validate(BonusItemBase item)
+    {
+        switch (item.Type)
+        {
+            case BonusType.HeroFragment: ParseHeroFragments(item.Content); break;
+            case BonusType.Equipment: ParseShopEquipments(item.Content); break;
+            case >= BonusType.Gold and <= BonusType.FragRare3: CreateValue(BonusParser.Scan(item.Content).Main, item.Content); break;
+            default: throw new FormatException($"未知奖励类型：{(int)item.Type}");
+        }
+    }
+
     public static int CreateValue(string text) => BonusParser.Integer(text, text);
     static int CreateValue(string value, string text) => BonusParser.Integer(value, text);
 

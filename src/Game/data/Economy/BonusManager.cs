@@ -68,17 +68,22 @@ namespace Strategy.bonus
         }
 
         /// <summary>A table that cannot be read gives no rows; a row that does not parse names its file and row.</summary>
-        static List<T> Rows<T>(string file, Func<IReadOnlyDictionary<string, string>, T> make)
+        static List<T> Rows<T>(string file, Func<IReadOnlyDictionary<string, string>, T> make) where T : BonusItemBase
         {
             var rows = Statistics.CsvReader.Flat(Statistics.CsvReader.Read(file, 3));
             var result = new List<T>(rows.Count);
             for (int i = 0; i < rows.Count; i++)
             {
-                try { result.Add(make(rows[i])); }
+                T item;
+                try { item = make(rows[i]); }
                 catch (FormatException e)
                 {
                     throw new ConfigException(file, 0, (e as ConfigCellException)?.Column, $"第 {i + 1} 条数据：{e.Message}", e);
                 }
+                // The reward text is only parsed when granted; a bad one must stop the load, not a grant.
+                try { BonusResult.Validate(item); }
+                catch (FormatException e) { throw new ConfigException(file, 0, "prop", $"第 {i + 1} 条数据：{e.Message}", e); }
+                result.Add(item);
             }
             return result;
         }

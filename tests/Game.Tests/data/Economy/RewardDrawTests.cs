@@ -100,6 +100,22 @@ public class RewardDrawTests : IDisposable
         Assert.Equal("groupprop", e.Column);
     }
 
+    [Theory]
+    [InlineData("商城表.csv", "7,\"20$50,3\",0,\"0,0\",1,1,10,0")] // a stray "," after the price
+    [InlineData("商城表.csv", "3,\"101,10|\",0,\"0,0\",1,1,10,0")] // an empty alternative
+    [InlineData("商城表.csv", "99,5,0,\"0,0\",1,1,10,0")] // no such reward type
+    [InlineData("签到表.csv", "1,abc,0,1,1")]
+    [InlineData("签到表.csv", "2,,0,1,1")]
+    public void A_reward_text_that_cannot_be_granted_stops_the_load(string table, string row)
+    {
+        if (table == "商城表.csv") Shop(row);
+        else _f.Table(table, "type,prop,discount,signin,day", row);
+        var e = Assert.Throws<ConfigException>(() => BonusManager.Instance);
+        Assert.Equal(table, e.File);
+        Assert.Equal("prop", e.Column);
+        Assert.Contains("第 1 条数据", e.Message);
+    }
+
     [Fact]
     public void A_rare_fragment_row_also_offers_each_owned_rare_hero_once()
     {
