@@ -88,7 +88,8 @@ def reward(*items):
 
 def enemy_levels(lv):
     """Soldier and building levels of the computer camp at main level lv (1-based)."""
-    soldier = max(1, min(MAX_MILITARY_LEVEL, 1 + (lv - 1) * 4 // 5))
+    # Three levels per four main levels keeps the recommended level (enemy + 4) inside the soldier table.
+    soldier = max(1, min(MAX_MILITARY_LEVEL - 4, 1 + (lv - 1) * 3 // 4))
     build = max(1, min(5, 1 + (lv - 1) // 12))
     return soldier, build
 
@@ -111,6 +112,8 @@ def section_rows(kind, ids, chapter_of, name_of, with_lose=True):
             win.append((2, 50))
         win_text = reward(*win)
         if order % 5 == 0:
+            # Tiger tallies pay for soldier awakening; the fifth levels are their steady source.
+            win_text += f"|13,{10 + order * 2}"
             win_text += f"|3,{ALL_HEROES[(order // 5) % len(ALL_HEROES)]},{5 + order // 10}"
         boss = "0"
         if order >= 8:
@@ -166,7 +169,7 @@ def sections():
 def chapters():
     plots = ["边境烽烟四起，敌军压境，守住第一座城池。", "敌军据守雄关，唯有步步为营方能破敌。", "大江两岸战船林立，夺取渡口是胜负关键。",
              "诸方势力并起，合纵连横，逐鹿中原。", "最后的决战已经到来，一统山河在此一役。"]
-    rows = [[ch, 0, title, reward((1, 2000 * ch), (2, 100 * ch)), plots[ch - 1]] for ch, title, _ in CHAPTERS]
+    rows = [[ch, 0, title, reward((1, 2000 * ch), (2, 100 * ch), (13, 100 * ch), (17, 5 * ch)), plots[ch - 1]] for ch, title, _ in CHAPTERS]
     header = ["chapterid", "cost", "name", "reward", "plot"]
     write("章节表.csv", header, notes3(header, ["章节", "价格", "名称", "通关奖励", "剧情"], ["int", "int", "string", "string", "string"]), rows)
     header = ["ID", "name", "plot1", "plot1_key", "plot2", "plot2_key"]
@@ -203,12 +206,17 @@ def battle_tables():
         rows = [[lvl] + [f"1,{20 + lvl * 10}|2,{80 - lvl * 10}" for _ in ALL_HEROES] for lvl in range(1, 6)]
         write(name, header, notes3(header, ["技能AI"] * len(header)), rows)
     header = ["Level", "bubing_Power", "bubing_Cost", "qibing_Power", "qibing_Cost", "qiangbing_Power", "qiangbing_Cost"]
-    rows = [[lv, 10 + lv * 2, 200 * lv * lv // 4 + 300, 11 + lv * 2, 220 * lv * lv // 4 + 320, 10 + lv * 2, 210 * lv * lv // 4 + 310]
+    # Costs grow a little faster than the main line's gold, so the offline income and the shops matter
+    # without the enemy's soldier levels running out of reach.
+    soldier_cost = lambda lv, k: int((150 + 30 * lv + 2 * lv * lv) * k)
+    rows = [[lv, 10 + lv * 2, soldier_cost(lv, 1), 11 + lv * 2, soldier_cost(lv, 1.1), 10 + lv * 2, soldier_cost(lv, 1.05)]
             for lv in range(1, MAX_MILITARY_LEVEL + 1)]
     write("士兵升级表.csv", header, notes3(header, ["士兵"] * len(header)), rows)
     header = ["Level", "bubing_speed", "bubing_Cost", "qibing_speed", "qibing_Cost", "qiangbing_speed", "qiangbing_Cost", "jianta_attack", "jianta_Cost"]
-    rows = [[lv, round(1 + lv * 0.04, 2), 250 * lv * lv // 4 + 400, round(1 + lv * 0.04, 2), 250 * lv * lv // 4 + 400,
-             round(1 + lv * 0.04, 2), 250 * lv * lv // 4 + 400, 5 + lv, 260 * lv * lv // 4 + 420] for lv in range(1, MAX_MILITARY_LEVEL + 1)]
+    # Buildings are paid in wood, which comes in more slowly than gold.
+    barracks_cost = lambda lv: 120 + 20 * lv + lv * lv
+    rows = [[lv, round(1 + lv * 0.04, 2), barracks_cost(lv), round(1 + lv * 0.04, 2), barracks_cost(lv),
+             round(1 + lv * 0.04, 2), barracks_cost(lv), 5 + lv, barracks_cost(lv) + 10 + 2 * lv] for lv in range(1, MAX_MILITARY_LEVEL + 1)]
     write("建筑升级.csv", header, notes3(header, ["建筑升级"] * len(header)), rows)
     prefixes = ["bubing", "qibing", "qiangbing", "bubingying", "qibingying", "qiangbingying", "jianta"]
     header = ["Level"] + [f"{p}_{f}" for p in prefixes for f in ("skill", "awaken_Level", "awaken_Cost")]

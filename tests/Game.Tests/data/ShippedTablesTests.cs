@@ -117,6 +117,27 @@ public class ShippedTablesTests : IDisposable
             UpGradeStarConfig.GetValue(MilitaryKind.Turret, star, out _, out int need);
             Assert.True(BuildingConfig.BuildingData.ContainsKey(need), $"star {star} needs level {need}");
         }
+        // Every enemy soldier level has its row, and the level recommended against it can be reached.
+        int topLevel = BuildingConfig.BuildingData.Keys.Max();
+        foreach (var s in ExpeditionConfig.csvSectionDatas)
+        {
+            var ai = s.GetEnemyAIData(BuildBelong.Enemy);
+            foreach (int soldier in new[] { ai.enemy_bubing_level, ai.enemy_qibing_level, ai.enemy_qiangbing_level })
+                Assert.True(soldier >= 1 && soldier + 4 <= topLevel, $"level {s.levelid}: enemy soldiers at {soldier}");
+        }
+        // Each currency that an upgrade or awakening costs is granted by the main line itself.
+        var granted = ExpeditionConfig.csvSectionDatas.SelectMany(s => s.winreward).Select(r => r.rewardType)
+            .Concat(ExpeditionConfig.csvChapterDatas.SelectMany(c => c.reward).Select(r => r.GetBonusType())).ToHashSet();
+        foreach (MilitaryKind kind in Enum.GetValues<MilitaryKind>())
+        {
+            Assert.Contains(MilitaryManager.UpgradeCurrency(kind), granted);
+            Assert.Contains(MilitaryManager.AwakenCurrency(kind), granted);
+        }
+        // Upgrades cost more at each level, and a level's cost stays within reach of the rewards around it.
+        foreach (var (level, row) in BuildingConfig.BuildingData)
+            if (BuildingConfig.BuildingData.TryGetValue(level + 1, out var next)) Assert.True(next.bubing_Cost > row.bubing_Cost);
+        int lastGold = ExpeditionConfig.csvSectionDatas[^1].winreward.First(r => r.rewardType == BonusType.Gold).count;
+        Assert.True(MilitaryManager.SoldierTable.GetUpLevelCost(topLevel - 1, MilitaryKind.CavalrySoldier) < 3 * lastGold);
         Assert.Equal(ExpeditionConfig.csvMainPlotDatas.Keys.OrderBy(k => k), ExpeditionConfig.csvChapterDatas.Select(c => c.ChapterId));
         foreach (var b in ExpeditionConfig.csvBranchSectionDatas) Assert.NotNull(ExpeditionConfig.GetBranchPlotData(b.levelid));
     }

@@ -16,8 +16,8 @@ public class ShippedTablesTests : IDisposable
     [Fact]
     public void The_economy_loads_the_shipped_tables()
     {
-        Assert.Equal(350, MilitaryManager.GetUpLevelCost(MilitaryKind.InfantrySoldier));
-        Assert.Equal(462, MilitaryManager.GetUpLevelCost(MilitaryKind.InfantryBarracks));
+        Assert.Equal(182, MilitaryManager.GetUpLevelCost(MilitaryKind.InfantrySoldier));
+        Assert.Equal(141, MilitaryManager.GetUpLevelCost(MilitaryKind.InfantryBarracks));
         Assert.Equal(12, MilitaryManager.GetPlayerSoldierPower(MilitaryKind.InfantrySoldier));
         Assert.Equal(10, MilitaryManager.GetAwakenLevel(MilitaryKind.InfantrySoldier));
         Assert.True(MilitaryManager.GetBuildingPowerForDisplay(MilitaryKind.InfantryBarracks, HeroLevel.Create(0, 1)) > 0);
