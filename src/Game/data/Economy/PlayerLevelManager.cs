@@ -63,13 +63,18 @@ namespace UI.Arena.PlayerLevel
             return _configData.FirstOrDefault(r => r.level > currentLevel && r.title != current.title);
         }
 
-        /// <summary>The progress bar's fill: experience into the current level over the next level's threshold.</summary>
+        /// <summary>
+        /// The progress bar's fill: the share of the way from this level's threshold to the next one's,
+        /// empty on reaching a level and full just before the next. (Measuring from the level below over
+        /// the whole next threshold never emptied nor filled the bar.)
+        /// </summary>
         public float GetProgress()
         {
             Get(out int level, out int exp, out int next);
             if (next == 0) return 1f;
-            int floor = GetData(level - 1)?.exp ?? 0;
-            return (float)(exp - floor) / next;
+            int floor = GetData(level)?.exp ?? 0;
+            if (next <= floor) return 1f;
+            return Math.Clamp((float)(exp - floor) / (next - floor), 0f, 1f);
         }
 
         /// <summary>Columns of the rank table; a Chinese character takes two.</summary>

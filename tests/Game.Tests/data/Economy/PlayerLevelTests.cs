@@ -58,6 +58,18 @@ public class PlayerLevelTests : IDisposable
         Assert.Equal(exp, State().Exp);
     }
 
+    [Theory]
+    [InlineData(0, 0f)]
+    [InlineData(50, 0.5f)]
+    [InlineData(100, 0f)] // level 2 just reached: the bar starts empty
+    [InlineData(250, 0.75f)]
+    [InlineData(599, 299f / 300)]
+    public void The_bar_fills_from_one_threshold_to_the_next(int exp, float fill)
+    {
+        PlayerLevelManager.Instance.GainExp(exp);
+        Assert.Equal(fill, PlayerLevelManager.Instance.GetProgress(), 4);
+    }
+
     [Fact]
     public void The_top_level_has_no_next_threshold_and_no_next_rank()
     {
