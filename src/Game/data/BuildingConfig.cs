@@ -160,15 +160,10 @@ public static class UpGradeStarConfig
     }
 
     public static string GetCompareString(float newValue, float oldValue, Color color) =>
-        "<b><color=#" + Hex(color) + ">+" + Number(newValue - oldValue) + "</color></b>";
+        Utils.ColorStringUtils.Bold(Utils.ColorStringUtils.GetColorString("+" + Number(newValue - oldValue), color));
 
     public static bool IsMaxGrade(MilitaryKind kind, int star) => !UpGradeStarDatas.ContainsKey(star + 1);
 
     static string Number(float v) => v.ToString("0.#######", CultureInfo.InvariantCulture);
 
-    static string Hex(Color c)
-    {
-        static int B(float f) => Math.Clamp((int)MathF.Round(f * 255), 0, 255);
-        return $"{B(c.R):X2}{B(c.G):X2}{B(c.B):X2}";
-    }
 }
