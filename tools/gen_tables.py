@@ -68,6 +68,8 @@ CHAPTERS = [
 MAIN_LEVELS = sum(c[2] for c in CHAPTERS)  # 60
 MAX_MILITARY_LEVEL = 50
 MAX_STAR = 5
+MAX_PRESTIGE = 50
+UNIFY_LEVELS = 30
 
 MISSIONS = {
     1: ("占领全部敌方建筑", lambda lv: 0),
@@ -80,6 +82,11 @@ MISSIONS = {
 def template(name):
     TEMPLATES.append(name)
     return name
+
+
+def prestige_exp(level):
+    """Total prestige experience at which a prestige level is reached (level 1 at 0)."""
+    return 100 * (level - 1) + 20 * level * (level - 1)
 
 
 def reward(*items):
@@ -356,10 +363,7 @@ def economy_tables():
           [[h, HERO_NAMES[h], 1, 17 if h < 300 else 18] for h in HEROES[2] + HEROES[3]])
     header = ["exp", "level", "title", "propertyExtra", "offlineIncrease"]
     titles = ["伍长", "什长", "百夫长", "校尉", "都尉", "中郎将", "将军", "大将军", "上将军", "大元帅"]
-    rows, exp = [], 0
-    for lv in range(1, 51):
-        rows.append([exp, lv, titles[(lv - 1) // 5], lv * 2, (lv - 1) // 5 * 5])
-        exp += 100 + lv * 40
+    rows = [[prestige_exp(lv), lv, titles[(lv - 1) // 5], lv * 2, (lv - 1) // 5 * 5] for lv in range(1, MAX_PRESTIGE + 1)]
     write("威望表.csv", header, notes3(header, ["经验", "等级", "官职", "属性加成", "挂机加成"], ["int", "int", "string", "int", "int"]), rows)
     header = ["stage_id", "coin_speed", "wood_speed", "stone_speed"]
     rows = [[f"{a},{b}", 600 + i * 400, 200 + i * 150, 60 + i * 40] for i, (a, b) in enumerate([(1, 10), (11, 20), (21, 30), (31, 40), (41, 50), (51, 999)])]
@@ -407,6 +411,10 @@ def unify_tables():
     digits = "一二三四五六七八九十"
     rows = []
     lid = 0
+    # Prestige comes only from these levels: clearing them all reaches the top prestige level.
+    # Each level gives a little more than the one before.
+    reached = lambda i: round(prestige_exp(MAX_PRESTIGE) * i * (i + 1) / (UNIFY_LEVELS * (UNIFY_LEVELS + 1)))
+    prestige = lambda i: reached(i) - reached(i - 1)
     for ch in range(1, 6):
         for n in range(1, 7):
             lid += 1
@@ -415,7 +423,7 @@ def unify_tables():
             lvl = 1 + lid * 2
             rows.append([lid, digits[n - 1] if n <= 10 else str(n), n, 1 if n < 6 else 2, boss, ch, names[ch - 1], f"unify_bg_{ch}",
                          120, reward((1, 1500 + lid * 200), (7, 100 + lid * 10)), reward((1, 300)), 0.1, lvl, 1 + min(4, lid // 8),
-                         30 + lid * 5, min(MAX_MILITARY_LEVEL, lvl), min(MAX_MILITARY_LEVEL, lvl), min(MAX_MILITARY_LEVEL, lvl)])
+                         prestige(lid), min(MAX_MILITARY_LEVEL, lvl), min(MAX_MILITARY_LEVEL, lvl), min(MAX_MILITARY_LEVEL, lvl)])
     write("一统天下关卡表.csv", header, notes3(header, ["一统天下"] * len(header), ["string"] * len(header)), rows)
     header = ["chapterid", "name", "reward"]
     write("一统天下奖励表.csv", header, notes3(header, ["章节", "名称", "奖励"], ["int", "string", "string"]),

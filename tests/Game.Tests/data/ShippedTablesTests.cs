@@ -138,6 +138,8 @@ public class ShippedTablesTests : IDisposable
             if (BuildingConfig.BuildingData.TryGetValue(level + 1, out var next)) Assert.True(next.bubing_Cost > row.bubing_Cost);
         int lastGold = ExpeditionConfig.csvSectionDatas[^1].winreward.First(r => r.rewardType == BonusType.Gold).count;
         Assert.True(MilitaryManager.SoldierTable.GetUpLevelCost(topLevel - 1, MilitaryKind.CavalrySoldier) < 3 * lastGold);
+        // Prestige comes only from the unify levels: clearing them all reaches the top prestige level.
+        Assert.Equal(ExpeditionConfig.playerLevelData[^1].exp, ExpeditionConfig.csvUnifyCountryChapterDatas.Sum(u => u.prestige));
         Assert.Equal(ExpeditionConfig.csvMainPlotDatas.Keys.OrderBy(k => k), ExpeditionConfig.csvChapterDatas.Select(c => c.ChapterId));
         foreach (var b in ExpeditionConfig.csvBranchSectionDatas) Assert.NotNull(ExpeditionConfig.GetBranchPlotData(b.levelid));
     }
