@@ -177,8 +177,15 @@ public static class MilitaryManager
 
     public static void MarkBreakThroughDone(MilitaryKind kind) => BreakThroughs.MarkBreakThroughDone(GetId(kind), GetLevel(kind).Level);
 
-    /// <summary>A breakthrough is due at the current level and not yet finished.</summary>
-    public static bool IsBreakThroughPending(MilitaryKind kind) => NeedBreakThrough(kind, GetLevel(kind)) && !HasBreakThrough(kind);
+    /// <summary>
+    /// A breakthrough is due at the current level and not yet finished. The last level has none:
+    /// finishing it would raise the kind past its table.
+    /// </summary>
+    public static bool IsBreakThroughPending(MilitaryKind kind)
+    {
+        var level = GetLevel(kind);
+        return NeedBreakThrough(kind, level) && !HasBreakThrough(kind) && !IsMaxLevel(kind, level);
+    }
 
     /// <summary>Shows the breakthrough ad of a placement; the callback does the rest.</summary>
     public static Coroutine? CompleteBreakThrough(MilitaryKind kind, string card, Action<bool> callback)
@@ -261,7 +268,7 @@ public static class MilitaryManager
         if (NeedBreakThrough(kind, level)) MarkBreakThroughDone(kind);
         var next = level.NextLevel();
         SetLevel(kind, next);
-        if (NeedBreakThrough(kind, next)) MarkBreakThroughStart(kind);
+        if (NeedBreakThrough(kind, next) && !IsMaxLevel(kind, next)) MarkBreakThroughStart(kind);
     }
 
     // ---- strengths ----

@@ -160,6 +160,27 @@ public class MilitaryTests : IDisposable
     }
 
     [Fact]
+    public void The_last_level_starts_no_breakthrough_and_cannot_be_passed()
+    {
+        _f.Table("士兵升级表.csv", "Level,bubing_Power,bubing_Cost,qibing_Power,qibing_Cost,qiangbing_Power,qiangbing_Cost",
+            Enumerable.Range(1, 10).Select(n => $"{n},{2 * n},{10 * n},{3 * n},{11 * n},{4 * n},{12 * n}").ToArray());
+        MilitaryManager.ResetForTests();
+        var kind = MilitaryKind.InfantrySoldier;
+        MilitaryManager.SetLevel(kind, HeroLevel.Create(0, 9));
+        Give(BonusType.Gold, 1000);
+        Give(BonusType.Diamond, 100);
+
+        Assert.Equal(MilitaryUpgradeResult.Done, MilitaryManager.TryUpgrade(kind));
+        Assert.Equal(HeroLevel.Create(0, 10), MilitaryManager.GetLevel(kind));
+        Assert.False(MilitaryManager.IsBreakThroughPending(kind));
+        Assert.Equal(MilitaryUpgradeResult.NotPending, MilitaryManager.FinishBreakThroughByDiamonds(kind));
+        Assert.Equal(MilitaryUpgradeResult.NotPending, MilitaryManager.FinishBreakThroughByAd(kind));
+        Assert.Equal(MilitaryUpgradeResult.MaxLevel, MilitaryManager.TryUpgrade(kind));
+        Assert.Equal(HeroLevel.Create(0, 10), MilitaryManager.GetLevel(kind));
+        Assert.Equal(100, Balance(BonusType.Diamond));
+    }
+
+    [Fact]
     public void Upgrades_refuse_what_the_player_cannot_do_and_charge_nothing()
     {
         Give(BonusType.Gold, 5);
