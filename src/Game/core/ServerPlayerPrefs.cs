@@ -311,12 +311,21 @@ public static class ServerPlayerPrefs
     public static void InitData(IDictionary<string, object?> data, string userId)
     {
         LogEditor("初始化玩家数据: " + userId);
+        var previousPath = _dirtyDataFilePath;
         _dirtyDataFilePath = JournalPath(userId);
+        bool carried = !_dirtyData.IsEmpty && (previousPath == null || previousPath == _dirtyDataFilePath);
         if (File.Exists(_dirtyDataFilePath))
         {
             var read = ReadJournal(_dirtyDataFilePath);
             if (read != null)
             {
+                // Changes made in this process before the login, or by this same user, are newer than
+                // the file: keep them on top of it instead of dropping them.
+                if (carried)
+                {
+                    foreach (var k in _dirtyData.deletedKeys) read.MarkDeleted(k);
+                    foreach (var kv in _dirtyData.upsertItems) read.MarkUpserted(kv.Key, kv.Value);
+                }
                 _dirtyData = read;
                 // Everything replayed from the file is pending from now on.
                 _versions.Clear();
@@ -340,6 +349,8 @@ public static class ServerPlayerPrefs
             PlayerData[kv.Key] = kv.Value;
         }
         foreach (var k in _dirtyData.deletedKeys) PlayerData.Remove(k);
+        // Changes that so far lived only in memory get their file now, so a crash right after the login keeps them.
+        if (carried) ScheduleSaveJournal(Time.UnscaledTime);
     }
 
     /// <summary>A mark to take before a download starts, for <see cref="UpdateValue(IDictionary{string, object?}, long)"/>.</summary>

@@ -64,7 +64,50 @@ public sealed class SaveStoreTests : IDisposable
         Assert.Equal(3, ServerPlayerPrefs.GetInt("early"));
         Assert.Equal("s", ServerPlayerPrefs.GetString("srv"));
         Assert.True(ServerPlayerPrefs.Journal.upsertItems.ContainsKey("early"));
-        Assert.False(File.Exists(_f.JournalFile("u1")));
+        // The login gives them their file at once: a crash right after must not lose them.
+        Assert.Contains("\"early\":3", File.ReadAllText(_f.JournalFile("u1")));
+    }
+
+    [Fact]
+    public void Changes_before_login_are_kept_on_top_of_the_users_journal_file()
+    {
+        ServerPlayerPrefs.InitData(Record(), "u1");
+        ServerPlayerPrefs.SetInt("crashed", 1);
+        ServerPlayerPrefs.SetInt("both", 1);
+        ServerPlayerPrefs.DeleteKey("gone");
+
+        // A new process changes keys before it logs in again.
+        ServerPlayerPrefs.Reset();
+        ServerPlayerPrefs.SetInt("early", 2);
+        ServerPlayerPrefs.SetInt("both", 2);
+        ServerPlayerPrefs.SetInt("gone", 2);
+        ServerPlayerPrefs.InitData(Record(("gone", 0), ("srv", 5)), "u1");
+
+        Assert.Equal(1, ServerPlayerPrefs.GetInt("crashed"));
+        Assert.Equal(2, ServerPlayerPrefs.GetInt("early"));
+        Assert.Equal(2, ServerPlayerPrefs.GetInt("both"));
+        Assert.Equal(2, ServerPlayerPrefs.GetInt("gone"));
+        Assert.Empty(ServerPlayerPrefs.Journal.deletedKeys);
+        Assert.Equal(new[] { "both", "crashed", "early", "gone" }, ServerPlayerPrefs.Journal.upsertItems.Keys.Order());
+
+        ServerPlayerPrefs.Reset();
+        ServerPlayerPrefs.InitData(Record(), "u1");
+        Assert.Equal(4, ServerPlayerPrefs.Journal.upsertItems.Count);
+    }
+
+    [Fact]
+    public void Another_users_pending_changes_are_not_carried_into_a_journal_file()
+    {
+        ServerPlayerPrefs.InitData(Record(), "u2");
+        ServerPlayerPrefs.SetInt("theirs", 1);
+        ServerPlayerPrefs.Reset();
+
+        ServerPlayerPrefs.InitData(Record(), "u1");
+        ServerPlayerPrefs.SetInt("mine", 1);
+        ServerPlayerPrefs.InitData(Record(), "u2");
+
+        Assert.Equal(new[] { "theirs" }, ServerPlayerPrefs.Journal.upsertItems.Keys);
+        Assert.False(ServerPlayerPrefs.HasKey("mine"));
     }
 
     [Fact]
