@@ -24,7 +24,13 @@ public static class DeviceLogin
         if (code is not (200 or 201))
             throw new RequestException(code, (reply.GetValueOrDefault("msg") as string ?? "") + $"({code})");
 
-        var record = reply.GetValueOrDefault("data") is string data ? SaveJson.ParseObject(data) : new Dictionary<string, object?>();
+        Dictionary<string, object?> record;
+        if (reply.GetValueOrDefault("data") is string data) record = SaveJson.ParseObject(data);
+        else
+        {
+            Engine.Log.Info("没有数据记录");
+            record = new Dictionary<string, object?>();
+        }
         if (reply.GetValueOrDefault("serverData") is Dictionary<string, object?> server)
             foreach (var kv in server) record.Add(kv.Key, kv.Value);
         var userId = Text(reply, "user_id");
