@@ -12,6 +12,7 @@ internal static class Codes
     public const int BadUserToken = 401;
     public const int MissingDevice = 403;
     public const int BadValue = 404;
+    public const int BadFormat = 405;
     public const int ServerError = 500;
     public const int RefreshToken = 507;
     public const int Unavailable = 514;
@@ -78,5 +79,6 @@ internal sealed class RequestError(int code, string message) : Exception(message
 {
     public int Code { get; } = code;
 
-    public static RequestError Malformed(string detail) => new(Codes.BadRequest, "请求数据格式错误：" + detail);
+    // Not 400: the client reads 400 as a lost login and would stop syncing instead of reporting the fault.
+    public static RequestError Malformed(string detail) => new(Codes.BadFormat, "请求数据格式错误：" + detail);
 }

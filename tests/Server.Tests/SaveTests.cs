@@ -112,7 +112,7 @@ public class SaveTests
 
     [Theory]
     [MemberData(nameof(MalformedUploads))]
-    public async Task MalformedUpload_Answers400WithAChineseMessage_AndChangesNothing(string why, (string, string)[] fields)
+    public async Task MalformedUpload_Answers405WithAChineseMessage_AndChangesNothing(string why, (string, string)[] fields)
     {
         await using var s = await StartAsync();
         var (_, a) = await s.LoginDeviceAsync("device-a");
@@ -120,14 +120,14 @@ public class SaveTests
 
         var reply = await s.UpdateAsync(a.UserToken, fields);
 
-        Assert.True(Code(reply) == 400, why);
+        Assert.True(Code(reply) == 405, why);
         Assert.StartsWith("请求数据格式错误", reply.GetProperty("msg").GetString());
         Assert.Equal(new Dictionary<string, string> { ["kept"] = "1" }, await s.RecordAsync(a.UserToken));
         Assert.Null(new PlayerStore(s.Host.Database, s.Options).ReadBoard(long.Parse(a.UserId))!.TotalPower);
     }
 
     [Fact]
-    public async Task Upload_ThatIsNotAForm_Answers400()
+    public async Task Upload_ThatIsNotAForm_Answers405()
     {
         await using var s = await StartAsync();
         var (_, a) = await s.LoginDeviceAsync("device-a");
@@ -136,7 +136,7 @@ public class SaveTests
             Content = new StringContent("""{"up_insert_data":{"a":1}}""", System.Text.Encoding.UTF8, "application/json"),
         };
 
-        Assert.Equal(400, Code(await s.SendAsync(req, a.UserToken)));
+        Assert.Equal(405, Code(await s.SendAsync(req, a.UserToken)));
         Assert.Empty(await s.RecordAsync(a.UserToken));
     }
 
