@@ -59,11 +59,21 @@ public class ServerDataManager : Behaviour
     protected override void OnApplicationFocus(bool focused)
     {
         if (focused) return;
-        LocalPrefs.Save();
+        SaveSettings();
         if (_canUpload) Unhandled(UploadDataAsync(), "失去焦点时上传失败");
     }
 
-    protected override void OnApplicationQuit() => LocalPrefs.Save();
+    protected override void OnApplicationQuit() => SaveSettings();
+
+    // The integrity records live in the device settings; a failed write there must not keep the save from uploading.
+    static void SaveSettings()
+    {
+        try { LocalPrefs.Save(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("[ServerDataManager] 保存本地设置失败: " + e.Message);
+        }
+    }
 
     public void AddDataInterceptor(IDataModify modify)
     {
@@ -107,7 +117,7 @@ public class ServerDataManager : Behaviour
                     _lastUploadTime = (float)Time.GameTime;
                     _uploadWait = new CancellationTokenSource();
                     await UploadData();
-                    LocalPrefs.Save();
+                    SaveSettings();
                     float left = uploadInterval - ((float)Time.GameTime - _lastUploadTime);
                     if (left > 0) await Frames.Seconds((int)left, _uploadWait.Token);
                 }

@@ -172,6 +172,23 @@ public sealed class SaveSyncTests : IDisposable
     }
 
     [Fact]
+    public void Focus_loss_uploads_even_when_the_device_settings_cannot_be_written()
+    {
+        var (fake, _) = Start();
+        ServerPlayerPrefs.SetInt("a", 1);
+        // The settings file's place is taken by a folder, so saving the integrity records fails.
+        if (File.Exists(LocalPrefs.FilePath)) File.Delete(LocalPrefs.FilePath);
+        Directory.CreateDirectory(LocalPrefs.FilePath);
+
+        GameLoop.SetFocus(false);
+        // Well inside the heartbeat's wait (at most 2 s of game time): only the focus loss can have uploaded.
+        for (int i = 0; i < 120 && ServerPlayerPrefs.Journal.upsertItems.Count > 0; i++) { _f.Host.Step(); Thread.Sleep(5); }
+        Assert.Empty(ServerPlayerPrefs.Journal.upsertItems);
+        Assert.Single(fake.Uploads);
+        Assert.True(_f.Logged("保存本地设置失败"));
+    }
+
+    [Fact]
     public void Flush_during_the_wait_uploads_downloads_and_restarts_the_cycle_at_once()
     {
         var (fake, _) = Start(record: "{\"srv\":7}");
