@@ -112,16 +112,18 @@ public class ServerDataManager : Behaviour
         {
             while (_canUpload && run == _heartbeatRun)
             {
+                // Each cycle owns its wait: a heartbeat restarted meanwhile has a wait of its own, which this one must not touch.
+                var wait = new CancellationTokenSource();
+                _uploadWait = wait;
                 try
                 {
                     _lastUploadTime = (float)Time.GameTime;
-                    _uploadWait = new CancellationTokenSource();
                     await UploadData();
                     SaveSettings();
                     float left = uploadInterval - ((float)Time.GameTime - _lastUploadTime);
-                    if (left > 0) await Frames.Seconds((int)left, _uploadWait.Token);
+                    if (left > 0) await Frames.Seconds((int)left, wait.Token);
                 }
-                catch (OperationCanceledException) when (_uploadWait?.IsCancellationRequested == true)
+                catch (OperationCanceledException) when (wait.IsCancellationRequested)
                 {
                     // a flush or a stop cut the wait short
                 }
@@ -138,13 +140,13 @@ public class ServerDataManager : Behaviour
                         }
                         return;
                     }
-                    try { await Frames.Seconds(RetryDelayMs / 1000f, _uploadWait?.Token ?? default); }
+                    try { await Frames.Seconds(RetryDelayMs / 1000f, wait.Token); }
                     catch (OperationCanceledException) { }
                 }
                 finally
                 {
-                    _uploadWait?.Dispose();
-                    _uploadWait = null;
+                    if (_uploadWait == wait) _uploadWait = null;
+                    wait.Dispose();
                 }
             }
         }

@@ -189,6 +189,35 @@ public sealed class SaveSyncTests : IDisposable
     }
 
     [Fact]
+    public void A_heartbeat_restarted_during_an_upload_leaves_the_new_one_a_wait_that_flush_can_cut()
+    {
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var (fake, sync) = Start(heartbeat: false);
+        fake.Answer = async (s, _) =>
+        {
+            if (s.Method == HttpMethod.Post) await gate.Task;
+            return s.Method == HttpMethod.Get ? FakeHttp.Envelope(200, "", "{}") : FakeHttp.Envelope(200);
+        };
+        ServerPlayerPrefs.SetInt("a", 1);
+        sync.StartHeartBeat();
+        Assert.True(RunUntil(() => fake.Uploads.Count == 1));
+
+        // A new login restarts the heartbeat while the old one's upload is still out.
+        sync.StartHeartBeat();
+        Assert.True(RunUntil(() => fake.Downloads.Count == 2));
+        gate.SetResult();
+        Assert.True(RunUntil(() => ServerPlayerPrefs.Journal.upsertItems.Count == 0));
+        _f.Host.Step(30);
+
+        ServerPlayerPrefs.SetInt("b", 2);
+        var flush = sync.Flush();
+        _f.Host.Step(30);
+        Assert.True(flush.IsCompletedSuccessfully);
+        Assert.False(_f.Logged("[ServerDataManager]", LogLevel.Error));
+        Assert.True(sync.HeartbeatRunning);
+    }
+
+    [Fact]
     public void Flush_during_the_wait_uploads_downloads_and_restarts_the_cycle_at_once()
     {
         var (fake, _) = Start(record: "{\"srv\":7}");
