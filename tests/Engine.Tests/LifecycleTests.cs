@@ -9,14 +9,16 @@ public class LifecycleTests
 
     sealed class Probe : Behaviour
     {
-        public Action<Probe>? OnUpdate;
-        void Note(string what) => Calls.Add($"{GameObject.Name}.{what}");
-        protected override void Awake() => Note("Awake");
-        protected override void OnEnable() => Note("OnEnable");
+        public Action<Probe>? OnUpdate, OnAwakeDo, OnEnableDo, OnDestroyDo;
+        /// <summary>Names the probe in the call list when an object holds more than one.</summary>
+        public string? Label;
+        void Note(string what) => Calls.Add($"{Label ?? GameObject.Name}.{what}");
+        protected override void Awake() { Note("Awake"); OnAwakeDo?.Invoke(this); }
+        protected override void OnEnable() { Note("OnEnable"); OnEnableDo?.Invoke(this); }
         protected override void Start() => Note("Start");
         protected override void Update() { Note("Update"); OnUpdate?.Invoke(this); }
         protected override void OnDisable() => Note("OnDisable");
-        protected override void OnDestroy() => Note("OnDestroy");
+        protected override void OnDestroy() { Note("OnDestroy"); OnDestroyDo?.Invoke(this); }
     }
 
     public static IEnumerable<object[]> Scenarios()
@@ -111,6 +113,78 @@ public class LifecycleTests
                 host.Step();
             }),
             new[] { "old.OnDisable", "old.OnDestroy", "fresh.Awake", "fresh.OnEnable", "keep.Start", "fresh.Start", "keep.Update", "fresh.Update" },
+        };
+        yield return new object[]
+        {
+            "a component added during another's awake wakes and enables at once, before the adder's enable",
+            (Action<HeadlessHost>)(host =>
+            {
+                var go = new GameObject("a");
+                go.SetActive(false);
+                var adder = go.AddComponent<Probe>();
+                adder.Label = "adder";
+                adder.OnAwakeDo = self => self.GameObject.AddComponent<Probe>();
+                go.SetActive(true);
+                host.Step();
+            }),
+            new[] { "adder.Awake", "a.Awake", "a.OnEnable", "adder.OnEnable", "a.Start", "adder.Start", "a.Update", "adder.Update" },
+        };
+        yield return new object[]
+        {
+            "switched off from its own enable: the rest of the object wakes only when it is next switched on",
+            (Action<HeadlessHost>)(host =>
+            {
+                var go = new GameObject("o");
+                go.SetActive(false);
+                bool once = false;
+                go.AddComponent<Probe>().OnEnableDo = self => { if (!once) { once = true; self.GameObject.SetActive(false); } };
+                go.AddComponent<Probe>().Label = "second";
+                go.SetActive(true);
+                Calls.Add("-again");
+                go.SetActive(true);
+            }),
+            new[] { "o.Awake", "o.OnEnable", "o.OnDisable", "-again", "o.OnEnable", "second.Awake", "second.OnEnable" },
+        };
+        yield return new object[]
+        {
+            "destroying itself again from its destroy handler tears it down once",
+            (Action<HeadlessHost>)(host =>
+            {
+                var go = new GameObject("d");
+                go.AddComponent<Probe>().OnDestroyDo = self => { GameObject.DestroyImmediate(self.GameObject); GameObject.Destroy(self.GameObject); };
+                var child = new GameObject("c", go.Transform);
+                child.AddComponent<Probe>().OnDestroyDo = self => GameObject.DestroyImmediate(self.GameObject);
+                GameObject.Destroy(go);
+                host.Step();
+            }),
+            new[] { "d.Awake", "d.OnEnable", "c.Awake", "c.OnEnable", "d.Start", "c.Start", "d.Update", "c.Update",
+                    "c.OnDisable", "d.OnDisable", "c.OnDestroy", "d.OnDestroy" },
+        };
+        yield return new object[]
+        {
+            "a destroyed component that destroys its object from its handler is not torn down twice",
+            (Action<HeadlessHost>)(host =>
+            {
+                var go = new GameObject("k");
+                var p = go.AddComponent<Probe>();
+                p.OnDestroyDo = self => GameObject.DestroyImmediate(self.GameObject);
+                GameObject.Destroy(p);
+                host.Step();
+            }),
+            new[] { "k.Awake", "k.OnEnable", "k.Start", "k.Update", "k.OnDisable", "k.OnDestroy" },
+        };
+        yield return new object[]
+        {
+            "a component added while its object is being destroyed never wakes",
+            (Action<HeadlessHost>)(host =>
+            {
+                var go = new GameObject("z");
+                go.AddComponent<Probe>().OnDestroyDo = self => self.GameObject.AddComponent<Probe>();
+                GameObject.Destroy(go);
+                host.Step();
+                Calls.Add($"-live {GameLoop.LiveBehaviourCount}");
+            }),
+            new[] { "z.Awake", "z.OnEnable", "z.Start", "z.Update", "z.OnDisable", "z.OnDestroy", "-live 0" },
         };
     }
 

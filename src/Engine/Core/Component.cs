@@ -30,6 +30,7 @@ public abstract class Behaviour : Component
     internal bool AwakeCalled;
     internal bool StartCalled;
     internal bool IsEnabledLive;
+    bool _destroying;
     internal readonly List<Coroutine> Routines = new();
 
     public bool Enabled
@@ -103,7 +104,8 @@ public abstract class Behaviour : Component
 
     internal void InvokeDestroy()
     {
-        if (IsDestroyed) return;
+        if (IsDestroyed || _destroying) return;
+        _destroying = true;
         if (IsEnabledLive) InvokeDisable();
         if (AwakeCalled) GameLoop.Guard(OnDestroy, this, "OnDestroy");
         IsDestroyed = true;

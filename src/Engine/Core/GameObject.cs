@@ -7,6 +7,8 @@ public sealed class GameObject
     bool _activeSelf = true;
     internal bool Awoken;
     internal bool DestroyQueued;
+    // Set while the object is being torn down, so destroy calls made from OnDisable/OnDestroy do not start it again.
+    bool _destroying;
 
     public string Name { get; set; }
     public string Tag { get; set; } = "";
@@ -68,6 +70,8 @@ public sealed class GameObject
         if (!ActiveInHierarchy) return;
         foreach (var c in _components.ToArray())
         {
+            // A handler switched the object off again: the rest wake when it is next activated.
+            if (!ActiveInHierarchy) return;
             if (c is not Behaviour b || b.IsDestroyed) continue;
             if (!b.AwakeCalled) b.InvokeAwake();
             if (b.Enabled && ActiveInHierarchy && !b.IsEnabledLive) b.InvokeEnable();
@@ -109,10 +113,21 @@ public sealed class GameObject
         if (IsDestroyed) throw new InvalidOperationException($"对象 {Name} 已销毁");
         c.Attach(this);
         _components.Add(c);
-        if (c is Behaviour b && ActiveInHierarchy)
+        // Added while this object or a parent is being destroyed: it goes down with them without waking.
+        if (c is Behaviour b && ActiveInHierarchy && !BeingDestroyed)
         {
             b.InvokeAwake();
             if (b.Enabled && ActiveInHierarchy && !b.IsDestroyed && !b.IsEnabledLive) b.InvokeEnable();
+        }
+    }
+
+    bool BeingDestroyed
+    {
+        get
+        {
+            for (var t = Transform; t != null; t = t._parent)
+                if (t.GameObject._destroying) return true;
+            return false;
         }
     }
 
@@ -240,7 +255,8 @@ public sealed class GameObject
 
     internal void DestroyNow()
     {
-        if (IsDestroyed) return;
+        if (IsDestroyed || _destroying) return;
+        _destroying = true;
         if (ActiveInHierarchy) Deactivate();
         foreach (var child in Transform._children.ToArray()) child.GameObject.DestroyNow();
         foreach (var c in _components.ToArray())
