@@ -38,6 +38,55 @@ public sealed class LocalPrefsTests : IDisposable
         Assert.False(LocalPrefs.HasKey("i"));
     }
 
+    /// <summary>Every typed read of each stored value, so a read before a restart can be compared with one after.</summary>
+    static string ReadAll() => string.Join(" ", new[] { "i", "l", "f" }.Select(k =>
+        $"{k}:{LocalPrefs.GetInt(k, -1)}/{LocalPrefs.GetLong(k, -1)}/{LocalPrefs.GetFloat(k, -1)}"));
+
+    [Fact]
+    public void ValuesReadAsAnotherNumberTypeTheSameBeforeAndAfterReload()
+    {
+        using var host = new HeadlessHost(dataDir: _dir);
+        LocalPrefs.SetInt("i", 3);
+        LocalPrefs.SetLong("l", 5);
+        LocalPrefs.SetFloat("f", 2.5f);
+        var before = ReadAll();
+        LocalPrefs.Save();
+        LocalPrefs.UseFile(FilePath);
+        Assert.Equal("i:3/3/3 l:5/5/5 f:2/2/2.5", before);
+        Assert.Equal(before, ReadAll());
+    }
+
+    [Fact]
+    public void NonFiniteFloatIsRefusedAndDoesNotBlockLaterSaves()
+    {
+        using var host = new HeadlessHost(dataDir: _dir);
+        LocalPrefs.SetFloat("f", 1);
+        LocalPrefs.SetFloat("f", float.NaN);
+        LocalPrefs.SetFloat("g", float.PositiveInfinity);
+        LocalPrefs.SetString("s", "kept");
+        LocalPrefs.Save();
+        LocalPrefs.UseFile(FilePath);
+        Assert.Equal(1, LocalPrefs.GetFloat("f"));
+        Assert.False(LocalPrefs.HasKey("g"));
+        Assert.Equal("kept", LocalPrefs.GetString("s"));
+    }
+
+    [Fact]
+    public void KeyWrittenTwiceInTheFileKeepsItsLastValueAndTheRest()
+    {
+        using var host = new HeadlessHost(dataDir: _dir);
+        File.WriteAllText(FilePath, "{\"k\":1,\"other\":\"x\",\"k\":2,\"nested\":{\"a\":1,\"a\":2}}");
+        LocalPrefs.UseFile(FilePath);
+        Assert.Equal(2, LocalPrefs.GetInt("k"));
+        Assert.Equal("x", LocalPrefs.GetString("other"));
+        Assert.Empty(Directory.GetFiles(_dir, LocalPrefs.FileName + ".corrupt-*"));
+        LocalPrefs.SetInt("k", 3);
+        LocalPrefs.Save();
+        LocalPrefs.UseFile(FilePath);
+        Assert.Equal(3, LocalPrefs.GetInt("k"));
+        Assert.True(LocalPrefs.HasKey("nested"));
+    }
+
     [Fact]
     public void TornTemporaryFileLeavesThePreviousSave()
     {
@@ -69,5 +118,11 @@ public sealed class LocalPrefsTests : IDisposable
         LocalPrefs.SetInt("new", 1);
         LocalPrefs.Save();
         Assert.Equal(content, File.ReadAllText(aside[0]));
+        // Broken again within the same second: the first copy set aside is kept too.
+        File.WriteAllText(FilePath, content + " ");
+        LocalPrefs.UseFile(FilePath);
+        Assert.False(LocalPrefs.HasKey("new"));
+        var both = Directory.GetFiles(_dir, LocalPrefs.FileName + ".corrupt-*").Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(new[] { content, content + " " }, both);
     }
 }

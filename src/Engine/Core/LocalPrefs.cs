@@ -43,14 +43,22 @@ public static class LocalPrefs
         try
         {
             var text = File.ReadAllText(path, Encoding.UTF8);
-            if (JsonNode.Parse(text) is not JsonObject obj) throw new JsonException("根节点不是对象");
-            foreach (var kv in obj) result[kv.Key] = kv.Value?.DeepClone();
+            // Read through a document so a key written twice keeps its last value instead of failing the whole file.
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("根节点不是对象");
+            foreach (var p in doc.RootElement.EnumerateObject()) result[p.Name] = JsonNode.Parse(p.Value.GetRawText())?.DeepClone();
             return result;
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or ArgumentException)
         {
             var aside = path + ".corrupt-" + DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            try { File.Move(path, aside, true); } catch (IOException) { }
+            for (int n = 2; File.Exists(aside); n++) aside = path + ".corrupt-" + DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture) + "-" + n;
+            try { File.Move(path, aside); }
+            catch (Exception me) when (me is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"本地设置文件损坏且无法移走 ({me.Message})，下次保存会覆盖它: {path}");
+                return result;
+            }
             Log.Error($"本地设置文件损坏，已移到 {aside}，从空设置开始: {e.Message}");
             return result;
         }
@@ -66,14 +74,21 @@ public static class LocalPrefs
 
     public static void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
     public static void SetLong(string key, long value) => Set(key, JsonValue.Create(value));
-    public static void SetFloat(string key, float value) => Set(key, JsonValue.Create(value));
+    public static void SetFloat(string key, float value)
+    {
+        // JSON has no NaN or infinity: storing one would make every later save fail.
+        if (!float.IsFinite(value)) { Log.Error($"本地设置 {key} 的值 {value} 不是有限数，未保存"); return; }
+        Set(key, JsonValue.Create(value));
+    }
     public static void SetString(string key, string value) => Set(key, JsonValue.Create(value ?? ""));
     public static void SetBool(string key, bool value) => SetInt(key, value ? 1 : 0);
 
     static void Set(string key, JsonNode? node)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (Gate) { Data[key] = node; _dirty = true; }
+        // Kept as it will be read back from the file, so a value set as one type reads the same as another type now and after a restart.
+        var stored = node == null ? null : JsonNode.Parse(node.ToJsonString());
+        lock (Gate) { Data[key] = stored; _dirty = true; }
     }
 
     public static int GetInt(string key, int defaultValue = 0)
