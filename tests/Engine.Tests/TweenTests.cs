@@ -20,7 +20,7 @@ public class TweenTests
     public static TheoryData<string> Kinds => new()
     {
         "Move", "MoveX", "LocalMove", "LocalMoveY", "AnchorPos", "AnchorPosX", "Scale", "ScaleUniform",
-        "LocalRotate", "RotateWorld", "Fade", "Color", "Value", "SizeDelta",
+        "LocalRotate", "RotateWorld", "Fade", "Color", "Value", "SizeDelta", "ImageFade", "GroupFade",
     };
 
     [Theory]
@@ -52,6 +52,8 @@ public class TweenTests
             "Fade" => faded.TweenFade(0, 0.5f),
             "Color" => tinted.TweenColor(new Color(1, 0, 0, 0.5f), 0.5f),
             "Value" => Tweens.Value(5, 15, 0.5f, v => value = v),
+            "ImageFade" => ui.AddComponent<Engine.UI.Image>().TweenFade(0.25f, 0.5f),
+            "GroupFade" => ui.AddComponent<Engine.UI.CanvasGroup>().TweenFade(0, 0.5f),
             _ => throw new ArgumentException(kind),
         };
         host.Run(0.5);
@@ -74,6 +76,8 @@ public class TweenTests
             case "Fade": Assert.Equal(0, faded.Alpha); break;
             case "Color": Assert.Equal(new Color(1, 0, 0, 0.5f), tinted.Color); break;
             case "Value": Assert.Equal(15, value); break;
+            case "ImageFade": Assert.Equal(0.25f, ui.GetComponent<Engine.UI.Image>()!.Color.A); break;
+            case "GroupFade": Assert.Equal(0, ui.GetComponent<Engine.UI.CanvasGroup>()!.Alpha); break;
         }
     }
 
@@ -330,6 +334,16 @@ public class TweenTests
         Assert.Equal(0, Tweens.ActiveCount);
         // A tween aimed at an object that is already gone never starts.
         Assert.False(go.Transform.TweenScale(3f, 1).IsActive);
+        // A component destroyed alone stops its tweens while its object lives on.
+        var image = GameObject.CreateUI("ui").AddComponent<Engine.UI.Image>();
+        var fade = image.TweenFade(0, 1);
+        host.Run(0.25);
+        GameObject.Destroy(image);
+        host.Step();
+        float alpha = image.Color.A;
+        host.Run(0.5);
+        Assert.False(fade.IsActive);
+        Assert.Equal(alpha, image.Color.A);
     }
 
     [Fact]

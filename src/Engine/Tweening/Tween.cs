@@ -123,6 +123,8 @@ public abstract class Tween
     internal bool Advance(float scaledDelta, float unscaledDelta)
     {
         if (!IsActive) return true;
+        // A component removed on its own leaves its object alive, so the destroyed event never comes.
+        if (Target is Component { IsDestroyed: true }) { Kill(); return true; }
         if (IsPaused) return false;
         Goto(_position + (IsUnscaled ? unscaledDelta : scaledDelta));
         return !IsActive;

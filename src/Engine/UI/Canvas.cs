@@ -324,7 +324,7 @@ public sealed class UiDrawContext
 }
 
 /// <summary>Fades and gates a whole branch: alpha multiplies down the tree, raycasts and interaction can be switched off.</summary>
-public sealed class CanvasGroup : Behaviour
+public sealed class CanvasGroup : Behaviour, Engine.Tweening.IAlpha
 {
     float _alpha = 1;
     public float Alpha { get => _alpha; set => _alpha = float.IsNaN(value) ? 1 : Mathf.Clamp01(value); }

@@ -5,7 +5,7 @@ using Engine.Rendering;
 namespace Engine.UI;
 
 /// <summary>Something drawn on a canvas in its rectangle; a raycast target unless switched off.</summary>
-public abstract class Graphic : Behaviour
+public abstract class Graphic : Behaviour, Engine.Tweening.IColored
 {
     public Color Color { get; set; } = Color.White;
     /// <summary>Whether the pointer can hit this graphic (and block what lies below).</summary>
