@@ -156,6 +156,17 @@ public class HitTests
         Assert.Equal(wide.GameObject, HitAt(200, 50));
         Assert.Equal(back.GameObject, HitAt(600, 50)); // the wide image is cut off at the mask's edge
 
+        // A mask whose graphic is hidden still catches hits where nothing lies above it.
+        var view = Image("View", high.Transform, 0, 1000, 300, 300);
+        view.GameObject.AddComponent<Mask>().ShowMaskGraphic = false;
+        var row = Image("Row", view.Transform, 0, 0, 1000, 100);
+        Assert.Equal(row.GameObject, HitAt(100, 1050));
+        Assert.Equal(view.GameObject, HitAt(100, 1200));
+        Assert.Equal(back.GameObject, HitAt(600, 1050));
+        var drawn = new List<string>();
+        high.VisitVisible((g, _) => drawn.Add(g.Name));
+        Assert.DoesNotContain("View", drawn);
+
         // A canvas created later but sorted lower stays below.
         var late = Canvas("Late", order: -1);
         Image("LateImage", late.Transform, 0, 0, 1080, 1920);

@@ -208,7 +208,8 @@ public sealed class Canvas : CanvasBase
         foreach (var c in go.Components)
         {
             if (c is not Graphic gr || !gr.Enabled || gr.IsDestroyed) continue;
-            if (mask != null && !mask.ShowMaskGraphic && mask.GetComponent<Graphic>() == gr) continue;
+            // A hidden mask graphic is not drawn but still takes hits, so the empty part of a list can be dragged.
+            if (mode != Mode.Raycast && mask != null && !mask.ShowMaskGraphic && mask.GetComponent<Graphic>() == gr) continue;
             if (mode == Mode.Draw && alpha <= 0) continue;
             ctx.SetCurrent(t, world);
             ctx.Alpha = alpha;
