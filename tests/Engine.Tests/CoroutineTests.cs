@@ -49,7 +49,8 @@ public class CoroutineTests
     sealed class FixedCounter : Behaviour
     {
         public int Steps;
-        protected override void FixedUpdate() => Steps++;
+        public readonly HashSet<float> Deltas = new();
+        protected override void FixedUpdate() { Steps++; Deltas.Add(Time.DeltaTime); }
     }
 
     [Theory]
@@ -65,6 +66,8 @@ public class CoroutineTests
         Time.TimeScale = scale;
         host.Run(1.0);
         Assert.InRange(c.Steps, expected - 1, expected + 1);
+        // Movement written against the frame time moves by one step inside a step, whatever the frame rate.
+        if (expected > 0) Assert.Equal(new[] { Time.FixedDeltaTime }, c.Deltas);
     }
 
     [Fact]

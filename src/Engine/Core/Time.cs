@@ -57,7 +57,13 @@ public static class Time
     /// <summary>Longest real frame the loop accepts; a stall beyond it is not replayed.</summary>
     public static float MaximumDeltaTime { get; set; } = 0.3333f;
 
-    public static float DeltaTime { get; internal set; }
+    static float _deltaTime;
+    /// <summary>Scaled seconds of this frame; inside a fixed step, the fixed step.</summary>
+    public static float DeltaTime
+    {
+        get => InFixedStep ? FixedDeltaTime : _deltaTime;
+        internal set => _deltaTime = value;
+    }
     public static float UnscaledDeltaTime { get; internal set; }
     /// <summary>Scaled seconds since start-up.</summary>
     public static double GameTime { get; internal set; }
