@@ -38,6 +38,14 @@ public class CanvasTests
     }
 
     [Fact]
+    public void ANewHostStartsAtThePortraitWindowWhateverTheLastOneLeft()
+    {
+        using (new HeadlessHost()) Screen.Width = 1920;
+        using var host = new HeadlessHost();
+        Assert.Equal((540, 960), (Screen.Width, Screen.Height));
+    }
+
+    [Fact]
     public void DrawsParentsBeforeChildrenAppliesGroupAlphaMasksAndSkipsInactive()
     {
         using var host = Host();

@@ -13,6 +13,7 @@ public sealed class HeadlessHost : IDisposable
     {
         Clock = new ManualClock(utcStart ?? new DateTime(2026, 3, 2, 2, 0, 0, DateTimeKind.Utc), zone);
         Application.ResetForTests();
+        Screen.Reset(); // a size a previous run left behind would move every hit and layout
         if (dataDir != null)
         {
             Application.PersistentDataPath = dataDir;
