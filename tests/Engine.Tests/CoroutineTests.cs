@@ -193,6 +193,32 @@ public class CoroutineTests
         Assert.StartsWith("seconds@", log[3]);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void FailUnwatched() => _ = Task.Run(() => throw new InvalidOperationException("nobody waits for me"));
+
+    [Fact]
+    public void FailureOfATaskNobodyWaitsForIsLogged()
+    {
+        using var host = new HeadlessHost();
+        var lines = new List<string>();
+        Action<LogLevel, string> sink = (_, m) => { lock (lines) lines.Add(m); };
+        Log.Written += sink;
+        try
+        {
+            FailUnwatched();
+            // The error surfaces when the failed task is collected; collect until it has failed and gone.
+            for (int i = 0; i < 300; i++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                lock (lines) if (lines.Any(l => l.Contains("nobody waits for me"))) break;
+                Thread.Sleep(10);
+            }
+            lock (lines) Assert.Contains(lines, l => l.Contains("nobody waits for me"));
+        }
+        finally { Log.Written -= sink; }
+    }
+
     [Fact]
     public void AsyncSceneLoadReportsProgressAndHoldsForActivation()
     {

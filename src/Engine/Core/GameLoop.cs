@@ -30,11 +30,26 @@ public static class GameLoop
     public static void Initialize(IClock? clock = null)
     {
         if (Context != null) Shutdown();
+        HookUnobservedFailures();
         Time.Clock = clock ?? new SystemClock();
         Time.Reset();
         Context = new MainThreadContext();
         SynchronizationContext.SetSynchronizationContext(Context);
         foreach (var s in Systems) s.Reset();
+    }
+
+    static bool _unobservedHooked;
+
+    // A task nobody waits on fails silently otherwise; its error is logged when the task is collected.
+    static void HookUnobservedFailures()
+    {
+        if (_unobservedHooked) return;
+        _unobservedHooked = true;
+        TaskScheduler.UnobservedTaskException += (_, e) =>
+        {
+            Log.Exception(e.Exception.InnerExceptions.Count == 1 ? e.Exception.InnerException! : e.Exception, "未等待的任务出错");
+            e.SetObserved();
+        };
     }
 
     public static void Shutdown()
