@@ -89,9 +89,14 @@ public class PoolTests
 
         // A tween still running when the object goes back must not move it while it waits.
         var rise = again.Transform.TweenLocalMoveY(100, 1);
+        var badge = GameObject.CreateUI("badge", again.Transform).AddComponent<Engine.UI.Image>();
+        var fade = badge.TweenFade(0, 1);
+        var pulse = Tweens.To(() => 0f, _ => { }, 1f, 1).SetTarget(again);
         host.Step();
         pool.Release(again);
         Assert.False(rise.IsActive);
+        Assert.False(fade.IsActive);
+        Assert.False(pulse.IsActive);
     }
 
     [Fact]

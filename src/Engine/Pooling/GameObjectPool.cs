@@ -103,8 +103,14 @@ public sealed class GameObjectPool : Behaviour
         {
             try { p.OnDespawned(); } catch (Exception e) { Log.Exception(e, $"{go.Name} 回池回调出错"); }
         }
-        // A tween left running would keep moving the object while it waits in the pool.
-        foreach (var t in go.Transform.SelfAndDescendants()) Tweening.Tweens.Kill(t);
+        // A tween left running would keep moving or fading the object while it waits in the pool.
+        var targets = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        foreach (var t in go.Transform.SelfAndDescendants())
+        {
+            targets.Add(t.GameObject);
+            foreach (var c in t.GameObject.Components) targets.Add(c);
+        }
+        Tweening.Tweens.KillTargets(targets);
         pool.Release(go);
     }
 

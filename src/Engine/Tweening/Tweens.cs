@@ -88,6 +88,13 @@ public static class Tweens
         return n;
     }
 
+    /// <summary>Kills, in one pass, every tween whose target is in <paramref name="targets"/>.</summary>
+    internal static void KillTargets(IReadOnlySet<object> targets)
+    {
+        foreach (var t in All())
+            if (t.Target != null && targets.Contains(t.Target)) t.Kill();
+    }
+
     public static void KillAll(bool complete = false)
     {
         foreach (var t in All()) t.Kill(complete);
