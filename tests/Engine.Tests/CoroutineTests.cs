@@ -96,6 +96,33 @@ public class CoroutineTests
         Assert.Equal(new[] { "inner", "inner2", "after-inner", "flag", "eof" }, log);
     }
 
+    sealed class StartsInUpdate : Behaviour
+    {
+        public readonly List<int> Frames = new();
+        public float Wait;
+        protected override void Update()
+        {
+            if (Time.FrameCount == 1) StartCoroutine(Loop());
+        }
+        IEnumerator Loop()
+        {
+            for (int i = 0; i < 3; i++) { Frames.Add(Time.FrameCount); yield return new WaitForSeconds(Wait); }
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, "1,2,3")]           // a zero wait skips exactly one frame
+    [InlineData(0.001f, "1,2,3")]
+    [InlineData(0.05f, "1,4,7")]        // 3 frames of 1/60 s
+    public void ScaledWaitStartedInUpdateResumesOnALaterFrame(float wait, string frames)
+    {
+        using var host = new HeadlessHost();
+        var b = new GameObject("u").AddComponent<StartsInUpdate>();
+        b.Wait = wait;
+        host.Step(10);
+        Assert.Equal(frames, string.Join(",", b.Frames));
+    }
+
     [Fact]
     public void WaitingOnAnotherRoutine()
     {

@@ -99,7 +99,8 @@ public sealed class Coroutine : YieldInstruction
                 case null:
                     Kind = WaitKind.Frame; ResumeFrame = Time.FrameCount + 1; return;
                 case WaitForSeconds w:
-                    Kind = WaitKind.ScaledUntil; Until = Time.GameTime + w.Seconds; return;
+                    // At least until the next frame, as a zero wait is used for "skip a frame".
+                    Kind = WaitKind.ScaledUntil; Until = Time.GameTime + w.Seconds; ResumeFrame = Time.FrameCount + 1; return;
                 case WaitForEndOfFrame:
                     Kind = WaitKind.EndOfFrame; return;
                 case WaitForFixedUpdate:
@@ -135,7 +136,7 @@ public sealed class Coroutine : YieldInstruction
         switch (Kind)
         {
             case WaitKind.Frame: return Time.FrameCount >= ResumeFrame;
-            case WaitKind.ScaledUntil: return Time.GameTime >= Until - 1e-9;
+            case WaitKind.ScaledUntil: return Time.FrameCount >= ResumeFrame && Time.GameTime >= Until - 1e-9;
             case WaitKind.Custom: return !Custom!.KeepWaiting;
             case WaitKind.Routine: return Inner!.IsDone;
             default: return false;
