@@ -100,10 +100,15 @@ public class CoroutineTests
     {
         public readonly List<int> Frames = new();
         public float Wait;
+        public int AwaitedScaled, AwaitedReal;
         protected override void Update()
         {
-            if (Time.FrameCount == 1) StartCoroutine(Loop());
+            if (Time.FrameCount != 1) return;
+            StartCoroutine(Loop());
+            Awaited(Engine.Frames.Seconds(Wait), f => AwaitedScaled = f);
+            Awaited(Engine.Frames.RealSeconds(Wait), f => AwaitedReal = f);
         }
+        static async void Awaited(Task wait, Action<int> frame) { await wait; frame(Time.FrameCount); }
         IEnumerator Loop()
         {
             for (int i = 0; i < 3; i++) { Frames.Add(Time.FrameCount); yield return new WaitForSeconds(Wait); }
@@ -114,13 +119,16 @@ public class CoroutineTests
     [InlineData(0f, "1,2,3")]           // a zero wait skips exactly one frame
     [InlineData(0.001f, "1,2,3")]
     [InlineData(0.05f, "1,4,7")]        // 3 frames of 1/60 s
-    public void ScaledWaitStartedInUpdateResumesOnALaterFrame(float wait, string frames)
+    public void TimedWaitsStartedDuringAFrameEndOnALaterFrame(float wait, string frames)
     {
         using var host = new HeadlessHost();
         var b = new GameObject("u").AddComponent<StartsInUpdate>();
         b.Wait = wait;
         host.Step(10);
         Assert.Equal(frames, string.Join(",", b.Frames));
+        // The awaitable waits keep the same rule.
+        Assert.Equal(frames.Split(',')[1], b.AwaitedScaled.ToString());
+        Assert.Equal(frames.Split(',')[1], b.AwaitedReal.ToString());
     }
 
     [Fact]

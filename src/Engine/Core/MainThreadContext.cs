@@ -68,16 +68,19 @@ public static class Frames
         return Add(() => Time.FrameCount >= target, token);
     }
 
+    // Timed waits, like routine waits, end on a later frame than the one they began in.
     public static Task Seconds(float seconds, CancellationToken token = default)
     {
         double until = Time.GameTime + seconds;
-        return Add(() => Time.GameTime >= until - 1e-9, token);
+        int start = Time.FrameCount;
+        return Add(() => Time.FrameCount > start && Time.GameTime >= until - 1e-9, token);
     }
 
     public static Task RealSeconds(float seconds, CancellationToken token = default)
     {
         double until = Time.UnscaledTime + seconds;
-        return Add(() => Time.UnscaledTime >= until - 1e-9, token);
+        int start = Time.FrameCount;
+        return Add(() => Time.FrameCount > start && Time.UnscaledTime >= until - 1e-9, token);
     }
 
     public static Task Until(Func<bool> condition, CancellationToken token = default) => Add(condition, token);
