@@ -61,6 +61,9 @@ public sealed class SaveFixture : IDisposable
 
     public void Dispose()
     {
+        // Failures of this test's fire-and-forget tasks surface now, in its own log, not in a later test's.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         Host.Dispose();
         Log.Written -= _sink;
         UniHttp.UniHttp.Interceptors.Clear();
