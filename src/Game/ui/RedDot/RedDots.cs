@@ -104,14 +104,7 @@ namespace RedDot
             _redDotCd -= dt;
             if (_redDotCd >= 0) return;
             _redDotCd += dt;
-            bool show;
-            try { show = RedDotManager.Instance.CanShow(dot); }
-            catch (Exception e)
-            {
-                // A retired id on a screen must not stop that screen's frame; its dot just stays off.
-                Log.Error($"[RedDotView] {dot}: {e.Message}");
-                show = false;
-            }
+            bool show = RedDotManager.Instance.CanShow(dot);
             dotObj?.SetActive(show);
         }
     }
