@@ -38,7 +38,7 @@ namespace UI.ItemDetail
         {
             var popup = PopupManager.Get(PopupName);
             if (popup == null) return null;
-            var view = popup.GetComponentInChildren<ItemDetailView>();
+            var view = popup.GetComponentInChildren<ItemDetailView>(includeInactive: true);
             if (view == null)
             {
                 Log.Error("[ItemDetailView] 弹窗 " + PopupName + " 没有物品详情组件");

@@ -23,6 +23,7 @@ namespace UI.Top
 
         public List<TopPanelConfig> topPanelConfigs = new();
         public readonly Dictionary<int, GameObject?> dic_Config = new();
+        GameObject? _head;
 
         protected override void Start()
         {
@@ -45,7 +46,9 @@ namespace UI.Top
                 return;
             }
             foreach (var (type, obj) in dic_Config) obj?.SetActive(shown.Contains(type));
-            PlayerInfoIndicator()?.SetActive(topPanelType != TopPanelType.军事);
+            // Kept once found: a hidden head is no longer found by name.
+            if (_head == null || _head.IsDestroyed) _head = PlayerInfoIndicator();
+            _head?.SetActive(topPanelType != TopPanelType.军事);
         }
 
         public void SetShownCurrency(List<BonusType> currency) { }
