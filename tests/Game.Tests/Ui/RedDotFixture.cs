@@ -56,8 +56,7 @@ sealed class RedDotFixture : IDisposable
     public static (Button Button, GameObject Dot) ButtonWithDot(Transform parent, string name, float y = 0)
     {
         var button = Game.Ui.UiStyle.Button(name, parent, name, primary: true, 300, 120, 0, y);
-        var dot = GameObject.CreateUI(UI.RedDotUtils.DotChildName, button.Transform);
-        return (button, dot);
+        return (button, UI.RedDotUtils.CreateDot(button.Transform));
     }
 
     public void Dispose()

@@ -81,6 +81,21 @@ namespace UI
 
         static int Balance(BonusType type) => PlayerAssetsManager.Instance.GetFinancial(type);
 
+        /// <summary>A hidden red dot at the top-right corner of a button, named as <see cref="SetRedDot"/> finds it.</summary>
+        public static GameObject CreateDot(Transform button, float size = 40)
+        {
+            var rt = GameObject.CreateUI(DotChildName, button).RectTransform!;
+            rt.AnchorMin = rt.AnchorMax = new System.Numerics.Vector2(1, 1);
+            rt.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
+            rt.AnchoredPosition = new System.Numerics.Vector2(-size * 0.3f, -size * 0.3f);
+            rt.SizeDelta = new System.Numerics.Vector2(size, size);
+            var image = rt.GameObject.AddComponent<Engine.UI.Image>();
+            image.Sprite = Engine.Graphics.SpriteFactory.Circle(64, Game.Ui.UiStyle.Ribbon, Game.Ui.UiStyle.Cream, 6);
+            image.RaycastTarget = false;
+            rt.GameObject.SetActive(false);
+            return rt.GameObject;
+        }
+
         public static void SetRedDot(GameObject obj, bool show)
         {
             foreach (var child in obj.Transform.Children)

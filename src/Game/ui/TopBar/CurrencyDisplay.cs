@@ -8,8 +8,21 @@ namespace Entity
     /// <summary>A currency's icon and short amount; it can follow the player's balance and opens the item details on a tap.</summary>
     public class CurrencyDisplay : Behaviour
     {
-        /// <summary>The icon of a currency; the owner of the icon set installs it, until then the image keeps its sprite.</summary>
-        public static Func<BonusType, Sprite?> IconOf { get; set; } = type => PlayerAssetsManager.Instance.GetIcon("currency_" + (int)type);
+        /// <summary>The icon of a currency: the icon set's sprite when it has one, else a drawn stand-in.</summary>
+        public static Func<BonusType, Sprite?> IconOf { get; set; } = DefaultIcon;
+
+        public static Sprite? DefaultIcon(BonusType type) =>
+            PlayerAssetsManager.Instance.GetIcon("currency_" + (int)type) ?? Engine.Graphics.SpriteFactory.Icon(type switch
+            {
+                BonusType.Gold => Engine.Graphics.IconKind.Coin,
+                BonusType.Diamond => Engine.Graphics.IconKind.Gem,
+                BonusType.Wood => Engine.Graphics.IconKind.Castle,
+                BonusType.Catilla => Engine.Graphics.IconKind.Flag,
+                BonusType.EquipmentBoxKey or BonusType.MiracleBoxKey or BonusType.UpdateKey or BonusType.TurntableKey => Engine.Graphics.IconKind.Lock,
+                BonusType.Equipment => Engine.Graphics.IconKind.Sword,
+                BonusType.HeroFragment => Engine.Graphics.IconKind.Soldier,
+                _ => Engine.Graphics.IconKind.Star,
+            });
 
         public Image? image;
         public Text? text;
