@@ -101,6 +101,22 @@ public class DynamicRedDotTests : IDisposable
     }
 
     [Fact]
+    public void A_view_without_an_id_sits_under_the_empty_id()
+    {
+        Registry.Register("", _ => true);
+        var go = new GameObject("未设置");
+        go.SetActive(false);
+        var view = go.AddComponent<DynamicRedDotView>();
+        view.redDotView = new GameObject("红点");
+        view.redDotView.SetActive(false);
+        go.SetActive(true);
+        Assert.True(view.redDotView.ActiveSelf);
+        view.SetId(null);
+        Assert.True(view.redDotView.ActiveSelf);
+        Assert.Equal("", view.Id);
+    }
+
+    [Fact]
     public void Behaviour_on_the_dot_runs_exactly_while_it_shows()
     {
         var (view, _) = View("动画", active: false);

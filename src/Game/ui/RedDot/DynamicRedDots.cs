@@ -112,10 +112,15 @@ namespace UI.Comercial
 
     public class DynamicRedDotView : RedDotView<string>
     {
-        public override RedDotManager<string>? GetManager() => MyRedDotManager.Instance.RedDot;
+        // A view placed before its owner gives it an id sits under the empty id, not a null key.
+        public DynamicRedDotView() => id = "";
 
-        public void SetId(string newId)
+        // While the app quits the registry may already be gone; a view going away then must not make a new one.
+        public override RedDotManager<string>? GetManager() => MyRedDotManager.Quitting ? null : MyRedDotManager.Instance.RedDot;
+
+        public void SetId(string? newId)
         {
+            newId ??= "";
             if (newId == id) return;
             GetManager()?.UnRegisterView(id, this);
             id = newId;
