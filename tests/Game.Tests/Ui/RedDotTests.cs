@@ -109,6 +109,16 @@ public class RedDotTests : IDisposable
     }
 
     [Fact]
+    public void Main_plot_dot_waits_for_every_reached_chapters_story()
+    {
+        int chapter = Assets.Scripts.Expedition.ExpeditionConfig.GetSection(ValueControl.GameLevel, SectionType.Main)!.chapterid;
+        Assert.True(Dots.CanShow(RedDots.主线剧情));
+        for (int i = 1; i <= chapter; i++)
+            ServerPlayerPrefs.SetInt("ppk.mpmr" + Assets.Scripts.Expedition.ExpeditionConfig.GetMainPlotChapterData(i)!.chapterName, 1);
+        Assert.False(Dots.CanShow(RedDots.主线剧情));
+    }
+
+    [Fact]
     public void Bargain_rows_open_on_their_counter_until_claimed()
     {
         var dailyPay = Assets.Scripts.Expedition.ExpeditionConfig.GetBargainActivityDatasByType(BargainActivityType.DailyPay);
