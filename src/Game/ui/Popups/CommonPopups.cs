@@ -40,6 +40,7 @@ public static class CommonPopups
         Add(BuffPopup, BuildBuffPopup);
         Add(AdLoadingPath, BuildAdLoading);
         Add(FightGuidePath, BuildFightGuide);
+        RewardPopupTemplates.Register(replace);
         _replace = false;
     }
 
