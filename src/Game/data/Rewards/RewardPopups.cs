@@ -208,14 +208,15 @@ namespace UI.Bonus
         public Transform? spawnPosition;
         public ChestAnimator? animator;
         public bool autoOpen;
+        Coroutine? _popCo;
 
         protected override void Awake() => animator?.SetBool(Open, autoOpen);
 
         protected override void OnEnable()
         {
             animator?.SetBool(Open, false);
-            if (listView != null && listView.Peek()) StartCoroutine(PopCo());
-            // The started routine keeps running while the trigger is off.
+            // The routine runs on the list view: this trigger switches itself off and its own routines would stop.
+            if (listView != null && listView.Peek()) _popCo = listView.StartCoroutine(PopCo());
             Enabled = false;
         }
 
@@ -224,7 +225,7 @@ namespace UI.Bonus
             while (listView != null && !listView.Built) yield return null;
             while (listView != null && listView.Peek())
             {
-                StartCoroutine(listView.Pop(spawnPosition?.Position ?? Transform.Position));
+                listView.StartCoroutine(listView.Pop(spawnPosition?.Position ?? Transform.Position));
                 yield return new WaitForSeconds(0.2f);
                 SoundControl.Instance.PlayOneShot("开箱");
             }
@@ -233,6 +234,8 @@ namespace UI.Bonus
         public void SkipAnimation()
         {
             StopAllCoroutines();
+            if (_popCo != null && listView != null && Alive(listView)) listView.StopCoroutine(_popCo);
+            _popCo = null;
             while (listView != null && listView.Peek()) listView.PopNow();
         }
     }
