@@ -31,6 +31,9 @@ public sealed class Price : IEquatable<Price>
 
     public Price(int number, BonusType currency) { this.number = number; this.currency = currency; }
 
+    /// <summary>Nothing to pay. A new value each time, so no holder can change the free price of another.</summary>
+    public static Price Free => new(0, BonusType.Gold);
+
     public bool Equals(Price? other) => other != null && other.number == number && other.currency == currency;
     public override bool Equals(object? obj) => Equals(obj as Price);
     public override int GetHashCode() => HashCode.Combine(number, currency);

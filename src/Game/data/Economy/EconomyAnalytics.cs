@@ -32,6 +32,9 @@ internal static class EconomyAnalytics
     public static void Identity(string title, int level) =>
         Report(new ReportEvents.identity { identity_name = title, identity_level = level });
 
+    /// <summary>A placement's ad button was pressed.</summary>
+    public static void AdButtonClick(string cardId) => Report(new ReportEvents.AdButtonClick { cardId = cardId });
+
     public static void CurrencyReport(BonusType currency) => UserInfoReportManager.CurrencyReport(currency);
 
     public static void UserProperty(string key, string value, bool once = false)
@@ -60,6 +63,9 @@ public class EconomyPlayerData : DefaultPlayerDataSource
     public override int GetFinancial(string currency) =>
         Enum.TryParse<BonusType>(currency, out var type) && Player.PlayerAssetsManager.IsCurrency(type)
             ? Player.PlayerAssetsManager.Instance.GetFinancial(type) : 0;
+
+    public override (string type, string title)? GetCardById(string cardId) =>
+        Strategy.ShopManager.Instance.GetCardById(cardId) is { } card ? (card.type, card.title) : null;
 
     public override (int grade, int level) GetMilitaryLevel(string kind)
     {

@@ -14,6 +14,8 @@ internal static class EconomyReset
         OffLine.OfflineBonusManager.ResetForTests();
         OffLine.OfflineManager.ResetForTests();
         UI.Arena.PlayerLevel.PlayerLevelManager.ResetForTests();
+        Strategy.ShopManager.ResetForTests();
+        ADS_Manager.ResetForTests();
         ConfigReset.All();
     }
 }

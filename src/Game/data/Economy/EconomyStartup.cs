@@ -12,5 +12,9 @@ public static class EconomyStartup
         ConfigServices.GameLevel = () => ValueControl.GameLevel;
         ReportServices.Player = new EconomyPlayerData();
         SoundControl.Settings = new ValueControl.SoundSettings();
+        // Breakthrough ads name their placement by id.
+        MilitaryManager.BuyCard = (id, callback) =>
+            Strategy.ShopManager.Instance.BuyCard(Strategy.ShopManager.Instance.GetCardById(id) ?? new Entity.Card(id), callback);
+        RewardStartup.Install();
     }
 }

@@ -165,6 +165,12 @@ public sealed class PlayerAssetsManager
     /// <summary>A sprite of the shared icon set by name, or null.</summary>
     public Sprite? GetIcon(string name) => Resources.Load<Sprite>(name);
 
+    /// <summary>The icon of a currency or reward type ("public_icon_" and the type's member name).</summary>
+    public Sprite? GetIcon(BonusType type) => GetIcon("public_icon_" + type);
+
+    /// <summary>A hero's picture of one kind ("hero_" kind "_" id).</summary>
+    public Sprite? GetHeroIcon(int heroId, HeroIconType kind) => GetIcon("hero_" + kind + "_" + heroId);
+
     /// <summary>The rarity frame of a quality index (0-based).</summary>
     public Sprite? GetQualityBackground(int quality) => GetIcon("details_icon_kuang" + (quality + 1));
 

@@ -1,0 +1,132 @@
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using Entity;
+using Game.Data;
+using KVRN;
+using Player;
+using Statistics;
+
+namespace UI.Bonus
+{
+    /// <summary>
+    /// The watch-ad-for-resources popup: opened when the player lacks a currency or stamina; stamina comes
+    /// for an ad or for 50 diamonds, the currency panels carry their own controls.
+    /// </summary>
+    public class 看广告获取资源弹窗 : Behaviour
+    {
+        public const int StaminaAmount = 15;
+        public const int StaminaDiamondCost = 50;
+
+        public Image? 货币图标;
+        public GameObject? 货币, 体力, 新金币, 新钻石, 木材, 经验石;
+        public Sprite? 金币图标, 钻石图标;
+        public Behaviour? 获取金币, 获取钻石;
+
+        internal BonusType? _currency;
+        internal int _staminaAmount;
+        internal Card? _card;
+
+        /// <summary>Where a hero's missing fragments come from (installed by the hero table).</summary>
+        public static Func<int, string?> HowToGet { get; set; } = _ => null;
+
+        static bool HasPanel(BonusType type) =>
+            type is BonusType.Gold or BonusType.Diamond or BonusType.Wood or BonusType.ExperienceStone;
+
+        public static Popup? ShowCurrency(BonusType type)
+        {
+            if (!HasPanel(type)) throw new ArgumentOutOfRangeException(nameof(type), type, "没有该货币的补充面板");
+            var (popup, view) = Fetch();
+            if (popup == null || view == null) return null;
+            popup.SetLabel(0, "领取" + PlayerAssetsManager.GetKeyName(type));
+            view._currency = type;
+            view._card = Cards.通用不足看广告补充;
+            return popup.Show();
+        }
+
+        public static Popup? ShowStamina()
+        {
+            var (popup, view) = Fetch();
+            if (popup == null || view == null) return null;
+            popup.SetLabel(0, "领取体力");
+            view._staminaAmount = StaminaAmount;
+            view._card = Cards.体力增加;
+            return popup.Show();
+        }
+
+        public static void ShowFragment(int heroId) =>
+            DialogAlert.Instance.ShowMainText("碎片不足，" + (HowToGet(heroId) ?? ""), 1f);
+
+        static (Popup?, 看广告获取资源弹窗?) Fetch()
+        {
+            var popup = PopupManager.Get(BonusUtils.AdResourcePopup);
+            var view = popup?.GameObject.GetComponentInChildren<看广告获取资源弹窗>(true);
+            if (popup != null && view == null) Log.Error("看广告获取资源弹窗缺少界面组件");
+            return (popup, view);
+        }
+
+        protected override void Awake()
+        {
+            if (获取金币 != null) 获取金币.Enabled = false;
+            if (获取钻石 != null) 获取钻石.Enabled = false;
+        }
+
+        protected override void Start()
+        {
+            foreach (var panel in new[] { 货币, 体力, 新金币, 新钻石, 木材, 经验石 }) panel?.SetActive(false);
+            if (_currency is { } currency)
+            {
+                var shown = currency switch
+                {
+                    BonusType.Gold => 新金币,
+                    BonusType.Diamond => 新钻石,
+                    BonusType.Wood => 木材,
+                    BonusType.ExperienceStone => 经验石,
+                    _ => throw new ArgumentOutOfRangeException(nameof(_currency), currency, "没有该货币的补充面板"),
+                };
+                shown?.SetActive(true);
+            }
+            else if (_staminaAmount >= 1) 体力?.SetActive(true);
+        }
+
+        /// <summary>The watch-ad button: the ad runs on the popups' own runner, so it outlives this popup.</summary>
+        public void Get()
+        {
+            if (_card == null) return;
+            int amount = _staminaAmount;
+            PopupManager.Runner.StartCoroutine(Strategy.ShopManager.Instance.BuyCard(_card, success =>
+            {
+                if (!success) return;
+                if (amount > 0) ExpeditionStaminaMgr.AddStamina(amount);
+                ClosePop();
+            }));
+        }
+
+        /// <summary>The pay-diamonds button.</summary>
+        public void CostGet()
+        {
+            if (_staminaAmount > 0)
+            {
+                var assets = PlayerAssetsManager.Instance;
+                if (assets.GetFinancial(BonusType.Diamond) < StaminaDiamondCost)
+                {
+                    DialogAlert.Instance.ShowMainText("钻石不足", 1f);
+                    return;
+                }
+                // Charged first: stamina comes only for diamonds actually paid.
+                if (assets.ChangeFinancial(BonusType.Diamond, -StaminaDiamondCost, MoneyMethods.通用资源补充弹窗) < 0)
+                {
+                    DialogAlert.Instance.ShowMainText("钻石不足", 1f);
+                    return;
+                }
+                ExpeditionStaminaMgr.AddStamina(_staminaAmount);
+            }
+            ClosePop();
+        }
+
+        public void ClosePop()
+        {
+            if (Alive(this)) GameObject.GetComponentInParent<Popup>()?.Hide();
+        }
+    }
+}

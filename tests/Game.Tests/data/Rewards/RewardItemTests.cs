@@ -1,0 +1,112 @@
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using Entity;
+using Game.Data;
+using ScriptObjects;
+using Statistics;
+using UI.Bonus;
+using UI.Common;
+
+namespace Game.Tests.Data.Rewards;
+
+public class RewardItemTests
+{
+    static readonly Sprite[] Piles = { new("小堆", 2, 2, new byte[16]), new("大堆", 2, 2, new byte[16]) };
+    static readonly Sprite Fallback = new("默认", 2, 2, new byte[16]);
+
+    [Theory]
+    [InlineData(1, 1000, "小堆")]
+    [InlineData(999, 1000, "小堆")]
+    [InlineData(1000, 1000, "大堆")]
+    [InlineData(999999, 1000, "大堆")]
+    [InlineData(1000000, 1000, "大堆")] // beyond the largest pile
+    [InlineData(99, 100, "小堆")]
+    [InlineData(100, 100, "大堆")]
+    [InlineData(9999, 100, "大堆")]
+    [InlineData(0, 1000, "大堆")]
+    [InlineData(-5, 100, "大堆")]
+    public void The_pile_picture_grows_by_powers_of_the_base(int count, int logBase, string expected) =>
+        Assert.Equal(expected, RewardItem.GetSprite(Piles, count, logBase, Fallback)!.Name);
+
+    [Fact]
+    public void Without_pile_pictures_the_fallback_is_shown()
+    {
+        Assert.Same(Fallback, RewardItem.GetSprite(Array.Empty<Sprite?>(), 5, 1000, Fallback));
+        Assert.Same(Fallback, RewardItem.GetSprite(new Sprite?[] { Piles[0], null }, 0, 1000, Fallback));
+    }
+
+    static RewardItem Cell(RewardFixture f, bool withPiles = true)
+    {
+        var cell = RewardPopupTemplates.BuildCell(GameObject.CreateUI("列表").Transform);
+        if (withPiles) cell.金币图片 = Piles;
+        return cell;
+    }
+
+    [Theory]
+    [InlineData(BonusType.Gold, 999, "x999", "小堆")]
+    [InlineData(BonusType.Gold, 1000, "x1000", "大堆")]
+    [InlineData(BonusType.Gold, 12000, "x12.0K", "大堆")]
+    [InlineData(BonusType.DanScore, -5, "-5", "public_icon_DanScore")]
+    [InlineData(BonusType.DanScore, 0, "0", "public_icon_DanScore")]
+    [InlineData(BonusType.PassCardScore, 30, "x30", "public_icon_PassCardScore")]
+    [InlineData(BonusType.Catilla, 3, "x3", "public_icon_Catilla")]
+    public void A_cell_shows_the_icon_and_amount_of_its_reward(BonusType type, int amount, string text, string sprite)
+    {
+        using var f = new RewardFixture();
+        f.Sprite("public_icon_" + type);
+        var cell = Cell(f);
+        cell.UpdateRewardItem(RewardFixture.Amount(type, amount));
+        Assert.Equal(text, cell.text!.Value);
+        Assert.Equal(sprite, cell.icon!.Sprite?.Name);
+    }
+
+    [Fact]
+    public void An_equipment_reward_without_an_equipment_slot_shows_through_icon_and_text()
+    {
+        using var f = new RewardFixture();
+        f.Sprite("equip_icon_301");
+        var cell = Cell(f);
+        cell.UpdateRewardItem(RewardFixture.Equipment(301, 2));
+        Assert.Equal("x2", cell.text!.Value);
+        Assert.Equal("equip_icon_301", cell.icon!.Sprite?.Name);
+        Assert.False(cell.背景!.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(6)]
+    public void A_rarity_outside_the_colour_table_is_white(int rare)
+    {
+        var colors = new QualityColors { colors = new Color[6] };
+        Assert.Equal(Color.White, colors.GetColor(rare));
+    }
+
+    [Fact]
+    public void A_reward_row_grants_once_shows_the_claim_popup_and_turns_claimed()
+    {
+        using var f = new RewardFixture();
+        RewardStartup.Install();
+        var row = GameObject.CreateUI("行").AddComponent<RewardReceiveItem>();
+        var claimable = new GameObject("可领取");
+        var claimed = new GameObject("已领取");
+        row.可以领取.Add(claimable);
+        row.已领取.Add(claimed);
+        int calls = 0;
+        row.InitItem(RewardFixture.Amount(BonusType.Gold, 500), () => calls++);
+        row.SetCanReceive();
+        Assert.False(claimed.ActiveSelf);
+
+        row.ApplyBonus();
+        row.ApplyBonus();
+        Assert.Equal(500, f.Balance(BonusType.Gold));
+        Assert.Equal(1, calls);
+        Assert.True(claimed.ActiveSelf);
+        Assert.False(claimable.ActiveSelf);
+        var popup = Assert.Single(PopupManager.OpenPopups, p => p.PopupName == BonusUtils.BonusPopupReward);
+        // Shown for display only: claiming it grants nothing more.
+        popup.GameObject.GetComponentInChildren<global::Tessra.Scripts.UI.Bonus.ClaimRewardView>()!.领取();
+        Assert.Equal(500, f.Balance(BonusType.Gold));
+        Assert.Contains(f.Eco.Events, e => e.Args.Contains("method:" + MoneyMethods.一统天下进度));
+    }
+}
