@@ -2,7 +2,7 @@ using Engine;
 using Assets.Scripts.Expedition;
 using Game.Core;
 using Game.Data;
-using Game.Hub;
+using Game.Ads;
 using Game.Platform;
 using Game.Report;
 using Plugins.PrefUtils.Scripts;

@@ -3,7 +3,7 @@ using Engine;
 using Engine.Hosting;
 using Engine.Input;
 using Engine.UI;
-using Game.Hub;
+using Game.Ads;
 using Game.Platform;
 
 namespace Window.Tests;

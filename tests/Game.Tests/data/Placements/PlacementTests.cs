@@ -3,7 +3,7 @@ using Engine;
 using Entity;
 using Game.Data;
 using Game.Tests.Data.Economy;
-using Game.Tests.Hub;
+using Game.Tests.Ads;
 using Plugins.PrefUtils.Scripts;
 using QM.Hub;
 using QM.Hub.Internal;

@@ -2,13 +2,13 @@ using Engine;
 using Engine.UI;
 using Entity;
 using Game.Data;
-using Game.Tests.Data.Rewards;
+using Game.Tests.Data.Views;
 using Plugins.PrefUtils.Scripts;
 using Statistics;
 using UI.Bonus;
 using UI.Military;
 
-namespace Game.Tests.Data.Military;
+namespace Game.Tests.Data.Views;
 
 public class UpgradePanelTests
 {

@@ -2,7 +2,7 @@ using Engine;
 using QM.Hub;
 using QM.Hub.Internal.Ads;
 
-namespace Game.Tests.Hub;
+namespace Game.Tests.Ads;
 
 public class RewardedAdTests
 {

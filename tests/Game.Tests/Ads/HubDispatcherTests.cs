@@ -1,6 +1,6 @@
 using QM.Hub.Internal;
 
-namespace Game.Tests.Hub;
+namespace Game.Tests.Ads;
 
 public class HubDispatcherTests
 {

@@ -9,7 +9,7 @@ using Strategy.bonus;
 using UI.Bonus;
 using UI.Common;
 
-namespace Game.Tests.Data.Rewards;
+namespace Game.Tests.Data.Views;
 
 /// <summary>An economy fixture with the popups registered and a 540×960 window, and named stand-in sprites.</summary>
 sealed class RewardFixture : IDisposable

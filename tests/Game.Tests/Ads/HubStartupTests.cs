@@ -3,7 +3,7 @@ using QM.Hub;
 using QM.Hub.Internal;
 using QM.Hub.Internal.Analytics;
 
-namespace Game.Tests.Hub;
+namespace Game.Tests.Ads;
 
 public class HubStartupTests
 {

@@ -10,7 +10,7 @@ using UI.Bonus;
 using ClaimRewardView = Tessra.Scripts.UI.Bonus.ClaimRewardView;
 using EventHandler = GameEvent.Base.EventHandler;
 
-namespace Game.Tests.Data.Rewards;
+namespace Game.Tests.Data.Views;
 
 public class RewardPopupTests
 {

@@ -3,7 +3,7 @@ using Game.Platform;
 using QM.Hub;
 using QM.Hub.Internal.Ads;
 
-namespace Game.Tests.Hub;
+namespace Game.Tests.Ads;
 
 /// <summary>The real hub over the Java-bridge provider and the simulated ad network.</summary>
 public class SimulatedProviderTests

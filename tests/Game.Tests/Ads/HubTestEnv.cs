@@ -4,7 +4,7 @@ using QM.Hub;
 using QM.Hub.Internal;
 using QM.Hub.Internal.Ads;
 
-namespace Game.Tests.Hub;
+namespace Game.Tests.Ads;
 
 /// <summary>A fresh engine, data folder and hub for one test, with the log captured.</summary>
 public sealed class HubTestEnv : IDisposable

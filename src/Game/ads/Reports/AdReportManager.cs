@@ -1,5 +1,5 @@
 using System.Globalization;
-using Game.Hub;
+using Game.Ads;
 using QM.Hub.Internal;
 using QM.Hub.Internal.Ads;
 

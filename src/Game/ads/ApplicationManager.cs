@@ -4,7 +4,7 @@ using QM.Hub.Internal;
 using QM.Hub.Internal.Ads;
 using QM.Hub.Internal.Analytics;
 
-namespace Game.Hub;
+namespace Game.Ads;
 
 /// <summary>
 /// The game's persistent start-up component of the first scene: picks the ad provider, analytics vendors and

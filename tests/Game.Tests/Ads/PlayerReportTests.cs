@@ -3,7 +3,7 @@ using Game.Report;
 using QM.Hub.Internal.Ads;
 using Statistics;
 
-namespace Game.Tests.Hub;
+namespace Game.Tests.Ads;
 
 public class PlayerReportTests
 {

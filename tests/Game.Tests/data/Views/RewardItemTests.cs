@@ -8,7 +8,7 @@ using Statistics;
 using UI.Bonus;
 using UI.Common;
 
-namespace Game.Tests.Data.Rewards;
+namespace Game.Tests.Data.Views;
 
 public class RewardItemTests
 {

@@ -5,7 +5,7 @@ using Game.Data;
 using Statistics;
 using UI.Bonus;
 
-namespace Game.Tests.Data.Rewards;
+namespace Game.Tests.Data.Views;
 
 public class CollectAnimationTests
 {

@@ -3,7 +3,7 @@ using Game.Platform;
 using QM.Hub;
 using QM.Hub.Internal.Analytics;
 
-namespace Game.Tests.Hub;
+namespace Game.Tests.Ads;
 
 public class AnalyticsTests
 {

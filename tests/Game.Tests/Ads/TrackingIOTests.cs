@@ -1,11 +1,11 @@
 using Engine;
-using Game.Hub;
+using Game.Ads;
 using Game.Platform;
 using Game.Platform.TrackingIO;
 using QM.Hub;
 using QM.Hub.Internal.Analytics;
 
-namespace Game.Tests.Hub;
+namespace Game.Tests.Ads;
 
 public class TrackingIOTests
 {

@@ -1,7 +1,7 @@
 using QM.Hub;
 using Statistics;
 
-namespace Game.Tests.Hub;
+namespace Game.Tests.Ads;
 
 /// <summary>A player with scripted state, swapped in for one test.</summary>
 public sealed class FakePlayer : DefaultPlayerDataSource

@@ -1,7 +1,7 @@
 using QM.Hub;
 using Statistics;
 
-namespace Game.Tests.Hub;
+namespace Game.Tests.Ads;
 
 public class ReportRecordTests
 {
