@@ -662,17 +662,21 @@ def main(argv):
             continue
         table, row = secs[prefab]
         path = os.path.join(OUT, prefab + ".json")
+        L = FAMILIES[family](opts)
+        assign(L, opts, table, row)
+        doc = to_json(prefab, family, L)
         if only_check:
             if not os.path.exists(path):
                 print(f"{prefab}: 缺少 {path}")
                 bad += 1
                 continue
             with open(path, encoding="utf-8") as f:
-                doc = json.load(f)
+                text = f.read()
+            if text != dump(doc):
+                print(f"{prefab}: 文件与设计不符，请运行 python3 tools/maps.py")
+                bad += 1
+            doc = json.loads(text)
         else:
-            L = FAMILIES[family](opts)
-            assign(L, opts, table, row)
-            doc = to_json(prefab, family, L)
             os.makedirs(OUT, exist_ok=True)
             with open(path, "w", encoding="utf-8", newline="\n") as f:
                 f.write(dump(doc))

@@ -40,6 +40,8 @@ public static partial class MapCheck
     public const float RoadPenalty = 10f;
     /// <summary>How far a road's end may lie from its building's centre.</summary>
     public const float EndTolerance = 0.5f;
+    /// <summary>The width of a building's pick box; closer buildings would share pointer hits.</summary>
+    public const float PickBoxWidth = 14f;
 
     /// <summary>Faults of the map alone.</summary>
     public static List<string> Check(MapTemplate map)
@@ -67,6 +69,14 @@ public static partial class MapCheck
         }
         foreach (var r in map.roads)
             if (!used.Contains(r)) faults.Add($"道路 {r.name} 没有登记在任何建筑上");
+        foreach (var b in map.builds)
+            if (!map.bounds.Contains(b.position)) faults.Add($"{b.name} 在地图范围外");
+        // empty points have no pick box
+        var picked = map.builds.Where(b => b.m_Kind != BuildKind.EmptyPoint).ToList();
+        for (int i = 0; i < picked.Count; i++)
+            for (int j = i + 1; j < picked.Count; j++)
+                if (Vector3.Distance(picked[i].position, picked[j].position) < PickBoxWidth)
+                    faults.Add($"{picked[i].name} 和 {picked[j].name} 的点击范围重叠");
 
         var unreachable = Unreached(map);
         if (unreachable.Count > 0) faults.Add("无路可达: " + string.Join(", ", unreachable.Select(b => b.name)));

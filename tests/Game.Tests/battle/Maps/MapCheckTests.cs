@@ -48,6 +48,9 @@ public class MapCheckTests
         Assert.Empty(MapCheck.Check(MapTemplates.Parse(Sound, "t"), Section(), new Tables()));
         var key = Sound.Replace("\"m_Type\": \"Neutrality\", \"startLevel\": 1,", "\"m_Type\": \"Neutrality\", \"startLevel\": 1, \"isFinalityBuild\": true,");
         Assert.Empty(MapCheck.Check(MapTemplates.Parse(key, "t"), Section(MissionType.OccupySpecific, para: "30"), new Tables()));
+        // a junction has no pick box, so a field may stand close to it
+        var close = Sound.Replace("\"position\": [20, 0]", "\"position\": [10, 0]").Replace("[[0, 0], [20, 0]]", "[[0, 0], [10, 0]]");
+        Assert.Empty(MapCheck.Check(MapTemplates.Parse(close, "t"), Section(), new Tables()));
     }
 
     public static TheoryData<string, string, string> BrokenMaps => new()
@@ -59,6 +62,8 @@ public class MapCheckTests
         { "[[0, -30], [0, 0]]", "[[0, -30], [0, 500], [0, 0]]", "路线 P1-X1 长 1040，达到 1000 上限" },
         { "\"m_Kind\": \"EmptyPoint\", \"m_Type\": \"Neutrality\"", "\"m_Kind\": \"EmptyPoint\", \"m_Type\": \"Enemy\"", "X1: 空点属于 Enemy" },
         { "{ \"name\": \"X1-N1\", \"points\": [[0, 0], [20, 0]] }", "{ \"name\": \"X1-N1\", \"points\": [[0, 0], [20, 0]] }, { \"name\": \"spare\", \"points\": [[0, 0], [1, 1]] }", "道路 spare 没有登记在任何建筑上" },
+        { "\"position\": [20, 0]", "\"position\": [40, 0]", "N1 在地图范围外" },
+        { "\"name\": \"N1\", \"position\": [20, 0]", "\"name\": \"N1\", \"position\": [8, 26]", "N1 和 E1 的点击范围重叠" },
         { "\"m_Type\": \"Enemy\", \"startLevel\": 2", "\"m_Type\": \"Neutrality\", \"startLevel\": 2", "阵营 Enemy 没有建筑" },
         { "\"m_Type\": \"Enemy\", \"startLevel\": 2", "\"m_Type\": \"YellowEnemy\", \"startLevel\": 2", "阵营 YellowEnemy 的建筑在关卡中没有设置" },
         { "\"m_Type\": \"Player\", \"startLevel\": 1", "\"m_Type\": \"Player\", \"startLevel\": 4", "P1: 建筑表没有 InfantryBarracks 4 级" },
