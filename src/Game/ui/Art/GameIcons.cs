@@ -46,6 +46,9 @@ public static class GameIcons
         Vector2 V(float x, float y) => new(x, y);
         Sdf S(Sdf design) => Scale(design, k);
         float ow = 2.5f * k, top = 2 * k, bottom = 62 * k;
+        // The marks (check, cross, plus) are two rounded strokes.
+        void Strokes(Vector2 a0, Vector2 a1, Vector2 b0, Vector2 b1, float r, Color fill, Color outline, float y0, float y1) =>
+            Shade(c, S(Shapes.Union(Shapes.Capsule(a0, a1, r), Shapes.Capsule(b0, b1, r))), fill, outline, ow, y0 * k, y1 * k);
         switch (kind)
         {
             case IconKind.Coin:
@@ -205,23 +208,14 @@ public static class GameIcons
                 break;
             }
             case IconKind.Check:
-            {
-                var body = S(Shapes.Union(Shapes.Capsule(V(12, 34), V(26, 48), 5.5f), Shapes.Capsule(V(26, 48), V(52, 16), 5.5f)));
-                Shade(c, body, Color.FromBytes(92, 214, 92), Color.FromBytes(20, 80, 20), ow, 10 * k, 54 * k);
+                Strokes(V(12, 34), V(26, 48), V(26, 48), V(52, 16), 5.5f, Color.FromBytes(92, 214, 92), Color.FromBytes(20, 80, 20), 10, 54);
                 break;
-            }
             case IconKind.Cross:
-            {
-                var body = S(Shapes.Union(Shapes.Capsule(V(16, 16), V(48, 48), 5.5f), Shapes.Capsule(V(48, 16), V(16, 48), 5.5f)));
-                Shade(c, body, Color.FromBytes(240, 84, 70), Color.FromBytes(100, 16, 10), ow, 10 * k, 54 * k);
+                Strokes(V(16, 16), V(48, 48), V(48, 16), V(16, 48), 5.5f, Color.FromBytes(240, 84, 70), Color.FromBytes(100, 16, 10), 10, 54);
                 break;
-            }
             case IconKind.Plus:
-            {
-                var body = S(Shapes.Union(Shapes.Capsule(V(32, 12), V(32, 52), 6), Shapes.Capsule(V(12, 32), V(52, 32), 6)));
-                Shade(c, body, Color.FromBytes(92, 214, 92), Color.FromBytes(20, 80, 20), ow, 6 * k, 58 * k);
+                Strokes(V(32, 12), V(32, 52), V(12, 32), V(52, 32), 6, Color.FromBytes(92, 214, 92), Color.FromBytes(20, 80, 20), 6, 58);
                 break;
-            }
             case IconKind.Lock:
             {
                 var shackle = S(Shapes.Intersect(Shapes.Ring(V(32, 26), 12, 5.5f), Shapes.Rect(V(0, 0), V(64, 30))));
