@@ -23,7 +23,11 @@ public static class ShowcaseScene
     static readonly Color Ink = Color.FromBytes(238, 238, 244);
     static readonly Color Muted = Color.FromBytes(150, 160, 182);
 
-    public static void Register() => SceneManager.Register(Name, _ => Build());
+    public static void Register()
+    {
+        SceneManager.Register(Name, _ => Build());
+        Game.Battle.Views.ExpeditionScene.Register();
+    }
 
     static void Build()
     {
@@ -68,7 +72,10 @@ public static class ShowcaseScene
         button.OnClick.AddListener(() =>
         {
             Audio.PlayOneShot(click);
-            UI.Common.DialogUtils.ShowTextDialogWithButton("出征", "第一章即将开放, 敬请期待!", "确定", (Action?)null);
+            // Into the first main section past the guided battles; the battle returns here when it is over.
+            Game.Battle.ExpeditionSceneMgr.SetLevelID(Game.Battle.ExpeditionManager.FirstPlayableLevel, Game.Data.SectionType.Main);
+            Game.Battle.ExpeditionManager.StartSceneName = Name;
+            Game.Battle.ExpeditionManager.OnEneterSectionScene();
         });
     }
 
