@@ -29,42 +29,42 @@ public sealed class BattleHud : Behaviour
         var hud = canvas.GameObject.AddComponent<BattleHud>();
         hud.Manager = mgr;
 
-        // Top bar: strengths on both sides of the score bar, the clock under it, pause on the right.
-        var top = UiStyle.Rect("顶栏", root, 1080, 250, 0, 960 - 125);
-        UiStyle.Sliced(top, SpriteFactory.Panel(0, new Color(0.06f, 0.05f, 0.04f, 0.78f))).RaycastTarget = false;
-        var bar = UiStyle.Rect("兵力条", top, 760, 46, -50, 62);
-        UiStyle.Sliced(bar, SpriteFactory.Panel(23, Color.FromBytes(30, 26, 22), Color.FromBytes(240, 220, 170), 3)).RaycastTarget = false;
+        // Top bar: both strengths in the score bar, the goal and the clock under it, pause on the right.
+        const float barH = 176;
+        var top = UiStyle.Rect("顶栏", root, 1080, barH, 0, 960 - barH / 2);
+        UiStyle.Sliced(top, SpriteFactory.Panel(0, new Color(0.06f, 0.05f, 0.04f, 0.8f))).RaycastTarget = false;
+        var bar = UiStyle.Rect("兵力条", top, 800, 48, -80, 40);
+        UiStyle.Sliced(bar, SpriteFactory.Panel(24, Color.FromBytes(30, 26, 22), Color.FromBytes(240, 220, 170), 3)).RaycastTarget = false;
         hud._playerFill = Fill(bar, "我方", BattleMapView.PlayerColor, 0);
         hud._enemyFill = Fill(bar, "敌方", BattleMapView.EnemyColor, 1);
         hud._playerNum = UiStyle.Label("我方兵力", bar, "0", 34, Color.White, TextAnchor.MiddleLeft, bold: true);
-        hud._playerNum.RectTransform.Stretch(22, 0, 0, 0);
+        hud._playerNum.RectTransform.Stretch(24, 0, 0, 0);
         hud._enemyNum = UiStyle.Label("敌方兵力", bar, "0", 34, Color.White, TextAnchor.MiddleRight, bold: true);
-        hud._enemyNum.RectTransform.Stretch(0, 22, 0, 0);
-        var ours = UiStyle.Label("我方", top, "我军", 30, Color.FromBytes(150, 196, 255), TextAnchor.MiddleLeft, bold: true);
-        ours.RectTransform.Stretch(36, 0, 20, 150);
-        var theirs = UiStyle.Label("敌方", top, "敌军", 30, Color.FromBytes(255, 150, 140), TextAnchor.MiddleRight, bold: true);
-        theirs.RectTransform.Stretch(0, 136, 20, 150);
+        hud._enemyNum.RectTransform.Stretch(0, 24, 0, 0);
 
-        var clockBox = UiStyle.Rect("时钟", top, 260, 80, -50, -20);
-        UiStyle.Sliced(clockBox, SpriteFactory.Panel(26, Color.FromBytes(60, 44, 28), Color.FromBytes(240, 200, 110), 3)).RaycastTarget = false;
-        hud._clock = UiStyle.Label("剩余时间", clockBox, "", 46, Color.FromBytes(255, 240, 200), bold: true);
-        hud._speed = UiStyle.Label("游戏速度", top, "X1", 36, Color.FromBytes(255, 220, 120), TextAnchor.MiddleLeft, bold: true);
-        hud._speed.RectTransform.Stretch(680, 0, 150, 20);
-        hud._decisive = UiStyle.Rect("决战时刻", top, 220, 60, -330, -20);
+        var clockBox = UiStyle.Rect("时钟", top, 200, 64, 150, -42);
+        UiStyle.Sliced(clockBox, SpriteFactory.Panel(22, Color.FromBytes(60, 44, 28), Color.FromBytes(240, 200, 110), 3)).RaycastTarget = false;
+        hud._clock = UiStyle.Label("剩余时间", clockBox, "", 40, Color.FromBytes(255, 240, 200), bold: true);
+        hud._speed = UiStyle.Label("游戏速度", top, "X1", 34, Color.FromBytes(255, 220, 120), TextAnchor.MiddleLeft, bold: true);
+        var srt = hud._speed.RectTransform;
+        srt.AnchorMin = srt.AnchorMax = srt.Pivot = new Vector2(0.5f, 0.5f);
+        srt.SizeDelta = new Vector2(110, 60);
+        srt.AnchoredPosition = new Vector2(315, -42);
+        hud._decisive = UiStyle.Rect("决战时刻", top, 200, 56, 150, -110);
         UiStyle.Sliced(hud._decisive, UiStyle.RibbonSprite).RaycastTarget = false;
-        UiStyle.Label("文字", hud._decisive, "决战时刻", 34, Color.White, bold: true);
+        UiStyle.Label("文字", hud._decisive, "决战时刻", 32, Color.White, bold: true);
         hud._decisive.GameObject.SetActive(false);
 
-        var pause = UiStyle.Button("暂停", top, "暂停", primary: false, 150, 100, 445, 40);
+        var pause = UiStyle.Button("暂停", top, "暂停", primary: false, 140, 96, 455, 0);
         pause.OnClick.AddListener(() => BattlePopups.ShowPause(mgr));
         if (mgr.isShowGuide) pause.GameObject.SetActive(false);
 
-        // The goal stays in view during the fight.
-        hud._goalBox = UiStyle.Rect("任务目标", root, 700, 64, -140, 960 - 250 - 44);
-        UiStyle.Sliced(hud._goalBox, SpriteFactory.Panel(20, new Color(0.1f, 0.08f, 0.05f, 0.7f))).RaycastTarget = false;
-        hud._goal = UiStyle.Label("目标", hud._goalBox, "", 30, Color.FromBytes(255, 236, 190), TextAnchor.MiddleLeft);
-        hud._goal.RectTransform.Stretch(24, 16, 4, 4);
-        hud._goal.RichText = true;
+        // The goal stays in view during the fight, under the score bar.
+        hud._goalBox = UiStyle.Rect("任务目标", top, 560, 60, -260, -42);
+        UiStyle.Sliced(hud._goalBox, SpriteFactory.Panel(20, new Color(1, 1, 1, 0.1f))).RaycastTarget = false;
+        hud._goal = UiStyle.Label("目标", hud._goalBox, "", 28, Color.FromBytes(255, 236, 190), TextAnchor.MiddleLeft);
+        hud._goal.RectTransform.Stretch(20, 12, 4, 4);
+        hud._goal.BestFit = true; hud._goal.MinSize = 18; hud._goal.MaxSize = 28;
         hud._goalBox.GameObject.SetActive(false);
 
         // The banner before the fight: the section's name and goal slide across.

@@ -40,8 +40,8 @@ public static class ExpeditionScene
         cam.OrthographicSize = battle.Setup.Type == SectionType.PVPVP ? CameraSizePVPVP : CameraSize;
         cam.Background = pal.groundDark;
         var bnd = map.bounds;
-        // The player's camp sits low on the map; a little headroom keeps the HUD off the top row.
-        cam.Position = new Vector2((bnd.minX + bnd.maxX) / 2, (bnd.minZ + bnd.maxZ) / 2 + 4);
+        // The top bar covers the top of the view: the map sits a little higher so its top row clears it.
+        cam.Position = new Vector2((bnd.minX + bnd.maxX) / 2, (bnd.minZ + bnd.maxZ) / 2 + 6);
         var move = cam.GameObject.AddComponent<CameraMove>();
         move.camera_main = cam;
         move.Bounds = bnd;
