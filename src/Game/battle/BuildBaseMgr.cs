@@ -238,6 +238,8 @@ public partial class BuildBaseMgr
 
     internal void Step(float dt)
     {
+        // The look finishes its animations after the battle has ended too.
+        m_ModeMgr.Step(dt);
         if (!_routinesRunning) return;
         StepGrowth(dt);
         StepDecay(dt);
@@ -247,7 +249,6 @@ public partial class BuildBaseMgr
             if (_buildWait <= 0) FinishBuilding();
         }
         m_enemyMgr?.Step(dt);
-        m_ModeMgr.Step(dt);
     }
 
     void StepGrowth(float dt)
