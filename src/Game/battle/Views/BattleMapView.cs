@@ -87,8 +87,7 @@ public sealed class BattleMapView : WorldRenderer
 
         // Ground with a quiet checker of meadow patches.
         var bnd = map.bounds;
-        float pad = 40;
-        Rect(m, bnd.minX - pad, bnd.minZ - pad, bnd.maxX + pad, bnd.maxZ + pad, pal.groundDark);
+        // Beyond the floor is the camera's clear colour (the darker ground).
         Rect(m, bnd.minX, bnd.minZ, bnd.maxX, bnd.maxZ, pal.ground);
         const float tile = 10;
         for (float x = bnd.minX; x < bnd.maxX; x += tile)
@@ -103,7 +102,13 @@ public sealed class BattleMapView : WorldRenderer
         float t = (float)battle.Now;
         foreach (var b in battle.Builds) DrawBuilding(m, b, t, ppu);
 
-        foreach (var u in battle.Units) DrawUnit(m, u);
+        // Only what the camera shows: the view is a rectangle of the x/z plane.
+        Matrix3x2.Invert(m, out var inv);
+        var c0 = Vector2.Transform(Vector2.Zero, inv);
+        var c1 = Vector2.Transform(new Vector2(list.ScreenWidth == 0 ? Screen.Width : list.ScreenWidth, list.ScreenHeight == 0 ? Screen.Height : list.ScreenHeight), inv);
+        float vx0 = MathF.Min(c0.X, c1.X) - 4, vx1 = MathF.Max(c0.X, c1.X) + 4, vz0 = MathF.Min(c0.Y, c1.Y) - 4, vz1 = MathF.Max(c0.Y, c1.Y) + 4;
+        foreach (var u in battle.Units)
+            if (u.Position.X >= vx0 && u.Position.X <= vx1 && u.Position.Z >= vz0 && u.Position.Z <= vz1) DrawUnit(m, u);
 
         // Arrows last among shapes, so they read over buildings and troops.
         foreach (var b in battle.Builds)
@@ -119,17 +124,16 @@ public sealed class BattleMapView : WorldRenderer
             var c = tip.hurt ? Color.FromBytes(255, 90, 80) : Color.FromBytes(255, 236, 140);
             _texts.Add((tip.text, at, MathF.Max(14, 3.2f * ppu), c.WithAlpha(1 - MathF.Max(0, age - 0.6f) / 0.4f), null, default));
         }
-        foreach (var (text, at, size, color, pill, pillColor) in _texts)
+        // All pills first, then all texts: the texts then go to the font in one run.
+        foreach (var (_, _, _, _, pill, pillColor) in _texts)
         {
-            if (pill is { } r)
-            {
-                var tl = new Vector2(r.X, r.Y);
-                var br = new Vector2(r.Z, r.W);
-                list.AddQuad(null, tl, new Vector2(br.X, tl.Y), br, new Vector2(tl.X, br.Y), new Color(0.08f, 0.07f, 0.06f, 0.82f));
-                list.AddQuad(null, new Vector2(tl.X, br.Y - 3), new Vector2(br.X, br.Y - 3), br, new Vector2(tl.X, br.Y), pillColor);
-            }
-            CenteredText(list, text, at, size, color);
+            if (pill is not { } r) continue;
+            var tl = new Vector2(r.X, r.Y);
+            var br = new Vector2(r.Z, r.W);
+            list.AddQuad(null, tl, new Vector2(br.X, tl.Y), br, new Vector2(tl.X, br.Y), new Color(0.08f, 0.07f, 0.06f, 0.82f));
+            list.AddQuad(null, new Vector2(tl.X, br.Y - 3), new Vector2(br.X, br.Y - 3), br, new Vector2(tl.X, br.Y), pillColor);
         }
+        foreach (var (text, at, size, color, _, _) in _texts) CenteredText(list, text, at, size, color);
     }
 
     static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
@@ -272,9 +276,7 @@ public sealed class BattleMapView : WorldRenderer
     void CenteredText(DrawList list, string text, Vector2 at, float size, Color color)
     {
         var size2 = WorldText.Measure(text, size, true);
-        var tlp = at - size2 / 2;
-        list.AddText(text, size, tlp + new Vector2(1, 1), new Color(0, 0, 0, 0.7f * color.A), 0, true);
-        list.AddText(text, size, tlp, color, 0, true);
+        list.AddText(text, size, at - size2 / 2, color, 0, true);
     }
 
     // ---- troops ----
@@ -287,7 +289,7 @@ public sealed class BattleMapView : WorldRenderer
         var p = Flat(u.Position) + right * u.x_Offset;
         var camp = CampColor(u.m_BelongType);
         var edge = Darker(camp, 0.45f);
-        if (u.Tier >= 2) Circle(m, p, 1.75f, u.Tier >= 3 ? Color.FromBytes(255, 214, 80) : Color.White, 10);
+        if (u.Tier >= 2) Circle(m, p, 1.75f, u.Tier >= 3 ? Color.FromBytes(255, 214, 80) : Color.White, 7);
         var type = (u as BaseSoldierPathFinding)?.m_SoldierType ?? SoldierTypeNew.InfantrySoldier;
         float bob = 0.12f * MathF.Sin(u.Animator.Phase * 14);
         switch (type)
@@ -302,15 +304,15 @@ public sealed class BattleMapView : WorldRenderer
                 // A long rider shape.
                 Ellipse(m, p, h, 1.8f, 1.05f, edge);
                 Ellipse(m, p, h, 1.35f, 0.7f, camp);
-                Circle(m, p + h * (1.1f + bob), 0.45f, edge, 6);
+                Circle(m, p + h * (1.1f + bob), 0.45f, edge, 5);
                 break;
             default:
-                Circle(m, p, 1.25f, edge, 10);
-                Circle(m, p, 0.9f, camp, 10);
+                Circle(m, p, 1.25f, edge, 7);
+                Circle(m, p, 0.9f, camp, 7);
                 Line(m, p + right * 0.6f, p + right * 0.6f + h * (1.5f + bob), 0.22f, edge);
                 break;
         }
-        if (u.Tier >= 3) Circle(m, p, 0.35f, Color.FromBytes(255, 230, 120), 6);
+        if (u.Tier >= 3) Circle(m, p, 0.35f, Color.FromBytes(255, 230, 120), 5);
     }
 
     // ---- primitives (world units; x/z already flattened) ----
@@ -339,7 +341,7 @@ public sealed class BattleMapView : WorldRenderer
     void Ellipse(Matrix3x2 m, Vector2 c, Vector2 along, float a, float b, Color color)
     {
         var side = new Vector2(along.Y, -along.X);
-        const int n = 10;
+        const int n = 8;
         for (int i = 0; i < n; i++)
         {
             float a0 = i * MathF.Tau / n, a1 = (i + 1) * MathF.Tau / n;
