@@ -84,3 +84,75 @@ public class BattleSceneTests : IDisposable
         Assert.Equal(1, Time.TimeScale);
     }
 }
+
+/// <summary>The pause popup and leaving the battle.</summary>
+public class PauseTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "tiebi-" + Guid.NewGuid().ToString("N"));
+    readonly List<StatData> _reports = new();
+
+    public PauseTests() => ExpeditionSceneMgr.ReportSink = _reports.Add;
+
+    public void Dispose()
+    {
+        ExpeditionSceneMgr.ReportSink = d => d.Report();
+        ExpeditionSceneMgr.NextSetup = null;
+    }
+
+    static Popup Pause(HeadlessHost host)
+    {
+        host.Click(GameObject.Find("暂停")!);
+        host.Run(0.3);
+        return Assert.Single(PopupManager.OpenPopups);
+    }
+
+    [Fact]
+    public void Pause_holds_the_battle_at_scale_0_and_continue_hands_the_clock_back()
+    {
+        using var host = BattleFixture.SceneHost(BattleFixture.Setup(BattleFixture.Section(level: 2)), _dir);
+        var battle = ExpeditionSceneMgr.Instance!.Battle!;
+        host.Run(3);
+        var popup = Pause(host);
+        Assert.Equal(0, Time.TimeScale);
+        double now = battle.Now;
+        host.Run(2);
+        Assert.Equal(now, battle.Now);
+        host.Click(popup.GetButton(0).GameObject);
+        host.Run(0.6);
+        Assert.Equal(1, Time.TimeScale);
+        Assert.True(battle.Now > now);
+        Assert.DoesNotContain(_reports, r => r is ReportEvents.RoundEnd);
+    }
+
+    [Fact]
+    public void Leaving_reports_a_quit_and_resets_the_scale()
+    {
+        using var host = BattleFixture.SceneHost(BattleFixture.Setup(BattleFixture.Section(level: 2)), _dir);
+        host.Run(3);
+        var popup = Pause(host);
+        host.Click(popup.GetButton(2).GameObject);
+        host.Run(0.5);
+        Assert.Equal(1, Time.TimeScale);
+        Assert.Equal("Start", SceneManager.ActiveScene.Name);
+        var quit = Assert.Single(_reports.OfType<ReportEvents.RoundEnd>());
+        Assert.Equal(("中途退出", 2), (quit.result, quit.ectype_id));
+    }
+
+    [Fact]
+    public void Restart_reports_a_quit_and_loads_the_same_section_again()
+    {
+        ExpeditionSceneMgr.SetLevelID(2, SectionType.Main);
+        using var host = BattleFixture.SceneHost(BattleFixture.Setup(BattleFixture.Section(level: 2)), _dir);
+        host.Run(3);
+        var first = ExpeditionSceneMgr.Instance;
+        ExpeditionSceneMgr.NextSetup = BattleFixture.Setup(BattleFixture.Section(level: 2));
+        var popup = Pause(host);
+        host.Click(popup.GetButton(1).GameObject);
+        host.Run(0.5);
+        Assert.NotSame(first, ExpeditionSceneMgr.Instance);
+        Assert.Equal(2, ExpeditionSceneMgr.Instance!.Battle!.Setup.Level);
+        Assert.Equal(1, Time.TimeScale);
+        Assert.Single(_reports.OfType<ReportEvents.RoundEnd>(), r => r.result == "中途退出");
+        ExpeditionSceneMgr.SetLevelID(-1, SectionType.Main);
+    }
+}
