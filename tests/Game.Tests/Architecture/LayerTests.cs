@@ -121,13 +121,19 @@ public class LayerTests
         Assert.True(unknown.Count == 0 && faults.Count == 0, message.ToString());
     }
 
-    [Theory]
-    [InlineData("/x/src/Game/core/Time/TimeManager.cs", "core")]
-    [InlineData("/x/src/Game/data/Views/RewardPopups.cs", "data/Views")]
-    [InlineData("/x/src/Game/screens/Views/ShowcaseScene.cs", "screens/Views")]
-    [InlineData("/x/src/Game/GameStartup.cs", "(root)")]
-    [InlineData("/x/src/Game/obj/Release/net10.0/Digests.g.cs", "(generated)")]
-    public void Sources_map_to_their_folder(string path, string folder) => Assert.Equal(folder, FolderOf(path));
+    [Fact]
+    public void Sources_map_to_their_folder()
+    {
+        var table = new (string path, string folder)[]
+        {
+            ("/x/src/Game/core/Time/TimeManager.cs", "core"),
+            ("/x/src/Game/data/Views/RewardPopups.cs", "data/Views"),
+            ("/x/src/Game/screens/Views/ShowcaseScene.cs", "screens/Views"),
+            ("/x/src/Game/GameStartup.cs", "(root)"),
+            ("/x/src/Game/obj/Release/net10.0/Digests.g.cs", "(generated)"),
+        };
+        Assert.All(table, c => Assert.Equal(c.folder, FolderOf(c.path)));
+    }
 
     [Theory]
     [InlineData("data/Views", "ui", true)]
