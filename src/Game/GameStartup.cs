@@ -34,10 +34,7 @@ public static class GameStartup
     {
         serverBase = serverBase.TrimEnd('/');
         HttpIpLocationService.GameServerBase = serverBase;
-        EconomyStartup.Install();
-        RewardStartup.Install();
-        Game.Tessra.TessraSounds.Install();
-        SimulatedPangleMediator.View = new UiAdOverlayView();
+        GameServices.Compose();
         try { ExpeditionConfig.EnsureLoaded(); }
         catch (Exception e) { Log.Exception(e, "配置表加载失败"); }
 
@@ -108,8 +105,8 @@ public static class GameStartup
         }
     }
 
-    /// <summary>Puts every service seam back to its stand-alone default (tools and tests that start over).</summary>
-    public static void Uninstall()
+    /// <summary>Puts the start-up's own seams back to their stand-alone defaults; part of <see cref="GameServices.Reset"/>.</summary>
+    internal static void Uninstall()
     {
         if (Tokens != null) Http.RemoveInterceptor(Tokens);
         Tokens = null; Sync = null; UserId = null;

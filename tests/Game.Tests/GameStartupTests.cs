@@ -13,7 +13,7 @@ public sealed class GameStartupTests : IClassFixture<ServerFixture>, IDisposable
     readonly ServerFixture _server;
     public GameStartupTests(ServerFixture server) => _server = server;
 
-    public void Dispose() => GameStartup.Uninstall();
+    public void Dispose() => Game.GameServices.Reset();
 
     string ServerBase => _server.Host.BaseAddress.ToString().TrimEnd('/');
 
