@@ -52,6 +52,7 @@ public class BattleWindowTests : IClassFixture<RenderFixture>
             foreach (var kind in new[] { MilitaryKind.InfantrySoldier, MilitaryKind.CavalrySoldier, MilitaryKind.LancerSoldier })
                 MilitaryManager.SetLevel(kind, HeroLevel.Create(0, 20));
             ShowcaseScene.Register();
+            Game.Battle.Views.ExpeditionScene.Register();
             SceneManager.LoadScene(ShowcaseScene.Name);
             host.Step(2);
             host.Click("StartButton");

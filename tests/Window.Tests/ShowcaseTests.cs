@@ -20,6 +20,7 @@ public class ShowcaseTests : IClassFixture<RenderFixture>
         Screen.Width = 540; Screen.Height = 960;
         InputSystem.EnsureRegistered();
         ShowcaseScene.Register();
+        Game.Battle.Views.ExpeditionScene.Register();
         SceneManager.LoadScene(ShowcaseScene.Name);
         host.Step(2);
         return host;

@@ -2,8 +2,8 @@ using Engine;
 using Entity;
 using Game.Ads;
 using Game.Data;
-using Statistics;
 using Assets.Scripts.Arena;
+using Statistics;
 using Plugins.PrefUtils.Scripts;
 using Strategy.bonus;
 
@@ -23,8 +23,8 @@ public sealed class ExpeditionSceneMgr : Behaviour
 
     /// <summary>A setup handed in directly (tests, benches); the next scene load uses it once.</summary>
     public static BattleSetup? NextSetup { get; set; }
-    /// <summary>Where reports go; the analytics hub unless a test listens.</summary>
-    public static Action<StatData> ReportSink { get; set; } = d => d.Report();
+    /// <summary>Where the battle's reports go (the composition sends them to analytics; nowhere standing alone).</summary>
+    public static Action<BattleReport> ReportSink { get; set; } = _ => { };
 
     public int testLevelId = ExpeditionManager.FirstPlayableLevel, testLevelEnd = ExpeditionManager.FirstPlayableLevel;
     public bool testisContinuousSection;
@@ -139,30 +139,27 @@ public sealed class ExpeditionSceneMgr : Behaviour
 
     // ---- reports ----
 
-    ReportEvents.RoundStart Fill(ReportEvents.RoundStart r)
+    BattleReport Fill(string name)
     {
         var s = Battle!.Setup.Section;
-        r.lucky1 = "空";
-        r.lucky2 = "空";
-        r.ectype_name = Battle.Setup.Type == SectionType.Main ? "主线" : "支线";
-        r.ectype_chapter = s.chaptername;
-        r.ectype_id = Battle.Setup.Type == SectionType.Main ? s.levelid : s.levelid + 10000;
-        return r;
+        bool main = Battle.Setup.Type == SectionType.Main;
+        return new BattleReport(name)
+        {
+            lucky1 = "空",
+            lucky2 = "空",
+            ectype_name = main ? "主线" : "支线",
+            ectype_chapter = s.chaptername,
+            ectype_id = main ? s.levelid : s.levelid + 10000,
+        };
     }
 
     internal void ReportStart()
     {
         if (Battle == null || Battle.Setup.Type is SectionType.PVP or SectionType.PVPVP) return;
-        ReportSink(Fill(new ReportEvents.RoundStart()));
+        ReportSink(Fill(BattleReport.StartPlay));
     }
 
-    void Report(string result)
-    {
-        var r = (ReportEvents.RoundEnd)Fill(new ReportEvents.RoundEnd());
-        r.result = result;
-        r.duration = Battle!.Clock.UsedTime;
-        ReportSink(r);
-    }
+    void Report(string result) => ReportSink(Fill(BattleReport.EndPlay) with { result = result, duration = Battle!.Clock.UsedTime });
 
     // ---- pause and leaving ----
 
@@ -216,6 +213,18 @@ public sealed class ExpeditionSceneMgr : Behaviour
     }
 }
 
+/// <summary>A report of the battle ("start_play", "end_play", "guide") with the fields the analytics record carries.</summary>
+public sealed record BattleReport(string Event)
+{
+    public const string StartPlay = "start_play", EndPlay = "end_play", Guide = "guide";
+    public string lucky1 = "空", lucky2 = "空", ectype_name = "", ectype_chapter = "";
+    public int ectype_id;
+    public string result = "中途退出";
+    public int duration, total_hero_use, total_skill_use;
+    public int guide_id;
+    public string guide_name = "";
+}
+
 /// <summary>Scene switching around the battle, and the battle's one-shot flags.</summary>
 public static class ExpeditionManager
 {
@@ -224,6 +233,19 @@ public static class ExpeditionManager
     public static int FirstPlayableLevel => ValueControl.FourthGuideLevel + 1;
 
     public static bool autoChooseHero, autoChooseMilitary, autoChooseBranchLine;
+
+    /// <summary>Back to a fresh process: no section chosen, no hooks.</summary>
+    public static void ResetForTests()
+    {
+        ExpeditionSceneMgr.m_Level = -1;
+        ExpeditionSceneMgr.sectionType = SectionType.Main;
+        ExpeditionSceneMgr.OnContinuousClear();
+        ExpeditionSceneMgr.NextSetup = null;
+        ExpeditionSceneMgr.ReportSink = _ => { };
+        StartSceneName = "Showcase";
+        ShowError = null;
+        autoChooseHero = autoChooseMilitary = autoChooseBranchLine = false;
+    }
     public const string ExpeditionGuide = "ExpeditionGuide_";
 
     /// <summary>The scene the player returns to after a battle (the hub, or the start screen until it exists).</summary>
@@ -286,7 +308,7 @@ public static class ExpeditionManager
         if (index < 0 || index >= GuideNames.Count) return;
         var name = GuideNames[index];
         if (name.Length == 0) return;
-        ExpeditionSceneMgr.ReportSink(new ReportEvents.GuideStat { guide_id = index + 1, guide_name = name });
+        ExpeditionSceneMgr.ReportSink(new BattleReport(BattleReport.Guide) { guide_id = index + 1, guide_name = name });
     }
 
     /// <summary>Display names of the heroes named in three step names (filled from the hero table when it exists).</summary>

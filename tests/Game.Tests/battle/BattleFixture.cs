@@ -100,9 +100,10 @@ public static class BattleFixture
     public static BuildBaseMgr Build(this ExpeditionBattle b, string name) => b.Builds.First(x => x.Name == name);
 
     /// <summary>A headless game host showing the battle scene for a setup; "Start" stands for the start screen.</summary>
-    public static HeadlessHost SceneHost(BattleSetup setup, string dataDir)
+    public static HeadlessHost SceneHost(BattleSetup setup, string dataDir, Action<BattleReport>? reports = null)
     {
         var host = new HeadlessHost(dataDir: dataDir);
+        if (reports != null) ExpeditionSceneMgr.ReportSink = reports; // after the host: its start resets the hooks
         Screen.Width = 540;
         Screen.Height = 960;
         InputSystem.EnsureRegistered();

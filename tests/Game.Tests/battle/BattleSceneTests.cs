@@ -5,7 +5,6 @@ using Engine.UI;
 using Game.Battle;
 using Game.Battle.Views;
 using Game.Data;
-using Statistics;
 
 namespace Game.Tests.Battle;
 
@@ -13,13 +12,11 @@ namespace Game.Tests.Battle;
 public class BattleSceneTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "tiebi-" + Guid.NewGuid().ToString("N"));
-    readonly List<StatData> _reports = new();
-
-    public BattleSceneTests() => ExpeditionSceneMgr.ReportSink = _reports.Add;
+    readonly List<BattleReport> _reports = new();
 
     public void Dispose()
     {
-        ExpeditionSceneMgr.ReportSink = d => d.Report();
+        ExpeditionSceneMgr.ReportSink = _ => { };
         ExpeditionSceneMgr.NextSetup = null;
     }
 
@@ -45,11 +42,11 @@ public class BattleSceneTests : IDisposable
     public void Dragging_from_the_own_building_takes_the_enemy_and_the_result_popup_returns_to_the_start()
     {
         // Level 2: no computer decisions, so only the player's drags change the map.
-        using var host = BattleFixture.SceneHost(BattleFixture.Setup(BattleFixture.Section(level: 2)), _dir);
+        using var host = BattleFixture.SceneHost(BattleFixture.Setup(BattleFixture.Section(level: 2)), _dir, _reports.Add);
         var battle = Battle;
         host.Run(2.2);
         Assert.True(battle.IsStarted);
-        Assert.Contains(_reports, r => r is ReportEvents.RoundStart { ectype_id: 2 } && r is not ReportEvents.RoundEnd);
+        Assert.Contains(_reports, r => r is { Event: BattleReport.StartPlay, ectype_id: 2 });
         var p1 = battle.Build("P1");
         var e1 = battle.Build("E1");
         var n1 = battle.Build("N1");
@@ -74,7 +71,7 @@ public class BattleSceneTests : IDisposable
         Assert.True(host.RunUntil(() => battle.isEnd, 3000), battle.StateText());
         Assert.True(battle.IsWin);
         Assert.Equal(BuildBelong.Player, e1.m_Type);
-        Assert.Contains(_reports, r => r is ReportEvents.RoundEnd { result: "成功" });
+        Assert.Contains(_reports, r => r is { Event: BattleReport.EndPlay, result: "成功" });
         host.Run(1.2);
         var popup = Assert.Single(PopupManager.OpenPopups);
         Assert.Equal("战斗胜利", popup.Labels[0].Value);
@@ -89,13 +86,11 @@ public class BattleSceneTests : IDisposable
 public class PauseTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "tiebi-" + Guid.NewGuid().ToString("N"));
-    readonly List<StatData> _reports = new();
-
-    public PauseTests() => ExpeditionSceneMgr.ReportSink = _reports.Add;
+    readonly List<BattleReport> _reports = new();
 
     public void Dispose()
     {
-        ExpeditionSceneMgr.ReportSink = d => d.Report();
+        ExpeditionSceneMgr.ReportSink = _ => { };
         ExpeditionSceneMgr.NextSetup = null;
     }
 
@@ -109,7 +104,7 @@ public class PauseTests : IDisposable
     [Fact]
     public void Pause_holds_the_battle_at_scale_0_and_continue_hands_the_clock_back()
     {
-        using var host = BattleFixture.SceneHost(BattleFixture.Setup(BattleFixture.Section(level: 2)), _dir);
+        using var host = BattleFixture.SceneHost(BattleFixture.Setup(BattleFixture.Section(level: 2)), _dir, _reports.Add);
         var battle = ExpeditionSceneMgr.Instance!.Battle!;
         host.Run(3);
         var popup = Pause(host);
@@ -121,20 +116,20 @@ public class PauseTests : IDisposable
         host.Run(0.6);
         Assert.Equal(1, Time.TimeScale);
         Assert.True(battle.Now > now);
-        Assert.DoesNotContain(_reports, r => r is ReportEvents.RoundEnd);
+        Assert.DoesNotContain(_reports, r => r.Event == BattleReport.EndPlay);
     }
 
     [Fact]
     public void Leaving_reports_a_quit_and_resets_the_scale()
     {
-        using var host = BattleFixture.SceneHost(BattleFixture.Setup(BattleFixture.Section(level: 2)), _dir);
+        using var host = BattleFixture.SceneHost(BattleFixture.Setup(BattleFixture.Section(level: 2)), _dir, _reports.Add);
         host.Run(3);
         var popup = Pause(host);
         host.Click(popup.GetButton(2).GameObject);
         host.Run(0.5);
         Assert.Equal(1, Time.TimeScale);
         Assert.Equal("Start", SceneManager.ActiveScene.Name);
-        var quit = Assert.Single(_reports.OfType<ReportEvents.RoundEnd>());
+        var quit = Assert.Single(_reports, r => r.Event == BattleReport.EndPlay);
         Assert.Equal(("中途退出", 2), (quit.result, quit.ectype_id));
     }
 
@@ -142,7 +137,7 @@ public class PauseTests : IDisposable
     public void Restart_reports_a_quit_and_loads_the_same_section_again()
     {
         ExpeditionSceneMgr.SetLevelID(2, SectionType.Main);
-        using var host = BattleFixture.SceneHost(BattleFixture.Setup(BattleFixture.Section(level: 2)), _dir);
+        using var host = BattleFixture.SceneHost(BattleFixture.Setup(BattleFixture.Section(level: 2)), _dir, _reports.Add);
         host.Run(3);
         var first = ExpeditionSceneMgr.Instance;
         ExpeditionSceneMgr.NextSetup = BattleFixture.Setup(BattleFixture.Section(level: 2));
@@ -152,7 +147,7 @@ public class PauseTests : IDisposable
         Assert.NotSame(first, ExpeditionSceneMgr.Instance);
         Assert.Equal(2, ExpeditionSceneMgr.Instance!.Battle!.Setup.Level);
         Assert.Equal(1, Time.TimeScale);
-        Assert.Single(_reports.OfType<ReportEvents.RoundEnd>(), r => r.result == "中途退出");
+        Assert.Single(_reports, r => r is { Event: BattleReport.EndPlay, result: "中途退出" });
         ExpeditionSceneMgr.SetLevelID(-1, SectionType.Main);
     }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Game.Ui;
-using UI.Bonus;
+using Entity;
 
 namespace Game.Battle.Views;
 
@@ -11,6 +11,9 @@ public static class BattlePopups
 {
     public const string Pause = "暂停弹窗";
     public const string Result = "远征结算弹窗";
+
+    /// <summary>The display name of a reward type (the reward views' names, wired by the composition).</summary>
+    public static Func<BonusType, string> RewardName { get; set; } = t => t.ToString();
 
     public static void Register()
     {
@@ -77,7 +80,7 @@ public static class BattlePopups
         var rewards = isWin ? battle.Setup.Section.winreward : battle.Setup.Section.losereward;
         popup.SetLabel(0, isWin ? "战斗胜利" : "战斗失败");
         var lines = new List<string> { battle.Setup.Section.chaptername + (isWin ? "  已攻克" : "  未能攻克"), "" };
-        foreach (var r in rewards) lines.Add(BonusUtils.ShowName(r.rewardType) + "  ×" + r.count);
+        foreach (var r in rewards) lines.Add(RewardName(r.rewardType) + "  ×" + r.count);
         if (rewards.Count == 0) lines.Add("本关没有奖励");
         popup.SetLabel(1, string.Join("\n", lines));
         bool claimed = false;

@@ -23,11 +23,7 @@ public static class ShowcaseScene
     static readonly Color Ink = Color.FromBytes(238, 238, 244);
     static readonly Color Muted = Color.FromBytes(150, 160, 182);
 
-    public static void Register()
-    {
-        SceneManager.Register(Name, _ => Build());
-        Game.Battle.Views.ExpeditionScene.Register();
-    }
+    public static void Register() => SceneManager.Register(Name, _ => Build());
 
     static void Build()
     {
