@@ -28,12 +28,17 @@ public class BattleWindowTests : IClassFixture<RenderFixture>
 
     static Vector2 ScreenOf(BuildBaseMgr b) => Camera.Main!.WorldToScreenPoint(new Vector2(b.Position.X, b.Position.Z));
 
-    static void Drag(HeadlessHost host, Vector2 from, Vector2 to)
+    void Drag(HeadlessHost host, Vector2 from, Vector2 to, string? midShot = null)
     {
         InputSystem.PointerMove(from);
         InputSystem.PointerDown(from);
         host.Step();
-        for (int s = 1; s <= 8; s++) { InputSystem.PointerMove(Vector2.Lerp(from, to, s / 8f)); host.Step(); }
+        for (int s = 1; s <= 8; s++)
+        {
+            InputSystem.PointerMove(Vector2.Lerp(from, to, s / 8f));
+            host.Step();
+            if (s == 6 && midShot != null) Shot(midShot);
+        }
         InputSystem.PointerUp(to);
         host.Step();
     }
@@ -70,7 +75,7 @@ public class BattleWindowTests : IClassFixture<RenderFixture>
                 .OrderBy(b => b.Position.Z).First();
             BuildBaseMgr? taken = null;
             battle.Captured += (b, old) => { if (b.m_Type == BuildBelong.Player) taken ??= b; };
-            Drag(host, ScreenOf(p1), ScreenOf(target));
+            Drag(host, ScreenOf(p1), ScreenOf(target), "battle-drag.png");
             Assert.NotEmpty(battle.Registry.m_PlayerSoldiers);
             host.Run(3.2);
             Assert.Contains(battle.Units, u => u.m_BelongType == BuildBelong.Player && Vector3.Distance(u.Position, p1.Position) > 15);

@@ -110,10 +110,6 @@ public sealed class BattleMapView : WorldRenderer
         foreach (var u in battle.Units)
             if (u.Position.X >= vx0 && u.Position.X <= vx1 && u.Position.Z >= vz0 && u.Position.Z <= vz1) DrawUnit(m, u);
 
-        // Arrows last among shapes, so they read over buildings and troops.
-        foreach (var b in battle.Builds)
-            if (b.m_ModeMgr.ArrowEnd is { } end) Arrow(m, Flat(b.Position), new Vector2(end.X, end.Z));
-
         list.AddTriangles(null, _v);
 
         foreach (var b in battle.Builds) BuildingTexts(m, b, ppu);
@@ -397,22 +393,5 @@ public sealed class BattleMapView : WorldRenderer
             Tri(m, tip, l, rr, color);
             Tri(m, c, l, rr, color);
         }
-    }
-
-    void Arrow(Matrix3x2 m, Vector2 a, Vector2 b)
-    {
-        var d = b - a;
-        float len = d.Length();
-        if (len < 1.5f) return;
-        var dir = d / len;
-        var n = new Vector2(-dir.Y, dir.X);
-        float head = MathF.Min(4.5f, len);
-        var neck = b - dir * head;
-        var gold = Color.FromBytes(255, 222, 96);
-        var edge = new Color(0.2f, 0.12f, 0.02f, 0.75f);
-        Line(m, a, neck, 2.2f, edge);
-        Tri(m, neck + n * 3.2f, b + dir * 0.6f, neck - n * 3.2f, edge);
-        Line(m, a, neck, 1.3f, gold);
-        Tri(m, neck + n * 2.4f, b, neck - n * 2.4f, gold);
     }
 }

@@ -54,6 +54,7 @@ public static class ExpeditionScene
         floorBox.Center = new Vector3((bnd.minX + bnd.maxX) / 2, -0.1f, (bnd.minZ + bnd.maxZ) / 2);
 
         var picks = new List<BoxCollider3D>();
+        var arrows = new List<Engine.Graphics.LineEffect>();
         foreach (var b in battle.Builds)
         {
             var go = new GameObject("build_" + b.No, mapRoot.Transform);
@@ -64,6 +65,14 @@ public static class ExpeditionScene
             // An empty point is a junction of roads, never a target.
             if (b.IsEmptyPoint) box.Enabled = false;
             picks.Add(box);
+            var arrow = go.AddComponent<Engine.Graphics.LineEffect>();
+            arrow.From = b.Position;
+            arrow.SortingOrder = 5;
+            arrow.Width = 1.4f;
+            arrow.HeadLength = 4.5f;
+            arrow.HeadWidth = 5f;
+            arrow.Color = Color.FromBytes(255, 222, 96);
+            arrows.Add(arrow);
         }
 
         var view = new GameObject("BattleMap").AddComponent<BattleMapView>();
@@ -75,6 +84,7 @@ public static class ExpeditionScene
         var input = root.AddComponent<BattleInput>();
         input.Manager = mgr;
         input.Picks = picks;
+        input.Arrows = arrows;
         input.Camera = move;
 
         BattleHud.Build(mgr);
@@ -101,6 +111,8 @@ public sealed class BattleInput : Behaviour
 {
     public ExpeditionSceneMgr? Manager;
     public List<BoxCollider3D> Picks = new();
+    /// <summary>The drag line of each building, following its look's arrow end.</summary>
+    public List<Engine.Graphics.LineEffect> Arrows = new();
     public CameraMove? Camera;
     BuildBaseMgr? _pressed;
     bool _overUI;
@@ -114,6 +126,11 @@ public sealed class BattleInput : Behaviour
             var b = battle.Builds[i];
             bool on = b.PickEnabled && !b.IsEmptyPoint;
             if (Picks[i].Enabled != on) Picks[i].Enabled = on;
+        }
+        for (int i = 0; i < Arrows.Count; i++)
+        {
+            if (battle.Builds[i].m_ModeMgr.ArrowEnd is { } end) Arrows[i].SetEnd(end);
+            else if (Arrows[i].IsShown) Arrows[i].Clear();
         }
         var pos = Input.MousePosition;
         if (Input.GetMouseButtonDown(0))
