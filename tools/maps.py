@@ -687,7 +687,8 @@ def main(argv):
                 f.write(svg(doc))
         faults = check(doc, table, row, rows)
         n, j, r = stats(doc)
-        print(f"{prefab:16} 第{row['chapterid']}章 {family:10} 建筑 {n:2}  空点 {j}  道路 {r:2}" + ("" if not faults else "  !! " + "; ".join(faults)))
+        camps = " ".join(f"{c[0]}{sum(1 for b in doc['builds'] if b['m_Type'] == c and b['m_Kind'] != 'EmptyPoint')}" for c in ("Player", "Enemy", "Neutrality"))
+        print(f"{prefab:16} 第{row['chapterid']}章 {family:10} 建筑 {n:2} ({camps})  空点 {j}  道路 {r:2}" + ("" if not faults else "  !! " + "; ".join(faults)))
         bad += bool(faults)
     for prefab in secs:
         if prefab not in listed:
