@@ -78,6 +78,15 @@ public static partial class MapCheck
                 if (Vector3.Distance(picked[i].position, picked[j].position) < PickBoxWidth)
                     faults.Add($"{picked[i].name} 和 {picked[j].name} 的点击范围重叠");
 
+        foreach (var r in map.roads)
+            foreach (var b in picked)
+                if (!Near(r.Start, b.position) && !Near(r.End, b.position) && DistanceTo(r, b.position) < PickBoxWidth / 2)
+                    faults.Add($"道路 {r.name} 穿过 {b.name}");
+        for (int i = 0; i < map.roads.Count; i++)
+            for (int j = i + 1; j < map.roads.Count; j++)
+                if (Cross(map.roads[i], map.roads[j]))
+                    faults.Add($"道路 {map.roads[i].name} 与 {map.roads[j].name} 交叉，交叉处没有路口");
+
         var unreachable = Unreached(map);
         if (unreachable.Count > 0) faults.Add("无路可达: " + string.Join(", ", unreachable.Select(b => b.name)));
 
@@ -150,6 +159,31 @@ public static partial class MapCheck
                 _ => (ai.enemy_qiangbing_level, camp, "enemy_qiangbing_level"),
             };
         }
+    }
+
+    static float DistanceTo(MapRoad road, Vector3 p)
+    {
+        float best = float.MaxValue;
+        for (int i = 1; i < road.points.Count; i++)
+        {
+            Vector3 a = road.points[i - 1], d = road.points[i] - a;
+            float t = d.LengthSquared() == 0 ? 0 : Math.Clamp(Vector3.Dot(p - a, d) / d.LengthSquared(), 0, 1);
+            best = Math.Min(best, Vector3.Distance(p, a + t * d));
+        }
+        return best;
+    }
+
+    /// <summary>Two roads cross strictly inside both (meeting at a shared end is a junction, not a crossing).</summary>
+    static bool Cross(MapRoad r, MapRoad q)
+    {
+        static float Orient(Vector3 a, Vector3 b, Vector3 c) => (b.X - a.X) * (c.Z - a.Z) - (b.Z - a.Z) * (c.X - a.X);
+        for (int i = 1; i < r.points.Count; i++)
+            for (int j = 1; j < q.points.Count; j++)
+            {
+                Vector3 a = r.points[i - 1], b = r.points[i], c = q.points[j - 1], d = q.points[j];
+                if (Orient(a, b, c) * Orient(a, b, d) < 0 && Orient(c, d, a) * Orient(c, d, b) < 0) return true;
+            }
+        return false;
     }
 
     static bool EndsAt(MapRoad road, Vector3 a, Vector3 b) =>

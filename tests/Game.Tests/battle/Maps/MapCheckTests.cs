@@ -63,6 +63,8 @@ public class MapCheckTests
         { "\"m_Kind\": \"EmptyPoint\", \"m_Type\": \"Neutrality\"", "\"m_Kind\": \"EmptyPoint\", \"m_Type\": \"Enemy\"", "X1: 空点属于 Enemy" },
         { "{ \"name\": \"X1-N1\", \"points\": [[0, 0], [20, 0]] }", "{ \"name\": \"X1-N1\", \"points\": [[0, 0], [20, 0]] }, { \"name\": \"spare\", \"points\": [[0, 0], [1, 1]] }", "道路 spare 没有登记在任何建筑上" },
         { "\"position\": [20, 0]", "\"position\": [40, 0]", "N1 在地图范围外" },
+        { "[[0, 0], [0, 30]]", "[[0, 0], [20, 3], [0, 30]]", "道路 X1-E1 穿过 N1" },
+        { "[[0, 0], [20, 0]]", "[[0, 0], [-10, 10], [20, 0]]", "道路 X1-E1 与 X1-N1 交叉，交叉处没有路口" },
         { "\"name\": \"N1\", \"position\": [20, 0]", "\"name\": \"N1\", \"position\": [8, 26]", "N1 和 E1 的点击范围重叠" },
         { "\"m_Type\": \"Enemy\", \"startLevel\": 2", "\"m_Type\": \"Neutrality\", \"startLevel\": 2", "阵营 Enemy 没有建筑" },
         { "\"m_Type\": \"Enemy\", \"startLevel\": 2", "\"m_Type\": \"YellowEnemy\", \"startLevel\": 2", "阵营 YellowEnemy 的建筑在关卡中没有设置" },
