@@ -83,6 +83,14 @@ class Layout:
         return pts if pts is not None else straight(self.nodes[i], self.nodes[j], bend)
 
 
+def wave(L, amplitude):
+    """Long straight roads bow gently, alternately left and right, so the field does not look ruled."""
+    for k, (i, j, pts, bend) in enumerate(L.edges):
+        a, b = L.nodes[i], L.nodes[j]
+        if pts is None and bend == 0 and math.hypot(a.x - b.x, a.z - b.z) > 28:
+            L.edges[k] = (i, j, None, amplitude * (1 if k % 2 == 0 else -1))
+
+
 def ints(s):
     return [int(v) for v in str(s).split(",") if v != ""]
 
@@ -663,6 +671,8 @@ def main(argv):
         table, row = secs[prefab]
         path = os.path.join(OUT, prefab + ".json")
         L = FAMILIES[family](opts)
+        # arena boards stay exact mirror images
+        wave(L, float(opts.get("wave", 0 if table == "pvp关卡表.csv" else 3)))
         assign(L, opts, table, row)
         doc = to_json(prefab, family, L)
         if only_check:
