@@ -29,6 +29,7 @@ STEP = 4.0            # spacing of the points of a road's polyline
 
 KIND = {"M": "InfantryBarracks", "H": "CavalryBarracks", "T": "Turret", "O": "OccupyPoint",
         "X": "EmptyPoint", "L": "LancerBarracks"}
+KIND_ID = {"InfantryBarracks": 1, "CavalryBarracks": 2, "Turret": 3, "OccupyPoint": 4, "EmptyPoint": 5, "LancerBarracks": 6}
 CAMP = {"P": "Player", "E": "Enemy", "N": "Neutrality", "Y": "YellowEnemy"}
 
 
@@ -528,10 +529,8 @@ def check(doc, table, row, rows):
         x, z = b["position"]
         if not (minx <= x <= maxx and minz <= z <= maxz):
             faults.append(f"{b['name']} 在地图范围外")
-        if (b["m_Kind"], b["startLevel"]) and (list(KIND.values()).index(b["m_Kind"]) >= 0):
-            kid = {"InfantryBarracks": 1, "CavalryBarracks": 2, "Turret": 3, "OccupyPoint": 4, "EmptyPoint": 5, "LancerBarracks": 6}[b["m_Kind"]]
-            if (kid, b["startLevel"]) not in rows:
-                faults.append(f"{b['name']}: 建筑表没有 {b['m_Kind']} {b['startLevel']} 级")
+        if (KIND_ID[b["m_Kind"]], b["startLevel"]) not in rows:
+            faults.append(f"{b['name']}: 建筑表没有 {b['m_Kind']} {b['startLevel']} 级")
         if b["m_Kind"] == "EmptyPoint" and b["m_Type"] != "Neutrality":
             faults.append(f"{b['name']}: 空点应为 Neutrality")
         for nb in b["m_NearbyBuild"]:
@@ -612,8 +611,7 @@ def check(doc, table, row, rows):
         total = 0
         for b in doc["builds"]:
             if b["m_Type"] == camp and b["m_Kind"] != "EmptyPoint":
-                kid = {"InfantryBarracks": 1, "CavalryBarracks": 2, "Turret": 3, "OccupyPoint": 4, "LancerBarracks": 6}[b["m_Kind"]]
-                total += int(rows.get((kid, b["startLevel"]), {"limit": 0})["limit"])
+                total += int(rows.get((KIND_ID[b["m_Kind"]], b["startLevel"]), {"limit": 0})["limit"])
         return total
     pg, eg = garrison("Player"), garrison("Enemy")
     if pg == 0 or eg > 3 * pg:
