@@ -56,7 +56,7 @@ public partial class MapTemplate
 }
 
 /// <summary>The rectangle of the floor in the x/z plane.</summary>
-public record struct MapBounds(float minX, float minZ, float maxX, float maxZ)
+public partial record struct MapBounds(float minX, float minZ, float maxX, float maxZ)
 {
     public float Width => maxX - minX;
     public float Depth => maxZ - minZ;

@@ -119,7 +119,7 @@ public class ShippedMapsTests : IDisposable
     [Fact]
     public void NoTwoMapsOfAChapterAreTheSame()
     {
-        foreach (var chapter in ExpeditionConfig.csvSectionDatas.Concat(ExpeditionConfig.csvBranchSectionDatas).GroupBy(s => (s.SectionType == SectionType.Branch ? ExpeditionConfig.GetSection(s.levelid, SectionType.Branch)!.chapterid : s.chapterid)))
+        foreach (var chapter in ExpeditionConfig.csvSectionDatas.Concat(ExpeditionConfig.csvBranchSectionDatas).GroupBy(s => s.chapterid))
         {
             var seen = new Dictionary<string, string>();
             foreach (var s in chapter)
