@@ -25,6 +25,7 @@ MIN_GAP_JUNCTION = 10.0
 ROAD_CLEARANCE = 7.0  # a road passes no other building closer than this
 ROUTE_CAP = 1000.0    # the route finder never settles a node this far away
 ROAD_PENALTY = 10.0   # added per road by the route finder
+LONGEST_ROAD = 62.0   # about 7 s of marching: longer roads make a dispatch drag on
 STEP = 4.0            # spacing of the points of a road's polyline
 
 KIND = {"M": "InfantryBarracks", "H": "CavalryBarracks", "T": "Turret", "O": "OccupyPoint",
@@ -560,6 +561,9 @@ def check(doc, table, row, rows):
             d = min(seg_dist(*b["position"], *p, *q) for p, q in zip(r["points"], r["points"][1:]))
             if d < ROAD_CLEARANCE:
                 faults.append(f"道路 {rn} 穿过 {b['name']}")
+    for rn, l in length.items():
+        if l > LONGEST_ROAD:
+            faults.append(f"道路 {rn} 长 {l:.0f}，太长")
     rl = list(roads.values())
     for i, p in enumerate(rl):
         for q in rl[i + 1:]:
