@@ -334,8 +334,9 @@ def build_rows():
 
 
 # ------------------------------------------------------------------ giving out camps and kinds
-def by_height(L, ids, top=False):
-    return sorted(ids, key=lambda i: ((-1 if top else 1) * L.nodes[i].z, abs(L.nodes[i].x), L.nodes[i].x))
+def by_height(L, ids, top=False, side=-1):
+    """Bottom first (top first with top); among equals the centre, then the left (side -1) or right (side 1)."""
+    return sorted(ids, key=lambda i: ((-1 if top else 1) * L.nodes[i].z, abs(L.nodes[i].x), -side * L.nodes[i].x))
 
 
 def kind_pool(chapter, branch):
@@ -353,7 +354,7 @@ def assign(L, o, table, row):
         if n.role == "junction":
             n.camp, n.kind = "N", "X"
     p, e = int(o.get("p", 1)), int(o.get("e", 1))
-    players = by_height(L, free)[:p]
+    players = by_height(L, free, side=int(o.get("pside", -1)))[:p]
     if arena:
         enemies = []
         for i in players:
@@ -361,7 +362,7 @@ def assign(L, o, table, row):
             mirror = min(free, key=lambda j: math.hypot(L.nodes[j].x + a.x, L.nodes[j].z + a.z))
             enemies.append(mirror)
     else:
-        enemies = by_height(L, [i for i in free if i not in players], top=True)[:e]
+        enemies = by_height(L, [i for i in free if i not in players], top=True, side=int(o.get("eside", -1)))[:e]
     for i in players:
         L.nodes[i].camp = "P"
     for i in enemies:
@@ -620,6 +621,31 @@ def check(doc, table, row, rows):
     pg, eg = garrison("Player"), garrison("Enemy")
     if pg == 0 or eg > 3 * pg:
         faults.append(f"开局不公: 我方兵力 {pg}，敌方 {eg}")
+    # the race for the fields: the player is nearer to at least as many of them as the enemy
+    def dist_from(camp):
+        import heapq
+        d = {n: math.inf for n in names}
+        heap = [(0.0, n) for n in names if builds[n]["m_Type"] == camp and builds[n]["m_Kind"] != "EmptyPoint"]
+        for _, n in heap:
+            d[n] = 0.0
+        heapq.heapify(heap)
+        while heap:
+            dn, n = heapq.heappop(heap)
+            if dn > d[n]:
+                continue
+            for m, w in adj[n]:
+                if dn + w < d[m]:
+                    d[m] = dn + w
+                    heapq.heappush(heap, (d[m], m))
+        return d
+    dp, de = dist_from("Player"), dist_from("Enemy")
+    fields = [n for n in names if builds[n]["m_Type"] == "Neutrality" and builds[n]["m_Kind"] != "EmptyPoint"]
+    mine = sum(1 for n in fields if dp[n] < de[n] - 1)
+    theirs = sum(1 for n in fields if de[n] < dp[n] - 1)
+    # the enemy may lead the race in the later chapters, by a quarter of the fields at most
+    lead = 0 if chapter <= 2 else max(1, len(fields) // 4)
+    if fields and theirs - mine > lead:
+        faults.append(f"敌方离中立建筑更近: 我方先到 {mine} 座，敌方先到 {theirs} 座")
     player_front = [nb for b in doc["builds"] if b["m_Type"] == "Player" for nb, _ in adj[b["name"]] if builds[nb]["m_Type"] != "Player"]
     if not player_front:
         faults.append("我方没有可进攻或占领的邻居")
