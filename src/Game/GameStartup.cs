@@ -23,7 +23,7 @@ public static class GameStartup
 
     public static TokenInterceptor? Tokens { get; private set; }
     public static ServerDataManager? Sync { get; private set; }
-    public static string? UserId { get; private set; }
+    public static string? UserId { get => PlayerSession.UserId; private set => PlayerSession.UserId = value; }
 
     // The player reports start with the first scene, but not before the login has settled which store
     // they write to: the registration stamp and the counters belong in the player's save.
@@ -34,7 +34,7 @@ public static class GameStartup
     {
         serverBase = serverBase.TrimEnd('/');
         HttpIpLocationService.GameServerBase = serverBase;
-        EconomyStartup.Install();
+        GameServices.Compose();
         try { ExpeditionConfig.EnsureLoaded(); }
         catch (Exception e) { Log.Exception(e, "配置表加载失败"); }
 
@@ -88,7 +88,7 @@ public static class GameStartup
             UserId = result.UserId;
             var store = new SavePrefStore();
             PrefStore.Current = store;
-            ReportServices.Store = store;
+            ReportServices.Store = new PrefReportSaveStore(store);
             if (Component.Alive(Sync)) Sync.StartHeartBeat();
             Log.Info($"登录成功，用户 {UserId}，存档 {ServerPlayerPrefs.PlayerData.Count} 项");
             return true;
@@ -105,8 +105,8 @@ public static class GameStartup
         }
     }
 
-    /// <summary>Puts every service seam back to its stand-alone default (tools and tests that start over).</summary>
-    public static void Uninstall()
+    /// <summary>Puts the start-up's own seams back to their stand-alone defaults; part of <see cref="GameServices.Reset"/>.</summary>
+    internal static void Uninstall()
     {
         if (Tokens != null) Http.RemoveInterceptor(Tokens);
         Tokens = null; Sync = null; UserId = null;

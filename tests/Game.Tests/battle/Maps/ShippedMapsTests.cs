@@ -13,7 +13,7 @@ public class ShippedMapsTests : IDisposable
 
     public void Dispose()
     {
-        ConfigReset.All();
+        Game.GameServices.Reset();
         _host.Dispose();
     }
 
@@ -22,13 +22,13 @@ public class ShippedMapsTests : IDisposable
     /// <summary>(section type, level id, map): every section with its own map, and each drawn arena map with every arena row.</summary>
     public static TheoryData<SectionType, int, string> Sections()
     {
-        ConfigReset.All();
+        Game.GameServices.Reset();
         var data = new TheoryData<SectionType, int, string>();
         foreach (var s in ExpeditionConfig.csvSectionDatas) data.Add(SectionType.Main, s.levelid, s.prefab);
         foreach (var s in ExpeditionConfig.csvBranchSectionDatas) data.Add(SectionType.Branch, s.levelid, s.prefab);
         foreach (var s in ExpeditionConfig.csvPVPSectionDatas)
             for (int n = 1; n <= SectionData.PvpPrefabCount; n++) data.Add(SectionType.PVP, s.levelid, SectionData.PvpPrefabPrefix + n);
-        ConfigReset.All();
+        Game.GameServices.Reset();
         return data;
     }
 
