@@ -11,6 +11,8 @@ public interface IMapTables
     /// <summary>The highest level of a kind, 0 when the kind has no row.</summary>
     int MaxBuildLevel(BuildKind kind);
     bool HasSoldierRow(int level);
+    /// <summary>The map listing, or null to leave the listing unchecked.</summary>
+    IReadOnlyList<MapCatalogue.Entry>? Catalogue { get; }
 }
 
 /// <summary>The shipped tables: "远征建筑表.csv" and "士兵升级表.csv".</summary>
@@ -25,6 +27,8 @@ public sealed class ShippedMapTables : IMapTables
 
     public bool HasSoldierRow(int level) =>
         level >= 1 && MilitaryManager.SoldierTable.GetUpLevelCost(level, MilitaryKind.InfantrySoldier) != int.MaxValue;
+
+    public IReadOnlyList<MapCatalogue.Entry> Catalogue => MapCatalogue.Load();
 }
 
 /// <summary>
@@ -265,6 +269,13 @@ public static partial class MapCheck
         try
         {
             var faults = Check(MapTemplates.Load(prefab), section, tables);
+            if (tables.Catalogue is { } listed)
+            {
+                var entry = listed.FirstOrDefault(e => e.prefab == prefab);
+                if (entry.prefab == null) faults.Insert(0, $"{MapCatalogue.TableName} 没有登记这张地图");
+                else if ((entry.mode, entry.used_by) != (MapCatalogue.ModeOf(section.SectionType), MapCatalogue.TableOf(section.SectionType)))
+                    faults.Insert(0, $"{MapCatalogue.TableName} 把它登记为 {entry.mode} ({entry.used_by}) 的地图");
+            }
             return faults.Count == 0 ? null : where + ": " + string.Join("; ", faults);
         }
         catch (MapTemplateException e)

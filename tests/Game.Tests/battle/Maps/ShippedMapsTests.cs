@@ -64,8 +64,7 @@ public class ShippedMapsTests : IDisposable
     [Fact]
     public void ListingNamesEveryMapAndEverySectionMap()
     {
-        var listed = File.ReadAllLines(Path.Combine(Application.StreamingAssetsPath, "maps", "templates.csv"))
-            .Skip(1).Where(l => l.Length > 0).Select(l => l.Split(',')[0]).ToHashSet();
+        var listed = MapCatalogue.Load().Select(e => e.prefab).ToHashSet();
         var files = Directory.GetFiles(MapsFolder, "*.json").Select(Path.GetFileNameWithoutExtension).ToHashSet();
         var used = ExpeditionConfig.csvSectionDatas.Concat(ExpeditionConfig.csvBranchSectionDatas).Concat(ExpeditionConfig.csvPVPSectionDatas)
             .Select(s => s.prefab).Concat(Enumerable.Range(1, SectionData.PvpPrefabCount).Select(n => SectionData.PvpPrefabPrefix + n)).ToHashSet();
