@@ -23,6 +23,8 @@ public static class GameStartup
 
     public static TokenInterceptor? Tokens { get; private set; }
     public static ServerDataManager? Sync { get; private set; }
+    /// <summary>The leaderboards' figures sent with every save upload; the heroes and the arena fill its sources.</summary>
+    public static UploadPowerFields? PowerFields { get; private set; }
     public static string? UserId { get => PlayerSession.UserId; private set => PlayerSession.UserId = value; }
 
     // The player reports start with the first scene, but not before the login has settled which store
@@ -45,6 +47,8 @@ public static class GameStartup
         Sync.serverUrl = serverBase + "/moss_gate/update/user/info";
         Sync.syncDataUrl = serverBase + "/moss_gate/get/user/info";
         Sync.onTokenOutdated += () => Log.Warning("登录已过期，存档同步暂停，重新进入游戏后恢复");
+        PowerFields = new UploadPowerFields();
+        Sync.AddDataInterceptor(PowerFields);
 
         Tokens = new TokenInterceptor();
         Http.AddInterceptor(Tokens);
@@ -109,7 +113,7 @@ public static class GameStartup
     internal static void Uninstall()
     {
         if (Tokens != null) Http.RemoveInterceptor(Tokens);
-        Tokens = null; Sync = null; UserId = null;
+        Tokens = null; Sync = null; UserId = null; PowerFields = null;
         SceneManager.SceneLoaded -= OnFirstScene;
         _firstSceneLoaded = _loginSettled = false;
         PrefStore.Current = new LocalPrefsStore();
