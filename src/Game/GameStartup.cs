@@ -35,6 +35,7 @@ public static class GameStartup
         serverBase = serverBase.TrimEnd('/');
         HttpIpLocationService.GameServerBase = serverBase;
         EconomyStartup.Install();
+        Hero.HeroesStartup.Install();
         try { ExpeditionConfig.EnsureLoaded(); }
         catch (Exception e) { Log.Exception(e, "配置表加载失败"); }
 
@@ -89,6 +90,7 @@ public static class GameStartup
             var store = new SavePrefStore();
             PrefStore.Current = store;
             ReportServices.Store = store;
+            Hero.HeroesStartup.OnLogin();
             if (Component.Alive(Sync)) Sync.StartHeartBeat();
             Log.Info($"登录成功，用户 {UserId}，存档 {ServerPlayerPrefs.PlayerData.Count} 项");
             return true;

@@ -1,3 +1,4 @@
+using UI.Hero;
 namespace Game.Data;
 
 /// <summary>

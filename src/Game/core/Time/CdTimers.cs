@@ -26,14 +26,19 @@ public class PersistCdTimer
     int _cd;
     int _startTime;
     readonly string? _prefKey;
+    readonly IPrefStore? _store;
 
-    public PersistCdTimer(string? prefKey)
+    /// <param name="store">where the timer lives; the current store when not given</param>
+    public PersistCdTimer(string? prefKey, IPrefStore? store = null)
     {
         _prefKey = prefKey;
+        _store = store;
         if (string.IsNullOrEmpty(prefKey)) return;
-        _cd = PrefStore.Current.GetInt(prefKey + "_pcd", 0);
-        _startTime = PrefStore.Current.GetInt(prefKey + "_pcds", 0);
+        _cd = Store.GetInt(prefKey + "_pcd", 0);
+        _startTime = Store.GetInt(prefKey + "_pcds", 0);
     }
+
+    IPrefStore Store => _store ?? PrefStore.Current;
 
     bool HasKey => !string.IsNullOrEmpty(_prefKey);
 
@@ -41,7 +46,7 @@ public class PersistCdTimer
     {
         if (cd == _cd) return;
         _cd = cd;
-        if (HasKey) PrefStore.Current.SetInt(_prefKey + "_pcd", cd);
+        if (HasKey) Store.SetInt(_prefKey + "_pcd", cd);
     }
 
     public float GetCd() => _cd;
@@ -52,7 +57,7 @@ public class PersistCdTimer
     {
         if (resume && _startTime != 0) return;
         _startTime = time;
-        if (HasKey) PrefStore.Current.SetInt(_prefKey + "_pcds", time);
+        if (HasKey) Store.SetInt(_prefKey + "_pcds", time);
     }
 
     public void Reset() => SetStartTime(0, false);
@@ -60,7 +65,7 @@ public class PersistCdTimer
     public void Delete()
     {
         _startTime = 0;
-        if (HasKey) PrefStore.Current.DeleteKey(_prefKey + "_pcds");
+        if (HasKey) Store.DeleteKey(_prefKey + "_pcds");
     }
 
     public int GetRemaining() => (int)(_cd + (long)_startTime - TimeManager.GetTimeStamp());
