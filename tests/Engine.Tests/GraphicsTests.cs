@@ -40,8 +40,8 @@ public sealed class AssetSandbox : IDisposable
         Application.AssetsPath = _oldAssets;
         Resources.ResetForTests();
         FrameBuilder.View = null;
-        Host.Dispose();
-        try { Directory.Delete(Root, true); } catch (IOException) { }
+        try { Host.Dispose(); }
+        finally { try { Directory.Delete(Root, true); } catch (IOException) { } }
     }
 }
 
@@ -121,6 +121,7 @@ public class GraphicsTests
     [InlineData("truncated", false)]
     public void BadImageFilesGiveALoggedErrorNotACrash(string kind, bool expectNull)
     {
+        using var expected = LogExpect.Errors("图片");
         using var box = new AssetSandbox();
         var good = PngCodec.Encode(8, 8, Checker(8, 8));
         if (kind == "garbage") box.Write("UI/bad.png", "not an image at all, honestly"u8.ToArray());

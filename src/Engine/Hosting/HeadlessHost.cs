@@ -9,6 +9,9 @@ public sealed class HeadlessHost : IDisposable
     public float FrameDelta { get; set; } = 1f / 60f;
     public int? ExitCode { get; private set; }
 
+    /// <summary>Every error logged while this host lives that no <see cref="LogExpect"/> scope expects.</summary>
+    public ErrorWatch Errors { get; } = new();
+
     public HeadlessHost(DateTime? utcStart = null, TimeZoneInfo? zone = null, string? dataDir = null)
     {
         Clock = new ManualClock(utcStart ?? new DateTime(2026, 3, 2, 2, 0, 0, DateTimeKind.Utc), zone);
@@ -64,9 +67,25 @@ public sealed class HeadlessHost : IDisposable
 
     public GameObject? Find(string nameOrPath) => GameObject.Find(nameOrPath);
 
+    bool _disposed;
+
+    /// <summary>
+    /// Ends the loop, then fails with <see cref="UnexpectedErrorsException"/> when an error nobody expected
+    /// was logged during the host's life (failures of tasks nobody waited for included).
+    /// </summary>
     public void Dispose()
     {
-        GameLoop.Shutdown();
-        SynchronizationContext.SetSynchronizationContext(null);
+        if (_disposed) return;
+        _disposed = true;
+        try
+        {
+            GameLoop.Shutdown();
+            SynchronizationContext.SetSynchronizationContext(null);
+            // Tasks this run dropped report their failures when collected: now, not in a later test.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        finally { Errors.Dispose(); }
+        Errors.ThrowIfAny();
     }
 }

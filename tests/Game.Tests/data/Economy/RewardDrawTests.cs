@@ -1,3 +1,4 @@
+using Engine;
 using Entity;
 using Game.Data;
 using Plugins.PrefUtils.Scripts;
@@ -90,6 +91,9 @@ public class RewardDrawTests : IDisposable
     [Fact]
     public void A_missing_table_draws_nothing_and_a_bad_row_names_its_table()
     {
+        using var expected = LogExpect.Errors("读取错误");
+        File.Delete(Path.Combine(_f.Tables, EconomyFixture.ShopTable));
+        File.Delete(Path.Combine(_f.Tables, EconomyFixture.SignInTable));
         Assert.Null(BonusManager.Instance.GetBonusItem(1, 1));
         Assert.Empty(BonusManager.Instance.GetCurrentSevenData(0, false));
 
