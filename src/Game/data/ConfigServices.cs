@@ -17,6 +17,8 @@ public static class ConfigServices
     /// <summary>An icon sprite by name.</summary>
     public static Func<string, Engine.Sprite?> GetIcon { get; set; } = name => Engine.Resources.Load<Engine.Sprite>(name);
 
+    internal static void ResetHeroesForTests() => Heroes = new NoHeroes();
+
     sealed class NoHeroes : IHeroCatalog
     {
         public IReadOnlyList<int> GetHeroIdsByRare(int rare) => Array.Empty<int>();

@@ -318,6 +318,89 @@ public sealed class EquipmentManager
 
     public EquipmentFactory EquipmentFactory => new();
 
+    // ---- strengthening and star walks ----
+
+    static EquipmentRare RareOf(EquipmentData item) => EquipmentConfig.FindEquipmentData(item.ConfigId)?.equipmentRare ?? EquipmentRare.普通;
+
+    /// <summary>Worth of one item as material: Exp(0) + lExp + Exp(1) + … + Exp(level − 1).</summary>
+    public int GetEquipmentExp(EquipmentData item)
+    {
+        var r = RareOf(item);
+        long sum = (long)EquipmentConfig.GetEquipmentExp(0, r) + item.lExp;
+        for (int l = 1; l < item.level && sum < int.MaxValue; l++) sum += EquipmentConfig.GetEquipmentExp(l, r);
+        return Game.Data.Saturating.Clamp(sum);
+    }
+
+    /// <summary>Worth of materials; the stone stack counts once per chosen stone.</summary>
+    public int GetEquipmentExp(IEnumerable<EquipmentData> materials)
+    {
+        long sum = 0;
+        foreach (var m in materials)
+            sum += IsStone(m) ? (long)GetEquipmentExp(m) * 强化石数量 : GetEquipmentExp(m);
+        return Game.Data.Saturating.Clamp(sum);
+    }
+
+    /// <summary>Level from a total exp; the largest int from the top level on stops the walk there.</summary>
+    public int GetLevelByExp(ref int total, EquipmentData item)
+    {
+        var r = RareOf(item);
+        int level = 0;
+        for (int need = EquipmentConfig.GetEquipmentExp(level, r); total >= need; need = EquipmentConfig.GetEquipmentExp(level, r))
+        {
+            total -= need;
+            level++;
+        }
+        return level;
+    }
+
+    /// <summary>Star total: gExp + 1 + Need(1) + … + Need(grade − 1).</summary>
+    public int GetEquipmentGExp(EquipmentData item)
+    {
+        var r = RareOf(item);
+        long sum = (long)item.gExp + 1;
+        for (int g = 1; g < item.grade && sum < int.MaxValue; g++) sum += EquipmentConfig.GetEquipmentUpGradeGExp(g, r);
+        return Game.Data.Saturating.Clamp(sum);
+    }
+
+    /// <summary>Grade from a star total; stops at the top grade.</summary>
+    public int GetGradeByGExp(ref int total, EquipmentData item)
+    {
+        var r = RareOf(item);
+        int grade = 1;
+        total -= 1;
+        for (int need = EquipmentConfig.GetEquipmentUpGradeGExp(grade, r); total >= need; need = EquipmentConfig.GetEquipmentUpGradeGExp(grade, r))
+        {
+            total -= need;
+            grade++;
+        }
+        return grade;
+    }
+
+    /// <summary>The item as it would be after eating the materials; nothing is stored.</summary>
+    public EquipmentData GetNewEquipment(EquipmentData item, IReadOnlyCollection<EquipmentData> materials)
+    {
+        var copy = EquipmentUtil.Clone(item);
+        int stars = Game.Data.Saturating.Add(GetEquipmentGExp(item), materials.Count(m => m.ConfigId == item.ConfigId));
+        copy.grade = GetGradeByGExp(ref stars, copy);
+        copy.gExp = stars;
+        var others = materials.Where(m => m.ConfigId != item.ConfigId).ToList();
+        if (others.Count == 0) return copy;
+        int gain = GetEquipmentExp(others);
+        int t = Game.Data.Saturating.Add((int)Math.Min(MathF.Ceiling(gain * 0.7f), int.MaxValue), GetEquipmentExp(item));
+        copy.level = GetLevelByExp(ref t, copy);
+        copy.lExp = t;
+        return copy;
+    }
+
+    /// <summary>Stones to reach the next level: (Exp(L) − lExp) ÷ ceil(0.7 × a stone's worth) + 1.</summary>
+    public int GetEquipmentUpLevelNeedStoneNum(EquipmentData item, EquipmentData stones)
+    {
+        int each = (int)MathF.Ceiling(0.7f * GetEquipmentExp(stones));
+        if (each <= 0) return int.MaxValue;
+        long need = (long)EquipmentConfig.GetEquipmentExp(item.level, RareOf(item)) - item.lExp;
+        return Game.Data.Saturating.Clamp(need / each + 1);
+    }
+
     // ---- changes ----
 
     public void AddEquipment(EquipmentData item)

@@ -10,11 +10,17 @@ public static class HeroesStartup
 {
     public static void Install()
     {
+        InstallStores();
+        ReportServices.Player = new HeroPlayerData();
+    }
+
+    /// <summary>The stores behind rewards, table lookups and combat power.</summary>
+    public static void InstallStores()
+    {
         EconomyServices.Heroes = new HeroStore();
         EconomyServices.Equipment = new EquipmentStore();
         ConfigServices.Heroes = new HeroCatalog();
         HeroPropertyData.EquipmentPower = heroId => EquipmentManager.Instance.GetHeroItemPower(heroId);
-        ReportServices.Player = new HeroPlayerData();
     }
 
     /// <summary>A new account's save is in: drop what was read from the previous one.</summary>
@@ -42,6 +48,7 @@ public static class HeroesStartup
         BreakThrough.BreakThroughManager.ResetForTests();
         EquipmentManager.ResetForTests();
         HeroPropertyData.EquipmentPower = _ => 0;
+        ConfigServices.ResetHeroesForTests();
         EquipmentUtil.OpenPopup = null;
         EquipmentUtil.OpenReplacement = null;
         EquipmentUtil.ShowTip = null;

@@ -1,0 +1,268 @@
+using BreakThrough;
+using Engine;
+using Game.Data;
+using Hero;
+using Plugins.PrefUtils.Scripts;
+using UI.Hero;
+
+namespace Game.Tests.Heroes;
+
+/// <summary>Stats, combat power, the owned-hero store, the line-up, its slots and the breakthrough waits.</summary>
+public class HeroStoreTests : IDisposable
+{
+    readonly HeroFixture _h = new(shippedTables: false);
+
+    public HeroStoreTests() => SmallHeroTables.Write(_h.F);
+
+    public void Dispose() => _h.Dispose();
+
+    // attack, defence, HP, items → power
+    [Theory]
+    [InlineData(100, 50, 400, 0, 70)]
+    [InlineData(101, 50, 400, 0, 71)]
+    [InlineData(100, 51, 400, 0, 71)]
+    [InlineData(100, 50, 401, 0, 71)]
+    [InlineData(100, 50, 400, 7, 77)]
+    [InlineData(0, 0, 0, 0, 0)]
+    // 8388608.25 is no float: the single-precision sum rounds to 8388608 before rounding up (double would give 8388609).
+    [InlineData(3, 16777215, 0, 0, 8388608)]
+    public void Combat_power_is_the_rounded_up_single_precision_sum(int attack, int defence, int hp, int items, int power)
+    {
+        Assert.Equal(power, HeroPropertyData.Power(attack, defence, hp, items));
+    }
+
+    // grade → attack with the prestige bonus of 2 (rows 0.1 at grade 1, 0.2 at grade 2)
+    [Theory]
+    [InlineData(0, 103)]
+    [InlineData(1, 114)]
+    [InlineData(2, 134)]
+    [InlineData(5, 134)]
+    public void Grade_increases_round_each_stat_up(int grade, int attack)
+    {
+        // Level 2 of hero 101: attack 101 → ceil(101 × f) + 2.
+        var s = HeroConfig.GetHeroPropertyData(101, HeroLevel.Create(grade, 2), 1, out var extra)!;
+        Assert.Equal(attack, s.para1);
+        Assert.Equal(2, extra!.propertyExtra);
+    }
+
+    [Fact]
+    public void Levels_past_the_table_keep_the_top_row_and_computer_heroes_take_the_bare_row()
+    {
+        Assert.Equal(120, HeroConfig.GetHeroPropertyData(101, HeroLevel.Create(1, 99), false)!.para1);
+        Assert.Null(HeroConfig.GetHeroPropertyData(101, HeroLevel.Create(1, 0), false));
+        var bare = HeroConfig.GetHeroPropertyData(101, HeroLevel.Create(5, 1), false)!;
+        Assert.Equal((100, 50, 400), (bare.para1, bare.para2, bare.para3));
+        Assert.Throws<KeyNotFoundException>(() => HeroConfig.GetHeroPropertyData(404, HeroLevel.One, false));
+    }
+
+    [Fact]
+    public void Battle_hp_falls_below_zero_and_heals_up_to_the_ceiling()
+    {
+        var s = new HeroPropertyData(1, 101, 100, 50, 400, 20);
+        s.FullOfHp(99);
+        Assert.Equal(70, s.maxHp);
+        Assert.False(s.ReduceCurrentHp(70));
+        Assert.True(s.ReduceCurrentHp(0.5f));
+        s.SetCurrentHp(63);
+        s.TryRecoverHp(2, 1);
+        Assert.Equal(70, s.CurrentHp);
+        Assert.Equal(1, s.GetHpProgress());
+    }
+
+    [Fact]
+    public void Unlock_levels_fragments_and_the_line_up_persist_with_their_events()
+    {
+        _h.Listen(HeroManager.EventHeroUnlocked, HeroManager.EventHeroUpdated, HeroManager.EventHeroFragmentChanged, HeroManager.EventUpHeroChanged);
+        HeroManager.DealHeroData();
+        Assert.Equal(4, HeroManager.heros_not.Count);
+        HeroManager.SaveFragment(201, 17);
+        HeroManager.SaveHeroAlreadyHad(201);
+        HeroManager.SaveHeroAlreadyHad(201);
+        HeroManager.SetLevel(201, HeroLevel.Create(2, 3));
+        Assert.Equal(0, HeroManager.AddUpHero(201));
+        Assert.Equal(new object?[] { 17, 201, 201, 201, null, null },
+            _h.Events.Select(e => e.Arg).ToArray());
+        Assert.Equal(HeroManager.EventHeroUnlocked, _h.Events[2].Name);
+
+        _h.Restart();
+        Assert.True(HeroManager.HasHero(201));
+        Assert.True(HeroManager.GetLevel(201, out var level, out var next));
+        Assert.Equal((HeroLevel.Create(2, 3), HeroLevel.Create(3, 4)), (level, next));
+        Assert.Equal(17, HeroManager.GetFragment(201));
+        Assert.Equal(new[] { 201 }, HeroManager.GetUpHeros());
+        Assert.False(HeroManager.GetLevel(101, out var none, out var none2));
+        Assert.Same(HeroLevel.One, none);
+        Assert.Same(HeroLevel.One, none2);
+    }
+
+    [Fact]
+    public void Adding_to_the_line_up_fills_the_first_real_gap()
+    {
+        ValueControl.GMGameLevel(7);
+        HeroManager.SetUpHeroId(201, 1);
+        Assert.Equal(new[] { 201 }, HeroManager.GetUpHeros());
+        Assert.Equal(new[] { 0, 201, 0, 0 }, HeroManager.GetLineUp());
+        _h.Listen(HeroManager.EventUpHeroChanged);
+        Assert.Equal(-1, HeroManager.AddUpHero(201));
+        Assert.Empty(_h.Events);
+        Assert.Equal(0, HeroManager.AddUpHero(301));
+        Assert.Equal(2, _h.Events.Count);
+        Assert.Equal(-1, HeroManager.AddUpHero(101));
+        Assert.True(HeroManager.HeroFull());
+        // Taking 301 off writes slot 0, where it sits, not the first position of the listed heroes.
+        Assert.True(HeroManager.RemoveUpHero(201));
+        Assert.Equal(new[] { 301, 0, 0, 0 }, HeroManager.GetLineUp());
+    }
+
+    [Fact]
+    public void The_guided_battle_lends_302_once()
+    {
+        ValueControl.GMGameLevel(ValueControl.FourthGuideLevel);
+        HeroManager.SetUpHeroId(101, 0);
+        Assert.Equal(new[] { 302, 101 }, HeroManager.GetUpHerosByGuide());
+        HeroManager.SetUpHeroId(302, 0);
+        Assert.Equal(new[] { 302 }, HeroManager.GetUpHerosByGuide());
+        ValueControl.GMGameLevel(5);
+        Assert.Equal(new[] { 302 }, HeroManager.GetUpHerosByGuide());
+    }
+
+    [Fact]
+    public void Damaged_records_read_safely_and_stay_stored()
+    {
+        ServerPlayerPrefs.SetInt("HeroAO101", 1);
+        ServerPlayerPrefs.SetString("HeroLevel101", "3,abc");
+        ServerPlayerPrefs.SetInt("HeroFragment101", -5);
+        ServerPlayerPrefs.SetInt("HeroUp", 4242);
+        ServerPlayerPrefs.SetInt("HeroUp_1", 101);
+        ValueControl.GMGameLevel(7);
+        using var expected = LogExpect.Errors("无法读取", "为负数", "不在武将表中");
+        Assert.True(HeroManager.GetLevel(101, out var level, out _));
+        Assert.Same(HeroLevel.One, level);
+        Assert.Equal(0, HeroManager.GetFragment(101));
+        Assert.Equal(new[] { 101 }, HeroManager.GetUpHeros());
+        Assert.True(HeroManager.GetMainPlayerAllFightingCapacity() > 0);
+        Assert.Equal("3,abc", ServerPlayerPrefs.GetString("HeroLevel101"));
+        Assert.Equal(-5, ServerPlayerPrefs.GetInt("HeroFragment101"));
+        Assert.Equal(4242, ServerPlayerPrefs.GetInt("HeroUp"));
+        foreach (var what in new[] { "无法读取", "为负数", "不在武将表中" }) Assert.Contains(expected.Logged, l => l.Contains(what));
+    }
+
+    // current level → seconds
+    [Theory]
+    [InlineData(1, 180)]
+    [InlineData(5, 180)]
+    [InlineData(14, 180)]
+    [InlineData(15, 300)]
+    [InlineData(19, 300)]
+    [InlineData(20, 600)]
+    [InlineData(25, 900)]
+    [InlineData(30, 1200)]
+    [InlineData(35, 1500)]
+    [InlineData(40, 1800)]
+    [InlineData(60, 1800)]
+    public void Breakthrough_waits(int level, int seconds) =>
+        Assert.Equal(seconds, BreakThroughManager.GetBreakThroughNeedTime(HeroLevel.Create(1, level)));
+
+    [Fact]
+    public void A_breakthrough_started_at_level_5_runs_on_across_a_restart()
+    {
+        HeroManager.SetLevel(101, HeroLevel.Create(1, 5));
+        Assert.True(HeroManager.IsBreakThroughPending(101));
+        Assert.Equal(180, HeroManager.GetBreakThroughRemaining(101));
+        _h.F.Advance(100);
+        // Saving level 5 again or awakening at level 5 does not restart the wait.
+        HeroManager.SetLevel(101, HeroLevel.Create(2, 5));
+        _h.Restart();
+        Assert.True(HeroManager.IsBreakThroughPending(101));
+        Assert.Equal(80, HeroManager.GetBreakThroughRemaining(101));
+        _h.F.Advance(80);
+        Assert.Equal(0, HeroManager.GetBreakThroughRemaining(101));
+        HeroManager.CompleteBreakThrough(101);
+        Assert.False(HeroManager.IsBreakThroughPending(101));
+        Assert.True(HeroManager.GetLevel(101, out var level, out _));
+        Assert.Equal(6, level.Level);
+        Assert.True(BreakThroughManager.HasBrokenThrough("hr101", 5));
+        Assert.True(BreakThroughManager.HasBrokenThrough("hr101", 6));
+    }
+
+    [Fact]
+    public void A_unit_never_started_is_free_and_a_new_start_clears_the_mark()
+    {
+        Assert.True(BreakThroughManager.GetRemainingTime("hr201", 180) <= 0);
+        BreakThroughManager.MarkBreakThroughDone("hr201", 6);
+        Assert.True(BreakThroughManager.HasBrokenThrough("hr201", 6));
+        BreakThroughManager.MarkBreakThroughStart("hr201", 300);
+        Assert.False(BreakThroughManager.HasBrokenThrough("hr201", 5));
+        Assert.Equal(300, BreakThroughManager.GetRemainingTime("hr201", 300));
+    }
+
+    [Fact]
+    public void Military_breakthroughs_stored_before_keep_their_wait()
+    {
+        // What the military upgrades wrote before the shared manager: unit "bd0", started 100 s ago.
+        ServerPlayerPrefs.SetString(nameof(MilitaryKind.InfantrySoldier).Insert(0, "SoldierLevel"), "0,5");
+        ServerPlayerPrefs.SetInt("brm.hlhbt_bd0", 0);
+        ServerPlayerPrefs.SetInt("ppk.bttime_bd0_pcd", 180);
+        ServerPlayerPrefs.SetInt("ppk.bttime_bd0_pcds", (int)Game.Core.TimeManager.GetTimeStamp() - 100);
+        _h.Restart();
+        Assert.True(MilitaryManager.IsBreakThroughPending(MilitaryKind.InfantrySoldier));
+        Assert.Equal(80, MilitaryManager.GetBreakThroughRemainingTime(MilitaryKind.InfantrySoldier));
+        Assert.Equal(80, BreakThroughManager.GetRemainingTime("bd0", 180));
+    }
+
+    // main level → states of slots 0..4
+    [Theory]
+    [InlineData(1, "0,4,2,2,3")]
+    [InlineData(7, "0,0,4,2,3")]
+    [InlineData(21, "0,0,0,4,3")]
+    [InlineData(41, "0,0,0,0,3")]
+    public void Slot_states_follow_the_main_level(int level, string states)
+    {
+        ValueControl.GMGameLevel(level);
+        Assert.Equal(states, string.Join(",", Enumerable.Range(0, 5).Select(i => (int)HeroSlotManager.GetSlotStateNew(i))));
+        Assert.Equal(states.Split(',').Count(s => s == "0"), HeroConfig.HeroCountInCombat);
+    }
+
+    [Fact]
+    public void An_ad_opens_the_next_slot_for_two_hours_then_it_locks_once()
+    {
+        ValueControl.GMGameLevel(7);
+        int locked = 0;
+        HeroSlotManager.OnSlotLocked += () => locked++;
+        HeroSlotManager.UnlockAdSlot(2);
+        Assert.Equal(HeroSlotManager.SlotState.Unlocked, HeroSlotManager.GetSlotStateNew(2));
+        Assert.True(HeroSlotManager.TryGetSlotUnlockRemaining(2, out int left));
+        Assert.Equal(7200, left);
+        // A slot open by level shows no countdown even with an ad flag.
+        HeroSlotManager.UnlockAdSlot(1);
+        Assert.False(HeroSlotManager.TryGetSlotUnlockRemaining(1, out _));
+        HeroManager.SetUpHeroId(101, 2);
+        Assert.Equal(3, HeroConfig.HeroCountInCombat);
+        Assert.Contains(101, HeroManager.GetUpHeros());
+
+        _h.F.Advance(7199);
+        Assert.False(HeroSlotManager.Relock());
+        _h.Restart();
+        HeroSlotManager.OnSlotLocked += () => locked++;
+        _h.F.Advance(1);
+        Assert.True(HeroSlotManager.Relock());
+        Assert.False(HeroSlotManager.Relock());
+        Assert.Equal(1, locked);
+        Assert.Equal(HeroSlotManager.SlotState.UnlockWhenReachLevelAndLockByAd, HeroSlotManager.GetSlotStateNew(2));
+        Assert.Equal(2, HeroConfig.HeroCountInCombat);
+        Assert.DoesNotContain(101, HeroManager.GetUpHeros());
+    }
+
+    [Fact]
+    public void The_slot_ad_without_an_index_takes_the_first_free_flag()
+    {
+        ValueControl.GMGameLevel(1);
+        HeroSlotManager.UnlockAdSlot();
+        Assert.True(ServerPlayerPrefs.GetInt("hsm.hsulk_1") == 1);
+        HeroSlotManager.UnlockAdSlot();
+        HeroSlotManager.UnlockAdSlot();
+        HeroSlotManager.UnlockAdSlot();
+        Assert.Equal(new[] { 1, 1, 1 }, new[] { 1, 2, 3 }.Select(i => ServerPlayerPrefs.GetInt("hsm.hsulk_" + i)));
+        Assert.Equal(HeroSlotManager.SlotState.Hidden, HeroSlotManager.GetSlotStateNew(4));
+    }
+}
