@@ -185,7 +185,9 @@ public sealed class EquipmentGiftConfigData
         foreach (var part in DictionaryUtils.String(row, "reward", "").Split('|'))
         {
             if (part.Length == 0) continue;
-            rewards.Add(new Assets.Scripts.Arena.ArenaRewardItem(part).ToBonus());
+            // One bad entry must not take the whole equipment table set down with it.
+            try { rewards.Add(new Assets.Scripts.Arena.ArenaRewardItem(part).ToBonus()); }
+            catch (FormatException e) { Log.Error($"限时装备礼包 {type} 的奖励 \"{part}\" 无法读取: {e.Message}"); }
         }
         cost = Saturating.Mul(DictionaryUtils.Int(row, "cost", 0), 100);
     }
