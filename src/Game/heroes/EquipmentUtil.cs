@@ -29,7 +29,7 @@ public static class EquipmentUtil
     public static Sprite? 背景(EquipmentData item) => 背景(ConfigData(item));
     public static Sprite? 背景(EquipmentConfigData? row) => row == null ? null : Player.PlayerAssetsManager.Instance.GetQualityBackground((int)row.equipmentRare - 1);
     public static Sprite? 图标(EquipmentData item) => 图标(ConfigData(item));
-    public static Sprite? 图标(EquipmentConfigData? row) => row == null ? null : Game.Data.ConfigServices.GetIcon(row.equip_icon);
+    public static Sprite? 图标(EquipmentConfigData? row) => row == null ? null : Player.PlayerAssetsManager.Instance.GetIcon(row.equip_icon);
 
     public static int Power(EquipmentData item) => EquipmentManager.Instance.GetPower(item);
     public static HeroLevel GetEquipmentLevel(EquipmentData item) => HeroLevel.Create(item.grade, item.level);
