@@ -12,6 +12,8 @@ public static class HeroesStartup
     {
         InstallStores();
         ReportServices.Player = new HeroPlayerData();
+        // The slots' relock runs every frame from the start, before any hero screen or line-up query.
+        HeroSlotManager.Ensure();
     }
 
     /// <summary>The stores behind rewards, table lookups and combat power.</summary>

@@ -254,6 +254,33 @@ public class HeroStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_slot_shows_its_relock_countdown_only_while_opened_by_an_ad()
+    {
+        ValueControl.GMGameLevel(7);
+        var canvas = GameObject.CreateUI("画布");
+        canvas.AddComponent<Engine.UI.Canvas>();
+        var adSlot = HeroSlot.Create(canvas.Transform, 2);
+        var levelSlot = HeroSlot.Create(canvas.Transform, 1);
+        HeroSlotManager.UnlockAdSlot(2);
+        HeroSlotManager.UnlockAdSlot(1);
+        _h.F.Advance(60);
+        _h.F.Host.Step();
+        Assert.True(adSlot.解锁CD面板!.ActiveSelf);
+        Assert.Equal("1:59:00后锁住", adSlot.解锁CD文字!.Value);
+        Assert.False(levelSlot.解锁CD面板!.ActiveSelf);
+        adSlot.SetLockText("通关第20关", "解锁", ad: true);
+        Assert.True(adSlot.lockText3!.GameObject.ActiveSelf);
+        adSlot.SetLocked(true, true);
+        Assert.True(adSlot.background!.Enabled);
+        adSlot.SetLocked(false, false);
+        Assert.False(adSlot.background.Enabled);
+        HeroSlot? clicked = null;
+        adSlot.OnClick += s => clicked = s;
+        adSlot.FireClick();
+        Assert.Same(adSlot, clicked);
+    }
+
+    [Fact]
     public void The_slot_ad_without_an_index_takes_the_first_free_flag()
     {
         ValueControl.GMGameLevel(1);
