@@ -23,7 +23,7 @@ public static class GameStartup
 
     public static TokenInterceptor? Tokens { get; private set; }
     public static ServerDataManager? Sync { get; private set; }
-    public static string? UserId { get; private set; }
+    public static string? UserId { get => PlayerSession.UserId; private set => PlayerSession.UserId = value; }
 
     // The player reports start with the first scene, but not before the login has settled which store
     // they write to: the registration stamp and the counters belong in the player's save.
@@ -35,7 +35,12 @@ public static class GameStartup
         serverBase = serverBase.TrimEnd('/');
         HttpIpLocationService.GameServerBase = serverBase;
         EconomyStartup.Install();
+        RewardStartup.Install();
+        Game.Tessra.TessraSounds.Install();
+        SimulatedPangleMediator.View = new UiAdOverlayView();
         Hero.HeroesStartup.Install();
+        UI.Hero.LevelChangePopups.Register();
+        ReportServices.Player = new HeroPlayerData();
         try { ExpeditionConfig.EnsureLoaded(); }
         catch (Exception e) { Log.Exception(e, "配置表加载失败"); }
 
@@ -89,7 +94,7 @@ public static class GameStartup
             UserId = result.UserId;
             var store = new SavePrefStore();
             PrefStore.Current = store;
-            ReportServices.Store = store;
+            ReportServices.Store = new PrefReportSaveStore(store);
             Hero.HeroesStartup.OnLogin();
             if (Component.Alive(Sync)) Sync.StartHeartBeat();
             Log.Info($"登录成功，用户 {UserId}，存档 {ServerPlayerPrefs.PlayerData.Count} 项");
@@ -127,5 +132,20 @@ public static class GameStartup
         if (UserId == null || !Component.Alive(Sync)) return;
         try { await Sync!.UploadDataAsync(); }
         catch (Exception e) { Log.Warning("退出前上传存档失败，下次启动会补传: " + e.Message); }
+    }
+
+    /// <summary>The reports' player figures, with the hero line-up and levels.</summary>
+    sealed class HeroPlayerData : EconomyPlayerData
+    {
+        public override int GetUpHeroId(int slot) => Hero.HeroManager.GetUpHeroId(slot);
+        public override IReadOnlyList<int> GetUnifyCountryUpHeros() => Hero.HeroManager.GetUnifyCountryUpHeros();
+        public override (int grade, int level) GetHeroLevel(int heroId)
+        {
+            Hero.HeroManager.GetLevel(heroId, out var level, out _);
+            return (level.Grade, level.Level);
+        }
+        public override string? GetHeroName(int heroId) => Hero.HeroConfig.GetHero(heroId)?.Name;
+        public override int GetPlayerAllFightingCapacity() => Hero.HeroManager.GetPlayerAllFightingCapacity();
+        public override int GetEnemyAllFightingCapacity() => Hero.HeroManager.GetEnemyAllFightingCapacity();
     }
 }

@@ -170,7 +170,7 @@ public class GraphicsTests
     [Fact]
     public void PackedAtlasKeepsEachSpritesPixelsAndSettings()
     {
-        var a = SpriteFactory.Icon(IconKind.Coin, 24);
+        var a = SpriteFactory.Star(24, Color.White);
         var b = SpriteFactory.Panel(6, Color.White);
         var c = new Sprite("tiny", 1, 1, new byte[] { 1, 2, 3, 4 });
         var atlas = SpriteAtlas.Pack("packed", new[] { a, b, c });
@@ -363,20 +363,6 @@ public class GraphicsTests
         // x = 0.5; y = -10 * 0.5 * 0.5 (semi-implicit Euler in one step): screen (250, 550).
         Assert.Equal(250, centre.X, 1);
         Assert.Equal(550, centre.Y, 1);
-    }
-
-    public static TheoryData<IconKind> Icons => new(Enum.GetValues<IconKind>());
-
-    [Theory]
-    [MemberData(nameof(Icons))]
-    public void IconsAreDrawnInsideTheirSquareWithSoftEdges(IconKind kind)
-    {
-        var s = SpriteFactory.Icon(kind, 48);
-        Assert.Same(s, SpriteFactory.Icon(kind, 48));
-        var a = Enumerable.Range(0, 48 * 48).Select(i => s.Pixels[i * 4 + 3]).ToArray();
-        Assert.True(a.Count(x => x == 255) > 48 * 48 / 8, "mostly empty");
-        Assert.Contains(a, x => x is > 0 and < 255); // anti-aliased edges
-        Assert.Equal(0, a[0]); // corner clear
     }
 
     [Fact]

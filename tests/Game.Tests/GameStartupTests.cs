@@ -23,7 +23,7 @@ public sealed class GameStartupTests : IClassFixture<ServerFixture>, IDisposable
         using var f = new SaveFixture();
         GameStartup.Install(ServerBase);
         Assert.True(f.Result(GameStartup.LoginAsync(ServerBase)));
-        Assert.IsType<Game.Core.SavePrefStore>(ReportServices.Store);
+        Assert.IsType<Game.Core.SavePrefStore>(Assert.IsType<PrefReportSaveStore>(ReportServices.Store).Store);
 
         Assert.Equal(500, PlayerAssetsManager.Instance.ChangeFinancial(BonusType.Gold, 500, MoneyMethods.GM));
         var key = PlayerAssetsManager.GetKey(BonusType.Gold);

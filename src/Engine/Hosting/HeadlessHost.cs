@@ -5,6 +5,9 @@ namespace Engine.Hosting;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
+    /// <summary>The seed of <see cref="Core.RandomSource"/> at the start of every headless run.</summary>
+    public const int Seed = 20260302;
+
     public ManualClock Clock { get; }
     public float FrameDelta { get; set; } = 1f / 60f;
     public int? ExitCode { get; private set; }
@@ -23,6 +26,8 @@ public sealed class HeadlessHost : IDisposable
             LocalPrefs.UseFile(Path.Combine(dataDir, LocalPrefs.FileName));
         }
         GameLoop.Initialize(Clock);
+        // Every headless run draws the same numbers unless it seeds its own.
+        Core.RandomSource.Seed(Seed);
         Application.QuitHandler = code => ExitCode = code;
     }
 

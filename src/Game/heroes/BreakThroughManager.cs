@@ -1,69 +1,33 @@
-using Plugins.PrefUtils.Scripts;
 using System.Globalization;
-using Game.Core;
+using Game.Data;
 using UI.Hero;
 using Utils;
 
 namespace BreakThrough;
 
 /// <summary>
-/// Every fifth level a hero, soldier or building kind waits before it may level on. The wait and the
-/// level broken through are kept in the save store, so they run on while the game is closed.
+/// Every fifth level a hero, soldier or building kind waits before it may level on. The waits run on
+/// while the game is closed; heroes and military kinds share the one store the economy keeps.
 /// </summary>
 public static class BreakThroughManager
 {
-    public const string KeyHeroLevelHasBrokenThrough = "brm.hlhbt";
-    const string TimerPrefix = "ppk.bttime_";
+    public const string KeyHeroLevelHasBrokenThrough = BreakThroughStore.KeyHeroLevelHasBrokenThrough;
 
-    /// <summary>One timer object per unit for the life of the process.</summary>
-    internal static readonly Dictionary<string, PersistCdTimer> BreakThroughTimerPool = new();
-
-    // The timers belong to the player's record, not to the device.
-    static readonly IPrefStore Save = new SavePrefStore();
-
-    static string DoneKey(string unitId) => KeyHeroLevelHasBrokenThrough + "_" + unitId;
+    static IBreakThroughs Store => MilitaryManager.BreakThroughs;
 
     public static string GetIdFromHeroId(int heroId) => "hr" + heroId.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>clamp(level ÷ 5 × 300 − 600, 180, 1800) seconds, from the level just reached.</summary>
-    public static int GetBreakThroughNeedTime(HeroLevel level) => Math.Clamp(level.Level / 5 * 300 - 600, 180, 1800);
+    public static int GetBreakThroughNeedTime(HeroLevel level) => BreakThroughStore.NeedTime(level.Level);
 
-    public static void MarkBreakThroughStart(string unitId, int seconds)
-    {
-        ServerPlayerPrefs.SetInt(DoneKey(unitId), 0);
-        var timer = GetOrNewTimer(unitId, seconds);
-        timer.MarkStart(false);
-    }
+    public static void MarkBreakThroughStart(string unitId, int seconds) => Store.MarkBreakThroughStart(unitId, seconds);
 
     /// <summary>Seconds left (0 or negative once over); a unit never started is over at once.</summary>
-    public static int GetRemainingTime(string unitId, int needTime) => GetOrNewTimer(unitId, needTime).GetRemaining();
+    public static int GetRemainingTime(string unitId, int needTime) => Store.GetRemainingTime(unitId, needTime);
 
-    public static bool HasBrokenThrough(string unitId, int level) => ReadDone(unitId) >= level;
+    public static bool HasBrokenThrough(string unitId, int level) => Store.HasBrokenThrough(unitId, level);
 
-    public static void MarkBreakThroughDone(string unitId, int level)
-    {
-        ServerPlayerPrefs.SetInt(DoneKey(unitId), level);
-        if (BreakThroughTimerPool.TryGetValue(unitId, out var timer)) timer.Delete();
-    }
+    public static void MarkBreakThroughDone(string unitId, int level) => Store.MarkBreakThroughDone(unitId, level);
 
-    public static PersistCdTimer GetOrNewTimer(string unitId, int seconds)
-    {
-        if (!BreakThroughTimerPool.TryGetValue(unitId, out var timer))
-            BreakThroughTimerPool[unitId] = timer = new PersistCdTimer(TimerPrefix + unitId, Save);
-        timer.SetCd(seconds);
-        return timer;
-    }
-
-    static int ReadDone(string unitId)
-    {
-        string key = DoneKey(unitId);
-        if (!ServerPlayerPrefs.TryGet(key, out var raw) || raw is int) return ServerPlayerPrefs.GetInt(key, 0);
-        // A value that is no number must not wave a breakthrough through, nor block one for good.
-        if (raw is string s && int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v)) return v;
-        if (raw is long l) return (int)Math.Clamp(l, int.MinValue, int.MaxValue);
-        Engine.Log.Error($"突破记录 {key} 的值 \"{raw}\" 无法读取，按未突破处理");
-        return 0;
-    }
-
-    internal static void ResetForTests() => BreakThroughTimerPool.Clear();
+    public static PersistCdTimer GetOrNewTimer(string unitId, int seconds) => Store.GetOrNewTimer(unitId, seconds);
 }

@@ -1,6 +1,5 @@
 using Equipment;
 using Game.Data;
-using Statistics;
 using UI.Hero;
 
 namespace Hero;
@@ -8,10 +7,11 @@ namespace Hero;
 /// <summary>Connects the hero and equipment stores to the reward model, the tables and the reports.</summary>
 public static class HeroesStartup
 {
+    static HeroesStartup() => Engine.StaticState.OnReset(ResetForTests);
+
     public static void Install()
     {
         InstallStores();
-        ReportServices.Player = new HeroPlayerData();
         // The slots' relock runs every frame from the start, before any hero screen or line-up query.
         HeroSlotManager.Ensure();
     }
@@ -28,26 +28,12 @@ public static class HeroesStartup
     /// <summary>A new account's save is in: drop what was read from the previous one.</summary>
     public static void OnLogin() => EquipmentManager.Instance.OnLogin();
 
-    sealed class HeroPlayerData : EconomyPlayerData
-    {
-        public override int GetUpHeroId(int slot) => HeroManager.GetUpHeroId(slot);
-        public override IReadOnlyList<int> GetUnifyCountryUpHeros() => HeroManager.GetUnifyCountryUpHeros();
-        public override (int grade, int level) GetHeroLevel(int heroId)
-        {
-            HeroManager.GetLevel(heroId, out var level, out _);
-            return (level.Grade, level.Level);
-        }
-        public override string? GetHeroName(int heroId) => HeroConfig.GetHero(heroId)?.Name;
-        public override int GetPlayerAllFightingCapacity() => HeroManager.GetPlayerAllFightingCapacity();
-        public override int GetEnemyAllFightingCapacity() => HeroManager.GetEnemyAllFightingCapacity();
-    }
 
     /// <summary>Back to the state of a fresh process (tests and the developer reset).</summary>
     internal static void ResetForTests()
     {
         HeroManager.ResetForTests();
         HeroSlotManager.ResetForTests();
-        BreakThrough.BreakThroughManager.ResetForTests();
         EquipmentManager.ResetForTests();
         HeroPropertyData.EquipmentPower = _ => 0;
         ConfigServices.ResetHeroesForTests();

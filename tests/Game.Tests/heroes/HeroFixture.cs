@@ -41,7 +41,9 @@ sealed class HeroFixture : IDisposable
     /// <summary>A new process over the same save: memory gone, stores installed again.</summary>
     public void Restart()
     {
-        F.Restart(F.Sync());
+        var server = F.Sync();
+        HeroesStartup.ResetForTests();
+        F.Restart(server);
         HeroesStartup.InstallStores();
     }
 

@@ -4,12 +4,21 @@ using Game.Tests.Ui;
 using Hero;
 using UI.Common;
 using UI.Hero;
+using HeroUpLevelOrUpgradeView = UI.Hero.HeroUpLevelOrUpgradeView;
+using UpLevelOrUpGradeView = UI.Hero.UpLevelOrUpGradeView;
 
 namespace Game.Tests.Heroes;
 
 /// <summary>The unlock, breakthrough and awakening result popups, on the shipped tables.</summary>
 public class LevelChangeViewTests
 {
+    static UiFixture Open()
+    {
+        var f = new UiFixture();
+        LevelChangePopups.Register();
+        return f;
+    }
+
     static HeroUpLevelOrUpgradeView ShowHero(HeroLevel before, HeroLevel after)
     {
         DialogUtils.ShowHeroUpLevelOrUpgrade(101, before, after);
@@ -23,7 +32,7 @@ public class LevelChangeViewTests
     [InlineData("1,6", "2,6", "觉醒成功", true, false, 2)]
     public void Hero_results_by_kind_of_change(string before, string after, string title, bool increases, bool level, int stars)
     {
-        using var f = new UiFixture();
+        using var f = Open();
         var view = ShowHero(HeroLevel.FromString(before), HeroLevel.FromString(after));
         Assert.Equal(title, view.标题!.Value);
         Assert.Equal(title, view.GetComponentInParent<Popup>()!.Labels[0].Value);
@@ -43,7 +52,7 @@ public class LevelChangeViewTests
     [Fact]
     public void Rarity_effects_follow_the_hero()
     {
-        using var f = new UiFixture();
+        using var f = Open();
         DialogUtils.ShowHeroUpLevelOrUpgrade(301, HeroLevel.One, HeroLevel.One);
         var view = PopupManager.OpenPopups.Last().GetComponentInChildren<HeroUpLevelOrUpgradeView>()!;
         Assert.True(view.金色特效!.ActiveSelf);
@@ -53,7 +62,7 @@ public class LevelChangeViewTests
     [Fact]
     public void Soldier_and_building_results_show_both_sides_and_the_trait_only_on_awakening()
     {
-        using var f = new UiFixture();
+        using var f = Open();
         DialogUtils.ShowUpLevelOrUpgrade(MilitaryKind.InfantrySoldier, HeroLevel.Create(0, 5), HeroLevel.Create(0, 6));
         var up = PopupManager.OpenPopups.Last().GetComponentInChildren<UpLevelOrUpGradeView>()!;
         Assert.Equal("突破成功", up.标题!.Value);

@@ -16,7 +16,6 @@ internal static class EconomyReset
         UI.Arena.PlayerLevel.PlayerLevelManager.ResetForTests();
         Strategy.ShopManager.ResetForTests();
         ADS_Manager.ResetForTests();
-        global::Hero.HeroesStartup.ResetForTests();
         ConfigReset.All();
     }
 }

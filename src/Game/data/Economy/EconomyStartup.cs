@@ -15,6 +15,5 @@ public static class EconomyStartup
         // Breakthrough ads name their placement by id.
         MilitaryManager.BuyCard = (id, callback) =>
             Strategy.ShopManager.Instance.BuyCard(Strategy.ShopManager.Instance.GetCardById(id) ?? new Entity.Card(id), callback);
-        RewardStartup.Install();
     }
 }

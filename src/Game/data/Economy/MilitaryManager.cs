@@ -8,7 +8,6 @@ using Expedition.Config;
 using Player;
 using Plugins.PrefUtils.Scripts;
 using Statistics;
-using BreakThrough;
 
 namespace Game.Data;
 
@@ -39,6 +38,9 @@ public static class MilitaryManager
 
     /// <summary>The soldier-level table (installed by the battle; a reader of the shipped table until then).</summary>
     public static ISoldierTable SoldierTable { get; set; } = new SoldierLevelTable();
+
+    /// <summary>The breakthrough waits shared with the heroes.</summary>
+    public static IBreakThroughs BreakThroughs { get; private set; } = new BreakThroughStore();
 
     /// <summary>Shows a rewarded ad of a placement and reports success (installed by the ad placements).</summary>
     public static Func<string, Action<bool>, IEnumerator>? BuyCard { get; set; }
@@ -153,17 +155,17 @@ public static class MilitaryManager
     public static string GetId(MilitaryKind kind) => "bd" + ((int)kind).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>clamp(level / 5 × 300 − 600, 180, 1800) seconds.</summary>
-    public static int GetBreakThroughNeedTime(HeroLevel level) => BreakThroughManager.GetBreakThroughNeedTime(level);
+    public static int GetBreakThroughNeedTime(HeroLevel level) => BreakThroughStore.NeedTime(level.Level);
 
-    public static bool HasBreakThrough(MilitaryKind kind) => BreakThroughManager.HasBrokenThrough(GetId(kind), GetLevel(kind).Level);
+    public static bool HasBreakThrough(MilitaryKind kind) => BreakThroughs.HasBrokenThrough(GetId(kind), GetLevel(kind).Level);
 
     public static void MarkBreakThroughStart(MilitaryKind kind) =>
-        BreakThroughManager.MarkBreakThroughStart(GetId(kind), GetBreakThroughNeedTime(GetLevel(kind)));
+        BreakThroughs.MarkBreakThroughStart(GetId(kind), GetBreakThroughNeedTime(GetLevel(kind)));
 
     public static float GetBreakThroughRemainingTime(MilitaryKind kind) =>
-        BreakThroughManager.GetRemainingTime(GetId(kind), GetBreakThroughNeedTime(GetLevel(kind)));
+        BreakThroughs.GetRemainingTime(GetId(kind), GetBreakThroughNeedTime(GetLevel(kind)));
 
-    public static void MarkBreakThroughDone(MilitaryKind kind) => BreakThroughManager.MarkBreakThroughDone(GetId(kind), GetLevel(kind).Level);
+    public static void MarkBreakThroughDone(MilitaryKind kind) => BreakThroughs.MarkBreakThroughDone(GetId(kind), GetLevel(kind).Level);
 
     /// <summary>
     /// A breakthrough is due at the current level and not yet finished. The last level has none:
@@ -349,6 +351,7 @@ public static class MilitaryManager
     internal static void ResetForTests()
     {
         SoldierTable = new SoldierLevelTable();
+        BreakThroughs = new BreakThroughStore();
         BuyCard = null;
     }
 }

@@ -16,7 +16,15 @@ public static class RewardStartup
         RewardReceiveItem.ShowClaimed = (rewards, reason) => BonusUtils.GetRewardClaim(rewards, reason, true)?.Show();
         RewardItem.OpenDetail = bonus => UI.ItemDetail.ItemDetailView.Show(bonus);
         OffLine.OfflineManager.ShowTextTips = text => UI.Common.DialogUtils.ShowTextTips(text, false);
+        ADS_Manager.Feedback = new DialogFeedback();
         ScriptObjectsColors();
+    }
+
+    sealed class DialogFeedback : ADS_Manager.IShowFeedback
+    {
+        public void ShowLoading() => DialogAlert.Instance.ShowAdLoading();
+        public void HideLoading() => DialogAlert.Instance.HideAdLoading();
+        public void Tip(string text, float seconds) => DialogAlert.Instance.ShowMainText(text, seconds);
     }
 
     static void ScriptObjectsColors() =>

@@ -6,10 +6,10 @@ using Game.Data;
 using Expedition.Config;
 using Hero;
 using Player;
-using UI.Hero;
+using UI.Common;
 using Utils;
 
-namespace UI.Common;
+namespace UI.Hero;
 
 /// <summary>Reads the level values the result popups are handed (a value, or its "grade,level" text).</summary>
 static class ResultLevels
@@ -91,7 +91,7 @@ public class 星级展示 : Behaviour
 }
 
 /// <summary>The hero unlock, breakthrough or awakening result on "武将觉醒突破结果弹窗".</summary>
-public class HeroUpLevelOrUpgradeView : Behaviour
+public class HeroUpLevelOrUpgradeView : Behaviour, IHeroLevelResultView
 {
     public Text? 品质, 等级, 技能名称, 技能描述, 标题, 武力, 统筹, 行军, 武力增加, 统筹增加, 行军增加;
     public Image? 品质背景, 技能图标, 等级背景, 卡片图片, 框框;
@@ -311,7 +311,7 @@ public class BuildingUpLevelOrUpGradeAvatar : LevelChangeAvatar
 }
 
 /// <summary>The soldier, building or hero breakthrough or awakening on "觉醒突破结果弹窗": before and after side by side.</summary>
-public class UpLevelOrUpGradeView : Behaviour
+public class UpLevelOrUpGradeView : Behaviour, IMilitaryLevelResultView
 {
     public Text? 标题, 军事技能;
     public HeroUpLevelOrUpGradeAvatar? 英雄之前的, 英雄升级后的;
@@ -399,5 +399,34 @@ public class UpLevelOrUpGradeView : Behaviour
         after.GameObject.SetActive(true);
         before.SetData(id, old, !same);
         after.SetData(id, now, !same);
+    }
+}
+
+/// <summary>The hero subsystem's own look of the two level-change popups, replacing the common stand-ins.</summary>
+public static class LevelChangePopups
+{
+    public static void Register()
+    {
+        Resources.RegisterTemplate(CommonPopups.HeroUpLevelOrUpgrade, p => Build<HeroUpLevelOrUpgradeView>(p, CommonPopups.HeroUpLevelOrUpgrade, "武将觉醒", 1100));
+        Resources.RegisterTemplate(CommonPopups.UpLevelOrUpgrade, p => Build<UpLevelOrUpGradeView>(p, CommonPopups.UpLevelOrUpgrade, "觉醒突破", 1000));
+    }
+
+    static GameObject Build<TView>(Transform? parent, string name, string title, float height) where TView : Behaviour, new()
+    {
+        var popup = UiStyle.PopupRoot(name, parent);
+        var panel = UiStyle.Panel("面板", popup.Transform, 900, height, 0, 40);
+        popup.Container = panel;
+        popup.AddLabel(UiStyle.TitleBar(panel, title));
+        UiStyle.CloseButton(panel).OnClick.AddListener(popup.Hide);
+        var content = UiStyle.Fill("内容", panel);
+        content.Stretch(50, 50, 60, 200);
+        popup.Content = content;
+        var ok = UiStyle.Button("确定", panel, "确定", primary: true, 380, 120);
+        ok.RectTransform.AnchorMin = ok.RectTransform.AnchorMax = new Vector2(0.5f, 0);
+        ok.RectTransform.AnchoredPosition = new Vector2(0, 100);
+        popup.AddButton(ok);
+        popup.HideOnAnyButton = true;
+        content.GameObject.AddComponent<TView>();
+        return popup.GameObject;
     }
 }

@@ -6,6 +6,74 @@ namespace UI.Common;
 // Minimal views behind the popups that later screens fill: each keeps what it was given and writes a
 // readable summary into the popup's text slot until the owning screen brings its full view.
 
+static class LevelText
+{
+    /// <summary>The grade of a level value: its Grade member, or the number before "," of its text form.</summary>
+    static int? Grade(object? level)
+    {
+        if (level == null) return null;
+        if (level.GetType().GetProperty("Grade")?.GetValue(level) is int g) return g;
+        if (level.GetType().GetField("Grade")?.GetValue(level) is int gf) return gf;
+        var text = level.ToString() ?? "";
+        int comma = text.IndexOf(',');
+        return int.TryParse(comma < 0 ? text : text[..comma], out var n) ? n : null;
+    }
+
+    /// <summary>A breakthrough keeps the grade; an awakening raises it.</summary>
+    public static string Title(object? oldLevel, object? newLevel) =>
+        Grade(oldLevel) is int a && Grade(newLevel) is int b && a != b ? "觉醒成功" : "突破成功";
+}
+
+/// <summary>What fills "武将觉醒突破结果弹窗": the hero, the new level, then the old one.</summary>
+public interface IHeroLevelResultView
+{
+    void SetData<TLevel>(int heroId, TLevel newLevel, TLevel oldLevel);
+}
+
+/// <summary>What fills "觉醒突破结果弹窗" for a soldier or building kind, new level first.</summary>
+public interface IMilitaryLevelResultView
+{
+    void SetSoldier<TKind, TLevel>(TKind kind, TLevel newLevel, TLevel oldLevel);
+    void SetBuilding<TKind, TLevel>(TKind kind, TLevel newLevel, TLevel oldLevel);
+}
+
+/// <summary>The hero awakening or breakthrough result on "武将觉醒突破结果弹窗".</summary>
+public class HeroUpLevelOrUpgradeView : Behaviour, IHeroLevelResultView
+{
+    public int HeroId { get; private set; }
+    public object? NewLevel { get; private set; }
+    public object? OldLevel { get; private set; }
+
+    public void SetData<TLevel>(int heroId, TLevel newLevel, TLevel oldLevel)
+    {
+        HeroId = heroId; NewLevel = newLevel; OldLevel = oldLevel;
+        var popup = GameObject.GetComponentInParent<Popup>();
+        bool same = Equals(newLevel, oldLevel);
+        popup?.SetLabel(0, same ? "解锁成功" : LevelText.Title(oldLevel, newLevel));
+        if (popup != null && popup.Labels.Count > 1) popup.SetLabel(1, same ? "" : $"{oldLevel} → {newLevel}");
+    }
+}
+
+/// <summary>The soldier or building awakening result on "觉醒突破结果弹窗".</summary>
+public class UpLevelOrUpGradeView : Behaviour, IMilitaryLevelResultView
+{
+    public object? Kind { get; private set; }
+    public bool IsSoldier { get; private set; }
+    public object? NewLevel { get; private set; }
+    public object? OldLevel { get; private set; }
+
+    public void SetSoldier<TKind, TLevel>(TKind kind, TLevel newLevel, TLevel oldLevel) => Set(kind, true, newLevel, oldLevel);
+    public void SetBuilding<TKind, TLevel>(TKind kind, TLevel newLevel, TLevel oldLevel) => Set(kind, false, newLevel, oldLevel);
+
+    void Set(object? kind, bool soldier, object? newLevel, object? oldLevel)
+    {
+        Kind = kind; IsSoldier = soldier; NewLevel = newLevel; OldLevel = oldLevel;
+        var popup = GameObject.GetComponentInParent<Popup>();
+        popup?.SetLabel(0, LevelText.Title(oldLevel, newLevel));
+        if (popup != null && popup.Labels.Count > 1) popup.SetLabel(1, $"{kind}\n{oldLevel} → {newLevel}");
+    }
+}
+
 /// <summary>The hero attribute explanation on "武将属性解释": one row per attribute, the empty kind skipped.</summary>
 public class HeroDetailAttrsPopup : Behaviour
 {

@@ -15,13 +15,11 @@ public class RewardDrawTests : IDisposable
     public RewardDrawTests()
     {
         EconomyServices.Heroes = _heroes;
-        BonusManager.Random = new Random(12345);
-        BonusResult.Random = new Random(54321);
+        Engine.Core.RandomSource.Seed(12345);
     }
 
     public void Dispose()
     {
-        BonusResult.Random = Random.Shared;
         _f.Dispose();
     }
 
@@ -63,6 +61,24 @@ public class RewardDrawTests : IDisposable
             if (chances[i] == 0) Assert.Equal(0, counts.GetValueOrDefault(i + 1));
             else Assert.InRange(seen, chances[i] - 0.01, chances[i] + 0.01);
         }
+    }
+
+    [Fact]
+    public void The_same_seed_draws_the_same_rewards_again()
+    {
+        Shop("1,1,0,\"0,0\",1,1,5,0", "1,2,0,\"0,0\",1,1,3,0", "1,3,0,\"0,0\",1,1,2,0", "3,\"101,5|102,5|103,5\",0,\"0,0\",1,2,10,0");
+        List<string> Run()
+        {
+            Engine.Core.RandomSource.Seed(2026);
+            return Enumerable.Range(0, 30).SelectMany(_ => new[]
+            {
+                BonusManager.Instance.GetBonusItem(1, 1)!.GetGold().ToString(),
+                BonusManager.Instance.GetBonusItem(1, 2)!._bonusItemBase!.Content,
+            }).ToList();
+        }
+        var first = Run();
+        Assert.Equal(first, Run());
+        Assert.True(first.Distinct().Count() > 3, "the draws never varied");
     }
 
     [Theory]

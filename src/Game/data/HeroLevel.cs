@@ -3,7 +3,10 @@ using Engine;
 
 namespace UI.Hero;
 
-/// <summary>A grade and a level as one value; text form "grade,level".</summary>
+/// <summary>
+/// A grade and a level as one value; text form "grade,level". Heroes and the military kinds both
+/// grow in it, so it sits with the economy, below the hero folder.
+/// </summary>
 public sealed class HeroLevel : IEquatable<HeroLevel>
 {
     public static readonly HeroLevel Zero = new(0, 0);
