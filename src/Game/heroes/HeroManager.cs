@@ -38,6 +38,14 @@ public static class HeroManager
     /// <summary>The seven-day goals follow level changes (hero id, old, new); installed by their owner.</summary>
     public static Action<int, HeroLevel, HeroLevel>? OnHeroUpdated { get; set; }
 
+    // Damaged records are read on every refresh; each is reported once, not ten times a second.
+    static readonly HashSet<string> Reported = new();
+
+    static void ReportOnce(string record, string message)
+    {
+        if (Reported.Add(record)) Log.Error(message);
+    }
+
     static string Id(int v) => v.ToString(CultureInfo.InvariantCulture);
     static string OwnedKey(int heroId) => "HeroAO" + Id(heroId);
     static string LevelKey(int heroId) => "HeroLevel" + Id(heroId);
@@ -74,7 +82,7 @@ public static class HeroManager
     {
         int count = ServerPlayerPrefs.GetInt(FragmentKey(heroId), 0);
         if (count >= 0) return count;
-        Log.Error($"武将 {heroId} 的碎片记录为负数 {count}，按 0 处理");
+        ReportOnce(FragmentKey(heroId) + "=" + count, $"武将 {heroId} 的碎片记录为负数 {count}，按 0 处理");
         return 0;
     }
 
@@ -122,7 +130,13 @@ public static class HeroManager
     static HeroLevel ReadLevel(int heroId)
     {
         string text = ServerPlayerPrefs.GetString(LevelKey(heroId), "");
-        return HeroLevel.FromStringOr(text, HasHero(heroId) ? HeroLevel.One : HeroLevel.Zero, "武将 " + Id(heroId));
+        try { return HeroLevel.FromString(text); }
+        catch (FormatException)
+        {
+            var fallback = HasHero(heroId) ? HeroLevel.One : HeroLevel.Zero;
+            ReportOnce(LevelKey(heroId) + "=" + text, $"武将 {heroId} 的等级记录 \"{text}\" 无法读取，按 {fallback} 处理");
+            return fallback;
+        }
     }
 
     public static bool GetLevel(int heroId, out HeroLevel level, out HeroLevel nextLevel)
@@ -217,7 +231,7 @@ public static class HeroManager
             if (id == 0) continue;
             if (HeroConfig.GetHero(id) == null)
             {
-                Log.Error($"阵容第 {i + 1} 位的武将 {id} 不在武将表中，按空位处理");
+                ReportOnce("HeroUp" + i + "=" + id, $"阵容第 {i + 1} 位的武将 {id} 不在武将表中，按空位处理");
                 continue;
             }
             slots[i] = id;
@@ -357,5 +371,6 @@ public static class HeroManager
         heros_not = new();
         isFirstEnter = true;
         OnHeroUpdated = null;
+        Reported.Clear();
     }
 }

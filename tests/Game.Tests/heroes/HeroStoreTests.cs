@@ -144,6 +144,10 @@ public class HeroStoreTests : IDisposable
         Assert.Equal("3,abc", ServerPlayerPrefs.GetString("HeroLevel101"));
         Assert.Equal(-5, ServerPlayerPrefs.GetInt("HeroFragment101"));
         Assert.Equal(4242, ServerPlayerPrefs.GetInt("HeroUp"));
+        // Each damaged record is reported once however often the screens read it.
+        HeroManager.GetLevel(101, out _, out _);
+        HeroManager.GetUpHeros();
+        Assert.Equal(3, expected.Logged.Count);
         foreach (var what in new[] { "无法读取", "为负数", "不在武将表中" }) Assert.Contains(expected.Logged, l => l.Contains(what));
     }
 
