@@ -295,6 +295,24 @@ public class EquipmentTests : IDisposable
     }
 
     [Fact]
+    public void A_download_or_a_login_replaces_the_cached_items()
+    {
+        Store.EquipmentFactory.CreateNewEquipment(1001);
+        Assert.Single(Store.GetAllEquipment());
+        // Once uploaded, a newer server copy arrives by synchronisation: the next read sees it.
+        _h.F.Sync();
+        ServerPlayerPrefs.UpdateValue(new Dictionary<string, object?>
+        {
+            [EquipmentManager.SaveKey] = "[{\"id\":0,\"ConfigId\":2001},{\"id\":1,\"ConfigId\":2003}]",
+        });
+        Assert.Equal(new[] { 2001, 2003 }, Store.GetAllEquipment().Select(e => e.ConfigId));
+        ServerPlayerPrefs.Reset();
+        ServerPlayerPrefs.InitData(new Dictionary<string, object?>(), "other");
+        Store.OnLogin();
+        Assert.Empty(Store.GetAllEquipment());
+    }
+
+    [Fact]
     public void Saved_records_use_the_stored_member_names_and_whole_counts()
     {
         Store.EquipmentFactory.CreateNewEquipment(2003);
