@@ -101,3 +101,22 @@ static class SmallHeroTables
         File.WriteAllText(Path.Combine(f.Tables, name), header + "\n说明\n" + string.Join("\n", rows) + "\n");
 
 }
+
+/// <summary>One CSV record split into its cells, quotes removed.</summary>
+static class CsvLine
+{
+    public static string[] Split(string line)
+    {
+        var cells = new List<string>();
+        var cell = new System.Text.StringBuilder();
+        bool quoted = false;
+        foreach (char c in line)
+        {
+            if (c == '"') quoted = !quoted;
+            else if (c == ',' && !quoted) { cells.Add(cell.ToString()); cell.Clear(); }
+            else cell.Append(c);
+        }
+        cells.Add(cell.ToString());
+        return cells.ToArray();
+    }
+}

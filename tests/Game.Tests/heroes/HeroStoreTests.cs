@@ -151,6 +151,24 @@ public class HeroStoreTests : IDisposable
         foreach (var what in new[] { "无法读取", "为负数", "不在武将表中" }) Assert.Contains(expected.Logged, l => l.Contains(what));
     }
 
+    [Fact]
+    public void A_chapter_names_leaders_at_half_the_first_hero_and_heroes_at_their_bare_power()
+    {
+        // Chapter 1 fields leader 2 and hero 301 at grade 2, level 3, without the player's bonuses or items.
+        var path = Path.Combine(_h.F.Tables, "一统天下关卡表.csv");
+        var lines = File.ReadAllLines(path);
+        var header = lines[0].Split(',');
+        var row = Game.Tests.Heroes.CsvLine.Split(lines[3]);
+        row[Array.IndexOf(header, "boss")] = "2|0|301";
+        row[Array.IndexOf(header, "level")] = "3";
+        row[Array.IndexOf(header, "star_level")] = "2";
+        lines[3] = string.Join(",", row.Select(c => c.Contains(',') ? "\"" + c + "\"" : c));
+        File.WriteAllLines(path, lines);
+        int leader = HeroPropertyData.Power(120, 60, 500, 0) / 2;
+        int hero = HeroPropertyData.Power(140, 70, 560, 0);
+        Assert.Equal(leader + hero, HeroManager.GetEnemyAllFightingCapacity());
+    }
+
     // current level → seconds
     [Theory]
     [InlineData(1, 180)]
