@@ -51,6 +51,19 @@ static class ResultLevels
     }
 
     public static Color Quality(int rare) => ColorStringUtils.QualityColor(rare);
+
+    /// <summary>A dark strip under a line whose quality colour may be pale.</summary>
+    public static void Strip(Transform parent, float y, float width)
+    {
+        var rt = UiStyle.Rect("底", parent, width, 52);
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1);
+        rt.AnchoredPosition = new Vector2(0, -y - 2);
+        var img = rt.GameObject.AddComponent<Image>();
+        img.Sprite = UiStyle.TabOffSprite;
+        img.Color = UiStyle.WoodDark;
+        img.RaycastTarget = false;
+    }
+
 }
 
 /// <summary>
@@ -68,7 +81,14 @@ public class 星级展示 : Behaviour
         Grade = grade;
         Build();
         bool badge = grade > MaxStars;
-        for (int i = 0; i < _stars.Count; i++) _stars[i].GameObject.SetActive(badge ? i == 0 : i < grade);
+        int shown = badge ? 1 : Math.Max(0, grade);
+        for (int i = 0; i < _stars.Count; i++)
+        {
+            _stars[i].GameObject.SetActive(i < shown);
+            // The stars shown stand centred; the badge's number sits to the right of its one star.
+            float x = badge ? -30 : (i - (shown - 1) / 2f) * 62;
+            _stars[i].RectTransform.AnchoredPosition = new Vector2(x, 0);
+        }
         _number!.GameObject.SetActive(badge);
         _number.Value = "×" + grade;
     }
@@ -105,9 +125,11 @@ public class HeroUpLevelOrUpgradeView : Behaviour, IHeroLevelResultView
 
     protected override void Awake() => Build();
 
+    Text? _initial;
+
     void Build()
     {
-        if (标题 != null) return;
+        if (框框 != null) return;
         var t = Transform;
         框框 = ResultLevels.Picture(t, "框框", 300, 0, 170);
         框框.Sprite = UiStyle.CellSprite;
@@ -120,10 +142,14 @@ public class HeroUpLevelOrUpgradeView : Behaviour, IHeroLevelResultView
         卡片图片.RectTransform.AnchoredPosition = Vector2.Zero;
         卡片图片.Sprite = Engine.Graphics.SpriteFactory.SoftDot(128);
         卡片图片.Color = UiStyle.Gold.WithAlpha(0.6f);
+        // Until the portrait art exists the card shows the hero's first character.
+        _initial = UiStyle.Label("头像字", 卡片图片.Transform, "", 120, UiStyle.WoodDark, bold: true);
         紫色特效 = Effect("紫色特效", Color.FromBytes(0xB0, 0x6C, 0xE8));
         金色特效 = Effect("金色特效", UiStyle.Gold);
-        标题 = ResultLevels.Line(t, "标题", 20, 52, UiStyle.RibbonDark, bold: true);
-        品质 = ResultLevels.Line(t, "品质", 340, 34, UiStyle.Ink);
+        // The popup's title bar is the title; a bare template gets its own line.
+        标题 = GameObject.GetComponentInParent<Popup>()?.Labels.FirstOrDefault() ?? ResultLevels.Line(t, "标题", 20, 52, UiStyle.RibbonDark, bold: true);
+        ResultLevels.Strip(t, 340, 360);
+        品质 = ResultLevels.Line(t, "品质", 340, 34, UiStyle.Cream);
         var stars = UiStyle.Rect("星级展示", t, 360, 60);
         stars.AnchorMin = stars.AnchorMax = new Vector2(0.5f, 1);
         stars.AnchoredPosition = new Vector2(0, -400);
@@ -182,7 +208,9 @@ public class HeroUpLevelOrUpgradeView : Behaviour, IHeroLevelResultView
         ResultLevels.Set(框框, PlayerAssetsManager.Instance.GetIcon("public_icon_kpkuang_q" + rare));
         紫色特效!.SetActive(rare == 2);
         金色特效!.SetActive(rare == 3);
-        ResultLevels.Set(卡片图片, PlayerAssetsManager.Instance.GetHeroIcon(heroId, PlayerAssetsManager.HeroIconType.Card));
+        var card = PlayerAssetsManager.Instance.GetHeroIcon(heroId, PlayerAssetsManager.HeroIconType.Card);
+        ResultLevels.Set(卡片图片, card);
+        _initial!.Value = card == null && hero != null && hero.Name.Length > 0 ? hero.Name[..1] : "";
         品质!.Value = hero == null ? "" : ColorStringUtils.GetQualityColorString(hero.RareText, rare) + " " + hero.Name;
         var skill = hero == null ? null : SkillConfig.GetSkill(hero.SkillId);
         技能名称!.Value = skill?.Name ?? "";
@@ -222,6 +250,8 @@ public abstract class LevelChangeAvatar : Behaviour
     public GameObject? 等级容器, 战力容器;
     public Image? 头像;
     public 星级展示? 星级展示;
+    /// <summary>The first character of the name, shown until the portrait art exists.</summary>
+    protected Text? Initial;
 
     protected override void Awake() => Build();
 
@@ -230,10 +260,17 @@ public abstract class LevelChangeAvatar : Behaviour
         if (名称 != null) return;
         var t = Transform;
         头像 = ResultLevels.Picture(t, "头像", 150, 0, 10);
-        头像.Sprite = Engine.Graphics.SpriteFactory.SoftDot(128);
-        头像.Color = UiStyle.Teal;
-        名称 = ResultLevels.Line(t, "名称", 180, 34, UiStyle.Ink, 0, 320, bold: true);
-        品质 = ResultLevels.Line(t, "品质", 226, 28, UiStyle.InkSoft, 0, 320);
+        头像.Sprite = UiStyle.CellSprite;
+        Initial = UiStyle.Label("头像字", 头像.Transform, "", 80, UiStyle.WoodDark, bold: true);
+        var strip = UiStyle.Rect("名称底", t, 260, 96);
+        strip.AnchorMin = strip.AnchorMax = new Vector2(0.5f, 1);
+        strip.AnchoredPosition = new Vector2(0, -204);
+        var stripImg = strip.GameObject.AddComponent<Image>();
+        stripImg.Sprite = UiStyle.TabOffSprite;
+        stripImg.Color = UiStyle.WoodDark;
+        stripImg.RaycastTarget = false;
+        名称 = ResultLevels.Line(t, "名称", 180, 34, UiStyle.Cream, 0, 320, bold: true);
+        品质 = ResultLevels.Line(t, "品质", 226, 28, UiStyle.Parchment, 0, 320);
         var power = UiStyle.Rect("战力容器", t, 320, 44);
         power.AnchorMin = power.AnchorMax = new Vector2(0.5f, 1);
         power.AnchoredPosition = new Vector2(0, -272);
@@ -264,6 +301,12 @@ public abstract class LevelChangeAvatar : Behaviour
 
     protected abstract void Fill(int id, HeroLevel level);
 
+    protected void ShowPortrait(Sprite? sprite, string? name)
+    {
+        ResultLevels.Set(头像, sprite);
+        Initial!.Value = sprite == null && !string.IsNullOrEmpty(name) ? name[..1] : "";
+    }
+
     /// <summary>Soldiers and buildings show their power only beside a level, never beside stars.</summary>
     protected virtual void ShowPower(bool showStar) => 战力容器!.SetActive(!showStar);
 }
@@ -277,7 +320,7 @@ public class HeroUpLevelOrUpGradeAvatar : LevelChangeAvatar
         名称!.Value = hero == null ? "" : ColorStringUtils.GetQualityColorString(hero.Name, rare);
         品质!.Value = hero == null ? "" : ColorStringUtils.GetQualityColorString(hero.RareText, rare);
         战力!.Value = "战力 " + (HeroConfig.GetHeroPropertyData(id, level, true)?.Ce ?? 0);
-        ResultLevels.Set(头像, PlayerAssetsManager.Instance.GetHeroIcon(id, PlayerAssetsManager.HeroIconType.Square));
+        ShowPortrait(PlayerAssetsManager.Instance.GetHeroIcon(id, PlayerAssetsManager.HeroIconType.Square), hero?.Name);
     }
 
     protected override void ShowPower(bool showStar) => 战力容器!.SetActive(true);
@@ -292,7 +335,7 @@ public class SoldierUpLevelOrUpGradeAvatar : LevelChangeAvatar
         品质!.Value = ColorStringUtils.GetQualityColorString("稀有", 1);
         战力!.Value = "战力 " + NumberDisplayUtils.Short(MilitaryManager.SoldierTable.GetSoldierPower(level, kind), true);
         string icon = kind switch { MilitaryKind.CavalrySoldier => "qibing", MilitaryKind.LancerSoldier => "qiangbing", _ => "bubing" };
-        ResultLevels.Set(头像, PlayerAssetsManager.Instance.GetIcon("public_icon_" + icon));
+        ShowPortrait(PlayerAssetsManager.Instance.GetIcon("public_icon_" + icon), MilitaryManager.GetName(kind));
     }
 }
 
@@ -306,7 +349,7 @@ public class BuildingUpLevelOrUpGradeAvatar : LevelChangeAvatar
         名称!.Value = ColorStringUtils.GetQualityColorString(MilitaryManager.GetName(kind) ?? "", 1);
         品质!.Value = ColorStringUtils.GetQualityColorString("稀有", 1);
         战力!.Value = NumberDisplayUtils.Short(MilitaryManager.GetBuildingPowerForDisplay(kind, level));
-        ResultLevels.Set(头像, PlayerAssetsManager.Instance.GetIcon(BuildingConfig.IconName(kind)));
+        ShowPortrait(PlayerAssetsManager.Instance.GetIcon(BuildingConfig.IconName(kind)), MilitaryManager.GetName(kind));
     }
 }
 
@@ -328,9 +371,9 @@ public class UpLevelOrUpGradeView : Behaviour, IMilitaryLevelResultView
 
     void Build()
     {
-        if (标题 != null) return;
+        if (英雄之前的 != null) return;
         var t = Transform;
-        标题 = ResultLevels.Line(t, "标题", 20, 52, UiStyle.RibbonDark, bold: true);
+        标题 = GameObject.GetComponentInParent<Popup>()?.Labels.FirstOrDefault() ?? ResultLevels.Line(t, "标题", 20, 52, UiStyle.RibbonDark, bold: true);
         英雄之前的 = Side<HeroUpLevelOrUpGradeAvatar>("英雄之前的", -200);
         英雄升级后的 = Side<HeroUpLevelOrUpGradeAvatar>("英雄升级后的", 200);
         士兵之前的 = Side<SoldierUpLevelOrUpGradeAvatar>("士兵之前的", -200);
@@ -338,7 +381,7 @@ public class UpLevelOrUpGradeView : Behaviour, IMilitaryLevelResultView
         建筑之前的 = Side<BuildingUpLevelOrUpGradeAvatar>("建筑之前的", -200);
         建筑之后的 = Side<BuildingUpLevelOrUpGradeAvatar>("建筑之后的", 200);
         ResultLevels.Line(t, "箭头", 250, 64, UiStyle.GoldDark, bold: true).Value = "→";
-        军事技能 = ResultLevels.Line(t, "军事技能", 520, 30, UiStyle.Ink, 0, 760);
+        军事技能 = ResultLevels.Line(t, "军事技能", 640, 30, UiStyle.Ink, 0, 760);
         军事技能.Alignment = TextAnchor.UpperCenter;
         军事技能.RectTransform.SizeDelta = new Vector2(760, 200);
     }
@@ -408,7 +451,7 @@ public static class LevelChangePopups
     public static void Register()
     {
         Resources.RegisterTemplate(CommonPopups.HeroUpLevelOrUpgrade, p => Build<HeroUpLevelOrUpgradeView>(p, CommonPopups.HeroUpLevelOrUpgrade, "武将觉醒", 1100));
-        Resources.RegisterTemplate(CommonPopups.UpLevelOrUpgrade, p => Build<UpLevelOrUpGradeView>(p, CommonPopups.UpLevelOrUpgrade, "觉醒突破", 1000));
+        Resources.RegisterTemplate(CommonPopups.UpLevelOrUpgrade, p => Build<UpLevelOrUpGradeView>(p, CommonPopups.UpLevelOrUpgrade, "觉醒突破", 1100));
     }
 
     static GameObject Build<TView>(Transform? parent, string name, string title, float height) where TView : Behaviour, new()
