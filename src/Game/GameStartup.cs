@@ -23,6 +23,8 @@ public static class GameStartup
 
     public static TokenInterceptor? Tokens { get; private set; }
     public static ServerDataManager? Sync { get; private set; }
+    /// <summary>The leaderboards' figures sent with every save upload; the heroes and the arena fill its sources.</summary>
+    public static UploadPowerFields? PowerFields { get; private set; }
     public static string? UserId { get => PlayerSession.UserId; private set => PlayerSession.UserId = value; }
 
     // The player reports start with the first scene, but not before the login has settled which store
@@ -34,13 +36,7 @@ public static class GameStartup
     {
         serverBase = serverBase.TrimEnd('/');
         HttpIpLocationService.GameServerBase = serverBase;
-        EconomyStartup.Install();
-        RewardStartup.Install();
-        Game.Tessra.TessraSounds.Install();
-        SimulatedPangleMediator.View = new UiAdOverlayView();
-        Hero.HeroesStartup.Install();
-        UI.Hero.LevelChangePopups.Register();
-        ReportServices.Player = new HeroPlayerData();
+        GameServices.Compose();
         try { ExpeditionConfig.EnsureLoaded(); }
         catch (Exception e) { Log.Exception(e, "配置表加载失败"); }
 
@@ -51,6 +47,8 @@ public static class GameStartup
         Sync.serverUrl = serverBase + "/moss_gate/update/user/info";
         Sync.syncDataUrl = serverBase + "/moss_gate/get/user/info";
         Sync.onTokenOutdated += () => Log.Warning("登录已过期，存档同步暂停，重新进入游戏后恢复");
+        PowerFields = new UploadPowerFields();
+        Sync.AddDataInterceptor(PowerFields);
 
         Tokens = new TokenInterceptor();
         Http.AddInterceptor(Tokens);
@@ -112,11 +110,11 @@ public static class GameStartup
         }
     }
 
-    /// <summary>Puts every service seam back to its stand-alone default (tools and tests that start over).</summary>
-    public static void Uninstall()
+    /// <summary>Puts the start-up's own seams back to their stand-alone defaults; part of <see cref="GameServices.Reset"/>.</summary>
+    internal static void Uninstall()
     {
         if (Tokens != null) Http.RemoveInterceptor(Tokens);
-        Tokens = null; Sync = null; UserId = null;
+        Tokens = null; Sync = null; UserId = null; PowerFields = null;
         SceneManager.SceneLoaded -= OnFirstScene;
         _firstSceneLoaded = _loginSettled = false;
         PrefStore.Current = new LocalPrefsStore();
@@ -132,20 +130,5 @@ public static class GameStartup
         if (UserId == null || !Component.Alive(Sync)) return;
         try { await Sync!.UploadDataAsync(); }
         catch (Exception e) { Log.Warning("退出前上传存档失败，下次启动会补传: " + e.Message); }
-    }
-
-    /// <summary>The reports' player figures, with the hero line-up and levels.</summary>
-    sealed class HeroPlayerData : EconomyPlayerData
-    {
-        public override int GetUpHeroId(int slot) => Hero.HeroManager.GetUpHeroId(slot);
-        public override IReadOnlyList<int> GetUnifyCountryUpHeros() => Hero.HeroManager.GetUnifyCountryUpHeros();
-        public override (int grade, int level) GetHeroLevel(int heroId)
-        {
-            Hero.HeroManager.GetLevel(heroId, out var level, out _);
-            return (level.Grade, level.Level);
-        }
-        public override string? GetHeroName(int heroId) => Hero.HeroConfig.GetHero(heroId)?.Name;
-        public override int GetPlayerAllFightingCapacity() => Hero.HeroManager.GetPlayerAllFightingCapacity();
-        public override int GetEnemyAllFightingCapacity() => Hero.HeroManager.GetEnemyAllFightingCapacity();
     }
 }

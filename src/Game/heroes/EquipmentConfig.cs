@@ -61,6 +61,30 @@ public sealed class EquipmentConfigData
         equip_icon = DictionaryUtils.String(row, "equip_icon", "");
         Description = DictionaryUtils.String(row, "Description", "");
         Channel = DictionaryUtils.String(row, "Channel", "");
+        _fixed = ReadFixed(row);
+    }
+
+    // The numbered fixed-attribute columns, read once with the table; each new item rolls within them.
+    readonly List<(EquipmentEntry entry, int min, int max)> _fixed;
+
+    static List<(EquipmentEntry, int, int)> ReadFixed(IReadOnlyDictionary<string, string> row)
+    {
+        var list = new List<(EquipmentEntry, int, int)>();
+        bool ended = false;
+        for (int n = 1; row.ContainsKey("attribute" + n.ToString(CultureInfo.InvariantCulture)) || n == 1; n++)
+        {
+            string suffix = n.ToString(CultureInfo.InvariantCulture);
+            // The first empty or zero attribute ends the list; the later columns are only looked at.
+            if (ended || !row.TryGetValue("attribute" + suffix, out var text)
+                || !int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int entry) || entry == 0)
+            {
+                ended = true;
+                _ = row.ContainsKey("minimum" + suffix) | row.ContainsKey("Maximum" + suffix);
+                continue;
+            }
+            list.Add(((EquipmentEntry)entry, DictionaryUtils.Int(row, "minimum" + suffix, 0), DictionaryUtils.Int(row, "Maximum" + suffix, 0)));
+        }
+        return list;
     }
 
     public List<EquipmentFightAttr> EquipmentFightAttrs => GetFixedAttr();
@@ -68,15 +92,8 @@ public sealed class EquipmentConfigData
     /// <summary>A fresh roll of the fixed attributes, in column order, up to the first empty "attribute" n.</summary>
     public List<EquipmentFightAttr> GetFixedAttr()
     {
-        var list = new List<EquipmentFightAttr>();
-        for (int n = 1; ; n++)
-        {
-            string suffix = n.ToString(CultureInfo.InvariantCulture);
-            if (!dic.TryGetValue("attribute" + suffix, out var text)
-                || !int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int entry) || entry == 0) break;
-            int min = DictionaryUtils.Int(dic, "minimum" + suffix, 0), max = DictionaryUtils.Int(dic, "Maximum" + suffix, 0);
-            list.Add(new EquipmentFightAttr((EquipmentEntry)entry, EquipmentConfig.RandomInt(min, max), true));
-        }
+        var list = new List<EquipmentFightAttr>(_fixed.Count);
+        foreach (var (entry, min, max) in _fixed) list.Add(new EquipmentFightAttr(entry, EquipmentConfig.RandomInt(min, max), true));
         return list;
     }
 }

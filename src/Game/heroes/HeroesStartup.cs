@@ -7,7 +7,6 @@ namespace Hero;
 /// <summary>Connects the hero and equipment stores to the reward model, the tables and the reports.</summary>
 public static class HeroesStartup
 {
-    static HeroesStartup() => Engine.StaticState.OnReset(ResetForTests);
 
     public static void Install()
     {
@@ -30,7 +29,7 @@ public static class HeroesStartup
 
 
     /// <summary>Back to the state of a fresh process (tests and the developer reset).</summary>
-    internal static void ResetForTests()
+    public static void ResetForTests()
     {
         HeroManager.ResetForTests();
         HeroSlotManager.ResetForTests();

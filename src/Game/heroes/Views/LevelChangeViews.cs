@@ -176,7 +176,8 @@ public class HeroUpLevelOrUpgradeView : Behaviour, IHeroLevelResultView
         技能图标 = ResultLevels.Picture(t, "技能图标", 90, -300, 660);
         技能图标.Sprite = Engine.Graphics.SpriteFactory.Star(64, UiStyle.Teal, UiStyle.TealDark);
         技能名称 = ResultLevels.Line(t, "技能名称", 640, 36, UiStyle.Ink, 40, 520, bold: true);
-        技能描述 = ResultLevels.Line(t, "技能描述", 700, 30, UiStyle.InkSoft, 40, 560);
+        技能描述 = GameObject.GetComponentInParent<Popup>()?.Labels.ElementAtOrDefault(1)
+               ?? ResultLevels.Line(t, "技能描述", 700, 30, UiStyle.InkSoft, 40, 560);
     }
 
     GameObject Effect(string name, Color color)
@@ -381,7 +382,8 @@ public class UpLevelOrUpGradeView : Behaviour, IMilitaryLevelResultView
         建筑之前的 = Side<BuildingUpLevelOrUpGradeAvatar>("建筑之前的", -200);
         建筑之后的 = Side<BuildingUpLevelOrUpGradeAvatar>("建筑之后的", 200);
         ResultLevels.Line(t, "箭头", 250, 64, UiStyle.GoldDark, bold: true).Value = "→";
-        军事技能 = ResultLevels.Line(t, "军事技能", 640, 30, UiStyle.Ink, 0, 760);
+        军事技能 = GameObject.GetComponentInParent<Popup>()?.Labels.ElementAtOrDefault(1)
+               ?? ResultLevels.Line(t, "军事技能", 640, 30, UiStyle.Ink, 0, 760);
         军事技能.Alignment = TextAnchor.UpperCenter;
         军事技能.RectTransform.SizeDelta = new Vector2(760, 200);
     }
@@ -450,11 +452,14 @@ public static class LevelChangePopups
 {
     public static void Register()
     {
-        Resources.RegisterTemplate(CommonPopups.HeroUpLevelOrUpgrade, p => Build<HeroUpLevelOrUpgradeView>(p, CommonPopups.HeroUpLevelOrUpgrade, "武将觉醒", 1100));
-        Resources.RegisterTemplate(CommonPopups.UpLevelOrUpgrade, p => Build<UpLevelOrUpGradeView>(p, CommonPopups.UpLevelOrUpgrade, "觉醒突破", 1100));
+        Resources.RegisterTemplate(CommonPopups.HeroUpLevelOrUpgrade, p => Build<HeroUpLevelOrUpgradeView>(p, CommonPopups.HeroUpLevelOrUpgrade, "武将觉醒", 1100,
+            c => ResultLevels.Line(c, "技能描述", 700, 30, UiStyle.InkSoft, 40, 560)));
+        Resources.RegisterTemplate(CommonPopups.UpLevelOrUpgrade, p => Build<UpLevelOrUpGradeView>(p, CommonPopups.UpLevelOrUpgrade, "觉醒突破", 1100,
+            c => ResultLevels.Line(c, "军事技能", 640, 30, UiStyle.Ink, 0, 760)));
     }
 
-    static GameObject Build<TView>(Transform? parent, string name, string title, float height) where TView : Behaviour, new()
+    static GameObject Build<TView>(Transform? parent, string name, string title, float height, Func<RectTransform, Text> body)
+        where TView : Behaviour, new()
     {
         var popup = UiStyle.PopupRoot(name, parent);
         var panel = UiStyle.Panel("面板", popup.Transform, 900, height, 0, 40);
@@ -464,6 +469,8 @@ public static class LevelChangePopups
         var content = UiStyle.Fill("内容", panel);
         content.Stretch(50, 50, 60, 200);
         popup.Content = content;
+        // The second text slot is the body: the skill at the new level, or the awakened trait.
+        popup.AddLabel(body(content));
         var ok = UiStyle.Button("确定", panel, "确定", primary: true, 380, 120);
         ok.RectTransform.AnchorMin = ok.RectTransform.AnchorMax = new Vector2(0.5f, 0);
         ok.RectTransform.AnchoredPosition = new Vector2(0, 100);
