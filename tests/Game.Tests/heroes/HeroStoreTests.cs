@@ -46,6 +46,21 @@ public class HeroStoreTests : IDisposable
     }
 
     [Fact]
+    public void Stat_steps_build_new_records_and_a_negative_grade_means_the_saved_one()
+    {
+        var s = new HeroPropertyData(3, 101, 5, 7, 9, 12);
+        var half = s.Multiply(0.5f);
+        Assert.Equal((2, 4, 4, 12f), (half.para1, half.para2, half.para3, half.Cd));
+        var more = s.AddAll(3);
+        Assert.Equal((8, 10, 12, 12f, 3), (more.para1, more.para2, more.para3, more.Cd, more.Level));
+        Assert.Equal(5, s.para1);
+        HeroManager.SetLevel(101, HeroLevel.Create(2, 1));
+        Assert.Equal(0.3f, HeroConfig.GetHeroGradeIncrease(101, -1), 5);
+        Assert.Equal(0.1f, HeroConfig.GetHeroGradeIncrease(101, 1), 5);
+        Assert.Equal(0f, HeroConfig.GetHeroGradeIncrease(101, 0));
+    }
+
+    [Fact]
     public void Levels_past_the_table_keep_the_top_row_and_computer_heroes_take_the_bare_row()
     {
         Assert.Equal(120, HeroConfig.GetHeroPropertyData(101, HeroLevel.Create(1, 99), false)!.para1);
