@@ -1,3 +1,4 @@
+using UI.Hero;
 using Assets.Scripts.Arena;
 using Strategy.bonus;
 using Row = System.Collections.Generic.IReadOnlyDictionary<string, string>;
@@ -186,8 +187,8 @@ public class SkillAIDataNew
 
 public class PVPEnemyData
 {
-    /// <summary>Draws for opponents; tests replace it with a seeded one.</summary>
-    internal static Random Random { get; set; } = Random.Shared;
+    /// <summary>Draws for opponents: the shared source.</summary>
+    static Engine.Core.IRandomSource Random => Engine.Core.RandomSource.Current;
 
     public RankDan rank;
     public int Grade;

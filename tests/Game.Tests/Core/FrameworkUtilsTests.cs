@@ -1,3 +1,4 @@
+using UI.Hero;
 using System.Numerics;
 using Engine;
 using Engine.Hosting;
@@ -52,6 +53,7 @@ public class FrameworkUtilsTests
     [Fact]
     public void StreamingAssetsReadAndTool()
     {
+        using var expected = LogExpect.Errors("读取错误");
         using var f = new Data.TableFixture();
         StreamingAssetsTool.ResetForTests();
         Assert.False(StreamingAssetsTool.IsExists(""));

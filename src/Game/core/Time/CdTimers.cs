@@ -26,14 +26,49 @@ public class PersistCdTimer
     int _cd;
     int _startTime;
     readonly string? _prefKey;
+    readonly IPrefStore? _store;
 
-    public PersistCdTimer(string? prefKey)
+    // Keys written to the device settings before the save opened: the login carries them into the save.
+    static readonly HashSet<string> OnDevice = new();
+
+    static PersistCdTimer()
+    {
+        PrefStore.Switched += CarryOver;
+        Engine.StaticState.OnReset(() => { lock (OnDevice) OnDevice.Clear(); });
+    }
+
+    static void CarryOver(IPrefStore from, IPrefStore to)
+    {
+        if (from is not LocalPrefsStore || to is LocalPrefsStore) return;
+        string[] keys;
+        lock (OnDevice) { keys = OnDevice.ToArray(); OnDevice.Clear(); }
+        foreach (var key in keys)
+        {
+            if (!from.HasKey(key)) continue;
+            // The player's record wins over what this device started before the login.
+            if (!to.HasKey(key)) to.SetInt(key, from.GetInt(key, 0));
+            from.DeleteKey(key);
+        }
+    }
+
+    void Write(string key, int value)
+    {
+        var store = Store;
+        store.SetInt(key, value);
+        if (store is LocalPrefsStore) lock (OnDevice) OnDevice.Add(key);
+    }
+
+    /// <param name="store">where the timer lives; the current store when not given</param>
+    public PersistCdTimer(string? prefKey, IPrefStore? store = null)
     {
         _prefKey = prefKey;
+        _store = store;
         if (string.IsNullOrEmpty(prefKey)) return;
-        _cd = PrefStore.Current.GetInt(prefKey + "_pcd", 0);
-        _startTime = PrefStore.Current.GetInt(prefKey + "_pcds", 0);
+        _cd = Store.GetInt(prefKey + "_pcd", 0);
+        _startTime = Store.GetInt(prefKey + "_pcds", 0);
     }
+
+    IPrefStore Store => _store ?? PrefStore.Current;
 
     bool HasKey => !string.IsNullOrEmpty(_prefKey);
 
@@ -41,7 +76,7 @@ public class PersistCdTimer
     {
         if (cd == _cd) return;
         _cd = cd;
-        if (HasKey) PrefStore.Current.SetInt(_prefKey + "_pcd", cd);
+        if (HasKey) Write(_prefKey + "_pcd", cd);
     }
 
     public float GetCd() => _cd;
@@ -52,7 +87,7 @@ public class PersistCdTimer
     {
         if (resume && _startTime != 0) return;
         _startTime = time;
-        if (HasKey) PrefStore.Current.SetInt(_prefKey + "_pcds", time);
+        if (HasKey) Write(_prefKey + "_pcds", time);
     }
 
     public void Reset() => SetStartTime(0, false);
@@ -60,7 +95,7 @@ public class PersistCdTimer
     public void Delete()
     {
         _startTime = 0;
-        if (HasKey) PrefStore.Current.DeleteKey(_prefKey + "_pcds");
+        if (HasKey) Store.DeleteKey(_prefKey + "_pcds");
     }
 
     public int GetRemaining() => (int)(_cd + (long)_startTime - TimeManager.GetTimeStamp());
