@@ -43,6 +43,9 @@ public class DataLintTests : IDisposable
         _ = OffLine.OfflineConfig.Rows;
         MilitaryManager.SoldierTable.IsMaxLevel(1);
         Game.Battle.Maps.MapCatalogue.Load();
+        Hero.HeroConfig.EnsureLoaded();
+        Hero.SkillConfig.EnsureLoaded();
+        Equipment.EquipmentConfig.EnsureLoaded();
         ColumnReads.Recording = null;
         return reads;
     }
