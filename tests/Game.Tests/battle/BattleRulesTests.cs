@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Battle;
 using Game.Data;
+using UI.Hero;
 
 namespace Game.Tests.Battle;
 
