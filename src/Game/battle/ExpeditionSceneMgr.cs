@@ -287,6 +287,7 @@ public static class ExpeditionManager
         StartSceneName = "Showcase";
         ShowError = null;
         autoChooseHero = autoChooseMilitary = autoChooseBranchLine = false;
+        SoldierConfig.ResetShared();
     }
     public const string ExpeditionGuide = "ExpeditionGuide_";
 

@@ -282,6 +282,7 @@ public class SoldierTableTests
     [Fact]
     public void The_shipped_table_has_a_row_for_every_level_from_1()
     {
+        using var host = new Engine.Hosting.HeadlessHost(); // the shipped assets, whatever a test before left behind
         var t = SoldierConfig.Load();
         Assert.Equal(Enumerable.Range(1, t.soldierDatas.Count), t.soldierDatas.Select(d => d.Level));
     }

@@ -231,6 +231,7 @@ public class ReplayTests
 {
     static string Play(int seed)
     {
+        using var host = new Engine.Hosting.HeadlessHost(); // the shipped assets, whatever a test before left behind
         // Every camp decides by the stand-in AI, on a shipped chapter-3 map with the shipped tables.
         var section = Assets.Scripts.Expedition.ExpeditionConfig.GetSection(30, SectionType.Main)!;
         var rows = Assets.Scripts.Expedition.ExpeditionConfig.csvBuildDatas.ToDictionary(r => ((BuildKind)r.buildid, r.level));
