@@ -74,7 +74,7 @@ public sealed class ExpeditionBattle
                 if (!curves.TryGetValue(n.m_Path, out var curve)) curves[n.m_Path] = curve = new PathCurve(n.m_Path.points);
                 b.m_NearbyBuild.Add(new PathInfo { m_Pos = Builds[n.m_Pos], m_Path = curve });
             }
-        bool hasAI = setup.Level > 2 || setup.Type != SectionType.Main;
+        bool hasAI = HasComputerAI(setup);
         foreach (var b in Builds)
         {
             if (hasAI && !b.IsEmptyPoint) b.m_enemyMgr = new EnemyAIMgr(b);
@@ -86,6 +86,15 @@ public sealed class ExpeditionBattle
         }
         foreach (var b in Builds) b.SceneStart();
         Clock.SceneStart();
+    }
+
+    /// <summary>The first two main levels play without computer decisions.</summary>
+    public static bool HasComputerAI(BattleSetup setup) => setup.Level > 2 || setup.Type != SectionType.Main;
+
+    /// <summary>"AIGetAttackEvent": every computer building bends its chances for its next decision.</summary>
+    public void OnAIGetAttack(int no)
+    {
+        foreach (var b in Builds) b.m_enemyMgr?.OnRescueProbabilityUp(no);
     }
 
     /// <summary>
