@@ -57,8 +57,12 @@ public class BattleWindowTests : IClassFixture<RenderFixture>
             // A player who has trained the soldiers a while: strong enough to take a neutral building at once.
             foreach (var kind in new[] { MilitaryKind.InfantrySoldier, MilitaryKind.CavalrySoldier, MilitaryKind.LancerSoldier })
                 MilitaryManager.SetLevel(kind, HeroLevel.Create(0, 20));
+            // At the main level the start button enters, so a win advances it and offers the double claim.
+            Plugins.PrefUtils.Scripts.ServerPlayerPrefs.SetInt("GameLevel", ExpeditionManager.FirstPlayableLevel);
             ShowcaseScene.Register();
             Game.Battle.Views.ExpeditionScene.Register();
+            Game.BattleHeroes.Views.ExpeditionResultView.Register();
+            Game.Battle.Views.ExpeditionScene.ShowResult = (mgr, win) => Game.BattleHeroes.Views.ExpeditionResultView.Show(mgr, win);
             SceneManager.LoadScene(ShowcaseScene.Name);
             host.Step(2);
             host.Click("StartButton");
@@ -94,6 +98,16 @@ public class BattleWindowTests : IClassFixture<RenderFixture>
             var ground = start.At(5, 600);
             Assert.True(mid.CountDiffering(0, 300, 540, 900, (ground.r, ground.g, ground.b)) > 1000);
             Assert.NotNull(capture);
+
+            // A won battle ends on the result screen: the rewards, and the free first double claim.
+            ExpeditionSceneMgr.Instance!.OnCompleteGame(true);
+            Assert.True(host.RunUntil(() => Game.BattleHeroes.Views.ExpeditionResultView.Current?.Popup is { IsOpen: true }, 300));
+            host.Run(0.6);
+            var result = Shot("battle-result-win.png");
+            var popup = Game.BattleHeroes.Views.ExpeditionResultView.Current!.Popup;
+            Assert.Equal("战斗胜利", popup.Labels[0].Value);
+            Assert.True(popup.GetButton(Game.BattleHeroes.Views.ExpeditionResultView.Multiply).GameObject.ActiveSelf);
+            Assert.True(result.CountDiffering(0, 300, 540, 900, (ground.r, ground.g, ground.b)) > 1000);
         }
         finally { TextMeasurer.Current = before; }
     }

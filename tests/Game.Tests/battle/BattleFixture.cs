@@ -131,6 +131,8 @@ public static class BattleFixture
         SceneManager.Register("Start", _ => new GameObject("StartScreen"));
         ExpeditionManager.StartSceneName = "Start";
         ExpeditionScene.Register();
+        // The game's own result screen (the composition installs the same).
+        ExpeditionScene.ShowResult = (mgr, win) => Game.BattleHeroes.Views.ExpeditionResultView.Show(mgr, win);
         ExpeditionSceneMgr.NextSetup = setup;
         SceneManager.LoadScene(ExpeditionManager.SceneName);
         host.Step();
