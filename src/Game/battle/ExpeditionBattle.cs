@@ -27,6 +27,9 @@ public sealed class ExpeditionBattle
     public GameTimeScaleMgr Clock { get; }
     public MissionTipsMgr Mission { get; }
     public List<BuildBaseMgr> Builds { get; } = new();
+    public List<ExpeditionTurretMgr> Turrets { get; } = new();
+    /// <summary>Turret bullets in flight.</summary>
+    public List<TurretBullet> Bullets { get; } = new();
     /// <summary>Every marching unit in spawn order.</summary>
     public List<ISoldierPathFinding> Units { get; } = new();
 
@@ -85,6 +88,13 @@ public sealed class ExpeditionBattle
             }
         }
         foreach (var b in Builds) b.SceneStart();
+        foreach (var b in Builds)
+            if (b.m_Kind == BuildKind.Turret)
+            {
+                var t = new ExpeditionTurretMgr(b);
+                Turrets.Add(t);
+                t.InitTurret();
+            }
         Clock.SceneStart();
     }
 
@@ -184,9 +194,19 @@ public sealed class ExpeditionBattle
         Clock.Step(dt);
         foreach (var b in Builds) b.Step(dt);
         foreach (var c in Registry.m_list_Occupy_Clock) c.Step(dt);
+        // Turrets shoot only while the battle lasts; bullets in flight at the end do no harm.
+        if (!isEnd)
+        {
+            foreach (var t in Turrets) t.Step(dt);
+            for (int i = 0; i < Bullets.Count; i++) Bullets[i].Step(dt);
+        }
+        else Bullets.Clear();
+        Bullets.RemoveAll(x => x.IsDone);
         for (int i = 0; i < Units.Count; i++) Units[i].Step(dt);
         Units.RemoveAll(u => u.IsRemoved);
     }
+
+    public void Fire(TurretBullet bullet) => Bullets.Add(bullet);
 
     void RunTimers()
     {
