@@ -85,6 +85,8 @@ public sealed class TurretBullet
     /// <summary>Nose pitch in degrees: up to 42 at the start, level at the target.</summary>
     public float Pitch { get; private set; }
     public bool IsDone { get; private set; }
+    /// <summary>Height of the drawn bolt above the ground: highest mid-flight, none at both ends.</summary>
+    public float Arc { get; private set; }
 
     public TurretBullet(ExpeditionBattle battle, Vector3 from, BuildBelong ty, ISoldierPathFinding soldier, float hurt, float speed)
     {
@@ -112,6 +114,7 @@ public sealed class TurretBullet
         float d = Vector3.Distance(Position, p);
         float ratio = distanceToTarget > 0 ? MathF.Min(1, d / distanceToTarget) : 0;
         Pitch = Math.Clamp(45 * ratio, -42, 42);
+        Arc = 0.2f * distanceToTarget * 4 * ratio * (1 - ratio);
         if (d < min_distance) move_flag = false;
         if (d > 0) Position += (p - Position) / d * MathF.Min(speed * dt, d);
         if (!move_flag) Hit();
