@@ -40,6 +40,7 @@ public static class GameServices
         // The battle scene, its reports and its reward names.
         Game.Battle.Views.ExpeditionScene.Register();
         Game.Battle.ExpeditionSceneMgr.ReportSink = BattleReports.Send;
+        Game.Battle.ExpeditionSceneMgr.Attach = Game.BattleHeroes.Views.BattleHeroesScene.Attach;
         Game.Battle.Views.BattlePopups.RewardName = BonusUtils.ShowName;
 
         // Combat hits sound; the simulated ads draw their overlay on screen.

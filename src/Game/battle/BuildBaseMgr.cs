@@ -243,6 +243,7 @@ public partial class BuildBaseMgr
         if (!_routinesRunning) return;
         StepGrowth(dt);
         StepDecay(dt);
+        StepHeroHealing(dt);
         if (isUpGrade)
         {
             _buildWait -= dt;

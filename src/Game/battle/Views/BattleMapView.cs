@@ -200,12 +200,53 @@ public sealed class BattleMapView : WorldRenderer
             }
         }
         if (b.isFinalityBuild) Star(m, c + new Vector2(4.6f, 4.6f), 1.8f, Color.FromBytes(255, 215, 60));
+        DrawStationedHeroes(m, b, camp);
         if (b.m_OccupyClockMgr is { Display.shown: true } clock)
         {
             Ring(m, c, 9.6f, 0.7f, new Color(0, 0, 0, 0.4f), 32);
             Arc(m, c, 9.6f, 0.9f, clock.Display.fill, CampColor(clock.BuildBelong), 32);
         }
     }
+
+    /// <summary>
+    /// Where the i-th stationed hero's badge stands: beside the building on the side of the map's middle, so a
+    /// building at the map's edge keeps its heroes on screen; pairs stack.
+    /// </summary>
+    public static Vector2 HeroBadgeAt(Vector2 c, int i, float middleX)
+    {
+        float side = c.X > middleX ? -1 : 1;
+        return c + new Vector2(side * (9.6f + 5.8f * (i / 2)), 2.4f - 6.4f * (i % 2));
+    }
+
+    // A stationed hero: a gold-rimmed shield in the camp's colour with a helmet crest, its hit points below.
+    void DrawStationedHeroes(Matrix3x2 m, BuildBaseMgr b, Color camp)
+    {
+        if (b.OnGetBuildHero() is not { haveHero: true } heroes) return;
+        var c = Flat(b.Position);
+        var gold = Color.FromBytes(255, 208, 70);
+        for (int i = 0; i < heroes.heroPropertyDatas.Count; i++)
+        {
+            var h = heroes.heroPropertyDatas[i];
+            var at = HeroBadgeAt(c, i, (Battle!.Setup.Map.bounds.minX + Battle.Setup.Map.bounds.maxX) / 2);
+            Circle(m, at + new Vector2(0.3f, -0.4f), 2.7f, new Color(0, 0, 0, 0.35f), 16);
+            Circle(m, at, 2.6f, gold, 18);
+            Circle(m, at, 2.05f, camp, 18);
+            // The crest: a helmet dome with a plume.
+            Circle(m, at + new Vector2(0, -0.15f), 1.05f, Color.FromBytes(236, 236, 240), 12);
+            Tri(m, at + new Vector2(-0.4f, 0.7f), at + new Vector2(0.4f, 0.7f), at + new Vector2(0, 2.2f), Color.FromBytes(230, 50, 40));
+            float fill = h.maxHp > 0 ? Math.Clamp(h.currentHp / h.maxHp, 0, 1) : 0;
+            Rect(m, at.X - 2.6f, at.Y - 3.9f, at.X + 2.6f, at.Y - 2.9f, new Color(0.08f, 0.06f, 0.05f, 0.9f));
+            Rect(m, at.X - 2.45f, at.Y - 3.77f, at.X - 2.45f + 4.9f * fill, at.Y - 3.03f, HeroHpColor(b.m_Type));
+        }
+    }
+
+    /// <summary>The hero bar's fill: green for the player's heroes, red for the enemy's, gold otherwise.</summary>
+    public static Color HeroHpColor(BuildBelong camp) => camp switch
+    {
+        BuildBelong.Player => Color.FromBytes(86, 243, 57),
+        BuildBelong.Enemy => Color.FromBytes(240, 64, 52),
+        _ => Color.FromBytes(255, 200, 60),
+    };
 
     static Color Darker(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
 

@@ -90,6 +90,7 @@ public static class ExpeditionScene
         BattleHud.Build(mgr);
         mgr.ResultDue += win => BattlePopups.ShowResult(mgr, win);
         battle.Started += mgr.ReportStart;
+        ExpeditionSceneMgr.Attach?.Invoke(mgr, root);
     }
 
     /// <summary>The pointer ray against the pick volumes and the floor: the nearest hit decides.</summary>
