@@ -149,6 +149,17 @@ public class BattleWindowTests : IClassFixture<RenderFixture>
             var back = Assert.Single(battle.Builds, b => b.haveHero && b.m_Type == BuildBelong.Player);
             Assert.Equal(mine.maxHp, back.OnGetBuildHero()!.heroPropertyData.currentHp);
             Shot("hero-revival.png");
+
+            // The hero leaves with the next dispatch, ahead of the soldiers, its bar over it.
+            var near = battle.Builds.Where(x => x.m_Type == BuildBelong.Neutrality && !x.IsEmptyPoint)
+                .OrderBy(x => Vector3.Distance(x.Position, back.Position)).First();
+            Assert.True(battle.Paths.SetBuildPos(BuildBelong.Player, OperationType.Occupy, back, near, true));
+            host.Run(2.0);
+            var marching = Assert.Single(battle.Units.OfType<HeroPathFindingMgr>());
+            var shot = Shot("hero-marching.png");
+            var hp = Camera.Main!.WorldToScreenPoint(new Vector2(marching.Position.X - 2, marching.Position.Z + 3.75f));
+            var (mr, mg, mb, _) = shot.At((int)hp.X, (int)hp.Y);
+            Assert.True(mg > mr + 60 && mg > mb + 60, $"marching hero bar not green: {(mr, mg, mb)}");
         }
     }
 }

@@ -247,6 +247,18 @@ public sealed class ExpeditionBattle
         UnitsSpawned++;
     }
 
+    internal HeroPathFindingMgr SpawnHero(BuildBaseMgr target, List<PathCurve> roads, BuildBelong belong, BuildBaseMgr start,
+        Hero.HeroPropertyData hero, string teamId)
+    {
+        var unit = new HeroPathFindingMgr { Battle = this };
+        unit.Create();
+        unit.OnSetTargetPos(target, roads, belong, start, hero);
+        unit.TeamId = teamId;
+        // Not in the registry's lists: turrets and area skills pass the marching hero by.
+        Units.Add(unit);
+        return unit;
+    }
+
     internal void ReleaseUnit(ISoldierPathFinding unit)
     {
         if (unit is BaseSoldierPathFinding s) _pool[(int)s.m_SoldierType].Push(unit);

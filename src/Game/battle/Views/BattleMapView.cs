@@ -108,14 +108,18 @@ public sealed class BattleMapView : WorldRenderer
         var c1 = Vector2.Transform(new Vector2(list.ScreenWidth == 0 ? Screen.Width : list.ScreenWidth, list.ScreenHeight == 0 ? Screen.Height : list.ScreenHeight), inv);
         float vx0 = MathF.Min(c0.X, c1.X) - 4, vx1 = MathF.Max(c0.X, c1.X) + 4, vz0 = MathF.Min(c0.Y, c1.Y) - 4, vz1 = MathF.Max(c0.Y, c1.Y) + 4;
         foreach (var g in _groups.Values) g.Clear();
+        _marching.Clear();
         foreach (var u in battle.Units)
         {
             if (u.Position.X < vx0 || u.Position.X > vx1 || u.Position.Z < vz0 || u.Position.Z > vz1) continue;
+            if (u is HeroPathFindingMgr hero) { _marching.Add(hero); continue; }
             var type = (u as BaseSoldierPathFinding)?.m_SoldierType ?? SoldierTypeNew.InfantrySoldier;
             var key = (type, u.m_BelongType, Math.Clamp(u.Tier, 1, 3));
             if (!_groups.TryGetValue(key, out var group)) _groups[key] = group = new List<ISoldierPathFinding>();
             group.Add(u);
         }
+
+        foreach (var hero in _marching) DrawMarchingHero(m, hero, t);
 
         list.AddTriangles(null, _v);
         // Troops: one textured quad each, grouped by look so each look is one batch.
@@ -238,6 +242,36 @@ public sealed class BattleMapView : WorldRenderer
             Rect(m, at.X - 2.6f, at.Y - 3.9f, at.X + 2.6f, at.Y - 2.9f, new Color(0.08f, 0.06f, 0.05f, 0.9f));
             Rect(m, at.X - 2.45f, at.Y - 3.77f, at.X - 2.45f + 4.9f * fill, at.Y - 3.03f, HeroHpColor(b.m_Type));
         }
+    }
+
+    readonly List<HeroPathFindingMgr> _marching = new();
+
+    // A marching hero: a larger banner-bearer than any soldier, the camp's pennant over it, its bar above.
+    void DrawMarchingHero(Matrix3x2 m, HeroPathFindingMgr hero, float t)
+    {
+        var c = Flat(hero.Position);
+        var camp = CampColor(hero.m_BelongType);
+        var gold = Color.FromBytes(255, 208, 70);
+        var head = Flat(hero.Heading);
+        if (head.LengthSquared() < 1e-6f) head = Vector2.UnitY;
+        if (hero.IsAttacking && hero.m_Target is { } target)
+        {
+            // The strike: a swing towards the building each second.
+            var to = Vector2.Normalize(Flat(target.Position) - c);
+            float swing = MathF.Max(0, MathF.Sin(t * MathF.PI * 2));
+            Line(m, c, c + to * (2.5f + 2.5f * swing), 0.7f, Color.FromBytes(255, 244, 200));
+        }
+        Circle(m, c + new Vector2(0.4f, -0.6f), 2.6f, new Color(0, 0, 0, 0.3f), 16);
+        Circle(m, c, 2.5f, gold, 18);
+        Circle(m, c, 1.95f, camp, 18);
+        Circle(m, c + head * 0.5f, 1.0f, Color.FromBytes(236, 236, 240), 12);
+        // The pennant on a pole.
+        var pole = c + new Vector2(1.6f, 0.6f);
+        Line(m, pole, pole + new Vector2(0, 4.6f), 0.35f, Color.FromBytes(90, 64, 40));
+        Tri(m, pole + new Vector2(0, 4.6f), pole + new Vector2(0, 3.0f), pole + new Vector2(2.4f, 3.8f), camp);
+        float fill = hero.maxHp > 0 ? Math.Clamp(hero.power / hero.maxHp, 0, 1) : 0;
+        Rect(m, c.X - 2.8f, c.Y + 3.2f, c.X + 2.8f, c.Y + 4.3f, new Color(0.08f, 0.06f, 0.05f, 0.9f));
+        Rect(m, c.X - 2.65f, c.Y + 3.33f, c.X - 2.65f + 5.3f * fill, c.Y + 4.17f, HeroHpColor(hero.m_BelongType));
     }
 
     /// <summary>The hero bar's fill: green for the player's heroes, red for the enemy's, gold otherwise.</summary>
