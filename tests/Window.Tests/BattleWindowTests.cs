@@ -54,6 +54,9 @@ public class BattleWindowTests : IClassFixture<RenderFixture>
         return new Restore(() => TextMeasurer.Current = before);
     }
 
+    static string TextOf(string name) =>
+        GameObject.Find(name)!.GetComponent<Engine.UI.Text>()!.Value;
+
     sealed class Restore(Action undo) : IDisposable { public void Dispose() => undo(); }
 
     [GLFact(RenderFixture.FontPath)]
@@ -145,7 +148,11 @@ public class BattleWindowTests : IClassFixture<RenderFixture>
 
             at.OnApplyDamage(BuildBelong.Enemy, mine.currentHp * 10, null);
             Assert.False(at.haveHero);
-            host.Run(2.2);
+            host.Run(1.0);
+            Shot("hero-reviving.png"); // the card reads "重伤" under its revive clock
+            var clock = TextOf("倒计时");
+            Assert.Equal("1", clock);
+            host.Run(1.2);
             var back = Assert.Single(battle.Builds, b => b.haveHero && b.m_Type == BuildBelong.Player);
             Assert.Equal(mine.maxHp, back.OnGetBuildHero()!.heroPropertyData.currentHp);
             Shot("hero-revival.png");

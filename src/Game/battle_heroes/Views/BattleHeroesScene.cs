@@ -3,7 +3,6 @@ using Engine;
 using Engine.Graphics;
 using Engine.Rendering;
 using Game.Battle;
-using Game.Battle.Views;
 
 namespace Game.BattleHeroes.Views;
 
@@ -20,6 +19,7 @@ public static class BattleHeroesScene
         glow.Battle = battle;
         glow.SortingOrder = 7;
         revival.PlayerRevived += (hero, build) => glow.Fly(build);
+        HeroBarView.Build(new ExpeditionHeroPanel(battle, revival));
     }
 }
 
