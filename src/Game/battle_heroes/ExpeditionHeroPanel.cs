@@ -62,31 +62,25 @@ public sealed class ExpeditionHeroPanel
 }
 
 /// <summary>A hero card of the bar: dragged onto a building of the player's it stations its hero; then it cools down for the hero's <c>para4</c>.</summary>
-public sealed class HeroCastItem
+public sealed class HeroCastItem : HeroSkillBase
 {
     readonly ExpeditionHeroPanel _panel;
     public HeroStats data { get; }
     public int ID => data.HeroId;
-    public int 使用次数;
-    double _cdEnd = double.NegativeInfinity;
 
-    public HeroCastItem(ExpeditionHeroPanel panel, HeroStats hero) { _panel = panel; data = hero; }
+    public HeroCastItem(ExpeditionHeroPanel panel, HeroStats hero) : base(panel.Battle, () => hero.para4)
+    {
+        _panel = panel;
+        data = hero;
+    }
 
-    public ExpeditionBattle Battle => _panel.Battle;
-
-    public float GetCd() => data.para4;
-    public bool IsCooling => _panel.Battle.Now < _cdEnd;
-    public float CdLeft => (float)Math.Max(0, _cdEnd - _panel.Battle.Now);
-    /// <summary>The cooldown's shade, 1 at its start to 0 at its end; a cooldown of 0 shows none.</summary>
-    public float CdFill => GetCd() <= 0 ? 0 : Math.Clamp(CdLeft / GetCd(), 0, 1);
-
-    public void StartCalculateCD() => _cdEnd = _panel.Battle.Now + GetCd();
+    public new ExpeditionBattle Battle => _panel.Battle;
 
     /// <summary>Why the card cannot be dropped on <paramref name="building"/> now, or null when it can.</summary>
     public string? Refusal(BuildBaseMgr building)
     {
         if (_panel.Battle.isEnd || !_panel.Battle.IsStarted) return "战斗未开始";
-        if (IsCooling) return "冷却中";
+        if (IsCd) return "冷却中";
         if (!ExpeditionHeroPanel.IsCanExecute(data.HeroId, building.m_Type, BuildBelong.Player)) return "只能派往己方建筑";
         // One record per hero: placing it again would stand it twice and refill its hit points.
         if (_panel.GetPlayerHeroIsDeaded(data.HeroId)) return "武将重伤中";
@@ -100,7 +94,6 @@ public sealed class HeroCastItem
         if (Refusal(building) != null) return false;
         Bus.ExecuteEvent(EventName.OnConfirmExecuteHero, data.HeroId, BuildBelong.Player);
         StartCalculateCD();
-        使用次数++;
         building.SetHeroToBuild(data, true, this);
         上阵加成动画(building);
         return true;

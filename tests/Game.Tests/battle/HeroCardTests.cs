@@ -13,7 +13,7 @@ public class HeroCardTests
     static (ExpeditionBattle b, ExpeditionHeroPanel panel) Battle(params HeroStats[] heroes)
     {
         var setup = BattleSetup.Create(BattleFixture.Section(), BattleFixture.Soldiers(), BattleFixture.Rows(), map: BattleFixture.Map(),
-            playerHeroes: heroes);
+            mainLevel: 10, playerHeroes: heroes);
         var b = BattleFixture.Started(setup);
         var panel = new ExpeditionHeroPanel(b, new HeroAIManager(b));
         return (b, panel);
@@ -43,7 +43,7 @@ public class HeroCardTests
 
         Assert.False(card.DragChooseUnitExecute(b.Build("E1")));
         Assert.False(card.DragChooseUnitExecute(n1));
-        Assert.False(card.IsCooling); // a refused drop starts no cooldown
+        Assert.False(card.IsCd); // a refused drop starts no cooldown
         n1.ResetBuildInfo(BuildBelong.Player, 20, 1);
         Assert.True(card.DragChooseUnitExecute(n1));
 
@@ -51,12 +51,12 @@ public class HeroCardTests
         Assert.Equal(mine.Ce, mine.currentHp);
         Assert.Same(card, n1.currentHeroCastItem);
         Assert.Equal(1, panel.GetHeroExecuteTimes());
-        Assert.Equal(1, card.CdFill, 3);
+        Assert.Equal(1, card.fillAmount, 3);
         b.Run(1);
-        Assert.Equal(0.75f, card.CdFill, 2);
+        Assert.Equal(0.75f, card.fillAmount, 2);
         b.Run(3.02f);
-        Assert.False(card.IsCooling);
-        Assert.Equal(0, card.CdFill);
+        Assert.False(card.IsCd);
+        Assert.Equal(0, card.fillAmount);
     }
 
     public static TheoryData<string, string> Refusals => new()
@@ -91,9 +91,10 @@ public class HeroCardTests
                 break;
         }
         mine.currentHp = 3;
+        int uses = panel.GetHeroExecuteTimes();
         Assert.Equal(reason, card.Refusal(p1));
         Assert.False(card.DragChooseUnitExecute(p1));
-        Assert.Equal(0, panel.GetHeroExecuteTimes());
+        Assert.Equal(uses, panel.GetHeroExecuteTimes());
         if (where != "reviving") Assert.Equal(3, mine.currentHp);
     }
 
@@ -109,8 +110,8 @@ public class HeroCardTests
     {
         var (b, panel) = Battle(Hero(101, cd: 0));
         panel.Cards[0].StartCalculateCD();
-        Assert.Equal(0, panel.Cards[0].CdFill);
-        Assert.False(panel.Cards[0].IsCooling);
+        Assert.Equal(0, panel.Cards[0].fillAmount);
+        Assert.False(panel.Cards[0].IsCd);
     }
 
     [Fact]
@@ -122,9 +123,9 @@ public class HeroCardTests
         p1.ClearHeroFromBuild();
         Assert.True(card.DragChooseUnitExecute(p1));
         b.Run(4.1f);
-        Assert.False(card.IsCooling);
+        Assert.False(card.IsCd);
         p1.CancelHero();
-        Assert.True(card.IsCooling);
+        Assert.True(card.IsCd);
     }
 
     [Fact]

@@ -91,10 +91,10 @@ public sealed class HeroCardView : Behaviour, IBeginDragHandler, IDragHandler, I
             _state.Value = text;
             _state.Color = Hex(color);
         }
-        float cd = Card.CdFill;
+        float cd = Card.fillAmount;
         bool reviving = State.heroState == HeroState.Revive;
         _shade.FillAmount = reviving ? Math.Max(State.fillAmount, 0.0001f) : cd;
-        string secs = reviving ? State.clockText : cd > 0 ? MathF.Ceiling(Card.CdLeft).ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+        string secs = reviving ? State.clockText : Card.clockText;
         _clock.Value = secs.Length > 0 ? secs : _letter;
         if (_tip.Value.Length > 0 && Time.RealtimeSinceStartup > _tipUntil) _tip.Value = "";
     }
