@@ -25,6 +25,8 @@ public sealed class ExpeditionSceneMgr : Behaviour
     public static BattleSetup? NextSetup { get; set; }
     /// <summary>Where the battle's reports go (the composition sends them to analytics; nowhere standing alone).</summary>
     public static Action<BattleReport> ReportSink { get; set; } = _ => { };
+    /// <summary>What the hero layer adds to each battle scene (revival, hero cards); the composition sets it.</summary>
+    public static Action<ExpeditionSceneMgr, GameObject>? Attach { get; set; }
 
     public int testLevelId = ExpeditionManager.FirstPlayableLevel, testLevelEnd = ExpeditionManager.FirstPlayableLevel;
     public bool testisContinuousSection;
@@ -273,6 +275,7 @@ public static class ExpeditionManager
         ExpeditionSceneMgr.OnContinuousClear();
         ExpeditionSceneMgr.NextSetup = null;
         ExpeditionSceneMgr.ReportSink = _ => { };
+        ExpeditionSceneMgr.Attach = null;
         StartSceneName = "Showcase";
         ShowError = null;
         autoChooseHero = autoChooseMilitary = autoChooseBranchLine = false;

@@ -90,6 +90,7 @@ public static class ExpeditionScene
         BattleHud.Build(mgr);
         mgr.ResultDue += win => ShowResult(mgr, win);
         battle.Started += mgr.ReportStart;
+        ExpeditionSceneMgr.Attach?.Invoke(mgr, root);
     }
 
     /// <summary>Opens the result screen when the battle's result is due (the composition installs the real one).</summary>
