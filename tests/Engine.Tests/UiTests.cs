@@ -397,6 +397,22 @@ public class ScrollTests
         Assert.False(l.Buttons[0].IsPressed); // the press was handed over to the drag
     }
 
+    [Theory]
+    [InlineData(1)] // a mouse that jumps past the drag threshold in one move
+    [InlineData(5)]
+    public void ContentFollowsThePointerFromThePress(int steps)
+    {
+        using var host = Host();
+        var l = BuildList();
+        host.Step();
+        host.Drag(Px(300, 450), Px(300, 650), steps, release: false);
+        Assert.True(l.Scroll.IsDragging);
+        Assert.Equal(200, l.Content.AnchoredPosition.Y, 0);
+        InputSystem.PointerUp(Px(300, 650));
+        host.Step();
+        Assert.Empty(l.Clicks);
+    }
+
     [Fact]
     public void ReleasedFlingGlidesAndSlowsDownThenAPressStopsIt()
     {
