@@ -397,6 +397,20 @@ public class ScrollTests
         Assert.False(l.Buttons[0].IsPressed); // the press was handed over to the drag
     }
 
+    [Fact]
+    public void PressAndReleaseInOneFrameStillClick()
+    {
+        using var host = Host();
+        var l = BuildList();
+        host.Step();
+        InputSystem.PointerMove(Px(300, 450));
+        InputSystem.PointerDown(Px(300, 450));
+        InputSystem.PointerUp(Px(300, 450));
+        host.Step();
+        Assert.Equal(new[] { 0 }, l.Clicks);
+        Assert.False(l.Buttons[0].IsPressed);
+    }
+
     [Theory]
     [InlineData(1)] // a mouse that jumps past the drag threshold in one move
     [InlineData(5)]
