@@ -112,7 +112,19 @@ static class Desktop
 
     public sealed record Result(int ExitCode, string Output);
 
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 60_000)
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 60_000) =>
+        Start(args, env, p => p.WaitForExit(timeoutMs));
+
+    /// <summary>Runs the game live for a while, then asks it to quit as Ctrl+C would.</summary>
+    public static Result RunFor(TimeSpan time, IEnumerable<string> args, IDictionary<string, string?>? env = null) =>
+        Start(args, env, p =>
+        {
+            if (p.WaitForExit(time)) return true;
+            Posix.Kill(p.Id, Posix.SIGTERM);
+            return p.WaitForExit(30_000);
+        });
+
+    static Result Start(IEnumerable<string> args, IDictionary<string, string?>? env, Func<Process, bool> wait)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Executable());
@@ -123,7 +135,7 @@ static class Desktop
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutMs))
+        if (!wait(p))
         {
             p.Kill(entireProcessTree: true);
             throw new TimeoutException("游戏进程未在时限内退出");
@@ -131,6 +143,12 @@ static class Desktop
         p.WaitForExit();
         return new Result(p.ExitCode, stdout.Result + stderr.Result);
     }
+}
+
+static class Posix
+{
+    public const int SIGTERM = 15;
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")] public static extern int Kill(int pid, int signal);
 }
 
 /// <summary>A decoded RGBA image.</summary>

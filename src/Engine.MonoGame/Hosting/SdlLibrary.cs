@@ -20,4 +20,21 @@ public static class SdlLibrary
         lib = IntPtr.Zero;
         return false;
     }
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int GetWindowDisplayMode(IntPtr window, out DisplayMode mode);
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct DisplayMode
+    {
+        public uint Format;
+        public int Width, Height, RefreshRate;
+        public IntPtr DriverData;
+    }
+
+    /// <summary>The refresh rate of the display showing the window; 0 when SDL does not know it (Xvfb).</summary>
+    public static int RefreshRate(IntPtr window)
+    {
+        if (window == IntPtr.Zero || !TryLoad(out var lib) || !NativeLibrary.TryGetExport(lib, "SDL_GetWindowDisplayMode", out var f)) return 0;
+        return Marshal.GetDelegateForFunctionPointer<GetWindowDisplayMode>(f)(window, out var mode) == 0 ? Math.Max(0, mode.RefreshRate) : 0;
+    }
 }
