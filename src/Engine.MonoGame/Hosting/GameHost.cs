@@ -46,7 +46,8 @@ public sealed class GameHost : Game
         _options = options;
         _font = font;
         _input = new InputPoller(input ?? new EngineInputTarget());
-        (int fw, int fh) = GameHostOptions.FitPortrait(
+        // A screenshot is drawn off screen at the design size unless asked otherwise; only a window must fit the display.
+        (int fw, int fh) = ScreenshotMode ? (GameHostOptions.DesignWidth, GameHostOptions.DesignHeight) : GameHostOptions.FitPortrait(
             GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Width, GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Height);
         _width = Math.Max(1, options.Width ?? fw);
         _height = Math.Max(1, options.Height ?? fh);
