@@ -117,9 +117,15 @@ static class Desktop
 
     /// <summary>Runs the game live for a while, then asks it to quit as Ctrl+C would.</summary>
     public static Result RunFor(TimeSpan time, IEnumerable<string> args, IDictionary<string, string?>? env = null) =>
+        RunUntil(() => false, time, args, env);
+
+    /// <summary>Runs the game live until <paramref name="done"/> holds (checked every 100 ms) or the time is up, then asks it to quit.</summary>
+    public static Result RunUntil(Func<bool> done, TimeSpan time, IEnumerable<string> args, IDictionary<string, string?>? env = null) =>
         Start(args, env, p =>
         {
-            if (p.WaitForExit(time)) return true;
+            var until = DateTime.UtcNow + time;
+            while (DateTime.UtcNow < until && !p.WaitForExit(100) && !done()) { }
+            if (p.HasExited) return true;
             Posix.Kill(p.Id, Posix.SIGTERM);
             return p.WaitForExit(30_000);
         });
@@ -149,6 +155,46 @@ static class Posix
 {
     public const int SIGTERM = 15;
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")] public static extern int Kill(int pid, int signal);
+}
+
+/// <summary>Reads the legacy title (WM_NAME) of every window on the X display, decoded by the type it is tagged with.</summary>
+static class X11Windows
+{
+    const string Lib = "libX11.so.6";
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct TextProperty { public IntPtr Value; public UIntPtr Encoding; public int Format; public UIntPtr Items; }
+    [System.Runtime.InteropServices.DllImport(Lib)] static extern IntPtr XOpenDisplay(IntPtr name);
+    [System.Runtime.InteropServices.DllImport(Lib)] static extern int XCloseDisplay(IntPtr d);
+    [System.Runtime.InteropServices.DllImport(Lib)] static extern UIntPtr XDefaultRootWindow(IntPtr d);
+    [System.Runtime.InteropServices.DllImport(Lib)] static extern int XQueryTree(IntPtr d, UIntPtr w, out UIntPtr root, out UIntPtr parent, out IntPtr children, out uint n);
+    [System.Runtime.InteropServices.DllImport(Lib)] static extern int XGetWMName(IntPtr d, UIntPtr w, out TextProperty p);
+    [System.Runtime.InteropServices.DllImport(Lib)] static extern IntPtr XGetAtomName(IntPtr d, UIntPtr atom);
+    [System.Runtime.InteropServices.DllImport(Lib)] static extern int XFree(IntPtr p);
+
+    public static List<string> LegacyTitles()
+    {
+        var titles = new List<string>();
+        var d = XOpenDisplay(IntPtr.Zero);
+        if (d == IntPtr.Zero) return titles;
+        try { Walk(d, XDefaultRootWindow(d), titles); }
+        finally { XCloseDisplay(d); }
+        return titles;
+    }
+
+    static void Walk(IntPtr d, UIntPtr w, List<string> titles)
+    {
+        if (XGetWMName(d, w, out var p) != 0 && p.Value != IntPtr.Zero)
+        {
+            var bytes = new byte[(int)p.Items];
+            System.Runtime.InteropServices.Marshal.Copy(p.Value, bytes, 0, bytes.Length);
+            var type = System.Runtime.InteropServices.Marshal.PtrToStringAnsi(XGetAtomName(d, p.Encoding));
+            titles.Add(type == "UTF8_STRING" ? System.Text.Encoding.UTF8.GetString(bytes) : System.Text.Encoding.Latin1.GetString(bytes));
+            XFree(p.Value);
+        }
+        if (XQueryTree(d, w, out _, out _, out var children, out uint n) == 0) return;
+        for (int i = 0; i < n; i++) Walk(d, (UIntPtr)(ulong)System.Runtime.InteropServices.Marshal.ReadInt64(children, i * 8), titles);
+        if (children != IntPtr.Zero) XFree(children);
+    }
 }
 
 /// <summary>A decoded RGBA image.</summary>

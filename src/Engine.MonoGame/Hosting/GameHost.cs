@@ -95,6 +95,7 @@ public sealed class GameHost : Game
         if (!ScreenshotMode && !SdlButtonWatch.Install(_input.OnButtonDown)) Log.Info("无法监听鼠标按键事件, 帧间的快速点击可能丢失");
         if (!ScreenshotMode)
         {
+            X11Title.Apply(Window.Handle, _options.Title);
             // The pacer also idles the background window; the framework's own sleep would come on top.
             InactiveSleepTime = TimeSpan.Zero;
             _pacer = new FramePacer(SdlLibrary.RefreshRate(Window.Handle));
