@@ -6,7 +6,7 @@ namespace Desktop;
 
 public static class Program
 {
-    public const string LogFileName = "tiebi.log";
+    public const string LogFileName = Game.Core.Product.LogFileName;
 
     /// <summary>Exit codes besides the game's own: bad options, no font, no graphics, no display for a window.</summary>
     public const int ExitBadArguments = 2, ExitNoFont = 3, ExitNoGraphics = 4, ExitNoDisplay = 5;
@@ -33,6 +33,9 @@ public static class Program
             return ExitNoDisplay;
         }
 
+        Game.Core.Product.Apply();
+        FontLocator.EnvVar = Game.Core.Product.FontSetting;
+        options.Host.Title = Game.Core.Product.Name;
         if (options.DataDir != null) Application.PersistentDataPath = options.DataDir;
         var logPath = Path.GetFullPath(Path.Combine(Application.PersistentDataPath, LogFileName));
         Log.OpenFile(logPath);
@@ -81,8 +84,8 @@ public static class Program
         var serverBase = LocalServer.Start() ?? LocalServer.Offline;
         Game.GameStartup.Install(serverBase);
         _ = Game.GameStartup.LoginAsync(serverBase);
-        ShowcaseScene.Register();
-        SceneManager.LoadScene(ShowcaseScene.Name);
+        Game.Screens.ShowcaseScene.Register();
+        SceneManager.LoadScene(Game.Screens.ShowcaseScene.Name);
     }
 
     /// <summary>Shut-down steps, in reverse order of <see cref="StartUp"/>.</summary>

@@ -42,6 +42,7 @@ public sealed class GameStartupTests : IClassFixture<ServerFixture>, IDisposable
     [Fact]
     public void AFailedLoginLeavesTheGameRunningOnTheDevice()
     {
+        using var expected = LogExpect.Errors("登录失败");
         using var f = new SaveFixture();
         GameStartup.Install("http://127.0.0.1:1");
         Assert.False(f.Result(GameStartup.LoginAsync("http://127.0.0.1:1")));

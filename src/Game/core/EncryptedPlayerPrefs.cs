@@ -54,7 +54,7 @@ public sealed class EncryptedPlayerPrefs
 
     public void SaveEncryption(string key, string type, object? value)
     {
-        int index = Random.Shared.Next(keys.Length);
+        int index = Engine.Core.RandomSource.Next(keys.Length);
         LocalPrefs.SetString(key + CheckSuffix, Digest(type, index, value));
         LocalPrefs.SetInt(key + UsedKeySuffix, index);
     }
