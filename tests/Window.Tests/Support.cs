@@ -187,29 +187,75 @@ static class X11Windows
     [System.Runtime.InteropServices.DllImport(Lib)] static extern IntPtr XGetAtomName(IntPtr d, UIntPtr atom);
     [System.Runtime.InteropServices.DllImport(Lib)] static extern int XFree(IntPtr p);
 
-    public static List<string> LegacyTitles()
+    [System.Runtime.InteropServices.DllImport(Lib)]
+    static extern int XTranslateCoordinates(IntPtr d, UIntPtr from, UIntPtr to, int x, int y, out int toX, out int toY, out UIntPtr child);
+    [System.Runtime.InteropServices.DllImport(Lib)]
+    static extern IntPtr XGetImage(IntPtr d, UIntPtr w, int x, int y, uint width, uint height, ulong planes, int format);
+    [System.Runtime.InteropServices.DllImport(Lib)] static extern ulong XGetPixel(IntPtr image, int x, int y);
+    [System.Runtime.InteropServices.DllImport(Lib)] static extern int XFlush(IntPtr d);
+    [System.Runtime.InteropServices.DllImport("libXtst.so.6")] static extern int XTestFakeMotionEvent(IntPtr d, int screen, int x, int y, ulong delay);
+    [System.Runtime.InteropServices.DllImport("libXtst.so.6")] static extern int XTestFakeButtonEvent(IntPtr d, uint button, int down, ulong delay);
+
+    public static List<string> LegacyTitles() => Windows().Select(w => w.title).ToList();
+
+    /// <summary>Every window with a legacy title, with that title decoded.</summary>
+    public static List<(UIntPtr id, string title)> Windows()
     {
-        var titles = new List<string>();
+        var found = new List<(UIntPtr, string)>();
         var d = XOpenDisplay(IntPtr.Zero);
-        if (d == IntPtr.Zero) return titles;
-        try { Walk(d, XDefaultRootWindow(d), titles); }
+        if (d == IntPtr.Zero) return found;
+        try { Walk(d, XDefaultRootWindow(d), found); }
         finally { XCloseDisplay(d); }
-        return titles;
+        return found;
     }
 
-    static void Walk(IntPtr d, UIntPtr w, List<string> titles)
+    static void Walk(IntPtr d, UIntPtr w, List<(UIntPtr, string)> found)
     {
         if (XGetWMName(d, w, out var p) != 0 && p.Value != IntPtr.Zero)
         {
             var bytes = new byte[(int)p.Items];
             System.Runtime.InteropServices.Marshal.Copy(p.Value, bytes, 0, bytes.Length);
             var type = System.Runtime.InteropServices.Marshal.PtrToStringAnsi(XGetAtomName(d, p.Encoding));
-            titles.Add(type == "UTF8_STRING" ? System.Text.Encoding.UTF8.GetString(bytes) : System.Text.Encoding.Latin1.GetString(bytes));
+            found.Add((w, type == "UTF8_STRING" ? System.Text.Encoding.UTF8.GetString(bytes) : System.Text.Encoding.Latin1.GetString(bytes)));
             XFree(p.Value);
         }
         if (XQueryTree(d, w, out _, out _, out var children, out uint n) == 0) return;
-        for (int i = 0; i < n; i++) Walk(d, (UIntPtr)(ulong)System.Runtime.InteropServices.Marshal.ReadInt64(children, i * 8), titles);
+        for (int i = 0; i < n; i++) Walk(d, (UIntPtr)(ulong)System.Runtime.InteropServices.Marshal.ReadInt64(children, i * 8), found);
         if (children != IntPtr.Zero) XFree(children);
+    }
+
+    /// <summary>A quick tap at a point of a window, its press and release sent together as a touchpad sends them.</summary>
+    public static void Tap(UIntPtr window, int x, int y)
+    {
+        var d = XOpenDisplay(IntPtr.Zero);
+        try
+        {
+            XTranslateCoordinates(d, window, XDefaultRootWindow(d), x, y, out int rx, out int ry, out _);
+            XTestFakeMotionEvent(d, -1, rx, ry, 0);
+            XFlush(d);
+            Thread.Sleep(300); // the pointer is there before the tap, as a finger would be
+            XTestFakeButtonEvent(d, 1, 1, 0);
+            XTestFakeButtonEvent(d, 1, 0, 0);
+            XFlush(d);
+        }
+        finally { XCloseDisplay(d); }
+    }
+
+    /// <summary>The colour of a pixel of a window as the screen shows it (24-bit TrueColor).</summary>
+    public static (int r, int g, int b) Pixel(UIntPtr window, int x, int y)
+    {
+        var d = XOpenDisplay(IntPtr.Zero);
+        try
+        {
+            // Read from the screen: a GL window's own contents may not be readable.
+            var root = XDefaultRootWindow(d);
+            XTranslateCoordinates(d, window, root, x, y, out int rx, out int ry, out _);
+            var image = XGetImage(d, root, rx, ry, 1, 1, ulong.MaxValue, 2);
+            if (image == IntPtr.Zero) return (-1, -1, -1);
+            ulong px = XGetPixel(image, 0, 0);
+            return ((int)(px >> 16) & 255, (int)(px >> 8) & 255, (int)px & 255);
+        }
+        finally { XCloseDisplay(d); }
     }
 }
 
