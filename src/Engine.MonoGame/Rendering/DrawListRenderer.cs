@@ -18,9 +18,11 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
     readonly GraphicsDevice _device;
     readonly BasicEffect _effect;
     readonly Texture2D _white;
-    // The scissor test stays on and an unclipped run gets the whole target as its rectangle: switching the
-    // test off after a frame's last clipped batch never reached GL (the device's state cache thought it had),
-    // so the next frame's world pass was cut to the last list's rectangle in the live window.
+    // The scissor test stays on and an unclipped run gets the whole target as its rectangle. The framework's
+    // Clear notes whether the scissor test was on before it applies the pending state, then switches it back on
+    // behind its own state cache; so after a frame ending in a clipped list, the next frame's unclipped world
+    // pass was cut to that list's rectangle in the live window (binding a render target resets the rectangle,
+    // which is why screenshots were whole).
     readonly RasterizerState _state = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     VertexPositionColorTexture[] _verts = new VertexPositionColorTexture[6 * 1024];
     int _count;
