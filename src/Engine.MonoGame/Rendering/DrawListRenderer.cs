@@ -50,13 +50,14 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
     {
         _width = Math.Max(1, width); _height = Math.Max(1, height);
         DrawCalls = 0;
+        // The whole target before the clear, which obeys the scissor too.
+        _device.RasterizerState = _state;
+        _scissor = new XRect(0, 0, _width, _height);
+        _device.ScissorRectangle = _scissor;
         _device.Clear(ToXna(list.ClearColor));
         _device.BlendState = BlendState.AlphaBlend;
         _device.DepthStencilState = DepthStencilState.None;
         _device.SamplerStates[0] = SamplerState.LinearClamp;
-        _device.RasterizerState = _state;
-        _scissor = new XRect(0, 0, _width, _height);
-        _device.ScissorRectangle = _scissor;
         _effect.World = Microsoft.Xna.Framework.Matrix.Identity;
         _effect.View = Microsoft.Xna.Framework.Matrix.Identity;
         _effect.Projection = Microsoft.Xna.Framework.Matrix.CreateOrthographicOffCenter(0, _width, _height, 0, 0, 1);

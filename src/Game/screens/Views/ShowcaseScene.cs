@@ -101,7 +101,7 @@ public static class ShowcaseScene
     /// <summary>How the game is played, in a scrolling, clipped list.</summary>
     static void BuildList(Transform root)
     {
-        var view = Box("List", root, 60, 60, 960, 800, Panel, radius: 24);
+        var view = Box("List", root, 60, 60, 960, 900, Panel, radius: 24);
         var scroll = view.GameObject.AddComponent<ScrollRect>();
         scroll.Horizontal = false;
         var content = GameObject.CreateUI("Content", view.Transform).RectTransform!;
