@@ -16,11 +16,12 @@ tiebi_install_packages "${missing[@]}"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 # Built only when a source or asset is newer than the game; the build speaks only when it fails.
 . tools/build-check.sh
-game=src/Desktop/bin/Release/net10.0/TieBi.dll
-if tiebi_needs_build "$game" src assets Directory.Build.props; then
+out=src/Desktop/bin/Release/net10.0
+game=$out/TieBi.dll
+if tiebi_needs_build "$game" "$out"/{Game,Engine,Engine.MonoGame,GameServer}.dll -- src assets Directory.Build.props; then
   echo "构建中 / building..."
-  out=$(dotnet build src/Desktop/Desktop.csproj -c Release -nologo -v q -clp:ErrorsOnly 2>&1) || {
-    printf '%s\n' "$out" >&2
+  log=$(dotnet build src/Desktop/Desktop.csproj -c Release -nologo -v q -clp:ErrorsOnly 2>&1) || {
+    printf '%s\n' "$log" >&2
     echo "构建失败 / build failed" >&2
     exit 1
   }

@@ -56,19 +56,22 @@ public class StartTests
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(15), $"took {watch.Elapsed}");
     }
 
-    /// <summary>run.sh's check whether the game must be built, on a small tree with set file times.</summary>
+    /// <summary>run.sh's check whether the game must be built, on a small tree with set file times (minutes).</summary>
     [Theory]
-    [InlineData("no game yet", null, "src/a.cs:1", true)]
-    [InlineData("nothing changed", 10, "src/a.cs:1,assets/t.csv:2", false)]
-    [InlineData("a source changed", 10, "src/a.cs:11", true)]
-    [InlineData("an asset changed", 10, "src/a.cs:1,assets/t.csv:12", true)]
-    [InlineData("only build output changed", 10, "src/a.cs:1,src/bin/x.dll:20,src/obj/y.cache:20", false)]
-    public void Run_script_builds_only_when_a_source_or_asset_is_newer_than_the_game(string name, int? gameAge, string files, bool builds)
+    [InlineData("no game yet", "lib.dll:10", "src/a.cs:1", true)]
+    [InlineData("nothing changed", "game.dll:10,lib.dll:10", "src/a.cs:1,assets/t.csv:2", false)]
+    [InlineData("a source changed", "game.dll:10,lib.dll:10", "src/a.cs:11", true)]
+    [InlineData("an asset changed", "game.dll:10,lib.dll:10", "src/a.cs:1,assets/t.csv:12", true)]
+    [InlineData("only build output changed", "game.dll:10,lib.dll:10", "src/a.cs:1,src/bin/x.dll:20,src/obj/y.cache:20", false)]
+    // A change inside a library rebuilds the library only; the game's own assembly keeps its time.
+    [InlineData("a library rebuilt since", "game.dll:10,lib.dll:30", "src/a.cs:20", false)]
+    public void Run_script_builds_only_when_a_source_or_asset_is_newer_than_the_game(string name, string outputs, string inputs, bool builds)
     {
         _ = name;
         var root = Repo.TempDir();
         var start = DateTime.UtcNow.AddHours(-1);
-        foreach (var f in files.Split(','))
+        Directory.CreateDirectory(Path.Combine(root, "assets"));
+        foreach (var f in (outputs + "," + inputs).Split(','))
         {
             var (path, minute) = (f.Split(':')[0], int.Parse(f.Split(':')[1]));
             var full = Path.Combine(root, path);
@@ -76,13 +79,10 @@ public class StartTests
             File.WriteAllText(full, "");
             File.SetLastWriteTimeUtc(full, start.AddMinutes(minute));
         }
-        var game = Path.Combine(root, "game.dll");
-        if (gameAge is { } m) { File.WriteAllText(game, ""); File.SetLastWriteTimeUtc(game, start.AddMinutes(m)); }
-        Directory.CreateDirectory(Path.Combine(root, "assets"));
 
         var psi = new ProcessStartInfo("bash") { WorkingDirectory = root, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add("-c");
-        psi.ArgumentList.Add($". '{Path.Combine(Repo.Root, "tools", "build-check.sh")}' && tiebi_needs_build game.dll src assets");
+        psi.ArgumentList.Add($". '{Path.Combine(Repo.Root, "tools", "build-check.sh")}' && tiebi_needs_build game.dll lib.dll -- src assets");
         using var p = Process.Start(psi)!;
         p.WaitForExit(10_000);
         Assert.Equal(builds, p.ExitCode == 0);
