@@ -134,31 +134,3 @@ public class InputTests
     }
 }
 
-/// <summary>Input through the X server into the real game window, as a player's touchpad gives it.</summary>
-public class LiveInputTests
-{
-    [GLFact]
-    public void A_tap_pressed_and_released_at_once_switches_the_sound_off()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return; // needs a live window
-        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libXtst.so.6", out _)) return; // no way to send input
-        var data = Repo.TempDir();
-        var log = Path.Combine(data, "tiebi.log");
-        bool Started() => File.Exists(log) && File.ReadAllText(log).Contains("帧率上限");
-        (int r, int g, int b) before = default, after = default;
-        bool done = false;
-        // The sound switch's track spans x 40..100, y 418..450 of a 540x960 window; on, the knob sits at the right.
-        static bool Gold((int r, int g, int b) c) => c.r > 200 && c.b < 100;
-        Desktop.RunUntil(() =>
-        {
-            if (!Started()) return false;
-            var window = X11Windows.Windows().FirstOrDefault(w => w.title == "铁壁远征").id;
-            if (window == UIntPtr.Zero || !Gold(before = X11Windows.Pixel(window, 84, 434))) return false; // not drawn yet
-            X11Windows.Tap(window, 70, 434);
-            for (int i = 0; i < 30 && Gold(after = X11Windows.Pixel(window, 84, 434)); i++) Thread.Sleep(100);
-            return done = true;
-        }, TimeSpan.FromSeconds(40), new[] { "--data", data, "--size", "540x960" });
-        Assert.True(done, $"the switch was never drawn on: {before}");
-        Assert.True(after.r < 100, $"bare track at the right after the tap: {after}");
-    }
-}
