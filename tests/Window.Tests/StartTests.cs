@@ -43,12 +43,14 @@ public class StartTests
         AssertQuiet(run.Output, Path.Combine(data, "tiebi.log"));
     }
 
-    [Fact]
-    public void Without_a_display_the_window_does_not_open_and_says_why_in_both_languages()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // through run.sh, as a player starts it
+    public async Task Without_a_display_the_window_does_not_open_and_says_why_in_both_languages(bool script)
     {
         var watch = Stopwatch.StartNew();
-        var run = Desktop.Run(new[] { "--data", Repo.TempDir() }, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["SDL_VIDEODRIVER"] = null },
-            timeoutMs: 20_000);
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["SDL_VIDEODRIVER"] = null };
+        var run = script ? await RunScript(env, "--data", Repo.TempDir()) : Desktop.Run(new[] { "--data", Repo.TempDir() }, env, timeoutMs: 20_000);
         Assert.Equal(5, run.ExitCode);
         Assert.Contains("没有图形显示", run.Output);
         Assert.Contains("no display", run.Output);
@@ -88,19 +90,26 @@ public class StartTests
         Assert.Equal(builds, p.ExitCode == 0);
     }
 
-    [Fact]
-    public async Task Run_script_starts_the_built_game_without_building_it_again()
+    static async Task<Desktop.Result> RunScript(IDictionary<string, string?> env, params string[] args)
     {
         var psi = new ProcessStartInfo(Path.Combine(Repo.Root, "run.sh")) { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add("--help");
-        var game = Path.Combine(Repo.Root, "src", "Desktop", "bin", "Release", "net10.0", "TieBi.dll");
-        var before = File.GetLastWriteTimeUtc(game);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in env)
+            if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(60_000), "run.sh did not finish");
-        var all = await output + await errors;
-        Assert.Equal(0, p.ExitCode);
+        return new Desktop.Result(p.ExitCode, await output + await errors);
+    }
+
+    [Fact]
+    public async Task Run_script_starts_the_built_game_without_building_it_again()
+    {
+        var game = Path.Combine(Repo.Root, "src", "Desktop", "bin", "Release", "net10.0", "TieBi.dll");
+        var before = File.GetLastWriteTimeUtc(game);
+        var (code, all) = await RunScript(new Dictionary<string, string?>(), "--help");
+        Assert.Equal(0, code);
         Assert.StartsWith("用法 / usage", all);
         Assert.DoesNotContain("构建", all);
         Assert.DoesNotContain("Build succeeded", all);
