@@ -33,8 +33,13 @@ public static class SdlButtonWatch
 
     static int OnEvent(IntPtr userdata, IntPtr e)
     {
-        if ((uint)Marshal.ReadInt32(e) == MouseButtonDown && Marshal.ReadByte(e, ButtonOffset) == LeftButton)
-            _pressed?.Invoke(new Vector2(Marshal.ReadInt32(e, XOffset), Marshal.ReadInt32(e, YOffset)));
+        // An exception must not unwind into SDL: it would end the process.
+        try
+        {
+            if ((uint)Marshal.ReadInt32(e) == MouseButtonDown && Marshal.ReadByte(e, ButtonOffset) == LeftButton)
+                _pressed?.Invoke(new Vector2(Marshal.ReadInt32(e, XOffset), Marshal.ReadInt32(e, YOffset)));
+        }
+        catch (Exception ex) { Log.Exception(ex, "鼠标事件处理失败"); }
         return 1;
     }
 }
