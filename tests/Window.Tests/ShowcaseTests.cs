@@ -79,6 +79,20 @@ public class ShowcaseTests : IClassFixture<RenderFixture>
         Assert.True(Knob(host).Enabled, "the knob stays when off");
         Assert.Equal(ShowcaseScene.KnobOff, Knob(host).RectTransform!.AnchoredPosition.X);
 
+        // Off means no click sounds, the start button's included.
+        var sounds = new SilentAudioBackend();
+        var before = Audio.Backend;
+        Audio.Backend = sounds;
+        try
+        {
+            host.Click("StartButton");
+            host.Run(0.5);
+            host.Click(Assert.Single(Engine.UI.PopupManager.OpenPopups).GetButton(0).GameObject);
+            host.Run(0.5);
+        }
+        finally { Audio.Backend = before; }
+        Assert.Empty(sounds.Played);
+
         // The next start builds the screen from the saved setting.
         SceneManager.LoadScene(ShowcaseScene.Name);
         host.Step(2);

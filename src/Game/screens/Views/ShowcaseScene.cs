@@ -62,7 +62,7 @@ public static class ShowcaseScene
         BuildList(root);
         button.OnClick.AddListener(() =>
         {
-            Audio.PlayOneShot(click);
+            if (ValueControl.SettingsIsPlaySound) Audio.PlayOneShot(click);
             UI.Common.DialogUtils.ShowTextDialogWithButton("出征", "第一章即将开放, 敬请期待!", "确定", (Action?)null);
         });
     }
