@@ -56,6 +56,13 @@ public static class GameStartup
         SceneManager.SceneLoaded += OnFirstScene;
     }
 
+    /// <summary>Loads the game's first scene (the start screen until the hub exists).</summary>
+    public static void EnterFirstScene()
+    {
+        Game.Screens.ShowcaseScene.Register();
+        SceneManager.LoadScene(Game.Screens.ShowcaseScene.Name);
+    }
+
     static void OnFirstScene(Scene _)
     {
         SceneManager.SceneLoaded -= OnFirstScene;
