@@ -100,6 +100,7 @@ public static class GameStartup
             var store = new SavePrefStore();
             PrefStore.Current = store;
             ReportServices.Store = new PrefReportSaveStore(store);
+            Hero.HeroesStartup.OnLogin();
             if (Component.Alive(Sync)) Sync.StartHeartBeat();
             Log.Info($"登录成功，用户 {UserId}，存档 {ServerPlayerPrefs.PlayerData.Count} 项");
             return true;
