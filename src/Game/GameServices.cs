@@ -84,6 +84,8 @@ public static class GameServices
         Utils.IpChecker.ResetForTests();
         lingo.Scripts.MultiLingoHolder.ResetForTests();
         UI.RedDotSources.ResetForTests();
+        Game.Sidemodes.CombatValue.ObstacleSpeed = 1f;
+        Game.Sidemodes.GameType.Type = Game.Sidemodes.GameType.Game.Main;
         Hero.HeroesStartup.ResetForTests();
     }
 
