@@ -35,7 +35,7 @@ public sealed class GameServerHost : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         Check(options);
-        var db = Database.Open(options.DatabasePath);
+        var db = Database.Open(options.DatabasePath, options.Durability);
         WebApplication? app = null;
         try
         {
