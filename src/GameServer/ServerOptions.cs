@@ -32,6 +32,9 @@ public sealed class ServerOptions
     /// <summary>How hard commits are synced to the disk; see docs/server.md for what each setting risks.</summary>
     public SaveDurability Durability { get; set; } = SaveDurability.Full;
 
+    /// <summary>Largest request body; a larger one is refused (405), never answered as a server fault.</summary>
+    public long MaxRequestBytes { get; set; } = 32 * 1024 * 1024;
+
     /// <summary>A player's saved record (keys and values, UTF-8 bytes) may not grow past this; uploads that would are refused.</summary>
     public long MaxRecordBytes { get; set; } = 16 * 1024 * 1024;
 

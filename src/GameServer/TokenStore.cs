@@ -20,7 +20,7 @@ internal sealed class TokenStore
 {
     private readonly Database _db;
     private readonly ServerOptions _options;
-    private readonly ConcurrentDictionary<string, (long Player, TokenKind Kind, long ExpiresAt)> _live = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, (long Player, TokenKind Kind, long ExpiresAt, long Seq)> _live = new(StringComparer.Ordinal);
 
     public TokenStore(Database db, ServerOptions options)
     {
@@ -31,7 +31,7 @@ internal sealed class TokenStore
         {
             using var r = Database.Command(c, null, "SELECT hash, player_id, kind, expires_at FROM tokens WHERE expires_at > $now", ("$now", now)).ExecuteReader();
             while (r.Read())
-                _live[Convert.ToHexString((byte[])r[0])] = (r.GetInt64(1), (TokenKind)r.GetInt32(2), r.GetInt64(3));
+                _live[Convert.ToHexString((byte[])r[0])] = (r.GetInt64(1), (TokenKind)r.GetInt32(2), r.GetInt64(3), 0);
             return 0;
         });
     }
@@ -59,18 +59,24 @@ internal sealed class TokenStore
         var now = Now;
         var expires = now + (long)lifetime.TotalMilliseconds;
         int keep = Math.Max(1, _options.MaxLiveTokensPerPlayer);
+        long seq = Interlocked.Increment(ref _issued);
         var revoked = await _db.WriteAsync((c, tx) =>
         {
             Database.Exec(c, tx, "DELETE FROM tokens WHERE expires_at <= $now", ("$now", now));
             Database.Exec(c, tx,
                 "INSERT INTO tokens(hash, player_id, kind, expires_at) VALUES ($hash, $player, $kind, $expires)",
                 ("$hash", hash), ("$player", playerId), ("$kind", (int)kind), ("$expires", expires));
-            var old = new List<byte[]>();
+            var others = new List<(byte[] Hash, long ExpiresAt, long Seq)>();
             using (var r = Database.Command(c, tx,
-                       "SELECT hash FROM tokens WHERE player_id = $player AND kind = $kind AND hash <> $new ORDER BY expires_at DESC LIMIT -1 OFFSET $keep",
-                       ("$player", playerId), ("$kind", (int)kind), ("$new", hash), ("$keep", keep - 1)).ExecuteReader())
+                       "SELECT hash, expires_at FROM tokens WHERE player_id = $player AND kind = $kind AND hash <> $new",
+                       ("$player", playerId), ("$kind", (int)kind), ("$new", hash)).ExecuteReader())
                 while (r.Read())
-                    old.Add((byte[])r[0]);
+                {
+                    var h = (byte[])r[0];
+                    others.Add((h, r.GetInt64(1), _live.TryGetValue(Convert.ToHexString(h), out var t) ? t.Seq : 0));
+                }
+            // Oldest first: the one that expires soonest, and of those issued at the same moment the earlier.
+            var old = others.OrderBy(o => o.ExpiresAt).ThenBy(o => o.Seq).Take(Math.Max(0, others.Count - (keep - 1))).Select(o => o.Hash).ToList();
             foreach (var h in old)
                 Database.Exec(c, tx, "DELETE FROM tokens WHERE hash = $hash", ("$hash", h));
             return old;
@@ -78,9 +84,9 @@ internal sealed class TokenStore
         // Memory follows the record only once it is committed.
         foreach (var h in revoked)
             _live.TryRemove(Convert.ToHexString(h), out _);
-        _live[Convert.ToHexString(hash)] = (playerId, kind, expires);
+        _live[Convert.ToHexString(hash)] = (playerId, kind, expires, seq);
         // Expired entries are only refused, never served; sweep them now and then.
-        if (_live.Count > 4096 && Interlocked.Increment(ref _issued) % 256 == 0)
+        if (_live.Count > 4096 && seq % 256 == 0)
             foreach (var (k, t) in _live)
                 if (t.ExpiresAt <= now) _live.TryRemove(k, out _);
         return token;
