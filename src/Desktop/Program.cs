@@ -11,6 +11,8 @@ public static class Program
     /// <summary>Exit codes besides the game's own: bad options, no font, no graphics.</summary>
     public const int ExitBadArguments = 2, ExitNoFont = 3, ExitNoGraphics = 4;
 
+    static Task<string?>? _server;
+
     public static int Main(string[] args)
     {
         CommandLine options;
@@ -26,6 +28,10 @@ public static class Program
         if (options.DataDir != null) Application.PersistentDataPath = options.DataDir;
         Log.OpenFile(Path.Combine(Application.PersistentDataPath, LogFileName));
         Log.Info($"{Application.ProductName} {Application.Version} 启动, 数据文件夹 {Application.PersistentDataPath}");
+
+        // The server and the tables start now, while the font, the window and GL come up.
+        _server = Task.Run(LocalServer.Start);
+        Game.GameStartup.Preload();
 
         GameFont? font = LoadFont();
         if (font == null) return ExitNoFont;
@@ -63,7 +69,7 @@ public static class Program
     {
         // Without any server the game still starts its services and plays offline: the login fails,
         // is logged, and nothing of this run reaches the save.
-        var serverBase = LocalServer.Start() ?? LocalServer.Offline;
+        var serverBase = (_server ?? Task.Run(LocalServer.Start)).GetAwaiter().GetResult() ?? LocalServer.Offline;
         Game.GameStartup.Install(serverBase);
         _ = Game.GameStartup.LoginAsync(serverBase);
         ShowcaseScene.Register();
