@@ -6,7 +6,7 @@ namespace Desktop;
 
 public static class Program
 {
-    public const string LogFileName = "tiebi.log";
+    public const string LogFileName = Game.Core.Product.LogFileName;
 
     /// <summary>Exit codes besides the game's own: bad options, no font, no graphics.</summary>
     public const int ExitBadArguments = 2, ExitNoFont = 3, ExitNoGraphics = 4;
@@ -25,6 +25,9 @@ public static class Program
         }
         if (options.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
 
+        Game.Core.Product.Apply();
+        FontLocator.EnvVar = Game.Core.Product.FontSetting;
+        options.Host.Title = Game.Core.Product.Name;
         if (options.DataDir != null) Application.PersistentDataPath = options.DataDir;
         Log.OpenFile(Path.Combine(Application.PersistentDataPath, LogFileName));
         Log.Info($"{Application.ProductName} {Application.Version} 启动, 数据文件夹 {Application.PersistentDataPath}");
@@ -72,8 +75,8 @@ public static class Program
         var serverBase = (_server ?? Task.Run(LocalServer.Start)).GetAwaiter().GetResult() ?? LocalServer.Offline;
         Game.GameStartup.Install(serverBase);
         _ = Game.GameStartup.LoginAsync(serverBase);
-        ShowcaseScene.Register();
-        SceneManager.LoadScene(ShowcaseScene.Name);
+        Game.Screens.ShowcaseScene.Register();
+        SceneManager.LoadScene(Game.Screens.ShowcaseScene.Name);
     }
 
     /// <summary>Shut-down steps, in reverse order of <see cref="StartUp"/>.</summary>

@@ -23,7 +23,9 @@ public static class GameStartup
 
     public static TokenInterceptor? Tokens { get; private set; }
     public static ServerDataManager? Sync { get; private set; }
-    public static string? UserId { get; private set; }
+    /// <summary>The leaderboards' figures sent with every save upload; the heroes and the arena fill its sources.</summary>
+    public static UploadPowerFields? PowerFields { get; private set; }
+    public static string? UserId { get => PlayerSession.UserId; private set => PlayerSession.UserId = value; }
 
     // The player reports start with the first scene, but not before the login has settled which store
     // they write to: the registration stamp and the counters belong in the player's save.
@@ -44,7 +46,7 @@ public static class GameStartup
     {
         serverBase = serverBase.TrimEnd('/');
         HttpIpLocationService.GameServerBase = serverBase;
-        EconomyStartup.Install();
+        GameServices.Compose();
         try { ExpeditionConfig.EnsureLoaded(); }
         catch (Exception e) { Log.Exception(e, "配置表加载失败"); }
 
@@ -55,6 +57,8 @@ public static class GameStartup
         Sync.serverUrl = serverBase + "/moss_gate/update/user/info";
         Sync.syncDataUrl = serverBase + "/moss_gate/get/user/info";
         Sync.onTokenOutdated += () => Log.Warning("登录已过期，存档同步暂停，重新进入游戏后恢复");
+        PowerFields = new UploadPowerFields();
+        Sync.AddDataInterceptor(PowerFields);
 
         Tokens = new TokenInterceptor();
         Http.AddInterceptor(Tokens);
@@ -98,7 +102,7 @@ public static class GameStartup
             UserId = result.UserId;
             var store = new SavePrefStore();
             PrefStore.Current = store;
-            ReportServices.Store = store;
+            ReportServices.Store = new PrefReportSaveStore(store);
             if (Component.Alive(Sync)) Sync.StartHeartBeat();
             Log.Info($"登录成功，用户 {UserId}，存档 {ServerPlayerPrefs.PlayerData.Count} 项");
             return true;
@@ -115,11 +119,11 @@ public static class GameStartup
         }
     }
 
-    /// <summary>Puts every service seam back to its stand-alone default (tools and tests that start over).</summary>
-    public static void Uninstall()
+    /// <summary>Puts the start-up's own seams back to their stand-alone defaults; part of <see cref="GameServices.Reset"/>.</summary>
+    internal static void Uninstall()
     {
         if (Tokens != null) Http.RemoveInterceptor(Tokens);
-        Tokens = null; Sync = null; UserId = null;
+        Tokens = null; Sync = null; UserId = null; PowerFields = null;
         SceneManager.SceneLoaded -= OnFirstScene;
         _firstSceneLoaded = _loginSettled = false;
         PrefStore.Current = new LocalPrefsStore();

@@ -13,7 +13,7 @@ public sealed class GameStartupTests : IClassFixture<ServerFixture>, IDisposable
     readonly ServerFixture _server;
     public GameStartupTests(ServerFixture server) => _server = server;
 
-    public void Dispose() => GameStartup.Uninstall();
+    public void Dispose() => Game.GameServices.Reset();
 
     string ServerBase => _server.Host.BaseAddress.ToString().TrimEnd('/');
 
@@ -23,13 +23,17 @@ public sealed class GameStartupTests : IClassFixture<ServerFixture>, IDisposable
         using var f = new SaveFixture();
         GameStartup.Install(ServerBase);
         Assert.True(f.Result(GameStartup.LoginAsync(ServerBase)));
-        Assert.IsType<Game.Core.SavePrefStore>(ReportServices.Store);
+        Assert.IsType<Game.Core.SavePrefStore>(Assert.IsType<PrefReportSaveStore>(ReportServices.Store).Store);
 
         Assert.Equal(500, PlayerAssetsManager.Instance.ChangeFinancial(BonusType.Gold, 500, MoneyMethods.GM));
         var key = PlayerAssetsManager.GetKey(BonusType.Gold);
         Assert.True(File.Exists(ServerPlayerPrefs.JournalPath(GameStartup.UserId!)));
         f.Host.RunUntilReal(() => ServerPlayerPrefs.Journal.IsEmpty, TimeSpan.FromSeconds(15));
         Assert.True(ServerPlayerPrefs.Journal.IsEmpty, "the heartbeat should have confirmed the change");
+        // The game's uploads carry the leaderboard figures, whoever fills them.
+        var board = new GameServer.PlayerStore(_server.Host.Database, new GameServer.ServerOptions())
+            .ReadBoard(long.Parse(GameStartup.UserId!, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(new GameServer.BoardFigures(0, 0, "0", 0, 0), board);
 
         // The same device logs in again in a fresh process and gets its gold back from the server.
         var deviceId = GameStartup.DeviceId();
@@ -42,6 +46,7 @@ public sealed class GameStartupTests : IClassFixture<ServerFixture>, IDisposable
     [Fact]
     public void AFailedLoginLeavesTheGameRunningOnTheDevice()
     {
+        using var expected = LogExpect.Errors("登录失败");
         using var f = new SaveFixture();
         GameStartup.Install("http://127.0.0.1:1");
         Assert.False(f.Result(GameStartup.LoginAsync("http://127.0.0.1:1")));

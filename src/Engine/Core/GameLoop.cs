@@ -40,6 +40,7 @@ public static class GameLoop
         Context = new MainThreadContext();
         SynchronizationContext.SetSynchronizationContext(Context);
         foreach (var s in Systems) s.Reset();
+        StaticState.ResetAll();
     }
 
     static bool _unobservedHooked;
@@ -70,6 +71,7 @@ public static class GameLoop
         FocusChanged = null;
         _fixedAccumulator = 0;
         foreach (var s in Systems) s.Reset();
+        StaticState.ResetAll();
         Context = null;
     }
 

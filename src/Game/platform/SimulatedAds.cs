@@ -199,16 +199,17 @@ public sealed class SimulatedPangleMediator : IJavaInstance, IDisposable
 
     public static SimulatedPangleMediator? Current { get; private set; }
     public static SimulatedAdSettings Settings { get; set; } = SimulatedAdSettings.Load();
-    public static ISimulatedAdView View { get; set; } = new UiAdOverlayView();
+    /// <summary>What a show draws: the log only, unless the start-up gives it the on-screen overlay.</summary>
+    public static ISimulatedAdView View { get; set; } = new LoggedAdView();
 
     static SimulatedPangleMediator()
     {
-        QM.Hub.Internal.HubReset.Register(() =>
+        Engine.StaticState.OnReset(() =>
         {
             Current?.Dispose();
             Current = null;
             Settings = SimulatedAdSettings.Load();
-            View = new UiAdOverlayView();
+            View = new LoggedAdView();
         });
     }
 
@@ -216,7 +217,7 @@ public sealed class SimulatedPangleMediator : IJavaInstance, IDisposable
     readonly List<(double due, Action action)> _timers = new();
     readonly HashSet<(SimAdFormat, string)> _loaded = new();
     readonly List<SimAdSession> _sessions = new();
-    Random _random = new();
+    Engine.Core.IRandomSource _random = Engine.Core.RandomSource.Current;
     JavaProxy? _callbacks;
     SimAdSession? _banner;
 
@@ -301,7 +302,7 @@ public sealed class SimulatedPangleMediator : IJavaInstance, IDisposable
     {
         AppId = appId;
         _callbacks = callbacks;
-        _random = Settings.Seed is int seed ? new Random(seed) : new Random();
+        _random = Settings.Seed is int seed ? new Engine.Core.SeededRandom(seed) : Engine.Core.RandomSource.Fork();
         var go = new GameObject("SimulatedAdSdk");
         GameObject.DontDestroyOnLoad(go);
         go.AddComponent<SimulatedAdDriver>().Sdk = this;

@@ -102,6 +102,7 @@ public class SoundControlTests
     {
         using var host = new CoreHost();
         var (sound, backend, _) = Start();
+        Game.Tessra.TessraSounds.Install();
         host.Host.Step();
         var clip = sound.fighting[0];
         sound.fighting = new List<AudioClip> { clip };
@@ -147,6 +148,7 @@ public class SoundControlTests
     [Fact]
     public void A_missing_or_broken_clip_file_is_a_logged_fault()
     {
+        using var expected = LogExpect.Errors("音频", "缺少音效文件");
         using var host = new CoreHost();
         Assert.Null(SoundClips.Load("不存在的音效"));
         Assert.Contains("缺少音效文件: Sounds/不存在的音效.wav", host.LogTexts(LogLevel.Error));

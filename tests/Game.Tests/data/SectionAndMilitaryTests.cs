@@ -64,6 +64,7 @@ public class SectionRowTests
     [Fact]
     public void MalformedBossEntryLogsAndKeepsEarlierHeroes()
     {
+        using var expected = LogExpect.Errors("关卡表敌人英雄配置错误");
         using var host = new Engine.Hosting.HeadlessHost(dataDir: Path.Combine(Path.GetTempPath(), "tiebi-" + Guid.NewGuid().ToString("N")));
         var errors = new List<string>();
         void Capture(LogLevel level, string line) { if (level == LogLevel.Error) errors.Add(line); }
@@ -126,7 +127,7 @@ public class SectionRowTests
 public class MilitaryTablesTests : IDisposable
 {
     readonly Engine.Hosting.HeadlessHost _host = new(dataDir: Path.Combine(Path.GetTempPath(), "tiebi-" + Guid.NewGuid().ToString("N")));
-    public void Dispose() { ConfigReset.All(); _host.Dispose(); }
+    public void Dispose() { Game.GameServices.Reset(); _host.Dispose(); }
 
     [Fact]
     public void BeyondTheTablesNothingIsAffordable()

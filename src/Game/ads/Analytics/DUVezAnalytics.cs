@@ -19,7 +19,7 @@ public static class DUVezAnalytics
 
     static DUVezAnalytics()
     {
-        HubReset.Register(() => { initiated = false; implementation = null; });
+        Engine.StaticState.OnReset(() => { initiated = false; implementation = null; });
     }
 
     public static void Init(List<IAnalytics>? analytics, AnalyticsConfig? config)
@@ -68,7 +68,7 @@ public static class DUVezAnalytics
     {
         LocalPrefs.SetInt(KEY_LAUNCH_COUNT, GetAppLaunchCount() + 1);
         LocalPrefs.Save();
-        UpdateCommonProperty("AppName", Application.ProductName);
+        UpdateCommonProperty("AppName", Game.Core.Product.Name);
         UpdateCommonProperty("package_name", PackageName);
         UpdateCommonProperty("game_version", Application.Version);
         string now = GetDateTimeString();

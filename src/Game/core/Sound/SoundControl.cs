@@ -1,7 +1,5 @@
 using Engine;
 using Game.Platform;
-using Tessra.Scripts.Framework.Event;
-using Tessra.Scripts.Framework.EventManger;
 
 namespace Game.Core;
 
@@ -62,7 +60,6 @@ public class SoundControl : Behaviour
     Dictionary<string, AudioClip> bgmsDict = new();
     bool _isFightingEffect;
     static SoundControl? _Instance;
-    static readonly Random Rng = new();
 
     /// <summary>Where the two settings come from; the progress store replaces it once it exists.</summary>
     public static ISoundSettings Settings { get; set; } = new StoredSoundSettings();
@@ -85,21 +82,15 @@ public class SoundControl : Behaviour
         }
     }
 
-    internal static void ResetForTests()
-    {
-        if (_Instance != null) TessraEvents.event_PersonTakeDamage.Unregister(_Instance.OnPersonTakeDamage);
-        _Instance = null;
-    }
+    internal static void ResetForTests() => _Instance = null;
 
-    protected override void Start()
-    {
-        GameObject.DontDestroyOnLoad(GameObject);
-        TessraEvents.event_PersonTakeDamage.Register(OnPersonTakeDamage);
-    }
+    protected override void Start() => GameObject.DontDestroyOnLoad(GameObject);
 
-    void OnPersonTakeDamage(EventDesc eventDesc, object?[] data)
+    /// <summary>A fighting sound, one at a time, when the player exists and runs (combat hits call it).</summary>
+    public static void PlayFightingEffect()
     {
-        if (IsActiveAndEnabled) StartCoroutine(FightingSoundEffect());
+        var s = _Instance;
+        if (s != null && Alive(s) && s.IsActiveAndEnabled) s.StartCoroutine(s.FightingSoundEffect());
     }
 
     public void PlayOneShot(string name)
@@ -148,7 +139,7 @@ public class SoundControl : Behaviour
     {
         if (_isFightingEffect || fighting.Count == 0) yield break;
         _isFightingEffect = true;
-        var clip = fighting[Rng.Next(fighting.Count)];
+        var clip = fighting[Engine.Core.RandomSource.Next(fighting.Count)];
         PlayOneShot(clip);
         yield return new WaitForSeconds(clip.Length - 0.2f);
         _isFightingEffect = false;
