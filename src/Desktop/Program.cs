@@ -75,8 +75,7 @@ public static class Program
         var serverBase = (_server ?? Task.Run(LocalServer.Start)).GetAwaiter().GetResult() ?? LocalServer.Offline;
         Game.GameStartup.Install(serverBase);
         _ = Game.GameStartup.LoginAsync(serverBase);
-        Game.Screens.ShowcaseScene.Register();
-        SceneManager.LoadScene(Game.Screens.ShowcaseScene.Name);
+        Game.GameStartup.EnterFirstScene();
     }
 
     /// <summary>Shut-down steps, in reverse order of <see cref="StartUp"/>.</summary>

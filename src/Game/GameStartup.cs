@@ -67,6 +67,13 @@ public static class GameStartup
         SceneManager.SceneLoaded += OnFirstScene;
     }
 
+    /// <summary>Loads the game's first scene (the start screen until the hub exists).</summary>
+    public static void EnterFirstScene()
+    {
+        Game.Screens.ShowcaseScene.Register();
+        SceneManager.LoadScene(Game.Screens.ShowcaseScene.Name);
+    }
+
     static void OnFirstScene(Scene _)
     {
         SceneManager.SceneLoaded -= OnFirstScene;
@@ -104,6 +111,7 @@ public static class GameStartup
             var store = new SavePrefStore();
             PrefStore.Current = store;
             ReportServices.Store = new PrefReportSaveStore(store);
+            Hero.HeroesStartup.OnLogin();
             if (Component.Alive(Sync)) Sync.StartHeartBeat();
             Log.Info($"登录成功，用户 {UserId}，存档 {ServerPlayerPrefs.PlayerData.Count} 项");
             return true;
