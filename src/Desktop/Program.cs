@@ -15,6 +15,8 @@ public static class Program
         "没有图形显示 (DISPLAY 未设置), 无法打开窗口; 可用 --screenshot 输出画面\n" +
         "no display (DISPLAY is not set): cannot open the window; --screenshot FILE.png renders without one";
 
+    static Task<string?>? _server;
+
     public static int Main(string[] args)
     {
         CommandLine options;
@@ -44,6 +46,10 @@ public static class Program
         Console.WriteLine($"日志 / log: {logPath}");
         Log.Info($"{Application.ProductName} {Application.Version} 启动, 数据文件夹 {Application.PersistentDataPath}");
         NativeNoise.Quiet();
+
+        // The server and the tables start now, while the font, the window and GL come up.
+        _server = Task.Run(LocalServer.Start);
+        Game.GameStartup.Preload();
 
         GameFont? font = LoadFont();
         if (font == null) return ExitNoFont;
@@ -81,7 +87,7 @@ public static class Program
     {
         // Without any server the game still starts its services and plays offline: the login fails,
         // is logged, and nothing of this run reaches the save.
-        var serverBase = LocalServer.Start() ?? LocalServer.Offline;
+        var serverBase = (_server ?? Task.Run(LocalServer.Start)).GetAwaiter().GetResult() ?? LocalServer.Offline;
         Game.GameStartup.Install(serverBase);
         _ = Game.GameStartup.LoginAsync(serverBase);
         Game.GameStartup.EnterFirstScene();
