@@ -31,6 +31,17 @@ public static class GameStartup
     // they write to: the registration stamp and the counters belong in the player's save.
     static bool _firstSceneLoaded, _loginSettled;
 
+    /// <summary>
+    /// Loads the tables once on a worker while the window and GL come up, so the files are cached and their
+    /// code compiled; the loop's start resets them and <see cref="Install"/> builds them again, warm.
+    /// </summary>
+    public static Task Preload() => Task.Run(() =>
+    {
+        // Only a warm-up (files read, code compiled): whatever fails here, Install meets again and reports.
+        try { ExpeditionConfig.EnsureLoaded(); }
+        catch (Exception) { }
+    });
+
     /// <summary>Runs on the main thread before the first scene; <paramref name="serverBase"/> is the server's address without "/moss_gate".</summary>
     public static void Install(string serverBase)
     {
