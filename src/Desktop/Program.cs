@@ -61,13 +61,13 @@ public static class Program
     /// </summary>
     static void StartUp(GameHost host)
     {
-        // Without any server the game still starts its services and plays offline: the login fails,
-        // is logged, and nothing of this run reaches the save.
+        // Without any server the first scene offers the login again until one answers.
         var serverBase = LocalServer.Start() ?? LocalServer.Offline;
         Game.GameStartup.Install(serverBase);
-        _ = Game.GameStartup.LoginAsync(serverBase);
         ShowcaseScene.Register();
-        SceneManager.LoadScene(ShowcaseScene.Name);
+        // Stand-in hub until the hub scene exists: "merge" shows the showcase start screen.
+        SceneManager.Register(Game.Screens.LoadPanelManager.HubScene, _ => ShowcaseScene.Build());
+        SceneManager.LoadScene(QMPlayerIdentity.Scripts.GameLoad.SceneName);
     }
 
     /// <summary>Shut-down steps, in reverse order of <see cref="StartUp"/>.</summary>

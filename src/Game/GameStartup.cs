@@ -7,23 +7,24 @@ using Game.Platform;
 using Game.Report;
 using Plugins.PrefUtils.Scripts;
 using QMPlayerIdentity.Scripts;
+using QMPlayerIdentity.Scripts.UI;
 using Statistics;
-using Http = UniHttp.UniHttp;
 
 namespace Game;
 
 /// <summary>
-/// Brings the game's services up in order: tables, the persistent service object (ads and analytics hub,
-/// save synchronisation), then the player's login, after which the save store backs every feature.
+/// Brings the game's services up in order: tables, the persistent service object (ads and analytics hub),
+/// the first scene "Loading" with its identity object, then the player's login, after which the save store
+/// backs every feature.
 /// </summary>
 public static class GameStartup
 {
-    public const string DeviceIdKey = "ppk.st.device_id";
     public const string ServicesObjectName = "应用服务";
 
-    public static TokenInterceptor? Tokens { get; private set; }
-    public static ServerDataManager? Sync { get; private set; }
-    public static string? UserId { get; private set; }
+    public static ServerDataManager? Sync => ServerDataManager.Instance;
+
+    /// <summary>The logged-in player, or null before the first login.</summary>
+    public static string? UserId => AntiAddictionManager.Instance?.UserId is { Length: > 0 } id ? id : null;
 
     // The player reports start with the first scene, but not before the login has settled which store
     // they write to: the registration stamp and the counters belong in the player's save.
@@ -34,6 +35,8 @@ public static class GameStartup
     {
         serverBase = serverBase.TrimEnd('/');
         HttpIpLocationService.GameServerBase = serverBase;
+        RestDayCheck.GameServerBase = serverBase;
+        GameLoad.ServerRoot = serverBase;
         EconomyStartup.Install();
         try { ExpeditionConfig.EnsureLoaded(); }
         catch (Exception e) { Log.Exception(e, "配置表加载失败"); }
@@ -41,13 +44,10 @@ public static class GameStartup
         var services = new GameObject(ServicesObjectName);
         GameObject.DontDestroyOnLoad(services);
         services.AddComponent<ApplicationManager>();
-        Sync = services.AddComponent<ServerDataManager>();
-        Sync.serverUrl = serverBase + "/moss_gate/update/user/info";
-        Sync.syncDataUrl = serverBase + "/moss_gate/get/user/info";
-        Sync.onTokenOutdated += () => Log.Warning("登录已过期，存档同步暂停，重新进入游戏后恢复");
 
-        Tokens = new TokenInterceptor();
-        Http.AddInterceptor(Tokens);
+        IdentityTemplate.LoggedIn -= OnLoggedIn;
+        IdentityTemplate.LoggedIn += OnLoggedIn;
+        LoadingScene.Register();
         SceneManager.SceneLoaded -= OnFirstScene;
         SceneManager.SceneLoaded += OnFirstScene;
     }
@@ -64,52 +64,21 @@ public static class GameStartup
         if (_firstSceneLoaded && _loginSettled) UserTimeReport.StartReports();
     }
 
-    /// <summary>The device's own id, made once and kept in the device settings.</summary>
-    public static string DeviceId()
+    // Every login seeds the save store for its player; from here on the features keep their values there.
+    static void OnLoggedIn(AntiAddictionManager manager)
     {
-        var id = LocalPrefs.GetString(DeviceIdKey, "");
-        if (id.Length > 0) return id;
-        id = Guid.NewGuid().ToString("N");
-        LocalPrefs.SetString(DeviceIdKey, id);
-        LocalPrefs.Save();
-        return id;
-    }
-
-    /// <summary>
-    /// Logs in as a visitor by device id and starts the save heartbeat; the features then keep their values
-    /// in the save store. A failed login leaves them on the device settings and says so in the log.
-    /// </summary>
-    public static async Task<bool> LoginAsync(string serverBase)
-    {
-        if (Tokens == null || Sync == null) throw new InvalidOperationException("GameStartup.Install 尚未调用");
-        try
-        {
-            var result = await DeviceLogin.DeviceAsync(serverBase.TrimEnd('/') + "/moss_gate", DeviceId(), Tokens);
-            UserId = result.UserId;
-            var store = new SavePrefStore();
-            PrefStore.Current = store;
-            ReportServices.Store = store;
-            if (Component.Alive(Sync)) Sync.StartHeartBeat();
-            Log.Info($"登录成功，用户 {UserId}，存档 {ServerPlayerPrefs.PlayerData.Count} 项");
-            return true;
-        }
-        catch (Exception e)
-        {
-            Log.Error("登录失败，进度只保存在本机: " + e.Message);
-            return false;
-        }
-        finally
-        {
-            _loginSettled = true;
-            StartReportsWhenReady();
-        }
+        var store = new SavePrefStore();
+        PrefStore.Current = store;
+        ReportServices.Store = store;
+        Log.Info($"登录成功，用户 {manager.UserId}，存档 {ServerPlayerPrefs.PlayerData.Count} 项");
+        _loginSettled = true;
+        StartReportsWhenReady();
     }
 
     /// <summary>Puts every service seam back to its stand-alone default (tools and tests that start over).</summary>
     public static void Uninstall()
     {
-        if (Tokens != null) Http.RemoveInterceptor(Tokens);
-        Tokens = null; Sync = null; UserId = null;
+        IdentityTemplate.LoggedIn -= OnLoggedIn;
         SceneManager.SceneLoaded -= OnFirstScene;
         _firstSceneLoaded = _loginSettled = false;
         PrefStore.Current = new LocalPrefsStore();
@@ -122,8 +91,9 @@ public static class GameStartup
     /// <summary>Sends what is still pending before the game closes.</summary>
     public static async Task FlushAsync()
     {
-        if (UserId == null || !Component.Alive(Sync)) return;
-        try { await Sync!.UploadDataAsync(); }
+        var sync = Sync;
+        if (UserId == null || !Component.Alive(sync)) return;
+        try { await sync!.UploadDataAsync(); }
         catch (Exception e) { Log.Warning("退出前上传存档失败，下次启动会补传: " + e.Message); }
     }
 }

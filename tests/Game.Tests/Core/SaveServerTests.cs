@@ -17,7 +17,7 @@ public sealed class SaveServerTests : IClassFixture<ServerFixture>
 
     sealed class Client
     {
-        public readonly TokenInterceptor Tokens = new();
+        public readonly TestTokens Tokens = new();
         public ServerDataManager Sync = null!;
         public string UserId = "";
     }
@@ -26,7 +26,7 @@ public sealed class SaveServerTests : IClassFixture<ServerFixture>
     {
         var c = new Client();
         Http.AddInterceptor(c.Tokens);
-        c.UserId = f.Result(DeviceLogin.DeviceAsync(_server.Gate, device, c.Tokens)).UserId;
+        c.UserId = f.Result(c.Tokens.LoginAsync(_server.Gate, device));
         c.Sync = f.AddSync(_server.UploadUrl, _server.DownloadUrl);
         if (heartbeat)
         {

@@ -1,0 +1,39 @@
+using Engine;
+
+namespace QMPlayerIdentity.Scripts;
+
+/// <summary>The device's own id for the visitor login and binds: made once, kept in the device settings.</summary>
+public static class DeviceId
+{
+    public const string Key = "QMPlayerIdentity.deviceId";
+
+    static string _deviceId
+    {
+        get => LocalPrefs.GetString(Key, "");
+        set { LocalPrefs.SetString(Key, value); LocalPrefs.Save(); }
+    }
+
+    public static string GetDeviceId()
+    {
+        if (string.IsNullOrEmpty(_deviceId)) _deviceId = Guid.NewGuid().ToString("D");
+        return _deviceId;
+    }
+}
+
+/// <summary>Readable messages and wanted errors out of the failures of asynchronous flows.</summary>
+public static class ExceptionUtils
+{
+    public static string GetMessage(Exception error) => error is AggregateException all
+        ? string.Join("\n", all.InnerExceptions.Select(e => e.Message))
+        : error.Message;
+
+    /// <summary>The error itself, or the first of a combined error's inner errors, when it is a <typeparamref name="T"/>.</summary>
+    public static T? GetException<T>(Exception error) where T : Exception
+    {
+        if (error is AggregateException all) return all.InnerExceptions.OfType<T>().FirstOrDefault();
+        return error as T;
+    }
+
+    public static bool IsCancellation(Exception error) =>
+        error is OperationCanceledException || (error is AggregateException a && a.InnerExceptions.Count > 0 && a.InnerExceptions.All(IsCancellation));
+}
