@@ -53,9 +53,9 @@ public sealed class LoadPanelManager : Behaviour
             {
                 displayProgress++;
                 SetLoadingPercentage(displayProgress);
-                yield return new WaitForEndOfFrame();
             }
-            else yield return null;
+            // The next frame, not this frame's end: the bar rises at most one percent per frame.
+            yield return null;
         }
         double passed = Time.GameTime - start;
         if (passed < MinimumSeconds) yield return new WaitForSeconds((float)(MinimumSeconds - passed));
