@@ -19,7 +19,9 @@ public static class LoadingScene
         var canvas = GameObject.CreateUI("Canvas").AddComponent<Canvas>();
         var root = canvas.Transform;
 
-        var sky = UiStyle.Fill("背景", root).GameObject.AddComponent<Image>();
+        var skyRect = UiStyle.Fill("背景", root);
+        skyRect.Stretch(-40, -40, -40, -40); // the gradient's filtered edges stay off screen
+        var sky = skyRect.GameObject.AddComponent<Image>();
         sky.Sprite = SpriteFactory.RoundedRect(64, 256, 0, Color.FromBytes(0x1C, 0x2A, 0x44), Color.FromBytes(0x6A, 0x3A, 0x1E));
         sky.RaycastTarget = false;
         var glow = UiStyle.Rect("光晕", root, 1400, 1400, 0, 380).GameObject.AddComponent<Image>();
@@ -77,18 +79,16 @@ public static class LoadingScene
             for (int i = 0; i < 3; i++) Block(wall, wallColor, 44, 44, x - 70 + i * 70, 640);
             Block(wall, UiStyle.GoldDark.WithAlpha(0.8f), 40, 70, x, 470);
         }
-        Block(wall, Color.FromBytes(0x12, 0x0A, 0x05), 220, 260, 0, 0, radius: 110);
     }
 
-    static void Block(RectTransform parent, Color color, float w, float h, float x, float y, float radius = 0)
+    static void Block(RectTransform parent, Color color, float w, float h, float x, float y)
     {
         var rt = UiStyle.Rect("块", parent, w, h);
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0);
         rt.Pivot = new Vector2(0.5f, 0);
         rt.AnchoredPosition = new Vector2(x, y);
         var img = rt.GameObject.AddComponent<Image>();
-        img.Sprite = radius > 0 ? SpriteFactory.RoundedRect(64, 64, 30, color, color) : null;
-        img.Color = radius > 0 ? Color.White : color;
+        img.Color = color;
         img.RaycastTarget = false;
     }
 }
