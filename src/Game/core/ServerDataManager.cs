@@ -59,20 +59,28 @@ public class ServerDataManager : Behaviour
     protected override void OnApplicationFocus(bool focused)
     {
         if (focused) return;
-        SaveSettings();
+        // Losing focus may be the last moment before the process is ended: written now, not on a worker.
+        SaveSettingsNow();
         if (_canUpload) Unhandled(UploadDataAsync(), "失去焦点时上传失败");
     }
 
-    protected override void OnApplicationQuit() => SaveSettings();
+    protected override void OnApplicationQuit() => SaveSettingsNow();
 
-    // The integrity records live in the device settings; a failed write there must not keep the save from uploading.
-    static void SaveSettings()
+    static void SaveSettingsNow()
     {
         try { LocalPrefs.Save(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("[ServerDataManager] 保存本地设置失败: " + e.Message); }
+    }
+
+    // After each upload, written off the frame; a failed write there must not keep the save from uploading.
+    static void SaveSettings()
+    {
+        LocalPrefs.SaveInBackground().ContinueWith(t =>
         {
-            Log.Error("[ServerDataManager] 保存本地设置失败: " + e.Message);
-        }
+            var e = t.Exception!.GetBaseException();
+            if (e is IOException or UnauthorizedAccessException) Log.Error("[ServerDataManager] 保存本地设置失败: " + e.Message);
+            else Log.Exception(e, "[ServerDataManager] 保存本地设置失败");
+        }, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     public void AddDataInterceptor(IDataModify modify)
