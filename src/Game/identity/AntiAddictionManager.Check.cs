@@ -43,9 +43,10 @@ public partial class AntiAddictionManager
         if (!string.IsNullOrEmpty(result.TickResult.DisplayMessage)) await ShowDialogAsync("关于实名限制", result.TickResult.DisplayMessage, "继续");
         while (true)
         {
+            // A form that cannot open at all is a defect of the templates, not an answer to ask again for.
+            var input = await LoginUi.VerifyAsync();
             try
             {
-                var input = await LoginUi.VerifyAsync();
                 return await Authority.Verify(username, input.name, input.id);
             }
             catch (Exception e)

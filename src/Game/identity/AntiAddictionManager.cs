@@ -140,21 +140,22 @@ public partial class AntiAddictionManager : Behaviour, IRequestInterceptor
 
     async Task RestoreRoad(Action<bool>? callback)
     {
+        LoginResult result;
         bool ok;
         try
         {
-            var result = await LoginRestore();
+            result = await LoginRestore();
             ok = await Checked(result);
-            callback?.Invoke(ok);
-            if (ok) Announce(result);
-            return;
         }
         catch (Exception e)
         {
             Log.Exception(e, "恢复登录失败");
             await ShowDialogAsync("登录失败", e, "好的");
+            callback?.Invoke(false);
+            return;
         }
-        callback?.Invoke(false);
+        callback?.Invoke(ok);
+        if (ok) Announce(result);
     }
 
     public void Login(Action? onConfirm, Action<Exception>? onError) => Run(ManualRoad(onConfirm), onError, "登录出错");

@@ -7,6 +7,9 @@ public static class DeviceId
 {
     public const string Key = "QMPlayerIdentity.deviceId";
 
+    /// <summary>Where the first builds kept the id; a device that has one keeps its visitor account.</summary>
+    public const string LegacyKey = "ppk.st.device_id";
+
     static string _deviceId
     {
         get => LocalPrefs.GetString(Key, "");
@@ -15,7 +18,11 @@ public static class DeviceId
 
     public static string GetDeviceId()
     {
-        if (string.IsNullOrEmpty(_deviceId)) _deviceId = Guid.NewGuid().ToString("D");
+        if (string.IsNullOrEmpty(_deviceId))
+        {
+            var legacy = LocalPrefs.GetString(LegacyKey, "");
+            _deviceId = legacy.Length > 0 ? legacy : Guid.NewGuid().ToString("D");
+        }
         return _deviceId;
     }
 }

@@ -27,6 +27,14 @@ public sealed class UtilityTests : IDisposable
         Assert.Equal(file, File.ReadAllText(LocalPrefs.FilePath));
     }
 
+    [Fact]
+    public void A_device_with_the_id_of_an_earlier_build_keeps_it_and_so_its_visitor_account()
+    {
+        LocalPrefs.SetString(DeviceId.LegacyKey, "0123456789abcdef0123456789abcdef");
+        Assert.Equal("0123456789abcdef0123456789abcdef", DeviceId.GetDeviceId());
+        Assert.Equal("0123456789abcdef0123456789abcdef", LocalPrefs.GetString(DeviceId.Key));
+    }
+
     public static TheoryData<Exception, string, bool> Errors() => new()
     {
         { new Exception("一"), "一", false },
