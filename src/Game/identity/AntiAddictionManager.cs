@@ -149,7 +149,8 @@ public partial class AntiAddictionManager : Behaviour, IRequestInterceptor
         }
         catch (Exception e)
         {
-            Log.Exception(e, "恢复登录失败");
+            // An old login running out is an everyday event: the player is told and logs in again.
+            Log.Warning("恢复登录失败: " + ExceptionUtils.GetMessage(e));
             await ShowDialogAsync("登录失败", e, "好的");
             callback?.Invoke(false);
             return;

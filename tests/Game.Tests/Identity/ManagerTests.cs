@@ -121,7 +121,7 @@ public sealed class ManagerTests : IDisposable
         var manager = _f.Manager(rules: false);
         _f.Fake(_ => IdentityFixture.Reply("{\"code\":501}"));
         var failed = _f.Save.Wait(manager.LoginByPhone("13900000000", "0000"));
-        Assert.True(failed.IsFaulted);
+        Assert.Equal(501, Assert.IsType<RequestException>(failed.Exception!.InnerException).Code);
         Assert.Equal("13900000000", manager.LastPhoneNumber);
         Assert.Null(manager.LastLoginType);
     }
@@ -289,6 +289,7 @@ public sealed class ManagerTests : IDisposable
     [Fact]
     public void An_expired_save_login_goes_to_the_handler_but_a_logout_stops_the_save_first()
     {
+        using var expected = LogExpect.Errors("上传失败:401");
         var manager = _f.Manager();
         var sync = manager.GetComponent<ServerDataManager>()!;
         int expired = 0;
