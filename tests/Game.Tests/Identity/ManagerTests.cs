@@ -309,4 +309,30 @@ public sealed class ManagerTests : IDisposable
         Assert.Equal("", manager.UserId);
         Assert.False(sync.CanUpload);
     }
+
+    [Fact]
+    public void A_kick_off_stops_the_save_without_taking_it_for_an_expired_login_and_keeps_the_pending_changes()
+    {
+        var manager = _f.Manager();
+        var sync = manager.GetComponent<ServerDataManager>()!;
+        SceneManager.Register(GameLoad.SceneName, _ => { });
+        _f.Fake(s => s.Headers.GetValueOrDefault("USER-TOKEN") is { Length: > 0 }
+            ? (s.Method == HttpMethod.Get ? FakeHttp.Envelope(200, "", "{}") : FakeHttp.Envelope(200))
+            : FakeHttp.Envelope(401, "缺少user_token"));
+        ServerPlayerPrefs.InitData(new Dictionary<string, object?>(), "42");
+        manager.UserId = "42";
+        manager.UserToken = "u";
+        sync.serverUrl = IdentityFixture.Gate + "/update/user/info";
+        sync.syncDataUrl = IdentityFixture.Gate + "/get/user/info";
+        sync.StartHeartBeat();
+        Assert.True(_f.Host.RunUntilReal(() => sync.HeartbeatRunning, TimeSpan.FromSeconds(5)));
+
+        manager.HandleOnKickOff("今日游戏时间已用完");
+        ServerPlayerPrefs.SetInt("gold", 7); // a change after the logout waits for the next login
+        _f.Host.Run(12);
+        Assert.False(sync.CanUpload);
+        Assert.Null(_f.Open(UI.Common.CommonPopups.TextDialog));
+        Assert.NotNull(_f.Open(IdentityPopups.TextDialog));
+        Assert.False(ServerPlayerPrefs.Journal.IsEmpty);
+    }
 }
