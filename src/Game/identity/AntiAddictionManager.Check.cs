@@ -111,7 +111,7 @@ public partial class AntiAddictionManager
         TextDialog.ShowDialogAsync(title, message, buttonText, true);
 
     public Task ShowDialogAsync(string title, Exception exception, string buttonText) =>
-        ExceptionUtils.IsCancellation(exception) ? Task.CompletedTask : ShowDialogAsync(title, ExceptionUtils.GetMessage(exception), buttonText);
+        ExceptionUtils.IsCancellation(exception) ? Task.CompletedTask : ShowDialogAsync(title, ExceptionUtils.GetPlayerMessage(exception), buttonText);
 
     public void JudgePay(float amount, Action<bool> canBuy)
     {

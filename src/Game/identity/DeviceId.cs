@@ -41,6 +41,25 @@ public static class ExceptionUtils
         return error as T;
     }
 
+    public const string NetworkMessage = "网络连接失败，请检查网络后重试";
+    public const string TimeoutMessage = "网络连接超时，请稍后重试";
+
+    /// <summary>
+    /// What a dialog tells the player: the message, except that a transport failure (whose text comes from the
+    /// system, in English, with addresses) reads as a short Chinese line.
+    /// </summary>
+    public static string GetPlayerMessage(Exception error)
+    {
+        var inner = error is AggregateException { InnerExceptions.Count: 1 } one ? one.InnerExceptions[0] : error;
+        return inner switch
+        {
+            TimeoutException => TimeoutMessage,
+            HttpRequestException or System.Net.Sockets.SocketException or IOException => NetworkMessage,
+            InvalidOperationException when inner.Source == "System.Net.Http" => NetworkMessage,
+            _ => GetMessage(error),
+        };
+    }
+
     public static bool IsCancellation(Exception error) =>
         error is OperationCanceledException || (error is AggregateException a && a.InnerExceptions.Count > 0 && a.InnerExceptions.All(IsCancellation));
 }

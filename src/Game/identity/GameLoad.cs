@@ -90,7 +90,7 @@ public sealed class GameLoad : Behaviour
         Log.Warning("登录失败: " + ExceptionUtils.GetMessage(error));
         if (!Alive(this)) return;
         SetStatus("登录失败");
-        var message = ExceptionUtils.GetMessage(error);
+        var message = ExceptionUtils.GetPlayerMessage(error);
         if (ExceptionUtils.GetException<RequestException>(error) is { Code: QuitCode })
             DialogUtils.ShowTextDialogWithButton("登录失败", message, "退出", () => Application.Quit());
         else

@@ -88,6 +88,7 @@ public sealed class IdentityFixture : IDisposable
     public void Dispose()
     {
         GameLoad.ServerRoot = "";
+        RestDayCheck.GameServerBase = "";
         Save.Dispose();
     }
 }

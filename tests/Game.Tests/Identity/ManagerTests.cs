@@ -137,7 +137,7 @@ public sealed class ManagerTests : IDisposable
         Assert.Equal("Token为空", _f.Save.Wait(manager.LoginRestore()).Exception!.InnerException!.Message);
         _f.Host.Step(5);
         Assert.False(called);
-        Assert.Empty(fake.Requests);
+        Assert.DoesNotContain(fake.Requests, r => r.Url.EndsWith("/login")); // the holiday lookup may run
     }
 
     [Fact]

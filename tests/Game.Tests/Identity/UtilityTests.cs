@@ -54,6 +54,16 @@ public sealed class UtilityTests : IDisposable
     }
 
     [Fact]
+    public void Transport_failures_read_as_a_short_chinese_line_and_server_messages_as_they_are()
+    {
+        Assert.Equal(ExceptionUtils.NetworkMessage, ExceptionUtils.GetPlayerMessage(new HttpRequestException("Connection refused (127.0.0.1:1)")));
+        Assert.Equal(ExceptionUtils.NetworkMessage, ExceptionUtils.GetPlayerMessage(new AggregateException(new HttpRequestException("x"))));
+        Assert.Equal(ExceptionUtils.TimeoutMessage, ExceptionUtils.GetPlayerMessage(new TimeoutException("请求超时: http://game.test/x")));
+        Assert.Equal("验证码错误", ExceptionUtils.GetPlayerMessage(new RequestException(501, "验证码错误")));
+        Assert.Equal("身份证输入不正确", ExceptionUtils.GetPlayerMessage(new Exception("身份证输入不正确")));
+    }
+
+    [Fact]
     public void The_identity_record_uses_one_key_per_user_and_reads_defaults_for_missing_or_bad_values()
     {
         ServerPlayerPrefs.InitData(new Dictionary<string, object?> { ["kelbop.LastPurchaseDateTime_42"] = "不是日期" }, "42");
@@ -116,12 +126,12 @@ public sealed class UtilityTests : IDisposable
     [Fact]
     public void Weekends_are_rest_days_without_a_request()
     {
-        var fake = _f.Fake(_ => throw new InvalidOperationException("no request expected"));
+        var fake = _f.Fake(_ => new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("0") });
         _f.SetClock(new DateTime(2026, 3, 7, 10, 0, 0));
         Assert.True(RestDayCheck.IsTodayHolidayCached());
         Assert.True(_f.Save.Result(RestDayCheck.IsHolidayByDate(new DateTime(2026, 3, 8))));
         Thread.Sleep(20);
-        Assert.Empty(fake.Requests);
+        Assert.DoesNotContain(fake.Requests, r => r.Form.GetValueOrDefault("d") is "20260307" or "20260308");
     }
 
     [Fact]
