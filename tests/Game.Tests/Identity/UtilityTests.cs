@@ -205,6 +205,17 @@ public sealed class UtilityTests : IDisposable
     }
 
     [Fact]
+    public void The_hub_is_found_as_merge_and_as_Merge()
+    {
+        int built = 0;
+        SceneManager.Register(LoadPanelManager.HubScene, _ => built++);
+        var loading = new GameObject("加载").AddComponent<Loading>();
+        Assert.Equal("Merge", loading.sceneName);
+        Assert.True(_f.Host.RunUntil(() => built == 1, 200));
+        Assert.True(SceneManager.IsRegistered("MERGE"));
+    }
+
+    [Fact]
     public void Loading_tips_come_in_turn_and_wrap_after_the_fourth()
     {
         var ui = new GameObject("提示").AddComponent<LoadingUI>();
