@@ -67,10 +67,7 @@ public static class Program
         // Without any server the first scene offers the login again until one answers.
         var serverBase = LocalServer.Start() ?? LocalServer.Offline;
         Game.GameStartup.Install(serverBase);
-        Game.Screens.ShowcaseScene.Register();
-        // Stand-in hub until the hub scene exists: "merge" shows the showcase start screen.
-        SceneManager.Register(Game.Screens.LoadPanelManager.HubScene, _ => Game.Screens.ShowcaseScene.Build());
-        SceneManager.LoadScene(QMPlayerIdentity.Scripts.GameLoad.SceneName);
+        SceneManager.LoadScene(Game.GameStartup.FirstScene);
     }
 
     /// <summary>Shut-down steps, in reverse order of <see cref="StartUp"/>.</summary>

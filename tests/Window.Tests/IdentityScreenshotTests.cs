@@ -51,6 +51,8 @@ public class IdentityScreenshotTests : IClassFixture<RenderFixture>
             GameLoad.ServerRoot = root;
             RestDayCheck.GameServerBase = root;
             HttpIpLocationService.GameServerBase = root;
+            LoginUi.Screens = new LoginScreens();
+            LoadingScene.LoadPanel = parent => Game.Screens.Views.LoadPanelView.Build(parent);
             LoadingScene.Register();
             SceneManager.Register(LoadPanelManager.HubScene, _ => new GameObject("主城"));
             SceneManager.LoadScene(GameLoad.SceneName);
@@ -98,6 +100,8 @@ public class IdentityScreenshotTests : IClassFixture<RenderFixture>
         Engine.MonoGame.Fonts.FontTextMeasurer.Install(_f.Renderer.Font!);
         try
         {
+            LoginUi.Screens = new LoginScreens();
+            LoadingScene.LoadPanel = parent => Game.Screens.Views.LoadPanelView.Build(parent);
             LoadingScene.Register();
             SceneManager.LoadScene(GameLoad.SceneName);
             GameObject.DestroyImmediate(GameObject.FindObjectOfType<GameLoad>()!.GameObject); // the backdrop only, no login

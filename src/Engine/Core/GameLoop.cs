@@ -36,6 +36,7 @@ public static class GameLoop
         Context = new MainThreadContext();
         SynchronizationContext.SetSynchronizationContext(Context);
         foreach (var s in Systems) s.Reset();
+        StaticState.ResetAll();
     }
 
     static bool _unobservedHooked;
@@ -62,6 +63,7 @@ public static class GameLoop
         FocusChanged = null;
         _fixedAccumulator = 0;
         foreach (var s in Systems) s.Reset();
+        StaticState.ResetAll();
         Context = null;
     }
 

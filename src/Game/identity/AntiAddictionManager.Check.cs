@@ -1,5 +1,4 @@
 using Engine;
-using QMPlayerIdentity.Scripts.UI;
 
 namespace QMPlayerIdentity.Scripts;
 
@@ -92,7 +91,7 @@ public partial class AntiAddictionManager
     {
         KickedOff = true;
         Logout();
-        TextDialog.ShowDialog("温馨提示", message, "关闭", false, () => handler?.OnKickOff());
+        LoginUi.ShowDialog("温馨提示", message, "关闭", false, () => handler?.OnKickOff());
     }
 
     public void Logout()
@@ -108,7 +107,7 @@ public partial class AntiAddictionManager
     }
 
     public Task ShowDialogAsync(string title, string message, string buttonText) =>
-        TextDialog.ShowDialogAsync(title, message, buttonText, true);
+        LoginUi.ShowDialogAsync(title, message, buttonText, true);
 
     public Task ShowDialogAsync(string title, Exception exception, string buttonText) =>
         ExceptionUtils.IsCancellation(exception) ? Task.CompletedTask : ShowDialogAsync(title, ExceptionUtils.GetPlayerMessage(exception), buttonText);

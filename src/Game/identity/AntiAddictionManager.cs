@@ -1,5 +1,4 @@
 using Engine;
-using QMPlayerIdentity.Scripts.UI;
 using UniHttp;
 using Http = UniHttp.UniHttp;
 
@@ -19,7 +18,6 @@ public partial class AntiAddictionManager : Behaviour, IRequestInterceptor
 
     static AntiAddictionManager? _instance;
 
-    static AntiAddictionManager() => IdentityReset.EnsureAdded();
     public static AntiAddictionManager? Instance => _instance;
 
     public AuthorityComponent? authority;
