@@ -26,6 +26,9 @@ public static class GameStartup
 
     public static ServerDataManager? Sync => ServerDataManager.Instance;
 
+    /// <summary>The leaderboards' figures sent with every save upload; the heroes and the arena fill its sources.</summary>
+    public static UploadPowerFields? PowerFields { get; private set; }
+
     /// <summary>The logged-in player, or null before the first login (and after a logout).</summary>
     public static string? UserId => PlayerSession.UserId;
 
@@ -47,6 +50,7 @@ public static class GameStartup
         var services = new GameObject(ServicesObjectName);
         GameObject.DontDestroyOnLoad(services);
         services.AddComponent<ApplicationManager>();
+        PowerFields = new UploadPowerFields();
 
         IdentityTemplate.LoggedIn -= OnLoggedIn;
         IdentityTemplate.LoggedIn += OnLoggedIn;
@@ -57,6 +61,9 @@ public static class GameStartup
         SceneManager.SceneLoaded -= OnFirstScene;
         SceneManager.SceneLoaded += OnFirstScene;
     }
+
+    /// <summary>Loads the game's first scene, "Loading", which logs the player in and hands over to the hub.</summary>
+    public static void EnterFirstScene() => SceneManager.LoadScene(FirstScene);
 
     static void OnFirstScene(Scene _)
     {
@@ -73,6 +80,8 @@ public static class GameStartup
     // Every login seeds the save store for its player; from here on the features keep their values there.
     static void OnLoggedIn(AntiAddictionManager manager)
     {
+        // The save component lives on the identity object; it carries the leaderboard figures from the first upload on.
+        if (PowerFields != null) Sync?.AddDataInterceptor(PowerFields);
         var store = new SavePrefStore();
         PrefStore.Current = store;
         ReportServices.Store = new PrefReportSaveStore(store);
@@ -86,6 +95,7 @@ public static class GameStartup
     {
         IdentityTemplate.LoggedIn -= OnLoggedIn;
         PlayerSession.UserId = null;
+        PowerFields = null;
         SceneManager.SceneLoaded -= OnFirstScene;
         _firstSceneLoaded = _loginSettled = false;
         PrefStore.Current = new LocalPrefsStore();
