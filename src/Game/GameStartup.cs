@@ -36,6 +36,16 @@ public static class GameStartup
     // they write to: the registration stamp and the counters belong in the player's save.
     static bool _firstSceneLoaded, _loginSettled;
 
+    /// <summary>
+    /// Starts loading the tables on a worker, to overlap with the window and GL coming up; <see cref="Install"/>
+    /// then finds them loaded (or waits for the rest). A failure here is met again, and reported, by Install.
+    /// </summary>
+    public static Task Preload() => Task.Run(() =>
+    {
+        try { ExpeditionConfig.EnsureLoaded(); }
+        catch (Exception e) when (e is ConfigException or IOException or InvalidDataException) { }
+    });
+
     /// <summary>Runs on the main thread before the first scene; <paramref name="serverBase"/> is the server's address without "/moss_gate".</summary>
     public static void Install(string serverBase)
     {

@@ -45,7 +45,8 @@ internal sealed class LazyTables<T> where T : class
 {
     readonly Func<T> _load;
     readonly string _what;
-    T? _value;
+    readonly object _gate = new();
+    volatile T? _value;
 
     public LazyTables(string what, Func<T> load)
     {
@@ -59,11 +60,16 @@ internal sealed class LazyTables<T> where T : class
         get
         {
             if (_value != null) return _value;
-            try { return _value = _load(); }
-            catch (ConfigException e)
+            // Start-up loads the tables on a worker while the window comes up; a reader meanwhile waits for that load.
+            lock (_gate)
             {
-                Engine.Log.Error($"{_what}加载失败: {e.Message}");
-                throw;
+                if (_value != null) return _value;
+                try { return _value = _load(); }
+                catch (ConfigException e)
+                {
+                    Engine.Log.Error($"{_what}加载失败: {e.Message}");
+                    throw;
+                }
             }
         }
     }
