@@ -41,6 +41,11 @@ public static class GameServices
         Game.Tessra.TessraSounds.Install();
         SimulatedPangleMediator.View = new UiAdOverlayView();
 
+        // Rewards, the tables' hero catalogue and combat power read the hero and equipment stores;
+        // the hero subsystem brings its own level-change popups, and the reports its line-up.
+        Hero.HeroesStartup.Install();
+        UI.Hero.LevelChangePopups.Register();
+        ReportServices.Player = new HeroPlayerData();
         // The identity system's flows run on its popups; its first scene carries the hub loading bar.
         QMPlayerIdentity.Scripts.LoginUi.Screens = new QMPlayerIdentity.Scripts.UI.LoginScreens();
         QMPlayerIdentity.Scripts.UI.LoadingScene.LoadPanel = parent => Game.Screens.Views.LoadPanelView.Build(parent);
@@ -82,6 +87,9 @@ public static class GameServices
         Utils.IpChecker.ResetForTests();
         lingo.Scripts.MultiLingoHolder.ResetForTests();
         UI.RedDotSources.ResetForTests();
+        Game.Sidemodes.CombatValue.ObstacleSpeed = 1f;
+        Game.Sidemodes.GameType.Type = Game.Sidemodes.GameType.Game.Main;
+        Hero.HeroesStartup.ResetForTests();
         QMPlayerIdentity.Scripts.IdentityReset.ResetAll();
         QMPlayerIdentity.Scripts.UI.TextDialog.ResetForTests();
         QMPlayerIdentity.Scripts.UI.LoginScreens.ResetForTests();
@@ -93,5 +101,20 @@ public static class GameServices
         public void ShowLoading() => DialogAlert.Instance.ShowAdLoading();
         public void HideLoading() => DialogAlert.Instance.HideAdLoading();
         public void Tip(string text, float seconds) => DialogAlert.Instance.ShowMainText(text, seconds);
+    }
+
+    /// <summary>The reports' player figures, with the hero line-up and levels.</summary>
+    sealed class HeroPlayerData : EconomyPlayerData
+    {
+        public override int GetUpHeroId(int slot) => Hero.HeroManager.GetUpHeroId(slot);
+        public override IReadOnlyList<int> GetUnifyCountryUpHeros() => Hero.HeroManager.GetUnifyCountryUpHeros();
+        public override (int grade, int level) GetHeroLevel(int heroId)
+        {
+            Hero.HeroManager.GetLevel(heroId, out var level, out _);
+            return (level.Grade, level.Level);
+        }
+        public override string? GetHeroName(int heroId) => Hero.HeroConfig.GetHero(heroId)?.Name;
+        public override int GetPlayerAllFightingCapacity() => Hero.HeroManager.GetPlayerAllFightingCapacity();
+        public override int GetEnemyAllFightingCapacity() => Hero.HeroManager.GetEnemyAllFightingCapacity();
     }
 }
