@@ -52,7 +52,8 @@ internal sealed class LazyTables<T> where T : class
     {
         _what = what;
         _load = load;
-        Engine.StaticState.OnReset(() => _value = null);
+        // Under the lock: a reset while the start-up preload is reading waits for it, then clears.
+        Engine.StaticState.OnReset(() => { lock (_gate) _value = null; });
     }
 
     public T Value

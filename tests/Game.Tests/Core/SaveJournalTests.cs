@@ -13,7 +13,7 @@ public sealed class SaveJournalTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     static readonly Dictionary<string, object?> Empty = new();
-    const int Appending = SaveJournal.RewriteUpTo + 4;
+    static readonly int Appending = SaveJournal.DefaultRewriteUpTo + 4;
 
     /// <summary>Enough changes that the later ones are appended, then a delete and a re-set among the appended ones.</summary>
     Dictionary<string, object?> WriteAppending(string user)
@@ -64,9 +64,9 @@ public sealed class SaveJournalTests : IDisposable
     public void Changing_the_same_keys_over_and_over_keeps_the_file_bounded()
     {
         ServerPlayerPrefs.InitData(Empty, "u1");
-        for (int i = 0; i < 20 * SaveJournal.MinAppendsBeforeRewrite; i++) ServerPlayerPrefs.SetInt("k" + (i % (2 * SaveJournal.RewriteUpTo)), i);
+        for (int i = 0; i < 20 * SaveJournal.MinAppendsBeforeRewrite; i++) ServerPlayerPrefs.SetInt("k" + (i % (2 * SaveJournal.DefaultRewriteUpTo)), i);
         Assert.InRange(File.ReadAllText(_f.JournalFile("u1")).Count(c => c == '\n'), 0, SaveJournal.MinAppendsBeforeRewrite);
-        Assert.Equal(2 * SaveJournal.RewriteUpTo, Replayed("u1").Count);
+        Assert.Equal(2 * SaveJournal.DefaultRewriteUpTo, Replayed("u1").Count);
     }
 
     [Theory]

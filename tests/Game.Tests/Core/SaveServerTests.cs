@@ -294,6 +294,14 @@ public sealed class SaveServerTests : IClassFixture<ServerFixture>
     [MemberData(nameof(LateSeeds))]
     public void Uploads_delivered_after_later_ones_never_bring_back_older_values(int seed)
     {
+        // Every change after the first is appended to the journal, never rewritten, until an upload is confirmed.
+        SaveJournal.RewriteUpTo = 0;
+        try { LateDeliveries(seed); }
+        finally { SaveJournal.RewriteUpTo = SaveJournal.DefaultRewriteUpTo; }
+    }
+
+    void LateDeliveries(int seed)
+    {
         using var expectedErrors = LogExpect.Errors("[ServerDataManager]");
         using var f = new SaveFixture();
         var c = Login(f, "device-late-" + seed, heartbeat: false);
@@ -304,6 +312,7 @@ public sealed class SaveServerTests : IClassFixture<ServerFixture>
 
         var rng = new Random(seed);
         var expected = ServerPlayerPrefs.PlayerData.ToDictionary(kv => kv.Key, kv => kv.Value);
+        int appended = 0;
         string Key() => "k" + rng.Next(12);
         for (int step = 0; step < 150; step++)
         {
@@ -314,7 +323,9 @@ public sealed class SaveServerTests : IClassFixture<ServerFixture>
             else f.Host.RunUntilReal(() => false, TimeSpan.FromMilliseconds(rng.Next(20, 200)));
             if (c.Sync.HeartbeatTask is { IsCompleted: true }) c.Sync.StartHeartBeat();
             for (int i = rng.Next(1, 4); i > 0; i--) { f.Host.Step(); Thread.Sleep(1); }
+            appended = Math.Max(appended, ServerPlayerPrefs.JournalAppendedLines);
         }
+        Assert.True(appended > 0, "日志从未追加");
 
         network.Faults = false;
         Assert.True(f.Host.RunUntilReal(() =>
