@@ -80,12 +80,14 @@ public sealed class SaveBench : IBench
         try
         {
             var gate = server.GameBaseAddress.ToString().TrimEnd('/');
-            var tokens = new TokenInterceptor();
-            Http.AddInterceptor(tokens);
             ServerPlayerPrefs.Reset();
-            var login = DeviceLogin.DeviceAsync(gate, "bench-device", tokens);
+            var authority = new GameObject("登录").AddComponent<LocalAuthority>();
+            authority.后台地址 = gate;
+            authority.开启防沉迷 = false;
+            var login = authority.Login(LoginType.设备, new() { ["deviceId"] = "bench-device" });
             host.RunUntilReal(() => login.IsCompleted, TimeSpan.FromSeconds(10));
-            login.GetAwaiter().GetResult();
+            var tokens = new BenchTokens(login.GetAwaiter().GetResult().UserToken);
+            Http.AddInterceptor(tokens);
             var sync = new GameObject("身份").AddComponent<ServerDataManager>();
             sync.serverUrl = gate + "/update/user/info";
 
@@ -108,4 +110,16 @@ public sealed class SaveBench : IBench
     }
 
     static string Ms(double ms) => ms.ToString("F3", CultureInfo.InvariantCulture) + " ms";
+}
+
+/// <summary>The logged-in user token on every request of the bench.</summary>
+sealed class BenchTokens(string userToken) : UniHttp.IRequestInterceptor
+{
+    public HttpRequestMessage Chain(HttpRequestMessage request)
+    {
+        LocalAuthority.SetHeader(request, LocalAuthority.UserToken, userToken);
+        return request;
+    }
+
+    public bool HandleCode(int code, string message) => code is 200 or 201;
 }

@@ -85,11 +85,9 @@ public static class Program
     /// </summary>
     static void StartUp(GameHost host)
     {
-        // Without any server the game still starts its services and plays offline: the login fails,
-        // is logged, and nothing of this run reaches the save.
+        // Without any server the first scene offers the login again until one answers.
         var serverBase = (_server ?? Task.Run(LocalServer.Start)).GetAwaiter().GetResult() ?? LocalServer.Offline;
         Game.GameStartup.Install(serverBase);
-        _ = Game.GameStartup.LoginAsync(serverBase);
         Game.GameStartup.EnterFirstScene();
     }
 

@@ -10,12 +10,26 @@ internal static class Codes
     public const int Ok = 200;
     public const int BadRequest = 400;
     public const int BadUserToken = 401;
+    public const int MissingJsmsToken = 402;
     public const int MissingDevice = 403;
     public const int BadValue = 404;
     public const int BadFormat = 405;
+    public const int NoSuchOrder = 411;
     public const int ServerError = 500;
+    public const int WrongCode = 501;
+    public const int CodeExpired = 502;
+    public const int BadPhone = 503;
+    public const int TooManyCodes = 504;
+    public const int OneKeyFailed = 506;
     public const int RefreshToken = 507;
+    public const int WechatOrderFailed = 508;
+    public const int NetworkGlitch = 509;
+    public const int Refunding = 510;
+    public const int NotPaid = 511;
+    public const int OrderClosed = 512;
+    public const int PayFailed = 513;
     public const int Unavailable = 514;
+    public const int QueryFailed = 515;
     public const int TooMany = 429;
 }
 

@@ -16,6 +16,7 @@ internal static class Routes
     public const string UserTokenHeader = "USER-TOKEN";
     public const string RefreshTokenHeader = "REFRESH-TOKEN";
     public const string GeoPath = "/ip/location";
+    public const string HolidayPath = "/jiari/";
 
     private const int MaxDeviceIdLength = 128;
 
@@ -73,6 +74,20 @@ internal static class Routes
                 Authenticate(ctx, tokens);
                 return Reply.Send(ctx, Codes.Unavailable, "暂不支持微信绑定");
             });
+
+        var restDays = RestDays.Load(options.RestDaysFile);
+        app.MapPost(HolidayPath, async ctx =>
+        {
+            var form = await ReadForm(ctx);
+            ctx.Response.ContentType = "text/plain; charset=utf-8";
+            if (!RestDays.TryDate(form["d"].ToString(), out var day))
+            {
+                ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
+                await ctx.Response.WriteAsync("参数值错误", Encoding.UTF8);
+                return;
+            }
+            await ctx.Response.WriteAsync(restDays.Answer(day), Encoding.UTF8);
+        });
 
         app.MapGet(GeoPath, ctx =>
         {

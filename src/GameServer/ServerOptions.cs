@@ -20,11 +20,14 @@ public sealed class ServerOptions
 
     public string GeoCity { get; set; } = "杭州市";
 
-    /// <summary>Server value "server_block_city": comma-separated city names.</summary>
+    /// <summary>Server value "server_block_city" of every login reply's "serverData": comma-separated city names.</summary>
     public string BlockedCities { get; set; } = "北京市,合肥市,西安市,成都市";
 
     /// <summary>Server value "user_area_id" handed to every player.</summary>
     public string AreaId { get; set; } = "1";
+
+    /// <summary>Rest days of the public-holiday stand-in "/jiari/"; a missing file leaves only the weekends.</summary>
+    public string RestDaysFile { get; set; } = Path.Combine(AppContext.BaseDirectory, "rest_days.txt");
 
     /// <summary>Source of "now" for token expiry; tests pass their own.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;

@@ -5,7 +5,7 @@ public class LiveWindowTests
 {
     static bool Gold((int r, int g, int b) c) => c.r > 200 && c.b < 100;
 
-    /// <summary>Starts the game, waits until the sound switch is drawn on (gold knob at 84,434), runs <paramref name="check"/>, quits.</summary>
+    /// <summary>Starts the game, waits through the login and the loading bar until the sound switch is drawn on (gold knob at 84,434), runs <paramref name="check"/>, quits.</summary>
     static bool WithDrawnWindow(Action<UIntPtr> check)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false; // needs a live window
@@ -20,7 +20,9 @@ public class LiveWindowTests
             if (window == UIntPtr.Zero || !Gold(X11Windows.Pixel(window, 84, 434))) return false; // not drawn yet
             check(window);
             return done = true;
-        }, TimeSpan.FromSeconds(40), new[] { "--data", data, "--size", "540x960" });
+        }, TimeSpan.FromSeconds(40), new[] { "--data", data, "--size", "540x960" },
+            // The start screen comes after the first scene's login: with the play-time rules off no notice waits for a tap.
+            new Dictionary<string, string?> { ["TIEBI_ANTI_ADDICTION"] = "0" });
         Assert.True(done, "the start screen was never drawn\n" + run.Output);
         return true;
     }

@@ -17,7 +17,7 @@ public sealed class SaveServerTests : IClassFixture<ServerFixture>
 
     sealed class Client
     {
-        public readonly TokenInterceptor Tokens = new();
+        public readonly TestTokens Tokens = new();
         public ServerDataManager Sync = null!;
         public string UserId = "";
     }
@@ -26,7 +26,7 @@ public sealed class SaveServerTests : IClassFixture<ServerFixture>
     {
         var c = new Client();
         Http.AddInterceptor(c.Tokens);
-        c.UserId = f.Result(DeviceLogin.DeviceAsync(_server.Gate, device, c.Tokens)).UserId;
+        c.UserId = f.Result(c.Tokens.LoginAsync(_server.Gate, device));
         c.Sync = f.AddSync(_server.UploadUrl, _server.DownloadUrl);
         if (heartbeat)
         {
@@ -342,8 +342,8 @@ public sealed class SaveServerTests : IClassFixture<ServerFixture>
         Assert.Equal("{\"deletedKeys\":[],\"upsertItems\":{}}", File.ReadAllText(f.JournalFile(c.UserId)));
 
         // The next start logs in to the same values.
-        var again = f.Result(DeviceLogin.DeviceAsync(_server.Gate, "device-late-" + seed, new TokenInterceptor()));
+        var again = f.Result(new TestTokens().LoginAsync(_server.Gate, "device-late-" + seed));
         Assert.Equal(want, Sorted(ServerPlayerPrefs.PlayerData));
-        Assert.Equal(c.UserId, again.UserId);
+        Assert.Equal(c.UserId, again);
     }
 }

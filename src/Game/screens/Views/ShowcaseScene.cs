@@ -27,7 +27,7 @@ public static class ShowcaseScene
 
     public static void Register() => SceneManager.Register(Name, _ => Build());
 
-    static void Build()
+    public static void Build()
     {
         BuildWorld();
         var canvas = GameObject.CreateUI("Canvas").AddComponent<Canvas>();
