@@ -17,7 +17,7 @@ using Microsoft.Xna.Framework.Graphics;
 
 namespace Bench;
 
-/// <summary>Shared set-up: the largest shipped map with every camp driven by the stand-in AI, kept near 500 marching units.</summary>
+/// <summary>Shared set-up: the largest shipped map with every camp driven by the computer AI, kept near 500 marching units.</summary>
 static class BattleLoad
 {
     public const int Units = 500;
@@ -190,6 +190,22 @@ public sealed class RouteBench : IBench
             report.Add($"SetBuildPos corner to corner, {n} nodes, µs", (ms * 1000).ToString("0.0", CultureInfo.InvariantCulture));
             double attack = BenchReport.TimeMs(() => b.Paths.OnEnemyAttackAI(BuildBelong.Enemy, from), 0.5);
             report.Add($"OnEnemyAttackAI, {n} nodes, µs", (attack * 1000).ToString("0.0", CultureInfo.InvariantCulture));
+        }
+        // One computer decision on the grid's corner building against n − 1 player buildings: the bends, the camp
+        // draw and the attack target (one route search per candidate), without the send itself.
+        var fight = ExpeditionConfig.GetSection(10, SectionType.Main)!;
+        foreach (int n in new[] { 20, 50, 100 })
+        {
+            var b = new ExpeditionBattle(BattleSetup.Create(fight, SoldierConfig.Shared, rows, map: Grid(n)));
+            var enemy = b.Builds[^1];
+            var ai = enemy.m_enemyMgr ?? throw new InvalidOperationException("no computer decisions");
+            ai.StartDeciding();
+            double ms = BenchReport.TimeMs(() =>
+            {
+                if (!ai.OnCheckSoldierMax()) ai.OnCheckNearPlayer();
+                b.Paths.OnEnemyAttackAI(ai.GetAttackTargetBelong(), enemy);
+            }, 0.5);
+            report.Add($"computer decision (attack choice), {n} buildings, µs", (ms * 1000).ToString("0.0", CultureInfo.InvariantCulture));
         }
     }
 }

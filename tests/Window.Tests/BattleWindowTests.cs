@@ -68,8 +68,12 @@ public class BattleWindowTests : IClassFixture<RenderFixture>
             // A player who has trained the soldiers a while: strong enough to take a neutral building at once.
             foreach (var kind in new[] { MilitaryKind.InfantrySoldier, MilitaryKind.CavalrySoldier, MilitaryKind.LancerSoldier })
                 MilitaryManager.SetLevel(kind, HeroLevel.Create(0, 20));
+            // At the main level the start button enters, so a win advances it and offers the double claim.
+            Plugins.PrefUtils.Scripts.ServerPlayerPrefs.SetInt("GameLevel", ExpeditionManager.FirstPlayableLevel);
             ShowcaseScene.Register();
             Game.Battle.Views.ExpeditionScene.Register();
+            Game.BattleHeroes.Views.ExpeditionResultView.Register();
+            Game.Battle.Views.ExpeditionScene.ShowResult = (mgr, win) => Game.BattleHeroes.Views.ExpeditionResultView.Show(mgr, win);
             SceneManager.LoadScene(ShowcaseScene.Name);
             host.Step(2);
             host.Click("StartButton");
@@ -105,6 +109,16 @@ public class BattleWindowTests : IClassFixture<RenderFixture>
             var ground = start.At(5, 600);
             Assert.True(mid.CountDiffering(0, 300, 540, 900, (ground.r, ground.g, ground.b)) > 1000);
             Assert.NotNull(capture);
+
+            // A won battle ends on the result screen: the rewards, and the free first double claim.
+            ExpeditionSceneMgr.Instance!.OnCompleteGame(true);
+            Assert.True(host.RunUntil(() => Game.BattleHeroes.Views.ExpeditionResultView.Current?.Popup is { IsOpen: true }, 300));
+            host.Run(0.6);
+            var result = Shot("battle-result-win.png");
+            var popup = Game.BattleHeroes.Views.ExpeditionResultView.Current!.Popup;
+            Assert.Equal("战斗胜利", popup.Labels[0].Value);
+            Assert.True(popup.GetButton(Game.BattleHeroes.Views.ExpeditionResultView.Multiply).GameObject.ActiveSelf);
+            Assert.True(result.CountDiffering(0, 300, 540, 900, (ground.r, ground.g, ground.b)) > 1000);
         }
     }
 
@@ -153,7 +167,9 @@ public class BattleWindowTests : IClassFixture<RenderFixture>
             var clock = TextOf("倒计时");
             Assert.Equal("1", clock);
             host.Run(1.2);
-            var back = Assert.Single(battle.Builds, b => b.haveHero && b.m_Type == BuildBelong.Player);
+            var withHeroes = battle.Builds.Where(b => b.haveHero && b.m_Type == BuildBelong.Player).ToList();
+            Assert.True(withHeroes.Count == 1, string.Join("; ", withHeroes.Select(b => b + " " + string.Join(",", b.OnGetBuildHero()!.heroPropertyDatas.Select(h => h.HeroId)))));
+            var back = withHeroes[0];
             Assert.Equal(mine.maxHp, back.OnGetBuildHero()!.heroPropertyData.currentHp);
             Shot("hero-revival.png");
 
@@ -162,7 +178,7 @@ public class BattleWindowTests : IClassFixture<RenderFixture>
                 .OrderBy(x => Vector3.Distance(x.Position, back.Position)).First();
             Assert.True(battle.Paths.SetBuildPos(BuildBelong.Player, OperationType.Occupy, back, near, true));
             host.Run(2.0);
-            var marching = Assert.Single(battle.Units.OfType<HeroPathFindingMgr>());
+            var marching = Assert.Single(battle.Units.OfType<HeroPathFindingMgr>(), u => u.m_BelongType == BuildBelong.Player);
             var shot = Shot("hero-marching.png");
             var hp = Camera.Main!.WorldToScreenPoint(new Vector2(marching.Position.X - 2, marching.Position.Z + 3.75f));
             var (mr, mg, mb, _) = shot.At((int)hp.X, (int)hp.Y);

@@ -74,6 +74,20 @@ public sealed class BattleSetup
     static readonly MilitaryKind[] SoldierKinds = { MilitaryKind.InfantrySoldier, MilitaryKind.CavalrySoldier, MilitaryKind.LancerSoldier };
     static readonly BuildKind[] BarrackKinds = { BuildKind.InfantryBarracks, BuildKind.CavalryBarracks, BuildKind.LancerBarracks, BuildKind.Turret };
 
+    /// <summary>The AI table rows the computer camps decide by.</summary>
+    public required AITables AI { get; init; }
+
+    /// <summary>A computer camp's settings: the yellow camp's own record, else the enemy's (also for a player camp driven by the AI).</summary>
+    public SectionData.EnemyAIData CampAI(BuildBelong camp)
+    {
+        if (camp == BuildBelong.YellowEnemy)
+            foreach (var d in Section.enemyAIDatas) if (d.BuildBelong == BuildBelong.YellowEnemy) return d;
+        return Section.GetEnemyAIData(BuildBelong.Enemy);
+    }
+
+    /// <summary>The AI level of a camp; a record without one plays at level 1.</summary>
+    public int CampAILevel(BuildBelong camp) => Math.Max(1, CampAI(camp).AILevelType);
+
     public ExpeditionBuildData? GetBuild(BuildKind kind, int level) => BuildRows.TryGetValue((kind, level), out var r) ? r : null;
 
     public int GetBuildMaxLevel(BuildKind kind)
@@ -143,7 +157,10 @@ public sealed class BattleSetup
         var playerBuildExtra = BarrackKinds.ToDictionary(k => k, k => MilitaryManager.GetPlayerExtra(k));
         var rows = new Dictionary<(BuildKind, int), ExpeditionBuildData>();
         foreach (var b in ExpeditionConfig.csvBuildDatas) rows.TryAdd(((BuildKind)b.buildid, b.level), b);
-        return Create(section, soldiers, rows, playerSoldierLevels, playerBuildExtra, ValueControl.GameLevel, seed ?? RandomSource.Next(int.MaxValue),
+        AITables ai;
+        try { ai = AITables.Shipped(); }
+        catch (Exception e) { throw new BattleSetupException(level, type, section.prefab ?? "", "AI表无法读取: " + e.Message, e); }
+        return Create(section, soldiers, rows, playerSoldierLevels, playerBuildExtra, ValueControl.GameLevel, seed ?? RandomSource.Next(int.MaxValue), ai: ai,
             playerHeroes: LineUpHeroes(), enemyHeroes: SectionHeroes(section));
     }
 
@@ -179,7 +196,7 @@ public sealed class BattleSetup
         IReadOnlyDictionary<(BuildKind, int), ExpeditionBuildData> rows,
         IReadOnlyDictionary<MilitaryKind, HeroLevel>? playerSoldierLevels = null,
         IReadOnlyDictionary<BuildKind, float>? playerBuildExtra = null,
-        int mainLevel = 1, int seed = 1, MapTemplate? map = null, bool autoPlayer = false,
+        int mainLevel = 1, int seed = 1, MapTemplate? map = null, bool autoPlayer = false, AITables? ai = null,
         IReadOnlyList<Hero.HeroPropertyData>? playerHeroes = null, IReadOnlyList<(BuildBelong, Hero.HeroPropertyData)>? enemyHeroes = null)
     {
         int level = section.levelid;
@@ -234,7 +251,8 @@ public sealed class BattleSetup
         if (!map.builds.Any(b => b.m_Type == BuildBelong.Player && b.m_Kind != BuildKind.EmptyPoint))
             throw new BattleSetupException(level, type, mapName, "地图上没有玩家的建筑");
 
-        return new BattleSetup
+        ai ??= AITables.Shipped();
+        var setup = new BattleSetup
         {
             Section = section,
             Map = map,
@@ -247,7 +265,17 @@ public sealed class BattleSetup
             AutoPlayer = autoPlayer,
             PlayerHeroes = playerHeroes ?? Array.Empty<Hero.HeroPropertyData>(),
             EnemyHeroes = enemyHeroes ?? Array.Empty<(BuildBelong, Hero.HeroPropertyData)>(),
+            AI = ai,
         };
+        // Every camp that decides needs its AI rows, or its buildings could not act.
+        if (ExpeditionBattle.HasComputerAI(setup))
+            foreach (var camp in Camps)
+            {
+                if (camp == BuildBelong.Player && !autoPlayer || !map.builds.Any(b => b.m_Type == camp)) continue;
+                if (ai.Fault(setup.CampAILevel(camp)) is { } fault) throw new BattleSetupException(level, type, mapName, fault);
+            }
+        return setup;
+
     }
 
     // A camp's soldiers can be any kind once it captures a building of that kind; only kinds on the map matter.

@@ -27,6 +27,9 @@ public sealed class ExpeditionBattle
     public GameTimeScaleMgr Clock { get; }
     public MissionTipsMgr Mission { get; }
     public List<BuildBaseMgr> Builds { get; } = new();
+    public List<ExpeditionTurretMgr> Turrets { get; } = new();
+    /// <summary>Turret bullets in flight.</summary>
+    public List<TurretBullet> Bullets { get; } = new();
     /// <summary>Every marching unit in spawn order.</summary>
     public List<ISoldierPathFinding> Units { get; } = new();
 
@@ -84,7 +87,7 @@ public sealed class ExpeditionBattle
                 if (!curves.TryGetValue(n.m_Path, out var curve)) curves[n.m_Path] = curve = new PathCurve(n.m_Path.points);
                 b.m_NearbyBuild.Add(new PathInfo { m_Pos = Builds[n.m_Pos], m_Path = curve });
             }
-        bool hasAI = setup.Level > 2 || setup.Type != SectionType.Main;
+        bool hasAI = HasComputerAI(setup);
         foreach (var b in Builds)
         {
             if (hasAI && !b.IsEmptyPoint) b.m_enemyMgr = new EnemyAIMgr(b);
@@ -95,11 +98,27 @@ public sealed class ExpeditionBattle
             }
         }
         foreach (var b in Builds) b.SceneStart();
+        foreach (var b in Builds)
+            if (b.m_Kind == BuildKind.Turret)
+            {
+                var t = new ExpeditionTurretMgr(b);
+                Turrets.Add(t);
+                t.InitTurret();
+            }
         Clock.SceneStart();
 
         foreach (var h in setup.PlayerHeroes) PlayerHeroes.Add(BattleSetup.CopyHero(h));
         foreach (var (camp, h) in setup.EnemyHeroes) EnemyHeroes.Add((camp, BattleSetup.CopyHero(h)));
         After(0.5f, Registry.TrySetHero);
+    }
+
+    /// <summary>The first two main levels play without computer decisions.</summary>
+    public static bool HasComputerAI(BattleSetup setup) => setup.Level > 2 || setup.Type != SectionType.Main;
+
+    /// <summary>"AIGetAttackEvent": every computer building bends its chances for its next decision.</summary>
+    public void OnAIGetAttack(int no)
+    {
+        foreach (var b in Builds) b.m_enemyMgr?.OnRescueProbabilityUp(no);
     }
 
     /// <summary>
@@ -189,9 +208,19 @@ public sealed class ExpeditionBattle
         Clock.Step(dt);
         foreach (var b in Builds) b.Step(dt);
         foreach (var c in Registry.m_list_Occupy_Clock) c.Step(dt);
+        // Turrets shoot only while the battle lasts; bullets in flight at the end do no harm.
+        if (!isEnd)
+        {
+            foreach (var t in Turrets) t.Step(dt);
+            for (int i = 0; i < Bullets.Count; i++) Bullets[i].Step(dt);
+        }
+        else Bullets.Clear();
+        Bullets.RemoveAll(x => x.IsDone);
         for (int i = 0; i < Units.Count; i++) Units[i].Step(dt);
         Units.RemoveAll(u => u.IsRemoved);
     }
+
+    public void Fire(TurretBullet bullet) => Bullets.Add(bullet);
 
     void RunTimers()
     {

@@ -244,17 +244,6 @@ public sealed class ExpeditionSceneMgr : Behaviour
         m_LevelStart = m_LevelEnd = 0;
         isContinuousSection = false;
     }
-
-    /// <summary>The result popup's claim: the section's rewards, and on a first main win the next level.</summary>
-    public List<ArenaRewardItem> GrantRewards(bool isWin)
-    {
-        var setup = Battle!.Setup;
-        var rewards = isWin ? setup.Section.winreward : setup.Section.losereward;
-        BonusManager.Instance.ApplyBonus(rewards.Select(r => r.ToBonus()), MoneyMethods.普通领取);
-        if (isWin && setup.Type == SectionType.Main && setup.Level == ValueControl.GameLevel) ValueControl.UpgradeGameLevel();
-        if (isWin && setup.Type == SectionType.Branch && setup.Level == ValueControl.BranchGameLevel) ValueControl.UpgradeBranchGameLevel();
-        return rewards;
-    }
 }
 
 /// <summary>A report of the battle ("start_play", "end_play", "guide") with the fields the analytics record carries.</summary>

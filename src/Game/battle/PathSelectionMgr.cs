@@ -157,7 +157,10 @@ public sealed class PathSelectionMgr
         string teamId = _battle.NewTeamId();
         float strength = start.soldierPower;
         if (belong != end.m_Type && end.m_Type != BuildBelong.Neutrality)
+        {
             Bus.ExecuteEvent(EventName.AIGetAttackEvent, end.No);
+            _battle.OnAIGetAttack(end.No);
+        }
         bool cavalry = start.m_Kind == BuildKind.CavalryBarracks;
         int rowSize = cavalry ? 2 : 3;
         float spacing = cavalry ? 3 : 1.5f;

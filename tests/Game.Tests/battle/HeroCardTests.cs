@@ -12,7 +12,7 @@ public class HeroCardTests
 
     static (ExpeditionBattle b, ExpeditionHeroPanel panel) Battle(params HeroStats[] heroes)
     {
-        var setup = BattleSetup.Create(BattleFixture.Section(), BattleFixture.Soldiers(), BattleFixture.Rows(), map: BattleFixture.Map(),
+        var setup = BattleSetup.Create(BattleFixture.Section(), BattleFixture.Soldiers(), BattleFixture.Rows(), map: BattleFixture.Map(), ai: BattleFixture.AI(),
             mainLevel: 10, playerHeroes: heroes);
         var b = BattleFixture.Started(setup);
         var panel = new ExpeditionHeroPanel(b, new HeroAIManager(b));

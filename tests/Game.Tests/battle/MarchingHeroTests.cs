@@ -92,7 +92,7 @@ public class MarchingHeroTests
         Assert.Equal(800, extra.Attack);
 
         var plain = new ExpeditionBattle(BattleFixture.Setup());
-        var setup = BattleSetup.Create(BattleFixture.Section(), BattleFixture.Soldiers(), BattleFixture.Rows(), map: BattleFixture.Map(),
+        var setup = BattleSetup.Create(BattleFixture.Section(), BattleFixture.Soldiers(), BattleFixture.Rows(), map: BattleFixture.Map(), ai: BattleFixture.AI(),
             playerHeroes: player, enemyHeroes: new[] { (BuildBelong.Enemy, Hero(201, 0, 0, defence: 600)) });
         var lined = new ExpeditionBattle(setup);
         var p1 = lined.Build("P1");

@@ -9,7 +9,7 @@ public class SkillButtonTests
     static ExpeditionBattle Started(int mainLevel = 10)
     {
         return BattleFixture.Started(BattleSetup.Create(BattleFixture.Section(), BattleFixture.Soldiers(), BattleFixture.Rows(),
-            mainLevel: mainLevel, map: BattleFixture.Map()));
+            mainLevel: mainLevel, map: BattleFixture.Map(), ai: BattleFixture.AI()));
     }
 
     [Fact]

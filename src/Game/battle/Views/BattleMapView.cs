@@ -129,6 +129,20 @@ public sealed class BattleMapView : WorldRenderer
             var sprite = UnitSprite(key.type, key.camp, key.tier);
             foreach (var u in group) UnitQuad(list, m, u, key.type, sprite);
         }
+        // Turret bullets above the troops: a shadow on the ground and the bolt lifted by its arc.
+        if (battle.Bullets.Count > 0)
+        {
+            _v.Clear();
+            foreach (var bullet in battle.Bullets)
+            {
+                var g = Flat(bullet.Position);
+                Circle(m, g, 0.6f, new Color(0, 0, 0, 0.3f), 8);
+                var up = g + new Vector2(0, bullet.Arc);
+                Circle(m, up, 0.9f, Color.FromBytes(255, 214, 90), 8);
+                Circle(m, up, 0.45f, Color.FromBytes(255, 250, 220), 6);
+            }
+            list.AddTriangles(null, _v);
+        }
 
         foreach (var b in battle.Builds) BuildingTexts(m, b, ppu);
         foreach (var tip in _tips)
