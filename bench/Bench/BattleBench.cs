@@ -57,21 +57,36 @@ public sealed class BattleSimBench : IBench
     {
         var setup = BattleLoad.LargestMap();
         report.Add("map", $"{setup.Map.name} ({setup.Map.builds.Count} buildings, {setup.Map.roads.Count} roads)");
-        var b = new ExpeditionBattle(setup);
-        b.Begin();
-        b.Run(2.1f);
-        // Warm up and reach the load.
-        for (int i = 0; i < 50 * 20; i++) { if (i % 10 == 0) BattleLoad.Feed(b); b.Step(ExpeditionBattle.FixedStep); }
-        long unitSum = 0;
-        int steps = 0;
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < 3 && !b.isEnd)
+        // The computer camps finish a battle within a minute or so: a battle that ends is followed by a fresh one.
+        ExpeditionBattle Fresh(int seed)
         {
+            var fresh = new ExpeditionBattle(BattleLoad.LargestMap(seed));
+            fresh.Begin();
+            fresh.Run(2.1f);
+            for (int i = 0; i < 50 * 20; i++) { if (i % 10 == 0) BattleLoad.Feed(fresh); fresh.Step(ExpeditionBattle.FixedStep); }
+            return fresh;
+        }
+        var b = Fresh(1);
+        // Warm up the code on a first battle; the measured ones are fresh.
+        for (int i = 0; i < 50 * 40 && !b.isEnd; i++) { if (i % 10 == 0) BattleLoad.Feed(b); b.Step(ExpeditionBattle.FixedStep); }
+        b = Fresh(2);
+        long unitSum = 0;
+        int steps = 0, battles = 1;
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < 3)
+        {
+            if (b.isEnd)
+            {
+                sw.Stop();
+                b = Fresh(2 + ++battles);
+                sw.Start();
+            }
             if (steps % 10 == 0) BattleLoad.Feed(b);
             b.Step(ExpeditionBattle.FixedStep);
             unitSum += b.Units.Count;
             steps++;
         }
+        report.Add("battles measured (a new one when one ends)", battles.ToString(CultureInfo.InvariantCulture));
         double simulated = steps * ExpeditionBattle.FixedStep;
         report.Add("marching units (mean)", (unitSum / (double)Math.Max(1, steps)).ToString("0", CultureInfo.InvariantCulture));
         report.Add("simulated s per wall s (goal >= 200)", (simulated / sw.Elapsed.TotalSeconds).ToString("0", CultureInfo.InvariantCulture));

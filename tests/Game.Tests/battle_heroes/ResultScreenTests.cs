@@ -173,3 +173,49 @@ public class ResultScreenTests : IDisposable
     }
 }
 
+
+/// <summary>The result of a section of a continuous run.</summary>
+public class ContinuousResultTests : IDisposable
+{
+    readonly EconomyFixture _f = new(shippedTables: true);
+    public void Dispose() => _f.Dispose();
+
+    static IEnumerator Empty() { yield break; }
+
+    [Theory]
+    // won, level, last level → panel
+    [InlineData(false, 12, 14, "fail")]
+    [InlineData(true, 12, 14, "next")]
+    [InlineData(true, 14, 14, "success")]
+    [InlineData(true, 5, 5, "success")] // a run of one level pays at once
+    public void Each_section_shows_its_panel(bool win, int level, int last, string panel)
+    {
+        var s = new UIGameOverExpdContinuous();
+        s.GameOver(win, BattleFixture.Section(level: level), last);
+        Assert.Equal(panel, s.failObj ? "fail" : s.nextLevelObj ? "next" : s.succesObj ? "success" : "none");
+        Assert.Equal(panel == "success" ? 1 : 0, s.expeditionRewardItem.Count);
+    }
+
+    [Theory]
+    [InlineData(false, true, 100, "method:普通领取")]
+    [InlineData(true, true, 200, "method:多倍领取")]
+    [InlineData(true, false, 0, null)] // the ad failed: nothing, the panel stays
+    public void The_final_reward_is_paid_once_normally_or_doubled_after_the_ad(bool doubled, bool adDone, int gold, string? method)
+    {
+        int backs = 0;
+        var s = new UIGameOverExpdContinuous { BuyCard = (_, done) => { done(adDone); return Empty(); }, OnBack = () => backs++ };
+        s.GameOver(true, BattleFixture.Section(level: 3), 3);
+        _f.Events.Clear();
+        s.GetReward(doubled);
+        if (method == null)
+        {
+            Assert.Equal(0, PlayerAssetsManager.Instance.GetFinancial(BonusType.Gold));
+            Assert.Equal(0, backs);
+            (gold, method) = (100, "method:普通领取"); // the normal claim is still there
+        }
+        s.GetReward(false); // paid once
+        Assert.Equal(gold, PlayerAssetsManager.Instance.GetFinancial(BonusType.Gold));
+        Assert.Contains(_f.Events, e => e.Args.Contains(method));
+        Assert.Equal(1, backs);
+    }
+}

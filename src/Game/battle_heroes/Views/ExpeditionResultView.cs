@@ -67,6 +67,7 @@ public sealed class ExpeditionResultView : Behaviour
         if (popup == null || view == null) return null;
         view._popup = popup;
         Current = view;
+        if (ExpeditionSceneMgr.isContinuousSection) return view.ShowContinuous(battle, isWin);
         var s = view.Settlement;
         s.ShowClaim = rewards =>
         {
@@ -96,6 +97,43 @@ public sealed class ExpeditionResultView : Behaviour
         return view;
     }
 
+    public UIGameOverExpdContinuous? Continuous { get; private set; }
+
+    ExpeditionResultView ShowContinuous(ExpeditionBattle battle, bool isWin)
+    {
+        var c = Continuous = new UIGameOverExpdContinuous();
+        var section = battle.Setup.Section;
+        c.GameOver(isWin, section, ExpeditionSceneMgr.m_LevelEnd);
+        var p = _popup;
+        Button normal = p.GetButton(Normal), multiply = p.GetButton(Multiply), again = p.GetButton(AgainButton);
+        p.GetButton(Stronger).GameObject.SetActive(false);
+        p.GetButton(Multiply).Transform.Find("广告图标")!.GameObject.SetActive(true);
+        multiply.GameObject.SetActive(c.succesObj);
+        p.SetLabel(0, c.failObj ? "战斗失败" : c.succesObj ? "连战告捷" : "战斗胜利");
+        p.SetLabel(1, section.chaptername + (c.failObj ? "  未能攻克" : "  已攻克"));
+        var lines = c.expeditionRewardItem.Select(r => RewardName(r.rewardType) + "  ×" + r.count).ToList();
+        p.SetLabel(2, c.succesObj ? "连战奖励\n" + string.Join("\n", lines)
+            : c.failObj ? "本次连战需从第一关重新开始" : "继续挑战下一关，通关后领取连战奖励");
+        void Set(Button b, string text, Action act)
+        {
+            b.GameObject.SetActive(true);
+            b.GetComponentInChildren<Text>()!.Value = text;
+            b.OnClick.AddListener(() => act());
+        }
+        if (c.failObj) { Set(normal, "返回", () => c.OnBack()); Set(again, "重新挑战", () => { p.HideNow(); c.Again(); }); }
+        else if (c.nextLevelObj) { Set(normal, "返回", () => c.OnBack()); Set(again, "下一关", () => { p.HideNow(); c.OnNextLevel(); }); }
+        else
+        {
+            Set(normal, "领取奖励", () => c.GetReward(false));
+            Set(multiply, "双倍领取", () => { if (c.GetReward(true) is { } r) StartCoroutine(r); });
+            again.GameObject.SetActive(false);
+        }
+        var at = new System.Numerics.Vector2(200, -300);
+        multiply.GameObject.RectTransform!.AnchoredPosition = at;
+        p.Show();
+        return this;
+    }
+
     protected override void OnDestroy()
     {
         if (Current == this) Current = null;
@@ -103,7 +141,7 @@ public sealed class ExpeditionResultView : Behaviour
 
     protected override void Update()
     {
-        if (_popup == null || !Settlement.isEnd) return;
+        if (_popup == null || !Settlement.isEnd || Continuous != null) return;
         Settlement.Step(Time.DeltaTime);
         Mirror();
     }
