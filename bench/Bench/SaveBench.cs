@@ -34,6 +34,28 @@ public sealed class SaveBench : IBench
                 report.Add($"SetValue, {pending} pending", Ms(ms));
             }
 
+            ServerPlayerPrefs.Reset();
+            ServerPlayerPrefs.InitData(new Dictionary<string, object?>(), "row");
+            var run = Stopwatch.StartNew();
+            for (int i = 0; i < 10_000; i++) ServerPlayerPrefs.SetInt("egm.row" + i, i);
+            report.Add("10000 changes in a row (new keys), total", Ms(run.Elapsed.TotalMilliseconds));
+
+            // The device settings after each upload: the frame pays for a snapshot only, the write runs on a worker.
+            foreach (var keys in new[] { 1_000, 10_000 })
+            {
+                ServerPlayerPrefs.Reset();
+                ServerPlayerPrefs.InitData(new Dictionary<string, object?>(), "settings" + keys);
+                for (int i = 0; i < keys; i++) ServerPlayerPrefs.SetInt("egm.s" + i, i);
+                LocalPrefs.SetInt("ppk.st.touch", 0);
+                LocalPrefs.Save();
+                int t = 0;
+                Task last = Task.CompletedTask;
+                double frame = BenchReport.TimeMs(() => { LocalPrefs.SetInt("ppk.st.touch", t++); last = LocalPrefs.SaveInBackground(); }, seconds: 0.5);
+                last.GetAwaiter().GetResult();
+                report.Add($"settings save on the frame, {keys} save keys", Ms(frame));
+                report.Add($"settings file size, {keys} save keys", new FileInfo(LocalPrefs.FilePath).Length + " bytes");
+            }
+
             var record = new Dictionary<string, object?>();
             for (int i = 0; i < 10_000; i++)
                 record["k" + i] = (i % 3) switch { 0 => i, 1 => "文本" + i, _ => i * 0.5f };
@@ -58,12 +80,14 @@ public sealed class SaveBench : IBench
         try
         {
             var gate = server.GameBaseAddress.ToString().TrimEnd('/');
-            var tokens = new TokenInterceptor();
-            Http.AddInterceptor(tokens);
             ServerPlayerPrefs.Reset();
-            var login = DeviceLogin.DeviceAsync(gate, "bench-device", tokens);
+            var authority = new GameObject("登录").AddComponent<LocalAuthority>();
+            authority.后台地址 = gate;
+            authority.开启防沉迷 = false;
+            var login = authority.Login(LoginType.设备, new() { ["deviceId"] = "bench-device" });
             host.RunUntilReal(() => login.IsCompleted, TimeSpan.FromSeconds(10));
-            login.GetAwaiter().GetResult();
+            var tokens = new BenchTokens(login.GetAwaiter().GetResult().UserToken);
+            Http.AddInterceptor(tokens);
             var sync = new GameObject("身份").AddComponent<ServerDataManager>();
             sync.serverUrl = gate + "/update/user/info";
 
@@ -86,4 +110,16 @@ public sealed class SaveBench : IBench
     }
 
     static string Ms(double ms) => ms.ToString("F3", CultureInfo.InvariantCulture) + " ms";
+}
+
+/// <summary>The logged-in user token on every request of the bench.</summary>
+sealed class BenchTokens(string userToken) : UniHttp.IRequestInterceptor
+{
+    public HttpRequestMessage Chain(HttpRequestMessage request)
+    {
+        LocalAuthority.SetHeader(request, LocalAuthority.UserToken, userToken);
+        return request;
+    }
+
+    public bool HandleCode(int code, string message) => code is 200 or 201;
 }

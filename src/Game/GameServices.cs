@@ -56,6 +56,9 @@ public static class GameServices
         Hero.HeroesStartup.Install();
         UI.Hero.LevelChangePopups.Register();
         ReportServices.Player = new HeroPlayerData();
+        // The identity system's flows run on its popups; its first scene carries the hub loading bar.
+        QMPlayerIdentity.Scripts.LoginUi.Screens = new QMPlayerIdentity.Scripts.UI.LoginScreens();
+        QMPlayerIdentity.Scripts.UI.LoadingScene.LoadPanel = parent => Game.Screens.Views.LoadPanelView.Build(parent);
     }
 
     /// <summary>
@@ -98,6 +101,10 @@ public static class GameServices
         Game.Sidemodes.CombatValue.ObstacleSpeed = 1f;
         Game.Sidemodes.GameType.Type = Game.Sidemodes.GameType.Game.Main;
         Hero.HeroesStartup.ResetForTests();
+        QMPlayerIdentity.Scripts.IdentityReset.ResetAll();
+        QMPlayerIdentity.Scripts.UI.TextDialog.ResetForTests();
+        QMPlayerIdentity.Scripts.UI.LoginScreens.ResetForTests();
+        QMPlayerIdentity.Scripts.UI.LoadingScene.LoadPanel = null;
     }
 
     sealed class DialogFeedback : ADS_Manager.IShowFeedback

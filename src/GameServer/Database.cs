@@ -1,20 +1,35 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace GameServer;
 
-/// <summary>The server's SQLite file: schema, connections and the one writer gate.</summary>
+/// <summary>
+/// The server's SQLite file: schema, connections and the one writer. Writes queue up and the writer
+/// drains the queue into one transaction, each write in its own savepoint, so one commit (one sync
+/// of the file) serves every write that was waiting; a write's task completes only after that commit.
+/// </summary>
 internal sealed class Database : IDisposable
 {
     internal const int SchemaVersion = 1;
 
+    /// <summary>Writes one transaction takes at most, so a commit is never held back for long.</summary>
+    internal const int MaxBatch = 512;
+
     private readonly string _connectionString;
+    private readonly Channel<WriteJob> _queue = Channel.CreateUnbounded<WriteJob>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly ConcurrentBag<SqliteConnection> _readers = new();
+    private readonly SaveDurability _durability;
+    private Task _writer = Task.CompletedTask;
 
-    // SQLite allows one writer; queueing writers here avoids busy retries under load.
-    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private Database(string connectionString, SaveDurability durability)
+    {
+        _connectionString = connectionString;
+        _durability = durability;
+    }
 
-    private Database(string connectionString) => _connectionString = connectionString;
-
-    public static Database Open(string path)
+    public static Database Open(string path, SaveDurability durability = SaveDurability.Full)
     {
         if (string.IsNullOrWhiteSpace(path))
             throw new ArgumentException("数据库路径为空", nameof(path));
@@ -27,8 +42,9 @@ internal sealed class Database : IDisposable
             Cache = SqliteCacheMode.Private,
             DefaultTimeout = 30,
         }.ToString();
-        var db = new Database(cs);
+        var db = new Database(cs, durability);
         db.Migrate();
+        db._writer = Task.Factory.StartNew(db.WriterLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
         return db;
     }
 
@@ -42,21 +58,109 @@ internal sealed class Database : IDisposable
         return c;
     }
 
-    /// <summary>Runs <paramref name="work"/> in one write transaction; any failure rolls everything back.</summary>
-    public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    /// <summary>Runs a read on one of the server's open connections (their statements stay prepared).</summary>
+    public T Read<T>(Func<SqliteConnection, T> read)
     {
-        await _writeGate.WaitAsync().ConfigureAwait(false);
+        if (!_readers.TryTake(out var c)) c = Connect();
         try
         {
-            using var c = Connect();
-            using var tx = c.BeginTransaction(deferred: false);
-            var result = work(c, tx);
-            tx.Commit();
-            return result;
+            return read(c);
         }
         finally
         {
-            _writeGate.Release();
+            _readers.Add(c);
+        }
+    }
+
+    /// <summary>The same for a read that awaits (a reply streamed while the rows are read).</summary>
+    public async Task ReadAsync(Func<SqliteConnection, Task> read)
+    {
+        if (!_readers.TryTake(out var c)) c = Connect();
+        try
+        {
+            await read(c).ConfigureAwait(false);
+        }
+        finally
+        {
+            _readers.Add(c);
+        }
+    }
+
+    /// <summary>
+    /// Queues <paramref name="work"/> for the writer: it runs inside a savepoint of the next transaction, so
+    /// its failure undoes only its own changes. Completes after the transaction committed.
+    /// </summary>
+    public Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    {
+        var job = new WriteJob<T>(work);
+        if (!_queue.Writer.TryWrite(job))
+            throw new ObjectDisposedException(nameof(Database), "服务器正在关闭");
+        return job.Task;
+    }
+
+    private async Task WriterLoop()
+    {
+        using var c = Connect();
+        // PRAGMA takes no parameters; the value is our own enum's text.
+        Exec(c, null, "PRAGMA synchronous = " + _durability.ToString().ToUpperInvariant() + ";");
+        var batch = new List<WriteJob>(MaxBatch);
+        var reader = _queue.Reader;
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && reader.TryRead(out var job))
+                batch.Add(job);
+            Exception? commitFailure = null;
+            try
+            {
+                using var tx = c.BeginTransaction(deferred: false);
+                foreach (var job in batch)
+                {
+                    tx.Save("w");
+                    try
+                    {
+                        job.Run(c, tx);
+                        tx.Release("w");
+                    }
+                    catch (Exception e)
+                    {
+                        tx.Rollback("w");
+                        tx.Release("w");
+                        job.Failure = e;
+                    }
+                }
+                tx.Commit();
+            }
+            catch (Exception e)
+            {
+                commitFailure = e;
+            }
+            foreach (var job in batch)
+                job.Complete(commitFailure);
+        }
+    }
+
+    private abstract class WriteJob
+    {
+        public Exception? Failure;
+        public abstract void Run(SqliteConnection c, SqliteTransaction tx);
+        public abstract void Complete(Exception? commitFailure);
+    }
+
+    private sealed class WriteJob<T>(Func<SqliteConnection, SqliteTransaction, T> work) : WriteJob
+    {
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T _result = default!;
+
+        public Task<T> Task => _done.Task;
+
+        public override void Run(SqliteConnection c, SqliteTransaction tx) => _result = work(c, tx);
+
+        public override void Complete(Exception? commitFailure)
+        {
+            if (Failure is not null) _done.TrySetException(Failure);
+            else if (commitFailure is not null) _done.TrySetException(commitFailure);
+            else _done.TrySetResult(_result);
         }
     }
 
@@ -71,8 +175,6 @@ internal sealed class Database : IDisposable
         var version = Convert.ToInt32(Scalar(c, null, "PRAGMA user_version;"));
         if (version > SchemaVersion)
             throw new InvalidOperationException($"数据库版本 {version} 高于服务器支持的版本 {SchemaVersion}");
-        if (version == SchemaVersion)
-            return;
 
         using var tx = c.BeginTransaction();
         if (version < 1)
@@ -107,39 +209,84 @@ internal sealed class Database : IDisposable
                 INSERT INTO sqlite_sequence(name, seq) VALUES ('players', 100000);
                 """);
         }
+        // Added tables only, which a server of the same schema version that does not know them leaves alone:
+        // the last upload order seen per player and device, and each record's size in bytes.
+        Exec(c, tx, """
+            CREATE TABLE IF NOT EXISTS upload_order (
+                player_id INTEGER NOT NULL REFERENCES players(id),
+                device TEXT NOT NULL,
+                seq INTEGER NOT NULL,
+                PRIMARY KEY (player_id, device)
+            ) WITHOUT ROWID;
+            CREATE TABLE IF NOT EXISTS record_sizes (
+                player_id INTEGER PRIMARY KEY REFERENCES players(id),
+                bytes INTEGER NOT NULL
+            );
+            CREATE INDEX IF NOT EXISTS tokens_player ON tokens(player_id, kind, expires_at);
+            """);
         // PRAGMA takes no parameters; the value is our own constant.
         Exec(c, tx, $"PRAGMA user_version = {SchemaVersion};");
         tx.Commit();
     }
 
-    internal static int Exec(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] args)
-    {
-        using var cmd = Command(c, tx, sql, args);
-        return cmd.ExecuteNonQuery();
-    }
+    // Statements stay prepared per connection: the writer's and each pooled reader's live as long as the server.
+    private static readonly ConditionalWeakTable<SqliteConnection, Dictionary<string, SqliteCommand>> Prepared = new();
+
+    internal static int Exec(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] args) =>
+        Command(c, tx, sql, args).ExecuteNonQuery();
 
     internal static object? Scalar(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] args)
     {
-        using var cmd = Command(c, tx, sql, args);
-        var v = cmd.ExecuteScalar();
+        var v = Command(c, tx, sql, args).ExecuteScalar();
         return v is DBNull ? null : v;
     }
 
+    /// <summary>The connection's prepared command for <paramref name="sql"/> with these values bound. Not to be disposed.</summary>
     internal static SqliteCommand Command(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] args)
     {
-        var cmd = c.CreateCommand();
+        var cache = Prepared.GetOrCreateValue(c);
+        SqliteCommand? cmd;
+        lock (cache)
+        {
+            if (!cache.TryGetValue(sql, out cmd))
+            {
+                cmd = c.CreateCommand();
+                cmd.CommandText = sql;
+                foreach (var (name, _) in args)
+                    cmd.Parameters.Add(new SqliteParameter { ParameterName = name });
+                cache[sql] = cmd;
+            }
+        }
         cmd.Transaction = tx;
-        cmd.CommandText = sql;
-        foreach (var (name, value) in args)
-            cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        for (int i = 0; i < args.Length; i++)
+            cmd.Parameters[args[i].Name].Value = args[i].Value ?? DBNull.Value;
         return cmd;
     }
 
     public void Dispose()
     {
+        _queue.Writer.TryComplete();
+        try { _writer.Wait(TimeSpan.FromSeconds(30)); }
+        catch (AggregateException) { }
+        while (_readers.TryTake(out var c))
+        {
+            if (Prepared.TryGetValue(c, out var cache))
+                foreach (var cmd in cache.Values) cmd.Dispose();
+            c.Dispose();
+        }
         // Pooled connections keep the file open; release them so the file can be moved or deleted.
         using (var c = new SqliteConnection(_connectionString))
             SqliteConnection.ClearPool(c);
-        _writeGate.Dispose();
     }
+}
+
+/// <summary>How hard each commit of the server's database is pushed to the disk (SQLite's "synchronous" setting).</summary>
+public enum SaveDurability
+{
+    /// <summary>Every commit is synced: nothing answered as saved is lost, even on power loss.</summary>
+    Full,
+    /// <summary>Synced at checkpoints only: a process kill loses nothing, a power loss or OS crash may lose the last commits.</summary>
+    Normal,
+    /// <summary>Never synced: fastest; a power loss or OS crash may lose commits or damage the file.</summary>
+    Off,
 }

@@ -11,7 +11,6 @@ namespace GameServer;
 /// <summary>A running game server: start with <see cref="StartAsync"/>, stop by disposing.</summary>
 public sealed class GameServerHost : IAsyncDisposable
 {
-    internal const int MaxRequestBytes = 32 * 1024 * 1024;
 
     private readonly WebApplication _app;
     private readonly Database _db;
@@ -35,7 +34,7 @@ public sealed class GameServerHost : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         Check(options);
-        var db = Database.Open(options.DatabasePath);
+        var db = Database.Open(options.DatabasePath, options.Durability);
         WebApplication? app = null;
         try
         {
@@ -46,8 +45,8 @@ public sealed class GameServerHost : IAsyncDisposable
             builder.Logging.SetMinimumLevel(options.LogLevel);
             // A save after a long offline spell can exceed the framework's 4 MB field limit; a refusal there
             // would read as a dead login to the client, so one field may use the whole request body.
-            builder.Services.Configure<FormOptions>(o => o.ValueLengthLimit = MaxRequestBytes);
-            builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = MaxRequestBytes);
+            builder.Services.Configure<FormOptions>(o => o.ValueLengthLimit = (int)Math.Min(int.MaxValue, options.MaxRequestBytes));
+            builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = options.MaxRequestBytes);
             app = builder.Build();
             var players = new PlayerStore(db, options);
             var tokens = new TokenStore(db, options);
@@ -72,6 +71,8 @@ public sealed class GameServerHost : IAsyncDisposable
             throw new ArgumentException("令牌有效期必须大于零", nameof(o));
         ArgumentNullException.ThrowIfNull(o.Clock);
         ArgumentNullException.ThrowIfNull(o.BlockedCities);
+        if (o.MaxRequestBytes <= 0 || o.MaxRecordBytes <= 0 || o.MaxLiveTokensPerPlayer <= 0 || o.AccountBurst <= 0 || o.AccountsPerMinute < 0)
+            throw new ArgumentException("大小上限、令牌数和账号创建速率必须大于零", nameof(o));
         // The client splits the geolocation text at single spaces, so a configured name must be one token.
         foreach (var (name, value) in new[] { ("GeoCountry", o.GeoCountry), ("GeoProvince", o.GeoProvince), ("GeoCity", o.GeoCity) })
             if (string.IsNullOrEmpty(value) || value.Any(char.IsWhiteSpace))

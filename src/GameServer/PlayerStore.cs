@@ -9,7 +9,14 @@ internal sealed record BoardFigures(long? TotalPower, long? GeneralHighestPower,
 }
 
 /// <summary>One validated save upload: deletions first, then upserts (raw JSON values), in the client's order.</summary>
-internal sealed record SaveUpdate(IReadOnlyList<string> Deletes, IReadOnlyList<KeyValuePair<string, string>> Upserts, BoardFigures Board);
+internal sealed record SaveUpdate(IReadOnlyList<string> Deletes, IReadOnlyList<KeyValuePair<string, string>> Upserts, BoardFigures Board)
+{
+    /// <summary>The sending device's order of this upload, when it sent one: an upload never replaces a later one.</summary>
+    public UploadOrder? Order { get; init; }
+}
+
+/// <summary>A device's own name for its stream of uploads and this upload's number in it (strictly rising).</summary>
+internal sealed record UploadOrder(string Device, long Seq);
 
 /// <summary>Players, their saved records and their leaderboard figures.</summary>
 internal sealed class PlayerStore(Database db, ServerOptions options)
@@ -23,9 +30,15 @@ internal sealed class PlayerStore(Database db, ServerOptions options)
 
     public const int DeviceCertificate = 3;
 
-    public async Task<long> FindOrCreateByDeviceAsync(string deviceId)
+    private readonly AccountRateLimit _creations = new(options);
+
+    public async Task<long> FindOrCreateByDeviceAsync(string deviceId, System.Net.IPAddress? from = null)
     {
         var now = options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var known = db.Read(c => Database.Scalar(c, null, "SELECT id FROM players WHERE device_id = $d", ("$d", deviceId)));
+        if (known is not null)
+            return Convert.ToInt64(known);
+        _creations.Take(from);
         return await db.WriteAsync((c, tx) =>
         {
             var existing = Database.Scalar(c, tx, "SELECT id FROM players WHERE device_id = $d", ("$d", deviceId));
@@ -42,28 +55,39 @@ internal sealed class PlayerStore(Database db, ServerOptions options)
 
     public int? CertificateType(long playerId)
     {
-        using var c = db.Connect();
-        var v = Database.Scalar(c, null, "SELECT certificate_type FROM players WHERE id = $id", ("$id", playerId));
+        var v = db.Read(c => Database.Scalar(c, null, "SELECT certificate_type FROM players WHERE id = $id", ("$id", playerId)));
         return v is null ? null : Convert.ToInt32(v);
     }
 
     /// <summary>The saved record as (key, raw JSON value) in key order.</summary>
     public List<KeyValuePair<string, string>> ReadRecord(long playerId)
     {
-        using var c = db.Connect();
-        using var cmd = Database.Command(c, null, "SELECT key, value FROM player_data WHERE player_id = $id ORDER BY key", ("$id", playerId));
-        using var r = cmd.ExecuteReader();
         var list = new List<KeyValuePair<string, string>>();
-        while (r.Read())
-            list.Add(new(r.GetString(0), r.GetString(1)));
+        EachEntry(playerId, (k, v) => list.Add(new(k, v)));
         return list;
     }
+
+    /// <summary>Hands each (key, raw JSON value) of the record to <paramref name="entry"/> in key order, holding none of them.</summary>
+    public void EachEntry(long playerId, Action<string, string> entry) => db.Read(c =>
+    {
+        using var r = Database.Command(c, null, "SELECT key, value FROM player_data WHERE player_id = $id ORDER BY key", ("$id", playerId)).ExecuteReader();
+        while (r.Read())
+            entry(r.GetString(0), r.GetString(1));
+        return 0;
+    });
+
+    /// <summary>The same, awaiting each entry's handler (which may flush a reply) before reading the next row.</summary>
+    public Task EachEntryAsync(long playerId, Func<string, string, ValueTask> entry) => db.ReadAsync(async c =>
+    {
+        using var r = Database.Command(c, null, "SELECT key, value FROM player_data WHERE player_id = $id ORDER BY key", ("$id", playerId)).ExecuteReader();
+        while (r.Read())
+            await entry(r.GetString(0), r.GetString(1)).ConfigureAwait(false);
+    });
 
     /// <summary>The server-only values of the player's record, all texts.</summary>
     public Dictionary<string, string> ServerValues(long playerId)
     {
-        using var c = db.Connect();
-        var nickname = Database.Scalar(c, null, "SELECT nickname FROM players WHERE id = $id", ("$id", playerId)) as string ?? "";
+        var nickname = db.Read(c => Database.Scalar(c, null, "SELECT nickname FROM players WHERE id = $id", ("$id", playerId))) as string ?? "";
         return new Dictionary<string, string>(StringComparer.Ordinal)
         {
             ["server_block_city"] = options.BlockedCities,
@@ -72,22 +96,62 @@ internal sealed class PlayerStore(Database db, ServerOptions options)
         };
     }
 
+    /// <summary>
+    /// Applies an upload in the writer's next transaction (its own savepoint). Refused, with nothing
+    /// changed, when an upload of the same device with a later number was applied already, or when
+    /// the record would grow past <see cref="ServerOptions.MaxRecordBytes"/>.
+    /// </summary>
     public Task ApplyAsync(long playerId, SaveUpdate update) => db.WriteAsync((c, tx) =>
     {
+        if (update.Order is { } order)
+        {
+            var last = Database.Scalar(c, tx, "SELECT seq FROM upload_order WHERE player_id = $id AND device = $d", ("$id", playerId), ("$d", order.Device));
+            if (last is not null && Convert.ToInt64(last) >= order.Seq)
+                throw new RequestError(Codes.BadFormat, "请求数据格式错误：上传已过期，更新的上传已经保存") { Field = "SAVE-SEQ" };
+            Database.Exec(c, tx,
+                "INSERT INTO upload_order(player_id, device, seq) VALUES ($id, $d, $s) ON CONFLICT(player_id, device) DO UPDATE SET seq = excluded.seq",
+                ("$id", playerId), ("$d", order.Device), ("$s", order.Seq));
+        }
+
+        long size = RecordSize(c, tx, playerId), before = size;
         foreach (var key in update.Deletes)
+        {
+            size -= EntrySize(c, tx, playerId, key);
             Database.Exec(c, tx, "DELETE FROM player_data WHERE player_id = $id AND key = $k", ("$id", playerId), ("$k", key));
+        }
         foreach (var (key, value) in update.Upserts)
         {
             if (ServerKeys.Contains(key))
                 continue;
+            size += System.Text.Encoding.UTF8.GetByteCount(key) + System.Text.Encoding.UTF8.GetByteCount(value) - EntrySize(c, tx, playerId, key);
             Database.Exec(c, tx,
                 "INSERT INTO player_data(player_id, key, value) VALUES ($id, $k, $v) ON CONFLICT(player_id, key) DO UPDATE SET value = excluded.value",
                 ("$id", playerId), ("$k", key), ("$v", value));
         }
+        // A record already over the cap (a lower cap than before) may still shrink.
+        if (size > options.MaxRecordBytes && size > before)
+            throw new RequestError(Codes.BadFormat, $"请求数据格式错误：存档将超过 {options.MaxRecordBytes} 字节的上限") { Field = "up_insert_data" };
+        if (size != before)
+            Database.Exec(c, tx, "UPDATE record_sizes SET bytes = $b WHERE player_id = $id", ("$b", size), ("$id", playerId));
         if (update.Board.Any)
             WriteBoard(c, tx, playerId, update.Board);
         return 0;
     });
+
+    private static long EntrySize(SqliteConnection c, SqliteTransaction tx, long playerId, string key) =>
+        Database.Scalar(c, tx, "SELECT length(CAST(key AS BLOB)) + length(CAST(value AS BLOB)) FROM player_data WHERE player_id = $id AND key = $k",
+            ("$id", playerId), ("$k", key)) is { } n ? Convert.ToInt64(n) : 0;
+
+    // Kept per player so a check costs the entries changed, not the record; measured once for records saved before.
+    private static long RecordSize(SqliteConnection c, SqliteTransaction tx, long playerId)
+    {
+        if (Database.Scalar(c, tx, "SELECT bytes FROM record_sizes WHERE player_id = $id", ("$id", playerId)) is { } known)
+            return Convert.ToInt64(known);
+        var measured = Convert.ToInt64(Database.Scalar(c, tx,
+            "SELECT COALESCE(SUM(length(CAST(key AS BLOB)) + length(CAST(value AS BLOB))), 0) FROM player_data WHERE player_id = $id", ("$id", playerId)));
+        Database.Exec(c, tx, "INSERT INTO record_sizes(player_id, bytes) VALUES ($id, $b)", ("$id", playerId), ("$b", measured));
+        return measured;
+    }
 
     private void WriteBoard(SqliteConnection c, SqliteTransaction tx, long playerId, BoardFigures b) =>
         Database.Exec(c, tx, """
@@ -105,15 +169,40 @@ internal sealed class PlayerStore(Database db, ServerOptions options)
             ("$now", options.Clock.GetUtcNow().ToUnixTimeMilliseconds()), ("$id", playerId));
 
     /// <summary>The stored leaderboard figures of a player (for the boards and for checks).</summary>
-    public BoardFigures? ReadBoard(long playerId)
+    public BoardFigures? ReadBoard(long playerId) => db.Read(c =>
     {
-        using var c = db.Connect();
-        using var cmd = Database.Command(c, null,
-            "SELECT total_power, general_highest_power, general_type, user_avatar_id, pvp_power FROM players WHERE id = $id", ("$id", playerId));
-        using var r = cmd.ExecuteReader();
+        using var r = Database.Command(c, null,
+            "SELECT total_power, general_highest_power, general_type, user_avatar_id, pvp_power FROM players WHERE id = $id", ("$id", playerId)).ExecuteReader();
         if (!r.Read())
             return null;
         long? L(int i) => r.IsDBNull(i) ? null : r.GetInt64(i);
         return new BoardFigures(L(0), L(1), r.IsDBNull(2) ? null : r.GetString(2), L(3), L(4));
+    });
+}
+
+/// <summary>New accounts per client address: a bucket of <see cref="ServerOptions.AccountBurst"/> refilled at <see cref="ServerOptions.AccountsPerMinute"/>.</summary>
+internal sealed class AccountRateLimit(ServerOptions options)
+{
+    private readonly Dictionary<string, (double Tokens, long At)> _buckets = new();
+
+    public void Take(System.Net.IPAddress? from)
+    {
+        var address = from is null ? "" : (from.IsIPv4MappedToIPv6 ? from.MapToIPv4() : from).ToString();
+        var now = options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        lock (_buckets)
+        {
+            var (tokens, at) = _buckets.TryGetValue(address, out var b) ? b : (options.AccountBurst, now);
+            tokens = Math.Min(options.AccountBurst, tokens + (now - at) * options.AccountsPerMinute / 60_000.0);
+            if (tokens < 1)
+            {
+                _buckets[address] = (tokens, now);
+                throw new RequestError(Codes.TooMany, "创建账号过于频繁，请稍后再试");
+            }
+            _buckets[address] = (tokens - 1, now);
+            // Addresses whose bucket is full again carry no state worth keeping.
+            if (_buckets.Count > 10_000)
+                foreach (var k in _buckets.Where(kv => kv.Value.Tokens + (now - kv.Value.At) * options.AccountsPerMinute / 60_000.0 >= options.AccountBurst).Select(kv => kv.Key).ToList())
+                    _buckets.Remove(k);
+        }
     }
 }

@@ -2,7 +2,7 @@ namespace GameServer;
 
 public static class Program
 {
-    // dotnet run --project src/GameServer -- --urls http://127.0.0.1:PORT [--db PATH] [--city NAME]
+    // dotnet run --project src/GameServer -- --urls http://127.0.0.1:PORT [--db PATH] [--city NAME] [--rest-days FILE]
     public static async Task<int> Main(string[] args)
     {
         var options = new ServerOptions { Urls = "http://127.0.0.1:5080" };
@@ -15,9 +15,10 @@ public static class Program
                 case "--db": options.DatabasePath = Next(); break;
                 case "--city": options.GeoCity = Next(); break;
                 case "--blocked-cities": options.BlockedCities = Next(); break;
+                case "--rest-days": options.RestDaysFile = Next(); break;
                 default:
                     Console.Error.WriteLine("未知参数: " + args[i]);
-                    Console.Error.WriteLine("用法: GameServer --urls http://127.0.0.1:PORT [--db PATH] [--city NAME] [--blocked-cities A,B]");
+                    Console.Error.WriteLine("用法: GameServer --urls http://127.0.0.1:PORT [--db PATH] [--city NAME] [--blocked-cities A,B] [--rest-days FILE]");
                     return 2;
             }
         }

@@ -16,8 +16,14 @@ internal static class Routes
     public const string UserTokenHeader = "USER-TOKEN";
     public const string RefreshTokenHeader = "REFRESH-TOKEN";
     public const string GeoPath = "/ip/location";
+    public const string HolidayPath = "/jiari/";
 
     private const int MaxDeviceIdLength = 128;
+
+    /// <summary>Headers of an upload's order: the device's own stream name and a number that rises with every upload.</summary>
+    public const string SaveDeviceHeader = "SAVE-DEVICE";
+    public const string SaveSeqHeader = "SAVE-SEQ";
+    private const int MaxSaveDeviceLength = 64;
 
     public static void Map(WebApplication app, PlayerStore players, TokenStore tokens, ServerOptions options)
     {
@@ -47,14 +53,18 @@ internal static class Routes
         gate.MapGet("/get/user/info", async ctx =>
         {
             var player = Authenticate(ctx, tokens);
-            var record = players.ReadRecord(player);
             var server = players.ServerValues(player);
-            await Reply.Envelope(ctx, Codes.Ok, "成功", w => Reply.WriteRecord(w, record, server));
+            await Reply.Stream(ctx, Codes.Ok, "成功", w =>
+            {
+                w.Json.WritePropertyName("data");
+                return Reply.WriteRecord(w, players, player, server);
+            });
         });
         gate.MapPost("/update/user/info", async ctx =>
         {
             var player = Authenticate(ctx, tokens);
-            var update = SaveForm.Parse(await ReadForm(ctx));
+            var update = SaveForm.Parse(await ReadForm(ctx)) with { Order = ReadOrder(ctx) };
+            // Answered only once the transaction holding it has committed.
             await players.ApplyAsync(player, update);
             await Reply.Envelope(ctx, Codes.Ok, "上传成功");
         });
@@ -64,6 +74,20 @@ internal static class Routes
                 Authenticate(ctx, tokens);
                 return Reply.Send(ctx, Codes.Unavailable, "暂不支持微信绑定");
             });
+
+        var restDays = RestDays.Load(options.RestDaysFile);
+        app.MapPost(HolidayPath, async ctx =>
+        {
+            var form = await ReadForm(ctx);
+            ctx.Response.ContentType = "text/plain; charset=utf-8";
+            if (!RestDays.TryDate(form["d"].ToString(), out var day))
+            {
+                ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
+                await ctx.Response.WriteAsync("参数值错误", Encoding.UTF8);
+                return;
+            }
+            await ctx.Response.WriteAsync(restDays.Answer(day), Encoding.UTF8);
+        });
 
         app.MapGet(GeoPath, ctx =>
         {
@@ -125,7 +149,7 @@ internal static class Routes
             throw new RequestError(Codes.MissingDevice, "缺少设备id");
         if (deviceId.Length > MaxDeviceIdLength)
             throw new RequestError(Codes.BadValue, "参数值错误");
-        var player = await players.FindOrCreateByDeviceAsync(deviceId);
+        var player = await players.FindOrCreateByDeviceAsync(deviceId, ctx.Connection.RemoteIpAddress);
         if (tokens.Resolve(refresh, TokenKind.Refresh) != player)
         {
             var issued = await tokens.IssueAsync(player, TokenKind.Refresh);
@@ -138,12 +162,12 @@ internal static class Routes
 
     private static Task LoginAccepted(HttpContext ctx, PlayerStore players, long player, string userToken, string? refreshToken)
     {
-        var record = Encoding.UTF8.GetString(Reply.Build(w => Reply.WriteRecord(w, players.ReadRecord(player), null)));
         var server = players.ServerValues(player);
         var certificate = players.CertificateType(player);
-        return Reply.Send(ctx, Codes.Ok, "登录成功", w =>
+        return Reply.Stream(ctx, Codes.Ok, "登录成功", async sw =>
         {
-            w.WriteString("data", record);
+            await Reply.WriteRecordAsText(sw, "data", players, player);
+            var w = sw.Json;
             w.WritePropertyName("serverData");
             Reply.WriteRecord(w, [], server);
             w.WriteString("user_id", player.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -169,22 +193,18 @@ internal static class Routes
         ctx.Request.Headers.TryGetValue(name, out StringValues v) ? v.ToString() : "";
 
     /// <summary>The posted form; a request without a body counts as an empty form.</summary>
-    private static async Task<IFormCollection> ReadForm(HttpContext ctx)
+    private static Task<IFormCollection> ReadForm(HttpContext ctx) => FormReader.ReadAsync(ctx);
+
+    /// <summary>The upload's order when the client sent one; uploads without it are applied as they come.</summary>
+    private static UploadOrder? ReadOrder(HttpContext ctx)
     {
-        var req = ctx.Request;
-        if (!req.HasFormContentType)
-        {
-            if (req.ContentLength is null or 0 && string.IsNullOrEmpty(req.ContentType) && !req.Headers.ContainsKey("Transfer-Encoding"))
-                return FormCollection.Empty;
-            throw RequestError.Malformed("应为表单提交");
-        }
-        try
-        {
-            return await req.ReadFormAsync(ctx.RequestAborted);
-        }
-        catch (InvalidDataException)
-        {
-            throw RequestError.Malformed("表单无法读取");
-        }
+        var device = Header(ctx, SaveDeviceHeader);
+        var seq = Header(ctx, SaveSeqHeader);
+        if (device.Length == 0 && seq.Length == 0)
+            return null;
+        if (device.Length is 0 or > MaxSaveDeviceLength || !device.All(char.IsAsciiLetterOrDigit)
+            || !long.TryParse(seq, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n))
+            throw RequestError.Malformed("上传顺序无法读取", SaveSeqHeader);
+        return new UploadOrder(device, n);
     }
 }

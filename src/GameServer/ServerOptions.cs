@@ -20,14 +20,34 @@ public sealed class ServerOptions
 
     public string GeoCity { get; set; } = "杭州市";
 
-    /// <summary>Server value "server_block_city": comma-separated city names.</summary>
+    /// <summary>Server value "server_block_city" of every login reply's "serverData": comma-separated city names.</summary>
     public string BlockedCities { get; set; } = "北京市,合肥市,西安市,成都市";
 
     /// <summary>Server value "user_area_id" handed to every player.</summary>
     public string AreaId { get; set; } = "1";
 
+    /// <summary>Rest days of the public-holiday stand-in "/jiari/"; a missing file leaves only the weekends.</summary>
+    public string RestDaysFile { get; set; } = Path.Combine(AppContext.BaseDirectory, "rest_days.txt");
+
     /// <summary>Source of "now" for token expiry; tests pass their own.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>How hard commits are synced to the disk; see docs/server.md for what each setting risks.</summary>
+    public SaveDurability Durability { get; set; } = SaveDurability.Full;
+
+    /// <summary>Largest request body; a larger one is refused (405), never answered as a server fault.</summary>
+    public long MaxRequestBytes { get; set; } = 32 * 1024 * 1024;
+
+    /// <summary>A player's saved record (keys and values, UTF-8 bytes) may not grow past this; uploads that would are refused.</summary>
+    public long MaxRecordBytes { get; set; } = 16 * 1024 * 1024;
+
+    /// <summary>Live tokens of each kind one player may hold; issuing one more revokes the oldest.</summary>
+    public int MaxLiveTokensPerPlayer { get; set; } = 16;
+
+    /// <summary>New accounts one client address may create at once, and how many a minute after that.</summary>
+    public int AccountBurst { get; set; } = 200;
+
+    public double AccountsPerMinute { get; set; } = 20;
 
     /// <summary>Minimum level of the framework's own log lines.</summary>
     public Microsoft.Extensions.Logging.LogLevel LogLevel { get; set; } = Microsoft.Extensions.Logging.LogLevel.Warning;

@@ -46,6 +46,33 @@ public class CanvasTests
     }
 
     [Fact]
+    public void RowsFarOutsideAMaskAreNotWalked_ButWhatSticksOutOfARowNearItIsDrawn()
+    {
+        using var host = Host();
+        var canvas = Canvas();
+        var view = Image("View", canvas.Transform, 0, 400, 400, 400);
+        view.Color = Color.Red;
+        view.GameObject.AddComponent<RectMask>();
+        // Just below the mask; its badge reaches up into it.
+        var near = Image("Near", view.Transform, 0, -100, 400, 100);
+        near.Color = Color.Green;
+        var badge = Image("Badge", near.Transform, 0, 90, 20, 40);
+        badge.Color = Color.Blue;
+        var far = Image("Far", view.Transform, 0, -5000, 400, 100);
+        var farChild = Image("FarChild", far.Transform, 0, 0, 10, 10);
+        farChild.Color = Color.Yellow;
+
+        var list = new DrawList();
+        FrameBuilder.Build(list, 540, 960);
+
+        var colors = list.Commands.Where(c => c.Kind == DrawKind.Triangles).SelectMany(c => c.Vertices).Select(v => v.Color).Distinct().ToList();
+        Assert.Contains(Color.Blue, colors);
+        Assert.DoesNotContain(Color.Yellow, colors);
+        // Hits still find what the mask shows.
+        Assert.Equal(badge.GameObject, EventSystem.Raycast(Px(10, 410)).GameObject);
+    }
+
+    [Fact]
     public void DrawsParentsBeforeChildrenAppliesGroupAlphaMasksAndSkipsInactive()
     {
         using var host = Host();
@@ -395,6 +422,36 @@ public class ScrollTests
         Assert.Equal(new[] { 0 }, l.Clicks);
         Assert.True(l.Content.AnchoredPosition.Y > 150, $"content at {l.Content.AnchoredPosition.Y}");
         Assert.False(l.Buttons[0].IsPressed); // the press was handed over to the drag
+    }
+
+    [Fact]
+    public void PressAndReleaseInOneFrameStillClick()
+    {
+        using var host = Host();
+        var l = BuildList();
+        host.Step();
+        InputSystem.PointerMove(Px(300, 450));
+        InputSystem.PointerDown(Px(300, 450));
+        InputSystem.PointerUp(Px(300, 450));
+        host.Step();
+        Assert.Equal(new[] { 0 }, l.Clicks);
+        Assert.False(l.Buttons[0].IsPressed);
+    }
+
+    [Theory]
+    [InlineData(1)] // a mouse that jumps past the drag threshold in one move
+    [InlineData(5)]
+    public void ContentFollowsThePointerFromThePress(int steps)
+    {
+        using var host = Host();
+        var l = BuildList();
+        host.Step();
+        host.Drag(Px(300, 450), Px(300, 650), steps, release: false);
+        Assert.True(l.Scroll.IsDragging);
+        Assert.Equal(200, l.Content.AnchoredPosition.Y, 0);
+        InputSystem.PointerUp(Px(300, 650));
+        host.Step();
+        Assert.Empty(l.Clicks);
     }
 
     [Fact]

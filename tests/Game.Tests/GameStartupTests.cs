@@ -1,87 +1,93 @@
 using Engine;
 using Entity;
 using Game.Data;
+using Game.Screens;
+using Game.Tests.Identity;
 using Game.Tests.Support;
 using Player;
 using Plugins.PrefUtils.Scripts;
+using QMPlayerIdentity.Scripts;
 using Statistics;
 
 namespace Game.Tests;
 
-public sealed class GameStartupTests : IClassFixture<ServerFixture>, IDisposable
+public sealed class GameStartupTests : IClassFixture<ServerFixture>
 {
     readonly ServerFixture _server;
     public GameStartupTests(ServerFixture server) => _server = server;
 
-    public void Dispose() => Game.GameServices.Reset();
-
     string ServerBase => _server.Host.BaseAddress.ToString().TrimEnd('/');
 
-    [Fact]
-    public void LoginBacksTheFeaturesWithTheSaveStoreAndTheHeartbeatUploadsThem()
+    /// <summary>Installs the services and opens the first scene with the play-time rules off (no notices to answer).</summary>
+    void Start(IdentityFixture f)
     {
-        using var f = new SaveFixture();
+        LocalPrefs.SetInt(IdentityTemplate.RulesPrefKey, 0);
         GameStartup.Install(ServerBase);
-        Assert.True(f.Result(GameStartup.LoginAsync(ServerBase)));
-        Assert.IsType<Game.Core.SavePrefStore>(Assert.IsType<PrefReportSaveStore>(ReportServices.Store).Store);
-
-        Assert.Equal(500, PlayerAssetsManager.Instance.ChangeFinancial(BonusType.Gold, 500, MoneyMethods.GM));
-        var key = PlayerAssetsManager.GetKey(BonusType.Gold);
-        Assert.True(File.Exists(ServerPlayerPrefs.JournalPath(GameStartup.UserId!)));
-        f.Host.RunUntilReal(() => ServerPlayerPrefs.Journal.IsEmpty, TimeSpan.FromSeconds(15));
-        Assert.True(ServerPlayerPrefs.Journal.IsEmpty, "the heartbeat should have confirmed the change");
-        // The game's uploads carry the leaderboard figures, whoever fills them.
-        var board = new GameServer.PlayerStore(_server.Host.Database, new GameServer.ServerOptions())
-            .ReadBoard(long.Parse(GameStartup.UserId!, System.Globalization.CultureInfo.InvariantCulture));
-        Assert.Equal(new GameServer.BoardFigures(0, 0, "0", 0, 0), board);
-
-        // The same device logs in again in a fresh process and gets its gold back from the server.
-        var deviceId = GameStartup.DeviceId();
-        ServerPlayerPrefs.Reset();
-        Assert.True(f.Result(GameStartup.LoginAsync(ServerBase)));
-        Assert.Equal(deviceId, GameStartup.DeviceId());
-        Assert.Equal(500, ServerPlayerPrefs.GetInt(key));
+        SceneManager.Register(LoadPanelManager.HubScene, _ => new GameObject("主城"));
+        SceneManager.LoadScene(GameLoad.SceneName);
+        Assert.True(f.Host.RunUntilReal(() => GameStartup.UserId != null && ReportServices.Store is PrefReportSaveStore { Store: Game.Core.SavePrefStore }, TimeSpan.FromSeconds(10)), "no login");
     }
 
     [Fact]
-    public void AFailedLoginLeavesTheGameRunningOnTheDevice()
+    public void The_login_backs_the_features_with_the_save_store_and_the_heartbeat_uploads_them()
     {
-        using var expected = LogExpect.Errors("登录失败");
-        using var f = new SaveFixture();
-        GameStartup.Install("http://127.0.0.1:1");
-        Assert.False(f.Result(GameStartup.LoginAsync("http://127.0.0.1:1")));
-        Assert.True(f.Logged("登录失败", LogLevel.Error));
+        var dir = Path.Combine(Path.GetTempPath(), "tiebi-start-" + Guid.NewGuid().ToString("N")[..10]);
+        string key;
+        try
+        {
+            using (var f = new IdentityFixture(dir: dir))
+            {
+                try
+                {
+                    Start(f);
+                    Assert.Equal(500, PlayerAssetsManager.Instance.ChangeFinancial(BonusType.Gold, 500, MoneyMethods.GM));
+                    key = PlayerAssetsManager.GetKey(BonusType.Gold);
+                    Assert.True(File.Exists(ServerPlayerPrefs.JournalPath(GameStartup.UserId!)));
+                    f.Host.RunUntilReal(() => ServerPlayerPrefs.Journal.IsEmpty, TimeSpan.FromSeconds(15));
+                    Assert.True(ServerPlayerPrefs.Journal.IsEmpty, "the heartbeat should have confirmed the change");
+                    // The game's uploads carry the leaderboard figures, whoever fills them.
+                    var board = new GameServer.PlayerStore(_server.Host.Database, new GameServer.ServerOptions())
+                        .ReadBoard(long.Parse(GameStartup.UserId!, System.Globalization.CultureInfo.InvariantCulture));
+                    Assert.Equal(new GameServer.BoardFigures(0, 0, "0", 0, 0), board);
+                }
+                finally { GameStartup.Uninstall(); }
+            }
+
+            // The same device starts again and gets its gold back from the server.
+            using (var f = new IdentityFixture(dir: dir))
+            {
+                try
+                {
+                    var deviceId = LocalPrefs.GetString(DeviceId.Key, "");
+                    Start(f);
+                    Assert.Equal(deviceId, DeviceId.GetDeviceId());
+                    Assert.Equal(500, ServerPlayerPrefs.GetInt(key));
+                }
+                finally { GameStartup.Uninstall(); }
+            }
+        }
+        finally { SaveFixture.DeleteDir(dir); }
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void PlayerReportsStartOnceWithTheFirstSceneAfterTheLoginAndWriteToTheSave(bool sceneBeforeLogin)
+    [Fact]
+    public void Player_reports_start_once_after_the_login_and_write_to_the_save()
     {
-        using var f = new SaveFixture();
-        SceneManager.Register("First", _ => { });
-        GameStartup.Install(ServerBase);
-        var login = GameStartup.LoginAsync(ServerBase);
-        if (sceneBeforeLogin)
+        using var f = new IdentityFixture();
+        try
         {
-            SceneManager.LoadScene("First");
-            Assert.Null(f.Host.Find(Game.Report.UserTimeReport.ObjectName)); // the store is not settled yet
-        }
-        Assert.True(f.Result(login));
-        if (!sceneBeforeLogin)
-        {
-            Assert.Null(f.Host.Find(Game.Report.UserTimeReport.ObjectName));
-            SceneManager.LoadScene("First");
-        }
-        SceneManager.LoadScene("First"); // a second scene load starts nothing more
-        f.Host.Step(2);
+            SceneManager.Register("First", _ => { });
+            Start(f);
+            SceneManager.LoadScene("First"); // a second scene load starts nothing more
+            f.Host.Step(2);
 
-        Assert.Single(SceneManager.PersistentScene.Roots, r => r.Name == Game.Report.UserTimeReport.ObjectName);
-        Assert.NotEqual("", ServerPlayerPrefs.GetString("register_time", ""));
-        Assert.NotEqual("", ServerPlayerPrefs.GetString(Game.Report.UserTimeReport.时长上报记录, ""));
-        // The player's identity properties name the logged-in player and the server's area.
-        var props = Game.Platform.VendorLog.Read("ThinkingData").Last(l => (string?)l["type"] == "user_set")["properties"]!;
-        Assert.Equal(GameStartup.UserId, (string?)props["user_id"]);
-        Assert.Equal("1", (string?)props["sever_id"]);
+            Assert.Single(SceneManager.PersistentScene.Roots, r => r.Name == Game.Report.UserTimeReport.ObjectName);
+            Assert.NotEqual("", ServerPlayerPrefs.GetString("register_time", ""));
+            Assert.NotEqual("", ServerPlayerPrefs.GetString(Game.Report.UserTimeReport.时长上报记录, ""));
+            // The player's identity properties name the logged-in player and the server's area.
+            var props = Game.Platform.VendorLog.Read("ThinkingData").Last(l => (string?)l["type"] == "user_set")["properties"]!;
+            Assert.Equal(GameStartup.UserId, (string?)props["user_id"]);
+            Assert.Equal("1", (string?)props["sever_id"]);
+        }
+        finally { GameStartup.Uninstall(); }
     }
 }

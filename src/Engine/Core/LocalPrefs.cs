@@ -46,13 +46,27 @@ public static class LocalPrefs
             // Read through a document so a key written twice keeps its last value instead of failing the whole file.
             using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("根节点不是对象");
-            foreach (var p in doc.RootElement.EnumerateObject()) result[p.Name] = JsonNode.Parse(p.Value.GetRawText())?.DeepClone();
+            var bad = new List<string>();
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                // A lone surrogate escape ("\ud800") parses but throws when read: such an entry is dropped here
+                // rather than failing every later read and save.
+                if (!ReadableText(p.Value) || !TryName(p, out var name)) { bad.Add(p.Value.GetRawText().Length.ToString(CultureInfo.InvariantCulture)); continue; }
+                result[name] = JsonNode.Parse(p.Value.GetRawText())?.DeepClone();
+            }
+            if (bad.Count > 0)
+            {
+                var aside = AsidePath(path);
+                try { File.Copy(path, aside); }
+                catch (Exception ce) when (ce is IOException or UnauthorizedAccessException) { aside = "(无法复制: " + ce.Message + ")"; }
+                Log.Error($"本地设置文件损坏：{bad.Count} 项含有无效的文本，已丢弃，其余保留；原文件复制到 {aside}");
+                _dirty = true;
+            }
             return result;
         }
         catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or ArgumentException)
         {
-            var aside = path + ".corrupt-" + DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            for (int n = 2; File.Exists(aside); n++) aside = path + ".corrupt-" + DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture) + "-" + n;
+            var aside = AsidePath(path);
             try { File.Move(path, aside); }
             catch (Exception me) when (me is IOException or UnauthorizedAccessException)
             {
@@ -62,6 +76,37 @@ public static class LocalPrefs
             Log.Error($"本地设置文件损坏，已移到 {aside}，从空设置开始: {e.Message}");
             return result;
         }
+    }
+
+    static string AsidePath(string path)
+    {
+        var aside = path + ".corrupt-" + DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        for (int n = 2; File.Exists(aside); n++) aside = path + ".corrupt-" + DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture) + "-" + n;
+        return aside;
+    }
+
+    static bool TryName(JsonProperty p, out string name)
+    {
+        try { name = p.Name; return true; }
+        catch (InvalidOperationException) { name = ""; return false; }
+    }
+
+    /// <summary>False when a string anywhere in the value (or an object's member name) is not valid Unicode.</summary>
+    static bool ReadableText(JsonElement e)
+    {
+        try
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.String: e.GetString(); return true;
+                case JsonValueKind.Array: foreach (var x in e.EnumerateArray()) if (!ReadableText(x)) return false; return true;
+                case JsonValueKind.Object:
+                    foreach (var p in e.EnumerateObject()) { _ = p.Name; if (!ReadableText(p.Value)) return false; }
+                    return true;
+                default: return true;
+            }
+        }
+        catch (InvalidOperationException) { return false; }
     }
 
     public static bool HasKey(string key) { lock (Gate) return Data.ContainsKey(key); }
@@ -80,7 +125,14 @@ public static class LocalPrefs
         if (!float.IsFinite(value)) { Log.Error($"本地设置 {key} 的值 {value} 不是有限数，未保存"); return; }
         Set(key, JsonValue.Create(value));
     }
-    public static void SetString(string key, string value) => Set(key, JsonValue.Create(value ?? ""));
+    public static void SetString(string key, string value)
+    {
+        // A lone surrogate cannot be written as JSON: storing it would make every later save fail.
+        if (value != null && !IsValidUtf16(value)) { Log.Error($"本地设置 {key} 的文本含有不成对的代理字符，未保存"); return; }
+        Set(key, JsonValue.Create(value ?? ""));
+    }
+
+    static bool IsValidUtf16(string s) => System.Text.Unicode.Utf8.FromUtf16(s, new byte[Encoding.UTF8.GetMaxByteCount(s.Length)], out _, out _, replaceInvalidSequences: false) == System.Buffers.OperationStatus.Done;
     public static void SetBool(string key, bool value) => SetInt(key, value ? 1 : 0);
 
     static void Set(string key, JsonNode? node)
@@ -137,17 +189,61 @@ public static class LocalPrefs
 
     public static bool GetBool(string key, bool defaultValue = false) => GetInt(key, defaultValue ? 1 : 0) != 0;
 
-    /// <summary>Writes the file if anything changed since the last save.</summary>
+    /// <summary>Writes the file now if anything changed since the last save (or the file has gone).</summary>
     public static void Save()
+    {
+        var snapshot = Snapshot();
+        if (snapshot == null) return;
+        Write(snapshot.Value);
+    }
+
+    /// <summary>
+    /// Takes the contents now and writes them on a worker thread, off the frame. Later saves never lose
+    /// to earlier ones still in flight. The task fails when the write fails.
+    /// </summary>
+    public static Task SaveInBackground()
+    {
+        var snapshot = Snapshot();
+        if (snapshot == null) return Task.CompletedTask;
+        var taken = snapshot.Value;
+        return Task.Run(() => Write(taken));
+    }
+
+    static readonly object WriteGate = new();
+    static long _generation, _writtenGeneration;
+
+    static (string path, string text, long generation)? Snapshot()
     {
         lock (Gate)
         {
-            if (!_dirty || _data == null) return;
+            if (_data == null) return null;
+            // A file deleted while running (it holds the device id) is written again even with nothing new.
+            if (!_dirty && File.Exists(FilePath)) return null;
             var obj = new JsonObject();
             foreach (var kv in _data) obj[kv.Key] = kv.Value?.DeepClone();
             var text = obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
-            AtomicFile.WriteAllText(FilePath, text);
             _dirty = false;
+            return (FilePath, text, ++_generation);
+        }
+    }
+
+    static void Write((string path, string text, long generation) s)
+    {
+        var (path, text, generation) = s;
+        lock (WriteGate)
+        {
+            if (generation <= _writtenGeneration) return;
+            try
+            {
+                // Owner only: the file holds the device id, which is the visitor account's credential.
+                AtomicFile.WriteAllText(path, text, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                _writtenGeneration = generation;
+            }
+            catch
+            {
+                lock (Gate) _dirty = true;
+                throw;
+            }
         }
     }
 }
@@ -155,14 +251,16 @@ public static class LocalPrefs
 public static class AtomicFile
 {
     /// <summary>Writes beside the target, flushes, then renames over it.</summary>
-    public static void WriteAllText(string path, string text)
+    public static void WriteAllText(string path, string text, UnixFileMode? mode = null)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
         var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+            if (mode is { } m && !OperatingSystem.IsWindows()) options.UnixCreateMode = m;
+            using (var fs = new FileStream(tmp, options))
             {
                 var bytes = new UTF8Encoding(false).GetBytes(text);
                 fs.Write(bytes);

@@ -50,7 +50,7 @@ public sealed class SceneLoadOperation : CustomYieldInstruction
 /// <summary>Scenes are built by code registered under their names.</summary>
 public static class SceneManager
 {
-    static readonly Dictionary<string, Action<Scene>> Builders = new();
+    static readonly Dictionary<string, Action<Scene>> Builders = new(StringComparer.OrdinalIgnoreCase);
     static readonly List<SceneLoadOperation> Pending = new();
 
     public static Scene PersistentScene { get; private set; } = NewPersistent();

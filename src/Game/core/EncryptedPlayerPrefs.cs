@@ -52,6 +52,30 @@ public sealed class EncryptedPlayerPrefs
         return Md5(type + "_" + privateKey + "_" + salt + "_" + SaveJson.Text(value));
     }
 
+    /// <summary>The integrity record of a value as one text, "salt index:digest", kept with its journal entry.</summary>
+    public string Seal(string type, object? value)
+    {
+        int index = Engine.Core.RandomSource.Next(keys.Length);
+        return index.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + Digest(type, index, value);
+    }
+
+    public bool CheckSeal(string seal, string type, object? value)
+    {
+        int colon = seal.IndexOf(':');
+        return colon > 0
+            && int.TryParse(seal.AsSpan(0, colon), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var index)
+            && index < keys.Length
+            && seal.AsSpan(colon + 1).SequenceEqual(Digest(type, index, value));
+    }
+
+    /// <summary>Removes the per-key records older builds left in the device settings, which grew with the save.</summary>
+    public static void DropSettingsRecords()
+    {
+        foreach (var k in LocalPrefs.Keys)
+            if (k.EndsWith(CheckSuffix, StringComparison.Ordinal) || k.EndsWith(UsedKeySuffix, StringComparison.Ordinal))
+                LocalPrefs.DeleteKey(k);
+    }
+
     public void SaveEncryption(string key, string type, object? value)
     {
         int index = Engine.Core.RandomSource.Next(keys.Length);

@@ -38,7 +38,7 @@ public static class SaveJson
                 var map = new Dictionary<string, object?>();
                 while (r.Read() && r.TokenType != JsonTokenType.EndObject)
                 {
-                    var name = r.GetString()!;
+                    var name = ReadText(ref r);
                     r.Read();
                     map[name] = ReadValue(ref r);
                 }
@@ -47,7 +47,7 @@ public static class SaveJson
                 var list = new List<object?>();
                 while (r.Read() && r.TokenType != JsonTokenType.EndArray) list.Add(ReadValue(ref r));
                 return list;
-            case JsonTokenType.String: return r.GetString();
+            case JsonTokenType.String: return ReadText(ref r);
             case JsonTokenType.True: return true;
             case JsonTokenType.False: return false;
             case JsonTokenType.Null: return null;
@@ -55,6 +55,36 @@ public static class SaveJson
             default: throw new JsonException($"意外的 JSON 记号 {r.TokenType}");
         }
     }
+
+    // A lone surrogate escape ("\ud800") or invalid UTF-8 makes the reader throw InvalidOperationException;
+    // to every caller it is just bad JSON.
+    static string ReadText(ref Utf8JsonReader r)
+    {
+        try { return r.GetString()!; }
+        catch (InvalidOperationException e) { throw new JsonException("文本不是有效的 Unicode（不成对的代理字符或无效的 UTF-8）", e); }
+    }
+
+    /// <summary>False for text with a lone UTF-16 surrogate, which no JSON reader of ours reads back.</summary>
+    public static bool IsValidText(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (!char.IsSurrogate(c)) continue;
+            if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>True when every text in a value (map keys included) is valid Unicode.</summary>
+    public static bool IsValidValue(object? value) => value switch
+    {
+        string s => IsValidText(s),
+        IDictionary<string, object?> map => map.All(kv => IsValidText(kv.Key) && IsValidValue(kv.Value)),
+        System.Collections.IEnumerable seq => seq.Cast<object?>().All(IsValidValue),
+        _ => true,
+    };
 
     static object ReadNumber(ReadOnlySpan<byte> raw)
     {

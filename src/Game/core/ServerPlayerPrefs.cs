@@ -18,22 +18,30 @@ public static class ServerPlayerPrefs
         public List<string> deletedKeys = new();
         public Dictionary<string, object?> upsertItems = new();
 
+        /// <summary>Journal member holding each pending upsert's integrity record ("salt index:digest").</summary>
+        internal const string ChecksMember = "checks";
+
         readonly HashSet<string> _deletedIndex = new();
+        // Integrity records travel with their change in the journal, so the settings file does not grow with the save.
+        internal readonly Dictionary<string, string> checks = new();
 
         internal bool IsDeleted(string key) => _deletedIndex.Contains(key);
         internal bool IsPending(string key) => _deletedIndex.Contains(key) || upsertItems.ContainsKey(key);
         internal bool IsEmpty => deletedKeys.Count == 0 && upsertItems.Count == 0;
+        internal int Count => deletedKeys.Count + upsertItems.Count;
 
         internal void MarkDeleted(string key)
         {
             upsertItems.Remove(key);
+            checks.Remove(key);
             if (_deletedIndex.Add(key)) deletedKeys.Add(key);
         }
 
-        internal void MarkUpserted(string key, object? value)
+        internal void MarkUpserted(string key, object? value, string? seal = null)
         {
             if (_deletedIndex.Remove(key)) deletedKeys.Remove(key);
             upsertItems[key] = value;
+            if (seal != null) checks[key] = seal; else checks.Remove(key);
         }
 
         internal void ForgetDeleted(string key)
@@ -41,11 +49,18 @@ public static class ServerPlayerPrefs
             if (_deletedIndex.Remove(key)) deletedKeys.Remove(key);
         }
 
+        internal void ForgetUpserted(string key)
+        {
+            upsertItems.Remove(key);
+            checks.Remove(key);
+        }
+
         internal void Clear()
         {
             deletedKeys.Clear();
             _deletedIndex.Clear();
             upsertItems.Clear();
+            checks.Clear();
         }
 
         internal void Rebuild()
@@ -58,19 +73,49 @@ public static class ServerPlayerPrefs
             foreach (var k in upsertItems.Keys) ForgetDeleted(k);
         }
 
-        public string ToJson()
+        static readonly JsonWriterOptions WriterOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+        public string ToJson() => Write(w =>
         {
-            using var ms = new MemoryStream();
-            using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+            w.WritePropertyName("deletedKeys");
+            SaveJson.WriteValue(w, deletedKeys);
+            w.WritePropertyName("upsertItems");
+            SaveJson.WriteValue(w, upsertItems);
+            if (checks.Count > 0)
             {
-                w.WriteStartObject();
-                w.WritePropertyName("deletedKeys");
-                SaveJson.WriteValue(w, deletedKeys);
-                w.WritePropertyName("upsertItems");
-                SaveJson.WriteValue(w, upsertItems);
+                w.WriteStartObject(ChecksMember);
+                foreach (var kv in checks) w.WriteString(kv.Key, kv.Value);
                 w.WriteEndObject();
             }
-            return Encoding.UTF8.GetString(ms.GetBuffer(), 0, (int)ms.Length);
+        });
+
+        /// <summary>One key's pending state as a journal object of its own (an appended line).</summary>
+        internal string EntryJson(string key) => Write(w =>
+        {
+            w.WriteStartArray("deletedKeys");
+            if (_deletedIndex.Contains(key)) w.WriteStringValue(key);
+            w.WriteEndArray();
+            w.WriteStartObject("upsertItems");
+            if (upsertItems.TryGetValue(key, out var v)) { w.WritePropertyName(key); SaveJson.WriteValue(w, v); }
+            w.WriteEndObject();
+            if (checks.TryGetValue(key, out var seal))
+            {
+                w.WriteStartObject(ChecksMember);
+                w.WriteString(key, seal);
+                w.WriteEndObject();
+            }
+        });
+
+        static string Write(Action<Utf8JsonWriter> members)
+        {
+            var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+            using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+            {
+                w.WriteStartObject();
+                members(w);
+                w.WriteEndObject();
+            }
+            return Encoding.UTF8.GetString(buffer.WrittenSpan);
         }
     }
 
@@ -80,6 +125,7 @@ public static class ServerPlayerPrefs
     public static Dictionary<string, object?> PlayerData { get; private set; } = new();
     public static EncryptedPlayerPrefs Encrypted { get; private set; } = new();
     static string? _dirtyDataFilePath;
+    static SaveJournal? _file;
 
     // Change counter per pending key: a confirmation clears a key only if it was not changed
     // again after the upload took its snapshot.
@@ -102,6 +148,8 @@ public static class ServerPlayerPrefs
         PlayerData = new Dictionary<string, object?>();
         Encrypted = new EncryptedPlayerPrefs();
         _dirtyDataFilePath = null;
+        _file?.Dispose();
+        _file = null;
         _versions.Clear();
         _touched.Clear();
         _versionClock = 0;
@@ -166,22 +214,25 @@ public static class ServerPlayerPrefs
         ArgumentNullException.ThrowIfNull(value);
         var type = EncryptedPlayerPrefs.TypeOf(value)
             ?? throw new ArgumentException($"存档不支持的值类型 {value.GetType().Name}: {key}", nameof(value));
+        // Text with a lone surrogate cannot be written as JSON, so it could never reach the journal or the server.
+        if (!SaveJson.IsValidText(key) || (value is string text && !SaveJson.IsValidText(text)))
+            throw new ArgumentException("存档的键或文本含有不成对的代理字符: " + key.Length, nameof(value));
         PlayerData[key] = value;
-        Encrypted.SaveEncryption(key, type, value);
-        _dirtyData.MarkUpserted(key, value);
+        _dirtyData.MarkUpserted(key, value, Encrypted.Seal(type, value));
         _touched[key] = _versions[key] = ++_versionClock;
-        ScheduleSaveJournal(Time.UnscaledTime);
+        RecordChange(key);
         RaiseChanged(key, false);
     }
 
     public static void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (!SaveJson.IsValidText(key)) throw new ArgumentException("存档的键含有不成对的代理字符", nameof(key));
         PlayerData.Remove(key);
         Encrypted.DeleteKey(key);
         _dirtyData.MarkDeleted(key);
         _touched[key] = _versions[key] = ++_versionClock;
-        ScheduleSaveJournal(Time.UnscaledTime);
+        RecordChange(key);
         RaiseChanged(key, false);
     }
 
@@ -221,8 +272,13 @@ public static class ServerPlayerPrefs
         return sb.ToString();
     }
 
-    /// <summary>Writes the whole journal now. The file is replaced by rename so a crash leaves the old or the new file whole.</summary>
-    public static void ScheduleSaveJournal(double now)
+    /// <summary>Writes the whole journal now, replacing the file by rename so a kill leaves the old or the new file whole.</summary>
+    public static void ScheduleSaveJournal(double now) => WriteJournal(null);
+
+    // One change: appended to the file as a line, or the whole journal rewritten when that is due.
+    static void RecordChange(string key) => WriteJournal(key);
+
+    static void WriteJournal(string? changedKey)
     {
         var path = _dirtyDataFilePath;
         if (path == null)
@@ -232,78 +288,50 @@ public static class ServerPlayerPrefs
         }
         try
         {
-            var tmp = path + ".tmp";
-            File.WriteAllText(tmp, _dirtyData.ToJson(), new UTF8Encoding(false));
-            File.Move(tmp, path, true);
+            if (_file == null || _file.Path != path) { _file?.Dispose(); _file = new SaveJournal(path); }
+            if (changedKey == null) _file.Rewrite(_dirtyData);
+            else _file.Record(_dirtyData, changedKey);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
+            // The next change rewrites the whole file rather than appending after a failed write.
+            _file?.Forget();
             Console.WriteLine("[ServerPlayerPrefs] 写入日志文件失败: " + e.Message);
             Log.Error("[ServerPlayerPrefs] 写入日志文件失败: " + path + ": " + e.Message);
         }
+        // The entries' integrity records travel in the journal lines, so the device settings need no write here.
     }
 
-    /// <summary>Reads a journal file; entries of the wrong type are logged and the file is kept aside.</summary>
+    /// <summary>Lines appended to the journal file since it was last rewritten (benches and tests).</summary>
+    internal static int JournalAppendedLines => _file?.AppendedLines ?? 0;
+
+    /// <summary>Reads a journal file; a cut last line is dropped, bad entries are logged and the file is kept aside.</summary>
     static DirtyData? ReadJournal(string path)
     {
-        string text;
-        Dictionary<string, object?> root;
+        SaveJournal.ReadResult read;
         try
         {
-            text = File.ReadAllText(path, Encoding.UTF8);
-            root = SaveJson.ParseObject(text);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or OverflowException)
-        {
-            Log.Error("[ServerPlayerPrefs] " + e.Message);
-            Log.Error("读取本地记录文件失败");
-            KeepAside(path, move: true);
-            return null;
-        }
-
-        var journal = new DirtyData();
-        var problems = new List<string>();
-        if (root.TryGetValue("deletedKeys", out var del))
-        {
-            if (del is List<object?> list)
-            {
-                foreach (var k in list)
-                    if (k is string s) journal.deletedKeys.Add(s);
-                    else problems.Add("deletedKeys 中的非文本项 " + SaveJson.Text(k));
-            }
-            else problems.Add("deletedKeys 不是数组");
-        }
-        if (root.TryGetValue("upsertItems", out var ups))
-        {
-            if (ups is Dictionary<string, object?> map)
-            {
-                foreach (var kv in map)
-                    if (EncryptedPlayerPrefs.TypeOf(kv.Value) != null) journal.upsertItems[kv.Key] = kv.Value;
-                    else problems.Add("upsertItems 中无法使用的值 " + kv.Key + "=" + SaveJson.Text(kv.Value));
-            }
-            else problems.Add("upsertItems 不是对象");
-        }
-        journal.Rebuild();
-        if (problems.Count > 0)
-        {
-            Log.Error("[ServerPlayerPrefs] 本地记录文件有错误的内容: " + string.Join("; ", problems));
-            KeepAside(path, move: false);
-        }
-        return journal;
-    }
-
-    static void KeepAside(string path, bool move)
-    {
-        var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
-        try
-        {
-            if (move) File.Move(path, aside, true); else File.Copy(path, aside, true);
-            Log.Error("[ServerPlayerPrefs] 原文件保存在 " + aside);
+            read = SaveJournal.Read(File.ReadAllBytes(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("[ServerPlayerPrefs] 无法保留损坏的记录文件: " + e.Message);
+            read = new SaveJournal.ReadResult(null, new List<string>(), false, e);
         }
+        if (read.Journal == null)
+        {
+            Log.Error("[ServerPlayerPrefs] " + read.Failure!.Message);
+            Log.Error("读取本地记录文件失败");
+            SaveJournal.KeepAside(path, move: true);
+            return null;
+        }
+        if (read.TornTail)
+            Log.Warning("[ServerPlayerPrefs] 本地记录文件的最后一行不完整（写入时进程被结束），只丢弃这一项改动");
+        if (read.Problems.Count > 0)
+        {
+            Log.Error("[ServerPlayerPrefs] 本地记录文件有错误的内容: " + string.Join("; ", read.Problems));
+            SaveJournal.KeepAside(path, move: false);
+        }
+        return read.Journal;
     }
 
     // ---- login, merge, upload ----
@@ -313,6 +341,9 @@ public static class ServerPlayerPrefs
         LogEditor("初始化玩家数据: " + userId);
         var previousPath = _dirtyDataFilePath;
         _dirtyDataFilePath = JournalPath(userId);
+        // Whatever this process wrote before, the file is read afresh: the next change rewrites it whole.
+        _file?.Dispose();
+        _file = null;
         bool carried = !_dirtyData.IsEmpty && (previousPath == null || previousPath == _dirtyDataFilePath);
         if (File.Exists(_dirtyDataFilePath))
         {
@@ -324,7 +355,7 @@ public static class ServerPlayerPrefs
                 if (carried)
                 {
                     foreach (var k in _dirtyData.deletedKeys) read.MarkDeleted(k);
-                    foreach (var kv in _dirtyData.upsertItems) read.MarkUpserted(kv.Key, kv.Value);
+                    foreach (var kv in _dirtyData.upsertItems) read.MarkUpserted(kv.Key, kv.Value, _dirtyData.checks.GetValueOrDefault(kv.Key));
                 }
                 _dirtyData = read;
                 // Everything replayed from the file is pending from now on.
@@ -343,12 +374,17 @@ public static class ServerPlayerPrefs
         foreach (var kv in _dirtyData.upsertItems)
         {
             var type = EncryptedPlayerPrefs.TypeOf(kv.Value);
-            if (type == null || !Encrypted.CheckEncryption(kv.Key, type, kv.Value))
+            // Journals of older builds kept the records in the device settings.
+            bool intact = type != null && (_dirtyData.checks.TryGetValue(kv.Key, out var seal)
+                ? Encrypted.CheckSeal(seal, type, kv.Value)
+                : Encrypted.CheckEncryption(kv.Key, type, kv.Value));
+            if (!intact)
                 Log.Error("数据被修改，抛弃: " + kv.Key);
             LogEditor("绑定 使用本地脏数据: " + kv.Key + ", " + SaveJson.Text(kv.Value));
             PlayerData[kv.Key] = kv.Value;
         }
         foreach (var k in _dirtyData.deletedKeys) PlayerData.Remove(k);
+        EncryptedPlayerPrefs.DropSettingsRecords();
         // Changes that so far lived only in memory get their file now, so a crash right after the login keeps them.
         if (carried) ScheduleSaveJournal(Time.UnscaledTime);
     }
@@ -369,9 +405,8 @@ public static class ServerPlayerPrefs
         {
             if (_dirtyData.IsPending(kv.Key)) continue;
             if (_touched.TryGetValue(kv.Key, out var at) && at > since) continue;
+            // No integrity record: records are only checked for journal entries, and a merged key is not pending.
             PlayerData[kv.Key] = kv.Value;
-            var type = EncryptedPlayerPrefs.TypeOf(kv.Value);
-            if (type != null) Encrypted.SaveEncryption(kv.Key, type, kv.Value);
             RaiseChanged(kv.Key, true);
         }
     }
@@ -403,7 +438,7 @@ public static class ServerPlayerPrefs
                 if (_versions.GetValueOrDefault(k) != version) continue;
                 _touched[k] = confirmedAt;
                 if (deleted.Contains(k)) _dirtyData.ForgetDeleted(k);
-                else _dirtyData.upsertItems.Remove(k);
+                else _dirtyData.ForgetUpserted(k);
                 _versions.Remove(k);
             }
             ScheduleSaveJournal(Time.UnscaledTime);
@@ -419,6 +454,7 @@ public static class ServerPlayerPrefs
         _dirtyData.Clear();
         _versions.Clear();
         var path = JournalPath(userId);
+        if (_file?.Path == path) _file.Forget();
         try { if (File.Exists(path)) File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -44,20 +44,6 @@ public sealed class HttpLayerTests : IDisposable
         Assert.Same(b, Assert.Single(Http.Interceptors));
     }
 
-    [Fact]
-    public void Token_interceptor_sets_only_the_tokens_it_holds()
-    {
-        var tokens = new TokenInterceptor { UserToken = "u", RefreshToken = "r" };
-        var req = tokens.Chain(Http.Get("http://game.test/x"));
-        Assert.Equal("u", Assert.Single(req.Headers.GetValues("USER-TOKEN")));
-        Assert.Equal("r", Assert.Single(req.Headers.GetValues("REFRESH-TOKEN")));
-        Assert.False(req.Headers.Contains("JSMS-TOKEN"));
-        Assert.True(tokens.HandleCode(201, ""));
-        var e = Assert.Throws<RequestException>(() => tokens.HandleCode(507, "refresh_token已失效"));
-        Assert.Equal(507, e.Code);
-        Assert.Equal("refresh_token已失效(507)", e.Message);
-    }
-
     [Theory]
     [InlineData(200, true, "ok")]
     [InlineData(500, true, null)]
@@ -65,7 +51,7 @@ public sealed class HttpLayerTests : IDisposable
     public void Await_gives_the_payload_or_the_interceptors_error(int code, bool check, string? expected)
     {
         Http.UseHandler(new FakeHttp(_ => FakeHttp.Envelope(code, "坏了", "\"ok\"")));
-        Http.AddInterceptor(new TokenInterceptor());
+        Http.AddInterceptor(new TestTokens());
         var task = _f.Wait(Http.Await<string>(Http.Get("http://game.test/x"), check));
         if (expected != null) Assert.Equal(expected, _f.Result(task));
         else Assert.Equal(500, Assert.IsType<RequestException>(task.Exception!.InnerException).Code);

@@ -26,7 +26,7 @@ public sealed class SaveSyncTests : IDisposable
     {
         var fake = new FakeHttp(s => s.Method == HttpMethod.Get ? FakeHttp.Envelope(200, "", record) : (upload ?? (_ => FakeHttp.Envelope(200)))(s));
         Http.UseHandler(fake);
-        Http.AddInterceptor(new TokenInterceptor { UserToken = "tok" });
+        Http.AddInterceptor(new TestTokens { UserToken = "tok" });
         ServerPlayerPrefs.InitData(new Dictionary<string, object?>(), "u1");
         var sync = _f.AddSync();
         if (heartbeat)
@@ -158,7 +158,7 @@ public sealed class SaveSyncTests : IDisposable
         using var expected = LogExpect.Errors("存档心跳出错");
         var fake = new FakeHttp(s => s.Method == HttpMethod.Get ? FakeHttp.Envelope(500, "坏了") : FakeHttp.Envelope(200));
         Http.UseHandler(fake);
-        Http.AddInterceptor(new TokenInterceptor());
+        Http.AddInterceptor(new TestTokens());
         ServerPlayerPrefs.InitData(new Dictionary<string, object?>(), "u1");
         var sync = _f.AddSync();
         sync.StartHeartBeat();
