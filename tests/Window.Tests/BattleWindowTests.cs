@@ -167,7 +167,9 @@ public class BattleWindowTests : IClassFixture<RenderFixture>
             var clock = TextOf("倒计时");
             Assert.Equal("1", clock);
             host.Run(1.2);
-            var back = Assert.Single(battle.Builds, b => b.haveHero && b.m_Type == BuildBelong.Player);
+            var withHeroes = battle.Builds.Where(b => b.haveHero && b.m_Type == BuildBelong.Player).ToList();
+            Assert.True(withHeroes.Count == 1, string.Join("; ", withHeroes.Select(b => b + " " + string.Join(",", b.OnGetBuildHero()!.heroPropertyDatas.Select(h => h.HeroId)))));
+            var back = withHeroes[0];
             Assert.Equal(mine.maxHp, back.OnGetBuildHero()!.heroPropertyData.currentHp);
             Shot("hero-revival.png");
 
@@ -176,7 +178,7 @@ public class BattleWindowTests : IClassFixture<RenderFixture>
                 .OrderBy(x => Vector3.Distance(x.Position, back.Position)).First();
             Assert.True(battle.Paths.SetBuildPos(BuildBelong.Player, OperationType.Occupy, back, near, true));
             host.Run(2.0);
-            var marching = Assert.Single(battle.Units.OfType<HeroPathFindingMgr>(), h => h.m_BelongType == BuildBelong.Player); // the computer sends its own
+            var marching = Assert.Single(battle.Units.OfType<HeroPathFindingMgr>(), u => u.m_BelongType == BuildBelong.Player);
             var shot = Shot("hero-marching.png");
             var hp = Camera.Main!.WorldToScreenPoint(new Vector2(marching.Position.X - 2, marching.Position.Z + 3.75f));
             var (mr, mg, mb, _) = shot.At((int)hp.X, (int)hp.Y);

@@ -160,8 +160,8 @@ public sealed class BattleSetup
         AITables ai;
         try { ai = AITables.Shipped(); }
         catch (Exception e) { throw new BattleSetupException(level, type, section.prefab ?? "", "AI表无法读取: " + e.Message, e); }
-        return Create(section, soldiers, rows, playerSoldierLevels, playerBuildExtra, ValueControl.GameLevel, seed ?? RandomSource.Next(int.MaxValue),
-            playerHeroes: LineUpHeroes(), enemyHeroes: SectionHeroes(section), ai: ai);
+        return Create(section, soldiers, rows, playerSoldierLevels, playerBuildExtra, ValueControl.GameLevel, seed ?? RandomSource.Next(int.MaxValue), ai: ai,
+            playerHeroes: LineUpHeroes(), enemyHeroes: SectionHeroes(section));
     }
 
     static List<Hero.HeroPropertyData> LineUpHeroes()
@@ -196,9 +196,8 @@ public sealed class BattleSetup
         IReadOnlyDictionary<(BuildKind, int), ExpeditionBuildData> rows,
         IReadOnlyDictionary<MilitaryKind, HeroLevel>? playerSoldierLevels = null,
         IReadOnlyDictionary<BuildKind, float>? playerBuildExtra = null,
-        int mainLevel = 1, int seed = 1, MapTemplate? map = null, bool autoPlayer = false,
-        IReadOnlyList<Hero.HeroPropertyData>? playerHeroes = null, IReadOnlyList<(BuildBelong, Hero.HeroPropertyData)>? enemyHeroes = null,
-        AITables? ai = null)
+        int mainLevel = 1, int seed = 1, MapTemplate? map = null, bool autoPlayer = false, AITables? ai = null,
+        IReadOnlyList<Hero.HeroPropertyData>? playerHeroes = null, IReadOnlyList<(BuildBelong, Hero.HeroPropertyData)>? enemyHeroes = null)
     {
         int level = section.levelid;
         var type = section.SectionType;
@@ -264,9 +263,9 @@ public sealed class BattleSetup
             SoldierLevel = levels,
             BuildExtra = extra,
             AutoPlayer = autoPlayer,
-            AI = ai,
             PlayerHeroes = playerHeroes ?? Array.Empty<Hero.HeroPropertyData>(),
             EnemyHeroes = enemyHeroes ?? Array.Empty<(BuildBelong, Hero.HeroPropertyData)>(),
+            AI = ai,
         };
         // Every camp that decides needs its AI rows, or its buildings could not act.
         if (ExpeditionBattle.HasComputerAI(setup))
@@ -276,6 +275,7 @@ public sealed class BattleSetup
                 if (ai.Fault(setup.CampAILevel(camp)) is { } fault) throw new BattleSetupException(level, type, mapName, fault);
             }
         return setup;
+
     }
 
     // A camp's soldiers can be any kind once it captures a building of that kind; only kinds on the map matter.

@@ -12,8 +12,8 @@ public class HeroCardTests
 
     static (ExpeditionBattle b, ExpeditionHeroPanel panel) Battle(params HeroStats[] heroes)
     {
-        var setup = BattleSetup.Create(BattleFixture.Section(), BattleFixture.Soldiers(), BattleFixture.Rows(), map: BattleFixture.Map(),
-            mainLevel: 10, playerHeroes: heroes, ai: BattleFixture.AI());
+        var setup = BattleSetup.Create(BattleFixture.Section(), BattleFixture.Soldiers(), BattleFixture.Rows(), map: BattleFixture.Map(), ai: BattleFixture.AI(),
+            mainLevel: 10, playerHeroes: heroes);
         var b = BattleFixture.Started(setup);
         var panel = new ExpeditionHeroPanel(b, new HeroAIManager(b));
         return (b, panel);

@@ -92,8 +92,8 @@ public class MarchingHeroTests
         Assert.Equal(800, extra.Attack);
 
         var plain = new ExpeditionBattle(BattleFixture.Setup());
-        var setup = BattleSetup.Create(BattleFixture.Section(), BattleFixture.Soldiers(), BattleFixture.Rows(), map: BattleFixture.Map(),
-            playerHeroes: player, enemyHeroes: new[] { (BuildBelong.Enemy, Hero(201, 0, 0, defence: 600)) }, ai: BattleFixture.AI());
+        var setup = BattleSetup.Create(BattleFixture.Section(), BattleFixture.Soldiers(), BattleFixture.Rows(), map: BattleFixture.Map(), ai: BattleFixture.AI(),
+            playerHeroes: player, enemyHeroes: new[] { (BuildBelong.Enemy, Hero(201, 0, 0, defence: 600)) });
         var lined = new ExpeditionBattle(setup);
         var p1 = lined.Build("P1");
         Assert.Equal(plain.Build("P1").buildHp + MathF.Floor(2.0f * p1.soldierPower), p1.buildHp, 3);

@@ -139,8 +139,9 @@ public class StationedHeroTests
     }
     """;
 
-    static BattleSetup WithHeroes(string json, HeroStats[] player, (BuildBelong, HeroStats)[] enemy, SectionType type = SectionType.Main) =>
-        BattleSetup.Create(BattleFixture.Section(type: type), BattleFixture.Soldiers(), BattleFixture.Rows(), map: BattleFixture.Map(json),
+    static BattleSetup WithHeroes(string json, HeroStats[] player, (BuildBelong, HeroStats)[] enemy, SectionType type = SectionType.Main,
+        int level = 10) =>
+        BattleSetup.Create(BattleFixture.Section(level: level, type: type), BattleFixture.Soldiers(), BattleFixture.Rows(), map: BattleFixture.Map(json), ai: BattleFixture.AI(),
             playerHeroes: player, enemyHeroes: enemy);
 
     [Fact]
@@ -181,7 +182,8 @@ public class StationedHeroTests
     public void A_fallen_hero_revives_after_its_time_on_a_building_of_its_camp_at_full_hit_points()
     {
         var hero = Hero(101, 0, revive: 10);
-        var b = BattleFixture.Started(WithHeroes(TwoPlayerBuildings, new[] { hero }, Array.Empty<(BuildBelong, HeroStats)>()));
+        // No computer camp: nothing but the revival moves the hero.
+        var b = BattleFixture.Started(WithHeroes(TwoPlayerBuildings, new[] { hero }, Array.Empty<(BuildBelong, HeroStats)>(), level: 2));
         var revival = new HeroAIManager(b);
         var glows = new List<(int, BuildBaseMgr)>();
         revival.PlayerRevived += (h, at) => glows.Add((h.HeroId, at));
