@@ -207,10 +207,19 @@ def battle_tables():
     write("远征建筑表.csv", header, notes3(header, ["建筑"] * len(header)), rows)
     behaviours = ["Idle", "Rescue", "Dispatch", "Upgrade", "Attack1", "Attack2", "UpgradeProbabilityUp"]
     header = ["typeid"] + behaviours
-    rows = []
-    for t in range(1, 7):
-        aggr = 10 + t * 5
-        rows.append([t] + [f"{aggr}|{25}|{20}|{100 - aggr - 45}" for _ in behaviours])
+    # Each behaviour's chances of: attack a camp | attack a neutral building | upgrade | move troops; the rest
+    # of 100 does nothing. Higher levels press harder and idle less.
+    def ai_row(t):
+        a = 3 * t
+        return [t,
+                f"5|5|{10 + t}|0",                 # Idle: the building under attack holds
+                f"{5 + t}|5|5|{45 + a}",            # Rescue: the others send help
+                f"{30 + a}|{25}|0|{25 - t}",        # Dispatch: above the limit at the top level
+                f"{5 + t}|{5 + t}|{60 + t}|10",     # Upgrade: above the limit or rich
+                f"{65 + a}|10|5|5",                 # Attack1: twice a hostile neighbour's strength
+                f"{40 + a}|15|15|10",               # Attack2: one and a half times
+                f"{10 + t}|{10 + t}|{45 + t}|10"]   # UpgradeProbabilityUp
+    rows = [ai_row(t) for t in range(1, 7)]
     write("AI表.csv", header, notes3(header, ["AI"] * len(header)), rows)
     header = ["AItype", "Weight"]
     write("AI攻击权重表.csv", header, notes3(header, ["AI类型", "权重"]), [[t, f"{50 + t * 5}|{50 - t * 5}"] for t in range(1, 7)])

@@ -17,7 +17,7 @@ using Microsoft.Xna.Framework.Graphics;
 
 namespace Bench;
 
-/// <summary>Shared set-up: the largest shipped map with every camp driven by the stand-in AI, kept near 500 marching units.</summary>
+/// <summary>Shared set-up: the largest shipped map with every camp driven by the computer AI, kept near 500 marching units.</summary>
 static class BattleLoad
 {
     public const int Units = 500;
@@ -57,21 +57,36 @@ public sealed class BattleSimBench : IBench
     {
         var setup = BattleLoad.LargestMap();
         report.Add("map", $"{setup.Map.name} ({setup.Map.builds.Count} buildings, {setup.Map.roads.Count} roads)");
-        var b = new ExpeditionBattle(setup);
-        b.Begin();
-        b.Run(2.1f);
-        // Warm up and reach the load.
-        for (int i = 0; i < 50 * 20; i++) { if (i % 10 == 0) BattleLoad.Feed(b); b.Step(ExpeditionBattle.FixedStep); }
-        long unitSum = 0;
-        int steps = 0;
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < 3 && !b.isEnd)
+        // The computer camps finish a battle within a minute or so: a battle that ends is followed by a fresh one.
+        ExpeditionBattle Fresh(int seed)
         {
+            var fresh = new ExpeditionBattle(BattleLoad.LargestMap(seed));
+            fresh.Begin();
+            fresh.Run(2.1f);
+            for (int i = 0; i < 50 * 20; i++) { if (i % 10 == 0) BattleLoad.Feed(fresh); fresh.Step(ExpeditionBattle.FixedStep); }
+            return fresh;
+        }
+        var b = Fresh(1);
+        // Warm up the code on a first battle; the measured ones are fresh.
+        for (int i = 0; i < 50 * 40 && !b.isEnd; i++) { if (i % 10 == 0) BattleLoad.Feed(b); b.Step(ExpeditionBattle.FixedStep); }
+        b = Fresh(2);
+        long unitSum = 0;
+        int steps = 0, battles = 1;
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < 3)
+        {
+            if (b.isEnd)
+            {
+                sw.Stop();
+                b = Fresh(2 + ++battles);
+                sw.Start();
+            }
             if (steps % 10 == 0) BattleLoad.Feed(b);
             b.Step(ExpeditionBattle.FixedStep);
             unitSum += b.Units.Count;
             steps++;
         }
+        report.Add("battles measured (a new one when one ends)", battles.ToString(CultureInfo.InvariantCulture));
         double simulated = steps * ExpeditionBattle.FixedStep;
         report.Add("marching units (mean)", (unitSum / (double)Math.Max(1, steps)).ToString("0", CultureInfo.InvariantCulture));
         report.Add("simulated s per wall s (goal >= 200)", (simulated / sw.Elapsed.TotalSeconds).ToString("0", CultureInfo.InvariantCulture));
@@ -190,6 +205,22 @@ public sealed class RouteBench : IBench
             report.Add($"SetBuildPos corner to corner, {n} nodes, µs", (ms * 1000).ToString("0.0", CultureInfo.InvariantCulture));
             double attack = BenchReport.TimeMs(() => b.Paths.OnEnemyAttackAI(BuildBelong.Enemy, from), 0.5);
             report.Add($"OnEnemyAttackAI, {n} nodes, µs", (attack * 1000).ToString("0.0", CultureInfo.InvariantCulture));
+        }
+        // One computer decision on the grid's corner building against n − 1 player buildings: the bends, the camp
+        // draw and the attack target (one route search per candidate), without the send itself.
+        var fight = ExpeditionConfig.GetSection(10, SectionType.Main)!;
+        foreach (int n in new[] { 20, 50, 100 })
+        {
+            var b = new ExpeditionBattle(BattleSetup.Create(fight, SoldierConfig.Shared, rows, map: Grid(n)));
+            var enemy = b.Builds[^1];
+            var ai = enemy.m_enemyMgr ?? throw new InvalidOperationException("no computer decisions");
+            ai.StartDeciding();
+            double ms = BenchReport.TimeMs(() =>
+            {
+                if (!ai.OnCheckSoldierMax()) ai.OnCheckNearPlayer();
+                b.Paths.OnEnemyAttackAI(ai.GetAttackTargetBelong(), enemy);
+            }, 0.5);
+            report.Add($"computer decision (attack choice), {n} buildings, µs", (ms * 1000).ToString("0.0", CultureInfo.InvariantCulture));
         }
     }
 }

@@ -39,7 +39,12 @@ public static class GameServices
 
         // The battle scene, its reports and its reward names.
         Game.Battle.Views.ExpeditionScene.Register();
+        Game.BattleHeroes.Views.ExpeditionResultView.Register();
+        Game.Battle.Views.ExpeditionScene.ShowResult = (mgr, win) => Game.BattleHeroes.Views.ExpeditionResultView.Show(mgr, win);
+        Game.BattleHeroes.Views.ExpeditionResultView.RewardName = BonusUtils.ShowName;
+        Game.BattleHeroes.Views.ExpeditionResultView.ClaimPopup = rewards => BonusUtils.GetRewardClaim(rewards, Statistics.MoneyMethods.多倍领取, true);
         Game.Battle.ExpeditionSceneMgr.ReportSink = BattleReports.Send;
+        Game.Battle.ExpeditionSceneMgr.Attach = Game.BattleHeroes.Views.BattleHeroesScene.Attach;
         Game.Battle.Views.BattlePopups.RewardName = BonusUtils.ShowName;
 
         // Combat hits sound; the simulated ads draw their overlay on screen.

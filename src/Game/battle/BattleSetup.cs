@@ -60,9 +60,33 @@ public sealed class BattleSetup
     public IReadOnlyDictionary<(BuildBelong camp, BuildKind kind), float> BuildExtra { get; init; } =
         new Dictionary<(BuildBelong, BuildKind), float>();
 
+    /// <summary>The heroes of the player's line-up, in slot order.</summary>
+    public IReadOnlyList<Hero.HeroPropertyData> PlayerHeroes { get; init; } = Array.Empty<Hero.HeroPropertyData>();
+    /// <summary>The computer camps' heroes from the section's list, in row order.</summary>
+    public IReadOnlyList<(BuildBelong camp, Hero.HeroPropertyData hero)> EnemyHeroes { get; init; } =
+        Array.Empty<(BuildBelong, Hero.HeroPropertyData)>();
+
+    /// <summary>A hero's own record for one battle: the tables' records are shared and must not take its hit points.</summary>
+    public static Hero.HeroPropertyData CopyHero(Hero.HeroPropertyData h) =>
+        new(h.Level, h.HeroId, h.para1, h.para2, h.para3, h.para4) { IsPlayerHero = h.IsPlayerHero, maxHp = h.maxHp, currentHp = h.currentHp };
+
     static readonly BuildBelong[] Camps = { BuildBelong.Player, BuildBelong.Enemy, BuildBelong.YellowEnemy };
     static readonly MilitaryKind[] SoldierKinds = { MilitaryKind.InfantrySoldier, MilitaryKind.CavalrySoldier, MilitaryKind.LancerSoldier };
     static readonly BuildKind[] BarrackKinds = { BuildKind.InfantryBarracks, BuildKind.CavalryBarracks, BuildKind.LancerBarracks, BuildKind.Turret };
+
+    /// <summary>The AI table rows the computer camps decide by.</summary>
+    public required AITables AI { get; init; }
+
+    /// <summary>A computer camp's settings: the yellow camp's own record, else the enemy's (also for a player camp driven by the AI).</summary>
+    public SectionData.EnemyAIData CampAI(BuildBelong camp)
+    {
+        if (camp == BuildBelong.YellowEnemy)
+            foreach (var d in Section.enemyAIDatas) if (d.BuildBelong == BuildBelong.YellowEnemy) return d;
+        return Section.GetEnemyAIData(BuildBelong.Enemy);
+    }
+
+    /// <summary>The AI level of a camp; a record without one plays at level 1.</summary>
+    public int CampAILevel(BuildBelong camp) => Math.Max(1, CampAI(camp).AILevelType);
 
     public ExpeditionBuildData? GetBuild(BuildKind kind, int level) => BuildRows.TryGetValue((kind, level), out var r) ? r : null;
 
@@ -133,7 +157,38 @@ public sealed class BattleSetup
         var playerBuildExtra = BarrackKinds.ToDictionary(k => k, k => MilitaryManager.GetPlayerExtra(k));
         var rows = new Dictionary<(BuildKind, int), ExpeditionBuildData>();
         foreach (var b in ExpeditionConfig.csvBuildDatas) rows.TryAdd(((BuildKind)b.buildid, b.level), b);
-        return Create(section, soldiers, rows, playerSoldierLevels, playerBuildExtra, ValueControl.GameLevel, seed ?? RandomSource.Next(int.MaxValue));
+        AITables ai;
+        try { ai = AITables.Shipped(); }
+        catch (Exception e) { throw new BattleSetupException(level, type, section.prefab ?? "", "AI表无法读取: " + e.Message, e); }
+        return Create(section, soldiers, rows, playerSoldierLevels, playerBuildExtra, ValueControl.GameLevel, seed ?? RandomSource.Next(int.MaxValue), ai: ai,
+            playerHeroes: LineUpHeroes(), enemyHeroes: SectionHeroes(section));
+    }
+
+    static List<Hero.HeroPropertyData> LineUpHeroes()
+    {
+        var r = new List<Hero.HeroPropertyData>();
+        foreach (int id in Hero.HeroManager.GetLineUp())
+        {
+            if (id == 0) continue;
+            Hero.HeroManager.GetLevel(id, out var level, out _);
+            if (Hero.HeroConfig.GetHeroPropertyData(id, level, true) is { } p) r.Add(CopyHero(p));
+            else Log.Warning($"武将 {id} 的 {level} 没有属性, 不上阵");
+        }
+        return r;
+    }
+
+    static List<(BuildBelong, Hero.HeroPropertyData)> SectionHeroes(SectionData section)
+    {
+        var r = new List<(BuildBelong, Hero.HeroPropertyData)>();
+        foreach (var e in section.EnemyHeros)
+        {
+            Hero.HeroPropertyData? p = null;
+            try { p = Hero.HeroConfig.GetHeroPropertyData(e.HeroId, e.HeroLevel, 0, out _); }
+            catch (KeyNotFoundException) { }
+            if (p != null) r.Add((e.BuildBelong, CopyHero(p)));
+            else Log.Warning($"关卡 {section.levelid} 的敌方武将 {e.HeroId} 不在武将升级表中, 不上阵");
+        }
+        return r;
     }
 
     /// <summary>The setup of a section from given tables and player levels (the headless entry).</summary>
@@ -141,7 +196,8 @@ public sealed class BattleSetup
         IReadOnlyDictionary<(BuildKind, int), ExpeditionBuildData> rows,
         IReadOnlyDictionary<MilitaryKind, HeroLevel>? playerSoldierLevels = null,
         IReadOnlyDictionary<BuildKind, float>? playerBuildExtra = null,
-        int mainLevel = 1, int seed = 1, MapTemplate? map = null, bool autoPlayer = false)
+        int mainLevel = 1, int seed = 1, MapTemplate? map = null, bool autoPlayer = false, AITables? ai = null,
+        IReadOnlyList<Hero.HeroPropertyData>? playerHeroes = null, IReadOnlyList<(BuildBelong, Hero.HeroPropertyData)>? enemyHeroes = null)
     {
         int level = section.levelid;
         var type = section.SectionType;
@@ -195,7 +251,8 @@ public sealed class BattleSetup
         if (!map.builds.Any(b => b.m_Type == BuildBelong.Player && b.m_Kind != BuildKind.EmptyPoint))
             throw new BattleSetupException(level, type, mapName, "地图上没有玩家的建筑");
 
-        return new BattleSetup
+        ai ??= AITables.Shipped();
+        var setup = new BattleSetup
         {
             Section = section,
             Map = map,
@@ -206,7 +263,19 @@ public sealed class BattleSetup
             SoldierLevel = levels,
             BuildExtra = extra,
             AutoPlayer = autoPlayer,
+            PlayerHeroes = playerHeroes ?? Array.Empty<Hero.HeroPropertyData>(),
+            EnemyHeroes = enemyHeroes ?? Array.Empty<(BuildBelong, Hero.HeroPropertyData)>(),
+            AI = ai,
         };
+        // Every camp that decides needs its AI rows, or its buildings could not act.
+        if (ExpeditionBattle.HasComputerAI(setup))
+            foreach (var camp in Camps)
+            {
+                if (camp == BuildBelong.Player && !autoPlayer || !map.builds.Any(b => b.m_Type == camp)) continue;
+                if (ai.Fault(setup.CampAILevel(camp)) is { } fault) throw new BattleSetupException(level, type, mapName, fault);
+            }
+        return setup;
+
     }
 
     // A camp's soldiers can be any kind once it captures a building of that kind; only kinds on the map matter.

@@ -203,7 +203,9 @@ public partial class BuildBaseMgr
         m_NextLevelData = Battle.Setup.GetBuild(m_Kind, startLevel + 1);
         if (m_Type is BuildBelong.Enemy or BuildBelong.Neutrality or BuildBelong.YellowEnemy or BuildBelong.Player)
         {
-            heroPropertyData = default; // no hero bonus until the line-up reaches the battle
+            heroPropertyData = m_Type == BuildBelong.Player
+                ? HeroPropertyManager.GetPlayerExtra(Battle.Setup)
+                : HeroPropertyManager.GetEnemyExtra(m_Type, Battle.Setup);
             buildPropertyValue1 = Battle.Setup.GetBuildExtra(m_Type, m_Kind);
         }
         if (isstart)
@@ -243,6 +245,7 @@ public partial class BuildBaseMgr
         if (!_routinesRunning) return;
         StepGrowth(dt);
         StepDecay(dt);
+        StepHeroHealing(dt);
         if (isUpGrade)
         {
             _buildWait -= dt;

@@ -27,6 +27,9 @@ public sealed class ExpeditionBattle
     public GameTimeScaleMgr Clock { get; }
     public MissionTipsMgr Mission { get; }
     public List<BuildBaseMgr> Builds { get; } = new();
+    public List<ExpeditionTurretMgr> Turrets { get; } = new();
+    /// <summary>Turret bullets in flight.</summary>
+    public List<TurretBullet> Bullets { get; } = new();
     /// <summary>Every marching unit in spawn order.</summary>
     public List<ISoldierPathFinding> Units { get; } = new();
 
@@ -50,6 +53,16 @@ public sealed class ExpeditionBattle
     public event Action? Started;
     /// <summary>The game-over routine's end: the result screen is due (1 s after the end sound).</summary>
     public event Action<bool>? ResultDue;
+    /// <summary>A hero stood on a building (placement, card, revival, arrival).</summary>
+    public event Action<BuildBaseMgr, Hero.HeroPropertyData>? HeroStationed;
+    /// <summary>A hero of a camp fell, or found no building of its camp to stand on: it waits to revive.</summary>
+    public event Action<BuildBelong, Hero.HeroPropertyData, BuildBaseMgr?>? HeroDead;
+    /// <summary>The card that stationed a building's heroes is free again (the building was taken).</summary>
+    public event Action<object>? HeroCardFreed;
+
+    /// <summary>This battle's own hero records (hit points change during the fight), from the setup.</summary>
+    public List<Hero.HeroPropertyData> PlayerHeroes { get; } = new();
+    public List<(BuildBelong camp, Hero.HeroPropertyData hero)> EnemyHeroes { get; } = new();
 
     readonly List<(double due, long seq, Action act)> _timers = new();
     long _seq;
@@ -74,7 +87,7 @@ public sealed class ExpeditionBattle
                 if (!curves.TryGetValue(n.m_Path, out var curve)) curves[n.m_Path] = curve = new PathCurve(n.m_Path.points);
                 b.m_NearbyBuild.Add(new PathInfo { m_Pos = Builds[n.m_Pos], m_Path = curve });
             }
-        bool hasAI = setup.Level > 2 || setup.Type != SectionType.Main;
+        bool hasAI = HasComputerAI(setup);
         foreach (var b in Builds)
         {
             if (hasAI && !b.IsEmptyPoint) b.m_enemyMgr = new EnemyAIMgr(b);
@@ -85,7 +98,27 @@ public sealed class ExpeditionBattle
             }
         }
         foreach (var b in Builds) b.SceneStart();
+        foreach (var b in Builds)
+            if (b.m_Kind == BuildKind.Turret)
+            {
+                var t = new ExpeditionTurretMgr(b);
+                Turrets.Add(t);
+                t.InitTurret();
+            }
         Clock.SceneStart();
+
+        foreach (var h in setup.PlayerHeroes) PlayerHeroes.Add(BattleSetup.CopyHero(h));
+        foreach (var (camp, h) in setup.EnemyHeroes) EnemyHeroes.Add((camp, BattleSetup.CopyHero(h)));
+        After(0.5f, Registry.TrySetHero);
+    }
+
+    /// <summary>The first two main levels play without computer decisions.</summary>
+    public static bool HasComputerAI(BattleSetup setup) => setup.Level > 2 || setup.Type != SectionType.Main;
+
+    /// <summary>"AIGetAttackEvent": every computer building bends its chances for its next decision.</summary>
+    public void OnAIGetAttack(int no)
+    {
+        foreach (var b in Builds) b.m_enemyMgr?.OnRescueProbabilityUp(no);
     }
 
     /// <summary>
@@ -175,9 +208,19 @@ public sealed class ExpeditionBattle
         Clock.Step(dt);
         foreach (var b in Builds) b.Step(dt);
         foreach (var c in Registry.m_list_Occupy_Clock) c.Step(dt);
+        // Turrets shoot only while the battle lasts; bullets in flight at the end do no harm.
+        if (!isEnd)
+        {
+            foreach (var t in Turrets) t.Step(dt);
+            for (int i = 0; i < Bullets.Count; i++) Bullets[i].Step(dt);
+        }
+        else Bullets.Clear();
+        Bullets.RemoveAll(x => x.IsDone);
         for (int i = 0; i < Units.Count; i++) Units[i].Step(dt);
         Units.RemoveAll(u => u.IsRemoved);
     }
+
+    public void Fire(TurretBullet bullet) => Bullets.Add(bullet);
 
     void RunTimers()
     {
@@ -233,6 +276,18 @@ public sealed class ExpeditionBattle
         UnitsSpawned++;
     }
 
+    internal HeroPathFindingMgr SpawnHero(BuildBaseMgr target, List<PathCurve> roads, BuildBelong belong, BuildBaseMgr start,
+        Hero.HeroPropertyData hero, string teamId)
+    {
+        var unit = new HeroPathFindingMgr { Battle = this };
+        unit.Create();
+        unit.OnSetTargetPos(target, roads, belong, start, hero);
+        unit.TeamId = teamId;
+        // Not in the registry's lists: turrets and area skills pass the marching hero by.
+        Units.Add(unit);
+        return unit;
+    }
+
     internal void ReleaseUnit(ISoldierPathFinding unit)
     {
         if (unit is BaseSoldierPathFinding s) _pool[(int)s.m_SoldierType].Push(unit);
@@ -244,6 +299,9 @@ public sealed class ExpeditionBattle
     internal void RaiseTip(BuildBaseMgr b, string text, bool hurt) => Tip?.Invoke(b, text, hurt);
     internal void RaiseCaptured(BuildBaseMgr b, BuildBelong old) => Captured?.Invoke(b, old);
     internal void OnBuildingFinished(BuildBaseMgr b) => Registry.OnCheckResult();
+    internal void RaiseHeroStationed(BuildBaseMgr b, Hero.HeroPropertyData h) => HeroStationed?.Invoke(b, h);
+    internal void RaiseHeroDead(BuildBelong camp, Hero.HeroPropertyData h, BuildBaseMgr? b) => HeroDead?.Invoke(camp, h, b);
+    internal void RaiseHeroCardFreed(object card) => HeroCardFreed?.Invoke(card);
 
     /// <summary>The two halves of the score bar: the player's and the enemy's share of their summed strength.</summary>
     public static (float player, float enemy) ScoreFill(int playernum, int enemynum)

@@ -76,6 +76,32 @@ public sealed class ExpeditionBuildMgr
         return best;
     }
 
+    /// <summary>
+    /// The start of the battle: the enemy's heroes, the player's, then in three-camp sections the yellow camp's,
+    /// each on its camp's buildings front line first, hero i on building i modulo their count.
+    /// </summary>
+    public void TrySetHero()
+    {
+        if (_battle.isEnd) return;
+        var camps = _battle.Setup.Type == SectionType.PVPVP
+            ? new[] { BuildBelong.Enemy, BuildBelong.Player, BuildBelong.YellowEnemy }
+            : new[] { BuildBelong.Enemy, BuildBelong.Player };
+        foreach (var camp in camps)
+        {
+            var heroes = camp == BuildBelong.Player
+                ? _battle.PlayerHeroes
+                : _battle.EnemyHeroes.Where(e => e.camp == camp).Select(e => e.hero).ToList();
+            if (heroes.Count == 0) continue;
+            var builds = OnGetBuildsByType(camp, false).OrderBy(b => b.GetBuildNear()).ToList();
+            for (int i = 0; i < heroes.Count; i++)
+            {
+                // A camp without a building has nowhere to put its heroes: they wait to revive instead.
+                if (builds.Count == 0) _battle.RaiseHeroDead(camp, heroes[i], null);
+                else builds[i % builds.Count].SetHeroToBuild(heroes[i], true, null);
+            }
+        }
+    }
+
     public List<BuildBaseMgr> OnGetRandomNumBuildsByType(BuildBelong camp, int n)
     {
         var all = OnGetBuildsByType(camp, false);

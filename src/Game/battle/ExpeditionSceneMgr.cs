@@ -25,6 +25,8 @@ public sealed class ExpeditionSceneMgr : Behaviour
     public static BattleSetup? NextSetup { get; set; }
     /// <summary>Where the battle's reports go (the composition sends them to analytics; nowhere standing alone).</summary>
     public static Action<BattleReport> ReportSink { get; set; } = _ => { };
+    /// <summary>What the hero layer adds to each battle scene (revival, hero cards); the composition sets it.</summary>
+    public static Action<ExpeditionSceneMgr, GameObject>? Attach { get; set; }
 
     public int testLevelId = ExpeditionManager.FirstPlayableLevel, testLevelEnd = ExpeditionManager.FirstPlayableLevel;
     public bool testisContinuousSection;
@@ -242,17 +244,6 @@ public sealed class ExpeditionSceneMgr : Behaviour
         m_LevelStart = m_LevelEnd = 0;
         isContinuousSection = false;
     }
-
-    /// <summary>The result popup's claim: the section's rewards, and on a first main win the next level.</summary>
-    public List<ArenaRewardItem> GrantRewards(bool isWin)
-    {
-        var setup = Battle!.Setup;
-        var rewards = isWin ? setup.Section.winreward : setup.Section.losereward;
-        BonusManager.Instance.ApplyBonus(rewards.Select(r => r.ToBonus()), MoneyMethods.普通领取);
-        if (isWin && setup.Type == SectionType.Main && setup.Level == ValueControl.GameLevel) ValueControl.UpgradeGameLevel();
-        if (isWin && setup.Type == SectionType.Branch && setup.Level == ValueControl.BranchGameLevel) ValueControl.UpgradeBranchGameLevel();
-        return rewards;
-    }
 }
 
 /// <summary>A report of the battle ("start_play", "end_play", "guide") with the fields the analytics record carries.</summary>
@@ -284,6 +275,7 @@ public static class ExpeditionManager
         ExpeditionSceneMgr.OnContinuousClear();
         ExpeditionSceneMgr.NextSetup = null;
         ExpeditionSceneMgr.ReportSink = _ => { };
+        ExpeditionSceneMgr.Attach = null;
         StartSceneName = "Showcase";
         ShowError = null;
         autoChooseHero = autoChooseMilitary = autoChooseBranchLine = false;

@@ -157,13 +157,23 @@ public sealed class PathSelectionMgr
         string teamId = _battle.NewTeamId();
         float strength = start.soldierPower;
         if (belong != end.m_Type && end.m_Type != BuildBelong.Neutrality)
+        {
             Bus.ExecuteEvent(EventName.AIGetAttackEvent, end.No);
+            _battle.OnAIGetAttack(end.No);
+        }
         bool cavalry = start.m_Kind == BuildKind.CavalryBarracks;
         int rowSize = cavalry ? 2 : 3;
         float spacing = cavalry ? 3 : 1.5f;
         int rows = num / rowSize, rest = num % rowSize;
         var type = start.GetSoldierType();
         int tier = TierOf(_battle.Setup.GetSoldierLevel(belong, start.m_Kind));
+        // A stationed hero leaves first; the soldiers follow 0.3 s later.
+        float after = 0;
+        if (start.haveHero)
+        {
+            _battle.SpawnHero(end, roads, belong, start, start.ClearHeroFromBuild(), teamId);
+            after = 0.3f;
+        }
         void SpawnRow(int count)
         {
             for (int i = 0; i < count; i++)
@@ -171,12 +181,12 @@ public sealed class PathSelectionMgr
         }
         for (int r = 0; r < rows; r++)
         {
-            float at = 0.3f * r;
+            float at = after + 0.3f * r;
             if (at <= 0) SpawnRow(rowSize); else _battle.After(at, () => SpawnRow(rowSize));
         }
         if (rest > 0)
         {
-            float at = 0.3f * rows;
+            float at = after + 0.3f * rows;
             if (at <= 0) SpawnRow(rest); else _battle.After(at, () => SpawnRow(rest));
         }
     }

@@ -15,7 +15,7 @@ public static class BattleFixture
 {
     public static SectionData Section(int level = 10, MissionType mission = MissionType.OccupyAll, string para = "0",
         int time = 180, int fightTime = 60, float fightMul = 1.5f, SectionType type = SectionType.Main, string des = "占领全部敌方建筑",
-        int enemyLevel = 1, float aiRate = 0.8f, string pro = "40|30|20|10")
+        int enemyLevel = 1, float aiRate = 0.8f, string pro = "40|30|20|10", int aiType = 1)
     {
         var row = new Dictionary<string, string>
         {
@@ -27,7 +27,7 @@ public static class BattleFixture
             ["enemy_bubing_level"] = enemyLevel.ToString(), ["enemy_qibing_level"] = enemyLevel.ToString(), ["enemy_qiangbing_level"] = enemyLevel.ToString(),
             // Building levels 0: no growth bonus, so every camp grows at the rows' pace.
             ["enemy_bubingying_level"] = "0", ["enemy_qibingying_level"] = "0", ["enemy_qiangbingying_level"] = "0", ["enemy_jianta_level"] = "0",
-            ["wujiang_kill_AIaction_level"] = "1", ["wujiang_kill_AIaction_rate"] = "0.1", ["AItype"] = "1",
+            ["wujiang_kill_AIaction_level"] = "1", ["wujiang_kill_AIaction_rate"] = "0.1", ["AItype"] = aiType.ToString(),
         };
         return new SectionData(row, type);
     }
@@ -85,13 +85,34 @@ public static class BattleFixture
 
     public static BattleSetup Setup(SectionData? section = null, string json = Lane, int seed = 7, bool autoPlayer = false,
         Dictionary<(BuildKind, int), ExpeditionBuildData>? rows = null) =>
-        BattleSetup.Create(section ?? Section(), Soldiers(), rows ?? Rows(), map: Map(json), seed: seed, autoPlayer: autoPlayer);
+        BattleSetup.Create(section ?? Section(), Soldiers(), rows ?? Rows(), map: Map(json), seed: seed, autoPlayer: autoPlayer, ai: AI());
+
+    /// <summary>
+    /// AI rows for levels 1–5 where each behaviour's array names it: Idle 1|0|0|0 … so a test sees which array
+    /// a building took from its running sums. The attack weight sends every attack to the player.
+    /// </summary>
+    public static AITables AI(string playerWeight = "100")
+    {
+        string[] arrays = { "0|0|0|0", "0|0|0|100", "100|0|0|0", "0|0|100|0", "0|100|0|0", "50|50|0|0", "0|0|50|0" };
+        var names = Enum.GetNames<EnemyAIBehavior>();
+        var rows = new List<AIData>();
+        var weights = new List<AIAttackWeightData>();
+        for (int lv = 1; lv <= 5; lv++)
+        {
+            var row = new Dictionary<string, string> { ["typeid"] = lv.ToString() };
+            for (int i = 0; i < names.Length; i++) row[names[i]] = arrays[i];
+            rows.Add(new AIData(row));
+            weights.Add(new AIAttackWeightData(new Dictionary<string, string> { ["AItype"] = lv.ToString(), ["Weight"] = playerWeight }));
+        }
+        return new AITables(rows, weights);
+    }
 
     /// <summary>A battle past its banner: the fight is on.</summary>
     public static ExpeditionBattle Started(BattleSetup? setup = null)
     {
         var b = new ExpeditionBattle(setup ?? Setup());
         b.Begin();
+        if (b.Setup.Type == SectionType.PVP) b.ArenaGameStart(); // the duel's intro, skipped
         b.Run(MissionTipsMgr.BannerSeconds + 0.04f);
         Assert.True(b.IsStarted);
         return b;
@@ -110,6 +131,8 @@ public static class BattleFixture
         SceneManager.Register("Start", _ => new GameObject("StartScreen"));
         ExpeditionManager.StartSceneName = "Start";
         ExpeditionScene.Register();
+        // The game's own result screen (the composition installs the same).
+        ExpeditionScene.ShowResult = (mgr, win) => Game.BattleHeroes.Views.ExpeditionResultView.Show(mgr, win);
         ExpeditionSceneMgr.NextSetup = setup;
         SceneManager.LoadScene(ExpeditionManager.SceneName);
         host.Step();

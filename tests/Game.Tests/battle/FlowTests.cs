@@ -250,7 +250,7 @@ public class ReplayTests
     }
 }
 
-/// <summary>The stand-in computer camp and the tutorial's scripted attack.</summary>
+/// <summary>When computer camps decide, and the tutorial's scripted attack.</summary>
 public class ComputerCampTests
 {
     [Theory]
@@ -262,7 +262,7 @@ public class ComputerCampTests
         b.Run(30);
         var ai = b.Build("E1").m_enemyMgr;
         Assert.Equal(acts, ai != null);
-        if (acts) Assert.InRange(ai!.Decisions, 6, 13); // every 2.4 to 4 s at AIaction_rate 0.8
+        if (acts) Assert.InRange(ai!.Decisions, 35, 37); // first after 1 to 2 s, then every AIaction_rate 0.8 s
         Assert.Null(b.Build("P1").m_enemyMgr?.IsDeciding is true ? b.Build("P1") : null);
     }
 

@@ -108,14 +108,18 @@ public sealed class BattleMapView : WorldRenderer
         var c1 = Vector2.Transform(new Vector2(list.ScreenWidth == 0 ? Screen.Width : list.ScreenWidth, list.ScreenHeight == 0 ? Screen.Height : list.ScreenHeight), inv);
         float vx0 = MathF.Min(c0.X, c1.X) - 4, vx1 = MathF.Max(c0.X, c1.X) + 4, vz0 = MathF.Min(c0.Y, c1.Y) - 4, vz1 = MathF.Max(c0.Y, c1.Y) + 4;
         foreach (var g in _groups.Values) g.Clear();
+        _marching.Clear();
         foreach (var u in battle.Units)
         {
             if (u.Position.X < vx0 || u.Position.X > vx1 || u.Position.Z < vz0 || u.Position.Z > vz1) continue;
+            if (u is HeroPathFindingMgr hero) { _marching.Add(hero); continue; }
             var type = (u as BaseSoldierPathFinding)?.m_SoldierType ?? SoldierTypeNew.InfantrySoldier;
             var key = (type, u.m_BelongType, Math.Clamp(u.Tier, 1, 3));
             if (!_groups.TryGetValue(key, out var group)) _groups[key] = group = new List<ISoldierPathFinding>();
             group.Add(u);
         }
+
+        foreach (var hero in _marching) DrawMarchingHero(m, hero, t);
 
         list.AddTriangles(null, _v);
         // Troops: one textured quad each, grouped by look so each look is one batch.
@@ -124,6 +128,20 @@ public sealed class BattleMapView : WorldRenderer
             if (group.Count == 0) continue;
             var sprite = UnitSprite(key.type, key.camp, key.tier);
             foreach (var u in group) UnitQuad(list, m, u, key.type, sprite);
+        }
+        // Turret bullets above the troops: a shadow on the ground and the bolt lifted by its arc.
+        if (battle.Bullets.Count > 0)
+        {
+            _v.Clear();
+            foreach (var bullet in battle.Bullets)
+            {
+                var g = Flat(bullet.Position);
+                Circle(m, g, 0.6f, new Color(0, 0, 0, 0.3f), 8);
+                var up = g + new Vector2(0, bullet.Arc);
+                Circle(m, up, 0.9f, Color.FromBytes(255, 214, 90), 8);
+                Circle(m, up, 0.45f, Color.FromBytes(255, 250, 220), 6);
+            }
+            list.AddTriangles(null, _v);
         }
 
         foreach (var b in battle.Builds) BuildingTexts(m, b, ppu);
@@ -200,12 +218,83 @@ public sealed class BattleMapView : WorldRenderer
             }
         }
         if (b.isFinalityBuild) Star(m, c + new Vector2(4.6f, 4.6f), 1.8f, Color.FromBytes(255, 215, 60));
+        DrawStationedHeroes(m, b, camp);
         if (b.m_OccupyClockMgr is { Display.shown: true } clock)
         {
             Ring(m, c, 9.6f, 0.7f, new Color(0, 0, 0, 0.4f), 32);
             Arc(m, c, 9.6f, 0.9f, clock.Display.fill, CampColor(clock.BuildBelong), 32);
         }
     }
+
+    /// <summary>
+    /// Where the i-th stationed hero's badge stands: beside the building on the side of the map's middle, so a
+    /// building at the map's edge keeps its heroes on screen; pairs stack.
+    /// </summary>
+    public static Vector2 HeroBadgeAt(Vector2 c, int i, float middleX)
+    {
+        float side = c.X > middleX ? -1 : 1;
+        return c + new Vector2(side * (9.6f + 5.8f * (i / 2)), 2.4f - 6.4f * (i % 2));
+    }
+
+    // A stationed hero: a gold-rimmed shield in the camp's colour with a helmet crest, its hit points below.
+    void DrawStationedHeroes(Matrix3x2 m, BuildBaseMgr b, Color camp)
+    {
+        if (b.OnGetBuildHero() is not { haveHero: true } heroes) return;
+        var c = Flat(b.Position);
+        var gold = Color.FromBytes(255, 208, 70);
+        for (int i = 0; i < heroes.heroPropertyDatas.Count; i++)
+        {
+            var h = heroes.heroPropertyDatas[i];
+            var at = HeroBadgeAt(c, i, (Battle!.Setup.Map.bounds.minX + Battle.Setup.Map.bounds.maxX) / 2);
+            Circle(m, at + new Vector2(0.3f, -0.4f), 2.7f, new Color(0, 0, 0, 0.35f), 16);
+            Circle(m, at, 2.6f, gold, 18);
+            Circle(m, at, 2.05f, camp, 18);
+            // The crest: a helmet dome with a plume.
+            Circle(m, at + new Vector2(0, -0.15f), 1.05f, Color.FromBytes(236, 236, 240), 12);
+            Tri(m, at + new Vector2(-0.4f, 0.7f), at + new Vector2(0.4f, 0.7f), at + new Vector2(0, 2.2f), Color.FromBytes(230, 50, 40));
+            float fill = h.maxHp > 0 ? Math.Clamp(h.currentHp / h.maxHp, 0, 1) : 0;
+            Rect(m, at.X - 2.6f, at.Y - 3.9f, at.X + 2.6f, at.Y - 2.9f, new Color(0.08f, 0.06f, 0.05f, 0.9f));
+            Rect(m, at.X - 2.45f, at.Y - 3.77f, at.X - 2.45f + 4.9f * fill, at.Y - 3.03f, HeroHpColor(b.m_Type));
+        }
+    }
+
+    readonly List<HeroPathFindingMgr> _marching = new();
+
+    // A marching hero: a larger banner-bearer than any soldier, the camp's pennant over it, its bar above.
+    void DrawMarchingHero(Matrix3x2 m, HeroPathFindingMgr hero, float t)
+    {
+        var c = Flat(hero.Position);
+        var camp = CampColor(hero.m_BelongType);
+        var gold = Color.FromBytes(255, 208, 70);
+        var head = Flat(hero.Heading);
+        if (head.LengthSquared() < 1e-6f) head = Vector2.UnitY;
+        if (hero.IsAttacking && hero.m_Target is { } target)
+        {
+            // The strike: a swing towards the building each second.
+            var to = Vector2.Normalize(Flat(target.Position) - c);
+            float swing = MathF.Max(0, MathF.Sin(t * MathF.PI * 2));
+            Line(m, c, c + to * (2.5f + 2.5f * swing), 0.7f, Color.FromBytes(255, 244, 200));
+        }
+        Circle(m, c + new Vector2(0.4f, -0.6f), 2.6f, new Color(0, 0, 0, 0.3f), 16);
+        Circle(m, c, 2.5f, gold, 18);
+        Circle(m, c, 1.95f, camp, 18);
+        Circle(m, c + head * 0.5f, 1.0f, Color.FromBytes(236, 236, 240), 12);
+        // The pennant on a pole.
+        var pole = c + new Vector2(1.6f, 0.6f);
+        Line(m, pole, pole + new Vector2(0, 4.6f), 0.35f, Color.FromBytes(90, 64, 40));
+        Tri(m, pole + new Vector2(0, 4.6f), pole + new Vector2(0, 3.0f), pole + new Vector2(2.4f, 3.8f), camp);
+        float fill = hero.maxHp > 0 ? Math.Clamp(hero.power / hero.maxHp, 0, 1) : 0;
+        Rect(m, c.X - 2.8f, c.Y + 3.2f, c.X + 2.8f, c.Y + 4.3f, new Color(0.08f, 0.06f, 0.05f, 0.9f));
+        Rect(m, c.X - 2.65f, c.Y + 3.33f, c.X - 2.65f + 5.3f * fill, c.Y + 4.17f, HeroHpColor(hero.m_BelongType));
+    }
+
+    /// <summary>The hero bar's fill: green for the player's heroes, red for the enemy's, gold otherwise.</summary>
+    public static Color HeroHpColor(BuildBelong camp) => camp switch
+    {
+        BuildBelong.Player => Color.FromBytes(86, 243, 57),
+        BuildBelong.Enemy => Color.FromBytes(240, 64, 52),
+        _ => Color.FromBytes(255, 200, 60),
+    };
 
     static Color Darker(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
 

@@ -88,9 +88,13 @@ public static class ExpeditionScene
         input.Camera = move;
 
         BattleHud.Build(mgr);
-        mgr.ResultDue += win => BattlePopups.ShowResult(mgr, win);
+        mgr.ResultDue += win => ShowResult(mgr, win);
         battle.Started += mgr.ReportStart;
+        ExpeditionSceneMgr.Attach?.Invoke(mgr, root);
     }
+
+    /// <summary>Opens the result screen when the battle's result is due (the composition installs the real one).</summary>
+    public static Action<ExpeditionSceneMgr, bool> ShowResult { get; set; } = (_, _) => { };
 
     /// <summary>The pointer ray against the pick volumes and the floor: the nearest hit decides.</summary>
     public static PointerHit Cast(Vector2 screen)

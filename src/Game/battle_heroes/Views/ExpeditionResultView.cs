@@ -1,0 +1,161 @@
+using Engine;
+using Engine.UI;
+using Game.Battle;
+using Game.Data;
+using Game.Ui;
+using Strategy.bonus;
+
+namespace Game.BattleHeroes.Views;
+
+/// <summary>The result screen of a main or branch battle: victory, defeat or first-defeat panel, the rewards and the claims.</summary>
+public sealed class ExpeditionResultView : Behaviour
+{
+    public const string Template = "远征结算界面";
+    /// <summary>Button order on the template.</summary>
+    public const int Normal = 0, Multiply = 1, AgainButton = 2, Stronger = 3;
+
+    public UIGameOverExpedition Settlement { get; } = new();
+    /// <summary>The screen shown last, while it lives.</summary>
+    public static ExpeditionResultView? Current { get; private set; }
+    public Popup Popup => _popup;
+    Popup _popup = null!;
+    GameObject _adMark = null!;
+
+    /// <summary>The display name of a reward kind, and the display-only claim popup of granted rewards (the composition installs the reward views').</summary>
+    public static Func<Entity.BonusType, string> RewardName { get; set; } = t => t.ToString();
+    public static Func<List<BonusResult>, Popup?> ClaimPopup { get; set; } = _ => null;
+
+    public static void Register()
+    {
+        if (!Resources.HasTemplate(Template)) Resources.RegisterTemplate(Template, Build);
+    }
+
+    static GameObject Build(Transform? parent)
+    {
+        var popup = UiStyle.PopupRoot(Template, parent);
+        popup.DisableAllHideOn();
+        var panel = UiStyle.Panel("面板", popup.Transform, 900, 980, 0, 40);
+        popup.Container = panel;
+        popup.AddLabel(UiStyle.TitleBar(panel, ""));
+        var head = UiStyle.Label("说明", panel, "", UiStyle.BodySize, UiStyle.InkSoft);
+        head.RectTransform.Stretch(60, 60, 760, 150);
+        popup.AddLabel(head);
+        var body = UiStyle.Label("奖励", panel, "", UiStyle.BodySize, UiStyle.Ink);
+        body.RectTransform.Stretch(60, 60, 390, 250);
+        body.LineSpacing = 1.3f;
+        popup.AddLabel(body);
+        popup.AddButton(UiStyle.Button("普通领取", panel, "领取奖励", primary: false, 360, 120, -200, -300));
+        var multiply = UiStyle.Button("多倍领取", panel, "双倍领取", primary: true, 360, 120, 200, -300);
+        popup.AddButton(multiply);
+        var ad = UiStyle.Label("广告图标", multiply.Transform, "▶广告", 30, UiStyle.White, bold: true);
+        ad.RectTransform.AnchorMin = ad.RectTransform.AnchorMax = new System.Numerics.Vector2(1, 1);
+        ad.RectTransform.SizeDelta = new System.Numerics.Vector2(120, 44);
+        ad.RectTransform.AnchoredPosition = new System.Numerics.Vector2(-50, 10);
+        popup.AddButton(UiStyle.Button("再来一次", panel, "再来一次", primary: false, 300, 110, 0, -430));
+        popup.AddButton(UiStyle.Button("我要变强", panel, "我要变强", primary: true, 360, 120, 200, -300));
+        popup.GameObject.AddComponent<ExpeditionResultView>();
+        return popup.GameObject;
+    }
+
+    /// <summary>Settles the battle and shows the screen; the first guided battle only settles.</summary>
+    public static ExpeditionResultView? Show(ExpeditionSceneMgr mgr, bool isWin)
+    {
+        if (mgr.Battle is not { } battle) return null;
+        Register();
+        var popup = PopupManager.Get(Template);
+        var view = popup?.GetComponent<ExpeditionResultView>();
+        if (popup == null || view == null) return null;
+        view._popup = popup;
+        Current = view;
+        if (ExpeditionSceneMgr.isContinuousSection) return view.ShowContinuous(battle, isWin);
+        var s = view.Settlement;
+        s.ShowClaim = rewards =>
+        {
+            popup.HideNow();
+            var claim = ClaimPopup(rewards);
+            if (claim == null) { s.OnBack(); return; }
+            claim.OnHideFinished.AddListener(s.OnBack);
+            claim.Show();
+        };
+        s.GameOver(isWin, battle);
+        if (s.GuideTakesOver) return view;
+        view._adMark = popup.GetButton(Multiply).Transform.Find("广告图标")!.GameObject;
+        popup.GetButton(Normal).OnClick.AddListener(s.领取);
+        popup.GetButton(Multiply).OnClick.AddListener(() => { if (s.多倍领取() is { } r) view.StartCoroutine(r); });
+        popup.GetButton(AgainButton).OnClick.AddListener(() => { popup.HideNow(); s.Again(); });
+        popup.GetButton(Stronger).OnClick.AddListener(s.移动到英雄界面);
+        var section = s.m_cfg_section!;
+        popup.SetLabel(0, s.首次失败面板 ? "胜败乃兵家常事" : isWin ? "战斗胜利" : "战斗失败");
+        popup.SetLabel(1, section.chaptername + (isWin ? "  已攻克" : "  未能攻克")
+                          + (s.首次失败面板 ? "\n升级武将和兵营，再来挑战吧" : ""));
+        var lines = s.expeditionRewardItem.Select(r => RewardName(r.rewardType) + "  ×" + r.count).ToList();
+        if (lines.Count == 0) lines.Add("本关没有奖励");
+        popup.SetLabel(2, "获得奖励\n" + string.Join("\n", lines));
+        if (s.多倍领取Label.Length > 0) popup.SetButtonLabel(Multiply, s.多倍领取Label);
+        view.Mirror();
+        popup.Show();
+        return view;
+    }
+
+    public UIGameOverExpdContinuous? Continuous { get; private set; }
+
+    ExpeditionResultView ShowContinuous(ExpeditionBattle battle, bool isWin)
+    {
+        var c = Continuous = new UIGameOverExpdContinuous();
+        var section = battle.Setup.Section;
+        c.GameOver(isWin, section, ExpeditionSceneMgr.m_LevelEnd);
+        var p = _popup;
+        Button normal = p.GetButton(Normal), multiply = p.GetButton(Multiply), again = p.GetButton(AgainButton);
+        p.GetButton(Stronger).GameObject.SetActive(false);
+        p.GetButton(Multiply).Transform.Find("广告图标")!.GameObject.SetActive(true);
+        multiply.GameObject.SetActive(c.succesObj);
+        p.SetLabel(0, c.failObj ? "战斗失败" : c.succesObj ? "连战告捷" : "战斗胜利");
+        p.SetLabel(1, section.chaptername + (c.failObj ? "  未能攻克" : "  已攻克"));
+        var lines = c.expeditionRewardItem.Select(r => RewardName(r.rewardType) + "  ×" + r.count).ToList();
+        p.SetLabel(2, c.succesObj ? "连战奖励\n" + string.Join("\n", lines)
+            : c.failObj ? "本次连战需从第一关重新开始" : "继续挑战下一关，通关后领取连战奖励");
+        void Set(Button b, string text, Action act)
+        {
+            b.GameObject.SetActive(true);
+            b.GetComponentInChildren<Text>()!.Value = text;
+            b.OnClick.AddListener(() => act());
+        }
+        if (c.failObj) { Set(normal, "返回", () => c.OnBack()); Set(again, "重新挑战", () => { p.HideNow(); c.Again(); }); }
+        else if (c.nextLevelObj) { Set(normal, "返回", () => c.OnBack()); Set(again, "下一关", () => { p.HideNow(); c.OnNextLevel(); }); }
+        else
+        {
+            Set(normal, "领取奖励", () => c.GetReward(false));
+            Set(multiply, "双倍领取", () => { if (c.GetReward(true) is { } r) StartCoroutine(r); });
+            again.GameObject.SetActive(false);
+        }
+        var at = new System.Numerics.Vector2(200, -300);
+        multiply.GameObject.RectTransform!.AnchoredPosition = at;
+        p.Show();
+        return this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Current == this) Current = null;
+    }
+
+    protected override void Update()
+    {
+        if (_popup == null || !Settlement.isEnd || Continuous != null) return;
+        Settlement.Step(Time.DeltaTime);
+        Mirror();
+    }
+
+    void Mirror()
+    {
+        var s = Settlement;
+        _popup.GetButton(Normal).GameObject.SetActive(s.普通领取Shown);
+        _popup.GetButton(Multiply).GameObject.SetActive(s.双倍领取Shown);
+        _popup.GetButton(Stronger).GameObject.SetActive(s.我要变强按钮);
+        if (_adMark != null) _adMark.SetActive(s.多倍领取的广告图标);
+        // A claim alone sits in the middle; beside the normal claim, to its right.
+        var at = new System.Numerics.Vector2(s.普通领取Shown ? 200 : 0, -300);
+        _popup.GetButton(Multiply).GameObject.RectTransform!.AnchoredPosition = at;
+        _popup.GetButton(Stronger).GameObject.RectTransform!.AnchoredPosition = at;
+    }
+}
