@@ -6,7 +6,7 @@ namespace Desktop;
 
 public static class Program
 {
-    public const string LogFileName = "tiebi.log";
+    public const string LogFileName = Game.Core.Product.LogFileName;
 
     /// <summary>Exit codes besides the game's own: bad options, no font, no graphics.</summary>
     public const int ExitBadArguments = 2, ExitNoFont = 3, ExitNoGraphics = 4;
@@ -23,6 +23,9 @@ public static class Program
         }
         if (options.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
 
+        Game.Core.Product.Apply();
+        FontLocator.EnvVar = Game.Core.Product.FontSetting;
+        options.Host.Title = Game.Core.Product.Name;
         if (options.DataDir != null) Application.PersistentDataPath = options.DataDir;
         Log.OpenFile(Path.Combine(Application.PersistentDataPath, LogFileName));
         Log.Info($"{Application.ProductName} {Application.Version} 启动, 数据文件夹 {Application.PersistentDataPath}");
@@ -64,9 +67,9 @@ public static class Program
         // Without any server the first scene offers the login again until one answers.
         var serverBase = LocalServer.Start() ?? LocalServer.Offline;
         Game.GameStartup.Install(serverBase);
-        ShowcaseScene.Register();
+        Game.Screens.ShowcaseScene.Register();
         // Stand-in hub until the hub scene exists: "merge" shows the showcase start screen.
-        SceneManager.Register(Game.Screens.LoadPanelManager.HubScene, _ => ShowcaseScene.Build());
+        SceneManager.Register(Game.Screens.LoadPanelManager.HubScene, _ => Game.Screens.ShowcaseScene.Build());
         SceneManager.LoadScene(QMPlayerIdentity.Scripts.GameLoad.SceneName);
     }
 

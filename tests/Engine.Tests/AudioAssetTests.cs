@@ -77,6 +77,7 @@ public class AudioAssetTests
     [Fact]
     public void LoadsSoundsByNameAndLogsMissingOnes()
     {
+        using var expected = LogExpect.Errors("找不到音频资源", "无法读取");
         using var box = new AssetSandbox();
         var tone = ToneGenerator.Click();
         box.Write("Sounds/click.wav", WavReader.Write(tone));

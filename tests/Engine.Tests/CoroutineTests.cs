@@ -178,6 +178,7 @@ public class CoroutineTests
     [Fact]
     public void ThrowingRoutineEndsAlone()
     {
+        using var expected = LogExpect.Errors("协程出错");
         using var host = new HeadlessHost();
         var h = MakeHost();
         int good = 0;
@@ -234,6 +235,7 @@ public class CoroutineTests
     [Fact]
     public void FailureOfATaskNobodyWaitsForIsLogged()
     {
+        using var expected = LogExpect.Errors("nobody waits for me");
         using var host = new HeadlessHost();
         var lines = new List<string>();
         Action<LogLevel, string> sink = (_, m) => { lock (lines) lines.Add(m); };
@@ -257,6 +259,7 @@ public class CoroutineTests
     [Fact]
     public void AsyncSceneLoadReportsProgressAndHoldsForActivation()
     {
+        using var expected = LogExpect.Errors("场景不存在");
         using var host = new HeadlessHost();
         bool built = false;
         SceneManager.Register("battle", _ => { built = true; new GameObject("map"); });

@@ -40,8 +40,8 @@ public sealed class AssetSandbox : IDisposable
         Application.AssetsPath = _oldAssets;
         Resources.ResetForTests();
         FrameBuilder.View = null;
-        Host.Dispose();
-        try { Directory.Delete(Root, true); } catch (IOException) { }
+        try { Host.Dispose(); }
+        finally { try { Directory.Delete(Root, true); } catch (IOException) { } }
     }
 }
 
@@ -121,6 +121,7 @@ public class GraphicsTests
     [InlineData("truncated", false)]
     public void BadImageFilesGiveALoggedErrorNotACrash(string kind, bool expectNull)
     {
+        using var expected = LogExpect.Errors("图片");
         using var box = new AssetSandbox();
         var good = PngCodec.Encode(8, 8, Checker(8, 8));
         if (kind == "garbage") box.Write("UI/bad.png", "not an image at all, honestly"u8.ToArray());
@@ -169,7 +170,7 @@ public class GraphicsTests
     [Fact]
     public void PackedAtlasKeepsEachSpritesPixelsAndSettings()
     {
-        var a = SpriteFactory.Icon(IconKind.Coin, 24);
+        var a = SpriteFactory.Star(24, Color.White);
         var b = SpriteFactory.Panel(6, Color.White);
         var c = new Sprite("tiny", 1, 1, new byte[] { 1, 2, 3, 4 });
         var atlas = SpriteAtlas.Pack("packed", new[] { a, b, c });
@@ -362,20 +363,6 @@ public class GraphicsTests
         // x = 0.5; y = -10 * 0.5 * 0.5 (semi-implicit Euler in one step): screen (250, 550).
         Assert.Equal(250, centre.X, 1);
         Assert.Equal(550, centre.Y, 1);
-    }
-
-    public static TheoryData<IconKind> Icons => new(Enum.GetValues<IconKind>());
-
-    [Theory]
-    [MemberData(nameof(Icons))]
-    public void IconsAreDrawnInsideTheirSquareWithSoftEdges(IconKind kind)
-    {
-        var s = SpriteFactory.Icon(kind, 48);
-        Assert.Same(s, SpriteFactory.Icon(kind, 48));
-        var a = Enumerable.Range(0, 48 * 48).Select(i => s.Pixels[i * 4 + 3]).ToArray();
-        Assert.True(a.Count(x => x == 255) > 48 * 48 / 8, "mostly empty");
-        Assert.Contains(a, x => x is > 0 and < 255); // anti-aliased edges
-        Assert.Equal(0, a[0]); // corner clear
     }
 
     [Fact]

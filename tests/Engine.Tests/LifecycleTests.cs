@@ -207,6 +207,7 @@ public class LifecycleTests
     [Fact]
     public void ThrowingUpdateDoesNotStopOthers()
     {
+        using var expected = LogExpect.Errors("boom");
         Calls.Clear();
         using var host = new HeadlessHost();
         var t = new GameObject("t").AddComponent<Thrower>();

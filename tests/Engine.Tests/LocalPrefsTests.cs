@@ -59,6 +59,7 @@ public sealed class LocalPrefsTests : IDisposable
     [Fact]
     public void NonFiniteFloatIsRefusedAndDoesNotBlockLaterSaves()
     {
+        using var expected = LogExpect.Errors("不是有限数");
         using var host = new HeadlessHost(dataDir: _dir);
         LocalPrefs.SetFloat("f", 1);
         LocalPrefs.SetFloat("f", float.NaN);
@@ -105,6 +106,7 @@ public sealed class LocalPrefsTests : IDisposable
     [InlineData("\u0000\u0001garbage")]
     public void CorruptFileIsMovedAsideAndStoreStartsEmpty(string content)
     {
+        using var expected = LogExpect.Errors("本地设置文件损坏");
         using var host = new HeadlessHost(dataDir: _dir);
         File.WriteAllText(FilePath, content);
         var lines = new List<string>();

@@ -102,6 +102,7 @@ public class PoolTests
     [Fact]
     public void GameObjectPoolCopesWithUnknownForeignAndDestroyedObjects()
     {
+        using var expected = LogExpect.Errors("找不到模板");
         using var host = NewHost();
         Resources.RegisterTemplate("Tip", parent => new GameObject("tip", parent));
         var pool = new GameObject("pool").AddComponent<GameObjectPool>();

@@ -56,6 +56,7 @@ public class RecyclingListTests
     [Fact]
     public void A_row_that_fails_to_draw_is_logged_and_the_rest_still_show()
     {
+        using var expected = LogExpect.Errors("无法显示");
         using var host = UiKit.Host();
         var lines = new List<string>();
         Log.Written += (_, t) => lines.Add(t);

@@ -388,6 +388,7 @@ public class TweenTests
     [Fact]
     public void CallbackErrorsAreLoggedAndDoNotStopOtherTweens()
     {
+        using var expected = LogExpect.Errors("boom");
         using var host = NewHost();
         var errors = new List<string>();
         Action<LogLevel, string> onLog = (_, m) => errors.Add(m);

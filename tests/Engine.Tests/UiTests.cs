@@ -909,6 +909,7 @@ public class ButtonTests
     [Fact]
     public void PressedAndDisabledTintTheTargetAndDisabledDoesNotClick()
     {
+        using var expected = LogExpect.Errors("界面事件回调失败");
         using var host = Host();
         var canvas = Canvas();
         var img = Image("Btn", canvas.Transform, 0, 0, 200, 200);

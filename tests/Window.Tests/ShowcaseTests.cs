@@ -1,4 +1,4 @@
-using Desktop;
+using Game.Screens;
 using Engine;
 using Engine.Hosting;
 using Engine.Input;

@@ -112,6 +112,20 @@ static class Desktop
 
     public sealed record Result(int ExitCode, string Output);
 
+    /// <summary>The game's log lines of level error ("hh:mm:ss.fff [E] text") fail the test unless a LogExpect scope expects them.</summary>
+    static void FailOnLoggedErrors(string output)
+    {
+        var unexpected = new List<string>();
+        foreach (var line in output.Split('\n'))
+        {
+            int at = line.IndexOf(" [E] ", StringComparison.Ordinal);
+            if (at < 0) continue;
+            var text = line[(at + 5)..].TrimEnd('\r');
+            if (!Engine.LogExpect.IsExpected(text)) unexpected.Add(text);
+        }
+        if (unexpected.Count > 0) throw new Engine.UnexpectedErrorsException(unexpected);
+    }
+
     public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 60_000)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -129,7 +143,9 @@ static class Desktop
             throw new TimeoutException("游戏进程未在时限内退出");
         }
         p.WaitForExit();
-        return new Result(p.ExitCode, stdout.Result + stderr.Result);
+        var output = stdout.Result + stderr.Result;
+        FailOnLoggedErrors(output);
+        return new Result(p.ExitCode, output);
     }
 }
 

@@ -6,12 +6,13 @@ namespace Engine.MonoGame.Fonts;
 public sealed record FontChoice(string Path, string Source);
 
 /// <summary>
-/// Finds the Chinese font: the TIEBI_FONT environment variable, then the "ppk.st.font_path"
+/// Finds the Chinese font: the environment variable named by <see cref="EnvVar"/>, then the "ppk.st.font_path"
 /// device setting, then fontconfig's best zh-cn face, then the usual Debian paths.
 /// </summary>
 public static class FontLocator
 {
-    public const string EnvVar = "TIEBI_FONT";
+    /// <summary>The environment setting naming a font file; the product names it.</summary>
+    public static string EnvVar { get; set; } = "FONT_FILE";
     public const string PrefKey = "ppk.st.font_path";
     public const string DebianPackage = "fonts-wqy-microhei";
 

@@ -6,7 +6,7 @@ public sealed class GameHostOptions
     public const int DesignWidth = 540;
     public const int DesignHeight = 960;
 
-    public string Title { get; set; } = "铁壁远征";
+    public string Title { get; set; } = "";
     /// <summary>Drawable size; null picks the portrait default that fits the display.</summary>
     public int? Width { get; set; }
     public int? Height { get; set; }

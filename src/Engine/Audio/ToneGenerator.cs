@@ -66,7 +66,7 @@ public static class ToneGenerator
         return Cached($"noise:{duration}:{volume}:{brightness}:{env}", () =>
         {
             var buf = new float[(int)(duration * SampleRate)];
-            var rng = new Random(7);
+            var rng = new Core.SeededRandom(7);
             float low = 0;
             for (int i = 0; i < buf.Length; i++)
             {
@@ -101,7 +101,7 @@ public static class ToneGenerator
     static void Render(float[] buf, int offset, Waveform wave, float from, float to, float duration, float volume, Envelope env, int seed)
     {
         int n = Math.Min((int)(duration * SampleRate), buf.Length - offset);
-        var rng = new Random(seed);
+        var rng = new Core.SeededRandom(seed);
         double phase = 0;
         float ratio = from > 0 && to > 0 ? to / from : 1;
         for (int i = 0; i < n; i++)

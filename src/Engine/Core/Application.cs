@@ -3,37 +3,33 @@ namespace Engine;
 /// <summary>Where the app keeps its data, its version, quitting and the clipboard.</summary>
 public static class Application
 {
-    public const string DataDirEnv = "TIEBI_DATA_DIR";
-    public const string AssetsDirEnv = "TIEBI_ASSETS_DIR";
     static string? _persistent;
     static string? _streaming;
     static string? _assets;
 
-    /// <summary>The player's data folder: $TIEBI_DATA_DIR, else the user's data folder.</summary>
+    /// <summary>The folder's name under the user's data folder when nothing sets <see cref="PersistentDataPath"/> (the product sets it).</summary>
+    public static string DataFolderName { get; set; } = System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name ?? "app";
+
+    /// <summary>The player's data folder: as set, else <see cref="DataFolderName"/> in the user's data folder.</summary>
     public static string PersistentDataPath
     {
         get
         {
             if (_persistent != null) return _persistent;
-            var env = Environment.GetEnvironmentVariable(DataDirEnv);
-            string path = !string.IsNullOrWhiteSpace(env)
-                ? env
-                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create) is { Length: > 0 } d
-                    ? d : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share"), "tiebi-yuanzheng");
+            string path = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create) is { Length: > 0 } d
+                    ? d : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share"), DataFolderName);
             Directory.CreateDirectory(path);
             return _persistent = Path.GetFullPath(path);
         }
         set { _persistent = value == null ? null : Path.GetFullPath(value); if (value != null) Directory.CreateDirectory(value); }
     }
 
-    /// <summary>The shipped assets folder: $TIEBI_ASSETS_DIR, else "assets" beside the executable, else up from it.</summary>
+    /// <summary>The shipped assets folder: as set, else "assets" beside the executable, else up from it.</summary>
     public static string AssetsPath
     {
         get
         {
             if (_assets != null) return _assets;
-            var env = Environment.GetEnvironmentVariable(AssetsDirEnv);
-            if (!string.IsNullOrWhiteSpace(env) && Directory.Exists(env)) return _assets = Path.GetFullPath(env);
             var dir = new DirectoryInfo(AppContext.BaseDirectory);
             for (var d = dir; d != null; d = d.Parent)
             {
@@ -52,7 +48,8 @@ public static class Application
     }
 
     public static string Version { get; set; } = "1.0.0";
-    public static string ProductName { get; set; } = "铁壁远征";
+    /// <summary>The product's name, as the product sets it.</summary>
+    public static string ProductName { get; set; } = "";
     public static bool IsEditor => false;
     public static bool IsMobile => false;
     public static string Platform => "Desktop";

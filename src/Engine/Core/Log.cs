@@ -17,6 +17,9 @@ public static class Log
     /// <summary>Extra receivers (tests capture lines through this).</summary>
     public static event Action<LogLevel, string>? Written;
 
+    /// <summary>Errors that no open <see cref="LogExpect"/> scope expects (an <see cref="ErrorWatch"/> collects them).</summary>
+    internal static event Action<string>? UnexpectedError;
+
     public static void OpenFile(string path)
     {
         lock (Gate)
@@ -41,6 +44,8 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
+        if (level == LogLevel.Error && !LogExpect.IsExpected(message))
+            try { UnexpectedError?.Invoke(message); } catch { }
         if (level < MinLevel) return;
         string line = $"{DateTime.Now:HH:mm:ss.fff} [{level.ToString()[0]}] {message}";
         lock (Gate)

@@ -119,9 +119,44 @@ public static class RandomSource
     public static int Next(int maxExclusive) => _current.Next(maxExclusive);
     public static int Next(int min, int maxExclusive) => _current.Next(min, maxExclusive);
     public static double NextDouble() => _current.NextDouble();
-    public static float NextFloat() => (float)_current.NextDouble();
+    public static float NextFloat() => _current.NextFloat();
     /// <summary>min ≤ result &lt; max.</summary>
-    public static float Range(float min, float max) => min + (max - min) * (float)_current.NextDouble();
+    public static float Range(float min, float max) => min + (max - min) * _current.NextFloat();
+    /// <summary>0 ≤ result &lt; maxExclusive, for totals beyond int.</summary>
+    public static long NextInt64(long maxExclusive) => _current.NextInt64(maxExclusive);
     /// <summary>A new seeded source drawn from the shared one: its own sequence, reproducible from the shared seed.</summary>
     public static SeededRandom Fork() => new(_current.Next(int.MinValue, int.MaxValue));
+}
+
+/// <summary>Draws built on the three of <see cref="IRandomSource"/>, the same for every source.</summary>
+public static class RandomDraws
+{
+    /// <summary>0 ≤ result &lt; 1 (a double just below 1 would round up to 1 as a float).</summary>
+    public static float NextFloat(this IRandomSource r)
+    {
+        float f = (float)r.NextDouble();
+        return f < 1f ? f : 0.99999994f;
+    }
+
+    /// <summary>0 ≤ result &lt; maxExclusive (0 when maxExclusive ≤ 0); beyond int, 62 drawn bits reduced (bias below 2^-20 for totals under 2^42).</summary>
+    public static long NextInt64(this IRandomSource r, long maxExclusive)
+    {
+        if (maxExclusive <= 1) return 0;
+        if (maxExclusive <= int.MaxValue) return r.Next((int)maxExclusive);
+        ulong wide = ((ulong)r.Next(int.MaxValue) << 31) | (uint)r.Next(int.MaxValue);
+        return (long)(wide % (ulong)maxExclusive);
+    }
+
+    /// <summary>Shuffles the list in place (Fisher–Yates).</summary>
+    public static void Shuffle<T>(this IRandomSource r, IList<T> list)
+    {
+        for (int i = list.Count - 1; i > 0; i--)
+        {
+            int j = r.Next(i + 1);
+            (list[i], list[j]) = (list[j], list[i]);
+        }
+    }
+
+    /// <summary>One element, or default for an empty list.</summary>
+    public static T? Pick<T>(this IRandomSource r, IReadOnlyList<T> list) => list.Count == 0 ? default : list[r.Next(list.Count)];
 }

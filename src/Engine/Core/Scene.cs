@@ -38,7 +38,13 @@ public sealed class SceneLoadOperation : CustomYieldInstruction
 
     internal SceneLoadOperation(string name, int frames) { SceneName = name; FramesLeft = frames; }
     internal void Complete() { Progress = 1; IsDone = true; _tcs.TrySetResult(); }
-    internal void Fail(Exception e) { IsDone = true; _tcs.TrySetException(e); }
+    internal void Fail(Exception e)
+    {
+        IsDone = true;
+        _tcs.TrySetException(e);
+        // The failure is logged where it happens; a caller that only polls IsDone must not get it again as an unobserved task.
+        _ = _tcs.Task.Exception;
+    }
 }
 
 /// <summary>Scenes are built by code registered under their names.</summary>

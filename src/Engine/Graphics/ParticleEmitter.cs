@@ -20,7 +20,9 @@ public sealed class ParticleEmitter : WorldRenderer
     int _count;
     float _emitCarry;
     float _emitTime;
-    Random _rng = new();
+    Core.IRandomSource? _rng;
+    // Unseeded emitters draw from the shared source, so a seeded run replays their spread too.
+    Core.IRandomSource Rng => _rng ?? Core.RandomSource.Current;
 
     /// <summary>Null draws a soft round dot.</summary>
     public Sprite? Sprite { get; set; }
@@ -64,7 +66,7 @@ public sealed class ParticleEmitter : WorldRenderer
     /// <summary>Emitting or still showing particles.</summary>
     public bool IsAlive => IsEmitting || _count > 0;
 
-    public void SetSeed(int seed) => _rng = new Random(seed);
+    public void SetSeed(int seed) => _rng = new Core.SeededRandom(seed);
 
     bool _started;
 
@@ -102,7 +104,7 @@ public sealed class ParticleEmitter : WorldRenderer
         for (int i = 0; i < count; i++) Spawn();
     }
 
-    float Range(float a, float b) => a + (float)_rng.NextDouble() * (b - a);
+    float Range(float a, float b) => a + (float)Rng.NextDouble() * (b - a);
 
     void Spawn()
     {
@@ -115,7 +117,7 @@ public sealed class ParticleEmitter : WorldRenderer
         var offset = Vector2.Zero;
         if (EmitRadius > 0)
         {
-            float a = Range(0, MathF.Tau), r = EmitRadius * MathF.Sqrt((float)_rng.NextDouble());
+            float a = Range(0, MathF.Tau), r = EmitRadius * MathF.Sqrt((float)Rng.NextDouble());
             offset = new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
         }
         var pos = WorldSpace ? Transform.TransformPoint(offset) : offset;

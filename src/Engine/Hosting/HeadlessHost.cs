@@ -5,9 +5,15 @@ namespace Engine.Hosting;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
+    /// <summary>The seed of <see cref="Core.RandomSource"/> at the start of every headless run.</summary>
+    public const int Seed = 20260302;
+
     public ManualClock Clock { get; }
     public float FrameDelta { get; set; } = 1f / 60f;
     public int? ExitCode { get; private set; }
+
+    /// <summary>Every error logged while this host lives that no <see cref="LogExpect"/> scope expects.</summary>
+    public ErrorWatch Errors { get; } = new();
 
     public HeadlessHost(DateTime? utcStart = null, TimeZoneInfo? zone = null, string? dataDir = null)
     {
@@ -20,6 +26,8 @@ public sealed class HeadlessHost : IDisposable
             LocalPrefs.UseFile(Path.Combine(dataDir, LocalPrefs.FileName));
         }
         GameLoop.Initialize(Clock);
+        // Every headless run draws the same numbers unless it seeds its own.
+        Core.RandomSource.Seed(Seed);
         Application.QuitHandler = code => ExitCode = code;
     }
 
@@ -64,9 +72,25 @@ public sealed class HeadlessHost : IDisposable
 
     public GameObject? Find(string nameOrPath) => GameObject.Find(nameOrPath);
 
+    bool _disposed;
+
+    /// <summary>
+    /// Ends the loop, then fails with <see cref="UnexpectedErrorsException"/> when an error nobody expected
+    /// was logged during the host's life (failures of tasks nobody waited for included).
+    /// </summary>
     public void Dispose()
     {
-        GameLoop.Shutdown();
-        SynchronizationContext.SetSynchronizationContext(null);
+        if (_disposed) return;
+        _disposed = true;
+        try
+        {
+            GameLoop.Shutdown();
+            SynchronizationContext.SetSynchronizationContext(null);
+            // Tasks this run dropped report their failures when collected: now, not in a later test.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        finally { Errors.Dispose(); }
+        Errors.ThrowIfAny();
     }
 }

@@ -10,7 +10,7 @@ static class DefaultLoaders
 #pragma warning restore CA2255
     internal static void Register()
     {
-        Resources.RegisterLoader(Graphics.SpriteLoader.Load);
+        Resources.RegisterLoader(Graphics.SpriteLoader.Load, Graphics.SpriteLoader.Extensions);
         Resources.RegisterLoader(WavReader.Load);
     }
 }

@@ -26,7 +26,22 @@ public static class Resources
     }
 
     /// <summary>Adds a loader for a resource type (sprites, sounds); names are paths under assets/Resources without extension.</summary>
-    public static void RegisterLoader<T>(Func<string, T?> loader) where T : class => Loaders[typeof(T)] = n => loader(n);
+    /// <param name="fileExtensions">the files the loader reads, so that <see cref="LoadOptional{T}"/> can tell a missing one</param>
+    public static void RegisterLoader<T>(Func<string, T?> loader, params string[] fileExtensions) where T : class
+    {
+        Loaders[typeof(T)] = n => loader(n);
+        FileKinds[typeof(T)] = fileExtensions;
+    }
+
+    static readonly Dictionary<Type, string[]> FileKinds = new();
+
+    /// <summary>Like <see cref="Load{T}"/>, for resources that may well not be shipped (the caller draws a stand-in): a missing file is no error.</summary>
+    public static T? LoadOptional<T>(string name) where T : class
+    {
+        if (!Cache.ContainsKey((typeof(T), name)) && FileKinds.TryGetValue(typeof(T), out var ext) && ext.Length > 0 && FindFile(name, ext) == null)
+            return null;
+        return Load<T>(name);
+    }
 
     public static T? Load<T>(string name) where T : class
     {

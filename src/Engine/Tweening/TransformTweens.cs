@@ -52,7 +52,7 @@ public static class TransformTweens
     /// <summary>Shakes the local position around where it was, easing off to rest exactly there.</summary>
     public static Tweener<float> TweenShakePosition(this Transform t, float duration, float strength = 1, int vibrato = 10, int seed = 0)
     {
-        var rng = seed == 0 ? new Random() : new Random(seed);
+        Core.IRandomSource rng = seed == 0 ? Core.RandomSource.Current : new Core.SeededRandom(seed);
         float phase = (float)rng.NextDouble() * MathF.Tau;
         var origin = Vector3.Zero;
         return On(Tweens.To(() => { origin = t.LocalPosition; return 0f; }, p =>

@@ -35,10 +35,8 @@ namespace UI.Common
 
     public static class IEnunerableUtils
     {
-        static readonly System.Random Rng = new();
-
         /// <summary>The elements in random order; keys are drawn anew each time the result is enumerated.</summary>
-        public static IEnumerable<T> Shuffled<T>(this IEnumerable<T> source) => source.OrderBy(_ => Rng.Next(0, 100));
+        public static IEnumerable<T> Shuffled<T>(this IEnumerable<T> source) => source.OrderBy(_ => Engine.Core.RandomSource.Next(0, 100));
     }
 }
 
@@ -46,8 +44,8 @@ namespace Plugins.ConsumerFramework.Scripts.Utils
 {
     public static class IEnumerableUtils
     {
-        public static IEnumerable<T> Shuffled<T>(this IEnumerable<T> source) => source.OrderBy(_ => System.Random.Shared.Next(0, 100));
+        public static IEnumerable<T> Shuffled<T>(this IEnumerable<T> source) => source.OrderBy(_ => Engine.Core.RandomSource.Next(0, 100));
 
-        public static T? Random<T>(this T[] array) => array.Length == 0 ? default : array[System.Random.Shared.Next(array.Length)];
+        public static T? Random<T>(this T[] array) => array.Length == 0 ? default : array[Engine.Core.RandomSource.Next(array.Length)];
     }
 }

@@ -79,9 +79,6 @@ public class BonusResult
 {
     public const char OrChar = '|';
 
-    /// <summary>Picks among alternatives; tests replace it with a seeded one.</summary>
-    internal static Random Random { get; set; } = Random.Shared;
-
     public BonusType _type;
     public List<HeroFragment>? _heroFragments;
     public List<ShopEquipment>? _shopEquipments;
@@ -102,7 +99,7 @@ public class BonusResult
             _heroFragments = _type == BonusType.HeroFragment ? ParseHeroFragments(item.Content) : new List<HeroFragment>();
             if (_heroFragments.Count == 0) _shopEquipments = ParseShopEquipments(item.Content);
             int n = _type == BonusType.HeroFragment ? _heroFragments.Count : _shopEquipments!.Count;
-            int index = n > 0 ? Random.Next(n) : 0;
+            int index = n > 0 ? Engine.Core.RandomSource.Next(n) : 0;
             if (_type == BonusType.HeroFragment) heroFragmentIndex = index; else equipmentIndex = index;
             var pieces = item.Content.Split(OrChar);
             if (index < pieces.Length) _bonusItemBase.Content = pieces[index];

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Core;
 using Entity;
 using Expedition.Config;
 using Game.Data;
@@ -102,8 +103,8 @@ public static class ExpeditionConfig
     static readonly LazyTables<Tables> Loaded = new("配置表", Tables.Load);
     static Tables T => Loaded.Value;
 
-    /// <summary>Draws for lookups that pick at random; tests replace it with a seeded one.</summary>
-    internal static Random Random { get; set; } = Random.Shared;
+    /// <summary>Draws for lookups that pick at random: the shared source.</summary>
+    static Engine.Core.IRandomSource Random => Engine.Core.RandomSource.Current;
 
     static int GameLevel => ConfigServices.GameLevel();
 
@@ -220,7 +221,7 @@ public static class ExpeditionConfig
     public static BuildBelong GetAIAttackWeightPercent(int aiType, BuildBelong decidingCamp)
     {
         var row = Required(T.aiAttack.FirstOrDefault(a => a.AItype == aiType), "AI攻击权重表.csv", $"AI类型 {aiType}");
-        if (Random.NextSingle() < row.attackPercent[0]) return BuildBelong.Player;
+        if (Random.NextFloat() < row.attackPercent[0]) return BuildBelong.Player;
         return decidingCamp == BuildBelong.Enemy ? BuildBelong.YellowEnemy : BuildBelong.Enemy;
     }
 

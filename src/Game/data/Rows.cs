@@ -186,8 +186,8 @@ public class SkillAIDataNew
 
 public class PVPEnemyData
 {
-    /// <summary>Draws for opponents; tests replace it with a seeded one.</summary>
-    internal static Random Random { get; set; } = Random.Shared;
+    /// <summary>Draws for opponents: the shared source.</summary>
+    static Engine.Core.IRandomSource Random => Engine.Core.RandomSource.Current;
 
     public RankDan rank;
     public int Grade;

@@ -128,7 +128,7 @@ public class SectionData
             winreward = opponents[0].winreward;
             losereward = opponents[0].losereward;
         }
-        prefab = PvpPrefabPrefix + PVPEnemyData.Random.Next(1, PvpPrefabCount + 1);
+        prefab = PvpPrefabPrefix + Engine.Core.RandomSource.Next(1, PvpPrefabCount + 1);
     }
 
     public EnemyAIData GetEnemyAIData(BuildBelong camp)

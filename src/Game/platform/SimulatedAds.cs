@@ -216,7 +216,7 @@ public sealed class SimulatedPangleMediator : IJavaInstance, IDisposable
     readonly List<(double due, Action action)> _timers = new();
     readonly HashSet<(SimAdFormat, string)> _loaded = new();
     readonly List<SimAdSession> _sessions = new();
-    Random _random = new();
+    Engine.Core.IRandomSource _random = Engine.Core.RandomSource.Current;
     JavaProxy? _callbacks;
     SimAdSession? _banner;
 
@@ -301,7 +301,7 @@ public sealed class SimulatedPangleMediator : IJavaInstance, IDisposable
     {
         AppId = appId;
         _callbacks = callbacks;
-        _random = Settings.Seed is int seed ? new Random(seed) : new Random();
+        _random = Settings.Seed is int seed ? new Engine.Core.SeededRandom(seed) : Engine.Core.RandomSource.Fork();
         var go = new GameObject("SimulatedAdSdk");
         GameObject.DontDestroyOnLoad(go);
         go.AddComponent<SimulatedAdDriver>().Sdk = this;

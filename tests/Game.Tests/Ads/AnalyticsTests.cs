@@ -102,6 +102,7 @@ public class AnalyticsTests
     [Fact]
     public void ThinkingData_refuses_absent_info_and_absent_texts()
     {
+        using var expected = LogExpect.Errors("info = null!", "null string in info");
         using var env = new HubTestEnv();
         Assert.Null(ThinkingDataAnalytics.ToProperties(null));
         Assert.True(env.Logged("info = null!"));
@@ -136,6 +137,7 @@ public class AnalyticsTests
     [Fact]
     public void ThinkingData_without_its_server_address_is_left_out()
     {
+        using var expected = LogExpect.Errors("统计初始化失败");
         using var env = new HubTestEnv();
         StartReal(env, withUrl: false);
         Assert.True(env.Logged("参数错误，必须有url"));
@@ -147,6 +149,7 @@ public class AnalyticsTests
     [Fact]
     public void One_failing_adapter_does_not_silence_the_others_or_the_caller()
     {
+        using var expected = LogExpect.Errors("坏掉的统计");
         using var env = new HubTestEnv();
         var broken = new RecordingAnalytics { Throw = true };
         var after = new RecordingAnalytics();

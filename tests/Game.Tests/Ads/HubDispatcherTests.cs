@@ -1,3 +1,4 @@
+using Engine;
 using QM.Hub.Internal;
 
 namespace Game.Tests.Ads;
@@ -36,6 +37,7 @@ public class HubDispatcherTests
     [Fact]
     public void A_throwing_action_is_logged_and_the_next_still_runs_in_the_same_frame()
     {
+        using var expected = LogExpect.Errors("坏回调");
         using var env = new HubTestEnv();
         MainThreadDispatcher.Init();
         var ran = new List<int>();

@@ -14,6 +14,7 @@ public class HubStartupTests
     [InlineData("{}", "没有设置settings")]
     public void A_missing_or_broken_configuration_stops_the_start_up_before_anything_exists(string? text, string error)
     {
+        using var expected = LogExpect.Errors("加载DUVezLoader失败", "没有设置settings");
         using var env = new HubTestEnv();
         env.UseLoaderText(text);
         bool done = false;
@@ -63,6 +64,7 @@ public class HubStartupTests
     [MemberData(nameof(BadVendorEntries))]
     public void A_vendor_entry_that_cannot_start_is_left_out_and_the_others_run_on(AnalyticsConfig.ConfigItem entry, string error)
     {
+        using var expected = LogExpect.Errors("统计初始化失败");
         using var env = new HubTestEnv();
         var other = new RecordingAnalytics { Vendor = AnalyticsVendor.Sensors };
         var config = new AnalyticsConfig { entries = { entry, new AnalyticsConfig.ConfigItem { vendor = AnalyticsVendor.Sensors } } };
@@ -80,6 +82,7 @@ public class HubStartupTests
     [Fact]
     public void Missing_slots_stop_the_ads_but_not_the_analytics()
     {
+        using var expected = LogExpect.Errors("AdSlots is null!");
         using var env = new HubTestEnv();
         var s = HubTestEnv.Settings();
         s.AndroidAdSlots = null;
@@ -94,6 +97,7 @@ public class HubStartupTests
     [Fact]
     public void Missing_analytics_entries_are_reported_and_ads_still_start()
     {
+        using var expected = LogExpect.Errors("analytics is null!");
         using var env = new HubTestEnv();
         var s = HubTestEnv.Settings();
         s.AndroidAnalytics = null;
@@ -106,6 +110,7 @@ public class HubStartupTests
     [Fact]
     public void A_reporter_without_its_entry_is_left_out()
     {
+        using var expected = LogExpect.Errors("广告上报缺少配置");
         using var env = new HubTestEnv();
         var report = new RecordingAdReport();
         env.StartWithFake(reports: new List<IAdReport> { report });
@@ -118,6 +123,7 @@ public class HubStartupTests
     [Fact]
     public void A_provider_of_another_network_is_refused_by_the_mediation_adapter()
     {
+        using var expected = LogExpect.Errors("provider type of AdSlots is not matched");
         using var env = new HubTestEnv();
         env.UseSettings(HubTestEnv.Settings(provider: Providers.GDT));
         DUVez.Init(new List<IAnalytics>(), new QM.Hub.Internal.Ads.TTAbuAds(), new List<IAdReport>(), null);

@@ -64,9 +64,12 @@ public sealed class HubTestEnv : IDisposable
     public void Dispose()
     {
         Log.Written -= _sink;
-        Host.Dispose();
-        Audio.ResetForTests();
-        if (_ownsDir) DeleteDir(Dir);
+        try { Host.Dispose(); }
+        finally
+        {
+            Audio.ResetForTests();
+            if (_ownsDir) DeleteDir(Dir);
+        }
     }
 
     public static void DeleteDir(string dir)

@@ -45,6 +45,7 @@ public class RewardedAdTests
     [MemberData(nameof(Outcomes))]
     public void The_game_stands_still_during_the_show_and_comes_back_whatever_the_outcome(string outcome)
     {
+        using var expected = LogExpect.Errors("激励广告无响应");
         using var env = new HubTestEnv();
         var ads = env.StartWithFake();
         Time.TimeScale = 0.5f;
@@ -80,6 +81,7 @@ public class RewardedAdTests
     [Fact]
     public void After_the_watchdog_a_late_load_answer_can_be_shown_again()
     {
+        using var expected = LogExpect.Errors("激励广告无响应");
         using var env = new HubTestEnv();
         var ads = env.StartWithFake();
         DUVez.ShowRewardedVideoAd(0, "p", null);

@@ -140,6 +140,7 @@ public class SimulatedProviderTests
     [Fact]
     public void A_provider_that_never_answers_is_ended_by_the_watchdog()
     {
+        using var expected = LogExpect.Errors("激励广告无响应");
         using var env = new HubTestEnv();
         var sim = Start(env, new SimulatedAdSettings { Unresponsive = true });
         DUVez.ShowRewardedVideoAd(0, "p", Callback);

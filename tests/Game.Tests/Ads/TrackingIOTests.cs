@@ -106,6 +106,7 @@ public class TrackingIOTests
     [Fact]
     public void An_answer_that_is_not_json_ends_the_query()
     {
+        using var expected = LogExpect.Errors("归因结果无法解析");
         using var env = new HubTestEnv();
         var attribution = new Attribution();
         attribution.Answers.Enqueue(() => "<html>");
@@ -137,6 +138,7 @@ public class TrackingIOTests
     [Fact]
     public void The_activation_counts_as_done_only_once_it_was_sent()
     {
+        using var expected = LogExpect.Errors("analytics is null!");
         var dir = Path.Combine(Path.GetTempPath(), "hubtio-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -160,6 +162,7 @@ public class TrackingIOTests
     [InlineData("", false)]
     public void The_account_comes_from_the_vendor_settings(string account, bool loggedIn)
     {
+        using var expected = LogExpect.Errors("缺少 account 设置");
         using var env = new HubTestEnv();
         Start(env, new Attribution(), TrackingEntry(account));
         Assert.Equal(loggedIn, TrackingIOSdk.LoggedIn);

@@ -126,6 +126,7 @@ public sealed class CoreHelperTests : IDisposable
     [Fact]
     public void Singleton_with_two_copies_logs_destroys_both_and_makes_a_third()
     {
+        using var expected = LogExpect.Errors("exists multiple times");
         var a = new GameObject("a").AddComponent<ScenePanel>();
         var b = new GameObject("b").AddComponent<ScenePanel>();
         var got = ScenePanel.Instance;

@@ -96,6 +96,7 @@ public class GameplayBusTests
     [Fact]
     public void Owner_forms_log_a_null_owner_and_change_nothing()
     {
+        using var expected = LogExpect.Errors("target object cannot be null");
         using var host = new CoreHost();
         Bus.RegisterEvent(null!, "x", () => { });
         Bus.UnregisterEvent(null!, "x", () => { });
@@ -109,6 +110,7 @@ public class GameplayBusTests
     [Fact]
     public void A_throwing_handler_stops_the_raise_but_not_the_frame_loop()
     {
+        using var expected = LogExpect.Errors("坏的处理器");
         using var host = new CoreHost();
         int after = 0;
         Bus.RegisterEvent(EventName.OnGameStart, () => throw new InvalidOperationException("坏的处理器"));

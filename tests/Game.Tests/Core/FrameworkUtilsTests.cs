@@ -52,6 +52,7 @@ public class FrameworkUtilsTests
     [Fact]
     public void StreamingAssetsReadAndTool()
     {
+        using var expected = LogExpect.Errors("读取错误");
         using var f = new Data.TableFixture();
         StreamingAssetsTool.ResetForTests();
         Assert.False(StreamingAssetsTool.IsExists(""));

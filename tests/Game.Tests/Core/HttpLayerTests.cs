@@ -73,6 +73,7 @@ public sealed class HttpLayerTests : IDisposable
     [Fact]
     public void A_body_that_is_not_json_is_logged_with_url_and_body_then_fails()
     {
+        using var expected = LogExpect.Errors("解析失败", "JsonException");
         Http.UseHandler(new FakeHttp(_ => FakeHttp.Json("<html>网关错误</html>")));
         var task = _f.Wait(Http.Await<string>(Http.Get("http://game.test/bad")));
         Assert.IsAssignableFrom<JsonException>(task.Exception!.InnerException);

@@ -50,6 +50,7 @@ public class LingoTests
     [Fact]
     public void A_malformed_table_is_logged_and_skipped()
     {
+        using var expected = LogExpect.Errors("语言表");
         using var host = new CoreHost();
         var assets = Directory.CreateTempSubdirectory("tiebi-lingo-").FullName;
         Directory.CreateDirectory(Path.Combine(assets, "Resources", "Lingo"));

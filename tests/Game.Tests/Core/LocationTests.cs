@@ -57,6 +57,7 @@ public class LocationCheckTests
     [Fact]
     public void A_short_reply_is_a_parse_error_and_counts_as_in_the_list()
     {
+        using var expected = LogExpect.Errors("Index was out of range", "解析出错");
         using var host = new CoreHost();
         IpChecker.Service = new FakeService { Reply = () => Task.FromResult("502 Bad Gateway") };
         RunCheck(host);
@@ -68,6 +69,7 @@ public class LocationCheckTests
     [Fact]
     public void A_failed_lookup_logs_keeps_the_old_fields_and_counts_as_in_the_list()
     {
+        using var expected = LogExpect.Errors("ip检查错误");
         using var host = new CoreHost();
         IpChecker.Service = new FakeService { Reply = () => Task.FromResult("x 1.1.1.1 x 中国 浙江省 杭州市") };
         RunCheck(host);
@@ -82,6 +84,7 @@ public class LocationCheckTests
     [Fact]
     public void A_service_that_never_answers_gives_up_after_five_seconds_of_frames()
     {
+        using var expected = LogExpect.Errors("ip检查错误");
         using var host = new CoreHost();
         var never = new TaskCompletionSource<string>();
         IpChecker.Service = new FakeService { Reply = () => never.Task };
@@ -98,6 +101,7 @@ public class LocationCheckTests
     [Fact]
     public void The_http_service_reads_its_address_from_the_settings_and_reports_error_statuses()
     {
+        using var expected = LogExpect.Errors("ip检查错误");
         using var host = new CoreHost();
         using var listener = new HttpListener();
         int port = FreePort();
@@ -177,6 +181,7 @@ public class NameFilterTests
     [Fact]
     public void Blank_pieces_spaces_and_windows_line_ends_do_not_become_words()
     {
+        using var expected = LogExpect.Errors("缺少屏蔽词表");
         using var host = new CoreHost();
         var assets = Directory.CreateTempSubdirectory("tiebi-assets-").FullName;
         Directory.CreateDirectory(Path.Combine(assets, "Resources"));

@@ -77,6 +77,7 @@ public sealed class PrefValueTests : IDisposable
     [Fact]
     public void Text_kept_values_fall_back_to_the_default_and_log_bad_text()
     {
+        using var expected = LogExpect.Errors("反序列化失败");
         int calls = 0;
         var pref = new PrefObj<int>("o", v => v.ToString(), s => { calls++; return int.Parse(s); }, 9);
         ServerPlayerPrefs.SetString("o", "");
@@ -93,6 +94,7 @@ public sealed class PrefValueTests : IDisposable
     [Fact]
     public void A_failing_serializer_logs_passes_the_error_on_and_stores_nothing()
     {
+        using var expected = LogExpect.Errors("序列化失败", "不能写");
         var pref = new PrefObj<string>("o", _ => throw new InvalidOperationException("不能写"), s => s, "d");
         Assert.Throws<InvalidOperationException>(() => pref.Set("值"));
         Assert.True(_f.Logged("序列化失败：值", LogLevel.Error));

@@ -100,6 +100,7 @@ public sealed class SaveServerTests : IClassFixture<ServerFixture>
     [Fact]
     public void A_process_killed_between_changes_loses_nothing()
     {
+        using var expectedErrors = LogExpect.Errors("进程已结束");
         string dir;
         string expected;
         using (var first = new SaveFixture(Path.Combine(Path.GetTempPath(), "tiebi-kill-" + Guid.NewGuid().ToString("N")[..8])))
@@ -131,6 +132,7 @@ public sealed class SaveServerTests : IClassFixture<ServerFixture>
     [Fact]
     public void A_refused_token_stops_the_heartbeat_once_and_a_new_login_sends_what_waited()
     {
+        using var expectedErrors = LogExpect.Errors("上传失败:401");
         using var f = new SaveFixture();
         var c = Login(f, "device-expired");
         int outdated = 0;
@@ -193,6 +195,7 @@ public sealed class SaveServerTests : IClassFixture<ServerFixture>
     [InlineData(3)]
     public void Interleaved_changes_over_a_faulty_network_end_with_server_record_and_journal_agreeing(int seed)
     {
+        using var expectedErrors = LogExpect.Errors("[ServerDataManager]");
         using var f = new SaveFixture();
         var c = Login(f, "device-random-" + seed, heartbeat: false);
         var network = new FaultyNetwork(seed);
@@ -211,7 +214,7 @@ public sealed class SaveServerTests : IClassFixture<ServerFixture>
             else if (roll < 63) { var k = Key(); var v = rng.Next(100) / 4f; ServerPlayerPrefs.SetFloat(k, v); expected[k] = v; }
             else if (roll < 80) { var k = Key(); ServerPlayerPrefs.DeleteKey(k); expected.Remove(k); }
             else if (roll < 87) { GameLoop.SetFocus(false); GameLoop.SetFocus(true); }
-            else if (roll < 92) _ = ServerPlayerPrefs.Flush();
+            else if (roll < 92) _ = ServerPlayerPrefs.Flush().ContinueWith(t => t.Exception); // may fail on this network; only the end state counts
             else f.Host.RunUntilReal(() => false, TimeSpan.FromMilliseconds(rng.Next(50, 300)));
 
             if (c.Sync.HeartbeatTask is { IsCompleted: true }) c.Sync.StartHeartBeat();

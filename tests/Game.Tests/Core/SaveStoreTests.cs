@@ -139,6 +139,7 @@ public sealed class SaveStoreTests : IDisposable
     [Fact]
     public void A_journal_entry_whose_integrity_record_fails_is_logged_and_still_applied()
     {
+        using var expected = LogExpect.Errors("数据被修改");
         ServerPlayerPrefs.InitData(Record(), "u1");
         ServerPlayerPrefs.SetLong("small", 5L); // reads back as a 32-bit integer
         ServerPlayerPrefs.SetInt("tampered", 1);
@@ -159,6 +160,7 @@ public sealed class SaveStoreTests : IDisposable
     [InlineData("")]
     public void A_corrupt_journal_is_kept_aside_and_the_memory_journal_goes_on(string content)
     {
+        using var expected = LogExpect.Errors("[ServerPlayerPrefs]", "读取本地记录文件失败");
         ServerPlayerPrefs.SetInt("early", 1);
         var path = _f.JournalFile("u2");
         File.WriteAllText(path, content);
@@ -175,6 +177,7 @@ public sealed class SaveStoreTests : IDisposable
     [Fact]
     public void A_journal_with_wrong_types_keeps_what_it_can_and_a_copy_of_the_file()
     {
+        using var expected = LogExpect.Errors("[ServerPlayerPrefs]", "数据被修改");
         var path = _f.JournalFile("u3");
         var content = "{\"deletedKeys\":[\"d\",7,\"d\"],\"upsertItems\":{\"ok\":3,\"obj\":{\"x\":1},\"nul\":null}}";
         File.WriteAllText(path, content);

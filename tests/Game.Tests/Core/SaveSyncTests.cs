@@ -82,6 +82,7 @@ public sealed class SaveSyncTests : IDisposable
     [InlineData(520)]
     public void Token_codes_stop_the_heartbeat_and_raise_the_expiry_event_once(int code)
     {
+        using var expected = LogExpect.Errors("上传失败:");
         var (fake, sync) = Start(_ => FakeHttp.Envelope(code, "登录失效"));
         int outdated = 0;
         sync.onTokenOutdated += () => outdated++;
@@ -111,6 +112,7 @@ public sealed class SaveSyncTests : IDisposable
     [Theory, MemberData(nameof(RetriedFailures))]
     public void Other_failures_are_logged_and_retried_after_five_seconds_keeping_the_changes(Func<FakeHttp.Sent, HttpResponseMessage> failure)
     {
+        using var expected = LogExpect.Errors("[ServerDataManager]");
         int calls = 0;
         var (fake, sync) = Start(s => ++calls <= 2 ? failure(s) : FakeHttp.Envelope(200));
         int outdated = 0;
@@ -129,6 +131,7 @@ public sealed class SaveSyncTests : IDisposable
     [Fact]
     public void A_stalled_upload_times_out_and_the_heartbeat_goes_on()
     {
+        using var expected = LogExpect.Errors("请求超时");
         int calls = 0;
         var fake = new FakeHttp(_ => FakeHttp.Envelope(200, "", "{}"));
         var normal = fake.Answer;
@@ -152,6 +155,7 @@ public sealed class SaveSyncTests : IDisposable
     [Fact]
     public void A_failed_first_download_ends_the_heartbeat_but_focus_loss_still_uploads()
     {
+        using var expected = LogExpect.Errors("存档心跳出错");
         var fake = new FakeHttp(s => s.Method == HttpMethod.Get ? FakeHttp.Envelope(500, "坏了") : FakeHttp.Envelope(200));
         Http.UseHandler(fake);
         Http.AddInterceptor(new TestTokens());
@@ -174,11 +178,12 @@ public sealed class SaveSyncTests : IDisposable
     [Fact]
     public void Focus_loss_uploads_even_when_the_device_settings_cannot_be_written()
     {
+        using var expected = LogExpect.Errors("保存本地设置失败");
         var (fake, _) = Start();
-        ServerPlayerPrefs.SetInt("a", 1);
         // The settings file's place is taken by a folder, so saving the integrity records fails.
         if (File.Exists(LocalPrefs.FilePath)) File.Delete(LocalPrefs.FilePath);
         Directory.CreateDirectory(LocalPrefs.FilePath);
+        ServerPlayerPrefs.SetInt("a", 1);
 
         GameLoop.SetFocus(false);
         // Well inside the heartbeat's wait (at most 2 s of game time): only the focus loss can have uploaded.

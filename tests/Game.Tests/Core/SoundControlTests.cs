@@ -147,6 +147,7 @@ public class SoundControlTests
     [Fact]
     public void A_missing_or_broken_clip_file_is_a_logged_fault()
     {
+        using var expected = LogExpect.Errors("音频", "缺少音效文件");
         using var host = new CoreHost();
         Assert.Null(SoundClips.Load("不存在的音效"));
         Assert.Contains("缺少音效文件: Sounds/不存在的音效.wav", host.LogTexts(LogLevel.Error));

@@ -61,15 +61,16 @@ public sealed class SaveFixture : IDisposable
 
     public void Dispose()
     {
-        // Failures of this test's fire-and-forget tasks surface now, in its own log, not in a later test's.
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        Host.Dispose();
-        Log.Written -= _sink;
-        UniHttp.UniHttp.Interceptors.Clear();
-        UniHttp.UniHttp.UseHandler(null);
-        ServerPlayerPrefs.Reset();
-        if (_ownsDir) DeleteDir(Dir);
+        // The host fails on errors nobody expected (its own collection brings out dropped tasks' failures).
+        try { Host.Dispose(); }
+        finally
+        {
+            Log.Written -= _sink;
+            UniHttp.UniHttp.Interceptors.Clear();
+            UniHttp.UniHttp.UseHandler(null);
+            ServerPlayerPrefs.Reset();
+            if (_ownsDir) DeleteDir(Dir);
+        }
     }
 
     public static void DeleteDir(string dir)

@@ -51,6 +51,7 @@ public class DynamicRedDotTests : IDisposable
     [Fact]
     public void A_throwing_condition_keeps_its_dot_hidden_with_one_error_per_refresh()
     {
+        using var expected = LogExpect.Errors("红点条件执行异常");
         Registry.Register("坏", _ => throw new InvalidOperationException("坏条件"));
         Registry.Register("好", _ => true);
         var (_, bad) = View("坏");

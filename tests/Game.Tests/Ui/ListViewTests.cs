@@ -98,6 +98,7 @@ public class ListViewTests
     [Fact]
     public void A_failing_provider_shows_its_message_keeping_old_rows_on_reload_and_none_after_a_dirty_reload()
     {
+        using var expected = LogExpect.Errors("列表加载失败");
         using var f = new UiFixture();
         bool fail = false;
         var p = new Provider(() => fail

@@ -145,6 +145,7 @@ public class PopupTests
     [Fact]
     public void Failing_blocked_task_still_takes_the_veil_away_and_logs_the_failure()
     {
+        using var expected = LogExpect.Errors("阻塞操作失败");
         using var f = new UiFixture();
         var gate = new TaskCompletionSource();
         DialogUtils.ShowBlock(gate.Task, "同步中");
@@ -165,6 +166,7 @@ public class PopupTests
     [Fact]
     public void Unknown_popup_name_logs_and_tips_instead_of_failing()
     {
+        using var expected = LogExpect.Errors("找不到弹窗", "找不到对话框");
         using var f = new UiFixture();
         var canvas = UiFixture.Canvas();
         var rt = UiFixture.Rect("打开", canvas.Transform, 0, 0, 300, 300);

@@ -54,6 +54,7 @@ public class TopBarTests : IDisposable
     [Fact]
     public void A_screen_without_a_row_leaves_the_bar_as_it_was()
     {
+        using var expected = LogExpect.Errors("中没有 42 的行");
         var bar = Bar(1, 2);
         bar.SetTopPanelState((TopPanelType)42);
         Assert.True(Shown(bar, 1) && Shown(bar, 2));
@@ -63,6 +64,7 @@ public class TopBarTests : IDisposable
     [Fact]
     public void Two_slots_of_one_currency_stop_the_bar()
     {
+        using var expected = LogExpect.Errors("货币类型 1 重复");
         Bar(1, 1);
         Assert.True(_f.Logged("顶栏配置中货币类型 1 重复"));
     }

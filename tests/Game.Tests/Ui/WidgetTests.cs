@@ -103,6 +103,7 @@ public class WidgetTests
     [Fact]
     public void Lock_text_on_the_hero_tab_is_an_error_and_writes_nothing()
     {
+        using var expected = LogExpect.Errors("该页签没有解锁提示");
         using var f = new UiFixture();
         var go = GameObject.CreateUI("锁");
         go.SetActive(false);
@@ -234,6 +235,7 @@ public class WidgetTests
     [Fact]
     public void Digit_animator_reports_a_wrong_sprite_count()
     {
+        using var expected = LogExpect.Errors("图片配置错误");
         using var f = new UiFixture();
         var go = GameObject.CreateUI("位");
         go.AddComponent<Image>();

@@ -98,6 +98,7 @@ public class CsvReaderTests
     [Fact]
     public void MissingFileLogsAndGivesAnEmptyTable()
     {
+        using var expected = LogExpect.Errors("读取错误");
         using var f = new TableFixture();
         var lines = new List<string>();
         Log.Written += Capture;
@@ -115,6 +116,7 @@ public class CsvReaderTests
     [Fact]
     public void ChangedFileQuitsWithMinusOneAndLogsBothDigests()
     {
+        using var expected = LogExpect.Errors("配置表校验失败");
         using var f = new TableFixture(checkDigests: true);
         f.Write("关卡表.csv", "a\n1\n");
         string good = Reader.CreateMD5("a\n0\n");
@@ -164,6 +166,7 @@ public class CsvReaderTests
     [Fact]
     public void FrameworkReaderSharesTheRulesWithoutADigest()
     {
+        using var expected = LogExpect.Errors("读取错误");
         using var f = new TableFixture(checkDigests: true);
         Reader.DigestOverride = new Dictionary<string, string> { ["装备表.csv"] = new string('0', 32) };
         f.Write("装备表.csv", Table);

@@ -149,6 +149,7 @@ public class RegistryTests
     [Fact]
     public void SkillAiReadsOnlyThePvpTable()
     {
+        using var expected = LogExpect.Errors("没有找到技能AI");
         using var f = Fixture();
         f.WriteTable("AI技能表PVP（1v1）.csv", "AILevel,101", "1,\"17,40|21,60|3,0\"");
         f.WriteTable("主线AI技能表.csv", "AILevel,101", "1,\"1,50\"", "9,\"1,50\"");
@@ -169,6 +170,7 @@ public class RegistryTests
     [Fact]
     public void ItemsGiftsAndDisplays()
     {
+        using var expected = LogExpect.Errors("没有改每日限定礼包数据");
         using var f = Fixture();
         f.Write("Configs/Quarry/WP物品表.json", "{\"1\": {\"Id\": \"1\", \"Name\": \"金币\", \"Quality\": 1, \"Description\": \"d\", \"Channel\": \"c\"}}");
         f.WriteTable("物品界面展示表.csv", "jiemian,type", "1,2", "3,\"1,2,6\"");

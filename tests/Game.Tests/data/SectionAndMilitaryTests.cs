@@ -64,6 +64,7 @@ public class SectionRowTests
     [Fact]
     public void MalformedBossEntryLogsAndKeepsEarlierHeroes()
     {
+        using var expected = LogExpect.Errors("关卡表敌人英雄配置错误");
         using var host = new Engine.Hosting.HeadlessHost(dataDir: Path.Combine(Path.GetTempPath(), "tiebi-" + Guid.NewGuid().ToString("N")));
         var errors = new List<string>();
         void Capture(LogLevel level, string line) { if (level == LogLevel.Error) errors.Add(line); }

@@ -18,6 +18,7 @@ public class TableErrorTests
     [InlineData("1,0,a,\"1,\",p", 4, "reward", "不是整数")]
     public void BadCellNamesFileLineAndColumn(string rows, int line, string column, string problem)
     {
+        using var expected = LogExpect.Errors("配置表加载失败");
         using var f = new TableFixture(copyShipped: true);
         f.Write("章节表.csv", Chapters + "\n说明\n类型\n" + rows + "\n");
         var e = Assert.Throws<ConfigException>(() => ExpeditionConfig.csvChapterDatas);
@@ -34,6 +35,7 @@ public class TableErrorTests
     [InlineData("\n\n", "文件为空")]
     public void MissingOrEmptyTableNamesTheFile(string? text, string problem)
     {
+        using var expected = LogExpect.Errors("读取错误", "配置表加载失败");
         using var f = new TableFixture(copyShipped: true);
         var path = Path.Combine(f.Folder, "AI表.csv");
         if (text == null) File.Delete(path); else File.WriteAllText(path, text);
@@ -45,6 +47,7 @@ public class TableErrorTests
     [Fact]
     public void FailedLoadIsLoggedAndRetriedOnNextTouch()
     {
+        using var expected = LogExpect.Errors("读取错误", "配置表加载失败");
         using var f = new TableFixture(copyShipped: true);
         var good = File.ReadAllText(Path.Combine(f.Folder, "AI表.csv"));
         File.Delete(Path.Combine(f.Folder, "AI表.csv"));
@@ -61,6 +64,7 @@ public class TableErrorTests
     [Fact]
     public void DuplicateKeyInAKeyedTable()
     {
+        using var expected = LogExpect.Errors("配置表加载失败");
         using var f = new TableFixture(copyShipped: true);
         f.WriteTable("支线剧情.csv", "ID,name,plot1,plot2", "1,a,,", "1,b,,");
         var e = Assert.Throws<ConfigException>(() => ExpeditionConfig.csvBranchPlotDatas);
@@ -71,6 +75,7 @@ public class TableErrorTests
     [Fact]
     public void UnknownDanNameIsAnError()
     {
+        using var expected = LogExpect.Errors("配置表加载失败");
         using var f = new TableFixture(copyShipped: true);
         f.WriteTable("pvp段位表.csv", "rank,rankName,lowestScore,highestScore,lowestWarpower,highestWarpower,rankWard", "泥土1,a,0,1,0,0,\"1,1\"");
         var e = Assert.Throws<ConfigException>(() => ExpeditionConfig.csvPVPDanDatas);
@@ -80,6 +85,7 @@ public class TableErrorTests
     [Fact]
     public void TamperedShippedTableQuitsTheGame()
     {
+        using var expected = LogExpect.Errors("配置表校验失败", "配置表加载失败");
         using var f = new TableFixture(checkDigests: true, copyShipped: true);
         File.AppendAllText(Path.Combine(f.Folder, "章节表.csv"), "\n");
         var e = Assert.Throws<ConfigException>(() => ExpeditionConfig.csvChapterDatas);
@@ -90,6 +96,7 @@ public class TableErrorTests
     [Fact]
     public void MissingItemSheetNamesIt()
     {
+        using var expected = LogExpect.Errors("读取错误", "配置表加载失败");
         using var f = new TableFixture(copyShipped: true);
         File.Delete(Path.Combine(f.Folder, "Configs", "Quarry", "WP物品表.json"));
         var e = Assert.Throws<ConfigException>(() => ExpeditionConfig.items);

@@ -50,7 +50,7 @@ sealed class TableFixture : IDisposable
     {
         Statistics.CsvReader.DigestOverride = null;
         Game.Data.ConfigReset.All();
-        Host.Dispose();
-        try { Directory.Delete(Path.GetDirectoryName(Folder)!, true); } catch (IOException) { }
+        try { Host.Dispose(); }
+        finally { try { Directory.Delete(Path.GetDirectoryName(Folder)!, true); } catch (IOException) { } }
     }
 }

@@ -41,7 +41,7 @@ public sealed class TTAbuAndroidNativeAds : INativeAds
         _providerName = adSlots.Provider.ToString();
         _callbacks = new AdsAndroidCallbacks();
         _ttAds = new JavaObject(WrapperClass);
-        _ttAds.Call("Init", adSlots.AdsAppId ?? "", Application.ProductName, false, _callbacks);
+        _ttAds.Call("Init", adSlots.AdsAppId ?? "", Game.Core.Product.Name, false, _callbacks);
     }
 
     public AdConfig GetConfig() => new() { LoadAdWhenNotReady = true };

@@ -68,7 +68,7 @@ public static class DUVezAnalytics
     {
         LocalPrefs.SetInt(KEY_LAUNCH_COUNT, GetAppLaunchCount() + 1);
         LocalPrefs.Save();
-        UpdateCommonProperty("AppName", Application.ProductName);
+        UpdateCommonProperty("AppName", Game.Core.Product.Name);
         UpdateCommonProperty("package_name", PackageName);
         UpdateCommonProperty("game_version", Application.Version);
         string now = GetDateTimeString();

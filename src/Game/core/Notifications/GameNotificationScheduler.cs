@@ -55,7 +55,6 @@ public class GameNotificationScheduler : Behaviour
     /// <summary>Seconds since offline income was last claimed, capped at 28800; the offline income supplies it.</summary>
     public static Func<long> OfflineTime { get; set; } = () => OfflineCapSeconds;
 
-    static readonly Random Rng = new();
     bool _duplicate;
 
     protected override void Awake()
@@ -119,7 +118,7 @@ public class GameNotificationScheduler : Behaviour
 
         for (int day = 0; day <= 6; day++)
         {
-            var texts = RandomContents.OrderBy(_ => Rng.Next()).ToArray();
+            var texts = RandomContents.OrderBy(_ => Engine.Core.RandomSource.Next(int.MaxValue)).ToArray();
             int next = 0;
             foreach (var hour in PushTime)
             {

@@ -62,7 +62,6 @@ public class SoundControl : Behaviour
     Dictionary<string, AudioClip> bgmsDict = new();
     bool _isFightingEffect;
     static SoundControl? _Instance;
-    static readonly Random Rng = new();
 
     /// <summary>Where the two settings come from; the progress store replaces it once it exists.</summary>
     public static ISoundSettings Settings { get; set; } = new StoredSoundSettings();
@@ -148,7 +147,7 @@ public class SoundControl : Behaviour
     {
         if (_isFightingEffect || fighting.Count == 0) yield break;
         _isFightingEffect = true;
-        var clip = fighting[Rng.Next(fighting.Count)];
+        var clip = fighting[Engine.Core.RandomSource.Next(fighting.Count)];
         PlayOneShot(clip);
         yield return new WaitForSeconds(clip.Length - 0.2f);
         _isFightingEffect = false;

@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine;
 using Engine.Rendering;
 using Entity;
@@ -44,9 +45,6 @@ namespace Strategy.bonus
 
         static BonusManager? _instance;
         public static BonusManager Instance => _instance ??= new BonusManager();
-
-        /// <summary>Draws of the shop pools and the sign-in days; tests replace it with a seeded one.</summary>
-        internal static Random Random { get; set; } = Random.Shared;
 
         public static readonly Dictionary<int, LevelBonus> LevelBonus = new() { [8] = Entity.LevelBonus.Gold };
 
@@ -228,7 +226,7 @@ namespace Strategy.bonus
                     foreach (var interceptor in _interceptors)
                         pool.Add(interceptor.AlterContent(row, out var altered) && altered != null ? altered : row);
 
-            var pick = Draw(pool, Random);
+            var pick = Draw(pool, Engine.Core.RandomSource.Current);
             if (pick.Type == BonusType.HeroFragment) WidenRare3(pick);
             return new BonusResult(pick);
         }
@@ -237,7 +235,7 @@ namespace Strategy.bonus
         /// Each row is drawn with a chance of its weight over the total; a row of weight 0 is never
         /// drawn unless every weight is 0, when the first row is.
         /// </summary>
-        internal static BonusConfigItem Draw(List<BonusConfigItem> pool, Random random)
+        internal static BonusConfigItem Draw(List<BonusConfigItem> pool, Engine.Core.IRandomSource random)
         {
             long total = pool.Sum(r => (long)Math.Max(0, r.Weight));
             if (total <= 0) return pool[0];
@@ -290,7 +288,7 @@ namespace Strategy.bonus
             if (row.Type == BonusType.HeroFragment)
             {
                 var pieces = row.Content.Split(BonusResult.OrChar);
-                if (pieces.Length > 1) row.Content = pieces[Random.Next(pieces.Length)];
+                if (pieces.Length > 1) row.Content = pieces[Engine.Core.RandomSource.Next(pieces.Length)];
             }
             return new BonusResult(row);
         }
@@ -309,7 +307,6 @@ namespace Strategy.bonus
         internal static void ResetForTests()
         {
             _instance = null;
-            Random = Random.Shared;
         }
     }
 }

@@ -163,7 +163,8 @@ public sealed class PlayerAssetsManager
     }
 
     /// <summary>A sprite of the shared icon set by name, or null.</summary>
-    public Sprite? GetIcon(string name) => Resources.Load<Sprite>(name);
+    /// <remarks>Callers draw a stand-in when an icon is not shipped, so a missing one is no error.</remarks>
+    public Sprite? GetIcon(string name) => Resources.LoadOptional<Sprite>(name);
 
     /// <summary>The icon of a currency or reward type ("public_icon_" and the type's member name).</summary>
     public Sprite? GetIcon(BonusType type) => GetIcon("public_icon_" + type);

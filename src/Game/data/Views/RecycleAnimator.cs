@@ -35,8 +35,9 @@ public class RecycleAnimator : Behaviour
         m_TurntableKeyPosition, m_WarMakesScorePosition, m_CatillaPosition, m_HeadIconPosition, m_RecastStonePosition,
         m_FragRare2Position, m_FragRare3Position;
 
-    /// <summary>The randomness of the burst and the timings (tests give a seeded one).</summary>
-    public Random random = new();
+    /// <summary>The randomness of the burst and the timings: the shared source unless one is given.</summary>
+    public Engine.Core.IRandomSource? random;
+    Engine.Core.IRandomSource Rng => random ?? Engine.Core.RandomSource.Current;
 
     readonly Action<IEnumerable<BonusResult>> _onReward;
     readonly Action<RecycleAnimatorTarget> _onTarget;
@@ -133,9 +134,9 @@ public class RecycleAnimator : Behaviour
             var t = item.Transform;
             float k = MathF.Min(1, Vector3.Distance(t.Position, end) / MathF.Max(1, Screen.Height));
             var start = m_startPosition?.Position ?? Transform.Position;
-            double angle = random.NextDouble() * Math.PI * 2, r = m_radius * Math.Sqrt(random.NextDouble());
+            double angle = Rng.NextDouble() * Math.PI * 2, r = m_radius * Math.Sqrt(Rng.NextDouble());
             var burst = start + new Vector3((float)(Math.Cos(angle) * r), (float)(Math.Sin(angle) * r), 0);
-            float flight = (float)(0.6 + random.NextDouble() * 0.4) * k * m_MaxDuration;
+            float flight = (float)(0.6 + Rng.NextDouble() * 0.4) * k * m_MaxDuration;
             float shrink = k * m_MaxDuration;
 
             var seq = Tweens.Sequence();
@@ -145,7 +146,7 @@ public class RecycleAnimator : Behaviour
             seq.Insert(m_PopupDuration, t.TweenMove(end, flight).SetEase(Ease.OutBack));
             seq.Insert(m_PopupDuration, t.TweenScale(0f, shrink));
             seq.OnComplete(() => { if (!item.IsDestroyed) GameObject.Destroy(item); });
-            yield return new WaitForSeconds((float)(0.01 + random.NextDouble() * 0.03));
+            yield return new WaitForSeconds((float)(0.01 + Rng.NextDouble() * 0.03));
         }
     }
 

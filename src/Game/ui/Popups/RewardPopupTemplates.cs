@@ -112,10 +112,10 @@ public static class RewardPopupTemplates
         {
             var chestRt = UiStyle.Rect("宝箱", panel, 300, 240, 0, 330);
             var closedImg = UiStyle.Fill("关闭", chestRt).GameObject.AddComponent<Image>();
-            closedImg.Sprite = SpriteFactory.Icon(IconKind.Castle, 256, UiStyle.WoodDark);
+            closedImg.Sprite = Game.Ui.Art.GameIcons.Icon(Game.Ui.Art.IconKind.Castle, 256, UiStyle.WoodDark);
             closedImg.PreserveAspect = true;
             var openImg = UiStyle.Fill("开启", chestRt).GameObject.AddComponent<Image>();
-            openImg.Sprite = SpriteFactory.Icon(IconKind.Star, 256, UiStyle.Gold);
+            openImg.Sprite = Game.Ui.Art.GameIcons.Icon(Game.Ui.Art.IconKind.Star, 256, UiStyle.Gold);
             openImg.PreserveAspect = true;
             var pictures = chestRt.GameObject.AddComponent<宝箱图片设置>();
             pictures.关闭 = closedImg;
@@ -160,23 +160,23 @@ public static class RewardPopupTemplates
         close.OnClick.AddListener(popup.Hide);
 
         var view = panel.GameObject.AddComponent<看广告获取资源弹窗>();
-        GameObject Panel(string name, IconKind kind, Engine.Color tint, string text)
+        GameObject Panel(string name, Game.Ui.Art.IconKind kind, Engine.Color tint, string text)
         {
             var rt = UiStyle.Fill(name, panel);
             rt.Stretch(60, 60, 160, 220);
             var img = UiStyle.Rect("图标", rt, 180, 180, 0, 70).GameObject.AddComponent<Image>();
-            img.Sprite = SpriteFactory.Icon(kind, 180, tint);
+            img.Sprite = Game.Ui.Art.GameIcons.Icon(kind, 180, tint);
             img.RaycastTarget = false;
             var label = UiStyle.Label("说明", rt, text, UiStyle.BodySize, UiStyle.Ink);
             label.RectTransform.Stretch(0, 0, 200, 0);
             return rt.GameObject;
         }
-        view.货币 = Panel("货币", IconKind.Coin, UiStyle.Gold, "观看广告补充货币");
-        view.体力 = Panel("体力", IconKind.Stamina, UiStyle.Teal, "观看广告领取15点体力，或花费50钻石");
-        view.新金币 = Panel("新金币", IconKind.Coin, UiStyle.Gold, "观看广告领取金币");
-        view.新钻石 = Panel("新钻石", IconKind.Gem, UiStyle.Teal, "观看广告领取钻石");
-        view.木材 = Panel("木材", IconKind.Tent, UiStyle.Wood, "观看广告领取木材");
-        view.经验石 = Panel("经验石", IconKind.Star, UiStyle.Ribbon, "观看广告领取经验石");
+        view.货币 = Panel("货币", Game.Ui.Art.IconKind.Coin, UiStyle.Gold, "观看广告补充货币");
+        view.体力 = Panel("体力", Game.Ui.Art.IconKind.Stamina, UiStyle.Teal, "观看广告领取15点体力，或花费50钻石");
+        view.新金币 = Panel("新金币", Game.Ui.Art.IconKind.Coin, UiStyle.Gold, "观看广告领取金币");
+        view.新钻石 = Panel("新钻石", Game.Ui.Art.IconKind.Gem, UiStyle.Teal, "观看广告领取钻石");
+        view.木材 = Panel("木材", Game.Ui.Art.IconKind.Tent, UiStyle.Wood, "观看广告领取木材");
+        view.经验石 = Panel("经验石", Game.Ui.Art.IconKind.Star, UiStyle.Ribbon, "观看广告领取经验石");
 
         var watch = UiStyle.Button("看广告", panel, "看广告领取", primary: true, 340, 120);
         var wrt = watch.RectTransform;

@@ -136,7 +136,7 @@ public static class UiStyle
         var b = rt.GameObject.AddComponent<Button>();
         b.TargetGraphic = img;
         var icon = Fill("叉", rt, 26).GameObject.AddComponent<Image>();
-        icon.Sprite = SpriteFactory.Icon(IconKind.Cross, 64, Color.White);
+        icon.Sprite = Art.GameIcons.Icon(Art.IconKind.Cross, 64, Color.White);
         icon.RaycastTarget = false;
         icon.PreserveAspect = true;
         return b;

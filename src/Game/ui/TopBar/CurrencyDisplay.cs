@@ -12,16 +12,16 @@ namespace Entity
         public static Func<BonusType, Sprite?> IconOf { get; set; } = DefaultIcon;
 
         public static Sprite? DefaultIcon(BonusType type) =>
-            PlayerAssetsManager.Instance.GetIcon("currency_" + (int)type) ?? Engine.Graphics.SpriteFactory.Icon(type switch
+            PlayerAssetsManager.Instance.GetIcon("currency_" + (int)type) ?? Game.Ui.Art.GameIcons.Icon(type switch
             {
-                BonusType.Gold => Engine.Graphics.IconKind.Coin,
-                BonusType.Diamond => Engine.Graphics.IconKind.Gem,
-                BonusType.Wood => Engine.Graphics.IconKind.Castle,
-                BonusType.Catilla => Engine.Graphics.IconKind.Flag,
-                BonusType.EquipmentBoxKey or BonusType.MiracleBoxKey or BonusType.UpdateKey or BonusType.TurntableKey => Engine.Graphics.IconKind.Lock,
-                BonusType.Equipment => Engine.Graphics.IconKind.Sword,
-                BonusType.HeroFragment => Engine.Graphics.IconKind.Soldier,
-                _ => Engine.Graphics.IconKind.Star,
+                BonusType.Gold => Game.Ui.Art.IconKind.Coin,
+                BonusType.Diamond => Game.Ui.Art.IconKind.Gem,
+                BonusType.Wood => Game.Ui.Art.IconKind.Castle,
+                BonusType.Catilla => Game.Ui.Art.IconKind.Flag,
+                BonusType.EquipmentBoxKey or BonusType.MiracleBoxKey or BonusType.UpdateKey or BonusType.TurntableKey => Game.Ui.Art.IconKind.Lock,
+                BonusType.Equipment => Game.Ui.Art.IconKind.Sword,
+                BonusType.HeroFragment => Game.Ui.Art.IconKind.Soldier,
+                _ => Game.Ui.Art.IconKind.Star,
             });
 
         public Image? image;

@@ -59,7 +59,7 @@ public class NumberChangeAnimator : Behaviour
     public void StartAnim()
     {
         GameObject.SetActive(true);
-        startNum = Random.Shared.Next(0, 10);
+        startNum = Engine.Core.RandomSource.Next(0, 10);
         canAnim = true;
     }
 

@@ -162,7 +162,7 @@ namespace Tessra.Scripts.UI
         static RectTransform Bank(string name, Transform parent, int side)
         {
             var bank = UiStyle.Rect(name, parent, 1400, 2200, side * 1300, 0);
-            var rng = new Random(side > 0 ? 7 : 3);
+            var rng = new Engine.Core.SeededRandom(side > 0 ? 7 : 3); // the same clouds every time
             for (int i = 0; i < 14; i++)
             {
                 float d = 420 + rng.Next(0, 360);

@@ -18,6 +18,8 @@ sealed class EconomyFixture : IDisposable
     /// <summary>2026-03-01 10:00 in China.</summary>
     public static readonly DateTime Start = new(2026, 3, 1, 2, 0, 0, DateTimeKind.Utc);
 
+    public const string ShopTable = "商城表.csv", SignInTable = "签到表.csv";
+
     public readonly HeadlessHost Host;
     readonly string _root;
     public readonly string Tables;
@@ -35,6 +37,9 @@ sealed class EconomyFixture : IDisposable
         {
             Application.StreamingAssetsPath = Tables;
             Statistics.CsvReader.DigestOverride = new Dictionary<string, string>();
+            // Every grant reads the draw tables; a test that needs rows writes its own.
+            Table(ShopTable, "type,prop,discount,stage_id,jackpottype,rewardpos,groupprop,num");
+            Table(SignInTable, "type,prop,discount,signin,day");
         }
         PrefStore.Current = new LocalPrefsStore();
         Log.ToConsole = false;
@@ -97,7 +102,7 @@ sealed class EconomyFixture : IDisposable
         EconomyReset.All();
         ServerPlayerPrefs.Reset();
         Statistics.CsvReader.DigestOverride = null;
-        Host.Dispose();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
+        try { Host.Dispose(); }
+        finally { try { Directory.Delete(_root, true); } catch (IOException) { } }
     }
 }

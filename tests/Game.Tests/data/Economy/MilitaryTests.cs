@@ -1,3 +1,4 @@
+using Engine;
 using Entity;
 using Game.Data;
 using Player;
@@ -62,6 +63,7 @@ public class MilitaryTests : IDisposable
     [InlineData("1,x", 0, 1)]
     public void Stored_level_texts_read_safely(string text, int grade, int level)
     {
+        using var expected = LogExpect.Errors("等级记录");
         ServerPlayerPrefs.SetString("SoldierLevelCavalrySoldier", text);
         Assert.Equal(HeroLevel.Create(grade, level), MilitaryManager.GetLevel(MilitaryKind.CavalrySoldier));
     }

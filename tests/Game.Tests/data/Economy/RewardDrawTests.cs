@@ -1,3 +1,4 @@
+using Engine;
 using Entity;
 using Game.Data;
 using Plugins.PrefUtils.Scripts;
@@ -14,13 +15,11 @@ public class RewardDrawTests : IDisposable
     public RewardDrawTests()
     {
         EconomyServices.Heroes = _heroes;
-        BonusManager.Random = new Random(12345);
-        BonusResult.Random = new Random(54321);
+        Engine.Core.RandomSource.Seed(12345);
     }
 
     public void Dispose()
     {
-        BonusResult.Random = Random.Shared;
         _f.Dispose();
     }
 
@@ -64,6 +63,24 @@ public class RewardDrawTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_same_seed_draws_the_same_rewards_again()
+    {
+        Shop("1,1,0,\"0,0\",1,1,5,0", "1,2,0,\"0,0\",1,1,3,0", "1,3,0,\"0,0\",1,1,2,0", "3,\"101,5|102,5|103,5\",0,\"0,0\",1,2,10,0");
+        List<string> Run()
+        {
+            Engine.Core.RandomSource.Seed(2026);
+            return Enumerable.Range(0, 30).SelectMany(_ => new[]
+            {
+                BonusManager.Instance.GetBonusItem(1, 1)!.GetGold().ToString(),
+                BonusManager.Instance.GetBonusItem(1, 2)!._bonusItemBase!.Content,
+            }).ToList();
+        }
+        var first = Run();
+        Assert.Equal(first, Run());
+        Assert.True(first.Distinct().Count() > 3, "the draws never varied");
+    }
+
     [Theory]
     [InlineData(1, new[] { 1, 3 })]
     [InlineData(5, new[] { 1, 2, 3 })]
@@ -90,6 +107,9 @@ public class RewardDrawTests : IDisposable
     [Fact]
     public void A_missing_table_draws_nothing_and_a_bad_row_names_its_table()
     {
+        using var expected = LogExpect.Errors("读取错误");
+        File.Delete(Path.Combine(_f.Tables, EconomyFixture.ShopTable));
+        File.Delete(Path.Combine(_f.Tables, EconomyFixture.SignInTable));
         Assert.Null(BonusManager.Instance.GetBonusItem(1, 1));
         Assert.Empty(BonusManager.Instance.GetCurrentSevenData(0, false));
 

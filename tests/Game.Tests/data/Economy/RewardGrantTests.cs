@@ -17,12 +17,11 @@ public class RewardGrantTests : IDisposable
     {
         EconomyServices.Heroes = _heroes;
         EconomyServices.Equipment = _equipment;
-        BonusResult.Random = new Random(7);
+        Engine.Core.RandomSource.Seed(7);
     }
 
     public void Dispose()
     {
-        BonusResult.Random = Random.Shared;
         _f.Dispose();
     }
 

@@ -177,6 +177,7 @@ public class StaminaTests : IDisposable
     [InlineData("45", 45)]
     public void Stored_counts_read_safely(string text, int expected)
     {
+        using var expectedErrors = LogExpect.Errors("体力记录");
         ServerPlayerPrefs.SetString(ExpeditionStaminaMgr.StaminaRecord, text);
         Assert.Equal(expected, ExpeditionStaminaMgr.OnGetStamina());
     }

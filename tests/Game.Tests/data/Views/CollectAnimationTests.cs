@@ -40,7 +40,7 @@ public class CollectAnimationTests
     {
         var root = GameObject.CreateUI("界面");
         var animator = root.AddComponent<RecycleAnimator>();
-        animator.random = new Random(7);
+        animator.random = new Engine.Core.SeededRandom(7);
         animator.m_startPosition = GameObject.CreateUI("起点", root.Transform).Transform;
         var head = GameObject.CreateUI("头像", root.Transform);
         head.Transform.Position = new Vector3(-200, 400, 0);

@@ -5,7 +5,7 @@ using Engine.Input;
 using Engine.UI;
 using Image = Engine.UI.Image;
 
-namespace Desktop;
+namespace Game.Screens;
 
 /// <summary>
 /// The window's opening scene until the game's first scene is in: a world road with a marching soldier
