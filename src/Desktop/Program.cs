@@ -68,8 +68,8 @@ public static class Program
         var serverBase = LocalServer.Start() ?? LocalServer.Offline;
         Game.GameStartup.Install(serverBase);
         Game.Screens.ShowcaseScene.Register();
-        // Stand-in hub until the hub scene exists: "merge" shows the showcase start screen.
-        SceneManager.Register(Game.Screens.LoadPanelManager.HubScene, _ => Game.Screens.ShowcaseScene.Build());
+        Game.Screens.Views.HubScene.Register();
+        Game.Screens.Views.CityScene.Register();
         SceneManager.LoadScene(QMPlayerIdentity.Scripts.GameLoad.SceneName);
     }
 

@@ -1,0 +1,63 @@
+using Engine;
+using Engine.Input;
+using Engine.UI;
+using Game.Data;
+using Game.Screens;
+using Game.Screens.Views;
+using Game.Tests.Support;
+using Plugins.PrefUtils.Scripts;
+
+namespace Game.Tests.Screens;
+
+/// <summary>A battle entry that only records where the hub sent the player.</summary>
+public sealed class FakeBattle : IBattleEntry
+{
+    public readonly List<(int Level, SectionType Type)> Entered = new();
+    public bool IsOpen { get; set; } = true;
+    public void Enter(int level, SectionType type) => Entered.Add((level, type));
+}
+
+/// <summary>An empty save at a chosen main level, the maze passed, the hub scene registered and a recording battle entry.</summary>
+public sealed class HubFixture : IDisposable
+{
+    public readonly SaveFixture Save = new();
+    public readonly FakeBattle Battle = new();
+    readonly IBattleEntry _oldEntry;
+
+    public HubFixture(int level = 3, bool passedCity = true)
+    {
+        Screen.Width = 540; Screen.Height = 960;
+        InputSystem.EnsureRegistered();
+        ServerPlayerPrefs.SetInt("GameLevel", level);
+        LocalPrefs.SetInt("IsPassCity", passedCity ? 1 : 0);
+        _oldEntry = BattleEntry.Current;
+        BattleEntry.Current = Battle;
+        HubScene.Register();
+        CityScene.Register();
+    }
+
+    public Engine.Hosting.HeadlessHost Host => Save.Host;
+
+    /// <summary>Loads the hub and lets its first frames run.</summary>
+    public MergeUI Open(double seconds = 0.5)
+    {
+        SceneManager.LoadScene(LoadPanelManager.HubScene);
+        Host.Run(seconds);
+        return MergeUI.instance!;
+    }
+
+    public PanelMain Map => PanelMain.Instance!;
+    public TabGroup Tabs => MergeUI.instance!.tab!;
+
+    /// <summary>The texts of the tips and dialogs open now.</summary>
+    public IEnumerable<string> Shown => PopupManager.OpenPopups.SelectMany(p => p.Labels.Select(l => l.Value));
+
+    public void Dispose()
+    {
+        BattleEntry.Current = _oldEntry;
+        ReturnFlags.AutoChooseHero = ReturnFlags.AutoChooseMilitary = ReturnFlags.AutoChooseBranchLine = false;
+        TabGroup.autoChooseArena = false;
+        MergeUI.EnterHeroPanel = MergeUI.EnterUnifyCountry = false;
+        Save.Dispose();
+    }
+}
