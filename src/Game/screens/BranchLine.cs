@@ -189,9 +189,10 @@ namespace Game.Screens
             if (data == null || 广告按钮 == null) yield break;
             广告按钮.Interactable = false;
             int level = data.levelid;
-            yield return Strategy.ShopManager.Instance.BuyCard(Entity.Cards.支线关卡解锁, null);
+            bool watched = false;
+            yield return HubAds.Show(Entity.Cards.支线关卡解锁, ok => watched = ok);
             广告按钮.Interactable = true;
-            if (Strategy.ShopManager.Instance.LastBuyResult != Strategy.ShopManager.BuyResult.Success) yield break;
+            if (!watched) yield break;
             BranchLineManager.设置关卡广告记录(level);
             InitSectionInfo();
             OnEnterGame();
@@ -203,6 +204,13 @@ namespace Game.Screens
             GameObject.SetActive(false);
             GameEvent.Base.EventHandler.ExecuteEvent(Game.Core.EventName.云特效播放);
         }
+    }
+
+    /// <summary>The rewarded-ad flow the hub's ad buttons run; the callback hears whether the ad was watched to the end.</summary>
+    public static class HubAds
+    {
+        public static Func<Entity.Card, Action<bool>, IEnumerator> Show { get; set; } =
+            (card, done) => Strategy.ShopManager.Instance.BuyCard(card, done);
     }
 
     /// <summary>One star milestone: a free reward and an ad reward, each claimed once.</summary>
@@ -261,8 +269,9 @@ namespace Game.Screens
             Init();
             if (!unLock) { KVRN.DialogAlert.Instance.ShowMainTextByTime(LockedTip, 1); yield break; }
             if (owned_ad) { KVRN.DialogAlert.Instance.ShowMainTextByTime(ClaimedTip, 1); yield break; }
-            yield return Strategy.ShopManager.Instance.BuyCard(Entity.Cards.支线关卡广告奖励, null);
-            if (Strategy.ShopManager.Instance.LastBuyResult != Strategy.ShopManager.BuyResult.Success) yield break;
+            bool watched = false;
+            yield return HubAds.Show(Entity.Cards.支线关卡广告奖励, ok => watched = ok);
+            if (!watched) yield break;
             BranchLineManager.设置关卡广告奖励记录(starReward.star);
             Grant(starReward.ad_reward._bonus);
         }

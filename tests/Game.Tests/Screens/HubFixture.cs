@@ -23,6 +23,11 @@ public sealed class HubFixture : IDisposable
     public readonly SaveFixture Save = new();
     public readonly FakeBattle Battle = new();
     readonly IBattleEntry _oldEntry;
+    readonly Game.Core.IPrefStore _oldStore;
+    readonly Func<Entity.Card, Action<bool>, System.Collections.IEnumerator> _oldAds;
+    /// <summary>Whether the next rewarded ad is watched to the end; the placements asked for, in order.</summary>
+    public bool AdWatched = true;
+    public readonly List<string> Ads = new();
 
     public HubFixture(int level = 3, bool passedCity = true)
     {
@@ -32,6 +37,11 @@ public sealed class HubFixture : IDisposable
         LocalPrefs.SetInt("IsPassCity", passedCity ? 1 : 0);
         _oldEntry = BattleEntry.Current;
         BattleEntry.Current = Battle;
+        // The player's save backs the sound settings as it does after a login.
+        _oldStore = Game.Core.PrefStore.Current;
+        Game.Core.PrefStore.Current = new Game.Core.SavePrefStore();
+        _oldAds = HubAds.Show;
+        HubAds.Show = (card, done) => { Ads.Add(card.id); done(AdWatched); return Enumerable.Empty<object>().GetEnumerator(); };
         HubScene.Register();
         CityScene.Register();
     }
@@ -55,6 +65,8 @@ public sealed class HubFixture : IDisposable
     public void Dispose()
     {
         BattleEntry.Current = _oldEntry;
+        Game.Core.PrefStore.Current = _oldStore;
+        HubAds.Show = _oldAds;
         ReturnFlags.AutoChooseHero = ReturnFlags.AutoChooseMilitary = ReturnFlags.AutoChooseBranchLine = false;
         TabGroup.autoChooseArena = false;
         MergeUI.EnterHeroPanel = MergeUI.EnterUnifyCountry = false;
