@@ -41,7 +41,7 @@ public sealed class ConfigBench : IBench
             report.Add("registry cold load, first touch incl. JIT (ms)", sw.Elapsed.TotalMilliseconds.ToString("F1"));
             double warm = BenchReport.TimeMs(() =>
             {
-                ConfigReset.All();
+                Game.GameServices.Reset();
                 ExpeditionConfig.EnsureLoaded();
                 _ = Expedition.Config.BuildingConfig.BuildingData;
                 _ = Expedition.Config.UpGradeStarConfig.UpGradeStarDatas;

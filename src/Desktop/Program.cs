@@ -67,10 +67,7 @@ public static class Program
         // Without any server the first scene offers the login again until one answers.
         var serverBase = LocalServer.Start() ?? LocalServer.Offline;
         Game.GameStartup.Install(serverBase);
-        Game.Screens.ShowcaseScene.Register();
-        Game.Screens.Views.HubScene.Register();
-        Game.Screens.Views.CityScene.Register();
-        SceneManager.LoadScene(QMPlayerIdentity.Scripts.GameLoad.SceneName);
+        SceneManager.LoadScene(Game.GameStartup.FirstScene);
     }
 
     /// <summary>Shut-down steps, in reverse order of <see cref="StartUp"/>.</summary>

@@ -21,10 +21,13 @@ public static class GameStartup
 {
     public const string ServicesObjectName = "应用服务";
 
+    /// <summary>The scene the game starts in.</summary>
+    public const string FirstScene = GameLoad.SceneName;
+
     public static ServerDataManager? Sync => ServerDataManager.Instance;
 
-    /// <summary>The logged-in player, or null before the first login.</summary>
-    public static string? UserId => AntiAddictionManager.Instance?.UserId is { Length: > 0 } id ? id : null;
+    /// <summary>The logged-in player, or null before the first login (and after a logout).</summary>
+    public static string? UserId => PlayerSession.UserId;
 
     // The player reports start with the first scene, but not before the login has settled which store
     // they write to: the registration stamp and the counters belong in the player's save.
@@ -37,7 +40,7 @@ public static class GameStartup
         HttpIpLocationService.GameServerBase = serverBase;
         RestDayCheck.GameServerBase = serverBase;
         GameLoad.ServerRoot = serverBase;
-        EconomyStartup.Install();
+        GameServices.Compose();
         try { ExpeditionConfig.EnsureLoaded(); }
         catch (Exception e) { Log.Exception(e, "配置表加载失败"); }
 
@@ -48,6 +51,9 @@ public static class GameStartup
         IdentityTemplate.LoggedIn -= OnLoggedIn;
         IdentityTemplate.LoggedIn += OnLoggedIn;
         LoadingScene.Register();
+        Game.Screens.ShowcaseScene.Register();
+        Game.Screens.Views.HubScene.Register();
+        Game.Screens.Views.CityScene.Register();
         SceneManager.SceneLoaded -= OnFirstScene;
         SceneManager.SceneLoaded += OnFirstScene;
     }
@@ -69,16 +75,17 @@ public static class GameStartup
     {
         var store = new SavePrefStore();
         PrefStore.Current = store;
-        ReportServices.Store = store;
+        ReportServices.Store = new PrefReportSaveStore(store);
         Log.Info($"登录成功，用户 {manager.UserId}，存档 {ServerPlayerPrefs.PlayerData.Count} 项");
         _loginSettled = true;
         StartReportsWhenReady();
     }
 
-    /// <summary>Puts every service seam back to its stand-alone default (tools and tests that start over).</summary>
-    public static void Uninstall()
+    /// <summary>Puts the start-up's own seams back to their stand-alone defaults; part of <see cref="GameServices.Reset"/>.</summary>
+    internal static void Uninstall()
     {
         IdentityTemplate.LoggedIn -= OnLoggedIn;
+        PlayerSession.UserId = null;
         SceneManager.SceneLoaded -= OnFirstScene;
         _firstSceneLoaded = _loginSettled = false;
         PrefStore.Current = new LocalPrefsStore();

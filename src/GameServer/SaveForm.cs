@@ -54,10 +54,13 @@ internal static class SaveForm
             using var doc = ParseJson(generalText, "general_highest_data");
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw RequestError.Malformed("general_highest_data 应为对象", "general_highest_data");
-            if (doc.RootElement.TryGetProperty("general_highest_power", out var power))
-                generalPower = Figure(ScalarText(power, "general_highest_power"), "general_highest_power");
-            if (doc.RootElement.TryGetProperty("general_type", out var type))
-                generalType = ScalarText(type, "general_type");
+            // Not TryGetProperty: it throws on a member name holding a lone surrogate escape.
+            foreach (var p in doc.RootElement.EnumerateObject())
+                switch (Name(p, "general_highest_data", null))
+                {
+                    case "general_highest_power": generalPower = Figure(ScalarText(p.Value, "general_highest_power"), "general_highest_power"); break;
+                    case "general_type": generalType = ScalarText(p.Value, "general_type"); break;
+                }
         }
 
         var board = new BoardFigures(

@@ -25,7 +25,7 @@ public sealed class GameStartupTests : IClassFixture<ServerFixture>
         GameStartup.Install(ServerBase);
         SceneManager.Register(LoadPanelManager.HubScene, _ => new GameObject("主城"));
         SceneManager.LoadScene(GameLoad.SceneName);
-        Assert.True(f.Host.RunUntilReal(() => GameStartup.UserId != null && ReportServices.Store is Game.Core.SavePrefStore, TimeSpan.FromSeconds(10)), "no login");
+        Assert.True(f.Host.RunUntilReal(() => GameStartup.UserId != null && ReportServices.Store is PrefReportSaveStore { Store: Game.Core.SavePrefStore }, TimeSpan.FromSeconds(10)), "no login");
     }
 
     [Fact]

@@ -23,6 +23,7 @@ public class AdOverlayTests : IClassFixture<RenderFixture>
         ShowcaseScene.Register();
         SceneManager.LoadScene(ShowcaseScene.Name);
         SimulatedPangleMediator.Settings = new SimulatedAdSettings { LoadDelaySeconds = 0.2 };
+        SimulatedPangleMediator.View = new UiAdOverlayView();
         new GameObject("应用服务").AddComponent<ApplicationManager>();
         var sdk = SimulatedPangleMediator.Current!;
 

@@ -51,6 +51,8 @@ public class IdentityScreenshotTests : IClassFixture<RenderFixture>
             GameLoad.ServerRoot = root;
             RestDayCheck.GameServerBase = root;
             HttpIpLocationService.GameServerBase = root;
+            LoginUi.Screens = new LoginScreens();
+            LoadingScene.LoadPanel = parent => Game.Screens.Views.LoadPanelView.Build(parent);
             LoadingScene.Register();
             SceneManager.Register(LoadPanelManager.HubScene, _ => new GameObject("主城"));
             SceneManager.LoadScene(GameLoad.SceneName);
@@ -86,5 +88,34 @@ public class IdentityScreenshotTests : IClassFixture<RenderFixture>
             TextMeasurer.Current = before;
             Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         }
+    }
+
+    [GLFact(RenderFixture.FontPath)]
+    public void The_login_page_after_a_kick_off_looks_finished()
+    {
+        using var host = new HeadlessHost(dataDir: Repo.TempDir());
+        Screen.Width = 540; Screen.Height = 960;
+        InputSystem.EnsureRegistered();
+        var before = TextMeasurer.Current;
+        Engine.MonoGame.Fonts.FontTextMeasurer.Install(_f.Renderer.Font!);
+        try
+        {
+            LoginUi.Screens = new LoginScreens();
+            LoadingScene.LoadPanel = parent => Game.Screens.Views.LoadPanelView.Build(parent);
+            LoadingScene.Register();
+            SceneManager.LoadScene(GameLoad.SceneName);
+            GameObject.DestroyImmediate(GameObject.FindObjectOfType<GameLoad>()!.GameObject); // the backdrop only, no login
+            TextDialog.ShowDialog("温馨提示", LocalAuthority.NightMessage, "关闭", false, null);
+            host.Run(0.8);
+            var img = Shot("identity-kick-off.png");
+            Assert.True(img.CountDiffering(60, 380, 480, 560, img.Dominant(60, 380, 480, 560)) > 500, "the kick-off message is missing");
+            PopupManager.CloseAll();
+            _ = LoginUi.LoginAsync();
+            host.Run(0.8);
+            img = Shot("identity-login-page.png");
+            var button = img.At(270, 545);
+            Assert.True(button.r > 200 && button.g > 150, $"the visitor button is missing: {button}");
+        }
+        finally { TextMeasurer.Current = before; }
     }
 }

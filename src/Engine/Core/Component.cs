@@ -32,6 +32,8 @@ public abstract class Behaviour : Component
     internal bool IsEnabledLive;
     bool _destroying;
     internal readonly List<Coroutine> Routines = new();
+    // This behaviour's index in each of the frame loop's lists, -1 when not in it.
+    internal readonly int[] LoopSlots = [-1, -1, -1, -1, -1];
 
     public bool Enabled
     {

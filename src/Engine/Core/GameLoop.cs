@@ -13,15 +13,19 @@ public interface IEngineSystem
 /// <summary>The frame loop: fixed steps, start, update, routines, await continuations, late update, end of frame.</summary>
 public static class GameLoop
 {
-    static readonly List<Behaviour> Live = new();
-    static readonly HashSet<Behaviour> LiveSet = new();
+    // Every enabled behaviour, the ones still to start, and per pass only the types that override it.
+    static readonly BehaviourSlots Live = new(BehaviourSlots.LiveSlot);
+    static readonly BehaviourSlots Pending = new(BehaviourSlots.PendingSlot);
+    static readonly BehaviourSlots Fixed = new(BehaviourSlots.FixedSlot);
+    static readonly BehaviourSlots Updating = new(BehaviourSlots.UpdateSlot);
+    static readonly BehaviourSlots Late = new(BehaviourSlots.LateSlot);
     static readonly List<object> DestroyQueue = new();
     static readonly List<IEngineSystem> Systems = new();
     static double _fixedAccumulator;
 
     public static MainThreadContext? Context { get; private set; }
     public static bool Initialized => Context != null;
-    public static int LiveBehaviourCount => Live.Count;
+    public static int LiveBehaviourCount => Live.LiveCount;
 
     /// <summary>Raised when the window gains (true) or loses (false) focus.</summary>
     public static event Action<bool>? FocusChanged;
@@ -36,6 +40,7 @@ public static class GameLoop
         Context = new MainThreadContext();
         SynchronizationContext.SetSynchronizationContext(Context);
         foreach (var s in Systems) s.Reset();
+        StaticState.ResetAll();
     }
 
     static bool _unobservedHooked;
@@ -56,12 +61,17 @@ public static class GameLoop
     {
         SceneManager.Reset();
         Live.Clear();
-        LiveSet.Clear();
+        Pending.Clear();
+        Fixed.Clear();
+        Updating.Clear();
+        Late.Clear();
         DestroyQueue.Clear();
+        DestroyQueued.Clear();
         Frames.Reset();
         FocusChanged = null;
         _fixedAccumulator = 0;
         foreach (var s in Systems) s.Reset();
+        StaticState.ResetAll();
         Context = null;
     }
 
@@ -74,10 +84,53 @@ public static class GameLoop
 
     public static T? GetSystem<T>() where T : class, IEngineSystem => Systems.OfType<T>().FirstOrDefault();
 
-    internal static void Register(Behaviour b) { if (LiveSet.Add(b)) Live.Add(b); }
-    internal static void Unregister(Behaviour b) { if (LiveSet.Remove(b)) Live.Remove(b); }
+    internal static void Register(Behaviour b)
+    {
+        if (b.LoopSlots[BehaviourSlots.LiveSlot] >= 0) return;
+        Live.Add(b);
+        if (!b.StartCalled) Pending.Add(b);
+        var passes = BehaviourSlots.PassesOf(b.GetType());
+        if ((passes & BehaviourSlots.HasFixed) != 0) Fixed.Add(b);
+        if ((passes & BehaviourSlots.HasUpdate) != 0) Updating.Add(b);
+        if ((passes & BehaviourSlots.HasLate) != 0) Late.Add(b);
+    }
 
-    internal static void QueueDestroy(object target) { if (!DestroyQueue.Contains(target)) DestroyQueue.Add(target); }
+    // O(1): the slot is emptied and the lists are compacted between frames.
+    internal static void Unregister(Behaviour b)
+    {
+        Live.Remove(b);
+        Pending.Remove(b);
+        Fixed.Remove(b);
+        Updating.Remove(b);
+        Late.Remove(b);
+    }
+
+    enum Pass { Fixed, Update, Late }
+
+    // Without a delegate per call: this runs for every behaviour every frame.
+    static void Call(Behaviour b, Pass pass)
+    {
+        try
+        {
+            switch (pass)
+            {
+                case Pass.Fixed: b.CallFixedUpdate(); break;
+                case Pass.Update: b.CallUpdate(); break;
+                default: b.CallLateUpdate(); break;
+            }
+        }
+        catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.{(pass == Pass.Fixed ? "FixedUpdate" : pass == Pass.Update ? "Update" : "LateUpdate")} ({b.GameObject.Name})"); }
+    }
+
+    static void Start(Behaviour b)
+    {
+        b.InvokeStart();
+        Pending.Remove(b);
+    }
+
+    static readonly HashSet<object> DestroyQueued = new(ReferenceEqualityComparer.Instance);
+
+    internal static void QueueDestroy(object target) { if (DestroyQueued.Add(target)) DestroyQueue.Add(target); }
 
     internal static void Guard(Action a, Behaviour owner, string phase)
     {
@@ -87,14 +140,14 @@ public static class GameLoop
 
     public static void SetFocus(bool focused)
     {
-        foreach (var b in Live.ToArray())
+        foreach (var b in Live.Snapshot())
             if (b.IsActiveAndEnabled) Guard(() => b.CallFocus(focused), b, "OnApplicationFocus");
         try { FocusChanged?.Invoke(focused); } catch (Exception e) { Log.Exception(e, "FocusChanged"); }
     }
 
     public static void NotifyQuit()
     {
-        foreach (var b in Live.ToArray())
+        foreach (var b in Live.Snapshot())
             if (b.IsActiveAndEnabled) Guard(b.CallQuit, b, "OnApplicationQuit");
     }
 
@@ -120,31 +173,39 @@ public static class GameLoop
             Time.FixedTime += Time.FixedDeltaTime;
             Time.InFixedStep = true;
             Time.GameTime = Math.Min(Time.FixedTime, frameEnd);
-            var snapshot = Live.ToArray();
-            foreach (var b in snapshot)
+            if (Pending.LiveCount > 0)
             {
-                if (!b.IsActiveAndEnabled) continue;
-                if (!b.StartCalled) b.InvokeStart();
-                if (b.IsActiveAndEnabled) Guard(b.CallFixedUpdate, b, "FixedUpdate");
+                // Someone still has to start: starts and fixed updates interleave in registration order.
+                for (int i = 0, n = Live.Count; i < n; i++)
+                {
+                    var b = Live[i];
+                    if (b == null || !b.IsActiveAndEnabled) continue;
+                    if (!b.StartCalled) Start(b);
+                    if (b.IsActiveAndEnabled && (BehaviourSlots.PassesOf(b.GetType()) & BehaviourSlots.HasFixed) != 0) Call(b, Pass.Fixed);
+                }
+            }
+            else
+            {
+                for (int i = 0, n = Fixed.Count; i < n; i++)
+                    if (Fixed[i] is { IsActiveAndEnabled: true } b) Call(b, Pass.Fixed);
             }
             ResumeRoutines(Coroutine.WaitKind.Fixed);
             Time.InFixedStep = false;
         }
         Time.GameTime = frameEnd;
 
-        var live = Live.ToArray();
-        foreach (var b in live)
-            if (b.IsActiveAndEnabled && !b.StartCalled) b.InvokeStart();
-        foreach (var b in live)
-            if (b.IsActiveAndEnabled && b.StartCalled) Guard(b.CallUpdate, b, "Update");
+        for (int i = 0, n = Pending.Count; i < n; i++)
+            if (Pending[i] is { IsActiveAndEnabled: true, StartCalled: false } b) Start(b);
+        for (int i = 0, n = Updating.Count; i < n; i++)
+            if (Updating[i] is { IsActiveAndEnabled: true, StartCalled: true } b) Call(b, Pass.Update);
 
         ResumeRoutines(null);
         Context.Pump();
         Frames.Pump();
         SceneManager.PumpAsyncLoads();
 
-        foreach (var b in Live.ToArray())
-            if (b.IsActiveAndEnabled && b.StartCalled) Guard(b.CallLateUpdate, b, "LateUpdate");
+        for (int i = 0, n = Late.Count; i < n; i++)
+            if (Late[i] is { IsActiveAndEnabled: true, StartCalled: true } b) Call(b, Pass.Late);
 
         foreach (var s in Systems.ToArray()) s.AfterLateUpdate();
     }
@@ -154,6 +215,11 @@ public static class GameLoop
     {
         ResumeRoutines(Coroutine.WaitKind.EndOfFrame);
         ProcessDestroyQueue();
+        Live.Compact();
+        Pending.Compact();
+        Fixed.Compact();
+        Updating.Compact();
+        Late.Compact();
     }
 
     /// <summary>One whole frame without rendering: the headless loop.</summary>
@@ -170,6 +236,7 @@ public static class GameLoop
         {
             var items = DestroyQueue.ToArray();
             DestroyQueue.Clear();
+            DestroyQueued.Clear();
             foreach (var item in items)
             {
                 if (item is GameObject go) go.DestroyNow();
@@ -185,9 +252,10 @@ public static class GameLoop
 
     static void ResumeRoutines(Coroutine.WaitKind? kind)
     {
-        foreach (var b in Live.ToArray())
+        for (int i = 0, n = Live.Count; i < n; i++)
         {
-            if (b.Routines.Count == 0 || !b.IsActiveAndEnabled) continue;
+            var b = Live[i];
+            if (b == null || b.Routines.Count == 0 || !b.IsActiveAndEnabled) continue;
             foreach (var co in b.Routines.ToArray())
             {
                 if (co.IsDone || !b.IsActiveAndEnabled) continue;
@@ -196,4 +264,88 @@ public static class GameLoop
             }
         }
     }
+}
+
+/// <summary>
+/// Behaviours in registration order with O(1) removal: a removed one leaves an empty slot, skipped
+/// while iterating, and the list is compacted between frames once enough slots are empty. Each
+/// behaviour keeps its index in every list it is in.
+/// </summary>
+internal sealed class BehaviourSlots(int slot)
+{
+    public const int LiveSlot = 0, PendingSlot = 1, FixedSlot = 2, UpdateSlot = 3, LateSlot = 4, SlotCount = 5;
+    public const int HasFixed = 1, HasUpdate = 2, HasLate = 4;
+
+    Behaviour?[] _items = new Behaviour?[64];
+    int _count, _holes;
+
+    /// <summary>Slots in use, empty ones included: iterate 0..Count taken once, so ones added meanwhile wait for the next pass.</summary>
+    public int Count => _count;
+    public int LiveCount => _count - _holes;
+    public Behaviour? this[int i] => _items[i];
+
+    public void Add(Behaviour b)
+    {
+        if (b.LoopSlots[slot] >= 0) return;
+        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        b.LoopSlots[slot] = _count;
+        _items[_count++] = b;
+    }
+
+    public void Remove(Behaviour b)
+    {
+        int i = b.LoopSlots[slot];
+        if (i < 0) return;
+        _items[i] = null;
+        b.LoopSlots[slot] = -1;
+        _holes++;
+    }
+
+    /// <summary>Closes the empty slots once they are a quarter of the list: amortised O(1) per removal.</summary>
+    public void Compact()
+    {
+        if (_holes == 0 || _holes * 4 < _count) return;
+        int w = 0;
+        for (int r = 0; r < _count; r++)
+        {
+            var b = _items[r];
+            if (b == null) continue;
+            b.LoopSlots[slot] = w;
+            _items[w++] = b;
+        }
+        Array.Clear(_items, w, _count - w);
+        _count = w;
+        _holes = 0;
+    }
+
+    public void Clear()
+    {
+        for (int i = 0; i < _count; i++)
+            if (_items[i] is { } b) b.LoopSlots[slot] = -1;
+        Array.Clear(_items, 0, _count);
+        _count = _holes = 0;
+    }
+
+    public Behaviour[] Snapshot()
+    {
+        var list = new Behaviour[LiveCount];
+        int w = 0;
+        for (int i = 0; i < _count; i++)
+            if (_items[i] is { } b) list[w++] = b;
+        return list;
+    }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> Passes = new();
+
+    /// <summary>Which of FixedUpdate, Update and LateUpdate a behaviour type overrides.</summary>
+    public static int PassesOf(Type type) => Passes.GetOrAdd(type, static t =>
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        bool Overrides(string name)
+        {
+            try { return t.GetMethod(name, flags, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour); }
+            catch (System.Reflection.AmbiguousMatchException) { return true; } // called anyway: an extra empty call is harmless
+        }
+        return (Overrides("FixedUpdate") ? HasFixed : 0) | (Overrides("Update") ? HasUpdate : 0) | (Overrides("LateUpdate") ? HasLate : 0);
+    });
 }

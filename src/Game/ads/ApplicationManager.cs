@@ -18,7 +18,7 @@ public sealed class ApplicationManager : Behaviour
     AnalyticsDataRangers? _dr;
     TrackingIOAdReport? _trackingIO;
 
-    static ApplicationManager() => HubReset.Register(() => _instance = null);
+    static ApplicationManager() => Engine.StaticState.OnReset(() => _instance = null);
 
     public static ApplicationManager? Instance => Alive(_instance) ? _instance : null;
 

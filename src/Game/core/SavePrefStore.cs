@@ -1,10 +1,9 @@
 using Plugins.PrefUtils.Scripts;
-using Statistics;
 
 namespace Game.Core;
 
-/// <summary>The player's save store seen through the small store contracts of the utilities and the reports.</summary>
-public sealed class SavePrefStore : IPrefStore, IReportSaveStore
+/// <summary>The player's save store seen through the utilities' small store contract.</summary>
+public sealed class SavePrefStore : IPrefStore
 {
     public bool HasKey(string key) => ServerPlayerPrefs.HasKey(key);
     public int GetInt(string key, int defaultValue = 0) => ServerPlayerPrefs.GetInt(key, defaultValue);

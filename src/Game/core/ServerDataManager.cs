@@ -189,7 +189,9 @@ public class ServerDataManager : Behaviour
     public Task UploadData() => ServerPlayerPrefs.Consume(Upload);
 
     /// <summary>Builds the upload form from the keys handed over and the record's current values.</summary>
-    public Dictionary<string, string> BuildForm(ICollection<string> deleted, ICollection<string> upserted)
+    public Dictionary<string, string> BuildForm(ICollection<string> deleted, ICollection<string> upserted) => BuildForm(deleted, upserted, true);
+
+    Dictionary<string, string> BuildForm(ICollection<string> deleted, ICollection<string> upserted, bool interceptors)
     {
         var form = new Dictionary<string, string>();
         if (deleted.Count > 0) form["delete_data"] = SaveJson.Write(deleted);
@@ -203,27 +205,83 @@ public class ServerDataManager : Behaviour
             }
             form["up_insert_data"] = SaveJson.Write(values);
         }
-        if (form.Count > 0)
+        if (form.Count > 0 && interceptors)
             foreach (var m in _requestDataInterceptors.ToArray()) m.Intercept(serverUrl, form);
         return form;
     }
 
-    async Task Upload(HashSet<string> deleted, HashSet<string> upserted)
+    const int Refused = 405;
+    static readonly string[] KeyFields = { "delete_data", "up_insert_data", "body" };
+
+    Task Upload(HashSet<string> deleted, HashSet<string> upserted) => Upload(deleted, upserted, interceptors: true);
+
+    /// <summary>
+    /// Sends the keys; a refusal (405) never blocks the others: a key the server names, or one found by
+    /// halving the upload, is logged and left out (the server can never take it), and a refused
+    /// leaderboard field is left out of a second try. Returns when everything that can be saved is.
+    /// </summary>
+    async Task Upload(HashSet<string> deleted, HashSet<string> upserted, bool interceptors)
     {
-        var form = BuildForm(deleted, upserted);
+        var form = BuildForm(deleted, upserted, interceptors);
         if (form.Count == 0) return;
-        var body = await UniHttp.UniHttp.SendAsync(UniHttp.UniHttp.PreProcess(UniHttp.UniHttp.PostForm(serverUrl, form)));
-        int code = ReadCode(body);
+        var reply = await Send(form);
+        int code = reply.Code;
         if (code == 200)
         {
             Log.Info("上传成功");
             return;
         }
         if (Array.IndexOf(TokenCodes, code) >= 0) _needLogin = true;
-        throw new UniHttp.RequestException(code, "上传失败:" + code);
+        if (code != Refused) throw new UniHttp.RequestException(code, "上传失败:" + code);
+
+        if (reply.Field == UploadOrder.SeqHeader)
+        {
+            // The server holds a later upload of this stream than ours (a clock set back): start a new stream.
+            Log.Warning("[ServerDataManager] 上传顺序被拒（" + reply.Msg + "），换用新的上传序列");
+            UploadOrder.Restart();
+            throw new UniHttp.RequestException(code, "上传失败:" + code);
+        }
+        if (reply.Key is { } key && (deleted.Contains(key) || upserted.Contains(key)))
+        {
+            LogRefusedKey(key, reply.Msg);
+            await Upload(Without(deleted, key), Without(upserted, key), interceptors);
+            return;
+        }
+        if (reply.Field != null && Array.IndexOf(KeyFields, reply.Field) < 0)
+        {
+            Log.Error("[ServerDataManager] 服务器拒收上传字段 " + reply.Field + "（" + reply.Msg + "），不带排行榜数据重新上传");
+            if (interceptors) { await Upload(deleted, upserted, interceptors: false); return; }
+        }
+        var keys = deleted.Concat(upserted).ToList();
+        if (keys.Count == 1)
+        {
+            LogRefusedKey(keys[0], reply.Msg);
+            return;
+        }
+        // Which key is at fault is unknown (too large a body, a record over its cap): halve until it shows.
+        var firstHalf = keys.Take(keys.Count / 2).ToHashSet();
+        await Upload(deleted.Where(firstHalf.Contains).ToHashSet(), upserted.Where(firstHalf.Contains).ToHashSet(), interceptors);
+        await Upload(deleted.Where(k => !firstHalf.Contains(k)).ToHashSet(), upserted.Where(k => !firstHalf.Contains(k)).ToHashSet(), interceptors);
     }
 
-    static int ReadCode(byte[] body)
+    static HashSet<string> Without(HashSet<string> keys, string key) => keys.Where(k => k != key).ToHashSet();
+
+    static void LogRefusedKey(string key, string msg)
+    {
+        long size = ServerPlayerPrefs.TryGet(key, out var v) ? Encoding.UTF8.GetByteCount(SaveJson.Write(v)) : 0;
+        Log.Error($"[ServerDataManager] 服务器拒收存档键 {key}（{size} 字节）: {msg}；这项改动不再上传，其余照常");
+    }
+
+    async Task<UploadReply> Send(Dictionary<string, string> form)
+    {
+        var request = UniHttp.UniHttp.PreProcess(UniHttp.UniHttp.PostForm(serverUrl, form));
+        UploadOrder.Stamp(request);
+        return ReadReply(await UniHttp.UniHttp.SendAsync(request));
+    }
+
+    readonly record struct UploadReply(int Code, string Msg, string? Field, string? Key);
+
+    static UploadReply ReadReply(byte[] body)
     {
         object? root;
         try { root = SaveJson.Parse(body); }
@@ -231,7 +289,8 @@ public class ServerDataManager : Behaviour
         {
             throw new FormatException("上传回复不是 JSON: " + Shorten(Encoding.UTF8.GetString(body)), e);
         }
-        if (root is Dictionary<string, object?> map && map.TryGetValue("code", out var c) && c is int code) return code;
+        if (root is Dictionary<string, object?> map && map.TryGetValue("code", out var c) && c is int code)
+            return new UploadReply(code, map.GetValueOrDefault("msg") as string ?? "", map.GetValueOrDefault("field") as string, map.GetValueOrDefault("key") as string);
         throw new FormatException("上传回复缺少整数 code: " + Shorten(Encoding.UTF8.GetString(body)));
     }
 
@@ -250,4 +309,45 @@ public class ServerDataManager : Behaviour
     static void Unhandled(Task task, string what) =>
         task.ContinueWith(t => Log.Exception(t.Exception!.GetBaseException(), "[ServerDataManager] " + what),
             CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+}
+
+/// <summary>
+/// The order of this device's uploads, sent as two headers the server checks so that an upload delivered
+/// late can never replace a later one: a stream name kept in the device settings, and a number that rises
+/// with every upload (the wall clock in milliseconds, or one more than the last, whichever is larger).
+/// </summary>
+public static class UploadOrder
+{
+    public const string DeviceHeader = "SAVE-DEVICE";
+    public const string SeqHeader = "SAVE-SEQ";
+    public const string StreamKey = "ppk.st.save_stream";
+    public const string SeqKey = "ppk.st.save_seq";
+
+    static long _last;
+
+    /// <summary>Adds the order headers to an upload request.</summary>
+    public static void Stamp(HttpRequestMessage request)
+    {
+        var stream = LocalPrefs.GetString(StreamKey, "");
+        if (stream.Length == 0 || stream.Length > 64 || !stream.All(char.IsAsciiLetterOrDigit))
+        {
+            stream = Guid.NewGuid().ToString("N");
+            LocalPrefs.SetString(StreamKey, stream);
+        }
+        long next = Math.Max(Math.Max(_last, LocalPrefs.GetLong(SeqKey, 0)) + 1, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        _last = next;
+        LocalPrefs.SetLong(SeqKey, next);
+        request.Headers.Remove(DeviceHeader);
+        request.Headers.Remove(SeqHeader);
+        request.Headers.TryAddWithoutValidation(DeviceHeader, stream);
+        request.Headers.TryAddWithoutValidation(SeqHeader, next.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Starts a new stream (the server holds a later number of the old one than this device knows).</summary>
+    public static void Restart()
+    {
+        LocalPrefs.DeleteKey(StreamKey);
+        LocalPrefs.DeleteKey(SeqKey);
+        _last = 0;
+    }
 }

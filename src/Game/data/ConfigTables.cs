@@ -51,7 +51,7 @@ internal sealed class LazyTables<T> where T : class
     {
         _what = what;
         _load = load;
-        ConfigReset.Register(() => _value = null);
+        Engine.StaticState.OnReset(() => _value = null);
     }
 
     public T Value

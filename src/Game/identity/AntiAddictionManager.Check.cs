@@ -1,5 +1,4 @@
 using Engine;
-using QMPlayerIdentity.Scripts.UI;
 
 namespace QMPlayerIdentity.Scripts;
 
@@ -43,9 +42,10 @@ public partial class AntiAddictionManager
         if (!string.IsNullOrEmpty(result.TickResult.DisplayMessage)) await ShowDialogAsync("关于实名限制", result.TickResult.DisplayMessage, "继续");
         while (true)
         {
+            // A form that cannot open at all is a defect of the templates, not an answer to ask again for.
+            var input = await LoginUi.VerifyAsync();
             try
             {
-                var input = await LoginUi.VerifyAsync();
                 return await Authority.Verify(username, input.name, input.id);
             }
             catch (Exception e)
@@ -91,7 +91,7 @@ public partial class AntiAddictionManager
     {
         KickedOff = true;
         Logout();
-        TextDialog.ShowDialog("温馨提示", message, "关闭", false, () => handler?.OnKickOff());
+        LoginUi.ShowDialog("温馨提示", message, "关闭", false, () => handler?.OnKickOff());
     }
 
     public void Logout()
@@ -107,10 +107,10 @@ public partial class AntiAddictionManager
     }
 
     public Task ShowDialogAsync(string title, string message, string buttonText) =>
-        TextDialog.ShowDialogAsync(title, message, buttonText, true);
+        LoginUi.ShowDialogAsync(title, message, buttonText, true);
 
     public Task ShowDialogAsync(string title, Exception exception, string buttonText) =>
-        ExceptionUtils.IsCancellation(exception) ? Task.CompletedTask : ShowDialogAsync(title, ExceptionUtils.GetMessage(exception), buttonText);
+        ExceptionUtils.IsCancellation(exception) ? Task.CompletedTask : ShowDialogAsync(title, ExceptionUtils.GetPlayerMessage(exception), buttonText);
 
     public void JudgePay(float amount, Action<bool> canBuy)
     {

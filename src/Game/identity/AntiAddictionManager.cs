@@ -1,5 +1,4 @@
 using Engine;
-using QMPlayerIdentity.Scripts.UI;
 using UniHttp;
 using Http = UniHttp.UniHttp;
 
@@ -19,7 +18,6 @@ public partial class AntiAddictionManager : Behaviour, IRequestInterceptor
 
     static AntiAddictionManager? _instance;
 
-    static AntiAddictionManager() => IdentityReset.EnsureAdded();
     public static AntiAddictionManager? Instance => _instance;
 
     public AuthorityComponent? authority;
@@ -140,21 +138,23 @@ public partial class AntiAddictionManager : Behaviour, IRequestInterceptor
 
     async Task RestoreRoad(Action<bool>? callback)
     {
+        LoginResult result;
         bool ok;
         try
         {
-            var result = await LoginRestore();
+            result = await LoginRestore();
             ok = await Checked(result);
-            callback?.Invoke(ok);
-            if (ok) Announce(result);
-            return;
         }
         catch (Exception e)
         {
-            Log.Exception(e, "恢复登录失败");
+            // An old login running out is an everyday event: the player is told and logs in again.
+            Log.Warning("恢复登录失败: " + ExceptionUtils.GetMessage(e));
             await ShowDialogAsync("登录失败", e, "好的");
+            callback?.Invoke(false);
+            return;
         }
-        callback?.Invoke(false);
+        callback?.Invoke(ok);
+        if (ok) Announce(result);
     }
 
     public void Login(Action? onConfirm, Action<Exception>? onError) => Run(ManualRoad(onConfirm), onError, "登录出错");

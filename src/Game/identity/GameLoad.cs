@@ -2,7 +2,6 @@ using System.Collections;
 using Engine;
 using Plugins.PrefUtils.Scripts;
 using Engine.UI;
-using Game.Screens;
 using UI.Common;
 using UniHttp;
 
@@ -21,7 +20,8 @@ public sealed class GameLoad : Behaviour
     /// <summary>The game server's root (without "/moss_gate"), given by the start-up.</summary>
     public static string ServerRoot { get; set; } = "";
 
-    public LoadPanelManager? loadPanelManager;
+    /// <summary>The hub loading panel, switched off in the scene; switching it on starts the loading.</summary>
+    public Behaviour? loadPanelManager;
     public string 防沉迷 = IdentityTemplate.Name;
     public Text? 登录状态;
 
@@ -90,7 +90,7 @@ public sealed class GameLoad : Behaviour
         Log.Warning("登录失败: " + ExceptionUtils.GetMessage(error));
         if (!Alive(this)) return;
         SetStatus("登录失败");
-        var message = ExceptionUtils.GetMessage(error);
+        var message = ExceptionUtils.GetPlayerMessage(error);
         if (ExceptionUtils.GetException<RequestException>(error) is { Code: QuitCode })
             DialogUtils.ShowTextDialogWithButton("登录失败", message, "退出", () => Application.Quit());
         else

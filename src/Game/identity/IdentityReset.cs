@@ -1,28 +1,14 @@
-using Engine;
-using QMPlayerIdentity.Scripts.UI;
-
 namespace QMPlayerIdentity.Scripts;
 
-/// <summary>Forgets the identity system's process state when the engine starts over (tools and tests).</summary>
-internal sealed class IdentityReset : IEngineSystem
+/// <summary>Forgets the identity system's process state; part of the game's one reset.</summary>
+internal static class IdentityReset
 {
-    static bool _added;
-
-    public int Order => 10_001;
-
-    public static void EnsureAdded()
-    {
-        if (_added) return;
-        _added = true;
-        GameLoop.AddSystem(new IdentityReset());
-    }
-
-    public void Reset()
+    public static void ResetAll()
     {
         AntiAddictionManager.ResetForTests();
-        TextDialog.ResetForTests();
         LoginUi.ResetForTests();
         RestDayCheck.ResetForTests();
         TokenVault.Reset();
+        IdentityTemplate.ResetForTests();
     }
 }

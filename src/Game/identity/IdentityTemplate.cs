@@ -48,11 +48,13 @@ public static class IdentityTemplate
 
         manager.LoginEvent += () =>
         {
+            Game.Core.PlayerSession.UserId = manager.UserId;
             if (Component.Alive(sync)) sync.StartHeartBeat();
             LoggedIn?.Invoke(manager);
         };
         // The save stops while the tokens it uploads with are still stored.
         manager.LoggingOut += () => { if (Component.Alive(sync) && sync.CanUpload) sync.StopHeartBeat(); };
+        manager.LogoutEvent += () => Game.Core.PlayerSession.UserId = null;
         sync.onTokenOutdated += () =>
         {
             // After a kick-off nobody is logged in any more: that is not an expired login.

@@ -199,16 +199,17 @@ public sealed class SimulatedPangleMediator : IJavaInstance, IDisposable
 
     public static SimulatedPangleMediator? Current { get; private set; }
     public static SimulatedAdSettings Settings { get; set; } = SimulatedAdSettings.Load();
-    public static ISimulatedAdView View { get; set; } = new UiAdOverlayView();
+    /// <summary>What a show draws: the log only, unless the start-up gives it the on-screen overlay.</summary>
+    public static ISimulatedAdView View { get; set; } = new LoggedAdView();
 
     static SimulatedPangleMediator()
     {
-        QM.Hub.Internal.HubReset.Register(() =>
+        Engine.StaticState.OnReset(() =>
         {
             Current?.Dispose();
             Current = null;
             Settings = SimulatedAdSettings.Load();
-            View = new UiAdOverlayView();
+            View = new LoggedAdView();
         });
     }
 

@@ -15,7 +15,7 @@ public static class SimulatedDataRangers
 
     static volatile bool _initiated;
 
-    static SimulatedDataRangers() => QM.Hub.Internal.HubReset.Register(() => _initiated = false);
+    static SimulatedDataRangers() => Engine.StaticState.OnReset(() => _initiated = false);
 
     public static bool Initiated => _initiated;
 

@@ -8,7 +8,7 @@ public static class TrackingIOSdk
     public const string Vendor = "TrackingIO";
     const string DeviceIdKey = "TrackingIO.device_id";
 
-    static TrackingIOSdk() => QM.Hub.Internal.HubReset.Register(() => { AppKey = ""; Channel = ""; LoggedIn = false; PrintLog = false; });
+    static TrackingIOSdk() => Engine.StaticState.OnReset(() => { AppKey = ""; Channel = ""; LoggedIn = false; PrintLog = false; });
 
     public static bool PrintLog { get; private set; }
     public static string AppKey { get; private set; } = "";

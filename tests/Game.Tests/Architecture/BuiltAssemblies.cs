@@ -16,6 +16,7 @@ sealed class BuiltAssembly : IDisposable
 
     public readonly string Project, Name;
     readonly PEReader _pe;
+    public PEReader PE => _pe;
     readonly MetadataReaderProvider _pdb;
     public readonly MetadataReader Metadata, Pdb;
 

@@ -101,6 +101,7 @@ public sealed class SaveJournalTests : IDisposable
     [Fact]
     public void A_bad_line_in_the_middle_keeps_the_other_lines_and_a_copy_of_the_file()
     {
+        using var expected = LogExpect.Errors("本地记录文件有错误的内容", "原文件保存在", "数据被修改，抛弃");
         var want = WriteAppending("u1");
         var path = _f.JournalFile("u1");
         var lines = File.ReadAllText(path).Split('\n').ToList();
@@ -123,6 +124,7 @@ public sealed class SaveJournalTests : IDisposable
     [Theory, MemberData(nameof(SurrogateJournals))]
     public void A_journal_with_text_that_is_not_unicode_is_set_aside_like_any_corrupt_one(string content)
     {
+        using var expected = LogExpect.Errors("不是有效的 Unicode", "读取本地记录文件失败", "原文件保存在");
         ServerPlayerPrefs.SetInt("early", 1);
         var path = _f.JournalFile("u1");
         File.WriteAllBytes(path, content.Select(c => (byte)c).ToArray());
@@ -137,6 +139,7 @@ public sealed class SaveJournalTests : IDisposable
     [Fact]
     public void A_lone_surrogate_in_an_appended_line_drops_that_line_and_keeps_the_rest()
     {
+        using var expected = LogExpect.Errors("本地记录文件有错误的内容", "原文件保存在", "数据被修改，抛弃");
         var want = WriteAppending("u1");
         File.AppendAllText(_f.JournalFile("u1"), "\n{\"deletedKeys\":[],\"upsertItems\":{\"k2\":\"\\ud800\"}}\n{\"deletedKeys\":[],\"upsertItems\":{\"k5\":55}}");
         want["k5"] = 55;

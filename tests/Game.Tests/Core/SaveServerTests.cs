@@ -237,4 +237,99 @@ public sealed class SaveServerTests : IClassFixture<ServerFixture>
         Assert.True(Quiet());
         Assert.Equal("{\"deletedKeys\":[],\"upsertItems\":{}}", File.ReadAllText(f.JournalFile(c.UserId)));
     }
+
+    /// <summary>
+    /// Holds some uploads back: the client's time-out fires, and the held request reaches the server
+    /// later, after uploads sent after it. Other requests pass, some with a lost reply.
+    /// </summary>
+    sealed class LateNetwork : DelegatingHandler
+    {
+        readonly Random _rng;
+        readonly HttpMessageInvoker _late = new(new SocketsHttpHandler());
+        readonly List<Task> _held = new();
+        public volatile bool Faults = true;
+        public int Delivered;
+
+        public LateNetwork(int seed) : base(new SocketsHttpHandler()) { _rng = new Random(seed); }
+
+        int Roll(int max) { lock (_rng) return _rng.Next(max); }
+
+        /// <summary>Every held request has reached the server.</summary>
+        public Task AllDelivered() { lock (_held) return Task.WhenAll(_held.ToArray()); }
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token)
+        {
+            if (!Faults || request.Method != HttpMethod.Post) return await base.SendAsync(request, token);
+            int roll = Roll(100);
+            if (roll >= 40) return await base.SendAsync(request, token);
+            if (roll < 10)
+            {
+                using (await base.SendAsync(request, CancellationToken.None)) { }
+                await Task.Delay(Timeout.Infinite, token);
+            }
+            // A copy goes out later on its own; the client sees only its time-out.
+            var copy = new HttpRequestMessage(request.Method, request.RequestUri);
+            foreach (var h in request.Headers) copy.Headers.TryAddWithoutValidation(h.Key, h.Value);
+            var body = await request.Content!.ReadAsByteArrayAsync(CancellationToken.None);
+            copy.Content = new ByteArrayContent(body);
+            foreach (var h in request.Content.Headers) copy.Content.Headers.TryAddWithoutValidation(h.Key, h.Value);
+            int delay = 400 + Roll(1500);
+            var held = Task.Run(async () =>
+            {
+                await Task.Delay(delay);
+                using (await _late.SendAsync(copy, CancellationToken.None)) { }
+                Interlocked.Increment(ref Delivered);
+            });
+            lock (_held) _held.Add(held);
+            await Task.Delay(Timeout.Infinite, token);
+            throw new InvalidOperationException();
+        }
+    }
+
+    public static IEnumerable<object[]> LateSeeds() => Enumerable.Range(1, 12).Select(s => new object[] { s });
+
+    [Theory]
+    [MemberData(nameof(LateSeeds))]
+    public void Uploads_delivered_after_later_ones_never_bring_back_older_values(int seed)
+    {
+        using var f = new SaveFixture();
+        var c = Login(f, "device-late-" + seed, heartbeat: false);
+        var network = new LateNetwork(seed);
+        Http.UseHandler(network);
+        Http.RequestTimeout = TimeSpan.FromMilliseconds(250);
+        c.Sync.StartHeartBeat();
+
+        var rng = new Random(seed);
+        var expected = ServerPlayerPrefs.PlayerData.ToDictionary(kv => kv.Key, kv => kv.Value);
+        string Key() => "k" + rng.Next(12);
+        for (int step = 0; step < 150; step++)
+        {
+            int roll = rng.Next(100);
+            if (roll < 50) { var k = Key(); var v = step * 1000 + rng.Next(1000); ServerPlayerPrefs.SetInt(k, v); expected[k] = v; }
+            else if (roll < 65) { var k = Key(); ServerPlayerPrefs.DeleteKey(k); expected.Remove(k); }
+            else if (roll < 80) _ = ServerPlayerPrefs.Flush();
+            else f.Host.RunUntilReal(() => false, TimeSpan.FromMilliseconds(rng.Next(20, 200)));
+            if (c.Sync.HeartbeatTask is { IsCompleted: true }) c.Sync.StartHeartBeat();
+            for (int i = rng.Next(1, 4); i > 0; i--) { f.Host.Step(); Thread.Sleep(1); }
+        }
+
+        network.Faults = false;
+        Assert.True(f.Host.RunUntilReal(() =>
+        {
+            if (c.Sync.HeartbeatTask is { IsCompleted: true }) c.Sync.StartHeartBeat();
+            return Quiet();
+        }, TimeSpan.FromSeconds(60)), $"种子 {seed}: 日志仍有未上传的改动");
+        // Every held upload arrives after the journal emptied: none may change the saved record.
+        f.Wait(network.AllDelivered(), 30);
+        Assert.True(network.Delivered > 0, "没有迟到的上传");
+        var want = Sorted(expected);
+        Assert.Equal(want, Sorted(ServerPlayerPrefs.PlayerData));
+        Assert.Equal(want, ServerCopy(f, c));
+        Assert.Equal("{\"deletedKeys\":[],\"upsertItems\":{}}", File.ReadAllText(f.JournalFile(c.UserId)));
+
+        // The next start logs in to the same values.
+        var again = f.Result(DeviceLogin.DeviceAsync(_server.Gate, "device-late-" + seed, new TokenInterceptor()));
+        Assert.Equal(want, Sorted(ServerPlayerPrefs.PlayerData));
+        Assert.Equal(c.UserId, again.UserId);
+    }
 }

@@ -102,6 +102,7 @@ public class SoundControlTests
     {
         using var host = new CoreHost();
         var (sound, backend, _) = Start();
+        Game.Tessra.TessraSounds.Install();
         host.Host.Step();
         var clip = sound.fighting[0];
         sound.fighting = new List<AudioClip> { clip };

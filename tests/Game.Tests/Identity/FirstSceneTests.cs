@@ -111,7 +111,7 @@ public sealed class FirstSceneTests : IClassFixture<ServerFixture>
         StartFirstScene("http://game.test");
 
         var dialog = f.WaitFor(CommonPopups.TextDialogWithButton, "登录失败");
-        Assert.Equal("连接被拒绝", dialog.Labels[1].Value);
+        Assert.Equal(ExceptionUtils.NetworkMessage, dialog.Labels[1].Value); // not the system's English text
         Assert.Equal("重试", dialog.Buttons[0].GetComponentInChildren<Engine.UI.Text>()!.Value);
         Assert.Single(Logins(fake));
         f.Host.Click(dialog.GetButton(0).GameObject);

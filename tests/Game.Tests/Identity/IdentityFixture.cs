@@ -27,6 +27,14 @@ public sealed class IdentityFixture : IDisposable
         Screen.Height = 960;
         InputSystem.EnsureRegistered();
         PopupManager.EnsureRegistered();
+        UseScreens();
+    }
+
+    /// <summary>The composition's identity hooks: the login popups and the loading bar of the first scene.</summary>
+    public static void UseScreens()
+    {
+        LoginUi.Screens = new LoginScreens();
+        LoadingScene.LoadPanel = parent => Game.Screens.Views.LoadPanelView.Build(parent);
     }
 
     public void SetClock(DateTime local)
@@ -88,6 +96,7 @@ public sealed class IdentityFixture : IDisposable
     public void Dispose()
     {
         GameLoad.ServerRoot = "";
+        RestDayCheck.GameServerBase = "";
         Save.Dispose();
     }
 }

@@ -121,7 +121,7 @@ public sealed class ManagerTests : IDisposable
         var manager = _f.Manager(rules: false);
         _f.Fake(_ => IdentityFixture.Reply("{\"code\":501}"));
         var failed = _f.Save.Wait(manager.LoginByPhone("13900000000", "0000"));
-        Assert.True(failed.IsFaulted);
+        Assert.Equal(501, Assert.IsType<RequestException>(failed.Exception!.InnerException).Code);
         Assert.Equal("13900000000", manager.LastPhoneNumber);
         Assert.Null(manager.LastLoginType);
     }
@@ -137,7 +137,7 @@ public sealed class ManagerTests : IDisposable
         Assert.Equal("Token为空", _f.Save.Wait(manager.LoginRestore()).Exception!.InnerException!.Message);
         _f.Host.Step(5);
         Assert.False(called);
-        Assert.Empty(fake.Requests);
+        Assert.DoesNotContain(fake.Requests, r => r.Url.EndsWith("/login")); // the holiday lookup may run
     }
 
     [Fact]
@@ -289,6 +289,7 @@ public sealed class ManagerTests : IDisposable
     [Fact]
     public void An_expired_save_login_goes_to_the_handler_but_a_logout_stops_the_save_first()
     {
+        using var expected = LogExpect.Errors("上传失败:401");
         var manager = _f.Manager();
         var sync = manager.GetComponent<ServerDataManager>()!;
         int expired = 0;
@@ -307,5 +308,31 @@ public sealed class ManagerTests : IDisposable
         Assert.Equal(1, expired);
         Assert.Equal("", manager.UserId);
         Assert.False(sync.CanUpload);
+    }
+
+    [Fact]
+    public void A_kick_off_stops_the_save_without_taking_it_for_an_expired_login_and_keeps_the_pending_changes()
+    {
+        var manager = _f.Manager();
+        var sync = manager.GetComponent<ServerDataManager>()!;
+        SceneManager.Register(GameLoad.SceneName, _ => { });
+        _f.Fake(s => s.Headers.GetValueOrDefault("USER-TOKEN") is { Length: > 0 }
+            ? (s.Method == HttpMethod.Get ? FakeHttp.Envelope(200, "", "{}") : FakeHttp.Envelope(200))
+            : FakeHttp.Envelope(401, "缺少user_token"));
+        ServerPlayerPrefs.InitData(new Dictionary<string, object?>(), "42");
+        manager.UserId = "42";
+        manager.UserToken = "u";
+        sync.serverUrl = IdentityFixture.Gate + "/update/user/info";
+        sync.syncDataUrl = IdentityFixture.Gate + "/get/user/info";
+        sync.StartHeartBeat();
+        Assert.True(_f.Host.RunUntilReal(() => sync.HeartbeatRunning, TimeSpan.FromSeconds(5)));
+
+        manager.HandleOnKickOff("今日游戏时间已用完");
+        ServerPlayerPrefs.SetInt("gold", 7); // a change after the logout waits for the next login
+        _f.Host.Run(12);
+        Assert.False(sync.CanUpload);
+        Assert.Null(_f.Open(UI.Common.CommonPopups.TextDialog));
+        Assert.NotNull(_f.Open(IdentityPopups.TextDialog));
+        Assert.False(ServerPlayerPrefs.Journal.IsEmpty);
     }
 }

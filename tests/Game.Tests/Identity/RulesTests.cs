@@ -99,6 +99,18 @@ public sealed class RulesTests : IDisposable
         Assert.DoesNotContain("非法定", over);
     }
 
+    [Fact]
+    public void The_real_name_notice_names_the_notice_right_and_the_top_up_limits_monthly()
+    {
+        var lines = LocalAuthority.VerifyStatement.Split('\n');
+        Assert.Equal(9, lines.Length);
+        Assert.Equal("", lines[1]);
+        Assert.Contains("《关于防止未成年人沉迷网络游戏的通知》", lines[0]);
+        Assert.Contains("每月充值金额累计不得超过200元", lines[7]);
+        Assert.Contains("每月充值金额累计不得超过400元", lines[8]);
+        Assert.DoesNotContain("每日充值", LocalAuthority.VerifyStatement);
+    }
+
     [Theory]
     [InlineData(7, 10, 0, LocalAuthority.PayUnder8)]
     [InlineData(7, 60, 0, LocalAuthority.PayUnder8)]      // the first reason that refuses is the one told

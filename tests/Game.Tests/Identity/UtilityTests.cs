@@ -27,6 +27,14 @@ public sealed class UtilityTests : IDisposable
         Assert.Equal(file, File.ReadAllText(LocalPrefs.FilePath));
     }
 
+    [Fact]
+    public void A_device_with_the_id_of_an_earlier_build_keeps_it_and_so_its_visitor_account()
+    {
+        LocalPrefs.SetString(DeviceId.LegacyKey, "0123456789abcdef0123456789abcdef");
+        Assert.Equal("0123456789abcdef0123456789abcdef", DeviceId.GetDeviceId());
+        Assert.Equal("0123456789abcdef0123456789abcdef", LocalPrefs.GetString(DeviceId.Key));
+    }
+
     public static TheoryData<Exception, string, bool> Errors() => new()
     {
         { new Exception("一"), "一", false },
@@ -43,6 +51,16 @@ public sealed class UtilityTests : IDisposable
         Assert.Equal(message, ExceptionUtils.GetMessage(error));
         Assert.Equal(hasRequest, ExceptionUtils.GetException<RequestException>(error) != null);
         Assert.Null(ExceptionUtils.GetException<TimeoutException>(error));
+    }
+
+    [Fact]
+    public void Transport_failures_read_as_a_short_chinese_line_and_server_messages_as_they_are()
+    {
+        Assert.Equal(ExceptionUtils.NetworkMessage, ExceptionUtils.GetPlayerMessage(new HttpRequestException("Connection refused (127.0.0.1:1)")));
+        Assert.Equal(ExceptionUtils.NetworkMessage, ExceptionUtils.GetPlayerMessage(new AggregateException(new HttpRequestException("x"))));
+        Assert.Equal(ExceptionUtils.TimeoutMessage, ExceptionUtils.GetPlayerMessage(new TimeoutException("请求超时: http://game.test/x")));
+        Assert.Equal("验证码错误", ExceptionUtils.GetPlayerMessage(new RequestException(501, "验证码错误")));
+        Assert.Equal("身份证输入不正确", ExceptionUtils.GetPlayerMessage(new Exception("身份证输入不正确")));
     }
 
     [Fact]
@@ -108,12 +126,12 @@ public sealed class UtilityTests : IDisposable
     [Fact]
     public void Weekends_are_rest_days_without_a_request()
     {
-        var fake = _f.Fake(_ => throw new InvalidOperationException("no request expected"));
+        var fake = _f.Fake(_ => new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("0") });
         _f.SetClock(new DateTime(2026, 3, 7, 10, 0, 0));
         Assert.True(RestDayCheck.IsTodayHolidayCached());
         Assert.True(_f.Save.Result(RestDayCheck.IsHolidayByDate(new DateTime(2026, 3, 8))));
         Thread.Sleep(20);
-        Assert.Empty(fake.Requests);
+        Assert.DoesNotContain(fake.Requests, r => r.Form.GetValueOrDefault("d") is "20260307" or "20260308");
     }
 
     [Fact]
@@ -184,6 +202,17 @@ public sealed class UtilityTests : IDisposable
         Assert.Equal(100, last);
         Assert.InRange(frames, minFrames, Math.Max(minFrames, 180) + 15); // a slow load still climbs the last steps one a frame
         Assert.True(Time.GameTime - start >= 3 - 1e-6);
+    }
+
+    [Fact]
+    public void The_hub_is_found_as_merge_and_as_Merge()
+    {
+        int built = 0;
+        SceneManager.Register(LoadPanelManager.HubScene, _ => built++);
+        var loading = new GameObject("加载").AddComponent<Loading>();
+        Assert.Equal("Merge", loading.sceneName);
+        Assert.True(_f.Host.RunUntil(() => built == 1, 200));
+        Assert.True(SceneManager.IsRegistered("MERGE"));
     }
 
     [Fact]

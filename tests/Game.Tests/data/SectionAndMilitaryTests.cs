@@ -127,7 +127,7 @@ public class SectionRowTests
 public class MilitaryTablesTests : IDisposable
 {
     readonly Engine.Hosting.HeadlessHost _host = new(dataDir: Path.Combine(Path.GetTempPath(), "tiebi-" + Guid.NewGuid().ToString("N")));
-    public void Dispose() { ConfigReset.All(); _host.Dispose(); }
+    public void Dispose() { Game.GameServices.Reset(); _host.Dispose(); }
 
     [Fact]
     public void BeyondTheTablesNothingIsAffordable()

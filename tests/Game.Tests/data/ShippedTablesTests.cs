@@ -17,14 +17,14 @@ public class ShippedTablesTests : IDisposable
 
     public void Dispose()
     {
-        ConfigReset.All();
+        Game.GameServices.Reset();
         _host.Dispose();
     }
 
     [Fact]
     public void EveryTableLoadsInTheFixedOrder()
     {
-        ConfigReset.All();
+        Game.GameServices.Reset();
         var order = new List<string>();
         ConfigTables.Loading += order.Add;
         try { _ = ExpeditionConfig.csvSectionDatas; _ = ExpeditionConfig.items; }

@@ -16,7 +16,7 @@ sealed class TableFixture : IDisposable
         Folder = Path.Combine(root, "StreamingAssets");
         Directory.CreateDirectory(Folder);
         Host = new HeadlessHost(dataDir: Path.Combine(root, "data"));
-        Game.Data.ConfigReset.All();
+        Game.GameServices.Reset();
         string shipped = Application.StreamingAssetsPath;
         if (copyShipped) CopyTree(shipped, Folder);
         Application.StreamingAssetsPath = Folder;
@@ -49,7 +49,7 @@ sealed class TableFixture : IDisposable
     public void Dispose()
     {
         Statistics.CsvReader.DigestOverride = null;
-        Game.Data.ConfigReset.All();
+        Game.GameServices.Reset();
         try { Host.Dispose(); }
         finally { try { Directory.Delete(Path.GetDirectoryName(Folder)!, true); } catch (IOException) { } }
     }

@@ -9,7 +9,7 @@ public static class AdEventDefine
     static AdEventDefine()
     {
         // The engine reset drops every listener together with the objects that held them.
-        QM.Hub.Internal.HubReset.Register(Clear);
+        Engine.StaticState.OnReset(Clear);
     }
 
     static void Clear()

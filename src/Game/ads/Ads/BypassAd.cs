@@ -9,7 +9,7 @@ public sealed class BypassAd : Behaviour, INativeAds
     static BypassAd? _instance;
     string _providerName = "";
 
-    static BypassAd() => HubReset.Register(() => _instance = null);
+    static BypassAd() => Engine.StaticState.OnReset(() => _instance = null);
 
     public static BypassAd GetInstance()
     {

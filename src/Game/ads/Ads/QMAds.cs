@@ -21,7 +21,7 @@ public static class QMAds
 
     static QMAds()
     {
-        HubReset.Register(() =>
+        Engine.StaticState.OnReset(() =>
         {
             foreach (var r in rewardAds) r?.Destroy();
             interstitialAd?.Destroy();

@@ -32,7 +32,7 @@ public static class DataRangersAndroid
     public const string WrapperClass = "com.quillmark.hub.datarangers.SdkWrapper";
     static JavaObject? _sdkWrapper;
 
-    static DataRangersAndroid() => HubReset.Register(() => _sdkWrapper = null);
+    static DataRangersAndroid() => Engine.StaticState.OnReset(() => _sdkWrapper = null);
 
     static JavaClass Class => new(WrapperClass);
 

@@ -19,7 +19,7 @@ public static class DUVezAnalytics
 
     static DUVezAnalytics()
     {
-        HubReset.Register(() => { initiated = false; implementation = null; });
+        Engine.StaticState.OnReset(() => { initiated = false; implementation = null; });
     }
 
     public static void Init(List<IAnalytics>? analytics, AnalyticsConfig? config)

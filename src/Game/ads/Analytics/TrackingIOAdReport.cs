@@ -25,7 +25,7 @@ public sealed class TrackingIOAdReport : IAdReport
     /// <summary>How the attribution query is sent; tests answer it themselves.</summary>
     internal static Func<string, Task<string>> HttpGet = DefaultGet;
 
-    static TrackingIOAdReport() => HubReset.Register(() => { _config = null; HttpGet = DefaultGet; });
+    static TrackingIOAdReport() => Engine.StaticState.OnReset(() => { _config = null; HttpGet = DefaultGet; });
 
     static async Task<string> DefaultGet(string url)
     {

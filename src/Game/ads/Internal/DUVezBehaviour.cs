@@ -20,7 +20,7 @@ public sealed class DUVezBehaviour : Behaviour
 
     static DUVezBehaviour()
     {
-        HubReset.Register(() => { _instance = null; LoaderText = DefaultLoaderText; });
+        Engine.StaticState.OnReset(() => { _instance = null; LoaderText = DefaultLoaderText; });
     }
 
     public static DUVezBehaviour Instance

@@ -17,7 +17,7 @@ public sealed class MainThreadDispatcher : Behaviour
 
     static MainThreadDispatcher()
     {
-        HubReset.Register(() =>
+        Engine.StaticState.OnReset(() =>
         {
             lock (_waitingLock) { _waiting = new List<Action>(); }
             _toDo = new List<Action>();

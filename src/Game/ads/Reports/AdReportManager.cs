@@ -11,7 +11,7 @@ public sealed class AdReportManager
     static AdReportManager _instance = new();
     bool _initiated;
 
-    static AdReportManager() => HubReset.Register(() => _instance = new AdReportManager());
+    static AdReportManager() => Engine.StaticState.OnReset(() => _instance = new AdReportManager());
 
     public static AdReportManager Instance => _instance;
 

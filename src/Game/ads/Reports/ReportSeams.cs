@@ -15,6 +15,18 @@ public interface IReportSaveStore
     void SetString(string key, string value);
 }
 
+/// <summary>The reports' store over the player's save, once logged in.</summary>
+public sealed class PrefReportSaveStore : IReportSaveStore
+{
+    public PrefReportSaveStore(Game.Core.SavePrefStore store) => Store = store;
+    public Game.Core.SavePrefStore Store { get; }
+    public bool HasKey(string key) => Store.HasKey(key);
+    public int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public void SetInt(string key, int value) => Store.SetInt(key, value);
+    public string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    public void SetString(string key, string value) => Store.SetString(key, value);
+}
+
 /// <summary>Game state the reports read; each member answers a safe default until its owner is wired in.</summary>
 public interface IPlayerDataSource
 {

@@ -193,7 +193,7 @@ public sealed class HeroReportManager
     static HeroReportManager _instance = new();
     bool _initiated;
 
-    static HeroReportManager() => HubReset.Register(() => _instance = new HeroReportManager());
+    static HeroReportManager() => Engine.StaticState.OnReset(() => _instance = new HeroReportManager());
 
     public static HeroReportManager Instance => _instance;
     public bool Initiated => _initiated;

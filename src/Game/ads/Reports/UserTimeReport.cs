@@ -13,7 +13,7 @@ public sealed class UserTimeReport : Behaviour
 
     static bool _reportsStarted;
 
-    static UserTimeReport() => QM.Hub.Internal.HubReset.Register(() => _reportsStarted = false);
+    static UserTimeReport() => Engine.StaticState.OnReset(() => _reportsStarted = false);
 
     static long Now => new DateTimeOffset(Time.UtcNow).ToUnixTimeSeconds();
 

@@ -1,7 +1,5 @@
 using Engine;
 using Game.Platform;
-using Tessra.Scripts.Framework.Event;
-using Tessra.Scripts.Framework.EventManger;
 
 namespace Game.Core;
 
@@ -84,21 +82,15 @@ public class SoundControl : Behaviour
         }
     }
 
-    internal static void ResetForTests()
-    {
-        if (_Instance != null) TessraEvents.event_PersonTakeDamage.Unregister(_Instance.OnPersonTakeDamage);
-        _Instance = null;
-    }
+    internal static void ResetForTests() => _Instance = null;
 
-    protected override void Start()
-    {
-        GameObject.DontDestroyOnLoad(GameObject);
-        TessraEvents.event_PersonTakeDamage.Register(OnPersonTakeDamage);
-    }
+    protected override void Start() => GameObject.DontDestroyOnLoad(GameObject);
 
-    void OnPersonTakeDamage(EventDesc eventDesc, object?[] data)
+    /// <summary>A fighting sound, one at a time, when the player exists and runs (combat hits call it).</summary>
+    public static void PlayFightingEffect()
     {
-        if (IsActiveAndEnabled) StartCoroutine(FightingSoundEffect());
+        var s = _Instance;
+        if (s != null && Alive(s) && s.IsActiveAndEnabled) s.StartCoroutine(s.FightingSoundEffect());
     }
 
     public void PlayOneShot(string name)

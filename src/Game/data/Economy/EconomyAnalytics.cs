@@ -56,7 +56,7 @@ public class EconomyPlayerData : DefaultPlayerDataSource
 
     public override int GameLevel => ValueControl.GameLevel;
     /// <summary>The logged-in player; empty before (or without) a login.</summary>
-    public override string UserId => GameStartup.UserId ?? "";
+    public override string UserId => Game.Core.PlayerSession.UserId ?? "";
     public override string ServerAreaId => AreaId.Get() ?? "";
     public override int UnifyCountryGameLevel => ValueControl.UnifyCountryGameLevel;
 

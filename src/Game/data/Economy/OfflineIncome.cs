@@ -82,7 +82,7 @@ namespace OffLine
 
         static List<OfflineReward>? _offlineRewards;
 
-        static OfflineConfig() => ConfigReset.Register(() => _offlineRewards = null);
+        static OfflineConfig() => Engine.StaticState.OnReset(() => _offlineRewards = null);
 
         public static IReadOnlyList<OfflineReward> Rows => _offlineRewards ??= Load();
 

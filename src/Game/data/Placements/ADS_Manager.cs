@@ -1,6 +1,5 @@
 using Engine;
 using Game.Core;
-using KVRN;
 using QM.Hub;
 using QM.Hub.Internal.Ads;
 using Vexmoor.Scripts.Ads;
@@ -25,6 +24,23 @@ public class ADS_Manager : Behaviour
     public enum ShowAdResult { Intercepted = 0, ShowSucceed = 1, ShowFailed = 2 }
 
     public static ADS_Manager? instance { get; private set; }
+
+    /// <summary>What the player sees around a show: the loading veil and the not-loaded tip (the reward views fill it in).</summary>
+    public interface IShowFeedback
+    {
+        void ShowLoading();
+        void HideLoading();
+        void Tip(string text, float seconds);
+    }
+
+    sealed class NoFeedback : IShowFeedback
+    {
+        public void ShowLoading() { }
+        public void HideLoading() { }
+        public void Tip(string text, float seconds) { }
+    }
+
+    public static IShowFeedback Feedback { get; set; } = new NoFeedback();
 
     /// <summary>Counts a shown ad for the hub scene (installed by the hub's main object).</summary>
     public static Action? SetAdsAdd { get; set; }
@@ -72,7 +88,7 @@ public class ADS_Manager : Behaviour
     void OnClosed(string adId, string extra) => HideOverlay();
     void OnGotReward(string adId, string extra) => HideOverlay();
 
-    static void HideOverlay() => DialogAlert.Instance.HideAdLoading();
+    static void HideOverlay() => Feedback.HideLoading();
 
     public void RegisterInterceptor(ShowAdInterceptor interceptor)
     {
@@ -100,11 +116,11 @@ public class ADS_Manager : Behaviour
         int index = GetRewardAdIndex();
         if (!DUVez.PrepareToShowRewardAd(index))
         {
-            DialogAlert.Instance.ShowMainText("广告尚未加载，请稍后重试", 1f);
+            Feedback.Tip("广告尚未加载，请稍后重试", 1f);
             return false;
         }
 
-        DialogAlert.Instance.ShowAdLoading();
+        Feedback.ShowLoading();
         float volume = Audio.MasterVolume;
         float timeScale = Time.TimeScale;
         Audio.MasterVolume = 0;
@@ -176,5 +192,6 @@ public class ADS_Manager : Behaviour
         if (instance != null && Alive(instance)) GameObject.DestroyImmediate(instance.GameObject);
         instance = null;
         SetAdsAdd = null;
+        Feedback = new NoFeedback();
     }
 }

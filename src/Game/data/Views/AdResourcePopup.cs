@@ -59,6 +59,7 @@ namespace UI.Bonus
 
         static (Popup?, 看广告获取资源弹窗?) Fetch()
         {
+            UI.Common.RewardPopupTemplates.Register();
             var popup = PopupManager.Get(BonusUtils.AdResourcePopup);
             var view = popup?.GameObject.GetComponentInChildren<看广告获取资源弹窗>(true);
             if (popup != null && view == null) Log.Error("看广告获取资源弹窗缺少界面组件");

@@ -59,6 +59,7 @@ namespace UI.Bonus
         /// <summary>Fetches a claim popup filled with the rewards; the caller shows it. Their flight starts once it has hidden.</summary>
         public static Popup? GetPopup(IEnumerable<BonusResult> rewards, MoneyMethods reason, bool onlyDisplay, string name)
         {
+            UI.Common.RewardPopupTemplates.Register();
             var popup = PopupManager.Get(name);
             if (popup == null)
             {
@@ -79,6 +80,7 @@ namespace UI.Bonus
 
         public static Popup? 十连抽弹窗(bool ten, List<BonusResult> rewards)
         {
+            UI.Common.RewardPopupTemplates.Register();
             var popup = PopupManager.Get(TenDrawPopup);
             if (popup != null) FillTenRewards?.Invoke(popup, ten, rewards);
             return popup;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Engine.Graphics;
 using Engine.UI;
-using Game.Screens.Views;
 using Game.Ui;
 
 namespace QMPlayerIdentity.Scripts.UI;
@@ -11,6 +10,9 @@ namespace QMPlayerIdentity.Scripts.UI;
 public static class LoadingScene
 {
     public const string HealthNotice = "抵制不良游戏，拒绝盗版游戏。注意自我保护，谨防受骗上当。\n适度游戏益脑，沉迷游戏伤身。合理安排时间，享受健康生活。";
+
+    /// <summary>Builds the hub loading panel (switched off) under the scene's canvas; given by the composition.</summary>
+    public static Func<Transform, Behaviour>? LoadPanel { get; set; }
 
     public static void Register() => SceneManager.Register(GameLoad.SceneName, _ => Build());
 
@@ -44,7 +46,7 @@ public static class LoadingScene
         UiStyle.Label("副标题", UiStyle.Rect("副标题栏", root, 1000, 70, 0, 170), "策略 · 英雄 · 远征", UiStyle.BodySize, UiStyle.Cream);
 
         var status = UiStyle.Label("登录状态", Bottom(root, 500, 70), "", UiStyle.SmallSize, UiStyle.Cream);
-        var panel = LoadPanelView.Build(root);
+        var panel = LoadPanel?.Invoke(root);
         UiStyle.Label("健康游戏忠告", Bottom(root, 130, 110), HealthNotice, 24, UiStyle.Cream.WithAlpha(0.8f)).LineSpacing = 1.3f;
         UiStyle.Label("版本", Bottom(root, 40, 40), "版本 " + Application.Version, 22, UiStyle.Cream.WithAlpha(0.6f));
 

@@ -45,8 +45,8 @@ public abstract class LoginViewBase : Behaviour
     protected void Failed(Exception e)
     {
         加载遮罩?.SetActive(false);
-        var message = ExceptionUtils.GetMessage(e);
-        Log.Warning("登录失败: " + message);
+        var message = ExceptionUtils.GetPlayerMessage(e);
+        Log.Warning("登录失败: " + ExceptionUtils.GetMessage(e));
         if (!message.Contains("cancel", StringComparison.OrdinalIgnoreCase)) ShowError("验证失败:\n" + message);
     }
 }

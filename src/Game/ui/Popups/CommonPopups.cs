@@ -41,7 +41,6 @@ public static class CommonPopups
         Add(AdLoadingPath, BuildAdLoading);
         Add(FightGuidePath, BuildFightGuide);
         UI.ItemDetail.ItemDetailView.Register(replace);
-        RewardPopupTemplates.Register(replace);
         _replace = false;
     }
 

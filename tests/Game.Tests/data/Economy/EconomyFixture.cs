@@ -46,7 +46,7 @@ sealed class EconomyFixture : IDisposable
         Log.Written += OnLog;
         EconomyAnalytics.Sent += OnEvent;
         ServerPlayerPrefs.Reset();
-        EconomyReset.All();
+        Game.GameServices.Reset();
         ServerPlayerPrefs.InitData(new Dictionary<string, object?>(), UserId);
     }
 
@@ -76,7 +76,7 @@ sealed class EconomyFixture : IDisposable
     public void Restart(IDictionary<string, object?>? server = null)
     {
         ServerPlayerPrefs.Reset();
-        EconomyReset.All();
+        Game.GameServices.Reset();
         ServerPlayerPrefs.InitData(server ?? new Dictionary<string, object?>(), UserId);
     }
 
@@ -99,7 +99,7 @@ sealed class EconomyFixture : IDisposable
     {
         Log.Written -= OnLog;
         EconomyAnalytics.Sent -= OnEvent;
-        EconomyReset.All();
+        Game.GameServices.Reset();
         ServerPlayerPrefs.Reset();
         Statistics.CsvReader.DigestOverride = null;
         try { Host.Dispose(); }

@@ -158,7 +158,7 @@ public class ProgressTests : IDisposable
     {
         try
         {
-            EconomyStartup.Install();
+            Game.GameServices.Compose();
             ValueControl.GMGameLevel(12);
             Player.PlayerAssetsManager.Instance.ChangeFinancial(Entity.BonusType.Gold, 70, Statistics.MoneyMethods.GM);
             Assert.Equal(12, ConfigServices.GameLevel());

@@ -86,7 +86,7 @@ public class RewardItemTests
     public void A_reward_row_grants_once_shows_the_claim_popup_and_turns_claimed()
     {
         using var f = new RewardFixture();
-        RewardStartup.Install();
+        Game.GameServices.Compose();
         var row = GameObject.CreateUI("行").AddComponent<RewardReceiveItem>();
         var claimable = new GameObject("可领取");
         var claimed = new GameObject("已领取");

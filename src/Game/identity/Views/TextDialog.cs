@@ -51,12 +51,6 @@ public static class TextDialog
         Show(next);
     }
 
-    public static Task ShowDialogAsync(string title, string message, string? buttonText, bool addToQueue)
-    {
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        ShowDialog(title, message, buttonText, addToQueue, () => done.TrySetResult());
-        return done.Task;
-    }
 
     internal static void ResetForTests()
     {

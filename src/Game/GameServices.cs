@@ -1,0 +1,97 @@
+using System.Runtime.CompilerServices;
+using Engine;
+using Entity;
+using Game.Core;
+using Game.Data;
+using Game.Platform;
+using KVRN;
+using Statistics;
+using Strategy.bonus;
+using UI.Bonus;
+
+namespace Game;
+
+/// <summary>
+/// The one place the game's services are wired into each other, and the one reset that takes them apart.
+/// Lower folders offer hooks with stand-alone defaults; only this class fills them.
+/// </summary>
+public static class GameServices
+{
+    /// <summary>Connects the subsystems (no network, no login): the start-up calls it, and so does a test that wants the game's wiring.</summary>
+    public static void Compose()
+    {
+        // Table lookups by main level, the reports' player figures and the sound settings all follow the save.
+        ConfigServices.GameLevel = () => ValueControl.GameLevel;
+        ReportServices.Player = new EconomyPlayerData();
+        SoundControl.Settings = new ValueControl.SoundSettings();
+        // Breakthrough ads name their placement by id.
+        MilitaryManager.BuyCard = (id, callback) =>
+            Strategy.ShopManager.Instance.BuyCard(Strategy.ShopManager.Instance.GetCardById(id) ?? new Card(id), callback);
+
+        // What the economy shows goes through the reward views and the common dialogs.
+        ExpeditionStaminaMgr.ShowStaminaAdPopup = () => 看广告获取资源弹窗.ShowStamina();
+        ExpeditionStaminaMgr.ShowTip = (text, seconds) => DialogAlert.Instance.ShowMainText(text, seconds);
+        RewardReceiveItem.ShowClaimed = (rewards, reason) => BonusUtils.GetRewardClaim(rewards, reason, true)?.Show();
+        RewardItem.OpenDetail = bonus => UI.ItemDetail.ItemDetailView.Show(bonus);
+        OffLine.OfflineManager.ShowTextTips = text => UI.Common.DialogUtils.ShowTextTips(text, false);
+        ADS_Manager.Feedback = new DialogFeedback();
+        Utils.ColorStringUtils.QualityColor = rare => ScriptObjects.QualityColors.Get().GetColor(rare);
+
+        // Combat hits sound; the simulated ads draw their overlay on screen.
+        Game.Tessra.TessraSounds.Install();
+        SimulatedPangleMediator.View = new UiAdOverlayView();
+
+        // The identity system's flows run on its popups; its first scene carries the hub loading bar.
+        QMPlayerIdentity.Scripts.LoginUi.Screens = new QMPlayerIdentity.Scripts.UI.LoginScreens();
+        QMPlayerIdentity.Scripts.UI.LoadingScene.LoadPanel = parent => Game.Screens.Views.LoadPanelView.Build(parent);
+    }
+
+    /// <summary>
+    /// Everything as at process start: every hook back to its stand-alone default and every manager's state
+    /// dropped, the engine's registered resets included. Every new start of the loop (a headless host) runs it too.
+    /// </summary>
+    public static void Reset() => StaticState.ResetAll();
+
+#pragma warning disable CA2255 // the game's reset must be known before any loop starts
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterReset() => StaticState.OnReset(ResetGame);
+
+    static void ResetGame()
+    {
+        GameStartup.Uninstall();
+        Player.PlayerAssetsManager.ResetForTests();
+        Strategy.bonus.BonusManager.ResetForTests();
+        EconomyServices.ResetForTests();
+        ValueControl.ResetForTests();
+        MilitaryManager.ResetForTests();
+        ExpeditionStaminaMgr.ResetForTests();
+        OffLine.OfflineBonusManager.ResetForTests();
+        OffLine.OfflineManager.ResetForTests();
+        UI.Arena.PlayerLevel.PlayerLevelManager.ResetForTests();
+        Strategy.ShopManager.ResetForTests();
+        ADS_Manager.ResetForTests();
+        Plugins.PrefUtils.Scripts.ServerPlayerPrefs.Reset();
+        GameEvent.Base.EventHandler.ResetForTests();
+        Messenger.Cleanup();
+        Plugins.ConsumerFramework.Scripts.Event.Messenger.Cleanup();
+        SoundControl.ResetForTests();
+        TimerManager.ResetForTests();
+        Player.NotificationManager.ResetForTests();
+        Player.GameNotificationScheduler.ResetForTests();
+        Utils.IpChecker.ResetForTests();
+        lingo.Scripts.MultiLingoHolder.ResetForTests();
+        UI.RedDotSources.ResetForTests();
+        QMPlayerIdentity.Scripts.IdentityReset.ResetAll();
+        QMPlayerIdentity.Scripts.UI.TextDialog.ResetForTests();
+        QMPlayerIdentity.Scripts.UI.LoginScreens.ResetForTests();
+        QMPlayerIdentity.Scripts.UI.LoadingScene.LoadPanel = null;
+    }
+
+    sealed class DialogFeedback : ADS_Manager.IShowFeedback
+    {
+        public void ShowLoading() => DialogAlert.Instance.ShowAdLoading();
+        public void HideLoading() => DialogAlert.Instance.HideAdLoading();
+        public void Tip(string text, float seconds) => DialogAlert.Instance.ShowMainText(text, seconds);
+    }
+}
