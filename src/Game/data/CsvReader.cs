@@ -27,10 +27,18 @@ public static class CsvReader
         var text = ReadText(name, out _);
         if (text == null || !CheckDigest(name, text)) return new Dictionary<string, string[]>();
         ReadToDic(new StringReader(text), table, skipLine);
+        if (ColumnReads.Recording != null) ReadTables.AddOrUpdate(table, name);
         return table;
     }
 
-    public static List<Dictionary<string, string>> Flat(Dictionary<string, string[]> table) => CsvTokenizer.Flat(table);
+    // The file each table came from, while the column reads are recorded (weakly held: tables come and go).
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Dictionary<string, string[]>, string> ReadTables = new();
+
+    public static List<Dictionary<string, string>> Flat(Dictionary<string, string[]> table)
+    {
+        var rows = CsvTokenizer.Flat(table);
+        return ReadTables.TryGetValue(table, out var name) ? ColumnReads.Track(name, rows) : rows;
+    }
 
     public static string CreateMD5(string text)
     {
@@ -56,7 +64,7 @@ public static class CsvReader
         if (records.Count == 0) throw new Game.Data.ConfigException(name, 0, null, "文件为空，没有表头");
         var table = new Dictionary<string, string[]>();
         CsvTokenizer.FillColumns(table, records.Select(r => (IReadOnlyList<string>)r.Fields).ToList(), skipLine);
-        var rows = CsvTokenizer.Flat(table);
+        var rows = ColumnReads.Track(name, CsvTokenizer.Flat(table));
         var result = new List<(int, Dictionary<string, string>)>(rows.Count);
         for (int i = 0; i < rows.Count; i++) result.Add((records[Math.Max(skipLine, 0) + i].Line, rows[i]));
         return result;

@@ -4,7 +4,7 @@ using Game.Core;
 
 namespace Game.Tests.Core;
 
-/// <summary>A headless engine on a fresh data folder, with the log captured and the core statics reset.</summary>
+/// <summary>A headless engine on a fresh data folder (its start resets the game's statics), with the log captured.</summary>
 public sealed class CoreHost : IDisposable
 {
     public static readonly TimeZoneInfo China = TimeZoneInfo.CreateCustomTimeZone("UTC+8", TimeSpan.FromHours(8), "UTC+8", "UTC+8");
@@ -19,16 +19,7 @@ public sealed class CoreHost : IDisposable
         Resources.ResetForTests();
         Audio.ResetForTests();
         Host = new HeadlessHost(utcStart, zone ?? TimeZoneInfo.Utc, DataDir);
-        PrefStore.Current = new LocalPrefsStore();
-        GameEvent.Base.EventHandler.ResetForTests();
-        Messenger.Cleanup();
-        SoundControl.ResetForTests();
-        TimerManager.ResetForTests();
-        Player.NotificationManager.ResetForTests();
-        Player.GameNotificationScheduler.ResetForTests();
-        Utils.IpChecker.ResetForTests();
-        lingo.Scripts.MultiLingoHolder.ResetForTests();
-        Plugins.ConsumerFramework.Scripts.Event.Messenger.Cleanup();
+        // The host's start ran the game's one reset (buses, sound, timers, notifications, lookups, tables).
         Log.Written += OnLog;
     }
 
