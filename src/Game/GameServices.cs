@@ -44,6 +44,11 @@ public static class GameServices
         // The identity system's flows run on its popups; its first scene carries the hub loading bar.
         QMPlayerIdentity.Scripts.LoginUi.Screens = new QMPlayerIdentity.Scripts.UI.LoginScreens();
         QMPlayerIdentity.Scripts.UI.LoadingScene.LoadPanel = parent => Game.Screens.Views.LoadPanelView.Build(parent);
+
+        // The top bar's shop shortcut and the military tabs reach the hub's tab bar and top bar.
+        UI.Top.TopPanel.SelectMainTab = tab => Game.Screens.MergeUI.instance?.tab?.SelectTab(tab);
+        UI.Military.MilitaryPanelServices.SetTopPanelState = layout =>
+            Game.Screens.MergeUI.instance?.tab?.topPanel?.SetTopPanelState((UI.Top.TopPanelType)layout);
     }
 
     /// <summary>
@@ -86,6 +91,9 @@ public static class GameServices
         QMPlayerIdentity.Scripts.UI.TextDialog.ResetForTests();
         QMPlayerIdentity.Scripts.UI.LoginScreens.ResetForTests();
         QMPlayerIdentity.Scripts.UI.LoadingScene.LoadPanel = null;
+        UI.Top.TopPanel.SelectMainTab = null;
+        UI.Military.MilitaryPanelServices.SetTopPanelState = null;
+        Game.Screens.HubReset.ResetForTests();
     }
 
     sealed class DialogFeedback : ADS_Manager.IShowFeedback

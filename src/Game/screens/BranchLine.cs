@@ -209,8 +209,8 @@ namespace Game.Screens
     /// <summary>The rewarded-ad flow the hub's ad buttons run; the callback hears whether the ad was watched to the end.</summary>
     public static class HubAds
     {
-        public static Func<Entity.Card, Action<bool>, IEnumerator> Show { get; set; } =
-            (card, done) => Strategy.ShopManager.Instance.BuyCard(card, done);
+        public static readonly Func<Entity.Card, Action<bool>, IEnumerator> Default = (card, done) => Strategy.ShopManager.Instance.BuyCard(card, done);
+        public static Func<Entity.Card, Action<bool>, IEnumerator> Show { get; set; } = Default;
     }
 
     /// <summary>One star milestone: a free reward and an ad reward, each claimed once.</summary>

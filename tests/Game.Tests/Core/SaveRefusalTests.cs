@@ -31,7 +31,7 @@ public sealed class SaveRefusalTests : IDisposable
             return FakeHttp.Envelope(200);
         });
         Http.UseHandler(fake);
-        Http.AddInterceptor(new TokenInterceptor { UserToken = "tok" });
+        Http.AddInterceptor(new TestTokens { UserToken = "tok" });
         ServerPlayerPrefs.InitData(new Dictionary<string, object?>(), "u1");
         return (fake, _f.AddSync(), stored);
     }

@@ -328,8 +328,8 @@ public sealed class SaveServerTests : IClassFixture<ServerFixture>
         Assert.Equal("{\"deletedKeys\":[],\"upsertItems\":{}}", File.ReadAllText(f.JournalFile(c.UserId)));
 
         // The next start logs in to the same values.
-        var again = f.Result(DeviceLogin.DeviceAsync(_server.Gate, "device-late-" + seed, new TokenInterceptor()));
+        var again = f.Result(new TestTokens().LoginAsync(_server.Gate, "device-late-" + seed));
         Assert.Equal(want, Sorted(ServerPlayerPrefs.PlayerData));
-        Assert.Equal(c.UserId, again.UserId);
+        Assert.Equal(c.UserId, again);
     }
 }

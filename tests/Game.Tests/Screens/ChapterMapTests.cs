@@ -113,26 +113,16 @@ public class ChapterMapTests
     [Fact]
     public void A_chapter_without_sections_and_a_missing_map_are_logged_and_the_map_still_opens()
     {
+        using var errors = LogExpect.Errors("第2章没有主线关卡", "找不到章节地图");
+        // The host's start reloads the tables, so they are spoiled after it.
+        using var f = new HubFixture(level: 5);
         var rows = ExpeditionConfig.csvSectionDatas;
-        var saved = rows.ToList();
-        string map = rows.First(r => r.chapterid == 1).main_map;
-        try
-        {
-            rows.RemoveAll(r => r.chapterid == 2);
-            foreach (var r in rows.Where(r => r.chapterid == 1)) r.main_map = "不存在的地图";
-            using var errors = LogExpect.Errors("第2章没有主线关卡", "找不到章节地图");
-            using var f = new HubFixture(level: 5);
-            f.Open();
-            Assert.True(f.Save.Logged("[ChapterItem] 第2章没有主线关卡"));
-            Assert.True(f.Save.Logged("找不到章节地图: 不存在的地图"));
-            Assert.NotNull(f.Map.mapIcon!.Sprite);
-            Assert.Equal(SectionState.Current, f.Map.chapters[0].sectionItems.Single(s => s.sectionId == 5).State);
-        }
-        finally
-        {
-            rows.Clear();
-            rows.AddRange(saved);
-            foreach (var r in rows.Where(r => r.chapterid == 1)) r.main_map = map;
-        }
+        rows.RemoveAll(r => r.chapterid == 2);
+        foreach (var r in rows.Where(r => r.chapterid == 1)) r.main_map = "不存在的地图";
+        f.Open();
+        Assert.True(f.Save.Logged("[ChapterItem] 第2章没有主线关卡"));
+        Assert.True(f.Save.Logged("找不到章节地图: 不存在的地图"));
+        Assert.NotNull(f.Map.mapIcon!.Sprite);
+        Assert.Equal(SectionState.Current, f.Map.chapters[0].sectionItems.Single(s => s.sectionId == 5).State);
     }
 }

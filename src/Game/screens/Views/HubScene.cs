@@ -53,8 +53,6 @@ public static class HubScene
         var top = TopBarView.Build(root, ui);
         var tabs = TabBarView.Build(root, top);
         ui.tab = tabs;
-        TopPanel.SelectMainTab = t => MergeUI.instance?.tab?.SelectTab(t);
-        UI.Military.MilitaryPanelServices.SetTopPanelState = t => top.SetTopPanelState((TopPanelType)t);
 
         var entrance = canvasGo.AddComponent<MainEntranceUI>();
         entrance.tabGroup = tabs;
