@@ -130,7 +130,8 @@ public static class HubPages
         var lvLabel = Left(cell, "等级字", 220, 0, UiStyle.SmallSize, UiStyle.InkSoft, false);
         lvLabel.Value = "等级";
         card.level = Left(cell, "等级", 300, 0, UiStyle.SmallSize, UiStyle.Ink, true);
-        card.power = Left(cell, "战力", 220, -56, UiStyle.SmallSize, UiStyle.RibbonDark, true);
+        Left(cell, "战力字", 220, -56, UiStyle.SmallSize, UiStyle.InkSoft, false).Value = "战力";
+        card.power = Left(cell, "战力", 300, -56, UiStyle.SmallSize, UiStyle.RibbonDark, true);
         card.starDisplay = Left(cell, "星", 420, 60, UiStyle.SmallSize, UiStyle.GoldDark, true);
         var up = UiStyle.Button("升级", cell, "升级", true, 230, 100);
         up.RectTransform!.AnchorMin = up.RectTransform.AnchorMax = new Vector2(1, 0.5f);
@@ -140,7 +141,10 @@ public static class HubPages
         card.upgradeCost = UiStyle.Label("价格", UiStyle.Rect("价格栏", cell, 240, 40), "", 26, UiStyle.InkSoft, bold: true);
         var costRt = (RectTransform)card.upgradeCost.RectTransform.Parent!;
         costRt.AnchorMin = costRt.AnchorMax = new Vector2(1, 0.5f);
-        costRt.AnchoredPosition = new Vector2(-140, -70);
+        costRt.AnchoredPosition = new Vector2(-130, -70);
+        var coin = UiStyle.Rect("金币", costRt, 40, 40, -56, 0).GameObject.AddComponent<Image>();
+        coin.Sprite = GameIcons.Icon(IconKind.Coin, 48);
+        coin.RaycastTarget = false;
         var lockVeil = UiStyle.Fill("未解锁", cell);
         lockVeil.GameObject.AddComponent<Image>().Color = new Color(0.12f, 0.08f, 0.05f, 0.7f);
         card.未解锁文本 = UiStyle.Label("提示", lockVeil, "", UiStyle.BodySize, UiStyle.Cream, bold: true);
