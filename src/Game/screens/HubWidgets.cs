@@ -45,7 +45,6 @@ public sealed class YttxPlayIndicator : Behaviour
 
     protected override void Start()
     {
-        按钮?.GameObject.SetActive(ValueControl.GameLevel > 5);
         if (Unlocked())
         {
             var row = ExpeditionConfig.csvUnifyCountryChapterDatas.FirstOrDefault(r => r.ID == ValueControl.UnifyCountryGameLevel);
@@ -60,6 +59,7 @@ public sealed class YttxPlayIndicator : Behaviour
             第二行文字?.GameObject.SetActive(false);
         }
         按钮?.OnClick.AddListener(OpenYttx);
+        按钮?.GameObject.SetActive(ValueControl.GameLevel > 5);
     }
 
     public void OpenYttx()

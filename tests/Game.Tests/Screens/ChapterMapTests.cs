@@ -125,4 +125,36 @@ public class ChapterMapTests
         Assert.NotNull(f.Map.mapIcon!.Sprite);
         Assert.Equal(SectionState.Current, f.Map.chapters[0].sectionItems.Single(s => s.sectionId == 5).State);
     }
+
+    [Theory]
+    [InlineData(5, false, false)]
+    [InlineData(6, true, true)]
+    [InlineData(10, true, true)]
+    [InlineData(11, true, false)]
+    public void The_unify_entrance_shows_from_level_6_and_opens_above_10(int level, bool shown, bool lockedBubble)
+    {
+        using var f = new HubFixture(level);
+        f.Open();
+        var entrance = GameObject.FindObjectOfType<YttxPlayIndicator>(true)!;
+        Assert.Equal(shown, entrance.按钮!.GameObject.ActiveSelf);
+        Assert.Equal(lockedBubble, entrance.提示解锁气泡!.ActiveInHierarchy);
+        if (lockedBubble) Assert.Equal("第11关解锁", entrance.气泡文字!.Value);
+        if (!shown) return;
+        entrance.OpenYttx();
+        f.Host.Step();
+        Assert.Contains(lockedBubble ? "第11关解锁此功能" : MergeUI.UnifySoonTip, f.Shown);
+    }
+
+    [Fact]
+    public void Locked_branch_points_name_the_main_level_that_opens_them()
+    {
+        using var f = new HubFixture(level: 12); // current branch level 12 / 5 = 2
+        f.Open();
+        UIBranchLinePopup.OnShowBranchLinePopup(false);
+        f.Host.Step();
+        var points = UIBranchLinePopup.Instance!.chapters[0].sectionItems.ToDictionary(s => s.sectionId);
+        Assert.Equal("", points[2].解锁提示!.Value);
+        Assert.Equal("通过<color=#FF4242>15</color>关解锁", points[3].解锁提示!.Value);
+        Assert.StartsWith("支线", points[3].英雄!.Value);
+    }
 }
