@@ -24,6 +24,7 @@ public sealed class LocalPrefsSafetyTests : IDisposable
     [InlineData("{\"ok\":1,\"nested\":{\"\\ud800\":1},\"also\":\"y\"}", "nested")]
     public void Entries_with_lone_surrogates_are_dropped_the_rest_kept_and_the_file_copied_aside(string content, string? dropped)
     {
+        using var expected = LogExpect.Errors("本地设置文件损坏");
         using var host = new HeadlessHost(dataDir: _dir);
         File.WriteAllText(FilePath, content);
         var lines = new List<string>();
@@ -52,6 +53,7 @@ public sealed class LocalPrefsSafetyTests : IDisposable
     [Fact]
     public void Text_that_cannot_be_written_is_refused_and_blocks_nothing()
     {
+        using var expected = LogExpect.Errors("不成对的代理字符");
         using var host = new HeadlessHost(dataDir: _dir);
         LocalPrefs.SetString("s", "kept");
         LocalPrefs.SetString("s", "bad\ud800");

@@ -40,7 +40,8 @@ public class IdentityScreenshotTests : IClassFixture<RenderFixture>
         var dir = Repo.TempDir();
         var server = Task.Run(() => GameServerHost.StartAsync(new ServerOptions { DatabasePath = Path.Combine(dir, "game.db") })).GetAwaiter().GetResult();
         // A weekday morning, so that the visitor choice is allowed to play.
-        using var host = new HeadlessHost(new DateTime(2026, 3, 2, 10, 0, 0, DateTimeKind.Utc), TimeZoneInfo.Utc, Path.Combine(dir, "data"));
+        // The host ends before the server does, so no upload of this run meets a closed port.
+        var host = new HeadlessHost(new DateTime(2026, 3, 2, 10, 0, 0, DateTimeKind.Utc), TimeZoneInfo.Utc, Path.Combine(dir, "data"));
         Screen.Width = 540; Screen.Height = 960;
         InputSystem.EnsureRegistered();
         var before = TextMeasurer.Current;
@@ -86,7 +87,8 @@ public class IdentityScreenshotTests : IClassFixture<RenderFixture>
         finally
         {
             TextMeasurer.Current = before;
-            Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+            try { host.Dispose(); }
+            finally { Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult(); }
         }
     }
 

@@ -292,6 +292,7 @@ public sealed class SaveServerTests : IClassFixture<ServerFixture>
     [MemberData(nameof(LateSeeds))]
     public void Uploads_delivered_after_later_ones_never_bring_back_older_values(int seed)
     {
+        using var lateReplies = LogExpect.Errors("请求超时"); // the held replies time out on purpose
         using var f = new SaveFixture();
         var c = Login(f, "device-late-" + seed, heartbeat: false);
         var network = new LateNetwork(seed);
