@@ -73,7 +73,8 @@ UNIFY_LEVELS = 30
 
 MISSIONS = {
     1: ("占领全部敌方建筑", lambda lv: 0),
-    2: ("占领{0}座指定建筑", lambda lv: 2 + lv // 20),
+    # The occupy clocks read para as the hold time in seconds; the map marks the key buildings.
+    2: ("占领并坚守指定建筑{0}秒", lambda lv: 15 + 5 * min(3, lv // 15)),
     3: ("坚守{0}秒不失守主城", lambda lv: 90 + lv),
     4: ("拥有一座{0}级建筑", lambda lv: 2 + min(3, lv // 15)),
 }
@@ -194,10 +195,15 @@ def battle_tables():
     header = ["buildid", "level", "cost", "Upgrade time", "recoveryspeed", "limit", "debuff", "attackradius", "bulletspeed"]
     rows = []
     for kind in range(1, 7):
-        for lv in range(1, 6):
+        # An empty point is a road junction: one level, no garrison, nothing to grow.
+        for lv in range(1, 2 if kind == 5 else 6):
             turret = kind == 3
-            rows.append([kind, lv, 10 * lv if lv < 5 else 0, 3 + lv, round(1.2 - 0.15 * lv, 2) if kind != 5 else 0,
-                         20 + 15 * lv, 0.5, 3.5 + 0.3 * lv if turret else 0, 8 if turret else 0])
+            if kind == 5:
+                rows.append([kind, lv, 0, 0, 1, 0, 0.5, 0, 0])
+                continue
+            # A turret reaches 17 units per unit of attackradius: about a road's length, not the map.
+            rows.append([kind, lv, 10 * lv if lv < 5 else 0, 3 + lv, round(1.2 - 0.15 * lv, 2),
+                         20 + 15 * lv, 0.5, round(1.0 + 0.1 * lv, 2) if turret else 0, 8 if turret else 0])
     write("远征建筑表.csv", header, notes3(header, ["建筑"] * len(header)), rows)
     behaviours = ["Idle", "Rescue", "Dispatch", "Upgrade", "Attack1", "Attack2", "UpgradeProbabilityUp"]
     header = ["typeid"] + behaviours

@@ -37,6 +37,11 @@ public static class GameServices
         ADS_Manager.Feedback = new DialogFeedback();
         Utils.ColorStringUtils.QualityColor = rare => ScriptObjects.QualityColors.Get().GetColor(rare);
 
+        // The battle scene, its reports and its reward names.
+        Game.Battle.Views.ExpeditionScene.Register();
+        Game.Battle.ExpeditionSceneMgr.ReportSink = BattleReports.Send;
+        Game.Battle.Views.BattlePopups.RewardName = BonusUtils.ShowName;
+
         // Combat hits sound; the simulated ads draw their overlay on screen.
         Game.Tessra.TessraSounds.Install();
         SimulatedPangleMediator.View = new UiAdOverlayView();
@@ -69,6 +74,7 @@ public static class GameServices
         Strategy.bonus.BonusManager.ResetForTests();
         EconomyServices.ResetForTests();
         ValueControl.ResetForTests();
+        Game.Battle.ExpeditionManager.ResetForTests();
         MilitaryManager.ResetForTests();
         ExpeditionStaminaMgr.ResetForTests();
         OffLine.OfflineBonusManager.ResetForTests();
@@ -101,5 +107,33 @@ public static class GameServices
         public void ShowLoading() => DialogAlert.Instance.ShowAdLoading();
         public void HideLoading() => DialogAlert.Instance.HideAdLoading();
         public void Tip(string text, float seconds) => DialogAlert.Instance.ShowMainText(text, seconds);
+    }
+}
+
+/// <summary>The battle's reports as analytics records.</summary>
+static class BattleReports
+{
+    public static void Send(Game.Battle.BattleReport r)
+    {
+        StatData data = r.Event switch
+        {
+            Game.Battle.BattleReport.Guide => new ReportEvents.GuideStat { guide_id = r.guide_id, guide_name = r.guide_name },
+            Game.Battle.BattleReport.EndPlay => Fill(new ReportEvents.RoundEnd
+            {
+                result = r.result, duration = r.duration, total_hero_use = r.total_hero_use, total_skill_use = r.total_skill_use,
+            }, r),
+            _ => Fill(new ReportEvents.RoundStart(), r),
+        };
+        data.Report();
+    }
+
+    static ReportEvents.RoundStart Fill(ReportEvents.RoundStart d, Game.Battle.BattleReport r)
+    {
+        d.lucky1 = r.lucky1;
+        d.lucky2 = r.lucky2;
+        d.ectype_name = r.ectype_name;
+        d.ectype_chapter = r.ectype_chapter;
+        d.ectype_id = r.ectype_id;
+        return d;
     }
 }

@@ -29,6 +29,10 @@ public static class GameStartup
     /// <summary>The logged-in player, or null before the first login (and after a logout).</summary>
     public static string? UserId => PlayerSession.UserId;
 
+    /// <summary>The leaderboards' figures sent with every save upload; the heroes and the arena fill its sources.</summary>
+    public static UploadPowerFields? PowerFields { get; private set; }
+    static ServerDataManager? _powerSync;
+
     // The player reports start with the first scene, but not before the login has settled which store
     // they write to: the registration stamp and the counters belong in the player's save.
     static bool _firstSceneLoaded, _loginSettled;
@@ -77,6 +81,13 @@ public static class GameStartup
         PrefStore.Current = store;
         ReportServices.Store = new PrefReportSaveStore(store);
         Log.Info($"登录成功，用户 {manager.UserId}，存档 {ServerPlayerPrefs.PlayerData.Count} 项");
+        // The game's uploads carry the leaderboard figures: once per save sync, however often the player logs in.
+        if (Sync is { } sync && sync != _powerSync)
+        {
+            PowerFields = new UploadPowerFields();
+            sync.AddDataInterceptor(PowerFields);
+            _powerSync = sync;
+        }
         _loginSettled = true;
         StartReportsWhenReady();
     }
@@ -86,6 +97,8 @@ public static class GameStartup
     {
         IdentityTemplate.LoggedIn -= OnLoggedIn;
         PlayerSession.UserId = null;
+        PowerFields = null;
+        _powerSync = null;
         SceneManager.SceneLoaded -= OnFirstScene;
         _firstSceneLoaded = _loginSettled = false;
         PrefStore.Current = new LocalPrefsStore();

@@ -20,17 +20,29 @@ public class ShowcaseTests : IClassFixture<RenderFixture>
         Screen.Width = 540; Screen.Height = 960;
         InputSystem.EnsureRegistered();
         ShowcaseScene.Register();
+        Game.Battle.Views.ExpeditionScene.Register();
         SceneManager.LoadScene(ShowcaseScene.Name);
         host.Step(2);
         return host;
     }
 
     [Fact]
-    public void Start_button_opens_the_dialog_and_its_button_closes_it()
+    public void Start_button_enters_the_first_main_section_past_the_guided_battles()
+    {
+        using var host = Host();
+        host.Click("StartButton");
+        Assert.True(host.RunUntil(() => Game.Battle.ExpeditionSceneMgr.Instance?.Battle != null, 60));
+        var battle = Game.Battle.ExpeditionSceneMgr.Instance!.Battle!;
+        Assert.Equal((5, Game.Data.SectionType.Main), (battle.Setup.Level, battle.Setup.Type));
+        Assert.Equal("main_level5", battle.Setup.Map.name);
+    }
+
+    [Fact]
+    public void A_dialog_opens_over_the_opening_scene_and_its_button_closes_it()
     {
         using var host = Host();
         Assert.Empty(Engine.UI.PopupManager.OpenPopups);
-        host.Click("StartButton");
+        UI.Common.DialogUtils.ShowTextDialogWithButton("出征", "第一章即将开放, 敬请期待!", "确定", (Action?)null);
         host.Run(0.5);
         var popup = Assert.Single(Engine.UI.PopupManager.OpenPopups);
         Assert.Equal("出征", popup.Labels[0].Value);
@@ -48,7 +60,7 @@ public class ShowcaseTests : IClassFixture<RenderFixture>
         Engine.MonoGame.Fonts.FontTextMeasurer.Install(font);
         try
         {
-            host.Click("StartButton");
+            UI.Common.DialogUtils.ShowTextDialogWithButton("出征", "第一章即将开放, 敬请期待!", "确定", (Action?)null);
             host.Run(0.5);
             var list = new Engine.Rendering.DrawList();
             Engine.Rendering.FrameBuilder.Build(list, 540, 960);

@@ -23,8 +23,16 @@ public static class PrefStore
     public static IPrefStore Current
     {
         get => _current ??= new LocalPrefsStore();
-        set => _current = value;
+        set
+        {
+            var old = Current;
+            _current = value;
+            if (!ReferenceEquals(old, value)) Switched?.Invoke(old, value);
+        }
     }
+
+    /// <summary>Raised with the old and the new store when the store in use changes (the save opens at login).</summary>
+    public static event Action<IPrefStore, IPrefStore>? Switched;
 }
 
 /// <summary>Keeps values in the device settings store and writes the file after every change.</summary>

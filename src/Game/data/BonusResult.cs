@@ -236,17 +236,20 @@ public class BonusResult
 
     public void AddHeroFragments(HeroFragment[] fragments) => _heroFragments = new List<HeroFragment>(fragments);
 
+    // Amounts stop at the largest int instead of wrapping to a negative grant, as the grant path does.
+    static int M(int amount, int mul) => Game.Data.Saturating.Mul(amount, mul);
+
     public BonusResult Multiply(int mul) => new(_type,
         CopyFragments(1), _shopEquipments == null ? null : new List<ShopEquipment>(_shopEquipments),
-        GetGold() * mul, GetDiamond() * mul, 0, 0, GetWood() * mul, GetExperienceStone() * mul,
-        GetGoldenBoxKey(), GetMiracleBoxKey(), GetUpdateKey(), GetTurntableKey(), 0, GetCatilla() * mul,
+        M(GetGold(), mul), M(GetDiamond(), mul), 0, 0, M(GetWood(), mul), M(GetExperienceStone(), mul),
+        GetGoldenBoxKey(), GetMiracleBoxKey(), GetUpdateKey(), GetTurntableKey(), 0, M(GetCatilla(), mul),
         GetRecastStone(), 0, 0, 0);
 
     public BonusResult ForceMultiply(int mul) => new(_type,
         CopyFragments(mul), _shopEquipments == null ? null : new List<ShopEquipment>(_shopEquipments),
-        GetGold() * mul, GetDiamond() * mul, 0, 0, GetWood() * mul, GetExperienceStone() * mul,
-        GetGoldenBoxKey() * mul, GetMiracleBoxKey() * mul, GetUpdateKey() * mul, GetTurntableKey() * mul, 0,
-        GetCatilla() * mul, 0, 0, 0, 0);
+        M(GetGold(), mul), M(GetDiamond(), mul), 0, 0, M(GetWood(), mul), M(GetExperienceStone(), mul),
+        M(GetGoldenBoxKey(), mul), M(GetMiracleBoxKey(), mul), M(GetUpdateKey(), mul), M(GetTurntableKey(), mul), 0,
+        M(GetCatilla(), mul), 0, 0, 0, 0);
 
     /// <summary>
     /// Sums two records of one type. Every amount is kept (signed scores keep their sign), where
@@ -268,7 +271,7 @@ public class BonusResult
     }
 
     List<HeroFragment>? CopyFragments(int mul) =>
-        _heroFragments?.Select(f => f with { Count = f.Count * mul }).ToList();
+        _heroFragments?.Select(f => f with { Count = M(f.Count, mul) }).ToList();
 
     static List<T>? Concat<T>(List<T>? a, List<T>? b) =>
         a == null && b == null ? null : (a ?? new List<T>()).Concat(b ?? new List<T>()).ToList();

@@ -238,6 +238,37 @@ public class CooldownTests
         }
     }
 
+    sealed class MemoryStore : IPrefStore
+    {
+        public readonly Dictionary<string, int> Values = new();
+        public bool HasKey(string key) => Values.ContainsKey(key);
+        public int GetInt(string key, int defaultValue) => Values.GetValueOrDefault(key, defaultValue);
+        public string GetString(string key, string defaultValue) => Values.TryGetValue(key, out var v) ? v.ToString() : defaultValue;
+        public void SetInt(string key, int value) => Values[key] = value;
+        public void DeleteKey(string key) => Values.Remove(key);
+    }
+
+    [Fact]
+    public void PersistCdTimer_values_started_before_the_login_move_into_the_save()
+    {
+        using var host = new CoreHost();
+        var early = new PersistCdTimer("shop.ad");
+        early.SetCd(600);
+        early.MarkStart(false);
+        var known = new PersistCdTimer("hero.break.1");
+        known.SetCd(60);
+        var save = new MemoryStore();
+        save.Values["hero.break.1_pcd"] = 3600; // the player's record already has this one
+
+        PrefStore.Current = save;
+
+        Assert.Equal(600, save.Values["shop.ad_pcd"]);
+        Assert.Equal((int)TimeManager.GetTimeStamp(), save.Values["shop.ad_pcds"]);
+        Assert.Equal(3600, save.Values["hero.break.1_pcd"]);
+        Assert.False(LocalPrefs.HasKey("shop.ad_pcd") || LocalPrefs.HasKey("hero.break.1_pcd"));
+        Assert.True(new PersistCdTimer("shop.ad").UnderCd());
+    }
+
     [Fact]
     public void PersistCdTimer_reads_a_malformed_stored_start_as_not_started()
     {

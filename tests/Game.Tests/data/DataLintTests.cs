@@ -131,8 +131,10 @@ public class DataLintTests : IDisposable
     public void Every_shipped_json_file_has_its_reader_in_the_list()
     {
         var listed = JsonFiles.Select(r => (string)r[0]).ToHashSet();
+        // The map templates have their own strict reader, which refuses unknown members (ShippedMapsTests).
         var shipped = Directory.GetFiles(Application.AssetsPath, "*.json", SearchOption.AllDirectories)
-            .Select(p => Path.GetRelativePath(Application.AssetsPath, p).Replace('\\', '/'));
+            .Select(p => Path.GetRelativePath(Application.AssetsPath, p).Replace('\\', '/'))
+            .Where(p => !p.StartsWith("Resources/" + Game.Battle.Maps.MapTemplate.ResourcePrefix, StringComparison.Ordinal));
         Assert.All(shipped, s => Assert.Contains(s, listed));
     }
 }

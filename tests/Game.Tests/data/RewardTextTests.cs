@@ -131,6 +131,18 @@ public class RewardTextTests
         Assert.Equal(forced, new ArenaRewardItem(r.ForceMultiply(3)).count);
     }
 
+    [Theory]
+    [InlineData("1,2000000000")]
+    [InlineData("2,2000000000")]
+    [InlineData("10,2000000000")]
+    public void Multiplied_amounts_stop_at_the_largest_instead_of_wrapping(string text)
+    {
+        var r = Parse(text);
+        Assert.Equal(int.MaxValue, new ArenaRewardItem(r.ForceMultiply(2)).count);
+        if (r._type is BonusType.Gold or BonusType.Diamond) Assert.Equal(int.MaxValue, new ArenaRewardItem(r.Multiply(2)).count);
+        Assert.Equal(int.MaxValue, Parse("3,101,2000000000").ForceMultiply(2).GetHeroFragments().Single().Count);
+    }
+
     [Fact]
     public void ForceMultiplyScalesFragmentCountsOnly()
     {

@@ -64,3 +64,54 @@ internal sealed class GamePause
         Audio.MasterVolume = _volume;
     }
 }
+
+/// <summary>
+/// The event wiring every ad slot repeats: each handler acts only on the slot's own ad id (or on any,
+/// for the splash), logs the event with the slot's name, and is dropped again when the slot is destroyed.
+/// </summary>
+internal sealed class AdSlotEvents
+{
+    readonly string _adId, _name;
+    readonly bool _anyId;
+    readonly List<Action> _unsubscribe = new();
+
+    public AdSlotEvents(string adId, string name, bool anyId = false)
+    {
+        _adId = adId;
+        _name = name;
+        _anyId = anyId;
+    }
+
+    bool Mine(string adId) => _anyId || adId == _adId;
+
+    public void On(Action<Action<string>> add, Action<Action<string>> remove, string what, Action act)
+    {
+        Action<string> handler = adId =>
+        {
+            if (!Mine(adId)) return;
+            Log.Info($"[DUVez] {_name}{what} {_adId}");
+            act();
+        };
+        add(handler);
+        _unsubscribe.Add(() => remove(handler));
+    }
+
+    /// <summary>A failure event: its error text goes to the log too.</summary>
+    public void OnError(Action<Action<string, string>> add, Action<Action<string, string>> remove, string what, Action act)
+    {
+        Action<string, string> handler = (adId, error) =>
+        {
+            if (!Mine(adId)) return;
+            Log.Info($"[DUVez] {_name}{what} {_adId}. {error}");
+            act();
+        };
+        add(handler);
+        _unsubscribe.Add(() => remove(handler));
+    }
+
+    public void Clear()
+    {
+        foreach (var u in _unsubscribe) u();
+        _unsubscribe.Clear();
+    }
+}

@@ -8,15 +8,22 @@ public sealed class BannerAd
 
     readonly string _adId;
     INativeAds? _nativeAds;
+    readonly AdSlotEvents _events;
 
     public BannerAd(INativeAds nativeAds, string adId)
     {
         _nativeAds = nativeAds;
         _adId = adId;
         Log.Info("[DUVez] Banner创建 " + adId);
-        AdEventDefine.OnBannerShownEvent += OnShown;
-        AdEventDefine.OnBannerClickedEvent += OnClicked;
-        AdEventDefine.OnBannerFailedEvent += OnFailed;
+        _events = new AdSlotEvents(adId, "Banner");
+        _events.On(h => AdEventDefine.OnBannerShownEvent += h, h => AdEventDefine.OnBannerShownEvent -= h, "已展示", () =>
+        {
+            var cb = AdShown;
+            AdShown = null;
+            cb?.Invoke();
+        });
+        _events.On(h => AdEventDefine.OnBannerClickedEvent += h, h => AdEventDefine.OnBannerClickedEvent -= h, "点击", () => AdClicked?.Invoke());
+        _events.OnError(h => AdEventDefine.OnBannerFailedEvent += h, h => AdEventDefine.OnBannerFailedEvent -= h, "失败", () => AdFail?.Invoke());
     }
 
     public string AdId => _adId;
@@ -33,36 +40,10 @@ public sealed class BannerAd
         _nativeAds?.RemoveBannerAd();
     }
 
-    void OnShown(string adId)
-    {
-        if (adId != _adId) return;
-        Log.Info("[DUVez] Banner已展示 " + _adId);
-        var cb = AdShown;
-        AdShown = null;
-        cb?.Invoke();
-    }
-
-    void OnClicked(string adId)
-    {
-        if (adId != _adId) return;
-        Log.Info("[DUVez] Banner点击 " + _adId);
-        AdClicked?.Invoke();
-    }
-
-    void OnFailed(string adId, string error)
-    {
-        if (adId != _adId) return;
-        Log.Info("[DUVez] Banner失败 " + _adId + ". " + error);
-        Log.Info(error ?? "");
-        AdFail?.Invoke();
-    }
-
     public void Destroy()
     {
         Log.Info("[DUVez] Banner销毁 " + _adId);
-        AdEventDefine.OnBannerShownEvent -= OnShown;
-        AdEventDefine.OnBannerClickedEvent -= OnClicked;
-        AdEventDefine.OnBannerFailedEvent -= OnFailed;
+        _events.Clear();
         _nativeAds = null;
         AdClicked = AdShown = AdFail = null;
     }

@@ -13,17 +13,27 @@ public sealed class FullscreenVideoAd
     INativeAds? _nativeAds;
     bool _loaded;
     string _position = "";
+    readonly AdSlotEvents _events;
 
     public FullscreenVideoAd(INativeAds nativeAds, string adId)
     {
         _nativeAds = nativeAds;
         _adId = adId;
         Log.Info("[DUVez] 创建全屏 " + adId);
-        AdEventDefine.OnFullscreenVideoLoadedEvent += OnLoaded;
-        AdEventDefine.OnFullscreenVideoClosedEvent += OnClosed;
-        AdEventDefine.OnFullscreenVideoExpiredEvent += OnExpired;
-        AdEventDefine.OnFullscreenVideoFailedToLoadEvent += OnFailedToLoad;
-        AdEventDefine.OnFullscreenVideoFailedToPlayEvent += OnFailedToPlay;
+        _events = new AdSlotEvents(adId, "全屏");
+        _events.On(h => AdEventDefine.OnFullscreenVideoLoadedEvent += h, h => AdEventDefine.OnFullscreenVideoLoadedEvent -= h, "已加载", () =>
+        {
+            _loaded = true;
+            AdLoaded?.Invoke();
+        });
+        _events.On(h => AdEventDefine.OnFullscreenVideoClosedEvent += h, h => AdEventDefine.OnFullscreenVideoClosedEvent -= h, "已关闭", () => Complete(true));
+        _events.On(h => AdEventDefine.OnFullscreenVideoExpiredEvent += h, h => AdEventDefine.OnFullscreenVideoExpiredEvent -= h, "已过期", () =>
+        {
+            if (QMAds.AutoLoad) LoadAd();
+        });
+        _events.OnError(h => AdEventDefine.OnFullscreenVideoFailedToLoadEvent += h, h => AdEventDefine.OnFullscreenVideoFailedToLoadEvent -= h, "载入失败", OnFailedToLoad);
+        // A video that did not play was not watched.
+        _events.OnError(h => AdEventDefine.OnFullscreenVideoFailedToPlayEvent += h, h => AdEventDefine.OnFullscreenVideoFailedToPlayEvent -= h, "播放失败", () => Complete(false));
     }
 
     public string AdId => _adId;
@@ -56,33 +66,8 @@ public sealed class FullscreenVideoAd
         if (QMAds.AutoLoad) LoadAd();
     }
 
-    void OnLoaded(string adId)
+    void OnFailedToLoad()
     {
-        if (adId != _adId) return;
-        Log.Info("[DUVez] 全屏已加载" + _adId);
-        _loaded = true;
-        AdLoaded?.Invoke();
-    }
-
-    void OnClosed(string adId)
-    {
-        if (adId != _adId) return;
-        Log.Info("[DUVez] 全屏已关闭" + _adId);
-        Complete(true);
-    }
-
-    void OnExpired(string adId)
-    {
-        if (adId != _adId) return;
-        Log.Info("[DUVez] 全屏已过期" + _adId);
-        if (QMAds.AutoLoad) LoadAd();
-    }
-
-    void OnFailedToLoad(string adId, string error)
-    {
-        if (adId != _adId) return;
-        Log.Info("[DUVez] 全屏载入失败" + _adId);
-        Log.Info(error ?? "");
         if (QMAds.AutoLoad)
         {
             if (Application.NetworkReachable()) LoadAd();
@@ -95,23 +80,10 @@ public sealed class FullscreenVideoAd
         AdCompleted?.Invoke(false, _adId, _position);
     }
 
-    void OnFailedToPlay(string adId, string error)
-    {
-        if (adId != _adId) return;
-        Log.Info("[DUVez] 全屏播放失败" + _adId);
-        Log.Info(error ?? "");
-        // A video that did not play was not watched.
-        Complete(false);
-    }
-
     public void Destroy()
     {
         Log.Info("[DUVez] 销毁全屏 " + _adId);
-        AdEventDefine.OnFullscreenVideoLoadedEvent -= OnLoaded;
-        AdEventDefine.OnFullscreenVideoClosedEvent -= OnClosed;
-        AdEventDefine.OnFullscreenVideoExpiredEvent -= OnExpired;
-        AdEventDefine.OnFullscreenVideoFailedToLoadEvent -= OnFailedToLoad;
-        AdEventDefine.OnFullscreenVideoFailedToPlayEvent -= OnFailedToPlay;
+        _events.Clear();
         _nativeAds = null;
         AdCompleted = null;
         AdLoaded = null;

@@ -14,18 +14,32 @@ public sealed class InterstitialAd
     bool _loaded, _shown;
     string _position = "";
     readonly LoadRetry _retry = new();
+    readonly AdSlotEvents _events;
 
     public InterstitialAd(INativeAds nativeAds, string adId)
     {
         _nativeAds = nativeAds;
         _adId = adId;
         Log.Info("[DUVez] 插屏创建 " + adId);
-        AdEventDefine.OnInterstitialLoadedEvent += OnLoaded;
-        AdEventDefine.OnInterstitialShownEvent += OnShown;
-        AdEventDefine.OnInterstitialClickedEvent += OnClicked;
-        AdEventDefine.OnInterstitialClosedEvent += OnClosed;
-        AdEventDefine.OnInterstitialExpiredEvent += OnExpired;
-        AdEventDefine.OnInterstitialFailedEvent += OnFailed;
+        _events = new AdSlotEvents(adId, "插屏");
+        _events.On(h => AdEventDefine.OnInterstitialLoadedEvent += h, h => AdEventDefine.OnInterstitialLoadedEvent -= h, "已加载", () =>
+        {
+            _loaded = true;
+            _retry.Reset();
+            AdLoaded?.Invoke();
+        });
+        _events.On(h => AdEventDefine.OnInterstitialShownEvent += h, h => AdEventDefine.OnInterstitialShownEvent -= h, "已展示", () => _shown = true);
+        _events.On(h => AdEventDefine.OnInterstitialClickedEvent += h, h => AdEventDefine.OnInterstitialClickedEvent -= h, "点击", () => AdClicked?.Invoke());
+        _events.On(h => AdEventDefine.OnInterstitialClosedEvent += h, h => AdEventDefine.OnInterstitialClosedEvent -= h, "关闭", () => Complete(true));
+        _events.On(h => AdEventDefine.OnInterstitialExpiredEvent += h, h => AdEventDefine.OnInterstitialExpiredEvent -= h, "过期", () =>
+        {
+            if (QMAds.AutoLoad) LoadAd();
+        });
+        _events.OnError(h => AdEventDefine.OnInterstitialFailedEvent += h, h => AdEventDefine.OnInterstitialFailedEvent -= h, "失败", () =>
+        {
+            _retry.Schedule(LoadAd);
+            AdFailed?.Invoke();
+        });
         if (QMAds.AutoLoad) LoadAd();
     }
 
@@ -70,61 +84,10 @@ public sealed class InterstitialAd
         else _loaded = false;
     }
 
-    void OnLoaded(string adId)
-    {
-        if (adId != _adId) return;
-        Log.Info("[DUVez] 插屏已加载 " + _adId);
-        _loaded = true;
-        _retry.Reset();
-        AdLoaded?.Invoke();
-    }
-
-    void OnShown(string adId)
-    {
-        if (adId != _adId) return;
-        Log.Info("[DUVez] 插屏已展示 " + _adId);
-        _shown = true;
-    }
-
-    void OnClicked(string adId)
-    {
-        if (adId != _adId) return;
-        Log.Info("[DUVez] 插屏点击 " + _adId);
-        AdClicked?.Invoke();
-    }
-
-    void OnClosed(string adId)
-    {
-        if (adId != _adId) return;
-        Log.Info("[DUVez] 插屏关闭 " + _adId);
-        Complete(true);
-    }
-
-    void OnExpired(string adId)
-    {
-        if (adId != _adId) return;
-        Log.Info("[DUVez] 插屏过期 " + _adId);
-        if (QMAds.AutoLoad) LoadAd();
-    }
-
-    void OnFailed(string adId, string error)
-    {
-        if (adId != _adId) return;
-        Log.Info("[DUVez] 插屏失败 " + _adId + ". " + error);
-        Log.Info(error ?? "");
-        _retry.Schedule(LoadAd);
-        AdFailed?.Invoke();
-    }
-
     public void Destroy()
     {
         Log.Info("[DUVez] 插屏销毁 " + _adId);
-        AdEventDefine.OnInterstitialLoadedEvent -= OnLoaded;
-        AdEventDefine.OnInterstitialShownEvent -= OnShown;
-        AdEventDefine.OnInterstitialClickedEvent -= OnClicked;
-        AdEventDefine.OnInterstitialClosedEvent -= OnClosed;
-        AdEventDefine.OnInterstitialExpiredEvent -= OnExpired;
-        AdEventDefine.OnInterstitialFailedEvent -= OnFailed;
+        _events.Clear();
         _retry.Cancel();
         _nativeAds = null;
         AdCompleted = null;

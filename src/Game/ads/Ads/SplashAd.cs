@@ -10,6 +10,7 @@ public sealed class SplashAd
     readonly string _adId;
     readonly bool _dontShowOnFirstLaunch;
     INativeAds? _nativeAds;
+    readonly AdSlotEvents _events;
 
     public SplashAd(INativeAds nativeAds, string adId, bool dontDisplayOnFirstLaunch)
     {
@@ -17,8 +18,9 @@ public sealed class SplashAd
         _adId = adId;
         _dontShowOnFirstLaunch = dontDisplayOnFirstLaunch;
         Log.Info("[DUVez] 闪屏创建 " + adId);
-        AdEventDefine.OnSplashCompletedEvent += OnCompleted;
-        AdEventDefine.OnSplashFailedEvent += OnFailed;
+        _events = new AdSlotEvents(adId, "闪屏", anyId: true);
+        _events.On(h => AdEventDefine.OnSplashCompletedEvent += h, h => AdEventDefine.OnSplashCompletedEvent -= h, "完成", Done);
+        _events.OnError(h => AdEventDefine.OnSplashFailedEvent += h, h => AdEventDefine.OnSplashFailedEvent -= h, "失败", Done);
     }
 
     public string AdId => _adId;
@@ -42,24 +44,10 @@ public sealed class SplashAd
         cb?.Invoke();
     }
 
-    void OnCompleted(string adId)
-    {
-        Log.Info("[DUVez] 闪屏完成 " + _adId);
-        Done();
-    }
-
-    void OnFailed(string adId, string error)
-    {
-        Log.Info("[DUVez] 闪屏失败 " + _adId + ". " + error);
-        Log.Info(error ?? "");
-        Done();
-    }
-
     public void Destroy()
     {
         Log.Info("[DUVez] 闪屏销毁 " + _adId);
-        AdEventDefine.OnSplashCompletedEvent -= OnCompleted;
-        AdEventDefine.OnSplashFailedEvent -= OnFailed;
+        _events.Clear();
         _nativeAds = null;
         AdComplete = null;
     }

@@ -27,6 +27,36 @@ public class PersistCdTimer
     int _startTime;
     readonly string? _prefKey;
 
+    // Keys written to the device settings before the save opened: the login carries them into the save.
+    static readonly HashSet<string> OnDevice = new();
+
+    static PersistCdTimer()
+    {
+        PrefStore.Switched += CarryOver;
+        Engine.StaticState.OnReset(() => { lock (OnDevice) OnDevice.Clear(); });
+    }
+
+    static void CarryOver(IPrefStore from, IPrefStore to)
+    {
+        if (from is not LocalPrefsStore || to is LocalPrefsStore) return;
+        string[] keys;
+        lock (OnDevice) { keys = OnDevice.ToArray(); OnDevice.Clear(); }
+        foreach (var key in keys)
+        {
+            if (!from.HasKey(key)) continue;
+            // The player's record wins over what this device started before the login.
+            if (!to.HasKey(key)) to.SetInt(key, from.GetInt(key, 0));
+            from.DeleteKey(key);
+        }
+    }
+
+    static void Write(string key, int value)
+    {
+        var store = PrefStore.Current;
+        store.SetInt(key, value);
+        if (store is LocalPrefsStore) lock (OnDevice) OnDevice.Add(key);
+    }
+
     public PersistCdTimer(string? prefKey)
     {
         _prefKey = prefKey;
@@ -41,7 +71,7 @@ public class PersistCdTimer
     {
         if (cd == _cd) return;
         _cd = cd;
-        if (HasKey) PrefStore.Current.SetInt(_prefKey + "_pcd", cd);
+        if (HasKey) Write(_prefKey + "_pcd", cd);
     }
 
     public float GetCd() => _cd;
@@ -52,7 +82,7 @@ public class PersistCdTimer
     {
         if (resume && _startTime != 0) return;
         _startTime = time;
-        if (HasKey) PrefStore.Current.SetInt(_prefKey + "_pcds", time);
+        if (HasKey) Write(_prefKey + "_pcds", time);
     }
 
     public void Reset() => SetStartTime(0, false);

@@ -68,7 +68,10 @@ public static class ShowcaseScene
         button.OnClick.AddListener(() =>
         {
             Audio.PlayOneShot(click);
-            UI.Common.DialogUtils.ShowTextDialogWithButton("出征", "第一章即将开放, 敬请期待!", "确定", (Action?)null);
+            // Into the first main section past the guided battles; the battle returns here when it is over.
+            Game.Battle.ExpeditionSceneMgr.SetLevelID(Game.Battle.ExpeditionManager.FirstPlayableLevel, Game.Data.SectionType.Main);
+            Game.Battle.ExpeditionManager.StartSceneName = Name;
+            Game.Battle.ExpeditionManager.OnEneterSectionScene();
         });
     }
 

@@ -1,0 +1,197 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Assets.Scripts.Expedition;
+using Engine;
+using Engine.Hosting;
+using Engine.Input;
+using Engine.MonoGame.Fonts;
+using Engine.MonoGame.Hosting;
+using Engine.MonoGame.Rendering;
+using Engine.Rendering;
+using Game.Battle;
+using Game.Battle.Maps;
+using Game.Battle.Views;
+using Game.Data;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Bench;
+
+/// <summary>Shared set-up: the largest shipped map with every camp driven by the stand-in AI, kept near 500 marching units.</summary>
+static class BattleLoad
+{
+    public const int Units = 500;
+
+    public static BattleSetup LargestMap(int seed = 1)
+    {
+        var section = ExpeditionConfig.csvSectionDatas
+            .OrderByDescending(s => MapTemplates.Load(s.prefab).builds.Count).First();
+        var rows = ExpeditionConfig.csvBuildDatas.ToDictionary(r => ((BuildKind)r.buildid, r.level));
+        return BattleSetup.Create(section, SoldierConfig.Shared, rows, seed: seed, autoPlayer: true);
+    }
+
+    static int _next;
+
+    /// <summary>Tops the marching units up towards <see cref="Units"/>: full garrisons sent to a road neighbour.</summary>
+    public static void Feed(ExpeditionBattle b)
+    {
+        for (int tries = 0; tries < 8 && b.Units.Count < Units; tries++)
+        {
+            var from = b.Builds[_next++ % b.Builds.Count];
+            if (from.IsEmptyPoint || from.m_Type == BuildBelong.Neutrality) continue;
+            if (from.SoldierNum < 60) { from.SoldierNum = 60; from.buildHp = from.soldierPower * 60; }
+            var to = from.m_NearbyBuild.Select(p => p.m_Pos).FirstOrDefault(t => !t.IsEmptyPoint)
+                     ?? b.Builds.FirstOrDefault(t => t != from && !t.IsEmptyPoint && t.m_Type != from.m_Type);
+            if (to == null) continue;
+            b.Paths.SetBuildPos(from.m_Type, BuildBaseMgr.OperationFor(to.m_Type), from, to, true);
+        }
+    }
+}
+
+/// <summary>A fixed-step battle on the largest map with about 500 units marching, headless: simulated seconds per wall second.</summary>
+public sealed class BattleSimBench : IBench
+{
+    public string Name => "BattleSim";
+
+    public void Run(BenchReport report)
+    {
+        var setup = BattleLoad.LargestMap();
+        report.Add("map", $"{setup.Map.name} ({setup.Map.builds.Count} buildings, {setup.Map.roads.Count} roads)");
+        var b = new ExpeditionBattle(setup);
+        b.Begin();
+        b.Run(2.1f);
+        // Warm up and reach the load.
+        for (int i = 0; i < 50 * 20; i++) { if (i % 10 == 0) BattleLoad.Feed(b); b.Step(ExpeditionBattle.FixedStep); }
+        long unitSum = 0;
+        int steps = 0;
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < 3 && !b.isEnd)
+        {
+            if (steps % 10 == 0) BattleLoad.Feed(b);
+            b.Step(ExpeditionBattle.FixedStep);
+            unitSum += b.Units.Count;
+            steps++;
+        }
+        double simulated = steps * ExpeditionBattle.FixedStep;
+        report.Add("marching units (mean)", (unitSum / (double)Math.Max(1, steps)).ToString("0", CultureInfo.InvariantCulture));
+        report.Add("simulated s per wall s (goal >= 200)", (simulated / sw.Elapsed.TotalSeconds).ToString("0", CultureInfo.InvariantCulture));
+        report.Add("ms per 0.02 s step", (sw.Elapsed.TotalMilliseconds / Math.Max(1, steps)).ToString("0.000", CultureInfo.InvariantCulture));
+    }
+}
+
+/// <summary>The same battle drawn in the real renderer, offscreen 540×960, one engine frame per drawn frame.</summary>
+public sealed class BattleDrawBench : IBench
+{
+    public string Name => "BattleDraw";
+
+    public void Run(BenchReport report)
+    {
+        var choice = FontLocator.Candidates().FirstOrDefault() ?? throw new InvalidOperationException(FontLocator.MissingFontMessage);
+        var dir = Path.Combine(Path.GetTempPath(), "bench-" + Guid.NewGuid().ToString("N"));
+        using var font = GameFont.Load(choice.Path);
+        using var gfx = OffscreenGraphics.Create();
+        using var renderer = new DrawListRenderer(gfx.Device, font);
+        const int w = 540, h = 960;
+        using var target = new RenderTarget2D(gfx.Device, w, h, false, SurfaceFormat.Color, DepthFormat.None);
+        var one = new Microsoft.Xna.Framework.Color[1];
+        var list = new DrawList();
+        using var host = new HeadlessHost(dataDir: dir);
+        FontTextMeasurer.Install(font);
+        Screen.Width = w; Screen.Height = h;
+        InputSystem.EnsureRegistered();
+        ExpeditionScene.Register();
+        ExpeditionSceneMgr.NextSetup = BattleLoad.LargestMap();
+        SceneManager.LoadScene(ExpeditionManager.SceneName);
+        var b = ExpeditionSceneMgr.Instance!.Battle!;
+        host.Run(2.2);
+        for (int i = 0; i < 60 * 15; i++) { if (i % 6 == 0) BattleLoad.Feed(b); host.Step(); }
+
+        var frames = new List<double>();
+        long unitSum = 0;
+        var sw = new Stopwatch();
+        for (int i = 0; i < 600 && !b.isEnd; i++)
+        {
+            if (i % 6 == 0) BattleLoad.Feed(b);
+            sw.Restart();
+            host.Step();
+            FrameBuilder.Build(list, w, h);
+            gfx.Device.SetRenderTarget(target);
+            renderer.Render(list, w, h);
+            gfx.Device.SetRenderTarget(null);
+            target.GetData(0, new Microsoft.Xna.Framework.Rectangle(0, 0, 1, 1), one, 0, 1); // waits for the GPU
+            frames.Add(sw.Elapsed.TotalMilliseconds);
+            unitSum += b.Units.Count;
+        }
+        frames.Sort();
+        report.Add("device", gfx.Device.Adapter.Description);
+        report.Add("battle ended during the run", b.isEnd.ToString());
+        report.Add("engine step only, ms", BenchReport.TimeMs(host.Step, 0.5).ToString("0.00", CultureInfo.InvariantCulture));
+        report.Add("build draw list only, ms", BenchReport.TimeMs(() => FrameBuilder.Build(list, w, h), 0.5).ToString("0.00", CultureInfo.InvariantCulture));
+        report.Add("triangles", (list.Commands.Sum(c => c.Vertices.Count) / 3).ToString(CultureInfo.InvariantCulture));
+        report.Add("draw only, ms", BenchReport.TimeMs(() =>
+        {
+            gfx.Device.SetRenderTarget(target);
+            renderer.Render(list, w, h);
+            gfx.Device.SetRenderTarget(null);
+            target.GetData(0, new Microsoft.Xna.Framework.Rectangle(0, 0, 1, 1), one, 0, 1);
+        }, 0.5).ToString("0.00", CultureInfo.InvariantCulture));
+        report.Add("marching units (mean)", (unitSum / (double)Math.Max(1, frames.Count)).ToString("0", CultureInfo.InvariantCulture));
+        report.Add("frame ms median (budget 16.7)", frames[frames.Count / 2].ToString("0.00", CultureInfo.InvariantCulture));
+        report.Add("frame ms p99 (goal <= 8.35)", frames[(int)(frames.Count * 0.99)].ToString("0.00", CultureInfo.InvariantCulture));
+        report.Add("frames timed", frames.Count.ToString(CultureInfo.InvariantCulture));
+        report.Add("draw calls", renderer.DrawCalls.ToString(CultureInfo.InvariantCulture));
+    }
+}
+
+/// <summary>Route finding on square grids of own buildings: one request corner to corner, and the attack query.</summary>
+public sealed class RouteBench : IBench
+{
+    public string Name => "Route";
+
+    static MapTemplate Grid(int n)
+    {
+        int side = (int)Math.Ceiling(Math.Sqrt(n));
+        var sb = new StringBuilder();
+        sb.Append("{\"name\":\"grid\",\"shape\":\"grid\",\"bounds\":[-500,-500,500,500],\"builds\":[");
+        var roads = new List<string>();
+        string Name(int i) => "B" + i;
+        for (int i = 0; i < n; i++)
+        {
+            int x = i % side, z = i / side;
+            var near = new List<string>();
+            foreach (int j in new[] { i - 1, i + 1, i - side, i + side })
+            {
+                if (j < 0 || j >= n) continue;
+                if ((j == i - 1 || j == i + 1) && j / side != z) continue;
+                string road = "R" + Math.Min(i, j) + "_" + Math.Max(i, j);
+                near.Add($"{{\"m_Pos\":\"{Name(j)}\",\"m_Path\":\"{road}\"}}");
+                if (j > i)
+                {
+                    int jx = j % side, jz = j / side;
+                    roads.Add($"{{\"name\":\"{road}\",\"points\":[[{x * 9},{z * 9}],[{jx * 9},{jz * 9}]]}}");
+                }
+            }
+            string camp = i == n - 1 ? "Enemy" : "Player";
+            sb.Append(i > 0 ? "," : "").Append($"{{\"name\":\"{Name(i)}\",\"position\":[{x * 9},{z * 9}],\"m_Kind\":\"InfantryBarracks\",\"m_Type\":\"{camp}\",\"m_NearbyBuild\":[{string.Join(",", near)}]}}");
+        }
+        sb.Append("],\"roads\":[").Append(string.Join(",", roads)).Append("]}");
+        return MapTemplates.Parse(sb.ToString(), "grid");
+    }
+
+    public void Run(BenchReport report)
+    {
+        var section = ExpeditionConfig.GetSection(2, SectionType.Main)!;
+        var rows = ExpeditionConfig.csvBuildDatas.ToDictionary(r => ((BuildKind)r.buildid, r.level));
+        foreach (int n in new[] { 20, 50, 100 })
+        {
+            var b = new ExpeditionBattle(BattleSetup.Create(section, SoldierConfig.Shared, rows, map: Grid(n)));
+            var from = b.Builds[0];
+            var to = b.Builds[^1];
+            if (!b.Paths.SetBuildPos(BuildBelong.Player, OperationType.Attack, from, to, false)) throw new InvalidOperationException("no route");
+            double ms = BenchReport.TimeMs(() => b.Paths.SetBuildPos(BuildBelong.Player, OperationType.Attack, from, to, false), 0.5);
+            report.Add($"SetBuildPos corner to corner, {n} nodes, µs", (ms * 1000).ToString("0.0", CultureInfo.InvariantCulture));
+            double attack = BenchReport.TimeMs(() => b.Paths.OnEnemyAttackAI(BuildBelong.Enemy, from), 0.5);
+            report.Add($"OnEnemyAttackAI, {n} nodes, µs", (attack * 1000).ToString("0.0", CultureInfo.InvariantCulture));
+        }
+    }
+}

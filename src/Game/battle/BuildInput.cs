@@ -1,0 +1,144 @@
+using System.Numerics;
+using Game.Data;
+
+namespace Game.Battle;
+
+/// <summary>What the pointer ray met first: a building (its pick volume), the floor "对象023", or something else.</summary>
+public readonly record struct PointerHit(BuildBaseMgr? Build, Vector3 Point, bool Floor, bool Any)
+{
+    public static readonly PointerHit Nothing = new(null, default, false, false);
+}
+
+/// <summary>Press, drag and release on a building: drag from own buildings to send troops, double tap to upgrade.</summary>
+public partial class BuildBaseMgr
+{
+    public const double DoubleTapSeconds = 0.5;
+
+    public static OperationType OperationFor(BuildBelong targetCamp) => targetCamp switch
+    {
+        BuildBelong.Player => OperationType.Move,
+        BuildBelong.Neutrality => OperationType.Occupy,
+        _ => OperationType.Attack,
+    };
+
+    /// <summary>The press step; <paramref name="realNow"/> is wall-clock seconds (the double tap counts real time).</summary>
+    public void OnPress(Vector2 screen, double realNow)
+    {
+        if (!PickEnabled) return;
+        if (!isStartGame && !Battle.IsThirdGuide) return;
+        downPos = screen;
+        if (Battle.Tutorial is { } tut && !tut.CanOperate) return;
+        t2 = realNow;
+        if (t2 - t1 < DoubleTapSeconds && m_Type == BuildBelong.Player && m_NextLevelData != null
+            && SoldierNum >= m_SectionBuild_Data.cost && !isUpGrade)
+        {
+            if (Battle.Tutorial is { CanUpGrade: false }) return;
+            OnUpGradeLevel();
+        }
+        t1 = t2;
+        if (Registry.drag_index != -1 && Registry.drag_build != null || m_Type != BuildBelong.Player) return;
+        if (Battle.Tutorial is { StepIndex: 22 }) return;
+        dargList.Clear();
+        Registry.drag_index = No;
+        Registry.drag_build = this;
+        Registry.isMove = true;
+    }
+
+    /// <summary>The drag step, every frame while the pointer stays down after a press on this building.</summary>
+    public void OnDragStep(Vector2 screen)
+    {
+        if (Registry.drag_index != No) return;
+        if (Vector2.DistanceSquared(downPos, screen) > 1000) t1 = t2 - 1000;
+        var hit = Battle.Raycast(screen);
+        if (hit.Any)
+        {
+            if (hit.Build is { } b)
+            {
+                if (b.m_Type == BuildBelong.Player)
+                {
+                    if (!dargList.Contains(b)) { dargList.Add(b); b.OnShowSeclectEffect(true); }
+                }
+                else if (!dargEnemyList.Contains(b)) { dargEnemyList.Add(b); b.OnShowSeclectEffect(true); }
+            }
+            else if (dargEnemyList.Count > 0)
+            {
+                foreach (var e in dargEnemyList) e.OnShowSeclectEffect(false);
+                dargEnemyList.Clear();
+            }
+        }
+        if (dargList.Count == 0) return;
+        if (!(hit.Floor || hit.Build != null)) return;
+        var p = hit.Build?.Position ?? hit.Point;
+        foreach (var b in dargList.ToArray())
+        {
+            if (b.m_Type != BuildBelong.Player)
+            {
+                b.OnClearArrowPos();
+                b.OnShowSeclectEffect(false);
+                dargList.Remove(b);
+            }
+            else b.OnUpdateArrowPos(p.X, 5, p.Z);
+        }
+    }
+
+    /// <summary>The release step: every selected own building sends half its soldiers to the building under the pointer.</summary>
+    public void OnRelease(Vector2 screen)
+    {
+        if (Registry.drag_index == No)
+        {
+            Registry.isMove = false;
+            Registry.drag_index = -1;
+            Registry.drag_build = null;
+            var hit = Battle.Raycast(screen);
+            if (hit.Build is { } target)
+            {
+                var op = OperationFor(target.m_Type);
+                var camp = m_Type;
+                bool senderSent = false;
+                if (target != this && IsCanDispatch && Battle.Paths.SetBuildPos(camp, op, this, target, false))
+                {
+                    bool allowed = true;
+                    if (Battle.Tutorial is { } tut)
+                    {
+                        if (Battle.IsThirdGuide && tut.StepIndex == 25 && !target.Template.BuildDeadTrigger) allowed = false;
+                        else tut.CheckNeedHide();
+                    }
+                    if (allowed)
+                    {
+                        Battle.PlaySound("expedition_lock_target");
+                        Battle.Paths.SetBuildPos(camp, op, this, target, true);
+                        senderSent = true;
+                    }
+                }
+                OnClearArrowPos();
+                OnShowSeclectEffect(false);
+                dargList.Remove(this);
+                bool othersSent = false;
+                foreach (var b in dargList.ToArray())
+                {
+                    if (!b.IsCanDispatch) continue;
+                    b.OnClearArrowPos();
+                    b.OnShowSeclectEffect(false);
+                    if (b == target) continue;
+                    if (Battle.Paths.SetBuildPos(camp, op, b, target, true)) othersSent = true;
+                }
+                if (!senderSent && othersSent) Battle.PlaySound("expedition_lock_target");
+            }
+        }
+        foreach (var b in dargList) { b.OnClearArrowPos(); b.OnShowSeclectEffect(false); }
+        dargList.Clear();
+        foreach (var b in dargEnemyList) b.OnShowSeclectEffect(false);
+        dargEnemyList.Clear();
+        OnClearArrowPos();
+        OnShowSeclectEffect(false);
+    }
+}
+
+/// <summary>What the battle asks of a running tutorial; none runs until the tutorial exists.</summary>
+public interface IBattleTutorial
+{
+    bool CanOperate { get; }
+    bool CanUpGrade { get; }
+    int StepIndex { get; }
+    void CheckNeedHide();
+}

@@ -1,0 +1,255 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Engine;
+using Engine.Core;
+using Engine.Paths;
+using Game.Core;
+using Game.Data;
+using Bus = GameEvent.Base.EventHandler;
+
+namespace Game.Battle;
+
+/// <summary>
+/// One battle on the battle map, from a <see cref="BattleSetup"/> alone: the buildings, the registry, the
+/// route finder, the clock, the banner and the marching units. It steps on a fixed clock and draws every
+/// random choice from its own seeded source, so the same setup and the same input replay the same battle.
+/// </summary>
+public sealed class ExpeditionBattle
+{
+    /// <summary>The fixed step of the battle's clock.</summary>
+    public const float FixedStep = 0.02f;
+
+    public BattleSetup Setup { get; }
+    public SeededRandom Random { get; }
+    public ExpeditionBuildMgr Registry { get; }
+    public PathSelectionMgr Paths { get; }
+    public GameTimeScaleMgr Clock { get; }
+    public MissionTipsMgr Mission { get; }
+    public List<BuildBaseMgr> Builds { get; } = new();
+    /// <summary>Every marching unit in spawn order.</summary>
+    public List<ISoldierPathFinding> Units { get; } = new();
+
+    public double Now { get; private set; }
+    public bool isEnd { get; private set; }
+    public bool? IsWin { get; private set; }
+    public bool IsStarted { get; private set; }
+    public bool isPauseGame;
+    public int WarMakesScore;
+    public bool IsShowGuide => Setup.IsShowGuide;
+    public IBattleTutorial? Tutorial { get; set; }
+    public int UnitsSpawned { get; private set; }
+
+    /// <summary>The pointer ray's first hit at a screen point; the scene casts against the pick volumes and the floor.</summary>
+    public Func<Vector2, PointerHit> Raycast { get; set; } = _ => PointerHit.Nothing;
+    public Action<string>? Sound { get; set; }
+    public event Action<BuildBaseMgr, string, bool>? Tip;
+    public event Action<BuildBaseMgr, BuildBelong>? Captured;
+    public event Action<bool>? Completed;
+    /// <summary>"OnGameStart": the fight begins.</summary>
+    public event Action? Started;
+    /// <summary>The game-over routine's end: the result screen is due (1 s after the end sound).</summary>
+    public event Action<bool>? ResultDue;
+
+    readonly List<(double due, long seq, Action act)> _timers = new();
+    long _seq;
+    readonly Stack<ISoldierPathFinding>[] _pool = { new(), new(), new() };
+
+    public ExpeditionBattle(BattleSetup setup)
+    {
+        Setup = setup;
+        Random = new SeededRandom(setup.Seed);
+        Registry = new ExpeditionBuildMgr(this);
+        Paths = new PathSelectionMgr(this);
+        Clock = new GameTimeScaleMgr(this);
+        Mission = new MissionTipsMgr(this);
+        Mission.Create();
+
+        // The map comes to life: buildings, their roads, key-building clocks; then the scene's start step.
+        foreach (var t in setup.Map.builds) Builds.Add(new BuildBaseMgr(this, t));
+        var curves = new Dictionary<Maps.MapRoad, PathCurve>();
+        foreach (var b in Builds)
+            foreach (var n in b.Template.m_NearbyBuild)
+            {
+                if (!curves.TryGetValue(n.m_Path, out var curve)) curves[n.m_Path] = curve = new PathCurve(n.m_Path.points);
+                b.m_NearbyBuild.Add(new PathInfo { m_Pos = Builds[n.m_Pos], m_Path = curve });
+            }
+        bool hasAI = setup.Level > 2 || setup.Type != SectionType.Main;
+        foreach (var b in Builds)
+        {
+            if (hasAI && !b.IsEmptyPoint) b.m_enemyMgr = new EnemyAIMgr(b);
+            if (b.isFinalityBuild && setup.Section.mission_type == MissionType.OccupySpecific)
+            {
+                b.m_OccupyClockMgr = new OccupyClockMgr(this, b);
+                Registry.OnAddOccupyClock(b.m_OccupyClockMgr);
+            }
+        }
+        foreach (var b in Builds) b.SceneStart();
+        Clock.SceneStart();
+    }
+
+    // ---- guided battles ----
+
+    bool GuideAt(int level) => IsShowGuide && Setup.Level == level && Setup.Type == SectionType.Main;
+    public bool IsNeedMoveNextGuide => GuideAt(ValueControl.FirstGuideLevel);
+    public bool IsSecondGuide => GuideAt(ValueControl.SecondGuideLevel);
+    public bool IsThirdGuide => GuideAt(ValueControl.ThirdGuideLevel);
+    public bool IsFourthGuide => GuideAt(ValueControl.FourthGuideLevel);
+
+    // ---- blessings (none are picked until the blessing popup exists) ----
+
+    public float OnGetExtraMoveSpeed(BuildBelong camp) => 0;
+    public float OnGetExtraAttack(BuildBelong camp) => 0;
+
+    // ---- flow ----
+
+    /// <summary>The scene's start step: guided battles and three-camp arenas show the mission at once,
+    /// main and branch sections after the blessing pick (none yet, so at once), two-camp arenas after their intro.</summary>
+    public void Begin()
+    {
+        if (IsShowGuide || Setup.Type is SectionType.Main or SectionType.Branch or SectionType.PVPVP)
+        {
+            Bus.ExecuteEvent(EventName.OnShowMission);
+            Mission.OnShowMission();
+        }
+    }
+
+    /// <summary>The two-camp arena's intro has run.</summary>
+    public void ArenaGameStart()
+    {
+        Bus.ExecuteEvent(EventName.OnShowMission);
+        Mission.OnShowMission();
+    }
+
+    internal void OnGameStart()
+    {
+        if (IsStarted) return;
+        IsStarted = true;
+        Clock.OnGameStart();
+        foreach (var b in Builds) b.OnGameStart();
+        Started?.Invoke();
+        // A goal the map already meets (a building at the asked level) is met at once.
+        if (Setup.Section.mission_type == MissionType.OwnLevelBuild) Registry.OnCheckResult();
+    }
+
+    /// <summary>Ends the battle once; later calls do nothing.</summary>
+    public void OnCompleteGame(bool isWin)
+    {
+        if (isEnd) return;
+        isEnd = true;
+        IsWin = isWin;
+        Bus.ExecuteEvent(EventName.OnCompletedGame, isWin);
+        Mission.OnCompletedGame(isWin);
+        foreach (var c in Registry.m_list_Occupy_Clock) c.OnCompletedGame(isWin);
+        foreach (var b in Builds) b.OnCompletedGame(isWin);
+        Clock.GameOver();
+        Completed?.Invoke(isWin);
+        if (IsShowGuide && (IsSecondGuide || IsFourthGuide) && Tutorial != null) return;
+        if (Setup.Type is SectionType.PVP or SectionType.PVPVP && !isWin) return;
+        PlaySound(isWin ? "胜利" : "失败");
+        if (Setup.Type is SectionType.PVP or SectionType.PVPVP) return;
+        After(1f, () => ResultDue?.Invoke(isWin));
+    }
+
+    /// <summary>Runs <paramref name="act"/> after <paramref name="seconds"/> of battle time.</summary>
+    public void After(float seconds, Action act) => _timers.Add((Now + seconds - 1e-6, _seq++, act));
+
+    /// <summary>One step of battle time.</summary>
+    public void Step(float dt)
+    {
+        Now += dt;
+        RunTimers();
+        Clock.Step(dt);
+        foreach (var b in Builds) b.Step(dt);
+        foreach (var c in Registry.m_list_Occupy_Clock) c.Step(dt);
+        for (int i = 0; i < Units.Count; i++) Units[i].Step(dt);
+        Units.RemoveAll(u => u.IsRemoved);
+    }
+
+    void RunTimers()
+    {
+        while (true)
+        {
+            int best = -1;
+            for (int i = 0; i < _timers.Count; i++)
+            {
+                if (_timers[i].due > Now) continue;
+                if (best < 0 || _timers[i].due < _timers[best].due || _timers[i].due == _timers[best].due && _timers[i].seq < _timers[best].seq) best = i;
+            }
+            if (best < 0) return;
+            var t = _timers[best];
+            _timers.RemoveAt(best);
+            t.act();
+        }
+    }
+
+    /// <summary>Runs whole fixed steps for <paramref name="seconds"/> of battle time.</summary>
+    public void Run(float seconds)
+    {
+        int steps = (int)MathF.Round(seconds / FixedStep);
+        for (int i = 0; i < steps; i++) Step(FixedStep);
+    }
+
+    // ---- units ----
+
+    internal string NewTeamId()
+    {
+        Span<byte> bytes = stackalloc byte[16];
+        for (int i = 0; i < 16; i++) bytes[i] = (byte)Random.Next(256);
+        return new Guid(bytes).ToString();
+    }
+
+    internal void SpawnSoldier(SoldierTypeNew type, BuildBaseMgr target, List<PathCurve> roads, BuildBelong belong,
+        BuildBaseMgr start, float offset, OperationType op, float strength, string teamId, int tier)
+    {
+        var pool = _pool[(int)type];
+        ISoldierPathFinding unit = pool.Count > 0 ? pool.Pop() : type switch
+        {
+            SoldierTypeNew.InfantrySoldier => new InfantrySoldierPathFinding(),
+            SoldierTypeNew.Lancer => new LancerPathFinding(),
+            _ => new CavalryPathFinding(),
+        };
+        unit.ResetForPool();
+        unit.Battle = this;
+        unit.Create();
+        unit.OnSetTargetPos(target, roads, belong, start, offset, op, strength);
+        unit.TeamId = teamId;
+        unit.Tier = tier;
+        Registry.OnAddSoldiers(unit);
+        Units.Add(unit);
+        UnitsSpawned++;
+    }
+
+    internal void ReleaseUnit(ISoldierPathFinding unit)
+    {
+        if (unit is BaseSoldierPathFinding s) _pool[(int)s.m_SoldierType].Push(unit);
+    }
+
+    // ---- outward signals ----
+
+    public void PlaySound(string name) => Sound?.Invoke(name);
+    internal void RaiseTip(BuildBaseMgr b, string text, bool hurt) => Tip?.Invoke(b, text, hurt);
+    internal void RaiseCaptured(BuildBaseMgr b, BuildBelong old) => Captured?.Invoke(b, old);
+    internal void OnBuildingFinished(BuildBaseMgr b) => Registry.OnCheckResult();
+
+    /// <summary>The two halves of the score bar: the player's and the enemy's share of their summed strength.</summary>
+    public static (float player, float enemy) ScoreFill(int playernum, int enemynum)
+    {
+        int total = playernum + enemynum;
+        // Both camps at nothing: an even bar instead of a division by zero.
+        if (total <= 0) return (0.5f, 0.5f);
+        return (playernum / (float)total, enemynum / (float)total);
+    }
+
+    /// <summary>The state that a replay must reproduce: every building and every marching unit.</summary>
+    public string StateText()
+    {
+        var sb = new StringBuilder();
+        sb.Append(CultureInfo.InvariantCulture, $"t={Now:F2} end={isEnd} win={IsWin} used={Clock.usedTime}\n");
+        foreach (var b in Builds)
+            sb.Append(CultureInfo.InvariantCulture, $"{b.No} {b.m_Type} lv{b.startLevel} n{b.SoldierNum} hp{b.buildHp:R} up{b.isUpGrade}\n");
+        foreach (var u in Units)
+            sb.Append(CultureInfo.InvariantCulture, $"u {u.m_BelongType} {u.TeamId[..8]} {u.curretIndex} {u.currentTime:R} {u.power:R}\n");
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,331 @@
+using Engine;
+using Entity;
+using Game.Ads;
+using Game.Data;
+using Assets.Scripts.Arena;
+using Statistics;
+using Plugins.PrefUtils.Scripts;
+using Strategy.bonus;
+
+namespace Game.Battle;
+
+/// <summary>
+/// The battle scene's root: holds the section to play across scene loads, builds the battle from its setup,
+/// steps it on the fixed clock, ends it once, reports it and serves the pause popup.
+/// </summary>
+public sealed class ExpeditionSceneMgr : Behaviour
+{
+    public static ExpeditionSceneMgr? Instance { get; private set; }
+    public static int m_Level = -1;
+    public static SectionType sectionType = SectionType.Main;
+    public static bool isContinuousSection;
+    public static int m_LevelStart, m_LevelEnd;
+
+    /// <summary>A setup handed in directly (tests, benches); the next scene load uses it once.</summary>
+    public static BattleSetup? NextSetup { get; set; }
+    /// <summary>Where the battle's reports go (the composition sends them to analytics; nowhere standing alone).</summary>
+    public static Action<BattleReport> ReportSink { get; set; } = _ => { };
+
+    public int testLevelId = ExpeditionManager.FirstPlayableLevel, testLevelEnd = ExpeditionManager.FirstPlayableLevel;
+    public bool testisContinuousSection;
+
+    public ExpeditionBattle? Battle { get; private set; }
+    public SectionData? m_cfg_Section => Battle?.Setup.Section;
+    public bool isShowGuide => Battle?.IsShowGuide ?? false;
+    public bool isEnd => Battle?.isEnd ?? false;
+    public bool isPauseGame { get; private set; }
+    public int playernum, enemynum;
+    public GameTimeScaleMgr? timeScaleMgr => Battle?.Clock;
+    /// <summary>The error that kept the section from loading, or null.</summary>
+    public BattleSetupException? LoadError { get; private set; }
+    /// <summary>Raised with the outcome when the result popup is due.</summary>
+    public event Action<bool>? ResultDue;
+
+    public static void SetLevelID(int level, SectionType type) { m_Level = level; sectionType = type; }
+
+    public static void SetContinuousChapterID(int startLevel, int endLevel)
+    {
+        m_Level = m_LevelStart = startLevel;
+        m_LevelEnd = endLevel;
+        isContinuousSection = true;
+    }
+
+    public static int GetLevelID() => m_Level;
+    public static SectionType GetSectionType() => sectionType;
+    public static int GetEndLevel() => m_LevelEnd;
+    public static bool isContinuous() => isContinuousSection;
+    public static bool IsPVP() => sectionType == SectionType.PVP;
+    public static bool IsPVPVP() => sectionType == SectionType.PVPVP;
+
+    /// <summary>Builds the battle; false (after telling the player and going back) when the section cannot be played.</summary>
+    internal bool Load()
+    {
+        Instance = this;
+        if (m_Level == -1)
+        {
+            m_Level = m_LevelStart = testLevelId;
+            m_LevelEnd = testLevelEnd;
+            isContinuousSection = testisContinuousSection;
+        }
+        BattleSetup setup;
+        try
+        {
+            setup = NextSetup ?? BattleSetup.FromGame(m_Level, sectionType);
+            NextSetup = null;
+        }
+        catch (BattleSetupException e)
+        {
+            NextSetup = null;
+            LoadError = e;
+            Log.Error("无法进入关卡: " + e.Message);
+            ExpeditionManager.OnSectionFailed(e);
+            return false;
+        }
+        Battle = new ExpeditionBattle(setup);
+        Battle.Completed += OnBattleCompleted;
+        Battle.ResultDue += win => ResultDue?.Invoke(win);
+        return true;
+    }
+
+    protected override void Start()
+    {
+        if (Battle == null) return;
+        UpdateScore();
+        Battle.Begin();
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (Battle == null || isPauseGame) return;
+        Battle.Step(Time.FixedDeltaTime);
+    }
+
+    protected override void Update()
+    {
+        if (Battle == null) return;
+        var scale = Battle.Clock.FrameTimeScale(Time.TimeScale, Battle.Setup.MainLevel);
+        if (scale is float s) Time.TimeScale = s;
+        Battle.Clock.FrameIndicator();
+        UpdateScore();
+    }
+
+    void UpdateScore()
+    {
+        playernum = Battle!.Registry.GetSoldierPowerByBuildBelong(BuildBelong.Player);
+        enemynum = Battle.Registry.GetSoldierPowerByBuildBelong(BuildBelong.Enemy);
+    }
+
+    public (float player, float enemy) ScoreFill => ExpeditionBattle.ScoreFill(playernum, enemynum);
+
+    protected override void OnDestroy()
+    {
+        Time.TimeScale = 1;
+        if (Instance == this) Instance = null;
+    }
+
+    public void OnCompleteGame(bool isWin) => Battle?.OnCompleteGame(isWin);
+
+    void OnBattleCompleted(bool isWin)
+    {
+        var setup = Battle!.Setup;
+        if (setup.Type is SectionType.PVP or SectionType.PVPVP) return;
+        Report(isWin ? "成功" : "失败");
+        if (setup.Type == SectionType.Main)
+        {
+            if (isWin) ValueControl.AddContinuousVictoryNum();
+            else ValueControl.ClearContinuousVictoryNum();
+        }
+    }
+
+    // ---- reports ----
+
+    BattleReport Fill(string name)
+    {
+        var s = Battle!.Setup.Section;
+        bool main = Battle.Setup.Type == SectionType.Main;
+        return new BattleReport(name)
+        {
+            lucky1 = "空",
+            lucky2 = "空",
+            ectype_name = main ? "主线" : "支线",
+            ectype_chapter = s.chaptername,
+            ectype_id = main ? s.levelid : s.levelid + 10000,
+        };
+    }
+
+    internal void ReportStart()
+    {
+        if (Battle == null || Battle.Setup.Type is SectionType.PVP or SectionType.PVPVP) return;
+        ReportSink(Fill(BattleReport.StartPlay));
+    }
+
+    void Report(string result) => ReportSink(Fill(BattleReport.EndPlay) with { result = result, duration = Battle!.Clock.UsedTime });
+
+    // ---- pause and leaving ----
+
+    public void OnPauseGame()
+    {
+        isPauseGame = true;
+        if (Battle != null) Battle.isPauseGame = true;
+        Time.TimeScale = 0;
+    }
+
+    public void OnContinue()
+    {
+        isPauseGame = false;
+        if (Battle != null) Battle.isPauseGame = false;
+        Time.TimeScale = 1;
+    }
+
+    /// <summary>Restart: the same section loads again; the battle left behind is reported as a quit.</summary>
+    public void TestRest()
+    {
+        Time.TimeScale = 1;
+        if (Battle != null && !Battle.isEnd) Report("中途退出");
+        ExpeditionManager.OnEneterSectionScene();
+    }
+
+    /// <summary>Leave for the start screen; the battle left behind is reported as a quit.</summary>
+    public void OnBack()
+    {
+        isPauseGame = false;
+        Time.TimeScale = 1;
+        if (isContinuousSection) OnContinuousClear();
+        if (Battle != null && !Battle.isEnd) Report("中途退出");
+        ExpeditionManager.OnEnterStartScene();
+    }
+
+    public static void OnContinuousClear()
+    {
+        m_LevelStart = m_LevelEnd = 0;
+        isContinuousSection = false;
+    }
+
+    /// <summary>The result popup's claim: the section's rewards, and on a first main win the next level.</summary>
+    public List<ArenaRewardItem> GrantRewards(bool isWin)
+    {
+        var setup = Battle!.Setup;
+        var rewards = isWin ? setup.Section.winreward : setup.Section.losereward;
+        BonusManager.Instance.ApplyBonus(rewards.Select(r => r.ToBonus()), MoneyMethods.普通领取);
+        if (isWin && setup.Type == SectionType.Main && setup.Level == ValueControl.GameLevel) ValueControl.UpgradeGameLevel();
+        if (isWin && setup.Type == SectionType.Branch && setup.Level == ValueControl.BranchGameLevel) ValueControl.UpgradeBranchGameLevel();
+        return rewards;
+    }
+}
+
+/// <summary>A report of the battle ("start_play", "end_play", "guide") with the fields the analytics record carries.</summary>
+public sealed record BattleReport(string Event)
+{
+    public const string StartPlay = "start_play", EndPlay = "end_play", Guide = "guide";
+    public string lucky1 = "空", lucky2 = "空", ectype_name = "", ectype_chapter = "";
+    public int ectype_id;
+    public string result = "中途退出";
+    public int duration, total_hero_use, total_skill_use;
+    public int guide_id;
+    public string guide_name = "";
+}
+
+/// <summary>Scene switching around the battle, and the battle's one-shot flags.</summary>
+public static class ExpeditionManager
+{
+    public const string SceneName = "Expedition";
+    /// <summary>The first main section past the four guided battles.</summary>
+    public static int FirstPlayableLevel => ValueControl.FourthGuideLevel + 1;
+
+    public static bool autoChooseHero, autoChooseMilitary, autoChooseBranchLine;
+
+    /// <summary>Back to a fresh process: no section chosen, no hooks.</summary>
+    public static void ResetForTests()
+    {
+        ExpeditionSceneMgr.m_Level = -1;
+        ExpeditionSceneMgr.sectionType = SectionType.Main;
+        ExpeditionSceneMgr.OnContinuousClear();
+        ExpeditionSceneMgr.NextSetup = null;
+        ExpeditionSceneMgr.ReportSink = _ => { };
+        StartSceneName = "Showcase";
+        ShowError = null;
+        autoChooseHero = autoChooseMilitary = autoChooseBranchLine = false;
+    }
+    public const string ExpeditionGuide = "ExpeditionGuide_";
+
+    /// <summary>The scene the player returns to after a battle (the hub, or the start screen until it exists).</summary>
+    public static string StartSceneName { get; set; } = "Showcase";
+    /// <summary>Shows the player why a section could not be entered (installed by the views).</summary>
+    public static Action<string>? ShowError { get; set; }
+
+    public static void OnEneterSectionScene() => SceneManager.LoadSceneAsync(SceneName);
+
+    public static void OnEnterStartScene()
+    {
+        if (SceneManager.IsRegistered(StartSceneName)) SceneManager.LoadSceneAsync(StartSceneName);
+    }
+
+    internal static void OnSectionFailed(BattleSetupException e)
+    {
+        OnEnterStartScene();
+        ShowError?.Invoke("无法进入关卡\n" + e.Message);
+    }
+
+    static bool Todo(string key) => ServerPlayerPrefs.GetInt(key, 0) == 0;
+    static void SetTodo(string key, bool todo) => ServerPlayerPrefs.SetInt(key, todo ? 0 : 1);
+
+    public static bool PlayerFirstExpeditionFight { get => Todo("PlayerFirstExpeditionFight"); set => SetTodo("PlayerFirstExpeditionFight", value); }
+    public static bool PlayerSecondExpeditionFight { get => Todo("PlayerSecondExpeditionFight"); set => SetTodo("PlayerSecondExpeditionFight", value); }
+    public static bool PlayerThreeExpeditionFight { get => Todo("PlayerThreeExpeditionFight"); set => SetTodo("PlayerThreeExpeditionFight", value); }
+    public static bool PlayerFourExpeditionFight { get => Todo("PlayerFourExpeditionFight"); set => SetTodo("PlayerFourExpeditionFight", value); }
+    public static bool StartFight { get => Todo("StartFight"); set => SetTodo("StartFight", value); }
+    public static bool BranchGuide { get => Todo("BranchGuide"); set => SetTodo("BranchGuide", value); }
+
+    public static bool IsCompleteGuideById(int id) => ServerPlayerPrefs.HasKey(ExpeditionGuide + id);
+    public static void OnSetGuideRecord(int id) => ServerPlayerPrefs.SetInt(ExpeditionGuide + id, 1);
+
+    /// <summary>The index into the tutorial step names of a step; -1 when the step is not reported.</summary>
+    public static int GuideIndex(int guideId, bool isFight)
+    {
+        if (isFight)
+        {
+            if (guideId <= 24) return guideId;
+            if (guideId <= 26) return guideId + 10;
+            if (guideId <= 30) return guideId + 17;
+            return guideId + 40;
+        }
+        if (guideId == 10)
+        {
+            if (!StartFight) return -1;
+            StartFight = false;
+            return guideId + 24;
+        }
+        if (guideId < 10) return guideId + 24;
+        if (guideId <= 17) return guideId + 26;
+        if (guideId <= 40) return guideId + 30;
+        return guideId + 32;
+    }
+
+    /// <summary>Reports a tutorial step by its name; steps without a name (or beyond the list) send nothing.</summary>
+    public static void OnGuideReportEvent(int guideId, bool isFight)
+    {
+        int index = GuideIndex(guideId, isFight);
+        if (index < 0 || index >= GuideNames.Count) return;
+        var name = GuideNames[index];
+        if (name.Length == 0) return;
+        ExpeditionSceneMgr.ReportSink(new BattleReport(BattleReport.Guide) { guide_id = index + 1, guide_name = name });
+    }
+
+    /// <summary>Display names of the heroes named in three step names (filled from the hero table when it exists).</summary>
+    public static Func<int, string> HeroName { get; set; } = id => "武将" + id;
+
+    public static IReadOnlyList<string> GuideNames => new[]
+    {
+        "欢迎来到赤旌踏雪营", "先来熟悉一下玩法吧", "派遣小弟进攻", "继续派遣小弟进攻", "迷宫连续滑动", "过度一", "过度二",
+        "穿越剧情1", "穿越剧情2", "穿越剧情3", "穿越剧情4", "穿越剧情5", "苍天已死", "派兵镇压", "颜色代表势力", "滑动派遣士兵",
+        "主公威武！打败所有黄巾", "连续滑过多个我方建筑即可同时派遣士兵", "恭喜打败所有敌人，进入下一关", "我替天行道", "打败你才是替天行道",
+        "升级兵营可以容纳更多的士兵", "快速双击点击建筑进行升级", "派遣士兵打败" + HeroName(101) + "吧！", "这次先放过你,进入结算界面",
+        "武将界面", "武将解锁", "武将选中", "武将查看", "武将升级", "武将觉醒", "武将详情关闭", "武将上阵", "选择挑战", "开始挑战",
+        "武将出征", "见识技能", "商店界面", "抽奖", "抽奖关闭", "抽完奖点击武将", "进度展示", "选择挑战_抽奖", "开始挑战_抽奖", "来势汹汹",
+        HeroName(302) + "来也", HeroName(203) + "面子", "乌合之众", "军事描述", "1升级步兵", "2升级步兵", "3升级步兵", "切换建筑",
+        "1升级步兵营", "2升级步兵营", "3升级步兵营", "选择挑战_军事", "开始挑战_军事", "开放幸运转盘", "点击活动转盘", "进入转盘", "转盘介绍",
+        "开放战令", "点击活动战令", "进入战令页面", "介绍战令", "支线解锁", "查看详情", "支线目标", "支线奖励", "支线开战", "支线任务",
+        "支线任务目标", "竞技场解锁", "竞技场_进入匹配", "天下_入口按钮", "天下_选择区域", "天下_挑战", "天下_出征", "天下_失败后提示增强武将1",
+        "天下_失败后提示增强武将2", "装备_返回", "装备_商店", "装备_单抽", "装备_单抽关闭", "装备_英雄", "装备_武将", "装备_查看", "装备_武器槽", "装备_武器",
+    };
+}

@@ -1,0 +1,397 @@
+using System.Numerics;
+using Engine;
+using Engine.Graphics;
+using Engine.Rendering;
+using Game.Data;
+
+namespace Game.Battle.Views;
+
+/// <summary>
+/// Draws the battle map top-down: the chapter's ground and roads, every building by kind, camp and level,
+/// the garrison counts, the marching troops, selection rings, hit flashes, the construction scaffold,
+/// the icon sliding in after a capture, the hold clocks and the floating tips. World x/z become screen x/y.
+/// </summary>
+public sealed class BattleMapView : WorldRenderer
+{
+    public ExpeditionBattle? Battle { get; set; }
+
+    public static readonly Color PlayerColor = Color.FromBytes(58, 128, 236);
+    public static readonly Color EnemyColor = Color.FromBytes(218, 62, 52);
+    public static readonly Color YellowColor = Color.FromBytes(240, 186, 34);
+    public static readonly Color NeutralColor = Color.FromBytes(150, 150, 158);
+
+    readonly List<DrawVertex> _v = new(16384);
+    readonly List<(string text, Vector2 at, float size, Color color, Vector4? pill, Color pillColor)> _texts = new();
+    readonly List<(BuildBaseMgr build, string text, bool hurt, double at)> _tips = new();
+    BattleMapView? _hooked;
+
+    public static Color CampColor(BuildBelong camp) => camp switch
+    {
+        BuildBelong.Player => PlayerColor,
+        BuildBelong.Enemy => EnemyColor,
+        BuildBelong.YellowEnemy => YellowColor,
+        _ => NeutralColor,
+    };
+
+    /// <summary>The ground and road colours of a chapter, from its background and road names ("battle_bg_3", "road_3").</summary>
+    public static (Color ground, Color groundDark, Color road, Color roadEdge) Palette(string? battleMap, string? roadName)
+    {
+        int g = ChapterOf(battleMap), r = ChapterOf(roadName);
+        var ground = g switch
+        {
+            2 => (Color.FromBytes(176, 150, 96), Color.FromBytes(160, 134, 84)),
+            3 => (Color.FromBytes(92, 120, 128), Color.FromBytes(80, 106, 114)),
+            4 => (Color.FromBytes(120, 96, 78), Color.FromBytes(106, 84, 68)),
+            5 => (Color.FromBytes(84, 90, 110), Color.FromBytes(72, 78, 96)),
+            _ => (Color.FromBytes(98, 138, 78), Color.FromBytes(86, 124, 68)),
+        };
+        var road = r switch
+        {
+            2 => (Color.FromBytes(222, 196, 140), Color.FromBytes(130, 100, 60)),
+            3 => (Color.FromBytes(200, 206, 210), Color.FromBytes(90, 104, 112)),
+            4 => (Color.FromBytes(196, 160, 120), Color.FromBytes(100, 70, 50)),
+            5 => (Color.FromBytes(170, 170, 186), Color.FromBytes(70, 70, 90)),
+            _ => (Color.FromBytes(214, 186, 132), Color.FromBytes(118, 92, 56)),
+        };
+        return (ground.Item1, ground.Item2, road.Item1, road.Item2);
+    }
+
+    static int ChapterOf(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return 1;
+        int i = name.Length;
+        while (i > 0 && char.IsDigit(name[i - 1])) i--;
+        return int.TryParse(name[i..], out int n) ? (n - 1) % 5 + 1 : 1;
+    }
+
+    protected override void Update()
+    {
+        if (Battle == null) return;
+        if (_hooked != this)
+        {
+            _hooked = this;
+            Battle.Tip += (b, text, hurt) => _tips.Add((b, text, hurt, Battle.Now));
+        }
+        _tips.RemoveAll(t => Battle.Now - t.at > 1.0);
+    }
+
+    public override void Collect(DrawList list, Matrix3x2 m)
+    {
+        var battle = Battle;
+        if (battle == null) return;
+        _v.Clear();
+        _texts.Clear();
+        float ppu = Vector2.Transform(Vector2.UnitX, m).X - Vector2.Transform(Vector2.Zero, m).X;
+        var map = battle.Setup.Map;
+        var pal = Palette(battle.Setup.Section.battle_map, battle.Setup.Section.roadName);
+
+        // Ground with a quiet checker of meadow patches.
+        var bnd = map.bounds;
+        // Beyond the floor is the camera's clear colour (the darker ground).
+        Rect(m, bnd.minX, bnd.minZ, bnd.maxX, bnd.maxZ, pal.ground);
+        const float tile = 10;
+        for (float x = bnd.minX; x < bnd.maxX; x += tile)
+            for (float z = bnd.minZ; z < bnd.maxZ; z += tile)
+                if (((int)MathF.Floor(x / tile) + (int)MathF.Floor(z / tile)) % 2 == 0)
+                    Rect(m, x, z, MathF.Min(x + tile, bnd.maxX), MathF.Min(z + tile, bnd.maxZ), Color.Lerp(pal.ground, pal.groundDark, 0.35f));
+
+        // Roads: an edge, then the surface, each road once.
+        foreach (var road in map.roads) Polyline(m, road.points, 4.4f, pal.roadEdge);
+        foreach (var road in map.roads) Polyline(m, road.points, 3.2f, pal.road);
+
+        float t = (float)battle.Now;
+        foreach (var b in battle.Builds) DrawBuilding(m, b, t, ppu);
+
+        // Only what the camera shows: the view is a rectangle of the x/z plane.
+        Matrix3x2.Invert(m, out var inv);
+        var c0 = Vector2.Transform(Vector2.Zero, inv);
+        var c1 = Vector2.Transform(new Vector2(list.ScreenWidth == 0 ? Screen.Width : list.ScreenWidth, list.ScreenHeight == 0 ? Screen.Height : list.ScreenHeight), inv);
+        float vx0 = MathF.Min(c0.X, c1.X) - 4, vx1 = MathF.Max(c0.X, c1.X) + 4, vz0 = MathF.Min(c0.Y, c1.Y) - 4, vz1 = MathF.Max(c0.Y, c1.Y) + 4;
+        foreach (var u in battle.Units)
+            if (u.Position.X >= vx0 && u.Position.X <= vx1 && u.Position.Z >= vz0 && u.Position.Z <= vz1) DrawUnit(m, u);
+
+        list.AddTriangles(null, _v);
+
+        foreach (var b in battle.Builds) BuildingTexts(m, b, ppu);
+        foreach (var tip in _tips)
+        {
+            float age = (float)(battle.Now - tip.at);
+            var at = Vector2.Transform(Flat(tip.build.Position) + new Vector2(0, 9 + age * 8), m);
+            var c = tip.hurt ? Color.FromBytes(255, 90, 80) : Color.FromBytes(255, 236, 140);
+            _texts.Add((tip.text, at, MathF.Max(14, 3.2f * ppu), c.WithAlpha(1 - MathF.Max(0, age - 0.6f) / 0.4f), null, default));
+        }
+        // All pills first, then all texts: the texts then go to the font in one run.
+        foreach (var (_, _, _, _, pill, pillColor) in _texts)
+        {
+            if (pill is not { } r) continue;
+            var tl = new Vector2(r.X, r.Y);
+            var br = new Vector2(r.Z, r.W);
+            list.AddQuad(null, tl, new Vector2(br.X, tl.Y), br, new Vector2(tl.X, br.Y), new Color(0.08f, 0.07f, 0.06f, 0.82f));
+            list.AddQuad(null, new Vector2(tl.X, br.Y - 3), new Vector2(br.X, br.Y - 3), br, new Vector2(tl.X, br.Y), pillColor);
+        }
+        foreach (var (text, at, size, color, _, _) in _texts) CenteredText(list, text, at, size, color);
+    }
+
+    static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
+
+    // ---- buildings ----
+
+    void DrawBuilding(Matrix3x2 m, BuildBaseMgr b, float t, float ppu)
+    {
+        var c = Flat(b.Position);
+        var look = b.m_ModeMgr;
+        var camp = CampColor(b.m_Type);
+        if (b.IsEmptyPoint)
+        {
+            Circle(m, c, 2.6f, Color.FromBytes(90, 70, 44), 12);
+            Circle(m, c, 1.7f, Color.FromBytes(196, 170, 120), 12);
+            return;
+        }
+        // Shadow, then the camp's base plate: the camps differ by its shape as well as by colour.
+        Circle(m, c + new Vector2(0.6f, -0.8f), 7f, new Color(0, 0, 0, 0.28f), 20);
+        if (look.selcetEffect) Ring(m, c, 8.4f + 0.5f * MathF.Sin(t * 8), 1.1f, Color.White, 28);
+        BasePlate(m, c, b.m_Type, 6.4f, Darker(camp, 0.55f));
+        BasePlate(m, c, b.m_Type, 5.6f, camp);
+
+        float? slide = look.IconSlide;
+        if (slide is float dy)
+        {
+            var body = c + new Vector2(0, dy * 0.35f);
+            float scale = b.m_Kind == BuildKind.OccupyPoint ? 1.3f : 1f;
+            if (look.HitShown) scale *= 1 + 0.12f * MathF.Sin(look.HitAge * 25) * (1 - look.HitAge);
+            Body(m, body, b.m_Kind, scale, camp);
+        }
+        if (look.ChangeAge is float ca) Ring(m, c, 4 + ca * 9, 0.8f, Color.White.WithAlpha(MathF.Max(0, 1 - ca / 1.2f)), 24);
+        if (look.UpgradeAge is float ua) Ring(m, c, 5 + ua * 6, 0.9f, Color.FromBytes(255, 226, 110).WithAlpha(1 - ua), 24);
+
+        // Level pips under the body.
+        int lv = Math.Min(b.startLevel, 10);
+        for (int i = 0; i < lv; i++)
+            Circle(m, c + new Vector2((i - (lv - 1) / 2f) * 1.6f, -4.6f), 0.6f, Color.FromBytes(255, 236, 150), 8);
+
+        if (look.BuildingShown)
+        {
+            // Scaffold hatching while the upgrade is under construction.
+            for (int i = -2; i <= 2; i++)
+                Line(m, c + new Vector2(i * 1.8f - 2, -3), c + new Vector2(i * 1.8f + 2, 3), 0.35f, Color.FromBytes(250, 210, 120));
+        }
+        if (look.HitShown)
+        {
+            float a = MathF.Max(0, 1 - look.HitAge);
+            Ring(m, c, 6.8f, 0.9f, Color.FromBytes(255, 70, 50).WithAlpha(a), 24);
+            for (int i = 0; i < 5; i++)
+            {
+                float ang = t * 3 + i * 1.256f;
+                Circle(m, c + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * (4 + 3 * look.HitAge), 0.7f, Color.FromBytes(255, 200, 80).WithAlpha(a), 6);
+            }
+        }
+        if (b.isFinalityBuild) Star(m, c + new Vector2(4.6f, 4.6f), 1.8f, Color.FromBytes(255, 215, 60));
+        if (b.m_OccupyClockMgr is { Display.shown: true } clock)
+        {
+            Ring(m, c, 9.6f, 0.7f, new Color(0, 0, 0, 0.4f), 32);
+            Arc(m, c, 9.6f, 0.9f, clock.Display.fill, CampColor(clock.BuildBelong), 32);
+        }
+    }
+
+    static Color Darker(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
+
+    void BasePlate(Matrix3x2 m, Vector2 c, BuildBelong camp, float r, Color color)
+    {
+        switch (camp)
+        {
+            case BuildBelong.Player: Circle(m, c, r, color, 28); break;
+            case BuildBelong.Enemy: Polygon(m, c, r * 1.12f, 4, MathF.PI / 4 + MathF.PI / 4, color); break; // a diamond
+            case BuildBelong.YellowEnemy: Polygon(m, c, r * 1.05f, 6, 0, color); break;
+            default: Polygon(m, c, r * 1.05f, 8, MathF.PI / 8, color); break;
+        }
+    }
+
+    void Body(Matrix3x2 m, Vector2 c, BuildKind kind, float s, Color camp)
+    {
+        var wall = Color.FromBytes(236, 226, 204);
+        var dark = Color.FromBytes(90, 70, 52);
+        switch (kind)
+        {
+            case BuildKind.InfantryBarracks:
+                // A square keep with battlements.
+                Rect(m, c.X - 3.1f * s, c.Y - 2.6f * s, c.X + 3.1f * s, c.Y + 2.4f * s, dark);
+                Rect(m, c.X - 2.6f * s, c.Y - 2.1f * s, c.X + 2.6f * s, c.Y + 1.9f * s, wall);
+                for (int i = -1; i <= 1; i++) Rect(m, c.X + i * 1.8f * s - 0.6f * s, c.Y + 1.9f * s, c.X + i * 1.8f * s + 0.6f * s, c.Y + 3f * s, dark);
+                Rect(m, c.X - 0.7f * s, c.Y - 2.1f * s, c.X + 0.7f * s, c.Y - 0.2f * s, Darker(camp, 0.7f));
+                break;
+            case BuildKind.CavalryBarracks:
+                // A stable: a house with a pitched roof and a horseshoe.
+                Rect(m, c.X - 3f * s, c.Y - 2.6f * s, c.X + 3f * s, c.Y + 0.8f * s, dark);
+                Rect(m, c.X - 2.5f * s, c.Y - 2.1f * s, c.X + 2.5f * s, c.Y + 0.6f * s, wall);
+                Tri(m, new Vector2(c.X - 3.6f * s, c.Y + 0.6f * s), new Vector2(c.X, c.Y + 3.4f * s), new Vector2(c.X + 3.6f * s, c.Y + 0.6f * s), Darker(camp, 0.75f));
+                Ring(m, c + new Vector2(0, -0.8f * s), 0.9f * s, 0.35f * s, dark, 10);
+                break;
+            case BuildKind.LancerBarracks:
+                // A tent with a lance.
+                Tri(m, new Vector2(c.X - 3.4f * s, c.Y - 2.4f * s), new Vector2(c.X, c.Y + 2.8f * s), new Vector2(c.X + 3.4f * s, c.Y - 2.4f * s), dark);
+                Tri(m, new Vector2(c.X - 2.7f * s, c.Y - 2f * s), new Vector2(c.X, c.Y + 2.1f * s), new Vector2(c.X + 2.7f * s, c.Y - 2f * s), wall);
+                Line(m, new Vector2(c.X + 2.6f * s, c.Y - 2.6f * s), new Vector2(c.X + 0.4f * s, c.Y + 3.6f * s), 0.35f * s, dark);
+                Tri(m, new Vector2(c.X - 0.8f * s, c.Y - 2f * s), new Vector2(c.X, c.Y), new Vector2(c.X + 0.8f * s, c.Y - 2f * s), Darker(camp, 0.7f));
+                break;
+            case BuildKind.Turret:
+                // A round arrow tower.
+                Circle(m, c, 3.2f * s, dark, 20);
+                Circle(m, c, 2.6f * s, wall, 20);
+                Circle(m, c, 1.2f * s, Darker(camp, 0.7f), 12);
+                for (int i = 0; i < 6; i++)
+                {
+                    float a = i * MathF.PI / 3;
+                    Circle(m, c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 2.9f * s, 0.55f * s, dark, 6);
+                }
+                break;
+            default:
+                // A point to hold: a flag on a mound.
+                Circle(m, c, 2.6f * s, dark, 16);
+                Circle(m, c, 2.1f * s, wall, 16);
+                Line(m, c + new Vector2(-0.4f, -1.6f) * s, c + new Vector2(-0.4f, 2.8f) * s, 0.35f * s, dark);
+                Tri(m, c + new Vector2(-0.3f, 2.8f) * s, c + new Vector2(2.2f, 2f) * s, c + new Vector2(-0.3f, 1.2f) * s, Darker(camp, 0.8f));
+                break;
+        }
+    }
+
+    void BuildingTexts(Matrix3x2 m, BuildBaseMgr b, float ppu)
+    {
+        if (b.IsEmptyPoint) return;
+        var c = Flat(b.Position);
+        // The garrison on a dark pill above the building, large enough to read on a phone.
+        var pill = c + new Vector2(0, 7.6f);
+        string n = b.SoldierNum.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        float w = 2.2f + 1.7f * n.Length;
+        var tl = Vector2.Transform(new Vector2(pill.X - w, pill.Y + 1.9f), m);
+        var br = Vector2.Transform(new Vector2(pill.X + w, pill.Y - 1.9f), m);
+        _texts.Add((n, Vector2.Transform(pill, m), MathF.Max(13, 3.3f * ppu), Color.White, new Vector4(tl.X, tl.Y, br.X, br.Y), CampColor(b.m_Type)));
+        if (b.m_OccupyClockMgr is { Display.shown: true } clock)
+            _texts.Add((clock.Display.text, Vector2.Transform(c + new Vector2(0, -10.5f), m), MathF.Max(11, 2.6f * ppu), Color.White, null, default));
+    }
+
+    void CenteredText(DrawList list, string text, Vector2 at, float size, Color color)
+    {
+        var size2 = WorldText.Measure(text, size, true);
+        list.AddText(text, size, at - size2 / 2, color, 0, true);
+    }
+
+    // ---- troops ----
+
+    void DrawUnit(Matrix3x2 m, ISoldierPathFinding u)
+    {
+        var h = new Vector2(u.Heading.X, u.Heading.Z);
+        if (h.LengthSquared() < 1e-6f) h = Vector2.UnitY;
+        var right = new Vector2(h.Y, -h.X);
+        var p = Flat(u.Position) + right * u.x_Offset;
+        var camp = CampColor(u.m_BelongType);
+        var edge = Darker(camp, 0.45f);
+        if (u.Tier >= 2) Circle(m, p, 1.75f, u.Tier >= 3 ? Color.FromBytes(255, 214, 80) : Color.White, 7);
+        var type = (u as BaseSoldierPathFinding)?.m_SoldierType ?? SoldierTypeNew.InfantrySoldier;
+        float bob = 0.12f * MathF.Sin(u.Animator.Phase * 14);
+        switch (type)
+        {
+            case SoldierTypeNew.Lancer:
+                // A wedge pointing where it marches, with its lance ahead.
+                Tri(m, p + h * 1.7f, p - h * 1.1f + right * 1.2f, p - h * 1.1f - right * 1.2f, edge);
+                Tri(m, p + h * 1.2f, p - h * 0.7f + right * 0.8f, p - h * 0.7f - right * 0.8f, camp);
+                Line(m, p, p + h * (2.6f + bob), 0.25f, edge);
+                break;
+            case SoldierTypeNew.Cavalry:
+                // A long rider shape.
+                Ellipse(m, p, h, 1.8f, 1.05f, edge);
+                Ellipse(m, p, h, 1.35f, 0.7f, camp);
+                Circle(m, p + h * (1.1f + bob), 0.45f, edge, 5);
+                break;
+            default:
+                Circle(m, p, 1.25f, edge, 7);
+                Circle(m, p, 0.9f, camp, 7);
+                Line(m, p + right * 0.6f, p + right * 0.6f + h * (1.5f + bob), 0.22f, edge);
+                break;
+        }
+        if (u.Tier >= 3) Circle(m, p, 0.35f, Color.FromBytes(255, 230, 120), 5);
+    }
+
+    // ---- primitives (world units; x/z already flattened) ----
+
+    void V(Matrix3x2 m, Vector2 p, Color c) => _v.Add(new DrawVertex(Vector2.Transform(p, m), Vector2.Zero, c));
+
+    void Tri(Matrix3x2 m, Vector2 a, Vector2 b, Vector2 c, Color color) { V(m, a, color); V(m, b, color); V(m, c, color); }
+
+    void Rect(Matrix3x2 m, float x0, float y0, float x1, float y1, Color c)
+    {
+        Tri(m, new(x0, y0), new(x1, y0), new(x1, y1), c);
+        Tri(m, new(x0, y0), new(x1, y1), new(x0, y1), c);
+    }
+
+    void Polygon(Matrix3x2 m, Vector2 c, float r, int n, float phase, Color color)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            float a0 = phase + i * MathF.Tau / n, a1 = phase + (i + 1) * MathF.Tau / n;
+            Tri(m, c, c + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * r, c + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * r, color);
+        }
+    }
+
+    void Circle(Matrix3x2 m, Vector2 c, float r, Color color, int n) => Polygon(m, c, r, n, 0, color);
+
+    void Ellipse(Matrix3x2 m, Vector2 c, Vector2 along, float a, float b, Color color)
+    {
+        var side = new Vector2(along.Y, -along.X);
+        const int n = 8;
+        for (int i = 0; i < n; i++)
+        {
+            float a0 = i * MathF.Tau / n, a1 = (i + 1) * MathF.Tau / n;
+            Tri(m, c, c + along * (MathF.Cos(a0) * a) + side * (MathF.Sin(a0) * b), c + along * (MathF.Cos(a1) * a) + side * (MathF.Sin(a1) * b), color);
+        }
+    }
+
+    void Ring(Matrix3x2 m, Vector2 c, float r, float w, Color color, int n) => Arc(m, c, r, w, 1, color, n);
+
+    void Arc(Matrix3x2 m, Vector2 c, float r, float w, float fill, Color color, int n)
+    {
+        int steps = Math.Max(1, (int)MathF.Ceiling(n * Math.Clamp(fill, 0, 1)));
+        float span = MathF.Tau * Math.Clamp(fill, 0, 1);
+        for (int i = 0; i < steps; i++)
+        {
+            float a0 = MathF.PI / 2 - span * i / steps, a1 = MathF.PI / 2 - span * (i + 1) / steps;
+            var d0 = new Vector2(MathF.Cos(a0), MathF.Sin(a0));
+            var d1 = new Vector2(MathF.Cos(a1), MathF.Sin(a1));
+            var o0 = c + d0 * (r + w / 2); var i0 = c + d0 * (r - w / 2);
+            var o1 = c + d1 * (r + w / 2); var i1 = c + d1 * (r - w / 2);
+            Tri(m, o0, o1, i1, color);
+            Tri(m, o0, i1, i0, color);
+        }
+    }
+
+    void Line(Matrix3x2 m, Vector2 a, Vector2 b, float w, Color color)
+    {
+        var d = b - a;
+        if (d.LengthSquared() < 1e-8f) return;
+        var n = Vector2.Normalize(new Vector2(-d.Y, d.X)) * (w / 2);
+        Tri(m, a + n, b + n, b - n, color);
+        Tri(m, a + n, b - n, a - n, color);
+    }
+
+    void Polyline(Matrix3x2 m, IReadOnlyList<Vector3> pts, float w, Color color)
+    {
+        for (int i = 1; i < pts.Count; i++)
+        {
+            Line(m, Flat(pts[i - 1]), Flat(pts[i]), w, color);
+            Circle(m, Flat(pts[i]), w / 2, color, 10);
+        }
+        if (pts.Count > 0) Circle(m, Flat(pts[0]), w / 2, color, 10);
+    }
+
+    void Star(Matrix3x2 m, Vector2 c, float r, Color color)
+    {
+        for (int i = 0; i < 5; i++)
+        {
+            float a = MathF.PI / 2 + i * MathF.Tau / 5;
+            var tip = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+            var l = c + new Vector2(MathF.Cos(a + 0.63f), MathF.Sin(a + 0.63f)) * r * 0.42f;
+            var rr = c + new Vector2(MathF.Cos(a - 0.63f), MathF.Sin(a - 0.63f)) * r * 0.42f;
+            Tri(m, tip, l, rr, color);
+            Tri(m, c, l, rr, color);
+        }
+    }
+}

@@ -1,0 +1,181 @@
+using System.Numerics;
+using Engine;
+using Engine.Input;
+using Engine.Physics;
+using Game.Core;
+using Game.Data;
+using UI.Common;
+
+namespace Game.Battle.Views;
+
+/// <summary>Names a building's pick volume after its building.</summary>
+public sealed class BuildPick : Behaviour
+{
+    public BuildBaseMgr? Build;
+}
+
+/// <summary>Builds the battle scene "Expedition": camera, floor, pick volumes, map view, input and HUD.</summary>
+public static class ExpeditionScene
+{
+    public const string FloorName = "对象023";
+    public const float CameraSize = 64.21f, CameraSizePVPVP = 80f;
+
+    public static void Register()
+    {
+        SceneManager.Register(ExpeditionManager.SceneName, _ => Build());
+        BattlePopups.Register();
+        ExpeditionManager.ShowError ??= msg => DialogUtils.ShowTextDialogWithButton("提示", msg, "确定", (Action?)null);
+    }
+
+    static void Build()
+    {
+        var root = new GameObject("ExpeditionScene");
+        var mgr = root.AddComponent<ExpeditionSceneMgr>();
+        if (!mgr.Load()) return;
+        var battle = mgr.Battle!;
+        var map = battle.Setup.Map;
+        var pal = BattleMapView.Palette(battle.Setup.Section.battle_map, battle.Setup.Section.roadName);
+
+        var cam = new GameObject("Main Camera").AddComponent<Camera>();
+        cam.OrthographicSize = battle.Setup.Type == SectionType.PVPVP ? CameraSizePVPVP : CameraSize;
+        cam.Background = pal.groundDark;
+        var bnd = map.bounds;
+        // The top bar covers the top of the view: the map sits a little higher so its top row clears it.
+        cam.Position = new Vector2((bnd.minX + bnd.maxX) / 2, (bnd.minZ + bnd.maxZ) / 2 + 6);
+        var move = cam.GameObject.AddComponent<CameraMove>();
+        move.camera_main = cam;
+        move.Bounds = bnd;
+
+        var mapRoot = new GameObject("Map");
+        var floor = new GameObject(FloorName, mapRoot.Transform);
+        var floorBox = floor.AddComponent<BoxCollider3D>();
+        floorBox.Size = new Vector3(bnd.Width, 0.2f, bnd.Depth);
+        // Volumes of the map keep their 3D centre in Center: the transform's y belongs to the 2D engine.
+        floorBox.Center = new Vector3((bnd.minX + bnd.maxX) / 2, -0.1f, (bnd.minZ + bnd.maxZ) / 2);
+
+        var picks = new List<BoxCollider3D>();
+        var arrows = new List<Engine.Graphics.LineEffect>();
+        foreach (var b in battle.Builds)
+        {
+            var go = new GameObject("build_" + b.No, mapRoot.Transform);
+            go.AddComponent<BuildPick>().Build = b;
+            var box = go.AddComponent<BoxCollider3D>();
+            box.Size = new Vector3(14, 10, 14);
+            box.Center = new Vector3(b.Position.X, b.Template.m_box_hight, b.Position.Z);
+            // An empty point is a junction of roads, never a target.
+            if (b.IsEmptyPoint) box.Enabled = false;
+            picks.Add(box);
+            var arrow = go.AddComponent<Engine.Graphics.LineEffect>();
+            arrow.From = b.Position;
+            arrow.SortingOrder = 5;
+            arrow.Width = 1.4f;
+            arrow.HeadLength = 4.5f;
+            arrow.HeadWidth = 5f;
+            arrow.Color = Color.FromBytes(255, 222, 96);
+            arrows.Add(arrow);
+        }
+
+        var view = new GameObject("BattleMap").AddComponent<BattleMapView>();
+        view.Battle = battle;
+
+        battle.Raycast = screen => Cast(screen);
+        battle.Sound = name => { try { SoundControl.Instance.PlayOneShot(name); } catch (InvalidOperationException) { } };
+
+        var input = root.AddComponent<BattleInput>();
+        input.Manager = mgr;
+        input.Picks = picks;
+        input.Arrows = arrows;
+        input.Camera = move;
+
+        BattleHud.Build(mgr);
+        mgr.ResultDue += win => BattlePopups.ShowResult(mgr, win);
+        battle.Started += mgr.ReportStart;
+    }
+
+    /// <summary>The pointer ray against the pick volumes and the floor: the nearest hit decides.</summary>
+    public static PointerHit Cast(Vector2 screen)
+    {
+        var cam = Camera.Main;
+        if (cam == null) return PointerHit.Nothing;
+        var hits = Physics.RaycastAll(Physics.TopDownRay(cam, screen));
+        if (hits.Length == 0) return PointerHit.Nothing;
+        var first = hits[0];
+        if (first.GameObject.GetComponent<BuildPick>() is { Build: { } b }) return new PointerHit(b, b.Position, false, true);
+        if (first.GameObject.Name == FloorName) return new PointerHit(null, first.Point with { Y = 0 }, true, true);
+        return new PointerHit(null, first.Point, false, true);
+    }
+}
+
+/// <summary>Delivers the pointer to the building whose pick volume the press hit: press, drag each frame, release.</summary>
+public sealed class BattleInput : Behaviour
+{
+    public ExpeditionSceneMgr? Manager;
+    public List<BoxCollider3D> Picks = new();
+    /// <summary>The drag line of each building, following its look's arrow end.</summary>
+    public List<Engine.Graphics.LineEffect> Arrows = new();
+    public CameraMove? Camera;
+    BuildBaseMgr? _pressed;
+    bool _overUI;
+
+    protected override void Update()
+    {
+        var battle = Manager?.Battle;
+        if (battle == null) return;
+        for (int i = 0; i < Picks.Count; i++)
+        {
+            var b = battle.Builds[i];
+            bool on = b.PickEnabled && !b.IsEmptyPoint;
+            if (Picks[i].Enabled != on) Picks[i].Enabled = on;
+        }
+        for (int i = 0; i < Arrows.Count; i++)
+        {
+            if (battle.Builds[i].m_ModeMgr.ArrowEnd is { } end) Arrows[i].SetEnd(end);
+            else if (Arrows[i].IsShown) Arrows[i].Clear();
+        }
+        var pos = Input.MousePosition;
+        if (Input.GetMouseButtonDown(0))
+        {
+            _overUI = EventSystem.IsPointerOverUI() || Engine.UI.PopupManager.OpenPopups.Count > 0;
+            _pressed = null;
+            if (!_overUI && !Manager!.isPauseGame)
+            {
+                var hit = battle.Raycast(pos);
+                if (hit.Build is { PickEnabled: true } b)
+                {
+                    _pressed = b;
+                    b.OnPress(pos, Time.RealtimeSinceStartup);
+                }
+                else if (Camera != null) Camera.Dragging = hit.Any;
+            }
+        }
+        if (Input.GetMouseButton(0) && _pressed != null) _pressed.OnDragStep(pos);
+        if (Input.GetMouseButtonUp(0))
+        {
+            _pressed?.OnRelease(pos);
+            _pressed = null;
+            if (Camera != null) Camera.Dragging = false;
+        }
+    }
+}
+
+/// <summary>Drags the camera over the map while the pointer, pressed on open ground, is held.</summary>
+public sealed class CameraMove : Behaviour
+{
+    /// <summary>World units per unit of the "Mouse X/Y" axes; negative so the map follows the finger.</summary>
+    public float speed = float.NaN;
+    public Camera? camera_main;
+    public Game.Battle.Maps.MapBounds Bounds;
+    public bool Dragging;
+
+    protected override void LateUpdate()
+    {
+        if (camera_main == null || !Dragging || !Input.GetMouseButton(0)) return;
+        float h = Input.GetAxis("Mouse X"), v = Input.GetAxis("Mouse Y");
+        if (h == 0 && v == 0) return;
+        float s = float.IsNaN(speed) ? -10f / camera_main.PixelsPerUnit(Screen.Height) : speed;
+        // No hit under the pointer (off the map): the camera stays.
+        if (Physics.RaycastAll(Physics.TopDownRay(camera_main, Input.MousePosition)).Length == 0) return;
+        var p = camera_main.Position + new Vector2(h * s, v * s);
+        camera_main.Position = new Vector2(Math.Clamp(p.X, Bounds.minX, Bounds.maxX), Math.Clamp(p.Y, Bounds.minZ, Bounds.maxZ));
+    }
+}

@@ -1,0 +1,153 @@
+using System.Numerics;
+using Engine;
+using Engine.Hosting;
+using Engine.UI;
+using Game.Battle;
+using Game.Battle.Views;
+using Game.Data;
+
+namespace Game.Tests.Battle;
+
+/// <summary>Whole battles in the battle scene, driven through the host with drags as a player makes them.</summary>
+public class BattleSceneTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "tiebi-" + Guid.NewGuid().ToString("N"));
+    readonly List<BattleReport> _reports = new();
+
+    public void Dispose()
+    {
+        ExpeditionSceneMgr.ReportSink = _ => { };
+        ExpeditionSceneMgr.NextSetup = null;
+    }
+
+    static ExpeditionBattle Battle => ExpeditionSceneMgr.Instance!.Battle!;
+
+    /// <summary>Press at the first point, move through the others a few frames each, release at the last.</summary>
+    static void DragVia(HeadlessHost host, params Vector2[] points)
+    {
+        Engine.Input.InputSystem.PointerMove(points[0]);
+        Engine.Input.InputSystem.PointerDown(points[0]);
+        host.Step();
+        for (int i = 1; i < points.Length; i++)
+            for (int s = 1; s <= 6; s++)
+            {
+                Engine.Input.InputSystem.PointerMove(Vector2.Lerp(points[i - 1], points[i], s / 6f));
+                host.Step();
+            }
+        Engine.Input.InputSystem.PointerUp(points[^1]);
+        host.Step();
+    }
+
+    [Fact]
+    public void Dragging_from_the_own_building_takes_the_enemy_and_the_result_popup_returns_to_the_start()
+    {
+        // Level 2: no computer decisions, so only the player's drags change the map.
+        using var host = BattleFixture.SceneHost(BattleFixture.Setup(BattleFixture.Section(level: 2)), _dir, _reports.Add);
+        var battle = Battle;
+        host.Run(2.2);
+        Assert.True(battle.IsStarted);
+        Assert.Contains(_reports, r => r is { Event: BattleReport.StartPlay, ectype_id: 2 });
+        var p1 = battle.Build("P1");
+        var e1 = battle.Build("E1");
+        var n1 = battle.Build("N1");
+        // The neutral lancers first: half of 30 infantry, ×1.2 against lancers, beat 10 lancers of 11.
+        host.Drag(BattleFixture.ScreenOf(p1), BattleFixture.ScreenOf(n1), steps: 8);
+        Assert.Equal(15, p1.SoldierNum);
+        Assert.Contains(battle.Units, u => u.m_OperationType == OperationType.Occupy);
+        Assert.True(host.RunUntil(() => battle.Units.Count == 0, 1200));
+        Assert.Equal((BuildBelong.Player, 1), (n1.m_Type, n1.startLevel));
+        // At the enemy with one drag over both own buildings: P1 (where it began) and N1 each send half.
+        // The riders regrow between arrivals, so it takes waves.
+        for (int wave = 0; wave < 6 && !battle.isEnd; wave++)
+        {
+            Assert.True(host.RunUntil(() => p1.SoldierNum >= 28 || battle.isEnd, 1500));
+            if (battle.isEnd) break;
+            int p = p1.SoldierNum, n = n1.SoldierNum;
+            DragVia(host, BattleFixture.ScreenOf(p1), BattleFixture.ScreenOf(n1), BattleFixture.ScreenOf(e1));
+            Assert.Equal((p - p / 2, n - n / 2), (p1.SoldierNum, n1.SoldierNum));
+            Assert.All(battle.Units, u => Assert.Equal(OperationType.Attack, u.m_OperationType));
+            host.Run(9);
+        }
+        Assert.True(host.RunUntil(() => battle.isEnd, 3000), battle.StateText());
+        Assert.True(battle.IsWin);
+        Assert.Equal(BuildBelong.Player, e1.m_Type);
+        Assert.Contains(_reports, r => r is { Event: BattleReport.EndPlay, result: "成功" });
+        host.Run(1.2);
+        var popup = Assert.Single(PopupManager.OpenPopups);
+        Assert.Equal("战斗胜利", popup.Labels[0].Value);
+        host.Click(popup.GetButton(0).GameObject);
+        host.Run(0.5);
+        Assert.Equal("Start", SceneManager.ActiveScene.Name);
+        Assert.Equal(1, Time.TimeScale);
+    }
+}
+
+/// <summary>The pause popup and leaving the battle.</summary>
+public class PauseTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "tiebi-" + Guid.NewGuid().ToString("N"));
+    readonly List<BattleReport> _reports = new();
+
+    public void Dispose()
+    {
+        ExpeditionSceneMgr.ReportSink = _ => { };
+        ExpeditionSceneMgr.NextSetup = null;
+    }
+
+    static Popup Pause(HeadlessHost host)
+    {
+        host.Click(GameObject.Find("暂停")!);
+        host.Run(0.3);
+        return Assert.Single(PopupManager.OpenPopups);
+    }
+
+    [Fact]
+    public void Pause_holds_the_battle_at_scale_0_and_continue_hands_the_clock_back()
+    {
+        using var host = BattleFixture.SceneHost(BattleFixture.Setup(BattleFixture.Section(level: 2)), _dir, _reports.Add);
+        var battle = ExpeditionSceneMgr.Instance!.Battle!;
+        host.Run(3);
+        var popup = Pause(host);
+        Assert.Equal(0, Time.TimeScale);
+        double now = battle.Now;
+        host.Run(2);
+        Assert.Equal(now, battle.Now);
+        host.Click(popup.GetButton(0).GameObject);
+        host.Run(0.6);
+        Assert.Equal(1, Time.TimeScale);
+        Assert.True(battle.Now > now);
+        Assert.DoesNotContain(_reports, r => r.Event == BattleReport.EndPlay);
+    }
+
+    [Fact]
+    public void Leaving_reports_a_quit_and_resets_the_scale()
+    {
+        using var host = BattleFixture.SceneHost(BattleFixture.Setup(BattleFixture.Section(level: 2)), _dir, _reports.Add);
+        host.Run(3);
+        var popup = Pause(host);
+        host.Click(popup.GetButton(2).GameObject);
+        host.Run(0.5);
+        Assert.Equal(1, Time.TimeScale);
+        Assert.Equal("Start", SceneManager.ActiveScene.Name);
+        var quit = Assert.Single(_reports, r => r.Event == BattleReport.EndPlay);
+        Assert.Equal(("中途退出", 2), (quit.result, quit.ectype_id));
+    }
+
+    [Fact]
+    public void Restart_reports_a_quit_and_loads_the_same_section_again()
+    {
+        ExpeditionSceneMgr.SetLevelID(2, SectionType.Main);
+        using var host = BattleFixture.SceneHost(BattleFixture.Setup(BattleFixture.Section(level: 2)), _dir, _reports.Add);
+        host.Run(3);
+        var first = ExpeditionSceneMgr.Instance;
+        ExpeditionSceneMgr.NextSetup = BattleFixture.Setup(BattleFixture.Section(level: 2));
+        var popup = Pause(host);
+        host.Click(popup.GetButton(1).GameObject);
+        host.Run(0.5);
+        Assert.NotSame(first, ExpeditionSceneMgr.Instance);
+        Assert.Equal(2, ExpeditionSceneMgr.Instance!.Battle!.Setup.Level);
+        Assert.Equal(1, Time.TimeScale);
+        Assert.Single(_reports, r => r is { Event: BattleReport.EndPlay, result: "中途退出" });
+        ExpeditionSceneMgr.SetLevelID(-1, SectionType.Main);
+    }
+}
