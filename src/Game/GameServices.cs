@@ -50,6 +50,9 @@ public static class GameServices
         QMPlayerIdentity.Scripts.LoginUi.Screens = new QMPlayerIdentity.Scripts.UI.LoginScreens();
         QMPlayerIdentity.Scripts.UI.LoadingScene.LoadPanel = parent => Game.Screens.Views.LoadPanelView.Build(parent);
 
+        // The hub enters the main battle through its scene, and the battle comes back to the hub.
+        Game.Screens.BattleEntry.Current = new Game.Screens.SceneBattleEntry();
+        Game.Battle.ExpeditionManager.StartSceneName = Game.Screens.LoadPanelManager.HubScene;
         // The top bar's shop shortcut and the military tabs reach the hub's tab bar and top bar.
         UI.Top.TopPanel.SelectMainTab = tab => Game.Screens.MergeUI.instance?.tab?.SelectTab(tab);
         UI.Military.MilitaryPanelServices.SetTopPanelState = layout =>

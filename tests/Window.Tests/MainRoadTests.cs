@@ -6,13 +6,14 @@ using Game;
 using Game.Data;
 using Game.Screens;
 using GameServer;
+using Plugins.PrefUtils.Scripts;
 using QMPlayerIdentity.Scripts;
 
 namespace Window.Tests;
 
 /// <summary>
-/// The main road in the real game against the bundled server: start, the loading bar, the hub, the chapter map
-/// and its play button, with a screenshot at each stop.
+/// The main road in the real game against the bundled server: start, the loading bar, the hub on the chapter map,
+/// a battle and its result, and back on the map with the next section open, with a screenshot at each stop.
 /// </summary>
 public class MainRoadTests : IClassFixture<RenderFixture>
 {
@@ -27,7 +28,7 @@ public class MainRoadTests : IClassFixture<RenderFixture>
     }
 
     [GLFact(RenderFixture.FontPath)]
-    public void Start_loading_hub_map_and_play()
+    public void Start_loading_hub_map_battle_result_and_back()
     {
         var dir = Repo.TempDir();
         var server = Task.Run(() => GameServerHost.StartAsync(new ServerOptions { DatabasePath = Path.Combine(dir, "game.db") })).GetAwaiter().GetResult();
@@ -49,21 +50,47 @@ public class MainRoadTests : IClassFixture<RenderFixture>
             Assert.True(host.RunUntilReal(() => load is { IsActiveAndEnabled: true, displayProgress: >= 50 }, TimeSpan.FromSeconds(20)), "the loading bar never climbed");
             Shot("road-2-loading.png");
 
+            // A player past the guided battles, so that the hub opens on the chapter map. (Level 6: level 5's
+            // win grants hero fragments, which need the hero table of a later step.)
+            Assert.True(host.RunUntilReal(() => GameStartup.UserId != null, TimeSpan.FromSeconds(20)), "no login");
+            ServerPlayerPrefs.SetInt("GameLevel", 6);
             Assert.True(host.RunUntilReal(() => PanelMain.Instance != null, TimeSpan.FromSeconds(20)), "the hub never opened");
             host.Run(1.5);
             var hub = Shot("road-3-hub.png");
             Assert.Equal(LoadPanelManager.HubScene, SceneManager.ActiveScene.Name);
-            // A new player's first level goes to its battle; without one in the build the tip explains it over the map.
             var map = PanelMain.Instance!;
-            Assert.Equal("第1关", map.levelText!.Value);
+            Assert.Equal("第6关", map.levelText!.Value);
             Assert.True(hub.CountDiffering(0, 120, 540, 840, hub.Dominant(0, 120, 540, 840)) > 30000, "the map looks empty");
 
-            host.Run(2.5);
             host.Click(map.playBtn!.GameObject);
-            host.Run(0.7);
-            Shot("road-4-play.png");
-            Assert.True(BattleEntry.Current.IsOpen || PopupManager.OpenPopups.Any(p => p.Labels.Any(l => l.Value == BattleEntry.ClosedTip)),
-                "play should enter the battle or say it is not open");
+            if (!BattleEntry.Current.IsOpen)
+            {
+                // A build without the battle: the tip explains it over the map.
+                host.Run(0.7);
+                Shot("road-4-play.png");
+                Assert.Contains(PopupManager.OpenPopups, p => p.Labels.Any(l => l.Value == BattleEntry.ClosedTip));
+                return;
+            }
+            Assert.True(host.RunUntil(() => Game.Battle.ExpeditionSceneMgr.Instance?.Battle != null, 600), "the battle never loaded");
+            host.Run(2.5);
+            Shot("road-4-battle.png");
+            Assert.Equal(6, Game.Battle.ExpeditionSceneMgr.GetLevelID());
+
+            Game.Battle.ExpeditionSceneMgr.Instance!.OnCompleteGame(true);
+            Popup? result = null;
+            Assert.True(host.RunUntil(() => (result = PopupManager.OpenPopups.FirstOrDefault(p => p.PopupName == Game.Battle.Views.BattlePopups.Result && p.State == PopupState.Shown)) != null, 1200),
+                "no result popup");
+            host.Run(0.3);
+            Shot("road-5-result.png");
+            host.Click(result!.GetButton(0).GameObject);
+
+            Assert.True(host.RunUntil(() => PanelMain.Instance != null && SceneManager.ActiveScene.Name == LoadPanelManager.HubScene, 600), "no way back to the hub");
+            host.Run(1.5);
+            Shot("road-6-back-on-map.png");
+            Assert.Equal(7, ValueControl.GameLevel);
+            var next = PanelMain.Instance!.chapters[0].sectionItems.Single(i => i.sectionId == 7);
+            Assert.Equal(SectionState.Current, next.State);
+            Assert.Equal(SectionState.Cleared, PanelMain.Instance.chapters[0].sectionItems.Single(i => i.sectionId == 6).State);
         }
         finally
         {

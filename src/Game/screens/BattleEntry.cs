@@ -41,13 +41,24 @@ public static class BattleEntry
     }
 }
 
+/// <summary>The main battle's scene: chooses the section, then loads "Expedition".</summary>
+public sealed class SceneBattleEntry : IBattleEntry
+{
+    public bool IsOpen => SceneManager.IsRegistered(Game.Battle.ExpeditionManager.SceneName);
+
+    public void Enter(int level, SectionType type)
+    {
+        Game.Battle.ExpeditionSceneMgr.SetLevelID(level, type);
+        Game.Battle.ExpeditionManager.OnEneterSectionScene();
+    }
+}
+
 /// <summary>
-/// One-shot flags a battle's result screen leaves before it loads the hub; the hub clears each one it acts on.
+/// The one-shot flags a battle's result screen leaves before it loads the hub (on the battle's
+/// <see cref="Game.Battle.ExpeditionManager"/>); the hub clears each one it acts on.
 /// </summary>
 public static class ReturnFlags
 {
-    public static bool AutoChooseHero, AutoChooseMilitary, AutoChooseBranchLine;
-
     /// <summary>Reads a flag and clears it.</summary>
     public static bool Take(ref bool flag)
     {

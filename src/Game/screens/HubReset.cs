@@ -5,7 +5,6 @@ public static class HubReset
 {
     public static void ResetForTests()
     {
-        ReturnFlags.AutoChooseHero = ReturnFlags.AutoChooseMilitary = ReturnFlags.AutoChooseBranchLine = false;
         TabGroup.autoChooseArena = false;
         MergeUI.EnterHeroPanel = MergeUI.EnterUnifyCountry = false;
         MergeUI.ShouldShowYttxFailGuide = false;

@@ -112,17 +112,17 @@ public sealed class TabGroup : Behaviour
     IEnumerator ReturnFlagsRoutine()
     {
         yield return new WaitForEndOfFrame();
-        if (ReturnFlags.Take(ref ReturnFlags.AutoChooseHero))
+        if (ReturnFlags.Take(ref Game.Battle.ExpeditionManager.autoChooseHero))
         {
             yield return new WaitForSeconds(FlagDelay);
             SelectTab(MainTabs.Hero);
         }
-        if (ReturnFlags.Take(ref ReturnFlags.AutoChooseMilitary))
+        if (ReturnFlags.Take(ref Game.Battle.ExpeditionManager.autoChooseMilitary))
         {
             yield return new WaitForSeconds(FlagDelay);
             SelectTab(MainTabs.Military);
         }
-        if (ReturnFlags.Take(ref ReturnFlags.AutoChooseBranchLine)) UIBranchLinePopup.OnShowBranchLinePopup(false);
+        if (ReturnFlags.Take(ref Game.Battle.ExpeditionManager.autoChooseBranchLine)) UIBranchLinePopup.OnShowBranchLinePopup(false);
         if (ReturnFlags.Take(ref autoChooseArena))
         {
             yield return new WaitForSeconds(FlagDelay);

@@ -67,7 +67,7 @@ public sealed class HubFixture : IDisposable
         BattleEntry.Current = _oldEntry;
         Game.Core.PrefStore.Current = _oldStore;
         HubAds.Show = _oldAds;
-        ReturnFlags.AutoChooseHero = ReturnFlags.AutoChooseMilitary = ReturnFlags.AutoChooseBranchLine = false;
+        Game.Battle.ExpeditionManager.autoChooseHero = Game.Battle.ExpeditionManager.autoChooseMilitary = Game.Battle.ExpeditionManager.autoChooseBranchLine = false;
         TabGroup.autoChooseArena = false;
         MergeUI.EnterHeroPanel = MergeUI.EnterUnifyCountry = false;
         Save.Dispose();

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Hosting;
 using Engine.UI;
 using Game.Data;
 using Game.Screens;
@@ -76,5 +77,17 @@ public class HubRoutingTests
         using (LogExpect.Errors("没有对应的钥匙"))
             Assert.Null(MergeUI.GetChangeKeyAction(Entity.BonusType.Gold));
         Assert.True(f.Save.Logged("配置错误：Gold，没有对应的钥匙"));
+    }
+
+    [Fact]
+    public void The_scene_entry_chooses_the_section_and_loads_the_battle_scene()
+    {
+        using var f = new HubFixture(level: 8);
+        Game.Battle.Views.ExpeditionScene.Register();
+        BattleEntry.Current = new SceneBattleEntry();
+        f.Open();
+        f.Host.Click(f.Map.playBtn!.GameObject);
+        Assert.True(f.Host.RunUntil(() => SceneManager.ActiveScene.Name == Game.Battle.ExpeditionManager.SceneName, 300));
+        Assert.Equal((8, SectionType.Main), (Game.Battle.ExpeditionSceneMgr.GetLevelID(), Game.Battle.ExpeditionSceneMgr.GetSectionType()));
     }
 }

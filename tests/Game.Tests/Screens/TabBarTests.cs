@@ -57,7 +57,7 @@ public class TabBarTests
     public void Return_flags_open_their_tabs_a_tenth_of_a_second_apart_and_are_cleared()
     {
         using var f = new HubFixture(level: 20);
-        ReturnFlags.AutoChooseHero = true;
+        Game.Battle.ExpeditionManager.autoChooseHero = true;
         TabGroup.autoChooseArena = true;
         f.Open(0.05);
         Assert.Equal(MainTabs.Camp, f.Tabs.Selected!.tab);
@@ -65,17 +65,17 @@ public class TabBarTests
         Assert.Equal(MainTabs.Hero, f.Tabs.Selected!.tab);
         f.Host.Run(0.1);
         Assert.Equal(MainTabs.Arena, f.Tabs.Selected!.tab);
-        Assert.False(ReturnFlags.AutoChooseHero || TabGroup.autoChooseArena);
+        Assert.False(Game.Battle.ExpeditionManager.autoChooseHero || TabGroup.autoChooseArena);
     }
 
     [Fact]
     public void The_branch_return_flag_opens_the_branch_popup()
     {
         using var f = new HubFixture(level: 30);
-        ReturnFlags.AutoChooseBranchLine = true;
+        Game.Battle.ExpeditionManager.autoChooseBranchLine = true;
         f.Open();
         Assert.True(UIBranchLinePopup.Instance!.GameObject.ActiveSelf);
-        Assert.False(ReturnFlags.AutoChooseBranchLine);
+        Assert.False(Game.Battle.ExpeditionManager.autoChooseBranchLine);
     }
 
     [Fact]

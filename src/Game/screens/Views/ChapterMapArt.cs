@@ -96,7 +96,7 @@ public static class ChapterMapArt
     /// Where the <paramref name="i"/>-th of <paramref name="count"/> points sits: a road snaking up the map,
     /// three points to a row, each row running the other way.
     /// </summary>
-    public static Vector2 PointAt(int i, int count, float bottom = -300, float top = 430)
+    public static Vector2 PointAt(int i, int count, float bottom = -320, float top = 380)
     {
         const int PerRow = 3;
         int rows = Math.Max(1, (count + PerRow - 1) / PerRow);
@@ -105,6 +105,6 @@ public static class ChapterMapArt
         float rowGap = rows == 1 ? 0 : (top - bottom) / (rows - 1);
         // Each row climbs a little along its run so the road reads as one line.
         float climb = rowGap * 0.28f * (row % 2 == 0 ? col : PerRow - 1 - col) / (PerRow - 1);
-        return new Vector2(-300 + col * 300, bottom + row * rowGap + climb);
+        return new Vector2(-270 + col * 270, bottom + row * rowGap + climb);
     }
 }
