@@ -67,7 +67,7 @@ public static class Program
         // Without any server the first scene offers the login again until one answers.
         var serverBase = LocalServer.Start() ?? LocalServer.Offline;
         Game.GameStartup.Install(serverBase);
-        SceneManager.LoadScene(Game.GameStartup.FirstScene);
+        Game.GameStartup.EnterFirstScene();
     }
 
     /// <summary>Shut-down steps, in reverse order of <see cref="StartUp"/>.</summary>

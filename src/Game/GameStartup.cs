@@ -26,16 +26,25 @@ public static class GameStartup
 
     public static ServerDataManager? Sync => ServerDataManager.Instance;
 
-    /// <summary>The logged-in player, or null before the first login (and after a logout).</summary>
-    public static string? UserId => PlayerSession.UserId;
-
     /// <summary>The leaderboards' figures sent with every save upload; the heroes and the arena fill its sources.</summary>
     public static UploadPowerFields? PowerFields { get; private set; }
-    static ServerDataManager? _powerSync;
+
+    /// <summary>The logged-in player, or null before the first login (and after a logout).</summary>
+    public static string? UserId => PlayerSession.UserId;
 
     // The player reports start with the first scene, but not before the login has settled which store
     // they write to: the registration stamp and the counters belong in the player's save.
     static bool _firstSceneLoaded, _loginSettled;
+
+    /// <summary>
+    /// Starts loading the tables on a worker, to overlap with the window and GL coming up; <see cref="Install"/>
+    /// then finds them loaded (or waits for the rest). A failure here is met again, and reported, by Install.
+    /// </summary>
+    public static Task Preload() => Task.Run(() =>
+    {
+        try { ExpeditionConfig.EnsureLoaded(); }
+        catch (Exception e) when (e is ConfigException or IOException or InvalidDataException) { }
+    });
 
     /// <summary>Runs on the main thread before the first scene; <paramref name="serverBase"/> is the server's address without "/moss_gate".</summary>
     public static void Install(string serverBase)
@@ -51,6 +60,7 @@ public static class GameStartup
         var services = new GameObject(ServicesObjectName);
         GameObject.DontDestroyOnLoad(services);
         services.AddComponent<ApplicationManager>();
+        PowerFields = new UploadPowerFields();
 
         IdentityTemplate.LoggedIn -= OnLoggedIn;
         IdentityTemplate.LoggedIn += OnLoggedIn;
@@ -61,6 +71,9 @@ public static class GameStartup
         SceneManager.SceneLoaded -= OnFirstScene;
         SceneManager.SceneLoaded += OnFirstScene;
     }
+
+    /// <summary>Loads the game's first scene, "Loading", which logs the player in and hands over to the hub.</summary>
+    public static void EnterFirstScene() => SceneManager.LoadScene(FirstScene);
 
     static void OnFirstScene(Scene _)
     {
@@ -77,17 +90,12 @@ public static class GameStartup
     // Every login seeds the save store for its player; from here on the features keep their values there.
     static void OnLoggedIn(AntiAddictionManager manager)
     {
+        // The save component lives on the identity object; it carries the leaderboard figures from the first upload on.
+        if (PowerFields != null) Sync?.AddDataInterceptor(PowerFields);
         var store = new SavePrefStore();
         PrefStore.Current = store;
         ReportServices.Store = new PrefReportSaveStore(store);
         Log.Info($"登录成功，用户 {manager.UserId}，存档 {ServerPlayerPrefs.PlayerData.Count} 项");
-        // The game's uploads carry the leaderboard figures: once per save sync, however often the player logs in.
-        if (Sync is { } sync && sync != _powerSync)
-        {
-            PowerFields = new UploadPowerFields();
-            sync.AddDataInterceptor(PowerFields);
-            _powerSync = sync;
-        }
         _loginSettled = true;
         StartReportsWhenReady();
     }
@@ -98,7 +106,6 @@ public static class GameStartup
         IdentityTemplate.LoggedIn -= OnLoggedIn;
         PlayerSession.UserId = null;
         PowerFields = null;
-        _powerSync = null;
         SceneManager.SceneLoaded -= OnFirstScene;
         _firstSceneLoaded = _loginSettled = false;
         PrefStore.Current = new LocalPrefsStore();

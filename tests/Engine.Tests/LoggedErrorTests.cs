@@ -4,6 +4,7 @@ using Engine.Hosting;
 namespace Engine.Tests;
 
 /// <summary>A test fails on every error logged while its host lives, unless it declared that error.</summary>
+[Engine.Testing.TestsTheErrorWatch]
 public class LoggedErrorTests
 {
     sealed class ThrowsInUpdate : Behaviour

@@ -198,3 +198,4 @@ public sealed class Image
         return (best >> 16, (best >> 8) & 255, best & 255);
     }
 }
+

@@ -32,7 +32,7 @@ public class LayerTests
         ["ui"] = new[] { "core", "ads", "data", "sidemodes" },
         ["heroes"] = new[] { "core", "data", "ui" },
         ["battle"] = new[] { "core", "data", "ui", "heroes", "tessra" },
-        ["battle_heroes"] = new[] { "core", "data", "ui", "heroes", "battle", "tessra" },
+        ["battle_heroes"] = new[] { "core", "ads", "data", "ui", "heroes", "battle", "tessra" },
         ["identity"] = new[] { "core", "ui", "platform", "ads" },
         ["autobattle"] = new[] { "core", "data", "ui", "heroes", "tessra" },
         ["metaframework"] = new[] { "core" },

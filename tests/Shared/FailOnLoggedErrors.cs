@@ -1,0 +1,32 @@
+namespace Engine.Testing;
+
+/// <summary>
+/// Every test fails on an error logged while it runs, host or no host (a headless host checks its own life
+/// as well), unless it declares it with <see cref="Engine.LogExpect.Errors"/>. Applied to each test assembly.
+/// </summary>
+[AttributeUsage(AttributeTargets.Assembly | AttributeTargets.Class | AttributeTargets.Method)]
+public sealed class FailOnLoggedErrorsAttribute : Xunit.Sdk.BeforeAfterTestAttribute
+{
+    static Engine.ErrorWatch? _watch;
+
+    public override void Before(System.Reflection.MethodInfo methodUnderTest)
+    {
+        if (methodUnderTest.DeclaringType?.IsDefined(typeof(TestsTheErrorWatchAttribute), false) == true) return;
+        _watch = new Engine.ErrorWatch();
+    }
+
+    public override void After(System.Reflection.MethodInfo methodUnderTest)
+    {
+        var watch = _watch;
+        _watch = null;
+        if (watch == null) return;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        watch.Dispose();
+        watch.ThrowIfAny();
+    }
+}
+
+/// <summary>Only for the tests of the error watch itself, which log undeclared errors on purpose.</summary>
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class TestsTheErrorWatchAttribute : Attribute { }
