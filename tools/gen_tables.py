@@ -489,6 +489,149 @@ def map_templates():
         f.write(buf.getvalue())
 
 
+# ---------------------------------------------------------------- heroes and equipment
+MAX_HERO_LEVEL = 60
+HERO_SKILLS = {101: (1001, "落雷"), 102: (1002, "怜香惜玉"), 103: (1003, "救死扶伤"), 104: (1004, "残暴"),
+               201: (2001, "兴国安邦"), 202: (2002, "美丽冻人"), 203: (2003, "魅惑"), 204: (2004, "威震长坂"),
+               205: (2005, "火攻"), 209: (2009, "白衣渡江"), 301: (3001, "青龙偃月"), 302: (3002, "无双一击"),
+               303: (3003, "悲歌"), 304: (3004, "空城计"), 308: (3008, "枪出如龙"), 309: (3009, "江东霸主"),
+               999: (9999, "海皇之怒")}
+# The leader the computer camps field; no reward names it and the player cannot recruit it.
+GUARD_HERO = 999
+RARE_NAMES = {0: "统领", 1: "精英", 2: "史诗", 3: "传说"}
+CAMPS = ["北境", "中原", "东海", "西陲"]
+WOMEN = {303, 304, 202}
+# Fragments paid to reach each grade (grade 1 unlocks the hero) and the stat increase it adds.
+HERO_GRADE_COST = {1: [10, 10, 20, 30, 40], 2: [15, 15, 30, 45, 60], 3: [20, 20, 40, 60, 80]}
+HERO_GRADE_INCREASE = [0.0, 0.1, 0.15, 0.2, 0.25]
+
+
+def hero_rare(h):
+    return 0 if h == GUARD_HERO else h // 100
+
+
+def hero_level_cost(rare, level):
+    """Experience stones to reach a level: about one main battle's stones at the matching main level."""
+    return int((10 + 4 * level) * (1 + 0.25 * (rare - 1)))
+
+
+def hero_stats(h, level):
+    scale = {0: 1.8, 1: 1.0, 2: 1.25, 3: 1.5}[hero_rare(h)]
+    tilt = (h % 10) * 0.02
+    atk = int((100 + 12 * (level - 1)) * scale * (1 + tilt))
+    dfn = int((50 + 6 * (level - 1)) * scale * (1.1 - tilt))
+    hp = int((400 + 50 * (level - 1)) * scale)
+    cd = 20 + (h % 7) * 2
+    return f"{atk}|{dfn}|{hp}|{cd}"
+
+
+def hero_tables():
+    ids = ALL_HEROES + [GUARD_HERO]
+    header = ["hero_id", "skill_id", "hero_name", "rare", "hero_des", "hero_icon", "icon_battle", "rare_name", "camp",
+              "solider", "hero_channel", "sex", "skill_time", "enable"]
+    rows = []
+    for i, h in enumerate(ids):
+        name = HERO_NAMES.get(h, "无名统领")
+        rare = hero_rare(h)
+        des = (f"{name}，{CAMPS[i % 4]}名将，擅长以{HERO_SKILLS[h][1]}扭转战局。" if rare else
+               "敌军的无名统领，只在敌阵中出现，无法招募。")
+        channel = "主线关卡、商城与活动奖励" if rare else "无法获得"
+        rows.append([h, HERO_SKILLS[h][0], name, rare, des, f"hero_{h}", f"hero_battle_{h}", RARE_NAMES[rare],
+                     CAMPS[i % 4], 1 + i % 3, channel, "女" if h in WOMEN else "男", 8 + (h % 5), 0 if h == GUARD_HERO else 1])
+    write("武将说明.csv", header, notes3(header, ["武将"] * len(header), ["int", "int", "string", "int", "string", "string", "string",
+                                                               "string", "string", "int", "string", "string", "float", "int"]), rows)
+    header = ["Level"] + [str(h) for h in ids]
+    rows = [[lv] + [hero_stats(h, lv) for h in ids] for lv in range(1, MAX_HERO_LEVEL + 1)]
+    write("武将升级.csv", header, notes3(header, ["等级"] + ["攻击|防御|血量|冷却"] * len(ids), ["int"] + ["string"] * len(ids)), rows)
+    header = ["rare", "grade", "increase", "cost_fragment"]
+    rows = [[r, g, HERO_GRADE_INCREASE[g - 1], HERO_GRADE_COST[r][g - 1]] for r in (1, 2, 3) for g in range(1, MAX_STAR + 1)]
+    write("武将升星消耗.csv", header, [["稀有度", "星级", "属性提升", "碎片消耗"]], rows)
+    header = ["rare", "level", "gold"]
+    rows = [[r, lv, hero_level_cost(r, lv)] for r in (1, 2, 3) for lv in range(2, MAX_HERO_LEVEL + 1)]
+    write("WJ武将升级表.csv", header, [["稀有度", "目标等级", "经验石"]], rows)
+    header = ["skill_id", "skill_name", "rare", "skilltype", "rare_name", "skill_des_type", "skill_des", "battle_icon"]
+    rows = []
+    for h in ids:
+        sid, sname = HERO_SKILLS[h]
+        des_type = 1 if sid % 3 == 0 else (3 if sid % 3 == 1 and sid != 9999 else 0)
+        text = {1: "对范围内敌军造成相当于{0}名士兵的伤害", 3: "每{0}毫秒恢复一次兵力", 0: "技能强度{0}"}[des_type]
+        rows.append([sid, sname, max(1, hero_rare(h)), 1 if sid == 9999 else (3 if sid % 2 else 2), RARE_NAMES[max(1, hero_rare(h))],
+                     des_type, text, f"skill_{sid}"])
+    write("技能说明.csv", header, notes3(header, ["技能"] * len(header), ["int", "string", "int", "int", "string", "int", "string", "string"]), rows)
+    header = ["level"] + [str(HERO_SKILLS[h][0]) for h in ids]
+    rows = []
+    for g in range(1, MAX_STAR + 1):
+        row = [g]
+        for h in ids:
+            sid = HERO_SKILLS[h][0]
+            cd = 30 - 2 * g - (sid % 5)
+            # The empty-city skill has no strength of its own: its cell is the cooldown alone.
+            row.append(str(cd) if sid == 3004 else f"{(20 + sid % 50) * (2 + g)}|{cd}")
+        rows.append(row)
+    write("松林奇兵-技能升级.csv", header, notes3(header, ["星级"] + ["强度|冷却"] * len(ids), ["int"] + ["string"] * len(ids)), rows)
+
+
+EQUIP_TYPES = {1: "长剑", 2: "头盔", 3: "战甲", 4: "战靴", 5: "护手", 6: "玉佩"}
+EQUIP_RARES = {1: "粗制", 2: "精良", 3: "玄铁", 4: "传世"}
+MAIN_ENTRY = {1: 1, 2: 3, 3: 2, 4: 2, 5: 3, 6: 1}
+MAIN_RANGE = {1: (20, 30), 2: (40, 55), 3: (70, 90), 4: (110, 140)}
+SECOND_ENTRY = {1: 4, 2: 8, 3: 7, 4: 5, 5: 6, 6: 4}
+MAX_EQUIP_LEVEL = 30
+STONE_ID = 5001
+
+
+def equip_id(rare, t):
+    return rare * 1000 + t
+
+
+def equipment_tables():
+    header = ["equip_id", "equip_name", "rare", "type", "equip_skill", "equip_icon", "Description", "Channel",
+              "attribute1", "minimum1", "Maximum1", "attribute2", "minimum2", "Maximum2"]
+    rows = []
+    for rare in (1, 2, 3, 4):
+        for t in range(1, 7):
+            lo, hi = MAIN_RANGE[rare]
+            scale = 8 if MAIN_ENTRY[t] == 3 else (0.8 if MAIN_ENTRY[t] == 2 else 1)
+            second = [SECOND_ENTRY[t], rare, rare * 2] if rare >= 3 else [0, 0, 0]
+            rows.append([equip_id(rare, t), EQUIP_RARES[rare] + EQUIP_TYPES[t], rare, t, 0, f"equip_{rare}_{t}",
+                         f"{EQUIP_RARES[rare]}品质的{EQUIP_TYPES[t]}，穿戴后提升武将属性。", "主线关卡、宝箱与商城",
+                         MAIN_ENTRY[t], int(lo * scale), int(hi * scale)] + second)
+    rows.append([STONE_ID, "强化石", 1, 7, 0, "equip_stone", "用于强化装备的材料。", "宝箱与商城", 0, 0, 0, 0, 0, 0])
+    write("装备表.csv", header, notes3(header, ["装备"] * len(header), ["int", "string", "int", "int", "int", "string", "string", "string"]
+                                      + ["int"] * 6), rows)
+    header = ["equip_id", "rare", "attribute", "minimum", "Maximum", "chance"]
+    rows = []
+    rid = 1
+    for rare in (1, 2, 3, 4):
+        for entry in range(1, 15):
+            flat = entry in (1, 2, 3, 9, 13)
+            lo, hi = (5 * rare, 12 * rare) if flat else (rare, 3 * rare)
+            if entry == 3:
+                lo, hi = lo * 8, hi * 8
+            rows.append([rid, rare, entry, lo, hi, 10 if flat else 6])
+            rid += 1
+    write("装备随机词条.csv", header, notes3(header, ["随机词条"] * len(header)), rows)
+    header = ["Level", "green", "blue", "violet", "golden", "type1", "type2", "type3", "type4", "type5", "type6", "Consume"]
+    rows = [[lv, 20 + 10 * lv, 30 + 15 * lv, 50 + 25 * lv, 80 + 40 * lv, 5, 4, 4, 4, 4, 5, 100 + 50 * lv] for lv in range(0, MAX_EQUIP_LEVEL + 1)]
+    write("装备强化.csv", header, notes3(header, ["强化"] * len(header)), rows)
+    header = ["Rare", "Level", "Quantity", "Increase", "Consume"]
+    rows = [[rare, g, [1, 1, 2, 2, 0][g - 1], [0, 10, 15, 20, 25][g - 1], 0 if g == MAX_STAR else 500 * g * rare]
+            for rare in (1, 2, 3, 4) for g in range(1, MAX_STAR + 1)]
+    write("装备星级.csv", header, notes3(header, ["星级"] * len(header)), rows)
+    header = ["attribute", "value"]
+    values = [1.0, 1.2, 0.1, 8, 8, 10, 10, 10, 2, 6, 6, 6, 3, 5]
+    write("装备附加属性参数.csv", header, notes3(header, ["属性", "战力"], ["int", "float"]),
+          [[e, values[e - 1]] for e in range(1, 15)])
+    header = ["rare", "type"] + [f"chance{i}" for i in range(6)] + ["Recast"]
+    chances = {1: [60, 40, 0, 0, 0, 0], 2: [20, 50, 30, 0, 0, 0], 3: [0, 30, 50, 20, 0, 0], 4: [0, 0, 30, 40, 20, 10]}
+    rows = [[rare, t] + chances[rare] + [rare - 1] for rare in (1, 2, 3, 4) for t in range(1, 7)]
+    rows.append([1, 7, 100, 0, 0, 0, 0, 0, 0])
+    write("装备随机词条数.csv", header, notes3(header, ["词条数"] * len(header)), rows)
+    header = ["type", "reward", "cost"]
+    rows = [[equip_id(3, t), f"14,{equip_id(4, t)},1|16,10|14,{STONE_ID},5", 30] for t in range(1, 7)]
+    write("限时装备礼包.csv", header, notes3(header, ["礼包"] * 3, ["int", "string", "int"]), rows)
+
+
 def main():
     random_names()
     chapters()
@@ -498,6 +641,8 @@ def main():
     economy_tables()
     shop_tables()
     unify_tables()
+    hero_tables()
+    equipment_tables()
     item_sheet()
     map_templates()
 

@@ -57,6 +57,12 @@ public static class GameServices
         UI.Top.TopPanel.SelectMainTab = tab => Game.Screens.MergeUI.instance?.tab?.SelectTab(tab);
         UI.Military.MilitaryPanelServices.SetTopPanelState = layout =>
             Game.Screens.MergeUI.instance?.tab?.topPanel?.SetTopPanelState((UI.Top.TopPanelType)layout);
+
+        // Rewards, the tables' hero catalogue and combat power read the hero and equipment stores;
+        // the hero subsystem brings its own level-change popups, and the reports its line-up.
+        Hero.HeroesStartup.Install();
+        UI.Hero.LevelChangePopups.Register();
+        ReportServices.Player = new HeroPlayerData();
     }
 
     /// <summary>
@@ -103,6 +109,8 @@ public static class GameServices
         UI.Top.TopPanel.SelectMainTab = null;
         UI.Military.MilitaryPanelServices.SetTopPanelState = null;
         Game.Screens.HubReset.ResetForTests();
+
+        Hero.HeroesStartup.ResetForTests();
     }
 
     sealed class DialogFeedback : ADS_Manager.IShowFeedback
@@ -110,6 +118,21 @@ public static class GameServices
         public void ShowLoading() => DialogAlert.Instance.ShowAdLoading();
         public void HideLoading() => DialogAlert.Instance.HideAdLoading();
         public void Tip(string text, float seconds) => DialogAlert.Instance.ShowMainText(text, seconds);
+    }
+
+    /// <summary>The reports' player figures, with the hero line-up and levels.</summary>
+    sealed class HeroPlayerData : EconomyPlayerData
+    {
+        public override int GetUpHeroId(int slot) => Hero.HeroManager.GetUpHeroId(slot);
+        public override IReadOnlyList<int> GetUnifyCountryUpHeros() => Hero.HeroManager.GetUnifyCountryUpHeros();
+        public override (int grade, int level) GetHeroLevel(int heroId)
+        {
+            Hero.HeroManager.GetLevel(heroId, out var level, out _);
+            return (level.Grade, level.Level);
+        }
+        public override string? GetHeroName(int heroId) => Hero.HeroConfig.GetHero(heroId)?.Name;
+        public override int GetPlayerAllFightingCapacity() => Hero.HeroManager.GetPlayerAllFightingCapacity();
+        public override int GetEnemyAllFightingCapacity() => Hero.HeroManager.GetEnemyAllFightingCapacity();
     }
 }
 

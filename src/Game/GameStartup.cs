@@ -95,6 +95,7 @@ public static class GameStartup
         var store = new SavePrefStore();
         PrefStore.Current = store;
         ReportServices.Store = new PrefReportSaveStore(store);
+        Hero.HeroesStartup.OnLogin();
         Log.Info($"登录成功，用户 {manager.UserId}，存档 {ServerPlayerPrefs.PlayerData.Count} 项");
         _loginSettled = true;
         StartReportsWhenReady();

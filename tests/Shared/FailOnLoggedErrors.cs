@@ -19,6 +19,9 @@ public sealed class FailOnLoggedErrorsAttribute : Xunit.Sdk.BeforeAfterTestAttri
     {
         var watch = _watch;
         _watch = null;
+        // A scope left open would hide the next tests' errors.
+        int open = Engine.LogExpect.CloseLeftOpen();
+        if (open > 0) throw new InvalidOperationException($"{open} LogExpect scope(s) left open: declare them with `using`");
         if (watch == null) return;
         GC.Collect();
         GC.WaitForPendingFinalizers();

@@ -5,6 +5,7 @@ using Engine.Input;
 using Engine.UI;
 using Game.Battle;
 using Game.Data;
+using UI.Hero;
 using Game.Screens;
 
 namespace Window.Tests;

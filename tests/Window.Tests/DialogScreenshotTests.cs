@@ -42,8 +42,14 @@ public class DialogScreenshotTests : IClassFixture<RenderFixture>
             case "block": DialogUtils.ShowBlock(new TaskCompletionSource().Task, "正在同步数据…"); break;
             case "blocking": DialogAlert.Instance.ShowBlocking("网络连接已断开\n正在重新连接…"); break;
             case "settings": DialogAlert.Instance.ShowSettings(); break;
-            case "hero-result": DialogUtils.ShowHeroUpLevelOrUpgrade(101, "1,5", "1,6"); break;
-            case "upgrade-result": DialogUtils.ShowUpLevelOrUpgrade("步兵", "1,5", "2,5"); break;
+            case "hero-result":
+                UI.Hero.LevelChangePopups.Register();
+                DialogUtils.ShowHeroUpLevelOrUpgrade(301, UI.Hero.HeroLevel.Create(1, 5), UI.Hero.HeroLevel.Create(1, 6));
+                break;
+            case "upgrade-result":
+                UI.Hero.LevelChangePopups.Register();
+                DialogUtils.ShowUpLevelOrUpgrade(Game.Data.MilitaryKind.InfantrySoldier, UI.Hero.HeroLevel.Create(1, 10), UI.Hero.HeroLevel.Create(2, 10));
+                break;
             case "attributes": DialogUtils.ShowHeroPropertyDes(new Dictionary<属性, float> { [属性.None] = 1, [属性.攻击] = 120, [属性.防御] = 35.5f, [属性.暴击] = 12 }); break;
             case "blessing": DialogUtils.ShowBuffPopup(new List<string> { "攻击提升", "兵力增长" }, 2); break;
             case "ad-loading": DialogAlert.Instance.ShowAdLoading(); break;

@@ -33,6 +33,17 @@ public static class LogExpect
 
     static void Close(Scope scope) { lock (Gate) Open.Remove(scope); }
 
+    /// <summary>Closes the scopes still open and says how many there were (a test that forgot its <c>using</c>).</summary>
+    public static int CloseLeftOpen()
+    {
+        lock (Gate)
+        {
+            int n = Open.Count;
+            Open.Clear();
+            return n;
+        }
+    }
+
     public sealed class Scope : IDisposable
     {
         readonly string[] _fragments;

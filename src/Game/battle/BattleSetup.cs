@@ -4,6 +4,7 @@ using Engine.Core;
 using Expedition.Config;
 using Game.Battle.Maps;
 using Game.Data;
+using UI.Hero;
 
 namespace Game.Battle;
 

@@ -1,5 +1,6 @@
 using Row = System.Collections.Generic.IReadOnlyDictionary<string, string>;
 using Game.Data;
+using UI.Hero;
 using Statistics;
 
 namespace Game.Battle;

@@ -299,12 +299,6 @@ public static class ServerPlayerPrefs
             Console.WriteLine("[ServerPlayerPrefs] 写入日志文件失败: " + e.Message);
             Log.Error("[ServerPlayerPrefs] 写入日志文件失败: " + path + ": " + e.Message);
         }
-        // The entries' integrity records live in the device settings: on disk with them, or after a crash they look tampered.
-        try { LocalPrefs.Save(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("[ServerPlayerPrefs] 保存本地设置失败: " + e.Message);
-        }
     }
 
     /// <summary>Lines appended to the journal file since it was last rewritten (benches and tests).</summary>

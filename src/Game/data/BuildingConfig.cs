@@ -1,3 +1,4 @@
+using UI.Hero;
 using System.Globalization;
 using Engine;
 using Game.Data;

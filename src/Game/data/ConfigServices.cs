@@ -1,3 +1,4 @@
+using UI.Hero;
 namespace Game.Data;
 
 /// <summary>
@@ -15,6 +16,8 @@ public static class ConfigServices
 
     /// <summary>An icon sprite by name.</summary>
     public static Func<string, Engine.Sprite?> GetIcon { get; set; } = name => Engine.Resources.Load<Engine.Sprite>(name);
+
+    internal static void ResetHeroesForTests() => Heroes = new NoHeroes();
 
     sealed class NoHeroes : IHeroCatalog
     {

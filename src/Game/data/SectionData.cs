@@ -1,3 +1,4 @@
+using UI.Hero;
 using Assets.Scripts.Arena;
 using Engine;
 using Row = System.Collections.Generic.IReadOnlyDictionary<string, string>;

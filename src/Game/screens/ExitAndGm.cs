@@ -3,6 +3,7 @@ using Engine;
 using Engine.Input;
 using Engine.UI;
 using Game.Data;
+using UI.Hero;
 
 namespace Game.Screens;
 

@@ -1,3 +1,4 @@
+using UI.Hero;
 using System.Numerics;
 using Engine;
 using Engine.Hosting;

@@ -100,7 +100,9 @@ public sealed class SaveServerTests : IClassFixture<ServerFixture>
     [Fact]
     public void A_process_killed_between_changes_loses_nothing()
     {
-        using var expectedErrors = LogExpect.Errors("进程已结束");
+        // The integrity records reach the disk with the next upload or focus loss, so a kill before that makes
+        // the replayed entries look changed: logged, and still applied.
+        using var expectedErrors = LogExpect.Errors("进程已结束", "数据被修改");
         string dir;
         string expected;
         using (var first = new SaveFixture(Path.Combine(Path.GetTempPath(), "tiebi-kill-" + Guid.NewGuid().ToString("N")[..8])))

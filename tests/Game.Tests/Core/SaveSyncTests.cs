@@ -180,10 +180,10 @@ public sealed class SaveSyncTests : IDisposable
     {
         using var expected = LogExpect.Errors("保存本地设置失败");
         var (fake, _) = Start();
+        ServerPlayerPrefs.SetInt("a", 1);
         // The settings file's place is taken by a folder, so saving the integrity records fails.
         if (File.Exists(LocalPrefs.FilePath)) File.Delete(LocalPrefs.FilePath);
         Directory.CreateDirectory(LocalPrefs.FilePath);
-        ServerPlayerPrefs.SetInt("a", 1);
 
         GameLoop.SetFocus(false);
         // Well inside the heartbeat's wait (at most 2 s of game time): only the focus loss can have uploaded.

@@ -45,6 +45,9 @@ public class DataLintTests : IDisposable
         _ = Strategy.bonus.BonusManager.Instance;
         _ = OffLine.OfflineConfig.Rows;
         MilitaryManager.SoldierTable.IsMaxLevel(1);
+        Hero.HeroConfig.EnsureLoaded();
+        Hero.SkillConfig.EnsureLoaded();
+        Equipment.EquipmentConfig.EnsureLoaded();
         ColumnReads.Recording = null;
         return reads;
     }

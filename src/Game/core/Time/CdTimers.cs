@@ -26,6 +26,7 @@ public class PersistCdTimer
     int _cd;
     int _startTime;
     readonly string? _prefKey;
+    readonly IPrefStore? _store;
 
     // Keys written to the device settings before the save opened: the login carries them into the save.
     static readonly HashSet<string> OnDevice = new();
@@ -50,20 +51,24 @@ public class PersistCdTimer
         }
     }
 
-    static void Write(string key, int value)
+    void Write(string key, int value)
     {
-        var store = PrefStore.Current;
+        var store = Store;
         store.SetInt(key, value);
         if (store is LocalPrefsStore) lock (OnDevice) OnDevice.Add(key);
     }
 
-    public PersistCdTimer(string? prefKey)
+    /// <param name="store">where the timer lives; the current store when not given</param>
+    public PersistCdTimer(string? prefKey, IPrefStore? store = null)
     {
         _prefKey = prefKey;
+        _store = store;
         if (string.IsNullOrEmpty(prefKey)) return;
-        _cd = PrefStore.Current.GetInt(prefKey + "_pcd", 0);
-        _startTime = PrefStore.Current.GetInt(prefKey + "_pcds", 0);
+        _cd = Store.GetInt(prefKey + "_pcd", 0);
+        _startTime = Store.GetInt(prefKey + "_pcds", 0);
     }
+
+    IPrefStore Store => _store ?? PrefStore.Current;
 
     bool HasKey => !string.IsNullOrEmpty(_prefKey);
 
@@ -90,7 +95,7 @@ public class PersistCdTimer
     public void Delete()
     {
         _startTime = 0;
-        if (HasKey) PrefStore.Current.DeleteKey(_prefKey + "_pcds");
+        if (HasKey) Store.DeleteKey(_prefKey + "_pcds");
     }
 
     public int GetRemaining() => (int)(_cd + (long)_startTime - TimeManager.GetTimeStamp());

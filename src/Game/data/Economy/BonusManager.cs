@@ -235,18 +235,30 @@ namespace Strategy.bonus
         /// Each row is drawn with a chance of its weight over the total; a row of weight 0 is never
         /// drawn unless every weight is 0, when the first row is.
         /// </summary>
-        internal static BonusConfigItem Draw(List<BonusConfigItem> pool, Engine.Core.IRandomSource random)
+        internal static BonusConfigItem Draw(List<BonusConfigItem> pool, Engine.Core.IRandomSource random) =>
+            pool[DrawIndex(pool, r => r.Weight, random)];
+
+        /// <summary>The same weighted draw over any rows.</summary>
+        public static int DrawIndex<T>(IReadOnlyList<T> pool, Func<T, int> weight, Engine.Core.IRandomSource random) =>
+            DrawIndex(pool, weight, total => random.NextInt64(total));
+
+        /// <summary>
+        /// The index drawn: each row's chance is its weight over the total; negative weights count as 0;
+        /// when every weight is 0 the first row is drawn.
+        /// </summary>
+        internal static int DrawIndex<T>(IReadOnlyList<T> pool, Func<T, int> weight, Func<long, long> below)
         {
-            long total = pool.Sum(r => (long)Math.Max(0, r.Weight));
-            if (total <= 0) return pool[0];
-            long r = random.NextInt64(total);
+            long total = 0;
+            foreach (var row in pool) total += Math.Max(0, weight(row));
+            if (total <= 0) return 0;
+            long r = below(total);
             long cumulative = 0;
-            foreach (var row in pool)
+            for (int i = 0; i < pool.Count; i++)
             {
-                cumulative += Math.Max(0, row.Weight);
-                if (r < cumulative) return row;
+                cumulative += Math.Max(0, weight(pool[i]));
+                if (r < cumulative) return i;
             }
-            return pool[^1];
+            return pool.Count - 1;
         }
 
         /// <summary>

@@ -1,3 +1,4 @@
+using UI.Hero;
 using System.Collections;
 using System.Globalization;
 using Assets.Scripts.Expedition;
@@ -38,8 +39,8 @@ public static class MilitaryManager
     /// <summary>The soldier-level table (installed by the battle; a reader of the shipped table until then).</summary>
     public static ISoldierTable SoldierTable { get; set; } = new SoldierLevelTable();
 
-    /// <summary>The breakthrough bookkeeping shared with the heroes.</summary>
-    public static IBreakThroughs BreakThroughs { get; set; } = new StoredBreakThroughs();
+    /// <summary>The breakthrough waits shared with the heroes.</summary>
+    public static IBreakThroughs BreakThroughs { get; private set; } = new BreakThroughStore();
 
     /// <summary>Shows a rewarded ad of a placement and reports success (installed by the ad placements).</summary>
     public static Func<string, Action<bool>, IEnumerator>? BuyCard { get; set; }
@@ -60,19 +61,8 @@ public static class MilitaryManager
         Require(kind);
         string key = LevelKey(kind);
         if (!ServerPlayerPrefs.HasKey(key)) return HeroLevel.Create(0, 1);
-        string text = ServerPlayerPrefs.GetString(key, "");
-        try { return HeroLevel.FromString(text); }
-        catch (FormatException)
-        {
-            // A damaged record must not lock the screen; the player keeps level 1 until it is fixed.
-            Log.Error($"{GetName(kind)}等级记录 \"{text}\" 无法读取，按 0 阶 1 级处理");
-            return HeroLevel.Create(0, 1);
-        }
-        catch (OverflowException)
-        {
-            Log.Error($"{GetName(kind)}等级记录 \"{text}\" 超出范围，按 0 阶 1 级处理");
-            return HeroLevel.Create(0, 1);
-        }
+        // A damaged record must not lock the screen; the player keeps level 1 until it is fixed.
+        return HeroLevel.FromStringOr(ServerPlayerPrefs.GetString(key, ""), HeroLevel.Create(0, 1), GetName(kind) ?? kind.ToString());
     }
 
     public static void SetLevel(MilitaryKind kind, HeroLevel level)
@@ -165,7 +155,7 @@ public static class MilitaryManager
     public static string GetId(MilitaryKind kind) => "bd" + ((int)kind).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>clamp(level / 5 × 300 − 600, 180, 1800) seconds.</summary>
-    public static int GetBreakThroughNeedTime(HeroLevel level) => Math.Clamp(level.Level / 5 * 300 - 600, 180, 1800);
+    public static int GetBreakThroughNeedTime(HeroLevel level) => BreakThroughStore.NeedTime(level.Level);
 
     public static bool HasBreakThrough(MilitaryKind kind) => BreakThroughs.HasBrokenThrough(GetId(kind), GetLevel(kind).Level);
 
@@ -361,7 +351,7 @@ public static class MilitaryManager
     internal static void ResetForTests()
     {
         SoldierTable = new SoldierLevelTable();
-        BreakThroughs = new StoredBreakThroughs();
+        BreakThroughs = new BreakThroughStore();
         BuyCard = null;
     }
 }
@@ -374,15 +364,6 @@ public interface ISoldierTable
     /// <summary>The strength of one soldier of a kind at a level (1 for a building kind).</summary>
     int GetSoldierPower(HeroLevel level, MilitaryKind kind);
     bool IsMaxLevel(int level);
-}
-
-/// <summary>Breakthrough bookkeeping per unit id: the level broken through and a persistent timer.</summary>
-public interface IBreakThroughs
-{
-    bool HasBrokenThrough(string unitId, int level);
-    void MarkBreakThroughStart(string unitId, int seconds);
-    float GetRemainingTime(string unitId, int needTime);
-    void MarkBreakThroughDone(string unitId, int level);
 }
 
 /// <summary>Reads "士兵升级表.csv" until the battle's own soldier table is installed.</summary>
@@ -427,53 +408,6 @@ sealed class SoldierLevelTable : ISoldierTable
     }
 
     public bool IsMaxLevel(int level) => !Rows.ContainsKey(level + 1);
-}
-
-/// <summary>
-/// Broken-through levels under "brm.hlhbt_" + id and the timer under "ppk.bttime_" + id in the
-/// save store, until the hero subsystem's manager is installed.
-/// </summary>
-sealed class StoredBreakThroughs : IBreakThroughs
-{
-    static string DoneKey(string id) => "brm.hlhbt_" + id;
-    static string TimerKey(string id) => "ppk.bttime_" + id;
-
-    public bool HasBrokenThrough(string unitId, int level) => ServerPlayerPrefs.GetInt(DoneKey(unitId), 0) >= level;
-
-    public void MarkBreakThroughStart(string unitId, int seconds)
-    {
-        ServerPlayerPrefs.SetInt(DoneKey(unitId), 0);
-        ServerPlayerPrefs.SetInt(TimerKey(unitId) + "_pcd", seconds);
-        ServerPlayerPrefs.SetInt(TimerKey(unitId) + "_pcds", (int)Math.Clamp(Game.Core.TimeManager.GetTimeStamp(), 1, int.MaxValue));
-    }
-
-    public float GetRemainingTime(string unitId, int needTime)
-    {
-        string key = TimerKey(unitId);
-        if (!ServerPlayerPrefs.HasKey(key + "_pcds"))
-        {
-            // A timer that is not stored yet starts now with the needed time.
-            MarkTimer(key, needTime);
-        }
-        long start = ServerPlayerPrefs.GetInt(key + "_pcds", 0);
-        int cd = ServerPlayerPrefs.GetInt(key + "_pcd", needTime);
-        long now = Game.Core.TimeManager.GetTimeStamp();
-        // A clock set back shows at most the full time, never more.
-        return Math.Clamp(cd + start - now, 0, cd);
-    }
-
-    static void MarkTimer(string key, int needTime)
-    {
-        ServerPlayerPrefs.SetInt(key + "_pcd", needTime);
-        ServerPlayerPrefs.SetInt(key + "_pcds", (int)Math.Clamp(Game.Core.TimeManager.GetTimeStamp(), 1, int.MaxValue));
-    }
-
-    public void MarkBreakThroughDone(string unitId, int level)
-    {
-        ServerPlayerPrefs.SetInt(DoneKey(unitId), level);
-        ServerPlayerPrefs.DeleteKey(TimerKey(unitId) + "_pcds");
-        ServerPlayerPrefs.DeleteKey(TimerKey(unitId) + "_pcd");
-    }
 }
 
 /// <summary>Runs routines that must outlive any screen (breakthrough ads).</summary>

@@ -1,3 +1,4 @@
+using UI.Hero;
 using System.Collections;
 using Engine;
 using Engine.UI;

@@ -101,7 +101,7 @@ public static class DialogUtils
     public static void ShowHeroUpLevelOrUpgrade<TLevel>(int heroId, TLevel oldLevel, TLevel newLevel, Action? action = null)
     {
         var popup = Fill(Fetch(CommonPopups.HeroUpLevelOrUpgrade), p =>
-            ViewOn<HeroUpLevelOrUpgradeView>(p.Content ?? p.Container).SetData(heroId, newLevel, oldLevel));
+            ViewOn<IHeroLevelResultView>(p.Content ?? p.Container).SetData(heroId, newLevel, oldLevel));
         if (popup != null && action != null) popup.OnHideFinished.AddListener(action);
     }
 
@@ -109,7 +109,7 @@ public static class DialogUtils
     {
         Fill(Fetch(CommonPopups.UpLevelOrUpgrade), p =>
         {
-            var view = ViewOn<UpLevelOrUpGradeView>(p.Content ?? p.Container);
+            var view = ViewOn<IMilitaryLevelResultView>(p.Content ?? p.Container);
             if (IsSoldierKind(kind)) view.SetSoldier(kind, newLevel, oldLevel);
             else view.SetBuilding(kind, newLevel, oldLevel);
         });

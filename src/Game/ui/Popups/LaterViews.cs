@@ -24,8 +24,21 @@ static class LevelText
         Grade(oldLevel) is int a && Grade(newLevel) is int b && a != b ? "觉醒成功" : "突破成功";
 }
 
+/// <summary>What fills "武将觉醒突破结果弹窗": the hero, the new level, then the old one.</summary>
+public interface IHeroLevelResultView
+{
+    void SetData<TLevel>(int heroId, TLevel newLevel, TLevel oldLevel);
+}
+
+/// <summary>What fills "觉醒突破结果弹窗" for a soldier or building kind, new level first.</summary>
+public interface IMilitaryLevelResultView
+{
+    void SetSoldier<TKind, TLevel>(TKind kind, TLevel newLevel, TLevel oldLevel);
+    void SetBuilding<TKind, TLevel>(TKind kind, TLevel newLevel, TLevel oldLevel);
+}
+
 /// <summary>The hero awakening or breakthrough result on "武将觉醒突破结果弹窗".</summary>
-public class HeroUpLevelOrUpgradeView : Behaviour
+public class HeroUpLevelOrUpgradeView : Behaviour, IHeroLevelResultView
 {
     public int HeroId { get; private set; }
     public object? NewLevel { get; private set; }
@@ -42,7 +55,7 @@ public class HeroUpLevelOrUpgradeView : Behaviour
 }
 
 /// <summary>The soldier or building awakening result on "觉醒突破结果弹窗".</summary>
-public class UpLevelOrUpGradeView : Behaviour
+public class UpLevelOrUpGradeView : Behaviour, IMilitaryLevelResultView
 {
     public object? Kind { get; private set; }
     public bool IsSoldier { get; private set; }

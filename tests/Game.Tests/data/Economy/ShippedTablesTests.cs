@@ -1,3 +1,4 @@
+using UI.Hero;
 using Entity;
 using Game.Data;
 using OffLine;

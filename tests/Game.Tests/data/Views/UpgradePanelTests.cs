@@ -1,3 +1,4 @@
+using UI.Hero;
 using Engine;
 using Engine.UI;
 using Entity;

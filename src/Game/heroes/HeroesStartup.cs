@@ -1,0 +1,74 @@
+using Equipment;
+using Game.Data;
+using UI.Hero;
+
+namespace Hero;
+
+/// <summary>Connects the hero and equipment stores to the reward model, the tables and the reports.</summary>
+public static class HeroesStartup
+{
+
+    public static void Install()
+    {
+        InstallStores();
+        // The slots' relock runs every frame from the start, before any hero screen or line-up query.
+        HeroSlotManager.Ensure();
+    }
+
+    /// <summary>The stores behind rewards, table lookups and combat power.</summary>
+    public static void InstallStores()
+    {
+        EconomyServices.Heroes = new HeroStore();
+        EconomyServices.Equipment = new EquipmentStore();
+        ConfigServices.Heroes = new HeroCatalog();
+        HeroPropertyData.EquipmentPower = heroId => EquipmentManager.Instance.GetHeroItemPower(heroId);
+    }
+
+    /// <summary>A new account's save is in: drop what was read from the previous one.</summary>
+    public static void OnLogin() => EquipmentManager.Instance.OnLogin();
+
+
+    /// <summary>Back to the state of a fresh process (tests and the developer reset).</summary>
+    public static void ResetForTests()
+    {
+        HeroManager.ResetForTests();
+        HeroSlotManager.ResetForTests();
+        EquipmentManager.ResetForTests();
+        HeroPropertyData.EquipmentPower = _ => 0;
+        ConfigServices.ResetHeroesForTests();
+        EquipmentUtil.OpenPopup = null;
+        EquipmentUtil.OpenReplacement = null;
+        EquipmentUtil.ShowTip = null;
+    }
+
+    sealed class HeroStore : IHeroStore
+    {
+        public HeroInfo? GetHero(int heroId) => HeroConfig.GetHero(heroId) is { Rare: not 0 } h ? new HeroInfo(h.HeroId, h.Name, h.Rare) : null;
+
+        public IReadOnlyList<HeroInfo> OwnedHeroes =>
+            HeroConfig.GetAllHeros().Where(h => HeroManager.HasHero(h.HeroId)).Select(h => new HeroInfo(h.HeroId, h.Name, h.Rare)).ToList();
+
+        public int GetFragment(int heroId) => HeroManager.GetFragment(heroId);
+        public void SaveFragment(int heroId, int count) => HeroManager.SaveFragment(heroId, count);
+    }
+
+    sealed class EquipmentStore : IEquipmentStore
+    {
+        public EquipmentInfo? GetEquipment(int equipmentId) =>
+            EquipmentConfig.FindEquipmentData(equipmentId) is { } row ? new EquipmentInfo(row.equip_id, row.equip_name, (int)row.equipmentType) : null;
+
+        public void CreateNewEquipmentOrStone(int equipmentId) => EquipmentManager.Instance.EquipmentFactory.CreateNewEquipmentOrStone(equipmentId);
+    }
+
+    sealed class HeroCatalog : IHeroCatalog
+    {
+        public IReadOnlyList<int> GetHeroIdsByRare(int rare) => HeroConfig.GetHeroDatasByRare(rare).Select(h => h.HeroId).ToList();
+        public IReadOnlyList<int> GetAllEnableHeroIds() => HeroConfig.GetAllEnableHeros().Select(h => h.HeroId).ToList();
+        public int? GetSkillId(int heroId) => HeroConfig.GetHero(heroId)?.SkillId;
+        public HeroLevel GetLevel(int heroId)
+        {
+            HeroManager.GetLevel(heroId, out var level, out _);
+            return level;
+        }
+    }
+}
