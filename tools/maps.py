@@ -25,10 +25,12 @@ MIN_GAP_JUNCTION = 10.0
 ROAD_CLEARANCE = 7.0  # a road passes no other building closer than this
 ROUTE_CAP = 1000.0    # the route finder never settles a node this far away
 ROAD_PENALTY = 10.0   # added per road by the route finder
+LONGEST_ROAD = 62.0   # about 7 s of marching: longer roads make a dispatch drag on
 STEP = 4.0            # spacing of the points of a road's polyline
 
 KIND = {"M": "InfantryBarracks", "H": "CavalryBarracks", "T": "Turret", "O": "OccupyPoint",
         "X": "EmptyPoint", "L": "LancerBarracks"}
+KIND_ID = {"InfantryBarracks": 1, "CavalryBarracks": 2, "Turret": 3, "OccupyPoint": 4, "EmptyPoint": 5, "LancerBarracks": 6}
 CAMP = {"P": "Player", "E": "Enemy", "N": "Neutrality", "Y": "YellowEnemy"}
 
 
@@ -81,6 +83,14 @@ class Layout:
     def points(self, e):
         i, j, pts, bend = e
         return pts if pts is not None else straight(self.nodes[i], self.nodes[j], bend)
+
+
+def wave(L, amplitude):
+    """Long straight roads bow gently, alternately left and right, so the field does not look ruled."""
+    for k, (i, j, pts, bend) in enumerate(L.edges):
+        a, b = L.nodes[i], L.nodes[j]
+        if pts is None and bend == 0 and math.hypot(a.x - b.x, a.z - b.z) > 28:
+            L.edges[k] = (i, j, None, amplitude * (1 if k % 2 == 0 else -1))
 
 
 def ints(s):
@@ -324,8 +334,9 @@ def build_rows():
 
 
 # ------------------------------------------------------------------ giving out camps and kinds
-def by_height(L, ids, top=False):
-    return sorted(ids, key=lambda i: ((-1 if top else 1) * L.nodes[i].z, abs(L.nodes[i].x), L.nodes[i].x))
+def by_height(L, ids, top=False, side=-1):
+    """Bottom first (top first with top); among equals the centre, then the left (side -1) or right (side 1)."""
+    return sorted(ids, key=lambda i: ((-1 if top else 1) * L.nodes[i].z, abs(L.nodes[i].x), -side * L.nodes[i].x))
 
 
 def kind_pool(chapter, branch):
@@ -343,7 +354,7 @@ def assign(L, o, table, row):
         if n.role == "junction":
             n.camp, n.kind = "N", "X"
     p, e = int(o.get("p", 1)), int(o.get("e", 1))
-    players = by_height(L, free)[:p]
+    players = by_height(L, free, side=int(o.get("pside", -1)))[:p]
     if arena:
         enemies = []
         for i in players:
@@ -351,7 +362,7 @@ def assign(L, o, table, row):
             mirror = min(free, key=lambda j: math.hypot(L.nodes[j].x + a.x, L.nodes[j].z + a.z))
             enemies.append(mirror)
     else:
-        enemies = by_height(L, [i for i in free if i not in players], top=True)[:e]
+        enemies = by_height(L, [i for i in free if i not in players], top=True, side=int(o.get("eside", -1)))[:e]
     for i in players:
         L.nodes[i].camp = "P"
     for i in enemies:
@@ -520,10 +531,8 @@ def check(doc, table, row, rows):
         x, z = b["position"]
         if not (minx <= x <= maxx and minz <= z <= maxz):
             faults.append(f"{b['name']} 在地图范围外")
-        if (b["m_Kind"], b["startLevel"]) and (list(KIND.values()).index(b["m_Kind"]) >= 0):
-            kid = {"InfantryBarracks": 1, "CavalryBarracks": 2, "Turret": 3, "OccupyPoint": 4, "EmptyPoint": 5, "LancerBarracks": 6}[b["m_Kind"]]
-            if (kid, b["startLevel"]) not in rows:
-                faults.append(f"{b['name']}: 建筑表没有 {b['m_Kind']} {b['startLevel']} 级")
+        if (KIND_ID[b["m_Kind"]], b["startLevel"]) not in rows:
+            faults.append(f"{b['name']}: 建筑表没有 {b['m_Kind']} {b['startLevel']} 级")
         if b["m_Kind"] == "EmptyPoint" and b["m_Type"] != "Neutrality":
             faults.append(f"{b['name']}: 空点应为 Neutrality")
         for nb in b["m_NearbyBuild"]:
@@ -553,6 +562,9 @@ def check(doc, table, row, rows):
             d = min(seg_dist(*b["position"], *p, *q) for p, q in zip(r["points"], r["points"][1:]))
             if d < ROAD_CLEARANCE:
                 faults.append(f"道路 {rn} 穿过 {b['name']}")
+    for rn, l in length.items():
+        if l > LONGEST_ROAD:
+            faults.append(f"道路 {rn} 长 {l:.0f}，太长")
     rl = list(roads.values())
     for i, p in enumerate(rl):
         for q in rl[i + 1:]:
@@ -604,12 +616,36 @@ def check(doc, table, row, rows):
         total = 0
         for b in doc["builds"]:
             if b["m_Type"] == camp and b["m_Kind"] != "EmptyPoint":
-                kid = {"InfantryBarracks": 1, "CavalryBarracks": 2, "Turret": 3, "OccupyPoint": 4, "LancerBarracks": 6}[b["m_Kind"]]
-                total += int(rows.get((kid, b["startLevel"]), {"limit": 0})["limit"])
+                total += int(rows.get((KIND_ID[b["m_Kind"]], b["startLevel"]), {"limit": 0})["limit"])
         return total
     pg, eg = garrison("Player"), garrison("Enemy")
     if pg == 0 or eg > 3 * pg:
         faults.append(f"开局不公: 我方兵力 {pg}，敌方 {eg}")
+    # the race for the fields: the player is nearer to at least as many of them as the enemy
+    def dist_from(camp):
+        import heapq
+        d = {n: math.inf for n in names}
+        heap = [(0.0, n) for n in names if builds[n]["m_Type"] == camp and builds[n]["m_Kind"] != "EmptyPoint"]
+        for _, n in heap:
+            d[n] = 0.0
+        heapq.heapify(heap)
+        while heap:
+            dn, n = heapq.heappop(heap)
+            if dn > d[n]:
+                continue
+            for m, w in adj[n]:
+                if dn + w < d[m]:
+                    d[m] = dn + w
+                    heapq.heappush(heap, (d[m], m))
+        return d
+    dp, de = dist_from("Player"), dist_from("Enemy")
+    fields = [n for n in names if builds[n]["m_Type"] == "Neutrality" and builds[n]["m_Kind"] != "EmptyPoint"]
+    mine = sum(1 for n in fields if dp[n] < de[n] - 1)
+    theirs = sum(1 for n in fields if de[n] < dp[n] - 1)
+    # the enemy may lead the race in the later chapters, by a quarter of the fields at most
+    lead = 0 if chapter <= 2 else max(1, len(fields) // 4)
+    if fields and theirs - mine > lead:
+        faults.append(f"敌方离中立建筑更近: 我方先到 {mine} 座，敌方先到 {theirs} 座")
     player_front = [nb for b in doc["builds"] if b["m_Type"] == "Player" for nb, _ in adj[b["name"]] if builds[nb]["m_Type"] != "Player"]
     if not player_front:
         faults.append("我方没有可进攻或占领的邻居")
@@ -663,6 +699,8 @@ def main(argv):
         table, row = secs[prefab]
         path = os.path.join(OUT, prefab + ".json")
         L = FAMILIES[family](opts)
+        # arena boards stay exact mirror images
+        wave(L, float(opts.get("wave", 0 if table == "pvp关卡表.csv" else 3)))
         assign(L, opts, table, row)
         doc = to_json(prefab, family, L)
         if only_check:
@@ -687,7 +725,8 @@ def main(argv):
                 f.write(svg(doc))
         faults = check(doc, table, row, rows)
         n, j, r = stats(doc)
-        print(f"{prefab:16} 第{row['chapterid']}章 {family:10} 建筑 {n:2}  空点 {j}  道路 {r:2}" + ("" if not faults else "  !! " + "; ".join(faults)))
+        camps = " ".join(f"{c[0]}{sum(1 for b in doc['builds'] if b['m_Type'] == c and b['m_Kind'] != 'EmptyPoint')}" for c in ("Player", "Enemy", "Neutrality"))
+        print(f"{prefab:16} 第{row['chapterid']}章 {family:10} 建筑 {n:2} ({camps})  空点 {j}  道路 {r:2}" + ("" if not faults else "  !! " + "; ".join(faults)))
         bad += bool(faults)
     for prefab in secs:
         if prefab not in listed:

@@ -19,6 +19,8 @@ public sealed class EnemyAIMgr
     public EnemyAIMgr(BuildBaseMgr build) { _build = build; }
 
     public bool IsDeciding => _deciding;
+    /// <summary>Decisions drawn so far.</summary>
+    public int Decisions { get; private set; }
 
     /// <summary>Seconds between decisions of a camp: four times its <c>AIaction_rate</c>, at least one.</summary>
     float Interval
@@ -51,6 +53,7 @@ public sealed class EnemyAIMgr
 
     void Decide()
     {
+        Decisions++;
         var b = _build;
         var battle = b.Battle;
         var ai = battle.Setup.Section.GetEnemyAIData(b.m_Type == BuildBelong.Player ? BuildBelong.Enemy : b.m_Type);
@@ -76,7 +79,7 @@ public sealed class EnemyAIMgr
         // Nothing neutral left to take, or no rival in reach: press the nearest hostile building instead.
         target ??= action == 1 ? battle.Paths.OnEnemyAttackAI(PickRival(b), b) : null;
         if (target == null) return;
-        if (target.m_Type != b.m_Type && target.GetPower(true) > b.buildHp * 0.75f && battle.Random.NextDouble() < 0.6) return;
+        if (target.m_Type != b.m_Type && target.GetPower(true) > b.buildHp * 0.75f && battle.Random.NextDouble() < 0.4) return;
         battle.Paths.SetBuildPos(b.m_Type, BuildBaseMgr.OperationFor(target.m_Type) , b, target, true);
     }
 

@@ -88,6 +88,19 @@ public sealed class ExpeditionBattle
         Clock.SceneStart();
     }
 
+    /// <summary>
+    /// The tutorial's "士兵主动出击事件": every building carrying a scripted attack sends its troops at its
+    /// target. The scene forwards the event while the battle lives.
+    /// </summary>
+    public void OnTutorialAttack()
+    {
+        foreach (var b in Builds)
+        {
+            if (b.Template.BuildAttackGuide is not { } guide || guide.attack < 0 || guide.attack >= Builds.Count) continue;
+            Paths.SetBuildPos(b.m_Type, OperationType.Attack, b, Builds[guide.attack], true);
+        }
+    }
+
     // ---- guided battles ----
 
     bool GuideAt(int level) => IsShowGuide && Setup.Level == level && Setup.Type == SectionType.Main;

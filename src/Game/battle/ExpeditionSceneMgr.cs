@@ -87,6 +87,19 @@ public sealed class ExpeditionSceneMgr : Behaviour
         return true;
     }
 
+    Action? _tutorialAttack;
+
+    protected override void OnEnable()
+    {
+        _tutorialAttack = () => Battle?.OnTutorialAttack();
+        GameEvent.Base.EventHandler.RegisterEvent(Game.Core.EventName.士兵主动出击事件, _tutorialAttack);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_tutorialAttack != null) GameEvent.Base.EventHandler.UnregisterEvent(Game.Core.EventName.士兵主动出击事件, _tutorialAttack);
+    }
+
     protected override void Start()
     {
         if (Battle == null) return;
@@ -195,6 +208,35 @@ public sealed class ExpeditionSceneMgr : Behaviour
         ExpeditionManager.OnEnterStartScene();
     }
 
+    /// <summary>The next section of a continuous run (a quit report for this one); nothing at its last section.</summary>
+    public void OnNextContinuousSection()
+    {
+        if (!isContinuousSection || m_Level >= m_LevelEnd) return;
+        m_Level++;
+        TestRest();
+    }
+
+    /// <summary>The continuous run again from its first section.</summary>
+    public void OnAgainContinuous()
+    {
+        SetLevelID(m_LevelStart, SectionType.Main);
+        ExpeditionManager.OnEneterSectionScene();
+    }
+
+    /// <summary>The mission check of a main section: whether its goal was met, given the battle's result.</summary>
+    public bool OnCheckMissionCompelet(int levelId, bool result)
+    {
+        var battle = Battle;
+        if (battle == null || battle.Setup.Level != levelId) return false;
+        return battle.Setup.Section.mission_type switch
+        {
+            MissionType.OccupySpecific or MissionType.Clock => result,
+            MissionType.OccupyAll => result && battle.Registry.IsAllBuildByType(BuildBelong.Player),
+            MissionType.OwnLevelBuild => battle.Mission.OwnLevelGoal is var (count, level) && battle.Registry.IsHaveAmountLevelBuild(BuildBelong.Player, count, level),
+            _ => false,
+        };
+    }
+
     public static void OnContinuousClear()
     {
         m_LevelStart = m_LevelEnd = 0;
@@ -245,6 +287,7 @@ public static class ExpeditionManager
         StartSceneName = "Showcase";
         ShowError = null;
         autoChooseHero = autoChooseMilitary = autoChooseBranchLine = false;
+        SoldierConfig.ResetShared();
     }
     public const string ExpeditionGuide = "ExpeditionGuide_";
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Battle;
 using Game.Data;
+using UI.Hero;
 
 namespace Game.Tests.Battle;
 
@@ -258,5 +259,52 @@ public class BuildingModelTests
         var e1 = b.Build("E1");
         e1.OnGetCanUpNum(3, false);
         Assert.Equal(3, e1.startLevel);
+    }
+}
+
+/// <summary>The soldier table and the units' animation driver.</summary>
+public class SoldierTableTests
+{
+    [Fact]
+    public void Strength_comes_from_the_level_row_and_a_building_kind_counts_1()
+    {
+        var t = BattleFixture.Soldiers(levels: 3);
+        Assert.Equal((14, 16, 15), (t.GetSoldierPower(HeroLevel.Create(2, 3), MilitaryKind.InfantrySoldier),
+            t.GetSoldierPower(HeroLevel.Create(0, 3), MilitaryKind.CavalrySoldier), t.GetSoldierPower(HeroLevel.Create(0, 3), MilitaryKind.LancerSoldier)));
+        Assert.Equal(1, t.GetSoldierPower(HeroLevel.Create(0, 3), MilitaryKind.InfantryBarracks));
+        Assert.Equal((false, true), (t.IsMaxLevel(2), t.IsMaxLevel(3)));
+        Assert.Null(t.GetSoldierData(4));
+        Assert.Equal(("步兵", "骑兵", "枪兵", (string?)null), (SoldierConfig.GetSoldierName(MilitaryKind.InfantrySoldier),
+            SoldierConfig.GetSoldierName(MilitaryKind.CavalrySoldier), SoldierConfig.GetSoldierName(MilitaryKind.LancerSoldier), SoldierConfig.GetSoldierName(MilitaryKind.Turret)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => SoldierConfig.GetSoldierIconName(MilitaryKind.Turret));
+    }
+
+    [Fact]
+    public void The_shipped_table_has_a_row_for_every_level_from_1()
+    {
+        using var host = new Engine.Hosting.HeadlessHost(); // the shipped assets, whatever a test before left behind
+        var t = SoldierConfig.Load();
+        Assert.Equal(Enumerable.Range(1, t.soldierDatas.Count), t.soldierDatas.Select(d => d.Level));
+    }
+
+    [Fact]
+    public void Win_plays_its_clip_once_attack_fires_every_time_and_death_plays_its_effect()
+    {
+        var an = new UnitAnimator { LayerCount = 2 };
+        var c = new SoldierAnimatorController();
+        int deaths = 0, ends = 0;
+        c.死亡特效 = () => deaths++;
+        c.SetDeadAction(() => ends++);
+        Assert.False(c.Set("Status", 1)); // no animator yet: nothing happens
+        c.SetAnimator(an);
+        c.SetAnimatorState(AIState.Win);
+        c.SetAnimatorState(AIState.Win);
+        Assert.Equal(new[] { ("Win", 0), ("Win", 1) }, an.Played);
+        c.SetAnimatorState(AIState.Attack);
+        c.SetAnimatorState(AIState.Attack);
+        Assert.Equal((2, 2), (an.TriggerCount, an.GetInteger("Status")));
+        c.SetAnimatorState(AIState.Die);
+        c.OnDeadEvent();
+        Assert.Equal((5, 1, 1), (an.GetInteger("Status"), deaths, ends));
     }
 }

@@ -231,6 +231,7 @@ public class ReplayTests
 {
     static string Play(int seed)
     {
+        using var host = new Engine.Hosting.HeadlessHost(); // the shipped assets, whatever a test before left behind
         // Every camp decides by the stand-in AI, on a shipped chapter-3 map with the shipped tables.
         var section = Assets.Scripts.Expedition.ExpeditionConfig.GetSection(30, SectionType.Main)!;
         var rows = Assets.Scripts.Expedition.ExpeditionConfig.csvBuildDatas.ToDictionary(r => ((BuildKind)r.buildid, r.level));
@@ -246,5 +247,46 @@ public class ReplayTests
         var first = Play(11);
         Assert.Equal(first, Play(11));
         Assert.NotEqual(first, Play(12));
+    }
+}
+
+/// <summary>The stand-in computer camp and the tutorial's scripted attack.</summary>
+public class ComputerCampTests
+{
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    public void Computer_camps_decide_from_main_level_3_on(int level, bool acts)
+    {
+        var b = BattleFixture.Started(BattleFixture.Setup(BattleFixture.Section(level: level, pro: "100|0|0|0")));
+        b.Run(30);
+        var ai = b.Build("E1").m_enemyMgr;
+        Assert.Equal(acts, ai != null);
+        if (acts) Assert.InRange(ai!.Decisions, 6, 13); // every 2.4 to 4 s at AIaction_rate 0.8
+        Assert.Null(b.Build("P1").m_enemyMgr?.IsDeciding is true ? b.Build("P1") : null);
+    }
+
+    const string Guided = """
+    {
+      "name": "t", "shape": "lanes", "bounds": [-30, -50, 30, 50],
+      "builds": [
+        { "name": "P1", "position": [0, -30], "m_Kind": "InfantryBarracks", "m_Type": "Player", "startLevel": 3,
+          "BuildAttackGuide": { "attack": "E1" }, "m_NearbyBuild": [ { "m_Pos": "E1", "m_Path": "P1-E1" } ] },
+        { "name": "E1", "position": [0, 30], "m_Kind": "CavalryBarracks", "m_Type": "Enemy", "BuildDeadTrigger": true,
+          "m_NearbyBuild": [ { "m_Pos": "P1", "m_Path": "P1-E1" } ] }
+      ],
+      "roads": [ { "name": "P1-E1", "points": [[0, -30], [0, 30]] } ]
+    }
+    """;
+
+    [Fact]
+    public void The_tutorial_attack_sends_the_marked_building_at_its_target_each_time()
+    {
+        var b = BattleFixture.Started(BattleFixture.Setup(BattleFixture.Section(level: 2), json: Guided));
+        b.OnTutorialAttack();
+        Assert.Equal(15, b.Build("P1").SoldierNum);
+        b.OnTutorialAttack();
+        Assert.Equal(8, b.Build("P1").SoldierNum);
+        Assert.All(b.Units, u => Assert.Same(b.Build("E1"), u.m_Target));
     }
 }

@@ -18,10 +18,7 @@ namespace Game.Tests.Data;
 public class DataLintTests : IDisposable
 {
     /// <summary>Shipped files whose reader is not built yet, with the subsystem that will read them.</summary>
-    static readonly Dictionary<string, string> AwaitingReader = new()
-    {
-        ["maps/templates.csv"] = "the battle's map templates",
-    };
+    static readonly Dictionary<string, string> AwaitingReader = new();
 
     readonly HeadlessHost _host = new(dataDir: Directory.CreateTempSubdirectory("tiebi-lint-").FullName);
 
@@ -45,6 +42,7 @@ public class DataLintTests : IDisposable
         _ = Strategy.bonus.BonusManager.Instance;
         _ = OffLine.OfflineConfig.Rows;
         MilitaryManager.SoldierTable.IsMaxLevel(1);
+        Game.Battle.Maps.MapCatalogue.Load();
         Hero.HeroConfig.EnsureLoaded();
         Hero.SkillConfig.EnsureLoaded();
         Equipment.EquipmentConfig.EnsureLoaded();
@@ -105,14 +103,24 @@ public class DataLintTests : IDisposable
     }
 
     /// <summary>Each shipped JSON file and the type its reader fills from it.</summary>
-    public static TheoryData<string, Type> JsonFiles => new()
+    public static TheoryData<string, Type> JsonFiles
     {
-        { "Resources/SimulatedAds.json", typeof(Game.Platform.SimulatedAdSettings) },
-        { "Resources/DUVezLoader.json", typeof(QM.Hub.DUVezLoader) },
-        { "Resources/Lingo/zh-CN.json", typeof(Dictionary<string, string>) },
-        { "Resources/Lingo/en.json", typeof(Dictionary<string, string>) },
-        { "StreamingAssets/Configs/Quarry/WP物品表.json", typeof(Dictionary<string, TjItemData>) },
-    };
+        get
+        {
+            var files = new TheoryData<string, Type>
+            {
+                { "Resources/SimulatedAds.json", typeof(Game.Platform.SimulatedAdSettings) },
+                { "Resources/DUVezLoader.json", typeof(QM.Hub.DUVezLoader) },
+                { "Resources/Lingo/zh-CN.json", typeof(Dictionary<string, string>) },
+                { "Resources/Lingo/en.json", typeof(Dictionary<string, string>) },
+                { "StreamingAssets/Configs/Quarry/WP物品表.json", typeof(Dictionary<string, TjItemData>) },
+            };
+            // the battle maps, each read as a map file
+            foreach (var map in Directory.GetFiles(Path.Combine(Application.AssetsPath, "Resources", "Map", "MapPrefabs"), "*.json").Order())
+                files.Add("Resources/Map/MapPrefabs/" + Path.GetFileName(map), typeof(Game.Battle.Maps.MapTemplateFile));
+            return files;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(JsonFiles))]
@@ -134,10 +142,8 @@ public class DataLintTests : IDisposable
     public void Every_shipped_json_file_has_its_reader_in_the_list()
     {
         var listed = JsonFiles.Select(r => (string)r[0]).ToHashSet();
-        // The map templates have their own strict reader, which refuses unknown members (ShippedMapsTests).
         var shipped = Directory.GetFiles(Application.AssetsPath, "*.json", SearchOption.AllDirectories)
-            .Select(p => Path.GetRelativePath(Application.AssetsPath, p).Replace('\\', '/'))
-            .Where(p => !p.StartsWith("Resources/" + Game.Battle.Maps.MapTemplate.ResourcePrefix, StringComparison.Ordinal));
+            .Select(p => Path.GetRelativePath(Application.AssetsPath, p).Replace('\\', '/'));
         Assert.All(shipped, s => Assert.Contains(s, listed));
     }
 }

@@ -11,6 +11,8 @@ public interface IMapTables
     /// <summary>The highest level of a kind, 0 when the kind has no row.</summary>
     int MaxBuildLevel(BuildKind kind);
     bool HasSoldierRow(int level);
+    /// <summary>The map listing, or null to leave the listing unchecked.</summary>
+    IReadOnlyList<MapCatalogue.Entry>? Catalogue { get; }
 }
 
 /// <summary>The shipped tables: "远征建筑表.csv" and "士兵升级表.csv".</summary>
@@ -25,6 +27,8 @@ public sealed class ShippedMapTables : IMapTables
 
     public bool HasSoldierRow(int level) =>
         level >= 1 && MilitaryManager.SoldierTable.GetUpLevelCost(level, MilitaryKind.InfantrySoldier) != int.MaxValue;
+
+    public IReadOnlyList<MapCatalogue.Entry> Catalogue => MapCatalogue.Load();
 }
 
 /// <summary>
@@ -77,6 +81,15 @@ public static partial class MapCheck
             for (int j = i + 1; j < picked.Count; j++)
                 if (Vector3.Distance(picked[i].position, picked[j].position) < PickBoxWidth)
                     faults.Add($"{picked[i].name} 和 {picked[j].name} 的点击范围重叠");
+
+        foreach (var r in map.roads)
+            foreach (var b in picked)
+                if (!Near(r.Start, b.position) && !Near(r.End, b.position) && DistanceTo(r, b.position) < PickBoxWidth / 2)
+                    faults.Add($"道路 {r.name} 穿过 {b.name}");
+        for (int i = 0; i < map.roads.Count; i++)
+            for (int j = i + 1; j < map.roads.Count; j++)
+                if (Cross(map.roads[i], map.roads[j]))
+                    faults.Add($"道路 {map.roads[i].name} 与 {map.roads[j].name} 交叉，交叉处没有路口");
 
         var unreachable = Unreached(map);
         if (unreachable.Count > 0) faults.Add("无路可达: " + string.Join(", ", unreachable.Select(b => b.name)));
@@ -150,6 +163,31 @@ public static partial class MapCheck
                 _ => (ai.enemy_qiangbing_level, camp, "enemy_qiangbing_level"),
             };
         }
+    }
+
+    static float DistanceTo(MapRoad road, Vector3 p)
+    {
+        float best = float.MaxValue;
+        for (int i = 1; i < road.points.Count; i++)
+        {
+            Vector3 a = road.points[i - 1], d = road.points[i] - a;
+            float t = d.LengthSquared() == 0 ? 0 : Math.Clamp(Vector3.Dot(p - a, d) / d.LengthSquared(), 0, 1);
+            best = Math.Min(best, Vector3.Distance(p, a + t * d));
+        }
+        return best;
+    }
+
+    /// <summary>Two roads cross strictly inside both (meeting at a shared end is a junction, not a crossing).</summary>
+    static bool Cross(MapRoad r, MapRoad q)
+    {
+        static float Orient(Vector3 a, Vector3 b, Vector3 c) => (b.X - a.X) * (c.Z - a.Z) - (b.Z - a.Z) * (c.X - a.X);
+        for (int i = 1; i < r.points.Count; i++)
+            for (int j = 1; j < q.points.Count; j++)
+            {
+                Vector3 a = r.points[i - 1], b = r.points[i], c = q.points[j - 1], d = q.points[j];
+                if (Orient(a, b, c) * Orient(a, b, d) < 0 && Orient(c, d, a) * Orient(c, d, b) < 0) return true;
+            }
+        return false;
     }
 
     static bool EndsAt(MapRoad road, Vector3 a, Vector3 b) =>
@@ -231,6 +269,13 @@ public static partial class MapCheck
         try
         {
             var faults = Check(MapTemplates.Load(prefab), section, tables);
+            if (tables.Catalogue is { } listed)
+            {
+                var entry = listed.FirstOrDefault(e => e.prefab == prefab);
+                if (entry.prefab == null) faults.Insert(0, $"{MapCatalogue.TableName} 没有登记这张地图");
+                else if ((entry.mode, entry.used_by) != (MapCatalogue.ModeOf(section.SectionType), MapCatalogue.TableOf(section.SectionType)))
+                    faults.Insert(0, $"{MapCatalogue.TableName} 把它登记为 {entry.mode} ({entry.used_by}) 的地图");
+            }
             return faults.Count == 0 ? null : where + ": " + string.Join("; ", faults);
         }
         catch (MapTemplateException e)

@@ -30,6 +30,7 @@ namespace Game.Battle.Maps;
 /// }
 /// </code>
 /// A road is listed in the <c>m_NearbyBuild</c> of both of its ends with the same <c>m_Path</c>.
+/// On "islands" maps the roads that meet at an <c>EmptyPoint</c> junction cross water: they are the bridges.
 /// Its curve is the polyline through its points, from one end's position to the other's; its
 /// direction is the order of the points. Lengths are world units, the same as the route
 /// finder's +10 per road and its 1000 bound.
@@ -55,7 +56,7 @@ public partial class MapTemplate
 }
 
 /// <summary>The rectangle of the floor in the x/z plane.</summary>
-public record struct MapBounds(float minX, float minZ, float maxX, float maxZ)
+public partial record struct MapBounds(float minX, float minZ, float maxX, float maxZ)
 {
     public float Width => maxX - minX;
     public float Depth => maxZ - minZ;

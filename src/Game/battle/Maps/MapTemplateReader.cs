@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Engine;
 using Game.Data;
 
@@ -19,14 +20,68 @@ public class MapTemplateException : Exception
 }
 
 /// <summary>
-/// Reads map templates (format in <see cref="MapTemplate"/>). Our own format, so it is strict:
-/// an unknown member, a wrong type or a name that points nowhere is an error naming the map,
-/// never a guess. Nothing is cached; a battle reads its map once.
+/// The shape of a map file, member for member (see <see cref="MapTemplate"/>); names stand where
+/// the model holds numbers. <see cref="MapTemplates"/> turns it into the model.
+/// </summary>
+public sealed partial class MapTemplateFile
+{
+    public string name = "";
+    public string shape = "";
+    public float[]? bounds;
+    public List<Build>? builds;
+    public List<Road>? roads;
+
+    public sealed partial class Build
+    {
+        public string name = "";
+        public float[]? position;
+        public BuildKind m_Kind;
+        public BuildBelong m_Type;
+        public int startLevel = 1;
+        public bool isFinalityBuild;
+        public bool initialHaveHero;
+        public float m_box_hight = 2f;
+        public bool BuildDeadTrigger;
+        public AttackGuide? BuildAttackGuide;
+        public List<PathInfo>? m_NearbyBuild;
+    }
+
+    public sealed partial class AttackGuide
+    {
+        public string attack = "";
+    }
+
+    public sealed partial class PathInfo
+    {
+        public string m_Pos = "";
+        public string m_Path = "";
+    }
+
+    public sealed partial class Road
+    {
+        public string name = "";
+        public List<float[]>? points;
+    }
+
+    /// <summary>How map files are read: our own format, so a member the file type lacks is an error, and kinds and camps go by name only.</summary>
+    public static readonly JsonSerializerOptions Options = new()
+    {
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        IncludeFields = true,
+        // Names only: a number would slip past a renamed kind unnoticed.
+        Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
+    };
+}
+
+/// <summary>
+/// Reads map templates (format in <see cref="MapTemplate"/>). Strict: an unknown member, a wrong
+/// type or a name that points nowhere is an error naming the map, never a guess. Nothing is
+/// cached; a battle reads its map once.
 /// </summary>
 public static partial class MapTemplates
 {
-    static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
     public static bool Exists(string prefab) => Resources.FindFile(MapTemplate.ResourcePrefix + prefab, ".json") != null;
 
     /// <summary>The template of a prefab name, read through the resources; throws <see cref="MapTemplateException"/>.</summary>
@@ -45,190 +100,95 @@ public static partial class MapTemplates
     /// <summary>Reads a template's text; <paramref name="prefab"/> names it in errors and must equal its "name".</summary>
     public static MapTemplate Parse(string json, string prefab)
     {
-        try
-        {
-            using var doc = JsonDocument.Parse(json, Options);
-            return new Reader(prefab).Map(doc.RootElement);
-        }
+        MapTemplateFile? file;
+        try { file = JsonSerializer.Deserialize<MapTemplateFile>(json, MapTemplateFile.Options); }
         catch (JsonException e)
         {
-            throw new MapTemplateException(prefab, "JSON 格式错误: " + e.Message, e);
+            throw new MapTemplateException(prefab, $"格式错误 ({e.Path}): {e.Message}", e);
         }
+        if (file == null) throw new MapTemplateException(prefab, "文件为空");
+        return new Converter(prefab).Map(file);
     }
 
-    sealed class Reader(string prefab)
+    sealed class Converter(string prefab)
     {
         MapTemplateException Fault(string fault) => new(prefab, fault);
 
-        public MapTemplate Map(JsonElement root)
+        public MapTemplate Map(MapTemplateFile file)
         {
-            var map = new MapTemplate();
-            var buildRefs = new List<(MapBuild build, JsonElement nearby, JsonElement? guide)>();
-            foreach (var m in Members(root, "地图"))
+            if (file.name != prefab) throw Fault($"name 为 \"{file.name}\"，应与模板名相同");
+            var b = Numbers(file.bounds, "bounds", 4);
+            var map = new MapTemplate { name = file.name, shape = file.shape, bounds = new MapBounds(b[0], b[1], b[2], b[3]) };
+            if (map.bounds.Width <= 0 || map.bounds.Depth <= 0) throw Fault("bounds 的范围为空");
+
+            foreach (var r in file.roads ?? new())
             {
-                switch (m.Name)
-                {
-                    case "name": map.name = Text(m.Value, "name"); break;
-                    case "shape": map.shape = Text(m.Value, "shape"); break;
-                    case "bounds":
-                        var b = Numbers(m.Value, "bounds", 4);
-                        map.bounds = new MapBounds(b[0], b[1], b[2], b[3]);
-                        if (map.bounds.Width <= 0 || map.bounds.Depth <= 0) throw Fault("bounds 的范围为空");
-                        break;
-                    case "builds":
-                        foreach (var e in Array(m.Value, "builds")) buildRefs.Add(Build(e, map));
-                        break;
-                    case "roads":
-                        foreach (var e in Array(m.Value, "roads")) map.roads.Add(Road(e, map));
-                        break;
-                    default: throw Fault("未知字段 " + m.Name);
-                }
+                string where = "道路 " + (r.name.Length > 0 ? r.name : "#" + map.roads.Count);
+                if (r.name.Length == 0) throw Fault(where + " 缺少 name");
+                if (map.FindRoad(r.name) != null) throw Fault("道路名重复 " + r.name);
+                if (r.points == null || r.points.Count < 2) throw Fault(where + " 至少需要两个点");
+                map.roads.Add(new MapRoad { name = r.name, points = r.points.Select(p => Point(p, where + ".points")).ToList() });
             }
-            if (map.name != prefab) throw Fault($"name 为 \"{map.name}\"，应与模板名相同");
-            if (map.builds.Count == 0) throw Fault("没有建筑");
-            foreach (var (build, nearby, guide) in buildRefs)
+
+            var files = file.builds ?? new();
+            if (files.Count == 0) throw Fault("没有建筑");
+            foreach (var f in files)
             {
-                if (nearby.ValueKind != JsonValueKind.Undefined)
-                    foreach (var e in Array(nearby, build.name + ".m_NearbyBuild")) build.m_NearbyBuild.Add(PathInfo(e, build, map));
-                if (guide is { } g)
+                string where = f.name.Length > 0 ? f.name : "builds[" + map.builds.Count + "]";
+                if (f.name.Length == 0) throw Fault(where + " 缺少 name");
+                if (map.FindBuild(f.name) != null) throw Fault("建筑名重复 " + f.name);
+                if (f.m_Kind == BuildKind.None) throw Fault(where + " 缺少 m_Kind");
+                if (f.m_Type == BuildBelong.None) throw Fault(where + " 缺少 m_Type");
+                map.builds.Add(new MapBuild
                 {
-                    var attack = new MapAttackGuide();
-                    foreach (var m in Members(g, build.name + ".BuildAttackGuide"))
+                    No = map.builds.Count,
+                    name = f.name,
+                    position = Point(f.position, where + ".position"),
+                    m_Kind = f.m_Kind,
+                    m_Type = f.m_Type,
+                    startLevel = f.startLevel,
+                    isFinalityBuild = f.isFinalityBuild,
+                    initialHaveHero = f.initialHaveHero,
+                    m_box_hight = Finite(f.m_box_hight, where + ".m_box_hight"),
+                    BuildDeadTrigger = f.BuildDeadTrigger,
+                });
+            }
+            // names resolve once every building is known: roads and guides point forwards too
+            for (int i = 0; i < files.Count; i++)
+            {
+                var f = files[i];
+                var build = map.builds[i];
+                foreach (var p in f.m_NearbyBuild ?? new())
+                {
+                    string where = f.name + ".m_NearbyBuild";
+                    build.m_NearbyBuild.Add(new MapPathInfo
                     {
-                        if (m.Name != "attack") throw Fault($"{build.name}.BuildAttackGuide 未知字段 {m.Name}");
-                        attack.attack = BuildNo(m.Value, map, build.name + ".BuildAttackGuide.attack");
-                    }
-                    build.BuildAttackGuide = attack;
+                        m_Pos = BuildNo(map, p.m_Pos, where + ".m_Pos"),
+                        m_Path = map.FindRoad(p.m_Path) ?? throw Fault($"{where} 的道路 {p.m_Path} 不存在"),
+                    });
                 }
+                if (f.BuildAttackGuide is { } g)
+                    build.BuildAttackGuide = new MapAttackGuide { attack = BuildNo(map, g.attack, f.name + ".BuildAttackGuide.attack") };
             }
             return map;
         }
 
-        (MapBuild, JsonElement, JsonElement?) Build(JsonElement e, MapTemplate map)
+        int BuildNo(MapTemplate map, string target, string where) =>
+            (map.FindBuild(target) ?? throw Fault($"{where} 的建筑 {target} 不存在")).No;
+
+        Vector3 Point(float[]? xz, string where)
         {
-            var build = new MapBuild { No = map.builds.Count };
-            string where = "builds[" + build.No + "]";
-            JsonElement nearby = default;
-            JsonElement? guide = null;
-            bool hasName = false, hasPos = false, hasKind = false, hasType = false;
-            foreach (var m in Members(e, where))
-            {
-                switch (m.Name)
-                {
-                    case "name": build.name = Text(m.Value, where + ".name"); hasName = true; where = build.name; break;
-                    case "position":
-                        var p = Numbers(m.Value, where + ".position", 2);
-                        build.position = new Vector3(p[0], 0, p[1]);
-                        hasPos = true;
-                        break;
-                    case "m_Kind": build.m_Kind = EnumValue<BuildKind>(m.Value, where + ".m_Kind"); hasKind = true; break;
-                    case "m_Type": build.m_Type = EnumValue<BuildBelong>(m.Value, where + ".m_Type"); hasType = true; break;
-                    case "startLevel": build.startLevel = Int(m.Value, where + ".startLevel"); break;
-                    case "isFinalityBuild": build.isFinalityBuild = Bool(m.Value, where + ".isFinalityBuild"); break;
-                    case "initialHaveHero": build.initialHaveHero = Bool(m.Value, where + ".initialHaveHero"); break;
-                    case "m_box_hight": build.m_box_hight = Number(m.Value, where + ".m_box_hight"); break;
-                    case "BuildDeadTrigger": build.BuildDeadTrigger = Bool(m.Value, where + ".BuildDeadTrigger"); break;
-                    case "BuildAttackGuide": guide = m.Value; break;
-                    case "m_NearbyBuild": nearby = m.Value; break;
-                    default: throw Fault($"{where} 未知字段 {m.Name}");
-                }
-            }
-            if (!hasName || build.name.Length == 0) throw Fault(where + " 缺少 name");
-            if (!hasPos) throw Fault(where + " 缺少 position");
-            if (!hasKind || build.m_Kind == BuildKind.None) throw Fault(where + " 缺少 m_Kind");
-            if (!hasType || build.m_Type == BuildBelong.None) throw Fault(where + " 缺少 m_Type");
-            if (map.FindBuild(build.name) != null) throw Fault("建筑名重复 " + build.name);
-            map.builds.Add(build);
-            return (build, nearby, guide);
+            var p = Numbers(xz, where, 2);
+            return new Vector3(p[0], 0, p[1]);
         }
 
-        MapRoad Road(JsonElement e, MapTemplate map)
+        float[] Numbers(float[]? values, string where, int count)
         {
-            var road = new MapRoad();
-            string where = "roads[" + map.roads.Count + "]";
-            foreach (var m in Members(e, where))
-            {
-                switch (m.Name)
-                {
-                    case "name": road.name = Text(m.Value, where + ".name"); where = "道路 " + road.name; break;
-                    case "points":
-                        foreach (var pt in Array(m.Value, where + ".points"))
-                        {
-                            var p = Numbers(pt, where + ".points", 2);
-                            road.points.Add(new Vector3(p[0], 0, p[1]));
-                        }
-                        break;
-                    default: throw Fault($"{where} 未知字段 {m.Name}");
-                }
-            }
-            if (road.name.Length == 0) throw Fault(where + " 缺少 name");
-            if (road.points.Count < 2) throw Fault(where + " 至少需要两个点");
-            if (map.FindRoad(road.name) != null) throw Fault("道路名重复 " + road.name);
-            return road;
+            if (values == null || values.Length != count) throw Fault($"{where} 应有 {count} 个数");
+            foreach (var v in values) Finite(v, where);
+            return values;
         }
 
-        MapPathInfo PathInfo(JsonElement e, MapBuild from, MapTemplate map)
-        {
-            string where = from.name + ".m_NearbyBuild";
-            var info = new MapPathInfo();
-            bool hasPos = false;
-            foreach (var m in Members(e, where))
-            {
-                switch (m.Name)
-                {
-                    case "m_Pos": info.m_Pos = BuildNo(m.Value, map, where + ".m_Pos"); hasPos = true; break;
-                    case "m_Path":
-                        var roadName = Text(m.Value, where + ".m_Path");
-                        info.m_Path = map.FindRoad(roadName) ?? throw Fault($"{where} 的道路 {roadName} 不存在");
-                        break;
-                    default: throw Fault($"{where} 未知字段 {m.Name}");
-                }
-            }
-            if (!hasPos || info.m_Path == null) throw Fault(where + " 需要 m_Pos 和 m_Path");
-            return info;
-        }
-
-        int BuildNo(JsonElement v, MapTemplate map, string where)
-        {
-            var target = Text(v, where);
-            return (map.FindBuild(target) ?? throw Fault($"{where} 的建筑 {target} 不存在")).No;
-        }
-
-        IEnumerable<JsonProperty> Members(JsonElement e, string where) =>
-            e.ValueKind == JsonValueKind.Object ? e.EnumerateObject() : throw Fault(where + " 应为对象");
-
-        IEnumerable<JsonElement> Array(JsonElement e, string where) =>
-            e.ValueKind == JsonValueKind.Array ? e.EnumerateArray() : throw Fault(where + " 应为数组");
-
-        string Text(JsonElement e, string where) =>
-            e.ValueKind == JsonValueKind.String ? e.GetString()! : throw Fault(where + " 应为文本");
-
-        bool Bool(JsonElement e, string where) => e.ValueKind switch
-        {
-            JsonValueKind.True => true,
-            JsonValueKind.False => false,
-            _ => throw Fault(where + " 应为 true 或 false"),
-        };
-
-        float Number(JsonElement e, string where) =>
-            e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out var f) && float.IsFinite(f) ? f : throw Fault(where + " 应为数字");
-
-        int Int(JsonElement e, string where) =>
-            e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var i) ? i : throw Fault(where + " 应为整数");
-
-        float[] Numbers(JsonElement e, string where, int count)
-        {
-            var list = Array(e, where).Select(x => Number(x, where)).ToArray();
-            return list.Length == count ? list : throw Fault($"{where} 应有 {count} 个数");
-        }
-
-        T EnumValue<T>(JsonElement e, string where) where T : struct, Enum
-        {
-            var s = Text(e, where);
-            // Names only: a number would slip past a renamed kind unnoticed.
-            if (s.Length > 0 && !char.IsDigit(s[0]) && s[0] != '-' && Enum.TryParse<T>(s, false, out var v)) return v;
-            throw Fault($"{where} 的 \"{s}\" 不是 {typeof(T).Name} 的值");
-        }
+        float Finite(float v, string where) => float.IsFinite(v) ? v : throw Fault(where + " 应为有限的数");
     }
-
 }

@@ -33,6 +33,7 @@ public class MapCheckTests
         public bool HasBuildRow(BuildKind kind, int level) => kind != BuildKind.None && level >= 1 && level <= MaxBuildLevel(kind);
         public int MaxBuildLevel(BuildKind kind) => kind == BuildKind.EmptyPoint ? 1 : 3;
         public bool HasSoldierRow(int level) => level >= 1 && level <= 10;
+        public IReadOnlyList<MapCatalogue.Entry>? Catalogue { get; init; }
     }
 
     static SectionData Section(MissionType mission = MissionType.OccupyAll, int soldierLevel = 4, string para = "0")
@@ -63,6 +64,8 @@ public class MapCheckTests
         { "\"m_Kind\": \"EmptyPoint\", \"m_Type\": \"Neutrality\"", "\"m_Kind\": \"EmptyPoint\", \"m_Type\": \"Enemy\"", "X1: 空点属于 Enemy" },
         { "{ \"name\": \"X1-N1\", \"points\": [[0, 0], [20, 0]] }", "{ \"name\": \"X1-N1\", \"points\": [[0, 0], [20, 0]] }, { \"name\": \"spare\", \"points\": [[0, 0], [1, 1]] }", "道路 spare 没有登记在任何建筑上" },
         { "\"position\": [20, 0]", "\"position\": [40, 0]", "N1 在地图范围外" },
+        { "[[0, 0], [0, 30]]", "[[0, 0], [20, 3], [0, 30]]", "道路 X1-E1 穿过 N1" },
+        { "[[0, 0], [20, 0]]", "[[0, 0], [-10, 10], [20, 0]]", "道路 X1-E1 与 X1-N1 交叉，交叉处没有路口" },
         { "\"name\": \"N1\", \"position\": [20, 0]", "\"name\": \"N1\", \"position\": [8, 26]", "N1 和 E1 的点击范围重叠" },
         { "\"m_Type\": \"Enemy\", \"startLevel\": 2", "\"m_Type\": \"Neutrality\", \"startLevel\": 2", "阵营 Enemy 没有建筑" },
         { "\"m_Type\": \"Enemy\", \"startLevel\": 2", "\"m_Type\": \"YellowEnemy\", \"startLevel\": 2", "阵营 YellowEnemy 的建筑在关卡中没有设置" },
@@ -113,8 +116,12 @@ public class MapCheckTests
             File.WriteAllText(Path.Combine(folder, "u.json"), Sound.Replace("\"name\": \"t\"", "\"name\": \"u\"").Replace("\"Player\"", "\"Red\""));
             var section = Section();
             Assert.Equal("地图 t (关卡 Main 9): 道路 X1-E1 只登记在 E1 一端，X1 没有; 无路可达: E1", MapCheck.CheckSection(section, new Tables()));
-            Assert.Equal("地图 u (关卡 Main 9): P1.m_Type 的 \"Red\" 不是 BuildBelong 的值", MapCheck.CheckSection(section, new Tables(), "u"));
+            Assert.StartsWith("地图 u (关卡 Main 9): 格式错误 ($.builds[0].m_Type)", MapCheck.CheckSection(section, new Tables(), "u"));
             Assert.Equal("地图 v (关卡 Main 9): 找不到地图模板 Map/MapPrefabs/v", MapCheck.CheckSection(section, new Tables(), "v"));
+            // the listing must name the map for the section's kind
+            var listing = new Tables { Catalogue = new[] { new MapCatalogue.Entry("t", "branch", "支线关卡表.csv") } };
+            Assert.StartsWith("地图 t (关卡 Main 9): maps/templates.csv 把它登记为 branch (支线关卡表.csv) 的地图; ", MapCheck.CheckSection(section, listing));
+            Assert.StartsWith("地图 t (关卡 Main 9): maps/templates.csv 没有登记这张地图; ", MapCheck.CheckSection(section, new Tables { Catalogue = [] }));
         }
         finally
         {

@@ -48,11 +48,11 @@ public class MapTemplateReaderTests
     public static TheoryData<string, string, string> Broken => new()
     {
         { "\"name\": \"t\"", "\"name\": \"u\"", "name 为 \"u\"" },
-        { "\"shape\": \"lanes\",", "\"shape\": \"lanes\", \"extra\": 1,", "未知字段 extra" },
-        { "\"startLevel\": 2,", "\"startLevel\": 2, \"level\": 2,", "P1 未知字段 level" },
-        { "\"m_Type\": \"Player\"", "\"m_Type\": \"Blue\"", "P1.m_Type 的 \"Blue\" 不是 BuildBelong 的值" },
-        { "\"m_Kind\": \"InfantryBarracks\"", "\"m_Kind\": \"1\"", "不是 BuildKind 的值" },
-        { "\"startLevel\": 2", "\"startLevel\": 2.5", "P1.startLevel 应为整数" },
+        { "\"shape\": \"lanes\",", "\"shape\": \"lanes\", \"extra\": 1,", "格式错误 ($.extra)" },
+        { "\"startLevel\": 2,", "\"startLevel\": 2, \"level\": 2,", "格式错误 ($.builds[0].level)" },
+        { "\"m_Type\": \"Player\"", "\"m_Type\": \"Blue\"", "格式错误 ($.builds[0].m_Type)" },
+        { "\"m_Kind\": \"InfantryBarracks\"", "\"m_Kind\": \"1\"", "格式错误 ($.builds[0].m_Kind)" },
+        { "\"startLevel\": 2", "\"startLevel\": 2.5", "格式错误 ($.builds[0].startLevel)" },
         { "\"m_Pos\": \"E1\"", "\"m_Pos\": \"E9\"", "X.m_NearbyBuild.m_Pos 的建筑 E9 不存在" },
         { "\"m_Path\": \"X-E1\" } ] },", "\"m_Path\": \"X-E2\" } ] },", "X.m_NearbyBuild 的道路 X-E2 不存在" },
         { "{ \"attack\": \"E1\" }", "{ \"attack\": \"Q\" }", "P1.BuildAttackGuide.attack 的建筑 Q 不存在" },
@@ -60,7 +60,7 @@ public class MapTemplateReaderTests
         { "\"position\": [0, 30]", "\"position\": [0, 30, 1]", "E1.position 应有 2 个数" },
         { "\"name\": \"X\"", "\"name\": \"P1\"", "建筑名重复 P1" },
         { "[-30, -50, 30, 50]", "[30, -50, -30, 50]", "bounds 的范围为空" },
-        { "\"roads\": [", "\"roads\": [,", "JSON 格式错误" },
+        { "\"roads\": [", "\"roads\": [,", "格式错误 ($.roads[0])" },
     };
 
     [Theory, MemberData(nameof(Broken))]

@@ -13,7 +13,7 @@ public class ShippedMapsTests : IDisposable
 
     public void Dispose()
     {
-        Engine.StaticState.ResetAll();
+        Game.GameServices.Reset();
         _host.Dispose();
     }
 
@@ -22,13 +22,13 @@ public class ShippedMapsTests : IDisposable
     /// <summary>(section type, level id, map): every section with its own map, and each drawn arena map with every arena row.</summary>
     public static TheoryData<SectionType, int, string> Sections()
     {
-        Engine.StaticState.ResetAll();
+        Game.GameServices.Reset();
         var data = new TheoryData<SectionType, int, string>();
         foreach (var s in ExpeditionConfig.csvSectionDatas) data.Add(SectionType.Main, s.levelid, s.prefab);
         foreach (var s in ExpeditionConfig.csvBranchSectionDatas) data.Add(SectionType.Branch, s.levelid, s.prefab);
         foreach (var s in ExpeditionConfig.csvPVPSectionDatas)
             for (int n = 1; n <= SectionData.PvpPrefabCount; n++) data.Add(SectionType.PVP, s.levelid, SectionData.PvpPrefabPrefix + n);
-        Engine.StaticState.ResetAll();
+        Game.GameServices.Reset();
         return data;
     }
 
@@ -64,8 +64,7 @@ public class ShippedMapsTests : IDisposable
     [Fact]
     public void ListingNamesEveryMapAndEverySectionMap()
     {
-        var listed = File.ReadAllLines(Path.Combine(Application.StreamingAssetsPath, "maps", "templates.csv"))
-            .Skip(1).Where(l => l.Length > 0).Select(l => l.Split(',')[0]).ToHashSet();
+        var listed = MapCatalogue.Load().Select(e => e.prefab).ToHashSet();
         var files = Directory.GetFiles(MapsFolder, "*.json").Select(Path.GetFileNameWithoutExtension).ToHashSet();
         var used = ExpeditionConfig.csvSectionDatas.Concat(ExpeditionConfig.csvBranchSectionDatas).Concat(ExpeditionConfig.csvPVPSectionDatas)
             .Select(s => s.prefab).Concat(Enumerable.Range(1, SectionData.PvpPrefabCount).Select(n => SectionData.PvpPrefabPrefix + n)).ToHashSet();
@@ -119,7 +118,7 @@ public class ShippedMapsTests : IDisposable
     [Fact]
     public void NoTwoMapsOfAChapterAreTheSame()
     {
-        foreach (var chapter in ExpeditionConfig.csvSectionDatas.Concat(ExpeditionConfig.csvBranchSectionDatas).GroupBy(s => (s.SectionType == SectionType.Branch ? ExpeditionConfig.GetSection(s.levelid, SectionType.Branch)!.chapterid : s.chapterid)))
+        foreach (var chapter in ExpeditionConfig.csvSectionDatas.Concat(ExpeditionConfig.csvBranchSectionDatas).GroupBy(s => s.chapterid))
         {
             var seen = new Dictionary<string, string>();
             foreach (var s in chapter)
