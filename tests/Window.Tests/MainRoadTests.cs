@@ -50,16 +50,15 @@ public class MainRoadTests : IClassFixture<RenderFixture>
             Assert.True(host.RunUntilReal(() => load is { IsActiveAndEnabled: true, displayProgress: >= 50 }, TimeSpan.FromSeconds(20)), "the loading bar never climbed");
             Shot("road-2-loading.png");
 
-            // A player past the guided battles, so that the hub opens on the chapter map. (Level 6: level 5's
-            // win grants hero fragments, which need the hero table of a later step.)
+            // A player past the guided battles, so that the hub opens on the chapter map; level 5's win also grants hero fragments.
             Assert.True(host.RunUntilReal(() => GameStartup.UserId != null, TimeSpan.FromSeconds(20)), "no login");
-            ServerPlayerPrefs.SetInt("GameLevel", 6);
+            ServerPlayerPrefs.SetInt("GameLevel", 5);
             Assert.True(host.RunUntilReal(() => PanelMain.Instance != null, TimeSpan.FromSeconds(20)), "the hub never opened");
             host.Run(1.5);
             var hub = Shot("road-3-hub.png");
             Assert.Equal(LoadPanelManager.HubScene, SceneManager.ActiveScene.Name);
             var map = PanelMain.Instance!;
-            Assert.Equal("第6关", map.levelText!.Value);
+            Assert.Equal("第5关", map.levelText!.Value);
             Assert.True(hub.CountDiffering(0, 120, 540, 840, hub.Dominant(0, 120, 540, 840)) > 30000, "the map looks empty");
 
             host.Click(map.playBtn!.GameObject);
@@ -74,7 +73,7 @@ public class MainRoadTests : IClassFixture<RenderFixture>
             Assert.True(host.RunUntil(() => Game.Battle.ExpeditionSceneMgr.Instance?.Battle != null, 600), "the battle never loaded");
             host.Run(2.5);
             Shot("road-4-battle.png");
-            Assert.Equal(6, Game.Battle.ExpeditionSceneMgr.GetLevelID());
+            Assert.Equal(5, Game.Battle.ExpeditionSceneMgr.GetLevelID());
 
             Game.Battle.ExpeditionSceneMgr.Instance!.OnCompleteGame(true);
             Popup? result = null;
@@ -87,10 +86,10 @@ public class MainRoadTests : IClassFixture<RenderFixture>
             Assert.True(host.RunUntil(() => PanelMain.Instance != null && SceneManager.ActiveScene.Name == LoadPanelManager.HubScene, 600), "no way back to the hub");
             host.Run(1.5);
             Shot("road-6-back-on-map.png");
-            Assert.Equal(7, ValueControl.GameLevel);
-            var next = PanelMain.Instance!.chapters[0].sectionItems.Single(i => i.sectionId == 7);
+            Assert.Equal(6, ValueControl.GameLevel);
+            var next = PanelMain.Instance!.chapters[0].sectionItems.Single(i => i.sectionId == 6);
             Assert.Equal(SectionState.Current, next.State);
-            Assert.Equal(SectionState.Cleared, PanelMain.Instance.chapters[0].sectionItems.Single(i => i.sectionId == 6).State);
+            Assert.Equal(SectionState.Cleared, PanelMain.Instance.chapters[0].sectionItems.Single(i => i.sectionId == 5).State);
         }
         finally
         {

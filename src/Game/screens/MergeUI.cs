@@ -35,7 +35,12 @@ public sealed class MergeUI : Behaviour
     public GMControl? GmControl;
     public HubRoute Route { get; private set; } = HubRoute.ChapterMap;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        instance = this;
+        if (Hero.HeroManager.isFirstEnter) Hero.HeroManager.DealHeroData();
+        Equipment.EquipmentManager.Instance.GetAllEquipment();
+    }
 
     protected override void OnDestroy()
     {
