@@ -90,4 +90,18 @@ public class HubRoutingTests
         Assert.True(f.Host.RunUntil(() => SceneManager.ActiveScene.Name == Game.Battle.ExpeditionManager.SceneName, 300));
         Assert.Equal((8, SectionType.Main), (Game.Battle.ExpeditionSceneMgr.GetLevelID(), Game.Battle.ExpeditionSceneMgr.GetSectionType()));
     }
+
+    [Fact]
+    public void The_maze_stand_in_fades_its_cover_and_enters_the_main_level()
+    {
+        using var f = new HubFixture(level: 7, passedCity: false);
+        f.Open();
+        var city = Game.Screens.Views.CityBattleManager.instance!;
+        city.OnOpenCover();
+        f.Host.Run(1.3);
+        Assert.Empty(f.Battle.Entered);
+        Assert.True(city.cover!.Color.A > 0.7f);
+        f.Host.Run(0.3);
+        Assert.Equal(new[] { (7, SectionType.Main) }, f.Battle.Entered);
+    }
 }
