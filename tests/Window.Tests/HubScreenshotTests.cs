@@ -25,7 +25,7 @@ public class HubScreenshotTests : IClassFixture<RenderFixture>
 
     public static TheoryData<string, int> Screens => new()
     {
-        { "map", 14 }, { "military", 14 }, { "arena", 14 }, { "settings", 14 }, { "branch", 26 }, { "chapter-one", 3 },
+        { "map", 14 }, { "military", 14 }, { "arena", 14 }, { "settings", 14 }, { "branch", 26 }, { "chapter-one", 3 }, { "city", 7 },
     };
 
     [GLTheory, MemberData(nameof(Screens))]
@@ -41,8 +41,10 @@ public class HubScreenshotTests : IClassFixture<RenderFixture>
         {
             ServerPlayerPrefs.SetInt("GameLevel", level);
             ServerPlayerPrefs.SetInt("BranchGameLevel", 3);
-            Engine.LocalPrefs.SetInt("IsPassCity", 1);
+            // The maze stand-in opens only for a player whose location is unknown and who has not passed the maze.
+            Engine.LocalPrefs.SetInt("IsPassCity", which == "city" ? 0 : 1);
             HubScene.Register();
+            CityScene.Register();
             SceneManager.LoadScene(LoadPanelManager.HubScene);
             host.Run(1.0);
             switch (which)

@@ -62,21 +62,21 @@ public static class ChapterMapArt
         c.Fill(Shapes.Offset(water, 4), SpriteFactory.Darken(land.Bottom, 0.15f).WithAlpha(0.5f), 3);
         c.Fill(water, land.Water, 1.5f);
         c.Fill(Shapes.Offset(water, -5), SpriteFactory.Lighten(land.Water, 0.3f).WithAlpha(0.5f), 3);
-        // Hills along the top and the sides.
+        // Hills along the bottom edge (the canvas runs top down: the peak is above the foot).
         for (int i = 0; i < 9; i++)
         {
-            var at = new Vector2(R(-10, W + 10), R(H * 0.62f, H + 10));
+            var at = new Vector2(R(-10, W + 10), R(H * 0.72f, H + 12));
             float w = R(30, 60), h = R(34, 70);
-            var hill = Shapes.Polygon(new[] { new Vector2(at.X - w, at.Y), new Vector2(at.X, at.Y + h), new Vector2(at.X + w, at.Y) });
-            c.Shadow(hill, 4, new Vector2(3, -3), new Color(0, 0, 0, 0.25f));
-            c.FillVertical(hill, SpriteFactory.Lighten(land.Hill, 0.25f), SpriteFactory.Darken(land.Hill, 0.1f), at.Y + h, at.Y);
-            var cap = Shapes.Polygon(new[] { new Vector2(at.X - w * 0.3f, at.Y + h * 0.7f), new Vector2(at.X, at.Y + h), new Vector2(at.X + w * 0.3f, at.Y + h * 0.7f) });
+            var hill = Shapes.Polygon(new[] { new Vector2(at.X - w, at.Y), new Vector2(at.X, at.Y - h), new Vector2(at.X + w, at.Y) });
+            c.Shadow(hill, 4, new Vector2(3, 3), new Color(0, 0, 0, 0.25f));
+            c.FillVertical(hill, SpriteFactory.Lighten(land.Hill, 0.25f), SpriteFactory.Darken(land.Hill, 0.1f), at.Y - h, at.Y);
+            var cap = Shapes.Polygon(new[] { new Vector2(at.X - w * 0.3f, at.Y - h * 0.7f), new Vector2(at.X, at.Y - h), new Vector2(at.X + w * 0.3f, at.Y - h * 0.7f) });
             c.Fill(cap, Color.White.WithAlpha(0.65f), 1);
         }
         // Woods: clusters of round crowns.
         for (int g = 0; g < 9; g++)
         {
-            var centre = new Vector2(R(10, W - 10), R(10, H * 0.7f));
+            var centre = new Vector2(R(10, W - 10), R(10, H * 0.75f));
             for (int t = 0; t < 6; t++)
             {
                 var p = centre + new Vector2(R(-18, 18), R(-12, 12));

@@ -25,7 +25,7 @@ public static class CityScene
         var bgRect = UiStyle.Fill("地图", root);
         bgRect.Stretch(-20, -20, -20, -20);
         var bg = bgRect.GameObject.AddComponent<Image>();
-        bg.Sprite = ChapterMapArt.Get(ChapterMapArt.Prefix + 5);
+        bg.Sprite = ChapterMapArt.Get(ChapterMapArt.Prefix + 2);
         bg.RaycastTarget = false;
         var panel = UiStyle.Panel("面板", root, 880, 700, 0, 0);
         UiStyle.TitleBar(panel, "边城迷宫");
