@@ -28,6 +28,20 @@ public sealed class HeadlessUpdateBench : IBench
                 host.Step();
                 double ms = BenchReport.TimeMs(host.Step);
                 report.Add("10000 behaviours, ms/frame", ms.ToString("0.000"));
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int f = 0; f < 100; f++) host.Step();
+                report.Add("bytes allocated per behaviour per frame", ((GC.GetAllocatedBytesForCurrentThread() - before) / 100.0 / 10_000).ToString("0.00"));
+            }
+            using (var host = new HeadlessHost(dataDir: dir))
+            {
+                var objects = new GameObject[30_000];
+                for (int i = 0; i < objects.Length; i++) objects[i] = new GameObject("d" + i);
+                foreach (var o in objects) o.AddComponent<Spinner>();
+                host.Step();
+                var sw = System.Diagnostics.Stopwatch.StartNew();
+                foreach (var o in objects) GameObject.Destroy(o);
+                host.Step();
+                report.Add("destroy 30000 behaviours, ms", sw.Elapsed.TotalMilliseconds.ToString("0.0"));
             }
             using (var host = new HeadlessHost(dataDir: dir))
             {

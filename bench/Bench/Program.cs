@@ -37,6 +37,7 @@ public static class Program
     /// <summary>Runs every bench, or those whose name contains an argument.</summary>
     public static int Main(string[] args)
     {
+        if (args is [StartupBench.ColdTablesArg]) return StartupBench.ColdTables();
         var benches = Assembly.GetExecutingAssembly().GetTypes()
             .Where(t => typeof(IBench).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
             .Select(t => (IBench)Activator.CreateInstance(t)!)

@@ -34,6 +34,28 @@ public sealed class SaveBench : IBench
                 report.Add($"SetValue, {pending} pending", Ms(ms));
             }
 
+            ServerPlayerPrefs.Reset();
+            ServerPlayerPrefs.InitData(new Dictionary<string, object?>(), "row");
+            var run = Stopwatch.StartNew();
+            for (int i = 0; i < 10_000; i++) ServerPlayerPrefs.SetInt("egm.row" + i, i);
+            report.Add("10000 changes in a row (new keys), total", Ms(run.Elapsed.TotalMilliseconds));
+
+            // The device settings after each upload: the frame pays for a snapshot only, the write runs on a worker.
+            foreach (var keys in new[] { 1_000, 10_000 })
+            {
+                ServerPlayerPrefs.Reset();
+                ServerPlayerPrefs.InitData(new Dictionary<string, object?>(), "settings" + keys);
+                for (int i = 0; i < keys; i++) ServerPlayerPrefs.SetInt("egm.s" + i, i);
+                LocalPrefs.SetInt("ppk.st.touch", 0);
+                LocalPrefs.Save();
+                int t = 0;
+                Task last = Task.CompletedTask;
+                double frame = BenchReport.TimeMs(() => { LocalPrefs.SetInt("ppk.st.touch", t++); last = LocalPrefs.SaveInBackground(); }, seconds: 0.5);
+                last.GetAwaiter().GetResult();
+                report.Add($"settings save on the frame, {keys} save keys", Ms(frame));
+                report.Add($"settings file size, {keys} save keys", new FileInfo(LocalPrefs.FilePath).Length + " bytes");
+            }
+
             var record = new Dictionary<string, object?>();
             for (int i = 0; i < 10_000; i++)
                 record["k" + i] = (i % 3) switch { 0 => i, 1 => "文本" + i, _ => i * 0.5f };

@@ -11,6 +11,8 @@ public static class Program
     /// <summary>Exit codes besides the game's own: bad options, no font, no graphics.</summary>
     public const int ExitBadArguments = 2, ExitNoFont = 3, ExitNoGraphics = 4;
 
+    static Task<string?>? _server;
+
     public static int Main(string[] args)
     {
         CommandLine options;
@@ -29,6 +31,10 @@ public static class Program
         if (options.DataDir != null) Application.PersistentDataPath = options.DataDir;
         Log.OpenFile(Path.Combine(Application.PersistentDataPath, LogFileName));
         Log.Info($"{Application.ProductName} {Application.Version} 启动, 数据文件夹 {Application.PersistentDataPath}");
+
+        // The server and the tables start now, while the font, the window and GL come up.
+        _server = Task.Run(LocalServer.Start);
+        Game.GameStartup.Preload();
 
         GameFont? font = LoadFont();
         if (font == null) return ExitNoFont;
@@ -65,7 +71,7 @@ public static class Program
     static void StartUp(GameHost host)
     {
         // Without any server the first scene offers the login again until one answers.
-        var serverBase = LocalServer.Start() ?? LocalServer.Offline;
+        var serverBase = (_server ?? Task.Run(LocalServer.Start)).GetAwaiter().GetResult() ?? LocalServer.Offline;
         Game.GameStartup.Install(serverBase);
         Game.GameStartup.EnterFirstScene();
     }

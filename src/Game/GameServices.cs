@@ -46,10 +46,6 @@ public static class GameServices
         Game.Tessra.TessraSounds.Install();
         SimulatedPangleMediator.View = new UiAdOverlayView();
 
-        // The identity system's flows run on its popups; its first scene carries the hub loading bar.
-        QMPlayerIdentity.Scripts.LoginUi.Screens = new QMPlayerIdentity.Scripts.UI.LoginScreens();
-        QMPlayerIdentity.Scripts.UI.LoadingScene.LoadPanel = parent => Game.Screens.Views.LoadPanelView.Build(parent);
-
         // The hub enters the main battle through its scene, and the battle comes back to the hub.
         Game.Screens.BattleEntry.Current = new Game.Screens.SceneBattleEntry();
         Game.Battle.ExpeditionManager.StartSceneName = Game.Screens.LoadPanelManager.HubScene;
@@ -63,6 +59,9 @@ public static class GameServices
         Hero.HeroesStartup.Install();
         UI.Hero.LevelChangePopups.Register();
         ReportServices.Player = new HeroPlayerData();
+        // The identity system's flows run on its popups; its first scene carries the hub loading bar.
+        QMPlayerIdentity.Scripts.LoginUi.Screens = new QMPlayerIdentity.Scripts.UI.LoginScreens();
+        QMPlayerIdentity.Scripts.UI.LoadingScene.LoadPanel = parent => Game.Screens.Views.LoadPanelView.Build(parent);
     }
 
     /// <summary>
@@ -102,6 +101,9 @@ public static class GameServices
         Utils.IpChecker.ResetForTests();
         lingo.Scripts.MultiLingoHolder.ResetForTests();
         UI.RedDotSources.ResetForTests();
+        Game.Sidemodes.CombatValue.ObstacleSpeed = 1f;
+        Game.Sidemodes.GameType.Type = Game.Sidemodes.GameType.Game.Main;
+        Hero.HeroesStartup.ResetForTests();
         QMPlayerIdentity.Scripts.IdentityReset.ResetAll();
         QMPlayerIdentity.Scripts.UI.TextDialog.ResetForTests();
         QMPlayerIdentity.Scripts.UI.LoginScreens.ResetForTests();
@@ -109,8 +111,6 @@ public static class GameServices
         UI.Top.TopPanel.SelectMainTab = null;
         UI.Military.MilitaryPanelServices.SetTopPanelState = null;
         Game.Screens.HubReset.ResetForTests();
-
-        Hero.HeroesStartup.ResetForTests();
     }
 
     sealed class DialogFeedback : ADS_Manager.IShowFeedback

@@ -37,13 +37,14 @@ public static class GameStartup
     static bool _firstSceneLoaded, _loginSettled;
 
     /// <summary>
-    /// Starts loading the tables on a worker, to overlap with the window and GL coming up; <see cref="Install"/>
-    /// then finds them loaded (or waits for the rest). A failure here is met again, and reported, by Install.
+    /// Loads the tables once on a worker while the window and GL come up, so the files are cached and their
+    /// code compiled; the loop's start resets them and <see cref="Install"/> builds them again, warm.
     /// </summary>
     public static Task Preload() => Task.Run(() =>
     {
+        // Only a warm-up (files read, code compiled): whatever fails here, Install meets again and reports.
         try { ExpeditionConfig.EnsureLoaded(); }
-        catch (Exception e) when (e is ConfigException or IOException or InvalidDataException) { }
+        catch (Exception) { }
     });
 
     /// <summary>Runs on the main thread before the first scene; <paramref name="serverBase"/> is the server's address without "/moss_gate".</summary>

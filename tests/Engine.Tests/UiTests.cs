@@ -46,6 +46,33 @@ public class CanvasTests
     }
 
     [Fact]
+    public void RowsFarOutsideAMaskAreNotWalked_ButWhatSticksOutOfARowNearItIsDrawn()
+    {
+        using var host = Host();
+        var canvas = Canvas();
+        var view = Image("View", canvas.Transform, 0, 400, 400, 400);
+        view.Color = Color.Red;
+        view.GameObject.AddComponent<RectMask>();
+        // Just below the mask; its badge reaches up into it.
+        var near = Image("Near", view.Transform, 0, -100, 400, 100);
+        near.Color = Color.Green;
+        var badge = Image("Badge", near.Transform, 0, 90, 20, 40);
+        badge.Color = Color.Blue;
+        var far = Image("Far", view.Transform, 0, -5000, 400, 100);
+        var farChild = Image("FarChild", far.Transform, 0, 0, 10, 10);
+        farChild.Color = Color.Yellow;
+
+        var list = new DrawList();
+        FrameBuilder.Build(list, 540, 960);
+
+        var colors = list.Commands.Where(c => c.Kind == DrawKind.Triangles).SelectMany(c => c.Vertices).Select(v => v.Color).Distinct().ToList();
+        Assert.Contains(Color.Blue, colors);
+        Assert.DoesNotContain(Color.Yellow, colors);
+        // Hits still find what the mask shows.
+        Assert.Equal(badge.GameObject, EventSystem.Raycast(Px(10, 410)).GameObject);
+    }
+
+    [Fact]
     public void DrawsParentsBeforeChildrenAppliesGroupAlphaMasksAndSkipsInactive()
     {
         using var host = Host();

@@ -186,6 +186,21 @@ public sealed class Canvas : CanvasBase
 
     enum Mode { Draw, Raycast, Visit }
 
+    // True when the rectangle, grown by its own width and height on every side, still misses the clip.
+    static bool FarOutside(RectTransform rt, Matrix3x2 world, Matrix3x2 toScreen, Rect clip)
+    {
+        var r = rt.Rect;
+        if (r.Width <= 0 && r.Height <= 0) return false;
+        var m = world * toScreen;
+        var a = Vector2.Transform(new Vector2(r.XMin - r.Width, r.YMin - r.Height), m);
+        var b = Vector2.Transform(new Vector2(r.XMax + r.Width, r.YMax + r.Height), m);
+        var c = Vector2.Transform(new Vector2(r.XMin - r.Width, r.YMax + r.Height), m);
+        var d = Vector2.Transform(new Vector2(r.XMax + r.Width, r.YMin - r.Height), m);
+        var bounds = Rect.MinMax(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)),
+            MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)), MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)));
+        return !clip.Overlaps(bounds);
+    }
+
     // Depth-first, parents before children, in sibling order; groups, masks and inactive objects applied on the way.
     // World matrices are built on the way down so each object costs one multiply.
     static void Walk(Transform t, Matrix3x2 parentWorld, UiDrawContext ctx, float alpha, bool blocks, Action<Graphic, UiDrawContext> visit, Mode mode)
@@ -225,8 +240,15 @@ public sealed class Canvas : CanvasBase
             if (ctx.RaycastPoint is Vector2 p && (!Matrix3x2.Invert(world, out var inv) || !rt.Rect.Contains(Vector2.Transform(p, inv)))) return;
             ctx.PushClip(rt);
         }
+        var screenClip = mode == Mode.Draw ? ctx.ScreenClip : null;
         for (int i = 0; i < t.ChildCount; i++)
-            Walk(t.GetChild(i), world, ctx, alpha, blocks, visit, mode);
+        {
+            var child = t.GetChild(i);
+            // Rows scrolled far out of a mask are not walked at all. Kept generous: what lies within one row's
+            // size of the clip is still walked, for children that stick out of their row.
+            if (screenClip is Rect clip && child is RectTransform crt && FarOutside(crt, crt.LocalMatrix * world, ctx.CanvasToScreen, clip)) continue;
+            Walk(child, world, ctx, alpha, blocks, visit, mode);
+        }
         if (clipped) ctx.PopClip();
     }
 }

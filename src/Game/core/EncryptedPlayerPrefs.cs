@@ -52,15 +52,10 @@ public sealed class EncryptedPlayerPrefs
         return Md5(type + "_" + privateKey + "_" + salt + "_" + SaveJson.Text(value));
     }
 
-    // Salt choice only: not a gameplay draw, so it stays off the game's seeded source.
-    static readonly Engine.Core.SeededRandom SaltPick = new(Environment.TickCount);
-
-    static int PickSalt(int count) { lock (SaltPick) return SaltPick.Next(count); }
-
     /// <summary>The integrity record of a value as one text, "salt index:digest", kept with its journal entry.</summary>
     public string Seal(string type, object? value)
     {
-        int index = PickSalt(keys.Length);
+        int index = Engine.Core.RandomSource.Next(keys.Length);
         return index.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + Digest(type, index, value);
     }
 
@@ -83,7 +78,7 @@ public sealed class EncryptedPlayerPrefs
 
     public void SaveEncryption(string key, string type, object? value)
     {
-        int index = PickSalt(keys.Length);
+        int index = Engine.Core.RandomSource.Next(keys.Length);
         LocalPrefs.SetString(key + CheckSuffix, Digest(type, index, value));
         LocalPrefs.SetInt(key + UsedKeySuffix, index);
     }

@@ -14,8 +14,10 @@ namespace Plugins.PrefUtils.Scripts;
 /// </summary>
 internal sealed class SaveJournal : IDisposable
 {
-    /// <summary>Up to this many pending entries the file is simply rewritten: it stays in the one-object form.</summary>
-    internal const int RewriteUpTo = 16;
+    public const int DefaultRewriteUpTo = 16;
+
+    /// <summary>Up to this many pending entries the file is simply rewritten: it stays in the one-object form (tests lower it).</summary>
+    internal static int RewriteUpTo { get; set; } = DefaultRewriteUpTo;
     /// <summary>Appended lines allowed before a rewrite, at least; the bound grows with the pending entries so rewrites stay amortised O(1).</summary>
     internal const int MinAppendsBeforeRewrite = 256;
 

@@ -299,6 +299,7 @@ public static class ServerPlayerPrefs
             Console.WriteLine("[ServerPlayerPrefs] 写入日志文件失败: " + e.Message);
             Log.Error("[ServerPlayerPrefs] 写入日志文件失败: " + path + ": " + e.Message);
         }
+        // The entries' integrity records travel in the journal lines, so the device settings need no write here.
     }
 
     /// <summary>Lines appended to the journal file since it was last rewritten (benches and tests).</summary>

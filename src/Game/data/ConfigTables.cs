@@ -45,13 +45,15 @@ internal sealed class LazyTables<T> where T : class
 {
     readonly Func<T> _load;
     readonly string _what;
-    T? _value;
+    readonly object _gate = new();
+    volatile T? _value;
 
     public LazyTables(string what, Func<T> load)
     {
         _what = what;
         _load = load;
-        Engine.StaticState.OnReset(() => _value = null);
+        // Under the lock: a reset while the start-up preload is reading waits for it, then clears.
+        Engine.StaticState.OnReset(() => { lock (_gate) _value = null; });
     }
 
     public T Value
@@ -59,11 +61,16 @@ internal sealed class LazyTables<T> where T : class
         get
         {
             if (_value != null) return _value;
-            try { return _value = _load(); }
-            catch (ConfigException e)
+            // Start-up loads the tables on a worker while the window comes up; a reader meanwhile waits for that load.
+            lock (_gate)
             {
-                Engine.Log.Error($"{_what}加载失败: {e.Message}");
-                throw;
+                if (_value != null) return _value;
+                try { return _value = _load(); }
+                catch (ConfigException e)
+                {
+                    Engine.Log.Error($"{_what}加载失败: {e.Message}");
+                    throw;
+                }
             }
         }
     }

@@ -4,7 +4,11 @@ namespace Game.Sidemodes;
 public static partial class CombatValue
 {
     /// <summary>Factor on the turning speed of spinning obstacle parts.</summary>
-    public static float ObstacleSpeed = 1f;
+    public static float ObstacleSpeed
+    {
+        get => RotateSelf.SpeedFactor;
+        set => RotateSelf.SpeedFactor = value;
+    }
 
     /// <summary>Message announcing the battle result (one bool, true for a win) on the global message bus.</summary>
     public const string GameOverBroadcast = "GameOver_Soldier";
@@ -17,5 +21,12 @@ public static partial class GameType
 {
     public enum Game { Main = 0, HuaweiAR = 1 }
 
-    public static Game Type = Game.Main;
+    static Game _type = Game.Main;
+
+    /// <summary>The scene variant; the toolkit's variant switch follows it.</summary>
+    public static Game Type
+    {
+        get => _type;
+        set { _type = value; SetModelSize.MainVariant = value == Game.Main; }
+    }
 }

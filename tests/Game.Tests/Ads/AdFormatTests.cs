@@ -144,3 +144,34 @@ public class AdFormatTests
         Assert.Equal(1, Time.TimeScale);
     }
 }
+
+public class AdSlotEventTests
+{
+    [Fact]
+    public void A_slot_hears_only_its_own_id_until_destroyed_and_the_splash_hears_every_id()
+    {
+        using var env = new HubTestEnv();
+        var ads = new FakeAds();
+        var banner = new BannerAd(ads, "b1");
+        var splash = new SplashAd(ads, "s1", dontDisplayOnFirstLaunch: false);
+        int clicks = 0, splashDone = 0;
+        banner.AdClicked = () => clicks++;
+
+        AdEventDefine.RaiseBannerClickedEvent("b2");
+        AdEventDefine.RaiseBannerClickedEvent("b1");
+        Assert.Equal(1, clicks);
+        Assert.True(env.Logged("[DUVez] Banner点击 b1"));
+
+        splash.AdComplete = () => splashDone++;
+        AdEventDefine.RaiseSplashCompletedEvent("another");
+        Assert.Equal(1, splashDone);
+
+        banner.Destroy();
+        splash.Destroy();
+        banner.AdClicked = () => clicks++;
+        splash.AdComplete = () => splashDone++;
+        AdEventDefine.RaiseBannerClickedEvent("b1");
+        AdEventDefine.RaiseSplashCompletedEvent("s1");
+        Assert.Equal((1, 1), (clicks, splashDone));
+    }
+}

@@ -29,7 +29,7 @@ public class LayerTests
         ["tessra"] = new[] { "core" },
         ["ads"] = new[] { "core", "platform" },
         ["data"] = new[] { "core", "ads", "tessra" },
-        ["ui"] = new[] { "core", "ads", "data", "sidemodes" },
+        ["ui"] = new[] { "core", "ads", "data" },
         ["heroes"] = new[] { "core", "data", "ui" },
         ["battle"] = new[] { "core", "data", "ui", "heroes", "tessra" },
         ["battle_heroes"] = new[] { "core", "ads", "data", "ui", "heroes", "battle", "tessra" },
@@ -39,7 +39,7 @@ public class LayerTests
         ["shop"] = new[] { "core", "ads", "data", "ui", "heroes", "platform", "metaframework" },
         ["activities"] = new[] { "core", "ads", "data", "ui", "heroes", "metaframework" },
         ["arena"] = new[] { "core", "ads", "data", "ui", "heroes", "autobattle", "identity" },
-        ["sidemodes"] = new[] { "core" },
+        ["sidemodes"] = new[] { "core", "data", "ui" },
         ["screens"] = new[] { "core", "ads", "data", "ui", "heroes", "battle", "battle_heroes", "identity", "tessra", "platform",
             "autobattle", "metaframework", "shop", "activities", "arena", "sidemodes" },
     };

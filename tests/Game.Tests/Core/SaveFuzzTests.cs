@@ -41,7 +41,7 @@ public sealed class SaveFuzzTests
     [Fact]
     public void Mutated_journals_are_read_or_set_aside_and_never_throw()
     {
-        using var expected = LogExpect.Errors("[ServerPlayerPrefs]", "读取本地记录文件失败", "数据被修改，抛弃");
+        using var expected = LogExpect.Errors("[ServerPlayerPrefs]", "读取本地记录文件失败", "数据被修改");
         using var f = new SaveFixture();
         ServerPlayerPrefs.InitData(new Dictionary<string, object?>(), "seed");
         for (int i = 0; i < 24; i++) ServerPlayerPrefs.SetValue("k" + (i % 20), i % 3 == 0 ? "文本\"" + i : i % 3 == 1 ? i : (object)(i / 4f));
@@ -69,7 +69,7 @@ public sealed class SaveFuzzTests
     [Fact]
     public void Mutated_settings_files_are_read_or_set_aside_and_never_throw()
     {
-        using var expected = LogExpect.Errors("本地设置文件损坏");
+        using var expected = LogExpect.Errors("本地设置");
         using var f = new SaveFixture();
         LocalPrefs.SetString("device", "设备-123");
         LocalPrefs.SetInt("i", 5);

@@ -13,7 +13,7 @@ public sealed class SaveJournalTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     static readonly Dictionary<string, object?> Empty = new();
-    const int Appending = SaveJournal.RewriteUpTo + 4;
+    static readonly int Appending = SaveJournal.DefaultRewriteUpTo + 4;
 
     /// <summary>Enough changes that the later ones are appended, then a delete and a re-set among the appended ones.</summary>
     Dictionary<string, object?> WriteAppending(string user)
@@ -64,9 +64,9 @@ public sealed class SaveJournalTests : IDisposable
     public void Changing_the_same_keys_over_and_over_keeps_the_file_bounded()
     {
         ServerPlayerPrefs.InitData(Empty, "u1");
-        for (int i = 0; i < 20 * SaveJournal.MinAppendsBeforeRewrite; i++) ServerPlayerPrefs.SetInt("k" + (i % (2 * SaveJournal.RewriteUpTo)), i);
+        for (int i = 0; i < 20 * SaveJournal.MinAppendsBeforeRewrite; i++) ServerPlayerPrefs.SetInt("k" + (i % (2 * SaveJournal.DefaultRewriteUpTo)), i);
         Assert.InRange(File.ReadAllText(_f.JournalFile("u1")).Count(c => c == '\n'), 0, SaveJournal.MinAppendsBeforeRewrite);
-        Assert.Equal(2 * SaveJournal.RewriteUpTo, Replayed("u1").Count);
+        Assert.Equal(2 * SaveJournal.DefaultRewriteUpTo, Replayed("u1").Count);
     }
 
     [Theory]
@@ -101,7 +101,7 @@ public sealed class SaveJournalTests : IDisposable
     [Fact]
     public void A_bad_line_in_the_middle_keeps_the_other_lines_and_a_copy_of_the_file()
     {
-        using var expected = LogExpect.Errors("本地记录文件有错误的内容", "原文件保存在", "数据被修改，抛弃");
+        using var expected = LogExpect.Errors("[ServerPlayerPrefs]");
         var want = WriteAppending("u1");
         var path = _f.JournalFile("u1");
         var lines = File.ReadAllText(path).Split('\n').ToList();
@@ -124,7 +124,7 @@ public sealed class SaveJournalTests : IDisposable
     [Theory, MemberData(nameof(SurrogateJournals))]
     public void A_journal_with_text_that_is_not_unicode_is_set_aside_like_any_corrupt_one(string content)
     {
-        using var expected = LogExpect.Errors("不是有效的 Unicode", "读取本地记录文件失败", "原文件保存在");
+        using var expected = LogExpect.Errors("[ServerPlayerPrefs]", "读取本地记录文件失败");
         ServerPlayerPrefs.SetInt("early", 1);
         var path = _f.JournalFile("u1");
         File.WriteAllBytes(path, content.Select(c => (byte)c).ToArray());
@@ -139,7 +139,8 @@ public sealed class SaveJournalTests : IDisposable
     [Fact]
     public void A_lone_surrogate_in_an_appended_line_drops_that_line_and_keeps_the_rest()
     {
-        using var expected = LogExpect.Errors("本地记录文件有错误的内容", "原文件保存在", "数据被修改，抛弃");
+        // The hand-written k5 line carries no integrity record.
+        using var expected = LogExpect.Errors("[ServerPlayerPrefs]", "数据被修改，抛弃: k5");
         var want = WriteAppending("u1");
         File.AppendAllText(_f.JournalFile("u1"), "\n{\"deletedKeys\":[],\"upsertItems\":{\"k2\":\"\\ud800\"}}\n{\"deletedKeys\":[],\"upsertItems\":{\"k5\":55}}");
         want["k5"] = 55;

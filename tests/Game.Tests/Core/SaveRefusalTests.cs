@@ -48,7 +48,7 @@ public sealed class SaveRefusalTests : IDisposable
     [Theory, MemberData(nameof(Refusals))]
     public void A_refused_change_is_logged_by_key_and_never_blocks_the_others(string why, Func<FakeHttp.Sent, string?> refusal)
     {
-        using var refused = LogExpect.Errors("服务器拒收");
+        using var expected = LogExpect.Errors("服务器拒收存档键");
         var (fake, sync, stored) = Start(refusal);
         for (int i = 0; i < 7; i++) ServerPlayerPrefs.SetInt("k" + i, i);
         ServerPlayerPrefs.SetString("big", new string('大', 5000));
@@ -70,7 +70,7 @@ public sealed class SaveRefusalTests : IDisposable
     [Fact]
     public void A_refused_leaderboard_field_is_left_out_and_the_save_goes_through()
     {
-        using var refused = LogExpect.Errors("服务器拒收");
+        using var expected = LogExpect.Errors("服务器拒收上传字段");
         var (fake, sync, stored) = Start(s => s.Form.ContainsKey("pvp_power") ? ",\"field\":\"pvp_power\"" : null);
         sync.AddDataInterceptor(new Board());
         ServerPlayerPrefs.SetInt("a", 1);

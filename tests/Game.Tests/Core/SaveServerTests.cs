@@ -294,7 +294,15 @@ public sealed class SaveServerTests : IClassFixture<ServerFixture>
     [MemberData(nameof(LateSeeds))]
     public void Uploads_delivered_after_later_ones_never_bring_back_older_values(int seed)
     {
-        using var lateReplies = LogExpect.Errors("请求超时"); // the held replies time out on purpose
+        // Every change after the first is appended to the journal, never rewritten, until an upload is confirmed.
+        SaveJournal.RewriteUpTo = 0;
+        try { LateDeliveries(seed); }
+        finally { SaveJournal.RewriteUpTo = SaveJournal.DefaultRewriteUpTo; }
+    }
+
+    void LateDeliveries(int seed)
+    {
+        using var expectedErrors = LogExpect.Errors("[ServerDataManager]");
         using var f = new SaveFixture();
         var c = Login(f, "device-late-" + seed, heartbeat: false);
         var network = new LateNetwork(seed);
@@ -304,17 +312,20 @@ public sealed class SaveServerTests : IClassFixture<ServerFixture>
 
         var rng = new Random(seed);
         var expected = ServerPlayerPrefs.PlayerData.ToDictionary(kv => kv.Key, kv => kv.Value);
+        int appended = 0;
         string Key() => "k" + rng.Next(12);
         for (int step = 0; step < 150; step++)
         {
             int roll = rng.Next(100);
             if (roll < 50) { var k = Key(); var v = step * 1000 + rng.Next(1000); ServerPlayerPrefs.SetInt(k, v); expected[k] = v; }
             else if (roll < 65) { var k = Key(); ServerPlayerPrefs.DeleteKey(k); expected.Remove(k); }
-            else if (roll < 80) _ = ServerPlayerPrefs.Flush();
+            else if (roll < 80) _ = ServerPlayerPrefs.Flush().ContinueWith(t => t.Exception); // may time out; only the end state counts
             else f.Host.RunUntilReal(() => false, TimeSpan.FromMilliseconds(rng.Next(20, 200)));
             if (c.Sync.HeartbeatTask is { IsCompleted: true }) c.Sync.StartHeartBeat();
             for (int i = rng.Next(1, 4); i > 0; i--) { f.Host.Step(); Thread.Sleep(1); }
+            appended = Math.Max(appended, ServerPlayerPrefs.JournalAppendedLines);
         }
+        Assert.True(appended > 0, "日志从未追加");
 
         network.Faults = false;
         Assert.True(f.Host.RunUntilReal(() =>

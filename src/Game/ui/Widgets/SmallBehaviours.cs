@@ -131,6 +131,9 @@ public class TransformLookAtCamera : Behaviour
 /// <summary>Spins an obstacle part at the challenge mode's obstacle speed.</summary>
 public class RotateSelf : Behaviour
 {
+    /// <summary>Factor on every part's speed; the challenge mode sets it (as its obstacle speed).</summary>
+    public static float SpeedFactor = 1f;
+
     public Transform? Trans;
     public bool Direction;
     public float speed = 50;
@@ -138,7 +141,7 @@ public class RotateSelf : Behaviour
     protected override void Update()
     {
         if (Trans == null) return;
-        float d = speed * Time.DeltaTime * Game.Sidemodes.CombatValue.ObstacleSpeed;
+        float d = speed * Time.DeltaTime * SpeedFactor;
         Trans.LocalRotation += Direction ? -d : d;
     }
 
@@ -261,9 +264,12 @@ public class SetModelSize : Behaviour
     public GameObject[] mainObjects = Array.Empty<GameObject>();
     public GameObject[] huaweiArObjects = Array.Empty<GameObject>();
 
+    /// <summary>Whether the main variant of a scene shows; the side modes set it (as their game type).</summary>
+    public static bool MainVariant = true;
+
     protected override void Start()
     {
-        var list = Game.Sidemodes.GameType.Type == Game.Sidemodes.GameType.Game.Main ? mainObjects : huaweiArObjects;
+        var list = MainVariant ? mainObjects : huaweiArObjects;
         foreach (var o in list) o?.SetActive(true);
     }
 }
