@@ -107,34 +107,32 @@ public sealed class BattleDrawBench : IBench
         for (int i = 0; i < 60 * 15; i++) { if (i % 6 == 0) BattleLoad.Feed(b); host.Step(); }
 
         var frames = new List<double>();
-        long unitSum = 0;
+        double stepMs = 0, buildMs = 0, drawMs = 0;
+        long unitSum = 0, triSum = 0;
         var sw = new Stopwatch();
         for (int i = 0; i < 600 && !b.isEnd; i++)
         {
             if (i % 6 == 0) BattleLoad.Feed(b);
             sw.Restart();
             host.Step();
+            double t1 = sw.Elapsed.TotalMilliseconds;
             FrameBuilder.Build(list, w, h);
+            double t2 = sw.Elapsed.TotalMilliseconds;
             gfx.Device.SetRenderTarget(target);
             renderer.Render(list, w, h);
             gfx.Device.SetRenderTarget(null);
             target.GetData(0, new Microsoft.Xna.Framework.Rectangle(0, 0, 1, 1), one, 0, 1); // waits for the GPU
             frames.Add(sw.Elapsed.TotalMilliseconds);
+            stepMs += t1; buildMs += t2 - t1; drawMs += sw.Elapsed.TotalMilliseconds - t2;
             unitSum += b.Units.Count;
+            triSum += list.Commands.Sum(c => c.Vertices.Count) / 3;
         }
         frames.Sort();
         report.Add("device", gfx.Device.Adapter.Description);
         report.Add("battle ended during the run", b.isEnd.ToString());
-        report.Add("engine step only, ms", BenchReport.TimeMs(host.Step, 0.5).ToString("0.00", CultureInfo.InvariantCulture));
-        report.Add("build draw list only, ms", BenchReport.TimeMs(() => FrameBuilder.Build(list, w, h), 0.5).ToString("0.00", CultureInfo.InvariantCulture));
-        report.Add("triangles", (list.Commands.Sum(c => c.Vertices.Count) / 3).ToString(CultureInfo.InvariantCulture));
-        report.Add("draw only, ms", BenchReport.TimeMs(() =>
-        {
-            gfx.Device.SetRenderTarget(target);
-            renderer.Render(list, w, h);
-            gfx.Device.SetRenderTarget(null);
-            target.GetData(0, new Microsoft.Xna.Framework.Rectangle(0, 0, 1, 1), one, 0, 1);
-        }, 0.5).ToString("0.00", CultureInfo.InvariantCulture));
+        int n = Math.Max(1, frames.Count);
+        report.Add("mean ms: engine step / draw list / draw", $"{stepMs / n:0.00} / {buildMs / n:0.00} / {drawMs / n:0.00}");
+        report.Add("triangles per frame (mean)", (triSum / n).ToString(CultureInfo.InvariantCulture));
         report.Add("marching units (mean)", (unitSum / (double)Math.Max(1, frames.Count)).ToString("0", CultureInfo.InvariantCulture));
         report.Add("frame ms median (budget 16.7)", frames[frames.Count / 2].ToString("0.00", CultureInfo.InvariantCulture));
         report.Add("frame ms p99 (goal <= 8.35)", frames[(int)(frames.Count * 0.99)].ToString("0.00", CultureInfo.InvariantCulture));

@@ -151,3 +151,26 @@ public class PauseTests : IDisposable
         ExpeditionSceneMgr.SetLevelID(-1, SectionType.Main);
     }
 }
+
+/// <summary>The camera follows a drag that starts on open ground, within the map.</summary>
+public class CameraMoveTests
+{
+    [Fact]
+    public void A_drag_on_open_ground_moves_the_camera_and_one_on_a_building_does_not()
+    {
+        using var host = BattleFixture.SceneHost(BattleFixture.Setup(BattleFixture.Section(level: 2)), Path.Combine(Path.GetTempPath(), "tiebi-" + Guid.NewGuid().ToString("N")));
+        host.Run(2.2);
+        var cam = Engine.Input.Camera.Main!;
+        var start = cam.Position;
+        var battle = ExpeditionSceneMgr.Instance!.Battle!;
+        // Over a building: a troop drag, the camera stays.
+        host.Drag(BattleFixture.ScreenOf(battle.Build("P1")), BattleFixture.ScreenOf(battle.Build("P1")) + new Vector2(60, 0), steps: 6);
+        Assert.Equal(start, cam.Position);
+        // Over open ground (the floor between the roads): the map follows the finger.
+        var ground = cam.WorldToScreenPoint(new Vector2(-20, -20));
+        host.Drag(ground, ground + new Vector2(60, 0), steps: 6);
+        // 60 px at 960 / (2 × 64.21) px per unit: 8 units, and no vertical move.
+        Assert.Equal(start.X - 60 / cam.PixelsPerUnit(960), cam.Position.X, 2);
+        Assert.Equal(start.Y, cam.Position.Y, 3);
+    }
+}

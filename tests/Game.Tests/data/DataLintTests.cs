@@ -42,10 +42,10 @@ public class DataLintTests : IDisposable
         _ = Strategy.bonus.BonusManager.Instance;
         _ = OffLine.OfflineConfig.Rows;
         MilitaryManager.SoldierTable.IsMaxLevel(1);
-        Game.Battle.Maps.MapCatalogue.Load();
         Hero.HeroConfig.EnsureLoaded();
         Hero.SkillConfig.EnsureLoaded();
         Equipment.EquipmentConfig.EnsureLoaded();
+        Game.Battle.Maps.MapCatalogue.Load();
         ColumnReads.Recording = null;
         return reads;
     }

@@ -107,10 +107,24 @@ public sealed class BattleMapView : WorldRenderer
         var c0 = Vector2.Transform(Vector2.Zero, inv);
         var c1 = Vector2.Transform(new Vector2(list.ScreenWidth == 0 ? Screen.Width : list.ScreenWidth, list.ScreenHeight == 0 ? Screen.Height : list.ScreenHeight), inv);
         float vx0 = MathF.Min(c0.X, c1.X) - 4, vx1 = MathF.Max(c0.X, c1.X) + 4, vz0 = MathF.Min(c0.Y, c1.Y) - 4, vz1 = MathF.Max(c0.Y, c1.Y) + 4;
+        foreach (var g in _groups.Values) g.Clear();
         foreach (var u in battle.Units)
-            if (u.Position.X >= vx0 && u.Position.X <= vx1 && u.Position.Z >= vz0 && u.Position.Z <= vz1) DrawUnit(m, u);
+        {
+            if (u.Position.X < vx0 || u.Position.X > vx1 || u.Position.Z < vz0 || u.Position.Z > vz1) continue;
+            var type = (u as BaseSoldierPathFinding)?.m_SoldierType ?? SoldierTypeNew.InfantrySoldier;
+            var key = (type, u.m_BelongType, Math.Clamp(u.Tier, 1, 3));
+            if (!_groups.TryGetValue(key, out var group)) _groups[key] = group = new List<ISoldierPathFinding>();
+            group.Add(u);
+        }
 
         list.AddTriangles(null, _v);
+        // Troops: one textured quad each, grouped by look so each look is one batch.
+        foreach (var (key, group) in _groups)
+        {
+            if (group.Count == 0) continue;
+            var sprite = UnitSprite(key.type, key.camp, key.tier);
+            foreach (var u in group) UnitQuad(list, m, u, key.type, sprite);
+        }
 
         foreach (var b in battle.Builds) BuildingTexts(m, b, ppu);
         foreach (var tip in _tips)
@@ -277,38 +291,42 @@ public sealed class BattleMapView : WorldRenderer
 
     // ---- troops ----
 
-    void DrawUnit(Matrix3x2 m, ISoldierPathFinding u)
+    readonly Dictionary<(SoldierTypeNew type, BuildBelong camp, int tier), List<ISoldierPathFinding>> _groups = new();
+    static readonly Dictionary<(SoldierTypeNew, BuildBelong, int), Sprite> UnitSprites = new();
+
+    /// <summary>
+    /// A troop's look: infantry a round shield, lancers a wedge pointing where they march, cavalry an arrow;
+    /// the camp's colour, and an outline by level tier (dark, white, gold).
+    /// </summary>
+    public static Sprite UnitSprite(SoldierTypeNew type, BuildBelong camp, int tier)
+    {
+        if (UnitSprites.TryGetValue((type, camp, tier), out var s)) return s;
+        var fill = CampColor(camp);
+        var outline = tier >= 3 ? Color.FromBytes(255, 210, 70) : tier == 2 ? Color.White : Darker(fill, 0.4f);
+        s = type switch
+        {
+            SoldierTypeNew.Lancer => SpriteFactory.Triangle(48, fill, outline),
+            SoldierTypeNew.Cavalry => SpriteFactory.Arrow(56, 40, fill, outline),
+            _ => SpriteFactory.Circle(40, fill, outline, tier >= 2 ? 7 : 5),
+        };
+        UnitSprites[(type, camp, tier)] = s;
+        return s;
+    }
+
+    static void UnitQuad(DrawList list, Matrix3x2 m, ISoldierPathFinding u, SoldierTypeNew type, Sprite sprite)
     {
         var h = new Vector2(u.Heading.X, u.Heading.Z);
         if (h.LengthSquared() < 1e-6f) h = Vector2.UnitY;
         var right = new Vector2(h.Y, -h.X);
         var p = Flat(u.Position) + right * u.x_Offset;
-        var camp = CampColor(u.m_BelongType);
-        var edge = Darker(camp, 0.45f);
-        if (u.Tier >= 2) Circle(m, p, 1.75f, u.Tier >= 3 ? Color.FromBytes(255, 214, 80) : Color.White, 7);
-        var type = (u as BaseSoldierPathFinding)?.m_SoldierType ?? SoldierTypeNew.InfantrySoldier;
-        float bob = 0.12f * MathF.Sin(u.Animator.Phase * 14);
-        switch (type)
-        {
-            case SoldierTypeNew.Lancer:
-                // A wedge pointing where it marches, with its lance ahead.
-                Tri(m, p + h * 1.7f, p - h * 1.1f + right * 1.2f, p - h * 1.1f - right * 1.2f, edge);
-                Tri(m, p + h * 1.2f, p - h * 0.7f + right * 0.8f, p - h * 0.7f - right * 0.8f, camp);
-                Line(m, p, p + h * (2.6f + bob), 0.25f, edge);
-                break;
-            case SoldierTypeNew.Cavalry:
-                // A long rider shape.
-                Ellipse(m, p, h, 1.8f, 1.05f, edge);
-                Ellipse(m, p, h, 1.35f, 0.7f, camp);
-                Circle(m, p + h * (1.1f + bob), 0.45f, edge, 5);
-                break;
-            default:
-                Circle(m, p, 1.25f, edge, 7);
-                Circle(m, p, 0.9f, camp, 7);
-                Line(m, p + right * 0.6f, p + right * 0.6f + h * (1.5f + bob), 0.22f, edge);
-                break;
-        }
-        if (u.Tier >= 3) Circle(m, p, 0.35f, Color.FromBytes(255, 230, 120), 5);
+        // The texture's up and right in the world: a wedge points along the march, the arrow's tip is its right.
+        Vector2 up = h, side = right;
+        float w = 2.4f, len = 2.4f;
+        if (type == SoldierTypeNew.Cavalry) { up = -right; side = h; w = 3.2f; len = 2.3f; }
+        var a = side * (w / 2);
+        var c = up * (len / 2);
+        list.AddQuad(sprite, Vector2.Transform(p + c - a, m), Vector2.Transform(p + c + a, m),
+            Vector2.Transform(p - c + a, m), Vector2.Transform(p - c - a, m), Color.White);
     }
 
     // ---- primitives (world units; x/z already flattened) ----
@@ -372,14 +390,40 @@ public sealed class BattleMapView : WorldRenderer
         Tri(m, a + n, b - n, a - n, color);
     }
 
+    static Vector2 Dir(Vector2 a, Vector2 b)
+    {
+        var d = b - a;
+        return d.LengthSquared() < 1e-10f ? Vector2.UnitX : Vector2.Normalize(d);
+    }
+
+    // A mitred strip: two triangles a segment and round ends, so curved roads cost little to draw.
     void Polyline(Matrix3x2 m, IReadOnlyList<Vector3> pts, float w, Color color)
     {
-        for (int i = 1; i < pts.Count; i++)
+        int n = pts.Count;
+        if (n < 2) return;
+        float half = w / 2;
+        Vector2 prevL = default, prevR = default;
+        for (int i = 0; i < n; i++)
         {
-            Line(m, Flat(pts[i - 1]), Flat(pts[i]), w, color);
-            Circle(m, Flat(pts[i]), w / 2, color, 10);
+            var p = Flat(pts[i]);
+            var dIn = i > 0 ? Dir(Flat(pts[i - 1]), p) : Dir(p, Flat(pts[1]));
+            var dOut = i < n - 1 ? Dir(p, Flat(pts[i + 1])) : dIn;
+            var nIn = new Vector2(-dIn.Y, dIn.X);
+            var miter = new Vector2(-(dIn + dOut).Y, (dIn + dOut).X);
+            miter = miter.LengthSquared() < 1e-6f ? nIn : Vector2.Normalize(miter);
+            float k = MathF.Min(3f, 1f / MathF.Max(0.2f, Vector2.Dot(miter, nIn)));
+            var l = p + miter * half * k;
+            var r = p - miter * half * k;
+            if (i > 0)
+            {
+                Tri(m, prevL, l, r, color);
+                Tri(m, prevL, r, prevR, color);
+            }
+            prevL = l;
+            prevR = r;
         }
-        if (pts.Count > 0) Circle(m, Flat(pts[0]), w / 2, color, 10);
+        Circle(m, Flat(pts[0]), half, color, 10);
+        Circle(m, Flat(pts[n - 1]), half, color, 10);
     }
 
     void Star(Matrix3x2 m, Vector2 c, float r, Color color)

@@ -145,7 +145,7 @@ public sealed class BattleInput : Behaviour
                     _pressed = b;
                     b.OnPress(pos, Time.RealtimeSinceStartup);
                 }
-                else if (Camera != null) Camera.Dragging = hit.Any;
+                else Camera?.Begin(hit.Any);
             }
         }
         if (Input.GetMouseButton(0) && _pressed != null) _pressed.OnDragStep(pos);
@@ -166,10 +166,18 @@ public sealed class CameraMove : Behaviour
     public Camera? camera_main;
     public Game.Battle.Maps.MapBounds Bounds;
     public bool Dragging;
+    int _pressFrame = -1;
+
+    /// <summary>A press on open ground: the camera follows from the next frame (the press itself may jump).</summary>
+    public void Begin(bool onMap)
+    {
+        Dragging = onMap;
+        _pressFrame = Time.FrameCount;
+    }
 
     protected override void LateUpdate()
     {
-        if (camera_main == null || !Dragging || !Input.GetMouseButton(0)) return;
+        if (camera_main == null || !Dragging || !Input.GetMouseButton(0) || Time.FrameCount == _pressFrame) return;
         float h = Input.GetAxis("Mouse X"), v = Input.GetAxis("Mouse Y");
         if (h == 0 && v == 0) return;
         float s = float.IsNaN(speed) ? -10f / camera_main.PixelsPerUnit(Screen.Height) : speed;
