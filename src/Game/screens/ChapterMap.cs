@@ -61,6 +61,24 @@ public sealed class PanelMain : Behaviour
         playBtn?.OnClick.AddListener(OnEnterSection);
         支线按钮?.OnClick.AddListener(ShowBranchLine);
         offlineBtn?.OnClick.AddListener(OnShowOffline);
+        StartCoroutine(OncePerEntry());
+    }
+
+    public const string SignInPopup = "签到弹窗";
+    /// <summary>Whether a hub guide step is on screen; the guide installs the real answer.</summary>
+    public static Func<bool> ShowingGuideStep { get; set; } = () => false;
+
+    /// <summary>The once-per-entry offers, armed by the loading bar: for now the sign-in popup.</summary>
+    IEnumerator OncePerEntry()
+    {
+        yield return new WaitForSeconds(0.1f);
+        if (Plugins.PrefUtils.Scripts.ServerPlayerPrefs.GetInt(LoadPanelManager.SignInKey, 0) == 1
+            && ValueControl.GameLevel >= ValueControl.SignInUnlock && !ShowingGuideStep())
+        {
+            Plugins.PrefUtils.Scripts.ServerPlayerPrefs.SetInt(LoadPanelManager.SignInKey, 0);
+            // The sign-in popup comes with the activities; until then nothing opens.
+            if (UI.RedDotUtils.ShowSignInRedDot() && Resources.HasTemplate(SignInPopup)) PopupManager.Show(SignInPopup);
+        }
     }
 
     public void ChangeChpater(int value) => ShowChapter(chapterid + value);

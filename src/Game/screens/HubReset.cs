@@ -13,5 +13,6 @@ public static class HubReset
         BattleEntry.Current = new BattleEntry.Closed();
         HubAds.Show = HubAds.Default;
         CityMainManager.cityLevel = 1;
+        PanelMain.ShowingGuideStep = () => false;
     }
 }

@@ -157,4 +157,17 @@ public class ChapterMapTests
         Assert.Equal("通过<color=#FF4242>15</color>关解锁", points[3].解锁提示!.Value);
         Assert.StartsWith("支线", points[3].英雄!.Value);
     }
+
+    [Theory]
+    [InlineData(6, false, 0)]
+    [InlineData(5, false, 1)]
+    [InlineData(6, true, 1)]
+    public void The_sign_in_offer_is_taken_once_per_entry_from_level_6_unless_a_guide_is_showing(int level, bool guide, int armedAfter)
+    {
+        using var f = new HubFixture(level);
+        Plugins.PrefUtils.Scripts.ServerPlayerPrefs.SetInt(LoadPanelManager.SignInKey, 1);
+        PanelMain.ShowingGuideStep = () => guide;
+        f.Open(0.3);
+        Assert.Equal(armedAfter, Plugins.PrefUtils.Scripts.ServerPlayerPrefs.GetInt(LoadPanelManager.SignInKey, -1));
+    }
 }
