@@ -71,5 +71,7 @@ public sealed class HubFixture : IDisposable
         TabGroup.autoChooseArena = false;
         MergeUI.EnterHeroPanel = MergeUI.EnterUnifyCountry = false;
         Save.Dispose();
+        // The hub looks up icons that are not shipped; a miss cached under another test's sprite loader must not outlive us.
+        Resources.ClearCache();
     }
 }
