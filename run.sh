@@ -14,10 +14,20 @@ mapfile -t missing < <(tiebi_missing_packages "${TIEBI_RUNTIME_PACKAGES[@]}")
 tiebi_install_packages "${missing[@]}"
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-echo "构建中 / building..."
-dotnet build src/Desktop/Desktop.csproj -c Release -nologo -v q -clp:ErrorsOnly
-
-if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
-  echo "没有图形显示 (DISPLAY 未设置): 窗口不可见, 可用 --screenshot 输出画面" >&2
+# Built only when a source or asset is newer than the game; the build speaks only when it fails.
+. tools/build-check.sh
+out=src/Desktop/bin/Release/net10.0
+game=$out/TieBi.dll
+if tiebi_needs_build "$game" "$out"/{Game,Engine,Engine.MonoGame,GameServer}.dll -- src assets Directory.Build.props; then
+  echo "构建中 / building..."
+  log=$(dotnet build src/Desktop/Desktop.csproj -c Release -nologo -v q -clp:ErrorsOnly 2>&1) || {
+    printf '%s\n' "$log" >&2
+    echo "构建失败 / build failed" >&2
+    exit 1
+  }
+  # A changed file that is no input of the build (a note) must not make every start build again.
+  touch "$game"
 fi
-exec dotnet src/Desktop/bin/Release/net10.0/TieBi.dll "$@"
+
+# The game itself says when there is no display to open its window on (exit code 5).
+exec dotnet "$game" "$@"

@@ -8,8 +8,8 @@ need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 [ -n "$(fc-list ':lang=zh-cn' file 2>/dev/null)" ] || need+=(fonts-wqy-microhei)
 command -v identify >/dev/null 2>&1 || need+=(imagemagick)
-# The window tests open the real window: GL, X11 and sound libraries.
-mapfile -t libs < <(tiebi_missing_packages "${TIEBI_RUNTIME_PACKAGES[@]}")
+# The window tests open the real window (GL, X11 and sound libraries) and tap it through the X test extension.
+mapfile -t libs < <(tiebi_missing_packages "${TIEBI_RUNTIME_PACKAGES[@]}" libxtst6)
 for p in "${libs[@]}"; do [[ " ${need[*]} " == *" $p "* ]] || need+=("$p"); done
 tiebi_install_packages "${need[@]}"
 

@@ -8,8 +8,12 @@ public static class Program
 {
     public const string LogFileName = Game.Core.Product.LogFileName;
 
-    /// <summary>Exit codes besides the game's own: bad options, no font, no graphics.</summary>
-    public const int ExitBadArguments = 2, ExitNoFont = 3, ExitNoGraphics = 4;
+    /// <summary>Exit codes besides the game's own: bad options, no font, no graphics, no display for a window.</summary>
+    public const int ExitBadArguments = 2, ExitNoFont = 3, ExitNoGraphics = 4, ExitNoDisplay = 5;
+
+    public const string NoDisplayMessage =
+        "没有图形显示 (DISPLAY 未设置), 无法打开窗口; 可用 --screenshot 输出画面\n" +
+        "no display (DISPLAY is not set): cannot open the window; --screenshot FILE.png renders without one";
 
     static Task<string?>? _server;
 
@@ -25,12 +29,23 @@ public static class Program
         }
         if (options.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
 
+        if (options.Host.ScreenshotPath == null && !NativeNoise.HasDisplay())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return ExitNoDisplay;
+        }
+
         Game.Core.Product.Apply();
         FontLocator.EnvVar = Game.Core.Product.FontSetting;
         options.Host.Title = Game.Core.Product.Name;
         if (options.DataDir != null) Application.PersistentDataPath = options.DataDir;
-        Log.OpenFile(Path.Combine(Application.PersistentDataPath, LogFileName));
+        var logPath = Path.GetFullPath(Path.Combine(Application.PersistentDataPath, LogFileName));
+        Log.OpenFile(logPath);
+        // The terminal gets what a player needs; the whole story is in the file.
+        Log.ConsoleLevel = LogLevel.Warning;
+        Console.WriteLine($"日志 / log: {logPath}");
         Log.Info($"{Application.ProductName} {Application.Version} 启动, 数据文件夹 {Application.PersistentDataPath}");
+        NativeNoise.Quiet();
 
         // The server and the tables start now, while the font, the window and GL come up.
         _server = Task.Run(LocalServer.Start);
@@ -101,7 +116,7 @@ public static class Program
             }
         }
         Log.Error(FontLocator.MissingFontMessage);
-        if (!Log.ToConsole) Console.Error.WriteLine(FontLocator.MissingFontMessage);
+        if (!Log.ToConsole || Log.ConsoleLevel > LogLevel.Error) Console.Error.WriteLine(FontLocator.MissingFontMessage);
         return null;
     }
 }

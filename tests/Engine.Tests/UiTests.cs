@@ -425,6 +425,36 @@ public class ScrollTests
     }
 
     [Fact]
+    public void PressAndReleaseInOneFrameStillClick()
+    {
+        using var host = Host();
+        var l = BuildList();
+        host.Step();
+        InputSystem.PointerMove(Px(300, 450));
+        InputSystem.PointerDown(Px(300, 450));
+        InputSystem.PointerUp(Px(300, 450));
+        host.Step();
+        Assert.Equal(new[] { 0 }, l.Clicks);
+        Assert.False(l.Buttons[0].IsPressed);
+    }
+
+    [Theory]
+    [InlineData(1)] // a mouse that jumps past the drag threshold in one move
+    [InlineData(5)]
+    public void ContentFollowsThePointerFromThePress(int steps)
+    {
+        using var host = Host();
+        var l = BuildList();
+        host.Step();
+        host.Drag(Px(300, 450), Px(300, 650), steps, release: false);
+        Assert.True(l.Scroll.IsDragging);
+        Assert.Equal(200, l.Content.AnchoredPosition.Y, 0);
+        InputSystem.PointerUp(Px(300, 650));
+        host.Step();
+        Assert.Empty(l.Clicks);
+    }
+
+    [Fact]
     public void ReleasedFlingGlidesAndSlowsDownThenAPressStopsIt()
     {
         using var host = Host();

@@ -14,6 +14,17 @@ public class CommandLineTests
         Assert.Equal("/tmp/d", c.DataDir);
     }
 
+    [Theory]
+    [InlineData("--screenshot --data /tmp/d", "screenshot.png", "/tmp/d")]
+    [InlineData("--data /tmp/d --screenshot", "screenshot.png", "/tmp/d")]
+    [InlineData("--screenshot shot.png --data /tmp/d", "shot.png", "/tmp/d")]
+    public void Screenshot_file_is_optional_and_never_another_option(string line, string shot, string data)
+    {
+        var c = CommandLine.Parse(line.Split(' '));
+        Assert.Equal(shot, c.Host.ScreenshotPath);
+        Assert.Equal(data, c.DataDir);
+    }
+
     [Fact]
     public void Defaults_leave_the_window_size_to_the_display()
     {
@@ -29,7 +40,7 @@ public class CommandLineTests
     [InlineData("--size", "540")]
     [InlineData("--size", "10x10")]
     [InlineData("--size", "540x-960")]
-    [InlineData("--screenshot")]
+    [InlineData("--data", "--frames", "3")]
     [InlineData("--fullscreen")]
     public void Rejects_bad_options(params string[] args)
     {

@@ -41,6 +41,36 @@ public class InputTests
         Assert.Equal(new[] { "move 10,20", "down 10,20", "move 30,40", "move 130,40", "up 130,40" }, rec.Events);
     }
 
+    [Theory]
+    // was down, still down, presses heard (at 10,20) -> events
+    [InlineData(false, false, 1, "down 10,20|up 10,20")]                          // a tap between two polls
+    [InlineData(false, true, 1, "down 10,20")]                                    // an ordinary press
+    [InlineData(false, true, 2, "down 10,20|up 10,20|down 10,20")]                // a tap, then a press held
+    [InlineData(true, true, 1, "up 10,20|down 10,20|up 10,20|down 10,20")]        // released and pressed again
+    [InlineData(true, false, 1, "up 10,20|down 10,20|up 10,20")]                  // a double tap's second tap
+    [InlineData(false, false, 0, "")]
+    public void Presses_between_two_polls_are_not_lost(bool wasDown, bool nowDown, int presses, string want)
+    {
+        var (p, rec) = Make();
+        p.Update(M(10, 20, left: wasDown), NoKeys, true, 100, 100);
+        rec.Events.Clear();
+        for (int i = 0; i < presses; i++) p.OnButtonDown(new Vector2(10, 20));
+        p.Update(M(10, 20, left: nowDown), NoKeys, true, 100, 100);
+        Assert.Equal(want, string.Join("|", rec.Events));
+    }
+
+    [Fact]
+    public void A_missed_tap_lands_where_it_was_pressed_and_one_outside_the_window_is_dropped()
+    {
+        var (p, rec) = Make();
+        p.Update(M(10, 20), NoKeys, true, 100, 100);
+        p.OnButtonDown(new Vector2(50, 60));
+        p.Update(M(70, 80), NoKeys, true, 100, 100);
+        p.OnButtonDown(new Vector2(150, 60));
+        p.Update(M(70, 80), NoKeys, true, 100, 100);
+        Assert.Equal(new[] { "move 10,20", "move 50,60", "down 50,60", "up 50,60", "move 70,80" }, rec.Events);
+    }
+
     [Fact]
     public void A_press_outside_the_window_is_not_a_pointer_down()
     {
@@ -103,3 +133,4 @@ public class InputTests
         Assert.Equal(new[] { "text 铁", "text a", "text 1" }, rec.Events);
     }
 }
+

@@ -29,6 +29,27 @@ public sealed class RenderFixture : IDisposable
         return Image.FromPixels(w, h, OffscreenGraphics.ReadPixels(target));
     });
 
+    /// <summary>Draws the lists one after another straight into the window's back buffer, as frames, and reads the last one back.</summary>
+    public Image RenderFrames(int w, int h, params DrawList[] frames) => GlThread.Run(() =>
+    {
+        var device = Gl.Device;
+        int bw = device.PresentationParameters.BackBufferWidth, bh = device.PresentationParameters.BackBufferHeight;
+        Assert.True(bw >= w && bh >= h, $"back buffer {bw}x{bh} smaller than {w}x{h}");
+        device.SetRenderTarget(null);
+        foreach (var list in frames)
+        {
+            Renderer.Render(list, bw, bh);
+            device.Present();
+        }
+        // Present leaves the back buffer undefined; draw the last frame again and read it before presenting.
+        Renderer.Render(frames[^1], bw, bh);
+        var all = new byte[bw * bh * 4];
+        device.GetBackBufferData(all);
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++) Array.Copy(all, y * bw * 4, px, y * w * 4, w * 4);
+        return Image.FromPixels(w, h, px);
+    });
+
     public Vector2 Measure(string text, float size) => GlThread.Run(() => Renderer.Font!.Measure(text, size));
 
     public void Dispose()
@@ -108,6 +129,19 @@ public class RendererTests : IClassFixture<RenderFixture>
         Box(l, null, 40, 40, 4, 4, Color.Red);
         Probe(_f.Render(l), (10, 10, Green), (23, 23, Green), (30, 10, None), (5, 5, None),
             (41, 41, Red)); // after the pops, no clip again
+    }
+
+    [GLFact]
+    public void A_clip_left_at_the_end_of_a_frame_does_not_cut_the_next_frames_unclipped_draws()
+    {
+        // The live window: world first (no clip), then the UI ending inside a clipped list.
+        var l = Black();
+        Box(l, null, 0, 0, 64, 16, Color.Green);
+        l.PushClip(new Rect(0, 40, 64, 24));
+        Box(l, null, 0, 0, 64, 64, Color.Red);
+        l.PopClip();
+        var img = _f.RenderFrames(64, 64, l, l);
+        Probe(img, (10, 8, Green), (50, 8, Green), (10, 30, None), (10, 50, Red));
     }
 
     [GLFact]

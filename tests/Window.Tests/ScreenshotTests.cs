@@ -5,10 +5,12 @@ public class ScreenshotTests
 {
     public static TheoryData<string, string?, int, int> Cases => new()
     {
-        // name, DISPLAY override (null: as given; "": unset), width, height
+        // name, DISPLAY override (null: as given; "": unset), width, height (0: no --size, the 540x960 default)
         { "portrait", null, 540, 960 },
         { "small", null, 360, 640 },
         { "no-display", "", 540, 960 },
+        { "default", null, 0, 0 },
+        { "default-no-display", "", 0, 0 },
     };
 
     [GLTheory]
@@ -21,7 +23,10 @@ public class ScreenshotTests
         var env = new Dictionary<string, string?>();
         if (display == "") env["DISPLAY"] = null;
 
-        var run = Desktop.Run(new[] { "--screenshot", png, "--frames", "20", "--size", $"{w}x{h}", "--data", data }, env);
+        var args = new List<string> { "--screenshot", png, "--frames", "20", "--data", data };
+        if (w > 0) args.AddRange(new[] { "--size", $"{w}x{h}" });
+        else (w, h) = (540, 960);
+        var run = Desktop.Run(args, env);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}");
         Assert.True(File.Exists(png), run.Output);

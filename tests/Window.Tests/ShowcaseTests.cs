@@ -4,6 +4,8 @@ using Engine.Hosting;
 using Engine.Input;
 using Engine.MonoGame.Input;
 using Engine.UI;
+using Plugins.PrefUtils.Scripts;
+using Game.Data;
 using Microsoft.Xna.Framework.Input;
 
 namespace Window.Tests;
@@ -16,6 +18,7 @@ public class ShowcaseTests : IClassFixture<RenderFixture>
 
     static HeadlessHost Host()
     {
+        ServerPlayerPrefs.Reset();
         var host = new HeadlessHost(dataDir: Repo.TempDir());
         Screen.Width = 540; Screen.Height = 960;
         InputSystem.EnsureRegistered();
@@ -74,25 +77,79 @@ public class ShowcaseTests : IClassFixture<RenderFixture>
         finally { TextMeasurer.Current = before; }
     }
 
+    static Engine.UI.Image Knob(HeadlessHost host) => host.Find("Knob")!.GetComponent<Engine.UI.Image>()!;
+
     [Fact]
-    public void Toggle_switches_the_sound_and_its_label()
+    public void Sound_switch_slides_its_knob_and_keeps_the_setting_in_the_save()
     {
         using var host = Host();
+        Assert.Equal(ShowcaseScene.KnobOn, Knob(host).RectTransform!.AnchoredPosition.X);
         host.Click("SoundToggle");
-        Assert.Equal(0, Audio.MasterVolume);
+        Assert.False(ValueControl.SettingsIsPlaySound);
+        Assert.Equal(1, ServerPlayerPrefs.GetInt("ppk.st.snd"));
         Assert.Equal("音效: 关", host.FindText("SoundLabel"));
+        Assert.True(Knob(host).Enabled, "the knob stays when off");
+        Assert.Equal(ShowcaseScene.KnobOff, Knob(host).RectTransform!.AnchoredPosition.X);
+
+        // The next start builds the screen from the saved setting.
+        SceneManager.LoadScene(ShowcaseScene.Name);
+        host.Step(2);
+        Assert.Equal("音效: 关", host.FindText("SoundLabel"));
+        Assert.Equal(ShowcaseScene.KnobOff, Knob(host).RectTransform!.AnchoredPosition.X);
         host.Click("SoundToggle");
-        Assert.Equal(1, Audio.MasterVolume);
+        Assert.True(ValueControl.SettingsIsPlaySound);
+        Assert.Equal(ShowcaseScene.KnobOn, Knob(host).RectTransform!.AnchoredPosition.X);
     }
 
     [Fact]
-    public void List_holds_fifty_rows_and_only_the_visible_ones_show()
+    public void Sound_switch_follows_the_save_arriving_after_the_screen()
     {
         using var host = Host();
-        Assert.NotNull(host.Find("Row50"));
+        Assert.Equal("音效: 开", host.FindText("SoundLabel"));
+        ServerPlayerPrefs.SetInt("ppk.st.snd", 1); // as the downloaded save sets it after the login
+        host.Step();
+        Assert.Equal("音效: 关", host.FindText("SoundLabel"));
+        Assert.Equal(ShowcaseScene.KnobOff, Knob(host).RectTransform!.AnchoredPosition.X);
+    }
+
+    [GLFact(RenderFixture.FontPath)]
+    public void Switched_off_the_knob_is_drawn_at_the_left_of_its_track()
+    {
+        using var host = Host();
+        host.Click("SoundToggle");
+        var list = new Engine.Rendering.DrawList();
+        Engine.Rendering.FrameBuilder.Build(list, 540, 960);
+        var img = _f.Render(list, 540, 960, save: "showcase-sound-off.png");
+        // The track spans screen x 40..100 at y 418..450; off, the knob sits over its left half.
+        var left = img.At(56, 434);
+        var right = img.At(84, 434);
+        Assert.True(Math.Abs(left.r - 150) < 12 && Math.Abs(left.b - 182) < 12, $"knob colour at the left: {left}");
+        Assert.True(Math.Abs(right.r - 52) < 12 && Math.Abs(right.b - 86) < 12, $"track colour at the right: {right}");
+    }
+
+    [Fact]
+    public void List_shows_how_to_play_and_nothing_the_player_has_not_got()
+    {
+        using var host = Host();
+        Assert.NotNull(host.Find("Row" + ShowcaseScene.HowToPlay.Length));
         var texts = host.VisibleTexts();
-        Assert.Contains(texts, t => t.StartsWith("第 1 关"));
-        Assert.DoesNotContain(texts, t => t.StartsWith("第 50 关"));
+        Assert.Contains(ShowcaseScene.HowToPlay[0], texts);
+        Assert.DoesNotContain(ShowcaseScene.HowToPlay[^1], texts); // below the fold until scrolled
+        var all = host.Find("List")!.GetComponentsInChildren<Text>().Select(t => t.Value).ToList();
+        Assert.DoesNotContain(all, t => t.Contains('★') || System.Text.RegularExpressions.Regex.IsMatch(t, @"第 ?\d+ ?关"));
+        Assert.Empty(GameObject.FindObjectsOfType<ProgressBar>()); // no loading bar with nothing to load
+        Assert.Empty(host.Find("List")!.GetComponentsInChildren<Button>()); // rows that do nothing are not buttons
+    }
+
+    [Fact]
+    public void Dragging_the_list_scrolls_it_to_its_last_row()
+    {
+        using var host = Host();
+        var list = host.Find("List")!;
+        var from = HeadlessInput.ScreenCenter(list);
+        host.Drag(from, from - new System.Numerics.Vector2(0, 300), steps: 1);
+        host.Run(1);
+        Assert.Contains(ShowcaseScene.HowToPlay[^1], host.VisibleTexts());
     }
 
     [Theory]

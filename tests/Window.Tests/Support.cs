@@ -126,7 +126,25 @@ static class Desktop
         if (unexpected.Count > 0) throw new Engine.UnexpectedErrorsException(unexpected);
     }
 
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 60_000)
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 60_000) =>
+        Start(args, env, p => p.WaitForExit(timeoutMs));
+
+    /// <summary>Runs the game live for a while, then asks it to quit as Ctrl+C would.</summary>
+    public static Result RunFor(TimeSpan time, IEnumerable<string> args, IDictionary<string, string?>? env = null) =>
+        RunUntil(() => false, time, args, env);
+
+    /// <summary>Runs the game live until <paramref name="done"/> holds (checked every 100 ms) or the time is up, then asks it to quit.</summary>
+    public static Result RunUntil(Func<bool> done, TimeSpan time, IEnumerable<string> args, IDictionary<string, string?>? env = null) =>
+        Start(args, env, p =>
+        {
+            var until = DateTime.UtcNow + time;
+            while (DateTime.UtcNow < until && !p.WaitForExit(100) && !done()) { }
+            if (p.HasExited) return true;
+            Posix.Kill(p.Id, Posix.SIGTERM);
+            return p.WaitForExit(30_000);
+        });
+
+    static Result Start(IEnumerable<string> args, IDictionary<string, string?>? env, Func<Process, bool> wait)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Executable());
@@ -137,7 +155,7 @@ static class Desktop
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutMs))
+        if (!wait(p))
         {
             p.Kill(entireProcessTree: true);
             throw new TimeoutException("游戏进程未在时限内退出");
@@ -146,6 +164,98 @@ static class Desktop
         var output = stdout.Result + stderr.Result;
         FailOnLoggedErrors(output);
         return new Result(p.ExitCode, output);
+    }
+}
+
+static class Posix
+{
+    public const int SIGTERM = 15;
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")] public static extern int Kill(int pid, int signal);
+}
+
+/// <summary>Reads the legacy title (WM_NAME) of every window on the X display, decoded by the type it is tagged with.</summary>
+static class X11Windows
+{
+    const string Lib = "libX11.so.6";
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct TextProperty { public IntPtr Value; public UIntPtr Encoding; public int Format; public UIntPtr Items; }
+    [System.Runtime.InteropServices.DllImport(Lib)] static extern IntPtr XOpenDisplay(IntPtr name);
+    [System.Runtime.InteropServices.DllImport(Lib)] static extern int XCloseDisplay(IntPtr d);
+    [System.Runtime.InteropServices.DllImport(Lib)] static extern UIntPtr XDefaultRootWindow(IntPtr d);
+    [System.Runtime.InteropServices.DllImport(Lib)] static extern int XQueryTree(IntPtr d, UIntPtr w, out UIntPtr root, out UIntPtr parent, out IntPtr children, out uint n);
+    [System.Runtime.InteropServices.DllImport(Lib)] static extern int XGetWMName(IntPtr d, UIntPtr w, out TextProperty p);
+    [System.Runtime.InteropServices.DllImport(Lib)] static extern IntPtr XGetAtomName(IntPtr d, UIntPtr atom);
+    [System.Runtime.InteropServices.DllImport(Lib)] static extern int XFree(IntPtr p);
+
+    [System.Runtime.InteropServices.DllImport(Lib)]
+    static extern int XTranslateCoordinates(IntPtr d, UIntPtr from, UIntPtr to, int x, int y, out int toX, out int toY, out UIntPtr child);
+    [System.Runtime.InteropServices.DllImport(Lib)]
+    static extern IntPtr XGetImage(IntPtr d, UIntPtr w, int x, int y, uint width, uint height, ulong planes, int format);
+    [System.Runtime.InteropServices.DllImport(Lib)] static extern ulong XGetPixel(IntPtr image, int x, int y);
+    [System.Runtime.InteropServices.DllImport(Lib)] static extern int XFlush(IntPtr d);
+    [System.Runtime.InteropServices.DllImport("libXtst.so.6")] static extern int XTestFakeMotionEvent(IntPtr d, int screen, int x, int y, ulong delay);
+    [System.Runtime.InteropServices.DllImport("libXtst.so.6")] static extern int XTestFakeButtonEvent(IntPtr d, uint button, int down, ulong delay);
+
+    public static List<string> LegacyTitles() => Windows().Select(w => w.title).ToList();
+
+    /// <summary>Every window with a legacy title, with that title decoded.</summary>
+    public static List<(UIntPtr id, string title)> Windows()
+    {
+        var found = new List<(UIntPtr, string)>();
+        var d = XOpenDisplay(IntPtr.Zero);
+        if (d == IntPtr.Zero) return found;
+        try { Walk(d, XDefaultRootWindow(d), found); }
+        finally { XCloseDisplay(d); }
+        return found;
+    }
+
+    static void Walk(IntPtr d, UIntPtr w, List<(UIntPtr, string)> found)
+    {
+        if (XGetWMName(d, w, out var p) != 0 && p.Value != IntPtr.Zero)
+        {
+            var bytes = new byte[(int)p.Items];
+            System.Runtime.InteropServices.Marshal.Copy(p.Value, bytes, 0, bytes.Length);
+            var type = System.Runtime.InteropServices.Marshal.PtrToStringAnsi(XGetAtomName(d, p.Encoding));
+            found.Add((w, type == "UTF8_STRING" ? System.Text.Encoding.UTF8.GetString(bytes) : System.Text.Encoding.Latin1.GetString(bytes)));
+            XFree(p.Value);
+        }
+        if (XQueryTree(d, w, out _, out _, out var children, out uint n) == 0) return;
+        for (int i = 0; i < n; i++) Walk(d, (UIntPtr)(ulong)System.Runtime.InteropServices.Marshal.ReadInt64(children, i * 8), found);
+        if (children != IntPtr.Zero) XFree(children);
+    }
+
+    /// <summary>A quick tap at a point of a window, its press and release sent together as a touchpad sends them.</summary>
+    public static void Tap(UIntPtr window, int x, int y)
+    {
+        var d = XOpenDisplay(IntPtr.Zero);
+        try
+        {
+            XTranslateCoordinates(d, window, XDefaultRootWindow(d), x, y, out int rx, out int ry, out _);
+            XTestFakeMotionEvent(d, -1, rx, ry, 0);
+            XFlush(d);
+            Thread.Sleep(300); // the pointer is there before the tap, as a finger would be
+            XTestFakeButtonEvent(d, 1, 1, 0);
+            XTestFakeButtonEvent(d, 1, 0, 0);
+            XFlush(d);
+        }
+        finally { XCloseDisplay(d); }
+    }
+
+    /// <summary>The colour of a pixel of a window as the screen shows it (24-bit TrueColor).</summary>
+    public static (int r, int g, int b) Pixel(UIntPtr window, int x, int y)
+    {
+        var d = XOpenDisplay(IntPtr.Zero);
+        try
+        {
+            // Read from the screen: a GL window's own contents may not be readable.
+            var root = XDefaultRootWindow(d);
+            XTranslateCoordinates(d, window, root, x, y, out int rx, out int ry, out _);
+            var image = XGetImage(d, root, rx, ry, 1, 1, ulong.MaxValue, 2);
+            if (image == IntPtr.Zero) return (-1, -1, -1);
+            ulong px = XGetPixel(image, 0, 0);
+            return ((int)(px >> 16) & 255, (int)(px >> 8) & 255, (int)px & 255);
+        }
+        finally { XCloseDisplay(d); }
     }
 }
 

@@ -24,7 +24,9 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         }
         catch (Exception e)
         {
-            Log.Warning($"音频设备初始化失败: {e.GetBaseException().Message}");
+            // One line for the player; the framework's own message points at console output nobody sees.
+            Log.Warning("没有可用的音频设备, 游戏静音运行 / no sound device: the game runs silent");
+            Log.Info($"音频设备初始化失败: {e.GetBaseException().Message}");
             return new SilentAudioBackend();
         }
     }

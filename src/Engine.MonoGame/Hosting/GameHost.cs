@@ -28,6 +28,8 @@ public sealed class GameHost : Game
     volatile bool _signalled;
     readonly List<System.Runtime.InteropServices.PosixSignalRegistration> _signals = new();
     int _framesDrawn;
+    FramePacer? _pacer;
+    readonly System.Diagnostics.Stopwatch _clock = new();
 
     /// <summary>Runs once on the main thread after the engine is initialised: register scenes, start services, load the first scene.</summary>
     public event Action<GameHost>? Started;
@@ -44,7 +46,8 @@ public sealed class GameHost : Game
         _options = options;
         _font = font;
         _input = new InputPoller(input ?? new EngineInputTarget());
-        (int fw, int fh) = GameHostOptions.FitPortrait(
+        // A screenshot is drawn off screen at the design size unless asked otherwise; only a window must fit the display.
+        (int fw, int fh) = ScreenshotMode ? (GameHostOptions.DesignWidth, GameHostOptions.DesignHeight) : GameHostOptions.FitPortrait(
             GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Width, GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Height);
         _width = Math.Max(1, options.Width ?? fw);
         _height = Math.Max(1, options.Height ?? fh);
@@ -89,6 +92,16 @@ public sealed class GameHost : Game
             _shotTarget = new RenderTarget2D(GraphicsDevice, _width, _height, false, SurfaceFormat.Color, DepthFormat.None);
         Engine.Audio.Backend = _audio = MonoGameAudioBackend.Create();
         if (!SdlClipboard.Install()) Log.Info("系统剪贴板不可用, 使用游戏内剪贴板");
+        if (!ScreenshotMode && !SdlButtonWatch.Install(_input.OnButtonDown)) Log.Info("无法监听鼠标按键事件, 帧间的快速点击可能丢失");
+        if (!ScreenshotMode)
+        {
+            X11Title.Apply(Window.Handle, _options.Title);
+            // The pacer also idles the background window; the framework's own sleep would come on top.
+            InactiveSleepTime = TimeSpan.Zero;
+            _pacer = new FramePacer(SdlLibrary.RefreshRate(Window.Handle));
+            Log.Info($"帧率上限 {_pacer.Rate} 帧/秒 (后台 {FramePacer.BackgroundRate})");
+        }
+        _clock.Start();
         (Screen.Width, Screen.Height) = DrawSize();
         Log.Info($"窗口 {Screen.Width}x{Screen.Height}, 显卡 {GraphicsDevice.Adapter.Description}, 字体 {_font.SourcePath}");
         try { Started?.Invoke(this); }
@@ -108,6 +121,11 @@ public sealed class GameHost : Game
     {
         if (_quitting) return;
         if (_signalled) { Application.Quit(0); return; }
+        if (_pacer != null)
+        {
+            double wait = _pacer.Wait(_clock.Elapsed.TotalSeconds, IsActive);
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
         if (_frameOpen) EndFrame(); // the last frame was not drawn (minimised window)
         var (w, h) = DrawSize();
         Screen.Width = w; Screen.Height = h;
@@ -133,7 +151,8 @@ public sealed class GameHost : Game
         catch (Exception e) { Log.Exception(e, "绘制出错"); }
         EndFrame();
         base.Draw(gameTime);
-        if (_shotTarget != null && ++_framesDrawn >= Math.Max(1, _options.Frames)) SaveScreenshot();
+        _framesDrawn++;
+        if (_shotTarget != null && _framesDrawn >= Math.Max(1, _options.Frames)) SaveScreenshot();
     }
 
     void EndFrame()
@@ -190,7 +209,8 @@ public sealed class GameHost : Game
         try { Stopping?.Invoke(); } catch (Exception e) { Log.Exception(e, "关闭时出错"); }
         try { LocalPrefs.Save(); } catch (Exception e) { Log.Exception(e, "保存设置失败"); }
         (_audio as IDisposable)?.Dispose();
-        Log.Info($"游戏结束 (code {ExitCode})");
+        double seconds = _clock.Elapsed.TotalSeconds;
+        Log.Info($"游戏结束 (code {ExitCode}), {_framesDrawn} 帧, 平均 {(seconds > 0 ? _framesDrawn / seconds : 0):0.0} 帧/秒");
     }
 
     protected override void Dispose(bool disposing)

@@ -12,7 +12,7 @@ public static class SdlClipboard
     /// <summary>Points <see cref="Application.Clipboard"/> at SDL; leaves the in-process clipboard when SDL cannot be found.</summary>
     public static bool Install()
     {
-        if (!TryLoad(out var lib)) return false;
+        if (!SdlLibrary.TryLoad(out var lib)) return false;
         if (!NativeLibrary.TryGetExport(lib, "SDL_GetClipboardText", out var g) ||
             !NativeLibrary.TryGetExport(lib, "SDL_SetClipboardText", out var s) ||
             !NativeLibrary.TryGetExport(lib, "SDL_free", out var f)) return false;
@@ -33,21 +33,5 @@ public static class SdlClipboard
             finally { Marshal.FreeCoTaskMem(p); }
         };
         return true;
-    }
-
-    static bool TryLoad(out IntPtr lib)
-    {
-        string[] names = OperatingSystem.IsWindows() ? new[] { "SDL2.dll" }
-            : OperatingSystem.IsMacOS() ? new[] { "libSDL2.dylib", "libSDL2-2.0.0.dylib" }
-            : new[] { "libSDL2-2.0.so.0" };
-        string rid = OperatingSystem.IsWindows() ? "win-x64" : OperatingSystem.IsMacOS() ? "osx" : "linux-x64";
-        foreach (var name in names)
-        {
-            if (NativeLibrary.TryLoad(Path.Combine(AppContext.BaseDirectory, "runtimes", rid, "native", name), out lib)) return true;
-            if (NativeLibrary.TryLoad(Path.Combine(AppContext.BaseDirectory, name), out lib)) return true;
-            if (NativeLibrary.TryLoad(name, out lib)) return true;
-        }
-        lib = IntPtr.Zero;
-        return false;
     }
 }

@@ -33,14 +33,27 @@ public sealed class InputPoller
     int _lastWheel;
     bool _haveWheel;
     bool _pointerDown;
+    int _presses;
+    Vector2 _pressPos;
 
     public InputPoller(IInputTarget target) { _target = target; }
+
+    /// <summary>
+    /// A left-button press from the window's event queue. Polling sees only the button's state at each frame,
+    /// so a tap pressed and released between two frames (a touchpad tap) is known only from here.
+    /// </summary>
+    public void OnButtonDown(Vector2 screenPos)
+    {
+        _pressPos = screenPos;
+        Interlocked.Increment(ref _presses);
+    }
 
     public bool PointerIsDown => _pointerDown;
 
     /// <param name="dt">Real seconds since the last update (drives key repeat).</param>
     public void Update(MouseState mouse, KeyboardState keyboard, bool active, int width, int height, float dt = 0)
     {
+        int presses = Interlocked.Exchange(ref _presses, 0);
         if (!active)
         {
             ReleaseAll();
@@ -48,13 +61,31 @@ public sealed class InputPoller
             return;
         }
         var pos = new Vector2(mouse.X, mouse.Y);
+        bool left = mouse.LeftButton == ButtonState.Pressed;
+        // Presses the state change does not account for were taps that came and went between two polls.
+        int missed = presses - (left && !_pointerDown ? 1 : 0);
+        if (missed > 0 && Inside(_pressPos, width, height))
+        {
+            var at = _pressPos;
+            if (_pointerDown)
+            {
+                _pointerDown = false;
+                _target.PointerUp(_lastPos);
+            }
+            if (at != _lastPos)
+            {
+                _lastPos = at;
+                _target.PointerMove(at);
+            }
+            _target.PointerDown(at);
+            _target.PointerUp(at);
+        }
         if (pos != _lastPos)
         {
             _lastPos = pos;
             if (_pointerDown || Inside(pos, width, height)) _target.PointerMove(pos);
         }
 
-        bool left = mouse.LeftButton == ButtonState.Pressed;
         if (left && !_pointerDown && Inside(pos, width, height))
         {
             _pointerDown = true;

@@ -18,12 +18,16 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
     readonly GraphicsDevice _device;
     readonly BasicEffect _effect;
     readonly Texture2D _white;
-    readonly RasterizerState _noClip = new() { CullMode = CullMode.None, ScissorTestEnable = false };
-    readonly RasterizerState _clip = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    // The scissor test stays on and an unclipped run gets the whole target as its rectangle. The framework's
+    // Clear notes whether the scissor test was on before it applies the pending state, then switches it back on
+    // behind its own state cache; so after a frame ending in a clipped list, the next frame's unclipped world
+    // pass was cut to that list's rectangle in the live window (binding a render target resets the rectangle,
+    // which is why screenshots were whole).
+    readonly RasterizerState _state = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     VertexPositionColorTexture[] _verts = new VertexPositionColorTexture[6 * 1024];
     int _count;
     Texture2D? _texture;
-    XRect? _scissor;
+    XRect _scissor;
     int _width, _height;
 
     public GameFont? Font { get; set; }
@@ -46,15 +50,18 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
     {
         _width = Math.Max(1, width); _height = Math.Max(1, height);
         DrawCalls = 0;
+        // The whole target before the clear, which obeys the scissor too.
+        _device.RasterizerState = _state;
+        _scissor = new XRect(0, 0, _width, _height);
+        _device.ScissorRectangle = _scissor;
         _device.Clear(ToXna(list.ClearColor));
         _device.BlendState = BlendState.AlphaBlend;
         _device.DepthStencilState = DepthStencilState.None;
         _device.SamplerStates[0] = SamplerState.LinearClamp;
-        _device.RasterizerState = _noClip;
         _effect.World = Microsoft.Xna.Framework.Matrix.Identity;
         _effect.View = Microsoft.Xna.Framework.Matrix.Identity;
         _effect.Projection = Microsoft.Xna.Framework.Matrix.CreateOrthographicOffCenter(0, _width, _height, 0, 0, 1);
-        _texture = null; _scissor = null; _count = 0;
+        _texture = null; _count = 0;
 
         foreach (var cmd in list.Commands)
         {
@@ -63,7 +70,6 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
             else DrawText(cmd);
         }
         Flush();
-        _device.RasterizerState = _noClip;
     }
 
     void AddTriangles(DrawCommand cmd)
@@ -116,7 +122,7 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
     /// <summary>Sets the scissor for the next commands; false when the clip is empty (nothing to draw).</summary>
     bool ApplyClip(Rect? clip)
     {
-        XRect? want = null;
+        var want = new XRect(0, 0, _width, _height);
         if (clip is { } c)
         {
             int x0 = Math.Clamp((int)MathF.Floor(c.X), 0, _width), y0 = Math.Clamp((int)MathF.Floor(c.Y), 0, _height);
@@ -127,12 +133,7 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
         if (want == _scissor) return true;
         Flush();
         _scissor = want;
-        if (want is { } r)
-        {
-            _device.RasterizerState = _clip;
-            _device.ScissorRectangle = r;
-        }
-        else _device.RasterizerState = _noClip;
+        _device.ScissorRectangle = want;
         return true;
     }
 
@@ -174,7 +175,6 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
     {
         _effect.Dispose();
         _white.Dispose();
-        _noClip.Dispose();
-        _clip.Dispose();
+        _state.Dispose();
     }
 }

@@ -13,6 +13,8 @@ public static class Log
 
     public static LogLevel MinLevel { get; set; } = LogLevel.Debug;
     public static bool ToConsole { get; set; } = true;
+    /// <summary>The least level echoed to the console; the file gets every line from <see cref="MinLevel"/> up.</summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Debug;
 
     /// <summary>Extra receivers (tests capture lines through this).</summary>
     public static event Action<LogLevel, string>? Written;
@@ -50,7 +52,7 @@ public static class Log
         string line = $"{DateTime.Now:HH:mm:ss.fff} [{level.ToString()[0]}] {message}";
         lock (Gate)
         {
-            if (ToConsole)
+            if (ToConsole && level >= ConsoleLevel)
             {
                 if (level >= LogLevel.Warning) Console.Error.WriteLine(line); else Console.WriteLine(line);
             }

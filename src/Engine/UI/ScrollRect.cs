@@ -123,7 +123,9 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
             return;
         }
         UpdateBounds();
-        _pointerStartLocal = Canvas.ScreenToLocal(ViewRect, e.Position);
+        // The content follows the finger from the press: a drag begun by one quick move past the threshold
+        // (a mouse flick, a touchpad) would otherwise lose all of that move.
+        _pointerStartLocal = Canvas.ScreenToLocal(ViewRect, e.PressPosition);
         _contentStart = Content.AnchoredPosition;
         _dragging = true;
     }

@@ -3,25 +3,27 @@ using Engine;
 using Engine.Graphics;
 using Engine.Input;
 using Engine.UI;
+using Game.Data;
 using Image = Engine.UI.Image;
 
 namespace Game.Screens;
 
 /// <summary>
 /// The window's opening scene until the game's first scene is in: a world road with a marching soldier
-/// under a UI canvas with a title, a button that opens a dialog, a toggle, a progress bar and a 50-row list.
+/// under a UI canvas with a title, a button that opens a dialog, the sound switch and a list of how the game is played.
 /// </summary>
 public static class ShowcaseScene
 {
     public const string Name = "Showcase";
+    public const float KnobOn = 62, KnobOff = 6;
 
     static readonly Color Night = Color.FromBytes(22, 28, 40);
     static readonly Color Panel = Color.FromBytes(38, 47, 66);
     static readonly Color PanelLight = Color.FromBytes(52, 63, 86);
-    static readonly Color Gold = Color.FromBytes(236, 180, 64);
+    internal static readonly Color Gold = Color.FromBytes(236, 180, 64);
     static readonly Color GoldDark = Color.FromBytes(196, 132, 36);
     static readonly Color Ink = Color.FromBytes(238, 238, 244);
-    static readonly Color Muted = Color.FromBytes(150, 160, 182);
+    internal static readonly Color Muted = Color.FromBytes(150, 160, 182);
 
     public static void Register() => SceneManager.Register(Name, _ => Build());
 
@@ -42,32 +44,25 @@ public static class ShowcaseScene
         Label("Label", start.RectTransform!, "开始游戏", 54, Color.FromBytes(48, 30, 8), TextAnchor.MiddleCenter, bold: true).RectTransform!.Stretch();
         var button = start.GameObject.AddComponent<Button>();
 
-        // Sound toggle.
+        // Sound switch: the game's sound-effects setting, kept in the player's save.
         var toggleBg = Box("SoundToggle", root, 80, 1020, 120, 64, PanelLight, radius: 32);
-        var knob = Box("Knob", toggleBg.RectTransform!, 62, 6, 52, 52, Gold, radius: 26);
+        var knob = Box("Knob", toggleBg.RectTransform!, KnobOn, 6, 52, 52, Gold, radius: 26);
         var toggle = toggleBg.GameObject.AddComponent<Toggle>();
-        toggle.Graphic = knob;
-        toggle.IsOn = Audio.MasterVolume > 0;
-        var toggleLabel = Label("SoundLabel", root, 224, 1020, 400, 64, "音效: 开", 40, Ink, TextAnchor.MiddleLeft);
+        var toggleLabel = Label("SoundLabel", root, 224, 1020, 400, 64, "", 40, Ink, TextAnchor.MiddleLeft);
+        var sync = toggleBg.GameObject.AddComponent<SoundSwitch>();
+        sync.Toggle = toggle; sync.Knob = knob; sync.Label = toggleLabel;
+        sync.Show(ValueControl.SettingsIsPlaySound);
         toggle.OnValueChanged.AddListener(on =>
         {
-            Audio.MasterVolume = on ? 1 : 0;
-            toggleLabel.Value = on ? "音效: 开" : "音效: 关";
-            Audio.PlayOneShot(click);
+            ValueControl.SettingsIsPlaySound = on;
+            sync.Show(on);
+            if (on) Audio.PlayOneShot(click);
         });
 
-        // Loading-style progress bar.
-        Label("ProgressLabel", root, 80, 940, 920, 50, "资源加载", 32, Muted, TextAnchor.MiddleLeft);
-        var barBg = Box("Progress", root, 80, 900, 920, 36, PanelLight, radius: 18);
-        var fill = Box("Fill", barBg.RectTransform!, 0, 0, 920, 36, Gold, radius: 18);
-        var bar = barBg.GameObject.AddComponent<ProgressBar>();
-        bar.FillRect = fill.RectTransform;
-        barBg.GameObject.AddComponent<ProgressCycle>().Bar = bar;
-
-        BuildList(root, click);
+        BuildList(root);
         button.OnClick.AddListener(() =>
         {
-            Audio.PlayOneShot(click);
+            if (ValueControl.SettingsIsPlaySound) Audio.PlayOneShot(click);
             // Into the first main section past the guided battles; the battle returns here when it is over.
             Game.Battle.ExpeditionSceneMgr.SetLevelID(Game.Battle.ExpeditionManager.FirstPlayableLevel, Game.Data.SectionType.Main);
             Game.Battle.ExpeditionManager.StartSceneName = Name;
@@ -106,10 +101,10 @@ public static class ShowcaseScene
         march.From = from; march.To = to;
     }
 
-    /// <summary>Fifty rows in a scrolling, clipped list.</summary>
-    static void BuildList(Transform root, AudioClip click)
+    /// <summary>How the game is played, in a scrolling, clipped list.</summary>
+    static void BuildList(Transform root)
     {
-        var view = Box("List", root, 60, 60, 960, 800, Panel, radius: 24);
+        var view = Box("List", root, 60, 60, 960, 900, Panel, radius: 24);
         var scroll = view.GameObject.AddComponent<ScrollRect>();
         scroll.Horizontal = false;
         var content = GameObject.CreateUI("Content", view.Transform).RectTransform!;
@@ -124,17 +119,26 @@ public static class ShowcaseScene
         content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
         scroll.Content = content;
 
-        for (int i = 1; i <= 50; i++)
+        for (int i = 0; i < HowToPlay.Length; i++)
         {
-            var row = Box("Row" + i, content, 0, 0, 10, 10, i % 2 == 0 ? PanelLight : Color.FromBytes(46, 56, 78), radius: 16);
-            row.GameObject.AddComponent<LayoutElement>().PreferredHeight = 110;
-            Label("Name", row.RectTransform!, 36, 0, 600, 110, $"第 {i} 关  {Stage(i)}", 40, Ink, TextAnchor.MiddleLeft);
-            Label("Stars", row.RectTransform!, 640, 0, 260, 110, new string('★', 1 + i % 3), 40, Gold, TextAnchor.MiddleRight);
-            row.GameObject.AddComponent<Button>().OnClick.AddListener(() => Audio.PlayOneShot(click));
+            var row = Box("Row" + (i + 1), content, 0, 0, 10, 10, i % 2 == 0 ? Color.FromBytes(46, 56, 78) : PanelLight, radius: 16);
+            row.GameObject.AddComponent<LayoutElement>().PreferredHeight = 130;
+            Label("Text", row.RectTransform!, 36, 0, 856, 130, HowToPlay[i], 36, Ink, TextAnchor.MiddleLeft);
         }
     }
 
-    static string Stage(int i) => (i % 5) switch { 0 => "边关要塞", 1 => "山道伏击", 2 => "渡河之战", 3 => "平原会战", _ => "夜袭敌营" };
+    /// <summary>What the game is about; nothing here claims progress the player does not have.</summary>
+    public static readonly string[] HowToPlay =
+    {
+        "从己方建筑拖向另一座建筑, 一半士兵沿道路出发",
+        "士兵可增援己方、进攻敌方、占领建筑",
+        "三种兵种循环克制",
+        "两个电脑阵营与你同场争夺",
+        "英雄驻守建筑, 守卫并释放技能",
+        "英雄有等级、品阶、碎片与装备",
+        "四名英雄组成出战阵容",
+        "竞技场: 与其他玩家的阵容自动对战",
+    };
 
     /// <summary>An image placed by its bottom-left corner in canvas units (y up).</summary>
     static Image Box(string name, Transform parent, float x, float y, float w, float h, Color color,
@@ -192,13 +196,28 @@ public sealed class Marcher : Behaviour
     }
 }
 
-/// <summary>Fills a progress bar over a few seconds, then starts again.</summary>
-public sealed class ProgressCycle : Behaviour
+/// <summary>The sound switch: the knob slides right when on, left when off, and follows the setting when the save arrives.</summary>
+public sealed class SoundSwitch : Behaviour
 {
-    public Slider? Bar;
+    public Toggle? Toggle;
+    public Image? Knob;
+    public Text? Label;
 
+    public void Show(bool on)
+    {
+        Toggle?.SetIsOnWithoutNotify(on);
+        if (Knob != null)
+        {
+            Knob.RectTransform!.AnchoredPosition = new Vector2(on ? ShowcaseScene.KnobOn : ShowcaseScene.KnobOff, 6);
+            Knob.Color = on ? ShowcaseScene.Gold : ShowcaseScene.Muted;
+        }
+        if (Label != null) Label.Value = on ? "音效: 开" : "音效: 关";
+    }
+
+    // The setting lives in the player's save, which arrives after the login.
     protected override void Update()
     {
-        if (Bar != null) Bar.Value = (float)(Time.UnscaledTime / 4 % 1);
+        bool on = ValueControl.SettingsIsPlaySound;
+        if (Toggle != null && Toggle.IsOn != on) Show(on);
     }
 }

@@ -1,0 +1,45 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Engine.MonoGame.Hosting;
+
+namespace Engine.MonoGame.Input;
+
+/// <summary>
+/// Hears left-button presses as SDL queues them, so a press released before the next frame's poll still counts.
+/// </summary>
+public static class SdlButtonWatch
+{
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int EventFilter(IntPtr userdata, IntPtr sdlEvent);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate void AddEventWatch(EventFilter filter, IntPtr userdata);
+
+    const uint MouseButtonDown = 0x401;
+    const byte LeftButton = 1;
+    // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), button, state, clicks, padding, x, y.
+    const int ButtonOffset = 16, XOffset = 20, YOffset = 24;
+
+    static EventFilter? _filter; // kept alive for as long as SDL may call it
+    static Action<Vector2>? _pressed;
+
+    /// <summary>Sends each left-button press to <paramref name="pressed"/>; false when SDL cannot be reached.</summary>
+    public static bool Install(Action<Vector2> pressed)
+    {
+        _pressed = pressed;
+        if (_filter != null) return true;
+        if (!SdlLibrary.TryLoad(out var lib) || !NativeLibrary.TryGetExport(lib, "SDL_AddEventWatch", out var add)) return false;
+        _filter = OnEvent;
+        Marshal.GetDelegateForFunctionPointer<AddEventWatch>(add)(_filter, IntPtr.Zero);
+        return true;
+    }
+
+    static int OnEvent(IntPtr userdata, IntPtr e)
+    {
+        // An exception must not unwind into SDL: it would end the process.
+        try
+        {
+            if ((uint)Marshal.ReadInt32(e) == MouseButtonDown && Marshal.ReadByte(e, ButtonOffset) == LeftButton)
+                _pressed?.Invoke(new Vector2(Marshal.ReadInt32(e, XOffset), Marshal.ReadInt32(e, YOffset)));
+        }
+        catch (Exception ex) { Log.Exception(ex, "鼠标事件处理失败"); }
+        return 1;
+    }
+}
