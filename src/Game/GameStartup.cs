@@ -73,8 +73,15 @@ public static class GameStartup
         SceneManager.SceneLoaded += OnFirstScene;
     }
 
+    /// <summary>A registered scene to start in instead of <see cref="FirstScene"/> (a developer's and the live window tests' setting).</summary>
+    public const string FirstSceneSetting = "TIEBI_FIRST_SCENE";
+
     /// <summary>Loads the game's first scene, "Loading", which logs the player in and hands over to the hub.</summary>
-    public static void EnterFirstScene() => SceneManager.LoadScene(FirstScene);
+    public static void EnterFirstScene()
+    {
+        var wanted = Environment.GetEnvironmentVariable(FirstSceneSetting);
+        SceneManager.LoadScene(!string.IsNullOrEmpty(wanted) && SceneManager.IsRegistered(wanted) ? wanted : FirstScene);
+    }
 
     static void OnFirstScene(Scene _)
     {

@@ -20,7 +20,9 @@ public class LiveWindowTests
             if (window == UIntPtr.Zero || !Gold(X11Windows.Pixel(window, 84, 434))) return false; // not drawn yet
             check(window);
             return done = true;
-        }, TimeSpan.FromSeconds(40), new[] { "--data", data, "--size", "540x960" });
+        }, TimeSpan.FromSeconds(40), new[] { "--data", data, "--size", "540x960" },
+            // The window checks are drawn on the start screen with its world layer, not the login road.
+            new Dictionary<string, string?> { [Game.GameStartup.FirstSceneSetting] = Game.Screens.ShowcaseScene.Name });
         Assert.True(done, "the start screen was never drawn\n" + run.Output);
         return true;
     }
