@@ -5,7 +5,7 @@ public class LiveWindowTests
 {
     static bool Gold((int r, int g, int b) c) => c.r > 200 && c.b < 100;
 
-    /// <summary>Starts the game, waits until the sound switch is drawn on (gold knob at 84,434), runs <paramref name="check"/>, quits.</summary>
+    /// <summary>Starts the game, waits through the login and the loading bar until the sound switch is drawn on (gold knob at 84,434), runs <paramref name="check"/>, quits.</summary>
     static bool WithDrawnWindow(Action<UIntPtr> check)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false; // needs a live window
@@ -21,8 +21,9 @@ public class LiveWindowTests
             check(window);
             return done = true;
         }, TimeSpan.FromSeconds(40), new[] { "--data", data, "--size", "540x960" },
-            // The window checks are drawn on the start screen with its world layer, not the login road.
-            new Dictionary<string, string?> { [Game.GameStartup.FirstSceneSetting] = Game.Screens.ShowcaseScene.Name });
+            // The window checks are drawn on the start screen with its world layer: the hub replaced it after the
+            // login, so the game is asked to start there (the play-time rules off, should the login road run).
+            new Dictionary<string, string?> { [Game.GameStartup.FirstSceneSetting] = Game.Screens.ShowcaseScene.Name, ["TIEBI_ANTI_ADDICTION"] = "0" });
         Assert.True(done, "the start screen was never drawn\n" + run.Output);
         return true;
     }
