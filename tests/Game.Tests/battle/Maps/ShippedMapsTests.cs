@@ -1,8 +1,10 @@
 using Assets.Scripts.Expedition;
 using Engine;
 using Engine.Hosting;
+using Game.Battle;
 using Game.Battle.Maps;
 using Game.Data;
+using UI.Hero;
 
 namespace Game.Tests.Battle.Maps;
 
@@ -37,6 +39,29 @@ public class ShippedMapsTests : IDisposable
     {
         var section = ExpeditionConfig.GetSection(level, type)!;
         Assert.Null(MapCheck.CheckSection(section, ShippedMapTables.Instance, prefab));
+    }
+
+    /// <summary>Both sides computer-driven, the player's soldiers at the enemy's levels: the battle engine carries the map.</summary>
+    [Theory, MemberData(nameof(Sections))]
+    public void EvenArmiesFightOnTheMap(SectionType type, int level, string prefab)
+    {
+        var section = ExpeditionConfig.GetSection(level, type)!;
+        var rows = ExpeditionConfig.csvBuildDatas.ToDictionary(r => ((BuildKind)r.buildid, r.level));
+        var ai = section.GetEnemyAIData(BuildBelong.Enemy);
+        var even = new Dictionary<MilitaryKind, HeroLevel>
+        {
+            [MilitaryKind.InfantrySoldier] = HeroLevel.Create(1, Math.Max(1, ai.enemy_bubing_level)),
+            [MilitaryKind.CavalrySoldier] = HeroLevel.Create(1, Math.Max(1, ai.enemy_qibing_level)),
+            [MilitaryKind.LancerSoldier] = HeroLevel.Create(1, Math.Max(1, ai.enemy_qiangbing_level)),
+        };
+        var map = Game.Battle.Maps.MapTemplates.Load(prefab);
+        var b = new ExpeditionBattle(BattleSetup.Create(section, SoldierConfig.Shared, rows, even, map: map, seed: 5, autoPlayer: true));
+        b.Begin();
+        if (type == SectionType.PVP) b.ArenaGameStart(); // the arena intro starts a two-camp fight
+        for (int i = 0; i < 60 * 50 && !b.isEnd; i++) b.Step(ExpeditionBattle.FixedStep);
+        Assert.True(b.IsStarted, $"{prefab}: the battle never started");
+        // the first two main levels are guided: nobody decides there but the player
+        if (type != SectionType.Main || level > 2) Assert.True(b.UnitsSpawned > 0, $"{prefab}: nobody marched in a minute");
     }
 
     [Fact]
