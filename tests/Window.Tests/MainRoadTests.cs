@@ -76,12 +76,18 @@ public class MainRoadTests : IClassFixture<RenderFixture>
             Assert.Equal(5, Game.Battle.ExpeditionSceneMgr.GetLevelID());
 
             Game.Battle.ExpeditionSceneMgr.Instance!.OnCompleteGame(true);
-            Popup? result = null;
-            Assert.True(host.RunUntil(() => (result = PopupManager.OpenPopups.FirstOrDefault(p => p.PopupName == Game.Battle.Views.BattlePopups.Result && p.State == PopupState.Shown)) != null, 1200),
-                "no result popup");
+            Assert.True(host.RunUntil(() => Game.BattleHeroes.Views.ExpeditionResultView.Current?.Popup is { IsOpen: true }, 1200),
+                "no result screen");
             host.Run(0.3);
             Shot("road-5-result.png");
-            host.Click(result!.GetButton(0).GameObject);
+            var result = Game.BattleHeroes.Views.ExpeditionResultView.Current!.Popup;
+            // A first multiplied claim is free, so a new player sees only that one.
+            var normal = result.GetButton(Game.BattleHeroes.Views.ExpeditionResultView.Normal).GameObject;
+            host.Click(normal.ActiveSelf ? normal : result.GetButton(Game.BattleHeroes.Views.ExpeditionResultView.Multiply).GameObject);
+            // The claimed rewards show on a popup of their own; closing it leads back to the hub.
+            host.Run(1.0);
+            Shot("road-5b-claimed.png");
+            foreach (var open in PopupManager.OpenPopups.ToList()) open.Hide();
 
             Assert.True(host.RunUntil(() => PanelMain.Instance != null && SceneManager.ActiveScene.Name == LoadPanelManager.HubScene, 600), "no way back to the hub");
             host.Run(1.5);
