@@ -51,6 +51,14 @@ public static class GameServices
         Game.Tessra.TessraSounds.Install();
         SimulatedPangleMediator.View = new UiAdOverlayView();
 
+        // The hub enters the main battle through its scene, and the battle comes back to the hub.
+        Game.Screens.BattleEntry.Current = new Game.Screens.SceneBattleEntry();
+        Game.Battle.ExpeditionManager.StartSceneName = Game.Screens.LoadPanelManager.HubScene;
+        // The top bar's shop shortcut and the military tabs reach the hub's tab bar and top bar.
+        UI.Top.TopPanel.SelectMainTab = tab => Game.Screens.MergeUI.instance?.tab?.SelectTab(tab);
+        UI.Military.MilitaryPanelServices.SetTopPanelState = layout =>
+            Game.Screens.MergeUI.instance?.tab?.topPanel?.SetTopPanelState((UI.Top.TopPanelType)layout);
+
         // Rewards, the tables' hero catalogue and combat power read the hero and equipment stores;
         // the hero subsystem brings its own level-change popups, and the reports its line-up.
         Hero.HeroesStartup.Install();
@@ -105,6 +113,9 @@ public static class GameServices
         QMPlayerIdentity.Scripts.UI.TextDialog.ResetForTests();
         QMPlayerIdentity.Scripts.UI.LoginScreens.ResetForTests();
         QMPlayerIdentity.Scripts.UI.LoadingScene.LoadPanel = null;
+        UI.Top.TopPanel.SelectMainTab = null;
+        UI.Military.MilitaryPanelServices.SetTopPanelState = null;
+        Game.Screens.HubReset.ResetForTests();
     }
 
     sealed class DialogFeedback : ADS_Manager.IShowFeedback

@@ -67,14 +67,21 @@ public static class GameStartup
         IdentityTemplate.LoggedIn += OnLoggedIn;
         LoadingScene.Register();
         Game.Screens.ShowcaseScene.Register();
-        // Stand-in hub until the hub scene exists: "merge" shows the showcase start screen.
-        SceneManager.Register(Game.Screens.LoadPanelManager.HubScene, _ => Game.Screens.ShowcaseScene.Build());
+        Game.Screens.Views.HubScene.Register();
+        Game.Screens.Views.CityScene.Register();
         SceneManager.SceneLoaded -= OnFirstScene;
         SceneManager.SceneLoaded += OnFirstScene;
     }
 
+    /// <summary>A registered scene to start in instead of <see cref="FirstScene"/> (a developer's and the live window tests' setting).</summary>
+    public const string FirstSceneSetting = "TIEBI_FIRST_SCENE";
+
     /// <summary>Loads the game's first scene, "Loading", which logs the player in and hands over to the hub.</summary>
-    public static void EnterFirstScene() => SceneManager.LoadScene(FirstScene);
+    public static void EnterFirstScene()
+    {
+        var wanted = Environment.GetEnvironmentVariable(FirstSceneSetting);
+        SceneManager.LoadScene(!string.IsNullOrEmpty(wanted) && SceneManager.IsRegistered(wanted) ? wanted : FirstScene);
+    }
 
     static void OnFirstScene(Scene _)
     {
@@ -96,6 +103,7 @@ public static class GameStartup
         var store = new SavePrefStore();
         PrefStore.Current = store;
         ReportServices.Store = new PrefReportSaveStore(store);
+        Hero.HeroesStartup.OnLogin();
         Log.Info($"登录成功，用户 {manager.UserId}，存档 {ServerPlayerPrefs.PlayerData.Count} 项");
         _loginSettled = true;
         StartReportsWhenReady();

@@ -21,8 +21,9 @@ public class LiveWindowTests
             check(window);
             return done = true;
         }, TimeSpan.FromSeconds(40), new[] { "--data", data, "--size", "540x960" },
-            // The start screen comes after the first scene's login: with the play-time rules off no notice waits for a tap.
-            new Dictionary<string, string?> { ["TIEBI_ANTI_ADDICTION"] = "0" });
+            // The window checks are drawn on the start screen with its world layer: the hub replaced it after the
+            // login, so the game is asked to start there (the play-time rules off, should the login road run).
+            new Dictionary<string, string?> { [Game.GameStartup.FirstSceneSetting] = Game.Screens.ShowcaseScene.Name, ["TIEBI_ANTI_ADDICTION"] = "0" });
         Assert.True(done, "the start screen was never drawn\n" + run.Output);
         return true;
     }

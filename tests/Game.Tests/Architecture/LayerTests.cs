@@ -58,6 +58,9 @@ public class LayerTests
     {
         if (from == to || to == "(generated)" || from is "(root)" or "(generated)") return true;
         if (to == "(root)") return false;
+        // The hub hosts the other subsystems' pages: screens may use a folder's views where it may use the folder.
+        if (from is "screens" or "screens/Views" && to.EndsWith("/Views") && to != "screens/Views")
+            return MayUse(from, to[..^"/Views".Length]);
         if (from.EndsWith("/Views"))
         {
             var owner = from[..^"/Views".Length];
@@ -139,6 +142,9 @@ public class LayerTests
     [InlineData("data/Views", "ui", true)]
     [InlineData("data/Views", "data", true)]
     [InlineData("data", "data/Views", false)]
+    [InlineData("screens", "data/Views", true)]
+    [InlineData("screens/Views", "data/Views", true)]
+    [InlineData("ui", "data/Views", false)]
     [InlineData("data", "ui", false)]
     [InlineData("core", "ads", false)]
     [InlineData("ads", "(root)", false)]

@@ -9,6 +9,7 @@ sealed class TableFixture : IDisposable
 {
     public readonly HeadlessHost Host;
     public readonly string Folder;
+    readonly string _shipped;
 
     public TableFixture(bool checkDigests = false, bool copyShipped = false)
     {
@@ -17,7 +18,7 @@ sealed class TableFixture : IDisposable
         Directory.CreateDirectory(Folder);
         Host = new HeadlessHost(dataDir: Path.Combine(root, "data"));
         Game.GameServices.Reset();
-        string shipped = Application.StreamingAssetsPath;
+        string shipped = _shipped = Application.StreamingAssetsPath;
         if (copyShipped) CopyTree(shipped, Folder);
         Application.StreamingAssetsPath = Folder;
         // A fixture folder carries no shipped digests unless a test gives some.
@@ -49,6 +50,8 @@ sealed class TableFixture : IDisposable
     public void Dispose()
     {
         Statistics.CsvReader.DigestOverride = null;
+        // Later tests read the shipped tables again, not this fixture's deleted folder.
+        Application.StreamingAssetsPath = _shipped;
         Game.GameServices.Reset();
         try { Host.Dispose(); }
         finally { try { Directory.Delete(Path.GetDirectoryName(Folder)!, true); } catch (IOException) { } }

@@ -134,7 +134,7 @@ public static class CommonPopups
         return popup.GameObject;
     }
 
-    static Popup FramedPopup(Transform? parent, string name, string title, float w, float h, out RectTransform panel, out RectTransform content, bool closable = true)
+    public static Popup FramedPopup(Transform? parent, string name, string title, float w, float h, out RectTransform panel, out RectTransform content, bool closable = true)
     {
         var popup = UiStyle.PopupRoot(name, parent);
         panel = UiStyle.Panel("面板", popup.Transform, w, h, 0, 40);

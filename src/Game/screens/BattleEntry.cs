@@ -1,0 +1,69 @@
+using Engine;
+using Game.Data;
+
+namespace Game.Screens;
+
+/// <summary>The hub's one door into the main battle: choose a section, then load the battle scene.</summary>
+public interface IBattleEntry
+{
+    /// <summary>False while the battle scene is not in this build; the hub then explains instead of loading.</summary>
+    bool IsOpen { get; }
+
+    /// <summary>Chooses <paramref name="level"/> of <paramref name="type"/> as the next battle and loads the battle scene.</summary>
+    void Enter(int level, SectionType type);
+}
+
+/// <summary>Where the hub finds its battle entry; start-up installs the real one.</summary>
+public static class BattleEntry
+{
+    public const string SceneName = "Expedition";
+    public const string ClosedTip = "战斗尚未开放";
+
+    public static IBattleEntry Current { get; set; } = new Closed();
+
+    /// <summary>Enters the battle, or shows the closed tip when the build has no battle yet. True when it entered.</summary>
+    public static bool TryEnter(int level, SectionType type)
+    {
+        if (!Current.IsOpen)
+        {
+            UI.Common.DialogUtils.ShowTextTips(ClosedTip, false);
+            return false;
+        }
+        Current.Enter(level, type);
+        return true;
+    }
+
+    /// <summary>No battle scene: never loads one.</summary>
+    public sealed class Closed : IBattleEntry
+    {
+        public bool IsOpen => false;
+        public void Enter(int level, SectionType type) => Log.Warning($"[BattleEntry] {ClosedTip}: {type} {level}");
+    }
+}
+
+/// <summary>The main battle's scene: chooses the section, then loads "Expedition".</summary>
+public sealed class SceneBattleEntry : IBattleEntry
+{
+    public bool IsOpen => SceneManager.IsRegistered(Game.Battle.ExpeditionManager.SceneName);
+
+    public void Enter(int level, SectionType type)
+    {
+        Game.Battle.ExpeditionSceneMgr.SetLevelID(level, type);
+        Game.Battle.ExpeditionManager.OnEneterSectionScene();
+    }
+}
+
+/// <summary>
+/// The one-shot flags a battle's result screen leaves before it loads the hub (on the battle's
+/// <see cref="Game.Battle.ExpeditionManager"/>); the hub clears each one it acts on.
+/// </summary>
+public static class ReturnFlags
+{
+    /// <summary>Reads a flag and clears it.</summary>
+    public static bool Take(ref bool flag)
+    {
+        bool was = flag;
+        flag = false;
+        return was;
+    }
+}

@@ -1,0 +1,18 @@
+namespace Game.Screens;
+
+/// <summary>The hub's process statics back as at start: return flags, seams and the maze level.</summary>
+public static class HubReset
+{
+    public static void ResetForTests()
+    {
+        TabGroup.autoChooseArena = false;
+        MergeUI.EnterHeroPanel = MergeUI.EnterUnifyCountry = false;
+        MergeUI.ShouldShowYttxFailGuide = false;
+        MergeUI.TryShowHeroGift = _ => false;
+        MergeMain.firstAwake = false;
+        BattleEntry.Current = new BattleEntry.Closed();
+        HubAds.Show = HubAds.Default;
+        CityMainManager.cityLevel = 1;
+        PanelMain.ShowingGuideStep = () => false;
+    }
+}

@@ -1,0 +1,95 @@
+using Engine;
+using Engine.UI;
+using Game.Data;
+using Assets.Scripts.Expedition;
+
+namespace Game.Screens;
+
+/// <summary>The goal bar: names the next feature the main line unlocks.</summary>
+public sealed class MuBiaoGan : Behaviour
+{
+    public readonly record struct Goal(int level, string text)
+    {
+        public string GetFullText() => string.Format("通过{0}关解锁{1}", level - 1, text);
+    }
+
+    public Text? desc;
+    public readonly List<Goal> _goals = new()
+    {
+        new(ValueControl.LevelUnlockArena, "竞技场"),
+        new(ValueControl.LevelActivityUnlock, "挑战"),
+    };
+
+    protected override void Start() => OnDesc();
+
+    public void OnDesc()
+    {
+        int level = ValueControl.GameLevel;
+        var next = _goals.Where(g => g.level > level).Cast<Goal?>().FirstOrDefault();
+        GameObject.SetActive(next != null);
+        if (next is Goal g && desc != null) desc.Value = g.GetFullText();
+    }
+}
+
+/// <summary>The entrance to the unify-the-country battles: shown from level 6, grey with its unlock bubble until 11.</summary>
+public sealed class YttxPlayIndicator : Behaviour
+{
+    public const int UnlockShown = 11;
+
+    public Button? 按钮;
+    public Text? 第二行文字, 模块名;
+    public GameObject? 提示解锁气泡;
+    public Text? 气泡文字;
+
+    public static bool Unlocked() => ValueControl.GameLevel > 10;
+
+    protected override void Start()
+    {
+        if (Unlocked())
+        {
+            var row = ExpeditionConfig.csvUnifyCountryChapterDatas.FirstOrDefault(r => r.ID == ValueControl.UnifyCountryGameLevel);
+            if (第二行文字 != null) 第二行文字.Value = string.Format("{0}-第{1}关", row?.chaptername ?? "", ValueControl.UnifyCountryGameLevel);
+            提示解锁气泡?.SetActive(false);
+        }
+        else
+        {
+            if (按钮?.TargetGraphic is Graphic g) g.Color = new Color(0.55f, 0.55f, 0.55f, 1);
+            提示解锁气泡?.SetActive(true);
+            if (气泡文字 != null) 气泡文字.Value = string.Format("第{0}关解锁", UnlockShown);
+            第二行文字?.GameObject.SetActive(false);
+        }
+        按钮?.OnClick.AddListener(OpenYttx);
+        按钮?.GameObject.SetActive(ValueControl.GameLevel > 5);
+    }
+
+    public void OpenYttx()
+    {
+        if (Unlocked())
+        {
+            MergeUI.OpenUnifyCountry();
+            GameEvent.Base.EventHandler.ExecuteEvent(Game.Core.EventName.云特效播放);
+        }
+        else KVRN.DialogAlert.Instance.ShowMainTextByTime(string.Format("第{0}关解锁此功能", UnlockShown), 1);
+    }
+}
+
+/// <summary>A hub button that shows only once the main level passes its gate.</summary>
+public sealed class LevelGate : Behaviour
+{
+    public int level;
+    /// <summary>True: shown from <see cref="level"/> on; false: shown above it.</summary>
+    public bool inclusive = true;
+
+    public bool Open => inclusive ? ValueControl.GameLevel >= level : ValueControl.GameLevel > level;
+
+    protected override void Start() => GameObject.SetActive(Open);
+}
+
+/// <summary>The maze's least: the level it opens on and the cover that leads on to the first battle.</summary>
+public static class CityMainManager
+{
+    public const string SceneName = "City";
+    public const int HubMazeLevel = 4;
+
+    public static int cityLevel = 1;
+}

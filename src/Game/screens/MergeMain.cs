@@ -1,0 +1,91 @@
+using Engine;
+using Entity;
+using Player;
+using Plugins.PrefUtils.Scripts;
+using Statistics;
+
+namespace Game.Screens;
+
+/// <summary>
+/// The hub's once-per-entry work: the refund of a lucky-wheel spin that quitting interrupted and the rewarded-ad counter.
+/// </summary>
+public sealed class MergeMain : Behaviour
+{
+    public const string SaveQuitGameKey = "SaveQuitGameKey", ExpendDiamondKey = "TurnTableExpendDiamond", AdCounterKey = "mgm.lan";
+    public const string NoSpin = "-1";
+    public const int SingleSpinDiamonds = 300, FiveSpinDiamonds = 1500;
+
+    public static MergeMain? instance { get; private set; }
+    public static bool firstAwake;
+
+    public int gold_number;
+    public List<string> quitGameDate = new();
+
+    public static string SaveQuitGame
+    {
+        get => ServerPlayerPrefs.GetString(SaveQuitGameKey, "");
+        set => ServerPlayerPrefs.SetString(SaveQuitGameKey, value);
+    }
+
+    public static int currentExpendDiamond
+    {
+        get => ServerPlayerPrefs.GetInt(ExpendDiamondKey, 0);
+        set => ServerPlayerPrefs.SetInt(ExpendDiamondKey, value);
+    }
+
+    protected override void Awake()
+    {
+        instance = this;
+        // The reporters and the play-time report start with the login (GameStartup); only the mark is ours.
+        firstAwake = true;
+    }
+
+    protected override void Start() => BackReward();
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>
+    /// Gives back what an interrupted spin cost: a key for a key spin, the spin's diamonds for a diamond spin,
+    /// nothing for an ad spin. The drawn reward ids are kept for the wheel to replay.
+    /// </summary>
+    public List<string> BackReward()
+    {
+        string record = SaveQuitGame;
+        if (record == NoSpin || record.Length == 0) return quitGameDate;
+        var parts = record.Split('+');
+        switch (parts[0])
+        {
+            case "Key":
+                PlayerAssetsManager.Instance.ChangeFinancial(BonusType.TurntableKey, 1, MoneyMethods.转盘券);
+                break;
+            case "Diamond":
+                // A five-spin draws five rewards: kind + 5 ids.
+                int paid = parts.Length > 4 ? FiveSpinDiamonds : SingleSpinDiamonds;
+                PlayerAssetsManager.Instance.ChangeFinancial(BonusType.Diamond, paid, MoneyMethods.转盘钻石消耗);
+                currentExpendDiamond = Math.Max(0, currentExpendDiamond - paid);
+                break;
+            case "Advert":
+                break;
+            default:
+                Log.Error($"[MergeMain] 转盘记录无法识别: {record}");
+                SaveQuitGame = NoSpin;
+                return quitGameDate;
+        }
+        SaveQuitGame = NoSpin;
+        if (parts.Length > 1) quitGameDate = parts.ToList();
+        return quitGameDate;
+    }
+
+    public void RemoveQuitGameDate() => quitGameDate.Clear();
+
+    /// <summary>Counts a rewarded ad watched to the end and tells the shop's ad cells that listen.</summary>
+    public static void SetAdsAdd()
+    {
+        ServerPlayerPrefs.SetInt(AdCounterKey, ServerPlayerPrefs.GetInt(AdCounterKey, 0) + 1);
+        foreach (var name in new[] { "mgm.ane", "mgm.anae" })
+            if (Game.Core.Messenger.eventTable.TryGetValue(name, out var d) && d != null) Game.Core.Messenger.Broadcast(name);
+    }
+}

@@ -1,0 +1,166 @@
+using Engine;
+using Engine.UI;
+using Entity;
+using Game.Data;
+using Player;
+using Statistics;
+using UI.Main;
+
+namespace Game.Screens;
+
+/// <summary>Where the hub sends the player when it opens.</summary>
+public enum HubRoute { Maze, FirstBattles, ChapterMap }
+
+/// <summary>
+/// The hub screen's root: routes the player to the maze, the first battles or the chapter map, acts on the flags a
+/// finished mode leaves, and offers one change handler per currency.
+/// </summary>
+public sealed class MergeUI : Behaviour
+{
+    public const string UnifyPopup = "一统天下弹窗", UnifyMapPopup = "一统天下二级弹窗";
+    public const string UnifySoonTip = "一统天下即将开放,敬请期待";
+
+    public static MergeUI? instance { get; private set; }
+    public static bool EnterHeroPanel, EnterUnifyCountry;
+    /// <summary>Asks the hero gift offer to show; true when it did. The shop installs the real offer.</summary>
+    public static Func<Action, bool> TryShowHeroGift { get; set; } = _ => false;
+    /// <summary>The unify-the-country failure guide may show (set once the hero gift offer is out of the way).</summary>
+    public static bool ShouldShowYttxFailGuide;
+
+    public Canvas? Canvas;
+    public TabGroup? tab;
+    public Text? txt_gameLevel, txt_goldnumber;
+    public bool isOpenTwoUI;
+    public GameObject? ui_Shop, ui_Hero;
+    public GMControl? GmControl;
+    public HubRoute Route { get; private set; } = HubRoute.ChapterMap;
+
+    protected override void Awake()
+    {
+        instance = this;
+        if (Hero.HeroManager.isFirstEnter) Hero.HeroManager.DealHeroData();
+        Equipment.EquipmentManager.Instance.GetAllEquipment();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void OnEnable()
+    {
+        var caption = txt_gameLevel?.GameObject.GetComponent<Button>();
+        caption?.OnClick.RemoveListener(ToggleGm);
+        caption?.OnClick.AddListener(ToggleGm);
+    }
+
+    void ToggleGm() => GmControl?.Toggle();
+
+    /// <summary>The start-up decision: the maze for a blocked or unknown city before its tutorial, the first two battles, else the map.</summary>
+    public static HubRoute Decide(bool cityInList, bool passedCity, int mainLevel)
+    {
+        if (cityInList && !passedCity) return HubRoute.Maze;
+        return mainLevel <= 2 ? HubRoute.FirstBattles : HubRoute.ChapterMap;
+    }
+
+    protected override void Start()
+    {
+        Route = Decide(Utils.LocationCheck.IsInList(), ValueControl.IsPassCity, ValueControl.GameLevel);
+        switch (Route)
+        {
+            case HubRoute.Maze:
+                CityMainManager.cityLevel = CityMainManager.HubMazeLevel;
+                SceneManager.LoadScene(CityMainManager.SceneName);
+                break;
+            case HubRoute.FirstBattles:
+                // Without a battle the tip explains it and the map stays: the hub never opens blank.
+                BattleEntry.TryEnter(ValueControl.GameLevel, SectionType.Main);
+                break;
+        }
+        HandleReturnFlags();
+    }
+
+    void HandleReturnFlags()
+    {
+        if (EnterHeroPanel)
+        {
+            EnterHeroPanel = false;
+            if (tab != null) tab.initialSelection = MainTabs.Hero;
+            bool shown = TryShowHeroGift(() => ShouldShowYttxFailGuide = true);
+            ShouldShowYttxFailGuide = !shown;
+        }
+        else if (EnterUnifyCountry)
+        {
+            EnterUnifyCountry = false;
+            OpenUnifyCountry();
+        }
+    }
+
+    /// <summary>Opens the unify-the-country chapter map, or says it is coming while that mode is not in the build.</summary>
+    public static void OpenUnifyCountry()
+    {
+        if (Resources.HasTemplate(UnifyMapPopup)) Engine.UI.PopupManager.Show(UnifyMapPopup);
+        else UI.Common.DialogUtils.ShowTextTips(UnifySoonTip, false);
+    }
+
+    public void ShowShopUi(bool checkShopGuide) => ShowPage(ui_Shop);
+    public void ShowHeroUI(bool checkShopGuide) => ShowPage(ui_Hero);
+
+    void ShowPage(GameObject? page)
+    {
+        isOpenTwoUI = true;
+        page?.SetActive(true);
+    }
+
+    public void CloseShopUi(MainTabs selectTab) => ClosePage(ui_Shop, selectTab);
+    public void CloseHeroUI(MainTabs selectTab) => ClosePage(ui_Hero, selectTab);
+
+    void ClosePage(GameObject? page, MainTabs selectTab)
+    {
+        if (page == null || !page.ActiveSelf) return;
+        page.SetActive(false);
+        isOpenTwoUI = false;
+        tab?.SelectTab(selectTab);
+    }
+
+    // ---- currency change handlers: a signed amount, refused below zero by the store ----
+
+    static void Change(BonusType type, int amount, MoneyMethods reason) => PlayerAssetsManager.Instance.ChangeFinancial(type, amount, reason);
+
+    public void OnChangeGold(int amount, MoneyMethods reason) { Change(BonusType.Gold, amount, reason); OnGoldNumber(); }
+    public void OnChangeDiamond(int amount, MoneyMethods reason) => Change(BonusType.Diamond, amount, reason);
+    public void OnChangeWood(int amount, MoneyMethods reason) => Change(BonusType.Wood, amount, reason);
+    public void OnChangeExperienceStone(int amount, MoneyMethods reason) => Change(BonusType.ExperienceStone, amount, reason);
+    public void OnChangeGoldenBoxKey(int amount, MoneyMethods reason) => Change(BonusType.EquipmentBoxKey, amount, reason);
+    public void OnChangeMiracleBoxKey(int amount, MoneyMethods reason) => Change(BonusType.MiracleBoxKey, amount, reason);
+    public void OnChangeUpdateKey(int amount, MoneyMethods reason) => Change(BonusType.UpdateKey, amount, reason);
+    public void OnChangeTurntableKey(int amount, MoneyMethods reason) => Change(BonusType.TurntableKey, amount, reason);
+    public void OnChangeWarMakesScore(int amount, MoneyMethods reason) => Change(BonusType.WarMakesScore, amount, reason);
+    public void OnChangeCatilla(int amount, MoneyMethods reason) => Change(BonusType.Catilla, amount, reason);
+    public void OnChangeRecastStone(int amount, MoneyMethods reason) => Change(BonusType.RecastStone, amount, reason);
+    public void OnChangeFragRare2(int amount, MoneyMethods reason) => Change(BonusType.FragRare2, amount, reason);
+    public void OnChangeFragRare3(int amount, MoneyMethods reason) => Change(BonusType.FragRare3, amount, reason);
+
+    /// <summary>The live hub's spend handler of a key-like currency; an error and nothing for any other.</summary>
+    public static Action<int, MoneyMethods>? GetChangeKeyAction(BonusType currency)
+    {
+        var ui = instance;
+        Action<int, MoneyMethods>? handler = currency switch
+        {
+            BonusType.EquipmentBoxKey => ui is null ? null : ui.OnChangeGoldenBoxKey,
+            BonusType.MiracleBoxKey => ui is null ? null : ui.OnChangeMiracleBoxKey,
+            BonusType.UpdateKey => ui is null ? null : ui.OnChangeUpdateKey,
+            BonusType.TurntableKey => ui is null ? null : ui.OnChangeTurntableKey,
+            BonusType.FragRare2 => ui is null ? null : ui.OnChangeFragRare2,
+            BonusType.FragRare3 => ui is null ? null : ui.OnChangeFragRare3,
+            _ => null,
+        };
+        if (handler == null && ui != null) Log.Error(string.Format("配置错误：{0}，没有对应的钥匙", currency));
+        return handler;
+    }
+
+    public void OnGoldNumber()
+    {
+        if (txt_goldnumber != null) txt_goldnumber.Value = (MergeMain.instance?.gold_number ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,249 @@
+using System.Numerics;
+using Assets.Scripts.Expedition;
+using Engine;
+using Engine.Graphics;
+using Engine.Tweening;
+using Engine.UI;
+using Game.Data;
+using Game.Ui;
+using Game.Ui.Art;
+
+namespace Game.Screens.Views;
+
+/// <summary>The chapter map page: background, caption ribbon with the page arrows, section points on their road, side buttons, goal bar and play button.</summary>
+public static class ChapterMapView
+{
+    public static RectTransform Build(Transform parent, MergeUI ui)
+    {
+        var page = UiStyle.Fill("主界面", parent);
+        var bgRect = UiStyle.Fill("地图", page);
+        bgRect.Stretch(-20, -20, -20, -20);
+        var bg = bgRect.GameObject.AddComponent<Image>();
+        bg.Sprite = ChapterMapArt.Get("");
+        bg.RaycastTarget = false;
+
+        var chaptersRoot = UiStyle.Fill("章节", page);
+        var panel = page.GameObject.AddComponent<PanelMain>();
+        panel.mapIcon = bg;
+        panel.spriteAtlas = ChapterMapArt.Get;
+        int chapterCount = Math.Max(ExpeditionConfig.csvChapterDatas.Count, ExpeditionConfig.csvSectionDatas.Count == 0 ? 0 : ExpeditionConfig.GetMaxChapterId(SectionType.Main));
+        for (int c = 1; c <= chapterCount; c++) panel.chapters.Add(Chapter(chaptersRoot, c));
+
+        // Caption ribbon with the page arrows, under the top bar.
+        var ribbon = UiStyle.Rect("章节标题", page, 620, 96);
+        ribbon.AnchorMin = ribbon.AnchorMax = new Vector2(0.5f, 1);
+        ribbon.AnchoredPosition = new Vector2(0, -HubScene.TopBarHeight - 70);
+        UiStyle.Sliced(ribbon, UiStyle.RibbonSprite).RaycastTarget = false;
+        var caption = UiStyle.Label("章节名", ribbon, "", 46, UiStyle.White, bold: true);
+        caption.BestFit = true; caption.MinSize = 28; caption.MaxSize = 46;
+        panel.m_ChapterName = caption;
+        panel.previousBtn = Arrow(page, "上一章", -1);
+        panel.nextBtn = Arrow(page, "下一章", 1);
+
+        Sides(page, panel);
+        GoalBar(page);
+        panel.playBtn = PlayButton(page, out var levelText);
+        panel.levelText = levelText;
+        panel.Build();
+        return page;
+    }
+
+    static ChapterItem Chapter(Transform parent, int chapter)
+    {
+        var rt = UiStyle.Fill("第" + chapter + "章", parent);
+        var item = rt.GameObject.AddComponent<ChapterItem>();
+        int count = ExpeditionConfig.GetChpaterSecitons(chapter, SectionType.Main).Count;
+        var road = UiStyle.Fill("道路", rt);
+        for (int i = 0; i < count; i++)
+        {
+            var at = ChapterMapArt.PointAt(i, count);
+            if (i + 1 < count) Road(road, at, ChapterMapArt.PointAt(i + 1, count));
+        }
+        for (int i = 0; i < count; i++) Marker(rt, ChapterMapArt.PointAt(i, count));
+        return item;
+    }
+
+    static void Road(Transform parent, Vector2 from, Vector2 to)
+    {
+        float length = Vector2.Distance(from, to);
+        int dots = Math.Max(2, (int)(length / 34));
+        for (int k = 1; k < dots; k++)
+        {
+            var p = Vector2.Lerp(from, to, k / (float)dots);
+            var dot = UiStyle.Rect("路点", parent, 18, 18, p.X, p.Y).GameObject.AddComponent<Image>();
+            dot.Sprite = SpriteFactory.Circle(32, Color.FromBytes(0xFF, 0xF0, 0xC8), Color.FromBytes(0x6A, 0x44, 0x22), 5);
+            dot.RaycastTarget = false;
+        }
+    }
+
+    static void Marker(Transform parent, Vector2 at)
+    {
+        var rt = UiStyle.Rect("关卡点", parent, 150, 190, at.X, at.Y);
+        var item = rt.GameObject.AddComponent<SectionItem>();
+        var glow = UiStyle.Rect("当前光环", rt, 230, 230, 0, 14).GameObject.AddComponent<Image>();
+        glow.Sprite = SpriteFactory.SoftDot(128);
+        glow.Color = UiStyle.Gold.WithAlpha(0.85f);
+        glow.RaycastTarget = false;
+        glow.GameObject.AddComponent<Pulse>();
+        item.currentSection = glow.GameObject;
+
+        var icon = UiStyle.Rect("底座", rt, 124, 124, 0, 14).GameObject.AddComponent<Image>();
+        icon.Sprite = SpriteFactory.Circle(160, Color.FromBytes(0xC8, 0x4A, 0x30), UiStyle.Cream, 10);
+        icon.RaycastTarget = false;
+        item.icon = icon;
+        var castle = UiStyle.Fill("城", icon.RectTransform, 22).GameObject.AddComponent<Image>();
+        castle.Sprite = GameIcons.Icon(IconKind.Castle, 96, Color.FromBytes(0xD2, 0x3A, 0x2A));
+        castle.PreserveAspect = true;
+        castle.RaycastTarget = false;
+
+        var plate = UiStyle.Rect("关名底", rt, 150, 46, 0, -70);
+        var plateImg = UiStyle.Sliced(plate, SpriteFactory.Panel(20, Color.FromBytes(0x3A, 0x22, 0x12, 0xE6), UiStyle.Gold.WithAlpha(0.8f), 2));
+        plateImg.RaycastTarget = false;
+        item.title = plateImg;
+        var name = UiStyle.Label("关名", plate, "", 28, UiStyle.Cream, bold: true);
+        name.BestFit = true; name.MinSize = 18; name.MaxSize = 28;
+        item.英雄 = name;
+
+        item.已通关 = Badge(rt, "已通关", IconKind.Check, Color.FromBytes(0x3C, 0xA8, 0x4E), 44, 58);
+        item.locked = Badge(rt, "未解锁", IconKind.Lock, Color.FromBytes(0x6A, 0x6A, 0x70), 44, 58);
+        item.fight = Badge(rt, "战斗", IconKind.Sword, UiStyle.RibbonDark, 50, 66, 68);
+        item.fight.AddComponent<Bob>();
+        item.box = Badge(rt, "宝箱", IconKind.Star, UiStyle.GoldDark, -48, 58);
+        item.boxOpened = Badge(rt, "宝箱已开", IconKind.Check, UiStyle.GoldDark, -48, 58);
+    }
+
+    static GameObject Badge(Transform parent, string name, IconKind kind, Color face, float x, float y, float size = 56)
+    {
+        var img = UiStyle.Rect(name, parent, size, size, x, y).GameObject.AddComponent<Image>();
+        img.Sprite = SpriteFactory.Circle(96, face, Color.White, 6);
+        img.RaycastTarget = false;
+        var ic = UiStyle.Fill("图标", img.RectTransform, size * 0.2f).GameObject.AddComponent<Image>();
+        ic.Sprite = GameIcons.Icon(kind, 64, Color.White);
+        ic.PreserveAspect = true;
+        ic.RaycastTarget = false;
+        img.GameObject.SetActive(false);
+        return img.GameObject;
+    }
+
+    static Button Arrow(Transform page, string name, int dir)
+    {
+        var rt = UiStyle.Rect(name, page, 110, 110);
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1);
+        rt.AnchoredPosition = new Vector2(dir * 390, -HubScene.TopBarHeight - 70);
+        var img = rt.GameObject.AddComponent<Image>();
+        img.Sprite = SpriteFactory.Circle(128, UiStyle.Gold, Color.FromBytes(0x8A, 0x4A, 0x10), 8);
+        var b = rt.GameObject.AddComponent<Button>();
+        b.TargetGraphic = img;
+        var arrow = UiStyle.Fill("箭头", rt, 26).GameObject.AddComponent<Image>();
+        arrow.Sprite = SpriteFactory.Arrow(64, 64, Color.FromBytes(0x6A, 0x30, 0x08));
+        arrow.RaycastTarget = false;
+        arrow.PreserveAspect = true;
+        arrow.Transform.LocalRotation = dir < 0 ? 180 : 0;
+        return b;
+    }
+
+    static void Sides(RectTransform page, PanelMain panel)
+    {
+        var left = Column(page, "左侧按钮", 0);
+        var right = Column(page, "右侧按钮", 1);
+        var yttx = HubScene.RoundButton("一统天下", left, IconKind.Flag, "一统天下", 0, 0, Color.FromBytes(0x8A, 0x2A, 0x1E));
+        var indicator = yttx.GameObject.AddComponent<YttxPlayIndicator>();
+        indicator.按钮 = yttx;
+        var bubble = UiStyle.Rect("解锁气泡", yttx.RectTransform!, 170, 50, 0, 104);
+        UiStyle.Sliced(bubble, UiStyle.ToastSprite).RaycastTarget = false;
+        indicator.气泡文字 = UiStyle.Label("字", bubble, "", 26, UiStyle.Gold, bold: true);
+        indicator.提示解锁气泡 = bubble.GameObject;
+        var branch = HubScene.RoundButton("群雄逐鹿", left, IconKind.Tent, "群雄逐鹿", 0, -200);
+        Gate(branch, ValueControl.BranchUnlock, false);
+        panel.支线按钮 = branch;
+
+        var setting = HubScene.RoundButton("设置", right, IconKind.Shield, "设置", 0, 0, Color.FromBytes(0x3A, 0x4A, 0x5A));
+        setting.GameObject.AddComponent<SettingButton>();
+        var sign = HubScene.RoundButton("签到", right, IconKind.Check, "签到", 0, -200);
+        Gate(sign, ValueControl.SignInUnlock, true);
+        sign.OnClick.AddListener(() => UI.Common.DialogUtils.ShowTextTips("签到活动即将开放", false));
+        var offline = HubScene.RoundButton("挂机收益", right, IconKind.Coin, "挂机收益", 0, -400);
+        Gate(offline, ValueControl.OfflineUnlock, false);
+        panel.offlineBtn = offline;
+    }
+
+    static RectTransform Column(RectTransform page, string name, float side)
+    {
+        var rt = UiStyle.Rect(name, page, 180, 10);
+        rt.AnchorMin = rt.AnchorMax = new Vector2(side, 1);
+        rt.AnchoredPosition = new Vector2(side == 0 ? 100 : -100, -HubScene.TopBarHeight - 230);
+        return rt;
+    }
+
+    static void Gate(Component button, int level, bool inclusive)
+    {
+        var gate = button.GameObject.AddComponent<LevelGate>();
+        gate.level = level;
+        gate.inclusive = inclusive;
+    }
+
+    static void GoalBar(RectTransform page)
+    {
+        var rt = UiStyle.Rect("目标", page, 560, 64);
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0);
+        rt.AnchoredPosition = new Vector2(0, HubScene.TabBarHeight + 250);
+        UiStyle.Sliced(rt, UiStyle.ToastSprite).RaycastTarget = false;
+        var t = UiStyle.Label("字", rt, "", 30, UiStyle.Gold, bold: true);
+        rt.GameObject.AddComponent<MuBiaoGan>().desc = t;
+    }
+
+    static Button PlayButton(RectTransform page, out Text level)
+    {
+        var rt = UiStyle.Rect("开战按钮", page, 440, 150);
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0);
+        rt.AnchoredPosition = new Vector2(0, HubScene.TabBarHeight + 130);
+        var shadow = UiStyle.Fill("阴影", rt);
+        shadow.SizeDelta = new Vector2(40, 40);
+        shadow.AnchoredPosition = new Vector2(0, -12);
+        UiStyle.Sliced(shadow, UiStyle.Shadow).RaycastTarget = false;
+        var img = UiStyle.Sliced(UiStyle.Fill("底", rt), UiStyle.PrimarySprite);
+        var b = rt.GameObject.AddComponent<Button>();
+        b.TargetGraphic = img;
+        var word = UiStyle.Label("文字", rt, "开战", 64, Color.FromBytes(0x6A, 0x30, 0x08), bold: true);
+        word.RectTransform.Stretch(0, 0, 38, 0);
+        level = UiStyle.Label("关卡", rt, "", 30, Color.FromBytes(0x8A, 0x44, 0x10), bold: true);
+        level.RectTransform.Stretch(0, 0, 0, 92);
+        var sword = UiStyle.Rect("剑", rt, 90, 90, -160, 8).GameObject.AddComponent<Image>();
+        sword.Sprite = GameIcons.Icon(IconKind.Sword, 96, UiStyle.RibbonDark);
+        sword.RaycastTarget = false;
+        rt.GameObject.AddComponent<Breathe>();
+        return b;
+    }
+
+    /// <summary>The current section's halo breathes.</summary>
+    sealed class Pulse : Behaviour
+    {
+        protected override void Update()
+        {
+            float k = 0.9f + 0.12f * MathF.Sin((float)Time.UnscaledTime * 3.2f);
+            Transform.LocalScale = new Vector3(k);
+        }
+    }
+
+    /// <summary>The fight mark bobs over the current section.</summary>
+    sealed class Bob : Behaviour
+    {
+        float _y = float.NaN;
+        protected override void Update()
+        {
+            var rt = RectTransform!;
+            if (float.IsNaN(_y)) _y = rt.AnchoredPosition.Y;
+            rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, _y + 8 * MathF.Sin((float)Time.UnscaledTime * 4));
+        }
+    }
+
+    /// <summary>The play button swells gently to draw the eye.</summary>
+    sealed class Breathe : Behaviour
+    {
+        protected override void Update()
+        {
+            float k = 1 + 0.03f * MathF.Sin((float)Time.UnscaledTime * 2.6f);
+            Transform.LocalScale = new Vector3(k);
+        }
+    }
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Assets.Scripts.Expedition;
+using Engine;
+using Engine.Graphics;
+using Engine.UI;
+using Entity;
+using Game.Data;
+using Game.Ui;
+using Game.Ui.Art;
+using UI.Main;
+using UI.Top;
+using Tessra.Scripts.UI;
+
+namespace Game.Screens.Views;
+
+/// <summary>
+/// The hub scene "merge": the chapter map under the top currency bar, the feature buttons at its sides, the play
+/// button and the bottom tab bar with its five pages.
+/// </summary>
+public static class HubScene
+{
+    public const float TopBarHeight = 230, TabBarHeight = 210;
+
+    public static void Register() => SceneManager.Register(LoadPanelManager.HubScene, _ => Build());
+
+    public static MergeUI Build()
+    {
+        UI.Common.CommonPopups.Register();
+        SettingsPopupTemplate.Register();
+        KVRN.DialogAlert.CreateHost();
+        var canvasGo = GameObject.CreateUI("MergeCanvas");
+        var canvas = canvasGo.AddComponent<Canvas>();
+        var root = canvas.Transform;
+
+        new GameObject("MergeMain").AddComponent<MergeMain>();
+        var ui = canvasGo.AddComponent<MergeUI>();
+        ui.Canvas = canvas;
+        canvasGo.AddComponent<云转场特效>();
+        global::Tessra.Scripts.UI.CloudOverlay.Register();
+        new GameObject("ExitApp").AddComponent<ExitApp>();
+        var gm = GameObject.CreateUI("GM面板", root);
+        ui.GmControl = gm.AddComponent<GMControl>();
+
+        var pages = UiStyle.Fill("页面", root);
+        var map = ChapterMapView.Build(pages, ui);
+        var shop = HubPages.ComingSoon(pages, "商城", "商城", IconKind.Coin, "商城正在筹备中，敬请期待", 0);
+        var hero = HubPages.ComingSoon(pages, "武将", "武将", IconKind.Soldier, "武将招募即将开放，敬请期待", 0);
+        var military = HubPages.Military(pages);
+        var arena = HubPages.ComingSoon(pages, "竞技场", "竞技场", IconKind.Shield, "竞技场即将开放，敬请期待", ValueControl.LevelUnlockArena);
+        ui.ui_Shop = shop.GameObject;
+        ui.ui_Hero = hero.GameObject;
+
+        var top = TopBarView.Build(root, ui);
+        var tabs = TabBarView.Build(root, top);
+        ui.tab = tabs;
+
+        var entrance = canvasGo.AddComponent<MainEntranceUI>();
+        entrance.tabGroup = tabs;
+        entrance.topPanel = top;
+        entrance.mainPanel = map.GameObject;
+        entrance.shopPanel = shop.GameObject;
+        entrance.heroPanel = hero.GameObject;
+        entrance.militaryPanel = military.GameObject;
+        entrance.arenaPanel = arena.GameObject;
+        entrance.mainTween = Tween(map);
+        entrance.shopTween = Tween(shop);
+        entrance.heroTween = Tween(hero);
+        entrance.militaryTween = Tween(military);
+        entrance.arenaTween = Tween(arena);
+        foreach (var page in new[] { shop, hero, military, arena }) page.GameObject.SetActive(false);
+
+        BranchPopupView.Build(root);
+        tabs.initialSelection = MainTabs.Camp;
+        return ui;
+    }
+
+    static UIPageChangeTween Tween(RectTransform page)
+    {
+        var t = page.GameObject.AddComponent<UIPageChangeTween>();
+        t.duration = 0.35f;
+        return t;
+    }
+
+    // ---- small shared pieces of the hub's look ----
+
+    /// <summary>A caption with a dark drop shadow, readable on the map.</summary>
+    public static Text Caption(string name, Transform parent, string text, float size, Color color, float w, float h, float x = 0, float y = 0, bool bold = true)
+    {
+        var box = UiStyle.Rect(name, parent, w, h, x, y);
+        var shadow = UiStyle.Label("阴影", box, text, size, new Color(0, 0, 0, 0.55f), bold: bold);
+        shadow.RectTransform.AnchoredPosition = new Vector2(3, -3);
+        var t = UiStyle.Label("字", box, text, size, color, bold: bold);
+        box.GameObject.AddComponent<ShadowFollow>().Set(t, shadow);
+        return t;
+    }
+
+    /// <summary>A round feature button with an icon and a caption plate under it.</summary>
+    public static Button RoundButton(string name, Transform parent, IconKind icon, string caption, float x, float y, Color? tint = null, float size = 132)
+    {
+        var rt = UiStyle.Rect(name, parent, size, size + 40, x, y);
+        var face = UiStyle.Rect("底", rt, size, size, 0, 20).GameObject.AddComponent<Image>();
+        face.Sprite = SpriteFactory.Circle(160, tint ?? Color.FromBytes(0x5A, 0x3A, 0x22), UiStyle.Gold, 8);
+        var b = rt.GameObject.AddComponent<Button>();
+        b.TargetGraphic = face;
+        var ic = UiStyle.Fill("图标", face.RectTransform, size * 0.18f).GameObject.AddComponent<Image>();
+        ic.Sprite = GameIcons.Icon(icon, 96, UiStyle.Gold);
+        ic.PreserveAspect = true;
+        ic.RaycastTarget = false;
+        var plate = UiStyle.Rect("字底", rt, size + 30, 44, 0, -size / 2 + 2);
+        UiStyle.Sliced(plate, SpriteFactory.Panel(20, Color.FromBytes(0x3A, 0x22, 0x12, 0xE0), UiStyle.Gold.WithAlpha(0.7f), 2)).RaycastTarget = false;
+        var t = UiStyle.Label("文字", plate, caption, 28, UiStyle.Cream, bold: true);
+        t.BestFit = true; t.MinSize = 18; t.MaxSize = 28;
+        UI.RedDotUtils.CreateDot(b.Transform);
+        return b;
+    }
+
+    /// <summary>Keeps a caption's shadow saying what the caption says.</summary>
+    sealed class ShadowFollow : Behaviour
+    {
+        Text? _text, _shadow;
+        public void Set(Text text, Text shadow) { _text = text; _shadow = shadow; }
+        protected override void LateUpdate()
+        {
+            if (_text == null || _shadow == null) return;
+            if (_shadow.Value != _text.Value) _shadow.Value = _text.Value;
+            _shadow.GameObject.SetActive(_text.GameObject.ActiveSelf && _text.Enabled);
+        }
+    }
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Engine;
+using Engine.Graphics;
+using Engine.UI;
+using Entity;
+using Game.Data;
+using Game.Ui;
+using Game.Ui.Art;
+using UI.Top;
+
+namespace Game.Screens.Views;
+
+/// <summary>The hub's top bar: the player's head and level, and the currency pills each page chooses.</summary>
+public static class TopBarView
+{
+    static readonly BonusType[] Slots =
+    {
+        BonusType.Gold, BonusType.Diamond, BonusType.Wood, BonusType.ExperienceStone, BonusType.UpdateKey, BonusType.TurntableKey,
+    };
+
+    public static TopPanel Build(Transform root, MergeUI ui)
+    {
+        var bar = UiStyle.Rect("TopPanel", root, 0, HubScene.TopBarHeight);
+        bar.AnchorMin = new Vector2(0, 1); bar.AnchorMax = new Vector2(1, 1);
+        bar.Pivot = new Vector2(0.5f, 1);
+        bar.AnchoredPosition = Vector2.Zero;
+        bar.GameObject.SetActive(false);
+        var band = UiStyle.Fill("底", bar);
+        band.Stretch(-10, -10, 0, -30);
+        UiStyle.Sliced(band, SpriteFactory.RoundedRect(64, 128, 0, Color.FromBytes(0x2A, 0x18, 0x0E, 0xF0), Color.FromBytes(0x4A, 0x2C, 0x16, 0xC0))).RaycastTarget = false;
+        var edge = UiStyle.Rect("金边", bar, 0, 8);
+        edge.AnchorMin = new Vector2(0, 0); edge.AnchorMax = new Vector2(1, 0);
+        edge.AnchoredPosition = new Vector2(0, 4);
+        edge.GameObject.AddComponent<Image>().Color = UiStyle.GoldDark;
+
+        Head(bar, ui);
+
+        var row = UiStyle.Rect("货币栏", bar, 700, 84);
+        row.AnchorMin = row.AnchorMax = new Vector2(1, 0.5f);
+        row.Pivot = new Vector2(1, 0.5f);
+        row.AnchoredPosition = new Vector2(-24, -6);
+        var layout = row.GameObject.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = 44;
+        layout.ChildAlignment = TextAnchor.MiddleRight;
+        layout.ChildForceExpandWidth = false;
+        layout.ChildControlWidth = false;
+        layout.ChildControlHeight = false;
+        var panel = bar.GameObject.AddComponent<TopPanel>();
+        foreach (var type in Slots) panel.topPanelConfigs.Add(new TopPanelConfig { type = (int)type, obj = Pill(row, type, panel) });
+        bar.GameObject.SetActive(true);
+        return panel;
+    }
+
+    static void Head(RectTransform bar, MergeUI ui)
+    {
+        var head = UiStyle.Rect("PlayerInfoIndicator", bar, 330, 150);
+        head.AnchorMin = head.AnchorMax = new Vector2(0, 0.5f);
+        head.Pivot = new Vector2(0, 0.5f);
+        head.AnchoredPosition = new Vector2(20, -6);
+        var ring = UiStyle.Rect("头像", head, 132, 132, -90, 0).GameObject.AddComponent<Image>();
+        ring.Sprite = SpriteFactory.Circle(160, Color.FromBytes(0x6A, 0x9A, 0xD8), UiStyle.Gold, 10);
+        ring.RaycastTarget = false;
+        var face = UiStyle.Fill("像", ring.RectTransform, 20).GameObject.AddComponent<Image>();
+        face.Sprite = GameIcons.Icon(IconKind.Soldier, 96);
+        face.PreserveAspect = true;
+        face.RaycastTarget = false;
+        UiStyle.Label("称号", UiStyle.Rect("称号栏", head, 190, 52, 80, 26), "远征主公", 34, UiStyle.Cream, TextAnchor.MiddleLeft, bold: true);
+        var levelPlate = UiStyle.Rect("关卡栏", head, 170, 46, 70, -30);
+        UiStyle.Sliced(levelPlate, UiStyle.RibbonSprite);
+        var level = UiStyle.Label("关卡", levelPlate, "", 28, UiStyle.White, bold: true);
+        levelPlate.GameObject.AddComponent<Button>().TargetGraphic = levelPlate.GameObject.GetComponent<Image>();
+        level.GameObject.AddComponent<LevelCaption>();
+        ui.txt_gameLevel = level;
+        // The caption's tap goes to the developer panel's toggle, which does nothing for players.
+        levelPlate.GameObject.GetComponent<Button>()!.OnClick.AddListener(() => ui.GmControl?.Toggle());
+    }
+
+    static GameObject Pill(RectTransform row, BonusType type, TopPanel panel)
+    {
+        var rt = UiStyle.Rect("货币" + (int)type, row, 200, 66);
+        UiStyle.Sliced(rt, SpriteFactory.Panel(34, Color.FromBytes(0x1A, 0x10, 0x08, 0xD8), UiStyle.Gold.WithAlpha(0.6f), 3)).RaycastTarget = false;
+        var icon = UiStyle.Rect("图标", rt, 80, 80, -96, 0).GameObject.AddComponent<Image>();
+        icon.Sprite = CurrencyDisplay.IconOf(type);
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
+        var amount = UiStyle.Label("数量", rt, "0", 34, UiStyle.Cream, bold: true);
+        amount.RectTransform.Stretch(56, 60, 0, 0);
+        var display = rt.GameObject.AddComponent<CurrencyDisplay>();
+        display.image = icon;
+        display.text = amount;
+        display.currencyId = type;
+        display.autoUpdate = true;
+        var plus = UiStyle.Rect("加", rt, 52, 52, 94, 0);
+        var plusImg = plus.GameObject.AddComponent<Image>();
+        plusImg.Sprite = SpriteFactory.Circle(64, Color.FromBytes(0x4C, 0xB0, 0x3C), Color.White, 4);
+        var pb = plus.GameObject.AddComponent<Button>();
+        pb.TargetGraphic = plusImg;
+        var mark = UiStyle.Fill("号", plus, 12).GameObject.AddComponent<Image>();
+        mark.Sprite = GameIcons.Icon(IconKind.Plus, 48, Color.White);
+        mark.RaycastTarget = false;
+        pb.OnClick.AddListener(type switch
+        {
+            BonusType.Gold => panel.OpenGetGoldPopup,
+            BonusType.Diamond => panel.OpenGetDiamondPopup,
+            BonusType.Wood => panel.OpenGetWoodPopup,
+            BonusType.ExperienceStone => panel.OpenGetExperienceStonePopup,
+            _ => panel.OnMoveToShop,
+        });
+        rt.GameObject.AddComponent<Button>().OnClick.AddListener(display.ShowDetail);
+        return rt.GameObject;
+    }
+
+    /// <summary>The player's main level under the head.</summary>
+    sealed class LevelCaption : Behaviour
+    {
+        protected override void Start() => GameObject.GetComponent<Text>()!.Value = "第" + ValueControl.GameLevel + "关";
+    }
+}

@@ -1,0 +1,194 @@
+using Engine;
+using Engine.Hosting;
+using Engine.Input;
+using Engine.UI;
+using Entity;
+using Game.BranchLine;
+using Game.Data;
+using Game.Screens;
+using Player;
+using Plugins.PrefUtils.Scripts;
+using UI.Setting;
+
+namespace Game.Tests.Screens;
+
+public class HubPopupTests
+{
+    static UIBranchLinePopup OpenBranch(HubFixture f)
+    {
+        f.Open();
+        UIBranchLinePopup.OnShowBranchLinePopup(false);
+        f.Host.Step();
+        return UIBranchLinePopup.Instance!;
+    }
+
+    [Theory]
+    [InlineData(15, 3, "通关15解锁", false)]
+    [InlineData(16, 3, "开战", true)]
+    public void The_branch_play_button_opens_once_main_level_5n_is_passed(int level, int branch, string caption, bool open)
+    {
+        using var f = new HubFixture(level);
+        ServerPlayerPrefs.SetInt("BranchGameLevel", branch);
+        var popup = OpenBranch(f);
+        Assert.Equal(caption, popup.playCaption!.Value);
+        Assert.Equal(open, popup.playBtn!.Interactable);
+    }
+
+    [Fact]
+    public void A_branch_section_without_its_ad_record_shows_the_ad_button_until_the_ad_is_watched()
+    {
+        using var f = new HubFixture(level: 30);
+        ServerPlayerPrefs.SetInt("BranchGameLevel", 2);
+        var popup = OpenBranch(f);
+        Assert.True(popup.广告按钮!.GameObject.ActiveSelf);
+        Assert.False(popup.开始按钮!.GameObject.ActiveSelf);
+        f.Host.Click(popup.playBtn!.GameObject);
+        Assert.True(popup.sectionInfoUI!.ActiveSelf);
+        f.Host.Click(popup.广告按钮.GameObject);
+        Assert.True(f.Host.RunUntil(() => f.Battle.Entered.Count > 0, 3000), "the watched ad should start the section");
+        Assert.Equal((2, SectionType.Branch), f.Battle.Entered.Single());
+        Assert.Equal(new[] { Entity.Cards.支线关卡解锁.id }, f.Ads);
+        Assert.True(BranchLineManager.是否有关卡广告记录(2));
+        Assert.Equal(1, ServerPlayerPrefs.GetInt("GuideStep_40", 0));
+    }
+
+    [Fact]
+    public void An_ad_not_watched_to_the_end_leaves_the_section_locked()
+    {
+        using var f = new HubFixture(level: 30);
+        ServerPlayerPrefs.SetInt("BranchGameLevel", 2);
+        f.AdWatched = false;
+        var popup = OpenBranch(f);
+        f.Host.Click(popup.playBtn!.GameObject);
+        f.Host.Click(popup.广告按钮!.GameObject);
+        f.Host.Step(3);
+        Assert.Empty(f.Battle.Entered);
+        Assert.False(BranchLineManager.是否有关卡广告记录(2));
+        Assert.True(popup.广告按钮.Interactable && popup.广告按钮.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void All_branch_sections_cleared_reads_cleared_and_cannot_be_played()
+    {
+        using var f = new HubFixture(level: 60);
+        ServerPlayerPrefs.SetInt("BranchGameLevel", Assets.Scripts.Expedition.ExpeditionConfig.OnGetMaxSectionLevel(SectionType.Branch) + 1);
+        var popup = OpenBranch(f);
+        Assert.Equal(UIBranchLinePopup.AllClearedCaption, popup.m_ChapterName!.Value);
+        Assert.False(popup.playBtn!.Interactable);
+    }
+
+    [Fact]
+    public void A_star_reward_is_claimed_once_and_a_locked_one_not_at_all()
+    {
+        using var f = new HubFixture(level: 30);
+        ServerPlayerPrefs.SetInt("BranchGameLevel", 5); // four stars
+        var popup = OpenBranch(f);
+        var first = popup.stars.First(s => s.starReward!.star <= 4);
+        var locked = popup.stars.First(s => s.starReward!.star > 4);
+        Assert.True(BranchLineManager.IsCanGetReward());
+
+        first.OnGetReward();
+        var reward = first.starReward!.free_reward._bonus;
+        int got = PlayerAssetsManager.Instance.GetFinancial(reward.GetBonusType());
+        Assert.True(got > 0);
+        Assert.True(first.owned && first.ownedObj!.ActiveSelf);
+        first.OnGetReward();
+        Assert.Equal(got, PlayerAssetsManager.Instance.GetFinancial(reward.GetBonusType()));
+        Assert.Contains(StarRewardItem.ClaimedTip, f.Shown);
+
+        locked.OnGetReward();
+        Assert.Contains(StarRewardItem.LockedTip, f.Shown);
+        Assert.False(BranchLineManager.是否领取过普通奖励(locked.starReward!.star));
+    }
+
+    [Fact]
+    public void Opening_the_branch_popup_notes_the_block_of_five_levels()
+    {
+        using var f = new HubFixture(level: 26);
+        OpenBranch(f);
+        Assert.Equal(5, ServerPlayerPrefs.GetInt(BranchLineManager.DotKey, 0));
+        Assert.True(BranchLineManager.是否有支线新关卡展示红点记录);
+    }
+
+    // key, toggle, stored when switched off, stored when on
+    [Theory]
+    [InlineData("ppk.st.bgm", "音乐", 1, 0)]
+    [InlineData("ppk.st.snd", "音效", 1, 0)]
+    [InlineData("ppk.st.vib", "震动", 0, 1)]
+    public void Settings_switches_store_their_keys_music_and_sound_inverted(string key, string which, int off, int on)
+    {
+        using var f = new HubFixture(level: 5);
+        f.Open();
+        KVRN.DialogAlert.Instance.ShowSettings();
+        f.Host.Run(0.5);
+        var view = GameObject.FindObjectOfType<SettingView>()!;
+        var toggle = which switch { "音乐" => view.音乐!, "音效" => view.音效!, _ => view.震动! };
+        bool startsOn = which != "震动";
+        Assert.Equal(startsOn, toggle.IsOn);
+        toggle.IsOn = !startsOn;
+        Assert.Equal(startsOn ? off : on, ServerPlayerPrefs.GetInt(key, -1));
+        toggle.IsOn = startsOn;
+        Assert.Equal(startsOn ? on : off, ServerPlayerPrefs.GetInt(key, -1));
+    }
+
+    [Fact]
+    public void Music_off_stops_the_music_and_on_starts_it_again()
+    {
+        using var f = new HubFixture(level: 5);
+        f.Open();
+        var sound = Game.Core.SoundControl.Instance;
+        Assert.True(sound.AudioSourceBGM.IsPlaying);
+        ValueControl.SettingsIsPlayBGM = false;
+        Assert.False(sound.AudioSourceBGM.IsPlaying);
+        ValueControl.SettingsIsPlayBGM = true;
+        Assert.True(sound.AudioSourceBGM.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData("abcdefghijklmn", "玩家ID:abcdefghij...")]
+    [InlineData("abcdef", "玩家ID:abcdef...")]
+    [InlineData("", "玩家ID:...")]
+    public void The_player_id_is_shortened_to_ten_characters(string id, string shown) => Assert.Equal(shown, SettingView.ShortId(id));
+
+    [Theory]
+    [InlineData(1.5, true)]
+    [InlineData(2.5, false)]
+    public void Two_back_presses_within_two_seconds_quit(double gap, bool quits)
+    {
+        using var f = new HubFixture(level: 5);
+        f.Open();
+        f.Host.PressKey(Key.Escape);
+        f.Host.Run(gap);
+        f.Host.PressKey(Key.Escape);
+        Assert.Equal(quits, Application.QuitRequested != null);
+    }
+
+    [Fact]
+    public void The_exit_key_stays_blocked_while_any_blocking_dialog_is_open()
+    {
+        using var f = new HubFixture(level: 30);
+        f.Open();
+        KVRN.DialogAlert.Instance.ShowSettings();
+        f.Host.Run(0.5);
+        UIBranchLinePopup.OnShowBranchLinePopup(false);
+        f.Host.Step();
+        Assert.Equal(2, ExitApp.Instance!.Blockers);
+        UIBranchLinePopup.Instance!.HidePopup();
+        f.Host.Step();
+        Assert.True(ExitApp.Instance.ban, "the settings popup is still open");
+        InputSystem.KeyDown(Key.Home); f.Host.Step(); InputSystem.KeyUp(Key.Home); f.Host.Step();
+        InputSystem.KeyDown(Key.Home); f.Host.Step(); InputSystem.KeyUp(Key.Home); f.Host.Step();
+        Assert.Null(Application.QuitRequested);
+    }
+
+    [Fact]
+    public void The_developer_panel_is_hidden_and_the_level_caption_does_not_show_it()
+    {
+        using var f = new HubFixture(level: 5);
+        var ui = f.Open();
+        Assert.False(ui.GmControl!.GameObject.ActiveSelf);
+        f.Host.Click(ui.txt_gameLevel!.Transform.Parent!.GameObject);
+        f.Host.Step();
+        Assert.False(ui.GmControl.GameObject.ActiveSelf);
+    }
+}

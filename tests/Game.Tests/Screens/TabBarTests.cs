@@ -1,0 +1,122 @@
+using Engine;
+using Engine.Hosting;
+using Game.Screens;
+using UI.Main;
+
+namespace Game.Tests.Screens;
+
+public class TabBarTests
+{
+    public static TheoryData<float, int, int, float[]> Layouts => new()
+    {
+        { 1000, 5, 2, new[] { 175f, 175, 300, 175, 175 } },
+        { 1000, 5, 0, new[] { 300f, 175, 175, 175, 175 } },
+        { 1000, 5, -1, new[] { 175f, 175, 175, 175, 175 } },
+        { 1000, 2, 1, new[] { 250f, 750 } },
+        { 1000, 1, 0, new[] { 1000f } },
+        { 1000, 0, 0, Array.Empty<float>() },
+    };
+
+    [Theory, MemberData(nameof(Layouts))]
+    public void The_selected_tab_is_one_and_a_half_shares_wide_and_the_rest_split_what_is_left(float bar, int tabs, int selected, float[] expected) =>
+        Assert.Equal(expected, TabGroup.Widths(bar, tabs, selected, 1.5f));
+
+    [Fact]
+    public void Selecting_a_tab_lays_the_bar_out_and_slides_its_page_in_and_the_same_tab_again_does_nothing()
+    {
+        using var f = new HubFixture(level: 14);
+        var ui = f.Open();
+        var tabs = f.Tabs;
+        Assert.Equal(MainTabs.Camp, tabs.Selected!.tab);
+        int events = 0;
+        tabs.OnTabSelectionEvent += (_, _) => events++;
+        int passes = tabs.count;
+        var military = tabs.Tabs.Single(t => t.tab == MainTabs.Military);
+        f.Host.Click(military.GameObject);
+        f.Host.Run(0.5);
+        Assert.Equal(MainTabs.Military, tabs.Selected!.tab);
+        Assert.Equal(1, events);
+        Assert.Equal(passes + 1, tabs.count);
+        float share = tabs.screenWith / 5;
+        Assert.Equal(share * 1.5f, military.RectTransform!.SizeDelta.X, 3);
+        Assert.True(ui.isOpenTwoUI);
+        var entrance = ui.GameObject.GetComponent<MainEntranceUI>()!;
+        Assert.True(entrance.militaryPanel!.ActiveSelf);
+        Assert.False(entrance.mainPanel!.ActiveSelf);
+
+        tabs.SelectTab(MainTabs.Military);
+        Assert.Equal(1, events);
+        Assert.Equal(passes + 1, tabs.count);
+        tabs.SelectTab(MainTabs.Camp);
+        f.Host.Run(0.5);
+        Assert.False(ui.isOpenTwoUI);
+        Assert.True(entrance.mainPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void Return_flags_open_their_tabs_a_tenth_of_a_second_apart_and_are_cleared()
+    {
+        using var f = new HubFixture(level: 20);
+        Game.Battle.ExpeditionManager.autoChooseHero = true;
+        TabGroup.autoChooseArena = true;
+        f.Open(0.05);
+        Assert.Equal(MainTabs.Camp, f.Tabs.Selected!.tab);
+        f.Host.Run(0.1);
+        Assert.Equal(MainTabs.Hero, f.Tabs.Selected!.tab);
+        f.Host.Run(0.1);
+        Assert.Equal(MainTabs.Arena, f.Tabs.Selected!.tab);
+        Assert.False(Game.Battle.ExpeditionManager.autoChooseHero || TabGroup.autoChooseArena);
+    }
+
+    [Fact]
+    public void The_branch_return_flag_opens_the_branch_popup()
+    {
+        using var f = new HubFixture(level: 30);
+        Game.Battle.ExpeditionManager.autoChooseBranchLine = true;
+        f.Open();
+        Assert.True(UIBranchLinePopup.Instance!.GameObject.ActiveSelf);
+        Assert.False(Game.Battle.ExpeditionManager.autoChooseBranchLine);
+    }
+
+    [Fact]
+    public void A_return_tab_that_is_not_on_the_bar_is_logged_and_the_map_stays()
+    {
+        using var errors = LogExpect.Errors("页签不存在");
+        using var f = new HubFixture(level: 8);
+        f.Open();
+        f.Tabs.initialSelection = (MainTabs)9;
+        f.Host.Step(2);
+        Assert.True(f.Save.Logged("[TabGroup] 页签不存在: 9"));
+        Assert.Equal(MainTabs.Camp, f.Tabs.Selected!.tab);
+        Assert.Equal(MainTabs.Unknown, f.Tabs.initialSelection);
+    }
+
+    [Theory]
+    [InlineData(5, true, true)]
+    [InlineData(6, false, true)]
+    [InlineData(15, false, true)]
+    [InlineData(16, false, false)]
+    public void Lock_badges_name_the_level_that_opens_the_tab(int level, bool militaryLocked, bool arenaLocked)
+    {
+        using var f = new HubFixture(level);
+        f.Open();
+        TabLockTips Badge(MainTabs t) => f.Tabs.Tabs.Single(b => b.tab == t).GameObject.GetComponent<TabLockTips>()!;
+        Assert.Equal("6关解锁", Badge(MainTabs.Military).tipsText!.Value);
+        Assert.Equal("16关解锁", Badge(MainTabs.Arena).tipsText!.Value);
+        Assert.Equal(militaryLocked, Badge(MainTabs.Military).tips!.ActiveSelf);
+        Assert.Equal(arenaLocked, Badge(MainTabs.Arena).tips!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(10, "通过14关解锁竞技场")]
+    [InlineData(15, "通过26关解锁挑战")]
+    [InlineData(27, null)]
+    public void The_goal_bar_names_the_next_unlock(int level, string? text)
+    {
+        using var f = new HubFixture(level);
+        f.Open();
+        var goal = GameObject.FindObjectOfType<MuBiaoGan>(true)!;
+        Assert.Equal(text != null, goal.GameObject.ActiveSelf);
+        if (text != null) Assert.Equal(text, goal.desc!.Value);
+    }
+}

@@ -1,0 +1,63 @@
+using Engine;
+using Engine.Hosting;
+using Engine.Input;
+using Engine.UI;
+using Game.Data;
+using Game.Screens;
+using Game.Screens.Views;
+using Plugins.PrefUtils.Scripts;
+using UI.Main;
+
+namespace Window.Tests;
+
+/// <summary>The hub's main screen drawn by the real renderer: the chapter map, the tabs' pages and the hub's popups.</summary>
+public class HubScreenshotTests : IClassFixture<RenderFixture>
+{
+    readonly RenderFixture _f;
+    public HubScreenshotTests(RenderFixture f) { _f = f; }
+
+    Image Shot(string name)
+    {
+        var list = new Engine.Rendering.DrawList();
+        Engine.Rendering.FrameBuilder.Build(list, 540, 960);
+        return _f.Render(list, 540, 960, save: name);
+    }
+
+    public static TheoryData<string, int> Screens => new()
+    {
+        { "map", 14 }, { "military", 14 }, { "arena", 14 }, { "settings", 14 }, { "branch", 26 }, { "chapter-one", 3 }, { "city", 7 },
+    };
+
+    [GLTheory, MemberData(nameof(Screens))]
+    public void The_hub_screen_is_drawn_finished(string which, int level)
+    {
+        if (!File.Exists(RenderFixture.FontPath)) return;
+        using var host = new HeadlessHost(dataDir: Repo.TempDir());
+        Screen.Width = 540; Screen.Height = 960;
+        InputSystem.EnsureRegistered();
+        var before = TextMeasurer.Current;
+        Engine.MonoGame.Fonts.FontTextMeasurer.Install(_f.Renderer.Font!);
+        try
+        {
+            ServerPlayerPrefs.SetInt("GameLevel", level);
+            ServerPlayerPrefs.SetInt("BranchGameLevel", 3);
+            // The maze stand-in opens only for a player whose location is unknown and who has not passed the maze.
+            Engine.LocalPrefs.SetInt("IsPassCity", which == "city" ? 0 : 1);
+            HubScene.Register();
+            CityScene.Register();
+            SceneManager.LoadScene(LoadPanelManager.HubScene);
+            host.Run(1.0);
+            switch (which)
+            {
+                case "military": MergeUI.instance!.tab!.SelectTab(MainTabs.Military); break;
+                case "arena": MergeUI.instance!.tab!.SelectTab(MainTabs.Arena); break;
+                case "settings": KVRN.DialogAlert.Instance.ShowSettings(); break;
+                case "branch": PanelMain.Instance!.ShowBranchLine(); break;
+            }
+            host.Run(2.0); // past the cloud pass
+            var img = Shot($"hub-{which}.png");
+            Assert.True(img.CountDiffering(0, 0, 540, 960, img.Dominant(0, 0, 540, 960)) > 20000, "the screen looks empty");
+        }
+        finally { TextMeasurer.Current = before; }
+    }
+}
