@@ -22,6 +22,7 @@ public class MarchingHeroTests
     public void A_hero_strikes_at_most_five_blows_of_a_fifth_of_its_maximum_one_second_apart(
         float strength, int blows, BuildBelong campAfter, float strengthAfter, float heroLeft)
     {
+        using var host = new Engine.Hosting.HeadlessHost(); // a fall reads the shipped hero texts, whatever a test before left behind
         // No computer camp and no growth: only the hero's blows change E1.
         var b = BattleFixture.Started(BattleFixture.Setup(BattleFixture.Section(level: 2)));
         var e1 = b.Build("E1");
