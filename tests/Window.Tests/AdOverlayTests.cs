@@ -46,9 +46,7 @@ public class AdOverlayTests : IClassFixture<RenderFixture>
         Engine.MonoGame.Fonts.FontTextMeasurer.Install(font);
         try
         {
-            var list = new Engine.Rendering.DrawList();
-            Engine.Rendering.FrameBuilder.Build(list, 540, 960);
-            var img = _f.Render(list, 540, 960, save: "rewarded-ad-overlay.png");
+            var img = _f.Screen("rewarded-ad-overlay.png");
             // The backdrop hides the showcase's gold title band; the countdown and the red skip button show.
             var top = img.At(270, 60);
             Assert.True(top.r < 60 && top.g < 60, $"title band shows through: {top}");

@@ -22,9 +22,7 @@ public class BattleWindowTests : IClassFixture<RenderFixture>
     Image Shot(string name)
     {
         LayoutRebuilder.RebuildAll();
-        var list = new Engine.Rendering.DrawList();
-        Engine.Rendering.FrameBuilder.Build(list, 540, 960);
-        return _f.Render(list, 540, 960, save: name);
+        return _f.Screen(name);
     }
 
     static Vector2 ScreenOf(BuildBaseMgr b) => Camera.Main!.WorldToScreenPoint(new Vector2(b.Position.X, b.Position.Z));

@@ -112,9 +112,7 @@ public class DialogScreenshotTests : IClassFixture<RenderFixture>
             DialogAlert.CreateHost();
             Open(which);
             host.Run(0.8);
-            var list = new Engine.Rendering.DrawList();
-            Engine.Rendering.FrameBuilder.Build(list, 540, 960);
-            var img = _f.Render(list, 540, 960, save: $"dialog-{which}.png");
+            var img = _f.Screen($"dialog-{which}.png");
             var centre = img.At(270, 480);
             var corner = img.At(20, 940);
             if (which is "tip" or "blocking")

@@ -16,12 +16,7 @@ public class HubScreenshotTests : IClassFixture<RenderFixture>
     readonly RenderFixture _f;
     public HubScreenshotTests(RenderFixture f) { _f = f; }
 
-    Image Shot(string name)
-    {
-        var list = new Engine.Rendering.DrawList();
-        Engine.Rendering.FrameBuilder.Build(list, 540, 960);
-        return _f.Render(list, 540, 960, save: name);
-    }
+    Image Shot(string name) => _f.Screen(name);
 
     public static TheoryData<string, int> Screens => new()
     {

@@ -16,12 +16,7 @@ public class IdentityScreenshotTests : IClassFixture<RenderFixture>
     readonly RenderFixture _f;
     public IdentityScreenshotTests(RenderFixture f) { _f = f; }
 
-    Image Shot(string name)
-    {
-        var list = new Engine.Rendering.DrawList();
-        Engine.Rendering.FrameBuilder.Build(list, 540, 960);
-        return _f.Render(list, 540, 960, save: name);
-    }
+    Image Shot(string name) => _f.Screen(name);
 
     static Popup WaitFor(HeadlessHost host, string name, string? title = null)
     {

@@ -20,12 +20,7 @@ public class MainRoadTests : IClassFixture<RenderFixture>
     readonly RenderFixture _f;
     public MainRoadTests(RenderFixture f) { _f = f; }
 
-    Image Shot(string name)
-    {
-        var list = new Engine.Rendering.DrawList();
-        Engine.Rendering.FrameBuilder.Build(list, 540, 960);
-        return _f.Render(list, 540, 960, save: name);
-    }
+    Image Shot(string name) => _f.Screen(name);
 
     [GLFact(RenderFixture.FontPath)]
     public void Start_loading_hub_map_battle_result_and_back()

@@ -29,6 +29,14 @@ public sealed class RenderFixture : IDisposable
         return Image.FromPixels(w, h, OffscreenGraphics.ReadPixels(target));
     });
 
+    /// <summary>The whole scene as it stands, drawn at the portrait size and saved under <paramref name="save"/>.</summary>
+    public Image Screen(string save)
+    {
+        var list = new DrawList();
+        FrameBuilder.Build(list, 540, 960);
+        return Render(list, 540, 960, save: save);
+    }
+
     /// <summary>Draws the lists one after another straight into the window's back buffer, as frames, and reads the last one back.</summary>
     public Image RenderFrames(int w, int h, params DrawList[] frames) => GlThread.Run(() =>
     {

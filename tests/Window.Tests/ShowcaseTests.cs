@@ -65,9 +65,7 @@ public class ShowcaseTests : IClassFixture<RenderFixture>
         {
             UI.Common.DialogUtils.ShowTextDialogWithButton("出征", "第一章即将开放, 敬请期待!", "确定", (Action?)null);
             host.Run(0.5);
-            var list = new Engine.Rendering.DrawList();
-            Engine.Rendering.FrameBuilder.Build(list, 540, 960);
-            var img = _f.Render(list, 540, 960, save: "showcase-dialog.png");
+            var img = _f.Screen("showcase-dialog.png");
             // The dialog panel sits in the middle; around it the dimmed scene is darker than the panel.
             var panel = img.At(270, 520);
             var dimmed = img.At(270, 900);
@@ -117,9 +115,7 @@ public class ShowcaseTests : IClassFixture<RenderFixture>
     {
         using var host = Host();
         host.Click("SoundToggle");
-        var list = new Engine.Rendering.DrawList();
-        Engine.Rendering.FrameBuilder.Build(list, 540, 960);
-        var img = _f.Render(list, 540, 960, save: "showcase-sound-off.png");
+        var img = _f.Screen("showcase-sound-off.png");
         // The track spans screen x 40..100 at y 418..450; off, the knob sits over its left half.
         var left = img.At(56, 434);
         var right = img.At(84, 434);
