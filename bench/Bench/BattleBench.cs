@@ -101,18 +101,9 @@ public sealed class BattleDrawBench : IBench
 
     public void Run(BenchReport report)
     {
-        var choice = FontLocator.Candidates().FirstOrDefault() ?? throw new InvalidOperationException(FontLocator.MissingFontMessage);
-        var dir = Path.Combine(Path.GetTempPath(), "bench-" + Guid.NewGuid().ToString("N"));
-        using var font = GameFont.Load(choice.Path);
-        using var gfx = OffscreenGraphics.Create();
-        using var renderer = new DrawListRenderer(gfx.Device, font);
-        const int w = 540, h = 960;
-        using var target = new RenderTarget2D(gfx.Device, w, h, false, SurfaceFormat.Color, DepthFormat.None);
-        var one = new Microsoft.Xna.Framework.Color[1];
-        var list = new DrawList();
-        using var host = new HeadlessHost(dataDir: dir);
-        FontTextMeasurer.Install(font);
-        Screen.Width = w; Screen.Height = h;
+        using var rig = new OffscreenRig();
+        var host = rig.Host;
+        var list = rig.List;
         InputSystem.EnsureRegistered();
         ExpeditionScene.Register();
         ExpeditionSceneMgr.NextSetup = BattleLoad.LargestMap();
@@ -131,19 +122,16 @@ public sealed class BattleDrawBench : IBench
             sw.Restart();
             host.Step();
             double t1 = sw.Elapsed.TotalMilliseconds;
-            FrameBuilder.Build(list, w, h);
+            rig.BuildList();
             double t2 = sw.Elapsed.TotalMilliseconds;
-            gfx.Device.SetRenderTarget(target);
-            renderer.Render(list, w, h);
-            gfx.Device.SetRenderTarget(null);
-            target.GetData(0, new Microsoft.Xna.Framework.Rectangle(0, 0, 1, 1), one, 0, 1); // waits for the GPU
+            rig.DrawList();
             frames.Add(sw.Elapsed.TotalMilliseconds);
             stepMs += t1; buildMs += t2 - t1; drawMs += sw.Elapsed.TotalMilliseconds - t2;
             unitSum += b.Units.Count;
             triSum += list.Commands.Sum(c => c.Vertices.Count) / 3;
         }
         frames.Sort();
-        report.Add("device", gfx.Device.Adapter.Description);
+        report.Add("device", rig.Gfx.Device.Adapter.Description);
         report.Add("battle ended during the run", b.isEnd.ToString());
         int n = Math.Max(1, frames.Count);
         report.Add("mean ms: engine step / draw list / draw", $"{stepMs / n:0.00} / {buildMs / n:0.00} / {drawMs / n:0.00}");
@@ -152,7 +140,7 @@ public sealed class BattleDrawBench : IBench
         report.Add("frame ms median (budget 16.7)", frames[frames.Count / 2].ToString("0.00", CultureInfo.InvariantCulture));
         report.Add("frame ms p99 (goal <= 8.35)", frames[(int)(frames.Count * 0.99)].ToString("0.00", CultureInfo.InvariantCulture));
         report.Add("frames timed", frames.Count.ToString(CultureInfo.InvariantCulture));
-        report.Add("draw calls", renderer.DrawCalls.ToString(CultureInfo.InvariantCulture));
+        report.Add("draw calls", rig.Renderer.DrawCalls.ToString(CultureInfo.InvariantCulture));
     }
 }
 

@@ -21,57 +21,30 @@ public sealed class DrawBench : IBench
 
     public void Run(BenchReport report)
     {
-        var choice = FontLocator.Candidates().FirstOrDefault() ?? throw new InvalidOperationException(FontLocator.MissingFontMessage);
-        var dir = Path.Combine(Path.GetTempPath(), "bench-" + Guid.NewGuid().ToString("N"));
-        using var font = GameFont.Load(choice.Path);
-        using var gfx = OffscreenGraphics.Create();
-        using var renderer = new DrawListRenderer(gfx.Device, font);
-        const int w = 540, h = 960;
-        using var target = new RenderTarget2D(gfx.Device, w, h, false, SurfaceFormat.Color, DepthFormat.None);
-        var one = new Microsoft.Xna.Framework.Color[1];
-        var list = new DrawList();
-        try
-        {
-            using var host = new HeadlessHost(dataDir: dir);
-            FontTextMeasurer.Install(font);
-            Screen.Width = w; Screen.Height = h;
-            var sprites = Populate();
+        using var rig = new OffscreenRig();
+        var host = rig.Host;
+        var list = rig.List;
+        var renderer = rig.Renderer;
+        const int w = OffscreenRig.W, h = OffscreenRig.H;
+        var sprites = Populate();
 
-            void Draw()
-            {
-                FrameBuilder.Build(list, w, h);
-                gfx.Device.SetRenderTarget(target);
-                renderer.Render(list, w, h);
-                gfx.Device.SetRenderTarget(null);
-                target.GetData(0, new Microsoft.Xna.Framework.Rectangle(0, 0, 1, 1), one, 0, 1); // waits for the GPU
-            }
+        void Draw() { rig.BuildList(); rig.DrawList(); }
 
-            void Frame() { host.Step(); Draw(); }
+        void Frame() { host.Step(); Draw(); }
 
-            report.Add("device", gfx.Device.Adapter.Description);
-            Frame();
-            report.Add("1000 sprites + 200 labels, ms/frame (update + build + draw)", BenchReport.TimeMs(Frame, 2).ToString("0.00"));
-            report.Add("draw calls", renderer.DrawCalls.ToString());
-            report.Add("engine update only (1000 moving behaviours), ms", BenchReport.TimeMs(host.Step).ToString("0.00"));
-            report.Add("build draw list only, ms", BenchReport.TimeMs(() => FrameBuilder.Build(list, w, h)).ToString("0.00"));
-            report.Add("draw only (prebuilt list), ms", BenchReport.TimeMs(() =>
-            {
-                gfx.Device.SetRenderTarget(target);
-                renderer.Render(list, w, h);
-                gfx.Device.SetRenderTarget(null);
-                target.GetData(0, new Microsoft.Xna.Framework.Rectangle(0, 0, 1, 1), one, 0, 1);
-            }).ToString("0.00"));
+        report.Add("device", rig.Gfx.Device.Adapter.Description);
+        Frame();
+        report.Add("1000 sprites + 200 labels, ms/frame (update + build + draw)", BenchReport.TimeMs(Frame, 2).ToString("0.00"));
+        report.Add("draw calls", renderer.DrawCalls.ToString());
+        report.Add("engine update only (1000 moving behaviours), ms", BenchReport.TimeMs(host.Step).ToString("0.00"));
+        report.Add("build draw list only, ms", BenchReport.TimeMs(() => FrameBuilder.Build(list, w, h)).ToString("0.00"));
+        report.Add("draw only (prebuilt list), ms", BenchReport.TimeMs(rig.DrawList).ToString("0.00"));
 
-            // Worst case: every sprite switches texture (no batching at all).
-            for (int i = 0; i < sprites.Count; i++) sprites[i].SortingOrder = 0;
-            Frame();
-            report.Add("same, textures interleaved, ms/frame", BenchReport.TimeMs(Frame, 1).ToString("0.00"));
-            report.Add("draw calls (interleaved)", renderer.DrawCalls.ToString());
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        // Worst case: every sprite switches texture (no batching at all).
+        for (int i = 0; i < sprites.Count; i++) sprites[i].SortingOrder = 0;
+        Frame();
+        report.Add("same, textures interleaved, ms/frame", BenchReport.TimeMs(Frame, 1).ToString("0.00"));
+        report.Add("draw calls (interleaved)", renderer.DrawCalls.ToString());
     }
 
     /// <summary>A battle-sized scene: soldiers of four kinds marching, 200 garrison counters.</summary>
