@@ -44,7 +44,8 @@ sealed class OffscreenRig : IDisposable
         Gfx.Device.SetRenderTarget(Target);
         Renderer.Render(List, W, H);
         Gfx.Device.SetRenderTarget(null);
-        Target.GetData(0, new Microsoft.Xna.Framework.Rectangle(0, 0, 1, 1), _one, 0, 1);
+        // The window presents without reading back; a read of one pixel would copy the whole target here.
+        if (!Gfx.Finish()) Target.GetData(0, new Microsoft.Xna.Framework.Rectangle(0, 0, 1, 1), _one, 0, 1);
     }
 
     public void Dispose()

@@ -85,19 +85,19 @@ public sealed class BattleMapView : WorldRenderer
         var map = battle.Setup.Map;
         var pal = Palette(battle.Setup.Section.battle_map, battle.Setup.Section.roadName);
 
-        // Ground with a quiet checker of meadow patches.
-        var bnd = map.bounds;
-        // Beyond the floor is the camera's clear colour (the darker ground).
-        Rect(m, bnd.minX, bnd.minZ, bnd.maxX, bnd.maxZ, pal.ground);
-        const float tile = 10;
-        for (float x = bnd.minX; x < bnd.maxX; x += tile)
-            for (float z = bnd.minZ; z < bnd.maxZ; z += tile)
-                if (((int)MathF.Floor(x / tile) + (int)MathF.Floor(z / tile)) % 2 == 0)
-                    Rect(m, x, z, MathF.Min(x + tile, bnd.maxX), MathF.Min(z + tile, bnd.maxZ), Color.Lerp(pal.ground, pal.groundDark, 0.35f));
-
-        // Roads: an edge, then the surface, each road once.
-        foreach (var road in map.roads) Polyline(m, road.points, 4.4f, pal.roadEdge);
-        foreach (var road in map.roads) Polyline(m, road.points, 3.2f, pal.road);
+        // Ground and roads move only with the camera: one layer, built again when the view changes, that the
+        // renderer keeps as a picture.
+        if (_groundFor != (battle, m))
+        {
+            _groundFor = (battle, m);
+            _v.Clear();
+            Ground(m, map, pal);
+            _ground.Vertices.Clear();
+            _ground.Vertices.AddRange(_v);
+            _ground.Changed();
+            _v.Clear();
+        }
+        list.AddLayer(_ground);
 
         float t = (float)battle.Now;
         foreach (var b in battle.Builds) DrawBuilding(m, b, t, ppu);
@@ -162,6 +162,26 @@ public sealed class BattleMapView : WorldRenderer
             list.AddQuad(null, new Vector2(tl.X, br.Y - 3), new Vector2(br.X, br.Y - 3), br, new Vector2(tl.X, br.Y), pillColor);
         }
         foreach (var (text, at, size, color, _, _) in _texts) CenteredText(list, text, at, size, color);
+    }
+
+    readonly StaticLayer _ground = new();
+    (ExpeditionBattle? battle, Matrix3x2 m) _groundFor;
+
+    void Ground(Matrix3x2 m, Maps.MapTemplate map, (Color ground, Color groundDark, Color road, Color roadEdge) pal)
+    {
+        // Ground with a quiet checker of meadow patches.
+        var bnd = map.bounds;
+        // Beyond the floor is the camera's clear colour (the darker ground).
+        Rect(m, bnd.minX, bnd.minZ, bnd.maxX, bnd.maxZ, pal.ground);
+        const float tile = 10;
+        for (float x = bnd.minX; x < bnd.maxX; x += tile)
+            for (float z = bnd.minZ; z < bnd.maxZ; z += tile)
+                if (((int)MathF.Floor(x / tile) + (int)MathF.Floor(z / tile)) % 2 == 0)
+                    Rect(m, x, z, MathF.Min(x + tile, bnd.maxX), MathF.Min(z + tile, bnd.maxZ), Color.Lerp(pal.ground, pal.groundDark, 0.35f));
+
+        // Roads: an edge, then the surface, each road once.
+        foreach (var road in map.roads) Polyline(m, road.points, 4.4f, pal.roadEdge);
+        foreach (var road in map.roads) Polyline(m, road.points, 3.2f, pal.road);
     }
 
     static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
