@@ -82,9 +82,13 @@ public abstract class Behaviour : Component
         GameLoop.Guard(Awake, this, "Awake");
     }
 
+    /// <summary>Called when <see cref="IsActiveAndEnabled"/> may have changed (renderers note it for the draw order).</summary>
+    internal virtual void OnLiveChanged() { }
+
     internal void InvokeEnable()
     {
         IsEnabledLive = true;
+        OnLiveChanged();
         GameLoop.Register(this);
         GameLoop.Guard(OnEnable, this, "OnEnable");
     }
@@ -92,6 +96,7 @@ public abstract class Behaviour : Component
     internal void InvokeDisable()
     {
         IsEnabledLive = false;
+        OnLiveChanged();
         GameLoop.Unregister(this);
         StopAllCoroutines();
         GameLoop.Guard(OnDisable, this, "OnDisable");

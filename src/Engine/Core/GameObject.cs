@@ -266,6 +266,7 @@ public sealed class GameObject
         if (Transform._parent != null) Transform._parent._children.Remove(Transform);
         else Scene?.RemoveRoot(this);
         Transform._parent = null;
+        Hierarchy.Changed();
         Destroyed?.Invoke(this);
     }
 

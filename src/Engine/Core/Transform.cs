@@ -95,6 +95,7 @@ public class Transform : Component
         }
         else (GameObject.Scene ?? SceneManager.ActiveScene).AddRoot(GameObject);
         if (worldPositionStays) Position = worldPos;
+        Hierarchy.Changed();
         OnParentChanged();
         GameObject.OnHierarchyActiveMaybeChanged(wasActive);
     }
@@ -109,6 +110,7 @@ public class Transform : Component
         var list = _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        Hierarchy.Changed();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
