@@ -85,13 +85,14 @@ public sealed class BattleMapView : WorldRenderer
         var map = battle.Setup.Map;
         var pal = Palette(battle.Setup.Section.battle_map, battle.Setup.Section.roadName);
 
-        // Ground and roads move only with the camera: one layer, built again when the view changes, that the
-        // renderer keeps as a picture.
-        if (_groundFor != (battle, m))
+        // Ground, roads and the buildings' plates change only with the camera or a capture: one layer, built again
+        // then, that the renderer keeps as a picture.
+        if (_groundFor != (battle, m) || BasesChanged(battle))
         {
             _groundFor = (battle, m);
             _v.Clear();
             Ground(m, map, pal);
+            foreach (var b in battle.Builds) BuildingBase(m, b);
             _ground.Vertices.Clear();
             _ground.Vertices.AddRange(_v);
             _ground.Changed();
@@ -166,6 +167,19 @@ public sealed class BattleMapView : WorldRenderer
 
     readonly StaticLayer _ground = new();
     (ExpeditionBattle? battle, Matrix3x2 m) _groundFor;
+    readonly List<BuildBelong> _baseCamps = new();
+
+    // True when a building changed camp since the layer was built (and notes the new camps).
+    bool BasesChanged(ExpeditionBattle battle)
+    {
+        var builds = battle.Builds;
+        bool changed = _baseCamps.Count != builds.Count;
+        for (int i = 0; i < builds.Count && !changed; i++) changed = _baseCamps[i] != builds[i].m_Type;
+        if (!changed) return false;
+        _baseCamps.Clear();
+        foreach (var b in builds) _baseCamps.Add(b.m_Type);
+        return true;
+    }
 
     void Ground(Matrix3x2 m, Maps.MapTemplate map, (Color ground, Color groundDark, Color road, Color roadEdge) pal)
     {
@@ -188,22 +202,31 @@ public sealed class BattleMapView : WorldRenderer
 
     // ---- buildings ----
 
-    void DrawBuilding(Matrix3x2 m, BuildBaseMgr b, float t, float ppu)
+    // What changes only with a capture, drawn into the ground layer: an empty point whole; a building's shadow
+    // and the camp's base plate (the camps differ by its shape as well as by colour).
+    void BuildingBase(Matrix3x2 m, BuildBaseMgr b)
     {
         var c = Flat(b.Position);
-        var look = b.m_ModeMgr;
-        var camp = CampColor(b.m_Type);
         if (b.IsEmptyPoint)
         {
             Circle(m, c, 2.6f, Color.FromBytes(90, 70, 44), 12);
             Circle(m, c, 1.7f, Color.FromBytes(196, 170, 120), 12);
             return;
         }
-        // Shadow, then the camp's base plate: the camps differ by its shape as well as by colour.
+        var camp = CampColor(b.m_Type);
         Circle(m, c + new Vector2(0.6f, -0.8f), 7f, new Color(0, 0, 0, 0.28f), 20);
-        if (look.selcetEffect) Ring(m, c, 8.4f + 0.5f * MathF.Sin(t * 8), 1.1f, Color.White, 28);
         BasePlate(m, c, b.m_Type, 6.4f, Darker(camp, 0.55f));
         BasePlate(m, c, b.m_Type, 5.6f, camp);
+    }
+
+    void DrawBuilding(Matrix3x2 m, BuildBaseMgr b, float t, float ppu)
+    {
+        if (b.IsEmptyPoint) return;
+        var c = Flat(b.Position);
+        var look = b.m_ModeMgr;
+        var camp = CampColor(b.m_Type);
+        // Outside the plate: drawn over it, as over the shadow.
+        if (look.selcetEffect) Ring(m, c, 8.4f + 0.5f * MathF.Sin(t * 8), 1.1f, Color.White, 28);
 
         float? slide = look.IconSlide;
         if (slide is float dy)
