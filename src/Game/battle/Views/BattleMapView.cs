@@ -87,7 +87,7 @@ public sealed class BattleMapView : WorldRenderer
 
         // Ground, roads and the buildings' plates change only with the camera or a capture: one layer, built again
         // then, that the renderer keeps as a picture.
-        if (_groundFor != (battle, m) || BasesChanged(battle))
+        if (BasesChanged(battle) | _groundFor != (battle, m))
         {
             _groundFor = (battle, m);
             _v.Clear();
