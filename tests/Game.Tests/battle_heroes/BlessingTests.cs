@@ -321,6 +321,43 @@ public class BlessingEffectTests : IDisposable
     }
 }
 
+/// <summary>A continuous run keeps its blessings from section to section.</summary>
+public class BlessingRunTests : IDisposable
+{
+    readonly HeadlessHost _host = new(dataDir: Directory.CreateTempSubdirectory("tiebi-bless-").FullName);
+    public void Dispose()
+    {
+        ExpeditionSceneMgr.OnContinuousClear();
+        _host.Dispose();
+    }
+
+    [Fact]
+    public void A_later_section_offers_no_picks_and_announces_the_runs_blessings_again()
+    {
+        ExpeditionSceneMgr.SetContinuousChapterID(10, 11);
+        var first = new ExpeditionBattle(BattleFixture.Setup(BattleFixture.Section(level: 2)));
+        var buffs = ExpeditionBuffMgr.Of(first);
+        var room = new ExpeditionBuffData { skill_uid = 501, type = BuffType.兵强马壮, value = 4, quality = 1 };
+        ExpeditionBuffMgr.showBuff[1] = new() { room };
+        buffs.OnSelectBuff(room);
+        buffs.OnBuffGet(room);
+        buffs.Destroy();
+
+        var next = new ExpeditionBattle(BattleFixture.Setup(BattleFixture.Section(level: 2)));
+        var again = ExpeditionBuffMgr.Of(next);
+        again.PicksOffered = true;
+        var announced = new List<ExpeditionBuffData>();
+        again.BuffInForce += (b, _) => announced.Add(b);
+        next.Begin();
+        Assert.Equal(0, next.Build("P1").buffMgr.extraSoldierNum);
+        next.Run(ExpeditionBuffMgr.ReannounceDelay + 0.02f);
+        Assert.Equal(4, next.Build("P1").buffMgr.extraSoldierNum);
+        Assert.Equal(new[] { room }, announced);
+        next.Run(MissionTipsMgr.BannerSeconds);
+        Assert.True(next.IsStarted);
+    }
+}
+
 /// <summary>The two ad-paid picks in the battle scene: the popup, a failed ad, the re-roll, the icons and their tip.</summary>
 public class BlessingPickFlowTests : IDisposable
 {
