@@ -94,5 +94,13 @@ public class BlessingWindowTests : IClassFixture<RenderFixture>
             if (r > 170 && g > 130 && b < r - 60) gold++;
         }
         Assert.True(gold > 0, $"no shield ring at {edge} (building at {c})");
+
+        // Held on its HUD icon, the blessing shows its tip.
+        var icon = GameObject.FindObjectOfType<BuffHud>()!.Icons[0];
+        icon.OnPointerDown(new PointerEventData());
+        host.Run(BuffIconItem.durationThreshold + 0.2);
+        Shot("blessing-tip.png");
+        Assert.True(GameObject.FindObjectOfType<BuffHud>()!.Tips.tooltipObject.GameObject.ActiveSelf);
+        icon.OnPointerUp(new PointerEventData());
     }
 }
