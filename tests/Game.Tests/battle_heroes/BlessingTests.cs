@@ -458,6 +458,20 @@ public class BlessingPickFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_battle_that_ends_during_the_pick_closes_the_popup_and_starts_nothing()
+    {
+        using var host = Host();
+        var battle = ExpeditionSceneMgr.Instance!.Battle!;
+        var first = Open(host, 1);
+        battle.OnCompleteGame(false);
+        host.Run(1);
+        Assert.True(first.Selection!.IsClosed);
+        Assert.False(UIExpeditionBuffSelectMgr.Current is { popup.IsOpen: true });
+        Assert.False(battle.IsStarted);
+        Assert.Null(first.Selection.OnSelectBuff(first.selectbuffs[0]));
+    }
+
+    [Fact]
     public void Closing_the_first_pick_starts_the_mission_with_no_blessing_and_no_second_offer()
     {
         using var host = Host();
