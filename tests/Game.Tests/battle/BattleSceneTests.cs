@@ -47,7 +47,8 @@ public class BattleSceneTests : IDisposable
         StaticLayer Layer()
         {
             FrameBuilder.Build(list, 540, 960);
-            return Assert.Single(list.Commands, c => c.Kind == DrawKind.Layer).Layer!;
+            Assert.Equal(DrawKind.Layer, list.Commands[0].Kind); // first, or the renderer draws it every frame
+            return list.Commands[0].Layer!;
         }
         int Shade(Color c) => Layer().Vertices.Count(v => v.Color == c);
         var layer = Layer();

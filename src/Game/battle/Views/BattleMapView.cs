@@ -15,6 +15,9 @@ public sealed class BattleMapView : WorldRenderer
 {
     public ExpeditionBattle? Battle { get; set; }
 
+    /// <summary>Under every other world renderer: its ground layer must open the frame to be kept as a picture.</summary>
+    public const int Order = -1000;
+
     public static readonly Color PlayerColor = Color.FromBytes(58, 128, 236);
     public static readonly Color EnemyColor = Color.FromBytes(218, 62, 52);
     public static readonly Color YellowColor = Color.FromBytes(240, 186, 34);

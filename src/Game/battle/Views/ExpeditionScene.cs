@@ -77,6 +77,7 @@ public static class ExpeditionScene
 
         var view = new GameObject("BattleMap").AddComponent<BattleMapView>();
         view.Battle = battle;
+        view.SortingOrder = BattleMapView.Order;
 
         battle.Raycast = screen => Cast(screen);
         battle.Sound = name => { try { SoundControl.Instance.PlayOneShot(name); } catch (InvalidOperationException) { } };
