@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Rendering;
+using Engine.UI;
 
 namespace Engine.Tests;
 
@@ -85,10 +86,13 @@ public class DrawOrderTests
     {
         var world = GameObject.FindObjectsOfType<WorldRenderer>().Where(r => r.IsActiveAndEnabled)
             .Select((r, i) => (r, i)).OrderBy(p => p.r.SortingOrder).ThenBy(p => p.i).Select(p => p.r.Name);
-        var canvases = GameObject.FindObjectsOfType<CanvasBase>().Where(c => c.IsActiveAndEnabled)
+        var canvases = GameObject.FindObjectsOfType<Sheet>().Where(c => c.IsActiveAndEnabled)
             .Select((c, i) => (c, i)).OrderBy(p => p.c.SortingOrder).ThenBy(p => p.i).Select(p => p.c.Name);
         return world.Concat(canvases).ToList();
     }
+
+    static List<string> TopFirstReference() => GameObject.FindObjectsOfType<Canvas>().Where(c => c.IsActiveAndEnabled && c.IsRootCanvas)
+        .Select((c, i) => (c, i)).OrderByDescending(p => p.c.SortingOrder).ThenByDescending(p => p.i).Select(p => p.c.Name).ToList();
 
     [Theory]
     [InlineData(1)]
@@ -109,9 +113,11 @@ public class DrawOrderTests
             switch (rng.Next(9))
             {
                 case 0 or 1:
-                    var go = new GameObject("o" + step, rng.Next(3) == 0 ? null : Pick()?.Transform);
+                    var parentOf = rng.Next(3) == 0 ? null : Pick()?.Transform;
+                    int kind = rng.Next(6);
+                    var go = kind == 0 ? GameObject.CreateUI("o" + step, parentOf) : new GameObject("o" + step, parentOf);
                     objects.Add(go);
-                    behaviours.Add(rng.Next(4) == 0 ? go.AddComponent<Sheet>() : go.AddComponent<Mark>());
+                    behaviours.Add(kind == 0 ? go.AddComponent<Canvas>() : kind == 1 ? go.AddComponent<Sheet>() : go.AddComponent<Mark>());
                     break;
                 case 2 when alive.Count > 0:
                     var x = alive[rng.Next(alive.Count)];
@@ -132,7 +138,7 @@ public class DrawOrderTests
                     switch (alive[rng.Next(alive.Count)])
                     {
                         case Mark m: m.SortingOrder = rng.Next(3); break;
-                        case Sheet s: s.SortingOrder = rng.Next(3); break;
+                        case CanvasBase s: s.SortingOrder = rng.Next(3); break;
                     }
                     break;
                 case 7 when Pick() is { } o && rng.Next(3) == 0:
@@ -143,6 +149,8 @@ public class DrawOrderTests
                     if (Pick() is { } d && rng.Next(4) == 0) GameObject.Destroy(d);
                     break;
             }
+            // Pointer hits may come before the next frame is built.
+            Assert.Equal(TopFirstReference(), Canvas.RootCanvasesTopFirst().Select(c => c.Name).ToList());
             Assert.Equal(Reference(), Draw());
         }
     }

@@ -48,6 +48,7 @@ public static class FrameBuilder
     static readonly List<(int order, int seq, WorldRenderer r)> WorldKeys = new();
     static readonly List<(int order, int seq, CanvasBase c)> CanvasKeys = new();
     static int _builtFor = -1;
+    static bool _building;
 
     static FrameBuilder() => StaticState.OnReset(Forget);
 
@@ -70,6 +71,23 @@ public static class FrameBuilder
         list.ScreenWidth = screenWidth;
         list.ScreenHeight = screenHeight;
         if (_builtFor != Hierarchy.Version) Find();
+        _building = true;
+        try { Collect(list, screenWidth, screenHeight); }
+        finally { _building = false; }
+    }
+
+    /// <summary>
+    /// Every enabled canvas in drawing order (the last is drawn on top), found again if the hierarchy changed;
+    /// while a frame is being built, the frame's own list.
+    /// </summary>
+    internal static IReadOnlyList<CanvasBase> CanvasesInDrawOrder()
+    {
+        if (!_building && _builtFor != Hierarchy.Version) Find();
+        return Canvases;
+    }
+
+    static void Collect(DrawList list, int screenWidth, int screenHeight)
+    {
         var view = View;
         if (view != null)
         {
