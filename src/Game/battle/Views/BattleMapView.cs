@@ -476,13 +476,25 @@ public sealed class BattleMapView : WorldRenderer
         Tri(m, new(x0, y0), new(x1, y1), new(x0, y1), c);
     }
 
+    // A fan from the first corner: n − 2 triangles covering the same pixels as n from the centre, and no sliver
+    // of every triangle meeting in the middle, which a software rasteriser pays for once per triangle.
     void Polygon(Matrix3x2 m, Vector2 c, float r, int n, float phase, Color color)
     {
-        for (int i = 0; i < n; i++)
+        if (n < 3) return;
+        var first = Corner(c, r, phase, 0, n);
+        var prev = Corner(c, r, phase, 1, n);
+        for (int i = 2; i < n; i++)
         {
-            float a0 = phase + i * MathF.Tau / n, a1 = phase + (i + 1) * MathF.Tau / n;
-            Tri(m, c, c + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * r, c + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * r, color);
+            var next = Corner(c, r, phase, i, n);
+            Tri(m, first, prev, next, color);
+            prev = next;
         }
+    }
+
+    static Vector2 Corner(Vector2 c, float r, float phase, int i, int n)
+    {
+        float a = phase + i * MathF.Tau / n;
+        return c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
     }
 
     void Circle(Matrix3x2 m, Vector2 c, float r, Color color, int n) => Polygon(m, c, r, n, 0, color);
