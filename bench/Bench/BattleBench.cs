@@ -111,6 +111,8 @@ public sealed class BattleDrawBench : IBench
         var b = ExpeditionSceneMgr.Instance!.Battle!;
         host.Run(2.2);
         for (int i = 0; i < 60 * 15; i++) { if (i % 6 == 0) BattleLoad.Feed(b); host.Step(); }
+        // The first drawn frames compile the shaders, upload the sprites and fill the glyph atlas: not timed.
+        for (int i = 0; i < 30; i++) { host.Step(); rig.BuildList(); rig.DrawList(); }
 
         var frames = new List<double>();
         var steps = new List<double>();
