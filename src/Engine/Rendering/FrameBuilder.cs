@@ -48,7 +48,8 @@ public static class FrameBuilder
     static readonly List<(int order, int seq, WorldRenderer r)> WorldKeys = new();
     static readonly List<(int order, int seq, CanvasBase c)> CanvasKeys = new();
     static int _builtFor = -1;
-    static bool _building;
+    // Builds under way (a renderer may build another list while drawing): the kept lists stay as they are meanwhile.
+    static int _building;
 
     static FrameBuilder() => StaticState.OnReset(Forget);
 
@@ -70,10 +71,10 @@ public static class FrameBuilder
         list.Clear();
         list.ScreenWidth = screenWidth;
         list.ScreenHeight = screenHeight;
-        if (_builtFor != Hierarchy.Version) Find();
-        _building = true;
+        if (_building == 0 && _builtFor != Hierarchy.Version) Find();
+        _building++;
         try { Collect(list, screenWidth, screenHeight); }
-        finally { _building = false; }
+        finally { _building--; }
     }
 
     /// <summary>
@@ -82,7 +83,7 @@ public static class FrameBuilder
     /// </summary>
     internal static IReadOnlyList<CanvasBase> CanvasesInDrawOrder()
     {
-        if (!_building && _builtFor != Hierarchy.Version) Find();
+        if (_building == 0 && _builtFor != Hierarchy.Version) Find();
         return Canvases;
     }
 
