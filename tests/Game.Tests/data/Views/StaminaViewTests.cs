@@ -76,16 +76,23 @@ public class StaminaViewTests
         Assert.Contains(PopupManager.OpenPopups, p => p.Labels.Any(l => l.Value == "体力已满！"));
     }
 
-    [Fact]
-    public void Diamonds_buy_stamina_once_however_often_the_button_is_pressed_and_it_survives_a_restart()
+    /// <summary>Ten stamina, and the offer opened from the pill's "+".</summary>
+    static (StaminaView view, 看广告获取资源弹窗 offer) OfferAtTen(RewardFixture f)
     {
-        using var f = new RewardFixture();
-        f.SetBalance(BonusType.Diamond, 120);
         Stored(10, Now);
         var (mgr, view) = Pill(f);
         mgr.m_AddStaminaBtn!.Press();
         var offer = Offer()!.GameObject.GetComponentInChildren<看广告获取资源弹窗>()!;
         f.Eco.Host.Step(1);
+        return (view, offer);
+    }
+
+    [Fact]
+    public void Diamonds_buy_stamina_once_however_often_the_button_is_pressed_and_it_survives_a_restart()
+    {
+        using var f = new RewardFixture();
+        f.SetBalance(BonusType.Diamond, 120);
+        var (view, offer) = OfferAtTen(f);
         offer.CostGet();
         offer.CostGet();
         Assert.Equal(70, f.Balance(BonusType.Diamond));
@@ -102,11 +109,7 @@ public class StaminaViewTests
     {
         using var f = new RewardFixture();
         BypassAdManager.Instance.MarkBought();
-        Stored(10, Now);
-        var (mgr, _) = Pill(f);
-        mgr.m_AddStaminaBtn!.Press();
-        var offer = Offer()!.GameObject.GetComponentInChildren<看广告获取资源弹窗>()!;
-        f.Eco.Host.Step(1);
+        var (_, offer) = OfferAtTen(f);
         offer.Get();
         offer.Get();
         f.Eco.Host.Step(3);
