@@ -326,11 +326,12 @@ namespace UI.PlayerLevel
             progress.Type = ImageType.Filled;
             progress.FillMethod = FillMethod.Radial360;
             progress.RaycastTarget = false;
-            Portrait(ring, "头像图片", 10, 60);
+            var portrait = Portrait(ring, "头像图片", 10, 60);
             // The frame rings the progress and carries the rank ribbon at its foot.
             var frame = UiStyle.Rect("官职", head, 168, 168, -95, 8).GameObject.AddComponent<Image>();
             frame.Sprite = SpriteFactory.Ring(168, 8, Color.White);
             frame.RaycastTarget = false;
+            portrait.frame = frame;
             var ribbon = UiStyle.Rect("官职名称底", frame.RectTransform, 136, 42, 0, -76);
             UiStyle.Sliced(ribbon, UiStyle.RibbonSprite).RaycastTarget = false;
             var rankText = UiStyle.Label("官职名称", frame.RectTransform, "", 26, UiStyle.White, bold: true);
