@@ -25,18 +25,22 @@ public sealed class ArtBench : IBench
         PlayerAssetsManager.LoadArt = ArtCatalogue.Load;
 
         var icons = (IconResource)ArtCatalogue.Load(IconResource.AssetName)!;
-        double slowest = 0, total = 0;
-        string slowestName = "";
+        // Warm the painter's code on a sprite of its own, so the figures are of drawing, not of compiling.
+        _ = ((IconResource)ArtCatalogue.Load(IconResource.AssetName)!).Find("hero_101_f")!.Pixels;
+        var times = new List<(string name, double ms)>();
         foreach (var s in icons.icons)
         {
             var sw = Stopwatch.StartNew();
             _ = s.Pixels;
-            double ms = sw.Elapsed.TotalMilliseconds;
-            total += ms;
-            if (ms > slowest) { slowest = ms; slowestName = s.Name; }
+            times.Add((s.Name, sw.Elapsed.TotalMilliseconds));
         }
-        report.Add($"{icons.icons.Count} named sprites: all drawn once (ms)", total.ToString("F0"));
-        report.Add("slowest first draw (ms)", $"{slowest:F1} ({slowestName})");
+        var slowest = times.MaxBy(t => t.ms);
+        var heroes = times.Where(t => t.name.StartsWith("hero_", StringComparison.Ordinal) && t.name.EndsWith("_f", StringComparison.Ordinal)).ToList();
+        report.Add($"{icons.icons.Count} named sprites: all drawn once (ms)", times.Sum(t => t.ms).ToString("F0"));
+        report.Add("slowest first draw (ms)", $"{slowest.ms:F1} ({slowest.name})");
+        report.Add("a hero's square picture, 128 px, mean first draw (ms)", heroes.Average(t => t.ms).ToString("F1"));
+        report.Add("a currency or equipment icon, 128 px, median first draw (ms)",
+            times.Where(t => t.name.StartsWith("equip_", StringComparison.Ordinal)).Select(t => t.ms).Order().ElementAt(12).ToString("F1"));
         var assets = PlayerAssetsManager.Instance;
         report.Add("GetIcon by name, drawn already (ms)", BenchReport.TimeMs(() => assets.GetIcon("equip_4_6"), 0.3).ToString("F5"));
         report.Add("GetHeroIcon fragment (ms)", BenchReport.TimeMs(() => assets.GetHeroIcon(303, PlayerAssetsManager.HeroIconType.Fragment), 0.3).ToString("F5"));

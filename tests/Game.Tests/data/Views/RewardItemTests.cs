@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Testing;
 using Engine.Rendering;
 using Engine.UI;
 using Entity;
@@ -92,6 +93,25 @@ public class RewardItemTests
         cell.UpdateRewardItem(RewardFixture.Amount(BonusType.Gold, 5));
         Assert.False(piece.GameObject.ActiveSelf);
         Assert.True(cell.背景!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_equipment_id_the_table_lacks_logs_and_shows_the_stand_in_in_either_cell()
+    {
+        using var expected = LogExpect.Errors("缺少图标", "配置错误");
+        using var f = new RewardFixture();
+        Hero.HeroesStartup.InstallStores();
+        var plain = Cell(f);
+        plain.UpdateRewardItem(RewardFixture.Equipment(777, 1));
+        Assert.Same(Player.PlayerAssetsManager.Instance.DefaultIcon, plain.icon!.Sprite);
+
+        RewardPopupTemplates.EquipmentCell = parent => Equipment.EquipmentShowItem.Build(parent);
+        var slotted = Cell(f);
+        slotted.UpdateRewardItem(RewardFixture.Equipment(777, 1));
+        var piece = Assert.IsType<Equipment.EquipmentShowItem>(slotted.装备);
+        Assert.Same(Player.PlayerAssetsManager.Instance.DefaultIcon, piece.图标!.Sprite);
+        Assert.Equal("details_icon_kuang1", piece.背景!.Sprite?.Name);
+        Assert.Contains(expected.Logged, e => e.Contains("777"));
     }
 
     [Fact]
