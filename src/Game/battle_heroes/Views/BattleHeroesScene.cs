@@ -19,7 +19,8 @@ public static class BattleHeroesScene
         glow.Battle = battle;
         glow.SortingOrder = 7;
         revival.PlayerRevived += (hero, build) => glow.Fly(build);
-        HeroBarView.Build(new ExpeditionHeroPanel(battle, revival));
+        var cards = new ExpeditionHeroPanel(battle, revival);
+        HeroBarView.Build(cards);
 
         SkillBarView? bar = null;
         var skills = new ExpeditionHeroSkillPanel(battle, requestAd: done =>
@@ -29,6 +30,7 @@ public static class BattleHeroesScene
         revival.Reviving += (id, seconds, camp) => { if (camp == Game.Data.BuildBelong.Player) skills.OnHeroRevive(id, seconds); };
         revival.HeroBattle += (id, camp) => { if (camp == Game.Data.BuildBelong.Player) skills.OnHeroBattle(id); };
         bar = SkillBarView.Build(skills);
+        mgr.UseCounts = () => (cards.GetHeroExecuteTimes(), skills.GetSkillExecuteTimes());
         holder.AddComponent<SkillPanelHolder>().Panel = skills;
     }
 
