@@ -98,5 +98,16 @@ public class SkillWindowTests : IClassFixture<RenderFixture>
         host.Step();
         Assert.Null(panel.TipsShownFor);
         Assert.False(panel.container[1].IsCd);
+
+        // The cooldown runs out and the ring lights 5 s later; 李牧 falls and his skill locks.
+        host.Run(white.GetCd() + white.waitTime + 0.5);
+        Assert.True(white.lightEffect);
+        panel.OnHeroRevive(101, 8);
+        host.Step();
+        LayoutRebuilder.RebuildAll();
+        _f.Screen("skill-ready-locked.png");
+        host.Click(At(0));
+        host.Step();
+        Assert.Contains("重伤", GameObject.Find("技能提示")!.Transform.FindDeep("文字")!.GameObject.GetComponent<Text>()!.Value);
     }
 }

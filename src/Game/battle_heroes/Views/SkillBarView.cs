@@ -168,8 +168,9 @@ public sealed class SkillButtonView : Behaviour, IPointerDownHandler, IPointerUp
         if (Item.Pressed) Item.OnPressHeld(Time.RealtimeSinceStartup);
         _shade.FillAmount = Item.fillAmount;
         string clock = ad == null || ad.ClockShown ? Item.clockText : "";
-        _clock.Value = clock;
-        _sign.Value = clock.Length > 0 ? "" : _signText;
+        bool locked = Hero?.lockObj ?? false;
+        _clock.Value = locked ? "" : clock;
+        _sign.Value = clock.Length > 0 || locked ? "" : _signText;
         bool ring = Item.lightEffect;
         _ring.GameObject.SetActive(ring);
         if (ring)
@@ -177,7 +178,6 @@ public sealed class SkillButtonView : Behaviour, IPointerDownHandler, IPointerUp
             float pulse = 0.65f + 0.35f * MathF.Sin((float)Time.RealtimeSinceStartup * 5f);
             _ring.Color = new Color(1, 1, 1, pulse);
         }
-        bool locked = Hero?.lockObj ?? false;
         if (_lock.GameObject.ActiveSelf != locked) _lock.GameObject.SetActive(locked);
     }
 
