@@ -257,6 +257,12 @@ public sealed class SkillAimView : WorldRenderer
                 Disc(m, c, 1.1f, edge);
             }
         }
+        // Thrown bodies cast a shadow where they will land.
+        foreach (var body in panel.HitFly.Flying)
+        {
+            float fade = Math.Clamp((SkillHitFlyEffect.BodySeconds - body.Age) / 0.5f, 0, 1);
+            Disc(m, body.Position, 1.1f + body.Height * 0.02f, new Color(0, 0, 0, 0.35f * fade));
+        }
         if (_v.Count > 0) list.AddTriangles(null, _v);
 
         foreach (var body in panel.HitFly.Flying)
