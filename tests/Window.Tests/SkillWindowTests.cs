@@ -17,17 +17,11 @@ public class SkillWindowTests : IClassFixture<RenderFixture>
     readonly RenderFixture _f;
     public SkillWindowTests(RenderFixture f) { _f = f; }
 
-    sealed class Restore(Action undo) : IDisposable { public void Dispose() => undo(); }
-
     [GLFact(RenderFixture.FontPath)]
     public void An_aimed_area_skill_shows_its_range_and_the_aiming_line_in_slow_motion()
     {
         using var host = new HeadlessHost(dataDir: Repo.TempDir());
-        Screen.Width = 540; Screen.Height = 960;
-        InputSystem.EnsureRegistered();
-        var before = TextMeasurer.Current;
-        Engine.MonoGame.Fonts.FontTextMeasurer.Install(_f.Renderer.Font!);
-        using var font = new Restore(() => TextMeasurer.Current = before);
+        using var font = BattleWindow.PhoneScreen(_f);
 
         var first = BattleSetup.FromGame(ExpeditionManager.FirstPlayableLevel, SectionType.Main, seed: 3);
         var heroes = new[] { 101, 102, 209 }.Select(id => BattleSetup.CopyHero(Hero.HeroConfig.GetHeroPropertyData(id, HeroLevel.One, false)!)).ToArray();
