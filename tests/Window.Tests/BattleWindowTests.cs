@@ -149,12 +149,14 @@ public class BattleWindowTests : IClassFixture<RenderFixture>
             mine.currentHp = mine.maxHp * 0.6f;
             var stationed = Shot("hero-stationed.png");
             var ground = stationed.At(5, 600);
-            // The badge's gold rim and the green bar stand beside the building.
-            var bnd = battle.Setup.Map.bounds;
-            var badge = Game.Battle.Views.BattleMapView.HeroBadgeAt(new Vector2(at.Position.X, at.Position.Z), 0, (bnd.minX + bnd.maxX) / 2);
-            var c = Camera.Main!.WorldToScreenPoint(badge);
-            Assert.True(stationed.CountDiffering((int)c.X - 20, (int)c.Y - 20, (int)c.X + 20, (int)c.Y + 30, (ground.r, ground.g, ground.b)) > 200);
-            var bar = Camera.Main!.WorldToScreenPoint(badge + new Vector2(-1.2f, -3.4f));
+            // The HUD over the building shows the hero's icon with its green bar.
+            var hud = at.m_BuildInfoTips!;
+            Assert.True(hud.Active && hud.m_HeroIconObj && hud.HeroPowerShown);
+            float u = Game.Battle.Views.BuildInfoHudView.Scale(Camera.Main!.PixelsPerUnit(Screen.Height));
+            var anchor = Game.Battle.Views.BattleProjection.FromViewport(hud.Viewport, Screen.Width, Screen.Height);
+            var icon = Game.Battle.Views.BuildInfoHudView.HeroIconAt(anchor, 0, 1, u);
+            Assert.True(stationed.CountDiffering((int)icon.X - 10, (int)icon.Y - 10, (int)icon.X + 10, (int)icon.Y + 10, (ground.r, ground.g, ground.b)) > 150);
+            var bar = icon + new Vector2(-Game.Battle.Views.BuildInfoHudView.HeroIconRadius * u + 3, (Game.Battle.Views.BuildInfoHudView.HeroIconRadius + 3.5f) * u);
             var (r, g, bl, _) = stationed.At((int)bar.X, (int)bar.Y);
             Assert.True(g > r + 60 && g > bl + 60, $"hero bar not green: {(r, g, bl)}");
 
