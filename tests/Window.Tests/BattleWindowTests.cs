@@ -185,4 +185,74 @@ public class BattleWindowTests : IClassFixture<RenderFixture>
             Assert.True(mg > mr + 60 && mg > mb + 60, $"marching hero bar not green: {(mr, mg, mb)}");
         }
     }
+
+    /// <summary>
+    /// A chapter-three battle with a turret: the HUD over every building (levels, bars, key-building rings, a hero row,
+    /// the can-cast eye and a tip), then the player's turret shooting with its range circle, and a hero defending it.
+    /// </summary>
+    [GLFact(RenderFixture.FontPath)]
+    public void Draws_the_building_hud_a_turret_range_and_a_defending_hero()
+    {
+        using var host = new HeadlessHost(dataDir: Repo.TempDir());
+        using var font = WithFont();
+        {
+            var first = BattleSetup.FromGame(25, SectionType.Main, seed: 5);
+            var hero = BattleSetup.CopyHero(Hero.HeroConfig.GetHeroPropertyData(101, HeroLevel.Create(2, 10), true)!);
+            var rows = first.BuildRows.ToDictionary(kv => kv.Key, kv => kv.Value);
+            var setup = BattleSetup.Create(first.Section, SoldierConfig.Shared, rows, map: first.Map, seed: 5,
+                playerHeroes: new[] { hero }, enemyHeroes: first.EnemyHeroes);
+            SceneManager.Register("Start", _ => new GameObject("StartScreen"));
+            ExpeditionManager.StartSceneName = "Start";
+            Game.Battle.Views.ExpeditionScene.Register();
+            ExpeditionSceneMgr.Attach = Game.BattleHeroes.Views.BattleHeroesScene.Attach;
+            ExpeditionSceneMgr.NextSetup = setup;
+            SceneManager.LoadScene(ExpeditionManager.SceneName);
+            host.Step();
+            var battle = ExpeditionSceneMgr.Instance!.Battle!;
+            host.Run(2.6);
+            Assert.True(battle.IsStarted);
+
+            // The HUD: the player takes a key building (its ring fills), a hero card is dragged (the eye), a tip rises.
+            var key = battle.Builds.First(b => b.Name == "N3");
+            key.OnApplyDamage(BuildBelong.Player, key.buildHp + 40, null);
+            host.Run(4.0);
+            GameEvent.Base.EventHandler.ExecuteEvent(Game.Core.EventName.OnDragSkill, 101, BuildBelong.Player);
+            GameEvent.Base.EventHandler.ExecuteEvent(Game.Core.EventName.OnShowBuildTips, "<color=#56F339>战力+</color>", battle.Builds.First(b => b.Name == "P2"));
+            host.Run(0.35);
+            var hudShot = Shot("battle-hud.png");
+            var ring = key.m_BuildInfoTips!;
+            Assert.True(ring.m_FinalityObj && ring.m_FillObj && ring.m_FinalityFill > 0);
+            Assert.True(battle.Builds.First(b => b.Name == "P1").m_BuildInfoTips!.image_CanUseSkill);
+            var ground = hudShot.At(5, 600);
+            var anchor = Game.Battle.Views.BattleProjection.FromViewport(ring.Viewport, Screen.Width, Screen.Height);
+            Assert.True(hudShot.CountDiffering((int)anchor.X - 40, (int)anchor.Y - 90, (int)anchor.X + 40, (int)anchor.Y - 20, (ground.r, ground.g, ground.b)) > 800);
+            GameEvent.Base.EventHandler.ExecuteEvent(Game.Core.EventName.OnEndDragSkill);
+
+            // The turret becomes the player's, the enemy's troops come at it: it shoots, its circle shows the range.
+            var turret = battle.Builds.First(b => b.m_Kind == BuildKind.Turret);
+            turret.ResetBuildInfo(BuildBelong.Player, turret.soldierPower * 30, 2);
+            turret.InitConfig(false);
+            turret.m_ModeMgr.OnSetBuildRenderer(turret.m_Type, turret.m_Kind, turret.startLevel, false);
+            var guard = BattleSetup.CopyHero(Hero.HeroConfig.GetHeroPropertyData(202, HeroLevel.Create(2, 10), true)!);
+            turret.SetHeroToBuild(guard, true, null);
+            var e1 = battle.Builds.First(b => b.Name == "E1");
+            e1.SoldierNum = 60; e1.buildHp = 60 * e1.soldierPower;
+            Assert.True(battle.Paths.SetBuildPos(BuildBelong.Enemy, OperationType.Attack, e1, turret, true));
+            Assert.True(host.RunUntil(() => turret.m_ModeMgr.m_BigAttackRange && battle.Bullets.Count > 0, 600));
+            var range = Shot("turret-range.png");
+            var look = turret.m_ModeMgr;
+            Assert.Equal(battle.Turrets.First(t => t.m_Mgr == turret).radius, look.AttackRangeRadius);
+            // The circle's rim, straight left of the turret at its radius, is lit in the player's blue.
+            var rim = Camera.Main!.WorldToScreenPoint(new Vector2(turret.Position.X - look.AttackRangeRadius + 0.4f, turret.Position.Z));
+            var (rr, rg, rb, _) = range.At((int)rim.X, (int)rim.Y);
+            Assert.True(rb > rr + 20, $"range rim not blue: {(rr, rg, rb)}");
+
+            Assert.True(host.RunUntil(() => turret.canSetDefense, 600));
+            host.Run(0.3);
+            var defending = Shot("hero-defending.png");
+            var model = turret.heroDefenseManagers[0];
+            var at = Camera.Main!.WorldToScreenPoint(new Vector2(model.Position.X, model.Position.Z));
+            Assert.True(defending.CountDiffering((int)at.X - 12, (int)at.Y - 16, (int)at.X + 12, (int)at.Y + 10, (ground.r, ground.g, ground.b)) > 150);
+        }
+    }
 }

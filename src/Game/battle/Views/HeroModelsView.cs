@@ -15,7 +15,7 @@ public sealed class HeroModelsView : WorldRenderer
 {
     public ExpeditionBattle? Battle { get; set; }
     /// <summary>World size of one model at scale 1.</summary>
-    public const float ModelSize = 1.35f;
+    public const float ModelSize = 1.9f;
 
     readonly ScreenShapes _s = new();
     readonly List<(string text, Vector2 at, float size, Color color)> _texts = new();
