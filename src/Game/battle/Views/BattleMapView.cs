@@ -184,8 +184,8 @@ public sealed class BattleMapView : WorldRenderer
     }
 
     /// <summary>
-    /// A turret's range while it has a target: a light disc of exactly its range with a rim, in the player's blue
-    /// or the enemies' red, and a slow sweep.
+    /// A turret's range while it has a target: a rim of exactly its range with a glow inside it, in the player's blue
+    /// or the enemies' red, and a slow sweep. No filled disc: on software rendering its area costs milliseconds.
     /// </summary>
     void RangeCircle(Matrix3x2 m, BuildBaseMgr b, float t)
     {
@@ -194,7 +194,7 @@ public sealed class BattleMapView : WorldRenderer
         if (r <= 0) return;
         var c = Flat(b.Position);
         var tint = look.AttackSpritePlayer ? PlayerColor : EnemyColor;
-        Circle(m, c, r, tint.WithAlpha(0.13f), 48);
+        Ring(m, c, r - 2.2f, 3.6f, tint.WithAlpha(0.16f), 64);
         Ring(m, c, r - 0.4f, 0.8f, Color.Lerp(tint, Color.White, 0.35f).WithAlpha(0.85f), 64);
         Ring(m, c, r * 0.5f, 0.3f, tint.WithAlpha(0.3f), 40);
         float a = t * 1.6f;

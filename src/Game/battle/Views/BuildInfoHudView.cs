@@ -44,7 +44,7 @@ public sealed class ScreenShapes
 
     void Corner(Vector2 c, float r, float from, Color color)
     {
-        const int n = 5;
+        const int n = 3;
         for (int i = 0; i < n; i++)
         {
             float a0 = from + MathF.PI / 2 * i / n, a1 = from + MathF.PI / 2 * (i + 1) / n;
@@ -118,7 +118,7 @@ public sealed class BuildInfoHudView : WorldRenderer
     public static readonly Color BuildTipColor = Color.FromBytes(255, 228, 120), HurtTipColor = Color.FromBytes(255, 84, 70);
 
     readonly ScreenShapes _s = new();
-    readonly List<(string text, Vector2 centre, float size, Color color)> _texts = new();
+    readonly List<(string text, Vector2 centre, float size, Color color, bool drop)> _texts = new();
     Matrix3x2 _m;
     float _w = 1, _h = 1;
 
@@ -171,17 +171,16 @@ public sealed class BuildInfoHudView : WorldRenderer
         }
         DrawTips(u);
         list.AddTriangles(null, _s.V);
-        foreach (var (text, centre, size, color) in _texts)
+        foreach (var (text, centre, size, color, drop) in _texts)
         {
-            var sz = WorldText.Measure(text, size, true);
-            var at = centre - sz / 2;
-            // A dark drop under every text keeps it readable on the camp colours and the ground.
-            list.AddText(text, size, at + new Vector2(0, MathF.Max(1, size / 14)), new Color(0, 0, 0, 0.75f * color.A), 0, true);
+            var at = centre - WorldText.Measure(text, size, true) / 2;
+            // Texts over the open ground get a dark drop; those on the HUD's own plates need none.
+            if (drop) list.AddText(text, size, at + new Vector2(0, MathF.Max(1, size / 14)), new Color(0, 0, 0, 0.75f * color.A), 0, true);
             list.AddText(text, size, at, color, 0, true);
         }
     }
 
-    void Text(string text, Vector2 centre, float size, Color color) => _texts.Add((text, centre, size, color));
+    void Text(string text, Vector2 centre, float size, Color color, bool drop = false) => _texts.Add((text, centre, size, color, drop));
 
     void DrawHud(UIExpeditionInfoTips hud, Vector2 a, float u, float t)
     {
@@ -201,9 +200,9 @@ public sealed class BuildInfoHudView : WorldRenderer
         Text(hud.m_SoldierNumText, new Vector2((bx0 + bx1) / 2 + 6 * u, by), 15 * u, Color.White);
 
         var lv = new Vector2(a.X - 30 * u, by);
-        _s.Circle(lv, 14 * u, Ink, 24);
-        _s.Circle(lv, 12.5f * u, Gold, 24);
-        _s.Circle(lv, 10.5f * u, 等级背景框图片(hud.ColorCamp), 24);
+        _s.Circle(lv, 14 * u, Ink, 16);
+        _s.Circle(lv, 12.5f * u, Gold, 16);
+        _s.Circle(lv, 10.5f * u, 等级背景框图片(hud.ColorCamp), 16);
         if (hud.最大等级) Crown(lv, 7.5f * u);
         else if (hud.LevelShown) Text(hud.m_Level, lv, 14 * u, Color.White);
 
@@ -335,7 +334,7 @@ public sealed class BuildInfoHudView : WorldRenderer
             var at = BattleProjection.FromViewport(tip.Viewport, _w, _h) - new Vector2(0, tip.Rise * uiUnit);
             var (text, color) = TipLook(tip);
             float fade = tip.Age < 0.7f ? 1 : MathF.Max(0, 1 - (tip.Age - 0.7f) / 0.3f);
-            Text(text, at, (tip.Hurt ? 19 : 17) * u, color.WithAlpha(fade));
+            Text(text, at, (tip.Hurt ? 19 : 17) * u, color.WithAlpha(fade), drop: true);
         }
     }
 
