@@ -255,4 +255,44 @@ public class BattleWindowTests : IClassFixture<RenderFixture>
             Assert.True(defending.CountDiffering((int)at.X - 12, (int)at.Y - 16, (int)at.X + 12, (int)at.Y + 10, (ground.r, ground.g, ground.b)) > 150);
         }
     }
+
+    /// <summary>The arena's reward panel after a won fight: settling, then the rewards; and the retry after a failed report.</summary>
+    [GLFact(RenderFixture.FontPath)]
+    public void Draws_the_arena_reward_panel_and_its_retry()
+    {
+        using var expected = LogExpect.Errors("上传结果失败", "网络连接失败");
+        using var host = new HeadlessHost(dataDir: Repo.TempDir());
+        using var font = WithFont();
+        {
+            Game.GameServices.Compose();
+            int calls = 0;
+            Game.BattleHeroes.UIGameOverExpedition.Hooks = new Game.BattleHeroes.UIGameOverExpedition.Services
+            {
+                DanScore = () => 1180,
+                ReportCombatCompleted = _ => ++calls == 1
+                    ? Task.FromException<string>(new UniHttp.RequestException(509, "网络连接失败，请检查网络"))
+                    : Task.FromResult("4,20|1,500|7,30"),
+            };
+            var canvas = GameObject.CreateUI("竞技场").AddComponent<Canvas>();
+            var bg = Game.Ui.UiStyle.Fill("背景", canvas.Transform).GameObject.AddComponent<Engine.UI.Image>();
+            bg.Color = Color.FromBytes(0x3C, 0x4A, 0x6E);
+            KVRN.DialogAlert.CreateHost();
+            var view = Game.BattleHeroes.Views.ExpeditionResultView.ShowArena(ArenaRanking.第一, false)!;
+            host.Run(0.8);
+            Shot("arena-result-failed.png");
+            var dialog = Assert.Single(PopupManager.OpenPopups, p => p != view.Popup);
+            Assert.Contains(dialog.Labels, l => l.Value == "结算失败");
+            Assert.False(view.Settlement.PVPGranted);
+            // 重试: the report again, and this time the rewards.
+            dialog.GetButton(0).OnClick.Invoke();
+            Assert.True(host.RunUntil(() => view.Settlement.PVPGranted, 300));
+            host.Run(0.6);
+            var shot = Shot("arena-result.png");
+            Assert.Equal(2, calls);
+            Assert.Contains("1180 → 1200", view.Popup.Labels[1].Value);
+            Assert.Contains("您的奖励", view.Popup.Labels[2].Value);
+            Assert.True(view.Popup.GetButton(Game.BattleHeroes.Views.ExpeditionResultView.Normal).GameObject.ActiveSelf);
+            Assert.True(shot.CountDiffering(100, 300, 440, 700, (0x3C, 0x4A, 0x6E)) > 1000);
+        }
+    }
 }
