@@ -194,9 +194,8 @@ public sealed class BattleMapView : WorldRenderer
         if (r <= 0) return;
         var c = Flat(b.Position);
         var tint = look.AttackSpritePlayer ? PlayerColor : EnemyColor;
-        Ring(m, c, r - 2.2f, 3.6f, tint.WithAlpha(0.16f), 64);
-        Ring(m, c, r - 0.4f, 0.8f, Color.Lerp(tint, Color.White, 0.35f).WithAlpha(0.85f), 64);
-        Ring(m, c, r * 0.5f, 0.3f, tint.WithAlpha(0.3f), 40);
+        Ring(m, c, r - 1.8f, 2.8f, tint.WithAlpha(0.18f), 40);
+        Ring(m, c, r - 0.4f, 0.8f, Color.Lerp(tint, Color.White, 0.35f).WithAlpha(0.85f), 40);
         float a = t * 1.6f;
         var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
         Line(m, c, c + d * (r - 0.8f), 0.5f, Color.Lerp(tint, Color.White, 0.5f).WithAlpha(0.55f));
