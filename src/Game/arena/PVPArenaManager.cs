@@ -6,6 +6,12 @@ using UniHttp;
 
 namespace Game.Arena;
 
+/// <summary>The settlement's reply: the reward text and the player's place after the fight.</summary>
+public sealed class SettleFightResp : RespData<string?>
+{
+    [System.Text.Json.Serialization.JsonInclude] public int self_ranking;
+}
+
 /// <summary>One opponent of a challenge, as the server answered it; its key identifies the fight.</summary>
 public sealed class PVPArenaEntity
 {
@@ -36,6 +42,9 @@ public sealed class PVPArenaManager
 
     public int DanScore => PlayerAssetsManager.Instance.GetFinancial(BonusType.DanScore);
 
+    /// <summary>Unscaled seconds when the fight started, once the fight's start is reported; its end reports the duration.</summary>
+    public double? _gameStartTime;
+
     /// <summary>
     /// Reports the finished fight ("1" a win, "2" a loss) and answers the reward text of the reply; a win also
     /// adds one arena pass point. A refused or failed request is an error carrying the server's message.
@@ -44,13 +53,27 @@ public sealed class PVPArenaManager
     {
         string key = CurrentChallengePlayers.Count > 0 ? CurrentChallengePlayers[0].challenge_key : "";
         var form = new Dictionary<string, string> { ["challenge_key"] = key, ["result_state"] = playerWin ? "1" : "2" };
-        var reply = await UniHttp.UniHttp.AwaitRaw<string?>(UniHttp.UniHttp.PreProcess(UniHttp.UniHttp.PostForm(GameBase + SettlementPath, form)), checkCode: false);
+        var reply = await UniHttp.UniHttp.Await<SettleFightResp, string?>(UniHttp.UniHttp.PreProcess(UniHttp.UniHttp.PostForm(GameBase + SettlementPath, form)), checkCode: false);
         if (reply.code == SeasonOver) return "";
         UniHttp.UniHttp.ThrowIfError(reply);
         // Without the identity's interceptor the codes are judged here as it would.
         if (reply.code is not (200 or 201)) throw new RequestException(reply.code, reply.msg);
         if (playerWin) PlayerAssetsManager.Instance.ChangeFinancial(BonusType.PassCardScore, 1, MoneyMethods.普通领取);
-        return reply.data ?? "";
+        string text = reply.data ?? "";
+        int score = 0;
+        try { score = Assets.Scripts.Arena.ArenaRewardItem.Create(text).FirstOrDefault(r => r.rewardType == BonusType.DanScore)?.count ?? 0; }
+        catch (Exception) { } // the caller tells the player; the report counts no score
+        new ReportEvents.end_pvp
+        {
+            result = playerWin ? "成功" : "失败",
+            total_pvp_num = ArenaMatchingInfoManager.ArenaTimes,
+            duker_num = 1,
+            pvp_rank = reply.self_ranking,
+            score = score,
+            total_score = DanScore,
+            duration = _gameStartTime is double start ? (int)(Engine.Time.UnscaledTime - start) : 0,
+        }.Report();
+        return text;
     }
 }
 
