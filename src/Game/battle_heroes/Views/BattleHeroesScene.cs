@@ -52,15 +52,16 @@ public sealed class HeroReviveGlowView : WorldRenderer
         _flights.RemoveAll(f => battle.Now - f.at > FlySeconds + LingerSeconds);
         if (_flights.Count == 0) return;
         _v.Clear();
+        var glow = Player.PlayerAssetsManager.Instance.GetHeroReviveEffectGlow();
         foreach (var (build, from, at) in _flights)
         {
             float age = (float)(battle.Now - at);
             var p = GlowAt(from, new Vector2(build.Position.X, build.Position.Z), age);
             float fade = age <= FlySeconds ? 1 : 1 - (age - FlySeconds) / LingerSeconds;
-            float r = age <= FlySeconds ? 3.5f : 3.5f + 8 * (age - FlySeconds);
-            Disc(m, p, r * 1.9f, new Color(1f, 0.93f, 0.45f, 0.22f * fade));
-            Disc(m, p, r, new Color(1f, 0.95f, 0.6f, 0.75f * fade));
-            Disc(m, p, r * 0.45f, new Color(1, 1, 1, 0.95f * fade));
+            float r = age <= FlySeconds ? glow.Radius : glow.Radius + 8 * (age - FlySeconds);
+            Disc(m, p, r * 1.9f, glow.Halo.WithAlpha(glow.Halo.A * fade));
+            Disc(m, p, r, glow.Core.WithAlpha(glow.Core.A * fade));
+            Disc(m, p, r * 0.45f, glow.Centre.WithAlpha(glow.Centre.A * fade));
         }
         list.AddTriangles(null, _v);
     }
