@@ -196,6 +196,8 @@ public class BattleWindowTests : IClassFixture<RenderFixture>
         using var host = new HeadlessHost(dataDir: Repo.TempDir());
         using var font = WithFont();
         {
+            // The composed game, so the heroes show their pictures; the battle starts without the blessing picks.
+            Game.GameServices.Compose();
             var first = BattleSetup.FromGame(25, SectionType.Main, seed: 5);
             var hero = BattleSetup.CopyHero(Hero.HeroConfig.GetHeroPropertyData(101, HeroLevel.Create(2, 10), true)!);
             var rows = first.BuildRows.ToDictionary(kv => kv.Key, kv => kv.Value);
@@ -220,6 +222,12 @@ public class BattleWindowTests : IClassFixture<RenderFixture>
             GameEvent.Base.EventHandler.ExecuteEvent(Game.Core.EventName.OnShowBuildTips, "<color=#56F339>战力+</color>", battle.Builds.First(b => b.Name == "P2"));
             host.Run(0.35);
             var hudShot = Shot("battle-hud.png");
+            var tips = GameObject.Find("BuildInfoTips")!.GetComponent<Game.Battle.Views.BuildInfoHudView>()!.Tips;
+            var tip = Assert.Single(tips.Live, t => t.text.Contains("战力+") && t.Shown);
+            // Over its building: the tip starts 8 units above it.
+            var p2 = Camera.Main!.WorldToScreenPoint(new Vector2(tip.Target!.Position.X, tip.Target.Position.Z));
+            var start = Game.Battle.Views.BattleProjection.FromViewport(tip.Viewport, Screen.Width, Screen.Height);
+            Assert.True(Math.Abs(start.X - p2.X) < 1 && start.Y < p2.Y - 30, $"tip at {start}, building at {p2}");
             var ring = key.m_BuildInfoTips!;
             Assert.True(ring.m_FinalityObj && ring.m_FillObj && ring.m_FinalityFill > 0);
             Assert.True(battle.Builds.First(b => b.Name == "P1").m_BuildInfoTips!.image_CanUseSkill);

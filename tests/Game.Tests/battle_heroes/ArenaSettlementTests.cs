@@ -164,21 +164,27 @@ public sealed class ArenaSettlementTests : IDisposable, IClassFixture<ServerFixt
 
     static System.Collections.IEnumerator Empty() { yield break; }
 
-    [Theory]
-    [InlineData("3,203,7", "7", "203")]         // a hero fragment: the icon named after the hero
-    [InlineData("14,1001,1", "1", "equip_1_1")] // equipment: its row's icon
-    [InlineData("1,123456", "123456", "public_icon_Gold")] // gold: the currency's icon and the plain amount
-    public void A_reward_cell_shows_the_amount_plainly_and_the_icon_of_its_kind(string reward, string amount, string iconName)
+    public static TheoryData<string, string, Func<Sprite>> Cells => new()
     {
-        var asked = new List<string>();
-        Resources.RegisterLoader<Sprite>(name => { asked.Add(name); return new Sprite(name, 1, 1, new byte[4]); });
+        // a hero fragment: the hero's picture (the set has none named by the id)
+        { "3,203,7", "7", () => PlayerAssetsManager.Instance.GetHeroIcon(203, PlayerAssetsManager.HeroIconType.Fragment) },
+        // equipment: its row's icon
+        { "14,1001,1", "1", () => PlayerAssetsManager.Instance.GetIcon("equip_1_1") },
+        // gold: the currency's icon and the plain amount, never shortened
+        { "1,123456", "123456", () => PlayerAssetsManager.Instance.GetIcon(BonusType.Gold) },
+    };
+
+    [Theory, MemberData(nameof(Cells))]
+    public void A_reward_cell_shows_the_amount_plainly_and_the_icon_of_its_kind(string reward, string amount, Func<Sprite> icon)
+    {
         var go = GameObject.CreateUI("奖励");
         var cell = go.AddComponent<ArenaRewardComponent>();
         cell.icon = go.AddComponent<Image>();
         cell.text = GameObject.CreateUI("数量", go.Transform).AddComponent<Text>();
         cell.SetItem(new ArenaRewardItem(reward));
         Assert.Equal(amount, cell.text.Value);
-        Assert.Equal(iconName, cell.icon.Sprite?.Name);
+        Assert.Same(icon(), cell.icon.Sprite);
+        Assert.NotSame(PlayerAssetsManager.Instance.DefaultIcon, cell.icon.Sprite);
         if (reward.StartsWith("3,")) Assert.Equal(203, cell.heroId);
         else Assert.Equal(0, cell.heroId);
     }

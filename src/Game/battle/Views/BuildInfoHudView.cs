@@ -110,7 +110,7 @@ public sealed class BuildInfoHudView : WorldRenderer
 {
     public ExpeditionBattle? Battle { get; set; }
     /// <summary>The floating tips of the scene (the view enables and steps them).</summary>
-    public UIBuildTipsMgr Tips { get; } = new();
+    public UIBuildTipsMgr Tips { get; } = new() { WorldToViewport = CameraViewport };
 
     public static readonly Color Gold = Color.FromBytes(255, 210, 80), GoldDark = Color.FromBytes(150, 104, 30);
     static readonly Color Ink = new(0.07f, 0.06f, 0.05f, 0.9f);
@@ -118,6 +118,7 @@ public sealed class BuildInfoHudView : WorldRenderer
     public static readonly Color BuildTipColor = Color.FromBytes(255, 228, 120), HurtTipColor = Color.FromBytes(255, 84, 70);
 
     readonly ScreenShapes _s = new();
+    readonly List<(Sprite sprite, Vector2 centre, float r)> _icons = new();
     readonly List<(string text, Vector2 centre, float size, Color color, bool drop)> _texts = new();
     Matrix3x2 _m;
     float _w = 1, _h = 1;
@@ -139,7 +140,6 @@ public sealed class BuildInfoHudView : WorldRenderer
 
     protected override void Update()
     {
-        Tips.WorldToViewport = Viewport;
         Tips.Step(Time.DeltaTime);
     }
 
@@ -154,6 +154,13 @@ public sealed class BuildInfoHudView : WorldRenderer
 
     Vector3 Viewport(Vector3 p) => BattleProjection.ToViewport(_m, p, _w, _h);
 
+    /// <summary>A tip may come before any frame was drawn: it places itself through the camera in use.</summary>
+    static Vector3 CameraViewport(Vector3 p)
+    {
+        if (Engine.Input.Camera.Main is not { } cam) return new Vector3(0.5f, 0.5f, BattleProjection.CameraHeight);
+        return BattleProjection.ToViewport(cam.WorldToScreen(Screen.Width, Screen.Height), p, Screen.Width, Screen.Height);
+    }
+
     public override void Collect(DrawList list, Matrix3x2 m)
     {
         if (Battle is not { } battle) return;
@@ -162,6 +169,7 @@ public sealed class BuildInfoHudView : WorldRenderer
         _h = list.ScreenHeight == 0 ? Screen.Height : list.ScreenHeight;
         _s.Clear();
         _texts.Clear();
+        _icons.Clear();
         float u = Scale(BattleProjection.PixelsPerUnit(m));
         foreach (var b in battle.Builds)
         {
@@ -171,6 +179,8 @@ public sealed class BuildInfoHudView : WorldRenderer
         }
         DrawTips(u);
         list.AddTriangles(null, _s.V);
+        foreach (var (sprite, c, r) in _icons)
+            list.AddQuad(sprite, c + new Vector2(-r, -r), c + new Vector2(r, -r), c + new Vector2(r, r), c + new Vector2(-r, r), Color.White);
         foreach (var (text, centre, size, color, drop) in _texts)
         {
             var at = centre - WorldText.Measure(text, size, true) / 2;
@@ -235,8 +245,13 @@ public sealed class BuildInfoHudView : WorldRenderer
             var c = HeroIconAt(a, i, span, u);
             _s.Circle(c, r + 1.5f * u, Gold, 20);
             _s.Circle(c, r, 等级背景框图片(hud.ColorCamp), 20);
-            _s.Circle(c + new Vector2(0, -r * 0.25f), r * 0.7f, Color.Lerp(进度前景图片(hud.ColorCamp), Color.White, 0.2f), 16);
-            Text(Initial(heroId), c, 13 * u, Color.White);
+            // The hero's round picture when the art has it, else its initial on a bust of the camp's colour.
+            if (RoundIcon(heroId) is { } icon) _icons.Add((icon, c, r));
+            else
+            {
+                _s.Circle(c + new Vector2(0, -r * 0.25f), r * 0.7f, Color.Lerp(进度前景图片(hud.ColorCamp), Color.White, 0.2f), 16);
+                Text(Initial(heroId), c, 13 * u, Color.White);
+            }
             float hx0 = c.X - r, hx1 = c.X + r, hy = c.Y + r + 3.5f * u;
             _s.Rect(hx0, hy - 2 * u, hx1, hy + 2 * u, Ink);
             _s.Rect(hx0 + 0.8f * u, hy - 1.2f * u, hx0 + 0.8f * u + (hx1 - hx0 - 1.6f * u) * Math.Clamp(slot.BloodFill, 0, 1), hy + 1.2f * u,
@@ -318,7 +333,16 @@ public sealed class BuildInfoHudView : WorldRenderer
         _s.Tri(new(c.X - s * 0.35f, c.Y - s), new(c.X + s * 0.8f, c.Y - s * 0.55f), new(c.X - s * 0.35f, c.Y - s * 0.1f), Color.White);
     }
 
-    /// <summary>What a hero icon shows: the first character of the hero's name.</summary>
+    /// <summary>The hero's round picture of the icon set, or null when the set has none.</summary>
+    public static Sprite? RoundIcon(int heroId)
+    {
+        var hero = EconomyServices.Heroes.GetHero(heroId);
+        var assets = Player.PlayerAssetsManager.Instance;
+        if (hero == null || !assets.HasIcon(hero.Icon + "_r")) return null;
+        return assets.GetHeroIcon(heroId, Player.PlayerAssetsManager.HeroIconType.Round);
+    }
+
+    /// <summary>What a hero icon shows without a picture: the first character of the hero's name.</summary>
     public static string Initial(int heroId)
     {
         var name = Hero.HeroConfig.GetHero(heroId)?.Name;
@@ -331,7 +355,8 @@ public sealed class BuildInfoHudView : WorldRenderer
         foreach (var tip in Tips.Live)
         {
             if (!tip.Shown) continue;
-            var at = BattleProjection.FromViewport(tip.Viewport, _w, _h) - new Vector2(0, tip.Rise * uiUnit);
+            // The tip's template sits its text a little above its point, clear of the HUD's bar.
+            var at = BattleProjection.FromViewport(tip.Viewport, _w, _h) - new Vector2(0, tip.Rise * uiUnit + 26 * u);
             var (text, color) = TipLook(tip);
             float fade = tip.Age < 0.7f ? 1 : MathF.Max(0, 1 - (tip.Age - 0.7f) / 0.3f);
             Text(text, at, (tip.Hurt ? 19 : 17) * u, color.WithAlpha(fade), drop: true);

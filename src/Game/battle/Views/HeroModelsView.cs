@@ -19,12 +19,14 @@ public sealed class HeroModelsView : WorldRenderer
 
     readonly ScreenShapes _s = new();
     readonly List<(string text, Vector2 at, float size, Color color)> _texts = new();
+    readonly List<(Sprite sprite, Vector2 at, float r, Color tint)> _faces = new();
 
     public override void Collect(DrawList list, Matrix3x2 m)
     {
         if (Battle is not { } battle) return;
         _s.Clear();
         _texts.Clear();
+        _faces.Clear();
         float ppu = BattleProjection.PixelsPerUnit(m);
         foreach (var b in battle.Builds)
         {
@@ -34,6 +36,8 @@ public sealed class HeroModelsView : WorldRenderer
         }
         if (_s.V.Count == 0) return;
         list.AddTriangles(null, _s.V);
+        foreach (var (sprite, c, r, tint) in _faces)
+            list.AddQuad(sprite, c + new Vector2(-r, -r), c + new Vector2(r, -r), c + new Vector2(r, r), c + new Vector2(-r, r), tint);
         foreach (var (text, at, size, color) in _texts)
             list.AddText(text, size, at - WorldText.Measure(text, size, true) / 2, color, 0, true);
     }
@@ -72,11 +76,15 @@ public sealed class HeroModelsView : WorldRenderer
         _s.Circle(body, 0.72f * s, ink, 20);
         _s.Circle(body, 0.64f * s, gold, 20);
         _s.Circle(body, 0.52f * s, camp.WithAlpha(alpha), 20);
-        // Helmet and plume over the body.
-        var head = body + new Vector2(0, -0.72f * s);
-        _s.Circle(head, 0.36f * s, ink, 14);
-        _s.Circle(head, 0.3f * s, Color.FromBytes(226, 228, 236).WithAlpha(alpha), 14);
-        _s.Tri(head + new Vector2(-0.12f, -0.2f) * s, head + new Vector2(0.12f, -0.2f) * s, head + new Vector2(0.05f, -0.62f) * s, Color.FromBytes(226, 48, 38).WithAlpha(alpha));
+        var face = BuildInfoHudView.RoundIcon(h.heroID);
+        if (face == null)
+        {
+            // Without the hero's picture: a helmet and plume over the body.
+            var head = body + new Vector2(0, -0.72f * s);
+            _s.Circle(head, 0.36f * s, ink, 14);
+            _s.Circle(head, 0.3f * s, Color.FromBytes(226, 228, 236).WithAlpha(alpha), 14);
+            _s.Tri(head + new Vector2(-0.12f, -0.2f) * s, head + new Vector2(0.12f, -0.2f) * s, head + new Vector2(0.05f, -0.62f) * s, Color.FromBytes(226, 48, 38).WithAlpha(alpha));
+        }
 
         // The sword swings towards the hostiles while it fights; held up while running; dropped while falling.
         float swing = h.State switch
@@ -95,7 +103,9 @@ public sealed class HeroModelsView : WorldRenderer
         if (h.State == AIState.Attack && MathF.Sin(h.StateAge * 9) > 0.8f)
             _s.Arc(body, 1.25f * s, 0.08f * s, 0.12f, new Color(1, 0.95f, 0.7f, 0.7f * alpha));
 
-        if (alpha > 0.3f) _texts.Add((BuildInfoHudView.Initial(h.heroID), body, MathF.Max(9, 0.62f * s), Color.White.WithAlpha(alpha)));
+        // The hero's picture in the shield when the art has it, else its initial.
+        if (face != null) _faces.Add((face, body, 0.55f * s, Color.White.WithAlpha(alpha)));
+        else if (alpha > 0.3f) _texts.Add((BuildInfoHudView.Initial(h.heroID), body, MathF.Max(9, 0.62f * s), Color.White.WithAlpha(alpha)));
     }
 
     static Vector2 Rotate(Vector2 v, float a) => new(v.X * MathF.Cos(a) - v.Y * MathF.Sin(a), v.X * MathF.Sin(a) + v.Y * MathF.Cos(a));

@@ -40,8 +40,12 @@ public sealed class ArenaRewardComponent : DirtyAwareBehaviour
         switch (type)
         {
             case BonusType.HeroFragment:
-                icon.Sprite = assets.GetIcon(heroId.ToString(CultureInfo.InvariantCulture));
+            {
+                // The icon named by the hero id when the set has one, else the hero's own fragment picture.
+                string name = heroId.ToString(CultureInfo.InvariantCulture);
+                icon.Sprite = assets.HasIcon(name) ? assets.GetIcon(name) : assets.GetHeroIcon(heroId, PlayerAssetsManager.HeroIconType.Fragment);
                 break;
+            }
             case BonusType.Equipment:
                 // An item without its row keeps the icon it had.
                 if (_item?.ToBonus().GetSingleEquipment() is { } e && Equipment.EquipmentConfig.GetEquipmentDataByID(e.EquipmentID) is { } row)
