@@ -162,6 +162,21 @@ public sealed class ExpeditionBattle
             if (!u.IsRemoved && u.m_BelongType == BuildBelong.Player) u.OnSetBuff();
     }
 
+    // ---- skill drags ----
+
+    /// <summary>The skill panel's and the hero panel's "can cast": dragged id, target camp, dragging camp.</summary>
+    public List<Func<int, BuildBelong, BuildBelong, bool>> CastChecks { get; } = new();
+
+    public bool CanCastOn(int id, BuildBelong target, BuildBelong start)
+    {
+        foreach (var check in CastChecks) if (check(id, target, start)) return true;
+        return false;
+    }
+
+    /// <summary>"OnDragSkill" and "OnEndDragSkill", forwarded by the scene to every building.</summary>
+    public void OnDragSkill(int id, BuildBelong camp) { foreach (var b in Builds) b.OnDragSkill(id, camp); }
+    public void OnEndDragSkill() { foreach (var b in Builds) b.OnEndDragSkill(); }
+
     // ---- flow ----
 
     /// <summary>The scene's start step: guided battles and three-camp arenas show the mission at once,
@@ -203,6 +218,8 @@ public sealed class ExpeditionBattle
         Mission.OnCompletedGame(isWin);
         foreach (var c in Registry.m_list_Occupy_Clock) c.OnCompletedGame(isWin);
         foreach (var b in Builds) b.OnCompletedGame(isWin);
+        // The turrets test no more, so their circles go.
+        foreach (var t in Turrets) t.m_Mgr.OnShowHideRange(false);
         Clock.GameOver();
         Completed?.Invoke(isWin);
         if (IsShowGuide && (IsSecondGuide || IsFourthGuide) && Tutorial != null) return;
@@ -303,6 +320,21 @@ public sealed class ExpeditionBattle
         Units.Add(unit);
         return unit;
     }
+
+    readonly Stack<HeroDefenseManager> _heroModels = new();
+
+    /// <summary>A hero model from the pool, fresh for its hero and camp.</summary>
+    internal HeroDefenseManager TakeHeroModel(int heroId, BuildBelong camp)
+    {
+        var m = _heroModels.Count > 0 ? _heroModels.Pop() : new HeroDefenseManager();
+        m.SetHeroID(heroId);
+        m.Camp = camp;
+        m.SetAnimatorState(AIState.Idle);
+        return m;
+    }
+
+    internal void ReturnHeroModel(HeroDefenseManager m) => _heroModels.Push(m);
+    public int PooledHeroModels => _heroModels.Count;
 
     internal void ReleaseUnit(ISoldierPathFinding unit)
     {
