@@ -13,6 +13,7 @@ public abstract class Component
     internal void Attach(GameObject go) => _gameObject = go;
     /// <summary>False while a component is being constructed, before it is added to an object.</summary>
     protected bool IsAttached => _gameObject != null;
+    internal bool Attached => _gameObject != null;
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
@@ -86,6 +87,7 @@ public abstract class Behaviour : Component
     {
         IsEnabledLive = true;
         GameLoop.Register(this);
+        if (this is UI.ILayoutElement or UI.ILayoutController) UI.LayoutRebuilder.ComponentToggled(this);
         GameLoop.Guard(OnEnable, this, "OnEnable");
     }
 
@@ -93,6 +95,7 @@ public abstract class Behaviour : Component
     {
         IsEnabledLive = false;
         GameLoop.Unregister(this);
+        if (this is UI.ILayoutElement or UI.ILayoutController) UI.LayoutRebuilder.ComponentToggled(this);
         StopAllCoroutines();
         GameLoop.Guard(OnDisable, this, "OnDisable");
     }

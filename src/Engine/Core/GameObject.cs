@@ -29,6 +29,8 @@ public sealed class GameObject
         {
             Transform._parent = parent;
             parent._children.Add(Transform);
+            parent.ChildrenVersion++;
+            UI.LayoutRebuilder.ChildArrived(Transform);
         }
         else Scene.AddRoot(this);
     }
@@ -54,6 +56,8 @@ public sealed class GameObject
         if (_activeSelf == value || IsDestroyed) return;
         bool was = ActiveInHierarchy;
         _activeSelf = value;
+        if (Transform._parent != null) Transform._parent.ChildrenVersion++;
+        UI.LayoutRebuilder.ActiveChanged(this, value);
         OnHierarchyActiveMaybeChanged(was);
     }
 
@@ -263,7 +267,12 @@ public sealed class GameObject
             if (c is Behaviour b) b.InvokeDestroy();
         foreach (var c in _components) c.IsDestroyed = true;
         IsDestroyed = true;
-        if (Transform._parent != null) Transform._parent._children.Remove(Transform);
+        if (Transform._parent != null)
+        {
+            UI.LayoutRebuilder.ChildLeaving(Transform);
+            Transform._parent._children.Remove(Transform);
+            Transform._parent.ChildrenVersion++;
+        }
         else Scene?.RemoveRoot(this);
         Transform._parent = null;
         Destroyed?.Invoke(this);

@@ -29,7 +29,13 @@ public sealed class Canvas : CanvasBase
         ApplyRootRect();
     }
 
-    protected override void OnEnable() { Live.Remove(this); Live.Add(this); }
+    protected override void OnEnable()
+    {
+        Live.Remove(this);
+        Live.Add(this);
+        // What changed while it was off is laid out now.
+        LayoutRebuilder.CanvasEnabled(RectTransform);
+    }
     protected override void OnDisable() => Live.Remove(this);
 
     /// <summary>Keeps a root canvas's rectangle at the reference size, origin bottom-left.</summary>
