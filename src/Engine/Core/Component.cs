@@ -33,6 +33,8 @@ public abstract class Behaviour : Component
     internal bool IsEnabledLive;
     bool _destroying;
     internal readonly List<Coroutine> Routines = new();
+    // In the loop's list of behaviours that run routines.
+    internal bool InRoutineList;
     // This behaviour's index in each of the frame loop's lists, -1 when not in it.
     internal readonly int[] LoopSlots = [-1, -1, -1, -1, -1];
 
@@ -123,6 +125,7 @@ public abstract class Behaviour : Component
             throw new InvalidOperationException($"{GameObject.Name} 未激活，不能启动协程");
         var co = new Coroutine(this, routine);
         Routines.Add(co);
+        GameLoop.HasRoutines(this);
         co.Step(); // runs to the first yield at once
         return co;
     }

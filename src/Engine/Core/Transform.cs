@@ -222,6 +222,8 @@ public class RectTransform : Transform
     internal bool LayoutDirty = true, LayoutForce, LayoutQueued;
     internal int LaidEpoch = -1;
     internal Vector2 LaidSize = new(float.NaN, float.NaN);
+    // Where drawing finds the children near a clip, when there are many.
+    internal UI.ChildWindow? DrawWindow;
 
     public RectTransform? ParentRect => Parent as RectTransform;
 

@@ -247,15 +247,26 @@ public sealed class Canvas : CanvasBase
             ctx.PushClip(rt);
         }
         var screenClip = mode == Mode.Draw ? ctx.ScreenClip : null;
-        for (int i = 0; i < t.ChildCount; i++)
+        // A long list tests only the rows near the clip, not all of them.
+        if (screenClip is Rect near && t is RectTransform prt && ChildWindow.Candidates(prt, world * ctx.CanvasToScreen, near) is { } some)
         {
-            var child = t.GetChild(i);
-            // Rows scrolled far out of a mask are not walked at all. Kept generous: what lies within one row's
-            // size of the clip is still walked, for children that stick out of their row.
-            if (screenClip is Rect clip && child is RectTransform crt && FarOutside(crt, crt.LocalMatrix * world, ctx.CanvasToScreen, clip)) continue;
-            Walk(child, world, ctx, alpha, blocks, visit, mode);
+            try
+            {
+                foreach (int i in some) WalkChild(t.GetChild(i), world, ctx, alpha, blocks, visit, mode, screenClip);
+            }
+            finally { ChildWindow.Return(some); }
         }
+        else
+            for (int i = 0; i < t.ChildCount; i++) WalkChild(t.GetChild(i), world, ctx, alpha, blocks, visit, mode, screenClip);
         if (clipped) ctx.PopClip();
+    }
+
+    static void WalkChild(Transform child, Matrix3x2 world, UiDrawContext ctx, float alpha, bool blocks, Action<Graphic, UiDrawContext> visit, Mode mode, Rect? screenClip)
+    {
+        // Rows scrolled far out of a mask are not walked at all. Kept generous: what lies within one row's
+        // size of the clip is still walked, for children that stick out of their row.
+        if (screenClip is Rect clip && child is RectTransform crt && FarOutside(crt, crt.LocalMatrix * world, ctx.CanvasToScreen, clip)) return;
+        Walk(child, world, ctx, alpha, blocks, visit, mode);
     }
 }
 
