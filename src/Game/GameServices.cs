@@ -34,8 +34,16 @@ public static class GameServices
         RewardReceiveItem.ShowClaimed = (rewards, reason) => BonusUtils.GetRewardClaim(rewards, reason, true)?.Show();
         RewardItem.OpenDetail = bonus => UI.ItemDetail.ItemDetailView.Show(bonus);
         OffLine.OfflineManager.ShowTextTips = text => UI.Common.DialogUtils.ShowTextTips(text, false);
+        OffLine.OfflineManager.OpenPopup = _ => OffLine.OfflineRewardTemplate.Open();
         ADS_Manager.Feedback = new DialogFeedback();
         Utils.ColorStringUtils.QualityColor = rare => ScriptObjects.QualityColors.Get().GetColor(rare);
+        // Every icon, frame and portrait comes from the drawn art catalogue.
+        Player.PlayerAssetsManager.LoadArt = Game.Ui.Art.ArtCatalogue.Load;
+        // Shown rewarded ads are counted by the hub, whose shop cells follow the count.
+        ADS_Manager.SetAdsAdd = Game.Screens.MergeMain.SetAdsAdd;
+        // The reminders know when the hero chest's ad is ready again and when the offline income is full.
+        Player.GameNotificationScheduler.HeroChestCdRemaining = () => Strategy.ShopManager.Instance.GetCdRemaining(Cards.英雄宝箱);
+        Player.GameNotificationScheduler.OfflineTime = () => OffLine.OfflineManager.OfflineTime;
 
         // The battle scene, its reports and its reward names.
         Game.Battle.Views.ExpeditionScene.Register();
@@ -45,6 +53,7 @@ public static class GameServices
         Game.BattleHeroes.Views.ExpeditionResultView.ClaimPopup = rewards => BonusUtils.GetRewardClaim(rewards, Statistics.MoneyMethods.多倍领取, true);
         Game.Battle.ExpeditionSceneMgr.ReportSink = BattleReports.Send;
         Game.Battle.ExpeditionSceneMgr.Attach = Game.BattleHeroes.Views.BattleHeroesScene.Attach;
+        Game.Battle.ExpeditionSceneMgr.Attach += Game.BattleHeroes.Views.BlessingScene.Attach;
         Game.Battle.Views.BattlePopups.RewardName = BonusUtils.ShowName;
 
         // Combat hits sound; the simulated ads draw their overlay on screen.
@@ -63,7 +72,14 @@ public static class GameServices
         // the hero subsystem brings its own level-change popups, and the reports its line-up.
         Hero.HeroesStartup.Install();
         UI.Hero.LevelChangePopups.Register();
+        UI.Common.RewardPopupTemplates.EquipmentCell = parent => Equipment.EquipmentShowItem.Build(parent);
         ReportServices.Player = new HeroPlayerData();
+        // The player badge shows the line-up's lead and the account's binding.
+        UI.PlayerLevel.PlayerInfoServices.LeadHeroId = () => Hero.HeroManager.GetUpHeroId(0);
+        UI.PlayerLevel.PlayerInfoServices.PlayerName = () => ReportServices.Player.PlayerName;
+        UI.PlayerLevel.PlayerInfoServices.WechatBound = () =>
+            QMPlayerIdentity.Scripts.AntiAddictionManager.Instance?.IsBound(QMPlayerIdentity.Scripts.LoginType.微信) ?? false;
+        UI.PlayerLevel.PlayerInfoServices.ListenToBind = PlayerInfoBinding.Listen;
         // The identity system's flows run on its popups; its first scene carries the hub loading bar.
         QMPlayerIdentity.Scripts.LoginUi.Screens = new QMPlayerIdentity.Scripts.UI.LoginScreens();
         QMPlayerIdentity.Scripts.UI.LoadingScene.LoadPanel = parent => Game.Screens.Views.LoadPanelView.Build(parent);
@@ -106,6 +122,7 @@ public static class GameServices
         Utils.IpChecker.ResetForTests();
         lingo.Scripts.MultiLingoHolder.ResetForTests();
         UI.RedDotSources.ResetForTests();
+        UI.PlayerLevel.PlayerInfoServices.ResetForTests();
         Game.Sidemodes.CombatValue.ObstacleSpeed = 1f;
         Game.Sidemodes.GameType.Type = Game.Sidemodes.GameType.Game.Main;
         Hero.HeroesStartup.ResetForTests();
@@ -114,8 +131,21 @@ public static class GameServices
         QMPlayerIdentity.Scripts.UI.LoginScreens.ResetForTests();
         QMPlayerIdentity.Scripts.UI.LoadingScene.LoadPanel = null;
         UI.Top.TopPanel.SelectMainTab = null;
+        UI.Common.RewardPopupTemplates.EquipmentCell = null;
         UI.Military.MilitaryPanelServices.SetTopPanelState = null;
         Game.Screens.HubReset.ResetForTests();
+    }
+
+    /// <summary>The identity manager's binding event, for views that outlive no scene.</summary>
+    static class PlayerInfoBinding
+    {
+        public static Action Listen(Action callback)
+        {
+            var manager = QMPlayerIdentity.Scripts.AntiAddictionManager.Instance;
+            if (manager == null) return () => { };
+            manager.OnBind += callback;
+            return () => manager.OnBind -= callback;
+        }
     }
 
     sealed class DialogFeedback : ADS_Manager.IShowFeedback

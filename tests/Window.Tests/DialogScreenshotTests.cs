@@ -51,7 +51,11 @@ public class DialogScreenshotTests : IClassFixture<RenderFixture>
                 DialogUtils.ShowUpLevelOrUpgrade(Game.Data.MilitaryKind.InfantrySoldier, UI.Hero.HeroLevel.Create(1, 10), UI.Hero.HeroLevel.Create(2, 10));
                 break;
             case "attributes": DialogUtils.ShowHeroPropertyDes(new Dictionary<属性, float> { [属性.None] = 1, [属性.攻击] = 120, [属性.防御] = 35.5f, [属性.暴击] = 12 }); break;
-            case "blessing": DialogUtils.ShowBuffPopup(new List<string> { "攻击提升", "兵力增长" }, 2); break;
+            case "blessing":
+                // The common stand-in, even after a battle registered its own pick popup under the name.
+                CommonPopups.Register(replace: true);
+                DialogUtils.ShowBuffPopup(new List<string> { "攻击提升", "兵力增长" }, 2);
+                break;
             case "ad-loading": DialogAlert.Instance.ShowAdLoading(); break;
             case "list": MailList(); break;
         }
@@ -101,26 +105,21 @@ public class DialogScreenshotTests : IClassFixture<RenderFixture>
     {
         if (!File.Exists(RenderFixture.FontPath)) return;
         using var host = new HeadlessHost(dataDir: Repo.TempDir());
-        Screen.Width = 540; Screen.Height = 960;
-        InputSystem.EnsureRegistered();
-        var before = TextMeasurer.Current;
-        Engine.MonoGame.Fonts.FontTextMeasurer.Install(_f.Renderer.Font!);
-        try
-        {
-            CommonPopups.Register();
-            Backdrop();
-            DialogAlert.CreateHost();
-            Open(which);
-            host.Run(0.8);
-            var img = _f.Screen($"dialog-{which}.png");
-            var centre = img.At(270, 480);
-            var corner = img.At(20, 940);
-            if (which is "tip" or "blocking")
-                Assert.True(img.CountDiffering(60, 380, 480, 560, (centre.r, centre.g, centre.b)) > 200, $"{which}: no text drawn");
-            else
-                Assert.True(centre.r + centre.g + centre.b > corner.r + corner.g + corner.b,
-                    $"{which}: centre {centre} should stand out from the dimmed corner {corner}");
-        }
-        finally { TextMeasurer.Current = before; }
+        using var screen = _f.PortraitScreen();
+        // The game's wiring: the heroes and the art catalogue behind the portraits.
+        Game.GameServices.Compose();
+        CommonPopups.Register();
+        Backdrop();
+        DialogAlert.CreateHost();
+        Open(which);
+        host.Run(0.8);
+        var img = _f.Screen($"dialog-{which}.png");
+        var centre = img.At(270, 480);
+        var corner = img.At(20, 940);
+        if (which is "tip" or "blocking")
+            Assert.True(img.CountDiffering(60, 380, 480, 560, (centre.r, centre.g, centre.b)) > 200, $"{which}: no text drawn");
+        else
+            Assert.True(centre.r + centre.g + centre.b > corner.r + corner.g + corner.b,
+                $"{which}: centre {centre} should stand out from the dimmed corner {corner}");
     }
 }

@@ -29,6 +29,21 @@ public sealed class RenderFixture : IDisposable
         return Image.FromPixels(w, h, OffscreenGraphics.ReadPixels(target));
     });
 
+    /// <summary>A 540×960 screen whose texts are measured with the real font; disposing it puts the measurer back.</summary>
+    public IDisposable PortraitScreen()
+    {
+        Engine.Screen.Width = 540; Engine.Screen.Height = 960;
+        Engine.Input.InputSystem.EnsureRegistered();
+        var before = Engine.UI.TextMeasurer.Current;
+        FontTextMeasurer.Install(Renderer.Font!);
+        return new Restore(() => Engine.UI.TextMeasurer.Current = before);
+    }
+
+    sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+
     /// <summary>The whole scene as it stands, drawn at the portrait size and saved under <paramref name="save"/>.</summary>
     public Image Screen(string save)
     {
@@ -57,6 +72,33 @@ public sealed class RenderFixture : IDisposable
         for (int y = 0; y < h; y++) Array.Copy(all, y * bw * 4, px, y * w * 4, w * 4);
         return Image.FromPixels(w, h, px);
     });
+
+    /// <summary>
+    /// A headless host at the portrait size whose texts are measured with the real font, for a scene
+    /// drawn with <see cref="Screen"/>; disposing it ends the host and puts the measurer back.
+    /// </summary>
+    public sealed class PortraitHost : IDisposable
+    {
+        public readonly Engine.Hosting.HeadlessHost Host;
+        readonly Engine.UI.ITextMeasurer _before;
+
+        internal PortraitHost(DrawListRenderer renderer)
+        {
+            Host = new Engine.Hosting.HeadlessHost(dataDir: Repo.TempDir());
+            Engine.Screen.Width = 540; Engine.Screen.Height = 960;
+            Engine.Input.InputSystem.EnsureRegistered();
+            _before = Engine.UI.TextMeasurer.Current;
+            Engine.MonoGame.Fonts.FontTextMeasurer.Install(renderer.Font!);
+        }
+
+        public void Dispose()
+        {
+            try { Host.Dispose(); }
+            finally { Engine.UI.TextMeasurer.Current = _before; }
+        }
+    }
+
+    public PortraitHost Portrait() => new(Renderer);
 
     public Vector2 Measure(string text, float size) => GlThread.Run(() => Renderer.Font!.Measure(text, size));
 

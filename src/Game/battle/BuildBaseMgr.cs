@@ -32,15 +32,6 @@ public sealed class SkillResultMgr
     }
 }
 
-/// <summary>A building's share of the player's blessings.</summary>
-public sealed class BuffResultMgr
-{
-    public float shieldNum, extraGrowthTime, hurtGrowthTime;
-    public int extraSoldierNum;
-    public bool isHurtAddGrowth;
-    public void ResetState() { shieldNum = 0; extraGrowthTime = 0; hurtGrowthTime = 0; extraSoldierNum = 0; isHurtAddGrowth = false; }
-}
-
 /// <summary>The heroes stationed in a building, as the damage rules see them.</summary>
 public interface IStationedHeroes
 {
@@ -89,7 +80,7 @@ public partial class BuildBaseMgr
     public bool isUpGrade;
     public bool isStartGame;
     public readonly SkillResultMgr skillMgr = new();
-    public readonly BuffResultMgr buffMgr = new();
+    public readonly BuffResultMgr buffMgr;
     public IStationedHeroes? m_BuildHero;
     public HeroPropertyData heroPropertyData;
     public float buildPropertyValue1;
@@ -113,6 +104,7 @@ public partial class BuildBaseMgr
         startLevel = Math.Max(1, template.startLevel);
         isFinalityBuild = template.isFinalityBuild;
         m_ModeMgr = new BuildModeMgr(this);
+        buffMgr = new BuffResultMgr(this);
     }
 
     public ExpeditionBuildMgr Registry => Battle.Registry;
@@ -224,6 +216,7 @@ public partial class BuildBaseMgr
         if (m_Type is BuildBelong.Enemy or BuildBelong.YellowEnemy || m_Type == BuildBelong.Player && Battle.Setup.AutoPlayer)
             m_enemyMgr?.StartDeciding();
         isStartGame = true;
+        buffMgr.OnGameStart();
     }
 
     public void OnCompletedGame(bool isWin)
@@ -391,6 +384,7 @@ public partial class BuildBaseMgr
         m_Type = bl;
         startLevel = level;
         SoldierNum = Ceil(power / soldierPower);
+        if (bl == BuildBelong.Player) Battle.Blessings?.ResettingBuff(this);
         m_ModeMgr.悲歌(false);
     }
 

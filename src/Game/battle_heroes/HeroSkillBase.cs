@@ -22,6 +22,7 @@ public class HeroSkillBase
     {
         Battle = battle;
         _cd = cd;
+        ExpeditionBuffMgr.Of(battle).Follow(this);
     }
 
     public float GetCd() => _cd();
