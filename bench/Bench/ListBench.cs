@@ -60,6 +60,8 @@ public sealed class ListBench : IBench
                 report.Add($"{rows} rows: draw list only, ms", BenchReport.TimeMs(() => FrameBuilder.Build(list, 540, 960), 1.0).ToString("0.00"));
                 // The canvas's own walk, without the search of the scene for renderers that starts the draw list.
                 report.Add($"{rows} rows: canvas walk only, ms", BenchReport.TimeMs(() => { list.Clear(); canvas.Collect(list, 540, 960); }, 1.0).ToString("0.00"));
+                // What a press or a drag over the list asks once per pointer event.
+                report.Add($"{rows} rows: hit test under the pointer, ms", BenchReport.TimeMs(() => Engine.Input.EventSystem.Raycast(new Vector2(200, 700)), 1.0).ToString("0.000"));
             }
             finally
             {

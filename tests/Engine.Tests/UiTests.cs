@@ -177,6 +177,40 @@ public class HitTests
 {
     static GameObject? HitAt(float cx, float cy) => EventSystem.Raycast(Px(cx, cy)).GameObject;
 
+    // A long list is searched by position for the row under the pointer; moved rows and a backdrop behind
+    // them all must still be found.
+    [Fact]
+    public void ALongScrolledListHitsTheRowUnderThePointer()
+    {
+        using var host = Host();
+        var canvas = Canvas();
+        var view = Rect("View", canvas.Transform, 0, 300, 600, 500);
+        view.With<RectMask>();
+        var content = Rect("Content", view, 0, 0, 600, 20000);
+        content.Pivot = new Vector2(0, 1);
+        var backdrop = Image("Backdrop", content, 0, 0, 600, 20000);
+        var rows = new List<Image>();
+        for (int i = 0; i < 300; i++)
+        {
+            var row = Image("Row" + i, content, 0, -(i + 1) * 50, 300, 50);
+            row.RectTransform.AnchorMin = row.RectTransform.AnchorMax = new Vector2(0, 1);
+            rows.Add(row);
+        }
+        for (int frame = 0; frame < 12; frame++)
+        {
+            content.AnchoredPosition = new Vector2(0, 500 + frame * 1011.7f);
+            if (frame == 6) rows[2].RectTransform.AnchoredPosition = new Vector2(0, -(6 * 1011.7f + 525)); // brought into view
+            host.Step();
+            FrameBuilder.Build(new DrawList(), 540, 960);
+            for (float y = 310; y < 800; y += 40)
+            {
+                var expected = rows.LastOrDefault(r => r.RectTransform.WorldRect.Contains(new Vector2(100, y)))?.GameObject ?? backdrop.GameObject;
+                Assert.Equal(expected, HitAt(100, y));
+            }
+            Assert.Equal(backdrop.GameObject, HitAt(450, 500)); // beside the rows
+        }
+    }
+
     [Fact]
     public void TopmostWinsAndTransparentLayersLetThrough()
     {

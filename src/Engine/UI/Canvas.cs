@@ -247,8 +247,9 @@ public sealed class Canvas : CanvasBase
             ctx.PushClip(rt);
         }
         var screenClip = mode == Mode.Draw ? ctx.ScreenClip : null;
-        // A long list tests only the rows near the clip, not all of them.
-        if (screenClip is Rect near && t is RectTransform prt && ChildWindow.Candidates(prt, world * ctx.CanvasToScreen, near) is { } some)
+        // A long list tests only the rows near the clip (or near the point hit), not all of them.
+        var near = screenClip ?? (mode == Mode.Raycast && ctx.RaycastPoint is Vector2 hit ? AroundPoint(Vector2.Transform(hit, ctx.CanvasToScreen)) : null);
+        if (near is Rect window && t is RectTransform prt && ChildWindow.Candidates(prt, world * ctx.CanvasToScreen, window) is { } some)
         {
             try
             {
@@ -260,6 +261,8 @@ public sealed class Canvas : CanvasBase
             for (int i = 0; i < t.ChildCount; i++) WalkChild(t.GetChild(i), world, ctx, alpha, blocks, visit, mode, screenClip);
         if (clipped) ctx.PopClip();
     }
+
+    static Rect AroundPoint(Vector2 p) => new(p.X - 1, p.Y - 1, 2, 2);
 
     static void WalkChild(Transform child, Matrix3x2 world, UiDrawContext ctx, float alpha, bool blocks, Action<Graphic, UiDrawContext> visit, Mode mode, Rect? screenClip)
     {
