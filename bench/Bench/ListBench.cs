@@ -6,7 +6,7 @@ using Engine.UI;
 
 namespace Bench;
 
-/// <summary>A masked list of N rows with 8 in view: one frame's update (layout included) and draw-list build, headless.</summary>
+/// <summary>A masked list of N rows with 8 in view, scrolled a little each frame: one frame's update (layout included) and draw-list build, headless.</summary>
 public sealed class ListBench : IBench
 {
     public string Name => "list";
@@ -43,12 +43,25 @@ public sealed class ListBench : IBench
                     label.Value = "第 " + i + " 行";
                 }
                 var list = new DrawList();
-                void Frame() { host.Step(); FrameBuilder.Build(list, 540, 960); }
+                // The list scrolls a little every frame, back and forth over its whole length.
+                float y = 0, step = 7;
+                void Frame()
+                {
+                    y += step;
+                    if (y < 0 || y > rows * 120 - 8 * 120) { step = -step; y += 2 * step; }
+                    content.AnchoredPosition = new Vector2(0, y);
+                    host.Step();
+                    FrameBuilder.Build(list, 540, 960);
+                }
                 Frame();
                 report.Add($"{rows} rows, 8 visible: ms/frame (update + layout + draw list)", BenchReport.TimeMs(Frame, 1.5).ToString("0.00"));
                 report.Add($"{rows} rows: draw-list items", list.Commands.Count.ToString());
                 report.Add($"{rows} rows: update + layout only, ms", BenchReport.TimeMs(host.Step, 1.0).ToString("0.00"));
                 report.Add($"{rows} rows: draw list only, ms", BenchReport.TimeMs(() => FrameBuilder.Build(list, 540, 960), 1.0).ToString("0.00"));
+                // The canvas's own walk, without the search of the scene for renderers that starts the draw list.
+                report.Add($"{rows} rows: canvas walk only, ms", BenchReport.TimeMs(() => { list.Clear(); canvas.Collect(list, 540, 960); }, 1.0).ToString("0.00"));
+                // What a press or a drag over the list asks once per pointer event.
+                report.Add($"{rows} rows: hit test under the pointer, ms", BenchReport.TimeMs(() => Engine.Input.EventSystem.Raycast(new Vector2(200, 700)), 1.0).ToString("0.000"));
             }
             finally
             {

@@ -55,6 +55,14 @@ public static class GameServices
         Game.Battle.ExpeditionSceneMgr.Attach = Game.BattleHeroes.Views.BattleHeroesScene.Attach;
         Game.Battle.ExpeditionSceneMgr.Attach += Game.BattleHeroes.Views.BlessingScene.Attach;
         Game.Battle.Views.BattlePopups.RewardName = BonusUtils.ShowName;
+        // The result screen counts defeats for the first-purchase offer and settles arena fights on the server.
+        Game.BattleHeroes.UIGameOverExpedition.Hooks = new Game.BattleHeroes.UIGameOverExpedition.Services
+        {
+            FirstPayOnGameOver = Game.Shop.FirstPayUtil.OnGameOver,
+            ReportCombatCompleted = win => Game.Arena.PVPArenaManager.Instance.ReportCombatCompleted(win),
+            DanScore = () => Game.Arena.PVPArenaManager.Instance.DanScore,
+            SetWinTime = Game.Arena.ArenaMatchingInfoManager.SetWinTime,
+        };
 
         // Combat hits sound; the simulated ads draw their overlay on screen.
         Game.Tessra.TessraSounds.Install();

@@ -54,6 +54,7 @@ public static class GameStartup
         HttpIpLocationService.GameServerBase = serverBase;
         RestDayCheck.GameServerBase = serverBase;
         GameLoad.ServerRoot = serverBase;
+        Game.Arena.PVPArenaManager.GameBase = serverBase + "/moss_gate";
         GameServices.Compose();
         try { ExpeditionConfig.EnsureLoaded(); }
         catch (Exception e) { Log.Exception(e, "配置表加载失败"); }

@@ -210,7 +210,7 @@ internal sealed class Database : IDisposable
                 """);
         }
         // Added tables only, which a server of the same schema version that does not know them leaves alone:
-        // the last upload order seen per player and device, and each record's size in bytes.
+        // the last upload order seen per player and device, each record's size in bytes, and the arena's settlements.
         Exec(c, tx, """
             CREATE TABLE IF NOT EXISTS upload_order (
                 player_id INTEGER NOT NULL REFERENCES players(id),
@@ -223,6 +223,14 @@ internal sealed class Database : IDisposable
                 bytes INTEGER NOT NULL
             );
             CREATE INDEX IF NOT EXISTS tokens_player ON tokens(player_id, kind, expires_at);
+            CREATE TABLE IF NOT EXISTS pvp_settlements (
+                player_id INTEGER NOT NULL REFERENCES players(id),
+                challenge_key TEXT NOT NULL,
+                result_state INTEGER NOT NULL,
+                reward TEXT NOT NULL,
+                settled_at INTEGER NOT NULL,
+                PRIMARY KEY (player_id, challenge_key)
+            ) WITHOUT ROWID;
             """);
         // PRAGMA takes no parameters; the value is our own constant.
         Exec(c, tx, $"PRAGMA user_version = {SchemaVersion};");

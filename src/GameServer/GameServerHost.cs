@@ -50,7 +50,7 @@ public sealed class GameServerHost : IAsyncDisposable
             app = builder.Build();
             var players = new PlayerStore(db, options);
             var tokens = new TokenStore(db, options);
-            Routes.Map(app, players, tokens, options);
+            Routes.Map(app, players, tokens, new ArenaStore(db, options), options);
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
 
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;

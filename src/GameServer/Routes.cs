@@ -25,7 +25,7 @@ internal static class Routes
     public const string SaveSeqHeader = "SAVE-SEQ";
     private const int MaxSaveDeviceLength = 64;
 
-    public static void Map(WebApplication app, PlayerStore players, TokenStore tokens, ServerOptions options)
+    public static void Map(WebApplication app, PlayerStore players, TokenStore tokens, ArenaStore arena, ServerOptions options)
     {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("GameServer");
 
@@ -67,6 +67,19 @@ internal static class Routes
             // Answered only once the transaction holding it has committed.
             await players.ApplyAsync(player, update);
             await Reply.Envelope(ctx, Codes.Ok, "上传成功");
+        });
+        gate.MapPost("/settlement/pvp/fight", async ctx =>
+        {
+            var player = Authenticate(ctx, tokens);
+            var form = await ReadForm(ctx);
+            var (key, win) = ArenaStore.ReadSettlement(form["challenge_key"].ToString(), form["result_state"].ToString());
+            var reward = await arena.SettleAsync(player, key, win);
+            // No boards yet: every player's place is 0 until the arena keeps rankings.
+            await Reply.Send(ctx, Codes.Ok, "结算成功", w =>
+            {
+                w.WriteString("data", reward);
+                w.WriteNumber("self_ranking", 0);
+            });
         });
         foreach (var bind in new[] { "/first/bind", "/second/bind" })
             gate.MapPost(bind, ctx =>

@@ -233,6 +233,40 @@ public class LifecycleTests
         Assert.Throws<InvalidOperationException>(() => root.Transform.SetParent(b.Transform));
     }
 
+    sealed class Mark : Component { }
+
+    [Fact]
+    public void ComponentsInChildrenComeParentsFirstAndSkipInactiveBranches()
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("Root");
+        GameObject Node(string name, GameObject parent) { var g = new GameObject(name, parent.Transform); g.AddComponent<Mark>(); return g; }
+        root.AddComponent<Mark>();
+        var a = Node("A", root);
+        var a1 = Node("A1", a);
+        var b = Node("B", root);
+        var b1 = Node("B1", b);
+        var c = Node("C", root);
+        Node("D", root);
+        GameObject.Destroy(c.GetComponent<Mark>());
+        host.Step();
+        b.SetActive(false);
+        string Names(IEnumerable<Mark> marks) => string.Join(",", marks.Select(x => x.Name));
+
+        Assert.Equal("Root,A,A1,D", Names(root.GetComponentsInChildren<Mark>()));
+        Assert.Equal("Root,A,A1,B,B1,D", Names(root.GetComponentsInChildren<Mark>(includeInactive: true)));
+        Assert.Equal("Root,A,A1,D", Names(GameObject.FindObjectsOfType<Mark>()));
+        // Under an inactive parent nothing is found unless asked.
+        Assert.Empty(b1.GetComponentsInChildren<Mark>());
+        Assert.Null(b1.GetComponentInChildren<Mark>());
+        Assert.Same(b1.GetComponent<Mark>(), b1.GetComponentInChildren<Mark>(includeInactive: true));
+        // C's own mark is gone; the first one below it is its child's.
+        var c1 = Node("C1", c);
+        Assert.Same(c1.GetComponent<Mark>(), c.GetComponentInChildren<Mark>());
+        b.SetActive(true);
+        Assert.Equal("Root,A,A1,B,B1,C1,D", Names(GameObject.FindObjectsOfType<Mark>()));
+    }
+
     [Fact]
     public void WorldTransformComposesParentRotationAndScale()
     {

@@ -131,11 +131,85 @@ public class CullingTests
         Assert.All(texts, c => Assert.Equal(new Rect(0, 760, 200, 200), c.Clip));
         _ = (inside, below);
     }
+
+    // A long list finds its rows near the clip by position; scrolled, resized, grown or with one row that
+    // spans it all, it must draw exactly the rows a test of every row would.
+    [Fact]
+    public void ALongScrolledListDrawsExactlyTheRowsInView()
+    {
+        using var host = Host();
+        var canvas = Canvas();
+        var view = Rect("View", canvas.Transform, 0, 300, 600, 500);
+        view.With<RectMask>();
+        var content = Rect("Content", view, 0, 0, 600, 20000);
+        content.Pivot = new Vector2(0, 1); // rows hang down from its top
+        var rows = new List<Text>();
+        void AddRow(float height)
+        {
+            float top = rows.Count == 0 ? 0 : rows[^1].RectTransform.AnchoredPosition.Y;
+            var row = Rect("Row" + rows.Count, content, 0, top - height, 600, height);
+            row.AnchorMin = row.AnchorMax = new Vector2(0, 1);
+            var label = row.With<Text>();
+            label.Value = "行" + rows.Count;
+            rows.Add(label);
+        }
+        for (int i = 0; i < 300; i++) AddRow(50);
+        var list = new DrawList();
+        for (int frame = 0; frame < 40; frame++)
+        {
+            content.AnchoredPosition = new Vector2(0, 13 + frame * 377.3f);
+            if (frame == 15) rows[40].RectTransform.SizeDelta = new Vector2(600, 120);
+            if (frame == 20) rows[3].RectTransform.AnchoredPosition = new Vector2(0, -7600); // long gone, now in view
+            if (frame == 25) AddRow(70);
+            if (frame == 30) Rect("Backdrop", content, 0, 0, 600, 20000).With<Text>().Value = "底";
+            host.Step();
+            FrameBuilder.Build(list, 540, 960);
+            var drawn = list.Commands.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text).Where(t => t != "底").ToList();
+            var expected = rows.Where(r => r.RectTransform.WorldRect.Overlaps(view.WorldRect)).Select(r => r.Value).ToList();
+            Assert.True(expected.Count > 0, $"frame {frame}");
+            Assert.True(expected.SequenceEqual(drawn), $"frame {frame}: {string.Join(",", drawn)}");
+            if (frame >= 30) Assert.Contains(list.Commands, c => c.Text == "底");
+        }
+    }
 }
 
 public class HitTests
 {
     static GameObject? HitAt(float cx, float cy) => EventSystem.Raycast(Px(cx, cy)).GameObject;
+
+    // A long list is searched by position for the row under the pointer; moved rows and a backdrop behind
+    // them all must still be found.
+    [Fact]
+    public void ALongScrolledListHitsTheRowUnderThePointer()
+    {
+        using var host = Host();
+        var canvas = Canvas();
+        var view = Rect("View", canvas.Transform, 0, 300, 600, 500);
+        view.With<RectMask>();
+        var content = Rect("Content", view, 0, 0, 600, 20000);
+        content.Pivot = new Vector2(0, 1);
+        var backdrop = Image("Backdrop", content, 0, 0, 600, 20000);
+        var rows = new List<Image>();
+        for (int i = 0; i < 300; i++)
+        {
+            var row = Image("Row" + i, content, 0, -(i + 1) * 50, 300, 50);
+            row.RectTransform.AnchorMin = row.RectTransform.AnchorMax = new Vector2(0, 1);
+            rows.Add(row);
+        }
+        for (int frame = 0; frame < 12; frame++)
+        {
+            content.AnchoredPosition = new Vector2(0, 500 + frame * 1011.7f);
+            if (frame == 6) rows[2].RectTransform.AnchoredPosition = new Vector2(0, -(6 * 1011.7f + 525)); // brought into view
+            host.Step();
+            FrameBuilder.Build(new DrawList(), 540, 960);
+            for (float y = 310; y < 800; y += 40)
+            {
+                var expected = rows.LastOrDefault(r => r.RectTransform.WorldRect.Contains(new Vector2(100, y)))?.GameObject ?? backdrop.GameObject;
+                Assert.Equal(expected, HitAt(100, y));
+            }
+            Assert.Equal(backdrop.GameObject, HitAt(450, 500)); // beside the rows
+        }
+    }
 
     [Fact]
     public void TopmostWinsAndTransparentLayersLetThrough()

@@ -134,14 +134,7 @@ public class BattleWindowTests : IClassFixture<RenderFixture>
             var rows = first.BuildRows.ToDictionary(kv => kv.Key, kv => kv.Value);
             var setup = BattleSetup.Create(first.Section, SoldierConfig.Shared, rows, map: first.Map, seed: 3,
                 playerHeroes: new[] { hero }, enemyHeroes: new[] { (BuildBelong.Enemy, boss) });
-            SceneManager.Register("Start", _ => new GameObject("StartScreen"));
-            ExpeditionManager.StartSceneName = "Start";
-            Game.Battle.Views.ExpeditionScene.Register();
-            ExpeditionSceneMgr.Attach = Game.BattleHeroes.Views.BattleHeroesScene.Attach;
-            ExpeditionSceneMgr.NextSetup = setup;
-            SceneManager.LoadScene(ExpeditionManager.SceneName);
-            host.Step();
-            var battle = ExpeditionSceneMgr.Instance!.Battle!;
+            var battle = BattleWindow.Enter(host, setup);
             host.Run(2.6);
             Assert.True(battle.IsStarted);
             var at = Assert.Single(battle.Builds, b => b.m_Type == BuildBelong.Player && b.haveHero);
@@ -149,12 +142,14 @@ public class BattleWindowTests : IClassFixture<RenderFixture>
             mine.currentHp = mine.maxHp * 0.6f;
             var stationed = Shot("hero-stationed.png");
             var ground = stationed.At(5, 600);
-            // The badge's gold rim and the green bar stand beside the building.
-            var bnd = battle.Setup.Map.bounds;
-            var badge = Game.Battle.Views.BattleMapView.HeroBadgeAt(new Vector2(at.Position.X, at.Position.Z), 0, (bnd.minX + bnd.maxX) / 2);
-            var c = Camera.Main!.WorldToScreenPoint(badge);
-            Assert.True(stationed.CountDiffering((int)c.X - 20, (int)c.Y - 20, (int)c.X + 20, (int)c.Y + 30, (ground.r, ground.g, ground.b)) > 200);
-            var bar = Camera.Main!.WorldToScreenPoint(badge + new Vector2(-1.2f, -3.4f));
+            // The HUD over the building shows the hero's icon with its green bar.
+            var hud = at.m_BuildInfoTips!;
+            Assert.True(hud.Active && hud.m_HeroIconObj && hud.HeroPowerShown);
+            float u = Game.Battle.Views.BuildInfoHudView.Scale(Camera.Main!.PixelsPerUnit(Screen.Height));
+            var anchor = Game.Battle.Views.BattleProjection.FromViewport(hud.Viewport, Screen.Width, Screen.Height);
+            var icon = Game.Battle.Views.BuildInfoHudView.HeroIconAt(anchor, 0, 1, u);
+            Assert.True(stationed.CountDiffering((int)icon.X - 10, (int)icon.Y - 10, (int)icon.X + 10, (int)icon.Y + 10, (ground.r, ground.g, ground.b)) > 150);
+            var bar = icon + new Vector2(-Game.Battle.Views.BuildInfoHudView.HeroIconRadius * u + 3, (Game.Battle.Views.BuildInfoHudView.HeroIconRadius + 3.5f) * u);
             var (r, g, bl, _) = stationed.At((int)bar.X, (int)bar.Y);
             Assert.True(g > r + 60 && g > bl + 60, $"hero bar not green: {(r, g, bl)}");
 
@@ -181,6 +176,124 @@ public class BattleWindowTests : IClassFixture<RenderFixture>
             var hp = Camera.Main!.WorldToScreenPoint(new Vector2(marching.Position.X - 2, marching.Position.Z + 3.75f));
             var (mr, mg, mb, _) = shot.At((int)hp.X, (int)hp.Y);
             Assert.True(mg > mr + 60 && mg > mb + 60, $"marching hero bar not green: {(mr, mg, mb)}");
+        }
+    }
+
+    /// <summary>
+    /// A chapter-three battle with a turret: the HUD over every building (levels, bars, key-building rings, a hero row,
+    /// the can-cast eye and a tip), then the player's turret shooting with its range circle, and a hero defending it.
+    /// </summary>
+    [GLFact(RenderFixture.FontPath)]
+    public void Draws_the_building_hud_a_turret_range_and_a_defending_hero()
+    {
+        using var host = new HeadlessHost(dataDir: Repo.TempDir());
+        using var font = WithFont();
+        {
+            // The composed game, so the heroes show their pictures; the battle starts without the blessing picks.
+            Game.GameServices.Compose();
+            var first = BattleSetup.FromGame(25, SectionType.Main, seed: 5);
+            var hero = BattleSetup.CopyHero(Hero.HeroConfig.GetHeroPropertyData(101, HeroLevel.Create(2, 10), true)!);
+            var rows = first.BuildRows.ToDictionary(kv => kv.Key, kv => kv.Value);
+            var setup = BattleSetup.Create(first.Section, SoldierConfig.Shared, rows, map: first.Map, seed: 5,
+                playerHeroes: new[] { hero }, enemyHeroes: first.EnemyHeroes);
+            SceneManager.Register("Start", _ => new GameObject("StartScreen"));
+            ExpeditionManager.StartSceneName = "Start";
+            Game.Battle.Views.ExpeditionScene.Register();
+            ExpeditionSceneMgr.Attach = Game.BattleHeroes.Views.BattleHeroesScene.Attach;
+            ExpeditionSceneMgr.NextSetup = setup;
+            SceneManager.LoadScene(ExpeditionManager.SceneName);
+            host.Step();
+            var battle = ExpeditionSceneMgr.Instance!.Battle!;
+            host.Run(2.6);
+            Assert.True(battle.IsStarted);
+
+            // The HUD: the player takes a key building (its ring fills), a hero card is dragged (the eye), a tip rises.
+            var key = battle.Builds.First(b => b.Name == "N3");
+            key.OnApplyDamage(BuildBelong.Player, key.buildHp + 40, null);
+            host.Run(4.0);
+            GameEvent.Base.EventHandler.ExecuteEvent(Game.Core.EventName.OnDragSkill, 101, BuildBelong.Player);
+            GameEvent.Base.EventHandler.ExecuteEvent(Game.Core.EventName.OnShowBuildTips, "<color=#56F339>战力+</color>", battle.Builds.First(b => b.Name == "P2"));
+            host.Run(0.35);
+            var hudShot = Shot("battle-hud.png");
+            var tips = GameObject.Find("BuildInfoTips")!.GetComponent<Game.Battle.Views.BuildInfoHudView>()!.Tips;
+            var tip = Assert.Single(tips.Live, t => t.text.Contains("战力+") && t.Shown);
+            // Over its building: the tip starts 8 units above it.
+            var p2 = Camera.Main!.WorldToScreenPoint(new Vector2(tip.Target!.Position.X, tip.Target.Position.Z));
+            var start = Game.Battle.Views.BattleProjection.FromViewport(tip.Viewport, Screen.Width, Screen.Height);
+            Assert.True(Math.Abs(start.X - p2.X) < 1 && start.Y < p2.Y - 30, $"tip at {start}, building at {p2}");
+            var ring = key.m_BuildInfoTips!;
+            Assert.True(ring.m_FinalityObj && ring.m_FillObj && ring.m_FinalityFill > 0);
+            Assert.True(battle.Builds.First(b => b.Name == "P1").m_BuildInfoTips!.image_CanUseSkill);
+            var ground = hudShot.At(5, 600);
+            var anchor = Game.Battle.Views.BattleProjection.FromViewport(ring.Viewport, Screen.Width, Screen.Height);
+            Assert.True(hudShot.CountDiffering((int)anchor.X - 40, (int)anchor.Y - 90, (int)anchor.X + 40, (int)anchor.Y - 20, (ground.r, ground.g, ground.b)) > 800);
+            GameEvent.Base.EventHandler.ExecuteEvent(Game.Core.EventName.OnEndDragSkill);
+
+            // The turret becomes the player's, the enemy's troops come at it: it shoots, its circle shows the range.
+            var turret = battle.Builds.First(b => b.m_Kind == BuildKind.Turret);
+            turret.ResetBuildInfo(BuildBelong.Player, turret.soldierPower * 30, 2);
+            turret.InitConfig(false);
+            turret.m_ModeMgr.OnSetBuildRenderer(turret.m_Type, turret.m_Kind, turret.startLevel, false);
+            var guard = BattleSetup.CopyHero(Hero.HeroConfig.GetHeroPropertyData(202, HeroLevel.Create(2, 10), true)!);
+            turret.SetHeroToBuild(guard, true, null);
+            var e1 = battle.Builds.First(b => b.Name == "E1");
+            e1.SoldierNum = 60; e1.buildHp = 60 * e1.soldierPower;
+            Assert.True(battle.Paths.SetBuildPos(BuildBelong.Enemy, OperationType.Attack, e1, turret, true));
+            Assert.True(host.RunUntil(() => turret.m_ModeMgr.m_BigAttackRange && battle.Bullets.Count > 0, 600));
+            var range = Shot("turret-range.png");
+            var look = turret.m_ModeMgr;
+            Assert.Equal(battle.Turrets.First(t => t.m_Mgr == turret).radius, look.AttackRangeRadius);
+            // The circle's rim, straight left of the turret at its radius, is lit in the player's blue.
+            var rim = Camera.Main!.WorldToScreenPoint(new Vector2(turret.Position.X - look.AttackRangeRadius + 0.4f, turret.Position.Z));
+            var (rr, rg, rb, _) = range.At((int)rim.X, (int)rim.Y);
+            Assert.True(rb > rr + 20, $"range rim not blue: {(rr, rg, rb)}");
+
+            Assert.True(host.RunUntil(() => turret.canSetDefense, 600));
+            host.Run(0.3);
+            var defending = Shot("hero-defending.png");
+            var model = turret.heroDefenseManagers[0];
+            var at = Camera.Main!.WorldToScreenPoint(new Vector2(model.Position.X, model.Position.Z));
+            Assert.True(defending.CountDiffering((int)at.X - 12, (int)at.Y - 16, (int)at.X + 12, (int)at.Y + 10, (ground.r, ground.g, ground.b)) > 150);
+        }
+    }
+
+    /// <summary>The arena's reward panel after a won fight: settling, then the rewards; and the retry after a failed report.</summary>
+    [GLFact(RenderFixture.FontPath)]
+    public void Draws_the_arena_reward_panel_and_its_retry()
+    {
+        using var expected = LogExpect.Errors("上传结果失败", "网络连接失败");
+        using var host = new HeadlessHost(dataDir: Repo.TempDir());
+        using var font = WithFont();
+        {
+            Game.GameServices.Compose();
+            int calls = 0;
+            Game.BattleHeroes.UIGameOverExpedition.Hooks = new Game.BattleHeroes.UIGameOverExpedition.Services
+            {
+                DanScore = () => 1180,
+                ReportCombatCompleted = _ => ++calls == 1
+                    ? Task.FromException<string>(new UniHttp.RequestException(509, "网络连接失败，请检查网络"))
+                    : Task.FromResult("4,20|1,500|7,30"),
+            };
+            var canvas = GameObject.CreateUI("竞技场").AddComponent<Canvas>();
+            var bg = Game.Ui.UiStyle.Fill("背景", canvas.Transform).GameObject.AddComponent<Engine.UI.Image>();
+            bg.Color = Color.FromBytes(0x3C, 0x4A, 0x6E);
+            KVRN.DialogAlert.CreateHost();
+            var view = Game.BattleHeroes.Views.ExpeditionResultView.ShowArena(ArenaRanking.第一, false)!;
+            host.Run(0.8);
+            Shot("arena-result-failed.png");
+            var dialog = Assert.Single(PopupManager.OpenPopups, p => p != view.Popup);
+            Assert.Contains(dialog.Labels, l => l.Value == "结算失败");
+            Assert.False(view.Settlement.PVPGranted);
+            // 重试: the report again, and this time the rewards.
+            dialog.GetButton(0).OnClick.Invoke();
+            Assert.True(host.RunUntil(() => view.Settlement.PVPGranted, 300));
+            host.Run(0.6);
+            var shot = Shot("arena-result.png");
+            Assert.Equal(2, calls);
+            Assert.Contains("1180 → 1200", view.Popup.Labels[1].Value);
+            Assert.Contains("您的奖励", view.Popup.Labels[2].Value);
+            Assert.True(view.Popup.GetButton(Game.BattleHeroes.Views.ExpeditionResultView.Normal).GameObject.ActiveSelf);
+            Assert.True(shot.CountDiffering(100, 300, 440, 700, (0x3C, 0x4A, 0x6E)) > 1000);
         }
     }
 }

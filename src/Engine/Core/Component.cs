@@ -13,6 +13,7 @@ public abstract class Component
     internal void Attach(GameObject go) => _gameObject = go;
     /// <summary>False while a component is being constructed, before it is added to an object.</summary>
     protected bool IsAttached => _gameObject != null;
+    internal bool Attached => _gameObject != null;
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
@@ -32,6 +33,8 @@ public abstract class Behaviour : Component
     internal bool IsEnabledLive;
     bool _destroying;
     internal readonly List<Coroutine> Routines = new();
+    // In the loop's list of behaviours that run routines.
+    internal bool InRoutineList;
     // This behaviour's index in each of the frame loop's lists, -1 when not in it.
     internal readonly int[] LoopSlots = [-1, -1, -1, -1, -1];
 
@@ -90,6 +93,7 @@ public abstract class Behaviour : Component
         IsEnabledLive = true;
         OnLiveChanged();
         GameLoop.Register(this);
+        if (this is UI.ILayoutElement or UI.ILayoutController) UI.LayoutRebuilder.ComponentToggled(this);
         GameLoop.Guard(OnEnable, this, "OnEnable");
     }
 
@@ -98,6 +102,7 @@ public abstract class Behaviour : Component
         IsEnabledLive = false;
         OnLiveChanged();
         GameLoop.Unregister(this);
+        if (this is UI.ILayoutElement or UI.ILayoutController) UI.LayoutRebuilder.ComponentToggled(this);
         StopAllCoroutines();
         GameLoop.Guard(OnDisable, this, "OnDisable");
     }
@@ -125,6 +130,7 @@ public abstract class Behaviour : Component
             throw new InvalidOperationException($"{GameObject.Name} 未激活，不能启动协程");
         var co = new Coroutine(this, routine);
         Routines.Add(co);
+        GameLoop.HasRoutines(this);
         co.Step(); // runs to the first yield at once
         return co;
     }

@@ -67,6 +67,8 @@ public static class GameLoop
         Late.Clear();
         DestroyQueue.Clear();
         DestroyQueued.Clear();
+        foreach (var b in WithRoutines) b.InRoutineList = false;
+        WithRoutines.Clear();
         Frames.Reset();
         FocusChanged = null;
         _fixedAccumulator = 0;
@@ -88,6 +90,7 @@ public static class GameLoop
     {
         if (b.LoopSlots[BehaviourSlots.LiveSlot] >= 0) return;
         Live.Add(b);
+        if (b.InRoutineList) _routinesUnsorted = true;
         if (!b.StartCalled) Pending.Add(b);
         var passes = BehaviourSlots.PassesOf(b.GetType());
         if ((passes & BehaviourSlots.HasFixed) != 0) Fixed.Add(b);
@@ -250,19 +253,56 @@ public static class GameLoop
         }
     }
 
+    // Behaviours that have run a routine, kept in registration order; the others cost nothing per frame.
+    static readonly List<Behaviour> WithRoutines = new();
+    static bool _routinesUnsorted;
+    static readonly IComparer<Behaviour> LiveOrder = Comparer<Behaviour>.Create(static (a, b) => LiveIndex(a).CompareTo(LiveIndex(b)));
+
+    static int LiveIndex(Behaviour b) => b.LoopSlots[BehaviourSlots.LiveSlot] is var i and >= 0 ? i : int.MaxValue;
+
+    internal static void HasRoutines(Behaviour b)
+    {
+        if (b.InRoutineList) return;
+        b.InRoutineList = true;
+        WithRoutines.Add(b);
+        _routinesUnsorted = true;
+    }
+
+    // As a walk over every live behaviour in order would: ones that start a routine during the pass are
+    // reached if they come later in that order, not if they come earlier.
     static void ResumeRoutines(Coroutine.WaitKind? kind)
     {
-        for (int i = 0, n = Live.Count; i < n; i++)
+        if (WithRoutines.Count == 0) return;
+        if (_routinesUnsorted) { WithRoutines.Sort(LiveOrder); _routinesUnsorted = false; }
+        int n = Live.Count, cursor = -1;
+        for (int k = 0; k < WithRoutines.Count; k++)
         {
-            var b = Live[i];
-            if (b == null || b.Routines.Count == 0 || !b.IsActiveAndEnabled) continue;
+            var b = WithRoutines[k];
+            int i = b.LoopSlots[BehaviourSlots.LiveSlot];
+            if (i < 0 || i >= n || i <= cursor) continue;
+            cursor = i;
+            if (b.Routines.Count == 0 || !b.IsActiveAndEnabled) continue;
             foreach (var co in b.Routines.ToArray())
             {
                 if (co.IsDone || !b.IsActiveAndEnabled) continue;
                 bool ready = kind == null ? co.ReadyInUpdate() : co.Kind == kind;
                 if (ready) co.Step();
             }
+            if (_routinesUnsorted)
+            {
+                WithRoutines.Sort(k + 1, WithRoutines.Count - k - 1, LiveOrder);
+                _routinesUnsorted = false;
+            }
         }
+        // Those whose routines have all ended leave the list.
+        int w = 0;
+        for (int r = 0; r < WithRoutines.Count; r++)
+        {
+            var b = WithRoutines[r];
+            if (b.Routines.Count > 0) WithRoutines[w++] = b;
+            else b.InRoutineList = false;
+        }
+        WithRoutines.RemoveRange(w, WithRoutines.Count - w);
     }
 }
 

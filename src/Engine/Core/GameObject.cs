@@ -29,6 +29,8 @@ public sealed class GameObject
         {
             Transform._parent = parent;
             parent._children.Add(Transform);
+            parent.ChildrenVersion++;
+            UI.LayoutRebuilder.ChildArrived(Transform);
         }
         else Scene.AddRoot(this);
     }
@@ -54,6 +56,8 @@ public sealed class GameObject
         if (_activeSelf == value || IsDestroyed) return;
         bool was = ActiveInHierarchy;
         _activeSelf = value;
+        if (Transform._parent != null) Transform._parent.ChildrenVersion++;
+        UI.LayoutRebuilder.ActiveChanged(this, value);
         OnHierarchyActiveMaybeChanged(was);
     }
 
@@ -156,26 +160,49 @@ public sealed class GameObject
         return list;
     }
 
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
-    {
-        foreach (var t in Transform.SelfAndDescendants())
-        {
-            if (!includeInactive && !t.GameObject.ActiveInHierarchy) continue;
-            var c = t.GameObject.GetComponent<T>();
-            if (c != null) return c;
-        }
-        return null;
-    }
+    // Depth-first, parents before children. An inactive object's whole branch is inactive, so it is
+    // skipped in one step rather than each object asking its way up to the root.
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        includeInactive || ActiveInHierarchy ? FirstInBranch<T>(this, includeInactive) : null;
 
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var t in Transform.SelfAndDescendants())
-        {
-            if (!includeInactive && !t.GameObject.ActiveInHierarchy) continue;
-            list.AddRange(t.GameObject.GetComponents<T>());
-        }
+        AddFromBranch(list, includeInactive);
         return list;
+    }
+
+    internal void AddFromBranch<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (includeInactive || ActiveInHierarchy) AddAll(this, list, includeInactive);
+    }
+
+    // Active in the hierarchy, given that the parent is.
+    bool ActiveUnderActiveParent => _activeSelf && !IsDestroyed && (Scene == null || Scene.IsLoaded);
+
+    static T? FirstInBranch<T>(GameObject go, bool includeInactive) where T : class
+    {
+        var c = go.GetComponent<T>();
+        if (c != null) return c;
+        var kids = go.Transform._children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var child = kids[i].GameObject;
+            if (!includeInactive && !child.ActiveUnderActiveParent) continue;
+            if (FirstInBranch<T>(child, includeInactive) is { } found) return found;
+        }
+        return null;
+    }
+
+    static void AddAll<T>(GameObject go, List<T> list, bool includeInactive) where T : class
+    {
+        foreach (var c in go._components) if (c is T t && !c.IsDestroyed) list.Add(t);
+        var kids = go.Transform._children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var child = kids[i].GameObject;
+            if (includeInactive || child.ActiveUnderActiveParent) AddAll(child, list, includeInactive);
+        }
     }
 
     public T? GetComponentInParent<T>() where T : class
@@ -227,7 +254,7 @@ public sealed class GameObject
         var list = new List<T>();
         foreach (var scene in SceneManager.LoadedScenes)
             foreach (var root in scene.Roots)
-                list.AddRange(root.GetComponentsInChildren<T>(includeInactive));
+                root.AddFromBranch(list, includeInactive);
         return list;
     }
 
@@ -263,7 +290,12 @@ public sealed class GameObject
             if (c is Behaviour b) b.InvokeDestroy();
         foreach (var c in _components) c.IsDestroyed = true;
         IsDestroyed = true;
-        if (Transform._parent != null) Transform._parent._children.Remove(Transform);
+        if (Transform._parent != null)
+        {
+            UI.LayoutRebuilder.ChildLeaving(Transform);
+            Transform._parent._children.Remove(Transform);
+            Transform._parent.ChildrenVersion++;
+        }
         else Scene?.RemoveRoot(this);
         Transform._parent = null;
         Hierarchy.Changed();

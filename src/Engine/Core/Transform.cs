@@ -22,8 +22,20 @@ public class Transform : Component
         set => _localPosition = value;
     }
 
-    public float LocalRotation { get => _localRotation; set => _localRotation = value; }
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public float LocalRotation
+    {
+        get => _localRotation;
+        set { if (_localRotation == value) return; _localRotation = value; if (_parent != null) _parent.ChildrenVersion++; }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { if (_localScale == value) return; _localScale = value; if (_parent != null) _parent.ChildrenVersion++; }
+    }
+
+    /// <summary>Changes whenever a child is added, removed, reordered or moved in this transform's space.</summary>
+    internal int ChildrenVersion;
 
     public Matrix3x2 LocalMatrix
     {
@@ -84,18 +96,22 @@ public class Transform : Component
         if (parent == _parent) return;
         var worldPos = Position;
         bool wasActive = GameObject.ActiveInHierarchy;
-        if (_parent != null) _parent._children.Remove(this);
+        UI.LayoutRebuilder.ChildLeaving(this);
+        if (_parent != null) { _parent._children.Remove(this); _parent.ChildrenVersion++; }
         else GameObject.Scene?.RemoveRoot(GameObject);
         _parent = parent;
         if (parent != null)
         {
             parent._children.Add(this);
+            parent.ChildrenVersion++;
             GameObject.Scene = parent.GameObject.Scene;
             GameObject.PropagateScene();
         }
         else (GameObject.Scene ?? SceneManager.ActiveScene).AddRoot(GameObject);
         if (worldPositionStays) Position = worldPos;
         Hierarchy.Changed();
+        // Whatever changed while it hung elsewhere is laid out afresh in its new place.
+        UI.LayoutRebuilder.ChildArrived(this);
         OnParentChanged();
         GameObject.OnHierarchyActiveMaybeChanged(wasActive);
     }
@@ -108,9 +124,14 @@ public class Transform : Component
     {
         if (_parent == null) { GameObject.Scene?.SetRootIndex(GameObject, index); return; }
         var list = _parent._children;
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        int from = list.IndexOf(this);
+        list.RemoveAt(from);
+        int to = Math.Clamp(index, 0, list.Count);
+        list.Insert(to, this);
+        if (from == to) return;
         Hierarchy.Changed();
+        _parent.ChildrenVersion++;
+        UI.LayoutRebuilder.SiblingsReordered(this);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -168,12 +189,43 @@ public class Transform : Component
 /// <summary>A UI transform: a rectangle placed by anchors in its parent's rectangle.</summary>
 public class RectTransform : Transform
 {
-    public Vector2 AnchorMin = new(0.5f, 0.5f);
-    public Vector2 AnchorMax = new(0.5f, 0.5f);
-    public Vector2 Pivot = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition;
-    public Vector2 SizeDelta = new(100, 100);
+    Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f), _anchoredPosition;
+    Vector2 _sizeDelta = new(100, 100);
     float _z;
+
+    // Each setter tells layout what changed: a new shape is laid out again, a move only matters to a
+    // layout group that places this rectangle.
+    public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin == value) return; _anchorMin = value; Reshaped(); } }
+    public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax == value) return; _anchorMax = value; Reshaped(); } }
+    public Vector2 Pivot { get => _pivot; set { if (_pivot == value) return; _pivot = value; Reshaped(); } }
+    public Vector2 SizeDelta { get => _sizeDelta; set { if (_sizeDelta == value) return; _sizeDelta = value; Reshaped(); } }
+
+    public Vector2 AnchoredPosition
+    {
+        get => _anchoredPosition;
+        set
+        {
+            if (_anchoredPosition == value) return;
+            _anchoredPosition = value;
+            if (Parent != null) Parent.ChildrenVersion++;
+            UI.LayoutRebuilder.Moved(this);
+        }
+    }
+
+    void Reshaped()
+    {
+        if (Parent != null) Parent.ChildrenVersion++;
+        // Children placed by anchors move with this rectangle's size and pivot.
+        ChildrenVersion++;
+        UI.LayoutRebuilder.MarkLayoutForRebuild(this);
+    }
+
+    // Layout state, kept by LayoutRebuilder: what changed since this rectangle was last laid out.
+    internal bool LayoutDirty = true, LayoutForce, LayoutQueued;
+    internal int LaidEpoch = -1;
+    internal Vector2 LaidSize = new(float.NaN, float.NaN);
+    // Where drawing finds the children near a clip, when there are many.
+    internal UI.ChildWindow? DrawWindow;
 
     public RectTransform? ParentRect => Parent as RectTransform;
 
@@ -203,8 +255,8 @@ public class RectTransform : Transform
     {
         var p = ParentRect;
         float parentSize = p == null ? 0 : (horizontal ? p.Size.X : p.Size.Y);
-        if (horizontal) SizeDelta.X = size - (AnchorMax.X - AnchorMin.X) * parentSize;
-        else SizeDelta.Y = size - (AnchorMax.Y - AnchorMin.Y) * parentSize;
+        if (horizontal) SizeDelta = SizeDelta with { X = size - (AnchorMax.X - AnchorMin.X) * parentSize };
+        else SizeDelta = SizeDelta with { Y = size - (AnchorMax.Y - AnchorMin.Y) * parentSize };
     }
 
     public float Width { get => Size.X; set => SetSizeWithCurrentAnchors(true, value); }

@@ -9,11 +9,19 @@ namespace Engine;
 public sealed class Sprite
 {
     public string Name { get; }
-    public int Width { get; private set; }
-    public int Height { get; private set; }
+    int _width, _height;
+    Vector4 _border;
+    float _pixelsPerUnit = 100f;
+    public int Width { get => _width; private set { if (_width != value) { _width = value; Reshaped(); } } }
+    public int Height { get => _height; private set { if (_height != value) { _height = value; Reshaped(); } } }
     /// <summary>Left, bottom, right, top borders in pixels for nine-slice drawing.</summary>
-    public Vector4 Border { get; set; }
-    public float PixelsPerUnit { get; set; } = 100f;
+    public Vector4 Border { get => _border; set { if (_border != value) { _border = value; Reshaped(); } } }
+    public float PixelsPerUnit { get => _pixelsPerUnit; set { if (_pixelsPerUnit != value) { _pixelsPerUnit = value; Reshaped(); } } }
+
+    /// <summary>Set once layout has read this sprite's size: from then on a new size lays the UI out again.</summary>
+    internal bool ReadByLayout;
+    internal static int LayoutShapeVersion { get; private set; }
+    void Reshaped() { if (ReadByLayout) LayoutShapeVersion++; }
     /// <summary>Pivot in 0..1 (0,0 bottom-left) used by world sprite renderers.</summary>
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
     public int Version { get; private set; }

@@ -27,9 +27,9 @@ public static class TransformTweens
     public static Tweener<Vector2> TweenAnchorPos(this RectTransform t, Vector2 to, float duration) =>
         On(Tweens.To(() => t.AnchoredPosition, v => t.AnchoredPosition = v, to, duration), t);
     public static Tweener<float> TweenAnchorPosX(this RectTransform t, float to, float duration) =>
-        On(Tweens.To(() => t.AnchoredPosition.X, x => t.AnchoredPosition.X = x, to, duration), t);
+        On(Tweens.To(() => t.AnchoredPosition.X, x => t.AnchoredPosition = t.AnchoredPosition with { X = x }, to, duration), t);
     public static Tweener<float> TweenAnchorPosY(this RectTransform t, float to, float duration) =>
-        On(Tweens.To(() => t.AnchoredPosition.Y, y => t.AnchoredPosition.Y = y, to, duration), t);
+        On(Tweens.To(() => t.AnchoredPosition.Y, y => t.AnchoredPosition = t.AnchoredPosition with { Y = y }, to, duration), t);
     public static Tweener<Vector2> TweenSizeDelta(this RectTransform t, Vector2 to, float duration) =>
         On(Tweens.To(() => t.SizeDelta, v => t.SizeDelta = v, to, duration), t);
 

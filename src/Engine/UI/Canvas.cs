@@ -29,7 +29,13 @@ public sealed class Canvas : CanvasBase
         ApplyRootRect();
     }
 
-    protected override void OnEnable() { Live.Remove(this); Live.Add(this); }
+    protected override void OnEnable()
+    {
+        Live.Remove(this);
+        Live.Add(this);
+        // What changed while it was off is laid out now.
+        LayoutRebuilder.CanvasEnabled(RectTransform);
+    }
     protected override void OnDisable() => Live.Remove(this);
 
     /// <summary>Keeps a root canvas's rectangle at the reference size, origin bottom-left.</summary>
@@ -245,15 +251,29 @@ public sealed class Canvas : CanvasBase
             ctx.PushClip(rt);
         }
         var screenClip = mode == Mode.Draw ? ctx.ScreenClip : null;
-        for (int i = 0; i < t.ChildCount; i++)
+        // A long list tests only the rows near the clip (or near the point hit), not all of them.
+        var near = screenClip ?? (mode == Mode.Raycast && ctx.RaycastPoint is Vector2 hit ? AroundPoint(Vector2.Transform(hit, ctx.CanvasToScreen)) : null);
+        if (near is Rect window && t is RectTransform prt && ChildWindow.Candidates(prt, world * ctx.CanvasToScreen, window) is { } some)
         {
-            var child = t.GetChild(i);
-            // Rows scrolled far out of a mask are not walked at all. Kept generous: what lies within one row's
-            // size of the clip is still walked, for children that stick out of their row.
-            if (screenClip is Rect clip && child is RectTransform crt && FarOutside(crt, crt.LocalMatrix * world, ctx.CanvasToScreen, clip)) continue;
-            Walk(child, world, ctx, alpha, blocks, visit, mode);
+            try
+            {
+                foreach (int i in some) WalkChild(t.GetChild(i), world, ctx, alpha, blocks, visit, mode, screenClip);
+            }
+            finally { ChildWindow.Return(some); }
         }
+        else
+            for (int i = 0; i < t.ChildCount; i++) WalkChild(t.GetChild(i), world, ctx, alpha, blocks, visit, mode, screenClip);
         if (clipped) ctx.PopClip();
+    }
+
+    static Rect AroundPoint(Vector2 p) => new(p.X - 1, p.Y - 1, 2, 2);
+
+    static void WalkChild(Transform child, Matrix3x2 world, UiDrawContext ctx, float alpha, bool blocks, Action<Graphic, UiDrawContext> visit, Mode mode, Rect? screenClip)
+    {
+        // Rows scrolled far out of a mask are not walked at all. Kept generous: what lies within one row's
+        // size of the clip is still walked, for children that stick out of their row.
+        if (screenClip is Rect clip && child is RectTransform crt && FarOutside(crt, crt.LocalMatrix * world, ctx.CanvasToScreen, clip)) return;
+        Walk(child, world, ctx, alpha, blocks, visit, mode);
     }
 }
 

@@ -56,8 +56,11 @@ public class Image : Graphic, ILayoutElement
 {
     float _fill = 1;
 
-    public Sprite? Sprite { get; set; }
-    public ImageType Type { get; set; }
+    Sprite? _sprite;
+    ImageType _type;
+    float _ppuMultiplier = 1;
+    public Sprite? Sprite { get => _sprite; set => LayoutRebuilder.Set(this, ref _sprite, value); }
+    public ImageType Type { get => _type; set => LayoutRebuilder.Set(this, ref _type, value); }
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
     public float FillAmount { get => _fill; set => _fill = float.IsNaN(value) ? 0 : Mathf.Clamp01(value); }
     public int FillOrigin { get; set; }
@@ -67,7 +70,7 @@ public class Image : Graphic, ILayoutElement
     /// <summary>Draws desaturated (for locked or unavailable items).</summary>
     public bool Gray { get; set; }
     /// <summary>Scales sliced borders: 2 makes them half as wide on screen.</summary>
-    public float PixelsPerUnitMultiplier { get; set; } = 1;
+    public float PixelsPerUnitMultiplier { get => _ppuMultiplier; set => LayoutRebuilder.Set(this, ref _ppuMultiplier, value); }
 
     /// <summary>Canvas units per sprite pixel (sprites at 100 pixels per unit map one to one).</summary>
     float UnitsPerPixel => Sprite == null ? 1 : 100f / MathF.Max(Sprite.PixelsPerUnit, 1e-3f);
@@ -227,8 +230,14 @@ public class Image : Graphic, ILayoutElement
     public virtual void CalculateLayoutInputVertical() { }
     public float MinWidth => 0;
     public float MinHeight => 0;
-    public float PreferredWidth => Sprite == null ? 0 : Type == ImageType.Sliced ? BorderUnits.X + BorderUnits.Z : SpriteSize.X;
-    public float PreferredHeight => Sprite == null ? 0 : Type == ImageType.Sliced ? BorderUnits.Y + BorderUnits.W : SpriteSize.Y;
+    public float PreferredWidth => LayoutSprite() == null ? 0 : Type == ImageType.Sliced ? BorderUnits.X + BorderUnits.Z : SpriteSize.X;
+    public float PreferredHeight => LayoutSprite() == null ? 0 : Type == ImageType.Sliced ? BorderUnits.Y + BorderUnits.W : SpriteSize.Y;
+
+    Sprite? LayoutSprite()
+    {
+        if (_sprite != null) _sprite.ReadByLayout = true;
+        return _sprite;
+    }
     public float FlexibleWidth => -1;
     public float FlexibleHeight => -1;
     public int LayoutPriority => 0;

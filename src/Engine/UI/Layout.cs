@@ -75,14 +75,17 @@ public static class LayoutUtility
 /// <summary>Overrides the sizes layout groups read from an object, or takes it out of layout.</summary>
 public sealed class LayoutElement : Behaviour, ILayoutElement, ILayoutIgnorer
 {
-    public bool IgnoreLayout { get; set; }
-    public float MinWidth { get; set; } = -1;
-    public float MinHeight { get; set; } = -1;
-    public float PreferredWidth { get; set; } = -1;
-    public float PreferredHeight { get; set; } = -1;
-    public float FlexibleWidth { get; set; } = -1;
-    public float FlexibleHeight { get; set; } = -1;
-    public int LayoutPriority { get; set; } = 1;
+    bool _ignore;
+    float _minW = -1, _minH = -1, _prefW = -1, _prefH = -1, _flexW = -1, _flexH = -1;
+    int _priority = 1;
+    public bool IgnoreLayout { get => _ignore; set => LayoutRebuilder.Set(this, ref _ignore, value); }
+    public float MinWidth { get => _minW; set => LayoutRebuilder.Set(this, ref _minW, value); }
+    public float MinHeight { get => _minH; set => LayoutRebuilder.Set(this, ref _minH, value); }
+    public float PreferredWidth { get => _prefW; set => LayoutRebuilder.Set(this, ref _prefW, value); }
+    public float PreferredHeight { get => _prefH; set => LayoutRebuilder.Set(this, ref _prefH, value); }
+    public float FlexibleWidth { get => _flexW; set => LayoutRebuilder.Set(this, ref _flexW, value); }
+    public float FlexibleHeight { get => _flexH; set => LayoutRebuilder.Set(this, ref _flexH, value); }
+    public int LayoutPriority { get => _priority; set => LayoutRebuilder.Set(this, ref _priority, value); }
     public void CalculateLayoutInputHorizontal() { }
     public void CalculateLayoutInputVertical() { }
 }
@@ -90,8 +93,10 @@ public sealed class LayoutElement : Behaviour, ILayoutElement, ILayoutIgnorer
 /// <summary>Base of groups that arrange their active children inside padding, aligned within the free space.</summary>
 public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
 {
-    public RectOffset Padding;
-    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+    RectOffset _padding;
+    TextAnchor _alignment = TextAnchor.UpperLeft;
+    public RectOffset Padding { get => _padding; set => LayoutRebuilder.Set(this, ref _padding, value); }
+    public TextAnchor ChildAlignment { get => _alignment; set => LayoutRebuilder.Set(this, ref _alignment, value); }
 
     protected readonly List<RectTransform> RectChildren = new();
     readonly float[] _min = new float[2], _pref = new float[2], _flex = new float[2];
@@ -111,9 +116,16 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
         for (int i = 0; i < t.ChildCount; i++)
         {
             if (t.GetChild(i) is not RectTransform rt || !rt.GameObject.ActiveSelf || rt.GameObject.IsDestroyed) continue;
-            if (rt.GameObject.Components.Any(c => c is ILayoutIgnorer { IgnoreLayout: true } && (c is not Behaviour b || b.Enabled))) continue;
-            RectChildren.Add(rt);
+            if (!Ignored(rt)) RectChildren.Add(rt);
         }
+    }
+
+    static bool Ignored(RectTransform rt)
+    {
+        var comps = rt.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ILayoutIgnorer { IgnoreLayout: true } && (comps[i] is not Behaviour b || b.Enabled)) return true;
+        return false;
     }
 
     public abstract void CalculateLayoutInputVertical();
@@ -160,12 +172,14 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
 /// <summary>A row or a column of children.</summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
-    public float Spacing { get; set; }
-    public bool ChildControlWidth { get; set; } = true;
-    public bool ChildControlHeight { get; set; } = true;
-    public bool ChildForceExpandWidth { get; set; } = true;
-    public bool ChildForceExpandHeight { get; set; } = true;
-    public bool ReverseArrangement { get; set; }
+    float _spacing;
+    bool _controlW = true, _controlH = true, _expandW = true, _expandH = true, _reverse;
+    public float Spacing { get => _spacing; set => LayoutRebuilder.Set(this, ref _spacing, value); }
+    public bool ChildControlWidth { get => _controlW; set => LayoutRebuilder.Set(this, ref _controlW, value); }
+    public bool ChildControlHeight { get => _controlH; set => LayoutRebuilder.Set(this, ref _controlH, value); }
+    public bool ChildForceExpandWidth { get => _expandW; set => LayoutRebuilder.Set(this, ref _expandW, value); }
+    public bool ChildForceExpandHeight { get => _expandH; set => LayoutRebuilder.Set(this, ref _expandH, value); }
+    public bool ReverseArrangement { get => _reverse; set => LayoutRebuilder.Set(this, ref _reverse, value); }
 
     protected abstract bool IsVertical { get; }
 
@@ -291,13 +305,17 @@ public sealed class GridLayoutGroup : LayoutGroup
     public enum Axis { Horizontal, Vertical }
     public enum Constraint { Flexible, FixedColumnCount, FixedRowCount }
 
-    public Vector2 CellSize { get; set; } = new(100, 100);
-    public Vector2 Spacing { get; set; }
-    public Corner StartCorner { get; set; }
-    public Axis StartAxis { get; set; }
-    public Constraint ConstraintMode { get; set; }
+    Vector2 _cellSize = new(100, 100), _spacing;
+    Corner _startCorner;
+    Axis _startAxis;
+    Constraint _constraint;
     int _constraintCount = 2;
-    public int ConstraintCount { get => _constraintCount; set => _constraintCount = Math.Max(1, value); }
+    public Vector2 CellSize { get => _cellSize; set => LayoutRebuilder.Set(this, ref _cellSize, value); }
+    public Vector2 Spacing { get => _spacing; set => LayoutRebuilder.Set(this, ref _spacing, value); }
+    public Corner StartCorner { get => _startCorner; set => LayoutRebuilder.Set(this, ref _startCorner, value); }
+    public Axis StartAxis { get => _startAxis; set => LayoutRebuilder.Set(this, ref _startAxis, value); }
+    public Constraint ConstraintMode { get => _constraint; set => LayoutRebuilder.Set(this, ref _constraint, value); }
+    public int ConstraintCount { get => _constraintCount; set => LayoutRebuilder.Set(this, ref _constraintCount, Math.Max(1, value)); }
 
     public override void CalculateLayoutInputHorizontal()
     {
@@ -386,8 +404,9 @@ public sealed class GridLayoutGroup : LayoutGroup
 public sealed class ContentSizeFitter : Behaviour, ILayoutSelfController
 {
     public enum FitMode { Unconstrained, MinSize, PreferredSize }
-    public FitMode HorizontalFit { get; set; }
-    public FitMode VerticalFit { get; set; }
+    FitMode _horizontal, _vertical;
+    public FitMode HorizontalFit { get => _horizontal; set => LayoutRebuilder.Set(this, ref _horizontal, value); }
+    public FitMode VerticalFit { get => _vertical; set => LayoutRebuilder.Set(this, ref _vertical, value); }
 
     public void SetLayoutHorizontal() => Fit(0, HorizontalFit);
     public void SetLayoutVertical() => Fit(1, VerticalFit);
@@ -402,8 +421,11 @@ public sealed class ContentSizeFitter : Behaviour, ILayoutSelfController
 }
 
 /// <summary>
-/// Runs layout: every frame after late update for each canvas, before pointer events are routed,
-/// and on demand so code can read positions straight after building UI.
+/// Runs layout after late update, before pointer events are routed, and on demand so code can read
+/// positions straight after building UI. Only what changed is laid out again: every change to a
+/// rectangle or a layout component marks it, the mark climbs through parents whose layout groups read
+/// it, and the highest of those is laid out; inside it, a child that is unchanged and keeps its size
+/// is skipped with its whole subtree. A scrolled list moves its content and nothing is laid out.
 /// </summary>
 public static class LayoutRebuilder
 {
@@ -411,9 +433,16 @@ public static class LayoutRebuilder
     {
         public int Order => 1000;
         public void AfterLateUpdate() => RebuildAll();
+        public void Reset() => ResetState();
     }
 
     static Runner? _runner;
+    static readonly List<RectTransform> Queue = new();
+    static readonly List<(int Depth, int Order, RectTransform Rect)> Work = new();
+    static bool _running;
+    // Bumped when something every rectangle may read changes (the font measurer, a sprite's size).
+    static int _epoch;
+    static int _seenFonts = -1, _seenSprites = -1;
 
     public static void EnsureRegistered()
     {
@@ -422,49 +451,200 @@ public static class LayoutRebuilder
         GameLoop.AddSystem(_runner);
     }
 
-    /// <summary>Lays out every active root canvas.</summary>
+    static void ResetState()
+    {
+        foreach (var rt in Queue) rt.LayoutQueued = false;
+        Queue.Clear();
+        _running = false;
+    }
+
+    /// <summary>Lays out what changed under every active root canvas.</summary>
     public static void RebuildAll()
     {
-        foreach (var canvas in Canvas.AllEnabled.ToArray())
+        bool everything = _seenFonts != TextMeasurer.Generation || _seenSprites != Sprite.LayoutShapeVersion;
+        if (everything)
         {
+            _seenFonts = TextMeasurer.Generation;
+            _seenSprites = Sprite.LayoutShapeVersion;
+            _epoch++;
+        }
+        var canvases = Canvas.AllEnabled;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
             if (!canvas.IsActiveAndEnabled || !canvas.IsRootCanvas) continue;
             canvas.ApplyRootRect();
-            try { ForceRebuild(canvas.RectTransform); }
+            if (everything) Mark(canvas.RectTransform, true);
+        }
+        if (Queue.Count == 0) return;
+        // Outer rectangles first: laying them out may settle the inner ones too.
+        Work.Clear();
+        for (int i = 0; i < Queue.Count; i++)
+        {
+            var rt = Queue[i];
+            rt.LayoutQueued = false;
+            int depth = 0;
+            for (var t = rt.Parent; t != null; t = t.Parent) depth++;
+            Work.Add((depth, i, rt));
+        }
+        Queue.Clear();
+        Work.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order));
+        foreach (var (_, _, rt) in Work)
+        {
+            // Under no live canvas (inactive, detached, destroyed): the marks stay on the rectangles, and
+            // coming back (activation, a new parent, the canvas enabled) lays the whole branch out.
+            if (!rt.GameObject.ActiveInHierarchy || Canvas.RootCanvasOf(rt) is not { IsActiveAndEnabled: true } canvas) continue;
+            if (!NeedsLayout(rt)) continue;
+            try { Rebuild(rt, false); }
             catch (Exception e) { Log.Exception(e, $"界面布局失败 ({canvas.Name})"); }
         }
+        Work.Clear();
     }
 
     /// <summary>Lays out a rectangle and everything under it now.</summary>
     public static void ForceRebuild(RectTransform root)
     {
         if (!root.GameObject.ActiveInHierarchy) return;
-        PostOrder(root, e => e.CalculateLayoutInputHorizontal());
-        PreOrder(root, c => c.SetLayoutHorizontal());
-        PostOrder(root, e => e.CalculateLayoutInputVertical());
-        PreOrder(root, c => c.SetLayoutVertical());
+        Rebuild(root, true);
+        // A group above reads this rectangle's new size.
+        Moved(root);
     }
 
-    /// <summary>Kept for callers used to marking; layout runs every frame anyway.</summary>
-    public static void MarkLayoutForRebuild(RectTransform rect) { }
+    /// <summary>Marks a rectangle whose size, anchors or layout components changed; laid out with the next pass.</summary>
+    public static void MarkLayoutForRebuild(RectTransform rect) => Mark(rect, false);
+
+    static void Mark(RectTransform rt, bool wholeBranch)
+    {
+        if (_running) return;
+        rt.LayoutDirty = true;
+        if (wholeBranch) rt.LayoutForce = true;
+        var root = rt;
+        // A group sizes from its children, so a change below it is a change of the group.
+        while (root.Parent is RectTransform p && HasController(p))
+        {
+            p.LayoutDirty = true;
+            root = p;
+        }
+        if (root.LayoutQueued) return;
+        root.LayoutQueued = true;
+        Queue.Add(root);
+    }
+
+    static bool HasController(RectTransform rt)
+    {
+        var comps = rt.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ILayoutController) return true;
+        return false;
+    }
+
+    /// <summary>Sets a layout component's field and marks its rectangle when the value changed.</summary>
+    internal static void Set<T>(Component c, ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Changed(c);
+    }
+
+    internal static void Changed(Component c)
+    {
+        if (c.Attached && c.GameObject.RectTransform is { } rt) Mark(rt, false);
+    }
+
+    /// <summary>A layout component came or went (added, enabled, disabled, destroyed).</summary>
+    internal static void ComponentToggled(Component c) => Changed(c);
+
+    /// <summary>Only a group that places the rectangle cares where it is.</summary>
+    internal static void Moved(RectTransform rt)
+    {
+        if (!_running && rt.Parent is RectTransform p && HasController(p)) Mark(p, false);
+    }
+
+    internal static void ChildLeaving(Transform t)
+    {
+        if (!_running && t.Parent is RectTransform p && HasController(p)) Mark(p, false);
+    }
+
+    internal static void ChildArrived(Transform t)
+    {
+        if (t is RectTransform rt) Mark(rt, true);
+    }
+
+    internal static void SiblingsReordered(Transform t) => ChildLeaving(t);
+
+    internal static void ActiveChanged(GameObject go, bool active)
+    {
+        if (go.RectTransform is not { } rt) return;
+        if (active) Mark(rt, true);
+        else ChildLeaving(rt);
+    }
+
+    internal static void CanvasEnabled(RectTransform rt) => Mark(rt, true);
+
+    static bool NeedsLayout(RectTransform rt) =>
+        rt.LayoutDirty || rt.LayoutForce || rt.LaidEpoch != _epoch || rt.LaidSize != rt.Size;
+
+    // Whether a pass enters a child: always in a whole-branch pass, else when it changed or was resized.
+    static bool Enter(Transform t, ref bool all)
+    {
+        if (all) return true;
+        if (t is not RectTransform rt) return false;
+        if (rt.LayoutForce || rt.LaidEpoch != _epoch) { all = true; return true; }
+        return rt.LayoutDirty || rt.LaidSize != rt.Size;
+    }
+
+    static void Rebuild(RectTransform root, bool all)
+    {
+        all |= root.LayoutForce || root.LaidEpoch != _epoch;
+        bool was = _running;
+        _running = true;
+        try
+        {
+            PostOrder(root, static e => e.CalculateLayoutInputHorizontal(), all, true);
+            PreOrder(root, static c => c.SetLayoutHorizontal(), all, true);
+            PostOrder(root, static e => e.CalculateLayoutInputVertical(), all, true);
+            PreOrder(root, static c => c.SetLayoutVertical(), all, true);
+            Settle(root, all, true);
+        }
+        finally { _running = was; }
+    }
 
     static bool Live(Component c) => c is not Behaviour b || b.IsActiveAndEnabled;
 
-    static void PostOrder(Transform t, Action<ILayoutElement> f)
+    static void PostOrder(Transform t, Action<ILayoutElement> f, bool all, bool root)
     {
         if (!t.GameObject.ActiveSelf || t.GameObject.IsDestroyed) return;
-        for (int i = 0; i < t.ChildCount; i++) PostOrder(t.GetChild(i), f);
-        foreach (var c in t.GameObject.Components)
-            if (c is ILayoutElement e && Live(c)) f(e);
+        if (!root && !Enter(t, ref all)) return;
+        for (int i = 0; i < t.ChildCount; i++) PostOrder(t.GetChild(i), f, all, false);
+        var comps = t.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ILayoutElement e && Live(comps[i])) f(e);
     }
 
-    static void PreOrder(Transform t, Action<ILayoutController> f)
+    static void PreOrder(Transform t, Action<ILayoutController> f, bool all, bool root)
     {
         if (!t.GameObject.ActiveSelf || t.GameObject.IsDestroyed || t is not RectTransform) return;
+        if (!root && !Enter(t, ref all)) return;
         var comps = t.GameObject.Components;
-        foreach (var c in comps)
-            if (c is ILayoutSelfController s && Live(c)) f(s);
-        foreach (var c in comps)
-            if (c is ILayoutController g && c is not ILayoutSelfController && Live(c)) f(g);
-        for (int i = 0; i < t.ChildCount; i++) PreOrder(t.GetChild(i), f);
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ILayoutSelfController s && Live(comps[i])) f(s);
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ILayoutController g and not ILayoutSelfController && Live(comps[i])) f(g);
+        for (int i = 0; i < t.ChildCount; i++) PreOrder(t.GetChild(i), f, all, false);
+    }
+
+    // Records what was laid out, over the same rectangles the passes entered.
+    static void Settle(Transform t, bool all, bool root)
+    {
+        if (!t.GameObject.ActiveSelf || t.GameObject.IsDestroyed) return;
+        if (root) all |= t is RectTransform { LayoutForce: true };
+        else if (!Enter(t, ref all)) return;
+        if (t is RectTransform rt)
+        {
+            rt.LaidSize = rt.Size;
+            rt.LaidEpoch = _epoch;
+            rt.LayoutDirty = rt.LayoutForce = false;
+        }
+        for (int i = 0; i < t.ChildCount; i++) Settle(t.GetChild(i), all, false);
     }
 }

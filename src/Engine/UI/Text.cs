@@ -22,16 +22,17 @@ public class Text : Graphic, ILayoutElement
     public const string EllipsisMark = "…";
 
     /// <summary>The text, with rich-text tags when <see cref="RichText"/> is on.</summary>
-    public string Value { get => _value; set => _value = value ?? ""; }
+    public string Value { get => _value; set => LayoutRebuilder.Set(this, ref _value, value ?? ""); }
     float _fontSize = 28, _lineSpacing = 1;
-    public float FontSize { get => _fontSize; set => _fontSize = float.IsFinite(value) ? Math.Clamp(value, 0, 10_000) : 0; }
-    public bool Bold { get; set; }
+    public float FontSize { get => _fontSize; set => LayoutRebuilder.Set(this, ref _fontSize, float.IsFinite(value) ? Math.Clamp(value, 0, 10_000) : 0); }
+    bool _bold, _wordWrap = true, _richText = true;
+    public bool Bold { get => _bold; set => LayoutRebuilder.Set(this, ref _bold, value); }
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
-    public bool WordWrap { get; set; } = true;
+    public bool WordWrap { get => _wordWrap; set => LayoutRebuilder.Set(this, ref _wordWrap, value); }
     public TextOverflow Overflow { get; set; } = TextOverflow.Overflow;
     /// <summary>Multiplies the line height.</summary>
-    public float LineSpacing { get => _lineSpacing; set => _lineSpacing = float.IsFinite(value) ? Math.Clamp(value, 0, 100) : 1; }
-    public bool RichText { get; set; } = true;
+    public float LineSpacing { get => _lineSpacing; set => LayoutRebuilder.Set(this, ref _lineSpacing, float.IsFinite(value) ? Math.Clamp(value, 0, 100) : 1); }
+    public bool RichText { get => _richText; set => LayoutRebuilder.Set(this, ref _richText, value); }
     /// <summary>Shrinks (or grows) the size between the bounds so the text fits its rectangle.</summary>
     public bool BestFit { get; set; }
     public float MinSize { get; set; } = 10;

@@ -161,16 +161,25 @@ public sealed class BattleSetup
         try { ai = AITables.Shipped(); }
         catch (Exception e) { throw new BattleSetupException(level, type, section.prefab ?? "", "AI表无法读取: " + e.Message, e); }
         return Create(section, soldiers, rows, playerSoldierLevels, playerBuildExtra, ValueControl.GameLevel, seed ?? RandomSource.Next(int.MaxValue), ai: ai,
-            playerHeroes: LineUpHeroes(), enemyHeroes: SectionHeroes(section));
+            playerHeroes: LineUpHeroes(IsFourthGuide(level, type)), enemyHeroes: SectionHeroes(section));
     }
 
-    static List<Hero.HeroPropertyData> LineUpHeroes()
+    /// <summary>The fourth guided battle: its level as a main section while its tutorial is still to do.</summary>
+    public static bool IsFourthGuide(int level, SectionType type) =>
+        type == SectionType.Main && level == ValueControl.FourthGuideLevel && ExpeditionManager.PlayerFourExpeditionFight;
+
+    /// <summary>The grade and level hero 302 fights at in the fourth guided battle, whatever the player's.</summary>
+    public static readonly HeroLevel GuideHeroLevel = HeroLevel.Create(5, 5);
+
+    /// <summary>The line-up's heroes; the fourth guided battle lends hero 302 in front at <see cref="GuideHeroLevel"/>.</summary>
+    public static List<Hero.HeroPropertyData> LineUpHeroes(bool fourthGuide)
     {
         var r = new List<Hero.HeroPropertyData>();
-        foreach (int id in Hero.HeroManager.GetLineUp())
+        var ids = fourthGuide ? Hero.HeroManager.GetUpHerosByGuide() : Hero.HeroManager.GetUpHeros();
+        foreach (int id in ids)
         {
-            if (id == 0) continue;
             Hero.HeroManager.GetLevel(id, out var level, out _);
+            if (fourthGuide && id == Hero.HeroManager.GuideHeroId) level = GuideHeroLevel;
             if (Hero.HeroConfig.GetHeroPropertyData(id, level, true) is { } p) r.Add(CopyHero(p));
             else Log.Warning($"武将 {id} 的 {level} 没有属性, 不上阵");
         }

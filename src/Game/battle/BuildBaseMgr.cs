@@ -209,6 +209,7 @@ public partial class BuildBaseMgr
         debuff = m_SectionBuild_Data.debuff;
         upgradeTime = m_SectionBuild_Data.upgradetime;
         maxSoldierNum = m_SectionBuild_Data.limit;
+        OnInitBuildTips();
     }
 
     public void OnGameStart()
@@ -235,6 +236,8 @@ public partial class BuildBaseMgr
     {
         // The look finishes its animations after the battle has ended too.
         m_ModeMgr.Step(dt);
+        StepHud(dt);
+        StepHeroModels(dt);
         if (!_routinesRunning) return;
         StepGrowth(dt);
         StepDecay(dt);

@@ -11,7 +11,22 @@ public sealed class BuildHeroMgr : IStationedHeroes
     readonly BuildBaseMgr _build;
     public readonly List<HeroStats> heroPropertyDatas = new();
 
-    public BuildHeroMgr(BuildBaseMgr build) { _build = build; }
+    /// <summary>The range that notices hostiles near the building, made with the holder.</summary>
+    public readonly HeroDefenseRange m_HeroDefenseRange;
+
+    public BuildHeroMgr(BuildBaseMgr build)
+    {
+        _build = build;
+        m_HeroDefenseRange = AddHeroDefenseCollider(build);
+    }
+
+    public static HeroDefenseRange AddHeroDefenseCollider(BuildBaseMgr building)
+    {
+        var range = new HeroDefenseRange();
+        range.SetBuildBaseManager(building);
+        range.AddBoxCollider();
+        return range;
+    }
 
     public bool haveHero => heroPropertyDatas.Count > 0;
     public bool HasHero => haveHero;
@@ -66,8 +81,11 @@ public partial class BuildBaseMgr
         if (isFullOfHp) hero.FullOfHp(soldierPower);
         if (OnGetBuildHero() is not { } holder) m_BuildHero = holder = new BuildHeroMgr(this);
         holder.OnSetHero(hero);
+        ShowHeroIcon(hero.HeroId, heroCastItem);
+        UpdateFightingCapability();
         currentHeroCastItem = heroCastItem;
         Battle.RaiseHeroStationed(this, hero);
+        UpdateHeroDefense();
     }
 
     /// <summary>The first hero leaves (it marches out with a dispatch); callers check <see cref="haveHero"/>.</summary>
@@ -76,8 +94,11 @@ public partial class BuildBaseMgr
         var holder = OnGetBuildHero()!;
         var hero = holder.heroPropertyData;
         Bus.ExecuteEvent(EventName.OnClearHeroFromBuild, hero.HeroId, this);
+        HideHeroIcon(hero.HeroId);
         currentHeroCastItem = null;
         holder.OnRemoveHero();
+        UpdateFightingCapability();
+        UpdateHeroDefense();
         return hero;
     }
 
@@ -85,8 +106,11 @@ public partial class BuildBaseMgr
     public void ClearHeroFromBuildByHeroID(int heroID)
     {
         Bus.ExecuteEvent(EventName.OnClearHeroFromBuild, heroID, this);
+        HideHeroIcon(heroID);
         currentHeroCastItem = null;
         OnGetBuildHero()?.OnRemoveHero(heroID);
+        UpdateFightingCapability();
+        UpdateHeroDefense(heroID);
     }
 
     /// <summary>The first hero leaves with no event.</summary>
@@ -97,8 +121,12 @@ public partial class BuildBaseMgr
     {
         if (OnGetBuildHero() is not { } holder) return;
         foreach (var h in holder.heroPropertyDatas.ToArray())
+        {
+            HideHeroIcon(h.HeroId);
             Bus.ExecuteEvent(EventName.OnClearHeroFromBuild, h.HeroId, this);
+        }
         m_BuildHero = null;
+        RemoveAllHeroModels();
         if (currentHeroCastItem != null)
         {
             var card = currentHeroCastItem;

@@ -48,6 +48,9 @@ public sealed class BuildModeMgr
         m_kind = kind;
         var name = IconNameFor(ty, kind, lv);
         IconName = IconExists(name) ? name : FallbackIcon;
+        // The circle's scale follows the row's attack radius: it covers exactly the turret's range.
+        var row = _build.Battle.Setup.GetBuild(kind, lv);
+        AttackRangeRadius = row == null ? 0 : ExpeditionTurretMgr.Range(row.attackradius);
     }
 
     public void OnApplyDamage(bool value)
@@ -68,6 +71,25 @@ public sealed class BuildModeMgr
     public void OnUpDateArrowPos(float x, float y, float z, bool isSelf) =>
         ArrowEnd = isSelf ? new Vector3(_build.Position.X, y, _build.Position.Z) : new Vector3(x, y, z);
     public void 悲歌(bool active) => 悲歌效果 = active;
+
+    // ---- the turret's range circle ----
+
+    /// <summary>The big range circle: shown, drawn with the player's sprite or the others', and its radius in world units.</summary>
+    public bool m_BigAttackRange { get; private set; }
+    public bool AttackSpritePlayer { get; private set; }
+    public float AttackRangeRadius { get; private set; }
+
+    public void OnShowBigAttackRange(bool value, BuildBelong bl)
+    {
+        if (value == m_BigAttackRange) return;
+        AttackSpritePlayer = bl == BuildBelong.Player;
+        m_BigAttackRange = value;
+    }
+
+    public void OnUpdateAttackIcon(BuildBelong bl)
+    {
+        if (m_kind == BuildKind.Turret) AttackSpritePlayer = bl == BuildBelong.Player;
+    }
 
     internal void Step(float dt)
     {

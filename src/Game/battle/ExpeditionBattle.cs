@@ -59,6 +59,10 @@ public sealed class ExpeditionBattle
     public event Action<BuildBelong, Hero.HeroPropertyData, BuildBaseMgr?>? HeroDead;
     /// <summary>The card that stationed a building's heroes is free again (the building was taken).</summary>
     public event Action<object>? HeroCardFreed;
+    /// <summary>The end of each step: volumes that follow the map (skill detectors, the knock-up) catch up here.</summary>
+    public event Action? Stepped;
+    /// <summary>A troop unit dies from a blow that leaves its body (its remove-force option off), just before it goes.</summary>
+    public event Action<ISoldierPathFinding>? UnitKnockedDown;
 
     /// <summary>This battle's own hero records (hit points change during the fight), from the setup.</summary>
     public List<Hero.HeroPropertyData> PlayerHeroes { get; } = new();
@@ -158,6 +162,21 @@ public sealed class ExpeditionBattle
             if (!u.IsRemoved && u.m_BelongType == BuildBelong.Player) u.OnSetBuff();
     }
 
+    // ---- skill drags ----
+
+    /// <summary>The skill panel's and the hero panel's "can cast": dragged id, target camp, dragging camp.</summary>
+    public List<Func<int, BuildBelong, BuildBelong, bool>> CastChecks { get; } = new();
+
+    public bool CanCastOn(int id, BuildBelong target, BuildBelong start)
+    {
+        foreach (var check in CastChecks) if (check(id, target, start)) return true;
+        return false;
+    }
+
+    /// <summary>"OnDragSkill" and "OnEndDragSkill", forwarded by the scene to every building.</summary>
+    public void OnDragSkill(int id, BuildBelong camp) { foreach (var b in Builds) b.OnDragSkill(id, camp); }
+    public void OnEndDragSkill() { foreach (var b in Builds) b.OnEndDragSkill(); }
+
     // ---- flow ----
 
     /// <summary>The scene's start step: guided battles and three-camp arenas show the mission at once,
@@ -199,6 +218,8 @@ public sealed class ExpeditionBattle
         Mission.OnCompletedGame(isWin);
         foreach (var c in Registry.m_list_Occupy_Clock) c.OnCompletedGame(isWin);
         foreach (var b in Builds) b.OnCompletedGame(isWin);
+        // The turrets test no more, so their circles go.
+        foreach (var t in Turrets) t.m_Mgr.OnShowHideRange(false);
         Clock.GameOver();
         Completed?.Invoke(isWin);
         if (IsShowGuide && (IsSecondGuide || IsFourthGuide) && Tutorial != null) return;
@@ -229,6 +250,7 @@ public sealed class ExpeditionBattle
         Bullets.RemoveAll(x => x.IsDone);
         for (int i = 0; i < Units.Count; i++) Units[i].Step(dt);
         Units.RemoveAll(u => u.IsRemoved);
+        Stepped?.Invoke();
     }
 
     public void Fire(TurretBullet bullet) => Bullets.Add(bullet);
@@ -299,6 +321,21 @@ public sealed class ExpeditionBattle
         return unit;
     }
 
+    readonly Stack<HeroDefenseManager> _heroModels = new();
+
+    /// <summary>A hero model from the pool, fresh for its hero and camp.</summary>
+    internal HeroDefenseManager TakeHeroModel(int heroId, BuildBelong camp)
+    {
+        var m = _heroModels.Count > 0 ? _heroModels.Pop() : new HeroDefenseManager();
+        m.SetHeroID(heroId);
+        m.Camp = camp;
+        m.SetAnimatorState(AIState.Idle);
+        return m;
+    }
+
+    internal void ReturnHeroModel(HeroDefenseManager m) => _heroModels.Push(m);
+    public int PooledHeroModels => _heroModels.Count;
+
     internal void ReleaseUnit(ISoldierPathFinding unit)
     {
         if (unit is BaseSoldierPathFinding s) _pool[(int)s.m_SoldierType].Push(unit);
@@ -313,6 +350,7 @@ public sealed class ExpeditionBattle
     internal void RaiseHeroStationed(BuildBaseMgr b, Hero.HeroPropertyData h) => HeroStationed?.Invoke(b, h);
     internal void RaiseHeroDead(BuildBelong camp, Hero.HeroPropertyData h, BuildBaseMgr? b) => HeroDead?.Invoke(camp, h, b);
     internal void RaiseHeroCardFreed(object card) => HeroCardFreed?.Invoke(card);
+    internal void RaiseKnockedDown(ISoldierPathFinding unit) => UnitKnockedDown?.Invoke(unit);
 
     /// <summary>The two halves of the score bar: the player's and the enemy's share of their summed strength.</summary>
     public static (float player, float enemy) ScoreFill(int playernum, int enemynum)

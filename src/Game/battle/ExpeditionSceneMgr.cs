@@ -89,17 +89,24 @@ public sealed class ExpeditionSceneMgr : Behaviour
         return true;
     }
 
-    Action? _tutorialAttack;
+    Action? _tutorialAttack, _endDragSkill;
+    Action<int, BuildBelong>? _dragSkill;
 
     protected override void OnEnable()
     {
         _tutorialAttack = () => Battle?.OnTutorialAttack();
+        _dragSkill = (id, camp) => Battle?.OnDragSkill(id, camp);
+        _endDragSkill = () => Battle?.OnEndDragSkill();
         GameEvent.Base.EventHandler.RegisterEvent(Game.Core.EventName.士兵主动出击事件, _tutorialAttack);
+        GameEvent.Base.EventHandler.RegisterEvent(Game.Core.EventName.OnDragSkill, _dragSkill);
+        GameEvent.Base.EventHandler.RegisterEvent(Game.Core.EventName.OnEndDragSkill, _endDragSkill);
     }
 
     protected override void OnDisable()
     {
         if (_tutorialAttack != null) GameEvent.Base.EventHandler.UnregisterEvent(Game.Core.EventName.士兵主动出击事件, _tutorialAttack);
+        if (_dragSkill != null) GameEvent.Base.EventHandler.UnregisterEvent(Game.Core.EventName.OnDragSkill, _dragSkill);
+        if (_endDragSkill != null) GameEvent.Base.EventHandler.UnregisterEvent(Game.Core.EventName.OnEndDragSkill, _endDragSkill);
     }
 
     protected override void Start()
@@ -174,7 +181,17 @@ public sealed class ExpeditionSceneMgr : Behaviour
         ReportSink(Fill(BattleReport.StartPlay));
     }
 
-    void Report(string result) => ReportSink(Fill(BattleReport.EndPlay) with { result = result, duration = Battle!.Clock.UsedTime });
+    /// <summary>The battle's hero card and skill uses for the end report (the hero layer fills it in).</summary>
+    public Func<(int heroes, int skills)> UseCounts { get; set; } = () => (0, 0);
+
+    void Report(string result)
+    {
+        var (heroes, skills) = UseCounts();
+        ReportSink(Fill(BattleReport.EndPlay) with
+        {
+            result = result, duration = Battle!.Clock.UsedTime, total_hero_use = heroes, total_skill_use = skills,
+        });
+    }
 
     // ---- pause and leaving ----
 

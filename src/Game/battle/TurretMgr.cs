@@ -44,6 +44,7 @@ public sealed class ExpeditionTurretMgr
         damage = Damage(b.soldierPower, b.buildPropertyValue1, _level);
         bulletSpeed = 箭飞行速度;
         radius = Range(b.m_SectionBuild_Data.attackradius);
+        b.m_ModeMgr.OnUpdateAttackIcon(m_type);
         OpenTurretAttack();
     }
 
@@ -60,6 +61,7 @@ public sealed class ExpeditionTurretMgr
         {
             var target = m_Mgr.Registry.GetNearSoldier(m_type, m_Mgr.Position, radius);
             RangeShown = target != null;
+            m_Mgr.OnShowHideRange(RangeShown);
             if (target == null) { _wait += TestInterval; continue; }
             Shots++;
             m_Mgr.Battle.Fire(new TurretBullet(m_Mgr.Battle, pos, m_type, target, damage, bulletSpeed));

@@ -28,6 +28,7 @@ public sealed class ExpeditionHeroPanel
     {
         Battle = battle;
         heroAIManager = revival;
+        battle.CastChecks.Add(IsCanExecute);
         foreach (var h in battle.PlayerHeroes)
         {
             Cards.Add(new HeroCastItem(this, h));
@@ -66,12 +67,12 @@ public sealed class HeroCastItem : HeroSkillBase
 {
     readonly ExpeditionHeroPanel _panel;
     public HeroStats data { get; }
-    public int ID => data.HeroId;
-
     public HeroCastItem(ExpeditionHeroPanel panel, HeroStats hero) : base(panel.Battle, () => hero.para4)
     {
         _panel = panel;
         data = hero;
+        ID = heroId = hero.HeroId;
+        isAutoExecute = false;
     }
 
     public new ExpeditionBattle Battle => _panel.Battle;
@@ -102,7 +103,7 @@ public sealed class HeroCastItem : HeroSkillBase
     void 上阵加成动画(BuildBaseMgr building)
     {
         var battle = _panel.Battle;
-        string[] texts = { "战力+", "统筹+", "行军+" };
+        string[] texts = { "<color=#56F339>战力+</color>", "<color=#56F339>统筹+</color>", "<color=#56F339>行军+</color>" };
         for (int i = 0; i < texts.Length; i++)
         {
             string text = texts[i];

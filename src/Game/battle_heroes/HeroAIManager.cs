@@ -61,6 +61,7 @@ public sealed class HeroAIManager
     public bool CheckPlayerHeroRevive(HeroStats hero)
     {
         if (!Place(hero, BuildBelong.Player, out var build)) return false;
+        build.SetHeroUpBuildAnimator(hero.HeroId);
         PlayerRevived?.Invoke(hero, build);
         return true;
     }

@@ -47,6 +47,40 @@ public sealed class UIGameOverExpedition
     /// <summary>Runs the placement's rewarded ad; the default asks the shop.</summary>
     public Func<Card, Action<bool>, IEnumerator> BuyCard = (card, done) => Strategy.ShopManager.Instance.BuyCard(card, done);
 
+    /// <summary>What the settlement needs of the shop, the arena and the daily tasks; the composition fills it.</summary>
+    public sealed class Services
+    {
+        /// <summary>The first-purchase offer counts the defeats.</summary>
+        public Action<bool> FirstPayOnGameOver = _ => { };
+        /// <summary>Posts the arena result and answers the reward text; a failure is an exception with the server's message.</summary>
+        public Func<bool, Task<string>> ReportCombatCompleted = _ => Task.FromException<string>(new InvalidOperationException("竞技场未开放"));
+        public Func<int> DanScore = () => 0;
+        public Action<bool> SetWinTime = _ => { };
+        /// <summary>Fills the arena header with both players' names and dan scores.</summary>
+        public Action UpdatePVPPlayerAndEnemyInfo = () => { };
+        public Action<int> AddTaskStageById = _ => { };
+    }
+
+    public static Services Hooks { get; set; } = new();
+
+    static UIGameOverExpedition() => Engine.StaticState.OnReset(() => Hooks = new Services());
+
+    /// <summary>The daily-task stage an arena fight counts.</summary>
+    public const int ArenaTaskStage = 9;
+
+    // The arena settlement as shown.
+    public ArenaRanking PVPRanking { get; private set; }
+    public bool PVPTimeOver { get; private set; }
+    public string PVP奖励Title { get; private set; } = "";
+    public bool PVPDanShown { get; private set; }
+    public int beforeScore { get; private set; }
+    public int score { get; private set; }
+    /// <summary>The arena's rewards came from the server and are granted: the claim only leaves.</summary>
+    public bool PVPGranted { get; private set; }
+    /// <summary>Opens the "结算失败" dialog with a retry button; the answer says whether it was pressed.</summary>
+    public Action<string, string, string, Action<bool>> ShowRetryDialog =
+        (title, text, button, done) => UI.Common.DialogUtils.ShowTextDialogWithButton(title, text, button, done);
+
     public int bonusMultiply => m_cfg_section?.prefab_type == SectionKind.Reward ? 3 : 2;
     Card MultiplyCard => bonusMultiply == 3 ? Cards.结束多倍奖励 : Cards.结束2倍奖励;
 
@@ -60,6 +94,7 @@ public sealed class UIGameOverExpedition
     /// <summary>Settles the battle once; later calls do nothing.</summary>
     public void GameOver(bool isWin, ExpeditionBattle battle)
     {
+        Hooks.FirstPayOnGameOver(isWin);
         _win = isWin;
         m_cfg_section = battle.Setup.Section;
         if (isEnd) return;
@@ -125,6 +160,7 @@ public sealed class UIGameOverExpedition
 
     public void 领取()
     {
+        if (PVPGranted) { OnBack(); return; }
         if (_claimed) return;
         _claimed = true;
         foreach (var e in expeditionRewardItem) BonusManager.Instance.ApplyBonus(e.ToBonus(), MoneyMethods.普通领取, 1);
@@ -168,6 +204,63 @@ public sealed class UIGameOverExpedition
         if (ValueControl.GameLevel >= ValueControl.MilitaryUnLock) ExpeditionManager.autoChooseMilitary = true;
         双倍领取Shown = false;
         领取();
+    }
+
+    /// <summary>
+    /// The reward panel of a won arena fight: once, it counts the daily task, records the streak, sets up the
+    /// victory panel and the dan display, then reports the fight and grants the rewards the server answers. A failed
+    /// report offers a retry of the report alone; closing the dialog otherwise leaves.
+    /// </summary>
+    public Task PVPGameOver(ArenaRanking ranking, bool isTimeOver)
+    {
+        PVPRanking = ranking;
+        PVPTimeOver = isTimeOver;
+        _win = true;
+        if (isEnd) return Task.CompletedTask;
+        Hooks.AddTaskStageById(ArenaTaskStage);
+        isEnd = true;
+        gameOverPanel = true;
+        胜利面板 = true;
+        Hooks.SetWinTime(ranking == ArenaRanking.第一);
+        PVP奖励Title = ranking == ArenaRanking.第一 ? "您的奖励" : "惩罚";
+        双倍领取Shown = false;
+        普通领取Shown = true;
+        普通领取Alpha = 1;
+        Hooks.UpdatePVPPlayerAndEnemyInfo();
+        beforeScore = score = Hooks.DanScore();
+        PVPDanShown = true;
+        return SettlePVP();
+    }
+
+    async Task SettlePVP()
+    {
+        string text;
+        try
+        {
+            text = await Hooks.ReportCombatCompleted(true);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            Log.Error("上传结果失败");
+            ShowRetryDialog("结算失败", e.Message, "重试", pressed =>
+            {
+                if (pressed) _ = SettlePVP();
+                else OnBack();
+            });
+            return;
+        }
+        List<ArenaRewardItem> items;
+        try { items = ArenaRewardItem.Create(text); }
+        catch (Exception e)
+        {
+            // A reply that cannot be read grants nothing rather than part of it.
+            Log.Warning($"竞技场奖励无法读取: \"{text}\" ({e.Message})");
+            items = new List<ArenaRewardItem>();
+        }
+        expeditionRewardItem = items;
+        foreach (var e in items) BonusManager.Instance.ApplyBonus(e.ToBonus(), MoneyMethods.普通领取, 1);
+        PVPGranted = true;
     }
 
     public void OnBack()

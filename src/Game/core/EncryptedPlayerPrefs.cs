@@ -97,5 +97,5 @@ public sealed class EncryptedPlayerPrefs
         LocalPrefs.DeleteKey(key + UsedKeySuffix);
     }
 
-    public static string Md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+    public static string Md5(string text) => Md5Digest.HexOf(text);
 }

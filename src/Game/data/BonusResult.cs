@@ -207,8 +207,17 @@ public class BonusResult
         return new ShopEquipment(CreateValue(p.Main, text), p.Count, p.Cost?.currency ?? 0, p.Cost?.number ?? 0, p.AdCount);
     }
 
-    public static List<HeroFragment> ParseHeroFragments(string content) => content.Split(OrChar).Select(ParseHeroFragment).ToList();
-    public static List<ShopEquipment> ParseShopEquipments(string content) => content.Split(OrChar).Select(ParseShopEquipment).ToList();
+    public static List<HeroFragment> ParseHeroFragments(string content) => ParseEach(content, ParseHeroFragment);
+    public static List<ShopEquipment> ParseShopEquipments(string content) => ParseEach(content, ParseShopEquipment);
+
+    // A plain loop: LINQ over these value types is compiled on first use, while the tables load.
+    static List<T> ParseEach<T>(string content, Func<string, T> parse)
+    {
+        var parts = content.Split(OrChar);
+        var list = new List<T>(parts.Length);
+        for (int i = 0; i < parts.Length; i++) list.Add(parse(parts[i]));
+        return list;
+    }
 
     public static List<HeroFragment> CreateHeroFragments(BonusItemBase item) =>
         item.Type == BonusType.HeroFragment ? ParseHeroFragments(item.Content) : new List<HeroFragment>();

@@ -48,12 +48,23 @@ public static class Cell
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v)
             ? v : throw new ConfigCellException(column, $"\"{text}\" 不是数字");
 
-    public static List<int> IntList(IReadOnlyDictionary<string, string> row, string column, char separator) =>
-        Text(row, column).Split(separator).Select(p => ParseInt(p.Trim(), column)).ToList();
+    // Loops rather than LINQ over int and float: those are compiled on first use, while the tables load.
+    public static List<int> IntList(IReadOnlyDictionary<string, string> row, string column, char separator)
+    {
+        var parts = Text(row, column).Split(separator);
+        var list = new List<int>(parts.Length);
+        foreach (var p in parts) list.Add(ParseInt(p.Trim(), column));
+        return list;
+    }
 
     /// <summary>Integers separated by "|", each a percentage turned into a fraction.</summary>
-    public static float[] Fractions(IReadOnlyDictionary<string, string> row, string column) =>
-        Text(row, column).Split('|').Select(p => ParseInt(p.Trim(), column) / 100f).ToArray();
+    public static float[] Fractions(IReadOnlyDictionary<string, string> row, string column)
+    {
+        var parts = Text(row, column).Split('|');
+        var fractions = new float[parts.Length];
+        for (int i = 0; i < parts.Length; i++) fractions[i] = ParseInt(parts[i].Trim(), column) / 100f;
+        return fractions;
+    }
 
     /// <summary>Two integers "a,b", both ends included.</summary>
     public static int[] Range(IReadOnlyDictionary<string, string> row, string column)

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using Engine;
 using Game.Core;
@@ -40,11 +39,7 @@ public static class CsvReader
         return ReadTables.TryGetValue(table, out var name) ? ColumnReads.Track(name, rows) : rows;
     }
 
-    public static string CreateMD5(string text)
-    {
-        var hash = MD5.HashData(Encoding.UTF8.GetBytes(text));
-        return Convert.ToHexStringLower(hash);
-    }
+    public static string CreateMD5(string text) => Md5Digest.HexOf(text);
 
     public static void ReadToDic(TextReader reader, Dictionary<string, string[]> table, int skipLine) =>
         FillDic(table, CsvTokenizer.Tokenize(reader).Select(r => r.Fields).ToList(), skipLine);
@@ -63,7 +58,9 @@ public static class CsvReader
         var records = CsvTokenizer.Tokenize(text);
         if (records.Count == 0) throw new Game.Data.ConfigException(name, 0, null, "文件为空，没有表头");
         var table = new Dictionary<string, string[]>();
-        CsvTokenizer.FillColumns(table, records.Select(r => (IReadOnlyList<string>)r.Fields).ToList(), skipLine);
+        var fields = new List<IReadOnlyList<string>>(records.Count);
+        for (int i = 0; i < records.Count; i++) fields.Add(records[i].Fields);
+        CsvTokenizer.FillColumns(table, fields, skipLine);
         var rows = ColumnReads.Track(name, CsvTokenizer.Flat(table));
         var result = new List<(int, Dictionary<string, string>)>(rows.Count);
         for (int i = 0; i < rows.Count; i++) result.Add((records[Math.Max(skipLine, 0) + i].Line, rows[i]));

@@ -57,6 +57,7 @@ public static class ExpeditionConfig
         public static Tables Load()
         {
             var t = new Tables();
+            global::Game.Tessra.DataResourceLoader.WarmUp();
             t.chapters = ConfigTables.Rows("章节表.csv", 3, r => new ChapterData(r));
             t.main = ConfigTables.Rows("关卡表.csv", 3, r => new SectionData(r, SectionType.Main));
             t.branch = ConfigTables.Rows("支线关卡表.csv", 3, r => new SectionData(r, SectionType.Branch));

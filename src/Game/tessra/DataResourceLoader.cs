@@ -13,6 +13,29 @@ public sealed class DataResourceLoader
     static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>
+    /// Runs the JSON reader once on a worker: its first use costs about ten milliseconds, which then pass
+    /// while the tables before the JSON sheets load.
+    /// </summary>
+    public static void WarmUp() => Task.Run(static () =>
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse("{\"k\":{\"s\":\"v\",\"i\":1,\"f\":1.5,\"b\":true,\"n\":null}}", Options);
+            foreach (var entry in doc.RootElement.EnumerateObject()) Fill<WarmRecord>(entry.Value, "", entry.Name);
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException) { }
+    });
+
+    sealed class WarmRecord
+    {
+        public string s { get; set; } = "";
+        public int i { get; set; }
+        public float f { get; set; }
+        public bool b { get; set; }
+        public string? n { get; set; }
+    }
+
+    /// <summary>
     /// "file" reads a map of key to record; "file@sheet" reads a map of sheet names to such maps
     /// and takes the named one. Records are filled by public field or property name. A missing
     /// file or sheet, or JSON that does not fit, is an error naming it.

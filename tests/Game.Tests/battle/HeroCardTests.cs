@@ -153,3 +153,30 @@ public class HeroCardTests
         Assert.Equal(("重伤", "FF4B4B"), HeroStateCard.StateLine(HeroState.Revive));
     }
 }
+
+/// <summary>The line-up a battle takes: the fourth guided battle lends hero 302, at grade 5 level 5, in front.</summary>
+public class GuideLineUpTests
+{
+    [Fact]
+    public void The_fourth_guided_battle_lends_hero_302_at_grade_5_level_5_and_no_other_battle_does()
+    {
+        using var f = new Game.Tests.Heroes.HeroFixture();
+        ValueControl.GMGameLevel(ValueControl.FourthGuideLevel);
+        Hero.HeroManager.SetUpHeroId(101, 0);
+        Assert.True(BattleSetup.IsFourthGuide(ValueControl.FourthGuideLevel, SectionType.Main));
+        Assert.False(BattleSetup.IsFourthGuide(ValueControl.FourthGuideLevel, SectionType.Branch));
+        Assert.False(BattleSetup.IsFourthGuide(ValueControl.FourthGuideLevel + 1, SectionType.Main));
+
+        var guided = BattleSetup.LineUpHeroes(fourthGuide: true);
+        Assert.Equal(new[] { 302, 101 }, guided.Select(h => h.HeroId));
+        var lent = Hero.HeroConfig.GetHeroPropertyData(302, BattleSetup.GuideHeroLevel, true)!;
+        Assert.Equal(lent.Level, guided[0].Level);
+        Hero.HeroManager.GetLevel(302, out var own, out _);
+        Assert.NotEqual(Hero.HeroConfig.GetHeroPropertyData(302, own, true)!.Level, guided[0].Level); // not the player's own level
+        Assert.Equal(new[] { 101 }, BattleSetup.LineUpHeroes(fourthGuide: false).Select(h => h.HeroId));
+
+        // Once its tutorial is done, level 4 is a battle like any other.
+        ExpeditionManager.PlayerFourExpeditionFight = false;
+        Assert.False(BattleSetup.IsFourthGuide(ValueControl.FourthGuideLevel, SectionType.Main));
+    }
+}

@@ -70,6 +70,31 @@ public class TurretTests
     }
 
     [Fact]
+    public void The_range_circle_covers_the_range_shows_with_a_target_and_follows_the_camp()
+    {
+        var b = Battle();
+        var t = b.Turrets[0];
+        var look = b.Build("T").m_ModeMgr;
+        Assert.Equal(t.radius, look.AttackRangeRadius);
+        Assert.False(look.m_BigAttackRange);
+        var e1 = b.Build("E1");
+        e1.SoldierNum = 200; e1.buildHp = 200 * e1.soldierPower;
+        b.Paths.SetBuildPos(BuildBelong.Enemy, OperationType.Attack, e1, b.Build("T"), true);
+        Assert.True(b.RunUntilShot(t));
+        Assert.True(look.m_BigAttackRange);
+        Assert.True(look.AttackSpritePlayer);
+
+        // Taken by the enemy: the circle takes the others' sprite at the next start of the shooting.
+        b.Build("T").OnApplyDamage(BuildBelong.Enemy, b.Build("T").buildHp + 1000, null);
+        Assert.Equal(BuildBelong.Enemy, b.Build("T").m_Type);
+        b.Step(ExpeditionBattle.FixedStep);
+        Assert.False(look.AttackSpritePlayer);
+
+        b.OnCompleteGame(false);
+        Assert.False(look.m_BigAttackRange); // no more tests after the end, so no circle
+    }
+
+    [Fact]
     public void A_shot_beyond_its_units_strength_passes_to_another_unit_of_the_dispatch()
     {
         var b = Battle();

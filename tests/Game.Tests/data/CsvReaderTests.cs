@@ -143,11 +143,25 @@ public class CsvReaderTests
         Assert.Null(f.Host.ExitCode);
     }
 
-    [Fact]
-    public void DigestIsLowerHexMd5OfUtf8()
+    // Lengths around the 64-byte blocks and the 56-byte point where the length no longer fits the last one.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(55)]
+    [InlineData(56)]
+    [InlineData(63)]
+    [InlineData(64)]
+    [InlineData(65)]
+    [InlineData(119)]
+    [InlineData(120)]
+    [InlineData(5000)]
+    public void DigestIsLowerHexMd5OfUtf8(int length)
     {
         Assert.Equal("d41d8cd98f00b204e9800998ecf8427e", Reader.CreateMD5(""));
-        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData("表"u8.ToArray())), Reader.CreateMD5("表"));
+        var text = string.Concat(Enumerable.Range(0, length).Select(i => i % 7 == 3 ? "表" : ((char)('a' + i % 26)).ToString()));
+        var expected = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(System.Text.Encoding.UTF8.GetBytes(text)));
+        Assert.Equal(expected, Reader.CreateMD5(text));
+        Assert.Equal(expected, Plugins.PrefUtils.Scripts.EncryptedPlayerPrefs.Md5(text));
     }
 
     [Fact]

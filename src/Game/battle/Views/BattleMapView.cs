@@ -7,9 +7,10 @@ using Game.Data;
 namespace Game.Battle.Views;
 
 /// <summary>
-/// Draws the battle map top-down: the chapter's ground and roads, every building by kind, camp and level,
-/// the garrison counts, the marching troops, selection rings, hit flashes, the construction scaffold,
-/// the icon sliding in after a capture, the hold clocks and the floating tips. World x/z become screen x/y.
+/// Draws the battle map top-down: the chapter's ground and roads, the turrets' range circles, every building by
+/// kind, camp and level, the marching troops, selection rings, hit flashes, the construction scaffold and the icon
+/// sliding in after a capture. World x/z become screen x/y. The HUD and the tips over the buildings are
+/// <see cref="BuildInfoHudView"/>'s.
 /// </summary>
 public sealed class BattleMapView : WorldRenderer
 {
@@ -24,9 +25,6 @@ public sealed class BattleMapView : WorldRenderer
     public static readonly Color NeutralColor = Color.FromBytes(150, 150, 158);
 
     readonly List<DrawVertex> _v = new(16384);
-    readonly List<(string text, Vector2 at, float size, Color color, Vector4? pill, Color pillColor)> _texts = new();
-    readonly List<(BuildBaseMgr build, string text, bool hurt, double at)> _tips = new();
-    BattleMapView? _hooked;
 
     public static Color CampColor(BuildBelong camp) => camp switch
     {
@@ -67,23 +65,11 @@ public sealed class BattleMapView : WorldRenderer
         return int.TryParse(name[i..], out int n) ? (n - 1) % 5 + 1 : 1;
     }
 
-    protected override void Update()
-    {
-        if (Battle == null) return;
-        if (_hooked != this)
-        {
-            _hooked = this;
-            Battle.Tip += (b, text, hurt) => _tips.Add((b, text, hurt, Battle.Now));
-        }
-        _tips.RemoveAll(t => Battle.Now - t.at > 1.0);
-    }
-
     public override void Collect(DrawList list, Matrix3x2 m)
     {
         var battle = Battle;
         if (battle == null) return;
         _v.Clear();
-        _texts.Clear();
         float ppu = Vector2.Transform(Vector2.UnitX, m).X - Vector2.Transform(Vector2.Zero, m).X;
         var map = battle.Setup.Map;
         var pal = Palette(battle.Setup.Section.battle_map, battle.Setup.Section.roadName);
@@ -104,6 +90,7 @@ public sealed class BattleMapView : WorldRenderer
         list.AddLayer(_ground);
 
         float t = (float)battle.Now;
+        foreach (var b in battle.Builds) if (b.m_ModeMgr.m_BigAttackRange) RangeCircle(m, b, t);
         foreach (var b in battle.Builds) DrawBuilding(m, b, t, ppu);
 
         // Only what the camera shows: the view is a rectangle of the x/z plane.
@@ -147,25 +134,6 @@ public sealed class BattleMapView : WorldRenderer
             }
             list.AddTriangles(null, _v);
         }
-
-        foreach (var b in battle.Builds) BuildingTexts(m, b, ppu);
-        foreach (var tip in _tips)
-        {
-            float age = (float)(battle.Now - tip.at);
-            var at = Vector2.Transform(Flat(tip.build.Position) + new Vector2(0, 9 + age * 8), m);
-            var c = tip.hurt ? Color.FromBytes(255, 90, 80) : Color.FromBytes(255, 236, 140);
-            _texts.Add((tip.text, at, MathF.Max(14, 3.2f * ppu), c.WithAlpha(1 - MathF.Max(0, age - 0.6f) / 0.4f), null, default));
-        }
-        // All pills first, then all texts: the texts then go to the font in one run.
-        foreach (var (_, _, _, _, pill, pillColor) in _texts)
-        {
-            if (pill is not { } r) continue;
-            var tl = new Vector2(r.X, r.Y);
-            var br = new Vector2(r.Z, r.W);
-            list.AddQuad(null, tl, new Vector2(br.X, tl.Y), br, new Vector2(tl.X, br.Y), new Color(0.08f, 0.07f, 0.06f, 0.82f));
-            list.AddQuad(null, new Vector2(tl.X, br.Y - 3), new Vector2(br.X, br.Y - 3), br, new Vector2(tl.X, br.Y), pillColor);
-        }
-        foreach (var (text, at, size, color, _, _) in _texts) CenteredText(list, text, at, size, color);
     }
 
     readonly StaticLayer _ground = new();
@@ -242,11 +210,6 @@ public sealed class BattleMapView : WorldRenderer
         if (look.ChangeAge is float ca) Ring(m, c, 4 + ca * 9, 0.8f, Color.White.WithAlpha(MathF.Max(0, 1 - ca / 1.2f)), 24);
         if (look.UpgradeAge is float ua) Ring(m, c, 5 + ua * 6, 0.9f, Color.FromBytes(255, 226, 110).WithAlpha(1 - ua), 24);
 
-        // Level pips under the body.
-        int lv = Math.Min(b.startLevel, 10);
-        for (int i = 0; i < lv; i++)
-            Circle(m, c + new Vector2((i - (lv - 1) / 2f) * 1.6f, -4.6f), 0.6f, Color.FromBytes(255, 236, 150), 8);
-
         if (look.BuildingShown)
         {
             // Scaffold hatching while the upgrade is under construction.
@@ -264,44 +227,24 @@ public sealed class BattleMapView : WorldRenderer
             }
         }
         if (b.isFinalityBuild) Star(m, c + new Vector2(4.6f, 4.6f), 1.8f, Color.FromBytes(255, 215, 60));
-        DrawStationedHeroes(m, b, camp);
-        if (b.m_OccupyClockMgr is { Display.shown: true } clock)
-        {
-            Ring(m, c, 9.6f, 0.7f, new Color(0, 0, 0, 0.4f), 32);
-            Arc(m, c, 9.6f, 0.9f, clock.Display.fill, CampColor(clock.BuildBelong), 32);
-        }
     }
 
     /// <summary>
-    /// Where the i-th stationed hero's badge stands: beside the building on the side of the map's middle, so a
-    /// building at the map's edge keeps its heroes on screen; pairs stack.
+    /// A turret's range while it has a target: a rim of exactly its range with a glow inside it, in the player's blue
+    /// or the enemies' red, and a slow sweep. No filled disc: on software rendering its area costs milliseconds.
     /// </summary>
-    public static Vector2 HeroBadgeAt(Vector2 c, int i, float middleX)
+    void RangeCircle(Matrix3x2 m, BuildBaseMgr b, float t)
     {
-        float side = c.X > middleX ? -1 : 1;
-        return c + new Vector2(side * (9.6f + 5.8f * (i / 2)), 2.4f - 6.4f * (i % 2));
-    }
-
-    // A stationed hero: a gold-rimmed shield in the camp's colour with a helmet crest, its hit points below.
-    void DrawStationedHeroes(Matrix3x2 m, BuildBaseMgr b, Color camp)
-    {
-        if (b.OnGetBuildHero() is not { haveHero: true } heroes) return;
+        var look = b.m_ModeMgr;
+        float r = look.AttackRangeRadius;
+        if (r <= 0) return;
         var c = Flat(b.Position);
-        var gold = Color.FromBytes(255, 208, 70);
-        for (int i = 0; i < heroes.heroPropertyDatas.Count; i++)
-        {
-            var h = heroes.heroPropertyDatas[i];
-            var at = HeroBadgeAt(c, i, (Battle!.Setup.Map.bounds.minX + Battle.Setup.Map.bounds.maxX) / 2);
-            Circle(m, at + new Vector2(0.3f, -0.4f), 2.7f, new Color(0, 0, 0, 0.35f), 16);
-            Circle(m, at, 2.6f, gold, 18);
-            Circle(m, at, 2.05f, camp, 18);
-            // The crest: a helmet dome with a plume.
-            Circle(m, at + new Vector2(0, -0.15f), 1.05f, Color.FromBytes(236, 236, 240), 12);
-            Tri(m, at + new Vector2(-0.4f, 0.7f), at + new Vector2(0.4f, 0.7f), at + new Vector2(0, 2.2f), Color.FromBytes(230, 50, 40));
-            float fill = h.maxHp > 0 ? Math.Clamp(h.currentHp / h.maxHp, 0, 1) : 0;
-            Rect(m, at.X - 2.6f, at.Y - 3.9f, at.X + 2.6f, at.Y - 2.9f, new Color(0.08f, 0.06f, 0.05f, 0.9f));
-            Rect(m, at.X - 2.45f, at.Y - 3.77f, at.X - 2.45f + 4.9f * fill, at.Y - 3.03f, HeroHpColor(b.m_Type));
-        }
+        var tint = look.AttackSpritePlayer ? PlayerColor : EnemyColor;
+        Ring(m, c, r - 1.8f, 2.8f, tint.WithAlpha(0.18f), 40);
+        Ring(m, c, r - 0.4f, 0.8f, Color.Lerp(tint, Color.White, 0.35f).WithAlpha(0.85f), 40);
+        float a = t * 1.6f;
+        var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        Line(m, c, c + d * (r - 0.8f), 0.5f, Color.Lerp(tint, Color.White, 0.5f).WithAlpha(0.55f));
     }
 
     readonly List<HeroPathFindingMgr> _marching = new();
@@ -401,27 +344,6 @@ public sealed class BattleMapView : WorldRenderer
                 Tri(m, c + new Vector2(-0.3f, 2.8f) * s, c + new Vector2(2.2f, 2f) * s, c + new Vector2(-0.3f, 1.2f) * s, Darker(camp, 0.8f));
                 break;
         }
-    }
-
-    void BuildingTexts(Matrix3x2 m, BuildBaseMgr b, float ppu)
-    {
-        if (b.IsEmptyPoint) return;
-        var c = Flat(b.Position);
-        // The garrison on a dark pill above the building, large enough to read on a phone.
-        var pill = c + new Vector2(0, 7.6f);
-        string n = b.SoldierNum.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        float w = 2.2f + 1.7f * n.Length;
-        var tl = Vector2.Transform(new Vector2(pill.X - w, pill.Y + 1.9f), m);
-        var br = Vector2.Transform(new Vector2(pill.X + w, pill.Y - 1.9f), m);
-        _texts.Add((n, Vector2.Transform(pill, m), MathF.Max(13, 3.3f * ppu), Color.White, new Vector4(tl.X, tl.Y, br.X, br.Y), CampColor(b.m_Type)));
-        if (b.m_OccupyClockMgr is { Display.shown: true } clock)
-            _texts.Add((clock.Display.text, Vector2.Transform(c + new Vector2(0, -10.5f), m), MathF.Max(11, 2.6f * ppu), Color.White, null, default));
-    }
-
-    void CenteredText(DrawList list, string text, Vector2 at, float size, Color color)
-    {
-        var size2 = WorldText.Measure(text, size, true);
-        list.AddText(text, size, at - size2 / 2, color, 0, true);
     }
 
     // ---- troops ----

@@ -78,6 +78,12 @@ public static class ExpeditionScene
         var view = new GameObject("BattleMap").AddComponent<BattleMapView>();
         view.Battle = battle;
         view.SortingOrder = BattleMapView.Order;
+        var models = new GameObject("HeroModels").AddComponent<HeroModelsView>();
+        models.Battle = battle;
+        models.SortingOrder = 1;
+        var hud = new GameObject("BuildInfoTips").AddComponent<BuildInfoHudView>();
+        hud.Battle = battle;
+        hud.SortingOrder = 8;
 
         battle.Raycast = screen => Cast(screen);
         battle.Sound = name => { try { SoundControl.Instance.PlayOneShot(name); } catch (InvalidOperationException) { } };

@@ -18,9 +18,41 @@ public static class BattleHeroesScene
         var glow = new GameObject("HeroReviveGlow").AddComponent<HeroReviveGlowView>();
         glow.Battle = battle;
         glow.SortingOrder = 7;
-        revival.PlayerRevived += (hero, build) => glow.Fly(build);
-        HeroBarView.Build(new ExpeditionHeroPanel(battle, revival));
+        var cards = new ExpeditionHeroPanel(battle, revival);
+        var heroBar = HeroBarView.Build(cards);
+        revival.PlayerRevived += (hero, build) => glow.Fly(build, heroBar?.GetCardWorldPos(hero.HeroId) ?? build.Position);
+
+        SkillBarView? bar = null;
+        var skills = new ExpeditionHeroSkillPanel(battle, requestAd: done =>
+            bar?.StartCoroutine(Strategy.ShopManager.Instance.BuyCard(Entity.Cards.局内固定技能, done)));
+        skills.FloorRaycast = FloorUnder;
+        skills.Sound = name => { try { Game.Core.SoundControl.Instance.PlayOneShot(name); } catch (InvalidOperationException) { } };
+        revival.Reviving += (id, seconds, camp) => { if (camp == Game.Data.BuildBelong.Player) skills.OnHeroRevive(id, seconds); };
+        revival.HeroBattle += (id, camp) => { if (camp == Game.Data.BuildBelong.Player) skills.OnHeroBattle(id); };
+        bar = SkillBarView.Build(skills);
+        mgr.UseCounts = () => (cards.GetHeroExecuteTimes(), skills.GetSkillExecuteTimes());
+        holder.AddComponent<SkillPanelHolder>().Panel = skills;
     }
+
+    /// <summary>The battle map's floor object.</summary>
+    public const string FloorName = "对象023";
+
+    /// <summary>The point of the map floor "对象023" under a screen point, whatever stands over it.</summary>
+    static Vector3? FloorUnder(Vector2 screen)
+    {
+        var cam = Engine.Input.Camera.Main;
+        if (cam == null) return null;
+        foreach (var hit in Engine.Physics.Physics.RaycastAll(Engine.Physics.Physics.TopDownRay(cam, screen)))
+            if (hit.GameObject.Name == FloorName) return hit.Point with { Y = 0 };
+        return null;
+    }
+}
+
+/// <summary>Keeps the battle's skill panel on the scene and clears the live panel with it.</summary>
+public sealed class SkillPanelHolder : Behaviour
+{
+    public ExpeditionHeroSkillPanel? Panel;
+    protected override void OnDestroy() => Panel?.Destroy();
 }
 
 /// <summary>Keeps the battle's revival manager on the scene, where the hero cards find it.</summary>
@@ -29,15 +61,22 @@ public sealed class HeroAIHolder : Behaviour
     public HeroAIManager? Manager;
 }
 
-/// <summary>The revive glow: a ring of light that flies in 0.5 s from the foot of the screen to the building.</summary>
+/// <summary>The revive glow: a ring of light that flies in 0.5 s from the map point under the hero's card to the building.</summary>
 public sealed class HeroReviveGlowView : WorldRenderer
 {
     public const float FlySeconds = 0.5f, LingerSeconds = 1.2f;
     public ExpeditionBattle? Battle;
-    readonly List<(BuildBaseMgr build, double at)> _flights = new();
+    readonly List<(BuildBaseMgr build, Vector2 from, double at)> _flights = new();
     readonly List<DrawVertex> _v = new();
 
-    public void Fly(BuildBaseMgr build) => _flights.Add((build, Battle?.Now ?? 0));
+    public void Fly(BuildBaseMgr build, Vector3 from) => _flights.Add((build, new Vector2(from.X, from.Z), Battle?.Now ?? 0));
+    public int Flights => _flights.Count;
+    /// <summary>Where a glow is <paramref name="age"/> seconds after it started: eased from its start to the building.</summary>
+    public static Vector2 GlowAt(Vector2 from, Vector2 to, float age)
+    {
+        float k = Math.Clamp(age / FlySeconds, 0, 1);
+        return Vector2.Lerp(from, to, 1 - (1 - k) * (1 - k));
+    }
 
     public override void Collect(DrawList list, Matrix3x2 m)
     {
@@ -45,18 +84,11 @@ public sealed class HeroReviveGlowView : WorldRenderer
         _flights.RemoveAll(f => battle.Now - f.at > FlySeconds + LingerSeconds);
         if (_flights.Count == 0) return;
         _v.Clear();
-        Matrix3x2.Invert(m, out var inv);
-        float h = list.ScreenHeight == 0 ? Screen.Height : list.ScreenHeight;
-        float w = list.ScreenWidth == 0 ? Screen.Width : list.ScreenWidth;
-        // The cards sit at the foot of the screen: the glow starts there.
-        var from = Vector2.Transform(new Vector2(w / 2, h - 90), inv);
         var glow = Player.PlayerAssetsManager.Instance.GetHeroReviveEffectGlow();
-        foreach (var (build, at) in _flights)
+        foreach (var (build, from, at) in _flights)
         {
             float age = (float)(battle.Now - at);
-            var to = new Vector2(build.Position.X, build.Position.Z);
-            float k = Math.Clamp(age / FlySeconds, 0, 1);
-            var p = Vector2.Lerp(from, to, 1 - (1 - k) * (1 - k));
+            var p = GlowAt(from, new Vector2(build.Position.X, build.Position.Z), age);
             float fade = age <= FlySeconds ? 1 : 1 - (age - FlySeconds) / LingerSeconds;
             float r = age <= FlySeconds ? glow.Radius : glow.Radius + 8 * (age - FlySeconds);
             Disc(m, p, r * 1.9f, glow.Halo.WithAlpha(glow.Halo.A * fade));

@@ -11,6 +11,8 @@ namespace Game.BattleHeroes.Views;
 public sealed class ExpeditionResultView : Behaviour
 {
     public const string Template = "远征结算界面";
+    /// <summary>The reward panel of a won arena fight.</summary>
+    public const string ArenaTemplate = "竞技场结算弹窗";
     /// <summary>Button order on the template.</summary>
     public const int Normal = 0, Multiply = 1, AgainButton = 2, Stronger = 3;
 
@@ -27,12 +29,13 @@ public sealed class ExpeditionResultView : Behaviour
 
     public static void Register()
     {
-        if (!Resources.HasTemplate(Template)) Resources.RegisterTemplate(Template, Build);
+        if (!Resources.HasTemplate(Template)) Resources.RegisterTemplate(Template, p => Build(p, Template));
+        if (!Resources.HasTemplate(ArenaTemplate)) Resources.RegisterTemplate(ArenaTemplate, p => Build(p, ArenaTemplate));
     }
 
-    static GameObject Build(Transform? parent)
+    static GameObject Build(Transform? parent, string name)
     {
-        var popup = UiStyle.PopupRoot(Template, parent);
+        var popup = UiStyle.PopupRoot(name, parent);
         popup.DisableAllHideOn();
         var panel = UiStyle.Panel("面板", popup.Transform, 900, 980, 0, 40);
         popup.Container = panel;
@@ -99,6 +102,55 @@ public sealed class ExpeditionResultView : Behaviour
 
     public UIGameOverExpdContinuous? Continuous { get; private set; }
 
+    /// <summary>Set while the screen is the arena's reward panel.</summary>
+    public bool IsArena { get; private set; }
+    bool _arenaShown;
+
+    /// <summary>
+    /// The arena's reward panel after a won fight: it reports the fight and lists the rewards the server answers,
+    /// already granted; its button goes back to the hub.
+    /// </summary>
+    public static ExpeditionResultView? ShowArena(ArenaRanking ranking, bool isTimeOver)
+    {
+        Register();
+        var popup = PopupManager.Get(ArenaTemplate);
+        var view = popup?.GetComponent<ExpeditionResultView>();
+        if (popup == null || view == null) return null;
+        view._popup = popup;
+        view.IsArena = true;
+        Current = view;
+        var s = view.Settlement;
+        popup.GetButton(Normal).OnClick.AddListener(s.领取);
+        foreach (int b in new[] { Multiply, AgainButton, Stronger }) popup.GetButton(b).GameObject.SetActive(false);
+        popup.SetButtonLabel(Normal, "确定");
+        popup.GetButton(Normal).GameObject.RectTransform!.AnchoredPosition = new System.Numerics.Vector2(0, -300);
+        popup.SetLabel(0, ranking == ArenaRanking.第一 ? "竞技场胜利" : "竞技场结算");
+        // Shown first: a report that fails at once opens its dialog over the panel.
+        popup.Show();
+        _ = s.PVPGameOver(ranking, isTimeOver);
+        view.MirrorArena();
+        return view;
+    }
+
+    void MirrorArena()
+    {
+        var s = Settlement;
+        _popup.GetButton(Normal).GameObject.SetActive(s.PVPGranted);
+        if (!s.PVPGranted)
+        {
+            _popup.SetLabel(1, "段位积分  " + s.beforeScore);
+            _popup.SetLabel(2, s.PVP奖励Title + "\n结算中…");
+            return;
+        }
+        if (_arenaShown) return;
+        _arenaShown = true;
+        int dan = s.expeditionRewardItem.Where(r => r.rewardType == Entity.BonusType.DanScore).Sum(r => r.count);
+        _popup.SetLabel(1, dan > 0 ? $"段位积分  {s.beforeScore} → {s.beforeScore + dan}" : "段位积分  " + s.beforeScore);
+        var lines = s.expeditionRewardItem.Select(r => RewardName(r.rewardType) + "  ×" + r.count).ToList();
+        if (lines.Count == 0) lines.Add("本场没有奖励");
+        _popup.SetLabel(2, s.PVP奖励Title + "\n" + string.Join("\n", lines));
+    }
+
     ExpeditionResultView ShowContinuous(ExpeditionBattle battle, bool isWin)
     {
         var c = Continuous = new UIGameOverExpdContinuous();
@@ -142,6 +194,7 @@ public sealed class ExpeditionResultView : Behaviour
     protected override void Update()
     {
         if (_popup == null || !Settlement.isEnd || Continuous != null) return;
+        if (IsArena) { MirrorArena(); return; }
         Settlement.Step(Time.DeltaTime);
         Mirror();
     }

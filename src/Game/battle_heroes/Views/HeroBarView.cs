@@ -44,6 +44,35 @@ public sealed class HeroBarView : Behaviour
         }
         return bar;
     }
+
+    /// <summary>The map's floor, whose hit under a card gives the card's map point.</summary>
+    const string FloorName = "对象023";
+    readonly Dictionary<int, Vector3> _cardWorld = new();
+
+    /// <summary>The map point under a hero's card (where its revive glow starts), cached once found.</summary>
+    public Vector3 GetCardWorldPos(int heroId)
+    {
+        if (_cardWorld.TryGetValue(heroId, out var p)) return p;
+        var card = _cards.Find(c => c.Card.ID == heroId);
+        if (card == null)
+        {
+            Log.Error("错误：卡片都没有");
+            return Vector3.Zero;
+        }
+        if (Camera.Main is { } cam)
+        {
+            var screen = Canvas.ScreenRectOf(card.RectTransform).Center;
+            foreach (var hit in Engine.Physics.Physics.RaycastAll(Engine.Physics.Physics.TopDownRay(cam, screen)))
+            {
+                if (hit.GameObject.Name != FloorName) continue;
+                p = hit.Point with { Y = 0 };
+                _cardWorld[heroId] = p;
+                return p;
+            }
+        }
+        Log.Error("错误：找不到卡片的世界坐标");
+        return Vector3.Zero;
+    }
 }
 
 /// <summary>One hero card: the hero's name and crest, its state line and revive clock, the cooldown shade; drag to place.</summary>
@@ -109,6 +138,8 @@ public sealed class HeroCardView : Behaviour, IBeginDragHandler, IDragHandler, I
     {
         var from = Card.Battle.Raycast(e.Position);
         Line.From = from.Any ? from.Point : Vector3.Zero;
+        // The buildings the card may station on mark themselves while it is dragged.
+        GameEvent.Base.EventHandler.ExecuteEvent(Game.Core.EventName.OnDragSkill, Card.ID, BuildBelong.Player);
     }
 
     public void OnDrag(PointerEventData e)
@@ -121,6 +152,7 @@ public sealed class HeroCardView : Behaviour, IBeginDragHandler, IDragHandler, I
     public void OnEndDrag(PointerEventData e)
     {
         Line.Clear();
+        GameEvent.Base.EventHandler.ExecuteEvent(Game.Core.EventName.OnEndDragSkill);
         if (Under(e.Position, out _) is not { } b) return;
         if (Card.Refusal(b) is { } why)
         {
