@@ -52,13 +52,25 @@ public sealed class ScreenShapes
         }
     }
 
+    // A fan from the first corner: n − 2 triangles over the same pixels as n from the centre, which a software
+    // rasteriser pays for once per triangle where they all meet.
     public void Circle(Vector2 c, float r, Color color, int n = 20)
     {
-        for (int i = 0; i < n; i++)
+        if (n < 3) return;
+        var first = c + new Vector2(r, 0);
+        var prev = RimPoint(c, r, 1, n);
+        for (int i = 2; i < n; i++)
         {
-            float a0 = MathF.Tau * i / n, a1 = MathF.Tau * (i + 1) / n;
-            Tri(c, c + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * r, c + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * r, color);
+            var next = RimPoint(c, r, i, n);
+            Tri(first, prev, next, color);
+            prev = next;
         }
+    }
+
+    static Vector2 RimPoint(Vector2 c, float r, int i, int n)
+    {
+        float a = MathF.Tau * i / n;
+        return c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
     }
 
     /// <summary>A ring, or the part of it that <paramref name="fill"/> covers clockwise from the top.</summary>
