@@ -561,6 +561,15 @@ def hero_stats(h, level):
     return f"{atk}|{dfn}|{hp}|{cd}"
 
 
+# How a skill is cast: 1 a tap (map-wide), 3 aimed at an area, 2 dropped on one building.
+AUTO_SKILLS = {2009, 3001, 3003, 9999}
+AREA_SKILLS = {1001, 2002, 2003, 2004, 3008}
+
+
+def skill_family(sid):
+    return 1 if sid in AUTO_SKILLS else (3 if sid in AREA_SKILLS else 2)
+
+
 def hero_tables():
     ids = ALL_HEROES + [GUARD_HERO]
     header = ["hero_id", "skill_id", "hero_name", "rare", "hero_des", "hero_icon", "icon_battle", "rare_name", "camp",
@@ -593,7 +602,7 @@ def hero_tables():
         text = {1: "对范围内敌军造成相当于{0}名士兵的伤害", 3: "每{0}毫秒恢复一次兵力", 0: "技能强度{0}"}[des_type]
         if sid == 3004:
             des_type, text = 0, "使一座己方建筑进入空城状态{0}秒，敌军攻击无效"
-        rows.append([sid, sname, max(1, hero_rare(h)), 1 if sid == 9999 else (3 if sid % 2 else 2), RARE_NAMES[max(1, hero_rare(h))],
+        rows.append([sid, sname, max(1, hero_rare(h)), skill_family(sid), RARE_NAMES[max(1, hero_rare(h))],
                      des_type, text, f"skill_{sid}"])
     write("技能说明.csv", header, notes3(header, ["技能"] * len(header), ["int", "string", "int", "int", "string", "int", "string", "string"]), rows)
     header = ["level"] + [str(HERO_SKILLS[h][0]) for h in ids]

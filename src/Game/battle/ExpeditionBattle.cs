@@ -59,6 +59,10 @@ public sealed class ExpeditionBattle
     public event Action<BuildBelong, Hero.HeroPropertyData, BuildBaseMgr?>? HeroDead;
     /// <summary>The card that stationed a building's heroes is free again (the building was taken).</summary>
     public event Action<object>? HeroCardFreed;
+    /// <summary>The end of each step: volumes that follow the map (skill detectors, the knock-up) catch up here.</summary>
+    public event Action? Stepped;
+    /// <summary>A troop unit dies from a blow that leaves its body (its remove-force option off), just before it goes.</summary>
+    public event Action<ISoldierPathFinding>? UnitKnockedDown;
 
     /// <summary>This battle's own hero records (hit points change during the fight), from the setup.</summary>
     public List<Hero.HeroPropertyData> PlayerHeroes { get; } = new();
@@ -218,6 +222,7 @@ public sealed class ExpeditionBattle
         Bullets.RemoveAll(x => x.IsDone);
         for (int i = 0; i < Units.Count; i++) Units[i].Step(dt);
         Units.RemoveAll(u => u.IsRemoved);
+        Stepped?.Invoke();
     }
 
     public void Fire(TurretBullet bullet) => Bullets.Add(bullet);
@@ -302,6 +307,7 @@ public sealed class ExpeditionBattle
     internal void RaiseHeroStationed(BuildBaseMgr b, Hero.HeroPropertyData h) => HeroStationed?.Invoke(b, h);
     internal void RaiseHeroDead(BuildBelong camp, Hero.HeroPropertyData h, BuildBaseMgr? b) => HeroDead?.Invoke(camp, h, b);
     internal void RaiseHeroCardFreed(object card) => HeroCardFreed?.Invoke(card);
+    internal void RaiseKnockedDown(ISoldierPathFinding unit) => UnitKnockedDown?.Invoke(unit);
 
     /// <summary>The two halves of the score bar: the player's and the enemy's share of their summed strength.</summary>
     public static (float player, float enemy) ScoreFill(int playernum, int enemynum)

@@ -272,6 +272,7 @@ public abstract class BaseSoldierPathFinding : ISoldierPathFinding
         animatorController.SetSpeed(1);
         Battle.Registry.OnReduceSoldiers(this);
         Battle.Registry.OnCheckResult();
+        if (!removeForce) Battle.RaiseKnockedDown(this);
         SetState(AIState.Die);
         // No death animation plays on the drawn map: the unit goes back to the pool at once.
         animatorController.OnDeadEvent();

@@ -66,12 +66,12 @@ public sealed class HeroCastItem : HeroSkillBase
 {
     readonly ExpeditionHeroPanel _panel;
     public HeroStats data { get; }
-    public int ID => data.HeroId;
-
     public HeroCastItem(ExpeditionHeroPanel panel, HeroStats hero) : base(panel.Battle, () => hero.para4)
     {
         _panel = panel;
         data = hero;
+        ID = heroId = hero.HeroId;
+        isAutoExecute = false;
     }
 
     public new ExpeditionBattle Battle => _panel.Battle;

@@ -1,22 +1,38 @@
 using System.Globalization;
+using Engine;
 using Game.Battle;
 
 namespace Game.BattleHeroes;
 
 /// <summary>
-/// The cooldown clock of a skill button on battle time, in steps of 0.1 s: its shade and countdown, and the
-/// use count of the end report (counted only from main level 4, where the ready ring shows).
+/// The base of the skill buttons and hero cards: the cooldown clock on battle time, in steps of 0.1 s, with its
+/// shade and countdown; the use count of the end report and the ready ring (both only from main level 4); the
+/// tap that casts an automatic skill and the long press that shows the tooltip instead.
 /// </summary>
 public class HeroSkillBase
 {
     public const float Step = 0.1f;
     protected readonly ExpeditionBattle Battle;
     readonly Func<float> _cd;
+    public int heroId;
+    public int ID;
     public float reduceCDRatio = 1;
     public int 使用次数;
+    public bool isDeaded;
+    /// <summary>A tap casts; dragging does nothing.</summary>
+    public bool isAutoExecute = true;
+    /// <summary>A drag aims an area instead of a building.</summary>
+    public bool isRangeSkill;
+    public bool IsNeedTip = true;
+    public float durationThreshold = 0.7f;
+    public bool longPressTriggered;
+    /// <summary>Seconds a ready skill waits before its ring lights.</summary>
+    public float waitTime = 5;
     double _start;
     float _length;
     bool _running;
+    double? _pressedAt;
+    double _ringAt = double.PositiveInfinity;
 
     public HeroSkillBase(ExpeditionBattle battle, Func<float> cd)
     {
@@ -24,12 +40,15 @@ public class HeroSkillBase
         _cd = cd;
     }
 
-    public float GetCd() => _cd();
+    public virtual float GetCd() => _cd();
 
     int Steps => _running ? (int)Math.Floor((Battle.Now - _start) / Step + 1e-4) : 0;
     float Elapsed => Steps * Step;
 
     public bool IsCd => _running && Elapsed < _length - 1e-4f;
+
+    /// <summary>The ring shows from main level 4, <see cref="waitTime"/> after a cooldown ended, until the next one.</summary>
+    bool RingAllowed => Battle.Setup.MainLevel > 3;
 
     /// <summary>(Re)starts the clock from full; its length is fixed for this run.</summary>
     public void StartCalculateCD()
@@ -37,7 +56,10 @@ public class HeroSkillBase
         _start = Battle.Now;
         _length = GetCd() * reduceCDRatio;
         _running = true;
-        if (Battle.Setup.MainLevel > 3) 使用次数++;
+        if (!RingAllowed) return;
+        使用次数++;
+        int steps = (int)Math.Ceiling(_length / Step - 1e-3);
+        _ringAt = _start + Math.Max(0, steps) * Step + waitTime;
     }
 
     /// <summary>1 at the start to 0 at the end; a cooldown of 0 is over at once (and divides nothing).</summary>
@@ -53,6 +75,59 @@ public class HeroSkillBase
             return ((int)Math.Ceiling(_length - Elapsed - 1e-4)).ToString(CultureInfo.InvariantCulture);
         }
     }
+
+    /// <summary>Whether the ready ring shows now (hidden until the first cooldown has run out).</summary>
+    public bool lightEffect => RingAllowed && !IsCd && Battle.Now >= _ringAt - 1e-6 && SetlightEffectActive(true);
+
+    /// <summary>Whether the ring may show: hiding always passes.</summary>
+    protected virtual bool SetlightEffectActive(bool value) => true;
+
+    /// <summary>The blessing "冷却缩减": its value replaces the factor on cooldowns started from now on.</summary>
+    public void OnReduceSkillCD(float value) => reduceCDRatio = value;
+
+    // ---- press, long press and tap (real time: the battle's slow motion does not stretch a press) ----
+
+    /// <summary>A press begins the long-press wait.</summary>
+    public void OnPointerDown(double realNow)
+    {
+        if (!IsNeedTip) return;
+        longPressTriggered = false;
+        _pressedAt = realNow;
+    }
+
+    /// <summary>Called every frame while pressed: at <see cref="durationThreshold"/> the press becomes a long press.</summary>
+    public void OnPressHeld(double realNow)
+    {
+        if (_pressedAt is not double at || longPressTriggered || realNow - at < durationThreshold - 1e-6) return;
+        longPressTriggered = true;
+        ExecuteShowSkillTips(true);
+    }
+
+    /// <summary>The release hides the tooltip; after a long press the tap that follows casts nothing.</summary>
+    public void OnPointerUp(double realNow)
+    {
+        if (_pressedAt == null) return;
+        OnPressHeld(realNow);
+        _pressedAt = null;
+        ExecuteShowSkillTips(false);
+    }
+
+    public bool Pressed => _pressedAt != null;
+
+    /// <summary>The tap: casts an automatic skill unless the press was long, the hero is down or the clock runs.</summary>
+    public bool CastSkill(bool isNeedCd)
+    {
+        if (longPressTriggered) return false;
+        if (isDeaded) { Log.Info("武将死亡中"); return false; }
+        if (IsCd) { Log.Info("Cd中"); return false; }
+        if (!isAutoExecute) return false;
+        if (isNeedCd) StartCalculateCD();
+        AutoExecute();
+        return true;
+    }
+
+    protected virtual void AutoExecute() { }
+    public virtual void ExecuteShowSkillTips(bool show) { }
 }
 
 /// <summary>
@@ -63,7 +138,7 @@ public sealed class MainADSkillItem : HeroSkillBase
 {
     public const int SkillId = 9999, UsesPerAd = 3;
     readonly Action<Action<bool>> _requestAd;
-    readonly Func<bool> _cast;
+    readonly Action _cast;
     public int residueNum;
     public bool canHide;
     public int ADSkillByNum;
@@ -71,13 +146,25 @@ public sealed class MainADSkillItem : HeroSkillBase
 
     /// <param name="requestAd">asks for the rewarded ad and reports whether it was watched</param>
     /// <param name="cast">casts the skill (map-wide, no aiming)</param>
-    public MainADSkillItem(ExpeditionBattle battle, float cd, Action<Action<bool>> requestAd, Func<bool> cast) : base(battle, () => cd)
+    public MainADSkillItem(ExpeditionBattle battle, float cd, Action<Action<bool>> requestAd, Action cast) : base(battle, () => cd)
     {
+        ID = SkillId;
+        IsNeedTip = false;
         _requestAd = requestAd;
         _cast = cast;
     }
 
-    public bool Shown => Battle.Setup.MainLevel > 4 && !(canHide && residueNum == 0);
+    /// <summary>Set by the panel (<c>ActiveADSkill</c>); the button still hides below main level 5 and once spent.</summary>
+    public bool Active = true;
+    public bool Shown => Active && Battle.Setup.MainLevel > 4 && !(canHide && residueNum == 0);
+    /// <summary>The countdown shows exactly while uses are left.</summary>
+    public bool ClockShown => residueNum > 0;
+    public string numText => residueNum.ToString(CultureInfo.InvariantCulture);
+
+    protected override void AutoExecute() => _cast();
+
+    /// <summary>The ad skill never shows the ready ring.</summary>
+    protected override bool SetlightEffectActive(bool value) => !value;
     public bool AdMarkerShown => residueNum == 0;
 
     public void OnAddAdSkillNum()
@@ -97,8 +184,6 @@ public sealed class MainADSkillItem : HeroSkillBase
             return;
         }
         residueNum--;
-        bool needCd = residueNum > 0;
-        if (needCd) StartCalculateCD();
-        _cast();
+        CastSkill(residueNum > 0);
     }
 }

@@ -47,7 +47,7 @@ public class SkillButtonTests
     [InlineData(5, true)]
     public void The_ad_skill_shows_from_main_level_five(int level, bool shown)
     {
-        var ad = new MainADSkillItem(Started(level), 5, done => done(true), () => true);
+        var ad = new MainADSkillItem(Started(level), 5, done => done(true), () => { });
         Assert.Equal(shown, ad.Shown);
     }
 
@@ -57,7 +57,7 @@ public class SkillButtonTests
         var b = Started();
         var answers = new Queue<bool>(new[] { false, true });
         int asked = 0, casts = 0;
-        var ad = new MainADSkillItem(b, 5, done => { asked++; done(answers.Dequeue()); }, () => { casts++; return true; });
+        var ad = new MainADSkillItem(b, 5, done => { asked++; done(answers.Dequeue()); }, () => casts++);
 
         ad.OnAddAdSkillNum();
         Assert.Equal((1, 0, 0), (asked, ad.residueNum, casts)); // a failed ad grants nothing
