@@ -45,6 +45,7 @@ public static class GameServices
         Game.BattleHeroes.Views.ExpeditionResultView.ClaimPopup = rewards => BonusUtils.GetRewardClaim(rewards, Statistics.MoneyMethods.多倍领取, true);
         Game.Battle.ExpeditionSceneMgr.ReportSink = BattleReports.Send;
         Game.Battle.ExpeditionSceneMgr.Attach = Game.BattleHeroes.Views.BattleHeroesScene.Attach;
+        Game.BattleHeroes.SkillAIManager.Install();
         Game.Battle.Views.BattlePopups.RewardName = BonusUtils.ShowName;
 
         // Combat hits sound; the simulated ads draw their overlay on screen.
