@@ -39,6 +39,13 @@ public sealed class SkillAIManager
     {
         var mgr = new SkillAIManager(panel);
         foreach (var e in section.EnemyHeros) mgr.AddSkillAI(e.BuildBelong, e.HeroId, e.HeroLevel, section, mgr.selector);
+        // A player side played by the computer (benches, replays) casts its heroes' skills the same way.
+        if (panel.Battle.Setup.AutoPlayer)
+            foreach (var h in panel.Battle.PlayerHeroes)
+            {
+                int grade = panel.skillDatas.FirstOrDefault(d => d != null && d.SkillId == HeroConfig.GetHero(h.HeroId)?.SkillId)?.Level ?? 1;
+                mgr.AddSkillAI(BuildBelong.Player, h.HeroId, HeroLevel.Create(Math.Clamp(grade, 1, 5), 1), section, mgr.selector);
+            }
         Managers.AddOrUpdate(panel.Battle, mgr);
         return mgr;
     }
@@ -124,10 +131,13 @@ public abstract class BaseSkillAI
         if (heroData == null) { Log.Error($"没有找到武将 {heroId}"); return; }
         m_SkillData = SkillConfig.GetSkill(heroData.SkillId);
         data = SkillConfig.GetSkillPropertyData(heroData.SkillId, Grade);
-        if (m_SkillData != null) skillExecute = mgr.skillPanel.GetEnemySkillExecute(m_SkillData.ElementId, camp);
+        if (m_SkillData != null)
+            skillExecute = camp == BuildBelong.Player
+                ? mgr.skillPanel.GetPlayerSkillExecute(m_SkillData.ElementId)
+                : mgr.skillPanel.GetEnemySkillExecute(m_SkillData.ElementId, camp);
         enemyAIData = section.GetEnemyAIData(camp);
-        // A second computer camp without its own settings plays by the first one's.
-        if (camp == BuildBelong.YellowEnemy && !section.enemyAIDatas.Any(d => d.BuildBelong == camp))
+        // A second computer camp without its own settings plays by the first one's, as does a computer-played player.
+        if (camp != BuildBelong.Enemy && !section.enemyAIDatas.Any(d => d.BuildBelong == camp))
             enemyAIData = section.GetEnemyAIData(BuildBelong.Enemy);
         waitTime = heroData.skill_time * enemyAIData.wujiang_kill_AIaction_rate;
         var percents = ExpeditionConfig.GetSkillAIPercentNew(enemyAIData.wujiang_kill_AIaction_level, heroData.SkillId);

@@ -24,37 +24,37 @@ public sealed class SkillAIMethod
     public SkillAIMethod(ExpeditionBattle battle)
     {
         _battle = battle;
-        const BuildBelong P = BuildBelong.Player;
-        var X = (Func<BuildBelong, BuildBelong>)GetAnotherEnemyBuildBelong;
-        dict_RangeMethod[1] = o => Unit(P, o, weakest: false);
+        var P = (Func<BuildBelong, BuildBelong>)Opponent;
+        var X = (Func<BuildBelong, BuildBelong>)OtherCamp;
+        dict_RangeMethod[1] = o => Unit(P(o), o, weakest: false);
         dict_RangeMethod[2] = o => Unit(X(o), o, weakest: false);
-        dict_RangeMethod[3] = o => Point(Registry.OnGetWeakestBuildByType(P));
+        dict_RangeMethod[3] = o => Point(Registry.OnGetWeakestBuildByType(P(o)));
         dict_RangeMethod[4] = o => Point(Registry.OnGetWeakestBuildByType(X(o)));
-        dict_RangeMethod[5] = o => Point(RandomBuild(P));
+        dict_RangeMethod[5] = o => Point(RandomBuild(P(o)));
         dict_RangeMethod[6] = o => Point(RandomBuild(X(o)));
         // As the table gives them, 7 and 8 search the camps hostile to no camp: nothing, every time.
         dict_RangeMethod[7] = _ => null;
         dict_RangeMethod[8] = _ => null;
-        dict_RangeMethod[14] = o => Unit(P, o, weakest: true);
+        dict_RangeMethod[14] = o => Unit(P(o), o, weakest: true);
         dict_RangeMethod[15] = o => Unit(X(o), o, weakest: true);
-        dict_RangeMethod[23] = _ => FirstOfLargest(Live(Registry.GetSoldiersByBelong(P)));
+        dict_RangeMethod[23] = o => FirstOfLargest(Live(Registry.GetSoldiersByBelong(P(o))));
         dict_RangeMethod[24] = o => FirstOfLargest(Registry.GetAnotherEnemySoldiers(o) ?? new());
-        dict_RangeMethod[25] = _ => Point(Builds(P).FirstOrDefault());
+        dict_RangeMethod[25] = o => Point(Builds(P(o)).FirstOrDefault());
         dict_RangeMethod[26] = o => Point(Builds(X(o)).FirstOrDefault());
 
-        dict_BuildMethod[10] = o => AttackedBuild(P, o);
+        dict_BuildMethod[10] = o => AttackedBuild(P(o), o);
         dict_BuildMethod[11] = o => AttackedBuild(X(o), o);
         dict_BuildMethod[12] = o => Registry.GetLowestLevelByType(o);
         dict_BuildMethod[13] = o => Pick(Builds(o).Where(b => !b.isMaxLevel).ToList());
-        dict_BuildMethod[17] = dict_BuildMethod[27] = _ => Registry.OnGetWeakestBuildByType(P);
+        dict_BuildMethod[17] = dict_BuildMethod[27] = o => Registry.OnGetWeakestBuildByType(P(o));
         dict_BuildMethod[18] = dict_BuildMethod[28] = o => Registry.OnGetWeakestBuildByType(X(o));
-        dict_BuildMethod[19] = _ => RandomBuild(P);
+        dict_BuildMethod[19] = o => RandomBuild(P(o));
         dict_BuildMethod[20] = o => RandomBuild(X(o));
-        dict_BuildMethod[21] = o => MostNeighbours(Builds(o), P);
-        dict_BuildMethod[22] = o => MostNeighbours(Builds(X(o)), P);
-        dict_BuildMethod[29] = _ => HighestLevel(Builds(P));
+        dict_BuildMethod[21] = o => MostNeighbours(Builds(o), P(o));
+        dict_BuildMethod[22] = o => MostNeighbours(Builds(X(o)), P(o));
+        dict_BuildMethod[29] = o => HighestLevel(Builds(P(o)));
         dict_BuildMethod[30] = o => HighestLevel(Builds(X(o)));
-        dict_BuildMethod[31] = o => FrontLine(Builds(P), o);
+        dict_BuildMethod[31] = o => FrontLine(Builds(P(o)), o);
         dict_BuildMethod[32] = o => FrontLine(Builds(X(o)), o);
         dict_BuildMethod[33] = o => LowestStrengthLast(Builds(o));
     }
@@ -63,6 +63,12 @@ public sealed class SkillAIMethod
 
     public static BuildBelong GetAnotherEnemyBuildBelong(BuildBelong camp) =>
         camp == BuildBelong.Enemy ? BuildBelong.YellowEnemy : BuildBelong.Enemy;
+
+    /// <summary>The camp the modes call P: the player for a computer camp; the first computer camp for a player played by the computer.</summary>
+    public static BuildBelong Opponent(BuildBelong own) => own == BuildBelong.Player ? BuildBelong.Enemy : BuildBelong.Player;
+
+    /// <summary>The camp the modes call X: the other computer camp (the second one for a player played by the computer).</summary>
+    public static BuildBelong OtherCamp(BuildBelong own) => own == BuildBelong.Player ? BuildBelong.YellowEnemy : GetAnotherEnemyBuildBelong(own);
 
     public SkillPoint? GetTransform(int mode, BuildBelong own)
     {
