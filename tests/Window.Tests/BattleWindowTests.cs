@@ -134,14 +134,7 @@ public class BattleWindowTests : IClassFixture<RenderFixture>
             var rows = first.BuildRows.ToDictionary(kv => kv.Key, kv => kv.Value);
             var setup = BattleSetup.Create(first.Section, SoldierConfig.Shared, rows, map: first.Map, seed: 3,
                 playerHeroes: new[] { hero }, enemyHeroes: new[] { (BuildBelong.Enemy, boss) });
-            SceneManager.Register("Start", _ => new GameObject("StartScreen"));
-            ExpeditionManager.StartSceneName = "Start";
-            Game.Battle.Views.ExpeditionScene.Register();
-            ExpeditionSceneMgr.Attach = Game.BattleHeroes.Views.BattleHeroesScene.Attach;
-            ExpeditionSceneMgr.NextSetup = setup;
-            SceneManager.LoadScene(ExpeditionManager.SceneName);
-            host.Step();
-            var battle = ExpeditionSceneMgr.Instance!.Battle!;
+            var battle = BattleWindow.Enter(host, setup);
             host.Run(2.6);
             Assert.True(battle.IsStarted);
             var at = Assert.Single(battle.Builds, b => b.m_Type == BuildBelong.Player && b.haveHero);

@@ -174,7 +174,17 @@ public sealed class ExpeditionSceneMgr : Behaviour
         ReportSink(Fill(BattleReport.StartPlay));
     }
 
-    void Report(string result) => ReportSink(Fill(BattleReport.EndPlay) with { result = result, duration = Battle!.Clock.UsedTime });
+    /// <summary>The battle's hero card and skill uses for the end report (the hero layer fills it in).</summary>
+    public Func<(int heroes, int skills)> UseCounts { get; set; } = () => (0, 0);
+
+    void Report(string result)
+    {
+        var (heroes, skills) = UseCounts();
+        ReportSink(Fill(BattleReport.EndPlay) with
+        {
+            result = result, duration = Battle!.Clock.UsedTime, total_hero_use = heroes, total_skill_use = skills,
+        });
+    }
 
     // ---- pause and leaving ----
 

@@ -121,10 +121,12 @@ public static class BattleFixture
     public static BuildBaseMgr Build(this ExpeditionBattle b, string name) => b.Builds.First(x => x.Name == name);
 
     /// <summary>A headless game host showing the battle scene for a setup; "Start" stands for the start screen.</summary>
-    public static HeadlessHost SceneHost(BattleSetup setup, string dataDir, Action<BattleReport>? reports = null)
+    public static HeadlessHost SceneHost(BattleSetup setup, string dataDir, Action<BattleReport>? reports = null,
+        Action<ExpeditionSceneMgr, GameObject>? attach = null)
     {
         var host = new HeadlessHost(dataDir: dataDir);
         if (reports != null) ExpeditionSceneMgr.ReportSink = reports; // after the host: its start resets the hooks
+        ExpeditionSceneMgr.Attach = attach;
         Screen.Width = 540;
         Screen.Height = 960;
         InputSystem.EnsureRegistered();

@@ -22,7 +22,19 @@ public static class BattleHeroesScene
         glow.Battle = battle;
         glow.SortingOrder = 7;
         revival.PlayerRevived += (hero, build) => glow.Fly(build);
-        HeroBarView.Build(new ExpeditionHeroPanel(battle, revival));
+        var cards = new ExpeditionHeroPanel(battle, revival);
+        HeroBarView.Build(cards);
+
+        SkillBarView? bar = null;
+        var skills = new ExpeditionHeroSkillPanel(battle, requestAd: done =>
+            bar?.StartCoroutine(Strategy.ShopManager.Instance.BuyCard(Entity.Cards.局内固定技能, done)));
+        skills.FloorRaycast = FloorUnder;
+        skills.Sound = name => { try { Game.Core.SoundControl.Instance.PlayOneShot(name); } catch (InvalidOperationException) { } };
+        revival.Reviving += (id, seconds, camp) => { if (camp == Game.Data.BuildBelong.Player) skills.OnHeroRevive(id, seconds); };
+        revival.HeroBattle += (id, camp) => { if (camp == Game.Data.BuildBelong.Player) skills.OnHeroBattle(id); };
+        bar = SkillBarView.Build(skills);
+        mgr.UseCounts = () => (cards.GetHeroExecuteTimes(), skills.GetSkillExecuteTimes());
+        holder.AddComponent<SkillPanelHolder>().Panel = skills;
         AttachSkills(battle, root, revival);
     }
 
@@ -59,6 +71,19 @@ public static class BattleHeroesScene
         hooks.Banner = (id, camp) => { foreach (var b in banners) b.OnExecuteSkillTips(id, camp); };
         hooks.Tooltip = (show, data, rect) => tips.OnShowSkillTips(show, data, rect.X, rect.Width);
     }
+
+    /// <summary>The battle map's floor object.</summary>
+    public const string FloorName = "对象023";
+
+    /// <summary>The point of the map floor "对象023" under a screen point, whatever stands over it.</summary>
+    static Vector3? FloorUnder(Vector2 screen)
+    {
+        var cam = Engine.Input.Camera.Main;
+        if (cam == null) return null;
+        foreach (var hit in Engine.Physics.Physics.RaycastAll(Engine.Physics.Physics.TopDownRay(cam, screen)))
+            if (hit.GameObject.Name == FloorName) return hit.Point with { Y = 0 };
+        return null;
+    }
 }
 
 /// <summary>Keeps the skill HUD on the scene's skill events while the battle scene lives.</summary>
@@ -85,6 +110,13 @@ public sealed class SkillHudHooks : Behaviour
         if (_banner != null) Bus.UnregisterEvent(EventName.OnExecuteSkillTips, _banner);
         if (_tooltip != null) Bus.UnregisterEvent(EventName.OnShowSkillTips, _tooltip);
     }
+}
+
+/// <summary>Keeps the battle's skill panel on the scene and clears the live panel with it.</summary>
+public sealed class SkillPanelHolder : Behaviour
+{
+    public ExpeditionHeroSkillPanel? Panel;
+    protected override void OnDestroy() => Panel?.Destroy();
 }
 
 /// <summary>Keeps the battle's revival manager on the scene, where the hero cards find it.</summary>

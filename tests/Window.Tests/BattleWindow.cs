@@ -1,0 +1,21 @@
+using Engine;
+using Engine.Hosting;
+using Game.Battle;
+
+namespace Window.Tests;
+
+/// <summary>Enters the real battle scene with its hero layer for a given setup.</summary>
+public static class BattleWindow
+{
+    public static ExpeditionBattle Enter(HeadlessHost host, BattleSetup setup)
+    {
+        SceneManager.Register("Start", _ => new GameObject("StartScreen"));
+        ExpeditionManager.StartSceneName = "Start";
+        Game.Battle.Views.ExpeditionScene.Register();
+        ExpeditionSceneMgr.Attach = Game.BattleHeroes.Views.BattleHeroesScene.Attach;
+        ExpeditionSceneMgr.NextSetup = setup;
+        SceneManager.LoadScene(ExpeditionManager.SceneName);
+        host.Step();
+        return ExpeditionSceneMgr.Instance!.Battle!;
+    }
+}

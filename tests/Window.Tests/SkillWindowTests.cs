@@ -1,0 +1,83 @@
+using System.Numerics;
+using Engine;
+using Engine.Hosting;
+using Engine.Input;
+using Engine.UI;
+using Game.Battle;
+using Game.BattleHeroes;
+using Game.Data;
+using UI.Hero;
+using SkillType = Hero.SkillType;
+
+namespace Window.Tests;
+
+/// <summary>The skill bar in the real window: an area skill dragged over the map shows its range, the aiming line and its targets.</summary>
+public class SkillWindowTests : IClassFixture<RenderFixture>
+{
+    readonly RenderFixture _f;
+    public SkillWindowTests(RenderFixture f) { _f = f; }
+
+    sealed class Restore(Action undo) : IDisposable { public void Dispose() => undo(); }
+
+    [GLFact(RenderFixture.FontPath)]
+    public void An_aimed_area_skill_shows_its_range_and_the_aiming_line_in_slow_motion()
+    {
+        using var host = new HeadlessHost(dataDir: Repo.TempDir());
+        Screen.Width = 540; Screen.Height = 960;
+        InputSystem.EnsureRegistered();
+        var before = TextMeasurer.Current;
+        Engine.MonoGame.Fonts.FontTextMeasurer.Install(_f.Renderer.Font!);
+        using var font = new Restore(() => TextMeasurer.Current = before);
+
+        var first = BattleSetup.FromGame(ExpeditionManager.FirstPlayableLevel, SectionType.Main, seed: 3);
+        var heroes = new[] { 101, 102, 209 }.Select(id => BattleSetup.CopyHero(Hero.HeroConfig.GetHeroPropertyData(id, HeroLevel.One, false)!)).ToArray();
+        var setup = BattleSetup.Create(first.Section, SoldierConfig.Shared, first.BuildRows.ToDictionary(kv => kv.Key, kv => kv.Value),
+            map: first.Map, seed: 3, mainLevel: 10, playerHeroes: heroes);
+        var battle = BattleWindow.Enter(host, setup);
+        host.Run(2.6);
+        Assert.True(battle.IsStarted);
+        var panel = ExpeditionHeroSkillPanel.Instance!;
+        Assert.Equal(3, panel.container.Count);
+        Assert.True(panel.mainADSkill.Shown);
+        LayoutRebuilder.RebuildAll();
+        _f.Screen("skill-bar.png");
+
+        // The button of 落雷, first of four in the row above the hero cards (a 1080 × 1920 canvas on a 540 × 960 screen).
+        float x = (0 - 1.5f) * (Game.BattleHeroes.Views.SkillBarView.Size + Game.BattleHeroes.Views.SkillBarView.Gap);
+        var button = new Vector2(270 + x / 2, 480 - Game.BattleHeroes.Views.SkillBarView.RowY / 2);
+        var enemy = battle.Builds.First(b => b.m_Type == BuildBelong.Enemy);
+        var aim = Camera.Main!.WorldToScreenPoint(new Vector2(enemy.Position.X + 6, enemy.Position.Z - 10));
+        InputSystem.PointerMove(button);
+        InputSystem.PointerDown(button);
+        host.Step();
+        for (int s = 1; s <= 10; s++)
+        {
+            InputSystem.PointerMove(Vector2.Lerp(button, aim, s / 10f));
+            host.Step();
+        }
+        Assert.Equal(SkillType.落雷, panel.DraggedSkill);
+        Assert.Equal(GameTimeScaleMgr.skillTimeScale, battle.Clock.skillRate);
+        var detector = panel.GetDetector(SkillType.落雷, BuildBelong.Player)!;
+        Assert.True(detector.Enabled);
+        Assert.Contains(enemy, detector.GetTriggerBuilds());
+        Assert.True(panel.m_ArrowMgr.Shown);
+        LayoutRebuilder.RebuildAll();
+        var shot = _f.Screen("skill-aimed.png");
+
+        // The range's golden rim around the aim point, and the line's colour halfway along.
+        var rim = Camera.Main!.WorldToScreenPoint(new Vector2(detector.Volume.Position.X + SkillDetectorMgr.AreaRadius - 0.45f, detector.Volume.Position.Z));
+        var (r, g, b, _) = shot.At((int)rim.X, (int)rim.Y);
+        Assert.True(r > 200 && g > 170 && b < 170, $"range rim not gold: {(r, g, b)}");
+        var a = panel.m_ArrowMgr;
+        var mid = Camera.Main!.WorldToScreenPoint(new Vector2((a.StartPos.X + a.EndPos.X) / 2, (a.StartPos.Z + a.EndPos.Z) / 2));
+        var (lr, lg, lb, _) = shot.At((int)mid.X, (int)mid.Y);
+        Assert.True(lr > 200 && lg > 180 && lb < 170, $"aiming line not drawn: {(lr, lg, lb)}");
+
+        InputSystem.PointerUp(aim);
+        host.Step();
+        Assert.Null(panel.DraggedSkill);
+        Assert.Equal(1, battle.Clock.skillRate);
+        Assert.False(detector.Enabled);
+        Assert.False(panel.m_ArrowMgr.Shown);
+    }
+}
