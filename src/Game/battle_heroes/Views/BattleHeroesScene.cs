@@ -38,7 +38,7 @@ public static class BattleHeroesScene
         AttachSkills(battle, root, revival);
     }
 
-    /// <summary>The skill layer on the map and the skill HUD: the enemy hero column, the cast banners and the tooltip.</summary>
+    /// <summary>The skill layer on the map and the skill HUD: the enemy hero column, and the cast banners.</summary>
     static void AttachSkills(ExpeditionBattle battle, GameObject root, HeroAIManager revival)
     {
         var effects = new GameObject("SkillEffects").AddComponent<SkillEffectsView>();
@@ -64,12 +64,9 @@ public static class BattleHeroesScene
             new UISkillExecuteTipsMgr(BuildBelong.YellowEnemy, 1, () => battle.Now),
         };
         for (int i = 0; i < banners.Length; i++) CastBannerView.Build(canvas.Transform, banners[i], 300 - i * 160);
-        var tips = new SkillTipsMgr();
-        SkillTooltipView.Build(canvas.Transform, tips);
         var hooks = root.AddComponent<SkillHudHooks>();
         hooks.Cast = (id, camp) => column.OnConfirmExecuteSkill(id, camp);
         hooks.Banner = (id, camp) => { foreach (var b in banners) b.OnExecuteSkillTips(id, camp); };
-        hooks.Tooltip = (show, data, rect) => tips.OnShowSkillTips(show, data, rect.X, rect.Width);
     }
 
     /// <summary>The battle map's floor object.</summary>
@@ -90,25 +87,20 @@ public static class BattleHeroesScene
 public sealed class SkillHudHooks : Behaviour
 {
     public Action<int, BuildBelong> Cast = (_, _) => { }, Banner = (_, _) => { };
-    public Action<bool, Hero.SkillPropertyData, Rect> Tooltip = (_, _, _) => { };
     Action<int, BuildBelong>? _cast, _banner;
-    Action<bool, Hero.SkillPropertyData, Rect>? _tooltip;
 
     protected override void OnEnable()
     {
         _cast = (id, camp) => Cast(id, camp);
         _banner = (id, camp) => Banner(id, camp);
-        _tooltip = (show, data, rect) => Tooltip(show, data, rect);
         Bus.RegisterEvent(EventName.OnConfirmExecuteSkill, _cast);
         Bus.RegisterEvent(EventName.OnExecuteSkillTips, _banner);
-        Bus.RegisterEvent(EventName.OnShowSkillTips, _tooltip);
     }
 
     protected override void OnDisable()
     {
         if (_cast != null) Bus.UnregisterEvent(EventName.OnConfirmExecuteSkill, _cast);
         if (_banner != null) Bus.UnregisterEvent(EventName.OnExecuteSkillTips, _banner);
-        if (_tooltip != null) Bus.UnregisterEvent(EventName.OnShowSkillTips, _tooltip);
     }
 }
 

@@ -167,11 +167,12 @@ public sealed class SkillEffectsView : WorldRenderer
             case "天雷":
             {
                 float a = 1 - k;
-                Circle(p, SkillArea, Color.FromBytes(255, 250, 170).WithAlpha(0.18f * a), 32);
+                Circle(p, SkillArea, Color.FromBytes(255, 240, 120).WithAlpha(0.28f * a), 32);
+                Circle(p, SkillArea * 0.45f, Color.White.WithAlpha(0.35f * a), 24);
                 for (int i = 0; i < 3; i++)
                 {
-                    var at = p + Dir(i * 2.1f + age * 3) * (i == 0 ? 0 : 6);
-                    Bolt(at + new Vector2(0, 34), at, 1.6f, Color.FromBytes(255, 252, 190).WithAlpha(a));
+                    var at = p + Dir(i * 2.1f + 0.4f) * (i == 0 ? 0 : 7);
+                    Bolt(at + new Vector2(i * 3 - 3, 40), at, 1.5f, Color.White.WithAlpha(a));
                 }
                 Ring(p, SkillArea * (0.4f + 0.6f * k), 1.2f, Color.White.WithAlpha(a), 32);
                 break;
@@ -291,14 +292,20 @@ public sealed class SkillEffectsView : WorldRenderer
 
     void Bolt(Vector2 from, Vector2 to, float w, Color color)
     {
-        var prev = from;
-        for (int i = 1; i <= 5; i++)
+        // A glow under a white-hot core, zig-zagging down to the strike.
+        for (int pass = 0; pass < 2; pass++)
         {
-            var p = Vector2.Lerp(from, to, i / 5f) + (i < 5 ? new Vector2((i % 2 == 0 ? 1 : -1) * 2.2f, 0) : Vector2.Zero);
-            Line(prev, p, w * (1.4f - i * 0.15f), color);
-            prev = p;
+            var prev = from;
+            var c = pass == 0 ? Color.FromBytes(255, 230, 90).WithAlpha(0.45f * color.A) : color;
+            float k = pass == 0 ? 3.2f : 1f;
+            for (int i = 1; i <= 6; i++)
+            {
+                var p = Vector2.Lerp(from, to, i / 6f) + (i < 6 ? new Vector2((i % 2 == 0 ? 1 : -1) * 2.6f, 0) : Vector2.Zero);
+                Line(prev, p, k * w * (1.5f - i * 0.12f), c);
+                prev = p;
+            }
+            Circle(to, k * w * 1.5f, c, 12);
         }
-        Circle(to, w * 1.6f, color, 10);
     }
 
     void Snowflake(Vector2 c, float r, Color color)

@@ -122,44 +122,6 @@ public sealed class CastBannerView : Behaviour
     }
 }
 
-/// <summary>The skill tooltip beside a long-pressed skill button.</summary>
-public sealed class SkillTooltipView : Behaviour
-{
-    public SkillTipsMgr Tips = null!;
-    RectTransform _rt = null!;
-    Text _name = null!, _cd = null!, _des = null!;
-
-    public static SkillTooltipView Build(Transform canvas, SkillTipsMgr tips)
-    {
-        var rt = UiStyle.Rect("技能提示", canvas, 420, 210, 0, -560);
-        var view = canvas.GameObject.AddComponent<SkillTooltipView>();
-        view.Tips = tips;
-        view._rt = rt;
-        UiStyle.Sliced(rt, UiStyle.ToastSprite).RaycastTarget = false;
-        view._name = UiStyle.Label("名字", rt, "", 34, Color.White, TextAnchor.MiddleLeft, bold: true);
-        view._name.RectTransform.Stretch(22, 140, 140, 14);
-        view._cd = UiStyle.Label("冷却", rt, "", 28, UiStyle.Gold, TextAnchor.MiddleRight, bold: true);
-        view._cd.RectTransform.Stretch(200, 22, 140, 14);
-        view._des = UiStyle.Label("描述", rt, "", 26, UiStyle.Cream, TextAnchor.UpperLeft);
-        view._des.RectTransform.Stretch(22, 22, 14, 78);
-        rt.GameObject.SetActive(false);
-        return view;
-    }
-
-    protected override void LateUpdate()
-    {
-        if (_rt.GameObject.ActiveSelf != Tips.tooltipObject) _rt.GameObject.SetActive(Tips.tooltipObject);
-        if (!Tips.tooltipObject) return;
-        _name.Value = Tips.m_SkillName;
-        var c = Tips.NameColor;
-        _name.Color = Color.FromBytes(Convert.ToByte(c[..2], 16), Convert.ToByte(c[2..4], 16), Convert.ToByte(c[4..6], 16));
-        _cd.Value = Tips.m_SkillCd;
-        _des.Value = Tips.m_Desription;
-        // Beside the button, kept on the screen.
-        _rt.AnchoredPosition = new Vector2(Math.Clamp(Tips.X + 210 - 540, -330, 330), _rt.AnchoredPosition.Y);
-    }
-}
-
 /// <summary>The camps' colours as the map draws them.</summary>
 static class BattleColors
 {
