@@ -570,6 +570,34 @@ def skill_family(sid):
     return 1 if sid in AUTO_SKILLS else (3 if sid in AREA_SKILLS else 2)
 
 
+# Each skill's number (para1) at grade g, in the unit its effect reads: a budget or a count of soldiers, hits,
+# units, seconds, or a percent. Map-wide skills stay small, as they reach every building at once.
+SKILL_NUMBER = {
+    1001: (8, 4),     # 落雷: budget in soldiers
+    1002: (10, 5),    # 怜香惜玉: shield in soldiers
+    1003: (6, 3),     # 救死扶伤: reinforcing hits
+    1004: (80, 20),   # 残暴: percent of the drained total
+    2001: (5, 3),     # 兴国安邦: reinforcing hits
+    2002: (8, 4),     # 美丽冻人: budget in soldiers
+    2003: (3, 2),     # 魅惑: units turned
+    2004: (10, 4),    # 威震长坂: budget in soldiers
+    2005: (8, 4),     # 火攻: soldiers burnt over the burn
+    2009: (60, -5),   # 白衣渡江: percent of the growth interval (below 100 grows faster)
+    3001: (3, 1),     # 青龙偃月: hits of each of the five strikes
+    3002: (10, 5),    # 无双一击: hits
+    3003: (2, 1),     # 悲歌: soldiers off every building of the other camps
+    3004: (3, 1),     # 空城计: seconds
+    3008: (6, 3),     # 枪出如龙: soldiers off everything the spear touches
+    3009: (1, 0),     # 江东霸主: one level
+    9999: (15, 5),    # 海皇之怒: hits of one soldier on every computer building
+}
+
+
+def skill_number(sid, g):
+    base, step = SKILL_NUMBER[sid]
+    return base + step * g
+
+
 def hero_tables():
     ids = ALL_HEROES + [GUARD_HERO]
     header = ["hero_id", "skill_id", "hero_name", "rare", "hero_des", "hero_icon", "icon_battle", "rare_name", "camp",
@@ -612,8 +640,7 @@ def hero_tables():
         for h in ids:
             sid = HERO_SKILLS[h][0]
             cd = 30 - 2 * g - (sid % 5)
-            # The empty-city skill's number is its length in seconds.
-            row.append(f"{3 + g}|{cd}" if sid == 3004 else f"{(20 + sid % 50) * (2 + g)}|{cd}")
+            row.append(f"{skill_number(sid, g)}|{cd}")
         rows.append(row)
     write("松林奇兵-技能升级.csv", header, notes3(header, ["星级"] + ["强度|冷却"] * len(ids), ["int"] + ["string"] * len(ids)), rows)
 

@@ -83,16 +83,22 @@ public sealed class SkillAIManager
         }
     }
 
-    /// <summary>An area cast: the detector goes to the point, settles 0.2 s, the skill goes off, the detector is parked off the map.</summary>
+    /// <summary>
+    /// An area cast: the detector goes to the point, settles 0.2 s, the skill goes off, the detector is parked off
+    /// the map. It tracks the map only for the cast: parked it would hold nothing anyway, and following every
+    /// marching unit for the whole battle cost more than the rest of the skills together.
+    /// </summary>
     public void ExecuteRangeSkill(SkillPropertyData data, BaseSkillExecute execute, SkillData skill, Vector3 point)
     {
         var type = skill.ElementId;
-        skillPanel.DetectorPos(point, type, execute.buildBelong);
+        var camp = execute.buildBelong;
+        skillPanel.DetectorEnabled(true, type, camp);
+        skillPanel.DetectorPos(point, type, camp);
         Battle.After(AreaSettle, () =>
         {
-            if (Battle.isEnd) return;
-            execute.SkillExecute(data);
-            skillPanel.DetectorPos(ParkedDetector, type, execute.buildBelong);
+            if (!Battle.isEnd) execute.SkillExecute(data);
+            skillPanel.DetectorPos(ParkedDetector, type, camp);
+            skillPanel.DetectorEnabled(false, type, camp);
         });
     }
 }
@@ -196,11 +202,6 @@ public sealed class RangeSkillAI : BaseSkillAI
 {
     public RangeSkillAI(SkillAIManager mgr, BuildBelong camp, int heroId, HeroLevel level, SectionData section)
         : base(mgr, camp, heroId, level, section) { }
-
-    public override void OnGameStart()
-    {
-        if (m_SkillData != null) skillPanel.DetectorEnabled(true, m_SkillData.ElementId, buildBelong);
-    }
 
     public override bool Execute(int mode, BuildBelong camp)
     {

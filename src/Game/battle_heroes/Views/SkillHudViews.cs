@@ -122,10 +122,10 @@ public sealed class CastBannerView : Behaviour
     }
 }
 
-/// <summary>The camps' colours as the map draws them.</summary>
+/// <summary>The camps' colours of the battle map.</summary>
 static class BattleColors
 {
-    public static Color Player => Game.Battle.Views.BattleMapView.PlayerColor;
-    public static Color Enemy => Game.Battle.Views.BattleMapView.EnemyColor;
-    public static Color Yellow => Game.Battle.Views.BattleMapView.YellowColor;
+    public static readonly Color Player = Color.FromBytes(58, 128, 236);
+    public static readonly Color Enemy = Color.FromBytes(218, 62, 52);
+    public static readonly Color Yellow = Color.FromBytes(240, 186, 34);
 }

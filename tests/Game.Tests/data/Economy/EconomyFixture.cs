@@ -102,6 +102,8 @@ sealed class EconomyFixture : IDisposable
         Game.GameServices.Reset();
         ServerPlayerPrefs.Reset();
         Statistics.CsvReader.DigestOverride = null;
+        // Later tests that read tables without a host of their own read the shipped ones, not this deleted folder.
+        Application.StreamingAssetsPath = Path.Combine(Application.AssetsPath, "StreamingAssets");
         try { Host.Dispose(); }
         finally { try { Directory.Delete(_root, true); } catch (IOException) { } }
     }
