@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
 using Game.Battle;
 using Game.BattleHeroes;
 using Game.Data;
@@ -53,34 +51,14 @@ public sealed class SkillBattleSimBench : IBench
 
     static void Measure(BenchReport report)
     {
-        var warm = new Dictionary<BuildBelong, int>();
-        var b = Fresh(1, warm);
-        for (int i = 0; i < 50 * 40 && !b.isEnd; i++) { if (i % 10 == 0) BattleLoad.Feed(b); b.Step(ExpeditionBattle.FixedStep); }
         var casts = new Dictionary<BuildBelong, int>();
-        b = Fresh(2, casts);
-        casts.Clear();
-        long unitSum = 0;
-        int steps = 0, battles = 1;
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < 3)
+        report.Add("map", $"{BattleLoad.LargestMap().Map.name}, heroes {string.Join(" ", PlayerHeroes)} against {string.Join(" ", EnemyHeroes)}");
+        BattleLoad.Measure(report, seed =>
         {
-            if (b.isEnd)
-            {
-                sw.Stop();
-                b = Fresh(2 + ++battles, casts);
-                sw.Start();
-            }
-            if (steps % 10 == 0) BattleLoad.Feed(b);
-            b.Step(ExpeditionBattle.FixedStep);
-            unitSum += b.Units.Count;
-            steps++;
-        }
-        double simulated = steps * ExpeditionBattle.FixedStep;
-        report.Add("map", $"{b.Setup.Map.name} ({b.Setup.Map.builds.Count} buildings)");
-        report.Add("battles measured (a new one when one ends)", battles.ToString(CultureInfo.InvariantCulture));
-        report.Add("skill casts: player / enemy", $"{casts.GetValueOrDefault(BuildBelong.Player)} / {casts.GetValueOrDefault(BuildBelong.Enemy)}");
-        report.Add("marching units (mean)", (unitSum / (double)Math.Max(1, steps)).ToString("0", CultureInfo.InvariantCulture));
-        report.Add("simulated s per wall s (goal >= 200)", (simulated / sw.Elapsed.TotalSeconds).ToString("0", CultureInfo.InvariantCulture));
-        report.Add("ms per 0.02 s step", (sw.Elapsed.TotalMilliseconds / Math.Max(1, steps)).ToString("0.000", CultureInfo.InvariantCulture));
+            var b = Fresh(seed, casts);
+            if (seed == 2) casts.Clear();
+            return b;
+        });
+        report.Add("skill casts while measured: player / enemy", $"{casts.GetValueOrDefault(BuildBelong.Player)} / {casts.GetValueOrDefault(BuildBelong.Enemy)}");
     }
 }
