@@ -79,5 +79,24 @@ public class SkillWindowTests : IClassFixture<RenderFixture>
         Assert.Equal(1, battle.Clock.skillRate);
         Assert.False(detector.Enabled);
         Assert.False(panel.m_ArrowMgr.Shown);
+
+        // A tap on 白衣渡江 (third button) starts its clock; a long press on 怜香惜玉 (second) shows its tooltip.
+        Vector2 At(int i) => new(270 + (i - 1.5f) * (Game.BattleHeroes.Views.SkillBarView.Size + Game.BattleHeroes.Views.SkillBarView.Gap) / 2,
+            480 - Game.BattleHeroes.Views.SkillBarView.RowY / 2);
+        host.Click(At(2));
+        var white = panel.container[2];
+        Assert.True(white.IsCd);
+        host.Run(1.0);
+        InputSystem.PointerMove(At(1));
+        InputSystem.PointerDown(At(1));
+        host.Step();
+        for (int i = 0; i < 50; i++) host.Step(); // held for more than 0.7 s of real time
+        Assert.Same(panel.container[1], panel.TipsShownFor);
+        LayoutRebuilder.RebuildAll();
+        _f.Screen("skill-cooldown-tip.png");
+        InputSystem.PointerUp(At(1));
+        host.Step();
+        Assert.Null(panel.TipsShownFor);
+        Assert.False(panel.container[1].IsCd);
     }
 }

@@ -107,11 +107,11 @@ public sealed class ExpeditionHeroSkillPanel
                 continue;
             }
             var type = (SkillType)row.SkillId;
-            skillDatas.Add(SkillConfig.GetSkillPropertyData(row.SkillId, heroGrade(hero.HeroId)));
+            skillDatas.Add(Record(row.SkillId, heroGrade(hero.HeroId)));
             container.Add(new HeroSkillCastItem(this, type, hero.HeroId) { skillExecute = GetPlayerSkillExecute(type) });
         }
         TipsActive = skillDatas.Count > 0;
-        var ad = SkillConfig.GetSkillPropertyData(MainADSkillItem.SkillId, 1);
+        var ad = Record(MainADSkillItem.SkillId, 1);
         skillDatas.Add(ad);
         var adExecute = GetPlayerSkillExecute(SkillType.海皇之怒);
         mainADSkill = new MainADSkillItem(battle, ad?.Cd ?? 0, requestAd ?? (done => done(false)), () =>
@@ -122,6 +122,17 @@ public sealed class ExpeditionHeroSkillPanel
         if (battle.Setup.Section.EnemyHeros.Count > 0) StartSkillAI?.Invoke(this, battle.Setup.Section);
         ActiveADSkill(battle.Setup.MainLevel > 4);
         battle.Completed += _ => EndAim();
+    }
+
+    /// <summary>A skill's numbers at a grade; a skill the upgrade table has no column for gets none (its button casts nothing).</summary>
+    static SkillPropertyData? Record(int skillId, int grade)
+    {
+        try { return SkillConfig.GetSkillPropertyData(skillId, grade); }
+        catch (KeyNotFoundException e)
+        {
+            Log.Error(e.Message);
+            return null;
+        }
     }
 
     int DefaultGrade(int heroId)

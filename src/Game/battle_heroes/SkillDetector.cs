@@ -80,6 +80,7 @@ public class RangeSkillDetector
     public readonly SkillVolume Volume;
     readonly ExpeditionBattle _battle;
     readonly List<ISoldierPathFinding> _scratch = new();
+    readonly HashSet<ISoldierPathFinding> _listed = new(ReferenceEqualityComparer.Instance);
 
     public RangeSkillDetector(ExpeditionBattle battle, SkillVolume volume)
     {
@@ -98,6 +99,7 @@ public class RangeSkillDetector
         {
             buildBases.Clear();
             soldierPathFindingMgrs.Clear();
+            _listed.Clear();
         }
         else Sync();
     }
@@ -126,14 +128,22 @@ public class RangeSkillDetector
             if (inside && !listed) buildBases.Add(b);
             else if (!inside && listed) buildBases.Remove(b);
         }
-        for (int i = soldierPathFindingMgrs.Count - 1; i >= 0; i--)
+        // Leavers go in one pass, keeping the order of entry of those that stay.
+        int kept = 0;
+        for (int i = 0; i < soldierPathFindingMgrs.Count; i++)
         {
             var u = soldierPathFindingMgrs[i];
-            if (u.IsRemoved || !Volume.Touches(u)) soldierPathFindingMgrs.RemoveAt(i);
+            if (u.IsRemoved || !Volume.Touches(u)) { _listed.Remove(u); continue; }
+            soldierPathFindingMgrs[kept++] = u;
         }
+        soldierPathFindingMgrs.RemoveRange(kept, soldierPathFindingMgrs.Count - kept);
         SkillVolume.MarchingUnits(_battle, _scratch);
         foreach (var u in _scratch)
-            if (!u.IsRemoved && Volume.Touches(u) && !soldierPathFindingMgrs.Contains(u)) soldierPathFindingMgrs.Add(u);
+            if (!u.IsRemoved && !_listed.Contains(u) && Volume.Touches(u))
+            {
+                _listed.Add(u);
+                soldierPathFindingMgrs.Add(u);
+            }
     }
 }
 

@@ -237,6 +237,40 @@ public class SkillCastTests
     }
 }
 
+/// <summary>A trigger on a moving effect: each building or unit entering it is told once per entry.</summary>
+public class SkillTriggerTests
+{
+    [Fact]
+    public void A_shown_trigger_reports_what_enters_once_and_forgets_it_when_hidden()
+    {
+        var (b, _, _) = SkillFixture.Battle(10, 101);
+        var trigger = new ContinuousSkillTrigger(b, SkillVolume.Disc(3)) { Position = new Vector3(0, 5, -12) };
+        var told = new List<object>();
+        trigger.TriggerEvent += told.Add;
+        b.Paths.SetBuildPos(BuildBelong.Player, OperationType.Attack, b.Build("P1"), b.Build("E1"), true);
+        b.Run(1);
+        Assert.Empty(told); // hidden
+        trigger.Active = true;
+        trigger.Position = new Vector3(0, 5, -30);
+        Assert.Same(b.Build("P1"), told[0]); // buildings first, then the units leaving it
+        trigger.Position = new Vector3(0, 5, -12);
+        told.Clear();
+        b.Run(3);
+        var units = told.OfType<ISoldierPathFinding>().ToList();
+        Assert.NotEmpty(units);
+        Assert.Equal(units.Count, units.Distinct().Count()); // each once
+        // A handler may kill what it is told of.
+        trigger.TriggerEvent += o => { if (o is ISoldierPathFinding u && !u.IsRemoved) u.OnApplyDamage(u.power, true); };
+        b.Run(1);
+        trigger.Active = false;
+        told.Clear();
+        trigger.Position = new Vector3(0, 5, -30);
+        Assert.Empty(told);
+        trigger.Active = true;
+        Assert.Same(b.Build("P1"), told[0]); // shown again: told anew
+    }
+}
+
 /// <summary>The skill bar in the battle scene, tapped through the host as a player does.</summary>
 public class SkillBarSceneTests : IDisposable
 {
@@ -265,6 +299,14 @@ public class SkillBarSceneTests : IDisposable
         var clock = GameObject.Find("skill2009")!.Transform.FindDeep("倒计时")!.GameObject.GetComponent<Engine.UI.Text>()!;
         Assert.NotEqual("", clock.Value);
         Assert.True(GameObject.Find("skill9999")!.ActiveSelf); // the ad skill from main level 5
+        // The bought no-ads pass stands in for the ad: the first tap charges three uses, the next one casts.
+        Strategy.BypassAdManager.Instance.MarkBought();
+        host.Click("skill9999");
+        host.Run(0.2);
+        Assert.Equal(3, panel.mainADSkill.residueNum);
+        host.Click("skill9999");
+        Assert.Equal(2, panel.mainADSkill.residueNum);
+        Assert.True(panel.mainADSkill.IsCd);
         ExpeditionSceneMgr.Instance!.OnBack();
         var quit = Assert.Single(_reports, r => r.Event == BattleReport.EndPlay);
         Assert.Equal(1, quit.total_skill_use);

@@ -187,3 +187,26 @@ public class SkillPanelTests
         Assert.Equal(new[] { "E1" }, fx.Calls.Select(c => c.build)); // the enemy's own buildings
     }
 }
+
+/// <summary>Skill tables that lack what a line-up needs.</summary>
+public class SkillPanelTableTests
+{
+    [Fact]
+    public void A_skill_missing_from_the_upgrade_table_gets_a_button_that_casts_nothing()
+    {
+        using var expected = LogExpect.Errors("技能升级表没有技能 1001 的列");
+        using var f = new Game.Tests.Data.TableFixture(copyShipped: true);
+        f.WriteTable("松林奇兵-技能升级.csv", "level,1002,9999", "1,60|20,200|24", "2,70|18,270|22");
+        var (_, panel, _) = SkillFixture.Battle(10, 101, 102);
+        var thunder = panel.Button(SkillType.落雷);
+        Assert.Null(thunder.data);
+        Assert.Equal(0, thunder.GetCd());
+        thunder.OnBeginDrag(new Vector2(0, -30));
+        thunder.OnDrag(new Vector2(0, 20));
+        thunder.OnEndDrag(new Vector2(0, 20));
+        Assert.Null(panel.DraggedSkill);
+        Assert.False(thunder.IsCd);
+        Assert.Equal(60, panel.Button(SkillType.怜香惜玉).data!.para1);
+        Assert.NotEmpty(expected.Logged);
+    }
+}

@@ -44,9 +44,9 @@ public sealed class SkillBarView : Behaviour
         bar._tip = UiStyle.Rect("技能说明", canvas.Transform, 700, 200, 0, RowY + Size / 2 + 130);
         UiStyle.Sliced(bar._tip, SpriteFactory.Panel(24, Color.FromBytes(36, 28, 22, 235), Color.FromBytes(240, 200, 110), 3));
         bar._tipTitle = UiStyle.Label("名称", bar._tip, "", 40, UiStyle.Gold, TextAnchor.UpperCenter, bold: true);
-        bar._tipTitle.RectTransform.Stretch(20, 20, 18, 130);
+        bar._tipTitle.RectTransform.Stretch(20, 20, 130, 18);
         bar._tipBody = UiStyle.Label("描述", bar._tip, "", 32, UiStyle.Cream, TextAnchor.UpperCenter);
-        bar._tipBody.RectTransform.Stretch(24, 24, 84, 16);
+        bar._tipBody.RectTransform.Stretch(24, 24, 16, 84);
         bar._tipBody.WordWrap = true;
         bar._tip.GameObject.SetActive(false);
 
