@@ -706,6 +706,41 @@ def equipment_tables():
     write("限时装备礼包.csv", header, notes3(header, ["礼包"] * 3, ["int", "string", "int"]), rows)
 
 
+# Blessings: (type, name, description with {0}, [(value, highlighted part) per quality 1..3]).
+BLESSINGS = [
+    (1, "士气高涨", "我方士兵行军速度提升{0}", [(0.2, "20%"), (0.35, "35%"), (0.5, "50%")]),
+    (2, "全副武装", "我方士兵战力提升{0}", [(0.1, "10%"), (0.2, "20%"), (0.3, "30%")]),
+    (3, "幸运礼物", "随机一座我方建筑立即提升{0}", [(1, "1级"), (1, "1级"), (2, "2级")]),
+    (4, "天降陨石", "陨石砸向{0}，每座承受10次打击", [(1, "3座敌方建筑"), (1, "3座敌方建筑"), (1, "3座敌方建筑")]),
+    (5, "兵强马壮", "我方建筑兵力上限增加{0}", [(5, "5"), (10, "10"), (15, "15")]),
+    (6, "维京勇士", "行军中的士兵重新激发{0}", [(1, "增益"), (1, "增益"), (1, "增益")]),
+    (7, "生产双倍", "我方建筑造兵速度提升{0}", [(0.2, "20%"), (0.35, "35%"), (0.5, "50%")]),
+    (8, "护盾", "我方建筑获得抵挡{0}的护盾", [(5, "5名士兵"), (10, "10名士兵"), (20, "20名士兵")]),
+    (9, "巩固防线", "建筑受到攻击后2秒内造兵速度提升{0}", [(0.3, "30%"), (0.5, "50%"), (0.7, "70%")]),
+    (10, "冷却缩减", "武将技能冷却时间缩短{0}", [(0.85, "15%"), (0.75, "25%"), (0.6, "40%")]),
+]
+# Pool 1 holds the common first-pick blessings, pool 2 the fine ones, pool 3 the re-roll's best.
+BLESSING_WEIGHTS = {1: 10, 2: 10, 3: 6, 4: 6, 5: 10, 7: 10, 8: 10, 9: 8, 10: 6}
+
+
+def blessing_tables():
+    header = ["skill_uid", "type", "name", "des", "quality", "value", "startskill", "is_appear", "des_imp"]
+    rows = []
+    for t, name, des, levels in BLESSINGS:
+        for q, (value, imp) in enumerate(levels, start=1):
+            # The Viking blessing has no effect of its own: it is never offered.
+            rows.append([t * 100 + q, t, name, des, q, value, 1, 0 if t == 6 else 1, imp])
+    write("远征buff表.csv", header, notes3(header, ["祝福id", "类型", "名称", "描述", "品质", "数值", "开局", "出现", "高亮"],
+                                                ["int", "int", "string", "string", "int", "float", "int", "int", "string"]), rows)
+    header = ["pool_id", "skill_uid_weight"]
+    def pool(q, types):
+        return "|".join(f"{t * 100 + q}_{BLESSING_WEIGHTS[t]}" for t in types)
+    rows = [[1, pool(1, [1, 2, 3, 5, 7, 8, 9, 10])],
+            [2, pool(2, [1, 2, 3, 4, 5, 7, 8, 9, 10])],
+            [3, pool(3, [1, 2, 3, 4, 5, 7, 8, 9, 10])]]
+    write("远征buff池表.csv", header, notes3(header, ["池", "祝福id_权重"], ["int", "string"]), rows)
+
+
 def main():
     random_names()
     chapters()
@@ -719,6 +754,7 @@ def main():
     equipment_tables()
     item_sheet()
     map_templates()
+    blessing_tables()
 
 
 if __name__ == "__main__":

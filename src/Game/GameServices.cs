@@ -34,6 +34,7 @@ public static class GameServices
         RewardReceiveItem.ShowClaimed = (rewards, reason) => BonusUtils.GetRewardClaim(rewards, reason, true)?.Show();
         RewardItem.OpenDetail = bonus => UI.ItemDetail.ItemDetailView.Show(bonus);
         OffLine.OfflineManager.ShowTextTips = text => UI.Common.DialogUtils.ShowTextTips(text, false);
+        OffLine.OfflineManager.OpenPopup = _ => OffLine.OfflineRewardTemplate.Open();
         ADS_Manager.Feedback = new DialogFeedback();
         Utils.ColorStringUtils.QualityColor = rare => ScriptObjects.QualityColors.Get().GetColor(rare);
 
@@ -45,6 +46,7 @@ public static class GameServices
         Game.BattleHeroes.Views.ExpeditionResultView.ClaimPopup = rewards => BonusUtils.GetRewardClaim(rewards, Statistics.MoneyMethods.多倍领取, true);
         Game.Battle.ExpeditionSceneMgr.ReportSink = BattleReports.Send;
         Game.Battle.ExpeditionSceneMgr.Attach = Game.BattleHeroes.Views.BattleHeroesScene.Attach;
+        Game.Battle.ExpeditionSceneMgr.Attach += Game.BattleHeroes.Views.BlessingScene.Attach;
         Game.BattleHeroes.SkillAIManager.Install();
         Game.Battle.Views.BattlePopups.RewardName = BonusUtils.ShowName;
 
@@ -65,6 +67,12 @@ public static class GameServices
         Hero.HeroesStartup.Install();
         UI.Hero.LevelChangePopups.Register();
         ReportServices.Player = new HeroPlayerData();
+        // The player badge shows the line-up's lead and the account's binding.
+        UI.PlayerLevel.PlayerInfoServices.LeadHeroId = () => Hero.HeroManager.GetUpHeroId(0);
+        UI.PlayerLevel.PlayerInfoServices.PlayerName = () => ReportServices.Player.PlayerName;
+        UI.PlayerLevel.PlayerInfoServices.WechatBound = () =>
+            QMPlayerIdentity.Scripts.AntiAddictionManager.Instance?.IsBound(QMPlayerIdentity.Scripts.LoginType.微信) ?? false;
+        UI.PlayerLevel.PlayerInfoServices.ListenToBind = PlayerInfoBinding.Listen;
         // The identity system's flows run on its popups; its first scene carries the hub loading bar.
         QMPlayerIdentity.Scripts.LoginUi.Screens = new QMPlayerIdentity.Scripts.UI.LoginScreens();
         QMPlayerIdentity.Scripts.UI.LoadingScene.LoadPanel = parent => Game.Screens.Views.LoadPanelView.Build(parent);
@@ -107,6 +115,7 @@ public static class GameServices
         Utils.IpChecker.ResetForTests();
         lingo.Scripts.MultiLingoHolder.ResetForTests();
         UI.RedDotSources.ResetForTests();
+        UI.PlayerLevel.PlayerInfoServices.ResetForTests();
         Game.Sidemodes.CombatValue.ObstacleSpeed = 1f;
         Game.Sidemodes.GameType.Type = Game.Sidemodes.GameType.Game.Main;
         Hero.HeroesStartup.ResetForTests();
@@ -117,6 +126,18 @@ public static class GameServices
         UI.Top.TopPanel.SelectMainTab = null;
         UI.Military.MilitaryPanelServices.SetTopPanelState = null;
         Game.Screens.HubReset.ResetForTests();
+    }
+
+    /// <summary>The identity manager's binding event, for views that outlive no scene.</summary>
+    static class PlayerInfoBinding
+    {
+        public static Action Listen(Action callback)
+        {
+            var manager = QMPlayerIdentity.Scripts.AntiAddictionManager.Instance;
+            if (manager == null) return () => { };
+            manager.OnBind += callback;
+            return () => manager.OnBind -= callback;
+        }
     }
 
     sealed class DialogFeedback : ADS_Manager.IShowFeedback

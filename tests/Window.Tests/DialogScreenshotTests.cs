@@ -51,7 +51,11 @@ public class DialogScreenshotTests : IClassFixture<RenderFixture>
                 DialogUtils.ShowUpLevelOrUpgrade(Game.Data.MilitaryKind.InfantrySoldier, UI.Hero.HeroLevel.Create(1, 10), UI.Hero.HeroLevel.Create(2, 10));
                 break;
             case "attributes": DialogUtils.ShowHeroPropertyDes(new Dictionary<属性, float> { [属性.None] = 1, [属性.攻击] = 120, [属性.防御] = 35.5f, [属性.暴击] = 12 }); break;
-            case "blessing": DialogUtils.ShowBuffPopup(new List<string> { "攻击提升", "兵力增长" }, 2); break;
+            case "blessing":
+                // The common stand-in, even after a battle registered its own pick popup under the name.
+                CommonPopups.Register(replace: true);
+                DialogUtils.ShowBuffPopup(new List<string> { "攻击提升", "兵力增长" }, 2);
+                break;
             case "ad-loading": DialogAlert.Instance.ShowAdLoading(); break;
             case "list": MailList(); break;
         }

@@ -58,6 +58,33 @@ public sealed class RenderFixture : IDisposable
         return Image.FromPixels(w, h, px);
     });
 
+    /// <summary>
+    /// A headless host at the portrait size whose texts are measured with the real font, for a scene
+    /// drawn with <see cref="Screen"/>; disposing it ends the host and puts the measurer back.
+    /// </summary>
+    public sealed class PortraitHost : IDisposable
+    {
+        public readonly Engine.Hosting.HeadlessHost Host;
+        readonly Engine.UI.ITextMeasurer _before;
+
+        internal PortraitHost(DrawListRenderer renderer)
+        {
+            Host = new Engine.Hosting.HeadlessHost(dataDir: Repo.TempDir());
+            Engine.Screen.Width = 540; Engine.Screen.Height = 960;
+            Engine.Input.InputSystem.EnsureRegistered();
+            _before = Engine.UI.TextMeasurer.Current;
+            Engine.MonoGame.Fonts.FontTextMeasurer.Install(renderer.Font!);
+        }
+
+        public void Dispose()
+        {
+            try { Host.Dispose(); }
+            finally { Engine.UI.TextMeasurer.Current = _before; }
+        }
+    }
+
+    public PortraitHost Portrait() => new(Renderer);
+
     public Vector2 Measure(string text, float size) => GlThread.Run(() => Renderer.Font!.Measure(text, size));
 
     public void Dispose()

@@ -15,15 +15,6 @@ public sealed class PathInfo
     public PathCurve m_Path = null!;
 }
 
-/// <summary>A building's share of the player's blessings.</summary>
-public sealed class BuffResultMgr
-{
-    public float shieldNum, extraGrowthTime, hurtGrowthTime;
-    public int extraSoldierNum;
-    public bool isHurtAddGrowth;
-    public void ResetState() { shieldNum = 0; extraGrowthTime = 0; hurtGrowthTime = 0; extraSoldierNum = 0; isHurtAddGrowth = false; }
-}
-
 /// <summary>The heroes stationed in a building, as the damage rules see them.</summary>
 public interface IStationedHeroes
 {
@@ -72,7 +63,7 @@ public partial class BuildBaseMgr
     public bool isUpGrade;
     public bool isStartGame;
     public readonly SkillResultMgr skillMgr;
-    public readonly BuffResultMgr buffMgr = new();
+    public readonly BuffResultMgr buffMgr;
     public IStationedHeroes? m_BuildHero;
     public HeroPropertyData heroPropertyData;
     public float buildPropertyValue1;
@@ -97,6 +88,7 @@ public partial class BuildBaseMgr
         isFinalityBuild = template.isFinalityBuild;
         m_ModeMgr = new BuildModeMgr(this);
         skillMgr = new SkillResultMgr(this);
+        buffMgr = new BuffResultMgr(this);
     }
 
     public ExpeditionBuildMgr Registry => Battle.Registry;
@@ -208,6 +200,7 @@ public partial class BuildBaseMgr
         if (m_Type is BuildBelong.Enemy or BuildBelong.YellowEnemy || m_Type == BuildBelong.Player && Battle.Setup.AutoPlayer)
             m_enemyMgr?.StartDeciding();
         isStartGame = true;
+        buffMgr.OnGameStart();
     }
 
     public void OnCompletedGame(bool isWin)
@@ -375,6 +368,7 @@ public partial class BuildBaseMgr
         m_Type = bl;
         startLevel = level;
         SoldierNum = Ceil(power / soldierPower);
+        if (bl == BuildBelong.Player) Battle.Blessings?.ResettingBuff(this);
         m_ModeMgr.悲歌(false);
     }
 

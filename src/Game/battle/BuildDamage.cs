@@ -41,11 +41,8 @@ public partial class BuildBaseMgr
             }
             float h = OfferHeroes(0.4f * hurt);
             hurt = h + 0.6f * hurt;
-            if (buffMgr.shieldNum > 0)
-            {
-                if (hurt <= buffMgr.shieldNum) { buffMgr.shieldNum -= hurt; hurt = 0; }
-                else { hurt -= buffMgr.shieldNum; buffMgr.shieldNum = 0; }
-            }
+            buffMgr.HurtByShield(ref hurt);
+            if (buffMgr.isHurtAddGrowth) buffMgr.StartHurtAddGrowth();
             buildHp -= hurt;
             m_ModeMgr.OnApplyDamage(true);
         }
@@ -105,6 +102,7 @@ public partial class BuildBaseMgr
         }
         float h = OfferHeroes(0.4f * hurt);
         hurt = h + 0.6f * hurt;
+        if (buffMgr.isHurtAddGrowth) buffMgr.StartHurtAddGrowth();
         if (hurt >= buildHp)
         {
             float excess = AbsorbRepeatedly(hurt - buildHp);

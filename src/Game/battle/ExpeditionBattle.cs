@@ -146,30 +146,41 @@ public sealed class ExpeditionBattle
     public bool IsThirdGuide => GuideAt(ValueControl.ThirdGuideLevel);
     public bool IsFourthGuide => GuideAt(ValueControl.FourthGuideLevel);
 
-    // ---- blessings (none are picked until the blessing popup exists) ----
+    // ---- blessings ----
 
-    public float OnGetExtraMoveSpeed(BuildBelong camp) => 0;
-    public float OnGetExtraAttack(BuildBelong camp) => 0;
+    /// <summary>The player's blessings; none while no blessing layer joined the battle.</summary>
+    public IBattleBlessings? Blessings { get; set; }
+
+    public float OnGetExtraMoveSpeed(BuildBelong camp) => Blessings?.OnGetExtraMoveSpeed(camp) ?? 0;
+    public float OnGetExtraAttack(BuildBelong camp) => Blessings?.OnGetExtraAttack(camp) ?? 0;
+
+    /// <summary>"OnBuffGet" as the marching player troops hear it: march speed and strength are read again.</summary>
+    public void OnTroopBuff(BuffType type)
+    {
+        if (type is not (BuffType.士气高涨 or BuffType.全副武装 or BuffType.维京勇士)) return;
+        foreach (var u in Units)
+            if (!u.IsRemoved && u.m_BelongType == BuildBelong.Player) u.OnSetBuff();
+    }
 
     // ---- flow ----
 
     /// <summary>The scene's start step: guided battles and three-camp arenas show the mission at once,
-    /// main and branch sections after the blessing pick (none yet, so at once), two-camp arenas after their intro.</summary>
+    /// main and branch sections after the blessing picks (at once without a blessing layer), two-camp arenas after their intro.</summary>
     public void Begin()
     {
-        if (IsShowGuide || Setup.Type is SectionType.Main or SectionType.Branch or SectionType.PVPVP)
-        {
-            Bus.ExecuteEvent(EventName.OnShowMission);
-            Mission.OnShowMission();
-        }
+        if (!IsShowGuide && Setup.Type is SectionType.Main or SectionType.Branch && Blessings?.OfferPicks() == true) return;
+        if (IsShowGuide || Setup.Type is SectionType.Main or SectionType.Branch or SectionType.PVPVP) ShowMission();
     }
 
-    /// <summary>The two-camp arena's intro has run.</summary>
-    public void ArenaGameStart()
+    /// <summary>"OnShowMission": the banner runs, then the fight begins.</summary>
+    public void ShowMission()
     {
         Bus.ExecuteEvent(EventName.OnShowMission);
         Mission.OnShowMission();
     }
+
+    /// <summary>The two-camp arena's intro has run.</summary>
+    public void ArenaGameStart() => ShowMission();
 
     internal void OnGameStart()
     {
@@ -329,4 +340,18 @@ public sealed class ExpeditionBattle
             sb.Append(CultureInfo.InvariantCulture, $"u {u.m_BelongType} {u.TeamId[..8]} {u.curretIndex} {u.currentTime:R} {u.power:R}\n");
         return sb.ToString();
     }
+}
+
+/// <summary>What the battle reads of the player's blessings; the blessing layer provides it.</summary>
+public interface IBattleBlessings
+{
+    float OnGetExtraMoveSpeed(BuildBelong camp);
+    float OnGetExtraAttack(BuildBelong camp);
+    /// <summary>A building came (back) to the player: the picks that belong to buildings apply to it.</summary>
+    void ResettingBuff(BuildBaseMgr build);
+    /// <summary>Opens the picks before the fight; false when none are offered (the mission then shows at once).
+    /// When true, the layer calls <see cref="ExpeditionBattle.ShowMission"/> once the picks are done.</summary>
+    bool OfferPicks();
+    /// <summary>The report's text of a pick by its place in pick order: name and quality, or "空".</summary>
+    string PickName(int index);
 }

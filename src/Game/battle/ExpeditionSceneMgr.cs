@@ -160,8 +160,8 @@ public sealed class ExpeditionSceneMgr : Behaviour
         bool main = Battle.Setup.Type == SectionType.Main;
         return new BattleReport(name)
         {
-            lucky1 = "空",
-            lucky2 = "空",
+            lucky1 = Battle.Blessings?.PickName(0) ?? "空",
+            lucky2 = Battle.Blessings?.PickName(1) ?? "空",
             ectype_name = main ? "主线" : "支线",
             ectype_chapter = s.chaptername,
             ectype_id = main ? s.levelid : s.levelid + 10000,

@@ -38,6 +38,7 @@ public class HeroSkillBase
     {
         Battle = battle;
         _cd = cd;
+        ExpeditionBuffMgr.Of(battle).Follow(this);
     }
 
     public virtual float GetCd() => _cd();

@@ -140,6 +140,13 @@ public sealed class PanelMain : Behaviour
             KVRN.DialogAlert.Instance.ShowMainText(NotOpenTip, 1);
             return;
         }
+        // A main-line entry costs stamina: short of it, the stamina offer opens instead.
+        var stamina = ExpeditionStaminaMgr.Instance;
+        if (stamina != null && !stamina.IsCanEnterSection())
+        {
+            stamina.OnAddStaminaAD();
+            return;
+        }
         if (playBtn != null) playBtn.Interactable = false;
         StartCoroutine(播放动画(level));
     }
@@ -152,8 +159,27 @@ public sealed class PanelMain : Behaviour
 
     void EnterFightScene(int level)
     {
+        // Charged only when the battle really loads, so a closed battle costs nothing.
+        if (BattleEntry.Current.IsOpen) ExpeditionStaminaMgr.Instance?.OnEnterExpedition();
         if (BattleEntry.TryEnter(level, SectionType.Main)) SoundControl.Instance.PauseBGM();
         else if (playBtn != null) playBtn.Interactable = true;
+    }
+
+    /// <summary>The official title the hub last saw, for the promotion popup; none before the first look this run.</summary>
+    static string? _lastPlayerGuanZhi;
+
+    static PanelMain() => StaticState.OnReset(() => _lastPlayerGuanZhi = null);
+
+    protected override void Update()
+    {
+        if (ShowingGuideStep()) return;
+        var levels = UI.Arena.PlayerLevel.PlayerLevelManager.Instance;
+        levels.Get(out int level, out _, out _);
+        var title = levels.GetData(level)?.title;
+        if (title == null || title == _lastPlayerGuanZhi) return;
+        bool hadOne = _lastPlayerGuanZhi != null;
+        _lastPlayerGuanZhi = title;
+        if (hadOne) UI.PlayerLevel.GuanZhiUpgradePopup.Open(level - 1, level);
     }
 
     public void ShowBranchLine()

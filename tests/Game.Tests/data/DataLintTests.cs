@@ -45,6 +45,7 @@ public class DataLintTests : IDisposable
         Hero.HeroConfig.EnsureLoaded();
         Hero.SkillConfig.EnsureLoaded();
         Equipment.EquipmentConfig.EnsureLoaded();
+        Game.BattleHeroes.ExpeditionBuffConfig.EnsureLoaded();
         Game.Battle.Maps.MapCatalogue.Load();
         ColumnReads.Recording = null;
         return reads;

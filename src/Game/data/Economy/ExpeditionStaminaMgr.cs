@@ -27,7 +27,8 @@ public class ExpeditionStaminaMgr : Behaviour
     public static Action<string, float>? ShowTip { get; set; }
 
     public int m_StaminaNum;
-    public readonly int constNum = 5;
+    public const int EntryCost = 5;
+    public readonly int constNum = EntryCost;
     public readonly int staminaCd = 300;
 
     /// <summary>The count text: the stamina, "/" and the maximum.</summary>
@@ -35,6 +36,9 @@ public class ExpeditionStaminaMgr : Behaviour
 
     /// <summary>The countdown to the next point; empty when nothing is regenerating.</summary>
     public string m_ClickTime { get; private set; } = "";
+
+    /// <summary>The button that asks for more stamina; wired while the component is enabled.</summary>
+    public Engine.UI.Button? m_AddStaminaBtn;
 
     public long endTime;
     Coroutine? timeclick;
@@ -54,7 +58,9 @@ public class ExpeditionStaminaMgr : Behaviour
             return maxStaminaNum;
         }
         if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)) return Math.Max(0, n);
+        // Stored over at once, so the bad record is reported once rather than on every read.
         Log.Error($"体力记录 \"{text}\" 无法读取，按满体力处理");
+        SetStamina(maxStaminaNum);
         return maxStaminaNum;
     }
 
@@ -75,8 +81,19 @@ public class ExpeditionStaminaMgr : Behaviour
 
     public bool isHaveConsume() => !string.IsNullOrEmpty(ServerPlayerPrefs.GetString(consumeRecord, ""));
 
-    public long GetConsumeTime() =>
-        long.TryParse(ServerPlayerPrefs.GetString(consumeRecord, ""), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long t) ? t : 0;
+    /// <summary>
+    /// The stored regeneration start. An unreadable one would count from 1970 and refill at once:
+    /// it is reported and the count starts from now instead.
+    /// </summary>
+    public long GetConsumeTime()
+    {
+        string text = ServerPlayerPrefs.GetString(consumeRecord, "");
+        if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long t) && t > 0) return t;
+        long now = TimeManager.GetTimeStamp();
+        Log.Error($"体力恢复记录 \"{text}\" 无法读取，从现在开始恢复");
+        SetConsumeTime(now);
+        return now;
+    }
 
     public void SetConsumeTime(long time) => ServerPlayerPrefs.SetString(consumeRecord, time.ToString(CultureInfo.InvariantCulture));
 
@@ -91,11 +108,16 @@ public class ExpeditionStaminaMgr : Behaviour
         if (Instance == this) Instance = null;
     }
 
-    protected override void OnEnable() => InitInfo();
+    protected override void OnEnable()
+    {
+        m_AddStaminaBtn?.OnClick.AddListener(OnAddStaminaAD);
+        InitInfo();
+    }
 
     protected override void OnDisable()
     {
         SetCountdown("");
+        m_AddStaminaBtn?.OnClick.RemoveListener(OnAddStaminaAD);
         timeclick = null;
     }
 
@@ -133,7 +155,11 @@ public class ExpeditionStaminaMgr : Behaviour
         InitStaminaText();
         string stored = ServerPlayerPrefs.GetString(endTimeRecord, "");
         long now = TimeManager.GetTimeStamp();
-        if (!long.TryParse(stored, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out endTime)) ResetEndTime();
+        if (!long.TryParse(stored, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out endTime))
+        {
+            if (stored.Length > 0) Log.Error($"体力刷新记录 \"{stored}\" 无法读取，按每日刷新处理");
+            ResetEndTime();
+        }
         else if (now > endTime) ResetEndTime();
         else if (endTime - now > 86400)
         {

@@ -27,6 +27,8 @@ namespace OffLine
         public int GetOfflineTime(int offlineTimeMax)
         {
             int now = Now;
+            Repair(GotRewardsTimestamp, now);
+            Repair(ApplicationLeftTimestamp, now);
             if (GotRewardsTimestamp.Get() == 0) GotRewardsTimestamp.Set(now);
             if (ApplicationLeftTimestamp.Get() == 0) ApplicationLeftTimestamp.Set(now);
             long elapsed = (long)now - GotRewardsTimestamp.Get();
@@ -36,6 +38,24 @@ namespace OffLine
                 return 0;
             }
             return (int)Math.Min(elapsed, Math.Max(0, offlineTimeMax));
+        }
+
+        /// <summary>
+        /// A stamp that is not a whole number of seconds, or lies before 1970, would read as the
+        /// default and pay out from whatever it parsed to: it is reported and the count restarts now.
+        /// </summary>
+        static void Repair(PrefInt stamp, int now)
+        {
+            if (!ServerPlayerPrefs.TryGet(stamp.key, out var raw)) return;
+            bool readable = raw switch
+            {
+                int i => i >= 0,
+                string text => int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _),
+                _ => false,
+            };
+            if (readable) return;
+            Log.Error($"挂机收益记录 {stamp.key} = \"{raw}\" 无法读取，从现在重新计时");
+            stamp.Set(now);
         }
 
         public void OnRewardsApplied()
@@ -113,11 +133,14 @@ namespace OffLine
     public sealed record OfflineIncome(int Seconds, float GoldRate, float WoodRate, float ExpRate, int Gold, int Wood, int Exp)
     {
         /// <summary>Gold, wood and experience stones, in this order.</summary>
-        public List<BonusResult> Rewards => new()
+        public List<BonusResult> Rewards => RewardsTimes(1);
+
+        /// <summary>The rewards with each amount multiplied, as a claim popup shows a multiplied grant.</summary>
+        public List<BonusResult> RewardsTimes(int multiplier) => new()
         {
-            new BonusResult(new BonusItemBase(BonusType.Gold, Gold)),
-            new BonusResult(new BonusItemBase(BonusType.Wood, Wood)),
-            new BonusResult(new BonusItemBase(BonusType.ExperienceStone, Exp)),
+            new BonusResult(new BonusItemBase(BonusType.Gold, Saturating.Mul(Gold, multiplier))),
+            new BonusResult(new BonusItemBase(BonusType.Wood, Saturating.Mul(Wood, multiplier))),
+            new BonusResult(new BonusItemBase(BonusType.ExperienceStone, Saturating.Mul(Exp, multiplier))),
         };
 
         public string TimeText => TimeManager.parseTimeSeconds(Seconds, 0);

@@ -88,13 +88,16 @@ namespace UI.Arena.PlayerLevel
         {
             var c = CultureInfo.InvariantCulture;
             var text = new System.Text.StringBuilder(string.Format(c, "{0,-10}{1,-8}{2,-8}{3,-8}\n", "官职", "威望等级", "属性加成", "俸禄加成"));
-            foreach (var row in _configData.GroupBy(r => r.title).Select(g => g.First()))
+            foreach (var row in Ranks())
             {
                 text.Append(row.title).Append(' ', Math.Max(0, ColumnSize - 2 * row.title.Length));
                 text.AppendFormat(c, "{0,-12}{1,-12}{2,-12}", row.level, "+" + row.propertyExtra, "+" + row.offlineIncrease + "%").Append('\n');
             }
             return text.ToString();
         }
+
+        /// <summary>Each official rank once, as its first row, in table order.</summary>
+        public IEnumerable<PlayerLevelItemData> Ranks() => _configData.GroupBy(r => r.title).Select(g => g.First());
 
         public void Report(PlayerLevelItemData row)
         {

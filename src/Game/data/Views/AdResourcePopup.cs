@@ -26,6 +26,8 @@ namespace UI.Bonus
         internal BonusType? _currency;
         internal int _staminaAmount;
         internal Card? _card;
+        // One popup gives one grant: a second press while it hides, or during its ad, buys nothing more.
+        bool _granted, _waitingForAd;
 
         /// <summary>Where a hero's missing fragments come from (installed by the hero table).</summary>
         public static Func<int, string?> HowToGet { get; set; } = _ => null;
@@ -93,11 +95,14 @@ namespace UI.Bonus
         /// <summary>The watch-ad button: the ad runs on the popups' own runner, so it outlives this popup.</summary>
         public void Get()
         {
-            if (_card == null) return;
+            if (_card == null || _granted || _waitingForAd) return;
             int amount = _staminaAmount;
+            _waitingForAd = true;
             PopupManager.Runner.StartCoroutine(Strategy.ShopManager.Instance.BuyCard(_card, success =>
             {
-                if (!success) return;
+                _waitingForAd = false;
+                if (!success || _granted) return;
+                _granted = true;
                 if (amount > 0) ExpeditionStaminaMgr.AddStamina(amount);
                 ClosePop();
             }));
@@ -106,6 +111,7 @@ namespace UI.Bonus
         /// <summary>The pay-diamonds button.</summary>
         public void CostGet()
         {
+            if (_granted || _waitingForAd) return;
             if (_staminaAmount > 0)
             {
                 var assets = PlayerAssetsManager.Instance;
@@ -120,6 +126,7 @@ namespace UI.Bonus
                     DialogAlert.Instance.ShowMainText("钻石不足", 1f);
                     return;
                 }
+                _granted = true;
                 ExpeditionStaminaMgr.AddStamina(_staminaAmount);
             }
             ClosePop();

@@ -168,7 +168,7 @@ public static class RewardPopupTemplates
             img.Sprite = Game.Ui.Art.GameIcons.Icon(kind, 180, tint);
             img.RaycastTarget = false;
             var label = UiStyle.Label("说明", rt, text, UiStyle.BodySize, UiStyle.Ink);
-            label.RectTransform.Stretch(0, 0, 200, 0);
+            label.RectTransform.Stretch(0, 0, 0, 220);
             return rt.GameObject;
         }
         view.货币 = Panel("货币", Game.Ui.Art.IconKind.Coin, UiStyle.Gold, "观看广告补充货币");

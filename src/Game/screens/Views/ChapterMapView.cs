@@ -164,6 +164,9 @@ public static class ChapterMapView
         sign.OnClick.AddListener(() => UI.Common.DialogUtils.ShowTextTips("签到活动即将开放", false));
         var offline = HubScene.RoundButton("挂机收益", right, IconKind.Coin, "挂机收益", 0, -400);
         Gate(offline, ValueControl.OfflineUnlock, false);
+        var dot = offline.GameObject.AddComponent<RedDot.RedDotView>();
+        dot.dot = RedDot.RedDots.挂机收益;
+        dot.dotObj = offline.Transform.Find("红点")?.GameObject;
         panel.offlineBtn = offline;
     }
 
@@ -211,6 +214,7 @@ public static class ChapterMapView
         var sword = UiStyle.Rect("剑", rt, 90, 90, -160, 8).GameObject.AddComponent<Image>();
         sword.Sprite = GameIcons.Icon(IconKind.Sword, 96, UiStyle.RibbonDark);
         sword.RaycastTarget = false;
+        UI.Stamina.StaminaPill.CostBadge(rt, 170, 62);
         rt.GameObject.AddComponent<Breathe>();
         return b;
     }

@@ -33,6 +33,7 @@ public static class HubScene
         var root = canvas.Transform;
 
         new GameObject("MergeMain").AddComponent<MergeMain>();
+        new GameObject("OfflineManager").AddComponent<OffLine.OfflineManager>();
         var ui = canvasGo.AddComponent<MergeUI>();
         ui.Canvas = canvas;
         canvasGo.AddComponent<云转场特效>();

@@ -33,12 +33,12 @@ public static class TopBarView
         edge.AnchoredPosition = new Vector2(0, 4);
         edge.GameObject.AddComponent<Image>().Color = UiStyle.GoldDark;
 
-        Head(bar, ui);
+        Head(bar);
 
         var row = UiStyle.Rect("货币栏", bar, 700, 84);
         row.AnchorMin = row.AnchorMax = new Vector2(1, 0.5f);
         row.Pivot = new Vector2(1, 0.5f);
-        row.AnchoredPosition = new Vector2(-24, -6);
+        row.AnchoredPosition = new Vector2(-24, 34);
         var layout = row.GameObject.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 44;
         layout.ChildAlignment = TextAnchor.MiddleRight;
@@ -47,32 +47,39 @@ public static class TopBarView
         layout.ChildControlHeight = false;
         var panel = bar.GameObject.AddComponent<TopPanel>();
         foreach (var type in Slots) panel.topPanelConfigs.Add(new TopPanelConfig { type = (int)type, obj = Pill(row, type, panel) });
-        bar.GameObject.SetActive(true);
-        return panel;
-    }
 
-    static void Head(RectTransform bar, MergeUI ui)
-    {
-        var head = UiStyle.Rect("PlayerInfoIndicator", bar, 330, 150);
-        head.AnchorMin = head.AnchorMax = new Vector2(0, 0.5f);
-        head.Pivot = new Vector2(0, 0.5f);
-        head.AnchoredPosition = new Vector2(20, -6);
-        var ring = UiStyle.Rect("头像", head, 132, 132, -90, 0).GameObject.AddComponent<Image>();
-        ring.Sprite = SpriteFactory.Circle(160, Color.FromBytes(0x6A, 0x9A, 0xD8), UiStyle.Gold, 10);
-        ring.RaycastTarget = false;
-        var face = UiStyle.Fill("像", ring.RectTransform, 20).GameObject.AddComponent<Image>();
-        face.Sprite = GameIcons.Icon(IconKind.Soldier, 96);
-        face.PreserveAspect = true;
-        face.RaycastTarget = false;
-        UiStyle.Label("称号", UiStyle.Rect("称号栏", head, 190, 52, 80, 26), "远征主公", 34, UiStyle.Cream, TextAnchor.MiddleLeft, bold: true);
-        var levelPlate = UiStyle.Rect("关卡栏", head, 170, 46, 70, -30);
+        // Second line: the main level caption and the stamina the chapter map spends.
+        var second = UiStyle.Rect("体力栏", bar, 700, 70);
+        second.AnchorMin = second.AnchorMax = new Vector2(1, 0.5f);
+        second.Pivot = new Vector2(1, 0.5f);
+        second.AnchoredPosition = new Vector2(-24, -52);
+        var levelPlate = UiStyle.Rect("关卡栏", second, 170, 52, -40, 0);
         UiStyle.Sliced(levelPlate, UiStyle.RibbonSprite);
-        var level = UiStyle.Label("关卡", levelPlate, "", 28, UiStyle.White, bold: true);
+        var level = UiStyle.Label("关卡", levelPlate, "", 30, UiStyle.White, bold: true);
         levelPlate.GameObject.AddComponent<Button>().TargetGraphic = levelPlate.GameObject.GetComponent<Image>();
         level.GameObject.AddComponent<LevelCaption>();
         ui.txt_gameLevel = level;
         // The caption's tap goes to the developer panel's toggle, which does nothing for players.
         levelPlate.GameObject.GetComponent<Button>()!.OnClick.AddListener(() => ui.GmControl?.Toggle());
+        var stamina = UI.Stamina.StaminaPill.Build(second);
+        var srt = stamina.RectTransform!;
+        srt.AnchorMin = srt.AnchorMax = new Vector2(1, 0.5f);
+        srt.Pivot = new Vector2(1, 0.5f);
+        srt.AnchoredPosition = new Vector2(-30, 0);
+        levelPlate.AnchorMin = levelPlate.AnchorMax = new Vector2(1, 0.5f);
+        levelPlate.Pivot = new Vector2(1, 0.5f);
+        levelPlate.AnchoredPosition = new Vector2(-360, 0);
+        panel.stamina = stamina.GameObject;
+        bar.GameObject.SetActive(true);
+        return panel;
+    }
+
+    static void Head(RectTransform bar)
+    {
+        var head = UI.PlayerLevel.PlayerLevelTemplates.BuildBadge(bar).RectTransform!;
+        head.AnchorMin = head.AnchorMax = new Vector2(0, 0.5f);
+        head.Pivot = new Vector2(0, 0.5f);
+        head.AnchoredPosition = new Vector2(20, -6);
     }
 
     static GameObject Pill(RectTransform row, BonusType type, TopPanel panel)
@@ -90,14 +97,7 @@ public static class TopBarView
         display.text = amount;
         display.currencyId = type;
         display.autoUpdate = true;
-        var plus = UiStyle.Rect("加", rt, 52, 52, 94, 0);
-        var plusImg = plus.GameObject.AddComponent<Image>();
-        plusImg.Sprite = SpriteFactory.Circle(64, Color.FromBytes(0x4C, 0xB0, 0x3C), Color.White, 4);
-        var pb = plus.GameObject.AddComponent<Button>();
-        pb.TargetGraphic = plusImg;
-        var mark = UiStyle.Fill("号", plus, 12).GameObject.AddComponent<Image>();
-        mark.Sprite = GameIcons.Icon(IconKind.Plus, 48, Color.White);
-        mark.RaycastTarget = false;
+        var pb = UiStyle.PlusButton(rt, 94);
         pb.OnClick.AddListener(type switch
         {
             BonusType.Gold => panel.OpenGetGoldPopup,

@@ -122,7 +122,7 @@ public static class DialogUtils
 
     public static void ShowBuffPopup<T>(IList<T> datas, int times)
     {
-        Fill(Fetch(CommonPopups.BuffPopup), p => ViewOn<UIExpeditionBuffSelectMgr>(p.Transform).SetBuffData(datas, times));
+        Fill(Fetch(CommonPopups.BuffPopup), p => ViewOn<IBuffSelectView>(p.Transform).SetBuffData(datas, times));
     }
 
     static T ViewOn<T>(Transform? t) where T : class =>

@@ -87,8 +87,14 @@ public class HeroDetailAttrsPopup : Behaviour
     }
 }
 
-/// <summary>The blessing pick on "幸运祝福弹窗": the offered blessings and how many may be picked.</summary>
-public class UIExpeditionBuffSelectMgr : Behaviour
+/// <summary>What fills "幸运祝福弹窗": the offered blessings and whether it is the first or the second pick.</summary>
+public interface IBuffSelectView
+{
+    void SetBuffData<T>(IList<T> datas, int times);
+}
+
+/// <summary>The blessing pick on "幸运祝福弹窗" until the battle's pick popup registers its own look.</summary>
+public class UIExpeditionBuffSelectMgr : Behaviour, IBuffSelectView
 {
     public System.Collections.IList? Datas { get; private set; }
     public int Times { get; private set; }

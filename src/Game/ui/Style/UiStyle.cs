@@ -123,6 +123,20 @@ public static class UiStyle
         return b;
     }
 
+    /// <summary>The small green "+" that opens a way to get more of something.</summary>
+    public static Button PlusButton(Transform parent, float x, float y = 0)
+    {
+        var plus = Rect("加", parent, 52, 52, x, y);
+        var plusImg = plus.GameObject.AddComponent<Image>();
+        plusImg.Sprite = SpriteFactory.Circle(64, Color.FromBytes(0x4C, 0xB0, 0x3C), Color.White, 4);
+        var pb = plus.GameObject.AddComponent<Button>();
+        pb.TargetGraphic = plusImg;
+        var mark = Fill("号", plus, 12).GameObject.AddComponent<Image>();
+        mark.Sprite = Art.GameIcons.Icon(Art.IconKind.Plus, 48, Color.White);
+        mark.RaycastTarget = false;
+        return pb;
+    }
+
     /// <summary>The round red close button sitting on a panel's top-right corner.</summary>
     public static Button CloseButton(RectTransform panel)
     {

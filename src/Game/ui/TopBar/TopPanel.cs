@@ -22,6 +22,8 @@ namespace UI.Top
         public static Func<GameObject?> PlayerInfoIndicator { get; set; } = () => GameObject.Find("PlayerInfoIndicator");
 
         public List<TopPanelConfig> topPanelConfigs = new();
+        /// <summary>The stamina pill, shown on the chapter map only, where battles spend it.</summary>
+        public GameObject? stamina;
         public readonly Dictionary<int, GameObject?> dic_Config = new();
         GameObject? _head;
 
@@ -46,6 +48,7 @@ namespace UI.Top
                 return;
             }
             foreach (var (type, obj) in dic_Config) obj?.SetActive(shown.Contains(type));
+            stamina?.SetActive(topPanelType == TopPanelType.主界面);
             // Kept once found: a hidden head is no longer found by name.
             if (_head == null || _head.IsDestroyed) _head = PlayerInfoIndicator();
             _head?.SetActive(topPanelType != TopPanelType.军事);
