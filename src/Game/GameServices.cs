@@ -37,6 +37,13 @@ public static class GameServices
         OffLine.OfflineManager.OpenPopup = _ => OffLine.OfflineRewardTemplate.Open();
         ADS_Manager.Feedback = new DialogFeedback();
         Utils.ColorStringUtils.QualityColor = rare => ScriptObjects.QualityColors.Get().GetColor(rare);
+        // Every icon, frame and portrait comes from the drawn art catalogue.
+        Player.PlayerAssetsManager.LoadArt = Game.Ui.Art.ArtCatalogue.Load;
+        // Shown rewarded ads are counted by the hub, whose shop cells follow the count.
+        ADS_Manager.SetAdsAdd = Game.Screens.MergeMain.SetAdsAdd;
+        // The reminders know when the hero chest's ad is ready again and when the offline income is full.
+        Player.GameNotificationScheduler.HeroChestCdRemaining = () => Strategy.ShopManager.Instance.GetCdRemaining(Cards.英雄宝箱);
+        Player.GameNotificationScheduler.OfflineTime = () => OffLine.OfflineManager.OfflineTime;
 
         // The battle scene, its reports and its reward names.
         Game.Battle.Views.ExpeditionScene.Register();
@@ -66,6 +73,7 @@ public static class GameServices
         // the hero subsystem brings its own level-change popups, and the reports its line-up.
         Hero.HeroesStartup.Install();
         UI.Hero.LevelChangePopups.Register();
+        UI.Common.RewardPopupTemplates.EquipmentCell = parent => Equipment.EquipmentShowItem.Build(parent);
         ReportServices.Player = new HeroPlayerData();
         // The player badge shows the line-up's lead and the account's binding.
         UI.PlayerLevel.PlayerInfoServices.LeadHeroId = () => Hero.HeroManager.GetUpHeroId(0);
@@ -124,6 +132,7 @@ public static class GameServices
         QMPlayerIdentity.Scripts.UI.LoginScreens.ResetForTests();
         QMPlayerIdentity.Scripts.UI.LoadingScene.LoadPanel = null;
         UI.Top.TopPanel.SelectMainTab = null;
+        UI.Common.RewardPopupTemplates.EquipmentCell = null;
         UI.Military.MilitaryPanelServices.SetTopPanelState = null;
         Game.Screens.HubReset.ResetForTests();
     }

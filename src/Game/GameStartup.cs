@@ -61,6 +61,10 @@ public static class GameStartup
         var services = new GameObject(ServicesObjectName);
         GameObject.DontDestroyOnLoad(services);
         services.AddComponent<ApplicationManager>();
+        // The week's reminders are planned whenever the player leaves the game.
+        services.AddComponent<Player.NotificationManager>();
+        services.AddComponent<Player.GameNotificationScheduler>();
+        _ = TimerManager.Instance;
         PowerFields = new UploadPowerFields();
 
         IdentityTemplate.LoggedIn -= OnLoggedIn;

@@ -90,4 +90,27 @@ public sealed class GameStartupTests : IClassFixture<ServerFixture>
         }
         finally { GameStartup.Uninstall(); }
     }
+
+    [Fact]
+    public void The_started_game_carries_the_reminder_planner_and_plans_the_week_when_the_player_leaves()
+    {
+        using var f = new IdentityFixture();
+        var plans = new List<string>();
+        void OnLog(LogLevel level, string text) { if (text.StartsWith("添加通知：", StringComparison.Ordinal)) plans.Add(text); }
+        Log.Written += OnLog;
+        try
+        {
+            Start(f);
+            var services = NotificationManager.Instance!.GameObject;
+            Assert.Equal(GameStartup.ServicesObjectName, services.Name);
+            Assert.Same(services, GameNotificationScheduler.Instance!.GameObject);
+            GameLoop.SetFocus(false);
+            Assert.Equal(21, plans.Count);
+        }
+        finally
+        {
+            Log.Written -= OnLog;
+            GameStartup.Uninstall();
+        }
+    }
 }

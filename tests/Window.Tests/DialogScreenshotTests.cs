@@ -105,26 +105,21 @@ public class DialogScreenshotTests : IClassFixture<RenderFixture>
     {
         if (!File.Exists(RenderFixture.FontPath)) return;
         using var host = new HeadlessHost(dataDir: Repo.TempDir());
-        Screen.Width = 540; Screen.Height = 960;
-        InputSystem.EnsureRegistered();
-        var before = TextMeasurer.Current;
-        Engine.MonoGame.Fonts.FontTextMeasurer.Install(_f.Renderer.Font!);
-        try
-        {
-            CommonPopups.Register();
-            Backdrop();
-            DialogAlert.CreateHost();
-            Open(which);
-            host.Run(0.8);
-            var img = _f.Screen($"dialog-{which}.png");
-            var centre = img.At(270, 480);
-            var corner = img.At(20, 940);
-            if (which is "tip" or "blocking")
-                Assert.True(img.CountDiffering(60, 380, 480, 560, (centre.r, centre.g, centre.b)) > 200, $"{which}: no text drawn");
-            else
-                Assert.True(centre.r + centre.g + centre.b > corner.r + corner.g + corner.b,
-                    $"{which}: centre {centre} should stand out from the dimmed corner {corner}");
-        }
-        finally { TextMeasurer.Current = before; }
+        using var screen = _f.PortraitScreen();
+        // The game's wiring: the heroes and the art catalogue behind the portraits.
+        Game.GameServices.Compose();
+        CommonPopups.Register();
+        Backdrop();
+        DialogAlert.CreateHost();
+        Open(which);
+        host.Run(0.8);
+        var img = _f.Screen($"dialog-{which}.png");
+        var centre = img.At(270, 480);
+        var corner = img.At(20, 940);
+        if (which is "tip" or "blocking")
+            Assert.True(img.CountDiffering(60, 380, 480, 560, (centre.r, centre.g, centre.b)) > 200, $"{which}: no text drawn");
+        else
+            Assert.True(centre.r + centre.g + centre.b > corner.r + corner.g + corner.b,
+                $"{which}: centre {centre} should stand out from the dimmed corner {corner}");
     }
 }

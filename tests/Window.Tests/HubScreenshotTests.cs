@@ -34,6 +34,7 @@ public class HubScreenshotTests : IClassFixture<RenderFixture>
         Engine.MonoGame.Fonts.FontTextMeasurer.Install(_f.Renderer.Font!);
         try
         {
+            Game.GameServices.Compose(); // the game's wiring: its art catalogue draws the currencies
             ServerPlayerPrefs.SetInt("GameLevel", level);
             ServerPlayerPrefs.SetInt("BranchGameLevel", 3);
             // The maze stand-in opens only for a player whose location is unknown and who has not passed the maze.

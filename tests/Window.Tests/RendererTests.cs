@@ -29,6 +29,21 @@ public sealed class RenderFixture : IDisposable
         return Image.FromPixels(w, h, OffscreenGraphics.ReadPixels(target));
     });
 
+    /// <summary>A 540×960 screen whose texts are measured with the real font; disposing it puts the measurer back.</summary>
+    public IDisposable PortraitScreen()
+    {
+        Engine.Screen.Width = 540; Engine.Screen.Height = 960;
+        Engine.Input.InputSystem.EnsureRegistered();
+        var before = Engine.UI.TextMeasurer.Current;
+        FontTextMeasurer.Install(Renderer.Font!);
+        return new Restore(() => Engine.UI.TextMeasurer.Current = before);
+    }
+
+    sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+
     /// <summary>The whole scene as it stands, drawn at the portrait size and saved under <paramref name="save"/>.</summary>
     public Image Screen(string save)
     {

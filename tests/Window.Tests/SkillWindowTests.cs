@@ -98,5 +98,32 @@ public class SkillWindowTests : IClassFixture<RenderFixture>
         host.Step();
         Assert.Null(panel.TipsShownFor);
         Assert.False(panel.container[1].IsCd);
+
+        // The cooldown runs out and the ring lights 5 s later; 李牧 falls and his skill locks.
+        host.Run(white.GetCd() + white.waitTime + 0.5);
+        Assert.True(white.lightEffect);
+        panel.OnHeroRevive(101, 8);
+        host.Step();
+        LayoutRebuilder.RebuildAll();
+        _f.Screen("skill-ready-locked.png");
+        host.Click(At(0));
+        host.Step();
+        Assert.Contains("重伤", GameObject.Find("技能提示")!.Transform.FindDeep("文字")!.GameObject.GetComponent<Text>()!.Value);
+
+        // A lightning blow on a marching column throws the dead apart.
+        var player = battle.Builds.First(b => b.m_Type == BuildBelong.Player && !b.IsEmptyPoint);
+        var target = battle.Builds.Where(b => b.m_Type != BuildBelong.Player && !b.IsEmptyPoint)
+            .OrderBy(b => System.Numerics.Vector3.Distance(b.Position, player.Position)).First();
+        player.ResetBuildInfo(BuildBelong.Player, player.soldierPower * 40, player.startLevel);
+        Assert.True(battle.Paths.SetBuildPos(BuildBelong.Player, OperationType.Attack, player, target, true));
+        host.Run(3.2);
+        var column = battle.Registry.m_PlayerSoldiers.Where(u => !u.IsRemoved).Take(6).ToList();
+        Assert.NotEmpty(column);
+        foreach (var u in column) u.落雷(u.power);
+        for (int i = 0; i < 20; i++) host.Step();
+        Assert.Equal(column.Count, panel.HitFly.Flying.Count);
+        Assert.Contains(panel.HitFly.Flying, f => f.Height > 1);
+        LayoutRebuilder.RebuildAll();
+        _f.Screen("skill-knock-up.png");
     }
 }

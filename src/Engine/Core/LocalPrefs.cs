@@ -201,12 +201,34 @@ public static class LocalPrefs
     /// Takes the contents now and writes them on a worker thread, off the frame. Later saves never lose
     /// to earlier ones still in flight. The task fails when the write fails.
     /// </summary>
-    public static Task SaveInBackground()
+    public static Task SaveInBackground() => SaveInBackground(null);
+
+    /// <summary>As <see cref="SaveInBackground()"/>; a failed write is handed to <paramref name="onFailure"/> on the worker, before the task ends.</summary>
+    public static Task SaveInBackground(Action<Exception>? onFailure)
     {
         var snapshot = Snapshot();
         if (snapshot == null) return Task.CompletedTask;
         var taken = snapshot.Value;
-        return Task.Run(() => Write(taken));
+        var task = onFailure == null
+            ? Task.Run(() => Write(taken))
+            : Task.Run(() => { try { Write(taken); } catch (Exception e) { onFailure(e); } });
+        lock (PendingGate) { Pending.RemoveAll(t => t.IsCompleted); Pending.Add(task); }
+        return task;
+    }
+
+    static readonly object PendingGate = new();
+    static readonly List<Task> Pending = new();
+
+    /// <summary>
+    /// Waits for the writes still on worker threads (their failures are reported by whoever started them).
+    /// A host ending its run calls this, so no write lands in a folder the next run has already removed.
+    /// </summary>
+    public static void WaitForBackgroundSaves(TimeSpan timeout)
+    {
+        Task[] waiting;
+        lock (PendingGate) { waiting = Pending.ToArray(); Pending.Clear(); }
+        try { Task.WaitAll(waiting, timeout); }
+        catch (AggregateException) { }
     }
 
     static readonly object WriteGate = new();

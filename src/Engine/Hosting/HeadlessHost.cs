@@ -85,6 +85,7 @@ public sealed class HeadlessHost : IDisposable
         try
         {
             GameLoop.Shutdown();
+            LocalPrefs.WaitForBackgroundSaves(TimeSpan.FromSeconds(5));
             SynchronizationContext.SetSynchronizationContext(null);
             // Tasks this run dropped report their failures when collected: now, not in a later test.
             GC.Collect();

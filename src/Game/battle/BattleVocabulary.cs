@@ -25,9 +25,6 @@ public enum ExpeditionLayer
 /// <summary>Where a building stands relative to its road neighbours; front line first.</summary>
 public enum BuildNear { 对方 = 0, 中立 = 1, 我方 = 2 }
 
-/// <summary>The player's place in an arena section.</summary>
-public enum ArenaRanking { 第一 = 0, 第二 = 1, 第三 = 2 }
-
 /// <summary>The hero skills by their in-game names; the value is the skill id of the skill tables.</summary>
 public enum SkillType
 {

@@ -38,8 +38,11 @@ public class HeroSkillBase
     {
         Battle = battle;
         _cd = cd;
-        ExpeditionBuffMgr.Of(battle).Follow(this);
+        if (FollowsCooldownBlessing) ExpeditionBuffMgr.Of(battle).Follow(this);
     }
+
+    /// <summary>Whether the blessing "冷却缩减" shortens this clock (the ad skill keeps its own cooldown).</summary>
+    protected virtual bool FollowsCooldownBlessing => true;
 
     public virtual float GetCd() => _cd();
 
@@ -163,6 +166,8 @@ public sealed class MainADSkillItem : HeroSkillBase
     public string numText => residueNum.ToString(CultureInfo.InvariantCulture);
 
     protected override void AutoExecute() => _cast();
+
+    protected override bool FollowsCooldownBlessing => false;
 
     /// <summary>The ad skill never shows the ready ring.</summary>
     protected override bool SetlightEffectActive(bool value) => !value;

@@ -75,12 +75,11 @@ public class ServerDataManager : Behaviour
     // After each upload, written off the frame; a failed write there must not keep the save from uploading.
     static void SaveSettings()
     {
-        LocalPrefs.SaveInBackground().ContinueWith(t =>
+        LocalPrefs.SaveInBackground(e =>
         {
-            var e = t.Exception!.GetBaseException();
             if (e is IOException or UnauthorizedAccessException) Log.Error("[ServerDataManager] 保存本地设置失败: " + e.Message);
             else Log.Exception(e, "[ServerDataManager] 保存本地设置失败");
-        }, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        });
     }
 
     public void AddDataInterceptor(IDataModify modify)

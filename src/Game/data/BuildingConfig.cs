@@ -78,6 +78,15 @@ public static class BuildingConfig
 
     public static Sprite? GetIcon(MilitaryKind kind) => ConfigServices.GetIcon(IconName(kind));
 
+    /// <summary>The icon name of any soldier or building kind: the soldiers' own, or the building's.</summary>
+    public static string MilitaryIconName(MilitaryKind kind) => kind switch
+    {
+        MilitaryKind.InfantrySoldier => "public_icon_bubing",
+        MilitaryKind.CavalrySoldier => "public_icon_qibing",
+        MilitaryKind.LancerSoldier => "public_icon_qiangbing",
+        _ => IconName(kind),
+    };
+
     public static bool IsMaxLevel(int level) => !BuildingData.ContainsKey(level + 1);
 }
 

@@ -15,7 +15,7 @@ public static class ConfigServices
     public static IHeroCatalog Heroes { get; set; } = new NoHeroes();
 
     /// <summary>An icon sprite by name.</summary>
-    public static Func<string, Engine.Sprite?> GetIcon { get; set; } = name => Engine.Resources.Load<Engine.Sprite>(name);
+    public static Func<string, Engine.Sprite?> GetIcon { get; set; } = name => Player.PlayerAssetsManager.Instance.GetIcon(name);
 
     internal static void ResetHeroesForTests() => Heroes = new NoHeroes();
 

@@ -9,16 +9,6 @@ using Row = System.Collections.Generic.IReadOnlyDictionary<string, string>;
 
 namespace Equipment;
 
-public enum EquipmentType { All = 0, 武器 = 1, 头盔 = 2, 战甲 = 3, 靴子 = 4, 护手 = 5, 饰品 = 6, 强化石 = 7 }
-
-public enum EquipmentRare { 普通 = 1, 精良 = 2, 史诗 = 3, 传说 = 4 }
-
-public enum EquipmentEntry
-{
-    None = 0, 攻击 = 1, 防御 = 2, 血量 = 3, 暴击 = 4, 闪避 = 5, 攻击加成 = 6, 防御加成 = 7, 生命加成 = 8,
-    真实伤害 = 9, 伤害减免 = 10, 减少攻击 = 11, 减少防御 = 12, 携带兵力 = 13, 攻速 = 14,
-}
-
 /// <summary>One attribute of an item: fixed ones come from its 装备表 row, the others are random entries.</summary>
 public sealed class EquipmentFightAttr
 {

@@ -27,7 +27,7 @@ public static class EquipmentUtil
     public static Color TextColor(EquipmentConfigData? row) => row == null ? Color.White : ColorStringUtils.QualityColor((int)row.equipmentRare);
 
     public static Sprite? 背景(EquipmentData item) => 背景(ConfigData(item));
-    public static Sprite? 背景(EquipmentConfigData? row) => row == null ? null : Player.PlayerAssetsManager.Instance.GetQualityBackground((int)row.equipmentRare - 1);
+    public static Sprite? 背景(EquipmentConfigData? row) => row == null ? null : Player.PlayerAssetsManager.Instance.GetQualityBackground(row.equipmentRare);
     public static Sprite? 图标(EquipmentData item) => 图标(ConfigData(item));
     public static Sprite? 图标(EquipmentConfigData? row) => row == null ? null : Player.PlayerAssetsManager.Instance.GetIcon(row.equip_icon);
 

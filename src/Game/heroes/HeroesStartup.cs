@@ -43,10 +43,10 @@ public static class HeroesStartup
 
     sealed class HeroStore : IHeroStore
     {
-        public HeroInfo? GetHero(int heroId) => HeroConfig.GetHero(heroId) is { Rare: not 0 } h ? new HeroInfo(h.HeroId, h.Name, h.Rare) : null;
+        public HeroInfo? GetHero(int heroId) => HeroConfig.GetHero(heroId) is { Rare: not 0 } h ? new HeroInfo(h.HeroId, h.Name, h.Rare, h.Icon) : null;
 
         public IReadOnlyList<HeroInfo> OwnedHeroes =>
-            HeroConfig.GetAllHeros().Where(h => HeroManager.HasHero(h.HeroId)).Select(h => new HeroInfo(h.HeroId, h.Name, h.Rare)).ToList();
+            HeroConfig.GetAllHeros().Where(h => HeroManager.HasHero(h.HeroId)).Select(h => new HeroInfo(h.HeroId, h.Name, h.Rare, h.Icon)).ToList();
 
         public int GetFragment(int heroId) => HeroManager.GetFragment(heroId);
         public void SaveFragment(int heroId, int count) => HeroManager.SaveFragment(heroId, count);
@@ -55,7 +55,7 @@ public static class HeroesStartup
     sealed class EquipmentStore : IEquipmentStore
     {
         public EquipmentInfo? GetEquipment(int equipmentId) =>
-            EquipmentConfig.FindEquipmentData(equipmentId) is { } row ? new EquipmentInfo(row.equip_id, row.equip_name, (int)row.equipmentType) : null;
+            EquipmentConfig.FindEquipmentData(equipmentId) is { } row ? new EquipmentInfo(row.equip_id, row.equip_name, (int)row.equipmentType, row.equip_icon, (int)row.equipmentRare) : null;
 
         public void CreateNewEquipmentOrStone(int equipmentId) => EquipmentManager.Instance.EquipmentFactory.CreateNewEquipmentOrStone(equipmentId);
     }

@@ -191,6 +191,8 @@ public sealed class SaveSyncTests : IDisposable
         Assert.Empty(ServerPlayerPrefs.Journal.upsertItems);
         Assert.Single(fake.Uploads);
         Assert.True(_f.Logged("保存本地设置失败"));
+        // The upload's own settings write fails on its worker too: inside this test's expectation.
+        LocalPrefs.WaitForBackgroundSaves(TimeSpan.FromSeconds(5));
     }
 
     [Fact]

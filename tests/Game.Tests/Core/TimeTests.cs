@@ -304,4 +304,25 @@ public class CooldownTests
         Assert.Equal(-1, manager.GetTiming("a"));
         Assert.False(manager.StopIsToday());
     }
+
+    [Fact]
+    public void TimerManager_keeps_its_two_saved_maps_through_a_restart_and_reads_a_damaged_one_as_empty()
+    {
+        using var f = new Game.Tests.Data.Economy.EconomyFixture();
+        TimerManager.Instance.RemainingTimers.Set(new Dictionary<string, float> { ["chest"] = 12.5f });
+        TimerManager.Instance.CumulativeTimers.Set(new Dictionary<string, float> { ["play"] = 300f, ["arena"] = 0.25f });
+
+        var server = f.Sync();
+        Plugins.PrefUtils.Scripts.ServerPlayerPrefs.ClearJournal(Game.Tests.Data.Economy.EconomyFixture.UserId);
+        f.Restart(server);
+        Assert.Equal(new Dictionary<string, float> { ["chest"] = 12.5f }, TimerManager.Instance.RemainingTimers.Get());
+        Assert.Equal(new Dictionary<string, float> { ["play"] = 300f, ["arena"] = 0.25f }, TimerManager.Instance.CumulativeTimers.Get());
+
+        using var expected = LogExpect.Errors("反序列化失败");
+        Plugins.PrefUtils.Scripts.ServerPlayerPrefs.SetString(TimerManager.RemainingKey, "{\"chest\":");
+        Assert.Empty(TimerManager.Instance.RemainingTimers.Get());
+        Assert.Contains(expected.Logged, e => e.Contains(TimerManager.RemainingKey));
+        // The damaged text stays for a later repair; nothing overwrote it.
+        Assert.Equal("{\"chest\":", Plugins.PrefUtils.Scripts.ServerPlayerPrefs.GetString(TimerManager.RemainingKey, ""));
+    }
 }

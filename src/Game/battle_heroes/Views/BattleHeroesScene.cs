@@ -138,6 +138,7 @@ public sealed class HeroReviveGlowView : WorldRenderer
         float w = list.ScreenWidth == 0 ? Screen.Width : list.ScreenWidth;
         // The cards sit at the foot of the screen: the glow starts there.
         var from = Vector2.Transform(new Vector2(w / 2, h - 90), inv);
+        var glow = Player.PlayerAssetsManager.Instance.GetHeroReviveEffectGlow();
         foreach (var (build, at) in _flights)
         {
             float age = (float)(battle.Now - at);
@@ -145,10 +146,10 @@ public sealed class HeroReviveGlowView : WorldRenderer
             float k = Math.Clamp(age / FlySeconds, 0, 1);
             var p = Vector2.Lerp(from, to, 1 - (1 - k) * (1 - k));
             float fade = age <= FlySeconds ? 1 : 1 - (age - FlySeconds) / LingerSeconds;
-            float r = age <= FlySeconds ? 3.5f : 3.5f + 8 * (age - FlySeconds);
-            Disc(m, p, r * 1.9f, new Color(1f, 0.93f, 0.45f, 0.22f * fade));
-            Disc(m, p, r, new Color(1f, 0.95f, 0.6f, 0.75f * fade));
-            Disc(m, p, r * 0.45f, new Color(1, 1, 1, 0.95f * fade));
+            float r = age <= FlySeconds ? glow.Radius : glow.Radius + 8 * (age - FlySeconds);
+            Disc(m, p, r * 1.9f, glow.Halo.WithAlpha(glow.Halo.A * fade));
+            Disc(m, p, r, glow.Core.WithAlpha(glow.Core.A * fade));
+            Disc(m, p, r * 0.45f, glow.Centre.WithAlpha(glow.Centre.A * fade));
         }
         list.AddTriangles(null, _v);
     }

@@ -168,8 +168,9 @@ public sealed class SkillButtonView : Behaviour, IPointerDownHandler, IPointerUp
         if (Item.Pressed) Item.OnPressHeld(Time.RealtimeSinceStartup);
         _shade.FillAmount = Item.fillAmount;
         string clock = ad == null || ad.ClockShown ? Item.clockText : "";
-        _clock.Value = clock;
-        _sign.Value = clock.Length > 0 ? "" : _signText;
+        bool locked = Hero?.lockObj ?? false;
+        _clock.Value = locked ? "" : clock;
+        _sign.Value = clock.Length > 0 || locked ? "" : _signText;
         bool ring = Item.lightEffect;
         _ring.GameObject.SetActive(ring);
         if (ring)
@@ -177,7 +178,6 @@ public sealed class SkillButtonView : Behaviour, IPointerDownHandler, IPointerUp
             float pulse = 0.65f + 0.35f * MathF.Sin((float)Time.RealtimeSinceStartup * 5f);
             _ring.Color = new Color(1, 1, 1, pulse);
         }
-        bool locked = Hero?.lockObj ?? false;
         if (_lock.GameObject.ActiveSelf != locked) _lock.GameObject.SetActive(locked);
     }
 
@@ -256,6 +256,12 @@ public sealed class SkillAimView : WorldRenderer
                 Ring(m, c, vol.Radius * phase, vol.Radius * phase + 0.6f, edge with { A = 0.5f * (1 - phase) });
                 Disc(m, c, 1.1f, edge);
             }
+        }
+        // Thrown bodies cast a shadow where they will land.
+        foreach (var body in panel.HitFly.Flying)
+        {
+            float fade = Math.Clamp((SkillHitFlyEffect.BodySeconds - body.Age) / 0.5f, 0, 1);
+            Disc(m, body.Position, 1.1f + body.Height * 0.02f, new Color(0, 0, 0, 0.35f * fade));
         }
         if (_v.Count > 0) list.AddTriangles(null, _v);
 

@@ -3,14 +3,25 @@ using Engine;
 namespace Game.Core;
 
 /// <summary>
-/// The framework's timer service. Its timer operations are empty: nothing in the game keeps timers here.
+/// The framework's timer service. Its timer operations are empty: nothing in the game keeps timers here,
+/// but its two saved maps (timer name to seconds) stay in the save so a later version can read them back.
 /// </summary>
 public sealed class TimerManager : Behaviour
 {
     public enum Mode { Remaining = 0, Cumulative = 1 }
 
+    public const string RemainingKey = "TimerManager._remainingTimers", CumulativeKey = "TimerManager._cumulativeTimers";
+
     static TimerManager? _instance;
     readonly DateTime _stopTime = default;
+    readonly PrefLitJson<Dictionary<string, float>> _remainingTimers = new(RemainingKey, new Dictionary<string, float>());
+    readonly PrefLitJson<Dictionary<string, float>> _cumulativeTimers = new(CumulativeKey, new Dictionary<string, float>());
+
+    /// <summary>The saved countdowns, timer name to seconds left.</summary>
+    public PrefLitJson<Dictionary<string, float>> RemainingTimers => _remainingTimers;
+
+    /// <summary>The saved stopwatches, timer name to seconds counted.</summary>
+    public PrefLitJson<Dictionary<string, float>> CumulativeTimers => _cumulativeTimers;
 
     public static TimerManager Instance
     {

@@ -54,10 +54,10 @@ public static class EconomyServices
 }
 
 /// <summary>One hero row as the reward path reads it.</summary>
-public sealed record HeroInfo(int HeroId, string Name, int Rare);
+public sealed record HeroInfo(int HeroId, string Name, int Rare, string Icon = "");
 
 /// <summary>One equipment row as the reward path reads it.</summary>
-public sealed record EquipmentInfo(int EquipId, string Name, int EquipmentType)
+public sealed record EquipmentInfo(int EquipId, string Name, int EquipmentType, string Icon = "", int Rare = 1)
 {
     /// <summary>Equipment type 7 is the enhancement stone.</summary>
     public bool IsStone => EquipmentType == 7;

@@ -1,5 +1,9 @@
 using Engine;
+using Engine.Graphics;
 using Engine.Rendering;
+using Equipment;
+using Game.Battle;
+using Game.GAsset;
 using Entity;
 using Game.Data;
 using Plugins.PrefUtils.Scripts;
@@ -85,11 +89,10 @@ public sealed class PlayerAssetsManager
     public static string GetKeyName(BonusType type) => Keys.TryGetValue(type, out var k) ? k.Name : "";
 
     /// <summary>
-    /// True for the kinds that have a balance here. Hero fragments live with each hero and
-    /// equipment is not counted, so neither is a currency.
+    /// True for the kinds that have a balance here: every reward kind. Hero fragments and equipment also
+    /// keep a plain count under "PlayerAssets." and their name, beside the per-hero fragments and the owned items.
     /// </summary>
-    public static bool IsCurrency(BonusType type) =>
-        type >= BonusType.Gold && type <= BonusType.FragRare3 && type != BonusType.HeroFragment && type != BonusType.Equipment;
+    public static bool IsCurrency(BonusType type) => type >= BonusType.Gold && type <= BonusType.FragRare3;
 
     static void RequireCurrency(BonusType type)
     {
@@ -162,22 +165,144 @@ public sealed class PlayerAssetsManager
         ServerPlayerPrefs.SetInt(GetKey(currency), 0);
     }
 
-    /// <summary>A sprite of the shared icon set by name, or null.</summary>
-    /// <remarks>Callers draw a stand-in when an icon is not shipped, so a missing one is no error.</remarks>
-    public Sprite? GetIcon(string name) => Resources.LoadOptional<Sprite>(name);
+    PlayerAssetsConfig? _playerAssetsConfig;
+    IconResource? _iconResource;
+    bool _catalogueLoaded;
+    readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
 
-    /// <summary>The icon of a currency or reward type ("public_icon_" and the type's member name).</summary>
-    public Sprite? GetIcon(BonusType type) => GetIcon("public_icon_" + type);
+    /// <summary>The attribute icons of the equipment entries that have one.</summary>
+    static readonly Dictionary<EquipmentEntry, string> _iconMapping = new()
+    {
+        [EquipmentEntry.攻击] = "details_icon_duizhan",
+        [EquipmentEntry.防御] = "details_icon_fangyu",
+        [EquipmentEntry.血量] = "details_icon_shengm (2)",
+        [EquipmentEntry.暴击] = "details_icon_baoji",
+        [EquipmentEntry.闪避] = "details_icon_shanbi",
+        [EquipmentEntry.攻速] = "details_icon_shudu",
+    };
 
-    /// <summary>A hero's picture of one kind ("hero_" kind "_" id).</summary>
-    public Sprite? GetHeroIcon(int heroId, HeroIconType kind) => GetIcon("hero_" + kind + "_" + heroId);
+    /// <summary>The name of the catalogue's own stand-in picture.</summary>
+    public const string DefaultIconName = "public_icon_default";
 
-    /// <summary>The rarity frame of a quality index (0-based).</summary>
-    public Sprite? GetQualityBackground(int quality) => GetIcon("details_icon_kuang" + (quality + 1));
+    static Sprite? _builtInDefault;
+
+    /// <summary>Hands out the art catalogues by name (installed with the game's art); without it every picture is the stand-in.</summary>
+    public static Func<string, object?>? LoadArt { get; set; }
+
+    PlayerAssetsConfig? Config { get { LoadCatalogue(); return _playerAssetsConfig; } }
+    IconResource? Icons { get { LoadCatalogue(); return _iconResource; } }
+
+    void LoadCatalogue()
+    {
+        if (_catalogueLoaded) return;
+        _catalogueLoaded = true;
+        _playerAssetsConfig = LoadArt?.Invoke(PlayerAssetsConfig.AssetName) as PlayerAssetsConfig;
+        _iconResource = LoadArt?.Invoke(IconResource.AssetName) as IconResource;
+        // Alone (no art installed, as in a subsystem's own tests) every picture is the stand-in, without complaint.
+        if (_playerAssetsConfig == null || _iconResource == null) Log.Warning("美术目录未安装，图标以默认图代替");
+    }
+
+    /// <summary>The picture shown in place of a missing one: the catalogue's stand-in, else a plain plate.</summary>
+    public Sprite DefaultIcon => Icons?.Find(DefaultIconName)
+        ?? (_builtInDefault ??= SpriteFactory.RoundedRect(64, 64, 12, Color.FromBytes(120, 112, 100), Color.FromBytes(78, 70, 62)));
+
+    // One error per missing name and run: a missing picture is a fault of the art, not of every frame that shows it.
+    Sprite Missing(string what)
+    {
+        if (_catalogueLoaded && _iconResource != null && _playerAssetsConfig != null && _reportedMissing.Add(what))
+            Log.Error("缺少图标：" + what);
+        return DefaultIcon;
+    }
+
+    /// <summary>A sprite of the icon set by name; a name the set lacks gives the stand-in and a logged error.</summary>
+    public Sprite GetIcon(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return Missing("(空名)");
+        return Icons?.Find(name) ?? Missing(name);
+    }
+
+    /// <summary>True when the icon set has a sprite of that name (no error when it has not).</summary>
+    public bool HasIcon(string name) => Icons?.Find(name) != null;
+
+    /// <summary>The icon of a currency or reward kind.</summary>
+    public Sprite GetIcon(BonusType type) =>
+        Config?.iconData.FirstOrDefault(d => d.currency == type)?.icon ?? Missing("货币图标 " + type);
+
+    /// <summary>The attribute icon of an equipment entry; the stand-in for an entry without one.</summary>
+    public Sprite GetIcon(EquipmentEntry entry) =>
+        _iconMapping.TryGetValue(entry, out var name) ? GetIcon(name) : Missing("属性图标 " + entry);
+
+    /// <summary>The index-th sign-in picture of a reward kind.</summary>
+    public Sprite GetSignInIcon(BonusType type, int index)
+    {
+        var record = Config?.signInIconDatas.FirstOrDefault(d => d.bonusType == type);
+        return record != null && index >= 0 && index < record.icons.Length ? record.icons[index] : Missing($"签到图标 {type}[{index}]");
+    }
+
+    /// <summary>A hero's picture of one kind, named after the hero table's icon; the stand-in for a hero not in the table.</summary>
+    public Sprite GetHeroIcon(int heroId, HeroIconType type)
+    {
+        string suffix = type switch
+        {
+            HeroIconType.Card => "",
+            HeroIconType.Square => "_f",
+            HeroIconType.Round => "_r",
+            HeroIconType.Fragment => "_sp",
+            HeroIconType.Skill => "_skill",
+            HeroIconType.Portrait => "",
+            HeroIconType.HeroName => "_n",
+            HeroIconType.SkillName => "_s_n",
+            _ => throw new ArgumentOutOfRangeException(nameof(type), type, null),
+        };
+        var hero = EconomyServices.Heroes.GetHero(heroId);
+        if (hero == null) return Missing("武将 " + heroId);
+        return GetIcon(type == HeroIconType.Portrait ? hero.Name : hero.Icon + suffix);
+    }
+
+    /// <summary>The rarity frame of a quality index (0-based): "details_icon_kuang" and quality + 1.</summary>
+    public Sprite GetQualityBackground(int quality) => GetIcon("details_icon_kuang" + (quality + 1));
+
+    /// <summary>The rarity frame of an equipment rarity.</summary>
+    public Sprite GetQualityBackground(EquipmentRare rare) => GetQualityBackground((int)rare - 1);
+
+    /// <summary>A hero's battle model.</summary>
+    public HeroModel? GetHeroMode(HeroType hero)
+    {
+        var model = Config?.heroModes.FirstOrDefault(m => m.HeroType == hero)?.Mode;
+        if (model == null) Missing("武将模型 " + hero);
+        return model;
+    }
+
+    /// <summary>The revive glow's look; the game's own gold when the catalogue has none.</summary>
+    public ReviveGlow GetHeroReviveEffectGlow() => Config?.heroReviveEffectGlow ?? DefaultGlow;
+
+    public static readonly ReviveGlow DefaultGlow = new(new Color(1f, 0.93f, 0.45f, 0.22f), new Color(1f, 0.95f, 0.6f, 0.75f), new Color(1, 1, 1, 0.95f), 3.5f);
+
+    /// <summary>A hero's portrait in the story dialogues.</summary>
+    public Sprite GetLeftDialogueIcon(HeroType hero) =>
+        Config?.heroLeftDialogueIcons.FirstOrDefault(d => d.HeroType == hero)?.icon ?? Missing("对话头像 " + hero);
+
+    /// <summary>The arena result pictures of a place, from the time-over list when the clock ran out; null when absent.</summary>
+    public PlayerAssetsConfig.PVPGameOverIconData? GetPVPGameOverIcon(ArenaRanking ranking, bool timeOver)
+    {
+        var list = timeOver ? Config?.pvpGameOverByTimeOverIconDatas : Config?.pvpGameOverIconDatas;
+        var found = list?.FirstOrDefault(d => d.ranking == ranking);
+        if (found == null) Missing($"竞技场结算图 {ranking}{(timeOver ? " 超时" : "")}");
+        return found;
+    }
+
+    /// <summary>The wheel and pointer pictures of a wheel level; null when absent.</summary>
+    public PlayerAssetsConfig.TurnTableTypeDate? GetTurnTableLevelBg(TurnTableState state)
+    {
+        var found = Config?.TurnTableTypes.FirstOrDefault(d => d.turnTableState == state);
+        if (found == null) Missing("转盘底图 " + state);
+        return found;
+    }
 
     internal static void ResetForTests()
     {
         _instance = null;
         _waivedCost = null;
+        LoadArt = null;
     }
 }

@@ -10,12 +10,6 @@ using Utils;
 
 namespace Game.Data
 {
-    /// <summary>An equipment cell that a reward cell may carry in place of its plain icon.</summary>
-    public interface IEquipmentCell
-    {
-        void InitEquipmentShow(int equipId);
-    }
-
     /// <summary>The cell that shows one reward: its icon (a pile picture for the big currencies), amount and rarity frame.</summary>
     public class RewardItem : Behaviour
     {
@@ -33,9 +27,6 @@ namespace Game.Data
 
         /// <summary>Opens the item detail popup of a reward (installed by the item detail view).</summary>
         public static Action<BonusResult>? OpenDetail { get; set; }
-
-        /// <summary>The icon of an equipment piece by its table id (installed by the equipment store).</summary>
-        public static Func<int, Sprite?> EquipmentIcon { get; set; } = id => PlayerAssetsManager.Instance.GetIcon("equip_icon_" + id);
 
         protected override void Start() => InitRewardItem();
 
@@ -115,7 +106,7 @@ namespace Game.Data
                 cell.InitEquipmentShow(equipId);
                 if (装备数量 != null) 装备数量.Value = count;
             }
-            else Show(EquipmentIcon(equipId), count);
+            else Show(row == null ? PlayerAssetsManager.Instance.GetIcon("equip_" + piece.EquipmentID) : PlayerAssetsManager.Instance.GetIcon(row.Icon), count);
         }
 
         /// <summary>The pile picture for an amount: one picture per power of the base, the largest past the end.</summary>

@@ -38,6 +38,9 @@ public static class RewardPopupTemplates
         Add(RewardCell, p => BuildCell(p ?? throw new ArgumentNullException(nameof(p))).GameObject);
     }
 
+    /// <summary>Builds the equipment cell a reward cell shows for an equipment reward (installed by the equipment views).</summary>
+    public static Func<RectTransform, Behaviour>? EquipmentCell { get; set; }
+
     /// <summary>A reward cell: frame, icon and amount.</summary>
     public static RewardItem BuildCell(Transform parent)
     {
@@ -50,13 +53,22 @@ public static class RewardPopupTemplates
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
         var amount = UiStyle.Label("数量", rt, "", UiStyle.SmallSize, UiStyle.Ink, bold: true);
-        amount.RectTransform.Stretch(0, 0, 160, 0);
+        amount.RectTransform.Stretch(0, 0, 0, 160);
         amount.BestFit = true; amount.MinSize = 20; amount.MaxSize = UiStyle.SmallSize;
         var cell = rt.GameObject.AddComponent<GameBonusItemView>();
         cell.icon = icon;
         cell.背景 = back;
         cell.text = amount;
         cell.roleName = true;
+        if (EquipmentCell != null)
+        {
+            var slot = UiStyle.Fill("装备格", rt);
+            slot.Stretch(0, 0, 40, 0);
+            var equipment = EquipmentCell(slot);
+            equipment.GameObject.SetActive(false);
+            cell.装备 = equipment;
+            cell.装备数量 = amount;
+        }
         var button = rt.GameObject.AddComponent<Button>();
         button.TargetGraphic = back;
         button.OnClick.AddListener(cell.ShowDetail);

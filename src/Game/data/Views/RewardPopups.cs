@@ -33,7 +33,10 @@ namespace UI.Bonus
             "刷新卷", "转盘卷", "占领积分", "虎符", "装备", "pvp积分", "洗练石", "万能碎片紫", "万能碎片金",
         };
 
-        /// <summary>Hands the one-or-ten draw's rewards to the view on its popup (installed by the shop's draw view).</summary>
+        /// <summary>
+        /// Hands the one-or-ten draw's rewards to the view on its popup (installed by the shop's draw view);
+        /// without it the popup lists them display-only.
+        /// </summary>
         public static Action<Popup, bool, List<BonusResult>>? FillTenRewards { get; set; }
 
         public static Popup? GetRewardClaim(IEnumerable<BonusResult> rewards, MoneyMethods reason, bool onlyDisplay) =>
@@ -82,8 +85,23 @@ namespace UI.Bonus
         {
             UI.Common.RewardPopupTemplates.Register();
             var popup = PopupManager.Get(TenDrawPopup);
-            if (popup != null) FillTenRewards?.Invoke(popup, ten, rewards);
+            if (popup == null) return null;
+            if (FillTenRewards != null) FillTenRewards(popup, ten, rewards);
+            else FillDisplayOnly(popup, rewards);
             return popup;
+        }
+
+        /// <summary>Lists rewards that were granted already on a claim popup, whose button then only closes it.</summary>
+        public static void FillDisplayOnly(Popup popup, List<BonusResult> rewards)
+        {
+            var view = popup.GameObject.GetComponentInChildren<Tessra.Scripts.UI.Bonus.ClaimRewardView>(true);
+            if (view == null)
+            {
+                Log.Error("奖励弹窗缺少领取界面：" + popup.GameObject.Name);
+                return;
+            }
+            view.onlyDisplay = true;
+            view.SetData(rewards, MoneyMethods.GM);
         }
 
         public static void PlayCollectAnimation(IEnumerable<BonusResult> rewards) =>

@@ -335,8 +335,7 @@ public class SoldierUpLevelOrUpGradeAvatar : LevelChangeAvatar
         名称!.Value = ColorStringUtils.GetQualityColorString(MilitaryManager.GetName(kind) ?? "", 1);
         品质!.Value = ColorStringUtils.GetQualityColorString("稀有", 1);
         战力!.Value = "战力 " + NumberDisplayUtils.Short(MilitaryManager.SoldierTable.GetSoldierPower(level, kind), true);
-        string icon = kind switch { MilitaryKind.CavalrySoldier => "qibing", MilitaryKind.LancerSoldier => "qiangbing", _ => "bubing" };
-        ShowPortrait(PlayerAssetsManager.Instance.GetIcon("public_icon_" + icon), MilitaryManager.GetName(kind));
+        ShowPortrait(PlayerAssetsManager.Instance.GetIcon(BuildingConfig.MilitaryIconName(kind)), MilitaryManager.GetName(kind));
     }
 }
 

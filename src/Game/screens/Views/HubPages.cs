@@ -124,7 +124,7 @@ public static class HubPages
         iconBg.RectTransform.AnchoredPosition = new Vector2(110, 0);
         iconBg.Sprite = SpriteFactory.Circle(160, Color.FromBytes(0xE8, 0xD2, 0xA4), UiStyle.Wood, 6);
         var ic = UiStyle.Fill("图标", iconBg.RectTransform, 28).GameObject.AddComponent<Image>();
-        ic.Sprite = GameIcons.Icon(typeof(T) == typeof(SoldierUpGrade) ? IconKind.Soldier : kind == MilitaryKind.Turret ? IconKind.Tower : IconKind.Tent, 128);
+        ic.Sprite = Player.PlayerAssetsManager.Instance.GetIcon(Expedition.Config.BuildingConfig.MilitaryIconName(kind));
         ic.PreserveAspect = true;
         card._name = Left(cell, "名字", 220, 60, UiStyle.BodySize, UiStyle.Ink, true);
         var lvLabel = Left(cell, "等级字", 220, 0, UiStyle.SmallSize, UiStyle.InkSoft, false);

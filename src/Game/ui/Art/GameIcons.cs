@@ -8,13 +8,14 @@ namespace Game.Ui.Art;
 public enum IconKind
 {
     Coin, Gem, Heart, Stamina, Sword, Shield, Flag, Castle, Tower, Tent, Soldier, Star, Check, Cross, Plus, Lock,
+    Logs, Crystal, Key, Ticket, Medal, Tally, Shard, Helmet, Armour, Boots, Gauntlet, Pendant, Feather, Burst, Wheel,
 }
 
 /// <summary>
 /// The game's icon kit, drawn in code on a 64-pixel grid at any size until the icon set exists:
 /// currencies, castles, tents, soldiers, flags and the small marks.
 /// </summary>
-public static class GameIcons
+public static partial class GameIcons
 {
 
     static readonly Color Gold = Color.FromBytes(255, 206, 74);
@@ -228,6 +229,9 @@ public static class GameIcons
                 c.Fill(S(Shapes.Union(Shapes.Circle(V(32, 42), 4), Shapes.Capsule(V(32, 42), V(32, 51), 1.8f))), Color.FromBytes(70, 44, 8));
                 break;
             }
+            default:
+                DrawItem(c, kind, k, team);
+                break;
         }
     }
 

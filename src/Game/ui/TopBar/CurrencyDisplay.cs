@@ -8,21 +8,10 @@ namespace Entity
     /// <summary>A currency's icon and short amount; it can follow the player's balance and opens the item details on a tap.</summary>
     public class CurrencyDisplay : Behaviour
     {
-        /// <summary>The icon of a currency: the icon set's sprite when it has one, else a drawn stand-in.</summary>
+        /// <summary>The icon of a currency, from the art catalogue.</summary>
         public static Func<BonusType, Sprite?> IconOf { get; set; } = DefaultIcon;
 
-        public static Sprite? DefaultIcon(BonusType type) =>
-            PlayerAssetsManager.Instance.GetIcon("currency_" + (int)type) ?? Game.Ui.Art.GameIcons.Icon(type switch
-            {
-                BonusType.Gold => Game.Ui.Art.IconKind.Coin,
-                BonusType.Diamond => Game.Ui.Art.IconKind.Gem,
-                BonusType.Wood => Game.Ui.Art.IconKind.Castle,
-                BonusType.Catilla => Game.Ui.Art.IconKind.Flag,
-                BonusType.EquipmentBoxKey or BonusType.MiracleBoxKey or BonusType.UpdateKey or BonusType.TurntableKey => Game.Ui.Art.IconKind.Lock,
-                BonusType.Equipment => Game.Ui.Art.IconKind.Sword,
-                BonusType.HeroFragment => Game.Ui.Art.IconKind.Soldier,
-                _ => Game.Ui.Art.IconKind.Star,
-            });
+        public static Sprite? DefaultIcon(BonusType type) => PlayerAssetsManager.Instance.GetIcon(type);
 
         public Image? image;
         public Text? text;

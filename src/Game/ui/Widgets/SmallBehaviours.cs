@@ -303,17 +303,6 @@ public class PrefabManager : Behaviour
     protected override void OnDestroy() { if (Instance == this) Instance = null; }
 }
 
-namespace Game.GAsset
-{
-    /// <summary>The icon asset the currency store loads as "IconResource".</summary>
-    public class IconResource
-    {
-        public string iconPath = "";
-        public List<Sprite> icons = new();
-        public string GetIconPath() => iconPath;
-    }
-}
-
 namespace Finder
 {
     /// <summary>Fills a view's marked child references from child paths under it.</summary>

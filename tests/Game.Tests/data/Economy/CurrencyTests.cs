@@ -17,6 +17,7 @@ public class CurrencyTests : IDisposable
     {
         { BonusType.Gold, "goldNumberData", "金币" },
         { BonusType.Diamond, "diamondNumberData", "钻石" },
+        { BonusType.HeroFragment, "PlayerAssets.HeroFragment", "" },
         { BonusType.DanScore, "danNumberData", "段位积分" },
         { BonusType.PassCardScore, "passCardNumberData", "通行证积分" },
         { BonusType.Wood, "woodNumberData", "木材" },
@@ -27,6 +28,7 @@ public class CurrencyTests : IDisposable
         { BonusType.TurntableKey, "turntableKeyNumberData", "转盘卷" },
         { BonusType.WarMakesScore, "warMakesScoreNumberData", "战令分" },
         { BonusType.Catilla, "catillaNumberData", "虎符" },
+        { BonusType.Equipment, "PlayerAssets.Equipment", "" },
         { BonusType.PvpScore, "PlayerAssets.PvpScore", "" },
         { BonusType.RecastStone, "recastStoneNumberData", "洗练石" },
         { BonusType.FragRare2, "fragRare2NumberData", "万能碎片紫" },
@@ -128,8 +130,6 @@ public class CurrencyTests : IDisposable
 
     [Theory]
     [InlineData(0)]
-    [InlineData(3)]
-    [InlineData(14)]
     [InlineData(19)]
     [InlineData(-2)]
     public void An_unknown_currency_is_an_error_and_changes_nothing(int value)

@@ -22,6 +22,7 @@ sealed class EconomyFixture : IDisposable
 
     public readonly HeadlessHost Host;
     readonly string _root;
+    readonly string _shipped = Application.StreamingAssetsPath;
     public readonly string Tables;
     public readonly List<(string Key, string[] Args)> Events = new();
     public readonly List<(LogLevel Level, string Text)> Logs = new();
@@ -102,8 +103,8 @@ sealed class EconomyFixture : IDisposable
         Game.GameServices.Reset();
         ServerPlayerPrefs.Reset();
         Statistics.CsvReader.DigestOverride = null;
-        // Later tests that read tables without a host of their own read the shipped ones, not this deleted folder.
-        Application.StreamingAssetsPath = Path.Combine(Application.AssetsPath, "StreamingAssets");
+        // Later tests read the shipped tables again, not this fixture's deleted folder.
+        Application.StreamingAssetsPath = _shipped;
         try { Host.Dispose(); }
         finally { try { Directory.Delete(_root, true); } catch (IOException) { } }
     }

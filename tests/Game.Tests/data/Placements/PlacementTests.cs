@@ -114,6 +114,31 @@ public class PlacementTests
     }
 
     [Fact]
+    public void In_the_composed_game_every_shown_ad_is_counted_in_the_save_and_told_to_the_shop_cells()
+    {
+        using var f = new PlacementFixture();
+        GameServices.Compose();
+        int told = 0;
+        Game.Core.Callback onAd = () => told++;
+        Game.Core.Messenger.AddListener("mgm.ane", onAd);
+        try
+        {
+            // Shown and closed early both count; the second show finds the count already in the save.
+            for (int i = 0; i < 2; i++)
+            {
+                f.LoadAd();
+                var routine = f.Buy(Cards.签到双倍奖励);
+                PlacementFixture.Step(routine);
+                AdEventDefine.RaiseRewardedVideoClosedEvent("r1", Cards.签到双倍奖励.id);
+                while (PlacementFixture.Step(routine) != null) { }
+            }
+            Assert.Equal(2, ServerPlayerPrefs.GetInt(Game.Screens.MergeMain.AdCounterKey, 0));
+            Assert.Equal(2, told);
+        }
+        finally { Game.Core.Messenger.RemoveListener("mgm.ane", onAd); }
+    }
+
+    [Fact]
     public void An_ad_not_loaded_fails_with_a_tip_and_leaves_the_game_running()
     {
         using var f = new PlacementFixture();

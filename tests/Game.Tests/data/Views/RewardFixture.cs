@@ -11,7 +11,7 @@ using UI.Common;
 
 namespace Game.Tests.Data.Views;
 
-/// <summary>An economy fixture with the popups registered and a 540×960 window, and named stand-in sprites.</summary>
+/// <summary>An economy fixture with the popups registered and a 540×960 window, the game's art catalogue and named stand-in sprites.</summary>
 sealed class RewardFixture : IDisposable
 {
     public readonly EconomyFixture Eco;
@@ -26,10 +26,10 @@ sealed class RewardFixture : IDisposable
         PopupManager.EnsureRegistered();
         CommonPopups.Register();
         Audio.ResetForTests();
-        Resources.RegisterLoader<Sprite>(name => _sprites.TryGetValue(name, out var s) ? s : null);
+        PlayerAssetsManager.LoadArt = Game.Ui.Art.ArtCatalogue.Load;
     }
 
-    /// <summary>A sprite served under that resource name.</summary>
+    /// <summary>A stand-in sprite of that name.</summary>
     public Sprite Sprite(string name) => _sprites.TryGetValue(name, out var s) ? s : _sprites[name] = new Sprite(name, 2, 2, new byte[16]);
 
     public static BonusResult Amount(BonusType type, int amount) => BonusUtils.CurrencyToBonus(type, amount);

@@ -1,10 +1,12 @@
 using Engine;
+using Engine.Testing;
 using Engine.Rendering;
 using Engine.UI;
 using Entity;
 using Game.Data;
 using ScriptObjects;
 using Statistics;
+using Strategy.bonus;
 using UI.Bonus;
 using UI.Common;
 
@@ -47,14 +49,13 @@ public class RewardItemTests
     [InlineData(BonusType.Gold, 999, "x999", "小堆")]
     [InlineData(BonusType.Gold, 1000, "x1000", "大堆")]
     [InlineData(BonusType.Gold, 12000, "x12.0K", "大堆")]
-    [InlineData(BonusType.DanScore, -5, "-5", "public_icon_DanScore")]
-    [InlineData(BonusType.DanScore, 0, "0", "public_icon_DanScore")]
-    [InlineData(BonusType.PassCardScore, 30, "x30", "public_icon_PassCardScore")]
-    [InlineData(BonusType.Catilla, 3, "x3", "public_icon_Catilla")]
+    [InlineData(BonusType.DanScore, -5, "-5", "currency_DanScore")]
+    [InlineData(BonusType.DanScore, 0, "0", "currency_DanScore")]
+    [InlineData(BonusType.PassCardScore, 30, "x30", "currency_PassCardScore")]
+    [InlineData(BonusType.Catilla, 3, "x3", "currency_Catilla")]
     public void A_cell_shows_the_icon_and_amount_of_its_reward(BonusType type, int amount, string text, string sprite)
     {
         using var f = new RewardFixture();
-        f.Sprite("public_icon_" + type);
         var cell = Cell(f);
         cell.UpdateRewardItem(RewardFixture.Amount(type, amount));
         Assert.Equal(text, cell.text!.Value);
@@ -65,12 +66,65 @@ public class RewardItemTests
     public void An_equipment_reward_without_an_equipment_slot_shows_through_icon_and_text()
     {
         using var f = new RewardFixture();
-        f.Sprite("equip_icon_301");
+        Hero.HeroesStartup.InstallStores();
         var cell = Cell(f);
-        cell.UpdateRewardItem(RewardFixture.Equipment(301, 2));
+        cell.UpdateRewardItem(RewardFixture.Equipment(3001, 2));
         Assert.Equal("x2", cell.text!.Value);
-        Assert.Equal("equip_icon_301", cell.icon!.Sprite?.Name);
+        Assert.Equal("equip_3_1", cell.icon!.Sprite?.Name);
         Assert.False(cell.背景!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_equipment_reward_with_an_equipment_slot_shows_the_piece_in_its_rarity_frame()
+    {
+        using var f = new RewardFixture();
+        Hero.HeroesStartup.InstallStores();
+        RewardPopupTemplates.EquipmentCell = parent => Equipment.EquipmentShowItem.Build(parent);
+        var cell = Cell(f);
+        cell.UpdateRewardItem(RewardFixture.Equipment(4005, 1));
+        var piece = Assert.IsType<Equipment.EquipmentShowItem>(cell.装备);
+        Assert.True(piece.GameObject.ActiveSelf);
+        Assert.Equal("x1", cell.装备数量!.Value);
+        Assert.Equal("equip_4_5", piece.图标!.Sprite?.Name);
+        Assert.Equal("details_icon_kuang4", piece.背景!.Sprite?.Name);
+        Assert.True(piece.品质特效!.GameObject.ActiveSelf); // 传说 glows
+
+        // The same cell showing gold again hides the piece and shows its frame.
+        cell.UpdateRewardItem(RewardFixture.Amount(BonusType.Gold, 5));
+        Assert.False(piece.GameObject.ActiveSelf);
+        Assert.True(cell.背景!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_equipment_id_the_table_lacks_logs_and_shows_the_stand_in_in_either_cell()
+    {
+        using var expected = LogExpect.Errors("缺少图标", "配置错误");
+        using var f = new RewardFixture();
+        Hero.HeroesStartup.InstallStores();
+        var plain = Cell(f);
+        plain.UpdateRewardItem(RewardFixture.Equipment(777, 1));
+        Assert.Same(Player.PlayerAssetsManager.Instance.DefaultIcon, plain.icon!.Sprite);
+
+        RewardPopupTemplates.EquipmentCell = parent => Equipment.EquipmentShowItem.Build(parent);
+        var slotted = Cell(f);
+        slotted.UpdateRewardItem(RewardFixture.Equipment(777, 1));
+        var piece = Assert.IsType<Equipment.EquipmentShowItem>(slotted.装备);
+        Assert.Same(Player.PlayerAssetsManager.Instance.DefaultIcon, piece.图标!.Sprite);
+        Assert.Equal("details_icon_kuang1", piece.背景!.Sprite?.Name);
+        Assert.Contains(expected.Logged, e => e.Contains("777"));
+    }
+
+    [Fact]
+    public void A_hero_fragment_shows_the_heros_fragment_picture_in_the_frame_of_its_rarity()
+    {
+        using var f = new RewardFixture();
+        Hero.HeroesStartup.InstallStores();
+        var cell = Cell(f);
+        cell.UpdateRewardItem(new BonusResult(new BonusItemBase("3,303,5")));
+        Assert.Equal("hero_303_sp", cell.icon!.Sprite?.Name);
+        Assert.Equal("details_icon_kuang4", cell.背景!.Sprite?.Name);
+        Assert.EndsWith("x5", cell.text!.Value);
+        Assert.Contains("花木兰", cell.text.Value);
     }
 
     [Theory]

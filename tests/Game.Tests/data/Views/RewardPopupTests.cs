@@ -37,6 +37,19 @@ public class RewardPopupTests
     }
 
     [Fact]
+    public void The_draw_popup_without_the_shops_view_lists_the_granted_results_and_grants_nothing_again()
+    {
+        using var f = new RewardFixture();
+        var popup = BonusUtils.十连抽弹窗(true, Three())!.Show();
+        var view = popup.GameObject.GetComponentInChildren<ClaimRewardView>()!;
+        Assert.Equal(3, view.bonusListView!.BonusList!.Count);
+        f.Eco.Host.Step();
+        Assert.Equal(3, view.bonusListView.container!.ChildCount);
+        view.领取();
+        Assert.Equal(0, f.Balance(BonusType.Gold));
+    }
+
+    [Fact]
     public void A_claim_before_any_list_does_nothing_and_an_empty_list_still_reports_the_claim()
     {
         using var f = new RewardFixture();
