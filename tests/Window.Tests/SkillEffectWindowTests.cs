@@ -80,10 +80,10 @@ public class SkillEffectWindowTests : IClassFixture<RenderFixture>
 
         // The sweeping spear with its dragon, mid-way.
         panel.DetectorEnabled(true, SkillType.枪出如龙, BuildBelong.Enemy);
-        panel.DetectorPos(mine[^1].Position, SkillType.枪出如龙, BuildBelong.Enemy);
+        panel.DetectorPos(new Vector3(0, 5, middle.Y + 6), SkillType.枪出如龙, BuildBelong.Enemy);
         var spear = Exec<枪出如龙技能>(BuildBelong.Enemy);
         spear.SkillExecute(Numbers(SkillType.枪出如龙));
-        host.Run(0.4);
+        host.Run(0.5);
         Assert.False(spear.枪出如龙!.Hidden);
         Shot("skill-spear-dragon.png");
 

@@ -205,10 +205,12 @@ public sealed class SkillEffectsView : WorldRenderer
             }
             case "枪":
                 // The spear flies towards −x: the point leads.
-                Line(p + new Vector2(-9, 0), p + new Vector2(9, 0), 1.2f, Color.FromBytes(230, 230, 235));
-                Tri(p + new Vector2(-13, 0), p + new Vector2(-8, 1.6f), p + new Vector2(-8, -1.6f), Color.White);
-                Circle(p + new Vector2(-7.5f, 0), 1.2f, Blood, 10);
-                Line(p + new Vector2(-2, 0), p + new Vector2(40, 0), 5, Jade.WithAlpha(0.18f));
+                // A wake along the band behind it, then the shaft, the tassel and the blade.
+                Line(p + new Vector2(-2, 0), p + new Vector2(46, 0), 8, Jade.WithAlpha(0.16f));
+                Line(p + new Vector2(-2, 0), p + new Vector2(30, 0), 3.5f, Color.White.WithAlpha(0.25f));
+                Line(p + new Vector2(-9, 0), p + new Vector2(14, 0), 1.6f, Color.FromBytes(150, 90, 40));
+                Tri(p + new Vector2(-16, 0), p + new Vector2(-9, 2.2f), p + new Vector2(-9, -2.2f), Color.FromBytes(235, 240, 250));
+                Circle(p + new Vector2(-8.5f, 0), 1.6f, Blood, 10);
                 break;
             case "龙":
                 Dragon(p, age);
