@@ -35,6 +35,7 @@ public class SkillEffectTests
         { "救死扶伤 3", "P1", 0.2f, 30, 3 },
         { "救死扶伤 3", "E1", 0.2f, 36, 1 },    // the building's own camp and its own soldier: 12
         { "兴国安邦 2", "E1", 0.2f, 24, 2 },     // a level up at once (under construction) and two hits of 12
+        { "兴国安邦 2", "P1", 0.2f, 20, 3 },     // at the top level: no level, the hits still land
         { "无双一击 2 from Enemy", "P1", 0.2f, -20, 3 },
         { "无双一击 2 from Player", "P1", 0.2f, 20, 3 }, // from the building's own camp the hits reinforce
         { "无双一击 2 from Player", "E1", 0.2f, -24, 1 },
@@ -80,6 +81,16 @@ public class SkillEffectTests
         b.Run(5.1f);
         Assert.Equal(BuildBelong.Neutrality, e1.m_Type);
         Assert.Equal((true, false), atCapture);
+    }
+
+    [Fact]
+    public void A_curse_stronger_than_the_garrison_leaves_the_building_in_its_camp()
+    {
+        var b = Battle();
+        var e1 = b.Build("E1");
+        e1.skillMgr.悲歌(50, 1.7f, 6, BuildBelong.Player); // 600 on 120, never neutralising
+        Assert.Equal(BuildBelong.Enemy, e1.m_Type);
+        Assert.Equal(1.7f, e1.skillMgr.curseRatio, 4);
     }
 
     [Fact]
