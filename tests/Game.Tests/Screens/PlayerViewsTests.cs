@@ -67,9 +67,10 @@ public class PlayerViewsTests
         Assert.Equal("7", badge.威望等级框_等级!.Value);
         Assert.Equal(PlayerInfoServices.DefaultName, badge.玩家名称_文字!.Value);
         Assert.Equal((1500 - 1440) / (float)(1820 - 1440), badge.头像_威望值进度!.FillAmount, 3);
-        // No hero in slot 0: the portrait is hero 101's, drawn from its name's first letter while its art is missing.
-        string hero101 = Hero.HeroConfig.GetHero(PlayerInfoServices.DefaultHeroId)!.Name;
-        Assert.Equal(hero101[..1], badge.头像_头像图片!.initial!.Value);
+        // No hero in slot 0: the portrait is hero 101's square icon (its name's first letter only when no art is installed).
+        var square = Player.PlayerAssetsManager.Instance.GetHeroIcon(PlayerInfoServices.DefaultHeroId, Player.PlayerAssetsManager.HeroIconType.Square);
+        if (square != null) Assert.Equal(("", square), (badge.头像_头像图片!.initial!.Value, badge.头像_头像图片.picture!.Sprite));
+        else Assert.Equal(Hero.HeroConfig.GetHero(PlayerInfoServices.DefaultHeroId)!.Name[..1], badge.头像_头像图片!.initial!.Value);
 
         f.Host.Click(badge.头像!.GameObject);
         f.Host.Run(0.5);

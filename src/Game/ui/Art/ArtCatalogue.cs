@@ -146,6 +146,8 @@ public static class ArtCatalogue
             var color = Quality[q];
             icons.Add(Lazy("details_icon_kuang" + (q + 1), IconSize, IconSize, () => Frame(color)));
             icons.Add(Lazy("soldiers_icon_q" + q, IconSize, IconSize, () => Frame(color)));
+            // The hub badge's frame lies over its round portrait: a ring only.
+            icons.Add(Lazy("home_bord_dikuang_" + q, 168, 168, () => SpriteFactory.Ring(168, 8, Lighten(color, 0.2f))));
             icons.Add(Lazy("public_icon_kpkuang_q" + q, IconSize, IconSize, () => RoundedRect(IconSize, IconSize, 14, new Color(0, 0, 0, 0), new Color(0, 0, 0, 0), color, 6)));
         }
 
