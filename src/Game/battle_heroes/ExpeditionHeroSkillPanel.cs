@@ -90,6 +90,8 @@ public sealed class ExpeditionHeroSkillPanel
         Sound = battle.PlaySound;
         detectorMgr = SkillDetectorMgr.Create(battle, 枪出如龙技能指引器.Create);
         HitFly = new SkillHitFlyEffect(battle);
+        // Buildings blink their "can cast" eye while a skill is dragged, as for a hero card.
+        battle.CastChecks.Add((id, target, start) => Enum.IsDefined(typeof(SkillType), id) && IsCanExecute((SkillType)id, target, start));
 
         template ??= SkillExecuteTemplate.Shipped;
         baseSkillExecutes = template.Create(BuildBelong.Player);
