@@ -191,6 +191,32 @@ def chapters():
     write("支线通关奖励表.csv", header, notes3(header, ["星数", "免费奖励", "广告奖励"], ["int", "string", "string"]), rows)
 
 
+# The AI levels the sections' "wujiang_kill_AIaction_level" and the arena rows use.
+SKILL_AI_LEVELS = range(1, 6)
+# Target modes per skill, best first: area skills take a point (troops on the march at our buildings, the
+# largest column, a weak building), building skills a building, map-wide skills cast with mode 16.
+SKILL_AI_MODES = {
+    1001: [14, 1, 23, 3], 2002: [14, 1, 24, 3], 2003: [14, 1, 23], 2004: [14, 1, 24], 3008: [23, 25, 3],
+    1002: [10, 33], 1003: [33, 10], 2001: [12, 13], 3004: [10, 11],
+    1004: [17, 31, 29], 2005: [29, 31, 19], 3002: [17, 31, 19], 3009: [29, 31, 30],
+    2009: [16], 3001: [16], 3003: [16],
+}
+
+
+def skill_ai_cell(skill, lvl):
+    """Higher levels cast more often and lean on the sharper first mode; what is left of 100 waits (mode 9)."""
+    modes = SKILL_AI_MODES[skill]
+    total = min(100, 50 + 10 * lvl)
+    first = total // 2 + 5 * lvl if len(modes) > 1 else total
+    rest = total - min(first, total)
+    shares = [min(first, total)] + [rest // (len(modes) - 1) + (1 if i < rest % (len(modes) - 1) else 0)
+                                    for i in range(len(modes) - 1)] if len(modes) > 1 else [total]
+    cells = [f"{m},{p}" for m, p in zip(modes, shares)]
+    if total < 100:
+        cells.append(f"9,{100 - total}")
+    return "|".join(cells)
+
+
 def battle_tables():
     header = ["buildid", "level", "cost", "Upgrade time", "recoveryspeed", "limit", "debuff", "attackradius", "bulletspeed"]
     rows = []
@@ -223,9 +249,10 @@ def battle_tables():
     write("AI表.csv", header, notes3(header, ["AI"] * len(header)), rows)
     header = ["AItype", "Weight"]
     write("AI攻击权重表.csv", header, notes3(header, ["AI类型", "权重"]), [[t, f"{50 + t * 5}|{50 - t * 5}"] for t in range(1, 7)])
-    header = ["AILevel"] + [str(h) for h in ALL_HEROES]
+    skill_ids = [HERO_SKILLS[h][0] for h in ALL_HEROES]
+    header = ["AILevel"] + [str(s) for s in skill_ids]
+    rows = [[lvl] + [skill_ai_cell(s, lvl) for s in skill_ids] for lvl in SKILL_AI_LEVELS]
     for name in ["AI技能表PVP（1v1）.csv", "主线AI技能表.csv"]:
-        rows = [[lvl] + [f"1,{20 + lvl * 10}|2,{80 - lvl * 10}" for _ in ALL_HEROES] for lvl in range(1, 6)]
         write(name, header, notes3(header, ["技能AI"] * len(header)), rows)
     header = ["Level", "bubing_Power", "bubing_Cost", "qibing_Power", "qibing_Cost", "qiangbing_Power", "qiangbing_Cost"]
     # Costs grow a little faster than the main line's gold, so the offline income and the shops matter
@@ -543,6 +570,34 @@ def skill_family(sid):
     return 1 if sid in AUTO_SKILLS else (3 if sid in AREA_SKILLS else 2)
 
 
+# Each skill's number (para1) at grade g, in the unit its effect reads: a budget or a count of soldiers, hits,
+# units, seconds, or a percent. Map-wide skills stay small, as they reach every building at once.
+SKILL_NUMBER = {
+    1001: (8, 4),     # 落雷: budget in soldiers
+    1002: (10, 5),    # 怜香惜玉: shield in soldiers
+    1003: (6, 3),     # 救死扶伤: reinforcing hits
+    1004: (80, 20),   # 残暴: percent of the drained total
+    2001: (5, 3),     # 兴国安邦: reinforcing hits
+    2002: (8, 4),     # 美丽冻人: budget in soldiers
+    2003: (3, 2),     # 魅惑: units turned
+    2004: (10, 4),    # 威震长坂: budget in soldiers
+    2005: (8, 4),     # 火攻: soldiers burnt over the burn
+    2009: (60, -5),   # 白衣渡江: percent of the growth interval (below 100 grows faster)
+    3001: (3, 1),     # 青龙偃月: hits of each of the five strikes
+    3002: (10, 5),    # 无双一击: hits
+    3003: (2, 1),     # 悲歌: soldiers off every building of the other camps
+    3004: (3, 1),     # 空城计: seconds
+    3008: (6, 3),     # 枪出如龙: soldiers off everything the spear touches
+    3009: (1, 0),     # 江东霸主: one level
+    9999: (15, 5),    # 海皇之怒: hits of one soldier on every computer building
+}
+
+
+def skill_number(sid, g):
+    base, step = SKILL_NUMBER[sid]
+    return base + step * g
+
+
 def hero_tables():
     ids = ALL_HEROES + [GUARD_HERO]
     header = ["hero_id", "skill_id", "hero_name", "rare", "hero_des", "hero_icon", "icon_battle", "rare_name", "camp",
@@ -573,6 +628,8 @@ def hero_tables():
         sid, sname = HERO_SKILLS[h]
         des_type = 1 if sid % 3 == 0 else (3 if sid % 3 == 1 and sid != 9999 else 0)
         text = {1: "对范围内敌军造成相当于{0}名士兵的伤害", 3: "每{0}毫秒恢复一次兵力", 0: "技能强度{0}"}[des_type]
+        if sid == 3004:
+            des_type, text = 0, "使一座己方建筑进入空城状态{0}秒，敌军攻击无效"
         rows.append([sid, sname, max(1, hero_rare(h)), skill_family(sid), RARE_NAMES[max(1, hero_rare(h))],
                      des_type, text, f"skill_{sid}"])
     write("技能说明.csv", header, notes3(header, ["技能"] * len(header), ["int", "string", "int", "int", "string", "int", "string", "string"]), rows)
@@ -583,8 +640,7 @@ def hero_tables():
         for h in ids:
             sid = HERO_SKILLS[h][0]
             cd = 30 - 2 * g - (sid % 5)
-            # The empty-city skill has no strength of its own: its cell is the cooldown alone.
-            row.append(str(cd) if sid == 3004 else f"{(20 + sid % 50) * (2 + g)}|{cd}")
+            row.append(f"{skill_number(sid, g)}|{cd}")
         rows.append(row)
     write("松林奇兵-技能升级.csv", header, notes3(header, ["星级"] + ["强度|冷却"] * len(ids), ["int"] + ["string"] * len(ids)), rows)
 

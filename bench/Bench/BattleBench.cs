@@ -46,6 +46,38 @@ static class BattleLoad
             b.Paths.SetBuildPos(from.m_Type, BuildBaseMgr.OperationFor(to.m_Type), from, to, true);
         }
     }
+
+    /// <summary>
+    /// Warms up on one battle, then steps fresh ones for 3 s of wall time (a new one when one ends, set up off the
+    /// clock) with the units topped up, and reports the simulated seconds per wall second.
+    /// </summary>
+    public static void Measure(BenchReport report, Func<int, ExpeditionBattle> fresh)
+    {
+        var b = fresh(1);
+        for (int i = 0; i < 50 * 40 && !b.isEnd; i++) { if (i % 10 == 0) Feed(b); b.Step(ExpeditionBattle.FixedStep); }
+        b = fresh(2);
+        long unitSum = 0;
+        int steps = 0, battles = 1;
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < 3)
+        {
+            if (b.isEnd)
+            {
+                sw.Stop();
+                b = fresh(2 + ++battles);
+                sw.Start();
+            }
+            if (steps % 10 == 0) Feed(b);
+            b.Step(ExpeditionBattle.FixedStep);
+            unitSum += b.Units.Count;
+            steps++;
+        }
+        report.Add("battles measured (a new one when one ends)", battles.ToString(CultureInfo.InvariantCulture));
+        double simulated = steps * ExpeditionBattle.FixedStep;
+        report.Add("marching units (mean)", (unitSum / (double)Math.Max(1, steps)).ToString("0", CultureInfo.InvariantCulture));
+        report.Add("simulated s per wall s (goal >= 200)", (simulated / sw.Elapsed.TotalSeconds).ToString("0", CultureInfo.InvariantCulture));
+        report.Add("ms per 0.02 s step", (sw.Elapsed.TotalMilliseconds / Math.Max(1, steps)).ToString("0.000", CultureInfo.InvariantCulture));
+    }
 }
 
 /// <summary>A fixed-step battle on the largest map with about 500 units marching, headless: simulated seconds per wall second.</summary>
@@ -66,31 +98,7 @@ public sealed class BattleSimBench : IBench
             for (int i = 0; i < 50 * 20; i++) { if (i % 10 == 0) BattleLoad.Feed(fresh); fresh.Step(ExpeditionBattle.FixedStep); }
             return fresh;
         }
-        var b = Fresh(1);
-        // Warm up the code on a first battle; the measured ones are fresh.
-        for (int i = 0; i < 50 * 40 && !b.isEnd; i++) { if (i % 10 == 0) BattleLoad.Feed(b); b.Step(ExpeditionBattle.FixedStep); }
-        b = Fresh(2);
-        long unitSum = 0;
-        int steps = 0, battles = 1;
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < 3)
-        {
-            if (b.isEnd)
-            {
-                sw.Stop();
-                b = Fresh(2 + ++battles);
-                sw.Start();
-            }
-            if (steps % 10 == 0) BattleLoad.Feed(b);
-            b.Step(ExpeditionBattle.FixedStep);
-            unitSum += b.Units.Count;
-            steps++;
-        }
-        report.Add("battles measured (a new one when one ends)", battles.ToString(CultureInfo.InvariantCulture));
-        double simulated = steps * ExpeditionBattle.FixedStep;
-        report.Add("marching units (mean)", (unitSum / (double)Math.Max(1, steps)).ToString("0", CultureInfo.InvariantCulture));
-        report.Add("simulated s per wall s (goal >= 200)", (simulated / sw.Elapsed.TotalSeconds).ToString("0", CultureInfo.InvariantCulture));
-        report.Add("ms per 0.02 s step", (sw.Elapsed.TotalMilliseconds / Math.Max(1, steps)).ToString("0.000", CultureInfo.InvariantCulture));
+        BattleLoad.Measure(report, seed => Fresh(seed));
     }
 }
 

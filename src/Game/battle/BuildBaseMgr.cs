@@ -15,23 +15,6 @@ public sealed class PathInfo
     public PathCurve m_Path = null!;
 }
 
-/// <summary>Per-building skill state; the hero skills set it, the building and its troops read it.</summary>
-public sealed class SkillResultMgr
-{
-    public bool isFrozen, isEmptyCityState, isInvincible, noRestrict;
-    public bool isCanRecover = true;
-    public float curseRatio = 1;
-    public float invincibleValue;
-
-    /// <summary>The invincibility shield takes what it can of a hit; the rest is returned.</summary>
-    public float SetInvincibleValue(float hurt)
-    {
-        float taken = MathF.Min(invincibleValue, hurt);
-        invincibleValue -= taken;
-        return hurt - taken;
-    }
-}
-
 /// <summary>The heroes stationed in a building, as the damage rules see them.</summary>
 public interface IStationedHeroes
 {
@@ -79,7 +62,7 @@ public partial class BuildBaseMgr
     public Vector2 downPos;
     public bool isUpGrade;
     public bool isStartGame;
-    public readonly SkillResultMgr skillMgr = new();
+    public readonly SkillResultMgr skillMgr;
     public readonly BuffResultMgr buffMgr;
     public IStationedHeroes? m_BuildHero;
     public HeroPropertyData heroPropertyData;
@@ -104,6 +87,7 @@ public partial class BuildBaseMgr
         startLevel = Math.Max(1, template.startLevel);
         isFinalityBuild = template.isFinalityBuild;
         m_ModeMgr = new BuildModeMgr(this);
+        skillMgr = new SkillResultMgr(this);
         buffMgr = new BuffResultMgr(this);
     }
 

@@ -90,6 +90,9 @@ public sealed class SkillExecuteTemplate
     public static readonly IReadOnlyList<Func<BaseSkillExecute>> Kinds = new Func<BaseSkillExecute>[]
     {
         () => new AutoSkillExecute(SkillType.白衣渡江, SkillType.青龙偃月, SkillType.悲歌, SkillType.海皇之怒),
+        () => new 怜香惜玉技能(), () => new 救死扶伤技能(), () => new 残暴技能(), () => new 兴国安邦技能(), () => new 火攻技能(),
+        () => new 无双一击技能(), () => new 空城计技能(), () => new 江东霸主技能(), () => new 落雷技能(), () => new 美丽冻人技能(),
+        () => new 魅惑技能(), () => new 威震长坂(), () => new 枪出如龙技能(),
     };
 
     readonly IReadOnlyList<Func<BaseSkillExecute>> _kinds;

@@ -22,11 +22,10 @@ public interface IMapWideSkillEffects
 public sealed class ReceiverSkillEffects : IMapWideSkillEffects
 {
     public static readonly ReceiverSkillEffects Instance = new();
-    // The receiver's timed effects come with the skill effects on buildings; until then the reach is all there is.
-    public void 白衣渡江(BuildBaseMgr build, int count, float seconds, BuildBelong camp) { }
-    public void 青龙偃月(BuildBaseMgr build, int count, BuildBelong camp) { }
-    public void 悲歌(BuildBaseMgr build, int count, float ratio, float seconds, BuildBelong camp) { }
-    public void UltimateSkill(BuildBaseMgr build, int count) { }
+    public void 白衣渡江(BuildBaseMgr build, int count, float seconds, BuildBelong camp) => build.skillMgr.白衣渡江(count, seconds, camp);
+    public void 青龙偃月(BuildBaseMgr build, int count, BuildBelong camp) => build.skillMgr.青龙偃月(count, camp);
+    public void 悲歌(BuildBaseMgr build, int count, float ratio, float seconds, BuildBelong camp) => build.skillMgr.悲歌(count, ratio, seconds, camp);
+    public void UltimateSkill(BuildBaseMgr build, int count) => build.skillMgr.UltimateSkill(count);
 }
 
 /// <summary>The aiming line of a dragged skill: an anchor end and a moving end; cleared, both sit at the origin.</summary>
@@ -89,8 +88,10 @@ public sealed class ExpeditionHeroSkillPanel
         Instance = this;
         FloorRaycast = screen => battle.Raycast(screen) is { Floor: true } hit ? hit.Point : null;
         Sound = battle.PlaySound;
-        detectorMgr = SkillDetectorMgr.Create(battle);
+        detectorMgr = SkillDetectorMgr.Create(battle, 枪出如龙技能指引器.Create);
         HitFly = new SkillHitFlyEffect(battle);
+        // Buildings blink their "can cast" eye while a skill is dragged, as for a hero card.
+        battle.CastChecks.Add((id, target, start) => Enum.IsDefined(typeof(SkillType), id) && IsCanExecute((SkillType)id, target, start));
 
         template ??= SkillExecuteTemplate.Shipped;
         baseSkillExecutes = template.Create(BuildBelong.Player);

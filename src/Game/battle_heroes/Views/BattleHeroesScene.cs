@@ -3,6 +3,9 @@ using Engine;
 using Engine.Graphics;
 using Engine.Rendering;
 using Game.Battle;
+using Game.Core;
+using Game.Data;
+using Bus = GameEvent.Base.EventHandler;
 
 namespace Game.BattleHeroes.Views;
 
@@ -32,6 +35,38 @@ public static class BattleHeroesScene
         bar = SkillBarView.Build(skills);
         mgr.UseCounts = () => (cards.GetHeroExecuteTimes(), skills.GetSkillExecuteTimes());
         holder.AddComponent<SkillPanelHolder>().Panel = skills;
+        AttachSkills(battle, root, revival);
+    }
+
+    /// <summary>The skill layer on the map and the skill HUD: the enemy hero column, and the cast banners.</summary>
+    static void AttachSkills(ExpeditionBattle battle, GameObject root, HeroAIManager revival)
+    {
+        var effects = new GameObject("SkillEffects").AddComponent<SkillEffectsView>();
+        effects.Battle = battle;
+        effects.SortingOrder = 4;
+        var canvas = GameObject.CreateUI("SkillHudUI").AddComponent<Engine.UI.Canvas>();
+        canvas.SortingOrder = 12;
+        var column = new UIEnemyHeroStatus(battle);
+        column.InitEnemy(battle.Setup.Section);
+        revival.Reviving += (id, seconds, camp) =>
+        {
+            foreach (var c in column.ShownCards) if (c.heroId == id && c.buildBelong == camp) c.stateCard?.OnHeroRevive(seconds);
+        };
+        revival.HeroBattle += (id, camp) =>
+        {
+            foreach (var c in column.ShownCards) if (c.heroId == id && c.buildBelong == camp) c.stateCard?.SetHeroState(HeroState.Battle);
+        };
+        EnemyHeroColumnView.Build(canvas.Transform, column, 960 - 250);
+        var banners = new[]
+        {
+            new UISkillExecuteTipsMgr(BuildBelong.Player, -1, () => battle.Now),
+            new UISkillExecuteTipsMgr(BuildBelong.Enemy, 1, () => battle.Now),
+            new UISkillExecuteTipsMgr(BuildBelong.YellowEnemy, 1, () => battle.Now),
+        };
+        for (int i = 0; i < banners.Length; i++) CastBannerView.Build(canvas.Transform, banners[i], 300 - i * 160);
+        var hooks = root.AddComponent<SkillHudHooks>();
+        hooks.Cast = (id, camp) => column.OnConfirmExecuteSkill(id, camp);
+        hooks.Banner = (id, camp) => { foreach (var b in banners) b.OnExecuteSkillTips(id, camp); };
     }
 
     /// <summary>The battle map's floor object.</summary>
@@ -45,6 +80,27 @@ public static class BattleHeroesScene
         foreach (var hit in Engine.Physics.Physics.RaycastAll(Engine.Physics.Physics.TopDownRay(cam, screen)))
             if (hit.GameObject.Name == FloorName) return hit.Point with { Y = 0 };
         return null;
+    }
+}
+
+/// <summary>Keeps the skill HUD on the scene's skill events while the battle scene lives.</summary>
+public sealed class SkillHudHooks : Behaviour
+{
+    public Action<int, BuildBelong> Cast = (_, _) => { }, Banner = (_, _) => { };
+    Action<int, BuildBelong>? _cast, _banner;
+
+    protected override void OnEnable()
+    {
+        _cast = (id, camp) => Cast(id, camp);
+        _banner = (id, camp) => Banner(id, camp);
+        Bus.RegisterEvent(EventName.OnConfirmExecuteSkill, _cast);
+        Bus.RegisterEvent(EventName.OnExecuteSkillTips, _banner);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_cast != null) Bus.UnregisterEvent(EventName.OnConfirmExecuteSkill, _cast);
+        if (_banner != null) Bus.UnregisterEvent(EventName.OnExecuteSkillTips, _banner);
     }
 }
 
