@@ -25,6 +25,9 @@ public static class BattleWindow
         ExpeditionManager.StartSceneName = "Start";
         Game.Battle.Views.ExpeditionScene.Register();
         ExpeditionSceneMgr.Attach = Game.BattleHeroes.Views.BattleHeroesScene.Attach;
+        // As the composed game does: whether a test before this one composed the services must not decide
+        // if the enemy heroes' skill AI runs (its start draws from the battle's seeded source).
+        Game.BattleHeroes.SkillAIManager.Install();
         ExpeditionSceneMgr.NextSetup = setup;
         SceneManager.LoadScene(ExpeditionManager.SceneName);
         host.Step();
