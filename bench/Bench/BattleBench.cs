@@ -110,18 +110,28 @@ public sealed class BattleDrawBench : IBench
     public void Run(BenchReport report)
     {
         using var rig = new OffscreenRig();
-        var host = rig.Host;
-        var list = rig.List;
         InputSystem.EnsureRegistered();
         ExpeditionScene.Register();
         ExpeditionSceneMgr.NextSetup = BattleLoad.LargestMap();
         SceneManager.LoadScene(ExpeditionManager.SceneName);
-        var b = ExpeditionSceneMgr.Instance!.Battle!;
+        BattleDrawLoad.Measure(rig, ExpeditionSceneMgr.Instance!.Battle!, report);
+    }
+}
+
+/// <summary>A battle scene drawn frame by frame in an <see cref="OffscreenRig"/>: each phase's mean and p99, allocations, triangles.</summary>
+static class BattleDrawLoad
+{
+    /// <summary>Plays the loaded battle scene in on the host, then times 600 frames of step, draw-list build and draw.</summary>
+    public static void Measure(OffscreenRig rig, ExpeditionBattle b, BenchReport report, Action? timing = null)
+    {
+        var host = rig.Host;
+        var list = rig.List;
         host.Run(2.2);
         for (int i = 0; i < 60 * 15; i++) { if (i % 6 == 0) BattleLoad.Feed(b); host.Step(); }
         // The first drawn frames compile the shaders, upload the sprites and fill the glyph atlas: not timed.
         for (int i = 0; i < 30; i++) { host.Step(); rig.BuildList(); rig.DrawList(); }
 
+        timing?.Invoke();
         var frames = new List<double>();
         var steps = new List<double>();
         var builds = new List<double>();

@@ -120,13 +120,20 @@ public class Text : Graphic, ILayoutElement
     }
 
     /// <summary>The lines as drawn: laid out at the effective size, with overflow applied.</summary>
+    (TextLayoutResult, float, float, TextOverflow) _shownKey;
+    TextLayoutResult? _shown;
+
     public TextLayoutResult Arrange()
     {
         var r = RectTransform.Rect;
         float size = EffectiveFontSize;
         var full = Layout(size, WordWrap ? r.Width : null);
         if (Overflow == TextOverflow.Overflow) return full;
-        var shown = new TextLayoutResult();
+        // Drawn every frame: the cut of an unchanged layout in an unchanged box is kept.
+        var cutKey = (full, r.Width, r.Height, Overflow);
+        if (_shown != null && _shownKey == cutKey) return _shown;
+        _shownKey = cutKey;
+        var shown = _shown = new TextLayoutResult();
         float h = 0;
         bool cut = false;
         foreach (var line in full.Lines)
@@ -230,10 +237,22 @@ public class Text : Graphic, ILayoutElement
         // Screen pixels per local unit vertically: canvas scale times any scaling on the way down.
         float yScale = new Vector2(m.M21, m.M22).Length();
         var measurer = TextMeasurer.Current;
-        foreach (var (line, x0, bottom) in PlaceLines(Arrange()))
+        // PlaceLines inlined: an iterator and the layout's sums would allocate for every text every frame.
+        var layout = Arrange();
+        var r = RectTransform.Rect;
+        int col = (int)Alignment % 3, row = (int)Alignment / 3;
+        float total = 0;
+        for (int i = 0; i < layout.Lines.Count; i++) total += layout.Lines[i].Height;
+        float top = row switch { 0 => r.YMax, 1 => r.YMax - (r.Height - total) / 2, _ => r.YMin + total };
+        for (int i = 0; i < layout.Lines.Count; i++)
+        {
+            var line = layout.Lines[i];
+            float x0 = col switch { 0 => r.XMin, 1 => r.XMin + (r.Width - line.Width) / 2, _ => r.XMax - line.Width };
+            float bottom = top - line.Height;
+            top = bottom;
             foreach (var run in line.Runs)
             {
-                if (run.Text.Trim().Length == 0) continue;
+                if (string.IsNullOrWhiteSpace(run.Text)) continue;
                 // Runs of different sizes share a bottom edge; extra line spacing goes above.
                 float runTop = bottom + measurer.LineHeight(run.Size);
                 var c = baseColor;
@@ -241,6 +260,7 @@ public class Text : Graphic, ILayoutElement
                 var p = Vector2.Transform(new Vector2(x0 + run.X, runTop), m);
                 ctx.List.AddText(run.Text, run.Size * yScale, p, c, 0, run.Bold);
             }
+        }
     }
 
     // Layout: preferred width is the unwrapped width; preferred height follows the current width.

@@ -261,7 +261,8 @@ public sealed class SkillAimView : WorldRenderer
         foreach (var body in panel.HitFly.Flying)
         {
             float fade = Math.Clamp((SkillHitFlyEffect.BodySeconds - body.Age) / 0.5f, 0, 1);
-            Disc(m, body.Position, 1.1f + body.Height * 0.02f, new Color(0, 0, 0, 0.35f * fade));
+            // A few pixels across: 10 segments look as round as 40.
+            Disc(m, body.Position, 1.1f + body.Height * 0.02f, new Color(0, 0, 0, 0.35f * fade), 10);
         }
         if (_v.Count > 0) list.AddTriangles(null, _v);
 
@@ -280,8 +281,16 @@ public sealed class SkillAimView : WorldRenderer
         }
     }
 
+    // Looked up once a camp: the sprite cache's key is a new string each time, for every body every frame.
+    readonly Dictionary<BuildBelong, Sprite> _bodies = new();
+    Sprite BodySprite(BuildBelong camp)
+    {
+        if (!_bodies.TryGetValue(camp, out var sprite)) _bodies[camp] = sprite = NewBodySprite(camp);
+        return sprite;
+    }
+
     /// <summary>A thrown soldier: a disc in its camp's colour.</summary>
-    static Sprite BodySprite(BuildBelong camp) => camp switch
+    static Sprite NewBodySprite(BuildBelong camp) => camp switch
     {
         BuildBelong.Player => SpriteFactory.Circle(40, Color.FromBytes(58, 128, 236), Color.FromBytes(20, 30, 60), 5),
         BuildBelong.Enemy => SpriteFactory.Circle(40, Color.FromBytes(218, 62, 52), Color.FromBytes(60, 20, 16), 5),
@@ -297,9 +306,8 @@ public sealed class SkillAimView : WorldRenderer
         V(m, lo, c); V(m, hi, c); V(m, new Vector2(lo.X, hi.Y), c);
     }
 
-    void Disc(Matrix3x2 m, Vector2 c, float r, Color color)
+    void Disc(Matrix3x2 m, Vector2 c, float r, Color color, int n = 40)
     {
-        const int n = 40;
         for (int i = 0; i < n; i++)
         {
             float a0 = MathF.Tau * i / n, a1 = MathF.Tau * (i + 1) / n;
