@@ -132,6 +132,9 @@ static class BattleDrawLoad
         for (int i = 0; i < 30; i++) { host.Step(); rig.BuildList(); rig.DrawList(); }
 
         timing?.Invoke();
+        // BENCH_OFF=SkillHudUI,HeroBarUI times the frame without those root objects: what each layer costs.
+        if (Environment.GetEnvironmentVariable("BENCH_OFF") is { } off)
+            foreach (var r in SceneManager.LoadedScenes.SelectMany(sc => sc.Roots).Where(r => off.Split(',').Contains(r.Name)).ToList()) r.SetActive(false);
         var frames = new List<double>();
         var steps = new List<double>();
         var builds = new List<double>();
