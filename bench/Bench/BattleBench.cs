@@ -119,36 +119,55 @@ public sealed class BattleDrawBench : IBench
         var b = ExpeditionSceneMgr.Instance!.Battle!;
         host.Run(2.2);
         for (int i = 0; i < 60 * 15; i++) { if (i % 6 == 0) BattleLoad.Feed(b); host.Step(); }
+        // The first drawn frames compile the shaders, upload the sprites and fill the glyph atlas: not timed.
+        for (int i = 0; i < 30; i++) { host.Step(); rig.BuildList(); rig.DrawList(); }
 
         var frames = new List<double>();
-        double stepMs = 0, buildMs = 0, drawMs = 0;
-        long unitSum = 0, triSum = 0;
+        var steps = new List<double>();
+        var builds = new List<double>();
+        var draws = new List<double>();
+        long unitSum = 0, triSum = 0, stepBytes = 0, buildBytes = 0, drawBytes = 0;
+        int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
         var sw = new Stopwatch();
         for (int i = 0; i < 600 && !b.isEnd; i++)
         {
             if (i % 6 == 0) BattleLoad.Feed(b);
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             host.Step();
             double t1 = sw.Elapsed.TotalMilliseconds;
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
             rig.BuildList();
             double t2 = sw.Elapsed.TotalMilliseconds;
+            long a2 = GC.GetAllocatedBytesForCurrentThread();
             rig.DrawList();
-            frames.Add(sw.Elapsed.TotalMilliseconds);
-            stepMs += t1; buildMs += t2 - t1; drawMs += sw.Elapsed.TotalMilliseconds - t2;
+            double t3 = sw.Elapsed.TotalMilliseconds;
+            frames.Add(t3); steps.Add(t1); builds.Add(t2 - t1); draws.Add(t3 - t2);
+            stepBytes += a1 - a0; buildBytes += a2 - a1; drawBytes += GC.GetAllocatedBytesForCurrentThread() - a2;
             unitSum += b.Units.Count;
-            triSum += list.Commands.Sum(c => c.Vertices.Count) / 3;
+            // A kept layer is one copied quad.
+            foreach (var c in list.Commands) triSum += c.Kind == DrawKind.Layer ? 2 : c.Vertices.Count / 3;
         }
-        frames.Sort();
+        int gcs0 = GC.CollectionCount(0) - gc0, gcs2 = GC.CollectionCount(2) - gc2;
         report.Add("device", rig.Gfx.Device.Adapter.Description);
         report.Add("battle ended during the run", b.isEnd.ToString());
         int n = Math.Max(1, frames.Count);
-        report.Add("mean ms: engine step / draw list / draw", $"{stepMs / n:0.00} / {buildMs / n:0.00} / {drawMs / n:0.00}");
+        string Ms(List<double> v, double at)
+        {
+            var sorted = v.OrderBy(x => x).ToList();
+            return sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * at))].ToString("0.00", CultureInfo.InvariantCulture);
+        }
+        report.Add("mean ms: engine step / draw list / draw", $"{steps.Average():0.00} / {builds.Average():0.00} / {draws.Average():0.00}");
+        report.Add("p99 ms: engine step / draw list / draw", $"{Ms(steps, 0.99)} / {Ms(builds, 0.99)} / {Ms(draws, 0.99)}");
+        report.Add("KB allocated per frame: engine step / draw list / draw", $"{stepBytes / 1024.0 / n:0.0} / {buildBytes / 1024.0 / n:0.0} / {drawBytes / 1024.0 / n:0.0}");
+        report.Add("collections during the run: gen 0 / gen 2", $"{gcs0} / {gcs2}");
         report.Add("triangles per frame (mean)", (triSum / n).ToString(CultureInfo.InvariantCulture));
-        report.Add("marching units (mean)", (unitSum / (double)Math.Max(1, frames.Count)).ToString("0", CultureInfo.InvariantCulture));
-        report.Add("frame ms median (budget 16.7)", frames[frames.Count / 2].ToString("0.00", CultureInfo.InvariantCulture));
-        report.Add("frame ms p99 (goal <= 8.35)", frames[(int)(frames.Count * 0.99)].ToString("0.00", CultureInfo.InvariantCulture));
+        report.Add("marching units (mean)", (unitSum / (double)n).ToString("0", CultureInfo.InvariantCulture));
+        report.Add("frame ms median (budget 16.7)", Ms(frames, 0.5));
+        report.Add("frame ms p99 (goal <= 8.3)", Ms(frames, 0.99));
         report.Add("frames timed", frames.Count.ToString(CultureInfo.InvariantCulture));
         report.Add("draw calls", rig.Renderer.DrawCalls.ToString(CultureInfo.InvariantCulture));
+        report.Add("static layer drawn into its picture (times)", rig.Renderer.LayerPictures.ToString(CultureInfo.InvariantCulture));
     }
 }
 

@@ -21,6 +21,9 @@ sealed class OffscreenRig : IDisposable
     public readonly DrawList List = new();
     public readonly HeadlessHost Host;
     readonly string _dir;
+    // The measurers before this rig's font, put back on dispose: a later headless bench must not measure with a disposed font.
+    readonly Engine.UI.ITextMeasurer _oldMeasurer = Engine.UI.TextMeasurer.Current;
+    readonly Func<string, float, bool, System.Numerics.Vector2> _oldWorldMeasure = Engine.Graphics.WorldText.Measure;
     readonly Microsoft.Xna.Framework.Color[] _one = new Microsoft.Xna.Framework.Color[1];
 
     public OffscreenRig()
@@ -44,7 +47,8 @@ sealed class OffscreenRig : IDisposable
         Gfx.Device.SetRenderTarget(Target);
         Renderer.Render(List, W, H);
         Gfx.Device.SetRenderTarget(null);
-        Target.GetData(0, new Microsoft.Xna.Framework.Rectangle(0, 0, 1, 1), _one, 0, 1);
+        // The window presents without reading back; a read of one pixel would copy the whole target here.
+        if (!Gfx.Finish()) Target.GetData(0, new Microsoft.Xna.Framework.Rectangle(0, 0, 1, 1), _one, 0, 1);
     }
 
     public void Dispose()
@@ -52,6 +56,8 @@ sealed class OffscreenRig : IDisposable
         try { Host.Dispose(); }
         finally
         {
+            Engine.UI.TextMeasurer.Current = _oldMeasurer;
+            Engine.Graphics.WorldText.Measure = _oldWorldMeasure;
             Target.Dispose(); Renderer.Dispose(); Gfx.Dispose(); Font.Dispose();
             try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }

@@ -168,6 +168,29 @@ public class GraphicsTests
     }
 
     [Fact]
+    public void ReusedDrawListCommandsKeepNothingOfTheLastFrame()
+    {
+        var list = new DrawList();
+        var tex = new Sprite("t", 1, 1, new byte[4]);
+        void Quad(Sprite? s) => list.AddQuad(s, Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, Color.White);
+        list.PushClip(new Rect(0, 0, 5, 5));
+        list.AddText("旧", 12, Vector2.Zero, Color.White, 30, bold: true);
+        Quad(tex);
+        list.PopClip();
+        Quad(null);
+        var old = list.Commands.ToList();
+
+        list.Clear();
+        Quad(null);
+        list.AddText("新", 10, Vector2.One, Color.Red);
+        Assert.Equal(2, list.Commands.Count);
+        var (quad, text) = (list.Commands[0], list.Commands[1]);
+        Assert.Same(old[0], quad); // the same objects, refilled
+        Assert.Equal((DrawKind.Triangles, null, null, 6, ""), (quad.Kind, quad.Texture, quad.Clip, quad.Vertices.Count, quad.Text));
+        Assert.Equal((DrawKind.Text, "新", 10f, false, 0f, (Rect?)null, 0), (text.Kind, text.Text, text.FontSize, text.Bold, text.TextRotation, text.Clip, text.Vertices.Count));
+    }
+
+    [Fact]
     public void PackedAtlasKeepsEachSpritesPixelsAndSettings()
     {
         var a = SpriteFactory.Star(24, Color.White);

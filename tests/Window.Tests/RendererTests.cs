@@ -250,6 +250,61 @@ public class RendererTests : IClassFixture<RenderFixture>
         Assert.Equal(calls, _f.Renderer.DrawCalls);
     }
 
+    // A ground, a road across it in translucent white and a circle-ish fan: edges and blending both show.
+    static StaticLayer Ground(Color ground)
+    {
+        var layer = new StaticLayer();
+        var v = layer.Vertices;
+        void Tri(Vector2 a, Vector2 b, Vector2 c, Color col) { v.Add(new(a, default, col)); v.Add(new(b, default, col)); v.Add(new(c, default, col)); }
+        Tri(new(2, 2), new(60, 2), new(60, 50), ground);
+        Tri(new(2, 2), new(60, 50), new(2, 50), ground);
+        Tri(new(0, 20.3f), new(64, 26.7f), new(0, 31.1f), Color.White.WithAlpha(0.4f));
+        for (int i = 0; i < 12; i++)
+        {
+            float a0 = i * MathF.Tau / 12, a1 = (i + 1) * MathF.Tau / 12;
+            Tri(new(40, 40), new(40 + 13.3f * MathF.Cos(a0), 40 + 13.3f * MathF.Sin(a0)), new(40 + 13.3f * MathF.Cos(a1), 40 + 13.3f * MathF.Sin(a1)), Color.Blue);
+        }
+        layer.Changed();
+        return layer;
+    }
+
+    static DrawList Framed(StaticLayer layer, bool asLayer, Color clear)
+    {
+        var l = new DrawList { ClearColor = clear };
+        if (asLayer) l.AddLayer(layer);
+        else l.AddTriangles(null, layer.Vertices);
+        Box(l, null, 30, 10, 20, 20, Color.Red.WithAlpha(0.5f));
+        return l;
+    }
+
+    [GLFact]
+    public void A_static_layer_opening_the_frame_draws_the_same_pixels_and_follows_its_changes()
+    {
+        var layer = Ground(Color.Green);
+        var dark = new Color(0.1f, 0.2f, 0.3f);
+        Assert.Equal(_f.Render(Framed(layer, false, dark)).Rgba, _f.Render(Framed(layer, true, dark)).Rgba);
+        Assert.Equal(_f.Render(Framed(layer, false, dark)).Rgba, _f.Render(Framed(layer, true, dark)).Rgba); // from the kept picture
+        // Straight into the window's back buffer, frame after frame.
+        Probe(_f.RenderFrames(64, 64, Framed(layer, true, dark), Framed(layer, true, dark)), (5, 5, Green), (1, 1, (26, 51, 77)), (40, 40, (0, 0, 255)));
+
+        // Changed triangles, a new clear colour and a new size are each drawn again, not taken from the old picture.
+        var yellow = Ground(new Color(1, 1, 0));
+        layer.Vertices.Clear();
+        layer.Vertices.AddRange(yellow.Vertices);
+        layer.Changed();
+        Near(_f.Render(Framed(layer, true, dark)).At(5, 5), (255, 255, 0));
+        Near(_f.Render(Framed(layer, true, Color.White)).At(1, 1), (255, 255, 255));
+        Assert.Equal(_f.Render(Framed(layer, false, Color.White), 80, 70).Rgba, _f.Render(Framed(layer, true, Color.White), 80, 70).Rgba);
+
+        // Not the first thing drawn: plain triangles over what came before.
+        var after = new DrawList { ClearColor = Color.Black };
+        Box(after, null, 0, 0, 64, 64, Color.Red);
+        after.AddLayer(layer);
+        var img = _f.Render(after);
+        Near(img.At(5, 5), (255, 255, 0));
+        Near(img.At(62, 62), Red);
+    }
+
     [GLFact(RenderFixture.FontPath)]
     public void Text_joins_the_batch_of_its_atlas()
     {

@@ -32,6 +32,29 @@ public sealed class OffscreenGraphics : IDisposable
         }
     }
 
+    [System.Runtime.InteropServices.UnmanagedFunctionPointer(System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    delegate void GlCall();
+    [System.Runtime.InteropServices.UnmanagedFunctionPointer(System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    delegate IntPtr GetProcAddress([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPStr)] string name);
+    GlCall? _finish;
+
+    /// <summary>
+    /// Waits until the GPU has finished everything drawn so far, without reading pixels back (a read of the
+    /// target copies all of it on this framework). False when the GL call is not available.
+    /// </summary>
+    public bool Finish()
+    {
+        if (_finish == null)
+        {
+            if (!SdlLibrary.TryLoad(out var sdl) || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(sdl, "SDL_GL_GetProcAddress", out var get)) return false;
+            var f = System.Runtime.InteropServices.Marshal.GetDelegateForFunctionPointer<GetProcAddress>(get)("glFinish");
+            if (f == IntPtr.Zero) return false;
+            _finish = System.Runtime.InteropServices.Marshal.GetDelegateForFunctionPointer<GlCall>(f);
+        }
+        _finish();
+        return true;
+    }
+
     /// <summary>Reads a render target back as RGBA bytes, row 0 at the top.</summary>
     public static byte[] ReadPixels(RenderTarget2D target)
     {

@@ -12,11 +12,14 @@ namespace Engine.MonoGame.Rendering;
 /// <summary>
 /// Executes a frame's <see cref="DrawList"/>: triangles and glyph quads go into one vertex batch that
 /// is flushed only when the texture or the clip changes. Colours and textures are premultiplied alpha.
+/// Solid colour runs draw without sampling a texture: on a software rasteriser that is most of the fill cost.
+/// A <see cref="StaticLayer"/> that opens the frame is drawn once into a texture and then only copied.
 /// </summary>
 public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
 {
     readonly GraphicsDevice _device;
     readonly BasicEffect _effect;
+    readonly BasicEffect _solid;
     readonly Texture2D _white;
     // The scissor test stays on and an unclipped run gets the whole target as its rectangle. The framework's
     // Clear notes whether the scissor test was on before it applies the pending state, then switches it back on
@@ -29,6 +32,12 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
     Texture2D? _texture;
     XRect _scissor;
     int _width, _height;
+    // The kept picture of the layer that opened the last frames, and what it was drawn for.
+    RenderTarget2D? _backdrop;
+    (StaticLayer? layer, int version, int w, int h, XColor clear) _backdropKey;
+    bool _noBackdrop;
+    /// <summary>How many times a static layer has been drawn into its kept picture.</summary>
+    public int LayerPictures { get; private set; }
 
     public GameFont? Font { get; set; }
     /// <summary>Draw calls issued by the last <see cref="Render"/>.</summary>
@@ -41,6 +50,7 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
         _device = device;
         Font = font;
         _effect = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = true, LightingEnabled = false };
+        _solid = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = false, LightingEnabled = false };
         _white = new Texture2D(device, 1, 1);
         _white.SetData(new[] { XColor.White });
     }
@@ -50,34 +60,112 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
     {
         _width = Math.Max(1, width); _height = Math.Max(1, height);
         DrawCalls = 0;
+        var commands = list.Commands;
+        bool backdrop = commands.Count > 0 && commands[0] is { Kind: DrawKind.Layer, Clip: null, Layer: { } opening }
+                        && KeepBackdrop(opening, ToXna(list.ClearColor));
         // The whole target before the clear, which obeys the scissor too.
-        _device.RasterizerState = _state;
-        _scissor = new XRect(0, 0, _width, _height);
-        _device.ScissorRectangle = _scissor;
-        _device.Clear(ToXna(list.ClearColor));
-        _device.BlendState = BlendState.AlphaBlend;
-        _device.DepthStencilState = DepthStencilState.None;
-        _device.SamplerStates[0] = SamplerState.LinearClamp;
-        _effect.World = Microsoft.Xna.Framework.Matrix.Identity;
-        _effect.View = Microsoft.Xna.Framework.Matrix.Identity;
-        _effect.Projection = Microsoft.Xna.Framework.Matrix.CreateOrthographicOffCenter(0, _width, _height, 0, 0, 1);
-        _texture = null; _count = 0;
-
-        foreach (var cmd in list.Commands)
+        Begin(ToXna(list.ClearColor));
+        for (int i = 0; i < commands.Count; i++)
         {
+            var cmd = commands[i];
             if (!ApplyClip(cmd.Clip)) continue;
-            if (cmd.Kind == DrawKind.Triangles) AddTriangles(cmd);
+            if (cmd.Kind == DrawKind.Triangles) AddTriangles(cmd.Texture, cmd.Vertices);
+            else if (cmd.Kind == DrawKind.Layer)
+            {
+                if (i == 0 && backdrop) CopyBackdrop();
+                else AddTriangles(null, cmd.Layer!.Vertices);
+            }
             else DrawText(cmd);
         }
         Flush();
     }
 
-    void AddTriangles(DrawCommand cmd)
+    // Clears the bound target and sets the state every run relies on.
+    void Begin(XColor clear)
     {
-        var verts = cmd.Vertices;
+        _device.RasterizerState = _state;
+        _scissor = new XRect(0, 0, _width, _height);
+        _device.ScissorRectangle = _scissor;
+        _device.Clear(clear);
+        _device.BlendState = BlendState.AlphaBlend;
+        _device.DepthStencilState = DepthStencilState.None;
+        _device.SamplerStates[0] = SamplerState.LinearClamp;
+        var projection = Microsoft.Xna.Framework.Matrix.CreateOrthographicOffCenter(0, _width, _height, 0, 0, 1);
+        Place(_effect, projection);
+        Place(_solid, projection);
+        _texture = null; _count = 0;
+    }
+
+    /// <summary>Makes sure the kept picture shows <paramref name="layer"/> over the clear colour; false when it cannot be kept.</summary>
+    bool KeepBackdrop(StaticLayer layer, XColor clear)
+    {
+        var key = (layer, layer.Version, _width, _height, clear);
+        if (_noBackdrop) return false;
+        if (_backdrop is { IsDisposed: false } && _backdropKey == key) return true;
+        var bound = _device.GetRenderTargets();
+        try
+        {
+            if (_backdrop == null || _backdrop.IsDisposed || _backdrop.Width != _width || _backdrop.Height != _height)
+            {
+                _backdrop?.Dispose();
+                _backdrop = new RenderTarget2D(_device, _width, _height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            }
+            _device.SetRenderTarget(_backdrop);
+            Begin(clear);
+            AddTriangles(null, layer.Vertices);
+            Flush();
+            _backdropKey = key;
+            LayerPictures++;
+            return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException)
+        {
+            Log.Warning("无法缓存静态图层, 改为每帧绘制: " + e.Message);
+            _backdrop?.Dispose(); _backdrop = null;
+            _noBackdrop = true;
+            return false;
+        }
+        finally
+        {
+            // Binding the caller's target again may clear it; the frame clears it anyway.
+            if (bound.Length == 0) _device.SetRenderTarget(null);
+            else _device.SetRenderTargets(bound);
+        }
+    }
+
+    // The kept picture, texel for pixel and opaque: the same pixels as drawing the layer itself.
+    void CopyBackdrop()
+    {
+        Flush();
+        SetTexture(_backdrop!);
+        _device.BlendState = BlendState.Opaque;
+        _device.SamplerStates[0] = SamplerState.PointClamp;
+        Reserve(6);
+        var white = XColor.White;
+        XVector3 P(float x, float y) => new(x, y, 0);
+        _verts[_count++] = new VertexPositionColorTexture(P(0, 0), white, new XVector2(0, 0));
+        _verts[_count++] = new VertexPositionColorTexture(P(_width, 0), white, new XVector2(1, 0));
+        _verts[_count++] = new VertexPositionColorTexture(P(_width, _height), white, new XVector2(1, 1));
+        _verts[_count++] = new VertexPositionColorTexture(P(0, 0), white, new XVector2(0, 0));
+        _verts[_count++] = new VertexPositionColorTexture(P(_width, _height), white, new XVector2(1, 1));
+        _verts[_count++] = new VertexPositionColorTexture(P(0, _height), white, new XVector2(0, 1));
+        Flush();
+        _device.BlendState = BlendState.AlphaBlend;
+        _device.SamplerStates[0] = SamplerState.LinearClamp;
+    }
+
+    static void Place(BasicEffect e, Microsoft.Xna.Framework.Matrix projection)
+    {
+        e.World = Microsoft.Xna.Framework.Matrix.Identity;
+        e.View = Microsoft.Xna.Framework.Matrix.Identity;
+        e.Projection = projection;
+    }
+
+    void AddTriangles(Sprite? texture, List<DrawVertex> verts)
+    {
         int n = verts.Count - verts.Count % 3;
         if (n == 0) return;
-        SetTexture(cmd.Texture == null ? _white : SpriteTextures.Get(_device, cmd.Texture) ?? _white);
+        SetTexture(texture == null ? _white : SpriteTextures.Get(_device, texture) ?? _white);
         Reserve(n);
         for (int i = 0; i < n; i++)
         {
@@ -153,8 +241,12 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
     void Flush()
     {
         if (_count == 0) return;
-        _effect.Texture = _texture ?? _white;
-        _effect.CurrentTechnique.Passes[0].Apply();
+        if (_texture == null || _texture == _white) _solid.CurrentTechnique.Passes[0].Apply();
+        else
+        {
+            _effect.Texture = _texture;
+            _effect.CurrentTechnique.Passes[0].Apply();
+        }
         _device.DrawUserPrimitives(PrimitiveType.TriangleList, _verts, 0, _count / 3);
         DrawCalls++;
         _count = 0;
@@ -174,6 +266,8 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
     public void Dispose()
     {
         _effect.Dispose();
+        _solid.Dispose();
+        _backdrop?.Dispose();
         _white.Dispose();
         _state.Dispose();
     }

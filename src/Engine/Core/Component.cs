@@ -85,9 +85,13 @@ public abstract class Behaviour : Component
         GameLoop.Guard(Awake, this, "Awake");
     }
 
+    /// <summary>Called when <see cref="IsActiveAndEnabled"/> may have changed (renderers note it for the draw order).</summary>
+    internal virtual void OnLiveChanged() { }
+
     internal void InvokeEnable()
     {
         IsEnabledLive = true;
+        OnLiveChanged();
         GameLoop.Register(this);
         if (this is UI.ILayoutElement or UI.ILayoutController) UI.LayoutRebuilder.ComponentToggled(this);
         GameLoop.Guard(OnEnable, this, "OnEnable");
@@ -96,6 +100,7 @@ public abstract class Behaviour : Component
     internal void InvokeDisable()
     {
         IsEnabledLive = false;
+        OnLiveChanged();
         GameLoop.Unregister(this);
         if (this is UI.ILayoutElement or UI.ILayoutController) UI.LayoutRebuilder.ComponentToggled(this);
         StopAllCoroutines();

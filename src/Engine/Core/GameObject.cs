@@ -298,6 +298,7 @@ public sealed class GameObject
         }
         else Scene?.RemoveRoot(this);
         Transform._parent = null;
+        Hierarchy.Changed();
         Destroyed?.Invoke(this);
     }
 

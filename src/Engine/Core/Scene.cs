@@ -9,13 +9,14 @@ public sealed class Scene
 
     internal Scene(string name) { Name = name; }
 
-    internal void AddRoot(GameObject go) { if (!_roots.Contains(go)) _roots.Add(go); go.Scene = this; }
-    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    internal void AddRoot(GameObject go) { if (!_roots.Contains(go)) _roots.Add(go); go.Scene = this; Hierarchy.Changed(); }
+    internal void RemoveRoot(GameObject go) { _roots.Remove(go); Hierarchy.Changed(); }
     internal int RootIndex(GameObject go) => _roots.IndexOf(go);
     internal void SetRootIndex(GameObject go, int index)
     {
         _roots.Remove(go);
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
+        Hierarchy.Changed();
     }
 
     public GameObject? FindRoot(string name) => _roots.FirstOrDefault(r => r.Name == name && !r.IsDestroyed);

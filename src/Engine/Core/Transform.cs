@@ -109,6 +109,7 @@ public class Transform : Component
         }
         else (GameObject.Scene ?? SceneManager.ActiveScene).AddRoot(GameObject);
         if (worldPositionStays) Position = worldPos;
+        Hierarchy.Changed();
         // Whatever changed while it hung elsewhere is laid out afresh in its new place.
         UI.LayoutRebuilder.ChildArrived(this);
         OnParentChanged();
@@ -128,6 +129,7 @@ public class Transform : Component
         int to = Math.Clamp(index, 0, list.Count);
         list.Insert(to, this);
         if (from == to) return;
+        Hierarchy.Changed();
         _parent.ChildrenVersion++;
         UI.LayoutRebuilder.SiblingsReordered(this);
     }

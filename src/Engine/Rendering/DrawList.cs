@@ -11,7 +11,21 @@ public struct DrawVertex
     public DrawVertex(Vector2 position, Vector2 uv, Color color) { Position = position; UV = uv; Color = color; }
 }
 
-public enum DrawKind { Triangles, Text }
+public enum DrawKind { Triangles, Text, Layer }
+
+/// <summary>
+/// Solid-colour triangles in screen pixels that stay the same for many frames (a map's ground and roads). Drawn
+/// first in a frame, the renderer keeps them drawn in a texture of the screen's size and only copies that while
+/// <see cref="Version"/>, the screen size and the clear colour stay the same; drawn later they are plain triangles.
+/// </summary>
+public sealed class StaticLayer
+{
+    public List<DrawVertex> Vertices { get; } = new();
+    /// <summary>Changes with every <see cref="Changed"/>.</summary>
+    public int Version { get; private set; }
+    /// <summary>Call after changing <see cref="Vertices"/>: the kept picture is drawn again.</summary>
+    public void Changed() => Version++;
+}
 
 /// <summary>
 /// One draw in screen space. Triangles carry their own vertices (a quad is two triangles);
@@ -25,6 +39,8 @@ public sealed class DrawCommand
     public readonly List<DrawVertex> Vertices = new();
     /// <summary>Scissor rectangle in screen pixels (x, y from top-left), or null for none.</summary>
     public Rect? Clip;
+    /// <summary>The layer of a <see cref="DrawKind.Layer"/> command.</summary>
+    public StaticLayer? Layer;
 
     // Text
     public string Text = "";
@@ -35,10 +51,16 @@ public sealed class DrawCommand
     public bool Bold;
 }
 
-/// <summary>The whole frame as a flat list in back-to-front order; the host only executes it.</summary>
+/// <summary>
+/// The whole frame as a flat list in back-to-front order; the host only executes it. Commands and their vertex
+/// lists are reused from frame to frame, so a steady frame allocates nothing here: a command read from
+/// <see cref="Commands"/> is only valid until the next <see cref="Clear"/>.
+/// </summary>
 public sealed class DrawList
 {
     readonly List<DrawCommand> _commands = new();
+    // Every command ever made by this list; the first _commands.Count of them are in use this frame.
+    readonly List<DrawCommand> _pool = new();
     readonly Stack<Rect> _clips = new();
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
@@ -65,7 +87,25 @@ public sealed class DrawList
             var last = _commands[^1];
             if (last.Kind == DrawKind.Triangles && last.Texture == texture && last.Clip.Equals(CurrentClip)) return last;
         }
-        var c = new DrawCommand { Kind = DrawKind.Triangles, Texture = texture, Clip = CurrentClip };
+        var c = Take(DrawKind.Triangles);
+        c.Texture = texture;
+        return c;
+    }
+
+    DrawCommand Take(DrawKind kind)
+    {
+        DrawCommand c;
+        if (_commands.Count < _pool.Count)
+        {
+            c = _pool[_commands.Count];
+            c.Vertices.Clear();
+            c.Texture = null;
+            c.Layer = null;
+            c.Text = "";
+        }
+        else _pool.Add(c = new DrawCommand());
+        c.Kind = kind;
+        c.Clip = CurrentClip;
         _commands.Add(c);
         return c;
     }
@@ -103,21 +143,29 @@ public sealed class DrawList
         var region = texture is { IsRegion: true } ? texture : null;
         var c = NewTriangles(region?.Texture ?? texture);
         int n = vertices.Count - vertices.Count % 3;
+        var into = c.Vertices;
+        if (region == null && n == vertices.Count && vertices is List<DrawVertex> whole) { into.AddRange(whole); return; }
+        into.EnsureCapacity(into.Count + n);
         for (int i = 0; i < n; i++)
         {
             var v = vertices[i];
             if (region != null) v.UV = region.MapUV(v.UV);
-            c.Vertices.Add(v);
+            into.Add(v);
         }
+    }
+
+    /// <summary>Adds a layer of triangles that rarely change; see <see cref="StaticLayer"/>.</summary>
+    public void AddLayer(StaticLayer layer)
+    {
+        if (layer.Vertices.Count < 3) return;
+        Take(DrawKind.Layer).Layer = layer;
     }
 
     public void AddText(string text, float fontSize, Vector2 topLeft, Color color, float rotation = 0, bool bold = false)
     {
         if (string.IsNullOrEmpty(text) || color.A <= 0 || fontSize <= 0) return;
-        _commands.Add(new DrawCommand
-        {
-            Kind = DrawKind.Text, Text = text, FontSize = fontSize, TextPosition = topLeft,
-            TextColor = color, TextRotation = rotation, Bold = bold, Clip = CurrentClip,
-        });
+        var c = Take(DrawKind.Text);
+        c.Text = text; c.FontSize = fontSize; c.TextPosition = topLeft;
+        c.TextColor = color; c.TextRotation = rotation; c.Bold = bold;
     }
 }

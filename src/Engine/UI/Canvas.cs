@@ -136,8 +136,12 @@ public sealed class Canvas : CanvasBase
     /// <summary>Root canvases, the one drawn last (on top) first.</summary>
     public static List<Canvas> RootCanvasesTopFirst()
     {
-        var all = GameObject.FindObjectsOfType<Canvas>().Where(c => c.IsActiveAndEnabled && c.IsRootCanvas).ToList();
-        return all.Select((c, i) => (c, i)).OrderByDescending(p => p.c.SortingOrder).ThenByDescending(p => p.i).Select(p => p.c).ToList();
+        // The frame builder's kept list, drawing order backwards: no walk of the hierarchy per pointer event.
+        var ordered = FrameBuilder.CanvasesInDrawOrder();
+        var top = new List<Canvas>();
+        for (int i = ordered.Count - 1; i >= 0; i--)
+            if (ordered[i] is Canvas { IsActiveAndEnabled: true, IsRootCanvas: true } c) top.Add(c);
+        return top;
     }
 
     /// <summary>Enabled canvases in the order they were enabled (root and nested).</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Hosting;
+using Engine.Rendering;
 using Engine.UI;
 using Game.Battle;
 using Game.Battle.Views;
@@ -36,6 +37,28 @@ public class BattleSceneTests : IDisposable
             }
         Engine.Input.InputSystem.PointerUp(points[^1]);
         host.Step();
+    }
+
+    [Fact]
+    public void The_kept_ground_layer_is_built_again_after_a_capture_and_only_then()
+    {
+        using var host = BattleFixture.SceneHost(BattleFixture.Setup(BattleFixture.Section(level: 2)), _dir, _reports.Add);
+        var list = new DrawList();
+        StaticLayer Layer()
+        {
+            FrameBuilder.Build(list, 540, 960);
+            Assert.Equal(DrawKind.Layer, list.Commands[0].Kind); // first, or the renderer draws it every frame
+            return list.Commands[0].Layer!;
+        }
+        int Shade(Color c) => Layer().Vertices.Count(v => v.Color == c);
+        var layer = Layer();
+        int version = layer.Version, blue = Shade(BattleMapView.PlayerColor);
+        host.Run(1.5);
+        Assert.Equal(version, Layer().Version); // the battle runs, the ground stays
+        var n1 = Battle.Build("N1");
+        n1.ResetBuildInfo(BuildBelong.Player, n1.soldierPower * 5, 1);
+        Assert.NotEqual(version, Layer().Version);
+        Assert.True(Shade(BattleMapView.PlayerColor) > blue, "the captured plate is drawn in the player's colour");
     }
 
     [Fact]

@@ -16,6 +16,9 @@ public sealed class BattleMapView : WorldRenderer
 {
     public ExpeditionBattle? Battle { get; set; }
 
+    /// <summary>Under every other world renderer: its ground layer must open the frame to be kept as a picture.</summary>
+    public const int Order = -1000;
+
     public static readonly Color PlayerColor = Color.FromBytes(58, 128, 236);
     public static readonly Color EnemyColor = Color.FromBytes(218, 62, 52);
     public static readonly Color YellowColor = Color.FromBytes(240, 186, 34);
@@ -71,19 +74,20 @@ public sealed class BattleMapView : WorldRenderer
         var map = battle.Setup.Map;
         var pal = Palette(battle.Setup.Section.battle_map, battle.Setup.Section.roadName);
 
-        // Ground with a quiet checker of meadow patches.
-        var bnd = map.bounds;
-        // Beyond the floor is the camera's clear colour (the darker ground).
-        Rect(m, bnd.minX, bnd.minZ, bnd.maxX, bnd.maxZ, pal.ground);
-        const float tile = 10;
-        for (float x = bnd.minX; x < bnd.maxX; x += tile)
-            for (float z = bnd.minZ; z < bnd.maxZ; z += tile)
-                if (((int)MathF.Floor(x / tile) + (int)MathF.Floor(z / tile)) % 2 == 0)
-                    Rect(m, x, z, MathF.Min(x + tile, bnd.maxX), MathF.Min(z + tile, bnd.maxZ), Color.Lerp(pal.ground, pal.groundDark, 0.35f));
-
-        // Roads: an edge, then the surface, each road once.
-        foreach (var road in map.roads) Polyline(m, road.points, 4.4f, pal.roadEdge);
-        foreach (var road in map.roads) Polyline(m, road.points, 3.2f, pal.road);
+        // Ground, roads and the buildings' plates change only with the camera or a capture: one layer, built again
+        // then, that the renderer keeps as a picture.
+        if (BasesChanged(battle) | _groundFor != (battle, m))
+        {
+            _groundFor = (battle, m);
+            _v.Clear();
+            Ground(m, map, pal);
+            foreach (var b in battle.Builds) BuildingBase(m, b);
+            _ground.Vertices.Clear();
+            _ground.Vertices.AddRange(_v);
+            _ground.Changed();
+            _v.Clear();
+        }
+        list.AddLayer(_ground);
 
         float t = (float)battle.Now;
         foreach (var b in battle.Builds) if (b.m_ModeMgr.m_BigAttackRange) RangeCircle(m, b, t);
@@ -133,26 +137,68 @@ public sealed class BattleMapView : WorldRenderer
         }
     }
 
+    readonly StaticLayer _ground = new();
+    (ExpeditionBattle? battle, Matrix3x2 m) _groundFor;
+    readonly List<BuildBelong> _baseCamps = new();
+
+    // True when a building changed camp since the layer was built (and notes the new camps).
+    bool BasesChanged(ExpeditionBattle battle)
+    {
+        var builds = battle.Builds;
+        bool changed = _baseCamps.Count != builds.Count;
+        for (int i = 0; i < builds.Count && !changed; i++) changed = _baseCamps[i] != builds[i].m_Type;
+        if (!changed) return false;
+        _baseCamps.Clear();
+        foreach (var b in builds) _baseCamps.Add(b.m_Type);
+        return true;
+    }
+
+    void Ground(Matrix3x2 m, Maps.MapTemplate map, (Color ground, Color groundDark, Color road, Color roadEdge) pal)
+    {
+        // Ground with a quiet checker of meadow patches.
+        var bnd = map.bounds;
+        // Beyond the floor is the camera's clear colour (the darker ground).
+        Rect(m, bnd.minX, bnd.minZ, bnd.maxX, bnd.maxZ, pal.ground);
+        const float tile = 10;
+        for (float x = bnd.minX; x < bnd.maxX; x += tile)
+            for (float z = bnd.minZ; z < bnd.maxZ; z += tile)
+                if (((int)MathF.Floor(x / tile) + (int)MathF.Floor(z / tile)) % 2 == 0)
+                    Rect(m, x, z, MathF.Min(x + tile, bnd.maxX), MathF.Min(z + tile, bnd.maxZ), Color.Lerp(pal.ground, pal.groundDark, 0.35f));
+
+        // Roads: an edge, then the surface, each road once.
+        foreach (var road in map.roads) Polyline(m, road.points, 4.4f, pal.roadEdge);
+        foreach (var road in map.roads) Polyline(m, road.points, 3.2f, pal.road);
+    }
+
     static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
 
     // ---- buildings ----
 
-    void DrawBuilding(Matrix3x2 m, BuildBaseMgr b, float t, float ppu)
+    // What changes only with a capture, drawn into the ground layer: an empty point whole; a building's shadow
+    // and the camp's base plate (the camps differ by its shape as well as by colour).
+    void BuildingBase(Matrix3x2 m, BuildBaseMgr b)
     {
         var c = Flat(b.Position);
-        var look = b.m_ModeMgr;
-        var camp = CampColor(b.m_Type);
         if (b.IsEmptyPoint)
         {
             Circle(m, c, 2.6f, Color.FromBytes(90, 70, 44), 12);
             Circle(m, c, 1.7f, Color.FromBytes(196, 170, 120), 12);
             return;
         }
-        // Shadow, then the camp's base plate: the camps differ by its shape as well as by colour.
+        var camp = CampColor(b.m_Type);
         Circle(m, c + new Vector2(0.6f, -0.8f), 7f, new Color(0, 0, 0, 0.28f), 20);
-        if (look.selcetEffect) Ring(m, c, 8.4f + 0.5f * MathF.Sin(t * 8), 1.1f, Color.White, 28);
         BasePlate(m, c, b.m_Type, 6.4f, Darker(camp, 0.55f));
         BasePlate(m, c, b.m_Type, 5.6f, camp);
+    }
+
+    void DrawBuilding(Matrix3x2 m, BuildBaseMgr b, float t, float ppu)
+    {
+        if (b.IsEmptyPoint) return;
+        var c = Flat(b.Position);
+        var look = b.m_ModeMgr;
+        var camp = CampColor(b.m_Type);
+        // Outside the plate: drawn over it, as over the shadow.
+        if (look.selcetEffect) Ring(m, c, 8.4f + 0.5f * MathF.Sin(t * 8), 1.1f, Color.White, 28);
 
         float? slide = look.IconSlide;
         if (slide is float dy)
@@ -353,13 +399,25 @@ public sealed class BattleMapView : WorldRenderer
         Tri(m, new(x0, y0), new(x1, y1), new(x0, y1), c);
     }
 
+    // A fan from the first corner: n − 2 triangles covering the same pixels as n from the centre, and no sliver
+    // of every triangle meeting in the middle, which a software rasteriser pays for once per triangle.
     void Polygon(Matrix3x2 m, Vector2 c, float r, int n, float phase, Color color)
     {
-        for (int i = 0; i < n; i++)
+        if (n < 3) return;
+        var first = Corner(c, r, phase, 0, n);
+        var prev = Corner(c, r, phase, 1, n);
+        for (int i = 2; i < n; i++)
         {
-            float a0 = phase + i * MathF.Tau / n, a1 = phase + (i + 1) * MathF.Tau / n;
-            Tri(m, c, c + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * r, c + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * r, color);
+            var next = Corner(c, r, phase, i, n);
+            Tri(m, first, prev, next, color);
+            prev = next;
         }
+    }
+
+    static Vector2 Corner(Vector2 c, float r, float phase, int i, int n)
+    {
+        float a = phase + i * MathF.Tau / n;
+        return c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
     }
 
     void Circle(Matrix3x2 m, Vector2 c, float r, Color color, int n) => Polygon(m, c, r, n, 0, color);

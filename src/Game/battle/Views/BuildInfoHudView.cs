@@ -30,35 +30,48 @@ public sealed class ScreenShapes
     }
 
     /// <summary>A rectangle with half-round ends (a pill) when <paramref name="r"/> is half its height.</summary>
+    // One convex outline of 16 corners, drawn as a fan from its first: 14 triangles where three rectangles and
+    // four corner fans took 18, over the same pixels.
     public void Rounded(float x0, float y0, float x1, float y1, float r, Color c)
     {
         r = MathF.Min(r, MathF.Min(x1 - x0, y1 - y0) / 2);
-        Rect(x0 + r, y0, x1 - r, y1, c);
-        Rect(x0, y0 + r, x0 + r, y1 - r, c);
-        Rect(x1 - r, y0 + r, x1, y1 - r, c);
-        Corner(new(x0 + r, y0 + r), r, MathF.PI, c);
-        Corner(new(x1 - r, y0 + r), r, 1.5f * MathF.PI, c);
-        Corner(new(x1 - r, y1 - r), r, 0, c);
-        Corner(new(x0 + r, y1 - r), r, 0.5f * MathF.PI, c);
+        Span<Vector2> outline = stackalloc Vector2[16];
+        Corner(outline[..4], new(x0 + r, y0 + r), r, MathF.PI);
+        Corner(outline[4..8], new(x1 - r, y0 + r), r, 1.5f * MathF.PI);
+        Corner(outline[8..12], new(x1 - r, y1 - r), r, 0);
+        Corner(outline[12..], new(x0 + r, y1 - r), r, 0.5f * MathF.PI);
+        for (int i = 2; i < outline.Length; i++) Tri(outline[0], outline[i - 1], outline[i], c);
     }
 
-    void Corner(Vector2 c, float r, float from, Color color)
+    static void Corner(Span<Vector2> into, Vector2 c, float r, float from)
     {
         const int n = 3;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i <= n; i++)
         {
-            float a0 = from + MathF.PI / 2 * i / n, a1 = from + MathF.PI / 2 * (i + 1) / n;
-            Tri(c, c + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * r, c + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * r, color);
+            float a = from + MathF.PI / 2 * i / n;
+            into[i] = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
         }
     }
 
+    // A fan from the first corner: n − 2 triangles over the same pixels as n from the centre, which a software
+    // rasteriser pays for once per triangle where they all meet.
     public void Circle(Vector2 c, float r, Color color, int n = 20)
     {
-        for (int i = 0; i < n; i++)
+        if (n < 3) return;
+        var first = c + new Vector2(r, 0);
+        var prev = RimPoint(c, r, 1, n);
+        for (int i = 2; i < n; i++)
         {
-            float a0 = MathF.Tau * i / n, a1 = MathF.Tau * (i + 1) / n;
-            Tri(c, c + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * r, c + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * r, color);
+            var next = RimPoint(c, r, i, n);
+            Tri(first, prev, next, color);
+            prev = next;
         }
+    }
+
+    static Vector2 RimPoint(Vector2 c, float r, int i, int n)
+    {
+        float a = MathF.Tau * i / n;
+        return c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
     }
 
     /// <summary>A ring, or the part of it that <paramref name="fill"/> covers clockwise from the top.</summary>

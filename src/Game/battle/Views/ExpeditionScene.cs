@@ -77,6 +77,7 @@ public static class ExpeditionScene
 
         var view = new GameObject("BattleMap").AddComponent<BattleMapView>();
         view.Battle = battle;
+        view.SortingOrder = BattleMapView.Order;
         var models = new GameObject("HeroModels").AddComponent<HeroModelsView>();
         models.Battle = battle;
         models.SortingOrder = 1;
