@@ -227,7 +227,12 @@ public sealed class SkillTipsMgr
         if (!show) return;
         var row = SkillConfig.GetSkill(record.SkillId);
         X = button.X + button.Width;
-        if (row == null) return;
+        if (row == null)
+        {
+            // A skill the table lacks shows no tooltip rather than the last one's texts.
+            m_SkillName = m_SkillCd = m_Desription = "";
+            return;
+        }
         m_SkillName = row.Name;
         NameColor = m_NameColor[Math.Clamp(row.Rare, 0, m_NameColor.Length - 1)];
         m_SkillCd = "CD:" + record.Cd.ToString(CultureInfo.InvariantCulture) + "S";

@@ -117,6 +117,9 @@ public class SkillTipsTests
 
         Bus.ExecuteEvent(EventName.OnShowSkillTips, false, record, button);
         Assert.False(tips.tooltipObject);
+        // A skill the table lacks leaves no texts of the last one behind.
+        Bus.ExecuteEvent(EventName.OnShowSkillTips, true, new SkillPropertyData(4242, 1) { Cd = 5 }, button);
+        Assert.Equal("", tips.m_SkillName + tips.m_SkillCd + tips.m_Desription);
         tips.Disable();
         Bus.ExecuteEvent(EventName.OnShowSkillTips, true, record, button);
         Assert.False(tips.tooltipObject);

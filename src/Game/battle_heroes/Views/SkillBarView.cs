@@ -92,7 +92,7 @@ public sealed class SkillBarView : Behaviour
 /// </summary>
 public sealed class SkillTipsView : Behaviour
 {
-    public const float W = 640, H = 230, Margin = 16;
+    public const float W = 640, H = 250, Margin = 16;
     public ExpeditionHeroSkillPanel Panel = null!;
     public RectTransform Box = null!;
     Text _name = null!, _cd = null!, _body = null!;
