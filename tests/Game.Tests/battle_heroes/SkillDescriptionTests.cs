@@ -18,7 +18,7 @@ public class SkillDescriptionTests
         { 1003, new[] { "补充" } },
         { 1004, new[] { N(残暴技能.DrainPercent) + "%" } },
         { 2001, new[] { "升一级", "补充" } },
-        { 2002, new[] { "冻结" + N(美丽冻人技能.FreezeSeconds) + "秒", "冰面留存" + N(美丽冻人技能.FieldSeconds) + "秒" } },
+        { 2002, new[] { "冻结" + N(美丽冻人技能.FreezeSeconds) + "秒", "冰封所选区域" + N(美丽冻人技能.FieldSeconds) + "秒" } },
         { 2003, new[] { "倒戈" } },
         { 2004, new[] { "撤退" } },
         { 2005, new[] { N(火攻技能.BurnSeconds) + "秒", "停止增兵" } },
