@@ -593,6 +593,28 @@ SKILL_NUMBER = {
 }
 
 
+# What each skill does, with "{0}" for its para1. The fixed numbers (seconds, ratios, strikes) are the effects' own.
+SKILL_TEXT = {
+    1001: "落雷轰击所选区域，击杀共计{0}名步兵兵力的敌军并将其击飞，余力劈向敌方建筑。",
+    1002: "为一座我方建筑张开护盾3秒，抵挡相当于{0}名守军兵力的伤害。",
+    1003: "为一座我方建筑连续补充{0}名士兵。",
+    1004: "抽取我方每座建筑20%的兵力，以{0}%的威力汇成一击，轰向一座敌方或中立建筑。",
+    2001: "使一座未满级的我方建筑立即升一级，并补充{0}名士兵。",
+    2002: "冰封所选区域5秒：消灭共计{0}名步兵兵力的敌军，其余敌军与敌方建筑冻结5秒。",
+    2003: "魅惑所选区域内至多{0}名敌方行军士兵，使其倒戈加入我方。",
+    2004: "威震所选区域：击杀共计{0}名步兵兵力的敌方行军部队，其余敌军掉头撤退。",
+    2005: "火烧一座敌方或中立建筑5秒，其间停止增兵，共烧掉相当于{0}名守军的兵力。",
+    2009: "6秒内我方所有建筑的增兵间隔缩短为原来的{0}%，且兵力可突破上限。",
+    3001: "连挥5刀，每刀劈向一座随机的敌方建筑，造成相当于{0}名守军兵力的伤害。",
+    3002: "对一座敌方或中立建筑发动无双一击，造成相当于{0}名守军兵力的伤害。",
+    3003: "悲歌响彻敌营：每座敌方建筑立即损失{0}名守军兵力，6秒内增兵间隔延长至1.7倍。",
+    3004: "使一座我方建筑进入空城状态{0}秒，其间敌军攻击无效，正赶来的敌军立即折返。",
+    3008: "长枪横扫战场，对沿途的敌方行军部队与建筑各造成相当于{0}名步兵兵力的伤害。",
+    3009: "震慑一座2级及以上的敌方或中立建筑，2秒后使其降低{0}级。",
+    9999: "召唤海皇之怒，1秒后对每座敌方建筑连续打击{0}次，每次相当于我方一名步兵的兵力。",
+}
+
+
 def skill_number(sid, g):
     base, step = SKILL_NUMBER[sid]
     return base + step * g
@@ -626,12 +648,9 @@ def hero_tables():
     rows = []
     for h in ids:
         sid, sname = HERO_SKILLS[h]
-        des_type = 1 if sid % 3 == 0 else (3 if sid % 3 == 1 and sid != 9999 else 0)
-        text = {1: "对范围内敌军造成相当于{0}名士兵的伤害", 3: "每{0}毫秒恢复一次兵力", 0: "技能强度{0}"}[des_type]
-        if sid == 3004:
-            des_type, text = 0, "使一座己方建筑进入空城状态{0}秒，敌军攻击无效"
+        # Every number is the skill's para1 as its effect reads it, so the text shows it unchanged (type 0).
         rows.append([sid, sname, max(1, hero_rare(h)), skill_family(sid), RARE_NAMES[max(1, hero_rare(h))],
-                     des_type, text, f"skill_{sid}"])
+                     0, SKILL_TEXT[sid], f"skill_{sid}"])
     write("技能说明.csv", header, notes3(header, ["技能"] * len(header), ["int", "string", "int", "int", "string", "int", "string", "string"]), rows)
     header = ["level"] + [str(HERO_SKILLS[h][0]) for h in ids]
     rows = []

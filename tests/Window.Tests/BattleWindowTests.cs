@@ -173,8 +173,11 @@ public class BattleWindowTests : IClassFixture<RenderFixture>
             host.Run(2.0);
             var marching = Assert.Single(battle.Units.OfType<HeroPathFindingMgr>(), u => u.m_BelongType == BuildBelong.Player);
             var shot = Shot("hero-marching.png");
-            var hp = Camera.Main!.WorldToScreenPoint(new Vector2(marching.Position.X - 2, marching.Position.Z + 3.75f));
-            var (mr, mg, mb, _) = shot.At((int)hp.X, (int)hp.Y);
+            var hpBar = marching._heroBloodUi!;
+            Assert.True(hpBar.Shown);
+            // Just left of the bar's centre, where it placed itself on screen (viewport from the lower left).
+            int hx = (int)(hpBar.m_RectTransform.X * shot.Width) - 4, hy = (int)((1 - hpBar.m_RectTransform.Y) * shot.Height);
+            var (mr, mg, mb, _) = shot.At(hx, hy);
             Assert.True(mg > mr + 60 && mg > mb + 60, $"marching hero bar not green: {(mr, mg, mb)}");
         }
     }

@@ -85,12 +85,22 @@ public class SkillWindowTests : IClassFixture<RenderFixture>
         InputSystem.PointerDown(At(1));
         host.Step();
         for (int i = 0; i < 50; i++) host.Step(); // held for more than 0.7 s of real time
-        Assert.Same(panel.container[1], panel.TipsShownFor);
+        var tips = panel.m_TipsMgr;
+        Assert.True(tips.tooltipObject);
+        Assert.Equal("怜香惜玉", tips.m_SkillName);
+        var box = GameObject.Find("技能说明")!;
+        Assert.True(box.ActiveInHierarchy);
+        Assert.Single(GameObject.FindObjectsOfType<Game.BattleHeroes.Views.SkillTipsView>(true)); // one tooltip only
+        var name = box.Transform.FindDeep("名称")!.GameObject.GetComponent<Text>()!;
+        Assert.Equal(Game.BattleHeroes.Views.BattleColors.Hex(tips.NameColor), name.Color);
+        Assert.Equal(tips.m_SkillCd, box.Transform.FindDeep("冷却")!.GameObject.GetComponent<Text>()!.Value);
+        Assert.Contains("护盾", box.Transform.FindDeep("描述")!.GameObject.GetComponent<Text>()!.Value);
         LayoutRebuilder.RebuildAll();
         _f.Screen("skill-cooldown-tip.png");
         InputSystem.PointerUp(At(1));
         host.Step();
-        Assert.Null(panel.TipsShownFor);
+        Assert.False(tips.tooltipObject);
+        Assert.False(box.ActiveSelf);
         Assert.False(panel.container[1].IsCd);
 
         // The cooldown runs out and the ring lights 5 s later; 李牧 falls and his skill locks.

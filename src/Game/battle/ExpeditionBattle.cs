@@ -321,6 +321,21 @@ public sealed class ExpeditionBattle
         return unit;
     }
 
+    readonly Stack<HeroHpUIMgr> _heroBars = new();
+    /// <summary>The scene's camera for the HUD that follows map points: world point to viewport coordinates.</summary>
+    public Func<Vector3, Vector3> WorldToViewport = p => new Vector3(0.5f, 0.5f, 1);
+
+    /// <summary>A marching hero's bar ("Hero/HeroHpUI") from the pool.</summary>
+    internal HeroHpUIMgr TakeHeroHpUI() => _heroBars.Count > 0 ? _heroBars.Pop() : new HeroHpUIMgr();
+
+    internal void ReleaseHeroHpUI(HeroHpUIMgr bar)
+    {
+        bar.Reset();
+        _heroBars.Push(bar);
+    }
+
+    public int PooledHeroBars => _heroBars.Count;
+
     readonly Stack<HeroDefenseManager> _heroModels = new();
 
     /// <summary>A hero model from the pool, fresh for its hero and camp.</summary>

@@ -117,6 +117,21 @@ public sealed class HeroDefenseManager
     public AIState State { get; private set; } = AIState.Idle;
     /// <summary>Seconds in the current animation state.</summary>
     public float StateAge { get; private set; }
+    /// <summary>The model's animation controller; its attack effect marks the blade's flash.</summary>
+    public readonly SoldierAnimatorController soldierAnimatorController = new();
+    /// <summary>The animated part's event receiver, bound to the controller.</summary>
+    public readonly HeroAnimatorEffect AnimatorEffect;
+    /// <summary><see cref="StateAge"/> at the last attack moment, or negative before the first.</summary>
+    public float AttackEffectAt { get; private set; } = -1;
+    /// <summary>The attack pose swings at this rate (radians a second); its moment of contact is the swing's peak.</summary>
+    public const float SwingRate = 9;
+
+    public HeroDefenseManager()
+    {
+        soldierAnimatorController.SetAnimator(new UnitAnimator());
+        soldierAnimatorController.攻击特效 = () => AttackEffectAt = StateAge;
+        AnimatorEffect = new HeroAnimatorEffect(soldierAnimatorController);
+    }
 
     public void SetHeroID(int id) => heroID = id;
     public int GetHeroID() => heroID;
@@ -125,9 +140,19 @@ public sealed class HeroDefenseManager
     {
         State = state;
         StateAge = 0;
+        AttackEffectAt = -1;
+        soldierAnimatorController.SetAnimatorState(state);
     }
 
-    internal void Step(float dt) => StateAge += dt;
+    /// <summary>Swings played so far in the attack pose: each one's peak is the animation's "AttackOn" moment.</summary>
+    static int Swings(float age) => (int)MathF.Floor((age * SwingRate - MathF.PI / 2) / MathF.Tau) + 1;
+
+    internal void Step(float dt)
+    {
+        float was = StateAge;
+        StateAge += dt;
+        if (State == AIState.Attack && Swings(StateAge) > Swings(was)) AnimatorEffect.OnEvent(HeroAnimatorEffect.AttackOn);
+    }
 
     /// <summary>The right-hand axis of the model in the ground plane.</summary>
     public Vector3 Right => new(Forward.Z, 0, -Forward.X);
@@ -137,5 +162,20 @@ public sealed class HeroDefenseManager
     {
         float r = degrees * MathF.PI / 180, c = MathF.Cos(r), s = MathF.Sin(r);
         Forward = new Vector3(Forward.X * c + Forward.Z * s, 0, -Forward.X * s + Forward.Z * c);
+    }
+}
+
+/// <summary>The animated part of a hero model: hands the animation's attack moment to the model's controller.</summary>
+public sealed class HeroAnimatorEffect
+{
+    public const string AttackOn = "AttackOn";
+    public readonly SoldierAnimatorController? controller;
+
+    public HeroAnimatorEffect(SoldierAnimatorController? controller) => this.controller = controller;
+
+    /// <summary>Called by the model's animations; only "AttackOn" means something.</summary>
+    public void OnEvent(string name)
+    {
+        if (name == AttackOn) controller?.PlayAttackEffect();
     }
 }

@@ -16,6 +16,8 @@ public sealed class HeroPathFindingMgr : ISoldierPathFinding
     public float maxHp;
     public HeroStats m_HeroPropertydata = null!;
     public bool updateHeroHpUI = true;
+    /// <summary>The hero's hit-point bar from its first frame until it leaves the road.</summary>
+    public HeroHpUIMgr? _heroBloodUi;
     /// <summary>Blows struck so far (the map draws the strike).</summary>
     public int Blows { get; private set; }
     bool _attacking, _cleared;
@@ -44,6 +46,27 @@ public sealed class HeroPathFindingMgr : ISoldierPathFinding
         animatorController.SetDeadAction(OnDeadEvent);
     }
 
+    protected override void OnFirstFrame()
+    {
+        _heroBloodUi = Battle.TakeHeroHpUI();
+        _heroBloodUi.AddHeroPoint(m_BelongType);
+        AfterStep();
+    }
+
+    /// <summary>The bar follows the hero 4 above it and fills with the hit points left.</summary>
+    protected override void AfterStep()
+    {
+        if (_heroBloodUi is not { } bar || !updateHeroHpUI) return;
+        bar.UpdateHUD(Position, GetHeight(), Battle.WorldToViewport);
+        bar.SetBlood(maxHp > 0 ? power / maxHp : 0);
+    }
+
+    void ReleaseBar()
+    {
+        if (_heroBloodUi is { } bar) Battle.ReleaseHeroHpUI(bar);
+        _heroBloodUi = null;
+    }
+
     public override void UpdatePatrol()
     {
         curretIndex++;
@@ -52,6 +75,7 @@ public sealed class HeroPathFindingMgr : ISoldierPathFinding
         if (m_Target == null)
         {
             Engine.Log.Info("英雄死亡");
+            ReleaseBar();
             IsRemoved = true;
             return;
         }
@@ -106,7 +130,11 @@ public sealed class HeroPathFindingMgr : ISoldierPathFinding
             // No death animation plays on the drawn map: the death ends at once.
             animatorController.OnDeadEvent();
         }
-        else IsRemoved = true;
+        else
+        {
+            ReleaseBar();
+            IsRemoved = true;
+        }
     }
 
     /// <summary>"男武将死亡" or "女武将死亡" by the hero's sex.</summary>
@@ -119,6 +147,7 @@ public sealed class HeroPathFindingMgr : ISoldierPathFinding
     {
         if (IsRemoved) return;
         Battle.RaiseHeroDead(m_BelongType, m_HeroPropertydata, null);
+        ReleaseBar();
         IsRemoved = true;
     }
 }

@@ -141,7 +141,20 @@ public abstract class ISoldierPathFinding
             UpdatePatrol();
             if (IsRemoved) return;
             SetState(AIState.Run);
+            OnFirstFrame();
         }
+        March(dt);
+        if (!IsRemoved) AfterStep();
+    }
+
+    /// <summary>The end of the unit's first frame, once it took its first road.</summary>
+    protected virtual void OnFirstFrame() { }
+
+    /// <summary>Every frame after the march, also while the unit stands, is frozen or the battle pauses.</summary>
+    protected virtual void AfterStep() { }
+
+    void March(float dt)
+    {
         if (Battle.isPauseGame || dt <= 0 || isSkillTime) return;
         Animator.Phase += dt * Animator.Speed;
         if (isFrozen)

@@ -272,7 +272,7 @@ public sealed class BuildTips
         Age = 0;
         var v = worldToViewport(target.Position + new Vector3(0, Lift, 0));
         // No lower bound on x: a tip beside the left edge still shows.
-        Shown = v.Y >= 0 && v.Y <= 1 && v.X <= 1 && v.Z >= 0;
+        Shown = HudBounds.OnScreen(v);
         Viewport = v;
     }
 

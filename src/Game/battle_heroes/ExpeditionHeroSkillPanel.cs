@@ -64,6 +64,8 @@ public sealed class ExpeditionHeroSkillPanel
     public readonly SkillAimLine m_ArrowMgr = new();
     /// <summary>The skill tooltip is active only when the player has hero skills.</summary>
     public bool TipsActive { get; }
+    /// <summary>The skill tooltip; the battle scene enables it while it lives (when <see cref="TipsActive"/>).</summary>
+    public SkillTipsMgr m_TipsMgr { get; } = new();
     /// <summary>The bar's visible body.</summary>
     public bool contentShown = true;
     public float 玩家踏浪前行移动速度, 敌人踏浪前行移动速度;
@@ -151,6 +153,7 @@ public sealed class ExpeditionHeroSkillPanel
     public void Destroy()
     {
         if (Instance == this) Instance = null;
+        m_TipsMgr.Disable();
     }
 
     // ---- lookups ----
@@ -209,10 +212,6 @@ public sealed class ExpeditionHeroSkillPanel
     public void DetectorEnabled(bool enabled, SkillType type, BuildBelong camp) => GetDetector(type, camp)?.SetEnabled(enabled);
 
     public void DetectorPos(Vector3 point, SkillType type, BuildBelong camp) => GetDetector(type, camp)?.SetDetrctorPos(point);
-
-    /// <summary>The button whose tooltip a long press shows, or null.</summary>
-    public HeroSkillCastItem? TipsShownFor { get; private set; }
-    internal void ShowTips(HeroSkillCastItem? item) => TipsShownFor = item;
 
     /// <summary>A hero of the player's went down or stood again: its skill button locks or unlocks.</summary>
     public void OnHeroRevive(int heroId, float seconds)

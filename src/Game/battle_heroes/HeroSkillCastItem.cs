@@ -24,7 +24,7 @@ public sealed class HeroSkillCastItem : HeroSkillBase
     public HeroData? heroData { get; }
     /// <summary>The lock cover while the hero is down.</summary>
     public bool lockObj { get; private set; }
-    /// <summary>Screen rectangle of the button, handed to the tooltip.</summary>
+    /// <summary>The button's rectangle in its canvas (x the left edge), handed to the tooltip.</summary>
     public Rect rect;
     bool _aiming;
 
@@ -83,7 +83,6 @@ public sealed class HeroSkillCastItem : HeroSkillBase
     public override void ExecuteShowSkillTips(bool show)
     {
         if (data != null) Bus.ExecuteEvent(EventName.OnShowSkillTips, show, data, rect);
-        _panel.ShowTips(show ? this : null);
     }
 
     protected override bool SetlightEffectActive(bool value) => !value || !lockObj;

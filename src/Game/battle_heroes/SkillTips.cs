@@ -1,8 +1,10 @@
 using System.Globalization;
 using Game.Battle;
+using Game.Core;
 using Game.Data;
 using Hero;
 using UI.Hero;
+using Bus = GameEvent.Base.EventHandler;
 
 namespace Game.BattleHeroes;
 
@@ -183,7 +185,10 @@ public sealed class UISkillExecuteTipsMgr
     static float EaseOutCubic(float t) => 1 - MathF.Pow(1 - t, 3);
 }
 
-/// <summary>The skill tooltip of a long-pressed skill button: name in its rarity colour, cooldown and description.</summary>
+/// <summary>
+/// The skill tooltip of a long-pressed skill button: name in its rarity colour, cooldown and description. It
+/// follows "OnShowSkillTips" while enabled; the battle shows it only when the player has hero skills.
+/// </summary>
 public sealed class SkillTipsMgr
 {
     /// <summary>The name colour per rarity value of the skill table (0 unused, 1 精英, 2 史诗, 3 传说).</summary>
@@ -193,14 +198,41 @@ public sealed class SkillTipsMgr
     public string NameColor = m_NameColor[0];
     /// <summary>The tooltip's anchored x: the button's right edge.</summary>
     public float X;
+    /// <summary>Grows on every show or hide, so a view redraws only when something changed.</summary>
+    public int Version { get; private set; }
+    Action<bool, SkillPropertyData, Engine.Rect>? _listener;
 
-    public void OnShowSkillTips(bool show, SkillPropertyData record, float buttonX, float buttonWidth)
+    public bool Enabled => _listener != null;
+
+    public void Enable()
     {
+        if (_listener != null) return;
+        _listener = OnShowSkillTips;
+        Bus.RegisterEvent(EventName.OnShowSkillTips, _listener);
+    }
+
+    public void Disable()
+    {
+        if (_listener == null) return;
+        Bus.UnregisterEvent(EventName.OnShowSkillTips, _listener);
+        _listener = null;
+        tooltipObject = false;
+        Version++;
+    }
+
+    public void OnShowSkillTips(bool show, SkillPropertyData record, Engine.Rect button)
+    {
+        Version++;
         tooltipObject = show;
         if (!show) return;
         var row = SkillConfig.GetSkill(record.SkillId);
-        X = buttonX + buttonWidth;
-        if (row == null) return;
+        X = button.X + button.Width;
+        if (row == null)
+        {
+            // A skill the table lacks shows no tooltip rather than the last one's texts.
+            m_SkillName = m_SkillCd = m_Desription = "";
+            return;
+        }
         m_SkillName = row.Name;
         NameColor = m_NameColor[Math.Clamp(row.Rare, 0, m_NameColor.Length - 1)];
         m_SkillCd = "CD:" + record.Cd.ToString(CultureInfo.InvariantCulture) + "S";

@@ -187,4 +187,42 @@ public class HeroDefenseTests
         Assert.True(revival.CheckEnemyHeroRevive(Hero(201), BuildBelong.Enemy));
         Assert.All(b.Builds, x => Assert.Empty(x.runUpBuildObjs));
     }
+
+    [Theory]
+    [InlineData("AttackOn", 1)]
+    [InlineData("attackOn", 0)]
+    [InlineData("AttackOff", 0)]
+    [InlineData("", 0)]
+    public void Only_the_animations_attack_moment_plays_the_controllers_attack_effect(string name, int effects)
+    {
+        var controller = new SoldierAnimatorController();
+        int played = 0, died = 0;
+        controller.攻击特效 = () => played++;
+        controller.死亡特效 = () => died++;
+        new HeroAnimatorEffect(controller).OnEvent(name);
+        Assert.Equal(effects, played);
+        Assert.Equal(0, died);
+        new HeroAnimatorEffect(null).OnEvent(name); // a model with no controller among its parents
+    }
+
+    [Fact]
+    public void A_fighting_model_reports_one_attack_moment_per_swing_and_none_while_it_stands_or_runs()
+    {
+        var model = new HeroDefenseManager();
+        var moments = new List<float>();
+        model.soldierAnimatorController.攻击特效 += () => moments.Add(model.StateAge);
+        model.SetAnimatorState(AIState.Run);
+        for (int i = 0; i < 50; i++) model.Step(0.02f);
+        Assert.Empty(moments);
+
+        model.SetAnimatorState(AIState.Attack);
+        for (int i = 0; i < 100; i++) model.Step(0.02f);
+        // The swing peaks at π/18 s and then every 2π/9 s: two moments in the first 2 s... and a third at 1.57 s.
+        float first = MathF.PI / 2 / HeroDefenseManager.SwingRate, period = MathF.Tau / HeroDefenseManager.SwingRate;
+        Assert.Equal(3, moments.Count);
+        for (int k = 0; k < moments.Count; k++) Assert.InRange(moments[k], first + k * period, first + k * period + 0.021f);
+        Assert.Equal(moments[^1], model.AttackEffectAt, 4);
+        model.SetAnimatorState(AIState.Idle);
+        Assert.True(model.AttackEffectAt < 0);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Game.Battle;
 using Game.Data;
 using HeroStats = Hero.HeroPropertyData;
@@ -41,11 +42,18 @@ public class MarchingHeroTests
         e1.buildHp = strength;
         e1.SoldierNum = BuildBaseMgr.Ceil(strength / e1.soldierPower);
 
+        var bar = unit._heroBloodUi!;
+        Assert.Equal(1, bar.ImageBlood.fillAmount);
+        Assert.Equal(bar.colorHuman, bar.ImageBlood.color);
+        Assert.True(bar.Shown);
         Assert.True(RunUntil(b, () => unit.IsAttacking, 20));
         Assert.Equal(1, unit.Blows);
         b.Run(0.9f);
         Assert.Equal(1, unit.Blows);
+        Assert.Equal(0.8f, bar.ImageBlood.fillAmount, 4); // the bar follows each blow, also while the hero stands
         b.Run(6);
+        Assert.Null(unit._heroBloodUi); // back to the pool whether the hero fell or stood
+        Assert.Equal(1, b.PooledHeroBars);
 
         Assert.Equal(blows, unit.Blows);
         Assert.True(unit.IsRemoved);
@@ -100,6 +108,50 @@ public class MarchingHeroTests
         Assert.Equal(plain.Build("P1").buildHp + MathF.Floor(2.0f * p1.soldierPower), p1.buildHp, 3);
         Assert.Equal(plain.Build("E1").buildHp + MathF.Floor(1.0f * lined.Build("E1").soldierPower), lined.Build("E1").buildHp, 3);
         Assert.Equal(plain.Build("N1").buildHp, lined.Build("N1").buildHp, 3);
+    }
+
+    [Theory]
+    [InlineData(BuildBelong.Player, "human")]
+    [InlineData(BuildBelong.Enemy, "enemy")]
+    [InlineData(BuildBelong.YellowEnemy, "template")]
+    [InlineData(BuildBelong.Neutrality, "template")]
+    public void The_hero_bar_takes_the_colour_of_its_heros_camp_and_the_second_computer_camp_keeps_the_templates(BuildBelong camp, string colour)
+    {
+        var bar = new HeroHpUIMgr();
+        bar.AddHeroPoint(camp);
+        var want = colour switch { "human" => bar.colorHuman, "enemy" => bar.colorEnemy, _ => HeroHpUIMgr.TemplateColor };
+        Assert.Equal(want, bar.ImageBlood.color);
+        Assert.NotEqual(bar.colorHuman, bar.colorEnemy);
+    }
+
+    public static TheoryData<Vector3, bool> Viewports => new()
+    {
+        { new Vector3(0.5f, 0.5f, 10), true },
+        { new Vector3(-0.3f, 0.5f, 10), true }, // no lower bound on x
+        { new Vector3(1.01f, 0.5f, 10), false },
+        { new Vector3(0.5f, -0.01f, 10), false },
+        { new Vector3(0.5f, 1.01f, 10), false },
+        { new Vector3(0.5f, 0.5f, -1), false }, // behind the camera
+    };
+
+    [Theory, MemberData(nameof(Viewports))]
+    public void The_hero_bar_stands_4_3_over_the_hero_and_shows_only_where_the_camera_sees_that_point(Vector3 viewport, bool shown)
+    {
+        var bar = new HeroHpUIMgr();
+        Vector3 asked = default;
+        Func<Vector3, Vector3> camera = p => { asked = p; return viewport; };
+        bar.UpdateHUD(new Vector3(10, 0, 20), 4, camera);
+        Assert.False(bar.Shown); // no rectangle taken yet
+        bar.AddHeroPoint(BuildBelong.Player);
+        bar.UpdateHUD(new Vector3(10, 0, 20), 4, camera);
+        Assert.Equal(new Vector3(10, 4.3f, 20), asked);
+        Assert.Equal(shown, bar.Shown);
+        if (shown) Assert.Equal(viewport, bar.m_RectTransform);
+        // The fill stays a fraction whatever the hit points: a hero with no maximum shows an empty bar.
+        bar.SetBlood(float.NaN);
+        Assert.Equal(0, bar.ImageBlood.fillAmount);
+        bar.SetBlood(1.5f);
+        Assert.Equal(1, bar.ImageBlood.fillAmount);
     }
 
     static bool RunUntil(ExpeditionBattle b, Func<bool> done, float seconds)

@@ -206,21 +206,28 @@ public class SkillCastTests
     {
         var (b, panel, _) = SkillFixture.Battle(10, 209);
         var white = panel.Button(SkillType.白衣渡江);
+        var tips = panel.m_TipsMgr;
+        tips.Enable();
         white.OnPointerDown(100);
         white.OnPressHeld(100.69);
-        Assert.Null(panel.TipsShownFor);
+        Assert.False(tips.tooltipObject);
         white.OnPressHeld(100.7);
-        Assert.Same(white, panel.TipsShownFor);
+        Assert.True(tips.tooltipObject);
+        Assert.Equal("白衣渡江", tips.m_SkillName);
         white.OnPointerUp(101);
-        Assert.Null(panel.TipsShownFor);
+        Assert.False(tips.tooltipObject);
         Assert.False(white.CastSkill(false));
         Assert.False(white.IsCd);
 
         white.OnPointerDown(200);
+        int shows = tips.Version;
         white.OnPointerUp(200.2); // a quick tap: the tooltip never showed
-        Assert.Null(panel.TipsShownFor);
+        Assert.False(tips.tooltipObject);
+        Assert.Equal(shows + 1, tips.Version); // only the release's hide
         Assert.True(white.CastSkill(false));
         Assert.True(white.IsCd);
+        panel.Destroy();
+        Assert.False(tips.Enabled);
     }
 
     [Fact]

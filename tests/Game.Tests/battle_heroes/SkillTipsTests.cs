@@ -4,6 +4,8 @@ using Game.Data;
 using Game.Tests.Battle;
 using Hero;
 using UI.Hero;
+using Game.Core;
+using Bus = GameEvent.Base.EventHandler;
 
 namespace Game.Tests.BattleHeroes;
 
@@ -90,29 +92,51 @@ public class SkillTipsTests
     [Theory]
     [InlineData(2002, 2, "D77BFF")]
     [InlineData(1001, 1, "6CC8FF")]
-    public void The_tooltip_colours_the_name_by_rarity_and_writes_the_cooldown(int skill, int grade, string colour)
+    [InlineData(3001, 3, "FFB040")]
+    public void The_tooltip_follows_the_long_press_event_with_the_name_in_its_rarity_colour_the_cooldown_and_the_text(
+        int skill, int rare, string colour)
     {
         using var host = new Engine.Hosting.HeadlessHost();
         var tips = new SkillTipsMgr();
-        var record = SkillConfig.GetSkillPropertyData(skill, grade)!;
-        tips.OnShowSkillTips(true, record, 100, 120);
+        var record = SkillConfig.GetSkillPropertyData(skill, 2)!;
+        var button = new Engine.Rect(100, 0, 120, 120);
+        Bus.ExecuteEvent(EventName.OnShowSkillTips, true, record, button);
+        Assert.False(tips.tooltipObject); // not listening until enabled
+
+        tips.Enable();
+        Bus.ExecuteEvent(EventName.OnShowSkillTips, true, record, button);
+        var row = SkillConfig.GetSkill(skill)!;
+        Assert.Equal(rare, row.Rare);
         Assert.True(tips.tooltipObject);
+        Assert.Equal(row.Name, tips.m_SkillName);
         Assert.Equal(colour, tips.NameColor);
         Assert.Equal(220, tips.X);
         Assert.Equal("CD:" + record.Cd.ToString(System.Globalization.CultureInfo.InvariantCulture) + "S", tips.m_SkillCd);
+        Assert.Equal(record.OnSkillDesription(row.Describe), tips.m_Desription);
         Assert.DoesNotContain("{0}", tips.m_Desription);
-        tips.OnShowSkillTips(false, record, 0, 0);
+
+        Bus.ExecuteEvent(EventName.OnShowSkillTips, false, record, button);
+        Assert.False(tips.tooltipObject);
+        // A skill the table lacks leaves no texts of the last one behind.
+        Bus.ExecuteEvent(EventName.OnShowSkillTips, true, new SkillPropertyData(4242, 1) { Cd = 5 }, button);
+        Assert.Equal("", tips.m_SkillName + tips.m_SkillCd + tips.m_Desription);
+        tips.Disable();
+        Bus.ExecuteEvent(EventName.OnShowSkillTips, true, record, button);
         Assert.False(tips.tooltipObject);
     }
 
     [Fact]
     public void A_description_of_every_ten_thousandth_with_no_number_writes_zero_instead_of_dividing_by_it()
     {
-        using var host = new Engine.Hosting.HeadlessHost();
+        // The small tables' 2001 writes 10000 / para1 milliseconds.
+        using var f = new Game.Tests.Heroes.HeroFixture(shippedTables: false);
+        Game.Tests.Heroes.SmallHeroTables.Write(f.F);
         var tips = new SkillTipsMgr();
-        // 1003 writes 10000 / para1 milliseconds.
-        var record = new SkillPropertyData(1003, 1) { para1 = 0, Cd = 12 };
-        tips.OnShowSkillTips(true, record, 0, 100);
-        Assert.Equal("每0毫秒恢复一次兵力", tips.m_Desription);
+        var record = new SkillPropertyData(2001, 1) { para1 = 0, Cd = 12 };
+        tips.OnShowSkillTips(true, record, new Engine.Rect(0, 0, 100, 100));
+        Assert.Equal("每0毫秒", tips.m_Desription);
+        record.para1 = 400;
+        tips.OnShowSkillTips(true, record, new Engine.Rect(0, 0, 100, 100));
+        Assert.Equal("每25毫秒", tips.m_Desription);
     }
 }

@@ -110,7 +110,8 @@ public sealed class BattleMapView : WorldRenderer
             group.Add(u);
         }
 
-        foreach (var hero in _marching) DrawMarchingHero(m, hero, t);
+        float sw = list.ScreenWidth == 0 ? Screen.Width : list.ScreenWidth, sh = list.ScreenHeight == 0 ? Screen.Height : list.ScreenHeight;
+        foreach (var hero in _marching) DrawMarchingHero(m, hero, t, ppu, sw, sh);
 
         list.AddTriangles(null, _v);
         // Troops: one textured quad each, grouped by look so each look is one batch.
@@ -250,7 +251,7 @@ public sealed class BattleMapView : WorldRenderer
     readonly List<HeroPathFindingMgr> _marching = new();
 
     // A marching hero: a larger banner-bearer than any soldier, the camp's pennant over it, its bar above.
-    void DrawMarchingHero(Matrix3x2 m, HeroPathFindingMgr hero, float t)
+    void DrawMarchingHero(Matrix3x2 m, HeroPathFindingMgr hero, float t, float ppu, float w, float h)
     {
         var c = Flat(hero.Position);
         var camp = CampColor(hero.m_BelongType);
@@ -272,18 +273,18 @@ public sealed class BattleMapView : WorldRenderer
         var pole = c + new Vector2(1.6f, 0.6f);
         Line(m, pole, pole + new Vector2(0, 4.6f), 0.35f, Color.FromBytes(90, 64, 40));
         Tri(m, pole + new Vector2(0, 4.6f), pole + new Vector2(0, 3.0f), pole + new Vector2(2.4f, 3.8f), camp);
-        float fill = hero.maxHp > 0 ? Math.Clamp(hero.power / hero.maxHp, 0, 1) : 0;
-        Rect(m, c.X - 2.8f, c.Y + 3.2f, c.X + 2.8f, c.Y + 4.3f, new Color(0.08f, 0.06f, 0.05f, 0.9f));
-        Rect(m, c.X - 2.65f, c.Y + 3.33f, c.X - 2.65f + 5.3f * fill, c.Y + 4.17f, HeroHpColor(hero.m_BelongType));
+        if (hero._heroBloodUi is { Shown: true } bar) HpBar(bar, ppu, w, h);
     }
 
-    /// <summary>The hero bar's fill: green for the player's heroes, red for the enemy's, gold otherwise.</summary>
-    public static Color HeroHpColor(BuildBelong camp) => camp switch
+    // The hero's bar where it placed itself on screen: a dark plate and the fill in its colour.
+    void HpBar(HeroHpUIMgr bar, float ppu, float w, float h)
     {
-        BuildBelong.Player => Color.FromBytes(86, 243, 57),
-        BuildBelong.Enemy => Color.FromBytes(240, 64, 52),
-        _ => Color.FromBytes(255, 200, 60),
-    };
+        var s = BattleProjection.FromViewport(bar.m_RectTransform, w, h);
+        var half = HeroHpUIMgr.Size * ppu / 2;
+        float inset = 0.13f * ppu, x0 = s.X - half.X + inset;
+        Rect(Matrix3x2.Identity, s.X - half.X, s.Y - half.Y, s.X + half.X, s.Y + half.Y, new Color(0.08f, 0.06f, 0.05f, 0.9f));
+        Rect(Matrix3x2.Identity, x0, s.Y - half.Y + inset, x0 + (2 * half.X - 2 * inset) * bar.ImageBlood.fillAmount, s.Y + half.Y - inset, bar.ImageBlood.color);
+    }
 
     static Color Darker(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
 

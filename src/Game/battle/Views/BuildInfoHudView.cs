@@ -168,7 +168,7 @@ public sealed class BuildInfoHudView : WorldRenderer
     Vector3 Viewport(Vector3 p) => BattleProjection.ToViewport(_m, p, _w, _h);
 
     /// <summary>A tip may come before any frame was drawn: it places itself through the camera in use.</summary>
-    static Vector3 CameraViewport(Vector3 p)
+    internal static Vector3 CameraViewport(Vector3 p)
     {
         if (Engine.Input.Camera.Main is not { } cam) return new Vector3(0.5f, 0.5f, BattleProjection.CameraHeight);
         return BattleProjection.ToViewport(cam.WorldToScreen(Screen.Width, Screen.Height), p, Screen.Width, Screen.Height);
@@ -268,7 +268,7 @@ public sealed class BuildInfoHudView : WorldRenderer
             float hx0 = c.X - r, hx1 = c.X + r, hy = c.Y + r + 3.5f * u;
             _s.Rect(hx0, hy - 2 * u, hx1, hy + 2 * u, Ink);
             _s.Rect(hx0 + 0.8f * u, hy - 1.2f * u, hx0 + 0.8f * u + (hx1 - hx0 - 1.6f * u) * Math.Clamp(slot.BloodFill, 0, 1), hy + 1.2f * u,
-                BattleMapView.HeroHpColor((BuildBelong)hud.ColorCamp));
+                HeroHpUIMgr.CampColor((BuildBelong)hud.ColorCamp));
         }
         if (hud.HeroPowerShown)
         {

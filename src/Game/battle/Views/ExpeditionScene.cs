@@ -84,6 +84,7 @@ public static class ExpeditionScene
         var hud = new GameObject("BuildInfoTips").AddComponent<BuildInfoHudView>();
         hud.Battle = battle;
         hud.SortingOrder = 8;
+        battle.WorldToViewport = BuildInfoHudView.CameraViewport;
 
         battle.Raycast = screen => Cast(screen);
         battle.Sound = name => { try { SoundControl.Instance.PlayOneShot(name); } catch (InvalidOperationException) { } };

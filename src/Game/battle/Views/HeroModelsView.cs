@@ -89,7 +89,7 @@ public sealed class HeroModelsView : WorldRenderer
         // The sword swings towards the hostiles while it fights; held up while running; dropped while falling.
         float swing = h.State switch
         {
-            AIState.Attack => MathF.Sin(h.StateAge * 9) * 0.9f,
+            AIState.Attack => MathF.Sin(h.StateAge * HeroDefenseManager.SwingRate) * 0.9f,
             AIState.Run => -0.6f,
             AIState.Die => 1.6f,
             _ => 0,
@@ -100,7 +100,8 @@ public sealed class HeroModelsView : WorldRenderer
         Blade(hand, tip, 0.16f * s, ink);
         Blade(hand, tip, 0.1f * s, Color.FromBytes(236, 240, 248).WithAlpha(alpha));
         _s.Circle(hand, 0.14f * s, gold, 8);
-        if (h.State == AIState.Attack && MathF.Sin(h.StateAge * 9) > 0.8f)
+        // The flash of the blow, for a moment around each attack moment the animation reports.
+        if (h.State == AIState.Attack && h.AttackEffectAt >= 0 && h.StateAge - h.AttackEffectAt < 0.08f)
             _s.Arc(body, 1.25f * s, 0.08f * s, 0.12f, new Color(1, 0.95f, 0.7f, 0.7f * alpha));
 
         // The hero's picture in the shield when the art has it, else its initial.

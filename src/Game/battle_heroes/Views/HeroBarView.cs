@@ -86,8 +86,6 @@ public sealed class HeroCardView : Behaviour, IBeginDragHandler, IDragHandler, I
     Image _shade = null!;
     double _tipUntil;
 
-    static Color Hex(string rgb) => Color.FromBytes(Convert.ToByte(rgb[..2], 16), Convert.ToByte(rgb[2..4], 16), Convert.ToByte(rgb[4..6], 16));
-
     public void Build(RectTransform rt)
     {
         var bg = UiStyle.Sliced(rt, SpriteFactory.Panel(22, Color.FromBytes(44, 36, 28), Color.FromBytes(240, 200, 110), 4));
@@ -118,7 +116,7 @@ public sealed class HeroCardView : Behaviour, IBeginDragHandler, IDragHandler, I
         if (line is var (text, color))
         {
             _state.Value = text;
-            _state.Color = Hex(color);
+            _state.Color = BattleColors.Hex(color);
         }
         float cd = Card.fillAmount;
         bool reviving = State.heroState == HeroState.Revive;

@@ -18,8 +18,8 @@ public sealed class SkillBarView : Behaviour
     /// <summary>Height of the buttons' centres above the foot of the 1920-unit canvas (the hero cards sit below).</summary>
     public const float RowY = -960 + 228 + 40 + Size / 2 + 34;
     public ExpeditionHeroSkillPanel Panel = null!;
-    Text _tipTitle = null!, _tipBody = null!, _toast = null!;
-    RectTransform _tip = null!, _toastRt = null!;
+    Text _toast = null!;
+    RectTransform _toastRt = null!;
     double _toastUntil;
 
     public static SkillBarView Build(ExpeditionHeroSkillPanel panel)
@@ -39,16 +39,10 @@ public sealed class SkillBarView : Behaviour
             view.Bar = bar;
             view.Item = items[i];
             view.Build(rt);
+            if (items[i] is HeroSkillCastItem hero) hero.rect = new Rect(x - Size / 2, RowY - Size / 2, Size, Size);
         }
 
-        bar._tip = UiStyle.Rect("技能说明", canvas.Transform, 700, 200, 0, RowY + Size / 2 + 130);
-        UiStyle.Sliced(bar._tip, SpriteFactory.Panel(24, Color.FromBytes(36, 28, 22, 235), Color.FromBytes(240, 200, 110), 3));
-        bar._tipTitle = UiStyle.Label("名称", bar._tip, "", 40, UiStyle.Gold, TextAnchor.UpperCenter, bold: true);
-        bar._tipTitle.RectTransform.Stretch(20, 20, 130, 18);
-        bar._tipBody = UiStyle.Label("描述", bar._tip, "", 32, UiStyle.Cream, TextAnchor.UpperCenter);
-        bar._tipBody.RectTransform.Stretch(24, 24, 16, 84);
-        bar._tipBody.WordWrap = true;
-        bar._tip.GameObject.SetActive(false);
+        SkillTipsView.Build(canvas.Transform, panel, RowY + Size / 2 + 150);
 
         bar._toastRt = UiStyle.Rect("技能提示", canvas.Transform, 760, 84, 0, RowY + Size / 2 + 70);
         UiStyle.Sliced(bar._toastRt, UiStyle.ToastSprite);
@@ -79,13 +73,6 @@ public sealed class SkillBarView : Behaviour
     protected override void LateUpdate()
     {
         if (_toastRt.GameObject.ActiveSelf && Time.RealtimeSinceStartup > _toastUntil) _toastRt.GameObject.SetActive(false);
-        var tip = Panel.TipsActive ? Panel.TipsShownFor : null;
-        _tip.GameObject.SetActive(tip?.m_SkillData != null);
-        if (tip?.m_SkillData is { } row)
-        {
-            _tipTitle.Value = row.Name;
-            _tipBody.Value = tip.data is { } d ? d.OnSkillDesription(row.Describe) : row.Describe;
-        }
     }
 
     /// <summary>The colour of a skill's button by how it is cast: a tap (gold), a building (teal), an area (violet).</summary>
@@ -96,6 +83,77 @@ public sealed class SkillBarView : Behaviour
         { isRangeSkill: true } => Color.FromBytes(142, 86, 214),
         _ => Color.FromBytes(40, 160, 176),
     };
+}
+
+/// <summary>
+/// The skill tooltip beside a long-pressed button: the skill's name in its rarity colour, its cooldown and its
+/// description, as the panel's <see cref="SkillTipsMgr"/> holds them. It listens only while the scene lives and
+/// the player has hero skills.
+/// </summary>
+public sealed class SkillTipsView : Behaviour
+{
+    public const float W = 640, H = 250, Margin = 16;
+    public ExpeditionHeroSkillPanel Panel = null!;
+    public RectTransform Box = null!;
+    Text _name = null!, _cd = null!, _body = null!;
+    int _drawn = -1;
+
+    public static SkillTipsView Build(Transform canvas, ExpeditionHeroSkillPanel panel, float y)
+    {
+        var box = UiStyle.Rect("技能说明", canvas, W, H, 0, y);
+        var view = box.GameObject.AddComponent<SkillTipsView>();
+        view.Panel = panel;
+        view.Box = box;
+        UiStyle.Sliced(box, SpriteFactory.Panel(24, Color.FromBytes(36, 28, 22, 240), Color.FromBytes(240, 200, 110), 3)).RaycastTarget = false;
+        view._name = UiStyle.Label("名称", box, "", 40, Color.White, TextAnchor.MiddleLeft, bold: true);
+        view._name.RectTransform.Stretch(28, 200, H - 78, 18);
+        view._cd = UiStyle.Label("冷却", box, "", 32, UiStyle.Cream, TextAnchor.MiddleRight, bold: true);
+        view._cd.RectTransform.Stretch(200, 28, H - 78, 18);
+        var rule = UiStyle.Rect("分隔线", box, W - 56, 2, 0, H / 2 - 84);
+        UiStyle.Sliced(rule, SpriteFactory.Panel(1, Color.FromBytes(150, 116, 60))).RaycastTarget = false;
+        view._body = UiStyle.Label("描述", box, "", 30, UiStyle.Cream, TextAnchor.UpperLeft);
+        view._body.RectTransform.Stretch(28, 28, 18, 98);
+        view._body.WordWrap = true;
+        box.GameObject.SetActive(false);
+        // The box hides while idle; the listener lives on the canvas so it keeps hearing the events.
+        var host = canvas.GameObject.AddComponent<SkillTipsHost>();
+        host.View = view;
+        host.Enable();
+        return view;
+    }
+
+    /// <summary>Writes the tooltip once per show or hide, so an open tooltip costs nothing per frame.</summary>
+    public void Refresh()
+    {
+        var tips = Panel.m_TipsMgr;
+        if (tips.Version == _drawn) return;
+        _drawn = tips.Version;
+        bool shown = tips.tooltipObject && tips.m_SkillName.Length > 0;
+        if (Box.GameObject.ActiveSelf != shown) Box.GameObject.SetActive(shown);
+        if (!shown) return;
+        _name.Value = tips.m_SkillName;
+        _name.Color = BattleColors.Hex(tips.NameColor);
+        _cd.Value = tips.m_SkillCd;
+        _body.Value = tips.m_Desription;
+        // Beside the button, kept inside the 1080-unit canvas.
+        float x = Math.Clamp(tips.X + W / 2, -540 + Margin + W / 2, 540 - Margin - W / 2);
+        Box.AnchoredPosition = new Vector2(x, Box.AnchoredPosition.Y);
+    }
+}
+
+/// <summary>Keeps the tooltip on the tooltip event while the battle's skill bar lives.</summary>
+public sealed class SkillTipsHost : Behaviour
+{
+    public SkillTipsView? View;
+
+    public void Enable()
+    {
+        if (View is { } v && v.Panel.TipsActive) v.Panel.m_TipsMgr.Enable();
+    }
+
+    protected override void OnEnable() => Enable();
+    protected override void OnDisable() => View?.Panel.m_TipsMgr.Disable();
+    protected override void LateUpdate() => View?.Refresh();
 }
 
 /// <summary>One skill button: the orb with the skill's sign, the cooldown shade and seconds, the ready ring, the lock while its hero is down.</summary>

@@ -67,7 +67,7 @@ public sealed class EnemyHeroColumnView : Behaviour
             {
                 bool reviving = card.heroState == HeroState.Revive;
                 state.Value = reviving && card.clockText.Length > 0 ? text + " " + card.clockText : text;
-                state.Color = Color.FromBytes(Convert.ToByte(color[..2], 16), Convert.ToByte(color[2..4], 16), Convert.ToByte(color[4..6], 16));
+                state.Color = BattleColors.Hex(color);
             }
             clock.Value = item.skillClock;
             shade.FillAmount = item.skill_Dis;
@@ -123,9 +123,12 @@ public sealed class CastBannerView : Behaviour
 }
 
 /// <summary>The camps' colours of the battle map.</summary>
-static class BattleColors
+public static class BattleColors
 {
     public static readonly Color Player = Color.FromBytes(58, 128, 236);
     public static readonly Color Enemy = Color.FromBytes(218, 62, 52);
     public static readonly Color Yellow = Color.FromBytes(240, 186, 34);
+
+    /// <summary>A colour written "RRGGBB", as the tables and tips write them.</summary>
+    public static Color Hex(string rgb) => Color.FromBytes(Convert.ToByte(rgb[..2], 16), Convert.ToByte(rgb[2..4], 16), Convert.ToByte(rgb[4..6], 16));
 }
