@@ -238,7 +238,9 @@ public class RendererTests : IClassFixture<RenderFixture>
     [MemberData(nameof(Batches))]
     public void One_draw_call_per_texture_and_clip_run(string layout, int calls)
     {
-        Sprite a = Solid("a", 255, 0, 0), b = Solid("b", 0, 255, 0);
+        // Too large to share the glyph atlas: each sprite keeps a texture of its own.
+        int big = SpriteTextures.MaxPacked + 1;
+        Sprite a = Solid("a", 255, 0, 0, size: big), b = Solid("b", 0, 255, 0, size: big);
         var l = Black();
         for (int i = 0; i < 100; i++)
         {
@@ -303,6 +305,55 @@ public class RendererTests : IClassFixture<RenderFixture>
         var img = _f.Render(after);
         Near(img.At(5, 5), (255, 255, 0));
         Near(img.At(62, 62), Red);
+    }
+
+    // Edges in colour and alpha, so a sample that strays out of the sprite's slot shows.
+    static Sprite Frame(string name)
+    {
+        const int w = 9, h = 7;
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                bool edge = x == 0 || y == 0 || x == w - 1 || y == h - 1;
+                px[i] = (byte)(x * 28); px[i + 1] = (byte)(y * 36); px[i + 2] = edge ? (byte)255 : (byte)40; px[i + 3] = edge ? (byte)160 : (byte)255;
+            }
+        return new Sprite(name, w, h, px);
+    }
+
+    // Texts around the images; the text lies off the picture, so with no font both lists show the same pixels.
+    static DrawList HudLike(Sprite s)
+    {
+        var l = new DrawList { ClearColor = new Color(0.2f, 0.3f, 0.1f) };
+        for (int i = 0; i < 4; i++)
+        {
+            l.AddText("铁壁" + i, 12, new Vector2(-500, -500), Color.White);
+            Box(l, s, 3 + i * 15, 2 + i * 9, 13.5f + i * 7, 11.3f + i * 5, Color.White.WithAlpha(0.9f - i * 0.1f));
+        }
+        // A corner slice and a quad reaching past the sprite, as 9-slice borders and clamped samples do.
+        l.AddQuad(s, new(2, 45), new(30, 45), new(30, 62), new(2, 62), Color.White, new Vector2(0, 0), new Vector2(0.34f, 0.4f));
+        l.AddQuad(s, new(34, 44), new(62, 44), new(62, 62), new(34, 62), Color.White, new Vector2(-0.2f, 0.5f), new Vector2(1.3f, 1.2f));
+        return l;
+    }
+
+    [GLFact(RenderFixture.FontPath)]
+    public void Small_sprites_share_the_glyph_atlas_with_the_same_pixels()
+    {
+        var font = _f.Renderer.Font;
+        try
+        {
+            _f.Renderer.Font = null;
+            var own = _f.Render(HudLike(Frame("own")));
+            _f.Renderer.Font = font;
+            _f.Render(HudLike(Frame("warm"))); // the glyph atlas exists from here on
+            var packed = _f.Render(HudLike(Frame("packed")));
+            Assert.Equal(2, _f.Renderer.DrawCalls); // texts and images in one batch; the quad past the edges on its own
+            int worst = 0;
+            for (int i = 0; i < own.Rgba.Length; i++) worst = Math.Max(worst, Math.Abs(own.Rgba[i] - packed.Rgba[i]));
+            Assert.True(worst <= 2, $"packed sprite differs by {worst}");
+        }
+        finally { _f.Renderer.Font = font; }
     }
 
     [GLFact(RenderFixture.FontPath)]

@@ -13,6 +13,7 @@ namespace Engine.MonoGame.Rendering;
 /// Executes a frame's <see cref="DrawList"/>: triangles and glyph quads go into one vertex batch that
 /// is flushed only when the texture or the clip changes. Colours and textures are premultiplied alpha.
 /// Solid colour runs draw without sampling a texture: on a software rasteriser that is most of the fill cost.
+/// Small sprites share the glyph atlas (<see cref="SpriteTextures"/>), so images between texts do not flush.
 /// A <see cref="StaticLayer"/> that opens the frame is drawn once into a texture and then only copied.
 /// </summary>
 public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
@@ -78,6 +79,7 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
             else DrawText(cmd);
         }
         Flush();
+        SpriteTextures.DisposeRetired();
     }
 
     // Clears the bound target and sets the state every run relies on.
@@ -165,8 +167,28 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
     {
         int n = verts.Count - verts.Count % 3;
         if (n == 0) return;
-        SetTexture(texture == null ? _white : SpriteTextures.Get(_device, texture) ?? _white);
+        var place = UvPlace.Whole;
+        var tex = texture == null ? _white : SpriteTextures.Get(_device, texture, Font?.FontSystem.CurrentAtlas, out place) ?? _white;
+        if (place.Packed && !WithinEdges(verts, n))
+        {
+            tex = SpriteTextures.Own(_device, texture!) ?? _white;
+            place = UvPlace.Whole;
+        }
+        SetTexture(tex);
         Reserve(n);
+        if (place.Packed)
+        {
+            // Into the sprite's slot of the glyph atlas.
+            for (int i = 0; i < n; i++)
+            {
+                var v = verts[i];
+                ref var o = ref _verts[_count++];
+                o.Position = new XVector3(v.Position.X, v.Position.Y, 0);
+                o.TextureCoordinate = new XVector2(place.OffsetX + v.UV.X * place.ScaleX, place.OffsetY + v.UV.Y * place.ScaleY);
+                o.Color = ToXna(v.Color);
+            }
+            return;
+        }
         for (int i = 0; i < n; i++)
         {
             var v = verts[i];
@@ -175,6 +197,16 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
             o.TextureCoordinate = new XVector2(v.UV.X, v.UV.Y);
             o.Color = ToXna(v.Color);
         }
+    }
+
+    static bool WithinEdges(List<DrawVertex> verts, int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            var uv = verts[i].UV;
+            if (!(uv.X >= 0 && uv.X <= 1 && uv.Y >= 0 && uv.Y <= 1)) return false;
+        }
+        return true;
     }
 
     void DrawText(DrawCommand cmd)
