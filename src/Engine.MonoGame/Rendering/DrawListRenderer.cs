@@ -168,7 +168,7 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
         int n = verts.Count - verts.Count % 3;
         if (n == 0) return;
         var place = UvPlace.Whole;
-        var tex = texture == null ? _white : SpriteTextures.Get(_device, texture, Font?.FontSystem.CurrentAtlas, out place) ?? _white;
+        var tex = texture == null ? _white : SpriteTextures.Get(_device, texture, SpriteAtlas(), out place) ?? _white;
         if (place.Packed && !WithinEdges(verts, n))
         {
             tex = SpriteTextures.Own(_device, texture!) ?? _white;
@@ -197,6 +197,16 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
             o.TextureCoordinate = new XVector2(v.UV.X, v.UV.Y);
             o.Color = ToXna(v.Color);
         }
+    }
+
+    // Slots are never given back, so sprites stop moving in once the font holds a few pages: a stream of new
+    // sprites cannot grow the atlases without end.
+    const int MaxSpritePages = 2;
+
+    FontStashSharp.FontAtlas? SpriteAtlas()
+    {
+        var system = Font?.FontSystem;
+        return system != null && system.Atlases.Count <= MaxSpritePages ? system.CurrentAtlas : null;
     }
 
     static bool WithinEdges(List<DrawVertex> verts, int n)
