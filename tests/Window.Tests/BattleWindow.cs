@@ -7,18 +7,6 @@ namespace Window.Tests;
 /// <summary>Enters the real battle scene with its hero layer for a given setup.</summary>
 public static class BattleWindow
 {
-    sealed class Restore(Action undo) : IDisposable { public void Dispose() => undo(); }
-
-    /// <summary>A phone-sized screen measured with the real font until disposed.</summary>
-    public static IDisposable PhoneScreen(RenderFixture f)
-    {
-        Screen.Width = 540; Screen.Height = 960;
-        Engine.Input.InputSystem.EnsureRegistered();
-        var before = Engine.UI.TextMeasurer.Current;
-        Engine.MonoGame.Fonts.FontTextMeasurer.Install(f.Renderer.Font!);
-        return new Restore(() => Engine.UI.TextMeasurer.Current = before);
-    }
-
     public static ExpeditionBattle Enter(HeadlessHost host, BattleSetup setup)
     {
         SceneManager.Register("Start", _ => new GameObject("StartScreen"));

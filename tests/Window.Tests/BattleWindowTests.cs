@@ -43,19 +43,11 @@ public class BattleWindowTests : IClassFixture<RenderFixture>
     }
 
     /// <summary>A phone-sized screen measured with the real font until disposed.</summary>
-    IDisposable WithFont()
-    {
-        Screen.Width = 540; Screen.Height = 960;
-        InputSystem.EnsureRegistered();
-        var before = TextMeasurer.Current;
-        Engine.MonoGame.Fonts.FontTextMeasurer.Install(_f.Renderer.Font!);
-        return new Restore(() => TextMeasurer.Current = before);
-    }
+    IDisposable WithFont() => _f.PortraitScreen();
 
     static string TextOf(string name) =>
         GameObject.Find(name)!.GetComponent<Engine.UI.Text>()!.Value;
 
-    sealed class Restore(Action undo) : IDisposable { public void Dispose() => undo(); }
 
     [GLFact(RenderFixture.FontPath)]
     public void Plays_a_battle_from_the_start_button_and_saves_its_moments()

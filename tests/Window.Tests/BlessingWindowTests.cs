@@ -26,7 +26,6 @@ public class BlessingWindowTests : IClassFixture<RenderFixture>
 
     static IEnumerator Watched(Action<bool> done) { done(true); yield break; }
 
-    sealed class Restore(Action undo) : IDisposable { public void Dispose() => undo(); }
 
     static UIExpeditionBuffSelectMgr Open(HeadlessHost host, int times)
     {
@@ -41,11 +40,7 @@ public class BlessingWindowTests : IClassFixture<RenderFixture>
     public void Shows_the_pick_popup_and_the_shield_on_the_players_buildings_after_the_picks()
     {
         using var host = new HeadlessHost(dataDir: Repo.TempDir());
-        Screen.Width = 540; Screen.Height = 960;
-        InputSystem.EnsureRegistered();
-        var before = TextMeasurer.Current;
-        Engine.MonoGame.Fonts.FontTextMeasurer.Install(_f.Renderer.Font!);
-        using var font = new Restore(() => TextMeasurer.Current = before);
+        using var font = _f.PortraitScreen();
 
         // A seed whose first offer holds a shield, so the second offer holds the best shield.
         int seed = Enumerable.Range(1, 500).First(s => BuffPoolManager.GetFirstBuff(ExpeditionBuffMgr.OfferRandom(s)).Any(b => b.type == BuffType.护盾));

@@ -20,7 +20,6 @@ public class SkillEffectWindowTests : IClassFixture<RenderFixture>
     readonly RenderFixture _f;
     public SkillEffectWindowTests(RenderFixture f) { _f = f; }
 
-    sealed class Restore(Action undo) : IDisposable { public void Dispose() => undo(); }
 
     static SkillPropertyData Numbers(SkillType type) => SkillConfig.GetSkillPropertyData((int)type, 3)!;
 
@@ -28,11 +27,7 @@ public class SkillEffectWindowTests : IClassFixture<RenderFixture>
     public void Every_skill_family_draws_its_effect_on_the_map()
     {
         using var host = new HeadlessHost(dataDir: Repo.TempDir());
-        Screen.Width = 540; Screen.Height = 960;
-        InputSystem.EnsureRegistered();
-        var before = TextMeasurer.Current;
-        Engine.MonoGame.Fonts.FontTextMeasurer.Install(_f.Renderer.Font!);
-        using var font = new Restore(() => TextMeasurer.Current = before);
+        using var font = _f.PortraitScreen();
 
         // A section whose enemy fields heroes, on the smallest such map so every building is on screen.
         var section = ExpeditionConfig.csvSectionDatas.Where(s => s.EnemyHeros.Count >= 2)

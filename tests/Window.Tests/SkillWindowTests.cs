@@ -21,7 +21,7 @@ public class SkillWindowTests : IClassFixture<RenderFixture>
     public void An_aimed_area_skill_shows_its_range_and_the_aiming_line_in_slow_motion()
     {
         using var host = new HeadlessHost(dataDir: Repo.TempDir());
-        using var font = BattleWindow.PhoneScreen(_f);
+        using var font = _f.PortraitScreen();
 
         var first = BattleSetup.FromGame(ExpeditionManager.FirstPlayableLevel, SectionType.Main, seed: 3);
         var heroes = new[] { 101, 102, 209 }.Select(id => BattleSetup.CopyHero(Hero.HeroConfig.GetHeroPropertyData(id, HeroLevel.One, false)!)).ToArray();
