@@ -11,8 +11,18 @@ public sealed class FailOnLoggedErrorsAttribute : Xunit.Sdk.BeforeAfterTestAttri
 
     public override void Before(System.Reflection.MethodInfo methodUnderTest)
     {
+        // Every test draws the same numbers on every run, host or no host: the shared source is seeded from its name.
+        Engine.Core.RandomSource.Seed(SeedOf(methodUnderTest));
         if (methodUnderTest.DeclaringType?.IsDefined(typeof(TestsTheErrorWatchAttribute), false) == true) return;
         _watch = new Engine.ErrorWatch();
+    }
+
+    /// <summary>FNV-1a over the test's full name: stable across processes, unlike string hashes.</summary>
+    public static int SeedOf(System.Reflection.MethodInfo method)
+    {
+        uint h = 2166136261;
+        foreach (char c in method.DeclaringType?.FullName + "." + method.Name) { h ^= c; h *= 16777619; }
+        return unchecked((int)h);
     }
 
     public override void After(System.Reflection.MethodInfo methodUnderTest)

@@ -251,7 +251,8 @@ public class PVPEnemyData
 
     int GetRandomHero(List<SectionData.EnemyHeroData> drawn, int[] cumulative)
     {
-        int roll = Random.Next(0, 101);
+        // 0..99 against sums that reach 100: a full pool always gives a hero (0..100 left 1 roll in 101 with nobody).
+        int roll = Random.Next(0, 100);
         var taken = drawn.Select(h => h.HeroId).ToHashSet();
         for (int i = 0; i < cumulative.Length; i++)
         {

@@ -115,6 +115,37 @@ public class SectionRowTests
         finally { ConfigServices.Heroes = old; }
     }
 
+    /// <summary>Draws the top of every range: the roll that once left a full pool with nobody.</summary>
+    sealed class Highest : Engine.Core.IRandomSource
+    {
+        public int Next(int maxExclusive) => Math.Max(0, maxExclusive - 1);
+        public int Next(int min, int maxExclusive) => Math.Max(min, maxExclusive - 1);
+        public double NextDouble() => 0.999999;
+    }
+
+    [Fact]
+    public void APoolWhoseWeightsReachAHundredAlwaysGivesAHero()
+    {
+        var row = new Dictionary<string, string>
+        {
+            ["rank"] = "白银2", ["grade"] = "3", ["general1"] = "1,100|2,0|3,0", ["general2"] = "1,0|2,0|3,0",
+            ["general3"] = "1,0|2,100|3,0", ["general4"] = "1,0|2,0|3,0", ["general_star_range"] = "2",
+            ["general_level_range"] = "5,5", ["enemy_level_range"] = "3,4", ["build_level_range"] = "2,2", ["AItype"] = "3",
+            ["AIaction_pro"] = "60|40", ["AIaction_rate"] = "1.1", ["wujiang_kill_AIaction_level"] = "2",
+            ["wujiang_kill_AIaction_rate"] = "0.2", ["winreward"] = "15,20", ["losereward"] = "15,5",
+        };
+        var old = ConfigServices.Heroes;
+        var oldSource = Engine.Core.RandomSource.Current;
+        ConfigServices.Heroes = new Catalog();
+        Engine.Core.RandomSource.Current = new Highest();
+        try
+        {
+            var heroes = new PVPEnemyData(row).GetPVPHeros(BuildBelong.Enemy);
+            Assert.Equal(new[] { 102, 201 }, heroes.Select(h => h.HeroId));
+        }
+        finally { ConfigServices.Heroes = old; Engine.Core.RandomSource.Current = oldSource; }
+    }
+
     sealed class Catalog : IHeroCatalog
     {
         public IReadOnlyList<int> GetHeroIdsByRare(int rare) => rare == 1 ? new[] { 101, 102 } : rare == 2 ? new[] { 201 } : Array.Empty<int>();
