@@ -203,7 +203,7 @@ public class ContinuousResultTests : IDisposable
     public void The_final_reward_is_paid_once_normally_or_doubled_after_the_ad(bool doubled, bool adDone, int gold, string? method)
     {
         int backs = 0;
-        var s = new UIGameOverExpdContinuous { BuyCard = (_, done) => { done(adDone); return Empty(); }, OnBack = () => backs++ };
+        var s = new UIGameOverExpdContinuous { BuyCard = (_, done) => { done(adDone); return Empty(); }, Back = () => backs++ };
         s.GameOver(true, BattleFixture.Section(level: 3), 3);
         _f.Events.Clear();
         s.GetReward(doubled);
