@@ -109,6 +109,7 @@ public class ResultRoadTests
     [InlineData(SectionType.Main, true, 10, "multiplied after the ad", Hub)]
     [InlineData(SectionType.Main, true, 10, "retry", Battle)]
     [InlineData(SectionType.Main, false, 3, "claim", Hub)]
+    [InlineData(SectionType.Main, false, 3, "claim at the first defeat", Hub)]
     [InlineData(SectionType.Main, false, 10, "grow stronger", Hub)]
     [InlineData(SectionType.Main, false, 10, "retry", Battle)]
     [InlineData(SectionType.Branch, true, 3, "claim", Hub)]
@@ -122,8 +123,8 @@ public class ResultRoadTests
         using var r = new ResultRoad(mainLevel);
         int level = type == SectionType.Main ? mainLevel : 3;
         r.Enter(level, type, ResultRoad.Setup(level, type));
-        // The first defeat has its own panel; these roads are those of every later one.
-        ValueControl.是否首次失败 = false;
+        // The first defeat has its own panel; the other roads are those of every later one.
+        ValueControl.是否首次失败 = road == "claim at the first defeat";
         if (road is "claim after the free multiplied one" or "multiplied after the ad") UIGameOverExpedition.是第一次多倍奖励 = false;
         var popup = r.End(win)!;
         Assert.NotNull(popup);
@@ -134,7 +135,8 @@ public class ResultRoadTests
                 r.Host.Run(UIGameOverExpedition.NormalClaimDelay + 0.2);
                 r.Press(popup.GetButton(ExpeditionResultView.Normal));
                 break;
-            case "claim":
+            case "claim" or "claim at the first defeat":
+                if (!win) Assert.Equal(road == "claim" ? "战斗失败" : "胜败乃兵家常事", popup.Labels[0].Value);
                 r.Press(popup.GetButton(ExpeditionResultView.Normal));
                 break;
             case "grow stronger":

@@ -14,6 +14,8 @@ namespace Game.Battle.Views;
 /// </summary>
 public sealed class BattleHud : Behaviour
 {
+    /// <summary>The cover's canvas order: above the hero and skill bars.</summary>
+    public const int CoverOrder = 20;
     public ExpeditionSceneMgr Manager = null!;
     Image _playerFill = null!, _enemyFill = null!;
     Text _playerNum = null!, _enemyNum = null!, _clock = null!, _speed = null!, _goal = null!;
@@ -80,8 +82,10 @@ public sealed class BattleHud : Behaviour
         hud._bannerGoal.RectTransform.Stretch(40, 40, 150, 30);
         hud._banner.GameObject.SetActive(false);
 
-        // The black cover between the first guided battles, over everything of the battle, taking presses while it shows.
-        hud._cover = UiStyle.Fill("黑幕", root).GameObject.AddComponent<Image>();
+        // The black cover between the first guided battles: over every bar of the battle (below the popups), taking presses while it shows.
+        var coverCanvas = GameObject.CreateUI("黑幕").AddComponent<Canvas>();
+        coverCanvas.SortingOrder = CoverOrder;
+        hud._cover = UiStyle.Fill("黑", coverCanvas.Transform).GameObject.AddComponent<Image>();
         hud._cover.Color = new Color(0, 0, 0, mgr.CoverAlpha);
         hud._cover.GameObject.SetActive(mgr.CoverAlpha > 0);
         return hud;
