@@ -161,8 +161,19 @@ public sealed class BattleSetup
         try { ai = AITables.Shipped(); }
         catch (Exception e) { throw new BattleSetupException(level, type, section.prefab ?? "", "AI表无法读取: " + e.Message, e); }
         return Create(section, soldiers, rows, playerSoldierLevels, playerBuildExtra, ValueControl.GameLevel, seed ?? RandomSource.Next(int.MaxValue), ai: ai,
-            playerHeroes: LineUpHeroes(IsFourthGuide(level, type)), enemyHeroes: SectionHeroes(section));
+            playerHeroes: LineUpHeroes(IsFourthGuide(level, type)), enemyHeroes: SectionHeroes(section),
+            showGuide: IsGuided(level, type));
     }
+
+    /// <summary>A guided battle: a main section at one of the four tutorial levels while that battle's tutorial is still to do.</summary>
+    public static bool IsGuided(int level, SectionType type) => type == SectionType.Main && level switch
+    {
+        _ when level == ValueControl.FirstGuideLevel => ExpeditionManager.PlayerFirstExpeditionFight,
+        _ when level == ValueControl.SecondGuideLevel => ExpeditionManager.PlayerSecondExpeditionFight,
+        _ when level == ValueControl.ThirdGuideLevel => ExpeditionManager.PlayerThreeExpeditionFight,
+        _ when level == ValueControl.FourthGuideLevel => ExpeditionManager.PlayerFourExpeditionFight,
+        _ => false,
+    };
 
     /// <summary>The fourth guided battle: its level as a main section while its tutorial is still to do.</summary>
     public static bool IsFourthGuide(int level, SectionType type) =>
@@ -206,7 +217,8 @@ public sealed class BattleSetup
         IReadOnlyDictionary<MilitaryKind, HeroLevel>? playerSoldierLevels = null,
         IReadOnlyDictionary<BuildKind, float>? playerBuildExtra = null,
         int mainLevel = 1, int seed = 1, MapTemplate? map = null, bool autoPlayer = false, AITables? ai = null,
-        IReadOnlyList<Hero.HeroPropertyData>? playerHeroes = null, IReadOnlyList<(BuildBelong, Hero.HeroPropertyData)>? enemyHeroes = null)
+        IReadOnlyList<Hero.HeroPropertyData>? playerHeroes = null, IReadOnlyList<(BuildBelong, Hero.HeroPropertyData)>? enemyHeroes = null,
+        bool showGuide = false)
     {
         int level = section.levelid;
         var type = section.SectionType;
@@ -272,6 +284,7 @@ public sealed class BattleSetup
             SoldierLevel = levels,
             BuildExtra = extra,
             AutoPlayer = autoPlayer,
+            IsShowGuide = showGuide,
             PlayerHeroes = playerHeroes ?? Array.Empty<Hero.HeroPropertyData>(),
             EnemyHeroes = enemyHeroes ?? Array.Empty<(BuildBelong, Hero.HeroPropertyData)>(),
             AI = ai,

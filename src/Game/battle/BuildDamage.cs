@@ -101,8 +101,8 @@ public partial class BuildBaseMgr
             if (hurt <= 0) return;
         }
         float h = OfferHeroes(0.4f * hurt);
+        // Skill hits pass the blessing shield and do not start the growth-after-hit window.
         hurt = h + 0.6f * hurt;
-        if (buffMgr.isHurtAddGrowth) buffMgr.StartHurtAddGrowth();
         if (hurt >= buildHp)
         {
             float excess = AbsorbRepeatedly(hurt - buildHp);

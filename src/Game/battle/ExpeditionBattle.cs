@@ -38,7 +38,10 @@ public sealed class ExpeditionBattle
     public bool? IsWin { get; private set; }
     public bool IsStarted { get; private set; }
     public bool isPauseGame;
+    /// <summary>The battle-pass score of the enemy soldiers killed so far.</summary>
     public int WarMakesScore;
+    /// <summary>What the player paid in stamina to enter; a lost main battle gives it back.</summary>
+    public StaminaCharge EntryStamina { get; set; }
     public bool IsShowGuide => Setup.IsShowGuide;
     public IBattleTutorial? Tutorial { get; set; }
     public int UnitsSpawned { get; private set; }

@@ -21,6 +21,11 @@ public sealed class ExpeditionSceneMgr : Behaviour
     public static bool isContinuousSection;
     public static int m_LevelStart, m_LevelEnd;
 
+    /// <summary>
+    /// The stamina the next load takes once its section is set up (the chapter map's entry), so a section that
+    /// cannot load costs nothing; retries and restarts leave it at 0 and are free.
+    /// </summary>
+    public static int PendingStaminaCost;
     /// <summary>A setup handed in directly (tests, benches); the next scene load uses it once.</summary>
     public static BattleSetup? NextSetup { get; set; }
     /// <summary>Where the battle's reports go (the composition sends them to analytics; nowhere standing alone).</summary>
@@ -69,6 +74,8 @@ public sealed class ExpeditionSceneMgr : Behaviour
             m_LevelEnd = testLevelEnd;
             isContinuousSection = testisContinuousSection;
         }
+        int cost = PendingStaminaCost;
+        PendingStaminaCost = 0;
         BattleSetup setup;
         try
         {
@@ -84,9 +91,49 @@ public sealed class ExpeditionSceneMgr : Behaviour
             return false;
         }
         Battle = new ExpeditionBattle(setup);
+        Battle.EntryStamina = ExpeditionStaminaMgr.Charge(cost);
         Battle.Completed += OnBattleCompleted;
         Battle.ResultDue += win => ResultDue?.Invoke(win);
+        // The second guided battle opens out of the first one's black cover.
+        if (Battle.IsSecondGuide) OnBackCover();
         return true;
+    }
+
+    // ---- the black cover between the first guided battles ----
+
+    public const float CoverSeconds = 1.5f;
+    /// <summary>The full-screen black cover's alpha (0: none); it takes presses while it shows.</summary>
+    public float CoverAlpha { get; private set; }
+    bool _covering;
+
+    /// <summary>Fades the cover in, then loads the battle of the player's main level.</summary>
+    public void OnOpenCover()
+    {
+        if (_covering) return;
+        _covering = true;
+        StartCoroutine(Fade(0, 1, () =>
+        {
+            SetLevelID(ValueControl.GameLevel, SectionType.Main);
+            ExpeditionManager.OnEneterSectionScene();
+        }));
+    }
+
+    /// <summary>Shows the cover fully black and fades it out.</summary>
+    public void OnBackCover()
+    {
+        CoverAlpha = 1;
+        StartCoroutine(Fade(1, 0, null));
+    }
+
+    System.Collections.IEnumerator Fade(float from, float to, Action? then)
+    {
+        for (float t = 0; t < CoverSeconds; t += Time.DeltaTime)
+        {
+            CoverAlpha = from + (to - from) * t / CoverSeconds;
+            yield return null;
+        }
+        CoverAlpha = to;
+        then?.Invoke();
     }
 
     Action? _tutorialAttack, _endDragSkill;
@@ -120,6 +167,18 @@ public sealed class ExpeditionSceneMgr : Behaviour
     {
         if (Battle == null || isPauseGame) return;
         Battle.Step(Time.FixedDeltaTime);
+        KeepWarMakesScore();
+    }
+
+    int _scoreKept;
+
+    // The battle-pass score of the enemy soldiers killed reaches the store as it is earned, so leaving keeps it.
+    void KeepWarMakesScore()
+    {
+        int earned = Battle!.WarMakesScore - _scoreKept;
+        if (earned <= 0) return;
+        _scoreKept += earned;
+        Player.PlayerAssetsManager.Instance.ChangeFinancial(BonusType.WarMakesScore, earned, MoneyMethods.战令分);
     }
 
     protected override void Update()
@@ -291,6 +350,7 @@ public static class ExpeditionManager
         ExpeditionSceneMgr.sectionType = SectionType.Main;
         ExpeditionSceneMgr.OnContinuousClear();
         ExpeditionSceneMgr.NextSetup = null;
+        ExpeditionSceneMgr.PendingStaminaCost = 0;
         ExpeditionSceneMgr.ReportSink = _ => { };
         ExpeditionSceneMgr.Attach = null;
         StartSceneName = "Showcase";

@@ -24,6 +24,9 @@ public sealed class MissionTipsMgr
     public bool GoalVisible { get; private set; }
     /// <summary>The short tip shown when the key buildings were held ("成功占领建筑…秒").</summary>
     public string? Tip { get; private set; }
+    public const float TipSeconds = 0.5f;
+    /// <summary>A short tip is due on screen for some seconds (the scene shows it).</summary>
+    public event Action<string, float>? TipShown;
 
     public MissionTipsMgr(ExpeditionBattle battle) { _battle = battle; }
 
@@ -103,6 +106,7 @@ public sealed class MissionTipsMgr
         string p = Para.ToString(CultureInfo.InvariantCulture);
         m_Des_Complete = FormatSafe("占领模式：" + m_cfg_section.mission_des) + Done;
         Tip = "成功占领建筑" + p + "秒";
+        TipShown?.Invoke(Tip, TipSeconds);
         _battle.OnCompleteGame(true);
     }
 

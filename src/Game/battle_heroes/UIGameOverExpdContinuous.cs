@@ -21,10 +21,16 @@ public sealed class UIGameOverExpdContinuous
     bool _claimed;
 
     public Func<Card, Action<bool>, IEnumerator> BuyCard = (card, done) => Strategy.ShopManager.Instance.BuyCard(card, done);
-    /// <summary>Leaving the run (the scene manager's back), again from its first level, and the next section.</summary>
-    public Action OnBack = () => ExpeditionSceneMgr.Instance?.OnBack();
-    public Action Again = () => ExpeditionSceneMgr.Instance?.OnAgainContinuous();
-    public Action OnNextLevel = () => ExpeditionSceneMgr.Instance?.OnNextContinuousSection();
+    /// <summary>Where each road leads: out of the run (the scene manager's back), the run again from its first level, the next section.</summary>
+    public Action Back = () => ExpeditionSceneMgr.Instance?.OnBack();
+    public Action Restart = () => ExpeditionSceneMgr.Instance?.OnAgainContinuous();
+    public Action Next = () => ExpeditionSceneMgr.Instance?.OnNextContinuousSection();
+    /// <summary>Takes the screen away; every road out of it runs it before the next scene loads.</summary>
+    public Action Close = () => { };
+
+    public void OnBack() { Close(); Back(); }
+    public void Again() { Close(); Restart(); }
+    public void OnNextLevel() { Close(); Next(); }
 
     public void GameOver(bool isWin, SectionData section, int lastLevel)
     {

@@ -12,8 +12,8 @@ using Strategy.bonus;
 namespace Game.BattleHeroes;
 
 /// <summary>
-/// The settlement of a main or branch battle: advances the level after a win, gives back stamina after a lost
-/// main battle, adds battle-pass score, and grants the section's rewards once (×1, or multiplied after a rewarded
+/// The settlement of a main or branch battle: advances the level after a win, gives back the entry's stamina after
+/// a lost main battle, adds battle-pass score, and grants the section's rewards once (×1, or multiplied after a rewarded
 /// ad, the player's first multiplied claim free). The view mirrors its panel and button states.
 /// </summary>
 public sealed class UIGameOverExpedition
@@ -21,7 +21,7 @@ public sealed class UIGameOverExpedition
     public const string FirstManyTimeKey = "IsFirstManyTimeReward";
     /// <summary>The hub scene a settled battle returns to.</summary>
     public const string HubScene = "merge";
-    public const int StaminaRefund = 5, WinScore = 100, LoseScore = 50;
+    public const int WinScore = 100, LoseScore = 50;
     /// <summary>Scaled seconds before the normal claim shows beside a paid multiplied claim.</summary>
     public const float NormalClaimDelay = 2;
 
@@ -42,6 +42,8 @@ public sealed class UIGameOverExpedition
     float _revealIn = -1;
     bool _claimed;
 
+    /// <summary>Takes the screen away; every road out of it (the claims, the retry, leaving) runs it before the next scene loads.</summary>
+    public Action Close = () => { };
     /// <summary>Shows the multiplied rewards once granted (display only); the view closes it into <see cref="OnBack"/>.</summary>
     public Action<List<BonusResult>>? ShowClaim;
     /// <summary>Runs the placement's rewarded ad; the default asks the shop.</summary>
@@ -103,8 +105,13 @@ public sealed class UIGameOverExpedition
         if (section.SectionType == SectionType.Main)
         {
             // A replayed level below the player's own does not advance it again.
-            if (isWin && section.levelid == ValueControl.GameLevel) ValueControl.UpgradeGameLevel();
-            if (!isWin) ExpeditionStaminaMgr.SetStamina(ExpeditionStaminaMgr.OnGetStamina() + StaminaRefund);
+            if (isWin && section.levelid == ValueControl.GameLevel)
+            {
+                ValueControl.UpgradeGameLevel();
+                UserInfoReportManager.OnUpdateLevel();
+            }
+            // What the entry took comes back; a free retry took nothing.
+            if (!isWin) ExpeditionStaminaMgr.Refund(battle.EntryStamina);
             PlayerAssetsManager.Instance.ChangeFinancial(BonusType.WarMakesScore, isWin ? WinScore : LoseScore, MoneyMethods.结算);
             if (battle.IsNeedMoveNextGuide) { GuideTakesOver = true; return; }
         }
@@ -265,6 +272,7 @@ public sealed class UIGameOverExpedition
 
     public void OnBack()
     {
+        Close();
         if (m_cfg_section?.SectionType == SectionType.Branch && !ExpeditionManager.autoChooseMilitary)
             ExpeditionManager.autoChooseBranchLine = true;
         Time.TimeScale = 1;
@@ -277,6 +285,7 @@ public sealed class UIGameOverExpedition
     public void Again()
     {
         if (m_cfg_section == null) return;
+        Close();
         Time.TimeScale = 1;
         ExpeditionSceneMgr.SetLevelID(m_cfg_section.levelid, m_cfg_section.SectionType);
         ExpeditionManager.OnEneterSectionScene();

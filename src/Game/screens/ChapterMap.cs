@@ -159,10 +159,14 @@ public sealed class PanelMain : Behaviour
 
     void EnterFightScene(int level)
     {
-        // Charged only when the battle really loads, so a closed battle costs nothing.
-        if (BattleEntry.Current.IsOpen) ExpeditionStaminaMgr.Instance?.OnEnterExpedition();
+        // The battle charges the entry once its section is set up, so a closed battle or one that cannot load costs nothing.
+        if (ExpeditionStaminaMgr.Instance != null) Game.Battle.ExpeditionSceneMgr.PendingStaminaCost = ExpeditionStaminaMgr.EntryCost;
         if (BattleEntry.TryEnter(level, SectionType.Main)) SoundControl.Instance.PauseBGM();
-        else if (playBtn != null) playBtn.Interactable = true;
+        else
+        {
+            Game.Battle.ExpeditionSceneMgr.PendingStaminaCost = 0;
+            if (playBtn != null) playBtn.Interactable = true;
+        }
     }
 
     /// <summary>The official title the hub last saw, for the promotion popup; none before the first look this run.</summary>

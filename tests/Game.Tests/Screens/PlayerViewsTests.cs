@@ -19,12 +19,13 @@ public class PlayerViewsTests
 
     static string TextAt(GameObject root, string path) => root.Transform.Find(path)!.GameObject.GetComponent<Text>()!.Value;
 
+    // The battle takes the pending cost once its section is set up (ExpeditionEntryTests).
     [Theory]
-    [InlineData(30, true, 1, 25, false)]
-    [InlineData(5, true, 1, 0, false)]
-    [InlineData(4, true, 0, 4, true)]
-    [InlineData(30, false, 0, 30, false)]
-    public void The_play_button_spends_five_stamina_when_the_battle_loads(int stamina, bool battleOpen, int entered, int left, bool offer)
+    [InlineData(30, true, 1, 5, false)]
+    [InlineData(5, true, 1, 5, false)]
+    [InlineData(4, true, 0, 0, true)]
+    [InlineData(30, false, 0, 0, false)]
+    public void The_play_button_leaves_five_stamina_for_the_battle_to_charge(int stamina, bool battleOpen, int entered, int pending, bool offer)
     {
         using var f = new HubFixture(level: 7);
         ExpeditionStaminaMgr.SetStamina(stamina);
@@ -35,7 +36,8 @@ public class PlayerViewsTests
         f.Map.playBtn!.Press();
         f.Host.Run(0.7);
         Assert.Equal(entered, f.Battle.Entered.Count);
-        Assert.Equal(left, ExpeditionStaminaMgr.OnGetStamina());
+        Assert.Equal(stamina, ExpeditionStaminaMgr.OnGetStamina());
+        Assert.Equal(pending, Game.Battle.ExpeditionSceneMgr.PendingStaminaCost);
         Assert.Equal(offer, Open(UI.Bonus.BonusUtils.AdResourcePopup) != null);
     }
 

@@ -274,6 +274,9 @@ public class BlessingEffectTests : IDisposable
         Assert.True(p1.GrowthInterval < interval);
         battle.Run(0.2f);
         Assert.Equal(0, p1.buffMgr.hurtGrowthTime);
+        // A skill's hit neither starts the window nor keeps it open.
+        p1.OnSkillDamage(1, false, null);
+        Assert.Equal(0, p1.buffMgr.hurtGrowthTime);
     }
 
     [Fact]

@@ -20,11 +20,12 @@ public class ResultScreenTests : IDisposable
     static int Score => PlayerAssetsManager.Instance.GetFinancial(BonusType.WarMakesScore);
 
     /// <summary>A finished battle of the section; the screen settles it.</summary>
-    static UIGameOverExpedition Settle(bool win, int level = 10, SectionType type = SectionType.Main, SectionKind kind = SectionKind.Normal)
+    static UIGameOverExpedition Settle(bool win, int level = 10, SectionType type = SectionType.Main, SectionKind kind = SectionKind.Normal,
+        StaminaCharge entry = default)
     {
         var section = BattleFixture.Section(level: level, type: type);
         section.prefab_type = kind;
-        var battle = new ExpeditionBattle(BattleFixture.Setup(section));
+        var battle = new ExpeditionBattle(BattleFixture.Setup(section)) { EntryStamina = entry };
         var s = new UIGameOverExpedition { BuyCard = (_, _) => Empty() };
         s.GameOver(win, battle);
         return s;
@@ -69,16 +70,20 @@ public class ResultScreenTests : IDisposable
         Assert.Equal(ExpeditionStaminaMgr.OnGetStamina(), ExpeditionStaminaMgr.OnGetStamina());
     }
 
-    [Fact]
-    public void A_lost_main_battle_gives_back_five_stamina_even_above_the_maximum()
+    [Theory]
+    // section type, won → stamina after an entry from 30 (the refund's own rules: BattleEntryStaminaTests)
+    [InlineData(SectionType.Main, false, 30)]
+    [InlineData(SectionType.Main, true, 25)]
+    [InlineData(SectionType.Branch, false, 25)]
+    public void A_lost_main_battle_gives_back_what_its_entry_took(SectionType type, bool win, int after)
     {
-        SetLevel(8);
+        SetLevel(8, branch: 8);
         ExpeditionStaminaMgr.SetStamina(ExpeditionStaminaMgr.maxStaminaNum);
-        Settle(false, 8);
-        Assert.Equal(ExpeditionStaminaMgr.maxStaminaNum + 5, ExpeditionStaminaMgr.OnGetStamina());
-        // A lost branch battle changes nothing.
-        Settle(false, 3, SectionType.Branch);
-        Assert.Equal(ExpeditionStaminaMgr.maxStaminaNum + 5, ExpeditionStaminaMgr.OnGetStamina());
+        Settle(win, 8, type, entry: ExpeditionStaminaMgr.Charge());
+        Assert.Equal(after, ExpeditionStaminaMgr.OnGetStamina());
+        // Settled without an entry (a free retry): nothing comes back.
+        Settle(false, 8, type);
+        Assert.Equal(after, ExpeditionStaminaMgr.OnGetStamina());
     }
 
     [Fact]
@@ -203,7 +208,7 @@ public class ContinuousResultTests : IDisposable
     public void The_final_reward_is_paid_once_normally_or_doubled_after_the_ad(bool doubled, bool adDone, int gold, string? method)
     {
         int backs = 0;
-        var s = new UIGameOverExpdContinuous { BuyCard = (_, done) => { done(adDone); return Empty(); }, OnBack = () => backs++ };
+        var s = new UIGameOverExpdContinuous { BuyCard = (_, done) => { done(adDone); return Empty(); }, Back = () => backs++ };
         s.GameOver(true, BattleFixture.Section(level: 3), 3);
         _f.Events.Clear();
         s.GetReward(doubled);

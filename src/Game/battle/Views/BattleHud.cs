@@ -14,12 +14,14 @@ namespace Game.Battle.Views;
 /// </summary>
 public sealed class BattleHud : Behaviour
 {
+    /// <summary>The cover's canvas order: above the hero and skill bars.</summary>
+    public const int CoverOrder = 20;
     public ExpeditionSceneMgr Manager = null!;
     Image _playerFill = null!, _enemyFill = null!;
     Text _playerNum = null!, _enemyNum = null!, _clock = null!, _speed = null!, _goal = null!;
     Text _bannerTitle = null!, _bannerGoal = null!;
     RectTransform _banner = null!, _bannerSlide = null!, _decisive = null!, _goalBox = null!;
-    Image _bannerBg = null!;
+    Image _bannerBg = null!, _cover = null!;
 
     public static BattleHud Build(ExpeditionSceneMgr mgr)
     {
@@ -79,6 +81,13 @@ public sealed class BattleHud : Behaviour
         hud._bannerGoal = UiStyle.Label("目标", hud._bannerSlide, "", 40, Color.FromBytes(255, 240, 200));
         hud._bannerGoal.RectTransform.Stretch(40, 40, 150, 30);
         hud._banner.GameObject.SetActive(false);
+
+        // The black cover between the first guided battles: over every bar of the battle (below the popups), taking presses while it shows.
+        var coverCanvas = GameObject.CreateUI("黑幕").AddComponent<Canvas>();
+        coverCanvas.SortingOrder = CoverOrder;
+        hud._cover = UiStyle.Fill("黑", coverCanvas.Transform).GameObject.AddComponent<Image>();
+        hud._cover.Color = new Color(0, 0, 0, mgr.CoverAlpha);
+        hud._cover.GameObject.SetActive(mgr.CoverAlpha > 0);
         return hud;
     }
 
@@ -99,6 +108,9 @@ public sealed class BattleHud : Behaviour
     {
         var battle = Manager.Battle;
         if (battle == null) return;
+        float cover = Manager.CoverAlpha;
+        if (cover > 0 != _cover.GameObject.ActiveSelf) _cover.GameObject.SetActive(cover > 0);
+        if (cover > 0) _cover.Color = new Color(0, 0, 0, cover);
         var (pf, ef) = Manager.ScoreFill;
         _playerFill.FillAmount = pf;
         _enemyFill.FillAmount = ef;

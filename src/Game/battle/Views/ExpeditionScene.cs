@@ -98,6 +98,7 @@ public static class ExpeditionScene
         BattleHud.Build(mgr);
         mgr.ResultDue += win => ShowResult(mgr, win);
         battle.Started += mgr.ReportStart;
+        battle.Mission.TipShown += (text, seconds) => KVRN.DialogAlert.Instance.ShowMainText(text, seconds);
         ExpeditionSceneMgr.Attach?.Invoke(mgr, root);
     }
 

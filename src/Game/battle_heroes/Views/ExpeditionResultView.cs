@@ -60,7 +60,7 @@ public sealed class ExpeditionResultView : Behaviour
         return popup.GameObject;
     }
 
-    /// <summary>Settles the battle and shows the screen; the first guided battle only settles.</summary>
+    /// <summary>Settles the battle and shows the screen; the first guided battle only settles (null).</summary>
     public static ExpeditionResultView? Show(ExpeditionSceneMgr mgr, bool isWin)
     {
         if (mgr.Battle is not { } battle) return null;
@@ -72,20 +72,28 @@ public sealed class ExpeditionResultView : Behaviour
         Current = view;
         if (ExpeditionSceneMgr.isContinuousSection) return view.ShowContinuous(battle, isWin);
         var s = view.Settlement;
+        s.Close = popup.HideNow;
         s.ShowClaim = rewards =>
         {
-            popup.HideNow();
+            s.Close();
             var claim = ClaimPopup(rewards);
             if (claim == null) { s.OnBack(); return; }
             claim.OnHideFinished.AddListener(s.OnBack);
             claim.Show();
         };
         s.GameOver(isWin, battle);
-        if (s.GuideTakesOver) return view;
+        if (s.GuideTakesOver)
+        {
+            // No panel after the first guided battle: the next battle follows behind the black cover
+            // (the tutorial's last step does it once the tutorial runs).
+            s.Close();
+            if (battle.Tutorial == null) mgr.OnOpenCover();
+            return null;
+        }
         view._adMark = popup.GetButton(Multiply).Transform.Find("广告图标")!.GameObject;
         popup.GetButton(Normal).OnClick.AddListener(s.领取);
         popup.GetButton(Multiply).OnClick.AddListener(() => { if (s.多倍领取() is { } r) view.StartCoroutine(r); });
-        popup.GetButton(AgainButton).OnClick.AddListener(() => { popup.HideNow(); s.Again(); });
+        popup.GetButton(AgainButton).OnClick.AddListener(s.Again);
         popup.GetButton(Stronger).OnClick.AddListener(s.移动到英雄界面);
         var section = s.m_cfg_section!;
         popup.SetLabel(0, s.首次失败面板 ? "胜败乃兵家常事" : isWin ? "战斗胜利" : "战斗失败");
@@ -120,6 +128,7 @@ public sealed class ExpeditionResultView : Behaviour
         view.IsArena = true;
         Current = view;
         var s = view.Settlement;
+        s.Close = popup.HideNow;
         popup.GetButton(Normal).OnClick.AddListener(s.领取);
         foreach (int b in new[] { Multiply, AgainButton, Stronger }) popup.GetButton(b).GameObject.SetActive(false);
         popup.SetButtonLabel(Normal, "确定");
@@ -153,7 +162,7 @@ public sealed class ExpeditionResultView : Behaviour
 
     ExpeditionResultView ShowContinuous(ExpeditionBattle battle, bool isWin)
     {
-        var c = Continuous = new UIGameOverExpdContinuous();
+        var c = Continuous = new UIGameOverExpdContinuous { Close = _popup.HideNow };
         var section = battle.Setup.Section;
         c.GameOver(isWin, section, ExpeditionSceneMgr.m_LevelEnd);
         var p = _popup;
@@ -169,11 +178,11 @@ public sealed class ExpeditionResultView : Behaviour
         void Set(Button b, string text, Action act)
         {
             b.GameObject.SetActive(true);
-            b.GetComponentInChildren<Text>()!.Value = text;
+            b.GetComponentInChildren<Text>(true)!.Value = text;
             b.OnClick.AddListener(() => act());
         }
-        if (c.failObj) { Set(normal, "返回", () => c.OnBack()); Set(again, "重新挑战", () => { p.HideNow(); c.Again(); }); }
-        else if (c.nextLevelObj) { Set(normal, "返回", () => c.OnBack()); Set(again, "下一关", () => { p.HideNow(); c.OnNextLevel(); }); }
+        if (c.failObj) { Set(normal, "返回", c.OnBack); Set(again, "重新挑战", c.Again); }
+        else if (c.nextLevelObj) { Set(normal, "返回", c.OnBack); Set(again, "下一关", c.OnNextLevel); }
         else
         {
             Set(normal, "领取奖励", () => c.GetReward(false));

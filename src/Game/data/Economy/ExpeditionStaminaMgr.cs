@@ -79,6 +79,35 @@ public class ExpeditionStaminaMgr : Behaviour
 
     public static bool IsFillStamina() => OnGetStamina() >= maxStaminaNum;
 
+    /// <summary>
+    /// Spends the entry cost from the stored count and starts the regeneration when none is pending; takes
+    /// nothing when the player has too little. The battle calls it once its section is set up.
+    /// </summary>
+    public static StaminaCharge Charge(int cost = EntryCost)
+    {
+        int before = OnGetStamina();
+        if (cost <= 0 || before < cost) return default;
+        SetStamina(before - cost);
+        if (string.IsNullOrEmpty(ServerPlayerPrefs.GetString(consumeRecord, "")))
+            ServerPlayerPrefs.SetString(consumeRecord, TimeManager.GetTimeStamp().ToString(CultureInfo.InvariantCulture));
+        Instance?.FollowStore();
+        return new StaminaCharge(cost, before);
+    }
+
+    /// <summary>
+    /// Gives back what a lost battle's entry took: never more than it took, and never past the maximum, or past
+    /// the count the player entered with when that was higher (an ad's extra stays). A free entry gets nothing.
+    /// </summary>
+    public static void Refund(StaminaCharge charge)
+    {
+        if (charge.Paid <= 0) return;
+        int now = OnGetStamina();
+        int next = Math.Min(Saturating.Add(now, charge.Paid), Math.Max(maxStaminaNum, charge.Before));
+        if (next <= now) return;
+        SetStamina(next);
+        Instance?.FollowStore();
+    }
+
     public bool isHaveConsume() => !string.IsNullOrEmpty(ServerPlayerPrefs.GetString(consumeRecord, ""));
 
     /// <summary>
@@ -129,11 +158,8 @@ public class ExpeditionStaminaMgr : Behaviour
     public void OnEnterExpedition()
     {
         if (m_StaminaNum < constNum) return;
-        m_StaminaNum -= constNum;
         SetStamina(m_StaminaNum);
-        InitStaminaText();
-        if (!isHaveConsume()) SetConsumeTime(TimeManager.GetTimeStamp());
-        StartRegeneration();
+        Charge(constNum);
     }
 
     /// <summary>The stamina button: below the maximum it offers an ad, at the maximum a tip.</summary>
@@ -181,6 +207,14 @@ public class ExpeditionStaminaMgr : Behaviour
         m_StaminaNum = maxStaminaNum;
         SetStamina(m_StaminaNum);
         InitStaminaText();
+    }
+
+    // The stored count changed without this component: show it and let the regeneration follow.
+    void FollowStore()
+    {
+        m_StaminaNum = OnGetStamina();
+        InitStaminaText();
+        StartRegeneration();
     }
 
     public void InitStaminaText()
@@ -269,3 +303,6 @@ public class ExpeditionStaminaMgr : Behaviour
         ShowTip = null;
     }
 }
+
+/// <summary>What one battle's entry took of the stamina (<see cref="Paid"/>) and the count before it; a free entry took nothing.</summary>
+public readonly record struct StaminaCharge(int Paid, int Before);
