@@ -102,8 +102,8 @@ public sealed class BattleHud : Behaviour
         var (pf, ef) = Manager.ScoreFill;
         _playerFill.FillAmount = pf;
         _enemyFill.FillAmount = ef;
-        _playerNum.Value = BuildBaseMgr.ShortNumber(Manager.playernum);
-        _enemyNum.Value = BuildBaseMgr.ShortNumber(Manager.enemynum);
+        _playerNum.Value = Game.Core.ValueRegulate.OnIntUpCeilTransformStr(Manager.playernum, true);
+        _enemyNum.Value = Game.Core.ValueRegulate.OnIntUpCeilTransformStr(Manager.enemynum, true);
         var clock = battle.Clock;
         _clock.Value = clock.m_ResidueTime;
         _speed.Value = clock.游戏速度;
