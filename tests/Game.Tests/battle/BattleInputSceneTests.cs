@@ -94,6 +94,30 @@ public class BattleInputSceneTests : IDisposable
         Assert.Equal(before.Select(n => n - n / 2), own.Select(b => b.SoldierNum));
     }
 
+    [Fact]
+    public void While_dragging_the_preview_counts_the_soldiers_the_release_will_send()
+    {
+        using var host = Started(Row);
+        var own = new[] { "P1", "P2", "P3" }.Select(Battle.Build).ToArray();
+        InputSystem.PointerMove(At("P1"));
+        InputSystem.PointerDown(At("P1"));
+        host.Step();
+        foreach (var to in new[] { "P2", "P3", "E1" })
+        {
+            InputSystem.PointerMove(At(to));
+            host.Step();
+        }
+        int half = own.Sum(b => b.SoldierNum / 2);
+        Assert.Equal(half, BuildBaseMgr.DragPreview(Battle.Registry, Battle.Build("E1")));
+        // Over one of the selection, that one stays: it is the target.
+        Assert.Equal(half - own[1].SoldierNum / 2, BuildBaseMgr.DragPreview(Battle.Registry, own[1]));
+        int before = own.Sum(b => b.SoldierNum);
+        InputSystem.PointerUp(At("E1"));
+        host.Step();
+        Assert.Equal(before - half, own.Sum(b => b.SoldierNum));
+        Assert.Equal(0, BuildBaseMgr.DragPreview(Battle.Registry, null));
+    }
+
     sealed class ToleranceComparer(float tolerance) : IEqualityComparer<(float, float)>
     {
         public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) <= tolerance && MathF.Abs(a.Item2 - b.Item2) <= tolerance;
