@@ -1,5 +1,4 @@
 using Engine;
-using Engine.Hosting;
 using Engine.UI;
 using Game.Battle;
 using Game.BattleHeroes;
@@ -23,19 +22,9 @@ public class BattleTopBarLayoutTests
     [InlineData(4)] // more than the slot holds at the usual spacing: they close up
     public void Blessing_icons_and_the_decisive_tag_sit_in_the_top_bar_apart_from_its_other_parts(int blessings)
     {
-        var host = new HeadlessHost(dataDir: _dir);
+        var host = BattleFixture.SceneHost(BattleFixture.Setup(BattleFixture.Section(level: 2)), _dir, attach: BlessingScene.Attach);
         try
         {
-            Screen.Width = 540;
-            Screen.Height = 960;
-            Engine.Input.InputSystem.EnsureRegistered();
-            SceneManager.Register("Start", _ => new GameObject("StartScreen"));
-            ExpeditionManager.StartSceneName = "Start";
-            Game.Battle.Views.ExpeditionScene.Register();
-            ExpeditionSceneMgr.Attach = BlessingScene.Attach;
-            ExpeditionSceneMgr.NextSetup = BattleFixture.Setup(BattleFixture.Section(level: 2));
-            SceneManager.LoadScene(ExpeditionManager.SceneName);
-            host.Step();
             var battle = ExpeditionSceneMgr.Instance!.Battle!;
             var types = ExpeditionBuffConfig.OnGetAllBuff.GroupBy(b => b.type).Select(g => g.First()).Take(blessings).ToList();
             Assert.Equal(blessings, types.Count);
