@@ -64,13 +64,14 @@ public class InputTests
     }
 
     [Theory]
+    // heard (d press, u release, at x,y), the poll's pointer and button -> events
     // a press and a move before the next poll: the press is where the button went down, then the move
-    [InlineData("d10,20", true, "down 10,20|move 60,20")]
+    [InlineData("d10,20", 60, true, "down 10,20|move 60,20")]
     // a whole drag between two polls: down where pressed, up where released
-    [InlineData("d10,20 u90,20", false, "down 10,20|move 90,20|up 90,20")]
+    [InlineData("d10,20 u90,20", 90, false, "down 10,20|move 90,20|up 90,20")]
     // a drag released, the pointer moved on without the button
-    [InlineData("d10,20 u50,20", false, "down 10,20|move 50,20|up 50,20|move 60,20")]
-    public void Each_heard_press_and_release_happens_where_it_was_heard(string heard, bool nowDown, string want)
+    [InlineData("d10,20 u50,20", 60, false, "down 10,20|move 50,20|up 50,20|move 60,20")]
+    public void Each_heard_press_and_release_happens_where_it_was_heard(string heard, int pollX, bool nowDown, string want)
     {
         var (p, rec) = Make();
         p.Update(M(10, 20), NoKeys, true, 100, 100);
@@ -80,8 +81,7 @@ public class InputTests
             var xy = h[1..].Split(',').Select(float.Parse).ToArray();
             if (h[0] == 'd') p.OnButtonDown(new Vector2(xy[0], xy[1])); else p.OnButtonUp(new Vector2(xy[0], xy[1]));
         }
-        var last = heard.EndsWith("u90,20") ? M(90, 20) : M(60, 20, left: nowDown);
-        p.Update(last, NoKeys, true, 100, 100);
+        p.Update(M(pollX, 20, left: nowDown), NoKeys, true, 100, 100);
         Assert.Equal(want, string.Join("|", rec.Events));
     }
 
