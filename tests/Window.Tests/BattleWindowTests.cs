@@ -249,6 +249,11 @@ public class BattleWindowTests : IClassFixture<RenderFixture>
             var model = turret.heroDefenseManagers[0];
             var at = Camera.Main!.WorldToScreenPoint(new Vector2(model.Position.X, model.Position.Z));
             Assert.True(defending.CountDiffering((int)at.X - 12, (int)at.Y - 16, (int)at.X + 12, (int)at.Y + 10, (ground.r, ground.g, ground.b)) > 150);
+
+            // The decisive moment's tag shows in the top bar, clear of the top row's strength bars.
+            battle.Clock.决战时刻Shown = true;
+            host.Step(2);
+            Shot("battle-decisive.png");
         }
     }
 

@@ -42,20 +42,46 @@ public class InputTests
     }
 
     [Theory]
-    // was down, still down, presses heard (at 10,20) -> events
-    [InlineData(false, false, 1, "down 10,20|up 10,20")]                          // a tap between two polls
-    [InlineData(false, true, 1, "down 10,20")]                                    // an ordinary press
-    [InlineData(false, true, 2, "down 10,20|up 10,20|down 10,20")]                // a tap, then a press held
-    [InlineData(true, true, 1, "up 10,20|down 10,20|up 10,20|down 10,20")]        // released and pressed again
-    [InlineData(true, false, 1, "up 10,20|down 10,20|up 10,20")]                  // a double tap's second tap
-    [InlineData(false, false, 0, "")]
-    public void Presses_between_two_polls_are_not_lost(bool wasDown, bool nowDown, int presses, string want)
+    // was down, down at the poll, button changes heard (d press, u release, all at 10,20) -> events
+    [InlineData(false, false, "du", "down 10,20|up 10,20")]                       // a tap between two polls
+    [InlineData(false, true, "d", "down 10,20")]                                  // an ordinary press
+    [InlineData(false, true, "dud", "down 10,20|up 10,20|down 10,20")]            // a tap, then a press held
+    [InlineData(true, true, "ud", "up 10,20|down 10,20")]                         // released and pressed again
+    [InlineData(true, false, "udu", "up 10,20|down 10,20|up 10,20")]              // a double tap's second tap
+    [InlineData(true, true, "d", "up 10,20|down 10,20")]                          // a release that went unheard
+    [InlineData(false, true, "", "down 10,20")]                                   // no event queue: the poll alone
+    [InlineData(true, false, "", "up 10,20")]
+    [InlineData(false, false, "", "")]
+    public void Presses_between_two_polls_are_not_lost(bool wasDown, bool nowDown, string heard, string want)
     {
         var (p, rec) = Make();
         p.Update(M(10, 20, left: wasDown), NoKeys, true, 100, 100);
         rec.Events.Clear();
-        for (int i = 0; i < presses; i++) p.OnButtonDown(new Vector2(10, 20));
+        foreach (var h in heard)
+            if (h == 'd') p.OnButtonDown(new Vector2(10, 20)); else p.OnButtonUp(new Vector2(10, 20));
         p.Update(M(10, 20, left: nowDown), NoKeys, true, 100, 100);
+        Assert.Equal(want, string.Join("|", rec.Events));
+    }
+
+    [Theory]
+    // heard (d press, u release, at x,y), the poll's pointer and button -> events
+    // a press and a move before the next poll: the press is where the button went down, then the move
+    [InlineData("d10,20", 60, true, "down 10,20|move 60,20")]
+    // a whole drag between two polls: down where pressed, up where released
+    [InlineData("d10,20 u90,20", 90, false, "down 10,20|move 90,20|up 90,20")]
+    // a drag released, the pointer moved on without the button
+    [InlineData("d10,20 u50,20", 60, false, "down 10,20|move 50,20|up 50,20|move 60,20")]
+    public void Each_heard_press_and_release_happens_where_it_was_heard(string heard, int pollX, bool nowDown, string want)
+    {
+        var (p, rec) = Make();
+        p.Update(M(10, 20), NoKeys, true, 100, 100);
+        rec.Events.Clear();
+        foreach (var h in heard.Split(' '))
+        {
+            var xy = h[1..].Split(',').Select(float.Parse).ToArray();
+            if (h[0] == 'd') p.OnButtonDown(new Vector2(xy[0], xy[1])); else p.OnButtonUp(new Vector2(xy[0], xy[1]));
+        }
+        p.Update(M(pollX, 20, left: nowDown), NoKeys, true, 100, 100);
         Assert.Equal(want, string.Join("|", rec.Events));
     }
 
@@ -65,8 +91,10 @@ public class InputTests
         var (p, rec) = Make();
         p.Update(M(10, 20), NoKeys, true, 100, 100);
         p.OnButtonDown(new Vector2(50, 60));
+        p.OnButtonUp(new Vector2(50, 60));
         p.Update(M(70, 80), NoKeys, true, 100, 100);
         p.OnButtonDown(new Vector2(150, 60));
+        p.OnButtonUp(new Vector2(150, 60));
         p.Update(M(70, 80), NoKeys, true, 100, 100);
         Assert.Equal(new[] { "move 10,20", "move 50,60", "down 50,60", "up 50,60", "move 70,80" }, rec.Events);
     }

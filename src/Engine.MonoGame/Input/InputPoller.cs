@@ -33,27 +33,29 @@ public sealed class InputPoller
     int _lastWheel;
     bool _haveWheel;
     bool _pointerDown;
-    int _presses;
-    Vector2 _pressPos;
+    // The button's changes heard from the window's event queue since the last poll, in order.
+    readonly List<(bool down, Vector2 at)> _heard = new();
+    readonly List<(bool down, Vector2 at)> _heardWork = new();
 
     public InputPoller(IInputTarget target) { _target = target; }
 
     /// <summary>
     /// A left-button press from the window's event queue. Polling sees only the button's state at each frame,
-    /// so a tap pressed and released between two frames (a touchpad tap) is known only from here.
+    /// so a tap pressed and released between two frames (a touchpad tap), and where a press happened before the
+    /// pointer moved on in the same frame, are known only from here.
     /// </summary>
-    public void OnButtonDown(Vector2 screenPos)
-    {
-        _pressPos = screenPos;
-        Interlocked.Increment(ref _presses);
-    }
+    public void OnButtonDown(Vector2 screenPos) { lock (_heard) _heard.Add((true, screenPos)); }
+
+    /// <summary>A left-button release from the window's event queue, with where it happened.</summary>
+    public void OnButtonUp(Vector2 screenPos) { lock (_heard) _heard.Add((false, screenPos)); }
 
     public bool PointerIsDown => _pointerDown;
 
     /// <param name="dt">Real seconds since the last update (drives key repeat).</param>
     public void Update(MouseState mouse, KeyboardState keyboard, bool active, int width, int height, float dt = 0)
     {
-        int presses = Interlocked.Exchange(ref _presses, 0);
+        _heardWork.Clear();
+        lock (_heard) { _heardWork.AddRange(_heard); _heard.Clear(); }
         if (!active)
         {
             ReleaseAll();
@@ -62,36 +64,38 @@ public sealed class InputPoller
         }
         var pos = new Vector2(mouse.X, mouse.Y);
         bool left = mouse.LeftButton == ButtonState.Pressed;
-        // Presses the state change does not account for were taps that came and went between two polls.
-        int missed = presses - (left && !_pointerDown ? 1 : 0);
-        if (missed > 0 && Inside(_pressPos, width, height))
+        // Each heard change happens where it was heard, before the polled state: a drag begun and moved on
+        // within one frame starts where it was pressed, one begun and ended within a frame still ends where it ended.
+        foreach (var (pressed, at) in _heardWork)
         {
-            var at = _pressPos;
-            if (_pointerDown)
+            if (pressed)
             {
+                if (!Inside(at, width, height)) continue;
+                if (_pointerDown) { _pointerDown = false; _target.PointerUp(_lastPos); } // its release went unheard
+                MoveTo(at);
+                _pointerDown = true;
+                _target.PointerDown(at);
+            }
+            else if (_pointerDown)
+            {
+                MoveTo(at);
                 _pointerDown = false;
-                _target.PointerUp(_lastPos);
+                _target.PointerUp(at);
             }
-            if (at != _lastPos)
-            {
-                _lastPos = at;
-                _target.PointerMove(at);
-            }
-            _target.PointerDown(at);
-            _target.PointerUp(at);
         }
         if (pos != _lastPos)
         {
+            bool report = _pointerDown || Inside(pos, width, height);
             _lastPos = pos;
-            if (_pointerDown || Inside(pos, width, height)) _target.PointerMove(pos);
+            if (report) _target.PointerMove(pos);
         }
 
-        if (left && !_pointerDown && Inside(pos, width, height))
+        if (left && !_pointerDown && Inside(pos, width, height) && !_heardWork.Any(h => !h.down))
         {
             _pointerDown = true;
             _target.PointerDown(pos);
         }
-        else if (!left && _pointerDown)
+        else if (!left && _pointerDown && !_heardWork.Any(h => h.down))
         {
             _pointerDown = false;
             _target.PointerUp(pos);
@@ -142,6 +146,13 @@ public sealed class InputPoller
         foreach (var k in _held.ToArray()) _target.KeyUp(k);
         _held.Clear();
         _repeatKey = Keys.None;
+    }
+
+    void MoveTo(Vector2 at)
+    {
+        if (at == _lastPos) return;
+        _lastPos = at;
+        _target.PointerMove(at);
     }
 
     static bool Inside(Vector2 p, int w, int h) => p.X >= 0 && p.Y >= 0 && p.X < w && p.Y < h;

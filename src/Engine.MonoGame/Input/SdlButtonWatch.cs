@@ -5,25 +5,27 @@ using Engine.MonoGame.Hosting;
 namespace Engine.MonoGame.Input;
 
 /// <summary>
-/// Hears left-button presses as SDL queues them, so a press released before the next frame's poll still counts.
+/// Hears the left button's presses and releases as SDL queues them, each with where it happened, so a press
+/// released before the next frame's poll still counts and a press followed by a move in one frame starts where it was pressed.
 /// </summary>
 public static class SdlButtonWatch
 {
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int EventFilter(IntPtr userdata, IntPtr sdlEvent);
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate void AddEventWatch(EventFilter filter, IntPtr userdata);
 
-    const uint MouseButtonDown = 0x401;
+    const uint MouseButtonDown = 0x401, MouseButtonUp = 0x402;
     const byte LeftButton = 1;
     // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), button, state, clicks, padding, x, y.
     const int ButtonOffset = 16, XOffset = 20, YOffset = 24;
 
     static EventFilter? _filter; // kept alive for as long as SDL may call it
-    static Action<Vector2>? _pressed;
+    static Action<Vector2>? _pressed, _released;
 
-    /// <summary>Sends each left-button press to <paramref name="pressed"/>; false when SDL cannot be reached.</summary>
-    public static bool Install(Action<Vector2> pressed)
+    /// <summary>Sends each left-button press to <paramref name="pressed"/> and release to <paramref name="released"/>; false when SDL cannot be reached.</summary>
+    public static bool Install(Action<Vector2> pressed, Action<Vector2> released)
     {
         _pressed = pressed;
+        _released = released;
         if (_filter != null) return true;
         if (!SdlLibrary.TryLoad(out var lib) || !NativeLibrary.TryGetExport(lib, "SDL_AddEventWatch", out var add)) return false;
         _filter = OnEvent;
@@ -36,8 +38,10 @@ public static class SdlButtonWatch
         // An exception must not unwind into SDL: it would end the process.
         try
         {
-            if ((uint)Marshal.ReadInt32(e) == MouseButtonDown && Marshal.ReadByte(e, ButtonOffset) == LeftButton)
-                _pressed?.Invoke(new Vector2(Marshal.ReadInt32(e, XOffset), Marshal.ReadInt32(e, YOffset)));
+            uint type = (uint)Marshal.ReadInt32(e);
+            if (type is not (MouseButtonDown or MouseButtonUp) || Marshal.ReadByte(e, ButtonOffset) != LeftButton) return 1;
+            var at = new Vector2(Marshal.ReadInt32(e, XOffset), Marshal.ReadInt32(e, YOffset));
+            (type == MouseButtonDown ? _pressed : _released)?.Invoke(at);
         }
         catch (Exception ex) { Log.Exception(ex, "鼠标事件处理失败"); }
         return 1;

@@ -111,9 +111,15 @@ public static class InputSystem
     }
 }
 
+public enum PointerPhase { Down, Move, Up }
+
+/// <summary>One pointer event of a frame: what happened and where.</summary>
+public readonly record struct PointerStep(PointerPhase Phase, Vector2 Position);
+
 /// <summary>Per-frame input state, as the behaviours of this frame see it.</summary>
 public static class Input
 {
+    static readonly List<PointerStep> Steps = new();
     static readonly HashSet<Key> Held = new();
     static readonly HashSet<Key> DownThisFrame = new();
     static readonly HashSet<Key> UpThisFrame = new();
@@ -146,6 +152,12 @@ public static class Input
     public static string InputString => Chars.ToString();
     public static int TouchCount => _mouseHeld ? 1 : 0;
 
+    /// <summary>
+    /// This frame's pointer events in the order they came: a press, moves and even a release may share one frame,
+    /// and the frame's state alone would put the press where the pointer ended up.
+    /// </summary>
+    public static IReadOnlyList<PointerStep> PointerSteps => Steps;
+
     /// <summary>"Mouse X" / "Mouse Y": pointer movement this frame, y up, at the usual 0.1 sensitivity.</summary>
     public static float GetAxis(string name) => name switch
     {
@@ -159,6 +171,7 @@ public static class Input
     {
         DownThisFrame.Clear();
         UpThisFrame.Clear();
+        Steps.Clear();
         Chars.Clear();
         _mouseDown = _mouseUp = false;
         MouseScrollDelta = 0;
@@ -176,6 +189,7 @@ public static class Input
     internal static void OnPointer(Vector2 pos, bool down, bool up)
     {
         MousePosition = pos;
+        Steps.Add(new PointerStep(down ? PointerPhase.Down : up ? PointerPhase.Up : PointerPhase.Move, pos));
         if (down) { _mouseHeld = true; _mouseDown = true; }
         if (up) { _mouseHeld = false; _mouseUp = true; }
     }

@@ -310,20 +310,13 @@ public partial class BuildBaseMgr
         if (m_Type != BuildBelong.Player) return;
         ShowBuildTips("升到" + m_SectionBuild_Data.level + "级");
         int limit = m_SectionBuild_Data.limit * (int)soldierPower;
-        Battle.After(0.5f, () => ShowBuildTips("兵力上限:" + ShortNumber(limit)));
+        Battle.After(0.5f, () => ShowBuildTips("兵力上限:" + Game.Core.ValueRegulate.OnIntUpCeilTransformStr(limit, true)));
     }
 
     void ShowBuildTips(string text)
     {
         Bus.ExecuteEvent(EventName.OnShowBuildTips, text, this);
         Battle.RaiseTip(this, text, hurt: false);
-    }
-
-    /// <summary>The short number form with four digits kept.</summary>
-    public static string ShortNumber(float value)
-    {
-        if (value < 10000) return ((int)value).ToString(CultureInfo.InvariantCulture);
-        return (value / 10000f).ToString("0.##", CultureInfo.InvariantCulture) + "万";
     }
 
     /// <summary>Raises the level by up to <paramref name="addnum"/> levels without payment.</summary>

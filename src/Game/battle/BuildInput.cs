@@ -21,6 +21,22 @@ public partial class BuildBaseMgr
         _ => OperationType.Attack,
     };
 
+    /// <summary>
+    /// The soldiers the drag under way would send: half of each selected own building that can dispatch
+    /// (all of one), the target itself left out; 0 with no drag.
+    /// </summary>
+    public static int DragPreview(ExpeditionBuildMgr registry, BuildBaseMgr? target)
+    {
+        if (registry.drag_build is not { } owner) return 0;
+        int n = 0;
+        foreach (var b in owner.dargList)
+        {
+            if (b == target || b.m_Type != BuildBelong.Player || !b.IsCanDispatch || b.buildHp / b.soldierPower < 1) continue;
+            n += b.SoldierNum < 2 ? b.SoldierNum : b.SoldierNum / 2;
+        }
+        return n;
+    }
+
     /// <summary>The press step; <paramref name="realNow"/> is wall-clock seconds (the double tap counts real time).</summary>
     public void OnPress(Vector2 screen, double realNow)
     {

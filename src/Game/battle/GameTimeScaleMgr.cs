@@ -143,13 +143,6 @@ public sealed class GameTimeScaleMgr
         }
     }
 
-    /// <summary>"00:ss" below a minute, "m:ss" below an hour, "h:mm:ss" above.</summary>
-    public static string BackTimeMSString(int seconds)
-    {
-        if (seconds < 0) seconds = 0;
-        if (seconds < 60) return "00:" + seconds.ToString("00", CultureInfo.InvariantCulture);
-        if (seconds < 3600) return (seconds / 60).ToString(CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
-        return (seconds / 3600).ToString(CultureInfo.InvariantCulture) + ":" + (seconds / 60 % 60).ToString("00", CultureInfo.InvariantCulture)
-               + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
-    }
+    /// <summary>The remaining-time text, in the game's one countdown form: "00:ss" below a minute, "m:ss" below an hour.</summary>
+    public static string BackTimeMSString(int seconds) => Game.Core.TimeManager.parseTimeSeconds(seconds, 0);
 }

@@ -33,12 +33,15 @@ public sealed class ExpeditionTurretMgr
     public static float Damage(float soldierPower, float buildValue1, int level) => soldierPower * (buildValue1 + 0.5f + 0.05f * (level - 1));
     public static float Range(float attackradius) => attackradius * 攻击范围;
 
-    /// <summary>Configures the shooting from the turret's current camp and level and (re)starts it.</summary>
+    /// <summary>
+    /// Configures the shooting from the turret's current camp and level and (re)starts it. The level is the one whose
+    /// row the building has loaded: an upgrade raises it when its construction ends, not when it starts.
+    /// </summary>
     public void InitTurret()
     {
         var b = m_Mgr;
         _camp = m_type = b.m_Type;
-        _level = b.startLevel;
+        _level = b.m_SectionBuild_Data.level;
         time = Interval(_level);
         pos = b.Position + new Vector3(0, b.GetHeight(), 0);
         damage = Damage(b.soldierPower, b.buildPropertyValue1, _level);
@@ -55,7 +58,7 @@ public sealed class ExpeditionTurretMgr
     internal void Step(float dt)
     {
         if (!_running) return;
-        if (m_Mgr.m_Type != _camp || m_Mgr.startLevel != _level) InitTurret();
+        if (m_Mgr.m_Type != _camp || m_Mgr.m_SectionBuild_Data.level != _level) InitTurret();
         _wait -= dt;
         while (_wait <= 0 && _running)
         {
@@ -82,6 +85,8 @@ public sealed class TurretBullet
     public readonly ISoldierPathFinding m_soldier;
     public readonly float hurtNum, speed, distanceToTarget;
     public readonly string teamid;
+    /// <summary>The bullet's look in the icon store: the shooting camp's initial and "_B" (P_B for the player).</summary>
+    public readonly string IconName;
     Vector3 oldPos;
     public bool move_flag = true;
     /// <summary>Nose pitch in degrees: up to 42 at the start, level at the target.</summary>
@@ -95,6 +100,7 @@ public sealed class TurretBullet
         _battle = battle;
         Position = from;
         m_type = ty;
+        IconName = IconFor(ty);
         m_soldier = soldier;
         soliderBelong = soldier.m_BelongType;
         hurtNum = hurt;
@@ -103,6 +109,8 @@ public sealed class TurretBullet
         oldPos = soldier.Position;
         distanceToTarget = Vector3.Distance(from, soldier.Position);
     }
+
+    public static string IconFor(BuildBelong camp) => camp.ToString()[0] + "_B";
 
     internal void Step(float dt)
     {

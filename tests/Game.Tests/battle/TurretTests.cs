@@ -95,6 +95,46 @@ public class TurretTests
     }
 
     [Fact]
+    public void An_upgrade_sharpens_the_turret_when_its_construction_ends_not_when_it_starts()
+    {
+        var b = Battle();
+        var t = b.Turrets[0];
+        var turret = b.Build("T");
+        float damage1 = t.damage;
+        turret.SoldierNum = 30; turret.buildHp = 30 * turret.soldierPower;
+        turret.OnUpGradeLevel();
+        b.Step(ExpeditionBattle.FixedStep);
+        Assert.True(turret.isUpGrade);
+        Assert.Equal((ExpeditionTurretMgr.Interval(1), damage1), (t.time, t.damage));
+        for (int i = 0; i < 50 * 10 && turret.isUpGrade; i++) b.Step(ExpeditionBattle.FixedStep);
+        Assert.False(turret.isUpGrade);
+        b.Step(ExpeditionBattle.FixedStep);
+        Assert.Equal(ExpeditionTurretMgr.Interval(2), t.time, 4);
+        Assert.Equal(ExpeditionTurretMgr.Damage(turret.soldierPower, turret.buildPropertyValue1, 2), t.damage, 4);
+    }
+
+    [Theory]
+    [InlineData(BuildBelong.Player, "P_B")]
+    [InlineData(BuildBelong.Enemy, "E_B")]
+    [InlineData(BuildBelong.YellowEnemy, "Y_B")]
+    [InlineData(BuildBelong.Neutrality, "N_B")]
+    public void Bullets_take_the_look_of_the_camp_that_shot_them(BuildBelong camp, string icon)
+    {
+        var b = Battle();
+        var turret = b.Build("T");
+        if (camp != BuildBelong.Player) turret.ResetBuildInfo(camp, turret.buildHp, 1);
+        // The other building sends at the turret, for the enemy when the turret is not the enemy's, else for the player.
+        var e1 = b.Build("E1");
+        var sender = camp == BuildBelong.Enemy ? BuildBelong.Player : BuildBelong.Enemy;
+        e1.ResetBuildInfo(sender, 200 * e1.soldierPower, 3);
+        Assert.True(b.Paths.SetBuildPos(sender, OperationType.Attack, e1, turret, true));
+        Assert.True(b.RunUntilShot(b.Turrets[0]));
+        Assert.All(b.Bullets, x => Assert.Equal(icon, x.IconName));
+        var looks = new[] { "P_B", "E_B", "Y_B", "N_B" }.Select(Game.Battle.Views.BattleMapView.BulletSprite).Distinct().Count();
+        Assert.Equal(4, looks);
+    }
+
+    [Fact]
     public void A_shot_beyond_its_units_strength_passes_to_another_unit_of_the_dispatch()
     {
         var b = Battle();

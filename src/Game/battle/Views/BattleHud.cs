@@ -23,6 +23,9 @@ public sealed class BattleHud : Behaviour
     RectTransform _banner = null!, _bannerSlide = null!, _decisive = null!, _goalBox = null!;
     Image _bannerBg = null!, _cover = null!;
 
+    /// <summary>The top bar's height and the score bar's width, in canvas units; the bar's row right of the score bar up to the pause button holds the blessings.</summary>
+    public const float TopBarHeight = 176, ScoreBarWidth = 580;
+
     public static BattleHud Build(ExpeditionSceneMgr mgr)
     {
         var canvas = GameObject.CreateUI("BattleUI").AddComponent<Canvas>();
@@ -32,10 +35,11 @@ public sealed class BattleHud : Behaviour
         hud.Manager = mgr;
 
         // Top bar: both strengths in the score bar, the goal and the clock under it, pause on the right.
-        const float barH = 176;
+        const float barH = TopBarHeight;
         var top = UiStyle.Rect("顶栏", root, 1080, barH, 0, 960 - barH / 2);
         UiStyle.Sliced(top, SpriteFactory.Panel(0, new Color(0.06f, 0.05f, 0.04f, 0.8f))).RaycastTarget = false;
-        var bar = UiStyle.Rect("兵力条", top, 800, 48, -80, 40);
+        // The score bar leaves the right of its row to the blessings in force (their icons sit in the bar, not on the map).
+        var bar = UiStyle.Rect("兵力条", top, ScoreBarWidth, 48, -480 + ScoreBarWidth / 2, 40);
         UiStyle.Sliced(bar, SpriteFactory.Panel(24, Color.FromBytes(30, 26, 22), Color.FromBytes(240, 220, 170), 3)).RaycastTarget = false;
         hud._playerFill = Fill(bar, "我方", BattleMapView.PlayerColor, 0);
         hud._enemyFill = Fill(bar, "敌方", BattleMapView.EnemyColor, 1);
@@ -52,7 +56,8 @@ public sealed class BattleHud : Behaviour
         srt.AnchorMin = srt.AnchorMax = srt.Pivot = new Vector2(0.5f, 0.5f);
         srt.SizeDelta = new Vector2(110, 60);
         srt.AnchoredPosition = new Vector2(315, -42);
-        hud._decisive = UiStyle.Rect("决战时刻", top, 200, 56, 150, -110);
+        // In the bar between the goal and the clock: under the bar it covered the top buildings' strength.
+        hud._decisive = UiStyle.Rect("决战时刻", top, 180, 56, -50, -42);
         UiStyle.Sliced(hud._decisive, UiStyle.RibbonSprite).RaycastTarget = false;
         UiStyle.Label("文字", hud._decisive, "决战时刻", 32, Color.White, bold: true);
         hud._decisive.GameObject.SetActive(false);
@@ -62,7 +67,7 @@ public sealed class BattleHud : Behaviour
         if (mgr.isShowGuide) pause.GameObject.SetActive(false);
 
         // The goal stays in view during the fight, under the score bar.
-        hud._goalBox = UiStyle.Rect("任务目标", top, 560, 60, -260, -42);
+        hud._goalBox = UiStyle.Rect("任务目标", top, 390, 60, -345, -42);
         UiStyle.Sliced(hud._goalBox, SpriteFactory.Panel(20, new Color(1, 1, 1, 0.1f))).RaycastTarget = false;
         hud._goal = UiStyle.Label("目标", hud._goalBox, "", 28, Color.FromBytes(255, 236, 190), TextAnchor.MiddleLeft);
         hud._goal.RectTransform.Stretch(20, 12, 4, 4);
@@ -114,8 +119,8 @@ public sealed class BattleHud : Behaviour
         var (pf, ef) = Manager.ScoreFill;
         _playerFill.FillAmount = pf;
         _enemyFill.FillAmount = ef;
-        _playerNum.Value = BuildBaseMgr.ShortNumber(Manager.playernum);
-        _enemyNum.Value = BuildBaseMgr.ShortNumber(Manager.enemynum);
+        _playerNum.Value = Game.Core.ValueRegulate.OnIntUpCeilTransformStr(Manager.playernum, true);
+        _enemyNum.Value = Game.Core.ValueRegulate.OnIntUpCeilTransformStr(Manager.enemynum, true);
         var clock = battle.Clock;
         _clock.Value = clock.m_ResidueTime;
         _speed.Value = clock.游戏速度;

@@ -121,20 +121,39 @@ public sealed class BattleMapView : WorldRenderer
             var sprite = UnitSprite(key.type, key.camp, key.tier);
             foreach (var u in group) UnitQuad(list, m, u, key.type, sprite);
         }
-        // Turret bullets above the troops: a shadow on the ground and the bolt lifted by its arc.
+        // Turret bullets above the troops: a shadow on the ground and the bolt, in its camp's look, lifted by its arc.
         if (battle.Bullets.Count > 0)
         {
             _v.Clear();
+            foreach (var bullet in battle.Bullets) Circle(m, Flat(bullet.Position), 0.6f, new Color(0, 0, 0, 0.3f), 8);
+            list.AddTriangles(null, _v);
             foreach (var bullet in battle.Bullets)
             {
-                var g = Flat(bullet.Position);
-                Circle(m, g, 0.6f, new Color(0, 0, 0, 0.3f), 8);
-                var up = g + new Vector2(0, bullet.Arc);
-                Circle(m, up, 0.9f, Color.FromBytes(255, 214, 90), 8);
-                Circle(m, up, 0.45f, Color.FromBytes(255, 250, 220), 6);
+                var up = Flat(bullet.Position) + new Vector2(0, bullet.Arc);
+                const float r = 1.0f;
+                list.AddQuad(BulletSprite(bullet.IconName), Vector2.Transform(up + new Vector2(-r, r), m), Vector2.Transform(up + new Vector2(r, r), m),
+                    Vector2.Transform(up + new Vector2(r, -r), m), Vector2.Transform(up + new Vector2(-r, -r), m), Color.White);
             }
-            list.AddTriangles(null, _v);
         }
+    }
+
+    static readonly Dictionary<string, Sprite> BulletSprites = new();
+
+    /// <summary>A bullet's look by its icon name ("P_B", "E_B", "Y_B", "N_B"): a bolt in the shooting camp's colour with a light rim.</summary>
+    public static Sprite BulletSprite(string iconName)
+    {
+        if (BulletSprites.TryGetValue(iconName, out var s)) return s;
+        var camp = iconName.Length > 0 ? iconName[0] switch
+        {
+            'P' => BuildBelong.Player,
+            'E' => BuildBelong.Enemy,
+            'Y' => BuildBelong.YellowEnemy,
+            _ => BuildBelong.Neutrality,
+        } : BuildBelong.Neutrality;
+        var fill = Color.Lerp(CampColor(camp), Color.White, 0.3f);
+        s = SpriteFactory.Circle(24, fill, Color.FromBytes(255, 250, 225), 4);
+        BulletSprites[iconName] = s;
+        return s;
     }
 
     readonly StaticLayer _ground = new();

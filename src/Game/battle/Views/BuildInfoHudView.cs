@@ -191,6 +191,7 @@ public sealed class BuildInfoHudView : WorldRenderer
             if (hud.Active) DrawHud(hud, BattleProjection.FromViewport(hud.Viewport, _w, _h), u, (float)battle.Now);
         }
         DrawTips(u);
+        DrawDragPreview(battle, m, u);
         list.AddTriangles(null, _s.V);
         foreach (var (sprite, c, r) in _icons)
             list.AddQuad(sprite, c + new Vector2(-r, -r), c + new Vector2(r, -r), c + new Vector2(r, r), c + new Vector2(-r, r), Color.White);
@@ -201,6 +202,17 @@ public sealed class BuildInfoHudView : WorldRenderer
             if (drop) list.AddText(text, size, at + new Vector2(0, MathF.Max(1, size / 14)), new Color(0, 0, 0, 0.75f * color.A), 0, true);
             list.AddText(text, size, at, color, 0, true);
         }
+    }
+
+    /// <summary>Over the drag's arrow head, how many soldiers the release would send.</summary>
+    void DrawDragPreview(ExpeditionBattle battle, Matrix3x2 m, float u)
+    {
+        if (battle.Registry.drag_build is not { } owner || owner.m_ModeMgr.ArrowEnd is not { } end) return;
+        var target = battle.Builds.FirstOrDefault(b => !b.IsEmptyPoint && MathF.Abs(b.Position.X - end.X) < 1e-3f && MathF.Abs(b.Position.Z - end.Z) < 1e-3f);
+        int n = BuildBaseMgr.DragPreview(battle.Registry, target);
+        if (n <= 0) return;
+        var head = Vector2.Transform(new Vector2(end.X, end.Z), m);
+        Text("出兵 " + Game.Core.ValueRegulate.OnIntUpCeilTransformStr(n, true), head + new Vector2(0, -22 * u), 15 * u, Gold, drop: true);
     }
 
     void Text(string text, Vector2 centre, float size, Color color, bool drop = false) => _texts.Add((text, centre, size, color, drop));

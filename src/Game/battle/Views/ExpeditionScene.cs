@@ -119,16 +119,23 @@ public static class ExpeditionScene
     }
 }
 
-/// <summary>Delivers the pointer to the building whose pick volume the press hit: press, drag each frame, release.</summary>
+/// <summary>
+/// Delivers the pointer to the building whose pick volume the press hit: press, drag each frame, release.
+/// The frame's pointer events are taken in order, so a press is where the button went down even when the pointer
+/// moved on (or came up) in the same frame, and a fast drag passes every building between two of its points.
+/// </summary>
 public sealed class BattleInput : Behaviour
 {
+    /// <summary>Screen pixels between two drag points tried along a fast move: below half a building's width.</summary>
+    public const float DragSampleStep = 8f;
+
     public ExpeditionSceneMgr? Manager;
     public List<BoxCollider3D> Picks = new();
     /// <summary>The drag line of each building, following its look's arrow end.</summary>
     public List<Engine.Graphics.LineEffect> Arrows = new();
     public CameraMove? Camera;
     BuildBaseMgr? _pressed;
-    bool _overUI;
+    Vector2 _dragAt;
 
     protected override void Update()
     {
@@ -140,34 +147,59 @@ public sealed class BattleInput : Behaviour
             bool on = b.PickEnabled && !b.IsEmptyPoint;
             if (Picks[i].Enabled != on) Picks[i].Enabled = on;
         }
+        bool moved = false;
+        foreach (var step in Input.PointerSteps)
+        {
+            switch (step.Phase)
+            {
+                case PointerPhase.Down:
+                    Press(battle, step.Position);
+                    break;
+                case PointerPhase.Move:
+                    DragTo(step.Position);
+                    moved = true;
+                    break;
+                case PointerPhase.Up:
+                    DragTo(step.Position);
+                    _pressed?.OnRelease(step.Position);
+                    _pressed = null;
+                    if (Camera != null) Camera.Dragging = false;
+                    break;
+            }
+        }
+        // Held still, the drag step still runs each frame: a selected building taken meanwhile leaves the selection.
+        if (!moved && _pressed != null && Input.GetMouseButton(0)) _pressed.OnDragStep(Input.MousePosition);
+        // The arrows follow this frame's drag, so the line reaches the pointer in the frame it is drawn.
         for (int i = 0; i < Arrows.Count; i++)
         {
             if (battle.Builds[i].m_ModeMgr.ArrowEnd is { } end) Arrows[i].SetEnd(end);
             else if (Arrows[i].IsShown) Arrows[i].Clear();
         }
-        var pos = Input.MousePosition;
-        if (Input.GetMouseButtonDown(0))
+    }
+
+    void Press(ExpeditionBattle battle, Vector2 pos)
+    {
+        _pressed = null;
+        _dragAt = pos;
+        bool overUI = EventSystem.Raycast(pos).IsUI || Engine.UI.PopupManager.OpenPopups.Count > 0;
+        if (overUI || Manager!.isPauseGame) return;
+        var hit = battle.Raycast(pos);
+        if (hit.Build is { PickEnabled: true } b)
         {
-            _overUI = EventSystem.IsPointerOverUI() || Engine.UI.PopupManager.OpenPopups.Count > 0;
-            _pressed = null;
-            if (!_overUI && !Manager!.isPauseGame)
-            {
-                var hit = battle.Raycast(pos);
-                if (hit.Build is { PickEnabled: true } b)
-                {
-                    _pressed = b;
-                    b.OnPress(pos, Time.RealtimeSinceStartup);
-                }
-                else Camera?.Begin(hit.Any);
-            }
+            _pressed = b;
+            b.OnPress(pos, Time.RealtimeSinceStartup);
         }
-        if (Input.GetMouseButton(0) && _pressed != null) _pressed.OnDragStep(pos);
-        if (Input.GetMouseButtonUp(0))
-        {
-            _pressed?.OnRelease(pos);
-            _pressed = null;
-            if (Camera != null) Camera.Dragging = false;
-        }
+        else Camera?.Begin(hit.Any);
+    }
+
+    /// <summary>The drag step at points along the move, so that no building it crossed between two frames is missed.</summary>
+    void DragTo(Vector2 pos)
+    {
+        var from = _dragAt;
+        _dragAt = pos;
+        if (_pressed == null) return;
+        int n = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(from, pos) / DragSampleStep));
+        for (int k = 1; k <= n; k++) _pressed.OnDragStep(Vector2.Lerp(from, pos, k / (float)n));
     }
 }
 

@@ -256,7 +256,9 @@ public sealed class BuffItem : Behaviour
 /// <summary>The blessings in force on the battle's HUD, one icon per type; press and hold an icon for its tip.</summary>
 public sealed class BuffHud : Behaviour
 {
-    public const float IconSize = 84, IconGap = 96;
+    public const float IconSize = 72, IconGap = 80;
+    /// <summary>The slot in the battle's top bar, right of the score bar and left of the pause button (canvas units).</summary>
+    public const float SlotLeft = -480 + Game.Battle.Views.BattleHud.ScoreBarWidth + 20, SlotRight = 370;
     public RectTransform content = null!;
     public readonly List<BuffIconItem> Icons = new();
     public BuffIconItem? buffItem;
@@ -267,8 +269,9 @@ public sealed class BuffHud : Behaviour
         var canvas = GameObject.CreateUI("BuffUI").AddComponent<Canvas>();
         canvas.SortingOrder = 12;
         var hud = canvas.GameObject.AddComponent<BuffHud>();
-        // Centred under the top bar, where the map shows open ground.
-        hud.content = UiStyle.Rect("祝福栏", canvas.Transform, 700, IconSize, 0, 960 - 176 - 14 - IconSize / 2);
+        // In the top bar's first row, beside the score bar: under the bar the icons covered the top buildings' strength.
+        hud.content = UiStyle.Rect("祝福栏", canvas.Transform, SlotRight - SlotLeft, IconSize, (SlotLeft + SlotRight) / 2,
+            960 - Game.Battle.Views.BattleHud.TopBarHeight / 2 + 40);
         var tipRt = UiStyle.Rect("祝福说明", canvas.Transform, 560, 190);
         UiStyle.Sliced(tipRt, UiStyle.ToastSprite).RaycastTarget = false;
         hud.Tips = tipRt.GameObject.AddComponent<BuffTipsMgr>();
@@ -286,7 +289,15 @@ public sealed class BuffHud : Behaviour
         icon.OnSetBuff(bf);
         Icons.Add(icon);
         buffItem = icon;
-        for (int i = 0; i < Icons.Count; i++) Icons[i].rect.AnchoredPosition = new Vector2((i - (Icons.Count - 1) / 2f) * IconGap, 0);
+        // Closer together, then smaller, when more would not fit the slot.
+        int n = Icons.Count;
+        float step = MathF.Min(IconGap, (SlotRight - SlotLeft) / n);
+        float scale = MathF.Min(1, (step - 4) / IconSize);
+        for (int i = 0; i < n; i++)
+        {
+            Icons[i].rect.AnchoredPosition = new Vector2((i - (n - 1) / 2f) * step, 0);
+            Icons[i].rect.LocalScale = new Vector3(scale, scale, 1);
+        }
     }
 }
 
@@ -309,7 +320,9 @@ public sealed class BuffIconItem : Behaviour, IPointerDownHandler, IPointerUpHan
         m_Icon = UiStyle.Fill("图标", rt, 10).GameObject.AddComponent<Image>();
         m_Icon.PreserveAspect = true;
         m_Icon.RaycastTarget = false;
-        var lv = UiStyle.Rect("等级", rt, 58, 26, 20, -36);
+        // The level in the icon's lower right corner.
+        float size = rt.SizeDelta.X;
+        var lv = UiStyle.Rect("等级", rt, 54, 26, size * 0.24f, -size * 0.42f);
         UiStyle.Sliced(lv, SpriteFactory.Panel(12, new Color(0, 0, 0, 0.7f))).RaycastTarget = false;
         m_ItemName = UiStyle.Label("等级字", lv, "", 20, Color.FromBytes(255, 230, 150), bold: true);
     }

@@ -15,6 +15,8 @@ public sealed class ExpeditionResultView : Behaviour
     public const string ArenaTemplate = "竞技场结算弹窗";
     /// <summary>Button order on the template.</summary>
     public const int Normal = 0, Multiply = 1, AgainButton = 2, Stronger = 3;
+    /// <summary>The claim row and the replay under it, in panel units from the panel's centre (the panel is 900 × 980).</summary>
+    const float RowY = -270, AgainY = -405, ButtonWidth = 360, ButtonGap = 40, PanelWidth = 900, PanelMargin = 40;
 
     public UIGameOverExpedition Settlement { get; } = new();
     /// <summary>The screen shown last, while it lives.</summary>
@@ -44,18 +46,20 @@ public sealed class ExpeditionResultView : Behaviour
         head.RectTransform.Stretch(60, 60, 760, 150);
         popup.AddLabel(head);
         var body = UiStyle.Label("奖励", panel, "", UiStyle.BodySize, UiStyle.Ink);
-        body.RectTransform.Stretch(60, 60, 390, 250);
+        // The list ends above the button rows; a long one shrinks rather than run under them.
+        body.RectTransform.Stretch(60, 60, 390, 290);
         body.LineSpacing = 1.3f;
+        body.BestFit = true; body.MinSize = 22; body.MaxSize = UiStyle.BodySize;
         popup.AddLabel(body);
-        popup.AddButton(UiStyle.Button("普通领取", panel, "领取奖励", primary: false, 360, 120, -200, -300));
-        var multiply = UiStyle.Button("多倍领取", panel, "双倍领取", primary: true, 360, 120, 200, -300);
+        popup.AddButton(UiStyle.Button("普通领取", panel, "领取奖励", primary: false, ButtonWidth, 120, -200, RowY));
+        var multiply = UiStyle.Button("多倍领取", panel, "双倍领取", primary: true, ButtonWidth, 120, 200, RowY);
         popup.AddButton(multiply);
         var ad = UiStyle.Label("广告图标", multiply.Transform, "▶广告", 30, UiStyle.White, bold: true);
         ad.RectTransform.AnchorMin = ad.RectTransform.AnchorMax = new System.Numerics.Vector2(1, 1);
         ad.RectTransform.SizeDelta = new System.Numerics.Vector2(120, 44);
         ad.RectTransform.AnchoredPosition = new System.Numerics.Vector2(-50, 10);
-        popup.AddButton(UiStyle.Button("再来一次", panel, "再来一次", primary: false, 300, 110, 0, -430));
-        popup.AddButton(UiStyle.Button("我要变强", panel, "我要变强", primary: true, 360, 120, 200, -300));
+        popup.AddButton(UiStyle.Button("再来一次", panel, "再来一次", primary: false, 300, 110, 0, AgainY));
+        popup.AddButton(UiStyle.Button("我要变强", panel, "我要变强", primary: true, ButtonWidth, 120, 200, RowY));
         popup.GameObject.AddComponent<ExpeditionResultView>();
         return popup.GameObject;
     }
@@ -132,7 +136,7 @@ public sealed class ExpeditionResultView : Behaviour
         popup.GetButton(Normal).OnClick.AddListener(s.领取);
         foreach (int b in new[] { Multiply, AgainButton, Stronger }) popup.GetButton(b).GameObject.SetActive(false);
         popup.SetButtonLabel(Normal, "确定");
-        popup.GetButton(Normal).GameObject.RectTransform!.AnchoredPosition = new System.Numerics.Vector2(0, -300);
+        view.LayOutButtons();
         popup.SetLabel(0, ranking == ArenaRanking.第一 ? "竞技场胜利" : "竞技场结算");
         // Shown first: a report that fails at once opens its dialog over the panel.
         popup.Show();
@@ -145,6 +149,7 @@ public sealed class ExpeditionResultView : Behaviour
     {
         var s = Settlement;
         _popup.GetButton(Normal).GameObject.SetActive(s.PVPGranted);
+        LayOutButtons();
         if (!s.PVPGranted)
         {
             _popup.SetLabel(1, "段位积分  " + s.beforeScore);
@@ -189,8 +194,7 @@ public sealed class ExpeditionResultView : Behaviour
             Set(multiply, "双倍领取", () => { if (c.GetReward(true) is { } r) StartCoroutine(r); });
             again.GameObject.SetActive(false);
         }
-        var at = new System.Numerics.Vector2(200, -300);
-        multiply.GameObject.RectTransform!.AnchoredPosition = at;
+        LayOutButtons();
         p.Show();
         return this;
     }
@@ -215,9 +219,28 @@ public sealed class ExpeditionResultView : Behaviour
         _popup.GetButton(Multiply).GameObject.SetActive(s.双倍领取Shown);
         _popup.GetButton(Stronger).GameObject.SetActive(s.我要变强按钮);
         if (_adMark != null) _adMark.SetActive(s.多倍领取的广告图标);
-        // A claim alone sits in the middle; beside the normal claim, to its right.
-        var at = new System.Numerics.Vector2(s.普通领取Shown ? 200 : 0, -300);
-        _popup.GetButton(Multiply).GameObject.RectTransform!.AnchoredPosition = at;
-        _popup.GetButton(Stronger).GameObject.RectTransform!.AnchoredPosition = at;
+        LayOutButtons();
+    }
+
+    /// <summary>
+    /// The shown claim buttons (normal, multiplied, grow stronger) side by side, centred in the panel, narrowed when
+    /// they would not fit; the replay centred under them, or in their place when none shows.
+    /// </summary>
+    internal void LayOutButtons()
+    {
+        var row = new[] { Normal, Multiply, Stronger }.Select(_popup.GetButton).Where(b => b.GameObject.ActiveSelf).ToList();
+        float width = row.Count == 0 ? 0 : MathF.Min(ButtonWidth, (PanelWidth - 2 * PanelMargin - ButtonGap * (row.Count - 1)) / row.Count);
+        float x = -(width * row.Count + ButtonGap * (row.Count - 1)) / 2 + width / 2;
+        foreach (var b in row)
+        {
+            var rt = b.GameObject.RectTransform!;
+            if (rt.SizeDelta.X != width) rt.SizeDelta = new System.Numerics.Vector2(width, rt.SizeDelta.Y);
+            var at = new System.Numerics.Vector2(x, RowY);
+            if (rt.AnchoredPosition != at) rt.AnchoredPosition = at;
+            x += width + ButtonGap;
+        }
+        var again = _popup.GetButton(AgainButton).GameObject.RectTransform!;
+        var againAt = new System.Numerics.Vector2(0, row.Count == 0 ? RowY : AgainY);
+        if (again.AnchoredPosition != againAt) again.AnchoredPosition = againAt;
     }
 }
