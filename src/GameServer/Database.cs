@@ -210,14 +210,12 @@ internal sealed class Database : IDisposable
                 """);
         }
         // Added tables only, which a server of the same schema version that does not know them leaves alone:
-        // the last upload order seen per player and device, each record's size in bytes, and the arena's settlements.
+        // each player's save version (uploads applied), each record's size in bytes, and the arena's settlements.
         Exec(c, tx, """
-            CREATE TABLE IF NOT EXISTS upload_order (
-                player_id INTEGER NOT NULL REFERENCES players(id),
-                device TEXT NOT NULL,
-                seq INTEGER NOT NULL,
-                PRIMARY KEY (player_id, device)
-            ) WITHOUT ROWID;
+            CREATE TABLE IF NOT EXISTS save_versions (
+                player_id INTEGER PRIMARY KEY REFERENCES players(id),
+                version INTEGER NOT NULL
+            );
             CREATE TABLE IF NOT EXISTS record_sizes (
                 player_id INTEGER PRIMARY KEY REFERENCES players(id),
                 bytes INTEGER NOT NULL

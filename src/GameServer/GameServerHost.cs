@@ -45,7 +45,11 @@ public sealed class GameServerHost : IAsyncDisposable
             builder.Logging.SetMinimumLevel(options.LogLevel);
             // A save after a long offline spell can exceed the framework's 4 MB field limit; a refusal there
             // would read as a dead login to the client, so one field may use the whole request body.
-            builder.Services.Configure<FormOptions>(o => o.ValueLengthLimit = (int)Math.Min(int.MaxValue, options.MaxRequestBytes));
+            builder.Services.Configure<FormOptions>(o =>
+            {
+                o.ValueLengthLimit = (int)Math.Min(int.MaxValue, options.MaxRequestBytes);
+                o.ValueCountLimit = options.MaxFormFields;
+            });
             builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = options.MaxRequestBytes);
             app = builder.Build();
             var players = new PlayerStore(db, options);
@@ -71,7 +75,8 @@ public sealed class GameServerHost : IAsyncDisposable
             throw new ArgumentException("令牌有效期必须大于零", nameof(o));
         ArgumentNullException.ThrowIfNull(o.Clock);
         ArgumentNullException.ThrowIfNull(o.BlockedCities);
-        if (o.MaxRequestBytes <= 0 || o.MaxRecordBytes <= 0 || o.MaxLiveTokensPerPlayer <= 0 || o.AccountBurst <= 0 || o.AccountsPerMinute < 0)
+        if (o.MaxRequestBytes <= 0 || o.MaxRecordBytes <= 0 || o.MaxLiveTokensPerPlayer <= 0 || o.AccountBurst <= 0 || o.AccountsPerMinute < 0
+            || o.MaxFormFields <= 0 || o.RequestTimeBudget <= TimeSpan.Zero)
             throw new ArgumentException("大小上限、令牌数和账号创建速率必须大于零", nameof(o));
         // The client splits the geolocation text at single spaces, so a configured name must be one token.
         foreach (var (name, value) in new[] { ("GeoCountry", o.GeoCountry), ("GeoProvince", o.GeoProvince), ("GeoCity", o.GeoCity) })

@@ -11,12 +11,9 @@ internal sealed record BoardFigures(long? TotalPower, long? GeneralHighestPower,
 /// <summary>One validated save upload: deletions first, then upserts (raw JSON values), in the client's order.</summary>
 internal sealed record SaveUpdate(IReadOnlyList<string> Deletes, IReadOnlyList<KeyValuePair<string, string>> Upserts, BoardFigures Board)
 {
-    /// <summary>The sending device's order of this upload, when it sent one: an upload never replaces a later one.</summary>
-    public UploadOrder? Order { get; init; }
+    /// <summary>The save version the upload was built on, when the client sent one: it is applied only on that version.</summary>
+    public long? BuiltOn { get; init; }
 }
-
-/// <summary>A device's own name for its stream of uploads and this upload's number in it (strictly rising).</summary>
-internal sealed record UploadOrder(string Device, long Seq);
 
 /// <summary>Players, their saved records and their leaderboard figures.</summary>
 internal sealed class PlayerStore(Database db, ServerOptions options)
@@ -96,24 +93,34 @@ internal sealed class PlayerStore(Database db, ServerOptions options)
         };
     }
 
+    public const string SaveVersionHeader = "SAVE-VERSION";
+
+    /// <summary>The player's save version: how many uploads have been applied to the record (0 before the first).</summary>
+    public long SaveVersion(long playerId) =>
+        db.Read(c => Database.Scalar(c, null, "SELECT version FROM save_versions WHERE player_id = $id", ("$id", playerId))) is { } v ? Convert.ToInt64(v) : 0;
+
     /// <summary>
-    /// Applies an upload in the writer's next transaction (its own savepoint). Refused, with nothing
-    /// changed, when an upload of the same device with a later number was applied already, or when
-    /// the record would grow past <see cref="ServerOptions.MaxRecordBytes"/>.
+    /// Applies an upload in the writer's next transaction (its own savepoint) and gives the save version it made.
+    /// Refused, with nothing changed, when it was built on a version older than the record's (another upload was
+    /// applied since, so this one may carry older values), or when the record would grow past
+    /// <see cref="ServerOptions.MaxRecordBytes"/>.
     /// </summary>
-    public Task ApplyAsync(long playerId, SaveUpdate update) => db.WriteAsync((c, tx) =>
+    public Task<long> ApplyAsync(long playerId, SaveUpdate update) => db.WriteAsync((c, tx) =>
     {
-        if (update.Order is { } order)
-        {
-            var last = Database.Scalar(c, tx, "SELECT seq FROM upload_order WHERE player_id = $id AND device = $d", ("$id", playerId), ("$d", order.Device));
-            if (last is not null && Convert.ToInt64(last) >= order.Seq)
-                throw new RequestError(Codes.BadFormat, "请求数据格式错误：上传已过期，更新的上传已经保存") { Field = "SAVE-SEQ" };
-            Database.Exec(c, tx,
-                "INSERT INTO upload_order(player_id, device, seq) VALUES ($id, $d, $s) ON CONFLICT(player_id, device) DO UPDATE SET seq = excluded.seq",
-                ("$id", playerId), ("$d", order.Device), ("$s", order.Seq));
-        }
+        long version = Database.Scalar(c, tx, "SELECT version FROM save_versions WHERE player_id = $id", ("$id", playerId)) is { } v ? Convert.ToInt64(v) : 0;
+        if (update.BuiltOn is { } builtOn && builtOn != version)
+            throw new RequestError(Codes.BadFormat, $"请求数据格式错误：上传基于存档版本 {builtOn}，服务器已是版本 {version}")
+            {
+                Field = SaveVersionHeader,
+                SaveVersion = version,
+            };
+        Database.Exec(c, tx,
+            "INSERT INTO save_versions(player_id, version) VALUES ($id, $v) ON CONFLICT(player_id) DO UPDATE SET version = excluded.version",
+            ("$id", playerId), ("$v", version + 1));
 
         long size = RecordSize(c, tx, playerId), before = size;
+        string? grewMost = null;
+        long growth = 0;
         foreach (var key in update.Deletes)
         {
             size -= EntrySize(c, tx, playerId, key);
@@ -123,19 +130,21 @@ internal sealed class PlayerStore(Database db, ServerOptions options)
         {
             if (ServerKeys.Contains(key))
                 continue;
-            size += System.Text.Encoding.UTF8.GetByteCount(key) + System.Text.Encoding.UTF8.GetByteCount(value) - EntrySize(c, tx, playerId, key);
+            long grown = System.Text.Encoding.UTF8.GetByteCount(key) + System.Text.Encoding.UTF8.GetByteCount(value) - EntrySize(c, tx, playerId, key);
+            size += grown;
+            if (grown > growth) (growth, grewMost) = (grown, key);
             Database.Exec(c, tx,
                 "INSERT INTO player_data(player_id, key, value) VALUES ($id, $k, $v) ON CONFLICT(player_id, key) DO UPDATE SET value = excluded.value",
                 ("$id", playerId), ("$k", key), ("$v", value));
         }
         // A record already over the cap (a lower cap than before) may still shrink.
         if (size > options.MaxRecordBytes && size > before)
-            throw new RequestError(Codes.BadFormat, $"请求数据格式错误：存档将超过 {options.MaxRecordBytes} 字节的上限") { Field = "up_insert_data" };
+            throw new RequestError(Codes.BadFormat, $"请求数据格式错误：存档将超过 {options.MaxRecordBytes} 字节的上限") { Field = SaveForm.UpsertField, Key = grewMost };
         if (size != before)
             Database.Exec(c, tx, "UPDATE record_sizes SET bytes = $b WHERE player_id = $id", ("$b", size), ("$id", playerId));
         if (update.Board.Any)
             WriteBoard(c, tx, playerId, update.Board);
-        return 0;
+        return version + 1;
     });
 
     private static long EntrySize(SqliteConnection c, SqliteTransaction tx, long playerId, string key) =>

@@ -71,7 +71,11 @@ internal static class Reply
             w.WriteNullValue();
             if (e.Field is not null) w.WriteString("field", e.Field);
             if (e.Key is not null) w.WriteString("key", e.Key);
+            if (e.SaveVersion is { } v) w.WriteNumber(SaveVersionMember, v);
         });
+
+    /// <summary>Member of the login and upload replies: the save version the client's next upload builds on.</summary>
+    public const string SaveVersionMember = "save_version";
 
     public static byte[] Build(Action<Utf8JsonWriter> write)
     {
@@ -179,7 +183,10 @@ internal sealed class RequestError(int code, string message) : Exception(message
     /// <summary>The save key at fault, when there is one.</summary>
     public string? Key { get; init; }
 
+    /// <summary>The player's save version, on a refusal of an upload built on an older one.</summary>
+    public long? SaveVersion { get; init; }
+
     // Not 400: the client reads 400 as a lost login and would stop syncing instead of reporting the fault.
-    public static RequestError Malformed(string detail, string? field = null, string? key = null) =>
+    public static RequestError Malformed(string detail, string field, string? key = null) =>
         new(Codes.BadFormat, "请求数据格式错误：" + detail) { Field = field, Key = key };
 }

@@ -20,11 +20,6 @@ internal static class Routes
 
     private const int MaxDeviceIdLength = 128;
 
-    /// <summary>Headers of an upload's order: the device's own stream name and a number that rises with every upload.</summary>
-    public const string SaveDeviceHeader = "SAVE-DEVICE";
-    public const string SaveSeqHeader = "SAVE-SEQ";
-    private const int MaxSaveDeviceLength = 64;
-
     public static void Map(WebApplication app, PlayerStore players, TokenStore tokens, ArenaStore arena, ServerOptions options)
     {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("GameServer");
@@ -32,6 +27,7 @@ internal static class Routes
         // Replies are envelopes with HTTP 200: the client reads the code from the body.
         app.Use(async (ctx, next) =>
         {
+            using var budget = RequestBudget.Start(ctx, options.RequestTimeBudget);
             try
             {
                 await next(ctx);
@@ -39,6 +35,10 @@ internal static class Routes
             catch (RequestError e)
             {
                 if (!ctx.Response.HasStarted) await Reply.Error(ctx, e);
+            }
+            catch (OperationCanceledException e) when (RequestBudget.Spent(ctx, e))
+            {
+                if (!ctx.Response.HasStarted) await Reply.Error(ctx, RequestBudget.Refusal());
             }
             catch (Exception e) when (!ctx.RequestAborted.IsCancellationRequested)
             {
@@ -49,7 +49,7 @@ internal static class Routes
         });
 
         var gate = app.MapGroup(Base);
-        gate.MapPost("/login", ctx => Login(ctx, players, tokens));
+        gate.MapPost("/login", ctx => Login(ctx, players, tokens, options));
         gate.MapGet("/get/user/info", async ctx =>
         {
             var player = Authenticate(ctx, tokens);
@@ -63,15 +63,20 @@ internal static class Routes
         gate.MapPost("/update/user/info", async ctx =>
         {
             var player = Authenticate(ctx, tokens);
-            var update = SaveForm.Parse(await ReadForm(ctx)) with { Order = ReadOrder(ctx) };
+            var builtOn = ReadSaveVersion(ctx);
+            var update = SaveForm.Parse(await ReadForm(ctx, options), RequestBudget.Of(ctx)) with { BuiltOn = builtOn };
             // Answered only once the transaction holding it has committed.
-            await players.ApplyAsync(player, update);
-            await Reply.Envelope(ctx, Codes.Ok, "上传成功");
+            var version = await players.ApplyAsync(player, update);
+            await Reply.Send(ctx, Codes.Ok, "上传成功", w =>
+            {
+                w.WriteNull("data");
+                w.WriteNumber(Reply.SaveVersionMember, version);
+            });
         });
         gate.MapPost("/settlement/pvp/fight", async ctx =>
         {
             var player = Authenticate(ctx, tokens);
-            var form = await ReadForm(ctx);
+            var form = await ReadForm(ctx, options);
             var (key, win) = ArenaStore.ReadSettlement(form["challenge_key"].ToString(), form["result_state"].ToString());
             var reward = await arena.SettleAsync(player, key, win);
             // No boards yet: every player's place is 0 until the arena keeps rankings.
@@ -91,7 +96,7 @@ internal static class Routes
         var restDays = RestDays.Load(options.RestDaysFile);
         app.MapPost(HolidayPath, async ctx =>
         {
-            var form = await ReadForm(ctx);
+            var form = await ReadForm(ctx, options);
             ctx.Response.ContentType = "text/plain; charset=utf-8";
             if (!RestDays.TryDate(form["d"].ToString(), out var day))
             {
@@ -111,18 +116,18 @@ internal static class Routes
         });
     }
 
-    private static async Task Login(HttpContext ctx, PlayerStore players, TokenStore tokens)
+    private static async Task Login(HttpContext ctx, PlayerStore players, TokenStore tokens, ServerOptions options)
     {
-        var form = await ReadForm(ctx);
+        var form = await ReadForm(ctx, options);
         var refresh = Header(ctx, RefreshTokenHeader);
         var certificate = form["certificate_type"].ToString();
         switch (certificate)
         {
             case "":
-                await Restore(ctx, players, tokens, refresh, Header(ctx, UserTokenHeader));
+                await Restore(ctx, players, tokens, options, refresh, Header(ctx, UserTokenHeader));
                 return;
             case "3":
-                await DeviceLogin(ctx, players, tokens, refresh, form["device_id"].ToString());
+                await DeviceLogin(ctx, players, tokens, options, refresh, form["device_id"].ToString());
                 return;
             case "1" or "2" or "4" or "5":
                 await Reply.Send(ctx, Codes.Unavailable, "暂不支持该登录方式");
@@ -134,7 +139,7 @@ internal static class Routes
     }
 
     // Restore: a live user token logs in as is; an expired one is replaced when the refresh token still lives.
-    private static async Task Restore(HttpContext ctx, PlayerStore players, TokenStore tokens, string refresh, string user)
+    private static async Task Restore(HttpContext ctx, PlayerStore players, TokenStore tokens, ServerOptions options, string refresh, string user)
     {
         if (refresh.Length == 0 || refresh == "0")
             throw new RequestError(Codes.BadRequest, "缺少refresh_token");
@@ -151,12 +156,12 @@ internal static class Routes
             }
             user = await tokens.IssueAsync(player.Value, TokenKind.User);
         }
-        await LoginAccepted(ctx, players, player.Value, user, refreshToken: null);
+        await LoginAccepted(ctx, players, options, player.Value, user, refreshToken: null);
     }
 
     // Visitor road, two steps: without a live refresh token of this device's player the reply is 507 with a new
     // one; the request repeated with it gets the user token.
-    private static async Task DeviceLogin(HttpContext ctx, PlayerStore players, TokenStore tokens, string refresh, string deviceId)
+    private static async Task DeviceLogin(HttpContext ctx, PlayerStore players, TokenStore tokens, ServerOptions options, string refresh, string deviceId)
     {
         if (deviceId.Length == 0)
             throw new RequestError(Codes.MissingDevice, "缺少设备id");
@@ -170,13 +175,18 @@ internal static class Routes
             return;
         }
         var user = await tokens.IssueAsync(player, TokenKind.User);
-        await LoginAccepted(ctx, players, player, user, refresh);
+        await LoginAccepted(ctx, players, options, player, user, refresh);
     }
 
-    private static Task LoginAccepted(HttpContext ctx, PlayerStore players, long player, string userToken, string? refreshToken)
+    /// <summary>Login reply member: what one upload may hold, so the client never sends what the server must refuse.</summary>
+    public const string SaveLimitsMember = "save_limits";
+
+    private static Task LoginAccepted(HttpContext ctx, PlayerStore players, ServerOptions options, long player, string userToken, string? refreshToken)
     {
         var server = players.ServerValues(player);
         var certificate = players.CertificateType(player);
+        // Read before the record: an upload applied between the two is then refused on this version, never lost.
+        var version = players.SaveVersion(player);
         return Reply.Stream(ctx, Codes.Ok, "登录成功", async sw =>
         {
             await Reply.WriteRecordAsText(sw, "data", players, player);
@@ -189,6 +199,13 @@ internal static class Routes
                 w.WriteString("refresh_token", refreshToken);
             if (certificate is { } c)
                 w.WriteNumber("certificate_type", c);
+            w.WriteNumber(Reply.SaveVersionMember, version);
+            w.WriteStartObject(SaveLimitsMember);
+            w.WriteNumber("request_bytes", options.MaxRequestBytes);
+            w.WriteNumber("record_bytes", options.MaxRecordBytes);
+            w.WriteNumber("value_depth", SaveForm.MaxValueDepth);
+            w.WriteNumber("form_fields", options.MaxFormFields);
+            w.WriteEndObject();
         });
     }
 
@@ -206,18 +223,16 @@ internal static class Routes
         ctx.Request.Headers.TryGetValue(name, out StringValues v) ? v.ToString() : "";
 
     /// <summary>The posted form; a request without a body counts as an empty form.</summary>
-    private static Task<IFormCollection> ReadForm(HttpContext ctx) => FormReader.ReadAsync(ctx);
+    private static Task<IFormCollection> ReadForm(HttpContext ctx, ServerOptions options) => FormReader.ReadAsync(ctx, options);
 
-    /// <summary>The upload's order when the client sent one; uploads without it are applied as they come.</summary>
-    private static UploadOrder? ReadOrder(HttpContext ctx)
+    /// <summary>The save version the upload was built on, when the client sent one; uploads without it are applied as they come.</summary>
+    private static long? ReadSaveVersion(HttpContext ctx)
     {
-        var device = Header(ctx, SaveDeviceHeader);
-        var seq = Header(ctx, SaveSeqHeader);
-        if (device.Length == 0 && seq.Length == 0)
+        var text = Header(ctx, PlayerStore.SaveVersionHeader);
+        if (text.Length == 0)
             return null;
-        if (device.Length is 0 or > MaxSaveDeviceLength || !device.All(char.IsAsciiLetterOrDigit)
-            || !long.TryParse(seq, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n))
-            throw RequestError.Malformed("上传顺序无法读取", SaveSeqHeader);
-        return new UploadOrder(device, n);
+        if (!long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v))
+            throw RequestError.Malformed("存档版本无法读取", PlayerStore.SaveVersionHeader);
+        return v;
     }
 }

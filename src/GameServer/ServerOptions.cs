@@ -41,6 +41,14 @@ public sealed class ServerOptions
     /// <summary>A player's saved record (keys and values, UTF-8 bytes) may not grow past this; uploads that would are refused.</summary>
     public long MaxRecordBytes { get; set; } = 16 * 1024 * 1024;
 
+    /// <summary>Fields one form may hold (the game's largest has seven); more is a refusal (405, "body").</summary>
+    public int MaxFormFields { get; set; } = DefaultMaxFormFields;
+
+    public const int DefaultMaxFormFields = 64;
+
+    /// <summary>Time a request may take to arrive and be checked; past it the answer is 509 (the client retries).</summary>
+    public TimeSpan RequestTimeBudget { get; set; } = TimeSpan.FromSeconds(15);
+
     /// <summary>Live tokens of each kind one player may hold; issuing one more revokes the oldest.</summary>
     public int MaxLiveTokensPerPlayer { get; set; } = 16;
 

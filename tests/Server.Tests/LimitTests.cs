@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
 using System.Text.Json;
+using GameServer;
 using static Server.Tests.TestServer;
 
 namespace Server.Tests;
@@ -15,30 +16,38 @@ public class LimitTests
 
     static string Field(string name, string value) => name + "=" + WebUtility.UrlEncode(value);
 
-    // Raw bodies (ASCII, escapes as the client would send them), and the save key the refusal names.
-    public static TheoryData<string, string, string?> Unreadable => new()
+    // Raw bodies (ASCII, escapes as the client would send them), and the field and save key the refusal names.
+    public static TheoryData<string, string, string, string?> Unreadable => new()
     {
-        { "lone surrogate in a value", Field("up_insert_data", """{"a":"x\ud800"}"""), "a" },
-        { "lone surrogate deep in a value", Field("up_insert_data", """{"a":{"b":["\udc00"]}}"""), "a" },
-        { "lone surrogate in a key", Field("up_insert_data", """{"\ud800":1}"""), null },
-        { "lone surrogate in a nested key", Field("up_insert_data", """{"a":{"\ud800":1}}"""), "a" },
-        { "lone surrogate in delete_data", Field("delete_data", """["\ud800"]"""), null },
-        { "lone surrogate in general_type", Field("general_highest_data", """{"general_type":"\ud800"}"""), null },
-        { "invalid UTF-8 in a value", "up_insert_data=%7B%22a%22%3A%22%FF%22%7D", null },
-        { "UTF-8 of a surrogate", "up_insert_data=%7B%22a%22%3A%22%ED%A0%80%22%7D", null },
-        { "a cut % escape", "up_insert_data=%7B%22a%22%3A1%7D%E", null },
-        { "a % escape that is not hex", "up_insert_data=%7B%22a%22%3A1%7D%ZZ", null },
-        { "a number no float holds", Field("up_insert_data", """{"a":1e999}"""), "a" },
-        { "a number past the float range", Field("up_insert_data", """{"a":[-3.5e38]}"""), "a" },
-        { "negative total power", Field("total_power", "-1"), null },
-        { "negative pvp power", Field("pvp_power", "-5"), null },
-        { "negative avatar id", Field("user_avatar_id", "-1"), null },
-        { "negative hero power", Field("general_highest_data", """{"general_highest_power":-3}"""), null },
+        { "lone surrogate in a value", Field("up_insert_data", """{"a":"x\ud800"}"""), "up_insert_data", "a" },
+        { "lone surrogate deep in a value", Field("up_insert_data", """{"a":{"b":["\udc00"]}}"""), "up_insert_data", "a" },
+        { "lone surrogate in a key", Field("up_insert_data", """{"\ud800":1}"""), "up_insert_data", null },
+        { "lone surrogate in a nested key", Field("up_insert_data", """{"a":{"\ud800":1}}"""), "up_insert_data", "a" },
+        { "lone surrogate in delete_data", Field("delete_data", """["\ud800"]"""), "delete_data", null },
+        { "lone surrogate in general_type", Field("general_highest_data", """{"general_type":"\ud800"}"""), "general_highest_data", null },
+        { "invalid UTF-8 in a value", "up_insert_data=%7B%22a%22%3A%22%FF%22%7D", "up_insert_data", null },
+        { "UTF-8 of a surrogate", "up_insert_data=%7B%22a%22%3A%22%ED%A0%80%22%7D", "up_insert_data", null },
+        { "invalid UTF-8 in a field name", "up%FF=1", "body", null },
+        { "a cut % escape", "up_insert_data=%7B%22a%22%3A1%7D%E", "up_insert_data", null },
+        { "a % escape that is not hex", "up_insert_data=%7B%22a%22%3A1%7D%ZZ", "up_insert_data", null },
+        { "a cut % escape in a field name", "up_insert_data%=1", "body", null },
+        { "a number no float holds", Field("up_insert_data", """{"a":1e999}"""), "up_insert_data", "a" },
+        { "a number past the float range", Field("up_insert_data", """{"a":[-3.5e38]}"""), "up_insert_data", "a" },
+        { "a value nested past what the download can hold", Field("up_insert_data", "{\"ok\":" + Nested(62) + ",\"deep\":" + Nested(63) + "}"), "up_insert_data", "deep" },
+        { "a value nested past what the parser reads", Field("up_insert_data", "{\"deep\":" + Nested(300) + "}"), "up_insert_data", null },
+        { "negative total power", Field("total_power", "-1"), "total_power", null },
+        { "negative pvp power", Field("pvp_power", "-5"), "pvp_power", null },
+        { "negative avatar id", Field("user_avatar_id", "-1"), "user_avatar_id", null },
+        { "negative hero power", Field("general_highest_data", """{"general_highest_power":-3}"""), "general_highest_data", null },
+        { "more fields than any form has", string.Concat(Enumerable.Repeat("x=&", 200)), "body", null },
     };
+
+    /// <summary>A JSON value nested <paramref name="depth"/> levels: [[...[1]...]].</summary>
+    static string Nested(int depth) => new string('[', depth) + "1" + new string(']', depth);
 
     [Theory]
     [MemberData(nameof(Unreadable))]
-    public async Task Upload_TheClientCouldNotReadBack_Answers405AndChangesNothing(string why, string body, string? key)
+    public async Task Upload_TheClientCouldNotReadBack_Answers405NamingTheFault_AndChangesNothing(string why, string body, string field, string? key)
     {
         await using var s = await StartAsync();
         var (_, a) = await s.LoginDeviceAsync("device-a");
@@ -48,11 +57,22 @@ public class LimitTests
 
         Assert.True(Code(reply) == 405, why + ": " + reply);
         Assert.StartsWith("请求数据格式错误", reply.GetProperty("msg").GetString());
+        Assert.Equal(field, reply.GetProperty("field").GetString());
         Assert.Equal(key, reply.TryGetProperty("key", out var k) ? k.GetString() : null);
         Assert.Equal(new Dictionary<string, string> { ["kept"] = "1" }, await s.RecordAsync(a.UserToken));
         Assert.Null(new GameServer.PlayerStore(s.Host.Database, s.Options).ReadBoard(long.Parse(a.UserId))!.TotalPower);
         // The login still reads back.
         Assert.Equal(200, Code(await s.RestoreAsync(a)));
+    }
+
+    [Fact]
+    public async Task Value_NestedAsDeepAsTheClientReads_IsStored_AndDownloadsWithinItsReader()
+    {
+        await using var s = await StartAsync();
+        var (_, a) = await s.LoginDeviceAsync("device-a");
+        Assert.Equal(200, Code(await s.UpdateAsync(a.UserToken, ("up_insert_data", "{\"deep\":" + Nested(SaveForm.MaxValueDepth) + "}"))));
+        // The test client's reader stops at 64 levels, as the game's does.
+        Assert.Equal(Nested(SaveForm.MaxValueDepth), (await s.RecordAsync(a.UserToken))["deep"]);
     }
 
     public static TheoryData<string> Readable => new()
@@ -77,11 +97,54 @@ public class LimitTests
     [InlineData("multipart/form-data; boundary=abc", "no boundary in here")]
     [InlineData("multipart/form-data", "--x\r\nContent-Disposition: form-data; name=\"a\"\r\n\r\n1\r\n--x--")]
     [InlineData("multipart/form-data; boundary=x", "--x\r\nContent-Disposition: form-data; name=\"up_insert_data\"\r\n\r\n{\"a\":1}")]
-    public async Task MalformedMultipart_Answers405(string contentType, string body)
+    [InlineData("application/json", "{\"up_insert_data\":{\"a\":1}}")]
+    [InlineData("text/plain", "up_insert_data={}")]
+    public async Task UnreadableOrNonFormBody_Answers405NamingTheBody(string contentType, string body)
     {
         await using var s = await StartAsync();
         var (_, a) = await s.LoginDeviceAsync("device-a");
-        Assert.Equal(405, Code(await s.SendAsync(RawUpload(body, contentType), a.UserToken)));
+        var reply = await s.SendAsync(RawUpload(body, contentType), a.UserToken);
+        Assert.Equal(405, Code(reply));
+        Assert.Equal("body", reply.GetProperty("field").GetString());
+        Assert.Empty(await s.RecordAsync(a.UserToken));
+    }
+
+    [Fact]
+    public void RepeatedFieldNames_AreReadInOnePass()
+    {
+        // 200,000 repeats of one name: quadratic copying took minutes here, one pass takes milliseconds.
+        var body = Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("a=&", 200_000)));
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var form = FormReader.ParseUrlEncoded(body, maxFields: int.MaxValue);
+        Assert.Equal(200_000, form["a"].Count);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), "读取用了 " + watch.Elapsed);
+        // With the server's cap the same body is refused at the first field past it.
+        var refused = Assert.Throws<RequestError>(() => FormReader.ParseUrlEncoded(body));
+        Assert.Equal("body", refused.Field);
+    }
+
+    [Fact]
+    public async Task Request_PastItsTimeBudget_Answers509_WhichTheClientRetries()
+    {
+        await using var s = await StartAsync(o => o.RequestTimeBudget = TimeSpan.FromMilliseconds(300));
+        var (_, a) = await s.LoginDeviceAsync("device-a");
+        // A body announced whole that stops after its first bytes.
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(s.Host.BaseAddress.Host, s.Host.BaseAddress.Port);
+        var stream = tcp.GetStream();
+        var head = "POST /moss_gate/update/user/info HTTP/1.1\r\nHost: test\r\nUSER-TOKEN: " + a.UserToken
+            + "\r\nContent-Type: application/x-www-form-urlencoded\r\nContent-Length: 100\r\n\r\nup_insert_data=%7B";
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+
+        var answer = new byte[4096];
+        using var cut = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        var text = "";
+        for (int n; !text.EndsWith('}') && (n = await stream.ReadAsync(answer, cut.Token)) > 0;)
+            text += Encoding.UTF8.GetString(answer, 0, n);
+
+        Assert.Contains("\"code\":509", text);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(3), "回复用了 " + watch.Elapsed);
         Assert.Empty(await s.RecordAsync(a.UserToken));
     }
 
@@ -110,38 +173,73 @@ public class LimitTests
         var refused = await s.UpdateAsync(a.UserToken, ("up_insert_data", "{\"b\":" + Value(600) + "}"));
         Assert.Equal(405, Code(refused));
         Assert.Contains("上限", refused.GetProperty("msg").GetString());
+        Assert.Equal("b", refused.GetProperty("key").GetString());
         // Replacing a value counts only the difference; deleting frees its room.
         Assert.Equal(200, Code(await s.UpdateAsync(a.UserToken, ("up_insert_data", "{\"a\":" + Value(900) + "}"))));
         Assert.Equal(200, Code(await s.UpdateAsync(a.UserToken, ("delete_data", "[\"a\"]"), ("up_insert_data", "{\"b\":" + Value(600) + "}"))));
         Assert.Equal(new[] { "b" }, (await s.RecordAsync(a.UserToken)).Keys);
     }
 
-    static async Task<JsonElement> Ordered(TestServer s, Session a, string device, string seq, string upsert)
+    static async Task<JsonElement> Versioned(TestServer s, Session a, long version, string upsert)
+        => await s.SendAsync(VersionedUpload(version, upsert), a.UserToken);
+
+    internal static HttpRequestMessage VersionedUpload(long version, string upsert)
     {
         var req = new HttpRequestMessage(HttpMethod.Post, "moss_gate/update/user/info") { Content = new FormUrlEncodedContent([new("up_insert_data", upsert)]) };
-        req.Headers.Add("SAVE-DEVICE", device);
-        req.Headers.Add("SAVE-SEQ", seq);
-        return await s.SendAsync(req, a.UserToken);
+        req.Headers.Add("SAVE-VERSION", version.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return req;
+    }
+
+    static long SaveVersion(JsonElement reply) => reply.GetProperty("save_version").GetInt64();
+
+    [Fact]
+    public async Task Upload_BuiltOnAnOlderSaveVersion_IsRefused_AlsoAfterARestart()
+    {
+        var dir = Directory.CreateTempSubdirectory("gs_test_").FullName;
+        try
+        {
+            Session a;
+            await using (var s = await StartAsync(dir, null))
+            {
+                (var login, a) = await s.LoginDeviceAsync("device-a");
+                Assert.Equal(0, SaveVersion(login));
+                Assert.Equal(1, SaveVersion(await Versioned(s, a, 0, """{"k":"one"}""")));
+                // A copy of the same upload, or any other built on version 0, arrives late.
+                var late = await Versioned(s, a, 0, """{"k":"late","extra":1}""");
+                Assert.Equal(405, Code(late));
+                Assert.Equal("SAVE-VERSION", late.GetProperty("field").GetString());
+                Assert.Equal(1, SaveVersion(late));
+                Assert.Equal(405, Code(await Versioned(s, a, 7, """{"k":"ahead"}""")));
+                // Uploads without a version (tools) are applied as they come, and count.
+                Assert.Equal(2, SaveVersion(await s.UpdateAsync(a.UserToken, ("up_insert_data", """{"n":1}"""))));
+                Assert.Equal(405, Code(await Versioned(s, a, 1, """{"k":"stale"}""")));
+            }
+            await using var again = await StartAsync(dir, null);
+            Assert.Equal(2, SaveVersion(await again.RestoreAsync(a)));
+            Assert.Equal(405, Code(await Versioned(again, a, 1, """{"k":"late again"}""")));
+            Assert.Equal(3, SaveVersion(await Versioned(again, a, 2, """{"k":"three"}""")));
+            Assert.Equal(new Dictionary<string, string> { ["k"] = "\"three\"", ["n"] = "1" }, await again.RecordAsync(a.UserToken));
+            var unreadable = VersionedUpload(0, "{}");
+            unreadable.Headers.Remove("SAVE-VERSION");
+            unreadable.Headers.TryAddWithoutValidation("SAVE-VERSION", "-1");
+            Assert.Equal("SAVE-VERSION", (await again.SendAsync(unreadable, a.UserToken)).GetProperty("field").GetString());
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]
-    public async Task Upload_OlderThanOneAlreadySavedFromTheSameDevice_IsRefused()
+    public async Task Login_NamesTheUploadLimits()
     {
-        await using var s = await StartAsync();
-        var (_, a) = await s.LoginDeviceAsync("device-a");
-
-        Assert.Equal(200, Code(await Ordered(s, a, "dev1", "5", """{"k":"five"}""")));
-        Assert.Equal(405, Code(await Ordered(s, a, "dev1", "4", """{"k":"four","extra":1}""")));
-        Assert.Equal(405, Code(await Ordered(s, a, "dev1", "5", """{"k":"again"}""")));
-        Assert.Equal(new Dictionary<string, string> { ["k"] = "\"five\"" }, await s.RecordAsync(a.UserToken));
-
-        // Another device keeps its own order; uploads without one are applied as they come.
-        Assert.Equal(200, Code(await Ordered(s, a, "dev2", "1", """{"j":1}""")));
-        Assert.Equal(200, Code(await Ordered(s, a, "dev1", "6", """{"k":"six"}""")));
-        Assert.Equal(200, Code(await s.UpdateAsync(a.UserToken, ("up_insert_data", """{"n":1}"""))));
-        Assert.Equal(3, (await s.RecordAsync(a.UserToken)).Count);
-        Assert.Equal(405, Code(await Ordered(s, a, "dev/../1", "7", "{}")));
-        Assert.Equal(405, Code(await Ordered(s, a, "dev1", "-8", "{}")));
+        await using var s = await StartAsync(o => { o.MaxRequestBytes = 1000; o.MaxRecordBytes = 500; });
+        var (login, _) = await s.LoginDeviceAsync("device-a");
+        var limits = login.GetProperty("save_limits");
+        Assert.Equal(1000, limits.GetProperty("request_bytes").GetInt64());
+        Assert.Equal(500, limits.GetProperty("record_bytes").GetInt64());
+        Assert.Equal(SaveForm.MaxValueDepth, limits.GetProperty("value_depth").GetInt32());
     }
 
     [Fact]

@@ -56,38 +56,50 @@ public class LoadTests
     {
         var rng = new Random(client);
         using var http = new HttpClient { BaseAddress = s.Host.BaseAddress };
-        long seq = 1000, applied = 0;
+        long version = 0;
         for (int u = 0; u < UploadsEach; u++)
         {
             var kind = (Kind)(rng.Next(100) switch { < 60 => 0, < 68 => 1, < 74 => 2, < 82 => 3, < 90 => 4, _ => 5 });
-            if (kind == Kind.Stale && applied == 0) kind = Kind.Good;
+            if (kind == Kind.Stale && version == 0) kind = Kind.Good;
             var values = Enumerable.Range(0, 5).ToDictionary(j => $"c{client}_u{u}_k{j}", j => rng.Next(1_000_000).ToString());
             if (kind == Kind.OverCap) values[$"c{client}_u{u}_k0"] = "\"" + new string('x', 300 * 1024) + "\"";
             var json = "{" + string.Join(",", values.Select(kv => JsonSerializer.Serialize(kv.Key) + ":" + kv.Value)) + "}";
             var fields = new List<KeyValuePair<string, string>> { new("up_insert_data", kind == Kind.BadJson ? json[..^1] : json) };
             if (kind == Kind.Negative) fields.Add(new("total_power", "-" + rng.Next(1, 100)));
-            using var req = new HttpRequestMessage(HttpMethod.Post, "moss_gate/update/user/info") { Content = new FormUrlEncodedContent(fields) };
-            req.Headers.Add("USER-TOKEN", session.UserToken);
-            req.Headers.Add("SAVE-DEVICE", "dev" + client);
-            // A late upload: its number is below one the server already took.
-            req.Headers.Add("SAVE-SEQ", (kind == Kind.Stale ? applied : ++seq).ToString());
+            HttpRequestMessage Request(long builtOn)
+            {
+                var req = new HttpRequestMessage(HttpMethod.Post, "moss_gate/update/user/info") { Content = new FormUrlEncodedContent(fields) };
+                req.Headers.Add("USER-TOKEN", session.UserToken);
+                req.Headers.Add("SAVE-VERSION", builtOn.ToString());
+                return req;
+            }
 
-            int code;
             if (kind == Kind.ReplyLost)
             {
                 // The reply is dropped: the outcome is unknown to the client, so neither list holds it.
                 using var cts = new CancellationTokenSource(TimeSpan.FromMilliseconds(rng.Next(0, 3)));
-                try { using (await http.SendAsync(req, cts.Token)) { } }
+                try { using (await http.SendAsync(Request(version), cts.Token)) { } }
                 catch (OperationCanceledException) { }
                 continue;
             }
-            using (var resp = await http.SendAsync(req))
+            // A late upload: built on a version older than the record's.
+            var builtOn = kind == Kind.Stale ? version - 1 : version;
+            int code;
+            while (true)
             {
+                using var resp = await http.SendAsync(Request(builtOn));
                 using var doc = JsonDocument.Parse(await resp.Content.ReadAsStringAsync());
                 code = doc.RootElement.GetProperty("code").GetInt32();
+                if (code == 200) version = doc.RootElement.GetProperty("save_version").GetInt64();
+                // A lost reply's upload was applied after all: as the game does, go again on the server's version.
+                if (kind == Kind.Good && code == 405 && doc.RootElement.GetProperty("field").GetString() == "SAVE-VERSION")
+                {
+                    builtOn = version = doc.RootElement.GetProperty("save_version").GetInt64();
+                    continue;
+                }
+                break;
             }
             bool shouldFail = kind != Kind.Good;
-            if (code == 200) applied = seq;
             Assert.True(shouldFail == (code != 200), $"{kind} 得到 {code}");
             foreach (var (k, v) in values)
                 if (code == 200) succeeded[k] = v; else failed.Add(k);

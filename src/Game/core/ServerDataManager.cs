@@ -113,7 +113,9 @@ public class ServerDataManager : Behaviour
         _canUpload = true;
         _needLogin = false;
         _uploadWait?.Cancel();
-        await UpdateFromRemoteAsync();
+        // A record the client cannot read (or a server that is away) must not keep the changes from going up:
+        // the loop starts anyway and the download is tried again after each upload until it works.
+        bool downloaded = await TryDownload(first: true);
         HeartbeatRunning = true;
         try
         {
@@ -127,6 +129,7 @@ public class ServerDataManager : Behaviour
                     _lastUploadTime = (float)Time.GameTime;
                     await UploadData();
                     SaveSettings();
+                    if (!downloaded) downloaded = await TryDownload(first: false);
                     float left = uploadInterval - ((float)Time.GameTime - _lastUploadTime);
                     if (left > 0) await Frames.Seconds((int)left, wait.Token);
                 }
@@ -160,6 +163,22 @@ public class ServerDataManager : Behaviour
         finally
         {
             if (run == _heartbeatRun) HeartbeatRunning = false;
+        }
+    }
+
+    async Task<bool> TryDownload(bool first)
+    {
+        try
+        {
+            await UpdateFromRemoteAsync();
+            if (!first) Log.Info("[ServerDataManager] 下载存档恢复正常");
+            return true;
+        }
+        catch (Exception e)
+        {
+            if (first) Log.Error("[ServerDataManager] 下载存档失败，照常上传，之后再试: " + e.Message);
+            else Log.Warning("[ServerDataManager] 下载存档仍然失败: " + e.Message);
+            return false;
         }
     }
 
@@ -211,35 +230,47 @@ public class ServerDataManager : Behaviour
 
     const int Refused = 405;
     static readonly string[] KeyFields = { "delete_data", "up_insert_data", "body" };
+    /// <summary>Times one upload is sent again on a newer save version before it waits for the next cycle.</summary>
+    const int VersionRetries = 3;
 
     Task Upload(HashSet<string> deleted, HashSet<string> upserted) => Upload(deleted, upserted, interceptors: true);
 
     /// <summary>
     /// Sends the keys; a refusal (405) never blocks the others: a key the server names, or one found by
     /// halving the upload, is logged and left out (the server can never take it), and a refused
-    /// leaderboard field is left out of a second try. Returns when everything that can be saved is.
+    /// leaderboard field is left out of a second try. A refusal that names nothing drops nothing: it is
+    /// retried. An upload larger than the server takes goes in parts. Returns when everything that can be saved is.
     /// </summary>
     async Task Upload(HashSet<string> deleted, HashSet<string> upserted, bool interceptors)
     {
         var form = BuildForm(deleted, upserted, interceptors);
         if (form.Count == 0) return;
+        if (UploadTerms.FormBytes(form) > UploadTerms.RequestBytes)
+        {
+            await UploadInParts(deleted, upserted, interceptors);
+            return;
+        }
         var reply = await Send(form);
+        // The server applied another upload since the version this one was built on: one of ours whose reply was
+        // lost, or one sent before a restart. Both carried older values than this one, which goes again on the new version.
+        for (int tries = 0; reply.Code == Refused && reply.Field == UploadTerms.VersionHeader && reply.Version is { } newer && tries < VersionRetries; tries++)
+        {
+            UploadTerms.Version = newer;
+            reply = await Send(form);
+        }
         int code = reply.Code;
         if (code == 200)
         {
+            if (reply.Version is { } applied) UploadTerms.Version = applied;
             Log.Info("上传成功");
             return;
         }
         if (Array.IndexOf(TokenCodes, code) >= 0) _needLogin = true;
-        if (code != Refused) throw new UniHttp.RequestException(code, "上传失败:" + code);
-
-        if (reply.Field == UploadOrder.SeqHeader)
-        {
-            // The server holds a later upload of this stream than ours (a clock set back): start a new stream.
-            Log.Warning("[ServerDataManager] 上传顺序被拒（" + reply.Msg + "），换用新的上传序列");
-            UploadOrder.Restart();
+        if (code != Refused || reply.Field == UploadTerms.VersionHeader)
             throw new UniHttp.RequestException(code, "上传失败:" + code);
-        }
+        if (reply.Field == null && reply.Key == null)
+            throw new UniHttp.RequestException(code, "上传失败:" + code + "（服务器没有指明拒收的内容: " + reply.Msg + "）");
+
         if (reply.Key is { } key && (deleted.Contains(key) || upserted.Contains(key)))
         {
             LogRefusedKey(key, reply.Msg);
@@ -257,10 +288,41 @@ public class ServerDataManager : Behaviour
             LogRefusedKey(keys[0], reply.Msg);
             return;
         }
-        // Which key is at fault is unknown (too large a body, a record over its cap): halve until it shows.
+        // Which key is at fault is unknown (a bad text the server could not place): halve until it shows.
         var firstHalf = keys.Take(keys.Count / 2).ToHashSet();
         await Upload(deleted.Where(firstHalf.Contains).ToHashSet(), upserted.Where(firstHalf.Contains).ToHashSet(), interceptors);
         await Upload(deleted.Where(k => !firstHalf.Contains(k)).ToHashSet(), upserted.Where(k => !firstHalf.Contains(k)).ToHashSet(), interceptors);
+    }
+
+    /// <summary>
+    /// Sends an upload too large for one request in parts that each fit; a change that fits in none (set before
+    /// the login told the limits, or replayed from the journal) is logged and left out, like a refused one.
+    /// </summary>
+    async Task UploadInParts(HashSet<string> deleted, HashSet<string> upserted, bool interceptors)
+    {
+        long room = UploadTerms.RequestBytes - UploadTerms.Headroom;
+        var parts = new List<List<string>>();
+        var part = new List<string>();
+        long size = 0;
+        foreach (var key in deleted.Concat(upserted))
+        {
+            bool isDelete = deleted.Contains(key);
+            long cost = UploadTerms.Cost(key, isDelete ? null : ServerPlayerPrefs.TryGet(key, out var v) ? v : null, isDelete).upload;
+            if (cost > room)
+            {
+                Log.Error($"[ServerDataManager] 存档键 {key} 太大（上传需要 {cost} 字节，服务器一次最多收 {room} 字节）；这项改动不再上传，其余照常");
+                continue;
+            }
+            if (size + cost > room && part.Count > 0) { parts.Add(part); part = new List<string>(); size = 0; }
+            part.Add(key);
+            size += cost;
+        }
+        if (part.Count > 0) parts.Add(part);
+        // Counted low somewhere (it cannot be, but never loop on it): halves always get smaller.
+        if (parts.Count == 1 && parts[0].Count == deleted.Count + upserted.Count && parts[0].Count > 1)
+            parts = new List<List<string>> { parts[0].Take(parts[0].Count / 2).ToList(), parts[0].Skip(parts[0].Count / 2).ToList() };
+        foreach (var keys in parts)
+            await Upload(keys.Where(deleted.Contains).ToHashSet(), keys.Where(upserted.Contains).ToHashSet(), interceptors);
     }
 
     static HashSet<string> Without(HashSet<string> keys, string key) => keys.Where(k => k != key).ToHashSet();
@@ -274,11 +336,11 @@ public class ServerDataManager : Behaviour
     async Task<UploadReply> Send(Dictionary<string, string> form)
     {
         var request = UniHttp.UniHttp.PreProcess(UniHttp.UniHttp.PostForm(serverUrl, form));
-        UploadOrder.Stamp(request);
+        UploadTerms.Stamp(request);
         return ReadReply(await UniHttp.UniHttp.SendAsync(request));
     }
 
-    readonly record struct UploadReply(int Code, string Msg, string? Field, string? Key);
+    readonly record struct UploadReply(int Code, string Msg, string? Field, string? Key, long? Version);
 
     static UploadReply ReadReply(byte[] body)
     {
@@ -289,7 +351,8 @@ public class ServerDataManager : Behaviour
             throw new FormatException("上传回复不是 JSON: " + Shorten(Encoding.UTF8.GetString(body)), e);
         }
         if (root is Dictionary<string, object?> map && map.TryGetValue("code", out var c) && c is int code)
-            return new UploadReply(code, map.GetValueOrDefault("msg") as string ?? "", map.GetValueOrDefault("field") as string, map.GetValueOrDefault("key") as string);
+            return new UploadReply(code, map.GetValueOrDefault("msg") as string ?? "", map.GetValueOrDefault("field") as string, map.GetValueOrDefault("key") as string,
+                map.GetValueOrDefault(UploadTerms.VersionMember) switch { int i => i, long l => l, _ => null });
         throw new FormatException("上传回复缺少整数 code: " + Shorten(Encoding.UTF8.GetString(body)));
     }
 
@@ -311,42 +374,99 @@ public class ServerDataManager : Behaviour
 }
 
 /// <summary>
-/// The order of this device's uploads, sent as two headers the server checks so that an upload delivered
-/// late can never replace a later one: a stream name kept in the device settings, and a number that rises
-/// with every upload (the wall clock in milliseconds, or one more than the last, whichever is larger).
+/// What the server said of this player's uploads at the login. The save version: the server applies an upload
+/// only on the version it was built on and each applied upload raises it, so an upload delivered late (by the
+/// network, or from before a restart) finds a newer version and is refused. The limits: the largest upload body
+/// and saved record, so a change the server could never take is refused when set, and a large upload is split.
 /// </summary>
-public static class UploadOrder
+public static class UploadTerms
 {
-    public const string DeviceHeader = "SAVE-DEVICE";
-    public const string SeqHeader = "SAVE-SEQ";
-    public const string StreamKey = "ppk.st.save_stream";
-    public const string SeqKey = "ppk.st.save_seq";
+    public const string VersionHeader = "SAVE-VERSION";
+    public const string VersionMember = "save_version";
+    public const string LimitsMember = "save_limits";
 
-    static long _last;
+    /// <summary>Room left in every upload for the other fields (the leaderboard figures) and the form's own text.</summary>
+    public const long Headroom = 64 * 1024;
 
-    /// <summary>Adds the order headers to an upload request.</summary>
-    public static void Stamp(HttpRequestMessage request)
+    /// <summary>The version the next upload is built on; none before a login that named one (then no header is sent).</summary>
+    public static long? Version { get; set; }
+
+    /// <summary>The server's largest request body and saved record, in bytes; unlimited until a login names them.</summary>
+    public static long RequestBytes { get; private set; } = long.MaxValue;
+    public static long RecordBytes { get; private set; } = long.MaxValue;
+
+    public static void Reset()
     {
-        var stream = LocalPrefs.GetString(StreamKey, "");
-        if (stream.Length == 0 || stream.Length > 64 || !stream.All(char.IsAsciiLetterOrDigit))
-        {
-            stream = Guid.NewGuid().ToString("N");
-            LocalPrefs.SetString(StreamKey, stream);
-        }
-        long next = Math.Max(Math.Max(_last, LocalPrefs.GetLong(SeqKey, 0)) + 1, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-        _last = next;
-        LocalPrefs.SetLong(SeqKey, next);
-        request.Headers.Remove(DeviceHeader);
-        request.Headers.Remove(SeqHeader);
-        request.Headers.TryAddWithoutValidation(DeviceHeader, stream);
-        request.Headers.TryAddWithoutValidation(SeqHeader, next.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Version = null;
+        RequestBytes = RecordBytes = long.MaxValue;
     }
 
-    /// <summary>Starts a new stream (the server holds a later number of the old one than this device knows).</summary>
-    public static void Restart()
+    /// <summary>Takes the version and limits from a login reply; what it leaves out stays unknown.</summary>
+    public static void FromLogin(IReadOnlyDictionary<string, object?> reply)
     {
-        LocalPrefs.DeleteKey(StreamKey);
-        LocalPrefs.DeleteKey(SeqKey);
-        _last = 0;
+        Reset();
+        Version = Whole(reply.GetValueOrDefault(VersionMember));
+        if (reply.GetValueOrDefault(LimitsMember) is Dictionary<string, object?> limits)
+        {
+            if (Whole(limits.GetValueOrDefault("request_bytes")) is long request && request > 0) RequestBytes = request;
+            if (Whole(limits.GetValueOrDefault("record_bytes")) is long record && record > 0) RecordBytes = record;
+        }
+    }
+
+    static long? Whole(object? v) => v switch { int i => i, long l => l, _ => null };
+
+    /// <summary>Adds the version header to an upload request.</summary>
+    public static void Stamp(HttpRequestMessage request)
+    {
+        request.Headers.Remove(VersionHeader);
+        if (Version is { } v) request.Headers.TryAddWithoutValidation(VersionHeader, v.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Bytes an upload of this one change needs at least, and the bytes it takes in the saved record.</summary>
+    public static (long upload, long record) Cost(string key, object? value, bool deleted)
+    {
+        var keyJson = SaveJson.Write(key);
+        if (deleted) return (FormBytes(keyJson) + 3, 0);
+        var valueJson = SaveJson.Write(value);
+        return (FormBytes(keyJson) + 3 + FormBytes(valueJson) + 3, Encoding.UTF8.GetByteCount(key) + Encoding.UTF8.GetByteCount(valueJson));
+    }
+
+    /// <summary>Refuses a change no upload could carry or no record could hold, with the sizes in the message.</summary>
+    public static void CheckSendable(string key, object value)
+    {
+        long upload = RequestBytes - Headroom;
+        // The worst a character costs form-encoded is 9 bytes (3 UTF-8 bytes as %XX each): most values need no count.
+        long bound = 9L * (key.Length + (value is string s ? s.Length : 0)) + 64;
+        if (bound <= upload && bound <= RecordBytes) return;
+        var (needs, holds) = Cost(key, value, deleted: false);
+        if (needs > upload)
+            throw new ArgumentException($"存档键 {key} 的值太大：上传需要 {needs} 字节，服务器一次最多收 {upload} 字节", nameof(value));
+        if (holds > RecordBytes)
+            throw new ArgumentException($"存档键 {key} 的值太大：占 {holds} 字节，服务器的存档最多 {RecordBytes} 字节", nameof(value));
+    }
+
+    /// <summary>Length of a text form-encoded as the upload sends it (unreserved ASCII and space one byte, every other UTF-8 byte three).</summary>
+    public static long FormBytes(string text)
+    {
+        long n = 0;
+        foreach (char c in text)
+            n += c switch
+            {
+                ' ' or '-' or '.' or '_' or '~' => 1,
+                _ when char.IsAsciiLetterOrDigit(c) => 1,
+                < (char)0x80 => 3,
+                < (char)0x800 => 6,
+                _ when char.IsSurrogate(c) => 6,
+                _ => 9,
+            };
+        return n;
+    }
+
+    /// <summary>Length of a whole upload form's body.</summary>
+    public static long FormBytes(IReadOnlyDictionary<string, string> form)
+    {
+        long n = Math.Max(0, form.Count - 1);
+        foreach (var (name, value) in form) n += FormBytes(name) + 1 + FormBytes(value);
+        return n;
     }
 }

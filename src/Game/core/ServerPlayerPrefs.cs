@@ -155,6 +155,7 @@ public static class ServerPlayerPrefs
         _versionClock = 0;
         _lastConsume = Task.CompletedTask;
         DataChanged = null;
+        UploadTerms.Reset();
     }
 
     // ---- reading ----
@@ -217,6 +218,8 @@ public static class ServerPlayerPrefs
         // Text with a lone surrogate cannot be written as JSON, so it could never reach the journal or the server.
         if (!SaveJson.IsValidText(key) || (value is string text && !SaveJson.IsValidText(text)))
             throw new ArgumentException("存档的键或文本含有不成对的代理字符: " + key.Length, nameof(value));
+        // A change the server could never take would be sent again and again: refused here, where it is made.
+        UploadTerms.CheckSendable(key, value);
         PlayerData[key] = value;
         _dirtyData.MarkUpserted(key, value, Encrypted.Seal(type, value));
         _touched[key] = _versions[key] = ++_versionClock;

@@ -157,6 +157,7 @@ public partial class LocalAuthority : AuthorityComponent
         };
 
         ServerPlayerPrefs.InitData(saved, userId);
+        UploadTerms.FromLogin(reply);
         var result = await VerifyUser(userId);
         result.Payload = reply;
         result.RefreshToken = refreshToken;

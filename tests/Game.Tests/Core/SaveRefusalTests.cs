@@ -42,7 +42,7 @@ public sealed class SaveRefusalTests : IDisposable
     {
         { "the server names the key", s => HasBig(s) ? ",\"field\":\"up_insert_data\",\"key\":\"big\"" : null },
         { "too large a body, no key", s => HasBig(s) ? ",\"field\":\"body\"" : null },
-        { "a refusal that says nothing", s => HasBig(s) ? "" : null },
+        { "bad text in the field, no key", s => HasBig(s) ? ",\"field\":\"up_insert_data\"" : null },
     };
 
     [Theory, MemberData(nameof(Refusals))]
@@ -85,19 +85,71 @@ public sealed class SaveRefusalTests : IDisposable
     }
 
     [Fact]
-    public void Uploads_carry_a_rising_order_in_one_stream_kept_in_the_device_settings()
+    public void A_refusal_that_names_nothing_drops_nothing()
     {
-        var (fake, sync, _) = Start(_ => null);
+        using var expected = LogExpect.Errors("没有指明");
+        var (fake, sync, stored) = Start(s => HasBig(s) ? "" : null);
+        ServerPlayerPrefs.SetInt("a", 1);
+        ServerPlayerPrefs.SetString("big", new string('大', 5000));
+
+        var upload = _f.Wait(sync.UploadDataAsync());
+
+        Assert.True(upload.IsFaulted);
+        Assert.Contains("没有指明", upload.Exception!.GetBaseException().Message);
+        Assert.Equal(new[] { "a", "big" }, ServerPlayerPrefs.Journal.upsertItems.Keys.Order());
+        Assert.Empty(stored);
+        Assert.False(_f.Logged("服务器拒收存档键"));
+    }
+
+    /// <summary>A server whose uploads apply only on the current save version, as the real one does.</summary>
+    (FakeHttp fake, ServerDataManager sync) Versioned(long start)
+    {
+        long version = start;
+        var gate = new object();
+        var fake = new FakeHttp(s =>
+        {
+            if (s.Method == HttpMethod.Get) return FakeHttp.Envelope(200, "", "{}");
+            lock (gate)
+            {
+                if (!s.Headers.TryGetValue(UploadTerms.VersionHeader, out var v) || long.Parse(v, System.Globalization.CultureInfo.InvariantCulture) != version)
+                    return FakeHttp.Json($"{{\"code\":405,\"msg\":\"旧版本\",\"data\":null,\"field\":\"SAVE-VERSION\",\"save_version\":{version}}}");
+                version++;
+                return FakeHttp.Json($"{{\"code\":200,\"msg\":\"上传成功\",\"data\":null,\"save_version\":{version}}}");
+            }
+        });
+        Http.UseHandler(fake);
+        Http.AddInterceptor(new TestTokens { UserToken = "tok" });
+        ServerPlayerPrefs.InitData(new Dictionary<string, object?>(), "u1");
+        UploadTerms.FromLogin(new Dictionary<string, object?> { ["save_version"] = (int)start });
+        return (fake, _f.AddSync());
+    }
+
+    [Fact]
+    public void Uploads_are_built_on_the_version_the_login_named_and_each_reply_gives_the_next()
+    {
+        var (fake, sync) = Versioned(7);
         for (int i = 0; i < 3; i++)
         {
             ServerPlayerPrefs.SetInt("a", i);
-            _f.Wait(sync.UploadDataAsync());
+            Assert.True(_f.Wait(sync.UploadDataAsync()).IsCompletedSuccessfully);
         }
-        var sent = fake.Uploads;
-        Assert.Single(sent.Select(s => s.Headers[UploadOrder.DeviceHeader]).Distinct());
-        var seqs = sent.Select(s => long.Parse(s.Headers[UploadOrder.SeqHeader], System.Globalization.CultureInfo.InvariantCulture)).ToList();
-        Assert.Equal(seqs.Order(), seqs);
-        Assert.Equal(seqs.Count, seqs.Distinct().Count());
-        Assert.Equal(sent[0].Headers[UploadOrder.DeviceHeader], LocalPrefs.GetString(UploadOrder.StreamKey));
+        Assert.Equal(new[] { "7", "8", "9" }, fake.Uploads.Select(s => s.Headers[UploadTerms.VersionHeader]));
+        Assert.Equal(10, UploadTerms.Version);
+    }
+
+    [Fact]
+    public void An_upload_refused_for_an_older_version_goes_again_on_the_server_version_and_nothing_is_dropped()
+    {
+        // The login named 3; meanwhile an upload of an earlier start landed late and made it 4.
+        var (fake, sync) = Versioned(4);
+        UploadTerms.Version = 3;
+        ServerPlayerPrefs.SetInt("a", 1);
+
+        Assert.True(_f.Wait(sync.UploadDataAsync()).IsCompletedSuccessfully);
+
+        Assert.Equal(new[] { "3", "4" }, fake.Uploads.Select(s => s.Headers[UploadTerms.VersionHeader]));
+        Assert.Equal("{\"a\":1}", fake.Uploads[1].Form["up_insert_data"]);
+        Assert.True(ServerPlayerPrefs.Journal.IsEmpty);
+        Assert.Equal(5, UploadTerms.Version);
     }
 }

@@ -154,6 +154,102 @@ public sealed class SaveServerTests : IClassFixture<ServerFixture>
         Assert.Contains("\"kept\":7", ServerCopy(f, c));
     }
 
+    /// <summary>Keeps a copy of every upload and never lets one through: the client sees only its time-out.</summary>
+    sealed class HoldingNetwork : HttpMessageHandler
+    {
+        public readonly List<(HttpMethod method, Uri uri, List<KeyValuePair<string, IEnumerable<string>>> headers, byte[] body, string type)> Held = new();
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token)
+        {
+            var body = await request.Content!.ReadAsByteArrayAsync(CancellationToken.None);
+            lock (Held) Held.Add((request.Method, request.RequestUri!, request.Headers.ToList(), body, request.Content.Headers.ContentType!.ToString()));
+            await Task.Delay(Timeout.Infinite, token);
+            throw new InvalidOperationException();
+        }
+
+        /// <summary>Lets the first held upload reach the server now; gives the server's reply.</summary>
+        public string DeliverFirst()
+        {
+            var (method, uri, headers, body, type) = Held[0];
+            using var client = new HttpClient();
+            using var req = new HttpRequestMessage(method, uri) { Content = new ByteArrayContent(body) };
+            foreach (var h in headers) req.Headers.TryAddWithoutValidation(h.Key, h.Value);
+            req.Content.Headers.TryAddWithoutValidation("Content-Type", type);
+            return client.Send(req).Content.ReadAsStringAsync().GetAwaiter().GetResult();
+        }
+    }
+
+    [Fact]
+    public void An_upload_held_by_the_network_past_a_kill_never_replaces_what_the_next_start_saved()
+    {
+        using var expectedErrors = LogExpect.Errors("进程已结束", "数据被修改");
+        var dir = Path.Combine(Path.GetTempPath(), "tiebi-held-" + Guid.NewGuid().ToString("N")[..8]);
+        var network = new HoldingNetwork();
+        try
+        {
+            using (var first = new SaveFixture(dir))
+            {
+                var c = Login(first, "device-held", heartbeat: false);
+                Http.UseHandler(network);
+                Http.RequestTimeout = TimeSpan.FromMilliseconds(300);
+                ServerPlayerPrefs.SetInt("k", 1);
+                Assert.IsType<TimeoutException>(first.Wait(c.Sync.UploadDataAsync()).Exception!.GetBaseException());
+                Assert.Single(network.Held);
+                // Killed: what the device settings held only in memory is gone, and nothing more leaves the process.
+                LocalPrefs.UseFile(LocalPrefs.FilePath);
+                Http.UseHandler(new FakeHttp(_ => throw new HttpRequestException("进程已结束")));
+            }
+
+            using var second = new SaveFixture(dir);
+            var c2 = Login(second, "device-held", heartbeat: false);
+            Assert.Equal(1, ServerPlayerPrefs.GetInt("k"));
+            ServerPlayerPrefs.SetInt("k", 2);
+            Assert.True(second.Wait(c2.Sync.UploadDataAsync()).IsCompletedSuccessfully);
+
+            var late = network.DeliverFirst();
+
+            Assert.Contains("\"code\":405", late);
+            Assert.Contains("\"field\":\"SAVE-VERSION\"", late);
+            Assert.Contains("\"k\":2", ServerCopy(second, c2));
+            // The next start logs in to the newer value too.
+            second.Result(new TestTokens().LoginAsync(_server.Gate, "device-held"));
+            Assert.Equal(2, ServerPlayerPrefs.GetInt("k"));
+        }
+        finally { SaveFixture.DeleteDir(dir); }
+    }
+
+    [Fact]
+    public void A_change_no_upload_could_carry_is_refused_when_set_and_a_large_upload_goes_in_parts()
+    {
+        using var expectedErrors = LogExpect.Errors("太大");
+        using var small = new ServerFixture(o => o.MaxRequestBytes = 256 * 1024);
+        using var f = new SaveFixture();
+        var gate = small.Gate;
+        // Set before the login, while the limits are unknown: it can only be left out when uploading.
+        ServerPlayerPrefs.SetString("early", new string('早', 30_000));
+        var tokens = new TestTokens();
+        Http.AddInterceptor(tokens);
+        f.Result(tokens.LoginAsync(gate, "device-small"));
+        Assert.Equal(256 * 1024, UploadTerms.RequestBytes);
+
+        var refused = Assert.Throws<ArgumentException>(() => ServerPlayerPrefs.SetString("huge", new string('大', 30_000)));
+        Assert.Contains("存档键 huge 的值太大", refused.Message);
+        Assert.False(ServerPlayerPrefs.HasKey("huge"));
+        var values = Enumerable.Range(0, 8).ToDictionary(i => "part" + i, i => new string((char)('甲' + i), 15_000));
+        foreach (var (k, v) in values) ServerPlayerPrefs.SetString(k, v);
+        ServerPlayerPrefs.SetInt("small", 1);
+
+        var sync = f.AddSync(gate + "/update/user/info", gate + "/get/user/info");
+        Assert.True(f.Wait(sync.UploadDataAsync(), 30).IsCompletedSuccessfully);
+
+        Assert.True(ServerPlayerPrefs.Journal.IsEmpty);
+        Assert.True(f.Logged("存档键 early 太大", LogLevel.Error));
+        var record = small.Record(tokens);
+        foreach (var (k, v) in values) Assert.Equal(v, record[k]);
+        Assert.Equal(1, record["small"]);
+        Assert.False(record.ContainsKey("early"));
+    }
+
     /// <summary>Between client and server: 500s, 401s, 503 statuses, slow replies, replies lost after the server applied the request, and requests that never arrive.</summary>
     sealed class FaultyNetwork : DelegatingHandler
     {

@@ -153,10 +153,14 @@ public sealed class SaveSyncTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_first_download_ends_the_heartbeat_but_focus_loss_still_uploads()
+    public void A_failed_download_never_stops_the_uploads_and_is_tried_again_after_them()
     {
-        using var expected = LogExpect.Errors("存档心跳出错");
-        var fake = new FakeHttp(s => s.Method == HttpMethod.Get ? FakeHttp.Envelope(500, "坏了") : FakeHttp.Envelope(200));
+        using var expected = LogExpect.Errors("下载存档失败");
+        int downloads = 0;
+        // The first downloads fail (a record this client cannot read), later ones work.
+        var fake = new FakeHttp(s => s.Method != HttpMethod.Get ? FakeHttp.Envelope(200)
+            : Interlocked.Increment(ref downloads) <= 2 ? FakeHttp.Json("{\"code\":200,\"msg\":\"\",\"data\":" + new string('[', 70) + new string(']', 70) + "}")
+            : FakeHttp.Envelope(200, "", "{\"remote\":5}"));
         Http.UseHandler(fake);
         Http.AddInterceptor(new TestTokens());
         ServerPlayerPrefs.InitData(new Dictionary<string, object?>(), "u1");
@@ -164,15 +168,12 @@ public sealed class SaveSyncTests : IDisposable
         sync.StartHeartBeat();
         ServerPlayerPrefs.SetInt("a", 1);
 
-        Assert.True(RunUntil(() => _f.Logged("存档心跳出错")));
-        _f.Host.Run(11);
-        Assert.Empty(fake.Uploads);
-
-        GameLoop.SetFocus(false);
-        Assert.True(RunUntil(() => fake.Uploads.Count == 1 && ServerPlayerPrefs.Journal.upsertItems.Count == 0));
-        GameLoop.SetFocus(true);
-        _f.Host.Step(5);
-        Assert.Single(fake.Uploads);
+        Assert.True(RunUntil(() => fake.Uploads.Count >= 1 && ServerPlayerPrefs.Journal.IsEmpty));
+        Assert.True(_f.Logged("下载存档失败", LogLevel.Error));
+        ServerPlayerPrefs.SetInt("b", 2);
+        Assert.True(RunUntil(() => ServerPlayerPrefs.Journal.IsEmpty && ServerPlayerPrefs.GetInt("remote") == 5, 20));
+        Assert.True(sync.HeartbeatRunning);
+        Assert.Equal(1, _f.CountLogged("下载存档失败"));
     }
 
     [Fact]

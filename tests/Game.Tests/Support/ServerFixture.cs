@@ -8,10 +8,23 @@ public sealed class ServerFixture : IDisposable
     readonly string _dir = Path.Combine(Path.GetTempPath(), "tiebi-server-" + Guid.NewGuid().ToString("N")[..10]);
     public readonly GameServerHost Host;
 
-    public ServerFixture()
+    public ServerFixture() : this(null) { }
+
+    /// <summary>A server of its own, with options a test changes.</summary>
+    internal ServerFixture(Action<ServerOptions>? configure)
     {
         Directory.CreateDirectory(_dir);
-        Host = GameServerHost.StartAsync(new ServerOptions { DatabasePath = Path.Combine(_dir, "game.db") }).GetAwaiter().GetResult();
+        var options = new ServerOptions { DatabasePath = Path.Combine(_dir, "game.db") };
+        configure?.Invoke(options);
+        Host = GameServerHost.StartAsync(options).GetAwaiter().GetResult();
+    }
+
+    /// <summary>The saved record of the tokens' player, fetched straight from the server.</summary>
+    public Dictionary<string, object?> Record(TestTokens tokens)
+    {
+        using var client = new HttpClient();
+        var body = client.Send(tokens.Chain(new HttpRequestMessage(HttpMethod.Get, DownloadUrl))).Content.ReadAsStringAsync().GetAwaiter().GetResult();
+        return (Dictionary<string, object?>)Game.Core.SaveJson.ParseObject(body)["data"]!;
     }
 
     /// <summary>Base address ending in "/moss_gate".</summary>
