@@ -114,7 +114,7 @@ internal sealed class SaveJournal : IDisposable
             if (failure != null)
             {
                 if (index == 0) return new ReadResult(null, problems, false, failure);
-                if (last) torn = true;
+                if (last && IsCut(segment)) torn = true;
                 else problems.Add($"第 {index + 1} 行无法读取: {failure.Message}");
             }
             else Apply(journal, root!, problems);
@@ -124,6 +124,24 @@ internal sealed class SaveJournal : IDisposable
         }
         journal.Rebuild();
         return new ReadResult(journal, problems, torn, null);
+    }
+
+    /// <summary>
+    /// True when the text is the start of a JSON value that stops before its end, as a kill in the middle of an
+    /// append leaves it; a line written whole that is bad for any other reason is not a cut.
+    /// </summary>
+    static bool IsCut(ReadOnlySpan<byte> line)
+    {
+        var reader = new Utf8JsonReader(line, isFinalBlock: false, new JsonReaderState(new JsonReaderOptions { MaxDepth = 64 }));
+        try
+        {
+            if (!reader.Read()) return true;
+            if (reader.TokenType != JsonTokenType.StartObject) return false;
+            while (reader.Read())
+                if (reader.CurrentDepth == 0) return false;
+            return true;
+        }
+        catch (JsonException) { return false; }
     }
 
     static void Apply(ServerPlayerPrefs.DirtyData journal, Dictionary<string, object?> root, List<string> problems)

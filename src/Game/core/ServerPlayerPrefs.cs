@@ -218,7 +218,7 @@ public static class ServerPlayerPrefs
         if (!SaveJson.IsValidText(key) || (value is string text && !SaveJson.IsValidText(text)))
             throw new ArgumentException("存档的键或文本含有不成对的代理字符: " + key.Length, nameof(value));
         PlayerData[key] = value;
-        _dirtyData.MarkUpserted(key, value, Encrypted.Seal(type, value));
+        _dirtyData.MarkUpserted(key, value, Encrypted.Seal(value));
         _touched[key] = _versions[key] = ++_versionClock;
         RecordChange(key);
         RaiseChanged(key, false);
@@ -371,22 +371,35 @@ public static class ServerPlayerPrefs
             LocalPrefs.DeleteKey(kv.Key);
             PlayerData[kv.Key] = kv.Value;
         }
+        var discarded = new List<string>();
         foreach (var kv in _dirtyData.upsertItems)
         {
-            var type = EncryptedPlayerPrefs.TypeOf(kv.Value);
             // Journals of older builds kept the records in the device settings.
-            bool intact = type != null && (_dirtyData.checks.TryGetValue(kv.Key, out var seal)
-                ? Encrypted.CheckSeal(seal, type, kv.Value)
-                : Encrypted.CheckEncryption(kv.Key, type, kv.Value));
+            bool intact = _dirtyData.checks.TryGetValue(kv.Key, out var seal)
+                ? Encrypted.CheckSeal(seal, kv.Value)
+                : Encrypted.CheckEncryption(kv.Key, kv.Value);
             if (!intact)
+            {
+                // The server's copy stays; the changed entry is neither used nor uploaded.
                 Log.Error("数据被修改，抛弃: " + kv.Key);
+                discarded.Add(kv.Key);
+                continue;
+            }
             LogEditor("绑定 使用本地脏数据: " + kv.Key + ", " + SaveJson.Text(kv.Value));
             PlayerData[kv.Key] = kv.Value;
         }
+        foreach (var k in discarded)
+        {
+            _dirtyData.ForgetUpserted(k);
+            _versions.Remove(k);
+        }
         foreach (var k in _dirtyData.deletedKeys) PlayerData.Remove(k);
         EncryptedPlayerPrefs.DropSettingsRecords();
-        // Changes that so far lived only in memory get their file now, so a crash right after the login keeps them.
-        if (carried) ScheduleSaveJournal(Time.UnscaledTime);
+        if (discarded.Count > 0 && File.Exists(_dirtyDataFilePath))
+            SaveJournal.KeepAside(_dirtyDataFilePath, move: false);
+        // Changes that so far lived only in memory get their file now, so a crash right after the login keeps them;
+        // a journal that lost discarded entries is written again without them.
+        if (carried || discarded.Count > 0) ScheduleSaveJournal(Time.UnscaledTime);
     }
 
     /// <summary>A mark to take before a download starts, for <see cref="UpdateValue(IDictionary{string, object?}, long)"/>.</summary>
