@@ -66,7 +66,7 @@ public static class LocalPrefs
             if (bad.Count > 0)
             {
                 var aside = AsidePath(path);
-                try { File.Copy(path, aside); }
+                try { File.Copy(path, aside); OwnerOnly.Restrict(aside); }
                 catch (Exception ce) when (ce is IOException or UnauthorizedAccessException) { aside = "(无法复制: " + ce.Message + ")"; }
                 Log.Error($"本地设置文件损坏：{bad.Count} 项无法读取（无效的文本或嵌套过深），已丢弃，其余保留；原文件复制到 {aside}");
                 _dirty = true;
@@ -278,7 +278,7 @@ public static class LocalPrefs
             try
             {
                 // Owner only: the file holds the device id, which is the visitor account's credential.
-                AtomicFile.WriteAllText(path, text, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                AtomicFile.WriteAllText(path, text, OwnerOnly.FileAccess);
                 _writtenGeneration = generation;
             }
             catch

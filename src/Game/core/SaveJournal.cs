@@ -41,7 +41,7 @@ internal sealed class SaveJournal : IDisposable
             return;
         }
         var line = journal.EntryJson(key);
-        _append ??= new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.None);
+        _append ??= OwnerOnly.Open(Path, FileMode.Append, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
         var bytes = new byte[Encoding.UTF8.GetMaxByteCount(line.Length) + 1];
         bytes[0] = (byte)'\n';
         int n = Encoding.UTF8.GetBytes(line, 0, line.Length, bytes, 1) + 1;
@@ -56,7 +56,7 @@ internal sealed class SaveJournal : IDisposable
     {
         CloseAppend();
         var tmp = Path + ".tmp";
-        File.WriteAllText(tmp, journal.ToJson(), new UTF8Encoding(false));
+        using (var f = OwnerOnly.Open(tmp, FileMode.Create)) f.Write(new UTF8Encoding(false).GetBytes(journal.ToJson()));
         File.Move(tmp, Path, true);
         _appended = 0;
         _written = true;
@@ -183,6 +183,7 @@ internal sealed class SaveJournal : IDisposable
         try
         {
             if (move) File.Move(path, aside, false); else File.Copy(path, aside, false);
+            OwnerOnly.Restrict(aside);
             Log.Error("[ServerPlayerPrefs] 原文件保存在 " + aside);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

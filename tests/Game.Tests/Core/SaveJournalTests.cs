@@ -133,6 +133,24 @@ public sealed class SaveJournalTests : IDisposable
         Assert.True(File.ReadAllBytes(aside).AsSpan().EndsWith(line.Select(c => (byte)c).ToArray()));
     }
 
+    [Fact]
+    public void Journal_files_and_the_copies_kept_aside_are_readable_by_their_owner_only()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var expected = LogExpect.Errors("[ServerPlayerPrefs]");
+        var owner = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        WriteAppending("u1");
+        var path = _f.JournalFile("u1");
+        Assert.Equal(owner, File.GetUnixFileMode(path));
+        // A file an older build left open to all, with a bad line in it.
+        File.AppendAllText(path, "\n{\"upsertItems\":1}\n{\"deletedKeys\":[],\"upsertItems\":{}}");
+        File.SetUnixFileMode(path, owner | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        Replayed("u1");
+        Assert.Equal(owner, File.GetUnixFileMode(Assert.Single(Directory.GetFiles(_f.Dir, "server_pref_journal_u1.corrupt-*"))));
+        ServerPlayerPrefs.SetInt("later", 1);
+        Assert.Equal(owner, File.GetUnixFileMode(path));
+    }
+
     public static IEnumerable<object[]> SurrogateJournals() => new[]
     {
         new object[] { "{\"deletedKeys\":[],\"upsertItems\":{\"a\":\"\\ud800\"}}" },
