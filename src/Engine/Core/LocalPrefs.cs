@@ -82,7 +82,8 @@ public static class LocalPrefs
                 Log.Error($"本地设置文件损坏且无法移走 ({me.Message})，下次保存会覆盖它: {path}");
                 return result;
             }
-            Log.Error($"本地设置文件损坏，已移到 {aside}，从空设置开始: {e.Message}");
+            // The entries before the damage are kept: the device id and the tokens usually come first.
+            Log.Error($"本地设置文件损坏，已移到 {aside}，保留损坏处之前的 {result.Count} 项: {e.Message}");
             return result;
         }
     }
