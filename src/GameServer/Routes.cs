@@ -123,6 +123,9 @@ internal static class Routes
                 await Restore(ctx, players, tokens, refresh, Header(ctx, UserTokenHeader));
                 return;
             case "3":
+                // Two device ids would read as one joined by a comma: an account nobody asked for.
+                if (form["device_id"].Count > 1)
+                    throw RequestError.Malformed("device_id 重复", "device_id");
                 await DeviceLogin(ctx, players, tokens, refresh, form["device_id"].ToString());
                 return;
             case "1" or "2" or "4" or "5":
