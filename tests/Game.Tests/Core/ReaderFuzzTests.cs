@@ -124,6 +124,29 @@ public sealed class ReaderFuzzTests
         LinearCost.Check("本地设置 " + input, 100_000, Run);
     }
 
+    [Theory, MemberData(nameof(Names))]
+    public void The_reply_envelope_reader_reads_or_refuses_in_linear_time(string input)
+    {
+        using var expected = LogExpect.Errors("解析失败", "System.");
+        using var f = new SaveFixture();
+        var make = Input(input);
+        byte[] body = Array.Empty<byte>();
+        UniHttp.UniHttp.UseHandler(new FakeHttp(_ => new HttpResponseMessage { Content = new ByteArrayContent(body) }));
+        void Run(int n)
+        {
+            // The hostile object as a whole reply, and as the "data" the typed reply does not expect there.
+            foreach (var reply in new[] { make(n), Ascii("{\"code\":200,\"msg\":\"m\",\"self_ranking\":0,\"data\":").Concat(make(n)).Concat(Ascii("}")).ToArray() })
+            {
+                body = reply;
+                var read = f.Wait(UniHttp.UniHttp.Await<Game.Arena.SettleFightResp, string?>(UniHttp.UniHttp.Get("http://game.test/r"), checkCode: false));
+                if (read.IsFaulted)
+                    Assert.True(read.Exception!.InnerException is System.Text.Json.JsonException or InvalidOperationException or NotSupportedException, read.Exception.ToString());
+            }
+        }
+        Run(1000);
+        LinearCost.Check("回复 " + input, 100_000, Run);
+    }
+
     const string Map = """
     { "name": "t", "shape": SHAPE, "bounds": [-30, -50, 30, 50],
       "builds": [
