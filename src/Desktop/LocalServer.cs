@@ -32,7 +32,8 @@ public static class LocalServer
         try
         {
             var db = Path.Combine(Application.PersistentDataPath, "server", "game.db");
-            Directory.CreateDirectory(Path.GetDirectoryName(db)!);
+            // Holds the digests of the players' logins: for the owner only, like the data folder around it.
+            OwnerOnly.CreateFolder(Path.GetDirectoryName(db)!);
             // Off the main thread: its continuations must not wait for frames that cannot run yet.
             _host = Task.Run(() => GameServerHost.StartAsync(new ServerOptions { DatabasePath = db, Urls = "http://127.0.0.1:0" }))
                 .GetAwaiter().GetResult();

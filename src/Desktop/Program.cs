@@ -39,6 +39,8 @@ public static class Program
         FontLocator.EnvVar = Game.Core.Product.FontSetting;
         options.Host.Title = Game.Core.Product.Name;
         if (options.DataDir != null) Application.PersistentDataPath = options.DataDir;
+        // Builds before this one left their files open to every user of the machine.
+        OwnerOnly.RestrictTree(Application.PersistentDataPath);
         var logPath = Path.GetFullPath(Path.Combine(Application.PersistentDataPath, LogFileName));
         Log.OpenFile(logPath);
         // The terminal gets what a player needs; the whole story is in the file.

@@ -3,8 +3,8 @@ using System.Text.RegularExpressions;
 namespace GameServer;
 
 /// <summary>
-/// The arena's fight settlements: each challenge key settles once per player and keeps its reward, so a client
-/// that lost the reply and asks again gets the same reward and nothing more.
+/// The arena's fight settlements: each challenge key settles once per player and keeps its result and reward, so a
+/// client that lost the reply and asks again is told the fight was settled already, with what was settled.
 /// </summary>
 internal sealed partial class ArenaStore(Database db, ServerOptions options)
 {
@@ -28,18 +28,22 @@ internal sealed partial class ArenaStore(Database db, ServerOptions options)
         };
     }
 
-    /// <summary>Settles the fight once and answers its reward (the stored one when it was settled before).</summary>
-    public Task<string> SettleAsync(long player, string key, bool win)
+    /// <summary>A fight's settlement: its stored result and reward, and whether this request settled it or found it settled.</summary>
+    public sealed record Settlement(bool Win, string Reward, bool Repeated);
+
+    /// <summary>Settles the fight once; asked again, answers the stored settlement as a repeat, whatever result it claims.</summary>
+    public Task<Settlement> SettleAsync(long player, string key, bool win)
     {
         var now = options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
         return db.WriteAsync((c, tx) =>
         {
-            Database.Exec(c, tx,
+            bool inserted = Database.Exec(c, tx,
                 "INSERT OR IGNORE INTO pvp_settlements(player_id, challenge_key, result_state, reward, settled_at) VALUES ($p, $k, $r, $w, $t)",
-                ("$p", player), ("$k", key), ("$r", win ? 1 : 2), ("$w", win ? WinReward : LossReward), ("$t", now));
-            return Convert.ToString(Database.Scalar(c, tx,
-                "SELECT reward FROM pvp_settlements WHERE player_id = $p AND challenge_key = $k", ("$p", player), ("$k", key)),
-                System.Globalization.CultureInfo.InvariantCulture) ?? "";
+                ("$p", player), ("$k", key), ("$r", win ? 1 : 2), ("$w", win ? WinReward : LossReward), ("$t", now)) > 0;
+            using var r = Database.Command(c, tx,
+                "SELECT result_state, reward FROM pvp_settlements WHERE player_id = $p AND challenge_key = $k", ("$p", player), ("$k", key)).ExecuteReader();
+            if (!r.Read()) throw new InvalidOperationException("结算记录丢失: " + key);
+            return new Settlement(r.GetInt32(0) == 1, r.GetString(1), !inserted);
         });
     }
 }

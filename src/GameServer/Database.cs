@@ -12,7 +12,7 @@ namespace GameServer;
 /// </summary>
 internal sealed class Database : IDisposable
 {
-    internal const int SchemaVersion = 1;
+    internal const int SchemaVersion = 2;
 
     /// <summary>Writes one transaction takes at most, so a commit is never held back for long.</summary>
     internal const int MaxBatch = 512;
@@ -34,7 +34,7 @@ internal sealed class Database : IDisposable
         if (string.IsNullOrWhiteSpace(path))
             throw new ArgumentException("数据库路径为空", nameof(path));
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        OwnerOnlyFile(full);
         var cs = new SqliteConnectionStringBuilder
         {
             DataSource = full,
@@ -46,6 +46,28 @@ internal sealed class Database : IDisposable
         db.Migrate();
         db._writer = Task.Factory.StartNew(db.WriterLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
         return db;
+    }
+
+    /// <summary>
+    /// The database holds login digests: a new folder and the file (with its WAL and shared-memory files, which
+    /// SQLite creates with the file's mode) are for the owner only; an older file is narrowed to that.
+    /// </summary>
+    private static void OwnerOnlyFile(string full)
+    {
+        var dir = Path.GetDirectoryName(full)!;
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(dir);
+            return;
+        }
+        if (!Directory.Exists(dir))
+            Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        const UnixFileMode owner = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!File.Exists(full))
+            new FileStream(full, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = owner }).Dispose();
+        foreach (var f in new[] { full, full + "-wal", full + "-shm" })
+            if (File.Exists(f) && (File.GetUnixFileMode(f) & ~owner) != 0)
+                File.SetUnixFileMode(f, File.GetUnixFileMode(f) & owner);
     }
 
     public SqliteConnection Connect()
@@ -182,7 +204,7 @@ internal sealed class Database : IDisposable
             Exec(c, tx, """
                 CREATE TABLE players (
                     id INTEGER PRIMARY KEY AUTOINCREMENT,
-                    device_id TEXT UNIQUE,
+                    device_digest BLOB UNIQUE,
                     certificate_type INTEGER NOT NULL,
                     nickname TEXT NOT NULL,
                     created_at INTEGER NOT NULL,
@@ -209,6 +231,8 @@ internal sealed class Database : IDisposable
                 INSERT INTO sqlite_sequence(name, seq) VALUES ('players', 100000);
                 """);
         }
+        else if (version < 2)
+            DigestDeviceIds(c, tx);
         // Added tables only, which a server of the same schema version that does not know them leaves alone:
         // each player's save version (uploads applied), each record's size in bytes, and the arena's settlements.
         Exec(c, tx, """
@@ -233,6 +257,27 @@ internal sealed class Database : IDisposable
         // PRAGMA takes no parameters; the value is our own constant.
         Exec(c, tx, $"PRAGMA user_version = {SchemaVersion};");
         tx.Commit();
+        // The pages that held clear device ids leave the WAL for the file now, not at some later checkpoint.
+        if (version is > 0 and < 2)
+            Exec(c, null, "PRAGMA wal_checkpoint(TRUNCATE);");
+    }
+
+    /// <summary>A device id as the server keeps it: its SHA-256 digest, like the tokens, never the id itself.</summary>
+    internal static byte[] DeviceDigest(string deviceId) => TokenStore.Hash(deviceId);
+
+    // Databases of schema 1 kept the visitor's device id, its login credential, in the clear. The digests go into a
+    // column of their own and the clear ids are overwritten (secure_delete zeroes what they leave behind).
+    private static void DigestDeviceIds(SqliteConnection c, SqliteTransaction tx)
+    {
+        Exec(c, tx, "PRAGMA secure_delete = ON;");
+        Exec(c, tx, "ALTER TABLE players ADD COLUMN device_digest BLOB;");
+        var ids = new List<(long Id, string Device)>();
+        using (var r = Command(c, tx, "SELECT id, device_id FROM players WHERE device_id IS NOT NULL").ExecuteReader())
+            while (r.Read())
+                ids.Add((r.GetInt64(0), r.GetString(1)));
+        foreach (var (id, device) in ids)
+            Exec(c, tx, "UPDATE players SET device_digest = $h, device_id = NULL WHERE id = $id", ("$h", DeviceDigest(device)), ("$id", id));
+        Exec(c, tx, "CREATE UNIQUE INDEX players_device_digest ON players(device_digest);");
     }
 
     // Statements stay prepared per connection: the writer's and each pooled reader's live as long as the server.

@@ -32,18 +32,19 @@ internal sealed class PlayerStore(Database db, ServerOptions options)
     public async Task<long> FindOrCreateByDeviceAsync(string deviceId, System.Net.IPAddress? from = null)
     {
         var now = options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
-        var known = db.Read(c => Database.Scalar(c, null, "SELECT id FROM players WHERE device_id = $d", ("$d", deviceId)));
+        var digest = Database.DeviceDigest(deviceId);
+        var known = db.Read(c => Database.Scalar(c, null, "SELECT id FROM players WHERE device_digest = $d", ("$d", digest)));
         if (known is not null)
             return Convert.ToInt64(known);
         _creations.Take(from);
         return await db.WriteAsync((c, tx) =>
         {
-            var existing = Database.Scalar(c, tx, "SELECT id FROM players WHERE device_id = $d", ("$d", deviceId));
+            var existing = Database.Scalar(c, tx, "SELECT id FROM players WHERE device_digest = $d", ("$d", digest));
             if (existing is not null)
                 return Convert.ToInt64(existing);
             Database.Exec(c, tx,
-                "INSERT INTO players(device_id, certificate_type, nickname, created_at) VALUES ($d, $t, '', $now)",
-                ("$d", deviceId), ("$t", DeviceCertificate), ("$now", now));
+                "INSERT INTO players(device_digest, certificate_type, nickname, created_at) VALUES ($d, $t, '', $now)",
+                ("$d", digest), ("$t", DeviceCertificate), ("$now", now));
             var id = Convert.ToInt64(Database.Scalar(c, tx, "SELECT last_insert_rowid()"));
             Database.Exec(c, tx, "UPDATE players SET nickname = $n WHERE id = $id", ("$n", "玩家" + id), ("$id", id));
             return id;

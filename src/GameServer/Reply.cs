@@ -8,6 +8,8 @@ namespace GameServer;
 internal static class Codes
 {
     public const int Ok = 200;
+    /// <summary>Success, and nothing new happened: the arena's fight was settled before.</summary>
+    public const int AlreadyDone = 201;
     public const int BadRequest = 400;
     public const int BadUserToken = 401;
     public const int MissingJsmsToken = 402;

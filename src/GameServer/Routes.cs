@@ -78,12 +78,13 @@ internal static class Routes
             var player = Authenticate(ctx, tokens);
             var form = await ReadForm(ctx, options);
             var (key, win) = ArenaStore.ReadSettlement(form["challenge_key"].ToString(), form["result_state"].ToString());
-            var reward = await arena.SettleAsync(player, key, win);
+            var settled = await arena.SettleAsync(player, key, win);
             // No boards yet: every player's place is 0 until the arena keeps rankings.
-            await Reply.Send(ctx, Codes.Ok, "结算成功", w =>
+            await Reply.Send(ctx, settled.Repeated ? Codes.AlreadyDone : Codes.Ok, settled.Repeated ? "已经结算" : "结算成功", w =>
             {
-                w.WriteString("data", reward);
+                w.WriteString("data", settled.Reward);
                 w.WriteNumber("self_ranking", 0);
+                w.WriteNumber("result_state", settled.Win ? 1 : 2);
             });
         });
         foreach (var bind in new[] { "/first/bind", "/second/bind" })
@@ -127,6 +128,9 @@ internal static class Routes
                 await Restore(ctx, players, tokens, options, refresh, Header(ctx, UserTokenHeader));
                 return;
             case "3":
+                // Two device ids would read as one joined by a comma: an account nobody asked for.
+                if (form["device_id"].Count > 1)
+                    throw RequestError.Malformed("device_id 重复", "device_id");
                 await DeviceLogin(ctx, players, tokens, options, refresh, form["device_id"].ToString());
                 return;
             case "1" or "2" or "4" or "5":

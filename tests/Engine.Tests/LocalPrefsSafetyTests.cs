@@ -17,12 +17,21 @@ public sealed class LocalPrefsSafetyTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    [Theory]
-    [InlineData("{\"ok\":1,\"bad\":\"x\\ud800\",\"also\":\"y\"}", "bad")]
-    [InlineData("{\"ok\":1,\"\\udc00\":2,\"also\":\"y\"}", null)]
-    [InlineData("{\"ok\":1,\"nested\":{\"a\":[\"\\ud800\"]},\"also\":\"y\"}", "nested")]
-    [InlineData("{\"ok\":1,\"nested\":{\"\\ud800\":1},\"also\":\"y\"}", "nested")]
-    public void Entries_with_lone_surrogates_are_dropped_the_rest_kept_and_the_file_copied_aside(string content, string? dropped)
+    static string Nested(int levels) => new string('[', levels) + new string(']', levels);
+
+    public static TheoryData<string, string?> BadEntries => new()
+    {
+        { "{\"ok\":1,\"bad\":\"x\\ud800\",\"also\":\"y\"}", "bad" },
+        { "{\"ok\":1,\"\\udc00\":2,\"also\":\"y\"}", null },
+        { "{\"ok\":1,\"nested\":{\"a\":[\"\\ud800\"]},\"also\":\"y\"}", "nested" },
+        { "{\"ok\":1,\"nested\":{\"\\ud800\":1},\"also\":\"y\"}", "nested" },
+        // Nested past what the file may hold: only that entry goes, not the device id beside it.
+        { "{\"ok\":1,\"deep\":" + Nested(LocalPrefs.MaxEntryDepth + 1) + ",\"also\":\"y\"}", "deep" },
+        { "{\"ok\":1,\"deep\":" + Nested(100_000) + ",\"also\":\"y\"}", "deep" },
+    };
+
+    [Theory, MemberData(nameof(BadEntries))]
+    public void Entries_that_cannot_be_kept_are_dropped_the_rest_kept_and_the_file_copied_aside(string content, string? dropped)
     {
         using var expected = LogExpect.Errors("本地设置文件损坏");
         using var host = new HeadlessHost(dataDir: _dir);
@@ -48,6 +57,20 @@ public sealed class LocalPrefsSafetyTests : IDisposable
             Assert.Equal(1, lines.Count(l => l.Contains("损坏")));
         }
         finally { Log.Written -= sink; }
+    }
+
+    [Fact]
+    public void An_entry_nested_as_deep_as_the_file_allows_is_kept_and_saved_again()
+    {
+        using var host = new HeadlessHost(dataDir: _dir);
+        File.WriteAllText(FilePath, "{\"deep\":" + Nested(LocalPrefs.MaxEntryDepth) + ",\"ok\":1}");
+        LocalPrefs.UseFile(FilePath);
+        Assert.True(LocalPrefs.HasKey("deep"));
+        LocalPrefs.SetInt("later", 2);
+        LocalPrefs.Save();
+        LocalPrefs.UseFile(FilePath);
+        Assert.Equal((1, 2, true), (LocalPrefs.GetInt("ok"), LocalPrefs.GetInt("later"), LocalPrefs.HasKey("deep")));
+        Assert.Empty(Directory.GetFiles(_dir, LocalPrefs.FileName + ".corrupt-*"));
     }
 
     [Fact]

@@ -10,7 +10,7 @@ public class ArenaTests
     private static KeyValuePair<string, string>[] Form(string key, string state) => [new("challenge_key", key), new("result_state", state)];
 
     [Fact]
-    public async Task A_settled_fight_answers_its_reward_and_the_same_key_answers_it_again_whatever_is_claimed()
+    public async Task A_settled_fight_answers_its_reward_and_the_same_key_answers_already_settled_with_the_stored_result()
     {
         await using var s = await StartAsync();
         var (_, a) = await s.LoginDeviceAsync("device-a");
@@ -21,8 +21,11 @@ public class ArenaTests
         Assert.Equal(GameServer.ArenaStore.WinReward, win.GetProperty("data").GetString());
         Assert.Equal(0, win.GetProperty("self_ranking").GetInt32());
 
-        // Asked again (a lost reply) with a loss this time: the first settlement stands.
+        Assert.Equal((1, "结算成功"), (win.GetProperty("result_state").GetInt32(), win.GetProperty("msg").GetString()));
+
+        // Asked again (a lost reply) with a loss this time: the first settlement stands, answered as a repeat.
         var again = await s.PostAsync(Path, Form("k-1", "2"), a.UserToken);
+        Assert.Equal((201, "已经结算", 1), (Code(again), again.GetProperty("msg").GetString(), again.GetProperty("result_state").GetInt32()));
         Assert.Equal(GameServer.ArenaStore.WinReward, again.GetProperty("data").GetString());
         // Keys belong to their player: another player's "k-1" is a fight of its own.
         var other = await s.PostAsync(Path, Form("k-1", "2"), b.UserToken);

@@ -31,7 +31,7 @@ public class HostTests
             }
 
             var db = Path.Combine(dir, "server.db");
-            Assert.Equal(1L, Pragma(db, "user_version"));
+            Assert.Equal(2L, Pragma(db, "user_version"));
             Assert.Equal("wal", Pragma(db, "journal_mode"));
 
             await using var second = await StartAsync(dir, null);
@@ -41,6 +41,92 @@ public class HostTests
         finally
         {
             Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static void Exec(string dbPath, string sql, params (string Name, object Value)[] args)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = dbPath, Pooling = false }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value);
+        cmd.ExecuteNonQuery();
+    }
+
+    [Fact]
+    public async Task Database_OfTheFirstSchema_KeepsItsLoginsAndKeepsOnlyDigestsOfDeviceIds()
+    {
+        var dir = Directory.CreateTempSubdirectory("gs_test_").FullName;
+        try
+        {
+            // A database as servers of schema 1 wrote it: the device id in the clear, a live user token by digest.
+            var db = Path.Combine(dir, "server.db");
+            Exec(db, """
+                PRAGMA journal_mode = WAL;
+                CREATE TABLE players (id INTEGER PRIMARY KEY AUTOINCREMENT, device_id TEXT UNIQUE, certificate_type INTEGER NOT NULL,
+                    nickname TEXT NOT NULL, created_at INTEGER NOT NULL, total_power INTEGER, general_highest_power INTEGER,
+                    general_type TEXT, user_avatar_id INTEGER, pvp_power INTEGER, board_updated_at INTEGER);
+                CREATE TABLE player_data (player_id INTEGER NOT NULL REFERENCES players(id), key TEXT NOT NULL, value TEXT NOT NULL,
+                    PRIMARY KEY (player_id, key)) WITHOUT ROWID;
+                CREATE TABLE tokens (hash BLOB PRIMARY KEY, player_id INTEGER NOT NULL REFERENCES players(id), kind INTEGER NOT NULL,
+                    expires_at INTEGER NOT NULL) WITHOUT ROWID;
+                INSERT INTO sqlite_sequence(name, seq) VALUES ('players', 100000);
+                INSERT INTO players(device_id, certificate_type, nickname, created_at) VALUES ('device-of-schema-one', 3, '玩家100001', 0);
+                INSERT INTO players(device_id, certificate_type, nickname, created_at) VALUES ('other-device-one', 3, '玩家100002', 0);
+                INSERT INTO player_data VALUES (100001, 'gold', '99');
+                INSERT INTO tokens VALUES ($hash, 100001, 1, 4102444800000);
+                PRAGMA user_version = 1;
+                """, ("$hash", TokenStoreHash("old-user-token")));
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(db, (UnixFileMode)Convert.ToInt32("644", 8));
+
+            await using (var s = await StartAsync(dir, null))
+            {
+                // The stored user token still logs in, and the device still finds its player and record.
+                Assert.Equal("99", (await s.RecordAsync("old-user-token"))["gold"]);
+                var (_, again) = await s.LoginDeviceAsync("device-of-schema-one");
+                Assert.Equal("100001", again.UserId);
+                Assert.Equal("99", (await s.RecordAsync(again.UserToken))["gold"]);
+                Assert.Equal("100002", (await s.LoginDeviceAsync("other-device-one")).Session.UserId);
+                Assert.Equal("100003", (await s.LoginDeviceAsync("a-new-device")).Session.UserId);
+            }
+            Assert.Equal(2L, Pragma(db, "user_version"));
+            SqliteConnection.ClearAllPools();
+            foreach (var file in Directory.GetFiles(dir))
+            {
+                var text = System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(file));
+                Assert.DoesNotContain("device-of-schema-one", text);
+                Assert.DoesNotContain("a-new-device", text);
+                if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+            }
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static byte[] TokenStoreHash(string token) => System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token));
+
+    [Fact]
+    public async Task A_new_database_and_its_folder_are_for_the_owner_only()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var parent = Directory.CreateTempSubdirectory("gs_test_").FullName;
+        var dir = Path.Combine(parent, "server");
+        try
+        {
+            await using (var s = await StartAsync(dir, null))
+                await s.LoginDeviceAsync("device-a");
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(dir));
+            foreach (var f in Directory.GetFiles(dir))
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(f));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(parent, recursive: true);
         }
     }
 

@@ -10,7 +10,7 @@ public static class Application
     /// <summary>The folder's name under the user's data folder when nothing sets <see cref="PersistentDataPath"/> (the product sets it).</summary>
     public static string DataFolderName { get; set; } = System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name ?? "app";
 
-    /// <summary>The player's data folder: as set, else <see cref="DataFolderName"/> in the user's data folder.</summary>
+    /// <summary>The player's data folder: as set, else <see cref="DataFolderName"/> in the user's data folder; for its owner only.</summary>
     public static string PersistentDataPath
     {
         get
@@ -18,10 +18,10 @@ public static class Application
             if (_persistent != null) return _persistent;
             string path = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create) is { Length: > 0 } d
                     ? d : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share"), DataFolderName);
-            Directory.CreateDirectory(path);
+            OwnerOnly.CreateFolder(path);
             return _persistent = Path.GetFullPath(path);
         }
-        set { _persistent = value == null ? null : Path.GetFullPath(value); if (value != null) Directory.CreateDirectory(value); }
+        set { _persistent = value == null ? null : Path.GetFullPath(value); if (value != null) OwnerOnly.CreateFolder(value); }
     }
 
     /// <summary>The shipped assets folder: as set, else "assets" beside the executable, else up from it.</summary>

@@ -42,24 +42,33 @@ public static class LocalPrefs
         if (!File.Exists(path)) return result;
         try
         {
-            var text = File.ReadAllText(path, Encoding.UTF8);
-            // Read through a document so a key written twice keeps its last value instead of failing the whole file.
-            using var doc = JsonDocument.Parse(text);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("根节点不是对象");
+            // Invalid UTF-8 reads as U+FFFD, as it always did.
+            var bytes = Encoding.UTF8.GetBytes(File.ReadAllText(path, Encoding.UTF8));
             var bad = new List<string>();
-            foreach (var p in doc.RootElement.EnumerateObject())
+            // The top level is walked by hand, each entry read on its own: a key written twice keeps its last value,
+            // and one entry that cannot be kept (nested past what the file may hold, or text that is not Unicode)
+            // is dropped alone instead of failing the whole file, the device id and the tokens with it.
+            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = int.MaxValue });
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new JsonException("根节点不是对象");
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                // A lone surrogate escape ("\ud800") parses but throws when read: such an entry is dropped here
-                // rather than failing every later read and save.
-                if (!ReadableText(p.Value) || !TryName(p, out var name)) { bad.Add(p.Value.GetRawText().Length.ToString(CultureInfo.InvariantCulture)); continue; }
-                result[name] = JsonNode.Parse(p.Value.GetRawText())?.DeepClone();
+                string? name = null;
+                try { name = reader.GetString(); }
+                catch (InvalidOperationException) { }
+                reader.Read();
+                int start = (int)reader.TokenStartIndex;
+                reader.Skip();
+                var raw = bytes.AsMemory(start, (int)reader.BytesConsumed - start);
+                if (name == null || !TryEntry(raw, out var value)) { bad.Add(raw.Length.ToString(CultureInfo.InvariantCulture)); continue; }
+                result[name] = value;
             }
+            if (reader.TokenType != JsonTokenType.EndObject || reader.Read()) throw new JsonException("根对象之后还有内容");
             if (bad.Count > 0)
             {
                 var aside = AsidePath(path);
-                try { File.Copy(path, aside); }
+                try { File.Copy(path, aside); OwnerOnly.Restrict(aside); }
                 catch (Exception ce) when (ce is IOException or UnauthorizedAccessException) { aside = "(无法复制: " + ce.Message + ")"; }
-                Log.Error($"本地设置文件损坏：{bad.Count} 项含有无效的文本，已丢弃，其余保留；原文件复制到 {aside}");
+                Log.Error($"本地设置文件损坏：{bad.Count} 项无法读取（无效的文本或嵌套过深），已丢弃，其余保留；原文件复制到 {aside}");
                 _dirty = true;
             }
             return result;
@@ -73,7 +82,8 @@ public static class LocalPrefs
                 Log.Error($"本地设置文件损坏且无法移走 ({me.Message})，下次保存会覆盖它: {path}");
                 return result;
             }
-            Log.Error($"本地设置文件损坏，已移到 {aside}，从空设置开始: {e.Message}");
+            // The entries before the damage are kept: the device id and the tokens usually come first.
+            Log.Error($"本地设置文件损坏，已移到 {aside}，保留损坏处之前的 {result.Count} 项: {e.Message}");
             return result;
         }
     }
@@ -85,10 +95,21 @@ public static class LocalPrefs
         return aside;
     }
 
-    static bool TryName(JsonProperty p, out string name)
+    /// <summary>Levels an entry's value may use, the file's own object being one more: what the file is read and written with.</summary>
+    public const int MaxEntryDepth = 63;
+
+    /// <summary>One top-level entry's value; false when it cannot be kept (too deep, or text that is not valid Unicode).</summary>
+    static bool TryEntry(ReadOnlyMemory<byte> raw, out JsonNode? value)
     {
-        try { name = p.Name; return true; }
-        catch (InvalidOperationException) { name = ""; return false; }
+        value = null;
+        try
+        {
+            using var doc = JsonDocument.Parse(raw, new JsonDocumentOptions { MaxDepth = MaxEntryDepth });
+            if (!ReadableText(doc.RootElement)) return false;
+            value = JsonNode.Parse(doc.RootElement.GetRawText());
+            return true;
+        }
+        catch (JsonException) { return false; }
     }
 
     /// <summary>False when a string anywhere in the value (or an object's member name) is not valid Unicode.</summary>
@@ -258,7 +279,7 @@ public static class LocalPrefs
             try
             {
                 // Owner only: the file holds the device id, which is the visitor account's credential.
-                AtomicFile.WriteAllText(path, text, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                AtomicFile.WriteAllText(path, text, OwnerOnly.FileAccess);
                 _writtenGeneration = generation;
             }
             catch

@@ -58,6 +58,13 @@ public sealed class PVPArenaManager
         UniHttp.UniHttp.ThrowIfError(reply);
         // Without the identity's interceptor the codes are judged here as it would.
         if (reply.code is not (200 or 201)) throw new RequestException(reply.code, reply.msg);
+        // A fight's rewards go out once: the server answers a key it settled before again (201), which is the
+        // first answer this client reads when the earlier reply was lost, but never a second grant.
+        if (!MarkGranted(key))
+        {
+            Engine.Log.Warning($"竞技场战斗 {key} 的奖励已经发放过，不再发放");
+            return "";
+        }
         if (playerWin) PlayerAssetsManager.Instance.ChangeFinancial(BonusType.PassCardScore, 1, MoneyMethods.普通领取);
         string text = reply.data ?? "";
         int score = 0;
@@ -74,6 +81,22 @@ public sealed class PVPArenaManager
             duration = _gameStartTime is double start ? (int)(Engine.Time.UnscaledTime - start) : 0,
         }.Report();
         return text;
+    }
+
+    /// <summary>Save-store text of the challenge keys whose rewards were handed out, newest last, "|" between them.</summary>
+    public const string GrantedKeysKey = "pvpam.gk";
+    /// <summary>Keys remembered; a challenge is settled long before this many newer ones.</summary>
+    public const int GrantedKeysKept = 64;
+
+    /// <summary>Records the key as granted; false when it was already.</summary>
+    static bool MarkGranted(string key)
+    {
+        var keys = ServerPlayerPrefs.GetString(GrantedKeysKey, "").Split('|', StringSplitOptions.RemoveEmptyEntries).ToList();
+        if (keys.Contains(key)) return false;
+        keys.Add(key);
+        if (keys.Count > GrantedKeysKept) keys.RemoveRange(0, keys.Count - GrantedKeysKept);
+        ServerPlayerPrefs.SetString(GrantedKeysKey, string.Join('|', keys));
+        return true;
     }
 }
 

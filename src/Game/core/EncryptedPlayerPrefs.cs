@@ -52,11 +52,36 @@ public sealed class EncryptedPlayerPrefs
         return Md5(type + "_" + privateKey + "_" + salt + "_" + SaveJson.Text(value));
     }
 
-    /// <summary>The integrity record of a value as one text, "salt index:digest", kept with its journal entry.</summary>
-    public string Seal(string type, object? value)
+    /// <summary>
+    /// The integrity record of a value as one text, "salt index:digest", kept with its journal entry. It seals the
+    /// value as the journal gives it back (a 64-bit number that fits in 32 bits returns as a 32-bit one, a 64-bit
+    /// float as a 32-bit one), so an honest entry always passes its check.
+    /// </summary>
+    public string Seal(object value)
     {
+        var form = JournalForm(value);
         int index = Engine.Core.RandomSource.Next(keys.Length);
-        return index.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + Digest(type, index, value);
+        return index.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + Digest(TypeOf(form)!, index, form);
+    }
+
+    /// <summary>Whether a journal entry's value still matches its record, in any form the journal may give it back in.</summary>
+    public bool CheckSeal(string seal, object? value) => Forms(value).Any(f => CheckSeal(seal, f.type, f.value));
+
+    /// <summary>The same against the records older builds kept in the device settings.</summary>
+    public bool CheckEncryption(string key, object? value) => Forms(value).Any(f => CheckEncryption(key, f.type, f.value));
+
+    /// <summary>A value as it reads back from the journal's JSON.</summary>
+    internal static object JournalForm(object value) =>
+        value is long or float or double ? SaveJson.Parse(SaveJson.Write(value))! : value;
+
+    // The journal form, and what records of older builds sealed for it: a 64-bit integer that came back as 32 bits.
+    static IEnumerable<(string type, object value)> Forms(object? value)
+    {
+        if (value == null || TypeOf(value) == null) yield break;
+        var form = JournalForm(value);
+        if (TypeOf(form) is not { } type) yield break;
+        yield return (type, form);
+        if (form is int i) yield return (TagLong, (long)i);
     }
 
     public bool CheckSeal(string seal, string type, object? value)

@@ -41,7 +41,7 @@ internal sealed class SaveJournal : IDisposable
             return;
         }
         var line = journal.EntryJson(key);
-        _append ??= new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.None);
+        _append ??= OwnerOnly.Open(Path, FileMode.Append, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
         var bytes = new byte[Encoding.UTF8.GetMaxByteCount(line.Length) + 1];
         bytes[0] = (byte)'\n';
         int n = Encoding.UTF8.GetBytes(line, 0, line.Length, bytes, 1) + 1;
@@ -56,7 +56,7 @@ internal sealed class SaveJournal : IDisposable
     {
         CloseAppend();
         var tmp = Path + ".tmp";
-        File.WriteAllText(tmp, journal.ToJson(), new UTF8Encoding(false));
+        using (var f = OwnerOnly.Open(tmp, FileMode.Create)) f.Write(new UTF8Encoding(false).GetBytes(journal.ToJson()));
         File.Move(tmp, Path, true);
         _appended = 0;
         _written = true;
@@ -114,7 +114,7 @@ internal sealed class SaveJournal : IDisposable
             if (failure != null)
             {
                 if (index == 0) return new ReadResult(null, problems, false, failure);
-                if (last) torn = true;
+                if (last && IsCut(segment)) torn = true;
                 else problems.Add($"第 {index + 1} 行无法读取: {failure.Message}");
             }
             else Apply(journal, root!, problems);
@@ -124,6 +124,24 @@ internal sealed class SaveJournal : IDisposable
         }
         journal.Rebuild();
         return new ReadResult(journal, problems, torn, null);
+    }
+
+    /// <summary>
+    /// True when the text is the start of a JSON value that stops before its end, as a kill in the middle of an
+    /// append leaves it; a line written whole that is bad for any other reason is not a cut.
+    /// </summary>
+    static bool IsCut(ReadOnlySpan<byte> line)
+    {
+        var reader = new Utf8JsonReader(line, isFinalBlock: false, new JsonReaderState(new JsonReaderOptions { MaxDepth = 64 }));
+        try
+        {
+            if (!reader.Read()) return true;
+            if (reader.TokenType != JsonTokenType.StartObject) return false;
+            while (reader.Read())
+                if (reader.CurrentDepth == 0) return false;
+            return true;
+        }
+        catch (JsonException) { return false; }
     }
 
     static void Apply(ServerPlayerPrefs.DirtyData journal, Dictionary<string, object?> root, List<string> problems)
@@ -165,6 +183,7 @@ internal sealed class SaveJournal : IDisposable
         try
         {
             if (move) File.Move(path, aside, false); else File.Copy(path, aside, false);
+            OwnerOnly.Restrict(aside);
             Log.Error("[ServerPlayerPrefs] 原文件保存在 " + aside);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

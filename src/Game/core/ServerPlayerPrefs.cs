@@ -15,8 +15,25 @@ public static class ServerPlayerPrefs
     /// <summary>The unsent changes; a key is pending in at most one of the two.</summary>
     public sealed class DirtyData
     {
-        public List<string> deletedKeys = new();
+        /// <summary>Keys deleted locally and not yet confirmed, each once.</summary>
+        public List<string> deletedKeys
+        {
+            get { if (_stale > 0) Compact(); return _deleted; }
+            set { _deleted = value; _stale = 0; }
+        }
         public Dictionary<string, object?> upsertItems = new();
+
+        // A key leaving the deletions leaves the index at once and the list at its next read, so taking many
+        // keys off (a confirmed upload, a journal replayed) costs each key once instead of a scan of the list.
+        List<string> _deleted = new();
+        int _stale;
+
+        void Compact()
+        {
+            var seen = new HashSet<string>(_deletedIndex.Count);
+            _deleted.RemoveAll(k => !_deletedIndex.Contains(k) || !seen.Add(k));
+            _stale = 0;
+        }
 
         /// <summary>Journal member holding each pending upsert's integrity record ("salt index:digest").</summary>
         internal const string ChecksMember = "checks";
@@ -27,26 +44,26 @@ public static class ServerPlayerPrefs
 
         internal bool IsDeleted(string key) => _deletedIndex.Contains(key);
         internal bool IsPending(string key) => _deletedIndex.Contains(key) || upsertItems.ContainsKey(key);
-        internal bool IsEmpty => deletedKeys.Count == 0 && upsertItems.Count == 0;
-        internal int Count => deletedKeys.Count + upsertItems.Count;
+        internal bool IsEmpty => _deletedIndex.Count == 0 && upsertItems.Count == 0;
+        internal int Count => _deletedIndex.Count + upsertItems.Count;
 
         internal void MarkDeleted(string key)
         {
             upsertItems.Remove(key);
             checks.Remove(key);
-            if (_deletedIndex.Add(key)) deletedKeys.Add(key);
+            if (_deletedIndex.Add(key)) _deleted.Add(key);
         }
 
         internal void MarkUpserted(string key, object? value, string? seal = null)
         {
-            if (_deletedIndex.Remove(key)) deletedKeys.Remove(key);
+            if (_deletedIndex.Remove(key)) _stale++;
             upsertItems[key] = value;
             if (seal != null) checks[key] = seal; else checks.Remove(key);
         }
 
         internal void ForgetDeleted(string key)
         {
-            if (_deletedIndex.Remove(key)) deletedKeys.Remove(key);
+            if (_deletedIndex.Remove(key)) _stale++;
         }
 
         internal void ForgetUpserted(string key)
@@ -57,7 +74,7 @@ public static class ServerPlayerPrefs
 
         internal void Clear()
         {
-            deletedKeys.Clear();
+            deletedKeys = new List<string>();
             _deletedIndex.Clear();
             upsertItems.Clear();
             checks.Clear();
@@ -65,12 +82,12 @@ public static class ServerPlayerPrefs
 
         internal void Rebuild()
         {
+            var listed = deletedKeys;
             _deletedIndex.Clear();
             var unique = new List<string>();
-            foreach (var k in deletedKeys)
-                if (_deletedIndex.Add(k)) unique.Add(k);
+            foreach (var k in listed)
+                if (!upsertItems.ContainsKey(k) && _deletedIndex.Add(k)) unique.Add(k);
             deletedKeys = unique;
-            foreach (var k in upsertItems.Keys) ForgetDeleted(k);
         }
 
         static readonly JsonWriterOptions WriterOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
@@ -221,7 +238,7 @@ public static class ServerPlayerPrefs
         // A change the server could never take would be sent again and again: refused here, where it is made.
         UploadTerms.CheckSendable(key, value);
         PlayerData[key] = value;
-        _dirtyData.MarkUpserted(key, value, Encrypted.Seal(type, value));
+        _dirtyData.MarkUpserted(key, value, Encrypted.Seal(value));
         _touched[key] = _versions[key] = ++_versionClock;
         RecordChange(key);
         RaiseChanged(key, false);
@@ -374,22 +391,35 @@ public static class ServerPlayerPrefs
             LocalPrefs.DeleteKey(kv.Key);
             PlayerData[kv.Key] = kv.Value;
         }
+        var discarded = new List<string>();
         foreach (var kv in _dirtyData.upsertItems)
         {
-            var type = EncryptedPlayerPrefs.TypeOf(kv.Value);
             // Journals of older builds kept the records in the device settings.
-            bool intact = type != null && (_dirtyData.checks.TryGetValue(kv.Key, out var seal)
-                ? Encrypted.CheckSeal(seal, type, kv.Value)
-                : Encrypted.CheckEncryption(kv.Key, type, kv.Value));
+            bool intact = _dirtyData.checks.TryGetValue(kv.Key, out var seal)
+                ? Encrypted.CheckSeal(seal, kv.Value)
+                : Encrypted.CheckEncryption(kv.Key, kv.Value);
             if (!intact)
+            {
+                // The server's copy stays; the changed entry is neither used nor uploaded.
                 Log.Error("数据被修改，抛弃: " + kv.Key);
+                discarded.Add(kv.Key);
+                continue;
+            }
             LogEditor("绑定 使用本地脏数据: " + kv.Key + ", " + SaveJson.Text(kv.Value));
             PlayerData[kv.Key] = kv.Value;
         }
+        foreach (var k in discarded)
+        {
+            _dirtyData.ForgetUpserted(k);
+            _versions.Remove(k);
+        }
         foreach (var k in _dirtyData.deletedKeys) PlayerData.Remove(k);
         EncryptedPlayerPrefs.DropSettingsRecords();
-        // Changes that so far lived only in memory get their file now, so a crash right after the login keeps them.
-        if (carried) ScheduleSaveJournal(Time.UnscaledTime);
+        if (discarded.Count > 0 && File.Exists(_dirtyDataFilePath))
+            SaveJournal.KeepAside(_dirtyDataFilePath, move: false);
+        // Changes that so far lived only in memory get their file now, so a crash right after the login keeps them;
+        // a journal that lost discarded entries is written again without them.
+        if (carried || discarded.Count > 0) ScheduleSaveJournal(Time.UnscaledTime);
     }
 
     /// <summary>A mark to take before a download starts, for <see cref="UpdateValue(IDictionary{string, object?}, long)"/>.</summary>

@@ -29,7 +29,11 @@ public static class VendorLog
         var text = line.ToJsonString(Options) + "\n";
         lock (Gate)
         {
-            try { File.AppendAllText(PathOf(vendor), text); }
+            try
+            {
+                using var f = OwnerOnly.Open(PathOf(vendor), FileMode.Append);
+                f.Write(System.Text.Encoding.UTF8.GetBytes(text));
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Warning($"写入 {vendor} 统计文件失败: {e.Message}");

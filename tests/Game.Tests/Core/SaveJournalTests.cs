@@ -113,6 +113,44 @@ public sealed class SaveJournalTests : IDisposable
         Assert.Single(Directory.GetFiles(_f.Dir, "server_pref_journal_u1.corrupt-*"));
     }
 
+    [Theory]
+    [InlineData("{\"deletedKeys\":[],\"upsertItems\":{\"k2\":\"\\ud800\"}}")]   // lone surrogate escape
+    [InlineData("{\"deletedKeys\":[\"\\udc00\"],\"upsertItems\":{}}")]
+    [InlineData("{\"deletedKeys\":[],\"upsertItems\":{\"k2\":\"\xff\"}}")]      // invalid UTF-8
+    [InlineData("{\"deletedKeys\":[],\"upsertItems\":{\"k2\":1}}}")]         // whole, then more
+    public void A_bad_last_line_that_was_written_whole_is_not_taken_for_a_cut_and_the_file_is_kept(string line)
+    {
+        using var expected = LogExpect.Errors("[ServerPlayerPrefs]");
+        var want = WriteAppending("u1");
+        var path = _f.JournalFile("u1");
+        File.AppendAllText(path, "\n");
+        using (var f = new FileStream(path, FileMode.Append)) f.Write(line.Select(c => (byte)c).ToArray());
+
+        Assert.Equal(want, Replayed("u1"));
+        Assert.True(_f.Logged("无法读取", LogLevel.Error));
+        Assert.False(_f.Logged("最后一行不完整"));
+        var aside = Assert.Single(Directory.GetFiles(_f.Dir, "server_pref_journal_u1.corrupt-*"));
+        Assert.True(File.ReadAllBytes(aside).AsSpan().EndsWith(line.Select(c => (byte)c).ToArray()));
+    }
+
+    [Fact]
+    public void Journal_files_and_the_copies_kept_aside_are_readable_by_their_owner_only()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var expected = LogExpect.Errors("[ServerPlayerPrefs]");
+        var owner = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        WriteAppending("u1");
+        var path = _f.JournalFile("u1");
+        Assert.Equal(owner, File.GetUnixFileMode(path));
+        // A file an older build left open to all, with a bad line in it.
+        File.AppendAllText(path, "\n{\"upsertItems\":1}\n{\"deletedKeys\":[],\"upsertItems\":{}}");
+        File.SetUnixFileMode(path, owner | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        Replayed("u1");
+        Assert.Equal(owner, File.GetUnixFileMode(Assert.Single(Directory.GetFiles(_f.Dir, "server_pref_journal_u1.corrupt-*"))));
+        ServerPlayerPrefs.SetInt("later", 1);
+        Assert.Equal(owner, File.GetUnixFileMode(path));
+    }
+
     public static IEnumerable<object[]> SurrogateJournals() => new[]
     {
         new object[] { "{\"deletedKeys\":[],\"upsertItems\":{\"a\":\"\\ud800\"}}" },
@@ -139,11 +177,11 @@ public sealed class SaveJournalTests : IDisposable
     [Fact]
     public void A_lone_surrogate_in_an_appended_line_drops_that_line_and_keeps_the_rest()
     {
-        // The hand-written k5 line carries no integrity record.
+        // The hand-written k5 line carries no integrity record: discarded as changed.
         using var expected = LogExpect.Errors("[ServerPlayerPrefs]", "数据被修改，抛弃: k5");
         var want = WriteAppending("u1");
         File.AppendAllText(_f.JournalFile("u1"), "\n{\"deletedKeys\":[],\"upsertItems\":{\"k2\":\"\\ud800\"}}\n{\"deletedKeys\":[],\"upsertItems\":{\"k5\":55}}");
-        want["k5"] = 55;
+        want.Remove("k5");
         Assert.Equal(want, Replayed("u1"));
         Assert.True(_f.Logged("无法读取", LogLevel.Error));
     }

@@ -137,20 +137,29 @@ public sealed class SaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_journal_entry_whose_integrity_record_fails_is_logged_and_still_applied()
+    public void A_journal_entry_whose_integrity_record_fails_is_discarded_and_the_server_value_stays()
     {
-        using var expected = LogExpect.Errors("数据被修改");
+        using var expected = LogExpect.Errors("数据被修改", "[ServerPlayerPrefs] 原文件");
         ServerPlayerPrefs.InitData(Record(), "u1");
-        ServerPlayerPrefs.SetLong("small", 5L); // reads back as a 32-bit integer
+        ServerPlayerPrefs.SetLong("small", 5L); // reads back as a 32-bit integer: still the honest value
+        ServerPlayerPrefs.SetValue("half", 0.1d); // reads back as a 32-bit float
         ServerPlayerPrefs.SetInt("tampered", 1);
-        File.WriteAllText(_f.JournalFile("u1"), "{\"deletedKeys\":[],\"upsertItems\":{\"small\":5,\"tampered\":999}}");
+        var text = File.ReadAllText(_f.JournalFile("u1"));
+        Assert.Contains("\"tampered\":1", text);
+        File.WriteAllText(_f.JournalFile("u1"), text.Replace("\"tampered\":1", "\"tampered\":999"));
 
         ServerPlayerPrefs.Reset();
-        ServerPlayerPrefs.InitData(Record(), "u1");
-        Assert.True(_f.Logged("数据被修改，抛弃: small", LogLevel.Error));
+        ServerPlayerPrefs.InitData(Record(("tampered", 7)), "u1");
         Assert.True(_f.Logged("数据被修改，抛弃: tampered", LogLevel.Error));
+        Assert.False(_f.Logged("数据被修改，抛弃: small"));
+        Assert.False(_f.Logged("数据被修改，抛弃: half"));
         Assert.Equal(5L, ServerPlayerPrefs.GetLong("small"));
-        Assert.Equal(999, ServerPlayerPrefs.GetInt("tampered"));
+        Assert.Equal(0.1f, ServerPlayerPrefs.GetFloat("half"));
+        Assert.Equal(7, ServerPlayerPrefs.GetInt("tampered"));
+        // Neither uploaded nor replayed again; the file as it was is kept aside.
+        Assert.False(ServerPlayerPrefs.Journal.upsertItems.ContainsKey("tampered"));
+        Assert.DoesNotContain("tampered", File.ReadAllText(_f.JournalFile("u1")));
+        Assert.Contains("999", File.ReadAllText(Assert.Single(Directory.GetFiles(_f.Dir, "server_pref_journal_u1.corrupt-*"))));
     }
 
     [Theory]
@@ -179,7 +188,8 @@ public sealed class SaveStoreTests : IDisposable
     {
         using var expected = LogExpect.Errors("[ServerPlayerPrefs]", "数据被修改");
         var path = _f.JournalFile("u3");
-        var content = "{\"deletedKeys\":[\"d\",7,\"d\"],\"upsertItems\":{\"ok\":3,\"obj\":{\"x\":1},\"nul\":null}}";
+        var content = "{\"deletedKeys\":[\"d\",7,\"d\"],\"upsertItems\":{\"ok\":3,\"obj\":{\"x\":1},\"nul\":null},"
+            + "\"checks\":{\"ok\":\"" + ServerPlayerPrefs.Encrypted.Seal(3) + "\"}}";
         File.WriteAllText(path, content);
 
         ServerPlayerPrefs.InitData(Record(("d", 1)), "u3");

@@ -82,6 +82,42 @@ public sealed class ArenaSettlementTests : IDisposable, IClassFixture<ServerFixt
     }
 
     [Fact]
+    public async Task A_fight_settled_again_grants_its_rewards_once_also_when_the_first_reply_was_lost()
+    {
+        var login = Login("arena-c");
+        WaitFor(() => login.IsCompleted);
+        var tokens = await login;
+        // The first report reached the server, but its reply never came back.
+        using (var http = new HttpClient())
+        {
+            var lost = new HttpRequestMessage(HttpMethod.Post, _server.Gate + PVPArenaManager.SettlementPath)
+            {
+                Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["challenge_key"] = "fight-3", ["result_state"] = "1" }),
+            };
+            lost.Headers.Add("USER-TOKEN", tokens.UserToken);
+            var sent = Task.Run(() => http.SendAsync(lost));
+            WaitFor(() => sent.IsCompleted);
+            Assert.True((await sent).IsSuccessStatusCode);
+        }
+        PVPArenaManager.Instance.CurrentChallengePlayers.Add(new PVPArenaEntity { challenge_key = "fight-3" });
+        int gold = Balance(BonusType.Gold);
+
+        // The report again: "already settled", and this client has not granted it yet.
+        var s = new UIGameOverExpedition();
+        var road = s.PVPGameOver(ArenaRanking.第一, false);
+        WaitFor(() => road.IsCompleted);
+        Assert.Equal((20, gold + 500, 1), (Balance(BonusType.DanScore), Balance(BonusType.Gold), Balance(BonusType.PassCardScore)));
+
+        // The same fight settled once more (a second screen, a reply delivered twice): nothing more.
+        var twice = new UIGameOverExpedition();
+        road = twice.PVPGameOver(ArenaRanking.第一, false);
+        WaitFor(() => road.IsCompleted);
+        Assert.True(twice.PVPGranted);
+        Assert.Empty(twice.expeditionRewardItem);
+        Assert.Equal((20, gold + 500, 1), (Balance(BonusType.DanScore), Balance(BonusType.Gold), Balance(BonusType.PassCardScore)));
+    }
+
+    [Fact]
     public void A_failed_report_logs_offers_a_retry_and_the_retry_settles_the_same_fight()
     {
         using var expected = LogExpect.Errors("上传结果失败", "缺少user_token");

@@ -70,6 +70,8 @@ public sealed partial class MapTemplateFile
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         IncludeFields = true,
+        // "name": null and the like are format errors with their path, not a null met later.
+        RespectNullableAnnotations = true,
         // Names only: a number would slip past a renamed kind unnoticed.
         Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
     };
@@ -121,7 +123,7 @@ public static partial class MapTemplates
             var map = new MapTemplate { name = file.name, shape = file.shape, bounds = new MapBounds(b[0], b[1], b[2], b[3]) };
             if (map.bounds.Width <= 0 || map.bounds.Depth <= 0) throw Fault("bounds 的范围为空");
 
-            foreach (var r in file.roads ?? new())
+            foreach (var r in NoNulls(file.roads, "roads"))
             {
                 string where = "道路 " + (r.name.Length > 0 ? r.name : "#" + map.roads.Count);
                 if (r.name.Length == 0) throw Fault(where + " 缺少 name");
@@ -130,7 +132,7 @@ public static partial class MapTemplates
                 map.roads.Add(new MapRoad { name = r.name, points = r.points.Select(p => Point(p, where + ".points")).ToList() });
             }
 
-            var files = file.builds ?? new();
+            var files = NoNulls(file.builds, "builds");
             if (files.Count == 0) throw Fault("没有建筑");
             foreach (var f in files)
             {
@@ -158,7 +160,7 @@ public static partial class MapTemplates
             {
                 var f = files[i];
                 var build = map.builds[i];
-                foreach (var p in f.m_NearbyBuild ?? new())
+                foreach (var p in NoNulls(f.m_NearbyBuild, f.name + ".m_NearbyBuild"))
                 {
                     string where = f.name + ".m_NearbyBuild";
                     build.m_NearbyBuild.Add(new MapPathInfo
@@ -171,6 +173,14 @@ public static partial class MapTemplates
                     build.BuildAttackGuide = new MapAttackGuide { attack = BuildNo(map, g.attack, f.name + ".BuildAttackGuide.attack") };
             }
             return map;
+        }
+
+        // The serializer lets null through inside lists only.
+        List<T> NoNulls<T>(List<T>? items, string where) where T : class
+        {
+            if (items == null) return new();
+            int at = items.FindIndex(x => x is null);
+            return at < 0 ? items : throw Fault($"{where}[{at}] 为 null");
         }
 
         int BuildNo(MapTemplate map, string target, string where) =>

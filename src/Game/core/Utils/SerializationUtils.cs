@@ -15,7 +15,7 @@ public static class SerializationUtils
     {
         var path = PathOf(filePath);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        AtomicFile.WriteAllText(path, JsonSerializer.Serialize(obj, new JsonSerializerOptions { IncludeFields = true }));
+        AtomicFile.WriteAllText(path, JsonSerializer.Serialize(obj, new JsonSerializerOptions { IncludeFields = true }), OwnerOnly.FileAccess);
     }
 
     /// <summary>The stored object, or default when there is no file; a file of another shape fails.</summary>

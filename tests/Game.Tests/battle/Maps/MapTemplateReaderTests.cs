@@ -61,6 +61,18 @@ public class MapTemplateReaderTests
         { "\"name\": \"X\"", "\"name\": \"P1\"", "建筑名重复 P1" },
         { "[-30, -50, 30, 50]", "[30, -50, -30, 50]", "bounds 的范围为空" },
         { "\"roads\": [", "\"roads\": [,", "格式错误 ($.roads[0])" },
+        // null where a name or a list entry belongs
+        { "{ \"name\": \"P1-X\"", "{ \"name\": null", "$.roads[0].name" },
+        { "{ \"name\": \"E1\"", "{ \"name\": null", "$.builds[2].name" },
+        { "\"name\": \"t\"", "\"name\": null", "$.name" },
+        { "\"shape\": \"lanes\"", "\"shape\": null", "$.shape" },
+        { "\"m_Pos\": \"E1\"", "\"m_Pos\": null", "$.builds[1].m_NearbyBuild[1].m_Pos" },
+        { "\"m_Path\": \"X-E1\" } ] },", "\"m_Path\": null } ] },", "$.builds[1].m_NearbyBuild[1].m_Path" },
+        { "{ \"attack\": \"E1\" }", "{ \"attack\": null }", "$.builds[0].BuildAttackGuide.attack" },
+        { "\"roads\": [", "\"roads\": [null,", "roads[0] 为 null" },
+        { "\"builds\": [", "\"builds\": [null,", "builds[0] 为 null" },
+        { "\"m_NearbyBuild\": [ { \"m_Pos\": \"X\", \"m_Path\": \"X-E1\" } ]", "\"m_NearbyBuild\": [ null ]", "E1.m_NearbyBuild[0] 为 null" },
+        { "[[0, 0], [0, -30]]", "[[0, 0], null]", "道路 P1-X.points 应有 2 个数" },
     };
 
     [Theory, MemberData(nameof(Broken))]
