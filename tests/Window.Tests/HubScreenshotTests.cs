@@ -20,7 +20,7 @@ public class HubScreenshotTests : IClassFixture<RenderFixture>
 
     public static TheoryData<string, int> Screens => new()
     {
-        { "map", 14 }, { "military", 14 }, { "arena", 14 }, { "settings", 14 }, { "branch", 26 }, { "chapter-one", 3 }, { "city", 7 },
+        { "map", 14 }, { "military", 14 }, { "military-locked", 3 }, { "arena", 14 }, { "settings", 14 }, { "branch", 26 }, { "chapter-one", 3 }, { "city", 7 },
     };
 
     [GLTheory, MemberData(nameof(Screens))]
@@ -45,9 +45,12 @@ public class HubScreenshotTests : IClassFixture<RenderFixture>
             host.Run(1.0);
             switch (which)
             {
-                case "military": MergeUI.instance!.tab!.SelectTab(MainTabs.Military); break;
+                case "military" or "military-locked": MergeUI.instance!.tab!.SelectTab(MainTabs.Military); break;
                 case "arena": MergeUI.instance!.tab!.SelectTab(MainTabs.Arena); break;
-                case "settings": KVRN.DialogAlert.Instance.ShowSettings(); break;
+                case "settings":
+                    Game.Core.PlayerSession.UserId = "100234"; // the server's ids are six digits: shown whole
+                    KVRN.DialogAlert.Instance.ShowSettings();
+                    break;
                 case "branch": PanelMain.Instance!.ShowBranchLine(); break;
             }
             host.Run(2.0); // past the cloud pass
