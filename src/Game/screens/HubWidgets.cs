@@ -98,3 +98,21 @@ public static class CityMainManager
 
     public static int cityLevel = 1;
 }
+
+/// <summary>The top bar's notice while the save cannot reach the server: the progress waits on the device.</summary>
+public sealed class OfflineNotice : Behaviour
+{
+    public const string Message = "离线中，进度保存在本机";
+
+    public GameObject? notice;
+
+    public static bool Offline => Plugins.PrefUtils.Scripts.ServerDataManager.Instance?.Offline == true;
+
+    protected override void Start() => notice?.SetActive(Offline);
+
+    protected override void Update()
+    {
+        bool offline = Offline;
+        if (notice != null && notice.ActiveSelf != offline) notice.SetActive(offline);
+    }
+}
