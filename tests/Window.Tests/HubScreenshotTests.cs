@@ -20,7 +20,7 @@ public class HubScreenshotTests : IClassFixture<RenderFixture>
 
     public static TheoryData<string, int> Screens => new()
     {
-        { "map", 14 }, { "military", 14 }, { "arena", 14 }, { "settings", 14 }, { "branch", 26 }, { "chapter-one", 3 }, { "city", 7 },
+        { "map", 14 }, { "offline", 14 }, { "military", 14 }, { "military-locked", 3 }, { "arena", 14 }, { "settings", 14 }, { "branch", 26 }, { "chapter-one", 3 }, { "city", 7 },
     };
 
     [GLTheory, MemberData(nameof(Screens))]
@@ -45,10 +45,21 @@ public class HubScreenshotTests : IClassFixture<RenderFixture>
             host.Run(1.0);
             switch (which)
             {
-                case "military": MergeUI.instance!.tab!.SelectTab(MainTabs.Military); break;
+                case "military" or "military-locked": MergeUI.instance!.tab!.SelectTab(MainTabs.Military); break;
                 case "arena": MergeUI.instance!.tab!.SelectTab(MainTabs.Arena); break;
-                case "settings": KVRN.DialogAlert.Instance.ShowSettings(); break;
+                case "settings":
+                    Game.Core.PlayerSession.UserId = "100234"; // the server's ids are six digits: shown whole
+                    KVRN.DialogAlert.Instance.ShowSettings();
+                    break;
                 case "branch": PanelMain.Instance!.ShowBranchLine(); break;
+                case "offline":
+                    // A save whose server refuses connections: the top bar says the progress waits on the device.
+                    var sync = new GameObject("存档").AddComponent<ServerDataManager>();
+                    sync.serverUrl = "http://127.0.0.1:9/moss_gate/update/user/info";
+                    sync.syncDataUrl = "http://127.0.0.1:9/moss_gate/get/user/info";
+                    sync.StartHeartBeat();
+                    Assert.True(host.RunUntilReal(() => sync.Offline, TimeSpan.FromSeconds(10)));
+                    break;
             }
             host.Run(2.0); // past the cloud pass
             var img = Shot($"hub-{which}.png");

@@ -107,6 +107,16 @@ public class IdentityScreenshotTests : IClassFixture<RenderFixture>
             var img = Shot("identity-kick-off.png");
             Assert.True(img.CountDiffering(60, 380, 480, 560, img.Dominant(60, 380, 480, 560)) > 500, "the kick-off message is missing");
             PopupManager.CloseAll();
+            // The lock message of a visitor: closing, or the real-name road.
+            TextDialog.Ask("温馨提示", LocalAuthority.NightMessage + "\n\n" + LocalAuthority.RealNameWayOut, "关闭", AntiAddictionManager.RealNameButton, _ => { });
+            host.Run(0.8);
+            img = Shot("identity-lock-real-name.png");
+            foreach (int x in new[] { 162, 378 })
+            {
+                var face = img.At(x, 715);
+                Assert.True(face.r > 200 && face.g > 150, $"a button of the pair is missing at {x}: {face}");
+            }
+            PopupManager.CloseAll();
             _ = LoginUi.LoginAsync();
             host.Run(0.8);
             img = Shot("identity-login-page.png");

@@ -52,9 +52,22 @@ public static class GameLoop
         _unobservedHooked = true;
         TaskScheduler.UnobservedTaskException += (_, e) =>
         {
-            Log.Exception(e.Exception.InnerExceptions.Count == 1 ? e.Exception.InnerException! : e.Exception, "未等待的任务出错");
+            var error = e.Exception.InnerExceptions.Count == 1 ? e.Exception.InnerException! : e.Exception;
+            if (IsPoolConnectAttempt(error)) Log.Debug("连接池的连接尝试失败（请求本身已报告）: " + error.Message);
+            else Log.Exception(error, "未等待的任务出错");
             e.SetObserved();
         };
+    }
+
+    // The HTTP client's pool dials in a task of its own and leaves it unobserved when the server refuses;
+    // the request that wanted the connection fails with the same error and is handled where it was sent.
+    // Only the runtime's own frames: a task of ours that failed the same way passed through our code and is still an error.
+    internal static bool IsPoolConnectAttempt(Exception error)
+    {
+        if (error is not (System.Net.Http.HttpRequestException or System.Net.Sockets.SocketException or IOException)) return false;
+        var frames = (error.StackTrace ?? "").Split('\n').Select(l => l.Trim()).Where(l => l.StartsWith("at ", StringComparison.Ordinal)).ToList();
+        return frames.Any(f => f.StartsWith("at System.Net.Http.HttpConnectionPool.", StringComparison.Ordinal))
+            && frames.All(f => f.StartsWith("at System.", StringComparison.Ordinal));
     }
 
     public static void Shutdown()

@@ -47,6 +47,8 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
+        // Texts meant for the screen carry colour and size tags; a log line reads as plain text.
+        message = Plain(message);
         if (level == LogLevel.Error && !LogExpect.IsExpected(message))
             try { UnexpectedError?.Invoke(message); } catch { }
         if (level < MinLevel) return;
@@ -61,4 +63,8 @@ public static class Log
         }
         try { Written?.Invoke(level, message); } catch { }
     }
+
+    /// <summary>The message without the rich-text tags the screen would draw; other angle brackets stay.</summary>
+    public static string Plain(string? message) =>
+        string.IsNullOrEmpty(message) || message.IndexOf('<') < 0 ? message ?? "" : UI.RichText.Strip(message);
 }

@@ -38,6 +38,15 @@ public class ServerDataManager : Behaviour
     public bool CanUpload => _canUpload;
     public bool HeartbeatRunning { get; private set; }
 
+    public const string LostLine = "[ServerDataManager] 连不上服务器，进度先保存在本机，连上后自动上传";
+    public const string BackLine = "[ServerDataManager] 已重新连上服务器，本机保存的进度已上传";
+
+    /// <summary>True from a request that never reached the server until the next answer of it; the progress is kept on the device meanwhile.</summary>
+    public bool Offline { get; private set; }
+
+    // The last error told, so a server that keeps refusing the same way is not logged every cycle.
+    string? _lastError;
+
     protected override void Awake()
     {
         if (Instance != null && Instance != this && Alive(Instance))
@@ -128,6 +137,7 @@ public class ServerDataManager : Behaviour
                 {
                     _lastUploadTime = (float)Time.GameTime;
                     await UploadData();
+                    _lastError = null;
                     SaveSettings();
                     if (!downloaded) downloaded = await TryDownload(first: false);
                     float left = uploadInterval - ((float)Time.GameTime - _lastUploadTime);
@@ -139,7 +149,7 @@ public class ServerDataManager : Behaviour
                 }
                 catch (Exception e)
                 {
-                    Log.Error("[ServerDataManager] " + e.Message);
+                    Failed(e);
                     if (_needLogin)
                     {
                         if (_canUpload && run == _heartbeatRun)
@@ -176,6 +186,8 @@ public class ServerDataManager : Behaviour
         }
         catch (Exception e)
         {
+            // A server that went away is told once, as the uploads tell it.
+            if (IsConnectionFailure(e)) { SetOffline(true); return false; }
             if (first) Log.Error("[ServerDataManager] 下载存档失败，照常上传，之后再试: " + e.Message);
             else Log.Warning("[ServerDataManager] 下载存档仍然失败: " + e.Message);
             return false;
@@ -195,6 +207,7 @@ public class ServerDataManager : Behaviour
         Log.Info("下载数据");
         long since = ServerPlayerPrefs.ChangeStamp;
         var data = await UniHttp.UniHttp.AwaitJson(UniHttp.UniHttp.PreProcess(UniHttp.UniHttp.Get(syncDataUrl)), true);
+        SetOffline(false);
         ServerPlayerPrefs.UpdateValue(data, since);
     }
 
@@ -337,7 +350,9 @@ public class ServerDataManager : Behaviour
     {
         var request = UniHttp.UniHttp.PreProcess(UniHttp.UniHttp.PostForm(serverUrl, form));
         UploadTerms.Stamp(request);
-        return ReadReply(await UniHttp.UniHttp.SendAsync(request));
+        var body = await UniHttp.UniHttp.SendAsync(request);
+        SetOffline(false);
+        return ReadReply(body);
     }
 
     readonly record struct UploadReply(int Code, string Msg, string? Field, string? Key, long? Version);
@@ -367,9 +382,43 @@ public class ServerDataManager : Behaviour
 
     public void ClearCache(string userId) => ServerPlayerPrefs.ClearJournal(userId);
 
-    // Fire and forget without async void: the failure is only logged.
-    static void Unhandled(Task task, string what) =>
-        task.ContinueWith(t => Log.Exception(t.Exception!.GetBaseException(), "[ServerDataManager] " + what),
+    /// <summary>A failure of the way to the server (refused, unreachable, timed out), not an answer of it.</summary>
+    public static bool IsConnectionFailure(Exception e)
+    {
+        for (Exception? x = e; x != null; x = x.InnerException)
+            if (x is HttpRequestException { StatusCode: null } or System.Net.Sockets.SocketException or TimeoutException) return true;
+        return false;
+    }
+
+    // The changes stay in the journal either way; only the first failure of a streak is told.
+    void Failed(Exception e)
+    {
+        if (IsConnectionFailure(e))
+        {
+            SetOffline(true);
+            return;
+        }
+        SetOffline(false); // it answered, if not as asked
+        if (e.Message == _lastError) return;
+        _lastError = e.Message;
+        Log.Error("[ServerDataManager] " + e.Message);
+    }
+
+    void SetOffline(bool offline)
+    {
+        if (Offline == offline) return;
+        Offline = offline;
+        Log.Warning(offline ? LostLine : BackLine);
+    }
+
+    // Fire and forget without async void: the failure is only logged (a lost server once, as the heartbeat does).
+    void Unhandled(Task task, string what) =>
+        task.ContinueWith(t =>
+            {
+                var error = t.Exception!.GetBaseException();
+                if (IsConnectionFailure(error)) SetOffline(true);
+                else Log.Exception(error, "[ServerDataManager] " + what);
+            },
             CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 }
 

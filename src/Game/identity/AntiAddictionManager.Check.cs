@@ -7,26 +7,11 @@ public partial class AntiAddictionManager
 {
     public async Task<bool> CheckIdentityAsync(LoginResult result)
     {
-        if (!result.TickResult.CanPlay)
-        {
-            HandleOnKickOff(result.TickResult.DisplayMessage);
-            return false;
-        }
+        if (!result.TickResult.CanPlay) return await RefusedAsync(result.TickResult.DisplayMessage);
         switch (result.State)
         {
             case VerifyState.NeedVerify:
-            {
-                var verify = await VerifyAsync(UserId, result);
-                State = verify.State;
-                if (!verify.CanPlay)
-                {
-                    HandleOnKickOff(verify.DisplayMessage);
-                    return false;
-                }
-                if (!string.IsNullOrEmpty(verify.DisplayMessage)) await ShowDialogAsync("在线时间限制", verify.DisplayMessage, "确定");
-                if ((verify.State == VerifyState.Verified && verify.Age <= 17) || verify.State == VerifyState.Visitor) ContinueHeartbeat();
-                return true;
-            }
+                return await VerifyAndPlayAsync(result.TickResult.DisplayMessage);
             case VerifyState.Verified or VerifyState.Visitor:
                 if (!string.IsNullOrEmpty(result.TickResult.DisplayMessage)) await ShowDialogAsync("在线时间限制", result.TickResult.DisplayMessage, "确定");
                 if (result.Age <= 17) ContinueHeartbeat();
@@ -36,10 +21,43 @@ public partial class AntiAddictionManager
         }
     }
 
-    /// <summary>The real-name form until the authority gives an answer.</summary>
-    public async Task<VerifyResult> VerifyAsync(string username, LoginResult result)
+    /// <summary>The real-name notice and form, then play as their answer allows.</summary>
+    async Task<bool> VerifyAndPlayAsync(string notice)
     {
-        if (!string.IsNullOrEmpty(result.TickResult.DisplayMessage)) await ShowDialogAsync("关于实名限制", result.TickResult.DisplayMessage, "继续");
+        var verify = await VerifyAsync(UserId, notice);
+        State = verify.State;
+        if (!verify.CanPlay) return await RefusedAsync(verify.DisplayMessage);
+        if (!string.IsNullOrEmpty(verify.DisplayMessage)) await ShowDialogAsync("在线时间限制", verify.DisplayMessage, "确定");
+        if ((verify.State == VerifyState.Verified && verify.Age <= 17) || verify.State == VerifyState.Visitor) ContinueHeartbeat();
+        return true;
+    }
+
+    /// <summary>
+    /// Play refused at login. An account held only for want of an age (a visitor, the form's visitor choice)
+    /// is offered the real-name form from the lock message; otherwise, or when the player closes it, a kick-off.
+    /// </summary>
+    async Task<bool> RefusedAsync(string message)
+    {
+        if (!Authority.CanStillVerify(UserId))
+        {
+            HandleOnKickOff(message);
+            return false;
+        }
+        bool verify = await LoginUi.AskAsync("温馨提示", message + "\n\n" + LocalAuthority.RealNameWayOut, "关闭", RealNameButton);
+        if (verify) return await VerifyAndPlayAsync(LocalAuthority.VerifyStatement);
+        KickOff();
+        handler?.OnKickOff();
+        return false;
+    }
+
+    public const string RealNameButton = "实名认证";
+
+    /// <summary>The real-name form until the authority gives an answer.</summary>
+    public Task<VerifyResult> VerifyAsync(string username, LoginResult result) => VerifyAsync(username, result.TickResult.DisplayMessage);
+
+    async Task<VerifyResult> VerifyAsync(string username, string notice)
+    {
+        if (!string.IsNullOrEmpty(notice)) await ShowDialogAsync("关于实名限制", notice, "继续");
         while (true)
         {
             // A form that cannot open at all is a defect of the templates, not an answer to ask again for.
@@ -89,9 +107,14 @@ public partial class AntiAddictionManager
 
     public void HandleOnKickOff(string message)
     {
+        KickOff();
+        LoginUi.ShowDialog("温馨提示", message, "关闭", false, () => handler?.OnKickOff());
+    }
+
+    void KickOff()
+    {
         KickedOff = true;
         Logout();
-        LoginUi.ShowDialog("温馨提示", message, "关闭", false, () => handler?.OnKickOff());
     }
 
     public void Logout()

@@ -37,6 +37,8 @@ public partial class LocalAuthority
     public const string PaySingle100 = "根据《关于未成年人沉迷网络游戏的通知》要求，您单笔充值不得超过 100 元，当前已超过限制";
     public const string PayMonth400 = "根据《关于未成年人沉迷网络游戏的通知》要求，您本月累计充值不得超过 400 元，当前已超出限制。";
     public const string BadIdMessage = "身份证输入不正确";
+    /// <summary>Added to a lock message when the real-name form is still open to the account.</summary>
+    public const string RealNameWayOut = "完成实名认证后，成年玩家不受游客与未成年人的时长限制。";
 
     /// <summary>What an identity number tells.</summary>
     public sealed class BirthdayAgeSex
@@ -71,6 +73,10 @@ public partial class LocalAuthority
         bool reached = ReachPlayTimeLimit(VerifyState.Verified, age, user.AlreadyPlayTime, out var message);
         return new VerifyResult(VerifyState.Verified, age, !reached, message);
     }
+
+    /// <summary>A visitor, or the form's visitor choice: no birth date, so the minors' rules hold until a real name is entered.</summary>
+    public override bool CanStillVerify(string username) =>
+        开启防沉迷 && !string.IsNullOrEmpty(username) && AgeOf(new UserHolder(username)) == UnknownAge;
 
     static string Mask(string id) => id[..2] + new string('*', id.Length - 4) + id[^2..].ToUpperInvariant();
 

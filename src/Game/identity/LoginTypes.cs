@@ -96,6 +96,9 @@ public abstract class AuthorityComponent : Engine.Behaviour, IAuthority
     public abstract Task<JudgePlayResult> JudgePay(string username, float orderAmount);
     public abstract Task<TickResult> Tick(string username);
     public abstract Task<float> PayConfirmed(string username, float orderAmount);
+
+    /// <summary>Whether the account's real name may still be entered: the way out of the rules that hold it for want of an age.</summary>
+    public virtual bool CanStillVerify(string username) => false;
 }
 
 /// <summary>What the game does when the identity system ends play, asks for a new login or meets a bind conflict.</summary>

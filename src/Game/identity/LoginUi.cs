@@ -10,6 +10,8 @@ public interface ILoginScreens
     Task RegisterAsync();
     Task<LoginUi.InputData> VerifyAsync();
     void ShowDialog(string title, string message, string? buttonText, bool addToQueue, Action? onHide);
+    /// <summary>The text popup with two buttons; true when the second was pressed.</summary>
+    Task<bool> AskAsync(string title, string message, string firstButton, string secondButton);
 }
 
 /// <summary>The login popups as awaitable flows; the screens behind them are the composition's choice.</summary>
@@ -38,6 +40,9 @@ public static class LoginUi
         return done.Task;
     }
 
+    public static Task<bool> AskAsync(string title, string message, string firstButton, string secondButton) =>
+        Screens.AskAsync(title, message, firstButton, secondButton);
+
     internal static void ResetForTests() => Screens = new NoScreens();
 
     sealed class NoScreens : ILoginScreens
@@ -52,6 +57,12 @@ public static class LoginUi
         {
             Log.Info($"[身份提示] {title}: {message}");
             onHide?.Invoke();
+        }
+
+        public Task<bool> AskAsync(string title, string message, string firstButton, string secondButton)
+        {
+            Log.Info($"[身份提示] {title}: {message}");
+            return Task.FromResult(false);
         }
     }
 }

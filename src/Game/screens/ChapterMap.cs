@@ -15,7 +15,7 @@ namespace Game.Screens;
 public sealed class PanelMain : Behaviour
 {
     public const string NotOpenTip = "暂未开放,敬请期待";
-    public const string BranchLockedTip = "通过第20关后解锁";
+    public static readonly string BranchLockedTip = UnlockText.ClearToOpen(nameof(ValueControl.BranchUnlock), "支线");
     public const float PageDelay = 0.4f, PlayDelay = 0.5f;
 
     public static PanelMain? Instance { get; private set; }
@@ -188,7 +188,7 @@ public sealed class PanelMain : Behaviour
 
     public void ShowBranchLine()
     {
-        if (ValueControl.GameLevel > ValueControl.BranchUnlock) UIBranchLinePopup.OnShowBranchLinePopup(true);
+        if (ValueControl.IsOpen(nameof(ValueControl.BranchUnlock))) UIBranchLinePopup.OnShowBranchLinePopup(true);
         else KVRN.DialogAlert.Instance.ShowMainText(BranchLockedTip, 1);
     }
 

@@ -8,20 +8,24 @@ namespace Game.Screens;
 /// <summary>The goal bar: names the next feature the main line unlocks.</summary>
 public sealed class MuBiaoGan : Behaviour
 {
+    /// <summary>A goal: its first open level and the feature's name.</summary>
     public readonly record struct Goal(int level, string text)
     {
-        public string GetFullText() => string.Format("通过{0}关解锁{1}", level - 1, text);
+        public Goal(string gate, string text) : this(ValueControl.OpenLevel(gate), text) { }
+
+        public string GetFullText() => UnlockText.ClearToOpen(level, text);
     }
 
     public Text? desc;
     public readonly List<Goal> _goals = new()
     {
-        new(ValueControl.LevelUnlockArena, "竞技场"),
-        new(ValueControl.LevelActivityUnlock, "挑战"),
+        new(nameof(ValueControl.LevelUnlockArena), "竞技场"),
+        new(nameof(ValueControl.LevelActivityUnlock), "挑战"),
     };
 
     protected override void Start() => OnDesc();
 
+    /// <summary>The first goal still shut, or the bar hides.</summary>
     public void OnDesc()
     {
         int level = ValueControl.GameLevel;
@@ -34,14 +38,15 @@ public sealed class MuBiaoGan : Behaviour
 /// <summary>The entrance to the unify-the-country battles: shown from level 6, grey with its unlock bubble until 11.</summary>
 public sealed class YttxPlayIndicator : Behaviour
 {
-    public const int UnlockShown = 11;
+    /// <summary>The first level on which the entrance opens, named by its bubble and tip.</summary>
+    public static readonly int UnlockShown = ValueControl.一统天下解锁关卡 + 1;
 
     public Button? 按钮;
     public Text? 第二行文字, 模块名;
     public GameObject? 提示解锁气泡;
     public Text? 气泡文字;
 
-    public static bool Unlocked() => ValueControl.GameLevel > 10;
+    public static bool Unlocked() => ValueControl.UnifyCountryOpen;
 
     protected override void Start()
     {
@@ -92,4 +97,22 @@ public static class CityMainManager
     public const int HubMazeLevel = 4;
 
     public static int cityLevel = 1;
+}
+
+/// <summary>The top bar's notice while the save cannot reach the server: the progress waits on the device.</summary>
+public sealed class OfflineNotice : Behaviour
+{
+    public const string Message = "离线中，进度保存在本机";
+
+    public GameObject? notice;
+
+    public static bool Offline => Plugins.PrefUtils.Scripts.ServerDataManager.Instance?.Offline == true;
+
+    protected override void Start() => notice?.SetActive(Offline);
+
+    protected override void Update()
+    {
+        bool offline = Offline;
+        if (notice != null && notice.ActiveSelf != offline) notice.SetActive(offline);
+    }
 }

@@ -4,26 +4,29 @@ using Game.Data;
 
 namespace UI.Setting
 {
-    /// <summary>The settings popup's content: music, sound and vibration toggles, version, a shortened player id and the copy buttons.</summary>
+    /// <summary>The settings popup's content: music, sound and vibration toggles, the version, the player id and its copy button.</summary>
     public sealed class SettingView : Behaviour
     {
         public const string Copied = "已复制";
-        /// <summary>The test community's group number, from the app's configuration.</summary>
-        public static string qq { get; set; } = "563820114";
+        /// <summary>The test community's group number, from the app's configuration; empty (no group row) while the app names none.</summary>
+        public static string qq { get; set; } = "";
 
         public Text? 版本号, 内测QQ群, 帐号;
         public Toggle? 音乐, 音效, 震动;
 
-        public static string ShortId(string? userId) =>
-            "玩家ID:" + (string.IsNullOrEmpty(userId) ? "" : userId.Length > 10 ? userId[..10] : userId) + "...";
+        /// <summary>The whole id: a player reads it out to support, so none of it is cut.</summary>
+        public static string IdLine(string? userId) => "玩家ID:" + (userId ?? "");
 
-        static string UserId => QMPlayerIdentity.Scripts.AntiAddictionManager.Instance?.UserId ?? "";
+        public static bool HasGroup => !string.IsNullOrWhiteSpace(qq);
+
+        // Without the identity object (a screen drawn on its own) the run's player stands in.
+        static string UserId => QMPlayerIdentity.Scripts.AntiAddictionManager.Instance?.UserId ?? Game.Core.PlayerSession.UserId ?? "";
 
         protected override void Start()
         {
             if (版本号 != null) 版本号.Value = "v" + Application.Version;
             if (内测QQ群 != null) 内测QQ群.Value = "内测QQ群: " + qq;
-            if (帐号 != null) 帐号.Value = ShortId(UserId);
+            if (帐号 != null) 帐号.Value = IdLine(UserId);
             音乐?.SetIsOnWithoutNotify(ValueControl.SettingsIsPlayBGM);
             音效?.SetIsOnWithoutNotify(ValueControl.SettingsIsPlaySound);
             震动?.SetIsOnWithoutNotify(ValueControl.SettingsIsVibration);
@@ -38,6 +41,7 @@ namespace UI.Setting
 
         public void 复制()
         {
+            if (!HasGroup) return;
             Application.Clipboard = qq;
             UI.Common.DialogUtils.ShowTextTips(Copied, false);
         }

@@ -244,27 +244,31 @@ public sealed class MainEntranceUI : Behaviour
     }
 }
 
-/// <summary>The lock badge of a tab: "N关解锁" while the main level is below its unlock level.</summary>
+/// <summary>The lock badge of a tab: "N关解锁", N the first main level on which the tab's page opens, shown until then.</summary>
 public sealed class TabLockTips : Behaviour
 {
-    public const string Suffix = "关解锁";
+    public const string Suffix = UnlockText.BadgeSuffix;
 
     public MainTabs tab;
     public GameObject? tips;
     public Text? tipsText;
+    /// <summary>The first open level; the arena and military tabs take theirs from the unlock table.</summary>
     public int unlocklevel;
+
+    /// <summary>The unlock-table gate behind a tab, or null for a tab the scene gives its level.</summary>
+    public static string? GateOf(MainTabs tab) => tab switch
+    {
+        MainTabs.Arena => nameof(ValueControl.LevelUnlockArena),
+        MainTabs.Military => nameof(ValueControl.MilitaryUnLock),
+        _ => null,
+    };
 
     protected override void Start()
     {
         tipsText ??= tips?.GetComponentInChildren<Text>(true);
         tab = GameObject.GetComponent<TabButton>()?.tab ?? tab;
-        if (tab == MainTabs.Arena) unlocklevel = ValueControl.LevelUnlockArena;
-        else if (tab == MainTabs.Military) unlocklevel = ValueControl.MilitaryUnLock;
-        if (tipsText != null)
-        {
-            unlocklevel += 1;
-            tipsText.Value = unlocklevel + Suffix;
-        }
+        if (GateOf(tab) is { } gate) unlocklevel = ValueControl.OpenLevel(gate);
+        if (tipsText != null) tipsText.Value = UnlockText.Badge(unlocklevel);
     }
 
     public bool Locked => ValueControl.GameLevel < unlocklevel;

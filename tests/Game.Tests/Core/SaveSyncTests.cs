@@ -124,14 +124,14 @@ public sealed class SaveSyncTests : IDisposable
         Assert.InRange(up[1].GameTime - up[0].GameTime, 4.95, 5.1);
         Assert.InRange(up[2].GameTime - up[1].GameTime, 4.95, 5.1);
         Assert.Equal(0, outdated);
-        Assert.True(_f.Logged("[ServerDataManager]", LogLevel.Error));
+        // The same refusal twice in a row is one error line.
+        lock (_f.Lines) Assert.Single(_f.Lines, l => l.level == LogLevel.Error && l.text.StartsWith("[ServerDataManager]"));
         Assert.True(sync.CanUpload);
     }
 
     [Fact]
     public void A_stalled_upload_times_out_and_the_heartbeat_goes_on()
     {
-        using var expected = LogExpect.Errors("请求超时");
         int calls = 0;
         var fake = new FakeHttp(_ => FakeHttp.Envelope(200, "", "{}"));
         var normal = fake.Answer;
@@ -149,7 +149,10 @@ public sealed class SaveSyncTests : IDisposable
         sync.StartHeartBeat();
 
         Assert.True(RunUntil(() => fake.Uploads.Count == 2 && ServerPlayerPrefs.Journal.upsertItems.Count == 0, 20));
-        Assert.True(_f.Logged("请求超时", LogLevel.Error));
+        // A server that does not answer is a lost connection, told as such, not an error.
+        Assert.Equal(1, _f.CountLogged(ServerDataManager.LostLine));
+        Assert.Equal(1, _f.CountLogged(ServerDataManager.BackLine));
+        Assert.False(sync.Offline);
     }
 
     [Fact]

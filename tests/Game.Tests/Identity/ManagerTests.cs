@@ -168,34 +168,98 @@ public sealed class ManagerTests : IDisposable
         Assert.Single(Http.Interceptors, i => i is AntiAddictionManager);
     }
 
-    [Fact]
-    public void A_login_the_rules_refuse_kicks_off_with_the_reason_and_no_login_event()
+    /// <summary>A server whose login seeds the save of user 42 with <paramref name="record"/>.</summary>
+    void ServerWithRecord(Dictionary<string, object> record)
+    {
+        var accepted = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["code"] = 200, ["user_id"] = "42", ["user_token"] = "u", ["data"] = System.Text.Json.JsonSerializer.Serialize(record),
+        });
+        _f.Fake(s => IdentityFixture.Reply(s.Headers.GetValueOrDefault("REFRESH-TOKEN") == "0" ? "{\"code\":507,\"refresh_token\":\"rt\"}" : accepted));
+    }
+
+    // what the record holds, the hour of the login, the rules' message, whether the real-name form is offered
+    public static TheoryData<string, int, string, bool> Refusals => new()
+    {
+        { "visitor who used the hour", 10, LocalAuthority.VisitorMessage, true },
+        { "the form's visitor choice at night", 23, LocalAuthority.NightMessage, true },
+        { "a minor with a birth date at night", 23, LocalAuthority.NightMessage, false },
+    };
+
+    static Dictionary<string, object> Record(string who) => who switch
+    {
+        "visitor who used the hour" => new() { ["kelbop.VerifyState_42"] = 2, ["kelbop.AlreadyPlayTime_42"] = 3600, ["kelbop.LastTickDateTime_42"] = "03/02/2026 09:00:00" },
+        "the form's visitor choice at night" => new() { ["kelbop.VerifyState_42"] = 1, ["kelbop.Id_42"] = LocalAuthority.VisitorId },
+        _ => new() { ["kelbop.VerifyState_42"] = 1, ["kelbop.Birthday_42"] = "2012-03-01" },
+    };
+
+    [Theory, MemberData(nameof(Refusals))]
+    public void A_login_the_rules_refuse_tells_why_and_closing_it_kicks_off_with_no_login_event(string who, int hour, string message, bool offered)
     {
         var manager = _f.Manager();
-        Server(Accepted());
         ServerPlayerPrefs.InitData(new Dictionary<string, object?>(), "42");
-        // A visitor who used the hour today.
-        _f.Fake(s => IdentityFixture.Reply(s.Headers.GetValueOrDefault("REFRESH-TOKEN") == "0"
-            ? "{\"code\":507,\"refresh_token\":\"rt\"}"
-            : "{\"code\":200,\"user_id\":\"42\",\"user_token\":\"u\",\"data\":\"{\\\"kelbop.VerifyState_42\\\":2,\\\"kelbop.AlreadyPlayTime_42\\\":3600,\\\"kelbop.LastTickDateTime_42\\\":\\\"03/02/2026 09:00:00\\\"}\"}"));
+        _f.SetClock(IdentityFixture.MondayMorning.Date.AddHours(hour));
+        ServerWithRecord(Record(who));
         int logins = 0, logouts = 0, kicks = 0;
         manager.LoginEvent += () => logins++;
         manager.LogoutEvent += () => logouts++;
-        var handler = manager.GetComponent<KvrnAntiAddiction>()!;
         SceneManager.Register(GameLoad.SceneName, _ => kicks++);
 
         var road = manager.VisitorLoginAsync(null);
         var dialog = _f.WaitFor(IdentityPopups.TextDialog, "温馨提示");
-        Assert.Equal(LocalAuthority.VisitorMessage, dialog.Labels[1].Value);
+        Assert.StartsWith(message, dialog.Labels[1].Value);
+        Assert.Equal(offered, dialog.Labels[1].Value.Contains(LocalAuthority.RealNameWayOut));
+        Assert.Equal(offered, dialog.GetButton(1).GameObject.ActiveSelf);
+        if (offered) Assert.Equal(AntiAddictionManager.RealNameButton, dialog.GetButton(1).GetComponentInChildren<Text>()!.Value);
+        Assert.Equal("关闭", dialog.GetButton(0).GetComponentInChildren<Text>()!.Value);
+        Assert.Equal(0, kicks);
+        _f.Press(dialog, 0);
         Assert.True(manager.KickedOff);
         Assert.Equal(("", "", ""), (manager.UserId, manager.UserToken, manager.RefreshToken));
         Assert.Equal(1, logouts);
-        Assert.Equal(0, kicks);
-        _f.Press(dialog, 0);
         Assert.Equal(1, kicks); // the handler loads the first scene again
         _f.Save.Result(road);
         Assert.Equal(0, logins);
         Assert.False(manager.HeartBeating);
+        Assert.Null(_f.Open(IdentityPopups.TextDialog));
+    }
+
+    [Fact]
+    public void A_visitor_locked_out_at_night_takes_the_real_name_road_from_the_lock_message_and_plays_as_an_adult()
+    {
+        var manager = _f.Manager();
+        ServerPlayerPrefs.InitData(new Dictionary<string, object?>(), "42");
+        _f.SetClock(IdentityFixture.MondayMorning.Date.AddHours(23));
+        ServerWithRecord(Record("the form's visitor choice at night"));
+        // The login starts the save heartbeat, which uploads the record the form wrote.
+        manager.GetComponent<ServerDataManager>()!.serverUrl = IdentityFixture.Gate + "/update/user/info";
+        int logins = 0, kicks = 0;
+        manager.LoginEvent += () => logins++;
+        SceneManager.Register(GameLoad.SceneName, _ => kicks++);
+
+        var road = manager.VisitorLoginAsync(null);
+        _f.Press(_f.WaitFor(IdentityPopups.TextDialog, "温馨提示"), 1);
+        var notice = _f.WaitFor(IdentityPopups.TextDialog, "关于实名限制");
+        Assert.Equal(LocalAuthority.VerifyStatement, notice.Labels[1].Value);
+        _f.Press(notice, 0);
+
+        // The visitor choice again: still night, still held, offered again.
+        _f.Press(_f.WaitFor(IdentityPopups.RealName), 1);
+        _f.Press(_f.WaitFor(IdentityPopups.TextDialog, "温馨提示"), 1);
+        _f.Press(_f.WaitFor(IdentityPopups.TextDialog, "关于实名限制"), 0);
+
+        var form = _f.WaitFor(IdentityPopups.RealName);
+        form.Labels[0].GetComponentInParent<InputField>()!.Text = "张三";
+        form.Labels[1].GetComponentInParent<InputField>()!.Text = "110105198001010016";
+        _f.Press(form, 0);
+        var result = _f.Save.Result(road);
+        Assert.Equal("42", result.UserId);
+        Assert.Equal(1, logins);
+        Assert.Equal(0, kicks);
+        Assert.False(manager.KickedOff);
+        Assert.False(manager.HeartBeating); // an adult's time is not counted
+        Assert.Equal("1980-01-01", new UserHolder("42").Birthday);
+        Assert.False(manager.authority!.CanStillVerify("42"));
     }
 
     [Theory]

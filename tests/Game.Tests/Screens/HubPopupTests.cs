@@ -144,11 +144,31 @@ public class HubPopupTests
         Assert.True(sound.AudioSourceBGM.IsPlaying);
     }
 
+    // user id, the group number the app names, what the popup shows
     [Theory]
-    [InlineData("abcdefghijklmn", "玩家ID:abcdefghij...")]
-    [InlineData("abcdef", "玩家ID:abcdef...")]
-    [InlineData("", "玩家ID:...")]
-    public void The_player_id_is_shortened_to_ten_characters(string id, string shown) => Assert.Equal(shown, SettingView.ShortId(id));
+    [InlineData("100234", "", "玩家ID:100234")]
+    [InlineData("abcdefghijklmnopqrst", "", "玩家ID:abcdefghijklmnopqrst")]
+    [InlineData("100234", "123456789", "玩家ID:100234")]
+    public void Settings_show_the_whole_player_id_and_a_group_only_when_the_app_names_one(string id, string group, string shown)
+    {
+        var oldGroup = SettingView.qq;
+        SettingView.qq = group;
+        try
+        {
+            using var f = new HubFixture(level: 5);
+            f.Open();
+            Game.Core.PlayerSession.UserId = id;
+            KVRN.DialogAlert.Instance.ShowSettings();
+            f.Host.Run(0.5);
+            var view = GameObject.FindObjectOfType<SettingView>()!;
+            Assert.Equal(shown, view.帐号!.Value);
+            Assert.Equal(group.Length > 0, view.内测QQ群 != null);
+            if (group.Length > 0) Assert.Equal("内测QQ群: " + group, view.内测QQ群!.Value);
+            view.复制帐号();
+            Assert.Equal(id, Engine.Application.Clipboard);
+        }
+        finally { SettingView.qq = oldGroup; }
+    }
 
     [Theory]
     [InlineData(1.5, true)]

@@ -91,25 +91,63 @@ public class TabBarTests
         Assert.Equal(MainTabs.Unknown, f.Tabs.initialSelection);
     }
 
-    [Theory]
-    [InlineData(5, true, true)]
-    [InlineData(6, false, true)]
-    [InlineData(15, false, true)]
-    [InlineData(16, false, false)]
-    public void Lock_badges_name_the_level_that_opens_the_tab(int level, bool militaryLocked, bool arenaLocked)
+    // tab, main level, the first level it opens on, whether it is shut
+    public static TheoryData<MainTabs, int, int, bool> Gates => new()
+    {
+        { MainTabs.Military, 1, 5, true },
+        { MainTabs.Military, 4, 5, true },
+        { MainTabs.Military, 5, 5, false },
+        { MainTabs.Arena, 10, 16, true },
+        { MainTabs.Arena, 15, 16, true },
+        { MainTabs.Arena, 16, 16, false },
+    };
+
+    /// <summary>Every level named by an unlock text under <paramref name="root"/>: "N关解锁" names the open level, "通过第N关" the one to clear.</summary>
+    static IEnumerable<int> NamedOpenLevels(Transform root) =>
+        root.GameObject.GetComponentsInChildren<Engine.UI.Text>().Where(t => t.IsActiveAndEnabled).SelectMany(t =>
+        {
+            var m = System.Text.RegularExpressions.Regex.Match(t.Value, @"通过第?(\d+)关|^(\d+)关解锁");
+            if (!m.Success) return Array.Empty<int>();
+            return new[] { m.Groups[1].Success ? int.Parse(m.Groups[1].Value) + 1 : int.Parse(m.Groups[2].Value) };
+        });
+
+    [Theory, MemberData(nameof(Gates))]
+    public void A_tab_its_page_and_the_goal_bar_name_one_unlock_level_and_a_shut_page_is_a_finished_lock_card(MainTabs tab, int level, int opens, bool shut)
     {
         using var f = new HubFixture(level);
-        f.Open();
-        TabLockTips Badge(MainTabs t) => f.Tabs.Tabs.Single(b => b.tab == t).GameObject.GetComponent<TabLockTips>()!;
-        Assert.Equal("6关解锁", Badge(MainTabs.Military).tipsText!.Value);
-        Assert.Equal("16关解锁", Badge(MainTabs.Arena).tipsText!.Value);
-        Assert.Equal(militaryLocked, Badge(MainTabs.Military).tips!.ActiveSelf);
-        Assert.Equal(arenaLocked, Badge(MainTabs.Arena).tips!.ActiveSelf);
+        var ui = f.Open();
+        var button = f.Tabs.Tabs.Single(b => b.tab == tab);
+        var badge = button.GameObject.GetComponent<TabLockTips>()!;
+        Assert.Equal(opens + "关解锁", badge.tipsText!.Value);
+        Assert.Equal(shut, badge.tips!.ActiveSelf);
+        Assert.Equal(shut, !Game.Data.ValueControl.IsOpen(TabLockTips.GateOf(tab)!));
+
+        var named = NamedOpenLevels(button.Transform).ToList();
+        var goal = GameObject.FindObjectOfType<MuBiaoGan>(true)!;
+        if (tab == MainTabs.Arena && shut) named.AddRange(NamedOpenLevels(goal.Transform));
+
+        f.Host.Click(button.GameObject);
+        f.Host.Run(0.6);
+        var entrance = ui.GameObject.GetComponent<MainEntranceUI>()!;
+        var page = (tab == MainTabs.Military ? entrance.militaryPanel : entrance.arenaPanel)!;
+        Assert.True(page.ActiveInHierarchy);
+        var onPage = NamedOpenLevels(page.Transform).ToList();
+        Assert.All(named.Concat(onPage), n => Assert.Equal(opens, n));
+        if (shut)
+        {
+            Assert.NotEmpty(onPage);
+            // Not an empty page: the lock card leads back to the map.
+            var back = page.GetComponentsInChildren<Engine.UI.Button>().Single(b => b.IsActiveAndEnabled && b.GameObject.Name == "返回营地");
+            f.Host.Click(back.GameObject);
+            f.Host.Run(0.6);
+            Assert.Equal(MainTabs.Camp, f.Tabs.Selected!.tab);
+        }
+        else if (tab == MainTabs.Military) Assert.True(page.GetComponentsInChildren<UI.Military.MilitaryPanel>(true).Single().军事内容!.ActiveInHierarchy);
     }
 
     [Theory]
-    [InlineData(10, "通过14关解锁竞技场")]
-    [InlineData(15, "通过26关解锁挑战")]
+    [InlineData(10, "通过第15关解锁竞技场")]
+    [InlineData(16, "通过第26关解锁挑战")]
     [InlineData(27, null)]
     public void The_goal_bar_names_the_next_unlock(int level, string? text)
     {

@@ -76,10 +76,11 @@ public class WidgetTests
     }
 
     [Theory]
-    [InlineData(UI.Main.MainTabs.Arena, 8, "通过第7关解锁竞技场", "竞技场")]
+    // The arena opens above its value: with 8 it opens on level 9, after clearing 8.
+    [InlineData(UI.Main.MainTabs.Arena, 8, "通过第8关解锁竞技场", "竞技场")]
     [InlineData(UI.Main.MainTabs.Military, 27, "通过第26关解锁挑战", "挑战")]
     [InlineData(UI.Main.MainTabs.Shop, 0, "", "")]
-    public void Lock_text_names_its_feature_and_the_level_before_unlock(UI.Main.MainTabs tab, int arena, string lockHint, string function)
+    public void Lock_text_names_its_feature_and_the_level_to_clear(UI.Main.MainTabs tab, int arena, string lockHint, string function)
     {
         using var f = new UiFixture();
         var oldArena = UnlockLevels.LevelUnlockArena;

@@ -44,7 +44,7 @@ public static class ValueControl
     public static readonly int RandomShopUnlock = 5;
     public static readonly int BargainActivityUnlock = 5;
     public static readonly int DailyTaskUnlock = 4;
-    /// <summary>Only the challenge tab's lock labels read it, naming value − 1 as the level to clear.</summary>
+    /// <summary>Only the challenge tab's lock labels read it: open from that level, so value − 1 is the level to clear.</summary>
     public static readonly int LevelActivityUnlock = 27;
     public static readonly int LevelUnlockArena = 15;
     public static readonly int FirstGuideLevel = 1;
@@ -82,6 +82,7 @@ public static class ValueControl
         [nameof(BargainActivityUnlock)] = (BargainActivityUnlock, UnlockTest.AtLeast),
         [nameof(DailyTaskUnlock)] = (DailyTaskUnlock, UnlockTest.Above),
         [nameof(LevelUnlockArena)] = (LevelUnlockArena, UnlockTest.Above),
+        [nameof(LevelActivityUnlock)] = (LevelActivityUnlock, UnlockTest.AtLeast),
         [nameof(FirstGuideLevel)] = (FirstGuideLevel, UnlockTest.Equal),
         [nameof(SecondGuideLevel)] = (SecondGuideLevel, UnlockTest.Equal),
         [nameof(ThirdGuideLevel)] = (ThirdGuideLevel, UnlockTest.Equal),
@@ -101,9 +102,24 @@ public static class ValueControl
     /// <summary>Whether a named gate of <see cref="UnlockTests"/> is open now.</summary>
     public static bool IsOpen(string gate)
     {
-        var (value, test) = UnlockTests.TryGetValue(gate, out var g) ? g : throw new ArgumentException("没有这个解锁项：" + gate, nameof(gate));
+        var (value, test) = Gate(gate);
         return IsOpen(value, test);
     }
+
+    /// <summary>
+    /// The first main level on which a gate is open: what every lock text is made from (the badge names
+    /// it, the pages name the level before it as the one to clear).
+    /// </summary>
+    public static int OpenLevel(int value, UnlockTest test) => test == UnlockTest.Above ? value + 1 : value;
+
+    public static int OpenLevel(string gate)
+    {
+        var (value, test) = Gate(gate);
+        return OpenLevel(value, test);
+    }
+
+    static (int Value, UnlockTest Test) Gate(string gate) =>
+        UnlockTests.TryGetValue(gate, out var g) ? g : throw new ArgumentException("没有这个解锁项：" + gate, nameof(gate));
 
     /// <summary>The number of usable line-up slots.</summary>
     public static int UnlockedHeroSlots => HeroSlotUnlocks.Count(v => v < GameLevel);

@@ -12,6 +12,8 @@ public static class IdentityPopups
     public const string TextDialog = "实名认证文字弹窗提示";
     public const string RealName = "实名认证";
     public const string MainLogin = "登录首页";
+    /// <summary>How far either button of a two-button text popup sits from the middle.</summary>
+    public const float PairOffset = 215;
 
     public static Popup? Fetch(string name)
     {
@@ -66,6 +68,10 @@ public static class IdentityPopups
         body.LineSpacing = 1.25f;
         popup.AddLabel(body);
         popup.AddButton(BottomButton(panel, "按钮", "确定", true, 420, 0));
+        // The second answer of a question (the lock message's real-name way); hidden for a plain notice.
+        var second = BottomButton(panel, "次按钮", "", true, 380, PairOffset);
+        second.GameObject.SetActive(false);
+        popup.AddButton(second);
         return popup.GameObject;
     }
 

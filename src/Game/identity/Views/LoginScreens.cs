@@ -51,6 +51,13 @@ public sealed class LoginScreens : ILoginScreens
     public void ShowDialog(string title, string message, string? buttonText, bool addToQueue, Action? onHide) =>
         TextDialog.ShowDialog(title, message, buttonText, addToQueue, onHide);
 
+    public Task<bool> AskAsync(string title, string message, string firstButton, string secondButton)
+    {
+        var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        TextDialog.Ask(title, message, firstButton, secondButton, second => done.TrySetResult(second));
+        return done.Task;
+    }
+
     static InputField FieldOf(Popup popup, int slot) =>
         popup.Labels[slot].GetComponentInParent<InputField>() ?? throw new InvalidOperationException($"实名认证缺少输入框 {slot}");
 

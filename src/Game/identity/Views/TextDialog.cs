@@ -24,6 +24,7 @@ public static class TextDialog
         popup.SetLabel(1, message ?? "");
         popup.HideOnAnyButton = true;
         if (buttonText != null) popup.SetButtonLabel(0, buttonText);
+        if (popup.Buttons.Count > 1) popup.GetButton(1).GameObject.SetActive(false);
         if (onHide != null) popup.OnHideFinished.AddListener(onHide);
         if (addToQueue)
         {
@@ -32,6 +33,28 @@ public static class TextDialog
             else Show(popup);
         }
         else popup.Show();
+        return popup;
+    }
+
+    /// <summary>
+    /// The popup with two buttons side by side, shown at once; <paramref name="onAnswer"/> gets true for the
+    /// second once it has hidden. Without its popup the answer is the first.
+    /// </summary>
+    public static Popup? Ask(string title, string message, string firstButton, string secondButton, Action<bool> onAnswer)
+    {
+        bool second = false;
+        var popup = ShowDialog(title, message, firstButton, false, () => onAnswer(second));
+        if (popup == null || popup.Buttons.Count < 2) return popup;
+        var first = popup.GetButton(0);
+        var other = popup.GetButton(1);
+        popup.SetButtonLabel(1, secondButton);
+        other.GameObject.SetActive(true);
+        other.OnClick.AddListener(() => second = true);
+        // Side by side under the text, the way out on the right.
+        float y = first.RectTransform!.AnchoredPosition.Y;
+        first.RectTransform.SizeDelta = other.RectTransform!.SizeDelta;
+        first.RectTransform.AnchoredPosition = new System.Numerics.Vector2(-IdentityPopups.PairOffset, y);
+        other.RectTransform.AnchoredPosition = new System.Numerics.Vector2(IdentityPopups.PairOffset, y);
         return popup;
     }
 

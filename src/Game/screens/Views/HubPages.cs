@@ -12,12 +12,25 @@ namespace Game.Screens.Views;
 /// <summary>The pages behind the tabs other than the map: the military upgrades and the pages of modes still to come.</summary>
 public static class HubPages
 {
-    /// <summary>A page whose mode is not in this build: its emblem and a finished "coming" or "locked" card.</summary>
-    public static RectTransform ComingSoon(Transform parent, string name, string title, IconKind icon, string text, int unlockLevel)
+    /// <summary>
+    /// A page whose mode is not in this build: its emblem and a finished "coming" card, naming the level to
+    /// clear while its gate (a key of the unlock table) is shut.
+    /// </summary>
+    public static RectTransform ComingSoon(Transform parent, string name, string title, IconKind icon, string text, string? gate)
     {
         var page = Backdrop(parent, name, out var area);
         var panel = UiStyle.Panel("面板", area, 880, 900, 0, 20);
         UiStyle.TitleBar(panel, title);
+        var hint = LockCard(panel, icon, text, gate != null ? UnlockText.ClearToOpen(gate) : ComingText);
+        if (gate != null) hint.GameObject.AddComponent<UnlockHint>().gate = gate;
+        return page;
+    }
+
+    const string ComingText = "敬请期待";
+
+    /// <summary>The emblem with its lock, the card's text, the unlock line (returned) and the way back to the map.</summary>
+    static Text LockCard(RectTransform panel, IconKind icon, string text, string unlockLine)
+    {
         var emblem = UiStyle.Rect("徽记", panel, 300, 300, 0, 120).GameObject.AddComponent<Image>();
         emblem.Sprite = SpriteFactory.Circle(200, Color.FromBytes(0x5A, 0x3A, 0x22), UiStyle.Gold, 10);
         emblem.RaycastTarget = false;
@@ -32,12 +45,10 @@ public static class HubPages
         li.RaycastTarget = false;
         var body = UiStyle.Label("说明", UiStyle.Rect("说明栏", panel, 720, 140, 0, -130), text, UiStyle.BodySize, UiStyle.Ink, bold: true);
         body.WordWrap = true;
-        var hint = UiStyle.Label("解锁", UiStyle.Rect("解锁栏", panel, 720, 70, 0, -250),
-            unlockLevel > 0 ? string.Format("通过第{0}关解锁", unlockLevel) : "敬请期待", UiStyle.SmallSize, UiStyle.InkSoft);
-        hint.GameObject.AddComponent<UnlockHint>().level = unlockLevel;
+        var hint = UiStyle.Label("解锁", UiStyle.Rect("解锁栏", panel, 720, 70, 0, -250), unlockLine, UiStyle.SmallSize, UiStyle.InkSoft);
         var back = UiStyle.Button("返回营地", panel, "返回营地", true, 380, 120, 0, -360);
         back.OnClick.AddListener(() => MergeUI.instance?.tab?.SelectTab(UI.Main.MainTabs.Camp));
-        return page;
+        return hint;
     }
 
     /// <summary>The military page: the soldier and building tabs with one upgrade card per kind.</summary>
@@ -58,9 +69,11 @@ public static class HubPages
         var group = content.GameObject.AddComponent<ToggleGroup>();
         soldierTog.Group = group; buildTog.Group = group;
 
+        // Shut, the page says what opens it and leads back, as the pages of modes still to come do.
         var locked = UiStyle.Fill("未解锁", panel, 30);
         locked.Stretch(30, 30, 30, 110);
-        UiStyle.Label("字", locked, string.Format("通过第{0}关解锁军事", ValueControl.MilitaryUnLock - 1), UiStyle.BodySize, UiStyle.Ink, bold: true);
+        LockCard(locked, IconKind.Sword, "升级士兵与建筑，战斗更有把握",
+            UnlockText.ClearToOpen(nameof(ValueControl.MilitaryUnLock), "军事"));
 
         // The panel hides its own object when it wakes; keep it on a child so the page itself stays.
         var holder = UiStyle.Fill("军事面板", area);
@@ -161,13 +174,13 @@ public static class HubPages
         return UiStyle.Label(name, rt, "", size, color, TextAnchor.MiddleLeft, bold);
     }
 
-    /// <summary>Hides the unlock line once the level is passed.</summary>
+    /// <summary>Once the gate is open the mode is only still to come: the unlock line says so.</summary>
     sealed class UnlockHint : Behaviour
     {
-        public int level;
+        public string gate = "";
         protected override void Start()
         {
-            if (level > 0 && ValueControl.GameLevel > level) GameObject.GetComponent<Text>()!.Value = "敬请期待";
+            if (ValueControl.IsOpen(gate)) GameObject.GetComponent<Text>()!.Value = ComingText;
         }
     }
 }

@@ -7,7 +7,7 @@ using UI.Setting;
 
 namespace Game.Screens.Views;
 
-/// <summary>The hub's own "设置弹窗": three switches, the version, the player id and the test group with copy buttons.</summary>
+/// <summary>The hub's own "设置弹窗": three switches, the version, the player id and, when the app names one, the test group, with copy buttons.</summary>
 public static class SettingsPopupTemplate
 {
     /// <summary>Registers the hub's settings look over the common stand-in.</summary>
@@ -15,15 +15,19 @@ public static class SettingsPopupTemplate
 
     static GameObject Build(Transform? parent)
     {
-        var popup = UI.Common.CommonPopups.FramedPopup(parent, UI.Common.CommonPopups.Settings, "设置", 900, 1000, out var panel, out var content);
+        bool group = SettingView.HasGroup;
+        var popup = UI.Common.CommonPopups.FramedPopup(parent, UI.Common.CommonPopups.Settings, "设置", 900, group ? 1000 : 800, out var panel, out var content);
         var view = content.GameObject.AddComponent<SettingView>();
         view.音乐 = Switch(content, "背景音乐", 0);
         view.音效 = Switch(content, "游戏音效", 1);
         view.震动 = Switch(content, "震动", 2);
         view.帐号 = Line(content, "帐号", 3, "复制", out var copyId);
         copyId.OnClick.AddListener(view.复制帐号);
-        view.内测QQ群 = Line(content, "群", 4, "复制", out var copyQq);
-        copyQq.OnClick.AddListener(view.复制);
+        if (group)
+        {
+            view.内测QQ群 = Line(content, "群", 4, "复制", out var copyQq);
+            copyQq.OnClick.AddListener(view.复制);
+        }
         var version = UiStyle.Rect("版本栏", content, 0, 60);
         version.AnchorMin = new Vector2(0, 0); version.AnchorMax = new Vector2(1, 0);
         version.Pivot = new Vector2(0.5f, 0);
@@ -68,6 +72,9 @@ public static class SettingsPopupTemplate
         var cell = Row(content, name, index);
         var title = cell.Find("底/标题")!.GameObject.GetComponent<Text>()!;
         title.FontSize = UiStyle.SmallSize + 4;
+        // A long id shrinks to stay whole beside the button.
+        title.BestFit = true; title.MinSize = 18; title.MaxSize = UiStyle.SmallSize + 4;
+        title.RectTransform.Stretch(36, 250, 0, 0);
         copy = UiStyle.Button("复制", cell, button, false, 170, 84);
         copy.RectTransform!.AnchorMin = copy.RectTransform.AnchorMax = new Vector2(1, 0.5f);
         copy.RectTransform.AnchoredPosition = new Vector2(-130, 0);

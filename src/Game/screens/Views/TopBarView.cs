@@ -70,8 +70,23 @@ public static class TopBarView
         levelPlate.Pivot = new Vector2(1, 0.5f);
         levelPlate.AnchoredPosition = new Vector2(-360, 0);
         panel.stamina = stamina.GameObject;
+        OfflinePlate(bar);
         bar.GameObject.SetActive(true);
         return panel;
+    }
+
+    /// <summary>A small plate hanging under the bar, shown while the save is offline.</summary>
+    static void OfflinePlate(RectTransform bar)
+    {
+        // Astride the bar's gold edge, clear of the page titles under it.
+        var plate = UiStyle.Rect("离线提示", bar, 380, 44);
+        plate.AnchorMin = plate.AnchorMax = new Vector2(0.5f, 0);
+        plate.AnchoredPosition = new Vector2(0, 2);
+        UiStyle.Sliced(plate, SpriteFactory.Panel(20, Color.FromBytes(0x2A, 0x1A, 0x10, 0xF0), UiStyle.Gold.WithAlpha(0.8f), 2)).RaycastTarget = false;
+        var text = UiStyle.Label("字", plate, OfflineNotice.Message, 24, UiStyle.Cream, bold: true);
+        text.RaycastTarget = false;
+        plate.GameObject.SetActive(false);
+        bar.GameObject.AddComponent<OfflineNotice>().notice = plate.GameObject;
     }
 
     static void Head(RectTransform bar)

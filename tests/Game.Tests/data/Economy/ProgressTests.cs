@@ -35,6 +35,7 @@ public class ProgressTests : IDisposable
         { nameof(ValueControl.BargainActivityUnlock), 5, UnlockTest.AtLeast, 4 },
         { nameof(ValueControl.DailyTaskUnlock), 4, UnlockTest.Above, 4 },
         { nameof(ValueControl.LevelUnlockArena), 15, UnlockTest.Above, 15 },
+        { nameof(ValueControl.LevelActivityUnlock), 27, UnlockTest.AtLeast, 26 },
     };
 
     [Theory]
