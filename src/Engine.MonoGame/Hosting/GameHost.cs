@@ -27,9 +27,14 @@ public sealed class GameHost : Game
     bool _frameOpen, _quitting, _shutDown, _resizing;
     volatile bool _signalled;
     readonly List<System.Runtime.InteropServices.PosixSignalRegistration> _signals = new();
-    int _framesDrawn;
+    int _framesDrawn, _ticks;
     FramePacer? _pacer;
     readonly System.Diagnostics.Stopwatch _clock = new();
+    // A window frame that looks like the last one drawn is neither drawn nor presented; the screenshot draws every frame.
+    readonly RedrawGate _redraw = new();
+    MouseState _lastMouse;
+    KeyboardState _lastKeys;
+    bool _listBuilt;
 
     /// <summary>Runs once on the main thread after the engine is initialised: register scenes, start services, load the first scene.</summary>
     public event Action<GameHost>? Started;
@@ -40,6 +45,9 @@ public sealed class GameHost : Game
     public GameFont Font => _font;
     public DrawListRenderer? Renderer => _renderer;
     public bool ScreenshotMode => _options.ScreenshotPath != null;
+    /// <summary>Window frames drawn and presented, and those skipped because they looked like the last one drawn.</summary>
+    public int FramesDrawn => _redraw.Drawn;
+    public int FramesSkipped => _redraw.Skipped;
 
     public GameHost(GameHostOptions options, GameFont font, IInputTarget? input = null)
     {
@@ -63,10 +71,11 @@ public sealed class GameHost : Game
         Window.Title = options.Title;
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
-        Window.TextInput += (_, e) => _input.OnText(e.Character);
-        Activated += (_, _) => { if (GameLoop.Initialized) GameLoop.SetFocus(true); };
+        Window.TextInput += (_, e) => { _input.OnText(e.Character); _redraw.Force(); };
+        Activated += (_, _) => { _redraw.Force(); if (GameLoop.Initialized) GameLoop.SetFocus(true); };
         Deactivated += (_, _) =>
         {
+            _redraw.Force();
             _input.ReleaseAll();
             if (GameLoop.Initialized) GameLoop.SetFocus(false);
         };
@@ -92,7 +101,7 @@ public sealed class GameHost : Game
             _shotTarget = new RenderTarget2D(GraphicsDevice, _width, _height, false, SurfaceFormat.Color, DepthFormat.None);
         Engine.Audio.Backend = _audio = MonoGameAudioBackend.Create();
         if (!SdlClipboard.Install()) Log.Info("系统剪贴板不可用, 使用游戏内剪贴板");
-        if (!ScreenshotMode && !SdlButtonWatch.Install(_input.OnButtonDown)) Log.Info("无法监听鼠标按键事件, 帧间的快速点击可能丢失");
+        if (!ScreenshotMode && !SdlButtonWatch.Install(p => { _input.OnButtonDown(p); _redraw.Force(); })) Log.Info("无法监听鼠标按键事件, 帧间的快速点击可能丢失");
         if (!ScreenshotMode)
         {
             X11Title.Apply(Window.Handle, _options.Title);
@@ -129,21 +138,51 @@ public sealed class GameHost : Game
         if (_frameOpen) EndFrame(); // the last frame was not drawn (minimised window)
         var (w, h) = DrawSize();
         Screen.Width = w; Screen.Height = h;
+        _ticks++;
         float dt = ScreenshotMode ? GameHostOptions.ScreenshotStep : (float)gameTime.ElapsedGameTime.TotalSeconds;
-        if (!ScreenshotMode) _input.Update(Mouse.GetState(), Keyboard.GetState(), IsActive, w, h, dt);
+        if (!ScreenshotMode)
+        {
+            var mouse = Mouse.GetState();
+            var keys = Keyboard.GetState();
+            // Input may change what shows through state the list does not carry (a pressed look, a caret): draw.
+            if (mouse != _lastMouse || keys != _lastKeys) _redraw.Force();
+            _lastMouse = mouse; _lastKeys = keys;
+            _input.Update(mouse, keys, IsActive, w, h, dt);
+        }
         try { GameLoop.Tick(dt); }
         catch (Exception e) { Log.Exception(e, "帧更新出错"); }
         _frameOpen = true;
         base.Update(gameTime);
+        if (ScreenshotMode || _renderer == null) return;
+        // The logic ran; a frame that looks like the one on screen is not drawn again.
+        BuildList(w, h);
+        if (!_redraw.ShouldDraw(_list, _clock.Elapsed.TotalSeconds))
+        {
+            EndFrame();
+            SuppressDraw();
+        }
+    }
+
+    void BuildList(int w, int h)
+    {
+        _listBuilt = true;
+        try { FrameBuilder.Build(_list, w, h); }
+        catch (Exception e)
+        {
+            Log.Exception(e, "绘制出错");
+            _list.Clear();
+            _redraw.Force();
+        }
     }
 
     protected override void Draw(GameTime gameTime)
     {
         if (!_frameOpen || _renderer == null) return;
         var (w, h) = DrawSize();
+        if (!_listBuilt) BuildList(w, h);
+        _listBuilt = false;
         try
         {
-            FrameBuilder.Build(_list, w, h);
             if (_shotTarget != null) GraphicsDevice.SetRenderTarget(_shotTarget);
             _renderer.Render(_list, w, h);
             if (_shotTarget != null) GraphicsDevice.SetRenderTarget(null);
@@ -183,6 +222,7 @@ public sealed class GameHost : Game
     void OnClientSizeChanged(object? sender, EventArgs e)
     {
         if (_resizing) return;
+        _redraw.Force();
         var b = Window.ClientBounds;
         if (b.Width <= 0 || b.Height <= 0) return; // minimised
         if (b.Width == _gdm.PreferredBackBufferWidth && b.Height == _gdm.PreferredBackBufferHeight) return;
@@ -210,7 +250,7 @@ public sealed class GameHost : Game
         try { LocalPrefs.Save(); } catch (Exception e) { Log.Exception(e, "保存设置失败"); }
         (_audio as IDisposable)?.Dispose();
         double seconds = _clock.Elapsed.TotalSeconds;
-        Log.Info($"游戏结束 (code {ExitCode}), {_framesDrawn} 帧, 平均 {(seconds > 0 ? _framesDrawn / seconds : 0):0.0} 帧/秒");
+        Log.Info($"游戏结束 (code {ExitCode}), {_ticks} 帧, 平均 {(seconds > 0 ? _ticks / seconds : 0):0.0} 帧/秒, 画出 {_framesDrawn} 帧 (平均 {(seconds > 0 ? _framesDrawn / seconds : 0):0.0} 帧/秒, 未变未画 {_redraw.Skipped} 帧)");
     }
 
     protected override void Dispose(bool disposing)
