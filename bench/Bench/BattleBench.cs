@@ -142,6 +142,7 @@ static class BattleDrawLoad
         long unitSum = 0, triSum = 0, stepBytes = 0, buildBytes = 0, drawBytes = 0;
         int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
         var sw = new Stopwatch();
+        double cpu0 = CpuTime.ProcessMs(), main0 = CpuTime.ThreadMs();
         for (int i = 0; i < 600 && !b.isEnd; i++)
         {
             if (i % 6 == 0) BattleLoad.Feed(b);
@@ -161,6 +162,7 @@ static class BattleDrawLoad
             // A kept layer is one copied quad.
             foreach (var c in list.Commands) triSum += c.Kind == DrawKind.Layer ? 2 : c.Vertices.Count / 3;
         }
+        double cpu = CpuTime.ProcessMs() - cpu0, main = CpuTime.ThreadMs() - main0;
         int gcs0 = GC.CollectionCount(0) - gc0, gcs2 = GC.CollectionCount(2) - gc2;
         report.Add("device", rig.Gfx.Device.Adapter.Description);
         report.Add("battle ended during the run", b.isEnd.ToString());
@@ -178,6 +180,8 @@ static class BattleDrawLoad
         report.Add("marching units (mean)", (unitSum / (double)n).ToString("0", CultureInfo.InvariantCulture));
         report.Add("frame ms median (budget 16.7)", Ms(frames, 0.5));
         report.Add("frame ms p99 (goal <= 8.3)", Ms(frames, 0.99));
+        report.Add("CPU ms per frame, all threads (goal < 8): whole / main thread / rasteriser's threads",
+            $"{cpu / n:0.00} / {main / n:0.00} / {(cpu - main) / n:0.00} (LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}, {Environment.ProcessorCount} cores)");
         report.Add("frames timed", frames.Count.ToString(CultureInfo.InvariantCulture));
         report.Add("draw calls", rig.Renderer.DrawCalls.ToString(CultureInfo.InvariantCulture));
         report.Add("static layer drawn into its picture (times)", rig.Renderer.LayerPictures.ToString(CultureInfo.InvariantCulture));

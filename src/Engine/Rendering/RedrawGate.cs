@@ -69,6 +69,7 @@ public sealed class DrawListSnapshot
         }
     }
 
+    static readonly bool Dbg = Environment.GetEnvironmentVariable("DBG_REDRAW") != null;
     public bool SameAs(DrawList list)
     {
         var commands = list.Commands;
@@ -78,9 +79,9 @@ public sealed class DrawListSnapshot
         for (int i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
-            if (!_heads[i].Equals(HeadOf(c))) return false;
+            if (!_heads[i].Equals(HeadOf(c))) { if (Dbg) Console.Error.WriteLine($"DIFF head {i}/{commands.Count} {_heads[i]} vs {HeadOf(c)}"); return false; }
             var now = MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(c.Vertices));
-            if (!now.SequenceEqual(kept.Slice(at, now.Length))) return false;
+            if (!now.SequenceEqual(kept.Slice(at, now.Length))) { if (Dbg) { int k=0; var a=CollectionsMarshal.AsSpan(c.Vertices); var b=CollectionsMarshal.AsSpan(_vertices).Slice(at/System.Runtime.CompilerServices.Unsafe.SizeOf<DrawVertex>()); while(k<a.Length && MemoryMarshal.AsBytes(a.Slice(k,1)).SequenceEqual(MemoryMarshal.AsBytes(b.Slice(k,1)))) k++; Console.Error.WriteLine($"DIFF verts cmd {i}/{commands.Count} tex {c.Texture?.Name} v{k}/{a.Length} {a[k].Position} {a[k].Color.R},{a[k].Color.A} was {b[k].Position} {b[k].Color.R},{b[k].Color.A}"); } return false; }
             at += now.Length;
         }
         return true;
