@@ -50,14 +50,17 @@ public class RedrawTests
             Frame(); // the first frame always draws
         }
 
-        /// <summary>Steps the logic one frame, builds the frame and asks the gate.</summary>
-        public bool Frame()
+        /// <summary>Steps the logic one frame, builds the frame and asks the gate what to draw.</summary>
+        public Redraw Plan()
         {
             Host.Step();
             _now += Host.FrameDelta;
             FrameBuilder.Build(_list, Width, Height);
-            return Gate.ShouldDraw(_list, _now);
+            return Gate.Decide(_list, _now);
         }
+
+        /// <summary>Whether the next frame draws anything.</summary>
+        public bool Frame() => Plan().Draws;
 
         public bool[] Frames(int n) => Enumerable.Range(0, n).Select(_ => Frame()).ToArray();
 
@@ -65,14 +68,46 @@ public class RedrawTests
     }
 
     [Fact]
-    public void A_still_scene_is_drawn_once_and_then_only_to_keep_the_window_fresh()
+    public void A_still_scene_is_drawn_once_and_then_only_presented_again_to_keep_the_window_fresh()
     {
         using var s = new Still();
-        var frames = s.Frames(45);
-        // Half a second of skipped frames, then one draw that keeps an uncovered window from staying blank.
-        Assert.Equal(1, frames.Count(d => d));
-        Assert.InRange(Array.IndexOf(frames, true), (int)(RedrawGate.KeepAlive * 60) - 2, (int)(RedrawGate.KeepAlive * 60) + 1);
-        Assert.True(s.Gate.Skipped >= 43);
+        var plans = Enumerable.Range(0, 45).Select(_ => s.Plan().Kind).ToArray();
+        Assert.DoesNotContain(RedrawKind.Full, plans);
+        Assert.DoesNotContain(RedrawKind.Part, plans);
+        // Half a second of skipped frames, then the kept picture once more, in case the window was uncovered.
+        Assert.Equal(1, plans.Count(k => k == RedrawKind.Present));
+        Assert.InRange(Array.IndexOf(plans, RedrawKind.Present), (int)(RedrawGate.KeepAlive * 60) - 2, (int)(RedrawGate.KeepAlive * 60) + 1);
+        Assert.Equal(1, s.Gate.Drawn);
+    }
+
+    public static TheoryData<string, Action<Still>, Rect?> Areas => new()
+    {
+        // The panel at canvas (100,100) 300×200 is screen (50, 810)–(200, 910); moved 20 canvas units right.
+        { "a moved image: where it was and where it is", s => s.Image.GameObject.RectTransform!.AnchoredPosition += new Vector2(20, 0), new Rect(48, 808, 164, 104) },
+        { "a recoloured image: where it is", s => s.Image.Color = Color.Red, new Rect(48, 808, 154, 104) },
+        // The label (20 px, at the top left of its box at screen (50, 720)): its run, measured generously.
+        { "a changed text: its line", s => s.Text.Value = "出征", null },
+        { "a popup: everything", s => s.Popup.SetActive(true), new Rect(0, 0, 540, 960) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Areas))]
+    public void Only_the_part_that_changed_is_drawn_again(string kind, Action<Still> change, Rect? expected)
+    {
+        _ = kind;
+        using var s = new Still();
+        s.Frames(3);
+        change(s);
+        var plan = s.Plan();
+        Assert.True(plan.Draws);
+        if (expected is { Width: 540 }) { Assert.Equal(RedrawKind.Full, plan.Kind); return; }
+        Assert.Equal(RedrawKind.Part, plan.Kind);
+        if (expected is { } e) UiKit.Near(e, plan.Area, 3);
+        else
+        {
+            Assert.True(plan.Area.X < 50 && plan.Area.XMax > 90 && plan.Area.XMax < 120, $"text area {plan.Area}");
+            Assert.True(plan.Area.Y < 720 && plan.Area.YMax > 742 && plan.Area.Height < 80, $"text area {plan.Area}");
+        }
     }
 
     public static TheoryData<string, Action<Still>> Changes => new()
@@ -87,7 +122,7 @@ public class RedrawTests
             {
                 var sprite = new Sprite("flag", 1, 1, new byte[] { 255, 0, 0, 255 });
                 s.Image.Sprite = sprite;
-                s.Frame();
+                s.Frames(3);
                 sprite.SetPixels(1, 1, new byte[] { 0, 0, 255, 255 });
             } },
         { "popup opening", s => s.Popup.SetActive(true) },
@@ -111,16 +146,28 @@ public class RedrawTests
         Assert.DoesNotContain(true, s.Frames(5));
     }
 
+    /// <summary>A moving detail draws at least every other frame (30 a second) and its last step is drawn too.</summary>
+    static void DrawnAtHalfTheRateOrMore(bool[] frames)
+    {
+        for (int i = 1; i < frames.Length; i++) Assert.True(frames[i] || frames[i - 1], $"two frames in a row not drawn: {string.Join(",", frames)}");
+    }
+
     [Fact]
-    public void Every_frame_of_a_running_tween_is_drawn_and_none_after_it()
+    public void A_running_tween_is_drawn_while_it_runs_with_its_last_step_and_nothing_after_it()
     {
         using var s = new Still();
         s.Frames(5);
-        s.Image.GameObject.RectTransform!.TweenAnchorPosX(400, 0.25f);
-        var during = s.Frames(14);
-        Assert.All(during, Assert.True);
+        var rt = s.Image.GameObject.RectTransform!;
+        rt.TweenAnchorPosX(400, 0.25f);
+        DrawnAtHalfTheRateOrMore(s.Frames(14));
         s.Frames(3);
+        Assert.Equal(400, rt.AnchoredPosition.X, 3);
         Assert.DoesNotContain(true, s.Frames(10));
+        // A whole-screen change (a veil fading in) is drawn on every frame.
+        var veil = UiKit.Image("veil", UiKit.Canvas("fade", 9).Transform, 0, 0, 1080, 1920);
+        s.Frame();
+        veil.TweenColor(new Color(0, 0, 0, 0.2f), 0.2f);
+        Assert.All(s.Frames(10), Assert.True);
     }
 
     [Fact]
@@ -132,7 +179,7 @@ public class RedrawTests
         s.Image.TweenColor(Color.Red, 0.1f);
         s.Button.StartCoroutine(Count());
         var frames = s.Frames(20);
-        Assert.All(frames.Take(6), Assert.True);
+        DrawnAtHalfTheRateOrMore(frames.Take(6).ToArray());
         Assert.DoesNotContain(true, frames.Skip(9));
         // The logic stepped every frame, drawn or not.
         Assert.True(ticks >= 19, $"coroutine ran {ticks} times");

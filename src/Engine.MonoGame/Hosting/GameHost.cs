@@ -32,6 +32,11 @@ public sealed class GameHost : Game
     readonly System.Diagnostics.Stopwatch _clock = new();
     // A window frame that looks like the last one drawn is neither drawn nor presented; the screenshot draws every frame.
     readonly RedrawGate _redraw = new();
+    // The window's frames are drawn here and copied to the window, so a frame can redraw only what changed.
+    RenderTarget2D? _picture;
+    Redraw _plan = new(RedrawKind.Full);
+    // Whether the kept picture holds the frame on screen (a whole frame is drawn straight into the window).
+    bool _pictureValid;
     MouseState _lastMouse;
     KeyboardState _lastKeys;
     bool _listBuilt;
@@ -45,9 +50,10 @@ public sealed class GameHost : Game
     public GameFont Font => _font;
     public DrawListRenderer? Renderer => _renderer;
     public bool ScreenshotMode => _options.ScreenshotPath != null;
-    /// <summary>Window frames drawn and presented, and those skipped because they looked like the last one drawn.</summary>
+    /// <summary>Window frames drawn (whole or in part), and those skipped because they looked like the last one drawn.</summary>
     public int FramesDrawn => _redraw.Drawn;
     public int FramesSkipped => _redraw.Skipped;
+    public int FramesDrawnInPart => _redraw.Parts;
 
     public GameHost(GameHostOptions options, GameFont font, IInputTarget? input = null)
     {
@@ -156,7 +162,9 @@ public sealed class GameHost : Game
         if (ScreenshotMode || _renderer == null) return;
         // The logic ran; a frame that looks like the one on screen is not drawn again.
         BuildList(w, h);
-        if (!_redraw.ShouldDraw(_list, _clock.Elapsed.TotalSeconds))
+        if (_picture == null || _picture.IsDisposed || _picture.Width != w || _picture.Height != h) _redraw.Force();
+        _plan = _redraw.Decide(_list, _clock.Elapsed.TotalSeconds);
+        if (_plan.Kind == RedrawKind.Skip)
         {
             EndFrame();
             SuppressDraw();
@@ -183,15 +191,48 @@ public sealed class GameHost : Game
         _listBuilt = false;
         try
         {
-            if (_shotTarget != null) GraphicsDevice.SetRenderTarget(_shotTarget);
-            _renderer.Render(_list, w, h);
-            if (_shotTarget != null) GraphicsDevice.SetRenderTarget(null);
+            if (_shotTarget != null)
+            {
+                GraphicsDevice.SetRenderTarget(_shotTarget);
+                _renderer.Render(_list, w, h);
+                GraphicsDevice.SetRenderTarget(null);
+            }
+            else DrawWindow(w, h);
         }
         catch (Exception e) { Log.Exception(e, "绘制出错"); }
         EndFrame();
         base.Draw(gameTime);
         _framesDrawn++;
         if (_shotTarget != null && _framesDrawn >= Math.Max(1, _options.Frames)) SaveScreenshot();
+    }
+
+    /// <summary>
+    /// A whole frame is drawn straight into the window; a frame that changed in part is drawn into the kept picture
+    /// over what it held, and the picture is copied to the window (a copy costs about a fifth of a battle frame).
+    /// </summary>
+    void DrawWindow(int w, int h)
+    {
+        if (_picture == null || _picture.IsDisposed || _picture.Width != w || _picture.Height != h)
+        {
+            _picture?.Dispose();
+            _picture = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            _pictureValid = false;
+        }
+        var kind = _plan.Kind;
+        if (kind == RedrawKind.Full || (kind == RedrawKind.Present && !_pictureValid))
+        {
+            _renderer!.Render(_list, w, h);
+            _pictureValid = false;
+            return;
+        }
+        if (kind == RedrawKind.Part)
+        {
+            GraphicsDevice.SetRenderTarget(_picture);
+            _renderer!.Render(_list, w, h, _pictureValid ? _plan.Area : null);
+            GraphicsDevice.SetRenderTarget(null);
+            _pictureValid = true;
+        }
+        _renderer!.Present(_picture, w, h);
     }
 
     void EndFrame()
@@ -250,7 +291,7 @@ public sealed class GameHost : Game
         try { LocalPrefs.Save(); } catch (Exception e) { Log.Exception(e, "保存设置失败"); }
         (_audio as IDisposable)?.Dispose();
         double seconds = _clock.Elapsed.TotalSeconds;
-        Log.Info($"游戏结束 (code {ExitCode}), {_ticks} 帧, 平均 {(seconds > 0 ? _ticks / seconds : 0):0.0} 帧/秒, 画出 {_framesDrawn} 帧 (平均 {(seconds > 0 ? _framesDrawn / seconds : 0):0.0} 帧/秒, 未变未画 {_redraw.Skipped} 帧)");
+        Log.Info($"游戏结束 (code {ExitCode}), {_ticks} 帧, 平均 {(seconds > 0 ? _ticks / seconds : 0):0.0} 帧/秒, 画出 {_framesDrawn} 帧 (平均 {(seconds > 0 ? _framesDrawn / seconds : 0):0.0} 帧/秒, 其中局部 {_redraw.Parts} 帧, 未变未画 {_redraw.Skipped} 帧)");
     }
 
     protected override void Dispose(bool disposing)
@@ -258,6 +299,7 @@ public sealed class GameHost : Game
         if (disposing)
         {
             _renderer?.Dispose();
+            _picture?.Dispose();
             _shotTarget?.Dispose();
             foreach (var s in _signals) s.Dispose();
         }
