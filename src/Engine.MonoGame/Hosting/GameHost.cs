@@ -28,6 +28,7 @@ public sealed class GameHost : Game
     volatile bool _signalled;
     readonly List<System.Runtime.InteropServices.PosixSignalRegistration> _signals = new();
     int _framesDrawn, _ticks;
+    bool _firstFrame;
     FramePacer? _pacer;
     readonly System.Diagnostics.Stopwatch _clock = new();
     // A window frame that looks like the last one drawn is neither drawn nor presented; the screenshot draws every frame.
@@ -47,6 +48,8 @@ public sealed class GameHost : Game
     public event Action? Stopping;
 
     public int ExitCode { get; private set; }
+    /// <summary>The log line written when the first frame has been drawn (and, in a window, presented).</summary>
+    public const string FirstFrameLog = "首帧已画出";
     public GameFont Font => _font;
     public DrawListRenderer? Renderer => _renderer;
     public bool ScreenshotMode => _options.ScreenshotPath != null;
@@ -132,6 +135,14 @@ public sealed class GameHost : Game
         ? (_shotTarget.Width, _shotTarget.Height)
         : (GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
 
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (!_firstFrame) return;
+        _firstFrame = false;
+        Log.Info($"{FirstFrameLog} ({_clock.Elapsed.TotalMilliseconds:0} ms 自窗口建好)");
+    }
+
     protected override void Update(GameTime gameTime)
     {
         if (_quitting) return;
@@ -202,7 +213,7 @@ public sealed class GameHost : Game
         catch (Exception e) { Log.Exception(e, "绘制出错"); }
         EndFrame();
         base.Draw(gameTime);
-        _framesDrawn++;
+        if (_framesDrawn++ == 0) _firstFrame = true;
         if (_shotTarget != null && _framesDrawn >= Math.Max(1, _options.Frames)) SaveScreenshot();
     }
 
