@@ -146,11 +146,6 @@ public class RedrawTests
         Assert.DoesNotContain(true, s.Frames(5));
     }
 
-    /// <summary>A moving detail draws at least every other frame (30 a second) and its last step is drawn too.</summary>
-    static void DrawnAtHalfTheRateOrMore(bool[] frames)
-    {
-        for (int i = 1; i < frames.Length; i++) Assert.True(frames[i] || frames[i - 1], $"two frames in a row not drawn: {string.Join(",", frames)}");
-    }
 
     [Fact]
     public void A_running_tween_is_drawn_while_it_runs_with_its_last_step_and_nothing_after_it()
@@ -159,7 +154,7 @@ public class RedrawTests
         s.Frames(5);
         var rt = s.Image.GameObject.RectTransform!;
         rt.TweenAnchorPosX(400, 0.25f);
-        DrawnAtHalfTheRateOrMore(s.Frames(14));
+        Assert.All(s.Frames(14), Assert.True);
         s.Frames(3);
         Assert.Equal(400, rt.AnchoredPosition.X, 3);
         Assert.DoesNotContain(true, s.Frames(10));
@@ -171,6 +166,22 @@ public class RedrawTests
     }
 
     [Fact]
+    public void A_detail_that_loops_on_a_still_screen_is_drawn_at_a_low_rate_after_a_second_and_input_draws_at_once()
+    {
+        using var s = new Still();
+        s.Frames(3);
+        var rt = s.Image.GameObject.RectTransform!;
+        rt.TweenScale(1.1f, 0.4f).SetLoops(-1, LoopType.Yoyo);
+        var first = s.Frames(60);
+        var later = s.Frames(120);
+        Assert.True(first.Count(d => d) >= 55, $"{first.Count(d => d)} of the first second's frames drawn");
+        // Every third frame at 60 a second: 20 a second, still following the loop.
+        Assert.InRange(later.Count(d => d), 36, 44);
+        s.Gate.Force();
+        Assert.Equal(RedrawKind.Full, s.Plan().Kind);
+    }
+
+    [Fact]
     public void A_fading_colour_tween_and_a_running_coroutine_keep_the_logic_at_its_rate_while_drawing_stops()
     {
         using var s = new Still();
@@ -179,7 +190,7 @@ public class RedrawTests
         s.Image.TweenColor(Color.Red, 0.1f);
         s.Button.StartCoroutine(Count());
         var frames = s.Frames(20);
-        DrawnAtHalfTheRateOrMore(frames.Take(6).ToArray());
+        Assert.All(frames.Take(6), Assert.True);
         Assert.DoesNotContain(true, frames.Skip(9));
         // The logic stepped every frame, drawn or not.
         Assert.True(ticks >= 19, $"coroutine ran {ticks} times");

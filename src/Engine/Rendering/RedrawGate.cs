@@ -35,13 +35,17 @@ public sealed class RedrawGate
     /// <summary>A changed area larger than this share of the screen is drawn as a whole frame.</summary>
     public const float PartShare = 0.5f;
     /// <summary>
-    /// Seconds between frames that change only in part (a pulsing glow, a ticking number): such details are drawn
-    /// at 30 frames a second, whole changes (scrolling, a popup, the battle) and input at the full rate.
+    /// Seconds between frames that change only in part once such changes have gone on for <see cref="AmbientAfter"/>
+    /// seconds: a looping detail on a still screen (a pulsing glow) is drawn at 20 frames a second. A short change (a
+    /// button's tween), whole changes (scrolling, a popup, the battle) and input draw at the full rate.
     /// </summary>
-    public const double PartInterval = 1.0 / 30 - 0.002;
+    public const double AmbientInterval = 1.0 / 20 - 0.002;
+    public const double AmbientAfter = 1.0;
 
     readonly DrawListSnapshot _last = new();
-    double _shownAt = double.NegativeInfinity, _drawnAt = double.NegativeInfinity;
+    double _shownAt = double.NegativeInfinity, _drawnAt = double.NegativeInfinity, _partsSince = double.NaN, _changedAt;
+    // Seconds without a change that end a run of partial changes.
+    const double Quiet = 0.25;
     bool _forced = true;
 
     /// <summary>Frames drawn (whole or in part), presented again unchanged, and skipped since the gate was made.</summary>
@@ -65,14 +69,19 @@ public sealed class RedrawGate
                 float screen = Math.Max(1, built.ScreenWidth) * (float)Math.Max(1, built.ScreenHeight);
                 if (area.Width * area.Height <= screen * PartShare)
                 {
+                    // A run of partial changes starts, or goes on unless the screen was quiet for a while.
+                    if (double.IsNaN(_partsSince) || now - _changedAt > Quiet) _partsSince = now;
+                    _changedAt = now;
                     // Not yet: the change stays against the kept frame and comes with the next one drawn.
-                    if (now - _drawnAt < PartInterval) { Skipped++; return new Redraw(RedrawKind.Skip); }
+                    if (now - _partsSince >= AmbientAfter && now - _drawnAt < AmbientInterval) { Skipped++; return new Redraw(RedrawKind.Skip); }
                     plan = new Redraw(RedrawKind.Part, area);
                 }
+                else _partsSince = double.NaN;
             }
             else if (now - _shownAt < KeepAlive) { Skipped++; return new Redraw(RedrawKind.Skip); }
             else plan = new Redraw(RedrawKind.Present);
         }
+        else _partsSince = double.NaN;
         _forced = false;
         _shownAt = now;
         if (plan.Kind == RedrawKind.Present) { Presented++; return plan; }
