@@ -146,12 +146,13 @@ public static class SceneManager
 
     static void Activate(Scene staged)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         Unload(ActiveScene);
         staged.IsLoaded = true;
         ActiveScene = staged;
         Hierarchy.Changed();
         Enter(staged);
-        Log.Info($"场景 {staged.Name} 已载入 (在后台建好)");
+        Log.Info($"场景 {staged.Name} 已载入 (在后台建好, 换入 {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms)");
     }
 
     /// <summary>Loads over several frames, reporting progress; the switch happens on the loop.</summary>
