@@ -121,6 +121,22 @@ public sealed class BattleDrawBench : IBench
 /// <summary>A battle scene drawn frame by frame in an <see cref="OffscreenRig"/>: each phase's mean and p99, allocations, triangles.</summary>
 static class BattleDrawLoad
 {
+    static long BadTriangles;
+
+    /// <summary>Screen pixels the triangles cover (each counted as often as it is drawn over).</summary>
+    static double Covered(List<DrawVertex> v)
+    {
+        double sum = 0;
+        for (int i = 0; i + 2 < v.Count; i += 3)
+        {
+            var a = v[i].Position; var b = v[i + 1].Position; var c = v[i + 2].Position;
+            double area = Math.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) / 2;
+            if (double.IsFinite(area)) sum += area;
+            else { BadTriangles++; if (BadTriangles == 1) Console.WriteLine($"  a triangle off the numbers: {a} {b} {c} colour {v[i].Color.R},{v[i].Color.G},{v[i].Color.B},{v[i].Color.A} among {v.Count / 3}"); }
+        }
+        return sum;
+    }
+
     /// <summary>Plays the loaded battle scene in on the host, then times 600 frames of step, draw-list build and draw.</summary>
     public static void Measure(OffscreenRig rig, ExpeditionBattle b, BenchReport report, Action? timing = null)
     {
@@ -139,9 +155,11 @@ static class BattleDrawLoad
         var steps = new List<double>();
         var builds = new List<double>();
         var draws = new List<double>();
-        long unitSum = 0, triSum = 0, stepBytes = 0, buildBytes = 0, drawBytes = 0;
+        long unitSum = 0, triSum = 0, stepBytes = 0, buildBytes = 0, drawBytes = 0, textRuns = 0;
+        double solidPx = 0, texturedPx = 0, layerPx = 0;
         int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
         var sw = new Stopwatch();
+        double cpu0 = CpuTime.ProcessMs(), main0 = CpuTime.ThreadMs();
         for (int i = 0; i < 600 && !b.isEnd; i++)
         {
             if (i % 6 == 0) BattleLoad.Feed(b);
@@ -159,8 +177,17 @@ static class BattleDrawLoad
             stepBytes += a1 - a0; buildBytes += a2 - a1; drawBytes += GC.GetAllocatedBytesForCurrentThread() - a2;
             unitSum += b.Units.Count;
             // A kept layer is one copied quad.
-            foreach (var c in list.Commands) triSum += c.Kind == DrawKind.Layer ? 2 : c.Vertices.Count / 3;
+            foreach (var c in list.Commands)
+            {
+                triSum += c.Kind == DrawKind.Layer ? 2 : c.Vertices.Count / 3;
+                if (c.Kind == DrawKind.Layer) { layerPx += OffscreenRig.W * OffscreenRig.H; continue; }
+                double a = Covered(c.Vertices);
+                if (c.Kind == DrawKind.Text) textRuns++;
+                else if (c.Texture == null) solidPx += a;
+                else texturedPx += a;
+            }
         }
+        double cpu = CpuTime.ProcessMs() - cpu0, main = CpuTime.ThreadMs() - main0;
         int gcs0 = GC.CollectionCount(0) - gc0, gcs2 = GC.CollectionCount(2) - gc2;
         report.Add("device", rig.Gfx.Device.Adapter.Description);
         report.Add("battle ended during the run", b.isEnd.ToString());
@@ -178,6 +205,11 @@ static class BattleDrawLoad
         report.Add("marching units (mean)", (unitSum / (double)n).ToString("0", CultureInfo.InvariantCulture));
         report.Add("frame ms median (budget 16.7)", Ms(frames, 0.5));
         report.Add("frame ms p99 (goal <= 8.3)", Ms(frames, 0.99));
+        report.Add("CPU ms per frame, all threads (goal < 8): whole / main thread / rasteriser's threads",
+            $"{cpu / n:0.00} / {main / n:0.00} / {(cpu - main) / n:0.00} (LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}, {Environment.ProcessorCount} cores)");
+        double screen = OffscreenRig.W * (double)OffscreenRig.H * n;
+        report.Add("pixels covered per frame, in screens: kept ground copy / solid triangles / textured triangles; text runs",
+            $"{layerPx / screen:0.00} / {solidPx / screen:0.00} / {texturedPx / screen:0.00}; {textRuns / (double)n:0}; triangles with a coordinate not a number: {BadTriangles / (double)n:0.0} a frame");
         report.Add("frames timed", frames.Count.ToString(CultureInfo.InvariantCulture));
         report.Add("draw calls", rig.Renderer.DrawCalls.ToString(CultureInfo.InvariantCulture));
         report.Add("static layer drawn into its picture (times)", rig.Renderer.LayerPictures.ToString(CultureInfo.InvariantCulture));

@@ -26,6 +26,7 @@ public sealed class StartupBench : IBench
         if (!File.Exists(game)) { report.Add("launch → first frame", "skipped: build src/Desktop first"); return; }
         if (Environment.GetEnvironmentVariable("DISPLAY") is null) { report.Add("launch → first frame", "skipped: run under xvfb-run"); return; }
         var times = new List<double>();
+        var firstFrames = new List<double>();
         for (int i = 0; i < 4; i++)
         {
             var dir = Path.Combine(Path.GetTempPath(), "tiebi-bench-start-" + Guid.NewGuid().ToString("N")[..8]);
@@ -40,17 +41,77 @@ public sealed class StartupBench : IBench
                 using var p = Process.Start(start)!;
                 p.StandardOutput.ReadToEndAsync();
                 p.StandardError.ReadToEndAsync();
-                while (!File.Exists(shot) && !p.HasExited && sw.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(2);
+                // The file is made before its pixels are written: the clock stops when it holds a whole PNG.
+                while (!PngComplete(shot) && !p.HasExited && sw.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(2);
                 double ms = sw.Elapsed.TotalMilliseconds;
                 p.WaitForExit(30_000);
-                if (File.Exists(shot) && i > 0) times.Add(ms);
+                if (PngComplete(shot) && i > 0) times.Add(ms);
+                if (i > 0 && FirstPresented(game) is { } first) firstFrames.Add(first);
             }
             finally
             {
                 try { Directory.Delete(dir, true); } catch (IOException) { }
             }
         }
-        report.Add("launch → first frame saved (ms, best / worst of 3)", times.Count == 0 ? "failed" : $"{times.Min():F0} / {times.Max():F0}");
+        report.Add("launch → first frame saved, PNG complete (ms, best / worst of 3)", times.Count == 0 ? "failed" : $"{times.Min():F0} / {times.Max():F0}");
+        report.Add("launch → first frame presented in the window (ms, best / worst of 3)", firstFrames.Count == 0 ? "not found" : $"{firstFrames.Min():F0} / {firstFrames.Max():F0}");
+    }
+
+    /// <summary>Whether the file holds a whole PNG: it ends with the IEND chunk.</summary>
+    static bool PngComplete(string path)
+    {
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (f.Length < 20) return false;
+            var end = new byte[12];
+            f.Seek(-12, SeekOrigin.End);
+            f.ReadExactly(end);
+            return end.AsSpan(4, 4).SequenceEqual("IEND"u8);
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>The game in its window: milliseconds from launch until its log says the first frame was presented.</summary>
+    static double? FirstPresented(string game)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tiebi-bench-window-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var log = Path.Combine(dir, Game.Core.Product.LogFileName);
+            var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { game, "--data", dir }) start.ArgumentList.Add(a);
+            start.Environment["ALSOFT_DRIVERS"] = "null";
+            var sw = Stopwatch.StartNew();
+            using var p = Process.Start(start)!;
+            p.StandardOutput.ReadToEndAsync();
+            p.StandardError.ReadToEndAsync();
+            double? ms = null;
+            while (ms == null && !p.HasExited && sw.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                Thread.Sleep(2);
+                if (Logged(log, Engine.MonoGame.Hosting.GameHost.FirstFrameLog)) ms = sw.Elapsed.TotalMilliseconds;
+            }
+            if (!p.HasExited) p.Kill();
+            p.WaitForExit(10_000);
+            return ms;
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    static bool Logged(string log, string text)
+    {
+        try
+        {
+            using var f = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return new StreamReader(f).ReadToEnd().Contains(text, StringComparison.Ordinal);
+        }
+        catch (IOException) { return false; }
     }
 
     static string RunChild(string self, string arg)

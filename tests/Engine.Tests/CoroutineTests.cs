@@ -274,7 +274,10 @@ public class CoroutineTests
             Assert.True(op.Progress >= last);
             last = op.Progress;
         }
-        Assert.False(built);
+        // Built behind the active scene while held, but neither loaded nor found until it is let in.
+        Assert.True(built);
+        Assert.Null(host.Find("map"));
+        Assert.Null(loaded);
         Assert.Equal(0.9f, op.Progress, 3);
         op.AllowSceneActivation = true;
         host.Step();
@@ -284,6 +287,67 @@ public class CoroutineTests
         var missing = SceneManager.LoadSceneAsync("nope");
         Assert.True(missing.IsDone);
         Assert.True(missing.Task.IsFaulted);
+    }
+}
+
+/// <summary>A scene built behind the active one while its load is held back wakes only when it replaces it.</summary>
+public class StagedSceneTests
+{
+    static readonly List<string> Calls = new();
+
+    sealed class Probe : Behaviour
+    {
+        protected override void Awake() => Calls.Add(GameObject.Name + ".Awake");
+        protected override void Start() => Calls.Add(GameObject.Name + ".Start");
+        protected override void Update() { if (!Calls.Contains(GameObject.Name + ".Update")) Calls.Add(GameObject.Name + ".Update"); }
+        protected override void OnDestroy() => Calls.Add(GameObject.Name + ".OnDestroy");
+    }
+
+    sealed class Drawn : Engine.Rendering.CanvasBase
+    {
+        public int Collected;
+        public override void Collect(Engine.Rendering.DrawList list, int w, int h) => Collected++;
+    }
+
+    [Fact]
+    public void Its_objects_neither_wake_update_nor_draw_until_it_replaces_the_active_scene()
+    {
+        using var host = new HeadlessHost();
+        Calls.Clear();
+        Drawn? canvas = null;
+        SceneManager.Register("old", _ => new GameObject("bar").AddComponent<Probe>());
+        SceneManager.Register("hub", scene =>
+        {
+            Calls.Add("built in " + SceneManager.ActiveScene.Name);
+            var root = new GameObject("map");
+            root.AddComponent<Probe>();
+            new GameObject("tile", root.Transform).AddComponent<Probe>();
+            canvas = root.AddComponent<Drawn>();
+            var kept = new GameObject("services");
+            kept.AddComponent<Probe>();
+            GameObject.DontDestroyOnLoad(kept);
+        });
+        SceneManager.LoadScene("old");
+        host.Step();
+        var op = SceneManager.LoadSceneAsync("hub");
+        op.AllowSceneActivation = false;
+        host.Step(10);
+        var list = new Engine.Rendering.DrawList();
+        Engine.Rendering.FrameBuilder.Build(list, 100, 100);
+        Assert.Equal("old", SceneManager.ActiveScene.Name);
+        Assert.Equal(0, canvas!.Collected);
+        Assert.Null(GameObject.FindObjectOfType<Drawn>());
+        // Only what the builder kept across scenes woke, as it would in a loaded scene.
+        Assert.Equal(new[] { "bar.Awake", "bar.Start", "bar.Update", "built in hub", "services.Awake", "services.Start", "services.Update" }, Calls);
+
+        Calls.Clear();
+        op.AllowSceneActivation = true;
+        host.Step(2);
+        Assert.True(op.IsDone);
+        Assert.Equal("hub", SceneManager.ActiveScene.Name);
+        Assert.Equal(new[] { "bar.OnDestroy", "map.Awake", "tile.Awake", "map.Start", "tile.Start", "map.Update", "tile.Update" }, Calls.Where(c => !c.StartsWith("services") && c != "bar.Update").ToArray());
+        Engine.Rendering.FrameBuilder.Build(list, 100, 100);
+        Assert.Equal(1, canvas.Collected);
     }
 }
 

@@ -22,6 +22,8 @@ public class FramePacingTests
         { "144 Hz", 144, true, new[] { 0.0, 0 }, new[] { 0, 6.9 } },
         // In the background the loop idles at 10 frames a second.
         { "background", 60, false, new[] { 0.0, 1, 101 }, new[] { 0, 99.0, 99.0 } },
+        // A sleep woke a little early: the next frame still waits its turn instead of coming at once.
+        { "early wake", 60, true, new[] { 0.0, 0.1, 16.3 }, new[] { 0, 16.6, 17.0 } },
         // A long hitch does not make the next frames rush to catch up.
         { "hitch", 60, true, new[] { 0.0, 500, 501 }, new[] { 0, 0, 15.7 } },
     };

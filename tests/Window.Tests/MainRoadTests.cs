@@ -41,13 +41,14 @@ public class MainRoadTests : IClassFixture<RenderFixture>
             host.Run(0.3);
             Shot("road-1-start.png");
 
+            // A player past the guided battles, so that the hub opens on the chapter map; level 5's win also grants hero
+            // fragments. Set at the login, before the bar starts and the hub is built behind it.
+            Assert.True(host.RunUntilReal(() => GameStartup.UserId != null, TimeSpan.FromSeconds(20)), "no login");
+            ServerPlayerPrefs.SetInt("GameLevel", 5);
+
             var load = GameObject.FindObjectOfType<LoadPanelManager>(true);
             Assert.True(host.RunUntilReal(() => load is { IsActiveAndEnabled: true, displayProgress: >= 50 }, TimeSpan.FromSeconds(20)), "the loading bar never climbed");
             Shot("road-2-loading.png");
-
-            // A player past the guided battles, so that the hub opens on the chapter map; level 5's win also grants hero fragments.
-            Assert.True(host.RunUntilReal(() => GameStartup.UserId != null, TimeSpan.FromSeconds(20)), "no login");
-            ServerPlayerPrefs.SetInt("GameLevel", 5);
             Assert.True(host.RunUntilReal(() => PanelMain.Instance != null, TimeSpan.FromSeconds(20)), "the hub never opened");
             host.Run(1.5);
             var hub = Shot("road-3-hub.png");

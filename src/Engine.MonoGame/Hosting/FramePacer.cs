@@ -28,8 +28,9 @@ public sealed class FramePacer
     public double Wait(double now, bool focused)
     {
         double interval = focused ? _interval : 1.0 / BackgroundRate;
-        // The first frame, or one more than a frame late (a hitch, a focus change): start over from now.
-        if (double.IsNaN(_next) || now - _next > interval || _next - now > interval) _next = now;
+        // The first frame, one more than a frame late (a hitch) or far too early (back from the background): start
+        // over from now. A sleep that wakes a little early (it counts whole milliseconds) is not too early.
+        if (double.IsNaN(_next) || now - _next > interval || _next - now > interval * 1.5) _next = now;
         double wait = _next - now;
         if (wait < Slack)
         {

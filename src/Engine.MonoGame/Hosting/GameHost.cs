@@ -27,9 +27,20 @@ public sealed class GameHost : Game
     bool _frameOpen, _quitting, _shutDown, _resizing;
     volatile bool _signalled;
     readonly List<System.Runtime.InteropServices.PosixSignalRegistration> _signals = new();
-    int _framesDrawn;
+    int _framesDrawn, _ticks;
+    bool _firstFrame;
     FramePacer? _pacer;
     readonly System.Diagnostics.Stopwatch _clock = new();
+    // A window frame that looks like the last one drawn is neither drawn nor presented; the screenshot draws every frame.
+    readonly RedrawGate _redraw = new();
+    // The window's frames are drawn here and copied to the window, so a frame can redraw only what changed.
+    RenderTarget2D? _picture;
+    Redraw _plan = new(RedrawKind.Full);
+    // Whether the kept picture holds the frame on screen (a whole frame is drawn straight into the window).
+    bool _pictureValid;
+    MouseState _lastMouse;
+    KeyboardState _lastKeys;
+    bool _listBuilt;
 
     /// <summary>Runs once on the main thread after the engine is initialised: register scenes, start services, load the first scene.</summary>
     public event Action<GameHost>? Started;
@@ -37,9 +48,15 @@ public sealed class GameHost : Game
     public event Action? Stopping;
 
     public int ExitCode { get; private set; }
+    /// <summary>The log line written when the first frame has been drawn (and, in a window, presented).</summary>
+    public const string FirstFrameLog = "首帧已画出";
     public GameFont Font => _font;
     public DrawListRenderer? Renderer => _renderer;
     public bool ScreenshotMode => _options.ScreenshotPath != null;
+    /// <summary>Window frames drawn (whole or in part), and those skipped because they looked like the last one drawn.</summary>
+    public int FramesDrawn => _redraw.Drawn;
+    public int FramesSkipped => _redraw.Skipped;
+    public int FramesDrawnInPart => _redraw.Parts;
 
     public GameHost(GameHostOptions options, GameFont font, IInputTarget? input = null)
     {
@@ -63,10 +80,11 @@ public sealed class GameHost : Game
         Window.Title = options.Title;
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
-        Window.TextInput += (_, e) => _input.OnText(e.Character);
-        Activated += (_, _) => { if (GameLoop.Initialized) GameLoop.SetFocus(true); };
+        Window.TextInput += (_, e) => { _input.OnText(e.Character); _redraw.Force(); };
+        Activated += (_, _) => { _redraw.Force(); if (GameLoop.Initialized) GameLoop.SetFocus(true); };
         Deactivated += (_, _) =>
         {
+            _redraw.Force();
             _input.ReleaseAll();
             if (GameLoop.Initialized) GameLoop.SetFocus(false);
         };
@@ -92,7 +110,7 @@ public sealed class GameHost : Game
             _shotTarget = new RenderTarget2D(GraphicsDevice, _width, _height, false, SurfaceFormat.Color, DepthFormat.None);
         Engine.Audio.Backend = _audio = MonoGameAudioBackend.Create();
         if (!SdlClipboard.Install()) Log.Info("系统剪贴板不可用, 使用游戏内剪贴板");
-        if (!ScreenshotMode && !SdlButtonWatch.Install(_input.OnButtonDown, _input.OnButtonUp)) Log.Info("无法监听鼠标按键事件, 帧间的快速点击可能丢失");
+        if (!ScreenshotMode && !SdlButtonWatch.Install(p => { _input.OnButtonDown(p); _redraw.Force(); }, p => { _input.OnButtonUp(p); _redraw.Force(); })) Log.Info("无法监听鼠标按键事件, 帧间的快速点击可能丢失");
         if (!ScreenshotMode)
         {
             X11Title.Apply(Window.Handle, _options.Title);
@@ -117,6 +135,14 @@ public sealed class GameHost : Game
         ? (_shotTarget.Width, _shotTarget.Height)
         : (GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
 
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (!_firstFrame) return;
+        _firstFrame = false;
+        Log.Info($"{FirstFrameLog} ({_clock.Elapsed.TotalMilliseconds:0} ms 自窗口建好)");
+    }
+
     protected override void Update(GameTime gameTime)
     {
         if (_quitting) return;
@@ -129,30 +155,95 @@ public sealed class GameHost : Game
         if (_frameOpen) EndFrame(); // the last frame was not drawn (minimised window)
         var (w, h) = DrawSize();
         Screen.Width = w; Screen.Height = h;
+        _ticks++;
         float dt = ScreenshotMode ? GameHostOptions.ScreenshotStep : (float)gameTime.ElapsedGameTime.TotalSeconds;
-        if (!ScreenshotMode) _input.Update(Mouse.GetState(), Keyboard.GetState(), IsActive, w, h, dt);
+        if (!ScreenshotMode)
+        {
+            var mouse = Mouse.GetState();
+            var keys = Keyboard.GetState();
+            // Input may change what shows through state the list does not carry (a pressed look, a caret): draw.
+            if (mouse != _lastMouse || keys != _lastKeys) _redraw.Force();
+            _lastMouse = mouse; _lastKeys = keys;
+            _input.Update(mouse, keys, IsActive, w, h, dt);
+        }
         try { GameLoop.Tick(dt); }
         catch (Exception e) { Log.Exception(e, "帧更新出错"); }
         _frameOpen = true;
         base.Update(gameTime);
+        if (ScreenshotMode || _renderer == null) return;
+        // The logic ran; a frame that looks like the one on screen is not drawn again.
+        BuildList(w, h);
+        if (_picture == null || _picture.IsDisposed || _picture.Width != w || _picture.Height != h) _redraw.Force();
+        _plan = _redraw.Decide(_list, _clock.Elapsed.TotalSeconds);
+        if (_plan.Kind == RedrawKind.Skip)
+        {
+            EndFrame();
+            SuppressDraw();
+        }
+    }
+
+    void BuildList(int w, int h)
+    {
+        _listBuilt = true;
+        try { FrameBuilder.Build(_list, w, h); }
+        catch (Exception e)
+        {
+            Log.Exception(e, "绘制出错");
+            _list.Clear();
+            _redraw.Force();
+        }
     }
 
     protected override void Draw(GameTime gameTime)
     {
         if (!_frameOpen || _renderer == null) return;
         var (w, h) = DrawSize();
+        if (!_listBuilt) BuildList(w, h);
+        _listBuilt = false;
         try
         {
-            FrameBuilder.Build(_list, w, h);
-            if (_shotTarget != null) GraphicsDevice.SetRenderTarget(_shotTarget);
-            _renderer.Render(_list, w, h);
-            if (_shotTarget != null) GraphicsDevice.SetRenderTarget(null);
+            if (_shotTarget != null)
+            {
+                GraphicsDevice.SetRenderTarget(_shotTarget);
+                _renderer.Render(_list, w, h);
+                GraphicsDevice.SetRenderTarget(null);
+            }
+            else DrawWindow(w, h);
         }
         catch (Exception e) { Log.Exception(e, "绘制出错"); }
         EndFrame();
         base.Draw(gameTime);
-        _framesDrawn++;
+        if (_framesDrawn++ == 0) _firstFrame = true;
         if (_shotTarget != null && _framesDrawn >= Math.Max(1, _options.Frames)) SaveScreenshot();
+    }
+
+    /// <summary>
+    /// A whole frame is drawn straight into the window; a frame that changed in part is drawn into the kept picture
+    /// over what it held, and the picture is copied to the window (a copy costs about a fifth of a battle frame).
+    /// </summary>
+    void DrawWindow(int w, int h)
+    {
+        if (_picture == null || _picture.IsDisposed || _picture.Width != w || _picture.Height != h)
+        {
+            _picture?.Dispose();
+            _picture = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            _pictureValid = false;
+        }
+        var kind = _plan.Kind;
+        if (kind == RedrawKind.Full || (kind == RedrawKind.Present && !_pictureValid))
+        {
+            _renderer!.Render(_list, w, h);
+            _pictureValid = false;
+            return;
+        }
+        if (kind == RedrawKind.Part)
+        {
+            GraphicsDevice.SetRenderTarget(_picture);
+            _renderer!.Render(_list, w, h, _pictureValid ? _plan.Area : null);
+            GraphicsDevice.SetRenderTarget(null);
+            _pictureValid = true;
+        }
+        _renderer!.Present(_picture, w, h);
     }
 
     void EndFrame()
@@ -183,6 +274,7 @@ public sealed class GameHost : Game
     void OnClientSizeChanged(object? sender, EventArgs e)
     {
         if (_resizing) return;
+        _redraw.Force();
         var b = Window.ClientBounds;
         if (b.Width <= 0 || b.Height <= 0) return; // minimised
         if (b.Width == _gdm.PreferredBackBufferWidth && b.Height == _gdm.PreferredBackBufferHeight) return;
@@ -210,7 +302,7 @@ public sealed class GameHost : Game
         try { LocalPrefs.Save(); } catch (Exception e) { Log.Exception(e, "保存设置失败"); }
         (_audio as IDisposable)?.Dispose();
         double seconds = _clock.Elapsed.TotalSeconds;
-        Log.Info($"游戏结束 (code {ExitCode}), {_framesDrawn} 帧, 平均 {(seconds > 0 ? _framesDrawn / seconds : 0):0.0} 帧/秒");
+        Log.Info($"游戏结束 (code {ExitCode}), {_ticks} 帧, 平均 {(seconds > 0 ? _ticks / seconds : 0):0.0} 帧/秒, 画出 {_framesDrawn} 帧 (平均 {(seconds > 0 ? _framesDrawn / seconds : 0):0.0} 帧/秒, 其中局部 {_redraw.Parts} 帧, 未变未画 {_redraw.Skipped} 帧)");
     }
 
     protected override void Dispose(bool disposing)
@@ -218,6 +310,7 @@ public sealed class GameHost : Game
         if (disposing)
         {
             _renderer?.Dispose();
+            _picture?.Dispose();
             _shotTarget?.Dispose();
             foreach (var s in _signals) s.Dispose();
         }

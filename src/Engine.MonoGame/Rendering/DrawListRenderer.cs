@@ -32,6 +32,8 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
     int _count;
     Texture2D? _texture;
     XRect _scissor;
+    // The part of the target this run draws (all of it unless only a changed area is drawn again).
+    XRect _area;
     int _width, _height;
     // The kept picture of the layer that opened the last frames, and what it was drawn for.
     RenderTarget2D? _backdrop;
@@ -56,10 +58,16 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
         _white.SetData(new[] { XColor.White });
     }
 
-    /// <summary>Clears the bound target to the list's clear colour and draws every command in order.</summary>
-    public void Render(DrawList list, int width, int height)
+    /// <summary>
+    /// Clears the bound target to the list's clear colour and draws every command in order; with
+    /// <paramref name="only"/> (pixels) only that part of the target is cleared and drawn, the rest kept.
+    /// </summary>
+    public void Render(DrawList list, int width, int height, Rect? only = null)
     {
         _width = Math.Max(1, width); _height = Math.Max(1, height);
+        _area = new XRect(0, 0, _width, _height);
+        if (only is { } part && Pixels(part) is { } cut) _area = cut;
+        else if (only != null) return; // nothing on screen to draw
         DrawCalls = 0;
         var commands = list.Commands;
         bool backdrop = commands.Count > 0 && commands[0] is { Kind: DrawKind.Layer, Clip: null, Layer: { } opening }
@@ -86,16 +94,32 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
     void Begin(XColor clear)
     {
         _device.RasterizerState = _state;
-        _scissor = new XRect(0, 0, _width, _height);
+        _scissor = _area;
         _device.ScissorRectangle = _scissor;
-        _device.Clear(clear);
-        _device.BlendState = BlendState.AlphaBlend;
+        bool whole = _area == new XRect(0, 0, _width, _height);
+        // The framework's clear clears the whole target whatever the scissor: a part is cleared by a quad.
+        if (whole) _device.Clear(clear);
+        _device.BlendState = whole ? BlendState.AlphaBlend : BlendState.Opaque;
         _device.DepthStencilState = DepthStencilState.None;
         _device.SamplerStates[0] = SamplerState.LinearClamp;
         var projection = Microsoft.Xna.Framework.Matrix.CreateOrthographicOffCenter(0, _width, _height, 0, 0, 1);
         Place(_effect, projection);
         Place(_solid, projection);
         _texture = null; _count = 0;
+        if (whole) return;
+        SetTexture(_white);
+        Reserve(6);
+        XVector3 P(float x, float y) => new(x, y, 0);
+        var uv = XVector2.Zero;
+        float x0 = _area.Left, y0 = _area.Top, x1 = _area.Right, y1 = _area.Bottom;
+        _verts[_count++] = new VertexPositionColorTexture(P(x0, y0), clear, uv);
+        _verts[_count++] = new VertexPositionColorTexture(P(x1, y0), clear, uv);
+        _verts[_count++] = new VertexPositionColorTexture(P(x1, y1), clear, uv);
+        _verts[_count++] = new VertexPositionColorTexture(P(x0, y0), clear, uv);
+        _verts[_count++] = new VertexPositionColorTexture(P(x1, y1), clear, uv);
+        _verts[_count++] = new VertexPositionColorTexture(P(x0, y1), clear, uv);
+        Flush();
+        _device.BlendState = BlendState.AlphaBlend;
     }
 
     /// <summary>Makes sure the kept picture shows <paramref name="layer"/> over the clear colour; false when it cannot be kept.</summary>
@@ -105,8 +129,10 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
         if (_noBackdrop) return false;
         if (_backdrop is { IsDisposed: false } && _backdropKey == key) return true;
         var bound = _device.GetRenderTargets();
+        var area = _area;
         try
         {
+            _area = new XRect(0, 0, _width, _height);
             if (_backdrop == null || _backdrop.IsDisposed || _backdrop.Width != _width || _backdrop.Height != _height)
             {
                 _backdrop?.Dispose();
@@ -132,14 +158,26 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
             // Binding the caller's target again may clear it; the frame clears it anyway.
             if (bound.Length == 0) _device.SetRenderTarget(null);
             else _device.SetRenderTargets(bound);
+            _area = area;
         }
     }
 
     // The kept picture, texel for pixel and opaque: the same pixels as drawing the layer itself.
-    void CopyBackdrop()
+    void CopyBackdrop() => CopyPicture(_backdrop!);
+
+    /// <summary>Draws <paramref name="picture"/> (a kept frame of this size) over the whole bound target, texel for pixel.</summary>
+    public void Present(Texture2D picture, int width, int height)
+    {
+        _width = Math.Max(1, width); _height = Math.Max(1, height);
+        _area = new XRect(0, 0, _width, _height);
+        Begin(XColor.Black);
+        CopyPicture(picture);
+    }
+
+    void CopyPicture(Texture2D picture)
     {
         Flush();
-        SetTexture(_backdrop!);
+        SetTexture(picture);
         _device.BlendState = BlendState.Opaque;
         _device.SamplerStates[0] = SamplerState.PointClamp;
         Reserve(6);
@@ -250,15 +288,22 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
     }
 
     /// <summary>Sets the scissor for the next commands; false when the clip is empty (nothing to draw).</summary>
+    /// <summary>A rectangle in pixels, cut to the target; null when nothing of it is on the target.</summary>
+    XRect? Pixels(Rect c)
+    {
+        int x0 = Math.Clamp((int)MathF.Floor(c.X), 0, _width), y0 = Math.Clamp((int)MathF.Floor(c.Y), 0, _height);
+        int x1 = Math.Clamp((int)MathF.Ceiling(c.XMax), 0, _width), y1 = Math.Clamp((int)MathF.Ceiling(c.YMax), 0, _height);
+        return x1 <= x0 || y1 <= y0 ? null : new XRect(x0, y0, x1 - x0, y1 - y0);
+    }
+
     bool ApplyClip(Rect? clip)
     {
-        var want = new XRect(0, 0, _width, _height);
+        var want = _area;
         if (clip is { } c)
         {
-            int x0 = Math.Clamp((int)MathF.Floor(c.X), 0, _width), y0 = Math.Clamp((int)MathF.Floor(c.Y), 0, _height);
-            int x1 = Math.Clamp((int)MathF.Ceiling(c.XMax), 0, _width), y1 = Math.Clamp((int)MathF.Ceiling(c.YMax), 0, _height);
-            if (x1 <= x0 || y1 <= y0) return false;
-            want = new XRect(x0, y0, x1 - x0, y1 - y0);
+            if (Pixels(c) is not { } cut) return false;
+            want = XRect.Intersect(cut, _area);
+            if (want.Width <= 0 || want.Height <= 0) return false;
         }
         if (want == _scissor) return true;
         Flush();

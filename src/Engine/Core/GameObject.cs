@@ -311,10 +311,13 @@ public sealed class GameObject
         while (root._parent != null) root = root._parent;
         var go = root.GameObject;
         if (go.Scene == SceneManager.PersistentScene) return;
+        bool was = go.ActiveInHierarchy;
         go.Scene?.RemoveRoot(go);
         go.Scene = SceneManager.PersistentScene;
         SceneManager.PersistentScene.AddRoot(go);
         go.PropagateScene();
+        // Made by a scene built in the background: it wakes now, as it would have in a loaded scene.
+        go.OnHierarchyActiveMaybeChanged(was);
     }
 
     public override string ToString() => Name;

@@ -37,6 +37,9 @@ public sealed class SceneLoadOperation : CustomYieldInstruction
     public Task Task => _tcs.Task;
     public System.Runtime.CompilerServices.TaskAwaiter GetAwaiter() => _tcs.Task.GetAwaiter();
 
+    /// <summary>The scene built while the load was held back, waiting to replace the active one.</summary>
+    internal Scene? Staged;
+
     internal SceneLoadOperation(string name, int frames) { SceneName = name; FramesLeft = frames; }
     internal void Complete() { Progress = 1; IsDone = true; _tcs.TrySetResult(); }
     internal void Fail(Exception e)
@@ -94,18 +97,62 @@ public static class SceneManager
     {
         if (!Builders.TryGetValue(name, out var builder))
             throw new ArgumentException($"场景不存在: {name}");
-        var old = ActiveScene;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        Unload(ActiveScene);
+        var scene = new Scene(name) { IsLoaded = true };
+        ActiveScene = scene;
+        Build(scene, builder);
+        Enter(scene);
+        Log.Info($"场景 {name} 已载入 ({System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms)");
+    }
+
+    static void Unload(Scene old)
+    {
         foreach (var r in old.Roots.ToArray()) r.DestroyNow();
         old.IsLoaded = false;
         SceneUnloaded?.Invoke(old);
-        var scene = new Scene(name) { IsLoaded = true };
-        ActiveScene = scene;
+    }
+
+    static void Build(Scene scene, Action<Scene> builder)
+    {
         try { builder(scene); }
-        catch (Exception e) { Log.Exception(e, $"构建场景 {name} 失败"); }
+        catch (Exception e) { Log.Exception(e, $"构建场景 {scene.Name} 失败"); }
+    }
+
+    static void Enter(Scene scene)
+    {
         foreach (var r in scene.Roots.ToArray())
             if (!r.IsDestroyed && r.ActiveSelf && !r.Awoken) r.Activate();
         try { SceneLoaded?.Invoke(scene); }
         catch (Exception e) { Log.Exception(e, "SceneLoaded"); }
+    }
+
+    /// <summary>
+    /// Builds a scene that is held back behind the active one: its objects exist but are not loaded (they neither
+    /// wake, update nor draw) until <see cref="Activate(Scene)"/> puts it in place, so the switch itself is quick.
+    /// </summary>
+    static Scene Stage(string name)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var active = ActiveScene;
+        var scene = new Scene(name);
+        // Objects the builder makes belong to the scene being built, as in a plain load.
+        ActiveScene = scene;
+        try { Build(scene, Builders[name]); }
+        finally { ActiveScene = active; }
+        Log.Info($"场景 {name} 已在后台建好 ({System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms)");
+        return scene;
+    }
+
+    static void Activate(Scene staged)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        Unload(ActiveScene);
+        staged.IsLoaded = true;
+        ActiveScene = staged;
+        Hierarchy.Changed();
+        Enter(staged);
+        Log.Info($"场景 {staged.Name} 已载入 (在后台建好, 换入 {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms)");
     }
 
     /// <summary>Loads over several frames, reporting progress; the switch happens on the loop.</summary>
@@ -132,11 +179,18 @@ public static class SceneManager
                 op.FramesLeft--;
                 int total = Math.Max(1, AsyncLoadFrames);
                 op.Progress = Math.Min(0.9f, 0.9f * (total - op.FramesLeft) / total);
+                if (op.FramesLeft > 0 || op.AllowSceneActivation) continue;
+            }
+            if (!op.AllowSceneActivation)
+            {
+                // Held back: the scene is built now, behind the active one, so that it shows as soon as it is let in.
+                op.Staged ??= Stage(op.SceneName);
+                op.Progress = 0.9f;
                 continue;
             }
-            if (!op.AllowSceneActivation) { op.Progress = 0.9f; continue; }
             Pending.Remove(op);
-            LoadScene(op.SceneName);
+            if (op.Staged != null) Activate(op.Staged);
+            else LoadScene(op.SceneName);
             op.Complete();
         }
     }

@@ -37,7 +37,9 @@ public sealed class LoadPanelManager : Behaviour
 
     public IEnumerator loadScend(string scenesName)
     {
-        double start = Time.GameTime;
+        // Counted on the real clock: the frame that builds the hub behind the bar is long, and the game clock
+        // counts such a frame only in part, which left the full bar waiting for the seconds it had not counted.
+        double start = Time.RealtimeSinceStartup;
         operation = SceneManager.LoadSceneAsync(scenesName);
         operation.AllowSceneActivation = false;
         bool full = false;
@@ -57,8 +59,7 @@ public sealed class LoadPanelManager : Behaviour
             // The next frame, not this frame's end: the bar rises at most one percent per frame.
             yield return null;
         }
-        double passed = Time.GameTime - start;
-        if (passed < MinimumSeconds) yield return new WaitForSeconds((float)(MinimumSeconds - passed));
+        while (Time.RealtimeSinceStartup - start < MinimumSeconds) yield return null;
         operation.AllowSceneActivation = true;
     }
 

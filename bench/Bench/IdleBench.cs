@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine;
+using Engine.MonoGame.Fonts;
+using Engine.MonoGame.Hosting;
+using Engine.UI;
+using Game.Battle;
+using Game.BattleHeroes;
+using Game.Screens;
+using Plugins.PrefUtils.Scripts;
+
+namespace Bench;
+
+/// <summary>
+/// What a screen costs the machine while the player only looks at it: the real window under Xvfb, each screen in
+/// a process of its own, the process's CPU seconds (all threads) per wall second after it settled, and the frames
+/// drawn per second. A still screen is drawn only when something on it changes.
+/// </summary>
+public sealed class IdleBench : IBench
+{
+    public string Name => "idle";
+    public const string ChildArg = "--idle";
+    const double Settle = 4, Measured = 5;
+
+    /// <summary>The screens measured, with the goal for each.</summary>
+    static readonly (string key, string what, string goal)[] Cases =
+    {
+        ("map", "hub on the chapter map, still", "< 0.5 cores"),
+        ("page", "hub on the shop page, still", "< 0.5 cores"),
+        ("hubpopup", "settings popup over the hub", "< 0.5 cores"),
+        ("battle", "battle alone (largest map, 4 heroes a side, played by the computer)", "reference"),
+        ("battlepopup", "pause popup over that battle", "≤ the battle alone"),
+    };
+
+    public void Run(BenchReport report)
+    {
+        if (Environment.GetEnvironmentVariable("DISPLAY") is null) { report.Add("idle", "skipped: run under xvfb-run"); return; }
+        var self = typeof(IdleBench).Assembly.Location;
+        foreach (var (key, what, goal) in Cases)
+        {
+            var runs = Enumerable.Range(0, 3).Select(_ => RunChild(self, key)).Where(r => r != null).Select(r => r!.Value).ToList();
+            if (runs.Count == 0) { report.Add(what, "failed"); continue; }
+            var cores = runs.Select(r => r.cores).OrderBy(x => x).ToList();
+            report.Add($"{what}: cores (median, min–max of {runs.Count}); frames drawn per second (goal {goal})",
+                $"{cores[cores.Count / 2]:0.00} ({cores[0]:0.00}–{cores[^1]:0.00}); {runs.Select(r => r.drawn).Average():0.0} drawn/s of {runs.Select(r => r.ticks).Average():0} frames/s");
+        }
+    }
+
+    static (double cores, double drawn, double ticks)? RunChild(string self, string key)
+    {
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { self, ChildArg, key }) start.ArgumentList.Add(a);
+        start.Environment["ALSOFT_DRIVERS"] = "null";
+        using var p = Process.Start(start)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var lines = p.StandardOutput.ReadToEnd().Split('\n');
+        p.WaitForExit(60_000);
+        var line = lines.FirstOrDefault(l => l.StartsWith("IDLE ", StringComparison.Ordinal));
+        if (line == null) { Console.WriteLine($"  {key}: no figure ({err.Result.Split('\n').FirstOrDefault()})"); return null; }
+        var f = line.Split(' ').Skip(1).Select(s => double.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+        return (f[0], f[1], f[2]);
+    }
+
+    /// <summary>The child: the game's window on one screen; prints "IDLE cores drawn/s frames/s" and quits.</summary>
+    public static int Child(string key)
+    {
+        Game.Core.Product.Apply();
+        var dir = Path.Combine(Path.GetTempPath(), "bench-idle-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        Application.PersistentDataPath = dir;
+        Log.ToConsole = false;
+        var choice = FontLocator.Candidates().FirstOrDefault() ?? throw new InvalidOperationException(FontLocator.MissingFontMessage);
+        using var font = GameFont.Load(choice.Path);
+        try
+        {
+            using var host = new GameHost(new GameHostOptions { Title = "bench", Width = OffscreenRig.W, Height = OffscreenRig.H }, font);
+            host.Started += h => Enter(h, key);
+            host.Run();
+            return host.ExitCode;
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    static void Enter(GameHost host, string key)
+    {
+        var driver = new GameObject("bench");
+        GameObject.DontDestroyOnLoad(driver);
+        var watch = driver.AddComponent<Watch>();
+        watch.Host = host;
+        if (key.StartsWith("battle", StringComparison.Ordinal))
+        {
+            Game.GameStartup.Install("http://127.0.0.1:9");
+            Game.Battle.Views.ExpeditionScene.Register();
+            ExpeditionSceneMgr.Attach = Game.BattleHeroes.Views.BattleHeroesScene.Attach;
+            SkillAIManager.Install();
+            SkillBattleSimBench.WithEnemyHeroes(() => ExpeditionSceneMgr.NextSetup = SkillBattleSimBench.Setup(1));
+            SceneManager.LoadScene(ExpeditionManager.SceneName);
+            if (key == "battlepopup") watch.At(() => watch.Age > 2, () => Game.Battle.Views.BattlePopups.ShowPause(ExpeditionSceneMgr.Instance!));
+            return;
+        }
+        // The hub as a player past the guided battles meets it: logged in to the bundled server, through the loading bar.
+        var data = Application.PersistentDataPath;
+        var server = Task.Run(() => GameServer.GameServerHost.StartAsync(new GameServer.ServerOptions { DatabasePath = Path.Combine(data, "game.db") })).GetAwaiter().GetResult();
+        host.Stopping += () => server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(3));
+        LocalPrefs.SetInt(QMPlayerIdentity.Scripts.IdentityTemplate.RulesPrefKey, 0);
+        Game.GameStartup.Install(server.BaseAddress.ToString().TrimEnd('/'));
+        SceneManager.LoadScene(Game.GameStartup.FirstScene);
+        watch.At(() => Game.GameStartup.UserId != null, () => ServerPlayerPrefs.SetInt("GameLevel", 5));
+        watch.Ready = () => SceneManager.ActiveScene.Name == LoadPanelManager.HubScene;
+        if (key == "page") watch.At(() => watch.Ready(), () => GameObject.FindObjectOfType<MergeUI>()!.tab!.SelectTab(UI.Main.MainTabs.Shop));
+        if (key == "hubpopup") watch.At(() => watch.Ready(), () => PopupManager.Show(UI.Common.CommonPopups.Settings));
+    }
+
+    /// <summary>Runs the screen's steps, waits until it has settled, measures and quits.</summary>
+    sealed class Watch : Behaviour
+    {
+        public GameHost? Host;
+        public Func<bool> Ready = () => true;
+        readonly Stopwatch _wall = Stopwatch.StartNew();
+        readonly List<(Func<bool> when, Action act)> _steps = new();
+        double _readyAt = double.NaN, _cpu0 = double.NaN, _from;
+        int _drawn0, _ticks0, _ticks;
+        public double Age => _wall.Elapsed.TotalSeconds;
+        public void At(Func<bool> when, Action act) => _steps.Add((when, act));
+
+        protected override void Update()
+        {
+            _ticks++;
+            double now = Age;
+            for (int i = 0; i < _steps.Count; i++)
+                if (_steps[i].when()) { var act = _steps[i].act; _steps.RemoveAt(i--); act(); }
+            if (double.IsNaN(_readyAt))
+            {
+                if (Ready() && _steps.Count == 0) _readyAt = now;
+                else if (now > 60) Application.Quit(1);
+                return;
+            }
+            if (double.IsNaN(_cpu0) && now >= _readyAt + Settle)
+            {
+                _cpu0 = CpuTime.ProcessMs(); _drawn0 = Host!.FramesDrawn; _ticks0 = _ticks; _from = now;
+                return;
+            }
+            if (!double.IsNaN(_cpu0) && !double.IsInfinity(_cpu0) && now >= _from + Measured)
+            {
+                double wall = now - _from;
+                double cores = (CpuTime.ProcessMs() - _cpu0) / 1000 / wall;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"IDLE {cores:0.000} {(Host!.FramesDrawn - _drawn0) / wall:0.0} {(_ticks - _ticks0) / wall:0.0}"));
+                _cpu0 = double.PositiveInfinity;
+                Application.Quit(0);
+            }
+        }
+    }
+}
