@@ -75,8 +75,6 @@ MISSIONS = {
     1: ("占领全部敌方建筑", lambda lv: 0),
     # The occupy clocks read para as the hold time in seconds; the map marks the key buildings.
     2: ("占领并坚守指定建筑{0}秒", lambda lv: 15 + 5 * min(3, lv // 15)),
-    3: ("坚守{0}秒不失守主城", lambda lv: 90 + lv),
-    4: ("拥有一座{0}级建筑", lambda lv: 2 + min(3, lv // 15)),
 }
 
 
@@ -108,7 +106,8 @@ def section_rows(kind, ids, chapter_of, name_of, with_lose=True):
         ch = chapter_of(lv)
         order = lv if kind == "main" else lv * 5
         reward_level = kind == "main" and lv % 6 == 0
-        mission = 1 if lv <= 3 else [1, 2, 1, 3, 1, 4][lv % 6]
+        # Every section is a fight: wipe out the enemy camp, or take and hold the key buildings.
+        mission = 2 if lv > 4 and lv % 6 in (1, 3) else 1
         des, para = MISSIONS[mission]
         soldier, build = enemy_levels(order)
         gold = 200 + order * 60
