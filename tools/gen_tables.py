@@ -71,6 +71,14 @@ MAX_STAR = 5
 MAX_PRESTIGE = 50
 UNIFY_LEVELS = 30
 
+# The main road's hero fragments: (hero, count) by level. The second guided battle pays hero 101's unlock
+# price, so the hub recruits it before the third, which fights with it; a new hero follows each line-up slot
+# (slots open after levels 6, 20 and 40) and the others' fragments awaken the heroes already owned.
+HERO_ROAD = {
+    2: (101, 10), 5: (102, 10), 10: (201, 15), 15: (101, 10), 20: (202, 15), 25: (102, 10), 30: (201, 15),
+    35: (301, 20), 40: (203, 15), 45: (202, 15), 50: (101, 20), 55: (301, 20), 60: (201, 30),
+}
+
 MISSIONS = {
     1: ("占领全部敌方建筑", lambda lv: 0),
     # The occupy clocks read para as the hold time in seconds; the map marks the key buildings.
@@ -121,7 +129,11 @@ def section_rows(kind, ids, chapter_of, name_of, with_lose=True):
         if order % 5 == 0:
             # Tiger tallies pay for soldier awakening; the fifth levels are their steady source.
             win_text += f"|13,{10 + order * 2}"
-            win_text += f"|3,{ALL_HEROES[(order // 5) % len(ALL_HEROES)]},{5 + order // 10}"
+            if kind != "main":
+                win_text += f"|3,{ALL_HEROES[(order // 5) % len(ALL_HEROES)]},{5 + order // 10}"
+        if kind == "main" and lv in HERO_ROAD:
+            hero, count = HERO_ROAD[lv]
+            win_text += f"|3,{hero},{count}"
         boss = "0"
         if order >= 8:
             heroes = [ALL_HEROES[(order * 3 + k) % len(ALL_HEROES)] for k in range(1 + order // 25)]
