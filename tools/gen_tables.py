@@ -100,12 +100,33 @@ def reward(*items):
     return "|".join(f"{t},{c}" for t, c in items)
 
 
-def enemy_levels(lv):
-    """Soldier and building levels of the computer camp at main level lv (1-based)."""
-    # Three levels per four main levels keeps the recommended level (enemy + 4) inside the soldier table.
-    soldier = max(1, min(MAX_MILITARY_LEVEL - 4, 1 + (lv - 1) * 3 // 4))
+# The soldier levels a player on the main road has bought before each main level: every coin of the rewards
+# spent on the cheapest open upgrade (the difficulty-curve test walks that road and prints it). Each kind opens
+# at its unlock level.
+ROAD_SOLDIERS = {
+    "infantry": [(1, 1), (4, 1), (5, 7), (10, 13), (20, 18), (30, 26), (40, 27), (50, 32), (60, 37)],
+    "cavalry": [(1, 1), (10, 1), (11, 6), (13, 12), (20, 17), (30, 23), (40, 26), (50, 31), (60, 36)],
+    "lancer": [(1, 1), (30, 1), (31, 13), (36, 23), (40, 26), (50, 32), (60, 36)],
+}
+# How many levels the computer's soldiers stand below the road's, by chapter: the first chapter is won by
+# anyone who plays, each later one asks for more of the player.
+ENEMY_GAP = {1: 4, 2: 2, 3: 1, 4: 0, 5: -1}
+
+
+def road_level(kind, lv):
+    pts = ROAD_SOLDIERS[kind]
+    for (a, va), (b, vb) in zip(pts, pts[1:]):
+        if a <= lv <= b:
+            return va + (vb - va) * (lv - a) // (b - a)
+    return pts[-1][1]
+
+
+def enemy_levels(lv, chapter):
+    """Soldier levels (infantry, cavalry, lancers) and the building level of the computer camp at main level lv."""
+    gap = ENEMY_GAP[chapter]
+    soldiers = [max(1, min(MAX_MILITARY_LEVEL - 4, road_level(k, lv) - gap)) for k in ("infantry", "cavalry", "lancer")]
     build = max(1, min(5, 1 + (lv - 1) // 12))
-    return soldier, build
+    return soldiers, build
 
 
 def section_rows(kind, ids, chapter_of, name_of, with_lose=True):
@@ -117,7 +138,7 @@ def section_rows(kind, ids, chapter_of, name_of, with_lose=True):
         # Every section is a fight: wipe out the enemy camp, or take and hold the key buildings.
         mission = 2 if lv > 4 and lv % 6 in (1, 3) else 1
         des, para = MISSIONS[mission]
-        soldier, build = enemy_levels(order)
+        soldiers, build = enemy_levels(order, ch)
         gold = 200 + order * 60
         exp = 20 + order * 6
         win = [(1, gold * (2 if reward_level else 1)), (7, exp)]
@@ -137,8 +158,9 @@ def section_rows(kind, ids, chapter_of, name_of, with_lose=True):
         boss = "0"
         if order >= 8:
             heroes = [ALL_HEROES[(order * 3 + k) % len(ALL_HEROES)] for k in range(1 + order // 25)]
-            grade = 1 + min(4, order // 15)
-            boss = "|".join(f"{h},{grade},{max(1, order // 2)}" for h in heroes)
+            # The road's heroes are recruited at grade 1 level 1 and nothing raises them yet: the bosses stay near them.
+            grade = 1 + order // 30
+            boss = "|".join(f"{h},{grade},{1 + order // 6}" for h in heroes)
         ai_type = min(6, 1 + (order - 1) // 12)
         prefab = template(f"{kind}_level{lv}")
         row = [lv, prefab, 2 if reward_level else 1, ch, name_of(lv), f"chapter_map_{ch}", f"battle_bg_{ch}",
@@ -146,7 +168,7 @@ def section_rows(kind, ids, chapter_of, name_of, with_lose=True):
         if with_lose:
             row.append(reward((1, gold // 5)))
         row += [f"road_{ch}", boss, "40|30|20|10", round(0.8 + order * 0.01, 2),
-                soldier, soldier, soldier, build, build, build, build, min(5, 1 + order // 15), round(0.1 + order * 0.005, 3), ai_type]
+                *soldiers, build, build, build, build, min(5, 1 + order // 15), round(0.1 + order * 0.005, 3), ai_type]
         rows.append(row)
     return rows
 

@@ -105,6 +105,10 @@ public class DifficultyCurveTests
             driver.Act();
             b.Step(ExpeditionBattle.FixedStep);
         }
+        if (Environment.GetEnvironmentVariable("CURVE_DEBUG") == policy.ToString() && b.IsWin != true)
+            lock (SoldierKinds) File.AppendAllText("/tmp/curve_debug.txt", $"L{player.Level} s{seed} {policy}: t={b.Now:0} mine={b.Builds.Count(x => x.m_Type == BuildBelong.Player)} " +
+                $"enemy={b.Builds.Count(x => x.m_Type == BuildBelong.Enemy)} neutral={b.Builds.Count(x => x.m_Type == BuildBelong.Neutrality && !x.IsEmptyPoint)} " +
+                $"P={b.Registry.GetSoldierPowerByBuildBelong(BuildBelong.Player)} E={b.Registry.GetSoldierPowerByBuildBelong(BuildBelong.Enemy)}\n");
         return b.IsWin == true;
     }
 
@@ -160,6 +164,22 @@ public class DifficultyCurveTests
         {
             var mine = Mine.ToList();
             var incoming = _b.Units.Where(u => !u.IsRemoved && u.m_BelongType != BuildBelong.Player).ToList();
+            float Threat(BuildBaseMgr b) => incoming.Where(u => u.m_Target == b).Sum(u => u.GetPower());
+            // A building about to fall keeps its soldiers and is reinforced by the nearest safe ones.
+            var safe = new List<BuildBaseMgr>();
+            foreach (var b in mine)
+            {
+                float deficit = Threat(b) * 1.1f - b.GetPower(true);
+                if (deficit <= 0) { safe.Add(b); continue; }
+                foreach (var (m, _) in mine.Where(m => m != b && m.IsCanDispatch && Threat(m) < m.GetPower(true) * 0.5f)
+                             .Select(m => (m, d: Route(m, b))).Where(p => p.d < 60).OrderBy(p => p.d))
+                {
+                    if (deficit <= 0) break;
+                    deficit -= Force(m);
+                    Send(m, b);
+                }
+            }
+            mine = safe;
             bool occupy = _b.Setup.Section.mission_type == MissionType.OccupySpecific;
             (BuildBaseMgr t, List<BuildBaseMgr> from, float score)? best = null;
             foreach (var t in Targets)
@@ -188,7 +208,7 @@ public class DifficultyCurveTests
                 return;
             }
             foreach (var b in mine)
-                if (!incoming.Any(u => u.m_Target == b)) Upgrade(b);
+                if (Threat(b) == 0) Upgrade(b);
         }
 
         bool Hostile(BuildBaseMgr b) => b.m_Type is BuildBelong.Enemy or BuildBelong.YellowEnemy;
@@ -198,6 +218,8 @@ public class DifficultyCurveTests
     public static Dictionary<(int level, Policy policy), double> Rates(IReadOnlyList<PlayerAt> road, IEnumerable<Policy> policies, int seeds)
     {
         var bases = road.ToDictionary(p => p.Level, p => BattleSetup.FromGame(p.Level, SectionType.Main, seed: 1));
+        // The tables load on first use: one battle on this thread before the parallel ones.
+        Fight(bases[road[^1].Level], road[^1], 1, Policy.Skilled);
         var jobs = (from p in road from pol in policies from s in Enumerable.Range(1, seeds) select (p, pol, s)).ToList();
         var wins = new ConcurrentDictionary<(int, Policy), int>();
         Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, job =>
@@ -210,10 +232,15 @@ public class DifficultyCurveTests
     [Fact]
     public void Every_section_is_lost_by_doing_nothing_won_by_a_skilled_player_and_a_novice_wins_less_each_chapter()
     {
-        using var _ = new HeroFixture(shippedTables: true);
         int chapters = int.TryParse(Environment.GetEnvironmentVariable("CURVE_CHAPTERS"), out int c) ? c : 5;
-        var sections = ExpeditionConfig.csvSectionDatas.Where(s => s.chapterid <= chapters).ToList();
-        var road = Road(sections.Max(s => s.levelid));
+        List<SectionData> sections;
+        List<PlayerAt> road;
+        // The road needs the save; the battles read only the tables, so the save is gone before they start.
+        using (new HeroFixture(shippedTables: true))
+        {
+            sections = ExpeditionConfig.csvSectionDatas.Where(s => s.chapterid <= chapters).ToList();
+            road = Road(sections.Max(s => s.levelid));
+        }
         var clock = Stopwatch.StartNew();
         var rates = Rates(road, Enum.GetValues<Policy>(), Seeds);
         _out.WriteLine($"{road.Count} levels × {Seeds} seeds × 3 policies in {clock.Elapsed.TotalSeconds:0} s");
