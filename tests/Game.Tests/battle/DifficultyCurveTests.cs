@@ -93,7 +93,8 @@ public class DifficultyCurveTests
             mainLevel: player.Level, seed: seed, map: section.Map, ai: section.AI, playerHeroes: player.Heroes, enemyHeroes: section.EnemyHeroes);
         var b = new ExpeditionBattle(setup);
         var panel = new ExpeditionHeroSkillPanel(b);
-        var skills = SkillAIManager.Create(panel, setup.Section);
+        // The game's wiring builds the enemy heroes' skill AI with the panel; without it, build it here.
+        var skills = SkillAIManager.Of(b) ?? SkillAIManager.Create(panel, setup.Section);
         if (policy == Policy.Skilled)
             foreach (var h in b.PlayerHeroes)
                 skills.AddSkillAI(BuildBelong.Player, h.HeroId, HeroLevel.Create(1, 1), setup.Section, skills.selector);
@@ -105,10 +106,6 @@ public class DifficultyCurveTests
             driver.Act();
             b.Step(ExpeditionBattle.FixedStep);
         }
-        if (Environment.GetEnvironmentVariable("CURVE_DEBUG") == policy.ToString() && b.IsWin != true)
-            lock (SoldierKinds) File.AppendAllText("/tmp/curve_debug.txt", $"L{player.Level} s{seed} {policy}: t={b.Now:0} mine={b.Builds.Count(x => x.m_Type == BuildBelong.Player)} " +
-                $"enemy={b.Builds.Count(x => x.m_Type == BuildBelong.Enemy)} neutral={b.Builds.Count(x => x.m_Type == BuildBelong.Neutrality && !x.IsEmptyPoint)} " +
-                $"P={b.Registry.GetSoldierPowerByBuildBelong(BuildBelong.Player)} E={b.Registry.GetSoldierPowerByBuildBelong(BuildBelong.Enemy)}\n");
         return b.IsWin == true;
     }
 
@@ -245,7 +242,7 @@ public class DifficultyCurveTests
         var rates = Rates(road, Enum.GetValues<Policy>(), Seeds);
         _out.WriteLine($"{road.Count} levels × {Seeds} seeds × 3 policies in {clock.Elapsed.TotalSeconds:0} s");
 
-        var table = new StringBuilder("| chapter | novice (lowest / mean) | skilled (lowest / mean) | idle (highest) |\n| --- | --- | --- | --- |\n");
+        var table = new StringBuilder("| chapter | novice (lowest / mean) | skilled (lowest / mean) | doing nothing (highest) |\n| --- | --- | --- | --- |\n");
         var faults = new List<string>();
         double previous = 1.01;
         foreach (var chapter in sections.GroupBy(s => s.chapterid).OrderBy(g => g.Key))
