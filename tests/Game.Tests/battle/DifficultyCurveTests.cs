@@ -87,7 +87,7 @@ public class DifficultyCurveTests
     }
 
     /// <summary>One battle of a section with the road's player, fought to its end by the policy.</summary>
-    public static bool Fight(BattleSetup section, PlayerAt player, int seed, Policy policy)
+    public static bool Fight(BattleSetup section, PlayerAt player, int seed, Policy policy, float? seconds = null)
     {
         var setup = BattleSetup.Create(section.Section, SoldierConfig.Shared, section.BuildRows, player.Soldiers, player.Extra,
             mainLevel: player.Level, seed: seed, map: section.Map, ai: section.AI, playerHeroes: player.Heroes, enemyHeroes: section.EnemyHeroes);
@@ -100,7 +100,7 @@ public class DifficultyCurveTests
                 skills.AddSkillAI(BuildBelong.Player, h.HeroId, HeroLevel.Create(1, 1), setup.Section, skills.selector);
         b.Begin();
         var driver = new Driver(b, policy);
-        double limit = setup.Section.time + 30;
+        double limit = seconds ?? setup.Section.time + 30;
         while (!b.isEnd && b.Now < limit)
         {
             driver.Act();
@@ -215,8 +215,8 @@ public class DifficultyCurveTests
     public static Dictionary<(int level, Policy policy), double> Rates(IReadOnlyList<PlayerAt> road, IEnumerable<Policy> policies, int seeds)
     {
         var bases = road.ToDictionary(p => p.Level, p => BattleSetup.FromGame(p.Level, SectionType.Main, seed: 1));
-        // The tables load on first use: one battle on this thread before the parallel ones.
-        Fight(bases[road[^1].Level], road[^1], 1, Policy.Skilled);
+        // Tables and skill rows load on first use: a few seconds of every level on this thread first.
+        foreach (var p in road) Fight(bases[p.Level], p, 1, Policy.Skilled, seconds: 8);
         var jobs = (from p in road from pol in policies from s in Enumerable.Range(1, seeds) select (p, pol, s)).ToList();
         var wins = new ConcurrentDictionary<(int, Policy), int>();
         Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, job =>
