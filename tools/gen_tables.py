@@ -71,12 +71,18 @@ MAX_STAR = 5
 MAX_PRESTIGE = 50
 UNIFY_LEVELS = 30
 
+# The main road's hero fragments: (hero, count) by level. The second guided battle pays hero 101's unlock
+# price, so the hub recruits it before the third, which fights with it; a new hero follows each line-up slot
+# (slots open after levels 6, 20 and 40) and the others' fragments awaken the heroes already owned.
+HERO_ROAD = {
+    2: (101, 10), 5: (102, 10), 10: (201, 15), 15: (101, 10), 20: (202, 15), 25: (102, 10), 30: (201, 15),
+    35: (301, 20), 40: (203, 15), 45: (202, 15), 50: (101, 20), 55: (301, 20), 60: (201, 30),
+}
+
 MISSIONS = {
     1: ("占领全部敌方建筑", lambda lv: 0),
     # The occupy clocks read para as the hold time in seconds; the map marks the key buildings.
     2: ("占领并坚守指定建筑{0}秒", lambda lv: 15 + 5 * min(3, lv // 15)),
-    3: ("坚守{0}秒不失守主城", lambda lv: 90 + lv),
-    4: ("拥有一座{0}级建筑", lambda lv: 2 + min(3, lv // 15)),
 }
 
 
@@ -94,12 +100,33 @@ def reward(*items):
     return "|".join(f"{t},{c}" for t, c in items)
 
 
-def enemy_levels(lv):
-    """Soldier and building levels of the computer camp at main level lv (1-based)."""
-    # Three levels per four main levels keeps the recommended level (enemy + 4) inside the soldier table.
-    soldier = max(1, min(MAX_MILITARY_LEVEL - 4, 1 + (lv - 1) * 3 // 4))
+# The soldier levels a player on the main road has bought before each main level: every coin of the rewards
+# spent on the cheapest open upgrade (the difficulty-curve test walks that road and prints it). Each kind opens
+# at its unlock level.
+ROAD_SOLDIERS = {
+    "infantry": [(1, 1), (4, 1), (5, 7), (10, 13), (20, 18), (30, 26), (40, 27), (50, 32), (60, 37)],
+    "cavalry": [(1, 1), (10, 1), (11, 6), (13, 12), (20, 17), (30, 23), (40, 26), (50, 31), (60, 36)],
+    "lancer": [(1, 1), (30, 1), (31, 13), (36, 23), (40, 26), (50, 32), (60, 36)],
+}
+# How many levels the computer's soldiers stand below the road's, by chapter: the first chapter is won by
+# anyone who plays, each later one asks for more of the player.
+ENEMY_GAP = {1: 4, 2: 2, 3: 1, 4: 0, 5: -1}
+
+
+def road_level(kind, lv):
+    pts = ROAD_SOLDIERS[kind]
+    for (a, va), (b, vb) in zip(pts, pts[1:]):
+        if a <= lv <= b:
+            return va + (vb - va) * (lv - a) // (b - a)
+    return pts[-1][1]
+
+
+def enemy_levels(lv, chapter):
+    """Soldier levels (infantry, cavalry, lancers) and the building level of the computer camp at main level lv."""
+    gap = ENEMY_GAP[chapter]
+    soldiers = [max(1, min(MAX_MILITARY_LEVEL - 4, road_level(k, lv) - gap)) for k in ("infantry", "cavalry", "lancer")]
     build = max(1, min(5, 1 + (lv - 1) // 12))
-    return soldier, build
+    return soldiers, build
 
 
 def section_rows(kind, ids, chapter_of, name_of, with_lose=True):
@@ -108,9 +135,10 @@ def section_rows(kind, ids, chapter_of, name_of, with_lose=True):
         ch = chapter_of(lv)
         order = lv if kind == "main" else lv * 5
         reward_level = kind == "main" and lv % 6 == 0
-        mission = 1 if lv <= 3 else [1, 2, 1, 3, 1, 4][lv % 6]
+        # Every section is a fight: wipe out the enemy camp, or take and hold the key buildings.
+        mission = 2 if lv > 4 and lv % 6 in (1, 3) else 1
         des, para = MISSIONS[mission]
-        soldier, build = enemy_levels(order)
+        soldiers, build = enemy_levels(order, ch)
         gold = 200 + order * 60
         exp = 20 + order * 6
         win = [(1, gold * (2 if reward_level else 1)), (7, exp)]
@@ -122,12 +150,17 @@ def section_rows(kind, ids, chapter_of, name_of, with_lose=True):
         if order % 5 == 0:
             # Tiger tallies pay for soldier awakening; the fifth levels are their steady source.
             win_text += f"|13,{10 + order * 2}"
-            win_text += f"|3,{ALL_HEROES[(order // 5) % len(ALL_HEROES)]},{5 + order // 10}"
+            if kind != "main":
+                win_text += f"|3,{ALL_HEROES[(order // 5) % len(ALL_HEROES)]},{5 + order // 10}"
+        if kind == "main" and lv in HERO_ROAD:
+            hero, count = HERO_ROAD[lv]
+            win_text += f"|3,{hero},{count}"
         boss = "0"
         if order >= 8:
             heroes = [ALL_HEROES[(order * 3 + k) % len(ALL_HEROES)] for k in range(1 + order // 25)]
-            grade = 1 + min(4, order // 15)
-            boss = "|".join(f"{h},{grade},{max(1, order // 2)}" for h in heroes)
+            # The road's heroes are recruited at grade 1 level 1 and nothing raises them yet: the bosses stay near them.
+            grade = 1 + order // 30
+            boss = "|".join(f"{h},{grade},{1 + order // 6}" for h in heroes)
         ai_type = min(6, 1 + (order - 1) // 12)
         prefab = template(f"{kind}_level{lv}")
         row = [lv, prefab, 2 if reward_level else 1, ch, name_of(lv), f"chapter_map_{ch}", f"battle_bg_{ch}",
@@ -135,7 +168,7 @@ def section_rows(kind, ids, chapter_of, name_of, with_lose=True):
         if with_lose:
             row.append(reward((1, gold // 5)))
         row += [f"road_{ch}", boss, "40|30|20|10", round(0.8 + order * 0.01, 2),
-                soldier, soldier, soldier, build, build, build, build, min(5, 1 + order // 15), round(0.1 + order * 0.005, 3), ai_type]
+                *soldiers, build, build, build, build, min(5, 1 + order // 15), round(0.1 + order * 0.005, 3), ai_type]
         rows.append(row)
     return rows
 

@@ -60,7 +60,7 @@ public sealed class BattleSetup
     public IReadOnlyDictionary<(BuildBelong camp, BuildKind kind), float> BuildExtra { get; init; } =
         new Dictionary<(BuildBelong, BuildKind), float>();
 
-    /// <summary>The heroes of the player's line-up, in slot order.</summary>
+    /// <summary>The heroes of the player's line-up, in slot order; none below the third level, whose hero bar is empty.</summary>
     public IReadOnlyList<Hero.HeroPropertyData> PlayerHeroes { get; init; } = Array.Empty<Hero.HeroPropertyData>();
     /// <summary>The computer camps' heroes from the section's list, in row order.</summary>
     public IReadOnlyList<(BuildBelong camp, Hero.HeroPropertyData hero)> EnemyHeroes { get; init; } =
@@ -161,8 +161,8 @@ public sealed class BattleSetup
         try { ai = AITables.Shipped(); }
         catch (Exception e) { throw new BattleSetupException(level, type, section.prefab ?? "", "AI表无法读取: " + e.Message, e); }
         return Create(section, soldiers, rows, playerSoldierLevels, playerBuildExtra, ValueControl.GameLevel, seed ?? RandomSource.Next(int.MaxValue), ai: ai,
-            playerHeroes: LineUpHeroes(IsFourthGuide(level, type)), enemyHeroes: SectionHeroes(section),
-            showGuide: IsGuided(level, type));
+            playerHeroes: level < ValueControl.ThirdGuideLevel ? new() : LineUpHeroes(IsFourthGuide(level, type)),
+            enemyHeroes: SectionHeroes(section), showGuide: IsGuided(level, type));
     }
 
     /// <summary>A guided battle: a main section at one of the four tutorial levels while that battle's tutorial is still to do.</summary>

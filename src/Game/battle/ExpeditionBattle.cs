@@ -207,8 +207,6 @@ public sealed class ExpeditionBattle
         Clock.OnGameStart();
         foreach (var b in Builds) b.OnGameStart();
         Started?.Invoke();
-        // A goal the map already meets (a building at the asked level) is met at once.
-        if (Setup.Section.mission_type == MissionType.OwnLevelBuild) Registry.OnCheckResult();
     }
 
     /// <summary>Ends the battle once; later calls do nothing.</summary>

@@ -222,9 +222,6 @@ public sealed class ExpeditionBuildMgr
             if (mission == MissionType.OccupySpecific) _battle.Mission.OnMissionOccupyClock(BuildBelong.Player);
             else if (mission == MissionType.OccupyAll) _battle.Mission.OnMissionOccupyAll();
         }
-        if (!_battle.isEnd && mission == MissionType.OwnLevelBuild && _battle.Mission.OwnLevelGoal is var (count, level)
-            && IsHaveAmountLevelBuild(BuildBelong.Player, count, level))
-            _battle.Mission.OnMissionOwnLevelBuild();
         if (IsDeadByBuildBlong(BuildBelong.Player)) _battle.OnCompleteGame(false);
     }
 

@@ -87,12 +87,6 @@ public sealed class GameTimeScaleMgr
                 battleRate = battleTimeScale;
                 决战时刻速率(true);
             }
-            if (sectionData.mission_type == MissionType.Clock && _battle.Mission.HoldSeconds is int hold && usedTime >= hold
-                && sectionData.SectionType is SectionType.Main or SectionType.Branch)
-            {
-                _battle.Mission.OnMissionClock();
-                if (_battle.isEnd) return;
-            }
             if (_remaining <= 0)
             {
                 _counting = false;
@@ -110,9 +104,8 @@ public sealed class GameTimeScaleMgr
             case SectionType.PVPVP: _battle.Registry.OnCheckPVPVPResultByTimeOver(); break;
             case SectionType.PVP: _battle.Registry.OnCheckPVPResultByTimeOver(); break;
             default:
-                // A survival section is met by lasting until the clock runs out.
-                _battle.OnCompleteGame(sectionData.mission_type == MissionType.Clock
-                                       && !_battle.Registry.IsDeadByBuildBlong(BuildBelong.Player));
+                // Main and branch sections are won on the map only: the clock running out is a defeat.
+                _battle.OnCompleteGame(false);
                 break;
         }
     }

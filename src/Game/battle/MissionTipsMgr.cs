@@ -55,9 +55,6 @@ public sealed class MissionTipsMgr
         }
     }
 
-    /// <summary>Seconds a survival section must be held, when it names them.</summary>
-    public int? HoldSeconds => int.TryParse((m_cfg_section.para ?? "").Split('|')[0], out int s) && s > 0 ? s : null;
-
     public void OnShowMission()
     {
         if (_battle.IsShowGuide)
@@ -107,20 +104,6 @@ public sealed class MissionTipsMgr
         m_Des_Complete = FormatSafe("占领模式：" + m_cfg_section.mission_des) + Done;
         Tip = "成功占领建筑" + p + "秒";
         TipShown?.Invoke(Tip, TipSeconds);
-        _battle.OnCompleteGame(true);
-    }
-
-    internal void OnMissionOwnLevelBuild()
-    {
-        if (isEnd) return;
-        m_Des_Complete = GoalText() + Done;
-        _battle.OnCompleteGame(true);
-    }
-
-    internal void OnMissionClock()
-    {
-        if (isEnd) return;
-        m_Des_Complete = GoalText() + Done;
         _battle.OnCompleteGame(true);
     }
 

@@ -65,6 +65,7 @@ public sealed class MergeUI : Behaviour
 
     protected override void Start()
     {
+        Hero.HeroRecruit.OnHubEntered();
         Route = Decide(Utils.LocationCheck.IsInList(), ValueControl.IsPassCity, ValueControl.GameLevel);
         switch (Route)
         {

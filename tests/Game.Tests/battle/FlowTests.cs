@@ -152,18 +152,23 @@ public class FlowTests
         Assert.Equal((true, (bool?)false), (b.isEnd, b.IsWin));
     }
 
-    [Fact]
-    public void Own_level_goal_and_survival_goal_are_met_by_their_numbers()
+    // The map already meets the own-level goal (P1 starts at level 3) and the clock outlasts the hold time:
+    // neither wins, nor does taking every enemy building; only the clock ends it, as a defeat.
+    [Theory]
+    [InlineData(MissionType.None, "0")]
+    [InlineData(MissionType.Clock, "5")]
+    [InlineData(MissionType.OwnLevelBuild, "1|3")]
+    public void Goals_the_result_check_does_not_award_end_only_by_the_clock_as_a_defeat(MissionType mission, string para)
     {
-        var own = BattleFixture.Started(BattleFixture.Setup(BattleFixture.Section(level: 2, mission: MissionType.OwnLevelBuild, para: "3")));
-        own.Run(5);
-        Assert.True(own.isEnd); // P1 starts at level 3
-        var hold = BattleFixture.Started(BattleFixture.Setup(BattleFixture.Section(level: 2, mission: MissionType.Clock, para: "5", des: "坚守{0}秒不失守主城")));
-        Assert.Equal("坚守5秒不失守主城", hold.Mission.m_Des);
-        hold.Run(4.9f);
-        Assert.False(hold.isEnd);
-        hold.Run(0.2f);
-        Assert.True(hold.IsWin);
+        var b = BattleFixture.Started(BattleFixture.Setup(BattleFixture.Section(level: 2, mission: mission, para: para, time: 20)));
+        b.Run(6);
+        Assert.False(b.isEnd);
+        b.Build("E1").OnApplyDamage(BuildBelong.Player, 10000, null);
+        while (b.Units.Count > 0) b.Step(ExpeditionBattle.FixedStep);
+        Assert.Equal(BuildBelong.Player, b.Build("E1").m_Type);
+        Assert.False(b.isEnd);
+        b.Run(15);
+        Assert.Equal((true, (bool?)false), (b.isEnd, b.IsWin));
     }
 
     [Fact]
