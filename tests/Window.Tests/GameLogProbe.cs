@@ -19,6 +19,9 @@ public sealed class GameLogProbe
     {
         public string Name = "", Camp = "";
         public int Soldiers, X, Y;
+        /// <summary>Its strength, and what one send from it carries (half its soldiers).</summary>
+        public int Power, Send;
+        public bool CanUpgrade;
         public string[] Roads = Array.Empty<string>();
         public (int x, int y) At => (X, Y);
     }
@@ -120,7 +123,12 @@ public sealed class GameLogProbe
         foreach (var part in rest.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var p = part.Split(' ');
-            if (p.Length == 3 && Builds.TryGetValue(p[0], out var b)) { b.Camp = p[1]; b.Soldiers = int.Parse(p[2]); }
+            if (p.Length < 5 || !Builds.TryGetValue(p[0], out var b)) continue;
+            b.Camp = p[1];
+            b.Soldiers = int.Parse(p[2], CultureInfo.InvariantCulture);
+            b.Power = int.Parse(p[3], CultureInfo.InvariantCulture);
+            b.Send = int.Parse(p[4], CultureInfo.InvariantCulture);
+            b.CanUpgrade = p.Length > 5 && p[5] == "up";
         }
     }
 

@@ -146,9 +146,10 @@ public class RoadWalkTests
                 w.Shot(name + "-playing");
                 shotMid = true;
             }
-            w.Log.WaitFor(() => w.Log.BattleOver != null, TimeSpan.FromMilliseconds(700));
+            // A turn a second, as the state lines come.
+            w.Log.WaitFor(() => w.Log.BattleOver != null, TimeSpan.FromMilliseconds(900));
         }
-        Assert.True(w.Log.BattleOver == "win", $"battle {level} not won with {player.Sends} sends: {w.Log.BattleOver ?? "still going"}\n{w.Log.Tail()}");
+        Assert.True(w.Log.BattleOver == "win", $"battle {level} not won with {player.Sends} sends and {player.Upgrades} upgrades: {w.Log.BattleOver ?? "still going"}\n{w.Log.Tail()}");
     }
 
     /// <summary>The result screen comes up on top; its plain claim closes it.</summary>
@@ -231,45 +232,56 @@ public class RoadWalkTests
 }
 
 /// <summary>
-/// Plays a battle as a simple player does, from what the game's log says of it: every turn each building of the
-/// player's with soldiers to spare is dragged onto the weakest other building on its roads, or, when all its
-/// neighbours are the player's, onto the neighbour on the way to the nearest building still to take.
+/// Plays a battle as a simple player does, from what the game's log says of it: each turn, from its strongest
+/// building, a drag onto the nearest building one send can take (its neighbours first), else a double tap to
+/// upgrade it when it can, else, with all its neighbours its own, a send toward the nearest building still to take.
 /// </summary>
 sealed class RoadPlayer
 {
     readonly GameLogProbe _log;
     readonly XRoad _x;
-    public int Sends;
+    public int Sends, Upgrades;
 
     public RoadPlayer(GameLogProbe log, XRoad x) { _log = log; _x = x; }
 
-    bool Mine(GameLogProbe.Building b) => b.Camp == "Player";
+    static bool Mine(GameLogProbe.Building b) => b.Camp == "Player";
 
     public void Turn()
     {
         _log.Poll();
-        foreach (var b in _log.Builds.Values.Where(Mine).OrderByDescending(b => b.Soldiers).ToList())
+        var mine = _log.Builds.Values.Where(Mine).OrderByDescending(b => b.Send).ToList();
+        foreach (var from in mine)
         {
-            var target = Target(b);
-            if (target == null) continue;
-            // Half the garrison leaves: send when it beats the target, or when the building is full and
-            // growing no more (the sends add up on a neutral, which never grows back).
-            bool worth = Mine(target) ? b.Soldiers >= 24 : b.Soldiers / 2 > target.Soldiers || b.Soldiers >= 30;
-            if (!worth || b.Soldiers < 4) continue;
-            _x.Drag(b.At, target.At);
-            Sends++;
-            Thread.Sleep(120);
-            _log.Poll();
+            var target = _log.Builds.Values.Where(t => !Mine(t) && from.Send > t.Power)
+                .OrderBy(t => from.Roads.Contains(t.Name) ? 0 : 1).ThenBy(t => Distance(from, t)).FirstOrDefault();
+            if (target != null) { Send(from, target); return; }
         }
+        var up = mine.FirstOrDefault(b => b.CanUpgrade);
+        if (up != null)
+        {
+            _x.Tap(up.At);
+            _x.Tap(up.At);
+            Upgrades++;
+            return;
+        }
+        // Nothing to take yet: the back buildings feed the front one.
+        foreach (var from in mine.Where(b => b.Roads.All(r => _log.Builds.TryGetValue(r, out var n) && Mine(n)) && b.Soldiers >= 10))
+            if (Toward(from) is { } next) Send(from, next);
     }
 
-    GameLogProbe.Building? Target(GameLogProbe.Building from)
+    void Send(GameLogProbe.Building from, GameLogProbe.Building to)
     {
-        var near = from.Roads.Select(n => _log.Builds.GetValueOrDefault(n)).OfType<GameLogProbe.Building>().ToList();
-        var foes = near.Where(n => !Mine(n)).ToList();
-        // Neutral first (they do not grow back), the weakest first.
-        if (foes.Count > 0) return foes.OrderBy(n => n.Camp == "Neutrality" ? 0 : 1).ThenBy(n => n.Soldiers).First();
-        // All around are ours: reinforce toward the nearest building still to take, one road at a time.
+        _x.Drag(from.At, to.At);
+        Sends++;
+        // Counted as gone until the next state line says otherwise.
+        from.Send = 0;
+    }
+
+    static double Distance(GameLogProbe.Building a, GameLogProbe.Building b) => Math.Sqrt(Math.Pow(a.X - b.X, 2) + Math.Pow(a.Y - b.Y, 2));
+
+    /// <summary>The neighbour on the shortest road to the nearest building not the player's.</summary>
+    GameLogProbe.Building? Toward(GameLogProbe.Building from)
+    {
         var seen = new Dictionary<string, string?> { [from.Name] = null };
         var queue = new Queue<string>(new[] { from.Name });
         while (queue.Count > 0)

@@ -85,6 +85,7 @@ public static class ExpeditionScene
         hud.Battle = battle;
         hud.SortingOrder = 8;
         battle.WorldToViewport = BuildInfoHudView.CameraViewport;
+        BattleProbe.Attach(battle);
 
         battle.Raycast = screen => Cast(screen);
         battle.Sound = name => { try { SoundControl.Instance.PlayOneShot(name); } catch (InvalidOperationException) { } };
@@ -98,36 +99,7 @@ public static class ExpeditionScene
         BattleHud.Build(mgr);
         mgr.ResultDue += win => ShowResult(mgr, win);
         battle.Started += mgr.ReportStart;
-        battle.Started += () => Log.Info(StartLine(battle));
-        battle.Captured += (b, _) => Log.Info($"building taken: {b.Name} {b.m_Type}");
-        battle.Completed += win => Log.Info(win ? "battle over: win" : "battle over: lose");
-        double nextState = 0;
-        battle.Stepped += () =>
-        {
-            if (!battle.IsStarted || battle.isEnd || battle.Now < nextState) return;
-            nextState = battle.Now + 1;
-            Log.Debug(StatePrefix + string.Join("; ", battle.Builds.Where(b => !b.IsEmptyPoint).Select(b => $"{b.Name} {b.m_Type} {b.SoldierNum}")));
-        };
         ExpeditionSceneMgr.Attach?.Invoke(mgr, root);
-    }
-
-    public const string StartPrefix = "battle start: level ";
-    /// <summary>Each second of battle time at debug level: every building's camp and soldiers.</summary>
-    public const string StatePrefix = "battle state: ";
-
-    /// <summary>
-    /// The log line at the start of a fight: each building with its camp, soldiers, window position and the
-    /// buildings its roads lead to ("P1 Player 20@270,850>N1,N2; …"), for the window tests to play it.
-    /// </summary>
-    static string StartLine(ExpeditionBattle battle)
-    {
-        var parts = battle.Builds.Where(b => !b.IsEmptyPoint).Select(b =>
-        {
-            var at = BattleProjection.FromViewport(battle.WorldToViewport(b.Position), Screen.Width, Screen.Height);
-            var roads = string.Join(",", b.m_NearbyBuild.Select(n => n.m_Pos.Name));
-            return FormattableString.Invariant($"{b.Name} {b.m_Type} {b.SoldierNum}@{MathF.Round(at.X)},{MathF.Round(at.Y)}>{roads}");
-        });
-        return $"{StartPrefix}{battle.Setup.Level} {battle.Setup.Type}: " + string.Join("; ", parts);
     }
 
     /// <summary>Opens the result screen when the battle's result is due (the composition installs the real one).</summary>
