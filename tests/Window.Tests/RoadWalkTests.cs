@@ -147,7 +147,7 @@ public class RoadWalkTests
                 shotMid = true;
             }
             // A turn a second, as the state lines come.
-            w.Log.WaitFor(() => w.Log.BattleOver != null, TimeSpan.FromMilliseconds(900));
+            w.Log.WaitFor(() => w.Log.BattleOver != null, TimeSpan.FromMilliseconds(600));
         }
         Assert.True(w.Log.BattleOver == "win", $"battle {level} not won with {player.Sends} sends and {player.Upgrades} upgrades: {w.Log.BattleOver ?? "still going"}\n{w.Log.Tail()}");
     }
@@ -184,7 +184,10 @@ public class RoadWalkTests
         NoticeAndForm(w);
         Loading(w);
         Fight(w, 1, "battle1");
-        ClaimPlain(w, "battle1");
+        // The first guided battle leads into the second behind the black cover; should it show its result
+        // first, its plain claim must close it.
+        w.Expect(() => w.Log.Top == Result || w.Log.BattleLevel == 2, () => "neither a result nor guided battle 2 after battle 1");
+        if (w.Log.Top == Result) ClaimPlain(w, "battle1");
     }
 
     static void SecondBattleToSectionThree(Walk w, bool alsoSectionThree)
@@ -232,9 +235,9 @@ public class RoadWalkTests
 }
 
 /// <summary>
-/// Plays a battle as a simple player does, from what the game's log says of it: each turn, from its strongest
-/// building, a drag onto the nearest building one send can take (its neighbours first), else a double tap to
-/// upgrade it when it can, else, with all its neighbours its own, a send toward the nearest building still to take.
+/// Plays a battle as a player does, from what the game's log says of it: each turn it takes the weakest building
+/// on the roads out of its own that all its buildings together can beat, in one drag that gathers them on the way
+/// (strongest first); when nothing can be taken yet, a double tap upgrades a building that can be upgraded.
 /// </summary>
 sealed class RoadPlayer
 {
@@ -250,54 +253,36 @@ sealed class RoadPlayer
     {
         _log.Poll();
         var mine = _log.Builds.Values.Where(Mine).OrderByDescending(b => b.Send).ToList();
-        foreach (var from in mine)
+        if (mine.Count == 0) return;
+        int force = mine.Sum(b => b.Send);
+        var front = mine.SelectMany(b => b.Roads).Distinct().Select(n => _log.Builds.GetValueOrDefault(n))
+            .OfType<GameLogProbe.Building>().Where(t => !Mine(t)).ToList();
+        // A little over its strength: the troops on the road meet its growth.
+        var target = front.Where(t => force > t.Power * 1.15 + 10).OrderBy(t => t.Power).FirstOrDefault();
+        if (target != null)
         {
-            var target = _log.Builds.Values.Where(t => !Mine(t) && from.Send > t.Power)
-                .OrderBy(t => from.Roads.Contains(t.Name) ? 0 : 1).ThenBy(t => Distance(from, t)).FirstOrDefault();
-            if (target != null) { Send(from, target); return; }
-        }
-        var up = mine.FirstOrDefault(b => b.CanUpgrade);
-        if (up != null)
-        {
-            _x.Tap(up.At);
-            _x.Tap(up.At);
-            Upgrades++;
+            // Only as many buildings as it takes, the strongest first, nearest to the target last.
+            var sources = new List<GameLogProbe.Building>();
+            int sum = 0;
+            foreach (var b in mine.Where(b => b.Send > 0))
+            {
+                sources.Add(b);
+                sum += b.Send;
+                if (sum > target.Power * 1.15 + 10) break;
+            }
+            var path = sources.OrderByDescending(b => Distance(b, target)).Select(b => b.At).Append(target.At).ToList();
+            _x.DragThrough(path);
+            Sends++;
+            foreach (var b in sources) b.Send = 0; // gone until the next state line says otherwise
             return;
         }
-        // Nothing to take yet: the back buildings feed the front one.
-        foreach (var from in mine.Where(b => b.Roads.All(r => _log.Builds.TryGetValue(r, out var n) && Mine(n)) && b.Soldiers >= 10))
-            if (Toward(from) is { } next) Send(from, next);
-    }
-
-    void Send(GameLogProbe.Building from, GameLogProbe.Building to)
-    {
-        _x.Drag(from.At, to.At);
-        Sends++;
-        // Counted as gone until the next state line says otherwise.
-        from.Send = 0;
+        var up = mine.FirstOrDefault(b => b.CanUpgrade);
+        if (up == null) return;
+        _x.Tap(up.At);
+        _x.Tap(up.At);
+        up.CanUpgrade = false;
+        Upgrades++;
     }
 
     static double Distance(GameLogProbe.Building a, GameLogProbe.Building b) => Math.Sqrt(Math.Pow(a.X - b.X, 2) + Math.Pow(a.Y - b.Y, 2));
-
-    /// <summary>The neighbour on the shortest road to the nearest building not the player's.</summary>
-    GameLogProbe.Building? Toward(GameLogProbe.Building from)
-    {
-        var seen = new Dictionary<string, string?> { [from.Name] = null };
-        var queue = new Queue<string>(new[] { from.Name });
-        while (queue.Count > 0)
-        {
-            var n = queue.Dequeue();
-            if (!Mine(_log.Builds[n]))
-            {
-                while (seen[n] != from.Name) n = seen[n]!;
-                return _log.Builds[n];
-            }
-            foreach (var next in _log.Builds[n].Roads.Where(r => _log.Builds.ContainsKey(r) && !seen.ContainsKey(r)))
-            {
-                seen[next] = n;
-                queue.Enqueue(next);
-            }
-        }
-        return null;
-    }
 }

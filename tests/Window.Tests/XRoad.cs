@@ -106,14 +106,21 @@ public sealed class XRoad : IDisposable
     public void Tap((int x, int y) at) => Tap(at.x, at.y);
 
     /// <summary>Press, move in <paramref name="steps"/> even steps <paramref name="stepMs"/> apart, hold a moment, release.</summary>
-    public void Drag((int x, int y) from, (int x, int y) to, int steps = 8, int stepMs = 25)
+    public void Drag((int x, int y) from, (int x, int y) to, int steps = 8, int stepMs = 25) => DragThrough(new[] { from, to }, steps, stepMs);
+
+    /// <summary>One drag from the first point through the others to the last, <paramref name="steps"/> moves a leg.</summary>
+    public void DragThrough(IReadOnlyList<(int x, int y)> points, int steps = 8, int stepMs = 25)
     {
-        Press(from.x, from.y);
+        Press(points[0].x, points[0].y);
         Thread.Sleep(stepMs);
-        for (int i = 1; i <= steps; i++)
+        for (int leg = 1; leg < points.Count; leg++)
         {
-            Move(from.x + (to.x - from.x) * i / steps, from.y + (to.y - from.y) * i / steps);
-            Thread.Sleep(stepMs);
+            var (a, b) = (points[leg - 1], points[leg]);
+            for (int i = 1; i <= steps; i++)
+            {
+                Move(a.x + (b.x - a.x) * i / steps, a.y + (b.y - a.y) * i / steps);
+                Thread.Sleep(stepMs);
+            }
         }
         Thread.Sleep(60);
         Release();
