@@ -122,13 +122,16 @@ public sealed class GameLogProbe
     {
         foreach (var part in rest.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
-            var p = part.Split(' ');
-            if (p.Length < 5 || !Builds.TryGetValue(p[0], out var b)) continue;
+            var p = part.Split(' ', '@');
+            if (p.Length < 6 || !Builds.TryGetValue(p[0], out var b)) continue;
             b.Camp = p[1];
             b.Soldiers = int.Parse(p[2], CultureInfo.InvariantCulture);
             b.Power = int.Parse(p[3], CultureInfo.InvariantCulture);
             b.Send = int.Parse(p[4], CultureInfo.InvariantCulture);
-            b.CanUpgrade = p.Length > 5 && p[5] == "up";
+            var at = p[5].Split(',');
+            b.X = int.Parse(at[0], CultureInfo.InvariantCulture);
+            b.Y = int.Parse(at[1], CultureInfo.InvariantCulture);
+            b.CanUpgrade = p.Length > 6 && p[6] == "up";
         }
     }
 

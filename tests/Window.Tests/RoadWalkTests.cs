@@ -149,7 +149,7 @@ public class RoadWalkTests
             // A turn a second, as the state lines come.
             w.Log.WaitFor(() => w.Log.BattleOver != null, TimeSpan.FromMilliseconds(600));
         }
-        Assert.True(w.Log.BattleOver == "win", $"battle {level} not won with {player.Sends} sends and {player.Upgrades} upgrades: {w.Log.BattleOver ?? "still going"}\n{w.Log.Tail()}");
+        Assert.True(w.Log.BattleOver == "win", $"battle {level} not won with {player.Sends} sends, {player.Upgrades} upgrades and {player.Pans} map drags: {w.Log.BattleOver ?? "still going"}\n{w.Log.Tail()}");
     }
 
     /// <summary>The result screen comes up on top; its plain claim closes it.</summary>
@@ -190,46 +190,39 @@ public class RoadWalkTests
         if (w.Log.Top == Result) ClaimPlain(w, "battle1");
     }
 
-    static void SecondBattleToSectionThree(Walk w, bool alsoSectionThree)
+    static void SecondBattleToSectionThree(Walk w)
     {
         Fight(w, 2, "battle2");
         ClaimPlain(w, "battle2");
         AtHub(w, 3, "hub-map");
-        if (!alsoSectionThree) return;
         PressPlay(w);
         Fight(w, 3, "section3");
         ClaimPlain(w, "section3");
         AtHub(w, 4, "hub-back");
     }
 
+    /// <summary>
+    /// The whole road in two runs of the game on one data folder: the first is closed as guided battle 2 loads,
+    /// the second starts on the stored login and goes on from the player's level.
+    /// </summary>
     [GLFact(RenderFixture.FontPath)]
-    public void A_new_player_walks_the_first_hour_with_the_mouse_and_keys()
-    {
-        if (!XRoad.Available) return;
-        Run(Repo.TempDir(), "walk", w =>
-        {
-            FirstBattle(w);
-            SecondBattleToSectionThree(w, alsoSectionThree: true);
-        });
-    }
-
-    [GLFact(RenderFixture.FontPath)]
-    public void Closed_mid_road_the_game_starts_again_where_the_player_was()
+    public void A_new_player_walks_the_first_hour_with_the_mouse_and_keys_and_goes_on_after_a_restart()
     {
         if (!XRoad.Available) return;
         var data = Repo.TempDir();
-        Run(data, "restart-a", w =>
+        Run(data, "walk-a", w =>
         {
             FirstBattle(w);
-            // Closed as the second guided battle loads.
-            w.Expect(() => w.Log.Scene == Battle && w.Log.BattleLevel == 2, () => "guided battle 2 did not follow the first one's claim");
+            w.Expect(() => w.Log.Scene == Battle && w.Log.BattleLevel == 2 && w.Log.Top == null,
+                () => $"guided battle 2 did not follow the first one (scene {w.Log.Scene}, level {w.Log.BattleLevel}, top {w.Log.Top ?? "none"})");
+            w.Shot("battle2-before-close");
         });
-        Run(data, "restart-b", w =>
+        Run(data, "walk-b", w =>
         {
-            // The stored login comes back: no notice or form again; the road goes on with guided battle 2.
+            // The stored login comes back: no notice or form again; the loading bar leads on to guided battle 2.
             w.Expect(() => w.Log.Scene == Hub, () => "the loading bar never opened the hub after the restart");
             Assert.DoesNotContain(w.Log.Lines, l => l.StartsWith("popup open: " + Form) || l.StartsWith("popup open: " + Notice));
-            SecondBattleToSectionThree(w, alsoSectionThree: false);
+            SecondBattleToSectionThree(w);
         });
     }
 }
@@ -245,6 +238,8 @@ sealed class RoadPlayer
     readonly XRoad _x;
     public int Sends, Upgrades;
 
+    public int Pans;
+
     public RoadPlayer(GameLogProbe log, XRoad x) { _log = log; _x = x; }
 
     static bool Mine(GameLogProbe.Building b) => b.Camp == "Player";
@@ -254,6 +249,17 @@ sealed class RoadPlayer
         _log.Poll();
         var mine = _log.Builds.Values.Where(Mine).OrderByDescending(b => b.Send).ToList();
         if (mine.Count == 0) return;
+        var (w, h) = _x.Size;
+        // The hero cards and skill buttons sit along the bottom: a building down there is dragged into the open first.
+        if (Pans < 3 && mine.Max(b => b.Y) > h * 0.8)
+        {
+            var ground = OpenGround(w, h);
+            int lift = (int)(mine.Max(b => b.Y) - h * 0.68);
+            _x.Drag(ground, (ground.x, ground.y - lift), steps: 12, stepMs: 30);
+            Pans++;
+            _log.WaitFor(() => false, TimeSpan.FromMilliseconds(1200)); // the next state line has the new positions
+            return;
+        }
         int force = mine.Sum(b => b.Send);
         var front = mine.SelectMany(b => b.Roads).Distinct().Select(n => _log.Builds.GetValueOrDefault(n))
             .OfType<GameLogProbe.Building>().Where(t => !Mine(t)).ToList();
@@ -282,6 +288,20 @@ sealed class RoadPlayer
         _x.Tap(up.At);
         up.CanUpgrade = false;
         Upgrades++;
+    }
+
+    /// <summary>A point of the map in the middle band of the window farthest from every building.</summary>
+    (int x, int y) OpenGround(int w, int h)
+    {
+        var best = (x: w / 2, y: h / 2);
+        double far = -1;
+        for (int y = h * 35 / 100; y <= h * 70 / 100; y += h / 40)
+            for (int x = w / 10; x <= w * 9 / 10; x += w / 20)
+            {
+                double d = _log.Builds.Values.Min(b => Math.Sqrt(Math.Pow(b.X - x, 2) + Math.Pow(b.Y - y, 2)));
+                if (d > far) { far = d; best = (x, y); }
+            }
+        return best;
     }
 
     static double Distance(GameLogProbe.Building a, GameLogProbe.Building b) => Math.Sqrt(Math.Pow(a.X - b.X, 2) + Math.Pow(a.Y - b.Y, 2));

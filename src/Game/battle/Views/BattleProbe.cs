@@ -33,19 +33,22 @@ public static class BattleProbe
     public static string StartLine(ExpeditionBattle battle)
     {
         var parts = Shown(battle).Select(b =>
-        {
-            var at = BattleProjection.FromViewport(battle.WorldToViewport(b.Position), Screen.Width, Screen.Height);
-            var roads = string.Join(",", b.m_NearbyBuild.Select(n => n.m_Pos.Name));
-            return FormattableString.Invariant($"{b.Name} {b.m_Type} {b.SoldierNum}@{MathF.Round(at.X)},{MathF.Round(at.Y)}>{roads}");
-        });
+            FormattableString.Invariant($"{b.Name} {b.m_Type} {b.SoldierNum}@{At(battle, b)}>{string.Join(",", b.m_NearbyBuild.Select(n => n.m_Pos.Name))}"));
         return $"{StartPrefix}{battle.Setup.Level} {battle.Setup.Type}: " + string.Join("; ", parts);
     }
 
+    static string At(ExpeditionBattle battle, BuildBaseMgr b)
+    {
+        var at = BattleProjection.FromViewport(battle.WorldToViewport(b.Position), Screen.Width, Screen.Height);
+        return FormattableString.Invariant($"{MathF.Round(at.X)},{MathF.Round(at.Y)}");
+    }
+
     /// <summary>
-    /// "P1 Player 30 360 180 up; N1 Neutrality 35 420 210": soldiers, strength with heroes, the strength one send
-    /// carries (half the soldiers), and "up" while a double tap would upgrade it.
+    /// "P1 Player 30 360 180@270,884 up; N1 Neutrality 35 420 210@270,644": soldiers, strength with heroes, the
+    /// strength one send carries (half the soldiers), the window position now (the map can be dragged), and "up"
+    /// while a double tap would upgrade it.
     /// </summary>
     public static string StateLine(ExpeditionBattle battle) => StatePrefix + string.Join("; ", Shown(battle).Select(b =>
-        FormattableString.Invariant($"{b.Name} {b.m_Type} {b.SoldierNum} {MathF.Round(b.GetPower(true))} {MathF.Round(b.SoldierNum / 2 * b.soldierPower)}")
+        FormattableString.Invariant($"{b.Name} {b.m_Type} {b.SoldierNum} {MathF.Round(b.GetPower(true))} {MathF.Round(b.SoldierNum / 2 * b.soldierPower)}@{At(battle, b)}")
         + (b.m_Type == BuildBelong.Player && b.IsCanUpGrade && !b.isUpGrade ? " up" : "")));
 }
