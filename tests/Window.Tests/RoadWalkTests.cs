@@ -249,17 +249,6 @@ sealed class RoadPlayer
         _log.Poll();
         var mine = _log.Builds.Values.Where(Mine).OrderByDescending(b => b.Send).ToList();
         if (mine.Count == 0) return;
-        var (w, h) = _x.Size;
-        // The hero cards and skill buttons sit along the bottom: a building down there is dragged into the open first.
-        if (Pans < 3 && mine.Max(b => b.Y) > h * 0.8)
-        {
-            var ground = OpenGround(w, h);
-            int lift = (int)(mine.Max(b => b.Y) - h * 0.68);
-            _x.Drag(ground, (ground.x, ground.y - lift), steps: 12, stepMs: 30);
-            Pans++;
-            _log.WaitFor(() => false, TimeSpan.FromMilliseconds(1200)); // the next state line has the new positions
-            return;
-        }
         int force = mine.Sum(b => b.Send);
         var front = mine.SelectMany(b => b.Roads).Distinct().Select(n => _log.Builds.GetValueOrDefault(n))
             .OfType<GameLogProbe.Building>().Where(t => !Mine(t)).ToList();
@@ -276,6 +265,7 @@ sealed class RoadPlayer
                 sum += b.Send;
                 if (sum > target.Power * 1.15 + 10) break;
             }
+            if (!InView(sources.Append(target))) return;
             var path = sources.OrderByDescending(b => Distance(b, target)).Select(b => b.At).Append(target.At).ToList();
             _x.DragThrough(path);
             Sends++;
@@ -283,11 +273,30 @@ sealed class RoadPlayer
             return;
         }
         var up = mine.FirstOrDefault(b => b.CanUpgrade);
-        if (up == null) return;
+        if (up == null || !InView(new[] { up })) return;
         _x.Tap(up.At);
         _x.Tap(up.At);
         up.CanUpgrade = false;
         Upgrades++;
+    }
+
+    /// <summary>
+    /// True when the buildings are clear of the top bar and of the hero cards along the bottom; else the map is
+    /// dragged, as a player drags it, to bring them there (false: the positions are stale until the next state line).
+    /// </summary>
+    bool InView(IEnumerable<GameLogProbe.Building> builds)
+    {
+        var (w, h) = _x.Size;
+        int lo = h * 13 / 100, hi = h * 79 / 100;
+        int top = builds.Min(b => b.Y), bottom = builds.Max(b => b.Y);
+        int lift = bottom > hi ? bottom - hi : top < lo ? top - lo : 0;
+        if (lift == 0 || Pans >= 12) return true;
+        var ground = OpenGround(w, h);
+        _x.Drag(ground, (ground.x, ground.y - lift), steps: 12, stepMs: 30);
+        Pans++;
+        var seen = _log.Lines.Count;
+        _log.WaitFor(() => _log.Lines.Skip(seen).Count(l => l.StartsWith("battle state")) >= 2, TimeSpan.FromSeconds(3));
+        return false;
     }
 
     /// <summary>A point of the map in the middle band of the window farthest from every building.</summary>
