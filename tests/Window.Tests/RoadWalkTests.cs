@@ -230,7 +230,8 @@ public class RoadWalkTests
 /// <summary>
 /// Plays a battle as a player does, from what the game's log says of it: each turn it takes the weakest building
 /// on the roads out of its own that all its buildings together can beat, in one drag that gathers them on the way
-/// (strongest first); when nothing can be taken yet, a double tap upgrades a building that can be upgraded.
+/// (strongest first), each keeping home what one enemy send next to it would bring; when nothing can be taken
+/// yet, a double tap upgrades a building that can be upgraded.
 /// </summary>
 sealed class RoadPlayer
 {
@@ -249,6 +250,8 @@ sealed class RoadPlayer
         _log.Poll();
         var mine = _log.Builds.Values.Where(Mine).OrderByDescending(b => b.Send).ToList();
         if (mine.Count == 0) return;
+        // A building keeps home what one send of an enemy next to it would bring; the rest may go.
+        mine = mine.Where(b => b.Power - b.Send >= Threat(b)).ToList();
         int force = mine.Sum(b => b.Send);
         var front = mine.SelectMany(b => b.Roads).Distinct().Select(n => _log.Builds.GetValueOrDefault(n))
             .OfType<GameLogProbe.Building>().Where(t => !Mine(t)).ToList();
@@ -312,6 +315,9 @@ sealed class RoadPlayer
             }
         return best;
     }
+
+    int Threat(GameLogProbe.Building b) => b.Roads.Select(n => _log.Builds.GetValueOrDefault(n))
+        .OfType<GameLogProbe.Building>().Where(n => n.Camp is "Enemy" or "YellowEnemy").Select(n => n.Send).DefaultIfEmpty(0).Max();
 
     static double Distance(GameLogProbe.Building a, GameLogProbe.Building b) => Math.Sqrt(Math.Pow(a.X - b.X, 2) + Math.Pow(a.Y - b.Y, 2));
 }
