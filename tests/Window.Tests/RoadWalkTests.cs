@@ -253,10 +253,12 @@ sealed class RoadPlayer
         // A building keeps home what one send of an enemy next to it would bring; the rest may go.
         mine = mine.Where(b => b.Power - b.Send >= Threat(b)).ToList();
         int force = mine.Sum(b => b.Send);
-        var front = mine.SelectMany(b => b.Roads).Distinct().Select(n => _log.Builds.GetValueOrDefault(n))
-            .OfType<GameLogProbe.Building>().Where(t => !Mine(t)).ToList();
-        // A little over its strength: the troops on the road meet its growth.
-        var target = front.Where(t => force > t.Power * 1.15 + 10).OrderBy(t => t.Power).FirstOrDefault();
+        var front = mine.SelectMany(b => b.Roads).ToHashSet();
+        var (_, h) = _x.Size;
+        // A little over its strength: the troops on the road meet its growth. Buildings on the roads out of its own
+        // first; one further off when it is weak enough (an enemy that has just sent everything).
+        var target = _log.Builds.Values.Where(t => !Mine(t) && t.Y > h * 13 / 100 && force > t.Power * (front.Contains(t.Name) ? 1.15 : 2) + 10)
+            .OrderBy(t => front.Contains(t.Name) ? 0 : 1).ThenBy(t => t.Power).FirstOrDefault();
         if (target != null)
         {
             // Only as many buildings as it takes, the strongest first, nearest to the target last.
