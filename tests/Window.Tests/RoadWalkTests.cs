@@ -251,25 +251,24 @@ sealed class RoadPlayer
         var mine = _log.Builds.Values.Where(Mine).OrderByDescending(b => b.Send).ToList();
         if (mine.Count == 0) return;
         // A building keeps home what one send of an enemy next to it would bring; the rest may go.
-        mine = mine.Where(b => b.Power - b.Send >= Threat(b)).ToList();
-        int force = mine.Sum(b => b.Send);
+        var free = mine.Where(b => b.Power - b.Send >= Threat(b)).ToList();
         var front = mine.SelectMany(b => b.Roads).ToHashSet();
-        var (_, h) = _x.Size;
         // A little over its strength: the troops on the road meet its growth. Buildings on the roads out of its own
         // first; one further off when it is weak enough (an enemy that has just sent everything).
-        var target = _log.Builds.Values.Where(t => !Mine(t) && t.Y > h * 13 / 100 && force > t.Power * (front.Contains(t.Name) ? 1.15 : 2) + 10)
-            .OrderBy(t => front.Contains(t.Name) ? 0 : 1).ThenBy(t => t.Power).FirstOrDefault();
-        if (target != null)
+        foreach (var target in _log.Builds.Values.Where(t => !Mine(t)).OrderBy(t => front.Contains(t.Name) ? 0 : 1).ThenBy(t => t.Power))
         {
-            // Only as many buildings as it takes, the strongest first, nearest to the target last.
+            double need = target.Power * (front.Contains(target.Name) ? 1.15 : 2) + 10;
+            // Only as many buildings as it takes, the strongest first, all on the screen at once with the target.
             var sources = new List<GameLogProbe.Building>();
             int sum = 0;
-            foreach (var b in mine.Where(b => b.Send > 0))
+            foreach (var b in free.Where(b => b.Send > 0))
             {
+                if (!Fits(sources.Append(b).Append(target))) continue;
                 sources.Add(b);
                 sum += b.Send;
-                if (sum > target.Power * 1.15 + 10) break;
+                if (sum > need) break;
             }
+            if (sum <= need) continue;
             if (!InView(sources.Append(target))) return;
             var path = sources.OrderByDescending(b => Distance(b, target)).Select(b => b.At).Append(target.At).ToList();
             _x.DragThrough(path);
@@ -277,7 +276,7 @@ sealed class RoadPlayer
             foreach (var b in sources) b.Send = 0; // gone until the next state line says otherwise
             return;
         }
-        var up = mine.FirstOrDefault(b => b.CanUpgrade);
+        var up = free.Where(b => b.CanUpgrade).OrderBy(b => Visible(b) ? 0 : 1).FirstOrDefault();
         if (up == null || !InView(new[] { up })) return;
         _x.Tap(up.At);
         _x.Tap(up.At);
@@ -285,19 +284,43 @@ sealed class RoadPlayer
         Upgrades++;
     }
 
+    // The band of the window clear of the top bar and of the hero cards along the bottom.
+    (int x0, int y0, int x1, int y1) Band
+    {
+        get
+        {
+            var (w, h) = _x.Size;
+            return (w * 8 / 100, h * 13 / 100, w * 92 / 100, h * 79 / 100);
+        }
+    }
+
+    bool Visible(GameLogProbe.Building b)
+    {
+        var (x0, y0, x1, y1) = Band;
+        return b.X >= x0 && b.X <= x1 && b.Y >= y0 && b.Y <= y1;
+    }
+
+    bool Fits(IEnumerable<GameLogProbe.Building> builds)
+    {
+        var (x0, y0, x1, y1) = Band;
+        var list = builds.ToList();
+        return list.Max(b => b.X) - list.Min(b => b.X) <= x1 - x0 && list.Max(b => b.Y) - list.Min(b => b.Y) <= y1 - y0;
+    }
+
     /// <summary>
-    /// True when the buildings are clear of the top bar and of the hero cards along the bottom; else the map is
-    /// dragged, as a player drags it, to bring them there (false: the positions are stale until the next state line).
+    /// True when the buildings are in the clear band; else the map is dragged, as a player drags it, to bring them
+    /// there (false: the positions are stale until the next state lines).
     /// </summary>
     bool InView(IEnumerable<GameLogProbe.Building> builds)
     {
+        var list = builds.ToList();
+        if (list.All(Visible)) return true;
+        var (x0, y0, x1, y1) = Band;
+        static int Shift(int lo, int hi, int min, int max) => max > hi ? max - hi : min < lo ? min - lo : 0;
+        int dx = Shift(x0, x1, list.Min(b => b.X), list.Max(b => b.X)), dy = Shift(y0, y1, list.Min(b => b.Y), list.Max(b => b.Y));
         var (w, h) = _x.Size;
-        int lo = h * 13 / 100, hi = h * 79 / 100;
-        int top = builds.Min(b => b.Y), bottom = builds.Max(b => b.Y);
-        int lift = bottom > hi ? bottom - hi : top < lo ? top - lo : 0;
-        if (lift == 0 || Pans >= 12) return true;
         var ground = OpenGround(w, h);
-        _x.Drag(ground, (ground.x, ground.y - lift), steps: 12, stepMs: 30);
+        _x.Drag(ground, (ground.x - dx, ground.y - dy), steps: 12, stepMs: 30);
         Pans++;
         var seen = _log.Lines.Count;
         _log.WaitFor(() => _log.Lines.Skip(seen).Count(l => l.StartsWith("battle state")) >= 2, TimeSpan.FromSeconds(3));
