@@ -149,7 +149,7 @@ public class RoadWalkTests
             // A turn a second, as the state lines come.
             w.Log.WaitFor(() => w.Log.BattleOver != null, TimeSpan.FromMilliseconds(600));
         }
-        Assert.True(w.Log.BattleOver == "win", $"battle {level} not won with {player.Sends} sends, {player.Upgrades} upgrades and {player.Pans} map drags: {w.Log.BattleOver ?? "still going"}\n{w.Log.Tail()}");
+        Assert.True(w.Log.BattleOver == "win", $"battle {level} not won with {player.Sends} sends and {player.Upgrades} upgrades: {w.Log.BattleOver ?? "still going"}\n{w.Log.Tail()}");
     }
 
     /// <summary>The result screen comes up on top; its plain claim closes it.</summary>
@@ -239,8 +239,6 @@ sealed class RoadPlayer
     readonly XRoad _x;
     public int Sends, Upgrades;
 
-    public int Pans;
-
     public RoadPlayer(GameLogProbe log, XRoad x) { _log = log; _x = x; }
 
     static bool Mine(GameLogProbe.Building b) => b.Camp == "Player";
@@ -258,87 +256,28 @@ sealed class RoadPlayer
         foreach (var target in _log.Builds.Values.Where(t => !Mine(t)).OrderBy(t => front.Contains(t.Name) ? 0 : 1).ThenBy(t => t.Power))
         {
             double need = target.Power * (front.Contains(target.Name) ? 1.15 : 2) + 10;
-            // Only as many buildings as it takes, the strongest first, all on the screen at once with the target.
+            // Only as many buildings as it takes, the strongest first, nearest to the target last.
             var sources = new List<GameLogProbe.Building>();
             int sum = 0;
             foreach (var b in free.Where(b => b.Send > 0))
             {
-                if (!Fits(sources.Append(b).Append(target))) continue;
                 sources.Add(b);
                 sum += b.Send;
                 if (sum > need) break;
             }
             if (sum <= need) continue;
-            if (!InView(sources.Append(target))) return;
             var path = sources.OrderByDescending(b => Distance(b, target)).Select(b => b.At).Append(target.At).ToList();
             _x.DragThrough(path);
             Sends++;
             foreach (var b in sources) b.Send = 0; // gone until the next state line says otherwise
             return;
         }
-        var up = free.Where(b => b.CanUpgrade).OrderBy(b => Visible(b) ? 0 : 1).FirstOrDefault();
-        if (up == null || !InView(new[] { up })) return;
+        var up = free.FirstOrDefault(b => b.CanUpgrade);
+        if (up == null) return;
         _x.Tap(up.At);
         _x.Tap(up.At);
         up.CanUpgrade = false;
         Upgrades++;
-    }
-
-    // The band of the window clear of the top bar and of the hero cards along the bottom.
-    (int x0, int y0, int x1, int y1) Band
-    {
-        get
-        {
-            var (w, h) = _x.Size;
-            return (w * 8 / 100, h * 13 / 100, w * 92 / 100, h * 79 / 100);
-        }
-    }
-
-    bool Visible(GameLogProbe.Building b)
-    {
-        var (x0, y0, x1, y1) = Band;
-        return b.X >= x0 && b.X <= x1 && b.Y >= y0 && b.Y <= y1;
-    }
-
-    bool Fits(IEnumerable<GameLogProbe.Building> builds)
-    {
-        var (x0, y0, x1, y1) = Band;
-        var list = builds.ToList();
-        return list.Max(b => b.X) - list.Min(b => b.X) <= x1 - x0 && list.Max(b => b.Y) - list.Min(b => b.Y) <= y1 - y0;
-    }
-
-    /// <summary>
-    /// True when the buildings are in the clear band; else the map is dragged, as a player drags it, to bring them
-    /// there (false: the positions are stale until the next state lines).
-    /// </summary>
-    bool InView(IEnumerable<GameLogProbe.Building> builds)
-    {
-        var list = builds.ToList();
-        if (list.All(Visible)) return true;
-        var (x0, y0, x1, y1) = Band;
-        static int Shift(int lo, int hi, int min, int max) => max > hi ? max - hi : min < lo ? min - lo : 0;
-        int dx = Shift(x0, x1, list.Min(b => b.X), list.Max(b => b.X)), dy = Shift(y0, y1, list.Min(b => b.Y), list.Max(b => b.Y));
-        var (w, h) = _x.Size;
-        var ground = OpenGround(w, h);
-        _x.Drag(ground, (ground.x - dx, ground.y - dy), steps: 12, stepMs: 30);
-        Pans++;
-        var seen = _log.Lines.Count;
-        _log.WaitFor(() => _log.Lines.Skip(seen).Count(l => l.StartsWith("battle state")) >= 2, TimeSpan.FromSeconds(3));
-        return false;
-    }
-
-    /// <summary>A point of the map in the middle band of the window farthest from every building.</summary>
-    (int x, int y) OpenGround(int w, int h)
-    {
-        var best = (x: w / 2, y: h / 2);
-        double far = -1;
-        for (int y = h * 35 / 100; y <= h * 70 / 100; y += h / 40)
-            for (int x = w / 10; x <= w * 9 / 10; x += w / 20)
-            {
-                double d = _log.Builds.Values.Min(b => Math.Sqrt(Math.Pow(b.X - x, 2) + Math.Pow(b.Y - y, 2)));
-                if (d > far) { far = d; best = (x, y); }
-            }
-        return best;
     }
 
     int Threat(GameLogProbe.Building b) => b.Roads.Select(n => _log.Builds.GetValueOrDefault(n))
