@@ -76,6 +76,7 @@ public static class GameStartup
         Game.Screens.Views.CityScene.Register();
         SceneManager.SceneLoaded -= OnFirstScene;
         SceneManager.SceneLoaded += OnFirstScene;
+        Ui.ScreenProbe.Install();
     }
 
     /// <summary>A registered scene to start in instead of <see cref="FirstScene"/> (a developer's and the live window tests' setting).</summary>

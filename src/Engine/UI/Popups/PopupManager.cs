@@ -38,6 +38,7 @@ public static class PopupManager
         _host = null;
         _hooked = false;
         _backFrame = -1;
+        OpenChanged = null;
     }
 
     /// <summary>The persistent canvas popups are shown on.</summary>
@@ -160,13 +161,20 @@ public static class PopupManager
         Open.Clear();
     }
 
+    /// <summary>Raised when a popup starts to show (true) and when it starts to hide (false).</summary>
+    public static event Action<Popup, bool>? OpenChanged;
+
     internal static void Opened(Popup p)
     {
         Open.Remove(p);
         Open.Add(p);
+        OpenChanged?.Invoke(p, true);
     }
 
-    internal static void Closing(Popup p) => Open.Remove(p);
+    internal static void Closing(Popup p)
+    {
+        if (Open.Remove(p)) OpenChanged?.Invoke(p, false);
+    }
 
     static void HandleBack()
     {

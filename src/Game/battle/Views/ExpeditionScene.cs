@@ -85,6 +85,7 @@ public static class ExpeditionScene
         hud.Battle = battle;
         hud.SortingOrder = 8;
         battle.WorldToViewport = BuildInfoHudView.CameraViewport;
+        BattleProbe.Attach(battle);
 
         battle.Raycast = screen => Cast(screen);
         battle.Sound = name => { try { SoundControl.Instance.PlayOneShot(name); } catch (InvalidOperationException) { } };

@@ -1,0 +1,157 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Window.Tests;
+
+/// <summary>
+/// Reads what the live game says about its screens in its log (tiebi.log in the data folder): scenes loaded,
+/// popups opened and closed, the buttons of each screen with their window rectangles, and the battle's
+/// buildings. Lines are read from where the previous read stopped, so one probe follows one run.
+/// </summary>
+public sealed class GameLogProbe
+{
+    public sealed record Button(string Label, int X, int Y, int W, int H, bool Enabled)
+    {
+        public (int x, int y) Centre => (X + W / 2, Y + H / 2);
+    }
+
+    public sealed class Building
+    {
+        public string Name = "", Camp = "";
+        public int Soldiers, X, Y;
+        /// <summary>Its strength, and what one send from it carries (half its soldiers).</summary>
+        public int Power, Send;
+        public bool CanUpgrade;
+        public string[] Roads = Array.Empty<string>();
+        public (int x, int y) At => (X, Y);
+    }
+
+    readonly string _path;
+    long _read;
+    string _partial = "";
+
+    public readonly List<string> Lines = new();
+    /// <summary>The open popups, oldest first: the last one is on top.</summary>
+    public readonly List<string> Popups = new();
+    public readonly Dictionary<string, List<Button>> Buttons = new();
+    public readonly Dictionary<string, Building> Builds = new();
+    public string? Scene;
+    public int BattleLevel;
+    public string? BattleOver;
+
+    public GameLogProbe(string dataDir, bool fromEnd = false)
+    {
+        _path = Path.Combine(dataDir, "tiebi.log");
+        if (fromEnd && File.Exists(_path)) _read = new FileInfo(_path).Length;
+    }
+
+    public string? Top => Popups.Count == 0 ? null : Popups[^1];
+
+    /// <summary>Reads the lines written since the last call.</summary>
+    public void Poll()
+    {
+        if (!File.Exists(_path)) return;
+        using var fs = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        if (fs.Length < _read) _read = 0;
+        fs.Seek(_read, SeekOrigin.Begin);
+        using var r = new StreamReader(fs);
+        var text = _partial + r.ReadToEnd();
+        _read = fs.Length;
+        var lines = text.Split('\n');
+        _partial = lines[^1];
+        foreach (var raw in lines[..^1]) Take(raw.TrimEnd('\r'));
+    }
+
+    static readonly Regex Line = new(@"^\d\d:\d\d:\d\d\.\d+ \[[DIWE]\] (.*)$");
+
+    void Take(string raw)
+    {
+        var m = Line.Match(raw);
+        if (!m.Success) return;
+        var text = m.Groups[1].Value;
+        Lines.Add(text);
+        if (text.StartsWith("scene: ")) { Scene = text[7..]; BattleOver = null; }
+        else if (text.StartsWith("popup open: ")) { Popups.Remove(text[12..]); Popups.Add(text[12..]); }
+        else if (text.StartsWith("popup close: ")) Popups.Remove(text[13..]);
+        else if (text.StartsWith("buttons of ")) TakeButtons(text[11..]);
+        else if (text.StartsWith("battle start: level ")) TakeStart(text[20..]);
+        else if (text.StartsWith("battle state: ")) TakeState(text[14..]);
+        else if (text.StartsWith("building taken: "))
+        {
+            var p = text[16..].Split(' ');
+            if (p.Length == 2 && Builds.TryGetValue(p[0], out var b)) b.Camp = p[1];
+        }
+        else if (text.StartsWith("battle over: ")) BattleOver = text[13..];
+    }
+
+    void TakeButtons(string rest)
+    {
+        int colon = rest.IndexOf(':');
+        var owner = rest[..colon];
+        var list = new List<Button>();
+        foreach (var part in rest[(colon + 1)..].Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            int at = part.LastIndexOf('@');
+            var nums = part[(at + 1)..].Split(' ')[0].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+            list.Add(new Button(part[..at], nums[0], nums[1], nums[2], nums[3], !part.EndsWith(" off")));
+        }
+        Buttons[owner] = list;
+    }
+
+    // "1 Main: P1 Player 35@270,884>N1; N1 Neutrality 35@270,644>P1,N3"
+    void TakeStart(string rest)
+    {
+        int colon = rest.IndexOf(':');
+        BattleLevel = int.Parse(rest[..rest.IndexOf(' ')], CultureInfo.InvariantCulture);
+        Builds.Clear();
+        BattleOver = null;
+        foreach (var part in rest[(colon + 1)..].Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var m = Regex.Match(part, @"^(\S+) (\S+) (\d+)@(-?\d+),(-?\d+)>(.*)$");
+            if (!m.Success) continue;
+            Builds[m.Groups[1].Value] = new Building
+            {
+                Name = m.Groups[1].Value, Camp = m.Groups[2].Value, Soldiers = int.Parse(m.Groups[3].Value),
+                X = int.Parse(m.Groups[4].Value), Y = int.Parse(m.Groups[5].Value),
+                Roads = m.Groups[6].Value.Split(',', StringSplitOptions.RemoveEmptyEntries),
+            };
+        }
+    }
+
+    void TakeState(string rest)
+    {
+        foreach (var part in rest.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var p = part.Split(' ', '@');
+            if (p.Length < 6 || !Builds.TryGetValue(p[0], out var b)) continue;
+            b.Camp = p[1];
+            b.Soldiers = int.Parse(p[2], CultureInfo.InvariantCulture);
+            b.Power = int.Parse(p[3], CultureInfo.InvariantCulture);
+            b.Send = int.Parse(p[4], CultureInfo.InvariantCulture);
+            var at = p[5].Split(',');
+            b.X = int.Parse(at[0], CultureInfo.InvariantCulture);
+            b.Y = int.Parse(at[1], CultureInfo.InvariantCulture);
+            b.CanUpgrade = p.Length > 6 && p[6] == "up";
+        }
+    }
+
+    /// <summary>Polls until <paramref name="done"/> holds; false when the time ran out.</summary>
+    public bool WaitFor(Func<bool> done, TimeSpan time)
+    {
+        var until = DateTime.UtcNow + time;
+        while (true)
+        {
+            Poll();
+            if (done()) return true;
+            if (DateTime.UtcNow > until) return false;
+            Thread.Sleep(100);
+        }
+    }
+
+    /// <summary>The button with this label on the screen or popup <paramref name="owner"/>, once its rectangles were logged.</summary>
+    public Button? Find(string owner, string label) =>
+        Buttons.TryGetValue(owner, out var list) ? list.FirstOrDefault(b => b.Label == label) : null;
+
+    /// <summary>The last lines, for a failure message.</summary>
+    public string Tail(int n = 25) => string.Join("\n", Lines.Skip(Math.Max(0, Lines.Count - n)).Where(l => !l.StartsWith("battle state")).Select(l => l.Length > 300 ? l[..300] + "…" : l));
+}

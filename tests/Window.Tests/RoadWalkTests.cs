@@ -1,0 +1,287 @@
+namespace Window.Tests;
+
+/// <summary>
+/// A new player's first hour in the real game, through the X server with real pointer and key events, from a fresh
+/// data folder: the real-name notice, the form, the loading bar, guided battles 1 and 2 with their results, the hub
+/// on the chapter map, section 3 and back. After each step the expected screen must be on top (the game's log says
+/// which scene and popups are up) and take the next press; a screenshot of each step goes to artifacts/screenshots/.
+/// </summary>
+public class RoadWalkTests
+{
+    const string Title = "铁壁远征";
+    const string Notice = "实名认证文字弹窗提示", Form = "实名认证", Result = "远征结算界面";
+    const string Hub = "merge", Battle = "Expedition";
+    // An adult's number (born 7 March 1990, Beijing) with its check character: the rules let it play at any hour.
+    const string AdultName = "张伟", AdultId = "110105199003071239";
+
+    static readonly TimeSpan StepTime = TimeSpan.FromSeconds(30), BattleTime = TimeSpan.FromSeconds(150);
+
+    /// <summary>One run of the game on a data folder, walked from the test thread while the process lives.</summary>
+    sealed class Walk
+    {
+        public readonly string Data, Prefix;
+        public GameLogProbe Log = null!;
+        public XRoad X = null!;
+        int _shot;
+
+        public Walk(string data, string prefix) { Data = data; Prefix = prefix; }
+
+        public void Shot(string name) => X.Screenshot(Path.Combine(Repo.Screenshots, $"{Prefix}-{++_shot:00}-{name}.png"));
+
+        /// <summary>Waits for <paramref name="done"/>; the failure tells <paramref name="what"/>, as it stands by then.</summary>
+        public void Expect(Func<bool> done, Func<string> what, TimeSpan? time = null)
+        {
+            if (!Log.WaitFor(done, time ?? StepTime)) throw new Xunit.Sdk.XunitException($"{what()}\n--- log ---\n{Log.Tail()}");
+        }
+
+        /// <summary>The popup is on top and its buttons were laid out.</summary>
+        public void OnTop(string popup) =>
+            Expect(() => Log.Top == popup && Log.Buttons.ContainsKey(popup), () => $"popup \"{popup}\" not on top (top: {Log.Top ?? "none"})");
+
+        public GameLogProbe.Button Button(string owner, string label) =>
+            Log.Find(owner, label) ?? throw new Xunit.Sdk.XunitException($"no button \"{label}\" on {owner}: " +
+                string.Join(", ", Log.Buttons.GetValueOrDefault(owner)?.Select(b => b.Label) ?? Array.Empty<string>()));
+
+        /// <summary>Presses a button of the popup on top and waits for that popup to close.</summary>
+        public void PressAndClose(string popup, string label)
+        {
+            var b = Button(popup, label);
+            Assert.True(b.Enabled, $"\"{label}\" on {popup} is off");
+            X.Tap(b.Centre);
+            Expect(() => !Log.Popups.Contains(popup), () => $"\"{label}\" did not close {popup} (open: {string.Join(", ", Log.Popups)})");
+        }
+    }
+
+    /// <summary>Starts the game on <paramref name="data"/> and runs <paramref name="walk"/> against it; the game is closed after.</summary>
+    static void Run(string data, string prefix, Action<Walk> walk)
+    {
+        var w = new Walk(data, prefix) { Log = new GameLogProbe(data, fromEnd: true) };
+        Exception? failed = null;
+        bool done = false;
+        var run = Desktop.RunUntil(() =>
+        {
+            w.X ??= XRoad.Find(Title)!;
+            if (w.X == null) return false;
+            try { walk(w); }
+            catch (Exception e) { failed = e; }
+            finally { w.X.Dispose(); }
+            return done = true;
+        }, TimeSpan.FromMinutes(8), new[] { "--data", data, "--size", "405x720" },
+            // The rules stay on (a new account meets the notice and the form); the adult identity plays at any hour.
+            new Dictionary<string, string?> { ["TIEBI_ANTI_ADDICTION"] = "1", [Game.GameStartup.FirstSceneSetting] = null });
+        if (failed != null) throw new Xunit.Sdk.XunitException($"{prefix}: {failed.Message}\n--- game output ---\n{Tail(run.Output)}", failed);
+        Assert.True(done, "the game window never appeared\n" + Tail(run.Output));
+    }
+
+    static string Tail(string s) => s.Length > 4000 ? s[^4000..] : s;
+
+    // ---- the steps ----
+
+    static void NoticeAndForm(Walk w)
+    {
+        w.OnTop(Notice);
+        w.Shot("notice");
+        w.PressAndClose(Notice, "继续");
+
+        w.OnTop(Form);
+        w.Shot("form");
+        var buttons = w.Log.Buttons[Form];
+        var name = buttons.First(b => b.Label.Contains("姓名"));
+        var id = buttons.First(b => b.Label.Contains("身份证"));
+        var blank = w.X.Capture();
+        w.X.Tap(name.Centre);
+        Thread.Sleep(200);
+        w.X.Type(AdultName);
+        w.X.Tap(id.Centre);
+        Thread.Sleep(200);
+        w.X.Type(AdultId);
+        Thread.Sleep(300);
+        w.Shot("form-filled");
+        // The typed text shows in both fields where the placeholders were.
+        var filled = w.X.Capture();
+        Assert.True(Changed(blank, filled, name) > 40, "the typed name is not in its field");
+        Assert.True(Changed(blank, filled, id) > 40, "the typed number is not in its field");
+        w.PressAndClose(Form, "提交认证");
+    }
+
+    static int Changed(Image a, Image b, GameLogProbe.Button r)
+    {
+        int n = 0;
+        for (int y = r.Y + 4; y < r.Y + r.H - 4; y++)
+            for (int x = r.X + 4; x < r.X + r.W - 4; x++)
+            {
+                var (r0, g0, b0, _) = a.At(x, y);
+                var (r1, g1, b1, _) = b.At(x, y);
+                if (Math.Abs(r0 - r1) + Math.Abs(g0 - g1) + Math.Abs(b0 - b1) > 90) n++;
+            }
+        return n;
+    }
+
+    /// <summary>The loading bar runs, then the hub loads behind it.</summary>
+    static void Loading(Walk w)
+    {
+        Thread.Sleep(600);
+        w.Shot("loading");
+        w.Expect(() => w.Log.Scene == Hub, () => "the loading bar never opened the hub");
+        Assert.DoesNotContain(w.Log.Lines, l => l.StartsWith("popup open: 认证失败"));
+    }
+
+    /// <summary>A guided battle or a section, played to a win by dragging from the player's buildings.</summary>
+    static void Fight(Walk w, int level, string name)
+    {
+        w.Expect(() => w.Log.Scene == Battle && w.Log.BattleLevel == level && w.Log.Builds.Count > 0,
+            () => $"battle {level} never started (scene {w.Log.Scene}, battle {w.Log.BattleLevel}, top {w.Log.Top ?? "none"})");
+        Assert.Null(w.Log.Top);
+        Thread.Sleep(500);
+        w.Shot(name + "-start");
+        var player = new RoadPlayer(w.Log, w.X);
+        bool shotMid = false;
+        var until = DateTime.UtcNow + BattleTime;
+        while (w.Log.BattleOver == null && DateTime.UtcNow < until)
+        {
+            player.Turn();
+            if (!shotMid && player.Sends > 0)
+            {
+                Thread.Sleep(150);
+                w.Shot(name + "-playing");
+                shotMid = true;
+            }
+            // A turn a second, as the state lines come.
+            w.Log.WaitFor(() => w.Log.BattleOver != null, TimeSpan.FromMilliseconds(600));
+        }
+        Assert.True(w.Log.BattleOver == "win", $"battle {level} not won with {player.Sends} sends and {player.Upgrades} upgrades: {w.Log.BattleOver ?? "still going"}\n{w.Log.Tail()}");
+    }
+
+    /// <summary>The result screen comes up on top; its plain claim closes it.</summary>
+    static void ClaimPlain(Walk w, string name)
+    {
+        w.OnTop(Result);
+        Thread.Sleep(300);
+        w.Shot(name + "-result");
+        w.PressAndClose(Result, "领取奖励");
+    }
+
+    /// <summary>The hub is up with nothing over it, on the chapter map at the expected level.</summary>
+    static void AtHub(Walk w, int level, string name)
+    {
+        w.Expect(() => w.Log.Scene == Hub && w.Log.Buttons.ContainsKey(Hub) && w.Log.Find(Hub, $"第{level}关") != null,
+            () => $"not on the hub's chapter map at level {level}");
+        w.Expect(() => w.Log.Top == null, () => $"the hub is covered by {w.Log.Top}");
+        Thread.Sleep(800);
+        w.Shot(name);
+    }
+
+    static void PressPlay(Walk w)
+    {
+        var play = w.Button(Hub, "开战");
+        Assert.True(play.Enabled, "开战 is off");
+        w.X.Tap(play.Centre);
+        w.Expect(() => w.Log.Scene == Battle, () => "开战 did not open the battle");
+    }
+
+    static void FirstBattle(Walk w)
+    {
+        NoticeAndForm(w);
+        Loading(w);
+        Fight(w, 1, "battle1");
+        // The first guided battle leads into the second behind the black cover; should it show its result
+        // first, its plain claim must close it.
+        w.Expect(() => w.Log.Top == Result || w.Log.BattleLevel == 2, () => "neither a result nor guided battle 2 after battle 1");
+        if (w.Log.Top == Result) ClaimPlain(w, "battle1");
+    }
+
+    static void SecondBattleToSectionThree(Walk w)
+    {
+        Fight(w, 2, "battle2");
+        ClaimPlain(w, "battle2");
+        AtHub(w, 3, "hub-map");
+        PressPlay(w);
+        Fight(w, 3, "section3");
+        ClaimPlain(w, "section3");
+        AtHub(w, 4, "hub-back");
+    }
+
+    /// <summary>
+    /// The whole road in two runs of the game on one data folder: the first is closed as guided battle 2 loads,
+    /// the second starts on the stored login and goes on from the player's level.
+    /// </summary>
+    [GLFact(RenderFixture.FontPath)]
+    public void A_new_player_walks_the_first_hour_with_the_mouse_and_keys_and_goes_on_after_a_restart()
+    {
+        if (!XRoad.Available) return;
+        var data = Repo.TempDir();
+        Run(data, "walk-a", w =>
+        {
+            FirstBattle(w);
+            w.Expect(() => w.Log.Scene == Battle && w.Log.BattleLevel == 2 && w.Log.Top == null,
+                () => $"guided battle 2 did not follow the first one (scene {w.Log.Scene}, level {w.Log.BattleLevel}, top {w.Log.Top ?? "none"})");
+            w.Shot("battle2-before-close");
+        });
+        Run(data, "walk-b", w =>
+        {
+            // The stored login comes back: no notice or form again; the loading bar leads on to guided battle 2.
+            w.Expect(() => w.Log.Scene == Hub, () => "the loading bar never opened the hub after the restart");
+            Assert.DoesNotContain(w.Log.Lines, l => l.StartsWith("popup open: " + Form) || l.StartsWith("popup open: " + Notice));
+            SecondBattleToSectionThree(w);
+        });
+    }
+}
+
+/// <summary>
+/// Plays a battle as a player does, from what the game's log says of it: each turn it takes the weakest building
+/// on the roads out of its own that all its buildings together can beat, in one drag that gathers them on the way
+/// (strongest first), each keeping home what one enemy send next to it would bring; when nothing can be taken
+/// yet, a double tap upgrades a building that can be upgraded.
+/// </summary>
+sealed class RoadPlayer
+{
+    readonly GameLogProbe _log;
+    readonly XRoad _x;
+    public int Sends, Upgrades;
+
+    public RoadPlayer(GameLogProbe log, XRoad x) { _log = log; _x = x; }
+
+    static bool Mine(GameLogProbe.Building b) => b.Camp == "Player";
+
+    public void Turn()
+    {
+        _log.Poll();
+        var mine = _log.Builds.Values.Where(Mine).OrderByDescending(b => b.Send).ToList();
+        if (mine.Count == 0) return;
+        // A building keeps home what one send of an enemy next to it would bring; the rest may go.
+        var free = mine.Where(b => b.Power - b.Send >= Threat(b)).ToList();
+        var front = mine.SelectMany(b => b.Roads).ToHashSet();
+        // A little over its strength: the troops on the road meet its growth. Buildings on the roads out of its own
+        // first; one further off when it is weak enough (an enemy that has just sent everything).
+        foreach (var target in _log.Builds.Values.Where(t => !Mine(t)).OrderBy(t => front.Contains(t.Name) ? 0 : 1).ThenBy(t => t.Power))
+        {
+            double need = target.Power * (front.Contains(target.Name) ? 1.15 : 2) + 10;
+            // Only as many buildings as it takes, the strongest first, nearest to the target last.
+            var sources = new List<GameLogProbe.Building>();
+            int sum = 0;
+            foreach (var b in free.Where(b => b.Send > 0))
+            {
+                sources.Add(b);
+                sum += b.Send;
+                if (sum > need) break;
+            }
+            if (sum <= need) continue;
+            var path = sources.OrderByDescending(b => Distance(b, target)).Select(b => b.At).Append(target.At).ToList();
+            _x.DragThrough(path);
+            Sends++;
+            foreach (var b in sources) b.Send = 0; // gone until the next state line says otherwise
+            return;
+        }
+        var up = free.FirstOrDefault(b => b.CanUpgrade);
+        if (up == null) return;
+        _x.Tap(up.At);
+        _x.Tap(up.At);
+        up.CanUpgrade = false;
+        Upgrades++;
+    }
+
+    int Threat(GameLogProbe.Building b) => b.Roads.Select(n => _log.Builds.GetValueOrDefault(n))
+        .OfType<GameLogProbe.Building>().Where(n => n.Camp is "Enemy" or "YellowEnemy").Select(n => n.Send).DefaultIfEmpty(0).Max();
+
+    static double Distance(GameLogProbe.Building a, GameLogProbe.Building b) => Math.Sqrt(Math.Pow(a.X - b.X, 2) + Math.Pow(a.Y - b.Y, 2));
+}
