@@ -27,6 +27,35 @@ public static class ExpeditionScene
         ExpeditionManager.ShowError ??= msg => DialogUtils.ShowTextDialogWithButton("提示", msg, "确定", (Action?)null);
     }
 
+    /// <summary>Canvas units (of 1920) at the bottom taken by the hero cards and the skill buttons above them.</summary>
+    public const float HeroBarReserve = 440;
+    /// <summary>World units kept around the outermost buildings for their bodies and HUD.</summary>
+    const float BuildMargin = 7;
+
+    /// <summary>
+    /// Frames the buildings in the band between the top bar and a bottom reserve, zooming out as far as that needs,
+    /// so no building lies under the hero bar where a press would hit a card instead.
+    /// </summary>
+    public static void Frame(Camera cam, ExpeditionBattle battle, float bottomReserve)
+    {
+        if (battle.Builds.Count == 0) return;
+        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+        foreach (var b in battle.Builds)
+        {
+            minX = Math.Min(minX, b.Position.X); maxX = Math.Max(maxX, b.Position.X);
+            minZ = Math.Min(minZ, b.Position.Z); maxZ = Math.Max(maxZ, b.Position.Z);
+        }
+        const float canvas = 1920, top = BattleHud.TopBarHeight + 10;
+        float band = (canvas - top - bottomReserve) / canvas;
+        float aspect = Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 9f / 16f;
+        float size = Math.Max(cam.OrthographicSize, (maxZ - minZ + 2 * BuildMargin) / (2 * band));
+        size = Math.Max(size, (maxX - minX + 2 * BuildMargin) / (2 * aspect));
+        cam.OrthographicSize = size;
+        // The band's centre sits (reserve − top) / 2 canvas units above the screen's; the buildings' centre goes there.
+        float lift = (bottomReserve - top) / 2 / (canvas / (2 * size));
+        cam.Position = new Vector2((minX + maxX) / 2, (minZ + maxZ) / 2 - lift);
+    }
+
     static void Build()
     {
         var root = new GameObject("ExpeditionScene");
@@ -42,6 +71,7 @@ public static class ExpeditionScene
         var bnd = map.bounds;
         // The top bar covers the top of the view: the map sits a little higher so its top row clears it.
         cam.Position = new Vector2((bnd.minX + bnd.maxX) / 2, (bnd.minZ + bnd.maxZ) / 2 + 6);
+        if (battle.Setup.PlayerHeroes.Count > 0) Frame(cam, battle, HeroBarReserve);
         var move = cam.GameObject.AddComponent<CameraMove>();
         move.camera_main = cam;
         move.Bounds = bnd;
@@ -49,7 +79,9 @@ public static class ExpeditionScene
         var mapRoot = new GameObject("Map");
         var floor = new GameObject(FloorName, mapRoot.Transform);
         var floorBox = floor.AddComponent<BoxCollider3D>();
-        floorBox.Size = new Vector3(bnd.Width, 0.2f, bnd.Depth);
+        // The floor reaches past the map as far as the camera can see, so every point on screen (a hero card's too) finds it.
+        float seeZ = cam.OrthographicSize, seeX = seeZ * (Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 1f);
+        floorBox.Size = new Vector3(bnd.Width + 2 * seeX, 0.2f, bnd.Depth + 2 * seeZ);
         // Volumes of the map keep their 3D centre in Center: the transform's y belongs to the 2D engine.
         floorBox.Center = new Vector3((bnd.minX + bnd.maxX) / 2, -0.1f, (bnd.minZ + bnd.maxZ) / 2);
 
