@@ -24,6 +24,7 @@ public sealed class TriggerVolume
     internal float MinX, MaxX, MinZ, MaxZ;
     internal Vector3 WorldCenterCached, HalfExtentsCached;
     internal float RadiusCached, CosYaw = 1, SinYaw;
+    internal int BodyId;
     readonly List<ITriggerVolumeListener> _listeners = new();
     bool _enabled = true;
 
@@ -68,6 +69,9 @@ public sealed class TriggerVolume
     /// <summary>Reads the node's placement into the cached world shape and its x/z bounds.</summary>
     internal void Sync()
     {
+        var root = Node;
+        while (root.Parent != null) root = root.Parent;
+        BodyId = root.InstanceId;
         var scale = Vector3.Abs(Node.LossyScale);
         WorldCenterCached = Node.TransformPoint(Center);
         float yaw = Node.Yaw * MathF.PI / 180f;

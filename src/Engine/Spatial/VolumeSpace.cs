@@ -248,7 +248,8 @@ public sealed class VolumeSpace
     {
         public bool Visit(TriggerVolume v)
         {
-            if (v == trigger || v.Node == trigger.Node) return true;
+            // A body does not touch itself: volumes under one root node never report each other.
+            if (v.BodyId == trigger.BodyId) return true;
             if (PhysicsLayers.GetIgnoreLayerCollision(trigger.Layer, v.Layer)) return true;
             if (trigger.Overlaps(v)) into.Add(v);
             return true;
