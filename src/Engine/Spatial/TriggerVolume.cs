@@ -19,12 +19,14 @@ public sealed class TriggerVolume
 {
     internal int Index = -1;
     internal VolumeSpace? Space;
-    internal readonly List<TriggerVolume> Contacts = new();
-    internal readonly List<TriggerVolume> Scratch = new();
+    internal List<TriggerVolume> Contacts = new();
+    internal List<TriggerVolume> Scratch = new();
     internal float MinX, MaxX, MinZ, MaxZ;
     internal Vector3 WorldCenterCached, HalfExtentsCached;
     internal float RadiusCached, CosYaw = 1, SinYaw;
     internal int BodyId;
+    /// <summary>The radius of the circle on the x/z plane around the centre that holds the whole volume.</summary>
+    internal float BoundRadius;
     readonly List<ITriggerVolumeListener> _listeners = new();
     bool _enabled = true;
 
@@ -61,6 +63,9 @@ public sealed class TriggerVolume
 
     public IReadOnlyList<TriggerVolume> Touching => Contacts;
 
+    /// <summary>Forgets what this trigger touches, without exits: at the next pass everything inside enters again.</summary>
+    public void ResetContacts() => Contacts.Clear();
+
     public void AddListener(ITriggerVolumeListener listener) { if (!_listeners.Contains(listener)) _listeners.Add(listener); }
     public void RemoveListener(ITriggerVolumeListener listener) => _listeners.Remove(listener);
     public void ClearListeners() => _listeners.Clear();
@@ -82,6 +87,7 @@ public sealed class TriggerVolume
             RadiusCached = Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
             MinX = WorldCenterCached.X - RadiusCached; MaxX = WorldCenterCached.X + RadiusCached;
             MinZ = WorldCenterCached.Z - RadiusCached; MaxZ = WorldCenterCached.Z + RadiusCached;
+            BoundRadius = RadiusCached;
         }
         else
         {
@@ -90,6 +96,7 @@ public sealed class TriggerVolume
             float ez = MathF.Abs(SinYaw) * HalfExtentsCached.X + MathF.Abs(CosYaw) * HalfExtentsCached.Z;
             MinX = WorldCenterCached.X - ex; MaxX = WorldCenterCached.X + ex;
             MinZ = WorldCenterCached.Z - ez; MaxZ = WorldCenterCached.Z + ez;
+            BoundRadius = MathF.Sqrt(HalfExtentsCached.X * HalfExtentsCached.X + HalfExtentsCached.Z * HalfExtentsCached.Z);
         }
     }
 

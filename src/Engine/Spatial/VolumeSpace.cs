@@ -11,9 +11,10 @@ namespace Engine.Spatial;
 /// </summary>
 public sealed class VolumeSpace
 {
-    const int TableSize = 4096;
-    // A volume covering more cells than this is checked by every query instead of being hashed.
-    const int MaxCellsPerVolume = 64;
+    // Buckets are per cell and layer, so a query walks only the layers it asks for.
+    const int TableSize = 8192;
+    // A volume reaching further than this many cells from its centre is checked by every query instead of being hashed.
+    const float LargeCells = 4;
 
     static VolumeSpace? _shared;
     /// <summary>The space of the current scene; a new one after every reset.</summary>
@@ -26,11 +27,16 @@ public sealed class VolumeSpace
     readonly int[] _head = new int[TableSize];
     int[] _entryVolume = new int[1024];
     int[] _entryNext = new int[1024];
+    // Each entry's bounding circle on the x/z plane, so that the walk rejects far volumes without touching them.
+    float[] _entryX = new float[1024], _entryZ = new float[1024], _entryR = new float[1024];
     int _entries;
     int[] _visit = new int[256];
     int[] _mark = new int[256];
     int _visitId, _markId;
     bool _dirty = true;
+    int _presentLayers;
+    // Each volume is hashed by its centre's cell; a query widens by the furthest reach of the layer's volumes.
+    readonly float[] _layerReach = new float[PhysicsLayers.MaxLayers];
 
     readonly struct Pending(TriggerVolume trigger, TriggerVolume other, bool enter)
     {
@@ -60,7 +66,7 @@ public sealed class VolumeSpace
         _dirty = true;
     }
 
-    /// <summary>Takes a volume out; the triggers that touched it forget it without an exit, as they do for a disabled one.</summary>
+    /// <summary>Takes a volume out; the triggers that touched it forget it without an exit.</summary>
     public void Remove(TriggerVolume v)
     {
         if (v.Space != this) return;
@@ -77,17 +83,11 @@ public sealed class VolumeSpace
         _dirty = true;
     }
 
-    internal void EnabledChanged(TriggerVolume v)
-    {
-        if (!v.Enabled) Forget(v);
-        _dirty = true;
-    }
+    internal void EnabledChanged(TriggerVolume v) => _dirty = true;
 
     void Forget(TriggerVolume v)
     {
-        foreach (var other in v.Contacts) other.Contacts.Remove(v);
         v.Contacts.Clear();
-        if (!v.IsTrigger) return;
         foreach (var t in _volumes) if (t.IsTrigger && t != v) t.Contacts.Remove(v);
     }
 
@@ -97,51 +97,76 @@ public sealed class VolumeSpace
         Array.Clear(_head);
         _entries = 0;
         _large.Clear();
+        _presentLayers = 0;
+        Array.Clear(_layerReach);
+        float large = LargeCells * CellSize;
         foreach (var v in _volumes)
         {
             v.Sync();
-            int x0 = Cell(v.MinX), x1 = Cell(v.MaxX), z0 = Cell(v.MinZ), z1 = Cell(v.MaxZ);
-            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerVolume) { _large.Add(v); continue; }
-            for (int x = x0; x <= x1; x++)
-                for (int z = z0; z <= z1; z++) Insert(Hash(x, z), v.Index);
+            int layer = v.Layer;
+            _presentLayers |= 1 << layer;
+            float cx = (v.MinX + v.MaxX) * 0.5f, cz = (v.MinZ + v.MaxZ) * 0.5f;
+            float reach = MathF.Max(v.MaxX - cx, v.MaxZ - cz);
+            if (reach > large) { _large.Add(v); continue; }
+            if (reach > _layerReach[layer]) _layerReach[layer] = reach;
+            Insert(Hash(Cell(cx), Cell(cz), layer), v.Index, cx, cz, v.BoundRadius);
         }
         _dirty = false;
     }
 
-    void Insert(int bucket, int volume)
+    void Insert(int bucket, int volume, float x, float z, float r)
     {
         if (_entries == _entryVolume.Length)
         {
             Array.Resize(ref _entryVolume, _entries * 2);
             Array.Resize(ref _entryNext, _entries * 2);
+            Array.Resize(ref _entryX, _entries * 2);
+            Array.Resize(ref _entryZ, _entries * 2);
+            Array.Resize(ref _entryR, _entries * 2);
         }
+        _entryX[_entries] = x;
+        _entryZ[_entries] = z;
+        _entryR[_entries] = r;
         _entryVolume[_entries] = volume;
         _entryNext[_entries] = _head[bucket] - 1;
         _head[bucket] = ++_entries;
     }
 
     int Cell(float v) => (int)MathF.Floor(v / CellSize);
-    static int Hash(int x, int z) => ((x * 73856093) ^ (z * 19349663)) & (TableSize - 1);
+    static int Hash(int x, int z, int layer) => ((x * 73856093) ^ (z * 19349663) ^ (layer * 83492791)) & (TableSize - 1);
 
     void EnsureSynced() { if (_dirty) SyncTransforms(); }
 
-    // Walks each live candidate near the x/z rectangle once; the visitor returns false to stop.
-    bool ForEachNear<TVisitor>(float minX, float maxX, float minZ, float maxZ, int layerMask, ref TVisitor visitor)
+    // Walks each candidate on the mask whose bounding circle meets the query's (centre cx, cz, radius r on x/z) once;
+    // the visitor returns false to stop. Hashed volumes sit in one cell each, so only the large ones need a stamp.
+    bool ForEachNear<TVisitor>(float cx, float cz, float r, int layerMask, ref TVisitor visitor)
         where TVisitor : struct, IVisitor
     {
         int id = ++_visitId;
-        int x0 = Cell(minX), x1 = Cell(maxX), z0 = Cell(minZ), z1 = Cell(maxZ);
-        // A huge query walks every volume rather than every cell.
-        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > TableSize)
+        for (int layers = layerMask & _presentLayers; layers != 0; layers &= layers - 1)
         {
-            foreach (var v in _volumes)
-                if (!Visit(v, id, layerMask, ref visitor)) return false;
-            return true;
+            int layer = System.Numerics.BitOperations.TrailingZeroCount(layers);
+            float reach = r + _layerReach[layer];
+            int x0 = Cell(cx - reach), x1 = Cell(cx + reach), z0 = Cell(cz - reach), z1 = Cell(cz + reach);
+            // A huge query walks every volume rather than every cell.
+            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > TableSize)
+            {
+                foreach (var v in _volumes)
+                    if (v.Layer == layer && !_large.Contains(v) && !visitor.Visit(v)) return false;
+                continue;
+            }
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
+                    for (int e = _head[Hash(x, z, layer)] - 1; e >= 0; e = _entryNext[e])
+                    {
+                        float dx = _entryX[e] - cx, dz = _entryZ[e] - cz, rr = _entryR[e] + r;
+                        if (dx * dx + dz * dz > rr * rr) continue;
+                        var v = _volumes[_entryVolume[e]];
+                        // Buckets of other cells or layers may share a slot.
+                        if (v.Layer != layer) continue;
+                        if (!visitor.Visit(v)) return false;
+                    }
         }
-        for (int x = x0; x <= x1; x++)
-            for (int z = z0; z <= z1; z++)
-                for (int e = _head[Hash(x, z)] - 1; e >= 0; e = _entryNext[e])
-                    if (!Visit(_volumes[_entryVolume[e]], id, layerMask, ref visitor)) return false;
         foreach (var v in _large)
             if (!Visit(v, id, layerMask, ref visitor)) return false;
         return true;
@@ -151,7 +176,7 @@ public sealed class VolumeSpace
     {
         if (_visit[v.Index] == id) return true;
         _visit[v.Index] = id;
-        if ((layerMask & (1 << v.Layer)) == 0 || !v.IsLive) return true;
+        if ((layerMask & (1 << v.Layer)) == 0) return true;
         return visitor.Visit(v);
     }
 
@@ -162,7 +187,7 @@ public sealed class VolumeSpace
         public int Count;
         public bool Visit(TriggerVolume v)
         {
-            if (!v.OverlapsSphere(c, r)) return true;
+            if (!v.OverlapsSphere(c, r) || !v.IsLive) return true;
             results[Count++] = v;
             return Count < results.Length;
         }
@@ -173,7 +198,7 @@ public sealed class VolumeSpace
         public int Count;
         public bool Visit(TriggerVolume v)
         {
-            if (!v.OverlapsBox(c, half, cos, sin)) return true;
+            if (!v.OverlapsBox(c, half, cos, sin) || !v.IsLive) return true;
             results[Count++] = v;
             return Count < results.Length;
         }
@@ -185,7 +210,7 @@ public sealed class VolumeSpace
         EnsureSynced();
         if (results.Length == 0) return 0;
         var q = new SphereQuery(center, radius, results);
-        ForEachNear(center.X - radius, center.X + radius, center.Z - radius, center.Z + radius, layerMask, ref q);
+        ForEachNear(center.X, center.Z, radius, layerMask, ref q);
         return q.Count;
     }
 
@@ -195,10 +220,8 @@ public sealed class VolumeSpace
         EnsureSynced();
         if (results.Length == 0) return 0;
         float r = yaw * MathF.PI / 180f, cos = MathF.Cos(r), sin = MathF.Sin(r);
-        float ex = MathF.Abs(cos) * halfExtents.X + MathF.Abs(sin) * halfExtents.Z;
-        float ez = MathF.Abs(sin) * halfExtents.X + MathF.Abs(cos) * halfExtents.Z;
         var q = new BoxQuery(center, halfExtents, cos, sin, results);
-        ForEachNear(center.X - ex, center.X + ex, center.Z - ez, center.Z + ez, layerMask, ref q);
+        ForEachNear(center.X, center.Z, MathF.Sqrt(halfExtents.X * halfExtents.X + halfExtents.Z * halfExtents.Z), layerMask, ref q);
         return q.Count;
     }
 
@@ -209,6 +232,7 @@ public sealed class VolumeSpace
         public bool Visit(TriggerVolume v)
         {
             // The ray is the segment from the origin down to origin − maxDistance on y.
+            if (!v.IsLive) return true;
             float top;
             if (v.Shape == VolumeShape.Sphere)
             {
@@ -238,7 +262,7 @@ public sealed class VolumeSpace
     {
         EnsureSynced();
         var q = new DownQuery(origin, maxDistance);
-        ForEachNear(origin.X, origin.X, origin.Z, origin.Z, layerMask, ref q);
+        ForEachNear(origin.X, origin.Z, 0, layerMask, ref q);
         hit = q.Hit;
         distance = q.Distance;
         return hit != null;
@@ -250,8 +274,7 @@ public sealed class VolumeSpace
         {
             // A body does not touch itself: volumes under one root node never report each other.
             if (v.BodyId == trigger.BodyId) return true;
-            if (PhysicsLayers.GetIgnoreLayerCollision(trigger.Layer, v.Layer)) return true;
-            if (trigger.Overlaps(v)) into.Add(v);
+            if (trigger.Overlaps(v) && v.IsLive) into.Add(v);
             return true;
         }
     }
@@ -268,21 +291,27 @@ public sealed class VolumeSpace
         {
             var t = _volumes[i];
             if (!t.IsTrigger) continue;
-            if (!t.IsLive) { t.Contacts.Clear(); continue; }
+            // An inactive trigger keeps what it touched: on its return, what moved away meanwhile leaves.
+            if (!t.IsLive) continue;
             var now = t.Scratch;
             now.Clear();
             var q = new ContactQuery(t, now);
-            ForEachNear(t.MinX, t.MaxX, t.MinZ, t.MaxZ, ~0, ref q);
+            ForEachNear(t.WorldCenterCached.X, t.WorldCenterCached.Z, t.BoundRadius, PhysicsLayers.CollidingMask(t.Layer), ref q);
             int mark = ++_markId;
             foreach (var o in now) _mark[o.Index] = mark;
+            int count = now.Count;
             foreach (var o in t.Contacts)
-                if (_mark[o.Index] != mark && o.Space == this && o.IsLive) _pending.Add(new Pending(t, o, enter: false));
+            {
+                if (_mark[o.Index] == mark) continue;
+                // A disabled or inactive volume stays touching, without an exit, until it is live again elsewhere.
+                if (!o.IsLive) { now.Add(o); continue; }
+                _pending.Add(new Pending(t, o, enter: false));
+            }
             int old = ++_markId;
-            foreach (var o in t.Contacts) if (o.Space == this) _mark[o.Index] = old;
-            foreach (var o in now)
-                if (_mark[o.Index] != old) _pending.Add(new Pending(t, o, enter: true));
-            t.Contacts.Clear();
-            t.Contacts.AddRange(now);
+            foreach (var o in t.Contacts) _mark[o.Index] = old;
+            for (int k = 0; k < count; k++)
+                if (_mark[now[k].Index] != old) _pending.Add(new Pending(t, now[k], enter: true));
+            (t.Contacts, t.Scratch) = (now, t.Contacts);
         }
         // Listeners run after the pass: they may move, disable or remove volumes.
         for (int i = 0; i < _pending.Count; i++)

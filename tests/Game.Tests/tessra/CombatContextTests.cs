@@ -52,6 +52,31 @@ public class CombatContextTests : TessraTest
     }
 
     [Fact]
+    public void A_unit_respawned_elsewhere_leaves_the_sensors_of_its_last_life_and_senses_afresh()
+    {
+        var pool = global::Tessra.Scripts.Framework.Pooling.CharacterPool.Install();
+        var watcher = Spawn("watcher", 0, 100, Vector3.Zero, alert: 3);
+        var foeTemplate = Template("foe", 1, 50, alert: 3);
+        var foe = Character.Create(foeTemplate, 0, new Vector3(1, 0, 0), null);
+        TessraWorld.Step(0.02f);
+        Assert.Equal(new[] { foe }, watcher.combatContext.GetTargetsInSensor(5));
+        Assert.Equal(new[] { watcher }, foe.combatContext.GetTargetsInSensor(5));
+        foe.Suicide();
+        Assert.True(pool.IsFree(foe));
+        TessraWorld.Step(0.02f);
+        var again = Character.Create(foeTemplate, 0, new Vector3(30, 0, 0), null);
+        Assert.Same(foe, again);
+        TessraWorld.Step(0.02f);
+        // It left: before, the watcher kept it as a living target 30 m away and its old entries filled its own sensor.
+        Assert.Empty(watcher.combatContext.GetTargetsInSensor(5));
+        Assert.Empty(again.combatContext.GetTargetsInSensor(5));
+        again.gameObject.Position = new Vector3(1, 0, 0);
+        TessraWorld.Step(0.02f);
+        Assert.Equal(new[] { watcher }, again.combatContext.GetTargetsInSensor(5));
+        Assert.Equal(1, again.combatContext.alertRange!.Count);
+    }
+
+    [Fact]
     public void Region_queries_list_units_by_hit_volume_up_to_max_and_append_to_a_given_list()
     {
         for (int i = 0; i < 5; i++) Spawn("u" + i, 1, 10, new Vector3(i * 0.5f, 0, 0));

@@ -60,6 +60,14 @@ namespace Tessra.Scripts.Combat
 
         public void Clear() => _inRange.Clear();
 
+        /// <summary>For a new life of the owner: forgets everything, and whatever is inside at the next pass enters again.</summary>
+        public void Restart()
+        {
+            _inRange.Clear();
+            sphereCollider?.ResetContacts();
+            boxCollider?.ResetContacts();
+        }
+
         public bool InRange(Node3D obj) => _inRange.ContainsKey(obj.InstanceId);
 
         /// <summary>What the sensor holds that still exists, is active and is not on layer "Dead"; the shared <see cref="Buf"/>.</summary>

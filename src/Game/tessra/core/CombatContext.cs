@@ -141,6 +141,8 @@ namespace Tessra.Scripts.Combat.Logic.Combat
             target = null;
             _characterTarget = null;
             _targetsInSensor.Clear();
+            // The next life senses afresh: what is around it then enters again.
+            _alertRange?.Restart();
         }
 
         void OnSensorEnter(Node3D obj)
