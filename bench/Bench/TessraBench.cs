@@ -68,14 +68,15 @@ public sealed class TessraBench : IBench
         var units = new List<Character>(Units);
         var heading = new Dictionary<Character, Vector3>(Units * 2);
         var near = new List<Character>(200);
-        void SpawnOne()
+        // A fallen unit comes back on its own side, so both sides keep 200.
+        void SpawnOne(int group)
         {
-            var c = Character.Create(templates[units.Count % 2], 0, new Vector3((-29f + rng.NextFloat() * (29f - (-29f))), 0, (-29f + rng.NextFloat() * (29f - (-29f)))), null);
+            var c = Character.Create(templates[group], 0, new Vector3((-29f + rng.NextFloat() * (29f - (-29f))), 0, (-29f + rng.NextFloat() * (29f - (-29f)))), null);
             c.combatContext.PrepareForCombat();
             heading[c] = Vector3.Normalize(new Vector3((-1f + rng.NextFloat() * (1f - (-1f))), 0, (-1f + rng.NextFloat() * (1f - (-1f)))) + new Vector3(0.01f, 0, 0));
             units.Add(c);
         }
-        for (int i = 0; i < Units; i++) SpawnOne();
+        for (int i = 0; i < Units; i++) SpawnOne(i % 2);
 
         long sensed = 0, cells = 0, deaths = 0;
         long queryBytes = 0;
@@ -119,11 +120,17 @@ public sealed class TessraBench : IBench
             TessraWorld.Step(Step);
             StepTicks += Stopwatch.GetTimestamp() - t0;
             for (int i = units.Count - 1; i >= 0; i--)
-                if (!units[i].Initiated) { units.RemoveAt(i); deaths++; }
-            while (units.Count < Units) SpawnOne();
+            {
+                if (units[i].Initiated) continue;
+                int group = units[i].group;
+                units.RemoveAt(i);
+                deaths++;
+                SpawnOne(group);
+            }
         }
 
-        for (int i = 0; i < 200; i++) Frame();
+        // Warm: every unit the run will use has been handed out once.
+        for (int i = 0; i < 1000; i++) Frame();
         sensed = cells = deaths = queryBytes = 0;
         int gen0 = GC.CollectionCount(0);
         var sw = Stopwatch.StartNew();
@@ -135,7 +142,7 @@ public sealed class TessraBench : IBench
         report.Add("units, step", $"{Units}, {Step} s (pool: {pool.CountActive} out, {pool.CountFree} free)");
         report.Add("simulated s per wall s", (simulated / wall).ToString("0"));
         report.Add("ms per step", (wall * 1000 / frames).ToString("0.000"));
-        report.Add("of which framework step / queries and buff evaluation, ms", $"{StepTicks * 1000.0 / Stopwatch.Frequency / (frames + 200):0.000} / {QueryTicks * 1000.0 / Stopwatch.Frequency / (frames + 200):0.000}");
+        report.Add("of which framework step / queries and buff evaluation, ms", $"{StepTicks * 1000.0 / Stopwatch.Frequency / (frames + 1000):0.000} / {QueryTicks * 1000.0 / Stopwatch.Frequency / (frames + 1000):0.000}");
         report.Add("deaths, respawns per simulated s", (deaths / simulated).ToString("0.0"));
         report.Add("sensed targets per unit per step", ((double)sensed / frames / Units).ToString("0.0"));
         report.Add("bytes allocated per step in queries and buff evaluation", (queryBytes / (double)frames).ToString("0"));

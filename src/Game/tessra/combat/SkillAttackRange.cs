@@ -74,7 +74,8 @@ namespace Tessra.Scripts.Combat
         public List<Node3D> GetInRangeTargets()
         {
             Buf.Clear();
-            foreach (var obj in _inRange.Values)
+            // The map's own enumerator: its value view would be allocated on first use.
+            foreach (var (_, obj) in _inRange)
                 if (!obj.IsDestroyed && obj.ActiveInHierarchy && obj.Layer != deadLayer) Buf.Add(obj);
             return Buf;
         }

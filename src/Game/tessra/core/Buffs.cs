@@ -216,14 +216,14 @@ namespace Tessra.Scripts.Framework.Combat.Buff
             if (useCache && _cached.HasValue && !_dirty) return _cached.Value;
             _dirty = false;
             var sum = CharacterProperty.Zero;
-            foreach (var b in _buffs.Values) sum.AddDelta(b.Process(input, target));
+            foreach (var (_, b) in _buffs) sum.AddDelta(b.Process(input, target));
             _cached = sum;
             return sum;
         }
 
         public Damage TakeDamage(CombatContext? from, CombatContext to, Damage actualDamage)
         {
-            foreach (var b in _buffs.Values) actualDamage = b.TakeDamage(from, to, actualDamage);
+            foreach (var (_, b) in _buffs) actualDamage = b.TakeDamage(from, to, actualDamage);
             return actualDamage;
         }
 
@@ -231,7 +231,7 @@ namespace Tessra.Scripts.Framework.Combat.Buff
         public void Update(float deltaTime)
         {
             if (_buffs.Count == 0) return;
-            foreach (var b in _buffs.Values)
+            foreach (var (_, b) in _buffs)
             {
                 if (b.permanent || b.Duration <= 0) continue;
                 b.remainingTime -= deltaTime;

@@ -102,7 +102,7 @@ namespace Tessra.Scripts.Combat.Logic.Combat
         public List<Character.Character> GetTargetsInSensor(int max)
         {
             _resultBuf.Clear();
-            foreach (var c in _targetsInSensor.Values)
+            foreach (var (_, c) in _targetsInSensor)
             {
                 if (c.blood.current <= 0) continue;
                 _resultBuf.Add(c);
@@ -111,7 +111,7 @@ namespace Tessra.Scripts.Combat.Logic.Combat
             if (_resultBuf.Count == 0)
             {
                 _ignoreTargets.Clear();
-                foreach (var c in _targetsInSensor.Values) _resultBuf.Add(c);
+                foreach (var (_, c) in _targetsInSensor) _resultBuf.Add(c);
             }
             return _resultBuf;
         }
