@@ -147,6 +147,24 @@ public class CombatContextTests : TessraTest
     }
 
     [Fact]
+    public void A_pooled_unit_may_move_again_after_an_attack_in_its_second_life()
+    {
+        global::Tessra.Scripts.Framework.Pooling.CharacterPool.Install();
+        var t = Template("t", 0, 10);
+        var c = Character.Create(t, 0, Vector3.Zero, null);
+        c.Suicide();
+        var again = Character.Create(t, 0, Vector3.Zero, null);
+        Assert.Same(c, again);
+        again.combatContext.CanMove = false;
+        again.OnAnimatorEvent("AttackOff"); // the recycle had dropped the context's handler: it stayed frozen
+        Assert.True(again.combatContext.CanMove);
+        int heard = 0;
+        again.OnAnimation += _ => heard++;
+        again.OnAnimatorEvent("SkillOn");
+        Assert.Equal(1, heard);
+    }
+
+    [Fact]
     public void Preparing_for_combat_enables_the_adjuster_and_takes_its_alert_range()
     {
         var me = Spawn("me", 0, 10, Vector3.Zero, alert: 2);

@@ -134,7 +134,13 @@ namespace Tessra.Scripts.Combat.Logic.Combat
             self.UpdateValueAdjusterValue(true);
         }
 
-        public void OnSpawn() => CanMove = true;
+        public void OnSpawn()
+        {
+            CanMove = true;
+            // The unit drops every animation handler when it is recycled; each life listens again.
+            self.OnAnimation -= OnAnimation;
+            self.OnAnimation += OnAnimation;
+        }
 
         public void OnRecycle()
         {
