@@ -132,6 +132,7 @@ public sealed class TessraBench : IBench
         // Warm: every unit the run will use has been handed out once.
         for (int i = 0; i < 1000; i++) Frame();
         sensed = cells = deaths = queryBytes = 0;
+        StepTicks = QueryTicks = 0;
         int gen0 = GC.CollectionCount(0);
         var sw = Stopwatch.StartNew();
         int frames = 0;
@@ -142,7 +143,7 @@ public sealed class TessraBench : IBench
         report.Add("units, step", $"{Units}, {Step} s (pool: {pool.CountActive} out, {pool.CountFree} free)");
         report.Add("simulated s per wall s", (simulated / wall).ToString("0"));
         report.Add("ms per step", (wall * 1000 / frames).ToString("0.000"));
-        report.Add("of which framework step / queries and buff evaluation, ms", $"{StepTicks * 1000.0 / Stopwatch.Frequency / (frames + 1000):0.000} / {QueryTicks * 1000.0 / Stopwatch.Frequency / (frames + 1000):0.000}");
+        report.Add("of which framework step / queries and buff evaluation, ms", $"{StepTicks * 1000.0 / Stopwatch.Frequency / frames:0.000} / {QueryTicks * 1000.0 / Stopwatch.Frequency / frames:0.000}");
         report.Add("deaths, respawns per simulated s", (deaths / simulated).ToString("0.0"));
         report.Add("sensed targets per unit per step", ((double)sensed / frames / Units).ToString("0.0"));
         report.Add("bytes allocated per step in queries and buff evaluation", (queryBytes / (double)frames).ToString("0"));
