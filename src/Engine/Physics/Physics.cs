@@ -63,6 +63,9 @@ public static class PhysicsLayers
     }
 
     public static bool GetIgnoreLayerCollision(int a, int b) => (Ignored[a] & (1u << b)) != 0;
+
+    /// <summary>The mask of the layers that a layer collides with.</summary>
+    public static int CollidingMask(int layer) => (int)~Ignored[layer];
 }
 
 /// <summary>Told by the trigger pass when another volume starts or stops overlapping a trigger volume on the same object.</summary>

@@ -57,7 +57,7 @@ public static class ExpeditionConfig
         public static Tables Load()
         {
             var t = new Tables();
-            global::Game.Tessra.DataResourceLoader.WarmUp();
+            global::Tessra.Scripts.Framework.GameData.DataResourceLoader.WarmUp();
             t.chapters = ConfigTables.Rows("章节表.csv", 3, r => new ChapterData(r));
             t.main = ConfigTables.Rows("关卡表.csv", 3, r => new SectionData(r, SectionType.Main));
             t.branch = ConfigTables.Rows("支线关卡表.csv", 3, r => new SectionData(r, SectionType.Branch));
@@ -94,7 +94,7 @@ public static class ExpeditionConfig
             t.cultivation = ConfigTables.Rows("限时成长礼包.csv", 3, r => new CultivationOfGiftBagData(r));
             t.pvpRanking = ConfigTables.Rows("pvp赛季奖励.csv", 3, r => new PVPRankingRewardData(r));
             ConfigTables.Announce(ItemSheet);
-            try { t.items = global::Game.Tessra.DataResourceLoader.Instance.LoadConfigsData<TjItemData>(ItemSheet); }
+            try { t.items = global::Tessra.Scripts.Framework.GameData.DataResourceLoader.Instance.LoadConfigsData<string, TjItemData>(ItemSheet); }
             catch (InvalidDataException e) { throw new ConfigException("Configs/Quarry/" + ItemSheet + ".json", 0, null, e.Message, e); }
             t.fragmentExchange = ConfigTables.Rows("万能碎片表.csv", 3, r => new HeroFragmentExchangeData(r));
             return t;

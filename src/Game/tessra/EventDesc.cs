@@ -1,12 +1,10 @@
 namespace Tessra.Scripts.Framework.EventManger;
 
 /// <summary>The combat framework's event manager: handlers per event, in registration order.</summary>
-public sealed class EventManager
+public sealed class EventManager : SingletonBaseNotMount<EventManager>
 {
     public delegate void OnEventHandler(EventDesc eventDesc, object?[] data);
 
-    static EventManager? _instance;
-    public static EventManager Instance => _instance ??= new EventManager();
 
     readonly Dictionary<string, List<OnEventHandler>> events = new();
 
@@ -20,16 +18,62 @@ public sealed class EventManager
     public void AddListener(EventDesc eventDesc, OnEventHandler handler)
     {
         var list = GetHandlers(eventDesc);
-        if (!list.Contains(handler)) list.Add(handler);
+        if (list.Contains(handler)) return;
+        list.Add(handler);
+        _adds++;
     }
 
     public void RemoveListener(EventDesc eventDesc, OnEventHandler handler) => GetHandlers(eventDesc).Remove(handler);
 
+    // Counts registrations, so a dispatch knows when a handler added another.
+    long _adds;
+    // Reused copies of the handler lists, one per nesting depth of dispatches.
+    readonly List<OnEventHandler[]> _snapshots = new();
+    int _depth;
+
+    /// <summary>
+    /// Calls the event's handlers in order over a copy of the list taken when the dispatch starts, so that a
+    /// handler removed meanwhile makes no later one miss its call; handlers added meanwhile are called after
+    /// them, in the same dispatch. A failing handler stops the dispatch and reaches the broadcaster.
+    /// </summary>
     public void DispatchEvent(EventDesc eventDesc, object?[] data)
     {
         var list = GetHandlers(eventDesc);
-        // Re-read the count each time: a handler may add another during the dispatch.
-        for (int i = 0; i < list.Count; i++) list[i](eventDesc, data);
+        if (list.Count == 0) return;
+        var called = Rent(list.Count);
+        int n = list.Count;
+        list.CopyTo(called);
+        _depth++;
+        try
+        {
+            long adds = _adds;
+            for (int i = 0; i < n; i++) called[i](eventDesc, data);
+            // Whatever registered during the calls runs now, once each.
+            while (_adds != adds)
+            {
+                adds = _adds;
+                for (int i = 0; i < list.Count; i++)
+                {
+                    var h = list[i];
+                    if (Array.IndexOf(called, h, 0, n) >= 0) continue;
+                    if (n == called.Length) { Array.Resize(ref called, n * 2); _snapshots[_depth - 1] = called; }
+                    called[n++] = h;
+                    h(eventDesc, data);
+                }
+            }
+        }
+        finally
+        {
+            Array.Clear(called, 0, n);
+            _depth--;
+        }
+    }
+
+    OnEventHandler[] Rent(int size)
+    {
+        if (_snapshots.Count <= _depth) _snapshots.Add(new OnEventHandler[Math.Max(8, size)]);
+        if (_snapshots[_depth].Length < size) _snapshots[_depth] = new OnEventHandler[size * 2];
+        return _snapshots[_depth];
     }
 }
 

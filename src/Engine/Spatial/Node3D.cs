@@ -1,0 +1,132 @@
+using System.Numerics;
+
+namespace Engine.Spatial;
+
+/// <summary>
+/// A node of a 3D scene laid on the x/z plane: position, yaw (degrees about +y, 90 turns +z into +x) and scale
+/// relative to its parent, with a name, tag, layer, active flag and the thing it belongs to. Plain object: no
+/// frame loop needed, so rules built on it run headless.
+/// </summary>
+public sealed class Node3D
+{
+    static int _nextId;
+
+    readonly List<Node3D> _children = new();
+    Node3D? _parent;
+    bool _activeSelf = true;
+
+    public Node3D(string name = "Node", Node3D? parent = null)
+    {
+        Name = name;
+        InstanceId = Interlocked.Increment(ref _nextId);
+        if (parent != null) SetParent(parent);
+    }
+
+    /// <summary>Unique for the life of the process.</summary>
+    public int InstanceId { get; }
+    public string Name { get; set; }
+    public string Tag { get; set; } = "";
+    public int Layer { get; set; }
+    /// <summary>What this node is the body of (a unit, an effect); read when a query hits one of its volumes.</summary>
+    public object? Owner { get; set; }
+    public bool IsDestroyed { get; private set; }
+
+    public Vector3 LocalPosition { get; set; }
+    public float LocalYaw { get; set; }
+    public Vector3 LocalScale { get; set; } = Vector3.One;
+
+    public Node3D? Parent => _parent;
+    public IReadOnlyList<Node3D> Children => _children;
+
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && (_parent == null || _parent.ActiveInHierarchy);
+
+    /// <summary>Raised on this node when its own active flag changes (not when a parent's does).</summary>
+    public event Action<Node3D, bool>? ActiveChanged;
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value) return;
+        _activeSelf = value;
+        ActiveChanged?.Invoke(this, value);
+    }
+
+    public void SetParent(Node3D? parent, bool worldPositionStays = false)
+    {
+        if (parent == _parent) return;
+        for (var p = parent; p != null; p = p._parent)
+            if (p == this) throw new InvalidOperationException($"不能把 {Name} 挂到它自己的子节点下");
+        var world = Position;
+        float yaw = Yaw;
+        _parent?._children.Remove(this);
+        _parent = parent;
+        parent?._children.Add(this);
+        if (worldPositionStays) { Position = world; Yaw = yaw; }
+    }
+
+    /// <summary>Marks this node and its descendants destroyed and detaches it.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed) return;
+        foreach (var c in _children.ToArray()) c.Destroy();
+        IsDestroyed = true;
+        _parent?._children.Remove(this);
+        _parent = null;
+    }
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateRotationY(LocalYaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(LocalPosition);
+
+    public Matrix4x4 LocalToWorld => _parent == null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
+
+    public Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            if (!Matrix4x4.Invert(LocalToWorld, out var inv))
+                throw new InvalidOperationException($"{Name} 的缩放为 0，无法换算到本地坐标");
+            return inv;
+        }
+    }
+
+    public Vector3 Position
+    {
+        get => _parent == null ? LocalPosition : Vector3.Transform(LocalPosition, _parent.LocalToWorld);
+        set => LocalPosition = _parent == null ? value : Vector3.Transform(value, _parent.WorldToLocal);
+    }
+
+    public float Yaw
+    {
+        get => LocalYaw + (_parent?.Yaw ?? 0);
+        set => LocalYaw = value - (_parent?.Yaw ?? 0);
+    }
+
+    public Vector3 LossyScale => _parent == null ? LocalScale : LocalScale * _parent.LossyScale;
+
+    /// <summary>The unit vector this node faces: +z turned by its yaw.</summary>
+    public Vector3 Forward
+    {
+        get { float r = Yaw * MathF.PI / 180f; return new Vector3(MathF.Sin(r), 0, MathF.Cos(r)); }
+    }
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
+
+    /// <summary>This node and every descendant, parents first.</summary>
+    public IEnumerable<Node3D> SelfAndDescendants()
+    {
+        yield return this;
+        foreach (var c in _children)
+            foreach (var d in c.SelfAndDescendants()) yield return d;
+    }
+
+    /// <summary>The first owner of type T on this node or its nearest ancestor.</summary>
+    public T? OwnerInParents<T>() where T : class
+    {
+        for (var n = this; n != null; n = n._parent)
+            if (n.Owner is T t) return t;
+        return null;
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,329 @@
+using System.Numerics;
+using Engine.Physics;
+
+namespace Engine.Spatial;
+
+/// <summary>
+/// The volumes of one 3D world on the x/z plane, hashed into square cells so that overlap queries and the trigger
+/// pass look only at neighbours. Queries see placements as of the last <see cref="Step"/> or
+/// <see cref="SyncTransforms"/>; they write into buffers the caller owns and allocate nothing. Layers and which
+/// layers ignore each other are the engine's <see cref="PhysicsLayers"/>.
+/// </summary>
+public sealed class VolumeSpace
+{
+    // Buckets are per cell and layer, so a query walks only the layers it asks for.
+    const int TableSize = 8192;
+    // A volume reaching further than this many cells from its centre is checked by every query instead of being hashed.
+    const float LargeCells = 4;
+
+    static VolumeSpace? _shared;
+    /// <summary>The space of the current scene; a new one after every reset.</summary>
+    public static VolumeSpace Shared => _shared ??= new VolumeSpace();
+
+    static VolumeSpace() => StaticState.OnReset(() => _shared = null);
+
+    readonly List<TriggerVolume> _volumes = new();
+    readonly List<TriggerVolume> _large = new();
+    readonly int[] _head = new int[TableSize];
+    int[] _entryVolume = new int[1024];
+    int[] _entryNext = new int[1024];
+    // Each entry's bounding circle on the x/z plane, so that the walk rejects far volumes without touching them.
+    float[] _entryX = new float[1024], _entryZ = new float[1024], _entryR = new float[1024];
+    int _entries;
+    int[] _visit = new int[256];
+    int[] _mark = new int[256];
+    int _visitId, _markId;
+    bool _dirty = true;
+    int _presentLayers;
+    // Each volume is hashed by its centre's cell; a query widens by the furthest reach of the layer's volumes.
+    readonly float[] _layerReach = new float[PhysicsLayers.MaxLayers];
+
+    readonly struct Pending(TriggerVolume trigger, TriggerVolume other, bool enter)
+    {
+        public readonly TriggerVolume Trigger = trigger, Other = other;
+        public readonly bool Enter = enter;
+    }
+    readonly List<Pending> _pending = new();
+
+    public VolumeSpace(float cellSize = 4f)
+    {
+        if (!(cellSize > 0)) throw new ArgumentOutOfRangeException(nameof(cellSize), "格子边长必须大于 0");
+        CellSize = cellSize;
+    }
+
+    public float CellSize { get; }
+    public int Count => _volumes.Count;
+
+    public void Add(TriggerVolume v)
+    {
+        if (v.Space == this) return;
+        if (v.Space != null) throw new InvalidOperationException($"{v} 已经属于另一个空间");
+        v.Space = this;
+        v.Index = _volumes.Count;
+        _volumes.Add(v);
+        if (_visit.Length < _volumes.Count) { Array.Resize(ref _visit, _volumes.Count * 2); Array.Resize(ref _mark, _volumes.Count * 2); }
+        v.Sync();
+        _dirty = true;
+    }
+
+    /// <summary>Takes a volume out; the triggers that touched it forget it without an exit.</summary>
+    public void Remove(TriggerVolume v)
+    {
+        if (v.Space != this) return;
+        Forget(v);
+        int last = _volumes.Count - 1;
+        var moved = _volumes[last];
+        _volumes[v.Index] = moved;
+        moved.Index = v.Index;
+        _volumes.RemoveAt(last);
+        // The visit stamps follow their volume to its new slot.
+        _visit[moved.Index] = 0; _mark[moved.Index] = 0;
+        v.Space = null;
+        v.Index = -1;
+        _dirty = true;
+    }
+
+    internal void EnabledChanged(TriggerVolume v) => _dirty = true;
+
+    void Forget(TriggerVolume v)
+    {
+        v.Contacts.Clear();
+        foreach (var t in _volumes) if (t.IsTrigger && t != v) t.Contacts.Remove(v);
+    }
+
+    /// <summary>Reads every volume's placement and rebuilds the cells.</summary>
+    public void SyncTransforms()
+    {
+        Array.Clear(_head);
+        _entries = 0;
+        _large.Clear();
+        _presentLayers = 0;
+        Array.Clear(_layerReach);
+        float large = LargeCells * CellSize;
+        foreach (var v in _volumes)
+        {
+            v.Sync();
+            int layer = v.Layer;
+            _presentLayers |= 1 << layer;
+            float cx = (v.MinX + v.MaxX) * 0.5f, cz = (v.MinZ + v.MaxZ) * 0.5f;
+            float reach = MathF.Max(v.MaxX - cx, v.MaxZ - cz);
+            if (reach > large) { _large.Add(v); continue; }
+            if (reach > _layerReach[layer]) _layerReach[layer] = reach;
+            Insert(Hash(Cell(cx), Cell(cz), layer), v.Index, cx, cz, v.BoundRadius);
+        }
+        _dirty = false;
+    }
+
+    void Insert(int bucket, int volume, float x, float z, float r)
+    {
+        if (_entries == _entryVolume.Length)
+        {
+            Array.Resize(ref _entryVolume, _entries * 2);
+            Array.Resize(ref _entryNext, _entries * 2);
+            Array.Resize(ref _entryX, _entries * 2);
+            Array.Resize(ref _entryZ, _entries * 2);
+            Array.Resize(ref _entryR, _entries * 2);
+        }
+        _entryX[_entries] = x;
+        _entryZ[_entries] = z;
+        _entryR[_entries] = r;
+        _entryVolume[_entries] = volume;
+        _entryNext[_entries] = _head[bucket] - 1;
+        _head[bucket] = ++_entries;
+    }
+
+    int Cell(float v) => (int)MathF.Floor(v / CellSize);
+    static int Hash(int x, int z, int layer) => ((x * 73856093) ^ (z * 19349663) ^ (layer * 83492791)) & (TableSize - 1);
+
+    void EnsureSynced() { if (_dirty) SyncTransforms(); }
+
+    // Walks each candidate on the mask whose bounding circle meets the query's (centre cx, cz, radius r on x/z) once;
+    // the visitor returns false to stop. Hashed volumes sit in one cell each, so only the large ones need a stamp.
+    bool ForEachNear<TVisitor>(float cx, float cz, float r, int layerMask, ref TVisitor visitor)
+        where TVisitor : struct, IVisitor
+    {
+        int id = ++_visitId;
+        for (int layers = layerMask & _presentLayers; layers != 0; layers &= layers - 1)
+        {
+            int layer = System.Numerics.BitOperations.TrailingZeroCount(layers);
+            float reach = r + _layerReach[layer];
+            int x0 = Cell(cx - reach), x1 = Cell(cx + reach), z0 = Cell(cz - reach), z1 = Cell(cz + reach);
+            // A huge query walks every volume rather than every cell.
+            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > TableSize)
+            {
+                foreach (var v in _volumes)
+                    if (v.Layer == layer && !_large.Contains(v) && !visitor.Visit(v)) return false;
+                continue;
+            }
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
+                    for (int e = _head[Hash(x, z, layer)] - 1; e >= 0; e = _entryNext[e])
+                    {
+                        float dx = _entryX[e] - cx, dz = _entryZ[e] - cz, rr = _entryR[e] + r;
+                        if (dx * dx + dz * dz > rr * rr) continue;
+                        var v = _volumes[_entryVolume[e]];
+                        // Buckets of other cells or layers may share a slot.
+                        if (v.Layer != layer) continue;
+                        if (!visitor.Visit(v)) return false;
+                    }
+        }
+        foreach (var v in _large)
+            if (!Visit(v, id, layerMask, ref visitor)) return false;
+        return true;
+    }
+
+    bool Visit<TVisitor>(TriggerVolume v, int id, int layerMask, ref TVisitor visitor) where TVisitor : struct, IVisitor
+    {
+        if (_visit[v.Index] == id) return true;
+        _visit[v.Index] = id;
+        if ((layerMask & (1 << v.Layer)) == 0) return true;
+        return visitor.Visit(v);
+    }
+
+    interface IVisitor { bool Visit(TriggerVolume v); }
+
+    struct SphereQuery(Vector3 c, float r, TriggerVolume[] results) : IVisitor
+    {
+        public int Count;
+        public bool Visit(TriggerVolume v)
+        {
+            if (!v.OverlapsSphere(c, r) || !v.IsLive) return true;
+            results[Count++] = v;
+            return Count < results.Length;
+        }
+    }
+
+    struct BoxQuery(Vector3 c, Vector3 half, float cos, float sin, TriggerVolume[] results) : IVisitor
+    {
+        public int Count;
+        public bool Visit(TriggerVolume v)
+        {
+            if (!v.OverlapsBox(c, half, cos, sin) || !v.IsLive) return true;
+            results[Count++] = v;
+            return Count < results.Length;
+        }
+    }
+
+    /// <summary>The live volumes on <paramref name="layerMask"/> touching the sphere, written into results; the count, at most its length.</summary>
+    public int OverlapSphere(Vector3 center, float radius, TriggerVolume[] results, int layerMask = ~0)
+    {
+        EnsureSynced();
+        if (results.Length == 0) return 0;
+        var q = new SphereQuery(center, radius, results);
+        ForEachNear(center.X, center.Z, radius, layerMask, ref q);
+        return q.Count;
+    }
+
+    /// <summary>The same for a box given by its centre, half extents and yaw in degrees.</summary>
+    public int OverlapBox(Vector3 center, Vector3 halfExtents, float yaw, TriggerVolume[] results, int layerMask = ~0)
+    {
+        EnsureSynced();
+        if (results.Length == 0) return 0;
+        float r = yaw * MathF.PI / 180f, cos = MathF.Cos(r), sin = MathF.Sin(r);
+        var q = new BoxQuery(center, halfExtents, cos, sin, results);
+        ForEachNear(center.X, center.Z, MathF.Sqrt(halfExtents.X * halfExtents.X + halfExtents.Z * halfExtents.Z), layerMask, ref q);
+        return q.Count;
+    }
+
+    struct DownQuery(Vector3 origin, float maxDistance) : IVisitor
+    {
+        public TriggerVolume? Hit;
+        public float Distance;
+        public bool Visit(TriggerVolume v)
+        {
+            // The ray is the segment from the origin down to origin − maxDistance on y.
+            if (!v.IsLive) return true;
+            float top;
+            if (v.Shape == VolumeShape.Sphere)
+            {
+                float dx = origin.X - v.WorldCenterCached.X, dz = origin.Z - v.WorldCenterCached.Z;
+                float h2 = v.RadiusCached * v.RadiusCached - dx * dx - dz * dz;
+                if (h2 < 0) return true;
+                float h = MathF.Sqrt(h2);
+                if (origin.Y < v.WorldCenterCached.Y - h) return true;
+                top = MathF.Min(origin.Y, v.WorldCenterCached.Y + h);
+            }
+            else
+            {
+                var d = origin - v.WorldCenterCached;
+                float lx = d.X * v.CosYaw - d.Z * v.SinYaw, lz = d.X * v.SinYaw + d.Z * v.CosYaw;
+                if (MathF.Abs(lx) > v.HalfExtentsCached.X || MathF.Abs(lz) > v.HalfExtentsCached.Z) return true;
+                if (origin.Y < v.WorldCenterCached.Y - v.HalfExtentsCached.Y) return true;
+                top = MathF.Min(origin.Y, v.WorldCenterCached.Y + v.HalfExtentsCached.Y);
+            }
+            float dist = origin.Y - top;
+            if (dist <= maxDistance && (Hit == null || dist < Distance)) { Hit = v; Distance = dist; }
+            return true;
+        }
+    }
+
+    /// <summary>The nearest live volume on the mask that a ray from origin straight down meets within maxDistance.</summary>
+    public bool RaycastDown(Vector3 origin, float maxDistance, int layerMask, out TriggerVolume? hit, out float distance)
+    {
+        EnsureSynced();
+        var q = new DownQuery(origin, maxDistance);
+        ForEachNear(origin.X, origin.Z, 0, layerMask, ref q);
+        hit = q.Hit;
+        distance = q.Distance;
+        return hit != null;
+    }
+
+    struct ContactQuery(TriggerVolume trigger, List<TriggerVolume> into) : IVisitor
+    {
+        public bool Visit(TriggerVolume v)
+        {
+            // A body does not touch itself: volumes under one root node never report each other.
+            if (v.BodyId == trigger.BodyId) return true;
+            if (trigger.Overlaps(v) && v.IsLive) into.Add(v);
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Syncs placements, then finds what every live trigger touches and tells its listeners what entered and
+    /// what left. A volume that was disabled, deactivated or removed is forgotten without an exit.
+    /// </summary>
+    public void Step()
+    {
+        SyncTransforms();
+        _pending.Clear();
+        for (int i = 0; i < _volumes.Count; i++)
+        {
+            var t = _volumes[i];
+            if (!t.IsTrigger) continue;
+            // An inactive trigger keeps what it touched: on its return, what moved away meanwhile leaves.
+            if (!t.IsLive) continue;
+            var now = t.Scratch;
+            now.Clear();
+            var q = new ContactQuery(t, now);
+            ForEachNear(t.WorldCenterCached.X, t.WorldCenterCached.Z, t.BoundRadius, PhysicsLayers.CollidingMask(t.Layer), ref q);
+            int mark = ++_markId;
+            foreach (var o in now) _mark[o.Index] = mark;
+            int count = now.Count;
+            foreach (var o in t.Contacts)
+            {
+                if (_mark[o.Index] == mark) continue;
+                // A disabled or inactive volume stays touching, without an exit, until it is live again elsewhere.
+                if (!o.IsLive) { now.Add(o); continue; }
+                _pending.Add(new Pending(t, o, enter: false));
+            }
+            int old = ++_markId;
+            foreach (var o in t.Contacts) _mark[o.Index] = old;
+            for (int k = 0; k < count; k++)
+                if (_mark[now[k].Index] != old) _pending.Add(new Pending(t, now[k], enter: true));
+            (t.Contacts, t.Scratch) = (now, t.Contacts);
+        }
+        // Listeners run after the pass: they may move, disable or remove volumes.
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var p = _pending[i];
+            var listeners = p.Trigger.Listeners;
+            for (int k = 0; k < listeners.Count; k++)
+            {
+                try { if (p.Enter) listeners[k].OnTriggerEnter(p.Trigger, p.Other); else listeners[k].OnTriggerExit(p.Trigger, p.Other); }
+                catch (Exception e) { Log.Exception(e, p.Enter ? "OnTriggerEnter" : "OnTriggerExit"); }
+            }
+        }
+        _pending.Clear();
+    }
+}

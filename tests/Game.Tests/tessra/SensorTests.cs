@@ -1,0 +1,171 @@
+using System.Numerics;
+using Engine.Physics;
+using Engine.Spatial;
+using Tessra.Scripts.Combat;
+using Tessra.Scripts.Combat.Character;
+using Tessra.Scripts.Combat.Logic.Combat;
+using Tessra.Scripts.Framework.Combat;
+using Tessra.Scripts.Utils;
+
+namespace Game.Tests.Tessra;
+
+public class SensorTests : TessraTest
+{
+    static (SkillAttackRange sensor, TriggerVolume volume) Sensor(VolumeShape shape, float size = 5)
+    {
+        var node = new Node3D("sensor");
+        var v = new TriggerVolume(node, shape) { Radius = size, Size = new Vector3(size) };
+        VolumeSpace.Shared.Add(v);
+        return (shape == VolumeShape.Sphere ? new SkillAttackRange(node, v, null) : new SkillAttackRange(node, null, v), v);
+    }
+
+    static Node3D Thing(string name, Vector3 at, string tag = "")
+    {
+        var n = new Node3D(name) { LocalPosition = at, Tag = tag, Layer = RagDollLayer };
+        VolumeSpace.Shared.Add(new TriggerVolume(n, VolumeShape.Sphere) { Radius = 0.1f });
+        return n;
+    }
+
+    [Fact]
+    public void A_full_sensor_ignores_the_101st_entry_without_an_event()
+    {
+        var (sensor, volume) = Sensor(VolumeShape.Sphere, 50);
+        Assert.True(volume.IsTrigger);
+        int entered = 0;
+        sensor.OnEnter += _ => entered++;
+        var things = Enumerable.Range(0, 101).Select(i => Thing("t" + i, new Vector3(i * 0.1f, 0, 0))).ToArray();
+        VolumeSpace.Shared.Step();
+        Assert.Equal((100, 100), (entered, sensor.Count));
+        Assert.Equal(100, things.Count(sensor.InRange));
+    }
+
+    [Fact]
+    public void The_dead_the_inactive_and_the_untagged_are_kept_out_of_the_targets()
+    {
+        var (sensor, _) = Sensor(VolumeShape.Sphere);
+        sensor.checkTag = "Enemy";
+        var a = Thing("a", Vector3.Zero, "Enemy");
+        var dead = Thing("dead", new Vector3(1, 0, 0), "Enemy");
+        var hidden = Thing("hidden", new Vector3(2, 0, 0), "Enemy");
+        var untagged = Thing("untagged", new Vector3(3, 0, 0));
+        VolumeSpace.Shared.Step();
+        dead.Layer = PhysicsLayers.NameToLayer("Dead");
+        hidden.SetActive(false);
+        VolumeSpace.Shared.Step();
+        // Deactivated: no exit, still recorded; but not a target.
+        Assert.True(sensor.InRange(dead) && sensor.InRange(hidden));
+        Assert.False(sensor.InRange(untagged));
+        Assert.Equal(new[] { a }, sensor.GetInRangeTargets());
+        var left = new List<Node3D>();
+        sensor.OnLeave += left.Add;
+        a.LocalPosition = new Vector3(40, 0, 0);
+        VolumeSpace.Shared.Step();
+        Assert.Equal(new[] { a }, left);
+        sensor.Clear();
+        Assert.Equal(0, sensor.Count);
+    }
+
+    public static TheoryData<VolumeShape, Vector3, Vector3, Vector3> Sizes => new()
+    {
+        { VolumeShape.Box, new Vector3(4, 2, 2), new Vector3(4, 2, 2), new Vector3(1, 0, 0) },
+        { VolumeShape.Sphere, new Vector3(3, 0, 0), new Vector3(3), new Vector3(0.5f) },
+    };
+
+    [Theory, MemberData(nameof(Sizes))]
+    public void A_sensor_grows_from_one_side(VolumeShape shape, Vector3 size, Vector3 expectedSize, Vector3 center)
+    {
+        var (sensor, v) = Sensor(shape, 2);
+        sensor.SetSize(size);
+        Assert.Equal(center, v.Center);
+        Assert.Equal(expectedSize, shape == VolumeShape.Box ? v.Size : new Vector3(v.Radius));
+        sensor.SetSphereSize(9, Vector3.One);
+        sensor.SetBoxSize(Vector3.One, Vector3.Zero);
+    }
+
+    [Fact]
+    public void Overlap_fills_the_shared_buffer_with_ragdoll_volumes_only_and_allocates_nothing()
+    {
+        var (sensor, _) = Sensor(VolumeShape.Sphere, 3);
+        var (box, _) = Sensor(VolumeShape.Box, 2);
+        for (int i = 0; i < 150; i++) Thing("t" + i, new Vector3(i % 10 * 0.1f, 0, i / 10 * 0.1f));
+        var other = new Node3D("other") { LocalPosition = Vector3.Zero };
+        VolumeSpace.Shared.Add(new TriggerVolume(other, VolumeShape.Sphere));
+        VolumeSpace.Shared.SyncTransforms();
+        sensor.FillOverlapBuff();
+        Assert.Equal(100, SkillAttackRange.OverlapBuf.Count);
+        Assert.DoesNotContain(other, SkillAttackRange.OverlapBuf);
+        box.FillOverlapBuff();
+        Assert.Equal(100, SkillAttackRange.OverlapBuf.Count);
+        var units = new List<Character>(200);
+        void Query()
+        {
+            sensor.FillOverlapBuff();
+            sensor.GetInRangeTargets();
+            units.Clear();
+            CharacterUtils.GetInSphere(Vector3.Zero, 2, 0, units);
+        }
+        Query();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) Query();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    public static TheoryData<int, int> Masks => new() { { 5, 5 }, { 256, 8 }, { 0, 0 }, { 1 << 20, 20 } };
+
+    [Theory, MemberData(nameof(Masks))]
+    public void A_mask_value_gives_its_layer(int mask, int layer) => Assert.Equal(layer, LayerMaskUtils.GetValue(mask));
+
+    sealed class Renderer : IMaterialRenderer { public object?[] sharedMaterials { get; set; } = ["own"]; }
+    sealed class Image : IImage { public object? sprite { get; set; } }
+
+    [Fact]
+    public void Looks_follow_the_units_group()
+    {
+        var r = new Renderer();
+        var action = new MaterialChangeAction(r);
+        action.materialGroup.Add(new MaterialChangeAction.MaterialGroup { groupId = 1, materials = ["red"] });
+        action.materialGroup.Add(new MaterialChangeAction.MaterialGroup { groupId = 2, materials = ["blue"] });
+        action.Change(2);
+        Assert.Equal(new object?[] { "blue" }, r.sharedMaterials);
+        action.Change(3);
+        Assert.Equal(new object?[] { "blue" }, r.sharedMaterials);
+        action.Change(0);
+        Assert.Equal(new object?[] { "own" }, r.sharedMaterials);
+
+        var unit = Unit("u", 1, 10);
+        var shared = new Renderer();
+        var changer = new MaterialChanger(unit, new[] { new MaterialChangeTarget(shared) }, Array.Empty<MaterialChangeAction>());
+        changer.overrides.AddRange(new object?[] { "m0", "m1" });
+        changer.Update();
+        Assert.Equal(new object?[] { "m1" }, shared.sharedMaterials);
+        var image = new Image();
+        var sprites = new SpriteChanger(unit, image);
+        sprites.sprites.AddRange(new object?[] { "s0", "s1" });
+        sprites.Update();
+        unit.group = 5;
+        sprites.Update();
+        changer.Update();
+        Assert.Equal(("s1", "m1"), (image.sprite, shared.sharedMaterials[0]));
+    }
+
+    [Fact]
+    public void A_unit_dropped_from_above_falls_until_it_first_meets_the_ground()
+    {
+        var ground = new Node3D("ground") { Layer = PhysicsLayers.NameToLayer("Ground") };
+        VolumeSpace.Shared.Add(new TriggerVolume(ground, VolumeShape.Box) { Size = new Vector3(100, 1, 100), Center = new Vector3(0, -0.5f, 0) });
+        var u = Spawn("u", 0, 10, new Vector3(0, 3, 0));
+        u.groundedChecker.groundLayer = 1 << ground.Layer;
+        TessraWorld.Step(0.02f);
+        Assert.True(u.Falling);
+        u.gameObject.Position = new Vector3(0, 0.05f, 0);
+        for (int i = 0; i < 6; i++) TessraWorld.Step(0.02f);
+        Assert.False(u.Falling);
+        u.gameObject.Position = new Vector3(0, 9, 0);
+        TessraWorld.Step(0.2f);
+        Assert.False(u.Falling);
+        var spin = new Rotation(u.gameObject);
+        spin.Update();
+        spin.Update();
+        Assert.Equal(2, u.gameObject.LocalYaw);
+    }
+}
