@@ -35,7 +35,8 @@ public class CameraFramingTests
         {
             var p = cam.WorldToScreenPoint(new Vector2(b.Position.X, b.Position.Z));
             Assert.InRange(p.X, margin, Screen.Width - margin);
-            Assert.InRange(p.Y, topEdge + margin, bottomEdge - margin);
+            float plate = ExpeditionScene.PlateMargin * cam.PixelsPerUnit(Screen.Height); // the level and strength plate above it
+            Assert.InRange(p.Y, topEdge + plate, bottomEdge - margin);
         }
         Assert.True(cam.OrthographicSize >= ExpeditionScene.CameraSize, "framing never zooms in past the usual view");
     }

@@ -29,8 +29,8 @@ public static class ExpeditionScene
 
     /// <summary>Canvas units (of 1920) at the bottom taken by the hero cards and the skill buttons above them.</summary>
     public const float HeroBarReserve = 440;
-    /// <summary>World units kept around the outermost buildings for their bodies and HUD.</summary>
-    const float BuildMargin = 7;
+    /// <summary>World units kept around the outermost buildings for their bodies, and above them for their level and strength plate.</summary>
+    public const float BuildMargin = 7, PlateMargin = 12;
 
     /// <summary>
     /// Frames the buildings in the band between the top bar and a bottom reserve, zooming out as far as that needs,
@@ -48,12 +48,12 @@ public static class ExpeditionScene
         const float canvas = 1920, top = BattleHud.TopBarHeight + 10;
         float band = (canvas - top - bottomReserve) / canvas;
         float aspect = Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 9f / 16f;
-        float size = Math.Max(cam.OrthographicSize, (maxZ - minZ + 2 * BuildMargin) / (2 * band));
+        float size = Math.Max(cam.OrthographicSize, (maxZ - minZ + BuildMargin + PlateMargin) / (2 * band));
         size = Math.Max(size, (maxX - minX + 2 * BuildMargin) / (2 * aspect));
         cam.OrthographicSize = size;
         // The band's centre sits (reserve − top) / 2 canvas units above the screen's; the buildings' centre goes there.
         float lift = (bottomReserve - top) / 2 / (canvas / (2 * size));
-        cam.Position = new Vector2((minX + maxX) / 2, (minZ + maxZ) / 2 - lift);
+        cam.Position = new Vector2((minX + maxX) / 2, (minZ - BuildMargin + maxZ + PlateMargin) / 2 - lift);
     }
 
     static void Build()
