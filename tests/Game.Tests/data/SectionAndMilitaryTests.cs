@@ -77,17 +77,20 @@ public class SectionRowTests
         Assert.Equal(new[] { "关卡表敌人英雄配置错误:7" }, errors);
     }
 
+    /// <summary>An arena opponent's row: pool 1 all rarity 1, pool 3 all rarity 2, pools 2 and 4 empty.</summary>
+    static Dictionary<string, string> ArenaRow() => new()
+    {
+        ["rank"] = "白银2", ["grade"] = "3", ["general1"] = "1,100|2,0|3,0", ["general2"] = "1,0|2,0|3,0",
+        ["general3"] = "1,0|2,100|3,0", ["general4"] = "1,0|2,0|3,0", ["general_star_range"] = "2",
+        ["general_level_range"] = "5,5", ["enemy_level_range"] = "3,4", ["build_level_range"] = "2,2", ["AItype"] = "3",
+        ["AIaction_pro"] = "60|40", ["AIaction_rate"] = "1.1", ["wujiang_kill_AIaction_level"] = "2",
+        ["wujiang_kill_AIaction_rate"] = "0.2", ["winreward"] = "15,20", ["losereward"] = "15,5",
+    };
+
     [Fact]
     public void ArenaOpponentsReplaceTheEnemySide()
     {
-        var row = new Dictionary<string, string>
-        {
-            ["rank"] = "白银2", ["grade"] = "3", ["general1"] = "1,100|2,0|3,0", ["general2"] = "1,0|2,0|3,0",
-            ["general3"] = "1,0|2,100|3,0", ["general4"] = "1,0|2,0|3,0", ["general_star_range"] = "2",
-            ["general_level_range"] = "5,5", ["enemy_level_range"] = "3,4", ["build_level_range"] = "2,2", ["AItype"] = "3",
-            ["AIaction_pro"] = "60|40", ["AIaction_rate"] = "1.1", ["wujiang_kill_AIaction_level"] = "2",
-            ["wujiang_kill_AIaction_rate"] = "0.2", ["winreward"] = "15,20", ["losereward"] = "15,5",
-        };
+        var row = ArenaRow();
         var opponent = new PVPEnemyData(row);
         Assert.Equal(RankDan.白银2, opponent.rank);
         var old = ConfigServices.Heroes;
@@ -126,14 +129,7 @@ public class SectionRowTests
     [Fact]
     public void APoolWhoseWeightsReachAHundredAlwaysGivesAHero()
     {
-        var row = new Dictionary<string, string>
-        {
-            ["rank"] = "白银2", ["grade"] = "3", ["general1"] = "1,100|2,0|3,0", ["general2"] = "1,0|2,0|3,0",
-            ["general3"] = "1,0|2,100|3,0", ["general4"] = "1,0|2,0|3,0", ["general_star_range"] = "2",
-            ["general_level_range"] = "5,5", ["enemy_level_range"] = "3,4", ["build_level_range"] = "2,2", ["AItype"] = "3",
-            ["AIaction_pro"] = "60|40", ["AIaction_rate"] = "1.1", ["wujiang_kill_AIaction_level"] = "2",
-            ["wujiang_kill_AIaction_rate"] = "0.2", ["winreward"] = "15,20", ["losereward"] = "15,5",
-        };
+        var row = ArenaRow();
         var old = ConfigServices.Heroes;
         var oldSource = Engine.Core.RandomSource.Current;
         ConfigServices.Heroes = new Catalog();
