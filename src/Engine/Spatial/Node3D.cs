@@ -31,9 +31,15 @@ public sealed class Node3D
     public object? Owner { get; set; }
     public bool IsDestroyed { get; private set; }
 
-    public Vector3 LocalPosition { get; set; }
-    public float LocalYaw { get; set; }
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    Vector3 _localPosition, _localScale = Vector3.One;
+    float _localYaw;
+    // The local matrix is built once per change of the local placement: volumes and queries read it many times a step.
+    Matrix4x4 _localMatrix;
+    bool _localMatrixValid;
+
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _localMatrixValid = false; } }
+    public float LocalYaw { get => _localYaw; set { _localYaw = value; _localMatrixValid = false; } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; _localMatrixValid = false; } }
 
     public Node3D? Parent => _parent;
     public IReadOnlyList<Node3D> Children => _children;
@@ -74,8 +80,18 @@ public sealed class Node3D
         _parent = null;
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateRotationY(LocalYaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(LocalPosition);
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            if (!_localMatrixValid)
+            {
+                _localMatrix = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateRotationY(_localYaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(_localPosition);
+                _localMatrixValid = true;
+            }
+            return _localMatrix;
+        }
+    }
 
     public Matrix4x4 LocalToWorld => _parent == null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
 
