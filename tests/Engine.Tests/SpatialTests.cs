@@ -35,6 +35,30 @@ public class SpatialTests : IDisposable
         Assert.Equal(yaw, child.Yaw, 3);
     }
 
+    [Fact]
+    public void A_read_placement_follows_later_moves_of_the_node_its_ancestors_and_its_parent()
+    {
+        var root = new Node3D("root");
+        var mid = new Node3D("mid", root) { LocalPosition = new Vector3(1, 0, 0) };
+        var leaf = new Node3D("leaf", mid) { LocalPosition = new Vector3(0, 0, 1) };
+        var other = new Node3D("other") { LocalPosition = new Vector3(0, 5, 0) };
+        var steps = new (Action move, Vector3 world)[]
+        {
+            (() => { }, new Vector3(1, 0, 1)),
+            (() => root.LocalPosition = new Vector3(10, 0, 0), new Vector3(11, 0, 1)),
+            (() => mid.LocalYaw = 90, new Vector3(12, 0, 0)),
+            (() => root.LocalScale = new Vector3(2, 1, 2), new Vector3(14, 0, 0)),
+            (() => leaf.LocalPosition = new Vector3(0, 0, 2), new Vector3(16, 0, 0)),
+            (() => mid.SetParent(other), new Vector3(3, 5, 0)),
+        };
+        foreach (var (move, world) in steps)
+        {
+            move();
+            AssertNear(world, leaf.Position);
+            AssertNear(Vector3.Zero, leaf.InverseTransformPoint(world));
+        }
+    }
+
     static void AssertNear(Vector3 expected, Vector3 actual) => Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"{expected} ≠ {actual}");
 
     [Fact]
