@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Physics;
 using Engine.Pooling;
+using Engine.Core;
 using Engine.Spatial;
 
 namespace Engine.Tests;
@@ -34,6 +35,30 @@ public class SpatialTests : IDisposable
         Assert.Equal(yaw, child.Yaw, 3);
     }
 
+    [Fact]
+    public void A_read_placement_follows_later_moves_of_the_node_its_ancestors_and_its_parent()
+    {
+        var root = new Node3D("root");
+        var mid = new Node3D("mid", root) { LocalPosition = new Vector3(1, 0, 0) };
+        var leaf = new Node3D("leaf", mid) { LocalPosition = new Vector3(0, 0, 1) };
+        var other = new Node3D("other") { LocalPosition = new Vector3(0, 5, 0) };
+        var steps = new (Action move, Vector3 world)[]
+        {
+            (() => { }, new Vector3(1, 0, 1)),
+            (() => root.LocalPosition = new Vector3(10, 0, 0), new Vector3(11, 0, 1)),
+            (() => mid.LocalYaw = 90, new Vector3(12, 0, 0)),
+            (() => root.LocalScale = new Vector3(2, 1, 2), new Vector3(14, 0, 0)),
+            (() => leaf.LocalPosition = new Vector3(0, 0, 2), new Vector3(16, 0, 0)),
+            (() => mid.SetParent(other), new Vector3(3, 5, 0)),
+        };
+        foreach (var (move, world) in steps)
+        {
+            move();
+            AssertNear(world, leaf.Position);
+            AssertNear(Vector3.Zero, leaf.InverseTransformPoint(world));
+        }
+    }
+
     static void AssertNear(Vector3 expected, Vector3 actual) => Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"{expected} ≠ {actual}");
 
     [Fact]
@@ -61,6 +86,115 @@ public class SpatialTests : IDisposable
         var v = new TriggerVolume(new Node3D(name) { LocalPosition = at, Layer = layer }, VolumeShape.Sphere) { Radius = r };
         space.Add(v);
         return v;
+    }
+
+
+    [Fact]
+    public void A_volume_two_cells_away_on_the_diagonal_enters_a_trigger_and_answers_a_query_once()
+    {
+        // Cells (-1, -1) and (1, 1) share a bucket of the cell table: a walk over both used to see its volumes twice.
+        var space = new VolumeSpace(4);
+        var trigger = Ball(space, "t", Vector3.Zero, 6);
+        trigger.IsTrigger = true;
+        var log = new Log();
+        trigger.AddListener(log);
+        Ball(space, "a", new Vector3(4.2f, 0, 4.2f));
+        // A far volume leaves too many cells for the dense block: the table is walked.
+        var far = Ball(space, "far", new Vector3(1e6f, 0, 0));
+        foreach (bool dense in new[] { false, true })
+        {
+            space.Step();
+            Assert.Equal(new[] { "+a" }, log.Lines);
+            Assert.Single(trigger.Touching);
+            Assert.Equal(2, space.OverlapSphere(Vector3.Zero, 7.5f, new TriggerVolume[8]));
+            if (!dense) { space.Remove(far); trigger.ResetContacts(); log.Lines.Clear(); }
+        }
+    }
+
+    // The overlap worked out directly, with its margin: how far apart the two shapes are (negative when they cut in).
+    static float Gap(Vector3 c, float r, bool sphere, Vector3 half, float yaw, TriggerVolume v)
+    {
+        var n = v.Node;
+        bool vSphere = v.Shape == VolumeShape.Sphere;
+        if (sphere && vSphere) return Vector3.Distance(c, n.Position) - r - v.Radius;
+        if (sphere || vSphere)
+        {
+            var (sc, sr, bc, bh, by) = sphere ? (c, r, n.Position, v.Size * 0.5f, n.Yaw) : (n.Position, v.Radius, c, half, yaw);
+            float a = by * MathF.PI / 180f;
+            var d = sc - bc;
+            var local = new Vector3(d.X * MathF.Cos(a) - d.Z * MathF.Sin(a), d.Y, d.X * MathF.Sin(a) + d.Z * MathF.Cos(a));
+            return Vector3.Distance(local, Vector3.Clamp(local, -bh, bh)) - sr;
+        }
+        float gap = MathF.Abs(c.Y - n.Position.Y) - half.Y - v.Size.Y * 0.5f;
+        Vector2 Axis(float deg, bool z) { float a = deg * MathF.PI / 180f; return z ? new(MathF.Sin(a), MathF.Cos(a)) : new(MathF.Cos(a), -MathF.Sin(a)); }
+        var (ax, az, bx, bz) = (Axis(yaw, false), Axis(yaw, true), Axis(n.Yaw, false), Axis(n.Yaw, true));
+        var hb = v.Size * 0.5f;
+        var dd = new Vector2(n.Position.X - c.X, n.Position.Z - c.Z);
+        foreach (var axis in new[] { ax, az, bx, bz })
+        {
+            float ra = half.X * MathF.Abs(Vector2.Dot(axis, ax)) + half.Z * MathF.Abs(Vector2.Dot(axis, az));
+            float rb = hb.X * MathF.Abs(Vector2.Dot(axis, bx)) + hb.Z * MathF.Abs(Vector2.Dot(axis, bz));
+            gap = MathF.Max(gap, MathF.Abs(Vector2.Dot(dd, axis)) - ra - rb);
+        }
+        return gap;
+    }
+
+    static void AssertSameAsEveryVolume(IEnumerable<TriggerVolume> found, IEnumerable<TriggerVolume> all, Func<TriggerVolume, float> gap, string what)
+    {
+        var set = found.ToList();
+        Assert.Equal(set.Count, set.Distinct().Count());
+        foreach (var v in all)
+        {
+            float g = gap(v);
+            if (MathF.Abs(g) < 1e-3f) continue;
+            Assert.True(g < 0 == set.Contains(v), $"{what}: {v.Node.Name} at {v.Node.Position} gap {g}");
+        }
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    [InlineData(4, true)]
+    [InlineData(5, false)]
+    public void The_cells_find_exactly_what_testing_every_volume_finds(int seed, bool farVolume)
+    {
+        var rng = new SeededRandom(seed);
+        float Range(float a, float b) => a + (b - a) * rng.NextFloat();
+        var space = new VolumeSpace(4);
+        var all = new List<TriggerVolume>();
+        for (int i = 0; i < 300; i++)
+        {
+            bool sphere = i % 3 != 0;
+            var node = new Node3D("v" + i) { LocalPosition = new Vector3(Range(-20, 20), Range(-1, 1), Range(-20, 20)), LocalYaw = Range(0, 360), Layer = i % 2 };
+            // Mostly within a cell, some across several, a few past the large-volume reach.
+            float size = i % 37 == 0 ? Range(17, 25) : Range(0.1f, i % 5 == 0 ? 6 : 2);
+            var v = new TriggerVolume(node, sphere ? VolumeShape.Sphere : VolumeShape.Box, isTrigger: i % 4 == 0)
+                { Radius = size, Size = new Vector3(size * 2, Range(0.5f, 3), Range(0.2f, size * 2)) };
+            space.Add(v);
+            all.Add(v);
+        }
+        if (farVolume) space.Add(new TriggerVolume(new Node3D("far") { LocalPosition = new Vector3(5e5f, 0, 5e5f) }, VolumeShape.Sphere));
+        var buf = new TriggerVolume[400];
+        for (int round = 0; round < 3; round++)
+        {
+            space.Step();
+            foreach (var t in all.Where(t => t.IsTrigger))
+                AssertSameAsEveryVolume(t.Touching, all.Where(o => o != t), o => Gap(t.Node.Position, t.Radius, t.Shape == VolumeShape.Sphere, t.Size * 0.5f, t.Node.Yaw, o), "trigger " + t.Node.Name);
+            for (int q = 0; q < 60; q++)
+            {
+                var c = new Vector3(Range(-24, 24), Range(-1, 1), Range(-24, 24));
+                float r = Range(0, 9), yaw = Range(0, 360);
+                var half = new Vector3(Range(0.1f, 6), Range(0.2f, 2), Range(0.1f, 6));
+                int mask = q % 3 == 0 ? 1 : ~0;
+                var mine = all.Where(v => (mask & (1 << v.Layer)) != 0).ToList();
+                int n = space.OverlapSphere(c, r, buf, mask);
+                AssertSameAsEveryVolume(buf.Take(n), mine, v => Gap(c, r, true, default, 0, v), $"sphere {c} r {r}");
+                n = space.OverlapBox(c, half, yaw, buf, mask);
+                AssertSameAsEveryVolume(buf.Take(n), mine, v => Gap(c, 0, false, half, yaw, v), $"box {c} {half} yaw {yaw}");
+            }
+            foreach (var v in all) v.Node.LocalPosition += new Vector3(Range(-3, 3), 0, Range(-3, 3));
+        }
     }
 
     [Fact]

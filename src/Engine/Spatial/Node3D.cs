@@ -31,9 +31,30 @@ public sealed class Node3D
     public object? Owner { get; set; }
     public bool IsDestroyed { get; private set; }
 
-    public Vector3 LocalPosition { get; set; }
-    public float LocalYaw { get; set; }
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    Vector3 _localPosition, _localScale = Vector3.One;
+    float _localYaw;
+    // The local matrix is built once per change of the local placement: volumes and queries read it many times a step.
+    // The world matrices likewise, until this node or an ancestor moves or the node changes parent: a node whose
+    // matrix is kept has its parent's kept as well, so forgetting stops at the first node already forgotten.
+    Matrix4x4 _localMatrix, _worldMatrix, _worldInverse;
+    bool _localMatrixValid, _worldValid, _inverseValid;
+
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Moved(); } }
+    public float LocalYaw { get => _localYaw; set { _localYaw = value; Moved(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Moved(); } }
+
+    void Moved()
+    {
+        _localMatrixValid = false;
+        ForgetWorld();
+    }
+
+    void ForgetWorld()
+    {
+        if (!_worldValid && !_inverseValid) return;
+        _worldValid = _inverseValid = false;
+        for (int i = 0; i < _children.Count; i++) _children[i].ForgetWorld();
+    }
 
     public Node3D? Parent => _parent;
     public IReadOnlyList<Node3D> Children => _children;
@@ -61,6 +82,7 @@ public sealed class Node3D
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        ForgetWorld();
         if (worldPositionStays) { Position = world; Yaw = yaw; }
     }
 
@@ -72,19 +94,44 @@ public sealed class Node3D
         IsDestroyed = true;
         _parent?._children.Remove(this);
         _parent = null;
+        ForgetWorld();
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateRotationY(LocalYaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(LocalPosition);
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            if (!_localMatrixValid)
+            {
+                _localMatrix = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateRotationY(_localYaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(_localPosition);
+                _localMatrixValid = true;
+            }
+            return _localMatrix;
+        }
+    }
 
-    public Matrix4x4 LocalToWorld => _parent == null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            if (!_worldValid)
+            {
+                _worldMatrix = _parent == null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
+                _worldValid = true;
+            }
+            return _worldMatrix;
+        }
+    }
 
     public Matrix4x4 WorldToLocal
     {
         get
         {
+            if (_inverseValid && _worldValid) return _worldInverse;
             if (!Matrix4x4.Invert(LocalToWorld, out var inv))
                 throw new InvalidOperationException($"{Name} 的缩放为 0，无法换算到本地坐标");
+            _worldInverse = inv;
+            _inverseValid = true;
             return inv;
         }
     }

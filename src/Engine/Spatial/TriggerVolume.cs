@@ -24,6 +24,8 @@ public sealed class TriggerVolume
     internal float MinX, MaxX, MinZ, MaxZ;
     internal Vector3 WorldCenterCached, HalfExtentsCached;
     internal float RadiusCached, CosYaw = 1, SinYaw;
+    float _yawSynced;
+    bool _yawValid;
     internal int BodyId;
     /// <summary>The radius of the circle on the x/z plane around the centre that holds the whole volume.</summary>
     internal float BoundRadius;
@@ -79,9 +81,16 @@ public sealed class TriggerVolume
         BodyId = root.InstanceId;
         var scale = Vector3.Abs(Node.LossyScale);
         WorldCenterCached = Node.TransformPoint(Center);
-        float yaw = Node.Yaw * MathF.PI / 180f;
-        CosYaw = MathF.Cos(yaw);
-        SinYaw = MathF.Sin(yaw);
+        float degrees = Node.Yaw;
+        // Most volumes do not turn between steps.
+        if (BitConverter.SingleToInt32Bits(degrees) != BitConverter.SingleToInt32Bits(_yawSynced) || !_yawValid)
+        {
+            float yaw = degrees * MathF.PI / 180f;
+            CosYaw = MathF.Cos(yaw);
+            SinYaw = MathF.Sin(yaw);
+            _yawSynced = degrees;
+            _yawValid = true;
+        }
         if (Shape == VolumeShape.Sphere)
         {
             RadiusCached = Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));

@@ -29,7 +29,25 @@ public sealed class VolumeSpace
     int[] _entryNext = new int[1024];
     // Each entry's bounding circle on the x/z plane, so that the walk rejects far volumes without touching them.
     float[] _entryX = new float[1024], _entryZ = new float[1024], _entryR = new float[1024];
+    // Each entry's own cell and layer: cells of one layer may share a bucket, and a walk over both must not see
+    // an entry twice.
+    int[] _entryCellX = new int[1024], _entryCellZ = new int[1024], _entryLayer = new int[1024];
     int _entries;
+    // While the hashed volumes span few enough cells, each layer's cells also form a dense block whose entries sit
+    // together (a cell's newest volume first, as in its bucket), so a walk reads one run per column of cells.
+    const int MaxDenseCells = 1 << 16;
+    bool _dense;
+    readonly int[] _gridX0 = new int[PhysicsLayers.MaxLayers], _gridZ0 = new int[PhysicsLayers.MaxLayers];
+    readonly int[] _gridX1 = new int[PhysicsLayers.MaxLayers], _gridZ1 = new int[PhysicsLayers.MaxLayers];
+    readonly int[] _gridBase = new int[PhysicsLayers.MaxLayers];
+    int[] _cellStart = new int[1024];
+    int[] _runVolume = new int[1024];
+    float[] _runX = new float[1024], _runZ = new float[1024], _runR = new float[1024];
+    // Per volume, as read by the last sync: what the trigger pass tests without touching the volume objects.
+    Vector3[] _center = new Vector3[256];
+    float[] _radius = new float[256];
+    int[] _body = new int[256];
+    bool[] _live = new bool[256], _sphere = new bool[256];
     int[] _visit = new int[256];
     int[] _mark = new int[256];
     int _visitId, _markId;
@@ -61,7 +79,13 @@ public sealed class VolumeSpace
         v.Space = this;
         v.Index = _volumes.Count;
         _volumes.Add(v);
-        if (_visit.Length < _volumes.Count) { Array.Resize(ref _visit, _volumes.Count * 2); Array.Resize(ref _mark, _volumes.Count * 2); }
+        if (_visit.Length < _volumes.Count)
+        {
+            int size = _volumes.Count * 2;
+            Array.Resize(ref _visit, size); Array.Resize(ref _mark, size);
+            Array.Resize(ref _center, size); Array.Resize(ref _radius, size); Array.Resize(ref _body, size);
+            Array.Resize(ref _live, size); Array.Resize(ref _sphere, size);
+        }
         v.Sync();
         _dirty = true;
     }
@@ -100,21 +124,76 @@ public sealed class VolumeSpace
         _presentLayers = 0;
         Array.Clear(_layerReach);
         float large = LargeCells * CellSize;
-        foreach (var v in _volumes)
+        for (int i = 0; i < _volumes.Count; i++)
         {
+            var v = _volumes[i];
             v.Sync();
+            _center[i] = v.WorldCenterCached;
+            _radius[i] = v.RadiusCached;
+            _body[i] = v.BodyId;
+            _live[i] = v.IsLive;
+            _sphere[i] = v.Shape == VolumeShape.Sphere;
             int layer = v.Layer;
             _presentLayers |= 1 << layer;
             float cx = (v.MinX + v.MaxX) * 0.5f, cz = (v.MinZ + v.MaxZ) * 0.5f;
             float reach = MathF.Max(v.MaxX - cx, v.MaxZ - cz);
             if (reach > large) { _large.Add(v); continue; }
             if (reach > _layerReach[layer]) _layerReach[layer] = reach;
-            Insert(Hash(Cell(cx), Cell(cz), layer), v.Index, cx, cz, v.BoundRadius);
+            int x = Cell(cx), z = Cell(cz);
+            Insert(Hash(x, z, layer), x, z, layer, v.Index, cx, cz, v.BoundRadius);
         }
+        BuildDense();
         _dirty = false;
     }
 
-    void Insert(int bucket, int volume, float x, float z, float r)
+    void BuildDense()
+    {
+        _dense = false;
+        if (_entries == 0) return;
+        Array.Fill(_gridX0, int.MaxValue); Array.Fill(_gridZ0, int.MaxValue);
+        Array.Fill(_gridX1, int.MinValue); Array.Fill(_gridZ1, int.MinValue);
+        for (int e = 0; e < _entries; e++)
+        {
+            int l = _entryLayer[e];
+            _gridX0[l] = Math.Min(_gridX0[l], _entryCellX[e]); _gridX1[l] = Math.Max(_gridX1[l], _entryCellX[e]);
+            _gridZ0[l] = Math.Min(_gridZ0[l], _entryCellZ[e]); _gridZ1[l] = Math.Max(_gridZ1[l], _entryCellZ[e]);
+        }
+        long cells = 0;
+        for (int l = 0; l < PhysicsLayers.MaxLayers; l++)
+        {
+            _gridBase[l] = (int)cells;
+            if (_gridX0[l] > _gridX1[l]) continue;
+            cells += ((long)_gridX1[l] - _gridX0[l] + 1) * ((long)_gridZ1[l] - _gridZ0[l] + 1);
+            if (cells > MaxDenseCells) return;
+        }
+        int total = (int)cells;
+        if (_cellStart.Length < total + 2) _cellStart = new int[Math.Max(total + 2, _cellStart.Length * 2)];
+        if (_runVolume.Length < _entries)
+        {
+            int size = Math.Max(_entries, _runVolume.Length * 2);
+            _runVolume = new int[size]; _runX = new float[size]; _runZ = new float[size]; _runR = new float[size];
+        }
+        // Counting sort by cell: counts land one slot ahead, their running sum is each cell's start.
+        Array.Clear(_cellStart, 0, total + 2);
+        for (int e = 0; e < _entries; e++) _cellStart[DenseCell(e) + 2]++;
+        for (int c = 2; c < total + 2; c++) _cellStart[c] += _cellStart[c - 1];
+        // Newest first within a cell, the order its bucket keeps.
+        for (int e = _entries - 1; e >= 0; e--)
+        {
+            int slot = _cellStart[DenseCell(e) + 1]++;
+            _runVolume[slot] = _entryVolume[e];
+            _runX[slot] = _entryX[e]; _runZ[slot] = _entryZ[e]; _runR[slot] = _entryR[e];
+        }
+        _dense = true;
+    }
+
+    int DenseCell(int e)
+    {
+        int l = _entryLayer[e];
+        return _gridBase[l] + (_entryCellX[e] - _gridX0[l]) * (_gridZ1[l] - _gridZ0[l] + 1) + _entryCellZ[e] - _gridZ0[l];
+    }
+
+    void Insert(int bucket, int cellX, int cellZ, int layer, int volume, float x, float z, float r)
     {
         if (_entries == _entryVolume.Length)
         {
@@ -123,7 +202,13 @@ public sealed class VolumeSpace
             Array.Resize(ref _entryX, _entries * 2);
             Array.Resize(ref _entryZ, _entries * 2);
             Array.Resize(ref _entryR, _entries * 2);
+            Array.Resize(ref _entryCellX, _entries * 2);
+            Array.Resize(ref _entryCellZ, _entries * 2);
+            Array.Resize(ref _entryLayer, _entries * 2);
         }
+        _entryCellX[_entries] = cellX;
+        _entryCellZ[_entries] = cellZ;
+        _entryLayer[_entries] = layer;
         _entryX[_entries] = x;
         _entryZ[_entries] = z;
         _entryR[_entries] = r;
@@ -152,19 +237,38 @@ public sealed class VolumeSpace
             if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > TableSize)
             {
                 foreach (var v in _volumes)
-                    if (v.Layer == layer && !_large.Contains(v) && !visitor.Visit(v)) return false;
+                    if (v.Layer == layer && !_large.Contains(v) && !visitor.Visit(v, v.Index)) return false;
+                continue;
+            }
+            if (_dense)
+            {
+                // No hashed volume of the layer lies outside its block; a layer of large volumes only has none.
+                if (_gridX0[layer] > _gridX1[layer]) continue;
+                int gz0 = _gridZ0[layer], height = _gridZ1[layer] - gz0 + 1;
+                int xa = Math.Max(x0, _gridX0[layer]), xb = Math.Min(x1, _gridX1[layer]);
+                int za = Math.Max(z0, gz0) - gz0, zb = Math.Min(z1, _gridZ1[layer]) - gz0;
+                if (za > zb) continue;
+                for (int x = xa; x <= xb; x++)
+                {
+                    int column = _gridBase[layer] + (x - _gridX0[layer]) * height;
+                    for (int k = _cellStart[column + za], end = _cellStart[column + zb + 1]; k < end; k++)
+                    {
+                        float dx = _runX[k] - cx, dz = _runZ[k] - cz, rr = _runR[k] + r;
+                        if (dx * dx + dz * dz > rr * rr) continue;
+                        if (!visitor.Visit(_volumes[_runVolume[k]], _runVolume[k])) return false;
+                    }
+                }
                 continue;
             }
             for (int x = x0; x <= x1; x++)
                 for (int z = z0; z <= z1; z++)
                     for (int e = _head[Hash(x, z, layer)] - 1; e >= 0; e = _entryNext[e])
                     {
+                        // Buckets of other cells or layers may share a slot.
+                        if (_entryCellX[e] != x || _entryCellZ[e] != z || _entryLayer[e] != layer) continue;
                         float dx = _entryX[e] - cx, dz = _entryZ[e] - cz, rr = _entryR[e] + r;
                         if (dx * dx + dz * dz > rr * rr) continue;
-                        var v = _volumes[_entryVolume[e]];
-                        // Buckets of other cells or layers may share a slot.
-                        if (v.Layer != layer) continue;
-                        if (!visitor.Visit(v)) return false;
+                        if (!visitor.Visit(_volumes[_entryVolume[e]], _entryVolume[e])) return false;
                     }
         }
         foreach (var v in _large)
@@ -177,15 +281,15 @@ public sealed class VolumeSpace
         if (_visit[v.Index] == id) return true;
         _visit[v.Index] = id;
         if ((layerMask & (1 << v.Layer)) == 0) return true;
-        return visitor.Visit(v);
+        return visitor.Visit(v, v.Index);
     }
 
-    interface IVisitor { bool Visit(TriggerVolume v); }
+    interface IVisitor { bool Visit(TriggerVolume v, int index); }
 
     struct SphereQuery(Vector3 c, float r, TriggerVolume[] results) : IVisitor
     {
         public int Count;
-        public bool Visit(TriggerVolume v)
+        public bool Visit(TriggerVolume v, int index)
         {
             if (!v.OverlapsSphere(c, r) || !v.IsLive) return true;
             results[Count++] = v;
@@ -196,7 +300,7 @@ public sealed class VolumeSpace
     struct BoxQuery(Vector3 c, Vector3 half, float cos, float sin, TriggerVolume[] results) : IVisitor
     {
         public int Count;
-        public bool Visit(TriggerVolume v)
+        public bool Visit(TriggerVolume v, int index)
         {
             if (!v.OverlapsBox(c, half, cos, sin) || !v.IsLive) return true;
             results[Count++] = v;
@@ -229,7 +333,7 @@ public sealed class VolumeSpace
     {
         public TriggerVolume? Hit;
         public float Distance;
-        public bool Visit(TriggerVolume v)
+        public bool Visit(TriggerVolume v, int index)
         {
             // The ray is the segment from the origin down to origin − maxDistance on y.
             if (!v.IsLive) return true;
@@ -268,13 +372,22 @@ public sealed class VolumeSpace
         return hit != null;
     }
 
-    struct ContactQuery(TriggerVolume trigger, List<TriggerVolume> into) : IVisitor
+    // Reads the placements and liveness of the sync just before the pass: nothing changes them until the listeners run.
+    struct ContactQuery(VolumeSpace space, TriggerVolume trigger, List<TriggerVolume> into) : IVisitor
     {
-        public bool Visit(TriggerVolume v)
+        readonly int _body = trigger.BodyId;
+        readonly bool _sphere = trigger.Shape == VolumeShape.Sphere;
+        readonly Vector3 _center = trigger.WorldCenterCached;
+        readonly float _radius = trigger.RadiusCached;
+
+        public bool Visit(TriggerVolume v, int index)
         {
             // A body does not touch itself: volumes under one root node never report each other.
-            if (v.BodyId == trigger.BodyId) return true;
-            if (trigger.Overlaps(v) && v.IsLive) into.Add(v);
+            if (space._body[index] == _body || !space._live[index]) return true;
+            bool touches = _sphere && space._sphere[index]
+                ? Vector3.DistanceSquared(_center, space._center[index]) <= (_radius + space._radius[index]) * (_radius + space._radius[index])
+                : trigger.Overlaps(v);
+            if (touches) into.Add(v);
             return true;
         }
     }
@@ -292,23 +405,27 @@ public sealed class VolumeSpace
             var t = _volumes[i];
             if (!t.IsTrigger) continue;
             // An inactive trigger keeps what it touched: on its return, what moved away meanwhile leaves.
-            if (!t.IsLive) continue;
+            if (!_live[i]) continue;
             var now = t.Scratch;
             now.Clear();
-            var q = new ContactQuery(t, now);
+            var q = new ContactQuery(this, t, now);
             ForEachNear(t.WorldCenterCached.X, t.WorldCenterCached.Z, t.BoundRadius, PhysicsLayers.CollidingMask(t.Layer), ref q);
-            int mark = ++_markId;
-            foreach (var o in now) _mark[o.Index] = mark;
+            var contacts = t.Contacts;
             int count = now.Count;
-            foreach (var o in t.Contacts)
+            // Nothing touched before or now: the common case of a sensor in open ground.
+            if (count == 0 && contacts.Count == 0) continue;
+            int mark = ++_markId;
+            for (int k = 0; k < count; k++) _mark[now[k].Index] = mark;
+            for (int k = 0; k < contacts.Count; k++)
             {
+                var o = contacts[k];
                 if (_mark[o.Index] == mark) continue;
                 // A disabled or inactive volume stays touching, without an exit, until it is live again elsewhere.
-                if (!o.IsLive) { now.Add(o); continue; }
+                if (!_live[o.Index]) { now.Add(o); continue; }
                 _pending.Add(new Pending(t, o, enter: false));
             }
             int old = ++_markId;
-            foreach (var o in t.Contacts) _mark[o.Index] = old;
+            for (int k = 0; k < contacts.Count; k++) _mark[contacts[k].Index] = old;
             for (int k = 0; k < count; k++)
                 if (_mark[now[k].Index] != old) _pending.Add(new Pending(t, now[k], enter: true));
             (t.Contacts, t.Scratch) = (now, t.Contacts);

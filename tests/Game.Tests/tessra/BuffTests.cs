@@ -84,6 +84,29 @@ public class BuffTests : TessraTest
         Assert.Equal(1010, second.GetAttack());
     }
 
+    [Fact]
+    public void The_kept_result_follows_every_change_of_the_base_and_both_buff_sets()
+    {
+        var baseValues = new FixedAdjuster();
+        var (c, adj) = Buffed(baseValues);
+        var (_, other) = Buffed();
+        var steps = new (string what, Action change, long attack)[]
+        {
+            ("nothing", () => { }, 1000),
+            ("own buff", () => c.BuffContainer.AddBuff(new PropertyBuff("own", 0.05f, new CharacterProperty { attack = 7 })), 1007),
+            ("global buff read first by another unit", () => { BuffGlobalManager.Instance.AddGlobalBuff(new PropertyBuff("g", 0, new CharacterProperty { attack = 20 })); other.GetProperty(); }, 1027),
+            ("own buff ran out", () => { c.BuffContainer.Update(0.1f); }, 1020),
+            ("base re-read", () => { baseValues.attack = 500; baseValues.dirty = true; }, 520),
+            ("global removed", () => BuffGlobalManager.Instance.RemoveBuff("g"), 500),
+        };
+        foreach (var (what, change, attack) in steps)
+        {
+            change();
+            Assert.True(attack == adj.GetAttack(), what);
+            Assert.Equal(attack, adj.GetAttack());
+        }
+    }
+
     public static TheoryData<string, float[], string[]> Expiries => new()
     {
         // steps of elapsed time; after each, "ids held"

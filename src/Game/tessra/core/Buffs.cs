@@ -181,6 +181,8 @@ namespace Tessra.Scripts.Framework.Combat.Buff
 
         public int BuffCount => _buffs.Count;
         public bool Dirty => _dirty;
+        /// <summary>Counts the changes of the buff set: a sum read at one version holds until the next.</summary>
+        public int Version { get; private set; }
         public Dictionary<string, Buff>.ValueCollection.Enumerator GetEnumerator() => _buffs.Values.GetEnumerator();
         public IEnumerable<Buff> Buffs => _buffs.Values;
 
@@ -193,6 +195,7 @@ namespace Tessra.Scripts.Framework.Combat.Buff
             _buffs[buff.id] = buff;
             buff.remainingTime = buff.Duration;
             _dirty = true;
+            Version++;
             if (_combatContext != null) buff.OnAttached(_combatContext);
         }
 
@@ -201,6 +204,7 @@ namespace Tessra.Scripts.Framework.Combat.Buff
             if (!_buffs.Remove(id, out var buff)) return;
             if (_combatContext != null) buff.OnDetached(_combatContext);
             _dirty = true;
+            Version++;
         }
 
         public void Clear()
@@ -209,11 +213,14 @@ namespace Tessra.Scripts.Framework.Combat.Buff
                 foreach (var b in _buffs.Values) b.OnDetached(_combatContext);
             _buffs.Clear();
             _dirty = true;
+            Version++;
         }
 
         public CharacterProperty Process(in CharacterProperty input, Character target, bool useCache = true)
         {
             if (useCache && _cached.HasValue && !_dirty) return _cached.Value;
+            // A forced sum replaces the cached one, which readers of the version may hold.
+            if (!useCache) Version++;
             _dirty = false;
             var sum = CharacterProperty.Zero;
             foreach (var (_, b) in _buffs) sum.AddDelta(b.Process(input, target));
@@ -248,6 +255,7 @@ namespace Tessra.Scripts.Framework.Combat.Buff
             foreach (var id in _deleteBuffer)
             {
                 _dirty = true;
+                Version++;
                 if (_buffs.Remove(id, out var b) && _combatContext != null) b.OnDetached(_combatContext);
             }
             _deleteBuffer.Clear();
@@ -281,6 +289,11 @@ namespace Tessra.Scripts.Framework.Combat.Buff
         public CombatContext combatContext;
         public BuffContainer? selfBuffContainer;
         CharacterProperty? _cache;
+        // The last result and what it was made from: both buff sums are cached until their containers change.
+        CharacterProperty _result;
+        bool _resultValid;
+        BuffContainer? _resultGlobal, _resultSelf;
+        int _resultGlobalVersion, _resultSelfVersion;
 
         public BuffValueAdjuster(ValueAdjusterBase valueAdjuster, CombatContext combatContext, BuffContainer? selfBuffContainer)
         {
@@ -295,13 +308,21 @@ namespace Tessra.Scripts.Framework.Combat.Buff
             {
                 _cache = default(CharacterProperty).SetData(valueAdjuster);
                 valueAdjuster.dirty = false;
+                _resultValid = false;
             }
+            var globalContainer = BuffGlobalManager.Instance.Container;
+            var self = selfBuffContainer;
+            if (_resultValid && _resultGlobal == globalContainer && _resultGlobalVersion == globalContainer.Version && !globalContainer.Dirty
+                && _resultSelf == self && (self == null || (_resultSelfVersion == self.Version && !self.Dirty)))
+                return _result;
             var p = _cache.Value;
             var character = combatContext.self;
             var global = BuffGlobalManager.Instance.Process(p, character);
             p.AddDelta(global);
             if (selfBuffContainer != null) p.AddDelta(selfBuffContainer.Process(p, character, true));
             p.Clamp();
+            (_result, _resultValid, _resultGlobal, _resultGlobalVersion, _resultSelf, _resultSelfVersion) =
+                (p, true, globalContainer, globalContainer.Version, self, self?.Version ?? 0);
             return p;
         }
 
