@@ -219,7 +219,7 @@ public sealed class GameHost : Game
 
     /// <summary>
     /// A whole frame is drawn straight into the window; a frame that changed in part is drawn into the kept picture
-    /// over what it held, and the picture is copied to the window (a copy costs about a fifth of a battle frame).
+    /// over what it held, and the picture is copied to the window (a framebuffer copy where the driver allows it).
     /// </summary>
     void DrawWindow(int w, int h)
     {

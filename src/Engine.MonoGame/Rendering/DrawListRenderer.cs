@@ -39,6 +39,7 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
     RenderTarget2D? _backdrop;
     (StaticLayer? layer, int version, int w, int h, XColor clear) _backdropKey;
     bool _noBackdrop;
+    readonly PictureBlit _blit = new();
     /// <summary>How many times a static layer has been drawn into its kept picture.</summary>
     public int LayerPictures { get; private set; }
 
@@ -72,8 +73,10 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
         var commands = list.Commands;
         bool backdrop = commands.Count > 0 && commands[0] is { Kind: DrawKind.Layer, Clip: null, Layer: { } opening }
                         && KeepBackdrop(opening, ToXna(list.ClearColor));
-        // The whole target before the clear, which obeys the scissor too.
-        Begin(ToXna(list.ClearColor));
+        // The whole target before the clear, which obeys the scissor too. The kept picture holds the clear colour
+        // under the layer: copied over the whole target first, it is the clear.
+        bool copied = backdrop && _area == new XRect(0, 0, _width, _height) && Blit(_area);
+        Begin(ToXna(list.ClearColor), cleared: !copied);
         for (int i = 0; i < commands.Count; i++)
         {
             var cmd = commands[i];
@@ -81,6 +84,7 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
             if (cmd.Kind == DrawKind.Triangles) AddTriangles(cmd.Texture, cmd.Vertices);
             else if (cmd.Kind == DrawKind.Layer)
             {
+                if (i == 0 && copied) continue;
                 if (i == 0 && backdrop) CopyBackdrop();
                 else AddTriangles(null, cmd.Layer!.Vertices);
             }
@@ -91,14 +95,14 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
     }
 
     // Clears the bound target and sets the state every run relies on.
-    void Begin(XColor clear)
+    void Begin(XColor clear, bool cleared = true)
     {
         _device.RasterizerState = _state;
         _scissor = _area;
         _device.ScissorRectangle = _scissor;
         bool whole = _area == new XRect(0, 0, _width, _height);
         // The framework's clear clears the whole target whatever the scissor: a part is cleared by a quad.
-        if (whole) _device.Clear(clear);
+        if (whole && cleared) _device.Clear(clear);
         _device.BlendState = whole ? BlendState.AlphaBlend : BlendState.Opaque;
         _device.DepthStencilState = DepthStencilState.None;
         _device.SamplerStates[0] = SamplerState.LinearClamp;
@@ -163,13 +167,21 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
     }
 
     // The kept picture, texel for pixel and opaque: the same pixels as drawing the layer itself.
-    void CopyBackdrop() => CopyPicture(_backdrop!);
+    void CopyBackdrop()
+    {
+        Flush();
+        if (!Blit(_area)) CopyPicture(_backdrop!);
+    }
+
+    bool Blit(XRect area) => _blit.Copy(_backdrop!, _width, _height, area);
 
     /// <summary>Draws <paramref name="picture"/> (a kept frame of this size) over the whole bound target, texel for pixel.</summary>
     public void Present(Texture2D picture, int width, int height)
     {
         _width = Math.Max(1, width); _height = Math.Max(1, height);
         _area = new XRect(0, 0, _width, _height);
+        // The picture covers the whole target: copied, it needs no clear under it.
+        if (_blit.Copy(picture, _width, _height, _area)) return;
         Begin(XColor.Black);
         CopyPicture(picture);
     }
@@ -355,6 +367,7 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
         _effect.Dispose();
         _solid.Dispose();
         _backdrop?.Dispose();
+        _blit.Dispose();
         _white.Dispose();
         _state.Dispose();
     }

@@ -62,6 +62,28 @@ public class BattleSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_hero_striking_from_the_building_it_reached_puts_no_corner_that_is_not_a_number_in_the_frame()
+    {
+        using var host = BattleFixture.SceneHost(BattleFixture.Setup(BattleFixture.Section(level: 2)), _dir, _reports.Add);
+        var b = Battle;
+        var e1 = b.Build("E1");
+        e1.ResetBuildInfo(BuildBelong.Enemy, 400, 1);
+        var hero = new Hero.HeroPropertyData(1, 101, 100, 100, 100, 10) { maxHp = 100, currentHp = 100 };
+        Assert.True(b.Paths.SetBuildPos(BuildBelong.Player, OperationType.Attack, b.Build("P1"), e1, false));
+        var unit = b.SpawnHero(e1, b.Paths.LastRoads.ToList(), BuildBelong.Player, b.Build("P1"), hero, "t");
+        for (int i = 0; i < 60 * 20 && !unit.IsAttacking; i++) host.Step();
+        Assert.True(unit.IsAttacking);
+        var list = new DrawList();
+        for (int frame = 0; frame < 30; frame++, host.Step())
+        {
+            FrameBuilder.Build(list, 540, 960);
+            foreach (var c in list.Commands)
+                foreach (var v in c.Kind == DrawKind.Layer ? c.Layer!.Vertices : c.Vertices)
+                    Assert.True(float.IsFinite(v.Position.X) && float.IsFinite(v.Position.Y), $"a corner at {v.Position}");
+        }
+    }
+
+    [Fact]
     public void Dragging_from_the_own_building_takes_the_enemy_and_the_result_popup_returns_to_the_start()
     {
         // Level 2: no computer decisions, so only the player's drags change the map.

@@ -277,10 +277,11 @@ public sealed class BattleMapView : WorldRenderer
         var gold = Color.FromBytes(255, 208, 70);
         var head = Flat(hero.Heading);
         if (head.LengthSquared() < 1e-6f) head = Vector2.UnitY;
-        if (hero.IsAttacking && hero.m_Target is { } target)
+        // The strike: a swing towards the building each second. A hero standing on the building's point has no
+        // direction to swing in (normalising nothing gave not-a-number corners).
+        if (hero.IsAttacking && hero.m_Target is { } target && Flat(target.Position) - c is var toward && toward.LengthSquared() > 1e-8f)
         {
-            // The strike: a swing towards the building each second.
-            var to = Vector2.Normalize(Flat(target.Position) - c);
+            var to = Vector2.Normalize(toward);
             float swing = MathF.Max(0, MathF.Sin(t * MathF.PI * 2));
             Line(m, c, c + to * (2.5f + 2.5f * swing), 0.7f, Color.FromBytes(255, 244, 200));
         }
