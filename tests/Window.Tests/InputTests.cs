@@ -86,6 +86,28 @@ public class InputTests
     }
 
     [Fact]
+    public void Heard_moves_drive_a_held_drag_while_the_polled_position_stands_still()
+    {
+        // Some X servers stop updating the polled position while the button is held; the event queue still has each move.
+        var (p, rec) = Make();
+        p.Update(M(10, 20), NoKeys, true, 100, 100);
+        p.OnButtonDown(new Vector2(10, 20));
+        p.OnPointerMoved(new Vector2(12, 30));
+        p.Update(M(10, 20, left: true), NoKeys, true, 100, 100);
+        p.OnPointerMoved(new Vector2(14, 40));
+        p.OnPointerMoved(new Vector2(16, 50));
+        p.Update(M(10, 20, left: true), NoKeys, true, 100, 100);
+        p.Update(M(10, 20, left: true), NoKeys, true, 100, 100); // nothing heard: the pointer stays where the moves left it
+        p.OnButtonUp(new Vector2(16, 50));
+        p.Update(M(10, 20), NoKeys, true, 100, 100);
+        // Without the button only the last of a frame's moves counts.
+        p.OnPointerMoved(new Vector2(60, 60));
+        p.OnPointerMoved(new Vector2(70, 70));
+        p.Update(M(10, 20), NoKeys, true, 100, 100);
+        Assert.Equal(new[] { "move 10,20", "down 10,20", "move 12,30", "move 14,40", "move 16,50", "up 16,50", "move 70,70" }, rec.Events);
+    }
+
+    [Fact]
     public void A_missed_tap_lands_where_it_was_pressed_and_one_outside_the_window_is_dropped()
     {
         var (p, rec) = Make();

@@ -134,6 +134,7 @@ public class RoadWalkTests
         Assert.Null(w.Log.Top);
         Thread.Sleep(500);
         w.Shot(name + "-start");
+        if (level == 1) HeldDragShowsTheArrow(w, name);
         var player = new RoadPlayer(w.Log, w.X);
         bool shotMid = false;
         var until = DateTime.UtcNow + BattleTime;
@@ -150,6 +151,46 @@ public class RoadWalkTests
             w.Log.WaitFor(() => w.Log.BattleOver != null, TimeSpan.FromMilliseconds(600));
         }
         Assert.True(w.Log.BattleOver == "win", $"battle {level} not won with {player.Sends} sends and {player.Upgrades} upgrades: {w.Log.BattleOver ?? "still going"}\n{w.Log.Tail()}");
+    }
+
+    /// <summary>
+    /// A drag held between the player's building and the next one on its road shows the yellow arrow from the building
+    /// to the pointer; released back on the building it sends nobody. The pointer moves by warps, as a remote desktop
+    /// or a pointer tool moves it.
+    /// </summary>
+    static void HeldDragShowsTheArrow(Walk w, string name)
+    {
+        var from = w.Log.Builds.Values.First(b => b.Camp == "Player");
+        var to = w.Log.Builds[from.Roads[0]];
+        var mid = ((from.X + to.X) / 2, (from.Y + to.Y) / 2);
+        w.X.Press(from.X, from.Y);
+        for (int i = 1; i <= 8; i++)
+        {
+            w.X.Warp(from.X + (mid.Item1 - from.X) * i / 8, from.Y + (mid.Item2 - from.Y) * i / 8);
+            Thread.Sleep(30);
+        }
+        Thread.Sleep(400);
+        var held = w.X.Screenshot(Path.Combine(Repo.Screenshots, $"{w.Prefix}-{name}-held-drag.png"));
+        for (int i = 7; i >= 0; i--)
+        {
+            w.X.Warp(from.X + (mid.Item1 - from.X) * i / 8, from.Y + (mid.Item2 - from.Y) * i / 8);
+            Thread.Sleep(30);
+        }
+        Thread.Sleep(100);
+        w.X.Release();
+        // The arrow's yellow on the way from the building towards the pointer.
+        int yellow = 0;
+        for (int k = 1; k < 8; k++)
+        {
+            int cx = from.X + (mid.Item1 - from.X) * k / 8, cy = from.Y + (mid.Item2 - from.Y) * k / 8;
+            for (int dy = -3; dy <= 3; dy++)
+                for (int dx = -3; dx <= 3; dx++)
+                {
+                    var (r, g, b, _) = held.At(Math.Clamp(cx + dx, 0, held.Width - 1), Math.Clamp(cy + dy, 0, held.Height - 1));
+                    if (r > 220 && g > 190 && g < 245 && b < 140) yellow++;
+                }
+        }
+        Assert.True(yellow > 40, $"no drag arrow between {from.Name} and the pointer ({yellow} yellow pixels)");
     }
 
     /// <summary>The result screen comes up on top; its plain claim closes it.</summary>

@@ -23,6 +23,7 @@ public sealed class XRoad : IDisposable
     [DllImport(X11)] static extern byte XKeysymToKeycode(IntPtr d, UIntPtr keysym);
     [DllImport(X11)] static extern int XDisplayKeycodes(IntPtr d, out int min, out int max);
     [DllImport(X11)] static extern int XChangeKeyboardMapping(IntPtr d, int first, int perCode, UIntPtr[] keysyms, int codes);
+    [DllImport(X11)] static extern int XWarpPointer(IntPtr d, UIntPtr src, UIntPtr dest, int srcX, int srcY, uint srcW, uint srcH, int destX, int destY);
     [DllImport(Xtst)] static extern int XTestFakeMotionEvent(IntPtr d, int screen, int x, int y, ulong delay);
     [DllImport(Xtst)] static extern int XTestFakeButtonEvent(IntPtr d, uint button, int down, ulong delay);
     [DllImport(Xtst)] static extern int XTestFakeKeyEvent(IntPtr d, uint keycode, int down, ulong delay);
@@ -74,6 +75,16 @@ public sealed class XRoad : IDisposable
     {
         var (rx, ry) = Root(x, y);
         XTestFakeMotionEvent(_d, -1, rx, ry, 0);
+        XFlush(_d);
+    }
+
+    /// <summary>
+    /// Moves the pointer as remote desktops and pointer tools do, by warping it: the X server sends the window its
+    /// motion events but no raw input, so a position polled from the server can stand still meanwhile.
+    /// </summary>
+    public void Warp(int x, int y)
+    {
+        XWarpPointer(_d, UIntPtr.Zero, _window, 0, 0, 0, 0, x, y);
         XFlush(_d);
     }
 

@@ -33,9 +33,12 @@ public sealed class InputPoller
     int _lastWheel;
     bool _haveWheel;
     bool _pointerDown;
-    // The button's changes heard from the window's event queue since the last poll, in order.
-    readonly List<(bool down, Vector2 at)> _heard = new();
-    readonly List<(bool down, Vector2 at)> _heardWork = new();
+    enum Heard { Down, Up, Move }
+    // The button's changes and the pointer's moves heard from the window's event queue since the last poll, in order.
+    readonly List<(Heard what, Vector2 at)> _heard = new();
+    readonly List<(Heard what, Vector2 at)> _heardWork = new();
+    // Once moves come from the event queue they are the pointer's truth: the polled position may lag behind them.
+    bool _movesHeard;
 
     public InputPoller(IInputTarget target) { _target = target; }
 
@@ -44,10 +47,16 @@ public sealed class InputPoller
     /// so a tap pressed and released between two frames (a touchpad tap), and where a press happened before the
     /// pointer moved on in the same frame, are known only from here.
     /// </summary>
-    public void OnButtonDown(Vector2 screenPos) { lock (_heard) _heard.Add((true, screenPos)); }
+    public void OnButtonDown(Vector2 screenPos) { lock (_heard) _heard.Add((Heard.Down, screenPos)); }
 
     /// <summary>A left-button release from the window's event queue, with where it happened.</summary>
-    public void OnButtonUp(Vector2 screenPos) { lock (_heard) _heard.Add((false, screenPos)); }
+    public void OnButtonUp(Vector2 screenPos) { lock (_heard) _heard.Add((Heard.Up, screenPos)); }
+
+    /// <summary>
+    /// A pointer move from the window's event queue. While a button is held some X servers stop updating the polled
+    /// position (a drag would show no line until its release); the queue still has every move, in order.
+    /// </summary>
+    public void OnPointerMoved(Vector2 screenPos) { lock (_heard) _heard.Add((Heard.Move, screenPos)); }
 
     public bool PointerIsDown => _pointerDown;
 
@@ -62,13 +71,21 @@ public sealed class InputPoller
             _lastWheel = mouse.ScrollWheelValue; _haveWheel = true;
             return;
         }
-        var pos = new Vector2(mouse.X, mouse.Y);
         bool left = mouse.LeftButton == ButtonState.Pressed;
         // Each heard change happens where it was heard, before the polled state: a drag begun and moved on
         // within one frame starts where it was pressed, one begun and ended within a frame still ends where it ended.
-        foreach (var (pressed, at) in _heardWork)
+        for (int i = 0; i < _heardWork.Count; i++)
         {
-            if (pressed)
+            var (what, at) = _heardWork[i];
+            if (what == Heard.Move)
+            {
+                _movesHeard = true;
+                // With nothing held only where the pointer ends up counts; a drag keeps every point of its path.
+                if (!_pointerDown && i + 1 < _heardWork.Count && _heardWork[i + 1].what == Heard.Move) continue;
+                if (at != _lastPos && (_pointerDown || Inside(at, width, height))) { _lastPos = at; _target.PointerMove(at); }
+                else _lastPos = at;
+            }
+            else if (what == Heard.Down)
             {
                 if (!Inside(at, width, height)) continue;
                 if (_pointerDown) { _pointerDown = false; _target.PointerUp(_lastPos); } // its release went unheard
@@ -83,6 +100,7 @@ public sealed class InputPoller
                 _target.PointerUp(at);
             }
         }
+        var pos = _movesHeard && !float.IsNaN(_lastPos.X) ? _lastPos : new Vector2(mouse.X, mouse.Y);
         if (pos != _lastPos)
         {
             bool report = _pointerDown || Inside(pos, width, height);
@@ -90,12 +108,12 @@ public sealed class InputPoller
             if (report) _target.PointerMove(pos);
         }
 
-        if (left && !_pointerDown && Inside(pos, width, height) && !_heardWork.Any(h => !h.down))
+        if (left && !_pointerDown && Inside(pos, width, height) && !_heardWork.Any(h => h.what == Heard.Up))
         {
             _pointerDown = true;
             _target.PointerDown(pos);
         }
-        else if (!left && _pointerDown && !_heardWork.Any(h => h.down))
+        else if (!left && _pointerDown && !_heardWork.Any(h => h.what == Heard.Down))
         {
             _pointerDown = false;
             _target.PointerUp(pos);
