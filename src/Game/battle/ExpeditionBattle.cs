@@ -86,7 +86,7 @@ public sealed class ExpeditionBattle
         Mission.Create();
 
         // The map comes to life: buildings, their roads, key-building clocks; then the scene's start step.
-        foreach (var t in setup.Map.builds) Builds.Add(new BuildBaseMgr(this, t));
+        foreach (var t in setup.Map.builds) Builds.Add(BuildBaseMgr.Create(this, t));
         var curves = new Dictionary<Maps.MapRoad, PathCurve>();
         foreach (var b in Builds)
             foreach (var n in b.Template.m_NearbyBuild)
@@ -105,13 +105,7 @@ public sealed class ExpeditionBattle
             }
         }
         foreach (var b in Builds) b.SceneStart();
-        foreach (var b in Builds)
-            if (b.m_Kind == BuildKind.Turret)
-            {
-                var t = new ExpeditionTurretMgr(b);
-                Turrets.Add(t);
-                t.InitTurret();
-            }
+        foreach (var b in Builds) if (b is TurretBuildMgr t) Turrets.Add(t.Turret);
         Clock.SceneStart();
 
         foreach (var h in setup.PlayerHeroes) PlayerHeroes.Add(BattleSetup.CopyHero(h));
