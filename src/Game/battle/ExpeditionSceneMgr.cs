@@ -268,21 +268,24 @@ public sealed class ExpeditionSceneMgr : Behaviour
         Time.TimeScale = 1;
     }
 
-    /// <summary>Restart: the same section loads again; the battle left behind is reported as a quit.</summary>
+    /// <summary>
+    /// Restart: the same section loads again; the battle left behind is reported as a quit (so is a continuous run's
+    /// section it moves on from, after its own end report).
+    /// </summary>
     public void TestRest()
     {
         Time.TimeScale = 1;
-        if (Battle != null && !Battle.isEnd) Report("中途退出");
+        if (Battle != null) Report("中途退出");
         ExpeditionManager.OnEneterSectionScene();
     }
 
-    /// <summary>Leave for the start screen; the battle left behind is reported as a quit.</summary>
+    /// <summary>Leave for the start screen; the battle left behind is reported as a quit (from a continuous run's result too).</summary>
     public void OnBack()
     {
         isPauseGame = false;
         Time.TimeScale = 1;
         if (isContinuousSection) OnContinuousClear();
-        if (Battle != null && !Battle.isEnd) Report("中途退出");
+        if (Battle != null) Report("中途退出");
         ExpeditionManager.OnEnterStartScene();
     }
 

@@ -162,16 +162,18 @@ public class ResultRoadTests
     }
 
     [Theory]
-    // won, level of the run (it ends at 6), button → the screen on top afterwards
-    [InlineData(false, 5, "返回", Hub)]
-    [InlineData(false, 5, "重新挑战", Battle)]
-    [InlineData(true, 5, "返回", Hub)]
-    [InlineData(true, 5, "下一关", Battle)]
-    [InlineData(true, 6, "领取奖励", Hub)]
-    [InlineData(true, 6, "双倍领取", Hub)]
-    public void A_continuous_run_result_closes_on_every_road(bool win, int level, string button, string next)
+    // won, level of the run (it ends at 6), button → the screen on top afterwards, the end reports of the section
+    [InlineData(false, 5, "返回", Hub, "失败 中途退出")]
+    [InlineData(false, 5, "重新挑战", Battle, "失败")]
+    [InlineData(true, 5, "返回", Hub, "成功 中途退出")]
+    [InlineData(true, 5, "下一关", Battle, "成功 中途退出")]
+    [InlineData(true, 6, "领取奖励", Hub, "成功 中途退出")]
+    [InlineData(true, 6, "双倍领取", Hub, "成功 中途退出")]
+    public void A_continuous_run_result_closes_on_every_road(bool win, int level, string button, string next, string reports)
     {
         using var r = new ResultRoad(10);
+        var ends = new List<string>();
+        ExpeditionSceneMgr.ReportSink = report => { if (report.Event == BattleReport.EndPlay) ends.Add(report.result); };
         ExpeditionSceneMgr.SetContinuousChapterID(5, 6);
         ExpeditionSceneMgr.NextSetup = ResultRoad.Setup(level, SectionType.Main);
         ExpeditionSceneMgr.m_Level = level;
@@ -183,6 +185,8 @@ public class ResultRoadTests
         if (next == Battle) ExpeditionSceneMgr.NextSetup = ResultRoad.Setup(win ? level + 1 : 5, SectionType.Main);
         r.Press(popup.Buttons.Single(b => b.GameObject.ActiveInHierarchy && b.GetComponentInChildren<Text>()!.Value == button));
         r.AssertOnTop(next);
+        // Moving on or leaving from the result reports the section left behind as a quit as well.
+        Assert.Equal(reports, string.Join(" ", ends));
     }
 
     [Theory]
