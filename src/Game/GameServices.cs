@@ -49,6 +49,7 @@ public static class GameServices
         Game.Battle.Views.ExpeditionScene.Register();
         Game.BattleHeroes.Views.ExpeditionResultView.Register();
         Game.Battle.Views.ExpeditionScene.ShowResult = (mgr, win) => Game.BattleHeroes.Views.ExpeditionResultView.Show(mgr, win);
+        Game.Battle.Views.ExpeditionScene.ArenaDefeatPopup = () => BonusUtils.GetYTTXDefeatRewardClaim(Array.Empty<BonusResult>(), Statistics.MoneyMethods.竞技场结算, true);
         Game.BattleHeroes.Views.ExpeditionResultView.RewardName = BonusUtils.ShowName;
         Game.BattleHeroes.Views.ExpeditionResultView.ClaimPopup = rewards => BonusUtils.GetRewardClaim(rewards, Statistics.MoneyMethods.多倍领取, true);
         Game.Battle.ExpeditionSceneMgr.ReportSink = BattleReports.Send;

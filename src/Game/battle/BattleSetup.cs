@@ -152,6 +152,12 @@ public sealed class BattleSetup
         catch (Exception e) { throw new BattleSetupException(level, type, "", "关卡表无法读取: " + e.Message, e); }
         if (row == null) throw new BattleSetupException(level, type, "", "关卡表中没有这一关");
         var section = row;
+        // An arena fight takes its matched opponents' heroes, AI rows, rewards and a drawn arena map.
+        if (type is SectionType.PVP or SectionType.PVPVP && ExpeditionSceneMgr.PvpOpponents() is { Length: > 0 } opponents)
+        {
+            section = row.Copy();
+            section.SetPVPData(opponents);
+        }
         var soldiers = SoldierConfig.Shared;
         var playerSoldierLevels = SoldierKinds.ToDictionary(k => k, k => MilitaryManager.GetLevel(k));
         var playerBuildExtra = BarrackKinds.ToDictionary(k => k, k => MilitaryManager.GetPlayerExtra(k));

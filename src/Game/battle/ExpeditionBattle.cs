@@ -56,6 +56,8 @@ public sealed class ExpeditionBattle
     public event Action? Started;
     /// <summary>The game-over routine's end: the result screen is due (1 s after the end sound).</summary>
     public event Action<bool>? ResultDue;
+    /// <summary>An arena fight on the map was lost: its defeat popup "YTTXDefeatPop" is due, and nothing else.</summary>
+    public event Action? ArenaDefeated;
     /// <summary>A hero stood on a building (placement, card, revival, arrival).</summary>
     public event Action<BuildBaseMgr, Hero.HeroPropertyData>? HeroStationed;
     /// <summary>A hero of a camp fell, or found no building of its camp to stand on: it waits to revive.</summary>
@@ -218,9 +220,20 @@ public sealed class ExpeditionBattle
         Clock.GameOver();
         Completed?.Invoke(isWin);
         if (IsShowGuide && (IsSecondGuide || IsFourthGuide) && Tutorial != null) return;
-        if (Setup.Type is SectionType.PVP or SectionType.PVPVP && !isWin) return;
+        if (IsArena && !isWin) { ArenaDefeated?.Invoke(); return; }
+        ShowGameOver(isWin);
+    }
+
+    bool IsArena => Setup.Type is SectionType.PVP or SectionType.PVPVP;
+
+    /// <summary>
+    /// The game-over routine alone (the tutorial opens a guided battle's result through it): the end sound, then
+    /// 1 s later the result screen, which arena fights do without.
+    /// </summary>
+    public void ShowGameOver(bool isWin)
+    {
         PlaySound(isWin ? "胜利" : "失败");
-        if (Setup.Type is SectionType.PVP or SectionType.PVPVP) return;
+        if (IsArena) return;
         After(1f, () => ResultDue?.Invoke(isWin));
     }
 

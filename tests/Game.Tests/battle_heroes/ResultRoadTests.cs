@@ -162,6 +162,28 @@ public class ResultRoadTests
     }
 
     [Theory]
+    // won → the end sound, whether the arena's defeat popup opens
+    [InlineData(false, "", true)]
+    [InlineData(true, "胜利", false)]
+    public void An_arena_fight_on_the_map_ends_without_a_result_screen_and_a_lost_one_shows_its_defeat_popup(bool win, string sound, bool popup)
+    {
+        using var r = new ResultRoad(20);
+        r.Enter(1, SectionType.PVP, ResultRoad.Setup(1, SectionType.PVP));
+        var sounds = new List<string>();
+        ResultRoad.Battle.Sound = sounds.Add;
+        Assert.Null(r.End(win));
+        Assert.Equal(sound, string.Join(" ", sounds));
+        var open = PopupManager.OpenPopups.Where(p => p.IsOpen).ToList();
+        if (!popup) { Assert.Empty(open); return; }
+        var defeat = Assert.Single(open);
+        Assert.Equal("YTTXDefeatPop", defeat.PopupName);
+        // Its button closes it and leads back to the hub.
+        r.Press(defeat.GetButton(0));
+        r.Host.Run(0.5);
+        r.AssertOnTop(Hub);
+    }
+
+    [Theory]
     // won, level of the run (it ends at 6), button → the screen on top afterwards, the end reports of the section
     [InlineData(false, 5, "返回", Hub, "失败 中途退出")]
     [InlineData(false, 5, "重新挑战", Battle, "失败")]
