@@ -258,10 +258,15 @@ public sealed class ExpeditionSceneMgr : Behaviour
         };
     }
 
+    /// <summary>How many arena fights the player has started (the arena's count; the composition sets it).</summary>
+    public static Func<int> ArenaTimes { get; set; } = () => 0;
+
     internal void ReportStart()
     {
-        if (Battle == null || Battle.Setup.Type is SectionType.PVP or SectionType.PVPVP) return;
-        ReportSink(Fill(BattleReport.StartPlay));
+        if (Battle == null) return;
+        if (Battle.Setup.Type is SectionType.PVP or SectionType.PVPVP)
+            ReportSink(new BattleReport(BattleReport.StartPvp) { total_pvp_num = ArenaTimes() });
+        else ReportSink(Fill(BattleReport.StartPlay));
     }
 
     /// <summary>The battle's hero card and skill uses for the end report (the hero layer fills it in).</summary>
@@ -352,13 +357,14 @@ public sealed class ExpeditionSceneMgr : Behaviour
 /// <summary>A report of the battle ("start_play", "end_play", "guide") with the fields the analytics record carries.</summary>
 public sealed record BattleReport(string Event)
 {
-    public const string StartPlay = "start_play", EndPlay = "end_play", Guide = "guide";
+    public const string StartPlay = "start_play", EndPlay = "end_play", Guide = "guide", StartPvp = "start_pvp";
     public string lucky1 = "空", lucky2 = "空", ectype_name = "", ectype_chapter = "";
     public int ectype_id;
     public string result = "中途退出";
     public int duration, total_hero_use, total_skill_use;
     public int guide_id;
     public string guide_name = "";
+    public int total_pvp_num;
 }
 
 /// <summary>Scene switching around the battle, and the battle's one-shot flags.</summary>
@@ -381,6 +387,7 @@ public static class ExpeditionManager
         ExpeditionSceneMgr.ReportSink = _ => { };
         ExpeditionSceneMgr.Attach = null;
         ExpeditionSceneMgr.PvpOpponents = Array.Empty<PVPEnemyData>;
+        ExpeditionSceneMgr.ArenaTimes = () => 0;
         ArenaModule = null;
         StartSceneName = "Showcase";
         ShowError = null;

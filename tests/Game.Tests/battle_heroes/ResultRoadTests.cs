@@ -168,7 +168,14 @@ public class ResultRoadTests
     public void An_arena_fight_on_the_map_ends_without_a_result_screen_and_a_lost_one_shows_its_defeat_popup(bool win, string sound, bool popup)
     {
         using var r = new ResultRoad(20);
+        var starts = new List<BattleReport>();
+        ExpeditionSceneMgr.ReportSink = starts.Add;
+        Game.Arena.ArenaMatchingInfoManager.ArenaTimes = 6;
         r.Enter(1, SectionType.PVP, ResultRoad.Setup(1, SectionType.PVP));
+        ResultRoad.Battle.ArenaGameStart(); // the arena intro
+        r.Host.Run(MissionTipsMgr.BannerSeconds + 0.2);
+        // The fight's start is reported as an arena fight's, with the count of fights started.
+        Assert.Equal((BattleReport.StartPvp, 6), (Assert.Single(starts).Event, starts[0].total_pvp_num));
         var sounds = new List<string>();
         ResultRoad.Battle.Sound = sounds.Add;
         Assert.Null(r.End(win));
