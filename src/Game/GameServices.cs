@@ -49,9 +49,11 @@ public static class GameServices
         Game.Battle.Views.ExpeditionScene.Register();
         Game.BattleHeroes.Views.ExpeditionResultView.Register();
         Game.Battle.Views.ExpeditionScene.ShowResult = (mgr, win) => Game.BattleHeroes.Views.ExpeditionResultView.Show(mgr, win);
+        Game.Battle.Views.ExpeditionScene.ArenaDefeatPopup = () => BonusUtils.GetYTTXDefeatRewardClaim(Array.Empty<BonusResult>(), Statistics.MoneyMethods.竞技场结算, true);
         Game.BattleHeroes.Views.ExpeditionResultView.RewardName = BonusUtils.ShowName;
         Game.BattleHeroes.Views.ExpeditionResultView.ClaimPopup = rewards => BonusUtils.GetRewardClaim(rewards, Statistics.MoneyMethods.多倍领取, true);
         Game.Battle.ExpeditionSceneMgr.ReportSink = BattleReports.Send;
+        Game.Battle.ExpeditionSceneMgr.ArenaTimes = () => Game.Arena.ArenaMatchingInfoManager.ArenaTimes;
         Game.Battle.ExpeditionSceneMgr.Attach = Game.BattleHeroes.Views.BattleHeroesScene.Attach;
         Game.Battle.ExpeditionSceneMgr.Attach += Game.BattleHeroes.Views.BlessingScene.Attach;
         Game.BattleHeroes.SkillAIManager.Install();
@@ -188,6 +190,7 @@ static class BattleReports
         StatData data = r.Event switch
         {
             Game.Battle.BattleReport.Guide => new ReportEvents.GuideStat { guide_id = r.guide_id, guide_name = r.guide_name },
+            Game.Battle.BattleReport.StartPvp => new ReportEvents.start_pvp { total_pvp_num = r.total_pvp_num },
             Game.Battle.BattleReport.EndPlay => Fill(new ReportEvents.RoundEnd
             {
                 result = r.result, duration = r.duration, total_hero_use = r.total_hero_use, total_skill_use = r.total_skill_use,

@@ -77,7 +77,7 @@ public class BlessingWindowTests : IClassFixture<RenderFixture>
         host.Run(0.5);
         var after = Shot("blessing-after-pick.png");
         var p1 = battle.Builds.First(b => b.m_Type == BuildBelong.Player && !b.IsEmptyPoint);
-        Assert.True(p1.buffMgr.ShieldShown);
+        Assert.True(p1.m_ModeMgr.ShieldEffectRare > 0);
         Assert.Single(GameObject.FindObjectOfType<BuffHud>()!.Icons);
         // The gold shield ring stands around the player's building.
         var c = Camera.Main!.WorldToScreenPoint(new Vector2(p1.Position.X, p1.Position.Z));

@@ -152,6 +152,12 @@ public sealed class BattleSetup
         catch (Exception e) { throw new BattleSetupException(level, type, "", "关卡表无法读取: " + e.Message, e); }
         if (row == null) throw new BattleSetupException(level, type, "", "关卡表中没有这一关");
         var section = row;
+        // An arena fight takes its matched opponents' heroes, AI rows, rewards and a drawn arena map.
+        if (type is SectionType.PVP or SectionType.PVPVP && ExpeditionSceneMgr.PvpOpponents() is { Length: > 0 } opponents)
+        {
+            section = row.Copy();
+            section.SetPVPData(opponents);
+        }
         var soldiers = SoldierConfig.Shared;
         var playerSoldierLevels = SoldierKinds.ToDictionary(k => k, k => MilitaryManager.GetLevel(k));
         var playerBuildExtra = BarrackKinds.ToDictionary(k => k, k => MilitaryManager.GetPlayerExtra(k));
@@ -197,7 +203,7 @@ public sealed class BattleSetup
         return r;
     }
 
-    static List<(BuildBelong, Hero.HeroPropertyData)> SectionHeroes(SectionData section)
+    internal static List<(BuildBelong, Hero.HeroPropertyData)> SectionHeroes(SectionData section)
     {
         var r = new List<(BuildBelong, Hero.HeroPropertyData)>();
         foreach (var e in section.EnemyHeros)
@@ -205,8 +211,11 @@ public sealed class BattleSetup
             Hero.HeroPropertyData? p = null;
             try { p = Hero.HeroConfig.GetHeroPropertyData(e.HeroId, e.HeroLevel, 0, out _); }
             catch (KeyNotFoundException) { }
-            if (p != null) r.Add((e.BuildBelong, CopyHero(p)));
-            else Log.Warning($"关卡 {section.levelid} 的敌方武将 {e.HeroId} 不在武将升级表中, 不上阵");
+            // A hero the tables lack is an authoring fault: the section must not quietly play without it.
+            if (p == null)
+                throw new BattleSetupException(section.levelid, section.SectionType, section.prefab ?? "",
+                    $"敌方武将 {e.HeroId} ({e.HeroLevel.Grade} 阶 {e.HeroLevel.Level} 级) 不在武将升级表中");
+            r.Add((e.BuildBelong, CopyHero(p)));
         }
         return r;
     }

@@ -21,11 +21,8 @@ public sealed class BuffResultMgr
     public int extraSoldierNum, shieldRare;
     public bool isHurtAddGrowth;
     public float 巩固防线;
-    /// <summary>The shield effect shows (from the battle's start while shield is left).</summary>
-    public bool ShieldShown => _shieldStarted && shieldNum > 0;
     /// <summary>Battle time the last falling stones began, or null.</summary>
     public double? StonesAt { get; private set; }
-    bool _shieldStarted;
     int _hurtWindow;
 
     public BuffResultMgr(BuildBaseMgr build) { Build = build; }
@@ -129,7 +126,7 @@ public sealed class BuffResultMgr
     /// <summary>The fight begins: the shield effect and the tips of the bonuses show.</summary>
     public void OnGameStart()
     {
-        if (shieldNum > 0) _shieldStarted = true;
+        if (shieldNum > 0) Build.m_ModeMgr.护盾特效显示(shieldRare);
         if (extraSoldierNum > 0) Tip("战力上限+");
         if (extraGrowthTime > 0) Tip("造兵速度+");
     }

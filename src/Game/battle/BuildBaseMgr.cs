@@ -70,7 +70,7 @@ public partial class BuildBaseMgr
     public EnemyAIMgr? m_enemyMgr;
     public readonly BuildModeMgr m_ModeMgr;
     /// <summary>False once the battle has ended: no more input reaches the building.</summary>
-    public bool PickEnabled { get; private set; } = true;
+    public bool PickEnabled { get; protected set; } = true;
 
     // Routines as timers: each runs its wait down and acts when it expires.
     float _growthWait, _decayWait, _buildWait;
@@ -160,8 +160,17 @@ public partial class BuildBaseMgr
 
     // ---- lifecycle ----
 
+    /// <summary>The building of a template: its kind's subclass (empty point, turret, a static occupy building) or the plain building.</summary>
+    public static BuildBaseMgr Create(ExpeditionBattle battle, MapBuild template) => template switch
+    {
+        { m_Kind: BuildKind.EmptyPoint } => new EmptyBuildMgr(battle, template),
+        { m_Kind: BuildKind.Turret } => new TurretBuildMgr(battle, template),
+        { staticOccupy: true } => new StaticOccupyBuildMgr(battle, template),
+        _ => new BuildBaseMgr(battle, template),
+    };
+
     /// <summary>The scene-start step: registers, loads its rows and starts its routines in the waiting state.</summary>
-    internal void SceneStart()
+    internal virtual void SceneStart()
     {
         Registry.OnAddBuild(this);
         InitConfig(true);
@@ -169,8 +178,10 @@ public partial class BuildBaseMgr
         _routinesRunning = true;
         _growthWait = _decayWait = 0;
         _growthArmed = _decayArmed = false;
-        if (IsEmptyPoint) PickEnabled = false;
     }
+
+    /// <summary>Configures and starts the building's shooting; only a turret shoots.</summary>
+    public virtual void InitTurret() { }
 
     public void InitConfig(bool isstart)
     {
@@ -204,7 +215,7 @@ public partial class BuildBaseMgr
         buffMgr.OnGameStart();
     }
 
-    public void OnCompletedGame(bool isWin)
+    public virtual void OnCompletedGame(bool isWin)
     {
         _routinesRunning = false;
         m_enemyMgr?.StopDeciding();

@@ -72,6 +72,21 @@ public sealed class BuildModeMgr
         ArrowEnd = isSelf ? new Vector3(_build.Position.X, y, _build.Position.Z) : new Vector3(x, y, z);
     public void 悲歌(bool active) => 悲歌效果 = active;
 
+    // ---- the shield blessing's effect ----
+
+    public const float ShieldEffectSeconds = 3f;
+    /// <summary>The rarity whose shield effect shows (1 稀有, 2 传说, 3 史诗), 0 while none does.</summary>
+    public int ShieldEffectRare { get; private set; }
+    float _shieldLeft;
+
+    /// <summary>Shows the shield effect of a rarity for 3 s; other rarities show nothing.</summary>
+    public void 护盾特效显示(int rare)
+    {
+        if (rare is < 1 or > 3) return;
+        ShieldEffectRare = rare;
+        _shieldLeft = ShieldEffectSeconds;
+    }
+
     // ---- the turret's range circle ----
 
     /// <summary>The big range circle: shown, drawn with the player's sprite or the others', and its radius in world units.</summary>
@@ -95,6 +110,7 @@ public sealed class BuildModeMgr
     {
         if (_hitLeft > 0) _hitLeft -= dt;
         if (_soundLeft > 0) _soundLeft -= dt;
+        if (ShieldEffectRare != 0 && (_shieldLeft -= dt) <= 0) ShieldEffectRare = 0;
         if (ChangeAge is float c) ChangeAge = c + dt >= IconChangeDelay + IconSlideSeconds ? null : c + dt;
         if (UpgradeAge is float u) UpgradeAge = u + dt >= 1f ? null : u + dt;
     }

@@ -56,6 +56,8 @@ public sealed class ExpeditionBattle
     public event Action? Started;
     /// <summary>The game-over routine's end: the result screen is due (1 s after the end sound).</summary>
     public event Action<bool>? ResultDue;
+    /// <summary>An arena fight on the map was lost: its defeat popup "YTTXDefeatPop" is due, and nothing else.</summary>
+    public event Action? ArenaDefeated;
     /// <summary>A hero stood on a building (placement, card, revival, arrival).</summary>
     public event Action<BuildBaseMgr, Hero.HeroPropertyData>? HeroStationed;
     /// <summary>A hero of a camp fell, or found no building of its camp to stand on: it waits to revive.</summary>
@@ -86,7 +88,7 @@ public sealed class ExpeditionBattle
         Mission.Create();
 
         // The map comes to life: buildings, their roads, key-building clocks; then the scene's start step.
-        foreach (var t in setup.Map.builds) Builds.Add(new BuildBaseMgr(this, t));
+        foreach (var t in setup.Map.builds) Builds.Add(BuildBaseMgr.Create(this, t));
         var curves = new Dictionary<Maps.MapRoad, PathCurve>();
         foreach (var b in Builds)
             foreach (var n in b.Template.m_NearbyBuild)
@@ -105,13 +107,7 @@ public sealed class ExpeditionBattle
             }
         }
         foreach (var b in Builds) b.SceneStart();
-        foreach (var b in Builds)
-            if (b.m_Kind == BuildKind.Turret)
-            {
-                var t = new ExpeditionTurretMgr(b);
-                Turrets.Add(t);
-                t.InitTurret();
-            }
+        foreach (var b in Builds) if (b is TurretBuildMgr t) Turrets.Add(t.Turret);
         Clock.SceneStart();
 
         foreach (var h in setup.PlayerHeroes) PlayerHeroes.Add(BattleSetup.CopyHero(h));
@@ -224,9 +220,20 @@ public sealed class ExpeditionBattle
         Clock.GameOver();
         Completed?.Invoke(isWin);
         if (IsShowGuide && (IsSecondGuide || IsFourthGuide) && Tutorial != null) return;
-        if (Setup.Type is SectionType.PVP or SectionType.PVPVP && !isWin) return;
+        if (IsArena && !isWin) { ArenaDefeated?.Invoke(); return; }
+        ShowGameOver(isWin);
+    }
+
+    bool IsArena => Setup.Type is SectionType.PVP or SectionType.PVPVP;
+
+    /// <summary>
+    /// The game-over routine alone (the tutorial opens a guided battle's result through it): the end sound, then
+    /// 1 s later the result screen, which arena fights do without.
+    /// </summary>
+    public void ShowGameOver(bool isWin)
+    {
         PlaySound(isWin ? "胜利" : "失败");
-        if (Setup.Type is SectionType.PVP or SectionType.PVPVP) return;
+        if (IsArena) return;
         After(1f, () => ResultDue?.Invoke(isWin));
     }
 

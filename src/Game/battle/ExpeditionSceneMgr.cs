@@ -30,6 +30,11 @@ public sealed class ExpeditionSceneMgr : Behaviour
     public static BattleSetup? NextSetup { get; set; }
     /// <summary>Where the battle's reports go (the composition sends them to analytics; nowhere standing alone).</summary>
     public static Action<BattleReport> ReportSink { get; set; } = _ => { };
+    /// <summary>
+    /// The matched arena opponents an arena section fights (the first as the enemy, any further as the yellow camp);
+    /// the arena's matching fills it. None matched: the section's row as authored.
+    /// </summary>
+    public static Func<PVPEnemyData[]> PvpOpponents { get; set; } = Array.Empty<PVPEnemyData>;
     /// <summary>What the hero layer adds to each battle scene (revival, hero cards); the composition sets it.</summary>
     public static Action<ExpeditionSceneMgr, GameObject>? Attach { get; set; }
 
@@ -47,6 +52,8 @@ public sealed class ExpeditionSceneMgr : Behaviour
     public BattleSetupException? LoadError { get; private set; }
     /// <summary>Raised with the outcome when the result popup is due.</summary>
     public event Action<bool>? ResultDue;
+    /// <summary>Raised when a lost arena fight's defeat popup is due.</summary>
+    public event Action? ArenaDefeated;
 
     public static void SetLevelID(int level, SectionType type) { m_Level = level; sectionType = type; }
 
@@ -94,10 +101,22 @@ public sealed class ExpeditionSceneMgr : Behaviour
         Battle.EntryStamina = ExpeditionStaminaMgr.Charge(cost);
         Battle.Completed += OnBattleCompleted;
         Battle.ResultDue += win => ResultDue?.Invoke(win);
+        Battle.ArenaDefeated += () => ArenaDefeated?.Invoke();
         // The second guided battle opens out of the first one's black cover.
         if (Battle.IsSecondGuide) OnBackCover();
+        // The hero cards come with the third level, whatever the section.
+        OnShowAndHideHeroPanel(setup.Level >= ValueControl.ThirdGuideLevel);
         return true;
     }
+
+    // ---- the bars' content ----
+
+    /// <summary>Whether the skill bar's and the hero card bar's content shows; the bars follow these.</summary>
+    public bool SkillPanelShown { get; private set; } = true;
+    public bool HeroPanelShown { get; private set; } = true;
+
+    public void OnShowAndHideSkillPanel(bool show) => SkillPanelShown = show;
+    public void OnShowAndHideHeroPanel(bool show) => HeroPanelShown = show;
 
     // ---- the black cover between the first guided battles ----
 
@@ -159,6 +178,8 @@ public sealed class ExpeditionSceneMgr : Behaviour
     protected override void Start()
     {
         if (Battle == null) return;
+        // The third guided battle's tutorial brings the skill bar in at its step; the bar waits for it.
+        if (Battle.IsThirdGuide && Battle.Tutorial != null) OnShowAndHideSkillPanel(false);
         UpdateScore();
         Battle.Begin();
     }
@@ -206,6 +227,9 @@ public sealed class ExpeditionSceneMgr : Behaviour
 
     public void OnCompleteGame(bool isWin) => Battle?.OnCompleteGame(isWin);
 
+    /// <summary>The game-over routine without the other end steps (sound, then the result screen).</summary>
+    public void ShowGameOver(bool isWin) => Battle?.ShowGameOver(isWin);
+
     void OnBattleCompleted(bool isWin)
     {
         var setup = Battle!.Setup;
@@ -234,10 +258,15 @@ public sealed class ExpeditionSceneMgr : Behaviour
         };
     }
 
+    /// <summary>How many arena fights the player has started (the arena's count; the composition sets it).</summary>
+    public static Func<int> ArenaTimes { get; set; } = () => 0;
+
     internal void ReportStart()
     {
-        if (Battle == null || Battle.Setup.Type is SectionType.PVP or SectionType.PVPVP) return;
-        ReportSink(Fill(BattleReport.StartPlay));
+        if (Battle == null) return;
+        if (Battle.Setup.Type is SectionType.PVP or SectionType.PVPVP)
+            ReportSink(new BattleReport(BattleReport.StartPvp) { total_pvp_num = ArenaTimes() });
+        else ReportSink(Fill(BattleReport.StartPlay));
     }
 
     /// <summary>The battle's hero card and skill uses for the end report (the hero layer fills it in).</summary>
@@ -268,21 +297,24 @@ public sealed class ExpeditionSceneMgr : Behaviour
         Time.TimeScale = 1;
     }
 
-    /// <summary>Restart: the same section loads again; the battle left behind is reported as a quit.</summary>
+    /// <summary>
+    /// Restart: the same section loads again; the battle left behind is reported as a quit (so is a continuous run's
+    /// section it moves on from, after its own end report).
+    /// </summary>
     public void TestRest()
     {
         Time.TimeScale = 1;
-        if (Battle != null && !Battle.isEnd) Report("中途退出");
+        if (Battle != null) Report("中途退出");
         ExpeditionManager.OnEneterSectionScene();
     }
 
-    /// <summary>Leave for the start screen; the battle left behind is reported as a quit.</summary>
+    /// <summary>Leave for the start screen; the battle left behind is reported as a quit (from a continuous run's result too).</summary>
     public void OnBack()
     {
         isPauseGame = false;
         Time.TimeScale = 1;
         if (isContinuousSection) OnContinuousClear();
-        if (Battle != null && !Battle.isEnd) Report("中途退出");
+        if (Battle != null) Report("中途退出");
         ExpeditionManager.OnEnterStartScene();
     }
 
@@ -325,13 +357,14 @@ public sealed class ExpeditionSceneMgr : Behaviour
 /// <summary>A report of the battle ("start_play", "end_play", "guide") with the fields the analytics record carries.</summary>
 public sealed record BattleReport(string Event)
 {
-    public const string StartPlay = "start_play", EndPlay = "end_play", Guide = "guide";
+    public const string StartPlay = "start_play", EndPlay = "end_play", Guide = "guide", StartPvp = "start_pvp";
     public string lucky1 = "空", lucky2 = "空", ectype_name = "", ectype_chapter = "";
     public int ectype_id;
     public string result = "中途退出";
     public int duration, total_hero_use, total_skill_use;
     public int guide_id;
     public string guide_name = "";
+    public int total_pvp_num;
 }
 
 /// <summary>Scene switching around the battle, and the battle's one-shot flags.</summary>
@@ -353,6 +386,9 @@ public static class ExpeditionManager
         ExpeditionSceneMgr.PendingStaminaCost = 0;
         ExpeditionSceneMgr.ReportSink = _ => { };
         ExpeditionSceneMgr.Attach = null;
+        ExpeditionSceneMgr.PvpOpponents = Array.Empty<PVPEnemyData>;
+        ExpeditionSceneMgr.ArenaTimes = () => 0;
+        ArenaModule = null;
         StartSceneName = "Showcase";
         ShowError = null;
         autoChooseHero = autoChooseMilitary = autoChooseBranchLine = false;
@@ -366,6 +402,26 @@ public static class ExpeditionManager
     public static Action<string>? ShowError { get; set; }
 
     public static void OnEneterSectionScene() => SceneManager.LoadSceneAsync(SceneName);
+
+    /// <summary>The hero auto-battle's scene and the maze's.</summary>
+    public const string ArenaSceneName = "TestYaBiao", CitySceneName = "City";
+    /// <summary>Sets the hero auto-battle's module to the arena fight (the auto-battle installs it).</summary>
+    public static Action? ArenaModule { get; set; }
+
+    /// <summary>An arena fight runs as a hero auto-battle; without that scene the player is told and stays.</summary>
+    public static void OnEnterArenaScene()
+    {
+        if (ArenaModule == null || !SceneManager.IsRegistered(ArenaSceneName))
+        {
+            ShowError?.Invoke("竞技场即将开放，敬请期待");
+            return;
+        }
+        ArenaModule();
+        SceneManager.LoadSceneAsync(ArenaSceneName);
+    }
+
+    /// <summary>The maze "City".</summary>
+    public static void OnEnterCityScene() => SceneManager.LoadScene(CitySceneName);
 
     public static void OnEnterStartScene()
     {

@@ -156,11 +156,6 @@ public sealed class PathSelectionMgr
     {
         string teamId = _battle.NewTeamId();
         float strength = start.soldierPower;
-        if (belong != end.m_Type && end.m_Type != BuildBelong.Neutrality)
-        {
-            Bus.ExecuteEvent(EventName.AIGetAttackEvent, end.No);
-            _battle.OnAIGetAttack(end.No);
-        }
         bool cavalry = start.m_Kind == BuildKind.CavalryBarracks;
         int rowSize = cavalry ? 2 : 3;
         float spacing = cavalry ? 3 : 1.5f;
@@ -174,6 +169,14 @@ public sealed class PathSelectionMgr
             _battle.SpawnHero(end, roads, belong, start, start.ClearHeroFromBuild(), teamId);
             after = 0.3f;
         }
+        // The computer camps hear of the attack once the hero is on its way, with the target's camp as it then is.
+        void Alarm()
+        {
+            if (belong == end.m_Type || end.m_Type == BuildBelong.Neutrality) return;
+            Bus.ExecuteEvent(EventName.AIGetAttackEvent, end.No);
+            _battle.OnAIGetAttack(end.No);
+        }
+        if (after <= 0) Alarm(); else _battle.After(after, Alarm);
         void SpawnRow(int count)
         {
             for (int i = 0; i < count; i++)

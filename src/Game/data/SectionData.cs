@@ -98,6 +98,17 @@ public class SectionData
     public void SetEnemyHero(string[] parts) =>
         EnemyHeros.Add(new EnemyHeroData(Cell.ParseInt(parts[0], "boss"), Cell.ParseInt(parts[1], "boss"), Cell.ParseInt(parts[2], "boss"), BuildBelong.Enemy));
 
+    /// <summary>A copy with lists of its own, for a fight that rewrites its row (the table's row stays as authored).</summary>
+    public SectionData Copy()
+    {
+        var c = (SectionData)MemberwiseClone();
+        c.EnemyHeros = new(EnemyHeros);
+        c.enemyAIDatas = new(enemyAIDatas);
+        c.winreward = new(winreward);
+        c.losereward = new(losereward);
+        return c;
+    }
+
     public void SetPVPData(PVPEnemyData[] opponents)
     {
         EnemyHeros.Clear();

@@ -71,7 +71,7 @@ public sealed class MergeUI : Behaviour
         {
             case HubRoute.Maze:
                 CityMainManager.cityLevel = CityMainManager.HubMazeLevel;
-                SceneManager.LoadScene(CityMainManager.SceneName);
+                Game.Battle.ExpeditionManager.OnEnterCityScene();
                 break;
             case HubRoute.FirstBattles:
                 // Without a battle the tip explains it and the map stays: the hub never opens blank.

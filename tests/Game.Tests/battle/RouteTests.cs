@@ -114,6 +114,30 @@ public class RouteTests
         Assert.Single(known.Select(u => u.power).Distinct());
     }
 
+    [Theory]
+    // stationed hero, target → when the computer camps hear of the attack (battle seconds after the send)
+    [InlineData(true, "E1", new[] { 0.3 })]
+    [InlineData(false, "E1", new[] { 0.0 })]
+    [InlineData(true, "N1", new double[0])]
+    public void The_attack_alarm_follows_the_heros_lead_and_never_sounds_for_a_neutral_target(bool hero, string target, double[] heard)
+    {
+        var b = BattleFixture.Started(BattleFixture.Setup(BattleFixture.Section(level: 2)));
+        var p1 = b.Build("P1");
+        if (hero) p1.SetHeroToBuild(new Hero.HeroPropertyData(1, 101, 100, 100, 100, 10) { maxHp = 100, currentHp = 100 }, false, null);
+        var times = new List<double>();
+        double t0 = b.Now;
+        Action<int> alarm = no => { if (no == b.Build(target).No) times.Add(Math.Round(b.Now - t0, 2)); };
+        GameEvent.Base.EventHandler.RegisterEvent(Game.Core.EventName.AIGetAttackEvent, alarm);
+        try
+        {
+            var op = target == "E1" ? OperationType.Attack : OperationType.Occupy;
+            Assert.True(b.Paths.SetBuildPos(BuildBelong.Player, op, p1, b.Build(target), true));
+            for (int i = 0; i < 30; i++) b.Step(ExpeditionBattle.FixedStep);
+        }
+        finally { GameEvent.Base.EventHandler.UnregisterEvent(Game.Core.EventName.AIGetAttackEvent, alarm); }
+        Assert.Equal(heard, times);
+    }
+
     [Fact]
     public void Player_troops_march_at_1_7_times_their_start_speed_and_the_computer_camps_at_8()
     {

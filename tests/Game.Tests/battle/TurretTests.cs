@@ -167,6 +167,24 @@ public class TurretTests
         Assert.Equal(shots, t.Shots);
         Assert.Empty(b.Bullets);
     }
+
+    [Fact]
+    public void At_the_end_a_turret_takes_no_presses_and_stops_deciding_but_still_sheds_soldiers_above_its_limit()
+    {
+        var b = Battle();
+        var t = Assert.IsType<TurretBuildMgr>(b.Build("T"));
+        Assert.Same(t.Turret, Assert.Single(b.Turrets));
+        var e1 = b.Build("E1");
+        t.SoldierNum = t.maxSoldierNum + 5; t.buildHp = t.SoldierNum * t.soldierPower;
+        e1.SoldierNum = e1.maxSoldierNum + 5; e1.buildHp = e1.SoldierNum * e1.soldierPower;
+        b.OnCompleteGame(true);
+        b.Run(1.2f);
+        Assert.False(t.PickEnabled);
+        Assert.False(e1.PickEnabled);
+        // Its decay goes on past the end (0.5 s a soldier); a barracks' routines stop there.
+        Assert.InRange(t.SoldierNum, t.maxSoldierNum + 2, t.maxSoldierNum + 4);
+        Assert.Equal(e1.maxSoldierNum + 5, e1.SoldierNum);
+    }
 }
 
 static class TurretRun

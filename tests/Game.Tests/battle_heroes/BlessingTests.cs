@@ -207,6 +207,28 @@ public class BlessingEffectTests : IDisposable
         Assert.Equal(p1.maxSoldierNum + 3, p1.SoldierNum);
     }
 
+    [Theory]
+    // shield quality → the effect shown at the fight's start (none for a rarity the building has no effect for)
+    [InlineData(1, 1)]
+    [InlineData(3, 3)]
+    [InlineData(4, 0)]
+    public void The_shield_effect_of_its_rarity_shows_for_3_s_from_the_fights_start_while_the_shield_lasts_on(int quality, int shown)
+    {
+        var (battle, buffs) = Battle();
+        Pick(buffs, Bless(BuffType.护盾, 5, quality));
+        var look = battle.Build("P1").m_ModeMgr;
+        Assert.Equal(0, look.ShieldEffectRare); // picked before the fight: nothing yet
+        battle.Begin();
+        battle.Run(MissionTipsMgr.BannerSeconds + 0.1f);
+        Assert.True(battle.IsStarted);
+        Assert.Equal(shown, look.ShieldEffectRare);
+        battle.Run(BuildModeMgr.ShieldEffectSeconds - 0.3f);
+        Assert.Equal(shown, look.ShieldEffectRare);
+        battle.Run(0.4f);
+        Assert.Equal(0, look.ShieldEffectRare);
+        Assert.Equal(50f, battle.Build("P1").buffMgr.shieldNum); // the effect goes, the shield stays
+    }
+
     [Fact]
     public void The_shield_takes_a_hit_first_and_survives_a_capture_while_the_other_bonuses_go()
     {

@@ -162,16 +162,47 @@ public class ResultRoadTests
     }
 
     [Theory]
-    // won, level of the run (it ends at 6), button → the screen on top afterwards
-    [InlineData(false, 5, "返回", Hub)]
-    [InlineData(false, 5, "重新挑战", Battle)]
-    [InlineData(true, 5, "返回", Hub)]
-    [InlineData(true, 5, "下一关", Battle)]
-    [InlineData(true, 6, "领取奖励", Hub)]
-    [InlineData(true, 6, "双倍领取", Hub)]
-    public void A_continuous_run_result_closes_on_every_road(bool win, int level, string button, string next)
+    // won → the end sound, whether the arena's defeat popup opens
+    [InlineData(false, "", true)]
+    [InlineData(true, "胜利", false)]
+    public void An_arena_fight_on_the_map_ends_without_a_result_screen_and_a_lost_one_shows_its_defeat_popup(bool win, string sound, bool popup)
+    {
+        using var r = new ResultRoad(20);
+        var starts = new List<BattleReport>();
+        ExpeditionSceneMgr.ReportSink = starts.Add;
+        Game.Arena.ArenaMatchingInfoManager.ArenaTimes = 6;
+        r.Enter(1, SectionType.PVP, ResultRoad.Setup(1, SectionType.PVP));
+        ResultRoad.Battle.ArenaGameStart(); // the arena intro
+        r.Host.Run(MissionTipsMgr.BannerSeconds + 0.2);
+        // The fight's start is reported as an arena fight's, with the count of fights started.
+        Assert.Equal((BattleReport.StartPvp, 6), (Assert.Single(starts).Event, starts[0].total_pvp_num));
+        var sounds = new List<string>();
+        ResultRoad.Battle.Sound = sounds.Add;
+        Assert.Null(r.End(win));
+        Assert.Equal(sound, string.Join(" ", sounds));
+        var open = PopupManager.OpenPopups.Where(p => p.IsOpen).ToList();
+        if (!popup) { Assert.Empty(open); return; }
+        var defeat = Assert.Single(open);
+        Assert.Equal("YTTXDefeatPop", defeat.PopupName);
+        // Its button closes it and leads back to the hub.
+        r.Press(defeat.GetButton(0));
+        r.Host.Run(0.5);
+        r.AssertOnTop(Hub);
+    }
+
+    [Theory]
+    // won, level of the run (it ends at 6), button → the screen on top afterwards, the end reports of the section
+    [InlineData(false, 5, "返回", Hub, "失败 中途退出")]
+    [InlineData(false, 5, "重新挑战", Battle, "失败")]
+    [InlineData(true, 5, "返回", Hub, "成功 中途退出")]
+    [InlineData(true, 5, "下一关", Battle, "成功 中途退出")]
+    [InlineData(true, 6, "领取奖励", Hub, "成功 中途退出")]
+    [InlineData(true, 6, "双倍领取", Hub, "成功 中途退出")]
+    public void A_continuous_run_result_closes_on_every_road(bool win, int level, string button, string next, string reports)
     {
         using var r = new ResultRoad(10);
+        var ends = new List<string>();
+        ExpeditionSceneMgr.ReportSink = report => { if (report.Event == BattleReport.EndPlay) ends.Add(report.result); };
         ExpeditionSceneMgr.SetContinuousChapterID(5, 6);
         ExpeditionSceneMgr.NextSetup = ResultRoad.Setup(level, SectionType.Main);
         ExpeditionSceneMgr.m_Level = level;
@@ -183,6 +214,8 @@ public class ResultRoadTests
         if (next == Battle) ExpeditionSceneMgr.NextSetup = ResultRoad.Setup(win ? level + 1 : 5, SectionType.Main);
         r.Press(popup.Buttons.Single(b => b.GameObject.ActiveInHierarchy && b.GetComponentInChildren<Text>()!.Value == button));
         r.AssertOnTop(next);
+        // Moving on or leaving from the result reports the section left behind as a quit as well.
+        Assert.Equal(reports, string.Join(" ", ends));
     }
 
     [Theory]

@@ -290,6 +290,33 @@ public class SkillBarSceneTests : IDisposable
         ExpeditionSceneMgr.NextSetup = null;
     }
 
+    [Theory]
+    // section level → the hero cards show (they come with the third level)
+    [InlineData(10, true)]
+    [InlineData(2, false)]
+    public void The_bars_show_or_hide_their_content_as_the_scene_manager_says(int level, bool cards)
+    {
+        var setup = BattleSetup.Create(BattleFixture.Section(level: level), BattleFixture.Soldiers(), BattleFixture.Rows(), map: BattleFixture.Map(),
+            ai: BattleFixture.AI(), mainLevel: 10, playerHeroes: new[] { SkillFixture.Hero(209) });
+        using var host = BattleFixture.SceneHost(setup, _dir, _reports.Add, Game.BattleHeroes.Views.BattleHeroesScene.Attach);
+        host.Run(2.2);
+        var mgr = ExpeditionSceneMgr.Instance!;
+        Game.BattleHeroes.Views.BarContentFollower Bar(string name) => GameObject.Find(name)!.GetComponent<Game.BattleHeroes.Views.BarContentFollower>()!;
+        Assert.Equal((cards, cards), (mgr.HeroPanelShown, Bar("HeroBarUI").IsShown));
+        var white = ExpeditionHeroSkillPanel.Instance!.Button(SkillType.白衣渡江);
+        Engine.UI.LayoutRebuilder.RebuildAll();
+        // Hidden, the skill bar takes no tap; shown again, it does.
+        mgr.OnShowAndHideSkillPanel(false);
+        host.Step();
+        Assert.False(Bar("SkillBarUI").IsShown);
+        host.Click("skill2009");
+        Assert.False(white.IsCd);
+        mgr.OnShowAndHideSkillPanel(true);
+        host.Step();
+        host.Click("skill2009");
+        Assert.True(white.IsCd);
+    }
+
     [Fact]
     public void A_tapped_skill_cools_down_on_screen_and_the_end_report_counts_the_skill_uses()
     {

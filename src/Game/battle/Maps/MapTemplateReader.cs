@@ -42,6 +42,7 @@ public sealed partial class MapTemplateFile
         public bool initialHaveHero;
         public float m_box_hight = 2f;
         public bool BuildDeadTrigger;
+        public bool staticOccupy;
         public AttackGuide? BuildAttackGuide;
         public List<PathInfo>? m_NearbyBuild;
     }
@@ -141,6 +142,7 @@ public static partial class MapTemplates
                 if (map.FindBuild(f.name) != null) throw Fault("建筑名重复 " + f.name);
                 if (f.m_Kind == BuildKind.None) throw Fault(where + " 缺少 m_Kind");
                 if (f.m_Type == BuildBelong.None) throw Fault(where + " 缺少 m_Type");
+                if (f.staticOccupy && f.m_Kind is BuildKind.Turret or BuildKind.EmptyPoint) throw Fault(where + $" 的 {f.m_Kind} 不能是 staticOccupy");
                 map.builds.Add(new MapBuild
                 {
                     No = map.builds.Count,
@@ -153,6 +155,7 @@ public static partial class MapTemplates
                     initialHaveHero = f.initialHaveHero,
                     m_box_hight = Finite(f.m_box_hight, where + ".m_box_hight"),
                     BuildDeadTrigger = f.BuildDeadTrigger,
+                    staticOccupy = f.staticOccupy,
                 });
             }
             // names resolve once every building is known: roads and guides point forwards too

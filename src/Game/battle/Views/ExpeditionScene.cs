@@ -130,9 +130,22 @@ public static class ExpeditionScene
 
         BattleHud.Build(mgr);
         mgr.ResultDue += win => ShowResult(mgr, win);
+        mgr.ArenaDefeated += () => ShowArenaDefeat(mgr);
         battle.Started += mgr.ReportStart;
         battle.Mission.TipShown += (text, seconds) => KVRN.DialogAlert.Instance.ShowMainText(text, seconds);
         ExpeditionSceneMgr.Attach?.Invoke(mgr, root);
+    }
+
+    /// <summary>A lost arena fight's popup "YTTXDefeatPop", filled and ready to show (the composition installs it).</summary>
+    public static Func<Engine.UI.Popup?> ArenaDefeatPopup { get; set; } = () => null;
+
+    /// <summary>The lost arena fight's popup; once it closes (or without one) the player goes back to the start screen.</summary>
+    static void ShowArenaDefeat(ExpeditionSceneMgr mgr)
+    {
+        var popup = ArenaDefeatPopup();
+        if (popup == null) { ExpeditionManager.OnEnterStartScene(); return; }
+        popup.OnHideFinished.AddListener(ExpeditionManager.OnEnterStartScene);
+        popup.Show();
     }
 
     /// <summary>Opens the result screen when the battle's result is due (the composition installs the real one).</summary>

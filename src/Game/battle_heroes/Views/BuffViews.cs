@@ -417,9 +417,9 @@ public sealed class BlessingEffectsView : WorldRenderer
             var sc = Vector2.Transform(new Vector2(b.Position.X, b.Position.Z), m);
             float unit = (Vector2.Transform(new Vector2(b.Position.X + 1, b.Position.Z), m) - sc).Length();
             var fx = b.buffMgr;
-            if (fx.ShieldShown)
+            if (b.m_ModeMgr.ShieldEffectRare is var rare and > 0)
             {
-                var col = fx.shieldRare >= 3 ? Color.FromBytes(255, 210, 90) : fx.shieldRare == 2 ? Color.FromBytes(196, 140, 255) : Color.FromBytes(120, 200, 255);
+                var col = rare == 3 ? Color.FromBytes(255, 210, 90) : rare == 2 ? Color.FromBytes(196, 140, 255) : Color.FromBytes(120, 200, 255);
                 float pulse = 0.85f + 0.15f * MathF.Sin((float)battle.Now * 3 + b.No);
                 Disc(sc, 8.2f * unit, col.WithAlpha(0.16f * pulse));
                 Ring(sc, 8.2f * unit, 0.7f * unit, col.WithAlpha(0.8f * pulse));

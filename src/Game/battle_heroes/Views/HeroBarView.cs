@@ -23,6 +23,7 @@ public sealed class HeroBarView : Behaviour
         canvas.SortingOrder = 11;
         var bar = canvas.GameObject.AddComponent<HeroBarView>();
         bar.Panel = panel;
+        BarContentFollower.Add(canvas.GameObject, () => ExpeditionSceneMgr.Instance?.HeroPanelShown ?? true);
         int n = panel.Cards.Count;
         var line = new GameObject("HeroAimLine").AddComponent<LineEffect>();
         line.SortingOrder = 6;
@@ -159,5 +160,30 @@ public sealed class HeroCardView : Behaviour, IBeginDragHandler, IDragHandler, I
             return;
         }
         Card.DragChooseUnitExecute(b);
+    }
+}
+
+/// <summary>Shows or hides a battle bar's content (invisible and untouchable) as the scene manager says.</summary>
+public sealed class BarContentFollower : Behaviour
+{
+    public Func<bool> Shown = () => true;
+    CanvasGroup _group = null!;
+
+    public static BarContentFollower Add(GameObject canvas, Func<bool> shown)
+    {
+        var f = canvas.AddComponent<BarContentFollower>();
+        f._group = canvas.AddComponent<CanvasGroup>();
+        f.Shown = shown;
+        f.LateUpdate();
+        return f;
+    }
+
+    public bool IsShown => _group.Alpha > 0;
+
+    protected override void LateUpdate()
+    {
+        bool shown = Shown();
+        _group.Alpha = shown ? 1 : 0;
+        _group.Interactable = _group.BlocksRaycasts = shown;
     }
 }

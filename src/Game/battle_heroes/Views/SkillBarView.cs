@@ -28,6 +28,7 @@ public sealed class SkillBarView : Behaviour
         canvas.SortingOrder = 12;
         var bar = canvas.GameObject.AddComponent<SkillBarView>();
         bar.Panel = panel;
+        BarContentFollower.Add(canvas.GameObject, () => ExpeditionSceneMgr.Instance?.SkillPanelShown ?? true);
         var items = new List<HeroSkillBase>(panel.container);
         items.Add(panel.mainADSkill);
         int n = items.Count;
