@@ -16,12 +16,20 @@ public sealed class PhoneVerify
     public const int SdkTimeout = 10000;
     public const int InitOk = 8000, PreLoginOk = 7000, LoginOk = 6000;
     /// <summary>How long the code request and the one-key wait may take before the player is told.</summary>
-    public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(10), OneKeyTimeout = TimeSpan.FromSeconds(20);
+    public static readonly TimeSpan DefaultRequestTimeout = TimeSpan.FromSeconds(10), DefaultOneKeyTimeout = TimeSpan.FromSeconds(20);
+    public static TimeSpan RequestTimeout { get; set; } = DefaultRequestTimeout;
+    public static TimeSpan OneKeyTimeout { get; set; } = DefaultOneKeyTimeout;
 
     public static PhoneVerify Instance { get; private set; } = new();
     public static readonly JavaClass JVerificationInterface = new(JavaClassName);
 
-    static PhoneVerify() => StaticState.OnReset(() => Instance = new PhoneVerify());
+    static PhoneVerify() => StaticState.OnReset(() =>
+    {
+        Instance = new PhoneVerify();
+        CodeServer = "";
+        RequestTimeout = DefaultRequestTimeout;
+        OneKeyTimeout = DefaultOneKeyTimeout;
+    });
 
     volatile bool _initiated;
     bool _preLoggedIn;
