@@ -64,5 +64,8 @@ public sealed class KvrnAntiAddiction : AntiAddictionHandler
         popup.HideOnClickOverlay = false;
         popup.HideOnClickAnywhere = false;
         popup.HideOnAnyButton = keepButtons;
+        // Only the popup's own answers take it away: a template's corner close button goes.
+        foreach (var b in popup.GameObject.GetComponentsInChildren<Engine.UI.Button>(true))
+            if (!popup.Buttons.Contains(b)) b.GameObject.SetActive(false);
     }
 }

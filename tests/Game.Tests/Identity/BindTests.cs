@@ -80,6 +80,7 @@ public sealed class BindTests : IDisposable
         _f.Host.Click(new System.Numerics.Vector2(5, 5));
         _f.Host.Run(0.6);
         Assert.True(popup.IsOpen);
+        Assert.All(popup.GameObject.GetComponentsInChildren<Button>(), b => Assert.Contains(b, popup.Buttons));
     }
 
     const string Bound = "{\"code\":200,\"user_token\":\"new-user\",\"refresh_token\":\"new-refresh\"}";

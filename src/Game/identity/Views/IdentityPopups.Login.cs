@@ -42,24 +42,24 @@ public static partial class IdentityPopups
 
     static GameObject BuildPhoneLogin(Transform? parent)
     {
-        var popup = Root(PhoneLogin, parent, 900, 980, "手机号登录", out var panel);
+        var popup = Root(PhoneLogin, parent, 900, 900, "手机号登录", out var panel);
         var content = Band("内容", panel, 0, 0, 0, 110);
         popup.Content = content;
         var view = content.GameObject.AddComponent<PhoneNumberLoginView>();
-        view.电话 = Field(panel, "手机号", "请输入11位手机号", 650, InputContentType.Digits, 11);
-        view.验证码 = Field(panel, "验证码", "请输入6位验证码", 440, InputContentType.Digits, 6);
+        view.电话 = Field(panel, "手机号", "请输入11位手机号", 630, InputContentType.Digits, 11);
+        view.验证码 = Field(panel, "验证码", "请输入6位验证码", 420, InputContentType.Digits, 6);
         var codeRow = (RectTransform)view.验证码.RectTransform!.Parent!;
         codeRow.SizeDelta = new Vector2(470, codeRow.SizeDelta.Y);
         codeRow.AnchoredPosition = new Vector2(-165, codeRow.AnchoredPosition.Y);
         // Level with the code's box, which fills the lower part of its row under the caption.
-        var send = BottomButton(panel, "获取验证码", PhoneNumberLoginView.FreeLabel, true, 300, 250, 440 - 30);
+        var send = BottomButton(panel, "获取验证码", PhoneNumberLoginView.FreeLabel, true, 300, 250, 420 - 30);
         send.RectTransform!.SizeDelta = new Vector2(300, 110);
         send.OnClick.AddListener(view.获取验证码);
         view.获取验证码按钮 = send;
-        UiStyle.Label("提示", Band("提示栏", panel, 60, 60, 235, 685), "未注册的手机号验证后将自动创建帐号", UiStyle.SmallSize - 4, UiStyle.InkSoft);
+        UiStyle.Label("提示", Band("提示栏", panel, 60, 60, 245, 605), "未注册的手机号验证后将自动创建帐号", UiStyle.SmallSize - 4, UiStyle.InkSoft);
         BottomButton(panel, "登录", "登录", true, 400, 200).OnClick.AddListener(view.验证);
         BottomButton(panel, "返回", "返回", false, 360, -210).OnClick.AddListener(view.返回);
-        Masks(view, content, -170);
+        Masks(view, content, -120);
         return popup.GameObject;
     }
 
