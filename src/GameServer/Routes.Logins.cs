@@ -29,6 +29,11 @@ internal static partial class Routes
 
         // What WeChat and the carrier would hand the app: one-time codes the login and the bind exchange here.
         var vendors = app.MapGroup(StandInBase);
+        // They vouch for any account they are asked about: only this machine may ask.
+        vendors.AddEndpointFilter(async (context, next) =>
+            IsLocal(context.HttpContext.Connection.RemoteIpAddress)
+                ? await next(context)
+                : Results.NotFound());
         vendors.MapPost("/wechat/authorize", async ctx =>
         {
             var form = await ReadForm(ctx, options);
@@ -42,6 +47,9 @@ internal static partial class Routes
             await Reply.Send(ctx, Codes.Ok, "取号成功", w => w.WriteString("token", token));
         });
     }
+
+    internal static bool IsLocal(System.Net.IPAddress? from) =>
+        from is not null && System.Net.IPAddress.IsLoopback(from.IsIPv4MappedToIPv6 ? from.MapToIPv4() : from);
 
     private static string Single(IFormCollection form, string field) =>
         form[field].Count > 1 ? throw RequestError.Malformed(field + " 重复", field) : form[field].ToString().Trim();

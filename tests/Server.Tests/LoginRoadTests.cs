@@ -163,4 +163,14 @@ public class LoginRoadTests
         var salt = s.Host.Database.Read(c => (byte[])Database.Scalar(c, null, "SELECT salt FROM accounts WHERE username = 'player_1'")!);
         Assert.Equal(16, salt.Length);
     }
+
+    [Theory]
+    [InlineData("127.0.0.1", true)]
+    [InlineData("::1", true)]
+    [InlineData("::ffff:127.0.0.1", true)]
+    [InlineData("192.168.1.5", false)]
+    [InlineData("::ffff:10.0.0.2", false)]
+    [InlineData(null, false)]
+    public void Only_this_machine_may_ask_the_vendor_stand_ins_for_codes(string? from, bool answered) =>
+        Assert.Equal(answered, GameServer.Routes.IsLocal(from == null ? null : System.Net.IPAddress.Parse(from)));
 }
