@@ -56,10 +56,10 @@ public static partial class IdentityPopups
         send.RectTransform!.SizeDelta = new Vector2(300, 110);
         send.OnClick.AddListener(view.获取验证码);
         view.获取验证码按钮 = send;
-        UiStyle.Label("提示", Band("提示栏", panel, 60, 60, 245, 605), "未注册的手机号验证后将自动创建帐号", UiStyle.SmallSize - 4, UiStyle.InkSoft);
+        UiStyle.Label("提示", Band("提示栏", panel, 60, 60, 725, 115), "未注册的手机号验证后将自动创建帐号", UiStyle.SmallSize - 4, UiStyle.InkSoft);
         BottomButton(panel, "登录", "登录", true, 400, 200).OnClick.AddListener(view.验证);
         BottomButton(panel, "返回", "返回", false, 360, -210).OnClick.AddListener(view.返回);
-        Masks(view, content, -120);
+        Masks(view, content, -125, height: 150);
         return popup.GameObject;
     }
 
@@ -95,24 +95,24 @@ public static partial class IdentityPopups
         return popup.GameObject;
     }
 
-    static void Masks(MaskedView view, RectTransform content, float y, string loading = "正在登录...", string success = "登录成功")
+    static void Masks(MaskedView view, RectTransform content, float y, string loading = "正在登录...", string success = "登录成功", float height = 260)
     {
-        view.加载遮罩 = Mask(content, "加载遮罩", loading, y, out _, spinner: true);
-        view.成功遮罩 = Mask(content, "成功遮罩", success, y, out _);
-        view.失败遮罩 = Mask(content, "失败遮罩", "", y, out var failText);
+        view.加载遮罩 = Mask(content, "加载遮罩", loading, y, height, out _, spinner: true);
+        view.成功遮罩 = Mask(content, "成功遮罩", success, y, height, out _);
+        view.失败遮罩 = Mask(content, "失败遮罩", "", y, height, out var failText);
         view.失败提示 = failText;
     }
 
-    static GameObject Mask(RectTransform content, string name, string text, float y, out Text label, bool spinner = false)
+    static GameObject Mask(RectTransform content, string name, string text, float y, float height, out Text label, bool spinner = false)
     {
-        var box = UiStyle.Rect(name, content, 720, 260, 0, y);
+        var box = UiStyle.Rect(name, content, 720, height, 0, y);
         // The masks take the taps while they show, so a road is not started twice.
         UiStyle.Sliced(box, UiStyle.ToastSprite);
         label = UiStyle.Label("文字", box, text, UiStyle.BodySize - 4, UiStyle.Cream);
         label.RectTransform.Stretch(spinner ? 150 : 30, 30, 10, 10);
         label.BestFit = true; label.MinSize = 22; label.MaxSize = UiStyle.BodySize - 4;
         label.LineSpacing = 1.2f;
-        if (spinner) UiStyle.Spinner(box, 90, -260, 0);
+        if (spinner) UiStyle.Spinner(box, MathF.Min(90, height - 40), -260, 0);
         box.GameObject.SetActive(false);
         return box.GameObject;
     }
