@@ -91,6 +91,8 @@ public static class GameServices
         UI.PlayerLevel.PlayerInfoServices.WechatBound = () =>
             QMPlayerIdentity.Scripts.AntiAddictionManager.Instance?.IsBound(QMPlayerIdentity.Scripts.LoginType.微信) ?? false;
         UI.PlayerLevel.PlayerInfoServices.ListenToBind = PlayerInfoBinding.Listen;
+        UI.PlayerLevel.PlayerInfoServices.BindWechat = () =>
+            QMPlayerIdentity.Scripts.AntiAddictionManager.Instance?.BindWechat(QMPlayerIdentity.Scripts.DataSyncMode.None);
         // The identity system's flows run on its popups; its first scene carries the hub loading bar.
         QMPlayerIdentity.Scripts.LoginUi.Screens = new QMPlayerIdentity.Scripts.UI.LoginScreens();
         QMPlayerIdentity.Scripts.UI.LoadingScene.LoadPanel = parent => Game.Screens.Views.LoadPanelView.Build(parent);

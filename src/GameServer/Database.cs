@@ -234,7 +234,8 @@ internal sealed class Database : IDisposable
         else if (version < 2)
             DigestDeviceIds(c, tx);
         // Added tables only, which a server of the same schema version that does not know them leaves alone:
-        // each player's save version (uploads applied), each record's size in bytes, and the arena's settlements.
+        // each player's save version (uploads applied), each record's size in bytes, the arena's settlements,
+        // the phone and WeChat bindings (digests) and the registered accounts (salted password digests).
         Exec(c, tx, """
             CREATE TABLE IF NOT EXISTS save_versions (
                 player_id INTEGER PRIMARY KEY REFERENCES players(id),
@@ -252,6 +253,20 @@ internal sealed class Database : IDisposable
                 reward TEXT NOT NULL,
                 settled_at INTEGER NOT NULL,
                 PRIMARY KEY (player_id, challenge_key)
+            ) WITHOUT ROWID;
+            CREATE TABLE IF NOT EXISTS player_logins (
+                kind INTEGER NOT NULL,
+                digest BLOB NOT NULL,
+                player_id INTEGER NOT NULL REFERENCES players(id),
+                PRIMARY KEY (kind, digest)
+            ) WITHOUT ROWID;
+            CREATE INDEX IF NOT EXISTS player_logins_player ON player_logins(player_id, kind);
+            CREATE TABLE IF NOT EXISTS accounts (
+                username TEXT PRIMARY KEY,
+                salt BLOB NOT NULL,
+                hash BLOB NOT NULL,
+                iterations INTEGER NOT NULL,
+                created_at INTEGER NOT NULL
             ) WITHOUT ROWID;
             """);
         // PRAGMA takes no parameters; the value is our own constant.

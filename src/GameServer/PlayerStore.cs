@@ -27,6 +27,8 @@ internal sealed class PlayerStore(Database db, ServerOptions options)
 
     public const int DeviceCertificate = 3;
 
+    internal Database Database => db;
+
     private readonly AccountRateLimit _creations = new(options);
 
     public async Task<long> FindOrCreateByDeviceAsync(string deviceId, System.Net.IPAddress? from = null)
@@ -47,6 +49,29 @@ internal sealed class PlayerStore(Database db, ServerOptions options)
                 ("$d", digest), ("$t", DeviceCertificate), ("$now", now));
             var id = Convert.ToInt64(Database.Scalar(c, tx, "SELECT last_insert_rowid()"));
             Database.Exec(c, tx, "UPDATE players SET nickname = $n WHERE id = $id", ("$n", "玩家" + id), ("$id", id));
+            return id;
+        }).ConfigureAwait(false);
+    }
+
+    /// <summary>The player a phone number or WeChat account is bound to; a new player bound to it on first sight.</summary>
+    public async Task<long> FindOrCreateByLoginAsync(LoginKind kind, string subject, System.Net.IPAddress? from = null)
+    {
+        var digest = LoginRoads.Digest(kind, subject);
+        const string find = "SELECT player_id FROM player_logins WHERE kind = $k AND digest = $d";
+        var known = db.Read(c => Database.Scalar(c, null, find, ("$k", (int)kind), ("$d", digest)));
+        if (known is not null)
+            return Convert.ToInt64(known);
+        _creations.Take(from);
+        var now = options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        return await db.WriteAsync((c, tx) =>
+        {
+            if (Database.Scalar(c, tx, find, ("$k", (int)kind), ("$d", digest)) is { } existing)
+                return Convert.ToInt64(existing);
+            Database.Exec(c, tx, "INSERT INTO players(device_digest, certificate_type, nickname, created_at) VALUES (NULL, $t, '', $now)",
+                ("$t", (int)kind), ("$now", now));
+            var id = Convert.ToInt64(Database.Scalar(c, tx, "SELECT last_insert_rowid()"));
+            Database.Exec(c, tx, "UPDATE players SET nickname = $n WHERE id = $id", ("$n", "玩家" + id), ("$id", id));
+            Database.Exec(c, tx, "INSERT INTO player_logins(kind, digest, player_id) VALUES ($k, $d, $p)", ("$k", (int)kind), ("$d", digest), ("$p", id));
             return id;
         }).ConfigureAwait(false);
     }

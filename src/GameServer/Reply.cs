@@ -32,6 +32,12 @@ internal static class Codes
     public const int PayFailed = 513;
     public const int Unavailable = 514;
     public const int QueryFailed = 515;
+    /// <summary>Registration: the user name is taken.</summary>
+    public const int NameTaken = 516;
+    /// <summary>Bind: the WeChat account was bound to this player already.</summary>
+    public const int AlreadyBound = 202;
+    /// <summary>Bind: the WeChat account owns another save; the client asks which to keep.</summary>
+    public const int BindConflict = 203;
     public const int TooMany = 429;
 }
 

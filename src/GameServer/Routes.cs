@@ -10,7 +10,7 @@ using Microsoft.Extensions.Primitives;
 namespace GameServer;
 
 /// <summary>The HTTP endpoints of the game server.</summary>
-internal static class Routes
+internal static partial class Routes
 {
     public const string Base = "/moss_gate";
     public const string UserTokenHeader = "USER-TOKEN";
@@ -48,8 +48,9 @@ internal static class Routes
             }
         });
 
+        var logins = new LoginRoads(players.Database, options);
         var gate = app.MapGroup(Base);
-        gate.MapPost("/login", ctx => Login(ctx, players, tokens, options));
+        gate.MapPost("/login", ctx => Login(ctx, players, tokens, options, logins));
         gate.MapGet("/get/user/info", async ctx =>
         {
             var player = Authenticate(ctx, tokens);
@@ -87,12 +88,7 @@ internal static class Routes
                 w.WriteNumber("result_state", settled.Win ? 1 : 2);
             });
         });
-        foreach (var bind in new[] { "/first/bind", "/second/bind" })
-            gate.MapPost(bind, ctx =>
-            {
-                Authenticate(ctx, tokens);
-                return Reply.Send(ctx, Codes.Unavailable, "暂不支持微信绑定");
-            });
+        MapLoginRoads(app, gate, players, tokens, logins, options);
 
         var restDays = RestDays.Load(options.RestDaysFile);
         app.MapPost(HolidayPath, async ctx =>
@@ -117,7 +113,7 @@ internal static class Routes
         });
     }
 
-    private static async Task Login(HttpContext ctx, PlayerStore players, TokenStore tokens, ServerOptions options)
+    private static async Task Login(HttpContext ctx, PlayerStore players, TokenStore tokens, ServerOptions options, LoginRoads logins)
     {
         var form = await ReadForm(ctx, options);
         var refresh = Header(ctx, RefreshTokenHeader);
@@ -133,7 +129,10 @@ internal static class Routes
                     throw RequestError.Malformed("device_id 重复", "device_id");
                 await DeviceLogin(ctx, players, tokens, options, refresh, form["device_id"].ToString());
                 return;
-            case "1" or "2" or "4" or "5":
+            case "1" or "2" or "4":
+                await ManualLogin(ctx, players, tokens, options, logins, certificate, form);
+                return;
+            case "5":
                 await Reply.Send(ctx, Codes.Unavailable, "暂不支持该登录方式");
                 return;
             default:

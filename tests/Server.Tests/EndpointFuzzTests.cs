@@ -18,6 +18,7 @@ public class EndpointFuzzTests
     {
         "moss_gate/login", "moss_gate/get/user/info", "moss_gate/update/user/info", "moss_gate/settlement/pvp/fight",
         "moss_gate/first/bind", "moss_gate/second/bind", "jiari/", "ip/location",
+        "moss_gate/get_code", "moss_gate/register", "stand_in/wechat/authorize", "stand_in/one_key/token",
     };
 
     static readonly string[] Headers = { "USER-TOKEN", "REFRESH-TOKEN", "SAVE-DEVICE", "SAVE-SEQ", "JSMS-TOKEN" };
@@ -29,7 +30,7 @@ public class EndpointFuzzTests
         "99999999999999999999999", "%20", "%0D%0AX-Evil:%201", "'; DROP TABLE players;--", "%25", "%", "%G0", "1e999",
     };
 
-    static readonly string[] Fields = { "device_id", "certificate_type", "challenge_key", "result_state", "d", "select_type", "vx_code" };
+    static readonly string[] Fields = { "device_id", "certificate_type", "challenge_key", "result_state", "d", "select_type", "vx_code", "phone_number", "account", "code", "username", "password", "open_id" };
 
     static bool ClearAnswer(HttpResponseMessage resp, string body, out string why)
     {

@@ -101,9 +101,10 @@ public class LoginTests
     {
         { "device road without a device id", ["certificate_type", "3"], "0", "0", 403 },
         { "device id out of all proportion", ["certificate_type", "3", "device_id", new string('x', 500)], "0", "0", 404 },
-        { "phone", ["certificate_type", "1", "account", "13800000000", "code", "1234"], "0", "0", 514 },
-        { "one-key", ["certificate_type", "2"], "0", "0", 514 },
-        { "WeChat", ["certificate_type", "4", "vx_code", "abc"], "0", "0", 514 },
+        { "phone with no code sent", ["certificate_type", "1", "account", "13800000000", "code", "1234"], "0", "0", 502 },
+        { "phone of the wrong shape", ["certificate_type", "1", "account", "1380000", "code", "1234"], "0", "0", 503 },
+        { "one-key without its token", ["certificate_type", "2"], "0", "0", 402 },
+        { "WeChat with a code it never issued", ["certificate_type", "4", "vx_code", "abc"], "0", "0", 501 },
         { "account", ["certificate_type", "5"], "0", "0", 514 },
         { "unknown type", ["certificate_type", "9"], "0", "0", 404 },
         { "unknown type text", ["certificate_type", "三"], "0", "0", 404 },

@@ -17,7 +17,7 @@ public class RoadWalkTests
     static readonly TimeSpan StepTime = TimeSpan.FromSeconds(30), BattleTime = TimeSpan.FromSeconds(150);
 
     /// <summary>One run of the game on a data folder, walked from the test thread while the process lives.</summary>
-    sealed class Walk
+    internal sealed class Walk
     {
         public readonly string Data, Prefix;
         public GameLogProbe Log = null!;
@@ -53,7 +53,7 @@ public class RoadWalkTests
     }
 
     /// <summary>Starts the game on <paramref name="data"/> and runs <paramref name="walk"/> against it; the game is closed after.</summary>
-    static void Run(string data, string prefix, Action<Walk> walk)
+    internal static void Run(string data, string prefix, Action<Walk> walk, IDictionary<string, string?>? settings = null)
     {
         var w = new Walk(data, prefix) { Log = new GameLogProbe(data, fromEnd: true) };
         Exception? failed = null;
@@ -68,9 +68,15 @@ public class RoadWalkTests
             return done = true;
         }, TimeSpan.FromMinutes(8), new[] { "--data", data, "--size", "405x720" },
             // The rules stay on (a new account meets the notice and the form); the adult identity plays at any hour.
-            new Dictionary<string, string?> { ["TIEBI_ANTI_ADDICTION"] = "1", [Game.GameStartup.FirstSceneSetting] = null });
+            With(new Dictionary<string, string?> { ["TIEBI_ANTI_ADDICTION"] = "1", [Game.GameStartup.FirstSceneSetting] = null }, settings));
         if (failed != null) throw new Xunit.Sdk.XunitException($"{prefix}: {failed.Message}\n--- game output ---\n{Tail(run.Output)}", failed);
         Assert.True(done, "the game window never appeared\n" + Tail(run.Output));
+    }
+
+    static Dictionary<string, string?> With(Dictionary<string, string?> env, IDictionary<string, string?>? more)
+    {
+        foreach (var (k, v) in more ?? new Dictionary<string, string?>()) env[k] = v;
+        return env;
     }
 
     static string Tail(string s) => s.Length > 4000 ? s[^4000..] : s;

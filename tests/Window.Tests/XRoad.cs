@@ -29,7 +29,7 @@ public sealed class XRoad : IDisposable
     [DllImport(Xtst)] static extern int XTestFakeKeyEvent(IntPtr d, uint keycode, int down, ulong delay);
     [DllImport(X11, EntryPoint = "XDestroyImage")] static extern int DestroyImage(IntPtr image);
 
-    public const uint BackSpace = 0xff08, Return = 0xff0d;
+    public const uint BackSpace = 0xff08, Return = 0xff0d, Escape = 0xff1b;
 
     readonly IntPtr _d;
     readonly UIntPtr _window;
@@ -143,6 +143,9 @@ public sealed class XRoad : IDisposable
         uint code = XKeysymToKeycode(_d, (UIntPtr)keysym);
         if (code == 0) code = MapSpare(keysym);
         XTestFakeKeyEvent(_d, code, 1, 0);
+        XFlush(_d);
+        // Held over a few frames: the game reads the keyboard's state once a frame.
+        Thread.Sleep(80);
         XTestFakeKeyEvent(_d, code, 0, 0);
         XFlush(_d);
         Thread.Sleep(30);

@@ -109,6 +109,9 @@ public class ServerDataManager : Behaviour
         Unhandled(StopAfterUpload(), "停止心跳前的上传失败");
     }
 
+    /// <summary>The same stop, awaited: the last upload has been tried and the loop will upload no more.</summary>
+    public Task StopHeartBeatAsync() => _canUpload ? StopAfterUpload() : Task.CompletedTask;
+
     async Task StopAfterUpload()
     {
         await UploadDataAsync();

@@ -22,16 +22,16 @@ public partial class AntiAddictionManager : Behaviour, IRequestInterceptor
 
     public AuthorityComponent? authority;
     public AntiAddictionHandler? handler;
+    /// <summary>The save component, stopped and flushed before a bind.</summary>
+    public Plugins.PrefUtils.Scripts.ServerDataManager? dataSync;
     public float heartBeatingInterval = DefaultHeartbeat;
     float _tickCd;
     bool _heartBeating;
 
     public event Action? LogoutEvent;
     public event Action? LoginEvent;
-    // Raised by the account binding, which screens of other subsystems listen to.
-#pragma warning disable CS0067
+    /// <summary>Raised after a successful bind; screens of other subsystems listen to it.</summary>
     public event Action? OnBind;
-#pragma warning restore CS0067
     /// <summary>Raised at the start of a logout, while the tokens are still stored (the save component stops here).</summary>
     public event Action? LoggingOut;
 
@@ -208,8 +208,11 @@ public partial class AntiAddictionManager : Behaviour, IRequestInterceptor
         return LoginAsync(LoginType.一键登录, new() { ["verifyToken"] = verifyToken });
     }
 
-    public Task<LoginResult> LoginByWechat() =>
-        Task.FromException<LoginResult>(new NotSupportedException("暂不支持微信登录"));
+    public async Task<LoginResult> LoginByWechat()
+    {
+        var code = await Wechat.WxApi.Login();
+        return await LoginAsync(LoginType.微信, new() { ["code"] = code });
+    }
 
     public Task<LoginResult> LoginByUsername(string username, string pwd) =>
         LoginAsync(LoginType.帐号, new() { ["username"] = username, ["password"] = pwd });

@@ -16,6 +16,8 @@ public sealed class GameLoad : Behaviour
     public const string SceneName = "Loading";
     public const float RetryDelay = 1;
     public const int QuitCode = 550;
+    /// <summary>The app's WeChat application id.</summary>
+    public const string WechatAppId = "wx7f3c2a9e5b1d4068";
 
     /// <summary>The game server's root (without "/moss_gate"), given by the start-up.</summary>
     public static string ServerRoot { get; set; } = "";
@@ -30,6 +32,11 @@ public sealed class GameLoad : Behaviour
     protected override void Awake()
     {
         if (AntiAddictionManager.Instance != null) return;
+        Game.Platform.StandInSignIn.ServerRoot = ServerRoot;
+        // Each device signs in to WeChat as an account of its own unless the setting names one.
+        if (Game.Platform.SimulatedWechat.DefaultAccount.Length == 0)
+            Game.Platform.SimulatedWechat.DefaultAccount = "wx_" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(DeviceId.GetDeviceId())))[..16].ToLowerInvariant();
+        Wechat.WxApi.Init(WechatAppId);
         IdentityTemplate.Register();
         var root = Resources.Instantiate(防沉迷) ?? throw new InvalidOperationException("身份模板缺失");
         var gate = GateAddress;

@@ -45,6 +45,7 @@ public static class IdentityTemplate
         var manager = root.AddComponent<AntiAddictionManager>();
         manager.authority = authority;
         manager.handler = handler;
+        manager.dataSync = sync;
 
         manager.LoginEvent += () =>
         {

@@ -21,8 +21,34 @@ public sealed class KvrnAntiAddiction : AntiAddictionHandler
         if (popup != null) Lock(popup, keepButtons: true);
     }
 
-    // The save-conflict popup comes with the account binding; until then a conflict keeps nothing and ends the bind.
-    public override void OnBindConflict(LoginType method, Action<DataSyncMode> select) => select(DataSyncMode.None);
+    public const string DataRecoveryPopup = "数据恢复弹窗";
+
+    /// <summary>
+    /// The save choice: the first button keeps the server's save, the second this device's; the close button
+    /// (the popup's third) gives no choice, which ends the bind. Only the first answer counts.
+    /// </summary>
+    public override void OnBindConflict(LoginType method, Action<DataSyncMode> select)
+    {
+        var popup = Engine.UI.PopupManager.Get(DataRecoveryPopup);
+        if (popup == null)
+        {
+            select(DataSyncMode.None);
+            return;
+        }
+        bool answered = false;
+        void Answer(DataSyncMode mode)
+        {
+            if (answered) return;
+            answered = true;
+            select(mode);
+        }
+        popup.GetButton(0).OnClick.AddListener(() => Answer(DataSyncMode.UseRemote));
+        popup.GetButton(1).OnClick.AddListener(() => Answer(DataSyncMode.UseLocal));
+        // Whatever else closes it (a scene change) ends the road too.
+        popup.OnHideFinished.AddListener(() => Answer(DataSyncMode.None));
+        Lock(popup, keepButtons: true);
+        popup.Show();
+    }
 
     public void Logout()
     {
@@ -38,5 +64,8 @@ public sealed class KvrnAntiAddiction : AntiAddictionHandler
         popup.HideOnClickOverlay = false;
         popup.HideOnClickAnywhere = false;
         popup.HideOnAnyButton = keepButtons;
+        // Only the popup's own answers take it away: a template's corner close button goes.
+        foreach (var b in popup.GameObject.GetComponentsInChildren<Engine.UI.Button>(true))
+            if (!popup.Buttons.Contains(b)) b.GameObject.SetActive(false);
     }
 }

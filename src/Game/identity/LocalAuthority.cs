@@ -40,6 +40,7 @@ public partial class LocalAuthority : AuthorityComponent
         [513] = "订单支付失败",
         [514] = "其他错误",
         [515] = "订单查询失败",
+        [516] = "用户已存在",
     };
 
     /// <summary>The play-time and payment rules are on; the identity template may switch them off.</summary>
@@ -149,6 +150,8 @@ public partial class LocalAuthority : AuthorityComponent
         }
         var userId = Text(reply, "user_id");
         var userToken = Text(reply, "user_token");
+        // The phone, one-key and WeChat roads prove the account in one request: their reply carries the refresh token.
+        if (reply.GetValueOrDefault("refresh_token") is not null) refreshToken = Text(reply, "refresh_token");
         LoginType[] bound = reply.GetValueOrDefault("certificate_type") switch
         {
             null => [],
@@ -216,15 +219,32 @@ public partial class LocalAuthority : AuthorityComponent
             default: throw new ArgumentOutOfRangeException(nameof(dataSyncMode));
         }
         var reply = await Send(Build(path, formData, preprocessor));
-        string Opt(string name) => reply.GetValueOrDefault(name) is { } v ? SaveJson.Text(v) : "";
-        return Code(reply) switch
+        string Opt(string name) => reply.GetValueOrDefault(name) is string s ? s : "";
+        switch (Code(reply))
         {
-            200 or 202 => new BindResult { Code = BindResult.BindCode.Success, UserToken = Opt("user_token"), RefreshToken = Opt("refresh_token") },
-            203 => new BindResult { Code = BindResult.BindCode.Conflict },
-            var code => throw new Exception(string.Format("绑定失败({0}): {1}", code, Opt("msg"))),
-        };
+            case 200:
+                // A bind hands the device new tokens; without them the next login would land on the old save.
+                var user = Opt("user_token");
+                var refresh = Opt("refresh_token");
+                if (user.Length == 0 || refresh.Length == 0) throw new FormatException("绑定回复缺少登录凭证，请稍后重试");
+                return new BindResult { Code = BindResult.BindCode.Success, UserToken = user, RefreshToken = refresh };
+            case 202:
+                return new BindResult { Code = BindResult.BindCode.AlreadyBound, UserToken = Opt("user_token"), RefreshToken = Opt("refresh_token") };
+            case 203:
+                return new BindResult { Code = BindResult.BindCode.Conflict };
+            case var code:
+                var msg = Opt("msg");
+                throw new RequestException(code, msg.Length > 0 ? msg : ERROR_MESSAGE.GetValueOrDefault(code, "请求失败"));
+        }
     }
 
-    public override Task Register(string username, string pwd) =>
-        Task.FromException(new NotSupportedException("暂不支持帐号注册"));
+    /// <summary>
+    /// Registers an account with the game server, which keeps a salted slow digest of the password and takes a name
+    /// once (one insert per account); every failure, the upload's included, reaches the caller.
+    /// </summary>
+    public override async Task Register(string username, string pwd)
+    {
+        var reply = await Send(Build("/register", new() { ["username"] = username, ["password"] = pwd }, ClearToken));
+        CheckResponse(reply);
+    }
 }

@@ -478,5 +478,7 @@ internal static class StandInVendors
     {
         SimulatedPangleMediator.Register();
         SimulatedDataRangers.Register();
+        SimulatedWechat.Register();
+        SimulatedJVerify.Register();
     }
 }

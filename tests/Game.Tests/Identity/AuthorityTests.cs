@@ -127,12 +127,15 @@ public sealed class AuthorityTests : IDisposable
         Assert.Equal(IdentityFixture.Gate + path, sent.Url);
         Assert.Equal(select, sent.Form.GetValueOrDefault("select_type"));
         Assert.Equal(("4", "d", "wx"), (sent.Form["certificate_type"], sent.Form["device_id"], sent.Form["vx_code"]));
-        Assert.Equal((BindResult.BindCode.Success, "nu", ""), (result.Code, result.UserToken, result.RefreshToken));
+        Assert.Equal((BindResult.BindCode.AlreadyBound, "nu", ""), (result.Code, result.UserToken, result.RefreshToken));
     }
 
     [Theory]
     [InlineData("{\"code\":203}", "Conflict")]
-    [InlineData("{\"code\":204,\"msg\":\"已被绑定\"}", "绑定失败(204): 已被绑定")]
+    [InlineData("{\"code\":204,\"msg\":\"已被绑定\"}", "已被绑定")]
+    [InlineData("{\"code\":200,\"msg\":\"绑定成功\"}", "绑定回复缺少登录凭证，请稍后重试")]
+    [InlineData("{\"code\":200,\"user_token\":\"u\"}", "绑定回复缺少登录凭证，请稍后重试")]
+    [InlineData("{\"code\":200,\"user_token\":\"u\",\"refresh_token\":\"r\"}", "Success")]
     public void Bind_conflicts_and_refusals(string reply, string outcome)
     {
         _f.Fake(_ => IdentityFixture.Reply(reply));

@@ -7,11 +7,10 @@ using Game.Ui;
 namespace QMPlayerIdentity.Scripts.UI;
 
 /// <summary>The identity system's popups in the game's look: the notice dialog, the real-name form and the login page.</summary>
-public static class IdentityPopups
+public static partial class IdentityPopups
 {
     public const string TextDialog = "实名认证文字弹窗提示";
     public const string RealName = "实名认证";
-    public const string MainLogin = "登录首页";
     /// <summary>How far either button of a two-button text popup sits from the middle.</summary>
     public const float PairOffset = 215;
 
@@ -27,6 +26,9 @@ public static class IdentityPopups
         if (!Resources.HasTemplate(TextDialog)) Resources.RegisterTemplate(TextDialog, BuildTextDialog);
         if (!Resources.HasTemplate(RealName)) Resources.RegisterTemplate(RealName, BuildRealName);
         if (!Resources.HasTemplate(MainLogin)) Resources.RegisterTemplate(MainLogin, BuildMainLogin);
+        if (!Resources.HasTemplate(PhoneLogin)) Resources.RegisterTemplate(PhoneLogin, BuildPhoneLogin);
+        if (!Resources.HasTemplate(Registration)) Resources.RegisterTemplate(Registration, BuildRegister);
+        if (!Resources.HasTemplate(DataRecovery)) Resources.RegisterTemplate(DataRecovery, BuildDataRecovery);
     }
 
     static Popup Root(string name, Transform? parent, float w, float h, string title, out RectTransform panel, bool titleSlot = true)
@@ -119,43 +121,5 @@ public static class IdentityPopups
         field.Placeholder = hint;
         field.TextComponent = text;
         return field;
-    }
-
-    static GameObject BuildMainLogin(Transform? parent)
-    {
-        var popup = Root(MainLogin, parent, 900, 900, "登录", out var panel);
-        var content = Band("内容", panel, 50, 50, 60, 120);
-        popup.Content = content;
-        var view = content.GameObject.AddComponent<MainLoginView>();
-
-        var emblem = UiStyle.Rect("徽记", content, 220, 220, 0, 170);
-        var img = emblem.GameObject.AddComponent<Image>();
-        img.Sprite = SpriteFactory.Circle(128, UiStyle.Gold, UiStyle.WoodDark, 8);
-        img.RaycastTarget = false;
-        var star = UiStyle.Fill("星", emblem, 50).GameObject.AddComponent<Image>();
-        star.Sprite = SpriteFactory.Star(128, UiStyle.Ribbon, UiStyle.RibbonDark);
-        star.RaycastTarget = false;
-        UiStyle.Label("欢迎", Band("欢迎栏", content, 0, 0, 330, 350), "欢迎来到铁壁远征", UiStyle.BodySize, UiStyle.Ink, bold: true);
-        var visitor = UiStyle.Button("游客登录", content, "游客登录", true, 520, 130, 0, -130);
-        visitor.OnClick.AddListener(view.游客登录);
-        UiStyle.Label("其他方式", Band("其他栏", content, 0, 0, 20, 640), "手机号与微信登录即将开放", UiStyle.SmallSize - 4, UiStyle.InkSoft);
-
-        view.加载遮罩 = Mask(content, "加载遮罩", "正在登录...", out _, spinner: true);
-        view.成功遮罩 = Mask(content, "成功遮罩", "登录成功", out _);
-        view.失败遮罩 = Mask(content, "失败遮罩", "", out var failText);
-        view.失败提示 = failText;
-        return popup.GameObject;
-    }
-
-    static GameObject Mask(RectTransform content, string name, string text, out Text label, bool spinner = false)
-    {
-        var box = UiStyle.Rect(name, content, 700, 240, 0, -130);
-        UiStyle.Sliced(box, UiStyle.ToastSprite);
-        label = UiStyle.Label("文字", box, text, UiStyle.BodySize, UiStyle.Cream);
-        label.RectTransform.Stretch(spinner ? 150 : 30, 30, 10, 10);
-        label.BestFit = true; label.MinSize = 22; label.MaxSize = UiStyle.BodySize;
-        if (spinner) UiStyle.Spinner(box, 90, -250, 0);
-        box.GameObject.SetActive(false);
-        return box.GameObject;
     }
 }

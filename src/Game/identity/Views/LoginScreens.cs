@@ -7,6 +7,9 @@ public sealed class LoginScreens : ILoginScreens
 {
     static Action<LoginResult>? _pendingCallback;
 
+    // The handler fetches the save-choice popup by name, so the templates are there before any flow asks.
+    public LoginScreens() => IdentityPopups.Register();
+
     public Task<LoginResult> LoginAsync()
     {
         var done = new TaskCompletionSource<LoginResult>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -33,7 +36,21 @@ public sealed class LoginScreens : ILoginScreens
         popup.Show();
     }
 
-    public Task RegisterAsync() => Task.FromException(new NotSupportedException("暂不支持帐号注册"));
+    public Task RegisterAsync()
+    {
+        var popup = IdentityPopups.Fetch(IdentityPopups.Registration) ?? throw new InvalidOperationException("注册界面加载失败");
+        var view = (popup.Content ?? popup.Container)?.GameObject.GetComponentInChildren<RegisterView>(true)
+                   ?? throw new InvalidOperationException("注册弹窗缺少注册界面");
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        view.onRegister += () =>
+        {
+            popup.Hide();
+            done.TrySetResult();
+        };
+        Configure(popup);
+        popup.Show();
+        return done.Task;
+    }
 
     public Task<LoginUi.InputData> VerifyAsync()
     {

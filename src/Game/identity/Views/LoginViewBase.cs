@@ -4,21 +4,15 @@ using Engine.UI;
 
 namespace QMPlayerIdentity.Scripts.UI;
 
-/// <summary>What every login view shares: its masks, the success ending and the error line.</summary>
-public abstract class LoginViewBase : Behaviour
+/// <summary>The masks a login or registration view shows: loading, success, and an error for 2 seconds.</summary>
+public abstract class MaskedView : Behaviour
 {
+    public const float ErrorSeconds = 2, CloseDelay = 2;
+
     public GameObject? 加载遮罩;
     public GameObject? 失败遮罩;
     public GameObject? 成功遮罩;
     public Text? 失败提示;
-    public event Action<LoginResult>? onLogin;
-    protected LoginResult? _loginResult;
-
-    public void Close()
-    {
-        GetComponentInParent<Popup>()?.Hide();
-        if (_loginResult != null) onLogin?.Invoke(_loginResult);
-    }
 
     public IEnumerator Close(GameObject? obj, float delay)
     {
@@ -30,7 +24,30 @@ public abstract class LoginViewBase : Behaviour
     {
         失败遮罩?.SetActive(true);
         if (失败提示 != null) 失败提示.Value = text;
-        StartCoroutine(Close(失败遮罩, 2));
+        StartCoroutine(Close(失败遮罩, ErrorSeconds));
+    }
+
+    protected void Loading()
+    {
+        加载遮罩?.SetActive(true);
+        成功遮罩?.SetActive(false);
+        失败遮罩?.SetActive(false);
+    }
+
+    protected void HidePopup() => GetComponentInParent<Popup>()?.Hide();
+}
+
+/// <summary>What every login view shares: its masks, the success ending and the error line.</summary>
+public abstract class LoginViewBase : MaskedView
+{
+    public event Action<LoginResult>? onLogin;
+    protected LoginResult? _loginResult;
+    bool _busy;
+
+    public void Close()
+    {
+        HidePopup();
+        if (_loginResult != null) onLogin?.Invoke(_loginResult);
     }
 
     protected void Succeeded(LoginResult result)
@@ -38,7 +55,7 @@ public abstract class LoginViewBase : Behaviour
         _loginResult = result;
         加载遮罩?.SetActive(false);
         成功遮罩?.SetActive(true);
-        Invoke(Close, 2);
+        Invoke(Close, CloseDelay);
     }
 
     /// <summary>A failed road: nothing for a cancellation, otherwise the reason under "验证失败:".</summary>
@@ -47,24 +64,18 @@ public abstract class LoginViewBase : Behaviour
         加载遮罩?.SetActive(false);
         var message = ExceptionUtils.GetPlayerMessage(e);
         Log.Warning("登录失败: " + ExceptionUtils.GetMessage(e));
-        if (!message.Contains("cancel", StringComparison.OrdinalIgnoreCase)) ShowError("验证失败:\n" + message);
+        if (ExceptionUtils.IsCancellation(e) || message.Contains("cancel", StringComparison.OrdinalIgnoreCase)) return;
+        ShowError("验证失败:\n" + message);
     }
-}
 
-/// <summary>The main login page; on this device only the visitor road is offered.</summary>
-public sealed class MainLoginView : LoginViewBase
-{
-    bool _busy;
-
-    public async void 游客登录()
+    /// <summary>One login road under the loading mask; a second press while it runs does nothing.</summary>
+    protected async Task Road(LoginType type, Func<AntiAddictionManager, Task<LoginResult>> road, Action<Exception>? onError = null)
     {
         if (_busy || AntiAddictionManager.Instance is not { } manager) return;
         _busy = true;
-        new ReportEvents.LoginButtonClick { login_type = LoginType.设备 }.Report();
-        失败遮罩?.SetActive(false);
-        加载遮罩?.SetActive(true);
-        try { Succeeded(await manager.VisitorLoginAsync(null)); }
-        catch (Exception e) { Failed(e); }
+        Loading();
+        try { Succeeded(await road(manager)); }
+        catch (Exception e) { (onError ?? Failed)(e); }
         finally { _busy = false; }
     }
 }
