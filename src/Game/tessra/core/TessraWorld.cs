@@ -28,6 +28,7 @@ namespace Tessra.Scripts.Combat.Character
         {
             FixedDeltaTime = deltaTime;
             VolumeSpace.Shared.Step();
+            NavPlane.Shared.Step(deltaTime);
             BodyWorld.Shared.Step(deltaTime);
             // A part may end (and leave the list) during its step: walk a copy.
             int f = _fixed.Count;
@@ -54,7 +55,9 @@ namespace Tessra.Scripts.Combat.Character
                 var c = _units[i];
                 if (!c.Initiated) continue;
                 c.Update();
-                if (c.Initiated) c.BuffContainer.Update(deltaTime);
+                if (!c.Initiated) continue;
+                c.BuffContainer.Update(deltaTime);
+                c.thirdPersonController.Update(deltaTime);
             }
             BuffGlobalManager.Existing?.Container.Update(deltaTime);
             Array.Clear(_units, 0, n);
