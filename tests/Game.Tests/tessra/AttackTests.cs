@@ -158,6 +158,12 @@ public class AttackTests : TessraTest
         Assert.Empty(shot.InFlight);
         Assert.Equal(360, target.Blood);
         Assert.Equal(5, bullet.gameObject.Position.Z, 0);
+
+        // No target at all: a warning, and the shot still goes to the marker.
+        archer.combatContext.target = null;
+        shot.Perform();
+        for (int i = 0; i < 60 && shot.InFlight.Count > 0; i++) TessraWorld.Step(0.02f);
+        Assert.Empty(shot.InFlight);
     }
 
     [Fact]

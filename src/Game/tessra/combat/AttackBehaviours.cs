@@ -3,6 +3,7 @@ using Engine;
 using Engine.Pooling;
 using Engine.Spatial;
 using Tessra.Scripts.Combat.Character;
+using Tessra.Scripts.Combat.Character.Expression.Skill.TriggerSkill;
 using Tessra.Scripts.Combat.Logic.Combat;
 using Tessra.Scripts.Framework.Pooling;
 using Tessra.Scripts.Framework.Utils;
@@ -60,6 +61,8 @@ namespace Tessra.Scripts.Combat.Effect
             Self.OnRefreshData += RefreshData;
         }
 
+        /// <summary>The unit's skill manager; a trigger skill may replace an attack.</summary>
+        public SkillManager? m_SkillManager;
         public Unit Self => _combatContext.self;
         public CombatContext Context => _combatContext;
         public float AttackRangeRadius => attackRange.sphereCollider?.Radius ?? 0;
@@ -137,8 +140,11 @@ namespace Tessra.Scripts.Combat.Effect
             _performTime = Now;
             FaceTarget();
             _combatContext.CanMove = false;
+            // A trigger skill replaced the swing: its clip's events free the unit.
+            if (m_SkillManager != null && m_SkillManager.TryExecuteSkill(CharacterEvents.Attack)) return;
             foreach (var e in performEffects) e(Self);
             Self.thirdPersonController.MeleeAttack();
+            m_SkillManager?.OnCharacterEvent(CharacterEvents.Attack);
         }
 
         public override void OnAnimatorEvent(string eventName)
@@ -189,6 +195,7 @@ namespace Tessra.Scripts.Combat.Effect
         {
             trajectoryOrigin = new Node3D("target");
             pool ??= Pools.CombatPool;
+            m_SkillManager ??= _combatContext.SkillManager;
             shootPoint ??= Self.model;
             _eventDriven = attackClip is { Events.Count: > 0 };
         }
@@ -199,8 +206,10 @@ namespace Tessra.Scripts.Combat.Effect
             FaceTarget();
             _combatContext.CanMove = false;
             trajectoryTarget = _combatContext.CharacterTarget?.model;
+            // No target left: the shot goes where the last one was seen.
+            if (trajectoryTarget == null) Log.Warning($"{Self} 的远程攻击没有目标，射向上一个目标的位置");
             if (trajectoryTarget != null && trajectoryOrigin != null) trajectoryOrigin.Position = trajectoryTarget.Position;
-            Self.thirdPersonController.RangeAttack();
+            if (m_SkillManager == null || !m_SkillManager.TryExecuteSkill(CharacterEvents.Attack)) Self.thirdPersonController.RangeAttack();
             if (!_eventDriven)
             {
                 // No clip events: the shot is timed by the attack period.
@@ -225,7 +234,10 @@ namespace Tessra.Scripts.Combat.Effect
         {
             switch (eventName)
             {
-                case "AttackOn": ShootBullet(); break;
+                case "AttackOn":
+                    ShootBullet();
+                    m_SkillManager?.OnCharacterEvent(CharacterEvents.Attack);
+                    break;
                 case "AttackOff": _combatContext.CanMove = true; break;
                 case "AttackEffectOn":
                     if (shootPointEffect != null && pool != null && shootPoint != null)
@@ -286,6 +298,37 @@ namespace Tessra.Scripts.Combat.Effect
         {
             base.ClearState();
             _offIn = -1;
+        }
+    }
+
+    /// <summary>An attack that is a trigger skill only: when none fires, nothing happens this period.</summary>
+    public sealed class SkillAttack(CombatContext context, SkillAttackRange range) : CharacterAttack(context, range)
+    {
+        bool _animating;
+        public bool Animating => _animating;
+
+        protected override void OnStarted() { }
+
+        public override void Perform()
+        {
+            _performTime = Now;
+            if (m_SkillManager == null || !m_SkillManager.TryExecuteSkill(CharacterEvents.Attack)) return;
+            _combatContext.CanMove = false;
+            _animating = true;
+        }
+
+        public override void OnAnimatorEvent(string eventName)
+        {
+            if (eventName != "SkillOff") return;
+            _combatContext.CanMove = true;
+            _animating = false;
+        }
+
+        public override void ClearState()
+        {
+            base.ClearState();
+            _animating = false;
+            _combatContext.CanMove = true;
         }
     }
 
