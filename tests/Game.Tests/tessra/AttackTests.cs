@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Spatial;
 using Tessra.Scripts.Combat;
+using Tessra.Scripts.Combat.Arena;
 using Tessra.Scripts.Combat.Character;
 using Tessra.Scripts.Combat.Effect;
 using Tessra.Scripts.Framework.Event;
@@ -15,7 +16,7 @@ public class AttackTests : TessraTest
     [Fact]
     public void Two_sides_approach_by_their_strategies_and_fight_to_the_end_through_the_one_damage_path()
     {
-        var arena = new ArenaKit();
+        var arena = new Skirmish();
         for (int i = 0; i < 4; i++)
         {
             arena.Spawn("红" + i, 0, ranged: i % 2 == 1, new Vector3(-12 + (i % 2) * -3, 0, i * 2 - 3));
@@ -50,13 +51,13 @@ public class AttackTests : TessraTest
     [Fact]
     public void Blows_land_at_the_attack_frequency_only_while_the_swing_lasts()
     {
-        var arena = new ArenaKit();
+        var arena = new Skirmish();
         var a = arena.Spawn("甲", 0, ranged: false, new Vector3(0, 0, 0));
         var b = arena.Spawn("乙", 1, ranged: false, new Vector3(0, 0, 1.2f));
         b.blood = new Property<long>(100000, 100000);
         var hits = new List<float>();
         TessraEvents.event_PersonTakeDamage.Register((_, d) => { if (TessraEvents.event_PersonTakeDamage.GetArg1(d) == b) hits.Add(TimerTool.Instance.GetCurrentTimer()); });
-        for (int i = 0; i < 250; i++) { ArenaKit.Think(a); TessraWorld.Step(0.02f); }
+        for (int i = 0; i < 250; i++) { Skirmish.Think(a); TessraWorld.Step(0.02f); }
         // 5 s at 1.25 attacks a second: a blow every 0.8 s or so (the cooldown's last instant included, the next step free).
         Assert.InRange(hits.Count, 5, 7);
         for (int i = 1; i < hits.Count; i++) Assert.InRange(hits[i] - hits[i - 1], 0.79f, 0.85f);
@@ -82,7 +83,7 @@ public class AttackTests : TessraTest
     [Fact]
     public void The_damage_path_goes_through_the_strategy_and_hands_the_record_to_every_cause_in_order()
     {
-        var arena = new ArenaKit();
+        var arena = new Skirmish();
         var a = arena.Spawn("甲", 0, ranged: false, Vector3.Zero);
         var b = arena.Spawn("乙", 1, ranged: false, new Vector3(0, 0, 1));
         var swing = (MeleeAttack)a.combatContext.AttackBehaviours[0];
@@ -109,7 +110,7 @@ public class AttackTests : TessraTest
     [InlineData(1f, true, true)]
     public void A_perform_cools_down_for_one_period_its_last_instant_included(float frequency, bool atPeriod, bool after)
     {
-        var arena = new ArenaKit();
+        var arena = new Skirmish();
         var a = arena.Spawn("甲", 0, ranged: false, Vector3.Zero);
         var swing = (MeleeAttack)a.combatContext.AttackBehaviours[0];
         swing.attackFrequency = frequency;
@@ -133,7 +134,7 @@ public class AttackTests : TessraTest
     [Fact]
     public void A_shot_whose_target_left_the_range_flies_to_where_it_was_and_a_high_group_takes_the_last_projectile()
     {
-        var arena = new ArenaKit();
+        var arena = new Skirmish();
         var archer = arena.Spawn("弓", 3, ranged: true, Vector3.Zero);
         var target = arena.Spawn("靶", 0, ranged: false, new Vector3(0, 0, 5));
         var shot = (RangeAttack)archer.combatContext.AttackBehaviours[0];
@@ -169,7 +170,7 @@ public class AttackTests : TessraTest
     [Fact]
     public void The_controller_feeds_the_animator_parameters_from_the_state()
     {
-        var arena = new ArenaKit();
+        var arena = new Skirmish();
         var a = arena.Spawn("甲", 0, ranged: false, Vector3.Zero);
         var tpc = a.thirdPersonController;
         var animator = tpc.animator!;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Core;
+using Tessra.Scripts.Combat.Arena;
 using Tessra.Scripts.Combat.Character;
 using Tessra.Scripts.Combat.Character.Expression.Skill;
 using Tessra.Scripts.Combat.Character.Expression.Skill.TriggerSkill;
@@ -130,7 +131,7 @@ public class SkillManagerTests : TessraTest
     [Fact]
     public void A_melee_swing_is_replaced_by_a_trigger_skill_that_fires_on_the_attack()
     {
-        var arena = new ArenaKit();
+        var arena = new Skirmish();
         var a = arena.Spawn("甲", 0, ranged: false, Vector3.Zero);
         var played = new List<string>();
         var factory = new SimpleSkillFactory();

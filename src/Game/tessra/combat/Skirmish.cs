@@ -11,22 +11,25 @@ using Tessra.Scripts.Framework.Pooling;
 using Tessra.Scripts.Locomotion;
 using Unit = Tessra.Scripts.Combat.Character.Character;
 
-namespace Game.Tests.Tessra;
+namespace Tessra.Scripts.Combat.Arena;
 
 /// <summary>
-/// A small arena: two sides of melee and ranged units on a walkable plane, each with a hit volume on its model, an alert
+/// A skirmish field for the framework's own checks (tests, the bench, the drawn scene): two sides of melee and ranged units on a walkable plane, each with a hit volume on its model, an alert
 /// sensor, an attack range sensor, an agent with the stalling watch, an animator whose attack clip raises "AttackOn" and
 /// "AttackOff", and a plain AI that approaches the first enemy it senses and attacks when in range and not cooling down.
 /// </summary>
-public sealed class ArenaKit
+public sealed class Skirmish
 {
     public static readonly AnimationClip3D SwingClip = new("Attack", 0.6f, new ClipEvent(0.3f, "AttackOn"), new ClipEvent(0.5f, "AttackOff"));
     public readonly List<Unit> Units = new();
     public readonly KeyedPool<string, Node3D> Combat;
     public int Shots;
+    public readonly float AlertRange;
+    readonly Dictionary<(string, int, bool), CharacterTemplate> _templates = new();
 
-    public ArenaKit(float half = 30)
+    public Skirmish(float half = 30, float alertRange = 40)
     {
+        AlertRange = alertRange;
         NavPlane.Shared.AddArea(new Vector2(-half, -half), new Vector2(half, half));
         int sensor = PhysicsLayers.NameToLayer("Sensor");
         PhysicsLayers.IgnoreLayerCollision(sensor, sensor);
@@ -40,19 +43,19 @@ public sealed class ArenaKit
         PoolRegistry.Register(Pools.CombatPoolName, Combat);
     }
 
-    public sealed class Stats(bool ranged) : ValueAdjusterBase
+    public sealed class Stats(bool ranged, float alertRange) : ValueAdjusterBase
     {
         public override long GetAttack() => ranged ? 40 : 60;
         public override long GetDefence() => 0;
         public override long GetHp() => 400;
         public override float GetAttackRange(float defaultValue) => ranged ? 7 : 1.6f;
-        public override float GetAlertRange(float defaultValue) => 40;
+        public override float GetAlertRange(float defaultValue) => alertRange;
         public override float GetMoveSpeed(float defaultValue) => 3;
         public override float GetAttackFrequency(float defaultValue) => ranged ? 0.8f : 1.25f;
         public override float? GetSkillParam() => null;
     }
 
-    public static Unit Build(string name, int group, bool ranged)
+    public Unit Build(string name, int group, bool ranged)
     {
         var c = new Unit(name) { group = group };
         c.blood = new Property<long>(400, 400);
@@ -60,14 +63,14 @@ public sealed class ArenaKit
         c.AddVolume(c.model, VolumeShape.Sphere).Radius = 0.5f;
         var alert = new Node3D("alert", c.gameObject) { Layer = PhysicsLayers.NameToLayer("Sensor") };
         var alertSphere = c.AddVolume(alert, VolumeShape.Sphere, isTrigger: true);
-        alertSphere.Radius = 40;
+        alertSphere.Radius = AlertRange;
         c.combatContext.alertRange = new SkillAttackRange(alert, alertSphere, null);
         var reach = new Node3D("reach", c.gameObject) { Layer = PhysicsLayers.NameToLayer("Sensor") };
         var reachSphere = c.AddVolume(reach, VolumeShape.Sphere, isTrigger: true);
         var range = new SkillAttackRange(reach, reachSphere, null);
         CharacterAttack attack = ranged ? new RangeAttack(c.combatContext, range) { bulletPrefabs = { "箭" } } : new MeleeAttack(c.combatContext, range);
         c.combatContext.AddAttackBehaviour(attack);
-        c.valueAdjuster = new BuffValueAdjuster(new Stats(ranged), c.combatContext, c.BuffContainer);
+        c.valueAdjuster = new BuffValueAdjuster(new Stats(ranged, AlertRange), c.combatContext, c.BuffContainer);
         var tpc = c.thirdPersonController;
         tpc.model = c.model;
         tpc.maxSpeed = 3;
@@ -88,7 +91,10 @@ public sealed class ArenaKit
 
     public Unit Spawn(string name, int group, bool ranged, Vector3 at)
     {
-        var c = Unit.Create(new CharacterTemplate(name, () => Build(name, group, ranged)), group == 0 ? 0 : 180, at, null);
+        // One template per kind, so the pool hands fallen units out again.
+        if (!_templates.TryGetValue((name, group, ranged), out var template))
+            _templates[(name, group, ranged)] = template = new CharacterTemplate(name, () => Build(name, group, ranged));
+        var c = Unit.Create(template, group == 0 ? 0 : 180, at, null);
         c.combatContext.PrepareForCombat();
         c.thirdPersonController.Start();
         foreach (var a in c.combatContext.AttackBehaviours) ((CharacterAttack)a).Start();
@@ -105,7 +111,14 @@ public sealed class ArenaKit
         var tpc = c.thirdPersonController;
         if (ctx.CharacterTarget is not { Dead: false, Initiated: true })
             ctx.target = ctx.GetTargetsInSensor(1) is [{ Dead: false } foe] ? foe.model : null;
-        if (ctx.target == null) { tpc.EndMove(); return; }
+        if (ctx.target == null)
+        {
+            // Nobody sensed: march toward the other side.
+            if (!ctx.CanMove) return;
+            tpc.BeginMove();
+            tpc.MoveToward(c.gameObject.Position + new Vector3(c.group == 0 ? 5 : -5, 0, 0), c.MoveSpeed, out _);
+            return;
+        }
         if (ctx.FirstInRangeBehaviour() is CharacterAttack attack)
         {
             tpc.EndMove();
@@ -119,9 +132,14 @@ public sealed class ArenaKit
 
     public void Step(float dt = 0.02f)
     {
-        foreach (var c in Units) Think(c);
+        for (int i = 0; i < Units.Count; i++) Think(Units[i]);
         TessraWorld.Step(dt);
     }
 
-    public int Alive(int group) => Units.Count(u => u.group == group && u.Initiated && !u.Dead);
+    public int Alive(int group)
+    {
+        int n = 0;
+        foreach (var u in Units) if (u.group == group && u.Initiated && !u.Dead) n++;
+        return n;
+    }
 }
