@@ -26,16 +26,20 @@ public sealed class SkirmishBench : IBench
     sealed class Blast(long amount) : ISkillExpression
     {
         readonly List<Unit> _near = new(16);
-        public Unit? Character { get; set; }
-        public void Cancel() { }
-        public bool Expression(Unit character) { Execute(character); return true; }
 
-        public void Execute(Unit character)
+        public override void Expression(Unit character)
         {
+            m_Character = character;
+            SkillAttackEnemy();
+        }
+
+        public override void SkillAttackEnemy()
+        {
+            if (m_Character is not { } caster) return;
             _near.Clear();
-            CharacterUtils.GetInSphere(character.gameObject.Position, 3, 10, _near);
+            CharacterUtils.GetInSphere(caster.gameObject.Position, 3, 10, _near);
             foreach (var u in _near)
-                if (u.group != character.group && !u.Dead) u.TakeDamage(new Damage(DamageType.Skill, amount), character);
+                if (u.group != caster.group && !u.Dead) u.TakeDamage(new Damage(DamageType.Skill, amount), caster);
         }
     }
 

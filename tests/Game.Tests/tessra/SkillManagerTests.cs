@@ -16,10 +16,8 @@ public class SkillManagerTests : TessraTest
 {
     sealed class Play(string name, List<string> log) : ISkillExpression
     {
-        public Unit? Character { get; set; }
-        public void Execute(Unit character) => log.Add(name);
-        public void Cancel() { }
-        public bool Expression(Unit character) { log.Add(name); return true; }
+        public override void Expression(Unit character) => log.Add(name);
+        public override void SkillAttackEnemy() { }
     }
 
     static void Advance(float seconds) { for (float t = 0; t < seconds - 1e-4f; t += 0.02f) TimerTool.Instance.FixedStep(0.02f); }

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Pooling;
 using Engine.Spatial;
 using Tessra.Scripts.Combat.Character;
+using Tessra.Scripts.Combat.Character.Expression.Skill;
 using Tessra.Scripts.Combat.Character.Expression.Skill.TriggerSkill;
 using Tessra.Scripts.Combat.Logic.Combat;
 using Tessra.Scripts.Framework.Pooling;
@@ -128,8 +129,8 @@ namespace Tessra.Scripts.Combat.Effect
     public sealed class MeleeAttack(CombatContext context, SkillAttackRange range) : CharacterAttack(context, range)
     {
         bool _animating;
-        public readonly List<Action<Unit>> attackOnEffects = new();
-        public readonly List<Action<Unit>> performEffects = new();
+        public readonly List<IExpression> attackOnEffects = new();
+        public readonly List<IExpression> performEffects = new();
         public bool Animating => _animating;
 
         protected override void OnStarted() { }
@@ -142,7 +143,7 @@ namespace Tessra.Scripts.Combat.Effect
             _combatContext.CanMove = false;
             // A trigger skill replaced the swing: its clip's events free the unit.
             if (m_SkillManager != null && m_SkillManager.TryExecuteSkill(CharacterEvents.Attack)) return;
-            foreach (var e in performEffects) e(Self);
+            foreach (var e in performEffects) e.Execute(Self);
             Self.thirdPersonController.MeleeAttack();
             m_SkillManager?.OnCharacterEvent(CharacterEvents.Attack);
         }
@@ -153,7 +154,7 @@ namespace Tessra.Scripts.Combat.Effect
             {
                 case "AttackOn" when _animating:
                     if (_combatContext.CharacterTarget is { } target) CauseDamage(target, target.model.Position);
-                    foreach (var e in attackOnEffects) e(Self);
+                    foreach (var e in attackOnEffects) e.Execute(Self);
                     break;
                 case "AttackOff" when _animating:
                     _combatContext.CanMove = true;
@@ -170,6 +171,8 @@ namespace Tessra.Scripts.Combat.Effect
         {
             base.ClearState();
             _animating = false;
+            foreach (var e in performEffects) e.Cancel();
+            foreach (var e in attackOnEffects) e.Cancel();
             _combatContext.CanMove = true;
         }
     }

@@ -1,5 +1,6 @@
 using Engine;
 using Tessra.Scripts.Combat.Character;
+using Tessra.Scripts.Combat.Character.Expression.Skill;
 using Tessra.Scripts.Combat.Effect;
 using Tessra.Scripts.Combat.Logic.Combat;
 using Tessra.Scripts.Framework.Combat;
@@ -12,24 +13,6 @@ namespace Tessra.Scripts.Combat.Character
 {
     /// <summary>What a trigger skill may fire on: a plain cast request, an attack about to be made, damage taken, death.</summary>
     public enum CharacterEvents { TriggerSkill = 0, Attack = 1, TakeDamage = 2, Dead = 3 }
-}
-
-namespace Tessra.Scripts.Combat.Character.Expression.Skill
-{
-    /// <summary>A played effect on a unit (a swing's flash, a skill's body); a running one can be cancelled.</summary>
-    public interface IExpression
-    {
-        void Execute(Unit character);
-        void Cancel();
-    }
-
-    /// <summary>A skill's expression: what a trigger skill plays on its unit.</summary>
-    public interface ISkillExpression : IExpression
-    {
-        Unit? Character { get; set; }
-        /// <summary>Plays it directly; whether it was cast.</summary>
-        bool Expression(Unit character);
-    }
 }
 
 namespace Tessra.Scripts.Combat.Character.Expression.Skill.TriggerSkill
@@ -154,7 +137,7 @@ namespace Tessra.Scripts.Combat.Character.Expression.Skill.TriggerSkill
 
         public override List<BaseTriggerSkill> Create(Unit character)
         {
-            foreach (var c in skillConfigs) if (c.skill != null) c.skill.Character = character;
+            foreach (var c in skillConfigs) if (c.skill != null) c.skill.m_Character = character;
             var list = new List<BaseTriggerSkill>();
             foreach (var c in skillConfigs)
             {

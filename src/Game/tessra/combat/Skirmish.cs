@@ -60,6 +60,8 @@ public sealed class Skirmish
         var c = new Unit(name) { group = group };
         c.blood = new Property<long>(400, 400);
         c.model.Layer = PhysicsLayers.NameToLayer("RagDollTrigger");
+        // A side's models share a tag: skills tell friend from foe by it.
+        c.model.Tag = group == 0 ? "红方" : "蓝方";
         c.AddVolume(c.model, VolumeShape.Sphere).Radius = 0.5f;
         var alert = new Node3D("alert", c.gameObject) { Layer = PhysicsLayers.NameToLayer("Sensor") };
         var alertSphere = c.AddVolume(alert, VolumeShape.Sphere, isTrigger: true);
