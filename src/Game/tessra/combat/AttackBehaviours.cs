@@ -178,7 +178,7 @@ namespace Tessra.Scripts.Combat.Effect
     }
 
     /// <summary>A shot: "AttackOn" launches a projectile from the pool at the target (or where it was last seen); its first hit deals the damage.</summary>
-    public sealed class RangeAttack(CombatContext context, SkillAttackRange range) : CharacterAttack(context, range), IFixedStep
+    public class RangeAttack(CombatContext context, SkillAttackRange range) : CharacterAttack(context, range), IFixedStep
     {
         public Node3D? shootPoint;
         /// <summary>Projectile templates (pool keys) by the attacker's group; the last one for higher groups.</summary>
@@ -208,6 +208,7 @@ namespace Tessra.Scripts.Combat.Effect
             _performTime = Now;
             FaceTarget();
             _combatContext.CanMove = false;
+            BeforeAim();
             trajectoryTarget = _combatContext.CharacterTarget?.model;
             // No target left: the shot goes where the last one was seen.
             if (trajectoryTarget == null) Log.Warning($"{Self} 的远程攻击没有目标，射向上一个目标的位置");
@@ -223,6 +224,8 @@ namespace Tessra.Scripts.Combat.Effect
             }
         }
 
+        protected virtual void BeforeAim() { }
+
         public void FixedStep(float deltaTime)
         {
             if (_offIn < 0) { TessraWorld.RemoveFixed(this); return; }
@@ -237,11 +240,8 @@ namespace Tessra.Scripts.Combat.Effect
         {
             switch (eventName)
             {
-                case "AttackOn":
-                    ShootBullet();
-                    m_SkillManager?.OnCharacterEvent(CharacterEvents.Attack);
-                    break;
-                case "AttackOff": _combatContext.CanMove = true; break;
+                case "AttackOn": OnAttackOn(); break;
+                case "AttackOff": OnAttackOff(); break;
                 case "AttackEffectOn":
                     if (shootPointEffect != null && pool != null && shootPoint != null)
                     {
@@ -254,46 +254,72 @@ namespace Tessra.Scripts.Combat.Effect
             }
         }
 
-        void ShootBullet()
+        protected virtual void OnAttackOn()
         {
-            if (pool == null || shootPoint == null || bulletPrefabs.Count == 0)
+            if (shootPoint != null && AimPoint() is { } aim) Launch(shootPoint.Position, aim, Vector3.Zero);
+            m_SkillManager?.OnCharacterEvent(CharacterEvents.Attack);
+        }
+
+        protected virtual void OnAttackOff() => _combatContext.CanMove = true;
+
+        /// <summary>The target's model, or the marker of its last place when it left the range or is gone.</summary>
+        protected Node3D? AimPoint()
+        {
+            var aim = trajectoryTarget;
+            if (!InRange(_combatContext.target) || aim == null || aim.IsDestroyed || !aim.ActiveInHierarchy) aim = trajectoryOrigin;
+            return aim;
+        }
+
+        /// <summary>A projectile of the attacker's group from the pool, shot from the origin at the aim.</summary>
+        protected Flyable? Launch(Vector3 origin, Node3D aim, Vector3 targetPos)
+        {
+            if (pool == null || bulletPrefabs.Count == 0)
             {
                 Log.Warning($"{Self} 的远程攻击没有弹药或对象池，这次不射");
-                return;
+                return null;
             }
-            Node3D? aim = trajectoryTarget;
-            if (!InRange(_combatContext.target) || aim == null || aim.IsDestroyed || !aim.ActiveInHierarchy) aim = trajectoryOrigin;
-            if (aim == null) return;
             var key = bulletPrefabs[Math.Min(Self.group, bulletPrefabs.Count - 1)];
             var node = pool.Get(key);
             if (node.Owner is not Flyable bullet)
             {
                 Log.Warning($"对象池 {key} 给出的不是飞行物");
-                return;
+                return null;
             }
             node.SetActive(true);
-            node.Position = shootPoint.Position;
+            node.Position = origin;
             node.Yaw = 0;
-            Facing(node, aim.Position);
+            Tessra.Scripts.Combat.Character.Expression.Facing.LookAt(node, aim.Position);
             bullet.settings = new Flyable.FlyableSettings { randomize = settings.randomize, maxShootAngleDegree = settings.maxShootAngleDegree };
             bullet.HitEvent += BulletOnHitEvent;
             _inFlight.Add(bullet);
-            bullet.Shoot(aim, Self.model, Vector3.Zero);
+            bullet.Shoot(aim, Self.model, targetPos);
             bullet.CreateEffects();
+            return bullet;
         }
 
-        static void Facing(Node3D node, Vector3 point) => Tessra.Scripts.Combat.Character.Expression.Facing.LookAt(node, point);
+        void BulletOnHitEvent(Flyable bullet, Node3D? hit) => OnBulletHit(bullet, hit);
 
-        void BulletOnHitEvent(Flyable bullet, Node3D? hit)
+        /// <summary>The first contact counts: the unit hit (any side) takes the damage, and the projectile goes back.</summary>
+        protected virtual void OnBulletHit(Flyable bullet, Node3D? hit)
+        {
+            StopListening(bullet);
+            if (hit?.OwnerInParents<Unit>() is { } victim) CauseDamage(victim, bullet.gameObject.Position);
+            Despawn(bullet.gameObject);
+        }
+
+        protected void StopListening(Flyable bullet)
         {
             bullet.HitEvent -= BulletOnHitEvent;
             _inFlight.Remove(bullet);
-            if (hit?.OwnerInParents<Unit>() is { } victim) CauseDamage(victim, bullet.gameObject.Position);
-            bullet.flightPathExpression?.Stop();
-            if (pool != null && pool.Owns(bullet.gameObject) && !pool.IsFree(bullet.gameObject))
+        }
+
+        protected void Despawn(Node3D node)
+        {
+            if (node.Owner is Flyable f) f.flightPathExpression?.Stop();
+            if (pool != null && pool.Owns(node) && !pool.IsFree(node))
             {
-                bullet.gameObject.SetActive(false);
-                pool.Release(bullet.gameObject);
+                node.SetActive(false);
+                pool.Release(node);
             }
         }
 
@@ -301,6 +327,149 @@ namespace Tessra.Scripts.Combat.Effect
         {
             base.ClearState();
             _offIn = -1;
+        }
+    }
+
+    /// <summary>A volley of nine arrows in a 3 × 3 pattern at the target's place; the first arrow to touch anything deals the damage, once.</summary>
+    public sealed class ArrowRangeAreaAttack(CombatContext context, SkillAttackRange range) : RangeAttack(context, range)
+    {
+        public readonly List<Node3D> arrows = new();
+        public bool haveAttack;
+
+        protected override void BeforeAim() => haveAttack = false;
+
+        /// <summary>row × row offsets over [−0.1, 0.1]², x varying fastest.</summary>
+        public static Vector3[] GetOffsetPos(int row)
+        {
+            var result = new Vector3[row * row];
+            float s = 2f / (row - 1);
+            int k = 0;
+            for (int b = 0; b < row; b++)
+                for (int i = 0; i < row; i++)
+                    result[k++] = new Vector3(s * i - 1, 0, s * b - 1) * 0.1f;
+            return result;
+        }
+
+        protected override void OnAttackOn()
+        {
+            ShootBullets();
+            m_SkillManager?.OnCharacterEvent(CharacterEvents.Attack);
+            SwitchArrowShow(false);
+        }
+
+        protected override void OnAttackOff()
+        {
+            _combatContext.CanMove = true;
+            TessraWorld.AddFixed(new Delayed(0.5f, () => SwitchArrowShow(true)));
+        }
+
+        public void SwitchArrowShow(bool show) { foreach (var a in arrows) a.SetActive(show); }
+
+        /// <summary>The volley: 1, 3, 3 and 2 arrows, 0.1 s apart, all at the place of the target when it was aimed.</summary>
+        public void ShootBullets()
+        {
+            var offsets = GetOffsetPos(3);
+            void Shoot(int i)
+            {
+                for (; i < offsets.Length; i++)
+                {
+                    if (shootPoint == null || trajectoryOrigin == null) return;
+                    Launch(shootPoint.Position + offsets[i] * 3, trajectoryOrigin, trajectoryOrigin.Position + offsets[i] * 3);
+                    if (i % 3 == 0 && i + 1 < offsets.Length)
+                    {
+                        int next = i + 1;
+                        TessraWorld.AddFixed(new Delayed(0.1f, () => Shoot(next)));
+                        return;
+                    }
+                }
+            }
+            Shoot(0);
+        }
+
+        protected override void OnBulletHit(Flyable bullet, Node3D? hit)
+        {
+            StopListening(bullet);
+            if (!haveAttack) CauseDamage(null, bullet.gameObject.Position);
+            Despawn(bullet.gameObject);
+            haveAttack = true;
+        }
+    }
+
+    /// <summary>One boulder in hand: it hits every unit it rolls through once, lands with a smash effect, and only then is there another.</summary>
+    public sealed class BoulderRangeAttack(CombatContext context, SkillAttackRange range) : RangeAttack(context, range)
+    {
+        public Node3D? m_BoundlerWP;
+        /// <summary>Pool key of the landing smash; it plays for its animator's clip (none: at once).</summary>
+        public string? m_BoundlerSmashPrefab;
+        public readonly List<Unit> attackEnemy = new();
+        public bool hasAttack = true;
+
+        protected override void OnAttackOn()
+        {
+            m_BoundlerWP?.SetActive(false);
+            if (hasAttack && shootPoint != null && AimPoint() is { } aim)
+            {
+                attackEnemy.Clear();
+                if (Launch(shootPoint.Position, aim, aim.Position) != null) hasAttack = false;
+            }
+            m_SkillManager?.OnCharacterEvent(CharacterEvents.Attack);
+        }
+
+        protected override void OnBulletHit(Flyable bullet, Node3D? hit)
+        {
+            if (hit != null)
+            {
+                var unit = hit.OwnerInParents<Unit>();
+                if (unit == Self) return;
+                if (unit != null && !attackEnemy.Contains(unit))
+                {
+                    attackEnemy.Add(unit);
+                    CauseDamage(unit, bullet.gameObject.Position);
+                }
+                return;
+            }
+            BoulderBallAnimateAndDespawn(bullet.gameObject);
+            m_BoundlerWP?.SetActive(true);
+            StopListening(bullet);
+            hasAttack = true;
+        }
+
+        void BoulderBallAnimateAndDespawn(Node3D obj)
+        {
+            var ball = obj.Children.FirstOrDefault()?.Children.FirstOrDefault();
+            ball?.SetActive(false);
+            Node3D? smash = null;
+            float seconds = 0;
+            if (m_BoundlerSmashPrefab != null && Pools.CombatPool is { } combat)
+            {
+                smash = combat.Get(m_BoundlerSmashPrefab);
+                smash.Position = obj.Position;
+                smash.Yaw = 0;
+                smash.SetActive(true);
+                seconds = (smash.Owner as Animator3D)?.PlayingClip?.Length ?? 0;
+            }
+            TessraWorld.AddFixed(new Delayed(seconds, () =>
+            {
+                Despawn(obj);
+                if (smash != null && Pools.CombatPool is { } c && c.Owns(smash) && !c.IsFree(smash)) { smash.SetActive(false); c.Release(smash); }
+                ball?.SetActive(true);
+            }));
+        }
+    }
+
+    /// <summary>Shoots from two launch points in turn, the second first.</summary>
+    public sealed class MantaRayRangeAttack(CombatContext context, SkillAttackRange range) : RangeAttack(context, range)
+    {
+        public Node3D? shootPoint2;
+        public bool TurnToShoot;
+
+        protected override void OnAttackOn()
+        {
+            var from = TurnToShoot ? shootPoint : shootPoint2;
+            TurnToShoot = !TurnToShoot;
+            if (from != null && AimPoint() is { } aim) Launch(from.Position, aim, Vector3.Zero);
+            else Log.Warning($"{Self} 的第二个发射点没有设置");
+            m_SkillManager?.OnCharacterEvent(CharacterEvents.Attack);
         }
     }
 

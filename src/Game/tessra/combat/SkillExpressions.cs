@@ -41,7 +41,7 @@ namespace Tessra.Scripts.Combat.Character.Expression.Skill
     }
 
     /// <summary>Runs an action after a delay of fixed steps' time (a resumable routine of the skill).</summary>
-    sealed class Delayed(float delay, Action action) : IFixedStep
+    internal sealed class Delayed(float delay, Action action) : IFixedStep
     {
         float _left = delay;
 
