@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Physics;
 using Engine.Pooling;
 using Engine.Spatial;
+using Tessra.Scripts;
 using Tessra.Scripts.Combat;
 using Tessra.Scripts.Combat.Character;
 using Tessra.Scripts.Combat.Character.Expression;
@@ -85,7 +86,7 @@ public sealed class Skirmish
             var animator = new Animator3D();
             animator.AddState(ThirdPersonController.AttackState, SwingClip);
             animator.AddState(ThirdPersonController.SkillState, new AnimationClip3D("Skill", 1f, new ClipEvent(0.9f, "SkillOff")));
-            tpc.SetAnimator(animator, c);
+            _ = new CharacterModelBridge(c, animator);
             AttackAnimationBehaviour.Attach(animator, attack);
         }
         return c;

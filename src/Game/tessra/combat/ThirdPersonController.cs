@@ -21,7 +21,6 @@ namespace Tessra.Scripts.Combat.Character
         Animator3D? _animator;
         bool _moveEnabled;
         float _speedValue;
-        Character? _owner;
 
         public RigidBody3D? rigidBody;
         public NavAgent? navMeshAgent;
@@ -79,26 +78,10 @@ namespace Tessra.Scripts.Combat.Character
         public void OnSpawn() => SetMoveStrategy(_moveStrategy);
         public void OnRecycle() { if (navMeshAgent != null) navMeshAgent.Enabled = false; }
 
-        /// <summary>The model's animator; its clip events reach the unit's attacks and the unit (the model bridge).</summary>
+        /// <summary>The model's animator (the model bridge gives it, and carries its clip events to the unit).</summary>
         public Animator3D? animator => _animator;
 
-        public void SetAnimator(Animator3D? value, Character? owner)
-        {
-            if (_animator != null) _animator.ClipEventRaised -= OnClipEvent;
-            _animator = value;
-            _owner = owner;
-            if (value != null) value.ClipEventRaised += OnClipEvent;
-        }
-
-        // Every part of the unit hears the clip's events: its attacks first, then the unit and its context.
-        void OnClipEvent(string name)
-        {
-            if (_owner == null) return;
-            var attacks = _owner.combatContext.AttackBehaviours;
-            for (int i = 0; i < attacks.Count; i++)
-                if (attacks[i] is Tessra.Scripts.Combat.Effect.IAnimatorEventReceiver r) r.OnAnimatorEvent(name);
-            _owner.OnAnimatorEvent(name);
-        }
+        public void SetAnimator(Animator3D? value) => _animator = value;
 
         public float AnimatorSpeed
         {
