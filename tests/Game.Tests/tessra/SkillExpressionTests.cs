@@ -1,8 +1,10 @@
 using System.Numerics;
 using Engine.Spatial;
 using Tessra.Scripts.Combat;
+using Tessra.Scripts.Combat.Effect;
 using Tessra.Scripts.Combat.Arena;
 using Tessra.Scripts.Combat.Character;
+using Tessra.Scripts.Combat.Character.Expression;
 using Tessra.Scripts.Combat.Character.Expression.Skill;
 using Tessra.Scripts.Framework.Combat.Buff;
 using Unit = Tessra.Scripts.Combat.Character.Character;
@@ -129,5 +131,41 @@ public class SkillExpressionTests : TessraTest
         Assert.Equal(350, caster.Blood);
         new SkillAttackDamageSelfDamageExpression { isKillSelf = true }.Execute(caster);
         Assert.True(caster.Dead);
+    }
+}
+
+public class FixedAmountSkillTests : TessraTest
+{
+    [Fact]
+    public void Three_shots_at_the_only_enemy_in_range_each_smash_it_for_the_skills_damage()
+    {
+        var field = new Skirmish();
+        var caster = field.Spawn("炮手", 0, ranged: true, Vector3.Zero);
+        var enemy = field.Spawn("敌", 1, ranged: false, new Vector3(0, 0, 4));
+        var node = new Node3D("skill range", caster.gameObject) { Layer = SensorLayer };
+        var sphere = caster.AddVolume(node, VolumeShape.Sphere, isTrigger: true);
+        sphere.Radius = 6;
+        var range = new SkillAttackRange(node, sphere, null);
+        var smashes = new Dictionary<Node3D, Smash>();
+        var pool = new Engine.Pooling.KeyedPool<string, Node3D>(key =>
+        {
+            var n = new Node3D(key);
+            _ = new Flyable(n, path: new StraightLineExpression(n) { defaultVelocity = 20 });
+            smashes[n] = new Smash(null, null);
+            return n;
+        });
+        var victim = new Smashable(enemy, null);
+        var skill = new SkillLongRangeAttackFixedAmountExpression(range)
+        {
+            maxAmount = 3, shootPrefab = "炮弹", shootPoint = caster.model, pool = pool,
+            smashOf = n => smashes.GetValueOrDefault(n), smashableOf = u => u == enemy ? victim : null,
+        };
+        TessraWorld.Step(0.02f);
+        skill.Execute(caster);
+        skill.OnAnimatorEvent("AttackOn");
+        Assert.Equal(3, skill.counter);
+        for (int i = 0; i < 30; i++) TessraWorld.Step(0.02f);
+        Assert.Equal(400 - 3 * 40, enemy.Blood);
+        Assert.Equal(3, pool.CountInactive);
     }
 }

@@ -2,6 +2,7 @@ using Engine;
 using Engine.Pooling;
 using Engine.Spatial;
 using Tessra.Scripts.Combat.Character;
+using Tessra.Scripts.Combat.Character.Expression;
 using Tessra.Scripts.Combat.Effect;
 using Tessra.Scripts.Framework.Pooling;
 using Unit = Tessra.Scripts.Combat.Character.Character;
@@ -257,5 +258,84 @@ namespace Tessra.Scripts.Combat.Character.Expression.Skill
             if (left > 1) Tick(left - 1);
             else if (triggerStay) stickWith?.Invoke(true);
         }));
+    }
+}
+
+namespace Tessra.Scripts.Combat.Character.Expression.Skill
+{
+    /// <summary>A fixed number of smashing shots a cast, each at an enemy in range picked at random (the same one may be picked again).</summary>
+    public sealed class SkillLongRangeAttackFixedAmountExpression(SkillAttackRange skillAttackRange) : ISkillExpression
+    {
+        public int maxAmount = 3;
+        public readonly SkillAttackRange skillAttackRange = skillAttackRange;
+        /// <summary>The pool key of the projectile; its node's owner is a <see cref="Flyable"/> and it carries a <see cref="Smash"/>.</summary>
+        public string? shootPrefab;
+        public Func<Node3D, Smash?> smashOf = _ => null;
+        public Func<Unit, Smashable?> smashableOf = _ => null;
+        public Node3D? shootPoint;
+        public Flyable.FlyableSettings settings = new();
+        public KeyedPool<string, Node3D>? pool;
+        public int counter;
+
+        public void Start() => pool ??= Pools.CombatPool;
+
+        public override void SkillAttackEnemy()
+        {
+            counter = 0;
+            var caster = m_Character;
+            if (caster == null) return;
+            var candidates = skillAttackRange.GetInRangeTargets().Where(o => o.Tag != caster.model.Tag).ToList();
+            if (candidates.Count == 0 || maxAmount < 1) return;
+            while (counter < maxAmount)
+            {
+                var pick = candidates[Engine.Core.RandomSource.Next(candidates.Count)];
+                if (pick.Parent?.Owner is Unit unit)
+                {
+                    if (canHitFly && beSkillAttackEffectExpression != null)
+                    {
+                        beSkillAttackEffectExpression.from = caster;
+                        beSkillAttackEffectExpression.Execute(unit);
+                    }
+                    Shoot(unit);
+                }
+                counter++;
+            }
+        }
+
+        void Shoot(Unit target)
+        {
+            if (pool == null || shootPrefab == null || shootPoint == null)
+            {
+                Log.Warning($"{m_Character} 的技能没有弹药、对象池或发射点");
+                return;
+            }
+            var node = pool.Get(shootPrefab);
+            if (node.Owner is not Flyable bullet) return;
+            node.SetActive(true);
+            node.Position = shootPoint.Position;
+            node.Yaw = 0;
+            Facing.LookAt(node, target.model.Position);
+            bullet.settings = new Flyable.FlyableSettings { randomize = settings.randomize, maxShootAngleDegree = settings.maxShootAngleDegree };
+            bullet.HitEvent += BulletOnHitEvent;
+            if (smashOf(node) is { } smash) { smash.smashAttack = damageCount; smash.enabled = true; }
+            bullet.Shoot(target.model, shootPoint, System.Numerics.Vector3.Zero);
+        }
+
+        public void BulletOnHitEvent(Flyable bullet, Node3D? hit)
+        {
+            bullet.HitEvent -= BulletOnHitEvent;
+            var smash = smashOf(bullet.gameObject);
+            if (hit?.OwnerInParents<Unit>() is { } victim && smashableOf(victim) is { } smashable && smash != null)
+            {
+                smash.OnSmash(smashable, null);
+                smash.enabled = false;
+            }
+            bullet.flightPathExpression?.Stop();
+            if (bullet.DestroyOnHit && pool != null && pool.Owns(bullet.gameObject) && !pool.IsFree(bullet.gameObject))
+            {
+                bullet.gameObject.SetActive(false);
+                pool.Release(bullet.gameObject);
+            }
+        }
     }
 }
