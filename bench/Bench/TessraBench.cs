@@ -66,14 +66,15 @@ public sealed class TessraBench : IBench
             buffs[i] = new PropertyBuff(i % 2 == 0 ? "狂暴" : "迟缓", 1 + i % 3, new CharacterProperty { attackPercentage = 20, moveSpeedPercentage = -10 });
         BuffGlobalManager.Instance.AddGlobalBuff(new PropertyBuff("士气", 0, new CharacterProperty { attack = 5 }));
         var units = new List<Character>(Units);
-        var heading = new Dictionary<Character, Vector3>(Units * 2);
+        // Each unit's heading, beside it in the same order.
+        var heading = new List<Vector3>(Units);
         var near = new List<Character>(200);
         // A fallen unit comes back on its own side, so both sides keep 200.
         void SpawnOne(int group)
         {
             var c = Character.Create(templates[group], 0, new Vector3((-29f + rng.NextFloat() * (29f - (-29f))), 0, (-29f + rng.NextFloat() * (29f - (-29f)))), null);
             c.combatContext.PrepareForCombat();
-            heading[c] = Vector3.Normalize(new Vector3((-1f + rng.NextFloat() * (1f - (-1f))), 0, (-1f + rng.NextFloat() * (1f - (-1f)))) + new Vector3(0.01f, 0, 0));
+            heading.Add(Vector3.Normalize(new Vector3((-1f + rng.NextFloat() * (1f - (-1f))), 0, (-1f + rng.NextFloat() * (1f - (-1f)))) + new Vector3(0.01f, 0, 0)));
             units.Add(c);
         }
         for (int i = 0; i < Units; i++) SpawnOne(i % 2);
@@ -109,8 +110,8 @@ public sealed class TessraBench : IBench
             for (int i = 0; i < units.Count; i++)
             {
                 var c = units[i];
-                var p = c.gameObject.Position + heading[c] * c.MoveSpeed * Step;
-                if (MathF.Abs(p.X) > 29 || MathF.Abs(p.Z) > 29) { heading[c] = -heading[c]; continue; }
+                var p = c.gameObject.Position + heading[i] * c.MoveSpeed * Step;
+                if (MathF.Abs(p.X) > 29 || MathF.Abs(p.Z) > 29) { heading[i] = -heading[i]; continue; }
                 c.gameObject.Position = p;
                 if ((i + frame) % 50 == 0) c.BuffContainer.AddBuff(buffs[(i * 2 + frame) % buffs.Length]);
                 if ((i + frame) % 10 == 0 && c.combatContext.GetTargetsInSensor(1) is [var foe] && foe.group != c.group && !foe.Dead)
@@ -124,6 +125,7 @@ public sealed class TessraBench : IBench
                 if (units[i].Initiated) continue;
                 int group = units[i].group;
                 units.RemoveAt(i);
+                heading.RemoveAt(i);
                 deaths++;
                 SpawnOne(group);
             }
@@ -134,15 +136,19 @@ public sealed class TessraBench : IBench
         sensed = cells = deaths = queryBytes = 0;
         StepTicks = QueryTicks = 0;
         int gen0 = GC.CollectionCount(0);
+        // The thread's CPU time as well: on a loaded machine the wall clock counts the time others take from the bench.
+        double cpu0 = CpuTime.ThreadMs();
         var sw = Stopwatch.StartNew();
         int frames = 0;
         while (sw.Elapsed.TotalSeconds < 3 || frames < 500) { Frame(); frames++; }
         double wall = sw.Elapsed.TotalSeconds;
+        double cpu = CpuTime.ThreadMs() - cpu0;
         report.Add("trigger pass of the volume space alone, ms", BenchReport.TimeMs(() => VolumeSpace.Shared.Step(), 0.5).ToString("0.000"));
         double simulated = frames * Step;
         report.Add("units, step", $"{Units}, {Step} s (pool: {pool.CountActive} out, {pool.CountFree} free)");
         report.Add("simulated s per wall s", (simulated / wall).ToString("0"));
         report.Add("ms per step", (wall * 1000 / frames).ToString("0.000"));
+        report.Add("simulated s per CPU s of the stepping thread, CPU ms per step", $"{simulated / (cpu / 1000):0}, {cpu / frames:0.000}");
         report.Add("of which framework step / queries and buff evaluation, ms", $"{StepTicks * 1000.0 / Stopwatch.Frequency / frames:0.000} / {QueryTicks * 1000.0 / Stopwatch.Frequency / frames:0.000}");
         report.Add("deaths, respawns per simulated s", (deaths / simulated).ToString("0.0"));
         report.Add("sensed targets per unit per step", ((double)sensed / frames / Units).ToString("0.0"));

@@ -38,6 +38,8 @@ public sealed class Node3D
     // matrix is kept has its parent's kept as well, so forgetting stops at the first node already forgotten.
     Matrix4x4 _localMatrix, _worldMatrix, _worldInverse;
     bool _localMatrixValid, _worldValid, _inverseValid;
+    float _sin, _cos = 1, _trigYaw;
+    bool _trigValid;
 
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Moved(); } }
     public float LocalYaw { get => _localYaw; set { _localYaw = value; Moved(); } }
@@ -103,7 +105,19 @@ public sealed class Node3D
         {
             if (!_localMatrixValid)
             {
-                _localMatrix = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateRotationY(_localYaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(_localPosition);
+                // Scale, then the turn about y, then the move, written out: most changes are moves, and the turn's
+                // sine and cosine are kept until the yaw changes.
+                if (BitConverter.SingleToInt32Bits(_localYaw) != BitConverter.SingleToInt32Bits(_trigYaw) || !_trigValid)
+                {
+                    float r = _localYaw * MathF.PI / 180f;
+                    (_sin, _cos, _trigYaw, _trigValid) = (MathF.Sin(r), MathF.Cos(r), _localYaw, true);
+                }
+                var s = _localScale;
+                _localMatrix = new Matrix4x4(
+                    s.X * _cos, 0, -s.X * _sin, 0,
+                    0, s.Y, 0, 0,
+                    s.Z * _sin, 0, s.Z * _cos, 0,
+                    _localPosition.X, _localPosition.Y, _localPosition.Z, 1);
                 _localMatrixValid = true;
             }
             return _localMatrix;

@@ -328,12 +328,6 @@ namespace Tessra.Scripts.Combat.Character
         public void RunHitGround() { foreach (var e in hitGroundExpressions) e(); }
     }
 
-    /// <summary>The unit's motor; its move speed is <see cref="maxSpeed"/>.</summary>
-    public sealed class ThirdPersonController
-    {
-        public float maxSpeed;
-    }
-
     /// <summary>A follower mounted under a host unit (a rider, a gunner): it takes the host's side and command and dies with it.</summary>
     public sealed class CharacterAttacher
     {

@@ -34,6 +34,8 @@ namespace Tessra.Scripts.Combat.Logic.Combat
         public Node3D? target;
         public bool CanMove = true;
         public int MovePriority = 30;
+        /// <summary>The unit's skill manager, if it has one (it sets itself here).</summary>
+        public Tessra.Scripts.Combat.Character.Expression.Skill.TriggerSkill.SkillManager? SkillManager;
         readonly HashSet<Node3D> _ignoreTargets = new();
         Character.Character? _characterTarget;
         readonly List<AttackBehaviour> _returnCache = new(10);
@@ -130,6 +132,11 @@ namespace Tessra.Scripts.Combat.Logic.Combat
             {
                 self.valueAdjuster.enabled = true;
                 AlertRadius = self.valueAdjuster.GetAlertRange(AlertRadius);
+            }
+            if (SkillManager != null)
+            {
+                SkillManager.LoadSkills();
+                SkillManager.ResetSkill();
             }
             self.UpdateValueAdjusterValue(true);
         }
