@@ -254,6 +254,7 @@ internal sealed class Database : IDisposable
                 PRIMARY KEY (player_id, challenge_key)
             ) WITHOUT ROWID;
             """);
+        Exec(c, tx, PayStore.Schema);
         // PRAGMA takes no parameters; the value is our own constant.
         Exec(c, tx, $"PRAGMA user_version = {SchemaVersion};");
         tx.Commit();
