@@ -6,7 +6,7 @@ namespace GameServer;
 /// <summary>The WeChat Pay order road: order and query for the player, and the stand-in payment service's notice.</summary>
 internal static class PayRoutes
 {
-    public const string OrderPath = "/unified/order", QueryPath = "/query/order", NoticePath = "/pay/notify";
+    public const string OrderPath = "/unified/order", QueryPath = "/query/order", NoticePath = "/pay/notify", PrepayPath = "/pay/prepay";
 
     public static void Map(WebApplication app, PayStore pay, TokenStore tokens, ServerOptions options)
     {
@@ -55,13 +55,30 @@ internal static class PayRoutes
                 }
             });
         });
-        // The stand-in for WeChat Pay's notice to the merchant: the payment service proves the order by its prepay id.
+        // The stand-in payment service's side: what a prepay id is for (shown on the payment sheet), and its notice
+        // that the payer paid. The prepay id, handed only to the order's player, is the proof.
+        gate.MapGet(PrepayPath, async ctx =>
+        {
+            var prepay = await pay.FindPrepayAsync(ReadPrepayId(ctx.Request.Query["prepayid"].ToString()));
+            if (prepay is null)
+            {
+                await Reply.Send(ctx, Codes.NoSuchOrder, "订单不存在", w => w.WriteNull("data"));
+                return;
+            }
+            await Reply.Send(ctx, Codes.Ok, "成功", w =>
+            {
+                w.WriteStartObject("data");
+                w.WriteString("out_trade_no", prepay.OutTradeNo);
+                w.WriteString("offer", prepay.Offer);
+                w.WriteNumber("total_fee", prepay.TotalFee);
+                w.WriteBoolean("paid", prepay.Paid);
+                w.WriteEndObject();
+            });
+        });
         gate.MapPost(NoticePath, async ctx =>
         {
             var form = await Routes.ReadForm(ctx, options);
-            var tradeNo = PayStore.ReadTradeNo(form["out_trade_no"].ToString());
-            var fee = PayStore.ReadFee(form["total_fee"].ToString());
-            var result = await pay.NotifyPaidAsync(tradeNo, form["prepayid"].ToString(), fee);
+            var result = await pay.NotifyPaidAsync(ReadPrepayId(form["prepayid"].ToString()));
             var (code, msg) = result switch
             {
                 PayStore.NoticeResult.Paid => (Codes.Ok, "通知成功"),
@@ -71,4 +88,7 @@ internal static class PayRoutes
             await Reply.Send(ctx, code, msg, w => w.WriteNull("data"));
         });
     }
+
+    private static string ReadPrepayId(string text) =>
+        text.Length is > 0 and <= 128 ? text : throw RequestError.Malformed("prepayid", "prepayid");
 }

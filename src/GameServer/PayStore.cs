@@ -84,28 +84,33 @@ internal sealed partial class PayStore(Database db, ServerOptions options)
 
     public enum NoticeResult { Refused, Paid, AlreadyPaid }
 
-    /// <summary>
-    /// The payment notice: the order, its prepay id and its amount must match; a repeated notice changes nothing.
-    /// </summary>
-    public Task<NoticeResult> NotifyPaidAsync(string tradeNo, string prepayId, int totalFee)
+    /// <summary>The prepay order as the payment service shows it to the payer; none for an unknown prepay id.</summary>
+    public sealed record Prepay(string OutTradeNo, string Offer, int TotalFee, bool Paid);
+
+    public Task<Prepay?> FindPrepayAsync(string prepayId)
+    {
+        var digest = TokenStore.Hash(prepayId);
+        return db.WriteAsync((c, tx) =>
+        {
+            using var r = Database.Command(c, tx,
+                "SELECT out_trade_no, offer, total_fee, state FROM pay_orders WHERE prepay_digest = $d", ("$d", digest)).ExecuteReader();
+            return r.Read() ? new Prepay(r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3) != Created) : null;
+        });
+    }
+
+    /// <summary>The payment notice: the prepay id names the order; a repeated notice changes nothing, an unknown one pays nothing.</summary>
+    public Task<NoticeResult> NotifyPaidAsync(string prepayId)
     {
         var digest = TokenStore.Hash(prepayId);
         var now = options.Clock.GetUtcNow().ToUnixTimeSeconds();
         var transaction = "4200" + string.Concat(RandomNumberGenerator.GetBytes(12).Select(b => (b % 100).ToString("D2", CultureInfo.InvariantCulture)));
         return db.WriteAsync((c, tx) =>
         {
-            int state;
-            using (var r = Database.Command(c, tx,
-                       "SELECT prepay_digest, total_fee, state FROM pay_orders WHERE out_trade_no = $n", ("$n", tradeNo)).ExecuteReader())
-            {
-                if (!r.Read()) return NoticeResult.Refused;
-                var stored = (byte[])r.GetValue(0);
-                if (!CryptographicOperations.FixedTimeEquals(stored, digest) || r.GetInt32(1) != totalFee) return NoticeResult.Refused;
-                state = r.GetInt32(2);
-            }
-            if (state != Created) return NoticeResult.AlreadyPaid;
-            Database.Exec(c, tx, "UPDATE pay_orders SET state = $s, transaction_id = $x, paid_at = $t WHERE out_trade_no = $n",
-                ("$s", Paid), ("$x", transaction), ("$t", now), ("$n", tradeNo));
+            var state = Database.Scalar(c, tx, "SELECT state FROM pay_orders WHERE prepay_digest = $d", ("$d", digest));
+            if (state is null) return NoticeResult.Refused;
+            if (Convert.ToInt32(state, CultureInfo.InvariantCulture) != Created) return NoticeResult.AlreadyPaid;
+            Database.Exec(c, tx, "UPDATE pay_orders SET state = $s, transaction_id = $x, paid_at = $t WHERE prepay_digest = $d",
+                ("$s", Paid), ("$x", transaction), ("$t", now), ("$d", digest));
             return NoticeResult.Paid;
         });
     }
@@ -122,5 +127,6 @@ internal sealed partial class PayStore(Database db, ServerOptions options)
             created_at INTEGER NOT NULL,
             paid_at INTEGER
         ) WITHOUT ROWID;
+        CREATE UNIQUE INDEX IF NOT EXISTS pay_orders_prepay ON pay_orders(prepay_digest);
         """;
 }

@@ -13,12 +13,8 @@ public class PayTests
     private static Task<JsonElement> QueryAsync(TestServer s, string tradeNo, string? token) =>
         s.SendAsync(new HttpRequestMessage(HttpMethod.Get, "/moss_gate/query/order?out_trade_no=" + tradeNo), token);
 
-    private static Task<JsonElement> NotifyAsync(TestServer s, JsonElement data, string? fee = null, string? prepay = null) =>
-        s.PostAsync(Notice, [
-            new("out_trade_no", data.GetProperty("out_trade_no").GetString()!),
-            new("prepayid", prepay ?? data.GetProperty("prepayid").GetString()!),
-            new("total_fee", fee ?? "9800"),
-        ]);
+    private static Task<JsonElement> NotifyAsync(TestServer s, JsonElement data, string? prepay = null) =>
+        s.PostAsync(Notice, [new("prepayid", prepay ?? data.GetProperty("prepayid").GetString()!)]);
 
     [Fact]
     public async Task An_order_is_paid_by_its_notice_and_confirmed_once()
@@ -32,6 +28,13 @@ public class PayTests
             Assert.False(string.IsNullOrEmpty(data.GetProperty(field).GetString()), field);
         var tradeNo = data.GetProperty("out_trade_no").GetString()!;
 
+        // The payment service shows what the prepay id is for.
+        using (var req = new HttpRequestMessage(HttpMethod.Get, "/moss_gate/pay/prepay?prepayid=" + Uri.EscapeDataString(data.GetProperty("prepayid").GetString()!)))
+        {
+            var prepay = (await s.SendAsync(req)).GetProperty("data");
+            Assert.Equal((tradeNo, "广告买断", 9800, false),
+                (prepay.GetProperty("out_trade_no").GetString(), prepay.GetProperty("offer").GetString(), prepay.GetProperty("total_fee").GetInt32(), prepay.GetProperty("paid").GetBoolean()));
+        }
         // Not paid yet: the query refuses, and keeps refusing until the notice comes.
         Assert.Equal(511, Code(await QueryAsync(s, tradeNo, a.UserToken)));
         Assert.Equal(200, Code(await NotifyAsync(s, data)));
@@ -95,9 +98,8 @@ public class PayTests
         var data = (await s.PostAsync(Order, OrderForm("9800", "广告买断"), a.UserToken)).GetProperty("data");
         var tradeNo = data.GetProperty("out_trade_no").GetString()!;
         Assert.Equal(513, Code(await NotifyAsync(s, data, prepay: "wx" + new string('A', 43))));
-        Assert.Equal(513, Code(await NotifyAsync(s, data, fee: "1")));
-        Assert.Equal(513, Code(await s.PostAsync(Notice, [new("out_trade_no", new string('0', 32)), new("prepayid", "x"), new("total_fee", "9800")])));
-        Assert.Equal(405, Code(await s.PostAsync(Notice, [new("out_trade_no", "' OR 1=1 --"), new("prepayid", "x"), new("total_fee", "9800")])));
+        Assert.Equal(513, Code(await NotifyAsync(s, data, prepay: "' OR 1=1 --")));
+        Assert.Equal(405, Code(await s.PostAsync(Notice, [])));
         Assert.Equal(511, Code(await QueryAsync(s, tradeNo, a.UserToken)));
         Assert.Equal(405, Code(await QueryAsync(s, "../x", a.UserToken)));
     }
