@@ -478,5 +478,6 @@ internal static class StandInVendors
     {
         SimulatedPangleMediator.Register();
         SimulatedDataRangers.Register();
+        SimulatedWeChatPay.Register();
     }
 }
