@@ -366,6 +366,7 @@ public sealed class PayByWeChatStrategy : IPayStrategy
     /// <summary>Ends a payment on screen: the blocking popup goes and the message shows for a second.</summary>
     public void FinishPay(string message)
     {
+        Log.Info($"支付结束 [{offer}]: {message}");
         _running = false;
         _querying = false;
         if (_paying != null && Component.Alive(_paying)) _paying.Hide();
