@@ -85,7 +85,11 @@ public static class PayViews
             bought.GameObject.SetActive(has);
         }
         UpdateState();
-        buy.OnClick.AddListener(() => new PayByWeChatStrategy(product, "广告买断", UpdateState).ExecutePay());
+        buy.OnClick.AddListener(() => new PayByWeChatStrategy(product, "广告买断", () =>
+        {
+            BypassAdManager.Instance.MarkBought();
+            UpdateState();
+        }).ExecutePay());
         var back = UiStyle.Button("返回", panel, "返回", false, 340, 120, 0, -280);
         back.OnClick.AddListener(popup.Hide);
         UiStyle.CloseButton(panel).OnClick.AddListener(popup.Hide);

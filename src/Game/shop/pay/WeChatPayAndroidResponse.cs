@@ -74,11 +74,11 @@ public sealed class WeChatPayAndroidResponse : Behaviour
         PayServices.Reports.Call(called);
     }
 
-    /// <summary>Queries every pending order no payment on screen owns and grants the paid ones once (after a login).</summary>
-    public static void ResumePendingOrders()
+    /// <summary>Queries every pending order no payment on screen owns and grants the paid ones once (after a login); null when there is none.</summary>
+    public static Coroutine? ResumePendingOrders()
     {
         var pending = PendingPayOrders.All().Where(p => !PendingPayOrders.Held(p.OutTradeNo)).ToList();
-        if (pending.Count > 0) Instance.StartCoroutine(Resume(pending));
+        return pending.Count > 0 ? Instance.StartCoroutine(Resume(pending)) : null;
     }
 
     static IEnumerator Resume(List<PendingPayOrders.Pending> pending)
