@@ -40,7 +40,7 @@ public sealed class WeChatPayRoadTests : IDisposable
         {
             var no = "order" + (_orderNos.Count + 1);
             _orderNos.Add(no);
-            return $$$"""{"code":200,"msg":"下单成功","data":{"appid":"wx1","partnerid":"19","prepayid":"wxp","package":"Sign=WXPay","noncestr":"n","timestamp":1700000000,"sign":"S","out_trade_no":"{{{no}}}"}}""";
+            return $$$"""{"code":200,"msg":"下单成功","data":{"appid":"wx1","partnerid":"19","prepayid":"wxp","package":"Sign=WXPay","noncestr":"n","timestamp":1700000000,"sign":"S1gn","out_trade_no":"{{{no}}}"}}""";
         };
         _http = new FakeHttp(s =>
         {
@@ -101,7 +101,7 @@ public sealed class WeChatPayRoadTests : IDisposable
         Assert.Equal(("600", "礼包"), (order.Form["total_fee"], order.Form["offer"]));
         Assert.Equal("t", order.Headers["USER-TOKEN"]);
         var args = _javaCalls.Single();
-        Assert.Equal(new object?[] { "WeChatPayAndroidResponse", "OnWeChatPayResponse", "wx1", "19", "wxp", "Sign=WXPay", "n", "1700000000", "S", s.key }, args);
+        Assert.Equal(new object?[] { "WeChatPayAndroidResponse", "OnWeChatPayResponse", "wx1", "19", "wxp", "Sign=WXPay", "n", "1700000000", "S1gn", s.key }, args);
         Assert.Equal("order1", s.out_trade_no);
         // Saved as pending before Java was called.
         Assert.True(PendingPayOrders.IsPending("order1"));
@@ -115,6 +115,8 @@ public sealed class WeChatPayRoadTests : IDisposable
         Assert.Equal((6, 6), (ServerPlayerPrefs.GetInt("WeekPayct"), ServerPlayerPrefs.GetInt("DailyPayct")));
         Assert.False(PendingPayOrders.IsPending("order1"));
         Assert.Equal("/moss_gate/query/order?out_trade_no=order1", new Uri(_http.Downloads.Single().Url).PathAndQuery);
+        // The payment request's proof (prepay id and signature) is never written to the log.
+        Assert.DoesNotContain(_f.Logs, l => l.Text.Contains("wxp") || l.Text.Contains("S1gn"));
 
         // A repeated or late answer for the same payment grants nothing and asks nothing.
         Answer(s, "0");

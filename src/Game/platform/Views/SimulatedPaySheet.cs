@@ -15,6 +15,8 @@ namespace Game.Platform;
 public sealed class UiPaySheetView : ISimulatedPaySheet
 {
     public const string RootName = "SimulatedPaySheet";
+    /// <summary>The sheet's name in the screen probe's lines, as a popup's would be.</summary>
+    public const string ProbeName = "模拟微信支付";
     public const int SortingOrder = 30000;
 
     static readonly Color Green = Color.FromBytes(0x07, 0xC1, 0x60);
@@ -104,6 +106,14 @@ public sealed class UiPaySheetView : ISimulatedPaySheet
         cancel.OnClick.AddListener(s.Cancel);
         _sheets[s] = root;
         Log.Info($"[模拟微信支付] 显示支付面板 {s.Offer} {s.AmountText}");
+        Log.Info(Game.Ui.ScreenProbe.OpenPrefix + ProbeName);
+        PopupManager.Runner.StartCoroutine(AfterLayout(root));
+    }
+
+    static System.Collections.IEnumerator AfterLayout(GameObject root)
+    {
+        yield return null;
+        if (!root.IsDestroyed) Log.Info(Game.Ui.ScreenProbe.ButtonsLine(ProbeName, new[] { root }));
     }
 
     static string Tail(string tradeNo) => tradeNo.Length <= 12 ? tradeNo : "…" + tradeNo[^12..];
@@ -112,7 +122,7 @@ public sealed class UiPaySheetView : ISimulatedPaySheet
     {
         if (!_sheets.Remove(s, out var root)) return;
         GameObject.Destroy(root);
-        Log.Info("[模拟微信支付] 关闭支付面板");
+        Log.Info(Game.Ui.ScreenProbe.ClosePrefix + ProbeName);
     }
 
     /// <summary>The sheet of an open payment, for tests and tools.</summary>

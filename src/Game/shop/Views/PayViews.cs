@@ -72,7 +72,12 @@ public static class PayViews
         crt.SizeDelta = new Vector2(800, 220);
         crt.AnchoredPosition = new Vector2(0, 40);
         title.Value = "免广告特权";
-        var desc = UiStyle.Label("描述", UiStyle.Rect("描述栏", cell, 440, 70, -140, -40), "跳过激励视频广告，直接领取奖励", UiStyle.SmallSize, UiStyle.InkSoft, TextAnchor.MiddleLeft);
+        title.Bold = true;
+        // Name above, what it gives below, the price on the right.
+        title.RectTransform.Stretch(44, 300, 110, 26);
+        var desc = UiStyle.Label("描述", cell, "免看激励视频，直接领取奖励", UiStyle.SmallSize, UiStyle.InkSoft, TextAnchor.MiddleLeft);
+        desc.RectTransform.Stretch(44, 300, 30, 110);
+        desc.WordWrap = true;
         desc.RaycastTarget = false;
         var product = NoAdsProduct();
         var buy = UiStyle.Button("购买", cell, "￥" + (product.cost.amount / 100), true, 240, 110, 250, 0);

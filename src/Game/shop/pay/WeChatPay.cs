@@ -176,8 +176,9 @@ public sealed class PayByWeChatStrategy : IPayStrategy
         try
         {
             var text = System.Text.Encoding.UTF8.GetString(send.Result);
-            Log.Info("下单回复: " + text);
             order = ReadOrder(text);
+            // The payment request's fields prove the order to the payment service: they stay out of the log.
+            Log.Info("下单成功: " + order["out_trade_no"]);
         }
         catch (OrderException e)
         {
