@@ -368,6 +368,7 @@ public sealed class PayByWeChatStrategy : IPayStrategy
     public void FinishPay(string message)
     {
         Log.Info($"支付结束 [{offer}]: {message}");
+        if (out_trade_no.Length > 0) PendingPayOrders.Release(out_trade_no);
         _running = false;
         _querying = false;
         if (_paying != null && Component.Alive(_paying)) _paying.Hide();
