@@ -325,4 +325,29 @@ public sealed class WeChatPayRoadTests : IDisposable
         Assert.Equal(0, _grants);
         Assert.Equal(global::Strategy.ShopManager.BuyResult.Fail, global::Strategy.ShopManager.Instance.LastBuyResult);
     }
+
+    [Fact]
+    public void At_login_pending_orders_are_settled_paid_ones_granted_once_dead_ones_dropped()
+    {
+        int grants = 0;
+        PaidOffers.Register("礼包", "礼包", () => grants++);
+        long now = Game.Core.TimeManager.GetTimeStamp();
+        PendingPayOrders.Save("paid", "礼包");
+        PendingPayOrders.Save("unknown", "礼包");
+        PendingPayOrders.Save("fresh", "礼包");
+        ServerPlayerPrefs.SetString(PendingPayOrders.Prefix + "stale", "礼包\t" + (now - PendingPayOrders.KeepUnpaidSeconds - 60));
+        _http.Answer = (s, _) => Task.FromResult(s.Url.EndsWith("paid") ? FakeHttp.Json("""{"code":201,"msg":"订单已确认","data":"4200x","offer":"礼包","total_fee":600}""")
+            : s.Url.EndsWith("unknown") ? FakeHttp.Envelope(411, "订单不存在") : FakeHttp.Envelope(511, "订单未支付"));
+
+        var resume = WeChatPayAndroidResponse.ResumePendingOrders()!;
+        Run(() => resume.IsDone);
+        Assert.Equal(1, grants);
+        Assert.Equal(new[] { "fresh" }, PendingPayOrders.All().Select(p => p.OutTradeNo));
+        Assert.Equal(6, ServerPlayerPrefs.GetInt("WeekPayct"));
+
+        // A second login asks about the one left and grants nothing more.
+        resume = WeChatPayAndroidResponse.ResumePendingOrders()!;
+        Run(() => resume.IsDone);
+        Assert.Equal(1, grants);
+    }
 }
