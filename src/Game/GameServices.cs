@@ -96,6 +96,22 @@ public static class GameServices
         // The identity system's flows run on its popups; its first scene carries the hub loading bar.
         QMPlayerIdentity.Scripts.LoginUi.Screens = new QMPlayerIdentity.Scripts.UI.LoginScreens();
         QMPlayerIdentity.Scripts.UI.LoadingScene.LoadPanel = parent => Game.Screens.Views.LoadPanelView.Build(parent);
+
+        // Paying: the simulated WeChat sheet on screen, the pay records, the reward views and the bind reminder.
+        SimulatedWeChatPay.Sheet = new UiPaySheetView();
+        Game.Shop.Views.PayViews.Register();
+        Game.Shop.PayServices.Reports = new PayAnalytics();
+        Game.Shop.PayByDiamondStrategy.ShowDiamondPopup = () => 看广告获取资源弹窗.ShowCurrency(BonusType.Diamond);
+        Game.Shop.PayRewardViews.ClaimPopup = (rewards, reason) => BonusUtils.GetRewardClaim(rewards, reason, true);
+        Game.Shop.PayRewardViews.Cell = (parent, bonus) =>
+        {
+            var cell = UI.Common.RewardPopupTemplates.BuildCell(parent);
+            cell.UpdateRewardItem(bonus);
+            return cell.GameObject;
+        };
+        Game.Shop.PayExtension.WechatBound = UI.PlayerLevel.PlayerInfoServices.WechatBound;
+        Game.Shop.PayExtension.BindWechat = () => UI.PlayerLevel.PlayerInfoServices.BindWechat?.Invoke();
+        Game.Shop.PayExtension.ListenToBind = PlayerInfoBinding.Listen;
     }
 
     /// <summary>
@@ -159,6 +175,27 @@ public static class GameServices
             manager.OnBind += callback;
             return () => manager.OnBind -= callback;
         }
+    }
+
+    /// <summary>The pay records as analytics events.</summary>
+    sealed class PayAnalytics : Game.Shop.IPayReports
+    {
+        public void Click(Game.Shop.PayRecord r) => new QMPlayerIdentity.Scripts.ReportEvents.PayClick
+        {
+            prod_position = r.ProdPosition, prod_type = r.ProdType, prod_num = r.ProdNum, pay_channel = r.PayChannel, price = r.Price,
+            currency = r.Currency, is_first_time = r.IsFirstTime, extra_prod_name = r.ExtraProdName,
+        }.Report();
+
+        public void Result(Game.Shop.PayRecord r, bool success, int stateCode) => new QMPlayerIdentity.Scripts.ReportEvents.PayResult
+        {
+            prod_position = r.ProdPosition, prod_type = r.ProdType, prod_num = r.ProdNum, pay_channel = r.PayChannel, currency_amount = r.Price,
+            currency = r.Currency, is_first_time = r.IsFirstTime, is_success = success, extra_prod_name = r.ExtraProdName, state_code = stateCode,
+        }.Report();
+
+        public void Call(bool called) => new QMPlayerIdentity.Scripts.ReportEvents.PayCall
+        {
+            prod_position = "支付页、订单页无从得知", result = called ? "Success" : "Fail",
+        }.Report();
     }
 
     sealed class DialogFeedback : ADS_Manager.IShowFeedback

@@ -55,6 +55,7 @@ public static class GameStartup
         RestDayCheck.GameServerBase = serverBase;
         GameLoad.ServerRoot = serverBase;
         Game.Arena.PVPArenaManager.GameBase = serverBase + "/moss_gate";
+        Game.Shop.PayServices.GameBase = SimulatedWeChatPay.ServerGate = serverBase + "/moss_gate";
         GameServices.Compose();
         try { ExpeditionConfig.EnsureLoaded(); }
         catch (Exception e) { Log.Exception(e, "配置表加载失败"); }
@@ -110,6 +111,8 @@ public static class GameStartup
         PrefStore.Current = store;
         ReportServices.Store = new PrefReportSaveStore(store);
         Hero.HeroesStartup.OnLogin();
+        // Orders paid but not granted when the game last stopped are confirmed and granted now, once each.
+        Game.Shop.WeChatPayAndroidResponse.ResumePendingOrders();
         Log.Info($"登录成功，用户 {manager.UserId}，存档 {ServerPlayerPrefs.PlayerData.Count} 项");
         _loginSettled = true;
         StartReportsWhenReady();

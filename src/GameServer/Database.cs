@@ -269,6 +269,7 @@ internal sealed class Database : IDisposable
                 created_at INTEGER NOT NULL
             ) WITHOUT ROWID;
             """);
+        Exec(c, tx, PayStore.Schema);
         // PRAGMA takes no parameters; the value is our own constant.
         Exec(c, tx, $"PRAGMA user_version = {SchemaVersion};");
         tx.Commit();

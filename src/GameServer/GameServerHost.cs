@@ -55,6 +55,7 @@ public sealed class GameServerHost : IAsyncDisposable
             var players = new PlayerStore(db, options);
             var tokens = new TokenStore(db, options);
             Routes.Map(app, players, tokens, new ArenaStore(db, options), options);
+            PayRoutes.Map(app, new PayStore(db, options), tokens, options);
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
 
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;

@@ -213,7 +213,7 @@ internal static partial class Routes
     }
 
     /// <summary>The player of the request's user token; refuses with 401 otherwise.</summary>
-    private static long Authenticate(HttpContext ctx, TokenStore tokens)
+    internal static long Authenticate(HttpContext ctx, TokenStore tokens)
     {
         var token = Header(ctx, UserTokenHeader);
         if (token.Length == 0 || token == "0")
@@ -226,7 +226,7 @@ internal static partial class Routes
         ctx.Request.Headers.TryGetValue(name, out StringValues v) ? v.ToString() : "";
 
     /// <summary>The posted form; a request without a body counts as an empty form.</summary>
-    private static Task<IFormCollection> ReadForm(HttpContext ctx, ServerOptions options) => FormReader.ReadAsync(ctx, options);
+    internal static Task<IFormCollection> ReadForm(HttpContext ctx, ServerOptions options) => FormReader.ReadAsync(ctx, options);
 
     /// <summary>The save version the upload was built on, when the client sent one; uploads without it are applied as they come.</summary>
     private static long? ReadSaveVersion(HttpContext ctx)

@@ -59,4 +59,11 @@ public sealed class ServerOptions
 
     /// <summary>Minimum level of the framework's own log lines.</summary>
     public Microsoft.Extensions.Logging.LogLevel LogLevel { get; set; } = Microsoft.Extensions.Logging.LogLevel.Warning;
+
+    /// <summary>What the WeChat Pay orders may buy: offer id to price in fen. An order is priced by its offer, never by the client.</summary>
+    public IReadOnlyDictionary<string, int> Offers { get; set; } = new Dictionary<string, int> { ["广告买断"] = 9800, ["七日活动BP"] = 3000 };
+
+    /// <summary>The app and merchant ids in the payment requests (the stand-in's own; no real merchant).</summary>
+    public string WeChatAppId { get; set; } = "wx0standin000000";
+    public string WeChatPartnerId { get; set; } = "1900000000";
 }

@@ -137,15 +137,15 @@ public sealed class XRoad : IDisposable
         Release();
     }
 
-    /// <summary>One key pressed and released, by its keysym.</summary>
-    public void Key(uint keysym)
+    /// <summary>One key pressed and released, by its keysym; held <paramref name="holdMs"/> for keys the game polls each frame.</summary>
+    public void Key(uint keysym, int holdMs = 0)
     {
         uint code = XKeysymToKeycode(_d, (UIntPtr)keysym);
         if (code == 0) code = MapSpare(keysym);
         XTestFakeKeyEvent(_d, code, 1, 0);
         XFlush(_d);
         // Held over a few frames: the game reads the keyboard's state once a frame.
-        Thread.Sleep(80);
+        Thread.Sleep(holdMs > 0 ? holdMs : 80);
         XTestFakeKeyEvent(_d, code, 0, 0);
         XFlush(_d);
         Thread.Sleep(30);

@@ -480,5 +480,6 @@ internal static class StandInVendors
         SimulatedDataRangers.Register();
         SimulatedWechat.Register();
         SimulatedJVerify.Register();
+        SimulatedWeChatPay.Register();
     }
 }

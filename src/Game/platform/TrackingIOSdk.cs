@@ -57,4 +57,12 @@ public static class TrackingIOSdk
         if (!Started) { Log.Error("[TrackingIO] 未启动，忽略事件 " + name); return; }
         VendorLog.Append(Vendor, "event", ("event", name));
     }
+
+    /// <summary>A confirmed purchase: the payment's transaction id, its kind, currency and amount in yuan.</summary>
+    public static void SetRyzf(string transactionId, string paymentType, string currency, float amount)
+    {
+        if (!Started) { Log.Warning("[TrackingIO] 未启动，忽略支付上报"); return; }
+        VendorLog.Append(Vendor, "setryzf", ("transactionId", transactionId), ("paymentType", paymentType), ("currencyType", currency),
+            ("currencyAmount", amount.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+    }
 }

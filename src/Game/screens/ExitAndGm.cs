@@ -80,7 +80,10 @@ public sealed class ExitCheck : Behaviour
     }
 }
 
-/// <summary>The developer panel: progress resets for testing. Hidden in every build; the hub's toggle does nothing.</summary>
+/// <summary>
+/// The developer panel: progress resets for testing. Hidden in every build; the hub's toggle does nothing, unless the
+/// developer setting "TIEBI_DEV_PANEL" is 1, when it opens the pay desk.
+/// </summary>
 public sealed class GMControl : Behaviour
 {
     public static GMControl? Instance { get; private set; }
@@ -94,7 +97,10 @@ public sealed class GMControl : Behaviour
         if (Instance == this) Instance = null;
     }
 
-    public void Toggle() { }
+    public void Toggle()
+    {
+        if (Game.Shop.Views.PayViews.DeveloperPanel) Game.Shop.Views.PayViews.OpenPayDesk();
+    }
 
     public void ClearSoldierLevel()
     {

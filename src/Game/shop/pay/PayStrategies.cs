@@ -1,0 +1,92 @@
+using System.Collections;
+using Engine;
+using Engine.UI;
+using Entity;
+using Player;
+using Statistics;
+using Strategy;
+
+namespace Game.Shop;
+
+/// <summary>
+/// One way of paying behind a purchase button. The success action, given by the creator, grants; the strategy calls
+/// it only after the payment went through, once per payment.
+/// </summary>
+public abstract class IPayStrategy
+{
+    public readonly Action action_PaySuccessCallback;
+
+    protected IPayStrategy(Action success) { action_PaySuccessCallback = success ?? (() => { }); }
+
+    public abstract void ExecutePay();
+}
+
+/// <summary>Pays with the rewarded ad of a placement; cooldown, the no-ads purchase and the ad itself are the shop manager's.</summary>
+public sealed class PayByAdStrategy : IPayStrategy
+{
+    public readonly Card card;
+
+    public PayByAdStrategy(Card card, Action success) : base(success) { this.card = card; }
+
+    public override void ExecutePay() => PopupManager.Runner.StartCoroutine(Advertisement());
+
+    public IEnumerator Advertisement()
+    {
+        yield return ShopManager.Instance.BuyCard(card, null);
+        if (ShopManager.Instance.LastBuyResult == ShopManager.BuyResult.Success) action_PaySuccessCallback();
+    }
+}
+
+/// <summary>Pays with diamonds; too few opens the watch-ad-for-diamonds popup and charges nothing.</summary>
+public sealed class PayByDiamondStrategy : IPayStrategy
+{
+    public readonly int consumeDiamond;
+    public readonly MoneyMethods moneyMethod;
+
+    /// <summary>The watch-ad-for-resources popup for diamonds; the economy's views install it.</summary>
+    public static Action ShowDiamondPopup { get; set; } = () => { };
+
+    static PayByDiamondStrategy() => StaticState.OnReset(() => ShowDiamondPopup = () => { });
+
+    public PayByDiamondStrategy(int consumeDiamond, MoneyMethods moneyMethod, Action success) : base(success)
+    {
+        this.consumeDiamond = consumeDiamond;
+        this.moneyMethod = moneyMethod;
+    }
+
+    public override void ExecutePay()
+    {
+        if (PlayerAssetsManager.Instance.GetFinancial(BonusType.Diamond) < consumeDiamond)
+        {
+            ShowDiamondPopup();
+            return;
+        }
+        PlayerAssetsManager.Instance.ChangeFinancial(BonusType.Diamond, -consumeDiamond, moneyMethod);
+        action_PaySuccessCallback();
+    }
+}
+
+/// <summary>Pays with a key-like currency through the caller's change action; too few does nothing (screens hide the button).</summary>
+public sealed class PayByKeyStrategy : IPayStrategy
+{
+    public readonly int consumeKeyNum;
+    public readonly MoneyMethods moneyMethod;
+    public readonly BonusType currency;
+    public readonly Action<int, MoneyMethods>? action_Pay;
+
+    public PayByKeyStrategy(int consumeKeyNum, MoneyMethods moneyMethod, Action success, BonusType currency, Action<int, MoneyMethods>? action_Pay)
+        : base(success)
+    {
+        this.consumeKeyNum = consumeKeyNum;
+        this.moneyMethod = moneyMethod;
+        this.currency = currency;
+        this.action_Pay = action_Pay;
+    }
+
+    public override void ExecutePay()
+    {
+        if (PlayerAssetsManager.Instance.GetFinancial(currency) < consumeKeyNum || action_Pay == null) return;
+        action_Pay(-consumeKeyNum, moneyMethod);
+        action_PaySuccessCallback();
+    }
+}

@@ -1,0 +1,87 @@
+using System.Globalization;
+using Engine;
+using Plugins.PrefUtils.Scripts;
+
+namespace Game.Shop;
+
+/// <summary>
+/// The orders handed to WeChat and not yet granted, in the save store: "pbwcs.po_" + order number → offer and the
+/// time it was made. Each is saved before WeChat opens and removed by its grant, so an order is granted only while
+/// it is pending: once per order number, however often it is confirmed.
+/// </summary>
+public static class PendingPayOrders
+{
+    public const string Prefix = "pbwcs.po_";
+
+    /// <summary>An order the server still calls unpaid is kept this long (a payment may finish after the game died).</summary>
+    public const long KeepUnpaidSeconds = 86400;
+
+    /// <summary>Raised after an order was granted, with its number and offer.</summary>
+    public static event Action<string, string>? Granted;
+
+    static readonly HashSet<string> InFlight = new(StringComparer.Ordinal);
+
+    static PendingPayOrders() => StaticState.OnReset(() => { Granted = null; InFlight.Clear(); });
+
+    public readonly record struct Pending(string OutTradeNo, string Offer, long CreatedAt);
+
+    public static void Save(string outTradeNo, string offer) =>
+        ServerPlayerPrefs.SetString(Prefix + outTradeNo, offer + "\t" + Now().ToString(CultureInfo.InvariantCulture));
+
+    public static bool IsPending(string outTradeNo) => ServerPlayerPrefs.HasKey(Prefix + outTradeNo);
+
+    public static void Remove(string outTradeNo) => ServerPlayerPrefs.DeleteKey(Prefix + outTradeNo);
+
+    public static List<Pending> All()
+    {
+        var list = new List<Pending>();
+        foreach (var (key, value) in ServerPlayerPrefs.PlayerData.ToList())
+        {
+            if (!key.StartsWith(Prefix, StringComparison.Ordinal) || value is not string text) continue;
+            int tab = text.LastIndexOf('\t');
+            long at = tab >= 0 && long.TryParse(text[(tab + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture, out var t) ? t : 0;
+            list.Add(new Pending(key[Prefix.Length..], tab >= 0 ? text[..tab] : text, at));
+        }
+        return list;
+    }
+
+    /// <summary>Grants a pending order once: the grant, then the order leaves the store. False when it is not pending.</summary>
+    public static bool TryGrant(string outTradeNo, string offer, Action grant)
+    {
+        if (!IsPending(outTradeNo))
+        {
+            Log.Warning("订单已发放或不在待发放列表，忽略: " + outTradeNo);
+            return false;
+        }
+        // Granted before the order leaves the store: a kill between the two writes grants again rather than not at all.
+        grant();
+        Remove(outTradeNo);
+        Granted?.Invoke(outTradeNo, offer);
+        return true;
+    }
+
+    /// <summary>A payment on screen owns its order; the start-up recovery leaves it alone.</summary>
+    internal static void Hold(string outTradeNo) => InFlight.Add(outTradeNo);
+    internal static void Release(string outTradeNo) => InFlight.Remove(outTradeNo);
+    internal static bool Held(string outTradeNo) => InFlight.Contains(outTradeNo);
+
+    static long Now() => (long)Math.Floor((Time.UtcNow - DateTime.UnixEpoch).TotalSeconds);
+}
+
+/// <summary>How each offer sold for real money is granted when no screen waits for it (an order recovered at start-up).</summary>
+public static class PaidOffers
+{
+    static readonly Dictionary<string, (string Title, Action Grant)> Offers = new(StringComparer.Ordinal);
+
+    static PaidOffers() => StaticState.OnReset(Offers.Clear);
+
+    public static void Register(string offer, string title, Action grant) => Offers[offer] = (title, grant);
+
+    public static bool TryGet(string offer, out string title, out Action grant)
+    {
+        if (Offers.TryGetValue(offer, out var o)) { title = o.Title; grant = o.Grant; return true; }
+        title = offer;
+        grant = () => { };
+        return false;
+    }
+}

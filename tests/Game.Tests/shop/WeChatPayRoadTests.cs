@@ -1,0 +1,353 @@
+using System.Text.Json;
+using Engine;
+using Entity;
+using Game.Platform;
+using Game.Platform.Java;
+using Game.Shop;
+using Game.Tests.Data.Economy;
+using Game.Tests.Support;
+using Player;
+using Plugins.ConsumerFramework.Scripts.Currency;
+using Plugins.ConsumerFramework.Scripts.Shop;
+using Plugins.PrefUtils.Scripts;
+using Statistics;
+
+namespace Game.Tests.Shop;
+
+/// <summary>
+/// The WeChat payment road against a scripted server and a scripted Java class: order, WeChat's answer, the query
+/// with its refusals on the frame clock, the grant, and the bad input on each leg.
+/// </summary>
+public sealed class WeChatPayRoadTests : IDisposable
+{
+    readonly EconomyFixture _f = new();
+    readonly FakeHttp _http;
+    readonly List<object?[]> _javaCalls = new();
+    readonly List<(bool Ok, int Code)> _results = new();
+    readonly List<string> _orderNos = new();
+    int _clicks, _grants;
+
+    /// <summary>What the next query answers: a code, or a raw body.</summary>
+    public readonly Queue<string> QueryReplies = new();
+    public Func<string> OrderReply;
+
+    public WeChatPayRoadTests()
+    {
+        GameServices.Compose();
+        PayServices.GameBase = "http://game.test/moss_gate";
+        UniHttp.UniHttp.AddInterceptor(new TestTokens { UserToken = "t" });
+        OrderReply = () =>
+        {
+            var no = "order" + (_orderNos.Count + 1);
+            _orderNos.Add(no);
+            return $$$"""{"code":200,"msg":"下单成功","data":{"appid":"wx1","partnerid":"19","prepayid":"wxp","package":"Sign=WXPay","noncestr":"n","timestamp":1700000000,"sign":"S1gn","out_trade_no":"{{{no}}}"}}""";
+        };
+        _http = new FakeHttp(s =>
+        {
+            if (s.Url.Contains("/unified/order")) return FakeHttp.Json(OrderReply());
+            var next = QueryReplies.Count > 0 ? QueryReplies.Dequeue() : "200";
+            return int.TryParse(next, out var code)
+                ? FakeHttp.Json($$"""{"code":{{code}},"msg":"{{(code == 200 ? "支付成功" : "订单未支付")}}","data":"{{(code == 200 ? "4200txn" : "")}}","offer":"礼包"}""")
+                : FakeHttp.Json(next);
+        });
+        UniHttp.UniHttp.UseHandler(_http);
+        JavaBridge.InstallDefaults();
+        JavaBridge.RegisterClass(PayByWeChatStrategy.WXPayClassName, null, (method, args) =>
+        {
+            Assert.Equal("RequestPay", method);
+            _javaCalls.Add(args);
+            return null;
+        });
+    }
+
+    public void Dispose()
+    {
+        JavaBridge.InstallDefaults();
+        UniHttp.UniHttp.UseHandler(null);
+        UniHttp.UniHttp.Interceptors.Clear();
+        _f.Dispose();
+    }
+
+    PayByWeChatStrategy Wechat(int fen = 600) =>
+        new(fen, "礼包", (ok, code) => _results.Add((ok, code)), () => _clicks++, () => _grants++);
+
+    void Run(Func<bool> until, double seconds = 30) => Assert.True(_f.Host.RunUntil(until, (int)(seconds * 60)), "没有在时限内结束");
+
+    /// <summary>Java's answer, sent as the Android side sends it: from its own thread, to the named receiver.</summary>
+    void Answer(PayByWeChatStrategy s, string code)
+    {
+        var t = new Thread(() => NativeMessages.Send(s.respObjName, "OnWeChatPayResponse", code + "|" + s.key));
+        t.Start();
+        t.Join();
+    }
+
+    bool Ended(string tip) => _f.Logged("支付结束 [礼包]: " + tip);
+
+    void Order(PayByWeChatStrategy s)
+    {
+        int calls = _javaCalls.Count;
+        s.ExecutePay();
+        Run(() => _javaCalls.Count > calls);
+    }
+
+    List<double> QueryTimes() => _http.Downloads.Select(d => d.GameTime).ToList();
+
+    [Fact]
+    public void A_paid_order_is_confirmed_then_granted_once_and_reported()
+    {
+        var s = Wechat();
+        Order(s);
+        var order = _http.Uploads.Single();
+        Assert.Equal(("600", "礼包"), (order.Form["total_fee"], order.Form["offer"]));
+        Assert.Equal("t", order.Headers["USER-TOKEN"]);
+        var args = _javaCalls.Single();
+        Assert.Equal(new object?[] { "WeChatPayAndroidResponse", "OnWeChatPayResponse", "wx1", "19", "wxp", "Sign=WXPay", "n", "1700000000", "S1gn", s.key }, args);
+        Assert.Equal("order1", s.out_trade_no);
+        // Saved as pending before Java was called.
+        Assert.True(PendingPayOrders.IsPending("order1"));
+
+        int firstThread = Environment.CurrentManagedThreadId;
+        Answer(s, "0");
+        Run(() => _results.Count > 0);
+        Assert.Equal(firstThread, Environment.CurrentManagedThreadId);
+        Assert.Equal((1, 1, (true, 200)), (_clicks, _grants, _results.Single()));
+        Assert.True(Ended("支付成功"));
+        Assert.Equal((6, 6), (ServerPlayerPrefs.GetInt("WeekPayct"), ServerPlayerPrefs.GetInt("DailyPayct")));
+        Assert.False(PendingPayOrders.IsPending("order1"));
+        Assert.Equal("/moss_gate/query/order?out_trade_no=order1", new Uri(_http.Downloads.Single().Url).PathAndQuery);
+        // The payment request's proof (prepay id and signature) is never written to the log.
+        Assert.DoesNotContain(_f.Logs, l => l.Text.Contains("wxp") || l.Text.Contains("S1gn"));
+
+        // A repeated or late answer for the same payment grants nothing and asks nothing.
+        Answer(s, "0");
+        _f.Host.Step(200);
+        Assert.Equal((1, 1), (_grants, _http.Downloads.Count));
+        Assert.True(_f.Logged("没有进行中的支付"));
+    }
+
+    [Theory]
+    [InlineData("-2", "已取消")]
+    [InlineData("-1", "支付发生错误：-1")]
+    [InlineData("7", "错误的支付结果：7")]
+    public void A_cancelled_or_failed_answer_ends_the_payment_without_a_result_report(string code, string tip)
+    {
+        var s = Wechat();
+        Order(s);
+        Answer(s, code);
+        Run(() => Ended(tip));
+        _f.Host.Step(120);
+        Assert.Equal((0, 0, 0), (_grants, _results.Count, _http.Downloads.Count));
+        Assert.False(s.Running);
+    }
+
+    [Fact]
+    public void Refusals_are_retried_at_1_3_6_10_and_15_seconds_and_each_query_counts_afresh()
+    {
+        var s = Wechat();
+        Order(s);
+        for (int i = 0; i < 5; i++) QueryReplies.Enqueue("511");
+        Answer(s, "0");
+        double answered = Time.UnscaledTime;
+        Run(() => _results.Count > 0);
+        var times = QueryTimes().Select(t => t - answered).ToList();
+        Assert.Equal(5, times.Count);
+        foreach (var (at, expected) in times.Zip(new double[] { 1, 3, 6, 10, 15 }))
+            Assert.InRange(at, expected, expected + 0.2);
+        Assert.True(Ended("订单支付失败(511): 订单未支付(511)"));
+        Assert.Equal((false, 511), _results.Single());
+        Assert.Equal(0, _grants);
+        Assert.True(PendingPayOrders.IsPending("order1"));
+
+        // The same button again: refused twice, then paid. As first written the count stayed at 5 and gave up at once.
+        QueryReplies.Enqueue("511");
+        QueryReplies.Enqueue("511");
+        Order(s);
+        Answer(s, "0");
+        answered = Time.UnscaledTime;
+        Run(() => _results.Count > 1);
+        times = QueryTimes().Skip(5).Select(t => t - answered).ToList();
+        Assert.Equal(3, times.Count);
+        Assert.InRange(times[2], 6, 6.2);
+        Assert.Equal(((true, 200), 1, 0), (_results[1], _grants, s.RetryCount));
+    }
+
+    [Theory]
+    [InlineData("""{"code":508,"msg":"下单失败：金额与商品价格不符","data":null}""", "支付失败: 下单失败：金额与商品价格不符")]
+    [InlineData("""{"code":200,"msg":"下单成功"}""", "支付失败: 下单成功")]
+    [InlineData("""{"code":200}""", "支付失败: 订单回复没有数据")]
+    [InlineData("""{"code":200,"data":"x"}""", "支付失败: 订单数据不是对象")]
+    [InlineData("""{"code":200,"data":{"appid":"a"}}""", "支付失败: 订单缺少 partnerid")]
+    [InlineData("not json", "支付失败: 订单回复无法解析")]
+    [InlineData("""{"code":200,"data":{"appid":"a","partnerid":"p","prepayid":"x","package":"p","noncestr":"n","timestamp":"1","sign":"s","out_trade_no":"../x?y"}}""", "支付失败: 订单号无效")]
+    public void A_bad_order_reply_ends_with_its_message_and_takes_the_blocking_popup_away(string reply, string tip)
+    {
+        OrderReply = () => reply;
+        var s = Wechat();
+        s.ExecutePay();
+        Run(() => _f.Logged("支付结束 [礼包]: " + tip));
+        Assert.Empty(_javaCalls);
+        Assert.False(s.Running);
+        _f.Host.Step(60);
+        Assert.DoesNotContain(Engine.UI.PopupManager.OpenPopups, p => p.PopupName == UI.Common.CommonPopups.Blocking);
+        Assert.Empty(PendingPayOrders.All());
+    }
+
+    [Fact]
+    public void A_malformed_query_reply_ends_the_payment_without_retrying_or_granting()
+    {
+        using var expected = LogExpect.Errors("解析失败", "JsonException", "Json");
+        var s = Wechat();
+        Order(s);
+        QueryReplies.Enqueue("""{"code":200,"msg":""");
+        Answer(s, "0");
+        Run(() => _results.Count > 0);
+        Assert.Equal((false, -1), _results.Single());
+        Assert.Equal((0, 1), (_grants, _http.Downloads.Count));
+        Assert.True(_f.Logged("支付结束 [礼包]: 订单支付失败: "));
+    }
+
+    [Fact]
+    public void A_query_that_confirms_another_offer_grants_nothing()
+    {
+        using var expected = LogExpect.Errors("不符");
+        var s = new PayByWeChatStrategy(600, "别的商品", (ok, code) => _results.Add((ok, code)), null, () => _grants++);
+        s.ExecutePay();
+        Run(() => _javaCalls.Count > 0);
+        Answer(s, "0");
+        Run(() => _results.Count > 0);
+        Assert.Equal((0, (false, -1)), (_grants, _results.Single()));
+    }
+
+    [Theory]
+    [InlineData("0", "来自Android的信息0")]
+    [InlineData("0|1|2", "无法解析的Android消息0|1|2")]
+    [InlineData("x|1", "无法解析的Android消息x|1")]
+    [InlineData("0|abc", "无法解析的Android消息0|abc")]
+    [InlineData("0|999", "没有对应的支付")]
+    public void Answers_that_cannot_be_read_or_name_no_payment_are_logged_and_dropped(string text, string logged)
+    {
+        var s = Wechat();
+        Order(s);
+        NativeMessages.Send(WeChatPayAndroidResponse.ObjectName, "OnWeChatPayResponse", text);
+        _f.Host.Step(120);
+        Assert.True(_f.Logged(logged));
+        Assert.Empty(_http.Downloads);
+        Assert.True(s.Running);
+    }
+
+    [Fact]
+    public void Keys_count_up_from_one_in_order_of_construction()
+    {
+        var keys = Enumerable.Range(0, 3).Select(_ => Wechat().key).ToList();
+        Assert.Equal(new[] { 1, 2, 3 }, keys);
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(1, -600)]
+    [InlineData(1, 3_000_000_000L)]
+    [InlineData(2, 600)]
+    public void A_product_priced_at_nothing_a_negative_or_huge_amount_or_not_in_money_is_refused_before_ordering(int currency, long amount)
+    {
+        new PayByWeChatStrategy(new Product("礼包", new Currency(currency, amount)), "测试", () => _grants++).ExecutePay();
+        _f.Host.Step(30);
+        Assert.Empty(_http.Requests);
+        Assert.True(_f.Logged("支付金额无效"));
+    }
+
+    [Fact]
+    public void The_product_form_reports_the_first_purchase_and_sells_again()
+    {
+        var clicks = new List<PayRecord>();
+        var results = new List<(PayRecord, bool, int)>();
+        PayServices.Reports = new Reports(clicks, results);
+        var product = new Product("礼包", new Currency(1, 650));
+        for (int i = 0; i < 2; i++)
+        {
+            var s = new PayByWeChatStrategy(product, "广告买断", () => _grants++);
+            Order(s);
+            Answer(s, "0");
+            Run(() => results.Count > i);
+        }
+        Assert.Equal(new[] { true, false }, clicks.Select(c => c.IsFirstTime));
+        Assert.Equal(("礼包", "广告买断", 6, "微信支付", "人民币"), (clicks[0].ProdPosition, clicks[0].ProdType, clicks[0].Price, clicks[0].PayChannel, clicks[0].Currency));
+        Assert.Equal(2, _grants);
+        Assert.All(results, r => Assert.Equal((true, 200), (r.Item2, r.Item3)));
+        Assert.Equal(1, ServerPlayerPrefs.GetInt("pbwcs.hb_礼包"));
+        // 650 fen count as 6 whole yuan each time.
+        Assert.Equal(12, ServerPlayerPrefs.GetInt("WeekPayct"));
+    }
+
+    sealed class Reports(List<PayRecord> clicks, List<(PayRecord, bool, int)> results) : IPayReports
+    {
+        public void Click(PayRecord record) => clicks.Add(record);
+        public void Result(PayRecord record, bool success, int stateCode) => results.Add((record, success, stateCode));
+        public void Call(bool called) { }
+    }
+
+    [Fact]
+    public void Diamonds_pay_at_exactly_the_price_and_one_short_opens_the_currency_popup()
+    {
+        int popups = 0;
+        PayByDiamondStrategy.ShowDiamondPopup = () => popups++;
+        var assets = PlayerAssetsManager.Instance;
+        assets.ChangeFinancial(BonusType.Diamond, 50 - assets.GetFinancial(BonusType.Diamond), MoneyMethods.充值获取钻石);
+        new PayByDiamondStrategy(51, MoneyMethods.商店消耗钻石, () => _grants++).ExecutePay();
+        Assert.Equal((1, 0, 50), (popups, _grants, assets.GetFinancial(BonusType.Diamond)));
+        new PayByDiamondStrategy(50, MoneyMethods.商店消耗钻石, () => _grants++).ExecutePay();
+        Assert.Equal((1, 1, 0), (popups, _grants, assets.GetFinancial(BonusType.Diamond)));
+    }
+
+    [Fact]
+    public void Keys_pay_through_the_change_action_and_too_few_does_nothing()
+    {
+        var changes = new List<int>();
+        var assets = PlayerAssetsManager.Instance;
+        assets.ChangeFinancial(BonusType.UpdateKey, 2, MoneyMethods.充值获取钻石);
+        Action<int, MoneyMethods> pay = (n, m) => { changes.Add(n); assets.ChangeFinancial(BonusType.UpdateKey, n, m); };
+        new PayByKeyStrategy(3, MoneyMethods.随机商店消耗钻石, () => _grants++, BonusType.UpdateKey, pay).ExecutePay();
+        Assert.Equal((0, 0), (_grants, changes.Count));
+        new PayByKeyStrategy(2, MoneyMethods.随机商店消耗钻石, () => _grants++, BonusType.UpdateKey, pay).ExecutePay();
+        Assert.Equal((1, -2, 0), (_grants, changes.Single(), assets.GetFinancial(BonusType.UpdateKey)));
+        // No change action (no hub): nothing is charged and nothing granted.
+        new PayByKeyStrategy(0, MoneyMethods.随机商店消耗钻石, () => _grants++, BonusType.UpdateKey, null).ExecutePay();
+        Assert.Equal(1, _grants);
+    }
+
+    [Fact]
+    public void An_ad_still_cooling_down_that_cannot_be_cut_pays_nothing()
+    {
+        var card = new Card("测试广告位");
+        global::Strategy.ShopManager.Instance.SetWhenCoolDown(card, Game.Core.TimeManager.GetTimeStamp() + 600);
+        var pay = new PayByAdStrategy(card, () => _grants++);
+        var routine = Engine.UI.PopupManager.Runner.StartCoroutine(pay.Advertisement());
+        Run(() => routine.IsDone);
+        Assert.Equal(0, _grants);
+        Assert.Equal(global::Strategy.ShopManager.BuyResult.Fail, global::Strategy.ShopManager.Instance.LastBuyResult);
+    }
+
+    [Fact]
+    public void At_login_pending_orders_are_settled_paid_ones_granted_once_dead_ones_dropped()
+    {
+        int grants = 0;
+        PaidOffers.Register("礼包", "礼包", () => grants++);
+        long now = Game.Core.TimeManager.GetTimeStamp();
+        PendingPayOrders.Save("paid", "礼包");
+        PendingPayOrders.Save("unknown", "礼包");
+        PendingPayOrders.Save("fresh", "礼包");
+        ServerPlayerPrefs.SetString(PendingPayOrders.Prefix + "stale", "礼包\t" + (now - PendingPayOrders.KeepUnpaidSeconds - 60));
+        _http.Answer = (s, _) => Task.FromResult(s.Url.EndsWith("paid") ? FakeHttp.Json("""{"code":201,"msg":"订单已确认","data":"4200x","offer":"礼包","total_fee":600}""")
+            : s.Url.EndsWith("unknown") ? FakeHttp.Envelope(411, "订单不存在") : FakeHttp.Envelope(511, "订单未支付"));
+
+        var resume = WeChatPayAndroidResponse.ResumePendingOrders()!;
+        Run(() => resume.IsDone);
+        Assert.Equal(1, grants);
+        Assert.Equal(new[] { "fresh" }, PendingPayOrders.All().Select(p => p.OutTradeNo));
+        Assert.Equal(6, ServerPlayerPrefs.GetInt("WeekPayct"));
+
+        // A second login asks about the one left and grants nothing more.
+        resume = WeChatPayAndroidResponse.ResumePendingOrders()!;
+        Run(() => resume.IsDone);
+        Assert.Equal(1, grants);
+    }
+}
