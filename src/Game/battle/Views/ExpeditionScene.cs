@@ -120,7 +120,7 @@ public static class ExpeditionScene
         BattleProbe.Attach(battle);
 
         battle.Raycast = screen => Cast(screen);
-        battle.Sound = name => { try { SoundControl.Instance.PlayOneShot(name); } catch (InvalidOperationException) { } };
+        battle.Sound = Game.Core.SoundControl.TryPlayOneShot;
 
         var input = root.AddComponent<BattleInput>();
         input.Manager = mgr;
