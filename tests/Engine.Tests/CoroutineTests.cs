@@ -372,3 +372,33 @@ public class CoroutineStartTests
         Assert.Throws<InvalidOperationException>(() => c.StartCoroutine(Enumerable.Empty<object>().GetEnumerator()));
     }
 }
+
+/// <summary>What a scene is loaded with reaches its builder, at once, over frames and when held back.</summary>
+public class SceneArgsTests
+{
+    public static TheoryData<string> Loads => new() { "now", "async", "held" };
+
+    [Theory, MemberData(nameof(Loads))]
+    public void The_builder_reads_the_arguments_the_scene_was_loaded_with(string how)
+    {
+        using var host = new HeadlessHost();
+        var seen = new List<object?>();
+        SceneManager.Register("battle", s => seen.Add(s.Args));
+        var args = new object();
+        if (how == "now") SceneManager.LoadScene("battle", args);
+        else
+        {
+            var op = SceneManager.LoadSceneAsync("battle", args);
+            op.AllowSceneActivation = how != "held";
+            host.Step(10);
+            op.AllowSceneActivation = true;
+            host.Step();
+            Assert.True(op.IsDone);
+        }
+        Assert.Same(args, Assert.Single(seen));
+        Assert.Same(args, SceneManager.ActiveScene.Args);
+        // The plain form loads with none.
+        SceneManager.LoadScene("battle");
+        Assert.Null(seen[^1]);
+    }
+}

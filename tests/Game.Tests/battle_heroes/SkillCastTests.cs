@@ -287,7 +287,7 @@ public class SkillBarSceneTests : IDisposable
     public void Dispose()
     {
         ExpeditionSceneMgr.ReportSink = _ => { };
-        ExpeditionSceneMgr.NextSetup = null;
+        ExpeditionSceneMgr.SetupFor = null;
     }
 
     [Fact]
