@@ -43,7 +43,7 @@ public sealed class SkillAimLine
 public sealed class ExpeditionHeroSkillPanel
 {
     public static ExpeditionHeroSkillPanel? Instance { get; private set; }
-    static ExpeditionHeroSkillPanel() => StaticState.OnReset(() => Instance = null);
+    static ExpeditionHeroSkillPanel() => StaticState.OnReset(() => { Instance = null; StartSkillAI = null; });
 
     /// <summary>Strikes of 青龙偃月 and their spacing; the ratio and length of 悲歌's curse; 白衣渡江's length.</summary>
     public const int 青龙偃月Strikes = 5;
