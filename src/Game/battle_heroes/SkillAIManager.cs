@@ -5,7 +5,6 @@ using Game.Battle;
 using Game.Data;
 using Hero;
 using UI.Hero;
-using SkillType = Hero.SkillType;
 
 namespace Game.BattleHeroes;
 
