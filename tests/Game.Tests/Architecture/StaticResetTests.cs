@@ -40,7 +40,7 @@ public class StaticResetTests
         ["Engine.Log.ToConsole"] = "the test run's own choice",
         // Caches of what does not change within a process, and counters only compared for change.
         ["Engine.BehaviourSlots.Passes"] = "which callbacks a behaviour type overrides (reflection)",
-        ["Engine.GameLoop._unobservedHooked"] = "the runtime's failure hook, once per process",
+        ["Engine.GameLoop.*"] = "the loop's own state, cleared when it starts and stops",
         ["Engine.Graphics.SpriteFactory.Cache"] = "drawn shapes, the same every run",
         ["ScriptObjects.QualityColors._fallback"] = "the shipped colours",
         ["Engine.Hierarchy.Version"] = "a change counter: only compared for change",
@@ -57,9 +57,11 @@ public class StaticResetTests
     public void Every_static_comes_back_after_the_reset()
     {
         // Two resets and two snapshots: the first reads every static once, so their types are all initialised
-        // (and their resets registered) before the snapshot that counts.
-        GameServices.Reset();
+        // (and their resets registered) before the snapshot that counts. Both snapshots follow the end of a
+        // host's loop, so what the loop's start sets (paths, clock) was last set the same way.
+        using (new Engine.Hosting.HeadlessHost()) { }
         Snapshot();
+        using (new Engine.Hosting.HeadlessHost()) { }
         GameServices.Reset();
         var before = Snapshot();
 
