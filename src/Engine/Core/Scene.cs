@@ -88,6 +88,7 @@ public static class SceneManager
             foreach (var r in s.Roots.ToArray()) r.DestroyNow();
         Builders.Clear();
         Pending.Clear();
+        _queued = null;
         SceneLoaded = null;
         SceneUnloaded = null;
         PersistentScene = NewPersistent();
@@ -95,14 +96,37 @@ public static class SceneManager
         AsyncLoadFrames = 5;
     }
 
-    /// <summary>Replaces the active scene at once.</summary>
+    /// <summary>Replaces the active scene (between frames when asked from inside one; see <see cref="LoadScene(string, object?)"/>).</summary>
     public static void LoadScene(string name) => LoadScene(name, null);
 
     /// <summary>
-    /// Replaces the active scene at once, handing it <paramref name="args"/> (<see cref="Scene.Args"/>): what one
-    /// scene tells the next travels here, not in statics.
+    /// Replaces the active scene, handing it <paramref name="args"/> (<see cref="Scene.Args"/>): what one scene tells
+    /// the next travels here, not in statics. Asked from inside a frame (a button, a behaviour's Start, a routine), the
+    /// swap waits for the frame's end, so nothing of the frame runs on half a scene; the last request wins. Asked
+    /// between frames (start-up, a test), it happens at once.
     /// </summary>
     public static void LoadScene(string name, object? args)
+    {
+        if (!Builders.ContainsKey(name)) throw new ArgumentException($"场景不存在: {name}");
+        if (GameLoop.InFrame) { _queued = (name, args); return; }
+        LoadSceneNow(name, args);
+    }
+
+    static (string name, object? args)? _queued;
+
+    /// <summary>The swap asked for during this frame, if any (applied when the frame ends).</summary>
+    public static string? QueuedScene => _queued?.name;
+
+    /// <summary>Applies the swap asked for during the frame; the loop calls it once the frame is drawn.</summary>
+    internal static void ApplyQueued()
+    {
+        if (_queued is not var (name, args)) return;
+        _queued = null;
+        LoadSceneNow(name, args);
+    }
+
+    /// <summary>Replaces the active scene at once, even inside a frame (tests, the loop's own loads).</summary>
+    public static void LoadSceneNow(string name, object? args = null)
     {
         if (!Builders.TryGetValue(name, out var builder))
             throw new ArgumentException($"场景不存在: {name}");
@@ -202,7 +226,7 @@ public static class SceneManager
             }
             Pending.Remove(op);
             if (op.Staged != null) Activate(op.Staged);
-            else LoadScene(op.SceneName, op.Args);
+            else LoadSceneNow(op.SceneName, op.Args);
             op.Complete();
         }
     }
