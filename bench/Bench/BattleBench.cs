@@ -112,8 +112,7 @@ public sealed class BattleDrawBench : IBench
         using var rig = new OffscreenRig();
         InputSystem.EnsureRegistered();
         ExpeditionScene.Register();
-        ExpeditionSceneMgr.NextSetup = BattleLoad.LargestMap();
-        SceneManager.LoadScene(ExpeditionManager.SceneName);
+        SceneManager.LoadScene(ExpeditionManager.SceneName, BattleLoad.LargestMap());
         BattleDrawLoad.Measure(rig, ExpeditionSceneMgr.Instance!.Battle!, report);
     }
 }

@@ -96,8 +96,9 @@ public sealed class IdleBench : IBench
             Game.Battle.Views.ExpeditionScene.Register();
             ExpeditionSceneMgr.Attach = Game.BattleHeroes.Views.BattleHeroesScene.Attach;
             SkillAIManager.Install();
-            SkillBattleSimBench.WithEnemyHeroes(() => ExpeditionSceneMgr.NextSetup = SkillBattleSimBench.Setup(1));
-            SceneManager.LoadScene(ExpeditionManager.SceneName);
+            BattleSetup? setup = null;
+            SkillBattleSimBench.WithEnemyHeroes(() => setup = SkillBattleSimBench.Setup(1));
+            SceneManager.LoadScene(ExpeditionManager.SceneName, setup);
             if (key == "battlepopup") watch.At(() => watch.Age > 2, () => Game.Battle.Views.BattlePopups.ShowPause(ExpeditionSceneMgr.Instance!));
             return;
         }

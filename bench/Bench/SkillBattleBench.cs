@@ -100,8 +100,7 @@ public sealed class SkillBattleDrawBench : IBench
         {
             SkillBattleSimBench.WithEnemyHeroes(() =>
             {
-                ExpeditionSceneMgr.NextSetup = SkillBattleSimBench.Setup(1);
-                Engine.SceneManager.LoadScene(ExpeditionManager.SceneName);
+                Engine.SceneManager.LoadScene(ExpeditionManager.SceneName, SkillBattleSimBench.Setup(1));
                 report.Add("map", $"{BattleLoad.LargestMap().Map.name}, {SkillBattleSimBench.Heroes}");
                 BattleDrawLoad.Measure(rig, ExpeditionSceneMgr.Instance!.Battle!, report, () => casts.Clear());
             });

@@ -372,3 +372,73 @@ public class CoroutineStartTests
         Assert.Throws<InvalidOperationException>(() => c.StartCoroutine(Enumerable.Empty<object>().GetEnumerator()));
     }
 }
+
+/// <summary>What a scene is loaded with reaches its builder, at once, over frames and when held back.</summary>
+public class SceneArgsTests
+{
+    public static TheoryData<string> Loads => new() { "now", "async", "held" };
+
+    [Theory, MemberData(nameof(Loads))]
+    public void The_builder_reads_the_arguments_the_scene_was_loaded_with(string how)
+    {
+        using var host = new HeadlessHost();
+        var seen = new List<object?>();
+        SceneManager.Register("battle", s => seen.Add(s.Args));
+        var args = new object();
+        if (how == "now") SceneManager.LoadScene("battle", args);
+        else
+        {
+            var op = SceneManager.LoadSceneAsync("battle", args);
+            op.AllowSceneActivation = how != "held";
+            host.Step(10);
+            op.AllowSceneActivation = true;
+            host.Step();
+            Assert.True(op.IsDone);
+        }
+        Assert.Same(args, Assert.Single(seen));
+        Assert.Same(args, SceneManager.ActiveScene.Args);
+        // The plain form loads with none.
+        SceneManager.LoadScene("battle");
+        Assert.Null(seen[^1]);
+    }
+}
+
+/// <summary>A scene asked for during a frame replaces the active one when the frame ends, never halfway through it.</summary>
+public class QueuedSceneSwapTests
+{
+    static readonly List<string> Seen = new();
+
+    sealed class Leaver : Behaviour
+    {
+        public bool Now;
+        protected override void Update()
+        {
+            if (Now) SceneManager.LoadSceneNow("b");
+            else SceneManager.LoadScene("b", "from a");
+            Seen.Add("update:" + SceneManager.ActiveScene.Name);
+        }
+        protected override void LateUpdate() => Seen.Add("late:" + SceneManager.ActiveScene.Name + ":" + (IsDestroyed ? "gone" : "alive"));
+    }
+
+    [Theory]
+    [InlineData(false, new[] { "update:a", "late:a:alive" }, "from a")]
+    // The immediate form swaps inside the frame: the rest of the frame runs on the new scene.
+    [InlineData(true, new[] { "update:b" }, null)]
+    public void A_swap_asked_for_in_a_frame_waits_for_the_frame_to_end(bool now, string[] frame, string? args)
+    {
+        Seen.Clear();
+        using var host = new HeadlessHost();
+        SceneManager.Register("a", _ => new GameObject("leaver").AddComponent<Leaver>().Now = now);
+        SceneManager.Register("b", s => Seen.Add("built:" + s.Args));
+        // Between frames the swap is at once.
+        SceneManager.LoadScene("a");
+        Assert.Equal("a", SceneManager.ActiveScene.Name);
+
+        host.Step();
+
+        Assert.Equal("b", SceneManager.ActiveScene.Name);
+        Assert.Equal(args, SceneManager.ActiveScene.Args);
+        Assert.Equal(frame, Seen.Where(s => !s.StartsWith("built:")));
+        Assert.Null(SceneManager.QueuedScene);
+    }
+}

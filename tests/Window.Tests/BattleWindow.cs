@@ -16,8 +16,7 @@ public static class BattleWindow
         // As the composed game does: whether a test before this one composed the services must not decide
         // if the enemy heroes' skill AI runs (its start draws from the battle's seeded source).
         Game.BattleHeroes.SkillAIManager.Install();
-        ExpeditionSceneMgr.NextSetup = setup;
-        SceneManager.LoadScene(ExpeditionManager.SceneName);
+        SceneManager.LoadScene(ExpeditionManager.SceneName, setup);
         host.Step();
         return ExpeditionSceneMgr.Instance!.Battle!;
     }

@@ -195,8 +195,7 @@ public class BattleWindowTests : IClassFixture<RenderFixture>
             ExpeditionManager.StartSceneName = "Start";
             Game.Battle.Views.ExpeditionScene.Register();
             ExpeditionSceneMgr.Attach = Game.BattleHeroes.Views.BattleHeroesScene.Attach;
-            ExpeditionSceneMgr.NextSetup = setup;
-            SceneManager.LoadScene(ExpeditionManager.SceneName);
+            SceneManager.LoadScene(ExpeditionManager.SceneName, setup);
             host.Step();
             var battle = ExpeditionSceneMgr.Instance!.Battle!;
             host.Run(2.6);

@@ -50,8 +50,7 @@ public class BlessingWindowTests : IClassFixture<RenderFixture>
         Game.Battle.Views.ExpeditionScene.Register();
         ExpeditionSceneMgr.Attach = Game.BattleHeroes.Views.BattleHeroesScene.Attach;
         ExpeditionSceneMgr.Attach += BlessingScene.Attach;
-        ExpeditionSceneMgr.NextSetup = setup;
-        SceneManager.LoadScene(ExpeditionManager.SceneName);
+        SceneManager.LoadScene(ExpeditionManager.SceneName, setup);
         host.Step();
         var battle = ExpeditionSceneMgr.Instance!.Battle!;
 

@@ -100,10 +100,9 @@ public class DialogScreenshotTests : IClassFixture<RenderFixture>
         view.GameObject.SetActive(true);
     }
 
-    [GLTheory, MemberData(nameof(Dialogs))]
+    [GLTheory(RenderFixture.FontPath), MemberData(nameof(Dialogs))]
     public void Common_dialog_is_drawn_framed_over_the_dimmed_screen(string which)
     {
-        if (!File.Exists(RenderFixture.FontPath)) return;
         using var host = new HeadlessHost(dataDir: Repo.TempDir());
         using var screen = _f.PortraitScreen();
         // The game's wiring: the heroes and the art catalogue behind the portraits.

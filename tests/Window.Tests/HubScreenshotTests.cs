@@ -23,10 +23,9 @@ public class HubScreenshotTests : IClassFixture<RenderFixture>
         { "map", 14 }, { "offline", 14 }, { "military", 14 }, { "military-locked", 3 }, { "arena", 14 }, { "settings", 14 }, { "branch", 26 }, { "chapter-one", 3 }, { "city", 7 },
     };
 
-    [GLTheory, MemberData(nameof(Screens))]
+    [GLTheory(RenderFixture.FontPath), MemberData(nameof(Screens))]
     public void The_hub_screen_is_drawn_finished(string which, int level)
     {
-        if (!File.Exists(RenderFixture.FontPath)) return;
         using var host = new HeadlessHost(dataDir: Repo.TempDir());
         Screen.Width = 540; Screen.Height = 960;
         InputSystem.EnsureRegistered();

@@ -18,10 +18,9 @@ public class PlayerViewsScreenshotTests : IClassFixture<RenderFixture>
 
     public static TheoryData<string> Views => new() { "player-info", "rank-explain", "promotion", "offline", "stamina-ad", "top-bar" };
 
-    [GLTheory, MemberData(nameof(Views))]
+    [GLTheory(RenderFixture.FontPath), MemberData(nameof(Views))]
     public void The_view_opens_from_the_hub_finished(string which)
     {
-        if (!File.Exists(RenderFixture.FontPath)) return;
         using var portrait = _f.Portrait();
         var host = portrait.Host;
         Game.GameServices.Compose();

@@ -20,7 +20,6 @@ public class RewardScreenshotTests : IClassFixture<RenderFixture>
     [GLFact(RenderFixture.FontPath)]
     public void The_reward_popup_shows_hero_fragments_equipment_and_currencies_in_their_art()
     {
-        if (!File.Exists(RenderFixture.FontPath)) return;
         using var host = new HeadlessHost(dataDir: Repo.TempDir());
         using var screen = _f.PortraitScreen();
         Game.GameServices.Compose();

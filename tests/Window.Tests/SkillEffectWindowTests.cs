@@ -10,7 +10,6 @@ using Game.BattleHeroes;
 using Game.Data;
 using Hero;
 using UI.Hero;
-using SkillType = Hero.SkillType;
 
 namespace Window.Tests;
 

@@ -7,7 +7,7 @@ using Game.Battle;
 using Game.BattleHeroes;
 using Game.Data;
 using UI.Hero;
-using SkillType = Hero.SkillType;
+using Hero;
 
 namespace Window.Tests;
 

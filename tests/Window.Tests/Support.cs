@@ -15,7 +15,11 @@ public sealed class GLFactAttribute : FactAttribute
 
 public sealed class GLTheoryAttribute : TheoryAttribute
 {
-    public GLTheoryAttribute() { if (Gl.Missing is { } why) Skip = why; }
+    public GLTheoryAttribute(string? needsFile = null)
+    {
+        if (needsFile != null && !File.Exists(needsFile)) Skip = $"{needsFile} 未安装 (apt-get install fonts-wqy-microhei)";
+        else if (Gl.Missing is { } why) Skip = why;
+    }
 }
 
 /// <summary>A fact that needs a file that may not be installed (a system font).</summary>

@@ -85,6 +85,7 @@ public static class GameLoop
         Frames.Reset();
         FocusChanged = null;
         _fixedAccumulator = 0;
+        InFrame = false;
         foreach (var s in Systems) s.Reset();
         StaticState.ResetAll();
         Context = null;
@@ -168,9 +169,13 @@ public static class GameLoop
     }
 
     /// <summary>Runs one frame that took <paramref name="realDelta"/> seconds of real time.</summary>
+    /// <summary>True from the start of a frame's tick to its end (<see cref="EndFrame"/>).</summary>
+    public static bool InFrame { get; private set; }
+
     public static void Tick(float realDelta)
     {
         if (Context == null) throw new InvalidOperationException("GameLoop.Initialize 尚未调用");
+        InFrame = true;
         if (realDelta < 0 || float.IsNaN(realDelta)) realDelta = 0;
         float unscaled = Math.Min(realDelta, Time.MaximumDeltaTime);
         Time.FrameCount++;
@@ -230,6 +235,9 @@ public static class GameLoop
     public static void EndFrame()
     {
         ResumeRoutines(Coroutine.WaitKind.EndOfFrame);
+        InFrame = false;
+        // A scene asked for during the frame replaces the active one now, between frames.
+        SceneManager.ApplyQueued();
         ProcessDestroyQueue();
         Live.Compact();
         Pending.Compact();

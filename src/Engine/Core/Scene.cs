@@ -6,8 +6,10 @@ public sealed class Scene
     public string Name { get; }
     public bool IsLoaded { get; internal set; }
     public IReadOnlyList<GameObject> Roots => _roots;
+    /// <summary>What the scene was loaded with (<see cref="SceneManager.LoadScene(string, object?)"/>); its builder reads it.</summary>
+    public object? Args { get; }
 
-    internal Scene(string name) { Name = name; }
+    internal Scene(string name, object? args = null) { Name = name; Args = args; }
 
     internal void AddRoot(GameObject go) { if (!_roots.Contains(go)) _roots.Add(go); go.Scene = this; Hierarchy.Changed(); }
     internal void RemoveRoot(GameObject go) { _roots.Remove(go); Hierarchy.Changed(); }
@@ -28,6 +30,7 @@ public sealed class SceneLoadOperation : CustomYieldInstruction
 {
     readonly TaskCompletionSource _tcs = new(TaskCreationOptions.RunContinuationsAsynchronously);
     public string SceneName { get; }
+    public object? Args { get; }
     public float Progress { get; internal set; }
     public bool IsDone { get; private set; }
     /// <summary>When false the load stops at 0.9 until it is set to true.</summary>
@@ -40,7 +43,7 @@ public sealed class SceneLoadOperation : CustomYieldInstruction
     /// <summary>The scene built while the load was held back, waiting to replace the active one.</summary>
     internal Scene? Staged;
 
-    internal SceneLoadOperation(string name, int frames) { SceneName = name; FramesLeft = frames; }
+    internal SceneLoadOperation(string name, object? args, int frames) { SceneName = name; Args = args; FramesLeft = frames; }
     internal void Complete() { Progress = 1; IsDone = true; _tcs.TrySetResult(); }
     internal void Fail(Exception e)
     {
@@ -85,6 +88,7 @@ public static class SceneManager
             foreach (var r in s.Roots.ToArray()) r.DestroyNow();
         Builders.Clear();
         Pending.Clear();
+        _queued = null;
         SceneLoaded = null;
         SceneUnloaded = null;
         PersistentScene = NewPersistent();
@@ -92,14 +96,43 @@ public static class SceneManager
         AsyncLoadFrames = 5;
     }
 
-    /// <summary>Replaces the active scene at once.</summary>
-    public static void LoadScene(string name)
+    /// <summary>Replaces the active scene (between frames when asked from inside one; see <see cref="LoadScene(string, object?)"/>).</summary>
+    public static void LoadScene(string name) => LoadScene(name, null);
+
+    /// <summary>
+    /// Replaces the active scene, handing it <paramref name="args"/> (<see cref="Scene.Args"/>): what one scene tells
+    /// the next travels here, not in statics. Asked from inside a frame (a button, a behaviour's Start, a routine), the
+    /// swap waits for the frame's end, so nothing of the frame runs on half a scene; the last request wins. Asked
+    /// between frames (start-up, a test), it happens at once.
+    /// </summary>
+    public static void LoadScene(string name, object? args)
+    {
+        if (!Builders.ContainsKey(name)) throw new ArgumentException($"场景不存在: {name}");
+        if (GameLoop.InFrame) { _queued = (name, args); return; }
+        LoadSceneNow(name, args);
+    }
+
+    static (string name, object? args)? _queued;
+
+    /// <summary>The swap asked for during this frame, if any (applied when the frame ends).</summary>
+    public static string? QueuedScene => _queued?.name;
+
+    /// <summary>Applies the swap asked for during the frame; the loop calls it once the frame is drawn.</summary>
+    internal static void ApplyQueued()
+    {
+        if (_queued is not var (name, args)) return;
+        _queued = null;
+        LoadSceneNow(name, args);
+    }
+
+    /// <summary>Replaces the active scene at once, even inside a frame (tests, the loop's own loads).</summary>
+    public static void LoadSceneNow(string name, object? args = null)
     {
         if (!Builders.TryGetValue(name, out var builder))
             throw new ArgumentException($"场景不存在: {name}");
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         Unload(ActiveScene);
-        var scene = new Scene(name) { IsLoaded = true };
+        var scene = new Scene(name, args) { IsLoaded = true };
         ActiveScene = scene;
         Build(scene, builder);
         Enter(scene);
@@ -131,11 +164,11 @@ public static class SceneManager
     /// Builds a scene that is held back behind the active one: its objects exist but are not loaded (they neither
     /// wake, update nor draw) until <see cref="Activate(Scene)"/> puts it in place, so the switch itself is quick.
     /// </summary>
-    static Scene Stage(string name)
+    static Scene Stage(string name, object? args)
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var active = ActiveScene;
-        var scene = new Scene(name);
+        var scene = new Scene(name, args);
         // Objects the builder makes belong to the scene being built, as in a plain load.
         ActiveScene = scene;
         try { Build(scene, Builders[name]); }
@@ -156,9 +189,12 @@ public static class SceneManager
     }
 
     /// <summary>Loads over several frames, reporting progress; the switch happens on the loop.</summary>
-    public static SceneLoadOperation LoadSceneAsync(string name)
+    public static SceneLoadOperation LoadSceneAsync(string name) => LoadSceneAsync(name, null);
+
+    /// <summary>Loads over several frames, handing the scene <paramref name="args"/>.</summary>
+    public static SceneLoadOperation LoadSceneAsync(string name, object? args)
     {
-        var op = new SceneLoadOperation(name, Math.Max(1, AsyncLoadFrames));
+        var op = new SceneLoadOperation(name, args, Math.Max(1, AsyncLoadFrames));
         if (!Builders.ContainsKey(name))
         {
             Log.Error($"场景不存在: {name}");
@@ -184,13 +220,13 @@ public static class SceneManager
             if (!op.AllowSceneActivation)
             {
                 // Held back: the scene is built now, behind the active one, so that it shows as soon as it is let in.
-                op.Staged ??= Stage(op.SceneName);
+                op.Staged ??= Stage(op.SceneName, op.Args);
                 op.Progress = 0.9f;
                 continue;
             }
             Pending.Remove(op);
             if (op.Staged != null) Activate(op.Staged);
-            else LoadScene(op.SceneName);
+            else LoadSceneNow(op.SceneName, op.Args);
             op.Complete();
         }
     }

@@ -25,15 +25,6 @@ public enum ExpeditionLayer
 /// <summary>Where a building stands relative to its road neighbours; front line first.</summary>
 public enum BuildNear { 对方 = 0, 中立 = 1, 我方 = 2 }
 
-/// <summary>The hero skills by their in-game names; the value is the skill id of the skill tables.</summary>
-public enum SkillType
-{
-    落雷 = 1001, 怜香惜玉 = 1002, 救死扶伤 = 1003, 残暴 = 1004,
-    兴国安邦 = 2001, 美丽冻人 = 2002, 魅惑 = 2003, 威震长坂 = 2004, 火攻 = 2005, 白衣渡江 = 2009,
-    青龙偃月 = 3001, 无双一击 = 3002, 悲歌 = 3003, 空城计 = 3004, 枪出如龙 = 3008, 江东霸主 = 3009,
-    海皇之怒 = 9999,
-}
-
 /// <summary>The blessing kinds (column "type" of the blessing table).</summary>
 public enum BuffType
 {

@@ -16,6 +16,26 @@ public partial class BuildBaseMgr
 
     float OfferHeroes(float h) => m_BuildHero is { HasHero: true } heroes ? heroes.Absorb(h) : h;
 
+    /// <summary>
+    /// What every hostile hit, troops' or a skill's, passes before it reaches the garrison: the empty city
+    /// takes it all, the skill shield what it can, the stationed heroes 40 % (what they cannot hold comes back).
+    /// False when nothing is left to land.
+    /// </summary>
+    bool AbsorbHit(ref float hurt)
+    {
+        if (skillMgr.isEmptyCityState) return false;
+        if (skillMgr.isInvincible)
+        {
+            hurt = skillMgr.SetInvincibleValue(hurt);
+            if (hurt <= 0) return false;
+        }
+        hurt = OfferHeroes(HeroShare * hurt) + GarrisonShare * hurt;
+        return true;
+    }
+
+    /// <summary>The parts of a hostile hit offered to the building's heroes and kept for the garrison.</summary>
+    public const float HeroShare = 0.4f, GarrisonShare = 0.6f;
+
     // The excess beyond the building's hit points goes to the heroes again and again while any stand.
     float AbsorbRepeatedly(float excess)
     {
@@ -33,14 +53,7 @@ public partial class BuildBaseMgr
     {
         if (bType != m_Type)
         {
-            if (skillMgr.isEmptyCityState) return;
-            if (skillMgr.isInvincible)
-            {
-                hurt = skillMgr.SetInvincibleValue(hurt);
-                if (hurt <= 0) return;
-            }
-            float h = OfferHeroes(0.4f * hurt);
-            hurt = h + 0.6f * hurt;
+            if (!AbsorbHit(ref hurt)) return;
             buffMgr.HurtByShield(ref hurt);
             if (buffMgr.isHurtAddGrowth) buffMgr.StartHurtAddGrowth();
             buildHp -= hurt;
@@ -94,15 +107,8 @@ public partial class BuildBaseMgr
     /// <summary>Skill damage: ignores the blessing shield; a beaten building turns neutral when the skill may defeat it.</summary>
     public void OnSkillDamage(float hurt, bool isCanDefeat, Action? act)
     {
-        if (skillMgr.isEmptyCityState) return;
-        if (skillMgr.isInvincible)
-        {
-            hurt = skillMgr.SetInvincibleValue(hurt);
-            if (hurt <= 0) return;
-        }
-        float h = OfferHeroes(0.4f * hurt);
+        if (!AbsorbHit(ref hurt)) return;
         // Skill hits pass the blessing shield and do not start the growth-after-hit window.
-        hurt = h + 0.6f * hurt;
         if (hurt >= buildHp)
         {
             float excess = AbsorbRepeatedly(hurt - buildHp);

@@ -26,8 +26,11 @@ public sealed class ExpeditionSceneMgr : Behaviour
     /// cannot load costs nothing; retries and restarts leave it at 0 and are free.
     /// </summary>
     public static int PendingStaminaCost;
-    /// <summary>A setup handed in directly (tests, benches); the next scene load uses it once.</summary>
-    public static BattleSetup? NextSetup { get; set; }
+    /// <summary>
+    /// How a load without a setup of its own builds one from the chosen section (null: from the game's tables);
+    /// a setup handed to the scene (<c>SceneManager.LoadScene(ExpeditionManager.SceneName, setup)</c>) goes first.
+    /// </summary>
+    public static Func<int, SectionType, BattleSetup>? SetupFor { get; set; }
     /// <summary>Where the battle's reports go (the composition sends them to analytics; nowhere standing alone).</summary>
     public static Action<BattleReport> ReportSink { get; set; } = _ => { };
     /// <summary>
@@ -71,8 +74,9 @@ public sealed class ExpeditionSceneMgr : Behaviour
     public static bool IsPVP() => sectionType == SectionType.PVP;
     public static bool IsPVPVP() => sectionType == SectionType.PVPVP;
 
-    /// <summary>Builds the battle; false (after telling the player and going back) when the section cannot be played.</summary>
-    internal bool Load()
+    /// <summary>Builds the battle from the setup the scene was loaded with, or from the chosen section; false
+    /// (after telling the player and going back) when the section cannot be played.</summary>
+    internal bool Load(BattleSetup? given)
     {
         Instance = this;
         if (m_Level == -1)
@@ -86,12 +90,10 @@ public sealed class ExpeditionSceneMgr : Behaviour
         BattleSetup setup;
         try
         {
-            setup = NextSetup ?? BattleSetup.FromGame(m_Level, sectionType);
-            NextSetup = null;
+            setup = given ?? (SetupFor ?? ((level, type) => BattleSetup.FromGame(level, type)))(m_Level, sectionType);
         }
         catch (BattleSetupException e)
         {
-            NextSetup = null;
             LoadError = e;
             Log.Error("无法进入关卡: " + e.Message);
             ExpeditionManager.OnSectionFailed(e);
@@ -382,7 +384,7 @@ public static class ExpeditionManager
         ExpeditionSceneMgr.m_Level = -1;
         ExpeditionSceneMgr.sectionType = SectionType.Main;
         ExpeditionSceneMgr.OnContinuousClear();
-        ExpeditionSceneMgr.NextSetup = null;
+        ExpeditionSceneMgr.SetupFor = null;
         ExpeditionSceneMgr.PendingStaminaCost = 0;
         ExpeditionSceneMgr.ReportSink = _ => { };
         ExpeditionSceneMgr.Attach = null;

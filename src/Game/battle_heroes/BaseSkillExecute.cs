@@ -4,7 +4,6 @@ using Game.Core;
 using Game.Data;
 using Hero;
 using Bus = GameEvent.Base.EventHandler;
-using SkillType = Hero.SkillType;
 
 namespace Game.BattleHeroes;
 
@@ -82,18 +81,12 @@ public abstract class TargetSkillImpact : BaseSkillExecute
 
 /// <summary>
 /// The executors each camp carries, in order: the scene's layout of skill executors. A script class joins by
-/// a line in <see cref="Kinds"/>; every camp gets its own instance.
+/// its row in <see cref="SkillCatalogue"/>; every camp gets its own instance.
 /// </summary>
 public sealed class SkillExecuteTemplate
 {
-    /// <summary>The shipped layout: the automatic executor first, then one script per aimed skill.</summary>
-    public static readonly IReadOnlyList<Func<BaseSkillExecute>> Kinds = new Func<BaseSkillExecute>[]
-    {
-        () => new AutoSkillExecute(SkillType.白衣渡江, SkillType.青龙偃月, SkillType.悲歌, SkillType.海皇之怒),
-        () => new 怜香惜玉技能(), () => new 救死扶伤技能(), () => new 残暴技能(), () => new 兴国安邦技能(), () => new 火攻技能(),
-        () => new 无双一击技能(), () => new 空城计技能(), () => new 江东霸主技能(), () => new 落雷技能(), () => new 美丽冻人技能(),
-        () => new 魅惑技能(), () => new 威震长坂(), () => new 枪出如龙技能(),
-    };
+    /// <summary>The shipped layout, from <see cref="SkillCatalogue"/>: the automatic executor first, then one script per aimed skill.</summary>
+    public static readonly IReadOnlyList<Func<BaseSkillExecute>> Kinds = SkillCatalogue.Executors();
 
     readonly IReadOnlyList<Func<BaseSkillExecute>> _kinds;
 

@@ -5,7 +5,6 @@ using Game.Core;
 using Game.Data;
 using Hero;
 using Bus = GameEvent.Base.EventHandler;
-using SkillType = Hero.SkillType;
 
 namespace Game.BattleHeroes;
 
@@ -43,7 +42,7 @@ public sealed class SkillAimLine
 public sealed class ExpeditionHeroSkillPanel
 {
     public static ExpeditionHeroSkillPanel? Instance { get; private set; }
-    static ExpeditionHeroSkillPanel() => StaticState.OnReset(() => Instance = null);
+    static ExpeditionHeroSkillPanel() => StaticState.OnReset(() => { Instance = null; StartSkillAI = null; });
 
     /// <summary>Strikes of 青龙偃月 and their spacing; the ratio and length of 悲歌's curse; 白衣渡江's length.</summary>
     public const int 青龙偃月Strikes = 5;
@@ -184,12 +183,7 @@ public sealed class ExpeditionHeroSkillPanel
     public static bool IsRangeSkillExecute(SkillData data) => data.SkillExecuteType == 3;
 
     /// <summary>Which buildings a skill may be dropped on: own ones, any other ones, or none (area and map-wide skills).</summary>
-    public static bool IsCanExecute(SkillType type, BuildBelong target, BuildBelong start) => type switch
-    {
-        SkillType.怜香惜玉 or SkillType.救死扶伤 or SkillType.兴国安邦 or SkillType.空城计 => target == start,
-        SkillType.落雷 or SkillType.残暴 or SkillType.火攻 or SkillType.无双一击 or SkillType.江东霸主 => target != start,
-        _ => false,
-    };
+    public static bool IsCanExecute(SkillType type, BuildBelong target, BuildBelong start) => SkillCatalogue.MayTarget(type, target, start);
 
     // ---- the aiming line and the detectors ----
 
@@ -283,7 +277,7 @@ public sealed class ExpeditionHeroSkillPanel
                 foreach (var b in Battle.Registry.GetBuildsExceptByType(BuildBelong.Player)) Effects.UltimateSkill(b, count);
                 break;
         }
-        if (data.ElementId != SkillType.海皇之怒) Sound(data.ElementId.ToString());
+        if (data.ElementId != SkillType.海皇之怒 && SkillCatalogue.For(data.ElementId)?.Sound is { } sound) Sound(sound);
     }
 
     /// <summary>One strike of 青龙偃月 on a random building of the other fighting camps; a strike that finds none passes at once.</summary>

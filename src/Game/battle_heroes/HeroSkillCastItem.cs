@@ -5,7 +5,6 @@ using Game.Core;
 using Game.Data;
 using Hero;
 using Bus = GameEvent.Base.EventHandler;
-using SkillType = Hero.SkillType;
 
 namespace Game.BattleHeroes;
 

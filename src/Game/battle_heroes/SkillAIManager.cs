@@ -5,7 +5,6 @@ using Game.Battle;
 using Game.Data;
 using Hero;
 using UI.Hero;
-using SkillType = Hero.SkillType;
 
 namespace Game.BattleHeroes;
 
@@ -205,14 +204,14 @@ public sealed class RangeSkillAI : BaseSkillAI
 
     public override bool Execute(int mode, BuildBelong camp)
     {
-        if (mode == 9) return false;
+        if (mode == SkillAIModes.Hold) return false;
         if (m_SkillAIMethod.GetTransform(mode, camp) is not { } point) return false;
         m_SkillAIManager.ExecuteRangeSkill(data!, skillExecute!, m_SkillData!, point.Position);
         return true;
     }
 }
 
-/// <summary>A skill without a target: only mode 16 casts.</summary>
+/// <summary>A skill without a target: only `SkillAIModes.Instant` casts.</summary>
 public sealed class ImmediateSkillAI : BaseSkillAI
 {
     public ImmediateSkillAI(SkillAIManager mgr, BuildBelong camp, int heroId, HeroLevel level, SectionData section)
@@ -220,7 +219,7 @@ public sealed class ImmediateSkillAI : BaseSkillAI
 
     public override bool Execute(int mode, BuildBelong camp)
     {
-        if (mode != 16) return false;
+        if (mode != SkillAIModes.Instant) return false;
         skillExecute!.SkillExecute(data!);
         return true;
     }
@@ -234,7 +233,7 @@ public sealed class BuildSkillAI : BaseSkillAI
 
     public override bool Execute(int mode, BuildBelong camp)
     {
-        if (mode == 9) return false;
+        if (mode == SkillAIModes.Hold) return false;
         if (m_SkillAIMethod.GetBuildBaseMgr(mode, camp) is not { } build) return false;
         if (skillExecute is TargetSkillImpact target) target.SetBuild(build);
         skillExecute!.SkillExecute(data!);

@@ -10,9 +10,18 @@ public readonly record struct SkillPoint(BuildBaseMgr? Build, ISoldierPathFindin
     public Vector3 Position => Build?.Position ?? Unit!.Position;
 }
 
+/// <summary>The two action numbers of the AI skill table that name no target mode.</summary>
+public static class SkillAIModes
+{
+    /// <summary>Hold: the roll casts nothing this time, whatever the skill.</summary>
+    public const int Hold = 9;
+    /// <summary>Cast at once, with no target: the only action a skill without a target takes.</summary>
+    public const int Instant = 16;
+}
+
 /// <summary>
 /// The computer heroes' target modes: each mode number turns the map as it is now into a point (area skills)
-/// or a building (skills aimed at a building). Modes 9 and 16 belong to the skill AIs themselves.
+/// or a building (skills aimed at a building). Modes 9 and 16 (`SkillAIModes`) belong to the skill AIs themselves.
 /// One selector serves every skill AI of a battle; its random draws come from the battle's own source.
 /// </summary>
 public sealed class SkillAIMethod

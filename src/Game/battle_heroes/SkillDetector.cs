@@ -1,7 +1,7 @@
 using System.Numerics;
 using Game.Battle;
 using Game.Data;
-using SkillType = Hero.SkillType;
+using Hero;
 
 namespace Game.BattleHeroes;
 
@@ -176,10 +176,13 @@ public sealed class SkillDetectorMgr
         var bnd = battle.Setup.Map.bounds;
         foreach (var camp in new[] { BuildBelong.Player, BuildBelong.Enemy, BuildBelong.YellowEnemy })
         {
-            foreach (var type in new[] { SkillType.落雷, SkillType.美丽冻人, SkillType.魅惑, SkillType.威震长坂 })
+            foreach (var type in SkillCatalogue.WithDetector(SkillDetectorShape.Disc))
                 mgr.Add(camp, new RangeSkillDetector(battle, SkillVolume.Disc(AreaRadius)), type);
-            var sweep = band?.Invoke(battle) ?? new RangeSkillDetector(battle, SkillVolume.Box(bnd.Width + 2 * SkillVolume.BuildHalf, BandDepth));
-            mgr.Add(camp, sweep, SkillType.枪出如龙);
+            foreach (var type in SkillCatalogue.WithDetector(SkillDetectorShape.Band))
+            {
+                var sweep = band?.Invoke(battle) ?? new RangeSkillDetector(battle, SkillVolume.Box(bnd.Width + 2 * SkillVolume.BuildHalf, BandDepth));
+                mgr.Add(camp, sweep, type);
+            }
         }
         return mgr;
     }

@@ -71,8 +71,10 @@ public static class UniHttp
 {
     public static readonly List<IRequestInterceptor> Interceptors = new();
 
+    static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(15);
     /// <summary>Default limit for one request; a stalled request must not hold up the save heartbeat.</summary>
-    public static TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(15);
+    public static TimeSpan RequestTimeout { get; set; } = DefaultTimeout;
+    static UniHttp() => Engine.StaticState.OnReset(() => RequestTimeout = DefaultTimeout);
 
     static HttpClient? _client;
     static HttpMessageHandler? _handler;

@@ -7,6 +7,7 @@ namespace Game.Platform;
 public static class DisplaySettings
 {
     public const int NeverSleep = -1;
+    static DisplaySettings() => Engine.StaticState.OnReset(() => (TargetFrameRate, SleepTimeout) = (-1, -2));
     public static int TargetFrameRate { get; set; } = -1;
     public static int SleepTimeout { get; set; } = -2;
 }

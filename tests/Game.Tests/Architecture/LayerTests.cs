@@ -29,15 +29,16 @@ public class LayerTests
         ["tessra"] = new[] { "core" },
         ["ads"] = new[] { "core", "platform" },
         ["data"] = new[] { "core", "ads", "tessra" },
+        ["toolkit"] = new[] { "core", "platform" },
         ["ui"] = new[] { "core", "ads", "data" },
         ["heroes"] = new[] { "core", "data", "ui" },
         ["battle"] = new[] { "core", "data", "ui", "heroes", "tessra" },
         ["battle_heroes"] = new[] { "core", "ads", "data", "ui", "heroes", "battle", "tessra" },
         ["identity"] = new[] { "core", "ui", "platform", "ads" },
-        ["autobattle"] = new[] { "core", "data", "ui", "heroes", "tessra" },
-        ["metaframework"] = new[] { "core" },
+        ["autobattle"] = new[] { "core", "data", "ui", "heroes", "tessra" }, // planned: no code yet
+        ["metaframework"] = new[] { "core" }, // planned: no code yet
         ["shop"] = new[] { "core", "ads", "data", "ui", "heroes", "platform", "metaframework" },
-        ["activities"] = new[] { "core", "ads", "data", "ui", "heroes", "metaframework" },
+        ["activities"] = new[] { "core", "ads", "data", "ui", "heroes", "metaframework" }, // planned: no code yet
         ["arena"] = new[] { "core", "ads", "data", "ui", "heroes", "autobattle", "identity" },
         ["sidemodes"] = new[] { "core", "data", "ui" },
         ["screens"] = new[] { "core", "ads", "data", "ui", "heroes", "battle", "battle_heroes", "identity", "tessra", "platform",
@@ -58,6 +59,8 @@ public class LayerTests
     {
         if (from == to || to == "(generated)" || from is "(root)" or "(generated)") return true;
         if (to == "(root)") return false;
+        // The toolkit sits under the economy: whatever may use the economy or the game's widgets may use it.
+        if (to == "toolkit") return from is "data" or "ui" || MayUse(from, "data") || MayUse(from, "ui");
         // The hub hosts the other subsystems' pages: screens may use a folder's views where it may use the folder.
         if (from is "screens" or "screens/Views" && to.EndsWith("/Views") && to != "screens/Views")
             return MayUse(from, to[..^"/Views".Length]);

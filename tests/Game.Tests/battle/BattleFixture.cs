@@ -135,8 +135,7 @@ public static class BattleFixture
         ExpeditionScene.Register();
         // The game's own result screen (the composition installs the same).
         ExpeditionScene.ShowResult = (mgr, win) => Game.BattleHeroes.Views.ExpeditionResultView.Show(mgr, win);
-        ExpeditionSceneMgr.NextSetup = setup;
-        SceneManager.LoadScene(ExpeditionManager.SceneName);
+        SceneManager.LoadScene(ExpeditionManager.SceneName, setup);
         host.Step();
         return host;
     }

@@ -12,7 +12,7 @@ public class BattleInputSceneTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "tiebi-" + Guid.NewGuid().ToString("N"));
 
-    public void Dispose() => ExpeditionSceneMgr.NextSetup = null;
+    public void Dispose() => ExpeditionSceneMgr.SetupFor = null;
 
     /// <summary>Four own buildings in a row at the bottom, 16 apart (about 120 pixels), each with a road to a junction below the enemy.</summary>
     const string Row = """

@@ -9,7 +9,7 @@ public class BattleNumberTextTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "tiebi-" + Guid.NewGuid().ToString("N"));
 
-    public void Dispose() => ExpeditionSceneMgr.NextSetup = null;
+    public void Dispose() => ExpeditionSceneMgr.SetupFor = null;
 
     [Theory]
     [InlineData(10, "兵力上限:400")]      // level 4 of 10 soldiers a level, strength 10: plain below five digits

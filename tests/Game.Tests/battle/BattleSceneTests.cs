@@ -18,7 +18,7 @@ public class BattleSceneTests : IDisposable
     public void Dispose()
     {
         ExpeditionSceneMgr.ReportSink = _ => { };
-        ExpeditionSceneMgr.NextSetup = null;
+        ExpeditionSceneMgr.SetupFor = null;
     }
 
     static ExpeditionBattle Battle => ExpeditionSceneMgr.Instance!.Battle!;
@@ -136,7 +136,7 @@ public class PauseTests : IDisposable
     public void Dispose()
     {
         ExpeditionSceneMgr.ReportSink = _ => { };
-        ExpeditionSceneMgr.NextSetup = null;
+        ExpeditionSceneMgr.SetupFor = null;
     }
 
     static Popup Pause(HeadlessHost host)
@@ -185,7 +185,7 @@ public class PauseTests : IDisposable
         using var host = BattleFixture.SceneHost(BattleFixture.Setup(BattleFixture.Section(level: 2)), _dir, _reports.Add);
         host.Run(3);
         var first = ExpeditionSceneMgr.Instance;
-        ExpeditionSceneMgr.NextSetup = BattleFixture.Setup(BattleFixture.Section(level: 2));
+        ExpeditionSceneMgr.SetupFor = (_, _) => BattleFixture.Setup(BattleFixture.Section(level: 2));
         var popup = Pause(host);
         host.Click(popup.GetButton(1).GameObject);
         host.Run(0.5);

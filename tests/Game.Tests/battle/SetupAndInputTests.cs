@@ -12,7 +12,7 @@ public class SetupTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "tiebi-" + Guid.NewGuid().ToString("N"));
 
-    public void Dispose() => ExpeditionSceneMgr.NextSetup = null;
+    public void Dispose() => ExpeditionSceneMgr.SetupFor = null;
 
     const string ThreeCamps = """
     {
@@ -65,7 +65,7 @@ public class SetupTests : IDisposable
         {
             var section = BattleFixture.Section(level: 7);
             section.prefab = "no_such_map";
-            ExpeditionSceneMgr.NextSetup = null;
+            ExpeditionSceneMgr.SetupFor = null;
             using var host = new Engine.Hosting.HeadlessHost(dataDir: _dir);
             ServerPlayerPrefs.SetInt("GameLevel", 7);
             SceneManager.Register("Start", _ => new GameObject("StartScreen"));

@@ -49,8 +49,10 @@ public class StationedHeroTests
         }
     }
 
-    [Fact]
-    public void A_hit_gives_forty_percent_to_the_heroes_and_the_rest_to_the_garrison()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a skill's hit takes the same road past the heroes
+    public void A_hit_gives_forty_percent_to_the_heroes_and_the_rest_to_the_garrison(bool skill)
     {
         var b = new ExpeditionBattle(BattleFixture.Setup());
         var p1 = b.Build("P1");
@@ -58,7 +60,8 @@ public class StationedHeroTests
         var heroes = Enumerable.Range(0, 5).Select(i => Hero(101 + i, 100)).ToArray();
         Station(p1, heroes);
 
-        p1.OnApplyDamage(BuildBelong.Enemy, 250, null);
+        if (skill) p1.OnSkillDamage(250, true, null);
+        else p1.OnApplyDamage(BuildBelong.Enemy, 250, null);
 
         Assert.All(heroes, h => Assert.Equal(80, h.currentHp, 3));
         Assert.Equal(hp - 150, p1.buildHp, 3);

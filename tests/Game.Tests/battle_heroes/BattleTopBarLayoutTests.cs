@@ -50,7 +50,7 @@ public class BattleTopBarLayoutTests
         }
         finally
         {
-            ExpeditionSceneMgr.NextSetup = null;
+            ExpeditionSceneMgr.SetupFor = null;
             host.Dispose();
         }
     }

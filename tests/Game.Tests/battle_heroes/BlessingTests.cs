@@ -387,7 +387,7 @@ public class BlessingRunTests : IDisposable
 public class BlessingPickFlowTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "tiebi-" + Guid.NewGuid().ToString("N"));
-    public void Dispose() => ExpeditionSceneMgr.NextSetup = null;
+    public void Dispose() => ExpeditionSceneMgr.SetupFor = null;
 
     static IEnumerator Empty() { yield break; }
 
@@ -402,8 +402,7 @@ public class BlessingPickFlowTests : IDisposable
         ExpeditionManager.StartSceneName = "Start";
         Game.Battle.Views.ExpeditionScene.Register();
         ExpeditionSceneMgr.Attach = BlessingScene.Attach;
-        ExpeditionSceneMgr.NextSetup = BattleFixture.Setup(BattleFixture.Section(level: 2));
-        SceneManager.LoadScene(ExpeditionManager.SceneName);
+        SceneManager.LoadScene(ExpeditionManager.SceneName, BattleFixture.Setup(BattleFixture.Section(level: 2)));
         host.Step();
         return host;
     }

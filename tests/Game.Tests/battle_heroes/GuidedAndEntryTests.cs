@@ -85,7 +85,7 @@ public class BattleEntryStaminaTests
         var popup = r.End(false)!;
         Assert.Equal(30, ExpeditionStaminaMgr.OnGetStamina());
         // The retry is free, so losing it again gives nothing back.
-        ExpeditionSceneMgr.NextSetup = ResultRoad.Setup(8, SectionType.Main);
+        ExpeditionSceneMgr.SetupFor = (_, _) => ResultRoad.Setup(8, SectionType.Main);
         r.Press(popup.GetButton(ExpeditionResultView.AgainButton));
         Assert.Equal(30, ExpeditionStaminaMgr.OnGetStamina());
         r.End(false);

@@ -13,7 +13,7 @@ public class ResultLayoutTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "tiebi-" + Guid.NewGuid().ToString("N"));
 
-    public void Dispose() => ExpeditionSceneMgr.NextSetup = null;
+    public void Dispose() => ExpeditionSceneMgr.SetupFor = null;
 
     [Theory]
     // won, main level, first multiplied claim spent, seconds after the result -> buttons shown

@@ -51,8 +51,7 @@ sealed class ResultRoad : IDisposable
     public void Enter(int level, SectionType type, BattleSetup? setup)
     {
         ExpeditionSceneMgr.SetLevelID(level, type);
-        ExpeditionSceneMgr.NextSetup = setup;
-        SceneManager.LoadScene(ExpeditionManager.SceneName);
+        SceneManager.LoadScene(ExpeditionManager.SceneName, setup);
         Host.Step();
     }
 
@@ -89,7 +88,7 @@ sealed class ResultRoad : IDisposable
 
     public void Dispose()
     {
-        ExpeditionSceneMgr.NextSetup = null;
+        ExpeditionSceneMgr.SetupFor = null;
         Save.Dispose();
     }
 }
@@ -152,7 +151,7 @@ public class ResultRoadTests
                 r.Press(claim.Buttons.First(b => b.GameObject.ActiveInHierarchy));
                 break;
             case "retry":
-                ExpeditionSceneMgr.NextSetup = ResultRoad.Setup(level, type);
+                ExpeditionSceneMgr.SetupFor = (_, _) => ResultRoad.Setup(level, type);
                 r.Press(popup.GetButton(ExpeditionResultView.AgainButton));
                 Assert.Equal((level, type), (ResultRoad.Battle.Setup.Level, ResultRoad.Battle.Setup.Type));
                 Assert.False(ResultRoad.Battle.isEnd);
@@ -204,14 +203,13 @@ public class ResultRoadTests
         var ends = new List<string>();
         ExpeditionSceneMgr.ReportSink = report => { if (report.Event == BattleReport.EndPlay) ends.Add(report.result); };
         ExpeditionSceneMgr.SetContinuousChapterID(5, 6);
-        ExpeditionSceneMgr.NextSetup = ResultRoad.Setup(level, SectionType.Main);
         ExpeditionSceneMgr.m_Level = level;
-        SceneManager.LoadScene(Battle);
+        SceneManager.LoadScene(Battle, ResultRoad.Setup(level, SectionType.Main));
         r.Host.Step();
         var popup = r.End(win)!;
         Assert.NotNull(popup);
         ExpeditionResultView.Current!.Continuous!.BuyCard = (_, done) => Watched(done);
-        if (next == Battle) ExpeditionSceneMgr.NextSetup = ResultRoad.Setup(win ? level + 1 : 5, SectionType.Main);
+        if (next == Battle) ExpeditionSceneMgr.SetupFor = (_, _) => ResultRoad.Setup(win ? level + 1 : 5, SectionType.Main);
         r.Press(popup.Buttons.Single(b => b.GameObject.ActiveInHierarchy && b.GetComponentInChildren<Text>()!.Value == button));
         r.AssertOnTop(next);
         // Moving on or leaving from the result reports the section left behind as a quit as well.

@@ -6,7 +6,7 @@ using Game.BattleHeroes;
 using Game.Data;
 using Game.Tests.Battle;
 using Plugins.PrefUtils.Scripts;
-using SkillType = Hero.SkillType;
+using Hero;
 
 namespace Game.Tests.BattleHeroes;
 
@@ -287,7 +287,7 @@ public class SkillBarSceneTests : IDisposable
     public void Dispose()
     {
         ExpeditionSceneMgr.ReportSink = _ => { };
-        ExpeditionSceneMgr.NextSetup = null;
+        ExpeditionSceneMgr.SetupFor = null;
     }
 
     [Theory]

@@ -6,7 +6,6 @@ using Game.Data;
 using Game.Tests.Battle;
 using Hero;
 using HeroStats = Hero.HeroPropertyData;
-using SkillType = Hero.SkillType;
 
 namespace Game.Tests.BattleHeroes;
 

@@ -3,7 +3,7 @@ using Game.Battle;
 using Game.BattleHeroes;
 using Game.Data;
 using Game.Tests.Battle;
-using SkillType = Hero.SkillType;
+using Hero;
 
 namespace Game.Tests.BattleHeroes;
 

@@ -4,7 +4,6 @@ using Game.BattleHeroes;
 using Game.Data;
 using Game.Tests.Battle;
 using Hero;
-using SkillType = Hero.SkillType;
 
 namespace Game.Tests.BattleHeroes;
 

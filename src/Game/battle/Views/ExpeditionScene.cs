@@ -22,7 +22,7 @@ public static class ExpeditionScene
 
     public static void Register()
     {
-        SceneManager.Register(ExpeditionManager.SceneName, _ => Build());
+        SceneManager.Register(ExpeditionManager.SceneName, scene => Build(scene.Args as BattleSetup));
         BattlePopups.Register();
         ExpeditionManager.ShowError ??= msg => DialogUtils.ShowTextDialogWithButton("提示", msg, "确定", (Action?)null);
     }
@@ -56,11 +56,11 @@ public static class ExpeditionScene
         cam.Position = new Vector2((minX + maxX) / 2, (minZ - BuildMargin + maxZ + PlateMargin) / 2 - lift);
     }
 
-    static void Build()
+    static void Build(BattleSetup? setup)
     {
         var root = new GameObject("ExpeditionScene");
         var mgr = root.AddComponent<ExpeditionSceneMgr>();
-        if (!mgr.Load()) return;
+        if (!mgr.Load(setup)) return;
         var battle = mgr.Battle!;
         var map = battle.Setup.Map;
         var pal = BattleMapView.Palette(battle.Setup.Section.battle_map, battle.Setup.Section.roadName);
@@ -120,7 +120,7 @@ public static class ExpeditionScene
         BattleProbe.Attach(battle);
 
         battle.Raycast = screen => Cast(screen);
-        battle.Sound = name => { try { SoundControl.Instance.PlayOneShot(name); } catch (InvalidOperationException) { } };
+        battle.Sound = Game.Core.SoundControl.TryPlayOneShot;
 
         var input = root.AddComponent<BattleInput>();
         input.Manager = mgr;

@@ -29,7 +29,7 @@ public static class BattleHeroesScene
         var skills = new ExpeditionHeroSkillPanel(battle, requestAd: done =>
             bar?.StartCoroutine(Strategy.ShopManager.Instance.BuyCard(Entity.Cards.局内固定技能, done)));
         skills.FloorRaycast = FloorUnder;
-        skills.Sound = name => { try { Game.Core.SoundControl.Instance.PlayOneShot(name); } catch (InvalidOperationException) { } };
+        skills.Sound = Game.Core.SoundControl.TryPlayOneShot;
         revival.Reviving += (id, seconds, camp) => { if (camp == Game.Data.BuildBelong.Player) skills.OnHeroRevive(id, seconds); };
         revival.HeroBattle += (id, camp) => { if (camp == Game.Data.BuildBelong.Player) skills.OnHeroBattle(id); };
         bar = SkillBarView.Build(skills);

@@ -7,7 +7,7 @@ using Engine.UI;
 using Game.Battle;
 using Game.Data;
 using Game.Ui;
-using SkillType = Hero.SkillType;
+using Hero;
 
 namespace Game.BattleHeroes.Views;
 

@@ -46,6 +46,19 @@ public sealed class SkillEffectsView : WorldRenderer
         if (_v.Count > 0) list.AddTriangles(null, _v);
     }
 
+    /// <summary>Whether the layer draws anything for the visual <paramref name="name"/> (a state, a burst or a map visual).</summary>
+    internal bool Draws(string name)
+    {
+        _v.Clear();
+        _m = Matrix3x2.Identity;
+        BuildingState(name, Vector2.Zero, 0.5f);
+        BuildingFlash(name, Vector2.Zero, 0.3f);
+        MapEffect(new MapSkillEffect { Kind = name, Seconds = 1 }, 0.3f);
+        bool any = _v.Count > 0;
+        _v.Clear();
+        return any;
+    }
+
     // ---- building states (on while their skill lasts) ----
 
     void BuildingState(string name, Vector2 c, float age)

@@ -82,7 +82,24 @@ public class SoundControl : Behaviour
         }
     }
 
-    internal static void ResetForTests() => _Instance = null;
+    internal static void ResetForTests() { _Instance = null; _unavailableTold = false; }
+
+    static bool _unavailableTold;
+
+    /// <summary>
+    /// A one-shot from gameplay (battle hits, skills): a missing sound player must not stop the battle, so the
+    /// failure is logged once as a warning and the sound is dropped.
+    /// </summary>
+    public static void TryPlayOneShot(string name)
+    {
+        try { Instance.PlayOneShot(name); }
+        catch (InvalidOperationException e)
+        {
+            if (_unavailableTold) return;
+            _unavailableTold = true;
+            Log.Warning("音效不可用，已跳过: " + e.Message);
+        }
+    }
 
     protected override void Start() => GameObject.DontDestroyOnLoad(GameObject);
 

@@ -27,6 +27,7 @@ namespace Game.Data
 
         /// <summary>Opens the item detail popup of a reward (installed by the item detail view).</summary>
         public static Action<BonusResult>? OpenDetail { get; set; }
+        static RewardItem() => Engine.StaticState.OnReset(() => OpenDetail = null);
 
         protected override void Start() => InitRewardItem();
 
@@ -152,6 +153,7 @@ namespace Game.Data
 
         /// <summary>Opens the display-only claim popup of granted rewards (installed by the reward popups).</summary>
         public static Action<List<BonusResult>, MoneyMethods>? ShowClaimed { get; set; }
+        static RewardReceiveItem() => Engine.StaticState.OnReset(() => ShowClaimed = null);
 
         public void InitItem(BonusResult bonus, Action? callback)
         {
