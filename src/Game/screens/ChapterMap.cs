@@ -169,10 +169,10 @@ public sealed class PanelMain : Behaviour
         }
     }
 
-    /// <summary>The official title the hub last saw, for the promotion popup; none before the first look this run.</summary>
-    static string? _lastPlayerGuanZhi;
+    public const string LastGuanZhiKey = "_lastPlayerGuanZhi";
 
-    static PanelMain() => StaticState.OnReset(() => _lastPlayerGuanZhi = null);
+    /// <summary>The official title last announced, kept with the player's save so a restart or another account neither repeats nor loses a promotion.</summary>
+    readonly Plugins.PrefUtils.Scripts.PrefString _lastPlayerGuanZhi = new(LastGuanZhiKey);
 
     protected override void Update()
     {
@@ -180,9 +180,10 @@ public sealed class PanelMain : Behaviour
         var levels = UI.Arena.PlayerLevel.PlayerLevelManager.Instance;
         levels.Get(out int level, out _, out _);
         var title = levels.GetData(level)?.title;
-        if (title == null || title == _lastPlayerGuanZhi) return;
-        bool hadOne = _lastPlayerGuanZhi != null;
-        _lastPlayerGuanZhi = title;
+        string? last = _lastPlayerGuanZhi.Get();
+        if (title == null || title == last) return;
+        bool hadOne = !string.IsNullOrEmpty(last);
+        _lastPlayerGuanZhi.Set(title);
         if (hadOne) UI.PlayerLevel.GuanZhiUpgradePopup.Open(level - 1, level);
     }
 

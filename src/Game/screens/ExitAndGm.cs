@@ -83,6 +83,16 @@ public sealed class ExitCheck : Behaviour
 /// <summary>The developer panel: progress resets for testing. Hidden in every build; the hub's toggle does nothing.</summary>
 public sealed class GMControl : Behaviour
 {
+    /// <summary>"1" makes a developer build: the developer keys and the developer panel.</summary>
+    public const string DeveloperSetting = "TIEBI_DEVELOPER";
+
+    /// <summary>Whether this is a developer build (from <see cref="DeveloperSetting"/>; tests set it).</summary>
+    public static bool DeveloperBuild { get; set; } = ReadSetting();
+
+    static bool ReadSetting() => Environment.GetEnvironmentVariable(DeveloperSetting) == "1";
+
+    static GMControl() => StaticState.OnReset(() => DeveloperBuild = ReadSetting());
+
     public static GMControl? Instance { get; private set; }
 
     protected override void Awake() => Instance = this;
