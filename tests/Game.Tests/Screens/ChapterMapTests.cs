@@ -139,10 +139,31 @@ public class ChapterMapTests
         Assert.Equal(shown, entrance.按钮!.GameObject.ActiveSelf);
         Assert.Equal(lockedBubble, entrance.提示解锁气泡!.ActiveInHierarchy);
         if (lockedBubble) Assert.Equal("第11关解锁", entrance.气泡文字!.Value);
+        Assert.Equal(shown && !lockedBubble, entrance.第二行文字!.GameObject.ActiveInHierarchy);
+        if (shown && !lockedBubble) Assert.Equal("中原-第1关", entrance.第二行文字!.Value);
         if (!shown) return;
         entrance.OpenYttx();
         f.Host.Step();
         Assert.Contains(lockedBubble ? "第11关解锁此功能" : MergeUI.UnifySoonTip, f.Shown);
+    }
+
+    [Fact]
+    public void Points_with_enemy_heroes_show_the_first_heros_portrait_and_banner()
+    {
+        using var f = new HubFixture(level: 3);
+        f.Open();
+        var points = f.Map.chapters[0].sectionItems.Where(s => s.sectionData != null).ToList();
+        var withHeroes = points.Where(s => s.sectionData!.EnemyHeros.Count > 0).ToList();
+        Assert.NotEmpty(withHeroes);
+        foreach (var p in points) Assert.Equal(p.sectionData!.EnemyHeros.Count > 0, p.标题!.ActiveSelf);
+        foreach (var p in withHeroes)
+        {
+            int id = p.sectionData!.EnemyHeros[0].HeroId;
+            var art = Player.PlayerAssetsManager.Instance.GetHeroIcon(id, Player.PlayerAssetsManager.HeroIconType.Round);
+            if (art != null) Assert.Same(art, p.heroIcon!.Sprite);
+            else Assert.Equal(Hero.HeroConfig.GetHero(id)!.Name[..1], p.heroInitial!.Value);
+            Assert.Equal(p.sectionId > 3, p.heroIcon!.Gray);
+        }
     }
 
     [Fact]

@@ -104,6 +104,17 @@ public static class ChapterMapView
         name.BestFit = true; name.MinSize = 18; name.MaxSize = 28;
         item.英雄 = name;
 
+        // The enemy hero's portrait over the point, with its banner, on sections that have enemy heroes.
+        var banner = UiStyle.Rect("标题", rt, 96, 96, 0, 118);
+        banner.GameObject.SetActive(false);
+        item.标题 = banner.GameObject;
+        var heroIcon = UiStyle.Fill("敌将头像", banner).GameObject.AddComponent<Image>();
+        heroIcon.Sprite = SpriteFactory.Circle(128, Color.FromBytes(0x8A, 0x2A, 0x1E), UiStyle.Gold, 7);
+        heroIcon.PreserveAspect = true;
+        heroIcon.RaycastTarget = false;
+        item.heroIcon = heroIcon;
+        item.heroInitial = UiStyle.Label("字", heroIcon.RectTransform, "", 44, UiStyle.Cream, bold: true);
+
         item.已通关 = Badge(rt, "已通关", IconKind.Check, Color.FromBytes(0x3C, 0xA8, 0x4E), 44, 58);
         item.locked = Badge(rt, "未解锁", IconKind.Lock, Color.FromBytes(0x6A, 0x6A, 0x70), 44, 58);
         item.fight = Badge(rt, "战斗", IconKind.Sword, UiStyle.RibbonDark, 50, 66, 68);
@@ -153,6 +164,12 @@ public static class ChapterMapView
         UiStyle.Sliced(bubble, UiStyle.ToastSprite).RaycastTarget = false;
         indicator.气泡文字 = UiStyle.Label("字", bubble, "", 26, UiStyle.Gold, bold: true);
         indicator.提示解锁气泡 = bubble.GameObject;
+        var second = UiStyle.Rect("第二行", yttx.RectTransform!, 200, 40, 0, -116);
+        UiStyle.Sliced(second, UiStyle.ToastSprite).RaycastTarget = false;
+        var secondText = UiStyle.Label("字", second, "", 24, UiStyle.Cream, bold: true);
+        secondText.BestFit = true; secondText.MinSize = 16; secondText.MaxSize = 24;
+        indicator.第二行文字 = secondText;
+        indicator.第二行底 = second.GameObject;
         var branch = HubScene.RoundButton("群雄逐鹿", left, IconKind.Tent, "群雄逐鹿", 0, -200);
         Gate(branch, ValueControl.BranchUnlock, false);
         panel.支线按钮 = branch;
