@@ -42,6 +42,7 @@ public static class ChapterMapView
 
         Sides(page, panel);
         GoalBar(page);
+        LevelStrip(page);
         panel.playBtn = PlayButton(page, out var levelText);
         panel.levelText = levelText;
         panel.Build();
@@ -212,6 +213,52 @@ public static class ChapterMapView
         rt.GameObject.AddComponent<MuBiaoGan>().desc = t;
     }
 
+    const float StripStep = 92;
+
+    /// <summary>The level strip over the goal bar: ten levels around the current one on a progress line.</summary>
+    static void LevelStrip(RectTransform page)
+    {
+        var rt = UiStyle.Rect("关卡进度", page, StripStep * 10, 96);
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0);
+        rt.AnchoredPosition = new Vector2(0, HubScene.TabBarHeight + 340);
+        var track = UiStyle.Rect("进度底", rt, StripStep * 10 - 40, 14);
+        var trackImg = track.GameObject.AddComponent<Image>();
+        trackImg.Sprite = SpriteFactory.Panel(7, Color.FromBytes(0x2A, 0x1A, 0x10, 0xC8));
+        trackImg.Type = ImageType.Sliced;
+        trackImg.RaycastTarget = false;
+        var fill = UiStyle.Fill("进度", track).GameObject.AddComponent<Image>();
+        fill.Sprite = SpriteFactory.Panel(7, UiStyle.Gold);
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.RaycastTarget = false;
+        var container = UiStyle.Fill("关卡", rt);
+        var panel = rt.GameObject.AddComponent<LevelIndicatorPanel>();
+        panel.container = container;
+        panel.m_progressIcon = fill;
+        panel.indicatorPrefab = Indicator;
+        panel.bonusFallback = _ => GameIcons.Icon(IconKind.Coin, 48, UiStyle.Gold);
+    }
+
+    static LevelIndicator Indicator(Transform container)
+    {
+        int index = container.ChildCount;
+        var rt = UiStyle.Rect("关卡" + index, container, StripStep, 96, (index - 4.5f) * StripStep, 0);
+        var item = rt.GameObject.AddComponent<LevelIndicator>();
+        item.normal = SpriteFactory.Circle(60, Color.FromBytes(0x7A, 0x4A, 0x22), UiStyle.Cream, 4);
+        item.highlight = SpriteFactory.Circle(80, Color.FromBytes(0xC8, 0x4A, 0x30), UiStyle.Gold, 6);
+        var bg = UiStyle.Rect("底", rt, 60, 60).GameObject.AddComponent<Image>();
+        bg.Sprite = item.normal;
+        bg.RaycastTarget = false;
+        item.backgroundImage = bg;
+        item.levelText = UiStyle.Label("数字", rt, "", 28, UiStyle.White, bold: true);
+        var bonus = UiStyle.Rect("奖励", rt, 40, 40, 0, 50).GameObject.AddComponent<Image>();
+        bonus.PreserveAspect = true;
+        bonus.RaycastTarget = false;
+        bonus.GameObject.SetActive(false);
+        item.bonusImage = bonus;
+        return item;
+    }
+
     static Button PlayButton(RectTransform page, out Text level)
     {
         var rt = UiStyle.Rect("开战按钮", page, 440, 150);
@@ -224,6 +271,12 @@ public static class ChapterMapView
         var img = UiStyle.Sliced(UiStyle.Fill("底", rt), UiStyle.PrimarySprite);
         var b = rt.GameObject.AddComponent<Button>();
         b.TargetGraphic = img;
+        var speedUp = UiStyle.Sliced(UiStyle.Fill("加速底", rt), UiStyle.SecondarySprite);
+        speedUp.RaycastTarget = false;
+        speedUp.GameObject.SetActive(false);
+        var face = rt.GameObject.AddComponent<StartWarButton>();
+        face.normalBg = img.GameObject;
+        face.speedUpBg = speedUp.GameObject;
         var word = UiStyle.Label("文字", rt, "开战", 64, Color.FromBytes(0x6A, 0x30, 0x08), bold: true);
         word.RectTransform.Stretch(0, 0, 38, 0);
         level = UiStyle.Label("关卡", rt, "", 30, Color.FromBytes(0x8A, 0x44, 0x10), bold: true);
