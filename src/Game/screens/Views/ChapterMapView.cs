@@ -106,7 +106,7 @@ public static class ChapterMapView
         item.英雄 = name;
 
         // The enemy hero's portrait over the point, with its banner, on sections that have enemy heroes.
-        var banner = UiStyle.Rect("标题", rt, 96, 96, 0, 118);
+        var banner = UiStyle.Rect("标题", rt, 76, 76, 0, 106);
         banner.GameObject.SetActive(false);
         item.标题 = banner.GameObject;
         var heroIcon = UiStyle.Fill("敌将头像", banner).GameObject.AddComponent<Image>();
@@ -114,7 +114,7 @@ public static class ChapterMapView
         heroIcon.PreserveAspect = true;
         heroIcon.RaycastTarget = false;
         item.heroIcon = heroIcon;
-        item.heroInitial = UiStyle.Label("字", heroIcon.RectTransform, "", 44, UiStyle.Cream, bold: true);
+        item.heroInitial = UiStyle.Label("字", heroIcon.RectTransform, "", 36, UiStyle.Cream, bold: true);
 
         item.已通关 = Badge(rt, "已通关", IconKind.Check, Color.FromBytes(0x3C, 0xA8, 0x4E), 44, 58);
         item.locked = Badge(rt, "未解锁", IconKind.Lock, Color.FromBytes(0x6A, 0x6A, 0x70), 44, 58);
@@ -218,9 +218,9 @@ public static class ChapterMapView
     /// <summary>The level strip over the goal bar: ten levels around the current one on a progress line.</summary>
     static void LevelStrip(RectTransform page)
     {
-        var rt = UiStyle.Rect("关卡进度", page, StripStep * 10, 96);
+        var rt = UiStyle.Rect("关卡进度", page, StripStep * 10, 64);
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0);
-        rt.AnchoredPosition = new Vector2(0, HubScene.TabBarHeight + 340);
+        rt.AnchoredPosition = new Vector2(0, HubScene.TabBarHeight + 318);
         var track = UiStyle.Rect("进度底", rt, StripStep * 10 - 40, 14);
         var trackImg = track.GameObject.AddComponent<Image>();
         trackImg.Sprite = SpriteFactory.Panel(7, Color.FromBytes(0x2A, 0x1A, 0x10, 0xC8));
@@ -242,16 +242,16 @@ public static class ChapterMapView
     static LevelIndicator Indicator(Transform container)
     {
         int index = container.ChildCount;
-        var rt = UiStyle.Rect("关卡" + index, container, StripStep, 96, (index - 4.5f) * StripStep, 0);
+        var rt = UiStyle.Rect("关卡" + index, container, StripStep, 64, (index - 4.5f) * StripStep, 0);
         var item = rt.GameObject.AddComponent<LevelIndicator>();
-        item.normal = SpriteFactory.Circle(60, Color.FromBytes(0x7A, 0x4A, 0x22), UiStyle.Cream, 4);
-        item.highlight = SpriteFactory.Circle(80, Color.FromBytes(0xC8, 0x4A, 0x30), UiStyle.Gold, 6);
-        var bg = UiStyle.Rect("底", rt, 60, 60).GameObject.AddComponent<Image>();
+        item.normal = SpriteFactory.Circle(52, Color.FromBytes(0x7A, 0x4A, 0x22), UiStyle.Cream, 4);
+        item.highlight = SpriteFactory.Circle(66, Color.FromBytes(0xC8, 0x4A, 0x30), UiStyle.Gold, 6);
+        var bg = UiStyle.Rect("底", rt, 52, 52).GameObject.AddComponent<Image>();
         bg.Sprite = item.normal;
         bg.RaycastTarget = false;
         item.backgroundImage = bg;
-        item.levelText = UiStyle.Label("数字", rt, "", 28, UiStyle.White, bold: true);
-        var bonus = UiStyle.Rect("奖励", rt, 40, 40, 0, 50).GameObject.AddComponent<Image>();
+        item.levelText = UiStyle.Label("数字", rt, "", 26, UiStyle.White, bold: true);
+        var bonus = UiStyle.Rect("奖励", rt, 30, 30, 28, 22).GameObject.AddComponent<Image>();
         bonus.PreserveAspect = true;
         bonus.RaycastTarget = false;
         bonus.GameObject.SetActive(false);
