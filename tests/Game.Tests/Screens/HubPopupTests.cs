@@ -22,6 +22,12 @@ public class HubPopupTests
         return UIBranchLinePopup.Instance!;
     }
 
+    static void ClaimAd(HubFixture f, StarRewardItem cell)
+    {
+        cell.StartCoroutine(cell.OnGetADReward());
+        f.Host.Step(3);
+    }
+
     [Theory]
     [InlineData(15, 3, "通关15解锁", false)]
     [InlineData(16, 3, "开战", true)]
@@ -99,6 +105,91 @@ public class HubPopupTests
         locked.OnGetReward();
         Assert.Contains(StarRewardItem.LockedTip, f.Shown);
         Assert.False(BranchLineManager.是否领取过普通奖励(locked.starReward!.star));
+    }
+
+    [Fact]
+    public void Every_star_milestone_is_drawn_with_its_two_rewards_and_the_line_of_stars_won()
+    {
+        using var f = new HubFixture(level: 30);
+        ServerPlayerPrefs.SetInt("BranchGameLevel", 5); // four stars
+        var popup = OpenBranch(f);
+        f.Host.Run(0.2);
+        var rows = Assets.Scripts.Expedition.ExpeditionConfig.GetAllBranchRewards();
+        Assert.Equal(rows.Select(r => r.star), popup.stars.Select(s => s.starReward!.star));
+        var strip = GameObject.FindObjectOfType<UIBranchLineStarRewards>(true)!;
+        int max = Assets.Scripts.Expedition.ExpeditionConfig.OnGetMaxSectionLevel(SectionType.Branch);
+        Assert.Equal("4/" + max, strip.m_StarNumText!.Value);
+        Assert.Equal(1, strip.m_StartFill!.FillAmount);
+        foreach (var cell in popup.stars)
+        {
+            var row = cell.starReward!;
+            Assert.Equal("x" + Game.Core.ValueRegulate.OnIntUpCeilTransformStr(BonusAmounts.Of(row.free_reward._bonus), true), cell.itemNum!.Value);
+            Assert.Equal("x" + Game.Core.ValueRegulate.OnIntUpCeilTransformStr(BonusAmounts.Of(row.ad_reward._bonus), true), cell.itemNum_AD!.Value);
+            Assert.NotNull(cell.itemIcon!.Sprite);
+            // The line to the next milestone: none while locked, half way while the next is ahead, whole once it is won.
+            float fill = row.star > 4 ? 0 : cell.nextReward == null || 4 < cell.nextReward.star ? 0.5f : 1;
+            Assert.Equal(fill, cell.m_FillImg!.FillAmount);
+            Assert.Equal(row.star <= 4, cell.普通特效!.ActiveSelf);
+        }
+        Assert.Null(popup.stars[^1].nextReward);
+    }
+
+    [Fact]
+    public void A_star_milestones_ad_reward_is_granted_once_after_a_watched_ad_and_a_skipped_ad_changes_nothing()
+    {
+        using var f = new HubFixture(level: 30);
+        ServerPlayerPrefs.SetInt("BranchGameLevel", 5);
+        var popup = OpenBranch(f);
+        var cell = popup.stars.First(s => s.starReward!.star <= 4);
+        var reward = cell.starReward!.ad_reward._bonus;
+        var type = reward.GetBonusType();
+
+        f.AdWatched = false;
+        ClaimAd(f, cell);
+        Assert.Equal(0, PlayerAssetsManager.Instance.GetFinancial(type));
+        Assert.Equal("", ServerPlayerPrefs.GetString(BranchLineManager.AdRewardKey, ""));
+
+        f.AdWatched = true;
+        ClaimAd(f, cell);
+        int got = PlayerAssetsManager.Instance.GetFinancial(type);
+        Assert.Equal(BonusAmounts.Of(reward), got);
+        Assert.Equal(cell.starReward.star + ",", ServerPlayerPrefs.GetString(BranchLineManager.AdRewardKey, ""));
+        Assert.True(cell.ownedObj_AD!.ActiveSelf);
+        Assert.Equal(new[] { Cards.支线关卡广告奖励.id, Cards.支线关卡广告奖励.id }, f.Ads);
+        // The free reward is its own claim.
+        Assert.False(BranchLineManager.是否领取过普通奖励(cell.starReward.star));
+
+        ClaimAd(f, cell);
+        Assert.Equal(got, PlayerAssetsManager.Instance.GetFinancial(type));
+        Assert.Contains(StarRewardItem.ClaimedTip, f.Shown);
+        Assert.Equal(2, f.Ads.Count);
+
+        var locked = popup.stars.First(s => s.starReward!.star > 4);
+        ClaimAd(f, locked);
+        Assert.Contains(StarRewardItem.LockedTip, f.Shown);
+        Assert.Equal(2, f.Ads.Count);
+    }
+
+    [Fact]
+    public void Every_branch_level_has_its_star_milestone_and_every_milestone_can_be_reached()
+    {
+        using var f = new HubFixture();
+        var levels = Assets.Scripts.Expedition.ExpeditionConfig.csvBranchSectionDatas.Select(r => r.levelid).ToList();
+        var stars = Assets.Scripts.Expedition.ExpeditionConfig.GetAllBranchRewards().Select(r => r.star).ToList();
+        Assert.Equal(levels, stars);
+    }
+
+    // goal, its number, what the popup shows
+    [Theory]
+    [InlineData("占领并坚守指定建筑{0}秒", "25", "占领并坚守指定建筑25秒", false)]
+    [InlineData("占领全部敌方建筑", "0", "占领全部敌方建筑", false)]
+    [InlineData("占领并坚守指定建筑{0}秒", "", "占领并坚守指定建筑秒", true)]
+    [InlineData("坚守{0}秒，守住{1}", "30", "坚守秒，守住", true)]
+    public void A_branch_goal_never_shows_a_raw_placeholder(string goal, string para, string shown, bool logged)
+    {
+        using var errors = LogExpect.Errors("目标无法填入参数");
+        Assert.Equal(shown, UIBranchLinePopup.GoalText(goal, para, 7));
+        Assert.Equal(logged, errors.Logged.Count > 0);
     }
 
     [Fact]
