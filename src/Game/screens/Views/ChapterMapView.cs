@@ -172,20 +172,91 @@ public static class ChapterMapView
         indicator.第二行文字 = secondText;
         indicator.第二行底 = second.GameObject;
         var branch = HubScene.RoundButton("群雄逐鹿", left, IconKind.Tent, "群雄逐鹿", 0, -200);
-        Gate(branch, ValueControl.BranchUnlock, false);
         panel.支线按钮 = branch;
 
-        var setting = HubScene.RoundButton("设置", right, IconKind.Shield, "设置", 0, 0, Color.FromBytes(0x3A, 0x4A, 0x5A));
+        var buttons = page.GameObject.AddComponent<MainButtonsActive>();
+        buttons.群雄逐鹿按钮 = branch.GameObject;
+        var column = FoldingColumn(right);
+        var setting = HubScene.RoundButton("设置", column, IconKind.Shield, "设置", 0, 0, Color.FromBytes(0x3A, 0x4A, 0x5A));
         setting.GameObject.AddComponent<SettingButton>();
-        var sign = HubScene.RoundButton("签到", right, IconKind.Check, "签到", 0, -200);
-        Gate(sign, ValueControl.SignInUnlock, true);
-        sign.OnClick.AddListener(() => UI.Common.DialogUtils.ShowTextTips("签到活动即将开放", false));
-        var offline = HubScene.RoundButton("挂机收益", right, IconKind.Coin, "挂机收益", 0, -400);
-        Gate(offline, ValueControl.OfflineUnlock, false);
+        var offline = HubScene.RoundButton("挂机收益", column, IconKind.Coin, "挂机收益", 0, 0);
         var dot = offline.GameObject.AddComponent<RedDot.RedDotView>();
         dot.dot = RedDot.RedDots.挂机收益;
         dot.dotObj = offline.Transform.Find("红点")?.GameObject;
         panel.offlineBtn = offline;
+        buttons.挂机收益按钮 = offline.GameObject;
+        // The offers' buttons: each stays hidden until its level and its feature are both there.
+        buttons.签到按钮 = Feature(column, "签到", IconKind.Check, MainButtonsActive.SignInPopup);
+        buttons.首充按钮 = Feature(column, "首充", IconKind.Star, MainButtonsActive.FirstPayPopup);
+        buttons.武将成长礼包按钮 = Feature(column, "成长礼包", IconKind.Soldier, MainButtonsActive.HeroGrowthPopup);
+        buttons.转盘按钮 = Feature(column, "转盘", IconKind.Star, MainButtonsActive.TurnTablePopup);
+        buttons.战令按钮 = Feature(column, "战令", IconKind.Flag, MainButtonsActive.WarMakesPopup);
+        buttons.随机商店按钮 = Feature(column, "随机商店", IconKind.Coin, MainButtonsActive.RandomShopPopup);
+        buttons.超值活动按钮 = Feature(column, "超值活动", IconKind.Star, MainButtonsActive.BargainPopup);
+        var cultivation = Feature(column, "武将培养", IconKind.Soldier, MainButtonsActive.CultivationPopup);
+        var countdown = cultivation.AddComponent<MianIconTimeDisplay>();
+        countdown.timeDisplay = Countdown(cultivation);
+        countdown.武将培养礼包按钮 = cultivation.Transform.Find("底")?.GameObject.GetComponent<Image>();
+        buttons.武将培养按钮 = cultivation;
+        for (int i = 0; i < 4; i++)
+        {
+            var gift = Feature(column, "武器礼包" + (i + 1), IconKind.Sword, MainButtonsActive.EquipmentGiftPopup);
+            buttons.武器礼包[i] = gift;
+            buttons.武器礼包倒计时[i] = Countdown(gift);
+        }
+    }
+
+    /// <summary>The right-hand button column, folding to its first buttons under the arrow.</summary>
+    static RectTransform FoldingColumn(RectTransform right)
+    {
+        right.Pivot = new Vector2(0.5f, 1);
+        var list = UiStyle.Rect("按钮列", right, 180, 10);
+        list.AnchorMin = new Vector2(0, 1); list.AnchorMax = new Vector2(1, 1);
+        list.Pivot = new Vector2(0.5f, 1);
+        list.AnchoredPosition = Vector2.Zero;
+        var layout = list.GameObject.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 28;
+        layout.ChildAlignment = TextAnchor.UpperCenter;
+        layout.ChildControlWidth = layout.ChildControlHeight = false;
+        layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = false;
+        var fold = UiStyle.Rect("收缩", right, 84, 60);
+        fold.AnchorMin = fold.AnchorMax = new Vector2(0.5f, 0);
+        fold.Pivot = new Vector2(0.5f, 1);
+        fold.AnchoredPosition = new Vector2(0, -6);
+        var face = fold.GameObject.AddComponent<Image>();
+        face.Sprite = SpriteFactory.Panel(26, Color.FromBytes(0x3A, 0x22, 0x12, 0xE0), UiStyle.Gold, 3);
+        face.Type = ImageType.Sliced;
+        var button = fold.GameObject.AddComponent<Button>();
+        button.TargetGraphic = face;
+        var arrow = UiStyle.Rect("箭头", fold, 40, 40).GameObject.AddComponent<Image>();
+        arrow.Sprite = SpriteFactory.Triangle(48, UiStyle.Gold);
+        arrow.PreserveAspect = true;
+        arrow.RaycastTarget = false;
+        UI.RedDotUtils.CreateDot(fold);
+        var expand = right.GameObject.AddComponent<ExpandPanel>();
+        expand.layoutGroup = layout;
+        expand.收缩按钮 = button;
+        expand.按钮图片 = arrow.GameObject;
+        expand.红点 = fold.Find("红点")?.GameObject;
+        expand.红点?.SetActive(false);
+        expand.收缩可见个数 = 1;
+        return list;
+    }
+
+    /// <summary>A feature's round button; it opens the feature's popup.</summary>
+    static GameObject Feature(RectTransform column, string name, IconKind icon, string popup)
+    {
+        var b = HubScene.RoundButton(name, column, icon, name, 0, 0);
+        b.OnClick.AddListener(() => PopupManager.Show(popup));
+        b.GameObject.SetActive(false);
+        return b.GameObject;
+    }
+
+    static Text Countdown(GameObject button)
+    {
+        var rt = UiStyle.Rect("倒计时", button.Transform, 150, 34, 0, -62);
+        UiStyle.Sliced(rt, UiStyle.ToastSprite).RaycastTarget = false;
+        return UiStyle.Label("字", rt, "", 22, UiStyle.White, bold: true);
     }
 
     static RectTransform Column(RectTransform page, string name, float side)
@@ -194,13 +265,6 @@ public static class ChapterMapView
         rt.AnchorMin = rt.AnchorMax = new Vector2(side, 1);
         rt.AnchoredPosition = new Vector2(side == 0 ? 100 : -100, -HubScene.TopBarHeight - 230);
         return rt;
-    }
-
-    static void Gate(Component button, int level, bool inclusive)
-    {
-        var gate = button.GameObject.AddComponent<LevelGate>();
-        gate.level = level;
-        gate.inclusive = inclusive;
     }
 
     static void GoalBar(RectTransform page)
