@@ -292,14 +292,128 @@ public class HubPopupTests
         Assert.Null(Application.QuitRequested);
     }
 
-    [Fact]
-    public void The_developer_panel_is_hidden_and_the_level_caption_does_not_show_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_developer_panel_starts_hidden_and_only_a_developer_builds_level_caption_shows_it(bool developer)
     {
         using var f = new HubFixture(level: 5);
+        GMControl.DeveloperBuild = developer;
         var ui = f.Open();
         Assert.False(ui.GmControl!.GameObject.ActiveSelf);
         f.Host.Click(ui.txt_gameLevel!.Transform.Parent!.GameObject);
         f.Host.Step();
-        Assert.False(ui.GmControl.GameObject.ActiveSelf);
+        Assert.Equal(developer, ui.GmControl.GameObject.ActiveSelf);
+        if (!developer) return;
+        // While it is shown the back key never quits; closing it gives the key back.
+        Assert.True(ExitApp.Instance!.ban);
+        f.Host.PressKey(Key.Escape);
+        f.Host.PressKey(Key.Escape);
+        Assert.Null(Application.QuitRequested);
+        ui.GmControl.Toggle();
+        f.Host.Step();
+        Assert.False(ExitApp.Instance.ban);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Developer_keys_work_only_in_developer_builds(bool developer)
+    {
+        var oldCheck = MergeUI.CheckLegacyGuide;
+        var checks = new List<int>();
+        MergeUI.CheckLegacyGuide = checks.Add;
+        try
+        {
+            using var f = new HubFixture(level: 5);
+            GMControl.DeveloperBuild = developer;
+            Resources.RegisterTemplate(MergeUI.TurnTablePopup, p => UI.Common.CommonPopups.FramedPopup(p, MergeUI.TurnTablePopup, "转盘", 600, 400, out _, out _).GameObject);
+            f.Open();
+            f.Host.PressKey(Key.T);
+            f.Host.PressKey(Key.A);
+            f.Host.PressKey(Key.S);
+            f.Host.Step();
+            Assert.Equal(developer ? new[] { 9 } : Array.Empty<int>(), checks);
+            Assert.Equal(developer, PopupManager.OpenPopups.Any(p => p.PopupName == MergeUI.TurnTablePopup));
+        }
+        finally { MergeUI.CheckLegacyGuide = oldCheck; }
+    }
+
+    [Fact]
+    public void The_developer_operations_reset_what_they_name_and_set_every_owned_heros_level()
+    {
+        using var f = new HubFixture(level: 12);
+        var gm = f.Open().GmControl!;
+        var heroes = Hero.HeroConfig.GetAllHeros();
+        int owned = heroes[0].HeroId, other = heroes[1].HeroId;
+        Hero.HeroManager.SaveHeroAlreadyHad(owned);
+        Assert.True(Hero.HeroManager.HasHero(owned));
+        Hero.HeroManager.SetLevel(owned, UI.Hero.HeroLevel.Create(2, 7));
+        Hero.HeroManager.SetUpHeroId(owned, 0);
+        Hero.HeroManager.SetUpHeroId(other, 3);
+        Hero.HeroManager.SaveFragment(owned, 40);
+
+        gm.ClearInComBat();
+        Assert.Equal(new[] { 0, 0, 0, 0 }, Enumerable.Range(0, 4).Select(Hero.HeroManager.GetUpHeroId));
+        gm.ClearHeroFragment();
+        Assert.Equal(0, Hero.HeroManager.GetFragment(owned));
+        gm.SetWarMakesScore();
+        Assert.Equal(500, PlayerAssetsManager.Instance.GetFinancial(BonusType.WarMakesScore));
+
+        string? opened = null;
+        var oldOpen = GMControl.OpenUrl;
+        GMControl.OpenUrl = u => opened = u;
+        try { gm.OpenStreamingAssets(); }
+        finally { GMControl.OpenUrl = oldOpen; }
+        Assert.Equal("file://" + Application.StreamingAssetsPath, opened);
+
+        gm.heroLevelInput!.Text = "30";
+        gm.SetAllHeroLevel();
+        Hero.HeroManager.GetLevel(owned, out var now, out _);
+        Assert.Equal((2, 30), (now.Grade, now.Level));
+        if (!Hero.HeroManager.HasHero(other))
+        {
+            Hero.HeroManager.GetLevel(other, out var untouched, out _);
+            Assert.NotEqual(30, untouched.Level);
+        }
+        gm.heroLevelInput!.Text = "三十";
+        gm.SetAllHeroLevel();
+        f.Host.Step();
+        Assert.Contains(GMControl.InvalidLevelTip, f.Shown);
+
+        Game.Battle.ExpeditionManager.PlayerFirstExpeditionFight = false;
+        gm.ResetAllGuide();
+        Assert.True(Game.Battle.ExpeditionManager.PlayerFirstExpeditionFight);
+        Assert.Equal(1, ValueControl.GameLevel);
+    }
+
+    [Fact]
+    public void The_older_settings_dialog_stores_its_switches_and_blocks_the_exit_key_until_it_closes()
+    {
+        using var f = new HubFixture(level: 5);
+        var ui = f.Open();
+        PopupManager.Show(AlertSettings.PopupName);
+        f.Host.Run(0.5);
+        var dialog = GameObject.FindObjectOfType<AlertSettings>()!;
+        Assert.True(ui.isOpenTwoUI);
+        Assert.True(dialog.ToggleBGM!.IsOn);
+        dialog.ToggleBGM.IsOn = false;
+        Assert.Equal(1, ServerPlayerPrefs.GetInt("ppk.st.bgm", -1));
+        Assert.False(Game.Core.SoundControl.Instance.AudioSourceBGM.IsPlaying);
+        dialog.ToggleVibration!.IsOn = true;
+        Assert.Equal(1, ServerPlayerPrefs.GetInt("ppk.st.vib", -1));
+        dialog.ToggleSound!.IsOn = false;
+        Assert.Equal(1, ServerPlayerPrefs.GetInt("ppk.st.snd", -1));
+
+        // The back key closes the dialog and never counts towards quitting.
+        f.Host.PressKey(Key.Escape);
+        f.Host.Run(0.6);
+        Assert.True(dialog.IsDestroyed);
+        Assert.False(ui.isOpenTwoUI);
+        Assert.False(ExitApp.Instance!.ban);
+        Assert.Null(Application.QuitRequested);
+        f.Host.PressKey(Key.Escape);
+        f.Host.PressKey(Key.Escape);
+        Assert.NotNull(Application.QuitRequested);
     }
 }

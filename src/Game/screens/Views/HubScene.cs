@@ -40,7 +40,7 @@ public static class HubScene
         global::Tessra.Scripts.UI.CloudOverlay.Register();
         new GameObject("ExitApp").AddComponent<ExitApp>();
         var gm = GameObject.CreateUI("GM面板", root);
-        ui.GmControl = gm.AddComponent<GMControl>();
+        ui.GmControl = DeveloperPanelView.Build(gm.RectTransform!);
 
         var pages = UiStyle.Fill("页面", root);
         var map = ChapterMapView.Build(pages, ui);
@@ -71,6 +71,8 @@ public static class HubScene
         foreach (var page in new[] { shop, hero, military, arena }) page.GameObject.SetActive(false);
 
         BranchPopupView.Build(root);
+        // The developer panel covers everything when shown.
+        gm.Transform.SetSiblingIndex(root.ChildCount - 1);
         tabs.initialSelection = MainTabs.Camp;
         return ui;
     }
