@@ -51,6 +51,9 @@ public static class HubScene
         ui.ui_Shop = shop.GameObject;
         ui.ui_Hero = hero.GameObject;
 
+        // The collect animation sits under the bar so the pills it flies to register with it.
+        var collect = UiStyle.Fill("收集动画", root).GameObject.AddComponent<Game.Data.RecycleAnimator>();
+        collect.m_HeadIconPosition = collect.Transform;
         var top = TopBarView.Build(root, ui);
         var tabs = TabBarView.Build(root, top);
         ui.tab = tabs;
@@ -71,7 +74,8 @@ public static class HubScene
         foreach (var page in new[] { shop, hero, military, arena }) page.GameObject.SetActive(false);
 
         BranchPopupView.Build(root);
-        // The developer panel covers everything when shown.
+        // Flying rewards pass over the bar; the developer panel covers everything when shown.
+        collect.Transform.SetSiblingIndex(root.ChildCount - 1);
         gm.Transform.SetSiblingIndex(root.ChildCount - 1);
         tabs.initialSelection = MainTabs.Camp;
         return ui;
