@@ -13,7 +13,7 @@ public static class DeveloperPanelView
         rt.AnchorMin = Vector2.Zero; rt.AnchorMax = Vector2.One;
         rt.SizeDelta = Vector2.Zero;
         UiStyle.Overlay(rt, 0.7f);
-        var panel = UiStyle.Panel("面板", rt, 940, 1320);
+        var panel = UiStyle.Panel("面板", rt, 940, 1000);
         UiStyle.TitleBar(panel, "开发者面板");
         var gm = rt.GameObject.AddComponent<GMControl>();
         rt.GameObject.AddComponent<ExitCheckJingjie>();
@@ -33,14 +33,14 @@ public static class DeveloperPanelView
         for (int i = 0; i < ops.Length; i++)
         {
             var (label, run) = ops[i];
-            var b = UiStyle.Button(label, panel, label, i % 2 == 0, 400, 110, i % 2 == 0 ? -215 : 215, 440 - i / 2 * 150);
+            var b = UiStyle.Button(label, panel, label, i % 2 == 0, 400, 110, i % 2 == 0 ? -215 : 215, 300 - i / 2 * 150);
             b.OnClick.AddListener(() => run());
         }
         // The auto-battle test scene is offered only in a build that has it.
         if (SceneManager.IsRegistered(GMControl.TestYaBiaoScene))
-            UiStyle.Button("押镖测试", panel, "押镖测试", false, 400, 110, 0, -160).OnClick.AddListener(gm.OnClickTestYaBiao);
+            UiStyle.Button("押镖测试", panel, "押镖测试", false, 400, 110, 0, -200).OnClick.AddListener(gm.OnClickTestYaBiao);
 
-        var row = UiStyle.Rect("武将等级", panel, 840, 120, 0, -330);
+        var row = UiStyle.Rect("武将等级", panel, 840, 120, 0, -340);
         UiStyle.Sliced(row, UiStyle.InsetSprite).RaycastTarget = false;
         var box = UiStyle.Rect("输入框", row, 300, 84, -250, 0);
         var bg = UiStyle.Sliced(box, UiStyle.CellSprite);
