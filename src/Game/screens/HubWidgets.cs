@@ -84,18 +84,6 @@ public sealed class YttxPlayIndicator : Behaviour
     }
 }
 
-/// <summary>A hub button that shows only once the main level passes its gate.</summary>
-public sealed class LevelGate : Behaviour
-{
-    public int level;
-    /// <summary>True: shown from <see cref="level"/> on; false: shown above it.</summary>
-    public bool inclusive = true;
-
-    public bool Open => inclusive ? ValueControl.GameLevel >= level : ValueControl.GameLevel > level;
-
-    protected override void Start() => GameObject.SetActive(Open);
-}
-
 /// <summary>The maze's least: the level it opens on and the cover that leads on to the first battle.</summary>
 public static class CityMainManager
 {

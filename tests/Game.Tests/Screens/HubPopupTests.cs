@@ -171,6 +171,22 @@ public class HubPopupTests
     }
 
     [Fact]
+    public void The_details_of_every_branch_section_show_all_its_win_rewards_and_its_milestones_free_reward()
+    {
+        using var f = new HubFixture(level: 60);
+        var popup = OpenBranch(f);
+        foreach (var row in Assets.Scripts.Expedition.ExpeditionConfig.csvBranchSectionDatas)
+        {
+            ServerPlayerPrefs.SetInt("BranchGameLevel", row.levelid);
+            popup.InitSectionInfo();
+            var shown = popup.rewardItems.Where(c => c.GameObject.ActiveSelf).Select(c => c.bonusResult!).ToList();
+            Assert.Equal(row.winreward.Count + 1, shown.Count);
+            var star = Assets.Scripts.Expedition.ExpeditionConfig.GetAllBranchRewards().Single(r => r.star == row.levelid);
+            Assert.Same(star.free_reward._bonus, shown[^1]);
+        }
+    }
+
+    [Fact]
     public void Every_branch_level_has_its_star_milestone_and_every_milestone_can_be_reached()
     {
         using var f = new HubFixture();

@@ -42,12 +42,15 @@ public static class BranchPopupView
 
         popup.sectionName = UiStyle.Label("关名", UiStyle.Rect("关名栏", panel, 860, 70, 0, 20), "", UiStyle.TitleSize - 6, UiStyle.Ink, bold: true);
         popup.missionDes = UiStyle.Label("目标", UiStyle.Rect("目标栏", panel, 860, 60, 0, -50), "", UiStyle.SmallSize, UiStyle.InkSoft);
-        var rewards = UiStyle.Rect("奖励", panel, 860, 200, 0, -180);
+        // Room for the most rewards a section gives (its win rewards and its star milestone's), drawn smaller.
+        int most = ExpeditionConfig.csvBranchSectionDatas.Select(r => r.winreward.Count + 1).DefaultIfEmpty(4).Max();
+        var rewards = UiStyle.Rect("奖励", panel, most * 182, 200, 0, -180);
+        rewards.LocalScale = new Vector3(Math.Min(1f, 860f / (most * 182)));
         var layout = rewards.GameObject.AddComponent<HorizontalLayoutGroup>();
-        layout.Spacing = 20; layout.ChildAlignment = TextAnchor.MiddleCenter;
+        layout.Spacing = 12; layout.ChildAlignment = TextAnchor.MiddleCenter;
         layout.ChildControlWidth = layout.ChildControlHeight = false;
         layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = false;
-        for (int i = 0; i < 4; i++) popup.rewardItems.Add(UI.Common.RewardPopupTemplates.BuildCell(rewards));
+        for (int i = 0; i < most; i++) popup.rewardItems.Add(UI.Common.RewardPopupTemplates.BuildCell(rewards));
 
         popup.playBtn = UiStyle.Button("出征", panel, "开战", true, 400, 130, 0, -370);
         popup.playCaption = popup.playBtn.Transform.Find("文字")!.GameObject.GetComponent<Text>();
