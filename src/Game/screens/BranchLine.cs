@@ -126,8 +126,8 @@ namespace Game.Screens
                 if (sectionName != null) sectionName.Value = data.chaptername;
                 if (missionDes != null)
                     missionDes.Value = data.mission_type == MissionType.OccupySpecific
-                        ? SafeFormat(data.mission_des, data.para)
-                        : data.mission_des;
+                        ? GoalText(data.mission_des, data.para, data.levelid)
+                        : GoalText(data.mission_des, "", data.levelid);
                 bool unlocked = BranchLineManager.是否有关卡广告记录(data.levelid);
                 开始按钮?.GameObject.SetActive(unlocked);
                 广告按钮?.GameObject.SetActive(!unlocked);
@@ -158,11 +158,20 @@ namespace Game.Screens
             foreach (var s in stars) s.Init();
         }
 
-        static string SafeFormat(string format, string para)
+        /// <summary>
+        /// The goal with its number put in. A goal whose number cannot be read is logged and shows its text
+        /// without the number, never a raw placeholder.
+        /// </summary>
+        public static string GoalText(string format, string para, int level)
         {
-            if (!double.TryParse(para, NumberStyles.Float, CultureInfo.InvariantCulture, out var n)) return format;
-            try { return string.Format(CultureInfo.InvariantCulture, format, n); }
-            catch (FormatException) { return format; }
+            if (!format.Contains('{')) return format;
+            if (double.TryParse(para, NumberStyles.Float, CultureInfo.InvariantCulture, out var n))
+            {
+                try { return string.Format(CultureInfo.InvariantCulture, format, n); }
+                catch (FormatException) { }
+            }
+            Log.Error($"[UIBranchLinePopup] 支线第{level}关的目标无法填入参数: {format} ({para})");
+            return System.Text.RegularExpressions.Regex.Replace(format, @"\{[^}]*\}", "");
         }
 
         public void ShowChapter(int id)
@@ -213,17 +222,81 @@ namespace Game.Screens
         public static Func<Entity.Card, Action<bool>, IEnumerator> Show { get; set; } = Default;
     }
 
+    /// <summary>The star milestones of the branch popup: one cell per star-reward row, and the line of stars won so far.</summary>
+    public sealed class UIBranchLineStarRewards : Behaviour
+    {
+        public const float FillDelay = 0.05f;
+
+        /// <summary>Makes one milestone cell under the content (the strip's template).</summary>
+        public Func<Transform, StarRewardItem>? rewardItem;
+        public RectTransform? rewardContent, contentPos;
+        public Image? m_StartFill, m_CurrentFill;
+        public Text? m_StarNumText;
+        public List<StarRewardItem> rewards = new();
+        public int nowStarNum, maxStar, startStarNum = 1, count;
+
+        protected override void Start() => OnSetRewardValue();
+
+        public void OnSetRewardValue()
+        {
+            nowStarNum = BranchLineManager.Stars;
+            maxStar = ExpeditionConfig.csvBranchSectionDatas.Count == 0 ? 0 : ExpeditionConfig.OnGetMaxSectionLevel(SectionType.Branch);
+            if (rewardContent != null && rewardItem != null && rewards.Count == 0)
+                foreach (var row in ExpeditionConfig.GetAllBranchRewards())
+                {
+                    var cell = rewardItem(rewardContent);
+                    cell.nowStar = nowStarNum;
+                    cell.starReward = row;
+                    rewards.Add(cell);
+                }
+            foreach (var cell in rewards) cell.Init();
+            count = rewards.Count;
+            if (m_StarNumText != null) m_StarNumText.Value = nowStarNum + "/" + maxStar;
+            if (GameObject.ActiveInHierarchy) StartCoroutine(FillLater());
+            else OnValueChange();
+        }
+
+        IEnumerator FillLater()
+        {
+            yield return new WaitForSeconds(FillDelay);
+            OnValueChange();
+        }
+
+        /// <summary>The line from the first milestone to the stars won: empty below one star.</summary>
+        public void OnValueChange()
+        {
+            if (m_StartFill == null || m_CurrentFill?.RectTransform is not { } fill) return;
+            if (nowStarNum < startStarNum || contentPos == null || count == 0)
+            {
+                m_StartFill.FillAmount = 0;
+                fill.SizeDelta = new System.Numerics.Vector2(0, fill.SizeDelta.Y);
+            }
+            else
+            {
+                m_StartFill.FillAmount = 1;
+                float width = contentPos.AnchoredPosition.X + contentPos.SizeDelta.X / count * 0.5f;
+                fill.SizeDelta = new System.Numerics.Vector2(Math.Max(0, width), fill.SizeDelta.Y);
+            }
+            fill.AnchoredPosition = new System.Numerics.Vector2(fill.SizeDelta.X * 0.5f, fill.AnchoredPosition.Y);
+        }
+    }
+
     /// <summary>One star milestone: a free reward and an ad reward, each claimed once.</summary>
     public sealed class StarRewardItem : Behaviour
     {
         public const string LockedTip = "未能达到领取条件！", ClaimedTip = "已领取！";
 
         public BranchStarRewardData? starReward;
-        public Text? starNum;
-        public GameObject? m_Lock, m_Lock_AD, ownedObj, ownedObj_AD;
+        public Text? starNum, itemNum, itemNum_AD;
+        public Image? itemIcon, itemIcon_AD, starNumBg, m_FillImg;
+        public GameObject? m_Lock, m_Lock_AD, ownedObj, ownedObj_AD, 普通特效, 广告特效;
         public Button? m_NorBtn, m_ADBtn;
+        /// <summary>The previews of the two rewards (their icons and amounts are <see cref="itemIcon"/>, <see cref="itemNum"/> and the ad twins).</summary>
+        public Game.Data.RewardItem? normalRewardItem, adRewardItem;
         public int nowStar;
         public bool unLock, owned, owned_ad;
+        /// <summary>The next milestone, none for the last.</summary>
+        public BranchStarRewardData? nextReward;
 
         protected override void OnEnable()
         {
@@ -245,10 +318,28 @@ namespace Game.Screens
             owned = BranchLineManager.是否领取过普通奖励(starReward.star);
             owned_ad = BranchLineManager.是否领取过广告奖励(starReward.star);
             if (starNum != null) starNum.Value = starReward.star.ToString(CultureInfo.InvariantCulture);
+            if (starNumBg != null) starNumBg.Gray = !unLock;
+            Preview(normalRewardItem, starReward.free_reward._bonus);
+            Preview(adRewardItem, starReward.ad_reward._bonus);
             ownedObj?.SetActive(owned);
             ownedObj_AD?.SetActive(owned_ad);
             m_Lock?.SetActive(!unLock);
             m_Lock_AD?.SetActive(!unLock);
+            普通特效?.SetActive(unLock && !owned);
+            广告特效?.SetActive(unLock && !owned_ad);
+            var rows = ExpeditionConfig.GetAllBranchRewards();
+            int at = rows.IndexOf(starReward);
+            nextReward = at >= 0 && at + 1 < rows.Count ? rows[at + 1] : null;
+            if (m_FillImg != null)
+                m_FillImg.FillAmount = !unLock ? 0 : nextReward == null || nowStar < nextReward.star ? 0.5f : 1;
+        }
+
+        static void Preview(Game.Data.RewardItem? cell, BonusResult reward)
+        {
+            if (cell == null) return;
+            cell.UpdateRewardItem(reward);
+            // Until the icon set exists the currencies' drawn icons stand in.
+            if (cell.icon is { Sprite: null } icon) icon.Sprite = CurrencyDisplay.IconOf(reward.GetBonusType());
         }
 
         public void OnGetReward()

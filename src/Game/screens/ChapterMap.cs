@@ -169,10 +169,10 @@ public sealed class PanelMain : Behaviour
         }
     }
 
-    /// <summary>The official title the hub last saw, for the promotion popup; none before the first look this run.</summary>
-    static string? _lastPlayerGuanZhi;
+    public const string LastGuanZhiKey = "_lastPlayerGuanZhi";
 
-    static PanelMain() => StaticState.OnReset(() => _lastPlayerGuanZhi = null);
+    /// <summary>The official title last announced, kept with the player's save so a restart or another account neither repeats nor loses a promotion.</summary>
+    readonly Plugins.PrefUtils.Scripts.PrefString _lastPlayerGuanZhi = new(LastGuanZhiKey);
 
     protected override void Update()
     {
@@ -180,9 +180,10 @@ public sealed class PanelMain : Behaviour
         var levels = UI.Arena.PlayerLevel.PlayerLevelManager.Instance;
         levels.Get(out int level, out _, out _);
         var title = levels.GetData(level)?.title;
-        if (title == null || title == _lastPlayerGuanZhi) return;
-        bool hadOne = _lastPlayerGuanZhi != null;
-        _lastPlayerGuanZhi = title;
+        string? last = _lastPlayerGuanZhi.Get();
+        if (title == null || title == last) return;
+        bool hadOne = !string.IsNullOrEmpty(last);
+        _lastPlayerGuanZhi.Set(title);
         if (hadOne) UI.PlayerLevel.GuanZhiUpgradePopup.Open(level - 1, level);
     }
 
@@ -232,7 +233,9 @@ public sealed class SectionItem : Behaviour
 {
     public int sectionId, gamelv;
     public SectionType sectionType;
-    public Image? icon, title;
+    public Image? icon, title, heroIcon;
+    /// <summary>The enemy hero's first letter, shown on the portrait's crest while the hero has no round icon.</summary>
+    public Text? heroInitial;
     public Text? 英雄, 阵营, 解锁提示;
     public GameObject? currentSection, fight, box, boxOpened, 标题, 已通关, locked;
     public SectionData? sectionData;
@@ -271,6 +274,7 @@ public sealed class SectionItem : Behaviour
         if (title != null) title.Gray = grey;
         bool heroes = sectionData.EnemyHeros.Count > 0;
         标题?.SetActive(heroes);
+        if (heroes) ShowEnemyHero(sectionData.EnemyHeros[0].HeroId, grey);
         bool chest = sectionData.prefab_type == SectionKind.Reward;
         bool closed = chest && sectionId >= gamelv;
         box?.SetActive(closed);
@@ -283,5 +287,17 @@ public sealed class SectionItem : Behaviour
             解锁提示.Value = sectionType == SectionType.Branch && effective < sectionId
                 ? string.Format("通过{0}解锁", "<color=#FF4242>" + sectionId * ValueControl.BranchLevelRatio + "</color>关")
                 : "";
+    }
+
+    /// <summary>The round portrait of the section's first enemy hero; its first letter on a crest until the art has one.</summary>
+    void ShowEnemyHero(int heroId, bool grey)
+    {
+        if (heroIcon == null) return;
+        var sprite = Player.PlayerAssetsManager.Instance.GetHeroIcon(heroId, Player.PlayerAssetsManager.HeroIconType.Round);
+        var hero = EconomyServices.Heroes.GetHero(heroId);
+        if (hero == null) Log.Warning($"[SectionItem] 第{sectionId}关的敌方武将 {heroId} 不在武将表中");
+        if (sprite != null) heroIcon.Sprite = sprite;
+        heroIcon.Gray = grey;
+        if (heroInitial != null) heroInitial.Value = sprite == null ? (hero?.Name is { Length: > 0 } n ? n[..1] : "将") : "";
     }
 }

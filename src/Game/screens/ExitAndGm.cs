@@ -80,12 +80,49 @@ public sealed class ExitCheck : Behaviour
     }
 }
 
+/// <summary>Put on a developer dialog: blocks the exit key while shown, and reads the back and Home keys without acting on them.</summary>
+public sealed class ExitCheckJingjie : Behaviour
+{
+    bool _holding;
+
+    protected override void OnEnable()
+    {
+        if (ExitApp.Instance == null || _holding) return;
+        ExitApp.Instance.ban = true;
+        _holding = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (!_holding) return;
+        _holding = false;
+        if (ExitApp.Instance != null) ExitApp.Instance.ban = false;
+    }
+
+    protected override void Update()
+    {
+        _ = Input.GetKeyDown(Key.Escape);
+        _ = Input.GetKeyDown(Key.Home);
+    }
+}
+
 /// <summary>
-/// The developer panel: progress resets for testing. Hidden in every build; the hub's toggle does nothing, unless the
-/// developer setting "TIEBI_DEV_PANEL" is 1, when it opens the pay desk.
+/// The developer panel: progress resets for testing. Hidden when it starts; in developer builds the level caption's
+/// tap shows and hides it; otherwise, with the developer setting "TIEBI_DEV_PANEL" at 1, the tap opens the pay desk,
+/// and in other builds it does nothing.
 /// </summary>
 public sealed class GMControl : Behaviour
 {
+    /// <summary>"1" makes a developer build: the developer keys and the developer panel.</summary>
+    public const string DeveloperSetting = "TIEBI_DEVELOPER";
+
+    /// <summary>Whether this is a developer build (from <see cref="DeveloperSetting"/>; tests set it).</summary>
+    public static bool DeveloperBuild { get; set; } = ReadSetting();
+
+    static bool ReadSetting() => Environment.GetEnvironmentVariable(DeveloperSetting) == "1";
+
+    static GMControl() => StaticState.OnReset(() => DeveloperBuild = ReadSetting());
+
     public static GMControl? Instance { get; private set; }
 
     protected override void Awake() => Instance = this;
@@ -97,10 +134,78 @@ public sealed class GMControl : Behaviour
         if (Instance == this) Instance = null;
     }
 
+    public const string TestYaBiaoScene = "TestYaBiao", InvalidLevelTip = "请输入整数等级（1 以上）";
+
+    public GameObject? HeroPanel;
+    public InputField? LevelInput, heroLevelInput, soldierLevelInput;
+
+    /// <summary>Asks the system to open an address; tests replace it.</summary>
+    public static Action<string> OpenUrl { get; set; } = url =>
+    {
+        try { System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(url) { UseShellExecute = true }); }
+        catch (Exception e) { Log.Warning("[GMControl] 无法打开 " + url + ": " + e.Message); }
+    };
+
     public void Toggle()
     {
-        if (Game.Shop.Views.PayViews.DeveloperPanel) Game.Shop.Views.PayViews.OpenPayDesk();
+        if (DeveloperBuild) GameObject.SetActive(!GameObject.ActiveSelf);
+        else if (Game.Shop.Views.PayViews.DeveloperPanel) Game.Shop.Views.PayViews.OpenPayDesk();
     }
+
+    public void ClearInComBat()
+    {
+        for (int i = 0; i < 4; i++) Hero.HeroManager.ClearUpHeroId(i);
+    }
+
+    public void ClearHeroFragment()
+    {
+        foreach (var h in Hero.HeroConfig.GetAllHeros()) Hero.HeroManager.SaveFragment(h.HeroId, 0);
+        foreach (var key in new[] { "HeroUp", "HeroUp_1", "HeroUp_2", "HeroUp_3" }) Plugins.PrefUtils.Scripts.ServerPlayerPrefs.SetInt(key, 0);
+    }
+
+    public void OpenStreamingAssets() => OpenUrl("file://" + Application.StreamingAssetsPath);
+
+    public void SetWarMakesScore() => Player.PlayerAssetsManager.Instance.ChangeFinancial(Entity.BonusType.WarMakesScore, 500, Statistics.MoneyMethods.GM);
+
+    public void OnClickTestYaBiao()
+    {
+        if (SceneManager.IsRegistered(TestYaBiaoScene)) SceneManager.LoadScene(TestYaBiaoScene);
+    }
+
+    public void ClearAllHeroAlreadyHad()
+    {
+        Hero.HeroManager.ClearAllHeroAlreadyHad();
+        Equipment.EquipmentManager.Instance.ClearHeroEquipments();
+    }
+
+    /// <summary>Every owned hero keeps its grade and takes the typed level.</summary>
+    public void SetAllHeroLevel()
+    {
+        if (!int.TryParse(heroLevelInput?.Text?.Trim(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int level) || level < 1)
+        {
+            UI.Common.DialogUtils.ShowTextTips(InvalidLevelTip, false);
+            return;
+        }
+        foreach (var h in Hero.HeroConfig.GetAllHeros())
+        {
+            if (!Hero.HeroManager.HasHero(h.HeroId)) continue;
+            Hero.HeroManager.GetLevel(h.HeroId, out var now, out _);
+            Hero.HeroManager.SetLevel(h.HeroId, HeroLevel.Create(now.Grade, level));
+        }
+    }
+
+    // Bound in the panel's scene data but doing nothing.
+    public void AddGold() { }
+    public void AddAllFragment(int fragments) { }
+    public void AddRankScore() { }
+    public void AddPassCardScore() { }
+    public void SetLevel() { }
+    public void AddSoldierLevel(int num) { }
+    public void SetAllSoldierLevel() { }
+    public void AlertText(string text) { }
+    public void ClearPayInfo() { }
+    public void SetFirstPaySuccess() { }
+
 
     public void ClearSoldierLevel()
     {
@@ -109,6 +214,9 @@ public sealed class GMControl : Behaviour
 
     public void ResetAllGuide()
     {
+        Game.Battle.ExpeditionManager.PlayerFirstExpeditionFight = true;
+        Game.Battle.ExpeditionManager.PlayerSecondExpeditionFight = true;
+        Game.Battle.ExpeditionManager.PlayerThreeExpeditionFight = true;
         ValueControl.GMGameLevel(1);
         SceneManager.LoadScene(SceneManager.ActiveScene.Name);
     }

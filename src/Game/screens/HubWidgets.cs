@@ -43,6 +43,8 @@ public sealed class YttxPlayIndicator : Behaviour
 
     public Button? 按钮;
     public Text? 第二行文字, 模块名;
+    /// <summary>The second line's plate, shown and hidden with it.</summary>
+    public GameObject? 第二行底;
     public GameObject? 提示解锁气泡;
     public Text? 气泡文字;
 
@@ -53,7 +55,11 @@ public sealed class YttxPlayIndicator : Behaviour
         if (Unlocked())
         {
             var row = ExpeditionConfig.csvUnifyCountryChapterDatas.FirstOrDefault(r => r.ID == ValueControl.UnifyCountryGameLevel);
-            if (第二行文字 != null) 第二行文字.Value = string.Format("{0}-第{1}关", row?.chaptername ?? "", ValueControl.UnifyCountryGameLevel);
+            if (第二行文字 != null)
+            {
+                第二行文字.Value = string.Format("{0}-第{1}关", row?.chaptername ?? "", ValueControl.UnifyCountryGameLevel);
+                (第二行底 ?? 第二行文字.GameObject).SetActive(true);
+            }
             提示解锁气泡?.SetActive(false);
         }
         else
@@ -61,7 +67,7 @@ public sealed class YttxPlayIndicator : Behaviour
             if (按钮?.TargetGraphic is Graphic g) g.Color = new Color(0.55f, 0.55f, 0.55f, 1);
             提示解锁气泡?.SetActive(true);
             if (气泡文字 != null) 气泡文字.Value = string.Format("第{0}关解锁", UnlockShown);
-            第二行文字?.GameObject.SetActive(false);
+            (第二行底 ?? 第二行文字?.GameObject)?.SetActive(false);
         }
         按钮?.OnClick.AddListener(OpenYttx);
         按钮?.GameObject.SetActive(ValueControl.GameLevel > 5);
@@ -76,18 +82,6 @@ public sealed class YttxPlayIndicator : Behaviour
         }
         else KVRN.DialogAlert.Instance.ShowMainTextByTime(string.Format("第{0}关解锁此功能", UnlockShown), 1);
     }
-}
-
-/// <summary>A hub button that shows only once the main level passes its gate.</summary>
-public sealed class LevelGate : Behaviour
-{
-    public int level;
-    /// <summary>True: shown from <see cref="level"/> on; false: shown above it.</summary>
-    public bool inclusive = true;
-
-    public bool Open => inclusive ? ValueControl.GameLevel >= level : ValueControl.GameLevel > level;
-
-    protected override void Start() => GameObject.SetActive(Open);
 }
 
 /// <summary>The maze's least: the level it opens on and the cover that leads on to the first battle.</summary>

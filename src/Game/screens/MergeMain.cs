@@ -48,26 +48,34 @@ public sealed class MergeMain : Behaviour
     }
 
     /// <summary>
-    /// Gives back what an interrupted spin cost: a key for a key spin, the spin's diamonds for a diamond spin,
-    /// nothing for an ad spin. The drawn reward ids are kept for the wheel to replay.
+    /// Gives back what an interrupted spin cost, by the record the wheel wrote: "Diamond" and one id is a one-spin
+    /// for 300 diamonds; the plain "-1" and five ids a five-spin for 1500 diamonds; "Diamond" and five ids a
+    /// five-spin for five keys; "Key" alone a key spin past its draw (one key). "Advert" and one id is an ad spin,
+    /// the first free spin or a key spin before its draw, which the record cannot tell apart: nothing comes back.
+    /// The drawn reward ids are kept for the wheel to replay.
     /// </summary>
     public List<string> BackReward()
     {
         string record = SaveQuitGame;
         if (record == NoSpin || record.Length == 0) return quitGameDate;
         var parts = record.Split('+');
-        switch (parts[0])
+        int drawn = parts.Length - 1;
+        var assets = PlayerAssetsManager.Instance;
+        switch (parts[0], drawn)
         {
-            case "Key":
-                PlayerAssetsManager.Instance.ChangeFinancial(BonusType.TurntableKey, 1, MoneyMethods.转盘券);
+            case ("Key", 0):
+                assets.ChangeFinancial(BonusType.TurntableKey, 1, MoneyMethods.转盘券);
                 break;
-            case "Diamond":
-                // A five-spin draws five rewards: kind + 5 ids.
-                int paid = parts.Length > 4 ? FiveSpinDiamonds : SingleSpinDiamonds;
-                PlayerAssetsManager.Instance.ChangeFinancial(BonusType.Diamond, paid, MoneyMethods.转盘钻石消耗);
-                currentExpendDiamond = Math.Max(0, currentExpendDiamond - paid);
+            case ("Diamond", 1):
+                RefundDiamonds(SingleSpinDiamonds);
                 break;
-            case "Advert":
+            case (NoSpin, 5):
+                RefundDiamonds(FiveSpinDiamonds);
+                break;
+            case ("Diamond", 5):
+                assets.ChangeFinancial(BonusType.TurntableKey, FiveSpinKeys, MoneyMethods.转盘券);
+                break;
+            case ("Advert", 1):
                 break;
             default:
                 Log.Error($"[MergeMain] 转盘记录无法识别: {record}");
@@ -75,9 +83,21 @@ public sealed class MergeMain : Behaviour
                 return quitGameDate;
         }
         SaveQuitGame = NoSpin;
-        if (parts.Length > 1) quitGameDate = parts.ToList();
+        if (drawn > 0) quitGameDate = parts.ToList();
         return quitGameDate;
     }
+
+    public const int FiveSpinKeys = 5;
+
+    static void RefundDiamonds(int paid)
+    {
+        PlayerAssetsManager.Instance.ChangeFinancial(BonusType.Diamond, paid, MoneyMethods.转盘钻石消耗);
+        currentExpendDiamond = Math.Max(0, currentExpendDiamond - paid);
+    }
+
+    /// <summary>The local clock as whole seconds since 1970-01-01 00:00 of the same clock, as text (developer builds read it).</summary>
+    public static string getTimes() =>
+        ((long)(DateTime.Now - new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified)).TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public void RemoveQuitGameDate() => quitGameDate.Clear();
 

@@ -81,6 +81,25 @@ public sealed class MergeUI : Behaviour
         HandleReturnFlags();
     }
 
+    public const string TurnTablePopup = "TurnTablePopup", WarMakesPopup = "WarMakesPopup";
+    /// <summary>The legacy tutorial's check of one of its steps; the tutorial installs it.</summary>
+    public static Action<int> CheckLegacyGuide { get; set; } = _ => { };
+
+    /// <summary>Developer builds only: T checks the legacy tutorial's step 9, A opens the lucky wheel, S the battle pass.</summary>
+    protected override void Update()
+    {
+        if (!GMControl.DeveloperBuild) return;
+        if (Engine.Input.Input.GetKeyDown(Engine.Input.Key.T)) CheckLegacyGuide(9);
+        if (Engine.Input.Input.GetKeyDown(Engine.Input.Key.A)) OpenDeveloperPopup(TurnTablePopup);
+        if (Engine.Input.Input.GetKeyDown(Engine.Input.Key.S)) OpenDeveloperPopup(WarMakesPopup);
+    }
+
+    static void OpenDeveloperPopup(string name)
+    {
+        if (Resources.HasTemplate(name)) PopupManager.Show(name);
+        else Log.Warning($"[MergeUI] 开发者快捷键：{name} 尚未加入本版本");
+    }
+
     void HandleReturnFlags()
     {
         if (EnterHeroPanel)

@@ -56,6 +56,81 @@ namespace UI.Setting
 
 namespace Game.Screens
 {
+    /// <summary>
+    /// The older stand-alone settings dialog: music, sound effects and vibration, and the support number's copy
+    /// button. While it is open the back key closes it and never counts towards quitting.
+    /// </summary>
+    public sealed class AlertSettings : Behaviour
+    {
+        public const string PopupName = "AlertSettings";
+        /// <summary>The support contact number, from the app's configuration; empty (no copy row) while the app names none.</summary>
+        public static string SupportContact { get; set; } = "";
+
+        public Toggle? ToggleBGM, ToggleSound, ToggleVibration;
+        bool _banned, _closed;
+
+        protected override void Start()
+        {
+            ToggleBGM?.SetIsOnWithoutNotify(ValueControl.SettingsIsPlayBGM);
+            ToggleSound?.SetIsOnWithoutNotify(ValueControl.SettingsIsPlaySound);
+            ToggleVibration?.SetIsOnWithoutNotify(ValueControl.SettingsIsVibration);
+            ToggleBGM?.OnValueChanged.AddListener(_ => ChangeState(0));
+            ToggleSound?.OnValueChanged.AddListener(_ => ChangeState(1));
+            ToggleVibration?.OnValueChanged.AddListener(_ => ChangeState(2));
+            if (MergeUI.instance != null) MergeUI.instance.isOpenTwoUI = true;
+            if (ExitApp.Instance != null && !_banned)
+            {
+                ExitApp.Instance.ban = true;
+                _banned = true;
+            }
+        }
+
+        public void ChangeState(int index)
+        {
+            switch (index)
+            {
+                case 0:
+                    if (ToggleBGM == null) return;
+                    ValueControl.SettingsIsPlayBGM = ToggleBGM.IsOn;
+                    // Applied once more, as the music setting is.
+                    ValueControl.SettingsIsPlayBGM = ValueControl.SettingsIsPlayBGM;
+                    break;
+                case 1: if (ToggleSound != null) ValueControl.SettingsIsPlaySound = ToggleSound.IsOn; break;
+                case 2: if (ToggleVibration != null) ValueControl.SettingsIsVibration = ToggleVibration.IsOn; break;
+            }
+        }
+
+        protected override void Update()
+        {
+            if (Engine.Input.Input.GetKeyDown(Engine.Input.Key.Escape) || Engine.Input.Input.GetKeyDown(Engine.Input.Key.Home)) CloseUI();
+        }
+
+        public void CloseUI()
+        {
+            if (_closed) return;
+            _closed = true;
+            if (MergeUI.instance != null) MergeUI.instance.isOpenTwoUI = false;
+            var popup = GameObject.GetComponentInParent<Popup>();
+            if (popup != null) popup.Hide();
+            else GameObject.Destroy(GameObject);
+        }
+
+        public void CopyText()
+        {
+            Game.Core.SoundControl.Instance.PlayOneShot("Upgrade");
+            Application.Clipboard = SupportContact;
+        }
+
+        protected override void OnDestroy()
+        {
+            // Closed by the popup's own close button: the second-level mark goes with it.
+            if (!_closed && MergeUI.instance != null) MergeUI.instance.isOpenTwoUI = false;
+            if (!_banned) return;
+            _banned = false;
+            if (ExitApp.Instance != null) ExitApp.Instance.ban = false;
+        }
+    }
+
     /// <summary>The hub's gear button: opens "设置弹窗".</summary>
     public sealed class SettingButton : Behaviour
     {

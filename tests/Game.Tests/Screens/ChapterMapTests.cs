@@ -139,10 +139,68 @@ public class ChapterMapTests
         Assert.Equal(shown, entrance.按钮!.GameObject.ActiveSelf);
         Assert.Equal(lockedBubble, entrance.提示解锁气泡!.ActiveInHierarchy);
         if (lockedBubble) Assert.Equal("第11关解锁", entrance.气泡文字!.Value);
+        Assert.Equal(shown && !lockedBubble, entrance.第二行文字!.GameObject.ActiveInHierarchy);
+        if (shown && !lockedBubble) Assert.Equal("中原-第1关", entrance.第二行文字!.Value);
         if (!shown) return;
         entrance.OpenYttx();
         f.Host.Step();
         Assert.Contains(lockedBubble ? "第11关解锁此功能" : MergeUI.UnifySoonTip, f.Shown);
+    }
+
+    // main level, first level shown, progress fill
+    [Theory]
+    [InlineData(3, 1, 0.27f)]
+    [InlineData(1, 1, 0f)]
+    [InlineData(12, 8, 0.45f)]
+    public void The_level_strip_shows_ten_levels_around_the_current_one(int level, int first, float fill)
+    {
+        using var f = new HubFixture(level);
+        f.Open();
+        var strip = GameObject.FindObjectOfType<LevelIndicatorPanel>(true)!;
+        var shown = strip.indicators;
+        Assert.Equal(Enumerable.Range(first, 10), shown.Select(i => i.level));
+        Assert.Equal(shown.Select(i => i.level.ToString()), shown.Select(i => i.levelText!.Value));
+        Assert.Equal(level, Assert.Single(shown, i => i.Highlighted).level);
+        Assert.All(shown, i => Assert.Equal(i.level > level, i.Gray));
+        Assert.All(shown, i => Assert.Equal(i.level >= level, i.IsShow));
+        // Level 8 carries the level bonus; it shows while the level is still ahead or current.
+        var eight = shown.FirstOrDefault(i => i.level == 8);
+        if (eight != null) Assert.Equal(level <= 8, eight.bonusImage!.GameObject.ActiveSelf);
+        Assert.Equal(fill, strip.m_progressIcon!.FillAmount, 2);
+    }
+
+    [Fact]
+    public void The_play_button_swaps_to_its_speed_up_face_and_back()
+    {
+        using var f = new HubFixture();
+        f.Open();
+        var face = GameObject.FindObjectOfType<StartWarButton>(true)!;
+        Assert.True(face.normalBg!.ActiveSelf);
+        Assert.False(face.speedUpBg!.ActiveSelf);
+        face.speedUp = true;
+        Assert.True(face.speedUpBg.ActiveSelf);
+        Assert.False(face.normalBg.ActiveSelf);
+        face.speedUp = false;
+        Assert.True(face.normalBg.ActiveSelf);
+    }
+
+    [Fact]
+    public void Points_with_enemy_heroes_show_the_first_heros_portrait_and_banner()
+    {
+        using var f = new HubFixture(level: 3);
+        f.Open();
+        var points = f.Map.chapters[0].sectionItems.Where(s => s.sectionData != null).ToList();
+        var withHeroes = points.Where(s => s.sectionData!.EnemyHeros.Count > 0).ToList();
+        Assert.NotEmpty(withHeroes);
+        foreach (var p in points) Assert.Equal(p.sectionData!.EnemyHeros.Count > 0, p.标题!.ActiveSelf);
+        foreach (var p in withHeroes)
+        {
+            int id = p.sectionData!.EnemyHeros[0].HeroId;
+            var art = Player.PlayerAssetsManager.Instance.GetHeroIcon(id, Player.PlayerAssetsManager.HeroIconType.Round);
+            if (art != null) Assert.Same(art, p.heroIcon!.Sprite);
+            else Assert.Equal(Hero.HeroConfig.GetHero(id)!.Name[..1], p.heroInitial!.Value);
+            Assert.Equal(p.sectionId > 3, p.heroIcon!.Gray);
+        }
     }
 
     [Fact]

@@ -14,11 +14,12 @@ public class HubRecordsTests
         { "", 0, 0, 2000, 0 },
         { "-1", 0, 0, 2000, 0 },
         { "Key", 0, 1, 2000, 0 },
-        { "Key+101", 0, 1, 2000, 2 },
         { "Diamond+101", 300, 0, 1700, 2 },
-        { "Diamond+101+102+103+104+105", 1500, 0, 500, 6 },
+        // A five-spin for diamonds writes no kind: the plain "-1" and its five draws.
+        { "-1+101+102+103+104+105", 1500, 0, 500, 6 },
+        // A five-spin for keys writes "Diamond" and five draws: its five keys come back.
+        { "Diamond+101+102+103+104+105", 0, 5, 2000, 6 },
         { "Advert+101", 0, 0, 2000, 2 },
-        { "Advert+101+102+103", 0, 0, 2000, 4 },
     };
 
     [Theory, MemberData(nameof(Spins))]
@@ -40,15 +41,29 @@ public class HubRecordsTests
         Assert.Equal(keys, PlayerAssetsManager.Instance.GetFinancial(BonusType.TurntableKey));
     }
 
-    [Fact]
-    public void An_unreadable_spin_record_is_logged_and_cleared_without_a_refund()
+    [Theory]
+    [InlineData("Gold+1+2")]
+    [InlineData("Key+101")]
+    [InlineData("Advert+101+102+103")]
+    [InlineData("-1+101+102")]
+    public void A_spin_record_the_wheel_cannot_write_is_logged_and_cleared_without_a_refund(string record)
     {
         using var errors = Engine.LogExpect.Errors("转盘记录无法识别");
         using var f = new HubFixture();
-        ServerPlayerPrefs.SetString(MergeMain.SaveQuitGameKey, "Gold+1+2");
+        ServerPlayerPrefs.SetString(MergeMain.SaveQuitGameKey, record);
         new Engine.GameObject("MergeMain").AddComponent<MergeMain>().BackReward();
         Assert.Equal(MergeMain.NoSpin, MergeMain.SaveQuitGame);
         Assert.Equal(0, PlayerAssetsManager.Instance.GetFinancial(BonusType.Diamond));
+        Assert.Equal(0, PlayerAssetsManager.Instance.GetFinancial(BonusType.TurntableKey));
+    }
+
+    [Fact]
+    public void GetTimes_is_the_local_clock_in_whole_seconds_since_1970()
+    {
+        long before = (long)(DateTime.Now - new DateTime(1970, 1, 1)).TotalSeconds;
+        long read = long.Parse(MergeMain.getTimes());
+        long after = (long)(DateTime.Now - new DateTime(1970, 1, 1)).TotalSeconds;
+        Assert.InRange(read, before, after);
     }
 
     [Fact]

@@ -138,4 +138,30 @@ public class PlayerViewsTests
         // The badge follows the gain too.
         Assert.Equal("什长", Badge.GetComponent<PlayerInfoIndicator>()!.官职_官职名称!.Value);
     }
+
+    [Fact]
+    public void The_last_announced_title_is_kept_in_the_save_so_a_new_run_neither_repeats_nor_loses_a_promotion()
+    {
+        // A promotion won in the last run, before the map saw it: this run's first look announces it.
+        using var f = new HubFixture(level: 7);
+        ServerPlayerPrefs.SetString(PanelMain.LastGuanZhiKey, "伍长");
+        PlayerLevelManager.Instance.GainExp(1100);   // 什长
+        f.Open();
+        Assert.NotNull(Open(GuanZhiUpgradePopup.PopupName));
+        Assert.Equal("什长", ServerPlayerPrefs.GetString(PanelMain.LastGuanZhiKey, ""));
+        PopupManager.CloseAll();
+        f.Open();
+        Assert.Null(Open(GuanZhiUpgradePopup.PopupName));
+    }
+
+    [Fact]
+    public void The_badge_names_the_player_by_the_servers_nickname()
+    {
+        using var f = new HubFixture(level: 7);
+        GameServices.Compose();
+        Assert.Equal(PlayerInfoServices.DefaultName, PlayerInfoServices.DisplayName());
+        ServerPlayerPrefs.SetString("server_user_nickname", "铁壁老张");
+        f.Open();
+        Assert.Equal("铁壁老张", Badge.GetComponent<PlayerInfoIndicator>()!.玩家名称_文字!.Value);
+    }
 }

@@ -314,7 +314,7 @@ namespace Strategy.bonus
 
         public LevelBonus? GetBonus(int level) => LevelBonus.TryGetValue(level, out var b) ? b : null;
 
-        public Sprite? LoadBonusSprite(LevelBonus bonus) => Resources.Load<Sprite>("LevelBonus/" + bonus);
+        public Sprite? LoadBonusSprite(LevelBonus bonus) => Resources.LoadOptional<Sprite>("LevelBonus/" + bonus);
 
         internal static void ResetForTests()
         {

@@ -53,11 +53,14 @@ internal static class EconomyAnalytics
 public class EconomyPlayerData : DefaultPlayerDataSource
 {
     static readonly Plugins.PrefUtils.Scripts.ReadOnlyString AreaId = new("user_area_id", "");
+    static readonly Plugins.PrefUtils.Scripts.ReadOnlyString NickName = new("server_user_nickname", "");
 
     public override int GameLevel => ValueControl.GameLevel;
     /// <summary>The logged-in player; empty before (or without) a login.</summary>
     public override string UserId => Game.Core.PlayerSession.UserId ?? "";
     public override string ServerAreaId => AreaId.Get() ?? "";
+    /// <summary>The account's nickname as the server keeps it; empty before a login.</summary>
+    public override string PlayerName => NickName.Get() ?? "";
     public override int UnifyCountryGameLevel => ValueControl.UnifyCountryGameLevel;
 
     public override int GetFinancial(string currency) =>

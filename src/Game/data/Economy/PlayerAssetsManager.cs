@@ -48,13 +48,11 @@ public sealed class PlayerAssetsManager
     static PlayerAssetsManager? _instance;
     public static PlayerAssetsManager Instance => _instance ??= new PlayerAssetsManager();
 
-    static BonusType? _waivedCost;
-
-    /// <summary>True while a guide step has waived the next cost of a currency.</summary>
-    public static bool Cheating => _waivedCost != null;
-
-    /// <summary>The currency whose next cost is waived, if any.</summary>
-    public static BonusType? WaivedCurrency => _waivedCost;
+    /// <summary>
+    /// The guide-step waiver: while set every balance reads <see cref="WaivedBalance"/>, and the next change of
+    /// any currency is skipped (answering 1) and clears it, so the guided action costs nothing. Memory only.
+    /// </summary>
+    public static bool Cheating { get; set; }
 
     /// <summary>Raised after every accepted change with <see cref="PlayAssetType.Financial"/>.</summary>
     public event OnAssetChanged? AssetEvent;
@@ -100,25 +98,22 @@ public sealed class PlayerAssetsManager
             throw new ArgumentOutOfRangeException(nameof(type), type, "未知货币：" + (int)type);
     }
 
-    /// <summary>
-    /// A guide step that walks the player through a paid action waives that action's cost: the
-    /// currency reads as plenty until its next cost, which is skipped. Other currencies and gains are untouched.
-    /// </summary>
+    /// <summary>A guide step that walks the player through a paid action waives its cost (see <see cref="Cheating"/>).</summary>
     public static void WaiveNextCost(BonusType currency)
     {
         RequireCurrency(currency);
-        _waivedCost = currency;
+        Cheating = true;
     }
 
     /// <summary>The guide step ended; any waiver it left unused is dropped.</summary>
-    public static void ClearWaiver() => _waivedCost = null;
+    public static void ClearWaiver() => Cheating = false;
 
     /// <summary>The stored balance, 0 when none is stored yet.</summary>
     public int GetFinancial(BonusType currency)
     {
         RequireCurrency(currency);
-        int stored = Math.Max(0, ServerPlayerPrefs.GetInt(GetKey(currency), 0));
-        return _waivedCost == currency ? Math.Max(stored, WaivedBalance) : stored;
+        if (Cheating) return WaivedBalance;
+        return Math.Max(0, ServerPlayerPrefs.GetInt(GetKey(currency), 0));
     }
 
     /// <summary>
@@ -130,11 +125,11 @@ public sealed class PlayerAssetsManager
         RequireCurrency(currency);
         string key = GetKey(currency);
         int current = Math.Max(0, ServerPlayerPrefs.GetInt(key, 0));
-        if (_waivedCost == currency && delta < 0)
+        if (Cheating)
         {
-            _waivedCost = null;
-            Log.Info($"引导步骤免除消耗：{GetKeyName(currency)} {delta} ({reason})");
-            return current;
+            Cheating = false;
+            Log.Info("作弊，返回1");
+            return 1;
         }
 
         long wanted = (long)current + delta;
@@ -302,7 +297,7 @@ public sealed class PlayerAssetsManager
     internal static void ResetForTests()
     {
         _instance = null;
-        _waivedCost = null;
+        Cheating = false;
         LoadArt = null;
     }
 }

@@ -88,7 +88,8 @@ namespace OffLine
                 return;
             }
             Grant(income, 1);
-            BonusUtils.PlayCollectAnimation(income.Rewards);
+            // The collect animation flies the doubled amounts' icons, as the claim popup of the doubled claim shows them.
+            BonusUtils.PlayCollectAnimation(income.RewardsTimes(2));
         }
 
         void Grant(OfflineIncome income, int multiplier)
@@ -107,11 +108,11 @@ namespace OffLine
             if (!Resources.HasTemplate(OfflineManager.PopupName)) Resources.RegisterTemplate(OfflineManager.PopupName, Build);
         }
 
-        /// <summary>Opens the popup (registering its look first) and gives it back.</summary>
+        /// <summary>Puts the popup (its look registered first) at the end of the popup queue; gives it back when it shows at once.</summary>
         public static Popup? Open()
         {
             Register();
-            return PopupManager.Show(OfflineManager.PopupName);
+            return UI.Common.PopupQueue.Requeue(OfflineManager.PopupName);
         }
 
         static GameObject Build(Transform? parent)

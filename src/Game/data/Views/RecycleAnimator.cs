@@ -14,7 +14,7 @@ namespace Game.Data;
 /// <summary>A counter that rewards fly to; it registers itself with the scene's collect animation.</summary>
 public class RecycleAnimatorTarget : Behaviour
 {
-    public enum Target { CurrencyGold = 0, CurrencyDiamon = 1, MenuHero = 2 }
+    public enum Target { CurrencyGold = 0, CurrencyDiamon = 1, MenuHero = 2, CurrencyWood = 3 }
 
     public Target target;
 
@@ -67,6 +67,7 @@ public class RecycleAnimator : Behaviour
             case RecycleAnimatorTarget.Target.CurrencyGold: m_GoldPosition = target.Transform; break;
             case RecycleAnimatorTarget.Target.CurrencyDiamon: m_DiamondPosition = target.Transform; break;
             case RecycleAnimatorTarget.Target.MenuHero: m_FragmentPosition = target.Transform; break;
+            case RecycleAnimatorTarget.Target.CurrencyWood: m_WoodPosition = target.Transform; break;
         }
     }
 

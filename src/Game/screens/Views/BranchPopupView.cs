@@ -42,12 +42,15 @@ public static class BranchPopupView
 
         popup.sectionName = UiStyle.Label("关名", UiStyle.Rect("关名栏", panel, 860, 70, 0, 20), "", UiStyle.TitleSize - 6, UiStyle.Ink, bold: true);
         popup.missionDes = UiStyle.Label("目标", UiStyle.Rect("目标栏", panel, 860, 60, 0, -50), "", UiStyle.SmallSize, UiStyle.InkSoft);
-        var rewards = UiStyle.Rect("奖励", panel, 860, 200, 0, -180);
+        // Room for the most rewards a section gives (its win rewards and its star milestone's), drawn smaller.
+        int most = ExpeditionConfig.csvBranchSectionDatas.Select(r => r.winreward.Count + 1).DefaultIfEmpty(4).Max();
+        var rewards = UiStyle.Rect("奖励", panel, most * 182, 200, 0, -180);
+        rewards.LocalScale = new Vector3(Math.Min(1f, 860f / (most * 182)));
         var layout = rewards.GameObject.AddComponent<HorizontalLayoutGroup>();
-        layout.Spacing = 20; layout.ChildAlignment = TextAnchor.MiddleCenter;
+        layout.Spacing = 12; layout.ChildAlignment = TextAnchor.MiddleCenter;
         layout.ChildControlWidth = layout.ChildControlHeight = false;
         layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = false;
-        for (int i = 0; i < 4; i++) popup.rewardItems.Add(UI.Common.RewardPopupTemplates.BuildCell(rewards));
+        for (int i = 0; i < most; i++) popup.rewardItems.Add(UI.Common.RewardPopupTemplates.BuildCell(rewards));
 
         popup.playBtn = UiStyle.Button("出征", panel, "开战", true, 400, 130, 0, -370);
         popup.playCaption = popup.playBtn.Transform.Find("文字")!.GameObject.GetComponent<Text>();
@@ -93,34 +96,128 @@ public static class BranchPopupView
         item.解锁提示 = hint;
     }
 
+    const float CellWidth = 180;
+
+    /// <summary>The star milestones: a scrolling row of cells on the line of stars won, each with its free and its ad reward.</summary>
     static void Stars(RectTransform panel, UIBranchLinePopup popup)
     {
-        var strip = UiStyle.Rect("星级奖励", panel, 900, 200, 0, -590);
+        var strip = UiStyle.Rect("星级奖励", panel, 920, 300, 0, -595);
         UiStyle.Sliced(strip, UiStyle.InsetSprite).RaycastTarget = false;
-        var rows = ExpeditionConfig.GetAllBranchRewards().Take(6).ToList();
-        for (int i = 0; i < rows.Count; i++)
+        var head = UiStyle.Rect("星数", strip, 200, 50, -340, 120);
+        var headStar = UiStyle.Rect("星", head, 44, 44, -60, 0).GameObject.AddComponent<Image>();
+        headStar.Sprite = SpriteFactory.Star(64, UiStyle.Gold, UiStyle.WoodDark);
+        headStar.RaycastTarget = false;
+        var count = UiStyle.Label("数", head, "", 30, UiStyle.Ink, bold: true);
+        count.RectTransform.Stretch(30, 0, 0, 0);
+
+        var view = UiStyle.Rect("列表", strip, 880, 240, 0, -20);
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        scroll.Vertical = false;
+        scroll.Movement = ScrollRect.MovementType.Clamped;
+        var content = GameObject.CreateUI("Content", view).RectTransform!;
+        content.AnchorMin = new Vector2(0, 0.5f); content.AnchorMax = new Vector2(0, 0.5f);
+        content.Pivot = new Vector2(0, 0.5f);
+        int rows = ExpeditionConfig.GetAllBranchRewards().Count;
+        content.SizeDelta = new Vector2(rows * CellWidth, 240);
+        content.AnchoredPosition = Vector2.Zero;
+        scroll.Content = content;
+        scroll.Viewport = view;
+
+        // The line under the star badges: grey, then gold up to the stars won.
+        var track = UiStyle.Rect("进度底", content, rows * CellWidth, 12);
+        track.AnchorMin = track.AnchorMax = new Vector2(0, 0.5f);
+        track.Pivot = new Vector2(0, 0.5f);
+        track.AnchoredPosition = new Vector2(0, 0);
+        var trackImg = track.GameObject.AddComponent<Image>();
+        trackImg.Sprite = SpriteFactory.Panel(6, Color.FromBytes(0xB8, 0x9A, 0x70));
+        trackImg.Type = ImageType.Sliced;
+        trackImg.RaycastTarget = false;
+        var startRt = UiStyle.Rect("起点", track, 24, 24);
+        startRt.AnchorMin = startRt.AnchorMax = new Vector2(0, 0.5f);
+        startRt.AnchoredPosition = new Vector2(6, 0);
+        var start = startRt.GameObject.AddComponent<Image>();
+        start.Sprite = SpriteFactory.Circle(32, UiStyle.Gold, UiStyle.WoodDark, 3);
+        start.Type = ImageType.Filled;
+        start.RaycastTarget = false;
+        var current = UiStyle.Rect("进度", track, 0, 12);
+        current.AnchorMin = current.AnchorMax = new Vector2(0, 0.5f);
+        var currentImg = current.GameObject.AddComponent<Image>();
+        currentImg.Sprite = SpriteFactory.Panel(6, UiStyle.Gold);
+        currentImg.Type = ImageType.Sliced;
+        currentImg.RaycastTarget = false;
+
+        var strip2 = strip.GameObject.AddComponent<UIBranchLineStarRewards>();
+        strip2.rewardContent = content;
+        strip2.contentPos = content;
+        strip2.m_StartFill = start;
+        strip2.m_CurrentFill = currentImg;
+        strip2.m_StarNumText = count;
+        strip2.rewardItem = Cell;
+        strip2.rewards = popup.stars;
+    }
+
+    static StarRewardItem Cell(Transform content)
+    {
+        int index = content.Children.Count(c => c.GameObject.GetComponent<StarRewardItem>() != null);
+        var cell = UiStyle.Rect("星" + (index + 1), content, CellWidth, 240);
+        cell.AnchorMin = cell.AnchorMax = new Vector2(0, 0.5f);
+        cell.AnchoredPosition = new Vector2(CellWidth * (index + 0.5f), 0);
+        var item = cell.GameObject.AddComponent<StarRewardItem>();
+
+        var badge = UiStyle.Rect("星数底", cell, 58, 58).GameObject.AddComponent<Image>();
+        badge.Sprite = SpriteFactory.Star(72, UiStyle.Gold, UiStyle.WoodDark);
+        badge.RaycastTarget = false;
+        item.starNumBg = badge;
+        item.starNum = UiStyle.Label("星数", badge.RectTransform, "", 24, UiStyle.WoodDark, bold: true);
+        var segment = UiStyle.Rect("段", cell, CellWidth, 6, CellWidth / 2, 0).GameObject.AddComponent<Image>();
+        segment.Sprite = SpriteFactory.Panel(3, UiStyle.GoldDark);
+        segment.Type = ImageType.Filled;
+        segment.FillMethod = FillMethod.Horizontal;
+        segment.RaycastTarget = false;
+        segment.Transform.SetSiblingIndex(0);
+        item.m_FillImg = segment;
+
+        item.m_NorBtn = RewardButton(cell, "免费", 62, false, out item.normalRewardItem, out item.m_Lock, out item.ownedObj, out item.普通特效);
+        item.m_ADBtn = RewardButton(cell, "广告", -62, true, out item.adRewardItem, out item.m_Lock_AD, out item.ownedObj_AD, out item.广告特效);
+        item.itemIcon = item.normalRewardItem.icon; item.itemNum = item.normalRewardItem.text;
+        item.itemIcon_AD = item.adRewardItem.icon; item.itemNum_AD = item.adRewardItem.text;
+        return item;
+    }
+
+    static Button RewardButton(RectTransform cell, string name, float y, bool ad, out Game.Data.RewardItem preview, out GameObject? locked, out GameObject? owned, out GameObject? glow)
+    {
+        var rt = UiStyle.Rect(name, cell, 150, 64, 0, y);
+        var glowImg = UiStyle.Fill("光", rt, -8).GameObject.AddComponent<Image>();
+        glowImg.Sprite = SpriteFactory.SoftDot(64);
+        glowImg.Color = UiStyle.Gold.WithAlpha(0.7f);
+        glowImg.RaycastTarget = false;
+        glow = glowImg.GameObject;
+        var face = UiStyle.Sliced(UiStyle.Fill("底", rt), ad ? UiStyle.SecondarySprite : UiStyle.CellSprite);
+        var b = rt.GameObject.AddComponent<Button>();
+        b.TargetGraphic = face;
+        var icon = UiStyle.Rect("图标", rt, 48, 48, -40, 0).GameObject.AddComponent<Image>();
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
+        var amount = UiStyle.Label("数量", rt, "", 24, ad ? UiStyle.White : UiStyle.Ink, bold: true);
+        amount.RectTransform.Stretch(44, 4, 0, 0);
+        amount.BestFit = true; amount.MinSize = 16; amount.MaxSize = 24;
+        preview = rt.GameObject.AddComponent<Game.Data.RewardItem>();
+        preview.icon = icon;
+        preview.text = amount;
+        if (ad)
         {
-            var cell = UiStyle.Rect("星" + rows[i].star, strip, 130, 170, -375 + i * 150, 0);
-            var item = cell.GameObject.AddComponent<StarRewardItem>();
-            item.starReward = rows[i];
-            var chest = UiStyle.Rect("宝箱", cell, 100, 100, 0, 20).GameObject.AddComponent<Image>();
-            chest.Sprite = SpriteFactory.Circle(96, UiStyle.GoldDark, Color.White, 5);
-            var b = chest.GameObject.AddComponent<Button>();
-            b.TargetGraphic = chest;
-            item.m_NorBtn = b;
-            var star = UiStyle.Fill("星", chest.RectTransform, 20).GameObject.AddComponent<Image>();
-            star.Sprite = SpriteFactory.Star(64, UiStyle.Gold, UiStyle.WoodDark);
-            star.RaycastTarget = false;
-            item.starNum = UiStyle.Label("星数", UiStyle.Rect("星数栏", cell, 120, 40, 0, -56), "", 28, UiStyle.Ink, bold: true);
-            var locked = UiStyle.Rect("锁", cell, 44, 44, 36, 50).GameObject.AddComponent<Image>();
-            locked.Sprite = GameIcons.Icon(IconKind.Lock, 48, UiStyle.WoodDark);
-            locked.RaycastTarget = false;
-            item.m_Lock = locked.GameObject;
-            var owned = UiStyle.Rect("已领", cell, 44, 44, 36, 50).GameObject.AddComponent<Image>();
-            owned.Sprite = GameIcons.Icon(IconKind.Check, 48, Color.FromBytes(0x3C, 0xA8, 0x4E));
-            owned.RaycastTarget = false;
-            item.ownedObj = owned.GameObject;
-            popup.stars.Add(item);
+            var tag = UiStyle.Rect("标", rt, 52, 26, -52, 30);
+            UiStyle.Sliced(tag, UiStyle.RibbonSprite).RaycastTarget = false;
+            UiStyle.Label("字", tag, "视频", 18, UiStyle.White, bold: true);
         }
+        var lockImg = UiStyle.Rect("锁", rt, 30, 30, 70, 28).GameObject.AddComponent<Image>();
+        lockImg.Sprite = GameIcons.Icon(IconKind.Lock, 48, UiStyle.WoodDark);
+        lockImg.RaycastTarget = false;
+        locked = lockImg.GameObject;
+        var ownedImg = UiStyle.Rect("已领", rt, 34, 34, 70, 28).GameObject.AddComponent<Image>();
+        ownedImg.Sprite = GameIcons.Icon(IconKind.Check, 48, Color.FromBytes(0x3C, 0xA8, 0x4E));
+        ownedImg.RaycastTarget = false;
+        owned = ownedImg.GameObject;
+        return b;
     }
 }

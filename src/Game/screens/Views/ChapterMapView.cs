@@ -42,6 +42,7 @@ public static class ChapterMapView
 
         Sides(page, panel);
         GoalBar(page);
+        LevelStrip(page);
         panel.playBtn = PlayButton(page, out var levelText);
         panel.levelText = levelText;
         panel.Build();
@@ -104,6 +105,17 @@ public static class ChapterMapView
         name.BestFit = true; name.MinSize = 18; name.MaxSize = 28;
         item.英雄 = name;
 
+        // The enemy hero's portrait over the point, with its banner, on sections that have enemy heroes.
+        var banner = UiStyle.Rect("标题", rt, 76, 76, 0, 106);
+        banner.GameObject.SetActive(false);
+        item.标题 = banner.GameObject;
+        var heroIcon = UiStyle.Fill("敌将头像", banner).GameObject.AddComponent<Image>();
+        heroIcon.Sprite = SpriteFactory.Circle(128, Color.FromBytes(0x8A, 0x2A, 0x1E), UiStyle.Gold, 7);
+        heroIcon.PreserveAspect = true;
+        heroIcon.RaycastTarget = false;
+        item.heroIcon = heroIcon;
+        item.heroInitial = UiStyle.Label("字", heroIcon.RectTransform, "", 36, UiStyle.Cream, bold: true);
+
         item.已通关 = Badge(rt, "已通关", IconKind.Check, Color.FromBytes(0x3C, 0xA8, 0x4E), 44, 58);
         item.locked = Badge(rt, "未解锁", IconKind.Lock, Color.FromBytes(0x6A, 0x6A, 0x70), 44, 58);
         item.fight = Badge(rt, "战斗", IconKind.Sword, UiStyle.RibbonDark, 50, 66, 68);
@@ -153,21 +165,98 @@ public static class ChapterMapView
         UiStyle.Sliced(bubble, UiStyle.ToastSprite).RaycastTarget = false;
         indicator.气泡文字 = UiStyle.Label("字", bubble, "", 26, UiStyle.Gold, bold: true);
         indicator.提示解锁气泡 = bubble.GameObject;
+        var second = UiStyle.Rect("第二行", yttx.RectTransform!, 200, 40, 0, -116);
+        UiStyle.Sliced(second, UiStyle.ToastSprite).RaycastTarget = false;
+        var secondText = UiStyle.Label("字", second, "", 24, UiStyle.Cream, bold: true);
+        secondText.BestFit = true; secondText.MinSize = 16; secondText.MaxSize = 24;
+        indicator.第二行文字 = secondText;
+        indicator.第二行底 = second.GameObject;
         var branch = HubScene.RoundButton("群雄逐鹿", left, IconKind.Tent, "群雄逐鹿", 0, -200);
-        Gate(branch, ValueControl.BranchUnlock, false);
         panel.支线按钮 = branch;
 
-        var setting = HubScene.RoundButton("设置", right, IconKind.Shield, "设置", 0, 0, Color.FromBytes(0x3A, 0x4A, 0x5A));
+        var buttons = page.GameObject.AddComponent<MainButtonsActive>();
+        buttons.群雄逐鹿按钮 = branch.GameObject;
+        var column = FoldingColumn(right);
+        var setting = HubScene.RoundButton("设置", column, IconKind.Shield, "设置", 0, 0, Color.FromBytes(0x3A, 0x4A, 0x5A));
         setting.GameObject.AddComponent<SettingButton>();
-        var sign = HubScene.RoundButton("签到", right, IconKind.Check, "签到", 0, -200);
-        Gate(sign, ValueControl.SignInUnlock, true);
-        sign.OnClick.AddListener(() => UI.Common.DialogUtils.ShowTextTips("签到活动即将开放", false));
-        var offline = HubScene.RoundButton("挂机收益", right, IconKind.Coin, "挂机收益", 0, -400);
-        Gate(offline, ValueControl.OfflineUnlock, false);
+        var offline = HubScene.RoundButton("挂机收益", column, IconKind.Coin, "挂机收益", 0, 0);
         var dot = offline.GameObject.AddComponent<RedDot.RedDotView>();
         dot.dot = RedDot.RedDots.挂机收益;
         dot.dotObj = offline.Transform.Find("红点")?.GameObject;
         panel.offlineBtn = offline;
+        buttons.挂机收益按钮 = offline.GameObject;
+        // The offers' buttons: each stays hidden until its level and its feature are both there.
+        buttons.签到按钮 = Feature(column, "签到", IconKind.Check, MainButtonsActive.SignInPopup);
+        buttons.首充按钮 = Feature(column, "首充", IconKind.Star, MainButtonsActive.FirstPayPopup);
+        buttons.武将成长礼包按钮 = Feature(column, "成长礼包", IconKind.Soldier, MainButtonsActive.HeroGrowthPopup);
+        buttons.转盘按钮 = Feature(column, "转盘", IconKind.Star, MainButtonsActive.TurnTablePopup);
+        buttons.战令按钮 = Feature(column, "战令", IconKind.Flag, MainButtonsActive.WarMakesPopup);
+        buttons.随机商店按钮 = Feature(column, "随机商店", IconKind.Coin, MainButtonsActive.RandomShopPopup);
+        buttons.超值活动按钮 = Feature(column, "超值活动", IconKind.Star, MainButtonsActive.BargainPopup);
+        var cultivation = Feature(column, "武将培养", IconKind.Soldier, MainButtonsActive.CultivationPopup);
+        var countdown = cultivation.AddComponent<MianIconTimeDisplay>();
+        countdown.timeDisplay = Countdown(cultivation);
+        countdown.武将培养礼包按钮 = cultivation.Transform.Find("底")?.GameObject.GetComponent<Image>();
+        buttons.武将培养按钮 = cultivation;
+        for (int i = 0; i < 4; i++)
+        {
+            var gift = Feature(column, "武器礼包" + (i + 1), IconKind.Sword, MainButtonsActive.EquipmentGiftPopup);
+            buttons.武器礼包[i] = gift;
+            buttons.武器礼包倒计时[i] = Countdown(gift);
+        }
+    }
+
+    /// <summary>The right-hand button column, folding to its first buttons under the arrow.</summary>
+    static RectTransform FoldingColumn(RectTransform right)
+    {
+        right.Pivot = new Vector2(0.5f, 1);
+        var list = UiStyle.Rect("按钮列", right, 180, 10);
+        list.AnchorMin = new Vector2(0, 1); list.AnchorMax = new Vector2(1, 1);
+        list.Pivot = new Vector2(0.5f, 1);
+        list.AnchoredPosition = Vector2.Zero;
+        var layout = list.GameObject.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 28;
+        layout.ChildAlignment = TextAnchor.UpperCenter;
+        layout.ChildControlWidth = layout.ChildControlHeight = false;
+        layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = false;
+        var fold = UiStyle.Rect("收缩", right, 84, 60);
+        fold.AnchorMin = fold.AnchorMax = new Vector2(0.5f, 0);
+        fold.Pivot = new Vector2(0.5f, 1);
+        fold.AnchoredPosition = new Vector2(0, -6);
+        var face = fold.GameObject.AddComponent<Image>();
+        face.Sprite = SpriteFactory.Panel(26, Color.FromBytes(0x3A, 0x22, 0x12, 0xE0), UiStyle.Gold, 3);
+        face.Type = ImageType.Sliced;
+        var button = fold.GameObject.AddComponent<Button>();
+        button.TargetGraphic = face;
+        var arrow = UiStyle.Rect("箭头", fold, 40, 40).GameObject.AddComponent<Image>();
+        arrow.Sprite = SpriteFactory.Triangle(48, UiStyle.Gold);
+        arrow.PreserveAspect = true;
+        arrow.RaycastTarget = false;
+        UI.RedDotUtils.CreateDot(fold);
+        var expand = right.GameObject.AddComponent<ExpandPanel>();
+        expand.layoutGroup = layout;
+        expand.收缩按钮 = button;
+        expand.按钮图片 = arrow.GameObject;
+        expand.红点 = fold.Find("红点")?.GameObject;
+        expand.红点?.SetActive(false);
+        expand.收缩可见个数 = 1;
+        return list;
+    }
+
+    /// <summary>A feature's round button; it opens the feature's popup.</summary>
+    static GameObject Feature(RectTransform column, string name, IconKind icon, string popup)
+    {
+        var b = HubScene.RoundButton(name, column, icon, name, 0, 0);
+        b.OnClick.AddListener(() => PopupManager.Show(popup));
+        b.GameObject.SetActive(false);
+        return b.GameObject;
+    }
+
+    static Text Countdown(GameObject button)
+    {
+        var rt = UiStyle.Rect("倒计时", button.Transform, 150, 34, 0, -62);
+        UiStyle.Sliced(rt, UiStyle.ToastSprite).RaycastTarget = false;
+        return UiStyle.Label("字", rt, "", 22, UiStyle.White, bold: true);
     }
 
     static RectTransform Column(RectTransform page, string name, float side)
@@ -178,13 +267,6 @@ public static class ChapterMapView
         return rt;
     }
 
-    static void Gate(Component button, int level, bool inclusive)
-    {
-        var gate = button.GameObject.AddComponent<LevelGate>();
-        gate.level = level;
-        gate.inclusive = inclusive;
-    }
-
     static void GoalBar(RectTransform page)
     {
         var rt = UiStyle.Rect("目标", page, 560, 64);
@@ -193,6 +275,52 @@ public static class ChapterMapView
         UiStyle.Sliced(rt, UiStyle.ToastSprite).RaycastTarget = false;
         var t = UiStyle.Label("字", rt, "", 30, UiStyle.Gold, bold: true);
         rt.GameObject.AddComponent<MuBiaoGan>().desc = t;
+    }
+
+    const float StripStep = 92;
+
+    /// <summary>The level strip over the goal bar: ten levels around the current one on a progress line.</summary>
+    static void LevelStrip(RectTransform page)
+    {
+        var rt = UiStyle.Rect("关卡进度", page, StripStep * 10, 64);
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0);
+        rt.AnchoredPosition = new Vector2(0, HubScene.TabBarHeight + 318);
+        var track = UiStyle.Rect("进度底", rt, StripStep * 10 - 40, 14);
+        var trackImg = track.GameObject.AddComponent<Image>();
+        trackImg.Sprite = SpriteFactory.Panel(7, Color.FromBytes(0x2A, 0x1A, 0x10, 0xC8));
+        trackImg.Type = ImageType.Sliced;
+        trackImg.RaycastTarget = false;
+        var fill = UiStyle.Fill("进度", track).GameObject.AddComponent<Image>();
+        fill.Sprite = SpriteFactory.Panel(7, UiStyle.Gold);
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.RaycastTarget = false;
+        var container = UiStyle.Fill("关卡", rt);
+        var panel = rt.GameObject.AddComponent<LevelIndicatorPanel>();
+        panel.container = container;
+        panel.m_progressIcon = fill;
+        panel.indicatorPrefab = Indicator;
+        panel.bonusFallback = _ => GameIcons.Icon(IconKind.Coin, 48, UiStyle.Gold);
+    }
+
+    static LevelIndicator Indicator(Transform container)
+    {
+        int index = container.ChildCount;
+        var rt = UiStyle.Rect("关卡" + index, container, StripStep, 64, (index - 4.5f) * StripStep, 0);
+        var item = rt.GameObject.AddComponent<LevelIndicator>();
+        item.normal = SpriteFactory.Circle(52, Color.FromBytes(0x7A, 0x4A, 0x22), UiStyle.Cream, 4);
+        item.highlight = SpriteFactory.Circle(66, Color.FromBytes(0xC8, 0x4A, 0x30), UiStyle.Gold, 6);
+        var bg = UiStyle.Rect("底", rt, 52, 52).GameObject.AddComponent<Image>();
+        bg.Sprite = item.normal;
+        bg.RaycastTarget = false;
+        item.backgroundImage = bg;
+        item.levelText = UiStyle.Label("数字", rt, "", 26, UiStyle.White, bold: true);
+        var bonus = UiStyle.Rect("奖励", rt, 30, 30, 28, 22).GameObject.AddComponent<Image>();
+        bonus.PreserveAspect = true;
+        bonus.RaycastTarget = false;
+        bonus.GameObject.SetActive(false);
+        item.bonusImage = bonus;
+        return item;
     }
 
     static Button PlayButton(RectTransform page, out Text level)
@@ -207,6 +335,12 @@ public static class ChapterMapView
         var img = UiStyle.Sliced(UiStyle.Fill("底", rt), UiStyle.PrimarySprite);
         var b = rt.GameObject.AddComponent<Button>();
         b.TargetGraphic = img;
+        var speedUp = UiStyle.Sliced(UiStyle.Fill("加速底", rt), UiStyle.SecondarySprite);
+        speedUp.RaycastTarget = false;
+        speedUp.GameObject.SetActive(false);
+        var face = rt.GameObject.AddComponent<StartWarButton>();
+        face.normalBg = img.GameObject;
+        face.speedUpBg = speedUp.GameObject;
         var word = UiStyle.Label("文字", rt, "开战", 64, Color.FromBytes(0x6A, 0x30, 0x08), bold: true);
         word.RectTransform.Stretch(0, 0, 38, 0);
         level = UiStyle.Label("关卡", rt, "", 30, Color.FromBytes(0x8A, 0x44, 0x10), bold: true);

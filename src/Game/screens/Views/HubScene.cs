@@ -40,7 +40,7 @@ public static class HubScene
         global::Tessra.Scripts.UI.CloudOverlay.Register();
         new GameObject("ExitApp").AddComponent<ExitApp>();
         var gm = GameObject.CreateUI("GM面板", root);
-        ui.GmControl = gm.AddComponent<GMControl>();
+        ui.GmControl = DeveloperPanelView.Build(gm.RectTransform!);
 
         var pages = UiStyle.Fill("页面", root);
         var map = ChapterMapView.Build(pages, ui);
@@ -51,6 +51,9 @@ public static class HubScene
         ui.ui_Shop = shop.GameObject;
         ui.ui_Hero = hero.GameObject;
 
+        // The collect animation sits under the bar so the pills it flies to register with it.
+        var collect = UiStyle.Fill("收集动画", root).GameObject.AddComponent<Game.Data.RecycleAnimator>();
+        collect.m_HeadIconPosition = collect.Transform;
         var top = TopBarView.Build(root, ui);
         var tabs = TabBarView.Build(root, top);
         ui.tab = tabs;
@@ -71,6 +74,9 @@ public static class HubScene
         foreach (var page in new[] { shop, hero, military, arena }) page.GameObject.SetActive(false);
 
         BranchPopupView.Build(root);
+        // Flying rewards pass over the bar; the developer panel covers everything when shown.
+        collect.Transform.SetSiblingIndex(root.ChildCount - 1);
+        gm.Transform.SetSiblingIndex(root.ChildCount - 1);
         tabs.initialSelection = MainTabs.Camp;
         return ui;
     }

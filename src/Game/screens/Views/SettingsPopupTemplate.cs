@@ -11,7 +11,28 @@ namespace Game.Screens.Views;
 public static class SettingsPopupTemplate
 {
     /// <summary>Registers the hub's settings look over the common stand-in.</summary>
-    public static void Register() => Resources.RegisterTemplate(UI.Common.CommonPopups.Settings, Build);
+    public static void Register()
+    {
+        Resources.RegisterTemplate(UI.Common.CommonPopups.Settings, Build);
+        Resources.RegisterTemplate(AlertSettings.PopupName, BuildAlert);
+    }
+
+    /// <summary>The older settings dialog: three switches and, when the app names one, the support number to copy.</summary>
+    static GameObject BuildAlert(Transform? parent)
+    {
+        bool contact = !string.IsNullOrWhiteSpace(AlertSettings.SupportContact);
+        var popup = UI.Common.CommonPopups.FramedPopup(parent, AlertSettings.PopupName, "设置", 900, contact ? 780 : 640, out var panel, out var content);
+        var view = content.GameObject.AddComponent<AlertSettings>();
+        view.ToggleBGM = Switch(content, "背景音乐", 0);
+        view.ToggleSound = Switch(content, "游戏音效", 1);
+        view.ToggleVibration = Switch(content, "震动", 2);
+        if (contact)
+        {
+            Line(content, "客服电话", 3, "复制", out var copy).Value = "客服电话: " + AlertSettings.SupportContact;
+            copy.OnClick.AddListener(view.CopyText);
+        }
+        return popup.GameObject;
+    }
 
     static GameObject Build(Transform? parent)
     {
@@ -45,7 +66,7 @@ public static class SettingsPopupTemplate
         return cell;
     }
 
-    static Toggle Switch(RectTransform content, string name, int index)
+    internal static Toggle Switch(RectTransform content, string name, int index)
     {
         var cell = Row(content, name, index);
         var track = UiStyle.Rect("开关", cell, 180, 76);

@@ -112,6 +112,14 @@ public static class TopBarView
         display.text = amount;
         display.currencyId = type;
         display.autoUpdate = true;
+        // The collect animation flies claimed rewards to their pill.
+        if (type is BonusType.Gold or BonusType.Diamond or BonusType.Wood)
+            rt.GameObject.AddComponent<Game.Data.RecycleAnimatorTarget>().target = type switch
+            {
+                BonusType.Gold => Game.Data.RecycleAnimatorTarget.Target.CurrencyGold,
+                BonusType.Diamond => Game.Data.RecycleAnimatorTarget.Target.CurrencyDiamon,
+                _ => Game.Data.RecycleAnimatorTarget.Target.CurrencyWood,
+            };
         var pb = UiStyle.PlusButton(rt, 94);
         pb.OnClick.AddListener(type switch
         {

@@ -56,10 +56,16 @@ public class OfflinePopupTests
     {
         using var f = new RewardFixture();
         var (_, popup, view) = Open(f, 3 * 3600);
+        var flown = new List<(BonusType, int)>();
+        Action<IEnumerable<Strategy.bonus.BonusResult>> collect = r => flown.AddRange(r.Select(b => (b.GetBonusType(), BonusAmounts.Of(b))));
+        GameEvent.Base.EventHandler.RegisterEvent(EventName.event_rewardPopupClose, collect);
         view.看视频双倍!.IsOn = false;
         view.领取();
         view.领取();
         Assert.Equal((1800, 600, 180), Balances(f));
+        // The collect animation plays once, with the amounts doubled.
+        Assert.Equal(new[] { (BonusType.Gold, 3600), (BonusType.Wood, 1200), (BonusType.ExperienceStone, 360) }, flown);
+        GameEvent.Base.EventHandler.UnregisterEvent(EventName.event_rewardPopupClose, collect);
         Assert.Equal(0, OfflineManager.OfflineTime);
         f.Eco.Host.Run(1);
         Assert.False(Component.Alive(popup));
@@ -145,5 +151,27 @@ public class OfflinePopupTests
         offline.领取();
         f.Eco.Host.Run(1);
         Assert.False(dot.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_popup_waits_its_turn_behind_another_queued_popup_and_is_queued_once()
+    {
+        using var f = new RewardFixture();
+        ServerPlayerPrefs.SetInt("GameLevel", 14);
+        OfflineManager.OpenPopup = _ => OfflineRewardTemplate.Open();
+        Resources.RegisterTemplate("排队弹窗", p => UI.Common.CommonPopups.FramedPopup(p, "排队弹窗", "排队", 600, 400, out _, out _).GameObject);
+        var first = UI.Common.PopupQueue.Requeue("排队弹窗")!;
+        var manager = new GameObject("OfflineManager").AddComponent<OfflineManager>();
+        _ = OfflineManager.OfflineTime;
+        f.Eco.Advance(3600);
+        Assert.True(manager.TryShow());
+        Assert.True(manager.TryShow());
+        Assert.DoesNotContain(PopupManager.OpenPopups, p => p.PopupName == OfflineManager.PopupName);
+        Assert.Equal(new[] { OfflineManager.PopupName }, UI.Common.PopupQueue.Pending);
+
+        first.Hide();
+        f.Eco.Host.Run(1);
+        Assert.Single(PopupManager.OpenPopups, p => p.PopupName == OfflineManager.PopupName && p.IsOpen);
+        Assert.Empty(UI.Common.PopupQueue.Pending);
     }
 }
