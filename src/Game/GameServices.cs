@@ -54,6 +54,7 @@ public static class GameServices
         Game.Battle.ExpeditionSceneMgr.ReportSink = BattleReports.Send;
         Game.Battle.ExpeditionSceneMgr.Attach = Game.BattleHeroes.Views.BattleHeroesScene.Attach;
         Game.Battle.ExpeditionSceneMgr.Attach += Game.BattleHeroes.Views.BlessingScene.Attach;
+        Game.Battle.ExpeditionSceneMgr.Attach += UI.Guide.GameGuides.FightGuideView.Attach;
         Game.BattleHeroes.SkillAIManager.Install();
         Game.Battle.Views.BattlePopups.RewardName = BonusUtils.ShowName;
         // The result screen counts defeats for the first-purchase offer and settles arena fights on the server.

@@ -99,6 +99,9 @@ public sealed class ExpeditionSceneMgr : Behaviour
         return true;
     }
 
+    /// <summary>The tutorial's last panel ends its battle: the result screen opens as for a win.</summary>
+    public void ResultDueFromGuide(bool win) => ResultDue?.Invoke(win);
+
     // ---- the black cover between the first guided battles ----
 
     public const float CoverSeconds = 1.5f;

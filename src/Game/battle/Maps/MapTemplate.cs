@@ -23,6 +23,7 @@ namespace Game.Battle.Maps;
 ///       "initialHaveHero": false,          // optional, default false
 ///       "m_box_hight": 2,                  // optional, default 2
 ///       "BuildDeadTrigger": true,          // optional tutorial marker, default absent
+///       "startSoldier": 8,                 // optional garrison at the start, default the level's capacity
 ///       "BuildAttackGuide": { "attack": "E1" },  // optional tutorial attack, by building name
 ///       "m_NearbyBuild": [ { "m_Pos": "N1", "m_Path": "P1-N1" } ] }  // one entry per road
 ///   ],
@@ -80,6 +81,8 @@ public partial class MapBuild
     public List<MapPathInfo> m_NearbyBuild = new();
     /// <summary>The tutorial marker of the third guided battle.</summary>
     public bool BuildDeadTrigger;
+    /// <summary>A guided map's garrison at the start, below the level's capacity; none: full.</summary>
+    public int? startSoldier;
     public MapAttackGuide? BuildAttackGuide;
 
     public override string ToString() => name;
