@@ -42,19 +42,8 @@ public sealed class PlayerAssetsManager
     public const string PrefsFragRare2 = "fragRare2NumberData";
     public const string PrefsFragRare3 = "fragRare3NumberData";
 
-    /// <summary>What a balance reads as while a guide step waives its cost.</summary>
-    public const int WaivedBalance = 99999;
-
     static PlayerAssetsManager? _instance;
     public static PlayerAssetsManager Instance => _instance ??= new PlayerAssetsManager();
-
-    static BonusType? _waivedCost;
-
-    /// <summary>True while a guide step has waived the next cost of a currency.</summary>
-    public static bool Cheating => _waivedCost != null;
-
-    /// <summary>The currency whose next cost is waived, if any.</summary>
-    public static BonusType? WaivedCurrency => _waivedCost;
 
     /// <summary>Raised after every accepted change with <see cref="PlayAssetType.Financial"/>.</summary>
     public event OnAssetChanged? AssetEvent;
@@ -100,25 +89,11 @@ public sealed class PlayerAssetsManager
             throw new ArgumentOutOfRangeException(nameof(type), type, "未知货币：" + (int)type);
     }
 
-    /// <summary>
-    /// A guide step that walks the player through a paid action waives that action's cost: the
-    /// currency reads as plenty until its next cost, which is skipped. Other currencies and gains are untouched.
-    /// </summary>
-    public static void WaiveNextCost(BonusType currency)
-    {
-        RequireCurrency(currency);
-        _waivedCost = currency;
-    }
-
-    /// <summary>The guide step ended; any waiver it left unused is dropped.</summary>
-    public static void ClearWaiver() => _waivedCost = null;
-
     /// <summary>The stored balance, 0 when none is stored yet.</summary>
     public int GetFinancial(BonusType currency)
     {
         RequireCurrency(currency);
-        int stored = Math.Max(0, ServerPlayerPrefs.GetInt(GetKey(currency), 0));
-        return _waivedCost == currency ? Math.Max(stored, WaivedBalance) : stored;
+        return Math.Max(0, ServerPlayerPrefs.GetInt(GetKey(currency), 0));
     }
 
     /// <summary>
@@ -130,13 +105,6 @@ public sealed class PlayerAssetsManager
         RequireCurrency(currency);
         string key = GetKey(currency);
         int current = Math.Max(0, ServerPlayerPrefs.GetInt(key, 0));
-        if (_waivedCost == currency && delta < 0)
-        {
-            _waivedCost = null;
-            Log.Info($"引导步骤免除消耗：{GetKeyName(currency)} {delta} ({reason})");
-            return current;
-        }
-
         long wanted = (long)current + delta;
         if (wanted < 0)
         {
@@ -302,7 +270,6 @@ public sealed class PlayerAssetsManager
     internal static void ResetForTests()
     {
         _instance = null;
-        _waivedCost = null;
         LoadArt = null;
     }
 }

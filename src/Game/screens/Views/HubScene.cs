@@ -72,6 +72,7 @@ public static class HubScene
 
         BranchPopupView.Build(root);
         tabs.initialSelection = MainTabs.Camp;
+        UI.Guide.HubGuides.Install(root);
         return ui;
     }
 

@@ -144,37 +144,6 @@ public class CurrencyTests : IDisposable
     }
 
     [Fact]
-    public void A_guide_waiver_skips_only_the_next_cost_of_its_currency()
-    {
-        Assets.ChangeFinancial(BonusType.Gold, 100, MoneyMethods.GM);
-        Assets.ChangeFinancial(BonusType.Wood, 20, MoneyMethods.GM);
-        PlayerAssetsManager.WaiveNextCost(BonusType.Gold);
-
-        Assert.Equal(PlayerAssetsManager.WaivedBalance, Assets.GetFinancial(BonusType.Gold));
-        Assert.Equal(20, Assets.GetFinancial(BonusType.Wood));
-
-        // Unrelated changes go through while the waiver waits.
-        Assert.Equal(15, Assets.ChangeFinancial(BonusType.Wood, -5, MoneyMethods.建筑升级));
-        Assert.Equal(150, Assets.ChangeFinancial(BonusType.Gold, 50, MoneyMethods.结算));
-        Assert.True(PlayerAssetsManager.Cheating);
-
-        // The named cost is waived once.
-        Assert.Equal(150, Assets.ChangeFinancial(BonusType.Gold, -60, MoneyMethods.士兵升级));
-        Assert.False(PlayerAssetsManager.Cheating);
-        Assert.Equal(150, Assets.GetFinancial(BonusType.Gold));
-        Assert.Equal(90, Assets.ChangeFinancial(BonusType.Gold, -60, MoneyMethods.士兵升级));
-    }
-
-    [Fact]
-    public void A_waiver_left_unused_is_dropped_when_the_step_ends()
-    {
-        PlayerAssetsManager.WaiveNextCost(BonusType.Diamond);
-        PlayerAssetsManager.ClearWaiver();
-        Assert.Equal(0, Assets.GetFinancial(BonusType.Diamond));
-        Assert.Equal(-1, Assets.ChangeFinancial(BonusType.Diamond, -10, MoneyMethods.商店消耗钻石));
-    }
-
-    [Fact]
     public void A_damaged_negative_record_reads_as_zero()
     {
         ServerPlayerPrefs.SetInt(PlayerAssetsManager.PrefsWood, -40);
