@@ -244,6 +244,13 @@ public sealed class ExpeditionSceneGuide : IBattleTutorial
             _markerClock = 0;
             foreach (var m in _markers.ToList()) m.Poll();
         }
+        // The enemy's counter-march, well on its way, is the moment to show the skill.
+        if (_battle != null && IsSoldierPathOver() && _battle.Units.Any(u => u.GetCurrentPathPercent() is >= 0.6f and < 0.65f))
+        {
+            BusHandler.ExecuteEvent(EventName.SkillTimeState, true);
+            OnShowCurrent(26);
+            ShowSkillPanel?.Invoke(true);
+        }
         int shown = ShownPanel;
         if (shown < 0 || GuidePanels.Of(shown).AutoSeconds <= 0) { _autoStep = -1; return; }
         if (_autoStep != shown) { _autoStep = shown; _autoLeft = GuidePanels.Of(shown).AutoSeconds; }

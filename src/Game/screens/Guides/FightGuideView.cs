@@ -5,6 +5,7 @@ using Engine.Tweening;
 using Engine.UI;
 using Expedition;
 using Game.Battle;
+using Game.Battle.Views;
 using Game.BattleHeroes;
 using Game.Core;
 using Game.Data;
@@ -39,8 +40,33 @@ public sealed class FightGuideView : Behaviour
     {
         var battle = mgr.Battle;
         if (battle == null) return;
+        // Before a branch battle its two heroes speak; the battle (and its tutorial) waits for them.
+        if (battle.Setup.Type == SectionType.Branch
+            && Assets.Scripts.Expedition.ExpeditionConfig.csvBranchPlotDatas.TryGetValue(battle.Setup.Level, out var plot))
+        {
+            var box = UI.Plot.StoryBox.ShowBranch(plot);
+            if (!box.GetIsOver())
+            {
+                mgr.OnPauseGame();
+                var start = AttachTutorial(mgr, root, battle, show: false);
+                mgr.StartCoroutine(AfterDialogue(box, () => { mgr.OnContinue(); start?.Invoke(); }));
+                return;
+            }
+        }
+        AttachTutorial(mgr, root, battle, show: true);
+    }
+
+    static System.Collections.IEnumerator AfterDialogue(UI.Plot.BaseDialogueManager box, Action then)
+    {
+        while (!box.GetIsOver()) yield return null;
+        then();
+    }
+
+    /// <summary>Sets up the battle's tutorial; returns how to show its first panel (shown now with <paramref name="show"/>), or null when unguided.</summary>
+    static Action? AttachTutorial(ExpeditionSceneMgr mgr, GameObject root, ExpeditionBattle battle, bool show)
+    {
         int first = FirstStep(battle);
-        if (first < 0) return;
+        if (first < 0) return null;
         var guide = new ExpeditionSceneGuide(battle);
         battle.Tutorial = guide;
         AddMarkers(guide, battle);
@@ -67,7 +93,10 @@ public sealed class FightGuideView : Behaviour
         view.Battle = battle;
         view.Manager = mgr;
         view.Build();
-        guide.OnShowCurrent(first);
+        // The buildings are named in the log before a tutorial that holds the start back lets the fight begin.
+        if (!battle.IsStarted) Log.Info(BattleProbe.StartLine(battle));
+        if (show) guide.OnShowCurrent(first);
+        return () => guide.OnShowCurrent(first);
     }
 
     /// <summary>The first step of the battle's sequence, or -1 when it plays unguided.</summary>
@@ -163,7 +192,7 @@ public sealed class FightGuideView : Behaviour
     void Show(int step)
     {
         _root.GameObject.SetActive(step >= 0);
-        if (step < 0) return;
+        if (step < 0) { Log.Info(PanelPrefix + "none"); return; }
         var p = GuidePanels.Of(step);
         _title.Value = p.Title;
         _text.Value = p.Text;
@@ -177,7 +206,18 @@ public sealed class FightGuideView : Behaviour
         LayoutRebuilder.RebuildAll();
         Log.Info(PanelPrefix + step + " " + p.Title);
         if (p.HasButton) StartCoroutine(LogButtons());
+        else if (GameObject.Find("SkillBarUI") is { } skills && step == 26)
+            Log.Info(ScreenProbe.ButtonsLine("技能栏", new[] { skills }) + SkillCards(skills));
     }
+
+    /// <summary>The skill cards are dragged, not pressed: their places, in the probe's form.</summary>
+    static string SkillCards(GameObject bar) => string.Concat(bar.Transform.Children
+        .Where(c => c.GameObject.Name.StartsWith("skill", StringComparison.Ordinal) && c.GameObject.ActiveInHierarchy && c.GameObject.RectTransform != null)
+        .Select((c, i) =>
+        {
+            var r = Canvas.ScreenRectOf(c.GameObject.RectTransform!);
+            return FormattableString.Invariant($"{(i == 0 ? " " : "; ")}{c.GameObject.Name}@{MathF.Round(r.X)},{MathF.Round(r.Y)},{MathF.Round(r.Width)},{MathF.Round(r.Height)}");
+        }));
 
     void Hold(bool on)
     {

@@ -76,6 +76,7 @@ namespace UI.Guide
         public void StartGuide() => GameObject.SetActive(true);
         public void StopGuide()
         {
+            if (GameObject.ActiveSelf) Log.Info(OpenLine + "none");
             Unhook();
             _target = null;
             GameObject.SetActive(false);
