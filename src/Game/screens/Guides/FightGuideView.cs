@@ -151,7 +151,7 @@ public sealed class FightGuideView : Behaviour
         _title.RectTransform.Pivot = new Vector2(0.5f, 1); _title.RectTransform.SizeDelta = new Vector2(-40, 70);
         _title.RectTransform.AnchoredPosition = new Vector2(0, -18);
         _text = UiStyle.Label("文字", _box, "", UiStyle.BodySize, UiStyle.Cream);
-        _text.RectTransform.Stretch(40, 40, 90, 130);
+        _text.RectTransform.Stretch(40, 40, 130, 90);
         _button = UiStyle.Button("继续", _box, GuidePanels.Continue, primary: true, 300, 100, 0, -110);
         _button.OnClick.AddListener(() => { if (Guide.ShownPanel is var s and >= 0) Guide.OnNextGuide(s); });
         _root.GameObject.SetActive(false);
@@ -202,7 +202,7 @@ public sealed class FightGuideView : Behaviour
         _veil.GameObject.SetActive(p.HasButton);
         _box.SizeDelta = new Vector2(900, p.HasButton ? 360 : 230);
         _box.AnchoredPosition = new Vector2(0, p.HasButton ? -420 : -560);
-        _text.RectTransform.Stretch(40, 40, 90, p.HasButton ? 130 : 20);
+        _text.RectTransform.Stretch(40, 40, p.HasButton ? 130 : 20, 90);
         LayoutRebuilder.RebuildAll();
         Log.Info(PanelPrefix + step + " " + p.Title);
         if (p.HasButton) StartCoroutine(LogButtons());

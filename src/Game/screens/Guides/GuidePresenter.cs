@@ -64,10 +64,11 @@ namespace UI.Guide
             p.text = UiStyle.Label("文字", p.textContainer, "", UiStyle.BodySize, UiStyle.Cream);
             p.text.RectTransform.Stretch(36, 36, 16, 16);
             p.text.RaycastTarget = false;
-            p.hand = UiStyle.Rect("手", p._root, 90, 120);
+            p.hand = UiStyle.Rect("手", p._root, 120, 90);
             var hand = p.hand.GameObject.AddComponent<Image>();
-            hand.Sprite = SpriteFactory.Arrow(90, 120, UiStyle.Gold, UiStyle.GoldDark);
+            hand.Sprite = SpriteFactory.Arrow(120, 90, UiStyle.Gold, UiStyle.GoldDark);
             hand.RaycastTarget = false;
+            p.hand.LocalRotation = -90; // the arrow points down at the hole
             p.hand.GameObject.AddComponent<HandMove>();
             canvas.GameObject.SetActive(false);
             return p;
@@ -177,7 +178,7 @@ namespace UI.Guide
             Set(_block[1], cx, cy - hh - far / 2, far * 2, far);
             Set(_block[2], cx - hw - far / 2, cy, far, 2 * hh);
             Set(_block[3], cx + hw + far / 2, cy, far, 2 * hh);
-            hand.GetComponent<HandMove>()!.Anchor = new Vector2(cx + r * 0.4f, cy + r + 70);
+            hand.GetComponent<HandMove>()!.Anchor = new Vector2(cx, cy + r + 80);
         }
 
         static void Set(RectTransform rt, float x, float y, float w, float h)

@@ -159,7 +159,7 @@ namespace UI.Plot
             UiStyle.Sliced(box, UiStyle.PanelSprite).RaycastTarget = false;
             line = UiStyle.Label("台词", box, "", UiStyle.BodySize, UiStyle.Ink, TextAnchor.UpperLeft);
             line.RichText = true;
-            line.RectTransform.Stretch(50, 50, 70, 130);
+            line.RectTransform.Stretch(50, 50, 130, 50);
             next = UiStyle.Button(Continue, box, Continue, primary: true, 280, 100, 330, -120);
             return root;
         }

@@ -250,10 +250,18 @@ public class BattleTutorialTests
     }
 
     [Fact]
-    public void The_first_branch_battle_waits_for_its_two_panels_and_then_starts()
+    public void The_first_branch_battle_waits_for_its_heroes_exchange_and_its_two_panels_and_then_starts()
     {
         using var r = new GuidedRoad(8);
         r.Road.Enter(1, SectionType.Branch, null);
+        // The two heroes speak first; the tutorial waits for them.
+        var talk = GameObject.Find(UI.Plot.StoryBox.BranchName)!.GetComponent<UI.Plot.BranchDialoguePlotManager>()!;
+        Assert.Equal(0, r.Guide.Index);
+        Assert.True(ExpeditionSceneMgr.Instance!.isPauseGame);
+        r.Road.Press(talk.button_Continue!);
+        r.Road.Press(talk.button_Continue!);
+        Assert.True(talk.GetIsOver());
+        r.Road.Host.Step(2);
         Assert.Equal(31, r.Guide.Index);
         r.Road.Host.Run(4);
         Assert.False(r.Battle.IsStarted);
