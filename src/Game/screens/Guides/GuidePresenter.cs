@@ -42,7 +42,7 @@ namespace UI.Guide
             {
                 var d = UiStyle.Rect("遮罩" + i, p._root, 10, 10);
                 var img = d.GameObject.AddComponent<Image>();
-                img.Color = new Color(0, 0, 0, 0.66f);
+                img.Color = new Color(0, 0, 0, 0.8f);
                 img.RaycastTarget = false;
                 p._dim[i] = d;
             }

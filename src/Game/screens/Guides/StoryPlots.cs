@@ -152,7 +152,7 @@ namespace UI.Plot
         static RectTransform Frame(Transform parent, string name, out Text line, out Button next)
         {
             var root = UiStyle.Fill(name, parent);
-            UiStyle.Overlay(root, 0.45f);
+            UiStyle.Overlay(root, 0.6f);
             var box = UiStyle.Rect("对话框", root, 1000, 380);
             box.AnchorMin = box.AnchorMax = new System.Numerics.Vector2(0.5f, 0);
             box.AnchoredPosition = new System.Numerics.Vector2(0, 520);
