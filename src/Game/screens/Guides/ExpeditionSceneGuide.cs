@@ -179,12 +179,17 @@ public sealed class ExpeditionSceneGuide : IBattleTutorial
 
     void OnBuildDead()
     {
+        // A marker that fires once the sequence is over finds nothing to move.
+        if (index < 0) return;
         if (index == 28) { Report(); OnShowCurrent(29); }
         else if (index == 25) { Report(); BusHandler.ExecuteEvent(EventName.士兵主动出击事件); heroguideOver = true; }
         else OnNextGuide(index);
     }
 
-    void OnBuildUp() => OnNextGuide(index);
+    void OnBuildUp()
+    {
+        if (index >= 0) OnNextGuide(index);
+    }
 
     void OnBuildHp()
     {

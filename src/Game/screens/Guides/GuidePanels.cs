@@ -55,14 +55,14 @@ public static class GuidePanels
     public static GuidePanel Of(int step) => All[step];
 
     /// <summary>
-    /// The markers of each guided map: which building raises which battle event once. The third map's
-    /// marker is its template's own ("BuildDeadTrigger").
+    /// The markers of each guided map: which building raises which battle event once. The third
+    /// and fourth maps' building-lost markers are their templates' own ("BuildDeadTrigger").
     /// </summary>
     public static IReadOnlyList<(string Build, BattleGuideTrigger.TriggerType Kind)> MarkersOf(int level) => level switch
     {
         1 => new[] { ("N1", BattleGuideTrigger.TriggerType.建筑死亡), ("E1", BattleGuideTrigger.TriggerType.建筑死亡) },
         2 => new[] { ("P1", BattleGuideTrigger.TriggerType.建筑升级) },
-        4 => new[] { ("E1", BattleGuideTrigger.TriggerType.建筑血量), ("E1", BattleGuideTrigger.TriggerType.建筑死亡) },
+        4 => new[] { ("E1", BattleGuideTrigger.TriggerType.建筑血量) },
         _ => Array.Empty<(string, BattleGuideTrigger.TriggerType)>(),
     };
 }

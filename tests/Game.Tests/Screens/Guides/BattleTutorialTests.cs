@@ -250,6 +250,30 @@ public class BattleTutorialTests
     }
 
     [Fact]
+    public void In_the_fourth_guided_battle_the_lent_hero_takes_the_grey_camp_by_itself_and_the_end_records_the_battle()
+    {
+        using var r = new GuidedRoad(4);
+        ExpeditionManager.PlayerFirstExpeditionFight = ExpeditionManager.PlayerSecondExpeditionFight = ExpeditionManager.PlayerThreeExpeditionFight = false;
+        r.Road.Enter(4, SectionType.Main, null);
+        Assert.Equal(27, r.Guide.Index);
+        Assert.False(r.Battle.IsStarted); // the tutorial starts the fight
+        r.PressPanel();
+        Assert.Equal(28, r.Guide.Index);
+        r.PressPanel();
+        Assert.False(r.Guide.CanOperate);
+        Assert.True(r.Road.Host.RunUntil(() => r.Guide.Index == 29, 60 * 30), "N1: " + r.Build("N1"));
+        r.PressPanel();
+        Assert.True(r.Battle.IsStarted);
+        Assert.True(r.Guide.CanOperate);
+        r.Battle.OnCompleteGame(true);
+        r.Road.Host.Run(1.3);
+        Assert.Equal(30, r.Guide.Index);
+        r.PressPanel();
+        Assert.False(ExpeditionManager.PlayerFourExpeditionFight);
+        Assert.Equal(1, ServerPlayerPrefs.GetInt("GuideStep_17", 0));
+    }
+
+    [Fact]
     public void The_first_branch_battle_waits_for_its_heroes_exchange_and_its_two_panels_and_then_starts()
     {
         using var r = new GuidedRoad(8);
