@@ -253,6 +253,20 @@ public class RoadWalkTests
         Fight(w, 3, "section3");
         ClaimPlain(w, "section3");
         AtHub(w, 4, "hub-back");
+        PressPlay(w);
+        Fight(w, 4, "section4");
+        ClaimPlain(w, "section4");
+        // From level 5 the claim shows what was won before the map comes back.
+        if (w.Log.WaitFor(() => w.Log.Top == "RewardPopup" && w.Log.Buttons.ContainsKey("RewardPopup"), TimeSpan.FromSeconds(3)))
+        {
+            w.Shot("section4-rewards");
+            w.PressAndClose("RewardPopup", "领取");
+        }
+        // The chapter map at level 5 (its first-pay offer may come up over it).
+        w.Expect(() => w.Log.Scene == Hub && w.Log.Buttons.ContainsKey(Hub) && w.Log.Find(Hub, "第5关") != null,
+            () => "not on the hub's chapter map at level 5");
+        Thread.Sleep(800);
+        w.Shot("hub-level5");
     }
 
     /// <summary>
