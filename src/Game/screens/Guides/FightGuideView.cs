@@ -180,7 +180,8 @@ public sealed class FightGuideView : Behaviour
             _shownFor = 0;
             Show(shown);
         }
-        else _shownFor += Time.UnscaledDeltaTime;
+        // The black cover takes presses: a panel's time to its button counts once the cover is gone.
+        else if (Manager is not { CoverAlpha: > 0 }) _shownFor += Time.UnscaledDeltaTime;
         if (shown >= 0 && GuidePanels.Of(shown).HasButton)
             _button.Interactable = _shownFor >= ButtonDelay;
         if (shown >= 0) Place(GuidePanels.Of(shown));
@@ -235,8 +236,7 @@ public sealed class FightGuideView : Behaviour
 
     System.Collections.IEnumerator LogButtons()
     {
-        float until = ButtonDelay + 0.05f;
-        for (float t = 0; t < until; t += Time.UnscaledDeltaTime) yield return null;
+        while (_shownFor < ButtonDelay + 0.05f) yield return null;
         Log.Info(ScreenProbe.ButtonsLine("ExpeditionFightGuide", new[] { GameObject }));
     }
 

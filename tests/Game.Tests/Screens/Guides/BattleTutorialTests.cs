@@ -126,6 +126,13 @@ public class BattleTutorialTests
         GameEvent.Base.EventHandler.ExecuteEvent(ExpeditionSceneGuide.建筑死亡);
         Assert.True(third.IsSoldierPathOver());
         third.Destroy();
+        // A marker firing after its sequence has ended moves nothing (there is no panel -1 to hide).
+        var over = At(32);
+        over.OnNextGuide(32);
+        GameEvent.Base.EventHandler.ExecuteEvent(ExpeditionSceneGuide.建筑死亡);
+        GameEvent.Base.EventHandler.ExecuteEvent(ExpeditionSceneGuide.建筑升级);
+        Assert.Equal(-1, over.Index);
+        over.Destroy();
         // After it is gone the events reach nothing.
         GameEvent.Base.EventHandler.ExecuteEvent(ExpeditionSceneGuide.建筑死亡);
         Assert.Equal(25, third.Index);
