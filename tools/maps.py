@@ -437,6 +437,23 @@ def assign(L, o, table, row):
         counts[letter] = counts.get(letter, 0) + 1
         n.name = f"{letter}{counts[letter]}"
 
+    if row["prefab"] == "main_level1":
+        # the first guided battle is fought by drags alone: the player's camp is big enough that one
+        # send takes the empty grey camp in front of it, and the next one holds a small garrison
+        for n in L.nodes:
+            if n.name == "P1":
+                n.level = 3
+            if n.name in ("N1", "N3"):
+                n.extra["startSoldier"] = {"N1": 0, "N3": 10}[n.name]
+
+    if row["prefab"] == "main_level4":
+        # the fourth guided battle: when the lent hero arrives, the player's camp marches on the grey camp
+        # in front of it by itself; taking it (the tutorial watches it) starts the fight
+        by_name = {n.name: n for n in L.nodes}
+        by_name["P1"].extra["BuildAttackGuide"] = {"attack": "N1"}
+        by_name["N1"].extra["BuildDeadTrigger"] = True
+        by_name["N1"].extra["startSoldier"] = 8
+
     if row["prefab"] == "main_level3":
         # the third guided battle: the tutorial watches the enemy's front building; once the
         # player has taken it, the enemy's home strikes back at it along their road

@@ -56,6 +56,10 @@ public static class GameServices
         Game.Battle.ExpeditionSceneMgr.ArenaTimes = () => Game.Arena.ArenaMatchingInfoManager.ArenaTimes;
         Game.Battle.ExpeditionSceneMgr.Attach = Game.BattleHeroes.Views.BattleHeroesScene.Attach;
         Game.Battle.ExpeditionSceneMgr.Attach += Game.BattleHeroes.Views.BlessingScene.Attach;
+        Game.Battle.ExpeditionSceneMgr.Attach += UI.Guide.GameGuides.FightGuideView.Attach;
+        UI.Military.MilitaryPanelServices.GuidedFree = UI.Guide.GameGuides.GuidesSetMgr.IsGuidedFree;
+        UI.Military.MilitaryPanelServices.SetGuideShown = (id, shown) => UI.Guide.GuideManager.Instance?.SetShown(id, shown);
+        Game.Data.EconomyServices.GuideShowing = () => UI.Guide.GuideManager.Instance is { ShowingGuideStep: > 0 };
         Game.BattleHeroes.SkillAIManager.Install();
         Game.Battle.Views.BattlePopups.RewardName = BonusUtils.ShowName;
         // The result screen counts defeats for the first-purchase offer and settles arena fights on the server.

@@ -38,6 +38,9 @@ public sealed class GameLogProbe
     public string? Scene;
     public int BattleLevel;
     public string? BattleOver;
+    /// <summary>The battle tutorial's panel on screen ("15 滑动派遣士兵"), and the hub guide's focused control; null when none.</summary>
+    public string? GuidePanel, GuideStep;
+    public const string FightGuide = "ExpeditionFightGuide";
 
     public GameLogProbe(string dataDir, bool fromEnd = false)
     {
@@ -70,7 +73,7 @@ public sealed class GameLogProbe
         if (!m.Success) return;
         var text = m.Groups[1].Value;
         Lines.Add(text);
-        if (text.StartsWith("scene: ")) { Scene = text[7..]; BattleOver = null; }
+        if (text.StartsWith("scene: ")) { Scene = text[7..]; BattleOver = null; GuidePanel = GuideStep = null; }
         else if (text.StartsWith("popup open: ")) { Popups.Remove(text[12..]); Popups.Add(text[12..]); }
         else if (text.StartsWith("popup close: ")) Popups.Remove(text[13..]);
         else if (text.StartsWith("buttons of ")) TakeButtons(text[11..]);
@@ -82,6 +85,12 @@ public sealed class GameLogProbe
             if (p.Length == 2 && Builds.TryGetValue(p[0], out var b)) b.Camp = p[1];
         }
         else if (text.StartsWith("battle over: ")) BattleOver = text[13..];
+        else if (text.StartsWith("guide panel: "))
+        {
+            GuidePanel = text[13..] == "none" ? null : text[13..];
+            Buttons.Remove(FightGuide);
+        }
+        else if (text.StartsWith("guide step: ")) GuideStep = text[12..] == "none" ? null : text[12..].Split(' ')[0];
     }
 
     void TakeButtons(string rest)

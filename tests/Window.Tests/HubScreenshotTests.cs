@@ -20,7 +20,7 @@ public class HubScreenshotTests : IClassFixture<RenderFixture>
 
     public static TheoryData<string, int> Screens => new()
     {
-        { "map", 14 }, { "offline", 14 }, { "military", 14 }, { "military-locked", 3 }, { "arena", 14 }, { "settings", 14 }, { "branch", 26 }, { "chapter-one", 3 }, { "city", 7 },
+        { "map", 14 }, { "offline", 14 }, { "military", 14 }, { "military-locked", 3 }, { "arena", 14 }, { "settings", 14 }, { "branch", 26 }, { "chapter-one", 3 }, { "city", 7 }, { "story", 13 }, { "guide", 3 },
     };
 
     [GLTheory(RenderFixture.FontPath), MemberData(nameof(Screens))]
@@ -36,6 +36,10 @@ public class HubScreenshotTests : IClassFixture<RenderFixture>
             Game.GameServices.Compose(); // the game's wiring: its art catalogue draws the currencies
             ServerPlayerPrefs.SetInt("GameLevel", level);
             ServerPlayerPrefs.SetInt("BranchGameLevel", 3);
+            // A player past the hub guide's steps: none dims the screen drawn here.
+            // The guide's own screen: its first step, on the hero tab, after the second guided battle.
+            if (which == "guide") Game.Battle.ExpeditionManager.PlayerSecondExpeditionFight = false;
+            else for (int id = 1; id <= 57; id++) ServerPlayerPrefs.SetInt(UI.Guide.GuideManager.KeyOf(id), 1);
             // The maze stand-in opens only for a player whose location is unknown and who has not passed the maze.
             Engine.LocalPrefs.SetInt("IsPassCity", which == "city" ? 0 : 1);
             HubScene.Register();

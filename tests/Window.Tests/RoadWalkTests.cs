@@ -132,7 +132,10 @@ public class RoadWalkTests
         Assert.DoesNotContain(w.Log.Lines, l => l.StartsWith("popup open: 认证失败"));
     }
 
-    /// <summary>A guided battle or a section, played to a win by dragging from the player's buildings.</summary>
+    /// <summary>
+    /// A guided battle or a section, played to a win by dragging from the player's buildings; the tutorial's
+    /// panels are read and followed as they come (their button pressed, the drag or skill they ask for made).
+    /// </summary>
     static void Fight(Walk w, int level, string name)
     {
         w.Expect(() => w.Log.Scene == Battle && w.Log.BattleLevel == level && w.Log.Builds.Count > 0,
@@ -146,6 +149,7 @@ public class RoadWalkTests
         var until = DateTime.UtcNow + BattleTime;
         while (w.Log.BattleOver == null && DateTime.UtcNow < until)
         {
+            if (FollowPanel(w, name)) continue;
             player.Turn();
             if (!shotMid && player.Sends > 0)
             {
@@ -157,6 +161,45 @@ public class RoadWalkTests
             w.Log.WaitFor(() => w.Log.BattleOver != null, TimeSpan.FromMilliseconds(600));
         }
         Assert.True(w.Log.BattleOver == "win", $"battle {level} not won with {player.Sends} sends and {player.Upgrades} upgrades: {w.Log.BattleOver ?? "still going"}\n{w.Log.Tail()}");
+        // The guided battles end on a panel of their own before what follows.
+        var after = DateTime.UtcNow + TimeSpan.FromSeconds(6);
+        while (DateTime.UtcNow < after && w.Log.Scene == Battle && w.Log.Top == null)
+        {
+            if (FollowPanel(w, name)) continue;
+            Thread.Sleep(150);
+        }
+    }
+
+    /// <summary>Does what the tutorial's panel on screen asks; false when no panel asks anything now.</summary>
+    static bool FollowPanel(Walk w, string name)
+    {
+        w.Log.Poll();
+        if (w.Log.GuidePanel is not { } panel) return false;
+        int step = int.Parse(panel.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        if (w.Log.Buttons.TryGetValue(GameLogProbe.FightGuide, out var buttons) && buttons.FirstOrDefault(b => b.Label == "继续") is { } next)
+        {
+            w.Shot($"{name}-guide-{step}");
+            w.Log.Buttons.Remove(GameLogProbe.FightGuide);
+            w.X.Tap(next.Centre);
+            w.Log.WaitFor(() => w.Log.GuidePanel != panel, TimeSpan.FromSeconds(2));
+            return true;
+        }
+        var builds = w.Log.Builds;
+        switch (step)
+        {
+            case 25 when builds.TryGetValue("E1", out var to):
+                // The panel's rings: our camps, swept together, onto the flagged enemy camp.
+                w.Shot($"{name}-guide-{step}");
+                w.X.DragThrough(builds.Values.Where(b => b.Camp == "Player").Select(b => b.At).Append(to.At).ToList());
+                w.Log.WaitFor(() => w.Log.GuidePanel != panel, TimeSpan.FromSeconds(2));
+                return true;
+            case 26 when w.Log.Buttons.TryGetValue("技能栏", out var skills) && skills.Count > 0 && builds.TryGetValue("E2", out var enemy):
+                w.Shot($"{name}-guide-{step}");
+                w.X.Drag(skills[0].Centre, enemy.At, steps: 16, stepMs: 30);
+                w.Log.WaitFor(() => w.Log.GuidePanel != panel, TimeSpan.FromSeconds(2));
+                return true;
+        }
+        return false;
     }
 
     /// <summary>
@@ -208,7 +251,7 @@ public class RoadWalkTests
         w.PressAndClose(Result, "领取奖励");
     }
 
-    /// <summary>The hub is up with nothing over it, on the chapter map at the expected level.</summary>
+    /// <summary>The hub is up with nothing over it, on the chapter map at the expected level; a guide step on it is followed.</summary>
     static void AtHub(Walk w, int level, string name)
     {
         w.Expect(() => w.Log.Scene == Hub && w.Log.Buttons.ContainsKey(Hub) && w.Log.Find(Hub, $"第{level}关") != null,
@@ -216,6 +259,17 @@ public class RoadWalkTests
         w.Expect(() => w.Log.Top == null, () => $"the hub is covered by {w.Log.Top}");
         Thread.Sleep(800);
         w.Shot(name);
+        // The hub guide points at a control: the press goes through its hole, and the player comes back to the map.
+        w.Log.WaitFor(() => w.Log.GuideStep != null, TimeSpan.FromSeconds(1.5));
+        if (w.Log.GuideStep is not { } control) return;
+        Thread.Sleep(1100); // a step holds at least a second
+        w.Shot(name + "-guide-" + control);
+        w.X.Tap(w.Button(Hub, control).Centre);
+        w.Expect(() => w.Log.GuideStep == null, () => $"the guide step on {control} did not end on its press");
+        Thread.Sleep(600);
+        w.Shot(name + "-guide-done");
+        w.X.Tap(w.Button(Hub, "营地").Centre);
+        Thread.Sleep(800);
     }
 
     static void PressPlay(Walk w)
@@ -246,6 +300,20 @@ public class RoadWalkTests
         Fight(w, 3, "section3");
         ClaimPlain(w, "section3");
         AtHub(w, 4, "hub-back");
+        PressPlay(w);
+        Fight(w, 4, "section4");
+        ClaimPlain(w, "section4");
+        // From level 5 the claim shows what was won before the map comes back.
+        if (w.Log.WaitFor(() => w.Log.Top == "RewardPopup" && w.Log.Buttons.ContainsKey("RewardPopup"), TimeSpan.FromSeconds(3)))
+        {
+            w.Shot("section4-rewards");
+            w.PressAndClose("RewardPopup", "领取");
+        }
+        // The chapter map at level 5 (its first-pay offer may come up over it).
+        w.Expect(() => w.Log.Scene == Hub && w.Log.Buttons.ContainsKey(Hub) && w.Log.Find(Hub, "第5关") != null,
+            () => "not on the hub's chapter map at level 5");
+        Thread.Sleep(800);
+        w.Shot("hub-level5");
     }
 
     /// <summary>

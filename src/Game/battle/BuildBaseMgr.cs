@@ -197,8 +197,8 @@ public partial class BuildBaseMgr
         }
         if (isstart)
         {
-            SoldierNum = m_SectionBuild_Data.limit;
-            buildHp = soldierPower * m_SectionBuild_Data.limit + MathF.Floor(heroPropertyData.Value1 * soldierPower);
+            SoldierNum = Math.Min(Template.startSoldier ?? m_SectionBuild_Data.limit, m_SectionBuild_Data.limit);
+            buildHp = soldierPower * SoldierNum + MathF.Floor(heroPropertyData.Value1 * soldierPower);
         }
         growthTime = m_SectionBuild_Data.recoveryspeed;
         debuff = m_SectionBuild_Data.debuff;

@@ -119,6 +119,8 @@ public sealed class ExpeditionSceneMgr : Behaviour
 
     public void OnShowAndHideSkillPanel(bool show) => SkillPanelShown = show;
     public void OnShowAndHideHeroPanel(bool show) => HeroPanelShown = show;
+    /// <summary>The tutorial's last panel ends its battle: the result screen opens as for a win.</summary>
+    public void ResultDueFromGuide(bool win) => ResultDue?.Invoke(win);
 
     // ---- the black cover between the first guided battles ----
 

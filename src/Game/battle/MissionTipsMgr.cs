@@ -65,6 +65,8 @@ public sealed class MissionTipsMgr
             return;
         }
         if (m_cfg_section.SectionType == SectionType.PVP) { RaiseGameStart(); return; }
+        // The first branch battle's tutorial starts it once its panels are read.
+        if (m_cfg_section.SectionType == SectionType.Branch && _battle.Tutorial != null) return;
         if (BannerShownAt != null) return;
         m_SectionName = m_cfg_section.chaptername + ":关卡" + m_cfg_section.levelid;
         m_Des = GoalText();
@@ -80,6 +82,9 @@ public sealed class MissionTipsMgr
         m_Des_Complete = m_Des;
         RaiseGameStart();
     }
+
+    /// <summary>The tutorial's "OnGameStart": the guided fight begins.</summary>
+    public void StartGuided() => RaiseGameStart();
 
     void RaiseGameStart()
     {

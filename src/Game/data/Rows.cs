@@ -124,6 +124,7 @@ public class BranchPlotData
 
 public class MainPlotData
 {
+    public const string KeyColor = "<color=#FF3131>";
     public int ID;
     public string name;
     public List<string> plots = new();
@@ -134,16 +135,16 @@ public class MainPlotData
         name = Cell.Text(row, "name");
         foreach (var col in new[] { "plot1", "plot2" })
         {
-            // Each "@" in a line takes the next key word of the line's key column.
+            // Each "@" in a line marks where the next key word of the line's key column goes, in red.
             var line = Cell.Text(row, col);
             var keys = Cell.Text(row, col + "_key");
             var words = keys.Length == 0 ? Array.Empty<string>() : keys.Split('|');
+            var pieces = line.Split('@');
             var sb = new System.Text.StringBuilder();
-            int k = 0;
-            foreach (char c in line)
+            for (int j = 0; j < pieces.Length; j++)
             {
-                if (c == '@' && k < words.Length) sb.Append(words[k++]);
-                else sb.Append(c);
+                sb.Append(pieces[j]);
+                if (j < words.Length) sb.Append(KeyColor).Append(words[j]).Append("</color>");
             }
             plots.Add(sb.ToString());
         }

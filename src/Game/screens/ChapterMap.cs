@@ -51,8 +51,25 @@ public sealed class PanelMain : Behaviour
         foreach (var c in chapters) c.InitSeciton();
         if (levelText != null) levelText.Value = data == null ? "" : "第" + data.levelid + "关";
         if (data != null) SoundControl.Instance.PlayBGM(data.chapterid % 2 == 1 ? "bgm1" : "bgm2");
-        ShowChapter(maxChapter);
+        CheckDisplayMainDialoguePlot();
     }
+
+    /// <summary>The first visit in a new chapter plays its story over the chapter just finished; its first press pages on.</summary>
+    void CheckDisplayMainDialoguePlot()
+    {
+        int level = ValueControl.GameLevel, show = maxChapter;
+        if (level > 1 && level <= 119 && !UI.Plot.MainDialoguePlotManager.GetDisplayMainPlot(maxChapter)
+            && ExpeditionConfig.GetSection(level - 1, SectionType.Main) is { } previous && previous.chapterid != maxChapter
+            && UI.Plot.MainDialoguePlotManager.RowOf(maxChapter) is { } row)
+        {
+            show = maxChapter - 1;
+            Story = UI.Plot.StoryBox.ShowMain(Transform.Parent ?? Transform, row, ChangeChpater);
+        }
+        ShowChapter(show);
+    }
+
+    /// <summary>The chapter story playing over the map, if any.</summary>
+    public UI.Plot.MainDialoguePlotManager? Story { get; private set; }
 
     protected override void Start()
     {

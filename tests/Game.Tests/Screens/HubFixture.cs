@@ -29,11 +29,14 @@ public sealed class HubFixture : IDisposable
     public bool AdWatched = true;
     public readonly List<string> Ads = new();
 
-    public HubFixture(int level = 3, bool passedCity = true)
+    /// <param name="guidesDone">the hub tutorial's steps are all behind the player, so no step dims the hub</param>
+    public HubFixture(int level = 3, bool passedCity = true, bool guidesDone = true)
     {
         Screen.Width = 540; Screen.Height = 960;
         InputSystem.EnsureRegistered();
         ServerPlayerPrefs.SetInt("GameLevel", level);
+        if (guidesDone)
+            for (int id = 1; id <= 57; id++) ServerPlayerPrefs.SetInt(UI.Guide.GuideManager.KeyOf(id), 1);
         LocalPrefs.SetInt("IsPassCity", passedCity ? 1 : 0);
         _oldEntry = BattleEntry.Current;
         BattleEntry.Current = Battle;

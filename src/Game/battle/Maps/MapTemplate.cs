@@ -24,6 +24,7 @@ namespace Game.Battle.Maps;
 ///       "m_box_hight": 2,                  // optional, default 2
 ///       "BuildDeadTrigger": true,          // optional tutorial marker, default absent
 ///       "staticOccupy": true,              // optional: a StaticOccupyBuildMgr (not a turret or empty point), default false
+///       "startSoldier": 8,                 // optional garrison at the start, default the level's capacity
 ///       "BuildAttackGuide": { "attack": "E1" },  // optional tutorial attack, by building name
 ///       "m_NearbyBuild": [ { "m_Pos": "N1", "m_Path": "P1-N1" } ] }  // one entry per road
 ///   ],
@@ -83,6 +84,8 @@ public partial class MapBuild
     public bool BuildDeadTrigger;
     /// <summary>The building is a <see cref="StaticOccupyBuildMgr"/>.</summary>
     public bool staticOccupy;
+    /// <summary>A guided map's garrison at the start, below the level's capacity; none: full.</summary>
+    public int? startSoldier;
     public MapAttackGuide? BuildAttackGuide;
 
     public override string ToString() => name;

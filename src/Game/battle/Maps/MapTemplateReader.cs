@@ -43,6 +43,7 @@ public sealed partial class MapTemplateFile
         public float m_box_hight = 2f;
         public bool BuildDeadTrigger;
         public bool staticOccupy;
+        public int? startSoldier;
         public AttackGuide? BuildAttackGuide;
         public List<PathInfo>? m_NearbyBuild;
     }
@@ -156,6 +157,7 @@ public static partial class MapTemplates
                     m_box_hight = Finite(f.m_box_hight, where + ".m_box_hight"),
                     BuildDeadTrigger = f.BuildDeadTrigger,
                     staticOccupy = f.staticOccupy,
+                    startSoldier = f.startSoldier is < 0 ? throw Fault(where + ".startSoldier 不能为负") : f.startSoldier,
                 });
             }
             // names resolve once every building is known: roads and guides point forwards too

@@ -191,8 +191,11 @@ public static class MilitaryManager
 
     // ---- the upgrade cycle, as the upgrade screens drive it ----
 
-    /// <summary>A normal upgrade: pays the next level's cost and raises the level.</summary>
-    public static MilitaryUpgradeResult TryUpgrade(MilitaryKind kind)
+    /// <summary>
+    /// A normal upgrade: pays the next level's cost and raises the level. The hub guide's upgrade step
+    /// passes <paramref name="guidedFree"/>: that one press costs nothing, and nothing else is waived.
+    /// </summary>
+    public static MilitaryUpgradeResult TryUpgrade(MilitaryKind kind, bool guidedFree = false)
     {
         Require(kind);
         if (!IsUnlock(kind)) return MilitaryUpgradeResult.Locked;
@@ -200,8 +203,11 @@ public static class MilitaryManager
         if (IsBreakThroughPending(kind)) return MilitaryUpgradeResult.NeedBreakThrough;
         int cost = GetUpLevelCost(kind);
         var assets = PlayerAssetsManager.Instance;
-        if (assets.GetFinancial(UpgradeCurrency(kind)) < cost) return MilitaryUpgradeResult.NotEnough;
-        if (assets.ChangeFinancial(UpgradeCurrency(kind), -cost, UpgradeReason(kind)) < 0) return MilitaryUpgradeResult.NotEnough;
+        if (!guidedFree)
+        {
+            if (assets.GetFinancial(UpgradeCurrency(kind)) < cost) return MilitaryUpgradeResult.NotEnough;
+            if (assets.ChangeFinancial(UpgradeCurrency(kind), -cost, UpgradeReason(kind)) < 0) return MilitaryUpgradeResult.NotEnough;
+        }
         LevelUp(kind, false);
         return MilitaryUpgradeResult.Done;
     }

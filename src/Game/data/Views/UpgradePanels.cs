@@ -21,6 +21,8 @@ namespace UI.Military
         public static Action<int>? SetTopPanelState { get; set; }
         /// <summary>Marks a guide step as shown.</summary>
         public static Action<int, bool>? SetGuideShown { get; set; }
+        /// <summary>Whether the hub guide is showing one of these steps: its upgrade press is then free.</summary>
+        public static Func<int[], bool>? GuidedFree { get; set; }
         /// <summary>Opens the level-up or awakening result popup.</summary>
         public static Action<MilitaryKind, HeroLevel, HeroLevel> ShowUpLevelOrUpgrade { get; set; } =
             (kind, oldLevel, newLevel) => UI.Common.DialogUtils.ShowUpLevelOrUpgrade(kind, oldLevel, newLevel);
@@ -204,20 +206,22 @@ namespace UI.Military
             _count++;
             EconomyServices.AddTaskStage(TaskCounter);
             var steps = GuideSteps;
+            // Asked before the press marks its step done: the step on screen is the one that makes it free.
+            bool guidedFree = MilitaryPanelServices.GuidedFree?.Invoke(steps) ?? false;
             MilitaryPanelServices.SetGuideShown?.Invoke(steps[Math.Min(_count, steps.Length) - 1], true);
 
             var lv = MilitaryManager.GetLevel(kind);
             // A locked, maxed or breakthrough-bound kind has nothing to buy: no currency popup for it.
             if (!MilitaryManager.IsUnlock(kind) || MilitaryManager.IsMaxLevel(kind, lv) || MilitaryManager.IsBreakThroughPending(kind)) return;
             var currency = MilitaryManager.UpgradeCurrency(kind);
-            if (PlayerAssetsManager.Instance.GetFinancial(currency) < MilitaryManager.GetUpLevelCost(kind))
+            if (!guidedFree && PlayerAssetsManager.Instance.GetFinancial(currency) < MilitaryManager.GetUpLevelCost(kind))
             {
                 看广告获取资源弹窗.ShowCurrency(currency);
                 return;
             }
             var old = MilitaryManager.GetLevel(kind);
             // The manager refuses a locked, maxed or breakthrough-bound kind, and a cost it could not charge.
-            if (MilitaryManager.TryUpgrade(kind) == MilitaryUpgradeResult.Done) AfterLevelUp(old, showPopup: false);
+            if (MilitaryManager.TryUpgrade(kind, guidedFree) == MilitaryUpgradeResult.Done) AfterLevelUp(old, showPopup: false);
         }
 
         /// <summary>Finishes a breakthrough whose timer ran out.</summary>

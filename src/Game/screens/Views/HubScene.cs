@@ -78,6 +78,7 @@ public static class HubScene
         collect.Transform.SetSiblingIndex(root.ChildCount - 1);
         gm.Transform.SetSiblingIndex(root.ChildCount - 1);
         tabs.initialSelection = MainTabs.Camp;
+        UI.Guide.HubGuides.Install(root);
         return ui;
     }
 

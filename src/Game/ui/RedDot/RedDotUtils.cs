@@ -178,7 +178,7 @@ namespace UI
             for (int i = 1; i <= section.chapterid; i++)
             {
                 var chapter = ExpeditionConfig.GetMainPlotChapterData(i);
-                if (chapter != null && ServerPlayerPrefs.GetInt("ppk.mpmr" + chapter.chapterName, 0) == 0) return true;
+                if (chapter != null && !MainPlotRewards.IsClaimed(chapter)) return true;
             }
             return false;
         }

@@ -1,0 +1,48 @@
+using Engine;
+using UI.Guide.GameGuides;
+
+namespace UI.Guide
+{
+    /// <summary>
+    /// Puts the hub tutorial into a freshly built hub: the manager with its 57 steps, the presenter, and the
+    /// triggers on the hub's controls, found by their stable names. Controls other screens build later
+    /// (the hero cards, the upgrade cards) take their triggers from those screens.
+    /// </summary>
+    public static class HubGuides
+    {
+        /// <summary>Control name → the steps that point at it.</summary>
+        public static readonly (string Control, GuideId[] Steps)[] Placements =
+        {
+            ("武将", new[] { GuideId.武将界面, GuideId.武将界面_抽奖 }),
+            ("商城", new[] { GuideId.商店界面 }),
+            ("军事", new[] { GuideId.军事 }),
+            ("竞技", new[] { GuideId.竞技场解锁 }),
+            ("开战按钮", new[] { GuideId.选择挑战, GuideId.开始挑战, GuideId.选择挑战_抽奖, GuideId.开始挑战_抽奖, GuideId.选择挑战_军事, GuideId.开始挑战_军事 }),
+            ("群雄逐鹿", new[] { GuideId.支线解锁 }),
+            ("一统天下", new[] { GuideId.天下_入口按钮 }),
+        };
+
+        public static GuideManager Install(Transform hubRoot)
+        {
+            var manager = new GameObject("GuideManager").AddComponent<GuideManager>();
+            manager.presenter = GuidePresenter.Build();
+            GuidesSetMgr.AddGuides(manager);
+            foreach (var (control, steps) in Placements)
+            {
+                var go = Find(hubRoot, control);
+                if (go == null) { Log.Warning("引导找不到控件 " + control); continue; }
+                foreach (var id in steps) GuideTrigger.On(go, id);
+            }
+            manager.Running = true;
+            return manager;
+        }
+
+        static GameObject? Find(Transform t, string name)
+        {
+            if (t.GameObject.Name == name && t.GameObject.GetComponent<Engine.UI.Button>() != null) return t.GameObject;
+            foreach (var c in t.Children)
+                if (Find(c, name) is { } hit) return hit;
+            return null;
+        }
+    }
+}

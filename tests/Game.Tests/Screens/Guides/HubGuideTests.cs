@@ -1,0 +1,285 @@
+using System.Collections;
+using Engine;
+using Engine.Hosting;
+using Engine.UI;
+using Game.Ui;
+using Statistics;
+using Entity;
+using Game.Battle;
+using Game.Data;
+using Game.Tests.Support;
+using Player;
+using Plugins.PrefUtils.Scripts;
+using UI.Guide;
+using UI.Guide.GameGuides;
+
+namespace Game.Tests.Screens.Guides;
+
+/// <summary>The hub tutorial's manager, presenter and steps on a small screen of their own.</summary>
+public class HubGuideTests
+{
+    sealed class Stage : IDisposable
+    {
+        public readonly SaveFixture Save = new();
+        public readonly GuideManager Manager;
+        public readonly Transform Root;
+        public Stage(bool running = true)
+        {
+            Screen.Width = 540; Screen.Height = 960;
+            Engine.Input.InputSystem.EnsureRegistered();
+            Root = GameObject.CreateUI("界面").AddComponent<Canvas>().Transform;
+            Manager = new GameObject("GuideManager").AddComponent<GuideManager>();
+            Manager.presenter = GuidePresenter.Build();
+            Manager.Running = running;
+        }
+        public Engine.Hosting.HeadlessHost Host => Save.Host;
+
+        public (Button Button, GuideTrigger Trigger) Control(string name, int id, float x = 0, float y = 0)
+        {
+            var b = UiStyle.Button(name, Root, name, primary: true, 300, 120, x, y);
+            var t = b.GameObject.AddComponent<GuideTrigger>();
+            t.SetValue(id);
+            return (b, t);
+        }
+
+        public void Step(int id, Func<bool>? need = null) =>
+            Manager.AddGuide(new FocusAndTextStep(id, "第" + id + "步", _ => need?.Invoke() ?? true));
+
+        public void Dispose() => Save.Dispose();
+    }
+
+    [Fact]
+    public void With_the_manager_stopped_nothing_shows_and_once_running_one_step_starts_a_frame_in_registration_order()
+    {
+        using var s = new Stage(running: false);
+        s.Step(1); s.Step(2);
+        s.Control("一", 1, 0, 300);
+        s.Control("二", 2, 0, -300);
+        s.Host.Run(0.5);
+        Assert.Equal(0, s.Manager.ShowingGuideStep);
+        s.Manager.Running = true;
+        s.Host.Step();
+        Assert.Equal(1, s.Manager.ShowingGuideStep);
+    }
+
+    [Fact]
+    public void A_press_in_the_hole_reaches_the_control_and_ends_the_step_after_its_first_second()
+    {
+        using var s = new Stage();
+        s.Step(3);
+        var (button, _) = s.Control("武将", 3, 0, -200);
+        var (other, _) = s.Control("别处", 99, 0, 500);
+        int pressed = 0, elsewhere = 0;
+        button.OnClick.AddListener(() => pressed++);
+        other.OnClick.AddListener(() => elsewhere++);
+        using var errors = LogExpect.Errors("没有找到id对应的引导");
+        s.Host.Run(0.3);
+        Assert.Equal(3, s.Manager.ShowingGuideStep);
+        Assert.True(s.Manager.presenter!.GameObject.ActiveSelf);
+        s.Host.Click(other.GameObject); // the dim takes it: nothing below hears it
+        Assert.Equal(0, elsewhere);
+        s.Host.Run(1.2);
+        Assert.True(s.Manager.presenter.TargetRadius > 0);
+        s.Host.Click(button.GameObject);
+        s.Host.Run(0.2);
+        Assert.Equal(1, pressed);
+        Assert.Equal(0, s.Manager.ShowingGuideStep);
+        Assert.True(s.Manager.HasShown(3));
+        Assert.False(s.Manager.presenter.GameObject.ActiveSelf);
+        Assert.Contains(errors.Logged, e => e.Contains("-2147483648")); // 99 names no step
+    }
+
+    [Fact]
+    public void A_trigger_on_a_hidden_control_waits_and_shows_once_its_control_is_shown()
+    {
+        using var s = new Stage();
+        s.Step(4);
+        var (button, _) = s.Control("查看", 4);
+        button.GameObject.SetActive(false);
+        s.Host.Run(0.5);
+        Assert.Equal(0, s.Manager.ShowingGuideStep);
+        button.GameObject.SetActive(true);
+        s.Host.Step(2);
+        Assert.Equal(4, s.Manager.ShowingGuideStep);
+    }
+
+    [Fact]
+    public void A_target_that_cannot_be_pointed_at_skips_its_step_with_an_error_and_leaves_the_screen_free()
+    {
+        using var errors = LogExpect.Errors("的目标不在界面上");
+        using var s = new Stage();
+        s.Step(5);
+        var go = new GameObject("不是界面");
+        go.AddComponent<GuideTrigger>().SetValue(5);
+        s.Host.Run(0.5);
+        Assert.Single(errors.Logged);
+        Assert.False(s.Manager.presenter!.GameObject.ActiveSelf);
+        Assert.Equal(0, s.Manager.ShowingGuideStep);
+        Assert.False(s.Manager.HasShown(5));
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    [InlineData(2, false)]
+    [InlineData("一", false)] // a damaged key reads as not done
+    public void A_step_is_done_only_when_its_key_holds_1(object stored, bool done)
+    {
+        using var s = new Stage();
+        s.Step(6);
+        if (stored is int i) ServerPlayerPrefs.SetInt("GuideStep_6", i); else ServerPlayerPrefs.SetString("GuideStep_6", (string)stored);
+        Assert.Equal(done, s.Manager.HasShown(6));
+    }
+
+    [Fact]
+    public void The_start_battle_step_is_never_recorded_by_the_manager_and_unmarking_the_shown_step_clears_it()
+    {
+        using var s = new Stage();
+        s.Step(10); s.Step(7);
+        var (b, _) = s.Control("开战按钮", 10);
+        s.Host.Run(1.3);
+        s.Host.Click(b.GameObject);
+        s.Host.Run(0.2);
+        Assert.False(s.Manager.HasShown(10));
+        s.Control("关闭", 7, 0, 400);
+        s.Host.Step(2);
+        Assert.Equal(7, s.Manager.ShowingGuideStep);
+        s.Manager.SetShown(7, false);
+        Assert.Equal(0, s.Manager.ShowingGuideStep);
+    }
+
+    [Fact]
+    public void An_event_trigger_becomes_a_trigger_of_its_step_only_when_the_earlier_step_is_announced()
+    {
+        using var s = new Stage();
+        s.Step(9);
+        var b = UiStyle.Button("选择挑战", s.Root, "选择挑战", primary: true);
+        var e = b.GameObject.AddComponent<EventGuideTrigger>();
+        e.afterGuideId = 5; e.triggerGuideId = 9;
+        s.Host.Run(0.3);
+        Assert.Null(b.GameObject.GetComponent<GuideTrigger>());
+        GuideManager.NotifyGuideFinished(5);
+        s.Host.Step(3);
+        Assert.Equal(9, s.Manager.ShowingGuideStep);
+    }
+
+    // ---- the coded steps ----
+
+    static GuideManager Coded(SaveFixture save)
+    {
+        var m = new GameObject("GuideManager").AddComponent<GuideManager>();
+        GuidesSetMgr.AddGuides(m);
+        return m;
+    }
+
+    static bool Ready(GuideManager m, int id) => m.IsRegistered(id) && !m.HasShown(id) && Steps(m)[id].NeedShow(null!);
+    static Dictionary<int, FocusAndTextStep> Steps(GuideManager m) => GuidesSetMgr.Build(m).ToDictionary(x => x.guidId);
+
+    [Fact]
+    public void The_registry_holds_one_step_for_each_id_from_1_to_57_and_none_for_58_and_59()
+    {
+        using var save = new SaveFixture();
+        var m = Coded(save);
+        Assert.Equal(Enumerable.Range(1, 57), GuidesSetMgr.Build(m).Select(x => x.guidId));
+        Assert.False(m.IsRegistered(58));
+        var steps = Steps(m);
+        Assert.Equal("点击<color=#FF3131>升级</color>提升步兵战斗力，升级三次吧！", steps[19].Text);
+        Assert.Equal(-575, steps[2].y);
+        Assert.False(steps[12].isShowHand);
+        Assert.Contains("<color=#FF3131>明日上线签到</color>", steps[15].Text);
+    }
+
+    [Theory]
+    // the situation → which steps may show
+    [InlineData("new after battle 2", new[] { 1 }, new[] { 2, 11, 18, 41, 44 })]
+    [InlineData("step 10 done, battle 3 pending", new int[0], new[] { 11 })]
+    [InlineData("step 10 done, battle 3 done", new[] { 11 }, new int[0])]
+    [InlineData("military at level 5, first-pay armed", new int[0], new[] { 18 })]
+    [InlineData("military at level 5", new[] { 18 }, new int[0])]
+    [InlineData("level 16", new[] { 41 }, new[] { 44 })]
+    [InlineData("level 11 with chapter 3's story", new[] { 44 }, new int[0])]
+    [InlineData("upgrades 19 and 20 done outside the guide", new[] { 21 }, new[] { 20 })]
+    public void Each_chain_starts_on_its_milestone_and_goes_on_in_order(string situation, int[] ready, int[] waiting)
+    {
+        using var save = new SaveFixture();
+        ExpeditionManager.PlayerSecondExpeditionFight = false;
+        void Done(params int[] ids) { foreach (int id in ids) ServerPlayerPrefs.SetInt("GuideStep_" + id, 1); }
+        switch (situation)
+        {
+            case "step 10 done, battle 3 pending": Done(10); break;
+            case "step 10 done, battle 3 done": Done(10); ExpeditionManager.PlayerThreeExpeditionFight = false; break;
+            case "military at level 5, first-pay armed": Done(17); ServerPlayerPrefs.SetInt("GameLevel", 5); ServerPlayerPrefs.SetInt("ppk.oaepf", 1); break;
+            case "military at level 5": Done(17); ServerPlayerPrefs.SetInt("GameLevel", 5); break;
+            case "level 16": ServerPlayerPrefs.SetInt("GameLevel", 16); break;
+            case "level 11 with chapter 3's story": ServerPlayerPrefs.SetInt("GameLevel", 11); ServerPlayerPrefs.SetInt("mdpm.zxjq3", 1); break;
+            case "upgrades 19 and 20 done outside the guide": Done(18, 19, 20); break;
+        }
+        var m = Coded(save);
+        foreach (int id in ready) Assert.True(Ready(m, id), $"{situation}: {id} should show");
+        foreach (int id in waiting) Assert.False(Ready(m, id), $"{situation}: {id} should wait");
+    }
+
+    [Fact]
+    public void A_player_who_leaves_mid_chain_resumes_where_the_chain_stands()
+    {
+        using var save = new SaveFixture();
+        ExpeditionManager.PlayerSecondExpeditionFight = false;
+        foreach (int id in new[] { 1, 2, 3 }) ServerPlayerPrefs.SetInt("GuideStep_" + id, 1);
+        // A new hub visit builds the steps again; the keys carry the chain.
+        var m = Coded(save);
+        Assert.Equal(new[] { 4 }, Enumerable.Range(1, 9).Where(id => !m.HasShown(id) && Ready(m, id)));
+    }
+
+    [Fact]
+    public void The_awakening_step_tops_up_the_fragments_only_when_short()
+    {
+        using var save = new SaveFixture();
+        var m = Coded(save);
+        int hero = GuidesSetMgr._heroId;
+        Hero.HeroManager.GetLevel(hero, out _, out var next);
+        Assert.True(Hero.HeroConfig.GetHeroUpgradeResource(Hero.HeroConfig.GetHero(hero)!.Rare, next, out _, out int need));
+        GuidesSetMgr.TopUpFragments();
+        Assert.Equal(need, Hero.HeroManager.GetFragment(hero));
+        Hero.HeroManager.SaveFragment(hero, need + 7);
+        GuidesSetMgr.TopUpFragments();
+        Assert.Equal(need + 7, Hero.HeroManager.GetFragment(hero));
+    }
+
+    [Fact]
+    public void The_guided_upgrade_is_free_for_its_press_only_and_the_next_unguided_one_pays()
+    {
+        using var save = new SaveFixture();
+        ServerPlayerPrefs.SetInt("GameLevel", 6);
+        var kind = MilitaryKind.InfantrySoldier;
+        var assets = PlayerAssetsManager.Instance;
+        int cost = MilitaryManager.GetUpLevelCost(kind);
+        assets.ChangeFinancial(MilitaryManager.UpgradeCurrency(kind), cost * 3, MoneyMethods.GM);
+        int before = assets.GetFinancial(MilitaryManager.UpgradeCurrency(kind));
+        Assert.Equal(MilitaryUpgradeResult.Done, MilitaryManager.TryUpgrade(kind, guidedFree: true));
+        Assert.Equal(before, assets.GetFinancial(MilitaryManager.UpgradeCurrency(kind)));
+        int nextCost = MilitaryManager.GetUpLevelCost(kind);
+        Assert.Equal(MilitaryUpgradeResult.Done, MilitaryManager.TryUpgrade(kind));
+        Assert.Equal(before - nextCost, assets.GetFinancial(MilitaryManager.UpgradeCurrency(kind)));
+        // Only while the panel's own step shows is its press free.
+        Assert.False(GuidesSetMgr.IsGuidedFree(new[] { 19, 20, 21 }));
+    }
+
+    [Fact]
+    public void After_the_second_guided_battle_the_hub_points_at_the_hero_tab_and_the_press_opens_it_once()
+    {
+        using var hub = new Game.Tests.Screens.HubFixture(level: 3, guidesDone: false);
+        ExpeditionManager.PlayerSecondExpeditionFight = false;
+        hub.Open(0.3);
+        var m = GuideManager.Instance!;
+        Assert.True(hub.Host.RunUntil(() => m.ShowingGuideStep == 1, 60));
+        hub.Host.Run(1.1);
+        hub.Host.Click(hub.Tabs.Tabs.First(t => t.tab == UI.Main.MainTabs.Hero).GameObject);
+        hub.Host.Run(0.5);
+        Assert.Equal(UI.Main.MainTabs.Hero, hub.Tabs.Selected!.tab); // the press went through the hole
+        Assert.True(m.HasShown(1));
+        Assert.False(m.presenter!.GameObject.ActiveSelf);
+        // The next visit goes on from there: nothing is left on the hub's own controls until the hero screen's steps.
+        hub.Open(1.5);
+        Assert.Equal(0, GuideManager.Instance!.ShowingGuideStep);
+    }
+}

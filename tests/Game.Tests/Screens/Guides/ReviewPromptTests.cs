@@ -1,0 +1,101 @@
+using Engine;
+using Game.Tests.Support;
+using Review;
+using Statistics;
+
+namespace Game.Tests.Screens.Guides;
+
+/// <summary>The rating prompt's limits, choices and complaint box.</summary>
+public class ReviewPromptTests
+{
+    sealed class Device : IDisposable
+    {
+        public readonly SaveFixture Save = new();
+        public readonly List<StatData> Sent = new();
+        public DateTime Now = new(2026, 3, 10, 9, 0, 0);
+        public Device()
+        {
+            Recordings.Now = () => Now;
+            LegacyReviewPromote.Sink = Sent.Add;
+        }
+        public IEnumerable<string?> Choices => Sent.OfType<ReviewReportEvents.RateChoice>().Select(c => c.choosen);
+        public void Dispose() => Save.Dispose();
+    }
+
+    [Fact]
+    public void The_trigger_table_never_asks()
+    {
+        foreach (var t in Enum.GetValues<ReviewTriigerManager.TriigerType>()) Assert.False(ReviewTriigerManager.是否需要评论(t));
+    }
+
+    [Fact]
+    public void It_shows_twice_a_day_at_most_and_never_again_after_five_stars()
+    {
+        using var d = new Device();
+        var p = new LegacyReviewPromote();
+        Assert.True(p.TryShow("通关"));
+        Assert.Equal("通关", Assert.IsType<ReviewReportEvents.ReviewShow>(d.Sent[0]).rate_position);
+        Assert.True(p.TryShow("通关"));
+        Assert.False(p.TryShow("通关"));
+        d.Now = d.Now.AddDays(1);
+        Assert.True(p.TryShow("连续胜利"));
+        p.OpenStoreReview();
+        Assert.False(p.Active);
+        d.Now = d.Now.AddDays(30);
+        Assert.False(p.TryShow("通关"));
+        Assert.Equal(new[] { "五星" }, d.Choices);
+    }
+
+    [Theory]
+    // hours after a cancel → shown again; only the hours part of the elapsed time counts
+    [InlineData(4, false)]
+    [InlineData(5, true)]
+    [InlineData(24 + 3, false)] // a day and three hours later it still waits
+    [InlineData(24 + 6, true)]
+    public void After_a_cancel_it_waits_by_the_hours_part_of_the_time_since(int hours, bool shown)
+    {
+        using var d = new Device();
+        var p = new LegacyReviewPromote();
+        Assert.True(p.TryShow("通关"));
+        p.Close();
+        Assert.Equal(new[] { "取消" }, d.Choices);
+        d.Now = d.Now.AddHours(hours);
+        Assert.Equal(shown, p.TryShow("通关"));
+    }
+
+    [Fact]
+    public void A_review_written_today_blocks_it_for_the_day_and_the_uploader_sends_it_with_the_days_since_the_first_ask()
+    {
+        using var d = new Device();
+        var p = new LegacyReviewPromote(new SensorsDataReviewUploader());
+        Assert.True(p.WriteEntryShown);
+        d.Now = d.Now.AddDays(3);
+        Assert.True(p.TryShow("通关"));
+        p.WriteReview();
+        var box = new WriteReviewView(20) { text = "关卡太难了" };
+        box.onConfirm += p.CommitReview;
+        box.Commit();
+        Assert.Equal(LegacyReviewPromote.Thanks, p.Toast);
+        var sent = Assert.Single(d.Sent.OfType<ReviewReportEvents.UploadReview>());
+        Assert.Equal((3, "关卡太难了"), (sent.login_day, sent.rate_details));
+        p.ToastDone();
+        Assert.False(p.TryShow("通关"));
+        d.Now = d.Now.AddDays(1);
+        Assert.True(p.TryShow("通关"));
+        Assert.Equal("关卡太难了", new WriteReviewView(20).text); // offered again
+    }
+
+    [Fact]
+    public void A_text_over_the_limit_takes_the_warning_and_cannot_be_sent()
+    {
+        using var d = new Device();
+        var box = new WriteReviewView(5) { text = "一二三四五六" };
+        Assert.Equal("6/5", box.Hint);
+        Assert.True(box.OverLimit);
+        Assert.False(box.CommitInteractable);
+        box.Commit();
+        Assert.Null(Recordings.UserWriteReviewTime);
+        box.Close();
+        Assert.IsType<ReviewReportEvents.CancelWriteReview>(Assert.Single(d.Sent));
+    }
+}
