@@ -42,6 +42,9 @@ public sealed class PlayerAssetsManager
     public const string PrefsFragRare2 = "fragRare2NumberData";
     public const string PrefsFragRare3 = "fragRare3NumberData";
 
+    /// <summary>What a balance reads as while a guide step waives its cost.</summary>
+    public const int WaivedBalance = 99999;
+
     static PlayerAssetsManager? _instance;
     public static PlayerAssetsManager Instance => _instance ??= new PlayerAssetsManager();
 
