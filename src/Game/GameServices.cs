@@ -65,7 +65,11 @@ public static class GameServices
             ReportCombatCompleted = win => Game.Arena.PVPArenaManager.Instance.ReportCombatCompleted(win),
             DanScore = () => Game.Arena.PVPArenaManager.Instance.DanScore,
             SetWinTime = Game.Arena.ArenaMatchingInfoManager.SetWinTime,
+            AddTaskStageById = Game.Activities.TaskItem.AddTaskStageById,
         };
+        // Every feature that does a daily task counts it in the daily tasks, whose red dot follows.
+        EconomyServices.AddTaskStage = Game.Activities.TaskItem.AddTaskStageById;
+        UI.RedDotSources.DailyTaskClaimable = Game.Activities.DailyTaskManager.CanShowDailyTaskRedPoint;
 
         // Combat hits sound; the simulated ads draw their overlay on screen.
         Game.Tessra.TessraSounds.Install();
