@@ -152,17 +152,9 @@ public static class DailyTaskManager
 
     static bool ReadValue(string key, out long value)
     {
-        value = 0;
-        if (!ServerPlayerPrefs.TryGet(key, out var raw)) return false;
-        switch (raw)
-        {
-            case int i: value = i; return true;
-            case long l: value = l; return true;
-            case string s when long.TryParse(s, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var p):
-                value = p; return true;
-        }
-        Report(key, raw);
-        return false;
+        var read = StoredRecords.TryRead(key, out value, out var raw);
+        if (read == StoredRecords.Read.Damaged) Report(key, raw);
+        return read == StoredRecords.Read.Ok;
     }
 
     static void Report(string key, object? raw)

@@ -233,8 +233,6 @@ public sealed class RulesTests : IDisposable
         Assert.Equal(0, user.AlreadyPlayTime);
     }
 
-    static TimeZoneInfo Zone(int hours) => hours == 0 ? TimeZoneInfo.Utc
-        : TimeZoneInfo.CreateCustomTimeZone("UTC" + hours.ToString("+0;-0"), TimeSpan.FromHours(hours), "z", "z");
 
     // 16:00 UTC is China midnight; 05:00 UTC is midnight on a UTC-5 device, 00:00 UTC on a UTC one.
     public static TheoryData<int, int, int, bool> PlayDays() => new()
@@ -255,7 +253,7 @@ public sealed class RulesTests : IDisposable
         ServerPlayerPrefs.InitData(new Dictionary<string, object?>(), "9");
         var user = new UserHolder("9") { VerifyState = VerifyState.Verified, Birthday = "2000-01-01" };
         var day = new DateTime(2026, 3, 5, 0, 0, 0, DateTimeKind.Utc);
-        _f.Host.Clock.Zone = Zone(zoneHours);
+        _f.Host.Clock.Zone = DeviceZones.Zone(zoneHours);
         _f.Host.Clock.UtcNow = day.AddMinutes(fromMinute);
         _f.Save.Result(authority.Tick("9"));
         _f.Save.Result(authority.Tick("9"));

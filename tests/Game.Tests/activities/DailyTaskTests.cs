@@ -17,8 +17,6 @@ public sealed class DailyTaskTests : IDisposable
 
     static DailyTaskData Task(int id) => ExpeditionConfig.GetAllDailyTaskDatas().Single(t => t.id == id);
 
-    static TimeZoneInfo Zone(int hours) => hours == 0 ? TimeZoneInfo.Utc
-        : TimeZoneInfo.CreateCustomTimeZone("z" + hours, TimeSpan.FromHours(hours), "z", "z");
 
     // 17:00 UTC is already the next day in China: a reset computed from the device's date in UTC would
     // land before now and clear the tasks every second until midnight UTC.
@@ -28,7 +26,7 @@ public sealed class DailyTaskTests : IDisposable
     [InlineData(-5)]
     public void The_day_resets_once_at_China_midnight_in_any_zone(int zoneHours)
     {
-        _f.Clock.Zone = Zone(zoneHours);
+        _f.Clock.Zone = DeviceZones.Zone(zoneHours);
         _f.Clock.UtcNow = new DateTime(2026, 3, 4, 17, 0, 0, DateTimeKind.Utc);
         DailyTaskManager.TryResetDailyTask(); // a fresh install resets at once
         long boundary = new DateTimeOffset(2026, 3, 5, 16, 0, 0, TimeSpan.Zero).ToUnixTimeSeconds();
