@@ -69,7 +69,15 @@ public static class GameServices
             ReportCombatCompleted = win => Game.Arena.PVPArenaManager.Instance.ReportCombatCompleted(win),
             DanScore = () => Game.Arena.PVPArenaManager.Instance.DanScore,
             SetWinTime = Game.Arena.ArenaMatchingInfoManager.SetWinTime,
+            AddTaskStageById = Game.Activities.TaskItem.AddTaskStageById,
         };
+        // Every feature that does a daily task counts it in the daily tasks, whose red dot follows.
+        EconomyServices.AddTaskStage = Game.Activities.TaskItem.AddTaskStageById;
+        UI.RedDotSources.DailyTaskClaimable = Game.Activities.DailyTaskManager.CanShowDailyTaskRedPoint;
+        // Ads, diamonds spent and payments count in the bargain activity's periods.
+        EconomyServices.AddBargainCount = Game.Activities.BargainActivityManager.AddCount;
+        Game.Shop.PayServices.AddBargainCount = Game.Activities.BargainActivityManager.AddCount;
+        Game.Activities.SignInManager.ShowReward = rewards => BonusUtils.GetRewardClaim(rewards, Statistics.MoneyMethods.每日签到, true)?.Show();
 
         // Combat hits sound; the simulated ads draw their overlay on screen.
         Game.Tessra.TessraSounds.Install();

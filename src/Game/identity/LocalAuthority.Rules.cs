@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Game.Core;
 
 namespace QMPlayerIdentity.Scripts;
 
@@ -87,7 +88,7 @@ public partial class LocalAuthority
             return Task.FromResult(new LoginResult { State = VerifyState.Verified, Age = RulesOffAge, PlaySeconds = 0, TickResult = TickResult.Allowed });
         var user = new UserHolder(userId);
         var now = Time.Now;
-        if (user.LastTickDateTime.Date != now.Date)
+        if (!SamePlayDay(user))
         {
             user.StartPlayTime = now;
             user.AlreadyPlayTime = 0;
@@ -111,15 +112,24 @@ public partial class LocalAuthority
         if (!开启防沉迷) return Task.FromResult(TickResult.Allowed);
         var user = new UserHolder(username);
         var now = Time.Now;
-        if (user.LastTickDateTime.Date == now.Date) user.AlreadyPlayTime += (int)HeartbeatSeconds;
+        if (SamePlayDay(user)) user.AlreadyPlayTime += (int)HeartbeatSeconds;
         else
         {
             user.StartPlayTime = now;
             user.AlreadyPlayTime = 0;
         }
         user.LastTickDateTime = now;
+        user.LastTickDay = TimeManager.OnGetActionTime();
         bool reached = ReachPlayTimeLimit(user.VerifyState, AgeOf(user), user.AlreadyPlayTime, out var message);
         return Task.FromResult(reached ? new TickResult(false, message) : TickResult.Allowed);
+    }
+
+    // The daily play time starts again at the game's day boundary, like every other daily count; the
+    // hour-of-day rules keep the device's clock. A record from before the day stamp falls back to its date.
+    static bool SamePlayDay(UserHolder user)
+    {
+        long day = user.LastTickDay;
+        return day != 0 ? day == TimeManager.OnGetActionTime() : user.LastTickDateTime.Date == Time.Now.Date;
     }
 
     /// <summary>True when play must stop; the message says why, or how much time is left.</summary>

@@ -44,6 +44,13 @@ public sealed class UserHolder
         set => SetDate(nameof(LastTickDateTime), value);
     }
 
+    /// <summary>The game day (its start, Unix seconds) of the last tick; 0 in records older than it.</summary>
+    public long LastTickDay
+    {
+        get => ServerPlayerPrefs.GetLong(GetKey(nameof(LastTickDay)), 0);
+        set => ServerPlayerPrefs.SetLong(GetKey(nameof(LastTickDay)), value);
+    }
+
     public DateTime StartPlayTime
     {
         get => GetDate(nameof(StartPlayTime)) ?? Engine.Time.Now;

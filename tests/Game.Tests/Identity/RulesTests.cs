@@ -232,4 +232,36 @@ public sealed class RulesTests : IDisposable
         Assert.Equal(0, login.PlaySeconds);
         Assert.Equal(0, user.AlreadyPlayTime);
     }
+
+
+    // 16:00 UTC is China midnight; 05:00 UTC is midnight on a UTC-5 device, 00:00 UTC on a UTC one.
+    public static TheoryData<int, int, int, bool> PlayDays() => new()
+    {
+        { 0, 15 * 60 + 58, 16 * 60 + 1, true },
+        { 8, 15 * 60 + 58, 16 * 60 + 1, true },
+        { -5, 15 * 60 + 58, 16 * 60 + 1, true },
+        { -5, 4 * 60 + 58, 5 * 60 + 1, false },      // local midnight only: the same game day
+        { 0, 24 * 60 - 2, 24 * 60 + 1, false },
+        { 8, 15 * 60 + 1, 15 * 60 + 58, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlayDays))]
+    public void The_daily_play_time_starts_again_at_the_game_day_boundary_in_any_zone(int zoneHours, int fromMinute, int toMinute, bool resets)
+    {
+        var authority = _f.Manager().GetComponent<LocalAuthority>()!;
+        ServerPlayerPrefs.InitData(new Dictionary<string, object?>(), "9");
+        var user = new UserHolder("9") { VerifyState = VerifyState.Verified, Birthday = "2000-01-01" };
+        var day = new DateTime(2026, 3, 5, 0, 0, 0, DateTimeKind.Utc);
+        _f.Host.Clock.Zone = DeviceZones.Zone(zoneHours);
+        _f.Host.Clock.UtcNow = day.AddMinutes(fromMinute);
+        _f.Save.Result(authority.Tick("9"));
+        _f.Save.Result(authority.Tick("9"));
+        Assert.Equal(60, user.AlreadyPlayTime);
+
+        _f.Host.Clock.UtcNow = day.AddMinutes(toMinute);
+        _f.Save.Result(authority.Tick("9"));
+        Assert.Equal(resets ? 0 : 120, user.AlreadyPlayTime);
+        Assert.Equal(resets ? 0 : 120, _f.Save.Result(authority.VerifyUser("9")).PlaySeconds);
+    }
 }

@@ -23,19 +23,22 @@ public static class TimeManager
     public static long GetAddDaysTimes(long startTime, int days) => startTime + days * DaySeconds;
 
     /// <summary>
-    /// Start of today: the Unix time of the last midnight in China (UTC+8), whatever the device's zone,
-    /// so the daily reset happens once a day everywhere. On a UTC+8 device this is local midnight.
+    /// The game's one day boundary: the start of the China (UTC+8) day holding the Unix time, whatever
+    /// the device's zone, so every daily reset happens once a day everywhere. The next boundary is this
+    /// plus one day.
     /// </summary>
-    public static long OnGetActionTime()
-    {
-        long now = GetTimeStamp();
-        return Math.DivRem(now + ChinaOffsetSeconds, DaySeconds, out long rem) * DaySeconds
-               - (rem < 0 ? DaySeconds : 0) - ChinaOffsetSeconds;
-    }
+    public static long DayStart(long unixSeconds) =>
+        Math.DivRem(unixSeconds + ChinaOffsetSeconds, DaySeconds, out long rem) * DaySeconds
+        - (rem < 0 ? DaySeconds : 0) - ChinaOffsetSeconds;
+
+    public static long NextDayBoundary(long unixSeconds) => DayStart(unixSeconds) + DaySeconds;
+
+    /// <summary>Start of today (see <see cref="DayStart"/>); on a UTC+8 device this is local midnight.</summary>
+    public static long OnGetActionTime() => DayStart(GetTimeStamp());
 
     public static long OnGetEngitTime() => OnGetActionTime() + 28800;
     public static long OnGetSixteenTime() => OnGetActionTime() + 57600;
-    public static long OnGetTwentyFourTime() => OnGetActionTime() + DaySeconds;
+    public static long OnGetTwentyFourTime() => NextDayBoundary(GetTimeStamp());
 
     public static string OnDaoJiShi(long seconds) => seconds < 1 ? "" : " " + parseTimeSeconds(seconds, 0);
 

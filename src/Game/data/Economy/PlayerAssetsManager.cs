@@ -144,6 +144,9 @@ public sealed class PlayerAssetsManager
 
         if (currency == BonusType.Diamond && applied < 0)
             EconomyServices.AddBargainCount(BargainActivityType.DailyConsumeDiamond, -applied);
+        // Diamonds given back for a spending that came to nothing were never really spent.
+        else if (currency == BonusType.Diamond && applied > 0 && reason == MoneyMethods.竞技场消耗钻石匹配失败恢复)
+            EconomyServices.AddBargainCount(BargainActivityType.DailyConsumeDiamond, -applied);
 
         ServerPlayerPrefs.SetInt(key, next);
         AssetEvent?.Invoke(PlayAssetType.Financial);
