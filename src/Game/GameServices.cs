@@ -174,6 +174,8 @@ public static class GameServices
         UI.Top.TopPanel.SelectMainTab = null;
         UI.Common.RewardPopupTemplates.EquipmentCell = null;
         UI.Military.MilitaryPanelServices.SetTopPanelState = null;
+        UI.Military.MilitaryPanelServices.GuidedFree = null;
+        UI.Military.MilitaryPanelServices.SetGuideShown = null;
         Game.Screens.HubReset.ResetForTests();
     }
 

@@ -38,6 +38,7 @@ public class StaticResetTests
         ["Engine.Audio.MusicLoop"] = "the audio device is the head's, installed before the loop starts",
         ["Engine.Resources.Templates"] = "named factories; registering again replaces, and some register before the loop starts",
         ["Engine.Log.ToConsole"] = "the test run's own choice",
+        ["UniHttp.UniHttp._client"] = "the shared connection pool, made on first use; it carries no game state",
         // Caches of what does not change within a process, and counters only compared for change.
         ["Engine.BehaviourSlots.Passes"] = "which callbacks a behaviour type overrides (reflection)",
         ["Engine.GameLoop.*"] = "the loop's own state, cleared when it starts and stops",

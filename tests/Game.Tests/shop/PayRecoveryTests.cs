@@ -85,7 +85,7 @@ public sealed class PayRecoveryTests : IClassFixture<ServerFixture>
         var orders = new HashSet<string>();
         var cancelled = new HashSet<string>();
         var draws = new SeededRandom(36);
-        var bridges = new List<SimulatedWeChatPay>();
+        var bridges = new List<(SimulatedWeChatPay bridge, bool approve)>();
         try
         {
             for (int run = 0; run < 24; run++)
@@ -104,10 +104,16 @@ public sealed class PayRecoveryTests : IClassFixture<ServerFixture>
                 }
                 foreach (var no in p.Orders())
                     if (orders.Add(no) && !approve) cancelled.Add(no);
-                if (SimulatedWeChatPay.Current is { } bridge) bridges.Add(bridge);
+                if (SimulatedWeChatPay.Current is { } bridge) bridges.Add((bridge, approve));
             }
-            // Let the bridges of the dead runs finish what WeChat was doing, then start once more.
-            foreach (var b in bridges) Assert.True(b.WaitIdle(TimeSpan.FromSeconds(15)));
+            // Let the bridges of the dead runs finish what WeChat was doing, then start once more. A bridge may
+            // still have been opening its sheet when its process died: its orders count once it is idle.
+            foreach (var (b, approve) in bridges)
+            {
+                Assert.True(b.WaitIdle(TimeSpan.FromSeconds(15)));
+                foreach (var no in b.Sessions.Select(s => s.OutTradeNo))
+                    if (orders.Add(no) && !approve) cancelled.Add(no);
+            }
             using (var last = new Process(dir, _server.Gate, SimulatedPayMode.Cancel, granted.Add))
             {
                 last.Recover();
