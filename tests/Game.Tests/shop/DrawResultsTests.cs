@@ -26,5 +26,4 @@ public sealed class DrawResultsTests : IDisposable
     [MemberData(nameof(Faces))]
     public void Each_result_shows_its_name_frames_and_burst(string reward, DrawCardFace? face) =>
         Assert.Equal(face, DrawCardFace.Of(new BonusResult(new BonusItemBase(reward))));
-
 }
