@@ -41,6 +41,8 @@ public static class GameServices
         Player.PlayerAssetsManager.LoadArt = Game.Ui.Art.ArtCatalogue.Load;
         // Shown rewarded ads are counted by the hub, whose shop cells follow the count.
         ADS_Manager.SetAdsAdd = Game.Screens.MergeMain.SetAdsAdd;
+        // Shop cells spend keys through the hub, which shows the change.
+        Game.Shop.ShopDraws.HubKeyChange = Game.Screens.MergeUI.GetChangeKeyAction;
         // The reminders know when the hero chest's ad is ready again and when the offline income is full.
         Player.GameNotificationScheduler.HeroChestCdRemaining = () => Strategy.ShopManager.Instance.GetCdRemaining(Cards.英雄宝箱);
         Player.GameNotificationScheduler.OfflineTime = () => OffLine.OfflineManager.OfflineTime;

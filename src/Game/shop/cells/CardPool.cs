@@ -1,0 +1,103 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Entity;
+using Game.Data;
+using Plugins.ConsumerFramework.Scripts.Currency;
+using Plugins.ConsumerFramework.Scripts.Shop;
+using Statistics;
+using Strategy;
+using Strategy.bonus;
+
+namespace Game.Shop;
+
+/// <summary>The shop's two box cards: a box is paid with a rewarded ad (the very first one is free), then drawn, granted and shown.</summary>
+public sealed class CardPool
+{
+    /// <summary>The equipment box card's success action; it runs after either box was opened.</summary>
+    public Action? onGoldBoxSuccess;
+    public List<BonusResult> LastResults { get; private set; } = new();
+
+    public static int PoolId(Card card) => card == Cards.装备宝箱 ? 3 : card == Cards.英雄宝箱 ? 4 : 0;
+
+    public static MoneyMethods Reason(Card card) => card == Cards.装备宝箱 ? MoneyMethods.装备宝箱 : MoneyMethods.英雄宝箱;
+
+    public void ShopCardOnClickEvent(Card card) => PopupManager.Runner.StartCoroutine(BuyAndApplyCard(card));
+
+    public IEnumerator BuyAndApplyCard(Card card)
+    {
+        if (ValueControl.PlayerFirstADLuckyDraw) ValueControl.PlayerFirstADLuckyDraw = false;
+        else
+        {
+            yield return ShopManager.Instance.BuyCard(card, null);
+            if (ShopManager.Instance.LastBuyResult != ShopManager.BuyResult.Success) yield break;
+        }
+        var reason = Reason(card);
+        var list = new List<BonusResult>();
+        for (int position = 1; BonusManager.Instance.GetBonusItem(PoolId(card), position) is { } r; position++)
+        {
+            list.Add(r);
+            BonusManager.Instance.ApplyBonus(r, reason, 1);
+        }
+        LastResults = list;
+        BoxOpeningView.Show(list, reason, card);
+        onGoldBoxSuccess?.Invoke();
+    }
+}
+
+/// <summary>Sells the no-ads purchase for 98 yuan through WeChat; shows the bought state once it is made.</summary>
+public sealed class BuyNoAdView
+{
+    public readonly Product product = new("广告买断", new Currency(1, 9800));
+    public bool BuyShown { get; private set; }
+    public bool BoughtShown { get; private set; }
+    public string BuyLabel { get; private set; } = "";
+
+    public void Start()
+    {
+        UpdateState();
+        BuyLabel = "￥" + product.cost.amount / 100;
+    }
+
+    public void UpdateState()
+    {
+        bool bought = BypassAdManager.Instance.HasBought();
+        BuyShown = !bought;
+        BoughtShown = bought;
+    }
+
+    public void BuyClick() => new PayByWeChatStrategy(product, "广告买断", () =>
+    {
+        BypassAdManager.Instance.MarkBought();
+        UpdateState();
+    }).ExecutePay();
+}
+
+/// <summary>Hides an ad icon's objects once the no-ads purchase is made (from main level 6), letting the label fill their place.</summary>
+public sealed class HideAdButtonIfBypass : Behaviour
+{
+    public const string AdIconSprite = "home_icon_guanggao";
+    public GameObject[] hide = Array.Empty<GameObject>();
+    public RectTransform? fullText;
+
+    protected override void Awake() => Enabled = ValueControl.GameLevel > 5;
+
+    protected override void Start() => UpdateUI(BypassAdManager.Instance.HasBought());
+
+    protected override void Update() => UpdateUI(BypassAdManager.Instance.HasBought());
+
+    public void UpdateUI(bool hasBought)
+    {
+        if (hide.Length == 0 || hide[0].GetComponent<Image>()?.Sprite?.Name != AdIconSprite) return;
+        // Objects already inactive are the editor's or another rule's; they are never touched.
+        foreach (var item in hide)
+            if (item.ActiveSelf) item.SetActive(!hasBought);
+        if (!hasBought || fullText == null || fullText.Parent?.GameObject.GetComponent<LayoutGroup>() != null) return;
+        fullText.AnchorMin = Vector2.Zero;
+        fullText.AnchorMax = Vector2.One;
+        fullText.SizeDelta = Vector2.Zero;
+        fullText.AnchoredPosition = Vector2.Zero;
+        if (fullText.GameObject.GetComponent<Text>() is { } text) text.Alignment = TextAnchor.MiddleCenter;
+    }
+}

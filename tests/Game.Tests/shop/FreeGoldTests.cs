@@ -1,0 +1,68 @@
+using Entity;
+using Game.Shop;
+using Strategy;
+
+namespace Game.Tests.Shop;
+
+/// <summary>The free-gold popup (500 more per claim made) and the three timed free boxes.</summary>
+public sealed class FreeGoldTests : IDisposable
+{
+    readonly ShopCellFixture _s = new();
+
+    public void Dispose() => _s.Dispose();
+
+    [Fact]
+    public void The_popup_offers_500_more_per_claim_and_a_refused_ad_changes_nothing()
+    {
+        int closed = 0;
+        var offers = new List<string>();
+        for (int claim = 0; claim < 3; claim++)
+        {
+            var alert = new CommonAlert(() => closed++);
+            alert.Start();
+            offers.Add(alert.GoldValText);
+            int gold = ShopCellFixture.Balance(BonusType.Gold);
+            alert.GetGoldAd();
+            _s.F.Host.Step(3);
+            Assert.Equal(gold + 500 * claim, ShopCellFixture.Balance(BonusType.Gold));
+        }
+        Assert.Equal(new[] { "0", "500", "1000" }, offers);
+        Assert.Equal(3, closed);
+
+        // The shop's gold cell started its minute on the same placement: the popup's ad is refused.
+        ShopManager.Instance.SetWhenCoolDown(Cards.看广告获取金币, Game.Core.TimeManager.GetLiftTimes(60));
+        var refused = new CommonAlert(() => closed++);
+        refused.Start();
+        int before = ShopCellFixture.Balance(BonusType.Gold);
+        refused.GetGoldAd();
+        _s.F.Host.Step(3);
+        Assert.Equal((before, 3, "1500"), (ShopCellFixture.Balance(BonusType.Gold), closed, refused.GoldValText));
+        Assert.Equal(3, Game.Data.ValueControl.BuyFreeGoldCount);
+    }
+
+    [Fact]
+    public void A_used_box_counts_down_its_wait_across_a_restart()
+    {
+        var free = new ShopFree();
+        free.Start();
+        free.Update();
+        Assert.True(free.gold.ButtonShown && free.one.ButtonShown && free.two.ButtonShown);
+
+        free.OnAds_gold();
+        free.OnAds_two();
+        Assert.Equal(1, Game.Data.ValueControl.BuyFreeGoldCount);
+        _s.F.Advance(1);
+        free.Update();
+        Assert.Equal((false, true, " 4:59"), (free.gold.ButtonShown, free.gold.TimeShown, free.gold.TimeText));
+        Assert.True(free.one.ButtonShown);
+
+        _s.F.Restart(_s.F.Sync());
+        var again = new ShopFree();
+        again.Start();
+        _s.F.Advance(299);
+        again.Update();
+        Assert.True(again.gold.ButtonShown);
+        Assert.False(again.gold.TimeShown);
+        Assert.Equal(" 5:00", again.two.TimeText);
+    }
+}
