@@ -85,6 +85,8 @@ public class AiGraphNodeTests : TessraTest
         var conditions = new ConditionNode[]
         {
             find, soldierFirst, lowest, new HasLockTarget(), new CharacterIsDead(),
+            new GetTargetInSensor { foundTarget = bb.Var<Node3D>("enemy"), requireLineOfSight = true, obstacleTag = "障碍", obstacleLayer = ~0 },
+            new TargetValidityInMelee { obstacleTag = "障碍", obstacleLayer = ~0, target = bb.Var<Node3D>("enemy") },
             new TargetInAttackRange { target = bb.Var<Node3D>("enemy") }, new TargetIsDead { target = bb.Var<Node3D>("enemy") },
             new IsCommand { command = GraphVar<string>.Literal("Attack") },
         };
@@ -204,5 +206,36 @@ public class AiGraphNodeTests : TessraTest
         Assert.Equal(new Vector3(2, 0, 7), along.Output.Value);
         b.Suicide();
         Assert.Equal(NodeStatus.Failure, setTarget.Tick());
+    }
+
+    [Fact]
+    public void A_tagged_wall_blocks_melee_targets_and_the_sensor_query_when_sight_is_required()
+    {
+        var arena = new Skirmish();
+        var a = G(arena.Spawn("甲", 0, ranged: false, Vector3.Zero));
+        var near = G(arena.Spawn("近", 1, ranged: false, new Vector3(0, 0, 4)));
+        var far = G(arena.Spawn("远", 1, ranged: false, new Vector3(8, 0, 0)));
+        int wallLayer = Engine.Physics.PhysicsLayers.NameToLayer("Obstacle");
+        var wall = new Node3D("墙") { Layer = wallLayer, Tag = "障碍", Position = new Vector3(0, 0, 2) };
+        VolumeSpace.Shared.Add(new TriggerVolume(wall, VolumeShape.Box) { Size = new Vector3(4, 2, 0.5f) });
+        TessraWorld.Step(0.02f);
+        var valid = new TargetValidityInMelee { obstacleLayer = 1 << wallLayer, obstacleTag = "障碍", target = GraphVar<Node3D>.Literal(near.model) };
+        var found = GraphVar<Node3D>.Literal(null!);
+        var find = new GetTargetInSensor { foundTarget = found, requireLineOfSight = true, obstacleLayer = 1 << wallLayer, obstacleTag = "障碍" };
+        _ = new BehaviourGraph(new Sequence(valid, find), a);
+        Assert.False(valid.Check());
+        valid.target = GraphVar<Node3D>.Literal(far.model);
+        Assert.True(valid.Check());
+        Assert.True(find.Check());
+        Assert.Same(far.model, found.Value); // the closer one is behind the wall
+        find.requireLineOfSight = false;
+        Assert.True(find.Check());
+        Assert.Same(near.model, found.Value);
+        // A unit with only ranged attacks: always valid.
+        var archer = G(arena.Spawn("弓", 0, ranged: true, new Vector3(-1, 0, 0)));
+        var ranged = new TargetValidityInMelee { obstacleLayer = 1 << wallLayer, obstacleTag = "障碍", target = GraphVar<Node3D>.Literal(near.model) };
+        _ = new BehaviourGraph(ranged, archer);
+        Assert.True(ranged.Check());
+        Assert.False(new TargetValidityInMelee().Check());
     }
 }

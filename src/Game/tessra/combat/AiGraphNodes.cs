@@ -18,6 +18,25 @@ namespace Tessra.Scripts.AI
         public static Unit? OfModel(Node3D? model) => model?.Parent?.Owner as Unit;
     }
 
+    /// <summary>Whether an obstacle stands on the line between two points: a thin box along it, the hits' tags read.</summary>
+    public static class LineOfSight
+    {
+        const float Half = 0.05f;
+
+        public static bool Blocked(Vector3 from, Vector3 to, int obstacleLayer, string? obstacleTag, TriggerVolume[] hits)
+        {
+            if (string.IsNullOrEmpty(obstacleTag)) return false;
+            var d = to - from;
+            float len = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+            if (len < 1e-4f) return false;
+            float yaw = MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
+            int n = VolumeSpace.Shared.OverlapBox((from + to) / 2, new Vector3(Half, Half + MathF.Abs(d.Y) / 2, len / 2), yaw, hits, obstacleLayer);
+            for (int i = 0; i < n; i++)
+                if (hits[i].Node.Tag == obstacleTag) return true;
+            return false;
+        }
+    }
+
     /// <summary>The framework's node kinds under their own names, for graphs written as data.</summary>
     public static class TessraNodes
     {
@@ -176,7 +195,11 @@ namespace Tessra.Scripts.AI.Conditions
         public const int MAX = 100;
         public TargetFindStrategy? strategy;
         public GraphVar<Node3D> foundTarget = GraphVar<Node3D>.Unbound();
+        public bool requireLineOfSight;
+        public string? obstacleTag;
+        public int obstacleLayer;
         readonly List<Node3D> _characters = new(MAX);
+        static readonly TriggerVolume[] Hits = new TriggerVolume[200];
 
         public override bool Check()
         {
@@ -189,6 +212,7 @@ namespace Tessra.Scripts.AI.Conditions
                 var c = sensed[i];
                 if (c == null) continue;
                 if (strategy != null ? strategy.IgnoreItem(self, c) : TargetFindStrategy.DefaultIgnore(self, c)) continue;
+                if (requireLineOfSight && LineOfSight.Blocked(self.model.Position, c.model.Position, obstacleLayer, obstacleTag, Hits)) continue;
                 // The cap is checked before adding, so one more than MAX gets in.
                 if (_characters.Count > MAX) break;
                 _characters.Add(c.model);
@@ -210,6 +234,25 @@ namespace Tessra.Scripts.AI.Conditions
 
         /// <summary>The candidates of the last check (reused).</summary>
         public IReadOnlyList<Node3D> Candidates => _characters;
+    }
+
+    /// <summary>A melee unit's target is valid while no obstacle stands between them; a unit without melee attacks always is.</summary>
+    public sealed class TargetValidityInMelee : ConditionNode
+    {
+        public int obstacleLayer;
+        public string? obstacleTag;
+        public GraphVar<Node3D> target = GraphVar<Node3D>.Unbound();
+        static readonly TriggerVolume[] Hits = new TriggerVolume[200];
+
+        public override bool Check()
+        {
+            if (!target.HasValue) return false;
+            var self = Agents.Unit(Agent);
+            var attacks = self.combatContext.AttackBehaviours;
+            bool melee = false;
+            for (int i = 0; i < attacks.Count; i++) melee |= attacks[i].enabled && attacks[i] is MeleeAttack;
+            return !melee || !LineOfSight.Blocked(self.model.Position, target.Value!.Position, obstacleLayer, obstacleTag, Hits);
+        }
     }
 
     /// <summary>How a unit chooses among the sensed candidates (each the model of a unit).</summary>
