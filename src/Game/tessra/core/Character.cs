@@ -90,6 +90,7 @@ namespace Tessra.Scripts.Combat.Character
 
         /// <summary>Every volume of the unit and its child nodes, taken out of the space when it is destroyed.</summary>
         readonly List<TriggerVolume> _volumes = new();
+        public IReadOnlyList<TriggerVolume> Volumes => _volumes;
 
         /// <summary>Adds a volume to the unit's own node, in the shared space.</summary>
         public TriggerVolume AddCollider(VolumeShape shape, bool isTrigger = false)
@@ -305,6 +306,8 @@ namespace Tessra.Scripts.Combat.Character
         }
 
         public string Name { get; }
+        /// <summary>What drawing one of these costs; none: it is free.</summary>
+        public Tessra.Scripts.Framework.Drawing.IInkConsumer? inkConsumer;
 
         public Character Instantiate()
         {
