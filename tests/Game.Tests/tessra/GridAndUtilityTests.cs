@@ -215,4 +215,17 @@ public class UtilityTests : TessraTest
         Assert.Equal(2, SceneDataHolder.Data["k"]);
         Assert.Throws<InvalidOperationException>(() => global::Tessra.Scripts.Framework.Config.TessraConfig.GetColor(0));
     }
+    [Theory]
+    [InlineData("技能免疫", "", "技能免疫", true)]   // the engine tag
+    [InlineData("", "技能免疫", "技能免疫", true)]   // a free tag
+    [InlineData("Base", "不可击退", "技能免疫", false)]
+    [InlineData("", null, "技能免疫", false)]        // no free tags at all
+    [InlineData("", "技能免疫x", "技能免疫", false)]  // exact text only
+    public void A_node_carries_a_tag_as_its_engine_tag_or_among_its_free_tags(string engineTag, string? freeTag, string asked, bool expected)
+    {
+        var node = new Node3D("n") { Tag = engineTag };
+        if (freeTag != null) NodeTags.Of(node).AddTags(freeTag);
+        Assert.Equal(expected, NodeTags.ContainsTag(node, asked));
+        Assert.False(NodeTags.ContainsTag(null, asked));
+    }
 }

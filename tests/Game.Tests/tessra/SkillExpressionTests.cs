@@ -1,3 +1,4 @@
+using Tessra.Scripts.Framework.Utils;
 using System.Numerics;
 using Engine.Spatial;
 using Tessra.Scripts.Combat;
@@ -48,7 +49,8 @@ public class SkillExpressionTests : TessraTest
         };
         Assert.True(ISkillExpression.ValidateAnimClip(skill.skillAnimation));
         Assert.False(ISkillExpression.ValidateAnimClip(new AnimationClip3D("坏", 1f, new ClipEvent(0.4f, "SkillOn"))));
-        enemies[1].gameObject.Tag = ISkillExpression.ImmuneTag;
+        // Immune by a free tag on the node (the engine tag counts the same).
+        NodeTags.Of(enemies[1].gameObject).AddTags(ISkillExpression.ImmuneTag);
         skill.Execute(caster);
         long first = skill.damageCount;
         Assert.Equal(60, first);

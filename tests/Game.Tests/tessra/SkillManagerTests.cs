@@ -114,16 +114,24 @@ public class SkillManagerTests : TessraTest
         TessraWorld.Step(0.02f);
         Assert.Equal(new[] { "盾" }, myPlayed);
         mine.gameObject.Tag = "";
-        SkillManager.AutoSkill = true;
-        Assert.Equal(1, LocalPrefs.GetInt(SkillManager.AutoSkillKey));
+        // The tag in the node's free tags counts the same.
+        NodeTags.Of(mine.gameObject).AddTags(SkillManager.AutoTag);
         Advance(2.1f);
         TessraWorld.Step(0.02f);
         Assert.Equal(2, myPlayed.Count);
+        NodeTags.Of(mine.gameObject).RemoveTags(SkillManager.AutoTag);
+        Advance(2.1f);
+        TessraWorld.Step(0.02f);
+        Assert.Equal(2, myPlayed.Count);
+        SkillManager.AutoSkill = true;
+        Assert.Equal(1, LocalPrefs.GetInt(SkillManager.AutoSkillKey));
+        TessraWorld.Step(0.02f);
+        Assert.Equal(3, myPlayed.Count);
         // Turned off, the automatic pass stops; a button still casts.
         myManager.enabled = false;
         Advance(2.1f);
         TessraWorld.Step(0.02f);
-        Assert.Equal(2, myPlayed.Count);
+        Assert.Equal(3, myPlayed.Count);
     }
 
     [Fact]

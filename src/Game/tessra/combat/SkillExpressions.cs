@@ -5,6 +5,7 @@ using Tessra.Scripts.Combat.Character;
 using Tessra.Scripts.Combat.Character.Expression;
 using Tessra.Scripts.Combat.Effect;
 using Tessra.Scripts.Framework.Pooling;
+using Tessra.Scripts.Framework.Utils;
 using Unit = Tessra.Scripts.Combat.Character.Character;
 
 namespace Tessra.Scripts.Combat.Character.Expression.Skill
@@ -168,7 +169,7 @@ namespace Tessra.Scripts.Combat.Character.Expression.Skill
         /// <summary>Plays the hit reaction on a living target not tagged "技能免疫", when the skill has one.</summary>
         public bool TryAddHitExpression(Unit? target)
         {
-            if (target == null || target.Dead || !canHitFly || beSkillAttackEffectExpression == null || target.gameObject.Tag == ImmuneTag) return false;
+            if (target == null || target.Dead || !canHitFly || beSkillAttackEffectExpression == null || NodeTags.ContainsTag(target.gameObject, ImmuneTag)) return false;
             beSkillAttackEffectExpression.from = m_Character;
             beSkillAttackEffectExpression.Execute(target);
             return true;

@@ -267,7 +267,7 @@ namespace Tessra.Scripts.Combat.Character.Expression.Skill.TriggerSkill
         public void FixedStep(float deltaTime)
         {
             if (!_enabled || !_character.Initiated || _character.Dead) return;
-            if (_character.gameObject.Tag != AutoTag)
+            if (!NodeTags.ContainsTag(_character.gameObject, AutoTag))
             {
                 if (CharacterUtils.IsPlayer(_character)) { if (!AutoSkill) return; }
                 else if (_character.combatContext.GetTargetsInSensor(1) is not [{ Dead: false }]) return;

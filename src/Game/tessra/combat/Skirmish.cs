@@ -10,6 +10,10 @@ using Tessra.Scripts.Combat.Effect;
 using Tessra.Scripts.Framework.Combat.Buff;
 using Tessra.Scripts.Framework.Pooling;
 using Tessra.Scripts.Locomotion;
+using Tessra.Scripts.Combat.Character.Expression.Skill;
+using Tessra.Scripts.Combat.Character.Expression.Skill.TriggerSkill;
+using Tessra.Scripts.Combat.Logic.Combat;
+using Engine.Core;
 using Unit = Tessra.Scripts.Combat.Character.Character;
 
 namespace Tessra.Scripts.Combat.Arena;
@@ -67,7 +71,9 @@ public sealed class Skirmish
         var alert = new Node3D("alert", c.gameObject) { Layer = PhysicsLayers.NameToLayer("Sensor") };
         var alertSphere = c.AddVolume(alert, VolumeShape.Sphere, isTrigger: true);
         alertSphere.Radius = AlertRange;
-        c.combatContext.alertRange = new SkillAttackRange(alert, alertSphere, null);
+        // The sensor keeps at most 100 objects, taken as the trigger pass meets them: counting friends too, a packed
+        // side fills it with its own ranks (from whichever end the pass starts) and goes blind to the enemy.
+        c.combatContext.alertRange = new SkillAttackRange(alert, alertSphere, null) { checkTag = group == 0 ? "蓝方" : "红方" };
         var reach = new Node3D("reach", c.gameObject) { Layer = PhysicsLayers.NameToLayer("Sensor") };
         var reachSphere = c.AddVolume(reach, VolumeShape.Sphere, isTrigger: true);
         var range = new SkillAttackRange(reach, reachSphere, null);
@@ -106,20 +112,24 @@ public sealed class Skirmish
         return c;
     }
 
-    /// <summary>The plain AI of one unit for one step.</summary>
-    public static void Think(Unit c)
+    /// <summary>
+    /// The plain AI of one unit for one step: the nearest living enemy it senses is its target (the sensor's own order
+    /// follows the volume space's cells, which would favour the side the cells are walked from); with none, it marches
+    /// toward <paramref name="march"/>, or away from its own side's edge when not given.
+    /// </summary>
+    public static void Think(Unit c, Vector3? march = null)
     {
         if (!c.Initiated || c.Dead) return;
         var ctx = c.combatContext;
         var tpc = c.thirdPersonController;
         if (ctx.CharacterTarget is not { Dead: false, Initiated: true })
-            ctx.target = ctx.GetTargetsInSensor(1) is [{ Dead: false } foe] ? foe.model : null;
+            ctx.target = Nearest(c, ctx.GetTargetsInSensor(MaxSensed))?.model;
         if (ctx.target == null)
         {
             // Nobody sensed: march toward the other side.
             if (!ctx.CanMove) return;
             tpc.BeginMove();
-            tpc.MoveToward(c.gameObject.Position + new Vector3(c.group == 0 ? 5 : -5, 0, 0), c.MoveSpeed, out _);
+            tpc.MoveToward(march ?? c.gameObject.Position + new Vector3(c.group == 0 ? 5 : -5, 0, 0), c.MoveSpeed, out _);
             return;
         }
         if (ctx.FirstInRangeBehaviour() is CharacterAttack attack)
@@ -133,10 +143,88 @@ public sealed class Skirmish
         tpc.MoveToward(ctx.target.Position, c.MoveSpeed, out _);
     }
 
+    const int MaxSensed = 100;
+
+    static Unit? Nearest(Unit c, List<Unit> sensed)
+    {
+        Unit? best = null;
+        float bestD = float.MaxValue;
+        var at = c.gameObject.Position;
+        foreach (var u in sensed)
+        {
+            if (u.Dead || u.blood.current <= 0) continue;
+            float d = Vector3.DistanceSquared(at, u.gameObject.Position);
+            if (d < bestD) (best, bestD) = (u, d);
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// One step of the field: every unit thinks, in list order, then the framework steps. A unit that senses nobody
+    /// marches toward the middle of the other side's living units, so stragglers find each other.
+    /// </summary>
     public void Step(float dt = 0.02f)
     {
-        for (int i = 0; i < Units.Count; i++) Think(Units[i]);
+        Span<Vector3> sum = stackalloc Vector3[2];
+        Span<int> count = stackalloc int[2];
+        foreach (var u in Units)
+            if (u.Initiated && !u.Dead && (uint)u.group < 2) { sum[u.group] += u.gameObject.Position; count[u.group]++; }
+        for (int i = 0; i < Units.Count; i++)
+        {
+            var u = Units[i];
+            int other = 1 - u.group;
+            Think(u, (uint)u.group < 2 && count[other] > 0 ? sum[other] / count[other] : null);
+        }
         TessraWorld.Step(dt);
+    }
+
+    /// <summary>Hits the enemies within 3 of the caster: a skill's area blow.</summary>
+    public sealed class Blast(long amount) : ISkillExpression
+    {
+        readonly List<Unit> _near = new(16);
+
+        public override void Expression(Unit character)
+        {
+            m_Character = character;
+            SkillAttackEnemy();
+        }
+
+        public override void SkillAttackEnemy()
+        {
+            if (m_Character is not { } caster) return;
+            _near.Clear();
+            // Every hit, not the first few: the volume space lists them cell by cell from one side of the field.
+            CharacterUtils.GetInSphere(caster.gameObject.Position, 3, 0, _near);
+            foreach (var u in _near)
+                if (u.group != caster.group && !u.Dead) u.TakeDamage(new Damage(DamageType.Skill, amount), caster);
+        }
+    }
+
+    /// <summary>
+    /// Two equal sides facing each other across x = 0, in five columns of alternating melee and ranged units with a
+    /// little random spread along z; every fifth unit has a manual area blow and every melee unit a chance blow on
+    /// its attacks, both cast by themselves. <paramref name="leftFirst"/> lists the left side's unit before its mirror
+    /// image (the list is the order they think in); <paramref name="leftGroup"/> is the group standing left.
+    /// </summary>
+    public void LineUp(int perSide, bool leftFirst = true, int leftGroup = 0)
+    {
+        for (int i = 0; i < perSide * 2; i++)
+        {
+            int k = i / 2;
+            bool left = (i % 2 == 0) == leftFirst, ranged = k % 2 == 1;
+            int group = left ? leftGroup : 1 - leftGroup;
+            var at = new Vector3((left ? -1 : 1) * (14 + (k % 5) * 2), 0, -30 + (k / 5) * 1.5f + RandomSource.Range(-0.3f, 0.3f));
+            var u = Spawn((group == 0 ? "红" : "蓝") + (ranged ? "弓" : "刀"), group, ranged, at);
+            var factory = new SimpleSkillFactory();
+            if (k % 5 == 0) factory.skillConfigs.Add(new() { skill = new Blast(80), triggerSkill = SimpleSkillFactory.TriggerSkill.手动触发, triggerSkillParam = 4, elementId = "震地" });
+            if (!ranged) factory.skillConfigs.Add(new() { skill = new Blast(30), triggerSkill = SimpleSkillFactory.TriggerSkill.攻击时概率性, triggerSkillParam = 20, elementId = "横扫" });
+            var manager = new SkillManager(u) { skillFactory = factory };
+            // Both sides cast by themselves (the player's side would wait for the device setting).
+            u.gameObject.Tag = SkillManager.AutoTag;
+            foreach (var a in u.combatContext.AttackBehaviours)
+                if (a is CharacterAttack attack) attack.m_SkillManager = manager;
+            u.combatContext.PrepareForCombat();
+        }
     }
 
     public int Alive(int group)

@@ -278,3 +278,25 @@ namespace Tessra.Scripts.Framework.GM
         public float EnemyAtkScale = 1, EnemyDefScale = 1, EnemyHpScale = 1;
     }
 }
+
+namespace Tessra.Scripts.Framework.Utils
+{
+    /// <summary>
+    /// Free text tags on a framework node beside its one engine tag ("技能免疫", "自动释放", "不可击退", ...). A node
+    /// gets its tag list when the first is added; the list goes with the node.
+    /// </summary>
+    public static class NodeTags
+    {
+        static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine.Spatial.Node3D, TagsSystem.CustomTag> _tags = new();
+
+        /// <summary>The node's tag list, made when it has none.</summary>
+        public static TagsSystem.CustomTag Of(Engine.Spatial.Node3D node) => _tags.GetOrCreateValue(node);
+
+        /// <summary>The node's tag list, or none.</summary>
+        public static TagsSystem.CustomTag? Find(Engine.Spatial.Node3D node) => _tags.TryGetValue(node, out var t) ? t : null;
+
+        /// <summary>The node's engine tag is the text, or its tag list holds it; a node without a list has only the engine tag.</summary>
+        public static bool ContainsTag(Engine.Spatial.Node3D? node, string tag) =>
+            node != null && (node.Tag == tag || Find(node)?.HasTag(tag) == true);
+    }
+}
