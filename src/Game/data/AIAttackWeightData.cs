@@ -1,0 +1,18 @@
+using UI.Hero;
+using Assets.Scripts.Arena;
+using Strategy.bonus;
+using Row = System.Collections.Generic.IReadOnlyDictionary<string, string>;
+
+namespace Game.Data;
+
+public class AIAttackWeightData
+{
+    public int AItype;
+    public float[] attackPercent;
+
+    public AIAttackWeightData(Row row)
+    {
+        AItype = Cell.Int(row, "AItype");
+        attackPercent = Cell.Fractions(row, "Weight");
+    }
+}
