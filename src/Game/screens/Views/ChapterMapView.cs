@@ -173,6 +173,13 @@ public static class ChapterMapView
         indicator.第二行底 = second.GameObject;
         var branch = HubScene.RoundButton("群雄逐鹿", left, IconKind.Tent, "群雄逐鹿", 0, -200);
         panel.支线按钮 = branch;
+        var plot = HubScene.RoundButton("主线剧情", left, IconKind.Check, "主线剧情", 0, -400, Color.FromBytes(0x6A, 0x2A, 0x5A));
+        plot.OnClick.AddListener(UI.Plot.MainPlotManager.MainPlotClick);
+        var plotDot = plot.GameObject.AddComponent<RedDot.RedDotView>();
+        plotDot.dot = RedDot.RedDots.主线剧情;
+        plotDot.dotObj = plot.Transform.Find("红点")?.GameObject;
+        var plotBar = plot.GameObject.AddComponent<UI.Plot.MainPlotButtonManager>();
+        (plotBar.image_Bar, plotBar.text_Bar) = StoryMapView.Bar(UiStyle.Rect("进度", plot.RectTransform!, 150, 34, 0, -110), "");
 
         var buttons = page.GameObject.AddComponent<MainButtonsActive>();
         buttons.群雄逐鹿按钮 = branch.GameObject;

@@ -74,6 +74,7 @@ public static class HubScene
         foreach (var page in new[] { shop, hero, military, arena }) page.GameObject.SetActive(false);
 
         BranchPopupView.Build(root);
+        StoryMapView.Build(root);
         // Flying rewards pass over the bar; the developer panel covers everything when shown.
         collect.Transform.SetSiblingIndex(root.ChildCount - 1);
         gm.Transform.SetSiblingIndex(root.ChildCount - 1);
