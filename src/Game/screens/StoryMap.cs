@@ -35,6 +35,14 @@ namespace UI.Plot
             GameEvent.Base.EventHandler.ExecuteEvent(Game.Core.EventName.云特效播放);
         }
 
+        // The back key closes the biography first, then the map (a modal popup over it keeps the key).
+        protected override void Update()
+        {
+            if (!Engine.Input.Input.GetKeyDown(Engine.Input.Key.Escape) || PopupManager.BackHandledThisFrame || PopupManager.Topmost != null) return;
+            if (story != null && story.GameObject.ActiveSelf) story.GameObject.SetActive(false);
+            else HidePopup();
+        }
+
         public void HidePopup()
         {
             story?.GameObject.SetActive(false);

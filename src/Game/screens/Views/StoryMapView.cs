@@ -37,7 +37,7 @@ public static class StoryMapView
         int count = Enumerable.Range(1, 13).TakeWhile(c => ExpeditionConfig.GetChapterData(c) != null).Count();
         for (int i = 0; i < count; i++) Area(areas, i, count);
 
-        map.story = Biography(rt);
+        map.story = Biography((RectTransform)root);
         rt.GameObject.AddComponent<ExitCheck>();
         rt.GameObject.SetActive(false);
         return map;
