@@ -51,6 +51,8 @@ public class StoryMapWindowTests : IClassFixture<RenderFixture>
         host.Run(1.0);
         var story = map.story!;
         Assert.True(story.GameObject.ActiveSelf);
+        InputSystem.PointerMove(new System.Numerics.Vector2(5, 950));
+        host.Run(0.5);
         Shot("2-biography");
         host.Click(story.button_GetReward!.GameObject);
         host.Run(1.0);

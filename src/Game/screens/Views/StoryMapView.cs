@@ -112,7 +112,7 @@ public static class StoryMapView
         UiStyle.Overlay(rt, 0.5f);
         var panel = UiStyle.Panel("面板", rt, 860, 1060);
         var story = rt.GameObject.AddComponent<MainPlotStoryManager>();
-        story.text_Title = UiStyle.TitleBar(panel, "");
+        story.text_Title = UiStyle.TitleBar(panel, "章节传记");
         UiStyle.CloseButton(panel).OnClick.AddListener(() => rt.GameObject.SetActive(false));
         var page = UiStyle.Rect("传记", panel, 760, 480, 0, 150);
         UiStyle.Sliced(page, UiStyle.InsetSprite).RaycastTarget = false;
