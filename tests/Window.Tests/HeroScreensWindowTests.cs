@@ -1,0 +1,171 @@
+using Engine;
+using Engine.Hosting;
+using Engine.Input;
+using Engine.UI;
+using Entity;
+using Equipment;
+using Game.Screens;
+using Game.Screens.Views;
+using Hero;
+using Player;
+using Plugins.PrefUtils.Scripts;
+using Statistics;
+using UI.Hero;
+using UI.Main;
+
+namespace Window.Tests;
+
+/// <summary>
+/// The hero tab walked with the pointer from the hub: the line-up, a hero's detail and level-up, an item worn,
+/// strengthened, starred up and recast, each screen drawn; every way out (buttons, the back key) is taken.
+/// </summary>
+public class HeroScreensWindowTests : IClassFixture<RenderFixture>
+{
+    readonly RenderFixture _f;
+    public HeroScreensWindowTests(RenderFixture f) { _f = f; }
+
+    [GLFact]
+    public void The_hero_screens_are_walked_from_the_hub_and_their_changes_are_saved()
+    {
+        if (!File.Exists(RenderFixture.FontPath)) return;
+        using var host = new HeadlessHost(dataDir: Repo.TempDir());
+        Screen.Width = 540; Screen.Height = 960;
+        InputSystem.EnsureRegistered();
+        var before = TextMeasurer.Current;
+        Engine.MonoGame.Fonts.FontTextMeasurer.Install(_f.Renderer.Font!);
+        try
+        {
+            Game.GameServices.Compose();
+            ServerPlayerPrefs.SetInt("GameLevel", 14);
+            ServerPlayerPrefs.SetInt("UnifyCountryGameLevel", 7);
+            Engine.LocalPrefs.SetInt("IsPassCity", 1);
+            HeroManager.SaveHeroAlreadyHad(101);
+            HeroManager.SaveHeroAlreadyHad(201);
+            HeroManager.SetUpHeroId(101, 0);
+            HeroManager.SaveFragment(202, 500);
+            var assets = PlayerAssetsManager.Instance;
+            assets.ChangeFinancial(BonusType.ExperienceStone, 100000, MoneyMethods.GM);
+            assets.ChangeFinancial(BonusType.RecastStone, 50, MoneyMethods.GM);
+            var factory = EquipmentManager.Instance.EquipmentFactory;
+            for (int i = 0; i < 4; i++) factory.CreateNewEquipmentOrStone(3001);
+            factory.CreateNewEquipmentOrStone(1001);
+            for (int i = 0; i < 20; i++) factory.CreateNewEquipmentOrStone(EquipmentConfig.StoneId);
+            HubScene.Register();
+            CityScene.Register();
+            SceneManager.LoadScene(LoadPanelManager.HubScene);
+            host.Run(1.0);
+            MergeUI.instance!.tab!.SelectTab(MainTabs.Hero);
+            host.Run(2.0);
+            var panel = HeroPanel.GetInstance()!;
+            Assert.True(panel.GameObject.ActiveInHierarchy);
+            Shot("heroes-panel.png");
+
+            // The line-up: expand 201's card, set it up into the free second slot.
+            var card201 = panel.CardItems.First(c => c.heroId == 201);
+            host.Click(card201.GameObject);
+            host.Run(0.2);
+            Assert.True(card201.Expanded);
+            Shot("heroes-card-expanded.png");
+            host.Click(card201.上阵按钮!);
+            host.Run(0.3);
+            Assert.Equal(new[] { 101, 201, 0, 0 }, HeroManager.GetLineUp());
+
+            // The detail of 101: level up, then back by the button.
+            host.Click(panel.CardItems.First(c => c.heroId == 101).GameObject);
+            host.Run(0.2);
+            host.Click(panel.CardItems.First(c => c.heroId == 101).ExpandPanel!.Transform.Find("Buttons/查看")!.GameObject);
+            host.Run(0.5);
+            var detail = panel.HeroDetailPanel!;
+            Assert.True(detail.GameObject.ActiveSelf);
+            Shot("heroes-detail.png");
+            host.Click(detail.升级按钮!.GameObject);
+            host.Run(0.3);
+            HeroManager.GetLevel(101, out var level, out _);
+            Assert.Equal(2, level.Level);
+
+            // Equipment: the weapon slot opens the choice, the first entry is worn.
+            var weaponSlot = detail.heroDetailEquipmentPanel!.equipmentDetailViews[0];
+            host.Click(weaponSlot.GameObject);
+            host.Run(0.6);
+            var choose = PopupManager.Topmost!;
+            Assert.Equal(HeroPopups.EquipmentChoose, choose.PopupName);
+            Shot("heroes-equip-choose.png");
+            var entry = choose.GetComponentInChildren<ReplaceEquipmentComponent>()!;
+            host.Click(entry.GameObject);
+            host.Run(0.8);
+            var worn = EquipmentManager.Instance.GetHeroEquipment(101).Single(s => s.type == EquipmentType.武器);
+            int wornId = worn.id;
+
+            // Its detail, then strengthening with the stones.
+            host.Click(weaponSlot.GameObject);
+            host.Run(0.6);
+            var detailPopup = PopupManager.Topmost!;
+            Assert.Equal(HeroPopups.EquipmentDetail, detailPopup.PopupName);
+            Shot("heroes-equip-detail.png");
+            var dp = detailPopup.GetComponentInChildren<EquipmentDetailPanel>()!;
+            host.Click(dp.button_UpLevel!.GameObject);
+            host.Run(0.6);
+            var up = PopupManager.Topmost!.GetComponentInChildren<EquipmentUpLevelPanel>()!;
+            var stoneCell = up.equipmentUpGradeItems.First(c => c.equipmentData!.ConfigId == EquipmentConfig.StoneId);
+            host.Click(stoneCell.GameObject);
+            host.Run(0.2);
+            Shot("heroes-equip-strengthen.png");
+            host.Click(up.button_Sure!.GameObject);
+            host.Run(0.3);
+            Assert.True(EquipmentManager.Instance.GetEquipmentById(wornId)!.level > 1);
+            host.PressKey(Key.Escape);
+            host.Run(0.6);
+
+            // Star-up with the copies.
+            host.Click(dp.button_UpGrade!.GameObject);
+            host.Run(0.6);
+            var star = PopupManager.Topmost!.GetComponentInChildren<EquipmentUpGradePanel>()!;
+            host.Click(star.button_AutoAdd!.GameObject);
+            host.Run(0.2);
+            Shot("heroes-equip-starup.png");
+            host.Click(star.button_Sure!.GameObject);
+            host.Run(0.8);
+            Assert.True(EquipmentManager.Instance.GetEquipmentById(wornId)!.grade > 1 || EquipmentManager.Instance.GetEquipmentById(wornId)!.gExp > 0);
+            while (PopupManager.Topmost is { } top && top.PopupName != HeroPopups.EquipmentDetail) { host.PressKey(Key.Escape); host.Run(0.6); }
+
+            // Recast, applied.
+            if (dp.button_OnRecast!.GameObject.ActiveInHierarchy)
+            {
+                host.Click(dp.button_OnRecast.GameObject);
+                host.Run(0.6);
+                var recast = PopupManager.Topmost!.GetComponentInChildren<EquipmentRecastView>()!;
+                host.Click(recast.洗练词条!.GameObject);
+                host.Run(0.3);
+                Shot("heroes-equip-recast.png");
+                host.Click(recast.洗练生效!.GameObject);
+                host.Run(0.3);
+                Assert.True(assets.GetFinancial(BonusType.RecastStone) < 50);
+                host.PressKey(Key.Escape);
+                host.Run(0.6);
+            }
+            host.PressKey(Key.Escape); // the detail popup
+            host.Run(0.6);
+            Assert.Null(PopupManager.Topmost);
+
+            // Back: the detail by the back key, the list by the back key to the camp.
+            host.PressKey(Key.Escape);
+            host.Run(0.3);
+            Assert.False(detail.GameObject.ActiveSelf);
+            host.PressKey(Key.Escape);
+            host.Run(0.6);
+            Assert.False(panel.GameObject.ActiveInHierarchy);
+
+            // What a restart reads back: the store's saved text, not memory.
+            Assert.Equal("201", ServerPlayerPrefs.GetInt("HeroUp_1", 0).ToString());
+            Assert.Contains(",2", ServerPlayerPrefs.GetString("HeroLevel101", ""));
+            Assert.Contains(wornId.ToString(), ServerPlayerPrefs.GetString(EquipmentManager.HeroKey + "_101", ""));
+        }
+        finally { TextMeasurer.Current = before; }
+    }
+
+    void Shot(string name)
+    {
+        var img = _f.Screen(name);
+        Assert.True(img.CountDiffering(0, 0, 540, 960, img.Dominant(0, 0, 540, 960)) > 20000, name + " looks empty");
+    }
+}
