@@ -39,6 +39,7 @@ public class HeroScreensWindowTests : IClassFixture<RenderFixture>
             ServerPlayerPrefs.SetInt("GameLevel", 14);
             ServerPlayerPrefs.SetInt("UnifyCountryGameLevel", 7);
             Engine.LocalPrefs.SetInt("IsPassCity", 1);
+            HeroManager.DealHeroData();
             HeroManager.SaveHeroAlreadyHad(101);
             HeroManager.SaveHeroAlreadyHad(201);
             HeroManager.SetUpHeroId(101, 0);

@@ -39,6 +39,8 @@ public static class HeroActions
         if (NextGradePrice(heroId) is not int price) return HeroActionResult.TopGrade;
         int held = HeroManager.GetFragment(heroId);
         if (held < price) return HeroActionResult.NoFragments;
+        // The store unlocks from its list of heroes not owned; an unsplit list would take the fragments and unlock nothing.
+        if (HeroManager.isFirstEnter || !HeroManager.heros_not.Any(h => h.HeroId == heroId)) HeroManager.DealHeroData();
         HeroManager.SaveFragment(heroId, held - price);
         HeroManager.SaveHeroAlreadyHad(heroId);
         EconomyAnalytics.GetItems((HeroConfig.GetHero(heroId)?.Name ?? "") + "碎片", -price, "武将解锁", held - price);
