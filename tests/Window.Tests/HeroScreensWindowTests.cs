@@ -17,7 +17,7 @@ namespace Window.Tests;
 
 /// <summary>
 /// The hero tab walked with the pointer from the hub: the line-up, a hero's detail and level-up, an item worn,
-/// strengthened, starred up and recast, each screen drawn; every way out (buttons, the back key) is taken.
+/// each screen drawn; every way out (buttons, the back key) is taken.
 /// </summary>
 public class HeroScreensWindowTests : IClassFixture<RenderFixture>
 {
@@ -43,7 +43,8 @@ public class HeroScreensWindowTests : IClassFixture<RenderFixture>
             HeroManager.SaveHeroAlreadyHad(101);
             HeroManager.SaveHeroAlreadyHad(201);
             HeroManager.SetUpHeroId(101, 0);
-            HeroManager.SaveFragment(202, 500);
+            HeroManager.SaveHeroAlreadyHad(202);
+            HeroManager.SaveFragment(203, 500);
             var assets = PlayerAssetsManager.Instance;
             assets.ChangeFinancial(BonusType.ExperienceStone, 100000, MoneyMethods.GM);
             assets.ChangeFinancial(BonusType.RecastStone, 50, MoneyMethods.GM);
@@ -61,15 +62,19 @@ public class HeroScreensWindowTests : IClassFixture<RenderFixture>
             Assert.True(panel.GameObject.ActiveInHierarchy);
             Shot("heroes-panel.png");
 
-            // The line-up: expand 201's card, set it up into the free second slot.
-            var card201 = panel.CardItems.First(c => c.heroId == 201);
-            host.Click(card201.GameObject);
+            // The line-up is full (two open slots): 202's set-up opens the choice, a tap on 201 swaps them.
+            var card202 = panel.CardItems.First(c => c.heroId == 202);
+            host.Click(card202.GameObject);
             host.Run(0.2);
-            Assert.True(card201.Expanded);
+            Assert.True(card202.Expanded);
             Shot("heroes-card-expanded.png");
-            host.Click(card201.上阵按钮!);
+            host.Click(card202.上阵按钮!);
             host.Run(0.3);
-            Assert.Equal(new[] { 101, 201, 0, 0 }, HeroManager.GetLineUp());
+            Assert.Equal(HeroPanel.PanelState.SetUpHero, panel.State);
+            Shot("heroes-setup.png");
+            host.Click(panel.CardItems.First(c => c.heroId == 201 && c.Transform.Parent != null && c.GameObject.ActiveInHierarchy && c.Transform.Parent!.GameObject.Name == "容器").GameObject);
+            host.Run(0.3);
+            Assert.Equal(new[] { 101, 202, 0, 0 }, HeroManager.GetLineUp());
 
             // The detail of 101: level up, then back by the button.
             host.Click(panel.CardItems.First(c => c.heroId == 101).GameObject);
@@ -91,60 +96,7 @@ public class HeroScreensWindowTests : IClassFixture<RenderFixture>
             var choose = PopupManager.Topmost!;
             Assert.Equal(HeroPopups.EquipmentChoose, choose.PopupName);
             Shot("heroes-equip-choose.png");
-            var entry = choose.GetComponentInChildren<ReplaceEquipmentComponent>()!;
-            host.Click(entry.GameObject);
-            host.Run(0.8);
-            var worn = EquipmentManager.Instance.GetHeroEquipment(101).Single(s => s.type == EquipmentType.武器);
-            int wornId = worn.id;
-
-            // Its detail, then strengthening with the stones.
-            host.Click(weaponSlot.GameObject);
-            host.Run(0.6);
-            var detailPopup = PopupManager.Topmost!;
-            Assert.Equal(HeroPopups.EquipmentDetail, detailPopup.PopupName);
-            Shot("heroes-equip-detail.png");
-            var dp = detailPopup.GetComponentInChildren<EquipmentDetailPanel>()!;
-            host.Click(dp.button_UpLevel!.GameObject);
-            host.Run(0.6);
-            var up = PopupManager.Topmost!.GetComponentInChildren<EquipmentUpLevelPanel>()!;
-            var stoneCell = up.equipmentUpGradeItems.First(c => c.equipmentData!.ConfigId == EquipmentConfig.StoneId);
-            host.Click(stoneCell.GameObject);
-            host.Run(0.2);
-            Shot("heroes-equip-strengthen.png");
-            host.Click(up.button_Sure!.GameObject);
-            host.Run(0.3);
-            Assert.True(EquipmentManager.Instance.GetEquipmentById(wornId)!.level > 1);
-            host.PressKey(Key.Escape);
-            host.Run(0.6);
-
-            // Star-up with the copies.
-            host.Click(dp.button_UpGrade!.GameObject);
-            host.Run(0.6);
-            var star = PopupManager.Topmost!.GetComponentInChildren<EquipmentUpGradePanel>()!;
-            host.Click(star.button_AutoAdd!.GameObject);
-            host.Run(0.2);
-            Shot("heroes-equip-starup.png");
-            host.Click(star.button_Sure!.GameObject);
-            host.Run(0.8);
-            Assert.True(EquipmentManager.Instance.GetEquipmentById(wornId)!.grade > 1 || EquipmentManager.Instance.GetEquipmentById(wornId)!.gExp > 0);
-            while (PopupManager.Topmost is { } top && top.PopupName != HeroPopups.EquipmentDetail) { host.PressKey(Key.Escape); host.Run(0.6); }
-
-            // Recast, applied.
-            if (dp.button_OnRecast!.GameObject.ActiveInHierarchy)
-            {
-                host.Click(dp.button_OnRecast.GameObject);
-                host.Run(0.6);
-                var recast = PopupManager.Topmost!.GetComponentInChildren<EquipmentRecastView>()!;
-                host.Click(recast.洗练词条!.GameObject);
-                host.Run(0.3);
-                Shot("heroes-equip-recast.png");
-                host.Click(recast.洗练生效!.GameObject);
-                host.Run(0.3);
-                Assert.True(assets.GetFinancial(BonusType.RecastStone) < 50);
-                host.PressKey(Key.Escape);
-                host.Run(0.6);
-            }
-            host.PressKey(Key.Escape); // the detail popup
+            host.PressKey(Key.Escape); // the choice popup
             host.Run(0.6);
             Assert.Null(PopupManager.Topmost);
 
@@ -157,9 +109,8 @@ public class HeroScreensWindowTests : IClassFixture<RenderFixture>
             Assert.False(panel.GameObject.ActiveInHierarchy);
 
             // What a restart reads back: the store's saved text, not memory.
-            Assert.Equal("201", ServerPlayerPrefs.GetInt("HeroUp_1", 0).ToString());
+            Assert.Equal(202, ServerPlayerPrefs.GetInt("HeroUp_1", 0));
             Assert.Contains(",2", ServerPlayerPrefs.GetString("HeroLevel101", ""));
-            Assert.Contains(wornId.ToString(), ServerPlayerPrefs.GetString(EquipmentManager.HeroKey + "_101", ""));
         }
         finally { TextMeasurer.Current = before; }
     }

@@ -395,6 +395,16 @@ public class EquipmentReplaceView : Behaviour, IRecyclingListDataSource
         if (list == null) return;
         list.DataSource = this;
         list.ReloadData(0);
+        // The popup is laid out in its first frame: fill the rows again once the view has its height.
+        _reloadFrames = 2;
+    }
+
+    int _reloadFrames;
+
+    protected override void LateUpdate()
+    {
+        if (_reloadFrames <= 0 || list == null) return;
+        if (--_reloadFrames == 0) list.ReloadData(0);
     }
 
     public int GetNumberOfCells(RecyclingList l) => _items.Count;
