@@ -81,6 +81,8 @@ public static class GameServices
         // the hero subsystem brings its own level-change popups, and the reports its line-up.
         Hero.HeroesStartup.Install();
         UI.Hero.LevelChangePopups.Register();
+        Hero.HeroActions.ShowShortage = c => UI.Bonus.看广告获取资源弹窗.ShowCurrency(c);
+        Hero.HeroFragmentExchange.ShowReward = r => UI.Bonus.BonusUtils.GetRewardClaim(new[] { r }, Statistics.MoneyMethods.万能碎片兑换, true);
         UI.Common.RewardPopupTemplates.EquipmentCell = parent => Equipment.EquipmentShowItem.Build(parent);
         ReportServices.Player = new HeroPlayerData();
         // The player badge shows the line-up's lead and the account's binding.

@@ -17,7 +17,7 @@ namespace Window.Tests;
 
 /// <summary>
 /// The hero tab walked with the pointer from the hub: the line-up, a hero's detail and level-up, an item worn,
-/// each screen drawn; every way out (buttons, the back key) is taken.
+/// strengthened, starred up and recast, each screen drawn; every way out (buttons, the back key) is taken.
 /// </summary>
 public class HeroScreensWindowTests : IClassFixture<RenderFixture>
 {
@@ -49,8 +49,8 @@ public class HeroScreensWindowTests : IClassFixture<RenderFixture>
             assets.ChangeFinancial(BonusType.ExperienceStone, 100000, MoneyMethods.GM);
             assets.ChangeFinancial(BonusType.RecastStone, 50, MoneyMethods.GM);
             var factory = EquipmentManager.Instance.EquipmentFactory;
-            for (int i = 0; i < 4; i++) factory.CreateNewEquipmentOrStone(3001);
-            factory.CreateNewEquipmentOrStone(1001);
+            for (int i = 0; i < 4; i++) factory.CreateNewEquipmentOrStone(1001);
+            factory.CreateNewEquipmentOrStone(3002);
             for (int i = 0; i < 20; i++) factory.CreateNewEquipmentOrStone(EquipmentConfig.StoneId);
             HubScene.Register();
             CityScene.Register();
@@ -96,7 +96,60 @@ public class HeroScreensWindowTests : IClassFixture<RenderFixture>
             var choose = PopupManager.Topmost!;
             Assert.Equal(HeroPopups.EquipmentChoose, choose.PopupName);
             Shot("heroes-equip-choose.png");
-            host.PressKey(Key.Escape); // the choice popup
+            var entry = choose.GetComponentInChildren<ReplaceEquipmentComponent>(true)!;
+            host.Click(entry.GameObject);
+            host.Run(0.8);
+            var worn = EquipmentManager.Instance.GetHeroEquipment(101).Single(s => s.type == EquipmentType.武器);
+            int wornId = worn.id;
+
+            // Its detail, then strengthening with the stones.
+            host.Click(weaponSlot.GameObject);
+            host.Run(0.6);
+            var detailPopup = PopupManager.Topmost!;
+            Assert.Equal(HeroPopups.EquipmentDetail, detailPopup.PopupName);
+            Shot("heroes-equip-detail.png");
+            var dp = detailPopup.GetComponentInChildren<EquipmentDetailPanel>()!;
+            host.Click(dp.button_UpLevel!.GameObject);
+            host.Run(0.6);
+            var up = PopupManager.Topmost!.GetComponentInChildren<EquipmentUpLevelPanel>()!;
+            var stoneCell = up.equipmentUpGradeItems.First(c => c.equipmentData!.ConfigId == EquipmentConfig.StoneId);
+            host.Click(stoneCell.GameObject);
+            host.Run(0.2);
+            Shot("heroes-equip-strengthen.png");
+            host.Click(up.button_Sure!.GameObject);
+            host.Run(0.3);
+            Assert.True(EquipmentManager.Instance.GetEquipmentById(wornId)!.level > 1);
+            host.PressKey(Key.Escape);
+            host.Run(0.6);
+
+            // Star-up with the copies.
+            host.Click(dp.button_UpGrade!.GameObject);
+            host.Run(0.6);
+            var star = PopupManager.Topmost!.GetComponentInChildren<EquipmentUpGradePanel>()!;
+            host.Click(star.button_AutoAdd!.GameObject);
+            host.Run(0.2);
+            Shot("heroes-equip-starup.png");
+            host.Click(star.button_Sure!.GameObject);
+            host.Run(0.8);
+            Assert.True(EquipmentManager.Instance.GetEquipmentById(wornId)!.grade > 1 || EquipmentManager.Instance.GetEquipmentById(wornId)!.gExp > 0);
+            while (PopupManager.Topmost is { } top && top.PopupName != HeroPopups.EquipmentDetail) { host.PressKey(Key.Escape); host.Run(0.6); }
+
+            // Recast, applied.
+            if (dp.button_OnRecast!.GameObject.ActiveInHierarchy)
+            {
+                host.Click(dp.button_OnRecast.GameObject);
+                host.Run(0.6);
+                var recast = PopupManager.Topmost!.GetComponentInChildren<EquipmentRecastView>()!;
+                host.Click(recast.洗练词条!.GameObject);
+                host.Run(0.3);
+                Shot("heroes-equip-recast.png");
+                host.Click(recast.洗练生效!.GameObject);
+                host.Run(0.3);
+                Assert.True(assets.GetFinancial(BonusType.RecastStone) < 50);
+                host.PressKey(Key.Escape);
+                host.Run(0.6);
+            }
+            host.PressKey(Key.Escape); // the detail popup
             host.Run(0.6);
             Assert.Null(PopupManager.Topmost);
 
@@ -111,6 +164,7 @@ public class HeroScreensWindowTests : IClassFixture<RenderFixture>
             // What a restart reads back: the store's saved text, not memory.
             Assert.Equal(202, ServerPlayerPrefs.GetInt("HeroUp_1", 0));
             Assert.Contains(",2", ServerPlayerPrefs.GetString("HeroLevel101", ""));
+            Assert.Contains(wornId.ToString(), ServerPlayerPrefs.GetString(EquipmentManager.HeroKey + "_101", ""));
         }
         finally { TextMeasurer.Current = before; }
     }

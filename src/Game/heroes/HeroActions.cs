@@ -22,6 +22,9 @@ public static class HeroActions
 {
     public const int BreakThroughDiamonds = 50;
 
+    /// <summary>Too few stones or diamonds: the watch-ad-for-resources popup (installed by the composition; none alone).</summary>
+    public static Action<BonusType>? ShowShortage { get; set; }
+
     static string Unit(int heroId) => BreakThroughManager.GetIdFromHeroId(heroId);
 
     /// <summary>The fragments the hero's next grade costs (the unlock price for a hero not owned); null when none follows.</summary>
@@ -171,6 +174,9 @@ public static class HeroActions
 public static class HeroFragmentExchange
 {
     public const string NoAmountTip = "请选择兑换数量";
+
+    /// <summary>Shows what an exchange granted (the reward popup, installed by the composition; none alone).</summary>
+    public static Action<BonusResult>? ShowReward { get; set; }
 
     /// <summary>The universal fragment kind a rarity takes; null for a rarity no kind serves.</summary>
     public static BonusType? KindFor(int rare) => rare switch

@@ -39,6 +39,8 @@ public static class HeroesStartup
         EquipmentUtil.OpenPopup = null;
         EquipmentUtil.OpenReplacement = null;
         EquipmentUtil.ShowTip = null;
+        HeroFragmentExchange.ShowReward = null;
+        HeroActions.ShowShortage = null;
     }
 
     sealed class HeroStore : IHeroStore

@@ -326,7 +326,7 @@ public class EquipmentAttrItem : Behaviour
 
     public void SetData(EquipmentFightAttr attr)
     {
-        if (图标 != null) { 图标.GameObject.SetActive(true); 图标.Sprite = PlayerAssetsManager.Instance.GetIcon(attr.equipmentEntry); }
+        if (图标 != null) { 图标.GameObject.SetActive(true); 图标.Sprite = HeroViewKit.AttrIcon(attr.equipmentEntry); }
         if (标题 != null) 标题.Value = string.Format("{0} +{1}", attr.equipmentEntry, EquipmentUtil.ShowCount(attr));
         增幅?.GameObject.SetActive(false);
     }
@@ -802,7 +802,7 @@ public class EquipmentUpGradePanel : BaseEquipmentUpGradePanel
     {
         if (SuccessBefore == null || SuccessAfter == null || SuccessAfter.grade <= SuccessBefore.grade) return;
         var popup = PopupManager.Get(HeroPopups.EquipmentUpGradeSuccess);
-        popup?.GetComponentInChildren<EquipmentUpGradePopup>()?.InitPopup(SuccessBefore, SuccessAfter);
+        popup?.GetComponentInChildren<EquipmentUpGradePopup>(true)?.InitPopup(SuccessBefore, SuccessAfter);
         popup?.Show();
     }
 }

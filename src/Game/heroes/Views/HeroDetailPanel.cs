@@ -13,7 +13,6 @@ using Game.Ui.Art;
 using Hero;
 using KVRN;
 using Player;
-using UI.Bonus;
 using UI;
 using UI.Common;
 using Utils;
@@ -159,7 +158,7 @@ public class HeroDetailPanel : Behaviour
         var missing = UiStyle.Rect("BtnNotActivated", p, 1000, 300, 0, -560);
         BtnNotActivated = missing.GameObject;
         激活按钮 = Action(missing, "激活按钮", "未激活", true, 0, 0, Activate);
-        激活文字 = 激活按钮.GetComponentInChildren<Text>();
+        激活文字 = 激活按钮.GetComponentInChildren<Text>(true);
     }
 
     static Button Action(RectTransform parent, string name, string text, bool primary, float x, float y, Action click)
@@ -381,7 +380,7 @@ public class HeroDetailPanel : Behaviour
         switch (HeroActions.Activate(_heroId))
         {
             case HeroActionResult.TopGrade: DialogAlert.Instance.ShowMainText("已经到顶级了", 1); return;
-            case HeroActionResult.NoFragments: 看广告获取资源弹窗.ShowFragment(_heroId); return;
+            case HeroActionResult.NoFragments: HeroTips.ShowFragment(_heroId); return;
             case HeroActionResult.Done:
                 SoundControl.Instance.PlayOneShot("HeroLevelUp");
                 Invalidate();
@@ -396,7 +395,7 @@ public class HeroDetailPanel : Behaviour
         HeroManager.GetLevel(_heroId, out var old, out _);
         switch (HeroActions.LevelUp(_heroId))
         {
-            case HeroActionResult.NoStones: 看广告获取资源弹窗.ShowCurrency(BonusType.ExperienceStone); return;
+            case HeroActionResult.NoStones: HeroActions.ShowShortage?.Invoke(BonusType.ExperienceStone); return;
             case HeroActionResult.Done:
                 SoundControl.Instance.PlayOneShot("hero_level_up");
                 Log.Warning($"武将 {_heroId} 升到 {old.NextLevel()}");
@@ -411,7 +410,7 @@ public class HeroDetailPanel : Behaviour
         switch (HeroActions.Awaken(_heroId))
         {
             case HeroActionResult.TopGrade: DialogAlert.Instance.ShowMainText("已经到顶级了", 1); return;
-            case HeroActionResult.NoFragments: 看广告获取资源弹窗.ShowFragment(_heroId); return;
+            case HeroActionResult.NoFragments: HeroTips.ShowFragment(_heroId); return;
             case HeroActionResult.Done:
                 SoundControl.Instance.PlayOneShot("觉醒");
                 Invalidate();
@@ -436,7 +435,7 @@ public class HeroDetailPanel : Behaviour
     {
         if (PlayerAssetsManager.Instance.GetFinancial(BonusType.Diamond) < HeroActions.BreakThroughDiamonds)
         {
-            UI.Top.TopPanel.ShowCurrencyPopup?.Invoke(BonusType.Diamond);
+            HeroActions.ShowShortage?.Invoke(BonusType.Diamond);
             return;
         }
         AfterBreakThrough(HeroActions.BreakThroughDiamond);
@@ -481,7 +480,7 @@ public class HeroDetailPanel : Behaviour
     public void OnFragmentExchangeClick()
     {
         var popup = PopupManager.Get(HeroPopups.FragmentExchange);
-        popup?.GetComponentInChildren<HeroFragmentExchangeView>()?.InitView(_heroId, this);
+        popup?.GetComponentInChildren<HeroFragmentExchangeView>(true)?.InitView(_heroId, this);
         popup?.Show();
     }
 }
@@ -518,7 +517,7 @@ public class HeroAttributeItem : Behaviour
         float v = all.TryGetValue(数值类型, out var f) ? f : 0;
         if (数值 != null) 数值.Value = v.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + EquipmentUtil.Suffix(数值类型);
         if (标题 != null) 标题.Value = 数值类型.ToString();
-        if (图标 != null) 图标.Sprite = PlayerAssetsManager.Instance.GetIcon(数值类型);
+        if (图标 != null) 图标.Sprite = HeroViewKit.AttrIcon(数值类型);
     }
 }
 

@@ -12,7 +12,6 @@ using Game.Ui.Art;
 using Hero;
 using KVRN;
 using UI;
-using UI.Bonus;
 using UI.Common;
 using Utils;
 
@@ -607,7 +606,7 @@ public class HeroPanel : Behaviour
         switch (HeroActions.Activate(heroId))
         {
             case HeroActionResult.TopGrade: DialogAlert.Instance.ShowMainText("已经到顶级了", 1); return;
-            case HeroActionResult.NoFragments: 看广告获取资源弹窗.ShowFragment(heroId); return;
+            case HeroActionResult.NoFragments: HeroTips.ShowFragment(heroId); return;
             case HeroActionResult.Done:
                 Invalidate();
                 SoundControl.Instance.PlayOneShot("HeroLevelUp");

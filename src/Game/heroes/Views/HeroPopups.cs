@@ -38,7 +38,7 @@ public static class HeroPopups
         EquipmentUtil.OpenReplacement = (_, items) =>
         {
             var popup = PopupManager.Get(EquipmentChoose);
-            popup?.GetComponentInChildren<EquipmentReplaceView>()?.InitView(items);
+            popup?.GetComponentInChildren<EquipmentReplaceView>(true)?.InitView(items);
             popup?.Show();
         };
         EquipmentUtil.ShowTip = (text, seconds) => DialogAlert.Instance.ShowMainText(text, seconds);
@@ -48,9 +48,9 @@ public static class HeroPopups
     {
         var popup = PopupManager.Get(name);
         if (popup == null) return;
-        popup.GetComponentInChildren<EquipmentDetailPanel>()?.InitPanel(item);
-        popup.GetComponentInChildren<BaseEquipmentUpGradePanel>()?.InitPanel(item);
-        popup.GetComponentInChildren<EquipmentRecastView>()?.InitPanel(item);
+        popup.GetComponentInChildren<EquipmentDetailPanel>(true)?.InitPanel(item);
+        popup.GetComponentInChildren<BaseEquipmentUpGradePanel>(true)?.InitPanel(item);
+        popup.GetComponentInChildren<EquipmentRecastView>(true)?.InitPanel(item);
         popup.Show();
     }
 }
@@ -149,7 +149,7 @@ public class HeroFragmentExchangeView : Behaviour
             InitView(heroId);
             return;
         }
-        UI.Bonus.BonusUtils.GetRewardClaim(new[] { HeroFragmentExchange.Grant(heroId, amount) }, MoneyMethods.万能碎片兑换, true);
+        HeroFragmentExchange.ShowReward?.Invoke(HeroFragmentExchange.Grant(heroId, amount));
         InitView(heroId);
         _detail?.Invalidate();
     }

@@ -3,10 +3,19 @@ using Engine;
 using Engine.Graphics;
 using Engine.UI;
 using Game.Ui;
+using Hero;
 using Player;
 using Utils;
 
 namespace UI.Hero;
+
+/// <summary>The hero screens' short tips.</summary>
+static class HeroTips
+{
+    /// <summary>Too few fragments: where this hero's come from.</summary>
+    public static void ShowFragment(int heroId) =>
+        KVRN.DialogAlert.Instance.ShowMainText("碎片不足，" + (HeroConfig.GetHero(heroId)?.HowToGet ?? ""), 1f);
+}
 
 /// <summary>Small building blocks the hero and equipment screens share.</summary>
 static class HeroViewKit
@@ -42,6 +51,21 @@ static class HeroViewKit
     public static Sprite HeroPortrait(int heroId) => PlayerAssetsManager.Instance.GetHeroIcon(heroId, PlayerAssetsManager.HeroIconType.Card);
 
     public static Sprite Icon(string? name) => PlayerAssetsManager.Instance.GetIcon(name);
+
+    /// <summary>
+    /// An attribute's icon: the art set's picture for the six it draws, the game's drawn mark for the rest
+    /// (random entries may roll any attribute).
+    /// </summary>
+    public static Sprite AttrIcon(Equipment.EquipmentEntry entry) => entry switch
+    {
+        Equipment.EquipmentEntry.攻击 or Equipment.EquipmentEntry.防御 or Equipment.EquipmentEntry.血量 or Equipment.EquipmentEntry.暴击
+            or Equipment.EquipmentEntry.闪避 or Equipment.EquipmentEntry.攻速 => PlayerAssetsManager.Instance.GetIcon(entry),
+        Equipment.EquipmentEntry.攻击加成 or Equipment.EquipmentEntry.真实伤害 or Equipment.EquipmentEntry.减少攻击 => Game.Ui.Art.GameIcons.Icon(Game.Ui.Art.IconKind.Sword, 64, UiStyle.RibbonDark),
+        Equipment.EquipmentEntry.防御加成 or Equipment.EquipmentEntry.伤害减免 or Equipment.EquipmentEntry.减少防御 => Game.Ui.Art.GameIcons.Icon(Game.Ui.Art.IconKind.Shield, 64, UiStyle.TealDark),
+        Equipment.EquipmentEntry.生命加成 => Game.Ui.Art.GameIcons.Icon(Game.Ui.Art.IconKind.Heart, 64, UiStyle.Ribbon),
+        Equipment.EquipmentEntry.携带兵力 => Game.Ui.Art.GameIcons.Icon(Game.Ui.Art.IconKind.Soldier, 64, UiStyle.Wood),
+        _ => Game.Ui.Art.GameIcons.Icon(Game.Ui.Art.IconKind.Star, 64, UiStyle.GoldDark),
+    };
 
     /// <summary>A horizontal bar: a dark groove and a fill that grows from the left.</summary>
     public static RectTransform Bar(Transform parent, string name, float w, float h, float x, float y, Color fill, out RectTransform fillRect)
