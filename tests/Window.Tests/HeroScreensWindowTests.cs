@@ -49,8 +49,9 @@ public class HeroScreensWindowTests : IClassFixture<RenderFixture>
             assets.ChangeFinancial(BonusType.ExperienceStone, 100000, MoneyMethods.GM);
             assets.ChangeFinancial(BonusType.RecastStone, 50, MoneyMethods.GM);
             var factory = EquipmentManager.Instance.EquipmentFactory;
-            for (int i = 0; i < 4; i++) factory.CreateNewEquipmentOrStone(1001);
-            factory.CreateNewEquipmentOrStone(3002);
+            // A 精良 sword (its rarity has a recast price) with copies for the star-up, and a helmet to eat.
+            for (int i = 0; i < 4; i++) factory.CreateNewEquipmentOrStone(2001);
+            factory.CreateNewEquipmentOrStone(1002);
             for (int i = 0; i < 20; i++) factory.CreateNewEquipmentOrStone(EquipmentConfig.StoneId);
             HubScene.Register();
             CityScene.Register();
@@ -135,7 +136,7 @@ public class HeroScreensWindowTests : IClassFixture<RenderFixture>
             while (PopupManager.Topmost is { } top && top.PopupName != HeroPopups.EquipmentDetail) { host.PressKey(Key.Escape); host.Run(0.6); }
 
             // Recast, applied.
-            if (dp.button_OnRecast!.GameObject.ActiveInHierarchy)
+            Assert.True(dp.button_OnRecast!.GameObject.ActiveInHierarchy);
             {
                 host.Click(dp.button_OnRecast.GameObject);
                 host.Run(0.6);
