@@ -1,0 +1,136 @@
+using Engine;
+using Engine.UI;
+using Entity;
+using Equipment;
+using Hero;
+using Player;
+using Plugins.PrefUtils.Scripts;
+using Statistics;
+using UI.Hero;
+
+namespace Game.Tests.Heroes;
+
+/// <summary>The hero screens over a save: damaged records, the star widget and the power display.</summary>
+public class HeroViewTests
+{
+    static HeroPanel Panel(HeroFixture f)
+    {
+        Screen.Width = 540; Screen.Height = 960;
+        var canvas = GameObject.CreateUI("Canvas").AddComponent<Canvas>();
+        var page = HeroPanel.Build(canvas.Transform);
+        f.F.Host.Run(0.2);
+        return page.GameObject.GetComponent<HeroPanel>()!;
+    }
+
+    [Fact]
+    public void Damaged_records_are_logged_and_the_rest_is_shown_without_a_grant_or_a_loss()
+    {
+        using var expected = Engine.LogExpect.Errors("等级记录", "已不存在", "77777", "装备");
+        using var f = new HeroFixture();
+        HeroManager.DealHeroData();
+        HeroManager.SaveHeroAlreadyHad(201);
+        HeroManager.SaveHeroAlreadyHad(202);
+        ServerPlayerPrefs.SetString("HeroLevel202", "五,级");
+        // An owned item whose config id the tables lack, and a slot naming an item that is gone.
+        ServerPlayerPrefs.SetString(EquipmentManager.SaveKey, "[{\"id\":1,\"ConfigId\":1001,\"grade\":1,\"level\":1,\"attrs\":[]},{\"id\":2,\"ConfigId\":77777,\"grade\":1,\"level\":1,\"attrs\":[]}]");
+        ServerPlayerPrefs.SetString(EquipmentManager.HeroKey + "_201", "[{\"type\":1,\"id\":9999}]");
+        int fragments = HeroManager.GetFragment(201), items = EquipmentManager.Instance.GetAllEquipment().Count;
+        var panel = Panel(f);
+        Assert.Equal(HeroConfig.GetAllEnableHeros().Count, panel.CardItems.Count);
+        panel.ShowDetail(201);
+        f.F.Host.Run(0.2);
+        var slots = panel.HeroDetailPanel!.heroDetailEquipmentPanel!.equipmentDetailViews;
+        Assert.Null(slots[0].equipment);
+        Assert.False(slots[0].equipmentShowItem!.GameObject.ActiveSelf);
+        panel.HeroDetailPanel.OnBackHeroList();
+        panel.ShowDetail(202);
+        f.F.Host.Run(0.2);
+        Assert.Equal("Lv1", panel.HeroDetailPanel.等级文字!.Value);
+        Assert.Equal(fragments, HeroManager.GetFragment(201));
+        Assert.Equal(items, EquipmentManager.Instance.GetAllEquipment().Count);
+        Assert.Equal("五,级", ServerPlayerPrefs.GetString("HeroLevel202", ""));
+        Assert.Contains(expected.Logged, e => e.Contains("202"));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0, true, false)]
+    [InlineData(3, 1, 0, true, false)]
+    [InlineData(7, 2, 1, true, false)]
+    [InlineData(12, 3, 2, true, true)]
+    [InlineData(25, -1, -1, false, true)]
+    public void The_star_row_shows_tiers_and_the_badge(int grade, int firstTier, int lastTier, bool stars, bool badge)
+    {
+        using var f = new HeroFixture();
+        var row = GameObject.CreateUI("星").AddComponent<星级展示>();
+        row.SetGrade(grade);
+        Assert.Equal(stars, row.StarsShown);
+        Assert.Equal(badge, row.BadgeShown);
+        if (!stars) return;
+        Assert.Equal(星级展示.TierColor(firstTier), row.StarColor(0));
+        Assert.Equal(星级展示.TierColor(lastTier), row.StarColor(4));
+    }
+
+    [Fact]
+    public void The_power_display_shows_a_rise_from_the_base_and_takes_a_drop_silently()
+    {
+        using var f = new HeroFixture();
+        int power = 1000;
+        var before = PowerChangeManager.GetAllPower;
+        PowerChangeManager.GetAllPower = () => power;
+        try
+        {
+            var m = PowerChangeManager.Build(GameObject.CreateUI("Canvas").AddComponent<Canvas>().Transform, 0, 0);
+            f.F.Host.Run(0.3);
+            Assert.True(m.isOver);
+            power = 1250;
+            f.F.Host.Run(0.15);
+            Assert.False(m.isOver);
+            Assert.Equal("+250", m.increase!.Value);
+            power = 1300; // a second rise during the show counts from the power before the first
+            f.F.Host.Run(0.15);
+            Assert.Equal("+300", m.increase.Value);
+            f.F.Host.Run(1.5);
+            Assert.True(m.isOver);
+            Assert.Equal("1300", m.total!.Value);
+            Assert.False(m.widget!.ActiveSelf);
+            power = 1200;
+            f.F.Host.Run(0.3);
+            Assert.True(m.isOver);
+            power = 1260;
+            f.F.Host.Run(0.15);
+            Assert.Equal("+60", m.increase.Value);
+        }
+        finally { PowerChangeManager.GetAllPower = before; }
+    }
+
+    [Fact]
+    public void The_exchange_popup_counts_within_the_balance_and_needs_an_amount()
+    {
+        using var f = new HeroFixture();
+        HeroManager.DealHeroData();
+        int hero = HeroConfig.GetAllEnableHeros().First(h => h.Rare == 3 && Assets.Scripts.Expedition.ExpeditionConfig.GetHeroFragmentExchangeEnabled(h.HeroId)).HeroId;
+        HeroManager.SaveHeroAlreadyHad(hero);
+        PlayerAssetsManager.Instance.ChangeFinancial(BonusType.FragRare3, 7, MoneyMethods.GM);
+        HeroPopups.Register();
+        var popup = PopupManager.Get(HeroPopups.FragmentExchange)!;
+        var view = popup.GetComponentInChildren<HeroFragmentExchangeView>(true)!;
+        view.InitView(hero);
+        popup.Show();
+        f.F.Host.Run(0.1);
+        Assert.Equal(BonusType.FragRare3, view.bonusType);
+        view.ConfirmClick(); // no amount: a tip, nothing spent
+        Assert.Equal(7, PlayerAssetsManager.Instance.GetFinancial(BonusType.FragRare3));
+        view.AddTenClick();
+        Assert.Equal(7, view.Count);
+        view.AddOneClick();
+        Assert.Equal(7, view.Count);
+        view.ReduceTenClick();
+        Assert.Equal(0, view.Count);
+        for (int i = 0; i < 5; i++) view.AddOneClick();
+        int before = HeroManager.GetFragment(hero);
+        view.ConfirmClick();
+        Assert.Equal(before + 5, HeroManager.GetFragment(hero));
+        Assert.Equal(2, PlayerAssetsManager.Instance.GetFinancial(BonusType.FragRare3));
+        Assert.Equal(0, view.Count);
+    }
+}
