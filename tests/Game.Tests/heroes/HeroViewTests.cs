@@ -52,6 +52,29 @@ public class HeroViewTests
         Assert.Contains(expected.Logged, e => e.Contains("202"));
     }
 
+    [Fact]
+    public void A_hero_whose_fragments_suffice_shows_its_unlock_hint_and_a_tap_unlocks_it_for_exactly_its_price()
+    {
+        using var f = new HeroFixture();
+        int price = HeroActions.NextGradePrice(202)!.Value;
+        HeroManager.SaveFragment(202, price + 3);
+        HeroManager.SaveFragment(203, price - 1);
+        var panel = Panel(f);
+        var ready = panel.CardItems.Single(c => c.heroId == 202);
+        var short_ = panel.CardItems.Single(c => c.heroId == 203);
+        Assert.True(ready.解锁提示!.ActiveSelf);
+        Assert.False(short_.解锁提示!.ActiveSelf);
+        Assert.True(short_.锁住提示!.ActiveSelf);
+        Assert.Equal("0", ready.武将等级!.Value);
+        // Heroes that can be unlocked come first in the list of heroes not owned.
+        Assert.Equal(202, panel.CardItems.First(c => !HeroManager.HasHero(c.heroId)).heroId);
+        panel.CardItemOnclickEvent(ready, HeroCardItem.ClickAction.General);
+        Assert.True(HeroManager.HasHero(202));
+        Assert.Equal(3, HeroManager.GetFragment(202));
+        f.F.Host.Run(0.2);
+        Assert.Contains(panel.CardItems, c => c.heroId == 202 && c.武将等级!.Value == "Lv1");
+    }
+
     [Theory]
     [InlineData(0, 0, 0, true, false)]
     [InlineData(3, 1, 0, true, false)]
