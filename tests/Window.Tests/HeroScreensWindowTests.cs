@@ -154,6 +154,42 @@ public class HeroScreensWindowTests : IClassFixture<RenderFixture>
             host.Run(0.6);
             Assert.Null(PopupManager.Topmost);
 
+            // The attribute sheet and the skill's explanation, each closed by the back key.
+            host.Click(detail.Child("属性详情"));
+            host.Run(0.6);
+            Assert.Equal(UI.Common.CommonPopups.HeroPropertyDes, PopupManager.Topmost!.PopupName);
+            Shot("heroes-attributes.png");
+            host.PressKey(Key.Escape);
+            host.Run(0.6);
+            host.Click(detail.Child("技能/技能说明"));
+            host.Run(0.6);
+            Assert.NotNull(PopupManager.Topmost);
+            Shot("heroes-skill.png");
+            host.PressKey(Key.Escape);
+            host.Run(0.6);
+            Assert.Null(PopupManager.Topmost);
+
+            // Back by the button; then 201's detail and its fragment exchange.
+            host.Click(detail.Child("返回"));
+            host.Run(0.3);
+            Assert.False(detail.GameObject.ActiveSelf);
+            assets.ChangeFinancial(BonusType.FragRare2, 20, MoneyMethods.GM);
+            panel.ShowDetail(201);
+            host.Run(0.3);
+            Assert.True(detail.万能碎片按钮!.ActiveInHierarchy);
+            host.Click(detail.万能碎片按钮);
+            host.Run(0.6);
+            var exchange = PopupManager.Topmost!.GetComponentInChildren<HeroFragmentExchangeView>(true)!;
+            host.Click(exchange.button_AddTen!.GameObject);
+            host.Run(0.1);
+            Shot("heroes-exchange.png");
+            int fragments = HeroManager.GetFragment(201);
+            host.Click(exchange.button_Confirm!.GameObject);
+            host.Run(0.6);
+            Assert.Equal(fragments + 10, HeroManager.GetFragment(201));
+            Assert.Equal(10, assets.GetFinancial(BonusType.FragRare2));
+            while (PopupManager.Topmost != null) { host.PressKey(Key.Escape); host.Run(0.6); }
+
             // Back: the detail by the back key, the list by the back key to the camp.
             host.PressKey(Key.Escape);
             host.Run(0.3);
@@ -175,4 +211,10 @@ public class HeroScreensWindowTests : IClassFixture<RenderFixture>
         var img = _f.Screen(name);
         Assert.True(img.CountDiffering(0, 0, 540, 960, img.Dominant(0, 0, 540, 960)) > 20000, name + " looks empty");
     }
+}
+
+static class HeroWalk
+{
+    /// <summary>A child of the detail panel by its path.</summary>
+    public static GameObject Child(this HeroDetailPanel detail, string path) => detail.Transform.Find(path)!.GameObject;
 }

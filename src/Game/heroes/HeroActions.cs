@@ -55,7 +55,8 @@ public static class HeroActions
     {
         var hero = HeroConfig.GetHero(heroId);
         if (hero == null || !HeroManager.GetLevel(heroId, out var level, out _)) return null;
-        return HeroConfig.GetHeroLevelUpResource(hero.Rare, level.NextLevel(), out _, out int exp, out _) ? exp : null;
+        // The table's one price column (read as gold) is the experience stones the level costs.
+        return HeroConfig.GetHeroLevelUpResource(hero.Rare, level.NextLevel(), out int stones, out _, out _) ? stones : null;
     }
 
     public static HeroActionResult LevelUp(int heroId)

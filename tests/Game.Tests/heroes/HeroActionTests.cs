@@ -87,6 +87,10 @@ public class HeroActionTests
         Assert.Equal(HeroActionResult.Done, HeroActions.Activate(hero));
         Assert.Equal(0, HeroManager.GetFragment(hero));
         assets.ChangeFinancial(BonusType.ExperienceStone, 1_000_000, MoneyMethods.GM);
+        int cost = HeroActions.LevelUpCost(hero)!.Value, held = assets.GetFinancial(BonusType.ExperienceStone);
+        Assert.True(cost > 0);
+        Assert.Equal(HeroActionResult.Done, HeroActions.LevelUp(hero));
+        Assert.Equal(held - cost, assets.GetFinancial(BonusType.ExperienceStone));
         while (!HeroManager.IsBreakThroughPending(hero)) Assert.Equal(HeroActionResult.Done, HeroActions.LevelUp(hero));
         HeroManager.GetLevel(hero, out var due, out _);
         int stones = assets.GetFinancial(BonusType.ExperienceStone);

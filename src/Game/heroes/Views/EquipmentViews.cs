@@ -312,15 +312,15 @@ public class EquipmentAttrItem : Behaviour
     public Image? 图标;
     public Text? 标题, 增幅;
 
-    public static EquipmentAttrItem Build(RectTransform parent, int index)
+    public static EquipmentAttrItem Build(RectTransform parent, int index, float w = 740, float x = 0, float rowHeight = 50)
     {
-        var rt = UiStyle.Rect("词条" + index, parent, 740, 48);
+        var rt = UiStyle.Rect("词条" + index, parent, w, 48);
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1);
-        rt.AnchoredPosition = new Vector2(0, -26 - index * 50);
+        rt.AnchoredPosition = new Vector2(x, -26 - index * rowHeight);
         var item = rt.GameObject.AddComponent<EquipmentAttrItem>();
-        item.图标 = HeroViewKit.Picture(rt, "图标", null, 40, 40, -340, 0);
-        item.标题 = HeroViewKit.Text(rt, "标题", "", 30, UiStyle.Ink, 460, 46, -80, 0, TextAnchor.MiddleLeft, true);
-        item.增幅 = HeroViewKit.Text(rt, "增幅", "", 28, Color.FromBytes(0x2D, 0x8B, 0x28), 200, 46, 260, 0, TextAnchor.MiddleRight, true);
+        item.图标 = HeroViewKit.Picture(rt, "图标", null, 40, 40, -w / 2 + 30, 0);
+        item.标题 = HeroViewKit.Text(rt, "标题", "", 30, UiStyle.Ink, w * 0.6f, 46, -w / 2 + 60 + w * 0.3f, 0, TextAnchor.MiddleLeft, true);
+        item.增幅 = HeroViewKit.Text(rt, "增幅", "", 28, Color.FromBytes(0x2D, 0x8B, 0x28), w * 0.3f, 46, w / 2 - w * 0.15f - 10, 0, TextAnchor.MiddleRight, true);
         return item;
     }
 

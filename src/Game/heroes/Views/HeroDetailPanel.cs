@@ -453,7 +453,9 @@ public class HeroDetailPanel : Behaviour
     public void OnShowHeroPropertyDescPop()
     {
         HeroManager.GetLevel(_heroId, out var level, out _);
-        DialogUtils.ShowHeroPropertyDes(HeroConfig.GetAllProperties(_heroId, level, true));
+        var popup = PopupManager.Get(CommonPopups.HeroPropertyDes);
+        popup?.GetComponentInChildren<HeroAttrsSheet>(true)?.InitPopup(HeroConfig.GetAllProperties(_heroId, level, true));
+        popup?.Show();
     }
 
     /// <summary>The unify-the-country skill's text with the hero's own number in it.</summary>

@@ -34,6 +34,7 @@ public static class HeroPopups
         Resources.RegisterTemplate(EquipmentUpGrade, EquipmentUpGradePanel.Template);
         Resources.RegisterTemplate(EquipmentUpGradeSuccess, EquipmentUpGradePopup.Template);
         Resources.RegisterTemplate(EquipmentRecast, EquipmentRecastView.Template);
+        Resources.RegisterTemplate(UI.Common.CommonPopups.HeroPropertyDes, HeroAttrsSheet.Template);
         EquipmentUtil.OpenPopup = Open;
         EquipmentUtil.OpenReplacement = (_, items) =>
         {
@@ -52,6 +53,42 @@ public static class HeroPopups
         popup.GetComponentInChildren<BaseEquipmentUpGradePanel>(true)?.InitPanel(item);
         popup.GetComponentInChildren<EquipmentRecastView>(true)?.InitPanel(item);
         popup.Show();
+    }
+}
+
+/// <summary>"武将属性解释": a hero's attribute totals, one line per attribute (never None), in two columns.</summary>
+public class HeroAttrsSheet : Behaviour
+{
+    public RectTransform? container;
+    public readonly List<EquipmentAttrItem> lines = new();
+
+    public static GameObject Template(Transform? parent)
+    {
+        var popup = UiStyle.PopupRoot(UI.Common.CommonPopups.HeroPropertyDes, parent);
+        var p = UiStyle.Panel("面板", popup.Transform, 900, 900, 0, 0);
+        popup.Container = p;
+        popup.AddLabel(UiStyle.TitleBar(p, "属性详情"));
+        UiStyle.CloseButton(p).OnClick.AddListener(popup.Hide);
+        var v = p.GameObject.AddComponent<HeroAttrsSheet>();
+        v.container = UiStyle.Rect("属性", p, 820, 700, 0, -40);
+        UiStyle.Sliced(v.container, UiStyle.InsetSprite).RaycastTarget = false;
+        return popup.GameObject;
+    }
+
+    public void InitPopup(IReadOnlyDictionary<EquipmentEntry, float> attrs)
+    {
+        foreach (var l in lines) GameObject.Destroy(l.GameObject);
+        lines.Clear();
+        int i = 0;
+        foreach (var (entry, value) in attrs)
+        {
+            if (entry == EquipmentEntry.None) continue;
+            var line = EquipmentAttrItem.Build(container!, i / 2, 380, i % 2 == 0 ? -200 : 200, 92);
+            line.InitData(entry, value);
+            if (line.图标 != null) { line.图标.GameObject.SetActive(true); line.图标.Sprite = HeroViewKit.AttrIcon(entry); }
+            lines.Add(line);
+            i++;
+        }
     }
 }
 
