@@ -119,5 +119,7 @@ public class HeroActionTests
         Assert.True(HeroActions.SetUpHero(101, 202));
         Assert.Equal(new[] { 202, 0, 101, 0 }, HeroManager.GetLineUp());
         Assert.False(HeroActions.SetUpHero(101, 101));
+        f.Restart();
+        Assert.Equal(new[] { 202, 0, 101, 0 }, HeroManager.GetLineUp());
     }
 }

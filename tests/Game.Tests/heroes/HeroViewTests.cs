@@ -75,6 +75,41 @@ public class HeroViewTests
         Assert.Contains(panel.CardItems, c => c.heroId == 202 && c.武将等级!.Value == "Lv1");
     }
 
+    [Fact]
+    public void A_due_breakthrough_shows_the_wait_then_the_free_button_and_the_free_breakthrough_returns_the_level_up()
+    {
+        using var f = new HeroFixture();
+        HeroManager.DealHeroData();
+        HeroManager.SaveHeroAlreadyHad(201);
+        PlayerAssetsManager.Instance.ChangeFinancial(BonusType.ExperienceStone, 1_000_000, MoneyMethods.GM);
+        var panel = Panel(f);
+        panel.ShowDetail(201);
+        var d = panel.HeroDetailPanel!;
+        while (!HeroManager.IsBreakThroughPending(201)) d.LevelUp();
+        f.F.Host.Run(0.2);
+        HeroManager.GetLevel(201, out var due, out _);
+        Assert.Equal(5, due.Level);
+        Assert.False(d.升级按钮!.GameObject.ActiveSelf);
+        Assert.True(d.突破按钮!.GameObject.ActiveSelf);
+        Assert.True(d.钻石突破按钮!.GameObject.ActiveSelf);
+        Assert.False(d.免费突破按钮!.GameObject.ActiveSelf);
+        Assert.False(d.最高级按钮组!.ActiveSelf);
+        Assert.True(d.突破剩余时间!.GameObject.ActiveSelf);
+        f.F.Advance(HeroManager.GetBreakThroughRemaining(201) + 1);
+        f.F.Host.Run(1.2);
+        Assert.True(d.免费突破按钮.GameObject.ActiveSelf);
+        Assert.True(d.最高级按钮组.ActiveSelf);
+        Assert.False(d.突破按钮.GameObject.ActiveSelf);
+        d.BreakTurough();
+        f.F.Host.Run(0.2);
+        HeroManager.GetLevel(201, out var after, out _);
+        Assert.Equal(HeroLevel.Create(due.Grade, 6), after);
+        Assert.False(HeroManager.IsBreakThroughPending(201));
+        Assert.True(d.升级按钮.GameObject.ActiveSelf);
+        // The slots hold only the six item places: no developer buttons in the player's layout.
+        Assert.Equal(6, d.heroDetailEquipmentPanel!.GetComponentsInChildren<Button>(true).Count);
+    }
+
     [Theory]
     [InlineData(0, 0, 0, true, false)]
     [InlineData(3, 1, 0, true, false)]

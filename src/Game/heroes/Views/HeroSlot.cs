@@ -28,6 +28,14 @@ public class HeroSlot : Behaviour
         slot.background.Sprite = UiStyle.InsetSprite;
         var button = rt.GameObject.AddComponent<Button>();
         button.OnClick.AddListener(slot.FireClick);
+        // An open slot with nobody in it still reads as a place to fill.
+        var empty = UiStyle.Fill("空位", rt);
+        UiStyle.Sliced(empty, UiStyle.InsetSprite).RaycastTarget = false;
+        var plus = UiStyle.Rect("加号", empty, size * 0.4f, size * 0.4f, 0, 20).GameObject.AddComponent<Image>();
+        plus.Sprite = Game.Ui.Art.GameIcons.Icon(Game.Ui.Art.IconKind.Plus, 96, UiStyle.Wood.WithAlpha(0.7f));
+        plus.RaycastTarget = false;
+        var hint = UiStyle.Label("空位文字", UiStyle.Rect("空位说明", empty, size, 50, 0, -size * 0.35f), "可上阵", 28, UiStyle.InkSoft, bold: true);
+        hint.RaycastTarget = false;
         slot.容器 = UiStyle.Fill("容器", rt, 8);
         var cover = UiStyle.Fill("锁", rt);
         UiStyle.Sliced(cover, UiStyle.TabOffSprite).RaycastTarget = false;
