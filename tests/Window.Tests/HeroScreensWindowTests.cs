@@ -89,6 +89,9 @@ public class HeroScreensWindowTests : IClassFixture<RenderFixture>
             host.Run(0.3);
             HeroManager.GetLevel(101, out var level, out _);
             Assert.Equal(2, level.Level);
+            var power = HeroWalk.Page(panel).GetComponentInChildren<PowerChangeManager>(true)!;
+            Assert.False(power.isOver); // the rise is shown over the detail
+            Shot("heroes-power-change.png");
 
             // Equipment: the weapon slot opens the choice, the first entry is worn.
             var weaponSlot = detail.heroDetailEquipmentPanel!.equipmentDetailViews[0];
@@ -215,6 +218,8 @@ public class HeroScreensWindowTests : IClassFixture<RenderFixture>
 
 static class HeroWalk
 {
+    public static GameObject Page(HeroPanel panel) => panel.GameObject;
+
     /// <summary>A child of the detail panel by its path.</summary>
     public static GameObject Child(this HeroDetailPanel detail, string path) => detail.Transform.Find(path)!.GameObject;
 }

@@ -92,8 +92,8 @@ public class HeroDetailPanel : Behaviour
         hero_desc = HeroViewKit.Text(p, "hero_desc", "", 26, UiStyle.InkSoft, 520, 70, 200, 480, TextAnchor.MiddleLeft);
         hero_desc.WordWrap = true;
         HeroViewKit.Picture(p, "战力图标", GameIcons.Icon(IconKind.Burst, 64, UiStyle.RibbonDark), 48, 48, -35, 420);
-        总战力 = HeroViewKit.Text(p, "总战力", "", 40, UiStyle.RibbonDark, 240, 56, 100, 420, TextAnchor.MiddleLeft, true);
-        战力提升 = HeroViewKit.Text(p, "战力提升", "", 30, Color.FromBytes(0x2D, 0x8B, 0x28), 200, 56, 330, 420, TextAnchor.MiddleLeft, true);
+        总战力 = HeroViewKit.Text(p, "总战力", "", 40, UiStyle.RibbonDark, 240, 56, 125, 420, TextAnchor.MiddleLeft, true);
+        战力提升 = HeroViewKit.Text(p, "战力提升", "", 30, Color.FromBytes(0x2D, 0x8B, 0x28), 200, 56, 350, 420, TextAnchor.MiddleLeft, true);
         (统筹增加, 统筹进度) = StatLine(p, "武力", IconKind.Sword, 350);
         (募兵增加, 募兵进度) = StatLine(p, "统筹", IconKind.Shield, 290);
         (行军增加, 行军进度) = StatLine(p, "行军", IconKind.Heart, 230);

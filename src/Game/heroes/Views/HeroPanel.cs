@@ -401,7 +401,10 @@ public class HeroPanel : Behaviour
         if (containerHave == null) return; // still being built
         HeroDetailPanel?.HideNow();
         InitHero();
+        _scrollTopAt = Time.GameTime + 0.1;
     }
+
+    double _scrollTopAt = -1;
 
     void OnHeroEvent(int _) => Invalidate();
     public void Invalidate() => _dirty = true;
@@ -409,6 +412,12 @@ public class HeroPanel : Behaviour
     protected override void Update()
     {
         if (_dirty && containerHave != null) InitHero();
+        // Shown again: the list starts from its top once laid out.
+        if (_scrollTopAt >= 0 && Time.GameTime >= _scrollTopAt && scroll_have != null)
+        {
+            _scrollTopAt = -1;
+            scroll_have.VerticalNormalizedPosition = 1;
+        }
         if (Input.GetKeyDown(Key.Escape) && !PopupManager.BackHandledThisFrame && PopupManager.Topmost == null) OnBack();
     }
 
