@@ -132,6 +132,9 @@ public sealed class XRoad : IDisposable
         uint code = XKeysymToKeycode(_d, (UIntPtr)keysym);
         if (code == 0) code = MapSpare(keysym);
         XTestFakeKeyEvent(_d, code, 1, 0);
+        XFlush(_d);
+        // Held over a few frames: a game that polls its keyboard once a frame sees it down.
+        Thread.Sleep(80);
         XTestFakeKeyEvent(_d, code, 0, 0);
         XFlush(_d);
         Thread.Sleep(30);

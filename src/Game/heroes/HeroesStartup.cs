@@ -26,7 +26,11 @@ public static class HeroesStartup
     }
 
     /// <summary>A new account's save is in: drop what was read from the previous one.</summary>
-    public static void OnLogin() => EquipmentManager.Instance.OnLogin();
+    public static void OnLogin()
+    {
+        EquipmentManager.Instance.OnLogin();
+        if (HeroPreset.Wanted) HeroPreset.ApplyOnce();
+    }
 
 
     /// <summary>Back to the state of a fresh process (tests and the developer reset).</summary>

@@ -955,6 +955,8 @@ public class EquipmentRecastView : Behaviour
         if (active && 洗练词条 != null) HeroViewKit.SetGray(洗练词条, PlayerAssetsManager.Instance.GetFinancial(currency) < num);
         洗练还原?.GameObject.SetActive(!active);
         洗练生效?.GameObject.SetActive(!active);
+        // Other buttons now: the log names them again for whoever reads the screen from it.
+        if (popup is { State: PopupState.Shown }) Log.Info(ScreenProbe.ButtonsLine(popup.PopupName, new[] { popup.GameObject }));
     }
 
     public void EntryRecastClick()

@@ -219,6 +219,7 @@ public class HeroDetailPanel : Behaviour
     {
         _clock = false;
         GameObject.SetActive(false);
+        owner?.ProbeSoon();
     }
 
     public void OnBackHeroList()
@@ -285,6 +286,7 @@ public class HeroDetailPanel : Behaviour
         }
         foreach (var a in attributes) a.SetData(_heroId);
         万能碎片按钮?.SetActive(HeroFragmentExchange.Offered(_heroId));
+        owner?.ProbeSoon();
     }
 
     HeroPropertyData? NextLevelStats(HeroLevel level)

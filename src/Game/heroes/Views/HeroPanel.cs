@@ -412,6 +412,7 @@ public class HeroPanel : Behaviour
     protected override void Update()
     {
         if (_dirty && containerHave != null) InitHero();
+        if (_probeIn > 0 && --_probeIn == 0) LogButtons();
         // Shown again: the list starts from its top once laid out.
         if (_scrollTopAt >= 0 && Time.GameTime >= _scrollTopAt && scroll_have != null)
         {
@@ -430,6 +431,18 @@ public class HeroPanel : Behaviour
     }
 
     public void Reload() => InitHero();
+
+    /// <summary>The log names the page's buttons (the list's, or the detail's when it is up) once it is laid out again.</summary>
+    public const string ListProbe = "武将", DetailProbe = "武将详情";
+    int _probeIn = -1;
+    public void ProbeSoon() => _probeIn = 30; // after the tab's slide
+
+    void LogButtons()
+    {
+        var detail = HeroDetailPanel;
+        bool onDetail = detail != null && detail.GameObject.ActiveSelf;
+        Log.Info(ScreenProbe.ButtonsLine(onDetail ? DetailProbe : ListProbe, new[] { onDetail ? detail!.GameObject : GameObject }));
+    }
 
     public void InitHero()
     {
@@ -466,6 +479,7 @@ public class HeroPanel : Behaviour
         containerNotHave!.GameObject.SetActive(missing.Count > 0);
         foreach (var h in missing) AddOneHero(containerNotHave, h.HeroId);
         SetAllPower();
+        ProbeSoon();
     }
 
     void ShowSlotState(HeroSlot slot, int i)
@@ -554,6 +568,7 @@ public class HeroPanel : Behaviour
             default:
                 throw new ArgumentOutOfRangeException(nameof(action), action, null);
         }
+        ProbeSoon();
     }
 
     void Collapse()
@@ -597,6 +612,7 @@ public class HeroPanel : Behaviour
             default:
                 throw new ArgumentOutOfRangeException(nameof(state), state, null);
         }
+        ProbeSoon();
     }
 
     public void CancelSetUp() => SetPanelState(PanelState.Normal);
