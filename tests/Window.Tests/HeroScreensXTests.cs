@@ -8,7 +8,7 @@ namespace Window.Tests;
 /// </summary>
 public class HeroScreensXTests
 {
-    const string Title = "铁壁远征", Hub = "merge", List = "武将", Detail = "武将详情";
+    const string Hub = "merge", List = "武将", Detail = "武将详情";
     const uint Escape = 0xff1b;
 
     sealed class Walk
@@ -60,20 +60,9 @@ public class HeroScreensXTests
     static void Run(string data, string prefix, Action<Walk> walk)
     {
         var w = new Walk { Log = new GameLogProbe(data, fromEnd: true), Prefix = prefix };
-        Exception? failed = null;
-        bool done = false;
-        var run = Desktop.RunUntil(() =>
-        {
-            w.X ??= XRoad.Find(Title)!;
-            if (w.X == null) return false;
-            try { walk(w); }
-            catch (Exception e) { failed = e; }
-            finally { w.X.Dispose(); }
-            return done = true;
-        }, TimeSpan.FromSeconds(90), new[] { "--data", data, "--size", "405x720" },
-            new Dictionary<string, string?> { ["TIEBI_ANTI_ADDICTION"] = "0", [Hero.HeroPreset.Setting] = "1", [Game.GameStartup.FirstSceneSetting] = null });
-        if (failed != null) throw new Xunit.Sdk.XunitException($"{prefix}: {failed.Message}\n--- game output ---\n{(run.Output.Length > 3000 ? run.Output[^3000..] : run.Output)}", failed);
-        Assert.True(done, "the game window never appeared");
+        Desktop.Walk(data, prefix, TimeSpan.FromSeconds(90),
+            new Dictionary<string, string?> { ["TIEBI_ANTI_ADDICTION"] = "0", [Hero.HeroPreset.Setting] = "1", [Game.GameStartup.FirstSceneSetting] = null },
+            x => { w.X = x; walk(w); });
     }
 
     [GLFact(RenderFixture.FontPath)]

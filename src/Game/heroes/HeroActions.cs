@@ -46,6 +46,7 @@ public static class HeroActions
         if (HeroManager.isFirstEnter || !HeroManager.heros_not.Any(h => h.HeroId == heroId)) HeroManager.DealHeroData();
         HeroManager.SaveFragment(heroId, held - price);
         HeroManager.SaveHeroAlreadyHad(heroId);
+        HeroReports.Hero(heroId, 1, isStar: false);
         EconomyAnalytics.GetItems((HeroConfig.GetHero(heroId)?.Name ?? "") + "碎片", -price, "武将解锁", held - price);
         return HeroActionResult.Done;
     }
@@ -69,7 +70,9 @@ public static class HeroActions
         if (store.GetFinancial(BonusType.ExperienceStone) < cost) return HeroActionResult.NoStones;
         if (store.ChangeFinancial(BonusType.ExperienceStone, -cost, MoneyMethods.升级武将) < 0) return HeroActionResult.NoStones;
         HeroManager.GetLevel(heroId, out var level, out _);
-        HeroManager.SetLevel(heroId, level.NextLevel());
+        var next = level.NextLevel();
+        HeroManager.SetLevel(heroId, next);
+        HeroReports.Hero(heroId, next.Level, isStar: false);
         return HeroActionResult.Done;
     }
 
@@ -82,6 +85,7 @@ public static class HeroActions
         HeroManager.GetLevel(heroId, out var level, out _);
         HeroManager.SaveFragment(heroId, held - price);
         HeroManager.SetLevel(heroId, HeroLevel.Create(level.Grade + 1, level.Level));
+        HeroReports.Hero(heroId, level.Grade + 1, isStar: true);
         EconomyAnalytics.GetItems((HeroConfig.GetHero(heroId)?.Name ?? "") + "碎片", -price, "武将觉醒", held - price);
         return HeroActionResult.Done;
     }

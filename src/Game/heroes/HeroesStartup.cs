@@ -46,6 +46,7 @@ public static class HeroesStartup
         EquipmentUtil.ShowTip = null;
         HeroFragmentExchange.ShowReward = null;
         HeroActions.ShowShortage = null;
+        HeroReports.Reset();
     }
 
     /// <summary>The hero store as the red dots read it.</summary>

@@ -75,6 +75,29 @@ public class HeroViewTests
         Assert.Contains(panel.CardItems, c => c.heroId == 202 && c.武将等级!.Value == "Lv1");
     }
 
+    [Theory]
+    [InlineData(101)]
+    [InlineData(201)]
+    public void A_level_up_bursts_in_the_rarity_colour_over_the_portrait_and_the_burst_goes(int heroId)
+    {
+        using var f = new HeroFixture();
+        HeroManager.DealHeroData();
+        HeroManager.SaveHeroAlreadyHad(heroId);
+        PlayerAssetsManager.Instance.ChangeFinancial(BonusType.ExperienceStone, 1_000, MoneyMethods.GM);
+        var panel = Panel(f);
+        panel.ShowDetail(heroId);
+        var d = panel.HeroDetailPanel!;
+        d.LevelUp();
+        var card = d.hero_icon!.Transform.Parent!;
+        var burst = card.Find("成长特效")!.GameObject.GetComponent<Image>()!;
+        var tint = Utils.ColorStringUtils.QualityColor(HeroConfig.GetHero(heroId)!.Rare);
+        Assert.Equal((tint.R, tint.G, tint.B), (burst.Color.R, burst.Color.G, burst.Color.B));
+        f.F.Host.Run(0.25);
+        Assert.True(burst.Transform.LocalScale.X > 0.5f && burst.Color.A < 1);
+        f.F.Host.Run(0.4);
+        Assert.Null(card.Find("成长特效"));
+    }
+
     [Fact]
     public void A_due_breakthrough_shows_the_wait_then_the_free_button_and_the_free_breakthrough_returns_the_level_up()
     {
@@ -126,6 +149,24 @@ public class HeroViewTests
         if (!stars) return;
         Assert.Equal(星级展示.TierColor(firstTier), row.StarColor(0));
         Assert.Equal(星级展示.TierColor(lastTier), row.StarColor(4));
+    }
+
+    [Fact]
+    public void Animated_stars_pop_in_on_their_grade_and_start_small_again_once_hidden()
+    {
+        using var f = new HeroFixture();
+        var row = GameObject.CreateUI("星").AddComponent<星级展示>();
+        row.animate = true;
+        row.SetGrade(3);
+        var star = row.Transform.Find("星1")!;
+        Assert.True(star.LocalScale.X < 0.5f);
+        f.F.Host.Run(0.3);
+        Assert.Equal(1f, star.LocalScale.X, 3);
+        row.GameObject.SetActive(false);
+        Assert.Equal(0f, star.LocalScale.X);
+        var still = GameObject.CreateUI("星").AddComponent<星级展示>();
+        still.SetGrade(3);
+        Assert.Equal(1f, still.Transform.Find("星1")!.LocalScale.X);
     }
 
     [Fact]

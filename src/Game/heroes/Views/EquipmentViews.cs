@@ -542,6 +542,8 @@ public abstract class BaseEquipmentUpGradePanel : Behaviour
     protected abstract List<EquipmentData> GetDisplayEquipments();
     protected abstract void InitExtraAttr();
     protected abstract string Method { get; }
+    /// <summary>The figure the step raised, as the analytics count it: the level, or the grade for the star-up.</summary>
+    protected virtual int ReportedValue(EquipmentData item) => item.level;
     protected virtual bool AutoSkips(EquipmentData item) => false;
     protected virtual void ShowSuccessPopup() { }
 
@@ -626,6 +628,7 @@ public abstract class BaseEquipmentUpGradePanel : Behaviour
         Store.ChangeEquipment(before.id, preview);
         upGradeEquipmentDatas.Clear();
         EquipmentManager.强化石数量 = 0;
+        HeroReports.Weapon(preview, ReportedValue(preview), Method);
         ShowSuccess(before, preview);
         var stored = Store.GetEquipmentById(before.id) ?? preview;
         InitPanel(stored);
@@ -771,6 +774,7 @@ public class EquipmentUpGradePanel : BaseEquipmentUpGradePanel
     public static GameObject Template(Transform? parent) => BuildTemplate<EquipmentUpGradePanel>(HeroPopups.EquipmentUpGrade, "装备升星", "升星");
 
     protected override string Method => "升星";
+    protected override int ReportedValue(EquipmentData item) => item.grade;
 
     protected override List<EquipmentData> GetDisplayEquipments() =>
         EquipmentUtil.EquipmentSort1(Store.GetCanUseEquipments(EquipmentType.All).Where(e => e.ConfigId == currentEquipment!.ConfigId));
@@ -973,6 +977,7 @@ public class EquipmentRecastView : Behaviour
     public void EntryRestoreClick()
     {
         _new?.GameObject.SetActive(false);
+        if (newEquipmentData != null) HeroReports.Recast(newEquipmentData, "还原");
         newEquipmentData = null;
         是否能洗练(true);
     }
@@ -984,6 +989,7 @@ public class EquipmentRecastView : Behaviour
         newEquipmentData = null;
         _new?.GameObject.SetActive(false);
         EquipmentManager.Instance.ChangeEquipment(applied.id, applied);
+        HeroReports.Recast(applied, "生效");
         InitPanel(EquipmentManager.Instance.GetEquipmentById(applied.id) ?? applied);
         Messenger.Broadcast(EquipmentManager.EventUpdateEquipment);
         Messenger.Broadcast(EquipmentManager.EventUpdateEquipmentByID, applied.id);

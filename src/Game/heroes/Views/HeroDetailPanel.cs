@@ -83,6 +83,7 @@ public class HeroDetailPanel : Behaviour
         var stars = UiStyle.Rect("星级展示", card, 320, 60, 0, -160);
         stars.LocalScale = new Vector3(0.7f, 0.7f, 1);
         星级展示 = stars.GameObject.AddComponent<星级展示>();
+        星级展示.animate = true;
         等级文字 = HeroViewKit.Text(card, "等级文字", "", 34, UiStyle.Cream, 200, 50, 0, -200, bold: true);
     }
 
@@ -400,6 +401,7 @@ public class HeroDetailPanel : Behaviour
             case HeroActionResult.NoStones: HeroActions.ShowShortage?.Invoke(BonusType.ExperienceStone); return;
             case HeroActionResult.Done:
                 SoundControl.Instance.PlayOneShot("hero_level_up");
+                GrowthBurst();
                 Log.Warning($"武将 {_heroId} 升到 {old.NextLevel()}");
                 Invalidate();
                 return;
@@ -415,12 +417,17 @@ public class HeroDetailPanel : Behaviour
             case HeroActionResult.NoFragments: HeroTips.ShowFragment(_heroId); return;
             case HeroActionResult.Done:
                 SoundControl.Instance.PlayOneShot("觉醒");
+                GrowthBurst();
                 Invalidate();
                 HeroManager.GetLevel(_heroId, out var now, out _);
                 DialogUtils.ShowHeroUpLevelOrUpgrade(_heroId, old, now);
                 return;
         }
     }
+
+    /// <summary>The level-up, awakening and breakthrough burst over the portrait, in the hero's rarity colour.</summary>
+    public Image? GrowthBurst() =>
+        hero_icon?.Transform.Parent is { } card ? HeroViewKit.Burst(card, HeroConfig.GetHero(_heroId)?.Rare ?? 1) : null;
 
     public void BreakTurough() => AfterBreakThrough(HeroActions.BreakThroughFree);
 
@@ -449,6 +456,7 @@ public class HeroDetailPanel : Behaviour
         if (how(_heroId) != HeroActionResult.Done) return;
         HeroManager.GetLevel(_heroId, out var now, out _);
         Invalidate();
+        GrowthBurst();
         DialogUtils.ShowHeroUpLevelOrUpgrade(_heroId, old, now);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Graphics;
+using Engine.Tweening;
 using Engine.UI;
 using Game.Ui;
 using Hero;
@@ -47,6 +48,22 @@ static class HeroViewKit
     /// <summary>The rarity frame of a hero card: a panel in the rarity's quality colour.</summary>
     public static Sprite RareFrame(int rare) =>
         SpriteFactory.Panel(24, ColorStringUtils.QualityColor(rare).WithAlpha(1), ColorStringUtils.QualityColor(rare) * 0.7f, UiStyle.WoodDark, 5, 0.35f);
+
+    /// <summary>
+    /// A short burst over a hero's picture after a level-up, an awakening or a breakthrough: a ring in the rarity's
+    /// colour that grows and fades in half a second, then goes.
+    /// </summary>
+    public static Image Burst(Transform over, int rare)
+    {
+        var tint = ColorStringUtils.QualityColor(rare).WithAlpha(1);
+        var ring = Picture(over, "成长特效", SpriteFactory.Ring(256, 22, Color.White), 320, 320, 0, 0);
+        ring.Color = tint;
+        ring.RaycastTarget = false;
+        ring.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
+        ring.Transform.TweenScale(1.4f, 0.5f).SetEase(Ease.OutQuad);
+        ring.TweenColor(tint.WithAlpha(0), 0.5f).SetEase(Ease.InQuad).OnComplete(() => GameObject.Destroy(ring.GameObject));
+        return ring;
+    }
 
     public static Sprite HeroPortrait(int heroId) => PlayerAssetsManager.Instance.GetHeroIcon(heroId, PlayerAssetsManager.HeroIconType.Card);
 

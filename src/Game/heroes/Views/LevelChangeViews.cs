@@ -1,5 +1,6 @@
 using Engine;
 using System.Numerics;
+using Engine.Tweening;
 using Engine.UI;
 using Game.Ui;
 using Game.Data;
@@ -75,6 +76,25 @@ public class 星级展示 : Behaviour
     readonly List<Image> _stars = new();
     Text? _number;
     public int Grade { get; private set; }
+    /// <summary>Pops the stars in: from scale 0 at first and whenever hidden, growing back on the next grade.</summary>
+    public bool animate;
+
+    IEnumerable<Transform> Parts => _stars.Select(s => s.Transform).Append(_number!.Transform);
+
+    void Shrink()
+    {
+        if (!animate || _number == null) return;
+        foreach (var t in Parts) t.LocalScale = new Vector3(0, 0, 1);
+    }
+
+    void Grow()
+    {
+        foreach (var t in Parts)
+            if (!animate) t.LocalScale = Vector3.One;
+            else if (t.LocalScale.X < 1) t.TweenScale(1f, 0.2f).SetEase(Ease.OutBack);
+    }
+
+    protected override void OnDisable() => Shrink();
 
     public void SetStar(int grade)
     {
@@ -120,6 +140,7 @@ public class 星级展示 : Behaviour
         _number!.GameObject.SetActive(grade >= 10 || !stars);
         _number.Value = grade.ToString(System.Globalization.CultureInfo.InvariantCulture);
         _number.RectTransform.AnchoredPosition = new Vector2(stars ? 190 : 0, 0);
+        Grow();
     }
 
     /// <summary>The tier colour star <paramref name="index"/> shows (tests).</summary>
@@ -142,6 +163,7 @@ public class 星级展示 : Behaviour
         }
         _number = UiStyle.Label("星数", Transform, "", 40, UiStyle.GoldDark, bold: true);
         _number.RectTransform.AnchoredPosition = new Vector2(80, 0);
+        Shrink();
     }
 }
 
