@@ -152,6 +152,38 @@ public class HeroViewTests
     }
 
     [Fact]
+    public void The_set_up_panel_slides_the_list_away_and_back_and_its_hero_grows_in()
+    {
+        using var f = new HeroFixture();
+        HeroPreset.ApplyOnce();
+        // Every open slot taken, so that one more hero's 上阵 waits for a line-up card.
+        int waiting = new[] { 201, 202, 102, 103, 104 }.First(id =>
+        {
+            HeroManager.SaveHeroAlreadyHad(id);
+            return !HeroManager.GetUpHeros().Contains(id) && HeroManager.AddUpHero(id) < 0;
+        });
+        var panel = Panel(f);
+        var list = panel.listArea!;
+        float home = list.Transform.LocalPosition.Y;
+        var card = panel.CardItems.First(c => c.heroId == waiting);
+        panel.CardItemOnclickEvent(card, HeroCardItem.ClickAction.SetUp);
+        Assert.Equal(HeroPanel.PanelState.SetUpHero, panel.State);
+        Assert.True(panel.heroSetupPanel!.ActiveSelf);
+        var pending = panel.pendingCardHolder!.GetComponentInChildren<HeroCardItem>()!;
+        Assert.True(pending.Transform.LocalScale.X < 0.1f);
+        f.F.Host.Run(0.6);
+        Assert.False(list.ActiveSelf);
+        Assert.True(pending.Transform.LocalScale.X > 0.9f);
+
+        panel.CancelSetUp();
+        Assert.True(panel.heroSetupPanel.ActiveSelf); // shrinking away first
+        f.F.Host.Run(1.0);
+        Assert.False(panel.heroSetupPanel.ActiveSelf);
+        Assert.True(list.ActiveSelf);
+        Assert.Equal(home, list.Transform.LocalPosition.Y, 1);
+    }
+
+    [Fact]
     public void Animated_stars_pop_in_on_their_grade_and_start_small_again_once_hidden()
     {
         using var f = new HeroFixture();

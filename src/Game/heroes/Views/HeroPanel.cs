@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine;
 using Engine.Graphics;
 using Engine.Input;
+using Engine.Tweening;
 using Engine.UI;
 using Entity;
 using Game.Core;
@@ -447,9 +448,8 @@ public class HeroPanel : Behaviour
     public void InitHero()
     {
         _dirty = false;
+        if (_panelState == PanelState.SetUpHero) SlideBack();
         _panelState = PanelState.Normal;
-        heroSetupPanel?.SetActive(false);
-        listArea?.SetActive(true);
         _expandedItem = null;
         foreach (var card in _used) Park(card);
         _used.Clear();
@@ -591,21 +591,23 @@ public class HeroPanel : Behaviour
         {
             case PanelState.SetUpHero:
                 _panelState = state;
-                listArea?.SetActive(false);
-                heroSetupPanel?.SetActive(true);
+                SlideAway();
                 foreach (var slot in upHeroPlaceHolders)
                     if (slot.GetChild() is { } c) c.GameObject.AddComponent<Wiggle>();
                 if (pendingCardHolder != null)
                 {
                     for (int i = pendingCardHolder.Transform.ChildCount - 1; i >= 0; i--)
                         if (pendingCardHolder.Transform.GetChild(i).GameObject.GetComponent<HeroCardItem>() is { } old) { _used.Remove(old); Park(old); }
-                    AddOneHero(pendingCardHolder, _holdingHeroId).ClearHandlers();
+                    var pending = AddOneHero(pendingCardHolder, _holdingHeroId);
+                    pending.ClearHandlers();
+                    var full = pending.Transform.LocalScale;
+                    pending.Transform.LocalScale = new Vector3(0, 0, 1);
+                    pending.Transform.TweenScale(full, 0.5f).SetEase(Ease.OutExpo);
                 }
                 break;
             case PanelState.Normal:
+                if (_panelState == PanelState.SetUpHero) SlideBack();
                 _panelState = state;
-                heroSetupPanel?.SetActive(false);
-                listArea?.SetActive(true);
                 foreach (var slot in upHeroPlaceHolders)
                     if (slot.GetChild() is { } c && c.GameObject.GetComponent<Wiggle>() is { } w) w.Stop();
                 break;
@@ -616,6 +618,48 @@ public class HeroPanel : Behaviour
     }
 
     public void CancelSetUp() => SetPanelState(PanelState.Normal);
+
+    // The list slides down out of the way for the set-up panel, and back up once the panel has shrunk away.
+    int _slide;
+    float? _listHomeY;
+
+    void SlideAway()
+    {
+        int my = ++_slide;
+        heroSetupPanel?.Transform.KillTweens();
+        if (heroSetupPanel != null) { heroSetupPanel.Transform.LocalScale = Vector3.One; heroSetupPanel.SetActive(true); }
+        if (listArea == null) return;
+        var t = listArea.Transform;
+        t.KillTweens();
+        _listHomeY ??= t.LocalPosition.Y;
+        t.TweenLocalMoveY(_listHomeY.Value - 2000, 0.4f);
+        StartCoroutine(After(0.2f, () => { if (my == _slide) listArea.SetActive(false); }));
+    }
+
+    void SlideBack()
+    {
+        int my = ++_slide;
+        if (heroSetupPanel != null)
+        {
+            heroSetupPanel.Transform.KillTweens();
+            heroSetupPanel.Transform.TweenScale(0f, 0.3f).OnComplete(() => { if (my == _slide) heroSetupPanel.SetActive(false); });
+        }
+        if (listArea == null) return;
+        StartCoroutine(After(0.3f, () =>
+        {
+            if (my != _slide) return;
+            listArea.SetActive(true);
+            var t = listArea.Transform;
+            t.KillTweens();
+            t.TweenLocalMoveY(_listHomeY ?? t.LocalPosition.Y, 0.4f).SetEase(Ease.OutExpo).OnComplete(ProbeSoon);
+        }));
+    }
+
+    static IEnumerator After(float seconds, Action act)
+    {
+        yield return new WaitForSeconds(seconds);
+        act();
+    }
 
     public void ShowDetail(int heroId) => HeroDetailPanel?.Show(heroId);
 
