@@ -55,8 +55,6 @@ sealed class HeroFixture : IDisposable
             else Game.Core.Messenger.RemoveListener(name, (Game.Core.Callback<int>)h);
         }
         F.Dispose();
-        // The hero panel puts its own attribute sheet over the common popup of that name; the next tests get the common one.
-        UI.Common.CommonPopups.Register(replace: true);
     }
 }
 
