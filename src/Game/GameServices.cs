@@ -97,6 +97,13 @@ public static class GameServices
         // the hero subsystem brings its own level-change popups, and the reports its line-up.
         Hero.HeroesStartup.Install();
         UI.Hero.LevelChangePopups.Register();
+        Hero.HeroActions.ShowShortage = c => UI.Bonus.看广告获取资源弹窗.ShowCurrency(c);
+        Hero.HeroFragmentExchange.ShowReward = r => UI.Bonus.BonusUtils.GetRewardClaim(new[] { r }, Statistics.MoneyMethods.万能碎片兑换, true);
+        Hero.HeroReports.HeroLevel = UserInfoReportManager.UpdateHeroReport;
+        Hero.HeroReports.WeaponLevel = (level, rare, method, name) =>
+            new ReportEvents.weapon_level { af_weapon_level = level, weapon_quality = rare, method = method, weapon_name = name }.Report();
+        Hero.HeroReports.WeaponRecast = (rare, name, result) =>
+            new ReportEvents.weapon_recast { weapon_quality = rare, weapon_name = name, result = result }.Report();
         UI.Common.RewardPopupTemplates.EquipmentCell = parent => Equipment.EquipmentShowItem.Build(parent);
         ReportServices.Player = new HeroPlayerData();
         // The player badge shows the line-up's lead and the account's binding.
