@@ -36,6 +36,7 @@ public class StaticResetTests
         ["Engine.Time._deltaTime"] = "Time.Reset at the loop's start",
         ["Engine.Audio.CurrentMusic"] = "the audio device is the head's, installed before the loop starts",
         ["Engine.Audio.MusicLoop"] = "the audio device is the head's, installed before the loop starts",
+        ["Engine.Resources.Cache"] = "resources loaded by name: the same files load the same again, whoever cleared it",
         ["Engine.Resources.Templates"] = "named factories; registering again replaces, and some register before the loop starts",
         ["Engine.Log.ToConsole"] = "the test run's own choice",
         ["UniHttp.UniHttp._client"] = "the shared connection pool, made on first use; it carries no game state",
