@@ -129,13 +129,14 @@ public class RoadWalkTests
         Assert.Null(w.Log.Top);
         Thread.Sleep(500);
         w.Shot(name + "-start");
-        if (level == 1) HeldDragShowsTheArrow(w, name);
         var player = new RoadPlayer(w.Log, w.X);
-        bool shotMid = false;
+        bool shotMid = false, arrowSeen = level != 1;
         var until = DateTime.UtcNow + BattleTime;
         while (w.Log.BattleOver == null && DateTime.UtcNow < until)
         {
             if (FollowPanel(w, name)) continue;
+            // Once no panel holds the map, the first battle's first drag is held to see its arrow.
+            if (!arrowSeen) { HeldDragShowsTheArrow(w, name); arrowSeen = true; }
             player.Turn();
             if (!shotMid && player.Sends > 0)
             {
