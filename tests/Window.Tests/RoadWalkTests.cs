@@ -131,12 +131,26 @@ public class RoadWalkTests
         w.Shot(name + "-start");
         var player = new RoadPlayer(w.Log, w.X);
         bool shotMid = false, arrowSeen = level != 1;
+        string? lastPanel = null;
+        var panelSince = DateTime.UtcNow;
         var until = DateTime.UtcNow + BattleTime;
         while (w.Log.BattleOver == null && DateTime.UtcNow < until)
         {
             if (FollowPanel(w, name)) continue;
-            // Once no panel holds the map, the first battle's first drag is held to see its arrow.
-            if (!arrowSeen) { HeldDragShowsTheArrow(w, name); arrowSeen = true; }
+            if (w.Log.GuidePanel != lastPanel) { lastPanel = w.Log.GuidePanel; panelSince = DateTime.UtcNow; }
+            // Once a panel has stood a second without a button to press (a drag lesson), or none shows, the first
+            // battle's first drag is held to see its arrow.
+            if (!arrowSeen)
+            {
+                if (DateTime.UtcNow - panelSince < TimeSpan.FromSeconds(1) || w.Log.Buttons.ContainsKey(GameLogProbe.FightGuide))
+                {
+                    Thread.Sleep(100);
+                    w.Log.Poll();
+                    continue;
+                }
+                HeldDragShowsTheArrow(w, name);
+                arrowSeen = true;
+            }
             player.Turn();
             if (!shotMid && player.Sends > 0)
             {
