@@ -160,12 +160,7 @@ public static class GameServices
         Plugins.ConsumerFramework.Scripts.Event.Messenger.Cleanup();
         SoundControl.ResetForTests();
         TimerManager.ResetForTests();
-        Player.NotificationManager.ResetForTests();
-        Player.GameNotificationScheduler.ResetForTests();
-        Utils.IpChecker.ResetForTests();
         lingo.Scripts.MultiLingoHolder.ResetForTests();
-        UI.RedDotSources.ResetForTests();
-        UI.PlayerLevel.PlayerInfoServices.ResetForTests();
         Hero.HeroesStartup.ResetForTests();
         QMPlayerIdentity.Scripts.IdentityReset.ResetAll();
         QMPlayerIdentity.Scripts.UI.TextDialog.ResetForTests();
