@@ -167,24 +167,11 @@ public static class GameServices
         Plugins.ConsumerFramework.Scripts.Event.Messenger.Cleanup();
         SoundControl.ResetForTests();
         TimerManager.ResetForTests();
-        Player.NotificationManager.ResetForTests();
-        Player.GameNotificationScheduler.ResetForTests();
-        Utils.IpChecker.ResetForTests();
         lingo.Scripts.MultiLingoHolder.ResetForTests();
-        UI.RedDotSources.ResetForTests();
-        UI.PlayerLevel.PlayerInfoServices.ResetForTests();
-        Game.Sidemodes.CombatValue.ObstacleSpeed = 1f;
-        Game.Sidemodes.GameType.Type = Game.Sidemodes.GameType.Game.Main;
         Hero.HeroesStartup.ResetForTests();
         QMPlayerIdentity.Scripts.IdentityReset.ResetAll();
         QMPlayerIdentity.Scripts.UI.TextDialog.ResetForTests();
         QMPlayerIdentity.Scripts.UI.LoginScreens.ResetForTests();
-        QMPlayerIdentity.Scripts.UI.LoadingScene.LoadPanel = null;
-        UI.Top.TopPanel.SelectMainTab = null;
-        UI.Common.RewardPopupTemplates.EquipmentCell = null;
-        UI.Military.MilitaryPanelServices.SetTopPanelState = null;
-        UI.Military.MilitaryPanelServices.GuidedFree = null;
-        UI.Military.MilitaryPanelServices.SetGuideShown = null;
         Game.Screens.HubReset.ResetForTests();
     }
 

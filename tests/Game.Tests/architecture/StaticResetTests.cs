@@ -97,7 +97,7 @@ public class StaticResetTests
 
     static readonly Assembly[] Ours = { typeof(StaticState).Assembly, typeof(GameServices).Assembly };
 
-    /// <summary>Each mutable static's value, as text: plain values as they are, collections by count, delegates by their number of targets, other objects by type.</summary>
+    /// <summary>Each mutable static's value, as text: plain values as they are, collections by count, delegates by the methods they call, other objects by type.</summary>
     static Dictionary<string, string> Snapshot()
     {
         var all = new Dictionary<string, string>();
@@ -125,7 +125,8 @@ public class StaticResetTests
         null => "null",
         string s => '"' + s + '"',
         Enum or ValueType when v.GetType().IsPrimitive || v is Enum || v is decimal => v.ToString()!,
-        Delegate d => $"delegate×{d.GetInvocationList().Length}",
+        // By the methods they call, so a hook the run installed and the reset left in place shows.
+        Delegate d => "delegate(" + string.Join(", ", d.GetInvocationList().Select(x => x.Method.DeclaringType?.FullName + "." + x.Method.Name)) + ")",
         ICollection c => $"{v.GetType().Name}[{c.Count}]",
         _ when v.GetType().IsValueType => v.ToString()!,
         _ => v.GetType().Name,

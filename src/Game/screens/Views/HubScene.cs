@@ -75,7 +75,8 @@ public static class HubScene
         entrance.arenaTween = Tween(arena);
         foreach (var page in new[] { shop, hero, military, arena }) page.GameObject.SetActive(false);
 
-        BranchPopupView.Build(root);
+        BranchPopupView.Register();
+        Resources.Instantiate(BranchPopupView.Template, root);
         // Flying rewards pass over the bar; the developer panel covers everything when shown.
         collect.Transform.SetSiblingIndex(root.ChildCount - 1);
         gm.Transform.SetSiblingIndex(root.ChildCount - 1);
