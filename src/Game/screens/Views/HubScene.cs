@@ -44,7 +44,7 @@ public static class HubScene
 
         var pages = UiStyle.Fill("页面", root);
         var map = ChapterMapView.Build(pages, ui);
-        var shop = HubPages.ComingSoon(pages, "商城", "商城", IconKind.Coin, "商城正在筹备中，敬请期待", null);
+        var shop = HubPages.Shop(pages);
         var hero = HubPages.ComingSoon(pages, "武将", "武将", IconKind.Soldier, "武将招募即将开放，敬请期待", null);
         var military = HubPages.Military(pages);
         var arena = HubPages.ComingSoon(pages, "竞技场", "竞技场", IconKind.Shield, "竞技场即将开放，敬请期待", nameof(ValueControl.LevelUnlockArena));
