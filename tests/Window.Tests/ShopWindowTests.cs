@@ -56,6 +56,7 @@ public class ShopWindowTests : IClassFixture<RenderFixture>
         Assert.True(Find(Panel).ActiveInHierarchy);
         Shot("1-page");
 
+        Assert.Equal("免费领取", Find(Panel + "/免费钻石/领取/文字").GetComponent<Text>()!.Value);
         int diamonds = PlayerAssetsManager.Instance.GetFinancial(BonusType.Diamond);
         var amount = Find(Panel + "/免费钻石/数量栏/数量").GetComponent<Text>()!.Value;
         host.Click(Find(Panel + "/免费钻石/领取"));

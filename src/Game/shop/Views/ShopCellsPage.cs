@@ -7,7 +7,6 @@ using Game.Ui.Art;
 using Strategy;
 using Player;
 using Strategy.bonus;
-using UI.Bonus;
 
 namespace Game.Shop.Views;
 
@@ -71,7 +70,6 @@ public sealed class ShopCellsView : Behaviour
 
     protected override void Start()
     {
-        ShopGetCurrencyBase.ShowClaim = (rewards, reason) => BonusUtils.GetRewardClaim(rewards, reason, true)?.Show();
         ShopGetMiracleBox.ShowResults = (ten, results) => DrawResultsPopup.Show(results, ten);
         foreach (var start in _starts) start();
         Refresh();
@@ -83,6 +81,9 @@ public sealed class ShopCellsView : Behaviour
     {
         foreach (var update in _updates) update();
     }
+
+    /// <summary>With the no-ads purchase the ad claims are free: no button speaks of an ad.</summary>
+    static bool NoAds => BypassAdManager.Instance.HasBought();
 
     static void Label(Button b, string text) => b.Transform.Find("文字")!.GameObject.GetComponent<Text>()!.Value = text;
 
@@ -102,6 +103,7 @@ public sealed class ShopCellsView : Behaviour
             cell.Update();
             amount.Value = cell.Disabled ? "暂不可领" : "+" + cell.CurrencyCount;
             claims.Value = cell.CurrentTimeText;
+            Label(button, NoAds ? "免费领取" : "看广告领取");
             button.GameObject.SetActive(cell.ClaimButtonShown && !cell.Shaded);
             cd.GameObject.SetActive(!button.GameObject.ActiveSelf);
             cd.Value = cell.Disabled ? "暂未开放" : cell.Shaded ? "今日已领完" : cell.CdText;
@@ -138,7 +140,7 @@ public sealed class ShopCellsView : Behaviour
             keys.Value = $"钥匙 × {held}";
             bool singleReady = !box.Disabled && (box.KeyButtonShown || box.ClaimButtonShown);
             single.GameObject.SetActive(singleReady);
-            Label(single, box.KeyButtonShown ? "钥匙 单抽" : first ? "免费" : "看广告 单抽");
+            Label(single, box.KeyButtonShown ? "钥匙 单抽" : first || NoAds ? "免费" : "看广告 单抽");
             diamond.GameObject.SetActive(!box.Disabled && !singleReady);
             singleCd.Value = box.Disabled ? "" : singleReady ? "" : "免费：" + box.CdText;
             ten.GameObject.SetActive(!box.Disabled);
