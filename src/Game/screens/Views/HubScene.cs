@@ -44,7 +44,7 @@ public static class HubScene
 
         var pages = UiStyle.Fill("页面", root);
         var map = ChapterMapView.Build(pages, ui);
-        var shop = HubPages.ComingSoon(pages, "商城", "商城", IconKind.Coin, "商城正在筹备中，敬请期待", null);
+        var shop = HubPages.Shop(pages);
         var hero = UI.Hero.HeroPanel.Build(pages);
         // The hero page takes the back key itself (detail → list → camp).
         hero.GameObject.AddComponent<ExitCheck>();
