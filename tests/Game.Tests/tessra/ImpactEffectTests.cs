@@ -1,9 +1,11 @@
 using System.Numerics;
+using Engine;
 using Engine.Physics;
 using Engine.Spatial;
 using Tessra.Scripts;
 using Tessra.Scripts.Combat;
 using Tessra.Scripts.Combat.Character;
+using Tessra.Scripts.Combat.Character.Expression;
 using Tessra.Scripts.Combat.Effect;
 using Tessra.Scripts.Framework.Utils;
 using Unit = Tessra.Scripts.Combat.Character.Character;
@@ -81,6 +83,35 @@ public class ImpactEffectTests : TessraTest
         blast.OnContact(new Node3D("地面") { Layer = 3 });
         Assert.Equal(70, enemy.Blood);
         Assert.True(blast.gameObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_projectiles_explosive_is_credited_to_its_launcher_and_goes_off_on_arrival()
+    {
+        var archer = Spawn("炮手", 0, 100, new Vector3(-5, 0, 0));
+        var enemy = Spawn("敌", 1, 100, new Vector3(0.5f, 0, 0));
+        var friend = Spawn("友", 0, 100, new Vector3(-0.5f, 0, 0));
+        TessraWorld.Step(0.02f);
+        var shell = new Node3D("炮弹");
+        var flyable = new Flyable(shell, path: new StraightLineExpression(shell) { defaultVelocity = 10 });
+        flyable.explosive = new Explosive(shell) { radius = 2, power = 25 };
+        flyable.Shoot(enemy.gameObject, archer.gameObject, Vector3.Zero);
+        Assert.Same(archer.combatContext, flyable.explosive.CombatContext);
+        flyable.OnHit(enemy.gameObject);
+        Assert.Equal(75, enemy.Blood);
+        Assert.Equal(100, friend.Blood);
+    }
+
+    [Fact]
+    public void A_projectile_with_an_explosive_is_not_shot_from_something_without_a_combat_context()
+    {
+        using var expected = LogExpect.Errors("需要来自ContextContext");
+        var shell = new Node3D("炮弹");
+        var path = new StraightLineExpression(shell) { defaultVelocity = 10 };
+        var flyable = new Flyable(shell, path: path) { explosive = new Explosive(shell) };
+        flyable.Shoot(new Node3D("靶") { Position = new Vector3(0, 0, 5) }, new Node3D("无主"), Vector3.Zero);
+        Assert.Null(flyable.explosive.CombatContext);
+        Assert.False(path.Running);
     }
 
     [Fact]
