@@ -14,8 +14,6 @@ namespace Game.Tests.Tessra;
 
 public class ImpactEffectTests : TessraTest
 {
-    static void Run(float seconds) { for (int i = 0; i < (int)MathF.Round(seconds / 0.02f); i++) TessraWorld.Step(0.02f); }
-
     static Explosive Blast(Unit owner, Vector3 at, float radius, float power)
     {
         var e = new Explosive(new Node3D("炸药") { Position = at }) { radius = radius, power = power, forcePower = 10 };

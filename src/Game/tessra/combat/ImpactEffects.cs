@@ -53,6 +53,13 @@ namespace Tessra.Scripts.Combat.Effect
             _end?.Invoke();
         }
 
+        /// <summary>Sets a node's world height, keeping x and z.</summary>
+        public static void SetY(Node3D node, float y)
+        {
+            var p = node.Position;
+            node.Position = new Vector3(p.X, y, p.Z);
+        }
+
         public static float Linear(float t) => t;
         public static float OutSine(float t) => MathF.Sin(t * MathF.PI / 2);
         public static float OutCirc(float t) => MathF.Sqrt(1 - (t - 1) * (t - 1));
@@ -92,8 +99,8 @@ namespace Tessra.Scripts.Combat.Effect
             {
                 // Heights are absolute: the ground is at 0.
                 float y0 = start.Y, half = m_Time / 2, top = m_Hight;
-                FixedTween.Run(half, FixedTween.OutCirc, t => SetY(node, y0 + (top - y0) * t),
-                    () => FixedTween.Run(half, FixedTween.InCirc, t => SetY(node, top * (1 - t))));
+                FixedTween.Run(half, FixedTween.OutCirc, t => FixedTween.SetY(node, y0 + (top - y0) * t),
+                    () => FixedTween.Run(half, FixedTween.InCirc, t => FixedTween.SetY(node, top * (1 - t))));
                 moved = true;
             }
             if (!moved) return;
@@ -105,12 +112,6 @@ namespace Tessra.Scripts.Combat.Effect
                 tags.RemoveTags(NoRepelTag);
                 tags.RemoveTags(NoFlyTag);
             }));
-        }
-
-        static void SetY(Node3D node, float y)
-        {
-            var p = node.Position;
-            node.Position = new Vector3(p.X, y, p.Z);
         }
     }
 
