@@ -185,7 +185,17 @@ public sealed class ExpeditionSceneMgr : Behaviour
         // The third guided battle's tutorial brings the skill bar in at its step; the bar waits for it.
         if (Battle.IsThirdGuide && Battle.Tutorial != null) OnShowAndHideSkillPanel(false);
         UpdateScore();
-        Battle.Begin();
+        if (BeginHeld?.Invoke() == true) StartCoroutine(BeginWhenFree());
+        else Battle.Begin();
+    }
+
+    /// <summary>Holds the battle's start step (its blessing picks, its mission) while it answers true: a dialogue before the fight.</summary>
+    public Func<bool>? BeginHeld;
+
+    System.Collections.IEnumerator BeginWhenFree()
+    {
+        while (BeginHeld?.Invoke() == true) yield return null;
+        Battle?.Begin();
     }
 
     protected override void FixedUpdate()

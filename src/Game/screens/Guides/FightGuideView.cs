@@ -48,6 +48,8 @@ public sealed class FightGuideView : Behaviour
             if (!box.GetIsOver())
             {
                 mgr.OnPauseGame();
+                // The first blessing pick waits for the dialogue too.
+                mgr.BeginHeld = () => !box.GetIsOver();
                 var start = AttachTutorial(mgr, root, battle, show: false);
                 mgr.StartCoroutine(AfterDialogue(box, () => { mgr.OnContinue(); start?.Invoke(); }));
                 return;

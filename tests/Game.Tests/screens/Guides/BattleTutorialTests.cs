@@ -300,4 +300,28 @@ public class BattleTutorialTests
         Assert.True(r.Battle.IsStarted);
         Assert.False(ExpeditionManager.BranchGuide);
     }
+    [Fact]
+    public void A_branch_battles_first_blessing_pick_waits_until_its_heroes_have_spoken()
+    {
+        using var road = new ResultRoad(20);
+        ExpeditionManager.BranchGuide = false;
+        int offers = 0;
+        ExpeditionSceneMgr.Attach = (mgr, root) =>
+        {
+            var buffs = Game.BattleHeroes.ExpeditionBuffMgr.Of(mgr.Battle!);
+            buffs.PicksOffered = true;
+            buffs.OfferOpened += (_, _) => offers++;
+            FightGuideView.Attach(mgr, root);
+        };
+        road.Enter(2, SectionType.Branch, null);
+        road.Host.Run(1);
+        var talk = GameObject.Find(UI.Plot.StoryBox.BranchName)!.GetComponent<UI.Plot.BranchDialoguePlotManager>()!;
+        Assert.False(talk.GetIsOver());
+        Assert.Equal(0, offers);
+        road.Press(talk.button_Continue!);
+        road.Press(talk.button_Continue!);
+        Assert.True(talk.GetIsOver());
+        road.Host.Step(2);
+        Assert.Equal(1, offers);
+    }
 }
