@@ -30,6 +30,8 @@ namespace RedDot
     {
         static RedDotManager? _instance;
         public static RedDotManager Instance => _instance ??= new RedDotManager();
+        // This run's once-per-run clicks go with a restart.
+        static RedDotManager() => Engine.StaticState.OnReset(() => _instance = null);
 
         public readonly Dictionary<TimeRedDotType, bool> dic_OnceRedDot = new();
 
