@@ -462,10 +462,41 @@ def shop_tables():
         rows.append([2, "100#200", 1, "1,999", 18, pos, 20, 3])
         rows.append([7, "500#150", 1, "1,999", 18, pos, 20, 5])
         rows.append([3, "|".join(f"{h},5#300" for h in HEROES[3][:4]), 1, "1,999", 18, pos, 10, 2])
-    for pool, heroes in [(1, HEROES[1] + HEROES[2]), (2, HEROES[2] + HEROES[3]), (3, HEROES[3])]:
-        for h in heroes:
-            rows.append([3, f"{h},{10 if pool == 1 else 5}", 0, "1,999", pool, 1, 30 if h < 200 else (15 if h < 300 else 5), 0])
-        rows.append([14, "2001,1|2002,1|2003,1", 0, "1,999", pool, 2, 20, 0])
+    # The shop cells: 1 and 2 the ad diamonds and gold (the amount shown before the claim), 7, 8 and 19 wood,
+    # experience stones and strengthening stones, 3 and 4 the equipment and hero card pools.
+    def cell(t, prop, pool, pos, weight):
+        rows.append([t, prop, 0, "1,999", pool, pos, weight, 0])
+    for amount, weight in [(20, 50), (30, 30), (50, 15), (100, 5)]:
+        cell(2, amount, 1, 1, weight)
+    for amount, weight in [(1000, 50), (2000, 30), (3000, 15), (5000, 5)]:
+        cell(1, amount, 2, 1, weight)
+    for pool, t, amounts in [(7, 6, (500, 1000)), (8, 7, (100, 200))]:
+        for amount, weight in zip(amounts, (70, 30)):
+            cell(t, amount, pool, 1, weight)
+    cell(14, f"{STONE_ID},5", 19, 1, 70)
+    cell(14, f"{STONE_ID},10", 19, 1, 30)
+
+    def equipment_rows(pool, pos, weights):
+        for rare, weight in weights.items():
+            for t in range(1, 7):
+                cell(14, f"{equip_id(rare, t)},1", pool, pos, weight)
+
+    def fragment_rows(pool, pos, weights):
+        for rare, (count, weight) in weights.items():
+            for h in HEROES[rare]:
+                cell(3, f"{h},{count}", pool, pos, weight)
+    equipment_rows(3, 1, {1: 30, 2: 10, 3: 2})
+    fragment_rows(4, 1, {1: (10, 30), 2: (5, 10), 3: (3, 2)})
+    # The miracle boxes: single draw, ten-draw (position 10 the guarantee: a rarity 2 hero, epic equipment),
+    # and the pity pull every 80 (a legendary hero or equipment).
+    for pool in (21, 22):
+        fragment_rows(pool, 1, {1: (5, 30), 2: (5, 8), 3: (3, 1)})
+    fragment_rows(22, 10, {2: (10, 10)})
+    fragment_rows(23, 1, {3: (10, 10)})
+    for pool in (24, 25):
+        equipment_rows(pool, 1, {1: 30, 2: 10, 3: 2})
+    equipment_rows(25, 10, {3: 10})
+    equipment_rows(26, 1, {4: 10})
     write("商城表.csv", header, notes3(header, ["商城"] * 8, ["int", "string", "float", "string", "int", "int", "int", "int"]), rows)
     header = ["type", "prop", "discount", "signin", "day"]
     rows = []

@@ -32,6 +32,7 @@ public static class GameServices
         ExpeditionStaminaMgr.ShowStaminaAdPopup = () => 看广告获取资源弹窗.ShowStamina();
         ExpeditionStaminaMgr.ShowTip = (text, seconds) => DialogAlert.Instance.ShowMainText(text, seconds);
         RewardReceiveItem.ShowClaimed = (rewards, reason) => BonusUtils.GetRewardClaim(rewards, reason, true)?.Show();
+        Game.Shop.ShopGetCurrencyBase.ShowClaim = (rewards, reason) => BonusUtils.GetRewardClaim(rewards, reason, true)?.Show();
         RewardItem.OpenDetail = bonus => UI.ItemDetail.ItemDetailView.Show(bonus);
         OffLine.OfflineManager.ShowTextTips = text => UI.Common.DialogUtils.ShowTextTips(text, false);
         OffLine.OfflineManager.OpenPopup = _ => OffLine.OfflineRewardTemplate.Open();
@@ -97,6 +98,13 @@ public static class GameServices
         // the hero subsystem brings its own level-change popups, and the reports its line-up.
         Hero.HeroesStartup.Install();
         UI.Hero.LevelChangePopups.Register();
+        Hero.HeroActions.ShowShortage = c => UI.Bonus.看广告获取资源弹窗.ShowCurrency(c);
+        Hero.HeroFragmentExchange.ShowReward = r => UI.Bonus.BonusUtils.GetRewardClaim(new[] { r }, Statistics.MoneyMethods.万能碎片兑换, true);
+        Hero.HeroReports.HeroLevel = UserInfoReportManager.UpdateHeroReport;
+        Hero.HeroReports.WeaponLevel = (level, rare, method, name) =>
+            new ReportEvents.weapon_level { af_weapon_level = level, weapon_quality = rare, method = method, weapon_name = name }.Report();
+        Hero.HeroReports.WeaponRecast = (rare, name, result) =>
+            new ReportEvents.weapon_recast { weapon_quality = rare, weapon_name = name, result = result }.Report();
         UI.Common.RewardPopupTemplates.EquipmentCell = parent => Equipment.EquipmentShowItem.Build(parent);
         ReportServices.Player = new HeroPlayerData();
         // The player badge shows the line-up's lead and the account's binding.
@@ -160,24 +168,11 @@ public static class GameServices
         Plugins.ConsumerFramework.Scripts.Event.Messenger.Cleanup();
         SoundControl.ResetForTests();
         TimerManager.ResetForTests();
-        Player.NotificationManager.ResetForTests();
-        Player.GameNotificationScheduler.ResetForTests();
-        Utils.IpChecker.ResetForTests();
         lingo.Scripts.MultiLingoHolder.ResetForTests();
-        UI.RedDotSources.ResetForTests();
-        UI.PlayerLevel.PlayerInfoServices.ResetForTests();
-        Game.Sidemodes.CombatValue.ObstacleSpeed = 1f;
-        Game.Sidemodes.GameType.Type = Game.Sidemodes.GameType.Game.Main;
         Hero.HeroesStartup.ResetForTests();
         QMPlayerIdentity.Scripts.IdentityReset.ResetAll();
         QMPlayerIdentity.Scripts.UI.TextDialog.ResetForTests();
         QMPlayerIdentity.Scripts.UI.LoginScreens.ResetForTests();
-        QMPlayerIdentity.Scripts.UI.LoadingScene.LoadPanel = null;
-        UI.Top.TopPanel.SelectMainTab = null;
-        UI.Common.RewardPopupTemplates.EquipmentCell = null;
-        UI.Military.MilitaryPanelServices.SetTopPanelState = null;
-        UI.Military.MilitaryPanelServices.GuidedFree = null;
-        UI.Military.MilitaryPanelServices.SetGuideShown = null;
         Game.Screens.HubReset.ResetForTests();
     }
 

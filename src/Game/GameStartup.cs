@@ -55,6 +55,7 @@ public static class GameStartup
         RestDayCheck.GameServerBase = serverBase;
         GameLoad.ServerRoot = serverBase;
         Game.Arena.PVPArenaManager.GameBase = serverBase + "/moss_gate";
+        Game.Activities.GameMailApiImpl.GameBase = serverBase + "/moss_gate";
         Game.Shop.PayServices.GameBase = SimulatedWeChatPay.ServerGate = serverBase + "/moss_gate";
         GameServices.Compose();
         try { ExpeditionConfig.EnsureLoaded(); }

@@ -270,6 +270,7 @@ internal sealed class Database : IDisposable
             ) WITHOUT ROWID;
             """);
         Exec(c, tx, PayStore.Schema);
+        Exec(c, tx, MailStore.Schema);
         // PRAGMA takes no parameters; the value is our own constant.
         Exec(c, tx, $"PRAGMA user_version = {SchemaVersion};");
         tx.Commit();

@@ -56,6 +56,7 @@ public sealed class GameServerHost : IAsyncDisposable
             var tokens = new TokenStore(db, options);
             Routes.Map(app, players, tokens, new ArenaStore(db, options), options);
             PayRoutes.Map(app, new PayStore(db, options), tokens, options);
+            MailRoutes.Map(app, new MailStore(db, options), tokens, options);
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
 
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;

@@ -3,9 +3,13 @@ namespace GameServer;
 public static class Program
 {
     // dotnet run --project src/GameServer -- --urls http://127.0.0.1:PORT [--db PATH] [--city NAME] [--rest-days FILE]
+    // dotnet run --project src/GameServer -- send-mail --db PATH --to PLAYER_ID|all --title T [--content C] [--attach JSON] [--days N]
     public static async Task<int> Main(string[] args)
     {
         var options = new ServerOptions { Urls = "http://127.0.0.1:5080" };
+        // The operator's mail: run beside (or instead of) the server on the same database, then exit.
+        if (args.Length > 0 && args[0] == "send-mail")
+            return await MailOperator.RunAsync(args[1..], options);
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("缺少参数值: " + args[i]);

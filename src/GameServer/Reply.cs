@@ -34,6 +34,10 @@ internal static class Codes
     public const int QueryFailed = 515;
     /// <summary>Registration: the user name is taken.</summary>
     public const int NameTaken = 516;
+    /// <summary>Mail claim: a listed mail was claimed before; nothing was claimed.</summary>
+    public const int MailClaimed = 517;
+    /// <summary>Mail claim: a listed mail is not the player's, or has expired; nothing was claimed.</summary>
+    public const int NoSuchMail = 518;
     /// <summary>Bind: the WeChat account was bound to this player already.</summary>
     public const int AlreadyBound = 202;
     /// <summary>Bind: the WeChat account owns another save; the client asks which to keep.</summary>

@@ -34,6 +34,8 @@ public class HubWidgetsWindowTests : IClassFixture<RenderFixture>
         GMControl.DeveloperBuild = true;
         ServerPlayerPrefs.SetInt("GameLevel", 26);
         ServerPlayerPrefs.SetInt("BranchGameLevel", 4);
+        // The hub tutorial is behind this player: no step dims the hub.
+        for (int id = 1; id <= 57; id++) ServerPlayerPrefs.SetInt(UI.Guide.GuideManager.KeyOf(id), 1);
         Engine.LocalPrefs.SetInt("IsPassCity", 1);
         // Offline income waiting, so the offline button carries its red dot.
         ServerPlayerPrefs.SetInt("olbmgr.grt", (int)Game.Core.TimeManager.GetTimeStamp() - 3600);

@@ -8,7 +8,6 @@ namespace Window.Tests;
 /// </summary>
 public class RoadWalkTests
 {
-    const string Title = "铁壁远征";
     const string Notice = "实名认证文字弹窗提示", Form = "实名认证", Result = "远征结算界面";
     const string Hub = "merge", Battle = "Expedition";
     // An adult's number (born 7 March 1990, Beijing) with its check character: the rules let it play at any hour.
@@ -56,21 +55,10 @@ public class RoadWalkTests
     internal static void Run(string data, string prefix, Action<Walk> walk, IDictionary<string, string?>? settings = null)
     {
         var w = new Walk(data, prefix) { Log = new GameLogProbe(data, fromEnd: true) };
-        Exception? failed = null;
-        bool done = false;
-        var run = Desktop.RunUntil(() =>
-        {
-            w.X ??= XRoad.Find(Title)!;
-            if (w.X == null) return false;
-            try { walk(w); }
-            catch (Exception e) { failed = e; }
-            finally { w.X.Dispose(); }
-            return done = true;
-        }, TimeSpan.FromMinutes(8), new[] { "--data", data, "--size", "405x720" },
-            // The rules stay on (a new account meets the notice and the form); the adult identity plays at any hour.
-            With(new Dictionary<string, string?> { ["TIEBI_ANTI_ADDICTION"] = "1", [Game.GameStartup.FirstSceneSetting] = null }, settings));
-        if (failed != null) throw new Xunit.Sdk.XunitException($"{prefix}: {failed.Message}\n--- game output ---\n{Tail(run.Output)}", failed);
-        Assert.True(done, "the game window never appeared\n" + Tail(run.Output));
+        // The rules stay on (a new account meets the notice and the form); the adult identity plays at any hour.
+        Desktop.Walk(data, prefix, TimeSpan.FromMinutes(8),
+            With(new Dictionary<string, string?> { ["TIEBI_ANTI_ADDICTION"] = "1", [Game.GameStartup.FirstSceneSetting] = null }, settings),
+            x => { w.X = x; walk(w); });
     }
 
     static Dictionary<string, string?> With(Dictionary<string, string?> env, IDictionary<string, string?>? more)
@@ -78,8 +66,6 @@ public class RoadWalkTests
         foreach (var (k, v) in more ?? new Dictionary<string, string?>()) env[k] = v;
         return env;
     }
-
-    static string Tail(string s) => s.Length > 4000 ? s[^4000..] : s;
 
     // ---- the steps ----
 
@@ -143,13 +129,28 @@ public class RoadWalkTests
         Assert.Null(w.Log.Top);
         Thread.Sleep(500);
         w.Shot(name + "-start");
-        if (level == 1) HeldDragShowsTheArrow(w, name);
         var player = new RoadPlayer(w.Log, w.X);
-        bool shotMid = false;
+        bool shotMid = false, arrowSeen = level != 1;
+        string? lastPanel = null;
+        var panelSince = DateTime.UtcNow;
         var until = DateTime.UtcNow + BattleTime;
         while (w.Log.BattleOver == null && DateTime.UtcNow < until)
         {
             if (FollowPanel(w, name)) continue;
+            if (w.Log.GuidePanel != lastPanel) { lastPanel = w.Log.GuidePanel; panelSince = DateTime.UtcNow; }
+            // Once a panel has stood a second without a button to press (a drag lesson), or none shows, the first
+            // battle's first drag is held to see its arrow.
+            if (!arrowSeen)
+            {
+                if (DateTime.UtcNow - panelSince < TimeSpan.FromSeconds(1) || w.Log.Buttons.ContainsKey(GameLogProbe.FightGuide))
+                {
+                    Thread.Sleep(100);
+                    w.Log.Poll();
+                    continue;
+                }
+                HeldDragShowsTheArrow(w, name);
+                arrowSeen = true;
+            }
             player.Turn();
             if (!shotMid && player.Sends > 0)
             {

@@ -148,6 +148,29 @@ static class Desktop
             return p.WaitForExit(30_000);
         });
 
+    /// <summary>
+    /// Runs the game on <paramref name="data"/> and, once its window is there, hands it to <paramref name="walk"/> on this
+    /// thread; the game is asked to quit after. A failure of the walk fails the test with the game's last output.
+    /// </summary>
+    public static void Walk(string data, string prefix, TimeSpan time, IDictionary<string, string?> env, Action<XRoad> walk)
+    {
+        XRoad? x = null;
+        Exception? failed = null;
+        bool done = false;
+        var run = RunUntil(() =>
+        {
+            x ??= XRoad.Find("铁壁远征");
+            if (x == null) return false;
+            try { walk(x); }
+            catch (Exception e) { failed = e; }
+            finally { x.Dispose(); }
+            return done = true;
+        }, time, new[] { "--data", data, "--size", "405x720" }, env);
+        string tail = run.Output.Length > 4000 ? run.Output[^4000..] : run.Output;
+        if (failed != null) throw new Xunit.Sdk.XunitException($"{prefix}: {failed.Message}\n--- game output ---\n{tail}", failed);
+        Assert.True(done, "the game window never appeared\n" + tail);
+    }
+
     static Result Start(IEnumerable<string> args, IDictionary<string, string?>? env, Func<Process, bool> wait)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

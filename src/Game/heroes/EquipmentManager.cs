@@ -392,13 +392,19 @@ public sealed class EquipmentManager
         return copy;
     }
 
-    /// <summary>Stones to reach the next level: (Exp(L) − lExp) ÷ ceil(0.7 × a stone's worth) + 1.</summary>
+    /// <summary>
+    /// The fewest stones that reach the next level: n stones of worth w add ⌈0.7 × n × w⌉. None when nothing is
+    /// needed; when a stone is worth nothing no count helps (the largest int, never a division by zero).
+    /// </summary>
     public int GetEquipmentUpLevelNeedStoneNum(EquipmentData item, EquipmentData stones)
     {
-        int each = (int)MathF.Ceiling(0.7f * GetEquipmentExp(stones));
-        if (each <= 0) return int.MaxValue;
         long need = (long)EquipmentConfig.GetEquipmentExp(item.level, RareOf(item)) - item.lExp;
-        return Game.Data.Saturating.Clamp(need / each + 1);
+        if (need <= 0) return 0;
+        if (need >= int.MaxValue) return int.MaxValue;
+        int worth = GetEquipmentExp(stones);
+        if (worth <= 0) return int.MaxValue;
+        // ⌈0.7 n w⌉ ≥ need ⇔ 7 n w > 10 (need − 1): the least n is ⌊10 (need − 1) ÷ 7w⌋ + 1, in whole numbers.
+        return Game.Data.Saturating.Clamp(10 * (need - 1) / (7L * worth) + 1);
     }
 
     // ---- changes ----

@@ -22,10 +22,15 @@ public static class HeroesStartup
         EconomyServices.Equipment = new EquipmentStore();
         ConfigServices.Heroes = new HeroCatalog();
         HeroPropertyData.EquipmentPower = heroId => EquipmentManager.Instance.GetHeroItemPower(heroId);
+        UI.RedDotSources.Heroes = new HeroDots();
     }
 
     /// <summary>A new account's save is in: drop what was read from the previous one.</summary>
-    public static void OnLogin() => EquipmentManager.Instance.OnLogin();
+    public static void OnLogin()
+    {
+        EquipmentManager.Instance.OnLogin();
+        if (HeroPreset.Wanted) HeroPreset.ApplyOnce();
+    }
 
 
     /// <summary>Back to the state of a fresh process (tests and the developer reset).</summary>
@@ -39,6 +44,31 @@ public static class HeroesStartup
         EquipmentUtil.OpenPopup = null;
         EquipmentUtil.OpenReplacement = null;
         EquipmentUtil.ShowTip = null;
+        HeroFragmentExchange.ShowReward = null;
+        HeroActions.ShowShortage = null;
+        HeroReports.Reset();
+    }
+
+    /// <summary>The hero store as the red dots read it.</summary>
+    sealed class HeroDots : UI.IHeroRedDots
+    {
+        static IEnumerable<int> Enabled => HeroConfig.GetAllEnableHeros().Select(h => h.HeroId);
+        public IEnumerable<int> AllHeroes => Enabled;
+        public IEnumerable<int> OwnedHeroes => Enabled.Where(HeroManager.HasHero);
+        public IEnumerable<int> MissingHeroes => Enabled.Where(id => !HeroManager.HasHero(id));
+        public IEnumerable<int> LineupHeroes => HeroManager.GetUpHeros();
+        public bool LineupFull => HeroManager.HeroFull();
+
+        public bool CanUpgradeHero(int heroId) =>
+            HeroActions.NextGradePrice(heroId) is int price && HeroManager.GetFragment(heroId) >= price;
+
+        public bool CanUpLevelHero(int heroId)
+        {
+            if (!HeroManager.HasHero(heroId)) return false;
+            if (HeroManager.IsBreakThroughPending(heroId)) return HeroManager.GetBreakThroughRemaining(heroId) < 1;
+            return HeroActions.LevelUpCost(heroId) is int cost
+                   && Player.PlayerAssetsManager.Instance.GetFinancial(Entity.BonusType.ExperienceStone) >= cost;
+        }
     }
 
     sealed class HeroStore : IHeroStore

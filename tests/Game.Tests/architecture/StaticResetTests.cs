@@ -36,6 +36,7 @@ public class StaticResetTests
         ["Engine.Time._deltaTime"] = "Time.Reset at the loop's start",
         ["Engine.Audio.CurrentMusic"] = "the audio device is the head's, installed before the loop starts",
         ["Engine.Audio.MusicLoop"] = "the audio device is the head's, installed before the loop starts",
+        ["Engine.Resources.Cache"] = "resources loaded by name: the same files load the same again, whoever cleared it",
         ["Engine.Resources.Templates"] = "named factories; registering again replaces, and some register before the loop starts",
         ["Engine.Log.ToConsole"] = "the test run's own choice",
         ["UniHttp.UniHttp._client"] = "the shared connection pool, made on first use; it carries no game state",
@@ -96,7 +97,7 @@ public class StaticResetTests
 
     static readonly Assembly[] Ours = { typeof(StaticState).Assembly, typeof(GameServices).Assembly };
 
-    /// <summary>Each mutable static's value, as text: plain values as they are, collections by count, delegates by their number of targets, other objects by type.</summary>
+    /// <summary>Each mutable static's value, as text: plain values as they are, collections by count, delegates by the methods they call, other objects by type.</summary>
     static Dictionary<string, string> Snapshot()
     {
         var all = new Dictionary<string, string>();
@@ -124,7 +125,8 @@ public class StaticResetTests
         null => "null",
         string s => '"' + s + '"',
         Enum or ValueType when v.GetType().IsPrimitive || v is Enum || v is decimal => v.ToString()!,
-        Delegate d => $"delegate×{d.GetInvocationList().Length}",
+        // By the methods they call, so a hook the run installed and the reset left in place shows.
+        Delegate d => "delegate(" + string.Join(", ", d.GetInvocationList().Select(x => x.Method.DeclaringType?.FullName + "." + x.Method.Name)) + ")",
         ICollection c => $"{v.GetType().Name}[{c.Count}]",
         _ when v.GetType().IsValueType => v.ToString()!,
         _ => v.GetType().Name,

@@ -309,8 +309,11 @@ public class HeroStoreTests : IDisposable
         Assert.True(adSlot.lockText3!.GameObject.ActiveSelf);
         adSlot.SetLocked(true, true);
         Assert.True(adSlot.background!.Enabled);
+        // A locked slot shows its lock, not the open slot's "可上阵" over it.
+        Assert.False(adSlot.Transform.Find("空位")!.GameObject.ActiveSelf);
         adSlot.SetLocked(false, false);
         Assert.False(adSlot.background.Enabled);
+        Assert.True(adSlot.Transform.Find("空位")!.GameObject.ActiveSelf);
         HeroSlot? clicked = null;
         adSlot.OnClick += s => clicked = s;
         adSlot.FireClick();

@@ -6,6 +6,7 @@ using Entity;
 using Game.BranchLine;
 using Game.Data;
 using Game.Screens;
+using Game.Screens.Views;
 using Player;
 using Plugins.PrefUtils.Scripts;
 using UI.Setting;
@@ -56,6 +57,23 @@ public class HubPopupTests
         Assert.Equal(new[] { Entity.Cards.支线关卡解锁.id }, f.Ads);
         Assert.True(BranchLineManager.是否有关卡广告记录(2));
         Assert.Equal(1, ServerPlayerPrefs.GetInt("GuideStep_40", 0));
+    }
+
+    [Fact]
+    public void The_hub_builds_the_branch_popup_by_its_template_name_hidden_and_keeps_a_look_registered_first()
+    {
+        int built = 0;
+        Resources.RegisterTemplate(BranchPopupView.Template, p => { built++; return BranchPopupView.Build(p!).GameObject; });
+        try
+        {
+            using var f = new HubFixture(level: 30);
+            f.Open();
+            Assert.Equal(1, built);
+            var popup = UIBranchLinePopup.Instance!;
+            Assert.Equal(BranchPopupView.Template, popup.GameObject.Name);
+            Assert.False(popup.GameObject.ActiveSelf);
+        }
+        finally { BranchPopupView.Register(replace: true); }
     }
 
     [Fact]

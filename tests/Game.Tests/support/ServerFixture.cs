@@ -16,8 +16,16 @@ public sealed class ServerFixture : IDisposable
         Directory.CreateDirectory(_dir);
         var options = new ServerOptions { DatabasePath = Path.Combine(_dir, "game.db") };
         configure?.Invoke(options);
+        _database = options.DatabasePath;
         Host = GameServerHost.StartAsync(options).GetAwaiter().GetResult();
     }
+
+    readonly string _database;
+
+    /// <summary>Runs the operator's send-mail command on this server's database; answers its exit code.</summary>
+    public int SendMail(params string[] args) =>
+        // Off the test thread: the game host's context would wait on itself for the write to end.
+        Task.Run(() => MailOperator.RunAsync(["--db", _database, .. args], new ServerOptions(), TextWriter.Null)).GetAwaiter().GetResult();
 
     /// <summary>The saved record of the tokens' player, fetched straight from the server.</summary>
     public Dictionary<string, object?> Record(TestTokens tokens)

@@ -13,6 +13,9 @@ public abstract class TessraTest : IDisposable
     protected TessraTest() => Engine.StaticState.ResetAll();
     public virtual void Dispose() => Engine.StaticState.ResetAll();
 
+    /// <summary>Runs the world's fixed step (0.02 s) for a span of time.</summary>
+    public static void Run(float seconds) { for (int i = 0; i < (int)MathF.Round(seconds / 0.02f); i++) TessraWorld.Step(0.02f); }
+
     public static int RagDollLayer => PhysicsLayers.NameToLayer("RagDollTrigger");
     public static int SensorLayer => PhysicsLayers.NameToLayer("Sensor");
 

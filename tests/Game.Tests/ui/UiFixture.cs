@@ -23,7 +23,8 @@ public sealed class UiFixture : IDisposable
         Screen.Height = 960;
         InputSystem.EnsureRegistered();
         PopupManager.EnsureRegistered();
-        CommonPopups.Register();
+        // The common ones, also where an earlier test (the hero panel) put its own popup under a common name.
+        CommonPopups.Register(replace: true);
         Log.ToConsole = false;
         _sink = (l, t) => { lock (Lines) Lines.Add((l, t)); };
         Log.Written += _sink;

@@ -14,6 +14,8 @@ public static class BattlePopups
     /// <summary>The display name of a reward type (the reward views' names, wired by the composition).</summary>
     public static Func<BonusType, string> RewardName { get; set; } = t => t.ToString();
 
+    static BattlePopups() => StaticState.OnReset(() => RewardName = t => t.ToString());
+
     public static void Register()
     {
         if (!Resources.HasTemplate(Pause)) Resources.RegisterTemplate(Pause, BuildPause);

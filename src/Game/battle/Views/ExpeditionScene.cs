@@ -151,6 +151,8 @@ public static class ExpeditionScene
     /// <summary>Opens the result screen when the battle's result is due (the composition installs the real one).</summary>
     public static Action<ExpeditionSceneMgr, bool> ShowResult { get; set; } = (_, _) => { };
 
+    static ExpeditionScene() => StaticState.OnReset(() => { ArenaDefeatPopup = () => null; ShowResult = (_, _) => { }; });
+
     /// <summary>The pointer ray against the pick volumes and the floor: the nearest hit decides.</summary>
     public static PointerHit Cast(Vector2 screen)
     {

@@ -29,6 +29,8 @@ public sealed class ExpeditionResultView : Behaviour
     public static Func<Entity.BonusType, string> RewardName { get; set; } = t => t.ToString();
     public static Func<List<BonusResult>, Popup?> ClaimPopup { get; set; } = _ => null;
 
+    static ExpeditionResultView() => StaticState.OnReset(() => { RewardName = t => t.ToString(); ClaimPopup = _ => null; });
+
     public static void Register()
     {
         if (!Resources.HasTemplate(Template)) Resources.RegisterTemplate(Template, p => Build(p, Template));

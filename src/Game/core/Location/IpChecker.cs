@@ -53,6 +53,8 @@ public static class IpChecker
         }
     }
 
+    static IpChecker() => StaticState.OnReset(ResetForTests);
+
     internal static void ResetForTests()
     {
         Success = false;

@@ -19,6 +19,8 @@ public class NotificationManager : Behaviour
         GameObject.DontDestroyOnLoad(GameObject);
     }
 
+    static NotificationManager() => StaticState.OnReset(ResetForTests);
+
     internal static void ResetForTests() => Instance = null;
 
     public void ScheduleNotification(string? title, string content, DateTime deliveryTime) =>
@@ -74,6 +76,8 @@ public class GameNotificationScheduler : Behaviour
     {
         if (!focused && !_duplicate) Plan();
     }
+
+    static GameNotificationScheduler() => StaticState.OnReset(ResetForTests);
 
     internal static void ResetForTests()
     {

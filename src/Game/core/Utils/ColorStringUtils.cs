@@ -8,6 +8,8 @@ public static class ColorStringUtils
     /// <summary>The colour of a rarity; the reward-item tables supply it once they are loaded.</summary>
     public static Func<int, Color> QualityColor { get; set; } = _ => Color.White;
 
+    static ColorStringUtils() => StaticState.OnReset(() => QualityColor = _ => Color.White);
+
     public static string GetColorString(string str, string hex) => "<color=#" + hex + ">" + str + "</color>";
 
     public static string GetColorString(string str, Color color) => GetColorString(str, color.ToHex());

@@ -34,6 +34,8 @@ namespace UI.PlayerLevel
 
         public static string DisplayName() => PlayerName() is { Length: > 0 } name ? name : DefaultName;
 
+        static PlayerInfoServices() => StaticState.OnReset(ResetForTests);
+
         internal static void ResetForTests()
         {
             LeadHeroId = () => 0;

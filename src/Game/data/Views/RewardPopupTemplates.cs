@@ -41,6 +41,8 @@ public static class RewardPopupTemplates
     /// <summary>Builds the equipment cell a reward cell shows for an equipment reward (installed by the equipment views).</summary>
     public static Func<RectTransform, Behaviour>? EquipmentCell { get; set; }
 
+    static RewardPopupTemplates() => StaticState.OnReset(() => EquipmentCell = null);
+
     /// <summary>A reward cell: frame, icon and amount.</summary>
     public static RewardItem BuildCell(Transform parent)
     {

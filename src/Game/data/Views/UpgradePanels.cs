@@ -23,6 +23,9 @@ namespace UI.Military
         public static Action<int, bool>? SetGuideShown { get; set; }
         /// <summary>Whether the hub guide is showing one of these steps: its upgrade press is then free.</summary>
         public static Func<int[], bool>? GuidedFree { get; set; }
+
+        static MilitaryPanelServices() => Engine.StaticState.OnReset(() => { SetTopPanelState = null; GuidedFree = null; SetGuideShown = null; });
+
         /// <summary>Opens the level-up or awakening result popup.</summary>
         public static Action<MilitaryKind, HeroLevel, HeroLevel> ShowUpLevelOrUpgrade { get; set; } =
             (kind, oldLevel, newLevel) => UI.Common.DialogUtils.ShowUpLevelOrUpgrade(kind, oldLevel, newLevel);

@@ -12,6 +12,26 @@ public class EquipmentShowItem : Behaviour, IEquipmentCell
     public Image? 背景;
     public Image? 图标;
     public Image? 品质特效;
+    public Text? 等级, 总数量;
+    public UI.Hero.星级展示? 星级展示;
+
+    /// <summary>An owned item: the stone stack shows its count, any other item its level and stars.</summary>
+    public void InitEquipmentShow(EquipmentData item)
+    {
+        GameObject.SetActive(true);
+        InitEquipmentShow(item.ConfigId);
+        bool stone = EquipmentUtil.是强化石(item.ConfigId);
+        if (总数量 != null) { 总数量.GameObject.SetActive(stone); 总数量.Value = "x" + item.num; }
+        if (等级 != null) { 等级.GameObject.SetActive(!stone); 等级.Value = "Lv" + item.level; }
+        if (星级展示 != null)
+        {
+            星级展示.GameObject.SetActive(!stone);
+            if (!stone) 星级展示.SetGrade(item.grade);
+        }
+    }
+
+    public void Show() => GameObject.SetActive(true);
+    public void Hide() => GameObject.SetActive(false);
 
     /// <summary>Fills the cell from an equipment config id; an id the table lacks shows the stand-in picture in a plain frame.</summary>
     public void InitEquipmentShow(int equipId)
@@ -45,6 +65,24 @@ public class EquipmentShowItem : Behaviour, IEquipmentCell
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
         cell.图标 = icon;
+        return cell;
+    }
+
+    /// <summary>A cell with the level, count and star parts of an owned item.</summary>
+    public static EquipmentShowItem BuildOwned(RectTransform parent, float size)
+    {
+        var cell = Build(parent);
+        var root = cell.RectTransform!;
+        cell.等级 = UiStyle.Label("等级", UiStyle.Rect("等级栏", root, size, size * 0.24f, 0, size * 0.36f), "", size * 0.18f, UiStyle.Cream, bold: true);
+        cell.总数量 = UiStyle.Label("总数量", UiStyle.Rect("数量栏", root, size, size * 0.24f, 0, -size * 0.36f), "", size * 0.2f, UiStyle.Cream, bold: true);
+        var stars = UiStyle.Rect("星级展示", root, 320, 60, 0, -size * 0.38f);
+        float k = size / 340f;
+        stars.LocalScale = new System.Numerics.Vector3(k, k, 1);
+        cell.星级展示 = stars.GameObject.AddComponent<UI.Hero.星级展示>();
+        cell.等级.RaycastTarget = cell.总数量.RaycastTarget = false;
+        cell.等级.GameObject.SetActive(false);
+        cell.总数量.GameObject.SetActive(false);
+        stars.GameObject.SetActive(false);
         return cell;
     }
 }

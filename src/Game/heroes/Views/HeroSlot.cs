@@ -10,7 +10,7 @@ namespace Hero;
 public class HeroSlot : Behaviour
 {
     public int positionInPanel;
-    public GameObject? lockedImage, adImage;
+    public GameObject? lockedImage, adImage, emptyImage;
     public Text? lockText1, lockText2, lockText3;
     public Image? background;
     public GameObject? 解锁CD面板;
@@ -28,6 +28,15 @@ public class HeroSlot : Behaviour
         slot.background.Sprite = UiStyle.InsetSprite;
         var button = rt.GameObject.AddComponent<Button>();
         button.OnClick.AddListener(slot.FireClick);
+        // An open slot with nobody in it still reads as a place to fill.
+        var empty = UiStyle.Fill("空位", rt);
+        slot.emptyImage = empty.GameObject;
+        UiStyle.Sliced(empty, UiStyle.InsetSprite).RaycastTarget = false;
+        var plus = UiStyle.Rect("加号", empty, size * 0.4f, size * 0.4f, 0, 20).GameObject.AddComponent<Image>();
+        plus.Sprite = Game.Ui.Art.GameIcons.Icon(Game.Ui.Art.IconKind.Plus, 96, UiStyle.Wood.WithAlpha(0.7f));
+        plus.RaycastTarget = false;
+        var hint = UiStyle.Label("空位文字", UiStyle.Rect("空位说明", empty, size, 50, 0, -size * 0.35f), "可上阵", 28, UiStyle.InkSoft, bold: true);
+        hint.RaycastTarget = false;
         slot.容器 = UiStyle.Fill("容器", rt, 8);
         var cover = UiStyle.Fill("锁", rt);
         UiStyle.Sliced(cover, UiStyle.TabOffSprite).RaycastTarget = false;
@@ -56,6 +65,8 @@ public class HeroSlot : Behaviour
     {
         if (lockedImage == null) return;
         lockedImage.SetActive(locked);
+        // The open place's plus and "可上阵" would cover the lock drawn beneath them.
+        emptyImage?.SetActive(!locked);
         if (locked) lockedImage.Transform.SetAsFirstSibling();
         OnChildrenChanged();
     }

@@ -1,5 +1,6 @@
 using Engine;
 using System.Numerics;
+using Engine.Tweening;
 using Engine.UI;
 using Game.Ui;
 using Game.Data;
@@ -75,6 +76,25 @@ public class 星级展示 : Behaviour
     readonly List<Image> _stars = new();
     Text? _number;
     public int Grade { get; private set; }
+    /// <summary>Pops the stars in: from scale 0 at first and whenever hidden, growing back on the next grade.</summary>
+    public bool animate;
+
+    IEnumerable<Transform> Parts => _stars.Select(s => s.Transform).Append(_number!.Transform);
+
+    void Shrink()
+    {
+        if (!animate || _number == null) return;
+        foreach (var t in Parts) t.LocalScale = new Vector3(0, 0, 1);
+    }
+
+    void Grow()
+    {
+        foreach (var t in Parts)
+            if (!animate) t.LocalScale = Vector3.One;
+            else if (t.LocalScale.X < 1) t.TweenScale(1f, 0.2f).SetEase(Ease.OutBack);
+    }
+
+    protected override void OnDisable() => Shrink();
 
     public void SetStar(int grade)
     {
@@ -85,6 +105,7 @@ public class 星级展示 : Behaviour
         for (int i = 0; i < _stars.Count; i++)
         {
             _stars[i].GameObject.SetActive(i < shown);
+            _stars[i].Color = Tiers[1];
             // The stars shown stand centred; the badge's number sits to the right of its one star.
             float x = badge ? -30 : (i - (shown - 1) / 2f) * 62;
             _stars[i].RectTransform.AnchoredPosition = new Vector2(x, 0);
@@ -93,10 +114,45 @@ public class 星级展示 : Behaviour
         _number.Value = "×" + grade;
     }
 
+    /// <summary>Star looks by tier: an empty star, then gold, red and purple ones.</summary>
+    static readonly Color[] Tiers =
+    {
+        new(0.45f, 0.36f, 0.28f, 0.55f), Color.FromBytes(0xFF, 0xD0, 0x55), Color.FromBytes(0xFF, 0x6A, 0x3A), Color.FromBytes(0xC0, 0x6C, 0xFF),
+    };
+
+    /// <summary>
+    /// A grade in tiers: five star positions, each a tier up for every five grades, the first (grade mod 5) a tier
+    /// higher; past the last tier, the number badge alone. From grade 10 the number shows beside the stars too.
+    /// </summary>
+    public void SetGrade(int grade)
+    {
+        Grade = grade;
+        Build();
+        grade = Math.Max(0, grade);
+        int tier = grade / MaxStars, extra = grade % MaxStars;
+        bool stars = tier < Tiers.Length;
+        for (int i = 0; i < _stars.Count; i++)
+        {
+            _stars[i].GameObject.SetActive(stars);
+            _stars[i].RectTransform.AnchoredPosition = new Vector2((i - (MaxStars - 1) / 2f) * 62, 0);
+            if (stars) _stars[i].Color = Tiers[Math.Min(Tiers.Length - 1, i < extra ? tier + 1 : tier)];
+        }
+        _number!.GameObject.SetActive(grade >= 10 || !stars);
+        _number.Value = grade.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _number.RectTransform.AnchoredPosition = new Vector2(stars ? 190 : 0, 0);
+        Grow();
+    }
+
+    /// <summary>The tier colour star <paramref name="index"/> shows (tests).</summary>
+    internal Color StarColor(int index) => _stars[index].Color;
+    internal bool BadgeShown => _number != null && _number.GameObject.ActiveSelf;
+    internal bool StarsShown => _stars.Count > 0 && _stars[0].GameObject.ActiveSelf;
+    internal static Color TierColor(int tier) => Tiers[tier];
+
     void Build()
     {
         if (_number != null) return;
-        var sprite = Engine.Graphics.SpriteFactory.Star(64, UiStyle.Gold, UiStyle.GoldDark);
+        var sprite = Engine.Graphics.SpriteFactory.Star(64, Color.White, new Color(0.8f, 0.8f, 0.8f, 1));
         for (int i = 0; i < MaxStars; i++)
         {
             var rt = UiStyle.Rect("星" + (i + 1), Transform, 56, 56, (i - (MaxStars - 1) / 2f) * 62, 0);
@@ -107,6 +163,7 @@ public class 星级展示 : Behaviour
         }
         _number = UiStyle.Label("星数", Transform, "", 40, UiStyle.GoldDark, bold: true);
         _number.RectTransform.AnchoredPosition = new Vector2(80, 0);
+        Shrink();
     }
 }
 

@@ -14,6 +14,8 @@ public static class LoadingScene
     /// <summary>Builds the hub loading panel (switched off) under the scene's canvas; given by the composition.</summary>
     public static Func<Transform, Behaviour>? LoadPanel { get; set; }
 
+    static LoadingScene() => StaticState.OnReset(() => LoadPanel = null);
+
     public static void Register() => SceneManager.Register(GameLoad.SceneName, _ => Build());
 
     public static GameLoad Build()

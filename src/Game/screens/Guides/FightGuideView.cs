@@ -81,7 +81,8 @@ public sealed class FightGuideView : Behaviour
         };
         if (ExpeditionHeroSkillPanel.Instance is { } skills && skills.Battle == battle)
         {
-            guide.ShowSkillPanel = on => skills.contentShown = on;
+            // The bar's content follows the scene's flag too, which hides the third battle's bar until this step.
+            guide.ShowSkillPanel = on => { skills.contentShown = on; mgr.OnShowAndHideSkillPanel(on); };
             guide.StrikeWithSkill3002 = target => Strike(skills, target);
             // The lightning cast at its target ends the third battle's skill lesson.
             skills.SkillConfirmed += (_, camp) => { if (camp == BuildBelong.Player && guide.Index == 26) guide.OnNextGuide(26); };

@@ -9,12 +9,20 @@ using Game.Ui.Art;
 
 namespace Game.Screens.Views;
 
-/// <summary>The branch chapters popup of the hub: built with the hub, shown on demand.</summary>
+/// <summary>The branch chapters popup of the hub: a template built with the hub, hidden, shown on demand.</summary>
 public static class BranchPopupView
 {
+    public const string Template = "支线弹窗";
+
+    /// <summary>Registers the template; a look registered under the name first is kept unless <paramref name="replace"/>.</summary>
+    public static void Register(bool replace = false)
+    {
+        if (replace || !Resources.HasTemplate(Template)) Resources.RegisterTemplate(Template, p => Build(p!).GameObject);
+    }
+
     public static UIBranchLinePopup Build(Transform root)
     {
-        var rt = UiStyle.Fill("支线弹窗", root);
+        var rt = UiStyle.Fill(Template, root);
         UiStyle.Overlay(rt, 0.7f);
         var panel = UiStyle.Panel("面板", rt, 980, 1500, 0, 0);
         UiStyle.TitleBar(panel, "群雄逐鹿");

@@ -28,6 +28,14 @@ public static class HubPages
 
     const string ComingText = "敬请期待";
 
+    /// <summary>The shop tab: the shop's cells on the page's backdrop.</summary>
+    public static RectTransform Shop(Transform parent)
+    {
+        var page = Backdrop(parent, "商城", out var area);
+        Game.Shop.Views.ShopCellsPage.Build(area);
+        return page;
+    }
+
     /// <summary>The emblem with its lock, the card's text, the unlock line (returned) and the way back to the map.</summary>
     static Text LockCard(RectTransform panel, IconKind icon, string text, string unlockLine)
     {

@@ -44,8 +44,10 @@ public static class HubScene
 
         var pages = UiStyle.Fill("页面", root);
         var map = ChapterMapView.Build(pages, ui);
-        var shop = HubPages.ComingSoon(pages, "商城", "商城", IconKind.Coin, "商城正在筹备中，敬请期待", null);
-        var hero = HubPages.ComingSoon(pages, "武将", "武将", IconKind.Soldier, "武将招募即将开放，敬请期待", null);
+        var shop = HubPages.Shop(pages);
+        var hero = UI.Hero.HeroPanel.Build(pages);
+        // The hero page takes the back key itself (detail → list → camp).
+        hero.GameObject.AddComponent<ExitCheck>();
         var military = HubPages.Military(pages);
         var arena = HubPages.ComingSoon(pages, "竞技场", "竞技场", IconKind.Shield, "竞技场即将开放，敬请期待", nameof(ValueControl.LevelUnlockArena));
         ui.ui_Shop = shop.GameObject;
@@ -73,7 +75,8 @@ public static class HubScene
         entrance.arenaTween = Tween(arena);
         foreach (var page in new[] { shop, hero, military, arena }) page.GameObject.SetActive(false);
 
-        BranchPopupView.Build(root);
+        BranchPopupView.Register();
+        Resources.Instantiate(BranchPopupView.Template, root);
         StoryMapView.Build(root);
         // Flying rewards pass over the bar; the developer panel covers everything when shown.
         collect.Transform.SetSiblingIndex(root.ChildCount - 1);

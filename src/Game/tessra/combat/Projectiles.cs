@@ -269,6 +269,8 @@ namespace Tessra.Scripts.Combat.Effect
         public RigidBody3D? _rb;
         public FlyableSettings settings = new();
         public MovePath? flightPathExpression;
+        /// <summary>A blast set off on arrival, credited to the launcher's combat context.</summary>
+        public Explosive? explosive;
         public Node3D? hitVfx;
         /// <summary>The pool key of a hit effect spawned where the projectile lands.</summary>
         public string? hitVfxPre;
@@ -289,6 +291,16 @@ namespace Tessra.Scripts.Combat.Effect
 
         public void Shoot(Node3D target, Node3D from, Vector3 targetPos)
         {
+            if (explosive != null)
+            {
+                var context = from.OwnerInParents<Logic.Combat.CombatContext>() ?? from.OwnerInParents<Character.Character>()?.combatContext;
+                if (context == null)
+                {
+                    Log.Error("需要来自ContextContext");
+                    return;
+                }
+                explosive.SetCombatContext(context);
+            }
             Facing.LookAt(gameObject, target.Position);
             if (flightPathExpression != null)
             {
@@ -320,6 +332,7 @@ namespace Tessra.Scripts.Combat.Effect
                 fx.Yaw = 0;
                 fx.SetActive(true);
             }
+            explosive?.Perform();
             HitEvent?.Invoke(this, target);
         }
 

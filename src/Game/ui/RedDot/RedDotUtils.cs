@@ -33,6 +33,8 @@ namespace UI
         public static Func<bool> WeChatBound { get; set; } = () => false;
         public static Func<bool> DefenseEquipmentGiftBought { get; set; } = () => false;
 
+        static RedDotSources() => StaticState.OnReset(ResetForTests);
+
         internal static void ResetForTests()
         {
             Heroes = new NoHeroRedDots();

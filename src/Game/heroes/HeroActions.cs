@@ -1,0 +1,246 @@
+using Assets.Scripts.Expedition;
+using BreakThrough;
+using Engine;
+using Entity;
+using Game.Core;
+using Game.Data;
+using Player;
+using Strategy.bonus;
+using Statistics;
+using UI.Hero;
+
+namespace Hero;
+
+/// <summary>What a hero action came to; the screens turn each into a tip or a popup.</summary>
+public enum HeroActionResult { Done, TopGrade, NoFragments, NoStones, NoDiamonds, NotDue, NotOwned, NoRow }
+
+/// <summary>
+/// The hero model's progress actions: unlock by fragments, level up by stones, awaken by fragments and the
+/// breakthrough every fifth level. Each checks before it charges, and charges before it changes the hero.
+/// </summary>
+public static class HeroActions
+{
+    public const int BreakThroughDiamonds = 50;
+
+    /// <summary>Too few stones or diamonds: the watch-ad-for-resources popup (installed by the composition; none alone).</summary>
+    public static Action<BonusType>? ShowShortage { get; set; }
+
+    static string Unit(int heroId) => BreakThroughManager.GetIdFromHeroId(heroId);
+
+    /// <summary>The fragments the hero's next grade costs (the unlock price for a hero not owned); null when none follows.</summary>
+    public static int? NextGradePrice(int heroId)
+    {
+        var hero = HeroConfig.GetHero(heroId);
+        if (hero == null) return null;
+        HeroManager.GetLevel(heroId, out _, out var next);
+        return HeroConfig.GetHeroUpgradeResource(hero.Rare, next, out _, out int fragments) ? fragments : null;
+    }
+
+    public static HeroActionResult Activate(int heroId)
+    {
+        if (HeroManager.HasHero(heroId)) return HeroActionResult.NotOwned;
+        if (NextGradePrice(heroId) is not int price) return HeroActionResult.TopGrade;
+        int held = HeroManager.GetFragment(heroId);
+        if (held < price) return HeroActionResult.NoFragments;
+        // The store unlocks from its list of heroes not owned; an unsplit list would take the fragments and unlock nothing.
+        if (HeroManager.isFirstEnter || !HeroManager.heros_not.Any(h => h.HeroId == heroId)) HeroManager.DealHeroData();
+        HeroManager.SaveFragment(heroId, held - price);
+        HeroManager.SaveHeroAlreadyHad(heroId);
+        HeroReports.Hero(heroId, 1, isStar: false);
+        EconomyAnalytics.GetItems((HeroConfig.GetHero(heroId)?.Name ?? "") + "碎片", -price, "武将解锁", held - price);
+        return HeroActionResult.Done;
+    }
+
+    /// <summary>The stones the next level costs, or null at the top level.</summary>
+    public static int? LevelUpCost(int heroId)
+    {
+        var hero = HeroConfig.GetHero(heroId);
+        if (hero == null || !HeroManager.GetLevel(heroId, out var level, out _)) return null;
+        // The table's one price column (read as gold) is the experience stones the level costs.
+        return HeroConfig.GetHeroLevelUpResource(hero.Rare, level.NextLevel(), out int stones, out _, out _) ? stones : null;
+    }
+
+    public static HeroActionResult LevelUp(int heroId)
+    {
+        if (!HeroManager.HasHero(heroId)) return HeroActionResult.NotOwned;
+        if (LevelUpCost(heroId) is not int cost) return HeroActionResult.NoRow;
+        // A due breakthrough is passed by waiting, an ad or diamonds, never by stones.
+        if (HeroManager.IsBreakThroughPending(heroId)) return HeroActionResult.NotDue;
+        var store = PlayerAssetsManager.Instance;
+        if (store.GetFinancial(BonusType.ExperienceStone) < cost) return HeroActionResult.NoStones;
+        if (store.ChangeFinancial(BonusType.ExperienceStone, -cost, MoneyMethods.升级武将) < 0) return HeroActionResult.NoStones;
+        HeroManager.GetLevel(heroId, out var level, out _);
+        var next = level.NextLevel();
+        HeroManager.SetLevel(heroId, next);
+        HeroReports.Hero(heroId, next.Level, isStar: false);
+        return HeroActionResult.Done;
+    }
+
+    public static HeroActionResult Awaken(int heroId)
+    {
+        if (!HeroManager.HasHero(heroId)) return HeroActionResult.NotOwned;
+        if (NextGradePrice(heroId) is not int price) return HeroActionResult.TopGrade;
+        int held = HeroManager.GetFragment(heroId);
+        if (held < price) return HeroActionResult.NoFragments;
+        HeroManager.GetLevel(heroId, out var level, out _);
+        HeroManager.SaveFragment(heroId, held - price);
+        HeroManager.SetLevel(heroId, HeroLevel.Create(level.Grade + 1, level.Level));
+        HeroReports.Hero(heroId, level.Grade + 1, isStar: true);
+        EconomyAnalytics.GetItems((HeroConfig.GetHero(heroId)?.Name ?? "") + "碎片", -price, "武将觉醒", held - price);
+        return HeroActionResult.Done;
+    }
+
+    /// <summary>The free breakthrough, once the wait is over.</summary>
+    public static HeroActionResult BreakThroughFree(int heroId)
+    {
+        if (!HeroManager.IsBreakThroughPending(heroId)) return HeroActionResult.NotDue;
+        if (HeroManager.GetBreakThroughRemaining(heroId) >= 1) return HeroActionResult.NotDue;
+        HeroManager.CompleteBreakThrough(heroId);
+        return HeroActionResult.Done;
+    }
+
+    /// <summary>The breakthrough a completed ad pays for, wait or no wait.</summary>
+    public static HeroActionResult BreakThroughPaidByAd(int heroId)
+    {
+        if (!HeroManager.IsBreakThroughPending(heroId)) return HeroActionResult.NotDue;
+        HeroManager.CompleteBreakThrough(heroId);
+        return HeroActionResult.Done;
+    }
+
+    public static HeroActionResult BreakThroughDiamond(int heroId)
+    {
+        if (!HeroManager.IsBreakThroughPending(heroId)) return HeroActionResult.NotDue;
+        var store = PlayerAssetsManager.Instance;
+        if (store.GetFinancial(BonusType.Diamond) < BreakThroughDiamonds) return HeroActionResult.NoDiamonds;
+        if (store.ChangeFinancial(BonusType.Diamond, -BreakThroughDiamonds, MoneyMethods.武将突破) < 0) return HeroActionResult.NoDiamonds;
+        HeroManager.CompleteBreakThrough(heroId);
+        return HeroActionResult.Done;
+    }
+
+    /// <summary>
+    /// The not-owned list's order: heroes that can be unlocked now first, each group by fragments held, most first.
+    /// </summary>
+    public static int CanActivateKey(int heroId)
+    {
+        var hero = HeroConfig.GetHero(heroId);
+        int f = HeroManager.GetFragment(heroId);
+        if (hero == null || !HeroConfig.GetHeroUpgradeResource(hero.Rare, HeroLevel.One, out int gold, out int need)) return 100 - f;
+        int held = PlayerAssetsManager.Instance.GetFinancial(BonusType.Gold);
+        return f >= need && held >= gold ? -f : 100 - f;
+    }
+
+    /// <summary>
+    /// Puts <paramref name="heroId"/> where <paramref name="replaced"/> stands; when the hero was in the line-up
+    /// too, the two swap. Works on real slot positions, so a gap never shifts a hero.
+    /// </summary>
+    public static bool SetUpHero(int heroId, int replaced)
+    {
+        if (heroId == replaced || heroId == 0) return false;
+        var lineUp = HeroManager.GetLineUp();
+        int at = Array.IndexOf(lineUp, replaced);
+        if (replaced == 0 || at < 0) return false;
+        int from = Array.IndexOf(lineUp, heroId);
+        HeroManager.SetUpHeroId(heroId, at);
+        if (from >= 0) HeroManager.SetUpHeroId(replaced, from);
+        return true;
+    }
+
+    /// <summary>Clears line-up positions whose slot is no longer open; true when something was cleared.</summary>
+    public static bool ClearClosedSlots()
+    {
+        bool cleared = false;
+        for (int i = HeroConfig.HeroCountInCombat; i < HeroConfig.MaxHeroCountInCombat; i++)
+        {
+            if (i < 0 || HeroManager.GetUpHeroId(i) == 0) continue;
+            HeroManager.SetUpHeroId(0, i);
+            cleared = true;
+        }
+        return cleared;
+    }
+
+    /// <summary>A hero's stats at its saved level with the prestige level, or null for an id the tables lack.</summary>
+    public static HeroPropertyData? Stats(int heroId)
+    {
+        if (HeroConfig.GetHero(heroId) == null) return null;
+        HeroManager.GetLevel(heroId, out var level, out _);
+        try { return HeroConfig.GetHeroPropertyData(heroId, level, true); }
+        catch (KeyNotFoundException e)
+        {
+            Log.Error("武将属性读取失败：" + e.Message);
+            return null;
+        }
+    }
+}
+
+/// <summary>
+/// Universal fragments turned one for one into a hero's fragments: purple ones for rarity 2, gold ones for
+/// rarity 3. Offered only for heroes the table enables and a rarity it serves.
+/// </summary>
+public static class HeroFragmentExchange
+{
+    public const string NoAmountTip = "请选择兑换数量";
+
+    /// <summary>Shows what an exchange granted (the reward popup, installed by the composition; none alone).</summary>
+    public static Action<BonusResult>? ShowReward { get; set; }
+
+    /// <summary>The universal fragment kind a rarity takes; null for a rarity no kind serves.</summary>
+    public static BonusType? KindFor(int rare) => rare switch
+    {
+        2 => BonusType.FragRare2,
+        3 => BonusType.FragRare3,
+        _ => null,
+    };
+
+    public static BonusType? KindForHero(int heroId) => HeroConfig.GetHero(heroId) is { } h ? KindFor(h.Rare) : null;
+
+    /// <summary>The exchange button shows for an owned hero the table enables, of a rarity a kind serves.</summary>
+    public static bool Offered(int heroId) =>
+        HeroManager.HasHero(heroId) && KindForHero(heroId) != null && ExpeditionConfig.GetHeroFragmentExchangeEnabled(heroId);
+
+    public static int Balance(BonusType kind) => PlayerAssetsManager.Instance.GetFinancial(kind);
+
+    public static (bool Ok, int Left) CanAdd(BonusType kind, int count, int addCount)
+    {
+        int balance = Balance(kind);
+        return ((long)count + addCount <= balance, balance - count);
+    }
+
+    public static bool CanReduce(int count, int reduceCount) => count - reduceCount >= 0;
+
+    public static int AddOne(BonusType kind, int count) => CanAdd(kind, count, 1).Ok ? count + 1 : count;
+
+    /// <summary>+10, or up to the whole balance when fewer are left.</summary>
+    public static int AddTen(BonusType kind, int count)
+    {
+        var (ok, rest) = CanAdd(kind, count, 10);
+        return ok ? count + 10 : count + Math.Max(0, rest);
+    }
+
+    public static int ReduceOne(int count) => CanReduce(count, 1) ? count - 1 : count;
+    public static int ReduceTen(int count) => Math.Max(0, count - 10);
+
+    /// <summary>The fragments still missing for the next grade; 0 when held fragments cover it or no grade follows.</summary>
+    public static int Missing(int heroId) =>
+        HeroActions.NextGradePrice(heroId) is int need ? Math.Max(0, need - HeroManager.GetFragment(heroId)) : 0;
+
+    /// <summary>
+    /// Spends <paramref name="count"/> universal fragments and grants as many of the hero's. The grant follows only
+    /// a spend the store accepted; a hero the exchange does not serve gets nothing and spends nothing.
+    /// </summary>
+    public static bool Exchange(int heroId, int count)
+    {
+        if (count < 1 || !Offered(heroId)) return false;
+        var kind = KindForHero(heroId)!.Value;
+        if (PlayerAssetsManager.Instance.ChangeFinancial(kind, -count, MoneyMethods.万能碎片兑换) < 0)
+        {
+            Log.Warning($"万能碎片不足，兑换 {count} 个武将 {heroId} 碎片未进行");
+            return false;
+        }
+        BonusManager.Instance.ApplyBonus(Grant(heroId, count), MoneyMethods.万能碎片兑换, 1);
+        return true;
+    }
+
+    public static BonusResult Grant(int heroId, int count) =>
+        new(BonusType.HeroFragment, new List<HeroFragment> { new(heroId, count, 0, 0, 0) }, null,
+            0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0);
+}
