@@ -17,10 +17,24 @@ public class StoryMapWindowTests : IClassFixture<RenderFixture>
     readonly RenderFixture _f;
     public StoryMapWindowTests(RenderFixture f) { _f = f; }
 
-    void Shot(string name)
+    Image Shot(string name)
     {
         var img = _f.Screen($"story-map-{name}.png");
         Assert.True(img.CountDiffering(0, 0, 540, 960, img.Dominant(0, 0, 540, 960)) > 20000, $"{name} looks empty");
+        return img;
+    }
+
+    /// <summary>Share of the rectangle's pixels in the parchment's light colour.</summary>
+    static double Parchment(Image img, int x0, int y0, int x1, int y1)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                var (r, g, b, _) = img.At(x, y);
+                if (r > 180 && g > 160 && b > 120) n++;
+            }
+        return n / (double)((x1 - x0) * (y1 - y0));
     }
 
     [GLFact]
@@ -53,7 +67,10 @@ public class StoryMapWindowTests : IClassFixture<RenderFixture>
         Assert.True(story.GameObject.ActiveSelf);
         InputSystem.PointerMove(new System.Numerics.Vector2(5, 950));
         host.Run(0.5);
-        Shot("2-biography");
+        // The biography's first drawn frame shows its parchment text box: its panel and texts were once drawn with
+        // the texture a sprite uploaded in the same frame had left bound (green blocks, black glyph boxes).
+        var bio = Shot("2-biography");
+        Assert.True(Parchment(bio, 100, 300, 440, 500) > 0.8, "the biography's text box is not drawn in its parchment");
         host.Click(story.button_GetReward!.GameObject);
         host.Run(1.0);
         Assert.False(story.buttonParent!.ActiveSelf);

@@ -340,6 +340,9 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
     void Flush()
     {
         if (_count == 0) return;
+        // An upload since the last draw (a sprite or glyph written into its texture) can leave another texture
+        // bound where the device still believes ours is: unset the slot so the pass binds ours again.
+        _device.Textures[0] = null;
         if (_texture == null || _texture == _white) _solid.CurrentTechnique.Passes[0].Apply();
         else
         {
