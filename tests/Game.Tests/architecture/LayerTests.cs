@@ -36,9 +36,9 @@ public class LayerTests
         ["battle_heroes"] = new[] { "core", "ads", "data", "ui", "heroes", "battle", "tessra" },
         ["identity"] = new[] { "core", "ui", "platform", "ads" },
         ["autobattle"] = new[] { "core", "data", "ui", "heroes", "tessra" }, // planned: no code yet
-        ["metaframework"] = new[] { "core" }, // planned: no code yet
+        ["metaframework"] = new[] { "core" },
         ["shop"] = new[] { "core", "ads", "data", "ui", "heroes", "platform", "metaframework" },
-        ["activities"] = new[] { "core", "ads", "data", "ui", "heroes", "metaframework" }, // planned: no code yet
+        ["activities"] = new[] { "core", "ads", "data", "ui", "heroes", "metaframework" },
         ["arena"] = new[] { "core", "ads", "data", "ui", "heroes", "autobattle", "identity" },
         ["sidemodes"] = new[] { "core", "data", "ui" },
         ["screens"] = new[] { "core", "ads", "data", "ui", "heroes", "battle", "battle_heroes", "identity", "tessra", "platform",
