@@ -8,7 +8,7 @@ using UI.Hero;
 namespace Game.Screens;
 
 /// <summary>Put on a dialog: blocks the exit key while the dialog is shown.</summary>
-public sealed class ExitCheck : Behaviour
+public class ExitCheck : Behaviour
 {
     bool _holding;
 

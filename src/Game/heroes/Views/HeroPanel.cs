@@ -323,13 +323,7 @@ public class HeroPanel : Behaviour
         var list = UiStyle.Rect("武将列表", p, 960, 900, 0, -250);
         listArea = list.GameObject;
         UiStyle.Sliced(list, UiStyle.InsetSprite).RaycastTarget = true;
-        var scroll = list.GameObject.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        var content = GameObject.CreateUI("内容", list.Transform).RectTransform!;
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = Vector2.Zero;
+        var (scroll, content) = HeroViewKit.VerticalScroll(list);
         var layout = content.GameObject.AddComponent<VerticalLayoutGroup>();
         layout.Padding = new RectOffset(20, 20, 16, 30);
         layout.Spacing = 14;

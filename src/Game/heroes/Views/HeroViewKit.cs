@@ -21,6 +21,19 @@ static class HeroTips
 /// <summary>Small building blocks the hero and equipment screens share.</summary>
 static class HeroViewKit
 {
+    /// <summary>A vertical scroll view on <paramref name="box"/> and its content, anchored to the top at full width.</summary>
+    public static (ScrollRect scroll, RectTransform content) VerticalScroll(RectTransform box)
+    {
+        var scroll = box.GameObject.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        var content = GameObject.CreateUI("内容", box.Transform).RectTransform!;
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = Vector2.Zero;
+        return (scroll, content);
+    }
+
     public static Text Text(Transform parent, string name, string value, float size, Color color, float w, float h, float x, float y,
         TextAnchor align = TextAnchor.MiddleCenter, bool bold = false)
     {
