@@ -4,6 +4,7 @@ using static Server.Tests.TestServer;
 
 namespace Server.Tests;
 
+[Collection(PoolClearing.Name)]
 public class HostTests
 {
     private static object? Pragma(string dbPath, string pragma)

@@ -7,6 +7,7 @@ using static Server.Tests.TestServer;
 namespace Server.Tests;
 
 /// <summary>What the server refuses so that no player can store what the client cannot read, or cost it without bound.</summary>
+[Collection(PoolClearing.Name)]
 public class LimitTests
 {
     static HttpRequestMessage RawUpload(string body, string contentType = "application/x-www-form-urlencoded") => new(HttpMethod.Post, "moss_gate/update/user/info")

@@ -10,6 +10,7 @@ namespace Server.Tests;
 /// (bad JSON), inside the transaction (a late upload, a record over its cap) and lost replies. Not timed:
 /// it checks what was answered against what the database holds after a restart.
 /// </summary>
+[Collection(PoolClearing.Name)]
 public class LoadTests
 {
     const int Clients = 64;
