@@ -17,39 +17,66 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 ALSOFT_DRIVERS=null
 dotnet build TieBi.sln -c Release -nologo -v q -clp:ErrorsOnly || { echo "tests: 0 passed, 1 failed"; exit 1; }
 
 mkdir -p artifacts
-passed=0; failed=0; skipped=0; status=0
+status=0
+# One test process: its own log and results file under artifacts/, its counts in artifacts/<name>.counts;
+# the words after the project go before the command (xvfb-run), FILTER picks some of its tests.
 run() {
-  local proj=$1; shift
-  local name; name=$(basename "$proj")
+  local name=$1 proj=$2; shift 2
   local log="artifacts/$name.log" trx="$PWD/artifacts/$name.trx"
-  rm -f "$trx"
-  "$@" dotnet test "$proj" -c Release --no-build -nologo --logger "trx;LogFileName=$trx" >"$log" 2>&1
+  rm -f "$trx" "artifacts/$name.counts"
+  local filter=()
+  [ -n "${FILTER:-}" ] && filter=(--filter "$FILTER")
+  "$@" dotnet test "$proj" -c Release --no-build -nologo "${filter[@]}" --logger "trx;LogFileName=$trx" >"$log" 2>&1
   local rc=$?
-  grep -E '^\s*Failed |Error Message|Assert|Passed!|Failed!' "$log" | head -n 80
   local p=0 f=0 s=0
   if [ -f "$trx" ]; then
-    p=$(grep -oE '<Counters [^>]*' "$trx" | sed -nE 's/.* passed="([0-9]+)".*/\1/p')
-    f=$(grep -oE '<Counters [^>]*' "$trx" | sed -nE 's/.* failed="([0-9]+)".*/\1/p')
+    local counters; counters=$(grep -oE '<Counters [^>]*' "$trx")
+    p=$(sed -nE 's/.* passed="([0-9]+)".*/\1/p' <<<"$counters")
+    f=$(sed -nE 's/.* failed="([0-9]+)".*/\1/p' <<<"$counters")
     local total executed
-    total=$(grep -oE '<Counters [^>]*' "$trx" | sed -nE 's/.* total="([0-9]+)".*/\1/p')
-    executed=$(grep -oE '<Counters [^>]*' "$trx" | sed -nE 's/.* executed="([0-9]+)".*/\1/p')
+    total=$(sed -nE 's/.* total="([0-9]+)".*/\1/p' <<<"$counters")
+    executed=$(sed -nE 's/.* executed="([0-9]+)".*/\1/p' <<<"$counters")
     s=$(( ${total:-0} - ${executed:-0} ))
   fi
-  passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0})); skipped=$((skipped + ${s:-0}))
-  if [ $rc -ne 0 ]; then
+  # A process that failed with no failed test (a crash, a build fault) still counts as a failure.
+  [ $rc -ne 0 ] && [ "${f:-0}" = 0 ] && f=1
+  echo "${p:-0} ${f:-0} ${s:-0} $rc" >"artifacts/$name.counts"
+}
+report() {
+  local name=$1
+  grep -E '^\s*Failed |Error Message|Assert|Passed!|Failed!' "artifacts/$name.log" | head -n 80
+  read -r _ f _ rc <"artifacts/$name.counts"
+  if [ "$rc" -ne 0 ]; then
     status=1
-    if [ "${f:-0}" = 0 ]; then failed=$((failed + 1)); tail -n 40 "$log"; fi
+    grep -qE '^\s*Failed ' "artifacts/$name.log" || tail -n 40 "artifacts/$name.log"
   fi
 }
 
-for proj in tests/Engine.Tests tests/Server.Tests tests/Game.Tests; do
-  run "$proj"
+run Engine.Tests tests/Engine.Tests
+run Server.Tests tests/Server.Tests
+# The game's tests share the engine's statics, so each process runs its tests one at a time;
+# three processes over disjoint parts of them use the machine's other cores.
+game_parts=(
+  "Game.Tests.core:FullyQualifiedName~Game.Tests.Core."
+  "Game.Tests.battle:FullyQualifiedName~Game.Tests.Battle.|FullyQualifiedName~Game.Tests.Tessra."
+  "Game.Tests.rest:FullyQualifiedName!~Game.Tests.Core.&FullyQualifiedName!~Game.Tests.Battle.&FullyQualifiedName!~Game.Tests.Tessra."
+)
+for part in "${game_parts[@]}"; do
+  FILTER="${part#*:}" run "${part%%:*}" tests/Game.Tests &
 done
+wait
 if command -v xvfb-run >/dev/null 2>&1; then
-  run tests/Window.Tests xvfb-run -a -s "-screen 0 1280x720x24"
+  run Window.Tests tests/Window.Tests xvfb-run -a -s "-screen 0 1280x720x24"
 else
-  run tests/Window.Tests
+  run Window.Tests tests/Window.Tests
 fi
+
+passed=0; failed=0; skipped=0
+for name in Engine.Tests Server.Tests "${game_parts[@]%%:*}" Window.Tests; do
+  report "$name"
+  read -r p f s _ <"artifacts/$name.counts"
+  passed=$((passed + p)); failed=$((failed + f)); skipped=$((skipped + s))
+done
 
 # Skipped tests (window tests with no OpenGL, a missing font) are named so they are not mistaken for passes.
 echo "tests: $passed passed, $failed failed$([ "$skipped" -gt 0 ] && echo ", $skipped skipped")"

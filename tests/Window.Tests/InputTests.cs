@@ -151,6 +151,19 @@ public class InputTests
         Assert.Equal(new[] { "keydown A", "keydown Escape", "keyup A", "keyup Escape" }, rec.Events);
     }
 
+    [Fact]
+    public void Key_events_between_frames_each_count_and_the_polled_state_no_longer_does()
+    {
+        var (p, rec) = Make();
+        // Two quick Backspaces within one slow frame: polling would see at most one, or none at all.
+        p.OnKeyDown(Keys.Back); p.OnKeyUp(Keys.Back); p.OnKeyDown(Keys.Back); p.OnKeyUp(Keys.Back);
+        p.OnKeyDown(Keys.Escape); p.OnKeyDown(Keys.Escape); // the system's own repeat
+        p.Update(M(-1, -1), new KeyboardState(Keys.A), true, 100, 100, 1f / 60);
+        p.OnKeyUp(Keys.Escape);
+        p.Update(M(-1, -1), NoKeys, true, 100, 100, 1f / 60);
+        Assert.Equal(new[] { "keydown Back", "keyup Back", "keydown Back", "keyup Back", "keydown Escape", "keyup Escape" }, rec.Events);
+    }
+
     [Theory]
     [InlineData(Keys.Back, 1.0f, 1 + 11)]   // first repeat after 0.45 s, then every 0.05 s
     [InlineData(Keys.Back, 0.4f, 1)]        // released before the repeat delay

@@ -169,7 +169,7 @@ public class LoginWindowTests
     static void TypeInto(Walk w, string owner, string field, string text)
     {
         Tap(w, owner, "输入框 " + field);
-        Thread.Sleep(150);
+        Thread.Sleep(400); // a slow frame or two before the field has the focus
         w.X.Type(text);
         Thread.Sleep(150);
     }
@@ -198,7 +198,7 @@ public class LoginWindowTests
         }
         // The page starts with the last phone login's number: cleared, then this one.
         Tap(w, PhonePage, "输入框 请输入11位手机号");
-        Thread.Sleep(150);
+        Thread.Sleep(400);
         for (int i = 0; i < 11; i++) w.X.Key(XRoad.BackSpace);
         TypeInto(w, PhonePage, "请输入11位手机号", phone);
         Tap(w, PhonePage, "免费获取");

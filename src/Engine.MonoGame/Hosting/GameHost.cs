@@ -81,6 +81,8 @@ public sealed class GameHost : Game
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.TextInput += (_, e) => { _input.OnText(e.Character); _redraw.Force(); };
+        Window.KeyDown += (_, e) => { _input.OnKeyDown(e.Key); _redraw.Force(); };
+        Window.KeyUp += (_, e) => { _input.OnKeyUp(e.Key); _redraw.Force(); };
         Activated += (_, _) => { _redraw.Force(); if (GameLoop.Initialized) GameLoop.SetFocus(true); };
         Deactivated += (_, _) =>
         {

@@ -17,8 +17,8 @@ public interface IInputTarget
 }
 
 /// <summary>
-/// Turns the device's polled mouse and keyboard states into edge events: a press, a release, a move,
-/// a wheel turn. Losing focus releases whatever is held so nothing stays stuck down.
+/// Turns the device's mouse and keyboard into edge events: a press, a release, a move, a wheel turn; from the
+/// window's event queue where it reports them, else from the states polled each frame. Losing focus releases whatever is held so nothing stays stuck down.
 /// </summary>
 public sealed class InputPoller
 {
@@ -58,6 +58,18 @@ public sealed class InputPoller
     /// </summary>
     public void OnPointerMoved(Vector2 screenPos) { lock (_heard) _heard.Add((Heard.Move, screenPos)); }
 
+    // Key changes from the window's event queue: a key pressed and released between two frames (a quick tap on a
+    // slow frame) is lost to polling, and two quick taps of one key would read as one.
+    readonly List<(bool down, Keys key)> _keysHeard = new();
+    readonly List<(bool down, Keys key)> _keysWork = new();
+    bool _keyEvents;
+
+    /// <summary>A key press from the window's event queue (its system repeats are ignored: the poller repeats keys itself).</summary>
+    public void OnKeyDown(Keys key) { lock (_keysHeard) { _keysHeard.Add((true, key)); _keyEvents = true; } }
+
+    /// <summary>A key release from the window's event queue.</summary>
+    public void OnKeyUp(Keys key) { lock (_keysHeard) { _keysHeard.Add((false, key)); _keyEvents = true; } }
+
     public bool PointerIsDown => _pointerDown;
 
     /// <param name="dt">Real seconds since the last update (drives key repeat).</param>
@@ -65,6 +77,9 @@ public sealed class InputPoller
     {
         _heardWork.Clear();
         lock (_heard) { _heardWork.AddRange(_heard); _heard.Clear(); }
+        _keysWork.Clear();
+        bool keyEvents;
+        lock (_keysHeard) { _keysWork.AddRange(_keysHeard); _keysHeard.Clear(); keyEvents = _keyEvents; }
         if (!active)
         {
             ReleaseAll();
@@ -123,19 +138,35 @@ public sealed class InputPoller
         if (_haveWheel && wheel != _lastWheel) _target.Scroll((wheel - _lastWheel) / 120f);
         _lastWheel = wheel; _haveWheel = true;
 
-        var down = keyboard.GetPressedKeys();
-        foreach (var k in down)
-            if (_held.Add(k))
+        if (keyEvents)
+        {
+            // Once the window reports key events they are the keyboard's truth, in the order they happened.
+            foreach (var (isDown, k) in _keysWork)
             {
-                _target.KeyDown(k);
-                if (Repeating.Contains(k)) { _repeatKey = k; _repeatTimer = -RepeatDelay; }
+                if (isDown && _held.Add(k))
+                {
+                    _target.KeyDown(k);
+                    if (Repeating.Contains(k)) { _repeatKey = k; _repeatTimer = -RepeatDelay; }
+                }
+                else if (!isDown && _held.Remove(k)) _target.KeyUp(k);
             }
-        if (_held.Count != down.Length)
-            foreach (var k in _held.Where(k => Array.IndexOf(down, k) < 0).ToArray())
-            {
-                _held.Remove(k);
-                _target.KeyUp(k);
-            }
+        }
+        else
+        {
+            var down = keyboard.GetPressedKeys();
+            foreach (var k in down)
+                if (_held.Add(k))
+                {
+                    _target.KeyDown(k);
+                    if (Repeating.Contains(k)) { _repeatKey = k; _repeatTimer = -RepeatDelay; }
+                }
+            if (_held.Count != down.Length)
+                foreach (var k in _held.Where(k => Array.IndexOf(down, k) < 0).ToArray())
+                {
+                    _held.Remove(k);
+                    _target.KeyUp(k);
+                }
+        }
         if (_repeatKey != Keys.None && _held.Contains(_repeatKey))
         {
             _repeatTimer += Math.Max(0, dt);

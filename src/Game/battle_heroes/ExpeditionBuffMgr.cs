@@ -35,6 +35,15 @@ public sealed class ExpeditionBuffMgr : IBattleBlessings
         Instance = null;
     }
 
+    // Battles simulated side by side (the difficulty checks) share these lists: empty ones are left untouched,
+    // so a battle that never picks does not disturb another one reading them.
+    static void ClearRun()
+    {
+        if (showBuff.Count > 0) showBuff.Clear();
+        if (s_current.Count > 0) s_current.Clear();
+        if (s_picks.Count > 0) s_picks.Clear();
+    }
+
     public ExpeditionBattle Battle { get; }
     public SeededRandom Random { get; }
     /// <summary>Set by the pick popup's layer: without it no picks are offered and the mission shows at once.</summary>
@@ -55,7 +64,7 @@ public sealed class ExpeditionBuffMgr : IBattleBlessings
     {
         Battle = battle;
         // A new battle starts without blessings, unless it continues a run.
-        if (!ExpeditionSceneMgr.isContinuousSection) { showBuff.Clear(); s_current.Clear(); s_picks.Clear(); }
+        if (!ExpeditionSceneMgr.isContinuousSection) ClearRun();
         Random = OfferRandom(battle.Setup.Seed);
         battle.Blessings = this;
         Instance = this;
@@ -72,7 +81,7 @@ public sealed class ExpeditionBuffMgr : IBattleBlessings
     public void Destroy()
     {
         if (Instance == this) Instance = null;
-        if (!ExpeditionSceneMgr.isContinuousSection) { showBuff.Clear(); s_current.Clear(); s_picks.Clear(); }
+        if (!ExpeditionSceneMgr.isContinuousSection) ClearRun();
     }
 
     // ---- the flow ----
