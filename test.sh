@@ -65,14 +65,23 @@ for part in "${game_parts[@]}"; do
   FILTER="${part#*:}" run "${part%%:*}" tests/Game.Tests &
 done
 wait
-if command -v xvfb-run >/dev/null 2>&1; then
-  run Window.Tests tests/Window.Tests xvfb-run -a -s "-screen 0 1280x720x24"
-else
-  run Window.Tests tests/Window.Tests
-fi
+# The window tests in two processes, each with an X server of its own: the first hour's walk, and the rest.
+window_parts=(
+  "Window.Tests.walk:FullyQualifiedName~Window.Tests.RoadWalkTests."
+  "Window.Tests.rest:FullyQualifiedName!~Window.Tests.RoadWalkTests."
+)
+display=99
+for part in "${window_parts[@]}"; do
+  # Each from its own first display number, so the two never race for one.
+  xvfb=()
+  command -v xvfb-run >/dev/null 2>&1 && xvfb=(xvfb-run -a -n "$display" -s "-screen 0 1280x720x24")
+  FILTER="${part#*:}" run "${part%%:*}" tests/Window.Tests "${xvfb[@]}" &
+  display=$((display + 20))
+done
+wait
 
 passed=0; failed=0; skipped=0
-for name in Engine.Tests Server.Tests "${game_parts[@]%%:*}" Window.Tests; do
+for name in Engine.Tests Server.Tests "${game_parts[@]%%:*}" "${window_parts[@]%%:*}"; do
   report "$name"
   read -r p f s _ <"artifacts/$name.counts"
   passed=$((passed + p)); failed=$((failed + f)); skipped=$((skipped + s))
