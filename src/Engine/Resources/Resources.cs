@@ -13,6 +13,7 @@ public static class Resources
     /// <summary>Registers how to build a template; a later registration under the same name replaces it.</summary>
     public static void RegisterTemplate(string name, Func<Transform?, GameObject> factory) => Templates[name] = factory;
     public static bool HasTemplate(string name) => Templates.ContainsKey(name);
+    public static void UnregisterTemplate(string name) => Templates.Remove(name);
 
     /// <summary>Builds a template under <paramref name="parent"/>; null and a logged error when none is registered.</summary>
     public static GameObject? Instantiate(string name, Transform? parent = null)

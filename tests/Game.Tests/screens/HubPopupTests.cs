@@ -370,7 +370,12 @@ public class HubPopupTests
             Assert.Equal(developer ? new[] { 9 } : Array.Empty<int>(), checks);
             Assert.Equal(developer, PopupManager.OpenPopups.Any(p => p.PopupName == MergeUI.TurnTablePopup));
         }
-        finally { MergeUI.CheckLegacyGuide = oldCheck; }
+        finally
+        {
+            MergeUI.CheckLegacyGuide = oldCheck;
+            // The wheel is not in the game: its stand-in must not make the hub's wheel button appear in later tests.
+            Resources.UnregisterTemplate(MergeUI.TurnTablePopup);
+        }
     }
 
     [Fact]
