@@ -287,7 +287,8 @@ public sealed class UIGameOverExpedition
         if (m_cfg_section == null) return;
         Close();
         Time.TimeScale = 1;
-        ExpeditionSceneMgr.SetLevelID(m_cfg_section.levelid, m_cfg_section.SectionType);
-        ExpeditionManager.OnEneterSectionScene();
+        var level = m_cfg_section.levelid;
+        var type = m_cfg_section.SectionType;
+        ExpeditionManager.OnEneterSectionScene(ExpeditionSceneMgr.Instance?.Run.At(level, type) ?? new ExpeditionRun(level, type));
     }
 }

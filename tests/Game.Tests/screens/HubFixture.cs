@@ -12,9 +12,10 @@ namespace Game.Tests.Screens;
 /// <summary>A battle entry that only records where the hub sent the player.</summary>
 public sealed class FakeBattle : IBattleEntry
 {
-    public readonly List<(int Level, SectionType Type)> Entered = new();
+    public readonly List<Game.Battle.ExpeditionRun> Runs = new();
+    public List<(int Level, SectionType Type)> Entered => Runs.Select(r => (r.Level, r.Type)).ToList();
     public bool IsOpen { get; set; } = true;
-    public void Enter(int level, SectionType type) => Entered.Add((level, type));
+    public void Enter(Game.Battle.ExpeditionRun run) => Runs.Add(run);
 }
 
 /// <summary>An empty save at a chosen main level, the maze passed, the hub scene registered and a recording battle entry.</summary>
