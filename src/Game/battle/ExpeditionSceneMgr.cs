@@ -347,8 +347,6 @@ public static class ExpeditionManager
     /// <summary>The first main section past the four guided battles.</summary>
     public static int FirstPlayableLevel => ValueControl.FourthGuideLevel + 1;
 
-    public static bool autoChooseHero, autoChooseMilitary, autoChooseBranchLine;
-
     /// <summary>Back to a fresh process: no hooks.</summary>
     public static void ResetForTests()
     {
@@ -360,7 +358,6 @@ public static class ExpeditionManager
         ArenaModule = null;
         StartSceneName = "Showcase";
         ShowError = null;
-        autoChooseHero = autoChooseMilitary = autoChooseBranchLine = false;
         SoldierConfig.ResetShared();
     }
     public const string ExpeditionGuide = "ExpeditionGuide_";

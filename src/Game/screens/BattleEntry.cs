@@ -51,8 +51,8 @@ public sealed class SceneBattleEntry : IBattleEntry
 }
 
 /// <summary>
-/// The one-shot flags a battle's result screen leaves before it loads the hub (on the battle's
-/// <see cref="Game.Battle.ExpeditionManager"/>); the hub clears each one it acts on.
+/// The hub's one-shot flags that a mode sets before scenes of its own come between (the arena's tab, set as its fight
+/// starts); the hub clears each one it acts on. A battle's result hands the hub a <see cref="Game.Ui.HubReturn"/> instead.
 /// </summary>
 public static class ReturnFlags
 {

@@ -139,7 +139,6 @@ public class ResultRoadTests
                 break;
             case "grow stronger":
                 r.Press(popup.GetButton(ExpeditionResultView.Stronger));
-                Assert.True(ExpeditionManager.autoChooseHero);
                 break;
             case "multiplied" or "multiplied after the ad":
                 view.Settlement.BuyCard = (_, done) => Watched(done);
@@ -157,6 +156,10 @@ public class ResultRoadTests
                 break;
         }
         r.AssertOnTop(next);
+        // The hub is told what to open as it loads: the hero tab to grow stronger, the branch popup after a branch section.
+        if (next == Hub)
+            Assert.Equal(new Game.Ui.HubReturn { HeroTab = road == "grow stronger", BranchPopup = type == SectionType.Branch },
+                Game.Ui.HubReturn.Of(SceneManager.ActiveScene));
     }
 
     [Theory]

@@ -101,7 +101,7 @@ public class ResultScreenTests : IDisposable
         Assert.True(_f.Host.RunUntil(() => asked.Count > 0, 60));
         Assert.Equal((3, SectionType.Branch), asked.Single());
         s.OnBack();
-        Assert.True(ExpeditionManager.autoChooseBranchLine);
+        Assert.True(s.Back.BranchPopup);
     }
 
     [Fact]

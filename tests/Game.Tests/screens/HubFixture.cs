@@ -52,10 +52,10 @@ public sealed class HubFixture : IDisposable
 
     public Engine.Hosting.HeadlessHost Host => Save.Host;
 
-    /// <summary>Loads the hub and lets its first frames run.</summary>
-    public MergeUI Open(double seconds = 0.5)
+    /// <summary>Loads the hub (with what a battle asks of it on return) and lets its first frames run.</summary>
+    public MergeUI Open(double seconds = 0.5, Game.Ui.HubReturn? back = null)
     {
-        SceneManager.LoadScene(LoadPanelManager.HubScene);
+        SceneManager.LoadScene(LoadPanelManager.HubScene, back);
         Host.Run(seconds);
         return MergeUI.instance!;
     }
@@ -71,7 +71,6 @@ public sealed class HubFixture : IDisposable
         BattleEntry.Current = _oldEntry;
         Game.Core.PrefStore.Current = _oldStore;
         HubAds.Show = _oldAds;
-        Game.Battle.ExpeditionManager.autoChooseHero = Game.Battle.ExpeditionManager.autoChooseMilitary = Game.Battle.ExpeditionManager.autoChooseBranchLine = false;
         TabGroup.autoChooseArena = false;
         MergeUI.EnterHeroPanel = MergeUI.EnterUnifyCountry = false;
         Save.Dispose();
