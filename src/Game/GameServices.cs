@@ -145,35 +145,16 @@ public static class GameServices
 #pragma warning disable CA2255 // the game's reset must be known before any loop starts
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void RegisterReset() => StaticState.OnReset(ResetGame);
-
-    static void ResetGame()
+    // Each manager registers its own reset beside its statics (the save store and the event buses at their later
+    // stages). These ones clear the statics of several classes each, so a static constructor of one of them might
+    // never run: the composition registers them, the start-up's wiring first.
+    internal static void RegisterReset()
     {
-        GameStartup.Uninstall();
-        Player.PlayerAssetsManager.ResetForTests();
-        Strategy.bonus.BonusManager.ResetForTests();
-        EconomyServices.ResetForTests();
-        ValueControl.ResetForTests();
-        Game.Battle.ExpeditionManager.ResetForTests();
-        MilitaryManager.ResetForTests();
-        ExpeditionStaminaMgr.ResetForTests();
-        OffLine.OfflineBonusManager.ResetForTests();
-        OffLine.OfflineManager.ResetForTests();
-        UI.Arena.PlayerLevel.PlayerLevelManager.ResetForTests();
-        Strategy.ShopManager.ResetForTests();
-        ADS_Manager.ResetForTests();
-        Plugins.PrefUtils.Scripts.ServerPlayerPrefs.Reset();
-        GameEvent.Base.EventHandler.ResetForTests();
-        Messenger.Cleanup();
-        Plugins.ConsumerFramework.Scripts.Event.Messenger.Cleanup();
-        SoundControl.ResetForTests();
-        TimerManager.ResetForTests();
-        lingo.Scripts.MultiLingoHolder.ResetForTests();
-        Hero.HeroesStartup.ResetForTests();
-        QMPlayerIdentity.Scripts.IdentityReset.ResetAll();
-        QMPlayerIdentity.Scripts.UI.TextDialog.ResetForTests();
-        QMPlayerIdentity.Scripts.UI.LoginScreens.ResetForTests();
-        Game.Screens.HubReset.ResetForTests();
+        StaticState.OnReset(GameStartup.Uninstall, ResetStage.Wiring);
+        StaticState.OnReset(Game.Battle.ExpeditionManager.ResetForTests);
+        StaticState.OnReset(Hero.HeroesStartup.ResetForTests);
+        StaticState.OnReset(QMPlayerIdentity.Scripts.IdentityReset.ResetAll);
+        StaticState.OnReset(Game.Screens.HubReset.ResetForTests);
     }
 
     /// <summary>The identity manager's binding event, for views that outlive no scene.</summary>

@@ -69,7 +69,7 @@ public class MainRoadTests : IClassFixture<RenderFixture>
             Assert.True(host.RunUntil(() => Game.Battle.ExpeditionSceneMgr.Instance?.Battle != null, 600), "the battle never loaded");
             host.Run(2.5);
             Shot("road-4-battle.png");
-            Assert.Equal(5, Game.Battle.ExpeditionSceneMgr.GetLevelID());
+            Assert.Equal(5, Game.Battle.ExpeditionSceneMgr.Instance!.Run.Level);
 
             Game.Battle.ExpeditionSceneMgr.Instance!.OnCompleteGame(true);
             Assert.True(host.RunUntil(() => Game.BattleHeroes.Views.ExpeditionResultView.Current?.Popup is { IsOpen: true }, 1200),

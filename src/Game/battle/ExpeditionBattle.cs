@@ -21,6 +21,8 @@ public sealed class ExpeditionBattle
     public const float FixedStep = 0.02f;
 
     public BattleSetup Setup { get; }
+    /// <summary>The run this battle is a section of (its own section alone unless the scene was loaded with one).</summary>
+    public ExpeditionRun InRun { get; init; }
     public SeededRandom Random { get; }
     public ExpeditionBuildMgr Registry { get; }
     public PathSelectionMgr Paths { get; }
@@ -80,6 +82,7 @@ public sealed class ExpeditionBattle
     public ExpeditionBattle(BattleSetup setup)
     {
         Setup = setup;
+        InRun = new ExpeditionRun(setup.Level, setup.Type);
         Random = new SeededRandom(setup.Seed);
         Registry = new ExpeditionBuildMgr(this);
         Paths = new PathSelectionMgr(this);

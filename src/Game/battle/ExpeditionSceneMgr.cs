@@ -10,22 +10,12 @@ using Strategy.bonus;
 namespace Game.Battle;
 
 /// <summary>
-/// The battle scene's root: holds the section to play across scene loads, builds the battle from its setup,
+/// The battle scene's root: builds the battle from the run or the setup the scene was loaded with,
 /// steps it on the fixed clock, ends it once, reports it and serves the pause popup.
 /// </summary>
 public sealed class ExpeditionSceneMgr : Behaviour
 {
     public static ExpeditionSceneMgr? Instance { get; private set; }
-    public static int m_Level = -1;
-    public static SectionType sectionType = SectionType.Main;
-    public static bool isContinuousSection;
-    public static int m_LevelStart, m_LevelEnd;
-
-    /// <summary>
-    /// The stamina the next load takes once its section is set up (the chapter map's entry), so a section that
-    /// cannot load costs nothing; retries and restarts leave it at 0 and are free.
-    /// </summary>
-    public static int PendingStaminaCost;
     /// <summary>
     /// How a load without a setup of its own builds one from the chosen section (null: from the game's tables);
     /// a setup handed to the scene (<c>SceneManager.LoadScene(ExpeditionManager.SceneName, setup)</c>) goes first.
@@ -45,6 +35,8 @@ public sealed class ExpeditionSceneMgr : Behaviour
     public bool testisContinuousSection;
 
     public ExpeditionBattle? Battle { get; private set; }
+    /// <summary>The section this scene plays and the run it belongs to (the test fields' when loaded with neither).</summary>
+    public ExpeditionRun Run { get; private set; } = new(ExpeditionManager.FirstPlayableLevel, SectionType.Main);
     public SectionData? m_cfg_Section => Battle?.Setup.Section;
     public bool isShowGuide => Battle?.IsShowGuide ?? false;
     public bool isEnd => Battle?.isEnd ?? false;
@@ -58,39 +50,21 @@ public sealed class ExpeditionSceneMgr : Behaviour
     /// <summary>Raised when a lost arena fight's defeat popup is due.</summary>
     public event Action? ArenaDefeated;
 
-    public static void SetLevelID(int level, SectionType type) { m_Level = level; sectionType = type; }
-
-    public static void SetContinuousChapterID(int startLevel, int endLevel)
-    {
-        m_Level = m_LevelStart = startLevel;
-        m_LevelEnd = endLevel;
-        isContinuousSection = true;
-    }
-
-    public static int GetLevelID() => m_Level;
-    public static SectionType GetSectionType() => sectionType;
-    public static int GetEndLevel() => m_LevelEnd;
-    public static bool isContinuous() => isContinuousSection;
-    public static bool IsPVP() => sectionType == SectionType.PVP;
-    public static bool IsPVPVP() => sectionType == SectionType.PVPVP;
-
-    /// <summary>Builds the battle from the setup the scene was loaded with, or from the chosen section; false
-    /// (after telling the player and going back) when the section cannot be played.</summary>
-    internal bool Load(BattleSetup? given)
+    /// <summary>Builds the battle from what the scene was loaded with (a run, a ready setup, or nothing: the test
+    /// fields' section); false (after telling the player and going back) when the section cannot be played.</summary>
+    internal bool Load(object? args)
     {
         Instance = this;
-        if (m_Level == -1)
+        Run = args switch
         {
-            m_Level = m_LevelStart = testLevelId;
-            m_LevelEnd = testLevelEnd;
-            isContinuousSection = testisContinuousSection;
-        }
-        int cost = PendingStaminaCost;
-        PendingStaminaCost = 0;
+            ExpeditionRun run => run,
+            BattleSetup ready => ExpeditionRun.Of(ready),
+            _ => new ExpeditionRun(testLevelId, SectionType.Main) { Continuous = testisContinuousSection, Start = testLevelId, End = testLevelEnd },
+        };
         BattleSetup setup;
         try
         {
-            setup = given ?? (SetupFor ?? ((level, type) => BattleSetup.FromGame(level, type)))(m_Level, sectionType);
+            setup = Run.Setup ?? (SetupFor ?? ((level, type) => BattleSetup.FromGame(level, type)))(Run.Level, Run.Type);
         }
         catch (BattleSetupException e)
         {
@@ -99,8 +73,8 @@ public sealed class ExpeditionSceneMgr : Behaviour
             ExpeditionManager.OnSectionFailed(e);
             return false;
         }
-        Battle = new ExpeditionBattle(setup);
-        Battle.EntryStamina = ExpeditionStaminaMgr.Charge(cost);
+        Battle = new ExpeditionBattle(setup) { InRun = Run };
+        Battle.EntryStamina = ExpeditionStaminaMgr.Charge(Run.StaminaCost);
         Battle.Completed += OnBattleCompleted;
         Battle.ResultDue += win => ResultDue?.Invoke(win);
         Battle.ArenaDefeated += () => ArenaDefeated?.Invoke();
@@ -134,11 +108,7 @@ public sealed class ExpeditionSceneMgr : Behaviour
     {
         if (_covering) return;
         _covering = true;
-        StartCoroutine(Fade(0, 1, () =>
-        {
-            SetLevelID(ValueControl.GameLevel, SectionType.Main);
-            ExpeditionManager.OnEneterSectionScene();
-        }));
+        StartCoroutine(Fade(0, 1, () => ExpeditionManager.OnEneterSectionScene(new ExpeditionRun(ValueControl.GameLevel, SectionType.Main))));
     }
 
     /// <summary>Shows the cover fully black and fades it out.</summary>
@@ -315,11 +285,13 @@ public sealed class ExpeditionSceneMgr : Behaviour
     /// Restart: the same section loads again; the battle left behind is reported as a quit (so is a continuous run's
     /// section it moves on from, after its own end report).
     /// </summary>
-    public void TestRest()
+    public void TestRest() => Restart(Run.Retry());
+
+    void Restart(ExpeditionRun run)
     {
         Time.TimeScale = 1;
         if (Battle != null) Report("中途退出");
-        ExpeditionManager.OnEneterSectionScene();
+        ExpeditionManager.OnEneterSectionScene(run);
     }
 
     /// <summary>Leave for the start screen; the battle left behind is reported as a quit (from a continuous run's result too).</summary>
@@ -327,7 +299,6 @@ public sealed class ExpeditionSceneMgr : Behaviour
     {
         isPauseGame = false;
         Time.TimeScale = 1;
-        if (isContinuousSection) OnContinuousClear();
         if (Battle != null) Report("中途退出");
         ExpeditionManager.OnEnterStartScene();
     }
@@ -335,17 +306,11 @@ public sealed class ExpeditionSceneMgr : Behaviour
     /// <summary>The next section of a continuous run (a quit report for this one); nothing at its last section.</summary>
     public void OnNextContinuousSection()
     {
-        if (!isContinuousSection || m_Level >= m_LevelEnd) return;
-        m_Level++;
-        TestRest();
+        if (Run.Next() is { } next) Restart(next);
     }
 
     /// <summary>The continuous run again from its first section.</summary>
-    public void OnAgainContinuous()
-    {
-        SetLevelID(m_LevelStart, SectionType.Main);
-        ExpeditionManager.OnEneterSectionScene();
-    }
+    public void OnAgainContinuous() => ExpeditionManager.OnEneterSectionScene(Run.At(Run.Start, SectionType.Main));
 
     /// <summary>The mission check of a main section: whether its goal was met, given the battle's result.</summary>
     public bool OnCheckMissionCompelet(int levelId, bool result)
@@ -359,12 +324,6 @@ public sealed class ExpeditionSceneMgr : Behaviour
             MissionType.OwnLevelBuild => battle.Mission.OwnLevelGoal is var (count, level) && battle.Registry.IsHaveAmountLevelBuild(BuildBelong.Player, count, level),
             _ => false,
         };
-    }
-
-    public static void OnContinuousClear()
-    {
-        m_LevelStart = m_LevelEnd = 0;
-        isContinuousSection = false;
     }
 }
 
@@ -388,16 +347,10 @@ public static class ExpeditionManager
     /// <summary>The first main section past the four guided battles.</summary>
     public static int FirstPlayableLevel => ValueControl.FourthGuideLevel + 1;
 
-    public static bool autoChooseHero, autoChooseMilitary, autoChooseBranchLine;
-
-    /// <summary>Back to a fresh process: no section chosen, no hooks.</summary>
+    /// <summary>Back to a fresh process: no hooks.</summary>
     public static void ResetForTests()
     {
-        ExpeditionSceneMgr.m_Level = -1;
-        ExpeditionSceneMgr.sectionType = SectionType.Main;
-        ExpeditionSceneMgr.OnContinuousClear();
         ExpeditionSceneMgr.SetupFor = null;
-        ExpeditionSceneMgr.PendingStaminaCost = 0;
         ExpeditionSceneMgr.ReportSink = _ => { };
         ExpeditionSceneMgr.Attach = null;
         ExpeditionSceneMgr.PvpOpponents = Array.Empty<PVPEnemyData>;
@@ -405,7 +358,6 @@ public static class ExpeditionManager
         ArenaModule = null;
         StartSceneName = "Showcase";
         ShowError = null;
-        autoChooseHero = autoChooseMilitary = autoChooseBranchLine = false;
         SoldierConfig.ResetShared();
     }
     public const string ExpeditionGuide = "ExpeditionGuide_";
@@ -415,7 +367,8 @@ public static class ExpeditionManager
     /// <summary>Shows the player why a section could not be entered (installed by the views).</summary>
     public static Action<string>? ShowError { get; set; }
 
-    public static void OnEneterSectionScene() => SceneManager.LoadSceneAsync(SceneName);
+    /// <summary>Loads the battle scene with the section to play (and its run).</summary>
+    public static void OnEneterSectionScene(ExpeditionRun run) => SceneManager.LoadSceneAsync(SceneName, run);
 
     /// <summary>The hero auto-battle's scene and the maze's.</summary>
     public const string ArenaSceneName = "TestYaBiao", CitySceneName = "City";

@@ -20,29 +20,29 @@ public sealed class ExpeditionBuffMgr : IBattleBlessings
     public const float SecondOfferDelay = 0.5f, ReannounceDelay = 0.3f;
 
     public static ExpeditionBuffMgr? Instance { get; private set; }
+
+    static ExpeditionBuffMgr() => StaticState.OnReset(() => Instance = null);
+
+    /// <summary>The offers, the blessings in force and the picks of a run: a continuous run keeps them across its sections.</summary>
+    public sealed class RunBlessings
+    {
+        /// <summary>The offers made: key 1 the first, key 2 the second (as first drawn).</summary>
+        public readonly Dictionary<int, List<ExpeditionBuffData>> Offers = new();
+        public readonly List<ExpeditionBuffData> Current = new(), Picks = new();
+
+        public void Clear()
+        {
+            Offers.Clear();
+            Current.Clear();
+            Picks.Clear();
+        }
+    }
+
+    readonly RunBlessings _run;
     /// <summary>The offers made: key 1 the first, key 2 the second (as first drawn).</summary>
-    public static readonly Dictionary<int, List<ExpeditionBuffData>> showBuff = new();
-    // The blessings in force and the picks outlive the manager in a continuous run.
-    static readonly List<ExpeditionBuffData> s_current = new(), s_picks = new();
-
-    static ExpeditionBuffMgr() => StaticState.OnReset(ClearAll);
-
-    public static void ClearAll()
-    {
-        showBuff.Clear();
-        s_current.Clear();
-        s_picks.Clear();
-        Instance = null;
-    }
-
-    // Battles simulated side by side (the difficulty checks) share these lists: empty ones are left untouched,
-    // so a battle that never picks does not disturb another one reading them.
-    static void ClearRun()
-    {
-        if (showBuff.Count > 0) showBuff.Clear();
-        if (s_current.Count > 0) s_current.Clear();
-        if (s_picks.Count > 0) s_picks.Clear();
-    }
+    public Dictionary<int, List<ExpeditionBuffData>> showBuff => _run.Offers;
+    List<ExpeditionBuffData> s_current => _run.Current;
+    List<ExpeditionBuffData> s_picks => _run.Picks;
 
     public ExpeditionBattle Battle { get; }
     public SeededRandom Random { get; }
@@ -64,7 +64,8 @@ public sealed class ExpeditionBuffMgr : IBattleBlessings
     {
         Battle = battle;
         // A new battle starts without blessings, unless it continues a run.
-        if (!ExpeditionSceneMgr.isContinuousSection) ClearRun();
+        _run = battle.InRun.Kept<RunBlessings>();
+        if (!battle.InRun.Continuous) _run.Clear();
         Random = OfferRandom(battle.Setup.Seed);
         battle.Blessings = this;
         Instance = this;
@@ -81,7 +82,7 @@ public sealed class ExpeditionBuffMgr : IBattleBlessings
     public void Destroy()
     {
         if (Instance == this) Instance = null;
-        if (!ExpeditionSceneMgr.isContinuousSection) ClearRun();
+        if (!Battle.InRun.Continuous) _run.Clear();
     }
 
     // ---- the flow ----

@@ -5,14 +5,12 @@ public enum SkillAIKind { Range, Immediate, Build }
 
 public static class SkillAIKinds
 {
-    /// <summary>The cast kind of each hero that the computer can play; any other hero has no skill AI.</summary>
-    public static readonly IReadOnlyDictionary<int, SkillAIKind> ByHero = new Dictionary<int, SkillAIKind>
-    {
-        [101] = SkillAIKind.Range, [202] = SkillAIKind.Range, [203] = SkillAIKind.Range, [204] = SkillAIKind.Range, [308] = SkillAIKind.Range,
-        [209] = SkillAIKind.Immediate, [301] = SkillAIKind.Immediate, [303] = SkillAIKind.Immediate,
-        [102] = SkillAIKind.Build, [103] = SkillAIKind.Build, [104] = SkillAIKind.Build, [201] = SkillAIKind.Build,
-        [205] = SkillAIKind.Build, [302] = SkillAIKind.Build, [304] = SkillAIKind.Build, [309] = SkillAIKind.Build,
-    };
+    /// <summary>
+    /// The cast kind of a hero the computer plays, from its skill's row (the hero table's `skill_id`, then the skill's
+    /// row of <see cref="SkillCatalogue"/>); null for a hero not in the table, or whose skill the computer never casts.
+    /// </summary>
+    public static SkillAIKind? Of(int heroId) =>
+        Hero.HeroConfig.GetHero(heroId) is { } hero ? SkillCatalogue.For((Hero.SkillType)hero.SkillId)?.ComputerCast : null;
 
     /// <summary>
     /// The 0.1 s steps of a computer hero's cooldown: a single-precision running total from 0 until it is no

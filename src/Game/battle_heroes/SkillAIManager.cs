@@ -56,9 +56,9 @@ public sealed class SkillAIManager
 
     public BaseSkillAI? AddSkillAI(BuildBelong camp, int heroId, HeroLevel level, SectionData section, SkillAIMethod method)
     {
-        if (!SkillAIKinds.ByHero.TryGetValue(heroId, out var kind))
+        if (SkillAIKinds.Of(heroId) is not { } kind)
         {
-            Log.Error("没有为该技能配置释放方式");
+            Log.Error($"没有为该技能配置释放方式: 武将 {heroId}");
             return null;
         }
         BaseSkillAI ai = kind switch

@@ -15,13 +15,21 @@ public enum SkillDetectorShape { None, Disc, Band }
 /// <summary>
 /// One skill, everything the battle needs of it in one place: how it is cast, what it may target, how it aims,
 /// who runs it, and the visual and sound it shows. <see cref="Executor"/> null: a map-wide skill the panel
-/// applies itself (the automatic executor carries it).
+/// applies itself (the automatic executor carries it). <see cref="PlayerOnly"/>: the computer never casts it.
 /// </summary>
 public sealed record SkillEntry(
     SkillType Type, SkillCastKind Kind, SkillTargetRule Target, SkillDetectorShape Detector,
-    Func<BaseSkillExecute>? Executor, string Visual, string? Sound)
+    Func<BaseSkillExecute>? Executor, string Visual, string? Sound, bool PlayerOnly = false)
 {
     public bool Automatic => Executor == null;
+
+    /// <summary>How a computer hero casts this skill: aimed at a point, at once, or dropped on a building; null: never.</summary>
+    public SkillAIKind? ComputerCast => PlayerOnly ? null : Kind switch
+    {
+        SkillCastKind.Area => SkillAIKind.Range,
+        SkillCastKind.Tap => SkillAIKind.Immediate,
+        _ => SkillAIKind.Build,
+    };
 }
 
 /// <summary>
@@ -43,7 +51,8 @@ public static class SkillCatalogue
         new(SkillType.白衣渡江, Tap, None, NoDetector, null, "白衣渡江", "白衣渡江"),
         new(SkillType.青龙偃月, Tap, None, NoDetector, null, "青龙偃月", "青龙偃月"),
         new(SkillType.悲歌, Tap, None, NoDetector, null, "悲歌", "悲歌"),
-        new(SkillType.海皇之怒, Tap, None, NoDetector, null, "UltimateSkill", "海皇之怒"),
+        // The ad skill is the player's alone.
+        new(SkillType.海皇之怒, Tap, None, NoDetector, null, "UltimateSkill", "海皇之怒", PlayerOnly: true),
         new(SkillType.怜香惜玉, Drop, Own, NoDetector, () => new 怜香惜玉技能(), "怜香惜玉", "怜香惜玉"),
         new(SkillType.救死扶伤, Drop, Own, NoDetector, () => new 救死扶伤技能(), "救死扶伤", null),
         new(SkillType.残暴, Drop, Other, NoDetector, () => new 残暴技能(), "残暴", "残暴"),

@@ -21,6 +21,8 @@ public sealed class UIGameOverExpedition
     public const string FirstManyTimeKey = "IsFirstManyTimeReward";
     /// <summary>The hub scene a settled battle returns to.</summary>
     public const string HubScene = "merge";
+    /// <summary>What the hub is asked to open when this screen leads back to it.</summary>
+    public Game.Ui.HubReturn Back { get; private set; } = Game.Ui.HubReturn.None;
     public const int WinScore = 100, LoseScore = 50;
     /// <summary>Scaled seconds before the normal claim shows beside a paid multiplied claim.</summary>
     public const float NormalClaimDelay = 2;
@@ -201,14 +203,14 @@ public sealed class UIGameOverExpedition
 
     public void 移动到英雄界面()
     {
-        ExpeditionManager.autoChooseHero = true;
+        Back = Back with { HeroTab = true };
         双倍领取Shown = false;
         领取();
     }
 
     public void 移动军事界面()
     {
-        if (ValueControl.GameLevel >= ValueControl.MilitaryUnLock) ExpeditionManager.autoChooseMilitary = true;
+        if (ValueControl.GameLevel >= ValueControl.MilitaryUnLock) Back = Back with { MilitaryTab = true };
         双倍领取Shown = false;
         领取();
     }
@@ -273,11 +275,10 @@ public sealed class UIGameOverExpedition
     public void OnBack()
     {
         Close();
-        if (m_cfg_section?.SectionType == SectionType.Branch && !ExpeditionManager.autoChooseMilitary)
-            ExpeditionManager.autoChooseBranchLine = true;
+        if (m_cfg_section?.SectionType == SectionType.Branch && !Back.MilitaryTab) Back = Back with { BranchPopup = true };
         Time.TimeScale = 1;
         // The hub when it is there, else the start screen.
-        if (SceneManager.IsRegistered(HubScene)) SceneManager.LoadSceneAsync(HubScene);
+        if (SceneManager.IsRegistered(HubScene)) SceneManager.LoadSceneAsync(HubScene, Back);
         else ExpeditionManager.OnEnterStartScene();
     }
 
@@ -287,7 +288,8 @@ public sealed class UIGameOverExpedition
         if (m_cfg_section == null) return;
         Close();
         Time.TimeScale = 1;
-        ExpeditionSceneMgr.SetLevelID(m_cfg_section.levelid, m_cfg_section.SectionType);
-        ExpeditionManager.OnEneterSectionScene();
+        var level = m_cfg_section.levelid;
+        var type = m_cfg_section.SectionType;
+        ExpeditionManager.OnEneterSectionScene(ExpeditionSceneMgr.Instance?.Run.At(level, type) ?? new ExpeditionRun(level, type));
     }
 }

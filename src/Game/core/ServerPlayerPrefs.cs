@@ -12,6 +12,7 @@ namespace Plugins.PrefUtils.Scripts;
 /// </summary>
 public static class ServerPlayerPrefs
 {
+    static ServerPlayerPrefs() => Engine.StaticState.OnReset(Reset, Engine.ResetStage.Stores);
     /// <summary>The unsent changes; a key is pending in at most one of the two.</summary>
     public sealed class DirtyData
     {

@@ -9,8 +9,8 @@ public interface IBattleEntry
     /// <summary>False while the battle scene is not in this build; the hub then explains instead of loading.</summary>
     bool IsOpen { get; }
 
-    /// <summary>Chooses <paramref name="level"/> of <paramref name="type"/> as the next battle and loads the battle scene.</summary>
-    void Enter(int level, SectionType type);
+    /// <summary>Loads the battle scene with the run's section (its level, type and the stamina its entry takes).</summary>
+    void Enter(Game.Battle.ExpeditionRun run);
 }
 
 /// <summary>Where the hub finds its battle entry; start-up installs the real one.</summary>
@@ -22,14 +22,15 @@ public static class BattleEntry
     public static IBattleEntry Current { get; set; } = new Closed();
 
     /// <summary>Enters the battle, or shows the closed tip when the build has no battle yet. True when it entered.</summary>
-    public static bool TryEnter(int level, SectionType type)
+    /// <param name="staminaCost">what the entry takes once the section is set up (the chapter map's play button)</param>
+    public static bool TryEnter(int level, SectionType type, int staminaCost = 0)
     {
         if (!Current.IsOpen)
         {
             UI.Common.DialogUtils.ShowTextTips(ClosedTip, false);
             return false;
         }
-        Current.Enter(level, type);
+        Current.Enter(new Game.Battle.ExpeditionRun(level, type) { StaminaCost = staminaCost });
         return true;
     }
 
@@ -37,25 +38,21 @@ public static class BattleEntry
     public sealed class Closed : IBattleEntry
     {
         public bool IsOpen => false;
-        public void Enter(int level, SectionType type) => Log.Warning($"[BattleEntry] {ClosedTip}: {type} {level}");
+        public void Enter(Game.Battle.ExpeditionRun run) => Log.Warning($"[BattleEntry] {ClosedTip}: {run.Type} {run.Level}");
     }
 }
 
-/// <summary>The main battle's scene: chooses the section, then loads "Expedition".</summary>
+/// <summary>The main battle's scene: loads "Expedition" with the chosen section.</summary>
 public sealed class SceneBattleEntry : IBattleEntry
 {
     public bool IsOpen => SceneManager.IsRegistered(Game.Battle.ExpeditionManager.SceneName);
 
-    public void Enter(int level, SectionType type)
-    {
-        Game.Battle.ExpeditionSceneMgr.SetLevelID(level, type);
-        Game.Battle.ExpeditionManager.OnEneterSectionScene();
-    }
+    public void Enter(Game.Battle.ExpeditionRun run) => Game.Battle.ExpeditionManager.OnEneterSectionScene(run);
 }
 
 /// <summary>
-/// The one-shot flags a battle's result screen leaves before it loads the hub (on the battle's
-/// <see cref="Game.Battle.ExpeditionManager"/>); the hub clears each one it acts on.
+/// The hub's one-shot flags that a mode sets before scenes of its own come between (the arena's tab, set as its fight
+/// starts); the hub clears each one it acts on. A battle's result hands the hub a <see cref="Game.Ui.HubReturn"/> instead.
 /// </summary>
 public static class ReturnFlags
 {

@@ -177,13 +177,9 @@ public sealed class PanelMain : Behaviour
     void EnterFightScene(int level)
     {
         // The battle charges the entry once its section is set up, so a closed battle or one that cannot load costs nothing.
-        if (ExpeditionStaminaMgr.Instance != null) Game.Battle.ExpeditionSceneMgr.PendingStaminaCost = ExpeditionStaminaMgr.EntryCost;
-        if (BattleEntry.TryEnter(level, SectionType.Main)) SoundControl.Instance.PauseBGM();
-        else
-        {
-            Game.Battle.ExpeditionSceneMgr.PendingStaminaCost = 0;
-            if (playBtn != null) playBtn.Interactable = true;
-        }
+        int cost = ExpeditionStaminaMgr.Instance != null ? ExpeditionStaminaMgr.EntryCost : 0;
+        if (BattleEntry.TryEnter(level, SectionType.Main, cost)) SoundControl.Instance.PauseBGM();
+        else if (playBtn != null) playBtn.Interactable = true;
     }
 
     public const string LastGuanZhiKey = "_lastPlayerGuanZhi";

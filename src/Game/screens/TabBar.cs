@@ -51,7 +51,7 @@ public sealed class TabButton : Behaviour
 
 /// <summary>
 /// The bottom tab bar: the selected tab is <see cref="factor"/> times an even share wide and the others split the
-/// rest; after a battle it opens the tab its return flag asks for.
+/// rest; after a battle it opens the tab its return (<see cref="Game.Ui.HubReturn"/>) or the arena's flag asks for.
 /// </summary>
 public sealed class TabGroup : Behaviour
 {
@@ -112,17 +112,19 @@ public sealed class TabGroup : Behaviour
     IEnumerator ReturnFlagsRoutine()
     {
         yield return new WaitForEndOfFrame();
-        if (ReturnFlags.Take(ref Game.Battle.ExpeditionManager.autoChooseHero))
+        // What the battle the player came back from asks for comes with the hub scene's load.
+        var back = Game.Ui.HubReturn.Of(GameObject.Scene);
+        if (back.HeroTab)
         {
             yield return new WaitForSeconds(FlagDelay);
             SelectTab(MainTabs.Hero);
         }
-        if (ReturnFlags.Take(ref Game.Battle.ExpeditionManager.autoChooseMilitary))
+        if (back.MilitaryTab)
         {
             yield return new WaitForSeconds(FlagDelay);
             SelectTab(MainTabs.Military);
         }
-        if (ReturnFlags.Take(ref Game.Battle.ExpeditionManager.autoChooseBranchLine)) UIBranchLinePopup.OnShowBranchLinePopup(false);
+        if (back.BranchPopup) UIBranchLinePopup.OnShowBranchLinePopup(false);
         if (ReturnFlags.Take(ref autoChooseArena))
         {
             yield return new WaitForSeconds(FlagDelay);

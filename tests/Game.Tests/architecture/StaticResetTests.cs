@@ -80,6 +80,24 @@ public class StaticResetTests
         Assert.True(changed.Count == 0, "not reset (register a reset beside the static, or list it in Kept with why):\n" + string.Join("\n", changed));
     }
 
+    [Theory]
+    // whose reset → its stage: the start-up's wiring is undone first; the managers (one destroys its object, which
+    // may still save or unhook) come before the save store, and the event buses go last
+    [InlineData(typeof(GameStartup), ResetStage.Wiring)]
+    [InlineData(typeof(Player.PlayerAssetsManager), ResetStage.State)]
+    [InlineData(typeof(Game.Data.ADS_Manager), ResetStage.State)]
+    [InlineData(typeof(Game.Battle.ExpeditionManager), ResetStage.State)]
+    [InlineData(typeof(Plugins.PrefUtils.Scripts.ServerPlayerPrefs), ResetStage.Stores)]
+    [InlineData(typeof(GameEvent.Base.EventHandler), ResetStage.Buses)]
+    [InlineData(typeof(Game.Core.Messenger), ResetStage.Buses)]
+    [InlineData(typeof(Plugins.ConsumerFramework.Scripts.Event.Messenger), ResetStage.Buses)]
+    public void Each_reset_runs_at_the_stage_its_class_declares(Type owner, ResetStage stage)
+    {
+        RuntimeHelpers.RunClassConstructor(owner.TypeHandle);
+        var stages = StaticState.Registered.Where(r => r.Reset.Method.DeclaringType == owner).Select(r => r.Stage).Distinct();
+        Assert.Equal(new[] { stage }, stages);
+    }
+
     static void PlayHubAndBattle()
     {
         using (var hub = new HubFixture(level: 8))

@@ -181,7 +181,6 @@ public class PauseTests : IDisposable
     [Fact]
     public void Restart_reports_a_quit_and_loads_the_same_section_again()
     {
-        ExpeditionSceneMgr.SetLevelID(2, SectionType.Main);
         using var host = BattleFixture.SceneHost(BattleFixture.Setup(BattleFixture.Section(level: 2)), _dir, _reports.Add);
         host.Run(3);
         var first = ExpeditionSceneMgr.Instance;
@@ -193,7 +192,6 @@ public class PauseTests : IDisposable
         Assert.Equal(2, ExpeditionSceneMgr.Instance!.Battle!.Setup.Level);
         Assert.Equal(1, Time.TimeScale);
         Assert.Single(_reports, r => r is { Event: BattleReport.EndPlay, result: "中途退出" });
-        ExpeditionSceneMgr.SetLevelID(-1, SectionType.Main);
     }
 }
 

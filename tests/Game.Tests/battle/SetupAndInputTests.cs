@@ -75,8 +75,7 @@ public class SetupTests : IDisposable
             var error = Assert.Throws<BattleSetupException>(() => BattleSetup.Create(section, BattleFixture.Soldiers(), BattleFixture.Rows()));
             Assert.Contains("no_such_map", error.Message);
             // Through the scene: a level with no row at all.
-            ExpeditionSceneMgr.SetLevelID(9999, SectionType.Main);
-            SceneManager.LoadScene(ExpeditionManager.SceneName);
+            SceneManager.LoadScene(ExpeditionManager.SceneName, new ExpeditionRun(9999, SectionType.Main));
             host.Run(0.5);
             Assert.Equal("Start", SceneManager.ActiveScene.Name);
             Assert.Contains(shown, s => s.Contains("关卡 9999"));
@@ -86,7 +85,6 @@ public class SetupTests : IDisposable
         finally
         {
             ExpeditionManager.ShowError = null;
-            ExpeditionSceneMgr.SetLevelID(-1, SectionType.Main);
         }
     }
 }

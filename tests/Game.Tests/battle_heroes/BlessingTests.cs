@@ -350,25 +350,21 @@ public class BlessingEffectTests : IDisposable
 public class BlessingRunTests : IDisposable
 {
     readonly HeadlessHost _host = new(dataDir: Directory.CreateTempSubdirectory("tiebi-bless-").FullName);
-    public void Dispose()
-    {
-        ExpeditionSceneMgr.OnContinuousClear();
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void A_later_section_offers_no_picks_and_announces_the_runs_blessings_again()
     {
-        ExpeditionSceneMgr.SetContinuousChapterID(10, 11);
-        var first = new ExpeditionBattle(BattleFixture.Setup(BattleFixture.Section(level: 2)));
+        var run = ExpeditionRun.ContinuousRun(10, 11);
+        var first = new ExpeditionBattle(BattleFixture.Setup(BattleFixture.Section(level: 2))) { InRun = run };
         var buffs = ExpeditionBuffMgr.Of(first);
         var room = new ExpeditionBuffData { skill_uid = 501, type = BuffType.兵强马壮, value = 4, quality = 1 };
-        ExpeditionBuffMgr.showBuff[1] = new() { room };
+        buffs.showBuff[1] = new() { room };
         buffs.OnSelectBuff(room);
         buffs.OnBuffGet(room);
         buffs.Destroy();
 
-        var next = new ExpeditionBattle(BattleFixture.Setup(BattleFixture.Section(level: 2)));
+        var next = new ExpeditionBattle(BattleFixture.Setup(BattleFixture.Section(level: 2))) { InRun = run.Next()! };
         var again = ExpeditionBuffMgr.Of(next);
         again.PicksOffered = true;
         var announced = new List<ExpeditionBuffData>();
@@ -380,6 +376,23 @@ public class BlessingRunTests : IDisposable
         Assert.Equal(new[] { room }, announced);
         next.Run(MissionTipsMgr.BannerSeconds);
         Assert.True(next.IsStarted);
+    }
+
+    [Fact]
+    public void Battles_of_different_runs_keep_their_blessings_apart()
+    {
+        var room = new ExpeditionBuffData { skill_uid = 501, type = BuffType.兵强马壮, value = 4, quality = 1 };
+        var one = ExpeditionBuffMgr.Of(new ExpeditionBattle(BattleFixture.Setup(BattleFixture.Section(level: 2))));
+        var other = ExpeditionBuffMgr.Of(new ExpeditionBattle(BattleFixture.Setup(BattleFixture.Section(level: 2))));
+        one.showBuff[1] = new() { room };
+        one.OnSelectBuff(room);
+        Assert.Equal(new[] { room }, one.m_CurrentBuff);
+        Assert.Empty(other.m_CurrentBuff);
+        Assert.Empty(other.选择的buff);
+        Assert.Empty(other.showBuff);
+        // A free retry of a section outside a run starts without the blessings of the try before.
+        var retry = ExpeditionBuffMgr.Of(new ExpeditionBattle(BattleFixture.Setup(BattleFixture.Section(level: 2))) { InRun = one.Battle.InRun.Retry() });
+        Assert.Empty(retry.m_CurrentBuff);
     }
 }
 
@@ -447,14 +460,14 @@ public class BlessingPickFlowTests : IDisposable
         var second = Open(host, 2);
         Assert.Equal("加倍祝福", second.titleName.Value);
         Assert.Contains(ExpeditionBuffConfig.GetMaxBuffByType(offered.type), second.selectbuffs);
-        var recorded = ExpeditionBuffMgr.showBuff[2].ToList();
+        var recorded = ExpeditionBuffMgr.Instance!.showBuff[2].ToList();
         host.Run(UIExpeditionBuffSelectMgr.ChangeAfter + 0.1);
         Assert.True(second.换一换.ActiveSelf);
         second.Selection!.BuyCard = (card, done) => { asked.Add(card.title); done(true); return Empty(); };
         host.Click(second.换一换);
         Assert.Equal("远征Buff更换", asked[^1]);
         Assert.NotEqual(recorded, second.selectbuffs);
-        Assert.Equal(recorded, ExpeditionBuffMgr.showBuff[2]);
+        Assert.Equal(recorded, ExpeditionBuffMgr.Instance!.showBuff[2]);
         Assert.False(second.换一换.ActiveSelf); // the set-up ran again
 
         var picked = second.selectbuffs[0];
@@ -507,6 +520,6 @@ public class BlessingPickFlowTests : IDisposable
         host.Run(1);
         Assert.Empty(ExpeditionBuffMgr.Instance!.选择的buff);
         Assert.False(UIExpeditionBuffSelectMgr.Current is { popup.IsOpen: true });
-        Assert.False(ExpeditionBuffMgr.showBuff.ContainsKey(2));
+        Assert.False(ExpeditionBuffMgr.Instance!.showBuff.ContainsKey(2));
     }
 }

@@ -77,10 +77,8 @@ public class BattleEntryStaminaTests
     {
         using var r = new ResultRoad(8);
         ExpeditionStaminaMgr.SetStamina(ExpeditionStaminaMgr.maxStaminaNum);
-        ExpeditionSceneMgr.PendingStaminaCost = ExpeditionStaminaMgr.EntryCost;
-        r.Enter(8, SectionType.Main, ResultRoad.Setup(8, SectionType.Main));
+        r.Enter(8, SectionType.Main, ResultRoad.Setup(8, SectionType.Main), ExpeditionStaminaMgr.EntryCost);
         Assert.Equal(25, ExpeditionStaminaMgr.OnGetStamina());
-        Assert.Equal(0, ExpeditionSceneMgr.PendingStaminaCost);
         ValueControl.是否首次失败 = false;
         var popup = r.End(false)!;
         Assert.Equal(30, ExpeditionStaminaMgr.OnGetStamina());
@@ -98,12 +96,10 @@ public class BattleEntryStaminaTests
         using var expected = LogExpect.Errors("无法进入关卡");
         using var r = new ResultRoad(8);
         ExpeditionStaminaMgr.SetStamina(12);
-        ExpeditionSceneMgr.PendingStaminaCost = ExpeditionStaminaMgr.EntryCost;
-        r.Enter(98765, SectionType.Main, null);
+        r.Enter(98765, SectionType.Main, null, ExpeditionStaminaMgr.EntryCost);
         r.Host.Run(0.5);
         Assert.Null(ExpeditionSceneMgr.Instance?.Battle);
         Assert.Equal(12, ExpeditionStaminaMgr.OnGetStamina());
-        Assert.Equal(0, ExpeditionSceneMgr.PendingStaminaCost);
         Assert.Equal(UIGameOverExpedition.HubScene, SceneManager.ActiveScene.Name);
     }
 

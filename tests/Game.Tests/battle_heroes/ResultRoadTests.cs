@@ -48,10 +48,9 @@ sealed class ResultRoad : IDisposable
     public static ExpeditionBattle Battle => ExpeditionSceneMgr.Instance!.Battle!;
 
     /// <summary>Loads the battle of the section (the given setup, or the game's own when null) and lets its first frame run.</summary>
-    public void Enter(int level, SectionType type, BattleSetup? setup)
+    public void Enter(int level, SectionType type, BattleSetup? setup, int staminaCost = 0)
     {
-        ExpeditionSceneMgr.SetLevelID(level, type);
-        SceneManager.LoadScene(ExpeditionManager.SceneName, setup);
+        SceneManager.LoadScene(ExpeditionManager.SceneName, new ExpeditionRun(level, type) { Setup = setup, StaminaCost = staminaCost });
         Host.Step();
     }
 
@@ -140,7 +139,6 @@ public class ResultRoadTests
                 break;
             case "grow stronger":
                 r.Press(popup.GetButton(ExpeditionResultView.Stronger));
-                Assert.True(ExpeditionManager.autoChooseHero);
                 break;
             case "multiplied" or "multiplied after the ad":
                 view.Settlement.BuyCard = (_, done) => Watched(done);
@@ -158,6 +156,10 @@ public class ResultRoadTests
                 break;
         }
         r.AssertOnTop(next);
+        // The hub is told what to open as it loads: the hero tab to grow stronger, the branch popup after a branch section.
+        if (next == Hub)
+            Assert.Equal(new Game.Ui.HubReturn { HeroTab = road == "grow stronger", BranchPopup = type == SectionType.Branch },
+                Game.Ui.HubReturn.Of(SceneManager.ActiveScene));
     }
 
     [Theory]
@@ -202,9 +204,7 @@ public class ResultRoadTests
         using var r = new ResultRoad(10);
         var ends = new List<string>();
         ExpeditionSceneMgr.ReportSink = report => { if (report.Event == BattleReport.EndPlay) ends.Add(report.result); };
-        ExpeditionSceneMgr.SetContinuousChapterID(5, 6);
-        ExpeditionSceneMgr.m_Level = level;
-        SceneManager.LoadScene(Battle, ResultRoad.Setup(level, SectionType.Main));
+        SceneManager.LoadScene(Battle, ExpeditionRun.ContinuousRun(5, 6) with { Level = level, Setup = ResultRoad.Setup(level, SectionType.Main) });
         r.Host.Step();
         var popup = r.End(win)!;
         Assert.NotNull(popup);

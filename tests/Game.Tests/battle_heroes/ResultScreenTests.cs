@@ -95,10 +95,13 @@ public class ResultScreenTests : IDisposable
         Assert.Equal(30, ValueControl.GameLevel);
         Assert.Equal(0, Score);
         Game.Battle.Views.ExpeditionScene.Register();
+        var asked = new List<(int, SectionType)>();
+        ExpeditionSceneMgr.SetupFor = (level, type) => { asked.Add((level, type)); return BattleFixture.Setup(BattleFixture.Section(level: level, type: type)); };
         s.Again();
-        Assert.Equal((3, SectionType.Branch), (ExpeditionSceneMgr.m_Level, ExpeditionSceneMgr.sectionType));
+        Assert.True(_f.Host.RunUntil(() => asked.Count > 0, 60));
+        Assert.Equal((3, SectionType.Branch), asked.Single());
         s.OnBack();
-        Assert.True(ExpeditionManager.autoChooseBranchLine);
+        Assert.True(s.Back.BranchPopup);
     }
 
     [Fact]

@@ -100,6 +100,18 @@ public class SkillAITests : IDisposable
         Assert.Equal(rolls, ai.Picked.Count);
     }
 
+    [Theory]
+    // hero → how the computer casts its skill, from the skill's catalogue row (null: never, or no such hero)
+    [InlineData(101, SkillAIKind.Range)] [InlineData(202, SkillAIKind.Range)] [InlineData(203, SkillAIKind.Range)]
+    [InlineData(204, SkillAIKind.Range)] [InlineData(308, SkillAIKind.Range)]
+    [InlineData(209, SkillAIKind.Immediate)] [InlineData(301, SkillAIKind.Immediate)] [InlineData(303, SkillAIKind.Immediate)]
+    [InlineData(102, SkillAIKind.Build)] [InlineData(103, SkillAIKind.Build)] [InlineData(104, SkillAIKind.Build)]
+    [InlineData(201, SkillAIKind.Build)] [InlineData(205, SkillAIKind.Build)] [InlineData(302, SkillAIKind.Build)]
+    [InlineData(304, SkillAIKind.Build)] [InlineData(309, SkillAIKind.Build)]
+    [InlineData(999, null)] // the ad skill's hero: the player's alone
+    [InlineData(206, null)] // not in the hero table
+    public void Each_heros_cast_kind_comes_from_its_skills_row(int hero, SkillAIKind? kind) => Assert.Equal(kind, SkillAIKinds.Of(hero));
+
     [Fact]
     public void A_hero_without_a_cast_kind_or_without_its_table_row_gets_no_AI_and_says_why()
     {

@@ -355,20 +355,12 @@ public class SkillCooldownBlessingTests
     [Fact]
     public void The_cooldown_blessing_shortens_the_hero_skills_but_never_the_ad_skill()
     {
-        try
-        {
-            var (b, panel, _) = SkillFixture.Battle(10, 209);
-            ExpeditionBuffMgr.Of(b).OnBuffGet(new ExpeditionBuffData { type = Game.Battle.BuffType.冷却缩减, value = 0.5f, name = "冷却缩减" });
-            var white = panel.Button(SkillType.白衣渡江);
-            Assert.Equal(0.5f, white.reduceCDRatio);
-            Assert.Equal(1f, panel.mainADSkill.reduceCDRatio);
-            white.CastSkill(false);
-            Assert.Equal((white.GetCd() * 0.5f).ToString(System.Globalization.CultureInfo.InvariantCulture), white.clockText);
-        }
-        finally
-        {
-            // The blessings in force are kept for a continuous run: later battles of this process must not inherit them.
-            ExpeditionBuffMgr.ClearAll();
-        }
+        var (b, panel, _) = SkillFixture.Battle(10, 209);
+        ExpeditionBuffMgr.Of(b).OnBuffGet(new ExpeditionBuffData { type = Game.Battle.BuffType.冷却缩减, value = 0.5f, name = "冷却缩减" });
+        var white = panel.Button(SkillType.白衣渡江);
+        Assert.Equal(0.5f, white.reduceCDRatio);
+        Assert.Equal(1f, panel.mainADSkill.reduceCDRatio);
+        white.CastSkill(false);
+        Assert.Equal((white.GetCd() * 0.5f).ToString(System.Globalization.CultureInfo.InvariantCulture), white.clockText);
     }
 }

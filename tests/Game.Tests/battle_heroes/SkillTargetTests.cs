@@ -161,7 +161,7 @@ public class SkillTargetTests
             .Distinct().ToList();
         Assert.NotEmpty(levels);
         foreach (int level in levels)
-            foreach (var (hero, kind) in SkillAIKinds.ByHero)
+            foreach (var (hero, kind) in Hero.HeroConfig.GetAllHeros().Select(h => (h.HeroId, SkillAIKinds.Of(h.HeroId))).Where(h => h.Item2 != null))
             {
                 int skill = Hero.HeroConfig.GetHero(hero)!.SkillId;
                 var modes = Assets.Scripts.Expedition.ExpeditionConfig.GetSkillAIModeNew(level, skill)!;

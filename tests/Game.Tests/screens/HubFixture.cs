@@ -12,9 +12,10 @@ namespace Game.Tests.Screens;
 /// <summary>A battle entry that only records where the hub sent the player.</summary>
 public sealed class FakeBattle : IBattleEntry
 {
-    public readonly List<(int Level, SectionType Type)> Entered = new();
+    public readonly List<Game.Battle.ExpeditionRun> Runs = new();
+    public List<(int Level, SectionType Type)> Entered => Runs.Select(r => (r.Level, r.Type)).ToList();
     public bool IsOpen { get; set; } = true;
-    public void Enter(int level, SectionType type) => Entered.Add((level, type));
+    public void Enter(Game.Battle.ExpeditionRun run) => Runs.Add(run);
 }
 
 /// <summary>An empty save at a chosen main level, the maze passed, the hub scene registered and a recording battle entry.</summary>
@@ -51,10 +52,10 @@ public sealed class HubFixture : IDisposable
 
     public Engine.Hosting.HeadlessHost Host => Save.Host;
 
-    /// <summary>Loads the hub and lets its first frames run.</summary>
-    public MergeUI Open(double seconds = 0.5)
+    /// <summary>Loads the hub (with what a battle asks of it on return) and lets its first frames run.</summary>
+    public MergeUI Open(double seconds = 0.5, Game.Ui.HubReturn? back = null)
     {
-        SceneManager.LoadScene(LoadPanelManager.HubScene);
+        SceneManager.LoadScene(LoadPanelManager.HubScene, back);
         Host.Run(seconds);
         return MergeUI.instance!;
     }
@@ -70,7 +71,6 @@ public sealed class HubFixture : IDisposable
         BattleEntry.Current = _oldEntry;
         Game.Core.PrefStore.Current = _oldStore;
         HubAds.Show = _oldAds;
-        Game.Battle.ExpeditionManager.autoChooseHero = Game.Battle.ExpeditionManager.autoChooseMilitary = Game.Battle.ExpeditionManager.autoChooseBranchLine = false;
         TabGroup.autoChooseArena = false;
         MergeUI.EnterHeroPanel = MergeUI.EnterUnifyCountry = false;
         Save.Dispose();

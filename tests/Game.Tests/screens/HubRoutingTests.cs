@@ -88,7 +88,8 @@ public class HubRoutingTests
         f.Open();
         f.Host.Click(f.Map.playBtn!.GameObject);
         Assert.True(f.Host.RunUntil(() => SceneManager.ActiveScene.Name == Game.Battle.ExpeditionManager.SceneName, 300));
-        Assert.Equal((8, SectionType.Main), (Game.Battle.ExpeditionSceneMgr.GetLevelID(), Game.Battle.ExpeditionSceneMgr.GetSectionType()));
+        var run = Game.Battle.ExpeditionSceneMgr.Instance!.Run;
+        Assert.Equal((8, SectionType.Main, ExpeditionStaminaMgr.EntryCost), (run.Level, run.Type, run.StaminaCost));
     }
 
     [Fact]

@@ -37,7 +37,7 @@ public class PlayerViewsTests
         f.Host.Run(0.7);
         Assert.Equal(entered, f.Battle.Entered.Count);
         Assert.Equal(stamina, ExpeditionStaminaMgr.OnGetStamina());
-        Assert.Equal(pending, Game.Battle.ExpeditionSceneMgr.PendingStaminaCost);
+        Assert.Equal(pending, f.Battle.Runs.Sum(r => r.StaminaCost));
         Assert.Equal(offer, Open(UI.Bonus.BonusUtils.AdResourcePopup) != null);
     }
 

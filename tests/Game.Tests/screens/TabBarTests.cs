@@ -57,25 +57,25 @@ public class TabBarTests
     public void Return_flags_open_their_tabs_a_tenth_of_a_second_apart_and_are_cleared()
     {
         using var f = new HubFixture(level: 20);
-        Game.Battle.ExpeditionManager.autoChooseHero = true;
         TabGroup.autoChooseArena = true;
-        f.Open(0.05);
+        f.Open(0.05, new Game.Ui.HubReturn { HeroTab = true });
         Assert.Equal(MainTabs.Camp, f.Tabs.Selected!.tab);
         f.Host.Run(0.1);
         Assert.Equal(MainTabs.Hero, f.Tabs.Selected!.tab);
         f.Host.Run(0.1);
         Assert.Equal(MainTabs.Arena, f.Tabs.Selected!.tab);
-        Assert.False(Game.Battle.ExpeditionManager.autoChooseHero || TabGroup.autoChooseArena);
+        Assert.False(TabGroup.autoChooseArena);
+        // The return came with that load only: the hub opened again stays on its camp.
+        f.Open(0.5);
+        Assert.Equal(MainTabs.Camp, f.Tabs.Selected!.tab);
     }
 
     [Fact]
-    public void The_branch_return_flag_opens_the_branch_popup()
+    public void The_branch_return_opens_the_branch_popup()
     {
         using var f = new HubFixture(level: 30);
-        Game.Battle.ExpeditionManager.autoChooseBranchLine = true;
-        f.Open();
+        f.Open(back: new Game.Ui.HubReturn { BranchPopup = true });
         Assert.True(UIBranchLinePopup.Instance!.GameObject.ActiveSelf);
-        Assert.False(Game.Battle.ExpeditionManager.autoChooseBranchLine);
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public static class ExpeditionScene
 
     public static void Register()
     {
-        SceneManager.Register(ExpeditionManager.SceneName, scene => Build(scene.Args as BattleSetup));
+        SceneManager.Register(ExpeditionManager.SceneName, scene => Build(scene.Args));
         BattlePopups.Register();
         ExpeditionManager.ShowError ??= msg => DialogUtils.ShowTextDialogWithButton("提示", msg, "确定", (Action?)null);
     }
@@ -56,11 +56,11 @@ public static class ExpeditionScene
         cam.Position = new Vector2((minX + maxX) / 2, (minZ - BuildMargin + maxZ + PlateMargin) / 2 - lift);
     }
 
-    static void Build(BattleSetup? setup)
+    static void Build(object? args)
     {
         var root = new GameObject("ExpeditionScene");
         var mgr = root.AddComponent<ExpeditionSceneMgr>();
-        if (!mgr.Load(setup)) return;
+        if (!mgr.Load(args)) return;
         var battle = mgr.Battle!;
         var map = battle.Setup.Map;
         var pal = BattleMapView.Palette(battle.Setup.Section.battle_map, battle.Setup.Section.roadName);

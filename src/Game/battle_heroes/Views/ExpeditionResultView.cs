@@ -76,7 +76,7 @@ public sealed class ExpeditionResultView : Behaviour
         if (popup == null || view == null) return null;
         view._popup = popup;
         Current = view;
-        if (ExpeditionSceneMgr.isContinuousSection) return view.ShowContinuous(battle, isWin);
+        if (battle.InRun.Continuous) return view.ShowContinuous(battle, isWin);
         var s = view.Settlement;
         s.Close = popup.HideNow;
         s.ShowClaim = rewards =>
@@ -171,7 +171,7 @@ public sealed class ExpeditionResultView : Behaviour
     {
         var c = Continuous = new UIGameOverExpdContinuous { Close = _popup.HideNow };
         var section = battle.Setup.Section;
-        c.GameOver(isWin, section, ExpeditionSceneMgr.m_LevelEnd);
+        c.GameOver(isWin, section, battle.InRun.End);
         var p = _popup;
         Button normal = p.GetButton(Normal), multiply = p.GetButton(Multiply), again = p.GetButton(AgainButton);
         p.GetButton(Stronger).GameObject.SetActive(false);

@@ -8,6 +8,7 @@ namespace GameEvent.Base;
 /// </summary>
 public class EventHandler : Behaviour
 {
+    static EventHandler() => Engine.StaticState.OnReset(ResetForTests, Engine.ResetStage.Buses);
     static readonly Dictionary<object, Dictionary<string, Delegate?>> s_EventTable = new();
     static readonly Dictionary<string, Delegate?> s_GlobalEventTable = new();
 

@@ -23,7 +23,11 @@ public static class Messenger
     public static readonly List<string> permanentMessages = Table.Permanent;
     public static MessengerHelper? messengerHelper;
 
-    static Messenger() => EnsureHelper();
+    static Messenger()
+    {
+        EnsureHelper();
+        Engine.StaticState.OnReset(Cleanup, Engine.ResetStage.Buses);
+    }
 
     static void EnsureHelper()
     {

@@ -23,7 +23,11 @@ public static class Messenger
 
     static MessengerHelper? _helper;
 
-    static Messenger() => EnsureHelper();
+    static Messenger()
+    {
+        EnsureHelper();
+        Engine.StaticState.OnReset(Cleanup, Engine.ResetStage.Buses);
+    }
 
     /// <summary>Keeps one helper object alive while the frame loop runs; it empties the table at shutdown.</summary>
     static void EnsureHelper()

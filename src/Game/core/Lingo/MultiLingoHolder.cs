@@ -12,6 +12,7 @@ public static class LocaleDefine
 /// <summary>Per-locale text tables; a key with no text in the chosen table comes back unchanged.</summary>
 public static class MultiLingoHolder
 {
+    static MultiLingoHolder() => Engine.StaticState.OnReset(ResetForTests);
     public static readonly Dictionary<string, Dictionary<string, string>> Flattened = new();
     static string? _defaultLocale;
     static string? _currentLocale;

@@ -48,6 +48,7 @@ public sealed class SoundSource
 /// <summary>The game's audio service: named effects, the background music and the fighting sounds.</summary>
 public class SoundControl : Behaviour
 {
+    static SoundControl() => Engine.StaticState.OnReset(ResetForTests);
     public const string TemplateName = "SoundControl";
 
     public List<AudioClip> sounds = new();

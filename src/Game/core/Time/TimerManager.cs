@@ -8,6 +8,7 @@ namespace Game.Core;
 /// </summary>
 public sealed class TimerManager : Behaviour
 {
+    static TimerManager() => Engine.StaticState.OnReset(ResetForTests);
     public enum Mode { Remaining = 0, Cumulative = 1 }
 
     public const string RemainingKey = "TimerManager._remainingTimers", CumulativeKey = "TimerManager._cumulativeTimers";

@@ -40,6 +40,7 @@ namespace Strategy.bonus
     /// </summary>
     public sealed class BonusManager
     {
+        static BonusManager() => Engine.StaticState.OnReset(ResetForTests);
         const string ShopTable = "商城表.csv";
         const string SignInTable = "签到表.csv";
 

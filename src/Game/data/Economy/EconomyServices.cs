@@ -10,6 +10,7 @@ namespace Game.Data;
 /// </summary>
 public static class EconomyServices
 {
+    static EconomyServices() => Engine.StaticState.OnReset(ResetForTests);
     /// <summary>Adds one to a daily task's progress ("DailyTaskReward" + id + "Stage").</summary>
     public static Action<int> AddTaskStage { get; set; } = DefaultAddTaskStage;
 

@@ -13,6 +13,7 @@ namespace Game.Data;
 /// </summary>
 public class ExpeditionStaminaMgr : Behaviour
 {
+    static ExpeditionStaminaMgr() => Engine.StaticState.OnReset(ResetForTests);
     public const int maxStaminaNum = 30;
     public const string StaminaRecord = "epsm.smr";
     public const string consumeRecord = "epsm.cmr";

@@ -32,6 +32,7 @@ public enum MilitaryUpgradeResult
 /// </summary>
 public static class MilitaryManager
 {
+    static MilitaryManager() => Engine.StaticState.OnReset(ResetForTests);
     public const int BreakThroughDiamonds = 50;
 
     static readonly MilitaryKind[] Soldiers = { MilitaryKind.InfantrySoldier, MilitaryKind.CavalrySoldier, MilitaryKind.LancerSoldier };

@@ -12,6 +12,7 @@ namespace OffLine
     /// <summary>When the offline income was last claimed and when the app last lost focus (Unix seconds).</summary>
     public sealed class OfflineBonusManager
     {
+        static OfflineBonusManager() => Engine.StaticState.OnReset(ResetForTests);
         static OfflineBonusManager? _instance;
         public static OfflineBonusManager Instance => _instance ??= new OfflineBonusManager();
 
@@ -180,6 +181,7 @@ namespace OffLine
     /// </summary>
     public class OfflineManager : Behaviour
     {
+        static OfflineManager() => Engine.StaticState.OnReset(ResetForTests);
         public const int OfflineTimeMax = 28800;
         public const string PopupName = "OfflineRewardPopup";
 

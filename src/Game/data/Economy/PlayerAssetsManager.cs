@@ -20,6 +20,7 @@ public readonly record struct FinancialChange(BonusType Currency, int Delta, Mon
 /// </summary>
 public sealed class PlayerAssetsManager
 {
+    static PlayerAssetsManager() => Engine.StaticState.OnReset(ResetForTests);
     public enum PlayAssetType { Financial = 0, Profile = 1 }
 
     public enum HeroIconType { Card = 0, Square = 1, Round = 2, Fragment = 3, Skill = 4, Portrait = 5, HeroName = 6, SkillName = 7 }

@@ -19,6 +19,7 @@ namespace UI.Arena.PlayerLevel
     /// </summary>
     public sealed class PlayerLevelManager
     {
+        static PlayerLevelManager() => Engine.StaticState.OnReset(ResetForTests);
         static PlayerLevelManager? _instance;
         public static PlayerLevelManager Instance => _instance ??= new PlayerLevelManager();
 

@@ -21,6 +21,7 @@ public enum UnlockTest
 /// </summary>
 public static class ValueControl
 {
+    static ValueControl() => Engine.StaticState.OnReset(ResetForTests);
     // Unlock table: main levels compared with GameLevel (see UnlockTests for how).
     public static readonly int HeroSlot1Unlock = 0;
     public static readonly int HeroSlot2Unlock = 6;

@@ -21,6 +21,7 @@ public static class NXDataRangers
 /// </summary>
 public class ADS_Manager : Behaviour
 {
+    static ADS_Manager() => Engine.StaticState.OnReset(ResetForTests);
     public enum ShowAdResult { Intercepted = 0, ShowSucceed = 1, ShowFailed = 2 }
 
     public static ADS_Manager? instance { get; private set; }

@@ -30,7 +30,11 @@ namespace Strategy
 
         public BuyResult LastBuyResult { get; private set; }
 
-        static ShopManager() => Create();
+        static ShopManager()
+        {
+            Create();
+            Engine.StaticState.OnReset(ResetForTests);
+        }
 
         static void Create()
         {

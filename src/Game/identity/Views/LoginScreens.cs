@@ -5,6 +5,7 @@ namespace QMPlayerIdentity.Scripts.UI;
 /// <summary>The login flows on the game's popups: each opens its named popup and turns the player's action into a result.</summary>
 public sealed class LoginScreens : ILoginScreens
 {
+    static LoginScreens() => Engine.StaticState.OnReset(ResetForTests);
     static Action<LoginResult>? _pendingCallback;
 
     // The handler fetches the save-choice popup by name, so the templates are there before any flow asks.

@@ -6,6 +6,7 @@ namespace QMPlayerIdentity.Scripts.UI;
 /// <summary>The identity system's text popup: a title, a message and one button; queued ones show one after another.</summary>
 public static class TextDialog
 {
+    static TextDialog() => Engine.StaticState.OnReset(ResetForTests);
     static readonly List<Popup> Waiting = new();
     static Popup? _queuedShowing;
 

@@ -64,9 +64,8 @@ public static class ShowcaseScene
         {
             if (ValueControl.SettingsIsPlaySound) Audio.PlayOneShot(click);
             // Into the first main section past the guided battles; the battle returns here when it is over.
-            Game.Battle.ExpeditionSceneMgr.SetLevelID(Game.Battle.ExpeditionManager.FirstPlayableLevel, Game.Data.SectionType.Main);
             Game.Battle.ExpeditionManager.StartSceneName = Name;
-            Game.Battle.ExpeditionManager.OnEneterSectionScene();
+            Game.Battle.ExpeditionManager.OnEneterSectionScene(new(Game.Battle.ExpeditionManager.FirstPlayableLevel, Game.Data.SectionType.Main));
         });
     }
 
