@@ -33,6 +33,9 @@ public class DrawCanvasTests : TessraTest
         var u = canvas.Generate(new Vector3(3, 0, 0));
         canvas.UpdateIndicator();
         Assert.NotNull(u);
+        // Measured on a copy never enabled: the hit volume's size all the same, tested five above the spot.
+        Assert.Equal((new Vector3(3, 5, 0), new Vector3(0.5f)), (canvas.LastBounds.center, canvas.LastBounds.extents));
+        Assert.Equal(new Vector3(1), canvas.indicator!.Scale);
         Assert.Equal(PlacementIndicator.Free, canvas.indicator!.BaseColor);
         Assert.Equal((1, "Enemy", "Standby"), (u!.group, u.model.Tag, u.GetCommand()));
         Assert.Equal(30, canvas.GetInkPoolValue());

@@ -21,8 +21,9 @@ namespace Tessra.Scripts.Utils
     public static class DimensionUtils
     {
         /// <summary>
-        /// The smallest box holding a unit's live volumes (triggers skipped when asked), or a box of no size at its
-        /// place when it has none.
+        /// The smallest box holding the volumes of a unit and its active descendants (triggers skipped when asked), or
+        /// a box of no size at its place when it has none. Whether the unit itself is active does not matter: a canvas
+        /// measures a copy that was never enabled.
         /// </summary>
         public static Bounds3 GetBounds(Unit unit, bool ignoreTrigger)
         {
@@ -30,12 +31,19 @@ namespace Tessra.Scripts.Utils
             bool first = true;
             foreach (var v in unit.Volumes)
             {
-                if ((ignoreTrigger && v.IsTrigger) || !v.Node.ActiveInHierarchy) continue;
+                if ((ignoreTrigger && v.IsTrigger) || !ActiveBelow(v.Node, unit.gameObject)) continue;
                 var box = WorldBox(v);
                 b = first ? box : b.Encapsulate(box);
                 first = false;
             }
             return b;
+        }
+
+        static bool ActiveBelow(Node3D node, Node3D root)
+        {
+            for (var n = node; n != null && n != root; n = n.Parent)
+                if (!n.ActiveSelf || n.IsDestroyed) return false;
+            return true;
         }
 
         static Bounds3 WorldBox(TriggerVolume v)
