@@ -204,4 +204,23 @@ public class DrawCanvasTests : TessraTest
         group.SetPrefab(t);
         Assert.Equal((t, t), (left.prefab, right.prefab));
     }
+
+    sealed class Look : IMaterialRenderer { public object?[] sharedMaterials { get; set; } = ["own"]; }
+
+    [Fact]
+    public void A_drawn_unit_wears_its_canvas_sides_material_when_it_is_placed()
+    {
+        var look = new Look();
+        var template = new CharacterTemplate("画兵", () =>
+        {
+            var c = Unit("画兵", 0, 100);
+            new MaterialChanger(c, [new MaterialChangeTarget(look)], []).overrides.AddRange(["红", "蓝"]);
+            return c;
+        });
+        var canvas = new DrawCanvas { prefab = template, group = 1 };
+        var seen = new List<object?>();
+        TessraEvents.event_CreateUnit.Register((_, _) => seen.Add(look.sharedMaterials[0]));
+        canvas.DirectGenerateByPos(Vector3.Zero);
+        Assert.Equal("蓝", seen[0]);
+    }
 }

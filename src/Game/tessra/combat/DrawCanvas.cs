@@ -153,7 +153,12 @@ namespace Tessra.Scripts.Combat
             return c;
         }
 
-        protected override void Announce(Unit c) => TessraEvents.event_CreateUnit.Broadcast(c);
+        /// <summary>Dressed in its new side's material, then told to the scene.</summary>
+        protected override void Announce(Unit c)
+        {
+            UnitParts.Get<MaterialChanger>(c)?.SyncMaterialWithGroup();
+            TessraEvents.event_CreateUnit.Broadcast(c);
+        }
 
         public override bool ConsumeInk(Vector3 at)
         {
