@@ -76,6 +76,7 @@ public static class GameStartup
         Game.Screens.ShowcaseScene.Register();
         Game.Screens.Views.HubScene.Register();
         Game.Screens.Views.CityScene.Register();
+        global::Tessra.Scripts.Combat.Views.DrawingRangeScene.Register(FirstScene);
         SceneManager.SceneLoaded -= OnFirstScene;
         SceneManager.SceneLoaded += OnFirstScene;
         Ui.ScreenProbe.Install();

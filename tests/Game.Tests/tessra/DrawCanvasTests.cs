@@ -4,6 +4,7 @@ using Tessra.Scripts.Combat;
 using Tessra.Scripts.Combat.Character;
 using Tessra.Scripts.Framework.Drawing;
 using Tessra.Scripts.Framework.Event;
+using Tessra.Scripts.PlayLogic.Defend;
 using Unit = Tessra.Scripts.Combat.Character.Character;
 
 namespace Game.Tests.Tessra;
@@ -32,6 +33,9 @@ public class DrawCanvasTests : TessraTest
         var u = canvas.Generate(new Vector3(3, 0, 0));
         canvas.UpdateIndicator();
         Assert.NotNull(u);
+        // Measured on a copy never enabled: the hit volume's size all the same, tested five above the spot.
+        Assert.Equal((new Vector3(3, 5, 0), new Vector3(0.5f)), (canvas.LastBounds.center, canvas.LastBounds.extents));
+        Assert.Equal(new Vector3(1), canvas.indicator!.Scale);
         Assert.Equal(PlacementIndicator.Free, canvas.indicator!.BaseColor);
         Assert.Equal((1, "Enemy", "Standby"), (u!.group, u.model.Tag, u.GetCommand()));
         Assert.Equal(30, canvas.GetInkPoolValue());
@@ -157,5 +161,66 @@ public class DrawCanvasTests : TessraTest
         Assert.False(canvas.GetCanAutoFillInk());
         Assert.False(canvas.CanAutoDraw());
         Assert.False(new DrawCanvas().CanAlwaysDraw());
+    }
+
+    [Fact]
+    public void Holding_the_pointer_places_on_the_ground_under_it_and_letting_go_hides_the_marker()
+    {
+        const int groundLayer = 11;
+        var canvas = Canvas(ink: 50, price: 20);
+        canvas.canvasLayer = 1 << groundLayer;
+        var ground = new Node3D("地") { Layer = groundLayer, Position = new Vector3(0, -0.5f, 0) };
+        VolumeSpace.Shared.Add(new TriggerVolume(ground, VolumeShape.Box) { Size = new Vector3(40, 1, 40) });
+        var fog = new Node3D("雾") { Layer = groundLayer, Position = new Vector3(0, 3, 0) };
+        VolumeSpace.Shared.Add(new TriggerVolume(fog, VolumeShape.Box, isTrigger: true) { Size = new Vector3(40, 1, 40) });
+        VolumeSpace.Shared.SyncTransforms();
+        var down = new Engine.Physics.Ray(new Vector3(2, 100, 5), -Vector3.UnitY);
+
+        var u = canvas.PointerFrame(pressed: true, held: true, down);
+        Assert.Equal(new Vector3(2, 0, 5), u!.gameObject.Position);   // through the fog onto the ground
+        Assert.True(canvas.indicator!.Visible);
+        Assert.Equal(PlacementIndicator.Free, canvas.indicator.BaseColor);
+        Assert.Null(canvas.PointerFrame(pressed: false, held: true, new Engine.Physics.Ray(new Vector3(60, 100, 0), -Vector3.UnitY)));
+        Assert.Null(canvas.PointerFrame(pressed: false, held: true, new Engine.Physics.Ray(Vector3.Zero, Vector3.UnitX)));
+        Assert.Null(canvas.PointerFrame(pressed: false, held: false, down));
+        Assert.False(canvas.indicator.Visible);
+        canvas.autoGenerate = false;
+        Assert.Null(canvas.PointerFrame(pressed: true, held: true, down));
+        Assert.Equal(30, canvas.GetInkPoolValue());
+    }
+
+    [Fact]
+    public void A_canvas_group_lists_its_childrens_canvases_in_order_and_sets_the_template_on_all()
+    {
+        var parent = new Node3D("canvases");
+        var left = new DrawCanvas(node: new Node3D("left", parent));
+        new Node3D("label", parent);
+        var right = new DrawCanvas(node: new Node3D("right", parent));
+        var group = new DrawCanvasGroup(parent);
+        Assert.Equal(3, group.Count);
+        Assert.Equal(new DrawCanvas?[] { left, null, right }, group.ToArray());
+        Assert.Same(right, group[2]);
+        var t = Template("骑兵", 0, 100);
+        group.SetPrefab(t);
+        Assert.Equal((t, t), (left.prefab, right.prefab));
+    }
+
+    sealed class Look : IMaterialRenderer { public object?[] sharedMaterials { get; set; } = ["own"]; }
+
+    [Fact]
+    public void A_drawn_unit_wears_its_canvas_sides_material_when_it_is_placed()
+    {
+        var look = new Look();
+        var template = new CharacterTemplate("画兵", () =>
+        {
+            var c = Unit("画兵", 0, 100);
+            new MaterialChanger(c, [new MaterialChangeTarget(look)], []).overrides.AddRange(["红", "蓝"]);
+            return c;
+        });
+        var canvas = new DrawCanvas { prefab = template, group = 1 };
+        var seen = new List<object?>();
+        TessraEvents.event_CreateUnit.Register((_, _) => seen.Add(look.sharedMaterials[0]));
+        canvas.DirectGenerateByPos(Vector3.Zero);
+        Assert.Equal("蓝", seen[0]);
     }
 }

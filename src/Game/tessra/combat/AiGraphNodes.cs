@@ -46,6 +46,7 @@ namespace Tessra.Scripts.AI
             .Register(nameof(Actions.SetCommand), a => new Actions.SetCommand { command = a.Var<string>("command"), Name = a.Id })
             .Register(nameof(Actions.SetSkillEnabled), a => new Actions.SetSkillEnabled { enabled = a.Var<bool>("enabled"), Name = a.Id })
             .Register(nameof(Actions.DisableMove), a => new Actions.DisableMove { Name = a.Id })
+            .Register(nameof(Actions.ChangeMoveStrategy), a => new Actions.ChangeMoveStrategy { MoveStrategy = EnumVar<Actions.ChangeMoveStrategy.Strategy>(a, "MoveStrategy"), Name = a.Id })
             .Register(nameof(Actions.GetPositionAlongX), a => new Actions.GetPositionAlongX { Input = a.Var<Vector3>("Input"), Output = a.Var<Vector3>("Output"), Name = a.Id })
             .Register(nameof(Conditions.CharacterIsDead), a => new Conditions.CharacterIsDead { Name = a.Id })
             .Register(nameof(Conditions.HasLockTarget), a => new Conditions.HasLockTarget { Name = a.Id })
@@ -53,6 +54,15 @@ namespace Tessra.Scripts.AI
             .Register(nameof(Conditions.TargetInAttackRange), a => new Conditions.TargetInAttackRange { target = a.Var<Node3D>("target"), Name = a.Id })
             .Register(nameof(Conditions.TargetIsDead), a => new Conditions.TargetIsDead { target = a.Var<Node3D>("target"), Name = a.Id })
             .Register(nameof(Conditions.GetTargetInSensor), a => new Conditions.GetTargetInSensor { foundTarget = a.Var<Node3D>("foundTarget"), Name = a.Id });
+
+        /// <summary>An enumeration parameter: typed by its member's name, or bound with "$name".</summary>
+        static GraphVar<T> EnumVar<T>(NodeArgs a, string name) where T : struct, Enum
+        {
+            var raw = a.Text(name);
+            if (raw == null || raw.StartsWith('$')) return a.Var<T>(name);
+            return Enum.TryParse<T>(raw, ignoreCase: false, out var v) && Enum.IsDefined(v) ? GraphVar<T>.Literal(v)
+                : throw new GraphBuildException($"node \"{a.Id}\": parameter \"{name}\" = \"{raw}\" is not one of {string.Join(", ", Enum.GetNames<T>())}");
+        }
     }
 }
 

@@ -21,8 +21,9 @@ namespace Tessra.Scripts.Utils
     public static class DimensionUtils
     {
         /// <summary>
-        /// The smallest box holding a unit's live volumes (triggers skipped when asked), or a box of no size at its
-        /// place when it has none.
+        /// The smallest box holding the volumes of a unit and its active descendants (triggers skipped when asked), or
+        /// a box of no size at its place when it has none. Whether the unit itself is active does not matter: a canvas
+        /// measures a copy that was never enabled.
         /// </summary>
         public static Bounds3 GetBounds(Unit unit, bool ignoreTrigger)
         {
@@ -30,12 +31,19 @@ namespace Tessra.Scripts.Utils
             bool first = true;
             foreach (var v in unit.Volumes)
             {
-                if ((ignoreTrigger && v.IsTrigger) || !v.Node.ActiveInHierarchy) continue;
+                if ((ignoreTrigger && v.IsTrigger) || !ActiveBelow(v.Node, unit.gameObject)) continue;
                 var box = WorldBox(v);
                 b = first ? box : b.Encapsulate(box);
                 first = false;
             }
             return b;
+        }
+
+        static bool ActiveBelow(Node3D node, Node3D root)
+        {
+            for (var n = node; n != null && n != root; n = n.Parent)
+                if (!n.ActiveSelf || n.IsDestroyed) return false;
+            return true;
         }
 
         static Bounds3 WorldBox(TriggerVolume v)
@@ -68,17 +76,12 @@ namespace Tessra.Scripts.Combat
     /// size. Each unit is paid with ink, joins the canvas's side and drops in; a unit the pool cannot pay for is
     /// not placed and the shortage is told (<c>event_CharacterLackInk</c>).
     /// </summary>
-    public partial class DrawCanvas : IDisposable
+    public partial class DrawCanvas : BaseDrawCanvas<Unit>, IDisposable
     {
         public enum GenerateModel { NormalGenerate = 0, OnceGenerate = 1 }
 
-        public int prefabLayer = ~0;
-        public CharacterTemplate? prefab;
-        public Node3D? instanceParent;
-        /// <summary>The yaw of placed units, in degrees.</summary>
-        public float rotation;
-        public event Action<Unit>? GeneratedEvent;
-        public PlacementIndicator? indicator;
+        /// <summary>The unit template to draw.</summary>
+        public new CharacterTemplate? prefab { get => base.prefab as CharacterTemplate; set => base.prefab = value; }
         public int group;
         public readonly InkPool inkPool = new();
         public string? effect_Fall;
@@ -88,11 +91,6 @@ namespace Tessra.Scripts.Combat
         public GenerateModel generateModel = GenerateModel.OnceGenerate;
         public static readonly List<DrawCanvas> RunningCanvases = new();
 
-        CharacterTemplate? _lastPrefab;
-        bool _boundInitiated;
-        readonly TriggerVolume[] _buf = new TriggerVolume[1];
-        Bounds3 _lastBounds;
-        bool _overlapping;
         readonly List<float> _accumuSpace = new();
         float dis;
         Vector3 lastGeneratePos;
@@ -104,8 +102,10 @@ namespace Tessra.Scripts.Combat
 
         static DrawCanvas() => StaticState.OnReset(RunningCanvases.Clear);
 
-        public DrawCanvas(IFillInkStrategy? fillStrategy = null)
+        public DrawCanvas(IFillInkStrategy? fillStrategy = null, Node3D? node = null)
         {
+            gameObject = node;
+            if (node != null) node.Owner = this;
             _onSelect = (_, d) => OnSelectUnit(TessraEvents.uiEvent_SelectUnit.GetArg1(d));
             TessraEvents.uiEvent_SelectUnit.Register(_onSelect);
             m_FillInkStrategy = fillStrategy;
@@ -118,8 +118,6 @@ namespace Tessra.Scripts.Combat
         }
 
         public InkPool InkPool => inkPool;
-        public bool Overlapping => _overlapping;
-        public Bounds3 LastBounds => _lastBounds;
 
         public void Dispose()
         {
@@ -129,57 +127,40 @@ namespace Tessra.Scripts.Combat
 
         // ---- placing ----
 
-        /// <summary>Places a unit at the point when the spot is free and the ink pays for it.</summary>
-        public Unit? InstantiateOne(Vector3 at)
-        {
-            if (prefab == null) return null;
-            InitiateBounds();
-            SetLastBoundsPos(at);
-            _buf[0] = null!;
-            _overlapping = VolumeSpace.Shared.OverlapBox(_lastBounds.center, _lastBounds.extents, rotation, _buf, prefabLayer) > 0;
-            return _overlapping ? null : DirectGenerateByPos(at);
-        }
+        protected override Unit Instantiate(IPlaceTemplate<Unit> template, float yaw, Vector3 position, Node3D? parent) =>
+            Unit.Create((CharacterTemplate)template, yaw, position, parent);
 
-        public Unit? Generate(Vector3 at) => InstantiateOne(at);
-
-        /// <summary>Measures the template's footprint once per template, on a copy made for it.</summary>
-        public void InitiateBounds()
+        /// <summary>A bare copy, not from the pool and with no spawn steps, so measuring has no effect on the field.</summary>
+        protected override Unit MeasureCopy(IPlaceTemplate<Unit> template)
         {
-            if (prefab == null || (_boundInitiated && prefab == _lastPrefab)) return;
-            var copy = prefab.Instantiate();
+            var copy = template.Instantiate();
             copy.gameObject.Position = Vector3.Zero;
             copy.gameObject.Yaw = rotation;
-            _lastBounds = DimensionUtils.GetBounds(copy, ignoreTrigger: true);
-            copy.Recycle();
-            _boundInitiated = true;
-            _lastPrefab = prefab;
+            return copy;
         }
+
+        protected override void DestroyCopy(Unit copy) => copy.Recycle();
+        protected override Bounds3 GetObjectBounds(Unit obj) => DimensionUtils.GetBounds(obj, ignoreTrigger: true);
 
         /// <summary>The footprint is tested above the point, by five times the drop height.</summary>
-        public void SetLastBoundsPos(Vector3 at) => _lastBounds.center = at + 5 * _high;
-
-        /// <summary>The paid path, without the occupancy test.</summary>
-        public Unit? DirectGenerateByPos(Vector3 at)
-        {
-            if (prefab == null) return null;
-            if (!ConsumeInk(at)) return null;
-            var c = Unit.Create(prefab, rotation, at, instanceParent);
-            OnGenerated(c);
-            GeneratedEvent?.Invoke(c);
-            TessraEvents.event_CreateUnit.Broadcast(c);
-            return c;
-        }
+        public override void SetLastBoundsPos(Vector3 at) => _lastBounds.center = at + 5 * _high;
 
         /// <summary>Places a unit without ink, test, events or drop.</summary>
-        public Unit? GenerateStandbyCharacterByPos(Vector3 at)
+        public override Unit? GenerateStandbyCharacterByPos(Vector3 at)
         {
-            if (prefab == null) return null;
-            var c = Unit.Create(prefab, rotation, at, instanceParent);
-            JoinSide(c);
+            var c = base.GenerateStandbyCharacterByPos(at);
+            if (c != null) JoinSide(c);
             return c;
         }
 
-        public bool ConsumeInk(Vector3 at)
+        /// <summary>Dressed in its new side's material, then told to the scene.</summary>
+        protected override void Announce(Unit c)
+        {
+            UnitParts.Get<MaterialChanger>(c)?.SyncMaterialWithGroup();
+            TessraEvents.event_CreateUnit.Broadcast(c);
+        }
+
+        public override bool ConsumeInk(Vector3 at)
         {
             if (prefab?.inkConsumer is not { } consumer) return true;
             if (inkPool.Consume(consumer.GetConsumeInk(group))) return true;
@@ -195,7 +176,7 @@ namespace Tessra.Scripts.Combat
             c.GiveCommand(CharacterCommands.Standby);
         }
 
-        void OnGenerated(Unit c)
+        protected override void OnGenerated(Unit c)
         {
             JoinSide(c);
             if (Logic.Combat.CharacterUtils.IsBase(c))
@@ -205,17 +186,6 @@ namespace Tessra.Scripts.Combat
             }
             TessraWorld.AddFixed(new DropIn(c, _high, effect_Fall));
         }
-
-        public void UpdateIndicator()
-        {
-            if (indicator == null) return;
-            indicator.Scale = _lastBounds.size;
-            indicator.Visible = true;
-            indicator.Position = _lastBounds.center + new Vector3(0, _lastBounds.extents.Y, 0);
-            indicator.BaseColor = _overlapping ? PlacementIndicator.Taken : PlacementIndicator.Free;
-        }
-
-        public void HideIndicator() { if (indicator != null) indicator.Visible = false; }
 
         // ---- strokes ----
 

@@ -31,6 +31,8 @@ namespace Tessra.Scripts.Combat
             _character = character;
             foreach (var t in targets) _renders.Add(t.renderer);
             changeActions.AddRange(actions);
+            // Found again by whoever changes the unit's side (a draw canvas).
+            Character.UnitParts.GetOrAdd(character, () => this);
         }
 
         public void Update() => SyncMaterialWithGroup();

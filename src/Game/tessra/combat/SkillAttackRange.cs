@@ -182,5 +182,8 @@ namespace Tessra.Scripts.Utils
     {
         /// <summary>A layer number as it is (below 32), or the layer of a single-layer mask.</summary>
         public static int GetValue(int mask) => mask < 32 ? mask : (int)MathF.Round(MathF.Log2(mask));
+
+        /// <summary>Whether a layer is in a mask.</summary>
+        public static bool Contains(int mask, int layer) => layer is >= 0 and < 32 && (mask & (1 << layer)) != 0;
     }
 }

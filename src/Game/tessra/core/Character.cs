@@ -295,7 +295,7 @@ namespace Tessra.Scripts.Combat.Character
     }
 
     /// <summary>How a unit is built: the pool keeps free units per template.</summary>
-    public sealed class CharacterTemplate
+    public sealed class CharacterTemplate : Tessra.Scripts.Framework.Drawing.IPlaceTemplate<Character>
     {
         readonly Func<Character> _build;
 

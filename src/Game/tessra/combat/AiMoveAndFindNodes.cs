@@ -1,0 +1,189 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Engine.AI;
+using Engine.Spatial;
+using Tessra.Scripts.Locomotion;
+using Unit = Tessra.Scripts.Combat.Character.Character;
+
+namespace Tessra.Scripts.Combat.Character
+{
+    /// <summary>
+    /// Parts added to a unit after it was built (a walking strategy, its kind): one of each type per unit, found
+    /// again by type, gone with the unit.
+    /// </summary>
+    public static class UnitParts
+    {
+        static readonly ConditionalWeakTable<Character, List<object>> Parts = new();
+
+        public static T? Get<T>(Character unit) where T : class
+        {
+            if (!Parts.TryGetValue(unit, out var list)) return null;
+            foreach (var p in list) if (p is T t) return t;
+            return null;
+        }
+
+        public static T GetOrAdd<T>(Character unit, Func<T> make) where T : class
+        {
+            if (Get<T>(unit) is { } found) return found;
+            var part = make();
+            Parts.GetOrCreateValue(unit).Add(part);
+            return part;
+        }
+
+        /// <summary>Whether the unit carries a part of the type: an added part, its combat context or one of its attacks.</summary>
+        public static bool Has<T>(Character unit) where T : class
+        {
+            if (unit is T || unit.combatContext is T || Get<T>(unit) != null) return true;
+            var attacks = unit.combatContext.AttackBehaviours;
+            for (int i = 0; i < attacks.Count; i++) if (attacks[i] is T) return true;
+            return false;
+        }
+    }
+}
+
+namespace Quarry.Scripts.Combat
+{
+    /// <summary>
+    /// Walks straight at the point without navigation: the agent is switched off, the body is moved kinematically by
+    /// speed × step without passing the point, facing it. It never reports being stuck.
+    /// </summary>
+    public sealed class SimpleMoveStrategy : MoveStrategy
+    {
+        /// <summary>The step the walk advances by (the world's fixed step).</summary>
+        public const float FixedStep = 0.02f;
+        NavAgent? _agent;
+        Vector3 _velocity;
+
+        public override void SetUpNavMesh(NavAgent? navMeshAgent)
+        {
+            _agent = navMeshAgent;
+            if (navMeshAgent != null) navMeshAgent.Enabled = false;
+        }
+
+        public override bool Move(RigidBody3D model, Vector3 position, float speed, ref bool stucked)
+        {
+            if (_agent is { Enabled: true }) _agent.Enabled = false;
+            model.IsKinematic = true;
+            var node = model.Node;
+            var to = position - node.Position;
+            to.Y = 0;
+            float dist = to.Length();
+            var dir = dist > 1e-6f ? to / dist : node.Forward;
+            if (dist > 1e-6f) node.Yaw = MathF.Atan2(dir.X, dir.Z) * 180f / MathF.PI;
+            _velocity = dir * speed;
+            model.Velocity = _velocity;
+            float step = MathF.Min(dist, speed * FixedStep);
+            node.Position += dir * step;
+            return true;
+        }
+
+        public override void Stop() => _velocity = Vector3.Zero;
+        public override Vector3 GetVelocity(RigidBody3D? model) => _velocity;
+    }
+
+    /// <summary>A unit kind of the hero auto-battle (soldiers, heroes, boss, buildings): a named object compared by identity.</summary>
+    public sealed class DrawItem(string name)
+    {
+        public string Name { get; } = name;
+        public override string ToString() => Name;
+    }
+
+    /// <summary>Names a unit's kind.</summary>
+    public sealed class DrawItemHolder(DrawItem drawItem)
+    {
+        public DrawItem drawItem = drawItem;
+
+        public static DrawItemHolder Set(Unit unit, DrawItem item)
+        {
+            var holder = Tessra.Scripts.Combat.Character.UnitParts.GetOrAdd(unit, () => new DrawItemHolder(item));
+            holder.drawItem = item;
+            return holder;
+        }
+
+        public static DrawItem? Of(Unit? unit) => unit == null ? null : Tessra.Scripts.Combat.Character.UnitParts.Get<DrawItemHolder>(unit)?.drawItem;
+    }
+}
+
+namespace Tessra.Scripts.AI.Actions
+{
+    using Quarry.Scripts.Combat;
+    using Tessra.Scripts.Combat.Character;
+
+    /// <summary>Stops the unit, or sets it walking straight (Forward) or by navigation (NavMesh) with its own strategy of that kind.</summary>
+    public sealed class ChangeMoveStrategy : ActionNode
+    {
+        public enum Strategy { NavMesh = 0, Forward = 1, Stop = 2 }
+        public GraphVar<Strategy> MoveStrategy = GraphVar<Strategy>.Unbound();
+
+        protected override NodeStatus OnStart()
+        {
+            var unit = Agents.Unit(Agent);
+            var controller = unit.thirdPersonController;
+            Locomotion.MoveStrategy strategy;
+            switch (MoveStrategy.Value)
+            {
+                case Strategy.Stop:
+                    controller.EndMove();
+                    return NodeStatus.Success;
+                case Strategy.Forward:
+                    strategy = UnitParts.GetOrAdd(unit, () => new SimpleMoveStrategy());
+                    break;
+                case Strategy.NavMesh:
+                    strategy = UnitParts.GetOrAdd(unit, () => new NavMeshNoOpMove());
+                    break;
+                default:
+                    return NodeStatus.Failure;
+            }
+            controller.EndMove();
+            controller.SetMoveStrategy(strategy);
+            controller.BeginMove();
+            return NodeStatus.Success;
+        }
+    }
+
+    /// <summary>Finds the first enabled unit of another side carrying a part of type <typeparamref name="T"/>.</summary>
+    public sealed class FindAnotherGroupWithType<T> : ActionNode where T : class
+    {
+        public GraphVar<Unit> FoundCharacter = GraphVar<Unit>.Unbound();
+        public GraphVar<Node3D> Target = GraphVar<Node3D>.Unbound();
+
+        protected override NodeStatus OnStart()
+        {
+            var self = Agents.Context(Agent).self;
+            var enabled = Unit.EnabledCharacters;
+            for (int i = 0; i < enabled.Count; i++)
+            {
+                var c = enabled[i];
+                if (c.group == self.group || !UnitParts.Has<T>(c)) continue;
+                FoundCharacter.Value = c;
+                Target.Value = c.model;
+                return NodeStatus.Success;
+            }
+            return NodeStatus.Failure;
+        }
+    }
+}
+
+namespace Tessra.Scripts.AI.Conditions
+{
+    using Quarry.Scripts.Combat;
+
+    /// <summary>The candidate whose kind comes earliest in <see cref="priorities"/>; kinds not listed are passed over.</summary>
+    public sealed class FindDrawItem : TargetFindStrategy
+    {
+        public readonly List<DrawItem> priorities = new();
+
+        public override bool TryGetTarget(Node3D from, List<Node3D> candidates, out Node3D? found)
+        {
+            found = null;
+            int best = int.MaxValue;
+            for (int i = 0; i < candidates.Count; i++)
+            {
+                if (DrawItemHolder.Of(Agents.OfModel(candidates[i])) is not { } kind) continue;
+                int rank = priorities.IndexOf(kind);
+                if (rank >= 0 && rank < best) { best = rank; found = candidates[i]; }
+            }
+            return found != null;
+        }
+    }
+}
