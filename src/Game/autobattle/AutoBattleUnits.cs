@@ -73,6 +73,9 @@ public static class AutoBattleUnits
         tpc.SetMoveStrategy(new NavMeshNoOpMove());
         var animator = new Animator3D();
         animator.AddState(ThirdPersonController.AttackState, SwingClip);
+        // The trigger set is made on its first use: now, rather than at the unit's first swing in the fight.
+        animator.SetTrigger(ThirdPersonController.MeleeAttackTrigger);
+        animator.ResetTrigger(ThirdPersonController.MeleeAttackTrigger);
         _ = new CharacterModelBridge(c, animator);
         AttackAnimationBehaviour.Attach(animator, attack);
         if (hero)
