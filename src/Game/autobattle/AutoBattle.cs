@@ -155,7 +155,19 @@ public sealed class AutoBattle
     public void Tick(float dt = Step)
     {
         if (Over) return;
+        Think();
+        Advance(dt);
+    }
+
+    /// <summary>Every unit's AI for one frame.</summary>
+    public void Think()
+    {
         for (int i = 0; i < _ais.Count; i++) _ais[i].Tick();
+    }
+
+    /// <summary>The framework's fixed step and the clock; the battle ends when a side has no living unit or the time is up.</summary>
+    public void Advance(float dt = Step)
+    {
         TessraWorld.Step(dt);
         Time += dt;
         int player = roster.Alive(0), enemy = roster.Alive(1);

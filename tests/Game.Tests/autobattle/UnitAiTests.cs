@@ -59,6 +59,7 @@ public class UnitAiTests : TessraTest
         for (int i = 0; i < 500 && enemy.Initiated; i++) Frames(1, ai);
         Assert.False(enemy.Initiated, "the enemy fell");
         Assert.True(me.gameObject.Position.X > 8, "it walked there");
+        Assert.Equal(DefaultAiGraph.RaisedAlertReach, ai.AlertReach);
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public sealed class DefaultAiGraph
     enum Routine { None, Attack, MoveAndAttack, MoveForward, Retreat, Search }
 
     public const string NoMoveTag = "不可移动", DestroyTargetTag = "摧毁目标";
-    public const float MinMoveSpeed = 0.01f;
+    public const float MinMoveSpeed = 0.01f, RaisedAlertReach = 100;
 
     public readonly CombatContext agent;
     public int boatLayer;
@@ -38,7 +38,7 @@ public sealed class DefaultAiGraph
     readonly TSMoveToGameObject _moveToGameObject = new();
     readonly TSMoveForward _moveForward = new();
     readonly TSMoveToPos _moveToPos = new();
-    float _attackRange;
+    float _attackRange, _alertReach;
     public Vector3 retreatPos;
     Vector3 _retreatStartDir;
     bool _enabled, _firstFrame;
@@ -60,6 +60,8 @@ public sealed class DefaultAiGraph
     public Unit? TargetCharacter => _targetCharacter;
     public Unit? DestinationCharacter => _destinationCharacter;
     public float AttackRange => _attackRange;
+    /// <summary>The raised alert reach (100) once the unit has walked to a far destination; 0 before: its sensor.</summary>
+    public float AlertReach => _alertReach;
     public TargetFindStrategy? SetTargetFindStrategy { set => targetFindStrategy = value; }
 
     /// <summary>While enabled the loop runs; disabling stops it, drops both units, ends the walk and turns the skills off.</summary>
@@ -98,7 +100,7 @@ public sealed class DefaultAiGraph
     public bool ShouldRetreat() => Self.Dead || agent.command is "" or "Retreat";
 
     public bool GetTargetInSensor(CombatContext context, out Node3D? found) =>
-        BT.GetTargetInSensor.CanRun(context, targetFindStrategy, false, 0, "", out found);
+        BT.GetTargetInSensor.CanRun(context, targetFindStrategy, false, 0, "", out found, _alertReach);
 
     bool Search(out Unit? found)
     {
@@ -147,7 +149,9 @@ public sealed class DefaultAiGraph
         }
         if (CanMove && Alive(_destinationCharacter))
         {
-            agent.AlertRadius = 100;
+            // The alert reach of 100: searched in the battle's lists, since a trigger sphere that wide on every
+            // unit tested every volume of the field each step and tripled the step's cost.
+            _alertReach = RaisedAlertReach;
             BeginMoveAndAttack();
             return false;
         }

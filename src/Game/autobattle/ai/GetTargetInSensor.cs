@@ -22,16 +22,26 @@ public static class GetTargetInSensor
     /// <summary>The candidates of the last search (reused).</summary>
     public static IReadOnlyList<Node3D> Candidates => _characters;
 
+    /// <param name="alertReach">
+    /// Above 0: the unit's alert reach has been raised to this (the AI raises it to 100 once it walks to a far
+    /// destination); the battle's lists within that distance stand for what so wide a sensor would hold.
+    /// </param>
     public static bool CanRun(CombatContext context, TargetFindStrategy? strategy, bool requireLineOfSight, int obstacleLayer,
-        string? obstacleTag, out Node3D? foundTarget)
+        string? obstacleTag, out Node3D? foundTarget, float alertReach = 0)
     {
         foundTarget = null;
         _characters.Clear();
         var self = context.self;
-        CheckList(context.GetTargetsInSensor(int.MaxValue), self, strategy, requireLineOfSight, obstacleLayer, obstacleTag);
-        if (_characters.Count == 0 && AutoBattleRoster.Current is { } roster)
+        var roster = AutoBattleRoster.Current;
+        int other = self.group == 0 ? 1 : 0;
+        if (alertReach > 0 && roster != null)
         {
-            int other = self.group == 0 ? 1 : 0;
+            CheckList(roster.Soldiers(other), self, strategy, requireLineOfSight, obstacleLayer, obstacleTag, alertReach);
+            CheckList(roster.Heroes(other), self, strategy, requireLineOfSight, obstacleLayer, obstacleTag, alertReach);
+        }
+        else CheckList(context.GetTargetsInSensor(int.MaxValue), self, strategy, requireLineOfSight, obstacleLayer, obstacleTag);
+        if (_characters.Count == 0 && roster != null)
+        {
             CheckList(roster.Soldiers(other), self, strategy, requireLineOfSight, obstacleLayer, obstacleTag);
             CheckList(roster.Heroes(other), self, strategy, requireLineOfSight, obstacleLayer, obstacleTag);
         }
@@ -46,13 +56,16 @@ public static class GetTargetInSensor
     }
 
     // The counter is tested before it counts, so one walk keeps up to MAX + 1 candidates.
-    static void CheckList(List<Unit> list, Unit self, TargetFindStrategy? strategy, bool lineOfSight, int obstacleLayer, string? obstacleTag)
+    static void CheckList(List<Unit> list, Unit self, TargetFindStrategy? strategy, bool lineOfSight, int obstacleLayer, string? obstacleTag,
+        float reach = 0)
     {
         int count = 0;
+        var at = self.model.Position;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
             if (c == null) continue;
+            if (reach > 0 && Vector3.DistanceSquared(at, c.model.Position) > reach * reach) continue;
             if (strategy != null ? strategy.IgnoreItem(self, c) : IgnoreItem(self, c)) continue;
             if (lineOfSight && Blocked(self.model.Position, c.model.Position, obstacleLayer, obstacleTag)) continue;
             if (count > MAX) break;
