@@ -191,3 +191,29 @@ public class HeroSkillTests : TessraTest
         Assert.True(casts >= 1, "the table's skill of 李牧 was cast");
     }
 }
+
+public class HeroSkillAnimationTests : TessraTest
+{
+    [Fact]
+    public void A_hero_whose_skill_clip_plays_cannot_walk_until_the_clip_is_over()
+    {
+        AutoBattleKit.Field();
+        var roster = AutoBattleRoster.Current = new AutoBattleRoster();
+        var caster = AutoBattleKit.PlaceHero(DrawItem.李牧, 0, Vector3.Zero);
+        roster.enmyWuJiangSoldiers.Add(AutoBattleKit.PlaceHero(DrawItem.廉颇, 1, new Vector3(1.5f, 0, 0)));
+        caster.thirdPersonController.animator!.AddState(ThirdPersonController.SkillState, new Engine.Spatial.AnimationClip3D("hero_Skill", 1.2f));
+        TessraWorld.Step(0.02f);
+        var e = new MySkillExpression(caster, new SkillConfigItemData(new Dictionary<string, string>
+        {
+            ["skill_id"] = "1", ["skilltype"] = "1", ["condition"] = "0", ["probability"] = "100", ["cd"] = "0", ["skill_hurt"] = "100",
+            ["skill_name"] = "", ["skillPrefab"] = "", ["skill_des"] = "", ["condition_value"] = "0", ["fail_probability"] = "0", ["fail_cd"] = "0", ["cd_reduce"] = "0",
+        }));
+        Assert.True(e.Expression(caster));
+        Assert.False(caster.combatContext.CanMove);
+        Run(1.0f);
+        Assert.False(caster.combatContext.CanMove);
+        Run(0.3f);
+        Assert.True(caster.combatContext.CanMove);
+        Assert.False(e.Casting);
+    }
+}

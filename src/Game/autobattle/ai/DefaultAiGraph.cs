@@ -48,7 +48,7 @@ public sealed class DefaultAiGraph
     public static readonly TriggerVolume[] Buf = new TriggerVolume[200];
     public static readonly TriggerVolume[] ColliderBuf = new TriggerVolume[200];
 
-    static DefaultAiGraph() => Engine.StaticState.OnReset(UnitMoves.Clear);
+    static DefaultAiGraph() => Engine.StaticState.OnReset(() => { UnitMoves.Clear(); Array.Clear(Buf); Array.Clear(ColliderBuf); });
 
     public DefaultAiGraph(CombatContext agent)
     {
@@ -376,6 +376,19 @@ public sealed class DefaultAiGraph
         {
             var c = all[i];
             if (c.group != agent.self.group && NodeTags.ContainsTag(c.gameObject, tag)) { found = c.model; return true; }
+        }
+        found = null;
+        return false;
+    }
+
+    /// <summary>The first unit of another side, in the framework's list, that is or has a part of type T (its stats, skills, expressions).</summary>
+    public static bool FindAnotherGroupWithType<T>(CombatContext agent, out Node3D? found) where T : class
+    {
+        var all = Unit.EnabledCharacters;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (c.group != agent.self.group && (c is T || c.valueAdjuster is T || c.combatContext.SkillManager is T || c.characterExpression is T)) { found = c.model; return true; }
         }
         found = null;
         return false;

@@ -19,6 +19,9 @@ public static class GetTargetInSensor
     static readonly List<Node3D> _characters = new(MAX + 1);
     public static readonly TriggerVolume[] HitBuf = new TriggerVolume[200];
 
+    // The shared buffers hold units of the last battle: empty them with the game's reset.
+    static GetTargetInSensor() => Engine.StaticState.OnReset(() => { _characters.Clear(); Array.Clear(HitBuf); });
+
     /// <summary>The candidates of the last search (reused).</summary>
     public static IReadOnlyList<Node3D> Candidates => _characters;
 
