@@ -35,7 +35,7 @@ public class LayerTests
         ["battle"] = new[] { "core", "data", "ui", "heroes", "tessra" },
         ["battle_heroes"] = new[] { "core", "ads", "data", "ui", "heroes", "battle", "tessra" },
         ["identity"] = new[] { "core", "ui", "platform", "ads" },
-        ["autobattle"] = new[] { "core", "data", "ui", "heroes", "tessra" }, // planned: no code yet
+        ["autobattle"] = new[] { "core", "data", "ui", "heroes", "tessra" },
         ["metaframework"] = new[] { "core" },
         ["shop"] = new[] { "core", "ads", "data", "ui", "heroes", "platform", "metaframework" },
         ["activities"] = new[] { "core", "ads", "data", "ui", "heroes", "metaframework" },
