@@ -9,6 +9,7 @@ using Tessra.Scripts.Combat.Arena;
 using Tessra.Scripts.Combat.Character;
 using Tessra.Scripts.Combat.Effect;
 using Tessra.Scripts.Locomotion;
+using Tessra.Scripts.PlayLogic.Defend;
 using Unit = Tessra.Scripts.Combat.Character.Character;
 
 namespace Game.Tests.Tessra;
@@ -97,9 +98,9 @@ public class AiMoveAndFindNodeTests : TessraTest
         var near = G(Spawn("近", 1, 100, new Vector3(1, 0, 0)));
         var mid = G(Spawn("中", 1, 100, new Vector3(3, 0, 0)));
         var far = G(Spawn("远", 1, 100, new Vector3(6, 0, 0)));
-        DrawItemHolder.Set(near, wall);
-        DrawItemHolder.Set(mid, archer);
-        DrawItemHolder.Set(far, boss);
+        DrawItemHolder.Attach(near, wall);
+        DrawItemHolder.Attach(mid, archer);
+        DrawItemHolder.Attach(far, boss);
         TessraWorld.Step(0.02f);
         var strategy = new FindDrawItem();
         strategy.priorities.AddRange([boss, archer]);
@@ -108,7 +109,7 @@ public class AiMoveAndFindNodeTests : TessraTest
         Assert.True(find.Check());
         Assert.Same(far.model, find.foundTarget.Value);
         strategy.priorities.Clear();
-        strategy.priorities.Add(new DrawItem("弓手")); // another object of the same name is another kind
+        strategy.priorities.Add(new DrawItem("骑兵")); // a kind no candidate is
         Assert.True(find.Check());
         Assert.Same(near.model, find.foundTarget.Value); // nothing listed found: the closest
         strategy.priorities.Add(archer);

@@ -41,73 +41,11 @@ namespace Tessra.Scripts.Combat.Character
     }
 }
 
-namespace Quarry.Scripts.Combat
-{
-    /// <summary>
-    /// Walks straight at the point without navigation: the agent is switched off, the body is moved kinematically by
-    /// speed × step without passing the point, facing it. It never reports being stuck.
-    /// </summary>
-    public sealed class SimpleMoveStrategy : MoveStrategy
-    {
-        /// <summary>The step the walk advances by (the world's fixed step).</summary>
-        public const float FixedStep = 0.02f;
-        NavAgent? _agent;
-        Vector3 _velocity;
-
-        public override void SetUpNavMesh(NavAgent? navMeshAgent)
-        {
-            _agent = navMeshAgent;
-            if (navMeshAgent != null) navMeshAgent.Enabled = false;
-        }
-
-        public override bool Move(RigidBody3D model, Vector3 position, float speed, ref bool stucked)
-        {
-            if (_agent is { Enabled: true }) _agent.Enabled = false;
-            model.IsKinematic = true;
-            var node = model.Node;
-            var to = position - node.Position;
-            to.Y = 0;
-            float dist = to.Length();
-            var dir = dist > 1e-6f ? to / dist : node.Forward;
-            if (dist > 1e-6f) node.Yaw = MathF.Atan2(dir.X, dir.Z) * 180f / MathF.PI;
-            _velocity = dir * speed;
-            model.Velocity = _velocity;
-            float step = MathF.Min(dist, speed * FixedStep);
-            node.Position += dir * step;
-            return true;
-        }
-
-        public override void Stop() => _velocity = Vector3.Zero;
-        public override Vector3 GetVelocity(RigidBody3D? model) => _velocity;
-    }
-
-    /// <summary>A unit kind of the hero auto-battle (soldiers, heroes, boss, buildings): a named object compared by identity.</summary>
-    public sealed class DrawItem(string name)
-    {
-        public string Name { get; } = name;
-        public override string ToString() => Name;
-    }
-
-    /// <summary>Names a unit's kind.</summary>
-    public sealed class DrawItemHolder(DrawItem drawItem)
-    {
-        public DrawItem drawItem = drawItem;
-
-        public static DrawItemHolder Set(Unit unit, DrawItem item)
-        {
-            var holder = Tessra.Scripts.Combat.Character.UnitParts.GetOrAdd(unit, () => new DrawItemHolder(item));
-            holder.drawItem = item;
-            return holder;
-        }
-
-        public static DrawItem? Of(Unit? unit) => unit == null ? null : Tessra.Scripts.Combat.Character.UnitParts.Get<DrawItemHolder>(unit)?.drawItem;
-    }
-}
-
 namespace Tessra.Scripts.AI.Actions
 {
     using Quarry.Scripts.Combat;
     using Tessra.Scripts.Combat.Character;
+    using Tessra.Scripts.PlayLogic.Defend;
 
     /// <summary>Stops the unit, or sets it walking straight (Forward) or by navigation (NavMesh) with its own strategy of that kind.</summary>
     public sealed class ChangeMoveStrategy : ActionNode
@@ -166,7 +104,7 @@ namespace Tessra.Scripts.AI.Actions
 
 namespace Tessra.Scripts.AI.Conditions
 {
-    using Quarry.Scripts.Combat;
+    using Tessra.Scripts.PlayLogic.Defend;
 
     /// <summary>The candidate whose kind comes earliest in <see cref="priorities"/>; kinds not listed are passed over.</summary>
     public sealed class FindDrawItem : TargetFindStrategy
@@ -179,7 +117,7 @@ namespace Tessra.Scripts.AI.Conditions
             int best = int.MaxValue;
             for (int i = 0; i < candidates.Count; i++)
             {
-                if (DrawItemHolder.Of(Agents.OfModel(candidates[i])) is not { } kind) continue;
+                if (DrawItemHolder.KindOf(Agents.OfModel(candidates[i])) is not { } kind) continue;
                 int rank = priorities.IndexOf(kind);
                 if (rank >= 0 && rank < best) { best = rank; found = candidates[i]; }
             }
