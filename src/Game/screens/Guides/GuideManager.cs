@@ -153,6 +153,13 @@ namespace UI.Guide
             step.OnReset();
         }
 
+        /// <summary>Switches the guides off (a kick-off back to the first scene): the step on screen goes, no other starts.</summary>
+        public void Hide()
+        {
+            presenter?.StopGuide();
+            GameObject.SetActive(false);
+        }
+
         public static string GetEventName(int id) => "GuideEvent" + id;
         public static void NotifyGuideFinished(int id) => GameEvent.Base.EventHandler.ExecuteEvent(GetEventName(id));
 

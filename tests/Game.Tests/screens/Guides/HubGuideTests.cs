@@ -118,6 +118,23 @@ public class HubGuideTests
         Assert.False(s.Manager.HasShown(5));
     }
 
+    [Fact]
+    public void A_kick_off_switches_the_guides_off_the_step_on_screen_goes_and_no_other_starts()
+    {
+        using var s = new Stage();
+        GameServices.Compose();
+        s.Step(1); s.Step(2);
+        s.Control("一", 1, 0, 300);
+        s.Host.Run(0.3);
+        Assert.Equal(1, s.Manager.ShowingGuideStep);
+        QMPlayerIdentity.Scripts.KvrnAntiAddiction.HideGuides!();
+        Assert.False(s.Manager.presenter!.GameObject.ActiveSelf);
+        s.Control("二", 2, 0, -300);
+        s.Host.Run(1.5);
+        Assert.False(s.Manager.presenter.GameObject.ActiveSelf);
+        Assert.False(s.Manager.GameObject.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(1, true)]
     [InlineData(0, false)]
