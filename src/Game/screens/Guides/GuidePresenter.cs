@@ -21,13 +21,15 @@ namespace UI.Guide
         public bool focusClicked, anyClicked;
         public RectTransform textContainer = null!, hand = null!;
         public Text text = null!;
-        RectTransform _root = null!, _ring = null!;
+        RectTransform _root = null!, _ring = null!, _hole = null!;
         readonly RectTransform[] _dim = new RectTransform[4], _block = new RectTransform[4];
         Vector2 _targetSize;
         RectTransform? _target;
         Button? _targetButton;
         float _currentRadius, _velocity;
         public float TargetRadius { get; private set; }
+        public float Radius => _currentRadius;
+        public RectTransform Hole => _hole;
         public Vector2 Center { get; private set; }
         public bool Focusing { get; private set; }
 
@@ -46,6 +48,12 @@ namespace UI.Guide
                 img.RaycastTarget = false;
                 p._dim[i] = d;
             }
+            // The square round the hole is dimmed outside its circle, so the hole reads round.
+            p._hole = UiStyle.Rect("孔", p._root, 10, 10);
+            var hole = p._hole.GameObject.AddComponent<Image>();
+            hole.Sprite = HoleSprite();
+            hole.Color = new Color(0, 0, 0, 0.8f);
+            hole.RaycastTarget = false;
             // The presses are taken by bands around the control itself, whatever the size of the shrinking hole.
             for (int i = 0; i < 4; i++)
             {
@@ -73,6 +81,15 @@ namespace UI.Guide
             canvas.GameObject.SetActive(false);
             return p;
         }
+
+        /// <summary>A white square with a clear circle inscribed: the dim's centre piece, tinted like the bands.</summary>
+        public static Sprite HoleSprite() => SpriteFactory.Cached("guide_hole", () =>
+        {
+            const int size = 256;
+            var c = new PixelCanvas(size, size);
+            c.Fill(Shapes.Subtract(Shapes.Rect(new Vector2(-1), new Vector2(size + 1)), Shapes.Circle(new Vector2(size / 2f), size / 2f - 0.5f)), Color.White);
+            return c.ToSprite("guide_hole");
+        });
 
         public void StartGuide() => GameObject.SetActive(true);
         public void StopGuide()
@@ -163,7 +180,7 @@ namespace UI.Guide
             return target + (change + temp) * exp;
         }
 
-        /// <summary>The hole's square edge: four dim bands around it, the ring on its rim, the hand above.</summary>
+        /// <summary>The hole: four dim bands around its square, the square dimmed outside the circle, the ring on its rim, the hand above.</summary>
         void Layout()
         {
             const float far = 4000;
@@ -172,6 +189,7 @@ namespace UI.Guide
             Set(_dim[1], cx, cy - r - far / 2, far * 2, far);          // below
             Set(_dim[2], cx - r - far / 2, cy, far, 2 * r);            // left
             Set(_dim[3], cx + r + far / 2, cy, far, 2 * r);            // right
+            Set(_hole, cx, cy, 2 * r, 2 * r);
             Set(_ring, cx, cy, 2 * r + 12, 2 * r + 12);
             float hw = _targetSize.X / 2, hh = _targetSize.Y / 2;
             Set(_block[0], cx, cy + hh + far / 2, far * 2, far);

@@ -90,6 +90,28 @@ public class HubGuideTests
     }
 
     [Fact]
+    public void The_hole_is_a_circle_on_the_control_dim_outside_it_and_clear_inside()
+    {
+        using var s = new Stage();
+        s.Step(3);
+        s.Control("武将", 3, 100, -200);
+        s.Host.Run(2);
+        var p = s.Manager.presenter!;
+        Assert.InRange(p.Radius, p.TargetRadius - 1, p.TargetRadius + 1);
+        Assert.Equal(new System.Numerics.Vector2(2 * p.Radius), p.Hole.SizeDelta);
+        Assert.Equal(p.Center, p.Hole.AnchoredPosition);
+        // The square round the hole: its corners dimmed, its centre and the middle of its edges clear.
+        var px = GuidePresenter.HoleSprite().Pixels;
+        int w = GuidePresenter.HoleSprite().Width;
+        byte Alpha(int x, int y) => px[(y * w + x) * 4 + 3];
+        Assert.Equal(255, Alpha(0, 0));
+        Assert.Equal(255, Alpha(w - 1, w - 1));
+        Assert.Equal(255, Alpha(w / 8, w / 8)); // inside the square, outside the circle
+        Assert.Equal(0, Alpha(w / 2, w / 2));
+        Assert.Equal(0, Alpha(w / 2, 4));
+    }
+
+    [Fact]
     public void A_trigger_on_a_hidden_control_waits_and_shows_once_its_control_is_shown()
     {
         using var s = new Stage();
