@@ -29,6 +29,8 @@ namespace UI.Guide
         float _currentRadius, _velocity;
         public float TargetRadius { get; private set; }
         public float Radius => _currentRadius;
+        /// <summary>The control the hole is over, or none.</summary>
+        public GameObject? Target => _target?.GameObject;
         public RectTransform Hole => _hole;
         public Vector2 Center { get; private set; }
         public bool Focusing { get; private set; }
@@ -111,7 +113,7 @@ namespace UI.Guide
             Unhook();
             _target = target.RectTransform;
             // A press on the guided button counts as a press in the hole.
-            _targetButton = target.GetComponent<Button>() ?? target.GetComponentInChildren<Button>();
+            _targetButton = target.GetComponent<Button>();
             _targetButton?.OnClick.AddListener(OnFocusClick);
             _velocity = 0;
             Focusing = true;
@@ -161,6 +163,9 @@ namespace UI.Guide
         {
             if (_target == null) return;
             if (_target.GameObject.IsDestroyed) { _target = null; return; }
+            // A control that is no button (a tab toggle, a line of text) is pressed through the hole too, once the
+            // press is done; a button says so itself, after its own click has run.
+            if (_targetButton == null && Engine.Input.Input.GetMouseButtonUp(0) && Canvas.ScreenRectOf(_target).Contains(Engine.Input.Input.MousePosition)) OnFocusClick();
             Measure();
             float next = SmoothDamp(_currentRadius, TargetRadius, ref _velocity, 0.3f, Time.UnscaledDeltaTime);
             if (MathF.Abs(next - _currentRadius) >= 1e-6f * MathF.Max(MathF.Abs(next), MathF.Abs(_currentRadius))) _currentRadius = next;
