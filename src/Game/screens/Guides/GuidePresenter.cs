@@ -17,7 +17,7 @@ namespace UI.Guide
     public sealed class GuidePresenter : Behaviour
     {
         public const int Order = 60;
-        public const string OpenLine = "guide step: ";
+        public const string OpenLine = "guide step: ", TargetLine = "guide target: ";
         public bool focusClicked, anyClicked;
         public RectTransform textContainer = null!, hand = null!;
         public Text text = null!;
@@ -26,7 +26,7 @@ namespace UI.Guide
         Vector2 _targetSize;
         RectTransform? _target;
         Button? _targetButton;
-        float _currentRadius, _velocity;
+        float _currentRadius, _velocity, _shownFor;
         public float TargetRadius { get; private set; }
         public float Radius => _currentRadius;
         /// <summary>The control the hole is over, or none.</summary>
@@ -116,6 +116,7 @@ namespace UI.Guide
             _targetButton = target.GetComponent<Button>();
             _targetButton?.OnClick.AddListener(OnFocusClick);
             _velocity = 0;
+            _shownFor = 0;
             Focusing = true;
             Measure();
             // The hole starts as large as the screen and closes in on the control.
@@ -167,6 +168,14 @@ namespace UI.Guide
             // press is done; a button says so itself, after its own click has run.
             if (_targetButton == null && Engine.Input.Input.GetMouseButtonUp(0) && Canvas.ScreenRectOf(_target).Contains(Engine.Input.Input.MousePosition)) OnFocusClick();
             Measure();
+            // Once the step may end (a second on), where its control is, for the window tests.
+            float before = _shownFor;
+            _shownFor += Time.UnscaledDeltaTime;
+            if (before < 1 && _shownFor >= 1)
+            {
+                var r = Canvas.ScreenRectOf(_target);
+                Log.Info(FormattableString.Invariant($"{TargetLine}{_target.GameObject.Name}@{MathF.Round(r.X)},{MathF.Round(r.Y)},{MathF.Round(r.Width)},{MathF.Round(r.Height)}"));
+            }
             float next = SmoothDamp(_currentRadius, TargetRadius, ref _velocity, 0.3f, Time.UnscaledDeltaTime);
             if (MathF.Abs(next - _currentRadius) >= 1e-6f * MathF.Max(MathF.Abs(next), MathF.Abs(_currentRadius))) _currentRadius = next;
             else Focusing = false;
