@@ -63,6 +63,9 @@ public static class GameServices
         UI.Military.MilitaryPanelServices.GuidedFree = UI.Guide.GameGuides.GuidesSetMgr.IsGuidedFree;
         UI.Military.MilitaryPanelServices.SetGuideShown = (id, shown) => UI.Guide.GuideManager.Instance?.SetShown(id, shown);
         Game.Data.EconomyServices.GuideShowing = () => UI.Guide.GuideManager.Instance is { ShowingGuideStep: > 0 };
+        Hero.HeroActions.GuidedLevelUpFree = () => UI.Guide.GameGuides.GuidesSetMgr.IsGuidedFree(new[] { (int)UI.Guide.GameGuides.GuideId.武将升级 });
+        // A kick-off back to the first scene switches the hub's guides off first.
+        QMPlayerIdentity.Scripts.KvrnAntiAddiction.HideGuides = () => UI.Guide.GuideManager.Instance?.Hide();
         Game.BattleHeroes.SkillAIManager.Install();
         Game.Battle.Views.BattlePopups.RewardName = BonusUtils.ShowName;
         // The result screen counts defeats for the first-purchase offer and settles arena fights on the server.

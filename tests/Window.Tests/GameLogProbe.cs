@@ -40,6 +40,9 @@ public sealed class GameLogProbe
     public string? BattleOver;
     /// <summary>The battle tutorial's panel on screen ("15 滑动派遣士兵"), and the hub guide's focused control; null when none.</summary>
     public string? GuidePanel, GuideStep;
+    /// <summary>Where the hub guide's control is, once its step may end; how many steps have shown so far.</summary>
+    public Button? GuideAt;
+    public int GuideShows;
     public const string FightGuide = "ExpeditionFightGuide";
 
     public GameLogProbe(string dataDir, bool fromEnd = false)
@@ -90,7 +93,19 @@ public sealed class GameLogProbe
             GuidePanel = text[13..] == "none" ? null : text[13..];
             Buttons.Remove(FightGuide);
         }
-        else if (text.StartsWith("guide step: ")) GuideStep = text[12..] == "none" ? null : text[12..].Split(' ')[0];
+        else if (text.StartsWith("guide step: "))
+        {
+            GuideStep = text[12..] == "none" ? null : text[12..].Split(' ')[0];
+            GuideAt = null;
+            if (GuideStep != null) GuideShows++;
+        }
+        else if (text.StartsWith("guide target: "))
+        {
+            var rest = text[14..];
+            int at = rest.LastIndexOf('@');
+            var n = rest[(at + 1)..].Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+            GuideAt = new Button(rest[..at], n[0], n[1], n[2], n[3], true);
+        }
     }
 
     void TakeButtons(string rest)

@@ -252,25 +252,48 @@ public class RoadWalkTests
         w.PressAndClose(Result, "领取奖励");
     }
 
-    /// <summary>The hub is up with nothing over it, on the chapter map at the expected level; a guide step on it is followed.</summary>
-    static void AtHub(Walk w, int level, string name)
+    /// <summary>The hub is up with nothing over it, on the chapter map at the expected level.</summary>
+    static void OnMap(Walk w, int level, string name)
     {
         w.Expect(() => w.Log.Scene == Hub && w.Log.Buttons.ContainsKey(Hub) && w.Log.Find(Hub, $"第{level}关") != null,
             () => $"not on the hub's chapter map at level {level}");
         w.Expect(() => w.Log.Top == null, () => $"the hub is covered by {w.Log.Top}");
         Thread.Sleep(800);
         w.Shot(name);
-        // The hub guide points at a control: the press goes through its hole, and the player comes back to the map.
-        w.Log.WaitFor(() => w.Log.GuideStep != null, TimeSpan.FromSeconds(1.5));
-        if (w.Log.GuideStep is not { } control) return;
-        Thread.Sleep(1100); // a step holds at least a second
-        w.Shot(name + "-guide-" + control);
-        w.X.Tap(w.Button(Hub, control).Centre);
-        w.Expect(() => w.Log.GuideStep == null, () => $"the guide step on {control} did not end on its press");
-        Thread.Sleep(600);
+    }
+
+    /// <summary>On the chapter map, its guide chain followed to the play button (or back to the map when it ends elsewhere).</summary>
+    static void AtHub(Walk w, int level, string name)
+    {
+        OnMap(w, level, name);
+        if (FollowGuide(w, name) == 0 || w.Log.GuideStep != null) return;
         w.Shot(name + "-guide-done");
         w.X.Tap(w.Button(Hub, "营地").Centre);
         Thread.Sleep(800);
+    }
+
+    /// <summary>
+    /// Follows the hub guide as a player does: each step's control is pressed through its hole (a popup the press
+    /// opened takes the next press first), until no step is left or the chain asks for the battle, whose play
+    /// button is pressed next (or the step on <paramref name="stopAt"/> shows). Returns how many steps were followed.
+    /// </summary>
+    internal static int FollowGuide(Walk w, string name, string stopAt = "开战按钮", int most = 24)
+    {
+        int followed = 0;
+        for (int n = 0; n < most; n++)
+        {
+            w.Log.WaitFor(() => w.Log.GuideStep != null, TimeSpan.FromSeconds(2));
+            if (w.Log.GuideStep is not { } control || control == stopAt) break;
+            w.Expect(() => w.Log.GuideAt != null, () => $"the guide step on {control} never said where it points");
+            int shows = w.Log.GuideShows;
+            w.Shot($"{name}-guide-{control}");
+            w.X.Tap(w.Log.GuideAt!.Centre);
+            followed++;
+            // The step ends (the next may start at once), or a popup the last press opened took this press.
+            if (!w.Log.WaitFor(() => w.Log.GuideShows != shows || w.Log.GuideStep == null, TimeSpan.FromSeconds(2)))
+                Thread.Sleep(300);
+        }
+        return followed;
     }
 
     static void PressPlay(Walk w)
@@ -292,11 +315,26 @@ public class RoadWalkTests
         if (w.Log.Top == Result) ClaimPlain(w, "battle1");
     }
 
-    static void SecondBattleToSectionThree(Walk w)
+    /// <summary>Guided battle 2, then the hub's hero chain followed until it asks for the chapter map, where the game is closed.</summary>
+    static void SecondBattleIntoTheHubsGuide(Walk w)
     {
         Fight(w, 2, "battle2");
         ClaimPlain(w, "battle2");
-        AtHub(w, 3, "hub-map");
+        OnMap(w, 3, "hub-map");
+        Assert.True(FollowGuide(w, "hub-map", stopAt: "营地") > 0, "no hub guide step after guided battle 2");
+        w.Expect(() => w.Log.GuideStep == "营地" && w.Log.GuideAt != null, () => "the hero chain did not lead back to the chapter map");
+        w.Shot("hub-guide-left");
+    }
+
+    /// <summary>After the restart the chain goes on from its step on the map's tab; then sections 3 and 4.</summary>
+    static void ResumedGuideToSectionFive(Walk w)
+    {
+        w.Expect(() => w.Log.Scene == Hub && w.Log.GuideStep == "营地" && w.Log.GuideAt != null,
+            () => $"the hub guide did not resume on the chapter map's tab (step on {w.Log.GuideStep ?? "nothing"})");
+        // None of the steps already done shows again.
+        Assert.DoesNotContain(w.Log.Lines, l => l.StartsWith("guide step: 武将"));
+        w.Shot("hub-guide-resumed");
+        FollowGuide(w, "hub-resumed");
         PressPlay(w);
         Fight(w, 3, "section3");
         ClaimPlain(w, "section3");
@@ -318,11 +356,12 @@ public class RoadWalkTests
     }
 
     /// <summary>
-    /// The whole road in two runs of the game on one data folder: the first is closed as guided battle 2 loads,
-    /// the second starts on the stored login and goes on from the player's level.
+    /// The whole road in three runs of the game on one data folder: the first is closed as guided battle 2 loads,
+    /// the second starts on the stored login and goes on from the player's level into the hub's guide, and is
+    /// closed in the middle of its chain; the third resumes the chain where it stood.
     /// </summary>
     [GLFact(RenderFixture.FontPath)]
-    public void A_new_player_walks_the_first_hour_with_the_mouse_and_keys_and_goes_on_after_a_restart()
+    public void A_new_player_walks_the_first_hour_with_the_mouse_and_keys_and_goes_on_after_restarts()
     {
         if (!XRoad.Available) return;
         var data = Repo.TempDir();
@@ -338,8 +377,9 @@ public class RoadWalkTests
             // The stored login comes back: no notice or form again; the loading bar leads on to guided battle 2.
             w.Expect(() => w.Log.Scene == Hub, () => "the loading bar never opened the hub after the restart");
             Assert.DoesNotContain(w.Log.Lines, l => l.StartsWith("popup open: " + Form) || l.StartsWith("popup open: " + Notice));
-            SecondBattleToSectionThree(w);
+            SecondBattleIntoTheHubsGuide(w);
         });
+        Run(data, "walk-c", ResumedGuideToSectionFive);
     }
 }
 

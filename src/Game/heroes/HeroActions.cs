@@ -24,6 +24,10 @@ public static class HeroActions
 
     /// <summary>Too few stones or diamonds: the watch-ad-for-resources popup (installed by the composition; none alone).</summary>
     public static Action<BonusType>? ShowShortage { get; set; }
+    /// <summary>Whether the hub guide's level-up step is on screen, which makes that press free (installed by the composition).</summary>
+    public static Func<bool>? GuidedLevelUpFree { get; set; }
+
+    static HeroActions() => Engine.StaticState.OnReset(() => GuidedLevelUpFree = null);
 
     static string Unit(int heroId) => BreakThroughManager.GetIdFromHeroId(heroId);
 
@@ -60,15 +64,19 @@ public static class HeroActions
         return HeroConfig.GetHeroLevelUpResource(hero.Rare, level.NextLevel(), out int stones, out _, out _) ? stones : null;
     }
 
-    public static HeroActionResult LevelUp(int heroId)
+    /// <summary>Raises the hero a level for its stones; the guided press passes <paramref name="guidedFree"/> and costs nothing.</summary>
+    public static HeroActionResult LevelUp(int heroId, bool guidedFree = false)
     {
         if (!HeroManager.HasHero(heroId)) return HeroActionResult.NotOwned;
         if (LevelUpCost(heroId) is not int cost) return HeroActionResult.NoRow;
         // A due breakthrough is passed by waiting, an ad or diamonds, never by stones.
         if (HeroManager.IsBreakThroughPending(heroId)) return HeroActionResult.NotDue;
         var store = PlayerAssetsManager.Instance;
-        if (store.GetFinancial(BonusType.ExperienceStone) < cost) return HeroActionResult.NoStones;
-        if (store.ChangeFinancial(BonusType.ExperienceStone, -cost, MoneyMethods.升级武将) < 0) return HeroActionResult.NoStones;
+        if (!guidedFree)
+        {
+            if (store.GetFinancial(BonusType.ExperienceStone) < cost) return HeroActionResult.NoStones;
+            if (store.ChangeFinancial(BonusType.ExperienceStone, -cost, MoneyMethods.升级武将) < 0) return HeroActionResult.NoStones;
+        }
         HeroManager.GetLevel(heroId, out var level, out _);
         var next = level.NextLevel();
         HeroManager.SetLevel(heroId, next);

@@ -9,6 +9,8 @@ public sealed class KvrnAntiAddiction : AntiAddictionHandler
     /// <summary>Switches the hub's guides off before the first scene comes back; set by the hub once it has guides.</summary>
     public static Action? HideGuides { get; set; }
 
+    static KvrnAntiAddiction() => Engine.StaticState.OnReset(() => HideGuides = null);
+
     public override void OnKickOff()
     {
         HideGuides?.Invoke();

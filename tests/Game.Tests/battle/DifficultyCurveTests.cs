@@ -265,4 +265,23 @@ public class DifficultyCurveTests
         _out.WriteLine(table.ToString());
         Assert.True(faults.Count == 0, string.Join("\n", faults) + "\n" + table);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_guided_battle_left_alone_is_lost_on_its_long_clock(int level)
+    {
+        // The first two levels have no computer player: nothing takes the player's camps, and the clock
+        // (1000 s in a guided battle) decides.
+        using var fixture = new HeroFixture(shippedTables: true);
+        var game = BattleSetup.FromGame(level, SectionType.Main, seed: 1);
+        var setup = BattleSetup.Create(game.Section, SoldierConfig.Shared, game.BuildRows, mainLevel: level, seed: 1, map: game.Map, ai: game.AI, showGuide: true);
+        var b = new ExpeditionBattle(setup);
+        Assert.True(b.IsShowGuide);
+        b.Begin();
+        while (!b.isEnd && b.Now < 1100) b.Step(ExpeditionBattle.FixedStep);
+        Assert.True(b.isEnd, $"not over at {b.Now:0} s");
+        Assert.False(b.IsWin);
+        Assert.InRange(b.Now, 990, 1010);
+    }
 }

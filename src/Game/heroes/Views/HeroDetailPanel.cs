@@ -396,7 +396,7 @@ public class HeroDetailPanel : Behaviour
     public void LevelUp()
     {
         HeroManager.GetLevel(_heroId, out var old, out _);
-        switch (HeroActions.LevelUp(_heroId))
+        switch (HeroActions.LevelUp(_heroId, HeroActions.GuidedLevelUpFree?.Invoke() ?? false))
         {
             case HeroActionResult.NoStones: HeroActions.ShowShortage?.Invoke(BonusType.ExperienceStone); return;
             case HeroActionResult.Done:

@@ -32,6 +32,7 @@ public sealed class ExpeditionSceneGuide : IBattleTutorial
     readonly bool[] _active = new bool[PanelCount];
     readonly ExpeditionBattle? _battle;
     readonly Action _dead, _up, _hp;
+    readonly Action<BuildBelong, global::Hero.HeroPropertyData, BuildBaseMgr?> _heroDead;
     readonly List<BattleGuideTrigger> _markers = new();
     float _markerClock;
     bool _destroyed;
@@ -62,6 +63,8 @@ public sealed class ExpeditionSceneGuide : IBattleTutorial
         BusHandler.RegisterEvent(建筑死亡, _dead);
         BusHandler.RegisterEvent(建筑升级, _up);
         BusHandler.RegisterEvent(建筑血量, _hp);
+        _heroDead = (camp, _, _) => OnHeroDead(camp);
+        if (battle != null) battle.HeroDead += _heroDead;
     }
 
     public void Destroy()
@@ -71,6 +74,7 @@ public sealed class ExpeditionSceneGuide : IBattleTutorial
         BusHandler.UnregisterEvent(建筑死亡, _dead);
         BusHandler.UnregisterEvent(建筑升级, _up);
         BusHandler.UnregisterEvent(建筑血量, _hp);
+        if (_battle != null) _battle.HeroDead -= _heroDead;
         if (Instance == this) Instance = null;
         if (_battle?.Tutorial == this) _battle.Tutorial = null;
     }
@@ -184,6 +188,15 @@ public sealed class ExpeditionSceneGuide : IBattleTutorial
         if (index == 28) { Report(); OnShowCurrent(29); }
         else if (index == 25) { Report(); BusHandler.ExecuteEvent(EventName.士兵主动出击事件); heroguideOver = true; }
         else OnNextGuide(index);
+    }
+
+    /// <summary>A player hero falling in the third guided battle moves on to the skill lesson at once.</summary>
+    void OnHeroDead(BuildBelong camp)
+    {
+        if (camp != BuildBelong.Player || _battle is not { IsThirdGuide: true } || !ExpeditionManager.PlayerThreeExpeditionFight) return;
+        OnNextGuide(25);
+        // The lesson needs the skill bar the third battle keeps hidden until then.
+        if (index == 26) ShowSkillPanel?.Invoke(true);
     }
 
     void OnBuildUp()

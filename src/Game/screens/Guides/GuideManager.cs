@@ -128,6 +128,7 @@ namespace UI.Guide
 
         public void AddGuide(GuideStep step) => _guides[step.guidId] = step;
         public bool IsRegistered(int id) => _guides.ContainsKey(id);
+        public GuideStep? StepOf(int id) => _guides.GetValueOrDefault(id);
 
         public void RegisterTrigger(GuideTrigger t) { if (!_triggers.Contains(t)) _triggers.Add(t); }
         public void UnregisterTrigger(GuideTrigger t) => _triggers.Remove(t);
@@ -151,6 +152,13 @@ namespace UI.Guide
             if (_showingGuideStep == id) _showingGuideStep = 0;
             ServerPlayerPrefs.DeleteKey(KeyOf(id));
             step.OnReset();
+        }
+
+        /// <summary>Switches the guides off (a kick-off back to the first scene): the step on screen goes, no other starts.</summary>
+        public void Hide()
+        {
+            presenter?.StopGuide();
+            GameObject.SetActive(false);
         }
 
         public static string GetEventName(int id) => "GuideEvent" + id;
@@ -198,7 +206,7 @@ namespace UI.Guide
             if (!shown)
             {
                 // Nothing to point at: no hole over nothing, the step waits for a trigger it can show.
-                Log.Error($"引导 {step.guidId} 的目标不在界面上: {t.target?.Name ?? "无"}");
+                Log.Error($"引导 {step.guidId} 的目标不在界面上: {t.target?.Name ?? "无"} {(t.target?.RectTransform is { } rt && t.target.ActiveInHierarchy ? Canvas.ScreenRectOf(rt).ToString() : "")}");
                 t.Enabled = false;
                 if (_showingGuideStep == step.guidId) _showingGuideStep = 0;
                 yield break;

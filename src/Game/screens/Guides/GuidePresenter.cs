@@ -17,17 +17,21 @@ namespace UI.Guide
     public sealed class GuidePresenter : Behaviour
     {
         public const int Order = 60;
-        public const string OpenLine = "guide step: ";
+        public const string OpenLine = "guide step: ", TargetLine = "guide target: ";
         public bool focusClicked, anyClicked;
         public RectTransform textContainer = null!, hand = null!;
         public Text text = null!;
-        RectTransform _root = null!, _ring = null!;
+        RectTransform _root = null!, _ring = null!, _hole = null!;
         readonly RectTransform[] _dim = new RectTransform[4], _block = new RectTransform[4];
         Vector2 _targetSize;
         RectTransform? _target;
         Button? _targetButton;
-        float _currentRadius, _velocity;
+        float _currentRadius, _velocity, _shownFor;
         public float TargetRadius { get; private set; }
+        public float Radius => _currentRadius;
+        /// <summary>The control the hole is over, or none.</summary>
+        public GameObject? Target => _target?.GameObject;
+        public RectTransform Hole => _hole;
         public Vector2 Center { get; private set; }
         public bool Focusing { get; private set; }
 
@@ -46,6 +50,12 @@ namespace UI.Guide
                 img.RaycastTarget = false;
                 p._dim[i] = d;
             }
+            // The square round the hole is dimmed outside its circle, so the hole reads round.
+            p._hole = UiStyle.Rect("孔", p._root, 10, 10);
+            var hole = p._hole.GameObject.AddComponent<Image>();
+            hole.Sprite = HoleSprite();
+            hole.Color = new Color(0, 0, 0, 0.8f);
+            hole.RaycastTarget = false;
             // The presses are taken by bands around the control itself, whatever the size of the shrinking hole.
             for (int i = 0; i < 4; i++)
             {
@@ -74,6 +84,15 @@ namespace UI.Guide
             return p;
         }
 
+        /// <summary>A white square with a clear circle inscribed: the dim's centre piece, tinted like the bands.</summary>
+        public static Sprite HoleSprite() => SpriteFactory.Cached("guide_hole", () =>
+        {
+            const int size = 256;
+            var c = new PixelCanvas(size, size);
+            c.Fill(Shapes.Subtract(Shapes.Rect(new Vector2(-1), new Vector2(size + 1)), Shapes.Circle(new Vector2(size / 2f), size / 2f - 0.5f)), Color.White);
+            return c.ToSprite("guide_hole");
+        });
+
         public void StartGuide() => GameObject.SetActive(true);
         public void StopGuide()
         {
@@ -94,9 +113,10 @@ namespace UI.Guide
             Unhook();
             _target = target.RectTransform;
             // A press on the guided button counts as a press in the hole.
-            _targetButton = target.GetComponent<Button>() ?? target.GetComponentInChildren<Button>();
+            _targetButton = target.GetComponent<Button>();
             _targetButton?.OnClick.AddListener(OnFocusClick);
             _velocity = 0;
+            _shownFor = 0;
             Focusing = true;
             Measure();
             // The hole starts as large as the screen and closes in on the control.
@@ -144,7 +164,18 @@ namespace UI.Guide
         {
             if (_target == null) return;
             if (_target.GameObject.IsDestroyed) { _target = null; return; }
+            // A control that is no button (a tab toggle, a line of text) is pressed through the hole too, once the
+            // press is done; a button says so itself, after its own click has run.
+            if (_targetButton == null && Engine.Input.Input.GetMouseButtonUp(0) && Canvas.ScreenRectOf(_target).Contains(Engine.Input.Input.MousePosition)) OnFocusClick();
             Measure();
+            // Once the step may end (a second on), where its control is, for the window tests.
+            float before = _shownFor;
+            _shownFor += Time.UnscaledDeltaTime;
+            if (before < 1 && _shownFor >= 1)
+            {
+                var r = Canvas.ScreenRectOf(_target);
+                Log.Info(FormattableString.Invariant($"{TargetLine}{_target.GameObject.Name}@{MathF.Round(r.X)},{MathF.Round(r.Y)},{MathF.Round(r.Width)},{MathF.Round(r.Height)}"));
+            }
             float next = SmoothDamp(_currentRadius, TargetRadius, ref _velocity, 0.3f, Time.UnscaledDeltaTime);
             if (MathF.Abs(next - _currentRadius) >= 1e-6f * MathF.Max(MathF.Abs(next), MathF.Abs(_currentRadius))) _currentRadius = next;
             else Focusing = false;
@@ -163,7 +194,7 @@ namespace UI.Guide
             return target + (change + temp) * exp;
         }
 
-        /// <summary>The hole's square edge: four dim bands around it, the ring on its rim, the hand above.</summary>
+        /// <summary>The hole: four dim bands around its square, the square dimmed outside the circle, the ring on its rim, the hand above.</summary>
         void Layout()
         {
             const float far = 4000;
@@ -172,6 +203,7 @@ namespace UI.Guide
             Set(_dim[1], cx, cy - r - far / 2, far * 2, far);          // below
             Set(_dim[2], cx - r - far / 2, cy, far, 2 * r);            // left
             Set(_dim[3], cx + r + far / 2, cy, far, 2 * r);            // right
+            Set(_hole, cx, cy, 2 * r, 2 * r);
             Set(_ring, cx, cy, 2 * r + 12, 2 * r + 12);
             float hw = _targetSize.X / 2, hh = _targetSize.Y / 2;
             Set(_block[0], cx, cy + hh + far / 2, far * 2, far);

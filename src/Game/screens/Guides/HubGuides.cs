@@ -5,8 +5,8 @@ namespace UI.Guide
 {
     /// <summary>
     /// Puts the hub tutorial into a freshly built hub: the manager with its 57 steps, the presenter, and the
-    /// triggers on the hub's controls, found by their stable names. Controls other screens build later
-    /// (the hero cards, the upgrade cards) take their triggers from those screens.
+    /// triggers on the hub's controls, found by their stable names; the steps inside the hub's screens are
+    /// placed by the <see cref="GuidePlacer"/>.
     /// </summary>
     public static class HubGuides
     {
@@ -17,7 +17,9 @@ namespace UI.Guide
             ("商城", new[] { GuideId.商店界面 }),
             ("军事", new[] { GuideId.军事 }),
             ("竞技", new[] { GuideId.竞技场解锁 }),
-            ("开战按钮", new[] { GuideId.选择挑战, GuideId.开始挑战, GuideId.选择挑战_抽奖, GuideId.开始挑战_抽奖, GuideId.选择挑战_军事, GuideId.开始挑战_军事 }),
+            // Each chain ends back on the chapter map (choose the battle) and at its play button (start it).
+            ("营地", new[] { GuideId.选择挑战, GuideId.选择挑战_抽奖, GuideId.选择挑战_军事 }),
+            ("开战按钮", new[] { GuideId.开始挑战, GuideId.开始挑战_抽奖, GuideId.开始挑战_军事 }),
             ("群雄逐鹿", new[] { GuideId.支线解锁 }),
             ("一统天下", new[] { GuideId.天下_入口按钮 }),
         };
@@ -33,6 +35,9 @@ namespace UI.Guide
                 if (go == null) { Log.Warning("引导找不到控件 " + control); continue; }
                 foreach (var id in steps) GuideTrigger.On(go, id);
             }
+            var placer = manager.GameObject.AddComponent<GuidePlacer>();
+            placer.Manager = manager;
+            placer.Place(hubRoot);
             manager.Running = true;
             return manager;
         }

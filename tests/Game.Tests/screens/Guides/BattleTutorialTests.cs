@@ -280,6 +280,26 @@ public class BattleTutorialTests
         Assert.Equal(1, ServerPlayerPrefs.GetInt("GuideStep_17", 0));
     }
 
+    [Theory]
+    [InlineData(BuildBelong.Player, 26)]
+    [InlineData(BuildBelong.Enemy, 25)]
+    public void A_player_hero_falling_in_the_third_guided_battle_moves_the_tutorial_to_the_skill_lesson(BuildBelong camp, int next)
+    {
+        using var r = new GuidedRoad(3);
+        ExpeditionManager.PlayerFirstExpeditionFight = ExpeditionManager.PlayerSecondExpeditionFight = false;
+        r.Road.Enter(3, SectionType.Main, null);
+        Assert.Equal(25, r.Guide.Index);
+        r.Road.Host.Run(ExpeditionSceneMgr.CoverSeconds);
+        r.Guide.OnHideNow(); // the player is marching on the flagged camp
+        var hero = new global::Hero.HeroPropertyData(1, 101, 100, 100, 100, 10);
+        bool? bar = null;
+        r.Guide.ShowSkillPanel = on => bar = on;
+        r.Battle.RaiseHeroDead(camp, hero, null);
+        Assert.Equal(next, r.Guide.Index);
+        Assert.Equal(next == 26, r.Guide.GetGuideActive(26));
+        Assert.Equal(next == 26 ? true : null, bar); // the lesson needs the skill bar
+    }
+
     [Fact]
     public void The_first_branch_battle_waits_for_its_heroes_exchange_and_its_two_panels_and_then_starts()
     {

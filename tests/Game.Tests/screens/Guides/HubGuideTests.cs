@@ -90,6 +90,28 @@ public class HubGuideTests
     }
 
     [Fact]
+    public void The_hole_is_a_circle_on_the_control_dim_outside_it_and_clear_inside()
+    {
+        using var s = new Stage();
+        s.Step(3);
+        s.Control("武将", 3, 100, -200);
+        s.Host.Run(2);
+        var p = s.Manager.presenter!;
+        Assert.InRange(p.Radius, p.TargetRadius - 1, p.TargetRadius + 1);
+        Assert.Equal(new System.Numerics.Vector2(2 * p.Radius), p.Hole.SizeDelta);
+        Assert.Equal(p.Center, p.Hole.AnchoredPosition);
+        // The square round the hole: its corners dimmed, its centre and the middle of its edges clear.
+        var px = GuidePresenter.HoleSprite().Pixels;
+        int w = GuidePresenter.HoleSprite().Width;
+        byte Alpha(int x, int y) => px[(y * w + x) * 4 + 3];
+        Assert.Equal(255, Alpha(0, 0));
+        Assert.Equal(255, Alpha(w - 1, w - 1));
+        Assert.Equal(255, Alpha(w / 8, w / 8)); // inside the square, outside the circle
+        Assert.Equal(0, Alpha(w / 2, w / 2));
+        Assert.Equal(0, Alpha(w / 2, 4));
+    }
+
+    [Fact]
     public void A_trigger_on_a_hidden_control_waits_and_shows_once_its_control_is_shown()
     {
         using var s = new Stage();
@@ -116,6 +138,23 @@ public class HubGuideTests
         Assert.False(s.Manager.presenter!.GameObject.ActiveSelf);
         Assert.Equal(0, s.Manager.ShowingGuideStep);
         Assert.False(s.Manager.HasShown(5));
+    }
+
+    [Fact]
+    public void A_kick_off_switches_the_guides_off_the_step_on_screen_goes_and_no_other_starts()
+    {
+        using var s = new Stage();
+        GameServices.Compose();
+        s.Step(1); s.Step(2);
+        s.Control("一", 1, 0, 300);
+        s.Host.Run(0.3);
+        Assert.Equal(1, s.Manager.ShowingGuideStep);
+        QMPlayerIdentity.Scripts.KvrnAntiAddiction.HideGuides!();
+        Assert.False(s.Manager.presenter!.GameObject.ActiveSelf);
+        s.Control("二", 2, 0, -300);
+        s.Host.Run(1.5);
+        Assert.False(s.Manager.presenter.GameObject.ActiveSelf);
+        Assert.False(s.Manager.GameObject.ActiveSelf);
     }
 
     [Theory]
@@ -265,7 +304,7 @@ public class HubGuideTests
     }
 
     [Fact]
-    public void After_the_second_guided_battle_the_hub_points_at_the_hero_tab_and_the_press_opens_it_once()
+    public void After_the_second_guided_battle_the_hub_points_at_the_hero_tab_and_a_later_visit_resumes_on_the_hero_card()
     {
         using var hub = new Game.Tests.Screens.HubFixture(level: 3, guidesDone: false);
         ExpeditionManager.PlayerSecondExpeditionFight = false;
@@ -277,9 +316,76 @@ public class HubGuideTests
         hub.Host.Run(0.5);
         Assert.Equal(UI.Main.MainTabs.Hero, hub.Tabs.Selected!.tab); // the press went through the hole
         Assert.True(m.HasShown(1));
-        Assert.False(m.presenter!.GameObject.ActiveSelf);
-        // The next visit goes on from there: nothing is left on the hub's own controls until the hero screen's steps.
+        // The chain goes on inside the hero screen: the hero's card, to unlock him.
+        Assert.True(hub.Host.RunUntil(() => m.ShowingGuideStep == 2, 60));
+        hub.Host.Step(2);
+        Assert.Equal(101, m.presenter!.Target!.GetComponent<UI.Hero.HeroCardItem>()!.heroId);
+        // A later visit (the game closed in between) shows nothing on the map, and the card's step once the hero screen opens.
         hub.Open(1.5);
-        Assert.Equal(0, GuideManager.Instance!.ShowingGuideStep);
+        m = GuideManager.Instance!;
+        Assert.Equal(0, m.ShowingGuideStep);
+        hub.Host.Click(hub.Tabs.Tabs.First(t => t.tab == UI.Main.MainTabs.Hero).GameObject);
+        Assert.True(hub.Host.RunUntil(() => m.ShowingGuideStep == 2, 60));
+        hub.Host.Step(2);
+        Assert.Equal(101, m.presenter!.Target!.GetComponent<UI.Hero.HeroCardItem>()!.heroId);
+    }
+
+    /// <summary>Presses whatever each step points at, until the step <paramref name="last"/> shows; the steps seen, in order.</summary>
+    static List<int> FollowSteps(Game.Tests.Screens.HubFixture hub, int last, int most = 30)
+    {
+        var seen = new List<int>();
+        var m = GuideManager.Instance!;
+        for (int i = 0; i < most; i++)
+        {
+            if (!hub.Host.RunUntil(() => m.ShowingGuideStep > 0, 60 * 5)) break;
+            int id = m.ShowingGuideStep;
+            // A popup the last press opened takes the next press; the step stays on.
+            if (seen.LastOrDefault() != id) seen.Add(id);
+            if (id == last) break;
+            hub.Host.Run(1.1);
+            hub.Host.Click(m.presenter!.Target!);
+            hub.Host.Run(0.4);
+        }
+        return seen;
+    }
+
+    [Theory]
+    // the chain, the player's level and what is behind him → the steps shown, in order, up to its start of the battle
+    [InlineData("hero", 3, new[] { 1, 3, 4, 5, 6, 7, 9, 10 })] // the hero is recruited and placed on entering the hub: no unlock or line-up press
+    [InlineData("draw", 4, new[] { 11, 12, 13, 14, 15, 16, 17 })]
+    [InlineData("military", 5, new[] { 18, 19, 20, 21, 22, 23, 24, 25, 26, 27 })]
+    [InlineData("branch", 21, new[] { 36, 37, 38, 39, 40 })] // the wheel and the battle pass before it are not in the game
+    public void Each_chain_runs_through_the_screens_its_steps_point_into(string chain, int level, int[] expected)
+    {
+        using var hub = new Game.Tests.Screens.HubFixture(level: level, guidesDone: false);
+        // The game's wiring (the guided upgrades are free, draws grant heroes); the play button only records.
+        GameServices.Compose();
+        Game.Screens.BattleEntry.Current = hub.Battle;
+        ExpeditionManager.PlayerFirstExpeditionFight = ExpeditionManager.PlayerSecondExpeditionFight = false;
+        // The second guided battle's win brings the hero's fragments.
+        Hero.HeroManager.SaveFragment(101, Hero.HeroActions.NextGradePrice(101)!.Value);
+        void Done(int from, int to) { for (int id = from; id <= to; id++) ServerPlayerPrefs.SetInt("GuideStep_" + id, 1); }
+        if (chain != "hero") { Done(1, 10); ExpeditionManager.PlayerThreeExpeditionFight = false; }
+        if (chain is "military" or "branch") Done(11, 17);
+        if (chain == "branch") { Done(18, 27); Done(41, 57); ServerPlayerPrefs.SetInt("mdpm.zxjq3", 1); }
+        var warnings = new List<string>();
+        void Note(LogLevel level, string line) { if (level == LogLevel.Warning) lock (warnings) warnings.Add(line); }
+        Log.Written += Note;
+        hub.Open(0.3);
+        var seen = FollowSteps(hub, last: expected[^1]);
+        Log.Written -= Note;
+        Assert.Equal(expected, seen);
+        if (chain == "hero")
+        {
+            // The guided level-up was free; the awakening had its fragments topped up.
+            Hero.HeroManager.GetLevel(101, out var lv, out _);
+            Assert.True(lv.Level >= 2, lv.ToString());
+            Assert.Equal(0, Player.PlayerAssetsManager.Instance.GetFinancial(BonusType.ExperienceStone));
+        }
+        if (chain == "branch")
+        {
+            Assert.All(Enumerable.Range(28, 8), id => Assert.True(GuideManager.Instance!.HasShown(id)));
+            Assert.Contains(warnings, l => l.Contains("引导 28 的界面还不在游戏里"));
+        }
     }
 }

@@ -1,0 +1,167 @@
+using Engine;
+using Engine.UI;
+using UI.Guide.GameGuides;
+using UI.Hero;
+
+namespace UI.Guide
+{
+    /// <summary>
+    /// Puts the hub guide's steps on the controls inside the hub's screens: the fixed ones by their path under the
+    /// hub, the hero cards by the manager's payload as the hero list shows them, the draw result's button while it
+    /// is open. A step whose screen is not in the game yet is passed over with a warning when its turn comes, so
+    /// its chain goes on instead of waiting for a control that never comes.
+    /// </summary>
+    public sealed class GuidePlacer : Behaviour
+    {
+        /// <summary>Steps on the screens' own controls: the path under the hub, the first name found at any depth.</summary>
+        public static readonly (GuideId Step, string Path)[] ScreenPlacements =
+        {
+            (GuideId.武将升级, "武将详情/HasHeroButtons/升级"),
+            (GuideId.武将觉醒, "武将详情/HasHeroButtons/最高级组/升星按钮"),
+            (GuideId.武将详情关闭, "武将详情/返回"),
+            (GuideId.抽奖, "英雄神奇宝箱/单抽"),
+            (GuideId.步兵升级1, "卡InfantrySoldier/升级"),
+            (GuideId.步兵升级2, "卡InfantrySoldier/升级"),
+            (GuideId.步兵升级3, "卡InfantrySoldier/升级"),
+            (GuideId.建筑标签, "建筑页签"),
+            (GuideId.步兵营升级1, "卡InfantryBarracks/升级"),
+            (GuideId.步兵营升级2, "卡InfantryBarracks/升级"),
+            (GuideId.步兵营升级3, "卡InfantryBarracks/升级"),
+            (GuideId.支线_开始按钮, "支线弹窗/面板/关名栏"),
+            (GuideId.支线_目标, "支线弹窗/面板/目标栏"),
+            (GuideId.支线_奖励, "支线弹窗/面板/奖励"),
+            (GuideId.支线_开战按钮, "支线弹窗/面板/出征"),
+        };
+
+        /// <summary>
+        /// Steps whose screens this build does not have: the lucky wheel and the battle pass (their entrances stay
+        /// hidden), the arena's name and matching screens, unify the country, and the equipment chain reached from it.
+        /// </summary>
+        public static readonly GuideId[] NotInGame =
+        {
+            GuideId.转盘解锁, GuideId.点击活动转盘, GuideId.转盘圈出大奖, GuideId.转盘转一次,
+            GuideId.战令解锁, GuideId.点击活动战令, GuideId.战令提示奖励, GuideId.战令提示高级奖励,
+            GuideId.竞技场_名字编辑, GuideId.竞技场_进入匹配,
+            GuideId.天下_选择区域, GuideId.天下_挑战, GuideId.天下_出征, GuideId.天下_失败后提示增强武将1,
+            GuideId.装备_返回, GuideId.装备_商店, GuideId.装备_单抽, GuideId.装备_单抽关闭, GuideId.装备_英雄,
+            GuideId.装备_武将, GuideId.装备_查看, GuideId.装备_武器槽, GuideId.装备_武器,
+        };
+
+        public GuideManager Manager = null!;
+        readonly SortedSet<int> _absent = new();
+        // Hero id → the steps its card carries, from the payload the steps leave.
+        readonly Dictionary<int, int[]> _cardSteps = new();
+        readonly List<(GuideTrigger Trigger, HeroCardItem Card, int Hero)> _onCards = new();
+
+        public IReadOnlyCollection<int> Absent => _absent;
+
+        public void Place(Transform hubRoot)
+        {
+            // The cards' steps wait on their cards from the start, so a chain left midway resumes there; the
+            // payload the steps leave only adds to them.
+            _cardSteps[GuidesSetMgr._heroId] = new[] { (int)GuideId.武将解锁, (int)GuideId.武将选中, (int)GuideId.武将查看, (int)GuideId.上阵武将 };
+            _cardSteps[GuidesSetMgr._giftHeroId] = new[] { (int)GuideId.武将选中_抽奖 };
+            foreach (var id in NotInGame) _absent.Add((int)id);
+            foreach (var (step, path) in ScreenPlacements)
+            {
+                var go = FindPath(hubRoot, path);
+                if (go == null) { Log.Warning("引导找不到界面里的控件 " + path); _absent.Add((int)step); continue; }
+                GuideTrigger.On(go, step);
+            }
+        }
+
+        protected override void Update()
+        {
+            if (Manager == null || !Manager.Running) return;
+            SkipAbsent();
+            PlaceOnCards();
+            PlaceOnDrawResult();
+        }
+
+        bool Ready(int id) => Manager.StepOf(id) is { } step && !Manager.HasShown(id) && Manager.ShowingGuideStep != id && step.NeedShow(null!);
+
+        void SkipAbsent()
+        {
+            foreach (int id in _absent)
+                if (Ready(id))
+                {
+                    Log.Warning($"引导 {id} 的界面还不在游戏里，跳过");
+                    Manager.SetShown(id, true);
+                }
+            // A hero recruited already needs no unlocking, and one in the line-up no press to put him there; the
+            // chain goes on with the card as the unlock step would have left it.
+            int hero = GuidesSetMgr._heroId;
+            if (Ready((int)GuideId.武将解锁) && global::Hero.HeroManager.HasHero(hero))
+            {
+                Log.Info($"引导 {(int)GuideId.武将解锁}: 武将 {hero} 已拥有");
+                Manager.guidePayload[hero] = (int)GuideId.武将选中;
+                Manager.SetShown((int)GuideId.武将解锁, true);
+            }
+            if (Ready((int)GuideId.上阵武将) && global::Hero.HeroManager.IsHeroUp(hero))
+            {
+                Log.Info($"引导 {(int)GuideId.上阵武将}: 武将 {hero} 已上阵");
+                Manager.SetShown((int)GuideId.上阵武将, true);
+            }
+        }
+
+        void PlaceOnCards()
+        {
+            // A card the list has taken back for another hero loses the steps of the one it showed.
+            for (int i = _onCards.Count - 1; i >= 0; i--)
+            {
+                var (t, card, hero) = _onCards[i];
+                bool alive = t.GameObject is { IsDestroyed: false };
+                if (alive && card.heroId == hero && !Manager.HasShown(t.guidId)) continue;
+                if (alive) GameObject.Destroy(t);
+                _onCards.RemoveAt(i);
+            }
+            if (HeroPanel.GetInstance() is not { } panel || !panel.GameObject.ActiveInHierarchy) return;
+            foreach (var card in panel.CardItems)
+            {
+                if (!card.GameObject.ActiveInHierarchy) continue;
+                if (Manager.guidePayload.Remove(card.heroId, out int id))
+                {
+                    // The select step brings the card's view and line-up buttons along.
+                    var given = id == (int)GuideId.武将选中 ? new[] { id, (int)GuideId.武将查看, (int)GuideId.上阵武将 } : new[] { id };
+                    _cardSteps[card.heroId] = _cardSteps.TryGetValue(card.heroId, out var had) ? had.Union(given).ToArray() : given;
+                }
+                if (!_cardSteps.TryGetValue(card.heroId, out var steps)) continue;
+                foreach (int step in steps)
+                {
+                    if (Manager.HasShown(step) || _onCards.Any(x => x.Card == card && x.Trigger.guidId == step)) continue;
+                    var control = step switch
+                    {
+                        (int)GuideId.武将查看 => card.ExpandPanel?.Transform.Find("Buttons/查看")?.GameObject,
+                        (int)GuideId.上阵武将 => card.上阵按钮,
+                        _ => card.GameObject,
+                    };
+                    if (control != null) _onCards.Add((GuideTrigger.On(control, (GuideId)step), card, card.heroId));
+                }
+            }
+        }
+
+        void PlaceOnDrawResult()
+        {
+            const int close = (int)GuideId.抽奖关闭;
+            if (Manager.HasShown(close)) return;
+            foreach (var popup in PopupManager.OpenPopups)
+            {
+                if (popup.PopupName != Game.Shop.Views.DrawResultsPopup.Name) continue;
+                var ok = popup.Buttons.FirstOrDefault();
+                if (ok != null && !ok.GameObject.GetComponents<GuideTrigger>().Any(t => t.guidId == close))
+                    GuideTrigger.On(ok.GameObject, GuideId.抽奖关闭);
+            }
+        }
+
+        /// <summary>The first object named as the path's head, at any depth, under which the rest of the path leads.</summary>
+        public static GameObject? FindPath(Transform root, string path)
+        {
+            int slash = path.IndexOf('/');
+            string head = slash < 0 ? path : path[..slash], rest = slash < 0 ? "" : path[(slash + 1)..];
+            if (root.GameObject.Name == head && (rest.Length == 0 ? root : root.Find(rest)) is { } hit) return hit.GameObject;
+            foreach (var c in root.Children)
+                if (FindPath(c, path) is { } found) return found;
+            return null;
+        }
+    }
+}
