@@ -129,7 +129,6 @@ public sealed class VolumeSpace
     /// <summary>Reads every volume's placement and rebuilds the cells.</summary>
     public void SyncTransforms()
     {
-        Array.Clear(_head);
         _entries = 0;
         _large.Clear();
         _presentLayers = 0;
@@ -149,9 +148,11 @@ public sealed class VolumeSpace
             if (reach > large) { _large.Add(v); continue; }
             if (reach > _layerReach[layer]) _layerReach[layer] = reach;
             int x = Cell(cx), z = Cell(cz);
-            Insert(Hash(x, z, layer), x, z, layer, v.Index, cx, cz, v.BoundRadius);
+            Insert(x, z, layer, v.Index, cx, cz, v.BoundRadius);
         }
         BuildDense();
+        // The hashed buckets only when the dense block could not be made: the walks read one or the other.
+        if (!_dense) BuildBuckets();
         _dirty = false;
     }
 
@@ -197,7 +198,18 @@ public sealed class VolumeSpace
         return _gridBase[l] + (_entryCellX[e] - _gridX0[l]) * (_gridZ1[l] - _gridZ0[l] + 1) + _entryCellZ[e] - _gridZ0[l];
     }
 
-    void Insert(int bucket, int cellX, int cellZ, int layer, int volume, float x, float z, float r)
+    void BuildBuckets()
+    {
+        Array.Clear(_head);
+        for (int e = 0; e < _entries; e++)
+        {
+            int bucket = Hash(_entryCellX[e], _entryCellZ[e], _entryLayer[e]);
+            _entryNext[e] = _head[bucket] - 1;
+            _head[bucket] = e + 1;
+        }
+    }
+
+    void Insert(int cellX, int cellZ, int layer, int volume, float x, float z, float r)
     {
         if (_entries == _entryVolume.Length)
         {
@@ -216,9 +228,7 @@ public sealed class VolumeSpace
         _entryX[_entries] = x;
         _entryZ[_entries] = z;
         _entryR[_entries] = r;
-        _entryVolume[_entries] = volume;
-        _entryNext[_entries] = _head[bucket] - 1;
-        _head[bucket] = ++_entries;
+        _entryVolume[_entries++] = volume;
     }
 
     int Cell(float v) => (int)MathF.Floor(v / CellSize);

@@ -74,9 +74,11 @@ namespace Tessra.Scripts.Combat
         public List<Node3D> GetInRangeTargets()
         {
             Buf.Clear();
-            // The map's own enumerator: its value view would be allocated on first use.
+            if (_inRange.Count == 0) return Buf;
+            // The map's own enumerator: its value view would be allocated on first use. Active in the hierarchy
+            // implies not destroyed.
             foreach (var (_, obj) in _inRange)
-                if (!obj.IsDestroyed && obj.ActiveInHierarchy && obj.Layer != deadLayer) Buf.Add(obj);
+                if (obj.ActiveInHierarchy && obj.Layer != deadLayer) Buf.Add(obj);
             return Buf;
         }
 
