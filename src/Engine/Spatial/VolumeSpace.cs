@@ -56,7 +56,7 @@ public sealed class VolumeSpace
         public Vector3 Center;
         public float Radius;
         public int Body;
-        public bool Live, Sphere;
+        public bool Live, Sphere, LiveTrigger;
     }
     Placed[] _placed = new Placed[256];
     bool[] _live = new bool[256];
@@ -139,7 +139,11 @@ public sealed class VolumeSpace
             var v = _volumes[i];
             v.Sync();
             bool live = v.IsLive;
-            _placed[i] = new Placed { Center = v.WorldCenterCached, Radius = v.RadiusCached, Body = v.BodyId, Live = live, Sphere = v.Shape == VolumeShape.Sphere };
+            _placed[i] = new Placed
+            {
+                Center = v.WorldCenterCached, Radius = v.RadiusCached, Body = v.BodyId, Live = live,
+                Sphere = v.Shape == VolumeShape.Sphere, LiveTrigger = live && v.IsTrigger,
+            };
             _live[i] = live;
             int layer = v.Layer;
             _presentLayers |= 1 << layer;
@@ -290,8 +294,8 @@ public sealed class VolumeSpace
                         if (!visitor.Visit(this, _entryVolume[e])) return false;
                     }
         }
-        foreach (var v in _large)
-            if (!Visit(v, id, layerMask, ref visitor)) return false;
+        for (int i = 0; i < _large.Count; i++)
+            if (!Visit(_large[i], id, layerMask, ref visitor)) return false;
         return true;
     }
 
@@ -434,10 +438,9 @@ public sealed class VolumeSpace
         _pending.Clear();
         for (int i = 0; i < _volumes.Count; i++)
         {
-            var t = _volumes[i];
-            if (!t.IsTrigger) continue;
             // An inactive trigger keeps what it touched: on its return, what moved away meanwhile leaves.
-            if (!_live[i]) continue;
+            if (!_placed[i].LiveTrigger) continue;
+            var t = _volumes[i];
             var now = t.Scratch;
             now.Clear();
             var q = new ContactQuery(t, now);
