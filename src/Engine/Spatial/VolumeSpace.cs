@@ -50,6 +50,9 @@ public sealed class VolumeSpace
         public int Volume;
     }
     RunEntry[] _run = new RunEntry[1024];
+    // The volumes of one run that pass the bounding-circle test, gathered without a branch per candidate (about
+    // two in three fail it, at random: a branch would be mispredicted often), then visited in order.
+    int[] _hits = new int[1024];
     // Per volume, as read by the last sync: what the trigger pass tests without touching the volume objects.
     struct Placed
     {
@@ -182,7 +185,11 @@ public sealed class VolumeSpace
         }
         int total = (int)cells;
         if (_cellStart.Length < total + 2) _cellStart = new int[Math.Max(total + 2, _cellStart.Length * 2)];
-        if (_run.Length < _entries) _run = new RunEntry[Math.Max(_entries, _run.Length * 2)];
+        if (_run.Length < _entries)
+        {
+            _run = new RunEntry[Math.Max(_entries, _run.Length * 2)];
+            _hits = new int[_run.Length];
+        }
         // Counting sort by cell: counts land one slot ahead, their running sum is each cell's start.
         Array.Clear(_cellStart, 0, total + 2);
         for (int e = 0; e < _entries; e++) _cellStart[DenseCell(e) + 2]++;
@@ -267,19 +274,24 @@ public sealed class VolumeSpace
                 int za = Math.Max(z0, gz0) - gz0, zb = Math.Min(z1, _gridZ1[layer]) - gz0;
                 if (za > zb) continue;
                 var run = _run;
+                var hits = _hits;
                 int column = _gridBase[layer] + (xa - _gridX0[layer]) * height;
                 for (int x = xa; x <= xb; x++, column += height)
                 {
                     int k = _cellStart[column + za], end = _cellStart[column + zb + 1];
-                    if ((uint)end > (uint)run.Length) throw new InvalidOperationException("格子索引越界");
+                    if ((uint)end > (uint)run.Length || hits.Length < run.Length) throw new InvalidOperationException("格子索引越界");
                     ref var first = ref MemoryMarshal.GetArrayDataReference(run);
+                    ref var hit = ref MemoryMarshal.GetArrayDataReference(hits);
+                    int n = 0;
                     for (; k < end; k++)
                     {
                         ref var en = ref Unsafe.Add(ref first, k);
                         float dx = en.X - cx, dz = en.Z - cz, rr = en.R + r;
-                        if (dx * dx + dz * dz > rr * rr) continue;
-                        if (!visitor.Visit(this, en.Volume)) return false;
+                        Unsafe.Add(ref hit, n) = en.Volume;
+                        n += dx * dx + dz * dz > rr * rr ? 0 : 1;
                     }
+                    for (int h = 0; h < n; h++)
+                        if (!visitor.Visit(this, hits[h])) return false;
                 }
                 continue;
             }
