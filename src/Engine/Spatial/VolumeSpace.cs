@@ -126,7 +126,14 @@ public sealed class VolumeSpace
     void Forget(TriggerVolume v)
     {
         v.Contacts.Clear();
-        foreach (var t in _volumes) if (t.IsTrigger && t != v) t.Contacts.Remove(v);
+        foreach (var t in _volumes)
+        {
+            if (!t.IsTrigger || t == v) continue;
+            // By reference, not through the equality comparer: a sensor in a crowd holds a hundred contacts.
+            var contacts = CollectionsMarshal.AsSpan(t.Contacts);
+            for (int k = 0; k < contacts.Length; k++)
+                if (contacts[k] == v) { t.Contacts.RemoveAt(k); break; }
+        }
     }
 
     /// <summary>Reads every volume's placement and rebuilds the cells.</summary>
