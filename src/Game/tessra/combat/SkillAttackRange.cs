@@ -16,8 +16,9 @@ namespace Tessra.Scripts.Combat
         // slots in order. A freed slot is the next one filled (the last freed first), the order a hash map's own
         // entries keep, so the answers come in the order they always had.
         readonly Dictionary<int, int> _inRange = new(200);
-        Node3D?[] _slots = new Node3D?[16];
-        int[] _freeSlots = new int[16];
+        // Never more slots than the cap: made once, with the sensor.
+        Node3D?[] _slots = new Node3D?[MAX];
+        int[] _freeSlots = new int[MAX];
         int _slotCount, _freeCount;
         public readonly int deadLayer;
         public static readonly List<Node3D> Buf = new(200);
