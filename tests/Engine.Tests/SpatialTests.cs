@@ -62,6 +62,36 @@ public class SpatialTests : IDisposable
     static void AssertNear(Vector3 expected, Vector3 actual) => Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"{expected} ≠ {actual}");
 
     [Fact]
+    public void Activity_in_the_hierarchy_follows_flags_parents_and_destruction_down_every_level()
+    {
+        // The flag is kept on each node, not worked out on every read: each change must reach the grandchildren.
+        var root = new Node3D("root");
+        var mid = new Node3D("mid", root);
+        var leaf = new Node3D("leaf", mid);
+        var other = new Node3D("other");
+        bool[] Read() => [root.ActiveInHierarchy, mid.ActiveInHierarchy, leaf.ActiveInHierarchy];
+        root.SetActive(false);
+        Assert.Equal([false, false, false], Read());
+        mid.SetActive(false);
+        root.SetActive(true);
+        Assert.Equal([true, false, false], Read());
+        mid.SetActive(true);
+        Assert.Equal([true, true, true], Read());
+        other.SetActive(false);
+        mid.SetParent(other);
+        Assert.Equal([true, false, false], Read());
+        mid.SetParent(root);
+        leaf.SetActive(false);
+        Assert.Equal([true, true, false], Read());
+        leaf.SetActive(true);
+        new Node3D("late", leaf).SetActive(true);
+        Assert.True(leaf.Children[0].ActiveInHierarchy);
+        mid.Destroy();
+        Assert.Equal([true, false, false], Read());
+        Assert.False(new Node3D("under a destroyed node", leaf).ActiveInHierarchy);
+    }
+
+    [Fact]
     public void A_node_faces_its_yaw_and_cannot_hang_under_its_own_child()
     {
         var n = new Node3D("n") { LocalYaw = 90 };

@@ -53,15 +53,32 @@ public sealed class NavPlane
     {
         NavStep.Seconds = dt;
         foreach (var a in _agents) { a.SetStep(dt); a.Advance(dt); }
-        for (int i = 0; i < _agents.Count; i++)
+        // The agents that part from others, in list order, with their places read once: pushes only add up until
+        // the commit, so the pairs below see the same values the agents hold.
+        int m = 0;
+        if (_part.Length < _agents.Count)
         {
-            var a = _agents[i];
+            int size = _agents.Count * 2;
+            _part = new NavAgent[size]; _partX = new float[size]; _partZ = new float[size]; _partR = new float[size];
+        }
+        foreach (var a in _agents)
+        {
             if (!a.Live || a.ObstacleAvoidance == NavAvoidance.None) continue;
-            for (int j = i + 1; j < _agents.Count; j++)
+            var at = a.NextPosition;
+            (_part[m], _partX[m], _partZ[m], _partR[m]) = (a, at.X, at.Z, a.Radius);
+            m++;
+        }
+        for (int i = 0; i < m; i++)
+        {
+            var a = _part[i];
+            float ax = _partX[i], az = _partZ[i], ar = _partR[i];
+            for (int j = i + 1; j < m; j++)
             {
-                var b = _agents[j];
-                if (!b.Live || b.ObstacleAvoidance == NavAvoidance.None) continue;
-                var d = new Vector2(b.NextPosition.X - a.NextPosition.X, b.NextPosition.Z - a.NextPosition.Z);
+                float dx = _partX[j] - ax, dz = _partZ[j] - az, r = ar + _partR[j];
+                // Apart by the reach along one axis: the distance is at least that much, so they do not touch.
+                if (dx >= r || -dx >= r || dz >= r || -dz >= r) continue;
+                var b = _part[j];
+                var d = new Vector2(dx, dz);
                 float reach = a.Radius + b.Radius, len = d.Length();
                 if (len >= reach) continue;
                 var n = len > 1e-5f ? d / len : new Vector2(1, 0);
@@ -71,8 +88,12 @@ public sealed class NavPlane
                 b.Push(n * overlap * (1 - shareA));
             }
         }
+        Array.Clear(_part, 0, m);
         foreach (var a in _agents) a.Commit();
     }
+
+    NavAgent[] _part = new NavAgent[64];
+    float[] _partX = new float[64], _partZ = new float[64], _partR = new float[64];
 }
 
 public enum NavAvoidance { None = 0, Low = 1, Medium = 2, Good = 3, High = 4 }

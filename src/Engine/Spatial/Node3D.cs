@@ -14,6 +14,8 @@ public sealed class Node3D
     readonly List<Node3D> _children = new();
     Node3D? _parent;
     bool _activeSelf = true;
+    // Kept up to date by every change of the active flag, parent or destruction: queries read it for every hit.
+    bool _activeInHierarchy = true;
 
     public Node3D(string name = "Node", Node3D? parent = null)
     {
@@ -37,7 +39,7 @@ public sealed class Node3D
     // The world matrices likewise, until this node or an ancestor moves or the node changes parent: a node whose
     // matrix is kept has its parent's kept as well, so forgetting stops at the first node already forgotten.
     Matrix4x4 _localMatrix, _worldMatrix, _worldInverse;
-    bool _localMatrixValid, _worldValid, _inverseValid;
+    bool _localMatrixValid, _worldValid, _inverseValid, _localIdentity;
     float _sin, _cos = 1, _trigYaw;
     bool _trigValid;
 
@@ -62,7 +64,16 @@ public sealed class Node3D
     public IReadOnlyList<Node3D> Children => _children;
 
     public bool ActiveSelf => _activeSelf;
-    public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && (_parent == null || _parent.ActiveInHierarchy);
+    public bool ActiveInHierarchy => _activeInHierarchy;
+
+    void RefreshActive()
+    {
+        bool value = _activeSelf && !IsDestroyed && (_parent == null || _parent._activeInHierarchy);
+        // The descendants follow this node, so nothing below changes when it does not.
+        if (value == _activeInHierarchy) return;
+        _activeInHierarchy = value;
+        for (int i = 0; i < _children.Count; i++) _children[i].RefreshActive();
+    }
 
     /// <summary>Raised on this node when its own active flag changes (not when a parent's does).</summary>
     public event Action<Node3D, bool>? ActiveChanged;
@@ -71,6 +82,7 @@ public sealed class Node3D
     {
         if (_activeSelf == value) return;
         _activeSelf = value;
+        RefreshActive();
         ActiveChanged?.Invoke(this, value);
     }
 
@@ -84,6 +96,7 @@ public sealed class Node3D
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        RefreshActive();
         ForgetWorld();
         if (worldPositionStays) { Position = world; Yaw = yaw; }
     }
@@ -96,6 +109,7 @@ public sealed class Node3D
         IsDestroyed = true;
         _parent?._children.Remove(this);
         _parent = null;
+        RefreshActive();
         ForgetWorld();
     }
 
@@ -118,6 +132,7 @@ public sealed class Node3D
                     0, s.Y, 0, 0,
                     s.Z * _sin, 0, s.Z * _cos, 0,
                     _localPosition.X, _localPosition.Y, _localPosition.Z, 1);
+                _localIdentity = _localMatrix.IsIdentity;
                 _localMatrixValid = true;
             }
             return _localMatrix;
@@ -130,7 +145,9 @@ public sealed class Node3D
         {
             if (!_worldValid)
             {
-                _worldMatrix = _parent == null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
+                var local = LocalMatrix;
+                // Most child nodes (hit volumes, sensors, models) sit on their parent's origin: no product to make.
+                _worldMatrix = _parent == null ? local : _localIdentity ? _parent.LocalToWorld : local * _parent.LocalToWorld;
                 _worldValid = true;
             }
             return _worldMatrix;

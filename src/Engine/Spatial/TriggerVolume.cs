@@ -80,7 +80,8 @@ public sealed class TriggerVolume
         while (root.Parent != null) root = root.Parent;
         BodyId = root.InstanceId;
         var scale = Vector3.Abs(Node.LossyScale);
-        WorldCenterCached = Node.TransformPoint(Center);
+        var center = Center;
+        WorldCenterCached = center == Vector3.Zero ? Node.LocalToWorld.Translation : Node.TransformPoint(center);
         float degrees = Node.Yaw;
         // Most volumes do not turn between steps.
         if (BitConverter.SingleToInt32Bits(degrees) != BitConverter.SingleToInt32Bits(_yawSynced) || !_yawValid)

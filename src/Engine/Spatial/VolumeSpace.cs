@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine.Physics;
 
 namespace Engine.Spatial;
@@ -41,13 +43,26 @@ public sealed class VolumeSpace
     readonly int[] _gridX1 = new int[PhysicsLayers.MaxLayers], _gridZ1 = new int[PhysicsLayers.MaxLayers];
     readonly int[] _gridBase = new int[PhysicsLayers.MaxLayers];
     int[] _cellStart = new int[1024];
-    int[] _runVolume = new int[1024];
-    float[] _runX = new float[1024], _runZ = new float[1024], _runR = new float[1024];
+    // A cell run's entries side by side: the walk reads one small record per candidate.
+    struct RunEntry
+    {
+        public float X, Z, R;
+        public int Volume;
+    }
+    RunEntry[] _run = new RunEntry[1024];
+    // The volumes of one run that pass the bounding-circle test, gathered without a branch per candidate (about
+    // two in three fail it, at random: a branch would be mispredicted often), then visited in order.
+    int[] _hits = new int[1024];
     // Per volume, as read by the last sync: what the trigger pass tests without touching the volume objects.
-    Vector3[] _center = new Vector3[256];
-    float[] _radius = new float[256];
-    int[] _body = new int[256];
-    bool[] _live = new bool[256], _sphere = new bool[256];
+    struct Placed
+    {
+        public Vector3 Center;
+        public float Radius;
+        public int Body;
+        public bool Live, Sphere, LiveTrigger;
+    }
+    Placed[] _placed = new Placed[256];
+    bool[] _live = new bool[256];
     int[] _visit = new int[256];
     int[] _mark = new int[256];
     int _visitId, _markId;
@@ -83,8 +98,7 @@ public sealed class VolumeSpace
         {
             int size = _volumes.Count * 2;
             Array.Resize(ref _visit, size); Array.Resize(ref _mark, size);
-            Array.Resize(ref _center, size); Array.Resize(ref _radius, size); Array.Resize(ref _body, size);
-            Array.Resize(ref _live, size); Array.Resize(ref _sphere, size);
+            Array.Resize(ref _placed, size); Array.Resize(ref _live, size);
         }
         v.Sync();
         _dirty = true;
@@ -112,13 +126,19 @@ public sealed class VolumeSpace
     void Forget(TriggerVolume v)
     {
         v.Contacts.Clear();
-        foreach (var t in _volumes) if (t.IsTrigger && t != v) t.Contacts.Remove(v);
+        foreach (var t in _volumes)
+        {
+            if (!t.IsTrigger || t == v) continue;
+            // By reference, not through the equality comparer: a sensor in a crowd holds a hundred contacts.
+            var contacts = CollectionsMarshal.AsSpan(t.Contacts);
+            for (int k = 0; k < contacts.Length; k++)
+                if (contacts[k] == v) { t.Contacts.RemoveAt(k); break; }
+        }
     }
 
     /// <summary>Reads every volume's placement and rebuilds the cells.</summary>
     public void SyncTransforms()
     {
-        Array.Clear(_head);
         _entries = 0;
         _large.Clear();
         _presentLayers = 0;
@@ -128,11 +148,13 @@ public sealed class VolumeSpace
         {
             var v = _volumes[i];
             v.Sync();
-            _center[i] = v.WorldCenterCached;
-            _radius[i] = v.RadiusCached;
-            _body[i] = v.BodyId;
-            _live[i] = v.IsLive;
-            _sphere[i] = v.Shape == VolumeShape.Sphere;
+            bool live = v.IsLive;
+            _placed[i] = new Placed
+            {
+                Center = v.WorldCenterCached, Radius = v.RadiusCached, Body = v.BodyId, Live = live,
+                Sphere = v.Shape == VolumeShape.Sphere, LiveTrigger = live && v.IsTrigger,
+            };
+            _live[i] = live;
             int layer = v.Layer;
             _presentLayers |= 1 << layer;
             float cx = (v.MinX + v.MaxX) * 0.5f, cz = (v.MinZ + v.MaxZ) * 0.5f;
@@ -140,9 +162,11 @@ public sealed class VolumeSpace
             if (reach > large) { _large.Add(v); continue; }
             if (reach > _layerReach[layer]) _layerReach[layer] = reach;
             int x = Cell(cx), z = Cell(cz);
-            Insert(Hash(x, z, layer), x, z, layer, v.Index, cx, cz, v.BoundRadius);
+            Insert(x, z, layer, v.Index, cx, cz, v.BoundRadius);
         }
         BuildDense();
+        // The hashed buckets only when the dense block could not be made: the walks read one or the other.
+        if (!_dense) BuildBuckets();
         _dirty = false;
     }
 
@@ -168,10 +192,10 @@ public sealed class VolumeSpace
         }
         int total = (int)cells;
         if (_cellStart.Length < total + 2) _cellStart = new int[Math.Max(total + 2, _cellStart.Length * 2)];
-        if (_runVolume.Length < _entries)
+        if (_run.Length < _entries)
         {
-            int size = Math.Max(_entries, _runVolume.Length * 2);
-            _runVolume = new int[size]; _runX = new float[size]; _runZ = new float[size]; _runR = new float[size];
+            _run = new RunEntry[Math.Max(_entries, _run.Length * 2)];
+            _hits = new int[_run.Length];
         }
         // Counting sort by cell: counts land one slot ahead, their running sum is each cell's start.
         Array.Clear(_cellStart, 0, total + 2);
@@ -181,8 +205,7 @@ public sealed class VolumeSpace
         for (int e = _entries - 1; e >= 0; e--)
         {
             int slot = _cellStart[DenseCell(e) + 1]++;
-            _runVolume[slot] = _entryVolume[e];
-            _runX[slot] = _entryX[e]; _runZ[slot] = _entryZ[e]; _runR[slot] = _entryR[e];
+            _run[slot] = new RunEntry { X = _entryX[e], Z = _entryZ[e], R = _entryR[e], Volume = _entryVolume[e] };
         }
         _dense = true;
     }
@@ -193,7 +216,18 @@ public sealed class VolumeSpace
         return _gridBase[l] + (_entryCellX[e] - _gridX0[l]) * (_gridZ1[l] - _gridZ0[l] + 1) + _entryCellZ[e] - _gridZ0[l];
     }
 
-    void Insert(int bucket, int cellX, int cellZ, int layer, int volume, float x, float z, float r)
+    void BuildBuckets()
+    {
+        Array.Clear(_head);
+        for (int e = 0; e < _entries; e++)
+        {
+            int bucket = Hash(_entryCellX[e], _entryCellZ[e], _entryLayer[e]);
+            _entryNext[e] = _head[bucket] - 1;
+            _head[bucket] = e + 1;
+        }
+    }
+
+    void Insert(int cellX, int cellZ, int layer, int volume, float x, float z, float r)
     {
         if (_entries == _entryVolume.Length)
         {
@@ -212,9 +246,7 @@ public sealed class VolumeSpace
         _entryX[_entries] = x;
         _entryZ[_entries] = z;
         _entryR[_entries] = r;
-        _entryVolume[_entries] = volume;
-        _entryNext[_entries] = _head[bucket] - 1;
-        _head[bucket] = ++_entries;
+        _entryVolume[_entries++] = volume;
     }
 
     int Cell(float v) => (int)MathF.Floor(v / CellSize);
@@ -237,7 +269,7 @@ public sealed class VolumeSpace
             if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > TableSize)
             {
                 foreach (var v in _volumes)
-                    if (v.Layer == layer && !_large.Contains(v) && !visitor.Visit(v, v.Index)) return false;
+                    if (v.Layer == layer && !_large.Contains(v) && !visitor.Visit(this, v.Index)) return false;
                 continue;
             }
             if (_dense)
@@ -248,15 +280,25 @@ public sealed class VolumeSpace
                 int xa = Math.Max(x0, _gridX0[layer]), xb = Math.Min(x1, _gridX1[layer]);
                 int za = Math.Max(z0, gz0) - gz0, zb = Math.Min(z1, _gridZ1[layer]) - gz0;
                 if (za > zb) continue;
-                for (int x = xa; x <= xb; x++)
+                var run = _run;
+                var hits = _hits;
+                int column = _gridBase[layer] + (xa - _gridX0[layer]) * height;
+                for (int x = xa; x <= xb; x++, column += height)
                 {
-                    int column = _gridBase[layer] + (x - _gridX0[layer]) * height;
-                    for (int k = _cellStart[column + za], end = _cellStart[column + zb + 1]; k < end; k++)
+                    int k = _cellStart[column + za], end = _cellStart[column + zb + 1];
+                    if ((uint)end > (uint)run.Length || hits.Length < run.Length) throw new InvalidOperationException("格子索引越界");
+                    ref var first = ref MemoryMarshal.GetArrayDataReference(run);
+                    ref var hit = ref MemoryMarshal.GetArrayDataReference(hits);
+                    int n = 0;
+                    for (; k < end; k++)
                     {
-                        float dx = _runX[k] - cx, dz = _runZ[k] - cz, rr = _runR[k] + r;
-                        if (dx * dx + dz * dz > rr * rr) continue;
-                        if (!visitor.Visit(_volumes[_runVolume[k]], _runVolume[k])) return false;
+                        ref var en = ref Unsafe.Add(ref first, k);
+                        float dx = en.X - cx, dz = en.Z - cz, rr = en.R + r;
+                        Unsafe.Add(ref hit, n) = en.Volume;
+                        n += dx * dx + dz * dz > rr * rr ? 0 : 1;
                     }
+                    for (int h = 0; h < n; h++)
+                        if (!visitor.Visit(this, hits[h])) return false;
                 }
                 continue;
             }
@@ -268,11 +310,11 @@ public sealed class VolumeSpace
                         if (_entryCellX[e] != x || _entryCellZ[e] != z || _entryLayer[e] != layer) continue;
                         float dx = _entryX[e] - cx, dz = _entryZ[e] - cz, rr = _entryR[e] + r;
                         if (dx * dx + dz * dz > rr * rr) continue;
-                        if (!visitor.Visit(_volumes[_entryVolume[e]], _entryVolume[e])) return false;
+                        if (!visitor.Visit(this, _entryVolume[e])) return false;
                     }
         }
-        foreach (var v in _large)
-            if (!Visit(v, id, layerMask, ref visitor)) return false;
+        for (int i = 0; i < _large.Count; i++)
+            if (!Visit(_large[i], id, layerMask, ref visitor)) return false;
         return true;
     }
 
@@ -281,16 +323,17 @@ public sealed class VolumeSpace
         if (_visit[v.Index] == id) return true;
         _visit[v.Index] = id;
         if ((layerMask & (1 << v.Layer)) == 0) return true;
-        return visitor.Visit(v, v.Index);
+        return visitor.Visit(this, v.Index);
     }
 
-    interface IVisitor { bool Visit(TriggerVolume v, int index); }
+    interface IVisitor { bool Visit(VolumeSpace space, int index); }
 
     struct SphereQuery(Vector3 c, float r, TriggerVolume[] results) : IVisitor
     {
         public int Count;
-        public bool Visit(TriggerVolume v, int index)
+        public bool Visit(VolumeSpace space, int index)
         {
+            var v = space._volumes[index];
             if (!v.OverlapsSphere(c, r) || !v.IsLive) return true;
             results[Count++] = v;
             return Count < results.Length;
@@ -300,8 +343,9 @@ public sealed class VolumeSpace
     struct BoxQuery(Vector3 c, Vector3 half, float cos, float sin, TriggerVolume[] results) : IVisitor
     {
         public int Count;
-        public bool Visit(TriggerVolume v, int index)
+        public bool Visit(VolumeSpace space, int index)
         {
+            var v = space._volumes[index];
             if (!v.OverlapsBox(c, half, cos, sin) || !v.IsLive) return true;
             results[Count++] = v;
             return Count < results.Length;
@@ -333,8 +377,9 @@ public sealed class VolumeSpace
     {
         public TriggerVolume? Hit;
         public float Distance;
-        public bool Visit(TriggerVolume v, int index)
+        public bool Visit(VolumeSpace space, int index)
         {
+            var v = space._volumes[index];
             // The ray is the segment from the origin down to origin − maxDistance on y.
             if (!v.IsLive) return true;
             float top;
@@ -373,23 +418,33 @@ public sealed class VolumeSpace
     }
 
     // Reads the placements and liveness of the sync just before the pass: nothing changes them until the listeners run.
-    struct ContactQuery(VolumeSpace space, TriggerVolume trigger, List<TriggerVolume> into) : IVisitor
+    struct ContactQuery(TriggerVolume trigger, List<TriggerVolume> into) : IVisitor
     {
         readonly int _body = trigger.BodyId;
         readonly bool _sphere = trigger.Shape == VolumeShape.Sphere;
         readonly Vector3 _center = trigger.WorldCenterCached;
         readonly float _radius = trigger.RadiusCached;
 
-        public bool Visit(TriggerVolume v, int index)
+        public bool Visit(VolumeSpace space, int index)
         {
+            ref var p = ref space._placed[index];
             // A body does not touch itself: volumes under one root node never report each other.
-            if (space._body[index] == _body || !space._live[index]) return true;
-            bool touches = _sphere && space._sphere[index]
-                ? Vector3.DistanceSquared(_center, space._center[index]) <= (_radius + space._radius[index]) * (_radius + space._radius[index])
+            if (p.Body == _body || !p.Live) return true;
+            var v = space._volumes[index];
+            bool touches = _sphere && p.Sphere
+                ? Vector3.DistanceSquared(_center, p.Center) <= (_radius + p.Radius) * (_radius + p.Radius)
                 : trigger.Overlaps(v);
             if (touches) into.Add(v);
             return true;
         }
+    }
+
+    static bool SameContacts(List<TriggerVolume> a, List<TriggerVolume> b)
+    {
+        var sa = CollectionsMarshal.AsSpan(a);
+        var sb = CollectionsMarshal.AsSpan(b);
+        for (int k = 0; k < sa.Length; k++) if (sa[k] != sb[k]) return false;
+        return true;
     }
 
     /// <summary>
@@ -402,18 +457,19 @@ public sealed class VolumeSpace
         _pending.Clear();
         for (int i = 0; i < _volumes.Count; i++)
         {
-            var t = _volumes[i];
-            if (!t.IsTrigger) continue;
             // An inactive trigger keeps what it touched: on its return, what moved away meanwhile leaves.
-            if (!_live[i]) continue;
+            if (!_placed[i].LiveTrigger) continue;
+            var t = _volumes[i];
             var now = t.Scratch;
             now.Clear();
-            var q = new ContactQuery(this, t, now);
+            var q = new ContactQuery(t, now);
             ForEachNear(t.WorldCenterCached.X, t.WorldCenterCached.Z, t.BoundRadius, PhysicsLayers.CollidingMask(t.Layer), ref q);
             var contacts = t.Contacts;
             int count = now.Count;
             // Nothing touched before or now: the common case of a sensor in open ground.
             if (count == 0 && contacts.Count == 0) continue;
+            // The same contacts in the same order: nothing enters or leaves, the common case between two steps.
+            if (count == contacts.Count && SameContacts(now, contacts)) continue;
             int mark = ++_markId;
             for (int k = 0; k < count; k++) _mark[now[k].Index] = mark;
             for (int k = 0; k < contacts.Count; k++)

@@ -65,6 +65,31 @@ public class SensorTests : TessraTest
         Assert.Equal(0, sensor.Count);
     }
 
+    [Theory]
+    [InlineData("+a +b +c", "a b c")]
+    [InlineData("+a +b +c -b +d", "a d c")]
+    // The last freed slot is filled first.
+    [InlineData("+a +b +c -a -c +e +f", "f b e")]
+    [InlineData("+a +b -a -b +c +a", "a c")]
+    [InlineData("+a +a +b -b +b", "a b")]
+    [InlineData("+a +b clear +c +a", "c a")]
+    public void Targets_come_in_the_order_of_their_slots_a_leaver_s_slot_going_to_the_next_to_enter(string events, string expected)
+    {
+        // The order the units' records always had (a hash map's own entry order): what reads the first few targets
+        // depends on it, so the seeded fights do too.
+        var (sensor, volume) = Sensor(VolumeShape.Sphere);
+        var things = new Dictionary<string, TriggerVolume>();
+        TriggerVolume Of(string name) => things.TryGetValue(name, out var v) ? v : things[name] = new TriggerVolume(new Node3D(name), VolumeShape.Sphere);
+        foreach (var e in events.Split(' '))
+        {
+            if (e == "clear") sensor.Clear();
+            else if (e[0] == '+') sensor.OnTriggerEnter(volume, Of(e[1..]));
+            else sensor.OnTriggerExit(volume, Of(e[1..]));
+        }
+        Assert.Equal(expected, string.Join(" ", sensor.GetInRangeTargets().Select(n => n.Name)));
+        Assert.Equal(expected.Split(' ').Length, sensor.Count);
+    }
+
     public static TheoryData<VolumeShape, Vector3, Vector3, Vector3> Sizes => new()
     {
         { VolumeShape.Box, new Vector3(4, 2, 2), new Vector3(4, 2, 2), new Vector3(1, 0, 0) },

@@ -12,7 +12,14 @@ namespace Tessra.Scripts.Combat
     {
         public string checkTag = "";
         public const int MAX = 100;
-        readonly Dictionary<int, Node3D> _inRange = new(200);
+        // What the sensor holds, by instance id, in slots: the map finds an id's slot, and the answers walk the
+        // slots in order. A freed slot is the next one filled (the last freed first), the order a hash map's own
+        // entries keep, so the answers come in the order they always had.
+        readonly Dictionary<int, int> _inRange = new(200);
+        // Never more slots than the cap: made once, with the sensor.
+        Node3D?[] _slots = new Node3D?[MAX];
+        int[] _freeSlots = new int[MAX];
+        int _slotCount, _freeCount;
         public readonly int deadLayer;
         public static readonly List<Node3D> Buf = new(200);
         public static readonly List<Node3D> OverlapBuf = new(100);
@@ -47,23 +54,46 @@ namespace Tessra.Scripts.Combat
             var obj = other.Node;
             if (checkTag.Length > 0 && obj.Tag != checkTag) return;
             if (_inRange.Count >= MAX) return;
-            _inRange[obj.InstanceId] = obj;
+            Put(obj);
             OnEnter?.Invoke(obj);
         }
 
         public void OnTriggerExit(TriggerVolume trigger, TriggerVolume other)
         {
             var obj = other.Node;
-            _inRange.Remove(obj.InstanceId);
+            if (_inRange.Remove(obj.InstanceId, out int slot))
+            {
+                _slots[slot] = null;
+                if (_freeCount == _freeSlots.Length) Array.Resize(ref _freeSlots, _freeCount * 2);
+                _freeSlots[_freeCount++] = slot;
+            }
             OnLeave?.Invoke(obj);
         }
 
-        public void Clear() => _inRange.Clear();
+        void Put(Node3D obj)
+        {
+            if (_inRange.TryGetValue(obj.InstanceId, out int slot)) { _slots[slot] = obj; return; }
+            if (_freeCount > 0) slot = _freeSlots[--_freeCount];
+            else
+            {
+                if (_slotCount == _slots.Length) Array.Resize(ref _slots, _slotCount * 2);
+                slot = _slotCount++;
+            }
+            _slots[slot] = obj;
+            _inRange[obj.InstanceId] = slot;
+        }
+
+        public void Clear()
+        {
+            _inRange.Clear();
+            Array.Clear(_slots, 0, _slotCount);
+            _slotCount = _freeCount = 0;
+        }
 
         /// <summary>For a new life of the owner: forgets everything, and whatever is inside at the next pass enters again.</summary>
         public void Restart()
         {
-            _inRange.Clear();
+            Clear();
             sphereCollider?.ResetContacts();
             boxCollider?.ResetContacts();
         }
@@ -74,9 +104,11 @@ namespace Tessra.Scripts.Combat
         public List<Node3D> GetInRangeTargets()
         {
             Buf.Clear();
-            // The map's own enumerator: its value view would be allocated on first use.
-            foreach (var (_, obj) in _inRange)
-                if (!obj.IsDestroyed && obj.ActiveInHierarchy && obj.Layer != deadLayer) Buf.Add(obj);
+            if (_inRange.Count == 0) return Buf;
+            // Active in the hierarchy implies not destroyed.
+            var slots = _slots;
+            for (int i = 0; i < _slotCount; i++)
+                if (slots[i] is { } obj && obj.ActiveInHierarchy && obj.Layer != deadLayer) Buf.Add(obj);
             return Buf;
         }
 
