@@ -209,6 +209,22 @@ public sealed class MiracleBoxTests : IDisposable
     }
 
     [Fact]
+    public void The_ad_cooldown_survives_a_restart()
+    {
+        // The placements' cooldowns were read once, before the next save was in, and so forgotten at every restart.
+        HeroPools();
+        var box = Box(Equipment);
+        _s.Press(box);
+        ShopManager.Instance.SetWhenCoolDown(Cards.看广告获取强化石, Game.Core.TimeManager.GetLiftTimes(60));
+        _s.F.Restart(_s.F.Sync());
+        Assert.InRange(ShopManager.Instance.GetCdRemaining(Cards.装备宝箱), 3599, 3600);
+        Assert.InRange(ShopManager.Instance.GetCdRemaining(Cards.看广告获取强化石), 59, 60);
+        var again = Box(Equipment);
+        Assert.False(again.ClaimButtonShown);
+        Assert.True(again.CdShown);
+    }
+
+    [Fact]
     public void A_pool_of_zero_weight_disables_the_box_and_charges_nothing()
     {
         _s.Shop((3, "101,1", Hero.单抽, 1, 1), (3, "101,1", Hero.十连抽, 1, 1), (3, "203,1", Hero.十连抽, 10, 0), (3, "301,1", Hero.金色保底, 1, 1));
