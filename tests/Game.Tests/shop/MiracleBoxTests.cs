@@ -209,6 +209,38 @@ public sealed class MiracleBoxTests : IDisposable
     }
 
     [Fact]
+    public void The_results_popup_marks_the_boxs_guide_step_once_it_has_closed()
+    {
+        HeroPools();
+        var marked = new List<int>();
+        ShopGetMiracleBox.MarkGuideShown = marked.Add;
+        ShopGetMiracleBox.ShowResults = (ten, results) => Game.Shop.Views.DrawResultsPopup.Show(results, ten);
+        var box = Box(Equipment);
+        box.Click();
+        Assert.Empty(marked);
+        Engine.UI.PopupManager.Topmost!.Hide();
+        _s.F.Host.Run(1.0);
+        Assert.Equal(new[] { ShopGetMiracleBox.EquipmentBoxGuide }, marked);
+        // A ten-draw of either box completes the hero box's step.
+        ShopCellFixture.Give(BonusType.Diamond, Equipment.十连抽钻石);
+        box.TenDiamondClick();
+        Engine.UI.PopupManager.Topmost!.Hide();
+        _s.F.Host.Run(1.0);
+        Assert.Equal(new[] { ShopGetMiracleBox.EquipmentBoxGuide, ShopGetMiracleBox.HeroBoxGuide }, marked);
+    }
+
+    [Theory]
+    [InlineData(false, 1, true)]
+    [InlineData(false, 6, false)]
+    [InlineData(true, 1, false)]
+    public void The_equipment_box_is_masked_while_equipment_is_locked(bool hero, int campaignLevel, bool masked)
+    {
+        HeroPools();
+        ServerPlayerPrefs.SetInt("UnifyCountryGameLevel", campaignLevel);
+        Assert.Equal(masked, Box(hero ? Hero : Equipment).MaskShown);
+    }
+
+    [Fact]
     public void The_ad_cooldown_survives_a_restart()
     {
         // The placements' cooldowns were read once, before the next save was in, and so forgotten at every restart.

@@ -113,7 +113,17 @@ public sealed class ShopCellsView : Behaviour
         var diamond = Button("钻石单抽", rt, $"{template.单抽钻石}钻石 单抽", false, 270, 96, -60, -20, box.DiamondClick);
         var ten = Button("十连", rt, "", true, 270, 96, 260, -20, () => { if (box.TenKeyButtonShown) box.TenKeyClick(); else box.TenDiamondClick(); });
         ShopCellsPage.Line(rt, "十连说明", "十连必出稀有", 28, UiStyle.InkSoft, 270, 40, 260, -90);
-        _starts.Add(box.Start);
+        // While equipment is locked a veil over the equipment box takes its taps.
+        var mask = UiStyle.Fill("遮罩", rt);
+        UiStyle.Sliced(mask, UiStyle.CellSprite, new Color(0.25f, 0.2f, 0.16f, 0.82f));
+        ShopCellsPage.Icon(mask, IconKind.Lock, 110, -300, 0, UiStyle.Cream);
+        ShopCellsPage.Line(mask, "解锁", "一统天下通过第5关后解锁", 36, UiStyle.Cream, 560, 60, 80, 0, bold: true);
+        mask.GameObject.SetActive(false);
+        _starts.Add(() =>
+        {
+            box.Start();
+            mask.GameObject.SetActive(box.MaskShown);
+        });
         _updates.Add(() =>
         {
             box.Update();
