@@ -110,15 +110,21 @@ public class ShopWindowTests
             // The equipment box's first draw is free (the keys are the hero box's): one card, closed by its button.
             w.Tap(w.Find("免费"));
             w.OnTop(Results);
-            Thread.Sleep(900);
+            // The close button shows once the card has started turning.
+            w.Expect(() => w.Log.Find(Results, "确定") != null, "the results never offered 确定");
+            Thread.Sleep(800);
             w.Shot("free-draw");
             w.X.Tap(w.Log.Find(Results, "确定")!.Centre);
             w.Expect(() => w.Log.Top == null, "确定 did not close the results");
 
             // The ten-draw by the preset's ten keys: ten cards, closed by the back key.
+            w.Log.Buttons.Remove(Results);
             w.Tap(w.Find("钥匙×10 十连"));
             w.OnTop(Results);
-            Thread.Sleep(1800);
+            Thread.Sleep(700);
+            w.Shot("ten-draw-turning");
+            w.Expect(() => w.Log.Find(Results, "确定") != null, "the ten-draw never offered 确定");
+            Thread.Sleep(900);
             w.Shot("ten-draw");
             w.X.Key(Escape);
             w.Expect(() => w.Log.Top == null, "the back key did not close the results");
