@@ -134,21 +134,5 @@ public static class ShopCellsPage
         return t;
     }
 
-    /// <summary>The small ad mark on a button paid by a rewarded ad; it hides once the no-ads purchase is made.</summary>
-    internal static void AdMark(Button button)
-    {
-        var label = button.Transform.Find("文字")!.GameObject.RectTransform!;
-        var rt = UiStyle.Rect("广告", button.Transform, 44, 44, 0, 0);
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 0.5f);
-        rt.AnchoredPosition = new Vector2(34, 2);
-        var icon = rt.GameObject.AddComponent<Image>();
-        var drawn = GameIcons.Icon(IconKind.Ticket, 64, Color.FromBytes(0x6A, 0x30, 0x08));
-        icon.Sprite = new Sprite(HideAdButtonIfBypass.AdIconSprite, drawn.Texture, drawn.Region);
-        icon.PreserveAspect = true;
-        icon.RaycastTarget = false;
-        label.Stretch(60, 16, 6, 10);
-        var rule = button.GameObject.AddComponent<HideAdButtonIfBypass>();
-        rule.hide = new[] { rt.GameObject };
-        rule.fullText = label;
-    }
+    internal static void AdMark(Button button) => HideAdButtonIfBypass.Mark(button);
 }

@@ -90,6 +90,7 @@ public sealed class ShopCellsView : Behaviour
         {
             cell.Update();
             amount.Value = cell.Disabled ? "暂不可领" : "+" + cell.CurrencyCount;
+            amount.GameObject.SetActive(cell.Disabled || cell.CurrencyCountShown);
             claims.Value = cell.CurrentTimeText;
             Label(button, NoAds ? "免费领取" : "看广告领取");
             button.GameObject.SetActive(cell.ClaimButtonShown && !cell.Shaded);

@@ -107,31 +107,3 @@ public sealed class BuyNoAdView
         UpdateState();
     }).ExecutePay();
 }
-
-/// <summary>Hides an ad icon's objects once the no-ads purchase is made (from main level 6), letting the label fill their place.</summary>
-public sealed class HideAdButtonIfBypass : Behaviour
-{
-    public const string AdIconSprite = "home_icon_guanggao";
-    public GameObject[] hide = Array.Empty<GameObject>();
-    public RectTransform? fullText;
-
-    protected override void Awake() => Enabled = ValueControl.GameLevel > 5;
-
-    protected override void Start() => UpdateUI(BypassAdManager.Instance.HasBought());
-
-    protected override void Update() => UpdateUI(BypassAdManager.Instance.HasBought());
-
-    public void UpdateUI(bool hasBought)
-    {
-        if (hide.Length == 0 || hide[0].GetComponent<Image>()?.Sprite?.Name != AdIconSprite) return;
-        // Objects already inactive are the editor's or another rule's; they are never touched.
-        foreach (var item in hide)
-            if (item.ActiveSelf) item.SetActive(!hasBought);
-        if (!hasBought || fullText == null || fullText.Parent?.GameObject.GetComponent<LayoutGroup>() != null) return;
-        fullText.AnchorMin = Vector2.Zero;
-        fullText.AnchorMax = Vector2.One;
-        fullText.SizeDelta = Vector2.Zero;
-        fullText.AnchoredPosition = Vector2.Zero;
-        if (fullText.GameObject.GetComponent<Text>() is { } text) text.Alignment = TextAnchor.MiddleCenter;
-    }
-}
