@@ -33,6 +33,9 @@ public static class GameServices
         ExpeditionStaminaMgr.ShowTip = (text, seconds) => DialogAlert.Instance.ShowMainText(text, seconds);
         RewardReceiveItem.ShowClaimed = (rewards, reason) => BonusUtils.GetRewardClaim(rewards, reason, true)?.Show();
         Game.Shop.ShopGetCurrencyBase.ShowClaim = (rewards, reason) => BonusUtils.GetRewardClaim(rewards, reason, true)?.Show();
+        Game.Shop.ShopGetByDiamondBase.ShowClaim = (rewards, reason) => BonusUtils.GetRewardClaim(rewards, reason, true)?.Show();
+        Game.Shop.BoxOpeningView.Show = (rewards, reason, card) => BonusUtils.GetLucyDraw(rewards, reason, true, card)?.Show();
+        Game.Shop.ShopGetMiracleBox.MarkGuideShown = id => UI.Guide.GuideManager.Instance?.SetShown(id, true);
         RewardItem.OpenDetail = bonus => UI.ItemDetail.ItemDetailView.Show(bonus);
         OffLine.OfflineManager.ShowTextTips = text => UI.Common.DialogUtils.ShowTextTips(text, false);
         OffLine.OfflineManager.OpenPopup = _ => OffLine.OfflineRewardTemplate.Open();

@@ -113,6 +113,7 @@ public static class GameStartup
         PrefStore.Current = store;
         ReportServices.Store = new PrefReportSaveStore(store);
         Hero.HeroesStartup.OnLogin();
+        if (Game.Shop.ShopPreset.Wanted) Game.Shop.ShopPreset.ApplyOnce();
         // Orders paid but not granted when the game last stopped are confirmed and granted now, once each.
         Game.Shop.WeChatPayAndroidResponse.ResumePendingOrders();
         Log.Info($"登录成功，用户 {manager.UserId}，存档 {ServerPlayerPrefs.PlayerData.Count} 项");

@@ -188,7 +188,7 @@ public class HeroScreensXTests
         });
 
         // The save as the server keeps it: the line-up, the level, the worn sword strengthened, starred up and recast once.
-        var save = Save(data);
+        var save = Repo.ServerSave(data);
         Assert.Equal("202", save["HeroUp"]);
         Assert.Equal("\"1,2\"", save["HeroLevel101"]);
         Assert.Equal("49", save["recastStoneNumberData"]);
@@ -199,19 +199,6 @@ public class HeroScreensXTests
         Assert.Equal(2001, sword.GetProperty("ConfigId").GetInt32());
         Assert.Equal(2, sword.GetProperty("level").GetInt32());
         Assert.True(sword.GetProperty("grade").GetInt32() > 1, sword.ToString());
-    }
-
-    /// <summary>The one player's saved keys and values in the bundled server's database.</summary>
-    static Dictionary<string, string> Save(string data)
-    {
-        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(data, "server", "game.db")};Mode=ReadOnly;Pooling=False");
-        db.Open();
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT key, value FROM player_data";
-        using var r = cmd.ExecuteReader();
-        var save = new Dictionary<string, string>();
-        while (r.Read()) save[r.GetString(0)] = r.GetString(1);
-        return save;
     }
 
     const string HeroPresetLine = "开发预设存档已发放";

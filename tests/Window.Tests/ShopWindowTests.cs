@@ -1,105 +1,157 @@
-using Engine;
-using Engine.Hosting;
-using Engine.Input;
-using Engine.UI;
-using Entity;
-using Game.Screens;
-using Game.Screens.Views;
-using Game.Shop.Views;
-using Player;
-using Plugins.PrefUtils.Scripts;
-using UI.Main;
-
 namespace Window.Tests;
 
 /// <summary>
-/// The hub's shop tab walked with the pointer and drawn by the real renderer: its cells, an ad claim of diamonds,
-/// the hero box's free first draw and a ten-draw by keys with their results popups, and the balances after a restart.
+/// The hub's shop tab in the real game through the X server, with real taps and drags from a fresh data folder: the
+/// no-ads purchase (approved by the stand-in WeChat), an ad claim of diamonds, the hero box's free first draw and a
+/// ten-draw by keys with their results popups, the way back to the camp; then the game is started again on the same
+/// folder and the balances are on screen and in the save. The developer presets give the level that opens the shop
+/// tab ("TIEBI_HERO_PRESET") and ten box keys ("TIEBI_SHOP_PRESET").
 /// </summary>
-public class ShopWindowTests : IClassFixture<RenderFixture>
+public class ShopWindowTests
 {
-    const string User = "shop-window";
-    readonly RenderFixture _f;
-    public ShopWindowTests(RenderFixture f) { _f = f; }
+    const string Hub = "merge", Shop = "商城", Results = "抽奖结果";
+    const uint Escape = 0xff1b;
 
-    void Shot(string name)
+    sealed class Walk
     {
-        var img = _f.Screen($"shop-{name}.png");
-        Assert.True(img.CountDiffering(0, 0, 540, 960, img.Dominant(0, 0, 540, 960)) > 20000, $"{name} looks empty");
+        public GameLogProbe Log = null!;
+        public XRoad X = null!;
+        public string Prefix = "";
+        int _shot;
+
+        public void Shot(string name)
+        {
+            Thread.Sleep(300);
+            X.Screenshot(Path.Combine(Repo.Screenshots, $"{Prefix}-{++_shot:00}-{name}.png"));
+        }
+
+        public void Expect(Func<bool> done, string what)
+        {
+            if (!Log.WaitFor(done, TimeSpan.FromSeconds(10))) throw new Xunit.Sdk.XunitException(what + "\n" + Log.Tail());
+        }
+
+        /// <summary>A button of the shop page that the page shows inside the window.</summary>
+        public GameLogProbe.Button? Visible(string label) =>
+            Log.Buttons.GetValueOrDefault(Shop)?.FirstOrDefault(b => b.Label == label && b.X >= 0 && b.X + b.W <= 405 && b.Y > 120 && b.Y + b.H < 690);
+
+        public GameLogProbe.Button Find(string label)
+        {
+            Expect(() => Visible(label) != null, $"no \"{label}\" on the shop page: " +
+                string.Join(", ", Log.Buttons.GetValueOrDefault(Shop)?.Select(b => $"{b.Label}@{b.Y}") ?? Array.Empty<string>()));
+            return Visible(label)!;
+        }
+
+        /// <summary>Taps a button; the page says where its buttons are again after each change, so its old line is dropped.</summary>
+        public void Tap(GameLogProbe.Button b)
+        {
+            Log.Buttons.Remove(Shop);
+            X.Tap(b.Centre);
+            Thread.Sleep(400);
+        }
+
+        /// <summary>Drags the page until <paramref name="label"/> is inside the window.</summary>
+        public GameLogProbe.Button ScrollTo(string label, bool down)
+        {
+            for (int i = 0; i < 6 && Visible(label) == null; i++)
+            {
+                Log.Buttons.Remove(Shop);
+                X.Drag(down ? (200, 560) : (200, 260), down ? (200, 260) : (200, 560), steps: 10, stepMs: 20);
+                Log.WaitFor(() => Log.Buttons.ContainsKey(Shop), TimeSpan.FromSeconds(3));
+            }
+            // The page may still glide and spring back at its end: the last line, once it rests, is where it stopped.
+            Thread.Sleep(900);
+            Log.Poll();
+            return Find(label);
+        }
+
+        public void OnTop(string popup) => Expect(() => Log.Top == popup && Log.Buttons.ContainsKey(popup), $"{popup} not on top (top: {Log.Top ?? "none"})");
     }
 
-    static GameObject Find(string path) => GameObject.Find("MergeCanvas")!.Transform.Find(path)?.GameObject
-                                           ?? throw new InvalidOperationException("找不到 " + path);
-
-    const string Panel = "页面/商城/区/商城面板";
-
-    [GLFact]
-    public void The_shop_tab_claims_draws_and_keeps_the_balances_over_a_restart()
+    static void Run(string data, string prefix, Action<Walk> walk)
     {
-        if (!File.Exists(RenderFixture.FontPath)) return;
-        using var portrait = _f.Portrait();
-        var host = portrait.Host;
-        ServerPlayerPrefs.InitData(new Dictionary<string, object?>(), User);
-        Game.GameServices.Compose();
-        ServerPlayerPrefs.SetInt("GameLevel", 26);
-        for (int id = 1; id <= 57; id++) ServerPlayerPrefs.SetInt(UI.Guide.GuideManager.KeyOf(id), 1);
-        Engine.LocalPrefs.SetInt("IsPassCity", 1);
-        // The no-ads pass: an ad claim is granted at once.
-        Strategy.BypassAdManager.Instance.MarkBought();
-        HubScene.Register();
-        CityScene.Register();
-        SceneManager.LoadScene(LoadPanelManager.HubScene);
-        host.Run(1.0);
+        var w = new Walk { Log = new GameLogProbe(data, fromEnd: true), Prefix = prefix };
+        Desktop.Walk(data, prefix, TimeSpan.FromSeconds(60),
+            new Dictionary<string, string?>
+            {
+                ["TIEBI_ANTI_ADDICTION"] = "0", [Hero.HeroPreset.Setting] = "1", [Game.Shop.ShopPreset.Setting] = "1",
+                ["TIEBI_WECHAT_PAY"] = "approve", [Game.GameStartup.FirstSceneSetting] = null,
+            },
+            x => { w.X = x; walk(w); });
+    }
 
-        host.Click(GameObject.FindObjectsOfType<Button>().First(b => b.Name == "商城").GameObject);
-        host.Run(1.0);
-        Assert.True(Find(Panel).ActiveInHierarchy);
-        Shot("1-page");
+    [GLFact(RenderFixture.FontPath)]
+    public void The_shop_tab_is_walked_with_the_mouse_and_its_balances_are_there_after_a_restart()
+    {
+        if (!XRoad.Available) return;
+        var data = Repo.TempDir();
+        Run(data, "shop-x-a", w =>
+        {
+            w.Expect(() => w.Log.Find(Hub, Shop) != null, "the hub never showed its tabs");
+            w.X.Tap(w.Log.Find(Hub, Shop)!.Centre);
+            w.Find("免费");
+            Assert.NotNull(w.Visible("钥匙×10 十连"));
+            w.Shot("page");
 
-        Assert.Equal("免费领取", Find(Panel + "/免费钻石/领取/文字").GetComponent<Text>()!.Value);
-        int diamonds = PlayerAssetsManager.Instance.GetFinancial(BonusType.Diamond);
-        var amount = Find(Panel + "/免费钻石/数量栏/数量").GetComponent<Text>()!.Value;
-        host.Click(Find(Panel + "/免费钻石/领取"));
-        host.Run(1.0);
-        int claimed = PlayerAssetsManager.Instance.GetFinancial(BonusType.Diamond) - diamonds;
-        Assert.Equal(amount, "+" + claimed);
-        Assert.NotNull(PopupManager.Topmost);
-        Shot("2-ad-claim");
-        host.PressKey(Key.Escape);
-        host.Run(1.0);
-        Assert.Contains("9/10", Find(Panel + "/免费钻石/次数栏/次数").GetComponent<Text>()!.Value);
-        Assert.False(Find(Panel + "/免费钻石/领取").ActiveSelf); // the minute between claims
+            // The no-ads purchase at the foot of the page, approved by the stand-in WeChat: the ad buttons go free.
+            w.Tap(w.ScrollTo("￥98", down: true));
+            w.Expect(() => w.Log.Buttons.ContainsKey(Shop) && w.Log.Find(Shop, "￥98") == null, "the no-ads purchase was not made");
+            w.Shot("no-ads-bought");
+            w.ScrollTo("钥匙 单抽", down: false);
+            var claim = w.Find("免费领取"); // the diamond cell's, the first on the page
+            Assert.Null(w.Log.Find(Shop, "看广告领取"));
 
-        host.Click(Find(Panel + "/英雄神奇宝箱/单抽"));
-        host.Run(2.0);
-        Assert.Equal(DrawResultsPopup.Name, PopupManager.Topmost?.PopupName);
-        Assert.Equal(1, ServerPlayerPrefs.GetInt("HeroFragment203", 0));
-        Shot("3-free-draw");
-        host.Click(PopupManager.Topmost!.Transform.Find("面板/确定")!.GameObject);
-        host.Run(1.0);
+            // An ad claim of diamonds: granted at once, shown display-only, closed by the back key.
+            w.Tap(claim);
+            w.Expect(() => w.Log.Top != null, "the diamond claim showed nothing");
+            w.Shot("ad-claim");
+            w.X.Key(Escape);
+            w.Expect(() => w.Log.Top == null, "the back key did not close the claim");
 
-        PlayerAssetsManager.Instance.ChangeFinancial(BonusType.MiracleBoxKey, 10, Statistics.MoneyMethods.GM);
-        host.Run(0.3);
-        host.Click(Find(Panel + "/英雄神奇宝箱/十连"));
-        host.Run(2.5);
-        var popup = PopupManager.Topmost!;
-        Assert.Equal(DrawResultsPopup.Name, popup.PopupName);
-        Assert.Equal(10, popup.Content!.ChildCount);
-        Assert.Equal(0, PlayerAssetsManager.Instance.GetFinancial(BonusType.MiracleBoxKey));
-        Shot("4-ten-draw");
-        host.PressKey(Key.Escape);
-        host.Run(1.0);
-        Assert.Null(PopupManager.Topmost);
-        Assert.Equal(10, ServerPlayerPrefs.GetInt("heroBX.Counter", 0)); // the free first draw is not a pull
+            // The equipment box's first draw is free (the keys are the hero box's): one card, closed by its button.
+            w.Tap(w.Find("免费"));
+            w.OnTop(Results);
+            // The close button shows once the card has started turning.
+            w.Expect(() => w.Log.Find(Results, "确定") != null, "the results never offered 确定");
+            Thread.Sleep(800);
+            w.Shot("free-draw");
+            w.X.Tap(w.Log.Find(Results, "确定")!.Centre);
+            w.Expect(() => w.Log.Top == null, "确定 did not close the results");
 
-        // A new process: the save comes back from this device's journal.
-        int after = PlayerAssetsManager.Instance.GetFinancial(BonusType.Diamond);
-        ServerPlayerPrefs.Reset();
-        Game.GameServices.Reset();
-        ServerPlayerPrefs.InitData(new Dictionary<string, object?>(), User);
-        Assert.Equal(after, PlayerAssetsManager.Instance.GetFinancial(BonusType.Diamond));
-        Assert.Equal(0, PlayerAssetsManager.Instance.GetFinancial(BonusType.MiracleBoxKey));
-        Assert.Equal(10, ServerPlayerPrefs.GetInt("heroBX.Counter", 0)); // the free first draw is not a pull
-        Assert.Equal(2, ServerPlayerPrefs.GetInt("FirstGiveTwoDC", 0));
+            // The ten-draw by the preset's ten keys: ten cards, closed by the back key.
+            w.Log.Buttons.Remove(Results);
+            w.Tap(w.Find("钥匙×10 十连"));
+            w.OnTop(Results);
+            Thread.Sleep(700);
+            w.Shot("ten-draw-turning");
+            w.Expect(() => w.Log.Find(Results, "确定") != null, "the ten-draw never offered 确定");
+            Thread.Sleep(900);
+            w.Shot("ten-draw");
+            w.X.Key(Escape);
+            w.Expect(() => w.Log.Top == null, "the back key did not close the results");
+            // Without keys the ten-draw is paid in diamonds.
+            w.Find("1800钻石 十连");
+
+            w.X.Tap(w.Log.Find(Hub, "营地")!.Centre);
+            Thread.Sleep(600);
+            w.Shot("camp");
+        });
+        Run(data, "shop-x-b", w =>
+        {
+            w.Expect(() => w.Log.Find(Hub, Shop) != null, "the hub never showed its tabs after the restart");
+            w.X.Tap(w.Log.Find(Hub, Shop)!.Centre);
+            // No keys left: the hero box offers its own first draw free and its ten-draw for diamonds; the equipment
+            // box's free draw is used; the ad cells stay free.
+            w.Find("1800钻石 十连");
+            w.Find("免费领取");
+            Assert.Single(w.Log.Buttons[Shop], b => b.Label == "免费");
+            w.Shot("page-restarted");
+        });
+
+        var save = Repo.ServerSave(data);
+        Assert.Equal("0", save["miracleBoxKeyNumberData"]);
+        Assert.Equal("10", save["heroBX.Counter"]);
+        Assert.Equal("2", save["FirstGiveEQ2001"]);
+        Assert.Equal("9", save["ShopGetDiamondCurrentTime"]);
+        Assert.True(int.Parse(save["diamondNumberData"]) > 2000, "the claimed diamonds are not in the save: " + save["diamondNumberData"]);
     }
 }

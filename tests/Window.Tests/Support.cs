@@ -96,6 +96,19 @@ static class Repo
         Directory.CreateDirectory(dir);
         return dir;
     }
+
+    /// <summary>The one player's saved keys and values in the bundled server's database.</summary>
+    public static Dictionary<string, string> ServerSave(string data)
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(data, "server", "game.db")};Mode=ReadOnly;Pooling=False");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT key, value FROM player_data";
+        using var r = cmd.ExecuteReader();
+        var save = new Dictionary<string, string>();
+        while (r.Read()) save[r.GetString(0)] = r.GetString(1);
+        return save;
+    }
 }
 
 /// <summary>Runs the real game executable.</summary>

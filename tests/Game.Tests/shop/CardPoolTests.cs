@@ -3,6 +3,7 @@ using Engine.Rendering;
 using Engine.UI;
 using Entity;
 using Game.Shop;
+using Game.Ui;
 using Plugins.PrefUtils.Scripts;
 using Strategy;
 

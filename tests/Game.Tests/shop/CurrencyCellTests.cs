@@ -64,6 +64,7 @@ public sealed class CurrencyCellTests : IDisposable
         }
         Assert.Equal("剩余免费次数:0/10", cell.CurrentTimeText);
         Assert.True(cell.Shaded);
+        Assert.False(cell.CurrencyCountShown);
         Assert.False(cell.ClaimButtonShown);
         Assert.True(ShopManager.Instance.GetCdRemaining(Cards.看广告获取金币) < 1);
         gold = ShopCellFixture.Balance(BonusType.Gold);
@@ -79,6 +80,7 @@ public sealed class CurrencyCellTests : IDisposable
         cell.Update();
         Assert.Equal("剩余免费次数:10/10", cell.CurrentTimeText);
         Assert.False(cell.Shaded);
+        Assert.True(cell.CurrencyCountShown);
         Assert.True(cell.ClaimButtonShown);
     }
 

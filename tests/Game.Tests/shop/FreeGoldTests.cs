@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using Entity;
 using Game.Shop;
 using Strategy;
@@ -38,6 +39,27 @@ public sealed class FreeGoldTests : IDisposable
         _s.F.Host.Step(3);
         Assert.Equal((before, 3, "1500"), (ShopCellFixture.Balance(BonusType.Gold), closed, refused.GoldValText));
         Assert.Equal(3, Game.Data.ValueControl.BuyFreeGoldCount);
+    }
+
+    [Fact]
+    public void The_popup_shows_the_offer_its_claim_button_pays_and_closes_and_its_close_button_closes()
+    {
+        Game.Data.ValueControl.BuyFreeGoldCount = 2;
+        var popup = Game.Shop.Views.FreeGoldPopup.Open()!;
+        var panel = popup.Transform.Find("背景")!;
+        Assert.Equal("1000 金币", panel.Find("金币栏/金币")!.GameObject.GetComponent<Engine.UI.Text>()!.Value);
+        _s.F.Host.Run(0.5);
+        _s.F.Host.Click(panel.Find("GetNowBtn")!.GameObject);
+        _s.F.Host.Run(1.0);
+        Assert.Equal(1000, ShopCellFixture.Balance(BonusType.Gold));
+        Assert.False(popup.IsOpen);
+
+        var again = Game.Shop.Views.FreeGoldPopup.Open()!;
+        _s.F.Host.Run(0.5);
+        _s.F.Host.Click(again.Transform.Find("背景/ExitBtn")!.GameObject);
+        _s.F.Host.Run(1.0);
+        Assert.False(again.IsOpen);
+        Assert.Equal((1000, 3), (ShopCellFixture.Balance(BonusType.Gold), Game.Data.ValueControl.BuyFreeGoldCount));
     }
 
     [Fact]

@@ -209,6 +209,54 @@ public sealed class MiracleBoxTests : IDisposable
     }
 
     [Fact]
+    public void The_results_popup_marks_the_boxs_guide_step_once_it_has_closed()
+    {
+        HeroPools();
+        var marked = new List<int>();
+        ShopGetMiracleBox.MarkGuideShown = marked.Add;
+        ShopGetMiracleBox.ShowResults = (ten, results) => Game.Shop.Views.DrawResultsPopup.Show(results, ten);
+        var box = Box(Equipment);
+        box.Click();
+        Assert.Empty(marked);
+        Engine.UI.PopupManager.Topmost!.Hide();
+        _s.F.Host.Run(1.0);
+        Assert.Equal(new[] { ShopGetMiracleBox.EquipmentBoxGuide }, marked);
+        // A ten-draw of either box completes the hero box's step.
+        ShopCellFixture.Give(BonusType.Diamond, Equipment.十连抽钻石);
+        box.TenDiamondClick();
+        Engine.UI.PopupManager.Topmost!.Hide();
+        _s.F.Host.Run(1.0);
+        Assert.Equal(new[] { ShopGetMiracleBox.EquipmentBoxGuide, ShopGetMiracleBox.HeroBoxGuide }, marked);
+    }
+
+    [Theory]
+    [InlineData(false, 1, true)]
+    [InlineData(false, 6, false)]
+    [InlineData(true, 1, false)]
+    public void The_equipment_box_is_masked_while_equipment_is_locked(bool hero, int campaignLevel, bool masked)
+    {
+        HeroPools();
+        ServerPlayerPrefs.SetInt("UnifyCountryGameLevel", campaignLevel);
+        Assert.Equal(masked, Box(hero ? Hero : Equipment).MaskShown);
+    }
+
+    [Fact]
+    public void The_ad_cooldown_survives_a_restart()
+    {
+        // The placements' cooldowns were read once, before the next save was in, and so forgotten at every restart.
+        HeroPools();
+        var box = Box(Equipment);
+        _s.Press(box);
+        ShopManager.Instance.SetWhenCoolDown(Cards.看广告获取强化石, Game.Core.TimeManager.GetLiftTimes(60));
+        _s.F.Restart(_s.F.Sync());
+        Assert.InRange(ShopManager.Instance.GetCdRemaining(Cards.装备宝箱), 3599, 3600);
+        Assert.InRange(ShopManager.Instance.GetCdRemaining(Cards.看广告获取强化石), 59, 60);
+        var again = Box(Equipment);
+        Assert.False(again.ClaimButtonShown);
+        Assert.True(again.CdShown);
+    }
+
+    [Fact]
     public void A_pool_of_zero_weight_disables_the_box_and_charges_nothing()
     {
         _s.Shop((3, "101,1", Hero.单抽, 1, 1), (3, "101,1", Hero.十连抽, 1, 1), (3, "203,1", Hero.十连抽, 10, 0), (3, "301,1", Hero.金色保底, 1, 1));

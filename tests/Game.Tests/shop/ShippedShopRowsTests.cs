@@ -60,6 +60,23 @@ public sealed class ShippedShopRowsTests : IDisposable
     }
 
     [Fact]
+    public void The_diamond_cells_and_the_box_cards_draw_from_the_shipped_rows()
+    {
+        foreach (var larger in new[] { false, true })
+            foreach (var cell in new ShopGetByDiamondBase[] { new ShopGetGoldByDiamond(larger), new ShopGetWoodByDiamond(larger), new ShopGetExperienceStoneByDiamond(larger) })
+            {
+                cell.Start();
+                Assert.False(cell.Disabled, cell.GetType().Name);
+                Assert.True(cell.m_ReduceCurrencyCount > 0 && cell.m_AddCurrencyCount > 0, cell.GetType().Name);
+            }
+        var box = new ShopGetNewGoldenBox();
+        box.Start();
+        Assert.False(box.Disabled);
+        Assert.Null(CardPool.Problem(Cards.装备宝箱));
+        Assert.Null(CardPool.Problem(Cards.英雄宝箱));
+    }
+
+    [Fact]
     public void The_ad_cells_give_diamonds_and_gold_and_a_ten_draw_gives_ten()
     {
         var diamond = new ShopGetDiamond();

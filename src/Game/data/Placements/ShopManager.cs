@@ -68,7 +68,15 @@ namespace Strategy
 
         public int GetCdRemaining(Card card) => unchecked((int)(GetWhenCoolDown(card) - TimeManager.GetTimeStamp()));
 
-        public long GetWhenCoolDown(Card card) => WhenCoolDown.TryGetValue(card, out var t) ? t : 0;
+        /// <summary>
+        /// Read through the save each time: the manager is made before a save is in, so what it read then would
+        /// forget a cooldown over every restart.
+        /// </summary>
+        public long GetWhenCoolDown(Card card)
+        {
+            LoadWhenCoolDown(card);
+            return WhenCoolDown[card];
+        }
 
         public void SetWhenCoolDown(Card card, long time)
         {

@@ -193,6 +193,7 @@ public static class RewardPopupTemplates
         view.经验石 = Panel("经验石", Game.Ui.Art.IconKind.Star, UiStyle.Ribbon, "观看广告领取经验石");
 
         var watch = UiStyle.Button("看广告", panel, "看广告领取", primary: true, 340, 120);
+        Game.Ui.HideAdButtonIfBypass.Mark(watch);
         var wrt = watch.RectTransform;
         wrt.AnchorMin = wrt.AnchorMax = new Vector2(0.5f, 0);
         wrt.AnchoredPosition = new Vector2(-190, 100);

@@ -148,6 +148,7 @@ public class HeroDetailPanel : Behaviour
         升级消耗 = HeroViewKit.Text(cost, "数量", "", 28, UiStyle.Ink, 200, 44, 40, 0, TextAnchor.MiddleLeft, true);
         升级消耗组 = cost.GameObject;
         突破按钮 = Action(owned, "突破按钮", "看广告突破", false, -240, 0, StartBreaktroughtADS);
+        Game.Ui.HideAdButtonIfBypass.Mark(突破按钮);
         钻石突破按钮 = Action(owned, "钻石突破按钮", "50钻石突破", true, 240, 0, StartBreakThroughDiamond);
         免费突破按钮 = Action(owned, "免费突破按钮", "免费突破", true, -240, 0, BreakTurough);
         突破剩余时间 = HeroViewKit.Text(owned, "突破剩余时间", "", 28, UiStyle.RibbonDark, 700, 44, 0, 90, bold: true);

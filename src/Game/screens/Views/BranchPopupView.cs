@@ -71,6 +71,7 @@ public static class BranchPopupView
         UiStyle.Label("说明", UiStyle.Rect("说明栏", infoPanel, 660, 140, 0, 40), "击败敌军即可获得全部奖励", UiStyle.BodySize, UiStyle.Ink);
         popup.开始按钮 = UiStyle.Button("开始", infoPanel, "开始战斗", true, 380, 120, 0, -150);
         popup.广告按钮 = UiStyle.Button("广告解锁", infoPanel, "看广告解锁", false, 380, 120, 0, -150);
+        Game.Ui.HideAdButtonIfBypass.Mark(popup.广告按钮);
         UiStyle.CloseButton(infoPanel).OnClick.AddListener(() => info.GameObject.SetActive(false));
         info.GameObject.SetActive(false);
         popup.sectionInfoUI = info.GameObject;

@@ -130,6 +130,7 @@ public static class StoryMapView
         var buttons = UiStyle.Rect("领取", panel, 760, 130, 0, -430);
         story.button_GetReward = UiStyle.Button("普通领取", buttons, "领取", false, 320, 120, -180, 0);
         story.button_GetRewardDouble = UiStyle.Button("五倍领取", buttons, "看广告领5倍", true, 320, 120, 180, 0);
+        Game.Ui.HideAdButtonIfBypass.Mark(story.button_GetRewardDouble);
         story.buttonParent = buttons.GameObject;
         rt.GameObject.SetActive(false);
         return story;

@@ -140,6 +140,9 @@ public abstract class BaseShopGetByPay
         if (left - 1 >= 1) ShopManager.Instance.SetWhenCoolDown(m_Card, TimeManager.GetLiftTimes(m_CDTime));
     }
 
+    /// <summary>Buys the placement's ad as a routine of its own, with no answer awaited.</summary>
+    public void ReduceCD() => Engine.UI.PopupManager.Runner.StartCoroutine(ShopManager.Instance.BuyCard(m_Card, null));
+
     /// <summary>Marks the cell unusable because of a bad row, naming it in the log.</summary>
     protected void Disable(string why)
     {
@@ -167,9 +170,15 @@ public abstract class BaseShopGetByPayAndKey : BaseShopGetByPay
 
     public void KeyClick()
     {
-        if (Disabled) return;
+        if (Disabled || !KeyButtonEnabled) return;
         keyPayStrategy.ExecutePay();
     }
+
+    public bool KeyButtonEnabled { get; private set; } = true;
+
+    public void SetButton_KeyPayStatus(bool enable) => KeyButtonEnabled = enable;
+
+    public void SetKeyPayButtonShow(bool show) => KeyButtonShown = show;
 
     public bool UpdateKeyButtonDisplay()
     {

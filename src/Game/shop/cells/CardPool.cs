@@ -17,9 +17,36 @@ public sealed class CardPool
 {
     /// <summary>The equipment box card's success action; it runs after either box was opened.</summary>
     public Action? onGoldBoxSuccess;
+    public ShopCard? goldBoxCard, miracleBoxCard;
     public List<BonusResult> LastResults { get; private set; } = new();
 
+    /// <summary>Gives the two box cards their placements and hears their clicks; either card may be missing.</summary>
+    public void Attach(ShopCard? goldBox, ShopCard? miracleBox)
+    {
+        goldBoxCard = goldBox;
+        miracleBoxCard = miracleBox;
+        if (goldBoxCard != null)
+        {
+            goldBoxCard.Card = Cards.装备宝箱;
+            goldBoxCard.OnClickEvent += ShopCardOnClickEvent;
+        }
+        if (miracleBoxCard != null)
+        {
+            miracleBoxCard.Card = Cards.英雄宝箱;
+            miracleBoxCard.OnClickEvent += ShopCardOnClickEvent;
+        }
+    }
+
+    public void Detach()
+    {
+        if (goldBoxCard != null) goldBoxCard.OnClickEvent -= ShopCardOnClickEvent;
+        if (miracleBoxCard != null) miracleBoxCard.OnClickEvent -= ShopCardOnClickEvent;
+    }
+
     public static int PoolId(Card card) => card == Cards.装备宝箱 ? 3 : card == Cards.英雄宝箱 ? 4 : 0;
+
+    /// <summary>Why a box cannot be opened (its pool has a bad or no row), or null.</summary>
+    public static string? Problem(Card card) => ShopDraws.Problem(PoolId(card), 1);
 
     public static MoneyMethods Reason(Card card) => card == Cards.装备宝箱 ? MoneyMethods.装备宝箱 : MoneyMethods.英雄宝箱;
 
@@ -27,6 +54,12 @@ public sealed class CardPool
 
     public IEnumerator BuyAndApplyCard(Card card)
     {
+        // Nothing is paid for a box that cannot be drawn, not even the free first one.
+        if (Problem(card) is { } problem)
+        {
+            Log.Error(problem);
+            yield break;
+        }
         if (ValueControl.PlayerFirstADLuckyDraw) ValueControl.PlayerFirstADLuckyDraw = false;
         else
         {
@@ -43,6 +76,7 @@ public sealed class CardPool
         LastResults = list;
         BoxOpeningView.Show(list, reason, card);
         onGoldBoxSuccess?.Invoke();
+        goldBoxCard?.onSuccess?.Invoke();
     }
 }
 
@@ -72,32 +106,4 @@ public sealed class BuyNoAdView
         BypassAdManager.Instance.MarkBought();
         UpdateState();
     }).ExecutePay();
-}
-
-/// <summary>Hides an ad icon's objects once the no-ads purchase is made (from main level 6), letting the label fill their place.</summary>
-public sealed class HideAdButtonIfBypass : Behaviour
-{
-    public const string AdIconSprite = "home_icon_guanggao";
-    public GameObject[] hide = Array.Empty<GameObject>();
-    public RectTransform? fullText;
-
-    protected override void Awake() => Enabled = ValueControl.GameLevel > 5;
-
-    protected override void Start() => UpdateUI(BypassAdManager.Instance.HasBought());
-
-    protected override void Update() => UpdateUI(BypassAdManager.Instance.HasBought());
-
-    public void UpdateUI(bool hasBought)
-    {
-        if (hide.Length == 0 || hide[0].GetComponent<Image>()?.Sprite?.Name != AdIconSprite) return;
-        // Objects already inactive are the editor's or another rule's; they are never touched.
-        foreach (var item in hide)
-            if (item.ActiveSelf) item.SetActive(!hasBought);
-        if (!hasBought || fullText == null || fullText.Parent?.GameObject.GetComponent<LayoutGroup>() != null) return;
-        fullText.AnchorMin = Vector2.Zero;
-        fullText.AnchorMax = Vector2.One;
-        fullText.SizeDelta = Vector2.Zero;
-        fullText.AnchoredPosition = Vector2.Zero;
-        if (fullText.GameObject.GetComponent<Text>() is { } text) text.Alignment = TextAnchor.MiddleCenter;
-    }
 }

@@ -28,6 +28,8 @@ public sealed class CommonAlert
 
     public void Close() => _close();
 
+    public static void AddListener(Button button, Action action) => button.OnClick.AddListener(() => action());
+
     public void GetGoldAd() => PopupManager.Runner.StartCoroutine(GetNow());
 
     /// <summary>A failed or refused ad leaves the count and the popup as they were.</summary>

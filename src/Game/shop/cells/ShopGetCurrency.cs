@@ -83,6 +83,13 @@ public abstract class ShopGetCurrencyBase : BaseShopGetByPay
         else if (!CdShown) ClaimButtonShown = true;
     }
 
+    /// <summary>The claims line; with none left today the amount of a next claim hides too.</summary>
+    public override void UpdateText()
+    {
+        base.UpdateText();
+        if (currentTime <= 0) CurrencyCountShown = false;
+    }
+
     public override void OnCDArriveCall()
     {
         base.OnCDArriveCall();

@@ -39,13 +39,25 @@ public sealed class ShopGetMiracleBox : BaseShopGetByPayAndKey
     public string BigBonusDescription { get; private set; } = "";
     public bool TenKeyButtonShown { get; private set; }
     public bool TenDiamondButtonShown { get; private set; }
+    /// <summary>The equipment box is masked while equipment is still locked.</summary>
+    public bool MaskShown { get; private set; }
     /// <summary>The results of the last draw, in popup order.</summary>
     public List<BonusResult> LastResults { get; private set; } = new();
 
-    /// <summary>The one-or-ten draw result popup; the shop's views install it.</summary>
-    public static Action<bool, List<BonusResult>> ShowResults { get; set; } = (_, _) => { };
+    /// <summary>The one-or-ten draw result popup, shown; the shop's views install it.</summary>
+    public static Func<bool, List<BonusResult>, Engine.UI.Popup?> ShowResults { get; set; } = (_, _) => null;
 
-    static ShopGetMiracleBox() => StaticState.OnReset(() => ShowResults = (_, _) => { });
+    /// <summary>Marks a hub guide step as shown; the composition installs the hub's guide.</summary>
+    public static Action<int> MarkGuideShown { get; set; } = _ => { };
+
+    /// <summary>The guide steps the box's results popup completes when it closes.</summary>
+    public const int HeroBoxGuide = 13, EquipmentBoxGuide = 52;
+
+    static ShopGetMiracleBox() => StaticState.OnReset(() =>
+    {
+        ShowResults = (_, _) => null;
+        MarkGuideShown = _ => { };
+    });
 
     public ShopGetMiracleBox(MiracleBoxTemplate template, IPayStrategy? adStrategy = null)
     {
@@ -76,6 +88,7 @@ public sealed class ShopGetMiracleBox : BaseShopGetByPayAndKey
         tenKeyStrategy = new PayByKeyStrategy(multiCount, moneyMethods, TenMultiSuccessCallbackAD, currency, ShopDraws.KeyChange(currency));
         SetBigBonusDescription();
         SetMultiButtonShow();
+        MaskShown = !template.Hero && !ValueControl.装备是否解锁;
     }
 
     /// <summary>Every pool the box draws from must be drawable before anything is charged.</summary>
@@ -115,14 +128,22 @@ public sealed class ShopGetMiracleBox : BaseShopGetByPayAndKey
     {
         if (template.Hero) EconomyServices.AddTaskStage(14);
         LastResults = 单抽过滤(moneyMethods);
-        ShowResults(false, LastResults);
+        Show(false, template.Hero ? HeroBoxGuide : EquipmentBoxGuide);
     }
 
     public void TenMultiSuccessCallbackAD()
     {
         for (int i = 0; i < 10; i++) EconomyServices.AddTaskStage(14);
         LastResults = GetReward(template.十连抽, moneyMethods);
-        ShowResults(true, LastResults);
+        Show(true, HeroBoxGuide);
+    }
+
+    /// <summary>Shows the results; their guide step counts as shown once the popup has closed.</summary>
+    void Show(bool ten, int guide)
+    {
+        var popup = ShowResults(ten, LastResults);
+        if (popup == null) MarkGuideShown(guide);
+        else popup.OnHideFinished.AddListener(() => MarkGuideShown(guide));
     }
 
     public List<BonusResult> 单抽过滤(MoneyMethods reason)
