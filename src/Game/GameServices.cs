@@ -81,6 +81,8 @@ public static class GameServices
         EconomyServices.AddBargainCount = Game.Activities.BargainActivityManager.AddCount;
         Game.Shop.PayServices.AddBargainCount = Game.Activities.BargainActivityManager.AddCount;
         Game.Activities.SignInManager.ShowReward = rewards => BonusUtils.GetRewardClaim(rewards, Statistics.MoneyMethods.每日签到, true)?.Show();
+        // The daily-play popups (tasks, sign-in, bargain, activity centre, mail) are there for the hub's buttons.
+        Game.Activities.Views.ActivityViews.Register();
 
         // Combat hits sound; the simulated ads draw their overlay on screen.
         Game.Tessra.TessraSounds.Install();

@@ -69,6 +69,8 @@ public static class HeroActions
         var store = PlayerAssetsManager.Instance;
         if (store.GetFinancial(BonusType.ExperienceStone) < cost) return HeroActionResult.NoStones;
         if (store.ChangeFinancial(BonusType.ExperienceStone, -cost, MoneyMethods.升级武将) < 0) return HeroActionResult.NoStones;
+        // The daily task of levelling a hero with stones, once the stones are really spent.
+        EconomyServices.AddTaskStage(3);
         HeroManager.GetLevel(heroId, out var level, out _);
         var next = level.NextLevel();
         HeroManager.SetLevel(heroId, next);
