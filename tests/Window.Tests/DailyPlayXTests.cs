@@ -2,14 +2,13 @@ namespace Window.Tests;
 
 /// <summary>
 /// The daily-play screens in the real game through the X server, with the pointer and the back key: the sign-in that
-/// opens after the loading bar, claimed doubled after the whole rewarded ad; offline income claimed so a daily task is
+/// opens after the loading bar, claimed doubled after the whole rewarded ad; a hero levelled up so a daily task is
 /// done, its claim in the daily task popup and a go button's jump; then a mail sent with the server's operator command
 /// while the game is closed, found in the mail list after a restart, claimed with the one-key claim and marked.
 /// </summary>
 public class DailyPlayXTests
 {
-    const string Hub = "merge", SignIn = "签到弹窗", Tasks = "每日任务弹窗", Mail = "邮件弹窗", Offline = "OfflineRewardPopup";
-    const string Claim = "获得奖励";
+    const string Hub = "merge", SignIn = "签到弹窗", Tasks = "每日任务弹窗", Mail = "邮件弹窗";
 
     sealed class Walk
     {
@@ -32,12 +31,13 @@ public class DailyPlayXTests
             return Log.Find(owner, label)!;
         }
 
-        /// <summary>Taps a button of the owner; its buttons line is dropped, so the next look waits for the new one.</summary>
+        /// <summary>Taps a button of the owner; a popup's buttons line is dropped, so the next look waits for the new one.</summary>
         public void Tap(string owner, string label)
         {
             var b = Find(owner, label);
             Assert.True(b.Enabled, $"\"{label}\" on {owner} is off");
-            Log.Buttons.Remove(owner);
+            // The hub logs its buttons once, when it loads; the popups and pages again after each change.
+            if (owner != Hub) Log.Buttons.Remove(owner);
             X.Tap(b.Centre);
             Thread.Sleep(400);
             Log.Poll();
@@ -56,7 +56,9 @@ public class DailyPlayXTests
         public void Confirm()
         {
             Expect(() => Log.Top is { } t && t != SignIn && t != Tasks && t != Mail && Log.Buttons.ContainsKey(t), "no reward popup");
-            Tap(Log.Top!, "确定");
+            var top = Log.Top!;
+            Tap(top, Log.Find(top, "领取") != null ? "领取" : "确定");
+            Expect(() => Log.Top != top, "the reward popup stayed open");
             Thread.Sleep(300);
         }
     }
@@ -96,13 +98,14 @@ public class DailyPlayXTests
             w.Back();
             w.Expect(() => w.Log.Top == null, "the back key did not close the sign-in");
 
-            // Offline income claimed: the daily task of claiming it is done.
-            w.Tap(Hub, "挂机收益");
-            w.OnTop(Offline);
-            w.Tap(Offline, "领取");
-            w.Expect(() => !w.Log.Popups.Contains(Offline), "the offline claim stayed open");
-            while (w.Log.Top != null) w.Back();
-
+            // A hero levelled up with stones: the daily task of levelling heroes is done.
+            w.Tap(Hub, "武将");
+            w.Tap("武将", "李牧");
+            w.Tap("武将", "查看");
+            w.Tap("武将详情", "升级");
+            w.Expect(() => w.Log.Lines.Any(l => l.StartsWith("武将 101 升到")), "no level-up");
+            w.Back();
+            w.Back();
             w.Tap(Hub, "每日任务");
             w.OnTop(Tasks);
             w.Shot("tasks");
@@ -113,7 +116,7 @@ public class DailyPlayXTests
             w.Expect(() => w.Log.Lines.Any(l => l.Contains("daily_task")), "the task was not claimed");
             w.Expect(() => w.Log.Buttons.ContainsKey(Tasks) && w.Log.Find(Tasks, "领取") == null, "the claimed row still claims");
             w.Shot("task-claimed");
-            // The soldiers' row jumps to the military tab.
+            // The first row in progress (the ads, one of three watched) goes to the shop.
             var soldiers = w.Log.Buttons[Tasks].Where(b => b.Label == "前往").OrderBy(b => b.Y).First();
             w.X.Tap(soldiers.Centre);
             w.Expect(() => !w.Log.Popups.Contains(Tasks), "前往 did not close the tasks");
@@ -137,7 +140,8 @@ public class DailyPlayXTests
             w.OnTop(Mail);
             w.Find(Mail, "开服补偿");
             w.Shot("mail-list");
-            w.Tap(Mail, "开服补偿");
+            // The row opens the mail; the list's buttons stay where they are.
+            w.X.Tap(w.Find(Mail, "开服补偿").Centre);
             w.OnTop("邮件详情弹窗");
             w.Shot("mail-detail");
             w.Back();

@@ -111,7 +111,7 @@ static class ActivityViewKit
     /// <summary>Logs the popup's buttons again after its content changed (the window tests read them).</summary>
     public static void Probe(Behaviour view)
     {
-        if (view.GameObject.GetComponentInParent<Popup>() is { IsOpen: true } popup)
+        if (view.GameObject.GetComponentInParent<Popup>() is { IsOpen: true, State: PopupState.Shown } popup)
             Log.Info(ScreenProbe.ButtonsLine(popup.PopupName, new[] { popup.GameObject }));
     }
 

@@ -16,7 +16,7 @@ namespace Game.Activities.Views;
 public sealed class DailyTaskPopup : Behaviour
 {
     public const string Template = "每日任务弹窗";
-    const float RowHeight = 170, BarWidth = 700;
+    const float RowHeight = 170, BarWidth = 620;
 
     public Image? slider_ScoreProgress;
     public Text? text_Score;
@@ -141,7 +141,7 @@ public sealed class DailyTaskPopup : Behaviour
         badgeImg.RaycastTarget = false;
         view.text_Score = UiStyle.Label("数", badge, "0", 44, UiStyle.White, bold: true);
         ActivityViewKit.Text(head, "说明", "活跃度", 24, UiStyle.Ink, 140, 36, -380, -120, bold: true);
-        var track = UiStyle.Rect("进度条", head, BarWidth, 0, 70, -40);
+        var track = UiStyle.Rect("进度条", head, BarWidth, 0, 40, -30);
         view.slider_ScoreProgress = ActivityViewKit.Bar(track, "条", BarWidth, 30, 0, 0);
         view.taskRewardItemParent = UiStyle.Rect("宝箱", track, BarWidth, 0, 0, 0);
         ActivityViewKit.Text(head, "提示", "完成任务获得活跃度，活跃度达到即可开启宝箱", 24, UiStyle.InkSoft, 860, 40, 0, -125);
@@ -156,7 +156,7 @@ public sealed class DailyTaskPopup : Behaviour
 
     DailyTaskBox BuildBox(RectTransform parent, float x)
     {
-        var rt = UiStyle.Rect("宝箱" + (taskRewardItems.Count + 1), parent, 110, 110, x, 80);
+        var rt = UiStyle.Rect("宝箱" + (taskRewardItems.Count + 1), parent, 100, 100, x, 70);
         var glow = ActivityViewKit.Picture(rt, "光", SpriteFactory.SoftDot(128), 170, 170, 0, 0);
         glow.Color = UiStyle.Gold.WithAlpha(0.8f);
         var face = rt.GameObject.AddComponent<Image>();
@@ -165,7 +165,7 @@ public sealed class DailyTaskPopup : Behaviour
         var button = rt.GameObject.AddComponent<Button>();
         button.TargetGraphic = face;
         var opened = ActivityViewKit.Picture(rt, "已领取", GameIcons.Icon(IconKind.Check, 64, Color.FromBytes(0x3C, 0x9A, 0x2E)), 60, 60, 30, -30);
-        var score = ActivityViewKit.Text(rt, "分数", "", 26, UiStyle.Ink, 100, 36, 0, -84, bold: true);
+        var score = ActivityViewKit.Text(rt, "分数", "", 26, UiStyle.Ink, 100, 36, 0, -118, bold: true);
         var b = rt.GameObject.AddComponent<DailyTaskBox>();
         b.button_GetReward = button;
         b.alreadyGet = opened.GameObject;

@@ -33,7 +33,7 @@ public sealed class MailDetailView : Behaviour
     {
         Register();
         var popup = PopupManager.Get(Template);
-        if (popup?.GetComponentInChildren<MailDetailView>() is not { } view) return null;
+        if (popup?.GetComponentInChildren<MailDetailView>(true) is not { } view) return null;
         view.Store = store;
         view.SetData(mail);
         popup.Show();

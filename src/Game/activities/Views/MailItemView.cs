@@ -19,7 +19,7 @@ public sealed class MailItemView : Behaviour
         SetClaimed(claimed);
         if (标题 != null) 标题.Value = mail.title;
         if (内容 != null) 内容.Value = mail.content;
-        if (奖励内容 != null) ActivityViewKit.Rewards(奖励内容, mail.GetBonus(), 0.5f);
+        if (奖励内容 != null) ActivityViewKit.Rewards(奖励内容, mail.GetBonus(), 0.62f);
         if (到期时间 != null) 到期时间.Value = ExpiryText(mail);
         if (发送时间 != null) 发送时间.Value = SentText(mail) + "发送";
         领取按钮?.SetActive(!claimed && mail.GetBonus().Count > 0);

@@ -17,7 +17,7 @@ namespace Game.Activities.Views;
 public sealed class MailListView : Behaviour
 {
     public const string Template = "邮件弹窗";
-    const float RowHeight = 250;
+    const float RowHeight = 290;
 
     public Button? 一键领取;
     public MailDataProvider? provider;
@@ -167,7 +167,7 @@ public sealed class MailListView : Behaviour
         shop.enhancedScroller = recycler;
         shop.errorHint = hint.GameObject;
         var provider = box.GameObject.AddComponent<MailDataProvider>();
-        provider.文本邮件 = new CellTemplate("文本邮件", RowHeight - 40, p => Cell(p, false));
+        provider.文本邮件 = new CellTemplate("文本邮件", RowHeight - 120, p => Cell(p, false));
         provider.奖励邮件 = new CellTemplate("奖励邮件", RowHeight, p => Cell(p, true));
         shop.SetDataProviders(provider);
 
@@ -186,7 +186,7 @@ public sealed class MailListView : Behaviour
         var rt = GameObject.CreateUI(rewards ? "奖励邮件" : "文本邮件", parent).RectTransform!;
         rt.AnchorMin = new Vector2(0, 1); rt.AnchorMax = new Vector2(1, 1);
         rt.Pivot = new Vector2(0.5f, 1);
-        rt.SizeDelta = new Vector2(-24, rewards ? RowHeight : RowHeight - 40);
+        rt.SizeDelta = new Vector2(-24, rewards ? RowHeight : RowHeight - 120);
         var bg = UiStyle.Sliced(rt, UiStyle.CellSprite);
         var cell = rt.GameObject.AddComponent<MailItemView>();
         var open = rt.GameObject.AddComponent<Button>();
@@ -199,16 +199,16 @@ public sealed class MailListView : Behaviour
         iconImg.Sprite = GameIcons.Icon(rewards ? IconKind.Medal : IconKind.Ticket, 96);
         iconImg.PreserveAspect = true;
         iconImg.RaycastTarget = false;
-        cell.标题 = TopLeft(rt, "标题", 34, UiStyle.Ink, 150, -30, 560, true);
-        cell.内容 = TopLeft(rt, "内容", 24, UiStyle.InkSoft, 150, -80, 560, false);
-        cell.发送时间 = TopLeft(rt, "发送时间", 22, UiStyle.InkSoft, 150, -122, 280, false);
-        cell.到期时间 = TopLeft(rt, "到期时间", 22, UiStyle.RibbonDark, 440, -122, 280, false);
+        cell.标题 = TopLeft(rt, "标题", 34, UiStyle.Ink, 150, -20, 560, true);
+        cell.内容 = TopLeft(rt, "内容", 24, UiStyle.InkSoft, 150, -70, 560, false);
+        cell.发送时间 = TopLeft(rt, "发送时间", 22, UiStyle.InkSoft, 150, -108, 280, false);
+        cell.到期时间 = TopLeft(rt, "到期时间", 22, UiStyle.RibbonDark, 440, -108, 280, false);
         if (rewards)
         {
-            var strip = UiStyle.Rect("奖励内容", rt, 560, 110);
+            var strip = UiStyle.Rect("奖励内容", rt, 560, 130);
             strip.AnchorMin = strip.AnchorMax = new Vector2(0, 0);
             strip.Pivot = new Vector2(0, 0);
-            strip.AnchoredPosition = new Vector2(150, 8);
+            strip.AnchoredPosition = new Vector2(150, 10);
             cell.奖励内容 = strip;
             var claim = UiStyle.Button("领取", rt, "领取", primary: true, 180, 90);
             claim.RectTransform.AnchorMin = claim.RectTransform.AnchorMax = new Vector2(1, 0.5f);

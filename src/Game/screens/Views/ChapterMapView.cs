@@ -199,9 +199,12 @@ public static class ChapterMapView
         buttons.每日任务按钮 = Feature(column, "每日任务", IconKind.Medal, MainButtonsActive.DailyTaskPopup);
         buttons.每日任务按钮.AddComponent<Game.Activities.DailyTaskDataUpdate>();
         Dot(buttons.每日任务按钮, RedDot.RedDots.每日任务);
-        buttons.活动中心按钮 = Feature(column, "活动中心", IconKind.Flag, MainButtonsActive.ActivityCenterPopup);
+        // The activity centre and the mail sit in the left column, under the story map's entrance.
+        buttons.活动中心按钮 = Feature(left, "活动中心", IconKind.Flag, MainButtonsActive.ActivityCenterPopup);
+        buttons.活动中心按钮.RectTransform!.AnchoredPosition = new Vector2(0, -600);
         Dot(buttons.活动中心按钮, RedDot.RedDots.活动中心);
-        buttons.邮件按钮 = Feature(column, "邮件", IconKind.Ticket, MainButtonsActive.MailPopup);
+        buttons.邮件按钮 = Feature(left, "邮件", IconKind.Ticket, MainButtonsActive.MailPopup);
+        buttons.邮件按钮.RectTransform!.AnchoredPosition = new Vector2(0, -800);
         var mailDot = buttons.邮件按钮.AddComponent<UI.Comercial.DynamicRedDotView>();
         mailDot.SetId(UI.RedDot.RedDotId.邮件入口);
         mailDot.redDotView = buttons.邮件按钮.Transform.Find("红点")?.GameObject;
