@@ -90,15 +90,23 @@ static class ActivityViewKit
         int n = 0;
         foreach (var reward in rewards)
         {
-            var cell = UI.Common.RewardPopupTemplates.BuildCell(strip);
-            cell.bonusResult = reward;
-            var rt = cell.GameObject.RectTransform!;
+            var rt = (ActivityRewards.Cell?.Invoke(strip, reward) ?? PlainCell(strip, reward)).RectTransform!;
             rt.AnchorMin = rt.AnchorMax = new Vector2(0, 0.5f);
             rt.Pivot = new Vector2(0, 0.5f);
             rt.LocalScale = new Vector3(scale, scale, 1);
             rt.AnchoredPosition = new Vector2(n * 180 * scale, 0);
             n++;
         }
+    }
+
+    // Without the economy's cells (a subsystem alone): the kind's icon and the amount.
+    static GameObject PlainCell(RectTransform parent, BonusResult reward)
+    {
+        var rt = UiStyle.Rect("奖励", parent, 170, 200);
+        UiStyle.Sliced(UiStyle.Fill("背景", rt), UiStyle.CellSprite).RaycastTarget = false;
+        Picture(rt, "图标", Player.PlayerAssetsManager.Instance.GetIcon(reward.GetBonusType()), 120, 120, 0, 20);
+        Text(rt, "数量", reward.ToString() ?? "", 26, UiStyle.Ink, 170, 40, 0, -80, bold: true);
+        return rt.GameObject;
     }
 
     /// <summary>Greys a button and makes it take no press.</summary>

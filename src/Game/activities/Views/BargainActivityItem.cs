@@ -63,7 +63,7 @@ public sealed class BargainActivityItem : Behaviour, ITaskItem
     public void Claim()
     {
         if (bargainActivityData is not { } row || !BargainActivityManager.Claim(row)) return;
-        UI.Bonus.BonusUtils.GetRewardClaim(row.rewards, Statistics.MoneyMethods.超值活动领取, true)?.Show();
+        ActivityRewards.ShowClaimed(row.rewards, Statistics.MoneyMethods.超值活动领取);
         new Statistics.ReportEvents.selling_event
         {
             selling_event_type = bargainActivityType switch

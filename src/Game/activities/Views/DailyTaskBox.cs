@@ -31,7 +31,7 @@ public sealed class DailyTaskBox : Behaviour, ITaskItem
     public void Click()
     {
         if (!DailyTaskManager.OpenBox(id)) return;
-        UI.Bonus.BonusUtils.GetRewardClaim(bonus, Statistics.MoneyMethods.每日任务, true)?.Show();
+        ActivityRewards.ShowClaimed(bonus, Statistics.MoneyMethods.每日任务);
         SetAlreadyUsed();
         if (dailyTaskManager != null) ActivityViewKit.Probe(dailyTaskManager);
     }

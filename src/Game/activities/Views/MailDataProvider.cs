@@ -37,10 +37,14 @@ public sealed class MailDataProvider : Behaviour, ShopView.IShopDataProvider
 
     public bool Dirty { get; set; }
 
-    /// <summary>The mail store the list reads (the game's own one unless a test gives another).</summary>
-    public MailManager Store { get; set; } = null!;
+    MailManager? _store;
 
-    protected override void Awake() => Store ??= GameMailManager.Instance;
+    /// <summary>The mail store the list reads (the game's own one unless a test gives another before the list starts).</summary>
+    public MailManager Store
+    {
+        get => _store ??= GameMailManager.Instance;
+        set => _store = value;
+    }
 
     public async Task<List<ShopView.IShopViewData>> LoadData()
     {

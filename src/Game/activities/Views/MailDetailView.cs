@@ -100,7 +100,7 @@ public sealed class MailDetailView : Behaviour
             return;
         }
         _claiming = false;
-        if (claimed.Count > 0) UI.Bonus.BonusUtils.GetRewardClaim(_bonus, Statistics.MoneyMethods.邮件, true)?.Show();
+        if (claimed.Count > 0) ActivityRewards.ShowClaimed(_bonus, Statistics.MoneyMethods.邮件);
         if (Alive(this))
         {
             UpdateMarks();

@@ -123,7 +123,7 @@ public sealed class MailListView : Behaviour
         }
         _claiming = false;
         var granted = claimed.SelectMany(m => m.GetBonus()).ToList();
-        if (granted.Count > 0) UI.Bonus.BonusUtils.GetRewardClaim(granted, Statistics.MoneyMethods.邮件, true)?.Show();
+        if (granted.Count > 0) ActivityRewards.ShowClaimed(granted, Statistics.MoneyMethods.邮件);
         _bonus.Clear();
     }
 
@@ -139,7 +139,7 @@ public sealed class MailListView : Behaviour
         try
         {
             var claimed = await _store.ClaimAndGrant(new[] { mail.mail_id }, GameMailManager.Grant);
-            if (claimed.Count > 0) UI.Bonus.BonusUtils.PlayCollectAnimation(mail.GetBonus());
+            if (claimed.Count > 0) ActivityRewards.FlyToBar(mail.GetBonus());
         }
         catch (Exception e) { Log.Warning($"邮件 {mail.mail_id} 领取失败: {e.Message}"); }
     }
