@@ -1,3 +1,4 @@
+using Plugins.PrefUtils.Scripts;
 using Entity;
 using Equipment;
 using Hero;
@@ -89,7 +90,9 @@ public class HeroActionTests
         assets.ChangeFinancial(BonusType.ExperienceStone, 1_000_000, MoneyMethods.GM);
         int cost = HeroActions.LevelUpCost(hero)!.Value, held = assets.GetFinancial(BonusType.ExperienceStone);
         Assert.True(cost > 0);
+        Assert.Equal(0, ServerPlayerPrefs.GetInt("DailyTaskReward3Stage", 0));
         Assert.Equal(HeroActionResult.Done, HeroActions.LevelUp(hero));
+        Assert.Equal(1, ServerPlayerPrefs.GetInt("DailyTaskReward3Stage", 0)); // the daily task of levelling a hero with stones
         Assert.Equal(held - cost, assets.GetFinancial(BonusType.ExperienceStone));
         while (!HeroManager.IsBreakThroughPending(hero)) Assert.Equal(HeroActionResult.Done, HeroActions.LevelUp(hero));
         HeroManager.GetLevel(hero, out var due, out _);

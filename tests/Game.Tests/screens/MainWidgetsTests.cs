@@ -103,6 +103,28 @@ public class MainWidgetsTests
         finally { MainButtonsActive.FeatureReady = old; }
     }
 
+    // The daily tasks take the seven-day goals' place from level 5; the centre and the mail are there once built.
+    [Theory]
+    [InlineData(4, false)]
+    [InlineData(5, true)]
+    public void The_daily_play_buttons_show_by_their_rules_and_a_tasks_go_button_reaches_the_hubs_tabs(int level, bool tasks)
+    {
+        Game.Activities.Views.ActivityViews.Register();
+        using var f = new HubFixture(level);
+        f.Open();
+        var b = Buttons;
+        Assert.Equal(tasks, b.每日任务按钮!.ActiveSelf);
+        Assert.True(b.活动中心按钮!.ActiveSelf);
+        Assert.True(b.邮件按钮!.ActiveSelf);
+        Assert.True(b.超值活动按钮!.ActiveSelf);
+
+        Game.Activities.TaskEventInvocation.Instance!.ExecuteTask(Game.Activities.TaskEventInvocation.TargetsOf(4));
+        f.Host.Run(1.0);
+        Assert.Equal(UI.Main.MainTabs.Military, f.Tabs.Selected!.tab);
+        var military = GameObject.FindObjectOfType<UI.Military.MilitaryPanel>(true)!;
+        Assert.True(military.建筑Tog!.IsOn);
+    }
+
     sealed class Offers : IHubOffers
     {
         public List<int> Ids = new();
