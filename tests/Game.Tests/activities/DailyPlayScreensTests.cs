@@ -127,6 +127,11 @@ public sealed class DailyPlayScreensTests : IDisposable
         Assert.False(popup.button_GetAward.GameObject.ActiveSelf);
         Assert.False(popup.button_MultiGetAward.GameObject.ActiveSelf);
         Assert.True(today.shade.ActiveSelf);
+
+        // The seventh day's several heroes: its detail shows the first of them.
+        popup.signInItems[6]!.ShowDetail();
+        _f.Host.Run(0.3);
+        Assert.Equal("物品详情", PopupManager.Topmost?.PopupName);
     }
 
     [Fact]

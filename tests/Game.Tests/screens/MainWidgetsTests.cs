@@ -53,9 +53,11 @@ public class MainWidgetsTests
         f.Open();
         var panel = Column;
         float before = panel._rect!.SizeDelta.Y;
+        // The column holds what this build shows at level 14 (the daily-play buttons once their popups are registered).
+        int shown = panel.VisibleCount;
         Buttons.转盘按钮!.SetActive(true);
         f.Host.Step();
-        Assert.Equal(3, panel.VisibleCount);
+        Assert.Equal(shown + 1, panel.VisibleCount);
         f.Host.Run(0.1);
         float mid = panel._rect.SizeDelta.Y;
         Assert.InRange(mid, before + 1, before + 199);

@@ -23,13 +23,13 @@ public sealed class SignInDayView : Behaviour
         _signInBonusItem = row;
         isFirstWeek = row.signIn == 1;
         if (text_Day != null) text_Day.Value = $"第{row.day}天";
-        var first = row.Content.Split(Strategy.bonus.BonusResult.OrChar)[0].Split(',');
+        var first = row.Content.Split(BonusResult.OrChar)[0].Split(',');
         if (text_Count != null) text_Count.Value = "x" + (row.Type == BonusType.HeroFragment && first.Length > 1 ? first[1] : first[0]);
         if (image_Reward == null) return;
         var assets = PlayerAssetsManager.Instance;
         if (row.Type == BonusType.HeroFragment && int.TryParse(first[0], out int hero))
         {
-            bool several = row.Content.Contains(Strategy.bonus.BonusResult.OrChar);
+            bool several = row.Content.Contains(BonusResult.OrChar);
             image_Reward.Sprite = several && Hero.HeroConfig.GetHero(hero) != null
                 ? assets.GetSignInIcon(row.Type, Hero.HeroConfig.GetHeroRare(hero) - 1)
                 : assets.GetHeroIcon(hero, PlayerAssetsManager.HeroIconType.Fragment);
@@ -59,6 +59,10 @@ public sealed class SignInDayView : Behaviour
     /// <summary>A tap on the day shows what its reward is.</summary>
     public void ShowDetail()
     {
-        if (_signInBonusItem != null) UI.ItemDetail.ItemDetailView.Show(new Strategy.bonus.BonusResult(_signInBonusItem));
+        if (_signInBonusItem == null) return;
+        // A day of several heroes shows its first one, as its picture does.
+        var item = _signInBonusItem.Copy();
+        item.Content = item.Content.Split(BonusResult.OrChar)[0];
+        UI.ItemDetail.ItemDetailView.Show(new BonusResult(item));
     }
 }

@@ -69,7 +69,7 @@ public sealed class SignInPopup : Behaviour
         button_MultiGetAward?.GameObject.SetActive(_manager.CanDouble);
         if (button_GetAward != null) button_GetAward.Interactable = open;
         if (button_MultiGetAward != null) button_MultiGetAward.Interactable = open;
-        text_Signed?.GameObject.SetActive(!_manager.CanClaim);
+        text_Signed?.Transform.Parent?.GameObject.SetActive(!_manager.CanClaim);
     }
 
     /// <summary>Signs today in with the reward times multi; the day view of today shows it signed.</summary>

@@ -195,6 +195,8 @@ public static class ChapterMapView
         // The offers' buttons: each stays hidden until its level and its feature are both there.
         buttons.签到按钮 = Feature(column, "签到", IconKind.Check, MainButtonsActive.SignInPopup);
         Dot(buttons.签到按钮, RedDot.RedDots.签到);
+        buttons.签到按钮.AddComponent<Game.Activities.Views.SignInButtonManager>().text_SignIn =
+            buttons.签到按钮.Transform.Find("字底/文字")?.GameObject.GetComponent<Text>();
         // Daily play: the tasks (their entry drives the daily reset), the activity centre and the mail.
         buttons.每日任务按钮 = Feature(column, "每日任务", IconKind.Medal, MainButtonsActive.DailyTaskPopup);
         buttons.每日任务按钮.AddComponent<Game.Activities.DailyTaskDataUpdate>();
