@@ -199,10 +199,12 @@ public sealed class MailListView : Behaviour
         iconImg.Sprite = GameIcons.Icon(rewards ? IconKind.Medal : IconKind.Ticket, 96);
         iconImg.PreserveAspect = true;
         iconImg.RaycastTarget = false;
-        cell.标题 = TopLeft(rt, "标题", 34, UiStyle.Ink, 150, -20, 560, true);
+        cell.标题 = TopLeft(rt, "标题", 34, UiStyle.Ink, 150, -20, 300, true);
         cell.内容 = TopLeft(rt, "内容", 24, UiStyle.InkSoft, 150, -70, 560, false);
         cell.发送时间 = TopLeft(rt, "发送时间", 22, UiStyle.InkSoft, 150, -108, 280, false);
-        cell.到期时间 = TopLeft(rt, "到期时间", 22, UiStyle.RibbonDark, 440, -108, 280, false);
+        // The expiry sits on the title's line, clear of the claim button.
+        cell.到期时间 = TopLeft(rt, "到期时间", 22, UiStyle.RibbonDark, 460, -26, 270, false);
+        cell.到期时间.Alignment = TextAnchor.MiddleRight;
         if (rewards)
         {
             var strip = UiStyle.Rect("奖励内容", rt, 560, 130);
