@@ -106,6 +106,8 @@ public static class HeroActions
     {
         if (!HeroManager.IsBreakThroughPending(heroId)) return HeroActionResult.NotDue;
         HeroManager.CompleteBreakThrough(heroId);
+        // An ad's breakthrough is one of the quick upgrades of the daily tasks.
+        EconomyServices.AddTaskStage(5);
         return HeroActionResult.Done;
     }
 
