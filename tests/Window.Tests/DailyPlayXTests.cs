@@ -97,6 +97,7 @@ public class DailyPlayXTests
             w.Shot("sign-in-signed");
             w.Back();
             w.Expect(() => w.Log.Top == null, "the back key did not close the sign-in");
+            w.Shot("hub");
 
             // A hero levelled up with stones: the daily task of levelling heroes is done.
             w.Tap(Hub, "武将");
