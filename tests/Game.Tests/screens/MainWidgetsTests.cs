@@ -62,7 +62,8 @@ public class MainWidgetsTests
         float mid = panel._rect.SizeDelta.Y;
         Assert.InRange(mid, before + 1, before + 199);
         f.Host.Run(0.4);
-        Assert.Equal(panel.GetOffsetBottom(Buttons.转盘按钮.Transform) + 2 * panel.layoutGroup!.Spacing, panel._rect.SizeDelta.Y, 1);
+        var lowest = panel.layoutGroup!.Transform.Children.Last(c => c.GameObject.ActiveSelf);
+        Assert.Equal(panel.GetOffsetBottom(lowest) + 2 * panel.layoutGroup.Spacing, panel._rect.SizeDelta.Y, 1);
 
         var old = ExpandPanel.GuideTargetsUnder;
         try
