@@ -63,7 +63,7 @@ public class MainWidgetsTests
         Assert.InRange(mid, before + 1, before + 199);
         f.Host.Run(0.4);
         var lowest = panel.layoutGroup!.Transform.Children.Last(c => c.GameObject.ActiveSelf);
-        Assert.Equal(panel.GetOffsetBottom(lowest) + 2 * panel.layoutGroup.Spacing, panel._rect.SizeDelta.Y, 1);
+        Assert.Equal(panel.GetOffsetBottom(lowest) + (panel.VisibleCount - 1) * panel.layoutGroup.Spacing, panel._rect.SizeDelta.Y, 1);
 
         var old = ExpandPanel.GuideTargetsUnder;
         try

@@ -63,6 +63,7 @@ public sealed class SignInDayView : Behaviour
         // A day of several heroes shows its first one, as its picture does.
         var item = _signInBonusItem.Copy();
         item.Content = item.Content.Split(BonusResult.OrChar)[0];
+        UI.Common.CommonPopups.Register();
         UI.ItemDetail.ItemDetailView.Show(new BonusResult(item));
     }
 }
