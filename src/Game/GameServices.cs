@@ -87,6 +87,16 @@ public static class GameServices
         EconomyServices.AddBargainCount = Game.Activities.BargainActivityManager.AddCount;
         Game.Shop.PayServices.AddBargainCount = Game.Activities.BargainActivityManager.AddCount;
         Game.Activities.SignInManager.ShowReward = rewards => BonusUtils.GetRewardClaim(rewards, Statistics.MoneyMethods.每日签到, true)?.Show();
+        // The daily-play popups (tasks, sign-in, bargain, activity centre, mail) are there for the hub's buttons.
+        Game.Activities.Views.ActivityViews.Register();
+        Game.Activities.ActivityRewards.ShowClaimed = (rewards, reason) => BonusUtils.GetRewardClaim(rewards.ToList(), reason, true)?.Show();
+        Game.Activities.ActivityRewards.FlyToBar = rewards => BonusUtils.PlayCollectAnimation(rewards.ToList());
+        Game.Activities.ActivityRewards.Cell = (parent, reward) =>
+        {
+            var cell = UI.Common.RewardPopupTemplates.BuildCell(parent);
+            cell.bonusResult = reward;
+            return cell.GameObject;
+        };
 
         // Combat hits sound; the simulated ads draw their overlay on screen.
         Game.Tessra.TessraSounds.Install();

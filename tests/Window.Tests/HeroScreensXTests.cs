@@ -57,6 +57,14 @@ public class HeroScreensXTests
         public void OnTop(string popup) => Expect(() => Log.Top == popup && Log.Buttons.ContainsKey(popup), $"{popup} not on top (top: {Log.Top ?? "none"})");
     }
 
+    /// <summary>The sign-in opens by itself after the loading bar while today is not signed; the back key puts it away.</summary>
+    static void PutAwaySignIn(Walk w)
+    {
+        w.OnTop("签到弹窗");
+        w.Back();
+        w.Expect(() => w.Log.Top == null, "the back key did not close the sign-in");
+    }
+
     static void Run(string data, string prefix, Action<Walk> walk)
     {
         var w = new Walk { Log = new GameLogProbe(data, fromEnd: true), Prefix = prefix };
@@ -73,6 +81,7 @@ public class HeroScreensXTests
         Run(data, "heroes-x-a", w =>
         {
             w.Expect(() => w.Log.Find(Hub, "武将") != null, "the hub never showed its tabs");
+            PutAwaySignIn(w);
             w.Tap(Hub, "武将");
             w.Find(List, "李牧");
             w.Shot("panel");
@@ -176,6 +185,7 @@ public class HeroScreensXTests
         Run(data, "heroes-x-b", w =>
         {
             w.Expect(() => w.Log.Find(Hub, "武将") != null, "the hub never showed its tabs after the restart");
+            PutAwaySignIn(w);
             w.Tap(Hub, "武将");
             var slot = w.Find(List, "韩信");
             w.Shot("panel-restarted");

@@ -8,6 +8,9 @@ public abstract class SingletonBase<T> : Behaviour where T : SingletonBase<T>, n
 
     public static bool Quitting => _quitting;
 
+    // A loop that ended set it; the next run of the loop starts as a fresh process does.
+    static SingletonBase() => StaticState.OnReset(() => _quitting = false);
+
     public static T Instance
     {
         get

@@ -76,6 +76,8 @@ public static class HeroActions
         {
             if (store.GetFinancial(BonusType.ExperienceStone) < cost) return HeroActionResult.NoStones;
             if (store.ChangeFinancial(BonusType.ExperienceStone, -cost, MoneyMethods.升级武将) < 0) return HeroActionResult.NoStones;
+            // The daily task of levelling a hero with stones, once the stones are really spent.
+            EconomyServices.AddTaskStage(3);
         }
         HeroManager.GetLevel(heroId, out var level, out _);
         var next = level.NextLevel();
@@ -112,6 +114,8 @@ public static class HeroActions
     {
         if (!HeroManager.IsBreakThroughPending(heroId)) return HeroActionResult.NotDue;
         HeroManager.CompleteBreakThrough(heroId);
+        // An ad's breakthrough is one of the quick upgrades of the daily tasks.
+        EconomyServices.AddTaskStage(5);
         return HeroActionResult.Done;
     }
 

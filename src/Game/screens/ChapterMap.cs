@@ -79,6 +79,8 @@ public sealed class PanelMain : Behaviour
         支线按钮?.OnClick.AddListener(ShowBranchLine);
         offlineBtn?.OnClick.AddListener(OnShowOffline);
         StartCoroutine(OncePerEntry());
+        // The mail store's poll keeps the mail entrance's dot current from here on.
+        Game.Activities.GameMailManager.StartPolling();
     }
 
     public const string SignInPopup = "签到弹窗";

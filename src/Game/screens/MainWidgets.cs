@@ -209,7 +209,9 @@ public sealed class MainButtonsActive : Behaviour
 {
     public const string FirstPayPopup = "首充礼包弹窗", HeroGrowthPopup = "武将成长礼包弹窗", SignInPopup = PanelMain.SignInPopup,
         TurnTablePopup = MergeUI.TurnTablePopup, WarMakesPopup = MergeUI.WarMakesPopup, RandomShopPopup = "随机商店弹窗",
-        BargainPopup = "超值活动弹窗", CultivationPopup = "武将培养礼包弹窗", EquipmentGiftPopup = "武器礼包弹窗";
+        BargainPopup = "超值活动弹窗", CultivationPopup = "武将培养礼包弹窗", EquipmentGiftPopup = "武器礼包弹窗",
+        DailyTaskPopup = Game.Activities.Views.DailyTaskPopup.Template, ActivityCenterPopup = Game.Activities.ActivityManager.ActivityCenterPopup,
+        MailPopup = Game.Activities.Views.MailListView.Template;
     public static readonly int[] EquipmentGiftIds = { 4001, 4002, 4003, 4004 };
 
     /// <summary>Whether a feature's popup is in the build.</summary>
@@ -218,6 +220,9 @@ public sealed class MainButtonsActive : Behaviour
     public static IHubOffers Offers { get; set; } = new NoOffers();
 
     public GameObject? 首充按钮, 武将成长礼包按钮, 挂机收益按钮, 签到按钮, 群雄逐鹿按钮, 转盘按钮, 战令按钮, 随机商店按钮, 超值活动按钮, 武将培养按钮;
+    public GameObject? 每日任务按钮, 活动中心按钮, 邮件按钮;
+    /// <summary>Whether the seven-day goals are over (or all done); the daily tasks take their place then.</summary>
+    public static Func<bool> WeekGoalsOver { get; set; } = () => true;
     public Image? 首充按钮图;
     public Sprite? 首充完按钮改的图;
     public GameObject?[] 武器礼包 = new GameObject?[4];
@@ -246,6 +251,9 @@ public sealed class MainButtonsActive : Behaviour
         Show(转盘按钮, Ready(TurnTablePopup));
         Show(战令按钮, Ready(WarMakesPopup));
         Show(超值活动按钮, Ready(BargainPopup));
+        Show(每日任务按钮, level > ValueControl.DailyTaskUnlock && WeekGoalsOver() && Ready(DailyTaskPopup));
+        Show(活动中心按钮, Ready(ActivityCenterPopup) && Game.Activities.Views.ActivityCenterView.AnyReady());
+        Show(邮件按钮, Ready(MailPopup));
         GameEvent.Base.EventHandler.RegisterEvent(DisplayMainIcon, RefreshCultivation);
         GameEvent.Base.EventHandler.RegisterEvent<int>(DisplayGift, OnGiftShown);
         RefreshCultivation();

@@ -150,3 +150,23 @@ public sealed class CoreHelperTests : IDisposable
 
     public sealed class TestManagerHolder : Behaviour { }
 }
+
+/// <summary>Two runs of the loop one after the other, as two processes would be.</summary>
+public sealed class SingletonRunTests
+{
+    // A run that ended marked its singletons as quitting; the next run (a fresh process, as far as the game knows)
+    // must not find the mark, or every dynamic red dot stays hidden.
+    [Fact]
+    public void A_singletons_quitting_mark_ends_with_its_run()
+    {
+        using (var ended = new Engine.Hosting.HeadlessHost())
+        {
+            _ = TestManager.Instance;
+            ended.Run(0.1);
+            Engine.Application.Quit(); // the exit key's double press, say
+            Assert.True(TestManager.Quitting);
+        }
+        using var next = new Engine.Hosting.HeadlessHost();
+        Assert.False(TestManager.Quitting);
+    }
+}

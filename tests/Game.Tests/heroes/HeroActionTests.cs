@@ -1,3 +1,4 @@
+using Plugins.PrefUtils.Scripts;
 using Entity;
 using Equipment;
 using Hero;
@@ -77,6 +78,21 @@ public class HeroActionTests
     }
 
     [Fact]
+    public void A_breakthrough_an_ad_paid_for_counts_once_as_a_quick_upgrade()
+    {
+        using var f = new HeroFixture();
+        int hero = HeroConfig.GetAllEnableHeros().First(h => h.Rare == 1).HeroId;
+        HeroManager.SaveFragment(hero, HeroActions.NextGradePrice(hero)!.Value);
+        Assert.Equal(HeroActionResult.Done, HeroActions.Activate(hero));
+        PlayerAssetsManager.Instance.ChangeFinancial(BonusType.ExperienceStone, 1_000_000, MoneyMethods.GM);
+        while (!HeroManager.IsBreakThroughPending(hero)) Assert.Equal(HeroActionResult.Done, HeroActions.LevelUp(hero));
+        Assert.Equal(0, ServerPlayerPrefs.GetInt("DailyTaskReward5Stage", 0));
+        Assert.Equal(HeroActionResult.Done, HeroActions.BreakThroughPaidByAd(hero));
+        Assert.Equal(HeroActionResult.NotDue, HeroActions.BreakThroughPaidByAd(hero));
+        Assert.Equal(1, ServerPlayerPrefs.GetInt("DailyTaskReward5Stage", 0));
+    }
+
+    [Fact]
     public void Level_up_breakthrough_and_awakening_charge_once_and_survive_a_restart()
     {
         using var f = new HeroFixture();
@@ -89,7 +105,9 @@ public class HeroActionTests
         assets.ChangeFinancial(BonusType.ExperienceStone, 1_000_000, MoneyMethods.GM);
         int cost = HeroActions.LevelUpCost(hero)!.Value, held = assets.GetFinancial(BonusType.ExperienceStone);
         Assert.True(cost > 0);
+        Assert.Equal(0, ServerPlayerPrefs.GetInt("DailyTaskReward3Stage", 0));
         Assert.Equal(HeroActionResult.Done, HeroActions.LevelUp(hero));
+        Assert.Equal(1, ServerPlayerPrefs.GetInt("DailyTaskReward3Stage", 0)); // the daily task of levelling a hero with stones
         Assert.Equal(held - cost, assets.GetFinancial(BonusType.ExperienceStone));
         while (!HeroManager.IsBreakThroughPending(hero)) Assert.Equal(HeroActionResult.Done, HeroActions.LevelUp(hero));
         HeroManager.GetLevel(hero, out var due, out _);

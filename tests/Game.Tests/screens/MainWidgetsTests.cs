@@ -53,14 +53,17 @@ public class MainWidgetsTests
         f.Open();
         var panel = Column;
         float before = panel._rect!.SizeDelta.Y;
+        // The column holds what this build shows at level 14 (the daily-play buttons once their popups are registered).
+        int shown = panel.VisibleCount;
         Buttons.转盘按钮!.SetActive(true);
         f.Host.Step();
-        Assert.Equal(3, panel.VisibleCount);
+        Assert.Equal(shown + 1, panel.VisibleCount);
         f.Host.Run(0.1);
         float mid = panel._rect.SizeDelta.Y;
         Assert.InRange(mid, before + 1, before + 199);
         f.Host.Run(0.4);
-        Assert.Equal(panel.GetOffsetBottom(Buttons.转盘按钮.Transform) + 2 * panel.layoutGroup!.Spacing, panel._rect.SizeDelta.Y, 1);
+        var lowest = panel.layoutGroup!.Transform.Children.Last(c => c.GameObject.ActiveSelf);
+        Assert.Equal(panel.GetOffsetBottom(lowest) + (panel.VisibleCount - 1) * panel.layoutGroup.Spacing, panel._rect.SizeDelta.Y, 1);
 
         var old = ExpandPanel.GuideTargetsUnder;
         try
@@ -101,6 +104,28 @@ public class MainWidgetsTests
             Assert.All(b.武器礼包, g => Assert.False(g!.ActiveSelf));
         }
         finally { MainButtonsActive.FeatureReady = old; }
+    }
+
+    // The daily tasks take the seven-day goals' place from level 5; the centre and the mail are there once built.
+    [Theory]
+    [InlineData(4, false)]
+    [InlineData(5, true)]
+    public void The_daily_play_buttons_show_by_their_rules_and_a_tasks_go_button_reaches_the_hubs_tabs(int level, bool tasks)
+    {
+        Game.Activities.Views.ActivityViews.Register();
+        using var f = new HubFixture(level);
+        f.Open();
+        var b = Buttons;
+        Assert.Equal(tasks, b.每日任务按钮!.ActiveSelf);
+        Assert.True(b.活动中心按钮!.ActiveSelf);
+        Assert.True(b.邮件按钮!.ActiveSelf);
+        Assert.True(b.超值活动按钮!.ActiveSelf);
+
+        Game.Activities.TaskEventInvocation.Instance!.ExecuteTask(Game.Activities.TaskEventInvocation.TargetsOf(4));
+        f.Host.Run(1.0);
+        Assert.Equal(UI.Main.MainTabs.Military, f.Tabs.Selected!.tab);
+        var military = GameObject.FindObjectOfType<UI.Military.MilitaryPanel>(true)!;
+        Assert.True(military.建筑Tog!.IsOn);
     }
 
     sealed class Offers : IHubOffers

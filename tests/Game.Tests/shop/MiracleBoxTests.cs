@@ -34,6 +34,18 @@ public sealed class MiracleBoxTests : IDisposable
 
     static int Fragments(int hero) => ServerPlayerPrefs.GetInt("HeroFragment" + hero, 0);
 
+    // The daily task "open a hero box" counts ten for the hero box's ten-draw and nothing for the equipment box's.
+    [Theory]
+    [InlineData(true, 10)]
+    [InlineData(false, 0)]
+    public void Only_the_hero_boxs_ten_draw_counts_toward_the_hero_box_task(bool hero, int counted)
+    {
+        HeroPools();
+        var box = Box(hero ? Hero : Equipment);
+        box.TenMultiSuccessCallbackAD();
+        Assert.Equal(counted, ServerPlayerPrefs.GetInt("DailyTaskReward14Stage", 0));
+    }
+
     [Fact]
     public void The_first_press_is_free_then_an_hour_then_each_ad_draw_waits_22_hours()
     {

@@ -22,6 +22,15 @@ public sealed class GameMailManager : MailManager
         MailPoll.Instance.StartCoroutine(Poll(this));
     }
 
+    /// <summary>
+    /// The hub's first read of the mails, which makes the store and so starts its poll; without a game server
+    /// (a subsystem run alone) there is nothing to ask and nothing starts.
+    /// </summary>
+    public static void StartPolling()
+    {
+        if (GameMailApiImpl.GameBase.Length > 0) _ = Instance;
+    }
+
     /// <summary>Grants a claimed mail's attachments.</summary>
     public static void Grant(MailEntity mail) => Strategy.bonus.BonusManager.Instance.ApplyBonus(mail.GetBonus(), Statistics.MoneyMethods.邮件);
 

@@ -194,12 +194,31 @@ public static class ChapterMapView
         buttons.挂机收益按钮 = offline.GameObject;
         // The offers' buttons: each stays hidden until its level and its feature are both there.
         buttons.签到按钮 = Feature(column, "签到", IconKind.Check, MainButtonsActive.SignInPopup);
+        Dot(buttons.签到按钮, RedDot.RedDots.签到);
+        buttons.签到按钮.AddComponent<Game.Activities.Views.SignInButtonManager>().text_SignIn =
+            buttons.签到按钮.Transform.Find("字底/文字")?.GameObject.GetComponent<Text>();
+        // Daily play: the tasks (their entry drives the daily reset), the activity centre and the mail.
+        buttons.每日任务按钮 = Feature(column, "每日任务", IconKind.Medal, MainButtonsActive.DailyTaskPopup);
+        buttons.每日任务按钮.AddComponent<Game.Activities.DailyTaskDataUpdate>();
+        Dot(buttons.每日任务按钮, RedDot.RedDots.每日任务);
+        // The activity centre and the mail sit in the left column, under the story map's entrance.
+        buttons.活动中心按钮 = Feature(left, "活动中心", IconKind.Flag, MainButtonsActive.ActivityCenterPopup);
+        buttons.活动中心按钮.RectTransform!.AnchoredPosition = new Vector2(0, -600);
+        Dot(buttons.活动中心按钮, RedDot.RedDots.活动中心);
+        buttons.邮件按钮 = Feature(left, "邮件", IconKind.Ticket, MainButtonsActive.MailPopup);
+        buttons.邮件按钮.RectTransform!.AnchoredPosition = new Vector2(0, -800);
+        var mailDot = buttons.邮件按钮.AddComponent<UI.Comercial.DynamicRedDotView>();
+        mailDot.SetId(UI.RedDot.RedDotId.邮件入口);
+        mailDot.redDotView = buttons.邮件按钮.Transform.Find("红点")?.GameObject;
+        page.GameObject.AddComponent<Game.Activities.BargainActivityDataUpdate>();
         buttons.首充按钮 = Feature(column, "首充", IconKind.Star, MainButtonsActive.FirstPayPopup);
         buttons.武将成长礼包按钮 = Feature(column, "成长礼包", IconKind.Soldier, MainButtonsActive.HeroGrowthPopup);
         buttons.转盘按钮 = Feature(column, "转盘", IconKind.Star, MainButtonsActive.TurnTablePopup);
         buttons.战令按钮 = Feature(column, "战令", IconKind.Flag, MainButtonsActive.WarMakesPopup);
         buttons.随机商店按钮 = Feature(column, "随机商店", IconKind.Coin, MainButtonsActive.RandomShopPopup);
-        buttons.超值活动按钮 = Feature(column, "超值活动", IconKind.Star, MainButtonsActive.BargainPopup);
+        buttons.超值活动按钮 = Feature(column, "超值活动", IconKind.Star, MainButtonsActive.BargainPopup,
+            Game.Activities.Views.BargainActivityPopup.BargainActivityClick);
+        Dot(buttons.超值活动按钮, RedDot.RedDots.超值活动);
         var cultivation = Feature(column, "武将培养", IconKind.Soldier, MainButtonsActive.CultivationPopup);
         var countdown = cultivation.AddComponent<MianIconTimeDisplay>();
         countdown.timeDisplay = Countdown(cultivation);
@@ -251,12 +270,19 @@ public static class ChapterMapView
     }
 
     /// <summary>A feature's round button; it opens the feature's popup.</summary>
-    static GameObject Feature(RectTransform column, string name, IconKind icon, string popup)
+    static GameObject Feature(RectTransform column, string name, IconKind icon, string popup, Action? open = null)
     {
         var b = HubScene.RoundButton(name, column, icon, name, 0, 0);
-        b.OnClick.AddListener(() => PopupManager.Show(popup));
+        b.OnClick.AddListener(open ?? (() => PopupManager.Show(popup)));
         b.GameObject.SetActive(false);
         return b.GameObject;
+    }
+
+    static void Dot(GameObject button, RedDot.RedDots id)
+    {
+        var dot = button.AddComponent<RedDot.RedDotView>();
+        dot.dot = id;
+        dot.dotObj = button.Transform.Find("红点")?.GameObject;
     }
 
     static Text Countdown(GameObject button)

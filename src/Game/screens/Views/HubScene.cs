@@ -82,8 +82,29 @@ public static class HubScene
         collect.Transform.SetSiblingIndex(root.ChildCount - 1);
         gm.Transform.SetSiblingIndex(root.ChildCount - 1);
         tabs.initialSelection = MainTabs.Camp;
+        BindJumps(canvasGo, ui, map, military);
         UI.Guide.HubGuides.Install(root);
         return ui;
+    }
+
+    /// <summary>Where the tasks' go buttons lead: the tabs, and on them the buttons a task is done with.</summary>
+    static void BindJumps(GameObject canvas, MergeUI ui, RectTransform map, RectTransform military)
+    {
+        var jumps = canvas.AddComponent<Game.Activities.TaskEventInvocation>();
+        void Tab(Game.Activities.TaskNavigationType target, MainTabs tab) => jumps.Bind(target, () => ui.tab?.SelectTab(tab));
+        Tab(Game.Activities.TaskNavigationType.商店, MainTabs.Shop);
+        Tab(Game.Activities.TaskNavigationType.观影阁, MainTabs.Shop);
+        Tab(Game.Activities.TaskNavigationType.抽卡, MainTabs.Shop);
+        Tab(Game.Activities.TaskNavigationType.英雄, MainTabs.Hero);
+        Tab(Game.Activities.TaskNavigationType.挑战, MainTabs.Camp);
+        Tab(Game.Activities.TaskNavigationType.军事, MainTabs.Military);
+        Tab(Game.Activities.TaskNavigationType.竞技场, MainTabs.Arena);
+        var panel = map.GameObject.GetComponentInChildren<PanelMain>(true);
+        jumps.Bind(Game.Activities.TaskNavigationType.群雄逐鹿, panel?.支线按钮);
+        jumps.Bind(Game.Activities.TaskNavigationType.挂机收益, panel?.offlineBtn);
+        var mp = military.GameObject.GetComponentInChildren<UI.Military.MilitaryPanel>(true);
+        jumps.Bind(Game.Activities.TaskNavigationType.士兵, mp?.士兵tog);
+        jumps.Bind(Game.Activities.TaskNavigationType.建筑, mp?.建筑Tog);
     }
 
     static UIPageChangeTween Tween(RectTransform page)

@@ -133,7 +133,8 @@ public sealed class ShopGetMiracleBox : BaseShopGetByPayAndKey
 
     public void TenMultiSuccessCallbackAD()
     {
-        for (int i = 0; i < 10; i++) EconomyServices.AddTaskStage(14);
+        // Only the hero box counts toward the task of opening hero boxes; the equipment box's ten-draw does not.
+        if (template.Hero) for (int i = 0; i < 10; i++) EconomyServices.AddTaskStage(14);
         LastResults = GetReward(template.十连抽, moneyMethods);
         Show(true, HeroBoxGuide);
     }
