@@ -65,6 +65,14 @@ public class ShopWindowTests
         }
 
         public void OnTop(string popup) => Expect(() => Log.Top == popup && Log.Buttons.ContainsKey(popup), $"{popup} not on top (top: {Log.Top ?? "none"})");
+
+        /// <summary>The day's sign-in opens by itself over the hub: put away by the back key.</summary>
+        public void PutAwaySignIn()
+        {
+            OnTop("签到弹窗");
+            X.Key(Escape);
+            Expect(() => Log.Top == null, "the back key did not close the sign-in");
+        }
     }
 
     static void Run(string data, string prefix, Action<Walk> walk)
@@ -87,6 +95,7 @@ public class ShopWindowTests
         Run(data, "shop-x-a", w =>
         {
             w.Expect(() => w.Log.Find(Hub, Shop) != null, "the hub never showed its tabs");
+            w.PutAwaySignIn();
             w.X.Tap(w.Log.Find(Hub, Shop)!.Centre);
             w.Find("免费");
             Assert.NotNull(w.Visible("钥匙×10 十连"));
@@ -138,6 +147,7 @@ public class ShopWindowTests
         Run(data, "shop-x-b", w =>
         {
             w.Expect(() => w.Log.Find(Hub, Shop) != null, "the hub never showed its tabs after the restart");
+            w.PutAwaySignIn();
             w.X.Tap(w.Log.Find(Hub, Shop)!.Centre);
             // No keys left: the hero box offers its own first draw free and its ten-draw for diamonds; the equipment
             // box's free draw is used; the ad cells stay free.
