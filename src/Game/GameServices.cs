@@ -60,6 +60,13 @@ public static class GameServices
         Game.Battle.ExpeditionSceneMgr.Attach = Game.BattleHeroes.Views.BattleHeroesScene.Attach;
         // The hero auto-battle "TestYaBiao" and the campaign; a won level reopens the campaign, "get stronger" the hero tab.
         Quarry.Scripts.Combat.Views.AutoBattleScene.Register();
+        Quarry.Scripts.Combat.Views.YTTXWinPopup.ClaimPopup = (name, rewards, reason) => BonusUtils.GetPopup(rewards, reason, true, name);
+        Quarry.Scripts.Combat.Views.UnifyCountryScreens.RewardCell = (parent, bonus) =>
+        {
+            var cell = UI.Common.RewardPopupTemplates.BuildCell(parent);
+            cell.UpdateRewardItem(bonus);
+            return (Engine.RectTransform)cell.Transform;
+        };
         Quarry.Scripts.Combat.UnifyCountryManager.ReopenOnReturn = () => Game.Screens.MergeUI.EnterUnifyCountry = true;
         Quarry.Scripts.Combat.UnifyCountryManager.OpenHeroesOnReturn = () =>
         {

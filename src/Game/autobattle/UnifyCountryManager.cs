@@ -70,6 +70,15 @@ public static class UnifyCountryManager
     public static bool ProgressRewardClaimed(int chapter) => ServerPlayerPrefs.GetInt(ProgressRewardKey + chapter, 0) != 0;
     public static void SetProgressRewardClaimed(int chapter) => ServerPlayerPrefs.SetInt(ProgressRewardKey + chapter, 1);
 
+    /// <summary>A passed chapter's progress reward, granted once; false when already claimed.</summary>
+    public static bool ClaimProgressReward(int chapter, BonusResult bonus)
+    {
+        if (ProgressRewardClaimed(chapter)) return false;
+        BonusManager.Instance.ApplyBonus(bonus, MoneyMethods.一统天下进度, 1);
+        SetProgressRewardClaimed(chapter);
+        return true;
+    }
+
     /// <summary>
     /// Chooses the chapter the map shows. Entering a new chapter with the last chapter's reward unclaimed shows that
     /// chapter so it can be claimed; with it claimed the chapter select opens (true).

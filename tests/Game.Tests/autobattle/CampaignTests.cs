@@ -150,6 +150,17 @@ public class CampaignTests : IDisposable
     }
 
     [Fact]
+    public void A_chapters_progress_reward_is_granted_once()
+    {
+        var bonus = ExpeditionConfig.csvUnifyCountryRewardDatas.First(r => r.chapterID == 1).bonus;
+        int diamonds = PlayerAssetsManager.Instance.GetFinancial(BonusType.Diamond);
+        Assert.True(UnifyCountryManager.ClaimProgressReward(1, bonus));
+        Assert.False(UnifyCountryManager.ClaimProgressReward(1, bonus));
+        Assert.Equal(diamonds + bonus.GetDiamond(), PlayerAssetsManager.Instance.GetFinancial(BonusType.Diamond));
+        Assert.True(UnifyCountryManager.ProgressRewardClaimed(1));
+    }
+
+    [Fact]
     public void A_first_visit_lands_on_the_chapter_select()
     {
         Assert.True(UnifyCountryManager.IsFirstTurnUnifyCountry);

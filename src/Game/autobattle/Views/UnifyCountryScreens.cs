@@ -6,8 +6,8 @@ using Engine.UI;
 using Game.Data;
 using Game.Ui;
 using Hero;
-using Tessra.Scripts.UI.Bonus;
-using UI.Common;
+using Statistics;
+using Strategy.bonus;
 using EventHandler = GameEvent.Base.EventHandler;
 
 namespace Quarry.Scripts.Combat.Views;
@@ -23,6 +23,13 @@ public static class UnifyCountryScreens
     public const string CloudEvent = "云特效播放", FightButton = "出战", ClaimButton = "领取奖励";
     static readonly Color Current = Color.FromBytes(236, 170, 60), Useable = Color.FromBytes(170, 120, 70), Disable = Color.FromBytes(110, 110, 116);
     static readonly Color Passed = Color.FromBytes(255, 208, 85), Ahead = Color.FromBytes(128, 92, 60);
+
+    /// <summary>A reward cell showing a reward under a parent (the composition installs the economy's cell).</summary>
+    public static Func<Transform, BonusResult, RectTransform> RewardCell { get; set; } = DefaultCell;
+
+    static UnifyCountryScreens() => StaticState.OnReset(() => RewardCell = DefaultCell);
+
+    static RectTransform DefaultCell(Transform parent, BonusResult bonus) => UiStyle.Rect("奖励", parent, 168, 200);
 
     public static void Register()
     {
@@ -164,22 +171,20 @@ public static class UnifyCountryScreens
         var reward = ExpeditionConfig.csvUnifyCountryRewardDatas.FirstOrDefault(r => r.chapterID == shown.chapterid);
         if (reward?.bonus != null)
         {
-            var cell = RewardPopupTemplates.BuildCell(content);
-            ((RectTransform)cell.Transform).AnchoredPosition = new Vector2(-250, -170);
-            cell.UpdateRewardItem(reward.bonus);
+            RewardCell(content, reward.bonus).AnchoredPosition = new Vector2(-250, -170);
             UiStyle.Label("进度奖励", content, "通关奖励", 36, UiStyle.Ink, bold: true).RectTransform.AnchoredPosition = new Vector2(-250, -30);
             bool passed = cleared || (current != null && shown.chapterid < current.chapterid);
             bool claimed = UnifyCountryManager.ProgressRewardClaimed(shown.chapterid);
             var claim = UiStyle.Button(ClaimButton, content, claimed ? "已领取" : passed ? "领取奖励" : "未达成", primary: passed && !claimed, 300, 110, 120, -170);
             claim.Interactable = passed && !claimed;
-            var item = claim.GameObject.AddComponent<RewardReceiveItem>();
-            item.InitItem(reward.bonus, () =>
+            var bonus = reward.bonus;
+            claim.OnClick.AddListener(() =>
             {
-                UnifyCountryManager.SetProgressRewardClaimed(shown.chapterid);
+                if (!UnifyCountryManager.ClaimProgressReward(shown.chapterid, bonus)) return;
                 claim.Interactable = false;
                 if (claim.GetComponentInChildren<Text>() is { } t) t.Value = "已领取";
+                YTTXWinPopup.ClaimPopup(YTTXWinPopup.PlainRewardPopup, new List<BonusResult> { bonus }, MoneyMethods.一统天下进度)?.Show();
             });
-            claim.OnClick.AddListener(item.ApplyBonus);
         }
 
         // Fight: only in the chapter being played, and not once everything is won.
@@ -219,11 +224,7 @@ public static class UnifyCountryScreens
         UiStyle.Label("奖励标题", content, "胜利奖励", 40, UiStyle.InkSoft, bold: true).RectTransform.AnchoredPosition = new Vector2(0, 80);
         for (int i = 0; i < row.winBonus.Count; i++)
         {
-            var cell = RewardPopupTemplates.BuildCell(content);
-            var rt = (RectTransform)cell.Transform;
-            rt.SizeDelta = new Vector2(168, 168 + 32);
-            rt.AnchoredPosition = new Vector2((i - (row.winBonus.Count - 1) / 2f) * 200, -80);
-            cell.UpdateRewardItem(row.winBonus[i]);
+            RewardCell(content, row.winBonus[i]).AnchoredPosition = new Vector2((i - (row.winBonus.Count - 1) / 2f) * 200, -80);
         }
         var fight = UiStyle.Button(FightButton, content, "开战", primary: true, 420, 130, 0, -420);
         fight.OnClick.AddListener(() => OnFightClick(popup));

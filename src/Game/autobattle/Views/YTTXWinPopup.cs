@@ -6,9 +6,7 @@ using Game.Data;
 using Game.Ui;
 using Statistics;
 using Strategy.bonus;
-using Tessra.Scripts.UI.Bonus;
 using UI.Arena.PlayerLevel;
-using UI.Bonus;
 
 namespace Quarry.Scripts.Combat.Views;
 
@@ -20,10 +18,16 @@ namespace Quarry.Scripts.Combat.Views;
 public static class YTTXWinPopup
 {
     public const string AdCard = "战胜双倍领取", DoubleButton = "双倍领取", StrongerButton = "变强";
+    public const string WinPopup = "YTTXWinPop", DefeatPopup = "YTTXDefeatPop", RewardPopup = "YTTXRewardPop", PlainRewardPopup = "RewardPopup";
+
+    /// <summary>A claim popup by name filled with rewards for display only, ready to show (the composition installs the economy's).</summary>
+    public static Func<string, List<BonusResult>, MoneyMethods, Popup?> ClaimPopup { get; set; } = (_, _, _) => null;
+
+    static YTTXWinPopup() => StaticState.OnReset(() => ClaimPopup = (_, _, _) => null);
 
     public static Popup? Show(List<BonusResult> rewards)
     {
-        var popup = BonusUtils.GetYTTXRewardClaim(rewards, MoneyMethods.普通领取, onlyDisplay: true);
+        var popup = ClaimPopup(WinPopup, rewards, MoneyMethods.普通领取);
         if (popup == null) { Home(); return null; }
         var panel = popup.Container!;
         popup.SetButtonLabel(0, "确定");
@@ -46,7 +50,7 @@ public static class YTTXWinPopup
                 toAd = true;
                 var doubled = UnifyCountryManager.GrantAdShare(rewards);
                 popup.HideNow();
-                var shown = BonusUtils.GetYTTXRewardPopClaim(doubled, MoneyMethods.多倍领取, onlyDisplay: true);
+                var shown = ClaimPopup(RewardPopup, doubled, MoneyMethods.多倍领取);
                 if (shown == null) { Home(); return; }
                 shown.OnHideFinished.AddListener(Home);
                 shown.Show();
@@ -59,7 +63,7 @@ public static class YTTXWinPopup
 
     public static Popup? ShowDefeat()
     {
-        var popup = BonusUtils.GetYTTXDefeatRewardClaim(Array.Empty<BonusResult>(), MoneyMethods.普通领取, onlyDisplay: true);
+        var popup = ClaimPopup(DefeatPopup, new List<BonusResult>(), MoneyMethods.普通领取);
         if (popup == null) { Home(); return null; }
         popup.SetButtonLabel(0, "返回");
         popup.GetButton(0).RectTransform.AnchoredPosition = new System.Numerics.Vector2(-210, 100);
