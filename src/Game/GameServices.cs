@@ -61,6 +61,22 @@ public static class GameServices
         Game.Battle.ExpeditionSceneMgr.ReportSink = BattleReports.Send;
         Game.Battle.ExpeditionSceneMgr.ArenaTimes = () => Game.Arena.ArenaMatchingInfoManager.ArenaTimes;
         Game.Battle.ExpeditionSceneMgr.Attach = Game.BattleHeroes.Views.BattleHeroesScene.Attach;
+        // The hero auto-battle "TestYaBiao" and the campaign; a won level reopens the campaign, "get stronger" the hero tab.
+        Quarry.Scripts.Combat.Views.AutoBattleScene.Register();
+        Quarry.Scripts.Combat.Views.YTTXWinPopup.ClaimPopup = (name, rewards, reason) => BonusUtils.GetPopup(rewards, reason, true, name);
+        Quarry.Scripts.Combat.Views.UnifyCountryScreens.RewardCell = (parent, bonus) =>
+        {
+            var cell = UI.Common.RewardPopupTemplates.BuildCell(parent);
+            cell.UpdateRewardItem(bonus);
+            return (Engine.RectTransform)cell.Transform;
+        };
+        Quarry.Scripts.Combat.UnifyCountryManager.ReopenOnReturn = () => Game.Screens.MergeUI.EnterUnifyCountry = true;
+        Quarry.Scripts.Combat.UnifyCountryManager.OpenHeroesOnReturn = () =>
+        {
+            Game.Screens.MergeUI.EnterUnifyCountry = false;
+            Game.Screens.MergeUI.EnterHeroPanel = true;
+            Game.Screens.TabGroup.autoChooseArena = false;
+        };
         Game.Battle.ExpeditionSceneMgr.Attach += Game.BattleHeroes.Views.BlessingScene.Attach;
         Game.Battle.ExpeditionSceneMgr.Attach += UI.Guide.GameGuides.FightGuideView.Attach;
         UI.Military.MilitaryPanelServices.GuidedFree = UI.Guide.GameGuides.GuidesSetMgr.IsGuidedFree;

@@ -65,10 +65,11 @@ public sealed class AutoBattle
         for (int i = 0; i < squads.Count; i++)
         {
             var squad = squads[i];
+            int place = squad.Place >= 0 ? squad.Place : i;
             float z = (i - (squads.Count - 1) / 2f) * 8;
             var kind = new DrawItem(squad.Hero.ToString());
             if (!HeroReady(squad, group)) continue;
-            var hero = Spawn(kind, group, new Vector3(dir * 14, 0, z), u =>
+            var hero = Spawn(kind, group, setup.placeAt?.Invoke(group, place, -1) ?? new Vector3(dir * 14, 0, z), u =>
             {
                 u.SetProperty("HeroId", (int)squad.Hero);
                 u.SetProperty("playerLevel", squad.PlayerLevel);
@@ -87,7 +88,7 @@ public sealed class AutoBattle
             for (int s = 0; s < squad.Soldiers; s++)
             {
                 // Ranks of five in front of the hero.
-                var at = new Vector3(dir * (10 - (s / 5) * 1.2f), 0, z + (s % 5 - 2) * 1.2f);
+                var at = setup.placeAt?.Invoke(group, place, s) ?? new Vector3(dir * (10 - (s / 5) * 1.2f), 0, z + (s % 5 - 2) * 1.2f);
                 var soldier = Spawn(squad.SoldierKind, group, at, u =>
                 {
                     u.SetProperty("isPlayer", group == 0);
@@ -98,7 +99,9 @@ public sealed class AutoBattle
         }
         for (int i = 0; i < bosses.Count; i++)
         {
-            var boss = Spawn(bosses[i], group, new Vector3(dir * 12, 0, (i - (bosses.Count - 1) / 2f) * 6), u => u.SetProperty("isPlayer", group == 0));
+            int place = i < setup.enemyBossPlaces.Count ? setup.enemyBossPlaces[i] : i;
+            var at = setup.placeAt?.Invoke(group, place, -1) ?? new Vector3(dir * 12, 0, (i - (bosses.Count - 1) / 2f) * 6);
+            var boss = Spawn(bosses[i], group, at, u => u.SetProperty("isPlayer", group == 0));
             if (boss != null) roster.Heroes(group).Add(boss);
         }
     }
@@ -193,6 +196,18 @@ public sealed class AutoBattle
             if (u.Initiated && !u.Dead) u.GiveCommand(u.group == winner ? "Win" : "Standby");
         }
         TessraEvents.event_PersonDeath.Unregister(_onDeath);
+    }
+
+    /// <summary>
+    /// Leaves the field (a scene closed or restarted mid-fight): the death handler goes and the living units are
+    /// recycled, so the next battle starts on an empty field.
+    /// </summary>
+    public void Dispose()
+    {
+        TessraEvents.event_PersonDeath.Unregister(_onDeath);
+        foreach (var ai in _ais) ai.enabled = false;
+        foreach (var u in Units) if (u.Initiated && !u.Dead) u.Recycle();
+        if (AutoBattleRoster.Current == roster) AutoBattleRoster.Current = null;
     }
 
     /// <summary>The end state in a line: time, winner, each unit's blood in placing order (for replay checks).</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Equipment;
 using Player;
 using Tessra.Scripts.PlayLogic.Defend;
@@ -13,12 +14,19 @@ public sealed class AutoBattleSetup
 {
     /// <summary>One hero and the squad it leads.</summary>
     public sealed record Squad(HeroType Hero, HeroLevel Level, DrawItem SoldierKind, int Soldiers,
-        Dictionary<EquipmentEntry, float>? Equipment = null, int PlayerLevel = 0);
+        Dictionary<EquipmentEntry, float>? Equipment = null, int PlayerLevel = 0, int Place = -1);
 
     public readonly List<Squad> player = new();
     public readonly List<Squad> enemy = new();
     /// <summary>Soldier leaders on the enemy side, valued from the current campaign level.</summary>
     public readonly List<DrawItem> enemyBosses = new();
+    /// <summary>The line-up place of each soldier leader (its index in <see cref="enemyBosses"/> when missing).</summary>
+    public readonly List<int> enemyBossPlaces = new();
+    /// <summary>
+    /// Where a unit stands: (side, line-up place, soldier index or -1 for the hero); null keeps the headless ranks.
+    /// The scene puts heroes and squads on its grids this way.
+    /// </summary>
+    public Func<int, int, int, Vector3>? placeAt;
     public float timeLimit = 120;
     public int seed = 1;
 

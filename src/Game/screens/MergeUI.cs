@@ -18,7 +18,6 @@ public enum HubRoute { Maze, FirstBattles, ChapterMap }
 public sealed class MergeUI : Behaviour
 {
     public const string UnifyPopup = "一统天下弹窗", UnifyMapPopup = "一统天下二级弹窗";
-    public const string UnifySoonTip = "一统天下即将开放,敬请期待";
 
     public static MergeUI? instance { get; private set; }
     public static bool EnterHeroPanel, EnterUnifyCountry;
@@ -116,12 +115,8 @@ public sealed class MergeUI : Behaviour
         }
     }
 
-    /// <summary>Opens the unify-the-country chapter map, or says it is coming while that mode is not in the build.</summary>
-    public static void OpenUnifyCountry()
-    {
-        if (Resources.HasTemplate(UnifyMapPopup)) Engine.UI.PopupManager.Show(UnifyMapPopup);
-        else UI.Common.DialogUtils.ShowTextTips(UnifySoonTip, false);
-    }
+    /// <summary>Opens the unify-the-country campaign: the chapter select on the first visit, else the chapter's map.</summary>
+    public static void OpenUnifyCountry() => Quarry.Scripts.Combat.Views.UnifyCountryScreens.OpenEntry();
 
     public void ShowShopUi(bool checkShopGuide) => ShowPage(ui_Shop);
     public void ShowHeroUI(bool checkShopGuide) => ShowPage(ui_Hero);

@@ -144,7 +144,9 @@ public class ChapterMapTests
         if (!shown) return;
         entrance.OpenYttx();
         f.Host.Step();
-        Assert.Contains(lockedBubble ? "第11关解锁此功能" : MergeUI.UnifySoonTip, f.Shown);
+        // Unlocked, a first visit lands on the campaign's chapter select.
+        if (lockedBubble) Assert.Contains("第11关解锁此功能", f.Shown);
+        else Assert.Equal(Quarry.Scripts.Combat.UnifyCountryManager.SelectPopup, Engine.UI.PopupManager.Topmost?.PopupName);
     }
 
     // main level, first level shown, progress fill

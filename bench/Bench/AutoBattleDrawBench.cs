@@ -1,0 +1,63 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine;
+using Engine.Input;
+using Hero;
+using Plugins.PrefUtils.Scripts;
+using Quarry.Scripts.Combat;
+using Quarry.Scripts.Combat.Views;
+
+namespace Bench;
+
+/// <summary>
+/// The hero auto-battle "TestYaBiao" drawn in the real renderer, offscreen 540×960: the last campaign level (four
+/// heroes with their squads against four) fought with four heroes, one engine frame per drawn frame.
+/// </summary>
+public sealed class AutoBattleDrawBench : IBench
+{
+    public string Name => "AutoBattleDraw";
+
+    public void Run(BenchReport report)
+    {
+        using var rig = new OffscreenRig();
+        InputSystem.EnsureRegistered();
+        Game.GameServices.Compose();
+        ServerPlayerPrefs.SetInt("GameLevel", 26);
+        ServerPlayerPrefs.SetInt(UnifyCountryManager.LevelKey, 29);
+        HeroManager.DealHeroData();
+        int[] mine = [101, 201, 202, 301];
+        for (int i = 0; i < mine.Length; i++) { HeroManager.SaveHeroAlreadyHad(mine[i]); HeroManager.SetUpHeroId(mine[i], i); }
+        SceneManager.LoadScene(DartsSystem.SceneName);
+        var host = rig.Host;
+        host.Step();
+        var ui = GameObject.FindObjectOfType<DartsUIManager>()!;
+        // The start sequence, then the first drawn frames (shaders, sprites, glyphs): not timed.
+        while (ui.State < DartsUIManager.Phase.Fighting) host.Step();
+        for (int i = 0; i < 30; i++) { host.Step(); rig.BuildList(); rig.DrawList(); }
+
+        var frames = new List<double>();
+        long bytes = 0, units = 0;
+        var sw = new Stopwatch();
+        for (int i = 0; i < 600 && ui.State == DartsUIManager.Phase.Fighting; i++)
+        {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            host.Step();
+            rig.BuildList();
+            rig.DrawList();
+            frames.Add(sw.Elapsed.TotalMilliseconds);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+            units += ui.Battle.roster.Alive(0) + ui.Battle.roster.Alive(1);
+        }
+        int n = Math.Max(1, frames.Count);
+        var sorted = frames.OrderBy(x => x).ToList();
+        string At(double q) => sorted.Count == 0 ? "-" : sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * q))].ToString("0.00", CultureInfo.InvariantCulture);
+        report.Add("device", rig.Gfx.Device.Adapter.Description);
+        report.Add("frames timed (the fight's end stops the run)", frames.Count.ToString(CultureInfo.InvariantCulture));
+        report.Add("living units (mean)", (units / (double)n).ToString("0", CultureInfo.InvariantCulture));
+        report.Add("frame ms median (budget 16.7)", At(0.5));
+        report.Add("frame ms p99 (goal <= 8.3)", At(0.99));
+        report.Add("KB allocated per frame", (bytes / 1024.0 / n).ToString("0.0", CultureInfo.InvariantCulture));
+        report.Add("draw calls", rig.Renderer.DrawCalls.ToString(CultureInfo.InvariantCulture));
+    }
+}

@@ -1,0 +1,140 @@
+using Assets.Scripts.Expedition;
+using Engine;
+using Game.Data;
+using Plugins.PrefUtils.Scripts;
+using Statistics;
+using Strategy.bonus;
+using UI.Arena.PlayerLevel;
+
+namespace Quarry.Scripts.Combat;
+
+/// <summary>
+/// The unify-the-country campaign's progress and its settlement: the level to fight, the chapter the map shows,
+/// the chapters' progress rewards, and what a won level grants.
+/// </summary>
+public static class UnifyCountryManager
+{
+    public const string SelectPopup = "一统天下弹窗", MapPopup = "一统天下二级弹窗", DetailPopup = "一统天下关卡详情界面弹窗";
+    public const string LevelKey = "UnifyCountryGameLevel", FirstTurnKey = "IsFirstTurnUnifyCountryKey", ProgressRewardKey = "UnifyCountryProgressReward";
+    public const string AllClearedText = "已全部通关";
+
+    /// <summary>The last hero auto-battle was lost; cleared when the next one starts.</summary>
+    public static bool LastCombatFailed;
+    /// <summary>The chapter select was opened in place of a freshly entered chapter's map.</summary>
+    public static bool returnMainPanel;
+    /// <summary>The first row of the chapter the map shows.</summary>
+    public static UnifyCountryChapterData? m_UnifyCountryChapterData;
+    /// <summary>After a won level the hub reopens the campaign; the composition points it at the hub's return flag.</summary>
+    public static Action ReopenOnReturn { get; set; } = () => { };
+    /// <summary>After a defeat's "get stronger" the hub opens on its hero tab (the composition wires it).</summary>
+    public static Action OpenHeroesOnReturn { get; set; } = () => { };
+
+    static UnifyCountryManager() => StaticState.OnReset(() =>
+    {
+        LastCombatFailed = returnMainPanel = false;
+        m_UnifyCountryChapterData = null;
+        ReopenOnReturn = () => { };
+        OpenHeroesOnReturn = () => { };
+    });
+
+    public static bool IsFirstTurnUnifyCountry
+    {
+        get => ServerPlayerPrefs.GetInt(FirstTurnKey, 0) == 0;
+        set => ServerPlayerPrefs.SetInt(FirstTurnKey, value ? 0 : 1);
+    }
+
+    static List<UnifyCountryChapterData> Rows => ExpeditionConfig.csvUnifyCountryChapterDatas;
+
+    /// <summary>Past the last row: every level is won.</summary>
+    public static bool AllCleared => Rows.Count > 0 && ValueControl.UnifyCountryGameLevel > Rows.Max(r => r.ID);
+
+    /// <summary>
+    /// The row of the level to fight. Past the last row it is the last row (the campaign is cleared); a stored level
+    /// that is below 1 or names no row is an error, and the last good level below it is used.
+    /// </summary>
+    public static UnifyCountryChapterData? CurrentRow()
+    {
+        if (Rows.Count == 0) return null;
+        int level = ValueControl.UnifyCountryGameLevel;
+        var row = ExpeditionConfig.GetUnifyCountryChapterDataByID(level);
+        if (row != null) return row;
+        if (AllCleared) return Rows.MaxBy(r => r.ID);
+        var good = Rows.Where(r => r.ID < level).MaxBy(r => r.ID) ?? Rows.MinBy(r => r.ID);
+        Log.Error($"一统天下关卡表.csv 没有关卡 {level}，按关卡 {good!.ID} 显示");
+        return good;
+    }
+
+    /// <summary>The clock of the current level: its row's time, 60 s when the campaign is cleared or has no row.</summary>
+    public static int CombatTime() => !AllCleared && CurrentRow() is { time: > 0 } row ? row.time : DartsSystem.DefaultCombatTime;
+
+    public static bool ProgressRewardClaimed(int chapter) => ServerPlayerPrefs.GetInt(ProgressRewardKey + chapter, 0) != 0;
+    public static void SetProgressRewardClaimed(int chapter) => ServerPlayerPrefs.SetInt(ProgressRewardKey + chapter, 1);
+
+    /// <summary>A passed chapter's progress reward, granted once; false when already claimed.</summary>
+    public static bool ClaimProgressReward(int chapter, BonusResult bonus)
+    {
+        if (ProgressRewardClaimed(chapter)) return false;
+        BonusManager.Instance.ApplyBonus(bonus, MoneyMethods.一统天下进度, 1);
+        SetProgressRewardClaimed(chapter);
+        return true;
+    }
+
+    /// <summary>
+    /// Chooses the chapter the map shows. Entering a new chapter with the last chapter's reward unclaimed shows that
+    /// chapter so it can be claimed; with it claimed the chapter select opens (true).
+    /// </summary>
+    public static bool SetUnifyCountryChapterData(UnifyCountryChapterData row)
+    {
+        var current = CurrentRow();
+        if (current is { levelNum: 1 } && row.chapterid != 1 && !AllCleared)
+        {
+            var previous = ExpeditionConfig.GetUnifyCountryChapterDataByChapterID(row.chapterid - 1);
+            if (previous != null)
+            {
+                if (ProgressRewardClaimed(previous.chapterid)) { returnMainPanel = true; return true; }
+                m_UnifyCountryChapterData = previous;
+                return false;
+            }
+        }
+        m_UnifyCountryChapterData = row;
+        return false;
+    }
+
+    /// <summary>The popup the campaign opens with: the chapter select on the first visit, else by the chapter rule.</summary>
+    public static string EntryPopup() => IsFirstTurnUnifyCountry ? SelectPopup : EntryPopupAfterFirstVisit();
+
+    /// <summary>The chapter rule alone (the hub's return from a won level): the chapter's map, or the select.</summary>
+    public static string EntryPopupAfterFirstVisit()
+    {
+        var current = CurrentRow();
+        if (current == null) return SelectPopup;
+        var first = ExpeditionConfig.GetUnifyCountryChapterDataByChapterID(current.chapterid) ?? current;
+        return SetUnifyCountryChapterData(first) ? SelectPopup : MapPopup;
+    }
+
+    /// <summary>
+    /// A won level: its prestige, its win rewards once, and the next level. The rewards are granted here, not by a
+    /// popup button, so leaving on the popup loses nothing; the ad then adds the second share (<see cref="GrantAdShare"/>).
+    /// A cleared campaign replays its last row for nothing.
+    /// </summary>
+    public static List<BonusResult> SettleWin(UnifyCountryChapterData? row)
+    {
+        LastCombatFailed = false;
+        ReopenOnReturn();
+        if (row == null || AllCleared) return new List<BonusResult>();
+        PlayerLevelManager.Instance.GainExp(Math.Max(0, row.prestige));
+        var rewards = row.winBonus.ToList();
+        BonusManager.Instance.ApplyBonus(rewards, MoneyMethods.普通领取, 1);
+        ValueControl.UpgradeUnifyCountryGameLevel();
+        return rewards;
+    }
+
+    /// <summary>After the win's ad: the same rewards once more, so the level gives twice; returns the doubled list to show.</summary>
+    public static List<BonusResult> GrantAdShare(IReadOnlyList<BonusResult> rewards)
+    {
+        BonusManager.Instance.ApplyBonus(rewards, MoneyMethods.多倍领取, 1);
+        return rewards.Select(r => r.Multiply(2)).ToList();
+    }
+
+    public static void SettleDefeat() => LastCombatFailed = true;
+}
