@@ -5,6 +5,7 @@ using Engine.Spatial;
 using Tessra.Scripts.Combat.Character;
 using Tessra.Scripts.Combat.Logic.Combat;
 using Unit = Tessra.Scripts.Combat.Character.Character;
+using Tessra.Scripts.Framework.Utils;
 
 namespace Tessra.Scripts
 {
@@ -144,6 +145,9 @@ namespace Tessra.Scripts.Combat
         /// <summary>The victim's own smash (its defence), and the pin on its model if it has one.</summary>
         public Smash? smash;
         public FixPosition? fixPosition;
+
+        /// <summary>A contact: the smash is looked up on the other object or its parents (<see cref="NodeParts"/>, or a unit's own).</summary>
+        public void TrySmash(Node3D other, Collision3D? collision) => TrySmash(other, collision, NodeParts.InParents<Smash>(other));
 
         public void TrySmash(Node3D other, Collision3D? collision, Smash? otherSmash)
         {
