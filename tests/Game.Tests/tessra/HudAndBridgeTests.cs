@@ -198,6 +198,23 @@ public class HudAndBridgeTests : TessraTest
     }
 
     [Fact]
+    public void A_smasher_walking_into_a_victims_trigger_smashes_it()
+    {
+        var smasher = Spawn("象", 0, 400, Vector3.Zero);
+        smasher.stamina = new Property<float>(5, 5);
+        NodeParts.Add(smasher.gameObject, new Smash(smasher, null) { smashAttack = 50 });
+        var victim = Spawn("兵", 1, 400, new Vector3(0, 0, 3));
+        var touch = victim.AddVolume(new Node3D("触", victim.gameObject) { Layer = RagDollLayer }, VolumeShape.Sphere, isTrigger: true);
+        touch.Radius = 1;
+        touch.AddListener(new Smashable(victim, null));
+        TessraWorld.Step(0.02f);
+        Assert.Equal(400, victim.Blood);
+        smasher.gameObject.Position = new Vector3(0, 0, 2);
+        TessraWorld.Step(0.02f);
+        Assert.Equal(350, victim.Blood);
+    }
+
+    [Fact]
     public void The_nav_bridge_hands_the_parent_controller_the_model_animator_and_its_body()
     {
         var unit = new Unit("兵");
