@@ -102,7 +102,7 @@ public class HudAndBridgeTests : TessraTest
         Camera3D.Main = new Camera3D();
         align.LateUpdate();
         Assert.Same(Camera3D.Main, align.faceToCamera);
-        Assert.Equal(90, node.LocalYaw, 3);
+        Assert.Equal(90, node.Yaw, 3);
     }
 
     static void AssertNear(Vector3 want, Vector3 got) => Assert.True(Vector3.Distance(want, got) < 1e-4f, $"{want} ≠ {got}");

@@ -43,7 +43,7 @@ namespace Tessra.Scripts.Framework.Hud
             if (faceToCamera == null) return;
             rotation = Facing(faceToCamera.Position, faceToCamera.Right, node.Position);
             var f = Vector3.Transform(Vector3.UnitZ, rotation);
-            if (f.X != 0 || f.Z != 0) node.LocalYaw = MathF.Atan2(f.X, f.Z) * 180 / MathF.PI;
+            if (f.X != 0 || f.Z != 0) node.Yaw = MathF.Atan2(f.X, f.Z) * 180 / MathF.PI;
         }
 
         /// <summary>The look rotation with forward d (camera → object, normalised) and up d × the camera's right.</summary>
