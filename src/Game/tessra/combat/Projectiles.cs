@@ -274,6 +274,8 @@ namespace Tessra.Scripts.Combat.Effect
         public Node3D? hitVfx;
         /// <summary>The pool key of a hit effect spawned where the projectile lands.</summary>
         public string? hitVfxPre;
+        /// <summary>Its trails; a projectile made without a list (none, not empty) keeps its trails and hit effect as they are on reuse.</summary>
+        public List<TrailRenderer>? trailEffects = new();
         public event Action<Flyable, Node3D?>? HitEvent;
         public bool DestroyOnHit => true;
 
@@ -319,8 +321,13 @@ namespace Tessra.Scripts.Combat.Effect
         /// <summary>Places the path at this projectile, aimed at itself, without starting it.</summary>
         public void SetFlyableFirstPos(Node3D from) => flightPathExpression?.SetParams(gameObject, from.Position, Vector3.Zero);
 
-        /// <summary>Resets a reused projectile's visuals: the hit effect hidden.</summary>
-        public void CreateEffects() => hitVfx?.SetActive(false);
+        /// <summary>Resets a reused projectile's visuals: its trails cleared, the hit effect hidden.</summary>
+        public void CreateEffects()
+        {
+            if (trailEffects == null) return;
+            foreach (var trail in trailEffects) trail.Clear();
+            hitVfx?.SetActive(false);
+        }
 
         public void OnHit(Node3D? target)
         {

@@ -5,6 +5,7 @@ using Engine.Spatial;
 using Tessra.Scripts.Combat.Character;
 using Tessra.Scripts.Combat.Logic.Combat;
 using Unit = Tessra.Scripts.Combat.Character.Character;
+using Tessra.Scripts.Framework.Utils;
 
 namespace Tessra.Scripts
 {
@@ -137,13 +138,20 @@ namespace Tessra.Scripts.Combat
     }
 
     /// <summary>A unit that can be smashed: its contacts with a living smasher of another side smash it.</summary>
-    public sealed class Smashable(Unit character, RagDoll? ragDoll)
+    public sealed class Smashable(Unit character, RagDoll? ragDoll) : ITriggerVolumeListener
     {
         public readonly Unit character = character;
         public RagDoll? ragDoll = ragDoll;
         /// <summary>The victim's own smash (its defence), and the pin on its model if it has one.</summary>
         public Smash? smash;
         public FixPosition? fixPosition;
+
+        /// <summary>A contact: the smash is looked up on the other object or its parents (<see cref="NodeParts"/>, or a unit's own).</summary>
+        public void TrySmash(Node3D other, Collision3D? collision) => TrySmash(other, collision, NodeParts.InParents<Smash>(other));
+
+        // Listening on one of the victim's trigger volumes: a touch is a contact without a collision.
+        void ITriggerVolumeListener.OnTriggerEnter(TriggerVolume trigger, TriggerVolume other) => TrySmash(other.Node, null);
+        void ITriggerVolumeListener.OnTriggerExit(TriggerVolume trigger, TriggerVolume other) { }
 
         public void TrySmash(Node3D other, Collision3D? collision, Smash? otherSmash)
         {

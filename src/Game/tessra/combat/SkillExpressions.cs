@@ -78,6 +78,10 @@ namespace Tessra.Scripts.Combat.Character.Expression.Skill
         public bool haveSkillDamageSelfExpression;
         public BaseSkillAttackSelfExpression? skillDamageSelfExpression;
         public AnimationClip3D? skillAnimation;
+        /// <summary>Carried for the templates; the fight plays no sound from them.</summary>
+        public bool haveSkillSoundEffect;
+        public List<string> m_SkillSoundEffects = new();
+        public object? m_AudioSource;
         public Unit? m_Character;
         public bool canSetDamageCount = true;
         public WaitAnimState waitForSkill, waitForAttack;
@@ -125,6 +129,22 @@ namespace Tessra.Scripts.Combat.Character.Expression.Skill
         /// <summary>After the delay, unless the caster is dead, handles the name as a clip event.</summary>
         public void InvokeEvent(string eventName, float delay) =>
             TessraWorld.AddFixed(new Delayed(delay, () => { if (m_Character is { Dead: false }) OnAnimatorEvent(eventName); }));
+
+        /// <summary>Hands the event to everything on the caster's object and below it that hears clip events; none is fine.</summary>
+        public void BroadcastAnimationEvent(string eventName)
+        {
+            if (m_Character == null) return;
+            foreach (var node in m_Character.gameObject.SelfAndDescendants())
+            {
+                switch (node.Owner)
+                {
+                    case Unit unit: unit.OnAnimatorEvent(eventName); break;
+                    case AnimatorEventListener listener: listener.OnEvent(eventName); break;
+                }
+                foreach (var part in NodeParts.All(node))
+                    if (part is AnimatorEventListener listener) listener.OnEvent(eventName);
+            }
+        }
 
         public void OnAnimatorEvent(string eventName)
         {

@@ -24,6 +24,11 @@ namespace Tessra.Scripts.Combat.Character
 
         public RigidBody3D? rigidBody;
         public NavAgent? navMeshAgent;
+        /// <summary>Set on a unit that others route around while it stands; walking turns it off.</summary>
+        public NavObstacle? navMeshObstacle;
+        /// <summary>The legacy clip player (made on first use) and the clips a death or a cut-in plays by name ("自定义动画").</summary>
+        public LegacyAnimation? animation;
+        public readonly List<(string name, AnimationClip3D? clip)> customAnimations = new();
         MoveStrategy? _moveStrategy;
         float _stoppingDistance;
         NavAvoidance _obstacleAvoidanceType = NavAvoidance.High;
@@ -60,6 +65,8 @@ namespace Tessra.Scripts.Combat.Character
             if (_moveStrategy == null || rigidBody == null) return false;
             return _moveStrategy.Move(rigidBody, point, speed, ref stuck);
         }
+
+        public void SetObstacle(bool on) { if (navMeshObstacle != null) navMeshObstacle.Enabled = on; }
 
         public void DisableAvoidance()
         {
@@ -98,6 +105,7 @@ namespace Tessra.Scripts.Combat.Character
         /// <summary>The frame: the speed parameter eases toward the forward speed (21.6 % of the gap a frame); the triggers start their states.</summary>
         public void Update(float deltaTime)
         {
+            animation?.Step(deltaTime);
             if (_animator == null) return;
             float forward = _moveEnabled && model != null ? Vector3.Dot(Velocity, model.Forward) : 0;
             _speedValue = maxSpeed != 0 ? forward / maxSpeed : 0;
@@ -115,6 +123,7 @@ namespace Tessra.Scripts.Combat.Character
         public bool BeginMove()
         {
             _moveEnabled = true;
+            if (navMeshObstacle != null) navMeshObstacle.Enabled = false;
             _moveStrategy?.SetUpNavMesh(navMeshAgent);
             return true;
         }
@@ -138,6 +147,29 @@ namespace Tessra.Scripts.Combat.Character
             _animator.MakeOverrideController();
             if (clip != null) _animator.SetOverride(SkillSlot, clip);
             _animator.SetTrigger(SkillTrigger);
+        }
+
+        /// <summary>Plays the named entry of the custom clips to its end; a missing name or clip ends at once.</summary>
+        public System.Collections.IEnumerator PlayAnimationClip(string name)
+        {
+            foreach (var (n, clip) in customAnimations)
+            {
+                if (n != name) continue;
+                if (clip == null) yield break;
+                var run = PlayAnimationClip(clip);
+                while (run.MoveNext()) yield return run.Current;
+                yield break;
+            }
+        }
+
+        /// <summary>Plays the clip on the legacy player (made when missing) as its default clip; waits while it plays. <see cref="Update"/> steps it.</summary>
+        public System.Collections.IEnumerator PlayAnimationClip(AnimationClip3D clip)
+        {
+            animation ??= new LegacyAnimation();
+            animation.AddClip(clip, clip.Name);
+            animation.Clip = clip;
+            animation.Play();
+            while (animation.IsPlaying) yield return null;
         }
 
         public void SetDie(bool value) => _animator?.SetBool(DeadParameter, value);

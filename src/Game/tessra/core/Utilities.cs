@@ -299,4 +299,29 @@ namespace Tessra.Scripts.Framework.Utils
         public static bool ContainsTag(Engine.Spatial.Node3D? node, string tag) =>
             node != null && (node.Tag == tag || Find(node)?.HasTag(tag) == true);
     }
+
+    /// <summary>
+    /// Parts attached to a node beside its one owner (a unit's smash, a model's clip listener), so a contact or a
+    /// broadcast can find them on the object or its parents.
+    /// </summary>
+    public static class NodeParts
+    {
+        static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine.Spatial.Node3D, List<object>> _parts = new();
+        static readonly List<object> None = new();
+
+        public static void Add(Engine.Spatial.Node3D node, object part) => _parts.GetOrCreateValue(node).Add(part);
+        public static bool Remove(Engine.Spatial.Node3D node, object part) => _parts.TryGetValue(node, out var l) && l.Remove(part);
+        public static IReadOnlyList<object> All(Engine.Spatial.Node3D node) => _parts.TryGetValue(node, out var l) ? l : None;
+
+        /// <summary>The first T on the node or its nearest ancestor: its owner first, then its parts in the order added.</summary>
+        public static T? InParents<T>(Engine.Spatial.Node3D? node) where T : class
+        {
+            for (var n = node; n != null; n = n.Parent)
+            {
+                if (n.Owner is T owned) return owned;
+                foreach (var p in All(n)) if (p is T t) return t;
+            }
+            return null;
+        }
+    }
 }
