@@ -16,6 +16,9 @@ public sealed class AutoBattleBench : IBench
 
     public void Run(BenchReport report)
     {
+        // One untimed fight first, so the first measure counts stepping and not the JIT compiling the step
+        Engine.StaticState.ResetAll();
+        new AutoBattle(AutoBattleSetup.FourAgainstFour(seed: 39, 20, HeroLevel.Create(1, 30))).RunToEnd();
         Measure(report, "4 heroes with full squads a side", 20, 50);
         Measure(report, "200 units a side", 49, 10);
         Engine.StaticState.ResetAll();

@@ -95,6 +95,23 @@ public class EventDesc : IEqualityComparer<EventDesc>
 
     protected void Dispatch(params object?[] data) => EventManager.Instance.DispatchEvent(this, data);
 
+    // Hits and deaths fire many times a step: their argument array is lent to the handlers for the call only and
+    // reused by the next broadcast (a broadcast from inside a handler takes a fresh one).
+    object?[]? _spare;
+
+    protected object?[] Lend(int length)
+    {
+        var data = _spare is { } s && s.Length == length ? s : new object?[length];
+        _spare = null;
+        return data;
+    }
+
+    protected void Send(object?[] data)
+    {
+        try { EventManager.Instance.DispatchEvent(this, data); }
+        finally { Array.Clear(data); _spare = data; }
+    }
+
     protected static T Arg<T>(object?[] data, int index)
     {
         var value = data[index];
@@ -118,7 +135,12 @@ public class EventDesc<T1> : EventDesc
 public class EventDesc<T1, T2> : EventDesc
 {
     public EventDesc(string key) : base(key) { }
-    public void Broadcast(T1 arg1, T2 arg2) => Dispatch(arg1, arg2);
+    public void Broadcast(T1 arg1, T2 arg2)
+    {
+        var data = Lend(2);
+        (data[0], data[1]) = (arg1, arg2);
+        Send(data);
+    }
     public T1 GetArg1(object?[] data) => Arg<T1>(data, 0);
     public T2 GetArg2(object?[] data) => Arg<T2>(data, 1);
 }
@@ -126,7 +148,12 @@ public class EventDesc<T1, T2> : EventDesc
 public class EventDesc<T1, T2, T3> : EventDesc
 {
     public EventDesc(string key) : base(key) { }
-    public void Broadcast(T1 arg1, T2 arg2, T3 arg3) => Dispatch(arg1, arg2, arg3);
+    public void Broadcast(T1 arg1, T2 arg2, T3 arg3)
+    {
+        var data = Lend(3);
+        (data[0], data[1], data[2]) = (arg1, arg2, arg3);
+        Send(data);
+    }
     public T1 GetArg1(object?[] data) => Arg<T1>(data, 0);
     public T2 GetArg2(object?[] data) => Arg<T2>(data, 1);
     public T3 GetArg3(object?[] data) => Arg<T3>(data, 2);

@@ -52,4 +52,32 @@ public class TypedEventTests
         e.Unregister(first);
         e.Unregister(late);
     }
+
+    [Fact]
+    public void A_two_argument_broadcast_allocates_nothing_and_one_from_a_handler_keeps_the_outer_arguments()
+    {
+        var e = new EventDesc<string, string>("typed-lent");
+        var seen = new List<string>();
+        int quiet = 0;
+        EventManager.OnEventHandler handler = (_, data) =>
+        {
+            string a = e.GetArg1(data);
+            if (a == "a") { quiet++; return; }
+            if (a == "outer") e.Broadcast("inner", "i2");
+            seen.Add(a + "/" + e.GetArg2(data));
+        };
+        e.Register(handler);
+        try
+        {
+            e.Broadcast("outer", "o2");
+            Assert.Equal(new[] { "inner/i2", "outer/o2" }, seen);
+            e.Broadcast("warm", "w2");
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            e.Broadcast("a", "b");
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(1, quiet);
+            Assert.Equal(0, bytes);
+        }
+        finally { e.Unregister(handler); }
+    }
 }
