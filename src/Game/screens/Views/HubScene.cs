@@ -83,6 +83,7 @@ public static class HubScene
         gm.Transform.SetSiblingIndex(root.ChildCount - 1);
         tabs.initialSelection = MainTabs.Camp;
         UI.Guide.HubGuides.Install(root);
+        UI.Guide.Legacy.Guide.Install(root);
         return ui;
     }
 
