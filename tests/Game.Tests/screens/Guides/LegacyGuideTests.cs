@@ -117,7 +117,7 @@ public class LegacyGuideTests
     }
 
     [Fact]
-    public void The_hub_installs_it_for_the_T_key_and_the_new_troop_card_hides_it()
+    public void The_hub_installs_it_for_the_T_key_the_new_troop_card_hides_it_and_continue_frees_the_hub()
     {
         using var hub = new Game.Tests.Screens.HubFixture(level: 3, guidesDone: true);
         hub.Open(0.3);
@@ -125,11 +125,14 @@ public class LegacyGuideTests
         MergeUI.CheckLegacyGuide(9);
         hub.Host.Run(0.3);
         Assert.True(view.panels[9].ActiveSelf);
+        Assert.True(MergeUI.instance!.isOpenTwoUI);
         NewCard.SetLegacyGuideScale(0);
         Assert.Equal(0, view.Transform.LocalScale.X);
         NewCard.SetLegacyGuideScale(1);
         Assert.Equal(1, view.Transform.LocalScale.X);
         hub.Host.Click(view.btn_continue.GameObject);
         Assert.Null(GuideManger.GetInstance()!.Showing);
+        Assert.False(MergeUI.instance.isOpenTwoUI); // continue frees the hub as skip does
+
     }
 }
