@@ -20,7 +20,7 @@ public class HubScreenshotTests : IClassFixture<RenderFixture>
 
     public static TheoryData<string, int> Screens => new()
     {
-        { "map", 14 }, { "offline", 14 }, { "military", 14 }, { "military-locked", 3 }, { "arena", 14 }, { "settings", 14 }, { "branch", 26 }, { "chapter-one", 3 }, { "city", 7 }, { "story", 13 }, { "guide", 3 },
+        { "map", 14 }, { "offline", 14 }, { "military", 14 }, { "military-locked", 3 }, { "arena", 14 }, { "settings", 14 }, { "branch", 26 }, { "chapter-one", 3 }, { "city", 7 }, { "story", 13 }, { "guide", 3 }, { "legacy-guide", 14 },
     };
 
     [GLTheory(RenderFixture.FontPath), MemberData(nameof(Screens))]
@@ -55,6 +55,7 @@ public class HubScreenshotTests : IClassFixture<RenderFixture>
                     KVRN.DialogAlert.Instance.ShowSettings();
                     break;
                 case "branch": PanelMain.Instance!.ShowBranchLine(); break;
+                case "legacy-guide": MergeUI.CheckLegacyGuide(9); break; // the developer's T key
                 case "offline":
                     // A save whose server refuses connections: the top bar says the progress waits on the device.
                     var sync = new GameObject("存档").AddComponent<ServerDataManager>();
@@ -66,7 +67,8 @@ public class HubScreenshotTests : IClassFixture<RenderFixture>
             }
             host.Run(2.0); // past the cloud pass
             var img = Shot($"hub-{which}.png");
-            Assert.True(img.CountDiffering(0, 0, 540, 960, img.Dominant(0, 0, 540, 960)) > 20000, "the screen looks empty");
+            // The old tutorial dims the whole hub: its panel and buttons are what must show.
+            Assert.True(img.CountDiffering(0, 0, 540, 960, img.Dominant(0, 0, 540, 960)) > (which == "legacy-guide" ? 8000 : 20000), "the screen looks empty");
         }
         finally { TextMeasurer.Current = before; }
     }

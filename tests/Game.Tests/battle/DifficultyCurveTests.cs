@@ -87,7 +87,11 @@ public class DifficultyCurveTests
     }
 
     /// <summary>One battle of a section with the road's player, fought to its end by the policy.</summary>
-    public static bool Fight(BattleSetup section, PlayerAt player, int seed, Policy policy, float? seconds = null)
+    public static bool Fight(BattleSetup section, PlayerAt player, int seed, Policy policy, float? seconds = null) =>
+        Fought(section, player, seed, policy, seconds).IsWin == true;
+
+    /// <summary>The battle after <see cref="Fight"/>: over, or stopped at the limit.</summary>
+    public static ExpeditionBattle Fought(BattleSetup section, PlayerAt player, int seed, Policy policy, float? seconds = null)
     {
         var setup = BattleSetup.Create(section.Section, SoldierConfig.Shared, section.BuildRows, player.Soldiers, player.Extra,
             mainLevel: player.Level, seed: seed, map: section.Map, ai: section.AI, playerHeroes: player.Heroes, enemyHeroes: section.EnemyHeroes);
@@ -106,7 +110,7 @@ public class DifficultyCurveTests
             driver.Act();
             b.Step(ExpeditionBattle.FixedStep);
         }
-        return b.IsWin == true;
+        return b;
     }
 
     /// <summary>The two simple players; the idle one never acts.</summary>
@@ -283,5 +287,26 @@ public class DifficultyCurveTests
         Assert.True(b.isEnd, $"not over at {b.Now:0} s");
         Assert.False(b.IsWin);
         Assert.InRange(b.Now, 990, 1010);
+    }
+
+    [Fact]
+    public void The_first_branch_battle_is_won_by_a_novice_who_follows_its_panels_and_lost_by_doing_nothing()
+    {
+        // Its two panels only ask the player to read the goal; then it is an ordinary battle, the first one
+        // a player meets right after the branch chapters open.
+        PlayerAt player;
+        using (new HeroFixture(shippedTables: true)) player = Road(ValueControl.BranchUnlock + 1).Last();
+        var section = BattleSetup.FromGame(1, SectionType.Branch, seed: 1);
+        Fight(section, player, 1, Policy.Skilled, seconds: 8);
+        var wins = new ConcurrentDictionary<Policy, int>();
+        Parallel.ForEach(from pol in new[] { Policy.Novice, Policy.Idle } from s in Enumerable.Range(1, Seeds) select (pol, s),
+            new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount },
+            job => { if (Fight(section, player, 1000 + job.s, job.pol)) wins.AddOrUpdate(job.pol, 1, (_, n) => n + 1); });
+        _out.WriteLine($"novice {wins.GetValueOrDefault(Policy.Novice)}/{Seeds} idle {wins.GetValueOrDefault(Policy.Idle)}/{Seeds}  {player.Text}");
+        Assert.True(wins.GetValueOrDefault(Policy.Novice) >= NoviceFirstChapter * Seeds, $"novice won {wins.GetValueOrDefault(Policy.Novice)}/{Seeds}");
+        Assert.Equal(0, wins.GetValueOrDefault(Policy.Idle));
+        // Left alone the enemy or the clock ends it: a loss, not a battle that never finishes.
+        var idle = Fought(section, player, 1001, Policy.Idle);
+        Assert.True(idle.isEnd && idle.IsWin == false, $"idle battle at {idle.Now:0} s, over {idle.isEnd}");
     }
 }

@@ -356,13 +356,13 @@ public class HubPopupTests
     {
         var oldCheck = MergeUI.CheckLegacyGuide;
         var checks = new List<int>();
-        MergeUI.CheckLegacyGuide = checks.Add;
         try
         {
             using var f = new HubFixture(level: 5);
             GMControl.DeveloperBuild = developer;
             Resources.RegisterTemplate(MergeUI.TurnTablePopup, p => UI.Common.CommonPopups.FramedPopup(p, MergeUI.TurnTablePopup, "转盘", 600, 400, out _, out _).GameObject);
             f.Open();
+            MergeUI.CheckLegacyGuide = checks.Add; // over the one the hub installs
             f.Host.PressKey(Key.T);
             f.Host.PressKey(Key.A);
             f.Host.PressKey(Key.S);

@@ -84,6 +84,7 @@ public static class HubScene
         tabs.initialSelection = MainTabs.Camp;
         BindJumps(canvasGo, ui, map, military);
         UI.Guide.HubGuides.Install(root);
+        UI.Guide.Legacy.Guide.Install(root);
         return ui;
     }
 
