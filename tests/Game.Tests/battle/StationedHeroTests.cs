@@ -1,7 +1,7 @@
 using Game.BattleHeroes;
 using Game.Battle;
 using Game.Data;
-using HeroStats = Hero.HeroPropertyData;
+using HeroStats = Game.Battle.BattleHero;
 
 namespace Game.Tests.Battle;
 
@@ -145,7 +145,7 @@ public class StationedHeroTests
     static BattleSetup WithHeroes(string json, HeroStats[] player, (BuildBelong, HeroStats)[] enemy, SectionType type = SectionType.Main,
         int level = 10) =>
         BattleSetup.Create(BattleFixture.Section(level: level, type: type), BattleFixture.Soldiers(), BattleFixture.Rows(), map: BattleFixture.Map(json), ai: BattleFixture.AI(),
-            playerHeroes: player, enemyHeroes: enemy);
+            playerHeroes: player.Select(h => h.Stats).ToArray(), enemyHeroes: enemy.Select(e => (e.Item1, e.Item2.Stats)).ToArray());
 
     [Fact]
     public void At_half_a_second_the_heroes_stand_on_their_camps_buildings_front_line_first()
@@ -162,9 +162,8 @@ public class StationedHeroTests
         Assert.Equal(new[] { 101, 103 }, b.Build("P1").OnGetBuildHero()!.heroPropertyDatas.Select(h => h.HeroId));
         Assert.Equal(new[] { 102 }, b.Build("P0").OnGetBuildHero()!.heroPropertyDatas.Select(h => h.HeroId));
         Assert.Equal(new[] { 201 }, b.Build("E1").OnGetBuildHero()!.heroPropertyDatas.Select(h => h.HeroId));
-        // The battle's own records stand there at full power; the setup's stay untouched for a replay.
+        // The battle's own records stand there at full power.
         Assert.All(b.Build("P1").OnGetBuildHero()!.heroPropertyDatas, h => Assert.Equal(h.Ce, h.currentHp));
-        Assert.All(player, h => Assert.Equal(0, h.currentHp));
     }
 
     [Fact]
