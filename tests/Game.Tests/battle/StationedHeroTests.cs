@@ -112,6 +112,27 @@ public class StationedHeroTests
     }
 
     [Fact]
+    public void Two_battles_over_the_same_hero_rows_keep_their_hit_points_apart()
+    {
+        var player = new[] { Hero(101, 0) };
+        var setup = WithHeroes(TwoPlayerBuildings, player, new[] { (BuildBelong.Enemy, Hero(201, 0)) });
+        var first = new ExpeditionBattle(setup);
+        var second = new ExpeditionBattle(setup);
+        first.Run(0.52f);
+        second.Run(0.52f);
+        var wounded = first.Build("P1").OnGetBuildHero()!.heroPropertyDatas.Single();
+        var untouched = second.Build("P1").OnGetBuildHero()!.heroPropertyDatas.Single();
+        // Both stand on the one shared row; the hit points are each battle's own.
+        Assert.Same(setup.PlayerHeroes[0], wounded.Stats);
+        Assert.Same(setup.PlayerHeroes[0], untouched.Stats);
+
+        first.Build("P1").OnApplyDamage(BuildBelong.Enemy, first.Build("P1").buildHp + wounded.currentHp * 10, null);
+        Assert.True(wounded.currentHp < 0);
+        Assert.Equal(untouched.Ce, untouched.currentHp);
+        Assert.Equal(untouched.Ce, untouched.maxHp);
+    }
+
+    [Fact]
     public void Stationing_at_full_hit_points_sets_them_to_the_heroes_power_and_otherwise_keeps_them()
     {
         var b = new ExpeditionBattle(BattleFixture.Setup());
