@@ -114,9 +114,9 @@ public static class ExpeditionConfig
     public static List<SectionData> csvSectionDatas => T.main;
     public static List<SectionData> csvBranchSectionDatas => T.branch;
     public static List<BranchStarRewardData> csvBranchStarRewardDatas => T.branchStars;
-    public static List<ExpeditionBuildData> csvBuildDatas => T.builds;
-    public static List<AIData> CsvAIData => T.ai;
-    public static List<AIAttackWeightData> csvAIAttackWeightDatas => T.aiAttack;
+    public static IReadOnlyList<ExpeditionBuildData> csvBuildDatas => T.builds;
+    public static IReadOnlyList<AIData> CsvAIData => T.ai;
+    public static IReadOnlyList<AIAttackWeightData> csvAIAttackWeightDatas => T.aiAttack;
     public static Dictionary<int, BranchPlotData> csvBranchPlotDatas => T.branchPlots;
     public static Dictionary<int, MainPlotData> csvMainPlotDatas => T.mainPlots;
     public static Dictionary<int, SkillAIDataNew> csvSkillAIDatasPVP => T.skillAiPvp;
