@@ -120,9 +120,10 @@ public class BattleWindowTests : IClassFixture<RenderFixture>
         using var font = WithFont();
         {
             var first = BattleSetup.FromGame(ExpeditionManager.FirstPlayableLevel, SectionType.Main, seed: 3);
-            var hero = BattleSetup.CopyHero(Hero.HeroConfig.GetHeroPropertyData(101, HeroLevel.One, false)!);
-            hero.para4 = 2; // a short revive wait keeps the test quick
-            var boss = BattleSetup.CopyHero(Hero.HeroConfig.GetHeroPropertyData(102, HeroLevel.One, false)!);
+            var row = Hero.HeroConfig.GetHeroPropertyData(101, HeroLevel.One, false)!;
+            // a short revive wait keeps the test quick
+            var hero = new Hero.HeroPropertyData(row.Level, row.HeroId, row.para1, row.para2, row.para3, 2);
+            var boss = Hero.HeroConfig.GetHeroPropertyData(102, HeroLevel.One, false)!;
             var rows = first.BuildRows.ToDictionary(kv => kv.Key, kv => kv.Value);
             var setup = BattleSetup.Create(first.Section, SoldierConfig.Shared, rows, map: first.Map, seed: 3,
                 playerHeroes: new[] { hero }, enemyHeroes: new[] { (BuildBelong.Enemy, boss) });
@@ -187,7 +188,7 @@ public class BattleWindowTests : IClassFixture<RenderFixture>
             // The composed game, so the heroes show their pictures; the battle starts without the blessing picks.
             Game.GameServices.Compose();
             var first = BattleSetup.FromGame(25, SectionType.Main, seed: 5);
-            var hero = BattleSetup.CopyHero(Hero.HeroConfig.GetHeroPropertyData(101, HeroLevel.Create(2, 10), true)!);
+            var hero = Hero.HeroConfig.GetHeroPropertyData(101, HeroLevel.Create(2, 10), true)!;
             var rows = first.BuildRows.ToDictionary(kv => kv.Key, kv => kv.Value);
             var setup = BattleSetup.Create(first.Section, SoldierConfig.Shared, rows, map: first.Map, seed: 5,
                 playerHeroes: new[] { hero }, enemyHeroes: first.EnemyHeroes);
@@ -228,8 +229,8 @@ public class BattleWindowTests : IClassFixture<RenderFixture>
             turret.ResetBuildInfo(BuildBelong.Player, turret.soldierPower * 30, 2);
             turret.InitConfig(false);
             turret.m_ModeMgr.OnSetBuildRenderer(turret.m_Type, turret.m_Kind, turret.startLevel, false);
-            var guard = BattleSetup.CopyHero(Hero.HeroConfig.GetHeroPropertyData(202, HeroLevel.Create(2, 10), true)!);
-            turret.SetHeroToBuild(guard, true, null);
+            var guard = Hero.HeroConfig.GetHeroPropertyData(202, HeroLevel.Create(2, 10), true)!;
+            turret.SetHeroToBuild(new BattleHero(guard), true, null);
             var e1 = battle.Builds.First(b => b.Name == "E1");
             e1.SoldierNum = 60; e1.buildHp = 60 * e1.soldierPower;
             Assert.True(battle.Paths.SetBuildPos(BuildBelong.Enemy, OperationType.Attack, e1, turret, true));

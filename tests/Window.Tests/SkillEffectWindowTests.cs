@@ -32,8 +32,8 @@ public class SkillEffectWindowTests : IClassFixture<RenderFixture>
         var section = ExpeditionConfig.csvSectionDatas.Where(s => s.EnemyHeros.Count >= 2)
             .OrderBy(s => MapTemplates.Load(s.prefab).builds.Count).First();
         var rows = ExpeditionConfig.csvBuildDatas.ToDictionary(r => ((BuildKind)r.buildid, r.level));
-        var player = new[] { 101, 202, 304 }.Select(id => BattleSetup.CopyHero(HeroConfig.GetHeroPropertyData(id, HeroLevel.Create(3, 10), true)!)).ToArray();
-        var enemy = section.EnemyHeros.Select(e => (e.BuildBelong, BattleSetup.CopyHero(HeroConfig.GetHeroPropertyData(e.HeroId, e.HeroLevel, false)!))).ToArray();
+        var player = new[] { 101, 202, 304 }.Select(id => HeroConfig.GetHeroPropertyData(id, HeroLevel.Create(3, 10), true)!).ToArray();
+        var enemy = section.EnemyHeros.Select(e => (e.BuildBelong, HeroConfig.GetHeroPropertyData(e.HeroId, e.HeroLevel, false)!)).ToArray();
         var setup = BattleSetup.Create(section, SoldierConfig.Shared, rows, seed: 5, mainLevel: section.levelid,
             playerHeroes: player, enemyHeroes: enemy);
         var battle = BattleWindow.Enter(host, setup);

@@ -24,7 +24,7 @@ public class SkillWindowTests : IClassFixture<RenderFixture>
         using var font = _f.PortraitScreen();
 
         var first = BattleSetup.FromGame(ExpeditionManager.FirstPlayableLevel, SectionType.Main, seed: 3);
-        var heroes = new[] { 101, 102, 209 }.Select(id => BattleSetup.CopyHero(Hero.HeroConfig.GetHeroPropertyData(id, HeroLevel.One, false)!)).ToArray();
+        var heroes = new[] { 101, 102, 209 }.Select(id => Hero.HeroConfig.GetHeroPropertyData(id, HeroLevel.One, false)!).ToArray();
         var setup = BattleSetup.Create(first.Section, SoldierConfig.Shared, first.BuildRows.ToDictionary(kv => kv.Key, kv => kv.Value),
             map: first.Map, seed: 3, mainLevel: 10, playerHeroes: heroes);
         var battle = BattleWindow.Enter(host, setup);

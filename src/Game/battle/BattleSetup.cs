@@ -66,10 +66,6 @@ public sealed class BattleSetup
     public IReadOnlyList<(BuildBelong camp, Hero.HeroPropertyData hero)> EnemyHeroes { get; init; } =
         Array.Empty<(BuildBelong, Hero.HeroPropertyData)>();
 
-    /// <summary>A hero's own record for one battle: the tables' records are shared and must not take its hit points.</summary>
-    public static Hero.HeroPropertyData CopyHero(Hero.HeroPropertyData h) =>
-        new(h.Level, h.HeroId, h.para1, h.para2, h.para3, h.para4) { IsPlayerHero = h.IsPlayerHero, maxHp = h.maxHp, currentHp = h.currentHp };
-
     static readonly BuildBelong[] Camps = { BuildBelong.Player, BuildBelong.Enemy, BuildBelong.YellowEnemy };
     static readonly MilitaryKind[] SoldierKinds = { MilitaryKind.InfantrySoldier, MilitaryKind.CavalrySoldier, MilitaryKind.LancerSoldier };
     static readonly BuildKind[] BarrackKinds = { BuildKind.InfantryBarracks, BuildKind.CavalryBarracks, BuildKind.LancerBarracks, BuildKind.Turret };
@@ -197,7 +193,7 @@ public sealed class BattleSetup
         {
             Hero.HeroManager.GetLevel(id, out var level, out _);
             if (fourthGuide && id == Hero.HeroManager.GuideHeroId) level = GuideHeroLevel;
-            if (Hero.HeroConfig.GetHeroPropertyData(id, level, true) is { } p) r.Add(CopyHero(p));
+            if (Hero.HeroConfig.GetHeroPropertyData(id, level, true) is { } p) r.Add(p);
             else Log.Warning($"武将 {id} 的 {level} 没有属性, 不上阵");
         }
         return r;
@@ -215,7 +211,7 @@ public sealed class BattleSetup
             if (p == null)
                 throw new BattleSetupException(section.levelid, section.SectionType, section.prefab ?? "",
                     $"敌方武将 {e.HeroId} ({e.HeroLevel.Grade} 阶 {e.HeroLevel.Level} 级) 不在武将升级表中");
-            r.Add((e.BuildBelong, CopyHero(p)));
+            r.Add((e.BuildBelong, p));
         }
         return r;
     }

@@ -1,7 +1,7 @@
 using Game.Core;
 using Game.Data;
 using Bus = GameEvent.Base.EventHandler;
-using HeroStats = Hero.HeroPropertyData;
+using HeroStats = Game.Battle.BattleHero;
 
 namespace Game.Battle;
 

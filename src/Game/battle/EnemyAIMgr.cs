@@ -20,7 +20,7 @@ public sealed class AITables
     public static AITables Shipped() => new(Assets.Scripts.Expedition.ExpeditionConfig.CsvAIData,
         Assets.Scripts.Expedition.ExpeditionConfig.csvAIAttackWeightDatas);
 
-    public float[] OnGetAIArrary(int aiLevel, EnemyAIBehavior behaviour) => _rows[aiLevel].aiPercentDict[behaviour];
+    public IReadOnlyList<float> OnGetAIArrary(int aiLevel, EnemyAIBehavior behaviour) => _rows[aiLevel].aiPercentDict[behaviour];
 
     public float AttackPlayerChance(int aiType) => _weights[aiType].attackPercent[0];
 
@@ -29,10 +29,10 @@ public sealed class AITables
     {
         if (!_rows.TryGetValue(level, out var row)) return $"{AITable} 没有 AI 等级 {level} 的行";
         foreach (var b in Behaviours)
-            if (!row.aiPercentDict.TryGetValue(b, out var a) || a.Length < 4)
+            if (!row.aiPercentDict.TryGetValue(b, out var a) || a.Count < 4)
                 return $"{AITable} AI 等级 {level} 的 {b} 少于 4 个概率";
         if (!_weights.TryGetValue(level, out var w)) return $"{AttackTable} 没有 AI 类型 {level} 的行";
-        if (w.attackPercent.Length == 0) return $"{AttackTable} AI 类型 {level} 的 Weight 为空";
+        if (w.attackPercent.Count == 0) return $"{AttackTable} AI 类型 {level} 的 Weight 为空";
         return null;
     }
 }
@@ -184,15 +184,15 @@ public sealed class EnemyAIMgr
     /// <summary>The section's default chances of the building's camp, as running sums.</summary>
     public void ResetEnemyAIInfo() => OnSetaiActionPro(Battle.Setup.CampAI(m_buildBase.m_Type).AIaction_pro);
 
-    public void OnSetaiActionPro(float[] newai)
+    public void OnSetaiActionPro(IReadOnlyList<float> newai)
     {
         // Fewer than four chances count the missing ones as 0.
-        var padded = new float[Math.Max(4, newai.Length)];
-        Array.Copy(newai, padded, newai.Length);
+        var padded = new float[Math.Max(4, newai.Count)];
+        for (int i = 0; i < newai.Count; i++) padded[i] = newai[i];
         aiActionPro = AIData.GetCumulative(padded).ToArray();
     }
 
-    float[] Behaviour(EnemyAIBehavior behaviour) => Battle.Setup.AI.OnGetAIArrary(AILevel, behaviour);
+    IReadOnlyList<float> Behaviour(EnemyAIBehavior behaviour) => Battle.Setup.AI.OnGetAIArrary(AILevel, behaviour);
 
     /// <summary>"AIGetAttackEvent": troops were just sent against building <paramref name="no"/>.</summary>
     public void OnRescueProbabilityUp(int no)

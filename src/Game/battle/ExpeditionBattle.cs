@@ -61,9 +61,9 @@ public sealed class ExpeditionBattle
     /// <summary>An arena fight on the map was lost: its defeat popup "YTTXDefeatPop" is due, and nothing else.</summary>
     public event Action? ArenaDefeated;
     /// <summary>A hero stood on a building (placement, card, revival, arrival).</summary>
-    public event Action<BuildBaseMgr, Hero.HeroPropertyData>? HeroStationed;
+    public event Action<BuildBaseMgr, BattleHero>? HeroStationed;
     /// <summary>A hero of a camp fell, or found no building of its camp to stand on: it waits to revive.</summary>
-    public event Action<BuildBelong, Hero.HeroPropertyData, BuildBaseMgr?>? HeroDead;
+    public event Action<BuildBelong, BattleHero, BuildBaseMgr?>? HeroDead;
     /// <summary>The card that stationed a building's heroes is free again (the building was taken).</summary>
     public event Action<object>? HeroCardFreed;
     /// <summary>The end of each step: volumes that follow the map (skill detectors, the knock-up) catch up here.</summary>
@@ -72,8 +72,8 @@ public sealed class ExpeditionBattle
     public event Action<ISoldierPathFinding>? UnitKnockedDown;
 
     /// <summary>This battle's own hero records (hit points change during the fight), from the setup.</summary>
-    public List<Hero.HeroPropertyData> PlayerHeroes { get; } = new();
-    public List<(BuildBelong camp, Hero.HeroPropertyData hero)> EnemyHeroes { get; } = new();
+    public List<BattleHero> PlayerHeroes { get; } = new();
+    public List<(BuildBelong camp, BattleHero hero)> EnemyHeroes { get; } = new();
 
     readonly List<(double due, long seq, Action act)> _timers = new();
     long _seq;
@@ -113,8 +113,8 @@ public sealed class ExpeditionBattle
         foreach (var b in Builds) if (b is TurretBuildMgr t) Turrets.Add(t.Turret);
         Clock.SceneStart();
 
-        foreach (var h in setup.PlayerHeroes) PlayerHeroes.Add(BattleSetup.CopyHero(h));
-        foreach (var (camp, h) in setup.EnemyHeroes) EnemyHeroes.Add((camp, BattleSetup.CopyHero(h)));
+        foreach (var h in setup.PlayerHeroes) PlayerHeroes.Add(new BattleHero(h));
+        foreach (var (camp, h) in setup.EnemyHeroes) EnemyHeroes.Add((camp, new BattleHero(h)));
         After(0.5f, Registry.TrySetHero);
     }
 
@@ -321,7 +321,7 @@ public sealed class ExpeditionBattle
     }
 
     internal HeroPathFindingMgr SpawnHero(BuildBaseMgr target, List<PathCurve> roads, BuildBelong belong, BuildBaseMgr start,
-        Hero.HeroPropertyData hero, string teamId)
+        BattleHero hero, string teamId)
     {
         var unit = new HeroPathFindingMgr { Battle = this };
         unit.Create();
@@ -373,8 +373,8 @@ public sealed class ExpeditionBattle
     internal void RaiseTip(BuildBaseMgr b, string text, bool hurt) => Tip?.Invoke(b, text, hurt);
     internal void RaiseCaptured(BuildBaseMgr b, BuildBelong old) => Captured?.Invoke(b, old);
     internal void OnBuildingFinished(BuildBaseMgr b) => Registry.OnCheckResult();
-    internal void RaiseHeroStationed(BuildBaseMgr b, Hero.HeroPropertyData h) => HeroStationed?.Invoke(b, h);
-    internal void RaiseHeroDead(BuildBelong camp, Hero.HeroPropertyData h, BuildBaseMgr? b) => HeroDead?.Invoke(camp, h, b);
+    internal void RaiseHeroStationed(BuildBaseMgr b, BattleHero h) => HeroStationed?.Invoke(b, h);
+    internal void RaiseHeroDead(BuildBelong camp, BattleHero h, BuildBaseMgr? b) => HeroDead?.Invoke(camp, h, b);
     internal void RaiseHeroCardFreed(object card) => HeroCardFreed?.Invoke(card);
     internal void RaiseKnockedDown(ISoldierPathFinding unit) => UnitKnockedDown?.Invoke(unit);
 

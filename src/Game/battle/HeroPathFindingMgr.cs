@@ -1,6 +1,6 @@
 using Engine.Paths;
 using Game.Data;
-using HeroStats = Hero.HeroPropertyData;
+using HeroStats = Game.Battle.BattleHero;
 
 namespace Game.Battle;
 
@@ -156,7 +156,7 @@ public sealed class HeroPathFindingMgr : ISoldierPathFinding
 public static class HeroPropertyManager
 {
     /// <summary>Sum of defence / 600 and of attack × 4 over the heroes; Value2 is always 2.5.</summary>
-    public static HeroPropertyData Extra(IEnumerable<HeroStats> heroes)
+    public static HeroPropertyData Extra(IEnumerable<Hero.HeroPropertyData> heroes)
     {
         float v1 = 0, attack = 0;
         foreach (var h in heroes)

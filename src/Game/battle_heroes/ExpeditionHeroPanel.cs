@@ -3,7 +3,7 @@ using Game.Battle;
 using Game.Core;
 using Game.Data;
 using Bus = GameEvent.Base.EventHandler;
-using HeroStats = Hero.HeroPropertyData;
+using HeroStats = Game.Battle.BattleHero;
 
 namespace Game.BattleHeroes;
 

@@ -5,10 +5,10 @@ using Row = System.Collections.Generic.IReadOnlyDictionary<string, string>;
 
 namespace Game.Data;
 
-public class AIAttackWeightData
+public sealed class AIAttackWeightData
 {
-    public int AItype;
-    public float[] attackPercent;
+    public readonly int AItype;
+    public readonly IReadOnlyList<float> attackPercent;
 
     public AIAttackWeightData(Row row)
     {

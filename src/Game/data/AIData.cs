@@ -5,10 +5,11 @@ using Row = System.Collections.Generic.IReadOnlyDictionary<string, string>;
 
 namespace Game.Data;
 
-public class AIData
+public sealed class AIData
 {
-    public int AILevel;
-    public Dictionary<EnemyAIBehavior, float[]> aiPercentDict = new();
+    public readonly int AILevel;
+    readonly Dictionary<EnemyAIBehavior, IReadOnlyList<float>> _percents = new();
+    public IReadOnlyDictionary<EnemyAIBehavior, IReadOnlyList<float>> aiPercentDict => _percents;
 
     /// <summary>One column per behaviour, named as the behaviour, in its numeric order.</summary>
     static readonly string[] BehaviourColumns = { "Idle", "Rescue", "Dispatch", "Upgrade", "Attack1", "Attack2", "UpgradeProbabilityUp" };
@@ -16,7 +17,7 @@ public class AIData
     public AIData(Row row)
     {
         AILevel = Cell.Int(row, "typeid");
-        for (int b = 0; b < BehaviourColumns.Length; b++) aiPercentDict[(EnemyAIBehavior)b] = Cell.Fractions(row, BehaviourColumns[b]);
+        for (int b = 0; b < BehaviourColumns.Length; b++) _percents[(EnemyAIBehavior)b] = Cell.Fractions(row, BehaviourColumns[b]);
     }
 
     public static List<float> GetCumulative(IReadOnlyList<float> values)

@@ -5,8 +5,15 @@ using Row = System.Collections.Generic.IReadOnlyDictionary<string, string>;
 
 namespace Game.Data;
 
-public class AIPercentData
+/// <summary>One skill's cast modes for a computer camp, each with its chance (a fraction), in the cell's order.</summary>
+public sealed class AIPercentData
 {
-    public List<float> percents = new();
-    public List<int> modes = new();
+    public readonly IReadOnlyList<float> percents;
+    public readonly IReadOnlyList<int> modes;
+
+    public AIPercentData(IReadOnlyList<float> percents, IReadOnlyList<int> modes)
+    {
+        this.percents = percents;
+        this.modes = modes;
+    }
 }

@@ -5,10 +5,11 @@ using Row = System.Collections.Generic.IReadOnlyDictionary<string, string>;
 
 namespace Game.Data;
 
-public class ExpeditionBuildData
+/// <summary>One building kind at one level; table data, shared by every battle and never written.</summary>
+public sealed class ExpeditionBuildData
 {
-    public int buildid, level, cost, limit;
-    public float upgradetime, recoveryspeed, debuff, attackradius, bulletspeed;
+    public readonly int buildid, level, cost, limit;
+    public readonly float upgradetime, recoveryspeed, debuff, attackradius, bulletspeed;
 
     public ExpeditionBuildData(Row row)
     {

@@ -114,9 +114,9 @@ public static class ExpeditionConfig
     public static List<SectionData> csvSectionDatas => T.main;
     public static List<SectionData> csvBranchSectionDatas => T.branch;
     public static List<BranchStarRewardData> csvBranchStarRewardDatas => T.branchStars;
-    public static List<ExpeditionBuildData> csvBuildDatas => T.builds;
-    public static List<AIData> CsvAIData => T.ai;
-    public static List<AIAttackWeightData> csvAIAttackWeightDatas => T.aiAttack;
+    public static IReadOnlyList<ExpeditionBuildData> csvBuildDatas => T.builds;
+    public static IReadOnlyList<AIData> CsvAIData => T.ai;
+    public static IReadOnlyList<AIAttackWeightData> csvAIAttackWeightDatas => T.aiAttack;
     public static Dictionary<int, BranchPlotData> csvBranchPlotDatas => T.branchPlots;
     public static Dictionary<int, MainPlotData> csvMainPlotDatas => T.mainPlots;
     public static Dictionary<int, SkillAIDataNew> csvSkillAIDatasPVP => T.skillAiPvp;
@@ -216,7 +216,7 @@ public static class ExpeditionConfig
     public static int GetBuildMaxLevel(int buildId) =>
         Required(T.builds.LastOrDefault(b => b.buildid == buildId), "远征建筑表.csv", $"建筑 {buildId}").level;
 
-    public static float[] OnGetAIArrary(int aiLevel, EnemyAIBehavior behaviour) =>
+    public static IReadOnlyList<float> OnGetAIArrary(int aiLevel, EnemyAIBehavior behaviour) =>
         Required(T.ai.FirstOrDefault(a => a.AILevel == aiLevel), "AI表.csv", $"AI {aiLevel}").aiPercentDict[behaviour];
 
     public static BuildBelong GetAIAttackWeightPercent(int aiType, BuildBelong decidingCamp)
@@ -226,14 +226,14 @@ public static class ExpeditionConfig
         return decidingCamp == BuildBelong.Enemy ? BuildBelong.YellowEnemy : BuildBelong.Enemy;
     }
 
-    public static List<float>? GetSkillAIPercentNew(int aiLevel, int skillId)
+    public static IReadOnlyList<float>? GetSkillAIPercentNew(int aiLevel, int skillId)
     {
         if (T.skillAiPvp.TryGetValue(aiLevel, out var row) && row.dict_AIPercentData.TryGetValue(skillId, out var data)) return data.percents;
         Log.Error(string.Format("没有找到技能AI权重AILevel：{0}，SkillID：{1}", aiLevel, skillId));
         return null;
     }
 
-    public static List<int>? GetSkillAIModeNew(int aiLevel, int skillId)
+    public static IReadOnlyList<int>? GetSkillAIModeNew(int aiLevel, int skillId)
     {
         if (T.skillAiPvp.TryGetValue(aiLevel, out var row) && row.dict_AIPercentData.TryGetValue(skillId, out var data)) return data.modes;
         Log.Error(string.Format("没有找到技能AI模式AILevel：{0}，SkillID：{1}", aiLevel, skillId));

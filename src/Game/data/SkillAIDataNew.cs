@@ -5,10 +5,11 @@ using Row = System.Collections.Generic.IReadOnlyDictionary<string, string>;
 
 namespace Game.Data;
 
-public class SkillAIDataNew
+public sealed class SkillAIDataNew
 {
-    public int aiLevel;
-    public Dictionary<int, AIPercentData> dict_AIPercentData = new();
+    public readonly int aiLevel;
+    readonly Dictionary<int, AIPercentData> _bySkill = new();
+    public IReadOnlyDictionary<int, AIPercentData> dict_AIPercentData => _bySkill;
 
     public SkillAIDataNew(Row row)
     {
@@ -17,7 +18,8 @@ public class SkillAIDataNew
         {
             if (column == "AILevel") continue;
             int skillId = Cell.ParseInt(column, column);
-            var data = new AIPercentData();
+            var percents = new List<float>();
+            var modes = new List<int>();
             if (cell.Length > 0)
                 foreach (var entry in cell.Split('|'))
                 {
@@ -26,10 +28,10 @@ public class SkillAIDataNew
                     int mode = Cell.ParseInt(parts[0].Trim(), column);
                     float percent = Cell.ParseFloat(parts[1].Trim(), column);
                     if (percent <= 0) continue;
-                    data.percents.Add(percent / 100f);
-                    data.modes.Add(mode);
+                    percents.Add(percent / 100f);
+                    modes.Add(mode);
                 }
-            dict_AIPercentData[skillId] = data;
+            _bySkill[skillId] = new AIPercentData(percents, modes);
         }
     }
 }

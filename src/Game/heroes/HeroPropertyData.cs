@@ -3,26 +3,24 @@ using Game.Data;
 
 namespace Hero;
 
-/// <summary>A hero's attack, defence, HP and skill cooldown at a level, with its battle HP while stationed.</summary>
+/// <summary>A hero's attack, defence, HP and skill cooldown at a level: table data, shared and readonly (a battle keeps its hit points in its own record).</summary>
 public sealed class HeroPropertyData
 {
-    public int Level;
-    public int HeroId;
+    public readonly int Level;
+    public readonly int HeroId;
     /// <summary>Attack.</summary>
-    public int para1;
+    public readonly int para1;
     /// <summary>Defence.</summary>
-    public int para2;
+    public readonly int para2;
     /// <summary>HP.</summary>
-    public int para3;
+    public readonly int para3;
     /// <summary>Skill cooldown in seconds.</summary>
-    public float para4;
-    public float maxHp;
-    public float currentHp;
+    public readonly float para4;
     /// <summary>
     /// Stats of the player's own hero (taken with the prestige level). Computer heroes share the
     /// table's records, so their power never counts the equipment the player put on the same hero id.
     /// </summary>
-    public bool IsPlayerHero;
+    public bool IsPlayerHero { get; init; }
 
     /// <summary>Item power of a hero's equipment, by hero id (installed by the equipment store).</summary>
     public static Func<int, int> EquipmentPower { get; set; } = _ => 0;
@@ -51,7 +49,6 @@ public sealed class HeroPropertyData
     }
 
     public float Cd => para4;
-    public float CurrentHp => currentHp;
 
     public int Ce => GetCe(IsPlayerHero);
     public int 总战力 => Ce;
@@ -85,27 +82,6 @@ public sealed class HeroPropertyData
         Keep(new(Level, HeroId, (int)MathF.Round(para1 * mul, MidpointRounding.ToEven), (int)MathF.Round(para2 * mul, MidpointRounding.ToEven),
             (int)MathF.Round(para3 * mul, MidpointRounding.ToEven), para4));
 
-    HeroPropertyData Keep(HeroPropertyData made)
-    {
-        made.IsPlayerHero = IsPlayerHero;
-        return made;
-    }
-
-    public void FullOfHp(float soldierPower) => maxHp = currentHp = Ce;
-
-    /// <summary>True when the hero has fallen (HP below 0, not at 0).</summary>
-    public bool ReduceCurrentHp(float hp)
-    {
-        currentHp -= hp;
-        return currentHp < 0;
-    }
-
-    public void AddCurrentHp(float hp) => currentHp += hp;
-    public void SetCurrentHp(float hp) => currentHp = hp;
-    public float GetHpProgress() => currentHp / maxHp;
-
-    public void TryRecoverHp(float allTime, float unitTime)
-    {
-        if (maxHp > currentHp) currentHp = Math.Min(currentHp + unitTime / allTime * maxHp, maxHp);
-    }
+    HeroPropertyData Keep(HeroPropertyData made) =>
+        IsPlayerHero ? new(made.Level, made.HeroId, made.para1, made.para2, made.para3, made.para4) { IsPlayerHero = true } : made;
 }

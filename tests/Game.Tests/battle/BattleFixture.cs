@@ -39,16 +39,19 @@ public static class BattleFixture
         foreach (var kind in Enum.GetValues<BuildKind>())
         {
             if (kind == BuildKind.None) continue;
-            for (int lv = 1; lv <= levels; lv++)
-                rows[(kind, lv)] = new ExpeditionBuildData(new Dictionary<string, string>
-                {
-                    ["buildid"] = ((int)kind).ToString(), ["level"] = lv.ToString(), ["cost"] = cost.ToString(), ["Upgrade time"] = "2",
-                    ["recoveryspeed"] = growth.ToString(System.Globalization.CultureInfo.InvariantCulture), ["limit"] = (limit * lv).ToString(),
-                    ["debuff"] = "0.5", ["attackradius"] = "0", ["bulletspeed"] = "0",
-                });
+            for (int lv = 1; lv <= levels; lv++) rows[(kind, lv)] = Row(kind, lv, limit, growth, cost);
         }
         return rows;
     }
+
+    /// <summary>One building row as the table would give it (rows are readonly: a test that needs another value makes another row).</summary>
+    public static ExpeditionBuildData Row(BuildKind kind, int lv, int limit = 10, float growth = 1f, int cost = 5, float attackRadius = 0) =>
+        new(new Dictionary<string, string>
+        {
+            ["buildid"] = ((int)kind).ToString(), ["level"] = lv.ToString(), ["cost"] = cost.ToString(), ["Upgrade time"] = "2",
+            ["recoveryspeed"] = growth.ToString(System.Globalization.CultureInfo.InvariantCulture), ["limit"] = (limit * lv).ToString(),
+            ["debuff"] = "0.5", ["attackradius"] = attackRadius.ToString(System.Globalization.CultureInfo.InvariantCulture), ["bulletspeed"] = "0",
+        });
 
     /// <summary>Soldiers of strength 10 (infantry), 12 (cavalry), 11 (lancers) at level 1, +2 per level.</summary>
     public static SoldierConfig Soldiers(int levels = 5) => new(Enumerable.Range(1, levels).Select(l => new SoldierData

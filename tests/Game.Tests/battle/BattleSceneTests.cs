@@ -68,7 +68,7 @@ public class BattleSceneTests : IDisposable
         var b = Battle;
         var e1 = b.Build("E1");
         e1.ResetBuildInfo(BuildBelong.Enemy, 400, 1);
-        var hero = new Hero.HeroPropertyData(1, 101, 100, 100, 100, 10) { maxHp = 100, currentHp = 100 };
+        var hero = new BattleHero(1, 101, 100, 100, 100, 10) { maxHp = 100, currentHp = 100 };
         Assert.True(b.Paths.SetBuildPos(BuildBelong.Player, OperationType.Attack, b.Build("P1"), e1, false));
         var unit = b.SpawnHero(e1, b.Paths.LastRoads.ToList(), BuildBelong.Player, b.Build("P1"), hero, "t");
         for (int i = 0; i < 60 * 20 && !unit.IsAttacking; i++) host.Step();

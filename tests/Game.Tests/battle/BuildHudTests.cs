@@ -6,7 +6,7 @@ using Game.Battle.Views;
 using Game.Core;
 using Game.Data;
 using Bus = GameEvent.Base.EventHandler;
-using HeroStats = Hero.HeroPropertyData;
+using HeroStats = Game.Battle.BattleHero;
 
 namespace Game.Tests.Battle;
 

@@ -26,6 +26,7 @@ public class ComputerAITests
     """;
 
     static float[] Sums(params float[] v) => AIData.GetCumulative(v).ToArray();
+    static float[] Sums(IReadOnlyList<float> v) => AIData.GetCumulative(v).ToArray();
 
     [Theory]
     // Running sums 0.3, 0.5, 0.7, 0.9 of the section's chances.

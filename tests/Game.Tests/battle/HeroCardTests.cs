@@ -1,16 +1,16 @@
 using Game.BattleHeroes;
 using Game.Battle;
 using Game.Data;
-using HeroStats = Hero.HeroPropertyData;
+using HeroStats = Game.Battle.BattleHero;
 
 namespace Game.Tests.Battle;
 
 /// <summary>The hero bar: which drops a card accepts, its cooldown on battle time, and the revive clock of its state line.</summary>
 public class HeroCardTests
 {
-    static HeroStats Hero(int id, float cd = 10) => new(1, id, 100, 100, 100, cd);
+    static global::Hero.HeroPropertyData Hero(int id, float cd = 10) => new(1, id, 100, 100, 100, cd);
 
-    static (ExpeditionBattle b, ExpeditionHeroPanel panel) Battle(params HeroStats[] heroes)
+    static (ExpeditionBattle b, ExpeditionHeroPanel panel) Battle(params global::Hero.HeroPropertyData[] heroes)
     {
         var setup = BattleSetup.Create(BattleFixture.Section(), BattleFixture.Soldiers(), BattleFixture.Rows(), map: BattleFixture.Map(), ai: BattleFixture.AI(),
             mainLevel: 10, playerHeroes: heroes);

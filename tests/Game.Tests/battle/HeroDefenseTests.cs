@@ -2,7 +2,7 @@ using System.Numerics;
 using Game.Battle;
 using Game.BattleHeroes;
 using Game.Data;
-using HeroStats = Hero.HeroPropertyData;
+using HeroStats = Game.Battle.BattleHero;
 
 namespace Game.Tests.Battle;
 

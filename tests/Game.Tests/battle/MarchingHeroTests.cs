@@ -1,7 +1,7 @@
 using System.Numerics;
 using Game.Battle;
 using Game.Data;
-using HeroStats = Hero.HeroPropertyData;
+using HeroStats = Game.Battle.BattleHero;
 
 namespace Game.Tests.Battle;
 
@@ -95,14 +95,14 @@ public class MarchingHeroTests
     public void The_line_ups_defence_adds_to_each_of_its_camps_buildings_starting_strength()
     {
         var player = new[] { Hero(101, 0, 0, defence: 300), Hero(102, 0, 0, defence: 900) };
-        var extra = HeroPropertyManager.Extra(player);
+        var extra = HeroPropertyManager.Extra(player.Select(h => h.Stats));
         Assert.Equal(2.0f, extra.Value1, 4);
         Assert.Equal(2.5f, extra.Value2);
         Assert.Equal(800, extra.Attack);
 
         var plain = new ExpeditionBattle(BattleFixture.Setup());
         var setup = BattleSetup.Create(BattleFixture.Section(), BattleFixture.Soldiers(), BattleFixture.Rows(), map: BattleFixture.Map(), ai: BattleFixture.AI(),
-            playerHeroes: player, enemyHeroes: new[] { (BuildBelong.Enemy, Hero(201, 0, 0, defence: 600)) });
+            playerHeroes: player.Select(h => h.Stats).ToArray(), enemyHeroes: new[] { (BuildBelong.Enemy, Hero(201, 0, 0, defence: 600).Stats) });
         var lined = new ExpeditionBattle(setup);
         var p1 = lined.Build("P1");
         Assert.Equal(plain.Build("P1").buildHp + MathF.Floor(2.0f * p1.soldierPower), p1.buildHp, 3);

@@ -123,7 +123,7 @@ public class RouteTests
     {
         var b = BattleFixture.Started(BattleFixture.Setup(BattleFixture.Section(level: 2)));
         var p1 = b.Build("P1");
-        if (hero) p1.SetHeroToBuild(new Hero.HeroPropertyData(1, 101, 100, 100, 100, 10) { maxHp = 100, currentHp = 100 }, false, null);
+        if (hero) p1.SetHeroToBuild(new BattleHero(1, 101, 100, 100, 100, 10) { maxHp = 100, currentHp = 100 }, false, null);
         var times = new List<double>();
         double t0 = b.Now;
         Action<int> alarm = no => { if (no == b.Build(target).No) times.Add(Math.Round(b.Now - t0, 2)); };

@@ -1,7 +1,7 @@
 using Game.BattleHeroes;
 using Game.Battle;
 using Game.Data;
-using HeroStats = Hero.HeroPropertyData;
+using HeroStats = Game.Battle.BattleHero;
 
 namespace Game.Tests.Battle;
 
@@ -112,6 +112,27 @@ public class StationedHeroTests
     }
 
     [Fact]
+    public void Two_battles_over_the_same_hero_rows_keep_their_hit_points_apart()
+    {
+        var player = new[] { Hero(101, 0) };
+        var setup = WithHeroes(TwoPlayerBuildings, player, new[] { (BuildBelong.Enemy, Hero(201, 0)) });
+        var first = new ExpeditionBattle(setup);
+        var second = new ExpeditionBattle(setup);
+        first.Run(0.52f);
+        second.Run(0.52f);
+        var wounded = first.Build("P1").OnGetBuildHero()!.heroPropertyDatas.Single();
+        var untouched = second.Build("P1").OnGetBuildHero()!.heroPropertyDatas.Single();
+        // Both stand on the one shared row; the hit points are each battle's own.
+        Assert.Same(setup.PlayerHeroes[0], wounded.Stats);
+        Assert.Same(setup.PlayerHeroes[0], untouched.Stats);
+
+        first.Build("P1").OnApplyDamage(BuildBelong.Enemy, first.Build("P1").buildHp + wounded.currentHp * 10, null);
+        Assert.True(wounded.currentHp < 0);
+        Assert.Equal(untouched.Ce, untouched.currentHp);
+        Assert.Equal(untouched.Ce, untouched.maxHp);
+    }
+
+    [Fact]
     public void Stationing_at_full_hit_points_sets_them_to_the_heroes_power_and_otherwise_keeps_them()
     {
         var b = new ExpeditionBattle(BattleFixture.Setup());
@@ -145,7 +166,7 @@ public class StationedHeroTests
     static BattleSetup WithHeroes(string json, HeroStats[] player, (BuildBelong, HeroStats)[] enemy, SectionType type = SectionType.Main,
         int level = 10) =>
         BattleSetup.Create(BattleFixture.Section(level: level, type: type), BattleFixture.Soldiers(), BattleFixture.Rows(), map: BattleFixture.Map(json), ai: BattleFixture.AI(),
-            playerHeroes: player, enemyHeroes: enemy);
+            playerHeroes: player.Select(h => h.Stats).ToArray(), enemyHeroes: enemy.Select(e => (e.Item1, e.Item2.Stats)).ToArray());
 
     [Fact]
     public void At_half_a_second_the_heroes_stand_on_their_camps_buildings_front_line_first()
@@ -162,9 +183,8 @@ public class StationedHeroTests
         Assert.Equal(new[] { 101, 103 }, b.Build("P1").OnGetBuildHero()!.heroPropertyDatas.Select(h => h.HeroId));
         Assert.Equal(new[] { 102 }, b.Build("P0").OnGetBuildHero()!.heroPropertyDatas.Select(h => h.HeroId));
         Assert.Equal(new[] { 201 }, b.Build("E1").OnGetBuildHero()!.heroPropertyDatas.Select(h => h.HeroId));
-        // The battle's own records stand there at full power; the setup's stay untouched for a replay.
+        // The battle's own records stand there at full power.
         Assert.All(b.Build("P1").OnGetBuildHero()!.heroPropertyDatas, h => Assert.Equal(h.Ce, h.currentHp));
-        Assert.All(player, h => Assert.Equal(0, h.currentHp));
     }
 
     [Fact]

@@ -24,7 +24,7 @@ public class TurretTests
     static ExpeditionBattle Battle(int level = 1)
     {
         var rows = BattleFixture.Rows(levels: 6);
-        for (int lv = 1; lv <= 6; lv++) rows[(BuildKind.Turret, lv)].attackradius = 2;
+        for (int lv = 1; lv <= 6; lv++) rows[(BuildKind.Turret, lv)] = BattleFixture.Row(BuildKind.Turret, lv, attackRadius: 2);
         // Level 2 on: the computer camp stays still, the test sends.
         var b = BattleFixture.Started(BattleFixture.Setup(BattleFixture.Section(level: 2), json: Road.Replace("\"startLevel\": 1", $"\"startLevel\": {level}"), rows: rows));
         return b;

@@ -5,14 +5,14 @@ using Game.BattleHeroes;
 using Game.Data;
 using Game.Tests.Battle;
 using Hero;
-using HeroStats = Hero.HeroPropertyData;
+using HeroStats = Game.Battle.BattleHero;
 
 namespace Game.Tests.BattleHeroes;
 
 /// <summary>Test executors and effects that record what reaches them.</summary>
 public static class SkillFixture
 {
-    public static HeroStats Hero(int id) => new(1, id, 100, 100, 100, 10);
+    public static global::Hero.HeroPropertyData Hero(int id) => new(1, id, 100, 100, 100, 10);
 
     /// <summary>A targeted script that accepts every target unless told to refuse.</summary>
     public sealed class Target : TargetSkillImpact

@@ -232,8 +232,9 @@ public class EquipmentTests : IDisposable
         var mine = HeroConfig.GetHeroPropertyData(101, UI.Hero.HeroLevel.One, true)!;
         Assert.Equal(HeroPropertyData.Power(mine.para1, mine.para2, mine.para3, items), mine.Ce);
         var enemy = HeroConfig.GetHeroPropertyData(101, UI.Hero.HeroLevel.One, false)!;
-        enemy.FullOfHp(1);
-        Assert.Equal(HeroPropertyData.Power(100, 50, 400, 0), enemy.maxHp);
+        var fighting = new Game.Battle.BattleHero(enemy);
+        fighting.FullOfHp(1);
+        Assert.Equal(HeroPropertyData.Power(100, 50, 400, 0), fighting.maxHp);
         Assert.Equal(70, enemy.Ce);
         var sheet = HeroConfig.GetAllProperties(101, UI.Hero.HeroLevel.One, false);
         Assert.Equal(mine.para3 + EquipmentUtil.FixedAttrs(item)[0].count, sheet[EquipmentEntry.血量]);

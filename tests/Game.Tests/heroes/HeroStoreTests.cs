@@ -73,7 +73,7 @@ public class HeroStoreTests : IDisposable
     [Fact]
     public void Battle_hp_falls_below_zero_and_heals_up_to_the_ceiling()
     {
-        var s = new HeroPropertyData(1, 101, 100, 50, 400, 20);
+        var s = new Game.Battle.BattleHero(1, 101, 100, 50, 400, 20);
         s.FullOfHp(99);
         Assert.Equal(70, s.maxHp);
         Assert.False(s.ReduceCurrentHp(70));

@@ -32,7 +32,7 @@ public sealed class ExpeditionSceneGuide : IBattleTutorial
     readonly bool[] _active = new bool[PanelCount];
     readonly ExpeditionBattle? _battle;
     readonly Action _dead, _up, _hp;
-    readonly Action<BuildBelong, global::Hero.HeroPropertyData, BuildBaseMgr?> _heroDead;
+    readonly Action<BuildBelong, BattleHero, BuildBaseMgr?> _heroDead;
     readonly List<BattleGuideTrigger> _markers = new();
     float _markerClock;
     bool _destroyed;

@@ -291,7 +291,7 @@ public class BattleTutorialTests
         Assert.Equal(25, r.Guide.Index);
         r.Road.Host.Run(ExpeditionSceneMgr.CoverSeconds);
         r.Guide.OnHideNow(); // the player is marching on the flagged camp
-        var hero = new global::Hero.HeroPropertyData(1, 101, 100, 100, 100, 10);
+        var hero = new Game.Battle.BattleHero(1, 101, 100, 100, 100, 10);
         bool? bar = null;
         r.Guide.ShowSkillPanel = on => bar = on;
         r.Battle.RaiseHeroDead(camp, hero, null);
