@@ -85,6 +85,10 @@ public class CampaignWindowTests : IClassFixture<RenderFixture>
         Expect(host, () => ui.State == DartsUIManager.Phase.Fighting, 8, "the fight never started");
         host.Run(1.5);
         Shot("5-fight");
+        // A hero's skill lands with its effect drawn on the field.
+        Expect(host, () => UI.Arena.ClashCombat.Skills.ParticleController.Playing.Count > 0, 15, "no skill effect was shown");
+        host.Run(0.3);
+        Shot("5-skill");
 
         // Pause holds the clock; continue resumes.
         host.Click(ui.pauseBtn.GameObject);

@@ -45,6 +45,9 @@ public sealed class AutoBattle
         this.setup = setup;
         AutoBattleDice.Source = new SeededRandom(setup.seed);
         AutoBattleRoster.Current = roster;
+        // The skills' effects come from the scene's "Combat" pool.
+        if (Tessra.Scripts.Framework.Pooling.Pools.CombatPool == null)
+            Engine.Pooling.PoolRegistry.Register(Tessra.Scripts.Framework.Pooling.Pools.CombatPoolName, new Engine.Pooling.KeyedPool<string, Node3D>(k => new Node3D(k)));
         NavPlane.Shared.AddArea(new Vector2(-60, -60), new Vector2(60, 60));
         int sensor = PhysicsLayers.NameToLayer("Sensor");
         PhysicsLayers.IgnoreLayerCollision(sensor, sensor);
@@ -207,6 +210,7 @@ public sealed class AutoBattle
         TessraEvents.event_PersonDeath.Unregister(_onDeath);
         foreach (var ai in _ais) ai.enabled = false;
         foreach (var u in Units) if (u.Initiated && !u.Dead) u.Recycle();
+        for (int i = UI.Arena.ClashCombat.Skills.ParticleController.Playing.Count - 1; i >= 0; i--) UI.Arena.ClashCombat.Skills.ParticleController.Playing[i].Stop();
         if (AutoBattleRoster.Current == roster) AutoBattleRoster.Current = null;
     }
 

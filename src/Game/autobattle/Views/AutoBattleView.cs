@@ -81,6 +81,7 @@ public sealed class AutoBattleView : WorldRenderer
             float a = 1 - look.hitT / HitFlash;
             Segment(m, from, to, look.hitBy.isHero ? 0.5f : 0.25f, new Color(1, 0.95f, 0.7f, 0.8f * a));
         }
+        SkillEffects(m);
         list.AddTriangles(null, _v);
 
         // One quad a unit, its side's colour; the dead lie grey and fade.
@@ -120,6 +121,39 @@ public sealed class AutoBattleView : WorldRenderer
     }
 
     static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
+
+    /// <summary>
+    /// The skill effects playing now: a burst that grows and fades over its life, in the effect's colour (heals
+    /// green, fire orange, blasts gold, slashes white), at the effect's scale.
+    /// </summary>
+    void SkillEffects(Matrix3x2 m)
+    {
+        float now = Tessra.Scripts.Framework.Utils.TimerTool.Instance.GetCurrentTimer();
+        foreach (var fx in UI.Arena.ClashCombat.Skills.ParticleController.Playing)
+        {
+            float life = MathF.Max(fx.StopTime - fx.StartTime, 0.01f);
+            float t = Math.Clamp((now - fx.StartTime) / life, 0, 1);
+            var c = Flat(fx.Root.Position);
+            float s = fx.Root.LocalScale.X;
+            var col = fx.Root.Name switch
+            {
+                "vfx_heal" => Color.FromBytes(120, 255, 140),
+                "vfx_fire" => Color.FromBytes(255, 130, 40),
+                "vfx_blast" => Color.FromBytes(255, 215, 70),
+                _ => Color.FromBytes(255, 250, 235),
+            };
+            float a = 1 - t;
+            float r = s * (1.2f + 3.3f * MathF.Sqrt(t));
+            Ring(m, c, r, r - 0.55f * s, new Color(col.R, col.G, col.B, 0.9f * a), 24);
+            Ring(m, c, r * 0.55f, 0, new Color(col.R, col.G, col.B, 0.35f * a), 16);
+            for (int i = 0; i < 8; i++)
+            {
+                float ang = i * MathF.Tau / 8 + t * 1.5f;
+                var d = new Vector2(MathF.Cos(ang), MathF.Sin(ang));
+                Segment(m, c + d * r * 0.35f, c + d * r * 1.15f, 0.3f * s, new Color(col.R, col.G, col.B, 0.8f * a));
+            }
+        }
+    }
 
     /// <summary>The field: a meadow, the two hero grids drawn faintly, the no man's land between them.</summary>
     void Field(Matrix3x2 m)

@@ -35,6 +35,9 @@ public sealed class MySkillExpression : IFixedStep
     readonly Unit _character;
     readonly AnimationClip3D? _skillAnimation;
     readonly List<Unit> _targets = new(MaxAllTargets), _near = new(32);
+    readonly MySkillMapping.Item? _vfx;
+    /// <summary>How long a skill effect plays before it goes back to the pool.</summary>
+    public const float VfxLifetime = 2;
     // The cast in progress: time since it began, whether the effect has landed.
     bool _casting, _landed;
     float _castElapsed;
@@ -51,6 +54,7 @@ public sealed class MySkillExpression : IFixedStep
         if (character.thirdPersonController.animator?.StateClip(ThirdPersonController.SkillState) is { } clip
             && clip.Name.Contains("skill", StringComparison.OrdinalIgnoreCase)) _skillAnimation = clip;
         if (_skillAnimation != null) _skillDuration = _skillAnimation.Length;
+        _vfx = MySkillMapping.Get().Get(config.skillPrefab);
     }
 
     /// <summary>The hero's expression, made the first time it is asked for.</summary>
@@ -223,6 +227,7 @@ public sealed class MySkillExpression : IFixedStep
     void ApplyEffect()
     {
         bool heal = Kind is MySkillType.HealOneAlly or MySkillType.HealAllAlly;
+        PlayVfx(_targets);
         for (int i = 0; i < _targets.Count; i++)
         {
             var t = _targets[i];
@@ -233,6 +238,66 @@ public sealed class MySkillExpression : IFixedStep
             else t.TakeDamage(new Damage(DamageType.Skill, amount), _character);
         }
         _targets.Clear();
+    }
+
+    // ---- the effect ----
+
+    /// <summary>The skill's effect for these targets and its sound; a skill without an item shows nothing.</summary>
+    public void PlayVfx(List<Unit> targets)
+    {
+        if (_vfx == null) return;
+        switch (_vfx.rangeType)
+        {
+            case MySkillMapping.RangeType.PerUnut: CreateVfxEveryUnit(targets); break;
+            case MySkillMapping.RangeType.SelfCenter: CreateVfxOnCharacter(_character, true); break;
+            case MySkillMapping.RangeType.FullScreen: CreateVfxRandom(targets); break;
+            default: throw new ArgumentOutOfRangeException(nameof(_vfx.rangeType), _vfx.rangeType, "技能特效范围超出范围");
+        }
+        if (!string.IsNullOrEmpty(_vfx.audio)) Game.Core.SoundControl.TryPlayOneShot(_vfx.audio);
+    }
+
+    public void CreateVfxEveryUnit(List<Unit> targets)
+    {
+        for (int i = 0; i < targets.Count; i++) CreateVfxOnCharacter(targets[i], false);
+    }
+
+    /// <summary>
+    /// One effect where the targets' side crowds: the first target with at least half the targets' count of the
+    /// chosen one's side within range, else the last with any, else the first.
+    /// </summary>
+    public void CreateVfxRandom(List<Unit> targets)
+    {
+        if (targets.Count == 0 || _vfx == null) return;
+        var chosen = targets[0];
+        int half = targets.Count / 2;
+        foreach (var t in targets)
+        {
+            _near.Clear();
+            CharacterUtils.GetInSphere(t.model.Position, _vfx.range, 0, _near);
+            int count = 0;
+            foreach (var c in _near) if (c.group == chosen.group) count++;
+            if (count >= half) { chosen = t; break; }
+            if (count > 0) chosen = t;
+        }
+        CreateVfxOnCharacter(chosen, false);
+    }
+
+    /// <summary>One effect from the "Combat" pool on the unit, returned after <see cref="VfxLifetime"/>; null without a pool.</summary>
+    public ParticleController? CreateVfxOnCharacter(Unit target, bool followRotation)
+    {
+        if (_vfx == null || Tessra.Scripts.Framework.Pooling.Pools.CombatPool is not { } pool) return null;
+        var node = pool.Get(_vfx.prefab);
+        var fx = ParticleController.Of(node);
+        node.Position = target.model.Position;
+        // The templates are drawn flat, so their own turn is none.
+        node.Yaw = followRotation ? target.model.Yaw : 0;
+        if (fx.Follow == null) { fx.Follow = new Tessra.Scripts.Utils.StickWith(node, null) { enabled = false }; fx.Follow.Start(); }
+        fx.Follow.target = _vfx.followTarget ? target.model : null;
+        fx.Follow.enabled = _vfx.followTarget;
+        node.LocalScale = new System.Numerics.Vector3(_vfx.scale);
+        node.SetActive(true);
+        fx.Play(VfxLifetime);
+        return fx;
     }
 
     // ---- targets ----
