@@ -1,7 +1,7 @@
 using Assets.Scripts.Expedition;
-using Game.Arena;
-using Game.Battle;
 using Game.Data;
+using Player;
+using Entity;
 
 namespace Quarry.Scripts.Combat;
 
@@ -16,14 +16,11 @@ public static class ArenaFight
 
     static ArenaFight() => Engine.StaticState.OnReset(() => Opponent = null);
 
-    /// <summary>Makes the arena entrance start the auto-battle in the arena module.</summary>
-    public static void Install() => ExpeditionManager.ArenaModule = SetModule;
-
-    /// <summary>The arena module: the next auto-battle is an arena fight against a fresh stand-in opponent.</summary>
+    /// <summary>The arena module (what the arena entrance sets before the scene): the next auto-battle is an arena fight against a fresh stand-in opponent.</summary>
     public static void SetModule()
     {
         DartsSystem.WarModule = WarModule.Pvp;
-        Opponent = DrawOpponent(PVPArenaManager.Instance.DanScore);
+        Opponent = DrawOpponent(PlayerAssetsManager.Instance.GetFinancial(BonusType.DanScore));
     }
 
     /// <summary>The stand-in: the grade-1 row of the player's dan (a new player's dan score of 0 always meets grade 1).</summary>

@@ -32,9 +32,8 @@ public class ArenaFightTests : IDisposable
     [Fact]
     public void The_arena_entrance_sets_the_arena_module_with_an_opponent_of_the_players_dan()
     {
-        ArenaFight.Install();
-        Assert.NotNull(ExpeditionManager.ArenaModule);
-        ExpeditionManager.ArenaModule!();
+        ExpeditionManager.ArenaModule = ArenaFight.SetModule;
+        ExpeditionManager.ArenaModule();
         Assert.Equal(WarModule.Pvp, DartsSystem.WarModule);
         var opponent = Assert.IsType<PVPEnemyData>(ArenaFight.Opponent);
         Assert.Equal(ExpeditionConfig.GetDanData(0).RankDan, opponent.rank);
