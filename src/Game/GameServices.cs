@@ -63,6 +63,7 @@ public static class GameServices
         Game.Battle.ExpeditionSceneMgr.Attach = Game.BattleHeroes.Views.BattleHeroesScene.Attach;
         // The hero auto-battle "TestYaBiao" and the campaign; a won level reopens the campaign, "get stronger" the hero tab.
         Quarry.Scripts.Combat.Views.AutoBattleScene.Register();
+        Game.Screens.AutoBattleWiring.Install();
         Quarry.Scripts.Combat.Views.YTTXWinPopup.ClaimPopup = (name, rewards, reason) => BonusUtils.GetPopup(rewards, reason, true, name);
         Quarry.Scripts.Combat.Views.UnifyCountryScreens.RewardCell = (parent, bonus) =>
         {

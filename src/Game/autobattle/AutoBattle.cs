@@ -60,6 +60,23 @@ public sealed class AutoBattle
     }
 
     public DefaultAiGraph? AiOf(Unit unit) => _aiOf.GetValueOrDefault(unit);
+
+    /// <summary>
+    /// Off when a scene controller counts the dead and ends the battle itself (<see cref="End"/>): the battle then
+    /// only steps, and its clock decides nothing.
+    /// </summary>
+    public bool judge = true;
+
+    /// <summary>A unit the scene controller deploys itself: made ready on its AI, with no order yet.</summary>
+    public Unit? CreateUnit(DrawItem kind, int group, Vector3 at, Action<Unit> setProperties) => Spawn(kind, group, at, setProperties);
+
+    /// <summary>The controller's end of the battle (once): every AI stops, the winners hold "Win".</summary>
+    public void End(int winner, bool timeOver = false)
+    {
+        if (Over) return;
+        TimeOver = timeOver;
+        Finish(winner);
+    }
     public IReadOnlyList<DefaultAiGraph> Ais => _ais;
 
     void PlaceSide(int group, List<AutoBattleSetup.Squad> squads, List<DrawItem> bosses)
@@ -110,7 +127,7 @@ public sealed class AutoBattle
     }
 
     /// <summary>A hero missing from the hero tables is left out with an error naming it; its squad stays home too.</summary>
-    static bool HeroReady(AutoBattleSetup.Squad squad, int group)
+    internal static bool HeroReady(AutoBattleSetup.Squad squad, int group)
     {
         int id = (int)squad.Hero;
         string side = group == 0 ? "我方" : "敌方";
@@ -176,6 +193,7 @@ public sealed class AutoBattle
     {
         TessraWorld.Step(dt);
         Time += dt;
+        if (!judge) return;
         int player = roster.Alive(0), enemy = roster.Alive(1);
         if (player > 0 && enemy > 0 && Time < setup.timeLimit) return;
         TimeOver = player > 0 && enemy > 0;

@@ -44,7 +44,7 @@ public class ArenaFightTests : IDisposable
     public void The_fight_sets_the_line_up_against_the_opponents_drawn_heroes()
     {
         var opponent = ArenaFight.DrawOpponent(0);
-        var setup = ArenaFight.Setup(opponent, [101, 0, 201], seed: 3);
+        var setup = DartsSystem.PvpSetup(opponent, [101, 0, 201], seed: 3);
         Assert.Equal([0, 2], setup.player.Select(s => s.Place));
         Assert.NotEmpty(setup.enemy);
         Assert.Equal(setup.enemy.Count, setup.enemy.Select(s => s.Hero).Distinct().Count());

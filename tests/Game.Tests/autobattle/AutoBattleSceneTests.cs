@@ -48,8 +48,10 @@ public class AutoBattleSceneTests : IDisposable
     {
         var ui = Load(90);
         Assert.Equal("1:30", ui.combatTimeTxt.Value);
-        Assert.All(ui.Battle.Units, u => Assert.Equal("Standby", u.combatContext.command));
+        Assert.All(ui.Battle.Units, u => Assert.NotEqual(Quarry.Scripts.Combat.AutoBattle.FightCommand, u.combatContext.command));
         RunUntil(() => ui.State == DartsUIManager.Phase.Fighting, 8);
+        // The soldiers' order lands the next frame.
+        _f.Host.Step();
         Assert.All(ui.Battle.roster.playerSoldiers, u => Assert.Equal(Quarry.Scripts.Combat.AutoBattle.FightCommand, u.combatContext.command));
         _f.Host.Run(0.5);
 

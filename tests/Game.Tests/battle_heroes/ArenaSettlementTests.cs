@@ -56,7 +56,7 @@ public sealed class ArenaSettlementTests : IDisposable, IClassFixture<ServerFixt
         var login = Login("arena-a");
         WaitFor(() => login.IsCompleted);
         Assert.True(login.IsCompletedSuccessfully);
-        PVPArenaManager.Instance.CurrentChallengePlayers.Add(new PVPArenaEntity { challenge_key = "fight-1" });
+        PVPArenaManager.Instance.CurrentChallengePlayers.Add(new GetArenaPVPDateResp { challenge_key = "fight-1" });
         int gold = Balance(BonusType.Gold);
         var s = new UIGameOverExpedition();
 
@@ -99,7 +99,7 @@ public sealed class ArenaSettlementTests : IDisposable, IClassFixture<ServerFixt
             WaitFor(() => sent.IsCompleted);
             Assert.True((await sent).IsSuccessStatusCode);
         }
-        PVPArenaManager.Instance.CurrentChallengePlayers.Add(new PVPArenaEntity { challenge_key = "fight-3" });
+        PVPArenaManager.Instance.CurrentChallengePlayers.Add(new GetArenaPVPDateResp { challenge_key = "fight-3" });
         int gold = Balance(BonusType.Gold);
 
         // The report again: "already settled", and this client has not granted it yet.
@@ -121,7 +121,7 @@ public sealed class ArenaSettlementTests : IDisposable, IClassFixture<ServerFixt
     public void A_failed_report_logs_offers_a_retry_and_the_retry_settles_the_same_fight()
     {
         using var expected = LogExpect.Errors("上传结果失败", "缺少user_token");
-        PVPArenaManager.Instance.CurrentChallengePlayers.Add(new PVPArenaEntity { challenge_key = "fight-2" });
+        PVPArenaManager.Instance.CurrentChallengePlayers.Add(new GetArenaPVPDateResp { challenge_key = "fight-2" });
         var s = new UIGameOverExpedition();
         (string title, string text, string button, Action<bool> done)? dialog = null;
         s.ShowRetryDialog = (title, text, button, done) => dialog = (title, text, button, done);

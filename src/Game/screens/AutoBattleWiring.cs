@@ -1,0 +1,20 @@
+using Quarry.Scripts.Combat;
+using Statistics;
+
+namespace Game.Screens;
+
+/// <summary>
+/// The hero auto-battle's reach into the folders above it: the arena (its opponent, start and settlement), the main
+/// battle's arena reward panel for a won arena fight, the arena entrance's module, and the battle records.
+/// </summary>
+public static class AutoBattleWiring
+{
+    public static void Install()
+    {
+        ArenaFight.Install();
+        DartsSystem.Arena.ShowWin = () => Game.BattleHeroes.Views.ExpeditionResultView.ShowArena(Game.Battle.ArenaRanking.第一, false);
+        Game.Battle.ExpeditionManager.ArenaModule = ArenaFight.SetModule;
+        DartsSystem.ReportStartBattle = () => new ReportEvents.start_battle().Report();
+        DartsSystem.ReportEndBattle = result => new ReportEvents.end_battle { result = result }.Report();
+    }
+}
