@@ -50,6 +50,8 @@ public class CampaignWindowTests : IClassFixture<RenderFixture>
         foreach (int id in new[] { 101, 201 }) HeroManager.SaveHeroAlreadyHad(id);
         HeroManager.SetUpHeroId(101, 0);
         HeroManager.SetUpHeroId(201, 1);
+        // The heroes at the level the campaign is tuned for at its first level (hero level 2n + 4), so the win does not hang on the seed.
+        foreach (int id in new[] { 101, 201 }) HeroManager.SetLevel(id, UI.Hero.HeroLevel.Create(1, 6));
         int gold = PlayerAssetsManager.Instance.GetFinancial(Entity.BonusType.Gold);
         HubScene.Register();
         CityScene.Register();
