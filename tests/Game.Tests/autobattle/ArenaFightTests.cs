@@ -1,18 +1,48 @@
+using Assets.Scripts.Arena;
 using Assets.Scripts.Expedition;
+using Engine;
+using Engine.UI;
+using Entity;
+using Equipment;
+using Game.Arena;
 using Game.Battle;
 using Game.Data;
 using Game.Tests.Data.Economy;
+using Hero;
+using Player;
+using Plugins.PrefUtils.Scripts;
 using Quarry.Scripts.Combat;
+using Quarry.Scripts.Combat.Views;
+using Strategy.bonus;
+using Tessra.Scripts.Combat.Effect;
+using Tessra.Scripts.Framework.Event;
+using Tessra.Scripts.PlayLogic.Defend;
 using UI.Hero;
 
 namespace Game.Tests.AutoBattle;
 
-/// <summary>The arena's fight as an auto-battle: its module, the stand-in opponent and the two sides it fields.</summary>
+/// <summary>
+/// The arena's fight as an auto-battle: its module and the local stand-in challenge, the opponent the scene fields,
+/// the defeat settlement with its retry and the win's reward panel.
+/// </summary>
 public class ArenaFightTests : IDisposable
 {
     readonly EconomyFixture _f = new(shippedTables: true);
     readonly IHeroCatalog _oldHeroes = ConfigServices.Heroes;
-    public ArenaFightTests() => ConfigServices.Heroes = new Catalog();
+    readonly List<IReadOnlyList<BonusResult>?> _defeats = new();
+
+    public ArenaFightTests()
+    {
+        ConfigServices.Heroes = new Catalog();
+        GameServices.Compose();
+        SceneManager.Register(DartsSystem.HubScene, _ => { });
+        ServerPlayerPrefs.SetInt("GameLevel", 26);
+        HeroManager.DealHeroData();
+        HeroManager.SaveHeroAlreadyHad(101);
+        HeroManager.SetUpHeroId(101, 0);
+        AutoBattleScene.ShowDefeat = rewards => _defeats.Add(rewards);
+    }
+
     public void Dispose()
     {
         ConfigServices.Heroes = _oldHeroes;
@@ -29,15 +59,55 @@ public class ArenaFightTests : IDisposable
         public HeroLevel GetLevel(int heroId) => HeroLevel.One;
     }
 
-    [Fact]
-    public void The_arena_entrance_sets_the_arena_module_with_an_opponent_of_the_players_dan()
+    static int Balance(BonusType t) => PlayerAssetsManager.Instance.GetFinancial(t);
+    static PVPArenaManager Arena => PVPArenaManager.Instance;
+
+    DartsUIManager Load(int time = 120)
     {
-        ExpeditionManager.ArenaModule = ArenaFight.SetModule;
-        ExpeditionManager.ArenaModule();
+        ExpeditionConfig.GetUnifyCountryChapterDataByID(1)!.time = time;
+        SceneManager.LoadScene(DartsSystem.SceneName);
+        _f.Host.Step();
+        return GameObject.FindObjectOfType<DartsUIManager>()!;
+    }
+
+    void RunUntil(Func<bool> done, double seconds)
+    {
+        for (double t = 0; t < seconds && !done(); t += 0.1) _f.Host.Run(0.1);
+        Assert.True(done());
+    }
+
+    [Fact]
+    public void The_arena_entrance_sets_the_arena_module_with_a_local_challenge_of_the_players_dan()
+    {
+        ExpeditionManager.ArenaModule!();
         Assert.Equal(WarModule.Pvp, DartsSystem.WarModule);
         var opponent = Assert.IsType<PVPEnemyData>(ArenaFight.Opponent);
         Assert.Equal(ExpeditionConfig.GetDanData(0).RankDan, opponent.rank);
         Assert.Equal(1, opponent.Grade);
+        var challenge = Assert.Single(Arena.CurrentChallengePlayers);
+        Assert.True(challenge.IsLocal);
+        Assert.Equal("", challenge.challenge_key);
+        Assert.NotEmpty(challenge.data.heros);
+        Assert.Equal(challenge.data.heros.Count, challenge.data.heros.Select(h => h.id).Distinct().Count());
+        Assert.All(challenge.data.heros, h => Assert.Equal(opponent.general_star_range, HeroLevel.FromString(h.level).Grade));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_local_challenge_answers_its_rows_rewards_once_and_spends_nothing_on_the_server(bool win)
+    {
+        ArenaFight.SetModule();
+        var row = ArenaFight.Opponent!;
+        int pass = Balance(BonusType.PassCardScore);
+        // No server address is set: a request would fail.
+        await Arena.ReportCombatStarted();
+        Assert.Null(Arena._gameStartTime);
+        string text = await Arena.ReportCombatCompleted(win);
+        var expected = win ? row.winreward : row.losereward;
+        Assert.Equal(expected.Select(r => (r.rewardType, r.count)), ArenaRewardItem.Create(text).Select(r => (r.rewardType, r.count)));
+        Assert.Equal("", await Arena.ReportCombatCompleted(win));
+        Assert.Equal(pass + (win ? 1 : 0), Balance(BonusType.PassCardScore));
     }
 
     [Fact]
@@ -51,5 +121,115 @@ public class ArenaFightTests : IDisposable
         Assert.All(setup.enemy, s => Assert.True(s.Soldiers > 0));
         Assert.Empty(setup.enemyBosses);
         Assert.Equal(DartsSystem.DefaultCombatTime, setup.timeLimit);
+    }
+
+    [Fact]
+    public void An_opponent_without_heroes_fights_hero_101_at_grade_1_with_the_frameworks_damage()
+    {
+        DartsSystem.WarModule = WarModule.Pvp;
+        DartsSystem.Arena.Opponent = () => new PVPArenaEntity();
+        var ds = Load().dartsSystem;
+        var hero = Assert.Single(ds.enmyWuJiangSoldiersList);
+        Assert.Equal(101, hero.GetProperty("HeroId"));
+        Assert.Equal(HeroLevel.Create(1, 1), hero.GetProperty("level"));
+        Assert.Equal(3 * HeroConfig.GetHero(101)!.Rare + 5, ds.enmySoldiersList.Count);
+        Assert.Null(hero.GetProperty(YttxCombatRules.EquipmentsPropsKey));
+        Assert.All(hero.combatContext.AttackBehaviours.OfType<CharacterAttack>(), a => Assert.IsNotType<YttxCombatRules.YttxCauseDamageStrategy>(a.damageCauseStrategy));
+    }
+
+    [Fact]
+    public void An_opponent_hero_wears_its_matching_items_and_the_players_heroes_take_the_opponents_player_level()
+    {
+        DartsSystem.WarModule = WarModule.Pvp;
+        var item = new EquipmentData { id = 7, attrs = { new EquipmentFightAttr { equipmentEntry = EquipmentEntry.攻击, count = 30 } } };
+        DartsSystem.Arena.Opponent = () => new PVPArenaEntity
+        {
+            playerLevel = 12,
+            heros = { new HerosItem { id = 201, level = "2,5", equipments = [7, 99] } },
+            equipments = { item },
+        };
+        var ds = Load().dartsSystem;
+        var hero = Assert.Single(ds.enmyWuJiangSoldiersList);
+        Assert.Equal(HeroLevel.Create(2, 5), hero.GetProperty("level"));
+        Assert.Same(item, Assert.Single(Assert.IsType<HeroDt>(hero.GetProperty("heroData")).equipments));
+        var props = Assert.IsType<Dictionary<EquipmentEntry, float>>(hero.GetProperty(YttxCombatRules.EquipmentsPropsKey));
+        Assert.Equal(30, props[EquipmentEntry.攻击]);
+        Assert.Contains(hero.combatContext.AttackBehaviours.OfType<CharacterAttack>(), a => a.damageCauseStrategy is YttxCombatRules.YttxCauseDamageStrategy);
+        // A grade-2 hero of rarity r leads 2 + 3r + 4.
+        Assert.Equal(2 + 3 * HeroConfig.GetHero(201)!.Rare + 4, ds.enmySoldiersList.Count);
+        Assert.Equal(12, ds.playerWuJiangSoldiersList[0].GetProperty("playerLevel"));
+        Assert.Equal(0, hero.GetProperty("playerLevel"));
+    }
+
+    [Fact]
+    public void The_clock_running_out_in_the_arena_grants_the_losers_rewards_once_on_the_defeat_popup()
+    {
+        ArenaFight.SetModule();
+        var challenge = Arena.CurrentChallengePlayers[0];
+        int score = Balance(BonusType.PvpScore);
+        var ui = Load(time: 1);
+        // The opponent's card instead of the level, and no pause.
+        Assert.True(ui.pvp对手信息.GameObject.ActiveSelf);
+        Assert.False(ui.PVE关卡信息.ActiveSelf);
+        Assert.Equal(challenge.server_user_nickname, ui.pvp对手信息.nameTxtBig.Value);
+        Assert.False(ui.pauseBtn.GameObject.ActiveSelf);
+        ui.PauseBtnOnClick();
+        Assert.False(ui.isPauseGame);
+        Assert.Equal(1, Time.TimeScale);
+
+        RunUntil(() => _defeats.Count > 0, 12);
+        Assert.Equal(CharacterGroupDict.Enemy, ui.dartsSystem.Winner);
+        Assert.True(ui.dartsSystem.Battle.TimeOver);
+        int lost = ArenaFight.Opponent!.losereward.Where(r => r.rewardType == BonusType.PvpScore).Sum(r => r.count);
+        Assert.True(lost > 0);
+        Assert.Equal(score + lost, Balance(BonusType.PvpScore));
+        Assert.Equal(lost, _defeats[0]!.Sum(r => r.GetPvpScore()));
+        _f.Host.Run(3);
+        Assert.Single(_defeats);
+        Assert.Equal(score + lost, Balance(BonusType.PvpScore));
+    }
+
+    [Fact]
+    public void A_failing_defeat_report_offers_a_retry_and_grants_only_once_it_answers()
+    {
+        using var expected = LogExpect.Errors(DartsSystem.SettleFailed, "网络中断");
+        DartsSystem.WarModule = WarModule.Pvp;
+        int calls = 0;
+        DartsSystem.Arena.ReportCombatCompleted = win =>
+            ++calls == 1 ? Task.FromException<string>(new InvalidOperationException("网络中断")) : Task.FromResult("15,5");
+        int score = Balance(BonusType.PvpScore);
+        var ui = Load(time: 1);
+        RunUntil(() => PopupManager.Topmost?.PopupName == UI.Common.CommonPopups.TextDialogWithButton, 12);
+        var dialog = PopupManager.Topmost!;
+        Assert.Equal(["结算失败", "结算失败，点击重试"], dialog.Labels.Take(2).Select(l => l.Value));
+        Assert.Equal("重试", dialog.GetButton(0).GetComponentInChildren<Text>(true)!.Value);
+        Assert.Equal(score, Balance(BonusType.PvpScore));
+        Assert.Empty(_defeats);
+        Assert.Contains(expected.Logged, e => e.Contains(DartsSystem.SettleFailed));
+
+        dialog.GetButton(0).OnClick.Invoke();
+        RunUntil(() => _defeats.Count > 0, 5);
+        Assert.Equal(2, calls);
+        Assert.Equal(score + 5, Balance(BonusType.PvpScore));
+        Assert.Equal(5, Assert.Single(_defeats)!.Single().GetPvpScore());
+    }
+
+    [Fact]
+    public async Task A_won_arena_fight_opens_the_arena_panel_which_grants_the_win_rewards_once()
+    {
+        ArenaFight.SetModule();
+        var row = ArenaFight.Opponent!;
+        int gold = Balance(BonusType.Gold), pass = Balance(BonusType.PassCardScore);
+        var ds = Load().dartsSystem;
+        foreach (var u in ds.enmySoldiers.Concat(ds.enmyWuJiangSoldiers).ToArray()) TessraEvents.event_PersonDeath.Broadcast(u, u);
+        Assert.Equal(CharacterGroupDict.Player, ds.Winner);
+        RunUntil(() => PopupManager.Topmost?.PopupName == Game.BattleHeroes.Views.ExpeditionResultView.ArenaTemplate, 5);
+        _f.Host.Run(1);
+        int won = row.winreward.Where(r => r.rewardType == BonusType.Gold).Sum(r => r.count);
+        Assert.True(won > 0);
+        Assert.Equal(gold + won, Balance(BonusType.Gold));
+        Assert.Equal(pass + 1, Balance(BonusType.PassCardScore));
+        Assert.Equal("", await Arena.ReportCombatCompleted(true));
+        Assert.Equal(gold + won, Balance(BonusType.Gold));
     }
 }
