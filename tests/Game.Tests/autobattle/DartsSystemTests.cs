@@ -132,6 +132,20 @@ public class DartsSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_player_hero_fights_with_the_items_it_wears()
+    {
+        LineUp(101, 201);
+        var item = new Equipment.EquipmentFactory().CreateNewEquipment(1001)!;
+        Equipment.EquipmentManager.Instance.SetEquipment(101, item);
+        var ds = Load().dartsSystem;
+        var (worn, bare) = (ds.playerWuJiangSoldiersList[0], ds.playerWuJiangSoldiersList[1]);
+        Assert.Equal(item.id, Assert.Single(Assert.IsType<HeroDt>(worn.GetProperty("heroData")).equipments).id);
+        Assert.Equal(YttxCombatRules.GetAllFromEquipments([item]), worn.GetProperty(YttxCombatRules.EquipmentsPropsKey));
+        Assert.Contains(worn.combatContext.AttackBehaviours.OfType<CharacterAttack>(), a => a.damageCauseStrategy is YttxCombatRules.YttxCauseDamageStrategy);
+        Assert.Null(bare.GetProperty(YttxCombatRules.EquipmentsPropsKey));
+    }
+
+    [Fact]
     public void The_first_side_to_fall_decides_and_later_deaths_change_nothing()
     {
         LineUp(101);
