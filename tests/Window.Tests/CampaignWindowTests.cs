@@ -15,7 +15,8 @@ namespace Window.Tests;
 /// <summary>
 /// The unify-the-country campaign walked with the pointer and drawn by the real renderer: the hub's entrance, the
 /// chapter select, the chapter map, the level detail, the auto-battle "TestYaBiao" (start, pause and continue, the
-/// fight to its end), the victory popup and its confirm, back on the hub with the campaign reopened at the next level.
+/// fight to its end), the victory popup and its confirm, back on the hub with the campaign reopened at the next level;
+/// and the scene as an arena fight.
 /// </summary>
 public class CampaignWindowTests : IClassFixture<RenderFixture>
 {
@@ -24,7 +25,7 @@ public class CampaignWindowTests : IClassFixture<RenderFixture>
 
     void Shot(string name)
     {
-        var img = _f.Screen($"campaign-{name}.png");
+        var img = _f.Screen(name.StartsWith("arena-") ? name + ".png" : $"campaign-{name}.png");
         Assert.True(img.CountDiffering(0, 0, 540, 960, img.Dominant(0, 0, 540, 960)) > 20000, $"{name} looks empty");
     }
 
@@ -32,6 +33,19 @@ public class CampaignWindowTests : IClassFixture<RenderFixture>
     {
         for (double t = 0; t < seconds && !done(); t += 0.25) host.Run(0.25);
         Assert.True(done(), what);
+    }
+
+    /// <summary>A player past the guides with two heroes in the line-up, the game wired.</summary>
+    static void Prepare()
+    {
+        Game.GameServices.Compose();
+        ServerPlayerPrefs.SetInt("GameLevel", 26);
+        for (int id = 1; id <= 57; id++) ServerPlayerPrefs.SetInt(UI.Guide.GuideManager.KeyOf(id), 1);
+        LocalPrefs.SetInt("IsPassCity", 1);
+        HeroManager.DealHeroData();
+        foreach (int id in new[] { 101, 201 }) HeroManager.SaveHeroAlreadyHad(id);
+        HeroManager.SetUpHeroId(101, 0);
+        HeroManager.SetUpHeroId(201, 1);
     }
 
     static Button ButtonOf(Popup popup, string name) => popup.GameObject.GetComponentsInChildren<Button>().First(b => b.Name == name);
@@ -42,14 +56,7 @@ public class CampaignWindowTests : IClassFixture<RenderFixture>
         if (!File.Exists(RenderFixture.FontPath)) return;
         using var portrait = _f.Portrait();
         var host = portrait.Host;
-        Game.GameServices.Compose();
-        ServerPlayerPrefs.SetInt("GameLevel", 26);
-        for (int id = 1; id <= 57; id++) ServerPlayerPrefs.SetInt(UI.Guide.GuideManager.KeyOf(id), 1);
-        LocalPrefs.SetInt("IsPassCity", 1);
-        HeroManager.DealHeroData();
-        foreach (int id in new[] { 101, 201 }) HeroManager.SaveHeroAlreadyHad(id);
-        HeroManager.SetUpHeroId(101, 0);
-        HeroManager.SetUpHeroId(201, 1);
+        Prepare();
         // The heroes at the level the campaign is tuned for at its first level (hero level 2n + 4), so the win does not hang on the seed.
         foreach (int id in new[] { 101, 201 }) HeroManager.SetLevel(id, UI.Hero.HeroLevel.Create(1, 6));
         int gold = PlayerAssetsManager.Instance.GetFinancial(Entity.BonusType.Gold);
@@ -119,5 +126,35 @@ public class CampaignWindowTests : IClassFixture<RenderFixture>
         host.PressKey(Key.Escape);
         host.Run(0.8);
         Assert.NotEqual(UnifyCountryManager.MapPopup, PopupManager.Topmost?.PopupName);
+    }
+
+    /// <summary>The same scene as an arena fight: the arena's field and the opponent's card (no pause), the fight, its result and the road home.</summary>
+    [GLFact]
+    public void An_arena_fight_is_fought_against_the_stand_in_opponent_to_its_result()
+    {
+        if (!File.Exists(RenderFixture.FontPath)) return;
+        using var portrait = _f.Portrait();
+        var host = portrait.Host;
+        Prepare();
+        HubScene.Register();
+        CityScene.Register();
+
+        Game.Battle.ExpeditionManager.ArenaModule!();
+        SceneManager.LoadScene(DartsSystem.SceneName);
+        host.Run(1.5);
+        var ui = GameObject.FindObjectOfType<DartsUIManager>()!;
+        Assert.True(ui.pvp对手信息.GameObject.ActiveInHierarchy);
+        Assert.False(ui.pauseBtn.GameObject.ActiveInHierarchy);
+        Shot("arena-fight-1-start");
+        Expect(host, () => ui.State == DartsUIManager.Phase.Fighting, 8, "the fight never started");
+        host.Run(2);
+        Shot("arena-fight-2-fight");
+
+        Expect(host, () => ui.dartsSystem.Finished, 130, "the fight never ended");
+        Expect(host, () => PopupManager.Topmost != null, 4, "no result popup");
+        host.Run(1);
+        Shot("arena-fight-3-result");
+        host.Click(PopupManager.Topmost!.GetButton(0).GameObject);
+        Expect(host, () => SceneManager.ActiveScene?.Name == LoadPanelManager.HubScene, 6, "the result did not lead back to the hub");
     }
 }

@@ -62,19 +62,9 @@ public class ArenaFightTests : IDisposable
     static int Balance(BonusType t) => PlayerAssetsManager.Instance.GetFinancial(t);
     static PVPArenaManager Arena => PVPArenaManager.Instance;
 
-    DartsUIManager Load(int time = 120)
-    {
-        ExpeditionConfig.GetUnifyCountryChapterDataByID(1)!.time = time;
-        SceneManager.LoadScene(DartsSystem.SceneName);
-        _f.Host.Step();
-        return GameObject.FindObjectOfType<DartsUIManager>()!;
-    }
+    DartsUIManager Load(int time = 120) => AutoBattleKit.LoadScene(_f.Host, time);
 
-    void RunUntil(Func<bool> done, double seconds)
-    {
-        for (double t = 0; t < seconds && !done(); t += 0.1) _f.Host.Run(0.1);
-        Assert.True(done());
-    }
+    void RunUntil(Func<bool> done, double seconds) => AutoBattleKit.RunUntil(_f.Host, done, seconds);
 
     [Fact]
     public void The_arena_entrance_sets_the_arena_module_with_a_local_challenge_of_the_players_dan()

@@ -15,6 +15,22 @@ namespace Game.Tests.AutoBattle;
 /// <summary>Auto-battle units on a field, and dice that give the draws a test wants.</summary>
 public static class AutoBattleKit
 {
+    /// <summary>The scene "TestYaBiao" loaded with the campaign level's clock set to the seconds given, its screen.</summary>
+    public static Quarry.Scripts.Combat.Views.DartsUIManager LoadScene(Engine.Hosting.HeadlessHost host, int? time = null)
+    {
+        if (time is int t) Assets.Scripts.Expedition.ExpeditionConfig.GetUnifyCountryChapterDataByID(1)!.time = t;
+        Engine.SceneManager.LoadScene(DartsSystem.SceneName);
+        host.Step();
+        return Engine.GameObject.FindObjectOfType<Quarry.Scripts.Combat.Views.DartsUIManager>()!;
+    }
+
+    /// <summary>Frames until the condition holds, at most the seconds given.</summary>
+    public static void RunUntil(Engine.Hosting.HeadlessHost host, Func<bool> done, double seconds)
+    {
+        for (double t = 0; t < seconds && !done(); t += 1 / 60.0) host.Step();
+        Assert.True(done());
+    }
+
     public static void Field()
     {
         NavPlane.Shared.AddArea(new Vector2(-60, -60), new Vector2(60, 60));

@@ -29,19 +29,9 @@ public class AutoBattleSceneTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    DartsUIManager Load(int time)
-    {
-        ExpeditionConfig.GetUnifyCountryChapterDataByID(1)!.time = time;
-        SceneManager.LoadScene(DartsSystem.SceneName);
-        _f.Host.Step();
-        return GameObject.FindObjectOfType<DartsUIManager>()!;
-    }
+    DartsUIManager Load(int time) => AutoBattleKit.LoadScene(_f.Host, time);
 
-    void RunUntil(Func<bool> done, double seconds)
-    {
-        for (double t = 0; t < seconds && !done(); t += 0.1) _f.Host.Run(0.1);
-        Assert.True(done());
-    }
+    void RunUntil(Func<bool> done, double seconds) => AutoBattleKit.RunUntil(_f.Host, done, seconds);
 
     [Fact]
     public void The_clock_starts_at_the_rows_time_and_pause_holds_the_fight()

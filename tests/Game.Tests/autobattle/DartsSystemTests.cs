@@ -42,18 +42,9 @@ public class DartsSystemTests : IDisposable
         for (int i = 0; i < 4; i++) HeroManager.SetUpHeroId(i < heroes.Length ? heroes[i] : 0, i);
     }
 
-    DartsUIManager Load()
-    {
-        SceneManager.LoadScene(DartsSystem.SceneName);
-        _f.Host.Step();
-        return GameObject.FindObjectOfType<DartsUIManager>()!;
-    }
+    DartsUIManager Load() => AutoBattleKit.LoadScene(_f.Host);
 
-    void RunUntil(Func<bool> done, double seconds)
-    {
-        for (double t = 0; t < seconds && !done(); t += 1 / 60.0) _f.Host.Step();
-        Assert.True(done());
-    }
+    void RunUntil(Func<bool> done, double seconds) => AutoBattleKit.RunUntil(_f.Host, done, seconds);
 
     static (int x, int y) CellOf(GridSystem grid, Unit u)
     {
