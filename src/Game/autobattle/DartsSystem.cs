@@ -152,7 +152,9 @@ public sealed class DartsSystem : Behaviour
                 playerLevel = 0;
                 break;
             default:
-                throw new ArgumentOutOfRangeException(nameof(WarModule), WarModule, "不支持的战斗模式");
+                // No side for an unknown module: the screen's set-up rejects it.
+                playerLevel = 0;
+                break;
         }
         SetPlayerInfo(PlayerInfos, new PlayerInfo { group = 0, units = player });
         SetPlayerInfo(SoldierInfos, new PlayerInfo { group = 1, units = _enemyGridData });
