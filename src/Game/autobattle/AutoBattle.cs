@@ -123,6 +123,19 @@ public sealed class AutoBattle
             var at = setup.placeAt?.Invoke(group, place, -1) ?? new Vector3(dir * 12, 0, (i - (bosses.Count - 1) / 2f) * 6);
             var boss = Spawn(bosses[i], group, at, u => u.SetProperty("isPlayer", group == 0));
             if (boss != null) roster.Heroes(group).Add(boss);
+            if (boss == null || i >= setup.enemyBossSquads.Count) continue;
+            var (kind, count) = setup.enemyBossSquads[i];
+            var leads = new HeroAtkAndHp(boss.valueAdjuster?.GetAttack() ?? 0, boss.valueAdjuster?.GetHp() ?? 0, UI.Hero.HeroLevel.One);
+            for (int s = 0; s < count; s++)
+            {
+                var spot = setup.placeAt?.Invoke(group, place, s) ?? at + new Vector3(-dir * (2 + (s / 5) * 1.2f), 0, (s % 5 - 2) * 1.2f);
+                var soldier = Spawn(kind, group, spot, u =>
+                {
+                    u.SetProperty("isPlayer", group == 0);
+                    u.SetProperty("belongToHeroId", leads);
+                });
+                if (soldier != null) roster.Soldiers(group).Add(soldier);
+            }
         }
     }
 

@@ -22,6 +22,8 @@ public sealed class AutoBattleSetup
     public readonly List<DrawItem> enemyBosses = new();
     /// <summary>The line-up place of each soldier leader (its index in <see cref="enemyBosses"/> when missing).</summary>
     public readonly List<int> enemyBossPlaces = new();
+    /// <summary>The squad each soldier leader leads (none when missing).</summary>
+    public readonly List<(DrawItem kind, int count)> enemyBossSquads = new();
     /// <summary>
     /// Where a unit stands: (side, line-up place, soldier index or -1 for the hero); null keeps the headless ranks.
     /// The scene puts heroes and squads on its grids this way.

@@ -335,17 +335,19 @@ public sealed class DartsSystem : Behaviour
             WarModule.Yttx => Row?.star_level ?? hero.level.Grade,
             _ => throw new ArgumentOutOfRangeException(nameof(WarModule), WarModule, "不支持的战斗模式"),
         };
-        var leader = hero.type?.Name switch
-        {
-            nameof(Boss.盾兵头目) => DrawItem.Mauler,
-            nameof(Boss.枪兵头目) => DrawItem.Infantry,
-            nameof(Boss.骑兵头目) => DrawItem.Cavalry,
-            _ => null,
-        };
-        if (leader != null) return new SoldierDt { type = leader, count = b + 7 };
+        if (LeaderSquad(hero.type) is { } leader) return new SoldierDt { type = leader, count = b + 7 };
         var (kind, count) = SquadOf(hero.id, b);
         return new SoldierDt { type = count > 0 ? kind : null, count = count };
     }
+
+    /// <summary>The soldier kind a soldier leader leads; none for any other kind.</summary>
+    public static DrawItem? LeaderSquad(DrawItem? leader) => leader?.Name switch
+    {
+        nameof(Boss.盾兵头目) => DrawItem.Mauler,
+        nameof(Boss.枪兵头目) => DrawItem.Infantry,
+        nameof(Boss.骑兵头目) => DrawItem.Cavalry,
+        _ => null,
+    };
 
     /// <summary>After the seconds given (0: the next frame), every unit of the list at that moment is ordered to fight.</summary>
     public System.Collections.IEnumerator SetAtkOrder(List<Unit> units, float seconds)
@@ -592,8 +594,10 @@ public sealed class DartsSystem : Behaviour
             if (!int.TryParse(row.boss[i].Trim(), out int id) || id == 0) continue;
             if (Enum.IsDefined(typeof(Boss), id))
             {
-                setup.enemyBosses.Add(new DrawItem(((Boss)id).ToString()));
+                var leader = new DrawItem(((Boss)id).ToString());
+                setup.enemyBosses.Add(leader);
                 setup.enemyBossPlaces.Add(i);
+                setup.enemyBossSquads.Add((LeaderSquad(leader)!, row.star_level + 7));
                 continue;
             }
             var (kind, count) = SquadOf(id, row.star_level);

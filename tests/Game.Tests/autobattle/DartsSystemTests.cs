@@ -99,6 +99,15 @@ public class DartsSystemTests : IDisposable
         Assert.Equal(At(12).Z - At(8).Z, At(16).Z - At(12).Z, 3);
         var belong = Assert.IsType<global::Tessra.Scripts.Combat.Logic.Combat.HeroAtkAndHp>(squad[0].GetProperty("belongToHeroId"));
         Assert.True(belong.Atk > 0 && belong.Hp > 0);
+
+        // The headless battle of the same level fields the squad too.
+        var headless = new Quarry.Scripts.Combat.AutoBattle(DartsSystem.YttxSetup(_row, [101], seed: 1));
+        try
+        {
+            Assert.Equal(17, headless.roster.enmySoldiers.Count);
+            Assert.All(headless.roster.enmySoldiers, u => Assert.Equal(kind, DrawItemHolder.KindOf(u)!.Name));
+        }
+        finally { headless.Dispose(); }
     }
 
     [Fact]
