@@ -1,7 +1,9 @@
 using Assets.Scripts.Expedition;
 using Engine;
+using Engine.UI;
 using Game.Data;
 using Plugins.PrefUtils.Scripts;
+using Quarry.Scripts.Combat.Views;
 using Statistics;
 using Strategy.bonus;
 using UI.Arena.PlayerLevel;
@@ -9,10 +11,11 @@ using UI.Arena.PlayerLevel;
 namespace Quarry.Scripts.Combat;
 
 /// <summary>
-/// The unify-the-country campaign's progress and its settlement: the level to fight, the chapter the map shows,
-/// the chapters' progress rewards, and what a won level grants.
+/// The unify-the-country campaign's progress and its settlement (static: the level to fight, the chapter the map
+/// shows, the chapters' progress rewards, what a won level grants) and, as a component, the chapter map
+/// "一统天下二级弹窗": its levels as path points on a scrolling map, the progress bar and reward, the fight button.
 /// </summary>
-public static class UnifyCountryManager
+public partial class UnifyCountryManager : Behaviour
 {
     public const string SelectPopup = "一统天下弹窗", MapPopup = "一统天下二级弹窗", DetailPopup = "一统天下关卡详情界面弹窗";
     public const string LevelKey = "UnifyCountryGameLevel", FirstTurnKey = "IsFirstTurnUnifyCountryKey", ProgressRewardKey = "UnifyCountryProgressReward";
@@ -28,6 +31,8 @@ public static class UnifyCountryManager
     public static Action ReopenOnReturn { get; set; } = () => { };
     /// <summary>After a defeat's "get stronger" the hub opens on its hero tab (the composition wires it).</summary>
     public static Action OpenHeroesOnReturn { get; set; } = () => { };
+    /// <summary>Jumps to the hub's hero screen (the hub's jump service; the composition wires it).</summary>
+    public static Action JumpToHeroes { get; set; } = () => { };
 
     static UnifyCountryManager() => StaticState.OnReset(() =>
     {
@@ -35,12 +40,15 @@ public static class UnifyCountryManager
         m_UnifyCountryChapterData = null;
         ReopenOnReturn = () => { };
         OpenHeroesOnReturn = () => { };
+        JumpToHeroes = () => { };
+        RewardReceiveRow = PlainRewardReceiveRow.Create;
     });
 
+    /// <summary>The chapter select has not yet given way to a chapter map (see <see cref="UnifyCountryMainManager"/>).</summary>
     public static bool IsFirstTurnUnifyCountry
     {
-        get => ServerPlayerPrefs.GetInt(FirstTurnKey, 0) == 0;
-        set => ServerPlayerPrefs.SetInt(FirstTurnKey, value ? 0 : 1);
+        get => UnifyCountryMainManager.IsFirstTurnUnifyCountry;
+        set => UnifyCountryMainManager.IsFirstTurnUnifyCountry = value;
     }
 
     static List<UnifyCountryChapterData> Rows => ExpeditionConfig.csvUnifyCountryChapterDatas;
@@ -78,6 +86,9 @@ public static class UnifyCountryManager
         SetProgressRewardClaimed(chapter);
         return true;
     }
+
+    /// <summary>Sets the chapter the map shows, without the chapter rule (a chapter picked on the chapter select).</summary>
+    public static void SetUnifyCountryChapterDataByMap(UnifyCountryChapterData row) => m_UnifyCountryChapterData = row;
 
     /// <summary>
     /// Chooses the chapter the map shows. Entering a new chapter with the last chapter's reward unclaimed shows that
