@@ -63,8 +63,11 @@ public class CampaignWindowTests : IClassFixture<RenderFixture>
         host.Run(3.0);
         Shot("1-chapters");
         var select = PopupManager.Topmost!;
-        Assert.False(ButtonOf(select, "区域2").Interactable);
-        host.Click(ButtonOf(select, "区域1").GameObject);
+        // A clouded chapter takes no click: the tap at its seat falls through to the sea.
+        host.Click(ButtonOf(select, "区域2").GameObject.Transform.Find("章名")!.GameObject);
+        host.Run(0.5);
+        Assert.Same(select, PopupManager.Topmost);
+        host.Click(ButtonOf(select, "区域1").GameObject.Transform.Find("章名")!.GameObject);
         Expect(host, () => PopupManager.Topmost?.PopupName == UnifyCountryManager.MapPopup, 3, "the chapter did not open its map");
         host.Run(3.0);
         Shot("2-map");

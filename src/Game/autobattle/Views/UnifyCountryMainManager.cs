@@ -17,7 +17,7 @@ public class UnifyCountryMainManager : Behaviour
     public UnifyCountryMapAreaItem[] unifyCountryMapAreaItems = Array.Empty<UnifyCountryMapAreaItem>();
     public Image? image_Bar;
     public Text? text_Bar;
-    public Color color_Current = Color.FromBytes(250, 196, 84), color_Useable = Color.FromBytes(168, 196, 110), color_Disable = Color.FromBytes(130, 132, 138);
+    public Color color_Current = Color.FromBytes(250, 196, 84), color_Useable = Color.FromBytes(168, 196, 110), color_Disable = Color.FromBytes(150, 140, 124);
     public UnifyCountryChapterData? m_UnifyCountryChapterData;
 
     public int currentChapter => m_UnifyCountryChapterData?.chapterid ?? 0;

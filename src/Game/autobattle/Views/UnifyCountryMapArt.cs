@@ -16,6 +16,8 @@ public static class UnifyCountryMapArt
 {
     static readonly Color RoadEdge = Color.FromBytes(112, 78, 44), RoadFill = Color.FromBytes(226, 196, 140), Ink = Color.FromBytes(70, 44, 22);
 
+    const float GroundOverhang = 160;
+
     public static string NameOf(int chapter) => "UnifyCountryMap" + chapter;
 
     /// <summary>Registers the map of a chapter among the resources, once.</summary>
@@ -61,7 +63,10 @@ public static class UnifyCountryMapArt
         var root = GameObject.CreateUI(layout.name, parent);
         var rt = root.RectTransform!;
         rt.SizeDelta = layout.Size;
-        var ground = root.AddComponent<Image>();
+        // The ground runs on past both ends, under the margins the map's parent keeps beside it.
+        var under = UiStyle.Fill("地面", rt);
+        under.Stretch(-GroundOverhang, -GroundOverhang, 0, 0);
+        var ground = under.GameObject.AddComponent<Image>();
         ground.Sprite = UnifyCountrySceneryArt.Ground(layout.terrain);
         ground.RaycastTarget = true; // the map is dragged by its ground
         foreach (var s in layout.scenery) Scenery(rt, layout, s);
@@ -122,7 +127,7 @@ public static class UnifyCountryMapArt
         item.specialIcon = icon.GetComponent<Image>();
         item.box_Close = Pic("box_Close", UnifyCountrySceneryArt.Chest(open: false), 84, 84, 0, 6);
         item.box_Open = Pic("box_Open", UnifyCountrySceneryArt.Chest(open: true), 84, 84, 0, 6);
-        item.battleSword = Pic("battleSword", UnifyCountrySceneryArt.Swords(), 96, 96, 0, 118);
+        item.battleSword = Pic("battleSword", UnifyCountrySceneryArt.Swords(), 120, 120, 0, 84);
         var plate = UiStyle.Rect("levelNum", rt, 170, 50, 0, -98);
         UiStyle.Sliced(plate, SpriteFactory.Panel(18, UiStyle.Ribbon, UiStyle.RibbonDark, Ink, 3)).RaycastTarget = false;
         plate.GameObject.SetActive(false);

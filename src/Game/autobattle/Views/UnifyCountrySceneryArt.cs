@@ -31,9 +31,7 @@ public static class UnifyCountrySceneryArt
             {
                 float t = 0;
                 foreach (var (c, r) in blobs) t = MathF.Max(t, 1 - Vector2.Distance(new Vector2(x, y), c) / r);
-                float rim = MathF.Min(MathF.Min(x, w - 1 - x) / 10f, MathF.Min(y, h - 1 - y) / 10f);
                 var col = Color.Lerp(a, b, Math.Clamp(t, 0, 1) * 0.8f);
-                col = Color.Lerp(SpriteFactory.Darken(b, 0.35f), col, Math.Clamp(rim, 0, 1));
                 int i = (y * w + x) * 4;
                 px[i] = (byte)(col.R * 255); px[i + 1] = (byte)(col.G * 255); px[i + 2] = (byte)(col.B * 255); px[i + 3] = 255;
             }

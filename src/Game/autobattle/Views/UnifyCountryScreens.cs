@@ -197,6 +197,10 @@ public static class UnifyCountryScreens
         content.AnchoredPosition = Vector2.Zero;
         scroll.Content = content;
         scroll.Viewport = view;
+        var rim = UiStyle.Fill("边框", view);
+        var frame = UiStyle.Sliced(rim, SpriteFactory.Panel(12, Color.FromBytes(90, 64, 36)));
+        frame.FillCenter = false;
+        frame.RaycastTarget = false;
         mgr.scrollRect = scroll;
         mgr.mapParent = content;
 
@@ -240,7 +244,7 @@ public static class UnifyCountryScreens
         var row = cells.GameObject.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 24;
         row.ChildAlignment = TextAnchor.MiddleCenter;
-        row.ChildControlWidth = row.ChildControlHeight = false;
+        row.ChildControlWidth = row.ChildControlHeight = row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
         mgr.rewardItemParent = cells;
         var template = UiStyle.Rect("rewardItem", panel, 168, 168);
         template.GameObject.SetActive(false);
