@@ -72,6 +72,14 @@ public class CampaignWindowTests : IClassFixture<RenderFixture>
         host.Run(3.0);
         Shot("2-map");
         Assert.False(UnifyCountryManager.IsFirstTurnUnifyCountry);
+        // The map is dragged with the mouse along its road.
+        var mapParent = PopupManager.Topmost!.GameObject.GetComponent<UnifyCountryManager>()!.mapParent!;
+        float before = mapParent.AnchoredPosition.X;
+        var centre = HeadlessInput.ScreenCenter(mapParent.Parent!.GameObject);
+        host.Drag(centre, centre - new System.Numerics.Vector2(300, 0), steps: 12);
+        host.Run(0.8);
+        Assert.True(mapParent.AnchoredPosition.X < before - 100, "the map did not follow the drag");
+        Shot("2-map-dragged");
 
         host.Click(ButtonOf(PopupManager.Topmost!, UnifyCountryScreens.FightButton).GameObject);
         Expect(host, () => PopupManager.Topmost?.PopupName == UnifyCountryManager.DetailPopup, 3, "出战 did not open the level detail");

@@ -81,7 +81,14 @@ public static class UnifyCountryMapArt
     {
         var pts = layout.road.Select(p => At(layout, p)).ToList();
         var road = UiStyle.Fill("道路", map);
-        foreach (var (width, colour) in new[] { (70f, RoadEdge), (50f, RoadFill) })
+        // On sand and snow the road is trodden darker than the ground, elsewhere it is the light sand track.
+        var fill = layout.terrain switch
+        {
+            "desert" => Color.FromBytes(176, 126, 76),
+            "snow" => Color.FromBytes(168, 146, 120),
+            _ => RoadFill,
+        };
+        foreach (var (width, colour) in new[] { (70f, RoadEdge), (50f, fill) })
             for (int i = 0; i + 1 < pts.Count; i++)
             {
                 var a = pts[i]; var b = pts[i + 1];
