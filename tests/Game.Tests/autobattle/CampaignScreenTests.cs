@@ -368,6 +368,31 @@ public class CampaignScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_chapter_without_a_reward_row_still_opens_its_map()
+    {
+        using var expected = LogExpect.Errors("没有章节 1 的奖励");
+        ExpeditionConfig.csvUnifyCountryRewardDatas.RemoveAll(r => r.chapterID == 1);
+        var mgr = Of<UnifyCountryManager>(Entry(3));
+        Assert.Equal("33%", mgr.text_Bar!.Value);
+        Assert.True(mgr.button_Fight!.Interactable);
+        Assert.Single(expected.Logged);
+    }
+
+    [Fact]
+    public void A_campaign_record_that_cannot_be_read_is_logged_and_the_map_opens_at_the_first_level()
+    {
+        using var expected = LogExpect.Errors("无法读取");
+        ServerPlayerPrefs.SetString(UnifyCountryManager.LevelKey, "第七关");
+        UnifyCountryManager.IsFirstTurnUnifyCountry = false;
+        UnifyCountryMainManager.MainUnifyCountryClick();
+        var mgr = Of<UnifyCountryManager>(Settle());
+        Assert.Equal(1, mgr.m_CurrentUnifyCountryChapterData!.ID);
+        Assert.Single(expected.Logged, e => e.Contains("第七关"));
+        // The record stays as it was until a level is won.
+        Assert.Equal("第七关", ServerPlayerPrefs.GetString(UnifyCountryManager.LevelKey));
+    }
+
+    [Fact]
     public void A_win_reward_that_cannot_be_read_is_logged_and_the_row_keeps_the_rest()
     {
         using var expected = LogExpect.Errors("胜利奖励无法读取");

@@ -38,6 +38,7 @@ public partial class UnifyCountryManager : Behaviour
     {
         LastCombatFailed = returnMainPanel = false;
         m_UnifyCountryChapterData = null;
+        _unreadable = null;
         ReopenOnReturn = () => { };
         OpenHeroesOnReturn = () => { };
         JumpToHeroes = () => { };
@@ -63,6 +64,7 @@ public partial class UnifyCountryManager : Behaviour
     public static UnifyCountryChapterData? CurrentRow()
     {
         if (Rows.Count == 0) return null;
+        ReportUnreadableRecord();
         int level = ValueControl.UnifyCountryGameLevel;
         var row = ExpeditionConfig.GetUnifyCountryChapterDataByID(level);
         if (row != null) return row;
@@ -70,6 +72,23 @@ public partial class UnifyCountryManager : Behaviour
         var good = Rows.Where(r => r.ID < level).MaxBy(r => r.ID) ?? Rows.MinBy(r => r.ID);
         Log.Error($"一统天下关卡表.csv 没有关卡 {level}，按关卡 {good!.ID} 显示");
         return good;
+    }
+
+    static string? _unreadable;
+
+    /// <summary>
+    /// A stored level that is no number reads as the first level; it is logged (once per value) and left in the save
+    /// as it is, so nothing is overwritten before the player wins a level again.
+    /// </summary>
+    static void ReportUnreadableRecord()
+    {
+        if (!ServerPlayerPrefs.TryGet(LevelKey, out var raw) || raw is int
+            || raw is string s && int.TryParse(s, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out _))
+            return;
+        string text = raw?.ToString() ?? "null";
+        if (_unreadable == text) return;
+        _unreadable = text;
+        Log.Error($"一统天下进度 {LevelKey} 无法读取: \"{text}\"，按第 1 关显示");
     }
 
     /// <summary>The clock of the current level: its row's time, 60 s when the campaign is cleared or has no row.</summary>
