@@ -72,6 +72,10 @@ public static class GameServices
             return (Engine.RectTransform)cell.Transform;
         };
         Quarry.Scripts.Combat.UnifyCountryManager.ReopenOnReturn = () => Game.Screens.MergeUI.EnterUnifyCountry = true;
+        Quarry.Scripts.Combat.UnifyCountryManager.RewardReceiveRow = Game.Screens.UnifyCountryRewardRow.Create;
+        Quarry.Scripts.Combat.UnifyCountryManager.JumpToHeroes = () => Game.Activities.TaskEventInvocation.Instance?.ExecuteTask(Game.Activities.TaskNavigationType.英雄);
+        Quarry.Scripts.Combat.Views.YTTXWinPopup.PayByAd = (placement, success) =>
+            new Game.Shop.PayByAdStrategy(Strategy.ShopManager.Instance.GetCardById(placement) ?? new Card(placement), success).ExecutePay;
         Quarry.Scripts.Combat.UnifyCountryManager.OpenHeroesOnReturn = () =>
         {
             Game.Screens.MergeUI.EnterUnifyCountry = false;

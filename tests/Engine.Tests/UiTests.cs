@@ -235,6 +235,29 @@ public class HitTests
         Assert.Equal(bottom.GameObject, HitAt(150, 150));
     }
 
+    // threshold, sprite (w×h, alphas row by row from the top), where it is tapped, whether the shaped image takes it
+    [Theory]
+    [InlineData(0f, 2, 1, "255 40", 250, 200, true)]      // no threshold: the whole rectangle
+    [InlineData(0.1f, 2, 1, "255 40", 250, 200, true)]
+    [InlineData(0.5f, 2, 1, "255 40", 250, 200, false)]   // the faint right half lets it through
+    [InlineData(0.5f, 2, 1, "255 40", 150, 200, true)]
+    [InlineData(1.1f, 2, 1, "255 40", 150, 200, false)]   // above 1: nowhere
+    [InlineData(0.5f, 1, 2, "255 0", 200, 250, true)]     // the sprite's first row is the top (y counts up here)
+    [InlineData(0.5f, 1, 2, "255 0", 200, 150, false)]
+    public void AShapedImageTakesTapsOnlyWhereItsSpriteIsOpaqueEnough(float threshold, int w, int h, string alphas, float x, float y, bool takes)
+    {
+        using var host = Host();
+        var canvas = Canvas();
+        var bottom = Image("Bottom", canvas.Transform, 0, 0, 500, 500);
+        var top = Image("Top", canvas.Transform, 100, 100, 200, 200);
+        var a = alphas.Split(' ').Select(byte.Parse).ToArray();
+        var rgba = new byte[w * h * 4];
+        for (int i = 0; i < a.Length; i++) { rgba[i * 4] = rgba[i * 4 + 1] = rgba[i * 4 + 2] = 255; rgba[i * 4 + 3] = a[i]; }
+        top.Sprite = new Sprite("shape", w, h, rgba);
+        top.AlphaHitTestMinimumThreshold = threshold;
+        Assert.Equal(takes ? top.GameObject : bottom.GameObject, HitAt(x, y));
+    }
+
     [Fact]
     public void GroupThatStopsRaycastsCoversItsWholeBranchUnlessAChildIgnoresParents()
     {

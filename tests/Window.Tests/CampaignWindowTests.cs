@@ -72,12 +72,23 @@ public class CampaignWindowTests : IClassFixture<RenderFixture>
         host.Run(3.0);
         Shot("1-chapters");
         var select = PopupManager.Topmost!;
-        Assert.False(ButtonOf(select, "区域2").Interactable);
-        host.Click(ButtonOf(select, "区域1").GameObject);
+        // A clouded chapter takes no click: the tap at its seat falls through to the sea.
+        host.Click(ButtonOf(select, "区域2").GameObject.Transform.Find("章名")!.GameObject);
+        host.Run(0.5);
+        Assert.Same(select, PopupManager.Topmost);
+        host.Click(ButtonOf(select, "区域1").GameObject.Transform.Find("章名")!.GameObject);
         Expect(host, () => PopupManager.Topmost?.PopupName == UnifyCountryManager.MapPopup, 3, "the chapter did not open its map");
         host.Run(3.0);
         Shot("2-map");
         Assert.False(UnifyCountryManager.IsFirstTurnUnifyCountry);
+        // The map is dragged with the mouse along its road.
+        var mapParent = PopupManager.Topmost!.GameObject.GetComponent<UnifyCountryManager>()!.mapParent!;
+        float before = mapParent.AnchoredPosition.X;
+        var centre = HeadlessInput.ScreenCenter(mapParent.Parent!.GameObject);
+        host.Drag(centre, centre - new System.Numerics.Vector2(300, 0), steps: 12);
+        host.Run(0.8);
+        Assert.True(mapParent.AnchoredPosition.X < before - 100, "the map did not follow the drag");
+        Shot("2-map-dragged");
 
         host.Click(ButtonOf(PopupManager.Topmost!, UnifyCountryScreens.FightButton).GameObject);
         Expect(host, () => PopupManager.Topmost?.PopupName == UnifyCountryManager.DetailPopup, 3, "出战 did not open the level detail");

@@ -71,6 +71,26 @@ public class Image : Graphic, ILayoutElement
     public bool Gray { get; set; }
     /// <summary>Scales sliced borders: 2 makes them half as wide on screen.</summary>
     public float PixelsPerUnitMultiplier { get => _ppuMultiplier; set => LayoutRebuilder.Set(this, ref _ppuMultiplier, value); }
+    /// <summary>
+    /// The least sprite alpha a point must have to take a click: 0 takes the whole rectangle, above 1 takes none, so a
+    /// shaped sprite (a region of a map) answers only inside its shape.
+    /// </summary>
+    public float AlphaHitTestMinimumThreshold { get; set; }
+
+    public override bool RaycastLocal(Vector2 localPoint)
+    {
+        if (!base.RaycastLocal(localPoint)) return false;
+        if (AlphaHitTestMinimumThreshold <= 0) return true;
+        if (AlphaHitTestMinimumThreshold > 1) return false;
+        if (Sprite == null || Sprite.Width <= 0 || Sprite.Height <= 0) return true;
+        var r = DrawRect();
+        if (r.Width <= 0 || r.Height <= 0 || !r.Contains(localPoint)) return false;
+        int x = Math.Clamp((int)((localPoint.X - r.X) / r.Width * Sprite.Width), 0, Sprite.Width - 1);
+        int y = Math.Clamp((int)((1 - (localPoint.Y - r.Y) / r.Height) * Sprite.Height), 0, Sprite.Height - 1);
+        var pixels = Sprite.Pixels;
+        int at = (y * Sprite.Width + x) * 4 + 3;
+        return at < pixels.Length && pixels[at] / 255f >= AlphaHitTestMinimumThreshold;
+    }
 
     /// <summary>Canvas units per sprite pixel (sprites at 100 pixels per unit map one to one).</summary>
     float UnitsPerPixel => Sprite == null ? 1 : 100f / MathF.Max(Sprite.PixelsPerUnit, 1e-3f);

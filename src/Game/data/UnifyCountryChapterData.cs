@@ -27,7 +27,7 @@ public class UnifyCountryChapterData
         chaptername = Cell.Text(row, "chaptername");
         battle_map = Cell.Text(row, "battle_map");
         time = Cell.Int(row, "time");
-        winBonus = Cell.Bonuses(row, "winreward");
+        winBonus = WinRewards(row);
         loseBonus = Cell.Bonuses(row, "losereward");
         wujiang_kill_AIaction_rate = Cell.Float(row, "wujiang_kill_AIaction_rate");
         level = Cell.Int(row, "level");
@@ -36,5 +36,16 @@ public class UnifyCountryChapterData
         keyValuePairs[1] = Cell.Int(row, "enemy_qiangbing_level");
         keyValuePairs[2] = Cell.Int(row, "enemy_qibing_level");
         keyValuePairs[3] = Cell.Int(row, "enemy_bubing_level");
+    }
+
+    /// <summary>The win rewards; a text that cannot be read is logged as it stands and the level gives none, the rest of the row still counts.</summary>
+    static List<BonusResult> WinRewards(Row row)
+    {
+        try { return Cell.Bonuses(row, "winreward"); }
+        catch (ConfigCellException e)
+        {
+            Engine.Log.Error($"一统天下关卡表.csv 第 {Cell.TextOr(row, "ID")} 关的胜利奖励无法读取: \"{Cell.TextOr(row, "winreward")}\" ({e.Message})");
+            return new List<BonusResult>();
+        }
     }
 }

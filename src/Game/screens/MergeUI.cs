@@ -111,7 +111,7 @@ public sealed class MergeUI : Behaviour
         else if (EnterUnifyCountry)
         {
             EnterUnifyCountry = false;
-            OpenUnifyCountry();
+            Quarry.Scripts.Combat.Views.UnifyCountryScreens.OpenAfterWin();
         }
     }
 

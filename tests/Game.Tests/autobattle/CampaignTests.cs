@@ -178,6 +178,6 @@ public class CampaignTests : IDisposable
     {
         ServerPlayerPrefs.SetInt(UnifyCountryManager.LevelKey, level);
         var shown = ExpeditionConfig.GetUnifyCountryChapterDataByChapterID(chapter)!;
-        Assert.Equal(progress, UnifyCountryScreens.Progress(shown, UnifyCountryManager.CurrentRow(), false), 4);
+        Assert.Equal(progress, UnifyCountryManager.ChapterProgress(shown, UnifyCountryManager.CurrentRow()!, false), 4);
     }
 }

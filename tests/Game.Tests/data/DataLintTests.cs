@@ -119,6 +119,9 @@ public class DataLintTests : IDisposable
             // the battle maps, each read as a map file
             foreach (var map in Directory.GetFiles(Path.Combine(Application.AssetsPath, "Resources", "Map", "MapPrefabs"), "*.json").Order())
                 files.Add("Resources/Map/MapPrefabs/" + Path.GetFileName(map), typeof(Game.Battle.Maps.MapTemplateFile));
+            // the campaign's chapter maps, each read as a chapter map layout
+            foreach (var map in Directory.GetFiles(Path.Combine(Application.AssetsPath, "Resources", "Map", "UnifyCountryMapPrefabs"), "*.json").Order())
+                files.Add("Resources/Map/UnifyCountryMapPrefabs/" + Path.GetFileName(map), typeof(Quarry.Scripts.Combat.UnifyCountryMapLayout));
             return files;
         }
     }

@@ -3,238 +3,270 @@ using Assets.Scripts.Expedition;
 using Engine;
 using Engine.Graphics;
 using Engine.UI;
-using Game.Data;
 using Game.Ui;
-using Hero;
-using Statistics;
 using Strategy.bonus;
-using EventHandler = GameEvent.Base.EventHandler;
 
 namespace Quarry.Scripts.Combat.Views;
 
 /// <summary>
-/// The campaign's three popups: the chapter select "一统天下弹窗" (one area per chapter: current, usable, or clouded
-/// and closed), the chapter map "一统天下二级弹窗" (its levels as path points, the progress bar and reward, the
-/// fight button) and the level detail "一统天下关卡详情界面弹窗" (both sides' power, prestige, rewards, fight).
-/// Each is filled again whenever it opens.
+/// Lays out the campaign's three popups and puts their components on them, wired as the screens expect: the chapter
+/// select (<see cref="UnifyCountryMainManager"/>), the chapter map (<see cref="UnifyCountryManager"/>) and the level
+/// detail (<see cref="UnifyCountryLevelDetailManager"/>). Each fills itself when it is made, so every opening is fresh.
 /// </summary>
 public static class UnifyCountryScreens
 {
-    public const string CloudEvent = "云特效播放", FightButton = "出战", ClaimButton = "领取奖励";
-    static readonly Color Current = Color.FromBytes(236, 170, 60), Useable = Color.FromBytes(170, 120, 70), Disable = Color.FromBytes(110, 110, 116);
-    static readonly Color Passed = Color.FromBytes(255, 208, 85), Ahead = Color.FromBytes(128, 92, 60);
+    public const string CloudEvent = "云特效播放", FightButton = "出战", ChaptersButton = "章节", BackButton = "返回";
+    public const string TwoButtonName = "数据恢复弹窗";
+    const float MapHeight = 1000, LandW = 900, LandH = 1160;
 
     /// <summary>A reward cell showing a reward under a parent (the composition installs the economy's cell).</summary>
     public static Func<Transform, BonusResult, RectTransform> RewardCell { get; set; } = DefaultCell;
 
     static UnifyCountryScreens() => StaticState.OnReset(() => RewardCell = DefaultCell);
 
-    static RectTransform DefaultCell(Transform parent, BonusResult bonus) => UiStyle.Rect("奖励", parent, 168, 200);
+    static RectTransform DefaultCell(Transform parent, BonusResult bonus)
+    {
+        var cell = UiStyle.Rect("奖励", parent, 168, 168);
+        UiStyle.Sliced(cell, UiStyle.CellSprite).RaycastTarget = false;
+        UiStyle.Label("数量", cell, bonus.ToString() ?? "", 26, UiStyle.Ink).RaycastTarget = false;
+        return cell;
+    }
 
     public static void Register()
     {
-        Add(UnifyCountryManager.SelectPopup, "一统天下");
-        Add(UnifyCountryManager.MapPopup, "");
-        Add(UnifyCountryManager.DetailPopup, "关卡详情");
+        Add(UnifyCountryManager.SelectPopup, BuildSelect);
+        Add(UnifyCountryManager.MapPopup, BuildMap);
+        Add(UnifyCountryManager.DetailPopup, BuildDetail);
+        Add(TwoButtonName, BuildTwoButton);
     }
 
-    static void Add(string name, string title)
+    static void Add(string name, Func<Transform?, GameObject> build)
     {
-        if (Resources.HasTemplate(name)) return;
-        Resources.RegisterTemplate(name, parent =>
-        {
-            var popup = UiStyle.PopupRoot(name, parent);
-            popup.HideOnClickOverlay = false;
-            var panel = UiStyle.Panel("面板", popup.Transform, 980, 1400, 0, 20);
-            popup.Container = panel;
-            popup.AddLabel(UiStyle.TitleBar(panel, title));
-            UiStyle.CloseButton(panel).OnClick.AddListener(popup.Hide);
-            UiStyle.Fill("内容", panel);
-            return popup.GameObject;
-        });
+        if (!Resources.HasTemplate(name)) Resources.RegisterTemplate(name, build);
     }
 
-    /// <summary>The hub's entry: the chapter select on the first visit, else the chapter rule's screen.</summary>
-    public static void OpenEntry()
-    {
-        Open(UnifyCountryManager.EntryPopup());
-    }
+    /// <summary>The hub's entrance: the chapter select on the first visit, else the chapter rule's screen.</summary>
+    public static Popup? OpenEntry() => Open(UnifyCountryManager.EntryPopup());
+
+    /// <summary>Back from a won level: the chapter rule alone picks the map or the select.</summary>
+    public static Popup? OpenAfterWin() => Open(UnifyCountryManager.EntryPopupAfterFirstVisit());
 
     public static Popup? Open(string name)
     {
         Register();
-        var popup = PopupManager.Get(name);
+        return PopupManager.Get(name)?.Show();
+    }
+
+    /// <summary>A two-choice question: title, text and the two buttons' words; not yet shown.</summary>
+    public static Popup? TwoButtonPopup(string title, string text, string first, string second)
+    {
+        Register();
+        var popup = PopupManager.Get(TwoButtonName);
         if (popup == null) return null;
-        var content = (RectTransform)popup.Container!.Find("内容")!;
-        for (int i = content.ChildCount - 1; i >= 0; i--) GameObject.Destroy(content.GetChild(i).GameObject);
-        if (name == UnifyCountryManager.SelectPopup) FillSelect(popup, content);
-        else if (name == UnifyCountryManager.MapPopup) FillMap(popup, content);
-        else FillDetail(popup, content);
-        popup.Show();
+        popup.SetLabel(0, title);
+        popup.SetLabel(1, text);
+        popup.SetButtonLabel(0, first);
+        popup.SetButtonLabel(1, second);
         return popup;
     }
 
-    static IEnumerable<int> Chapters() =>
-        ExpeditionConfig.csvUnifyCountryRewardDatas.Select(r => r.chapterID)
-            .Concat(ExpeditionConfig.csvUnifyCountryChapterDatas.Select(r => r.chapterid)).Distinct().OrderBy(c => c);
-
-    static void FillSelect(Popup popup, RectTransform content)
+    static Popup Root(string name, Transform? parent, float w, float h, string title, out RectTransform panel, out Text titleText)
     {
-        var current = UnifyCountryManager.CurrentRow();
-        int chapter = current?.chapterid ?? 1;
-        int i = 0;
-        foreach (int c in Chapters())
-        {
-            var first = ExpeditionConfig.GetUnifyCountryChapterDataByChapterID(c);
-            string state = first == null || c > chapter ? "disabled" : c < chapter ? "usable" : "current";
-            var colour = state == "current" ? Current : state == "usable" ? Useable : Disable;
-            string name = first?.chaptername ?? ExpeditionConfig.csvUnifyCountryRewardDatas.FirstOrDefault(r => r.chapterID == c)?.mapName ?? "";
-            string caption = $"第{c}章  {name}" + (state == "current" ? "（进行中）" : state == "usable" ? "（已通过）" : "");
-            var area = UiStyle.Button("区域" + c, content, caption, primary: false, 820, 190, 0, 470 - i * 215);
-            if (area.TargetGraphic is Image img) img.Color = colour;
-            if (state == "disabled")
-            {
-                // Under clouds: not yet reached, and takes no click.
-                area.Interactable = false;
-                var cloud = UiStyle.Fill("Cloud", area.RectTransform, 6);
-                UiStyle.Sliced(cloud, SpriteFactory.Panel(24, new Color(0.92f, 0.94f, 0.98f, 0.55f))).RaycastTarget = false;
-                UiStyle.Label("未开启", cloud, "未开启", 34, UiStyle.InkSoft).RectTransform.AnchoredPosition = new Vector2(300, 0);
-            }
-            else
-            {
-                var row = first!;
-                area.OnClick.AddListener(() =>
-                {
-                    UnifyCountryManager.m_UnifyCountryChapterData = row;
-                    EventHandler.ExecuteEvent(CloudEvent);
-                    popup.HideNow();
-                    UnifyCountryManager.returnMainPanel = false;
-                    Open(UnifyCountryManager.MapPopup);
-                });
-            }
-            i++;
-        }
+        var popup = UiStyle.PopupRoot(name, parent);
+        popup.HideOnClickOverlay = false;
+        panel = UiStyle.Panel("面板", popup.Transform, w, h, 0, 10);
+        popup.Container = panel;
+        titleText = UiStyle.TitleBar(panel, title);
+        popup.AddLabel(titleText);
+        return popup;
     }
 
-    /// <summary>The share of the shown chapter already won: 1 for a passed chapter, (levelNum − 1) ÷ levels for the current one.</summary>
-    public static float Progress(UnifyCountryChapterData shown, UnifyCountryChapterData? current, bool cleared)
+    static Button Bottom(RectTransform panel, string name, string text, bool primary, float w, float x, float y)
     {
-        if (current == null) return 0;
-        if (cleared || shown.chapterid < current.chapterid) return 1;
-        if (shown.chapterid > current.chapterid) return 0;
-        int levels = ExpeditionConfig.GetUnifyCountryAllChapterDataByChapterID(shown.chapterid).Count;
-        return levels == 0 ? 0 : (float)(current.levelNum - 1) / levels;
+        var b = UiStyle.Button(name, panel, text, primary, w, 124);
+        var rt = b.RectTransform;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0);
+        rt.AnchoredPosition = new Vector2(x, y);
+        return b;
     }
 
-    static void FillMap(Popup popup, RectTransform content)
+    static Text Caption(string name, Transform parent, string text, float size, float x, float y, Color? colour = null, bool bold = true)
     {
-        UnifyCountryManager.IsFirstTurnUnifyCountry = false;
-        var current = UnifyCountryManager.CurrentRow();
-        bool cleared = UnifyCountryManager.AllCleared;
-        var shown = UnifyCountryManager.m_UnifyCountryChapterData ?? current;
-        if (shown == null) return;
-        var rows = ExpeditionConfig.GetUnifyCountryAllChapterDataByChapterID(shown.chapterid);
-        popup.SetLabel(0, shown.chaptername);
-        float progress = Progress(shown, current, cleared);
-
-        // The path: one point per level, passed gold, the current one marked, ahead brown; big points name their level.
-        var path = UiStyle.Rect("路线", content, 900, 420, 0, 330);
-        UiStyle.Sliced(path, SpriteFactory.Panel(30, Color.FromBytes(214, 190, 140), Color.FromBytes(140, 100, 60), 4)).RaycastTarget = false;
-        for (int i = 0; i < rows.Count; i++)
-        {
-            int id = (ExpeditionConfig.GetUnifyCountryChapterDataByChapterID(shown.chapterid)?.ID ?? 0) + i;
-            int cur = cleared ? int.MaxValue : current?.ID ?? 0;
-            bool big = rows[i].prefab_type != 1;
-            float x = -360 + i * (720f / Math.Max(1, rows.Count - 1)), y = i % 2 == 0 ? 40 : -60;
-            float size = big ? 110 : 70;
-            var point = UiStyle.Rect("路点" + (i + 1), path, size, size, x, y);
-            var img = point.GameObject.AddComponent<Image>();
-            img.Sprite = SpriteFactory.Circle(96, id < cur ? Passed : Ahead, Color.FromBytes(70, 40, 20), 6);
-            img.RaycastTarget = false;
-            if (big) UiStyle.Label("关卡号", point, $"第{id}关", 26, Color.White, bold: true).RectTransform.AnchoredPosition = new Vector2(0, -size / 2 - 24);
-            if (id == cur)
-            {
-                var sword = UiStyle.Rect("战斗", point, 90, 50, 0, size / 2 + 30);
-                UiStyle.Sliced(sword, SpriteFactory.Panel(16, UiStyle.Ribbon)).RaycastTarget = false;
-                UiStyle.Label("文字", sword, "当前", 28, Color.White, bold: true);
-            }
-            if (rows[i].ID == 5 && !ValueControl.装备是否解锁)
-                UiStyle.Label("解锁装备提示", point, "解锁装备", 24, UiStyle.RibbonDark, bold: true).RectTransform.AnchoredPosition = new Vector2(0, size / 2 + 70);
-        }
-
-        // Progress bar and its text: a whole percent, halves to the even number.
-        Bar(content, "进度条", 700, 44, -60, 50, progress, UiStyle.Gold);
-        UiStyle.Label("进度文字", content, Math.Round(progress * 100, MidpointRounding.ToEven) + "%", 40, UiStyle.Ink, bold: true)
-            .RectTransform.AnchoredPosition = new Vector2(380, 50);
-
-        // The chapter's progress reward: claimable once the player's level lies in a later chapter, claimed once.
-        var reward = ExpeditionConfig.csvUnifyCountryRewardDatas.FirstOrDefault(r => r.chapterID == shown.chapterid);
-        if (reward?.bonus != null)
-        {
-            RewardCell(content, reward.bonus).AnchoredPosition = new Vector2(-250, -170);
-            UiStyle.Label("进度奖励", content, "通关奖励", 36, UiStyle.Ink, bold: true).RectTransform.AnchoredPosition = new Vector2(-250, -30);
-            bool passed = cleared || (current != null && shown.chapterid < current.chapterid);
-            bool claimed = UnifyCountryManager.ProgressRewardClaimed(shown.chapterid);
-            var claim = UiStyle.Button(ClaimButton, content, claimed ? "已领取" : passed ? "领取奖励" : "未达成", primary: passed && !claimed, 300, 110, 120, -170);
-            claim.Interactable = passed && !claimed;
-            var bonus = reward.bonus;
-            claim.OnClick.AddListener(() =>
-            {
-                if (!UnifyCountryManager.ClaimProgressReward(shown.chapterid, bonus)) return;
-                claim.Interactable = false;
-                if (claim.GetComponentInChildren<Text>() is { } t) t.Value = "已领取";
-                YTTXWinPopup.ClaimPopup(YTTXWinPopup.PlainRewardPopup, new List<BonusResult> { bonus }, MoneyMethods.一统天下进度)?.Show();
-            });
-        }
-
-        // Fight: only in the chapter being played, and not once everything is won.
-        bool canFight = !cleared && current != null && current.chapterid == shown.chapterid;
-        var fight = UiStyle.Button(FightButton, content, cleared ? UnifyCountryManager.AllClearedText : "出战", primary: canFight, 420, 130, 0, -420);
-        fight.Interactable = canFight;
-        if (fight.TargetGraphic is Image fi) fi.Gray = !canFight;
-        fight.OnClick.AddListener(() => { popup.HideNow(); Open(UnifyCountryManager.DetailPopup); });
-        var back = UiStyle.Button("章节", content, "章节选择", primary: false, 260, 100, -330, -580);
-        back.OnClick.AddListener(() => { EventHandler.ExecuteEvent(CloudEvent); popup.HideNow(); Open(UnifyCountryManager.SelectPopup); });
+        var t = UiStyle.Label(name, parent, text, size, colour ?? UiStyle.Ink, bold: bold);
+        t.RectTransform.AnchoredPosition = new Vector2(x, y);
+        t.RaycastTarget = false;
+        return t;
     }
 
-    /// <summary>A dark bar filled from the left to a share.</summary>
-    public static Image Bar(Transform parent, string name, float w, float h, float x, float y, float share, Color colour)
+    /// <summary>A dark bar filled from the left (a filled image: set its share with FillAmount).</summary>
+    public static Image PlainBar(Transform parent, string name, float w, float h, float x, float y)
     {
-        var bar = UiStyle.Rect(name, parent, w, h, x, y);
-        UiStyle.Sliced(bar, SpriteFactory.Panel(h / 2 - 2, Color.FromBytes(60, 44, 28))).RaycastTarget = false;
-        var fill = UiStyle.Fill("进度", bar, 3).GameObject.AddComponent<Image>();
-        fill.Sprite = SpriteFactory.Panel(h / 2 - 4, colour);
+        var frame = UiStyle.Rect(name + "底", parent, w, h, x, y);
+        UiStyle.Sliced(frame, SpriteFactory.Panel(h / 2 - 2, Color.FromBytes(60, 44, 28), Color.FromBytes(40, 26, 14), 3)).RaycastTarget = false;
+        var fill = UiStyle.Fill(name, frame, 4).GameObject.AddComponent<Image>();
+        fill.Sprite = SpriteFactory.Panel(h / 2 - 5, UiStyle.Gold, UiStyle.GoldDark);
         fill.Type = ImageType.Filled;
-        fill.FillAmount = share;
         fill.RaycastTarget = false;
         return fill;
     }
 
-    static void FillDetail(Popup popup, RectTransform content)
+    // ---- the chapter select ----
+
+    static GameObject BuildSelect(Transform? parent)
     {
-        var row = UnifyCountryManager.CurrentRow();
-        if (row == null) return;
-        popup.SetLabel(0, row.chaptername);
-        UiStyle.Label("关卡", content, "第" + row.ChineseID + "关", 60, UiStyle.Ink, bold: true).RectTransform.AnchoredPosition = new Vector2(0, 470);
-        int enemy = HeroManager.GetEnemyAllFightingCapacity(), player = HeroManager.GetPlayerAllFightingCapacity();
-        UiStyle.Label("敌方战力", content, "敌方战力  " + enemy, 44, UiStyle.Ink).RectTransform.AnchoredPosition = new Vector2(0, 340);
-        UiStyle.Label("我方战力", content, "我方战力  " + player, 44, player < enemy ? Color.FromBytes(220, 40, 30) : Color.FromBytes(0, 158, 26))
-            .RectTransform.AnchoredPosition = new Vector2(0, 260);
-        UiStyle.Label("威望", content, "威望  +" + row.prestige, 44, UiStyle.Ink).RectTransform.AnchoredPosition = new Vector2(0, 180);
-        UiStyle.Label("奖励标题", content, "胜利奖励", 40, UiStyle.InkSoft, bold: true).RectTransform.AnchoredPosition = new Vector2(0, 80);
-        for (int i = 0; i < row.winBonus.Count; i++)
-        {
-            RewardCell(content, row.winBonus[i]).AnchoredPosition = new Vector2((i - (row.winBonus.Count - 1) / 2f) * 200, -80);
-        }
-        var fight = UiStyle.Button(FightButton, content, "开战", primary: true, 420, 130, 0, -420);
-        fight.OnClick.AddListener(() => OnFightClick(popup));
+        var popup = Root(UnifyCountryManager.SelectPopup, parent, 1000, 1640, "一统天下", out var panel, out _);
+        var mgr = popup.GameObject.AddComponent<UnifyCountryMainManager>();
+        var land = UiStyle.Rect("地图", panel, LandW, LandH, 0, 70);
+        var sea = land.GameObject.AddComponent<Image>();
+        sea.Sprite = UnifyCountryLandArt.Sea();
+        sea.RaycastTarget = true; // a tap at sea or on a closed chapter lands here and does nothing
+        var areas = UiStyle.Fill("区域", land);
+        var clouds = UiStyle.Fill("云层", land);
+        var dots = UiStyle.Fill("红点层", land);
+        mgr.mapAreaParent = areas;
+        var chapters = Chapters();
+        int count = Math.Min(chapters.Count, UnifyCountryLandArt.MaxChapters);
+        for (int c = 1; c <= count; c++) Area(areas, clouds, dots, c, count, chapters[c - 1]);
+
+        // The plate under the map: its bar and words are the art's, not driven by the chapters.
+        mgr.image_Bar = PlainBar(panel, "image_Bar", 760, 30, 0, -600);
+        mgr.text_Bar = Caption("text_Bar", panel, "点击地图上的区域进入章节", 34, 0, -650, UiStyle.InkSoft, bold: false);
+        Bottom(panel, BackButton, "返回", false, 300, 0, 50).OnClick.AddListener(mgr.MainUnifyCountryReturnClick);
+        UiStyle.CloseButton(panel).OnClick.AddListener(mgr.HidePopup);
+        return popup.GameObject;
     }
 
-    /// <summary>The level's battle: the campaign module, then the scene "TestYaBiao".</summary>
-    public static void OnFightClick(Popup popup)
+    /// <summary>The chapters the campaign has, each with its title: from the levels, else from the rewards.</summary>
+    static List<string> Chapters()
     {
-        popup.HideNow();
-        DartsSystem.WarModule = WarModule.Yttx;
-        SceneManager.LoadScene(DartsSystem.SceneName);
+        int last = ExpeditionConfig.csvUnifyCountryChapterDatas.Select(r => r.chapterid)
+            .Concat(ExpeditionConfig.csvUnifyCountryRewardDatas.Select(r => r.chapterID)).DefaultIfEmpty(0).Max();
+        return Enumerable.Range(1, Math.Max(0, last)).Select(c =>
+            ExpeditionConfig.GetUnifyCountryChapterDataByChapterID(c)?.chaptername
+            ?? ExpeditionConfig.csvUnifyCountryRewardDatas.FirstOrDefault(r => r.chapterID == c)?.mapName ?? "").ToList();
+    }
+
+    static void Area(RectTransform areas, RectTransform clouds, RectTransform dots, int chapter, int count, string title)
+    {
+        var rt = UiStyle.Fill("区域" + chapter, areas);
+        var image = rt.GameObject.AddComponent<Image>();
+        image.Sprite = UnifyCountryLandArt.Region(chapter, count);
+        var button = rt.GameObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        var item = rt.GameObject.AddComponent<UnifyCountryMapAreaItem>();
+        item.button_AreaItem = button;
+        item.cloudParent = clouds;
+        item.redPointParent = dots;
+        var seat = UnifyCountryLandArt.Seat(chapter);
+        var at = new Vector2((seat.X - 0.5f) * LandW, (seat.Y - 0.5f) * LandH);
+        var banner = UiStyle.Rect("章名", rt, 220, 92, at.X, at.Y);
+        UiStyle.Sliced(banner, SpriteFactory.Panel(20, UiStyle.Cream, UiStyle.Parchment, UiStyle.WoodDark, 3)).RaycastTarget = false;
+        Caption("章节", banner, $"第{chapter}章", 26, 0, 20, UiStyle.InkSoft);
+        Caption("名称", banner, title, 36, 0, -16);
+        var cloud = UiStyle.Rect("Cloud", rt, 330, 206, at.X, at.Y);
+        var puff = cloud.GameObject.AddComponent<Image>();
+        puff.Sprite = UnifyCountryLandArt.Cloud();
+        puff.RaycastTarget = false;
+        Caption("未开启", cloud, "未开启", 30, 0, -30, UiStyle.InkSoft);
+        cloud.GameObject.SetActive(false);
+        var dot = UiStyle.Rect("redPoint", dots, 36, 36, at.X + 100, at.Y + 40);
+        var dotImage = dot.GameObject.AddComponent<Image>();
+        dotImage.Sprite = SpriteFactory.Circle(36, UiStyle.Ribbon, Color.White, 3);
+        dotImage.RaycastTarget = false;
+        dot.GameObject.SetActive(false);
+        item.redPoint = dot.GameObject;
+    }
+
+    // ---- the chapter map ----
+
+    static GameObject BuildMap(Transform? parent)
+    {
+        var popup = Root(UnifyCountryManager.MapPopup, parent, 1040, 1700, "", out var panel, out var title);
+        var mgr = popup.GameObject.AddComponent<UnifyCountryManager>();
+        mgr.标题 = title;
+        var view = UiStyle.Rect("滚动区", panel, 960, MapHeight, 0, 250);
+        UiStyle.Sliced(view, SpriteFactory.Panel(18, Color.FromBytes(90, 64, 36))).RaycastTarget = true;
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        scroll.Vertical = false;
+        scroll.Movement = ScrollRect.MovementType.Clamped;
+        var content = GameObject.CreateUI("mapParent", view).RectTransform!;
+        content.AnchorMin = new Vector2(0, 0);
+        content.AnchorMax = new Vector2(0, 1);
+        content.Pivot = new Vector2(0, 0.5f);
+        content.SizeDelta = new Vector2(960, -12);
+        content.AnchoredPosition = Vector2.Zero;
+        scroll.Content = content;
+        scroll.Viewport = view;
+        var rim = UiStyle.Fill("边框", view);
+        var frame = UiStyle.Sliced(rim, SpriteFactory.Panel(12, Color.FromBytes(90, 64, 36)));
+        frame.FillCenter = false;
+        frame.RaycastTarget = false;
+        mgr.scrollRect = scroll;
+        mgr.mapParent = content;
+
+        mgr.image_Bar = PlainBar(panel, "image_Bar", 700, 48, -60, -320);
+        mgr.text_Bar = Caption("text_Bar", panel, "0%", 40, 370, -320);
+        Caption("进度", panel, "章节进度", 32, -60, -270, UiStyle.InkSoft, bold: false);
+        var reward = UiStyle.Rect("rewardReceiveItem", panel, 700, 200, 60, -500);
+        UiStyle.Sliced(reward, UiStyle.InsetSprite).RaycastTarget = false;
+        Caption("通关奖励", panel, "通关奖励", 34, -380, -500);
+        mgr.rewardReceiveItem = UnifyCountryManager.RewardReceiveRow(reward);
+
+        mgr.button_Fight = Bottom(panel, FightButton, "出战", true, 420, 0, 90);
+        mgr.button_Fight.OnClick.AddListener(() => UnifyCountryLevelDetailManager.OpenUnifyCountryLevelDetail(popup));
+        Bottom(panel, ChaptersButton, "章节选择", false, 260, -360, 90).OnClick.AddListener(() =>
+        {
+            UnifyCountryMainManager.OpenMainUnifyCountryClick();
+            popup.Hide();
+        });
+        UiStyle.CloseButton(panel).OnClick.AddListener(mgr.HidePopup);
+        return popup.GameObject;
+    }
+
+    // ---- the level detail ----
+
+    static GameObject BuildDetail(Transform? parent)
+    {
+        var popup = Root(UnifyCountryManager.DetailPopup, parent, 920, 1260, "", out var panel, out var title);
+        var mgr = popup.GameObject.AddComponent<UnifyCountryLevelDetailManager>();
+        mgr.text_Title = title;
+        mgr.text_Level = Caption("text_Level", panel, "", 64, 0, 420);
+        var powers = UiStyle.Rect("战力", panel, 780, 250, 0, 210);
+        UiStyle.Sliced(powers, UiStyle.InsetSprite).RaycastTarget = false;
+        Caption("敌方", powers, "敌方战力", 38, -200, 60, UiStyle.InkSoft, bold: false);
+        mgr.text_EnemyFightingCapality = Caption("text_EnemyFightingCapality", powers, "", 46, 170, 60, Color.FromBytes(180, 50, 40));
+        Caption("我方", powers, "我方战力", 38, -200, -60, UiStyle.InkSoft, bold: false);
+        mgr.text_PlayerFightingCapality = Caption("text_PlayerFightingCapality", powers, "", 46, 170, -60);
+        Caption("威望", panel, "威望", 38, -200, 30, UiStyle.InkSoft, bold: false);
+        mgr.text_Prestige = Caption("text_Prestige", panel, "", 44, 170, 30, UiStyle.GoldDark);
+        Caption("奖励", panel, "胜利奖励", 38, 0, -70, UiStyle.InkSoft);
+        var cells = UiStyle.Rect("rewardItemParent", panel, 800, 180, 0, -200);
+        var row = cells.GameObject.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = 24;
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        row.ChildControlWidth = row.ChildControlHeight = row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
+        mgr.rewardItemParent = cells;
+        var template = UiStyle.Rect("rewardItem", panel, 168, 168);
+        template.GameObject.SetActive(false);
+        mgr.rewardItem = template.GameObject;
+        mgr.button_Fight = Bottom(panel, FightButton, "开战", true, 420, 0, 100);
+        UiStyle.CloseButton(panel).OnClick.AddListener(mgr.HidePopup);
+        return popup.GameObject;
+    }
+
+    // ---- the two-choice question ----
+
+    static GameObject BuildTwoButton(Transform? parent)
+    {
+        var popup = Root(TwoButtonName, parent, 900, 700, "", out var panel, out _);
+        popup.HideOnAnyButton = true;
+        var body = UiStyle.Label("正文", panel, "", 40, UiStyle.Ink);
+        body.RectTransform.AnchoredPosition = new Vector2(0, 40);
+        body.RectTransform.SizeDelta = new Vector2(760, 260);
+        popup.AddLabel(body);
+        popup.AddButton(Bottom(panel, "第一", "", true, 340, -200, 90));
+        popup.AddButton(Bottom(panel, "第二", "", false, 340, 200, 90));
+        popup.AddButton(UiStyle.CloseButton(panel));
+        return popup.GameObject;
     }
 }

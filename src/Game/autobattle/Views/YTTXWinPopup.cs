@@ -1,83 +1,111 @@
-using System.Collections;
 using Engine;
-using Engine.Graphics;
 using Engine.UI;
 using Game.Data;
 using Game.Ui;
 using Statistics;
 using Strategy.bonus;
 using UI.Arena.PlayerLevel;
+using Vector2 = System.Numerics.Vector2;
 
 namespace Quarry.Scripts.Combat.Views;
 
 /// <summary>
-/// The result popups of a campaign level: "YTTXWinPop" lists the rewards already granted with the prestige
-/// progress, "confirm" goes home and the ad adds the second share ("YTTXRewardPop" lists the doubled rewards);
-/// "YTTXDefeatPop" goes home or, by "get stronger", to the hub's hero tab.
+/// The victory popup "YTTXWinPop" of a campaign level: the level's rewards (already the player's, granted at the
+/// win) and the prestige progress. "Confirm" goes home; the rewarded ad adds the second share and "YTTXRewardPop"
+/// lists the doubled rewards.
 /// </summary>
-public static class YTTXWinPopup
+public class YTTXWinPopup : Behaviour
 {
-    public const string AdCard = "战胜双倍领取", DoubleButton = "双倍领取", StrongerButton = "变强";
-    public const string WinPopup = "YTTXWinPop", DefeatPopup = "YTTXDefeatPop", RewardPopup = "YTTXRewardPop", PlainRewardPopup = "RewardPopup";
+    public const string AdCard = "战胜双倍领取", DoubleButton = "双倍领取", StrongerButton = YTTXDefeatPopup.StrongerButton;
+    public const string WinPopup = "YTTXWinPop", DefeatPopup = YTTXDefeatPopup.PopupName, RewardPopup = YTTXRewardPopup.PopupName, PlainRewardPopup = "RewardPopup";
 
     /// <summary>A claim popup by name filled with rewards for display only, ready to show (the composition installs the economy's).</summary>
     public static Func<string, List<BonusResult>, MoneyMethods, Popup?> ClaimPopup { get; set; } = (_, _, _) => null;
 
-    static YTTXWinPopup() => StaticState.OnReset(() => ClaimPopup = (_, _, _) => null);
+    /// <summary>
+    /// The rewarded-ad pay strategy of a placement with its success action, as the action that runs the ad (the shop
+    /// installs its strategy); without it the economy's ad of the placement is played.
+    /// </summary>
+    public static Func<string, Action, Action> PayByAd { get; set; } = DefaultAd;
 
+    static YTTXWinPopup() => StaticState.OnReset(() =>
+    {
+        ClaimPopup = (_, _, _) => null;
+        PayByAd = DefaultAd;
+    });
+
+    static Action DefaultAd(string placement, Action success) => () =>
+    {
+        if (MilitaryManager.BuyCard == null) return;
+        PopupManager.Runner.StartCoroutine(MilitaryManager.BuyCard(placement, ok => { if (ok) success(); }));
+    };
+
+    public Button? button_ConfirmBtn, button_DoubleBtn;
+    public Image? 威望值进度;
+    public Text? 威望值进度_文字;
+    public Action? payByAdStrategy;
+    public List<BonusResult> bonusResults = new();
+
+    bool _done;
+    Popup? _popup;
+
+    /// <summary>Shows the victory popup over the rewards the win granted; without the economy's popup it goes home.</summary>
     public static Popup? Show(List<BonusResult> rewards)
     {
         var popup = ClaimPopup(WinPopup, rewards, MoneyMethods.普通领取);
         if (popup == null) { Home(); return null; }
         var panel = popup.Container!;
+        var view = popup.GameObject.AddComponent<YTTXWinPopup>();
+        view._popup = popup;
+        view.bonusResults = rewards.ToList();
         popup.SetButtonLabel(0, "确定");
-        var confirm = popup.GetButton(0);
-        confirm.RectTransform.AnchoredPosition = new System.Numerics.Vector2(-210, 100);
-        Prestige(panel);
-        bool toAd = false;
-        var ad = UiStyle.Button(DoubleButton, panel, "看广告双倍领取", primary: false, 380, 120);
-        var art = ad.RectTransform;
-        art.AnchorMin = art.AnchorMax = new System.Numerics.Vector2(0.5f, 0);
-        art.AnchoredPosition = new System.Numerics.Vector2(210, 100);
-        ad.GameObject.SetActive(rewards.Count > 0 && MilitaryManager.BuyCard != null);
-        ad.OnClick.AddListener(() =>
-        {
-            if (MilitaryManager.BuyCard == null) return;
-            PopupManager.Runner.StartCoroutine(MilitaryManager.BuyCard(AdCard, ok =>
-            {
-                // A failed ad leaves the popup as it was: the single share is already the player's.
-                if (!ok || toAd) return;
-                toAd = true;
-                var doubled = UnifyCountryManager.GrantAdShare(rewards);
-                popup.HideNow();
-                var shown = ClaimPopup(RewardPopup, doubled, MoneyMethods.多倍领取);
-                if (shown == null) { Home(); return; }
-                shown.OnHideFinished.AddListener(Home);
-                shown.Show();
-            }));
-        });
-        popup.OnHideFinished.AddListener(() => { if (!toAd) Home(); });
+        view.button_ConfirmBtn = popup.GetButton(0);
+        view.button_ConfirmBtn.RectTransform.AnchoredPosition = new Vector2(-210, 100);
+        view.button_DoubleBtn = UiStyle.Button(DoubleButton, panel, "看广告双倍领取", primary: false, 380, 120);
+        var art = view.button_DoubleBtn.RectTransform;
+        art.AnchorMin = art.AnchorMax = new Vector2(0.5f, 0);
+        art.AnchoredPosition = new Vector2(210, 100);
+        view.button_DoubleBtn.GameObject.SetActive(rewards.Count > 0);
+        var bar = UnifyCountryScreens.PlainBar(panel, "威望值进度", 600, 40, 0, -150);
+        view.威望值进度 = bar;
+        view.威望值进度_文字 = UiStyle.Label("威望值进度_文字", bar.Transform.Parent!, "", 28, Color.White, bold: true);
+        view.Init();
+        // However it closes, short of the ad's doubled list, the road goes home.
+        popup.OnHideFinished.AddListener(() => { if (!view._done) Home(); });
         popup.Show();
         return popup;
     }
 
-    public static Popup? ShowDefeat()
+    /// <summary>The defeat popup; kept for the callers of the victory popup's class.</summary>
+    public static Popup? ShowDefeat() => YTTXDefeatPopup.Show();
+
+    void Init()
     {
-        var popup = ClaimPopup(DefeatPopup, new List<BonusResult>(), MoneyMethods.普通领取);
-        if (popup == null) { Home(); return null; }
-        popup.SetButtonLabel(0, "返回");
-        popup.GetButton(0).RectTransform.AnchoredPosition = new System.Numerics.Vector2(-210, 100);
-        var stronger = UiStyle.Button(StrongerButton, popup.Container!, "我要变强", primary: false, 380, 120);
-        var srt = stronger.RectTransform;
-        srt.AnchorMin = srt.AnchorMax = new System.Numerics.Vector2(0.5f, 0);
-        srt.AnchoredPosition = new System.Numerics.Vector2(210, 100);
-        bool heroes = false;
-        stronger.OnClick.AddListener(() => { heroes = true; UnifyCountryManager.OpenHeroesOnReturn(); popup.HideNow(); Home(); });
-        var tip = UiStyle.Label("提示", popup.Container!, "提升武将等级或调整阵容后再来挑战", 34, UiStyle.Ink);
-        tip.RectTransform.AnchoredPosition = new System.Numerics.Vector2(0, 60);
-        popup.OnHideFinished.AddListener(() => { if (!heroes) Home(); });
-        popup.Show();
-        return popup;
+        payByAdStrategy = PayByAd(AdCard, PaySuccessCallback);
+        button_ConfirmBtn?.OnClick.AddListener(button_GetAwardClick);
+        button_DoubleBtn?.OnClick.AddListener(() => payByAdStrategy?.Invoke());
+        var (fill, text) = PrestigeProgress();
+        if (威望值进度 != null) 威望值进度.FillAmount = fill;
+        if (威望值进度_文字 != null) 威望值进度_文字.Value = text;
+    }
+
+    /// <summary>"Confirm": the rewards are already the player's (granted at the win), so it only goes home.</summary>
+    public void button_GetAwardClick()
+    {
+        if (_done) return;
+        _done = true;
+        _popup?.HideNow();
+        Home();
+    }
+
+    /// <summary>After the ad: the second share, the doubled list shown in "YTTXRewardPop", and the popup gone.</summary>
+    public void PaySuccessCallback()
+    {
+        if (_done) return;
+        _done = true;
+        var doubled = UnifyCountryManager.GrantAdShare(bonusResults);
+        _popup?.HideNow();
+        YTTXRewardPopup.Show(doubled);
     }
 
     /// <summary>The prestige bar: (E − P) ÷ N filled, "E/N" written.</summary>
@@ -89,12 +117,5 @@ public static class YTTXWinPopup
         return (fill, $"{exp}/{next}");
     }
 
-    static void Prestige(RectTransform panel)
-    {
-        var (fill, text) = PrestigeProgress();
-        var bar = UnifyCountryScreens.Bar(panel, "威望值进度", 600, 40, 0, -150, fill, UiStyle.Gold);
-        UiStyle.Label("威望值进度_文字", bar.Transform.Parent!, "威望 " + text, 28, Color.White, bold: true);
-    }
-
-    static void Home() => SceneManager.LoadScene(DartsUIManager.HubScene);
+    internal static void Home() => SceneManager.LoadScene(DartsUIManager.HubScene);
 }

@@ -89,6 +89,7 @@ public static partial class IdentityPopups
         body.RectTransform.Stretch(34, 34, 26, 26);
         body.BestFit = true; body.MinSize = 22; body.MaxSize = UiStyle.SmallSize;
         body.LineSpacing = 1.25f;
+        popup.AddLabel(body); // slot 1: other two-choice questions reuse this popup with their own text
         popup.AddButton(BottomButton(panel, "使用云端存档", "使用云端存档", true, 380, -PairOffset, 110));
         popup.AddButton(BottomButton(panel, "使用本机存档", "使用本机存档", false, 380, PairOffset, 110));
         popup.AddButton(UiStyle.CloseButton(panel));

@@ -1,7 +1,9 @@
 using Assets.Scripts.Expedition;
 using Engine;
+using Engine.UI;
 using Game.Data;
 using Plugins.PrefUtils.Scripts;
+using Quarry.Scripts.Combat.Views;
 using Statistics;
 using Strategy.bonus;
 using UI.Arena.PlayerLevel;
@@ -9,10 +11,11 @@ using UI.Arena.PlayerLevel;
 namespace Quarry.Scripts.Combat;
 
 /// <summary>
-/// The unify-the-country campaign's progress and its settlement: the level to fight, the chapter the map shows,
-/// the chapters' progress rewards, and what a won level grants.
+/// The unify-the-country campaign's progress and its settlement (static: the level to fight, the chapter the map
+/// shows, the chapters' progress rewards, what a won level grants) and, as a component, the chapter map
+/// "一统天下二级弹窗": its levels as path points on a scrolling map, the progress bar and reward, the fight button.
 /// </summary>
-public static class UnifyCountryManager
+public partial class UnifyCountryManager : Behaviour
 {
     public const string SelectPopup = "一统天下弹窗", MapPopup = "一统天下二级弹窗", DetailPopup = "一统天下关卡详情界面弹窗";
     public const string LevelKey = "UnifyCountryGameLevel", FirstTurnKey = "IsFirstTurnUnifyCountryKey", ProgressRewardKey = "UnifyCountryProgressReward";
@@ -28,19 +31,25 @@ public static class UnifyCountryManager
     public static Action ReopenOnReturn { get; set; } = () => { };
     /// <summary>After a defeat's "get stronger" the hub opens on its hero tab (the composition wires it).</summary>
     public static Action OpenHeroesOnReturn { get; set; } = () => { };
+    /// <summary>Jumps to the hub's hero screen (the hub's jump service; the composition wires it).</summary>
+    public static Action JumpToHeroes { get; set; } = () => { };
 
     static UnifyCountryManager() => StaticState.OnReset(() =>
     {
         LastCombatFailed = returnMainPanel = false;
         m_UnifyCountryChapterData = null;
+        _unreadable = null;
         ReopenOnReturn = () => { };
         OpenHeroesOnReturn = () => { };
+        JumpToHeroes = () => { };
+        RewardReceiveRow = PlainRewardReceiveRow.Create;
     });
 
+    /// <summary>The chapter select has not yet given way to a chapter map (see <see cref="UnifyCountryMainManager"/>).</summary>
     public static bool IsFirstTurnUnifyCountry
     {
-        get => ServerPlayerPrefs.GetInt(FirstTurnKey, 0) == 0;
-        set => ServerPlayerPrefs.SetInt(FirstTurnKey, value ? 0 : 1);
+        get => UnifyCountryMainManager.IsFirstTurnUnifyCountry;
+        set => UnifyCountryMainManager.IsFirstTurnUnifyCountry = value;
     }
 
     static List<UnifyCountryChapterData> Rows => ExpeditionConfig.csvUnifyCountryChapterDatas;
@@ -55,6 +64,7 @@ public static class UnifyCountryManager
     public static UnifyCountryChapterData? CurrentRow()
     {
         if (Rows.Count == 0) return null;
+        ReportUnreadableRecord();
         int level = ValueControl.UnifyCountryGameLevel;
         var row = ExpeditionConfig.GetUnifyCountryChapterDataByID(level);
         if (row != null) return row;
@@ -62,6 +72,23 @@ public static class UnifyCountryManager
         var good = Rows.Where(r => r.ID < level).MaxBy(r => r.ID) ?? Rows.MinBy(r => r.ID);
         Log.Error($"一统天下关卡表.csv 没有关卡 {level}，按关卡 {good!.ID} 显示");
         return good;
+    }
+
+    static string? _unreadable;
+
+    /// <summary>
+    /// A stored level that is no number reads as the first level; it is logged (once per value) and left in the save
+    /// as it is, so nothing is overwritten before the player wins a level again.
+    /// </summary>
+    static void ReportUnreadableRecord()
+    {
+        if (!ServerPlayerPrefs.TryGet(LevelKey, out var raw) || raw is int
+            || raw is string s && int.TryParse(s, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out _))
+            return;
+        string text = raw?.ToString() ?? "null";
+        if (_unreadable == text) return;
+        _unreadable = text;
+        Log.Error($"一统天下进度 {LevelKey} 无法读取: \"{text}\"，按第 1 关显示");
     }
 
     /// <summary>The clock of the current level: its row's time, 60 s when the campaign is cleared or has no row.</summary>
@@ -78,6 +105,9 @@ public static class UnifyCountryManager
         SetProgressRewardClaimed(chapter);
         return true;
     }
+
+    /// <summary>Sets the chapter the map shows, without the chapter rule (a chapter picked on the chapter select).</summary>
+    public static void SetUnifyCountryChapterDataByMap(UnifyCountryChapterData row) => m_UnifyCountryChapterData = row;
 
     /// <summary>
     /// Chooses the chapter the map shows. Entering a new chapter with the last chapter's reward unclaimed shows that
