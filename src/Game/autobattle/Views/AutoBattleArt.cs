@@ -26,7 +26,7 @@ public static class AutoBattleArt
         Shape.Cavalry => new Vector2(1.6f, 2.4f),
         Shape.Hero => new Vector2(3.4f, 3.4f),
         Shape.Leader => new Vector2(3.0f, 3.0f),
-        _ => new Vector2(1.7f, 1.7f),
+        _ => new Vector2(1.8f, 1.8f),
     };
 
     public static Sprite Body(Shape shape, Color side)

@@ -24,7 +24,7 @@ public sealed class AutoBattleView : WorldRenderer
     public AutoBattle? Battle;
     public static readonly Color PlayerColor = AutoBattleUnits.PlayerColor, EnemyColor = AutoBattleUnits.EnemyColor;
     static readonly Color Ground = Color.FromBytes(112, 138, 74), GroundDark = Color.FromBytes(92, 116, 60), Line = new(1, 1, 1, 0.12f);
-    static readonly Color DeadTint = new(0.5f, 0.47f, 0.45f, 1), HitTint = new(1, 0.55f, 0.55f, 1);
+    static readonly Color DeadTint = new(0.62f, 0.58f, 0.55f, 1), HitTint = new(1, 0.55f, 0.55f, 1);
     const float HitFlash = 0.18f;
 
     sealed class Look
@@ -128,14 +128,14 @@ public sealed class AutoBattleView : WorldRenderer
             var c = Vector2.Transform(GroundAt(look), m);
             bool gold = look.gold?.ActiveSelf == true;
             if (gold || look.purple?.ActiveSelf == true)
-                Quad(list, AutoBattleArt.MagicCircle(gold), c, Rotated(new Vector2(ppu, 0), _t * 0.6f), 2.9f, 2.9f, Color.White.WithAlpha(0.9f));
+                Quad(list, AutoBattleArt.MagicCircle(gold), c, Rotated(new Vector2(ppu, 0), _t * 0.6f), 5.6f, 5.6f, Color.White);
             bool auraGold = look.auraGold?.ActiveSelf == true;
             if (auraGold || look.auraPurple?.ActiveSelf == true)
             {
                 var col = auraGold ? Color.FromBytes(255, 210, 90) : Color.FromBytes(200, 120, 255);
                 float pulse = 1 + 0.08f * MathF.Sin(_t * 5);
-                Quad(list, AutoBattleArt.Glow, c, new Vector2(ppu, 0), 2.5f * pulse, 2.5f * pulse, col.WithAlpha(0.55f));
-                Quad(list, AutoBattleArt.AuraRing, c, Rotated(new Vector2(ppu, 0), -_t * 1.3f), 2.2f * pulse, 2.2f * pulse, col.WithAlpha(0.9f));
+                Quad(list, AutoBattleArt.Glow, c, new Vector2(ppu, 0), 5f * pulse, 5f * pulse, col.WithAlpha(0.6f));
+                Quad(list, AutoBattleArt.AuraRing, c, Rotated(new Vector2(ppu, 0), -_t * 1.3f), 4.4f * pulse, 4.4f * pulse, col);
             }
         }
 
@@ -166,8 +166,8 @@ public sealed class AutoBattleView : WorldRenderer
                     float age = (_t - p.startedAt) * 0.9f + i * 0.33f + j * 0.5f;
                     float f = age - MathF.Floor(age);
                     float a = (i * 2.1f + j * 3.7f) + MathF.Floor(age) * 1.3f;
-                    var at = c + new Vector2(MathF.Cos(a), MathF.Sin(a) * 0.5f) * (1.3f * ppu) - new Vector2(0, f * 2.2f * ppu);
-                    float s = 0.45f * (1 - f * 0.5f);
+                    var at = c + new Vector2(MathF.Cos(a), MathF.Sin(a) * 0.5f) * (1.5f * ppu) - new Vector2(0, f * 3f * ppu);
+                    float s = 0.9f * (1 - f * 0.4f);
                     Quad(list, AutoBattleArt.Spark, at, new Vector2(ppu, 0), s, s, p.startColor.WithAlpha(MathF.Sin(f * MathF.PI)));
                 }
             }
@@ -181,7 +181,7 @@ public sealed class AutoBattleView : WorldRenderer
 
     Vector2 GroundAt(Look look)
     {
-        var g = look.parts?.ground.gameObject.Position ?? look.last;
+        var g = look.parts?.ground.gameObject.Position ?? look.unit.gameObject.Position;
         return new Vector2(g.X, g.Z);
     }
 
@@ -199,7 +199,7 @@ public sealed class AutoBattleView : WorldRenderer
             look.spriteColor = color;
         }
         var size = AutoBattleArt.SizeOf(look.shape) * scale;
-        var p = look.last;
+        var p = u.gameObject.Position;
         var c = Vector2.Transform(new Vector2(p.X, p.Z), m) - new Vector2(0, MathF.Max(0, p.Y) * ppu);
         var fwd = Vector2.TransformNormal(look.heading, m);
         var tint = Color.White;
@@ -247,7 +247,7 @@ public sealed class AutoBattleView : WorldRenderer
             if (look.hitT > HitFlash || look.hitBy == null) continue;
             var from = look.hitBy.gameObject.Position;
             float a = 1 - look.hitT / HitFlash;
-            Segment(m, new Vector2(from.X, from.Z), new Vector2(look.last.X, look.last.Z), look.hitBy.isHero ? 0.5f : 0.25f, new Color(1, 0.95f, 0.7f, 0.8f * a));
+            Segment(m, new Vector2(from.X, from.Z), new Vector2(look.unit.gameObject.Position.X, look.unit.gameObject.Position.Z), look.hitBy.isHero ? 0.5f : 0.25f, new Color(1, 0.95f, 0.7f, 0.8f * a));
         }
     }
 
@@ -262,7 +262,8 @@ public sealed class AutoBattleView : WorldRenderer
             bool big = look.shape is Shape.Hero or Shape.Leader;
             if (!big && u.Blood >= u.MaxBlood) continue;
             float w = big ? 4f : 1.6f, y = big ? 2.8f : 1.2f, th = big ? 0.55f : 0.3f;
-            var p = new Vector2(look.last.X - w / 2, look.last.Z + y);
+            var at = u.gameObject.Position;
+            var p = new Vector2(at.X - w / 2, at.Z + y);
             float r = Math.Clamp((float)u.Blood / u.MaxBlood, 0, 1);
             Rect(m, p.X - 0.1f, p.Y - 0.1f, p.X + w + 0.1f, p.Y + th + 0.1f, new Color(0, 0, 0, 0.7f));
             Rect(m, p.X, p.Y, p.X + w * r, p.Y + th, u.group == 0 ? Color.FromBytes(90, 220, 90) : Color.FromBytes(240, 80, 60));
