@@ -2,6 +2,7 @@ using System.Numerics;
 using ClashCombat;
 using Engine;
 using Engine.Graphics;
+using Engine.Input;
 using Engine.Rendering;
 using Engine.Spatial;
 using Tessra.Scripts.Combat.Character;
@@ -16,8 +17,7 @@ namespace Quarry.Scripts.Combat.Views;
 /// the colour its <see cref="ChangeColor"/> gives, turned the way it faces, bobbing as it walks and lunging as it
 /// swings; under a hero the magic circle and the weapon's aura that its <see cref="ChangeSpriteColor"/> shows, over a
 /// hero of rarity 1 its particles in its side's colours; hit-point bars, the blow of each hit, a body thrown back
-/// and lying where a hero felled it, and the dead shrinking away. The field is a layer drawn once; nothing is
-/// allocated per frame.
+/// and lying where a hero felled it, and the dead shrinking away. Nothing is allocated per frame.
 /// </summary>
 public sealed class AutoBattleView : WorldRenderer
 {
@@ -45,9 +45,6 @@ public sealed class AutoBattleView : WorldRenderer
 
     readonly List<Look> _looks = new();
     readonly List<DrawVertex> _v = new();
-    readonly StaticLayer _field = new();
-    Matrix3x2 _fieldFor;
-    bool _fieldBuilt;
     float _t;
 
     protected override void Update()
@@ -113,10 +110,10 @@ public sealed class AutoBattleView : WorldRenderer
     {
         var battle = Battle;
         if (battle == null) return;
-        Field(list, m);
         float ppu = new Vector2(m.M11, m.M12).Length();
 
         _v.Clear();
+        Field(m);
         Blows(m);
         SkillEffects(m);
         list.AddTriangles(null, _v);
@@ -304,29 +301,23 @@ public sealed class AutoBattleView : WorldRenderer
         }
     }
 
-    /// <summary>The field, a layer drawn again only when the camera moves: a meadow, both hero grids faintly, the no man's land between them.</summary>
-    void Field(DrawList list, Matrix3x2 m)
+    /// <summary>
+    /// The field: both hero grids drawn faintly and the no man's land between them, on the meadow, which is the
+    /// camera's clear colour (a full-screen fill saved; the camera keeps moving, so a kept layer would be drawn
+    /// again every frame).
+    /// </summary>
+    void Field(Matrix3x2 m)
     {
-        if (!_fieldBuilt || _fieldFor != m)
-        {
-            _fieldBuilt = true;
-            _fieldFor = m;
-            _v.Clear();
-            Rect(m, -60, -70, 60, 70, Ground);
-            Rect(m, -60, -4, 60, 4, GroundDark);
-            for (int g = 0; g < 2; g++)
-                for (int y = 0; y < 4; y++)
-                    for (int x = 0; x < 4; x++)
-                    {
-                        var c = DartsSystem.CellCentre(g, x, y);
-                        float h = DartsSystem.CellSize / 2 - 0.3f;
-                        RectOutline(m, c.X - h, c.Z - h, c.X + h, c.Z + h, Line);
-                    }
-            _field.Vertices.Clear();
-            _field.Vertices.AddRange(_v);
-            _field.Changed();
-        }
-        list.AddLayer(_field);
+        if (Camera.Main is { } camera && camera.Background != Ground) camera.Background = Ground;
+        Rect(m, -60, -4, 60, 4, GroundDark);
+        for (int g = 0; g < 2; g++)
+            for (int y = 0; y < 4; y++)
+                for (int x = 0; x < 4; x++)
+                {
+                    var c = DartsSystem.CellCentre(g, x, y);
+                    float h = DartsSystem.CellSize / 2 - 0.3f;
+                    RectOutline(m, c.X - h, c.Z - h, c.X + h, c.Z + h, Line);
+                }
     }
 
     void V(Matrix3x2 m, Vector2 p, Color c) => _v.Add(new DrawVertex(Vector2.Transform(p, m), Vector2.Zero, c));
