@@ -71,12 +71,19 @@ public class AutoBattleViewTests : IDisposable
         // 白起 is of rarity 2: the purple circle under him.
         Assert.Single(QuadsAt(AutoBattleArt.MagicCircle(gold: false), Flat(hero)));
 
+        Assert.Empty(QuadsAt(AutoBattleArt.AuraRing, Flat(hero)));
+
+        // Its record now names a legendary weapon: the side's change shows its aura with its new colour.
+        hero.SetProperty(ClashCombat.ChangeSpriteColor.HeroDataKey, new HeroRecord(201, [new Equipment.EquipmentData { id = 1, ConfigId = 4001 }]));
         hero.group = 1;
         _f.Host.Step();
         Frame();
         Assert.Single(QuadsAt(AutoBattleArt.Body(AutoBattleArt.Shape.Hero, AutoBattleView.EnemyColor), Flat(hero)));
         Assert.Empty(QuadsAt(AutoBattleArt.Body(AutoBattleArt.Shape.Hero, AutoBattleView.PlayerColor), Flat(hero)));
+        Assert.Single(QuadsAt(AutoBattleArt.AuraRing, Flat(hero)));
     }
+
+    sealed record HeroRecord(int id, List<Equipment.EquipmentData> equipments);
 
     [Fact]
     public void A_body_felled_by_a_hero_is_drawn_lying_until_it_goes()

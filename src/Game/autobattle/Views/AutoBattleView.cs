@@ -129,10 +129,11 @@ public sealed class AutoBattleView : WorldRenderer
             bool auraGold = look.auraGold?.ActiveSelf == true;
             if (auraGold || look.auraPurple?.ActiveSelf == true)
             {
-                var col = auraGold ? Color.FromBytes(255, 210, 90) : Color.FromBytes(200, 120, 255);
-                float pulse = 1 + 0.08f * MathF.Sin(_t * 5);
-                Quad(list, AutoBattleArt.Glow, c, new Vector2(ppu, 0), 5f * pulse, 5f * pulse, col.WithAlpha(0.6f));
-                Quad(list, AutoBattleArt.AuraRing, c, Rotated(new Vector2(ppu, 0), -_t * 1.3f), 4.4f * pulse, 4.4f * pulse, col);
+                // Brighter than the circle and flaming past its rim, so the two read apart.
+                var col = auraGold ? Color.FromBytes(255, 236, 150) : Color.FromBytes(236, 176, 255);
+                float pulse = 1 + 0.07f * MathF.Sin(_t * 6), flicker = 0.75f + 0.25f * MathF.Sin(_t * 17);
+                Quad(list, AutoBattleArt.Glow, c, new Vector2(ppu, 0), 4.6f * pulse, 4.6f * pulse, col.WithAlpha(0.8f));
+                Quad(list, AutoBattleArt.AuraRing, c, Rotated(new Vector2(ppu, 0), -_t * 1.3f), 7f * pulse, 7f * pulse, col.WithAlpha(flicker));
             }
         }
 
