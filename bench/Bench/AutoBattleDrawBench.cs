@@ -63,6 +63,9 @@ public sealed class AutoBattleDrawBench : IBench
         }
         string At(double q) => Of(frames, q);
         var draws = frames.Select((f, i) => f - steps[i] - builds[i]).ToList();
+        if (Environment.GetEnvironmentVariable("AB_TOP") != null)
+            foreach (var i in Enumerable.Range(0, frames.Count).OrderByDescending(i => frames[i]).Take(8))
+                Console.WriteLine($"top {i}: {frames[i]:0.00} = {steps[i]:0.00} + {builds[i]:0.00} + {draws[i]:0.00}");
         report.Add("device", rig.Gfx.Device.Adapter.Description);
         report.Add("frames timed (the fight's end stops the run)", frames.Count.ToString(CultureInfo.InvariantCulture));
         report.Add("living units (mean)", (units / (double)n).ToString("0", CultureInfo.InvariantCulture));

@@ -18,7 +18,21 @@ public static class AutoBattleArt
     static readonly Color Steel = Color.FromBytes(196, 202, 212), SteelDark = Color.FromBytes(70, 74, 86);
     static readonly Color Wood = Color.FromBytes(128, 88, 52), Gold = Color.FromBytes(246, 204, 92), Horse = Color.FromBytes(132, 92, 60);
     static readonly Dictionary<(Shape, Color), Sprite> Bodies = new();
-    static Sprite? _purpleCircle, _goldCircle, _glow, _auraRing, _spark;
+    static Sprite? _purpleCircle, _goldCircle, _glow, _auraRing, _spark, _burst;
+
+    /// <summary>Every picture a battle may show, made now rather than on the frame that first needs it.</summary>
+    public static IEnumerable<Sprite> All(IReadOnlyList<Color> sides)
+    {
+        foreach (var side in sides)
+            foreach (var shape in Enum.GetValues<Shape>())
+                yield return Body(shape, side);
+        yield return MagicCircle(gold: false);
+        yield return MagicCircle(gold: true);
+        yield return Glow;
+        yield return Spark;
+        yield return AuraRing;
+        yield return Burst;
+    }
 
     /// <summary>World size of a shape's picture (width, length).</summary>
     public static Vector2 SizeOf(Shape shape) => shape switch
@@ -164,5 +178,27 @@ public static class AutoBattleArt
             c.Fill(Shapes.Capsule(o + d * 33, o + d * (i % 2 == 0 ? 45 : 41), 2.6f), new Color(1, 1, 1, 0.75f), 2);
         }
         return c.ToSprite("ab_aura");
+    }
+
+    /// <summary>How far a burst's spokes reach past its ring, as a share of the ring's radius.</summary>
+    public const float BurstReach = 1.15f;
+
+    /// <summary>A skill's burst, 128 px, white to be tinted: a ring and eight spokes from a third of its radius to past its rim.</summary>
+    public static Sprite Burst => _burst ??= MakeBurst();
+
+    static Sprite MakeBurst()
+    {
+        const int size = 128;
+        var c = new PixelCanvas(size, size);
+        var o = new Vector2(size / 2f);
+        float r = (size / 2f - 2) / BurstReach;
+        c.Fill(Shapes.Ring(o, r - 3, 6), Color.White);
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.Tau / 8;
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            c.Fill(Shapes.Capsule(o + d * r * 0.35f, o + d * r * BurstReach, 2.2f), new Color(1, 1, 1, 0.9f));
+        }
+        return c.ToSprite("ab_burst");
     }
 }

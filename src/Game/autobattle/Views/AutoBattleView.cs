@@ -46,11 +46,14 @@ public sealed class AutoBattleView : WorldRenderer
     readonly List<Look> _looks = new();
     readonly List<DrawVertex> _v = new();
     float _t;
+    readonly List<Sprite> _preload = new();
+    int _preloadFrames;
 
     protected override void Update()
     {
         var battle = Battle;
         if (battle == null) return;
+        if (_preload.Count == 0) _preload.AddRange(AutoBattleArt.All([PlayerColor, EnemyColor]));
         float dt = Time.DeltaTime;
         _t += dt;
         var units = battle.Units;
@@ -115,7 +118,6 @@ public sealed class AutoBattleView : WorldRenderer
         _v.Clear();
         Field(m);
         Blows(m);
-        SkillEffects(m);
         list.AddTriangles(null, _v);
 
         // Under the heroes: the magic circle of their rarity, turning slowly, and the weapon's aura.
@@ -136,6 +138,8 @@ public sealed class AutoBattleView : WorldRenderer
                 Quad(list, AutoBattleArt.AuraRing, c, Rotated(new Vector2(ppu, 0), -_t * 1.3f), 7f * pulse, 7f * pulse, col.WithAlpha(flicker));
             }
         }
+
+        SkillEffects(list, m, ppu);
 
         // The fallen under the living: a body lying where the blow threw it, then shrinking away as it goes.
         foreach (var look in _looks)
@@ -172,6 +176,19 @@ public sealed class AutoBattleView : WorldRenderer
         }
 
         HitPointBars(list, m);
+        Preload(list);
+    }
+
+    /// <summary>
+    /// The first frames draw every picture once, a pixel wide and all but transparent, so the renderer takes them
+    /// into its atlas before the fight rather than on the frame a picture first shows.
+    /// </summary>
+    void Preload(DrawList list)
+    {
+        if (_preloadFrames >= 2) return;
+        _preloadFrames++;
+        foreach (var sprite in _preload)
+            list.AddQuad(sprite, Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, new Color(1, 1, 1, 0.002f));
     }
 
     /// <summary>On the field and fighting: initiated and alive.</summary>
@@ -270,17 +287,18 @@ public sealed class AutoBattleView : WorldRenderer
     }
 
     /// <summary>
-    /// The skill effects playing now: a burst that grows and fades over its life, in the effect's colour (heals
-    /// green, fire orange, blasts gold, slashes white), at the effect's scale.
+    /// The skill effects playing now: a burst that grows, turns and fades over its life, in the effect's colour
+    /// (heals green, fire orange, blasts gold, slashes white), at the effect's scale. A ring with its spokes and a glow,
+    /// two quads of the atlas rather than some hundred slivers of triangles.
     /// </summary>
-    void SkillEffects(Matrix3x2 m)
+    void SkillEffects(DrawList list, Matrix3x2 m, float ppu)
     {
         float now = Tessra.Scripts.Framework.Utils.TimerTool.Instance.GetCurrentTimer();
         foreach (var fx in UI.Arena.ClashCombat.Skills.ParticleController.Playing)
         {
             float life = MathF.Max(fx.StopTime - fx.StartTime, 0.01f);
             float t = Math.Clamp((now - fx.StartTime) / life, 0, 1);
-            var c = new Vector2(fx.Root.Position.X, fx.Root.Position.Z);
+            var c = Vector2.Transform(new Vector2(fx.Root.Position.X, fx.Root.Position.Z), m);
             float s = fx.Root.LocalScale.X;
             var col = fx.Root.Name switch
             {
@@ -290,15 +308,10 @@ public sealed class AutoBattleView : WorldRenderer
                 _ => Color.FromBytes(255, 250, 235),
             };
             float a = 1 - t;
+            if (a <= 0) continue;
             float r = s * (1.2f + 3.3f * MathF.Sqrt(t));
-            Ring(m, c, r, r - 0.55f * s, new Color(col.R, col.G, col.B, 0.9f * a), 24);
-            Ring(m, c, r * 0.55f, 0, new Color(col.R, col.G, col.B, 0.35f * a), 16);
-            for (int i = 0; i < 8; i++)
-            {
-                float ang = i * MathF.Tau / 8 + t * 1.5f;
-                var d = new Vector2(MathF.Cos(ang), MathF.Sin(ang));
-                Segment(m, c + d * r * 0.35f, c + d * r * 1.15f, 0.3f * s, new Color(col.R, col.G, col.B, 0.8f * a));
-            }
+            Quad(list, AutoBattleArt.Glow, c, new Vector2(ppu, 0), r * 1.4f, r * 1.4f, col.WithAlpha(0.45f * a));
+            Quad(list, AutoBattleArt.Burst, c, Rotated(new Vector2(ppu, 0), t * 1.5f), r * AutoBattleArt.BurstReach * 2, r * AutoBattleArt.BurstReach * 2, col.WithAlpha(0.9f * a));
         }
     }
 
@@ -343,19 +356,5 @@ public sealed class AutoBattleView : WorldRenderer
         var n = Vector2.Normalize(new Vector2(-d.Y, d.X)) * (width / 2);
         V(m, a + n, c); V(m, b + n, c); V(m, b - n, c);
         V(m, a + n, c); V(m, b - n, c); V(m, a - n, c);
-    }
-
-    void Ring(Matrix3x2 m, Vector2 c, float outer, float inner, Color color, int n)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            float a0 = i * MathF.Tau / n, a1 = (i + 1) * MathF.Tau / n;
-            var o0 = c + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * outer;
-            var o1 = c + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * outer;
-            var i0 = c + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * inner;
-            var i1 = c + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * inner;
-            V(m, o0, color); V(m, o1, color); V(m, i1, color);
-            V(m, o0, color); V(m, i1, color); V(m, i0, color);
-        }
     }
 }
