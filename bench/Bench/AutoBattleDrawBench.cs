@@ -63,7 +63,8 @@ public sealed class AutoBattleDrawBench : IBench
         }
         string At(double q) => Of(frames, q);
         var draws = frames.Select((f, i) => f - steps[i] - builds[i]).ToList();
-        if (Environment.GetEnvironmentVariable("AB_TOP") != null)
+        // BENCH_TOP=1 lists the slowest frames with their phases: what a p99 of so few frames is made of.
+        if (Environment.GetEnvironmentVariable("BENCH_TOP") != null)
             foreach (var i in Enumerable.Range(0, frames.Count).OrderByDescending(i => frames[i]).Take(8))
                 Console.WriteLine($"top {i}: {frames[i]:0.00} = {steps[i]:0.00} + {builds[i]:0.00} + {draws[i]:0.00}");
         report.Add("device", rig.Gfx.Device.Adapter.Description);
