@@ -66,7 +66,7 @@ public sealed class PlayDieExpression : IExpression, IFixedStep, IRecycle
         disappearExpression?.Expression(body);
     }
 
-    public override void Cancel()
+    void StopWaiting()
     {
         TessraWorld.RemoveFixed(this);
         _lying = null;
@@ -107,5 +107,5 @@ public sealed class PlayDieExpression : IExpression, IFixedStep, IRecycle
     }
 
     /// <summary>A body taken away before its time (the battle left) does not go a second time.</summary>
-    public void OnRecycle() => Cancel();
+    public void OnRecycle() => StopWaiting();
 }
