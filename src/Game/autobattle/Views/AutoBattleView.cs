@@ -169,7 +169,7 @@ public sealed class AutoBattleView : WorldRenderer
                     float f = age - MathF.Floor(age);
                     float a = (i * 2.1f + j * 3.7f) + MathF.Floor(age) * 1.3f;
                     var at = c + new Vector2(MathF.Cos(a), MathF.Sin(a) * 0.5f) * (1.5f * ppu) - new Vector2(0, f * 3f * ppu);
-                    float s = 0.9f * (1 - f * 0.4f);
+                    float s = 1.2f * (1 - f * 0.4f);
                     Quad(list, AutoBattleArt.Spark, at, new Vector2(ppu, 0), s, s, p.startColor.WithAlpha(MathF.Sin(f * MathF.PI)));
                 }
             }
