@@ -36,6 +36,8 @@ public sealed class AutoBattleDrawBench : IBench
         for (int i = 0; i < 30; i++) { host.Step(); rig.BuildList(); rig.DrawList(); }
 
         var frames = new List<double>();
+        var steps = new List<double>();
+        var builds = new List<double>();
         long bytes = 0, units = 0;
         var sw = new Stopwatch();
         for (int i = 0; i < 600 && ui.State == DartsUIManager.Phase.Fighting; i++)
@@ -43,20 +45,34 @@ public sealed class AutoBattleDrawBench : IBench
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             host.Step();
+            double t1 = sw.Elapsed.TotalMilliseconds;
             rig.BuildList();
+            double t2 = sw.Elapsed.TotalMilliseconds;
             rig.DrawList();
             frames.Add(sw.Elapsed.TotalMilliseconds);
+            steps.Add(t1);
+            builds.Add(t2 - t1);
             bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
             units += ui.Battle.roster.Alive(0) + ui.Battle.roster.Alive(1);
         }
         int n = Math.Max(1, frames.Count);
-        var sorted = frames.OrderBy(x => x).ToList();
-        string At(double q) => sorted.Count == 0 ? "-" : sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * q))].ToString("0.00", CultureInfo.InvariantCulture);
+        string Of(List<double> v, double q)
+        {
+            var sorted = v.OrderBy(x => x).ToList();
+            return sorted.Count == 0 ? "-" : sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * q))].ToString("0.00", CultureInfo.InvariantCulture);
+        }
+        string At(double q) => Of(frames, q);
+        var draws = frames.Select((f, i) => f - steps[i] - builds[i]).ToList();
+        // BENCH_TOP=1 lists the slowest frames with their phases: what a p99 of so few frames is made of.
+        if (Environment.GetEnvironmentVariable("BENCH_TOP") != null)
+            foreach (var i in Enumerable.Range(0, frames.Count).OrderByDescending(i => frames[i]).Take(8))
+                Console.WriteLine($"top {i}: {frames[i]:0.00} = {steps[i]:0.00} + {builds[i]:0.00} + {draws[i]:0.00}");
         report.Add("device", rig.Gfx.Device.Adapter.Description);
         report.Add("frames timed (the fight's end stops the run)", frames.Count.ToString(CultureInfo.InvariantCulture));
         report.Add("living units (mean)", (units / (double)n).ToString("0", CultureInfo.InvariantCulture));
         report.Add("frame ms median (budget 16.7)", At(0.5));
         report.Add("frame ms p99 (goal <= 8.3)", At(0.99));
+        report.Add("median ms: engine step / draw list / draw", $"{Of(steps, 0.5)} / {Of(builds, 0.5)} / {Of(draws, 0.5)}");
         report.Add("KB allocated per frame", (bytes / 1024.0 / n).ToString("0.0", CultureInfo.InvariantCulture));
         report.Add("draw calls", rig.Renderer.DrawCalls.ToString(CultureInfo.InvariantCulture));
     }

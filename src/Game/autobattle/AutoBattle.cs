@@ -233,14 +233,14 @@ public sealed class AutoBattle
     }
 
     /// <summary>
-    /// Leaves the field (a scene closed or restarted mid-fight): the death handler goes and the living units are
-    /// recycled, so the next battle starts on an empty field.
+    /// Leaves the field (a scene closed or restarted mid-fight): the death handler goes and the units still on it
+    /// (the living and the bodies lying where a hero felled them) are recycled, so the next battle starts on an empty field.
     /// </summary>
     public void Dispose()
     {
         TessraEvents.event_PersonDeath.Unregister(_onDeath);
         foreach (var ai in _ais) ai.enabled = false;
-        foreach (var u in Units) if (u.Initiated && !u.Dead) u.Recycle();
+        foreach (var u in Units) if (u.Initiated) u.Recycle();
         for (int i = UI.Arena.ClashCombat.Skills.ParticleController.Playing.Count - 1; i >= 0; i--) UI.Arena.ClashCombat.Skills.ParticleController.Playing[i].Stop();
         if (AutoBattleRoster.Current == roster) AutoBattleRoster.Current = null;
     }

@@ -8,15 +8,17 @@ using UI.Hero;
 namespace Game.Tests.AutoBattle;
 
 /// <summary>
-/// The bench's battles pinned to their exact end: clock, winner, every unit's blood and where it stands, to the bit.
+/// The bench's battles pinned to their exact end: clock, winner, every unit's blood and where it stands, to the bit,
+/// fought by bare units and by units with their looks (whose bodies thrown back by a hero lie elsewhere).
 /// Speed work on the step must leave these untouched.
 /// </summary>
 public class AutoBattleReplayPinTests : TessraTest
 {
-    static string EndState(int seed, int soldiersPerHero)
+    static string EndState(int seed, int soldiersPerHero, bool looks)
     {
         Engine.StaticState.ResetAll();
-        var battle = new Quarry.Scripts.Combat.AutoBattle(AutoBattleSetup.FourAgainstFour(seed, soldiersPerHero, HeroLevel.Create(1, 30)));
+        var battle = new Quarry.Scripts.Combat.AutoBattle(AutoBattleSetup.FourAgainstFour(seed, soldiersPerHero, HeroLevel.Create(1, 30)),
+            AutoBattleUnits.MappingFor(0, looks), AutoBattleUnits.MappingFor(1, looks));
         battle.RunToEnd();
         var text = new StringBuilder(battle.Fingerprint());
         foreach (var u in battle.Units)
@@ -28,11 +30,12 @@ public class AutoBattleReplayPinTests : TessraTest
     }
 
     [Theory]
-    [InlineData(40, 20, "C5B48F66CF5F77F3")]
-    [InlineData(41, 20, "815C9053BB66AAAD")]
-    [InlineData(40, 49, "256307F83B649F19")]
-    public void A_seeded_battle_ends_exactly_as_pinned(int seed, int soldiersPerHero, string expected)
+    [InlineData(40, 20, "C5B48F66CF5F77F3", "4ECC5EB72FB7B2BB")]
+    [InlineData(41, 20, "815C9053BB66AAAD", "FEE97613C997859D")]
+    [InlineData(40, 49, "256307F83B649F19", "3F614AAA1B2530F0")]
+    public void A_seeded_battle_ends_exactly_as_pinned(int seed, int soldiersPerHero, string bare, string withLooks)
     {
-        Assert.Equal(expected, EndState(seed, soldiersPerHero));
+        Assert.Equal(bare, EndState(seed, soldiersPerHero, looks: false));
+        Assert.Equal(withLooks, EndState(seed, soldiersPerHero, looks: true));
     }
 }

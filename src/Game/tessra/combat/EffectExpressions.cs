@@ -18,13 +18,19 @@ namespace Tessra.Scripts.Combat.Effect
         public readonly Node3D gameObject;
         public readonly List<ParticleEffect> children = new();
         public float simulationSpeed = 1;
+        /// <summary>The colour new particles are born with.</summary>
+        public Color startColor = Color.White;
         public bool isPlaying { get; private set; }
         public int plays { get; private set; }
+        /// <summary>Game time of the last <see cref="Clear"/> or <see cref="Play"/>: what is drawn restarts from it.</summary>
+        public float startedAt { get; private set; }
 
         public ParticleEffect(Node3D node) { gameObject = node; node.Owner ??= this; }
 
-        public void Play() { isPlaying = true; plays++; foreach (var c in children) c.Play(); }
+        public void Play() { isPlaying = true; plays++; startedAt = (float)Engine.Time.GameTime; foreach (var c in children) c.Play(); }
         public void Stop() { isPlaying = false; foreach (var c in children) c.Stop(); }
+        /// <summary>Takes away the particles alive now; playing goes on with new ones.</summary>
+        public void Clear() { startedAt = (float)Engine.Time.GameTime; foreach (var c in children) c.Clear(); }
 
         /// <summary>This system and every one below it.</summary>
         public IEnumerable<ParticleEffect> SelfAndChildren()
