@@ -117,12 +117,12 @@ public sealed class DartsSystem : Behaviour
 
     protected override void Awake()
     {
-        UnifyCountryManager.LastCombatFailed = false;
+        UnifyCountryProgress.LastCombatFailed = false;
         try { SoundControl.Instance.PauseBGM(); }
         catch (InvalidOperationException e) { Log.Warning("背景音乐不可用: " + e.Message); }
         GameEvent.Base.EventHandler.RegisterEvent(TimeOutEvent, _onTimeOut);
         GameEvent.Base.EventHandler.RegisterEvent(StartCombatEvent, _onStart);
-        Row = UnifyCountryManager.CurrentRow();
+        Row = UnifyCountryProgress.CurrentRow();
         var setup = new AutoBattleSetup { seed = seed, timeLimit = float.MaxValue };
         Battle = new AutoBattle(setup) { judge = false };
         TessraEvents.event_PersonDeath.Register(_onDeath);
@@ -438,7 +438,7 @@ public sealed class DartsSystem : Behaviour
         if (Finished) return;
         Finished = true;
         Winner = winner;
-        UnifyCountryManager.LastCombatFailed = winner != CharacterGroupDict.Player;
+        UnifyCountryProgress.LastCombatFailed = winner != CharacterGroupDict.Player;
         EndCombat();
         Battle.End((int)winner, timeOver);
         CancelAI(playerWuJiangSoldiers, winner == CharacterGroupDict.Player);
@@ -459,7 +459,7 @@ public sealed class DartsSystem : Behaviour
                 break;
             case (false, _):
                 CombatFinishReport("失败");
-                UnifyCountryManager.SettleDefeat();
+                UnifyCountryProgress.SettleDefeat();
                 showDefeat(null);
                 break;
             case (true, WarModule.Pvp):
@@ -468,7 +468,7 @@ public sealed class DartsSystem : Behaviour
             case (true, _):
                 CombatFinishReport("胜利");
                 // Granted at the win (prestige, rewards ×1, the next level); the popup lists them.
-                showYttxWin(UnifyCountryManager.SettleWin(Row));
+                showYttxWin(UnifyCountryProgress.SettleWin(Row));
                 break;
         }
     }

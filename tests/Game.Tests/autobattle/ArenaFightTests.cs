@@ -131,7 +131,7 @@ public class ArenaFightTests : IDisposable
     public void An_opponent_hero_wears_its_matching_items_and_the_players_heroes_take_the_opponents_player_level()
     {
         DartsSystem.WarModule = WarModule.Pvp;
-        var item = new EquipmentData { id = 7, attrs = { new EquipmentFightAttr { equipmentEntry = EquipmentEntry.攻击, count = 30 } } };
+        var item = new EquipmentData { id = 7, ConfigId = EquipmentConfig.equipmentDatas.Keys.First(), attrs = { new EquipmentFightAttr { equipmentEntry = EquipmentEntry.攻击, count = 30 } } };
         DartsSystem.Arena.Opponent = () => new PVPArenaEntity
         {
             playerLevel = 12,

@@ -17,9 +17,9 @@ public static class AutoBattleScene
     public static readonly Vector3[] Waypoints = [new(0, 30, -44), new(0, 44, -4), new(0, 42, 0), new(0, 44, 0)];
 
     /// <summary>The defeat popup with the rewards a lost fight brought (none in the campaign).</summary>
-    public static Action<IReadOnlyList<BonusResult>?> ShowDefeat { get; set; } = _ => YTTXWinPopup.ShowDefeat();
+    public static Action<IReadOnlyList<BonusResult>?> ShowDefeat { get; set; } = rewards => YTTXDefeatPopup.Show(rewards);
 
-    static AutoBattleScene() => StaticState.OnReset(() => ShowDefeat = _ => YTTXWinPopup.ShowDefeat());
+    static AutoBattleScene() => StaticState.OnReset(() => ShowDefeat = rewards => YTTXDefeatPopup.Show(rewards));
 
     public static void Register()
     {
