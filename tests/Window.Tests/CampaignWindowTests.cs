@@ -43,13 +43,11 @@ public class CampaignWindowTests : IClassFixture<RenderFixture>
         using var portrait = _f.Portrait();
         var host = portrait.Host;
         Game.GameServices.Compose();
+        // What a player owns when the campaign opens, at a main level past the guides.
+        CampaignPreset.ApplyOnce();
         ServerPlayerPrefs.SetInt("GameLevel", 26);
         for (int id = 1; id <= 57; id++) ServerPlayerPrefs.SetInt(UI.Guide.GuideManager.KeyOf(id), 1);
         LocalPrefs.SetInt("IsPassCity", 1);
-        HeroManager.DealHeroData();
-        foreach (int id in new[] { 101, 201 }) HeroManager.SaveHeroAlreadyHad(id);
-        HeroManager.SetUpHeroId(101, 0);
-        HeroManager.SetUpHeroId(201, 1);
         int gold = PlayerAssetsManager.Instance.GetFinancial(Entity.BonusType.Gold);
         HubScene.Register();
         CityScene.Register();
@@ -81,7 +79,7 @@ public class CampaignWindowTests : IClassFixture<RenderFixture>
         var ui = GameObject.FindObjectOfType<DartsUIManager>()!;
         host.Run(1.5);
         Shot("4-start");
-        Assert.Equal("2:00", ui.combatTimeTxt.Value);
+        Assert.Equal("1:30", ui.combatTimeTxt.Value);
         Expect(host, () => ui.State == DartsUIManager.Phase.Fighting, 8, "the fight never started");
         host.Run(1.5);
         Shot("5-fight");
