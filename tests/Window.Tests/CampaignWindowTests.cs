@@ -35,17 +35,15 @@ public class CampaignWindowTests : IClassFixture<RenderFixture>
         Assert.True(done(), what);
     }
 
-    /// <summary>A player past the guides with two heroes in the line-up, the game wired.</summary>
+    /// <summary>A player past the guides with what a player owns when the campaign opens, the game wired.</summary>
     static void Prepare()
     {
         Game.GameServices.Compose();
+        // What a player owns when the campaign opens, at a main level past the guides.
+        CampaignPreset.ApplyOnce();
         ServerPlayerPrefs.SetInt("GameLevel", 26);
         for (int id = 1; id <= 57; id++) ServerPlayerPrefs.SetInt(UI.Guide.GuideManager.KeyOf(id), 1);
         LocalPrefs.SetInt("IsPassCity", 1);
-        HeroManager.DealHeroData();
-        foreach (int id in new[] { 101, 201 }) HeroManager.SaveHeroAlreadyHad(id);
-        HeroManager.SetUpHeroId(101, 0);
-        HeroManager.SetUpHeroId(201, 1);
     }
 
     static Button ButtonOf(Popup popup, string name) => popup.GameObject.GetComponentsInChildren<Button>().First(b => b.Name == name);
@@ -57,8 +55,6 @@ public class CampaignWindowTests : IClassFixture<RenderFixture>
         using var portrait = _f.Portrait();
         var host = portrait.Host;
         Prepare();
-        // The heroes at the level the campaign is tuned for at its first level (hero level 2n + 4), so the win does not hang on the seed.
-        foreach (int id in new[] { 101, 201 }) HeroManager.SetLevel(id, UI.Hero.HeroLevel.Create(1, 6));
         int gold = PlayerAssetsManager.Instance.GetFinancial(Entity.BonusType.Gold);
         HubScene.Register();
         CityScene.Register();
@@ -101,7 +97,7 @@ public class CampaignWindowTests : IClassFixture<RenderFixture>
         var ui = GameObject.FindObjectOfType<DartsUIManager>()!;
         host.Run(1.5);
         Shot("4-start");
-        Assert.Equal("2:00", ui.combatTimeTxt.Value);
+        Assert.Equal("1:30", ui.combatTimeTxt.Value);
         Expect(host, () => ui.State == DartsUIManager.Phase.Fighting, 8, "the fight never started");
         host.Run(1.5);
         Shot("5-fight");

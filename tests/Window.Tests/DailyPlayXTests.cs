@@ -10,48 +10,8 @@ public class DailyPlayXTests
 {
     const string Hub = "merge", SignIn = "签到弹窗", Tasks = "每日任务弹窗", Mail = "邮件弹窗";
 
-    sealed class Walk
+    sealed class Walk : XWalk
     {
-        public GameLogProbe Log = null!;
-        public XRoad X = null!;
-        public string Prefix = "";
-        int _shot;
-
-        public void Shot(string name)
-        {
-            Thread.Sleep(400);
-            X.Screenshot(Path.Combine(Repo.Screenshots, $"{Prefix}-{++_shot:00}-{name}.png"));
-        }
-
-        public GameLogProbe.Button Find(string owner, string label)
-        {
-            if (!Log.WaitFor(() => Log.Find(owner, label) != null, TimeSpan.FromSeconds(10)))
-                throw new Xunit.Sdk.XunitException($"no \"{label}\" on {owner}: " +
-                    string.Join(", ", Log.Buttons.GetValueOrDefault(owner)?.Select(b => b.Label) ?? Array.Empty<string>()) + "\n" + Log.Tail());
-            return Log.Find(owner, label)!;
-        }
-
-        /// <summary>Taps a button of the owner; a popup's buttons line is dropped, so the next look waits for the new one.</summary>
-        public void Tap(string owner, string label)
-        {
-            var b = Find(owner, label);
-            Assert.True(b.Enabled, $"\"{label}\" on {owner} is off");
-            // The hub logs its buttons once, when it loads; the popups and pages again after each change.
-            if (owner != Hub) Log.Buttons.Remove(owner);
-            X.Tap(b.Centre);
-            Thread.Sleep(400);
-            Log.Poll();
-        }
-
-        public void Back() { X.Key(XRoad.Escape); Thread.Sleep(600); Log.Poll(); }
-
-        public void Expect(Func<bool> done, string what, int seconds = 10)
-        {
-            if (!Log.WaitFor(done, TimeSpan.FromSeconds(seconds))) throw new Xunit.Sdk.XunitException(what + "\n" + Log.Tail());
-        }
-
-        public void OnTop(string popup) => Expect(() => Log.Top == popup && Log.Buttons.ContainsKey(popup), $"{popup} not on top (top: {Log.Top ?? "none"})");
-
         /// <summary>Closes the reward popup on top with its confirm button.</summary>
         public void Confirm()
         {

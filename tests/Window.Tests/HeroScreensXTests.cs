@@ -9,31 +9,10 @@ namespace Window.Tests;
 public class HeroScreensXTests
 {
     const string Hub = "merge", List = "武将", Detail = "武将详情";
-    const uint Escape = 0xff1b;
-
-    sealed class Walk
+    sealed class Walk : XWalk
     {
-        public GameLogProbe Log = null!;
-        public XRoad X = null!;
-        public string Prefix = "";
-        int _shot;
-
-        public void Shot(string name)
-        {
-            Thread.Sleep(400);
-            X.Screenshot(Path.Combine(Repo.Screenshots, $"{Prefix}-{++_shot:00}-{name}.png"));
-        }
-
-        public GameLogProbe.Button Find(string owner, string label)
-        {
-            if (!Log.WaitFor(() => Log.Find(owner, label) != null, TimeSpan.FromSeconds(8)))
-                throw new Xunit.Sdk.XunitException($"no \"{label}\" on {owner}: " +
-                    string.Join(", ", Log.Buttons.GetValueOrDefault(owner)?.Select(b => b.Label) ?? Array.Empty<string>()) + "\n" + Log.Tail());
-            return Log.Find(owner, label)!;
-        }
-
         /// <summary>Taps a button; the hero page logs its buttons again after each change, so its old line is dropped.</summary>
-        public void Tap(string owner, string label)
+        public new void Tap(string owner, string label)
         {
             var b = Find(owner, label);
             if (owner is List or Detail) Log.Buttons.Remove(owner);
@@ -46,23 +25,6 @@ public class HeroScreensXTests
             Thread.Sleep(500);
             Log.Poll();
         }
-
-        public void Back() { X.Key(Escape); Thread.Sleep(600); Log.Poll(); }
-
-        public void Expect(Func<bool> done, string what)
-        {
-            if (!Log.WaitFor(done, TimeSpan.FromSeconds(8))) throw new Xunit.Sdk.XunitException(what + "\n" + Log.Tail());
-        }
-
-        public void OnTop(string popup) => Expect(() => Log.Top == popup && Log.Buttons.ContainsKey(popup), $"{popup} not on top (top: {Log.Top ?? "none"})");
-    }
-
-    /// <summary>The sign-in opens by itself after the loading bar while today is not signed; the back key puts it away.</summary>
-    static void PutAwaySignIn(Walk w)
-    {
-        w.OnTop("签到弹窗");
-        w.Back();
-        w.Expect(() => w.Log.Top == null, "the back key did not close the sign-in");
     }
 
     static void Run(string data, string prefix, Action<Walk> walk)
@@ -81,7 +43,7 @@ public class HeroScreensXTests
         Run(data, "heroes-x-a", w =>
         {
             w.Expect(() => w.Log.Find(Hub, "武将") != null, "the hub never showed its tabs");
-            PutAwaySignIn(w);
+            w.PutAwaySignIn();
             w.Tap(Hub, "武将");
             w.Find(List, "李牧");
             w.Shot("panel");
@@ -185,7 +147,7 @@ public class HeroScreensXTests
         Run(data, "heroes-x-b", w =>
         {
             w.Expect(() => w.Log.Find(Hub, "武将") != null, "the hub never showed its tabs after the restart");
-            PutAwaySignIn(w);
+            w.PutAwaySignIn();
             w.Tap(Hub, "武将");
             var slot = w.Find(List, "韩信");
             w.Shot("panel-restarted");

@@ -12,24 +12,8 @@ public class ShopWindowTests
     const string Hub = "merge", Shop = "商城", Results = "抽奖结果";
     const uint Escape = 0xff1b;
 
-    sealed class Walk
+    sealed class Walk : XWalk
     {
-        public GameLogProbe Log = null!;
-        public XRoad X = null!;
-        public string Prefix = "";
-        int _shot;
-
-        public void Shot(string name)
-        {
-            Thread.Sleep(300);
-            X.Screenshot(Path.Combine(Repo.Screenshots, $"{Prefix}-{++_shot:00}-{name}.png"));
-        }
-
-        public void Expect(Func<bool> done, string what)
-        {
-            if (!Log.WaitFor(done, TimeSpan.FromSeconds(10))) throw new Xunit.Sdk.XunitException(what + "\n" + Log.Tail());
-        }
-
         /// <summary>A button of the shop page that the page shows inside the window.</summary>
         public GameLogProbe.Button? Visible(string label) =>
             Log.Buttons.GetValueOrDefault(Shop)?.FirstOrDefault(b => b.Label == label && b.X >= 0 && b.X + b.W <= 405 && b.Y > 120 && b.Y + b.H < 690);
@@ -62,16 +46,6 @@ public class ShopWindowTests
             Thread.Sleep(900);
             Log.Poll();
             return Find(label);
-        }
-
-        public void OnTop(string popup) => Expect(() => Log.Top == popup && Log.Buttons.ContainsKey(popup), $"{popup} not on top (top: {Log.Top ?? "none"})");
-
-        /// <summary>The day's sign-in opens by itself over the hub: put away by the back key.</summary>
-        public void PutAwaySignIn()
-        {
-            OnTop("签到弹窗");
-            X.Key(Escape);
-            Expect(() => Log.Top == null, "the back key did not close the sign-in");
         }
     }
 
