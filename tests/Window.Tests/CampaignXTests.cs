@@ -12,7 +12,7 @@ public class CampaignXTests
     const string Hub = "merge", Battle = "TestYaBiao";
     const string Select = "一统天下弹窗", Map = "一统天下二级弹窗", Detail = "一统天下关卡详情界面弹窗", Won = "YTTXWinPop";
     // The first chapter's name, from the level table.
-    const string FirstChapter = "中原";
+    const string FirstChapter = "第1章";
 
     sealed class Walk : XWalk
     {
@@ -109,7 +109,9 @@ public class CampaignXTests
             w.OnTop(Detail);
             w.Shot("detail-level-2");
             w.Back();
-            w.Expect(() => w.Log.Top == null, "the back key did not close the level detail");
+            w.Expect(() => w.Log.Top == Map, "the back key did not close the level detail onto the map");
+            w.Back();
+            w.Expect(() => w.Log.Top == null, "the back key did not close the map");
         });
     }
 }
