@@ -1,4 +1,4 @@
-using System.Reflection;
+using Quarry.Scripts.Combat;
 using Engine;
 using Engine.Spatial;
 using Equipment;
@@ -113,25 +113,15 @@ public sealed class ChangeSpriteColor : IRecycle
 
     void Show(string path, bool on) => Find(gameObject, path)?.SetActive(on);
 
-    /// <summary>
-    /// The hero's id and items. The scene controller's "heroData" record is read by its member names (`id`,
-    /// `equipments`) so these looks need no part of the controller; without it, the "HeroId" every battle sets and no items.
-    /// </summary>
+    /// <summary>The hero's id and items from the controller's "heroData" record; without it, the "HeroId" every battle sets and no items.</summary>
     static bool HeroOf(Unit c, out int id, out IEnumerable<EquipmentData>? equipments)
     {
         equipments = null;
-        if (c.GetProperty(HeroDataKey) is { } data)
+        if (c.GetProperty(HeroDataKey) is HeroDt data)
         {
-            var type = data.GetType();
-            object? Member(string name) =>
-                type.GetField(name, BindingFlags.Public | BindingFlags.Instance)?.GetValue(data)
-                ?? type.GetProperty(name, BindingFlags.Public | BindingFlags.Instance)?.GetValue(data);
-            if (Member("id") is int heroId)
-            {
-                id = heroId;
-                equipments = Member("equipments") as IEnumerable<EquipmentData>;
-                return true;
-            }
+            id = data.id;
+            equipments = data.equipments;
+            return true;
         }
         if (c.GetProperty("HeroId") is int fromBattle) { id = fromBattle; return true; }
         id = 0;

@@ -74,7 +74,7 @@ public class AutoBattleViewTests : IDisposable
         Assert.Empty(QuadsAt(AutoBattleArt.AuraRing, Flat(hero)));
 
         // Its record now names a legendary weapon: the side's change shows its aura with its new colour.
-        hero.SetProperty(ClashCombat.ChangeSpriteColor.HeroDataKey, new HeroRecord(201, [new Equipment.EquipmentData { id = 1, ConfigId = 4001 }]));
+        hero.SetProperty(ClashCombat.ChangeSpriteColor.HeroDataKey, new Quarry.Scripts.Combat.HeroDt { id = 201, equipments = [new Equipment.EquipmentData { id = 1, ConfigId = 4001 }] });
         hero.group = 1;
         _f.Host.Step();
         Frame();
@@ -83,7 +83,6 @@ public class AutoBattleViewTests : IDisposable
         Assert.Single(QuadsAt(AutoBattleArt.AuraRing, Flat(hero)));
     }
 
-    sealed record HeroRecord(int id, List<Equipment.EquipmentData> equipments);
 
     [Fact]
     public void A_body_felled_by_a_hero_is_drawn_lying_until_it_goes()

@@ -26,7 +26,6 @@ public class UnitLooksTests : TessraTest
     static AutoBattleUnits.Looks LooksOf(Unit u) => AutoBattleUnits.LooksOf(u)!;
 
     /// <summary>The scene controller's record of a hero, as the looks read it: its id and items.</summary>
-    sealed record HeroRecord(int id, List<EquipmentData> equipments);
 
     static EquipmentData Item(int configId) => new() { id = configId, ConfigId = configId };
 
@@ -80,7 +79,7 @@ public class UnitLooksTests : TessraTest
         Field();
         var hero = PlaceHero(new DrawItem(c.Hero), 0, Vector3.Zero);
         if (c.Items != null)
-            hero.SetProperty(ChangeSpriteColor.HeroDataKey, new HeroRecord((int)Enum.Parse<Player.HeroType>(c.Hero), c.Items.Select(Item).ToList()));
+            hero.SetProperty(ChangeSpriteColor.HeroDataKey, new Quarry.Scripts.Combat.HeroDt { id = (int)Enum.Parse<Player.HeroType>(c.Hero), equipments = c.Items.Select(Item).ToList() });
         var marks = LooksOf(hero).changeSpriteColor;
         Node3D Mark(string path) => ChangeSpriteColor.Find(marks.gameObject, path)!;
         Mark(ChangeSpriteColor.PurpleAura).SetActive(c.AuraBefore);
