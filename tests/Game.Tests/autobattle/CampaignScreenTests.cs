@@ -280,6 +280,21 @@ public class CampaignScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_question_borrows_the_login_popup_and_leaves_the_login_its_own_buttons()
+    {
+        // The game wires the campaign before the login screens register their popups.
+        QMPlayerIdentity.Scripts.UI.IdentityPopups.Register();
+        UnifyCountryManager.LastCombatFailed = true;
+        ButtonOf(Entry(1), UnifyCountryScreens.FightButton).OnClick.Invoke();
+        var top = Settle();
+        Assert.Equal("还有未上阵的武将，确定要开战吗？", top.Labels[1].Value);
+        Assert.Equal("去布阵", top.GetButton(1).GetComponentInChildren<Text>()!.Value);
+        top.HideNow();
+        var login = PopupManager.Get(UnifyCountryScreens.TwoButtonName)!;
+        Assert.Equal(["使用云端存档", "使用本机存档"], new[] { login.GetButton(0).Name, login.GetButton(1).Name });
+    }
+
+    [Fact]
     public void Going_to_the_line_up_closes_the_map_and_jumps_to_the_heroes()
     {
         int jumps = 0;

@@ -37,7 +37,6 @@ public static class UnifyCountryScreens
         Add(UnifyCountryManager.SelectPopup, BuildSelect);
         Add(UnifyCountryManager.MapPopup, BuildMap);
         Add(UnifyCountryManager.DetailPopup, BuildDetail);
-        Add(TwoButtonName, BuildTwoButton);
     }
 
     static void Add(string name, Func<Transform?, GameObject> build)
@@ -60,7 +59,9 @@ public static class UnifyCountryScreens
     /// <summary>A two-choice question: title, text and the two buttons' words; not yet shown.</summary>
     public static Popup? TwoButtonPopup(string title, string text, string first, string second)
     {
-        Register();
+        // The login screens own this popup; a plain one stands in only where they never registered it, and only
+        // once asked for, so it can never take the login's place.
+        Add(TwoButtonName, BuildTwoButton);
         var popup = PopupManager.Get(TwoButtonName);
         if (popup == null) return null;
         popup.SetLabel(0, title);
