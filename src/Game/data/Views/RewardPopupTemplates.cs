@@ -20,7 +20,7 @@ public static class RewardPopupTemplates
         (BonusUtils.BonusPopupTurnTable, "转盘奖励"),
         (BonusUtils.BonusPopupYTTXWin, "战斗胜利"),
         (BonusUtils.BonusPopupYTTXDefeat, "战斗失败"),
-        (BonusUtils.BonusPopupYTTXReward, "进度奖励"),
+        (BonusUtils.BonusPopupYTTXReward, "双倍奖励"),
         (BonusUtils.WarMakesCliamRewardPopup, "战令奖励"),
         (BonusUtils.TenDrawPopup, "招募结果"),
     };
