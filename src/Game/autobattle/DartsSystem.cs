@@ -243,8 +243,7 @@ public sealed class DartsSystem : Behaviour
             {
                 var data = info.units[i].hero;
                 if (data?.type is not { } kind) continue;
-                int r = i / 4, c = i % 4;
-                int cx = 3 - c, cy = isPlayer ? r + r % 2 + 1 : 2 - r - r % 2;
+                var (cx, cy) = HeroCell(isPlayer ? 0 : 1, i);
                 bool equipped = data.equipments.Count > 0;
                 var props = equipped ? YttxCombatRules.GetAllFromEquipments(data.equipments) : null;
                 // A hero the hero tables cannot build stays home with its squad (the error names it).
@@ -282,7 +281,8 @@ public sealed class DartsSystem : Behaviour
                 for (int j = 0; j < squad.count; j++)
                 {
                     // Beyond 16 the soldiers go on along the same rows, off the sub-grid.
-                    var at = sub.GetWorldPosition(3 - j % 4, isPlayer ? j / 4 : 3 - j / 4, GridPosMode.Center);
+                    var (sx, sy) = SoldierCell(isPlayer ? 0 : 1, j);
+                    var at = sub.GetWorldPosition(sx, sy, GridPosMode.Center);
                     var soldier = CreateCharacter(soldierKind, root, group, target, false, at, u =>
                     {
                         u.SetProperty("isPlayer", isPlayer);
