@@ -124,8 +124,8 @@ public static class AutoBattleUnits
             ground = new FollowXZ(new Node3D(c.gameObject.Name + "_ground"), c.gameObject, 0);
             changeSpriteColor = new ChangeSpriteColor(c, ground.gameObject);
             var marks = new Node3D("01", ground.gameObject);
-            foreach (var name in new[] { "法阵紫色", "法阵金色", "战斗灵气特效紫色", "战斗灵气特效金色" })
-                new Node3D(name, marks).SetActive(false);
+            foreach (var path in new[] { ChangeSpriteColor.PurpleCircle, ChangeSpriteColor.GoldCircle, ChangeSpriteColor.PurpleAura, ChangeSpriteColor.GoldAura })
+                new Node3D(path[(path.IndexOf('/') + 1)..], marks).SetActive(false);
             if (c.isHero)
             {
                 for (int i = 0; i < 3; i++)

@@ -17,8 +17,6 @@ public static class AutoBattleArt
 
     static readonly Color Steel = Color.FromBytes(196, 202, 212), SteelDark = Color.FromBytes(70, 74, 86);
     static readonly Color Wood = Color.FromBytes(128, 88, 52), Gold = Color.FromBytes(246, 204, 92), Horse = Color.FromBytes(132, 92, 60);
-    static readonly Dictionary<(Shape, Color), Sprite> Bodies = new();
-    static Sprite? _purpleCircle, _goldCircle, _glow, _auraRing, _spark, _burst;
 
     /// <summary>Every picture a battle may show, made now rather than on the frame that first needs it.</summary>
     public static IEnumerable<Sprite> All(IReadOnlyList<Color> sides)
@@ -43,19 +41,13 @@ public static class AutoBattleArt
         _ => new Vector2(1.8f, 1.8f),
     };
 
-    public static Sprite Body(Shape shape, Color side)
+    public static Sprite Body(Shape shape, Color side) => SpriteFactory.Cached(SpriteFactory.Key("ab_body", shape, side), () => shape switch
     {
-        if (Bodies.TryGetValue((shape, side), out var s)) return s;
-        s = shape switch
-        {
-            Shape.Cavalry => Rider(side),
-            Shape.Hero => HeroBody(side, Gold),
-            Shape.Leader => HeroBody(side, SteelDark),
-            _ => Footman(shape, side),
-        };
-        Bodies[(shape, side)] = s;
-        return s;
-    }
+        Shape.Cavalry => Rider(side),
+        Shape.Hero => HeroBody(side, Gold),
+        Shape.Leader => HeroBody(side, SteelDark),
+        _ => Footman(shape, side),
+    });
 
     static Color Dark(Color c, float k) => SpriteFactory.Darken(c, k);
 
@@ -136,8 +128,8 @@ public static class AutoBattleArt
 
     /// <summary>A magic circle, 128 px: two rings, an eight-pointed star between them and the marks around its rim.</summary>
     public static Sprite MagicCircle(bool gold) => gold
-        ? _goldCircle ??= Circle(Color.FromBytes(255, 208, 84), "gold")
-        : _purpleCircle ??= Circle(Color.FromBytes(196, 112, 255), "purple");
+        ? SpriteFactory.Cached("ab_circle_gold", () => Circle(Color.FromBytes(255, 208, 84), "gold"))
+        : SpriteFactory.Cached("ab_circle_purple", () => Circle(Color.FromBytes(196, 112, 255), "purple"));
 
     static Sprite Circle(Color color, string name)
     {
@@ -159,11 +151,11 @@ public static class AutoBattleArt
     }
 
     /// <summary>A soft white glow (tinted by the vertex colour): the aura's light and the particles.</summary>
-    public static Sprite Glow => _glow ??= SpriteFactory.SoftDot(64);
-    public static Sprite Spark => _spark ??= SpriteFactory.SoftDot(16);
+    public static Sprite Glow => SpriteFactory.SoftDot(64);
+    public static Sprite Spark => SpriteFactory.SoftDot(16);
 
     /// <summary>The aura's flickering edge, 96 px: a ring of flame tongues, white to be tinted.</summary>
-    public static Sprite AuraRing => _auraRing ??= MakeAuraRing();
+    public static Sprite AuraRing => SpriteFactory.Cached("ab_aura", MakeAuraRing);
 
     static Sprite MakeAuraRing()
     {
@@ -184,7 +176,7 @@ public static class AutoBattleArt
     public const float BurstReach = 1.15f;
 
     /// <summary>A skill's burst, 128 px, white to be tinted: a ring and eight spokes from a third of its radius to past its rim.</summary>
-    public static Sprite Burst => _burst ??= MakeBurst();
+    public static Sprite Burst => SpriteFactory.Cached("ab_burst", MakeBurst);
 
     static Sprite MakeBurst()
     {

@@ -33,7 +33,7 @@ public partial class UnifyCountryManager
     /// <summary>The progress reward of the shown chapter was claimed.</summary>
     public bool 一统天下奖励是否领取
     {
-        get => ServerPlayerPrefs.GetInt(ProgressRewardKey + ShownChapter, 0) != 0;
+        get => ProgressRewardClaimed(ShownChapter);
         set => ServerPlayerPrefs.SetInt(ProgressRewardKey + ShownChapter, value ? 1 : 0);
     }
 

@@ -18,7 +18,7 @@ namespace Quarry.Scripts.Combat;
 public partial class UnifyCountryManager : Behaviour
 {
     public const string SelectPopup = "一统天下弹窗", MapPopup = "一统天下二级弹窗", DetailPopup = "一统天下关卡详情界面弹窗";
-    public const string LevelKey = "UnifyCountryGameLevel", FirstTurnKey = "IsFirstTurnUnifyCountryKey", ProgressRewardKey = "UnifyCountryProgressReward";
+    public const string LevelKey = UnifyCountryProgress.LevelKey, FirstTurnKey = "IsFirstTurnUnifyCountryKey", ProgressRewardKey = UnifyCountryProgress.ProgressRewardKey;
     public const string AllClearedText = "已全部通关";
 
     /// <summary>The last hero auto-battle was lost; cleared when the next one starts.</summary>
@@ -49,9 +49,6 @@ public partial class UnifyCountryManager : Behaviour
         get => UnifyCountryMainManager.IsFirstTurnUnifyCountry;
         set => UnifyCountryMainManager.IsFirstTurnUnifyCountry = value;
     }
-
-
-
 
     /// <summary>Sets the chapter the map shows, without the chapter rule (a chapter picked on the chapter select).</summary>
     public static void SetUnifyCountryChapterDataByMap(UnifyCountryChapterData row) => m_UnifyCountryChapterData = row;

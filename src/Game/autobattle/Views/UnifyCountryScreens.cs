@@ -82,9 +82,10 @@ public static class UnifyCountryScreens
         return popup;
     }
 
-    static Button Bottom(RectTransform panel, string name, string text, bool primary, float w, float x, float y)
+    /// <summary>A button anchored to the panel's bottom edge, <paramref name="y"/> above it.</summary>
+    internal static Button Bottom(RectTransform panel, string name, string text, bool primary, float w, float x, float y, float h = 124)
     {
-        var b = UiStyle.Button(name, panel, text, primary, w, 124);
+        var b = UiStyle.Button(name, panel, text, primary, w, h);
         var rt = b.RectTransform;
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0);
         rt.AnchoredPosition = new Vector2(x, y);

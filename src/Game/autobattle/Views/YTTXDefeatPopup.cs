@@ -28,10 +28,7 @@ public class YTTXDefeatPopup : Behaviour
         popup.SetButtonLabel(0, "返回");
         view.button_DoubleBtn = popup.GetButton(0);
         view.button_DoubleBtn.RectTransform.AnchoredPosition = new Vector2(-210, 100);
-        view.button_EnhanceStrength = UiStyle.Button(StrongerButton, popup.Container!, "我要变强", primary: false, 380, 120);
-        var srt = view.button_EnhanceStrength.RectTransform;
-        srt.AnchorMin = srt.AnchorMax = new Vector2(0.5f, 0);
-        srt.AnchoredPosition = new Vector2(210, 100);
+        view.button_EnhanceStrength = UnifyCountryScreens.Bottom(popup.Container!, StrongerButton, "我要变强", false, 380, 210, 100, 120);
         view.button_EnhanceStrength.OnClick.AddListener(() => { view._stronger = true; popup.HideNow(); view.EnhanceStrength(); });
         if (rewards == null || rewards.Count == 0)
             UiStyle.Label("提示", popup.Container!, "提升武将等级或调整阵容后再来挑战", 34, UiStyle.Ink).RectTransform.AnchoredPosition = new Vector2(0, 60);

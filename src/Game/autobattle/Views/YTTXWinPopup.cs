@@ -61,10 +61,7 @@ public class YTTXWinPopup : Behaviour
         popup.SetButtonLabel(0, "确定");
         view.button_ConfirmBtn = popup.GetButton(0);
         view.button_ConfirmBtn.RectTransform.AnchoredPosition = new Vector2(-210, 100);
-        view.button_DoubleBtn = UiStyle.Button(DoubleButton, panel, "看广告双倍领取", primary: false, 380, 120);
-        var art = view.button_DoubleBtn.RectTransform;
-        art.AnchorMin = art.AnchorMax = new Vector2(0.5f, 0);
-        art.AnchoredPosition = new Vector2(210, 100);
+        view.button_DoubleBtn = UnifyCountryScreens.Bottom(panel, DoubleButton, "看广告双倍领取", false, 380, 210, 100, 120);
         view.button_DoubleBtn.GameObject.SetActive(rewards.Count > 0);
         var bar = UnifyCountryScreens.PlainBar(panel, "威望值进度", 600, 40, 0, -150);
         view.威望值进度 = bar;
