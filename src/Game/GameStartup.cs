@@ -26,9 +26,6 @@ public static class GameStartup
 
     public static ServerDataManager? Sync => ServerDataManager.Instance;
 
-    /// <summary>The leaderboards' figures sent with every save upload; the heroes and the arena fill its sources.</summary>
-    public static UploadPowerFields? PowerFields { get; private set; }
-
     /// <summary>The logged-in player, or null before the first login (and after a logout).</summary>
     public static string? UserId => PlayerSession.UserId;
 
@@ -55,6 +52,7 @@ public static class GameStartup
         RestDayCheck.GameServerBase = serverBase;
         GameLoad.ServerRoot = serverBase;
         Game.Arena.PVPArenaManager.GameBase = serverBase + "/moss_gate";
+        Game.Arena.ComercialLeaderBoardManager.host = serverBase + "/moss_gate";
         Game.Activities.GameMailApiImpl.GameBase = serverBase + "/moss_gate";
         Game.Shop.PayServices.GameBase = SimulatedWeChatPay.ServerGate = serverBase + "/moss_gate";
         GameServices.Compose();
@@ -68,7 +66,6 @@ public static class GameStartup
         services.AddComponent<Player.NotificationManager>();
         services.AddComponent<Player.GameNotificationScheduler>();
         _ = TimerManager.Instance;
-        PowerFields = new UploadPowerFields();
 
         IdentityTemplate.LoggedIn -= OnLoggedIn;
         IdentityTemplate.LoggedIn += OnLoggedIn;
@@ -108,7 +105,7 @@ public static class GameStartup
     static void OnLoggedIn(AntiAddictionManager manager)
     {
         // The save component lives on the identity object; it carries the leaderboard figures from the first upload on.
-        if (PowerFields != null) Sync?.AddDataInterceptor(PowerFields);
+        Sync?.AddDataInterceptor(Game.Arena.ComercialLeaderBoardManager.Instance);
         var store = new SavePrefStore();
         PrefStore.Current = store;
         ReportServices.Store = new PrefReportSaveStore(store);
@@ -127,7 +124,6 @@ public static class GameStartup
     {
         IdentityTemplate.LoggedIn -= OnLoggedIn;
         PlayerSession.UserId = null;
-        PowerFields = null;
         SceneManager.SceneLoaded -= OnFirstScene;
         _firstSceneLoaded = _loginSettled = false;
         PrefStore.Current = new LocalPrefsStore();

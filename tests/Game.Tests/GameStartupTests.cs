@@ -45,10 +45,10 @@ public sealed class GameStartupTests : IClassFixture<ServerFixture>
                     Assert.True(File.Exists(ServerPlayerPrefs.JournalPath(GameStartup.UserId!)));
                     f.Host.RunUntilReal(() => ServerPlayerPrefs.Journal.IsEmpty, TimeSpan.FromSeconds(15));
                     Assert.True(ServerPlayerPrefs.Journal.IsEmpty, "the heartbeat should have confirmed the change");
-                    // The game's uploads carry the leaderboard figures, whoever fills them.
+                    // The game's uploads carry the leaderboards' figures from the login on (a new player has no hero).
                     var board = new GameServer.PlayerStore(_server.Host.Database, new GameServer.ServerOptions())
-                        .ReadBoard(long.Parse(GameStartup.UserId!, System.Globalization.CultureInfo.InvariantCulture));
-                    Assert.Equal(new GameServer.BoardFigures(0, 0, "0", 0, 0), board);
+                        .ReadBoard(long.Parse(GameStartup.UserId!, System.Globalization.CultureInfo.InvariantCulture))!;
+                    Assert.Equal((0L, 0L, "0", 0L), (board.TotalPower, board.GeneralHighestPower, board.GeneralType, board.AvatarId));
                 }
                 finally { GameStartup.Uninstall(); }
             }

@@ -81,6 +81,7 @@ public sealed class PanelMain : Behaviour
         StartCoroutine(OncePerEntry());
         // The mail store's poll keeps the mail entrance's dot current from here on.
         Game.Activities.GameMailManager.StartPolling();
+        if (ValueControl.LeaderBoardOpen) Game.Arena.ComercialLeaderBoardManager.Instance.EnableLeaderBoard();
     }
 
     public const string SignInPopup = "签到弹窗";

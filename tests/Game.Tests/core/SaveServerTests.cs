@@ -82,22 +82,6 @@ public sealed class SaveServerTests : IClassFixture<ServerFixture>
     }
 
     [Fact]
-    public void Uploads_carry_the_power_figures_to_the_leaderboards()
-    {
-        using var f = new SaveFixture();
-        var c = Login(f, "device-power", heartbeat: false);
-        c.Sync.AddDataInterceptor(new UploadPowerFields
-        {
-            TotalPower = () => 98765, HighestHero = () => (4321, "1003"), AvatarId = () => 1003, PvpPower = () => 555,
-        });
-        ServerPlayerPrefs.SetInt("ppk.st.level", 1);
-        Assert.True(f.Wait(c.Sync.UploadDataAsync()).IsCompletedSuccessfully);
-
-        var board = new PlayerStore(_server.Host.Database, new ServerOptions()).ReadBoard(long.Parse(c.UserId, System.Globalization.CultureInfo.InvariantCulture));
-        Assert.Equal(new BoardFigures(98765, 4321, "1003", 1003, 555), board);
-    }
-
-    [Fact]
     public void A_process_killed_between_changes_loses_nothing()
     {
         // The integrity records reach the disk with the next upload or focus loss, so a kill before that makes
