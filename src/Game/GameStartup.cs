@@ -109,6 +109,7 @@ public static class GameStartup
     {
         // The save component lives on the identity object; it carries the leaderboard figures from the first upload on.
         if (PowerFields != null) Sync?.AddDataInterceptor(PowerFields);
+        Sync?.AddDataInterceptor(Game.Arena.PVPArenaManager.Instance);
         var store = new SavePrefStore();
         PrefStore.Current = store;
         ReportServices.Store = new PrefReportSaveStore(store);
