@@ -109,11 +109,12 @@ public static class GameStartup
     {
         // The save component lives on the identity object; it carries the leaderboard figures from the first upload on.
         if (PowerFields != null) Sync?.AddDataInterceptor(PowerFields);
-        Sync?.AddDataInterceptor(Game.Arena.PVPArenaManager.Instance);
         var store = new SavePrefStore();
         PrefStore.Current = store;
         ReportServices.Store = new PrefReportSaveStore(store);
         Hero.HeroesStartup.OnLogin();
+        // The arena adds its line-up's power to every upload.
+        Sync?.AddDataInterceptor(Game.Arena.PVPArenaManager.Instance);
         if (Game.Shop.ShopPreset.Wanted) Game.Shop.ShopPreset.ApplyOnce();
         if (Quarry.Scripts.Combat.CampaignPreset.Wanted) Quarry.Scripts.Combat.CampaignPreset.ApplyOnce();
         // Orders paid but not granted when the game last stopped are confirmed and granted now, once each.
