@@ -227,7 +227,13 @@ public sealed class PVPArenaManager : SingletonBase<PVPArenaManager>, ServerData
         if (reply.code == SeasonOver) throw new RequestException(SeasonOver, SeasonOverText);
         Check(reply);
         var list = reply.data ?? throw Missing("对手列表的 data");
-        if (list.Any(r => r == null)) throw Missing("对手列表中的对手");
+        // A row without its id or slot cannot be challenged: the rest of the list still shows.
+        var bad = list.Where(r => r == null || string.IsNullOrEmpty(r.id) || r.gear_id <= 0).ToList();
+        if (bad.Count > 0)
+        {
+            Log.Error($"对手列表中有 {bad.Count} 个对手缺少 id 或 gear_id，不显示");
+            list = list.Except(bad).ToList();
+        }
         _matchListCache.Set(list);
         return list;
     }

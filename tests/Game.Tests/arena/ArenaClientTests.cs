@@ -306,6 +306,17 @@ public sealed class ArenaClientTests : IDisposable
     }
 
     [Fact]
+    public void Opponents_without_an_id_or_a_slot_are_left_out_of_the_list_with_an_error()
+    {
+        using var expected = LogExpect.Errors("缺少 id 或 gear_id");
+        On("/get/common/used/info", 200, Counts(3, 0, 0));
+        On("/get/challenge/pvp/rank/info", 200, "[" + Row("a", 1, 5) + ",{\"ranking\":6,\"gear_id\":2}," + Row("c", 0, 7) + ",null]");
+        Assert.Equal(["a"], Run(Arena.FetchMatchList(MatchListRefreshType.Passive)).Select(r => r.id));
+        Assert.Equal(["a"], Arena.StoredMatchList!.Select(r => r.id));
+        Assert.Contains(expected.Logged, e => e.Contains("3 个对手"));
+    }
+
+    [Fact]
     public void A_changed_opponent_replaces_the_stored_row_of_its_slot()
     {
         On("/get/common/used/info", 200, Counts(3, 0, 0));
@@ -332,11 +343,17 @@ public sealed class ArenaClientTests : IDisposable
         Assert.Equal(["GET /check/pvp/rank/info?ranking=12&rank_user_id=p"], Sent());
     }
 
-    [Fact]
-    public void A_refused_opponent_check_fails_with_the_servers_code()
+    [Theory]
+    [InlineData(404)]
+    [InlineData(204)]
+    [InlineData(200)]
+    public void An_opponent_check_refused_or_without_its_row_fails(int code)
     {
-        On("/check/pvp/rank/info", 404);
-        Assert.Equal(404, Assert.IsType<RequestException>(Fails(Arena.CheckCanChallengePlayer("p", 1))).Code);
+        using var expected = LogExpect.Errors("对手检查的 data");
+        On("/check/pvp/rank/info", code);
+        var e = Fails(Arena.CheckCanChallengePlayer("p", 1));
+        if (code == 404) Assert.Equal(404, Assert.IsType<RequestException>(e).Code);
+        else Assert.IsType<InvalidDataException>(e);
     }
 
     static string Entity(string heroes) =>
