@@ -170,10 +170,11 @@ public sealed class PVPArenaManager : SingletonBase<PVPArenaManager>, ServerData
                 Refund(price.number);
                 return BuyResult.Failed;
             }
-            catch (Exception e) when (e is HttpRequestException or TimeoutException or System.Text.Json.JsonException or InvalidDataException)
+            catch (Exception e) when (e is HttpRequestException or TimeoutException or System.Text.Json.JsonException)
             {
                 Log.Warning("购买竞技场次数没有收到回复，重新读取次数: " + e.Message);
                 CacheOf(kind).Invalidate();
+                // The re-read settles it (a refund when the bought count did not rise), as any later counts reply would.
                 _unsettledBuys[kind] = (counts.buy_times, price.number);
                 try { await CacheOf(kind).Get(true); }
                 catch (Exception again) when (again is HttpRequestException or TimeoutException or RequestException or System.Text.Json.JsonException or InvalidDataException)
