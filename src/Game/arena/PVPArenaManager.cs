@@ -36,7 +36,14 @@ public sealed class PVPArenaManager : SingletonBase<PVPArenaManager>, ServerData
     public static string GameBase { get; set; } = "";
     static string host => GameBase;
 
-    static PVPArenaManager() => StaticState.OnReset(() => GameBase = "");
+    // A reset starts as a fresh process does: the kept manager (its counts, challenge and purchases) goes too.
+    static PVPArenaManager? _made;
+    static PVPArenaManager() => StaticState.OnReset(() =>
+    {
+        GameBase = "";
+        if (_made != null && Alive(_made)) GameObject.DestroyImmediate(_made.GameObject);
+        _made = null;
+    });
 
     static readonly ReadOnlyInt _nowSeasonEndTime = new("server_season_finish_time", 0);
     static readonly PrefInt _nowSeasonEndTimeUpdated = new("pvpam.nsetu", 0);
@@ -59,6 +66,7 @@ public sealed class PVPArenaManager : SingletonBase<PVPArenaManager>, ServerData
     protected override void OnCreate()
     {
         base.OnCreate();
+        _made = this;
         ServerDataManager.Instance?.AddDataInterceptor(this);
         _refreshTimesInfo = new Cache<GetArenaTimesEntity>("pvpam.times", TimeSpan.FromDays(1), () => FetchPlayerInfoInternal((int)TimesType.Refresh));
         _challengeTimesInfo = new Cache<GetArenaTimesEntity>("pvpam.times", TimeSpan.FromDays(1), () => FetchPlayerInfoInternal((int)TimesType.Challenge));

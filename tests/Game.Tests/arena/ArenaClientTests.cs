@@ -561,6 +561,20 @@ public sealed class ArenaClientTests : IDisposable
         Assert.Equal(DateTime.UnixEpoch.AddSeconds(later) + (Time.Now - Time.UtcNow), Arena.NowSessionEndTime);
     }
 
+    [Fact]
+    public void A_reset_forgets_the_current_challenge_and_the_counts_as_a_new_process_does()
+    {
+        On("/get/common/used/info", 200, Counts(3, 0, 0));
+        Challenge();
+        Run(Arena.GetChallengeCount());
+        _f.Restart();
+        PVPArenaManager.GameBase = Gate;
+        _http.Requests.Clear();
+        Assert.Empty(Arena.CurrentChallengePlayers);
+        Run(Arena.GetChallengeCount());
+        Assert.Equal(["GET /get/common/used/info?times_type=2"], Sent());
+    }
+
     // ---- requests without their own section ----
 
     [Fact]
