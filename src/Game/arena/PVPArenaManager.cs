@@ -111,10 +111,12 @@ public sealed class PVPArenaManager : SingletonBase<PVPArenaManager>, ServerData
     static async Task SendChecked(HttpRequestMessage request) => Check(await Send(request));
 
     /// <summary>A reply that lacks what it must carry: logged, and the operation fails with it.</summary>
-    static InvalidDataException Missing(string what)
+    static InvalidDataException Missing(string what) => Unusable("竞技场回复缺少字段: " + what);
+
+    static InvalidDataException Unusable(string message)
     {
-        Log.Error("竞技场回复缺少字段: " + what);
-        return new InvalidDataException("竞技场回复缺少字段: " + what);
+        Log.Error(message);
+        return new InvalidDataException(message);
     }
 
     static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
@@ -299,8 +301,8 @@ public sealed class PVPArenaManager : SingletonBase<PVPArenaManager>, ServerData
         {
             Log.Error($"对手 {userId} 的阵容中有未知武将: {string.Join(",", unknown.Select(h => h == null ? "空" : Num(h.id)))}");
             data.heros.RemoveAll(h => unknown.Contains(h));
-            if (data.heros.Count == 0) throw new InvalidDataException($"对手 {userId} 的阵容没有可出战的武将");
         }
+        if (data.heros.Count == 0) throw Unusable($"对手 {userId} 的阵容没有可出战的武将");
         reply.ranking = _matchListCache.Get()?.FirstOrDefault(r => r.gear_id == section && r.id == userId)?.ranking ?? 0;
         CurrentChallengePlayers.Add(reply);
         return reply;

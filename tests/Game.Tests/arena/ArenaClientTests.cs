@@ -400,6 +400,8 @@ public sealed class ArenaClientTests : IDisposable
     {
         { Entity("""{"id":98765,"level":"1,1","equipments":[]}""") + Key, "未知武将", typeof(InvalidDataException) },
         { "null" + Key, "挑战回复的 data", typeof(InvalidDataException) },
+        { Entity("") + Key, "没有可出战的武将", typeof(InvalidDataException) },
+        { "{}" + Key, "没有可出战的武将", typeof(InvalidDataException) },
         { Entity("""{"id":101,"level":"1,1","equipments":[]}"""), "challenge_key", typeof(InvalidDataException) },
     };
 
@@ -407,7 +409,7 @@ public sealed class ArenaClientTests : IDisposable
     [MemberData(nameof(BadChallenges))]
     public void A_challenge_reply_the_fight_cannot_use_fails_with_an_error_and_leaves_no_current_challenge(string dataAndExtra, string logged, Type error)
     {
-        using var expected = LogExpect.Errors(logged);
+        using var expected = LogExpect.Errors(logged, "没有可出战的武将");
         Challenge();
         int comma = dataAndExtra.IndexOf(",\"server_user_nickname\"", StringComparison.Ordinal);
         On("/challenge/pvp/player", 200, comma < 0 ? dataAndExtra : dataAndExtra[..comma], comma < 0 ? "" : dataAndExtra[comma..]);
