@@ -110,6 +110,8 @@ public static class GameStartup
         PrefStore.Current = store;
         ReportServices.Store = new PrefReportSaveStore(store);
         Hero.HeroesStartup.OnLogin();
+        // The arena adds its line-up's power to every upload.
+        Sync?.AddDataInterceptor(Game.Arena.PVPArenaManager.Instance);
         if (Game.Shop.ShopPreset.Wanted) Game.Shop.ShopPreset.ApplyOnce();
         if (Quarry.Scripts.Combat.CampaignPreset.Wanted) Quarry.Scripts.Combat.CampaignPreset.ApplyOnce();
         // Orders paid but not granted when the game last stopped are confirmed and granted now, once each.
