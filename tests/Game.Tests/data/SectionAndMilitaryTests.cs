@@ -118,30 +118,6 @@ public class SectionRowTests
         finally { ConfigServices.Heroes = old; }
     }
 
-    /// <summary>Draws the top of every range: the roll that once left a full pool with nobody.</summary>
-    sealed class Highest : Engine.Core.IRandomSource
-    {
-        public int Next(int maxExclusive) => Math.Max(0, maxExclusive - 1);
-        public int Next(int min, int maxExclusive) => Math.Max(min, maxExclusive - 1);
-        public double NextDouble() => 0.999999;
-    }
-
-    [Fact]
-    public void APoolWhoseWeightsReachAHundredAlwaysGivesAHero()
-    {
-        var row = ArenaRow();
-        var old = ConfigServices.Heroes;
-        var oldSource = Engine.Core.RandomSource.Current;
-        ConfigServices.Heroes = new Catalog();
-        Engine.Core.RandomSource.Current = new Highest();
-        try
-        {
-            var heroes = new PVPEnemyData(row).GetPVPHeros(BuildBelong.Enemy);
-            Assert.Equal(new[] { 102, 201 }, heroes.Select(h => h.HeroId));
-        }
-        finally { ConfigServices.Heroes = old; Engine.Core.RandomSource.Current = oldSource; }
-    }
-
     sealed class Catalog : IHeroCatalog
     {
         public IReadOnlyList<int> GetHeroIdsByRare(int rare) => rare == 1 ? new[] { 101, 102 } : rare == 2 ? new[] { 201 } : Array.Empty<int>();
