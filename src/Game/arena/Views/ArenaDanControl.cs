@@ -28,8 +28,22 @@ public sealed class ArenaDanControl : Behaviour
         var row = ExpeditionConfig.GetDanData(rankDan);
         image_Dan.Sprite = PlayerAssetsManager.Instance.GetIcon(row?.rankName);
         for (int i = 0; i < danObjs.Count; i++) danObjs[i].SetActive(i == dan / 5);
-        for (int i = 0; i < starObjs.Count; i++) starObjs[i].SetActive(rankDan != RankDan.最强王者 && dan % 5 >= i);
+        int shown = 0;
+        for (int i = 0; i < starObjs.Count; i++)
+        {
+            bool on = rankDan != RankDan.最强王者 && dan % 5 >= i;
+            starObjs[i].SetActive(on);
+            if (on) shown++;
+        }
+        // The shown stars sit centred under the icon, however many there are.
+        for (int i = 0; i < shown; i++)
+        {
+            var rt = starObjs[i].RectTransform!;
+            rt.AnchoredPosition = rt.AnchoredPosition with { X = (i - (shown - 1) / 2f) * rt.SizeDelta.X * StarStep };
+        }
     }
+
+    const float StarStep = 0.8f;
 
     /// <summary>A badge of <paramref name="size"/> with its frames under the icon and its stars along the bottom.</summary>
     public static ArenaDanControl Build(string name, Transform parent, float size, float x, float y)
@@ -49,10 +63,10 @@ public sealed class ArenaDanControl : Behaviour
         control.image_Dan = icon.GameObject.AddComponent<Image>();
         control.image_Dan.PreserveAspect = true;
         control.image_Dan.RaycastTarget = false;
-        float star = size * 0.22f, gap = star * 0.85f;
+        float star = size * 0.26f, gap = star * StarStep;
         for (int i = 0; i < Stars; i++)
         {
-            var s = UiStyle.Rect("星" + i, rt, star, star, (i - (Stars - 1) / 2f) * gap, -size / 2 + star * 0.2f);
+            var s = UiStyle.Rect("星" + i, rt, star, star, (i - (Stars - 1) / 2f) * gap, -size / 2 + star * 0.25f);
             var img = s.GameObject.AddComponent<Image>();
             img.Sprite = GameIcons.Icon(IconKind.Star, (int)star, UiStyle.Gold);
             img.RaycastTarget = false;

@@ -163,8 +163,8 @@ public sealed class ExpeditionResultView : Behaviour
         var (head, body) = (_popup.Labels[1].RectTransform, _popup.Labels[2].RectTransform);
         if (header)
         {
-            head.Stretch(60, 60, 980 - HeaderBottom - 70, HeaderBottom + 10);
-            body.Stretch(60, 60, 290, HeaderBottom + 80);
+            head.Stretch(60, 60, 980 - HeaderBottom - 60, HeaderBottom + 6);
+            body.Stretch(60, 60, 300, HeaderBottom + 64);
         }
         else
         {
