@@ -118,6 +118,26 @@ public class SectionRowTests
         finally { ConfigServices.Heroes = old; }
     }
 
+    [Fact]
+    public void AnEmptyOpponentSlotFieldsNobodyInItsCamp()
+    {
+        var opponent = new PVPEnemyData(ArenaRow());
+        var old = ConfigServices.Heroes;
+        ConfigServices.Heroes = new Catalog();
+        try
+        {
+            var s = new SectionData(Row("101,1,1"), SectionType.PVPVP);
+            var authored = s.winreward;
+            s.SetPVPData(new PVPEnemyData?[] { null, opponent });
+            Assert.Equal(new[] { BuildBelong.YellowEnemy }, s.enemyAIDatas.Select(a => a.BuildBelong));
+            Assert.All(s.EnemyHeros, h => Assert.Equal(BuildBelong.YellowEnemy, h.BuildBelong));
+            Assert.NotEmpty(s.EnemyHeros);
+            // The rewards follow the enemy camp's opponent; with none there the row's own stay.
+            Assert.Same(authored, s.winreward);
+        }
+        finally { ConfigServices.Heroes = old; }
+    }
+
     sealed class Catalog : IHeroCatalog
     {
         public IReadOnlyList<int> GetHeroIdsByRare(int rare) => rare == 1 ? new[] { 101, 102 } : rare == 2 ? new[] { 201 } : Array.Empty<int>();
