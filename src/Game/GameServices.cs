@@ -60,6 +60,7 @@ public static class GameServices
         Game.BattleHeroes.Views.ExpeditionResultView.ClaimPopup = rewards => BonusUtils.GetRewardClaim(rewards, Statistics.MoneyMethods.多倍领取, true);
         Game.Battle.ExpeditionSceneMgr.ReportSink = BattleReports.Send;
         Game.Battle.ExpeditionSceneMgr.ArenaTimes = () => Game.Arena.ArenaMatchingInfoManager.ArenaTimes;
+        Game.Battle.ExpeditionSceneMgr.PvpOpponents = Game.Arena.ArenaMatchingInfoManager.GetPVPEnemyDatas;
         Game.Battle.ExpeditionSceneMgr.Attach = Game.BattleHeroes.Views.BattleHeroesScene.Attach;
         // The hero auto-battle "TestYaBiao" and the campaign; a won level reopens the campaign, "get stronger" the hero tab.
         Quarry.Scripts.Combat.Views.AutoBattleScene.Register();

@@ -7,8 +7,8 @@ using Player;
 namespace Quarry.Scripts.Combat;
 
 /// <summary>
-/// The arena's fight as a hero auto-battle. Until the arena's server road exists the opponent is a stand-in: a
-/// local challenge against the grade-1 row of the player's dan in the dan opponent table.
+/// The arena's fight as a hero auto-battle. Without a server challenge the opponent is a stand-in: a local challenge
+/// against the computer opponent the arena's matching draws from the dan opponent table.
 /// </summary>
 public static class ArenaFight
 {
@@ -29,15 +29,25 @@ public static class ArenaFight
 
     static GetArenaPVPDateResp? First() => PVPArenaManager.Instance.CurrentChallengePlayers.FirstOrDefault();
 
-    /// <summary>The arena module (what the arena entrance sets before the scene): the next auto-battle is an arena fight against a fresh stand-in opponent.</summary>
+    /// <summary>
+    /// The arena module (what the arena entrance sets before the scene): the next auto-battle is an arena fight
+    /// against a fresh computer opponent of the player's dan, at the grade the win streak's weights draw, under its
+    /// drawn name. A failed draw (logged) leaves no challenge.
+    /// </summary>
     public static void SetModule()
     {
         DartsSystem.WarModule = WarModule.Pvp;
-        Opponent = DrawOpponent(PlayerAssetsManager.Instance.GetFinancial(BonusType.DanScore));
-        PVPArenaManager.Instance.EnterLocalChallenge(Opponent);
+        ArenaMatchingInfoManager.SetPVPEnemyDatas(1);
+        Opponent = ArenaMatchingInfoManager.GetPVPEnemyDatas().FirstOrDefault();
+        if (Opponent == null)
+        {
+            PVPArenaManager.Instance.CurrentChallengePlayers.Clear();
+            return;
+        }
+        PVPArenaManager.Instance.EnterLocalChallenge(Opponent).server_user_nickname = ArenaMatchingInfoManager.GetName(0);
     }
 
-    /// <summary>The stand-in: the grade-1 row of the player's dan (a new player's dan score of 0 always meets grade 1).</summary>
+    /// <summary>The grade-1 row of the dan of a score (a new player's dan score of 0 always meets grade 1).</summary>
     public static PVPEnemyData DrawOpponent(int danScore) =>
         ExpeditionConfig.GetPVPEnemyData(ExpeditionConfig.GetDanData(danScore).RankDan, 1);
 }

@@ -149,7 +149,7 @@ public sealed class BattleSetup
         if (row == null) throw new BattleSetupException(level, type, "", "关卡表中没有这一关");
         var section = row;
         // An arena fight takes its matched opponents' heroes, AI rows, rewards and a drawn arena map.
-        if (type is SectionType.PVP or SectionType.PVPVP && ExpeditionSceneMgr.PvpOpponents() is { Length: > 0 } opponents)
+        if (type is SectionType.PVP or SectionType.PVPVP && ExpeditionSceneMgr.PvpOpponents() is { } opponents && opponents.Any(o => o != null))
         {
             section = row.Copy();
             section.SetPVPData(opponents);

@@ -25,9 +25,9 @@ public sealed class ExpeditionSceneMgr : Behaviour
     public static Action<BattleReport> ReportSink { get; set; } = _ => { };
     /// <summary>
     /// The matched arena opponents an arena section fights (the first as the enemy, any further as the yellow camp);
-    /// the arena's matching fills it. None matched: the section's row as authored.
+    /// the arena's matching fills it (a slot it left empty fields nobody). None matched: the section's row as authored.
     /// </summary>
-    public static Func<PVPEnemyData[]> PvpOpponents { get; set; } = Array.Empty<PVPEnemyData>;
+    public static Func<PVPEnemyData?[]> PvpOpponents { get; set; } = Array.Empty<PVPEnemyData?>;
     /// <summary>What the hero layer adds to each battle scene (revival, hero cards); the composition sets it.</summary>
     public static Action<ExpeditionSceneMgr, GameObject>? Attach { get; set; }
 
@@ -353,7 +353,7 @@ public static class ExpeditionManager
         ExpeditionSceneMgr.SetupFor = null;
         ExpeditionSceneMgr.ReportSink = _ => { };
         ExpeditionSceneMgr.Attach = null;
-        ExpeditionSceneMgr.PvpOpponents = Array.Empty<PVPEnemyData>;
+        ExpeditionSceneMgr.PvpOpponents = Array.Empty<PVPEnemyData?>;
         ExpeditionSceneMgr.ArenaTimes = () => 0;
         ArenaModule = null;
         StartSceneName = "Showcase";

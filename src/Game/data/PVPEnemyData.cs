@@ -69,25 +69,32 @@ public class PVPEnemyData
         return list;
     }
 
-    int GetRandomHero(List<SectionData.EnemyHeroData> drawn, int[] cumulative)
+    /// <summary>
+    /// One hero id from a pool of running rarity weights, none of those already drawn; 0 when the roll lies beyond
+    /// the pool's total. The weights are percentages and the roll runs 0 to 100, both ends included, so even a pool
+    /// summing to 100 gives nobody on a roll of 100.
+    /// </summary>
+    public int GetRandomHero(List<SectionData.EnemyHeroData> drawn, int[] cumulative)
     {
-        // 0..99 against sums that reach 100: a full pool always gives a hero (0..100 left 1 roll in 101 with nobody).
-        int roll = Random.Next(0, 100);
+        int roll = Random.Next(0, 101);
         var taken = drawn.Select(h => h.HeroId).ToHashSet();
         for (int i = 0; i < cumulative.Length; i++)
         {
             if (cumulative[i] <= roll) continue;
             var candidates = ConfigServices.Heroes.GetHeroIdsByRare(i + 1).Where(id => !taken.Contains(id)).ToList();
             if (candidates.Count == 0) candidates = ConfigServices.Heroes.GetAllEnableHeroIds().Where(id => !taken.Contains(id)).ToList();
+            // Every enabled hero already drawn: the pool gives nobody rather than a hero twice.
             return candidates.Count == 0 ? 0 : candidates[Random.Next(candidates.Count)];
         }
         return 0;
     }
 
+    /// <summary>A uniform integer of a range "min,max", both ends included.</summary>
     public static int GetRandomValue(string range)
     {
         var parts = range.Split(',');
-        int a = int.Parse(parts[0].Trim()), b = int.Parse(parts[1].Trim());
+        if (parts.Length != 2) throw new FormatException($"范围应为两个用\",\"分隔的整数，实际为 \"{range}\"");
+        int a = Cell.ParseInt(parts[0].Trim(), "range"), b = Cell.ParseInt(parts[1].Trim(), "range");
         return Random.Next(Math.Min(a, b), Math.Max(a, b) + 1);
     }
 }

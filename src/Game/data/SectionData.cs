@@ -109,13 +109,14 @@ public class SectionData
         return c;
     }
 
-    public void SetPVPData(PVPEnemyData[] opponents)
+    /// <summary>The arena's opponents in place of the section's enemies: slot 0 the enemy camp, the others the yellow camp; an empty slot fields nobody.</summary>
+    public void SetPVPData(PVPEnemyData?[] opponents)
     {
         EnemyHeros.Clear();
         enemyAIDatas.Clear();
         for (int i = 0; i < opponents.Length; i++)
         {
-            var o = opponents[i];
+            if (opponents[i] is not { } o) continue;
             var camp = i == 0 ? BuildBelong.Enemy : BuildBelong.YellowEnemy;
             EnemyHeros.AddRange(o.GetPVPHeros(camp));
             enemyAIDatas.Add(new EnemyAIData
@@ -135,10 +136,10 @@ public class SectionData
                 enemy_jianta_level = PVPEnemyData.GetRandomValue(o.build_level_range),
             });
         }
-        if (opponents.Length > 0)
+        if (opponents.Length > 0 && opponents[0] is { } first)
         {
-            winreward = opponents[0].winreward;
-            losereward = opponents[0].losereward;
+            winreward = first.winreward;
+            losereward = first.losereward;
         }
         prefab = PvpPrefabPrefix + Engine.Core.RandomSource.Next(1, PvpPrefabCount + 1);
     }

@@ -5,7 +5,7 @@ namespace Game.Screens;
 
 /// <summary>
 /// The hero auto-battle's reach into the folders above it: the arena (its opponent, start and settlement), the main
-/// battle's arena reward panel for a won arena fight, the arena entrance's module, and the battle records.
+/// battle's arena reward panel for a won arena fight and its header, the arena entrance's module, and the battle records.
 /// </summary>
 public static class AutoBattleWiring
 {
@@ -14,6 +14,7 @@ public static class AutoBattleWiring
         ArenaFight.Install();
         DartsSystem.Arena.ShowWin = () => Game.BattleHeroes.Views.ExpeditionResultView.ShowArena(Game.Battle.ArenaRanking.第一, false);
         Game.Battle.ExpeditionManager.ArenaModule = ArenaFight.SetModule;
+        Game.BattleHeroes.Views.ExpeditionResultView.ArenaHeader = Game.Arena.Views.PVPPlayerInfo.ShowAfterWin;
         DartsSystem.ReportStartBattle = () => new ReportEvents.start_battle().Report();
         DartsSystem.ReportEndBattle = result => new ReportEvents.end_battle { result = result }.Report();
     }

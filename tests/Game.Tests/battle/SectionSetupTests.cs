@@ -43,7 +43,7 @@ public class SectionSetupTests
             ExpeditionSceneMgr.PvpOpponents = () => new[] { o };
             try { BattleSetup.FromGame(ExpeditionConfig.csvPVPSectionDatas[0].levelid, SectionType.PVP, seed: 1); }
             catch (BattleSetupException e) { faults.Add($"pvp段位对手表 {o.rank}: {e.Message}"); }
-            finally { ExpeditionSceneMgr.PvpOpponents = Array.Empty<PVPEnemyData>; }
+            finally { ExpeditionSceneMgr.PvpOpponents = Array.Empty<PVPEnemyData?>; }
         }
         Assert.Empty(faults);
         Assert.Contains(sections, s => s.EnemyHeros.Count > 0);
@@ -66,7 +66,7 @@ public class SectionSetupTests
             Assert.Equal(setup.Section.EnemyHeros.Select(h => (h.BuildBelong, h.HeroId)), setup.EnemyHeroes.Select(h => (h.camp, h.hero.HeroId)));
             Assert.Equal(authored, (row.prefab, row.EnemyHeros.Count, row.enemyAIDatas.Count, row.winreward));
         }
-        finally { ExpeditionSceneMgr.PvpOpponents = Array.Empty<PVPEnemyData>; }
+        finally { ExpeditionSceneMgr.PvpOpponents = Array.Empty<PVPEnemyData?>; }
         // None matched: the row as authored.
         Assert.Equal(row.prefab, BattleSetup.FromGame(1, SectionType.PVP, seed: 1).Map.name);
     }

@@ -65,7 +65,7 @@ public sealed class ArenaSettlementTests : IDisposable, IClassFixture<ServerFixt
         Assert.Equal("您的奖励", s.PVP奖励Title);
         Assert.True(s.PVPDanShown);
         Assert.Equal(0, s.beforeScore);
-        Assert.Equal(1, ArenaMatchingInfoManager.WinTime);
+        Assert.Equal(1, ArenaMatchingInfoManager.winTime);
         WaitFor(() => road.IsCompleted);
 
         Assert.True(s.PVPGranted);
@@ -78,7 +78,7 @@ public sealed class ArenaSettlementTests : IDisposable, IClassFixture<ServerFixt
         var again = s.PVPGameOver(ArenaRanking.第一, false);
         Assert.True(again.IsCompleted);
         Assert.Equal(20, Balance(BonusType.DanScore));
-        Assert.Equal(1, ArenaMatchingInfoManager.WinTime);
+        Assert.Equal(1, ArenaMatchingInfoManager.winTime);
     }
 
     [Fact]
@@ -143,7 +143,7 @@ public sealed class ArenaSettlementTests : IDisposable, IClassFixture<ServerFixt
         WaitFor(() => s.PVPGranted);
         Assert.Equal(20, Balance(BonusType.DanScore));
         // The once-only steps ran once: the streak counts one win.
-        Assert.Equal(1, ArenaMatchingInfoManager.WinTime);
+        Assert.Equal(1, ArenaMatchingInfoManager.winTime);
     }
 
     [Theory]
@@ -175,7 +175,7 @@ public sealed class ArenaSettlementTests : IDisposable, IClassFixture<ServerFixt
     {
         ServerPlayerPrefs.SetInt(ArenaMatchingInfoManager.PREFSKEY_RANK_WIN_TIME, before);
         ArenaMatchingInfoManager.SetWinTime(win);
-        Assert.Equal(after, ArenaMatchingInfoManager.WinTime);
+        Assert.Equal(after, ArenaMatchingInfoManager.winTime);
     }
 
     [Theory]

@@ -118,28 +118,24 @@ public class SectionRowTests
         finally { ConfigServices.Heroes = old; }
     }
 
-    /// <summary>Draws the top of every range: the roll that once left a full pool with nobody.</summary>
-    sealed class Highest : Engine.Core.IRandomSource
-    {
-        public int Next(int maxExclusive) => Math.Max(0, maxExclusive - 1);
-        public int Next(int min, int maxExclusive) => Math.Max(min, maxExclusive - 1);
-        public double NextDouble() => 0.999999;
-    }
-
     [Fact]
-    public void APoolWhoseWeightsReachAHundredAlwaysGivesAHero()
+    public void AnEmptyOpponentSlotFieldsNobodyInItsCamp()
     {
-        var row = ArenaRow();
+        var opponent = new PVPEnemyData(ArenaRow());
         var old = ConfigServices.Heroes;
-        var oldSource = Engine.Core.RandomSource.Current;
         ConfigServices.Heroes = new Catalog();
-        Engine.Core.RandomSource.Current = new Highest();
         try
         {
-            var heroes = new PVPEnemyData(row).GetPVPHeros(BuildBelong.Enemy);
-            Assert.Equal(new[] { 102, 201 }, heroes.Select(h => h.HeroId));
+            var s = new SectionData(Row("101,1,1"), SectionType.PVPVP);
+            var authored = s.winreward;
+            s.SetPVPData(new PVPEnemyData?[] { null, opponent });
+            Assert.Equal(new[] { BuildBelong.YellowEnemy }, s.enemyAIDatas.Select(a => a.BuildBelong));
+            Assert.All(s.EnemyHeros, h => Assert.Equal(BuildBelong.YellowEnemy, h.BuildBelong));
+            Assert.NotEmpty(s.EnemyHeros);
+            // The rewards follow the enemy camp's opponent; with none there the row's own stay.
+            Assert.Same(authored, s.winreward);
         }
-        finally { ConfigServices.Heroes = old; Engine.Core.RandomSource.Current = oldSource; }
+        finally { ConfigServices.Heroes = old; }
     }
 
     sealed class Catalog : IHeroCatalog

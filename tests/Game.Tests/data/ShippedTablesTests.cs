@@ -100,7 +100,7 @@ public class ShippedTablesTests : IDisposable
         }
         for (int i = 1; i <= 7; i++) Assert.Contains(SectionData.PvpPrefabPrefix + i, templates);
         // Every dan and every grade the matching can draw has an opponent row.
-        var grades = ExpeditionConfig.csvRankMatchingRuleDatas.SelectMany(m => m.aiLevels).Distinct();
+        var grades = ExpeditionConfig.csvRankMatchingRuleDatas.SelectMany(m => m.aiLevels.Select((w, i) => (w, grade: i + 1))).Where(x => x.w > 0).Select(x => x.grade).Distinct();
         foreach (var dan in Enum.GetValues<RankDan>())
         {
             Assert.NotNull(ExpeditionConfig.GetDanData(dan));

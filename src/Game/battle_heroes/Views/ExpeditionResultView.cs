@@ -29,7 +29,13 @@ public sealed class ExpeditionResultView : Behaviour
     public static Func<Entity.BonusType, string> RewardName { get; set; } = t => t.ToString();
     public static Func<List<BonusResult>, Popup?> ClaimPopup { get; set; } = _ => null;
 
-    static ExpeditionResultView() => StaticState.OnReset(() => { RewardName = t => t.ToString(); ClaimPopup = _ => null; });
+    /// <summary>
+    /// The arena's header facing the player and the opponent after a won fight: placed in the panel at the given
+    /// distance below its top, answering whether it shows (the screens install the arena's).
+    /// </summary>
+    public static Func<RectTransform, float, bool> ArenaHeader { get; set; } = (_, _) => false;
+
+    static ExpeditionResultView() => StaticState.OnReset(() => { RewardName = t => t.ToString(); ClaimPopup = _ => null; ArenaHeader = (_, _) => false; });
 
     public static void Register()
     {
@@ -140,11 +146,31 @@ public sealed class ExpeditionResultView : Behaviour
         popup.SetButtonLabel(Normal, "确定");
         view.LayOutButtons();
         popup.SetLabel(0, ranking == ArenaRanking.第一 ? "竞技场胜利" : "竞技场结算");
+        view.LayOutArenaLabels(ranking == ArenaRanking.第一 && ArenaHeader(popup.Container!, HeaderTop));
         // Shown first: a report that fails at once opens its dialog over the panel.
         popup.Show();
         _ = s.PVPGameOver(ranking, isTimeOver);
         view.MirrorArena();
         return view;
+    }
+
+    /// <summary>Where the arena header goes and how the texts make room for it (panel units from the top).</summary>
+    const float HeaderTop = 118, HeaderBottom = 370;
+
+    /// <summary>The score line and the reward list under the arena header when it shows, in their usual places when not.</summary>
+    void LayOutArenaLabels(bool header)
+    {
+        var (head, body) = (_popup.Labels[1].RectTransform, _popup.Labels[2].RectTransform);
+        if (header)
+        {
+            head.Stretch(60, 60, 980 - HeaderBottom - 60, HeaderBottom + 6);
+            body.Stretch(60, 60, 300, HeaderBottom + 64);
+        }
+        else
+        {
+            head.Stretch(60, 60, 760, 150);
+            body.Stretch(60, 60, 390, 290);
+        }
     }
 
     void MirrorArena()

@@ -186,8 +186,21 @@ public static class ArtCatalogue
         icons.Add(IconOf("public_icon_qibingying", IconKind.Tent, Color.FromBytes(200, 70, 60)));
         icons.Add(IconOf("public_icon_qiangbingying", IconKind.Tent, Color.FromBytes(60, 160, 100)));
         icons.Add(IconOf("public_icon_jianta", IconKind.Tower));
+
+        // Arena dan badges, named as the dan table's rankName (the dan's own name): a shield in its tier's colour.
+        foreach (var dan in Enum.GetValues<RankDan>())
+            icons.Add(IconOf(dan.ToString(), IconKind.Shield, DanTierColor((int)dan / 5)));
         return res;
     }
+
+    /// <summary>The arena's tier colours, one per five dans: bronze, silver, gold, platinum, diamond, master, king, the top dan.</summary>
+    public static Color DanTierColor(int tier) => DanTiers[Math.Clamp(tier, 0, DanTiers.Length - 1)];
+
+    static readonly Color[] DanTiers =
+    {
+        Color.FromBytes(205, 127, 50), Color.FromBytes(196, 206, 220), Color.FromBytes(255, 196, 60), Color.FromBytes(110, 214, 200),
+        Color.FromBytes(90, 170, 255), Color.FromBytes(190, 110, 250), Color.FromBytes(240, 80, 70), Color.FromBytes(255, 120, 40),
+    };
 
     /// <summary>Equipment metal by rarity: iron, green bronze, blue steel, purple-gold.</summary>
     public static Color EquipmentTint(int rare) => rare switch
