@@ -266,6 +266,25 @@ public class LeaderBoardTests
             Assert.Equal("version_number", (await GetAsync(s, "/moss_gate/check/version" + query, p.UserToken)).GetProperty("field").GetString());
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("v1.0")]
+    [InlineData("1..0")]
+    public async Task A_required_version_that_is_no_version_is_refused_at_start(string required)
+    {
+        // Started, every version check would fail as a server fault.
+        var dir = Directory.CreateTempSubdirectory("gs_test_").FullName;
+        try
+        {
+            await Assert.ThrowsAsync<ArgumentException>(() => StartAsync(dir, o => o.RequiredClientVersion = required));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     public enum BadToken { Missing, Forged, Expired, Foreign }
 
     [Theory]
