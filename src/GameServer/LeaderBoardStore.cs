@@ -156,43 +156,57 @@ internal sealed class LeaderBoardStore(Database db, ServerOptions options)
         };
     }
 
-    // Board order: the figure, highest first; then who reached it first; then who unlocked first.
-    private static string RankSql(string figure, string reached) => $"""
-        WITH ranked AS (
-            SELECT {LeaderBoardRow.FigureColumns},
-                ROW_NUMBER() OVER (ORDER BY {figure} DESC, {reached}, u.seq) AS ranking
+    // Board order: the figure, highest first; then who reached it first; then who unlocked first (unique, so the
+    // order is total). The top rows are a sort cut at 100 and a place below them one count, never a sort of everyone.
+    private sealed record RankSql(string Top, string Mine, string Ahead)
+    {
+        private const string From = """
             FROM board_unlocks u
             JOIN players p ON p.id = u.player_id
             LEFT JOIN board_progress g ON g.player_id = p.id
-        )
-        SELECT * FROM ranked WHERE ranking <= $top OR id = $me ORDER BY ranking
-        """;
+            """;
+
+        public static RankSql For(string figure, string reached) => new(
+            $"SELECT {LeaderBoardRow.FigureColumns} {From} ORDER BY {figure} DESC, COALESCE({reached}, 0), u.seq LIMIT $top",
+            $"SELECT {figure}, COALESCE({reached}, 0), u.seq {From} WHERE u.player_id = $me",
+            $"SELECT COUNT(*) {From} WHERE ({figure}, -COALESCE({reached}, 0), -u.seq) > ($f, $r, $s)");
+    }
 
     private const string DailyGain = "CASE WHEN g.day = $today THEN COALESCE(MAX(0, g.main_level - g.day_base_level), 0) ELSE 0 END";
 
-    private static readonly Dictionary<LeaderBoard, string> Ranks = new()
+    private static readonly Dictionary<LeaderBoard, RankSql> Ranks = new()
     {
-        [LeaderBoard.TotalPower] = RankSql("COALESCE(p.total_power, 0)", "COALESCE(g.total_power_seq, 0)"),
-        [LeaderBoard.HeroPower] = RankSql("COALESCE(p.general_highest_power, 0)", "COALESCE(g.hero_power_seq, 0)"),
-        [LeaderBoard.DailyMainLevel] = RankSql(DailyGain, $"CASE WHEN {DailyGain} > 0 THEN g.daily_seq ELSE 0 END"),
-        [LeaderBoard.UnifyLevel] = RankSql("COALESCE(g.unify_level, 1)", "COALESCE(g.unify_level_seq, 0)"),
+        [LeaderBoard.TotalPower] = RankSql.For("COALESCE(p.total_power, 0)", "g.total_power_seq"),
+        [LeaderBoard.HeroPower] = RankSql.For("COALESCE(p.general_highest_power, 0)", "g.hero_power_seq"),
+        [LeaderBoard.DailyMainLevel] = RankSql.For(DailyGain, $"CASE WHEN {DailyGain} > 0 THEN g.daily_seq ELSE 0 END"),
+        [LeaderBoard.UnifyLevel] = RankSql.For("COALESCE(g.unify_level, 1)", "g.unify_level_seq"),
     };
 
     /// <summary>The board's top rows and the player's place on it (0 when the player has not unlocked the boards).</summary>
     public (List<LeaderBoardRow> Rows, int SelfRanking) Board(LeaderBoard board, long player)
     {
         var today = ChinaDay(options.Clock.GetUtcNow());
+        var sql = Ranks[board];
         return db.Read(c =>
         {
+            // One snapshot for the rows and the place, so an upload between them cannot set the two apart.
+            using var tx = c.BeginTransaction(deferred: true);
             var rows = new List<LeaderBoardRow>(TopRows);
-            int self = 0;
-            using var r = Database.Command(c, null, Ranks[board], ("$today", today), ("$top", TopRows), ("$me", player)).ExecuteReader();
-            while (r.Read())
+            using (var r = Database.Command(c, tx, sql.Top, ("$today", today), ("$top", TopRows)).ExecuteReader())
+                while (r.Read())
+                    rows.Add(LeaderBoardRow.Read(r, rows.Count + 1));
+            int self = rows.FindIndex(row => row.Id == player) + 1;
+            if (self == 0)
             {
-                var ranking = r.GetInt32(LeaderBoardRow.FigureColumnCount);
-                if (r.GetInt64(0) == player) self = ranking;
-                if (ranking <= TopRows) rows.Add(LeaderBoardRow.Read(r, ranking));
+                using var mine = Database.Command(c, tx, sql.Mine, ("$today", today), ("$me", player)).ExecuteReader();
+                if (mine.Read())
+                {
+                    var (f, reached, seq) = (mine.GetInt64(0), mine.GetInt64(1), mine.GetInt64(2));
+                    mine.Close();
+                    self = 1 + Convert.ToInt32(Database.Scalar(c, tx, sql.Ahead, ("$today", today), ("$f", f), ("$r", -reached), ("$s", -seq)));
+                }
             }
+            tx.Commit();
             return (rows, self);
         });
     }

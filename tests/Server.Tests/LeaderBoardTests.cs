@@ -130,10 +130,11 @@ public class LeaderBoardTests
         for (int i = 0; i < 103; i++)
         {
             var p = await PlayerAsync(s, "p" + i);
-            // Player i holds figure i + 1 on every board: the last one made is the top.
-            Assert.Equal(200, Code(await s.UpdateAsync(p.UserToken, ("total_power", (i + 1).ToString()),
-                ("general_highest_data", $$"""{"general_highest_power":"{{i + 1}}","general_type":"3"}"""),
-                ("up_insert_data", $$"""{"GameLevel":{{StartLevel + i + 1}},"UnifyCountryGameLevel":{{i + 1}}}"""))));
+            // Player i holds figure i on every board (the last one made is the top), but players 0 and 1 both hold 1.
+            int v = Math.Max(1, i);
+            Assert.Equal(200, Code(await s.UpdateAsync(p.UserToken, ("total_power", v.ToString()),
+                ("general_highest_data", $$"""{"general_highest_power":"{{v}}","general_type":"3"}"""),
+                ("up_insert_data", $$"""{"GameLevel":{{StartLevel + v}},"UnifyCountryGameLevel":{{v}}}"""))));
             players.Add(p);
         }
 
@@ -142,9 +143,12 @@ public class LeaderBoardTests
             var (rows, self) = await BoardAsync(s, b, players[0]);
             Assert.Equal(100, rows.Length);
             Assert.Equal(Enumerable.Range(1, 100), rows.Select(r => r.GetProperty("ranking").GetInt32()));
-            Assert.Equal(Enumerable.Range(4, 100).Reverse(), rows.Select(r => r.GetProperty(FigureOf(b)).GetInt32()));
-            Assert.Equal(103, self);
+            Assert.Equal(Enumerable.Range(3, 100).Reverse(), rows.Select(r => r.GetProperty(FigureOf(b)).GetInt32()));
             Assert.DoesNotContain(players[0].UserId, Ids(rows));
+            // Below the top rows the place still counts ties by who reached the figure first.
+            Assert.Equal(102, self);
+            Assert.Equal(103, (await BoardAsync(s, b, players[1])).Self);
+            Assert.Equal(101, (await BoardAsync(s, b, players[2])).Self);
             Assert.Equal(1, (await BoardAsync(s, b, players[^1])).Self);
         }
     }
