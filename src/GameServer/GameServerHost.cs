@@ -57,6 +57,7 @@ public sealed class GameServerHost : IAsyncDisposable
             Routes.Map(app, players, tokens, new ArenaStore(db, options), options);
             PayRoutes.Map(app, new PayStore(db, options), tokens, options);
             MailRoutes.Map(app, new MailStore(db, options), tokens, options);
+            LeaderBoardRoutes.Map(app, new LeaderBoardStore(db, options), tokens, options);
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
 
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
@@ -80,6 +81,9 @@ public sealed class GameServerHost : IAsyncDisposable
         if (o.MaxRequestBytes <= 0 || o.MaxRecordBytes <= 0 || o.MaxLiveTokensPerPlayer <= 0 || o.AccountBurst <= 0 || o.AccountsPerMinute < 0
             || o.MaxFormFields <= 0 || o.RequestTimeBudget <= TimeSpan.Zero)
             throw new ArgumentException("大小上限、令牌数和账号创建速率必须大于零", nameof(o));
+        if (o.RequiredClientVersion is null || ClientVersion.Parse(o.RequiredClientVersion) is null)
+            throw new ArgumentException("RequiredClientVersion 必须是以点分隔的数字", nameof(o));
+        ArgumentNullException.ThrowIfNull(o.ClientDownloadUrl);
         // The client splits the geolocation text at single spaces, so a configured name must be one token.
         foreach (var (name, value) in new[] { ("GeoCountry", o.GeoCountry), ("GeoProvince", o.GeoProvince), ("GeoCity", o.GeoCity) })
             if (string.IsNullOrEmpty(value) || value.Any(char.IsWhiteSpace))

@@ -144,6 +144,7 @@ internal sealed class PlayerStore(Database db, ServerOptions options)
             "INSERT INTO save_versions(player_id, version) VALUES ($id, $v) ON CONFLICT(player_id) DO UPDATE SET version = excluded.version",
             ("$id", playerId), ("$v", version + 1));
 
+        var boardsBefore = LeaderBoardStore.Snapshot(c, tx, playerId);
         long size = RecordSize(c, tx, playerId), before = size;
         string? grewMost = null;
         long growth = 0;
@@ -170,6 +171,7 @@ internal sealed class PlayerStore(Database db, ServerOptions options)
             Database.Exec(c, tx, "UPDATE record_sizes SET bytes = $b WHERE player_id = $id", ("$b", size), ("$id", playerId));
         if (update.Board.Any)
             WriteBoard(c, tx, playerId, update.Board);
+        LeaderBoardStore.AfterUpload(c, tx, playerId, boardsBefore, options.Clock.GetUtcNow());
         return version + 1;
     });
 

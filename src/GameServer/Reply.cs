@@ -43,6 +43,8 @@ internal static class Codes
     /// <summary>Bind: the WeChat account owns another save; the client asks which to keep.</summary>
     public const int BindConflict = 203;
     public const int TooMany = 429;
+    /// <summary>Version check: the client is older than the server requires; "data" is the download address.</summary>
+    public const int OldClient = 520;
 }
 
 /// <summary>Writes the JSON replies: every one an object with "code" and "msg" first.</summary>

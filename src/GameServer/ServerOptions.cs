@@ -66,4 +66,10 @@ public sealed class ServerOptions
     /// <summary>The app and merchant ids in the payment requests (the stand-in's own; no real merchant).</summary>
     public string WeChatAppId { get; set; } = "wx0standin000000";
     public string WeChatPartnerId { get; set; } = "1900000000";
+
+    /// <summary>Oldest client version the server serves, in the client's own version text (the game's is "1.0.0").</summary>
+    public string RequiredClientVersion { get; set; } = "1.0.0";
+
+    /// <summary>Where an older client is sent to download the new version.</summary>
+    public string ClientDownloadUrl { get; set; } = "http://127.0.0.1/download/tiebi";
 }

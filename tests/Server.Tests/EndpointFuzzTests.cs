@@ -19,6 +19,8 @@ public class EndpointFuzzTests
         "moss_gate/login", "moss_gate/get/user/info", "moss_gate/update/user/info", "moss_gate/settlement/pvp/fight",
         "moss_gate/first/bind", "moss_gate/second/bind", "jiari/", "ip/location",
         "moss_gate/get_code", "moss_gate/register", "stand_in/wechat/authorize", "stand_in/one_key/token",
+        "moss_gate/get/total/power/rank/info", "moss_gate/get/game/level/rank/info", "moss_gate/unlock/user/rank",
+        "moss_gate/modify/user/name", "moss_gate/check/version",
     };
 
     static readonly string[] Headers = { "USER-TOKEN", "REFRESH-TOKEN", "SAVE-DEVICE", "SAVE-SEQ", "JSMS-TOKEN" };
@@ -30,7 +32,7 @@ public class EndpointFuzzTests
         "99999999999999999999999", "%20", "%0D%0AX-Evil:%201", "'; DROP TABLE players;--", "%25", "%", "%G0", "1e999",
     };
 
-    static readonly string[] Fields = { "device_id", "certificate_type", "challenge_key", "result_state", "d", "select_type", "vx_code", "phone_number", "account", "code", "username", "password", "open_id" };
+    static readonly string[] Fields = { "device_id", "certificate_type", "challenge_key", "result_state", "d", "select_type", "vx_code", "phone_number", "account", "code", "username", "password", "open_id", "user_name", "version_number" };
 
     static bool ClearAnswer(HttpResponseMessage resp, string body, out string why)
     {
@@ -87,7 +89,7 @@ public class EndpointFuzzTests
             // As UTF-8, or as bytes that are not UTF-8 at all.
             var raw = rng.Next(4) == 0 ? "\u00ff\u00fe\u00ed\u00a0\u0080" : Encoding.Latin1.GetString(Encoding.UTF8.GetBytes(value.Length > 20_000 ? value[..20_000] : value));
             headers.Add((header, raw));
-            bool get = path.StartsWith("ip/") || path.Contains("get/");
+            bool get = path.StartsWith("ip/") || path.Contains("get/") || path.Contains("check/");
             var (resp, body) = get
                 ? await Send(http, HttpMethod.Get, path + "?" + string.Join("&", fields), null, headers.ToArray())
                 : await Send(http, HttpMethod.Post, path, string.Join("&", fields), headers.ToArray());
@@ -100,6 +102,7 @@ public class EndpointFuzzTests
     [InlineData("moss_gate/login", "certificate_type=3&device_id=", "device_id")]
     [InlineData("moss_gate/settlement/pvp/fight", "result_state=1&challenge_key=", "challenge_key")]
     [InlineData("moss_gate/settlement/pvp/fight", "challenge_key=k&result_state=", "result_state")]
+    [InlineData("moss_gate/modify/user/name", "user_name=", "user_name")]
     public async Task A_repeated_field_is_refused_naming_it(string path, string form, string field)
     {
         await using var s = await StartAsync();
@@ -115,6 +118,7 @@ public class EndpointFuzzTests
     [InlineData("moss_gate/login", "certificate_type=3&device_id=")]
     [InlineData("moss_gate/settlement/pvp/fight", "result_state=1&challenge_key=")]
     [InlineData("jiari/", "d=")]
+    [InlineData("moss_gate/modify/user/name", "user_name=")]
     public async Task A_giant_field_value_is_refused_at_a_cost_linear_in_its_size(string path, string form)
     {
         await using var s = await StartAsync();

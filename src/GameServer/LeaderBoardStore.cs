@@ -1,0 +1,230 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+
+namespace GameServer;
+
+/// <summary>The four figure boards; the arena's score board is the arena's own.</summary>
+internal enum LeaderBoard
+{
+    TotalPower,
+    HeroPower,
+    DailyMainLevel,
+    UnifyLevel,
+}
+
+/// <summary>
+/// The leaderboards: who unlocked them, when each player reached each figure (ties go to who reached it first),
+/// the main level at the start of each China-time day (the daily board ranks the levels gained since), and nicknames.
+/// Figures come from the save uploads: the power columns of <c>players</c> and the level keys of the record.
+/// </summary>
+internal sealed class LeaderBoardStore(Database db, ServerOptions options)
+{
+    /// <summary>The client's save keys of the main level and the unify-country level.</summary>
+    public const string MainLevelKey = "GameLevel", UnifyLevelKey = "UnifyCountryGameLevel";
+
+    public const int TopRows = 100;
+    public const int MaxNameLength = 12;
+
+    // "seq" columns order events: one counter for all, so "who reached it first" holds within one millisecond too.
+    public const string Schema = """
+        CREATE TABLE IF NOT EXISTS board_unlocks (
+            player_id INTEGER PRIMARY KEY REFERENCES players(id),
+            seq INTEGER NOT NULL
+        );
+        CREATE TABLE IF NOT EXISTS board_progress (
+            player_id INTEGER PRIMARY KEY REFERENCES players(id),
+            total_power_seq INTEGER,
+            hero_power_seq INTEGER,
+            unify_level INTEGER,
+            unify_level_seq INTEGER,
+            main_level INTEGER,
+            day INTEGER,
+            day_base_level INTEGER,
+            daily_seq INTEGER
+        );
+        CREATE TABLE IF NOT EXISTS board_sequence (
+            id INTEGER PRIMARY KEY CHECK (id = 1),
+            next INTEGER NOT NULL
+        );
+        """;
+
+    private static readonly TimeSpan ChinaOffset = TimeSpan.FromHours(8);
+
+    /// <summary>The China-time calendar day (UTC+8) of an instant, as days since 1970-01-01.</summary>
+    public static long ChinaDay(DateTimeOffset at) => (long)Math.Floor((at.ToUnixTimeMilliseconds() + ChinaOffset.TotalMilliseconds) / 86_400_000d);
+
+    private static long NextSeq(SqliteConnection c, SqliteTransaction tx) => Convert.ToInt64(Database.Scalar(c, tx,
+        "INSERT INTO board_sequence(id, next) VALUES (1, 1) ON CONFLICT(id) DO UPDATE SET next = next + 1 RETURNING next"));
+
+    /// <summary>Puts the player on the boards; unlocking again changes nothing.</summary>
+    public Task UnlockAsync(long player) => db.WriteAsync((c, tx) =>
+    {
+        if (Database.Scalar(c, tx, "SELECT 1 FROM board_unlocks WHERE player_id = $p", ("$p", player)) is null)
+            Database.Exec(c, tx, "INSERT INTO board_unlocks(player_id, seq) VALUES ($p, $s)", ("$p", player), ("$s", NextSeq(c, tx)));
+        return 0;
+    });
+
+    /// <summary>The board figures a player held before an upload, to tell afterwards which ones it changed.</summary>
+    internal readonly record struct Before(long? TotalPower, long? HeroPower, long? MainLevel);
+
+    internal static Before Snapshot(SqliteConnection c, SqliteTransaction tx, long player)
+    {
+        using var r = Database.Command(c, tx, "SELECT total_power, general_highest_power FROM players WHERE id = $id", ("$id", player)).ExecuteReader();
+        long? total = null, hero = null;
+        if (r.Read())
+            (total, hero) = (r.IsDBNull(0) ? null : r.GetInt64(0), r.IsDBNull(1) ? null : r.GetInt64(1));
+        r.Close();
+        return new Before(total, hero, Level(c, tx, player, MainLevelKey));
+    }
+
+    /// <summary>
+    /// After an upload, in its savepoint: stamps the figures it changed, and at the day's first upload takes the
+    /// main level the record held before it as the day's base, so levels passed in that upload count for the day.
+    /// </summary>
+    internal static void AfterUpload(SqliteConnection c, SqliteTransaction tx, long player, Before before, DateTimeOffset now)
+    {
+        var after = Snapshot(c, tx, player);
+        var unify = Level(c, tx, player, UnifyLevelKey);
+        var today = ChinaDay(now);
+
+        using var r = Database.Command(c, tx, """
+            SELECT total_power_seq, hero_power_seq, unify_level, unify_level_seq, main_level, day, day_base_level, daily_seq
+            FROM board_progress WHERE player_id = $p
+            """, ("$p", player)).ExecuteReader();
+        bool known = r.Read();
+        long? Col(int i) => known && !r.IsDBNull(i) ? r.GetInt64(i) : null;
+        var (totalSeq, heroSeq, unifyLevel, unifySeq, mainLevel, day, baseLevel, dailySeq) =
+            (Col(0), Col(1), Col(2), Col(3), Col(4), Col(5), Col(6), Col(7));
+        r.Close();
+
+        bool changed = false;
+        long Stamp() { changed = true; return NextSeq(c, tx); }
+        if (after.TotalPower != before.TotalPower) totalSeq = Stamp();
+        if (after.HeroPower != before.HeroPower) heroSeq = Stamp();
+        if (unify != unifyLevel)
+        {
+            unifyLevel = unify;
+            unifySeq = Stamp();
+        }
+        long oldGain = day == today ? Gain(baseLevel, mainLevel) : 0;
+        if (day != today || baseLevel is null)
+        {
+            // A record that held no level yet takes this upload's as its base: a first upload gains nothing.
+            var start = (today, before.MainLevel ?? after.MainLevel);
+            if (start != (day, baseLevel))
+            {
+                (day, baseLevel) = start;
+                changed = true;
+            }
+        }
+        if (mainLevel != after.MainLevel)
+        {
+            mainLevel = after.MainLevel;
+            changed = true;
+        }
+        if (Gain(baseLevel, mainLevel) != oldGain) dailySeq = Stamp();
+        if (!changed)
+            return;
+        Database.Exec(c, tx, """
+            INSERT INTO board_progress(player_id, total_power_seq, hero_power_seq, unify_level, unify_level_seq, main_level, day, day_base_level, daily_seq)
+            VALUES ($p, $ts, $hs, $ul, $us, $ml, $d, $bl, $ds)
+            ON CONFLICT(player_id) DO UPDATE SET
+                total_power_seq = excluded.total_power_seq, hero_power_seq = excluded.hero_power_seq,
+                unify_level = excluded.unify_level, unify_level_seq = excluded.unify_level_seq,
+                main_level = excluded.main_level, day = excluded.day, day_base_level = excluded.day_base_level, daily_seq = excluded.daily_seq
+            """,
+            ("$p", player), ("$ts", totalSeq), ("$hs", heroSeq), ("$ul", unifyLevel), ("$us", unifySeq),
+            ("$ml", mainLevel), ("$d", day), ("$bl", baseLevel), ("$ds", dailySeq));
+    }
+
+    private static long Gain(long? baseLevel, long? level) => baseLevel is { } b && level is { } l ? Math.Max(0, l - b) : 0;
+
+    /// <summary>A level key of the record as the client reads it (an integer, or a text holding one); null when absent or unreadable.</summary>
+    private static long? Level(SqliteConnection c, SqliteTransaction tx, long player, string key)
+    {
+        if (Database.Scalar(c, tx, "SELECT value FROM player_data WHERE player_id = $p AND key = $k", ("$p", player), ("$k", key)) is not string raw)
+            return null;
+        using var doc = JsonDocument.Parse(raw);
+        var v = doc.RootElement;
+        return v.ValueKind switch
+        {
+            JsonValueKind.Number when v.TryGetInt32(out var n) => n,
+            JsonValueKind.String when int.TryParse(v.GetString(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) => n,
+            _ => null,
+        };
+    }
+
+    // Board order: the figure, highest first; then who reached it first; then who unlocked first (unique, so the
+    // order is total). The top rows are a sort cut at 100 and a place below them one count, never a sort of everyone.
+    private sealed record RankSql(string Top, string Mine, string Ahead)
+    {
+        private const string From = """
+            FROM board_unlocks u
+            JOIN players p ON p.id = u.player_id
+            LEFT JOIN board_progress g ON g.player_id = p.id
+            """;
+
+        public static RankSql For(string figure, string reached) => new(
+            $"SELECT {LeaderBoardRow.FigureColumns} {From} ORDER BY {figure} DESC, COALESCE({reached}, 0), u.seq LIMIT $top",
+            $"SELECT {figure}, COALESCE({reached}, 0), u.seq {From} WHERE u.player_id = $me",
+            $"SELECT COUNT(*) {From} WHERE ({figure}, -COALESCE({reached}, 0), -u.seq) > ($f, $r, $s)");
+    }
+
+    private const string DailyGain = "CASE WHEN g.day = $today THEN COALESCE(MAX(0, g.main_level - g.day_base_level), 0) ELSE 0 END";
+
+    private static readonly Dictionary<LeaderBoard, RankSql> Ranks = new()
+    {
+        [LeaderBoard.TotalPower] = RankSql.For("COALESCE(p.total_power, 0)", "g.total_power_seq"),
+        [LeaderBoard.HeroPower] = RankSql.For("COALESCE(p.general_highest_power, 0)", "g.hero_power_seq"),
+        [LeaderBoard.DailyMainLevel] = RankSql.For(DailyGain, $"CASE WHEN {DailyGain} > 0 THEN g.daily_seq ELSE 0 END"),
+        [LeaderBoard.UnifyLevel] = RankSql.For("COALESCE(g.unify_level, 1)", "g.unify_level_seq"),
+    };
+
+    /// <summary>The board's top rows and the player's place on it (0 when the player has not unlocked the boards).</summary>
+    public (List<LeaderBoardRow> Rows, int SelfRanking) Board(LeaderBoard board, long player)
+    {
+        var today = ChinaDay(options.Clock.GetUtcNow());
+        var sql = Ranks[board];
+        return db.Read(c =>
+        {
+            // One snapshot for the rows and the place, so an upload between them cannot set the two apart.
+            using var tx = c.BeginTransaction(deferred: true);
+            var rows = new List<LeaderBoardRow>(TopRows);
+            using (var r = Database.Command(c, tx, sql.Top, ("$today", today), ("$top", TopRows)).ExecuteReader())
+                while (r.Read())
+                    rows.Add(LeaderBoardRow.Read(r, rows.Count + 1));
+            int self = rows.FindIndex(row => row.Id == player) + 1;
+            if (self == 0)
+            {
+                using var mine = Database.Command(c, tx, sql.Mine, ("$today", today), ("$me", player)).ExecuteReader();
+                if (mine.Read())
+                {
+                    var (f, reached, seq) = (mine.GetInt64(0), mine.GetInt64(1), mine.GetInt64(2));
+                    mine.Close();
+                    self = 1 + Convert.ToInt32(Database.Scalar(c, tx, sql.Ahead, ("$today", today), ("$f", f), ("$r", -reached), ("$s", -seq)));
+                }
+            }
+            tx.Commit();
+            return (rows, self);
+        });
+    }
+
+    /// <summary>The nickname as it is stored, or the Chinese reason it is refused.</summary>
+    public static (string? Name, string? Refusal) CheckName(string text)
+    {
+        var name = text.Trim();
+        if (name.Length == 0)
+            return (null, "昵称不能为空");
+        // Counted in characters as the player sees them typed, not UTF-16 units (an emoji is one).
+        if (name.EnumerateRunes().Count() > MaxNameLength)
+            return (null, $"昵称不能超过{MaxNameLength}个字");
+        if (name.EnumerateRunes().Any(Rune.IsControl))
+            return (null, "昵称不能包含控制字符");
+        return (name, null);
+    }
+
+    public Task RenameAsync(long player, string name) =>
+        db.WriteAsync((c, tx) => Database.Exec(c, tx, "UPDATE players SET nickname = $n WHERE id = $id", ("$n", name), ("$id", player)));
+}
