@@ -271,6 +271,7 @@ internal sealed class Database : IDisposable
             """);
         Exec(c, tx, PayStore.Schema);
         Exec(c, tx, MailStore.Schema);
+        Exec(c, tx, ArenaStore.Schema);
         // PRAGMA takes no parameters; the value is our own constant.
         Exec(c, tx, $"PRAGMA user_version = {SchemaVersion};");
         tx.Commit();
