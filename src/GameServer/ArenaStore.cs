@@ -435,7 +435,7 @@ internal sealed partial class ArenaStore
     private static List<T> Shuffled<T>(List<T> list)
     {
         var copy = list.ToList();
-        Random.Shared.Shuffle(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(copy));
+        RandomNumberGenerator.Shuffle(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(copy));
         return copy;
     }
 
