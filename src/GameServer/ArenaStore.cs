@@ -94,7 +94,11 @@ internal sealed partial class ArenaStore
 
     private readonly Database _db;
     private readonly ServerOptions _options;
-    private (long Id, long EndsAt) _season;
+    // Swapped whole, so a reader never sees one season's id with another's end.
+    private volatile Season _season = new(0, 0);
+
+    private sealed record Season(long Id, long EndsAt);
+    private readonly object _rolling = new();
 
     private ArenaStore(Database db, ServerOptions options)
     {
@@ -106,7 +110,7 @@ internal sealed partial class ArenaStore
     public static ArenaStore Open(Database db, ServerOptions options)
     {
         var arena = new ArenaStore(db, options);
-        arena._season = db.WriteAsync((c, tx) =>
+        var (id, ends) = db.WriteAsync((c, tx) =>
         {
             if (Convert.ToInt64(Database.Scalar(c, tx, "SELECT COUNT(*) FROM arena_bots")) == 0)
                 foreach (var b in ArenaBots.All)
@@ -121,6 +125,7 @@ internal sealed partial class ArenaStore
                 }
             return arena.Roll(c, tx);
         }).GetAwaiter().GetResult();
+        arena._season = new Season(id, ends);
         return arena;
     }
 
@@ -133,8 +138,7 @@ internal sealed partial class ArenaStore
     /// <summary>The current season's end in Unix seconds (a season already over reads as the one after it).</summary>
     public long SeasonFinishTime()
     {
-        var (_, ends) = _season;
-        return NextEnd(ends, Now) / 1000;
+        return NextEnd(_season.EndsAt, Now) / 1000;
     }
 
     private long SeasonLengthMs => Math.Max(DayMs, (long)_options.ArenaSeasonLength.TotalMilliseconds);
@@ -151,7 +155,7 @@ internal sealed partial class ArenaStore
         var s = _season;
         if (s.EndsAt > Now) return s.Id;
         var rolled = await _db.WriteAsync(Roll).ConfigureAwait(false);
-        lock (this) if (rolled.Id > _season.Id) _season = rolled;
+        lock (_rolling) if (rolled.Id > _season.Id) _season = new Season(rolled.Id, rolled.EndsAt);
         return rolled.Id;
     }
 
