@@ -314,6 +314,7 @@ internal sealed partial class ArenaStore
     public sealed record Counts(int Free, int Spent, int Bought, int SelfRanking);
 
     private int Free(int kind) => kind == RefreshKind ? _options.ArenaFreeRefreshes : _options.ArenaFreeChallenges;
+    // A column name of our own (the kind is 1 or 2 by then): never text of the request, so the SQL holds no input.
     private static string Column(int kind, string what) => (kind == RefreshKind ? "flush_" : "challenge_") + what;
 
     public Counts CountsOf(long player, int kind)
