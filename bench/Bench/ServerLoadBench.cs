@@ -64,7 +64,10 @@ public sealed class ServerLoadBench : IBench
         return (all.Count / run.Elapsed.TotalSeconds, all[all.Count / 2], all[(int)(all.Count * 0.99)]);
     }
 
-    static async Task<string> Login(HttpClient http, string device)
+    static async Task<string> Login(HttpClient http, string device) => (await LoginAs(http, device)).Token;
+
+    /// <summary>The visitor road for a device: its player's id and user token.</summary>
+    internal static async Task<(string Id, string Token)> LoginAs(HttpClient http, string device)
     {
         async Task<JsonElement> Post(string refresh)
         {
@@ -75,6 +78,6 @@ public sealed class ServerLoadBench : IBench
         }
         var first = await Post("0");
         var second = await Post(first.GetProperty("refresh_token").GetString()!);
-        return second.GetProperty("user_token").GetString()!;
+        return (second.GetProperty("user_id").GetString()!, second.GetProperty("user_token").GetString()!);
     }
 }

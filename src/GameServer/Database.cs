@@ -234,7 +234,7 @@ internal sealed class Database : IDisposable
         else if (version < 2)
             DigestDeviceIds(c, tx);
         // Added tables only, which a server of the same schema version that does not know them leaves alone:
-        // each player's save version (uploads applied), each record's size in bytes, the arena's settlements,
+        // each player's save version (uploads applied), each record's size in bytes, the arena's first settlements (no longer written),
         // the phone and WeChat bindings (digests) and the registered accounts (salted password digests).
         Exec(c, tx, """
             CREATE TABLE IF NOT EXISTS save_versions (
@@ -272,6 +272,7 @@ internal sealed class Database : IDisposable
         Exec(c, tx, PayStore.Schema);
         Exec(c, tx, MailStore.Schema);
         Exec(c, tx, LeaderBoardStore.Schema);
+        Exec(c, tx, ArenaStore.Schema);
         // PRAGMA takes no parameters; the value is our own constant.
         Exec(c, tx, $"PRAGMA user_version = {SchemaVersion};");
         tx.Commit();

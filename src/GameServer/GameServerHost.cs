@@ -54,7 +54,10 @@ public sealed class GameServerHost : IAsyncDisposable
             app = builder.Build();
             var players = new PlayerStore(db, options);
             var tokens = new TokenStore(db, options);
-            Routes.Map(app, players, tokens, new ArenaStore(db, options), options);
+            var arena = ArenaStore.Open(db, options);
+            players.SeasonFinishTime = arena.SeasonFinishTime;
+            Routes.Map(app, players, tokens, options);
+            ArenaRoutes.Map(app, arena, tokens, options);
             PayRoutes.Map(app, new PayStore(db, options), tokens, options);
             MailRoutes.Map(app, new MailStore(db, options), tokens, options);
             LeaderBoardRoutes.Map(app, new LeaderBoardStore(db, options), tokens, options);
@@ -79,7 +82,8 @@ public sealed class GameServerHost : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(o.Clock);
         ArgumentNullException.ThrowIfNull(o.BlockedCities);
         if (o.MaxRequestBytes <= 0 || o.MaxRecordBytes <= 0 || o.MaxLiveTokensPerPlayer <= 0 || o.AccountBurst <= 0 || o.AccountsPerMinute < 0
-            || o.MaxFormFields <= 0 || o.RequestTimeBudget <= TimeSpan.Zero)
+            || o.MaxFormFields <= 0 || o.RequestTimeBudget <= TimeSpan.Zero
+            || o.ArenaFreeRefreshes < 0 || o.ArenaFreeChallenges < 0 || o.ArenaKeyLifetime <= TimeSpan.Zero || o.ArenaSeasonLength < TimeSpan.FromDays(1))
             throw new ArgumentException("大小上限、令牌数和账号创建速率必须大于零", nameof(o));
         if (o.RequiredClientVersion is null || ClientVersion.Parse(o.RequiredClientVersion) is null)
             throw new ArgumentException("RequiredClientVersion 必须是以点分隔的数字", nameof(o));

@@ -22,8 +22,14 @@ internal sealed class PlayerStore(Database db, ServerOptions options)
     /// on a key present in both, so uploads never store these names.</summary>
     public static readonly IReadOnlySet<string> ServerKeys = new HashSet<string>(StringComparer.Ordinal)
     {
-        "server_block_city", "server_user_nickname", "user_area_id",
+        "server_block_city", "server_user_nickname", "user_area_id", SeasonFinishKey,
     };
+
+    /// <summary>Server value: the arena season's end (Unix seconds, as text).</summary>
+    public const string SeasonFinishKey = "server_season_finish_time";
+
+    /// <summary>The arena's current season end in Unix seconds; set by the host.</summary>
+    internal Func<long>? SeasonFinishTime { get; set; }
 
     public const int DeviceCertificate = 3;
 
@@ -111,12 +117,15 @@ internal sealed class PlayerStore(Database db, ServerOptions options)
     public Dictionary<string, string> ServerValues(long playerId)
     {
         var nickname = db.Read(c => Database.Scalar(c, null, "SELECT nickname FROM players WHERE id = $id", ("$id", playerId))) as string ?? "";
-        return new Dictionary<string, string>(StringComparer.Ordinal)
+        var values = new Dictionary<string, string>(StringComparer.Ordinal)
         {
             ["server_block_city"] = options.BlockedCities,
             ["server_user_nickname"] = nickname,
             ["user_area_id"] = options.AreaId,
         };
+        if (SeasonFinishTime is { } season)
+            values[SeasonFinishKey] = season().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return values;
     }
 
     public const string SaveVersionHeader = "SAVE-VERSION";

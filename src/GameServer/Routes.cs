@@ -20,7 +20,7 @@ internal static partial class Routes
 
     private const int MaxDeviceIdLength = 128;
 
-    public static void Map(WebApplication app, PlayerStore players, TokenStore tokens, ArenaStore arena, ServerOptions options)
+    public static void Map(WebApplication app, PlayerStore players, TokenStore tokens, ServerOptions options)
     {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("GameServer");
 
@@ -72,20 +72,6 @@ internal static partial class Routes
             {
                 w.WriteNull("data");
                 w.WriteNumber(Reply.SaveVersionMember, version);
-            });
-        });
-        gate.MapPost("/settlement/pvp/fight", async ctx =>
-        {
-            var player = Authenticate(ctx, tokens);
-            var form = await ReadForm(ctx, options);
-            var (key, win) = ArenaStore.ReadSettlement(form["challenge_key"].ToString(), form["result_state"].ToString());
-            var settled = await arena.SettleAsync(player, key, win);
-            // No boards yet: every player's place is 0 until the arena keeps rankings.
-            await Reply.Send(ctx, settled.Repeated ? Codes.AlreadyDone : Codes.Ok, settled.Repeated ? "已经结算" : "结算成功", w =>
-            {
-                w.WriteString("data", settled.Reward);
-                w.WriteNumber("self_ranking", 0);
-                w.WriteNumber("result_state", settled.Win ? 1 : 2);
             });
         });
         MapLoginRoads(app, gate, players, tokens, logins, options);

@@ -72,4 +72,24 @@ public sealed class ServerOptions
 
     /// <summary>Where an older client is sent to download the new version.</summary>
     public string ClientDownloadUrl { get; set; } = "http://127.0.0.1/download/tiebi";
+
+    /// <summary>Free arena refreshes and challenges per China-time day.</summary>
+    public int ArenaFreeRefreshes { get; set; } = 3;
+    public int ArenaFreeChallenges { get; set; } = 5;
+
+    /// <summary>How long a challenge key may be started and settled after it was issued.</summary>
+    public TimeSpan ArenaKeyLifetime { get; set; } = TimeSpan.FromMinutes(30);
+
+    /// <summary>An arena season's length; each ends at the China-time midnight at or after it.</summary>
+    public TimeSpan ArenaSeasonLength { get; set; } = TimeSpan.FromDays(7);
+
+    /// <summary>The season reward of each range of places (both ends included), as the game's season reward table.</summary>
+    public IReadOnlyList<ArenaSeasonReward> ArenaSeasonRewards { get; set; } =
+    [
+        new(1, 1, "2,3000|1,60000"), new(2, 2, "2,2500|1,50000"), new(3, 3, "2,2000|1,40000"), new(4, 10, "2,1500|1,30000"),
+        new(11, 50, "2,1000|1,20000"), new(51, 100, "2,600|1,12000"), new(101, 500, "2,300|1,6000"), new(501, 99999, "2,100|1,2000"),
+    ];
 }
+
+/// <summary>The season reward text of the places <see cref="From"/> to <see cref="To"/>.</summary>
+public sealed record ArenaSeasonReward(int From, int To, string Reward);

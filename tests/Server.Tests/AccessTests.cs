@@ -1,10 +1,11 @@
 using static Server.Tests.TestServer;
+using static Server.Tests.ArenaClient;
 
 namespace Server.Tests;
 
 public class AccessTests
 {
-    public enum BadToken { Missing, Empty, Zero, Unknown, RefreshTokenInstead, Expired }
+    public enum BadToken { Missing, Empty, Zero, Unknown, RefreshTokenInstead, Expired, OtherServers }
 
     private static async Task<string?> TokenFor(TestServer s, BadToken kind, Session a) => kind switch
     {
@@ -14,6 +15,7 @@ public class AccessTests
         BadToken.Unknown => "AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA",
         BadToken.RefreshTokenInstead => a.RefreshToken,
         BadToken.Expired => await Expire(s, a),
+        BadToken.OtherServers => await OtherServersToken(),
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 
@@ -23,6 +25,13 @@ public class AccessTests
         return Task.FromResult<string?>(a.UserToken);
     }
 
+    // A live token of another server (its own database) is a token this one never issued.
+    private static async Task<string?> OtherServersToken()
+    {
+        await using var other = await StartAsync();
+        return (await other.LoginDeviceAsync("device-a")).Session.UserToken;
+    }
+
     [Theory]
     [InlineData(BadToken.Missing)]
     [InlineData(BadToken.Empty)]
@@ -30,6 +39,7 @@ public class AccessTests
     [InlineData(BadToken.Unknown)]
     [InlineData(BadToken.RefreshTokenInstead)]
     [InlineData(BadToken.Expired)]
+    [InlineData(BadToken.OtherServers)]
     public async Task WithoutALiveUserToken_DownloadAndUploadAnswer401_AndTouchNoData(BadToken kind)
     {
         await using var s = await StartAsync();
@@ -45,6 +55,47 @@ public class AccessTests
         Assert.Equal(401, Code(update));
         var (_, again) = await s.LoginDeviceAsync("device-a");
         Assert.Equal("1", (await s.RecordAsync(again.UserToken))["secret"]);
+    }
+
+    static readonly (string Method, string Path)[] ArenaEndpoints =
+    [
+        ("GET", "get/common/used/info?times_type=1"), ("POST", "add/flush/times"), ("POST", "add/challenge/times"),
+        ("POST", "deplete/flush/times"), ("POST", "deplete/challenge/times"), ("POST", "unlock/user/pvp"),
+        ("GET", "get/challenge/pvp/rank/info?refresh_type=1&ranking=-1"), ("GET", "check/pvp/rank/info?ranking=1&rank_user_id=1"),
+        ("POST", "challenge/pvp/player"), ("POST", "settlement/pvp/fight"), ("GET", "get/pvp/season/reward"),
+        ("POST", "draw/pvp/season/reward"), ("GET", "get/pvp/rank/info"),
+    ];
+
+    [Theory]
+    [InlineData(BadToken.Missing)]
+    [InlineData(BadToken.Empty)]
+    [InlineData(BadToken.Zero)]
+    [InlineData(BadToken.Unknown)]
+    [InlineData(BadToken.RefreshTokenInstead)]
+    [InlineData(BadToken.Expired)]
+    [InlineData(BadToken.OtherServers)]
+    public async Task WithoutALiveUserToken_EveryArenaEndpointAnswers401_AndChangesNothing(BadToken kind)
+    {
+        await using var s = await StartAsync();
+        var a = await s.ArenaPlayerAsync("device-a");
+        var key = await s.KeyAsync(a.UserToken);
+        var token = await TokenFor(s, kind, a);
+        var form = new Dictionary<string, string> { ["challenge_key"] = key, ["result_state"] = "1", ["challenge_id"] = "1", ["gear_id"] = "1" };
+        foreach (var (method, path) in ArenaEndpoints)
+        {
+            using var req = new HttpRequestMessage(new HttpMethod(method), "moss_gate/" + path);
+            if (method == "POST") req.Content = new FormUrlEncodedContent(form);
+            var reply = await s.SendAsync(req, token);
+            Assert.True(Code(reply) == 401, $"{path}: {Code(reply)}");
+            Assert.Equal(System.Text.Json.JsonValueKind.Null, reply.GetProperty("data").ValueKind);
+        }
+        var (_, again) = await s.LoginDeviceAsync("device-a");
+        Assert.Equal(0, await s.ScoreAsync(again));
+        Assert.Equal((0, 0), ((await s.CountsAsync(again.UserToken, 2)).GetProperty("data").GetProperty("total_times").GetInt32(),
+            (await s.CountsAsync(again.UserToken, 1)).GetProperty("data").GetProperty("buy_times").GetInt32()));
+        // The key is still the caller's, unspent and unsettled, when the clock has not moved past it.
+        if (kind != BadToken.Expired)
+            Assert.Equal(200, Code(await s.PostFormAsync(ArenaClient.Settle, again.UserToken, ("challenge_key", key), ("result_state", "2"))));
     }
 
     [Fact]

@@ -56,7 +56,8 @@ public sealed class ArenaSettlementTests : IDisposable, IClassFixture<ServerFixt
         var login = Login("arena-a");
         WaitFor(() => login.IsCompleted);
         Assert.True(login.IsCompletedSuccessfully);
-        PVPArenaManager.Instance.CurrentChallengePlayers.Add(new GetArenaPVPDateResp { challenge_key = "fight-1" });
+        var (key, score) = _server.IssueChallenge("arena-a");
+        PVPArenaManager.Instance.CurrentChallengePlayers.Add(new GetArenaPVPDateResp { challenge_key = key });
         int gold = Balance(BonusType.Gold);
         var s = new UIGameOverExpedition();
 
@@ -70,20 +71,21 @@ public sealed class ArenaSettlementTests : IDisposable, IClassFixture<ServerFixt
 
         Assert.True(s.PVPGranted);
         Assert.Equal(new[] { BonusType.DanScore, BonusType.Gold }, s.expeditionRewardItem.Select(e => e.rewardType));
-        Assert.Equal(20, Balance(BonusType.DanScore));
+        Assert.Equal(score, Balance(BonusType.DanScore));
         Assert.Equal(gold + 500, Balance(BonusType.Gold));
         Assert.Equal(1, Balance(BonusType.PassCardScore)); // the arena pass point of a win
 
         // A second call is the settled screen's: nothing is reported or granted again.
         var again = s.PVPGameOver(ArenaRanking.第一, false);
         Assert.True(again.IsCompleted);
-        Assert.Equal(20, Balance(BonusType.DanScore));
+        Assert.Equal(score, Balance(BonusType.DanScore));
         Assert.Equal(1, ArenaMatchingInfoManager.winTime);
     }
 
     [Fact]
     public async Task A_fight_settled_again_grants_its_rewards_once_also_when_the_first_reply_was_lost()
     {
+        var (key, score) = _server.IssueChallenge("arena-c");
         var login = Login("arena-c");
         WaitFor(() => login.IsCompleted);
         var tokens = await login;
@@ -92,21 +94,21 @@ public sealed class ArenaSettlementTests : IDisposable, IClassFixture<ServerFixt
         {
             var lost = new HttpRequestMessage(HttpMethod.Post, _server.Gate + PVPArenaManager.SettlementPath)
             {
-                Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["challenge_key"] = "fight-3", ["result_state"] = "1" }),
+                Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["challenge_key"] = key, ["result_state"] = "1" }),
             };
             lost.Headers.Add("USER-TOKEN", tokens.UserToken);
             var sent = Task.Run(() => http.SendAsync(lost));
             WaitFor(() => sent.IsCompleted);
             Assert.True((await sent).IsSuccessStatusCode);
         }
-        PVPArenaManager.Instance.CurrentChallengePlayers.Add(new GetArenaPVPDateResp { challenge_key = "fight-3" });
+        PVPArenaManager.Instance.CurrentChallengePlayers.Add(new GetArenaPVPDateResp { challenge_key = key });
         int gold = Balance(BonusType.Gold);
 
         // The report again: "already settled", and this client has not granted it yet.
         var s = new UIGameOverExpedition();
         var road = s.PVPGameOver(ArenaRanking.第一, false);
         WaitFor(() => road.IsCompleted);
-        Assert.Equal((20, gold + 500, 1), (Balance(BonusType.DanScore), Balance(BonusType.Gold), Balance(BonusType.PassCardScore)));
+        Assert.Equal((score, gold + 500, 1), (Balance(BonusType.DanScore), Balance(BonusType.Gold), Balance(BonusType.PassCardScore)));
 
         // The same fight settled once more (a second screen, a reply delivered twice): nothing more.
         var twice = new UIGameOverExpedition();
@@ -114,14 +116,15 @@ public sealed class ArenaSettlementTests : IDisposable, IClassFixture<ServerFixt
         WaitFor(() => road.IsCompleted);
         Assert.True(twice.PVPGranted);
         Assert.Empty(twice.expeditionRewardItem);
-        Assert.Equal((20, gold + 500, 1), (Balance(BonusType.DanScore), Balance(BonusType.Gold), Balance(BonusType.PassCardScore)));
+        Assert.Equal((score, gold + 500, 1), (Balance(BonusType.DanScore), Balance(BonusType.Gold), Balance(BonusType.PassCardScore)));
     }
 
     [Fact]
     public void A_failed_report_logs_offers_a_retry_and_the_retry_settles_the_same_fight()
     {
         using var expected = LogExpect.Errors("上传结果失败", "缺少user_token");
-        PVPArenaManager.Instance.CurrentChallengePlayers.Add(new GetArenaPVPDateResp { challenge_key = "fight-2" });
+        var (key, score) = _server.IssueChallenge("arena-b");
+        PVPArenaManager.Instance.CurrentChallengePlayers.Add(new GetArenaPVPDateResp { challenge_key = key });
         var s = new UIGameOverExpedition();
         (string title, string text, string button, Action<bool> done)? dialog = null;
         s.ShowRetryDialog = (title, text, button, done) => dialog = (title, text, button, done);
@@ -141,7 +144,7 @@ public sealed class ArenaSettlementTests : IDisposable, IClassFixture<ServerFixt
         WaitFor(() => login.IsCompleted);
         dialog.Value.done(true);
         WaitFor(() => s.PVPGranted);
-        Assert.Equal(20, Balance(BonusType.DanScore));
+        Assert.Equal(score, Balance(BonusType.DanScore));
         // The once-only steps ran once: the streak counts one win.
         Assert.Equal(1, ArenaMatchingInfoManager.winTime);
     }
