@@ -141,4 +141,30 @@ public class SeededReplayTests(ITestOutputHelper output) : TessraTest
         output.WriteLine($"{deaths} deaths, {serial.Count} units built, digest 0x{d.Value:x}");
         Assert.Equal((640, 160, 0x4af7812eu), (deaths, serial.Count, d.Value));
     }
+
+    [Fact]
+    public void The_speed_bench_field_ends_the_same()
+    {
+        // The bench's own load as it runs: what every unit holds at the end (place, blood, contacts in order).
+        var field = new SensorField();
+        for (int i = 0; i < 300; i++) field.RunFrame();
+        var serial = new Dictionary<Node3D, int>();
+        foreach (var u in field.Units) serial[u.gameObject] = serial.Count;
+        var d = new Digest();
+        d.Add((int)field.Deaths);
+        d.Add((int)field.Sensed);
+        d.Add((int)field.Cells);
+        foreach (var u in field.Units)
+        {
+            d.Add(u.gameObject.Position);
+            d.Add((int)u.blood.current);
+            d.Add((int)u.valueAdjuster!.GetAttack());
+            d.Add(u.MoveSpeed);
+            foreach (var v in u.combatContext.alertRange!.sphereCollider!.Touching)
+                d.Add(serial.TryGetValue(v.Node.Parent!, out int k) ? k : -1);
+            d.Add(-2);
+        }
+        output.WriteLine($"{field.Deaths} deaths, {field.Sensed} sensed, {field.Cells} cells, digest 0x{d.Value:x}");
+        Assert.Equal((440L, 279614L, 0x7c084014u), (field.Deaths, field.Sensed, d.Value));
+    }
 }
