@@ -56,18 +56,6 @@ public class SeededReplayTests(ITestOutputHelper output) : TessraTest
         Assert.Equal((steps, leftAlive, rightAlive, digest), (n, field.Alive(0), field.Alive(1), d.Value));
     }
 
-    sealed class Stats : ValueAdjusterBase
-    {
-        public override long GetAttack() => 120;
-        public override long GetDefence() => 10;
-        public override long GetHp() => 1000;
-        public override float GetAttackRange(float defaultValue) => 1.5f;
-        public override float GetAlertRange(float defaultValue) => 4;
-        public override float GetMoveSpeed(float defaultValue) => 2;
-        public override float GetAttackFrequency(float defaultValue) => 1;
-        public override float? GetSkillParam() => null;
-    }
-
     [Fact]
     public void A_seeded_field_of_sensors_buffs_and_respawns_replays_its_queries()
     {
@@ -78,7 +66,7 @@ public class SeededReplayTests(ITestOutputHelper output) : TessraTest
         {
             var c = Unit(name, group, 1000, alert: 4);
             serial[c] = serial.Count;
-            c.valueAdjuster = new BuffValueAdjuster(new Stats(), c.combatContext, c.BuffContainer);
+            c.valueAdjuster = new BuffValueAdjuster(new SensorField.Stats(), c.combatContext, c.BuffContainer);
             return c;
         }
         CharacterPool.Install();

@@ -22,7 +22,8 @@ public sealed class SensorField
 {
     public const float Step = 0.02f;
 
-    sealed class Stats : ValueAdjusterBase
+    /// <summary>The units' plain values, under their buffs.</summary>
+    public sealed class Stats : ValueAdjusterBase
     {
         public override long GetAttack() => 120;
         public override long GetDefence() => 10;
