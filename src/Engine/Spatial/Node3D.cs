@@ -28,7 +28,19 @@ public sealed class Node3D
     public int InstanceId { get; }
     public string Name { get; set; }
     public string Tag { get; set; } = "";
-    public int Layer { get; set; }
+    int _layer;
+    public int Layer
+    {
+        get => _layer;
+        set { if (_layer != value) { _layer = value; Interlocked.Increment(ref _stateVersion); } }
+    }
+
+    /// <summary>
+    /// Changes whenever any node's layer, active-in-hierarchy state or destruction changes: a filter over nodes
+    /// by those may keep its answer while it stays the same.
+    /// </summary>
+    public static int StateVersion => Volatile.Read(ref _stateVersion);
+    static int _stateVersion;
     /// <summary>What this node is the body of (a unit, an effect); read when a query hits one of its volumes.</summary>
     public object? Owner { get; set; }
     public bool IsDestroyed { get; private set; }
@@ -72,6 +84,7 @@ public sealed class Node3D
         // The descendants follow this node, so nothing below changes when it does not.
         if (value == _activeInHierarchy) return;
         _activeInHierarchy = value;
+        Interlocked.Increment(ref _stateVersion);
         for (int i = 0; i < _children.Count; i++) _children[i].RefreshActive();
     }
 
