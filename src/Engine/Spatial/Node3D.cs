@@ -192,6 +192,26 @@ public sealed class Node3D
         set => LocalYaw = value - (_parent?.Yaw ?? 0);
     }
 
+    /// <summary>The yaw and scale in the world (as <see cref="Yaw"/> and <see cref="LossyScale"/> reckon them) and the root's id, in one walk up.</summary>
+    internal int Pose(out float yaw, out Vector3 scale)
+    {
+        if (_parent == null) { yaw = _localYaw + 0f; scale = _localScale; return InstanceId; }
+        int root = _parent.Pose(out float parentYaw, out var parentScale);
+        yaw = _localYaw + parentYaw;
+        scale = _localScale * parentScale;
+        return root;
+    }
+
+    /// <summary>The world position of the node's origin, without copying its matrix.</summary>
+    internal Vector3 WorldOrigin
+    {
+        get
+        {
+            if (!_worldValid) _ = LocalToWorld;
+            return _worldMatrix.Translation;
+        }
+    }
+
     public Vector3 LossyScale => _parent == null ? LocalScale : LocalScale * _parent.LossyScale;
 
     /// <summary>The unit vector this node faces: +z turned by its yaw.</summary>

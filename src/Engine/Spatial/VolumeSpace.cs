@@ -43,6 +43,8 @@ public sealed class VolumeSpace
     readonly int[] _gridX1 = new int[PhysicsLayers.MaxLayers], _gridZ1 = new int[PhysicsLayers.MaxLayers];
     readonly int[] _gridBase = new int[PhysicsLayers.MaxLayers];
     int[] _cellStart = new int[1024];
+    // Each entry's cell in the block, worked out once per build.
+    int[] _entryDense = new int[1024];
     // A cell run's entries side by side: the walk reads one small record per candidate.
     struct RunEntry
     {
@@ -147,6 +149,8 @@ public sealed class VolumeSpace
         _entries = 0;
         _large.Clear();
         _presentLayers = 0;
+        Array.Fill(_gridX0, int.MaxValue); Array.Fill(_gridZ0, int.MaxValue);
+        Array.Fill(_gridX1, int.MinValue); Array.Fill(_gridZ1, int.MinValue);
         Array.Clear(_layerReach);
         float large = LargeCells * CellSize;
         for (int i = 0; i < _volumes.Count; i++)
@@ -181,14 +185,7 @@ public sealed class VolumeSpace
     {
         _dense = false;
         if (_entries == 0) return;
-        Array.Fill(_gridX0, int.MaxValue); Array.Fill(_gridZ0, int.MaxValue);
-        Array.Fill(_gridX1, int.MinValue); Array.Fill(_gridZ1, int.MinValue);
-        for (int e = 0; e < _entries; e++)
-        {
-            int l = _entryLayer[e];
-            _gridX0[l] = Math.Min(_gridX0[l], _entryCellX[e]); _gridX1[l] = Math.Max(_gridX1[l], _entryCellX[e]);
-            _gridZ0[l] = Math.Min(_gridZ0[l], _entryCellZ[e]); _gridZ1[l] = Math.Max(_gridZ1[l], _entryCellZ[e]);
-        }
+        // Each layer's bounds were gathered as the entries went in.
         long cells = 0;
         for (int l = 0; l < PhysicsLayers.MaxLayers; l++)
         {
@@ -206,12 +203,13 @@ public sealed class VolumeSpace
         }
         // Counting sort by cell: counts land one slot ahead, their running sum is each cell's start.
         Array.Clear(_cellStart, 0, total + 2);
-        for (int e = 0; e < _entries; e++) _cellStart[DenseCell(e) + 2]++;
+        if (_entryDense.Length < _entries) _entryDense = new int[_entryVolume.Length];
+        for (int e = 0; e < _entries; e++) _cellStart[(_entryDense[e] = DenseCell(e)) + 2]++;
         for (int c = 2; c < total + 2; c++) _cellStart[c] += _cellStart[c - 1];
         // Newest first within a cell, the order its bucket keeps.
         for (int e = _entries - 1; e >= 0; e--)
         {
-            int slot = _cellStart[DenseCell(e) + 1]++;
+            int slot = _cellStart[_entryDense[e] + 1]++;
             _run[slot] = new RunEntry { X = _entryX[e], Z = _entryZ[e], R = _entryR[e], Volume = _entryVolume[e] };
         }
         _dense = true;
@@ -247,6 +245,10 @@ public sealed class VolumeSpace
             Array.Resize(ref _entryCellZ, _entries * 2);
             Array.Resize(ref _entryLayer, _entries * 2);
         }
+        if (cellX < _gridX0[layer]) _gridX0[layer] = cellX;
+        if (cellX > _gridX1[layer]) _gridX1[layer] = cellX;
+        if (cellZ < _gridZ0[layer]) _gridZ0[layer] = cellZ;
+        if (cellZ > _gridZ1[layer]) _gridZ1[layer] = cellZ;
         _entryCellX[_entries] = cellX;
         _entryCellZ[_entries] = cellZ;
         _entryLayer[_entries] = layer;
