@@ -28,7 +28,19 @@ public sealed class Node3D
     public int InstanceId { get; }
     public string Name { get; set; }
     public string Tag { get; set; } = "";
-    public int Layer { get; set; }
+    int _layer;
+    public int Layer
+    {
+        get => _layer;
+        set { if (_layer != value) { _layer = value; Interlocked.Increment(ref _stateVersion); } }
+    }
+
+    /// <summary>
+    /// Changes whenever any node's layer, active-in-hierarchy state or destruction changes: a filter over nodes
+    /// by those may keep its answer while it stays the same.
+    /// </summary>
+    public static int StateVersion => Volatile.Read(ref _stateVersion);
+    static int _stateVersion;
     /// <summary>What this node is the body of (a unit, an effect); read when a query hits one of its volumes.</summary>
     public object? Owner { get; set; }
     public bool IsDestroyed { get; private set; }
@@ -72,6 +84,7 @@ public sealed class Node3D
         // The descendants follow this node, so nothing below changes when it does not.
         if (value == _activeInHierarchy) return;
         _activeInHierarchy = value;
+        Interlocked.Increment(ref _stateVersion);
         for (int i = 0; i < _children.Count; i++) _children[i].RefreshActive();
     }
 
@@ -177,6 +190,26 @@ public sealed class Node3D
     {
         get => LocalYaw + (_parent?.Yaw ?? 0);
         set => LocalYaw = value - (_parent?.Yaw ?? 0);
+    }
+
+    /// <summary>The yaw and scale in the world (as <see cref="Yaw"/> and <see cref="LossyScale"/> reckon them) and the root's id, in one walk up.</summary>
+    internal int Pose(out float yaw, out Vector3 scale)
+    {
+        if (_parent == null) { yaw = _localYaw + 0f; scale = _localScale; return InstanceId; }
+        int root = _parent.Pose(out float parentYaw, out var parentScale);
+        yaw = _localYaw + parentYaw;
+        scale = _localScale * parentScale;
+        return root;
+    }
+
+    /// <summary>The world position of the node's origin, without copying its matrix.</summary>
+    internal Vector3 WorldOrigin
+    {
+        get
+        {
+            if (!_worldValid) _ = LocalToWorld;
+            return _worldMatrix.Translation;
+        }
     }
 
     public Vector3 LossyScale => _parent == null ? LocalScale : LocalScale * _parent.LossyScale;

@@ -76,13 +76,10 @@ public sealed class TriggerVolume
     /// <summary>Reads the node's placement into the cached world shape and its x/z bounds.</summary>
     internal void Sync()
     {
-        var root = Node;
-        while (root.Parent != null) root = root.Parent;
-        BodyId = root.InstanceId;
-        var scale = Vector3.Abs(Node.LossyScale);
+        BodyId = Node.Pose(out float degrees, out var lossy);
+        var scale = Vector3.Abs(lossy);
         var center = Center;
-        WorldCenterCached = center == Vector3.Zero ? Node.LocalToWorld.Translation : Node.TransformPoint(center);
-        float degrees = Node.Yaw;
+        WorldCenterCached = center == Vector3.Zero ? Node.WorldOrigin : Node.TransformPoint(center);
         // Most volumes do not turn between steps.
         if (BitConverter.SingleToInt32Bits(degrees) != BitConverter.SingleToInt32Bits(_yawSynced) || !_yawValid)
         {

@@ -43,6 +43,8 @@ public sealed class VolumeSpace
     readonly int[] _gridX1 = new int[PhysicsLayers.MaxLayers], _gridZ1 = new int[PhysicsLayers.MaxLayers];
     readonly int[] _gridBase = new int[PhysicsLayers.MaxLayers];
     int[] _cellStart = new int[1024];
+    // Each entry's cell in the block, worked out once per build.
+    int[] _entryDense = new int[1024];
     // A cell run's entries side by side: the walk reads one small record per candidate.
     struct RunEntry
     {
@@ -57,11 +59,15 @@ public sealed class VolumeSpace
     struct Placed
     {
         public Vector3 Center;
-        public float Radius;
-        public int Body;
+        public float Radius, Bound;
+        public int Body, Mask;
         public bool Live, Sphere, LiveTrigger;
     }
     Placed[] _placed = new Placed[256];
+    // Each volume's contact list as of the sync, and what a trigger's search found: the pass compares the two and
+    // reads the trigger itself only when they differ (the volume objects lie all over the heap; the arrays do not).
+    List<TriggerVolume>[] _contactsOf = new List<TriggerVolume>[256];
+    int[] _found = new int[256];
     bool[] _live = new bool[256];
     int[] _visit = new int[256];
     int[] _mark = new int[256];
@@ -99,6 +105,7 @@ public sealed class VolumeSpace
             int size = _volumes.Count * 2;
             Array.Resize(ref _visit, size); Array.Resize(ref _mark, size);
             Array.Resize(ref _placed, size); Array.Resize(ref _live, size);
+            Array.Resize(ref _contactsOf, size); Array.Resize(ref _found, size);
         }
         v.Sync();
         _dirty = true;
@@ -142,6 +149,8 @@ public sealed class VolumeSpace
         _entries = 0;
         _large.Clear();
         _presentLayers = 0;
+        Array.Fill(_gridX0, int.MaxValue); Array.Fill(_gridZ0, int.MaxValue);
+        Array.Fill(_gridX1, int.MinValue); Array.Fill(_gridZ1, int.MinValue);
         Array.Clear(_layerReach);
         float large = LargeCells * CellSize;
         for (int i = 0; i < _volumes.Count; i++)
@@ -149,13 +158,15 @@ public sealed class VolumeSpace
             var v = _volumes[i];
             v.Sync();
             bool live = v.IsLive;
+            int layer = v.Layer;
             _placed[i] = new Placed
             {
-                Center = v.WorldCenterCached, Radius = v.RadiusCached, Body = v.BodyId, Live = live,
+                Center = v.WorldCenterCached, Radius = v.RadiusCached, Bound = v.BoundRadius, Body = v.BodyId,
+                Mask = PhysicsLayers.CollidingMask(layer), Live = live,
                 Sphere = v.Shape == VolumeShape.Sphere, LiveTrigger = live && v.IsTrigger,
             };
+            _contactsOf[i] = v.Contacts;
             _live[i] = live;
-            int layer = v.Layer;
             _presentLayers |= 1 << layer;
             float cx = (v.MinX + v.MaxX) * 0.5f, cz = (v.MinZ + v.MaxZ) * 0.5f;
             float reach = MathF.Max(v.MaxX - cx, v.MaxZ - cz);
@@ -174,14 +185,7 @@ public sealed class VolumeSpace
     {
         _dense = false;
         if (_entries == 0) return;
-        Array.Fill(_gridX0, int.MaxValue); Array.Fill(_gridZ0, int.MaxValue);
-        Array.Fill(_gridX1, int.MinValue); Array.Fill(_gridZ1, int.MinValue);
-        for (int e = 0; e < _entries; e++)
-        {
-            int l = _entryLayer[e];
-            _gridX0[l] = Math.Min(_gridX0[l], _entryCellX[e]); _gridX1[l] = Math.Max(_gridX1[l], _entryCellX[e]);
-            _gridZ0[l] = Math.Min(_gridZ0[l], _entryCellZ[e]); _gridZ1[l] = Math.Max(_gridZ1[l], _entryCellZ[e]);
-        }
+        // Each layer's bounds were gathered as the entries went in.
         long cells = 0;
         for (int l = 0; l < PhysicsLayers.MaxLayers; l++)
         {
@@ -199,12 +203,13 @@ public sealed class VolumeSpace
         }
         // Counting sort by cell: counts land one slot ahead, their running sum is each cell's start.
         Array.Clear(_cellStart, 0, total + 2);
-        for (int e = 0; e < _entries; e++) _cellStart[DenseCell(e) + 2]++;
+        if (_entryDense.Length < _entries) _entryDense = new int[_entryVolume.Length];
+        for (int e = 0; e < _entries; e++) _cellStart[(_entryDense[e] = DenseCell(e)) + 2]++;
         for (int c = 2; c < total + 2; c++) _cellStart[c] += _cellStart[c - 1];
         // Newest first within a cell, the order its bucket keeps.
         for (int e = _entries - 1; e >= 0; e--)
         {
-            int slot = _cellStart[DenseCell(e) + 1]++;
+            int slot = _cellStart[_entryDense[e] + 1]++;
             _run[slot] = new RunEntry { X = _entryX[e], Z = _entryZ[e], R = _entryR[e], Volume = _entryVolume[e] };
         }
         _dense = true;
@@ -240,6 +245,10 @@ public sealed class VolumeSpace
             Array.Resize(ref _entryCellZ, _entries * 2);
             Array.Resize(ref _entryLayer, _entries * 2);
         }
+        if (cellX < _gridX0[layer]) _gridX0[layer] = cellX;
+        if (cellX > _gridX1[layer]) _gridX1[layer] = cellX;
+        if (cellZ < _gridZ0[layer]) _gridZ0[layer] = cellZ;
+        if (cellZ > _gridZ1[layer]) _gridZ1[layer] = cellZ;
         _entryCellX[_entries] = cellX;
         _entryCellZ[_entries] = cellZ;
         _entryLayer[_entries] = layer;
@@ -417,33 +426,35 @@ public sealed class VolumeSpace
         return hit != null;
     }
 
-    // Reads the placements and liveness of the sync just before the pass: nothing changes them until the listeners run.
-    struct ContactQuery(TriggerVolume trigger, List<TriggerVolume> into) : IVisitor
+    // What a trigger touches, from its synced record into the space's buffer (each volume is visited at most once).
+    // Reads the placements and liveness of the sync just before the pass: nothing changes them until the listeners
+    // run. A body does not touch itself: volumes under one root node never report each other.
+    struct FoundQuery(int trigger, in Placed placed) : IVisitor
     {
-        readonly int _body = trigger.BodyId;
-        readonly bool _sphere = trigger.Shape == VolumeShape.Sphere;
-        readonly Vector3 _center = trigger.WorldCenterCached;
-        readonly float _radius = trigger.RadiusCached;
+        readonly int _trigger = trigger, _body = placed.Body;
+        readonly bool _sphere = placed.Sphere;
+        readonly Vector3 _center = placed.Center;
+        readonly float _radius = placed.Radius;
+        public int Count;
 
         public bool Visit(VolumeSpace space, int index)
         {
             ref var p = ref space._placed[index];
-            // A body does not touch itself: volumes under one root node never report each other.
             if (p.Body == _body || !p.Live) return true;
-            var v = space._volumes[index];
             bool touches = _sphere && p.Sphere
                 ? Vector3.DistanceSquared(_center, p.Center) <= (_radius + p.Radius) * (_radius + p.Radius)
-                : trigger.Overlaps(v);
-            if (touches) into.Add(v);
+                : space._volumes[_trigger].Overlaps(space._volumes[index]);
+            // Slots, not references: no write barrier per contact.
+            space._found[Count] = index;
+            Count += touches ? 1 : 0;
             return true;
         }
     }
 
-    static bool SameContacts(List<TriggerVolume> a, List<TriggerVolume> b)
+    static bool SameContacts(ReadOnlySpan<int> found, ReadOnlySpan<TriggerVolume> volumes, List<TriggerVolume> b)
     {
-        var sa = CollectionsMarshal.AsSpan(a);
         var sb = CollectionsMarshal.AsSpan(b);
-        for (int k = 0; k < sa.Length; k++) if (sa[k] != sb[k]) return false;
+        for (int k = 0; k < found.Length; k++) if (volumes[found[k]] != sb[k]) return false;
         return true;
     }
 
@@ -458,18 +469,22 @@ public sealed class VolumeSpace
         for (int i = 0; i < _volumes.Count; i++)
         {
             // An inactive trigger keeps what it touched: on its return, what moved away meanwhile leaves.
-            if (!_placed[i].LiveTrigger) continue;
+            ref var placed = ref _placed[i];
+            if (!placed.LiveTrigger) continue;
+            var q = new FoundQuery(i, placed);
+            ForEachNear(placed.Center.X, placed.Center.Z, placed.Bound, placed.Mask, ref q);
+            var contacts = _contactsOf[i];
+            int count = q.Count;
+            // Nothing touched before or now: the common case of a sensor in open ground.
+            if (count == 0 && contacts.Count == 0) continue;
+            var found = new ReadOnlySpan<int>(_found, 0, count);
+            var volumes = CollectionsMarshal.AsSpan(_volumes);
+            // The same contacts in the same order: nothing enters or leaves, the common case between two steps.
+            if (count == contacts.Count && SameContacts(found, volumes, contacts)) continue;
             var t = _volumes[i];
             var now = t.Scratch;
             now.Clear();
-            var q = new ContactQuery(t, now);
-            ForEachNear(t.WorldCenterCached.X, t.WorldCenterCached.Z, t.BoundRadius, PhysicsLayers.CollidingMask(t.Layer), ref q);
-            var contacts = t.Contacts;
-            int count = now.Count;
-            // Nothing touched before or now: the common case of a sensor in open ground.
-            if (count == 0 && contacts.Count == 0) continue;
-            // The same contacts in the same order: nothing enters or leaves, the common case between two steps.
-            if (count == contacts.Count && SameContacts(now, contacts)) continue;
+            for (int k = 0; k < count; k++) now.Add(volumes[found[k]]);
             int mark = ++_markId;
             for (int k = 0; k < count; k++) _mark[now[k].Index] = mark;
             for (int k = 0; k < contacts.Count; k++)
@@ -485,6 +500,7 @@ public sealed class VolumeSpace
             for (int k = 0; k < count; k++)
                 if (_mark[now[k].Index] != old) _pending.Add(new Pending(t, now[k], enter: true));
             (t.Contacts, t.Scratch) = (now, t.Contacts);
+            _contactsOf[i] = now;
         }
         // Listeners run after the pass: they may move, disable or remove volumes.
         for (int i = 0; i < _pending.Count; i++)

@@ -56,18 +56,6 @@ public class SeededReplayTests(ITestOutputHelper output) : TessraTest
         Assert.Equal((steps, leftAlive, rightAlive, digest), (n, field.Alive(0), field.Alive(1), d.Value));
     }
 
-    sealed class Stats : ValueAdjusterBase
-    {
-        public override long GetAttack() => 120;
-        public override long GetDefence() => 10;
-        public override long GetHp() => 1000;
-        public override float GetAttackRange(float defaultValue) => 1.5f;
-        public override float GetAlertRange(float defaultValue) => 4;
-        public override float GetMoveSpeed(float defaultValue) => 2;
-        public override float GetAttackFrequency(float defaultValue) => 1;
-        public override float? GetSkillParam() => null;
-    }
-
     [Fact]
     public void A_seeded_field_of_sensors_buffs_and_respawns_replays_its_queries()
     {
@@ -78,7 +66,7 @@ public class SeededReplayTests(ITestOutputHelper output) : TessraTest
         {
             var c = Unit(name, group, 1000, alert: 4);
             serial[c] = serial.Count;
-            c.valueAdjuster = new BuffValueAdjuster(new Stats(), c.combatContext, c.BuffContainer);
+            c.valueAdjuster = new BuffValueAdjuster(new SensorField.Stats(), c.combatContext, c.BuffContainer);
             return c;
         }
         CharacterPool.Install();
@@ -140,5 +128,31 @@ public class SeededReplayTests(ITestOutputHelper output) : TessraTest
         }
         output.WriteLine($"{deaths} deaths, {serial.Count} units built, digest 0x{d.Value:x}");
         Assert.Equal((640, 160, 0x4af7812eu), (deaths, serial.Count, d.Value));
+    }
+
+    [Fact]
+    public void The_speed_bench_field_ends_the_same()
+    {
+        // The bench's own load as it runs: what every unit holds at the end (place, blood, contacts in order).
+        var field = new SensorField();
+        for (int i = 0; i < 300; i++) field.RunFrame();
+        var serial = new Dictionary<Node3D, int>();
+        foreach (var u in field.Units) serial[u.gameObject] = serial.Count;
+        var d = new Digest();
+        d.Add((int)field.Deaths);
+        d.Add((int)field.Sensed);
+        d.Add((int)field.Cells);
+        foreach (var u in field.Units)
+        {
+            d.Add(u.gameObject.Position);
+            d.Add((int)u.blood.current);
+            d.Add((int)u.valueAdjuster!.GetAttack());
+            d.Add(u.MoveSpeed);
+            foreach (var v in u.combatContext.alertRange!.sphereCollider!.Touching)
+                d.Add(serial.TryGetValue(v.Node.Parent!, out int k) ? k : -1);
+            d.Add(-2);
+        }
+        output.WriteLine($"{field.Deaths} deaths, {field.Sensed} sensed, {field.Cells} cells, digest 0x{d.Value:x}");
+        Assert.Equal((440L, 279614L, 0x7c084014u), (field.Deaths, field.Sensed, d.Value));
     }
 }

@@ -66,6 +66,41 @@ public class SensorTests : TessraTest
     }
 
     [Theory]
+    [InlineData("hide", "a c")]
+    [InlineData("dead", "a c")]
+    [InlineData("destroy", "a c")]
+    [InlineData("parent", "a c")]
+    [InlineData("hide show", "a b c")]
+    [InlineData("dead alive", "a b c")]
+    [InlineData("other", "a b c")]
+    public void A_held_node_s_change_between_two_reads_shows_in_the_second(string changes, string expected)
+    {
+        // Nothing enters or leaves between the reads: only the held node itself changes.
+        var (sensor, volume) = Sensor(VolumeShape.Sphere);
+        var parent = new Node3D("parent");
+        var nodes = new[] { new Node3D("a"), new Node3D("b", parent), new Node3D("c") };
+        foreach (var n in nodes) sensor.OnTriggerEnter(volume, new TriggerVolume(n, VolumeShape.Sphere));
+        var stranger = new Node3D("stranger");
+        string Read() => string.Join(" ", sensor.GetInRangeTargets().Select(n => n.Name));
+        Assert.Equal("a b c", Read());
+        Assert.Equal("a b c", Read());
+        var b = nodes[1];
+        string last = "";
+        foreach (var change in changes.Split(' '))
+        {
+            if (change == "hide") b.SetActive(false);
+            else if (change == "show") b.SetActive(true);
+            else if (change == "dead") b.Layer = PhysicsLayers.NameToLayer("Dead");
+            else if (change == "alive") b.Layer = RagDollLayer;
+            else if (change == "destroy") b.Destroy();
+            else if (change == "parent") parent.SetActive(false);
+            else stranger.SetActive(false);
+            last = Read();
+        }
+        Assert.Equal(expected, last);
+    }
+
+    [Theory]
     [InlineData("+a +b +c", "a b c")]
     [InlineData("+a +b +c -b +d", "a d c")]
     // The last freed slot is filled first.

@@ -20,6 +20,11 @@ namespace Tessra.Scripts.Combat
         Node3D?[] _slots = new Node3D?[MAX];
         int[] _freeSlots = new int[MAX];
         int _slotCount, _freeCount;
+        // The last answer of GetInRangeTargets, kept while neither the slots nor any node's state changed: the
+        // filter reads every held node, and the nodes lie all over the heap.
+        Node3D[] _answer = new Node3D[MAX];
+        int _answerCount, _answerNodeState;
+        bool _answerValid;
         public readonly int deadLayer;
         public static readonly List<Node3D> Buf = new(200);
         public static readonly List<Node3D> OverlapBuf = new(100);
@@ -63,6 +68,7 @@ namespace Tessra.Scripts.Combat
             var obj = other.Node;
             if (_inRange.Remove(obj.InstanceId, out int slot))
             {
+                _answerValid = false;
                 _slots[slot] = null;
                 if (_freeCount == _freeSlots.Length) Array.Resize(ref _freeSlots, _freeCount * 2);
                 _freeSlots[_freeCount++] = slot;
@@ -72,6 +78,7 @@ namespace Tessra.Scripts.Combat
 
         void Put(Node3D obj)
         {
+            _answerValid = false;
             if (_inRange.TryGetValue(obj.InstanceId, out int slot)) { _slots[slot] = obj; return; }
             if (_freeCount > 0) slot = _freeSlots[--_freeCount];
             else
@@ -85,6 +92,7 @@ namespace Tessra.Scripts.Combat
 
         public void Clear()
         {
+            _answerValid = false;
             _inRange.Clear();
             Array.Clear(_slots, 0, _slotCount);
             _slotCount = _freeCount = 0;
@@ -105,10 +113,18 @@ namespace Tessra.Scripts.Combat
         {
             Buf.Clear();
             if (_inRange.Count == 0) return Buf;
+            if (_answerValid && _answerNodeState == Node3D.StateVersion)
+            {
+                Buf.AddRange(new ReadOnlySpan<Node3D>(_answer, 0, _answerCount));
+                return Buf;
+            }
             // Active in the hierarchy implies not destroyed.
             var slots = _slots;
             for (int i = 0; i < _slotCount; i++)
                 if (slots[i] is { } obj && obj.ActiveInHierarchy && obj.Layer != deadLayer) Buf.Add(obj);
+            if (_answer.Length < Buf.Count) _answer = new Node3D[Buf.Count];
+            Buf.CopyTo(_answer);
+            (_answerCount, _answerNodeState, _answerValid) = (Buf.Count, Node3D.StateVersion, true);
             return Buf;
         }
 
