@@ -164,10 +164,11 @@ internal sealed class LeaderBoardStore(Database db, ServerOptions options)
             FROM board_unlocks u
             JOIN players p ON p.id = u.player_id
             LEFT JOIN board_progress g ON g.player_id = p.id
+            LEFT JOIN arena_players a ON a.entrant_id = p.id AND a.is_bot = 0
             """;
 
         public static RankSql For(string figure, string reached) => new(
-            $"SELECT {LeaderBoardRow.FigureColumns} {From} ORDER BY {figure} DESC, COALESCE({reached}, 0), u.seq LIMIT $top",
+            $"SELECT {LeaderBoardRow.FigureColumns}, COALESCE(a.pvp_score, 0) {From} ORDER BY {figure} DESC, COALESCE({reached}, 0), u.seq LIMIT $top",
             $"SELECT {figure}, COALESCE({reached}, 0), u.seq {From} WHERE u.player_id = $me",
             $"SELECT COUNT(*) {From} WHERE ({figure}, -COALESCE({reached}, 0), -u.seq) > ($f, $r, $s)");
     }
@@ -194,7 +195,7 @@ internal sealed class LeaderBoardStore(Database db, ServerOptions options)
             var rows = new List<LeaderBoardRow>(TopRows);
             using (var r = Database.Command(c, tx, sql.Top, ("$today", today), ("$top", TopRows)).ExecuteReader())
                 while (r.Read())
-                    rows.Add(LeaderBoardRow.Read(r, rows.Count + 1));
+                    rows.Add(LeaderBoardRow.Read(r, rows.Count + 1, pvpScore: r.GetInt64(LeaderBoardRow.FigureColumnCount)));
             int self = rows.FindIndex(row => row.Id == player) + 1;
             if (self == 0)
             {

@@ -101,6 +101,22 @@ public class LeaderBoardTests
         Assert.Equal((locked.UserId, 1), (Ids((await BoardAsync(s, b, a)).Rows)[0], (await BoardAsync(s, b, locked)).Self));
     }
 
+    [Theory]
+    [MemberData(nameof(Boards))]
+    public async Task A_row_carries_the_arena_score_the_player_won(Board b)
+    {
+        await using var s = await StartAsync();
+        var p = await s.ArenaPlayerAsync("device-arena-board");
+        Assert.Equal(200, Code(await s.PostAsync("/moss_gate/unlock/user/rank", [], p.UserToken)));
+        var key = await s.KeyAsync(p.UserToken);
+        var won = await s.PostFormAsync(ArenaClient.Settle, p.UserToken, ("challenge_key", key), ("result_state", "1"));
+        Assert.Equal(200, Code(won));
+        long score = await s.ScoreAsync(p);
+        Assert.True(score > 0);
+        var (rows, _) = await BoardAsync(s, b, p);
+        Assert.Equal(score, rows.Single(r => r.GetProperty("id").GetString() == p.UserId).GetProperty("pvp_score").GetInt64());
+    }
+
     [Fact]
     public async Task A_row_carries_every_member_in_the_clients_order_with_the_uploaded_figures()
     {

@@ -17,7 +17,7 @@ public sealed class LeaderBoardUploadTests : IClassFixture<ServerFixture>
     public LeaderBoardUploadTests(ServerFixture server) { _server = server; }
 
     [Fact]
-    public void Uploads_carry_the_power_figures_to_the_servers_boards()
+    public void Uploads_carry_the_four_power_figures_to_the_servers_boards()
     {
         using var f = new LeaderBoardFixture();
         Http.UseHandler(null);
@@ -29,6 +29,7 @@ public sealed class LeaderBoardUploadTests : IClassFixture<ServerFixture>
         sync.serverUrl = _server.UploadUrl;
         sync.syncDataUrl = _server.DownloadUrl;
         _ = f.M; // made after the save component, so it joins its uploads itself
+        _ = PVPArenaManager.Instance; // and so does the arena's, with the arena line-up's power
 
         ServerPlayerPrefs.SetInt("GameLevel", 20); // the second line-up slot is open
         LeaderBoardFixture.Own(101, 1, 1, slot: 1);
@@ -37,6 +38,8 @@ public sealed class LeaderBoardUploadTests : IClassFixture<ServerFixture>
 
         var board = new PlayerStore(_server.Host.Database, new ServerOptions()).ReadBoard(long.Parse(userId, CultureInfo.InvariantCulture))!;
         Assert.Equal((79L, 93L, "201", 101L), (board.TotalPower, board.GeneralHighestPower, board.GeneralType, board.AvatarId));
+        Assert.Equal(Hero.HeroManager.GetArenaPlayerAllFightingCapacity(), board.PvpPower);
+        Assert.True(board.PvpPower > 0);
     }
 
     // main level → unlock requests sent when the chapter map starts
