@@ -217,26 +217,10 @@ internal static class ArenaRoutes
     }
 
     /// <summary>The client's leaderboard record, every member in its order.</summary>
-    public static void WriteRow(Utf8JsonWriter w, ArenaRow row)
-    {
-        w.WriteStartObject();
-        w.WriteString("id", row.Id.ToString(CultureInfo.InvariantCulture));
-        w.WriteNumber("ranking", row.Ranking);
-        w.WriteNumber("user_avatar_id", row.Avatar);
-        w.WriteNumber("general_type", row.GeneralType);
-        w.WriteNumber("general_highest_power", row.GeneralPower);
-        w.WriteString("server_user_nickname", row.Nickname);
-        w.WriteNumber("total_power", row.TotalPower);
-        w.WriteNumber("game_level", 0);
-        w.WriteNumber("unify_country_game_level", row.UnifyLevel);
-        w.WriteBoolean("isPlayer", false);
-        w.WriteNumber("pvp_score", row.PvpScore);
-        w.WriteNumber("pvp_power", row.PvpPower);
-        if (row.Reward is null) w.WriteNull("reward_data");
-        else w.WriteString("reward_data", row.Reward);
-        w.WriteNumber("gear_id", row.Gear);
-        w.WriteEndObject();
-    }
+    // Through the boards' row, so arena rows carry the same members, order and 32-bit figures the client reads.
+    public static void WriteRow(Utf8JsonWriter w, ArenaRow row) =>
+        new LeaderBoardRow(row.Id, row.Ranking, row.Avatar, row.GeneralType, row.GeneralPower, row.Nickname, row.TotalPower,
+            GameLevel: 0, row.UnifyLevel, row.PvpScore, row.PvpPower, row.Reward, row.Gear).Write(w);
 
     private static void WriteBattleData(Utf8JsonWriter w, ArenaStore.Challenge ch)
     {

@@ -50,6 +50,18 @@ public class ArenaTests
     }
 
     [Fact]
+    public async Task A_figure_past_what_the_client_reads_shows_as_its_largest_on_the_arena_rows()
+    {
+        await using var s = await StartAsync();
+        var p = await s.ArenaPlayerAsync("device-huge");
+        Assert.Equal(200, Code(await s.UpdateAsync(p.UserToken, ("total_power", "3000000000"), ("pvp_power", "5000000000"))));
+        var board = await s.GetAsync("moss_gate/get/pvp/rank/info", p.UserToken);
+        var row = board.GetProperty("data").EnumerateArray().Single(r => r.GetProperty("id").GetString() == p.UserId);
+        // The client reads 32-bit members: a larger number would make it refuse the whole list.
+        Assert.Equal((int.MaxValue, int.MaxValue), (row.GetProperty("total_power").GetInt32(), row.GetProperty("pvp_power").GetInt32()));
+    }
+
+    [Fact]
     public async Task A_list_is_kept_for_its_ranking_and_made_again_after_a_spent_refresh_or_a_changed_place()
     {
         await using var s = await StartAsync();
