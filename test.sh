@@ -55,11 +55,12 @@ report() {
 run Engine.Tests tests/Engine.Tests
 run Server.Tests tests/Server.Tests
 # The game's tests share the engine's statics, so each process runs its tests one at a time;
-# three processes over disjoint parts of them use the machine's other cores.
+# four processes over disjoint parts of them use the machine's other cores.
 game_parts=(
   "Game.Tests.core:FullyQualifiedName~Game.Tests.Core."
   "Game.Tests.battle:FullyQualifiedName~Game.Tests.Battle.|FullyQualifiedName~Game.Tests.Tessra."
-  "Game.Tests.rest:FullyQualifiedName!~Game.Tests.Core.&FullyQualifiedName!~Game.Tests.Battle.&FullyQualifiedName!~Game.Tests.Tessra."
+  "Game.Tests.features:FullyQualifiedName~Game.Tests.AutoBattle.|FullyQualifiedName~Game.Tests.BattleHeroes.|FullyQualifiedName~Game.Tests.Heroes.|FullyQualifiedName~Game.Tests.Shop.|FullyQualifiedName~Game.Tests.Arena.|FullyQualifiedName~Game.Tests.Activities."
+  "Game.Tests.rest:FullyQualifiedName!~Game.Tests.Core.&FullyQualifiedName!~Game.Tests.Battle.&FullyQualifiedName!~Game.Tests.Tessra.&FullyQualifiedName!~Game.Tests.AutoBattle.&FullyQualifiedName!~Game.Tests.BattleHeroes.&FullyQualifiedName!~Game.Tests.Heroes.&FullyQualifiedName!~Game.Tests.Shop.&FullyQualifiedName!~Game.Tests.Arena.&FullyQualifiedName!~Game.Tests.Activities."
 )
 for part in "${game_parts[@]}"; do
   FILTER="${part#*:}" run "${part%%:*}" tests/Game.Tests &
