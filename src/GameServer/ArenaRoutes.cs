@@ -80,13 +80,7 @@ internal static class ArenaRoutes
             if (rows is null)
                 await Reply.Send(ctx, ArenaCodes.ListUnchanged, "列表未变", w => { w.WriteNull("data"); w.WriteNumber("self_ranking", self); });
             else
-                await Reply.Send(ctx, Codes.Ok, "成功", w =>
-                {
-                    w.WriteStartArray("data");
-                    foreach (var row in rows) WriteRow(w, row);
-                    w.WriteEndArray();
-                    w.WriteNumber("self_ranking", self);
-                });
+                await LeaderBoardRoutes.WriteBoard(ctx, rows, self);
         });
         gate.MapGet("/check/pvp/rank/info", async ctx =>
         {
@@ -101,7 +95,7 @@ internal static class ArenaRoutes
                 ArenaStore.CheckResult.Busy => (ArenaCodes.OpponentBusy, "对手正在战斗中"),
                 _ => throw new RequestError(Codes.BadValue, "对手不存在"),
             };
-            await Reply.Envelope(ctx, code, msg, w => WriteRow(w, row!));
+            await Reply.Envelope(ctx, code, msg, row!.Write);
         });
         gate.MapPost("/challenge/pvp/player", async ctx =>
         {
@@ -154,13 +148,7 @@ internal static class ArenaRoutes
         {
             var player = Routes.Authenticate(ctx, tokens);
             var (rows, self) = arena.Board(player);
-            await Reply.Send(ctx, Codes.Ok, "成功", w =>
-            {
-                w.WriteStartArray("data");
-                foreach (var row in rows) WriteRow(w, row);
-                w.WriteEndArray();
-                w.WriteNumber("self_ranking", self);
-            });
+            await LeaderBoardRoutes.WriteBoard(ctx, rows, self);
         });
     }
 
@@ -174,12 +162,12 @@ internal static class ArenaRoutes
         });
 
     // 200 with the row while there is one to claim, 201 without; the season end on both.
-    private static Task SeasonReply(HttpContext ctx, ArenaStore arena, ArenaRow? row, string claimable, string nothing) =>
+    private static Task SeasonReply(HttpContext ctx, ArenaStore arena, LeaderBoardRow? row, string claimable, string nothing) =>
         Reply.Send(ctx, row is null ? Codes.AlreadyDone : Codes.Ok, row is null ? nothing : claimable, w =>
         {
             w.WritePropertyName("data");
             if (row is null) w.WriteNullValue();
-            else WriteRow(w, row);
+            else row.Write(w);
             w.WriteNumber("server_season_finish_time", arena.SeasonFinishTime());
         });
 
@@ -215,12 +203,6 @@ internal static class ArenaRoutes
             throw RequestError.Malformed(field + " 应为用户id", field);
         return v;
     }
-
-    /// <summary>The client's leaderboard record, every member in its order.</summary>
-    // Through the boards' row, so arena rows carry the same members, order and 32-bit figures the client reads.
-    public static void WriteRow(Utf8JsonWriter w, ArenaRow row) =>
-        new LeaderBoardRow(row.Id, row.Ranking, row.Avatar, row.GeneralType, row.GeneralPower, row.Nickname, row.TotalPower,
-            GameLevel: 0, row.UnifyLevel, row.PvpScore, row.PvpPower, row.Reward, row.Gear).Write(w);
 
     private static void WriteBattleData(Utf8JsonWriter w, ArenaStore.Challenge ch)
     {

@@ -5,10 +5,6 @@ using Microsoft.Data.Sqlite;
 
 namespace GameServer;
 
-/// <summary>One arena row as the client's leaderboard record carries it.</summary>
-internal sealed record ArenaRow(long Id, int Ranking, long Avatar, long GeneralType, long GeneralPower, string Nickname,
-    long TotalPower, long UnifyLevel, long PvpScore, long PvpPower, string? Reward = null, int Gear = 0);
-
 /// <summary>
 /// The arena: each player's day counts, place, match list and challenges, the server's bots, and the seasons.
 /// A place counts every player who unlocked the arena and every bot, highest score first, ties by who reached
@@ -197,14 +193,14 @@ internal sealed partial class ArenaStore
         _options.ArenaSeasonRewards.FirstOrDefault(r => place >= r.From && place <= r.To)?.Reward ?? "";
 
     /// <summary>The player's result of the last finished season, with whether it was claimed; null when the player had none.</summary>
-    public async Task<(ArenaRow Row, bool Claimed)?> SeasonResultAsync(long player)
+    public async Task<(LeaderBoardRow Row, bool Claimed)?> SeasonResultAsync(long player)
     {
         var season = await SeasonAsync().ConfigureAwait(false);
         return _db.Read(c => Result(c, null, player, season - 1));
     }
 
     /// <summary>Claims the last finished season's reward: true for the one request that claimed it.</summary>
-    public async Task<(ArenaRow Row, bool Claimed)?> ClaimSeasonAsync(long player)
+    public async Task<(LeaderBoardRow Row, bool Claimed)?> ClaimSeasonAsync(long player)
     {
         var season = await SeasonAsync().ConfigureAwait(false);
         var now = Now;
@@ -212,11 +208,11 @@ internal sealed partial class ArenaStore
         {
             bool claimed = Database.Exec(c, tx, "UPDATE arena_season_results SET claimed_at = $t WHERE season_id = $s AND player_id = $p AND claimed_at IS NULL",
                 ("$t", now), ("$s", season - 1), ("$p", player)) > 0;
-            return Result(c, tx, player, season - 1) is { } r ? (r.Row, !claimed) : ((ArenaRow, bool)?)null;
+            return Result(c, tx, player, season - 1) is { } r ? (r.Row, !claimed) : ((LeaderBoardRow, bool)?)null;
         }).ConfigureAwait(false);
     }
 
-    private static (ArenaRow Row, bool Claimed)? Result(SqliteConnection c, SqliteTransaction? tx, long player, long season)
+    private static (LeaderBoardRow Row, bool Claimed)? Result(SqliteConnection c, SqliteTransaction? tx, long player, long season)
     {
         int ranking;
         long score;
@@ -228,7 +224,7 @@ internal sealed partial class ArenaStore
             if (!r.Read()) return null;
             (ranking, score, reward, claimed) = (r.GetInt32(0), r.GetInt64(1), r.GetString(2), !r.IsDBNull(3));
         }
-        var row = Row(c, tx, player, ranking) with { PvpScore = score, Reward = reward };
+        var row = Row(c, tx, player, ranking) with { PvpScore = score, RewardData = reward };
         return (row, claimed);
     }
 
@@ -265,29 +261,29 @@ internal sealed partial class ArenaStore
     public int PlaceOf(long player) => _db.Read(c => Place(c, null, player));
 
     /// <summary>The arena board: the top rows and the caller's place (0 when not ranked).</summary>
-    public (List<ArenaRow> Rows, int Self) Board(long player) => _db.Read(c =>
+    public (List<LeaderBoardRow> Rows, int Self) Board(long player) => _db.Read(c =>
         (Places(c, null, 1, BoardSize).Select(p => Row(c, null, p.Id, p.Place)).ToList(), Place(c, null, player)));
 
     /// <summary>An entrant's row: a player's figures from the last upload, a bot's from its table.</summary>
-    private static ArenaRow Row(SqliteConnection c, SqliteTransaction? tx, long entrant, int ranking, int gear = 0)
+    private static LeaderBoardRow Row(SqliteConnection c, SqliteTransaction? tx, long entrant, int ranking, int gear = 0)
     {
         long score = Database.Scalar(c, tx, "SELECT pvp_score FROM arena_players WHERE entrant_id = $id", ("$id", entrant)) is { } s ? Convert.ToInt64(s) : 0;
         if (ArenaBots.IsBot(entrant))
         {
             var bot = Bot(c, tx, entrant);
             long lead = bot?.Heroes.FirstOrDefault()?.Id ?? 0;
-            return new ArenaRow(entrant, ranking, lead, lead, (bot?.Power ?? 0) / Math.Max(1, bot?.Heroes.Count ?? 1), bot?.Nickname ?? "",
-                bot?.Power ?? 0, 0, score, bot?.Power ?? 0, null, gear);
+            return new LeaderBoardRow(entrant, ranking, lead, lead, (bot?.Power ?? 0) / Math.Max(1, bot?.Heroes.Count ?? 1), bot?.Nickname ?? "",
+                bot?.Power ?? 0, 0, 0, score, bot?.Power ?? 0, null, gear);
         }
         using var r = Database.Command(c, tx, "SELECT nickname, user_avatar_id, general_type, general_highest_power, total_power, pvp_power FROM players WHERE id = $id",
             ("$id", entrant)).ExecuteReader();
-        if (!r.Read()) return new ArenaRow(entrant, ranking, 0, 0, 0, "", 0, 0, score, 0, null, gear);
+        if (!r.Read()) return new LeaderBoardRow(entrant, ranking, 0, 0, 0, "", 0, 0, 0, score, 0, null, gear);
         long L(int i) => r.IsDBNull(i) ? 0 : r.GetInt64(i);
         long type = !r.IsDBNull(2) && long.TryParse(r.GetString(2), NumberStyles.None, CultureInfo.InvariantCulture, out var t) ? t : 0;
-        var row = new ArenaRow(entrant, ranking, L(1), type, L(3), r.GetString(0), L(4), 0, score, L(5), null, gear);
+        var row = new LeaderBoardRow(entrant, ranking, L(1), type, L(3), r.GetString(0), L(4), 0, 0, score, L(5), null, gear);
         r.Close();
         var unify = Database.Scalar(c, tx, "SELECT value FROM player_data WHERE player_id = $p AND key = $k", ("$p", entrant), ("$k", UnifyLevelKey)) as string;
-        return row with { UnifyLevel = unify is null ? 0 : ArenaLineUps.Int(unify) ?? 0 };
+        return row with { UnifyCountryGameLevel = unify is null ? 0 : ArenaLineUps.Int(unify) ?? 0 };
     }
 
     /// <summary>The client's save key of the unify-country level, shown on the arena rows.</summary>
@@ -388,7 +384,7 @@ internal sealed partial class ArenaStore
     // ---- match list ----
 
     /// <summary>The caller's list: null when the one kept for <paramref name="ranking"/> still holds, else a new one.</summary>
-    public async Task<(List<ArenaRow>? Rows, int Self)> MatchListAsync(long player, int ranking)
+    public async Task<(List<LeaderBoardRow>? Rows, int Self)> MatchListAsync(long player, int ranking)
     {
         var season = await SeasonAsync().ConfigureAwait(false);
         var now = Now;
@@ -398,10 +394,10 @@ internal sealed partial class ArenaStore
             int self = Place(c, tx, player);
             using (var r = Database.Command(c, tx, "SELECT season_id, made_for, valid FROM arena_lists WHERE player_id = $p", ("$p", player)).ExecuteReader())
                 if (r.Read() && r.GetInt64(0) == season && r.GetInt64(2) == 1 && r.GetInt32(1) == ranking && ranking == self && ranking >= 0)
-                    return ((List<ArenaRow>?)null, self);
+                    return ((List<LeaderBoardRow>?)null, self);
             var picked = Pick(c, tx, player, self);
             Database.Exec(c, tx, "DELETE FROM arena_list_slots WHERE player_id = $p", ("$p", player));
-            var rows = new List<ArenaRow>();
+            var rows = new List<LeaderBoardRow>();
             for (int gear = 1; gear <= picked.Count; gear++)
             {
                 Database.Exec(c, tx, "INSERT INTO arena_list_slots(player_id, gear_id, opponent_id) VALUES ($p, $g, $o)", ("$p", player), ("$g", gear), ("$o", picked[gear - 1].Id));
@@ -452,14 +448,14 @@ internal sealed partial class ArenaStore
     /// Whether the entrant at <paramref name="ranking"/> is still <paramref name="opponent"/> and free. When the place
     /// changed hands, the caller's list takes the new holder in the slot that held the old one.
     /// </summary>
-    public async Task<(CheckResult Result, ArenaRow? Row)> CheckAsync(long player, int ranking, long opponent)
+    public async Task<(CheckResult Result, LeaderBoardRow? Row)> CheckAsync(long player, int ranking, long opponent)
     {
         await SeasonAsync().ConfigureAwait(false);
         var now = Now;
         return await _db.WriteAsync((c, tx) =>
         {
             var at = Places(c, tx, ranking, 1);
-            if (at.Count == 0) return (CheckResult.Nobody, (ArenaRow?)null);
+            if (at.Count == 0) return (CheckResult.Nobody, (LeaderBoardRow?)null);
             var holder = at[0].Id;
             int gear = Database.Scalar(c, tx, "SELECT gear_id FROM arena_list_slots WHERE player_id = $p AND opponent_id = $o", ("$p", player), ("$o", opponent)) is { } g
                 ? Convert.ToInt32(g) : 0;

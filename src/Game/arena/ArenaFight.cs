@@ -1,8 +1,5 @@
-using Assets.Scripts.Expedition;
-using Entity;
 using Game.Arena;
 using Game.Data;
-using Player;
 
 namespace Quarry.Scripts.Combat;
 
@@ -44,10 +41,6 @@ public static class ArenaFight
             PVPArenaManager.Instance.CurrentChallengePlayers.Clear();
             return;
         }
-        PVPArenaManager.Instance.EnterLocalChallenge(Opponent).server_user_nickname = ArenaMatchingInfoManager.GetName(0);
+        PVPArenaManager.Instance.EnterLocalChallenge(Opponent, ArenaMatchingInfoManager.GetName(0));
     }
-
-    /// <summary>The grade-1 row of the dan of a score (a new player's dan score of 0 always meets grade 1).</summary>
-    public static PVPEnemyData DrawOpponent(int danScore) =>
-        ExpeditionConfig.GetPVPEnemyData(ExpeditionConfig.GetDanData(danScore).RankDan, 1);
 }

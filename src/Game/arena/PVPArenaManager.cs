@@ -391,9 +391,9 @@ public sealed class PVPArenaManager : SingletonBase<PVPArenaManager>, ServerData
 
     /// <summary>
     /// A stand-in opponent from the dan opponent table: a local challenge against the row, its heroes drawn from the
-    /// row's pools, under a drawn name.
+    /// row's pools, under the name the matching drew.
     /// </summary>
-    public GetArenaPVPDateResp EnterLocalChallenge(Game.Data.PVPEnemyData row)
+    public GetArenaPVPDateResp EnterLocalChallenge(Game.Data.PVPEnemyData row, string name)
     {
         CurrentChallengePlayers.Clear();
         var data = new PVPArenaEntity();
@@ -404,20 +404,10 @@ public sealed class PVPArenaManager : SingletonBase<PVPArenaManager>, ServerData
             code = 200,
             data = data,
             local = row,
-            server_user_nickname = OpponentName(),
+            server_user_nickname = name,
         };
         CurrentChallengePlayers.Add(challenge);
         return challenge;
-    }
-
-    string OpponentName()
-    {
-        try { return Assets.Scripts.Expedition.ExpeditionConfig.GetRandomName(DanScore > 0); }
-        catch (Game.Data.ConfigException e)
-        {
-            Log.Warning($"竞技场对手没有名字: {e.Message}");
-            return "";
-        }
     }
 
     /// <summary>Save-store text of the challenge keys whose rewards were handed out, newest last, "|" between them.</summary>
@@ -490,7 +480,7 @@ public sealed class PVPArenaManager : SingletonBase<PVPArenaManager>, ServerData
     /// <summary>Every save upload carries the arena line-up's power.</summary>
     public void Intercept(string url, Dictionary<string, string> form)
     {
-        if (!url.EndsWith("update/user/info", StringComparison.Ordinal)) return;
+        if (!url.EndsWith(ComercialLeaderBoardManager.UploadUrlEnd, StringComparison.Ordinal)) return;
         form["pvp_power"] = Num(HeroManager.GetArenaPlayerAllFightingCapacity());
     }
 }

@@ -69,7 +69,7 @@ public sealed class PVPPlayerInfoTests : IDisposable
         UIGameOverExpedition.Hooks = new UIGameOverExpedition.Services { ReportCombatCompleted = _ => Task.FromResult("15,20|1,500") };
         var challenges = PVPArenaManager.Instance.CurrentChallengePlayers;
         if (server) challenges.Add(new GetArenaPVPDateResp { challenge_key = "fight-1", server_user_nickname = "北境孤狼" });
-        else PVPArenaManager.Instance.EnterLocalChallenge(Assets.Scripts.Expedition.ExpeditionConfig.GetPVPEnemyData(RankDan.青铜1, 1));
+        else PVPArenaManager.Instance.EnterLocalChallenge(Assets.Scripts.Expedition.ExpeditionConfig.GetPVPEnemyData(RankDan.青铜1, 1), "");
         CurEnemyDate.name = "北境孤狼";
         CurEnemyDate.score = 300;
         var view = ExpeditionResultView.ShowArena(ArenaRanking.第一, false)!;

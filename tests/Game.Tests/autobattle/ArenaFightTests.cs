@@ -103,7 +103,7 @@ public class ArenaFightTests : IDisposable
     [Fact]
     public void The_fight_sets_the_line_up_against_the_opponents_drawn_heroes()
     {
-        var opponent = ArenaFight.DrawOpponent(0);
+        var opponent = ExpeditionConfig.GetPVPEnemyData(ExpeditionConfig.GetDanData(0).RankDan, 1);
         var setup = DartsSystem.PvpSetup(opponent, [101, 0, 201], seed: 3);
         Assert.Equal([0, 2], setup.player.Select(s => s.Place));
         Assert.NotEmpty(setup.enemy);
