@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Engine.Physics;
 
 namespace Engine.Spatial;
@@ -55,6 +57,13 @@ public sealed class VolumeSpace
     // The volumes of one run that pass the bounding-circle test, gathered without a branch per candidate (about
     // two in three fail it, at random: a branch would be mispredicted often), then visited in order.
     int[] _hits = new int[1024];
+    // The same runs for the trigger pass, one array per field so that eight candidates are tested at once: the
+    // bounding circle, the synced sphere, the body, and what the candidate is (live sphere, live box, not live).
+    // Eight spare slots at the end: the last group of a run reads past it, into lanes it ignores.
+    float[] _runX = new float[1032], _runZ = new float[1032], _runR = new float[1032];
+    float[] _runCX = new float[1032], _runCY = new float[1032], _runCZ = new float[1032], _runRadius = new float[1032];
+    int[] _runBody = new int[1032], _runKind = new int[1032], _runVolume = new int[1032];
+    const int LiveSphere = 1, LiveBox = 2;
     // Per volume, as read by the last sync: what the trigger pass tests without touching the volume objects.
     struct Placed
     {
@@ -201,6 +210,13 @@ public sealed class VolumeSpace
             _run = new RunEntry[Math.Max(_entries, _run.Length * 2)];
             _hits = new int[_run.Length];
         }
+        if (_runX.Length < _run.Length + 8)
+        {
+            int size = _run.Length + 8;
+            _runX = new float[size]; _runZ = new float[size]; _runR = new float[size];
+            _runCX = new float[size]; _runCY = new float[size]; _runCZ = new float[size]; _runRadius = new float[size];
+            _runBody = new int[size]; _runKind = new int[size]; _runVolume = new int[size];
+        }
         // Counting sort by cell: counts land one slot ahead, their running sum is each cell's start.
         Array.Clear(_cellStart, 0, total + 2);
         if (_entryDense.Length < _entries) _entryDense = new int[_entryVolume.Length];
@@ -210,7 +226,13 @@ public sealed class VolumeSpace
         for (int e = _entries - 1; e >= 0; e--)
         {
             int slot = _cellStart[_entryDense[e] + 1]++;
-            _run[slot] = new RunEntry { X = _entryX[e], Z = _entryZ[e], R = _entryR[e], Volume = _entryVolume[e] };
+            int volume = _entryVolume[e];
+            _run[slot] = new RunEntry { X = _entryX[e], Z = _entryZ[e], R = _entryR[e], Volume = volume };
+            ref var p = ref _placed[volume];
+            _runX[slot] = _entryX[e]; _runZ[slot] = _entryZ[e]; _runR[slot] = _entryR[e]; _runVolume[slot] = volume;
+            _runCX[slot] = p.Center.X; _runCY[slot] = p.Center.Y; _runCZ[slot] = p.Center.Z; _runRadius[slot] = p.Radius;
+            _runBody[slot] = p.Body;
+            _runKind[slot] = !p.Live ? 0 : p.Sphere ? LiveSphere : LiveBox;
         }
         _dense = true;
     }
@@ -451,6 +473,118 @@ public sealed class VolumeSpace
         }
     }
 
+    // For each of the 256 sets of eight lanes, the lanes in the set moved to the front in order: a group's hits
+    // are written with one shuffle and one store.
+    static readonly int[] CompressOrder = BuildCompressOrder();
+    static int[] BuildCompressOrder()
+    {
+        var order = new int[256 * 8];
+        for (int m = 0; m < 256; m++)
+            for (int lane = 0, n = 0; lane < 8; lane++)
+                if ((m & (1 << lane)) != 0) order[m * 8 + n++] = lane;
+        return order;
+    }
+
+    // FoundQuery over the dense block for a sphere trigger, eight candidates at a time: the same volumes in the
+    // same order (layer, cell x, cell z, newest first, then the large ones), each test as the query makes it.
+    // -1 when the query must take the general road (a query spanning too many cells).
+    int FindTouchingSphere(int trigger, in Placed placed)
+    {
+        float cx = placed.Center.X, cz = placed.Center.Z, r = placed.Bound;
+        var center = placed.Center;
+        float radius = placed.Radius;
+        int body = placed.Body;
+        if (_found.Length < _volumes.Count + 8) Array.Resize(ref _found, _volumes.Count + 8);
+        var found = _found;
+        var vcx = Vector256.Create(cx); var vcz = Vector256.Create(cz); var vr = Vector256.Create(r);
+        var vX = Vector256.Create(center.X); var vY = Vector256.Create(center.Y); var vZ = Vector256.Create(center.Z);
+        var vRadius = Vector256.Create(radius);
+        var vBody = Vector256.Create(body);
+        var sphereKind = Vector256.Create(LiveSphere);
+        var boxKind = Vector256.Create(LiveBox);
+        ref float xs = ref MemoryMarshal.GetArrayDataReference(_runX);
+        ref float zs = ref MemoryMarshal.GetArrayDataReference(_runZ);
+        ref float rs = ref MemoryMarshal.GetArrayDataReference(_runR);
+        ref float cxs = ref MemoryMarshal.GetArrayDataReference(_runCX);
+        ref float cys = ref MemoryMarshal.GetArrayDataReference(_runCY);
+        ref float czs = ref MemoryMarshal.GetArrayDataReference(_runCZ);
+        ref float radii = ref MemoryMarshal.GetArrayDataReference(_runRadius);
+        ref int bodies = ref MemoryMarshal.GetArrayDataReference(_runBody);
+        ref int kinds = ref MemoryMarshal.GetArrayDataReference(_runKind);
+        ref int volumes = ref MemoryMarshal.GetArrayDataReference(_runVolume);
+        ref int order = ref MemoryMarshal.GetArrayDataReference(CompressOrder);
+        ref int hit = ref MemoryMarshal.GetArrayDataReference(found);
+        int n = 0;
+        for (int layers = placed.Mask & _presentLayers; layers != 0; layers &= layers - 1)
+        {
+            int layer = System.Numerics.BitOperations.TrailingZeroCount(layers);
+            float reach = r + _layerReach[layer];
+            int x0 = Cell(cx - reach), x1 = Cell(cx + reach), z0 = Cell(cz - reach), z1 = Cell(cz + reach);
+            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > TableSize) return -1;
+            if (_gridX0[layer] > _gridX1[layer]) continue;
+            int gz0 = _gridZ0[layer], height = _gridZ1[layer] - gz0 + 1;
+            int xa = Math.Max(x0, _gridX0[layer]), xb = Math.Min(x1, _gridX1[layer]);
+            int za = Math.Max(z0, gz0) - gz0, zb = Math.Min(z1, _gridZ1[layer]) - gz0;
+            if (za > zb) continue;
+            int column = _gridBase[layer] + (xa - _gridX0[layer]) * height;
+            for (int x = xa; x <= xb; x++, column += height)
+            {
+                int k = _cellStart[column + za], end = _cellStart[column + zb + 1];
+                if ((uint)end + 8 > (uint)_runX.Length || (uint)end > (uint)_entries) throw new InvalidOperationException("格子索引越界");
+                for (; k < end; k += 8)
+                {
+                    nuint at = (nuint)k;
+                    var dx = Vector256.LoadUnsafe(ref xs, at) - vcx;
+                    var dz = Vector256.LoadUnsafe(ref zs, at) - vcz;
+                    var rr = Vector256.LoadUnsafe(ref rs, at) + vr;
+                    // The lanes of this run that pass the bounding circle and belong to another body.
+                    var near = Vector256.AndNot(
+                        Vector256.LessThan(Vector256<int>.Indices, Vector256.Create(end - k)),
+                        Vector256.GreaterThan(dx * dx + dz * dz, rr * rr).AsInt32() | Vector256.Equals(Vector256.LoadUnsafe(ref bodies, at), vBody));
+                    var kind = Vector256.LoadUnsafe(ref kinds, at);
+                    if ((near & Vector256.Equals(kind, boxKind)) != Vector256<int>.Zero)
+                    {
+                        // A live box among them, rare: this group one by one, in order.
+                        for (int j = k, last = Math.Min(end, k + 8); j < last; j++)
+                            if (near.GetElement(j - k) != 0 && (_runKind[j] == LiveBox
+                                    ? _volumes[trigger].Overlaps(_volumes[_runVolume[j]])
+                                    : _runKind[j] == LiveSphere && SphereTouches(center, radius, j)))
+                                Unsafe.Add(ref hit, n++) = _runVolume[j];
+                        continue;
+                    }
+                    // Vector3.DistanceSquared in its order, lane by lane.
+                    var ex = vX - Vector256.LoadUnsafe(ref cxs, at);
+                    var ey = vY - Vector256.LoadUnsafe(ref cys, at);
+                    var ez = vZ - Vector256.LoadUnsafe(ref czs, at);
+                    var reach2 = vRadius + Vector256.LoadUnsafe(ref radii, at);
+                    var touches = Vector256.LessThanOrEqual(ex * ex + ey * ey + ez * ez, reach2 * reach2).AsInt32();
+                    uint bits = (near & touches & Vector256.Equals(kind, sphereKind)).ExtractMostSignificantBits();
+                    if (bits == 0) continue;
+                    var lanes = Vector256.LoadUnsafe(ref order, (nuint)(bits * 8));
+                    var picked = Avx2.IsSupported
+                        ? Avx2.PermuteVar8x32(Vector256.LoadUnsafe(ref volumes, at), lanes)
+                        : Vector256.Shuffle(Vector256.LoadUnsafe(ref volumes, at), lanes);
+                    picked.StoreUnsafe(ref hit, (nuint)n);
+                    n += System.Numerics.BitOperations.PopCount(bits);
+                }
+            }
+        }
+        if (_large.Count > 0)
+        {
+            var q = new FoundQuery(trigger, placed) { Count = n };
+            int id = ++_visitId;
+            for (int i = 0; i < _large.Count; i++) Visit(_large[i], id, placed.Mask, ref q);
+            n = q.Count;
+        }
+        return n;
+    }
+
+    bool SphereTouches(Vector3 center, float radius, int slot)
+    {
+        var c = new Vector3(_runCX[slot], _runCY[slot], _runCZ[slot]);
+        return Vector3.DistanceSquared(center, c) <= (radius + _runRadius[slot]) * (radius + _runRadius[slot]);
+    }
+
     static bool SameContacts(ReadOnlySpan<int> found, ReadOnlySpan<TriggerVolume> volumes, List<TriggerVolume> b)
     {
         var sb = CollectionsMarshal.AsSpan(b);
@@ -471,10 +605,14 @@ public sealed class VolumeSpace
             // An inactive trigger keeps what it touched: on its return, what moved away meanwhile leaves.
             ref var placed = ref _placed[i];
             if (!placed.LiveTrigger) continue;
-            var q = new FoundQuery(i, placed);
-            ForEachNear(placed.Center.X, placed.Center.Z, placed.Bound, placed.Mask, ref q);
+            int count = placed.Sphere && _dense && Vector256.IsHardwareAccelerated ? FindTouchingSphere(i, placed) : -1;
+            if (count < 0)
+            {
+                var q = new FoundQuery(i, placed);
+                ForEachNear(placed.Center.X, placed.Center.Z, placed.Bound, placed.Mask, ref q);
+                count = q.Count;
+            }
             var contacts = _contactsOf[i];
-            int count = q.Count;
             // Nothing touched before or now: the common case of a sensor in open ground.
             if (count == 0 && contacts.Count == 0) continue;
             var found = new ReadOnlySpan<int>(_found, 0, count);
