@@ -268,6 +268,97 @@ public class SpatialTests : IDisposable
         Assert.Equal(new[] { "-c", "+c", "+c" }, log.Lines);
     }
 
+    sealed class EventLog : ITriggerVolumeListener
+    {
+        public readonly Dictionary<TriggerVolume, List<(bool enter, TriggerVolume other)>> Of = new();
+        public void OnTriggerEnter(TriggerVolume t, TriggerVolume o) => Add(t, true, o);
+        public void OnTriggerExit(TriggerVolume t, TriggerVolume o) => Add(t, false, o);
+        void Add(TriggerVolume t, bool enter, TriggerVolume o)
+        {
+            if (!Of.TryGetValue(t, out var list)) Of[t] = list = new();
+            list.Add((enter, o));
+        }
+    }
+
+    [Fact]
+    public void A_volume_taking_the_slot_of_a_removed_one_it_replaces_in_place_enters()
+    {
+        var space = new VolumeSpace(4);
+        var trigger = Ball(space, "t", Vector3.Zero, 2);
+        trigger.IsTrigger = true;
+        var log = new Log();
+        trigger.AddListener(log);
+        var a = Ball(space, "a", new Vector3(1, 0, 0));
+        var b = Ball(space, "b", new Vector3(30, 0, 0));
+        space.Step();
+        // b, the last volume, stands where a stood and takes a's slot when a goes: the trigger touches b now.
+        b.Node.LocalPosition = a.Node.LocalPosition;
+        space.Remove(a);
+        log.Lines.Clear();
+        space.Step();
+        Assert.Equal(new[] { "+b" }, log.Lines);
+        Assert.Equal(new[] { b }, trigger.Touching);
+    }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(8)]
+    public void What_a_trigger_touches_changes_only_by_what_entered_and_left_through_moves_removals_and_resets(int seed)
+    {
+        // The pass keeps its own copy of every trigger's contacts: removals renumber the volumes and resets clear
+        // the lists behind its back, and a stale copy would hide an entry or an exit.
+        var rng = new SeededRandom(seed);
+        float Range(float a, float b) => a + (b - a) * rng.NextFloat();
+        var space = new VolumeSpace(4);
+        var log = new EventLog();
+        var all = new List<TriggerVolume>();
+        TriggerVolume Make(int i)
+        {
+            var v = new TriggerVolume(new Node3D("v" + i) { LocalPosition = new Vector3(Range(-12, 12), 0, Range(-12, 12)) },
+                i % 7 == 0 ? VolumeShape.Box : VolumeShape.Sphere, isTrigger: i % 3 == 0) { Radius = Range(0.3f, 4) };
+            v.AddListener(log);
+            space.Add(v);
+            all.Add(v);
+            return v;
+        }
+        for (int i = 0; i < 120; i++) Make(i);
+        int next = 120;
+        for (int round = 0; round < 40; round++)
+        {
+            var before = all.Where(t => t.IsTrigger).ToDictionary(t => t, t => t.Touching.ToList());
+            log.Of.Clear();
+            space.Step();
+            foreach (var (t, was) in before)
+            {
+                var now = t.Touching.ToList();
+                var expected = was.ToList();
+                foreach (var (enter, o) in log.Of.GetValueOrDefault(t) ?? new())
+                    if (enter) expected.Add(o); else Assert.True(expected.Remove(o), $"{t} left by {o} it did not touch");
+                Assert.Equal(expected.OrderBy(v => v.Node.Name), now.OrderBy(v => v.Node.Name));
+                var live = all.Where(o => o != t && o.IsLive && t.IsLive && Gap(t.Node.Position, t.Radius, t.Shape == VolumeShape.Sphere, t.Size * 0.5f, t.Node.Yaw, o) < -1e-3f);
+                Assert.Empty(live.Except(now));
+            }
+            // Moves, removals (the last volume takes the removed one's slot), additions, resets, switches; every
+            // other round nothing moves, so that what the pass finds is what it found before.
+            if (round % 3 == 0)
+                foreach (var v in all) if (rng.NextFloat() < 0.5f) v.Node.LocalPosition += new Vector3(Range(-2, 2), 0, Range(-2, 2));
+            if (round % 3 == 1)
+                foreach (var t in all.Where(t => t.IsTrigger && rng.NextFloat() < 0.2f)) t.ResetContacts();
+            if (round % 3 == 2)
+            {
+                for (int k = 0; k < 3; k++)
+                {
+                    var gone = all[(int)(rng.NextFloat() * all.Count) % all.Count];
+                    space.Remove(gone);
+                    all.Remove(gone);
+                }
+                for (int k = 0; k < 3; k++) Make(next++);
+            }
+            var off = all[(int)(rng.NextFloat() * all.Count) % all.Count];
+            off.Enabled = !off.Enabled;
+        }
+    }
+
     [Fact]
     public void Queries_filter_by_layer_cap_at_the_buffer_and_see_big_and_turned_volumes()
     {

@@ -66,7 +66,7 @@ public sealed class TriggerVolume
     public IReadOnlyList<TriggerVolume> Touching => Contacts;
 
     /// <summary>Forgets what this trigger touches, without exits: at the next pass everything inside enters again.</summary>
-    public void ResetContacts() => Contacts.Clear();
+    public void ResetContacts() { Contacts.Clear(); Space?.ContactsChanged(this); }
 
     public void AddListener(ITriggerVolumeListener listener) { if (!_listeners.Contains(listener)) _listeners.Add(listener); }
     public void RemoveListener(ITriggerVolumeListener listener) => _listeners.Remove(listener);

@@ -81,6 +81,14 @@ public sealed class VolumeSpace
     int[] _visit = new int[256];
     int[] _mark = new int[256];
     int _visitId, _markId;
+    // Each trigger's contacts as slots, side by side in one array, in the order of its list: the pass compares what
+    // it found with these and touches the trigger's list only when they differ. A removal renumbers slots, so
+    // after one every copy is made again from the lists.
+    int[] _copyStart = new int[256], _copyCount = new int[256], _copyRoom = new int[256];
+    bool[] _copyValid = new bool[256];
+    int[] _copies = new int[4096];
+    int _copiesUsed, _copiesHeld;
+    bool _copiesValid;
     bool _dirty = true;
     int _presentLayers;
     // Each volume is hashed by its centre's cell; a query widens by the furthest reach of the layer's volumes.
@@ -115,8 +123,12 @@ public sealed class VolumeSpace
             Array.Resize(ref _visit, size); Array.Resize(ref _mark, size);
             Array.Resize(ref _placed, size); Array.Resize(ref _live, size);
             Array.Resize(ref _contactsOf, size); Array.Resize(ref _found, size);
+            Array.Resize(ref _copyStart, size); Array.Resize(ref _copyCount, size);
+            Array.Resize(ref _copyRoom, size); Array.Resize(ref _copyValid, size);
         }
         v.Sync();
+        // A new slot's copy starts empty, in room of its own.
+        (_copyValid[v.Index], _copyRoom[v.Index], _copyCount[v.Index]) = (false, 0, 0);
         _dirty = true;
     }
 
@@ -134,7 +146,48 @@ public sealed class VolumeSpace
         _visit[moved.Index] = 0; _mark[moved.Index] = 0;
         v.Space = null;
         v.Index = -1;
+        _copiesValid = false;
         _dirty = true;
+    }
+
+    /// <summary>A trigger's contacts were changed outside the pass.</summary>
+    internal void ContactsChanged(TriggerVolume v) { if (v.Space == this) _copyValid[v.Index] = false; }
+
+    // Writes a trigger's contact slots into its copy, moving the copy to the end when it outgrows its room.
+    void Copy(int trigger, ReadOnlySpan<int> slots)
+    {
+        if (slots.Length > _copyRoom[trigger])
+        {
+            int room = Math.Max(8, slots.Length * 2);
+            if (_copiesUsed + room > _copies.Length) Array.Resize(ref _copies, Math.Max(_copies.Length * 2, _copiesUsed + room));
+            _copiesHeld += room - _copyRoom[trigger];
+            _copyStart[trigger] = _copiesUsed;
+            _copyRoom[trigger] = room;
+            _copiesUsed += room;
+        }
+        slots.CopyTo(_copies.AsSpan(_copyStart[trigger], slots.Length));
+        _copyCount[trigger] = slots.Length;
+        _copyValid[trigger] = true;
+    }
+
+    void CopyFromList(int trigger, List<TriggerVolume> contacts)
+    {
+        Span<int> slots = contacts.Count <= 256 ? stackalloc int[contacts.Count] : new int[contacts.Count];
+        for (int k = 0; k < slots.Length; k++) slots[k] = contacts[k].Index;
+        Copy(trigger, slots);
+    }
+
+    // After a removal, or once the array holds mostly abandoned room: every trigger's copy again, packed.
+    void RebuildCopies()
+    {
+        _copiesUsed = _copiesHeld = 0;
+        Array.Clear(_copyRoom);
+        for (int i = 0; i < _volumes.Count; i++)
+        {
+            _copyValid[i] = false;
+            if (_volumes[i].IsTrigger) CopyFromList(i, _volumes[i].Contacts);
+        }
+        _copiesValid = true;
     }
 
     internal void EnabledChanged(TriggerVolume v) => _dirty = true;
@@ -585,13 +638,6 @@ public sealed class VolumeSpace
         return Vector3.DistanceSquared(center, c) <= (radius + _runRadius[slot]) * (radius + _runRadius[slot]);
     }
 
-    static bool SameContacts(ReadOnlySpan<int> found, ReadOnlySpan<TriggerVolume> volumes, List<TriggerVolume> b)
-    {
-        var sb = CollectionsMarshal.AsSpan(b);
-        for (int k = 0; k < found.Length; k++) if (volumes[found[k]] != sb[k]) return false;
-        return true;
-    }
-
     /// <summary>
     /// Syncs placements, then finds what every live trigger touches and tells its listeners what entered and
     /// what left. A volume that was disabled, deactivated or removed is forgotten without an exit.
@@ -600,6 +646,7 @@ public sealed class VolumeSpace
     {
         SyncTransforms();
         _pending.Clear();
+        if (!_copiesValid || _copiesUsed > 4096 && _copiesUsed > 2 * _copiesHeld) RebuildCopies();
         for (int i = 0; i < _volumes.Count; i++)
         {
             // An inactive trigger keeps what it touched: on its return, what moved away meanwhile leaves.
@@ -612,13 +659,13 @@ public sealed class VolumeSpace
                 ForEachNear(placed.Center.X, placed.Center.Z, placed.Bound, placed.Mask, ref q);
                 count = q.Count;
             }
-            var contacts = _contactsOf[i];
-            // Nothing touched before or now: the common case of a sensor in open ground.
-            if (count == 0 && contacts.Count == 0) continue;
+            if (!_copyValid[i]) CopyFromList(i, _volumes[i].Contacts);
             var found = new ReadOnlySpan<int>(_found, 0, count);
+            // The same contacts in the same order: nothing enters or leaves, the common case between two steps
+            // (and nothing touched before or now, that of a sensor in open ground).
+            if (count == _copyCount[i] && found.SequenceEqual(new ReadOnlySpan<int>(_copies, _copyStart[i], count))) continue;
             var volumes = CollectionsMarshal.AsSpan(_volumes);
-            // The same contacts in the same order: nothing enters or leaves, the common case between two steps.
-            if (count == contacts.Count && SameContacts(found, volumes, contacts)) continue;
+            var contacts = _contactsOf[i];
             var t = _volumes[i];
             var now = t.Scratch;
             now.Clear();
@@ -639,6 +686,8 @@ public sealed class VolumeSpace
                 if (_mark[now[k].Index] != old) _pending.Add(new Pending(t, now[k], enter: true));
             (t.Contacts, t.Scratch) = (now, t.Contacts);
             _contactsOf[i] = now;
+            if (now.Count == count) Copy(i, found);
+            else CopyFromList(i, now);
         }
         // Listeners run after the pass: they may move, disable or remove volumes.
         for (int i = 0; i < _pending.Count; i++)
