@@ -301,9 +301,11 @@ public class SpatialTests : IDisposable
     }
 
     [Theory]
-    [InlineData(7)]
-    [InlineData(8)]
-    public void What_a_trigger_touches_changes_only_by_what_entered_and_left_through_moves_removals_and_resets(int seed)
+    [InlineData(7, 120)]
+    [InlineData(8, 120)]
+    // A crowd: its searches run in pieces on the worker lanes.
+    [InlineData(9, 600)]
+    public void What_a_trigger_touches_changes_only_by_what_entered_and_left_through_moves_removals_and_resets(int seed, int volumes)
     {
         // The pass keeps its own copy of every trigger's contacts: removals renumber the volumes and resets clear
         // the lists behind its back, and a stale copy would hide an entry or an exit.
@@ -312,18 +314,19 @@ public class SpatialTests : IDisposable
         var space = new VolumeSpace(4);
         var log = new EventLog();
         var all = new List<TriggerVolume>();
+        float half = MathF.Sqrt(volumes) * 1.1f;
         TriggerVolume Make(int i)
         {
-            var v = new TriggerVolume(new Node3D("v" + i) { LocalPosition = new Vector3(Range(-12, 12), 0, Range(-12, 12)) },
+            var v = new TriggerVolume(new Node3D("v" + i) { LocalPosition = new Vector3(Range(-half, half), 0, Range(-half, half)) },
                 i % 7 == 0 ? VolumeShape.Box : VolumeShape.Sphere, isTrigger: i % 3 == 0) { Radius = Range(0.3f, 4) };
             v.AddListener(log);
             space.Add(v);
             all.Add(v);
             return v;
         }
-        for (int i = 0; i < 120; i++) Make(i);
-        int next = 120;
-        for (int round = 0; round < 40; round++)
+        for (int i = 0; i < volumes; i++) Make(i);
+        int next = volumes;
+        for (int round = 0; round < (volumes > 200 ? 12 : 40); round++)
         {
             var before = all.Where(t => t.IsTrigger).ToDictionary(t => t, t => t.Touching.ToList());
             log.Of.Clear();

@@ -540,15 +540,15 @@ public sealed class VolumeSpace
 
     // FoundQuery over the dense block for a sphere trigger, eight candidates at a time: the same volumes in the
     // same order (layer, cell x, cell z, newest first, then the large ones), each test as the query makes it.
-    // -1 when the query must take the general road (a query spanning too many cells).
-    int FindTouchingSphere(int trigger, in Placed placed)
+    // Written into found from offset on (room for every volume and eight more); -1 when the query must take the
+    // general road (large volumes, or a query spanning too many cells). Reads the space only: lanes run it at once.
+    int FindTouchingSphere(int trigger, in Placed placed, int[] found, int offset)
     {
+        if (_large.Count > 0 || found.Length < offset + _volumes.Count + 8) return -1;
         float cx = placed.Center.X, cz = placed.Center.Z, r = placed.Bound;
         var center = placed.Center;
         float radius = placed.Radius;
         int body = placed.Body;
-        if (_found.Length < _volumes.Count + 8) Array.Resize(ref _found, _volumes.Count + 8);
-        var found = _found;
         var vcx = Vector256.Create(cx); var vcz = Vector256.Create(cz); var vr = Vector256.Create(r);
         var vX = Vector256.Create(center.X); var vY = Vector256.Create(center.Y); var vZ = Vector256.Create(center.Z);
         var vRadius = Vector256.Create(radius);
@@ -566,7 +566,7 @@ public sealed class VolumeSpace
         ref int kinds = ref MemoryMarshal.GetArrayDataReference(_runKind);
         ref int volumes = ref MemoryMarshal.GetArrayDataReference(_runVolume);
         ref int order = ref MemoryMarshal.GetArrayDataReference(CompressOrder);
-        ref int hit = ref MemoryMarshal.GetArrayDataReference(found);
+        ref int hit = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(found), offset);
         int n = 0;
         for (int layers = placed.Mask & _presentLayers; layers != 0; layers &= layers - 1)
         {
@@ -622,13 +622,6 @@ public sealed class VolumeSpace
                 }
             }
         }
-        if (_large.Count > 0)
-        {
-            var q = new FoundQuery(trigger, placed) { Count = n };
-            int id = ++_visitId;
-            for (int i = 0; i < _large.Count; i++) Visit(_large[i], id, placed.Mask, ref q);
-            n = q.Count;
-        }
         return n;
     }
 
@@ -636,6 +629,74 @@ public sealed class VolumeSpace
     {
         var c = new Vector3(_runCX[slot], _runCY[slot], _runCZ[slot]);
         return Vector3.DistanceSquared(center, c) <= (radius + _runRadius[slot]) * (radius + _runRadius[slot]);
+    }
+
+    // From this many live triggers on, the searches run in lanes.
+    const int ParallelTriggers = 160;
+    sealed class Lane
+    {
+        public int[] Found = new int[2048];
+        public (int trigger, int start, int count)[] Changes = new (int, int, int)[64];
+        public int Used, ChangeCount;
+    }
+    readonly List<Lane> _lanes = new();
+    int _laneCount;
+    Action<int>? _searchLane;
+
+    // One lane's share of the triggers, in order: what each finds, kept only where it differs from the trigger's
+    // copy (a count of -1 for those that take the general road). Reads the space and writes the lane only.
+    void SearchLane(int index)
+    {
+        var lane = _lanes[index];
+        lane.Used = lane.ChangeCount = 0;
+        int n = _volumes.Count, from = (int)((long)n * index / _laneCount), to = (int)((long)n * (index + 1) / _laneCount);
+        bool fast = _dense && Vector256.IsHardwareAccelerated;
+        for (int i = from; i < to; i++)
+        {
+            ref var placed = ref _placed[i];
+            if (!placed.LiveTrigger) continue;
+            if (lane.Found.Length < lane.Used + n + 8) Array.Resize(ref lane.Found, (lane.Used + n + 8) * 2);
+            int count = fast && placed.Sphere ? FindTouchingSphere(i, placed, lane.Found, lane.Used) : -1;
+            // The same contacts in the same order: nothing enters or leaves, the common case between two steps
+            // (and nothing touched before or now, that of a sensor in open ground).
+            if (count >= 0 && count == _copyCount[i]
+                && new ReadOnlySpan<int>(lane.Found, lane.Used, count).SequenceEqual(new ReadOnlySpan<int>(_copies, _copyStart[i], count)))
+                continue;
+            if (lane.ChangeCount == lane.Changes.Length) Array.Resize(ref lane.Changes, lane.ChangeCount * 2);
+            lane.Changes[lane.ChangeCount++] = (i, lane.Used, count);
+            if (count > 0) lane.Used += count;
+        }
+    }
+
+    // What entered and left a trigger, from what its search found: the exits and entries are queued for the
+    // listeners and the trigger's list and copy become what it touches now.
+    void Apply(int i, ReadOnlySpan<int> found)
+    {
+        int count = found.Length;
+        var volumes = CollectionsMarshal.AsSpan(_volumes);
+        var contacts = _contactsOf[i];
+        var t = _volumes[i];
+        var now = t.Scratch;
+        now.Clear();
+        for (int k = 0; k < count; k++) now.Add(volumes[found[k]]);
+        int mark = ++_markId;
+        for (int k = 0; k < count; k++) _mark[now[k].Index] = mark;
+        for (int k = 0; k < contacts.Count; k++)
+        {
+            var o = contacts[k];
+            if (_mark[o.Index] == mark) continue;
+            // A disabled or inactive volume stays touching, without an exit, until it is live again elsewhere.
+            if (!_live[o.Index]) { now.Add(o); continue; }
+            _pending.Add(new Pending(t, o, enter: false));
+        }
+        int old = ++_markId;
+        for (int k = 0; k < contacts.Count; k++) _mark[contacts[k].Index] = old;
+        for (int k = 0; k < count; k++)
+            if (_mark[now[k].Index] != old) _pending.Add(new Pending(t, now[k], enter: true));
+        (t.Contacts, t.Scratch) = (now, t.Contacts);
+        _contactsOf[i] = now;
+        if (now.Count == count) Copy(i, found);
+        else CopyFromList(i, now);
     }
 
     /// <summary>
@@ -647,47 +708,33 @@ public sealed class VolumeSpace
         SyncTransforms();
         _pending.Clear();
         if (!_copiesValid || _copiesUsed > 4096 && _copiesUsed > 2 * _copiesHeld) RebuildCopies();
+        int triggers = 0;
         for (int i = 0; i < _volumes.Count; i++)
         {
-            // An inactive trigger keeps what it touched: on its return, what moved away meanwhile leaves.
-            ref var placed = ref _placed[i];
-            if (!placed.LiveTrigger) continue;
-            int count = placed.Sphere && _dense && Vector256.IsHardwareAccelerated ? FindTouchingSphere(i, placed) : -1;
-            if (count < 0)
+            if (!_placed[i].LiveTrigger) continue;
+            triggers++;
+            if (!_copyValid[i]) CopyFromList(i, _volumes[i].Contacts);
+        }
+        // A crowd's searches side by side, in pieces of about 40 triggers; the changes are then made here, in the
+        // order of the triggers.
+        int lanes = triggers >= ParallelTriggers && _dense && _large.Count == 0 && WorkerLanes.Count > 1 ? Math.Min(triggers / 40, 16) : 1;
+        _laneCount = lanes;
+        while (_lanes.Count < lanes) _lanes.Add(new Lane());
+        if (lanes > 1) WorkerLanes.Run(_searchLane ??= SearchLane, lanes);
+        else SearchLane(0);
+        for (int l = 0; l < lanes; l++)
+        {
+            var lane = _lanes[l];
+            for (int c = 0; c < lane.ChangeCount; c++)
             {
+                var (i, start, count) = lane.Changes[c];
+                if (count >= 0) { Apply(i, new ReadOnlySpan<int>(lane.Found, start, count)); continue; }
+                ref var placed = ref _placed[i];
                 var q = new FoundQuery(i, placed);
                 ForEachNear(placed.Center.X, placed.Center.Z, placed.Bound, placed.Mask, ref q);
-                count = q.Count;
+                var found = new ReadOnlySpan<int>(_found, 0, q.Count);
+                if (q.Count != _copyCount[i] || !found.SequenceEqual(new ReadOnlySpan<int>(_copies, _copyStart[i], q.Count))) Apply(i, found);
             }
-            if (!_copyValid[i]) CopyFromList(i, _volumes[i].Contacts);
-            var found = new ReadOnlySpan<int>(_found, 0, count);
-            // The same contacts in the same order: nothing enters or leaves, the common case between two steps
-            // (and nothing touched before or now, that of a sensor in open ground).
-            if (count == _copyCount[i] && found.SequenceEqual(new ReadOnlySpan<int>(_copies, _copyStart[i], count))) continue;
-            var volumes = CollectionsMarshal.AsSpan(_volumes);
-            var contacts = _contactsOf[i];
-            var t = _volumes[i];
-            var now = t.Scratch;
-            now.Clear();
-            for (int k = 0; k < count; k++) now.Add(volumes[found[k]]);
-            int mark = ++_markId;
-            for (int k = 0; k < count; k++) _mark[now[k].Index] = mark;
-            for (int k = 0; k < contacts.Count; k++)
-            {
-                var o = contacts[k];
-                if (_mark[o.Index] == mark) continue;
-                // A disabled or inactive volume stays touching, without an exit, until it is live again elsewhere.
-                if (!_live[o.Index]) { now.Add(o); continue; }
-                _pending.Add(new Pending(t, o, enter: false));
-            }
-            int old = ++_markId;
-            for (int k = 0; k < contacts.Count; k++) _mark[contacts[k].Index] = old;
-            for (int k = 0; k < count; k++)
-                if (_mark[now[k].Index] != old) _pending.Add(new Pending(t, now[k], enter: true));
-            (t.Contacts, t.Scratch) = (now, t.Contacts);
-            _contactsOf[i] = now;
-            if (now.Count == count) Copy(i, found);
-            else CopyFromList(i, now);
         }
         // Listeners run after the pass: they may move, disable or remove volumes.
         for (int i = 0; i < _pending.Count; i++)
