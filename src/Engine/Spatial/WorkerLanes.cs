@@ -12,8 +12,9 @@ public static class WorkerLanes
     /// <summary>How many threads take part in a run: the caller and the helpers (1 on a single-core machine).</summary>
     public static readonly int Count = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
 
-    // About a millisecond of spinning before a helper sleeps.
-    const int SpinRounds = 4000;
+    // About 0.4 ms of spinning before a helper sleeps (a round is about 0.8 µs here): longer than a frame's
+    // work between two passes, short beside a frame of a game that steps 50 times a second.
+    const int SpinRounds = 500;
     static readonly object Gate = new();
     static Thread[]? _helpers;
     static Action<int>? _work;
