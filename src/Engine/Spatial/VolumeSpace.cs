@@ -669,34 +669,42 @@ public sealed class VolumeSpace
     }
 
     // What entered and left a trigger, from what its search found: the exits and entries are queued for the
-    // listeners and the trigger's list and copy become what it touches now.
+    // listeners and the trigger's list and copy become what it touches now. Works on slots (the copy stands for
+    // the list, item by item): the volumes themselves lie all over the heap.
     void Apply(int i, ReadOnlySpan<int> found)
     {
         int count = found.Length;
         var volumes = CollectionsMarshal.AsSpan(_volumes);
-        var contacts = _contactsOf[i];
-        var t = _volumes[i];
+        var contacts = CollectionsMarshal.AsSpan(_contactsOf[i]);
+        var was = new ReadOnlySpan<int>(_copies, _copyStart[i], _copyCount[i]);
+        var t = volumes[i];
         var now = t.Scratch;
         now.Clear();
         for (int k = 0; k < count; k++) now.Add(volumes[found[k]]);
+        // The slots of what it touches now: what was found, then what stays without being live.
+        Span<int> kept = was.Length <= 256 ? stackalloc int[was.Length] : new int[was.Length];
+        int keptCount = 0;
         int mark = ++_markId;
-        for (int k = 0; k < count; k++) _mark[now[k].Index] = mark;
-        for (int k = 0; k < contacts.Count; k++)
+        for (int k = 0; k < count; k++) _mark[found[k]] = mark;
+        for (int k = 0; k < was.Length; k++)
         {
-            var o = contacts[k];
-            if (_mark[o.Index] == mark) continue;
+            int o = was[k];
+            if (_mark[o] == mark) continue;
             // A disabled or inactive volume stays touching, without an exit, until it is live again elsewhere.
-            if (!_live[o.Index]) { now.Add(o); continue; }
-            _pending.Add(new Pending(t, o, enter: false));
+            if (!_live[o]) { now.Add(contacts[k]); kept[keptCount++] = o; continue; }
+            _pending.Add(new Pending(t, contacts[k], enter: false));
         }
         int old = ++_markId;
-        for (int k = 0; k < contacts.Count; k++) _mark[contacts[k].Index] = old;
+        for (int k = 0; k < was.Length; k++) _mark[was[k]] = old;
         for (int k = 0; k < count; k++)
-            if (_mark[now[k].Index] != old) _pending.Add(new Pending(t, now[k], enter: true));
+            if (_mark[found[k]] != old) _pending.Add(new Pending(t, volumes[found[k]], enter: true));
         (t.Contacts, t.Scratch) = (now, t.Contacts);
         _contactsOf[i] = now;
-        if (now.Count == count) Copy(i, found);
-        else CopyFromList(i, now);
+        if (keptCount == 0) { Copy(i, found); return; }
+        Span<int> slots = count + keptCount <= 256 ? stackalloc int[count + keptCount] : new int[count + keptCount];
+        found.CopyTo(slots);
+        kept[..keptCount].CopyTo(slots[count..]);
+        Copy(i, slots);
     }
 
     /// <summary>
