@@ -130,26 +130,28 @@ public sealed class Node3D
     {
         get
         {
-            if (!_localMatrixValid)
-            {
-                // Scale, then the turn about y, then the move, written out: most changes are moves, and the turn's
-                // sine and cosine are kept until the yaw changes.
-                if (BitConverter.SingleToInt32Bits(_localYaw) != BitConverter.SingleToInt32Bits(_trigYaw) || !_trigValid)
-                {
-                    float r = _localYaw * MathF.PI / 180f;
-                    (_sin, _cos, _trigYaw, _trigValid) = (MathF.Sin(r), MathF.Cos(r), _localYaw, true);
-                }
-                var s = _localScale;
-                _localMatrix = new Matrix4x4(
-                    s.X * _cos, 0, -s.X * _sin, 0,
-                    0, s.Y, 0, 0,
-                    s.Z * _sin, 0, s.Z * _cos, 0,
-                    _localPosition.X, _localPosition.Y, _localPosition.Z, 1);
-                _localIdentity = _localMatrix.IsIdentity;
-                _localMatrixValid = true;
-            }
+            if (!_localMatrixValid) BuildLocal();
             return _localMatrix;
         }
+    }
+
+    void BuildLocal()
+    {
+        // Scale, then the turn about y, then the move, written out: most changes are moves, and the turn's
+        // sine and cosine are kept until the yaw changes.
+        if (BitConverter.SingleToInt32Bits(_localYaw) != BitConverter.SingleToInt32Bits(_trigYaw) || !_trigValid)
+        {
+            float r = _localYaw * MathF.PI / 180f;
+            (_sin, _cos, _trigYaw, _trigValid) = (MathF.Sin(r), MathF.Cos(r), _localYaw, true);
+        }
+        var s = _localScale;
+        _localMatrix = new Matrix4x4(
+            s.X * _cos, 0, -s.X * _sin, 0,
+            0, s.Y, 0, 0,
+            s.Z * _sin, 0, s.Z * _cos, 0,
+            _localPosition.X, _localPosition.Y, _localPosition.Z, 1);
+        _localIdentity = _localMatrix.IsIdentity;
+        _localMatrixValid = true;
     }
 
     public Matrix4x4 LocalToWorld
@@ -207,7 +209,15 @@ public sealed class Node3D
     {
         get
         {
-            if (!_worldValid) _ = LocalToWorld;
+            // A root's matrix carries its position as it is, and a child on its parent's origin has its parent's
+            // matrix: neither needs a matrix built, so a moved unit's nodes are read without one.
+            if (_parent == null) return _localPosition;
+            if (!_worldValid)
+            {
+                if (!_localMatrixValid) BuildLocal();
+                if (_localIdentity) return _parent.WorldOrigin;
+                _ = LocalToWorld;
+            }
             return _worldMatrix.Translation;
         }
     }
