@@ -56,8 +56,8 @@ public sealed class Node3D
     bool _trigValid;
 
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Moved(); } }
-    public float LocalYaw { get => _localYaw; set { _localYaw = value; Moved(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Moved(); } }
+    public float LocalYaw { get => _localYaw; set { _localYaw = value; Moved(); ForgetPose(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Moved(); ForgetPose(); } }
 
     void Moved()
     {
@@ -70,6 +70,20 @@ public sealed class Node3D
         if (!_worldValid && !_inverseValid) return;
         _worldValid = _inverseValid = false;
         for (int i = 0; i < _children.Count; i++) _children[i].ForgetWorld();
+    }
+
+    // The world yaw, scale and root, kept until this node or an ancestor turns, scales or changes parent: a move
+    // leaves them, and a node keeps them only while its parent does.
+    float _poseYaw;
+    Vector3 _poseScale;
+    int _poseRoot;
+    bool _poseValid;
+
+    void ForgetPose()
+    {
+        if (!_poseValid) return;
+        _poseValid = false;
+        for (int i = 0; i < _children.Count; i++) _children[i].ForgetPose();
     }
 
     public Node3D? Parent => _parent;
@@ -111,6 +125,7 @@ public sealed class Node3D
         parent?._children.Add(this);
         RefreshActive();
         ForgetWorld();
+        ForgetPose();
         if (worldPositionStays) { Position = world; Yaw = yaw; }
     }
 
@@ -124,6 +139,7 @@ public sealed class Node3D
         _parent = null;
         RefreshActive();
         ForgetWorld();
+        ForgetPose();
     }
 
     public Matrix4x4 LocalMatrix
@@ -197,11 +213,20 @@ public sealed class Node3D
     /// <summary>The yaw and scale in the world (as <see cref="Yaw"/> and <see cref="LossyScale"/> reckon them) and the root's id, in one walk up.</summary>
     internal int Pose(out float yaw, out Vector3 scale)
     {
-        if (_parent == null) { yaw = _localYaw + 0f; scale = _localScale; return InstanceId; }
-        int root = _parent.Pose(out float parentYaw, out var parentScale);
-        yaw = _localYaw + parentYaw;
-        scale = _localScale * parentScale;
-        return root;
+        if (!_poseValid)
+        {
+            if (_parent == null) (_poseYaw, _poseScale, _poseRoot) = (_localYaw + 0f, _localScale, InstanceId);
+            else
+            {
+                _poseRoot = _parent.Pose(out float parentYaw, out var parentScale);
+                _poseYaw = _localYaw + parentYaw;
+                _poseScale = _localScale * parentScale;
+            }
+            _poseValid = true;
+        }
+        yaw = _poseYaw;
+        scale = _poseScale;
+        return _poseRoot;
     }
 
     /// <summary>The world position of the node's origin, without copying its matrix.</summary>
