@@ -62,7 +62,8 @@ public sealed class Node3D
     void Moved()
     {
         _localMatrixValid = false;
-        ForgetWorld();
+        // Checked here, not in the call: a moved root whose matrices nobody read has nothing to forget.
+        if (_worldValid || _inverseValid) ForgetWorld();
     }
 
     void ForgetWorld()
