@@ -59,6 +59,44 @@ public class SpatialTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_volume_on_its_parents_origin_follows_the_moves_turns_scales_and_new_parents_above_it()
+    {
+        // The sync keeps a node's world yaw, scale and root between steps and reads its origin from its parent's:
+        // each change above must reach the volumes below.
+        var space = new VolumeSpace(4);
+        var root = new Node3D("root");
+        var mid = new Node3D("mid", root) { LocalPosition = new Vector3(1, 0, 0) };
+        var leaf = new Node3D("leaf", mid);
+        var ball = new TriggerVolume(leaf, VolumeShape.Sphere) { Radius = 0.5f };
+        var bar = new TriggerVolume(new Node3D("bar", leaf) { Layer = 1 }, VolumeShape.Box) { Size = new Vector3(4, 1, 0.2f) };
+        var other = new Node3D("other") { LocalPosition = new Vector3(0, 0, 30) };
+        var sensor = new TriggerVolume(new Node3D("sensor", other) { Layer = 2 }, VolumeShape.Sphere, isTrigger: true) { Radius = 100 };
+        foreach (var v in new[] { ball, bar, sensor }) space.Add(v);
+        var buf = new TriggerVolume[8];
+        bool Finds(Vector3 at, int layer) => space.OverlapSphere(at, 0.01f, buf, 1 << layer) == 1;
+        var steps = new (string what, Action change, Vector3 at, float scale, Vector3 along, bool sensed)[]
+        {
+            ("as built", () => { }, new Vector3(1, 0, 0), 1, Vector3.UnitX, true),
+            ("root moved", () => root.LocalPosition = new Vector3(10, 0, 0), new Vector3(11, 0, 0), 1, Vector3.UnitX, true),
+            ("mid turned", () => mid.LocalYaw = 90, new Vector3(11, 0, 0), 1, Vector3.UnitZ, true),
+            ("root scaled", () => root.LocalScale = new Vector3(2, 1, 2), new Vector3(12, 0, 0), 2, Vector3.UnitZ, true),
+            // Under the sensor's root now: one body, so the sensor lets them go.
+            ("mid under other", () => mid.SetParent(other), new Vector3(1, 0, 30), 1, Vector3.UnitZ, false),
+            ("leaf a root", () => leaf.SetParent(null), Vector3.Zero, 1, Vector3.UnitX, true),
+        };
+        foreach (var (what, change, at, scale, along, sensed) in steps)
+        {
+            change();
+            space.Step();
+            Assert.True(Finds(at, 0) && Finds(at + new Vector3(0.45f * scale, 0, 0), 0), what);
+            Assert.False(Finds(at + new Vector3(0.55f * scale, 0, 0), 0), what);
+            var across = new Vector3(along.Z, 0, along.X);
+            Assert.True(Finds(at + along * 1.9f * scale, 1) && !Finds(at + across * 1.9f * scale, 1), what);
+            Assert.Equal(sensed, sensor.Touching.Contains(ball));
+        }
+    }
+
     static void AssertNear(Vector3 expected, Vector3 actual) => Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"{expected} ≠ {actual}");
 
     [Fact]

@@ -56,13 +56,14 @@ public sealed class Node3D
     bool _trigValid;
 
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Moved(); } }
-    public float LocalYaw { get => _localYaw; set { _localYaw = value; Moved(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Moved(); } }
+    public float LocalYaw { get => _localYaw; set { _localYaw = value; Moved(); ForgetPose(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Moved(); ForgetPose(); } }
 
     void Moved()
     {
         _localMatrixValid = false;
-        ForgetWorld();
+        // Checked here, not in the call: a moved root whose matrices nobody read has nothing to forget.
+        if (_worldValid || _inverseValid) ForgetWorld();
     }
 
     void ForgetWorld()
@@ -70,6 +71,20 @@ public sealed class Node3D
         if (!_worldValid && !_inverseValid) return;
         _worldValid = _inverseValid = false;
         for (int i = 0; i < _children.Count; i++) _children[i].ForgetWorld();
+    }
+
+    // The world yaw, scale and root, kept until this node or an ancestor turns, scales or changes parent: a move
+    // leaves them, and a node keeps them only while its parent does.
+    float _poseYaw;
+    Vector3 _poseScale;
+    int _poseRoot;
+    bool _poseValid;
+
+    void ForgetPose()
+    {
+        if (!_poseValid) return;
+        _poseValid = false;
+        for (int i = 0; i < _children.Count; i++) _children[i].ForgetPose();
     }
 
     public Node3D? Parent => _parent;
@@ -111,6 +126,7 @@ public sealed class Node3D
         parent?._children.Add(this);
         RefreshActive();
         ForgetWorld();
+        ForgetPose();
         if (worldPositionStays) { Position = world; Yaw = yaw; }
     }
 
@@ -124,32 +140,35 @@ public sealed class Node3D
         _parent = null;
         RefreshActive();
         ForgetWorld();
+        ForgetPose();
     }
 
     public Matrix4x4 LocalMatrix
     {
         get
         {
-            if (!_localMatrixValid)
-            {
-                // Scale, then the turn about y, then the move, written out: most changes are moves, and the turn's
-                // sine and cosine are kept until the yaw changes.
-                if (BitConverter.SingleToInt32Bits(_localYaw) != BitConverter.SingleToInt32Bits(_trigYaw) || !_trigValid)
-                {
-                    float r = _localYaw * MathF.PI / 180f;
-                    (_sin, _cos, _trigYaw, _trigValid) = (MathF.Sin(r), MathF.Cos(r), _localYaw, true);
-                }
-                var s = _localScale;
-                _localMatrix = new Matrix4x4(
-                    s.X * _cos, 0, -s.X * _sin, 0,
-                    0, s.Y, 0, 0,
-                    s.Z * _sin, 0, s.Z * _cos, 0,
-                    _localPosition.X, _localPosition.Y, _localPosition.Z, 1);
-                _localIdentity = _localMatrix.IsIdentity;
-                _localMatrixValid = true;
-            }
+            if (!_localMatrixValid) BuildLocal();
             return _localMatrix;
         }
+    }
+
+    void BuildLocal()
+    {
+        // Scale, then the turn about y, then the move, written out: most changes are moves, and the turn's
+        // sine and cosine are kept until the yaw changes.
+        if (BitConverter.SingleToInt32Bits(_localYaw) != BitConverter.SingleToInt32Bits(_trigYaw) || !_trigValid)
+        {
+            float r = _localYaw * MathF.PI / 180f;
+            (_sin, _cos, _trigYaw, _trigValid) = (MathF.Sin(r), MathF.Cos(r), _localYaw, true);
+        }
+        var s = _localScale;
+        _localMatrix = new Matrix4x4(
+            s.X * _cos, 0, -s.X * _sin, 0,
+            0, s.Y, 0, 0,
+            s.Z * _sin, 0, s.Z * _cos, 0,
+            _localPosition.X, _localPosition.Y, _localPosition.Z, 1);
+        _localIdentity = _localMatrix.IsIdentity;
+        _localMatrixValid = true;
     }
 
     public Matrix4x4 LocalToWorld
@@ -195,11 +214,20 @@ public sealed class Node3D
     /// <summary>The yaw and scale in the world (as <see cref="Yaw"/> and <see cref="LossyScale"/> reckon them) and the root's id, in one walk up.</summary>
     internal int Pose(out float yaw, out Vector3 scale)
     {
-        if (_parent == null) { yaw = _localYaw + 0f; scale = _localScale; return InstanceId; }
-        int root = _parent.Pose(out float parentYaw, out var parentScale);
-        yaw = _localYaw + parentYaw;
-        scale = _localScale * parentScale;
-        return root;
+        if (!_poseValid)
+        {
+            if (_parent == null) (_poseYaw, _poseScale, _poseRoot) = (_localYaw + 0f, _localScale, InstanceId);
+            else
+            {
+                _poseRoot = _parent.Pose(out float parentYaw, out var parentScale);
+                _poseYaw = _localYaw + parentYaw;
+                _poseScale = _localScale * parentScale;
+            }
+            _poseValid = true;
+        }
+        yaw = _poseYaw;
+        scale = _poseScale;
+        return _poseRoot;
     }
 
     /// <summary>The world position of the node's origin, without copying its matrix.</summary>
@@ -207,7 +235,15 @@ public sealed class Node3D
     {
         get
         {
-            if (!_worldValid) _ = LocalToWorld;
+            // A root's matrix carries its position as it is, and a child on its parent's origin has its parent's
+            // matrix: neither needs a matrix built, so a moved unit's nodes are read without one.
+            if (_parent == null) return _localPosition;
+            if (!_worldValid)
+            {
+                if (!_localMatrixValid) BuildLocal();
+                if (_localIdentity) return _parent.WorldOrigin;
+                _ = LocalToWorld;
+            }
             return _worldMatrix.Translation;
         }
     }

@@ -227,7 +227,8 @@ public sealed class VolumeSpace
                 Mask = PhysicsLayers.CollidingMask(layer), Live = live,
                 Sphere = v.Shape == VolumeShape.Sphere, LiveTrigger = live && v.IsTrigger,
             };
-            _contactsOf[i] = v.Contacts;
+            // The list changes only when the trigger's contacts do: an unchanged slot costs no store through the array's type check.
+            if (!ReferenceEquals(_contactsOf[i], v.Contacts)) _contactsOf[i] = v.Contacts;
             _live[i] = live;
             _presentLayers |= 1 << layer;
             float cx = (v.MinX + v.MaxX) * 0.5f, cz = (v.MinZ + v.MaxZ) * 0.5f;
