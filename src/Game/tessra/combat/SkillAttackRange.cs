@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Physics;
 using Engine.Spatial;
+using Tessra.Scripts.Framework.Utils;
 
 namespace Tessra.Scripts.Combat
 {
@@ -17,9 +18,7 @@ namespace Tessra.Scripts.Combat
         // entries keep, so the answers come in the order they always had.
         readonly Dictionary<int, int> _inRange = new(200);
         // Never more slots than the cap: made once, with the sensor.
-        Node3D?[] _slots = new Node3D?[MAX];
-        int[] _freeSlots = new int[MAX];
-        int _slotCount, _freeCount;
+        EntrySlots<Node3D> _slots = new(MAX);
         // The last answer of GetInRangeTargets, kept while neither the slots nor any node's state changed: the
         // filter reads every held node, and the nodes lie all over the heap.
         Node3D[] _answer = new Node3D[MAX];
@@ -69,9 +68,7 @@ namespace Tessra.Scripts.Combat
             if (_inRange.Remove(obj.InstanceId, out int slot))
             {
                 _answerValid = false;
-                _slots[slot] = null;
-                if (_freeCount == _freeSlots.Length) Array.Resize(ref _freeSlots, _freeCount * 2);
-                _freeSlots[_freeCount++] = slot;
+                _slots.Free(slot);
             }
             OnLeave?.Invoke(obj);
         }
@@ -79,23 +76,15 @@ namespace Tessra.Scripts.Combat
         void Put(Node3D obj)
         {
             _answerValid = false;
-            if (_inRange.TryGetValue(obj.InstanceId, out int slot)) { _slots[slot] = obj; return; }
-            if (_freeCount > 0) slot = _freeSlots[--_freeCount];
-            else
-            {
-                if (_slotCount == _slots.Length) Array.Resize(ref _slots, _slotCount * 2);
-                slot = _slotCount++;
-            }
-            _slots[slot] = obj;
-            _inRange[obj.InstanceId] = slot;
+            if (_inRange.TryGetValue(obj.InstanceId, out int slot)) { _slots.Set(slot, obj); return; }
+            _inRange[obj.InstanceId] = _slots.Add(obj);
         }
 
         public void Clear()
         {
             _answerValid = false;
             _inRange.Clear();
-            Array.Clear(_slots, 0, _slotCount);
-            _slotCount = _freeCount = 0;
+            _slots.Clear();
         }
 
         /// <summary>For a new life of the owner: forgets everything, and whatever is inside at the next pass enters again.</summary>
@@ -112,16 +101,16 @@ namespace Tessra.Scripts.Combat
         public List<Node3D> GetInRangeTargets()
         {
             Buf.Clear();
-            if (_inRange.Count == 0) return Buf;
+            // The held count from the slots: the map itself is not read on the way.
+            if (_slots.Held == 0) return Buf;
             if (_answerValid && _answerNodeState == Node3D.StateVersion)
             {
                 Buf.AddRange(new ReadOnlySpan<Node3D>(_answer, 0, _answerCount));
                 return Buf;
             }
             // Active in the hierarchy implies not destroyed.
-            var slots = _slots;
-            for (int i = 0; i < _slotCount; i++)
-                if (slots[i] is { } obj && obj.ActiveInHierarchy && obj.Layer != deadLayer) Buf.Add(obj);
+            foreach (var held in _slots.Span)
+                if (held is { } obj && obj.ActiveInHierarchy && obj.Layer != deadLayer) Buf.Add(obj);
             if (_answer.Length < Buf.Count) _answer = new Node3D[Buf.Count];
             Buf.CopyTo(_answer);
             (_answerCount, _answerNodeState, _answerValid) = (Buf.Count, Node3D.StateVersion, true);

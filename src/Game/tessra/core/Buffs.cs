@@ -1,5 +1,6 @@
 using Tessra.Scripts.Combat.Character;
 using Tessra.Scripts.Combat.Logic.Combat;
+using Tessra.Scripts.Framework.Utils;
 
 namespace Tessra.Scripts.Combat.Character
 {
@@ -172,6 +173,9 @@ namespace Tessra.Scripts.Framework.Combat.Buff
     public sealed class BuffContainer
     {
         readonly Dictionary<string, Buff> _buffs = new();
+        // The buffs again in the map's own entry order (a freed slot is the next one filled, the last freed first):
+        // the countdown every step walks these instead of the map.
+        EntrySlots<Buff> _slots = new(4);
         readonly List<string> _deleteBuffer = new(10);
         bool _dirty;
         CharacterProperty? _cached;
@@ -193,6 +197,7 @@ namespace Tessra.Scripts.Framework.Combat.Buff
             Buff.CheckDuration(buff.id, buff.Duration);
             Remove(buff.id);
             _buffs[buff.id] = buff;
+            _slots.Add(buff);
             buff.remainingTime = buff.Duration;
             _dirty = true;
             Version++;
@@ -202,6 +207,7 @@ namespace Tessra.Scripts.Framework.Combat.Buff
         public void Remove(string id)
         {
             if (!_buffs.Remove(id, out var buff)) return;
+            _slots.Free(_slots.IndexOf(buff));
             if (_combatContext != null) buff.OnDetached(_combatContext);
             _dirty = true;
             Version++;
@@ -212,6 +218,7 @@ namespace Tessra.Scripts.Framework.Combat.Buff
             if (_combatContext != null)
                 foreach (var b in _buffs.Values) b.OnDetached(_combatContext);
             _buffs.Clear();
+            _slots.Clear();
             _dirty = true;
             Version++;
         }
@@ -237,10 +244,10 @@ namespace Tessra.Scripts.Framework.Combat.Buff
         /// <summary>Counts the buffs down; a superimposed buff spends a layer per run-out, the rest end.</summary>
         public void Update(float deltaTime)
         {
-            if (_buffs.Count == 0) return;
-            foreach (var (_, b) in _buffs)
+            if (_slots.Held == 0) return;
+            foreach (var held in _slots.Span)
             {
-                if (b.permanent || b.Duration <= 0) continue;
+                if (held is not { } b || b.permanent || b.Duration <= 0) continue;
                 b.remainingTime -= deltaTime;
                 if (b.remainingTime >= 0) continue;
                 if (b.superimposed)
@@ -256,7 +263,9 @@ namespace Tessra.Scripts.Framework.Combat.Buff
             {
                 _dirty = true;
                 Version++;
-                if (_buffs.Remove(id, out var b) && _combatContext != null) b.OnDetached(_combatContext);
+                if (!_buffs.Remove(id, out var b)) continue;
+                _slots.Free(_slots.IndexOf(b));
+                if (_combatContext != null) b.OnDetached(_combatContext);
             }
             _deleteBuffer.Clear();
         }
@@ -326,19 +335,30 @@ namespace Tessra.Scripts.Framework.Combat.Buff
             return p;
         }
 
+        // What GetProperty would answer without asking: the kept result, while the plain values are clean and
+        // neither buff set changed since (the readers below take it in place, without copying the whole set).
+        bool ResultHolds()
+        {
+            if (!_resultValid || valueAdjuster.dirty) return false;
+            var global = BuffGlobalManager.Existing?.Container;
+            if (global == null || _resultGlobal != global || _resultGlobalVersion != global.Version || global.Dirty) return false;
+            var self = selfBuffContainer;
+            return _resultSelf == self && (self == null || (_resultSelfVersion == self.Version && !self.Dirty));
+        }
+
         public static long CalculateAttack(in CharacterProperty p) => (long)(p.attack * (p.attackPercentage / 100.0f));
         public static long CalculateDefence(in CharacterProperty p) => (long)(p.defence * (p.defencePercentage / 100.0f));
         public static float CalculateAtkFreq(in CharacterProperty p) => p.attackFrequency * (p.attackFrequencyPercentage / 100.0f);
         public static float CalculateMovSpd(in CharacterProperty p) => p.moveSpeed * (p.moveSpeedPercentage / 100.0f);
 
-        public override long GetAttack() => CalculateAttack(GetProperty());
-        public override long GetDefence() => CalculateDefence(GetProperty());
-        public override long GetHp() => GetProperty().hp;
-        public override float GetAttackRange(float defaultValue) => GetProperty().attackRange;
-        public override float GetAlertRange(float defaultValue) => GetProperty().alertRange;
-        public override float GetMoveSpeed(float defaultValue) => CalculateMovSpd(GetProperty());
-        public override float GetAttackFrequency(float defaultValue) => CalculateAtkFreq(GetProperty());
-        public override float? GetSkillParam() => GetProperty().skillParam;
+        public override long GetAttack() => ResultHolds() ? CalculateAttack(in _result) : CalculateAttack(GetProperty());
+        public override long GetDefence() => ResultHolds() ? CalculateDefence(in _result) : CalculateDefence(GetProperty());
+        public override long GetHp() => ResultHolds() ? _result.hp : GetProperty().hp;
+        public override float GetAttackRange(float defaultValue) => ResultHolds() ? _result.attackRange : GetProperty().attackRange;
+        public override float GetAlertRange(float defaultValue) => ResultHolds() ? _result.alertRange : GetProperty().alertRange;
+        public override float GetMoveSpeed(float defaultValue) => ResultHolds() ? CalculateMovSpd(in _result) : CalculateMovSpd(GetProperty());
+        public override float GetAttackFrequency(float defaultValue) => ResultHolds() ? CalculateAtkFreq(in _result) : CalculateAtkFreq(GetProperty());
+        public override float? GetSkillParam() => ResultHolds() ? _result.skillParam : GetProperty().skillParam;
 
         public override bool dirty
         {

@@ -14,7 +14,8 @@ namespace Tessra.Scripts.Combat.Character
     /// Its body is a <see cref="Node3D"/> (<see cref="gameObject"/>) whose active flag is the unit's enabled state;
     /// the frame work runs from <see cref="TessraWorld.Step"/>.
     /// </summary>
-    public partial class Character : IRecycle
+    // Sealed: arrays and lists of units store without a type check per element.
+    public sealed partial class Character : IRecycle
     {
         static readonly List<Character> _enabledCharacters = new();
 
@@ -82,6 +83,7 @@ namespace Tessra.Scripts.Combat.Character
         public int Group { get => group; set => group = value; }
         public Character? LastDamageCharacter => _lastDamageCharacter;
         public static IReadOnlyList<Character> EnabledCharacters => _enabledCharacters;
+        internal static ReadOnlySpan<Character> EnabledSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_enabledCharacters);
         public bool Initiated => _initiated;
         public bool DeadPending => _deadPending;
 

@@ -4,6 +4,7 @@ using Engine.Spatial;
 using Tessra.Scripts.Combat;
 using Tessra.Scripts.Combat.Character;
 using Tessra.Scripts.Framework.Combat;
+using Tessra.Scripts.Framework.Utils;
 
 namespace Tessra.Scripts.Combat.Logic.Combat
 {
@@ -24,7 +25,11 @@ namespace Tessra.Scripts.Combat.Logic.Combat
     public sealed class CombatContext : IRecycle
     {
         readonly List<AttackBehaviour> _attackBehaviours = new();
-        readonly Dictionary<int, Character.Character> _targetsInSensor = new(100);
+        // The sensed units by their node's instance id; the map finds an id's slot and the answers walk the slots,
+        // filled as the map's own entries are (a freed slot is the next one filled, the last freed first), so the
+        // answers keep the entry order without walking the map.
+        readonly Dictionary<int, int> _targetsInSensor = new(100);
+        EntrySlots<Character.Character> _sensed = new(16);
         readonly List<Character.Character> _resultBuf = new(100);
         SkillAttackRange? _alertRange;
         public bool AcceptAlly;
@@ -37,6 +42,9 @@ namespace Tessra.Scripts.Combat.Logic.Combat
         /// <summary>The unit's skill manager, if it has one (it sets itself here).</summary>
         public Tessra.Scripts.Combat.Character.Expression.Skill.TriggerSkill.SkillManager? SkillManager;
         readonly HashSet<Node3D> _ignoreTargets = new();
+        // Whether anything was ignored since the set was last emptied: most sensors never ignore, and emptying
+        // reads the set, which lies elsewhere in memory.
+        bool _anyIgnored;
         Character.Character? _characterTarget;
         readonly List<AttackBehaviour> _returnCache = new(10);
         readonly Action<Node3D> _onEnter, _onLeave;
@@ -103,27 +111,36 @@ namespace Tessra.Scripts.Combat.Logic.Combat
         /// </summary>
         public List<Character.Character> GetTargetsInSensor(int max)
         {
-            _resultBuf.Clear();
-            foreach (var (_, c) in _targetsInSensor)
+            var result = _resultBuf;
+            result.Clear();
+            var sensed = _sensed.Span;
+            foreach (var held in sensed)
             {
-                if (c.blood.current <= 0) continue;
-                _resultBuf.Add(c);
-                if (_resultBuf.Count >= max) break;
+                if (held is not { } c || c.blood.current <= 0) continue;
+                result.Add(c);
+                if (result.Count >= max) break;
             }
-            if (_resultBuf.Count == 0)
+            if (result.Count == 0)
             {
-                _ignoreTargets.Clear();
-                foreach (var (_, c) in _targetsInSensor) _resultBuf.Add(c);
+                ClearIgnored();
+                foreach (var held in sensed)
+                    if (held is { } c) result.Add(c);
             }
-            return _resultBuf;
+            return result;
         }
 
         public void SetTargetIgnored(Node3D t, bool ignored)
         {
-            if (ignored) _ignoreTargets.Add(t); else _ignoreTargets.Remove(t);
+            if (ignored) { _ignoreTargets.Add(t); _anyIgnored = true; }
+            else _ignoreTargets.Remove(t);
         }
 
-        public void ClearIgnored() => _ignoreTargets.Clear();
+        public void ClearIgnored()
+        {
+            if (!_anyIgnored) return;
+            _ignoreTargets.Clear();
+            _anyIgnored = false;
+        }
 
         /// <summary>At the start of a battle: the adjuster goes on, the alert radius follows it, the unit re-reads its values with full blood.</summary>
         public void PrepareForCombat()
@@ -154,6 +171,7 @@ namespace Tessra.Scripts.Combat.Logic.Combat
             target = null;
             _characterTarget = null;
             _targetsInSensor.Clear();
+            _sensed.Clear();
             // The next life senses afresh: what is around it then enters again.
             _alertRange?.Restart();
         }
@@ -163,10 +181,15 @@ namespace Tessra.Scripts.Combat.Logic.Combat
             var c = obj.OwnerInParents<Character.Character>();
             if (c == null) return;
             bool ally = c.group == self.group;
-            if ((AcceptAlly && ally) || (AcceptEnemy && !ally)) _targetsInSensor[obj.InstanceId] = c;
+            if (!((AcceptAlly && ally) || (AcceptEnemy && !ally))) return;
+            if (_targetsInSensor.TryGetValue(obj.InstanceId, out int slot)) { _sensed.Set(slot, c); return; }
+            _targetsInSensor[obj.InstanceId] = _sensed.Add(c);
         }
 
-        void OnSensorLeave(Node3D obj) => _targetsInSensor.Remove(obj.InstanceId);
+        void OnSensorLeave(Node3D obj)
+        {
+            if (_targetsInSensor.Remove(obj.InstanceId, out int slot)) _sensed.Free(slot);
+        }
 
         void OnAnimation(string e)
         {

@@ -44,11 +44,11 @@ namespace Tessra.Scripts.Combat.Character
                 Array.Clear(_fixedCopy, 0, f);
             }
             TimerTool.Instance.FixedStep(deltaTime);
-            var enabled = Character.EnabledCharacters;
+            var enabled = Character.EnabledSpan;
             // Units die and go back to the pool during the pass: walk a copy.
-            int n = enabled.Count;
+            int n = enabled.Length;
             if (_units.Length < n) _units = new Character[n * 2];
-            for (int i = 0; i < n; i++) _units[i] = enabled[i];
+            enabled.CopyTo(_units);
             for (int i = 0; i < n; i++) _units[i].groundedChecker.FixedStep(deltaTime);
             for (int i = 0; i < n; i++)
             {
