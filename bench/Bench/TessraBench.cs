@@ -45,18 +45,20 @@ public sealed class TessraBench : IBench
         StepTicks = QueryTicks = 0;
         int gen0 = GC.CollectionCount(0);
         // The thread's CPU time as well: on a loaded machine the wall clock counts the time others take from the bench.
-        double cpu0 = CpuTime.ThreadMs();
+        double cpu0 = CpuTime.ThreadMs(), all0 = CpuTime.ProcessMs();
         var sw = Stopwatch.StartNew();
         int frames = 0;
         while (sw.Elapsed.TotalSeconds < 3 || frames < 500) { Frame(); frames++; }
         double wall = sw.Elapsed.TotalSeconds;
-        double cpu = CpuTime.ThreadMs() - cpu0;
+        double cpu = CpuTime.ThreadMs() - cpu0, all = CpuTime.ProcessMs() - all0;
         report.Add("trigger pass of the volume space alone, ms", BenchReport.TimeMs(() => VolumeSpace.Shared.Step(), 0.5).ToString("0.000"));
         double simulated = frames * Step;
         report.Add("units, step", $"{Units}, {Step} s (pool: {pool.CountActive} out, {pool.CountFree} free)");
         report.Add("simulated s per wall s", (simulated / wall).ToString("0"));
         report.Add("ms per step", (wall * 1000 / frames).ToString("0.000"));
         report.Add("simulated s per CPU s of the stepping thread, CPU ms per step", $"{simulated / (cpu / 1000):0}, {cpu / frames:0.000}");
+        // The trigger pass's helper threads spin between two passes: their CPU time counts that as well.
+        report.Add("CPU ms per step of every thread (the pass's helpers: " + (WorkerLanes.Count - 1) + ")", (all / frames).ToString("0.000"));
         report.Add("of which framework step / queries and buff evaluation, ms", $"{StepTicks * 1000.0 / Stopwatch.Frequency / frames:0.000} / {QueryTicks * 1000.0 / Stopwatch.Frequency / frames:0.000}");
         report.Add("deaths, respawns per simulated s", (field.Deaths / simulated).ToString("0.0"));
         report.Add("sensed targets per unit per step", ((double)field.Sensed / frames / Units).ToString("0.0"));

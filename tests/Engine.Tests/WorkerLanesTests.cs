@@ -24,6 +24,25 @@ public class WorkerLanesTests
     }
 
     [Fact]
+    public void The_ordered_road_hands_on_every_done_piece_once_in_order_on_the_caller()
+    {
+        int caller = Environment.CurrentManagedThreadId;
+        for (int run = 0; run < 100; run++)
+        {
+            int pieces = 2 + run % 23;
+            var done = new int[pieces];
+            var order = new List<int>();
+            WorkerLanes.Run(p => { Thread.SpinWait(100 * (p % 5)); Volatile.Write(ref done[p], 1); }, p =>
+            {
+                Assert.Equal(caller, Environment.CurrentManagedThreadId);
+                Assert.Equal(1, Volatile.Read(ref done[p]));
+                order.Add(p);
+            }, pieces);
+            Assert.Equal(Enumerable.Range(0, pieces), order);
+        }
+    }
+
+    [Fact]
     public void A_piece_that_throws_fails_the_run_after_the_others_finish_and_the_next_run_is_whole()
     {
         var ran = new int[10];
@@ -37,5 +56,15 @@ public class WorkerLanesTests
         int sum = 0;
         WorkerLanes.Run(p => Interlocked.Add(ref sum, p), 10);
         Assert.Equal(45, sum);
+        // On the ordered road nothing after the failed piece is handed on, and the run still waits for every piece.
+        var handed = new List<int>();
+        Array.Clear(ran);
+        Assert.Throws<AggregateException>(() => WorkerLanes.Run(p =>
+        {
+            Interlocked.Increment(ref ran[p]);
+            if (p == 0) throw new InvalidOperationException("坏了");
+        }, handed.Add, 10));
+        Assert.Empty(handed);
+        Assert.All(ran, n => Assert.Equal(1, n));
     }
 }

@@ -642,7 +642,7 @@ public sealed class VolumeSpace
     }
     readonly List<Lane> _lanes = new();
     int _laneCount;
-    Action<int>? _searchLane;
+    Action<int>? _searchLane, _applyLane;
 
     // One lane's share of the triggers, in order: what each finds, kept only where it differs from the trigger's
     // copy (a count of -1 for those that take the general road). Reads the space and writes the lane only.
@@ -666,6 +666,22 @@ public sealed class VolumeSpace
             if (lane.ChangeCount == lane.Changes.Length) Array.Resize(ref lane.Changes, lane.ChangeCount * 2);
             lane.Changes[lane.ChangeCount++] = (i, lane.Used, count);
             if (count > 0) lane.Used += count;
+        }
+    }
+
+    // One lane's changes, made on the caller's thread in the order of the triggers while later lanes are searched.
+    void ApplyLane(int index)
+    {
+        var lane = _lanes[index];
+        for (int c = 0; c < lane.ChangeCount; c++)
+        {
+            var (i, start, count) = lane.Changes[c];
+            if (count >= 0) { Apply(i, new ReadOnlySpan<int>(lane.Found, start, count)); continue; }
+            ref var placed = ref _placed[i];
+            var q = new FoundQuery(i, placed);
+            ForEachNear(placed.Center.X, placed.Center.Z, placed.Bound, placed.Mask, ref q);
+            var found = new ReadOnlySpan<int>(_found, 0, q.Count);
+            if (q.Count != _copyCount[i] || !found.SequenceEqual(new ReadOnlySpan<int>(_copies, _copyStart[i], q.Count))) Apply(i, found);
         }
     }
 
@@ -724,27 +740,14 @@ public sealed class VolumeSpace
             triggers++;
             if (!_copyValid[i]) CopyFromList(i, _volumes[i].Contacts);
         }
-        // A crowd's searches side by side, in pieces of about 40 triggers; the changes are then made here, in the
-        // order of the triggers.
-        int lanes = triggers >= ParallelTriggers && _dense && _large.Count == 0 && WorkerLanes.Count > 1 ? Math.Min(triggers / 40, 16) : 1;
+        // A crowd's searches side by side, in pieces of about 25 triggers; the changes are made here, in the order
+        // of the triggers, as the pieces come in. Making them reads and writes only what the searches do not read:
+        // the lists, the marks, the queue, and the copies of triggers already searched.
+        int lanes = triggers >= ParallelTriggers && _dense && _large.Count == 0 && WorkerLanes.Count > 1 ? Math.Min(triggers / 25, 24) : 1;
         _laneCount = lanes;
         while (_lanes.Count < lanes) _lanes.Add(new Lane());
-        if (lanes > 1) WorkerLanes.Run(_searchLane ??= SearchLane, lanes);
-        else SearchLane(0);
-        for (int l = 0; l < lanes; l++)
-        {
-            var lane = _lanes[l];
-            for (int c = 0; c < lane.ChangeCount; c++)
-            {
-                var (i, start, count) = lane.Changes[c];
-                if (count >= 0) { Apply(i, new ReadOnlySpan<int>(lane.Found, start, count)); continue; }
-                ref var placed = ref _placed[i];
-                var q = new FoundQuery(i, placed);
-                ForEachNear(placed.Center.X, placed.Center.Z, placed.Bound, placed.Mask, ref q);
-                var found = new ReadOnlySpan<int>(_found, 0, q.Count);
-                if (q.Count != _copyCount[i] || !found.SequenceEqual(new ReadOnlySpan<int>(_copies, _copyStart[i], q.Count))) Apply(i, found);
-            }
-        }
+        if (lanes > 1) WorkerLanes.Run(_searchLane ??= SearchLane, _applyLane ??= ApplyLane, lanes);
+        else { SearchLane(0); ApplyLane(0); }
         // Listeners run after the pass: they may move, disable or remove volumes.
         for (int i = 0; i < _pending.Count; i++)
         {

@@ -22,50 +22,90 @@ public static class WorkerLanes
     // The run's generation in the high half, the next piece in the low: a helper late from an earlier run cannot
     // take a piece of this one.
     static long _ticket;
+    // Each piece's run once it is done: the ordered road hands pieces on as they finish.
+    static int[] _finished = new int[64];
     static Exception? _error;
 
     /// <summary>Runs <paramref name="work"/> once for each piece, 0 to <paramref name="pieces"/> − 1, in any order and at once.</summary>
-    public static void Run(Action<int> work, int pieces)
+    public static void Run(Action<int> work, int pieces) => Run(work, null, pieces);
+
+    /// <summary>
+    /// The same, and <paramref name="then"/> on this thread for each piece in order, 0 first, as soon as the piece
+    /// and all before it are done: while the helpers work on later pieces. A piece that throws fails the run, and
+    /// no piece after it is handed to <paramref name="then"/>.
+    /// </summary>
+    public static void Run(Action<int> work, Action<int>? then, int pieces)
     {
         // One run at a time: a second caller meanwhile (another world stepping on its own thread) runs alone.
         if (Count == 1 || pieces <= 1 || Interlocked.CompareExchange(ref _busy, 1, 0) != 0)
         {
-            for (int p = 0; p < pieces; p++) work(p);
+            // Alone, as the helpers would do it: every piece runs, a failure is reported the same way.
+            Exception? failed = null;
+            for (int p = 0; p < pieces; p++)
+            {
+                try { work(p); }
+                catch (Exception e) { failed ??= e; }
+            }
+            try { if (then != null && failed == null) for (int p = 0; p < pieces; p++) then(p); }
+            catch (Exception e) { failed = e; }
+            if (failed != null) throw new AggregateException("并行计算出错", failed);
             return;
         }
-        try { RunShared(work, pieces); }
+        try { RunShared(work, then, pieces); }
         finally { Volatile.Write(ref _busy, 0); }
     }
 
-    static void RunShared(Action<int> work, int pieces)
+    static void RunShared(Action<int> work, Action<int>? then, int pieces)
     {
         Start();
         _work = work;
         _error = null;
         _pieces = pieces;
         _done = 0;
+        if (_finished.Length < pieces) _finished = new int[pieces * 2];
         int generation = _generation + 1;
         Volatile.Write(ref _ticket, (long)generation << 32);
         Volatile.Write(ref _generation, generation);
         if (Volatile.Read(ref _sleeping) > 0) lock (Gate) Monitor.PulseAll(Gate);
-        Take(generation);
         var spin = new SpinWait();
+        Exception? thenError = null;
+        if (then != null)
+            for (int next = 0; next < pieces;)
+            {
+                if (Volatile.Read(ref _finished[next]) == generation)
+                {
+                    if (_error == null && thenError == null)
+                    {
+                        try { then(next); }
+                        catch (Exception e) { thenError = e; }
+                    }
+                    next++;
+                    continue;
+                }
+                if (!TakeOne(generation)) spin.SpinOnce(-1);
+            }
+        Take(generation);
         while (Volatile.Read(ref _done) < pieces) spin.SpinOnce(-1);
-        if (_error is { } error) throw new AggregateException("并行计算出错", error);
+        if ((_error ?? thenError) is { } error) throw new AggregateException("并行计算出错", error);
     }
 
-    static void Take(int generation)
+    static void Take(int generation) { while (TakeOne(generation)) { } }
+
+    // Takes the next piece of this run and does it; false when none is left.
+    static bool TakeOne(int generation)
     {
         for (;;)
         {
             long ticket = Volatile.Read(ref _ticket);
             int piece = (int)ticket;
-            if ((int)(ticket >> 32) != generation || piece >= Volatile.Read(ref _pieces)) return;
+            if ((int)(ticket >> 32) != generation || piece >= Volatile.Read(ref _pieces)) return false;
             if (Interlocked.CompareExchange(ref _ticket, ticket + 1, ticket) != ticket) continue;
             // The run cannot end while this piece is undone: its work is still the one published with it.
             try { _work!(piece); }
             catch (Exception e) { Interlocked.CompareExchange(ref _error, e, null); }
+            Volatile.Write(ref _finished[piece], generation);
             Interlocked.Increment(ref _done);
+            return true;
         }
     }
 
