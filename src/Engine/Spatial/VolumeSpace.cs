@@ -215,10 +215,12 @@ public sealed class VolumeSpace
         Array.Fill(_gridX1, int.MinValue); Array.Fill(_gridZ1, int.MinValue);
         Array.Clear(_layerReach);
         float large = LargeCells * CellSize;
+        // The volumes and their nodes are mostly out of the cache by now: a loop of reads alone lets the processor
+        // fetch several volumes at once, and the records below read them again from the cache.
+        for (int i = 0; i < _volumes.Count; i++) _volumes[i].Sync();
         for (int i = 0; i < _volumes.Count; i++)
         {
             var v = _volumes[i];
-            v.Sync();
             bool live = v.IsLive;
             int layer = v.Layer;
             _placed[i] = new Placed
