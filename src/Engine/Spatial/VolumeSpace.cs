@@ -47,18 +47,12 @@ public sealed class VolumeSpace
     int[] _cellStart = new int[1024];
     // Each entry's cell in the block, worked out once per build.
     int[] _entryDense = new int[1024];
-    // A cell run's entries side by side: the walk reads one small record per candidate.
-    struct RunEntry
-    {
-        public float X, Z, R;
-        public int Volume;
-    }
-    RunEntry[] _run = new RunEntry[1024];
     // The volumes of one run that pass the bounding-circle test, gathered without a branch per candidate (about
     // two in three fail it, at random: a branch would be mispredicted often), then visited in order.
     int[] _hits = new int[1024];
-    // The same runs for the trigger pass, one array per field so that eight candidates are tested at once: the
-    // bounding circle, the synced sphere, the body, and what the candidate is (live sphere, live box, not live).
+    // A cell run's entries, one array per field so that the trigger pass tests eight candidates at once: the
+    // bounding circle and the volume (what every walk reads), the synced sphere, the body, and what the candidate
+    // is (live sphere, live box, not live).
     // Eight spare slots at the end: the last group of a run reads past it, into lanes it ignores.
     float[] _runX = new float[1032], _runZ = new float[1032], _runR = new float[1032];
     float[] _runCX = new float[1032], _runCY = new float[1032], _runCZ = new float[1032], _runRadius = new float[1032];
@@ -261,14 +255,10 @@ public sealed class VolumeSpace
         }
         int total = (int)cells;
         if (_cellStart.Length < total + 2) _cellStart = new int[Math.Max(total + 2, _cellStart.Length * 2)];
-        if (_run.Length < _entries)
+        if (_hits.Length < _entries) _hits = new int[Math.Max(_entries, _hits.Length * 2)];
+        if (_runX.Length < _hits.Length + 8)
         {
-            _run = new RunEntry[Math.Max(_entries, _run.Length * 2)];
-            _hits = new int[_run.Length];
-        }
-        if (_runX.Length < _run.Length + 8)
-        {
-            int size = _run.Length + 8;
+            int size = _hits.Length + 8;
             _runX = new float[size]; _runZ = new float[size]; _runR = new float[size];
             _runCX = new float[size]; _runCY = new float[size]; _runCZ = new float[size]; _runRadius = new float[size];
             _runBody = new int[size]; _runKind = new int[size]; _runVolume = new int[size];
@@ -283,7 +273,6 @@ public sealed class VolumeSpace
         {
             int slot = _cellStart[_entryDense[e] + 1]++;
             int volume = _entryVolume[e];
-            _run[slot] = new RunEntry { X = _entryX[e], Z = _entryZ[e], R = _entryR[e], Volume = volume };
             ref var p = ref _placed[volume];
             _runX[slot] = _entryX[e]; _runZ[slot] = _entryZ[e]; _runR[slot] = _entryR[e]; _runVolume[slot] = volume;
             _runCX[slot] = p.Center.X; _runCY[slot] = p.Center.Y; _runCZ[slot] = p.Center.Z; _runRadius[slot] = p.Radius;
@@ -367,21 +356,22 @@ public sealed class VolumeSpace
                 int xa = Math.Max(x0, _gridX0[layer]), xb = Math.Min(x1, _gridX1[layer]);
                 int za = Math.Max(z0, gz0) - gz0, zb = Math.Min(z1, _gridZ1[layer]) - gz0;
                 if (za > zb) continue;
-                var run = _run;
                 var hits = _hits;
                 int column = _gridBase[layer] + (xa - _gridX0[layer]) * height;
                 for (int x = xa; x <= xb; x++, column += height)
                 {
                     int k = _cellStart[column + za], end = _cellStart[column + zb + 1];
-                    if ((uint)end > (uint)run.Length || hits.Length < run.Length) throw new InvalidOperationException("格子索引越界");
-                    ref var first = ref MemoryMarshal.GetArrayDataReference(run);
+                    if ((uint)end > (uint)_entries || _entries > hits.Length || _entries > _runX.Length) throw new InvalidOperationException("格子索引越界");
+                    ref float xs = ref MemoryMarshal.GetArrayDataReference(_runX);
+                    ref float zs = ref MemoryMarshal.GetArrayDataReference(_runZ);
+                    ref float rs = ref MemoryMarshal.GetArrayDataReference(_runR);
+                    ref int volumes = ref MemoryMarshal.GetArrayDataReference(_runVolume);
                     ref var hit = ref MemoryMarshal.GetArrayDataReference(hits);
                     int n = 0;
                     for (; k < end; k++)
                     {
-                        ref var en = ref Unsafe.Add(ref first, k);
-                        float dx = en.X - cx, dz = en.Z - cz, rr = en.R + r;
-                        Unsafe.Add(ref hit, n) = en.Volume;
+                        float dx = Unsafe.Add(ref xs, k) - cx, dz = Unsafe.Add(ref zs, k) - cz, rr = Unsafe.Add(ref rs, k) + r;
+                        Unsafe.Add(ref hit, n) = Unsafe.Add(ref volumes, k);
                         n += dx * dx + dz * dz > rr * rr ? 0 : 1;
                     }
                     for (int h = 0; h < n; h++)
