@@ -640,25 +640,29 @@ public sealed class VolumeSpace
     // copy (a count of -1 for those that take the general road). Reads the space and writes the lane only.
     void SearchLane(int index)
     {
+        // Counts in locals, written once: lanes lie side by side on the heap, and other threads write their own.
         var lane = _lanes[index];
-        lane.Used = lane.ChangeCount = 0;
+        var found = lane.Found;
+        var changes = lane.Changes;
+        int used = 0, changed = 0;
         int n = _volumes.Count, from = (int)((long)n * index / _laneCount), to = (int)((long)n * (index + 1) / _laneCount);
         bool fast = _dense && Vector256.IsHardwareAccelerated;
         for (int i = from; i < to; i++)
         {
             ref var placed = ref _placed[i];
             if (!placed.LiveTrigger) continue;
-            if (lane.Found.Length < lane.Used + n + 8) Array.Resize(ref lane.Found, (lane.Used + n + 8) * 2);
-            int count = fast && placed.Sphere ? FindTouchingSphere(i, placed, lane.Found, lane.Used) : -1;
+            if (found.Length < used + n + 8) Array.Resize(ref found, (used + n + 8) * 2);
+            int count = fast && placed.Sphere ? FindTouchingSphere(i, placed, found, used) : -1;
             // The same contacts in the same order: nothing enters or leaves, the common case between two steps
             // (and nothing touched before or now, that of a sensor in open ground).
             if (count >= 0 && count == _copyCount[i]
-                && new ReadOnlySpan<int>(lane.Found, lane.Used, count).SequenceEqual(new ReadOnlySpan<int>(_copies, _copyStart[i], count)))
+                && new ReadOnlySpan<int>(found, used, count).SequenceEqual(new ReadOnlySpan<int>(_copies, _copyStart[i], count)))
                 continue;
-            if (lane.ChangeCount == lane.Changes.Length) Array.Resize(ref lane.Changes, lane.ChangeCount * 2);
-            lane.Changes[lane.ChangeCount++] = (i, lane.Used, count);
-            if (count > 0) lane.Used += count;
+            if (changed == changes.Length) Array.Resize(ref changes, changed * 2);
+            changes[changed++] = (i, used, count);
+            if (count > 0) used += count;
         }
+        (lane.Found, lane.Changes, lane.Used, lane.ChangeCount) = (found, changes, used, changed);
     }
 
     // One lane's changes, made on the caller's thread in the order of the triggers while later lanes are searched.
