@@ -211,7 +211,7 @@ public sealed class Node3D
         set => LocalYaw = value - (_parent?.Yaw ?? 0);
     }
 
-    /// <summary>The yaw and scale in the world (as <see cref="Yaw"/> and <see cref="LossyScale"/> reckon them) and the root's id, in one walk up.</summary>
+    /// <summary>The yaw and scale in the world (as <see cref="Yaw"/> and <see cref="LossyScale"/> reckon them) and the root's id, kept until they change.</summary>
     internal int Pose(out float yaw, out Vector3 scale)
     {
         if (!_poseValid)
