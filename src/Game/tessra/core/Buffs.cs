@@ -173,8 +173,7 @@ namespace Tessra.Scripts.Framework.Combat.Buff
     public sealed class BuffContainer
     {
         readonly Dictionary<string, Buff> _buffs = new();
-        // The buffs again in the map's own entry order (a freed slot is the next one filled, the last freed first):
-        // the countdown every step walks these instead of the map.
+        // The buffs again, in the map's entry order: the countdown every step walks these instead of the map.
         EntrySlots<Buff> _slots = new(4);
         readonly List<string> _deleteBuffer = new(10);
         bool _dirty;

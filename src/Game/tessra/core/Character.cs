@@ -14,8 +14,7 @@ namespace Tessra.Scripts.Combat.Character
     /// Its body is a <see cref="Node3D"/> (<see cref="gameObject"/>) whose active flag is the unit's enabled state;
     /// the frame work runs from <see cref="TessraWorld.Step"/>.
     /// </summary>
-    // Sealed: arrays and lists of units store without a type check per element.
-    public sealed partial class Character : IRecycle
+    public sealed partial class Character : IRecycle // sealed: arrays and lists of units store without a type check per element
     {
         static readonly List<Character> _enabledCharacters = new();
 

@@ -25,9 +25,8 @@ namespace Tessra.Scripts.Combat.Logic.Combat
     public sealed class CombatContext : IRecycle
     {
         readonly List<AttackBehaviour> _attackBehaviours = new();
-        // The sensed units by their node's instance id; the map finds an id's slot and the answers walk the slots,
-        // filled as the map's own entries are (a freed slot is the next one filled, the last freed first), so the
-        // answers keep the entry order without walking the map.
+        // The sensed units' slots by their node's instance id: the answers walk the slots, which keep the map's
+        // entry order, without walking the map.
         readonly Dictionary<int, int> _targetsInSensor = new(100);
         EntrySlots<Character.Character> _sensed = new(16);
         readonly List<Character.Character> _resultBuf = new(100);
