@@ -86,6 +86,8 @@ public static class WorkerLanes
             }
         Take(generation);
         while (Volatile.Read(ref _done) < pieces) spin.SpinOnce(-1);
+        // Every piece is done, so no helper reads it again: the work (and the world it holds) is not kept alive.
+        _work = null;
         if ((_error ?? thenError) is { } error) throw new AggregateException("并行计算出错", error);
     }
 
