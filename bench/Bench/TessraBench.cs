@@ -24,7 +24,7 @@ public sealed class TessraBench : IBench
         Engine.StaticState.ResetAll();
         var field = new SensorField(Units);
         var pool = field.Pool;
-        long queryBytes = 0;
+        long queryBytes = 0, stepBytes = 0;
         void Frame()
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -33,15 +33,17 @@ public sealed class TessraBench : IBench
             queryBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             QueryTicks += Stopwatch.GetTimestamp() - q0;
             field.Act();
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Stopwatch.GetTimestamp();
             TessraWorld.Step(Step);
             StepTicks += Stopwatch.GetTimestamp() - t0;
+            stepBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
             field.Respawn();
         }
 
         // Warm: every unit the run will use has been handed out once.
         for (int i = 0; i < 1000; i++) Frame();
-        field.Sensed = field.Cells = field.Deaths = queryBytes = 0;
+        field.Sensed = field.Cells = field.Deaths = queryBytes = stepBytes = 0;
         StepTicks = QueryTicks = 0;
         int gen0 = GC.CollectionCount(0);
         // The thread's CPU time as well: on a loaded machine the wall clock counts the time others take from the bench.
@@ -63,6 +65,7 @@ public sealed class TessraBench : IBench
         report.Add("deaths, respawns per simulated s", (field.Deaths / simulated).ToString("0.0"));
         report.Add("sensed targets per unit per step", ((double)field.Sensed / frames / Units).ToString("0.0"));
         report.Add("bytes allocated per step in queries and buff evaluation", (queryBytes / (double)frames).ToString("0"));
+        report.Add("bytes allocated per step in the framework step (this thread)", (stepBytes / (double)frames).ToString("0"));
         report.Add("gen-0 collections during the run", (GC.CollectionCount(0) - gen0).ToString());
         Engine.StaticState.ResetAll();
     }

@@ -164,9 +164,17 @@ public sealed class VolumeSpace
         _copyValid[trigger] = true;
     }
 
+    // Slots worked on while a copy is made; one per space, grown as crowds need (a crowd's sensor may touch hundreds).
+    int[] _scratch = new int[256];
+    Span<int> Scratch(int length)
+    {
+        if (_scratch.Length < length) _scratch = new int[Math.Max(length, _scratch.Length * 2)];
+        return _scratch.AsSpan(0, length);
+    }
+
     void CopyFromList(int trigger, List<TriggerVolume> contacts)
     {
-        Span<int> slots = contacts.Count <= 256 ? stackalloc int[contacts.Count] : new int[contacts.Count];
+        var slots = Scratch(contacts.Count);
         for (int k = 0; k < slots.Length; k++) slots[k] = contacts[k].Index;
         Copy(trigger, slots);
     }
@@ -632,7 +640,10 @@ public sealed class VolumeSpace
         public (int trigger, int start, int count)[] Changes = new (int, int, int)[64];
         public int Used, ChangeCount;
     }
+    // The lanes of the pass under way, rented from the pool and given back after it: scratch only, so a new world
+    // (one per battle) makes none, and two worlds stepping at once on their own threads rent different ones.
     readonly List<Lane> _lanes = new();
+    static readonly Stack<Lane> FreeLanes = new();
     int _laneCount;
     Action<int>? _searchLane, _applyLane;
 
@@ -695,7 +706,8 @@ public sealed class VolumeSpace
         now.Clear();
         for (int k = 0; k < count; k++) now.Add(volumes[found[k]]);
         // The slots of what it touches now: what was found, then what stays without being live.
-        Span<int> kept = was.Length <= 256 ? stackalloc int[was.Length] : new int[was.Length];
+        var slots = Scratch(count + was.Length);
+        var kept = slots[count..];
         int keptCount = 0;
         int mark = ++_markId;
         for (int k = 0; k < count; k++) _mark[found[k]] = mark;
@@ -714,10 +726,8 @@ public sealed class VolumeSpace
         (t.Contacts, t.Scratch) = (now, t.Contacts);
         _contactsOf[i] = now;
         if (keptCount == 0) { Copy(i, found); return; }
-        Span<int> slots = count + keptCount <= 256 ? stackalloc int[count + keptCount] : new int[count + keptCount];
         found.CopyTo(slots);
-        kept[..keptCount].CopyTo(slots[count..]);
-        Copy(i, slots);
+        Copy(i, slots[..(count + keptCount)]);
     }
 
     /// <summary>
@@ -741,9 +751,19 @@ public sealed class VolumeSpace
         // the lists, the marks, the queue, and the copies of triggers already searched.
         int lanes = triggers >= ParallelTriggers && _dense && _large.Count == 0 && WorkerLanes.Count > 1 ? Math.Min(triggers / 25, 24) : 1;
         _laneCount = lanes;
-        while (_lanes.Count < lanes) _lanes.Add(new Lane());
-        if (lanes > 1) WorkerLanes.Run(_searchLane ??= SearchLane, _applyLane ??= ApplyLane, lanes);
-        else { SearchLane(0); ApplyLane(0); }
+        lock (FreeLanes)
+            while (_lanes.Count < lanes) _lanes.Add(FreeLanes.Count > 0 ? FreeLanes.Pop() : new Lane());
+        try
+        {
+            if (lanes > 1) WorkerLanes.Run(_searchLane ??= SearchLane, _applyLane ??= ApplyLane, lanes);
+            else { SearchLane(0); ApplyLane(0); }
+        }
+        finally
+        {
+            lock (FreeLanes)
+                for (int l = 0; l < _lanes.Count; l++) FreeLanes.Push(_lanes[l]);
+            _lanes.Clear();
+        }
         // Listeners run after the pass: they may move, disable or remove volumes.
         for (int i = 0; i < _pending.Count; i++)
         {
