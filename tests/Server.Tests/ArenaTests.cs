@@ -169,9 +169,17 @@ public class ArenaTests
         var ok = await s.GetAsync(Check(place, id), a.UserToken);
         Assert.Equal((200, id), (Code(ok), ok.GetProperty("data").GetProperty("id").GetString()));
 
-        // Another player fights the opponent: busy until that fight is settled or its key expires.
-        var bList = (await s.ListAsync(b.UserToken, -1)).GetProperty("data").EnumerateArray().ToList();
-        var shared = bList.First(r => rows.Any(x => x.GetProperty("id").GetString() == r.GetProperty("id").GetString()));
+        // Another player fights the opponent: busy until that fight is settled or its key expires. Lists are drawn
+        // at random from the places around, so the other player asks again until its list shares one with a's.
+        JsonElement? found = null;
+        for (int tries = 0; tries < 40 && found == null; tries++)
+        {
+            var bReply = await s.ListAsync(b.UserToken, -1);
+            Assert.Equal(200, Code(bReply));
+            foreach (var r in bReply.GetProperty("data").EnumerateArray())
+                if (found == null && rows.Any(x => x.GetProperty("id").GetString() == r.GetProperty("id").GetString())) found = r;
+        }
+        var shared = found ?? throw new Xunit.Sdk.XunitException("no list of the other player shared an opponent in 40 draws");
         string sharedId = shared.GetProperty("id").GetString()!;
         int sharedPlace = shared.GetProperty("ranking").GetInt32();
         var bKey = (await s.PostFormAsync(Challenge, b.UserToken, ("challenge_id", sharedId), ("gear_id", shared.GetProperty("gear_id").ToString()))).GetProperty("challenge_key").GetString()!;
