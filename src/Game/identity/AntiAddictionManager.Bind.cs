@@ -10,8 +10,21 @@ public partial class AntiAddictionManager
     public const string BindFailedTitle = "绑定失败";
     public const string LoginAgainMessage = "绑定成功，将重新登录";
 
+    // The bind under way: a second start meanwhile (a second tap before the choice shows) starts nothing, or the
+    // player would face two save choices and two binds would race.
+    Task? _binding;
+
     /// <summary>Starts the WeChat bind; a failure other than the player's cancellation shows "绑定失败".</summary>
-    public void BindWechat(DataSyncMode mode) => Run(BindRoad(mode), null, "绑定出错");
+    public void BindWechat(DataSyncMode mode)
+    {
+        if (_binding is { IsCompleted: false })
+        {
+            Log.Info("绑定已在进行中");
+            return;
+        }
+        _binding = BindRoad(mode);
+        Run(_binding, null, "绑定出错");
+    }
 
     async Task BindRoad(DataSyncMode mode)
     {

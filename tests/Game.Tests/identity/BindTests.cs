@@ -140,6 +140,28 @@ public sealed class BindTests : IDisposable
         Assert.False(_manager.IsBound(LoginType.微信));
     }
 
+    [Fact]
+    public void A_second_start_while_a_bind_is_under_way_starts_nothing_and_a_later_one_binds_again()
+    {
+        var fake = Server(_ => "{\"code\":203}");
+        _manager.BindWechat(DataSyncMode.None);
+        _manager.BindWechat(DataSyncMode.None);
+        var choice = _f.WaitFor(IdentityPopups.DataRecovery);
+        _f.Host.Run(1);
+        _manager.BindWechat(DataSyncMode.None);
+        _f.Host.Run(1);
+        Assert.Single(PopupManager.OpenPopups, p => p.IsOpen && p.PopupName == IdentityPopups.DataRecovery);
+        Assert.Single(Binds(fake));
+        // Closed: the bind is over, and the next start asks again.
+        _f.Press(choice, 2);
+        Assert.True(_f.Host.RunUntilReal(() => _sync.CanUpload, TimeSpan.FromSeconds(5)));
+        _manager.BindWechat(DataSyncMode.None);
+        var again = _f.WaitFor(IdentityPopups.DataRecovery);
+        Assert.NotSame(choice, again);
+        Assert.Equal(2, Binds(fake).Count);
+        _f.Press(again, 2);
+    }
+
     public static TheoryData<string, string, string?, bool> Failures => new()
     {
         // what fails, the WeChat outcome, the bind reply (null: no answer), whether the download fails
