@@ -67,8 +67,8 @@ public sealed class VolumeSpace
         public bool Live, Sphere, LiveTrigger;
     }
     Placed[] _placed = new Placed[256];
-    // Each volume's contact list as of the sync, and what a trigger's search found: the pass compares the two and
-    // reads the trigger itself only when they differ (the volume objects lie all over the heap; the arrays do not).
+    // Each volume's contact list as of the sync (read when its contacts change), and what the general road's
+    // search found.
     List<TriggerVolume>[] _contactsOf = new List<TriggerVolume>[256];
     int[] _found = new int[256];
     bool[] _live = new bool[256];
@@ -540,7 +540,7 @@ public sealed class VolumeSpace
     }
 
     // FoundQuery over the dense block for a sphere trigger, eight candidates at a time: the same volumes in the
-    // same order (layer, cell x, cell z, newest first, then the large ones), each test as the query makes it.
+    // same order (layer, cell x, cell z, newest first), each test as the query makes it.
     // Written into found from offset on (room for every volume and eight more); -1 when the query must take the
     // general road (large volumes, or a query spanning too many cells). Reads the space only: lanes run it at once.
     int FindTouchingSphere(int trigger, in Placed placed, int[] found, int offset)
