@@ -7,7 +7,11 @@ public class AccessTests
 {
     public enum BadToken { Missing, Empty, Zero, Unknown, RefreshTokenInstead, Expired, OtherServers }
 
-    private static async Task<string?> TokenFor(TestServer s, BadToken kind, Session a) => kind switch
+    /// <summary>Every kind of token this server did not issue as a live one, for the endpoints' refusal tests.</summary>
+    public static TheoryData<BadToken> EveryBadToken => new(Enum.GetValues<BadToken>());
+
+    /// <summary>The request token of that kind for <paramref name="a"/>'s device (an expired one moves the clock past it).</summary>
+    internal static async Task<string?> TokenFor(TestServer s, BadToken kind, Session a) => kind switch
     {
         BadToken.Missing => null,
         BadToken.Empty => "",
@@ -33,13 +37,7 @@ public class AccessTests
     }
 
     [Theory]
-    [InlineData(BadToken.Missing)]
-    [InlineData(BadToken.Empty)]
-    [InlineData(BadToken.Zero)]
-    [InlineData(BadToken.Unknown)]
-    [InlineData(BadToken.RefreshTokenInstead)]
-    [InlineData(BadToken.Expired)]
-    [InlineData(BadToken.OtherServers)]
+    [MemberData(nameof(EveryBadToken))]
     public async Task WithoutALiveUserToken_DownloadAndUploadAnswer401_AndTouchNoData(BadToken kind)
     {
         await using var s = await StartAsync();
@@ -67,13 +65,7 @@ public class AccessTests
     ];
 
     [Theory]
-    [InlineData(BadToken.Missing)]
-    [InlineData(BadToken.Empty)]
-    [InlineData(BadToken.Zero)]
-    [InlineData(BadToken.Unknown)]
-    [InlineData(BadToken.RefreshTokenInstead)]
-    [InlineData(BadToken.Expired)]
-    [InlineData(BadToken.OtherServers)]
+    [MemberData(nameof(EveryBadToken))]
     public async Task WithoutALiveUserToken_EveryArenaEndpointAnswers401_AndChangesNothing(BadToken kind)
     {
         await using var s = await StartAsync();

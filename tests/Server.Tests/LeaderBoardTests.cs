@@ -305,28 +305,14 @@ public class LeaderBoardTests
         }
     }
 
-    public enum BadToken { Missing, Forged, Expired, Foreign }
-
     [Theory]
-    [InlineData(BadToken.Missing)]
-    [InlineData(BadToken.Forged)]
-    [InlineData(BadToken.Expired)]
-    [InlineData(BadToken.Foreign)]
-    public async Task Every_endpoint_refuses_a_request_without_a_live_token_of_this_server_and_changes_nothing(BadToken kind)
+    [MemberData(nameof(AccessTests.EveryBadToken), MemberType = typeof(AccessTests))]
+    public async Task Every_endpoint_refuses_a_request_without_a_live_token_of_this_server_and_changes_nothing(AccessTests.BadToken kind)
     {
         await using var s = await StartAsync();
         var p = await PlayerAsync(s, "a", unlock: false);
-        await using var other = await StartAsync();
-        string? token = kind switch
-        {
-            BadToken.Missing => null,
-            BadToken.Forged => "AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA",
-            BadToken.Expired => p.UserToken,
-            _ => (await other.LoginDeviceAsync("a")).Session.UserToken,
-        };
         var before = await NicknameAsync(s, p);
-        if (kind == BadToken.Expired)
-            s.Clock.Advance(UserLifetime);
+        string? token = await AccessTests.TokenFor(s, kind, p);
 
         var replies = new List<JsonElement>();
         foreach (var b in Enum.GetValues<Board>())
@@ -337,7 +323,7 @@ public class LeaderBoardTests
 
         Assert.All(replies, r => Assert.Equal(401, Code(r)));
         Assert.All(replies, r => Assert.Equal(JsonValueKind.Null, r.GetProperty("data").ValueKind));
-        var again = kind == BadToken.Expired ? (await s.LoginDeviceAsync("a")).Session : p;
+        var again = kind == AccessTests.BadToken.Expired ? (await s.LoginDeviceAsync("a")).Session : p;
         Assert.Equal(before, await NicknameAsync(s, again));
         Assert.Equal(0, (await BoardAsync(s, Board.TotalPower, again)).Self);
     }

@@ -638,7 +638,7 @@ public sealed class VolumeSpace
     {
         public int[] Found = new int[2048];
         public (int trigger, int start, int count)[] Changes = new (int, int, int)[64];
-        public int Used, ChangeCount;
+        public int ChangeCount;
     }
     // The lanes of the pass under way, rented from the pool and given back after it: scratch only, so a new world
     // (one per battle) makes none, and two worlds stepping at once on their own threads rent different ones.
@@ -673,7 +673,7 @@ public sealed class VolumeSpace
             changes[changed++] = (i, used, count);
             if (count > 0) used += count;
         }
-        (lane.Found, lane.Changes, lane.Used, lane.ChangeCount) = (found, changes, used, changed);
+        (lane.Found, lane.Changes, lane.ChangeCount) = (found, changes, changed);
     }
 
     // One lane's changes, made on the caller's thread in the order of the triggers while later lanes are searched.
