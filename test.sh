@@ -44,7 +44,9 @@ run() {
 }
 report() {
   local name=$1
-  grep -E '^\s*Failed |Error Message|Assert|Passed!|Failed!' "artifacts/$name.log" | head -n 80
+  # A failed test's name, its message (the lines under "Error Message:") and the processes' totals.
+  awk '/^[[:space:]]*Error Message:/ { n = 4 } /^[[:space:]]*Stack Trace:/ { n = 0 }
+       /^[[:space:]]*Failed |Passed!|Failed!/ || n-- > 0' "artifacts/$name.log" | head -n 80
   read -r _ f _ rc <"artifacts/$name.counts"
   if [ "$rc" -ne 0 ]; then
     status=1

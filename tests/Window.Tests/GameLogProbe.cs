@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.RegularExpressions;
 
 namespace Window.Tests;
@@ -28,7 +29,8 @@ public sealed class GameLogProbe
 
     readonly string _path;
     long _read;
-    string _partial = "";
+    // The bytes after the last whole line: the game may be half way through writing it (or through a character).
+    byte[] _partial = Array.Empty<byte>();
 
     public readonly List<string> Lines = new();
     /// <summary>The open popups, oldest first: the last one is on top.</summary>
@@ -58,14 +60,19 @@ public sealed class GameLogProbe
     {
         if (!File.Exists(_path)) return;
         using var fs = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        if (fs.Length < _read) _read = 0;
+        if (fs.Length < _read) { _read = 0; _partial = Array.Empty<byte>(); }
         fs.Seek(_read, SeekOrigin.Begin);
-        using var r = new StreamReader(fs);
-        var text = _partial + r.ReadToEnd();
-        _read = fs.Length;
-        var lines = text.Split('\n');
-        _partial = lines[^1];
-        foreach (var raw in lines[..^1]) Take(raw.TrimEnd('\r'));
+        // Counts the bytes it read rather than taking the file's length after reading, which lost whatever the game
+        // wrote in between; and decodes whole lines only, so a line caught half written is not read as a broken one.
+        using var fresh = new MemoryStream();
+        fresh.Write(_partial);
+        fs.CopyTo(fresh);
+        _read = fs.Position;
+        var bytes = fresh.GetBuffer().AsSpan(0, (int)fresh.Length);
+        int end = bytes.LastIndexOf((byte)'\n');
+        _partial = bytes[(end + 1)..].ToArray();
+        if (end < 0) return;
+        foreach (var raw in Encoding.UTF8.GetString(bytes[..end]).Split('\n')) Take(raw.TrimEnd('\r'));
     }
 
     static readonly Regex Line = new(@"^\d\d:\d\d:\d\d\.\d+ \[[DIWE]\] (.*)$");
