@@ -156,16 +156,21 @@ public class SpatialTests : IDisposable
         return v;
     }
 
+    /// <summary>A trigger ball whose entries and exits go to <paramref name="log"/>.</summary>
+    static TriggerVolume WatchedBall(VolumeSpace space, string name, Vector3 at, float r, out Log log, int layer = 0)
+    {
+        var t = Ball(space, name, at, r, layer);
+        t.IsTrigger = true;
+        t.AddListener(log = new Log());
+        return t;
+    }
 
     [Fact]
     public void A_volume_two_cells_away_on_the_diagonal_enters_a_trigger_and_answers_a_query_once()
     {
         // Cells (-1, -1) and (1, 1) share a bucket of the cell table: a walk over both used to see its volumes twice.
         var space = new VolumeSpace(4);
-        var trigger = Ball(space, "t", Vector3.Zero, 6);
-        trigger.IsTrigger = true;
-        var log = new Log();
-        trigger.AddListener(log);
+        var trigger = WatchedBall(space, "t", Vector3.Zero, 6, out var log);
         Ball(space, "a", new Vector3(4.2f, 0, 4.2f));
         // A far volume leaves too many cells for the dense block: the table is walked.
         var far = Ball(space, "far", new Vector3(1e6f, 0, 0));
@@ -269,10 +274,7 @@ public class SpatialTests : IDisposable
     public void A_trigger_reports_entries_and_exits_and_keeps_a_disabled_volume_until_it_is_live_elsewhere()
     {
         var space = new VolumeSpace(2);
-        var trigger = Ball(space, "t", Vector3.Zero, 2);
-        trigger.IsTrigger = true;
-        var log = new Log();
-        trigger.AddListener(log);
+        var trigger = WatchedBall(space, "t", Vector3.Zero, 2, out var log);
         var a = Ball(space, "a", new Vector3(1, 0, 0));
         var b = Ball(space, "b", new Vector3(10, 0, 0));
         var c = Ball(space, "c", new Vector3(0, 0, 1));
@@ -322,10 +324,7 @@ public class SpatialTests : IDisposable
     public void A_volume_taking_the_slot_of_a_removed_one_it_replaces_in_place_enters()
     {
         var space = new VolumeSpace(4);
-        var trigger = Ball(space, "t", Vector3.Zero, 2);
-        trigger.IsTrigger = true;
-        var log = new Log();
-        trigger.AddListener(log);
+        var trigger = WatchedBall(space, "t", Vector3.Zero, 2, out var log);
         var a = Ball(space, "a", new Vector3(1, 0, 0));
         var b = Ball(space, "b", new Vector3(30, 0, 0));
         space.Step();
@@ -428,10 +427,7 @@ public class SpatialTests : IDisposable
         var space = new VolumeSpace();
         int s = PhysicsLayers.NameToLayer("Sensor");
         PhysicsLayers.IgnoreLayerCollision(s, s);
-        var t = Ball(space, "t", Vector3.Zero, 1, s);
-        t.IsTrigger = true;
-        var log = new Log();
-        t.AddListener(log);
+        var t = WatchedBall(space, "t", Vector3.Zero, 1, out var log, layer: s);
         Ball(space, "other sensor", Vector3.Zero, 1, s);
         Ball(space, "body", Vector3.Zero, 1);
         space.Step();
