@@ -223,8 +223,31 @@ internal sealed class LeaderBoardStore(Database db, ServerOptions options)
             return (null, $"昵称不能超过{MaxNameLength}个字");
         if (name.EnumerateRunes().Any(Rune.IsControl))
             return (null, "昵称不能包含控制字符");
+        if (HasHiddenFormat(name))
+            return (null, "昵称不能包含不可见字符");
         return (name, null);
     }
+
+    /// <summary>
+    /// Format characters (bidirectional overrides and isolates, zero-width spaces and joiners, the byte-order mark)
+    /// change how a name reads on the boards without showing; only a joiner inside an emoji sequence is kept.
+    /// </summary>
+    static bool HasHiddenFormat(string name)
+    {
+        var runes = name.EnumerateRunes().ToArray();
+        for (int i = 0; i < runes.Length; i++)
+        {
+            if (Rune.GetUnicodeCategory(runes[i]) != UnicodeCategory.Format)
+                continue;
+            bool emojiJoiner = runes[i].Value == 0x200D && i > 0 && i < runes.Length - 1 && EmojiPart(runes[i - 1]) && EmojiPart(runes[i + 1]);
+            if (!emojiJoiner)
+                return true;
+        }
+        return false;
+    }
+
+    static bool EmojiPart(Rune r) =>
+        r.Value == 0xFE0F || Rune.GetUnicodeCategory(r) is UnicodeCategory.OtherSymbol or UnicodeCategory.ModifierSymbol;
 
     public Task RenameAsync(long player, string name) =>
         db.WriteAsync((c, tx) => Database.Exec(c, tx, "UPDATE players SET nickname = $n WHERE id = $id", ("$n", name), ("$id", player)));

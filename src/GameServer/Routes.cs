@@ -214,12 +214,13 @@ internal static partial class Routes
     /// <summary>The posted form; a request without a body counts as an empty form.</summary>
     internal static Task<IFormCollection> ReadForm(HttpContext ctx, ServerOptions options) => FormReader.ReadAsync(ctx, options);
 
-    /// <summary>The save version the upload was built on, when the client sent one; uploads without it are applied as they come.</summary>
+    /// <summary>The save version the upload was built on, when the client sent the header; uploads without it are applied as they come.</summary>
     private static long? ReadSaveVersion(HttpContext ctx)
     {
-        var text = Header(ctx, PlayerStore.SaveVersionHeader);
-        if (text.Length == 0)
+        // Absent is a tool's upload; present but empty is a client fault, refused like any other unreadable value.
+        if (!ctx.Request.Headers.TryGetValue(PlayerStore.SaveVersionHeader, out StringValues values))
             return null;
+        var text = values.ToString();
         if (!long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v))
             throw RequestError.Malformed("存档版本无法读取", PlayerStore.SaveVersionHeader);
         return v;

@@ -217,6 +217,17 @@ public class LeaderBoardTests
         { "a\nb", null },
         { "名\u0007字", null },
         { "\u007f", null },
+        // Format characters that change how a name reads without showing: bidirectional, zero-width, the byte-order mark.
+        { "\u202E名字", null },
+        { "名\u2066字", null },
+        { "名\u200E字", null },
+        { "名\u200B字", null },
+        { "名\u200D字", null },
+        { "\uFEFF名字", null },
+        { "名\u061C字", null },
+        // A joiner inside an emoji sequence is part of the emoji.
+        { "👨\u200D👩\u200D👧", "👨\u200D👩\u200D👧" },
+        { "👨\u200D", null },
     };
 
     [Theory]

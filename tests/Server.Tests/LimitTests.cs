@@ -232,6 +232,23 @@ public class LimitTests
         }
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData(" ")]
+    [InlineData("1.5")]
+    [InlineData("+1")]
+    public async Task Upload_WithAnUnreadableSaveVersion_IsRefusedAndChangesNothing(string header)
+    {
+        await using var s = await StartAsync();
+        var (_, a) = await s.LoginDeviceAsync("device-a");
+        var req = VersionedUpload(0, """{"k":"v"}""");
+        req.Headers.Remove("SAVE-VERSION");
+        req.Headers.TryAddWithoutValidation("SAVE-VERSION", header);
+        var reply = await s.SendAsync(req, a.UserToken);
+        Assert.Equal((405, "SAVE-VERSION"), (Code(reply), reply.GetProperty("field").GetString()));
+        Assert.Empty(await s.RecordAsync(a.UserToken));
+    }
+
     [Fact]
     public async Task Login_NamesTheUploadLimits()
     {

@@ -28,6 +28,7 @@ public sealed class ComercialLeaderBoardManager : SingletonBase<ComercialLeaderB
     };
 
     public const string UnlockPath = "/unlock/user/rank", ModifyNamePath = "/modify/user/name";
+    public const string HiddenCharactersRefusal = "昵称不能包含不可见字符";
     public const string UploadUrlEnd = "update/user/info";
     public static readonly TimeSpan CacheExpiry = TimeSpan.FromMinutes(5);
 
@@ -153,9 +154,13 @@ public sealed class ComercialLeaderBoardManager : SingletonBase<ComercialLeaderB
         catch (Exception e) { Log.Warning("[排行榜] 开启排行榜失败，下次进入地图再试: " + e.Message); }
     }
 
-    /// <summary>Changes the nickname on the server; the request error (with the server's code and message) reaches the caller.</summary>
+    /// <summary>
+    /// Changes the nickname on the server; the request error (with the server's code and message) reaches the caller.
+    /// A name with hidden characters is refused here, unsent, as the server would.
+    /// </summary>
     public async Task SetUserName(string username)
     {
+        if (NameBlock.HasHiddenCharacters(username)) throw new ArgumentException(HiddenCharactersRefusal, nameof(username));
         var form = new Dictionary<string, string> { ["user_name"] = username };
         await Http.AwaitRaw<object?>(Http.PreProcess(Http.PostForm(host + ModifyNamePath, form)));
         _localChangedName = username;

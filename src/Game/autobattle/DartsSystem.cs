@@ -97,6 +97,8 @@ public sealed class DartsSystem : Behaviour
     public CharacterGroupDict? Winner { get; private set; }
     /// <summary>The arena's defeat settlement runs (or waits on its retry).</summary>
     public Task? PvpSettlement { get; private set; }
+    /// <summary>The arena rewards once granted, so a retry after a failed popup does not report or grant again.</summary>
+    List<BonusResult>? _pvpGranted;
     float _acc;
     readonly Action _onStart, _onTimeOut;
     readonly EventManager.OnEventHandler _onDeath;
@@ -475,16 +477,22 @@ public sealed class DartsSystem : Behaviour
 
     /// <summary>
     /// A lost arena fight: the loss is reported, the rewards it answers are granted once and listed on the defeat
-    /// popup. Any failure logs "结算失败" and offers a retry of the whole settlement; nothing is granted before the
-    /// report has answered.
+    /// popup. A failure of any step logs "结算失败" and offers a retry of the settlement; nothing is granted before the
+    /// report has answered, and a retry after the grant only shows the popup again (the report is not sent twice).
     /// </summary>
     public async Task OnPvpDefeated()
     {
-        List<BonusResult> rewards;
         try
         {
-            string text = await Arena.ReportCombatCompleted(false);
-            rewards = ArenaRewardItem.Create(text).Select(r => r.ToBonus()).ToList();
+            if (_pvpGranted == null)
+            {
+                string text = await Arena.ReportCombatCompleted(false);
+                var rewards = ArenaRewardItem.Create(text).Select(r => r.ToBonus()).ToList();
+                // All or nothing: a refused reward leaves the list ungranted for the retry.
+                BonusManager.Instance.ApplyBonus(rewards, MoneyMethods.竞技场结算, 1);
+                _pvpGranted = rewards;
+            }
+            showDefeat(_pvpGranted);
         }
         catch (Exception e)
         {
@@ -495,10 +503,7 @@ public sealed class DartsSystem : Behaviour
                 if (pressed) PvpSettlement = OnPvpDefeated();
                 else SceneManager.LoadScene(HubScene);
             });
-            return;
         }
-        foreach (var r in rewards) BonusManager.Instance.ApplyBonus(r, MoneyMethods.竞技场结算, 1);
-        showDefeat(rewards);
     }
 
     public static void CombatFinishReport(string result) => ReportEndBattle(result);

@@ -305,6 +305,28 @@ public sealed class LeaderBoardTests : IDisposable
         Assert.Equal("新名字", _f.M.GetPlayerRank(LeaderBoardType.TotalCe).server_user_nickname);
     }
 
+    // Hidden characters: bidirectional override, isolate and mark, zero-width space and joiner, byte-order mark, a control.
+    [Theory]
+    [InlineData("\u202E名字", false)]
+    [InlineData("名\u2066字", false)]
+    [InlineData("名\u200E字", false)]
+    [InlineData("名\u200B字", false)]
+    [InlineData("名\u200D字", false)]
+    [InlineData("\uFEFF名字", false)]
+    [InlineData("名\t字", false)]
+    [InlineData("👨\u200D👩\u200D👧", true)]   // the joiner of an emoji sequence
+    [InlineData("名字😀", true)]
+    public void A_name_with_hidden_characters_is_refused_unsent(string name, bool sent)
+    {
+        _f.Answer(FakeHttp.Envelope(200, "成功"));
+        int before = _f.Requests.Count;
+        var task = _f.Wait(_f.M.SetUserName(name));
+        Assert.Equal(sent, task.IsCompletedSuccessfully);
+        Assert.Equal(sent ? before + 1 : before, _f.Requests.Count);
+        Assert.Equal(sent ? name : "老兵", _f.M.PlayerName);
+        if (!sent) Assert.StartsWith("昵称不能包含不可见字符", Assert.IsType<ArgumentException>(task.Exception!.GetBaseException()).Message);
+    }
+
     public static TheoryData<(int id, int grade, int level)[], int, int> Strongest => new()
     {
         { Array.Empty<(int, int, int)>(), 0, 0 },

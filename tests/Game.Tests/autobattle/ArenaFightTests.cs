@@ -179,29 +179,49 @@ public class ArenaFightTests : IDisposable
         Assert.Equal(score + lost, Balance(BonusType.PvpScore));
     }
 
-    [Fact]
-    public void A_failing_defeat_report_offers_a_retry_and_grants_only_once_it_answers()
+    /// <summary>
+    /// Any step of the defeat settlement failing (the report, its text, the grant, the popup) logs "结算失败" and
+    /// offers the retry; the retry pays the five arena points once, whichever step failed.
+    /// </summary>
+    [Theory]
+    [InlineData("report", 2)]
+    [InlineData("parse", 2)]
+    [InlineData("grant", 2)]
+    [InlineData("popup", 1)]
+    public void A_failing_defeat_settlement_offers_a_retry_and_grants_once(string failing, int reports)
     {
-        using var expected = LogExpect.Errors(DartsSystem.SettleFailed, "网络中断");
+        using var expected = LogExpect.Errors(DartsSystem.SettleFailed, "网络中断", "弹窗坏了", "9999", "abc");
         DartsSystem.WarModule = WarModule.Pvp;
         int calls = 0;
-        DartsSystem.Arena.ReportCombatCompleted = win =>
-            ++calls == 1 ? Task.FromException<string>(new InvalidOperationException("网络中断")) : Task.FromResult("15,5");
+        DartsSystem.Arena.ReportCombatCompleted = win => ++calls > 1 ? Task.FromResult("15,5") : failing switch
+        {
+            "report" => Task.FromException<string>(new InvalidOperationException("网络中断")),
+            "parse" => Task.FromResult("abc,5"),
+            "grant" => Task.FromResult("15,5|3,9999,5"),
+            _ => Task.FromResult("15,5"),
+        };
+        bool popupFailed = false;
+        AutoBattleScene.ShowDefeat = rewards =>
+        {
+            if (failing == "popup" && !popupFailed) { popupFailed = true; throw new InvalidOperationException("弹窗坏了"); }
+            _defeats.Add(rewards);
+        };
         int score = Balance(BonusType.PvpScore);
         var ui = Load(time: 1);
         RunUntil(() => PopupManager.Topmost?.PopupName == UI.Common.CommonPopups.TextDialogWithButton, 12);
         var dialog = PopupManager.Topmost!;
         Assert.Equal(["结算失败", "结算失败，点击重试"], dialog.Labels.Take(2).Select(l => l.Value));
         Assert.Equal("重试", dialog.GetButton(0).GetComponentInChildren<Text>(true)!.Value);
-        Assert.Equal(score, Balance(BonusType.PvpScore));
+        Assert.Equal(failing == "popup" ? score + 5 : score, Balance(BonusType.PvpScore));
         Assert.Empty(_defeats);
         Assert.Contains(expected.Logged, e => e.Contains(DartsSystem.SettleFailed));
 
         dialog.GetButton(0).OnClick.Invoke();
         RunUntil(() => _defeats.Count > 0, 5);
-        Assert.Equal(2, calls);
+        Assert.Equal(reports, calls);
         Assert.Equal(score + 5, Balance(BonusType.PvpScore));
         Assert.Equal(5, Assert.Single(_defeats)!.Single().GetPvpScore());
+        Assert.True(ui.dartsSystem.PvpSettlement!.IsCompletedSuccessfully);
     }
 
     [Fact]

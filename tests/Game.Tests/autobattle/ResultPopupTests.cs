@@ -109,6 +109,7 @@ public class ResultPopupTests : IDisposable
         Assert.Equal(YTTXDefeatPopup.PopupName, popup.PopupName);
         var listed = popup.GameObject.GetComponentInChildren<global::Tessra.Scripts.UI.Bonus.ClaimRewardView>(true)!;
         Assert.Equal([50], listed.bonusListView!.BonusList!.Select(Game.Data.BonusAmounts.Of));
+        Assert.Equal(MoneyMethods.竞技场结算, listed._extra);
         Game.Screens.MergeUI.EnterUnifyCountry = true;
         popup.GameObject.GetComponent<YTTXDefeatPopup>()!.button_DoubleBtn!.OnClick.Invoke();
         _f.Host.Run(0.6);

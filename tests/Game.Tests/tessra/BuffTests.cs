@@ -175,16 +175,28 @@ public class BuffTests : TessraTest
         Assert.Equal((1, 0), (off, c.BuffContainer.BuffCount));
     }
 
-    public static TheoryData<float> BadDurations => new() { -1f, -0.001f, float.NaN };
-
-    [Theory, MemberData(nameof(BadDurations))]
-    public void A_negative_duration_is_refused_with_the_buffs_id(float duration)
+    [Fact]
+    public void A_duration_that_is_not_a_number_is_refused_with_the_buffs_id()
     {
-        var e = Assert.Throws<ArgumentOutOfRangeException>(() => new PropertyBuff("毒", duration, default));
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => new PropertyBuff("毒", float.NaN, default));
         Assert.Contains("毒", e.Message);
         var box = new BuffContainer(null);
-        Assert.Throws<ArgumentOutOfRangeException>(() => box.AddBuff(new Odd(duration)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => box.AddBuff(new Odd(float.NaN)));
         Assert.Equal(0, box.BuffCount);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.001f)]
+    [InlineData(-1f)]
+    public void A_duration_of_0_or_less_never_expires(float duration)
+    {
+        var box = new BuffContainer(null);
+        box.AddBuff(new PropertyBuff("毒", duration, new CharacterProperty { attack = 2 }));
+        box.AddBuff(new Odd(duration));
+        for (int i = 0; i < 500; i++) box.Update(0.02f);
+        Assert.Equal(2, box.BuffCount);
+        Assert.Equal(2, box.Process(default, Unit("c", 0, 1)).attack);
     }
 
     sealed class Odd(float d) : Buff("odd")

@@ -138,11 +138,20 @@ public class FlightTests : TessraTest
         Near(new Vector3(5, 3, 0), p.GetPositionAtLength(p.Length / 2));
         Near(Vector3.Zero, p.GetPositionAtLength(0));
         Near(new Vector3(10, 0, 0), p.GetPositionAtLength(p.Length));
-        // Points on one vertical line: the parabola climbs that line.
-        var up = new ParabolaController.Parabola3D(new Vector3(1, 0, 1), new Vector3(1, 2, 1), new Vector3(1, 4, 1));
-        Assert.True(up.tooClose);
-        var mid = up.GetPositionAtLength(up.Length / 2);
-        Assert.Equal((1f, 1f), (mid.X, mid.Z));
+    }
+
+    // Points on one vertical line at x = z = 1: the parabola climbs (or drops along) that line from A to C.
+    [Theory]
+    [InlineData(0, 2, 4, 2)]
+    [InlineData(4, 2, 0, 2)]
+    [InlineData(0, 3, 4, 3)]
+    public void A_vertical_three_point_parabola_stays_on_its_line_and_ends_at_its_third_point(float a, float b, float c, float midY)
+    {
+        var p = new ParabolaController.Parabola3D(new Vector3(1, a, 1), new Vector3(1, b, 1), new Vector3(1, c, 1));
+        Assert.True(p.tooClose);
+        Near(new Vector3(1, a, 1), p.GetPositionAtLength(0));
+        Near(new Vector3(1, midY, 1), p.GetPositionAtLength(p.Length / 2));
+        Near(new Vector3(1, c, 1), p.GetPositionAtLength(p.Length));
     }
 
     [Fact]
@@ -167,6 +176,8 @@ public class FlightTests : TessraTest
     [InlineData(10, 0, 0, 45f)]
     [InlineData(6, 0, 8, 45f)]
     [InlineData(0, 6, 10, 45f)]
+    [InlineData(0, 10, 10, 45f)]   // on the 45-degree line: a steeper throw
+    [InlineData(6, 10, 8, 45f)]
     public void A_thrown_projectile_is_aimed_so_that_its_arc_lands_on_the_target(float x, float y, float z, float angle)
     {
         var node = new Node3D("shell");
@@ -174,6 +185,7 @@ public class FlightTests : TessraTest
         var target = new Node3D("target") { Position = new Vector3(x, y, z) };
         var flyable = new Flyable(node, body) { settings = { maxShootAngleDegree = angle } };
         flyable.ShootTarget(target, new Node3D("from"));
+        Assert.True(float.IsFinite(body.Velocity.Length()) && body.Velocity != Vector3.Zero, $"velocity {body.Velocity}");
         if (y == 0 && x == 0)
             Assert.Equal(10 / (Flyable.sqrtG * 1.414f * MathF.Sqrt(10)) * 9.81f, body.Velocity.Y, 3);
         // Follow the arc until it is as far out as the target: it is at the target's height there, on its bearing.

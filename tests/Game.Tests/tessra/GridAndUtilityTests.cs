@@ -162,9 +162,41 @@ public class UtilityTests : TessraTest
         Assert.Equal(100.5f, TimerTool.Instance.GetCurrentTimer(), 3);
     }
 
+    /// <summary>Runs with the device settings in a file of their own, so a new timer reads what the last one stored.</summary>
+    static void WithPrefsFile(Action body)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tessra-cd-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        LocalPrefs.UseFile(Path.Combine(dir, "prefs.json"));
+        try { body(); }
+        finally
+        {
+            LocalPrefs.UseFile(null);
+            Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>A 60-second cooldown under key "宝箱." played through a script of (second, action: 1 start, 2 pause, 3 resume, 4 reset).</summary>
+    static PersistCdTimer Played(int[] script, Action<int> at)
+    {
+        var t = new PersistCdTimer("宝箱.");
+        t.SetCd(60);
+        for (int i = 0; i < script.Length; i += 2)
+        {
+            at(script[i]);
+            switch (script[i + 1])
+            {
+                case 1: t.MarkStart(); break;
+                case 4: t.Reset(); break;
+                default: t.SetPause(script[i + 1] == 2); break;
+            }
+        }
+        return t;
+    }
+
     public static TheoryData<int[], int, bool> Cooldowns => new()
     {
-        // script of (second, action: 1 start, 2 pause, 3 resume), read at second, remaining
+        // script, read at second, under cooldown
         { new[] { 1000, 1, 1010, 2, 1030, 3 }, 1040, true },
         { new[] { 1000, 1, 1010, 2 }, 1020, true },
         { Array.Empty<int>(), 0, true },
@@ -172,36 +204,42 @@ public class UtilityTests : TessraTest
     };
 
     [Theory, MemberData(nameof(Cooldowns))]
-    public void A_persisted_cooldown_counts_down_paused_time_out_and_survives_a_restart(int[] script, int readAt, bool underCd)
+    public void A_persisted_cooldown_counts_down_paused_time_out_and_survives_a_restart(int[] script, int readAt, bool underCd) => WithPrefsFile(() =>
     {
-        var dir = Path.Combine(Path.GetTempPath(), "tessra-cd-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(dir);
-        LocalPrefs.UseFile(Path.Combine(dir, "prefs.json"));
-        try
-        {
-            int now = 0;
-            PersistCdTimer.Now = () => now;
-            var t = new PersistCdTimer("宝箱.");
-            t.SetCd(60);
-            for (int i = 0; i < script.Length; i += 2)
-            {
-                now = script[i];
-                if (script[i + 1] == 1) t.MarkStart(); else t.SetPause(script[i + 1] == 2);
-            }
-            now = readAt;
-            int expected = script.Length switch { 6 => 40, 4 => 50, 0 => 60, _ => -10 };
-            Assert.Equal(expected, t.GetRemaining());
-            Assert.Equal(underCd, t.UnderCd());
-            var restored = new PersistCdTimer("宝箱.");
-            Assert.Equal((expected, 60), (restored.GetRemaining(), restored.GetCd()));
-            Assert.Equal(60, new PersistCdTimer().GetRemaining() + 60);
-        }
-        finally
-        {
-            LocalPrefs.UseFile(null);
-            Directory.Delete(dir, true);
-        }
-    }
+        int now = 0;
+        PersistCdTimer.Now = () => now;
+        var t = Played(script, s => now = s);
+        now = readAt;
+        int expected = script.Length switch { 6 => 40, 4 => 50, 0 => 60, _ => -10 };
+        Assert.Equal(expected, t.GetRemaining());
+        Assert.Equal(underCd, t.UnderCd());
+        var restored = new PersistCdTimer("宝箱.");
+        Assert.Equal((expected, 60), (restored.GetRemaining(), restored.GetCd()));
+        Assert.Equal(60, new PersistCdTimer().GetRemaining() + 60);
+    });
+
+    public static TheoryData<string, int[]> ResetCooldowns => new()
+    {
+        { "after a pause", new[] { 1000, 1, 1010, 2, 1030, 3, 1040, 4 } },
+        { "while paused", new[] { 1000, 1, 1010, 2, 1020, 4 } },
+    };
+
+    /// <summary>Time paused in an old cooldown neither lengthens the next one nor leaves it paused.</summary>
+    [Theory, MemberData(nameof(ResetCooldowns))]
+    public void A_reset_cooldown_starts_afresh_without_the_old_pause(string _, int[] script) => WithPrefsFile(() =>
+    {
+        int now = 0;
+        PersistCdTimer.Now = () => now;
+        var t = Played(script, s => now = s);
+        Assert.Equal(60, t.GetRemaining());
+        now = 2000;
+        t.MarkStart();
+        now = 2010;
+        Assert.Equal((50, 2060), (t.GetRemaining(), t.GetWhen()));
+        Assert.Equal(50, new PersistCdTimer("宝箱.").GetRemaining());
+        now = 2070;
+        Assert.False(t.UnderCd());
+    });
 
     [Fact]
     public void Digests_pools_and_the_scene_holder_answer_as_documented()

@@ -22,7 +22,8 @@ public class YTTXDefeatPopup : Behaviour
     /// <summary>Shows the defeat popup listing <paramref name="rewards"/> for display (none for a lost campaign level).</summary>
     public static Popup? Show(IReadOnlyList<BonusResult>? rewards = null)
     {
-        var popup = YTTXWinPopup.ClaimPopup(PopupName, rewards?.ToList() ?? new List<BonusResult>(), MoneyMethods.普通领取);
+        // Only a lost arena fight brings rewards here, granted by its settlement already.
+        var popup = YTTXWinPopup.ClaimPopup(PopupName, rewards?.ToList() ?? new List<BonusResult>(), MoneyMethods.竞技场结算);
         if (popup == null) { YTTXWinPopup.Home(); return null; }
         var view = popup.GameObject.AddComponent<YTTXDefeatPopup>();
         popup.SetButtonLabel(0, "返回");

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using Engine;
 
 namespace Game.Core;
@@ -31,4 +33,27 @@ public static class NameBlock
             }
         return false;
     }
+
+    /// <summary>
+    /// Whether the name holds a control character or a format character (bidirectional marks, overrides and
+    /// isolates, zero-width spaces and joiners, the byte-order mark), which change how it reads without showing;
+    /// a joiner inside an emoji sequence is part of the emoji. The server refuses the same.
+    /// </summary>
+    public static bool HasHiddenCharacters(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return false;
+        var runes = name.EnumerateRunes().ToArray();
+        for (int i = 0; i < runes.Length; i++)
+        {
+            var kind = Rune.GetUnicodeCategory(runes[i]);
+            if (kind == UnicodeCategory.Control) return true;
+            if (kind != UnicodeCategory.Format) continue;
+            bool emojiJoiner = runes[i].Value == 0x200D && i > 0 && i < runes.Length - 1 && EmojiPart(runes[i - 1]) && EmojiPart(runes[i + 1]);
+            if (!emojiJoiner) return true;
+        }
+        return false;
+    }
+
+    static bool EmojiPart(Rune r) =>
+        r.Value == 0xFE0F || Rune.GetUnicodeCategory(r) is UnicodeCategory.OtherSymbol or UnicodeCategory.ModifierSymbol;
 }

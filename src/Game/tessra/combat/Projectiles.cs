@@ -188,8 +188,9 @@ namespace Tessra.Scripts.Combat.Character.Expression.Parabola
                 else
                 {
                     var m = (a + c) / 2;
-                    float s1 = b.Y < a.Y ? -1 : 1, s2 = c.Y < a.Y ? -1 : 1;
-                    parabola2D = new Parabola2D(Vector2.Zero, new Vector2(1, s1 * Vector3.Distance(m, b)), new Vector2(2, s2 * Vector3.Distance(a, c)));
+                    float s1 = b.Y < a.Y ? -1 : 1;
+                    // The lift rides on the line from A to C, which reaches C by itself: it ends at 0, not at the climb.
+                    parabola2D = new Parabola2D(Vector2.Zero, new Vector2(1, s1 * Vector3.Distance(m, b)), new Vector2(2, 0));
                     h = Vector3.UnitY;
                 }
             }
@@ -361,10 +362,11 @@ namespace Tessra.Scripts.Combat.Effect
             {
                 t = (float)Math.Tan(theta * Math.PI / 180);
                 v = dz * t / (sqrtG * 1.414f * MathF.Sqrt(dz * t - dy));
-                if (float.IsNaN(v) && theta < 180) { theta += 1; continue; }
+                // NaN: too high for this angle; infinite: the target lies on the angle's own line. Both need a steeper throw.
+                if (!float.IsFinite(v) && theta < 180) { theta += 1; continue; }
                 break;
             }
-            if (theta >= 90 || dz == 0 || float.IsNaN(v)) return Vector3.Zero;
+            if (theta >= 90 || dz == 0 || !float.IsFinite(v)) return Vector3.Zero;
             float vy = v * MathF.Abs(BodyWorld.Shared.Gravity.Y);
             float vz = vy / t;
             var forward = gameObject.Forward;

@@ -109,7 +109,7 @@ namespace Tessra.Scripts.Framework.Combat.Buff
 
         protected Buff(string id) => this.id = id ?? throw new ArgumentNullException(nameof(id));
 
-        /// <summary>Seconds per life (per layer); 0 never expires.</summary>
+        /// <summary>Seconds per life (per layer); 0 or less never expires.</summary>
         public virtual float Duration => 0;
         public bool Attached => _attached;
 
@@ -139,10 +139,11 @@ namespace Tessra.Scripts.Framework.Combat.Buff
             OnDetachedFrom(context);
         }
 
+        /// <summary>0 or less is a buff that does not expire; NaN would never count down, nor compare, so it is refused.</summary>
         internal static void CheckDuration(string id, float duration)
         {
-            if (float.IsNaN(duration) || duration < 0)
-                throw new ArgumentOutOfRangeException(nameof(duration), $"增益 {id} 的持续时间 {duration} 无效：不能为负数");
+            if (float.IsNaN(duration))
+                throw new ArgumentOutOfRangeException(nameof(duration), $"增益 {id} 的持续时间无效：不是数字");
         }
     }
 
@@ -189,7 +190,7 @@ namespace Tessra.Scripts.Framework.Combat.Buff
         public Dictionary<string, Buff>.ValueCollection.Enumerator GetEnumerator() => _buffs.Values.GetEnumerator();
         public IEnumerable<Buff> Buffs => _buffs.Values;
 
-        /// <summary>Replaces a buff of the same id (detached first) and starts its timer; a negative duration is refused.</summary>
+        /// <summary>Replaces a buff of the same id (detached first) and starts its timer; a duration that is not a number is refused.</summary>
         public void AddBuff(Buff buff)
         {
             ArgumentNullException.ThrowIfNull(buff);

@@ -121,7 +121,14 @@ namespace Tessra.Scripts.Framework.Utils
         public int GetCd() => _cd;
         public void SetStartTime(int time) { _startTime = time; Store("KeyStartTime", time); }
         public void MarkStart() => SetStartTime(Now());
-        public void Reset() => SetStartTime(0);
+        /// <summary>Not started, and no pause carried over: old paused time must not lengthen or freeze the next cooldown.</summary>
+        public void Reset()
+        {
+            SetStartTime(0);
+            _pauseTime = _pauseAccumTime = 0;
+            Store("KeyPauseTime", 0);
+            Store("KeyPauseAccumTime", 0);
+        }
         public bool Started() => _startTime > 0;
 
         public int GetRemaining()
