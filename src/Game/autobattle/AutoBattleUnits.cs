@@ -148,8 +148,7 @@ public static class AutoBattleUnits
                 disappearDelay = DisappearDelay,
             };
             playDie.Attach(c);
-            var dies = (c.characterExpression ??= new CharacterExpression()).deathExpressions;
-            dies.Add(() => playDie.Expression(c));
+            CharacterExpression.Of(c).AddDeath(playDie);
         }
 
         public void OnSpawn()
