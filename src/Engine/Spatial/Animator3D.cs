@@ -18,12 +18,13 @@ public sealed class AnimationClip3D(string name, float length, params ClipEvent[
 /// </summary>
 public sealed class Animator3D
 {
-    readonly Dictionary<string, float> _floats = new();
-    readonly Dictionary<string, bool> _bools = new();
-    readonly HashSet<string> _triggers = new();
+    // Parameters are kept by their names' hashes, so a caller holding a hash (computed once) looks up no text.
+    readonly Dictionary<int, float> _floats = new();
+    readonly Dictionary<int, bool> _bools = new();
+    readonly HashSet<int> _triggers = new();
     readonly Dictionary<string, AnimationClip3D> _states = new();
     readonly Dictionary<string, AnimationClip3D?> _overrides = new();
-    readonly Dictionary<string, string> _speedParameters = new();
+    readonly Dictionary<string, int> _speedParameters = new();
     AnimationClip3D? _playing;
     float _time;
     int _nextEvent;
@@ -35,23 +36,39 @@ public sealed class Animator3D
     /// <summary>Raised when a state starts playing (its name).</summary>
     public event Action<string>? StateEntered;
 
-    public float GetFloat(string name) => _floats.GetValueOrDefault(name);
-    public void SetFloat(string name, float value) => _floats[name] = value;
-    public bool GetBool(string name) => _bools.GetValueOrDefault(name);
-    public void SetBool(string name, bool value) => _bools[name] = value;
-    public void SetTrigger(string name) => _triggers.Add(name);
-    public void ResetTrigger(string name) => _triggers.Remove(name);
-    public bool IsTriggerSet(string name) => _triggers.Contains(name);
+    /// <summary>A parameter name's hash (FNV-1a over its characters): the same on every run and runtime.</summary>
+    public static int StringToHash(string name)
+    {
+        uint h = 2166136261;
+        foreach (char ch in name) h = (h ^ ch) * 16777619;
+        return (int)h;
+    }
 
+    public float GetFloat(string name) => GetFloat(StringToHash(name));
+    public void SetFloat(string name, float value) => SetFloat(StringToHash(name), value);
+    public bool GetBool(string name) => GetBool(StringToHash(name));
+    public void SetBool(string name, bool value) => SetBool(StringToHash(name), value);
+    public void SetTrigger(string name) => SetTrigger(StringToHash(name));
+    public void ResetTrigger(string name) => ResetTrigger(StringToHash(name));
+    public bool IsTriggerSet(string name) => IsTriggerSet(StringToHash(name));
     /// <summary>Takes a set trigger, as a transition does when it fires; false when it was not set.</summary>
-    public bool ConsumeTrigger(string name) => _triggers.Remove(name);
+    public bool ConsumeTrigger(string name) => ConsumeTrigger(StringToHash(name));
+
+    public float GetFloat(int hash) => _floats.GetValueOrDefault(hash);
+    public void SetFloat(int hash, float value) => _floats[hash] = value;
+    public bool GetBool(int hash) => _bools.GetValueOrDefault(hash);
+    public void SetBool(int hash, bool value) => _bools[hash] = value;
+    public void SetTrigger(int hash) => _triggers.Add(hash);
+    public void ResetTrigger(int hash) => _triggers.Remove(hash);
+    public bool IsTriggerSet(int hash) => _triggers.Contains(hash);
+    public bool ConsumeTrigger(int hash) => _triggers.Remove(hash);
 
     /// <summary>A state and its base clip.</summary>
     public void AddState(string state, AnimationClip3D clip) => _states[state] = clip;
     public AnimationClip3D? StateClip(string state) => _states.GetValueOrDefault(state);
 
     /// <summary>A state whose playback speed is multiplied by a float parameter (1 while the parameter is unset).</summary>
-    public void SetStateSpeedParameter(string state, string parameter) => _speedParameters[state] = parameter;
+    public void SetStateSpeedParameter(string state, string parameter) => _speedParameters[state] = StringToHash(parameter);
 
     /// <summary>The override slots: base clip names with the clip played in their place (none: the base clip).</summary>
     public IReadOnlyDictionary<string, AnimationClip3D?> Overrides => _overrides;

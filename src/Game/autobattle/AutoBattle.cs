@@ -163,7 +163,7 @@ public sealed class AutoBattle
         try { template = _mappings[group].GetCharacterPrefab(kind); }
         catch (KeyNotFoundException e)
         {
-            Log.Error($"{e.Message}（一统天下单位属性表.csv 没有 {kind.Name} 这一行），这个单位不出战");
+            Log.Error($"{e.Message}（{GameConfig.Resource} 的 characterMapping 没有 {kind.Name}），这个单位不出战");
             return null;
         }
         var u = Unit.Create(template, group == 0 ? 90 : -90, at, null);

@@ -37,19 +37,10 @@ public static class AutoBattleUnits
     public static readonly AnimationClip3D SwingClip = new("Attack", 0.6f, new ClipEvent(0.3f, "AttackOn"), new ClipEvent(0.5f, "AttackOff"));
 
     /// <summary>
-    /// A template for every kind the unit attribute table has a row for, on the given side; without
-    /// <paramref name="looks"/> the units fight bare (the checks that the looks change nothing in a fight).
+    /// A template for every kind of the game configuration's mapping (<see cref="CharacterManager"/>), on the given
+    /// side; without <paramref name="looks"/> the units fight bare (the checks that the looks change nothing in a fight).
     /// </summary>
-    public static CharacterMapping MappingFor(int group, bool looks = true)
-    {
-        var mapping = new CharacterMapping();
-        foreach (var row in ExpeditionConfig.YTTXPropertData)
-        {
-            var kind = new DrawItem(row.type);
-            mapping.prefabConfig.Add((kind, new CharacterTemplate(row.type, () => Build(kind, group, looks))));
-        }
-        return mapping;
-    }
+    public static CharacterMapping MappingFor(int group, bool looks = true) => CharacterManager.CharacterMappingFor(group, looks);
 
     static int Layer(string name) => PhysicsLayers.NameToLayer(name);
 
@@ -148,8 +139,7 @@ public static class AutoBattleUnits
                 disappearDelay = DisappearDelay,
             };
             playDie.Attach(c);
-            var dies = (c.characterExpression ??= new CharacterExpression()).deathExpressions;
-            dies.Add(() => playDie.Expression(c));
+            CharacterExpression.Of(c).AddDeath(playDie);
         }
 
         public void OnSpawn()

@@ -74,21 +74,34 @@ public class HeroSkillTests : TessraTest
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(60)]
-    [InlineData(99)]
-    [InlineData(100)]
-    public void A_weight_of_p_succeeds_on_exactly_p_draws_in_100(int weight)
+    // weight: draws of 0 to 99 that succeed (those at most the weight)
+    [InlineData(0, 1)]
+    [InlineData(1, 2)]
+    [InlineData(60, 61)]
+    [InlineData(99, 100)]
+    [InlineData(100, 100)]
+    public void A_roll_succeeds_on_every_draw_up_to_its_weight(int weight, int successesIn100)
     {
         var (caster, _) = Sides();
-        int successes = 0;
+        var won = new List<int>();
         for (int draw = 0; draw < 100; draw++)
         {
             AutoBattleDice.Source = new ScriptedDice(draw);
-            if (new MySkillExpression(caster, SkillRow(MySkillType.AttackOneEnemy, probability: weight)).CheckProbability()) successes++;
+            if (new MySkillExpression(caster, SkillRow(MySkillType.AttackOneEnemy, probability: weight)).CheckProbability()) won.Add(draw);
         }
-        Assert.Equal(weight, successes);
+        Assert.Equal(Enumerable.Range(0, successesIn100), won);
+    }
+
+    [Fact]
+    public void The_skills_trace_names_its_caster_by_kind()
+    {
+        var (caster, _) = Sides();
+        var lines = new List<string>();
+        void Capture(Engine.LogLevel _, string line) => lines.Add(line);
+        Engine.Log.Written += Capture;
+        try { new MySkillExpression(caster, SkillRow(MySkillType.AttackOneEnemy)).Log("冷却中"); }
+        finally { Engine.Log.Written -= Capture; }
+        Assert.Contains(lines, l => l.EndsWith("[技能:李牧] 冷却中"));
     }
 
     [Fact]

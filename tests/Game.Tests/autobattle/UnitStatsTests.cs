@@ -3,6 +3,7 @@ using Equipment;
 using Game.Tests.Tessra;
 using Hero;
 using Tessra.Scripts.Combat.Logic.Combat;
+using Tessra.Scripts.Framework.Hud;
 using Tessra.Scripts.PlayLogic.Defend;
 using UI.Hero;
 using static Game.Tests.AutoBattle.AutoBattleKit;
@@ -113,5 +114,29 @@ public class UnitStatsTests : TessraTest
         holder.LateUpdate();
         holder.Update();
         Assert.False(holder.DrawItemJustChanged);
+    }
+
+    [Fact]
+    public void A_health_bar_that_hides_at_full_shows_from_the_first_damage_and_writes_its_widget()
+    {
+        var u = Spawn("兵", 1, 100, Vector3.Zero);
+        var widget = new Engine.GameObject("血条", ui: true).AddComponent<Engine.UI.ProgressBar>();
+        var bar = new HealthBar(u) { 满血不显示 = true, progressor = widget };
+        bar.Update();
+        Assert.Equal((false, Vector3.Zero, 1f, 1f), (bar.Shown, widget.Transform.LocalScale, widget.MaxValue, widget.Value));
+        u.TakeDamage(40, null);
+        bar.Update();
+        Assert.Equal((true, Vector3.One), (bar.Shown, widget.Transform.LocalScale));
+        Assert.Equal(0.6f, widget.Value, 4);
+        u.RecoveryHP(40, null);
+        bar.Update();
+        Assert.False(bar.Shown);
+        // Without the flag a full bar shows; a unit with no maximum reads as full.
+        var plain = new HealthBar(u);
+        plain.Update();
+        Assert.True(plain.Shown);
+        var empty = new HealthBar(Unit("空", 1, 0));
+        empty.Update();
+        Assert.Equal((true, 1f), (empty.Shown, empty.Value));
     }
 }

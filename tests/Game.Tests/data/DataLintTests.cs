@@ -112,6 +112,7 @@ public class DataLintTests : IDisposable
             {
                 { "Resources/SimulatedAds.json", typeof(Game.Platform.SimulatedAdSettings) },
                 { "Resources/DUVezLoader.json", typeof(QM.Hub.DUVezLoader) },
+                { "Resources/Configs/GameConfig.json", typeof(global::Tessra.Scripts.PlayLogic.Defend.GameConfig) },
                 { "Resources/Lingo/zh-CN.json", typeof(Dictionary<string, string>) },
                 { "Resources/Lingo/en.json", typeof(Dictionary<string, string>) },
                 { "StreamingAssets/Configs/Quarry/WP物品表.json", typeof(Dictionary<string, TjItemData>) },

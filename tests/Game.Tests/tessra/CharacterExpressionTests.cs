@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Spatial;
 using Tessra.Scripts.Combat.Character;
 using Tessra.Scripts.Combat.Character.Expression;
+using Tessra.Scripts.Combat.Character.Expression.Skill;
 using Tessra.Scripts.Combat.Character.Expression.Skill.BeHitFlyBySkill;
 
 namespace Game.Tests.Tessra;
@@ -54,5 +55,31 @@ public class CharacterExpressionTests : TessraTest
         Assert.InRange(arm.LocalScale.X, 0.5f, 1.5f);
         Run(0.16f);
         Assert.Equal(Vector3.Zero, arm.LocalScale);
+    }
+
+    sealed class Note(List<string> log, string name) : IExpression
+    {
+        public override void Expression(Character character) => log.Add(name + ":" + character);
+    }
+
+    [Fact]
+    public void The_hub_plays_each_list_on_its_unit_in_order_passing_over_expressions_switched_off()
+    {
+        var u = Spawn("兵", 1, 100, Vector3.Zero);
+        var log = new List<string>();
+        var hub = CharacterExpression.Of(u);
+        // No list yet: nothing plays, nothing fails.
+        u.TakeDamage(1, null);
+        u.OnHitGround();
+        hub.takeDamageExpressions = [new Note(log, "a"), new Note(log, "off") { enabled = false }, new Note(log, "b")];
+        hub.hitGroundExpressions = [new Note(log, "land")];
+        hub.AddDeath(new Note(log, "die"));
+        u.TakeDamage(1, null);
+        u.OnHitGround();
+        Assert.Equal(["a:兵", "b:兵", "land:兵"], log);
+        u.TakeDamage(500, null);
+        Run(0.02f);
+        Assert.Equal("die:兵", log[^1]);
+        Assert.Equal(1, log.Count(e => e == "die:兵"));
     }
 }

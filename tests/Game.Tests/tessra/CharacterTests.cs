@@ -1,3 +1,4 @@
+using Tessra.Scripts.Framework.Utils;
 using System.Numerics;
 using Engine.Core;
 using Tessra.Scripts.Combat.Character;
@@ -215,6 +216,8 @@ public class CharacterTests : TessraTest
         host.invincible = true;
         host.TakeDamage(100, null);
         Assert.Equal(100, host.Blood);
+        // The marker sits on the unit's root, where a search from any of its nodes finds it.
+        Assert.NotNull(NodeParts.InParents<Invincible>(host.model));
         var rider = Unit("rider", 0, 50);
         rider.gameObject.SetParent(host.gameObject);
         var attacher = new CharacterAttacher(rider);
@@ -224,6 +227,7 @@ public class CharacterTests : TessraTest
         TessraWorld.Step(0.02f);
         Assert.Equal("Win", rider.GetCommand());
         host.invincible = false;
+        Assert.Null(NodeParts.InParents<Invincible>(host.model));
         host.Suicide();
         Assert.True(rider.Dead);
         Assert.Same(host, attacher._attached);

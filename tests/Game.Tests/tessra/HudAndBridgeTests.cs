@@ -46,8 +46,8 @@ public class HudAndBridgeTests : TessraTest
     public void A_custom_clip_plays_on_the_legacy_player_to_its_end(string name, int frames)
     {
         var c = new ThirdPersonController();
-        c.customAnimations.Add(("倒地", new AnimationClip3D("die", 0.5f)));
-        c.customAnimations.Add(("无剪辑", null));
+        c.自定义动画.Add(new() { name = "倒地", clip = new AnimationClip3D("die", 0.5f) });
+        c.自定义动画.Add(new() { name = "无剪辑" });
         Assert.Equal(frames, Frames(c.PlayAnimationClip(name), c));
         Assert.False(c.animation?.IsPlaying ?? false);
         if (frames > 0) Assert.Same(c.animation!.GetClip("die"), c.animation.Clip);

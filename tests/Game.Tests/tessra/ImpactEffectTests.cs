@@ -152,7 +152,8 @@ public class ImpactEffectTests : TessraTest
         Run(0.4f);
         Assert.Equal(pushed ? 4f : 0f, to.gameObject.Position.X, 3);
         Assert.Equal(0f, to.gameObject.Position.Y, 3);
-        Assert.False(NodeTags.ContainsTag(to.gameObject, BeRepelledBySkillExpression.NoRepelTag) && tag != "不可击退");
-        Assert.False(NodeTags.ContainsTag(to.gameObject, BeRepelledBySkillExpression.NoFlyTag) && tag != "不可击飞");
+        // The guard ends taking off only its own tags: one the unit had before stays.
+        Assert.Equal(tag == "不可击退", NodeTags.ContainsTag(to.gameObject, BeRepelledBySkillExpression.NoRepelTag));
+        Assert.Equal(tag == "不可击飞", NodeTags.ContainsTag(to.gameObject, BeRepelledBySkillExpression.NoFlyTag));
     }
 }

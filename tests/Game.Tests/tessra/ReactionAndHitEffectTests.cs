@@ -35,7 +35,7 @@ public class ReactionAndHitEffectTests : TessraTest
         var unit = Spawn("枪兵", 1, 10, Vector3.Zero);
         unit.thirdPersonController.SetAnimator(new Animator3D());
         var die = new DeathAnimatorExpression { dieAnimation = new AnimationClip3D("die", 1f) };
-        (unit.characterExpression ??= new CharacterExpression()).deathExpressions.Add(() => die.Execute(unit));
+        CharacterExpression.Of(unit).AddDeath(die);
         unit.TakeDamage(50, null);
         Run(0.5f);
         Assert.True(unit.Dead);

@@ -45,6 +45,30 @@ public class SmashTests : TessraTest
         Assert.All(parts, p => Assert.Equal(4, p.Velocity.Y));
     }
 
+    [Fact]
+    public void A_model_doll_takes_its_childrens_bodies_and_volumes_but_not_its_own_nor_the_excluded_ones()
+    {
+        var field = new Skirmish();
+        var u = field.Spawn("兵", 1, false, Vector3.Zero);
+        var own = BodyWorld.Shared.Add(u.model);
+        var ownVolume = new TriggerVolume(u.model, VolumeShape.Sphere);
+        var torso = new Node3D("躯干", u.model);
+        var weapon = new Node3D("武器", new Node3D("手", torso));
+        var torsoBody = BodyWorld.Shared.Add(torso);
+        var weaponBody = BodyWorld.Shared.Add(weapon);
+        var torsoVolume = new TriggerVolume(torso, VolumeShape.Sphere);
+        var weaponVolume = new TriggerVolume(weapon, VolumeShape.Box);
+        foreach (var b in new[] { own, weaponBody }) b.IsKinematic = true;
+        var doll = RagDoll.Of(u.model, [ownVolume, torsoVolume, weaponVolume], null, excludeRigidBodies: [weaponBody], excludeColliders: [weaponVolume]);
+        Assert.Equal([torsoBody], doll.Parts);
+        doll.SetRagDollEnable(true);
+        Assert.False(torsoBody.IsKinematic);
+        Assert.False(torsoVolume.IsTrigger);
+        // What the doll does not own keeps its state.
+        Assert.True(own.IsKinematic && weaponBody.IsKinematic);
+        Assert.False(ownVolume.IsTrigger || weaponVolume.IsTrigger);
+    }
+
     [Theory]
     // attack, victim's defence, fixed in place: blood left, smasher's stamina left, thrown
     [InlineData(50, 20, false, 370, 4f, false)]

@@ -6,6 +6,7 @@ using Engine.Input;
 using Engine.Rendering;
 using Engine.Spatial;
 using Tessra.Scripts.Combat.Character;
+using Tessra.Scripts.Framework.Hud;
 using Tessra.Scripts.PlayLogic.Defend;
 using Shape = Quarry.Scripts.Combat.Views.AutoBattleArt.Shape;
 using Unit = Tessra.Scripts.Combat.Character.Character;
@@ -41,6 +42,7 @@ public sealed class AutoBattleView : WorldRenderer
         public Sprite? sprite;
         public Color spriteColor;
         public Node3D? purple, gold, auraPurple, auraGold;
+        public HealthBar bar = null!;
     }
 
     readonly List<Look> _looks = new();
@@ -97,6 +99,8 @@ public sealed class AutoBattleView : WorldRenderer
                 : kind == DrawItem.Mauler ? Shape.Mauler
                 : Shape.Infantry,
         };
+        // Heroes and leaders always show their bar, soldiers once hurt.
+        look.bar = new HealthBar(u) { 满血不显示 = look.shape is not (Shape.Hero or Shape.Leader) };
         if (look.parts is { } parts)
         {
             var node = parts.changeSpriteColor.gameObject;
@@ -274,12 +278,13 @@ public sealed class AutoBattleView : WorldRenderer
         {
             var u = look.unit;
             if (!Standing(look) || u.MaxBlood <= 0) continue;
+            look.bar.Update();
+            if (!look.bar.Shown) continue;
             bool big = look.shape is Shape.Hero or Shape.Leader;
-            if (!big && u.Blood >= u.MaxBlood) continue;
             float w = big ? 4f : 1.6f, y = big ? 2.8f : 1.2f, th = big ? 0.55f : 0.3f;
             var at = u.gameObject.Position;
             var p = new Vector2(at.X - w / 2, at.Z + y);
-            float r = Math.Clamp((float)u.Blood / u.MaxBlood, 0, 1);
+            float r = Math.Clamp(look.bar.Value, 0, 1);
             Rect(m, p.X - 0.1f, p.Y - 0.1f, p.X + w + 0.1f, p.Y + th + 0.1f, new Color(0, 0, 0, 0.7f));
             Rect(m, p.X, p.Y, p.X + w * r, p.Y + th, u.group == 0 ? Color.FromBytes(90, 220, 90) : Color.FromBytes(240, 80, 60));
         }

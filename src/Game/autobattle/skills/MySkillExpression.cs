@@ -35,7 +35,8 @@ public sealed class MySkillExpression : IFixedStep
     readonly Unit _character;
     readonly AnimationClip3D? _skillAnimation;
     readonly List<Unit> _targets = new(MaxAllTargets), _near = new(32);
-    readonly MySkillMapping.Item? _vfx;
+    /// <summary>The skill's effect: the mapping's item for the row's prefab (none: the cast shows nothing).</summary>
+    public readonly MySkillMapping.Item? 技能特效;
     /// <summary>How long a skill effect plays before it goes back to the pool.</summary>
     public const float VfxLifetime = 2;
     // The cast in progress: time since it began, whether the effect has landed.
@@ -54,7 +55,7 @@ public sealed class MySkillExpression : IFixedStep
         if (character.thirdPersonController.animator?.StateClip(ThirdPersonController.SkillState) is { } clip
             && clip.Name.Contains("skill", StringComparison.OrdinalIgnoreCase)) _skillAnimation = clip;
         if (_skillAnimation != null) _skillDuration = _skillAnimation.Length;
-        _vfx = MySkillMapping.Get().Get(config.skillPrefab);
+        技能特效 = MySkillMapping.Get().Get(config.skillPrefab);
     }
 
     /// <summary>The hero's expression, made the first time it is asked for.</summary>
@@ -86,16 +87,18 @@ public sealed class MySkillExpression : IFixedStep
 
     public void OnExecuted() => Reset();
 
+    /// <summary>A line of the skill's trace, named by the caster's kind.</summary>
+    public void Log(string text) => Engine.Log.Info("[技能:" + (Tessra.Scripts.PlayLogic.Defend.DrawItemHolder.KindOf(_character)?.Name ?? _character.ToString()) + "] " + text);
+
     public bool UnderCd() => Now - _startTime < _modifiedCd;
 
     /// <summary>
-    /// The roll: a draw from 0 to 99 succeeds when it is below the weight, so a weight of p casts p times in 100 (the
-    /// rule "at most the weight" cast p + 1 times and a weight of 0 still cast). A failure switches to the failure
-    /// cooldown and the raised weight.
+    /// The roll: a draw from 0 to 99 succeeds when it is at most the weight, so a weight of 0 still casts on a draw of
+    /// 0 and one of 99 or more always casts. A failure switches to the failure cooldown and the raised weight.
     /// </summary>
     public bool CheckProbability()
     {
-        if (AutoBattleDice.Percent() < _modifiedWeight) return true;
+        if (AutoBattleDice.Percent() <= _modifiedWeight) return true;
         _cdModified = true;
         _modifiedWeight = _probabilityFailedWeight;
         _modifiedCd = _config.failCd;
@@ -245,15 +248,15 @@ public sealed class MySkillExpression : IFixedStep
     /// <summary>The skill's effect for these targets and its sound; a skill without an item shows nothing.</summary>
     public void PlayVfx(List<Unit> targets)
     {
-        if (_vfx == null) return;
-        switch (_vfx.rangeType)
+        if (技能特效 == null) return;
+        switch (技能特效.rangeType)
         {
             case MySkillMapping.RangeType.PerUnut: CreateVfxEveryUnit(targets); break;
             case MySkillMapping.RangeType.SelfCenter: CreateVfxOnCharacter(_character, true); break;
             case MySkillMapping.RangeType.FullScreen: CreateVfxRandom(targets); break;
-            default: throw new ArgumentOutOfRangeException(nameof(_vfx.rangeType), _vfx.rangeType, "技能特效范围超出范围");
+            default: throw new ArgumentOutOfRangeException(nameof(技能特效.rangeType), 技能特效.rangeType, "技能特效范围超出范围");
         }
-        if (!string.IsNullOrEmpty(_vfx.audio)) Game.Core.SoundControl.TryPlayOneShot(_vfx.audio);
+        if (!string.IsNullOrEmpty(技能特效.audio)) Game.Core.SoundControl.TryPlayOneShot(技能特效.audio);
     }
 
     public void CreateVfxEveryUnit(List<Unit> targets)
@@ -267,13 +270,13 @@ public sealed class MySkillExpression : IFixedStep
     /// </summary>
     public void CreateVfxRandom(List<Unit> targets)
     {
-        if (targets.Count == 0 || _vfx == null) return;
+        if (targets.Count == 0 || 技能特效 == null) return;
         var chosen = targets[0];
         int half = targets.Count / 2;
         foreach (var t in targets)
         {
             _near.Clear();
-            CharacterUtils.GetInSphere(t.model.Position, _vfx.range, 0, _near);
+            CharacterUtils.GetInSphere(t.model.Position, 技能特效.range, 0, _near);
             int count = 0;
             foreach (var c in _near) if (c.group == chosen.group) count++;
             if (count >= half) { chosen = t; break; }
@@ -285,16 +288,16 @@ public sealed class MySkillExpression : IFixedStep
     /// <summary>One effect from the "Combat" pool on the unit, returned after <see cref="VfxLifetime"/>; null without a pool.</summary>
     public ParticleController? CreateVfxOnCharacter(Unit target, bool followRotation)
     {
-        if (_vfx == null || Tessra.Scripts.Framework.Pooling.Pools.CombatPool is not { } pool) return null;
-        var node = pool.Get(_vfx.prefab);
+        if (技能特效 == null || Tessra.Scripts.Framework.Pooling.Pools.CombatPool is not { } pool) return null;
+        var node = pool.Get(技能特效.prefab);
         var fx = ParticleController.Of(node);
         node.Position = target.model.Position;
         // The templates are drawn flat, so their own turn is none.
         node.Yaw = followRotation ? target.model.Yaw : 0;
         if (fx.Follow == null) { fx.Follow = new Tessra.Scripts.Utils.StickWith(node, null) { enabled = false }; fx.Follow.Start(); }
-        fx.Follow.target = _vfx.followTarget ? target.model : null;
-        fx.Follow.enabled = _vfx.followTarget;
-        node.LocalScale = new System.Numerics.Vector3(_vfx.scale);
+        fx.Follow.target = 技能特效.followTarget ? target.model : null;
+        fx.Follow.enabled = 技能特效.followTarget;
+        node.LocalScale = new System.Numerics.Vector3(技能特效.scale);
         node.SetActive(true);
         fx.Play(VfxLifetime);
         return fx;

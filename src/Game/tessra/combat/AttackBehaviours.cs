@@ -256,8 +256,14 @@ namespace Tessra.Scripts.Combat.Effect
 
         protected virtual void OnAttackOn()
         {
-            if (shootPoint != null && AimPoint() is { } aim) Launch(shootPoint.Position, aim, Vector3.Zero);
+            ShootBullet();
             m_SkillManager?.OnCharacterEvent(CharacterEvents.Attack);
+        }
+
+        /// <summary>One projectile from the shoot point at the aim (<see cref="AimPoint"/>).</summary>
+        public virtual void ShootBullet()
+        {
+            if (shootPoint != null && AimPoint() is { } aim) Launch(shootPoint.Position, aim, Vector3.Zero);
         }
 
         protected virtual void OnAttackOff() => _combatContext.CanMove = true;
@@ -374,7 +380,7 @@ namespace Tessra.Scripts.Combat.Effect
                 for (; i < offsets.Length; i++)
                 {
                     if (shootPoint == null || trajectoryOrigin == null) return;
-                    Launch(shootPoint.Position + offsets[i] * 3, trajectoryOrigin, trajectoryOrigin.Position + offsets[i] * 3);
+                    ShootBullet(shootPoint.Position + offsets[i] * 3, trajectoryOrigin, trajectoryOrigin.Position + offsets[i] * 3);
                     if (i % 3 == 0 && i + 1 < offsets.Length)
                     {
                         int next = i + 1;
@@ -385,6 +391,9 @@ namespace Tessra.Scripts.Combat.Effect
             }
             Shoot(0);
         }
+
+        /// <summary>One arrow of the volley: from the origin, looking at the target, landing at the target position.</summary>
+        public Flyable? ShootBullet(Vector3 origin, Node3D target, Vector3 targetPos) => Launch(origin, target, targetPos);
 
         protected override void OnBulletHit(Flyable bullet, Node3D? hit)
         {
@@ -407,12 +416,16 @@ namespace Tessra.Scripts.Combat.Effect
         protected override void OnAttackOn()
         {
             m_BoundlerWP?.SetActive(false);
-            if (hasAttack && shootPoint != null && AimPoint() is { } aim)
-            {
-                attackEnemy.Clear();
-                if (Launch(shootPoint.Position, aim, aim.Position) != null) hasAttack = false;
-            }
+            ShootBullet();
             m_SkillManager?.OnCharacterEvent(CharacterEvents.Attack);
+        }
+
+        /// <summary>Throws the boulder in hand at the aim's place; with none in hand (one still rolling) nothing.</summary>
+        public override void ShootBullet()
+        {
+            if (!hasAttack || shootPoint == null || AimPoint() is not { } aim) return;
+            attackEnemy.Clear();
+            if (Launch(shootPoint.Position, aim, aim.Position) != null) hasAttack = false;
         }
 
         protected override void OnBulletHit(Flyable bullet, Node3D? hit)
@@ -463,13 +476,13 @@ namespace Tessra.Scripts.Combat.Effect
         public Node3D? shootPoint2;
         public bool TurnToShoot;
 
-        protected override void OnAttackOn()
+        /// <summary>From the two launch points in turn.</summary>
+        public override void ShootBullet()
         {
             var from = TurnToShoot ? shootPoint : shootPoint2;
             TurnToShoot = !TurnToShoot;
             if (from != null && AimPoint() is { } aim) Launch(from.Position, aim, Vector3.Zero);
             else Log.Warning($"{Self} 的第二个发射点没有设置");
-            m_SkillManager?.OnCharacterEvent(CharacterEvents.Attack);
         }
     }
 

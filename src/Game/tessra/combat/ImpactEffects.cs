@@ -104,13 +104,15 @@ namespace Tessra.Scripts.Combat.Effect
                 moved = true;
             }
             if (!moved) return;
+            // The guard takes off only what it put on: a unit that could not be knocked back before still cannot.
+            bool addRepel = !NodeTags.ContainsTag(node, NoRepelTag), addFly = !NodeTags.ContainsTag(node, NoFlyTag);
             var tags = NodeTags.Of(node);
-            tags.AddTags(NoRepelTag);
-            tags.AddTags(NoFlyTag);
+            if (addRepel) tags.AddTags(NoRepelTag);
+            if (addFly) tags.AddTags(NoFlyTag);
             TessraWorld.AddFixed(new Delayed(m_Time, () =>
             {
-                tags.RemoveTags(NoRepelTag);
-                tags.RemoveTags(NoFlyTag);
+                if (addRepel) tags.RemoveTags(NoRepelTag);
+                if (addFly) tags.RemoveTags(NoFlyTag);
             }));
         }
     }

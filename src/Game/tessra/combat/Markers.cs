@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Spatial;
 using Tessra.Scripts.Combat.Character;
+using Tessra.Scripts.Framework.Utils;
 using Unit = Tessra.Scripts.Combat.Character.Character;
 
 namespace Tessra.Scripts.Framework.Combat
@@ -12,6 +13,36 @@ namespace Tessra.Scripts.Framework.Combat
         public void Start() => MakeInVisible();
         public void MakeInVisible() { foreach (var r in invisibleRenderers) r.SetActive(false); }
         public void MakeVisible() { foreach (var r in invisibleRenderers) r.SetActive(true); }
+    }
+
+    /// <summary>
+    /// A unit no damage reaches and no target search picks: a marker on its root node (a part, <see cref="NodeParts"/>).
+    /// The unit keeps it at hand too, so a hit asks a field, not the node's parts.
+    /// </summary>
+    public sealed class Invincible
+    {
+        Invincible() { }
+
+        /// <summary>Puts the marker on the unit's root (once).</summary>
+        public static Invincible Add(Unit unit)
+        {
+            if (unit.invincibleMarker is { } marker) return marker;
+            marker = new Invincible();
+            NodeParts.Add(unit.gameObject, marker);
+            unit.invincibleMarker = marker;
+            return marker;
+        }
+
+        /// <summary>Takes the marker off; false when the unit had none.</summary>
+        public static bool Remove(Unit unit)
+        {
+            if (unit.invincibleMarker is not { } marker) return false;
+            NodeParts.Remove(unit.gameObject, marker);
+            unit.invincibleMarker = null;
+            return true;
+        }
+
+        public static bool On(Unit? unit) => unit?.invincibleMarker != null;
     }
 
     /// <summary>A marker nothing reads yet.</summary>

@@ -25,13 +25,34 @@ namespace Tessra.Scripts
         public Animator3D? animator;
         bool _ragDollEnabled = true;
 
-        /// <summary>The parts and volumes of the model's children, without the excluded ones; it starts animated.</summary>
-        public RagDoll(IEnumerable<RigidBody3D> parts, IEnumerable<TriggerVolume> colliders, Animator3D? animator = null)
+        /// <summary>Body parts and volumes that stay as they are when the doll turns physical (a weapon, a sensor).</summary>
+        public readonly List<RigidBody3D> excludeRigidBodies;
+        public readonly List<TriggerVolume> excludeColliders;
+
+        /// <summary>The given parts and volumes, without the excluded ones; it starts animated.</summary>
+        public RagDoll(IEnumerable<RigidBody3D> parts, IEnumerable<TriggerVolume> colliders, Animator3D? animator = null,
+            IEnumerable<RigidBody3D>? excludeRigidBodies = null, IEnumerable<TriggerVolume>? excludeColliders = null)
         {
-            _parts = parts.ToList();
-            _colliders = colliders.ToList();
+            this.excludeRigidBodies = excludeRigidBodies?.ToList() ?? new();
+            this.excludeColliders = excludeColliders?.ToList() ?? new();
+            _parts = parts.Where(p => !this.excludeRigidBodies.Contains(p)).ToList();
+            _colliders = colliders.Where(c => !this.excludeColliders.Contains(c)).ToList();
             this.animator = animator;
             SetRagDollEnable(false);
+        }
+
+        /// <summary>
+        /// The doll of a model: the bodies of its descendants (in the shared body world) and those of the volumes
+        /// given that sit on its descendants; the model's own body and volumes are never parts.
+        /// </summary>
+        public static RagDoll Of(Node3D model, IEnumerable<TriggerVolume> volumes, Animator3D? animator = null,
+            IEnumerable<RigidBody3D>? excludeRigidBodies = null, IEnumerable<TriggerVolume>? excludeColliders = null)
+        {
+            var below = model.SelfAndDescendants().Where(n => n != model).ToHashSet();
+            var parts = new List<RigidBody3D>();
+            foreach (var n in model.SelfAndDescendants())
+                if (n != model && BodyWorld.Shared.Find(n) is { } body) parts.Add(body);
+            return new RagDoll(parts, volumes.Where(v => below.Contains(v.Node)), animator, excludeRigidBodies, excludeColliders);
         }
 
         public IReadOnlyList<RigidBody3D> Parts => _parts;

@@ -13,6 +13,8 @@ namespace Tessra.Scripts.Combat.Character.Expression.Skill
     /// <summary>Something played on a unit: a hit reaction, a death effect, a whole skill.</summary>
     public abstract class IExpression
     {
+        /// <summary>Off: the expression hub passes it over.</summary>
+        public bool enabled = true;
         public abstract void Expression(Unit character);
         public virtual void Cancel() { }
         public void Execute(Unit character) => Expression(character);

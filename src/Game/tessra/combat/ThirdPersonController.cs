@@ -15,6 +15,9 @@ namespace Tessra.Scripts.Combat.Character
         public const string MoveSpeedParameter = "MoveSpeed", MeleeAttackTrigger = "MeleeAttack", DeadParameter = "Dead", SkillTrigger = "Skill1", WinParameter = "Win";
         /// <summary>The states the triggers lead to, and the base clip a skill overrides.</summary>
         public const string AttackState = "Attack", SkillState = "Skill", SkillSlot = "Skill";
+        /// <summary>The parameters' hashes, computed once: the frame's reads and writes look up no text.</summary>
+        public static readonly int SpeedHash = Animator3D.StringToHash(MoveSpeedParameter), MeleeAttackHash = Animator3D.StringToHash(MeleeAttackTrigger),
+            DeadHash = Animator3D.StringToHash(DeadParameter), SkillHash = Animator3D.StringToHash(SkillTrigger), WinHash = Animator3D.StringToHash(WinParameter);
 
         public float maxSpeed;
         public Node3D? model;
@@ -26,10 +29,17 @@ namespace Tessra.Scripts.Combat.Character
         public NavAgent? navMeshAgent;
         /// <summary>Set on a unit that others route around while it stands; walking turns it off.</summary>
         public NavObstacle? navMeshObstacle;
-        /// <summary>The legacy clip player (made on first use) and the clips a death or a cut-in plays by name ("自定义动画").</summary>
+        /// <summary>The legacy clip player (made on first use).</summary>
         public LegacyAnimation? animation;
-        public readonly List<(string name, AnimationClip3D? clip)> customAnimations = new();
-        MoveStrategy? _moveStrategy;
+        /// <summary>A clip played by name (a death, a cut-in).</summary>
+        public sealed class CustomAnimation
+        {
+            public string name = "";
+            public AnimationClip3D? clip;
+        }
+        public readonly List<CustomAnimation> 自定义动画 = new();
+        /// <summary>The current strategy (what the template set is installed again at every spawn).</summary>
+        public MoveStrategy? moveStrategy;
         float _stoppingDistance;
         NavAvoidance _obstacleAvoidanceType = NavAvoidance.High;
         Vector3 _velocity;
@@ -37,24 +47,24 @@ namespace Tessra.Scripts.Combat.Character
         /// <summary>The body's velocity as the move strategy sees it (set directly when there is no strategy); the animator reads it.</summary>
         public Vector3 Velocity
         {
-            get => _moveStrategy != null ? _moveStrategy.GetVelocity(rigidBody) : _velocity;
+            get => moveStrategy != null ? moveStrategy.GetVelocity(rigidBody) : _velocity;
             set => _velocity = value;
         }
 
         public bool MoveEnabled => _moveEnabled;
-        public MoveStrategy? MoveStrategy => _moveStrategy;
-        public MoveStrategy? GetMoveStrategy() => _moveStrategy;
+        public MoveStrategy? MoveStrategy => moveStrategy;
+        public MoveStrategy? GetMoveStrategy() => moveStrategy;
 
         /// <summary>When the unit starts: the agent's own values are kept; without a strategy the unit stands (<see cref="NotMove"/>).</summary>
         public void Start()
         {
             if (navMeshAgent != null) (_stoppingDistance, _obstacleAvoidanceType) = (navMeshAgent.StoppingDistance, navMeshAgent.ObstacleAvoidance);
-            SetMoveStrategy(_moveStrategy ?? new NotMove());
+            SetMoveStrategy(moveStrategy ?? new NotMove());
         }
 
         public void SetMoveStrategy(MoveStrategy? strategy)
         {
-            _moveStrategy = strategy;
+            moveStrategy = strategy;
             strategy?.SetUpNavMesh(navMeshAgent);
         }
 
@@ -62,8 +72,8 @@ namespace Tessra.Scripts.Combat.Character
         public bool MoveToward(Vector3 point, float speed, out bool stuck)
         {
             stuck = false;
-            if (_moveStrategy == null || rigidBody == null) return false;
-            return _moveStrategy.Move(rigidBody, point, speed, ref stuck);
+            if (moveStrategy == null || rigidBody == null) return false;
+            return moveStrategy.Move(rigidBody, point, speed, ref stuck);
         }
 
         public void SetObstacle(bool on) { if (navMeshObstacle != null) navMeshObstacle.Enabled = on; }
@@ -82,7 +92,7 @@ namespace Tessra.Scripts.Combat.Character
             navMeshAgent.StoppingDistance = _stoppingDistance;
         }
 
-        public void OnSpawn() => SetMoveStrategy(_moveStrategy);
+        public void OnSpawn() => SetMoveStrategy(moveStrategy);
         public void OnRecycle() { if (navMeshAgent != null) navMeshAgent.Enabled = false; }
 
         /// <summary>The model's animator (the model bridge gives it, and carries its clip events to the unit).</summary>
@@ -92,8 +102,8 @@ namespace Tessra.Scripts.Combat.Character
 
         public float AnimatorSpeed
         {
-            get => _animator?.GetFloat(MoveSpeedParameter) ?? 0;
-            set => _animator?.SetFloat(MoveSpeedParameter, value);
+            get => _animator?.GetFloat(SpeedHash) ?? 0;
+            set => _animator?.SetFloat(SpeedHash, value);
         }
 
         public float Speed
@@ -112,8 +122,8 @@ namespace Tessra.Scripts.Combat.Character
             float from = AnimatorSpeed;
             // Smooth step at 0.3: 3·0.3² − 2·0.3³ = 0.216.
             AnimatorSpeed = from + (_speedValue - from) * 0.216f;
-            if (_animator.ConsumeTrigger(MeleeAttackTrigger)) _animator.Play(AttackState);
-            if (_animator.ConsumeTrigger(SkillTrigger)) _animator.Play(SkillState);
+            if (_animator.ConsumeTrigger(MeleeAttackHash)) _animator.Play(AttackState);
+            if (_animator.ConsumeTrigger(SkillHash)) _animator.Play(SkillState);
             _animator.Step(deltaTime);
         }
 
@@ -124,21 +134,21 @@ namespace Tessra.Scripts.Combat.Character
         {
             _moveEnabled = true;
             if (navMeshObstacle != null) navMeshObstacle.Enabled = false;
-            _moveStrategy?.SetUpNavMesh(navMeshAgent);
+            moveStrategy?.SetUpNavMesh(navMeshAgent);
             return true;
         }
 
         public void EndMove()
         {
             _moveEnabled = false;
-            _moveStrategy?.Stop();
-            if (rigidBody != null && _moveStrategy is not RectilinearMotion) rigidBody.Velocity = new Vector3(0, rigidBody.Velocity.Y, 0);
+            moveStrategy?.Stop();
+            if (rigidBody != null && moveStrategy is not RectilinearMotion) rigidBody.Velocity = new Vector3(0, rigidBody.Velocity.Y, 0);
         }
 
-        public void MeleeAttack() => _animator?.SetTrigger(MeleeAttackTrigger);
+        public void MeleeAttack() => _animator?.SetTrigger(MeleeAttackHash);
         // There is no trigger of its own for a shot.
-        public void RangeAttack() => _animator?.SetTrigger(MeleeAttackTrigger);
-        public void CancelAttack() => _animator?.ResetTrigger(MeleeAttackTrigger);
+        public void RangeAttack() => _animator?.SetTrigger(MeleeAttackHash);
+        public void CancelAttack() => _animator?.ResetTrigger(MeleeAttackHash);
 
         /// <summary>Plays a skill's clip in the "Skill" slot (once wrapped, the override controller is kept) and fires "Skill1".</summary>
         public void SkillAttack(AnimationClip3D? clip)
@@ -146,16 +156,16 @@ namespace Tessra.Scripts.Combat.Character
             if (_animator == null) return;
             _animator.MakeOverrideController();
             if (clip != null) _animator.SetOverride(SkillSlot, clip);
-            _animator.SetTrigger(SkillTrigger);
+            _animator.SetTrigger(SkillHash);
         }
 
         /// <summary>Plays the named entry of the custom clips to its end; a missing name or clip ends at once.</summary>
         public System.Collections.IEnumerator PlayAnimationClip(string name)
         {
-            foreach (var (n, clip) in customAnimations)
+            foreach (var entry in 自定义动画)
             {
-                if (n != name) continue;
-                if (clip == null) yield break;
+                if (entry.name != name) continue;
+                if (entry.clip is not { } clip) yield break;
                 var run = PlayAnimationClip(clip);
                 while (run.MoveNext()) yield return run.Current;
                 yield break;
@@ -172,9 +182,9 @@ namespace Tessra.Scripts.Combat.Character
             while (animation.IsPlaying) yield return null;
         }
 
-        public void SetDie(bool value) => _animator?.SetBool(DeadParameter, value);
-        public void Death() { _animator?.SetBool(DeadParameter, true); _speedValue = 0; }
-        public void Win() { _animator?.SetBool(WinParameter, true); _speedValue = 0; }
+        public void SetDie(bool value) => _animator?.SetBool(DeadHash, value);
+        public void Death() { _animator?.SetBool(DeadHash, true); _speedValue = 0; }
+        public void Win() { _animator?.SetBool(WinHash, true); _speedValue = 0; }
 
         public void Freeze()
         {

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine.Spatial;
+using Tessra.Scripts.Combat.Character.Expression;
+using Tessra.Scripts.Combat.Character.Expression.Skill;
 using Tessra.Scripts.Combat.Logic.Combat;
 using Tessra.Scripts.Framework.Combat;
 using Tessra.Scripts.Framework.Combat.Buff;
@@ -48,8 +50,13 @@ namespace Tessra.Scripts.Combat.Character
         public bool beingSmash;
         public event Action? OnRefreshData;
 
-        /// <summary>The invincibility marker: damage is ignored and target filters skip the unit.</summary>
-        public bool invincible;
+        /// <summary>The unit carries <see cref="Invincible"/>: damage is ignored and target filters skip it.</summary>
+        public bool invincible
+        {
+            get => invincibleMarker != null;
+            set { if (value) Invincible.Add(this); else Invincible.Remove(this); }
+        }
+        internal Invincible? invincibleMarker;
         /// <summary>The volumes on the unit's own node (disabled at death, enabled at spawn).</summary>
         public readonly List<TriggerVolume> colliders = new();
         /// <summary>The unit's recyclable parts, the unit first, told at every spawn and recycle.</summary>
@@ -153,7 +160,7 @@ namespace Tessra.Scripts.Combat.Character
         {
             blood.Consume(actualDamage, true);
             if (blood.current <= 0) _deadPending = true;
-            characterExpression?.RunTakeDamage();
+            characterExpression?.TakeDamagePerform();
             TessraEvents.event_PersonTakeDamage.Broadcast(this, _lastDamageCharacter!, actualDamage);
         }
 
@@ -202,7 +209,7 @@ namespace Tessra.Scripts.Combat.Character
             OnDead();
         }
 
-        public void OnHitGround() => characterExpression?.RunHitGround();
+        public void OnHitGround() => characterExpression?.HitGroundExpressionsPerform();
 
         public void OnAnimatorEvent(string arg) => OnAnimation?.Invoke(arg);
 
@@ -218,7 +225,7 @@ namespace Tessra.Scripts.Combat.Character
                 rival.combatContext.target = null;
                 combatContext.target = null;
             }
-            characterExpression?.RunDeath();
+            characterExpression?.DeathExpressionsPerform();
             BuffContainer.Clear();
             TessraEvents.event_PersonDeath.Broadcast(this, _lastDamageCharacter!);
             if (recycleOnDead) Recycle();
@@ -233,7 +240,7 @@ namespace Tessra.Scripts.Combat.Character
             {
                 _started = true;
                 if (blood.current == 0) blood.current = blood.max;
-                if (characterExpression != null) characterExpression.deathExpressions.Add(BuffContainer.Clear);
+                characterExpression?.AddDeathAction(BuffContainer.Clear);
             }
             RunSpawnSteps();
         }
@@ -320,16 +327,45 @@ namespace Tessra.Scripts.Combat.Character
         public override string ToString() => Name;
     }
 
-    /// <summary>The unit's expression hub: the reactions run on damage, on death and on landing.</summary>
+    /// <summary>
+    /// The unit's expression hub: the reactions played on it when it takes damage, when it dies and when it lands.
+    /// A list may be absent (nothing plays); an expression switched off (<see cref="IExpression.enabled"/>) is passed over.
+    /// </summary>
     public sealed class CharacterExpression
     {
-        public readonly List<Action> takeDamageExpressions = new();
-        public readonly List<Action> deathExpressions = new();
-        public readonly List<Action> hitGroundExpressions = new();
+        public readonly Character character;
+        public List<IExpression>? takeDamageExpressions, deathExpressions, hitGroundExpressions;
 
-        public void RunTakeDamage() { foreach (var e in takeDamageExpressions) e(); }
-        public void RunDeath() { for (int i = 0; i < deathExpressions.Count; i++) deathExpressions[i](); }
-        public void RunHitGround() { foreach (var e in hitGroundExpressions) e(); }
+        public CharacterExpression(Character character) => this.character = character;
+
+        /// <summary>The unit's hub, made when it has none.</summary>
+        public static CharacterExpression Of(Character c) => c.characterExpression ??= new CharacterExpression(c);
+
+        public void TakeDamagePerform() => Perform(takeDamageExpressions);
+        public void DeathExpressionsPerform() => Perform(deathExpressions);
+        public void HitGroundExpressionsPerform() => Perform(hitGroundExpressions);
+
+        /// <summary>Appends an expression to the death list (made when absent).</summary>
+        public void AddDeath(IExpression expression) => (deathExpressions ??= new()).Add(expression);
+
+        /// <summary>Appends a death expression whose one action is the given callback.</summary>
+        public void AddDeathAction(Action action)
+        {
+            var death = new DeathExpression();
+            death.AddAction(action);
+            AddDeath(death);
+        }
+
+        // By index: an expression may add another to the list it runs from (the death's own clean-up).
+        void Perform(List<IExpression>? list)
+        {
+            if (list == null) return;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var e = list[i];
+                if (e.enabled) e.Execute(character);
+            }
+        }
     }
 
     /// <summary>A follower mounted under a host unit (a rider, a gunner): it takes the host's side and command and dies with it.</summary>
@@ -344,7 +380,7 @@ namespace Tessra.Scripts.Combat.Character
             _attached = self.gameObject.Parent?.OwnerInParents<Character>();
             self.attacher = this;
             if (_attached == null) return;
-            (_attached.characterExpression ??= new CharacterExpression()).deathExpressions.Add(OnHostDead);
+            CharacterExpression.Of(_attached).AddDeathAction(OnHostDead);
             _self.group = _attached.group;
         }
 
