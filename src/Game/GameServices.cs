@@ -137,7 +137,7 @@ public static class GameServices
         Hero.HeroesStartup.Install();
         UI.Hero.LevelChangePopups.Register();
         Hero.HeroActions.ShowShortage = c => UI.Bonus.看广告获取资源弹窗.ShowCurrency(c);
-        Hero.HeroFragmentExchange.ShowReward = r => UI.Bonus.BonusUtils.GetRewardClaim(new[] { r }, Statistics.MoneyMethods.万能碎片兑换, true);
+        Hero.HeroFragmentExchangeManager.ShowReward = r => UI.Bonus.BonusUtils.GetRewardClaim(new[] { r }, Statistics.MoneyMethods.万能碎片兑换, true);
         Hero.HeroReports.HeroLevel = UserInfoReportManager.UpdateHeroReport;
         Hero.HeroReports.WeaponLevel = (level, rare, method, name) =>
             new ReportEvents.weapon_level { af_weapon_level = level, weapon_quality = rare, method = method, weapon_name = name }.Report();

@@ -44,7 +44,7 @@ public static class HeroesStartup
         EquipmentUtil.OpenPopup = null;
         EquipmentUtil.OpenReplacement = null;
         EquipmentUtil.ShowTip = null;
-        HeroFragmentExchange.ShowReward = null;
+        HeroFragmentExchangeManager.ShowReward = null;
         HeroActions.ShowShortage = null;
         HeroReports.Reset();
     }

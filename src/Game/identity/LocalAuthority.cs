@@ -46,8 +46,16 @@ public partial class LocalAuthority : AuthorityComponent
     /// <summary>The play-time and payment rules are on; the identity template may switch them off.</summary>
     public bool 开启防沉迷 = true;
 
-    /// <summary>Address of the cloud file store of registered accounts; account logins are refused, so unused.</summary>
+    /// <summary>Address of the cloud file store (<see cref="Cloud"/>).</summary>
     public string 云存储地址 = "";
+
+    CloudData? _cloud;
+
+    /// <summary>
+    /// The cloud file store at <see cref="云存储地址"/>, made on first use because the template sets the address after
+    /// the component is made. Registration does not keep its accounts there (see <see cref="Register"/>).
+    /// </summary>
+    public CloudData Cloud => _cloud ??= new CloudData(云存储地址);
 
     /// <summary>The game server's base address, ending in "/moss_gate".</summary>
     public string 后台地址 = "";
@@ -240,7 +248,9 @@ public partial class LocalAuthority : AuthorityComponent
 
     /// <summary>
     /// Registers an account with the game server, which keeps a salted slow digest of the password and takes a name
-    /// once (one insert per account); every failure, the upload's included, reaches the caller.
+    /// once (one insert per account); every failure, the upload's included, reaches the caller. The cloud's account
+    /// table would hold bare digests any client may rewrite, lose a registration to a concurrent one and report a
+    /// failed write as done, so it is not used for accounts.
     /// </summary>
     public override async Task Register(string username, string pwd)
     {

@@ -60,7 +60,8 @@ public sealed class DailyPlayScreensTests : IDisposable
         var order = Order(popup);
         Assert.Equal(new[] { 3, 6, 7 }, order.Take(3));
         Assert.Equal(11, order[^1]);
-        Assert.Equal("<color=#3C9A2E>7</color>/5", popup.dic_TaskItem[7].text_RewardNum!.Value);
+        Assert.Equal("<color=green>7</color>/5", popup.dic_TaskItem[7].text_RewardNum!.Value);
+        Assert.Equal(new Color(0, 0.5f, 0), RichText.Parse(popup.dic_TaskItem[7].text_RewardNum!.Value)[0].Color); // a colour the text draws
         Assert.Equal(new[] { 1, 1, 1 }, order.Take(3).Select(id => popup.dic_TaskItem[id].forSort));
         Assert.True(order.Skip(3).SkipLast(1).All(id => popup.dic_TaskItem[id].forSort == 2));
 
@@ -118,8 +119,9 @@ public sealed class DailyPlayScreensTests : IDisposable
         var popup = Open<SignInPopup>(SignInManager.SignInPopup);
         Assert.True(popup.button_GetAward!.GameObject.ActiveSelf);
         Assert.Equal(doubled, popup.button_MultiGetAward!.GameObject.ActiveSelf);
-        var today = popup.signInItems[signed % 7]!;
-        Assert.True(today.usableEffect!.ActiveSelf || today.seventh);
+        var today = (SignInDayItem)popup.signInItems[signed % 7]!;
+        Assert.Equal(signed % 7 == 6, today is SignInSevenDayItem);
+        Assert.True(today is SignInSevenDayItem || ((SignInItem)today).usableEffect!.ActiveSelf);
         Assert.False(today.shade!.ActiveSelf);
 
         popup.button_GetAward.OnClick.Invoke();
@@ -144,6 +146,10 @@ public sealed class DailyPlayScreensTests : IDisposable
         var rows = popup.container!.GetComponentsInChildren<BargainActivityItem>();
         Assert.Equal(new[] { true, true, false, false }, rows.Select(r => r.button_GetReward!.Interactable));
         Assert.Equal("未完成", rows[2].text_Button!.Value);
+        // The whole count against the cost in the state's colour: green to claim, red short of it.
+        Assert.Equal(new[] { "<color=green>3/1</color>", "<color=green>3/3</color>", "<color=red>3/5</color>", "<color=red>3/10</color>" },
+            rows.Select(r => r.text_Counter!.Value));
+        Assert.Equal(new[] { new TextRun("3/5", Color.Red, false, null) }, RichText.Parse(rows[2].text_Counter!.Value));
         Assert.StartsWith("距离活动结束还有 ", popup.text_Timer!.Value);
         int diamonds = Balance(BonusType.Diamond);
         rows[0].button_GetReward!.OnClick.Invoke();
@@ -153,9 +159,10 @@ public sealed class DailyPlayScreensTests : IDisposable
         Assert.Equal(diamonds + 20, Balance(BonusType.Diamond));
 
         popup.InitActivityItem(BargainActivityType.DailyPay);
-        var texts = popup.container.GetComponentsInChildren<Text>().Select(t => t.Value).ToList();
-        Assert.Contains("已充值30元", texts);
-        Assert.Contains("30/68", texts);
+        var bar = Assert.Single(popup.container.GetComponentsInChildren<BargainActivityPayProgressItem>());
+        Assert.Equal("已充值30元", bar.text_Title!.Value);
+        Assert.Equal("30/68", bar.text_CostDescription!.Value);
+        Assert.Equal(30 / 68f, bar.slider_CostProgress!.FillAmount, 3);
     }
 
     [Fact]

@@ -51,28 +51,31 @@ public class HeroActionTests
     {
         using var f = new HeroFixture();
         var assets = PlayerAssetsManager.Instance;
+        var exchange = HeroFragmentExchangeManager.Instance;
         int purple = HeroConfig.GetAllEnableHeros().First(h => h.Rare == 2 && Assets.Scripts.Expedition.ExpeditionConfig.GetHeroFragmentExchangeEnabled(h.HeroId)).HeroId;
         int plain = HeroConfig.GetAllEnableHeros().First(h => h.Rare == 1).HeroId;
         HeroManager.DealHeroData();
         HeroManager.SaveHeroAlreadyHad(purple);
         HeroManager.SaveHeroAlreadyHad(plain);
-        Assert.False(HeroFragmentExchange.Offered(plain));
+        Assert.False(HeroFragmentExchangeManager.Offered(plain));
         Assert.True(HeroManager.HasHero(purple), "owned");
-        Assert.True(HeroFragmentExchange.Offered(purple), "offered");
-        Assert.False(HeroFragmentExchange.Exchange(plain, 1));
+        Assert.True(HeroFragmentExchangeManager.Offered(purple), "offered");
+        Assert.False(exchange.Exchange(plain, 1));
 
         // Nothing to spend: nothing granted.
         int before = HeroManager.GetFragment(purple);
-        Assert.False(HeroFragmentExchange.Exchange(purple, 5));
+        Assert.False(exchange.Exchange(purple, 5));
         Assert.Equal(before, HeroManager.GetFragment(purple));
 
         assets.ChangeFinancial(BonusType.FragRare2, 7, MoneyMethods.GM);
-        Assert.Equal(7, HeroFragmentExchange.AddTen(BonusType.FragRare2, 0));
-        Assert.Equal(7, HeroFragmentExchange.AddTen(BonusType.FragRare2, 7));
-        Assert.Equal(7, HeroFragmentExchange.AddOne(BonusType.FragRare2, 7));
-        Assert.Equal(0, HeroFragmentExchange.ReduceTen(3));
+        Assert.Equal(7, exchange.GetFragmentRare2().GetFragRare2());
+        Assert.Equal(0, exchange.GetFragmentRare3().GetFragRare3());
+        Assert.Equal(7, exchange.AddTen(BonusType.FragRare2, 0));
+        Assert.Equal(7, exchange.AddTen(BonusType.FragRare2, 7));
+        Assert.Equal(7, exchange.AddOne(BonusType.FragRare2, 7));
+        Assert.Equal(0, exchange.ReduceTen(3));
         Assert.Equal(7, assets.GetFinancial(BonusType.FragRare2));
-        Assert.True(HeroFragmentExchange.Exchange(purple, 5));
+        Assert.True(exchange.Exchange(purple, 5));
         Assert.Equal(before + 5, HeroManager.GetFragment(purple));
         Assert.Equal(2, assets.GetFinancial(BonusType.FragRare2));
     }

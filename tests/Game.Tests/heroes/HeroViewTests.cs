@@ -249,6 +249,12 @@ public class HeroViewTests
         popup.Show();
         f.F.Host.Run(0.1);
         Assert.Equal(BonusType.FragRare3, view.bonusType);
+        // What the next grade still lacks, the number alone in green; hidden once the fragments cover it.
+        int missing = HeroActions.NextGradePrice(hero)!.Value - HeroManager.GetFragment(hero);
+        Assert.True(view.text_NeedCount!.GameObject.ActiveSelf);
+        Assert.Equal($"觉醒所需碎片：<color=green>{missing}</color>", view.text_NeedCount.Value);
+        Assert.Equal(new Engine.UI.TextRun[] { new("觉醒所需碎片：", null, false, null), new(missing.ToString(), new Color(0, 0.5f, 0), false, null) },
+            Engine.UI.RichText.Parse(view.text_NeedCount.Value));
         view.ConfirmClick(); // no amount: a tip, nothing spent
         Assert.Equal(7, PlayerAssetsManager.Instance.GetFinancial(BonusType.FragRare3));
         view.AddTenClick();
@@ -263,5 +269,8 @@ public class HeroViewTests
         Assert.Equal(before + 5, HeroManager.GetFragment(hero));
         Assert.Equal(2, PlayerAssetsManager.Instance.GetFinancial(BonusType.FragRare3));
         Assert.Equal(0, view.Count);
+        HeroManager.SaveFragment(hero, HeroActions.NextGradePrice(hero)!.Value);
+        view.InitView(hero);
+        Assert.False(view.text_NeedCount.GameObject.ActiveSelf);
     }
 }

@@ -46,17 +46,18 @@ public sealed class BargainActivityItem : Behaviour, ITaskItem
         }
     }
 
-    public void SetCanNotUse() => Look("未完成", false, "#C8402A");
-    public void SetCanUse() => Look("领取", true, "#3C9A2E");
+    public void SetCanNotUse() => Look("未完成", false, "red");
+    public void SetCanUse() => Look("领取", true, "green");
     public void SetAlreadyUsed() => GameObject.SetActive(false);
 
+    /// <summary>The whole "count/cost" takes the state's colour.</summary>
     void Look(string label, bool on, string colour)
     {
         GameObject.SetActive(true);
         if (text_Button != null) text_Button.Value = label;
         if (button_GetReward != null) ActivityViewKit.Enable(button_GetReward, on);
         if (text_Counter != null && bargainActivityData != null)
-            text_Counter.Value = $"<color={colour}>{_count}</color>/{bargainActivityData.cost}";
+            text_Counter.Value = $"<color={colour}>{_count}/{bargainActivityData.cost}</color>";
     }
 
     /// <summary>Grants the row once this period, shows what it gave and reports it.</summary>

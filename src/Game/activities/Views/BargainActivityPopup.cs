@@ -88,7 +88,12 @@ public sealed class BargainActivityPopup : Behaviour
         for (int i = container.ChildCount - 1; i >= 0; i--) GameObject.DestroyImmediate(container.GetChild(i).GameObject);
         var rows = ExpeditionConfig.GetBargainActivityDatasByType(type);
         var placed = new List<RectTransform>();
-        if (type is BargainActivityType.DailyPay or BargainActivityType.WeekPay) placed.Add(PayProgress(container, BargainActivityManager.GetCount(type), rows));
+        if (type is BargainActivityType.DailyPay or BargainActivityType.WeekPay)
+        {
+            var progress = BargainActivityPayProgressItem.Build(container);
+            progress.Init(BargainActivityManager.GetCount(type), rows);
+            placed.Add(progress.GameObject.RectTransform!);
+        }
         var items = new List<BargainActivityItem>();
         foreach (var row in rows)
         {
@@ -107,19 +112,6 @@ public sealed class BargainActivityPopup : Behaviour
     {
         if (container == null) return;
         ActivityViewKit.Place(container, head.Concat(items.Where(i => i.GameObject.ActiveSelf).Select(i => i.GameObject.RectTransform!)), RowHeight);
-    }
-
-    /// <summary>"已充值{0}元" and the bar toward the next threshold not reached yet.</summary>
-    static RectTransform PayProgress(RectTransform parent, int count, IReadOnlyList<BargainActivityData> rows)
-    {
-        var rt = ActivityViewKit.Card("充值进度", parent);
-        int target = BargainActivityManager.PayTarget(count, rows);
-        var title = UiStyle.Label("标题", rt, $"已充值{count}元", 34, UiStyle.RibbonDark, TextAnchor.MiddleLeft, bold: true);
-        title.RectTransform.Stretch(40, 40, 100, 10);
-        var bar = ActivityViewKit.Bar(rt, "进度", 620, 36, -80, -30);
-        bar.FillAmount = target <= 0 ? 1 : Math.Clamp(count / (float)target, 0, 1);
-        ActivityViewKit.Text(rt, "数值", $"{count}/{target}", 30, UiStyle.Ink, 180, 44, 340, -30, bold: true);
-        return rt;
     }
 
     static BargainActivityItem Row(RectTransform parent, int id)

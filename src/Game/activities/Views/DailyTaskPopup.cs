@@ -22,7 +22,7 @@ public sealed class DailyTaskPopup : Behaviour
     public Text? text_Score;
     public RectTransform? taskRewardItemParent, taskItemParent;
     public ScrollRect? scrollRect;
-    public readonly List<DailyTaskBox> taskRewardItems = new();
+    public readonly List<TaskRewardItem> taskRewardItems = new();
     public readonly Dictionary<int, DailyTaskRow> dic_TaskItem = new();
     readonly List<DailyTaskRow> _order = new();
     float allScore;
@@ -154,7 +154,7 @@ public sealed class DailyTaskPopup : Behaviour
         return popup.GameObject;
     }
 
-    DailyTaskBox BuildBox(RectTransform parent, float x)
+    TaskRewardItem BuildBox(RectTransform parent, float x)
     {
         var rt = UiStyle.Rect("宝箱" + (taskRewardItems.Count + 1), parent, 100, 100, x, 70);
         var glow = ActivityViewKit.Picture(rt, "光", SpriteFactory.SoftDot(128), 170, 170, 0, 0);
@@ -166,7 +166,7 @@ public sealed class DailyTaskPopup : Behaviour
         button.TargetGraphic = face;
         var opened = ActivityViewKit.Picture(rt, "已领取", GameIcons.Icon(IconKind.Check, 64, Color.FromBytes(0x3C, 0x9A, 0x2E)), 60, 60, 30, -30);
         var score = ActivityViewKit.Text(rt, "分数", "", 26, UiStyle.Ink, 100, 36, 0, -118, bold: true);
-        var b = rt.GameObject.AddComponent<DailyTaskBox>();
+        var b = rt.GameObject.AddComponent<TaskRewardItem>();
         b.button_GetReward = button;
         b.alreadyGet = opened.GameObject;
         b.light = glow.GameObject;

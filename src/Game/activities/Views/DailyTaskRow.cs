@@ -33,7 +33,7 @@ public sealed class DailyTaskRow : Behaviour, ITaskItem
     {
         if (dailyTaskData == null) return;
         int stage = TaskItem.GetTaskStageById(dailyTaskData.id);
-        if (text_RewardNum != null) text_RewardNum.Value = $"<color=#3C9A2E>{stage}</color>/{dailyTaskData.stage}";
+        if (text_RewardNum != null) text_RewardNum.Value = string.Format("<color=green>{0}</color>/{1}", stage, dailyTaskData.stage);
         switch (DailyTaskManager.StateOf(dailyTaskData))
         {
             case DailyTaskManager.TaskState.InProgress: SetCanNotUse(); break;

@@ -17,7 +17,7 @@ public sealed class SignInPopup : Behaviour
     public Button? button_MultiGetAward, button_GetAward;
     public Text? text_Signed;
     public RectTransform? signInContent;
-    public readonly SignInDayView?[] signInItems = new SignInDayView?[SignInManager.displayItemNum];
+    public readonly ISignInItem?[] signInItems = new ISignInItem?[SignInManager.displayItemNum];
     SignInManager _manager = null!;
     bool _waitingForAd;
 
@@ -51,7 +51,7 @@ public sealed class SignInPopup : Behaviour
         }
     }
 
-    static void Apply(SignInDayView view, SignInManager.DayState state)
+    static void Apply(ISignInItem view, SignInManager.DayState state)
     {
         switch (state)
         {
@@ -134,17 +134,19 @@ public sealed class SignInPopup : Behaviour
         return popup.GameObject;
     }
 
-    static SignInDayView Day(RectTransform parent, int day, float w, float h, float x, float y, bool seventh)
+    static SignInDayItem Day(RectTransform parent, int day, float w, float h, float x, float y, bool seventh)
     {
         var rt = UiStyle.Rect("第" + day + "天", parent, w, h, x, y);
         var bg = UiStyle.Sliced(rt, UiStyle.CellSprite);
-        var view = rt.GameObject.AddComponent<SignInDayView>();
-        view.seventh = seventh;
+        SignInDayItem view = seventh ? rt.GameObject.AddComponent<SignInSevenDayItem>() : rt.GameObject.AddComponent<SignInItem>();
         view.image_AllBg = bg;
-        var glow = ActivityViewKit.Picture(rt, "光", SpriteFactory.SoftDot(128), w * 0.9f, h * 0.9f, 0, 10);
-        glow.Color = UiStyle.Gold.WithAlpha(0.55f);
-        glow.PreserveAspect = false;
-        view.usableEffect = glow.GameObject;
+        if (view is SignInItem plain)
+        {
+            var glow = ActivityViewKit.Picture(rt, "光", SpriteFactory.SoftDot(128), w * 0.9f, h * 0.9f, 0, 10);
+            glow.Color = UiStyle.Gold.WithAlpha(0.55f);
+            glow.PreserveAspect = false;
+            plain.usableEffect = glow.GameObject;
+        }
         var plate = UiStyle.Rect("天数", rt, seventh ? 260 : 200, 50, 0, h / 2 - 36);
         UiStyle.Sliced(plate, UiStyle.RibbonSprite).RaycastTarget = false;
         view.text_Day = UiStyle.Label("字", plate, "", 28, UiStyle.White, bold: true);

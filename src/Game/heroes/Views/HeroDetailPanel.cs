@@ -287,7 +287,7 @@ public class HeroDetailPanel : Behaviour
             战力提升?.GameObject.SetActive(n != null);
         }
         foreach (var a in attributes) a.SetData(_heroId);
-        万能碎片按钮?.SetActive(HeroFragmentExchange.Offered(_heroId));
+        万能碎片按钮?.SetActive(HeroFragmentExchangeManager.Offered(_heroId));
         owner?.ProbeSoon();
     }
 

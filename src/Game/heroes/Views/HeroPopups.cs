@@ -137,7 +137,7 @@ public class HeroFragmentExchangeView : Behaviour
         v.button_ReduceOne = HeroViewKit.Button(p, "减一", "-1", false, 130, 90, -190, -20);
         v.button_AddOne = HeroViewKit.Button(p, "加一", "+1", false, 130, 90, 190, -20);
         v.button_AddTen = HeroViewKit.Button(p, "加十", "+10", false, 130, 90, 340, -20);
-        v.text_NeedCount = HeroViewKit.Text(p, "text_NeedCount", "", 30, Color.FromBytes(0x2D, 0x8B, 0x28), 700, 50, 0, -130, bold: true);
+        v.text_NeedCount = HeroViewKit.Text(p, "text_NeedCount", "", 30, UiStyle.Ink, 700, 50, 0, -130, bold: true);
         v.button_Confirm = HeroViewKit.Button(p, "兑换", "兑换", true, 340, 116, 0, -270);
         return popup.GameObject;
     }
@@ -159,34 +159,36 @@ public class HeroFragmentExchangeView : Behaviour
         if (detail != null) _detail = detail;
         Count = 0;
         // Only a rarity a universal kind serves reaches here; the button is hidden for the others.
-        if (HeroFragmentExchange.KindForHero(hero) is BonusType kind) bonusType = kind;
+        if (HeroFragmentExchangeManager.KindForHero(hero) is BonusType kind) bonusType = kind;
         if (costIcon != null) costIcon.Sprite = PlayerAssetsManager.Instance.GetIcon(bonusType);
-        if (costText != null) costText.Value = "拥有 " + HeroFragmentExchange.Balance(bonusType);
+        if (costText != null) costText.Value = "拥有 " + Manager.GetCount(bonusType);
         if (getIcon != null) getIcon.Sprite = PlayerAssetsManager.Instance.GetHeroIcon(hero, PlayerAssetsManager.HeroIconType.Fragment);
-        int missing = HeroFragmentExchange.Missing(hero);
+        int missing = HeroFragmentExchangeManager.Missing(hero);
         text_NeedCount?.GameObject.SetActive(missing > 0);
-        if (text_NeedCount != null) text_NeedCount.Value = "觉醒所需碎片：" + missing;
+        if (text_NeedCount != null) text_NeedCount.Value = HeroFragmentExchangeManager.NeedText(missing);
     }
 
-    public void AddOneClick() => Count = HeroFragmentExchange.AddOne(bonusType, count);
-    public void ReduceOneClick() => Count = HeroFragmentExchange.ReduceOne(count);
-    public void AddTenClick() => Count = HeroFragmentExchange.AddTen(bonusType, count);
-    public void ReduceTenClick() => Count = HeroFragmentExchange.ReduceTen(count);
+    static HeroFragmentExchangeManager Manager => HeroFragmentExchangeManager.Instance;
+
+    public void AddOneClick() => Count = Manager.AddOne(bonusType, count);
+    public void ReduceOneClick() => Count = Manager.ReduceOne(count);
+    public void AddTenClick() => Count = Manager.AddTen(bonusType, count);
+    public void ReduceTenClick() => Count = Manager.ReduceTen(count);
 
     public void ConfirmClick()
     {
         if (count < 1)
         {
-            DialogAlert.Instance.ShowMainTextByTime(HeroFragmentExchange.NoAmountTip, 1);
+            DialogAlert.Instance.ShowMainTextByTime(HeroFragmentExchangeManager.NoAmountTip, 1);
             return;
         }
         int amount = count;
-        if (!HeroFragmentExchange.Exchange(heroId, amount))
+        if (!Manager.Exchange(heroId, amount))
         {
             InitView(heroId);
             return;
         }
-        HeroFragmentExchange.ShowReward?.Invoke(HeroFragmentExchange.Grant(heroId, amount));
+        HeroFragmentExchangeManager.ShowReward?.Invoke(HeroFragmentExchangeManager.Grant(heroId, amount));
         InitView(heroId);
         _detail?.Invalidate();
     }

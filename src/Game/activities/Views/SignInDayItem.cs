@@ -7,21 +7,17 @@ using Strategy.bonus;
 
 namespace Game.Activities.Views;
 
-/// <summary>One day of the sign-in week: its reward picture and count, or for day 7 its large art; shaded once signed.</summary>
-public sealed class SignInDayView : Behaviour
+/// <summary>What both kinds of sign-in day share: the row's picture, count and day, its detail, and the shade once signed.</summary>
+public abstract class SignInDayItem : Behaviour, ISignInItem
 {
     public Image? image_Reward, image_AllBg;
     public Text? text_Count, text_Day;
-    public GameObject? shade, usableEffect, signedMark;
-    public bool seventh, isFirstWeek;
+    public GameObject? shade, signedMark;
     public SignInBonusItem? _signInBonusItem;
 
-    static readonly Color Usable = Color.FromBytes(0xFF, 0xE3, 0x8A), Unusable = Color.White;
-
-    public void InitItem(SignInBonusItem row)
+    public virtual void InitItem(SignInBonusItem row)
     {
         _signInBonusItem = row;
-        isFirstWeek = row.signIn == 1;
         if (text_Day != null) text_Day.Value = $"第{row.day}天";
         var first = row.Content.Split(BonusResult.OrChar)[0].Split(',');
         if (text_Count != null) text_Count.Value = "x" + (row.Type == BonusType.HeroFragment && first.Length > 1 ? first[1] : first[0]);
@@ -39,24 +35,18 @@ public sealed class SignInDayView : Behaviour
             image_Reward.Transform.LocalScale = new System.Numerics.Vector3(0.8f, 0.8f, 1);
     }
 
-    /// <summary>A day signed before today.</summary>
-    public void SetCannotReceiveState() => Look(shaded: true, effect: false, usable: false, signed: true);
-    /// <summary>A day still ahead.</summary>
-    public void SetCanReceiveState() => Look(shaded: false, effect: false, usable: false, signed: false);
-    /// <summary>Today, not signed yet.</summary>
-    public void SetTodayCanReceiveState() => Look(shaded: false, effect: true, usable: true, signed: false);
-    /// <summary>Today, signed.</summary>
-    public void SetTodayCannotReceiveState() => Look(shaded: true, effect: !seventh, usable: true, signed: true);
+    public void SetCannotReceiveState() => Look(signed: true, today: false);
+    public void SetCanReceiveState() => Look(signed: false, today: false);
+    public void SetTodayCanReceiveState() => Look(signed: false, today: true);
+    public void SetTodayCannotReceiveState() => Look(signed: true, today: true);
 
-    void Look(bool shaded, bool effect, bool usable, bool signed)
+    /// <summary>Signed days are shaded and marked; today's background is the usable one.</summary>
+    protected virtual void Look(bool signed, bool today)
     {
-        shade?.SetActive(shaded);
+        shade?.SetActive(signed);
         signedMark?.SetActive(signed);
-        usableEffect?.SetActive(effect && !seventh);
-        if (image_AllBg != null) image_AllBg.Color = usable ? Usable : Unusable;
     }
 
-    /// <summary>A tap on the day shows what its reward is.</summary>
     public void ShowDetail()
     {
         if (_signInBonusItem == null) return;

@@ -9,7 +9,7 @@ using Utils;
 namespace Game.Activities.Views;
 
 /// <summary>One score box over the bar: shut and grey below its score, lit and wiggling once reached, open once taken.</summary>
-public sealed class DailyTaskBox : Behaviour, ITaskItem
+public sealed class TaskRewardItem : Behaviour, ITaskItem
 {
     public Button? button_GetReward;
     public GameObject? alreadyGet, light;
