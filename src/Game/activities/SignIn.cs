@@ -92,16 +92,20 @@ public sealed class SignInManager
             return null;
         }
         int days = signInDays + 1;
-        ServerPlayerPrefs.SetInt(signInDaysKey, days);
+        var reward = Reward(BonusManager.Instance.GetSignInBonus(row), multi);
+        // The count, the day's end and the reward are one change: a kill leaves the day either paid and closed or untouched.
+        ServerPlayerPrefs.AsOneChange(() =>
+        {
+            ServerPlayerPrefs.SetInt(signInDaysKey, days);
+            ServerPlayerPrefs.SetLong(lastSignInDayTwentyFourClockKey, TimeManager.OnGetTwentyFourTime());
+            BonusManager.Instance.ApplyBonus(reward, MoneyMethods.每日签到, 1);
+        });
         new ReportEvents.sign_in
         {
             account = days,
             sign_type = isActivity ? "新春签到" : "签到",
             signin_day = (int)(Time.Now - UserInfoReportManager.RegisterTime).TotalDays + 1,
         }.Report();
-        ServerPlayerPrefs.SetLong(lastSignInDayTwentyFourClockKey, TimeManager.OnGetTwentyFourTime());
-        var reward = Reward(BonusManager.Instance.GetSignInBonus(row), multi);
-        BonusManager.Instance.ApplyBonus(reward, MoneyMethods.每日签到, 1);
         ShowReward(new[] { reward });
         return reward;
     }

@@ -31,8 +31,8 @@ internal sealed class SaveJournal : IDisposable
     /// <summary>Lines appended since the last rewrite (bench and tests).</summary>
     public int AppendedLines => _appended;
 
-    /// <summary>Records one change: appended, or the whole journal rewritten when that is due.</summary>
-    public void Record(ServerPlayerPrefs.DirtyData journal, string key)
+    /// <summary>Records one change of some keys: appended as one line, or the whole journal rewritten when that is due.</summary>
+    public void Record(ServerPlayerPrefs.DirtyData journal, IReadOnlyCollection<string> keys)
     {
         int pending = journal.Count;
         if (!_written || pending <= RewriteUpTo || _appended >= Math.Max(MinAppendsBeforeRewrite, pending))
@@ -40,7 +40,7 @@ internal sealed class SaveJournal : IDisposable
             Rewrite(journal);
             return;
         }
-        var line = journal.EntryJson(key);
+        var line = journal.EntryJson(keys);
         _append ??= OwnerOnly.Open(Path, FileMode.Append, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
         var bytes = new byte[Encoding.UTF8.GetMaxByteCount(line.Length) + 1];
         bytes[0] = (byte)'\n';

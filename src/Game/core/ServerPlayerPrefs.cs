@@ -81,6 +81,17 @@ public static class ServerPlayerPrefs
             checks.Clear();
         }
 
+        /// <summary>An independent copy, to put back when a change made as one is given up.</summary>
+        internal DirtyData Copy()
+        {
+            var copy = new DirtyData { upsertItems = new Dictionary<string, object?>(upsertItems) };
+            copy._deleted = new List<string>(_deleted);
+            copy._stale = _stale;
+            copy._deletedIndex.UnionWith(_deletedIndex);
+            foreach (var kv in checks) copy.checks[kv.Key] = kv.Value;
+            return copy;
+        }
+
         internal void Rebuild()
         {
             var listed = deletedKeys;
@@ -107,19 +118,22 @@ public static class ServerPlayerPrefs
             }
         });
 
-        /// <summary>One key's pending state as a journal object of its own (an appended line).</summary>
-        internal string EntryJson(string key) => Write(w =>
+        /// <summary>Some keys' pending state as a journal object of its own (an appended line).</summary>
+        internal string EntryJson(IReadOnlyCollection<string> keys) => Write(w =>
         {
             w.WriteStartArray("deletedKeys");
-            if (_deletedIndex.Contains(key)) w.WriteStringValue(key);
+            foreach (var key in keys)
+                if (_deletedIndex.Contains(key)) w.WriteStringValue(key);
             w.WriteEndArray();
             w.WriteStartObject("upsertItems");
-            if (upsertItems.TryGetValue(key, out var v)) { w.WritePropertyName(key); SaveJson.WriteValue(w, v); }
+            foreach (var key in keys)
+                if (upsertItems.TryGetValue(key, out var v)) { w.WritePropertyName(key); SaveJson.WriteValue(w, v); }
             w.WriteEndObject();
-            if (checks.TryGetValue(key, out var seal))
+            if (keys.Any(checks.ContainsKey))
             {
                 w.WriteStartObject(ChecksMember);
-                w.WriteString(key, seal);
+                foreach (var key in keys)
+                    if (checks.TryGetValue(key, out var seal)) w.WriteString(key, seal);
                 w.WriteEndObject();
             }
         });
@@ -172,6 +186,7 @@ public static class ServerPlayerPrefs
         _touched.Clear();
         _versionClock = 0;
         _lastConsume = Task.CompletedTask;
+        _open.Clear();
         DataChanged = null;
         UploadTerms.Reset();
     }
@@ -294,12 +309,89 @@ public static class ServerPlayerPrefs
     }
 
     /// <summary>Writes the whole journal now, replacing the file by rename so a kill leaves the old or the new file whole.</summary>
-    public static void ScheduleSaveJournal(double now) => WriteJournal(null);
+    public static void ScheduleSaveJournal(double now)
+    {
+        if (_open.Count > 0) _open[0].Rewrite = true;
+        else WriteJournal(null);
+    }
 
-    // One change: appended to the file as a line, or the whole journal rewritten when that is due.
-    static void RecordChange(string key) => WriteJournal(key);
+    // One change: appended to the file as a line, or the whole journal rewritten when that is due. Inside a change
+    // made as one, the key waits for the end of it.
+    static void RecordChange(string key)
+    {
+        if (_open.Count > 0) _open[^1].Keys.Add(key);
+        else WriteJournal([key]);
+    }
 
-    static void WriteJournal(string? changedKey)
+    // ---- several keys as one change ----
+
+    // A change made as one: the save as it was when it began, to put back if it fails, and the keys it changed.
+    sealed class OpenChange
+    {
+        public readonly Dictionary<string, object?> Data = new(PlayerData);
+        public readonly DirtyData Journal = _dirtyData.Copy();
+        public readonly Dictionary<string, long> Versions = new(_versions), Touched = new(_touched);
+        public readonly HashSet<string> Keys = new(StringComparer.Ordinal);
+        public bool Rewrite;
+    }
+
+    static readonly List<OpenChange> _open = new();
+
+    /// <summary>
+    /// Makes every key that <paramref name="changes"/> sets or deletes one change of the save: they reach the journal
+    /// in one write when it returns, so a kill leaves all of them or none (a grant and its record, a count and its day).
+    /// When it throws, the save is put back as it was and the exception goes on. One inside another joins it.
+    /// </summary>
+    public static void AsOneChange(Action changes) => AsOneChange(() => { changes(); return true; });
+
+    /// <inheritdoc cref="AsOneChange(Action)"/>
+    public static T AsOneChange<T>(Func<T> changes)
+    {
+        var open = new OpenChange();
+        _open.Add(open);
+        T result;
+        try
+        {
+            result = changes();
+        }
+        catch
+        {
+            Close(open);
+            GiveUp(open);
+            throw;
+        }
+        Close(open);
+        if (_open.Count > 0)
+        {
+            _open[^1].Keys.UnionWith(open.Keys);
+            _open[0].Rewrite |= open.Rewrite;
+        }
+        else if (open.Rewrite) WriteJournal(null);
+        else if (open.Keys.Count > 0) WriteJournal(open.Keys);
+        return result;
+    }
+
+    static void Close(OpenChange open)
+    {
+        // A reset inside (tests) has emptied the list already.
+        if (_open.Count > 0 && ReferenceEquals(_open[^1], open)) _open.RemoveAt(_open.Count - 1);
+    }
+
+    // Nothing of the change reached the file: memory goes back to what the file holds.
+    static void GiveUp(OpenChange open)
+    {
+        PlayerData.Clear();
+        foreach (var kv in open.Data) PlayerData[kv.Key] = kv.Value;
+        _dirtyData = open.Journal;
+        _versions.Clear();
+        foreach (var kv in open.Versions) _versions[kv.Key] = kv.Value;
+        _touched.Clear();
+        foreach (var kv in open.Touched) _touched[kv.Key] = kv.Value;
+        if (_open.Count > 0) _open[^1].Keys.UnionWith(open.Keys);
+        foreach (var key in open.Keys) RaiseChanged(key, false);
+    }
+
+    static void WriteJournal(IReadOnlyCollection<string>? changedKeys)
     {
         var path = _dirtyDataFilePath;
         if (path == null)
@@ -310,8 +402,8 @@ public static class ServerPlayerPrefs
         try
         {
             if (_file == null || _file.Path != path) { _file?.Dispose(); _file = new SaveJournal(path); }
-            if (changedKey == null) _file.Rewrite(_dirtyData);
-            else _file.Record(_dirtyData, changedKey);
+            if (changedKeys == null) _file.Rewrite(_dirtyData);
+            else _file.Record(_dirtyData, changedKeys);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {

@@ -41,9 +41,9 @@ public sealed class UnifyCountryRewardRow : IRewardReceiveRow
         return b.GameObject;
     }
 
-    public void InitItem(BonusResult bonus, Action? callback)
+    public void InitItem(BonusResult bonus, Action? callback, Func<bool>? claimed = null)
     {
-        _item.InitItem(bonus, callback);
+        _item.InitItem(bonus, callback, claimed);
         _item.rewardItem?.UpdateRewardItem(bonus);
     }
 

@@ -141,4 +141,24 @@ public sealed class SignInTests : IDisposable
         Assert.Equal(gold, Gold);
         Assert.Single(expected.Logged);
     }
+
+    // The count, the day boundary and the reward were three writes: a kill after the count left a day counted but
+    // neither paid nor closed, so the next start offered the following day's reward and the first was never paid.
+    [Theory]
+    [InlineData("SignInDaysKey")]
+    [InlineData("LastSignInDayTwentyFourClockKey")]
+    [InlineData("goldNumberData")]
+    public void A_kill_at_any_write_of_a_sign_in_leaves_the_day_claimable_once_with_its_own_reward(string at)
+    {
+        int gold = Gold;
+        var kill = new Game.Tests.Support.SaveKill(EconomyFixture.UserId, at);
+        Assert.NotNull(new SignInManager(false).GetReward(1));
+        kill.Restart(() => GameServices.Compose());
+
+        var sign = new SignInManager(false);
+        Assert.Equal((0, gold), (sign.signInDays, Gold));
+        Assert.Equal(5000, sign.GetReward(1)!.GetGold());
+        Assert.Null(sign.GetReward(1));
+        Assert.Equal((1, gold + 5000), (ServerPlayerPrefs.GetInt(sign.signInDaysKey), Gold));
+    }
 }

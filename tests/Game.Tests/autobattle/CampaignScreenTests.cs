@@ -183,6 +183,32 @@ public class CampaignScreenTests : IDisposable
         Assert.False(ButtonOf(again, "领取奖励").GameObject.ActiveInHierarchy);
     }
 
+    // A row starts unclaimed in memory each time its map is made, and asked only that: a claimed chapter's map opened
+    // again granted its reward again through the hidden claim.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_claimed_chapters_map_made_again_grants_nothing_more(bool plainRow)
+    {
+        if (plainRow) UnifyCountryManager.RewardReceiveRow = PlainRewardReceiveRow.Create;
+        var kind = ExpeditionConfig.GetBonusResultByChapterID(1).GetBonusType();
+        int Balance() => PlayerAssetsManager.Instance.GetFinancial(kind);
+        int before = Balance();
+        ButtonOf(Entry(7), "领取奖励").OnClick.Invoke();
+        PopupManager.CloseAll();
+        _f.Host.Run(0.6);
+        int claimed = Balance();
+        Assert.True(claimed > before);
+
+        UnifyCountryManager.SetUnifyCountryChapterDataByMap(ExpeditionConfig.GetUnifyCountryChapterDataByChapterID(1)!);
+        var again = UnifyCountryScreens.Open(UnifyCountryManager.MapPopup)!;
+        _f.Host.Run(0.6);
+        ButtonOf(again, "领取奖励").OnClick.Invoke();
+        _f.Host.Run(0.6);
+        Assert.Equal(claimed, Balance());
+        Assert.True(UnifyCountryManager.ProgressRewardClaimed(1));
+    }
+
     [Fact]
     public void The_back_button_after_a_visit_returns_to_the_map()
     {

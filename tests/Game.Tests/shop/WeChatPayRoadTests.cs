@@ -33,9 +33,6 @@ public sealed class WeChatPayRoadTests : IDisposable
 
     public WeChatPayRoadTests()
     {
-        GameServices.Compose();
-        PayServices.GameBase = "http://game.test/moss_gate";
-        UniHttp.UniHttp.AddInterceptor(new TestTokens { UserToken = "t" });
         OrderReply = () =>
         {
             var no = "order" + (_orderNos.Count + 1);
@@ -50,7 +47,7 @@ public sealed class WeChatPayRoadTests : IDisposable
                 ? FakeHttp.Json($$"""{"code":{{code}},"msg":"{{(code == 200 ? "支付成功" : "订单未支付")}}","data":"{{(code == 200 ? "4200txn" : "")}}","offer":"礼包"}""")
                 : FakeHttp.Json(next);
         });
-        UniHttp.UniHttp.UseHandler(_http);
+        Wire();
         JavaBridge.InstallDefaults();
         JavaBridge.RegisterClass(PayByWeChatStrategy.WXPayClassName, null, (method, args) =>
         {
@@ -58,6 +55,17 @@ public sealed class WeChatPayRoadTests : IDisposable
             _javaCalls.Add(args);
             return null;
         });
+    }
+
+    /// <summary>What a start of the game wires for the road: the composition, the server and its token.</summary>
+    void Wire()
+    {
+        GameServices.Compose();
+        PayServices.GameBase = "http://game.test/moss_gate";
+        UniHttp.UniHttp.AddInterceptor(new TestTokens { UserToken = "t" });
+        UniHttp.UniHttp.UseHandler(_http);
+        // The login backs the reports' figures (the paid total) with the save.
+        ReportServices.Store = new PrefReportSaveStore(new Game.Core.SavePrefStore());
     }
 
     public void Dispose()
@@ -332,9 +340,9 @@ public sealed class WeChatPayRoadTests : IDisposable
         int grants = 0;
         PaidOffers.Register("礼包", "礼包", () => grants++);
         long now = Game.Core.TimeManager.GetTimeStamp();
-        PendingPayOrders.Save("paid", "礼包");
-        PendingPayOrders.Save("unknown", "礼包");
-        PendingPayOrders.Save("fresh", "礼包");
+        PendingPayOrders.Save("paid", "礼包", 600);
+        PendingPayOrders.Save("unknown", "礼包", 600);
+        PendingPayOrders.Save("fresh", "礼包", 600);
         ServerPlayerPrefs.SetString(PendingPayOrders.Prefix + "stale", "礼包\t" + (now - PendingPayOrders.KeepUnpaidSeconds - 60));
         _http.Answer = (s, _) => Task.FromResult(s.Url.EndsWith("paid") ? FakeHttp.Json("""{"code":201,"msg":"订单已确认","data":"4200x","offer":"礼包","total_fee":600}""")
             : s.Url.EndsWith("unknown") ? FakeHttp.Envelope(411, "订单不存在") : FakeHttp.Envelope(511, "订单未支付"));
@@ -349,5 +357,61 @@ public sealed class WeChatPayRoadTests : IDisposable
         resume = WeChatPayAndroidResponse.ResumePendingOrders()!;
         Run(() => resume.IsDone);
         Assert.Equal(1, grants);
+    }
+
+    /// <summary>Answers every order query as paid, with or without the price.</summary>
+    void AnswerPaid(int? fee) => _http.Answer = (_, _) => Task.FromResult(FakeHttp.Json(
+        $$"""{"code":200,"msg":"支付成功","data":"4200x","offer":"礼包"{{(fee is { } f ? ",\"total_fee\":" + f : "")}}}"""));
+
+    void Resume()
+    {
+        var resume = WeChatPayAndroidResponse.ResumePendingOrders();
+        if (resume != null) Run(() => resume.IsDone);
+    }
+
+    static (int Week, int Day, int AllCost) Tallies() =>
+        (ServerPlayerPrefs.GetInt("WeekPayct"), ServerPlayerPrefs.GetInt("DailyPayct"), ServerPlayerPrefs.GetInt("pay_AllCost"));
+
+    // The resumed grant read the price from the query's reply, which the order road does not promise: the tallies and
+    // the paid total stayed 0. The pending record keeps the price; a record of an older build still takes the reply's.
+    [Theory]
+    [InlineData(true, null, 6)]
+    [InlineData(true, 0, 6)]
+    [InlineData(false, 600, 6)]
+    [InlineData(false, null, 0)]
+    public void A_resumed_order_grants_at_the_price_it_was_made_for(bool priced, int? replyFee, int yuan)
+    {
+        int grants = 0;
+        PaidOffers.Register("礼包", "礼包", () => grants++);
+        if (priced) PendingPayOrders.Save("paid", "礼包", 600);
+        else ServerPlayerPrefs.SetString(PendingPayOrders.Prefix + "paid", "礼包\t" + Game.Core.TimeManager.GetTimeStamp());
+        Assert.Equal(("礼包", priced ? 600 : 0), PendingPayOrders.All().Select(p => (p.Offer, p.Fen)).Single());
+        AnswerPaid(replyFee);
+        Resume();
+        Assert.Equal(1, grants);
+        Assert.Equal((yuan, yuan, yuan * 100), Tallies());
+    }
+
+    // The grant wrote the tallies, the goods and the paid total, then took the order off the pending list: a kill in
+    // between left it pending with the tallies counted, and the next start counted them again.
+    [Theory]
+    [InlineData("WeekPayct")]
+    [InlineData("DailyPayct")]
+    [InlineData("礼包.got")]
+    [InlineData("pay_AllCost")]
+    [InlineData(PendingPayOrders.Prefix + "paid")]
+    public void A_kill_at_any_write_of_a_grant_leaves_the_order_whole_to_the_next_start(string at)
+    {
+        void Offer() => PaidOffers.Register("礼包", "礼包", () => ServerPlayerPrefs.SetInt("礼包.got", ServerPlayerPrefs.GetInt("礼包.got") + 1));
+        Offer();
+        PendingPayOrders.Save("paid", "礼包", 600);
+        AnswerPaid(600);
+        var kill = new SaveKill(EconomyFixture.UserId, at);
+        Resume();
+        kill.Restart(() => { Wire(); Offer(); });
+        Resume();
+        Assert.Equal((6, 6, 600), Tallies());
+        Assert.Equal(1, ServerPlayerPrefs.GetInt("礼包.got"));
+        Assert.Empty(PendingPayOrders.All());
     }
 }

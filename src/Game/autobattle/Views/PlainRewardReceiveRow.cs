@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Plugins.PrefUtils.Scripts;
 using Game.Ui;
 using Statistics;
 using Strategy.bonus;
@@ -18,6 +19,7 @@ public sealed class PlainRewardReceiveRow : Behaviour, IRewardReceiveRow
     Text _label = null!;
     BonusResult? _bonus;
     Action? _callback;
+    Func<bool>? _stored;
     bool _claimed;
 
     public static IRewardReceiveRow Create(RectTransform parent)
@@ -30,10 +32,12 @@ public sealed class PlainRewardReceiveRow : Behaviour, IRewardReceiveRow
         return row;
     }
 
-    public void InitItem(BonusResult bonus, Action? callback)
+    public void InitItem(BonusResult bonus, Action? callback, Func<bool>? claimed = null)
     {
         _bonus = bonus;
         _callback = callback;
+        _stored = claimed;
+        _claimed = false;
         UnifyCountryScreens.RewardCell(RectTransform, bonus).AnchoredPosition = new Vector2(-170, 0);
     }
 
@@ -41,10 +45,19 @@ public sealed class PlainRewardReceiveRow : Behaviour, IRewardReceiveRow
     {
         if (_bonus == null || _claimed) return;
         _claimed = true;
-        BonusManager.Instance.ApplyBonus(_bonus, MoneyMethods.一统天下进度, 1);
-        YTTXWinPopup.ClaimPopup(YTTXWinPopup.PlainRewardPopup, new List<BonusResult> { _bonus }, MoneyMethods.一统天下进度)?.Show();
+        if (_stored?.Invoke() == true)
+        {
+            SetAlreadyReceive();
+            return;
+        }
+        var bonus = _bonus;
+        ServerPlayerPrefs.AsOneChange(() =>
+        {
+            BonusManager.Instance.ApplyBonus(bonus, MoneyMethods.一统天下进度, 1);
+            _callback?.Invoke();
+        });
+        YTTXWinPopup.ClaimPopup(YTTXWinPopup.PlainRewardPopup, new List<BonusResult> { bonus }, MoneyMethods.一统天下进度)?.Show();
         SetAlreadyReceive();
-        _callback?.Invoke();
     }
 
     void Set(string text, bool on)

@@ -59,7 +59,7 @@ public partial class UnifyCountryManager
 
         // A chapter without a reward row shows an empty row rather than failing the map.
         if (ExpeditionConfig.csvUnifyCountryRewardDatas.Any(r => r.chapterID == shown.chapterid))
-            rewardReceiveItem?.InitItem(ExpeditionConfig.GetBonusResultByChapterID(shown.chapterid), () => 一统天下奖励是否领取 = true);
+            rewardReceiveItem?.InitItem(ExpeditionConfig.GetBonusResultByChapterID(shown.chapterid), () => 一统天下奖励是否领取 = true, () => 一统天下奖励是否领取);
         else Log.Error($"一统天下奖励表.csv 没有章节 {shown.chapterid} 的奖励");
         var current = m_CurrentUnifyCountryChapterData;
         bool cleared = AllCleared;

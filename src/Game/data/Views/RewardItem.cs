@@ -150,14 +150,17 @@ namespace Game.Data
         public RewardItem? rewardItem;
         public BonusResult? bonusResult;
         public Action? callback;
+        /// <summary>The stored record of the claim, when the row has one: a claim grants only while it says unclaimed.</summary>
+        public Func<bool>? claimed;
 
         /// <summary>Opens the display-only claim popup of granted rewards (installed by the reward popups).</summary>
         public static Action<List<BonusResult>, MoneyMethods>? ShowClaimed { get; set; }
         static RewardReceiveItem() => Engine.StaticState.OnReset(() => ShowClaimed = null);
 
-        public void InitItem(BonusResult bonus, Action? callback)
+        public void InitItem(BonusResult bonus, Action? callback, Func<bool>? claimed = null)
         {
             bonusResult = bonus;
+            this.claimed = claimed;
             _claimed = false;
             if (rewardItem != null)
             {
@@ -182,13 +185,24 @@ namespace Game.Data
 
         public void ApplyBonus()
         {
-            // One claim per row: a second press before the buttons change grants nothing more.
+            // One claim per row: a second press before the buttons change grants nothing more, nor a press on a row
+            // made again after its claim was stored.
             if (bonusResult == null || _claimed) return;
             _claimed = true;
-            BonusManager.Instance.ApplyBonus(bonusResult, MoneyMethods.一统天下进度, 1);
-            ShowClaimed?.Invoke(new List<BonusResult> { bonusResult }, MoneyMethods.一统天下进度);
+            if (claimed?.Invoke() == true)
+            {
+                SetAlreadyReceive();
+                return;
+            }
+            var bonus = bonusResult;
+            // The grant and its record (the callback) are one save change.
+            Plugins.PrefUtils.Scripts.ServerPlayerPrefs.AsOneChange(() =>
+            {
+                BonusManager.Instance.ApplyBonus(bonus, MoneyMethods.一统天下进度, 1);
+                callback?.Invoke();
+            });
+            ShowClaimed?.Invoke(new List<BonusResult> { bonus }, MoneyMethods.一统天下进度);
             SetAlreadyReceive();
-            callback?.Invoke();
         }
     }
 

@@ -5,9 +5,10 @@ using Plugins.PrefUtils.Scripts;
 namespace Game.Shop;
 
 /// <summary>
-/// The orders handed to WeChat and not yet granted, in the save store: "pbwcs.po_" + order number → offer and the
-/// time it was made. Each is saved before WeChat opens and removed by its grant, so an order is granted only while
-/// it is pending: once per order number, however often it is confirmed.
+/// The orders handed to WeChat and not yet granted, in the save store: "pbwcs.po_" + order number → offer, price in
+/// fen and the time it was made ("offer\tfen\ttime"; records of older builds lack the price). Each is saved before
+/// WeChat opens and removed by its grant in the same save change, so an order is granted only while it is pending:
+/// once per order number, however often it is confirmed and wherever a kill falls.
 /// </summary>
 public static class PendingPayOrders
 {
@@ -23,10 +24,12 @@ public static class PendingPayOrders
 
     static PendingPayOrders() => StaticState.OnReset(() => { Granted = null; InFlight.Clear(); });
 
-    public readonly record struct Pending(string OutTradeNo, string Offer, long CreatedAt);
+    /// <param name="Fen">the price the order was made for; 0 for a record of an older build, which kept none</param>
+    public readonly record struct Pending(string OutTradeNo, string Offer, long CreatedAt, int Fen);
 
-    public static void Save(string outTradeNo, string offer) =>
-        ServerPlayerPrefs.SetString(Prefix + outTradeNo, offer + "\t" + Now().ToString(CultureInfo.InvariantCulture));
+    public static void Save(string outTradeNo, string offer, int fen) =>
+        ServerPlayerPrefs.SetString(Prefix + outTradeNo,
+            offer + "\t" + fen.ToString(CultureInfo.InvariantCulture) + "\t" + Now().ToString(CultureInfo.InvariantCulture));
 
     public static bool IsPending(string outTradeNo) => ServerPlayerPrefs.HasKey(Prefix + outTradeNo);
 
@@ -40,12 +43,20 @@ public static class PendingPayOrders
             if (!key.StartsWith(Prefix, StringComparison.Ordinal) || value is not string text) continue;
             int tab = text.LastIndexOf('\t');
             long at = tab >= 0 && long.TryParse(text[(tab + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture, out var t) ? t : 0;
-            list.Add(new Pending(key[Prefix.Length..], tab >= 0 ? text[..tab] : text, at));
+            var offer = tab >= 0 ? text[..tab] : text;
+            int priced = offer.LastIndexOf('\t');
+            int fen = 0;
+            if (priced >= 0 && int.TryParse(offer.AsSpan(priced + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0)
+            {
+                fen = f;
+                offer = offer[..priced];
+            }
+            list.Add(new Pending(key[Prefix.Length..], offer, at, fen));
         }
         return list;
     }
 
-    /// <summary>Grants a pending order once: the grant, then the order leaves the store. False when it is not pending.</summary>
+    /// <summary>Grants a pending order once: the grant and the order leaving the store are one save change. False when it is not pending.</summary>
     public static bool TryGrant(string outTradeNo, string offer, Action grant)
     {
         if (!IsPending(outTradeNo))
@@ -53,9 +64,12 @@ public static class PendingPayOrders
             Log.Warning("订单已发放或不在待发放列表，忽略: " + outTradeNo);
             return false;
         }
-        // Granted before the order leaves the store: a kill between the two writes grants again rather than not at all.
-        grant();
-        Remove(outTradeNo);
+        // One change: a kill inside leaves the order pending with nothing of it granted, so the next start grants it whole.
+        ServerPlayerPrefs.AsOneChange(() =>
+        {
+            grant();
+            Remove(outTradeNo);
+        });
         Granted?.Invoke(outTradeNo, offer);
         return true;
     }

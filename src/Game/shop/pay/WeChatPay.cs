@@ -231,7 +231,7 @@ public sealed class PayByWeChatStrategy : IPayStrategy
     public void CallAndroidWeChatPay(Dictionary<string, string> data)
     {
         var tradeNo = data["out_trade_no"];
-        PendingPayOrders.Save(tradeNo, offer);
+        PendingPayOrders.Save(tradeNo, offer, int.Parse(cost, CultureInfo.InvariantCulture));
         PendingPayOrders.Hold(tradeNo);
         try
         {
@@ -323,7 +323,10 @@ public sealed class PayByWeChatStrategy : IPayStrategy
         action_PayResultReport(true, 200);
     }
 
-    /// <summary>A confirmed order's grant, once: the bargain tallies, the goods, then the paid-total and install-tracking reports.</summary>
+    /// <summary>
+    /// A confirmed order's grant, once: the bargain tallies, the goods and the paid total, in one save change with the
+    /// order leaving the pending list; then the install-tracking report.
+    /// </summary>
     internal static bool Grant(string tradeNo, string offer, int fen, string? transactionId, Action goods)
     {
         if (!PendingPayOrders.TryGrant(tradeNo, offer, () =>
@@ -331,9 +334,9 @@ public sealed class PayByWeChatStrategy : IPayStrategy
                 PayServices.AddBargainCount(BargainActivityType.WeekPay, fen / 100);
                 PayServices.AddBargainCount(BargainActivityType.DailyPay, fen / 100);
                 goods();
+                UserInfoReportManager.PaySuccessReport(fen);
             }))
             return false;
-        UserInfoReportManager.PaySuccessReport(fen);
         if (!string.IsNullOrEmpty(transactionId))
         {
             Log.Info("上报transactionId: " + transactionId);

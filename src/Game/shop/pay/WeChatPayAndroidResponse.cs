@@ -108,7 +108,9 @@ public sealed class WeChatPayAndroidResponse : Behaviour
                 Log.Error($"待发放订单 {order.OutTradeNo} 的商品 {offer} 无法发放");
                 continue;
             }
-            if (!PayByWeChatStrategy.Grant(order.OutTradeNo, offer, reply.total_fee, reply.data, () =>
+            // The price the order was made for; only a record of an older build, which kept none, takes the reply's.
+            int fen = order.Fen > 0 ? order.Fen : reply.total_fee;
+            if (!PayByWeChatStrategy.Grant(order.OutTradeNo, offer, fen, reply.data, () =>
                 {
                     PayByWeChatStrategy.MarkBought(offer);
                     grant();
