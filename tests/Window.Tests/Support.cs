@@ -216,6 +216,9 @@ static class Posix
 /// <summary>Reads the legacy title (WM_NAME) of every window on the X display, decoded by the type it is tagged with.</summary>
 static class X11Windows
 {
+    // A window can close between listing it and asking its title; Xlib's own handler would end the test host.
+    static X11Windows() => Engine.MonoGame.Hosting.X11Errors.Install();
+
     const string Lib = "libX11.so.6";
     [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
     struct TextProperty { public IntPtr Value; public UIntPtr Encoding; public int Format; public UIntPtr Items; }

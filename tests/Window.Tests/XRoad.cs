@@ -29,6 +29,9 @@ public sealed class XRoad : IDisposable
     [DllImport(Xtst)] static extern int XTestFakeKeyEvent(IntPtr d, uint keycode, int down, ulong delay);
     [DllImport(X11, EntryPoint = "XDestroyImage")] static extern int DestroyImage(IntPtr image);
 
+    // The game's window can be gone when a step asks about it; that is a failed call, not a dead test host.
+    static XRoad() => Engine.MonoGame.Hosting.X11Errors.Install();
+
     public const uint BackSpace = 0xff08, Return = 0xff0d, Escape = 0xff1b;
 
     readonly IntPtr _d;

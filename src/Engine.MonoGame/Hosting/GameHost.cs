@@ -99,6 +99,8 @@ public sealed class GameHost : Game
     protected override void Initialize()
     {
         base.Initialize();
+        // SDL's X connection is open now; an X error must not end the game.
+        X11Errors.Install();
         GameLoop.Initialize();
         Application.QuitHandler = code =>
         {

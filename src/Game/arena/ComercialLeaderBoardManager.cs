@@ -67,7 +67,7 @@ public sealed class ComercialLeaderBoardManager : SingletonBase<ComercialLeaderB
     /// <summary>The main level at the first look of each day is the base the daily level board counts from.</summary>
     static void EnsureLastLevel()
     {
-        var today = Time.Now.Date;
+        var today = TimeManager.Today();
         if (_playerLevelUpdateDate.Get().Date == today) return;
         _lastPlayerLevel.Set(ValueControl.GameLevel);
         _playerLevelUpdateDate.Set(today);

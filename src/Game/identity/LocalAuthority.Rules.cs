@@ -129,7 +129,7 @@ public partial class LocalAuthority
     static bool SamePlayDay(UserHolder user)
     {
         long day = user.LastTickDay;
-        return day != 0 ? day == TimeManager.OnGetActionTime() : user.LastTickDateTime.Date == Time.Now.Date;
+        return day != 0 ? day == TimeManager.OnGetActionTime() : TimeManager.IsToday(user.LastTickDateTime);
     }
 
     /// <summary>True when play must stop; the message says why, or how much time is left.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Diagnostics;
 using Engine;
+using Game.Core;
 using Http = UniHttp.UniHttp;
 
 namespace QMPlayerIdentity.Scripts;
@@ -41,7 +42,8 @@ public static class RestDayCheck
 
     public static bool IsTodayHolidayCached()
     {
-        var today = Time.Now.Date;
+        // China's calendar: the holiday service answers for China's days, and the day turns with the game's.
+        var today = TimeManager.Today();
         if (_cache is { } c && c.Day == today) return c.Result;
         if (!IsWeekend(today)) StartLookup(today);
         return IsWeekend(today);

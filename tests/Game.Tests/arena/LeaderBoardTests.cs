@@ -153,6 +153,17 @@ public sealed class LeaderBoardTests : IDisposable
         Assert.Equal(new DateTime(2026, 3, 2), new PrefDateTime("clm.plut").Get().Date);
     }
 
+    [Theory]
+    [MemberData(nameof(DayCrossings.Cases), MemberType = typeof(DayCrossings))]
+    public void The_daily_base_is_taken_again_at_the_game_day_boundary_in_any_zone(int zone, int from, int to, bool newDay)
+    {
+        DayCrossings.Set(_f.H.F.Clock, zone, from);
+        Assert.Equal(0, _f.M.GetPlayerRank(LeaderBoardType.MainLevelDaily).game_level);
+        ServerPlayerPrefs.SetInt("GameLevel", 23);
+        DayCrossings.Set(_f.H.F.Clock, zone, to);
+        Assert.Equal(newDay ? 0 : 3, _f.M.GetPlayerRank(LeaderBoardType.MainLevelDaily).game_level);
+    }
+
     [Fact]
     public void A_board_is_fetched_once_per_five_minutes_unless_marked_stale_or_asked_to_ignore_the_cache()
     {

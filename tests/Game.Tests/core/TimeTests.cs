@@ -153,6 +153,39 @@ public class DayBoundaryTests
         Assert.Equal(TimeManager.GetTimeStamp(Engine.Time.Now.Date) - 28800, TimeManager.OnGetActionTime());
     }
 
+    [Theory]
+    [MemberData(nameof(DayCrossings.Cases), MemberType = typeof(DayCrossings))]
+    public void A_device_time_and_todays_date_turn_with_the_game_day_not_the_devices_midnight(int zone, int from, int to, bool newDay)
+    {
+        using var host = new CoreHost();
+        DayCrossings.Set(host.Clock, zone, from);
+        var then = Engine.Time.Now;
+        var day = TimeManager.Today();
+        Assert.Equal(day, TimeManager.DateOf(then));
+        Assert.True(TimeManager.IsToday(then));
+
+        DayCrossings.Set(host.Clock, zone, to);
+        Assert.Equal(!newDay, TimeManager.IsToday(then));
+        Assert.Equal(newDay ? day.AddDays(1) : day, TimeManager.Today());
+        Assert.Equal(TimeManager.Today(), TimeManager.DateOf(TimeManager.GetTimeStamp()));
+    }
+
+    [Theory]
+    [InlineData(14)]
+    [InlineData(-12)]
+    public void The_earliest_and_latest_dates_read_as_days_of_their_own_in_any_zone(int zone)
+    {
+        // A record that was never written holds the minimum date; it is never today and never throws.
+        using var host = new CoreHost(new DateTime(2026, 3, 5, 12, 0, 0, DateTimeKind.Utc), DeviceZones.Zone(zone));
+        Assert.False(TimeManager.IsToday(DateTime.MinValue));
+        Assert.False(TimeManager.IsToday(DateTime.MaxValue));
+        Assert.Equal(DateTime.MinValue, TimeManager.DateOf(DateTime.MinValue));
+        Assert.Equal(DateTime.MaxValue.Date, TimeManager.DateOf(DateTime.MaxValue));
+        Assert.False(TimerManager.Instance.StopIsToday());
+        // A UTC time is taken as it is: 16:00 UTC is already the next day in China.
+        Assert.Equal(new DateTime(2026, 3, 6), TimeManager.DateOf(new DateTime(2026, 3, 5, 16, 0, 0, DateTimeKind.Utc)));
+    }
+
     [Fact]
     public void Time_stamps_follow_the_injected_clock()
     {

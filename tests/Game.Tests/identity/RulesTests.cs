@@ -246,6 +246,23 @@ public sealed class RulesTests : IDisposable
     };
 
     [Theory]
+    [MemberData(nameof(DayCrossings.Cases), MemberType = typeof(DayCrossings))]
+    public void A_record_from_before_the_day_stamp_reads_its_last_tick_by_the_game_day(int zone, int from, int to, bool newDay)
+    {
+        var authority = _f.Manager().GetComponent<LocalAuthority>()!;
+        ServerPlayerPrefs.InitData(new Dictionary<string, object?>(), "9");
+        var user = new UserHolder("9") { VerifyState = VerifyState.Verified, Birthday = "2000-01-01" };
+        DayCrossings.Set(_f.Host.Clock, zone, from);
+        _f.Save.Result(authority.Tick("9"));
+        _f.Save.Result(authority.Tick("9"));
+        user.LastTickDay = 0;
+
+        DayCrossings.Set(_f.Host.Clock, zone, to);
+        _f.Save.Result(authority.Tick("9"));
+        Assert.Equal(newDay ? 0 : 120, user.AlreadyPlayTime);
+    }
+
+    [Theory]
     [MemberData(nameof(PlayDays))]
     public void The_daily_play_time_starts_again_at_the_game_day_boundary_in_any_zone(int zoneHours, int fromMinute, int toMinute, bool resets)
     {

@@ -1,5 +1,6 @@
 using System.Net;
 using Engine;
+using Game.Core;
 using Game.Screens;
 using Game.Tests.Support;
 using Plugins.PrefUtils.Scripts;
@@ -132,6 +133,32 @@ public sealed class UtilityTests : IDisposable
         Assert.True(_f.Save.Result(RestDayCheck.IsHolidayByDate(new DateTime(2026, 3, 8))));
         Thread.Sleep(20);
         Assert.DoesNotContain(fake.Requests, r => r.Form.GetValueOrDefault("d") is "20260307" or "20260308");
+    }
+
+    [Theory]
+    [MemberData(nameof(DayCrossings.Cases), MemberType = typeof(DayCrossings))]
+    public void The_holiday_answer_holds_for_the_game_day_and_a_new_one_asks_for_Chinas_date(int zone, int from, int to, bool newDay)
+    {
+        var fake = _f.Fake(_ => new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("1") });
+        RestDayCheck.GameServerBase = "http://game.test";
+        DayCrossings.Set(_f.Host.Clock, zone, from);
+        Assert.True(_f.Save.Result(RestDayCheck.IsHolidayByDate(TimeManager.Today())));
+        DayCrossings.Set(_f.Host.Clock, zone, to);
+        Assert.Equal(!newDay, RestDayCheck.IsTodayHolidayCached());
+        if (!newDay) return;
+        Assert.True(SpinWait.SpinUntil(() => RestDayCheck.InFlight?.IsCompleted == true, 5000));
+        Assert.Equal("20260306", fake.Requests.Last().Form["d"]);
+    }
+
+    [Fact]
+    public void A_saturday_in_China_is_a_rest_day_while_the_device_still_reads_friday()
+    {
+        var fake = _f.Fake(_ => new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("0") });
+        RestDayCheck.GameServerBase = "http://game.test";
+        DayCrossings.Set(_f.Host.Clock, -5, 24 * 60 + 16 * 60 + 30); // Friday 11:30 on the device
+        Assert.True(RestDayCheck.IsTodayHolidayCached());
+        Thread.Sleep(20);
+        Assert.Empty(fake.Requests);
     }
 
     [Fact]

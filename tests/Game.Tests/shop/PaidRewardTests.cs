@@ -56,11 +56,11 @@ public sealed class PaidRewardTests : IDisposable
     }
 
     [Fact]
-    public void An_unbound_player_is_reminded_once_a_device_date_when_the_popup_closes()
+    public void An_unbound_player_is_reminded_once_a_game_day_when_the_popup_closes()
     {
         var hint = BuyAndClose(true);
         Assert.NotNull(hint);
-        Assert.Equal(_f.Clock.Now.Date, PayExtension.LastHintTime.Date);
+        Assert.Equal(Game.Core.TimeManager.Today(), PayExtension.LastHintTime.Date);
         hint!.GetButton(0).OnClick.Invoke();
         Assert.Equal(1, _binds);
         _f.Host.Step(60);
@@ -75,6 +75,17 @@ public sealed class PaidRewardTests : IDisposable
         _f.Host.Step(60);
         Assert.Null(Open(PayExtension.BindHintPopup));
         Assert.Null(_onBind);
+    }
+
+    [Theory]
+    [MemberData(nameof(DayCrossings.Cases), MemberType = typeof(DayCrossings))]
+    public void The_reminder_comes_again_at_the_game_day_boundary_in_any_zone(int zone, int from, int to, bool newDay)
+    {
+        DayCrossings.Set(_f.Clock, zone, from);
+        BuyAndClose(true)!.Hide();
+        _f.Host.Step(60);
+        DayCrossings.Set(_f.Clock, zone, to);
+        Assert.Equal(newDay, BuyAndClose(true) != null);
     }
 
     [Fact]

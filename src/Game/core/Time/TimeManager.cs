@@ -33,6 +33,41 @@ public static class TimeManager
 
     public static long NextDayBoundary(long unixSeconds) => DayStart(unixSeconds) + DaySeconds;
 
+    /// <summary>
+    /// The game day holding the Unix time as a calendar date (China's date, 00:00, no zone): what a daily
+    /// rule stores or compares when it keeps a date rather than a time stamp.
+    /// </summary>
+    public static DateTime DateOf(long unixSeconds)
+    {
+        // In ticks and clamped, so a stored minimum or maximum date reads as a day instead of throwing.
+        long seconds = Math.Clamp(DayStart(unixSeconds) + ChinaOffsetSeconds, -MaxUnixSeconds, MaxUnixSeconds);
+        long ticks = Math.Clamp(DateTime.UnixEpoch.Ticks + seconds * TimeSpan.TicksPerSecond, 0, DateTime.MaxValue.Date.Ticks);
+        return new DateTime(ticks, DateTimeKind.Unspecified);
+    }
+
+    const long MaxUnixSeconds = 320_000_000_000; // beyond either end of DateTime
+
+    /// <summary>The game day a device-clock time (as <see cref="Engine.Time.Now"/> gives it) falls in.</summary>
+    public static DateTime DateOf(DateTime deviceTime) => DateOf(DeviceToUnix(deviceTime));
+
+    /// <summary>Today's game day as a date (see <see cref="DateOf(long)"/>).</summary>
+    public static DateTime Today() => DateOf(GetTimeStamp());
+
+    /// <summary>Whether a device-clock time falls in today's game day.</summary>
+    public static bool IsToday(DateTime deviceTime) => DayStart(DeviceToUnix(deviceTime)) == OnGetActionTime();
+
+    /// <summary>
+    /// Unix seconds of a device-clock time, taken at the device's offset now; a UTC value is taken as it is.
+    /// </summary>
+    public static long DeviceToUnix(DateTime deviceTime)
+    {
+        long wall = GetTimeStamp(deviceTime);
+        if (deviceTime.Kind == DateTimeKind.Utc) return wall;
+        // The two readings of a real clock are a moment apart: the offset is whole minutes.
+        long offset = (long)Math.Round((Engine.Time.Now - Engine.Time.UtcNow).TotalMinutes) * 60;
+        return wall - offset;
+    }
+
     /// <summary>Start of today (see <see cref="DayStart"/>); on a UTC+8 device this is local midnight.</summary>
     public static long OnGetActionTime() => DayStart(GetTimeStamp());
 

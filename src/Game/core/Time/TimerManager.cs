@@ -47,5 +47,5 @@ public sealed class TimerManager : Behaviour
     public void ChangeTime(string key, float seconds) { }
     public float GetTiming(string key) => -1;
     public TimeSpan GetStopTimeDistance() => Engine.Time.Now - _stopTime;
-    public bool StopIsToday() => Engine.Time.Now.Date == _stopTime.Date;
+    public bool StopIsToday() => TimeManager.IsToday(_stopTime);
 }

@@ -23,12 +23,12 @@ namespace Review
             TodayShowCountKey = Prefix + "TodayShowCount", CancelTimeKey = Prefix + "CancelTime",
             UserWriteReviewTimeKey = Prefix + "UserWriteReviewTime", UserReviewContentKey = Prefix + "UserReviewContent";
 
-        /// <summary>The device clock (tests set it).</summary>
-        public static Func<DateTime> Now { get; set; } = () => DateTime.Now;
+        /// <summary>The device clock: the engine's (tests may set their own).</summary>
+        public static Func<DateTime> Now { get; set; } = () => Engine.Time.Now;
 
         static Recordings()
         {
-            StaticState.OnReset(() => Now = () => DateTime.Now);
+            StaticState.OnReset(() => Now = () => Engine.Time.Now);
         }
 
         static DateTime? Time(string key)
@@ -45,8 +45,12 @@ namespace Review
         public static bool UserRated { get => LocalPrefs.GetInt(UserRatedKey, 0) == 1; set => LocalPrefs.SetInt(UserRatedKey, value ? 1 : 0); }
         public static string UserReviewContent { get => LocalPrefs.GetString(UserReviewContentKey, ""); set => LocalPrefs.SetString(UserReviewContentKey, value); }
 
-        /// <summary>A new key every day, so the count starts again at 0.</summary>
-        public static string TodayKey => TodayShowCountKey + Now().Date.ToString(CultureInfo.InvariantCulture);
+        /// <summary>A new key every game day, so the count starts again at 0.</summary>
+        public static string TodayKey => TodayShowCountKey + Game.Core.TimeManager.DateOf(Now()).ToString(CultureInfo.InvariantCulture);
+
+        /// <summary>Whether the time falls in the same game day as now (the year counts too).</summary>
+        public static bool IsToday(DateTime t) => Game.Core.TimeManager.DateOf(t) == Game.Core.TimeManager.DateOf(Now());
+
         public static int TodayShowCount { get => LocalPrefs.GetInt(TodayKey, 0); set => LocalPrefs.SetInt(TodayKey, value); }
     }
 
@@ -119,7 +123,7 @@ namespace Review
         {
             if (Recordings.UserRated || Recordings.TodayShowCount >= 2) return false;
             if (Recordings.CancelTime is { } cancel && (Recordings.Now() - cancel).Hours < 5) return false;
-            if (Recordings.UserWriteReviewTime is { } wrote && wrote.DayOfYear == Recordings.Now().DayOfYear) return false;
+            if (Recordings.UserWriteReviewTime is { } wrote && Recordings.IsToday(wrote)) return false;
             Show(extra);
             Recordings.TodayShowCount++;
             return true;

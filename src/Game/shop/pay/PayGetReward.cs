@@ -62,7 +62,7 @@ public class PayGetRewardItem : BasePayGetReward
     }
 }
 
-/// <summary>Reminds a player whose account is not bound to WeChat to bind it, once a device date, when a reward popup closes.</summary>
+/// <summary>Reminds a player whose account is not bound to WeChat to bind it, once a game day, when a reward popup closes.</summary>
 public static class PayExtension
 {
     public const string LastHintKey = "PayExtension.LastHintTime";
@@ -82,7 +82,7 @@ public static class PayExtension
         ListenToBind = _ => () => { };
     });
 
-    /// <summary>The device's last reminder date; absent or unreadable text reads as the earliest date.</summary>
+    /// <summary>The game day of the last reminder; absent or unreadable text reads as the earliest date.</summary>
     public static DateTime LastHintTime
     {
         get => DateTime.TryParse(LocalPrefs.GetString(LastHintKey, ""), CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) ? d : DateTime.MinValue;
@@ -96,7 +96,7 @@ public static class PayExtension
     public static Popup ShowBindHintWhenClose(Popup popup)
     {
         if (WechatBound()) return popup;
-        var today = Time.Now.Date;
+        var today = Game.Core.TimeManager.Today();
         if ((today - LastHintTime.Date).TotalDays <= 0) return popup;
         LastHintTime = today;
         popup.OnHideFinished.AddListener(OpenHint);

@@ -85,6 +85,35 @@ public class ReviewPromptTests
         Assert.Equal("关卡太难了", new WriteReviewView(20).text); // offered again
     }
 
+    [Theory]
+    [MemberData(nameof(DayCrossings.Cases), MemberType = typeof(DayCrossings))]
+    public void The_daily_count_and_a_written_review_end_at_the_game_day_boundary_in_any_zone(int zone, int from, int to, bool newDay)
+    {
+        foreach (var write in new[] { false, true })
+        {
+            using var d = new Device();
+            Recordings.Now = () => Engine.Time.Now;
+            DayCrossings.Set(d.Save.Host.Clock, zone, from);
+            var p = new LegacyReviewPromote();
+            Assert.True(p.TryShow("通关"));
+            if (write) new WriteReviewView(20) { text = "太难" }.Commit();
+            else Assert.True(p.TryShow("通关"));
+            Assert.False(p.TryShow("通关"));
+            DayCrossings.Set(d.Save.Host.Clock, zone, to);
+            Assert.Equal(newDay, p.TryShow("通关"));
+        }
+    }
+
+    [Fact]
+    public void A_review_written_on_the_same_date_a_year_before_does_not_block_it()
+    {
+        using var d = new Device();
+        var p = new LegacyReviewPromote();
+        new WriteReviewView(20) { text = "太难" }.Commit();
+        d.Now = d.Now.AddYears(1);
+        Assert.True(p.TryShow("通关"));
+    }
+
     [Fact]
     public void A_text_over_the_limit_takes_the_warning_and_cannot_be_sent()
     {
