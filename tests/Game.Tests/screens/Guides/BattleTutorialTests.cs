@@ -209,6 +209,41 @@ public class BattleTutorialTests
         public void Dispose() => Road.Dispose();
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void A_guided_battle_reports_its_start_once(int level)
+    {
+        using var r = new GuidedRoad(level);
+        // The game's whole battle wiring: heroes and skills, blessings, the tutorial.
+        ExpeditionSceneMgr.Attach = Game.BattleHeroes.Views.BattleHeroesScene.Attach;
+        ExpeditionSceneMgr.Attach += Game.BattleHeroes.Views.BlessingScene.Attach;
+        ExpeditionSceneMgr.Attach += FightGuideView.Attach;
+        using var reports = new Reports();
+        var lines = new List<string>();
+        void Heard(LogLevel _, string line) { if (line.StartsWith(Game.Battle.Views.BattleProbe.StartPrefix, StringComparison.Ordinal)) lines.Add(line); }
+        Log.Written += Heard;
+        try
+        {
+            ExpeditionManager.PlayerFirstExpeditionFight = level <= 1;
+            ExpeditionManager.PlayerSecondExpeditionFight = level <= 2;
+            ExpeditionManager.PlayerThreeExpeditionFight = level <= 3;
+            r.Road.Enter(level, SectionType.Main, null);
+            r.Road.Host.Run(ExpeditionSceneMgr.CoverSeconds + 0.5);
+            // Whatever holds the fight back, it begins once.
+            if (!r.Battle.IsStarted) r.Battle.Mission.StartGuided();
+            r.Road.Host.Run(1);
+            r.Battle.Mission.StartGuided();
+            r.Road.Host.Run(1);
+        }
+        finally { Log.Written -= Heard; }
+        Assert.True(r.Battle.IsStarted);
+        Assert.Single(reports.All, x => x.Event == BattleReport.StartPlay);
+        Assert.Single(lines);
+    }
+
     [Fact]
     public void A_new_player_wins_the_first_guided_battle_by_following_its_panels_and_the_second_follows()
     {
