@@ -110,6 +110,9 @@ def main():
         "男武将死亡": seq([-5, -9], 0.15, **pluck),
         "女武将死亡": seq([7, 3], 0.15, **pluck),
         "dianji": tone(freq(24), 0.06, 0.35, 0.002, 0.04, pluck=True),
+        # The auto-battle heroes' skill casts: a struck blow and a rising chime.
+        "技能攻击": mix(noise(0.22, 0.45, 30), tone(freq(-9), 0.22, 0.4, 0.002, 0.16), seq([5, 12], 0.05, **pluck)),
+        "技能治疗": seq([0, 4, 7, 12, 16], 0.07, pluck=True, volume=0.35),
     }
     for n in range(1, 4):
         effects[f"expedition_attack{n}"] = mix(noise(0.12, 0.35, 10 + n), tone(freq(-5 + n * 2), 0.12, 0.3, 0.002, 0.08))

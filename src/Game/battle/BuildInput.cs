@@ -21,9 +21,12 @@ public partial class BuildBaseMgr
         _ => OperationType.Attack,
     };
 
+    public const string TipNoRoad = "无路可达：先拿下途中的营寨", TipNoSoldiers = "兵力不足，派不出兵",
+        TipFlaggedOnly = "先派兵攻打插旗的敌营";
+
     /// <summary>
-    /// The soldiers the drag under way would send: half of each selected own building that can dispatch
-    /// (all of one), the target itself left out; 0 with no drag.
+    /// The soldiers the drag under way would send: half of each selected own building that can dispatch and
+    /// has a route to the target (all of one), the target itself left out; 0 with no drag.
     /// </summary>
     public static int DragPreview(ExpeditionBuildMgr registry, BuildBaseMgr? target)
     {
@@ -32,10 +35,34 @@ public partial class BuildBaseMgr
         foreach (var b in owner.dargList)
         {
             if (b == target || b.m_Type != BuildBelong.Player || !b.IsCanDispatch || b.buildHp / b.soldierPower < 1) continue;
+            if (target != null && !b.HasRouteTo(target)) continue;
             n += b.SoldierNum < 2 ? b.SoldierNum : b.SoldierNum / 2;
         }
         return n;
     }
+
+    /// <summary>
+    /// Why dropping the drag under way on <paramref name="target"/> would send nobody, or null when it sends
+    /// (or is no drop at all: no drag, no target, or only the target selected).
+    /// </summary>
+    public static string? DropRefusal(ExpeditionBuildMgr registry, BuildBaseMgr? target) =>
+        registry.drag_build is { } owner && target != null ? owner.DropRefusal(owner.dargList.Prepend(owner), target) : null;
+
+    string? DropRefusal(IEnumerable<BuildBaseMgr> selected, BuildBaseMgr target)
+    {
+        var senders = selected.Where(b => b != target && b.m_Type == BuildBelong.Player).Distinct().ToList();
+        if (senders.Count == 0) return null;
+        if (FlaggedOnly(target)) return TipFlaggedOnly;
+        var routed = senders.Where(b => b.HasRouteTo(target)).ToList();
+        if (routed.Count == 0) return TipNoRoad;
+        return routed.Any(b => b.IsCanDispatch) ? null : TipNoSoldiers;
+    }
+
+    bool HasRouteTo(BuildBaseMgr target) => Battle.Paths.SetBuildPos(m_Type, OperationFor(target.m_Type), this, target, false);
+
+    // The third guided battle's hero step takes sends at the flagged enemy camp only.
+    bool FlaggedOnly(BuildBaseMgr target) =>
+        Battle.Tutorial is { StepIndex: 25 } && Battle.IsThirdGuide && !target.Template.BuildDeadTrigger;
 
     /// <summary>The press step; <paramref name="realNow"/> is wall-clock seconds (the double tap counts real time).</summary>
     public void OnPress(Vector2 screen, double realNow)
@@ -108,23 +135,16 @@ public partial class BuildBaseMgr
             var hit = Battle.Raycast(screen);
             if (hit.Build is { } target)
             {
+                // Asked before anything leaves: a refused drop says why at its target instead of doing nothing.
+                string? refusal = DropRefusal(dargList.Prepend(this), target);
                 var op = OperationFor(target.m_Type);
                 var camp = m_Type;
                 bool senderSent = false;
-                if (target != this && IsCanDispatch && Battle.Paths.SetBuildPos(camp, op, this, target, false))
+                if (refusal == null && target != this && IsCanDispatch && Battle.Paths.SetBuildPos(camp, op, this, target, false))
                 {
-                    bool allowed = true;
-                    if (Battle.Tutorial is { } tut)
-                    {
-                        if (Battle.IsThirdGuide && tut.StepIndex == 25 && !target.Template.BuildDeadTrigger) allowed = false;
-                        else tut.CheckNeedHide();
-                    }
-                    if (allowed)
-                    {
-                        Battle.PlaySound("expedition_lock_target");
-                        Battle.Paths.SetBuildPos(camp, op, this, target, true);
-                        senderSent = true;
-                    }
+                    Battle.PlaySound("expedition_lock_target");
+                    Battle.Paths.SetBuildPos(camp, op, this, target, true);
+                    senderSent = true;
                 }
                 OnClearArrowPos();
                 OnShowSeclectEffect(false);
@@ -135,10 +155,12 @@ public partial class BuildBaseMgr
                     if (!b.IsCanDispatch) continue;
                     b.OnClearArrowPos();
                     b.OnShowSeclectEffect(false);
-                    if (b == target) continue;
+                    if (b == target || refusal != null) continue;
                     if (Battle.Paths.SetBuildPos(camp, op, b, target, true)) othersSent = true;
                 }
                 if (!senderSent && othersSent) Battle.PlaySound("expedition_lock_target");
+                if (senderSent || othersSent) Battle.Tutorial?.CheckNeedHide();
+                if (refusal != null) target.ShowBuildTips(refusal);
             }
         }
         foreach (var b in dargList) { b.OnClearArrowPos(); b.OnShowSeclectEffect(false); }

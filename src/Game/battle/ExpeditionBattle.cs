@@ -39,6 +39,8 @@ public sealed class ExpeditionBattle
     public bool isEnd { get; private set; }
     public bool? IsWin { get; private set; }
     public bool IsStarted { get; private set; }
+    /// <summary>The log has named the buildings (the window tests read that line once).</summary>
+    internal bool StartLogged { get; set; }
     public bool isPauseGame;
     /// <summary>The battle-pass score of the enemy soldiers killed so far.</summary>
     public int WarMakesScore;

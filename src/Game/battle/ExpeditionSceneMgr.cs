@@ -256,6 +256,9 @@ public sealed class ExpeditionSceneMgr : Behaviour
     /// <summary>The battle's hero card and skill uses for the end report (the hero layer fills it in).</summary>
     public Func<(int heroes, int skills)> UseCounts { get; set; } = () => (0, 0);
 
+    /// <summary>The ad skill's bought uses not yet spent, which leaving gives up (the hero layer fills it in).</summary>
+    public Func<int> ChargesLeft { get; set; } = () => 0;
+
     void Report(string result)
     {
         var (heroes, skills) = UseCounts();

@@ -60,8 +60,9 @@ public class HeroSkillBase
         _start = Battle.Now;
         _length = GetCd() * reduceCDRatio;
         _running = true;
-        if (!RingAllowed) return;
+        // Every confirmed cast counts for the end report, whatever the level; only the ring waits for level 4.
         使用次数++;
+        if (!RingAllowed) return;
         int steps = (int)Math.Ceiling(_length / Step - 1e-3);
         _ringAt = _start + Math.Max(0, steps) * Step + waitTime;
     }

@@ -170,10 +170,16 @@ public sealed class UIGameOverExpedition
     public void 领取()
     {
         if (PVPGranted) { OnBack(); return; }
+        GrantPlain();
+        OnBack();
+    }
+
+    /// <summary>The ×1 grant, once: every entry is checked before the first is paid.</summary>
+    void GrantPlain()
+    {
         if (_claimed) return;
         _claimed = true;
-        foreach (var e in expeditionRewardItem) BonusManager.Instance.ApplyBonus(e.ToBonus(), MoneyMethods.普通领取, 1);
-        OnBack();
+        BonusManager.Instance.ApplyBonus(expeditionRewardItem.Select(e => e.ToBonus()), MoneyMethods.普通领取, 1);
     }
 
     /// <summary>The multiplied claim: free the first time, else after the rewarded ad; the routine for the view to run, or null.</summary>
@@ -286,6 +292,8 @@ public sealed class UIGameOverExpedition
     public void Again()
     {
         if (m_cfg_section == null) return;
+        // A won battle's rewards are not thrown away by playing again: the plain claim is paid first.
+        if (_win && !PVPGranted) GrantPlain();
         Close();
         Time.TimeScale = 1;
         var level = m_cfg_section.levelid;

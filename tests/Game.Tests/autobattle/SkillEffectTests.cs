@@ -114,6 +114,14 @@ public class SkillEffectTests : TessraTest
     }
 
     [Fact]
+    public void Every_sound_a_skill_effect_names_ships()
+    {
+        var missing = MySkillMapping.Get().mapping.Select(i => i.audio)
+            .Where(a => a.Length > 0 && !Game.Core.SoundTemplate.EffectNames.Contains(a)).Distinct().ToList();
+        Assert.Empty(missing);
+    }
+
+    [Fact]
     public void A_skill_without_an_item_shows_nothing_and_still_lands()
     {
         var pool = Pool();

@@ -165,12 +165,29 @@ public class PauseTests : IDisposable
     }
 
     [Fact]
-    public void Leaving_reports_a_quit_and_resets_the_scale()
+    public void Leaving_asks_first_saying_what_is_lost_then_reports_a_quit_and_resets_the_scale()
     {
         using var host = BattleFixture.SceneHost(BattleFixture.Setup(BattleFixture.Section(level: 2)), _dir, _reports.Add);
         host.Run(3);
+        ExpeditionSceneMgr.Instance!.Battle!.EntryStamina = new StaminaCharge(5, 30);
+        ExpeditionSceneMgr.Instance.ChargesLeft = () => 2;
         var popup = Pause(host);
-        host.Click(popup.GetButton(2).GameObject);
+        Popup Ask()
+        {
+            host.Click(popup.GetButton(2).GameObject);
+            host.Run(0.5);
+            Assert.Equal(ExpeditionManager.SceneName, SceneManager.ActiveScene.Name);
+            return PopupManager.OpenPopups.Single(p => p.PopupName == UI.Common.CommonPopups.TextDialogWithButton);
+        }
+        var ask = Ask();
+        Assert.Equal(BattlePopups.LeaveText(5, 2), ask.Labels[1].Value);
+        Assert.Contains("5点体力", ask.Labels[1].Value);
+        Assert.Contains("2次技能", ask.Labels[1].Value);
+        host.Click(ask.Transform.Find("面板/关闭")!.GameObject); // changed its mind: still paused
+        host.Run(0.5);
+        Assert.Equal((0f, true), (Time.TimeScale, popup.IsOpen));
+        Assert.DoesNotContain(_reports, r => r.Event == BattleReport.EndPlay);
+        host.Click(Ask().GetButton(0).GameObject);
         host.Run(0.5);
         Assert.Equal(1, Time.TimeScale);
         Assert.Equal("Start", SceneManager.ActiveScene.Name);

@@ -169,6 +169,59 @@ public class InputTests
         Assert.False(n1.m_ModeMgr.selcetEffect);
     }
 
+    // P1 – N1 (neutral) – E1: the enemy stands behind a camp that is not the player's.
+    const string Behind = """
+    {
+      "name": "t", "shape": "lanes", "bounds": [-30, -50, 30, 50],
+      "builds": [
+        { "name": "P1", "position": [0, -30], "m_Kind": "InfantryBarracks", "m_Type": "Player", "startLevel": 3,
+          "m_NearbyBuild": [ { "m_Pos": "N1", "m_Path": "P1-N1" } ] },
+        { "name": "N1", "position": [0, 0], "m_Kind": "InfantryBarracks", "m_Type": "Neutrality", "startLevel": 1,
+          "m_NearbyBuild": [ { "m_Pos": "P1", "m_Path": "P1-N1" }, { "m_Pos": "E1", "m_Path": "N1-E1" } ] },
+        { "name": "E1", "position": [0, 30], "m_Kind": "InfantryBarracks", "m_Type": "Enemy", "startLevel": 1,
+          "m_NearbyBuild": [ { "m_Pos": "N1", "m_Path": "N1-E1" } ] }
+      ],
+      "roads": [
+        { "name": "P1-N1", "points": [[0, -30], [0, 0]] },
+        { "name": "N1-E1", "points": [[0, 0], [0, 30]] }
+      ]
+    }
+    """;
+
+    [Fact]
+    public void A_drop_that_sends_nobody_says_why_at_its_target_before_and_on_release()
+    {
+        var b = BattleFixture.Started(BattleFixture.Setup(BattleFixture.Section(level: 2), json: Behind));
+        b.Raycast = p => b.Builds.FirstOrDefault(x => Of(x) == p) is { } hit ? new PointerHit(hit, hit.Position, false, true) : PointerHit.Nothing;
+        var tips = new List<(string at, string text)>();
+        b.Tip += (at, text, _) => tips.Add((at.Name, text));
+        var (p1, n1, e1) = (b.Build("P1"), b.Build("N1"), b.Build("E1"));
+
+        string? Drop(BuildBaseMgr target)
+        {
+            tips.Clear();
+            p1.OnPress(Of(p1), b.Now + 100);
+            p1.OnDragStep(Of(p1));
+            p1.OnDragStep(Of(target));
+            string? shown = BuildBaseMgr.DropRefusal(b.Registry, target); // what the arrow head says
+            p1.OnRelease(Of(target));
+            if (shown != null) Assert.Contains((target.Name, shown), tips);
+            return shown;
+        }
+
+        int before = p1.SoldierNum;
+        Assert.Equal(BuildBaseMgr.TipNoRoad, Drop(e1));
+        Assert.Equal(0, BuildBaseMgr.DragPreview(b.Registry, e1));
+        Assert.Equal((before, 0), (p1.SoldierNum, b.Units.Count));
+        p1.skillMgr.isFrozen = true;
+        Assert.Equal(BuildBaseMgr.TipNoSoldiers, Drop(n1));
+        Assert.Empty(b.Units);
+        p1.skillMgr.isFrozen = false;
+        Assert.Null(Drop(n1));
+        Assert.True(p1.SoldierNum < before);
+        Assert.Empty(tips);
+    }
+
     [Fact]
     public void After_the_battle_ends_no_press_reaches_a_building()
     {

@@ -31,7 +31,7 @@ public class SkillButtonTests
     }
 
     [Fact]
-    public void A_cooldown_of_zero_is_over_at_once_and_low_main_levels_count_no_uses()
+    public void A_cooldown_of_zero_is_over_at_once_and_counts_its_use_at_a_low_main_level()
     {
         var b = Started(mainLevel: 3);
         var s = new HeroSkillBase(b, () => 0);
@@ -39,7 +39,7 @@ public class SkillButtonTests
         Assert.False(s.IsCd);
         Assert.Equal(0, s.fillAmount);
         Assert.Equal("", s.clockText);
-        Assert.Equal(0, s.使用次数);
+        Assert.Equal(1, s.使用次数); // the end report counts the cast though no ring lights yet
     }
 
     [Theory]

@@ -104,6 +104,27 @@ public class ResultScreenTests : IDisposable
         Assert.True(s.Back.BranchPopup);
     }
 
+    [Theory]
+    [InlineData(true, 100)] // the section's win reward, ×1
+    [InlineData(false, 0)]  // a defeat's retry is as before: nothing claimed
+    public void Playing_a_won_battle_again_pays_its_plain_claim_first_and_only_once(bool win, int gold)
+    {
+        SetLevel(12);
+        Game.Battle.Views.ExpeditionScene.Register();
+        ExpeditionSceneMgr.SetupFor = (level, type) => BattleFixture.Setup(BattleFixture.Section(level: level, type: type));
+        var s = Settle(win);
+        s.Again();
+        Assert.Equal(gold, Gold);
+        if (win)
+        {
+            s.Again();
+            s.领取();
+            Assert.Null(s.多倍领取());
+            Assert.Equal(gold, Gold);
+        }
+        ExpeditionSceneMgr.SetupFor = null;
+    }
+
     [Fact]
     public void The_first_multiplied_claim_is_free_and_the_normal_claim_never_shows_until_then()
     {

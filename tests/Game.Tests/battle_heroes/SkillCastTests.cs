@@ -191,7 +191,7 @@ public class SkillCastTests
         Assert.False(white.lightEffect);
         b.Run(0.2f);
         Assert.Equal(lights, white.lightEffect);
-        Assert.Equal(lights ? 1 : 0, white.使用次数);
+        Assert.Equal(1, white.使用次数); // the use counts at every level
         white.HeroReviveAction(white.heroId, 10); // the lock hides the ring
         Assert.False(white.lightEffect);
         Assert.False(white.CastSkill(false));

@@ -15,7 +15,7 @@ public static class BattleProbe
 
     public static void Attach(ExpeditionBattle battle)
     {
-        battle.Started += () => Log.Info(StartLine(battle));
+        battle.Started += () => LogStart(battle);
         battle.Captured += (b, _) => Log.Info($"building taken: {b.Name} {b.m_Type}");
         battle.Completed += win => Log.Info(win ? "battle over: win" : "battle over: lose");
         double next = 0;
@@ -25,6 +25,14 @@ public static class BattleProbe
             next = battle.Now + 1;
             Log.Debug(StateLine(battle));
         };
+    }
+
+    /// <summary>The start line, once a battle: before a tutorial lets the fight begin, or when it begins.</summary>
+    public static void LogStart(ExpeditionBattle battle)
+    {
+        if (battle.StartLogged) return;
+        battle.StartLogged = true;
+        Log.Info(StartLine(battle));
     }
 
     static IEnumerable<BuildBaseMgr> Shown(ExpeditionBattle battle) => battle.Builds.Where(b => !b.IsEmptyPoint);

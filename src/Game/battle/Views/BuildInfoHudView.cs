@@ -126,6 +126,8 @@ public sealed class BuildInfoHudView : WorldRenderer
     public UIBuildTipsMgr Tips { get; } = new() { WorldToViewport = CameraViewport };
 
     public static readonly Color Gold = Color.FromBytes(255, 210, 80), GoldDark = Color.FromBytes(150, 104, 30);
+    /// <summary>The arrow head's word when the drop would send nobody.</summary>
+    public static readonly Color Refused = Color.FromBytes(255, 120, 100);
     static readonly Color Ink = new(0.07f, 0.06f, 0.05f, 0.9f);
     static readonly Color UpGreen = Color.FromBytes(96, 232, 72);
     public static readonly Color BuildTipColor = Color.FromBytes(255, 228, 120), HurtTipColor = Color.FromBytes(255, 84, 70);
@@ -209,9 +211,14 @@ public sealed class BuildInfoHudView : WorldRenderer
     {
         if (battle.Registry.drag_build is not { } owner || owner.m_ModeMgr.ArrowEnd is not { } end) return;
         var target = battle.Builds.FirstOrDefault(b => !b.IsEmptyPoint && MathF.Abs(b.Position.X - end.X) < 1e-3f && MathF.Abs(b.Position.Z - end.Z) < 1e-3f);
+        var head = Vector2.Transform(new Vector2(end.X, end.Z), m);
+        if (BuildBaseMgr.DropRefusal(battle.Registry, target) is { } why)
+        {
+            Text(why, head + new Vector2(0, -22 * u), 14 * u, Refused, drop: true);
+            return;
+        }
         int n = BuildBaseMgr.DragPreview(battle.Registry, target);
         if (n <= 0) return;
-        var head = Vector2.Transform(new Vector2(end.X, end.Z), m);
         Text("出兵 " + Game.Core.ValueRegulate.OnIntUpCeilTransformStr(n, true), head + new Vector2(0, -22 * u), 15 * u, Gold, drop: true);
     }
 

@@ -34,6 +34,7 @@ public static class BattleHeroesScene
         revival.HeroBattle += (id, camp) => { if (camp == Game.Data.BuildBelong.Player) skills.OnHeroBattle(id); };
         bar = SkillBarView.Build(skills);
         mgr.UseCounts = () => (cards.GetHeroExecuteTimes(), skills.GetSkillExecuteTimes());
+        mgr.ChargesLeft = () => skills.mainADSkill.residueNum;
         holder.AddComponent<SkillPanelHolder>().Panel = skills;
         AttachSkills(battle, root, revival);
     }

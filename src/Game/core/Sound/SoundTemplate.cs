@@ -14,7 +14,7 @@ public static class SoundTemplate
             "audioClip_Jinbi", "audioClip_Pengzhuang", "audioClip_Tongguan", "audioClip_Zhuanpan",
             "expedition_build", "expedition_lock_target", "expedition_start",
             "expedition_attack1", "expedition_attack2", "expedition_attack3",
-            "开箱", "觉醒", "胜利", "失败", "男武将死亡", "女武将死亡", "dianji",
+            "开箱", "觉醒", "胜利", "失败", "男武将死亡", "女武将死亡", "dianji", "技能攻击", "技能治疗",
         }.Concat(SkillSounds).ToArray();
 
     public static readonly IReadOnlyList<string> MusicNames = new[] { "bgm1", "bgm2" };

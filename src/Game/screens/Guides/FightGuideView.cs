@@ -97,7 +97,7 @@ public sealed class FightGuideView : Behaviour
         view.Manager = mgr;
         view.Build();
         // The buildings are named in the log before a tutorial that holds the start back lets the fight begin.
-        if (!battle.IsStarted) Log.Info(BattleProbe.StartLine(battle));
+        if (!battle.IsStarted) BattleProbe.LogStart(battle);
         if (show) guide.OnShowCurrent(first);
         return () => guide.OnShowCurrent(first);
     }

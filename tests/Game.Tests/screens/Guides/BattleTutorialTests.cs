@@ -173,6 +173,21 @@ public class BattleTutorialTests
 
         double _clock = 100;
 
+        /// <summary>A drag from one camp over others onto a target; the camps whose troops set out.</summary>
+        public List<string> DragOver(string from, params string[] over)
+        {
+            var source = Build(from);
+            var path = over.Select(Build).Prepend(source).ToList();
+            var at = path.ToDictionary(b => new Vector2(b.Position.X, b.Position.Z));
+            Battle.Raycast = p => at.TryGetValue(p, out var hit) ? new PointerHit(hit, hit.Position, false, true) : PointerHit.Nothing;
+            var marching = Battle.Units.ToHashSet();
+            source.OnPress(at.Keys.First(), _clock += 10);
+            foreach (var p in at.Keys) source.OnDragStep(p);
+            source.OnRelease(at.Keys.Last());
+            Road.Host.Run(0.5);
+            return Battle.Units.Where(u => !marching.Contains(u)).Select(u => u.m_Start!.Name).Distinct().ToList();
+        }
+
         /// <summary>Every own camp sends at the weakest camp next to ours, when together they outnumber it.</summary>
         public void SendAllAtWeakest()
         {
@@ -194,6 +209,41 @@ public class BattleTutorialTests
         public void Dispose() => Road.Dispose();
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void A_guided_battle_reports_its_start_once(int level)
+    {
+        using var r = new GuidedRoad(level);
+        // The game's whole battle wiring: heroes and skills, blessings, the tutorial.
+        ExpeditionSceneMgr.Attach = Game.BattleHeroes.Views.BattleHeroesScene.Attach;
+        ExpeditionSceneMgr.Attach += Game.BattleHeroes.Views.BlessingScene.Attach;
+        ExpeditionSceneMgr.Attach += FightGuideView.Attach;
+        using var reports = new Reports();
+        var lines = new List<string>();
+        void Heard(LogLevel _, string line) { if (line.StartsWith(Game.Battle.Views.BattleProbe.StartPrefix, StringComparison.Ordinal)) lines.Add(line); }
+        Log.Written += Heard;
+        try
+        {
+            ExpeditionManager.PlayerFirstExpeditionFight = level <= 1;
+            ExpeditionManager.PlayerSecondExpeditionFight = level <= 2;
+            ExpeditionManager.PlayerThreeExpeditionFight = level <= 3;
+            r.Road.Enter(level, SectionType.Main, null);
+            r.Road.Host.Run(ExpeditionSceneMgr.CoverSeconds + 0.5);
+            // Whatever holds the fight back, it begins once.
+            if (!r.Battle.IsStarted) r.Battle.Mission.StartGuided();
+            r.Road.Host.Run(1);
+            r.Battle.Mission.StartGuided();
+            r.Road.Host.Run(1);
+        }
+        finally { Log.Written -= Heard; }
+        Assert.True(r.Battle.IsStarted);
+        Assert.Single(reports.All, x => x.Event == BattleReport.StartPlay);
+        Assert.Single(lines);
+    }
+
     [Fact]
     public void A_new_player_wins_the_first_guided_battle_by_following_its_panels_and_the_second_follows()
     {
@@ -210,6 +260,11 @@ public class BattleTutorialTests
         Assert.True(r.Road.Host.RunUntil(() => r.Guide.Index == 16, 60 * 20), $"N1 not taken: {r.Build("N1")}");
         r.PressPanel();
         Assert.Equal(17, r.Guide.Index);
+        // The panel's own move: from its arrow's start over the camp just taken onto its arrow's end, both camps send.
+        var panel = GuidePanels.Of(17);
+        Assert.True(r.Road.Host.RunUntil(() => r.Build("N1").SoldierNum > 2, 60 * 20));
+        Assert.Equal(new[] { panel.From!, "N1" }.Order(), r.DragOver(panel.From!, "N1", panel.To!).Order());
+        Assert.False(r.Guide.GetGuideActive(17)); // the instruction goes once the troops march
         // Then as the last panel says: all the camps at once on the nearest camp not yet ours, until the enemy falls.
         Assert.True(r.Road.Host.RunUntil(() =>
         {
