@@ -234,8 +234,8 @@ public static class ValueControl
         }
     }
 
-    /// <summary>The gold of the next free-gold claim: 500 per claim made so far.</summary>
-    public static int GetFreeGold() => Saturating.Mul(500, BuyFreeGoldCount);
+    /// <summary>The gold of the next free-gold claim: 500, and 500 more per claim made so far (the first is never 0).</summary>
+    public static int GetFreeGold() => Saturating.Mul(500, Saturating.Add(Math.Max(0, BuyFreeGoldCount), 1));
 
     public static void SendEvent(string events)
     {
