@@ -87,7 +87,14 @@ public class HeroViewTests
         var panel = Panel(f);
         panel.ShowDetail(heroId);
         var d = panel.HeroDetailPanel!;
-        d.LevelUp();
+        var lines = new List<(LogLevel Level, string Text)>();
+        void Sink(LogLevel level, string text) => lines.Add((level, text));
+        Log.Written += Sink;
+        try { d.LevelUp(); }
+        finally { Log.Written -= Sink; }
+        // A level-up is an info line: the terminal shows warnings and errors only.
+        Assert.Contains((LogLevel.Info, $"武将 {heroId} 升到 1,2"), lines);
+        Assert.DoesNotContain(lines, l => l.Level >= LogLevel.Warning);
         var card = d.hero_icon!.Transform.Parent!;
         var burst = card.Find("成长特效")!.GameObject.GetComponent<Image>()!;
         var tint = Utils.ColorStringUtils.QualityColor(HeroConfig.GetHero(heroId)!.Rare);
