@@ -162,7 +162,9 @@ public static class ValueControl
     public static int GetCurrentBranchGameLevel() => GameLevel < 10 ? 1 : GameLevel / BranchLevelRatio;
 
     public static bool 是否能展示辅助技能光圈 => GameLevel > 3;
-    public static bool 装备是否解锁 => UnifyCountryGameLevel > 5;
+    /// <summary>The unify-the-country level whose win opens hero equipment.</summary>
+    public const int EquipmentUnifyLevel = 5;
+    public static bool 装备是否解锁 => UnifyCountryGameLevel > EquipmentUnifyLevel;
 
     // ---- win streak ----
 

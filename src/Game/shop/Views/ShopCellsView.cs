@@ -118,7 +118,7 @@ public sealed class ShopCellsView : Behaviour
         var mask = UiStyle.Fill("遮罩", rt);
         UiStyle.Sliced(mask, UiStyle.CellSprite, new Color(0.25f, 0.2f, 0.16f, 0.82f));
         ShopCellsPage.Icon(mask, IconKind.Lock, 110, -300, 0, UiStyle.Cream);
-        ShopCellsPage.Line(mask, "解锁", "一统天下通过第5关后解锁", 36, UiStyle.Cream, 560, 60, 80, 0, bold: true);
+        ShopCellsPage.Line(mask, "解锁", UI.Common.UnlockLevels.EquipmentLockedText, 36, UiStyle.Cream, 560, 60, 80, 0, bold: true);
         mask.GameObject.SetActive(false);
         _starts.Add(() =>
         {
