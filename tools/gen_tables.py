@@ -473,8 +473,19 @@ def shop_tables():
     for pool, t, amounts in [(7, 6, (500, 1000)), (8, 7, (100, 200))]:
         for amount, weight in zip(amounts, (70, 30)):
             cell(t, amount, pool, 1, weight)
+    # Currencies for diamonds, "amount$price": gold 6 and 11, wood 9 and 12, experience stones 10 and 13.
+    for t, prop, pool in [(1, "10000$50", 6), (1, "30000$120", 11), (6, "1500$50", 9), (6, "4500$120", 12),
+                          (7, "300$50", 10), (7, "900$120", 13)]:
+        cell(t, prop, pool, 1, 1)
     cell(14, f"{STONE_ID},5", 19, 1, 70)
     cell(14, f"{STONE_ID},10", 19, 1, 30)
+    # The timed free boxes: 27 the free gold box, 28 the timed box, 29 the big timed box (a second position
+    # adds a second reward).
+    cell(1, 1500, 27, 1, 1)
+    for t, amount, weight in [(6, 800, 50), (7, 150, 50)]:
+        cell(t, amount, 28, 1, weight)
+    cell(2, 30, 29, 1, 1)
+    cell(1, 3000, 29, 2, 1)
 
     def equipment_rows(pool, pos, weights):
         for rare, weight in weights.items():

@@ -24,14 +24,28 @@ public static class TaskItem
 
     static TaskItem() => StaticState.OnReset(() => Progressed = null);
 
-    public static int GetTaskStageById(int id) => DailyTaskManager.ReadCount(DailyTaskManager.StageKey(id));
+    /// <summary>Today's count of task id, shown and judged up to the task's goal ("3/3", never "4/3").</summary>
+    public static int GetTaskStageById(int id)
+    {
+        int count = StoredStage(id);
+        int goal = 0;
+        foreach (var task in ExpeditionConfig.GetAllDailyTaskDatas())
+            if (task.id == id) goal = Math.Max(goal, task.stage);
+        return goal > 0 ? Math.Min(count, goal) : count;
+    }
+
+    static int StoredStage(int id) => DailyTaskManager.ReadCount(DailyTaskManager.StageKey(id));
 
     public static void SetTaskStageById(int id, int stage) => ServerPlayerPrefs.SetInt(DailyTaskManager.StageKey(id), stage);
 
-    /// <summary>One more of task id today; counts on past the required count.</summary>
+    /// <summary>
+    /// One more of task id today. The day is started here if due: the daily entry that runs the reset shows only
+    /// from level 5, and its first reset would otherwise wipe what was counted before it appeared.
+    /// </summary>
     public static void AddTaskStageById(int id)
     {
-        SetTaskStageById(id, Saturating.Add(GetTaskStageById(id), 1));
+        DailyTaskManager.TryResetDailyTask();
+        SetTaskStageById(id, Saturating.Add(StoredStage(id), 1));
         Progressed?.Invoke(id);
     }
 }

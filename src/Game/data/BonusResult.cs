@@ -180,6 +180,15 @@ public class BonusResult
     public int GetPassCardScore() => _passCardScore;
     public BonusType GetBonusType() => _type;
 
+    /// <summary>How many of its kind the reward gives: the amount, or the count of the drawn fragment or piece.</summary>
+    public int Quantity => _type switch
+    {
+        BonusType.HeroFragment => _heroFragments is { Count: > 0 } f ? f[heroFragmentIndex].Count : 0,
+        BonusType.Equipment => _shopEquipments is { Count: > 0 } e ? e[equipmentIndex].Count : 0,
+        >= BonusType.Gold and <= BonusType.FragRare3 => Magnitude(Amount(_type)),
+        _ => 0,
+    };
+
     public IEnumerable<HeroFragment> GetHeroFragments() => _heroFragments ?? Enumerable.Empty<HeroFragment>();
     public IEnumerable<ShopEquipment> GetShopEquipments() => _shopEquipments ?? Enumerable.Empty<ShopEquipment>();
     public HeroFragment GetSingleHeroFragment() => (_heroFragments ?? throw new InvalidOperationException("不是英雄碎片奖励"))[heroFragmentIndex];

@@ -23,6 +23,8 @@ public partial class LocalAuthority
         "3.16周岁以上未满18周岁的用户，单次充值金额不得超过100元人民币，每月充值金额累计不得超过400元人民币。");
 
     const string Notice = "您当前为未成年人账号，已被纳入防沉迷系统。根据国家新闻出版署《关于防止未成年人沉迷网络游戏的通知》，";
+    /// <summary>The lead of the minors' rules for an account with no birth date: a visitor is not called a minor.</summary>
+    public const string UnverifiedNotice = "您当前为未实名认证的游客账号，按未成年人规则纳入防沉迷系统。根据国家新闻出版署《关于防止未成年人沉迷网络游戏的通知》，";
     public const string VisitorMessage = "根据国家规定，游客的游戏时长上限为1小时，您已经超过时长。";
     public const string NightMessage = Notice + "每日22时至次日8时，未成年人不得进入游戏。";
     public const string UnderLimitRestDay = Notice + "法定节假日期间，未成年人每日累计不得超过{0}分钟，您目前剩余时间{1}分钟。";
@@ -143,6 +145,13 @@ public partial class LocalAuthority
         }
         message = "";
         if (age > 17) return false;
+        bool reached = MinorLimit(playSeconds, out message);
+        if (age == UnknownAge && message.StartsWith(Notice, StringComparison.Ordinal)) message = UnverifiedNotice + message[Notice.Length..];
+        return reached;
+    }
+
+    static bool MinorLimit(long playSeconds, out string message)
+    {
         int hour = Time.Now.Hour;
         if (hour > 21 || hour < 8)
         {

@@ -54,13 +54,13 @@ public sealed class DailyPlayScreensTests : IDisposable
         DailyTaskManager.ClaimTask(ExpeditionConfig.GetAllDailyTaskDatas().Single(t => t.id == 11));
         TaskItem.AddTaskStageById(6);
         TaskItem.AddTaskStageById(3);
-        for (int i = 0; i < 7; i++) TaskItem.AddTaskStageById(7); // 7/5: counted past its need
+        for (int i = 0; i < 7; i++) TaskItem.AddTaskStageById(7); // counted past its need: shown 5/5
 
         var popup = Open<DailyTaskPopup>(DailyTaskPopup.Template);
         var order = Order(popup);
         Assert.Equal(new[] { 3, 6, 7 }, order.Take(3));
         Assert.Equal(11, order[^1]);
-        Assert.Equal("<color=green>7</color>/5", popup.dic_TaskItem[7].text_RewardNum!.Value);
+        Assert.Equal("<color=green>5</color>/5", popup.dic_TaskItem[7].text_RewardNum!.Value);
         Assert.Equal(new Color(0, 0.5f, 0), RichText.Parse(popup.dic_TaskItem[7].text_RewardNum!.Value)[0].Color); // a colour the text draws
         Assert.Equal(new[] { 1, 1, 1 }, order.Take(3).Select(id => popup.dic_TaskItem[id].forSort));
         Assert.True(order.Skip(3).SkipLast(1).All(id => popup.dic_TaskItem[id].forSort == 2));

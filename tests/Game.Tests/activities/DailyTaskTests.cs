@@ -62,7 +62,7 @@ public sealed class DailyTaskTests : IDisposable
         Assert.True(DailyTaskManager.ClaimTask(ads));
         Assert.False(DailyTaskManager.ClaimTask(ads));
         TaskItem.AddTaskStageById(1);
-        Assert.Equal(ads.stage + 1, TaskItem.GetTaskStageById(1));
+        Assert.Equal(ads.stage, TaskItem.GetTaskStageById(1)); // shown capped at the goal
         Assert.Equal(DailyTaskManager.TaskState.Claimed, DailyTaskManager.StateOf(ads));
         Assert.Equal(ads.reward_Score, DailyTaskManager.currentScore);
 
@@ -78,6 +78,22 @@ public sealed class DailyTaskTests : IDisposable
         Assert.False(DailyTaskManager.CanShowDailyTaskRedPoint());
         Assert.Equal(gold + box.rewards.Sum(r => r._gold), PlayerAssetsManager.Instance.GetFinancial(BonusType.Gold));
         Assert.Equal(0.2f, DailyTaskManager.ScoreProgress(), 3);
+    }
+
+    [Fact]
+    public void What_is_counted_before_the_daily_entry_first_runs_its_reset_is_kept_for_the_day()
+    {
+        // Ads watched on a fresh save below level 5, where the daily entry (and its reset) is not shown yet.
+        var ads = Task(1);
+        for (int i = 0; i < ads.stage + 2; i++) TaskItem.AddTaskStageById(1);
+        DailyTaskManager.TryResetDailyTask(); // the entry appears
+        Assert.Equal(ads.stage, TaskItem.GetTaskStageById(1));
+        Assert.Equal(DailyTaskManager.TaskState.Claimable, DailyTaskManager.StateOf(ads));
+
+        // The next day still starts afresh.
+        _f.Advance(86400);
+        TaskItem.AddTaskStageById(1);
+        Assert.Equal(1, TaskItem.GetTaskStageById(1));
     }
 
     public static TheoryData<string, object> Damaged() => new()

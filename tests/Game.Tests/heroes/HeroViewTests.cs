@@ -75,6 +75,20 @@ public class HeroViewTests
         Assert.Contains(panel.CardItems, c => c.heroId == 202 && c.武将等级!.Value == "Lv1");
     }
 
+    [Fact]
+    public void A_slot_tapped_while_equipment_is_locked_says_what_unlocks_it()
+    {
+        using var f = new HeroFixture();
+        HeroManager.DealHeroData();
+        HeroManager.SaveHeroAlreadyHad(201);
+        var panel = Panel(f);
+        panel.ShowDetail(201);
+        f.F.Host.Run(0.2);
+        panel.HeroDetailPanel!.heroDetailEquipmentPanel!.equipmentDetailViews[0].OpenEquipmentChoose();
+        var tip = PopupManager.OpenPopups.Last();
+        Assert.Contains(tip.Labels, l => l.Value == "装备系统未解锁，一统天下通过第5关后解锁装备");
+    }
+
     [Theory]
     [InlineData(101)]
     [InlineData(201)]
@@ -87,7 +101,14 @@ public class HeroViewTests
         var panel = Panel(f);
         panel.ShowDetail(heroId);
         var d = panel.HeroDetailPanel!;
-        d.LevelUp();
+        var lines = new List<(LogLevel Level, string Text)>();
+        void Sink(LogLevel level, string text) => lines.Add((level, text));
+        Log.Written += Sink;
+        try { d.LevelUp(); }
+        finally { Log.Written -= Sink; }
+        // A level-up is an info line: the terminal shows warnings and errors only.
+        Assert.Contains((LogLevel.Info, $"武将 {heroId} 升到 1,2"), lines);
+        Assert.DoesNotContain(lines, l => l.Level >= LogLevel.Warning);
         var card = d.hero_icon!.Transform.Parent!;
         var burst = card.Find("成长特效")!.GameObject.GetComponent<Image>()!;
         var tint = Utils.ColorStringUtils.QualityColor(HeroConfig.GetHero(heroId)!.Rare);

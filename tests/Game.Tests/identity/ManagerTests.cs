@@ -182,7 +182,7 @@ public sealed class ManagerTests : IDisposable
     public static TheoryData<string, int, string, bool> Refusals => new()
     {
         { "visitor who used the hour", 10, LocalAuthority.VisitorMessage, true },
-        { "the form's visitor choice at night", 23, LocalAuthority.NightMessage, true },
+        { "the form's visitor choice at night", 23, LocalAuthority.NightMessage.Replace("您当前为未成年人账号，已被纳入防沉迷系统。", "您当前为未实名认证的游客账号，按未成年人规则纳入防沉迷系统。"), true },
         { "a minor with a birth date at night", 23, LocalAuthority.NightMessage, false },
     };
 

@@ -74,7 +74,8 @@ public sealed class RulesTests : IDisposable
     [InlineData(VerifyState.Verified, 12, "08:00", 0, false, "剩余时间90分钟")]
     [InlineData(VerifyState.Verified, 12, "10:00", 5399, false, "剩余时间1分钟")]
     [InlineData(VerifyState.Verified, 12, "10:00", 5400, true, "无法进行游戏")]
-    [InlineData(VerifyState.Verified, -1, "10:00", 5400, true, "无法进行游戏")] // no number: a minor
+    [InlineData(VerifyState.Verified, -1, "10:00", 5400, true, "无法进行游戏")] // no number: a minor's rules, a visitor's name
+    [InlineData(VerifyState.Verified, -1, "23:00", 0, true, "每日22时至次日8时")]
     [InlineData(VerifyState.Verified, 18, "23:30", 99999, false, "")]
     [InlineData(VerifyState.Visitor, 30, "10:00", 3599, false, "")]
     [InlineData(VerifyState.Visitor, 30, "10:00", 3600, true, "游客的游戏时长上限为1小时")]
@@ -85,7 +86,7 @@ public sealed class RulesTests : IDisposable
         Assert.Equal(reached, LocalAuthority.ReachPlayTimeLimit(state, age, seconds, out var message));
         if (says.Length == 0) Assert.Equal("", message);
         else Assert.Contains(says, message);
-        if (message.Contains("分钟")) Assert.StartsWith("您当前为未成年人账号", message);
+        if (message.Contains("防沉迷")) Assert.StartsWith(age == LocalAuthority.UnknownAge ? "您当前为未实名认证的游客账号" : "您当前为未成年人账号", message);
     }
 
     [Fact]

@@ -25,9 +25,10 @@ public sealed class FreeGoldTests : IDisposable
             int gold = ShopCellFixture.Balance(BonusType.Gold);
             alert.GetGoldAd();
             _s.F.Host.Step(3);
-            Assert.Equal(gold + 500 * claim, ShopCellFixture.Balance(BonusType.Gold));
+            Assert.Equal(gold + 500 * (claim + 1), ShopCellFixture.Balance(BonusType.Gold));
         }
-        Assert.Equal(new[] { "0", "500", "1000" }, offers);
+        // The first claim pays too.
+        Assert.Equal(new[] { "500", "1000", "1500" }, offers);
         Assert.Equal(3, closed);
 
         // The shop's gold cell started its minute on the same placement: the popup's ad is refused.
@@ -37,7 +38,7 @@ public sealed class FreeGoldTests : IDisposable
         int before = ShopCellFixture.Balance(BonusType.Gold);
         refused.GetGoldAd();
         _s.F.Host.Step(3);
-        Assert.Equal((before, 3, "1500"), (ShopCellFixture.Balance(BonusType.Gold), closed, refused.GoldValText));
+        Assert.Equal((before, 3, "2000"), (ShopCellFixture.Balance(BonusType.Gold), closed, refused.GoldValText));
         Assert.Equal(3, Game.Data.ValueControl.BuyFreeGoldCount);
     }
 
@@ -47,11 +48,11 @@ public sealed class FreeGoldTests : IDisposable
         Game.Data.ValueControl.BuyFreeGoldCount = 2;
         var popup = Game.Shop.Views.FreeGoldPopup.Open()!;
         var panel = popup.Transform.Find("背景")!;
-        Assert.Equal("1000 金币", panel.Find("金币栏/金币")!.GameObject.GetComponent<Engine.UI.Text>()!.Value);
+        Assert.Equal("1500 金币", panel.Find("金币栏/金币")!.GameObject.GetComponent<Engine.UI.Text>()!.Value);
         _s.F.Host.Run(0.5);
         _s.F.Host.Click(panel.Find("GetNowBtn")!.GameObject);
         _s.F.Host.Run(1.0);
-        Assert.Equal(1000, ShopCellFixture.Balance(BonusType.Gold));
+        Assert.Equal(1500, ShopCellFixture.Balance(BonusType.Gold));
         Assert.False(popup.IsOpen);
 
         var again = Game.Shop.Views.FreeGoldPopup.Open()!;
@@ -59,24 +60,32 @@ public sealed class FreeGoldTests : IDisposable
         _s.F.Host.Click(again.Transform.Find("背景/ExitBtn")!.GameObject);
         _s.F.Host.Run(1.0);
         Assert.False(again.IsOpen);
-        Assert.Equal((1000, 3), (ShopCellFixture.Balance(BonusType.Gold), Game.Data.ValueControl.BuyFreeGoldCount));
+        Assert.Equal((1500, 3), (ShopCellFixture.Balance(BonusType.Gold), Game.Data.ValueControl.BuyFreeGoldCount));
     }
 
+    void TimedPools() => _s.Shop((1, "1500", ShopFree.GoldPool, 1, 1), (6, "800", ShopFree.OnePool, 1, 1), (2, "30", ShopFree.TwoPool, 1, 1), (1, "3000", ShopFree.TwoPool, 2, 1));
+
     [Fact]
-    public void A_used_box_counts_down_its_wait_across_a_restart()
+    public void A_used_box_pays_its_pool_once_and_counts_down_its_wait_across_a_restart()
     {
+        TimedPools();
         var free = new ShopFree();
         free.Start();
         free.Update();
         Assert.True(free.gold.ButtonShown && free.one.ButtonShown && free.two.ButtonShown);
+        Assert.Equal(("金币×1500", "木材×800", "钻石×30 金币×3000"), (free.gold.RewardText, free.one.RewardText, free.two.RewardText));
 
         free.OnAds_gold();
         free.OnAds_two();
+        free.OnAds_two();
+        Assert.Equal((4500, 30, 0), (ShopCellFixture.Balance(BonusType.Gold), ShopCellFixture.Balance(BonusType.Diamond), ShopCellFixture.Balance(BonusType.Wood)));
         Assert.Equal(1, Game.Data.ValueControl.BuyFreeGoldCount);
         _s.F.Advance(1);
         free.Update();
         Assert.Equal((false, true, " 4:59"), (free.gold.ButtonShown, free.gold.TimeShown, free.gold.TimeText));
         Assert.True(free.one.ButtonShown);
+        free.OnAds_gold();
+        Assert.Equal(4500, ShopCellFixture.Balance(BonusType.Gold));
 
         _s.F.Restart(_s.F.Sync());
         var again = new ShopFree();
@@ -86,5 +95,19 @@ public sealed class FreeGoldTests : IDisposable
         Assert.True(again.gold.ButtonShown);
         Assert.False(again.gold.TimeShown);
         Assert.Equal(" 5:00", again.two.TimeText);
+    }
+
+    [Fact]
+    public void A_box_whose_pool_is_missing_shows_disabled_and_grants_nothing()
+    {
+        using var expected = Engine.LogExpect.Errors("没有可抽的行");
+        _s.Shop((1, "1500", ShopFree.GoldPool, 1, 1));
+        var free = new ShopFree();
+        free.Start();
+        free.Update();
+        Assert.Equal((true, false, ""), (free.one.Disabled, free.one.ButtonShown, free.one.RewardText));
+        free.OnAds_one();
+        Assert.Equal("", Plugins.PrefUtils.Scripts.ServerPlayerPrefs.GetString("spfre.fot", ""));
+        Assert.Equal(2, expected.Logged.Count);
     }
 }

@@ -77,6 +77,32 @@ public sealed class ShippedShopRowsTests : IDisposable
     }
 
     [Fact]
+    public void No_shipped_row_grants_nothing_and_the_free_boxes_and_the_gold_popup_pay_what_they_show()
+    {
+        var rows = Strategy.bonus.BonusManager.Instance._luckDraws;
+        Assert.NotEmpty(rows);
+        Assert.All(rows, row => Assert.True(new Strategy.bonus.BonusResult(row).Quantity > 0, $"{row.Id} 号第 {row.Position} 位: {row.Content}"));
+
+        var free = new ShopFree();
+        free.Start();
+        free.Update();
+        foreach (var (box, use) in new (ShopFree.TimedBox, Action)[] { (free.gold, free.OnAds_gold), (free.one, free.OnAds_one), (free.two, free.OnAds_two) })
+        {
+            Assert.False(box.Disabled, box.key);
+            var shown = box.Bonus.Select(b => (b.GetBonusType(), b.Quantity)).ToList();
+            Assert.NotEmpty(shown);
+            var before = shown.Select(s => ShopCellFixture.Balance(s.Item1)).ToList();
+            use();
+            for (int i = 0; i < shown.Count; i++)
+                Assert.Equal(before[i] + shown[i].Quantity, ShopCellFixture.Balance(shown[i].Item1));
+        }
+
+        var alert = new CommonAlert(() => { });
+        alert.Start();
+        Assert.True(int.Parse(alert.GoldValText) > 0);
+    }
+
+    [Fact]
     public void The_ad_cells_give_diamonds_and_gold_and_a_ten_draw_gives_ten()
     {
         var diamond = new ShopGetDiamond();

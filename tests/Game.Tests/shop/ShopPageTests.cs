@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 using Game.Shop.Views;
+using Game.Shop;
 
 namespace Game.Tests.Shop;
 
@@ -15,7 +16,7 @@ public sealed class ShopPageTests : IDisposable
     public void Every_cell_over_a_bad_table_is_shown_disabled_with_its_rows_named()
     {
         // One row of weight 0 for each pool the page draws from.
-        int[] pools = { 1, 2, 3, 4, 6, 7, 8, 9, 10, 19, 21, 22, 23, 24, 25, 26 };
+        int[] pools = { 1, 2, 3, 4, 6, 7, 8, 9, 10, 19, 21, 22, 23, 24, 25, 26, ShopFree.GoldPool, ShopFree.OnePool, ShopFree.TwoPool };
         _s.F.Table(Game.Tests.Data.Economy.EconomyFixture.ShopTable, ShopCellFixture.Header,
             pools.Select(id => $"1,\"100$5\",0,\"0,0\",{id},1,0,0").Concat(new[] { "1,\"100\",0,\"0,0\",22,10,0,0" }).ToArray());
         using var expected = LogExpect.Errors("商店格子停用");
@@ -24,16 +25,17 @@ public sealed class ShopPageTests : IDisposable
         var panel = ShopCellsPage.Build(root.RectTransform!);
         _s.F.Host.Step(3);
 
-        // Only what needs no table is left to press: the free gold popup and the timed boxes (the fixture's player
-        // holds the no-ads purchase already).
+        // Only what needs no table is left to press: the free gold popup (the fixture's player holds the no-ads
+        // purchase already).
         var pressable = panel.GameObject.GetComponentsInChildren<Button>().Where(b => b.GameObject.ActiveInHierarchy)
             .Select(b => b.Transform.Parent!.GameObject.Name + "/" + b.GameObject.Name).OrderBy(n => n).ToList();
-        Assert.Equal(new[] { "大限时宝箱/领取", "免费金币箱/领取", "金币补给/打开", "限时宝箱/领取" }.OrderBy(n => n), pressable);
-        foreach (int id in new[] { 1, 2, 3, 4, 6, 7, 8, 9, 10, 19, 21, 24 })
+        Assert.Equal(new[] { "金币补给/打开" }, pressable);
+        foreach (int id in new[] { 1, 2, 3, 4, 6, 7, 8, 9, 10, 19, 21, 24, ShopFree.GoldPool, ShopFree.OnePool, ShopFree.TwoPool })
             Assert.Contains(expected.Logged, e => e.Contains($"{id} 号第 1 位"));
         var off = panel.GameObject.GetComponentsInChildren<Text>().Where(t => t.GameObject.ActiveInHierarchy && t.Value.Contains("暂未开放")).ToList();
-        // Five ad cells, three diamond cells, two equipment box cells, two box cards, and both draw boxes' pity lines.
-        Assert.Equal(14, off.Count);
+        // Five ad cells, three diamond cells, two equipment box cells, two box cards, both draw boxes' pity lines
+        // and the three timed boxes.
+        Assert.Equal(17, off.Count);
         GameObject.Destroy(root);
     }
 }

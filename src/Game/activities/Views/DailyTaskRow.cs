@@ -28,7 +28,7 @@ public sealed class DailyTaskRow : Behaviour, ITaskItem
         Refresh();
     }
 
-    /// <summary>Shows the stored counter (not capped: a row can read 7/3) and the state it gives.</summary>
+    /// <summary>Shows the counter (capped at the goal by the task store) and the state it gives.</summary>
     public void Refresh()
     {
         if (dailyTaskData == null) return;

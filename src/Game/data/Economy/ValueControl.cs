@@ -162,7 +162,9 @@ public static class ValueControl
     public static int GetCurrentBranchGameLevel() => GameLevel < 10 ? 1 : GameLevel / BranchLevelRatio;
 
     public static bool 是否能展示辅助技能光圈 => GameLevel > 3;
-    public static bool 装备是否解锁 => UnifyCountryGameLevel > 5;
+    /// <summary>The unify-the-country level whose win opens hero equipment.</summary>
+    public const int EquipmentUnifyLevel = 5;
+    public static bool 装备是否解锁 => UnifyCountryGameLevel > EquipmentUnifyLevel;
 
     // ---- win streak ----
 
@@ -234,8 +236,8 @@ public static class ValueControl
         }
     }
 
-    /// <summary>The gold of the next free-gold claim: 500 per claim made so far.</summary>
-    public static int GetFreeGold() => Saturating.Mul(500, BuyFreeGoldCount);
+    /// <summary>The gold of the next free-gold claim: 500, and 500 more per claim made so far (the first is never 0).</summary>
+    public static int GetFreeGold() => Saturating.Mul(500, Saturating.Add(Math.Max(0, BuyFreeGoldCount), 1));
 
     public static void SendEvent(string events)
     {

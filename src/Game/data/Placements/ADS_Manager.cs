@@ -43,6 +43,8 @@ public class ADS_Manager : Behaviour
 
     public static IShowFeedback Feedback { get; set; } = new NoFeedback();
 
+    public const string NotWatchedTip = "广告未观看完毕，无法获得奖励";
+
     /// <summary>Counts a shown ad for the hub scene (installed by the hub's main object).</summary>
     public static Action? SetAdsAdd { get; set; }
 
@@ -134,6 +136,8 @@ public class ADS_Manager : Behaviour
             // The outcome may carry no placement; the game is given back all the same.
             ResumeTime();
             OnRewardedVideoComplete(success ? ShowAdResult.ShowSucceed : ShowAdResult.ShowFailed, null, extra);
+            // A closed or broken show pays nothing; the player is told why rather than left guessing.
+            if (!success) Feedback.Tip(NotWatchedTip, 1.5f);
             callback?.Invoke(success, adId, extra);
         });
         SendTestEvent(NXDataRangers.total_number_ads_start, position, "start");

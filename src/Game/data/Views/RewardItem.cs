@@ -101,6 +101,7 @@ namespace Game.Data
         {
             string count = "x" + piece.Count;
             var row = EconomyServices.Equipment.GetEquipment(piece.EquipmentID);
+            if (roleName && row != null && row.Name.Length > 0) count = ColorStringUtils.GetQualityColorString(row.Name, row.Rare) + count;
             int equipId = row?.EquipId ?? piece.EquipmentID;
             if (装备 is IEquipmentCell cell)
             {

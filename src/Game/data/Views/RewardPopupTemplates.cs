@@ -125,13 +125,21 @@ public static class RewardPopupTemplates
         if (chest)
         {
             var chestRt = UiStyle.Rect("宝箱", panel, 300, 240, 0, 330);
+            // The equipment box is banded in steel, the hero box in gold; a box of no kind keeps the plain one.
+            Sprite Chest(bool open, Engine.Color band) =>
+                Game.Ui.Art.GameIcons.Icon(open ? Game.Ui.Art.IconKind.ChestOpen : Game.Ui.Art.IconKind.Chest, 256, band);
+            var pictures = chestRt.GameObject.AddComponent<宝箱图片设置>();
+            var steel = Engine.Color.FromBytes(200, 208, 222);
+            pictures.普通关闭 = Chest(false, steel);
+            pictures.普通开启 = Chest(true, steel);
+            pictures.高级关闭 = Chest(false, UiStyle.Gold);
+            pictures.高级开启 = Chest(true, UiStyle.Gold);
             var closedImg = UiStyle.Fill("关闭", chestRt).GameObject.AddComponent<Image>();
-            closedImg.Sprite = Game.Ui.Art.GameIcons.Icon(Game.Ui.Art.IconKind.Castle, 256, UiStyle.WoodDark);
+            closedImg.Sprite = pictures.普通关闭;
             closedImg.PreserveAspect = true;
             var openImg = UiStyle.Fill("开启", chestRt).GameObject.AddComponent<Image>();
-            openImg.Sprite = Game.Ui.Art.GameIcons.Icon(Game.Ui.Art.IconKind.Star, 256, UiStyle.Gold);
+            openImg.Sprite = pictures.普通开启;
             openImg.PreserveAspect = true;
-            var pictures = chestRt.GameObject.AddComponent<宝箱图片设置>();
             pictures.关闭 = closedImg;
             pictures.开启 = openImg;
             var animator = chestRt.GameObject.AddComponent<ChestAnimator>();

@@ -299,10 +299,11 @@ namespace UI.Bonus
             else if (card.Equals(Cards.英雄宝箱)) Set(高级关闭, 高级开启);
         }
 
+        // A picture the template lacks keeps the one shown: an image without a sprite draws a blank rectangle.
         void Set(Sprite? closed, Sprite? open)
         {
-            if (关闭 != null) 关闭.Sprite = closed;
-            if (开启 != null) 开启.Sprite = open;
+            if (关闭 != null && closed != null) 关闭.Sprite = closed;
+            if (开启 != null && open != null) 开启.Sprite = open;
         }
     }
 }

@@ -80,7 +80,7 @@ public class EquipmentChooseView : Behaviour
 
     public void OpenEquipmentChoose()
     {
-        if (!ValueControl.装备是否解锁) { DialogAlert.Instance.ShowMainText("装备系统未解锁", 1); return; }
+        if (!ValueControl.装备是否解锁) { DialogAlert.Instance.ShowMainText("装备系统未解锁，" + UI.Common.UnlockLevels.EquipmentLockedText, 1.5f); return; }
         if (!canChoose) { DialogAlert.Instance.ShowMainText("需解锁武将", 1); return; }
         if (equipment != null && EquipmentManager.Instance.GetEquipmentById(equipment.id) != null) EquipmentUtil.打开装备详情界面(equipment);
         else EquipmentUtil.打开装备选择弹窗(type);

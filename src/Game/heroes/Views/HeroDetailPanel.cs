@@ -403,7 +403,7 @@ public class HeroDetailPanel : Behaviour
             case HeroActionResult.Done:
                 SoundControl.Instance.PlayOneShot("hero_level_up");
                 GrowthBurst();
-                Log.Warning($"武将 {_heroId} 升到 {old.NextLevel()}");
+                Log.Info($"武将 {_heroId} 升到 {old.NextLevel()}");
                 Invalidate();
                 return;
         }

@@ -118,7 +118,7 @@ public sealed class ShopCellsView : Behaviour
         var mask = UiStyle.Fill("遮罩", rt);
         UiStyle.Sliced(mask, UiStyle.CellSprite, new Color(0.25f, 0.2f, 0.16f, 0.82f));
         ShopCellsPage.Icon(mask, IconKind.Lock, 110, -300, 0, UiStyle.Cream);
-        ShopCellsPage.Line(mask, "解锁", "一统天下通过第5关后解锁", 36, UiStyle.Cream, 560, 60, 80, 0, bold: true);
+        ShopCellsPage.Line(mask, "解锁", UI.Common.UnlockLevels.EquipmentLockedText, 36, UiStyle.Cream, 560, 60, 80, 0, bold: true);
         mask.GameObject.SetActive(false);
         _starts.Add(() =>
         {
@@ -283,12 +283,14 @@ public sealed class ShopCellsView : Behaviour
         {
             var (timed, title, icon, use) = boxes[i];
             var rt = ShopCellsPage.Cell(row, title, 300, 230, (i - 1) * 320, 0);
-            ShopCellsPage.Icon(rt, icon, 80, 0, 60, UiStyle.Gold);
-            ShopCellsPage.Line(rt, "名称", title, 30, UiStyle.Ink, 280, 40, 0, 0, bold: true);
-            var button = Button("领取", rt, "领取", true, 220, 80, 0, -64, use);
-            var time = ShopCellsPage.Line(rt, "倒计时", "", 30, UiStyle.InkSoft, 240, 80, 0, -64, bold: true);
+            ShopCellsPage.Icon(rt, icon, 70, 0, 70, UiStyle.Gold);
+            ShopCellsPage.Line(rt, "名称", title, 30, UiStyle.Ink, 280, 40, 0, 14, bold: true);
+            var reward = ShopCellsPage.Line(rt, "奖励", "", 24, UiStyle.RibbonDark, 280, 32, 0, -20, bold: true);
+            var button = Button("领取", rt, "领取", true, 220, 70, 0, -70, use);
+            var time = ShopCellsPage.Line(rt, "倒计时", "", 30, UiStyle.InkSoft, 240, 70, 0, -70, bold: true);
             _updates.Add(() =>
             {
+                reward.Value = timed.Disabled ? "暂未开放" : timed.RewardText;
                 button.GameObject.SetActive(timed.ButtonShown);
                 time.GameObject.SetActive(timed.TimeShown);
                 time.Value = timed.TimeText.Trim();

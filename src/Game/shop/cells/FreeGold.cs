@@ -9,6 +9,7 @@ using Player;
 using Plugins.PrefUtils.Scripts;
 using Statistics;
 using Strategy;
+using Strategy.bonus;
 
 namespace Game.Shop;
 
@@ -44,51 +45,96 @@ public sealed class CommonAlert
     }
 }
 
-/// <summary>Three timed free boxes: once used, a box hides its button and counts down its wait, kept in the save.</summary>
+/// <summary>
+/// Three timed free boxes: once used, a box hides its button and counts down its wait, kept in the save. Each gives
+/// the reward of its shop-table pool, drawn in advance so the cell shows what a claim pays.
+/// </summary>
 public sealed class ShopFree
 {
-    /// <summary>One box: its wait, the save key of its end, and what the view shows.</summary>
+    /// <summary>The shop-table pools of the gold box, the timed box and the big timed box.</summary>
+    public const int GoldPool = 27, OnePool = 28, TwoPool = 29;
+
+    /// <summary>One box: its wait, the save key of its end, its pool, and what the view shows.</summary>
     public sealed class TimedBox
     {
         public readonly int cdTime;
         public readonly string key;
+        public readonly int shopId;
+        readonly MoneyMethods _reason;
         public long end;
         public bool ButtonShown { get; internal set; } = true;
         public bool TimeShown { get; internal set; }
         public string TimeText { get; internal set; } = "";
+        /// <summary>What the next claim pays; empty while the pool cannot be drawn.</summary>
+        public List<BonusResult> Bonus { get; private set; } = new();
+        /// <summary>The pool cannot be drawn: the box shows disabled and grants nothing.</summary>
+        public bool Disabled { get; private set; }
 
-        public TimedBox(int cdTime, string key) { this.cdTime = cdTime; this.key = key; }
+        public TimedBox(int cdTime, string key, int shopId, MoneyMethods reason)
+        {
+            this.cdTime = cdTime;
+            this.key = key;
+            this.shopId = shopId;
+            _reason = reason;
+        }
+
+        /// <summary>The next claim's reward as the cell shows it, e.g. "金币×1500".</summary>
+        public string RewardText => string.Join(" ", Bonus.Select(b =>
+            PlayerAssetsManager.GetKeyName(b.GetBonusType()) + "×" + b.Quantity.ToString(CultureInfo.InvariantCulture)));
 
         internal void Load() =>
             end = long.TryParse(ServerPlayerPrefs.GetString(key, "0"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var t) ? t : 0;
 
-        internal void Use()
+        internal void Draw()
         {
+            if (ShopDraws.Problem(shopId, 1) is { } problem)
+            {
+                if (!Disabled) Log.Error(problem);
+                Disabled = true;
+                Bonus = new List<BonusResult>();
+                return;
+            }
+            Disabled = false;
+            Bonus = ShopDraws.Positions(shopId);
+        }
+
+        /// <summary>Pays the shown reward and starts the wait; a box still waiting or disabled does nothing.</summary>
+        internal bool Use()
+        {
+            if (Disabled || !ButtonShown) return false;
             ButtonShown = false;
+            var paid = Bonus;
+            BonusManager.Instance.ApplyBonus(paid, _reason, 1);
             ServerPlayerPrefs.SetString(key, TimeManager.GetLiftTimes(cdTime).ToString(CultureInfo.InvariantCulture));
             Load();
+            Draw();
+            ShopGetCurrencyBase.ShowClaim(paid, _reason);
+            return true;
         }
 
         internal void Refresh()
         {
             int left = unchecked((int)end - (int)TimeManager.GetTimeStamp());
             TimeShown = left >= 1;
-            ButtonShown = !TimeShown;
+            ButtonShown = !TimeShown && !Disabled;
             TimeText = TimeShown ? " " + TimeManager.parseTimeSeconds(left, 0) : "";
         }
     }
 
-    public readonly TimedBox gold = new(300, "spfre.gt"), one = new(300, "spfre.fot"), two = new(600, "spfre.ftt");
+    public readonly TimedBox gold = new(300, "spfre.gt", GoldPool, MoneyMethods.商店获取免费金币),
+        one = new(300, "spfre.fot", OnePool, MoneyMethods.普通领取),
+        two = new(600, "spfre.ftt", TwoPool, MoneyMethods.普通领取);
     public string txt_free_gold { get; private set; } = "";
 
     public void Start()
     {
-        txt_free_gold = "0";
         foreach (var box in new[] { gold, one, two })
         {
             box.TimeShown = false;
             box.Load();
+            box.Draw();
         }
+        txt_free_gold = gold.RewardText;
     }
 
     public void Update()
@@ -102,15 +148,15 @@ public sealed class ShopFree
     public void OnFreeOne() => one.Refresh();
     public void OnFreeTwo() => two.Refresh();
 
-    public static int GetFreeGold() => 0;
+    /// <summary>The gold box's next claim.</summary>
+    public int GetFreeGold() => gold.Bonus.Sum(b => b.GetGold());
 
-    /// <summary>The gold box gives this component's own amount (none) and still counts as a free-gold claim.</summary>
+    /// <summary>The gold box also counts as a free-gold claim, so it raises the free-gold popup's next offer.</summary>
     public void OnAds_gold()
     {
-        PlayerAssetsManager.Instance.ChangeFinancial(BonusType.Gold, GetFreeGold(), MoneyMethods.商店获取免费金币);
+        if (!gold.Use()) return;
         ValueControl.BuyFreeGoldCount++;
-        gold.Use();
-        txt_free_gold = "0";
+        txt_free_gold = gold.RewardText;
     }
 
     public void OnAds_one() => one.Use();

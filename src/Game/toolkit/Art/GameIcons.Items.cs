@@ -159,6 +159,32 @@ public static partial class GameIcons
                 c.Fill(S(Shapes.Polygon(Shapes.StarPoints(V(32, 32), 14, 7, 8))), new Color(1, 1, 0.85f, 0.9f));
                 break;
             }
+            case IconKind.Chest:
+            case IconKind.ChestOpen:
+            {
+                // A wooden chest banded in the tint; open, its lid stands back over a glowing heap.
+                bool open = kind == IconKind.ChestOpen;
+                var body = Shapes.RoundedRect(V(6, 32), V(58, 58), 4);
+                var lid = open ? Shapes.RoundedRect(V(8, 6), V(56, 20), 5) : Shapes.RoundedRect(V(6, 16), V(58, 33), 7);
+                if (open) c.Fill(S(Shapes.Circle(V(32, 30), 20)), new Color(1, 0.92f, 0.5f, 0.45f));
+                Body(lid, Wood, open ? 6 : 16, open ? 20 : 33);
+                if (open)
+                {
+                    c.Fill(S(Shapes.RoundedRect(V(9, 22), V(55, 34), 3)), Color.FromBytes(70, 40, 16));
+                    foreach (var (x, y) in new[] { (20f, 28f), (31f, 25f), (42f, 28f), (26f, 31f), (37f, 31f) })
+                        Body(Shapes.Circle(V(x, y), 5), Gold, y - 5, y + 5);
+                }
+                Body(body, Wood, 32, 58);
+                foreach (var x in new[] { 14f, 50f })
+                {
+                    c.Fill(S(Shapes.Rect(V(x - 3, 33), V(x + 3, 58))), tint);
+                    if (!open) c.Fill(S(Shapes.Rect(V(x - 3, 17), V(x + 3, 32))), tint);
+                }
+                c.Fill(S(Shapes.Rect(V(6, 31), V(58, 35))), Darken(tint, 0.35f));
+                Body(Shapes.RoundedRect(V(26, 30), V(38, 44), 2), Gold, 30, 44, gloss: false);
+                c.Fill(S(Shapes.Circle(V(32, 36), 2)), Color.FromBytes(70, 44, 8));
+                break;
+            }
             case IconKind.Wheel:
             {
                 Body(Shapes.Circle(V(32, 32), 29), Gold, 3, 61, gloss: false);

@@ -8,7 +8,7 @@ namespace Game.Ui.Art;
 public enum IconKind
 {
     Coin, Gem, Heart, Stamina, Sword, Shield, Flag, Castle, Tower, Tent, Soldier, Star, Check, Cross, Plus, Lock,
-    Logs, Crystal, Key, Ticket, Medal, Tally, Shard, Helmet, Armour, Boots, Gauntlet, Pendant, Feather, Burst, Wheel,
+    Logs, Crystal, Key, Ticket, Medal, Tally, Shard, Helmet, Armour, Boots, Gauntlet, Pendant, Feather, Burst, Wheel, Chest, ChestOpen,
 }
 
 /// <summary>

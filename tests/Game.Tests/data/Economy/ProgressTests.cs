@@ -97,7 +97,7 @@ public class ProgressTests : IDisposable
         Assert.True(ValueControl.是否首次失败);
         Assert.True(ValueControl.PlayerFirstADLuckyDraw);
         Assert.Equal(0, ValueControl.BuyFreeGoldCount);
-        Assert.Equal(0, ValueControl.GetFreeGold());
+        Assert.Equal(500, ValueControl.GetFreeGold());
         Assert.False(ValueControl.装备是否解锁);
     }
 
@@ -151,7 +151,7 @@ public class ProgressTests : IDisposable
         ValueControl.SettingsIsPlaySound = false;
         Assert.Equal((1, 1, 1), (ServerPlayerPrefs.GetInt("ppk.st.vib", 0), ServerPlayerPrefs.GetInt("FirtstDefeated", 0), ServerPlayerPrefs.GetInt("ppk.st.snd", 0)));
         ValueControl.BuyFreeGoldCount = 3;
-        Assert.Equal(1500, ValueControl.GetFreeGold());
+        Assert.Equal(2000, ValueControl.GetFreeGold());
     }
 
     [Fact]

@@ -95,6 +95,37 @@ public class PlacementTests
         Assert.Equal(1, f.BargainCount);
     }
 
+    sealed class Tips : ADS_Manager.IShowFeedback
+    {
+        public readonly List<string> Shown = new();
+        public void ShowLoading() { }
+        public void HideLoading() { }
+        public void Tip(string text, float seconds) => Shown.Add(text);
+    }
+
+    [Fact]
+    public void A_watched_ad_gives_no_tip_and_one_closed_early_says_it_pays_nothing()
+    {
+        using var f = new PlacementFixture();
+        var tips = new Tips();
+        ADS_Manager.Feedback = tips;
+        f.LoadAd();
+        var watched = f.Buy(Cards.签到双倍奖励);
+        PlacementFixture.Step(watched);
+        f.Eco.Clock.Advance(20);
+        AdEventDefine.RaiseRewardedVideoGotRewardEvent("r1", Cards.签到双倍奖励.id);
+        while (PlacementFixture.Step(watched) != null) { }
+        Assert.Empty(tips.Shown);
+
+        f.LoadAd();
+        var skipped = f.Buy(Cards.签到双倍奖励);
+        PlacementFixture.Step(skipped);
+        AdEventDefine.RaiseRewardedVideoClosedEvent("r1", Cards.签到双倍奖励.id);
+        while (PlacementFixture.Step(skipped) != null) { }
+        Assert.Equal(new[] { true, false }, f.Callbacks);
+        Assert.Equal(new[] { ADS_Manager.NotWatchedTip }, tips.Shown);
+    }
+
     [Fact]
     public void An_ad_closed_early_fails_and_is_still_counted_as_shown()
     {

@@ -9,6 +9,7 @@ using Statistics;
 using Strategy.bonus;
 using UI.Bonus;
 using UI.Common;
+using Utils;
 
 namespace Game.Tests.Data.Views;
 
@@ -69,7 +70,9 @@ public class RewardItemTests
         Hero.HeroesStartup.InstallStores();
         var cell = Cell(f);
         cell.UpdateRewardItem(RewardFixture.Equipment(3001, 2));
-        Assert.Equal("x2", cell.text!.Value);
+        // The piece is named, in its rarity's colour, as a hero fragment is.
+        var row = EconomyServices.Equipment.GetEquipment(3001)!;
+        Assert.Equal(ColorStringUtils.GetQualityColorString(row.Name, row.Rare) + "x2", cell.text!.Value);
         Assert.Equal("equip_3_1", cell.icon!.Sprite?.Name);
         Assert.False(cell.背景!.GameObject.ActiveSelf);
     }
@@ -84,7 +87,7 @@ public class RewardItemTests
         cell.UpdateRewardItem(RewardFixture.Equipment(4005, 1));
         var piece = Assert.IsType<Equipment.EquipmentShowItem>(cell.装备);
         Assert.True(piece.GameObject.ActiveSelf);
-        Assert.Equal("x1", cell.装备数量!.Value);
+        Assert.EndsWith(EconomyServices.Equipment.GetEquipment(4005)!.Name + "</color>x1", cell.装备数量!.Value);
         Assert.Equal("equip_4_5", piece.图标!.Sprite?.Name);
         Assert.Equal("details_icon_kuang4", piece.背景!.Sprite?.Name);
         Assert.True(piece.品质特效!.GameObject.ActiveSelf); // 传说 glows

@@ -145,6 +145,21 @@ public class RewardPopupTests
     }
 
     [Fact]
+    public void The_chest_popup_draws_a_chest_for_every_card_closed_and_open()
+    {
+        using var f = new RewardFixture();
+        foreach (var card in new Card?[] { Cards.装备宝箱, Cards.英雄宝箱, null })
+        {
+            var popup = BonusUtils.GetLucyDraw(Three(), MoneyMethods.英雄宝箱, true, card)!;
+            var pictures = popup.GameObject.GetComponentInChildren<宝箱图片设置>(true)!;
+            Assert.NotNull(pictures.关闭!.Sprite);
+            Assert.NotNull(pictures.开启!.Sprite);
+            Assert.NotSame(pictures.关闭.Sprite, pictures.开启.Sprite);
+            GameObject.Destroy(popup.GameObject);
+        }
+    }
+
+    [Fact]
     public void The_chest_pictures_follow_the_chest_card()
     {
         using var f = new RewardFixture();
