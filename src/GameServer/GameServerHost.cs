@@ -50,7 +50,9 @@ public sealed class GameServerHost : IAsyncDisposable
                 o.ValueLengthLimit = (int)Math.Min(int.MaxValue, options.MaxRequestBytes);
                 o.ValueCountLimit = options.MaxFormFields;
             });
-            builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = options.MaxRequestBytes);
+            // The form reader holds a body to MaxRequestBytes itself and drains an oversized one; the transport's own
+            // limit only closes the connection, which a plain client reads as a broken pipe, not as the refusal.
+            builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = options.DrainedRequestBytes);
             app = builder.Build();
             var players = new PlayerStore(db, options);
             var tokens = new TokenStore(db, options);

@@ -207,8 +207,12 @@ internal static class FormReader
             throw RequestError.Malformed("应为表单提交", BodyField);
         }
         var budget = RequestBudget.Of(ctx);
+        var original = req.Body;
         try
         {
+            if (req.ContentLength > options.MaxRequestBytes)
+                throw new BodyTooLarge();
+            req.Body = new CappedStream(original, options.MaxRequestBytes);
             if (req.ContentType!.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase))
             {
                 using var body = new MemoryStream();
@@ -217,9 +221,14 @@ internal static class FormReader
             }
             return await req.ReadFormAsync(budget);
         }
+        catch (Exception e) when (e is BodyTooLarge || e.InnerException is BodyTooLarge)
+        {
+            await Drain(original, budget);
+            throw TooLarge();
+        }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
-            throw RequestError.Malformed("请求体超过大小上限", BodyField);
+            throw TooLarge();
         }
         catch (Exception e) when (RequestBudget.Spent(ctx, e))
         {
@@ -233,6 +242,54 @@ internal static class FormReader
         {
             throw RequestError.Malformed("表单无法读取", BodyField);
         }
+        finally
+        {
+            req.Body = original;
+        }
+    }
+
+    private static RequestError TooLarge() => RequestError.Malformed("请求体超过大小上限", BodyField);
+
+    /// <summary>Reads and drops the rest of a refused body, so the client finishes writing and reads the refusal.</summary>
+    private static async Task Drain(Stream body, CancellationToken budget)
+    {
+        var scrap = new byte[64 * 1024];
+        try
+        {
+            while (await body.ReadAsync(scrap, budget) > 0) { }
+        }
+        // Past the drained size or the time budget the connection closes instead; the refusal stands either way.
+        catch (Exception e) when (e is BadHttpRequestException or IOException or OperationCanceledException) { }
+    }
+
+    private sealed class BodyTooLarge : Exception;
+
+    /// <summary>The request body up to a number of bytes; one more is <see cref="BodyTooLarge"/>.</summary>
+    private sealed class CappedStream(Stream inner, long cap) : Stream
+    {
+        long _read;
+
+        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            int n = await inner.ReadAsync(buffer, cancellationToken);
+            if ((_read += n) > cap)
+                throw new BodyTooLarge();
+            return n;
+        }
+
+        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+            ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException("请求体只能异步读取");
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => _read; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     private static RequestError TooManyFields(int max) => RequestError.Malformed($"表单字段超过 {max} 个", BodyField);

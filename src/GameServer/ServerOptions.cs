@@ -38,6 +38,12 @@ public sealed class ServerOptions
     /// <summary>Largest request body; a larger one is refused (405), never answered as a server fault.</summary>
     public long MaxRequestBytes { get; set; } = 32 * 1024 * 1024;
 
+    /// <summary>
+    /// How much of a body the server reads in all: past <see cref="MaxRequestBytes"/> the rest is read and dropped, so
+    /// a client that writes its whole body before reading sees the 405; past this the connection is closed.
+    /// </summary>
+    internal long DrainedRequestBytes => MaxRequestBytes > long.MaxValue / 2 ? long.MaxValue : MaxRequestBytes + Math.Max(MaxRequestBytes, 64L * 1024 * 1024);
+
     /// <summary>A player's saved record (keys and values, UTF-8 bytes) may not grow past this; uploads that would are refused.</summary>
     public long MaxRecordBytes { get; set; } = 16 * 1024 * 1024;
 

@@ -163,6 +163,40 @@ public class LimitTests
         Assert.Equal(new[] { "small" }, (await s.RecordAsync(a.UserToken)).Keys);
     }
 
+    /// <summary>
+    /// A plain HTTP client writes the whole body before it reads the answer: the server reads what is left of an
+    /// oversized body (without keeping it) so the client sees the 405 rather than a connection reset mid-write.
+    /// </summary>
+    [Theory]
+    [InlineData("length")]
+    [InlineData("chunked")]
+    [InlineData("multipart")]
+    public async Task Body_FarOverTheLimit_Answers405_ToAPlainHttpClient(string kind)
+    {
+        await using var s = await StartAsync(o => o.MaxRequestBytes = 64 * 1024);
+        var (_, a) = await s.LoginDeviceAsync("device-a");
+        var body = Encoding.ASCII.GetBytes("up_insert_data=" + new string('x', 8 * 1024 * 1024));
+        HttpContent content = kind switch
+        {
+            "length" => new ByteArrayContent(body),
+            "chunked" => new StreamContent(new UnknownLength(body)),
+            _ => new MultipartFormDataContent { { new StreamContent(new UnknownLength(body)), "up_insert_data" } },
+        };
+        if (kind != "multipart") content.Headers.ContentType = new("application/x-www-form-urlencoded");
+        var req = new HttpRequestMessage(HttpMethod.Post, "moss_gate/update/user/info") { Content = content };
+
+        var reply = await s.SendAsync(req, a.UserToken);
+
+        Assert.Equal((405, "body"), (Code(reply), reply.GetProperty("field").GetString()));
+        Assert.Equal(200, Code(await s.UpdateAsync(a.UserToken, ("up_insert_data", """{"small":1}"""))));
+    }
+
+    /// <summary>A body stream that hides its length, so the client sends it chunked.</summary>
+    sealed class UnknownLength(byte[] bytes) : MemoryStream(bytes)
+    {
+        public override bool CanSeek => false;
+    }
+
     [Fact]
     public async Task Record_MayNotGrowPastItsCap_ButMayAlwaysShrink()
     {

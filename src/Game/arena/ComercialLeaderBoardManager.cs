@@ -160,7 +160,8 @@ public sealed class ComercialLeaderBoardManager : SingletonBase<ComercialLeaderB
     /// </summary>
     public async Task SetUserName(string username)
     {
-        if (NameBlock.HasHiddenCharacters(username)) throw new ArgumentException(HiddenCharactersRefusal, nameof(username));
+        // Checked as the server stores it: white space at the ends (line ends included) is trimmed there.
+        if (NameBlock.HasHiddenCharacters(username.Trim())) throw new ArgumentException(HiddenCharactersRefusal, nameof(username));
         var form = new Dictionary<string, string> { ["user_name"] = username };
         await Http.AwaitRaw<object?>(Http.PreProcess(Http.PostForm(host + ModifyNamePath, form)));
         _localChangedName = username;

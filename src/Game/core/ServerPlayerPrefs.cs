@@ -251,8 +251,14 @@ public static class ServerPlayerPrefs
         // Text with a lone surrogate cannot be written as JSON, so it could never reach the journal or the server.
         if (!SaveJson.IsValidText(key) || (value is string text && !SaveJson.IsValidText(text)))
             throw new ArgumentException("存档的键或文本含有不成对的代理字符: " + key.Length, nameof(value));
-        // A change the server could never take would be sent again and again: refused here, where it is made.
-        UploadTerms.CheckSendable(key, value);
+        // A change the server could never take would be sent again and again: refused here, where it is made. The
+        // caller (a feature saving its state) is not failed for it: the old value stays and the error is logged.
+        try { UploadTerms.CheckSendable(key, value); }
+        catch (ArgumentException e)
+        {
+            Log.Error("[ServerPlayerPrefs] 存档值未保存，保留旧值: " + e.Message);
+            return;
+        }
         PlayerData[key] = value;
         _dirtyData.MarkUpserted(key, value, Encrypted.Seal(value));
         _touched[key] = _versions[key] = ++_versionClock;

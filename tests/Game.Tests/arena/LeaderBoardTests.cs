@@ -327,6 +327,7 @@ public sealed class LeaderBoardTests : IDisposable
     [InlineData("名\t字", false)]
     [InlineData("👨\u200D👩\u200D👧", true)]   // the joiner of an emoji sequence
     [InlineData("名字😀", true)]
+    [InlineData("名字\n", true)]   // trimmed by the server
     public void A_name_with_hidden_characters_is_refused_unsent(string name, bool sent)
     {
         _f.Answer(FakeHttp.Envelope(200, "成功"));

@@ -216,9 +216,13 @@ public sealed class SaveServerTests : IClassFixture<ServerFixture>
         f.Result(tokens.LoginAsync(gate, "device-small"));
         Assert.Equal(256 * 1024, UploadTerms.RequestBytes);
 
-        var refused = Assert.Throws<ArgumentException>(() => ServerPlayerPrefs.SetString("huge", new string('大', 30_000)));
-        Assert.Contains("存档键 huge 的值太大", refused.Message);
+        // Refused without failing the caller: logged, and the old value stays.
+        ServerPlayerPrefs.SetString("kept", "旧值");
+        ServerPlayerPrefs.SetString("huge", new string('大', 30_000));
+        ServerPlayerPrefs.SetString("kept", new string('大', 30_000));
+        Assert.Contains(expectedErrors.Logged, e => e.Contains("存档键 huge 的值太大"));
         Assert.False(ServerPlayerPrefs.HasKey("huge"));
+        Assert.Equal("旧值", ServerPlayerPrefs.GetString("kept"));
         var values = Enumerable.Range(0, 8).ToDictionary(i => "part" + i, i => new string((char)('甲' + i), 15_000));
         foreach (var (k, v) in values) ServerPlayerPrefs.SetString(k, v);
         ServerPlayerPrefs.SetInt("small", 1);
@@ -231,6 +235,7 @@ public sealed class SaveServerTests : IClassFixture<ServerFixture>
         var record = small.Record(tokens);
         foreach (var (k, v) in values) Assert.Equal(v, record[k]);
         Assert.Equal(1, record["small"]);
+        Assert.Equal("旧值", record["kept"]);
         Assert.False(record.ContainsKey("early"));
     }
 
