@@ -37,13 +37,16 @@ public static class CharacterManager
         }
     }
 
+    /// <summary>The configuration's character mapping as the file holds it (kinds and high-detail models), read anew.</summary>
+    public static GameConfig.Mapping CharacterMapping => GameConfig.characterMapping;
+
     /// <summary>
     /// The configuration's mapping with a template for each of its kinds on the given side; without
     /// <paramref name="looks"/> the units fight bare.
     /// </summary>
     public static CharacterMapping CharacterMappingFor(int group, bool looks = true)
     {
-        var config = GameConfig.characterMapping;
+        var config = CharacterMapping;
         var mapping = new CharacterMapping();
         foreach (var name in config.prefabConfig)
         {

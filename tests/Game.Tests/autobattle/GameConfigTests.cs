@@ -1,4 +1,5 @@
 using Assets.Scripts.Expedition;
+using Engine;
 using Game.Tests.Tessra;
 using Tessra.Scripts.Combat.Character;
 using Tessra.Scripts.PlayLogic.Defend;
@@ -10,7 +11,7 @@ public class GameConfigTests : TessraTest
     [Fact]
     public void The_shipped_configuration_gives_every_kind_of_the_unit_table_a_template_and_names_no_other()
     {
-        var configured = CharacterManager.GameConfig.characterMapping.prefabConfig;
+        var configured = CharacterManager.CharacterMapping.prefabConfig;
         Assert.Equal(configured.Count, configured.Distinct().Count());
         Assert.Equal(ExpeditionConfig.YTTXPropertData.Select(r => r.type).Order(), configured.Order());
         var mapping = CharacterManager.CharacterMappingFor(1);
@@ -28,6 +29,36 @@ public class GameConfigTests : TessraTest
     {
         var e = Assert.Throws<FormatException>(() => GameConfig.Parse(json));
         Assert.Contains(GameConfig.Resource, e.Message);
+    }
+
+    [Theory]
+    // what the assets hold under Resources/Configs/GameConfig.json (null: no file), the error logged
+    [InlineData(null, "不存在")]
+    [InlineData("""{ "characterMapping": { "prefabConfig": ["Infantry"], "highDetailModel": [], "模型": 1 } }""", "读取失败")]
+    public void Without_a_readable_configuration_every_kind_of_the_unit_table_stands_in(string? file, string error)
+    {
+        using var expected = LogExpect.Errors(error);
+        string assets = Application.AssetsPath, streaming = Application.StreamingAssetsPath;
+        var dir = Directory.CreateTempSubdirectory("游戏配置");
+        try
+        {
+            Application.StreamingAssetsPath = streaming;
+            Application.AssetsPath = dir.FullName;
+            if (file != null)
+            {
+                Directory.CreateDirectory(Path.Combine(dir.FullName, "Resources", "Configs"));
+                File.WriteAllText(Path.Combine(dir.FullName, "Resources", "Configs", "GameConfig.json"), file);
+            }
+            var kinds = CharacterManager.CharacterMapping.prefabConfig;
+            Assert.Equal(ExpeditionConfig.YTTXPropertData.Select(r => r.type), kinds);
+            Assert.Single(expected.Logged);
+        }
+        finally
+        {
+            Application.AssetsPath = assets;
+            Application.StreamingAssetsPath = streaming;
+            dir.Delete(true);
+        }
     }
 
     [Fact]
