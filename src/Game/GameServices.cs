@@ -88,6 +88,8 @@ public static class GameServices
         UI.Military.MilitaryPanelServices.GuidedFree = UI.Guide.GameGuides.GuidesSetMgr.IsGuidedFree;
         UI.Military.MilitaryPanelServices.SetGuideShown = (id, shown) => UI.Guide.GuideManager.Instance?.SetShown(id, shown);
         Game.Data.EconomyServices.GuideShowing = () => UI.Guide.GuideManager.Instance is { ShowingGuideStep: > 0 };
+        // The hub opens the sign-in by itself only while no guide step is on screen.
+        Game.Screens.PanelMain.ShowingGuideStep = Game.Data.EconomyServices.GuideShowing;
         Hero.HeroActions.GuidedLevelUpFree = () => UI.Guide.GameGuides.GuidesSetMgr.IsGuidedFree(new[] { (int)UI.Guide.GameGuides.GuideId.武将升级 });
         // A kick-off back to the first scene switches the hub's guides off first.
         QMPlayerIdentity.Scripts.KvrnAntiAddiction.HideGuides = () => UI.Guide.GuideManager.Instance?.Hide();
@@ -129,6 +131,8 @@ public static class GameServices
         Game.Battle.ExpeditionManager.StartSceneName = Game.Screens.LoadPanelManager.HubScene;
         // The top bar's shop shortcut and the military tabs reach the hub's tab bar and top bar.
         UI.Top.TopPanel.SelectMainTab = tab => Game.Screens.MergeUI.instance?.tab?.SelectTab(tab);
+        // The "+" of a currency pill offers that currency for an ad.
+        UI.Top.TopPanel.ShowCurrencyPopup = c => 看广告获取资源弹窗.ShowCurrency(c);
         UI.Military.MilitaryPanelServices.SetTopPanelState = layout =>
             Game.Screens.MergeUI.instance?.tab?.topPanel?.SetTopPanelState((UI.Top.TopPanelType)layout);
 
@@ -137,6 +141,13 @@ public static class GameServices
         Hero.HeroesStartup.Install();
         UI.Hero.LevelChangePopups.Register();
         Hero.HeroActions.ShowShortage = c => UI.Bonus.看广告获取资源弹窗.ShowCurrency(c);
+        UI.Bonus.看广告获取资源弹窗.HowToGet = id => Hero.HeroConfig.GetHero(id)?.HowToGet;
+        // The item detail of an equipment reward and the battle guide's step names read the hero subsystem's tables.
+        UI.ItemDetail.ItemDetailView.EquipmentDetails = id => Equipment.EquipmentConfig.FindEquipmentData(id) is { } row
+            ? new UI.ItemDetail.EquipmentDetail(row.equip_name, row.Description, row.Channel, row.equipmentType.ToString(),
+                Utils.ColorStringUtils.QualityColor((int)row.equipmentRare))
+            : null;
+        Game.Battle.ExpeditionManager.HeroName = id => Hero.HeroConfig.GetHero(id)?.Name ?? "武将" + id;
         Hero.HeroFragmentExchangeManager.ShowReward = r => UI.Bonus.BonusUtils.GetRewardClaim(new[] { r }, Statistics.MoneyMethods.万能碎片兑换, true);
         Hero.HeroReports.HeroLevel = UserInfoReportManager.UpdateHeroReport;
         Hero.HeroReports.WeaponLevel = (level, rare, method, name) =>

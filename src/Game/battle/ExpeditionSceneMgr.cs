@@ -361,6 +361,7 @@ public static class ExpeditionManager
         ArenaModule = null;
         StartSceneName = "Showcase";
         ShowError = null;
+        HeroName = DefaultHeroName;
         SoldierConfig.ResetShared();
     }
     public const string ExpeditionGuide = "ExpeditionGuide_";
@@ -450,7 +451,8 @@ public static class ExpeditionManager
     }
 
     /// <summary>Display names of the heroes named in three step names (filled from the hero table when it exists).</summary>
-    public static Func<int, string> HeroName { get; set; } = id => "武将" + id;
+    public static Func<int, string> HeroName { get; set; } = DefaultHeroName;
+    static string DefaultHeroName(int id) => "武将" + id;
 
     public static IReadOnlyList<string> GuideNames => new[]
     {

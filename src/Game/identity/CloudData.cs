@@ -29,7 +29,8 @@ public class CloudData
             await Http.SendAsync(request);
             Log.Info("上传成功");
         }
-        catch (Exception e) when (e is HttpRequestException or TimeoutException)
+        // No address set reads as a relative address, which the client refuses before sending.
+        catch (Exception e) when (e is HttpRequestException or TimeoutException or InvalidOperationException)
         {
             Log.Error($"上传 {fileName} 失败：{e.Message}");
         }

@@ -72,12 +72,13 @@ public sealed class CloudDataTests : IDisposable
     }
 
     [Fact]
-    public async Task A_refused_write_is_logged_and_completes()
+    public async Task A_refused_write_or_one_with_no_address_is_logged_and_completes()
     {
         using var expected = LogExpect.Errors("上传 UserDb.txt 失败");
         _store.Refuse = HttpStatusCode.InternalServerError;
         await _cloud.UpdateUserDb(new UserDataBase { users = { ["a"] = "1" } });
-        Assert.Single(expected.Logged);
+        await new CloudData("").UpdateUserDb(new UserDataBase { users = { ["a"] = "1" } });
+        Assert.Equal(2, expected.Logged.Count);
         Assert.Empty(_store.Files);
     }
 }

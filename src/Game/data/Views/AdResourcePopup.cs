@@ -29,8 +29,10 @@ namespace UI.Bonus
         // One popup gives one grant: a second press while it hides, or during its ad, buys nothing more.
         bool _granted, _waitingForAd;
 
-        /// <summary>Where a hero's missing fragments come from (installed by the hero table).</summary>
+        /// <summary>Where a hero's missing fragments come from (installed by the composition from the hero table).</summary>
         public static Func<int, string?> HowToGet { get; set; } = _ => null;
+
+        static 看广告获取资源弹窗() => Engine.StaticState.OnReset(() => HowToGet = _ => null);
 
         static bool HasPanel(BonusType type) =>
             type is BonusType.Gold or BonusType.Diamond or BonusType.Wood or BonusType.ExperienceStone;

@@ -25,8 +25,10 @@ namespace UI.ItemDetail
         /// <summary>The item sheet's id of equipment.</summary>
         public const string EquipmentItemId = "14";
 
-        /// <summary>The equipment row of an equipment id; the equipment store installs it.</summary>
+        /// <summary>The equipment row of an equipment id (installed by the composition from the equipment table).</summary>
         public static Func<int, EquipmentDetail?> EquipmentDetails { get; set; } = _ => null;
+
+        static ItemDetailView() => Engine.StaticState.OnReset(() => EquipmentDetails = _ => null);
 
         public IRewardCell? 物品;
         public Text? 持有数量;

@@ -14,12 +14,12 @@ namespace UI.Top
     /// <summary>The hub's currency bar: each screen shows its own currency slots.</summary>
     public class TopPanel : Singleton<TopPanel>
     {
-        /// <summary>Opens the watch-ad-for-resources popup of a currency; the reward popups install it.</summary>
+        /// <summary>Opens the watch-ad-for-resources popup of a currency (installed by the composition).</summary>
         public static Action<BonusType>? ShowCurrencyPopup { get; set; }
         /// <summary>Selects a tab of the hub's tab bar; the hub installs it.</summary>
         public static Action<UI.Main.MainTabs>? SelectMainTab { get; set; }
 
-        static TopPanel() => Engine.StaticState.OnReset(() => SelectMainTab = null);
+        static TopPanel() => Engine.StaticState.OnReset(() => { SelectMainTab = null; ShowCurrencyPopup = null; });
 
         /// <summary>The player-info head of the scene, if any.</summary>
         public static Func<GameObject?> PlayerInfoIndicator { get; set; } = () => GameObject.Find("PlayerInfoIndicator");
