@@ -50,6 +50,11 @@ internal sealed partial class ArenaStore
             made_for INTEGER NOT NULL,
             valid INTEGER NOT NULL
         );
+        CREATE TABLE IF NOT EXISTS arena_list_windows (
+            player_id INTEGER PRIMARY KEY REFERENCES players(id),
+            first_place INTEGER NOT NULL,
+            last_place INTEGER NOT NULL
+        );
         CREATE TABLE IF NOT EXISTS arena_list_slots (
             player_id INTEGER NOT NULL REFERENCES players(id),
             gear_id INTEGER NOT NULL,
@@ -392,10 +397,14 @@ internal sealed partial class ArenaStore
         {
             Touch(c, tx, player, now);
             int self = Place(c, tx, player);
-            using (var r = Database.Command(c, tx, "SELECT season_id, made_for, valid FROM arena_lists WHERE player_id = $p", ("$p", player)).ExecuteReader())
+            // A list kept from before lists had windows is made again, so every list the check may write into has one.
+            using (var r = Database.Command(c, tx, """
+                       SELECT l.season_id, l.made_for, l.valid FROM arena_lists l JOIN arena_list_windows w ON w.player_id = l.player_id
+                       WHERE l.player_id = $p
+                       """, ("$p", player)).ExecuteReader())
                 if (r.Read() && r.GetInt64(0) == season && r.GetInt64(2) == 1 && r.GetInt32(1) == ranking && ranking == self && ranking >= 0)
                     return ((List<LeaderBoardRow>?)null, self);
-            var picked = Pick(c, tx, player, self);
+            var (picked, windowFirst, windowLast) = Pick(c, tx, player, self);
             Database.Exec(c, tx, "DELETE FROM arena_list_slots WHERE player_id = $p", ("$p", player));
             var rows = new List<LeaderBoardRow>();
             for (int gear = 1; gear <= picked.Count; gear++)
@@ -407,15 +416,20 @@ internal sealed partial class ArenaStore
                 INSERT INTO arena_lists(player_id, season_id, made_for, valid) VALUES ($p, $s, $m, 1)
                 ON CONFLICT(player_id) DO UPDATE SET season_id = $s, made_for = $m, valid = 1
                 """, ("$p", player), ("$s", season), ("$m", self));
+            Database.Exec(c, tx, """
+                INSERT INTO arena_list_windows(player_id, first_place, last_place) VALUES ($p, $f, $l)
+                ON CONFLICT(player_id) DO UPDATE SET first_place = $f, last_place = $l
+                """, ("$p", player), ("$f", windowFirst), ("$l", windowLast));
             return (rows, self);
         }).ConfigureAwait(false);
     }
 
     /// <summary>
     /// Five opponents from the places around and above the player's: other players with a stored line-up first,
-    /// bots to fill; the window widens until five are found or nobody is left. Ordered by place, best first.
+    /// bots to fill; the window widens until five are found or nobody is left. Ordered by place, best first; with the
+    /// window's first and last place, which bound whom the opponent check may list later.
     /// </summary>
-    private static List<(long Id, int Place)> Pick(SqliteConnection c, SqliteTransaction tx, long player, int self)
+    private static (List<(long Id, int Place)> Picked, int First, int Last) Pick(SqliteConnection c, SqliteTransaction tx, long player, int self)
     {
         int total = RankedCount(c, tx);
         int at = self > 0 ? self : total + 1;
@@ -428,7 +442,7 @@ internal sealed partial class ArenaStore
             if (players.Count + bots.Count >= ListSize || (first == 1 && at + below >= total))
             {
                 var chosen = Shuffled(players).Take(ListSize).Concat(Shuffled(bots)).Take(ListSize);
-                return chosen.OrderBy(p => p.Place).Select(p => (p.Id, p.Place)).ToList();
+                return (chosen.OrderBy(p => p.Place).Select(p => (p.Id, p.Place)).ToList(), first, at + below);
             }
         }
     }
@@ -446,7 +460,8 @@ internal sealed partial class ArenaStore
 
     /// <summary>
     /// Whether the entrant at <paramref name="ranking"/> is still <paramref name="opponent"/> and free. When the place
-    /// changed hands, the caller's list takes the new holder in the slot that held the old one.
+    /// changed hands, the caller's list takes the new holder in the slot that held the old one, only when the place lies
+    /// in the window the list was drawn from and the holder is not the caller (else the row carries slot 0).
     /// </summary>
     public async Task<(CheckResult Result, LeaderBoardRow? Row)> CheckAsync(long player, int ranking, long opponent)
     {
@@ -457,13 +472,13 @@ internal sealed partial class ArenaStore
             var at = Places(c, tx, ranking, 1);
             if (at.Count == 0) return (CheckResult.Nobody, (LeaderBoardRow?)null);
             var holder = at[0].Id;
-            int gear = Database.Scalar(c, tx, "SELECT gear_id FROM arena_list_slots WHERE player_id = $p AND opponent_id = $o", ("$p", player), ("$o", opponent)) is { } g
-                ? Convert.ToInt32(g) : 0;
+            int gear = SlotOf(c, tx, player, opponent);
             if (holder != opponent)
             {
-                if (gear > 0)
+                bool listed = gear > 0 && holder != player && InWindow(c, tx, player, ranking);
+                if (listed)
                     Database.Exec(c, tx, "UPDATE arena_list_slots SET opponent_id = $h WHERE player_id = $p AND gear_id = $g", ("$h", holder), ("$p", player), ("$g", gear));
-                return (CheckResult.Changed, Row(c, tx, holder, ranking, gear));
+                return (CheckResult.Changed, Row(c, tx, holder, ranking, listed ? gear : 0));
             }
             bool busy = Database.Scalar(c, tx, """
                 SELECT 1 FROM arena_challenges WHERE opponent_id = $o AND challenger_id <> $p AND settled_at IS NULL AND issued_at > $since LIMIT 1
@@ -472,13 +487,25 @@ internal sealed partial class ArenaStore
         }).ConfigureAwait(false);
     }
 
+    /// <summary>The slot of the caller's list that holds the entrant, 0 when none does.</summary>
+    private static int SlotOf(SqliteConnection c, SqliteTransaction tx, long player, long entrant) =>
+        Database.Scalar(c, tx, "SELECT gear_id FROM arena_list_slots WHERE player_id = $p AND opponent_id = $o", ("$p", player), ("$o", entrant)) is { } g
+            ? Convert.ToInt32(g) : 0;
+
+    private static bool InWindow(SqliteConnection c, SqliteTransaction tx, long player, int place) =>
+        Database.Scalar(c, tx, "SELECT 1 FROM arena_list_windows WHERE player_id = $p AND first_place <= $r AND last_place >= $r",
+            ("$p", player), ("$r", place)) is not null;
+
     private long KeyLifetimeMs => (long)_options.ArenaKeyLifetime.TotalMilliseconds;
 
     public sealed record Challenge(string Key, string Nickname, LineUp LineUp, long Score, long Power);
 
     public enum ChallengeRefusal { None, NoSuchOpponent, SeasonOver }
 
-    /// <summary>Issues a key for the opponent in the caller's list at that slot, with the opponent's battle data.</summary>
+    /// <summary>
+    /// Issues a key for the opponent at that slot of the caller's current list (of this season, no refresh spent since),
+    /// with the opponent's battle data.
+    /// </summary>
     public async Task<(ChallengeRefusal Refusal, Challenge? Challenge)> ChallengeAsync(long player, long opponent, int gear)
     {
         var season = await SeasonAsync().ConfigureAwait(false);
@@ -489,7 +516,7 @@ internal sealed partial class ArenaStore
             long listSeason;
             using (var r = Database.Command(c, tx, """
                        SELECT l.season_id FROM arena_list_slots s JOIN arena_lists l ON l.player_id = s.player_id
-                       WHERE s.player_id = $p AND s.gear_id = $g AND s.opponent_id = $o
+                       WHERE s.player_id = $p AND s.gear_id = $g AND s.opponent_id = $o AND s.opponent_id <> $p AND l.valid = 1
                        """, ("$p", player), ("$g", gear), ("$o", opponent)).ExecuteReader())
             {
                 if (!r.Read()) return (ChallengeRefusal.NoSuchOpponent, (Challenge?)null);

@@ -200,6 +200,41 @@ public class ArenaTests
         Assert.Equal(404, Code(await s.GetAsync(Check(10_000, id), a.UserToken)));
     }
 
+    // The check wrote whoever held the asked place into the caller's list: asked about the top place (or the caller's
+    // own), it listed that holder (or the caller), and the challenge trusted the slot: a key, and the largest win.
+    [Theory]
+    [InlineData("top")]
+    [InlineData("self")]
+    public async Task The_check_lists_no_holder_outside_the_lists_window_nor_the_caller_and_the_challenge_takes_only_the_list(string asked)
+    {
+        await using var s = await StartAsync();
+        var a = await s.ArenaPlayerAsync("device-a");
+        var list = await s.ListAsync(a.UserToken, -1);
+        int self = list.GetProperty("self_ranking").GetInt32();
+        var first = list.GetProperty("data")[0];
+        string listed = first.GetProperty("id").GetString()!;
+        Assert.True(first.GetProperty("ranking").GetInt32() > 1);
+        var top = (await s.GetAsync("moss_gate/get/pvp/rank/info", a.UserToken)).GetProperty("data")[0].GetProperty("id").GetString()!;
+        var (place, holder) = asked == "top" ? (1, top) : (self, a.UserId);
+
+        var check = await s.GetAsync($"moss_gate/check/pvp/rank/info?ranking={place}&rank_user_id={listed}", a.UserToken);
+        Assert.Equal(204, Code(check));
+        Assert.Equal((holder, 0), (check.GetProperty("data").GetProperty("id").GetString(), check.GetProperty("data").GetProperty("gear_id").GetInt32()));
+        Assert.Equal(404, Code(await s.PostFormAsync(Challenge, a.UserToken, ("challenge_id", holder), ("gear_id", "1"))));
+        // The slot still holds the opponent it was drawn with.
+        Assert.Equal(200, Code(await s.PostFormAsync(Challenge, a.UserToken, ("challenge_id", listed), ("gear_id", "1"))));
+    }
+
+    [Fact]
+    public async Task A_list_given_up_for_a_refresh_names_no_opponent_to_challenge()
+    {
+        await using var s = await StartAsync();
+        var a = await s.ArenaPlayerAsync("device-a");
+        var first = (await s.ListAsync(a.UserToken, -1)).GetProperty("data")[0];
+        Assert.Equal(200, Code(await s.PostFormAsync("moss_gate/deplete/flush/times", a.UserToken)));
+        Assert.Equal(404, Code(await s.PostFormAsync(Challenge, a.UserToken, ("challenge_id", first.GetProperty("id").GetString()!), ("gear_id", "1"))));
+    }
+
     [Fact]
     public async Task A_won_fight_pays_the_score_of_the_opponents_place_once_and_answers_a_repeat_with_the_stored_result()
     {

@@ -24,6 +24,8 @@ public sealed class EncryptedPlayerPrefs
     public const string TagDouble = "f64";
     public const string TagString = "str";
     public const string TagBool = "bool";
+    /// <summary>The tag a deletion's record is made with: it seals the key, as a deletion has no value.</summary>
+    public const string TagDeleted = "del";
 
     public string privateKey;
     public readonly string[] keys = { "铁壁Tb2026!远征#", "远征@Qm7-存档x9盾守?!" };
@@ -63,6 +65,16 @@ public sealed class EncryptedPlayerPrefs
         int index = Engine.Core.RandomSource.Next(keys.Length);
         return index.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + Digest(TypeOf(form)!, index, form);
     }
+
+    /// <summary>The integrity record of a deletion of <paramref name="key"/>, in the form of <see cref="Seal"/>.</summary>
+    public string SealDeletion(string key)
+    {
+        int index = Engine.Core.RandomSource.Next(keys.Length);
+        return index.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + Digest(TagDeleted, index, key);
+    }
+
+    /// <summary>Whether a journal's deletion of <paramref name="key"/> carries the record made for it.</summary>
+    public bool CheckDeletion(string? seal, string key) => seal != null && CheckSeal(seal, TagDeleted, key);
 
     /// <summary>Whether a journal entry's value still matches its record, in any form the journal may give it back in.</summary>
     public bool CheckSeal(string seal, object? value) => Forms(value).Any(f => CheckSeal(seal, f.type, f.value));

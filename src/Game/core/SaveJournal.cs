@@ -157,7 +157,7 @@ internal sealed class SaveJournal : IDisposable
             if (del is List<object?> list)
             {
                 foreach (var k in list)
-                    if (k is string s) journal.MarkDeleted(s);
+                    if (k is string s) journal.MarkDeleted(s, checks != null && checks.TryGetValue(s, out var seal) ? seal as string : null);
                     else problems.Add("deletedKeys 中的非文本项 " + SaveJson.Text(k));
             }
             else problems.Add("deletedKeys 不是数组");

@@ -36,7 +36,7 @@ public static class ServerPlayerPrefs
             _stale = 0;
         }
 
-        /// <summary>Journal member holding each pending upsert's integrity record ("salt index:digest").</summary>
+        /// <summary>Journal member holding each pending change's integrity record ("salt index:digest"), deletions' too.</summary>
         internal const string ChecksMember = "checks";
 
         readonly HashSet<string> _deletedIndex = new();
@@ -48,10 +48,10 @@ public static class ServerPlayerPrefs
         internal bool IsEmpty => _deletedIndex.Count == 0 && upsertItems.Count == 0;
         internal int Count => _deletedIndex.Count + upsertItems.Count;
 
-        internal void MarkDeleted(string key)
+        internal void MarkDeleted(string key, string? seal = null)
         {
             upsertItems.Remove(key);
-            checks.Remove(key);
+            if (seal != null) checks[key] = seal; else checks.Remove(key);
             if (_deletedIndex.Add(key)) _deleted.Add(key);
         }
 
@@ -65,6 +65,7 @@ public static class ServerPlayerPrefs
         internal void ForgetDeleted(string key)
         {
             if (_deletedIndex.Remove(key)) _stale++;
+            checks.Remove(key);
         }
 
         internal void ForgetUpserted(string key)
@@ -272,7 +273,7 @@ public static class ServerPlayerPrefs
         if (!SaveJson.IsValidText(key)) throw new ArgumentException("存档的键含有不成对的代理字符", nameof(key));
         PlayerData.Remove(key);
         Encrypted.DeleteKey(key);
-        _dirtyData.MarkDeleted(key);
+        _dirtyData.MarkDeleted(key, Encrypted.SealDeletion(key));
         _touched[key] = _versions[key] = ++_versionClock;
         RecordChange(key);
         RaiseChanged(key, false);
@@ -473,7 +474,7 @@ public static class ServerPlayerPrefs
                 // the file: keep them on top of it instead of dropping them.
                 if (carried)
                 {
-                    foreach (var k in _dirtyData.deletedKeys) read.MarkDeleted(k);
+                    foreach (var k in _dirtyData.deletedKeys) read.MarkDeleted(k, _dirtyData.checks.GetValueOrDefault(k));
                     foreach (var kv in _dirtyData.upsertItems) read.MarkUpserted(kv.Key, kv.Value, _dirtyData.checks.GetValueOrDefault(kv.Key));
                 }
                 _dirtyData = read;
@@ -507,9 +508,17 @@ public static class ServerPlayerPrefs
             LogEditor("绑定 使用本地脏数据: " + kv.Key + ", " + SaveJson.Text(kv.Value));
             PlayerData[kv.Key] = kv.Value;
         }
+        foreach (var k in _dirtyData.deletedKeys)
+        {
+            // A deletion is checked as an upsert is: one written by hand would drop a claim flag here and on the server.
+            if (Encrypted.CheckDeletion(_dirtyData.checks.GetValueOrDefault(k), k)) continue;
+            Log.Error("数据被修改，抛弃: " + k);
+            discarded.Add(k);
+        }
         foreach (var k in discarded)
         {
-            _dirtyData.ForgetUpserted(k);
+            if (_dirtyData.IsDeleted(k)) _dirtyData.ForgetDeleted(k);
+            else _dirtyData.ForgetUpserted(k);
             _versions.Remove(k);
         }
         foreach (var k in _dirtyData.deletedKeys) PlayerData.Remove(k);

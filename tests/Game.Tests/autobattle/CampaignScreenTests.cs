@@ -209,6 +209,25 @@ public class CampaignScreenTests : IDisposable
         Assert.True(UnifyCountryManager.ProgressRewardClaimed(1));
     }
 
+    // The reward and the claimed flag were two writes: a kill between them left the reward paid and the chapter
+    // claimable, so the next start paid it again.
+    [Fact]
+    public void A_kill_inside_the_chapter_claim_leaves_it_claimable_once()
+    {
+        var kind = ExpeditionConfig.GetBonusResultByChapterID(1).GetBonusType();
+        int Balance() => PlayerAssetsManager.Instance.GetFinancial(kind);
+        int before = Balance();
+        var kill = new Game.Tests.Support.SaveKill(EconomyFixture.UserId, PlayerAssetsManager.GetKey(kind));
+        ButtonOf(Entry(7), "领取奖励").OnClick.Invoke();
+        int once = Balance();
+        kill.Restart(() => GameServices.Compose());
+        _f.Host.Run(0.6);
+
+        Assert.Equal((before, false), (Balance(), UnifyCountryManager.ProgressRewardClaimed(1)));
+        ButtonOf(Entry(7), "领取奖励").OnClick.Invoke();
+        Assert.Equal((once, true), (Balance(), UnifyCountryManager.ProgressRewardClaimed(1)));
+    }
+
     [Fact]
     public void The_back_button_after_a_visit_returns_to_the_map()
     {

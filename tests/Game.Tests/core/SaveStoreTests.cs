@@ -162,6 +162,36 @@ public sealed class SaveStoreTests : IDisposable
         Assert.Contains("999", File.ReadAllText(Assert.Single(Directory.GetFiles(_f.Dir, "server_pref_journal_u1.corrupt-*"))));
     }
 
+    // Deletions were replayed unchecked: a line added by hand dropped a claim flag here and, uploaded, on the server.
+    [Theory]
+    [InlineData("none")]    // no record at all
+    [InlineData("other")]   // the record of another key's deletion
+    [InlineData("value")]   // the record of a value
+    public void A_deletion_without_its_own_integrity_record_is_discarded_and_the_server_value_stays(string record)
+    {
+        using var expected = LogExpect.Errors("数据被修改，抛弃: claimed", "[ServerPlayerPrefs] 原文件");
+        var server = Record(("claimed", 1), ("gone", 1));
+        ServerPlayerPrefs.InitData(server, "u1");
+        ServerPlayerPrefs.DeleteKey("gone");
+        ServerPlayerPrefs.SetInt("v", 5);
+        var seal = record switch
+        {
+            "other" => ServerPlayerPrefs.Journal.checks["gone"],
+            "value" => ServerPlayerPrefs.Journal.checks["v"],
+            _ => null,
+        };
+        var line = "{\"deletedKeys\":[\"claimed\"],\"upsertItems\":{}" + (seal == null ? "" : ",\"checks\":{\"claimed\":\"" + seal + "\"}") + "}";
+        File.AppendAllText(_f.JournalFile("u1"), "\n" + line);
+
+        ServerPlayerPrefs.Reset();
+        ServerPlayerPrefs.InitData(server, "u1");
+        Assert.Equal((1, false, 5), (ServerPlayerPrefs.GetInt("claimed"), ServerPlayerPrefs.HasKey("gone"), ServerPlayerPrefs.GetInt("v")));
+        // Neither uploaded nor replayed again; the honest deletion goes on.
+        Assert.Equal(new[] { "gone" }, ServerPlayerPrefs.Journal.deletedKeys);
+        Assert.DoesNotContain("claimed", File.ReadAllText(_f.JournalFile("u1")));
+        Assert.Single(expected.Logged, e => e.Contains("数据被修改"));
+    }
+
     [Theory]
     [InlineData("{\"deletedKeys\":[\"a\"],\"upsertItems\":{\"b\":")]
     [InlineData("not json at all")]
@@ -189,7 +219,7 @@ public sealed class SaveStoreTests : IDisposable
         using var expected = LogExpect.Errors("[ServerPlayerPrefs]", "数据被修改");
         var path = _f.JournalFile("u3");
         var content = "{\"deletedKeys\":[\"d\",7,\"d\"],\"upsertItems\":{\"ok\":3,\"obj\":{\"x\":1},\"nul\":null},"
-            + "\"checks\":{\"ok\":\"" + ServerPlayerPrefs.Encrypted.Seal(3) + "\"}}";
+            + "\"checks\":{\"ok\":\"" + ServerPlayerPrefs.Encrypted.Seal(3) + "\",\"d\":\"" + ServerPlayerPrefs.Encrypted.SealDeletion("d") + "\"}}";
         File.WriteAllText(path, content);
 
         ServerPlayerPrefs.InitData(Record(("d", 1)), "u3");

@@ -55,6 +55,22 @@ public sealed class PaidRewardTests : IDisposable
         Assert.Equal(diamonds + 9, PlayerAssetsManager.Instance.GetFinancial(BonusType.Diamond));
     }
 
+    // Each reward was its own write: a kill between them kept the diamonds and lost the gold of one purchase.
+    [Fact]
+    public void A_kill_between_the_rewards_of_an_offer_keeps_all_of_them_or_none()
+    {
+        int Diamonds() => PlayerAssetsManager.Instance.GetFinancial(BonusType.Diamond);
+        int Gold() => PlayerAssetsManager.Instance.GetFinancial(BonusType.Gold);
+        var before = (Diamonds(), Gold());
+        var kill = new Game.Tests.Support.SaveKill(EconomyFixture.UserId, PlayerAssetsManager.GetKey(BonusType.Diamond));
+        var offer = Offer();
+        offer.SetBonusResults(Rewards());
+        offer.GetReward(MoneyMethods.首充直接领取, false);
+        Assert.Equal((before.Item1 + 9, before.Item2 + 500), (Diamonds(), Gold()));
+        kill.Restart(() => GameServices.Compose());
+        Assert.Equal(before, (Diamonds(), Gold()));
+    }
+
     [Fact]
     public void An_unbound_player_is_reminded_once_a_game_day_when_the_popup_closes()
     {

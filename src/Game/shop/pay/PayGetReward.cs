@@ -29,10 +29,13 @@ public class BasePayGetReward : Behaviour
 
     public void SetBonusResults(List<BonusResult> list) => bonusResults = list ?? new List<BonusResult>();
 
-    /// <summary>Grants every reward, then shows them in the reward popup, with the bind reminder when asked.</summary>
+    /// <summary>Grants every reward as one save change, then shows them in the reward popup, with the bind reminder when asked.</summary>
     public void GetReward(MoneyMethods moneyMethod, bool showBindHint)
     {
-        foreach (var reward in bonusResults) BonusManager.Instance.ApplyBonus(reward, moneyMethod, 1);
+        Plugins.PrefUtils.Scripts.ServerPlayerPrefs.AsOneChange(() =>
+        {
+            foreach (var reward in bonusResults) BonusManager.Instance.ApplyBonus(reward, moneyMethod, 1);
+        });
         var popup = PayRewardViews.ClaimPopup(bonusResults, moneyMethod);
         if (popup == null) return;
         if (showBindHint) PayExtension.ShowBindHintWhenClose(popup);
