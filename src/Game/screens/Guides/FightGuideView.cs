@@ -28,7 +28,8 @@ public sealed class FightGuideView : Behaviour
     public ExpeditionBattle Battle = null!;
     public ExpeditionSceneMgr? Manager;
     bool _held;
-    RectTransform _root = null!, _box = null!, _from = null!, _to = null!;
+    const float RingSize = 190;
+    RectTransform _root = null!, _box = null!, _from = null!, _to = null!, _hand = null!;
     Image _veil = null!;
     Text _title = null!, _text = null!;
     Button _button = null!;
@@ -147,6 +148,7 @@ public sealed class FightGuideView : Behaviour
         _veil = UiStyle.Overlay(_root, 0.35f);
         _from = Ring("起点");
         _to = Ring("终点");
+        _hand = UI.Guide.GuidePresenter.Hand(_root);
         _box = UiStyle.Rect("引导框", _root, 900, 360, 0, -420);
         UiStyle.Sliced(_box, UiStyle.ToastSprite).RaycastTarget = false;
         _title = UiStyle.Label("标题", _box, "", UiStyle.TitleSize, UiStyle.Gold, bold: true);
@@ -162,7 +164,7 @@ public sealed class FightGuideView : Behaviour
 
     RectTransform Ring(string name)
     {
-        var rt = UiStyle.Rect(name, _root, 190, 190);
+        var rt = UiStyle.Rect(name, _root, RingSize, RingSize);
         var img = rt.GameObject.AddComponent<Image>();
         img.Sprite = SpriteFactory.Ring(128, 10, Color.White);
         img.Color = UiStyle.Gold;
@@ -247,6 +249,12 @@ public sealed class FightGuideView : Behaviour
     {
         PlaceRing(_from, p.From);
         PlaceRing(_to, p.To);
+        // The hub guide's hand, over the ring where the player acts first.
+        var ring = _from.GameObject.ActiveSelf ? _from : _to.GameObject.ActiveSelf ? _to : null;
+        _hand.GameObject.SetActive(ring != null);
+        if (ring == null) return;
+        _hand.AnchorMin = _hand.AnchorMax = ring.AnchorMin;
+        _hand.GetComponent<UI.Guide.HandMove>()!.Anchor = new Vector2(0, RingSize / 2 + 50);
     }
 
     void PlaceRing(RectTransform ring, string? build)

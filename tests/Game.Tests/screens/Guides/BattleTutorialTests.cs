@@ -255,6 +255,14 @@ public class BattleTutorialTests
         for (int i = 7; i < 15; i++) r.PressPanel();
         Assert.Equal(15, r.Guide.Index);
         r.Road.Host.Run(3);
+        // The hub guide's hand points at the ring on the camp to drag from.
+        var view = GameObject.Find("ExpeditionFightGuide")!.Transform;
+        var (hand, from) = (view.FindDeep("手")!.GameObject.RectTransform!, view.FindDeep("起点")!.GameObject.RectTransform!);
+        Assert.True(hand.GameObject.ActiveInHierarchy && from.GameObject.ActiveInHierarchy);
+        Assert.Equal(from.AnchorMin, hand.AnchorMin);
+        var (handAt, ringAt) = (Canvas.ScreenRectOf(hand), Canvas.ScreenRectOf(from));
+        Assert.InRange(handAt.Center.X, ringAt.XMin, ringAt.XMax);
+        Assert.True(handAt.YMax <= ringAt.YMin + 1, $"hand {handAt} not above ring {ringAt}");
         Assert.True(r.Drag("P1", "N1"));
         Assert.False(r.Guide.GetGuideActive(15)); // the instruction goes once the troops march
         Assert.True(r.Road.Host.RunUntil(() => r.Guide.Index == 16, 60 * 20), $"N1 not taken: {r.Build("N1")}");
