@@ -28,7 +28,7 @@ public sealed class FightGuideView : Behaviour
     public ExpeditionBattle Battle = null!;
     public ExpeditionSceneMgr? Manager;
     bool _held;
-    const float RingSize = 190;
+    const float RingSize = 190, SkillLessonY = 500;
     RectTransform _root = null!, _box = null!, _from = null!, _to = null!, _hand = null!;
     Image _veil = null!;
     Text _title = null!, _text = null!;
@@ -157,6 +157,8 @@ public sealed class FightGuideView : Behaviour
         _title.RectTransform.AnchoredPosition = new Vector2(0, -18);
         _text = UiStyle.Label("文字", _box, "", UiStyle.BodySize, UiStyle.Cream);
         _text.RectTransform.Stretch(40, 40, 130, 90);
+        // Only the button takes presses: the words never stand between the player and what they point at.
+        _title.RaycastTarget = _text.RaycastTarget = false;
         _button = UiStyle.Button("继续", _box, GuidePanels.Continue, primary: true, 300, 100, 0, -110);
         _button.OnClick.AddListener(() => { if (Guide.ShownPanel is var s and >= 0) Guide.OnNextGuide(s); });
         _root.GameObject.SetActive(false);
@@ -207,7 +209,8 @@ public sealed class FightGuideView : Behaviour
         // A panel the player acts on leaves the map free and sits out of the way.
         _veil.GameObject.SetActive(p.HasButton);
         _box.SizeDelta = new Vector2(900, p.HasButton ? 360 : 230);
-        _box.AnchoredPosition = new Vector2(0, p.HasButton ? -420 : -560);
+        // The skill lesson points at the skill bar at the foot of the screen: its words go to the top.
+        _box.AnchoredPosition = new Vector2(0, p.HasButton ? -420 : step == (int)GuideType.见识技能 ? SkillLessonY : -560);
         _text.RectTransform.Stretch(40, 40, p.HasButton ? 130 : 20, 90);
         LayoutRebuilder.RebuildAll();
         Log.Info(PanelPrefix + step + " " + p.Title);
