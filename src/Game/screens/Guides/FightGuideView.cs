@@ -191,7 +191,7 @@ public sealed class FightGuideView : Behaviour
         else if (Manager is not { CoverAlpha: > 0 }) _shownFor += Time.UnscaledDeltaTime;
         if (shown >= 0 && GuidePanels.Of(shown).HasButton)
             _button.Interactable = _shownFor >= ButtonDelay;
-        if (shown >= 0) Place(GuidePanels.Of(shown));
+        if (shown >= 0) Place(GuidePanels.Of(shown), shown);
         // The battle waits while a panel speaks, so nothing grows or marches behind the words; the black
         // cover fades in battle time, so it goes first.
         Hold(shown >= 0 && GuidePanels.Of(shown).HasButton && Manager is { CoverAlpha: 0 } && !Battle.isEnd);
@@ -248,16 +248,27 @@ public sealed class FightGuideView : Behaviour
         Log.Info(ScreenProbe.ButtonsLine("ExpeditionFightGuide", new[] { GameObject }));
     }
 
-    void Place(GuidePanel p)
+    void Place(GuidePanel p, int step)
     {
         PlaceRing(_from, p.From);
-        PlaceRing(_to, p.To);
+        // The skill lesson rings the button it teaches.
+        if (step == (int)GuideType.见识技能 && GameObject.Find("skill" + (int)global::Hero.SkillType.落雷) is { ActiveInHierarchy: true, RectTransform: { } skill })
+            PlaceOn(_to, skill);
+        else PlaceRing(_to, p.To);
         // The hub guide's hand, over the ring where the player acts first.
         var ring = _from.GameObject.ActiveSelf ? _from : _to.GameObject.ActiveSelf ? _to : null;
         _hand.GameObject.SetActive(ring != null);
         if (ring == null) return;
         _hand.AnchorMin = _hand.AnchorMax = ring.AnchorMin;
         _hand.GetComponent<UI.Guide.HandMove>()!.Anchor = new Vector2(0, RingSize / 2 + 50);
+    }
+
+    static void PlaceOn(RectTransform ring, RectTransform target)
+    {
+        ring.GameObject.SetActive(true);
+        var at = Canvas.ScreenRectOf(target).Center;
+        ring.AnchorMin = ring.AnchorMax = new Vector2(at.X / Screen.Width, 1 - at.Y / Screen.Height);
+        ring.AnchoredPosition = Vector2.Zero;
     }
 
     void PlaceRing(RectTransform ring, string? build)

@@ -370,6 +370,11 @@ public class BattleTutorialTests
         var at = Canvas.ScreenRectOf(button.RectTransform!);
         var box = GameObject.Find("ExpeditionFightGuide")!.Transform.FindDeep("引导框")!.GameObject;
         Assert.False(Canvas.ScreenRectOf(box.RectTransform!).Overlaps(at), "the lesson's words cover the button it teaches");
+        // Its ring and the pointing hand are on the button.
+        var view = box.Transform.Parent!.Parent!;
+        var (ring, hand) = (view.FindDeep("终点")!.GameObject.RectTransform!, view.FindDeep("手")!.GameObject.RectTransform!);
+        Assert.True(ring.GameObject.ActiveInHierarchy && hand.GameObject.ActiveInHierarchy);
+        Assert.True(at.Contains(Canvas.ScreenRectOf(ring).Center), $"ring {Canvas.ScreenRectOf(ring)} off the button {at}");
         // Every visible part of the button takes the press, its name strip too, so none of it drags the map.
         foreach (var p in new[] { at.Center, new Vector2(at.Center.X, at.YMax - 3), new Vector2(at.Center.X, at.YMin + 3) })
             Assert.True(Engine.Input.EventSystem.Raycast(p).GameObject?.Transform.IsChildOf(button.Transform) == true, $"{p} misses the button {at}");
