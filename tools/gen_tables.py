@@ -121,10 +121,14 @@ def road_level(kind, lv):
     return pts[-1][1]
 
 
-def enemy_levels(lv, chapter):
+def enemy_levels(lv, chapter, main=True):
     """Soldier levels (infantry, cavalry, lancers) and the building level of the computer camp at main level lv."""
     gap = ENEMY_GAP[chapter]
     soldiers = [max(1, min(MAX_MILITARY_LEVEL - 4, road_level(k, lv) - gap)) for k in ("infantry", "cavalry", "lancer")]
+    if chapter == 1 and main:
+        # The first chapter is met by a player who may not have bought an upgrade yet (the military tab opens
+        # at level 5): the computer's soldiers stay at level 1 through it.
+        soldiers = [1 for _ in soldiers]
     build = max(1, min(5, 1 + (lv - 1) // 12))
     return soldiers, build
 
@@ -138,7 +142,7 @@ def section_rows(kind, ids, chapter_of, name_of, with_lose=True):
         # Every section is a fight: wipe out the enemy camp, or take and hold the key buildings.
         mission = 2 if lv > 4 and lv % 6 in (1, 3) else 1
         des, para = MISSIONS[mission]
-        soldiers, build = enemy_levels(order, ch)
+        soldiers, build = enemy_levels(order, ch, kind == "main")
         gold = 200 + order * 60
         exp = 20 + order * 6
         win = [(1, gold * (2 if reward_level else 1)), (7, exp)]
@@ -156,15 +160,18 @@ def section_rows(kind, ids, chapter_of, name_of, with_lose=True):
             hero, count = HERO_ROAD[lv]
             win_text += f"|3,{hero},{count}"
         boss = "0"
-        if order >= 8:
+        # A new player's first chapter has a longer clock and bosses no stronger than the recruits (see enemy_levels).
+        new_player = kind == "main" and ch == 1
+        if order >= (9 if new_player else 8):
             heroes = [ALL_HEROES[(order * 3 + k) % len(ALL_HEROES)] for k in range(1 + order // 25)]
             # The road's heroes are recruited at grade 1 level 1 and nothing raises them yet: the bosses stay near them.
             grade = 1 + order // 30
-            boss = "|".join(f"{h},{grade},{1 + order // 6}" for h in heroes)
+            # In a new player's first chapter they stay at the recruits' own level 1.
+            boss = "|".join(f"{h},{grade},{1 if new_player else 1 + order // 6}" for h in heroes)
         ai_type = min(6, 1 + (order - 1) // 12)
         prefab = template(f"{kind}_level{lv}")
         row = [lv, prefab, 2 if reward_level else 1, ch, name_of(lv), f"chapter_map_{ch}", f"battle_bg_{ch}",
-               150 + ch * 30, 60, 1.5, mission, des, para(order), win_text]
+               240 if new_player else 150 + ch * 30, 60, 1.5, mission, des, para(order), win_text]
         if with_lose:
             row.append(reward((1, gold // 5)))
         row += [f"road_{ch}", boss, "40|30|20|10", round(0.8 + order * 0.01, 2),

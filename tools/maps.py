@@ -24,6 +24,7 @@ MIN_GAP = 16.0        # between two buildings: the pick boxes are 14 wide
 MIN_GAP_JUNCTION = 10.0
 ROAD_CLEARANCE = 7.0  # a road passes no other building closer than this
 ROUTE_CAP = 1000.0    # the route finder never settles a node this far away
+NEW_PLAYER_FIELD = 12  # soldiers in a grey camp of chapter 1 past the guided battles
 ROAD_PENALTY = 10.0   # added per road by the route finder
 LONGEST_ROAD = 62.0   # about 7 s of marching: longer roads make a dispatch drag on
 STEP = 4.0            # spacing of the points of a road's polyline
@@ -445,6 +446,13 @@ def assign(L, o, table, row):
                 n.level = 3
             if n.name in ("N1", "N3"):
                 n.extra["startSoldier"] = {"N1": 0, "N3": 10}[n.name]
+
+    if chapter == 1 and row["prefab"].startswith("main_level") and int(row["prefab"][len("main_level"):]) > 4:
+        # the rest of the first chapter is met by a player who may not have bought an upgrade yet: the grey
+        # camps hold a small garrison, so one send from a level-1 camp takes the nearest
+        for n in L.nodes:
+            if n.camp == "N" and n.kind != "X":
+                n.extra["startSoldier"] = NEW_PLAYER_FIELD
 
     if row["prefab"] == "main_level4":
         # the fourth guided battle: when the lent hero arrives, the player's camp marches on the grey camp

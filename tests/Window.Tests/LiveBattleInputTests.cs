@@ -88,4 +88,32 @@ public class LiveBattleInputTests
         if (!ran) return;
         Assert.True(seen.Any(Arrow), $"no arrow between {from} and {to}: {string.Join(" ", seen)}");
     }
+    static bool RefusedWord((int r, int g, int b) c) => c.r > 225 && c.g is > 90 and < 160 && c.b is > 60 and < 140;
+
+    [GLFact]
+    public void Dragging_onto_a_camp_behind_one_not_ours_says_at_the_arrow_head_why_nothing_would_leave()
+    {
+        var seen = new List<(int r, int g, int b)>();
+        Point to = default;
+        bool ran = InBattle((window, map) =>
+        {
+            var own = map.builds.First(b => b.m_Type == BuildBelong.Player && b.m_Kind != BuildKind.EmptyPoint);
+            // A camp of another side with no road from ours: the route finder has nothing to walk.
+            var behind = map.builds.Where(b => b.m_Type != BuildBelong.Player && b.m_Kind != BuildKind.EmptyPoint
+                                               && own.m_NearbyBuild.All(n => n.m_Pos != map.builds.IndexOf(b)))
+                .MinBy(b => Math.Abs(b.position.Z - own.position.Z) + Math.Abs(b.position.X - own.position.X))!;
+            var from = ScreenOf(map, own);
+            to = ScreenOf(map, behind);
+            XInput.Drag(window, from, to, 10, 40, held: () =>
+            {
+                Thread.Sleep(300);
+                // The arrow head's word sits just above the target.
+                for (int y = to.Y - 40 * H / 960; y <= to.Y; y += 2)
+                    for (int x = to.X - 60 * W / 540; x <= to.X + 60 * W / 540; x += 2)
+                        seen.Add(X11Windows.Pixel(window, x, y));
+            });
+        });
+        if (!ran) return;
+        Assert.True(seen.Count(RefusedWord) >= 6, $"no refusal over {to}: {seen.Count(RefusedWord)} pixels");
+    }
 }

@@ -25,6 +25,8 @@ namespace Game.Tests.Battle;
 public class DifficultyCurveTests
 {
     public const int Seeds = 20;
+    /// <summary>The infantry upgrades the military tab's guide makes free.</summary>
+    public const int GuidedUpgrades = 3;
     public const double NoviceFirstChapter = 0.9, SkilledEverywhere = 0.8;
 
     readonly ITestOutputHelper _out;
@@ -268,6 +270,38 @@ public class DifficultyCurveTests
         }
         _out.WriteLine(table.ToString());
         Assert.True(faults.Count == 0, string.Join("\n", faults) + "\n" + table);
+    }
+
+    [Fact]
+    public void A_new_player_with_only_the_guided_upgrades_climbs_the_first_chapter_as_a_novice()
+    {
+        // The road above spends every coin; a new player meeting chapter 1 may have bought nothing but what the
+        // military tab's guide gives free from its unlock level (three infantry upgrades; its barracks upgrades
+        // are left out), so the chapter is fought again with that, the start's buildings and the heroes as given.
+        List<PlayerAt> road;
+        using (new HeroFixture(shippedTables: true))
+        {
+            int last = ExpeditionConfig.csvSectionDatas.Where(s => s.chapterid == 1).Max(s => s.levelid);
+            road = Road(last);
+        }
+        var start = road[0];
+        var infantry = start.Soldiers[MilitaryKind.InfantrySoldier];
+        var fresh = road.Select(p => p with
+        {
+            Soldiers = start.Soldiers.ToDictionary(k => k.Key, k => k.Key == MilitaryKind.InfantrySoldier && p.Level >= ValueControl.MilitaryUnLock
+                ? HeroLevel.Create(infantry.Grade, infantry.Level + GuidedUpgrades) : k.Value),
+            Extra = start.Extra,
+        }).ToList();
+        var rates = Rates(fresh, new[] { Policy.Novice, Policy.Idle }, Seeds);
+        var faults = new List<string>();
+        foreach (var p in fresh)
+        {
+            double novice = rates[(p.Level, Policy.Novice)], idle = rates[(p.Level, Policy.Idle)];
+            _out.WriteLine($"level {p.Level}: novice {novice:P0} idle {idle:P0}  {p.Text}");
+            if (novice < NoviceFirstChapter) faults.Add($"关卡 {p.Level}: 新手只赢 {novice:P0}");
+            if (idle > 0) faults.Add($"关卡 {p.Level}: 什么都不做也赢了");
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     [Theory]

@@ -197,7 +197,8 @@ public sealed class SkillButtonView : Behaviour, IPointerDownHandler, IPointerUp
         _lock.GameObject.SetActive(false);
 
         var plate = UiStyle.Rect("名牌", rt, s + 20, 44, 0, -(s + 40) / 2 + 22);
-        UiStyle.Sliced(plate, SpriteFactory.Panel(16, Color.FromBytes(44, 32, 24, 230), Color.FromBytes(200, 160, 90), 2)).RaycastTarget = false;
+        // The name strip is part of the button: a press there aims the skill rather than dragging the map.
+        UiStyle.Sliced(plate, SpriteFactory.Panel(16, Color.FromBytes(44, 32, 24, 230), Color.FromBytes(200, 160, 90), 2)).RaycastTarget = true;
         UiStyle.Label("名字", plate, name, 28, Color.FromBytes(255, 240, 200), bold: true);
 
         if (Ad != null)

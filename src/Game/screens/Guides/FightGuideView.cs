@@ -28,7 +28,8 @@ public sealed class FightGuideView : Behaviour
     public ExpeditionBattle Battle = null!;
     public ExpeditionSceneMgr? Manager;
     bool _held;
-    RectTransform _root = null!, _box = null!, _from = null!, _to = null!;
+    const float RingSize = 190, SkillLessonY = 500;
+    RectTransform _root = null!, _box = null!, _from = null!, _to = null!, _hand = null!;
     Image _veil = null!;
     Text _title = null!, _text = null!;
     Button _button = null!;
@@ -147,6 +148,7 @@ public sealed class FightGuideView : Behaviour
         _veil = UiStyle.Overlay(_root, 0.35f);
         _from = Ring("起点");
         _to = Ring("终点");
+        _hand = UI.Guide.GuidePresenter.Hand(_root);
         _box = UiStyle.Rect("引导框", _root, 900, 360, 0, -420);
         UiStyle.Sliced(_box, UiStyle.ToastSprite).RaycastTarget = false;
         _title = UiStyle.Label("标题", _box, "", UiStyle.TitleSize, UiStyle.Gold, bold: true);
@@ -155,6 +157,8 @@ public sealed class FightGuideView : Behaviour
         _title.RectTransform.AnchoredPosition = new Vector2(0, -18);
         _text = UiStyle.Label("文字", _box, "", UiStyle.BodySize, UiStyle.Cream);
         _text.RectTransform.Stretch(40, 40, 130, 90);
+        // Only the button takes presses: the words never stand between the player and what they point at.
+        _title.RaycastTarget = _text.RaycastTarget = false;
         _button = UiStyle.Button("继续", _box, GuidePanels.Continue, primary: true, 300, 100, 0, -110);
         _button.OnClick.AddListener(() => { if (Guide.ShownPanel is var s and >= 0) Guide.OnNextGuide(s); });
         _root.GameObject.SetActive(false);
@@ -162,7 +166,7 @@ public sealed class FightGuideView : Behaviour
 
     RectTransform Ring(string name)
     {
-        var rt = UiStyle.Rect(name, _root, 190, 190);
+        var rt = UiStyle.Rect(name, _root, RingSize, RingSize);
         var img = rt.GameObject.AddComponent<Image>();
         img.Sprite = SpriteFactory.Ring(128, 10, Color.White);
         img.Color = UiStyle.Gold;
@@ -187,7 +191,7 @@ public sealed class FightGuideView : Behaviour
         else if (Manager is not { CoverAlpha: > 0 }) _shownFor += Time.UnscaledDeltaTime;
         if (shown >= 0 && GuidePanels.Of(shown).HasButton)
             _button.Interactable = _shownFor >= ButtonDelay;
-        if (shown >= 0) Place(GuidePanels.Of(shown));
+        if (shown >= 0) Place(GuidePanels.Of(shown), shown);
         // The battle waits while a panel speaks, so nothing grows or marches behind the words; the black
         // cover fades in battle time, so it goes first.
         Hold(shown >= 0 && GuidePanels.Of(shown).HasButton && Manager is { CoverAlpha: 0 } && !Battle.isEnd);
@@ -205,7 +209,8 @@ public sealed class FightGuideView : Behaviour
         // A panel the player acts on leaves the map free and sits out of the way.
         _veil.GameObject.SetActive(p.HasButton);
         _box.SizeDelta = new Vector2(900, p.HasButton ? 360 : 230);
-        _box.AnchoredPosition = new Vector2(0, p.HasButton ? -420 : -560);
+        // The skill lesson points at the skill bar at the foot of the screen: its words go to the top.
+        _box.AnchoredPosition = new Vector2(0, p.HasButton ? -420 : step == (int)GuideType.见识技能 ? SkillLessonY : -560);
         _text.RectTransform.Stretch(40, 40, p.HasButton ? 130 : 20, 90);
         LayoutRebuilder.RebuildAll();
         Log.Info(PanelPrefix + step + " " + p.Title);
@@ -243,10 +248,27 @@ public sealed class FightGuideView : Behaviour
         Log.Info(ScreenProbe.ButtonsLine("ExpeditionFightGuide", new[] { GameObject }));
     }
 
-    void Place(GuidePanel p)
+    void Place(GuidePanel p, int step)
     {
         PlaceRing(_from, p.From);
-        PlaceRing(_to, p.To);
+        // The skill lesson rings the button it teaches.
+        if (step == (int)GuideType.见识技能 && GameObject.Find("skill" + (int)global::Hero.SkillType.落雷) is { ActiveInHierarchy: true, RectTransform: { } skill })
+            PlaceOn(_to, skill);
+        else PlaceRing(_to, p.To);
+        // The hub guide's hand, over the ring where the player acts first.
+        var ring = _from.GameObject.ActiveSelf ? _from : _to.GameObject.ActiveSelf ? _to : null;
+        _hand.GameObject.SetActive(ring != null);
+        if (ring == null) return;
+        _hand.AnchorMin = _hand.AnchorMax = ring.AnchorMin;
+        _hand.GetComponent<UI.Guide.HandMove>()!.Anchor = new Vector2(0, RingSize / 2 + 50);
+    }
+
+    static void PlaceOn(RectTransform ring, RectTransform target)
+    {
+        ring.GameObject.SetActive(true);
+        var at = Canvas.ScreenRectOf(target).Center;
+        ring.AnchorMin = ring.AnchorMax = new Vector2(at.X / Screen.Width, 1 - at.Y / Screen.Height);
+        ring.AnchoredPosition = Vector2.Zero;
     }
 
     void PlaceRing(RectTransform ring, string? build)

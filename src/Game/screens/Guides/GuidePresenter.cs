@@ -74,14 +74,21 @@ namespace UI.Guide
             p.text = UiStyle.Label("文字", p.textContainer, "", UiStyle.BodySize, UiStyle.Cream);
             p.text.RectTransform.Stretch(36, 36, 16, 16);
             p.text.RaycastTarget = false;
-            p.hand = UiStyle.Rect("手", p._root, 120, 90);
-            var hand = p.hand.GameObject.AddComponent<Image>();
-            hand.Sprite = SpriteFactory.Arrow(120, 90, UiStyle.Gold, UiStyle.GoldDark);
-            hand.RaycastTarget = false;
-            p.hand.LocalRotation = -90; // the arrow points down at the hole
-            p.hand.GameObject.AddComponent<HandMove>();
+            p.hand = Hand(p._root);
             canvas.GameObject.SetActive(false);
             return p;
+        }
+
+        /// <summary>The pointing hand: a gold arrow pointing down, bobbing over what <see cref="HandMove.Anchor"/> puts it above.</summary>
+        public static RectTransform Hand(RectTransform parent)
+        {
+            var rt = UiStyle.Rect("手", parent, 120, 90);
+            var hand = rt.GameObject.AddComponent<Image>();
+            hand.Sprite = SpriteFactory.Arrow(120, 90, UiStyle.Gold, UiStyle.GoldDark);
+            hand.RaycastTarget = false;
+            rt.LocalRotation = -90; // the arrow points down at the hole
+            rt.GameObject.AddComponent<HandMove>();
+            return rt;
         }
 
         /// <summary>A white square with a clear circle inscribed: the dim's centre piece, tinted like the bands.</summary>

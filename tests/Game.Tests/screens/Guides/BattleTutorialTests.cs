@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Hosting;
 using Engine.UI;
 using Game.Battle;
 using Game.BattleHeroes;
@@ -255,6 +256,14 @@ public class BattleTutorialTests
         for (int i = 7; i < 15; i++) r.PressPanel();
         Assert.Equal(15, r.Guide.Index);
         r.Road.Host.Run(3);
+        // The hub guide's hand points at the ring on the camp to drag from.
+        var view = GameObject.Find("ExpeditionFightGuide")!.Transform;
+        var (hand, from) = (view.FindDeep("手")!.GameObject.RectTransform!, view.FindDeep("起点")!.GameObject.RectTransform!);
+        Assert.True(hand.GameObject.ActiveInHierarchy && from.GameObject.ActiveInHierarchy);
+        Assert.Equal(from.AnchorMin, hand.AnchorMin);
+        var (handAt, ringAt) = (Canvas.ScreenRectOf(hand), Canvas.ScreenRectOf(from));
+        Assert.InRange(handAt.Center.X, ringAt.XMin, ringAt.XMax);
+        Assert.True(handAt.YMax <= ringAt.YMin + 1, $"hand {handAt} not above ring {ringAt}");
         Assert.True(r.Drag("P1", "N1"));
         Assert.False(r.Guide.GetGuideActive(15)); // the instruction goes once the troops march
         Assert.True(r.Road.Host.RunUntil(() => r.Guide.Index == 16, 60 * 20), $"N1 not taken: {r.Build("N1")}");
@@ -333,6 +342,60 @@ public class BattleTutorialTests
         r.PressPanel();
         Assert.False(ExpeditionManager.PlayerFourExpeditionFight);
         Assert.Equal(1, ServerPlayerPrefs.GetInt("GuideStep_17", 0));
+    }
+
+    [Theory]
+    [InlineData(0)] // a flick: press, move and release reach the game in one frame
+    [InlineData(2)]
+    [InlineData(12)]
+    public void The_skill_lesson_leaves_the_lightning_button_free_and_a_drag_from_it_casts_however_fast(int frames)
+    {
+        using var r = new GuidedRoad(3);
+        ExpeditionManager.PlayerFirstExpeditionFight = ExpeditionManager.PlayerSecondExpeditionFight = false;
+        Hero.HeroManager.DealHeroData();
+        Hero.HeroManager.SaveHeroAlreadyHad(101);
+        Hero.HeroManager.SetUpHeroId(101, 0);
+        ExpeditionSceneMgr.Attach = Game.BattleHeroes.Views.BattleHeroesScene.Attach;
+        ExpeditionSceneMgr.Attach += FightGuideView.Attach;
+        r.Road.Enter(3, SectionType.Main, null);
+        r.Road.Host.Run(ExpeditionSceneMgr.CoverSeconds);
+        r.Guide.OnHideNow();
+        // The enemy's counter-march is well on its way: the lesson comes with the skill bar.
+        r.Guide.OnShowCurrent(26);
+        r.Guide.ShowSkillPanel!(true);
+        r.Road.Host.Run(1);
+        LayoutRebuilder.RebuildAll();
+
+        var button = GameObject.Find("skill" + (int)Hero.SkillType.落雷)!;
+        var at = Canvas.ScreenRectOf(button.RectTransform!);
+        var box = GameObject.Find("ExpeditionFightGuide")!.Transform.FindDeep("引导框")!.GameObject;
+        Assert.False(Canvas.ScreenRectOf(box.RectTransform!).Overlaps(at), "the lesson's words cover the button it teaches");
+        // Its ring and the pointing hand are on the button.
+        var view = box.Transform.Parent!.Parent!;
+        var (ring, hand) = (view.FindDeep("终点")!.GameObject.RectTransform!, view.FindDeep("手")!.GameObject.RectTransform!);
+        Assert.True(ring.GameObject.ActiveInHierarchy && hand.GameObject.ActiveInHierarchy);
+        Assert.True(at.Contains(Canvas.ScreenRectOf(ring).Center), $"ring {Canvas.ScreenRectOf(ring)} off the button {at}");
+        // Every visible part of the button takes the press, its name strip too, so none of it drags the map.
+        foreach (var p in new[] { at.Center, new Vector2(at.Center.X, at.YMax - 3), new Vector2(at.Center.X, at.YMin + 3) })
+            Assert.True(Engine.Input.EventSystem.Raycast(p).GameObject?.Transform.IsChildOf(button.Transform) == true, $"{p} misses the button {at}");
+
+        var lightning = ExpeditionHeroSkillPanel.Instance!.container.Single(i => i.Type == Hero.SkillType.落雷);
+        var enemy = r.Battle.Builds.First(x => x.m_Type == BuildBelong.Enemy && !x.IsEmptyPoint);
+        var to = Game.Battle.Views.BattleProjection.FromViewport(r.Battle.WorldToViewport(enemy.Position), Screen.Width, Screen.Height);
+        var from = new Vector2(at.Center.X, at.YMax - 3);
+        if (frames > 0) r.Road.Host.Drag(from, to, steps: frames);
+        else
+        {
+            Engine.Input.InputSystem.PointerMove(from);
+            Engine.Input.InputSystem.PointerDown(from);
+            Engine.Input.InputSystem.PointerMove(Vector2.Lerp(from, to, 0.5f));
+            Engine.Input.InputSystem.PointerMove(to);
+            Engine.Input.InputSystem.PointerUp(to);
+            r.Road.Host.Step();
+        }
+        r.Road.Host.Step();
+        Assert.True(lightning.IsCd, "the lightning was not cast");
+        Assert.Equal(-1, r.Guide.Index); // the lesson is over
     }
 
     [Theory]
