@@ -76,6 +76,32 @@ public class HeroViewTests
     }
 
     [Fact]
+    public void The_guided_level_up_shows_its_cost_as_free_while_its_step_shows_and_spends_no_stones()
+    {
+        using var f = new HeroFixture();
+        HeroManager.DealHeroData();
+        HeroManager.SaveHeroAlreadyHad(101);
+        PlayerAssetsManager.Instance.ChangeFinancial(BonusType.ExperienceStone, 1_000, MoneyMethods.GM);
+        bool guided = false;
+        HeroActions.GuidedLevelUpFree = () => guided;
+        var panel = Panel(f);
+        panel.ShowDetail(101);
+        var d = panel.HeroDetailPanel!;
+        string priced = "×" + HeroActions.LevelUpCost(101);
+        Assert.Equal(priced, d.升级消耗!.Value);
+
+        guided = true; // the step starts over the open detail
+        f.F.Host.Step(1);
+        Assert.Equal("免费", d.升级消耗.Value);
+        d.LevelUp();
+        Assert.Equal(1_000, PlayerAssetsManager.Instance.GetFinancial(BonusType.ExperienceStone));
+
+        guided = false;
+        f.F.Host.Step(1);
+        Assert.Equal("×" + HeroActions.LevelUpCost(101), d.升级消耗.Value);
+    }
+
+    [Fact]
     public void A_slot_tapped_while_equipment_is_locked_says_what_unlocks_it()
     {
         using var f = new HeroFixture();

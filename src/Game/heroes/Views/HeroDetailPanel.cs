@@ -196,9 +196,13 @@ public class HeroDetailPanel : Behaviour
         if (GameObject.ActiveInHierarchy) Reload();
     }
 
+    // The guided level-up is free: its cost line says so while the step shows, and follows the step's start and end.
+    bool _shownFree;
+    static bool GuidedFree => HeroActions.GuidedLevelUpFree?.Invoke() ?? false;
+
     protected override void Update()
     {
-        if (_dirty) Reload();
+        if (_dirty || GuidedFree != _shownFree) Reload();
         if (_clock && (float)Time.UnscaledTime >= _nextTick)
         {
             _nextTick = (float)Time.UnscaledTime + 1;
@@ -343,7 +347,8 @@ public class HeroDetailPanel : Behaviour
         _clock = false;
         int? cost = HeroActions.LevelUpCost(_heroId);
         升级消耗组?.SetActive(cost != null);
-        if (升级消耗 != null) 升级消耗.Value = cost is int c ? "×" + c : "";
+        _shownFree = GuidedFree;
+        if (升级消耗 != null) 升级消耗.Value = cost is int c ? _shownFree ? "免费" : "×" + c : "";
         if (升级按钮 != null) RedDotUtils.SetRedDot(升级按钮.GameObject, RedDotUtils.CanUpLevelHero(_heroId));
         Set(突破按钮, false); Set(钻石突破按钮, false); Set(免费突破按钮, false);
         突破剩余时间?.GameObject.SetActive(false);
@@ -397,7 +402,7 @@ public class HeroDetailPanel : Behaviour
     public void LevelUp()
     {
         HeroManager.GetLevel(_heroId, out var old, out _);
-        switch (HeroActions.LevelUp(_heroId, HeroActions.GuidedLevelUpFree?.Invoke() ?? false))
+        switch (HeroActions.LevelUp(_heroId, GuidedFree))
         {
             case HeroActionResult.NoStones: HeroActions.ShowShortage?.Invoke(BonusType.ExperienceStone); return;
             case HeroActionResult.Done:
