@@ -22,6 +22,17 @@ public class HeroViewTests
         return page.GameObject.GetComponent<HeroPanel>()!;
     }
 
+    /// <summary>The detail of an owned hero, with that many experience stones in hand.</summary>
+    static HeroDetailPanel OwnedDetail(HeroFixture f, int heroId, int stones)
+    {
+        HeroManager.DealHeroData();
+        HeroManager.SaveHeroAlreadyHad(heroId);
+        PlayerAssetsManager.Instance.ChangeFinancial(BonusType.ExperienceStone, stones, MoneyMethods.GM);
+        var panel = Panel(f);
+        panel.ShowDetail(heroId);
+        return panel.HeroDetailPanel!;
+    }
+
     [Fact]
     public void Damaged_records_are_logged_and_the_rest_is_shown_without_a_grant_or_a_loss()
     {
@@ -79,14 +90,9 @@ public class HeroViewTests
     public void The_guided_level_up_shows_its_cost_as_free_while_its_step_shows_and_spends_no_stones()
     {
         using var f = new HeroFixture();
-        HeroManager.DealHeroData();
-        HeroManager.SaveHeroAlreadyHad(101);
-        PlayerAssetsManager.Instance.ChangeFinancial(BonusType.ExperienceStone, 1_000, MoneyMethods.GM);
         bool guided = false;
         HeroActions.GuidedLevelUpFree = () => guided;
-        var panel = Panel(f);
-        panel.ShowDetail(101);
-        var d = panel.HeroDetailPanel!;
+        var d = OwnedDetail(f, 101, 1_000);
         string priced = "×" + HeroActions.LevelUpCost(101);
         Assert.Equal(priced, d.升级消耗!.Value);
 
@@ -149,12 +155,7 @@ public class HeroViewTests
     public void A_due_breakthrough_shows_the_wait_then_the_free_button_and_the_free_breakthrough_returns_the_level_up()
     {
         using var f = new HeroFixture();
-        HeroManager.DealHeroData();
-        HeroManager.SaveHeroAlreadyHad(201);
-        PlayerAssetsManager.Instance.ChangeFinancial(BonusType.ExperienceStone, 1_000_000, MoneyMethods.GM);
-        var panel = Panel(f);
-        panel.ShowDetail(201);
-        var d = panel.HeroDetailPanel!;
+        var d = OwnedDetail(f, 201, 1_000_000);
         while (!HeroManager.IsBreakThroughPending(201)) d.LevelUp();
         f.F.Host.Run(0.2);
         HeroManager.GetLevel(201, out var due, out _);
