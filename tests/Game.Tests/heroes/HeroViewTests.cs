@@ -181,6 +181,25 @@ public class HeroViewTests
         Assert.Equal(6, d.heroDetailEquipmentPanel!.GetComponentsInChildren<Button>(true).Count);
     }
 
+    [Fact]
+    public void A_breakthrough_button_that_took_the_level_up_buttons_place_ignores_the_taps_that_kept_coming()
+    {
+        using var f = new HeroFixture();
+        var d = OwnedDetail(f, 201, 1_000_000);
+        PlayerAssetsManager.Instance.ChangeFinancial(BonusType.Diamond, 100, MoneyMethods.GM);
+        while (!HeroManager.IsBreakThroughPending(201)) d.升级按钮!.Press();
+        f.F.Host.Step(1);
+        Assert.True(d.钻石突破按钮!.GameObject.ActiveSelf);
+        d.钻石突破按钮.Press(); // the next of a run of level-up taps
+        Assert.Equal(100, PlayerAssetsManager.Instance.GetFinancial(BonusType.Diamond));
+        Assert.True(HeroManager.IsBreakThroughPending(201));
+
+        f.F.Host.Run(HeroDetailPanel.SwapSettleSeconds);
+        d.钻石突破按钮.Press(); // a press meant for it
+        Assert.Equal(100 - HeroActions.BreakThroughDiamonds, PlayerAssetsManager.Instance.GetFinancial(BonusType.Diamond));
+        Assert.False(HeroManager.IsBreakThroughPending(201));
+    }
+
     [Theory]
     [InlineData(0, 0, 0, true, false)]
     [InlineData(3, 1, 0, true, false)]
