@@ -19,7 +19,7 @@ namespace UI.Top
         /// <summary>Selects a tab of the hub's tab bar; the hub installs it.</summary>
         public static Action<UI.Main.MainTabs>? SelectMainTab { get; set; }
 
-        static TopPanel() => Engine.StaticState.OnReset(() => SelectMainTab = null);
+        static TopPanel() => Engine.StaticState.OnReset(() => { SelectMainTab = null; ShowCurrencyPopup = null; });
 
         /// <summary>The player-info head of the scene, if any.</summary>
         public static Func<GameObject?> PlayerInfoIndicator { get; set; } = () => GameObject.Find("PlayerInfoIndicator");
