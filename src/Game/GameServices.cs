@@ -30,6 +30,9 @@ public static class GameServices
 
         // What the economy shows goes through the reward views and the common dialogs.
         ExpeditionStaminaMgr.ShowStaminaAdPopup = () => 看广告获取资源弹窗.ShowStamina();
+        // The bar's "+" opens the watch-ad popup, whose currency panels claim through the shop's daily ad cells.
+        UI.Top.TopPanel.ShowCurrencyPopup = type => 看广告获取资源弹窗.ShowCurrency(type);
+        CurrencyOffers.Of = Game.Shop.ShopCurrencyOffer.For;
         ExpeditionStaminaMgr.ShowTip = (text, seconds) => DialogAlert.Instance.ShowMainText(text, seconds);
         RewardReceiveItem.ShowClaimed = (rewards, reason) => BonusUtils.GetRewardClaim(rewards, reason, true)?.Show();
         Game.Shop.ShopGetCurrencyBase.ShowClaim = (rewards, reason) => BonusUtils.GetRewardClaim(rewards, reason, true)?.Show();

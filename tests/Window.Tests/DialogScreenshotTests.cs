@@ -18,7 +18,7 @@ public class DialogScreenshotTests : IClassFixture<RenderFixture>
     public static TheoryData<string> Dialogs => new()
     {
         "tip", "text-dialog", "button-dialog", "block", "blocking", "settings", "hero-result", "upgrade-result",
-        "attributes", "blessing", "ad-loading", "list",
+        "attributes", "blessing", "ad-loading", "list", "ad-resource",
     };
 
     enum 属性 { None = 0, 攻击 = 1, 防御 = 2, 暴击 = 4 }
@@ -58,6 +58,7 @@ public class DialogScreenshotTests : IClassFixture<RenderFixture>
                 break;
             case "ad-loading": DialogAlert.Instance.ShowAdLoading(); break;
             case "list": MailList(); break;
+            case "ad-resource": UI.Top.TopPanel.ShowCurrencyPopup!(Entity.BonusType.Gold); break;
         }
     }
 

@@ -67,6 +67,19 @@ public class HubWidgetsWindowTests : IClassFixture<RenderFixture>
         host.Run(3.0);
         Assert.False(branch.GameObject.ActiveSelf);
 
+        // The gold pill's "+" opens the watch-ad popup with the shop's gold offer, which its close button puts away.
+        var plus = GameObject.FindObjectsOfType<Button>().First(b => b.Name == "加" && b.Transform.Parent!.Name == "货币" + (int)Entity.BonusType.Gold);
+        host.Click(plus.GameObject);
+        host.Run(0.8);
+        var offer = PopupManager.Topmost!;
+        Assert.Equal(UI.Bonus.BonusUtils.AdResourcePopup, offer.PopupName);
+        Assert.Equal("领取金币", offer.Labels[0].Value);
+        Assert.Matches(@"^金币 \+[1-9]\d*$", offer.GameObject.GetComponentInChildren<UI.Bonus.看广告获取资源弹窗>()!.货币数量!.Value);
+        Shot("3b-gold-offer");
+        host.Click(offer.Transform.Find("面板/关闭")!.GameObject);
+        host.Run(0.8);
+        Assert.False(offer.IsOpen);
+
         var ui = MergeUI.instance!;
         host.Click(ui.txt_gameLevel!.Transform.Parent!.GameObject);
         host.Run(0.5);

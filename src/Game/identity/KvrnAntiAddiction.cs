@@ -11,16 +11,23 @@ public sealed class KvrnAntiAddiction : AntiAddictionHandler
 
     static KvrnAntiAddiction() => Engine.StaticState.OnReset(() => HideGuides = null);
 
-    public override void OnKickOff()
-    {
-        HideGuides?.Invoke();
-        SceneManager.LoadScene(GameLoad.SceneName);
-    }
+    public override void OnKickOff() => BackToFirstScene();
 
     public override void LoginAgain(string message)
     {
-        var popup = DialogUtils.ShowTextDialogWithButton("重新登录", message, "好的", () => SceneManager.LoadScene(GameLoad.SceneName));
+        var popup = DialogUtils.ShowTextDialogWithButton("重新登录", message, "好的", BackToFirstScene);
         if (popup != null) Lock(popup, keepButtons: true);
+    }
+
+    /// <summary>
+    /// The first scene comes back as at a fresh start: the hub's guides off and every popup of the old hub closed
+    /// (they live on the persistent popup canvas, so the player info popup of a bind stayed over the new hub).
+    /// </summary>
+    static void BackToFirstScene()
+    {
+        HideGuides?.Invoke();
+        Engine.UI.PopupManager.CloseAll();
+        SceneManager.LoadScene(GameLoad.SceneName);
     }
 
     public const string DataRecoveryPopup = "数据恢复弹窗";
@@ -55,7 +62,7 @@ public sealed class KvrnAntiAddiction : AntiAddictionHandler
     public void Logout()
     {
         AntiAddictionManager.Instance?.Logout();
-        var popup = DialogUtils.ShowTextDialog("登录失效", "登录状态失效，请重新登录", () => SceneManager.LoadScene(GameLoad.SceneName));
+        var popup = DialogUtils.ShowTextDialog("登录失效", "登录状态失效，请重新登录", BackToFirstScene);
         if (popup != null) Lock(popup, keepButtons: true);
     }
 

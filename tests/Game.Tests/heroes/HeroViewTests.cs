@@ -22,6 +22,17 @@ public class HeroViewTests
         return page.GameObject.GetComponent<HeroPanel>()!;
     }
 
+    /// <summary>The detail of an owned hero, with that many experience stones in hand.</summary>
+    static HeroDetailPanel OwnedDetail(HeroFixture f, int heroId, int stones)
+    {
+        HeroManager.DealHeroData();
+        HeroManager.SaveHeroAlreadyHad(heroId);
+        PlayerAssetsManager.Instance.ChangeFinancial(BonusType.ExperienceStone, stones, MoneyMethods.GM);
+        var panel = Panel(f);
+        panel.ShowDetail(heroId);
+        return panel.HeroDetailPanel!;
+    }
+
     [Fact]
     public void Damaged_records_are_logged_and_the_rest_is_shown_without_a_grant_or_a_loss()
     {
@@ -76,6 +87,27 @@ public class HeroViewTests
     }
 
     [Fact]
+    public void The_guided_level_up_shows_its_cost_as_free_while_its_step_shows_and_spends_no_stones()
+    {
+        using var f = new HeroFixture();
+        bool guided = false;
+        HeroActions.GuidedLevelUpFree = () => guided;
+        var d = OwnedDetail(f, 101, 1_000);
+        string priced = "×" + HeroActions.LevelUpCost(101);
+        Assert.Equal(priced, d.升级消耗!.Value);
+
+        guided = true; // the step starts over the open detail
+        f.F.Host.Step(1);
+        Assert.Equal("免费", d.升级消耗.Value);
+        d.LevelUp();
+        Assert.Equal(1_000, PlayerAssetsManager.Instance.GetFinancial(BonusType.ExperienceStone));
+
+        guided = false;
+        f.F.Host.Step(1);
+        Assert.Equal("×" + HeroActions.LevelUpCost(101), d.升级消耗.Value);
+    }
+
+    [Fact]
     public void A_slot_tapped_while_equipment_is_locked_says_what_unlocks_it()
     {
         using var f = new HeroFixture();
@@ -123,12 +155,7 @@ public class HeroViewTests
     public void A_due_breakthrough_shows_the_wait_then_the_free_button_and_the_free_breakthrough_returns_the_level_up()
     {
         using var f = new HeroFixture();
-        HeroManager.DealHeroData();
-        HeroManager.SaveHeroAlreadyHad(201);
-        PlayerAssetsManager.Instance.ChangeFinancial(BonusType.ExperienceStone, 1_000_000, MoneyMethods.GM);
-        var panel = Panel(f);
-        panel.ShowDetail(201);
-        var d = panel.HeroDetailPanel!;
+        var d = OwnedDetail(f, 201, 1_000_000);
         while (!HeroManager.IsBreakThroughPending(201)) d.LevelUp();
         f.F.Host.Run(0.2);
         HeroManager.GetLevel(201, out var due, out _);
@@ -152,6 +179,25 @@ public class HeroViewTests
         Assert.True(d.升级按钮.GameObject.ActiveSelf);
         // The slots hold only the six item places: no developer buttons in the player's layout.
         Assert.Equal(6, d.heroDetailEquipmentPanel!.GetComponentsInChildren<Button>(true).Count);
+    }
+
+    [Fact]
+    public void A_breakthrough_button_that_took_the_level_up_buttons_place_ignores_the_taps_that_kept_coming()
+    {
+        using var f = new HeroFixture();
+        var d = OwnedDetail(f, 201, 1_000_000);
+        PlayerAssetsManager.Instance.ChangeFinancial(BonusType.Diamond, 100, MoneyMethods.GM);
+        while (!HeroManager.IsBreakThroughPending(201)) d.升级按钮!.Press();
+        f.F.Host.Step(1);
+        Assert.True(d.钻石突破按钮!.GameObject.ActiveSelf);
+        d.钻石突破按钮.Press(); // the next of a run of level-up taps
+        Assert.Equal(100, PlayerAssetsManager.Instance.GetFinancial(BonusType.Diamond));
+        Assert.True(HeroManager.IsBreakThroughPending(201));
+
+        f.F.Host.Run(HeroDetailPanel.SwapSettleSeconds);
+        d.钻石突破按钮.Press(); // a press meant for it
+        Assert.Equal(100 - HeroActions.BreakThroughDiamonds, PlayerAssetsManager.Instance.GetFinancial(BonusType.Diamond));
+        Assert.False(HeroManager.IsBreakThroughPending(201));
     }
 
     [Theory]

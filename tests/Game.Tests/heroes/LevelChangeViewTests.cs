@@ -50,6 +50,27 @@ public class LevelChangeViewTests
     }
 
     [Fact]
+    public void A_long_skill_or_trait_text_stays_in_its_box_above_the_confirm_button()
+    {
+        using var f = Open();
+        DialogUtils.ShowHeroUpLevelOrUpgrade(101, HeroLevel.FromString("1,6"), HeroLevel.FromString("2,6"));
+        DialogUtils.ShowUpLevelOrUpgrade(MilitaryKind.Turret, HeroLevel.Create(0, 10), HeroLevel.Create(1, 10));
+        f.Step(2);
+        foreach (var name in new[] { CommonPopups.HeroUpLevelOrUpgrade, CommonPopups.UpLevelOrUpgrade })
+        {
+            var popup = PopupManager.OpenPopups.Last(p => p.PopupName == name);
+            var body = popup.Labels[1];
+            body.Value = string.Concat(Enumerable.Repeat("每次攻击有概率提高伤害并且使附近的敌方建筑减速，", 6));
+            f.Step(2);
+            var bounds = body.DrawBounds;
+            var box = body.RectTransform.Rect;
+            Assert.True(bounds.YMin >= box.YMin - 0.5f && bounds.YMax <= box.YMax + 0.5f, $"{name}: the text spills out of its box");
+            var ok = ((Engine.RectTransform)popup.Transform.Find("面板/确定")!).WorldRect;
+            Assert.True(body.RectTransform.WorldRect.YMin >= ok.YMax || body.RectTransform.WorldRect.YMax <= ok.YMin, $"{name}: the box reaches under 确定 {body.RectTransform.WorldRect} {ok}");
+        }
+    }
+
+    [Fact]
     public void Rarity_effects_follow_the_hero()
     {
         using var f = Open();

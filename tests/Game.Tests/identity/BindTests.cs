@@ -95,6 +95,8 @@ public sealed class BindTests : IDisposable
         _manager.OnBind += () => throw new InvalidOperationException("坏掉的监听");
         _manager.OnBind += () => heard++;
         _sync.StartHeartBeat();
+        // The bind starts from the player info popup, which must not outlive the hub.
+        var info = UI.Common.DialogUtils.ShowTextDialog("个人信息", "绑定微信")!;
         _manager.BindWechat(DataSyncMode.None);
 
         var choice = _f.WaitFor(IdentityPopups.DataRecovery);
@@ -122,6 +124,8 @@ public sealed class BindTests : IDisposable
 
         _f.Press(relogin, 0);
         Assert.True(_f.Host.RunUntil(() => SceneManager.ActiveScene.Name == GameLoad.SceneName, 120));
+        Assert.False(info.IsOpen);
+        Assert.DoesNotContain(PopupManager.OpenPopups, p => p.IsOpen);
     }
 
     [Fact]

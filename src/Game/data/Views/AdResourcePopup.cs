@@ -22,6 +22,11 @@ namespace UI.Bonus
         public GameObject? 货币, 体力, 新金币, 新钻石, 木材, 经验石;
         public Sprite? 金币图标, 钻石图标;
         public Behaviour? 获取金币, 获取钻石;
+        /// <summary>The currency form's offer: the amount, the claims left and why a claim must wait.</summary>
+        public Text? 货币数量, 货币次数;
+        /// <summary>The watch-ad button, and the pay-diamonds one (stamina only).</summary>
+        public Button? 看广告, 花费钻石;
+        ICurrencyOffer? _offer;
 
         internal BonusType? _currency;
         internal int _staminaAmount;
@@ -90,13 +95,47 @@ namespace UI.Bonus
                     _ => throw new ArgumentOutOfRangeException(nameof(_currency), currency, "没有该货币的补充面板"),
                 };
                 shown?.SetActive(true);
+                // The currency's own control: the shop's daily ad offer of it.
+                _offer = CurrencyOffers.Of(currency);
+                _offer?.Start();
             }
             else if (_staminaAmount >= 1) 体力?.SetActive(true);
+            花费钻石?.GameObject.SetActive(_currency == null);
+            if (_currency != null && 看广告 != null) 看广告.RectTransform.AnchoredPosition = 看广告.RectTransform.AnchoredPosition with { X = 0 };
+            货币数量?.GameObject.SetActive(_currency != null);
+            货币次数?.GameObject.SetActive(_currency != null);
+            ShowOffer();
+        }
+
+        protected override void Update()
+        {
+            _offer?.Update();
+            ShowOffer();
+        }
+
+        void ShowOffer()
+        {
+            if (_currency is not { } currency) return;
+            string name = PlayerAssetsManager.GetKeyName(currency);
+            if (货币数量 != null) 货币数量.Value = _offer == null ? "" : $"{name} +{_offer.Amount}";
+            if (货币次数 != null) 货币次数.Value = _offer == null ? "暂未开放" : _offer.Ready ? _offer.Claims : _offer.Wait;
+            if (看广告 != null) 看广告.Interactable = _offer?.Ready ?? false;
         }
 
         /// <summary>The watch-ad button: the ad runs on the popups' own runner, so it outlives this popup.</summary>
         public void Get()
         {
+            if (_currency != null)
+            {
+                // The offer runs its own ad, grant and count; the popup closes once it is claimed.
+                if (_offer == null || _granted) return;
+                _offer.Claim(() =>
+                {
+                    _granted = true;
+                    ClosePop();
+                });
+                return;
+            }
             if (_card == null || _granted || _waitingForAd) return;
             int amount = _staminaAmount;
             _waitingForAd = true;

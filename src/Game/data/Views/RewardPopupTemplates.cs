@@ -175,7 +175,7 @@ public static class RewardPopupTemplates
     static GameObject BuildAdResource(Transform? parent)
     {
         var popup = UiStyle.PopupRoot(BonusUtils.AdResourcePopup, parent);
-        var panel = UiStyle.Panel("面板", popup.Transform, 900, 720, 0, 40);
+        var panel = UiStyle.Panel("面板", popup.Transform, 900, 900, 0, 40);
         popup.Container = panel;
         popup.AddLabel(UiStyle.TitleBar(panel, "领取"));
         var close = UiStyle.CloseButton(panel);
@@ -199,6 +199,13 @@ public static class RewardPopupTemplates
         view.新钻石 = Panel("新钻石", Game.Ui.Art.IconKind.Gem, UiStyle.Teal, "观看广告领取钻石");
         view.木材 = Panel("木材", Game.Ui.Art.IconKind.Tent, UiStyle.Wood, "观看广告领取木材");
         view.经验石 = Panel("经验石", Game.Ui.Art.IconKind.Star, UiStyle.Ribbon, "观看广告领取经验石");
+        view.货币数量 = UiStyle.Label("货币数量", panel, "", UiStyle.BodySize, UiStyle.RibbonDark, bold: true);
+        view.货币数量.RectTransform.SizeDelta = new Vector2(700, 56);
+        // Under the currency's line: the amount, then the claims left.
+        view.货币数量.RectTransform.AnchoredPosition = new Vector2(0, -190);
+        view.货币次数 = UiStyle.Label("货币次数", panel, "", UiStyle.SmallSize, UiStyle.InkSoft);
+        view.货币次数.RectTransform.SizeDelta = new Vector2(700, 44);
+        view.货币次数.RectTransform.AnchoredPosition = new Vector2(0, -245);
 
         var watch = UiStyle.Button("看广告", panel, "看广告领取", primary: true, 340, 120);
         Game.Ui.HideAdButtonIfBypass.Mark(watch);
@@ -207,12 +214,14 @@ public static class RewardPopupTemplates
         wrt.AnchoredPosition = new Vector2(-190, 100);
         watch.OnClick.AddListener(view.Get);
         popup.AddButton(watch);
+        view.看广告 = watch;
         var pay = UiStyle.Button("花费钻石", panel, "50钻石领取", primary: false, 340, 120);
         var prt = pay.RectTransform;
         prt.AnchorMin = prt.AnchorMax = new Vector2(0.5f, 0);
         prt.AnchoredPosition = new Vector2(190, 100);
         pay.OnClick.AddListener(view.CostGet);
         popup.AddButton(pay);
+        view.花费钻石 = pay;
         return popup.GameObject;
     }
 }

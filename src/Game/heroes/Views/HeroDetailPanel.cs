@@ -147,10 +147,10 @@ public class HeroDetailPanel : Behaviour
         HeroViewKit.Picture(cost, "经验石", PlayerAssetsManager.Instance.GetIcon(BonusType.ExperienceStone), 40, 40, -70, 0);
         升级消耗 = HeroViewKit.Text(cost, "数量", "", 28, UiStyle.Ink, 200, 44, 40, 0, TextAnchor.MiddleLeft, true);
         升级消耗组 = cost.GameObject;
-        突破按钮 = Action(owned, "突破按钮", "看广告突破", false, -240, 0, StartBreaktroughtADS);
+        突破按钮 = Action(owned, "突破按钮", "看广告突破", false, -240, 0, Settled(StartBreaktroughtADS));
         Game.Ui.HideAdButtonIfBypass.Mark(突破按钮);
-        钻石突破按钮 = Action(owned, "钻石突破按钮", "50钻石突破", true, 240, 0, StartBreakThroughDiamond);
-        免费突破按钮 = Action(owned, "免费突破按钮", "免费突破", true, -240, 0, BreakTurough);
+        钻石突破按钮 = Action(owned, "钻石突破按钮", "50钻石突破", true, 240, 0, Settled(StartBreakThroughDiamond));
+        免费突破按钮 = Action(owned, "免费突破按钮", "免费突破", true, -240, 0, Settled(BreakTurough));
         突破剩余时间 = HeroViewKit.Text(owned, "突破剩余时间", "", 28, UiStyle.RibbonDark, 700, 44, 0, 90, bold: true);
         var top = UiStyle.Rect("最高级组", owned, 400, 140, 240, 0);
         最高级按钮组 = top.GameObject;
@@ -196,9 +196,13 @@ public class HeroDetailPanel : Behaviour
         if (GameObject.ActiveInHierarchy) Reload();
     }
 
+    // The guided level-up is free: its cost line says so while the step shows, and follows the step's start and end.
+    bool _shownFree;
+    static bool GuidedFree => HeroActions.GuidedLevelUpFree?.Invoke() ?? false;
+
     protected override void Update()
     {
-        if (_dirty) Reload();
+        if (_dirty || GuidedFree != _shownFree) Reload();
         if (_clock && (float)Time.UnscaledTime >= _nextTick)
         {
             _nextTick = (float)Time.UnscaledTime + 1;
@@ -343,7 +347,8 @@ public class HeroDetailPanel : Behaviour
         _clock = false;
         int? cost = HeroActions.LevelUpCost(_heroId);
         升级消耗组?.SetActive(cost != null);
-        if (升级消耗 != null) 升级消耗.Value = cost is int c ? "×" + c : "";
+        _shownFree = GuidedFree;
+        if (升级消耗 != null) 升级消耗.Value = cost is int c ? _shownFree ? "免费" : "×" + c : "";
         if (升级按钮 != null) RedDotUtils.SetRedDot(升级按钮.GameObject, RedDotUtils.CanUpLevelHero(_heroId));
         Set(突破按钮, false); Set(钻石突破按钮, false); Set(免费突破按钮, false);
         突破剩余时间?.GameObject.SetActive(false);
@@ -352,6 +357,7 @@ public class HeroDetailPanel : Behaviour
         else if (!HeroManager.IsBreakThroughPending(_heroId)) Set(升级按钮, true);
         else
         {
+            if (升级按钮?.GameObject.ActiveSelf == true) _swappedAt = Time.UnscaledTime;
             Set(升级按钮, false);
             升级消耗组?.SetActive(false);
             if (最高级按钮 != null) RedDotUtils.SetRedDot(最高级按钮.GameObject, false);
@@ -364,6 +370,16 @@ public class HeroDetailPanel : Behaviour
     }
 
     static void Set(Button? b, bool on) => b?.GameObject.SetActive(on);
+
+    // The breakthrough buttons take the level-up buttons' places: taps that kept coming for the level-up must not
+    // start an ad or spend diamonds, so a swapped-in button waits a moment for a press meant for it.
+    public const float SwapSettleSeconds = 0.8f;
+    double _swappedAt = double.NegativeInfinity;
+
+    Action Settled(Action press) => () =>
+    {
+        if (Time.UnscaledTime - _swappedAt >= SwapSettleSeconds) press();
+    };
 
     public void GetBreakThroughTime()
     {
@@ -397,7 +413,7 @@ public class HeroDetailPanel : Behaviour
     public void LevelUp()
     {
         HeroManager.GetLevel(_heroId, out var old, out _);
-        switch (HeroActions.LevelUp(_heroId, HeroActions.GuidedLevelUpFree?.Invoke() ?? false))
+        switch (HeroActions.LevelUp(_heroId, GuidedFree))
         {
             case HeroActionResult.NoStones: HeroActions.ShowShortage?.Invoke(BonusType.ExperienceStone); return;
             case HeroActionResult.Done:

@@ -438,10 +438,13 @@ public class UpLevelOrUpGradeView : Behaviour, IMilitaryLevelResultView
         建筑之前的 = Side<BuildingUpLevelOrUpGradeAvatar>("建筑之前的", -200);
         建筑之后的 = Side<BuildingUpLevelOrUpGradeAvatar>("建筑之后的", 200);
         ResultLevels.Line(t, "箭头", 250, 64, UiStyle.GoldDark, bold: true).Value = "→";
-        军事技能 = GameObject.GetComponentInParent<Popup>()?.Labels.ElementAtOrDefault(1)
-               ?? ResultLevels.Line(t, "军事技能", 640, 30, UiStyle.Ink, 0, 760);
-        军事技能.Alignment = TextAnchor.UpperCenter;
-        军事技能.RectTransform.SizeDelta = new Vector2(760, 200);
+        军事技能 = GameObject.GetComponentInParent<Popup>()?.Labels.ElementAtOrDefault(1);
+        if (军事技能 == null)
+        {
+            军事技能 = ResultLevels.Line(t, "军事技能", 640, 30, UiStyle.Ink, 0, 760);
+            军事技能.Alignment = TextAnchor.UpperCenter;
+            军事技能.RectTransform.SizeDelta = new Vector2(760, 200);
+        }
     }
 
     T Side<T>(string name, float x) where T : LevelChangeAvatar, new()
@@ -508,10 +511,27 @@ public static class LevelChangePopups
 {
     public static void Register()
     {
-        Resources.RegisterTemplate(CommonPopups.HeroUpLevelOrUpgrade, p => Build<HeroUpLevelOrUpgradeView>(p, CommonPopups.HeroUpLevelOrUpgrade, "武将觉醒", 1100,
-            c => ResultLevels.Line(c, "技能描述", 700, 30, UiStyle.InkSoft, 40, 560)));
-        Resources.RegisterTemplate(CommonPopups.UpLevelOrUpgrade, p => Build<UpLevelOrUpGradeView>(p, CommonPopups.UpLevelOrUpgrade, "觉醒突破", 1100,
-            c => ResultLevels.Line(c, "军事技能", 640, 30, UiStyle.Ink, 0, 760)));
+        Resources.RegisterTemplate(CommonPopups.HeroUpLevelOrUpgrade, p => Build<HeroUpLevelOrUpgradeView>(p, CommonPopups.HeroUpLevelOrUpgrade, "武将觉醒", 1250,
+            c => Body(c, "技能描述", 672, 190, 30, UiStyle.InkSoft, 40, 560)));
+        Resources.RegisterTemplate(CommonPopups.UpLevelOrUpgrade, p => Build<UpLevelOrUpGradeView>(p, CommonPopups.UpLevelOrUpgrade, "觉醒突破", 1250,
+            c => Body(c, "军事技能", 540, 280, 30, UiStyle.Ink, 0, 760)));
+    }
+
+    /// <summary>
+    /// The body text: a box from <paramref name="top"/> down that ends above the 确定 button (the content's lowest
+    /// 150 are the button's), its lines wrapped from
+    /// the top and shrunk to fit, so a long skill or trait is never drawn under the button.
+    /// </summary>
+    static Text Body(RectTransform content, string name, float top, float height, float size, Engine.Color color, float x, float width)
+    {
+        var t = ResultLevels.Line(content, name, top + height / 2, size, color, x, width);
+        t.RectTransform.SizeDelta = new Vector2(width, height);
+        t.Alignment = TextAnchor.UpperCenter;
+        t.WordWrap = true;
+        t.BestFit = true;
+        t.MinSize = 18;
+        t.MaxSize = size;
+        return t;
     }
 
     static GameObject Build<TView>(Transform? parent, string name, string title, float height, Func<RectTransform, Text> body)

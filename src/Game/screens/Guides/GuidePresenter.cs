@@ -106,6 +106,7 @@ namespace UI.Guide
             if (GameObject.ActiveSelf) Log.Info(OpenLine + "none");
             Unhook();
             _target = null;
+            if (GameObject.GetComponent<Canvas>() is { } own) own.Enabled = true;
             GameObject.SetActive(false);
         }
 
@@ -126,10 +127,38 @@ namespace UI.Guide
             _shownFor = 0;
             Focusing = true;
             Measure();
+            SortAboveTarget();
             // The hole starts as large as the screen and closes in on the control.
             _currentRadius = MathF.Max(_currentRadius, 2400);
             Layout();
             Log.Info(OpenLine + target.Name + " " + ScreenProbe.ButtonsLine("GuidePresenter", new[] { GameObject })[ScreenProbe.ButtonsPrefix.Length..]);
+        }
+
+        /// <summary>
+        /// Above the canvas of the control pointed at: a control in a popup (the draw result's button) has its ring,
+        /// hand and dim over the popup, not hidden behind it; over the hub the guide keeps its own place under popups.
+        /// </summary>
+        void SortAboveTarget()
+        {
+            if (_target == null || GameObject.GetComponent<Canvas>() is not { } own) return;
+            int under = Canvas.RootCanvasOf(_target) is { } c && c != own ? c.SortingOrder : int.MinValue;
+            own.SortingOrder = under >= Order ? under + 1 : Order;
+            // A popup over the control (a result the last press opened) is answered first: the guide waits unseen
+            // rather than ringing a control the popup hides, and takes no press meanwhile.
+            own.Enabled = !CoveredByPopup(_target);
+        }
+
+        /// <summary>An open modal popup lies over the control, which is not in it.</summary>
+        public static bool CoveredByPopup(RectTransform target)
+        {
+            var open = PopupManager.OpenPopups;
+            for (int i = open.Count - 1; i >= 0; i--)
+            {
+                var p = open[i];
+                if (!p.IsOpen || !p.Modal) continue;
+                return !target.IsChildOf(p.Transform);
+            }
+            return false;
         }
 
         void Unhook()
@@ -175,6 +204,7 @@ namespace UI.Guide
             // press is done; a button says so itself, after its own click has run.
             if (_targetButton == null && Engine.Input.Input.GetMouseButtonUp(0) && Canvas.ScreenRectOf(_target).Contains(Engine.Input.Input.MousePosition)) OnFocusClick();
             Measure();
+            SortAboveTarget();
             // Once the step may end (a second on), where its control is, for the window tests.
             float before = _shownFor;
             _shownFor += Time.UnscaledDeltaTime;

@@ -207,6 +207,34 @@ public class RewardPopupTests
         Assert.False(popup.IsOpen);
     }
 
+    [Fact]
+    public void The_bars_plus_offers_the_shops_gold_claim_grants_what_it_shows_once_and_shares_the_days_claims()
+    {
+        using var f = new RewardFixture();
+        BypassAdManager.Instance.MarkBought();
+        GameServices.Compose();
+        UI.Top.TopPanel.ShowCurrencyPopup!(BonusType.Gold); // what the bar's gold "+" runs
+        var popup = PopupManager.OpenPopups.Last(p => p.PopupName == BonusUtils.AdResourcePopup);
+        f.Eco.Host.Step(2);
+        var view = popup.GameObject.GetComponentInChildren<看广告获取资源弹窗>()!;
+        string shown = view.货币数量!.Value;
+        Assert.StartsWith("金币 +", shown);
+        int amount = int.Parse(shown["金币 +".Length..]);
+        Assert.True(amount > 0);
+        Assert.Equal("剩余免费次数:10/10", view.货币次数!.Value);
+        Assert.False(view.花费钻石!.GameObject.ActiveSelf); // diamonds buy stamina only
+        int gold = f.Balance(BonusType.Gold);
+
+        view.看广告!.Press();
+        view.看广告.Press(); // a second tap while the claim runs buys nothing more
+        f.Eco.Host.Run(1.0);
+        Assert.Equal(gold + amount, f.Balance(BonusType.Gold));
+        Assert.False(popup.IsOpen);
+        var cell = new Game.Shop.ShopGetGold();
+        cell.Start();
+        Assert.Equal("剩余免费次数:9/10", cell.CurrentTimeText);
+    }
+
     [Theory]
     [InlineData(BonusType.Gold, "领取金币", "新金币")]
     [InlineData(BonusType.Wood, "领取木材", "木材")]

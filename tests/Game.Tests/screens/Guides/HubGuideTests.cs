@@ -90,6 +90,36 @@ public class HubGuideTests
     }
 
     [Fact]
+    public void A_step_on_a_control_in_a_popup_draws_over_the_popup_and_a_step_on_the_hub_stays_under_popups()
+    {
+        using var s = new Stage();
+        s.Step(3);
+        s.Step(4);
+        var popup = GameObject.CreateUI("弹窗层").AddComponent<Canvas>();
+        popup.SortingOrder = 1000;
+        var inPopup = UiStyle.Button("确定", popup.Transform, "确定", primary: true, 300, 120, 0, -200);
+        inPopup.GameObject.AddComponent<GuideTrigger>().SetValue(3);
+        var other = UiStyle.Button("关闭", popup.Transform, "关闭", primary: false, 300, 120, 0, 400);
+        int elsewhere = 0;
+        other.OnClick.AddListener(() => elsewhere++);
+        s.Host.Run(1.2);
+        var own = s.Manager.presenter!.GameObject.GetComponent<Canvas>()!;
+        Assert.Equal(3, s.Manager.ShowingGuideStep);
+        Assert.True(own.SortingOrder > popup.SortingOrder);
+        Assert.True(own.Enabled);
+        s.Host.Click(other.GameObject); // the dim lies over the popup too
+        Assert.Equal(0, elsewhere);
+        s.Host.Click(inPopup.GameObject);
+        s.Host.Run(0.2);
+        Assert.Equal(0, s.Manager.ShowingGuideStep);
+
+        s.Control("武将", 4, 0, -200);
+        s.Host.Run(0.3);
+        Assert.Equal(4, s.Manager.ShowingGuideStep);
+        Assert.Equal(GuidePresenter.Order, own.SortingOrder);
+    }
+
+    [Fact]
     public void The_hole_is_a_circle_on_the_control_dim_outside_it_and_clear_inside()
     {
         using var s = new Stage();
@@ -339,11 +369,18 @@ public class HubGuideTests
         {
             if (!hub.Host.RunUntil(() => m.ShowingGuideStep > 0, 60 * 5)) break;
             int id = m.ShowingGuideStep;
-            // A popup the last press opened takes the next press; the step stays on.
             if (seen.LastOrDefault() != id) seen.Add(id);
             if (id == last) break;
             hub.Host.Run(1.1);
-            hub.Host.Click(m.presenter!.Target!);
+            // A popup the last press opened covers the step, which waits unseen: the player answers the popup first.
+            if (GuidePresenter.CoveredByPopup(m.presenter!.Target!.RectTransform!))
+            {
+                Assert.False(m.presenter.GameObject.GetComponent<Canvas>()!.Enabled);
+                hub.Host.Click(PopupManager.OpenPopups.Last(p => p.IsOpen && p.Modal).Buttons[0].GameObject);
+                hub.Host.Run(0.6);
+                continue;
+            }
+            hub.Host.Click(m.presenter.Target);
             hub.Host.Run(0.4);
         }
         return seen;
