@@ -136,18 +136,20 @@ internal sealed class Database : IDisposable
             try
             {
                 using var tx = c.BeginTransaction(deferred: false);
+                // The savepoint statements stay prepared like the rest (the transaction's own Save and Release
+                // prepare theirs anew on every call, twice per write).
                 foreach (var job in batch)
                 {
-                    tx.Save("w");
+                    Exec(c, tx, "SAVEPOINT w;");
                     try
                     {
                         job.Run(c, tx);
-                        tx.Release("w");
+                        Exec(c, tx, "RELEASE w;");
                     }
                     catch (Exception e)
                     {
-                        tx.Rollback("w");
-                        tx.Release("w");
+                        Exec(c, tx, "ROLLBACK TO w;");
+                        Exec(c, tx, "RELEASE w;");
                         job.Failure = e;
                     }
                 }
