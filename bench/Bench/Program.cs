@@ -34,7 +34,7 @@ public sealed class BenchReport
 
 public static class Program
 {
-    /// <summary>Runs every bench, or those whose name contains an argument.</summary>
+    /// <summary>Runs every bench, or those whose name contains an argument (only that one when an argument is a bench's whole name).</summary>
     public static int Main(string[] args)
     {
         if (args is [StartupBench.ColdTablesArg]) return StartupBench.ColdTables();
@@ -45,6 +45,8 @@ public static class Program
             .Where(b => args.Length == 0 || args.Any(a => b.Name.Contains(a, StringComparison.OrdinalIgnoreCase)))
             .OrderBy(b => b.Name)
             .ToList();
+        if (benches.Any(b => args.Contains(b.Name, StringComparer.OrdinalIgnoreCase)))
+            benches.RemoveAll(b => !args.Contains(b.Name, StringComparer.OrdinalIgnoreCase));
         var report = new BenchReport();
         foreach (var b in benches)
         {

@@ -5,7 +5,11 @@ using GameServer;
 
 namespace Bench;
 
-/// <summary>The bundled server under 64 loopback clients, each uploading 5 changed keys again and again.</summary>
+/// <summary>
+/// The bundled server under 64 loopback clients, each uploading 5 changed keys again and again. Beside it, in the
+/// same run and server, the same clients on "/ip/location" (no token, no database): the machine's HTTP ceiling, so
+/// a figure taken on a loaded machine still reads as a ratio.
+/// </summary>
 public sealed class ServerLoadBench : IBench
 {
     public string Name => "server";
@@ -20,9 +24,12 @@ public sealed class ServerLoadBench : IBench
             Directory.CreateDirectory(dir);
             try
             {
-                var (perSecond, p50, p99) = Task.Run(() => Measure(dir, durability)).GetAwaiter().GetResult();
-                report.Add($"64 clients × 5 keys, {durability}: uploads/s", perSecond.ToString("F0", CultureInfo.InvariantCulture));
-                report.Add($"64 clients × 5 keys, {durability}: p50 / p99 ms", $"{p50:F1} / {p99:F1}");
+                var (upload, empty) = Task.Run(() => Measure(dir, durability)).GetAwaiter().GetResult();
+                var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
+                report.Add($"64 clients × 5 keys, {durability}: uploads/s", upload.PerSecond.ToString("F0", CultureInfo.InvariantCulture));
+                report.Add($"64 clients × 5 keys, {durability}: p50 / p99 ms", $"{upload.P50:F1} / {upload.P99:F1}");
+                report.Add($"64 clients, {durability}: empty endpoint requests/s", empty.PerSecond.ToString("F0", CultureInfo.InvariantCulture));
+                report.Add($"64 clients × 5 keys, {durability}: uploads / empty, load", $"{upload.PerSecond / empty.PerSecond:F3}, load {load}");
             }
             finally
             {
@@ -32,36 +39,75 @@ public sealed class ServerLoadBench : IBench
         }
     }
 
-    static async Task<(double, double, double)> Measure(string dir, SaveDurability durability)
+    readonly record struct Rate(double PerSecond, double P50, double P99);
+
+    static async Task<(Rate Upload, Rate Empty)> Measure(string dir, SaveDurability durability)
     {
         await using var host = await GameServerHost.StartAsync(new ServerOptions { DatabasePath = Path.Combine(dir, "bench.db"), Durability = durability });
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients }) { BaseAddress = host.BaseAddress };
         var tokens = new string[Clients];
         for (int c = 0; c < Clients; c++) tokens[c] = await Login(http, "bench-" + c);
 
-        var latencies = new List<double>[Clients];
-        async Task Client(int c, TimeSpan length, bool record)
+        HttpRequestMessage Upload(int c, int n)
         {
-            latencies[c] = new List<double>();
-            var sw = Stopwatch.StartNew();
-            for (int n = 0; sw.Elapsed < length; n++)
-            {
-                var json = "{" + string.Join(",", Enumerable.Range(0, 5).Select(k => $"\"ppk.st.k{k}\":{n * 5 + k}")) + "}";
-                using var req = new HttpRequestMessage(HttpMethod.Post, "moss_gate/update/user/info") { Content = new FormUrlEncodedContent([new("up_insert_data", json)]) };
-                req.Headers.Add("USER-TOKEN", tokens[c]);
-                var t = Stopwatch.GetTimestamp();
-                using var resp = await http.SendAsync(req);
-                var body = await resp.Content.ReadAsStringAsync();
-                if (!body.Contains("\"code\":200")) throw new InvalidOperationException("上传失败: " + body);
-                if (record) latencies[c].Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
-            }
+            var json = "{" + string.Join(",", Enumerable.Range(0, 5).Select(k => $"\"ppk.st.k{k}\":{n * 5 + k}")) + "}";
+            var req = new HttpRequestMessage(HttpMethod.Post, "moss_gate/update/user/info") { Content = new FormUrlEncodedContent([new("up_insert_data", json)]) };
+            req.Headers.Add("USER-TOKEN", tokens[c]);
+            return req;
         }
-        // Warm-up: connections open, code compiled, statements prepared.
-        await Task.WhenAll(Enumerable.Range(0, Clients).Select(c => Client(c, TimeSpan.FromSeconds(1), false)));
-        var run = Stopwatch.StartNew();
-        await Task.WhenAll(Enumerable.Range(0, Clients).Select(c => Client(c, TimeSpan.FromSeconds(3), true)));
-        var all = latencies.SelectMany(l => l).Order().ToList();
-        return (all.Count / run.Elapsed.TotalSeconds, all[all.Count / 2], all[(int)(all.Count * 0.99)]);
+        HttpRequestMessage Empty(int c, int n) => new(HttpMethod.Get, "ip/location");
+        // Warm-up of both (connections, code, statements), then alternating timed slices: on a machine others load
+        // too, both rates then see the same load.
+        var upload = new Load(Upload, body => body.Contains("\"code\":200"));
+        var empty = new Load(Empty, body => body.Length > 0);
+        await upload.Run(http, TimeSpan.FromSeconds(1), record: false);
+        await empty.Run(http, TimeSpan.FromSeconds(1), record: false);
+        for (int slice = 0; slice < Slices; slice++)
+        {
+            await upload.Run(http, TimeSpan.FromSeconds(0.5), record: true);
+            await empty.Run(http, TimeSpan.FromSeconds(0.5), record: true);
+        }
+        return (upload.Rate(), empty.Rate());
+    }
+
+    const int Slices = 6;
+
+    /// <summary>Every client sends its requests one after another; the timed slices add up.</summary>
+    sealed class Load(Func<int, int, HttpRequestMessage> request, Func<string, bool> ok)
+    {
+        readonly List<double> _latencies = new();
+        readonly int[] _sent = new int[Clients];
+        TimeSpan _timed;
+
+        public async Task Run(HttpClient http, TimeSpan length, bool record)
+        {
+            var latencies = new List<double>[Clients];
+            async Task Client(int c)
+            {
+                latencies[c] = new List<double>();
+                var sw = Stopwatch.StartNew();
+                while (sw.Elapsed < length)
+                {
+                    using var req = request(c, _sent[c]++);
+                    var t = Stopwatch.GetTimestamp();
+                    using var resp = await http.SendAsync(req);
+                    var body = await resp.Content.ReadAsStringAsync();
+                    if (!ok(body)) throw new InvalidOperationException("请求失败: " + body);
+                    latencies[c].Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                }
+            }
+            var run = Stopwatch.StartNew();
+            await Task.WhenAll(Enumerable.Range(0, Clients).Select(Client));
+            if (!record) return;
+            _timed += run.Elapsed;
+            foreach (var l in latencies) _latencies.AddRange(l);
+        }
+
+        public Rate Rate()
+        {
+            var all = _latencies.Order().ToList();
+            return new Rate(all.Count / _timed.TotalSeconds, all[all.Count / 2], all[(int)(all.Count * 0.99)]);
+        }
     }
 
     static async Task<string> Login(HttpClient http, string device) => (await LoginAs(http, device)).Token;

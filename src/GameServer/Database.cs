@@ -8,7 +8,8 @@ namespace GameServer;
 /// <summary>
 /// The server's SQLite file: schema, connections and the one writer. Writes queue up and the writer
 /// drains the queue into one transaction, each write in its own savepoint, so one commit (one sync
-/// of the file) serves every write that was waiting; a write's task completes only after that commit.
+/// of the file) serves every write that was waiting; a write's task completes only after that commit (and, at
+/// <see cref="SaveDurability.Full"/>, after the sync of the WAL that holds it).
 /// </summary>
 internal sealed class Database : IDisposable
 {
@@ -23,10 +24,26 @@ internal sealed class Database : IDisposable
     private readonly SaveDurability _durability;
     private Task _writer = Task.CompletedTask;
 
-    private Database(string connectionString, SaveDurability durability)
+    // At Full the writer commits without waiting for the disk and hands the batch to the syncer, which syncs the WAL
+    // and only then answers it; meanwhile the writer runs the next batch. One sync serves every batch committed
+    // before it began, so nothing is answered before it is on the disk, as when SQLite syncs inside the commit.
+    private readonly string _walPath;
+    private readonly object _syncGate = new();
+    private List<WriteJob> _unsynced = new();
+    private bool _syncClosed;
+    private Thread? _syncer;
+    private FileStream? _wal;
+
+    /// <summary>Syncs the WAL to the disk; replaceable so a test can hold or fail the sync.</summary>
+    internal Action SyncWal;
+
+    private Database(string connectionString, string path, SaveDurability durability)
     {
         _connectionString = connectionString;
         _durability = durability;
+        _walPath = path + "-wal";
+        // The WAL exists once the first transaction ran; the server's connections keep it (and its inode) alive.
+        SyncWal = () => (_wal ??= new FileStream(_walPath, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)).Flush(flushToDisk: true);
     }
 
     public static Database Open(string path, SaveDurability durability = SaveDurability.Full)
@@ -42,8 +59,13 @@ internal sealed class Database : IDisposable
             Cache = SqliteCacheMode.Private,
             DefaultTimeout = 30,
         }.ToString();
-        var db = new Database(cs, durability);
+        var db = new Database(cs, full, durability);
         db.Migrate();
+        if (durability == SaveDurability.Full)
+        {
+            db._syncer = new Thread(db.SyncerLoop) { IsBackground = true, Name = "GameServer WAL sync" };
+            db._syncer.Start();
+        }
         db._writer = Task.Factory.StartNew(db.WriterLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
         return db;
     }
@@ -123,8 +145,9 @@ internal sealed class Database : IDisposable
     private async Task WriterLoop()
     {
         using var c = Connect();
-        // PRAGMA takes no parameters; the value is our own enum's text.
-        Exec(c, null, "PRAGMA synchronous = " + _durability.ToString().ToUpperInvariant() + ";");
+        // PRAGMA takes no parameters; the value is our own enum's text. At Full the syncer syncs each commit.
+        var synchronous = _syncer is null ? _durability : SaveDurability.Normal;
+        Exec(c, null, "PRAGMA synchronous = " + synchronous.ToString().ToUpperInvariant() + ";");
         var batch = new List<WriteJob>(MaxBatch);
         var reader = _queue.Reader;
         while (await reader.WaitToReadAsync().ConfigureAwait(false))
@@ -136,18 +159,20 @@ internal sealed class Database : IDisposable
             try
             {
                 using var tx = c.BeginTransaction(deferred: false);
+                // The savepoint statements stay prepared like the rest (the transaction's own Save and Release
+                // prepare theirs anew on every call, twice per write).
                 foreach (var job in batch)
                 {
-                    tx.Save("w");
+                    Exec(c, tx, "SAVEPOINT w;");
                     try
                     {
                         job.Run(c, tx);
-                        tx.Release("w");
+                        Exec(c, tx, "RELEASE w;");
                     }
                     catch (Exception e)
                     {
-                        tx.Rollback("w");
-                        tx.Release("w");
+                        Exec(c, tx, "ROLLBACK TO w;");
+                        Exec(c, tx, "RELEASE w;");
                         job.Failure = e;
                     }
                 }
@@ -157,8 +182,45 @@ internal sealed class Database : IDisposable
             {
                 commitFailure = e;
             }
-            foreach (var job in batch)
-                job.Complete(commitFailure);
+            if (_syncer is not null && commitFailure is null)
+                lock (_syncGate)
+                {
+                    _unsynced.AddRange(batch);
+                    if (_unsynced.Count == batch.Count)
+                        Monitor.Pulse(_syncGate);
+                }
+            else
+                foreach (var job in batch)
+                    job.Complete(commitFailure);
+        }
+    }
+
+    private void SyncerLoop()
+    {
+        var taken = new List<WriteJob>();
+        while (true)
+        {
+            lock (_syncGate)
+            {
+                while (_unsynced.Count == 0 && !_syncClosed)
+                    Monitor.Wait(_syncGate);
+                if (_unsynced.Count == 0)
+                    return;
+                (taken, _unsynced) = (_unsynced, taken);
+            }
+            // A failed sync answers its writes as failed (the client sends them again); they stay committed.
+            Exception? failure = null;
+            try
+            {
+                SyncWal();
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+            foreach (var job in taken)
+                job.Complete(failure);
+            taken.Clear();
         }
     }
 
@@ -338,6 +400,13 @@ internal sealed class Database : IDisposable
         _queue.Writer.TryComplete();
         try { _writer.Wait(TimeSpan.FromSeconds(30)); }
         catch (AggregateException) { }
+        lock (_syncGate)
+        {
+            _syncClosed = true;
+            Monitor.PulseAll(_syncGate);
+        }
+        _syncer?.Join(TimeSpan.FromSeconds(30));
+        _wal?.Dispose();
         while (_readers.TryTake(out var c))
         {
             if (Prepared.TryGetValue(c, out var cache))

@@ -82,10 +82,11 @@ internal sealed class LeaderBoardStore(Database db, ServerOptions options)
     /// <summary>
     /// After an upload, in its savepoint: stamps the figures it changed, and at the day's first upload takes the
     /// main level the record held before it as the day's base, so levels passed in that upload count for the day.
+    /// <paramref name="figuresAfter"/>: the figures after the upload when the caller knows them; read again otherwise.
     /// </summary>
-    internal static void AfterUpload(SqliteConnection c, SqliteTransaction tx, long player, Before before, DateTimeOffset now)
+    internal static void AfterUpload(SqliteConnection c, SqliteTransaction tx, long player, Before before, DateTimeOffset now, Before? figuresAfter = null)
     {
-        var after = Snapshot(c, tx, player);
+        var after = figuresAfter ?? Snapshot(c, tx, player);
         var unify = Level(c, tx, player, UnifyLevelKey);
         var today = ChinaDay(now);
 

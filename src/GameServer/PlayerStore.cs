@@ -142,16 +142,16 @@ internal sealed class PlayerStore(Database db, ServerOptions options)
     /// </summary>
     public Task<long> ApplyAsync(long playerId, SaveUpdate update) => db.WriteAsync((c, tx) =>
     {
-        long version = Database.Scalar(c, tx, "SELECT version FROM save_versions WHERE player_id = $id", ("$id", playerId)) is { } v ? Convert.ToInt64(v) : 0;
+        // Raised and read in one statement; a refusal below rolls the raise back with the savepoint.
+        long version = Convert.ToInt64(Database.Scalar(c, tx,
+            "INSERT INTO save_versions(player_id, version) VALUES ($id, 1) ON CONFLICT(player_id) DO UPDATE SET version = version + 1 RETURNING version - 1",
+            ("$id", playerId)));
         if (update.BuiltOn is { } builtOn && builtOn != version)
             throw new RequestError(Codes.BadFormat, $"请求数据格式错误：上传基于存档版本 {builtOn}，服务器已是版本 {version}")
             {
                 Field = SaveVersionHeader,
                 SaveVersion = version,
             };
-        Database.Exec(c, tx,
-            "INSERT INTO save_versions(player_id, version) VALUES ($id, $v) ON CONFLICT(player_id) DO UPDATE SET version = excluded.version",
-            ("$id", playerId), ("$v", version + 1));
 
         var boardsBefore = LeaderBoardStore.Snapshot(c, tx, playerId);
         long size = RecordSize(c, tx, playerId), before = size;
@@ -180,7 +180,9 @@ internal sealed class PlayerStore(Database db, ServerOptions options)
             Database.Exec(c, tx, "UPDATE record_sizes SET bytes = $b WHERE player_id = $id", ("$b", size), ("$id", playerId));
         if (update.Board.Any)
             WriteBoard(c, tx, playerId, update.Board);
-        LeaderBoardStore.AfterUpload(c, tx, playerId, boardsBefore, options.Clock.GetUtcNow());
+        // Without figures and without the main level key the upload left the snapshot's values as they were.
+        bool levelTouched = update.Deletes.Contains(LeaderBoardStore.MainLevelKey) || update.Upserts.Any(u => u.Key == LeaderBoardStore.MainLevelKey);
+        LeaderBoardStore.AfterUpload(c, tx, playerId, boardsBefore, options.Clock.GetUtcNow(), update.Board.Any || levelTouched ? null : boardsBefore);
         return version + 1;
     });
 
