@@ -93,12 +93,14 @@ public class HubLayoutXTests
                 for (int i = 0; i < 3 && w.Log.Top != null && !w.Log.WaitFor(() => w.Log.Top == null, TimeSpan.FromSeconds(0.5)); i++) w.Back();
                 w.Expect(() => w.Log.Top == null, $"{popup} did not close");
             }
+            // The bar's tabs move as the selected one widens: each page logs the buttons once it has slid in.
+            var page = Game.Screens.MainEntranceUI.PageProbe + TabOf("营地");
             foreach (var tab in Tabs)
             {
-                // The bar's buttons move as the selected tab widens: each page logs them again once it has slid in.
-                w.X.Tap(w.Find(Hub, tab).Centre);
+                w.X.Tap(w.Find(page, tab).Centre);
+                page = Game.Screens.MainEntranceUI.PageProbe + TabOf(tab);
                 // A shut tab shows its lock card on its page too.
-                w.Check(Game.Screens.MainEntranceUI.PageProbe + TabOf(tab), "tab");
+                w.Check(page, "tab");
                 w.Shot(tab);
             }
         });

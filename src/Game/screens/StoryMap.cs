@@ -36,7 +36,7 @@ namespace UI.Plot
             GameEvent.Base.EventHandler.ExecuteEvent(Game.Core.EventName.云特效播放);
             // Kept with the hub rather than opened as a popup: it tells the window tests itself, once the clouds cleared.
             var map = Instance.GameObject;
-            Game.Ui.ScreenProbe.PageSettled(1.5f, PopupName, PopupName, () => map is { IsDestroyed: false, ActiveInHierarchy: true } ? new[] { map } : Array.Empty<GameObject>());
+            Game.Ui.ScreenProbe.PageSettled(1.5f, PopupName, () => map is { IsDestroyed: false, ActiveInHierarchy: true } ? new[] { map } : Array.Empty<GameObject>());
         }
 
         // The back key closes the biography first, then the map (a modal popup over it keeps the key).

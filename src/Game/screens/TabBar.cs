@@ -245,7 +245,7 @@ public sealed class MainEntranceUI : Behaviour
         if (MergeUI.instance != null) MergeUI.instance.isOpenTwoUI = now.tab != MainTabs.Camp;
         // Once the page has slid in, the window tests read what it shows.
         var scene = SceneManager.ActiveScene;
-        Game.Ui.ScreenProbe.PageSettled((tween?.duration ?? 0) + 0.3f, scene.Name, PageProbe + now.tab,
+        Game.Ui.ScreenProbe.PageSettled((tween?.duration ?? 0) + 0.3f, PageProbe + now.tab,
             () => SceneManager.ActiveScene == scene ? scene.Roots : Array.Empty<GameObject>());
     }
 

@@ -70,17 +70,17 @@ public static class ScreenProbe
     }
 
     /// <summary>
-    /// Once <paramref name="seconds"/> have passed (a page that slides in), logs the buttons under <paramref name="roots"/>
-    /// again as <paramref name="owner"/>'s (they moved with the page) and their texts as <paramref name="page"/>'s.
+    /// Once <paramref name="seconds"/> have passed (a page that slides in), logs the buttons and the texts under
+    /// <paramref name="roots"/> as <paramref name="page"/>'s: the screen's own buttons line stays the one of its load.
     /// </summary>
-    public static void PageSettled(float seconds, string owner, string page, Func<IEnumerable<GameObject>> roots)
+    public static void PageSettled(float seconds, string page, Func<IEnumerable<GameObject>> roots)
     {
         // Only where the game's start-up put the probe in place: a page's own test has no use for the lines.
         if (!_installed) return;
         PopupManager.Runner.StartCoroutine(AfterSeconds(seconds, () =>
         {
             var shown = roots().ToList();
-            Log.Info(ButtonsLine(owner, shown));
+            Log.Info(ButtonsLine(page, shown));
             Log.Info(TextsLine(page, shown));
         }));
     }
