@@ -21,6 +21,7 @@ public sealed class IdleBench : IBench
     public string Name => "idle";
     public const string ChildArg = "--idle";
     const double Settle = 4, Measured = 5;
+    const string Level11 = "11";
 
     /// <summary>The screens measured, with the goal for each.</summary>
     static readonly (string key, string what, string goal)[] Cases =
@@ -28,6 +29,9 @@ public sealed class IdleBench : IBench
         ("map", "hub on the chapter map, still", "< 0.5 cores"),
         ("page", "hub on the shop page, still", "< 0.5 cores"),
         ("hubpopup", "settings popup over the hub", "< 0.5 cores"),
+        ("map11", "hub on the chapter map at main level 11 (the campaign's preset), still", "< 0.5 cores"),
+        ("page11", "hub on the shop page at main level 11, still", "< 0.5 cores"),
+        ("hubpopup11", "settings popup over the hub at main level 11", "< 0.5 cores"),
         ("battle", "battle alone (largest map, 4 heroes a side, played by the computer)", "reference"),
         ("battlepopup", "pause popup over that battle", "≤ the battle alone"),
     };
@@ -36,8 +40,11 @@ public sealed class IdleBench : IBench
     {
         if (Environment.GetEnvironmentVariable("DISPLAY") is null) { report.Add("idle", "skipped: run under xvfb-run"); return; }
         var self = typeof(IdleBench).Assembly.Location;
+        // "BENCH_IDLE=map,map11" measures only those screens.
+        var only = Environment.GetEnvironmentVariable("BENCH_IDLE")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         foreach (var (key, what, goal) in Cases)
         {
+            if (only is { Length: > 0 } && !only.Contains(key)) continue;
             var runs = Enumerable.Range(0, 3).Select(_ => RunChild(self, key)).Where(r => r != null).Select(r => r!.Value).ToList();
             if (runs.Count == 0) { report.Add(what, "failed"); continue; }
             var cores = runs.Select(r => r.cores).OrderBy(x => x).ToList();
@@ -51,6 +58,8 @@ public sealed class IdleBench : IBench
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { self, ChildArg, key }) start.ArgumentList.Add(a);
         start.Environment["ALSOFT_DRIVERS"] = "null";
+        // A player who has cleared ten levels: the red dots, the level strip and the feature buttons a fresh hub lacks.
+        if (key.EndsWith(Level11, StringComparison.Ordinal)) start.Environment[Quarry.Scripts.Combat.CampaignPreset.Setting] = "1";
         using var p = Process.Start(start)!;
         var err = p.StandardError.ReadToEndAsync();
         var lines = p.StandardOutput.ReadToEnd().Split('\n');
@@ -109,8 +118,15 @@ public sealed class IdleBench : IBench
         LocalPrefs.SetInt(QMPlayerIdentity.Scripts.IdentityTemplate.RulesPrefKey, 0);
         Game.GameStartup.Install(server.BaseAddress.ToString().TrimEnd('/'));
         SceneManager.LoadScene(Game.GameStartup.FirstScene);
-        watch.At(() => Game.GameStartup.UserId != null, () => ServerPlayerPrefs.SetInt("GameLevel", 5));
-        watch.Ready = () => SceneManager.ActiveScene.Name == LoadPanelManager.HubScene;
+        bool level11 = key.EndsWith(Level11, StringComparison.Ordinal);
+        if (level11) key = key[..^Level11.Length];
+        else watch.At(() => Game.GameStartup.UserId != null, () => ServerPlayerPrefs.SetInt("GameLevel", 5));
+        bool inHub = false;
+        watch.Ready = () => inHub;
+        // The day's sign-in opens by itself at this level; the player puts it away first.
+        if (level11)
+            watch.At(() => PopupManager.Topmost?.PopupName == Game.Screens.PanelMain.SignInPopup, () => { PopupManager.Topmost!.Hide(); inHub = true; });
+        else watch.At(() => SceneManager.ActiveScene.Name == LoadPanelManager.HubScene, () => inHub = true);
         if (key == "page") watch.At(() => watch.Ready(), () => GameObject.FindObjectOfType<MergeUI>()!.tab!.SelectTab(UI.Main.MainTabs.Shop));
         if (key == "hubpopup") watch.At(() => watch.Ready(), () => PopupManager.Show(UI.Common.CommonPopups.Settings));
     }

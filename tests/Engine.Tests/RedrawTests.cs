@@ -110,6 +110,33 @@ public class RedrawTests
         }
     }
 
+    [Fact]
+    public void Changes_far_apart_are_drawn_again_as_their_own_boxes_and_changes_close_together_as_one()
+    {
+        using var s = new Still();
+        var far = UiKit.Image("far", s.Image.Transform.Parent!, 700, 1700, 100, 100);
+        var near = UiKit.Image("near", s.Image.Transform.Parent!, 420, 100, 60, 60);
+        s.Frames(3);
+        // The panel near the foot and a small image near the top: two boxes, the band between them left alone.
+        s.Image.Color = Color.Red;
+        far.Color = Color.Red;
+        var plan = s.Plan();
+        Assert.Equal(RedrawKind.Part, plan.Kind);
+        Assert.Equal(2, plan.Boxes.Count);
+        Assert.All(plan.Boxes, b => Assert.True(b.Height < 120, $"box {b}"));
+        Assert.True(plan.Boxes.Sum(b => b.Width * b.Height) < plan.Area.Width * plan.Area.Height / 4);
+        // The panel and an image just beside it: one box round both.
+        s.Image.Color = Color.White;
+        near.Color = Color.Red;
+        far.Color = Color.White;
+        s.Frames(1);
+        s.Image.Color = Color.Red;
+        near.Color = Color.White;
+        plan = s.Plan();
+        Assert.Single(plan.Boxes);
+        UiKit.Near(plan.Area, plan.Boxes[0], 1);
+    }
+
     public static TheoryData<string, Action<Still>> Changes => new()
     {
         { "transform", s => s.Image.GameObject.RectTransform!.AnchoredPosition += new Vector2(10, 0) },

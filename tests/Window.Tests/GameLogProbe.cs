@@ -16,6 +16,12 @@ public sealed class GameLogProbe
         public (int x, int y) Centre => (X + W / 2, Y + H / 2);
     }
 
+    /// <summary>A text on screen by its ink's box; cut: drawn past its own box; over: meant to sit on another text.</summary>
+    public sealed record Label(string Text, int X, int Y, int W, int H, bool Cut, bool Over)
+    {
+        public override string ToString() => $"\"{Text}\"@{X},{Y},{W},{H}";
+    }
+
     public sealed class Building
     {
         public string Name = "", Camp = "";
@@ -36,6 +42,8 @@ public sealed class GameLogProbe
     /// <summary>The open popups, oldest first: the last one is on top.</summary>
     public readonly List<string> Popups = new();
     public readonly Dictionary<string, List<Button>> Buttons = new();
+    /// <summary>The texts of each screen, popup or hub page ("merge Shop") as last logged.</summary>
+    public readonly Dictionary<string, List<Label>> Texts = new();
     public readonly Dictionary<string, Building> Builds = new();
     public string? Scene;
     public int BattleLevel;
@@ -87,6 +95,7 @@ public sealed class GameLogProbe
         else if (text.StartsWith("popup open: ")) { Popups.Remove(text[12..]); Popups.Add(text[12..]); }
         else if (text.StartsWith("popup close: ")) Popups.Remove(text[13..]);
         else if (text.StartsWith("buttons of ")) TakeButtons(text[11..]);
+        else if (text.StartsWith("texts of ")) TakeTexts(text[9..]);
         else if (text.StartsWith("battle start: level ")) TakeStart(text[20..]);
         else if (text.StartsWith("battle state: ")) TakeState(text[14..]);
         else if (text.StartsWith("building taken: "))
@@ -127,6 +136,28 @@ public sealed class GameLogProbe
             list.Add(new Button(part[..at], nums[0], nums[1], nums[2], nums[3], !part.EndsWith(" off")));
         }
         Buttons[owner] = list;
+    }
+
+    // "merge Shop: 商城@21,696,28,16; 99+@40,10,12,8 over; 13.4 K@60,20,30,9 cut"
+    void TakeTexts(string rest)
+    {
+        var (owner, texts) = ParseTexts(rest);
+        Texts[owner] = texts;
+    }
+
+    /// <summary>A texts line after its prefix: the owner and its texts.</summary>
+    public static (string Owner, List<Label> Texts) ParseTexts(string rest)
+    {
+        int colon = rest.IndexOf(':');
+        var list = new List<Label>();
+        foreach (var part in rest[(colon + 1)..].Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            int at = part.LastIndexOf('@');
+            var tail = part[(at + 1)..].Split(' ');
+            var n = tail[0].Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+            list.Add(new Label(part[..at], n[0], n[1], n[2], n[3], tail.Contains("cut"), tail.Contains("over")));
+        }
+        return (rest[..colon], list);
     }
 
     // "1 Main: P1 Player 35@270,884>N1; N1 Neutrality 35@270,644>P1,N3"

@@ -258,6 +258,10 @@ public class RoadWalkTests
         w.Expect(() => w.Log.Scene == Hub && w.Log.Buttons.ContainsKey(Hub) && w.Log.Find(Hub, $"第{level}关") != null,
             () => $"not on the hub's chapter map at level {level}");
         w.Expect(() => w.Log.Top == null, () => $"the hub is covered by {w.Log.Top}");
+        // A new account's map as the player first sees it: no text over another or cut.
+        w.Expect(() => w.Log.Texts.ContainsKey(Hub), () => "the hub never logged its texts");
+        var faults = HubLayoutXTests.Faults(w.Log.Texts[Hub]);
+        Assert.True(faults.Count == 0, $"the map at level {level}: " + string.Join("\n", faults));
         Thread.Sleep(800);
         w.Shot(name);
     }

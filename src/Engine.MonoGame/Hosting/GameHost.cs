@@ -243,7 +243,9 @@ public sealed class GameHost : Game
         if (kind == RedrawKind.Part)
         {
             GraphicsDevice.SetRenderTarget(_picture);
-            _renderer!.Render(_list, w, h, _pictureValid ? _plan.Area : null);
+            // Each changed box on its own: two details far apart cost their boxes, not the band between them.
+            if (!_pictureValid) _renderer!.Render(_list, w, h, null);
+            else foreach (var box in _plan.Boxes) _renderer!.Render(_list, w, h, box);
             GraphicsDevice.SetRenderTarget(null);
             _pictureValid = true;
         }

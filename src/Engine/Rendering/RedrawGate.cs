@@ -15,10 +15,15 @@ public enum RedrawKind
     Full,
 }
 
-/// <summary>What to do with a built frame; <see cref="Area"/> is in screen pixels for <see cref="RedrawKind.Part"/>.</summary>
-public readonly record struct Redraw(RedrawKind Kind, Rect Area = default)
+/// <summary>
+/// What to do with a built frame; <see cref="Area"/> is in screen pixels for <see cref="RedrawKind.Part"/>, and
+/// <see cref="Parts"/> the boxes inside it that changed (two details far apart are two small boxes, not one tall one).
+/// </summary>
+public readonly record struct Redraw(RedrawKind Kind, Rect Area = default, IReadOnlyList<Rect>? Parts = null)
 {
     public bool Draws => Kind is RedrawKind.Part or RedrawKind.Full;
+    /// <summary>The boxes to draw again for a part: <see cref="Parts"/>, or the area itself.</summary>
+    public IReadOnlyList<Rect> Boxes => Parts is { Count: > 0 } p ? p : new[] { Area };
 }
 
 /// <summary>
@@ -32,7 +37,7 @@ public sealed class RedrawGate
 {
     /// <summary>Seconds after which the kept picture is presented again even when nothing changed.</summary>
     public const double KeepAlive = 0.5;
-    /// <summary>A changed area larger than this share of the screen is drawn as a whole frame.</summary>
+    /// <summary>Changed boxes covering more than this share of the screen are drawn as a whole frame.</summary>
     public const float PartShare = 0.5f;
     /// <summary>
     /// Seconds between frames that change only in part once such changes have gone on for <see cref="AmbientAfter"/>
@@ -43,6 +48,8 @@ public sealed class RedrawGate
     public const double AmbientAfter = 1.0;
 
     readonly DrawListSnapshot _last = new();
+    // The boxes of the last part planned: valid until the next decision, as a draw list's commands are.
+    readonly List<Rect> _parts = new();
     double _shownAt = double.NegativeInfinity, _drawnAt = double.NegativeInfinity, _partsSince = double.NaN, _changedAt;
     // Seconds without a change that end a run of partial changes.
     const double Quiet = 0.25;
@@ -67,14 +74,20 @@ public sealed class RedrawGate
             if (area.Width > 0 && area.Height > 0)
             {
                 float screen = Math.Max(1, built.ScreenWidth) * (float)Math.Max(1, built.ScreenHeight);
-                if (area.Width * area.Height <= screen * PartShare)
+                // What would be drawn again: the boxes, however far apart.
+                float drawn = 0;
+                foreach (var box in _last.Parts) drawn += box.Width * box.Height;
+                if (_last.Parts.Count == 0) drawn = area.Width * area.Height;
+                if (drawn <= screen * PartShare)
                 {
                     // A run of partial changes starts, or goes on unless the screen was quiet for a while.
                     if (double.IsNaN(_partsSince) || now - _changedAt > Quiet) _partsSince = now;
                     _changedAt = now;
                     // Not yet: the change stays against the kept frame and comes with the next one drawn.
                     if (now - _partsSince >= AmbientAfter && now - _drawnAt < AmbientInterval) { Skipped++; return new Redraw(RedrawKind.Skip); }
-                    plan = new Redraw(RedrawKind.Part, area);
+                    _parts.Clear();
+                    _parts.AddRange(_last.Parts);
+                    plan = new Redraw(RedrawKind.Part, area, _parts);
                 }
                 else _partsSince = double.NaN;
             }
@@ -130,6 +143,8 @@ public sealed class DrawListSnapshot
     {
         var commands = list.Commands;
         var whole = new Rect(0, 0, list.ScreenWidth, list.ScreenHeight);
+        _boxes.Clear();
+        _parts.Clear();
         if (list.ScreenWidth != _width || list.ScreenHeight != _height || !list.ClearColor.Equals(_clear) || commands.Count != _heads.Count) return whole;
         var kept = CollectionsMarshal.AsSpan(_vertices);
         var area = new Bounds();
@@ -151,16 +166,69 @@ public sealed class DrawListSnapshot
                     var a = now.Slice(t, 3);
                     var b = before.Slice(t, 3);
                     if (MemoryMarshal.AsBytes(a).SequenceEqual(MemoryMarshal.AsBytes(b))) continue;
-                    area.Add(a); area.Add(b);
+                    var one = new Bounds();
+                    one.Add(a); one.Add(b);
+                    Join(ref area, one);
                 }
                 continue;
             }
             if (c.Kind == DrawKind.Layer || was.Kind == DrawKind.Layer || head.TextRotation != 0 || was.TextRotation != 0) return whole;
-            if (c.Kind == DrawKind.Text) area.AddText(head.TextPosition, head.FontSize, head.Text);
-            if (was.Kind == DrawKind.Text) area.AddText(was.TextPosition, was.FontSize, was.Text);
-            area.Add(now); area.Add(before);
+            var changed = new Bounds();
+            if (c.Kind == DrawKind.Text) changed.AddText(head.TextPosition, head.FontSize, head.Text);
+            if (was.Kind == DrawKind.Text) changed.AddText(was.TextPosition, was.FontSize, was.Text);
+            changed.Add(now); changed.Add(before);
+            Join(ref area, changed);
         }
-        return area.Empty ? new Rect(0, 0, 0, 0) : area.Rect(whole);
+        if (area.Empty) return new Rect(0, 0, 0, 0);
+        // The boxes on screen, each with the union's margin.
+        foreach (var box in _boxes)
+            if (box.Rect(whole) is { Width: > 0, Height: > 0 } r) _parts.Add(r);
+        return area.Rect(whole);
+    }
+
+    readonly List<Bounds> _boxes = new();
+    readonly List<Rect> _parts = new();
+
+    /// <summary>The separate boxes the last <see cref="Changed"/> found inside its area (empty when it was the whole screen or nothing).</summary>
+    public IReadOnlyList<Rect> Parts => _parts;
+
+    /// <summary>Changes nearer than this (pixels) share a box: a box costs a pass over the frame's commands.</summary>
+    const float Near = 32;
+    /// <summary>At most this many boxes; more are joined, the pair whose joint box grows least first.</summary>
+    const int MostBoxes = 4;
+
+    void Join(ref Bounds area, Bounds changed)
+    {
+        if (changed.Empty) return;
+        area.Add(changed);
+        // Into a box it touches (joined boxes may then touch others: those are folded in too).
+        for (int i = 0; i < _boxes.Count; i++)
+        {
+            if (!_boxes[i].Near(changed, Near)) continue;
+            var grown = _boxes[i];
+            grown.Add(changed);
+            _boxes.RemoveAt(i);
+            for (int j = _boxes.Count - 1; j >= 0; j--)
+                if (_boxes[j].Near(grown, Near)) { grown.Add(_boxes[j]); _boxes.RemoveAt(j); }
+            _boxes.Add(grown);
+            return;
+        }
+        _boxes.Add(changed);
+        if (_boxes.Count <= MostBoxes) return;
+        int a = 0, b = 1;
+        float least = float.MaxValue;
+        for (int i = 0; i < _boxes.Count; i++)
+            for (int j = i + 1; j < _boxes.Count; j++)
+            {
+                var joint = _boxes[i];
+                joint.Add(_boxes[j]);
+                float growth = joint.Area - _boxes[i].Area - _boxes[j].Area;
+                if (growth < least) (least, a, b) = (growth, i, j);
+            }
+        var merged = _boxes[a];
+        merged.Add(_boxes[b]);
+        _boxes.RemoveAt(b);
+        _boxes[a] = merged;
     }
 
     /// <summary>A growing box around changed pixels, a pixel of margin for filtering and antialiased edges.</summary>
@@ -169,6 +237,17 @@ public sealed class DrawListSnapshot
         float _x0, _y0, _x1, _y1;
         bool _any;
         public readonly bool Empty => !_any;
+
+        public void Add(Bounds o)
+        {
+            if (o._any) Add(o._x0, o._y0, o._x1, o._y1);
+        }
+
+        public readonly float Area => _any ? (_x1 - _x0) * (_y1 - _y0) : 0;
+
+        /// <summary>Whether the two boxes overlap once each is grown by <paramref name="margin"/>.</summary>
+        public readonly bool Near(Bounds o, float margin) =>
+            _any && o._any && o._x0 <= _x1 + margin && _x0 <= o._x1 + margin && o._y0 <= _y1 + margin && _y0 <= o._y1 + margin;
 
         void Add(float x0, float y0, float x1, float y1)
         {

@@ -64,7 +64,8 @@ namespace Game.Screens
     {
         public const string OpenTip = "开战", AllClearedCaption = "已通关";
 
-        public static UIBranchLinePopup? Instance { get; private set; }
+        /// <summary>The hub's popup; set by its builder too, as a hub built behind the loading bar never wakes a hidden popup.</summary>
+        public static UIBranchLinePopup? Instance { get; internal set; }
 
                 public Text? m_ChapterName, sectionName, missionDes, playCaption;
         public List<ChapterItem> chapters = new();
@@ -85,7 +86,7 @@ namespace Game.Screens
         /// <summary>Opens the popup (with the cloud pass when animated) and notes this block of levels as seen.</summary>
         public static void OnShowBranchLinePopup(bool isNeedAnimation)
         {
-            if (Instance != null)
+            if (Instance is { IsDestroyed: false, GameObject.IsDestroyed: false })
             {
                 Instance.GameObject.SetActive(true);
                 Instance.InitSectionInfo();

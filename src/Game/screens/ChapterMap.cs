@@ -258,6 +258,8 @@ public sealed class SectionItem : Behaviour
     public Vector3 scale = Vector3.One;
     bool _initialised;
 
+    public const float CurrentScale = 1.15f;
+
     protected override void Awake() => scale = Transform.LocalScale;
 
     public void SetSectionId(SectionData row, int lv, SectionType ty)
@@ -281,7 +283,8 @@ public sealed class SectionItem : Behaviour
     {
         if (sectionData == null) return;
         bool current = sectionId == gamelv;
-        Transform.LocalScale = current ? scale / 0.8f : scale;
+        // Enlarged, but not so much that it reaches the label of the point above it where the road turns.
+        Transform.LocalScale = current ? scale * CurrentScale : scale;
         currentSection?.SetActive(current);
         fight?.SetActive(current);
         int effective = sectionType == SectionType.Branch ? ValueControl.GetCurrentBranchGameLevel() : gamelv;

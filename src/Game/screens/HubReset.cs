@@ -14,5 +14,8 @@ public static class HubReset
         HubAds.Show = HubAds.Default;
         CityMainManager.cityLevel = 1;
         PanelMain.ShowingGuideStep = () => false;
+        // Set by their builders; a popup that never woke is not told when its scene goes.
+        UI.Plot.MainPlotManager.Instance = null;
+        UIBranchLinePopup.Instance = null;
     }
 }

@@ -14,7 +14,8 @@ namespace UI.Plot
     public sealed class MainPlotManager : Behaviour
     {
         public const string PopupName = "主线剧情弹窗";
-        public static MainPlotManager? Instance { get; private set; }
+        /// <summary>The hub's map; set by its builder too, as a hub built behind the loading bar never wakes a hidden map.</summary>
+        public static MainPlotManager? Instance { get; internal set; }
         public Transform? mapAreaParent;
         public MapAreaItem[] mapAreaItems = Array.Empty<MapAreaItem>();
         public Image? image_Bar;
@@ -29,10 +30,13 @@ namespace UI.Plot
 
         public static void MainPlotClick()
         {
-            if (Instance == null) return;
+            if (Instance is not { IsDestroyed: false, GameObject.IsDestroyed: false }) return;
             Instance.GameObject.SetActive(true);
             Instance.Refresh();
             GameEvent.Base.EventHandler.ExecuteEvent(Game.Core.EventName.云特效播放);
+            // Kept with the hub rather than opened as a popup: it tells the window tests itself, once the clouds cleared.
+            var map = Instance.GameObject;
+            Game.Ui.ScreenProbe.PageSettled(1.5f, PopupName, () => map is { IsDestroyed: false, ActiveInHierarchy: true } ? new[] { map } : Array.Empty<GameObject>());
         }
 
         // The back key closes the biography first, then the map (a modal popup over it keeps the key).

@@ -243,7 +243,14 @@ public sealed class MainEntranceUI : Behaviour
             tween?.ShowBehavior(fromRight);
         }
         if (MergeUI.instance != null) MergeUI.instance.isOpenTwoUI = now.tab != MainTabs.Camp;
+        // Once the page has slid in, the window tests read what it shows.
+        var scene = SceneManager.ActiveScene;
+        Game.Ui.ScreenProbe.PageSettled((tween?.duration ?? 0) + 0.3f, PageProbe + now.tab,
+            () => SceneManager.ActiveScene == scene ? scene.Roots : Array.Empty<GameObject>());
     }
+
+    /// <summary>The owner of a page's texts line: "merge Shop", "merge Camp", ….</summary>
+    public const string PageProbe = "merge ";
 }
 
 /// <summary>The lock badge of a tab: "N关解锁", N the first main level on which the tab's page opens, shown until then.</summary>

@@ -44,6 +44,7 @@ public class StaticResetTests
         ["Engine.BehaviourSlots.Passes"] = "which callbacks a behaviour type overrides (reflection)",
         ["Engine.GameLoop.*"] = "the loop's own state, cleared when it starts and stops",
         ["Engine.Graphics.SpriteFactory.Cache"] = "drawn shapes, the same every run",
+        ["Engine.UI.TextMeasurer.GlyphWidths"] = "glyph widths of the measurer, the same every run; cleared when the measurer changes",
         ["ScriptObjects.QualityColors._fallback"] = "the shipped colours",
         ["Engine.Hierarchy.Version"] = "a change counter: only compared for change",
         ["Engine.UI.LayoutRebuilder._epoch"] = "a change counter: only compared for change",

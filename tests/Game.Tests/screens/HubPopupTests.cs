@@ -77,6 +77,23 @@ public class HubPopupTests
     }
 
     [Fact]
+    public void The_story_map_and_the_branch_popup_open_on_a_hub_built_behind_the_loading_bar()
+    {
+        // As the game enters it: built while the loading bar holds the load back, so the hidden popups never woke.
+        using var f = new HubFixture(level: 30);
+        var load = SceneManager.LoadSceneAsync(LoadPanelManager.HubScene);
+        load.AllowSceneActivation = false;
+        f.Host.Run(0.3);
+        load.AllowSceneActivation = true;
+        f.Host.Run(0.5);
+        Assert.Equal(LoadPanelManager.HubScene, SceneManager.ActiveScene.Name);
+        UI.Plot.MainPlotManager.MainPlotClick();
+        Assert.True(UI.Plot.MainPlotManager.Instance?.GameObject.ActiveSelf, "the story map's entrance opened nothing");
+        UIBranchLinePopup.OnShowBranchLinePopup(false);
+        Assert.True(UIBranchLinePopup.Instance?.GameObject.ActiveSelf, "the branch entrance opened nothing");
+    }
+
+    [Fact]
     public void An_ad_not_watched_to_the_end_leaves_the_section_locked()
     {
         using var f = new HubFixture(level: 30);

@@ -62,10 +62,8 @@ public sealed class ExpeditionResultView : Behaviour
         popup.AddButton(UiStyle.Button("普通领取", panel, "领取奖励", primary: false, ButtonWidth, 120, -200, RowY));
         var multiply = UiStyle.Button("多倍领取", panel, "双倍领取", primary: true, ButtonWidth, 120, 200, RowY);
         popup.AddButton(multiply);
-        var ad = UiStyle.Label("广告图标", multiply.Transform, "▶广告", 30, UiStyle.White, bold: true);
-        ad.RectTransform.AnchorMin = ad.RectTransform.AnchorMax = new System.Numerics.Vector2(1, 1);
-        ad.RectTransform.SizeDelta = new System.Numerics.Vector2(120, 44);
-        ad.RectTransform.AnchoredPosition = new System.Numerics.Vector2(-50, 10);
+        // On its own ribbon plate: bare white letters half over the cream panel could not be read and were cut by the button.
+        UIExpeditionBuffSelectMgr.AdMark(multiply.RectTransform!);
         popup.AddButton(UiStyle.Button("再来一次", panel, "再来一次", primary: false, 300, 110, 0, AgainY));
         popup.AddButton(UiStyle.Button("我要变强", panel, "我要变强", primary: true, ButtonWidth, 120, 200, RowY));
         popup.GameObject.AddComponent<ExpeditionResultView>();

@@ -341,9 +341,11 @@ namespace UI.PlayerLevel
             rankText.RectTransform.AnchoredPosition = new Vector2(0, -76);
             rankText.BestFit = true; rankText.MinSize = 16; rankText.MaxSize = 26;
 
-            var name = UiStyle.Rect("玩家名称", head, 190, 52, 90, 34);
+            // Ends short of the top bar's first currency pill; a long name shrinks to one line, then ends in "…".
+            var name = UiStyle.Rect("玩家名称", head, 140, 52, 65, 34);
             var nameText = UiStyle.Label("文字", name, "", 34, UiStyle.Cream, TextAnchor.MiddleLeft, bold: true);
             nameText.BestFit = true; nameText.MinSize = 22; nameText.MaxSize = 34;
+            nameText.WordWrap = false; nameText.Overflow = TextOverflow.Ellipsis;
             var box = UiStyle.Rect("威望等级框", head, 180, 48, 80, -24);
             UiStyle.Sliced(box, SpriteFactory.Panel(24, Color.FromBytes(0x4A, 0x2C, 0x16, 0xE8), UiStyle.Gold.WithAlpha(0.8f), 2)).RaycastTarget = false;
             var caption = UiStyle.Label("威望", box, "威望", 26, UiStyle.Gold, bold: true);

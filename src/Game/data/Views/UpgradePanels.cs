@@ -163,6 +163,8 @@ namespace UI.Military
             {
                 if (未解锁文本 != null) 未解锁文本.Value = string.Format("通关{0}关后解锁", MilitaryManager.GetUnlockLevel(kind));
                 upInteractable = false;
+                // The lock line takes the button's place: a shut kind has nothing to upgrade yet.
+                Show(normalUpGradeBtn, false);
                 Show(adUpGradeBtn, false);
                 Show(awakenBtn, true);
             }

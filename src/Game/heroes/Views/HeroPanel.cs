@@ -309,7 +309,8 @@ public class HeroPanel : Behaviour
     void BuildContent(RectTransform p)
     {
         HeroViewKit.Text(p, "总战力名", "总战力", 34, UiStyle.InkSoft, 160, 60, -120, 600, bold: true);
-        总战力 = HeroViewKit.Text(p, "总战力", "0", 44, UiStyle.RibbonDark, 300, 60, 80, 600, TextAnchor.MiddleLeft, true);
+        // Starts a little right of the caption's end (the caption is centred in its box, ending near -66).
+        总战力 = HeroViewKit.Text(p, "总战力", "0", 44, UiStyle.RibbonDark, 300, 60, 94, 600, TextAnchor.MiddleLeft, true);
         HeroViewKit.Picture(p, "战力图标", GameIcons.Icon(IconKind.Burst, 64, UiStyle.RibbonDark), 52, 52, -230, 600);
         HeroStatPanel.Build(p, 900, 0, 540);
         for (int i = 0; i < 4; i++)

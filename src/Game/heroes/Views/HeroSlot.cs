@@ -45,7 +45,8 @@ public class HeroSlot : Behaviour
         slot.lockText1 = Line(cover, "解锁条件", 34, 40, UiStyle.Cream);
         slot.lockText2 = Line(cover, "解锁说明", 26, -10, UiStyle.Parchment);
         slot.lockText3 = Line(cover, "提前解锁", 28, -70, UiStyle.Gold);
-        var cd = UiStyle.Rect("解锁CD面板", rt, size, 50, 0, -size * 0.65f + 25);
+        // Under the slot, not on it: the hero card placed in the slot has its name at the foot.
+        var cd = UiStyle.Rect("解锁CD面板", rt, size, 50, 0, -size * 0.65f - 27);
         UiStyle.Sliced(cd, UiStyle.ToastSprite).RaycastTarget = false;
         slot.解锁CD面板 = cd.GameObject;
         slot.解锁CD文字 = UiStyle.Label("解锁CD文字", cd, "", 26, UiStyle.Cream);
@@ -100,6 +101,9 @@ public class HeroSlot : Behaviour
             if (解锁CD文字 != null) 解锁CD文字.Value = TimeManager.parseTimeSeconds(Math.Max(0, seconds), 0) + "后锁住";
         }
         else 解锁CD面板?.SetActive(false);
+        // "可上阵" only while the place is open and empty: under a hero card it ran into the hero's name.
+        bool open = emptyImage != null && !(lockedImage?.ActiveSelf ?? false) && (容器 == null || 容器.Transform.ChildCount == 0);
+        if (emptyImage != null && emptyImage.ActiveSelf != open) emptyImage.SetActive(open);
     }
 
     /// <summary>The slot's own frame shows only under the lock cover.</summary>

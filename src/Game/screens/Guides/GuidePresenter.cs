@@ -247,7 +247,21 @@ namespace UI.Guide
             Set(_block[1], cx, cy - hh - far / 2, far * 2, far);
             Set(_block[2], cx - hw - far / 2, cy, far, 2 * hh);
             Set(_block[3], cx + hw + far / 2, cy, far, 2 * hh);
-            hand.GetComponent<HandMove>()!.Anchor = new Vector2(cx, cy + r + 80);
+            // The hand points down from above the hole, or up from below it where above it would cover the step's line.
+            var move = hand.GetComponent<HandMove>()!;
+            bool below = textContainer.GameObject.ActiveSelf && HandMeetsText(cy + r + 80, 1) && !HandMeetsText(cy - r - 80, -1);
+            move.Anchor = new Vector2(cx, below ? cy - r - 80 : cy + r + 80);
+            move.Direction = below ? -1 : 1;
+            hand.LocalRotation = below ? 90 : -90;
+
+            // The hand's box at an anchor (turned, it is 90 wide and 120 high) over its whole bob.
+            bool HandMeetsText(float y, float direction)
+            {
+                var t = textContainer.AnchoredPosition;
+                var size = textContainer.SizeDelta;
+                float lo = y - 60 + Math.Min(0, direction * move.Reach), hi = y + 60 + Math.Max(0, direction * move.Reach);
+                return Math.Abs(cx - t.X) < 45 + size.X / 2 && hi > t.Y - size.Y / 2 && lo < t.Y + size.Y / 2;
+            }
         }
 
         static void Set(RectTransform rt, float x, float y, float w, float h)
@@ -271,6 +285,8 @@ namespace UI.Guide
     {
         public Vector2 Anchor;
         public float Period = 0.8f, Reach = 28;
+        /// <summary>1: it hangs above its anchor and bobs up; -1: below, bobbing down.</summary>
+        public float Direction = 1;
         float _t;
 
         protected override void OnEnable() => _t = 0;
@@ -280,7 +296,7 @@ namespace UI.Guide
             _t += Time.UnscaledDeltaTime;
             float phase = (_t % Period) / Period;
             float lift = Reach * (phase < 0.5f ? phase * 2 : 2 - phase * 2);
-            if (GameObject.RectTransform is { } rt) rt.AnchoredPosition = Anchor + new Vector2(0, lift);
+            if (GameObject.RectTransform is { } rt) rt.AnchoredPosition = Anchor + new Vector2(0, Direction * lift);
         }
     }
 }

@@ -79,6 +79,7 @@ public static class BranchPopupView
         Stars(panel, popup);
         popup.Build();
         rt.GameObject.SetActive(false);
+        UIBranchLinePopup.Instance = popup;
         return popup;
     }
 

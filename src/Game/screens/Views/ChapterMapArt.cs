@@ -103,8 +103,9 @@ public static class ChapterMapArt
         int row = i / PerRow, col = i % PerRow;
         if (row % 2 == 1) col = PerRow - 1 - col;
         float rowGap = rows == 1 ? 0 : (top - bottom) / (rows - 1);
-        // Each row climbs a little along its run so the road reads as one line.
-        float climb = rowGap * 0.28f * (row % 2 == 0 ? col : PerRow - 1 - col) / (PerRow - 1);
+        // Each row climbs a little along its run so the road reads as one line; no more than that, as the climb brings
+        // a row's last point that much nearer the next row's first, the one above it at the turn.
+        float climb = rowGap * 0.14f * (row % 2 == 0 ? col : PerRow - 1 - col) / (PerRow - 1);
         return new Vector2(-270 + col * 270, bottom + row * rowGap + climb);
     }
 }

@@ -105,8 +105,9 @@ public static class ChapterMapView
         name.BestFit = true; name.MinSize = 18; name.MaxSize = 28;
         item.英雄 = name;
 
-        // The enemy hero's portrait over the point, with its banner, on sections that have enemy heroes.
-        var banner = UiStyle.Rect("标题", rt, 76, 76, 0, 106);
+        // The enemy hero's portrait on the castle's upper left, on sections that have enemy heroes: above the castle it
+        // reached the label of the point above.
+        var banner = UiStyle.Rect("标题", rt, 64, 64, -58, 62);
         banner.GameObject.SetActive(false);
         item.标题 = banner.GameObject;
         var heroIcon = UiStyle.Fill("敌将头像", banner).GameObject.AddComponent<Image>();
@@ -114,14 +115,15 @@ public static class ChapterMapView
         heroIcon.PreserveAspect = true;
         heroIcon.RaycastTarget = false;
         item.heroIcon = heroIcon;
-        item.heroInitial = UiStyle.Label("字", heroIcon.RectTransform, "", 36, UiStyle.Cream, bold: true);
+        item.heroInitial = UiStyle.Label("字", heroIcon.RectTransform, "", 30, UiStyle.Cream, bold: true);
 
         item.已通关 = Badge(rt, "已通关", IconKind.Check, Color.FromBytes(0x3C, 0xA8, 0x4E), 44, 58);
         item.locked = Badge(rt, "未解锁", IconKind.Lock, Color.FromBytes(0x6A, 0x6A, 0x70), 44, 58);
-        item.fight = Badge(rt, "战斗", IconKind.Sword, UiStyle.RibbonDark, 50, 66, 68);
+        item.fight = Badge(rt, "战斗", IconKind.Sword, UiStyle.RibbonDark, 58, 50, 68);
         item.fight.AddComponent<Bob>();
-        item.box = Badge(rt, "宝箱", IconKind.Star, UiStyle.GoldDark, -48, 58);
-        item.boxOpened = Badge(rt, "宝箱已开", IconKind.Check, UiStyle.GoldDark, -48, 58);
+        // Lower left: the upper left is the enemy portrait's.
+        item.box = Badge(rt, "宝箱", IconKind.Star, UiStyle.GoldDark, -58, -8);
+        item.boxOpened = Badge(rt, "宝箱已开", IconKind.Check, UiStyle.GoldDark, -58, -8);
     }
 
     static GameObject Badge(Transform parent, string name, IconKind kind, Color face, float x, float y, float size = 56)
@@ -165,15 +167,18 @@ public static class ChapterMapView
         UiStyle.Sliced(bubble, UiStyle.ToastSprite).RaycastTarget = false;
         indicator.气泡文字 = UiStyle.Label("字", bubble, "", 26, UiStyle.Gold, bold: true);
         indicator.提示解锁气泡 = bubble.GameObject;
-        var second = UiStyle.Rect("第二行", yttx.RectTransform!, 200, 40, 0, -116);
+        // Within the column's width: a wider pill reaches the map's first points on the left.
+        var second = UiStyle.Rect("第二行", yttx.RectTransform!, 176, 40, 0, -116);
         UiStyle.Sliced(second, UiStyle.ToastSprite).RaycastTarget = false;
         var secondText = UiStyle.Label("字", second, "", 24, UiStyle.Cream, bold: true);
         secondText.BestFit = true; secondText.MinSize = 16; secondText.MaxSize = 24;
         indicator.第二行文字 = secondText;
         indicator.第二行底 = second.GameObject;
-        var branch = HubScene.RoundButton("群雄逐鹿", left, IconKind.Tent, "群雄逐鹿", 0, -200);
+        // The left column's buttons are 172 high; the campaign's pill and the story's bar hang below theirs, so the
+        // buttons under them stand further down.
+        var branch = HubScene.RoundButton("群雄逐鹿", left, IconKind.Tent, "群雄逐鹿", 0, -LeftBranchY);
         panel.支线按钮 = branch;
-        var plot = HubScene.RoundButton("主线剧情", left, IconKind.Check, "主线剧情", 0, -400, Color.FromBytes(0x6A, 0x2A, 0x5A));
+        var plot = HubScene.RoundButton("主线剧情", left, IconKind.Check, "主线剧情", 0, -LeftPlotY, Color.FromBytes(0x6A, 0x2A, 0x5A));
         plot.OnClick.AddListener(UI.Plot.MainPlotManager.MainPlotClick);
         var plotDot = plot.GameObject.AddComponent<RedDot.RedDotView>();
         plotDot.dot = RedDot.RedDots.主线剧情;
@@ -203,10 +208,10 @@ public static class ChapterMapView
         Dot(buttons.每日任务按钮, RedDot.RedDots.每日任务);
         // The activity centre and the mail sit in the left column, under the story map's entrance.
         buttons.活动中心按钮 = Feature(left, "活动中心", IconKind.Flag, MainButtonsActive.ActivityCenterPopup);
-        buttons.活动中心按钮.RectTransform!.AnchoredPosition = new Vector2(0, -600);
+        buttons.活动中心按钮.RectTransform!.AnchoredPosition = new Vector2(0, -LeftActivityY);
         Dot(buttons.活动中心按钮, RedDot.RedDots.活动中心);
         buttons.邮件按钮 = Feature(left, "邮件", IconKind.Ticket, MainButtonsActive.MailPopup);
-        buttons.邮件按钮.RectTransform!.AnchoredPosition = new Vector2(0, -800);
+        buttons.邮件按钮.RectTransform!.AnchoredPosition = new Vector2(0, -LeftActivityY - 190);
         var mailDot = buttons.邮件按钮.AddComponent<UI.Comercial.DynamicRedDotView>();
         mailDot.SetId(UI.RedDot.RedDotId.邮件入口);
         mailDot.redDotView = buttons.邮件按钮.Transform.Find("红点")?.GameObject;
@@ -231,6 +236,9 @@ public static class ChapterMapView
             buttons.武器礼包倒计时[i] = Countdown(gift);
         }
     }
+
+    // Below the campaign's pill (down to 136), the story's bar (down to 127 under its button) and 8 apart.
+    const float LeftBranchY = 230, LeftPlotY = 420, LeftActivityY = 642;
 
     /// <summary>The right-hand button column, folding to its first buttons under the arrow.</summary>
     static RectTransform FoldingColumn(RectTransform right)
@@ -310,7 +318,8 @@ public static class ChapterMapView
         rt.GameObject.AddComponent<MuBiaoGan>().desc = t;
     }
 
-    const float StripStep = 92;
+    // Ten steps fit between the two button columns (each 162 wide, 100 in from the edge), which reach down past the strip.
+    const float StripStep = 70;
 
     /// <summary>The level strip over the goal bar: ten levels around the current one on a progress line.</summary>
     static void LevelStrip(RectTransform page)

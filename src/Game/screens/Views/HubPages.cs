@@ -163,12 +163,18 @@ public static class HubPages
         var costRt = (RectTransform)card.upgradeCost.RectTransform.Parent!;
         costRt.AnchorMin = costRt.AnchorMax = new Vector2(1, 0.5f);
         costRt.AnchoredPosition = new Vector2(-130, -70);
-        var coin = UiStyle.Rect("金币", costRt, 40, 40, -56, 0).GameObject.AddComponent<Image>();
+        // On the price's own object, so it goes with the price (a shut or maxed kind shows none).
+        var coin = UiStyle.Rect("金币", card.upgradeCost.RectTransform, 40, 40, -56, 0).GameObject.AddComponent<Image>();
         coin.Sprite = GameIcons.Icon(IconKind.Coin, 48);
         coin.RaycastTarget = false;
         var lockVeil = UiStyle.Fill("未解锁", cell);
         lockVeil.GameObject.AddComponent<Image>().Color = new Color(0.12f, 0.08f, 0.05f, 0.7f);
-        card.未解锁文本 = UiStyle.Label("提示", lockVeil, "", UiStyle.BodySize, UiStyle.Cream, bold: true);
+        // Where the upgrade button stands on an open card, clear of the name, level and power on the left.
+        var lockLine = UiStyle.Rect("提示栏", lockVeil, 330, 100);
+        lockLine.AnchorMin = lockLine.AnchorMax = new Vector2(1, 0.5f);
+        lockLine.AnchoredPosition = new Vector2(-185, 0);
+        card.未解锁文本 = UiStyle.Label("提示", lockLine, "", UiStyle.BodySize, UiStyle.Cream, bold: true);
+        card.未解锁文本.BestFit = true; card.未解锁文本.MinSize = 24; card.未解锁文本.MaxSize = UiStyle.BodySize;
         card.未解锁 = lockVeil.GameObject;
         cell.GameObject.SetActive(true);
     }

@@ -40,6 +40,7 @@ public static class StoryMapView
         map.story = Biography((RectTransform)root);
         rt.GameObject.AddComponent<ExitCheck>();
         rt.GameObject.SetActive(false);
+        MainPlotManager.Instance = map;
         return map;
     }
 

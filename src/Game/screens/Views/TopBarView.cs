@@ -107,6 +107,9 @@ public static class TopBarView
         icon.RaycastTarget = false;
         var amount = UiStyle.Label("数量", rt, "0", 34, UiStyle.Cream, bold: true);
         amount.RectTransform.Stretch(56, 60, 0, 0);
+        // One line between the icon and the "+": a long amount ("13.4 K") shrinks instead of wrapping.
+        amount.WordWrap = false;
+        amount.BestFit = true; amount.MinSize = 20; amount.MaxSize = 34;
         var display = rt.GameObject.AddComponent<CurrencyDisplay>();
         display.image = icon;
         display.text = amount;

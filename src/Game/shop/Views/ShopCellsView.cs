@@ -134,11 +134,13 @@ public sealed class ShopCellsView : Behaviour
             pity.Value = box.Disabled ? "宝箱暂未开放" : box.BigBonusDescription.Replace("#fee959", "#b03624");
             keys.Value = $"钥匙 × {held}";
             bool singleReady = !box.Disabled && (box.KeyButtonShown || box.ClaimButtonShown);
-            single.GameObject.SetActive(singleReady);
+            // Under the veil the buttons would only show through its lock line; the veil takes their taps anyway.
+            bool open = !box.Disabled && !mask.GameObject.ActiveSelf;
+            single.GameObject.SetActive(singleReady && open);
             Label(single, box.KeyButtonShown ? "钥匙 单抽" : first || NoAds ? "免费" : "看广告 单抽");
-            diamond.GameObject.SetActive(!box.Disabled && !singleReady);
+            diamond.GameObject.SetActive(open && !singleReady);
             singleCd.Value = box.Disabled ? "" : singleReady ? "" : "免费：" + box.CdText;
-            ten.GameObject.SetActive(!box.Disabled);
+            ten.GameObject.SetActive(open);
             Label(ten, box.TenKeyButtonShown ? $"钥匙×{box.multiCount} 十连" : $"{template.十连抽钻石}钻石 十连");
         });
     }

@@ -141,6 +141,27 @@ public class HubGuideTests
         Assert.Equal(0, Alpha(w / 2, 4));
     }
 
+    [Theory]
+    [InlineData(260, false)] // the step's line just above the hole: the hand comes up from below
+    [InlineData(-600, true)] // the line well below: the hand points down from above
+    public void The_hand_never_covers_the_steps_line(float lineY, bool handAbove)
+    {
+        using var s = new Stage();
+        s.Manager.AddGuide(new FocusAndTextStep(5, "点击这里", _ => true, y_pos: lineY));
+        s.Control("武将", 5, 0, 0);
+        s.Host.Run(2);
+        var p = s.Manager.presenter!;
+        var line = Canvas.ScreenRectOf(p.textContainer);
+        // Over a whole bob of the hand.
+        for (int i = 0; i < 12; i++)
+        {
+            s.Host.Step(4);
+            var hand = Canvas.ScreenRectOf(p.hand);
+            Assert.False(hand.Overlaps(line), $"the hand {hand} covers the line {line}");
+            Assert.Equal(handAbove, hand.Center.Y < Canvas.ScreenRectOf(p.Hole).Center.Y);
+        }
+    }
+
     [Fact]
     public void A_trigger_on_a_hidden_control_waits_and_shows_once_its_control_is_shown()
     {
