@@ -88,7 +88,7 @@ public class LiveBattleInputTests
         if (!ran) return;
         Assert.True(seen.Any(Arrow), $"no arrow between {from} and {to}: {string.Join(" ", seen)}");
     }
-    static bool RefusedWord((int r, int g, int b) c) => c.r > 225 && c.g is > 90 and < 160 && c.b is > 60 and < 140;
+    static bool RefusedWord((int r, int g, int b) c) => c.r > 245 && c.g is > 108 and < 132 && c.b is > 88 and < 112;
 
     [GLFact]
     public void Dragging_onto_a_camp_behind_one_not_ours_says_at_the_arrow_head_why_nothing_would_leave()
@@ -107,9 +107,9 @@ public class LiveBattleInputTests
             XInput.Drag(window, from, to, 10, 40, held: () =>
             {
                 Thread.Sleep(300);
-                // The arrow head's word sits just above the target.
-                for (int y = to.Y - 40 * H / 960; y <= to.Y; y += 2)
-                    for (int x = to.X - 60 * W / 540; x <= to.X + 60 * W / 540; x += 2)
+                // The arrow head's word sits by the target (above its strength bar, or below it under the top bar).
+                for (int y = Math.Max(0, to.Y - 130 * H / 960); y <= Math.Min(H - 1, to.Y + 100 * H / 960); y += 2)
+                    for (int x = 0; x < W; x += 2)
                         seen.Add(X11Windows.Pixel(window, x, y));
             });
         });

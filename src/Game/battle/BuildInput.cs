@@ -21,7 +21,7 @@ public partial class BuildBaseMgr
         _ => OperationType.Attack,
     };
 
-    public const string TipNoRoad = "无路可达：先拿下途中的营寨", TipNoSoldiers = "兵力不足，派不出兵",
+    public const string TipNoRoad = "路不通：先拿下途中的营寨", TipNoSoldiers = "兵力不足，派不出兵",
         TipFlaggedOnly = "先派兵攻打插旗的敌营";
 
     /// <summary>

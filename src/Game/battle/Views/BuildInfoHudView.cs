@@ -128,6 +128,8 @@ public sealed class BuildInfoHudView : WorldRenderer
     public static readonly Color Gold = Color.FromBytes(255, 210, 80), GoldDark = Color.FromBytes(150, 104, 30);
     /// <summary>The arrow head's word when the drop would send nobody.</summary>
     public static readonly Color Refused = Color.FromBytes(255, 120, 100);
+    /// <summary>How much of the screen's height the battle's top bar takes, for words that must not go under it.</summary>
+    const float TopBarShare = 0.12f;
     static readonly Color Ink = new(0.07f, 0.06f, 0.05f, 0.9f);
     static readonly Color UpGreen = Color.FromBytes(96, 232, 72);
     public static readonly Color BuildTipColor = Color.FromBytes(255, 228, 120), HurtTipColor = Color.FromBytes(255, 84, 70);
@@ -214,7 +216,15 @@ public sealed class BuildInfoHudView : WorldRenderer
         var head = Vector2.Transform(new Vector2(end.X, end.Z), m);
         if (BuildBaseMgr.DropRefusal(battle.Registry, target) is { } why)
         {
-            Text(why, head + new Vector2(0, -22 * u), 14 * u, Refused, drop: true);
+            // Above the target's strength bar on a dark plate (below the target where the top bar would hide it),
+            // kept on screen at the map's edges.
+            float size = 14 * u;
+            var half = WorldText.Measure(why, size, true) / 2 + new Vector2(8 * u, 4 * u);
+            float y = head.Y - 64 * u;
+            if (y - half.Y < _h * TopBarShare) y = head.Y + 52 * u;
+            var at = OnScreen(new Vector2(head.X, y), half);
+            _s.Rounded(at.X - half.X, at.Y - half.Y, at.X + half.X, at.Y + half.Y, half.Y, Ink);
+            Text(why, at, size, Refused);
             return;
         }
         int n = BuildBaseMgr.DragPreview(battle.Registry, target);
@@ -223,6 +233,10 @@ public sealed class BuildInfoHudView : WorldRenderer
     }
 
     void Text(string text, Vector2 centre, float size, Color color, bool drop = false) => _texts.Add((text, centre, size, color, drop));
+
+    /// <summary>A box's centre moved just enough that the box of half size <paramref name="half"/> stays on screen.</summary>
+    Vector2 OnScreen(Vector2 centre, Vector2 half) =>
+        new(Math.Clamp(centre.X, half.X, Math.Max(half.X, _w - half.X)), Math.Clamp(centre.Y, half.Y, Math.Max(half.Y, _h - half.Y)));
 
     void DrawHud(UIExpeditionInfoTips hud, Vector2 a, float u, float t)
     {
@@ -391,7 +405,8 @@ public sealed class BuildInfoHudView : WorldRenderer
             var at = BattleProjection.FromViewport(tip.Viewport, _w, _h) - new Vector2(0, tip.Rise * uiUnit + 26 * u);
             var (text, color) = TipLook(tip);
             float fade = tip.Age < 0.7f ? 1 : MathF.Max(0, 1 - (tip.Age - 0.7f) / 0.3f);
-            Text(text, at, (tip.Hurt ? 19 : 17) * u, color.WithAlpha(fade), drop: true);
+            float size = (tip.Hurt ? 19 : 17) * u;
+            Text(text, OnScreen(at, WorldText.Measure(text, size, true) / 2), size, color.WithAlpha(fade), drop: true);
         }
     }
 
