@@ -749,7 +749,7 @@ public sealed class VolumeSpace
         // A crowd's searches side by side, in pieces of about 25 triggers; the changes are made here, in the order
         // of the triggers, as the pieces come in. Making them reads and writes only what the searches do not read:
         // the lists, the marks, the queue, and the copies of triggers already searched.
-        int lanes = triggers >= ParallelTriggers && _dense && _large.Count == 0 && WorkerLanes.Count > 1 ? Math.Min(triggers / 25, 24) : 1;
+        int lanes = triggers >= ParallelTriggers && _dense && _large.Count == 0 && WorkerLanes.Count > 1 && WorkerLanes.Use != LaneUse.Off ? Math.Min(triggers / 25, 24) : 1;
         _laneCount = lanes;
         lock (FreeLanes)
             while (_lanes.Count < lanes) _lanes.Add(FreeLanes.Count > 0 ? FreeLanes.Pop() : new Lane());

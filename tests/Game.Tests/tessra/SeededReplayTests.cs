@@ -130,12 +130,17 @@ public class SeededReplayTests(ITestOutputHelper output) : TessraTest
         Assert.Equal((640, 160, 0x4af7812eu), (deaths, serial.Count, d.Value));
     }
 
-    [Fact]
-    public void The_speed_bench_field_ends_the_same()
+    [Theory]
+    // A crowd: the trigger pass's searches with the helpers on every pass, and by the stepping thread alone.
+    [InlineData(LaneUse.Always)]
+    [InlineData(LaneUse.Off)]
+    public void The_speed_bench_field_ends_the_same(LaneUse lanes)
     {
         // The bench's own load as it runs: what every unit holds at the end (place, blood, contacts in order).
         var field = new SensorField();
-        for (int i = 0; i < 300; i++) field.RunFrame();
+        WorkerLanes.Use = lanes;
+        try { for (int i = 0; i < 300; i++) field.RunFrame(); }
+        finally { WorkerLanes.Use = LaneUse.Measured; }
         var serial = new Dictionary<Node3D, int>();
         foreach (var u in field.Units) serial[u.gameObject] = serial.Count;
         var d = new Digest();
