@@ -37,7 +37,8 @@ public sealed class AutoBattleBench : IBench
         var sw = new Stopwatch();
         while (on.Fights < 3 || on.Wall < 3)
         {
-            bool lanes = fights % 2 == 0;
+            // On, off, off, on, on, off...: neither goes first more often (the first of two runs a little slower).
+            bool lanes = (fights + 1) / 2 % 2 == 0;
             var tally = lanes ? on : off;
             Engine.StaticState.ResetAll();
             WorkerLanes.Use = lanes ? LaneUse.Measured : LaneUse.Off;

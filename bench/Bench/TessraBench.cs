@@ -53,8 +53,9 @@ public sealed class TessraBench : IBench
         var on = new Tally();
         var off = new Tally();
         string load = CpuTime.LoadAverage();
-        while (on.Wall < 3 || on.Frames < 500)
-            foreach (var (tally, lanes) in new[] { (on, true), (off, false) })
+        // The first turn of a pair runs a little slower: the order changes every pair.
+        for (int pair = 0; on.Wall < 3 || on.Frames < 500; pair++)
+            foreach (var (tally, lanes) in pair % 2 == 0 ? new[] { (on, true), (off, false) } : new[] { (off, false), (on, true) })
             {
                 WorkerLanes.Use = lanes ? LaneUse.Measured : LaneUse.Off;
                 tally.Measure(Frame, 0.5);
