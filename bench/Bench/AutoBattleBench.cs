@@ -17,9 +17,13 @@ public sealed class AutoBattleBench : IBench
 
     public void Run(BenchReport report)
     {
-        // One untimed fight first, so the first measure counts stepping and not the JIT compiling the step
-        Engine.StaticState.ResetAll();
-        new AutoBattle(AutoBattleSetup.FourAgainstFour(seed: 39, 20, HeroLevel.Create(1, 30))).RunToEnd();
+        // Untimed fights first, so the measures count stepping and not the JIT compiling the step: its background
+        // thread recompiles the hot methods for a few seconds, and the CPU time of every thread would count that.
+        for (int i = 0; i < 4; i++)
+        {
+            Engine.StaticState.ResetAll();
+            new AutoBattle(AutoBattleSetup.FourAgainstFour(seed: 39 - i, i % 2 == 0 ? 20 : 49, HeroLevel.Create(1, 30))).RunToEnd();
+        }
         Measure(report, "4 heroes with full squads a side", 20, 50);
         Measure(report, "200 units a side", 49, 10);
         Engine.StaticState.ResetAll();
