@@ -51,16 +51,18 @@ public class WorkerLanesTests : IDisposable
     [Fact]
     public void Timed_runs_leave_the_helpers_asleep_while_waking_them_costs_more_than_they_save()
     {
-        // Pieces of next to nothing: a wake-up takes longer than the whole run alone. Only the trials now and then
-        // wake the helpers.
+        // First pieces of a tenth of a millisecond, which the helpers share well on an idle machine; then pieces
+        // of next to nothing: a wake-up takes longer than the whole run alone. Once the heavier pieces are timed out
+        // of the means (a trial comes within 512 runs), only the trials wake the helpers.
         WorkerLanes.Use = LaneUse.Measured;
+        for (int run = 0; run < 300; run++) WorkerLanes.Run(p => Thread.SpinWait(4000), 8);
         int shared = 0, sum = 0;
-        for (int run = 0; run < 2000; run++)
+        for (int run = 0; run < 2600; run++)
         {
             WorkerLanes.Run(p => Interlocked.Add(ref sum, p), 8);
-            if (WorkerLanes.LastRunShared) shared++;
+            if (run >= 600 && WorkerLanes.LastRunShared) shared++;
         }
-        Assert.Equal(2000 * 28, sum);
+        Assert.Equal(2600 * 28, sum);
         Assert.InRange(shared, 0, 40);
     }
     [Fact]

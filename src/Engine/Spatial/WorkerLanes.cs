@@ -72,7 +72,8 @@ public static class WorkerLanes
         }
         try
         {
-            bool shared = Use == LaneUse.Always || ChooseShared();
+            bool trial = false;
+            bool shared = Use == LaneUse.Always || ChooseShared(out trial);
             LastRunShared = shared;
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
             if (shared) RunShared(work, then, pieces);
@@ -80,22 +81,27 @@ public static class WorkerLanes
             double ticks = (System.Diagnostics.Stopwatch.GetTimestamp() - start) / (double)pieces;
             ref double mean = ref shared ? ref _sharedTicks : ref _aloneTicks;
             // A run taken off its core for a while counts as four times the mean at most: one such run must not
-            // decide hundreds of the next ones (the other way's mean is only timed again at the next trial).
-            mean = mean == 0 ? ticks : mean + (Math.Min(ticks, 4 * mean) - mean) / 8;
+            // decide hundreds of the next ones (the other way's mean is only timed again at the next trial). A
+            // trial's time replaces its way's mean: that mean was taken long ago, under another load or other work.
+            if (mean == 0) mean = ticks;
+            else if (trial) mean = Math.Min(ticks, 4 * mean);
+            else mean += (Math.Min(ticks, 4 * mean) - mean) / 8;
         }
         finally { Volatile.Write(ref _busy, 0); }
     }
 
     // With the helpers until both ways are measured, then the quicker (the helpers by a fifth); now and then the other way.
-    static bool ChooseShared()
+    static bool ChooseShared(out bool trial)
     {
+        trial = false;
         if (_sharedTicks == 0) return true;
         if (_aloneTicks == 0) return false;
         bool helpersPay = _sharedTicks < _aloneTicks * Worth;
-        if (helpersPay != _helpersPaid) (_helpersPaid, _trialEvery) = (helpersPay, 32);
+        if (helpersPay != _helpersPaid) (_helpersPaid, _untilTrial, _trialEvery) = (helpersPay, 32, 32);
         if (--_untilTrial > 0) return helpersPay;
         _untilTrial = _trialEvery;
         _trialEvery = Math.Min(_trialEvery * 2, 512);
+        trial = true;
         return !helpersPay;
     }
 
@@ -119,13 +125,16 @@ public static class WorkerLanes
     static void RunShared(Action<int> work, Action<int>? then, int pieces)
     {
         Start();
+        // The ticket moves to this run before the work and the count change: a helper late from the last run, that
+        // read its exhausted ticket but not yet the count, would else see this run's larger count, win the ticket
+        // and do this run's piece that the others are handed again.
+        int generation = _generation + 1;
+        Interlocked.Exchange(ref _ticket, (long)generation << 32);
         _work = work;
         _error = null;
         _pieces = pieces;
         _done = 0;
         if (_finished.Length < pieces) _finished = new int[pieces * 2];
-        int generation = _generation + 1;
-        Volatile.Write(ref _ticket, (long)generation << 32);
         // A full fence: a helper going to sleep either sees the new run or is counted as sleeping below.
         Interlocked.Exchange(ref _generation, generation);
         if (Volatile.Read(ref _sleeping) > 0) lock (Gate) Monitor.PulseAll(Gate);
