@@ -82,9 +82,11 @@ public static class WorkerLanes
             ref double mean = ref shared ? ref _sharedTicks : ref _aloneTicks;
             // A run taken off its core for a while counts as four times the mean at most: one such run must not
             // decide hundreds of the next ones (the other way's mean is only timed again at the next trial). A
-            // trial's time replaces its way's mean: that mean was taken long ago, under another load or other work.
+            // trial alone replaces the mean alone: that was taken long ago, under another load or other work, and
+            // must not keep the helpers woken. A trial with the helpers only counts in: one lucky run on a busy
+            // machine must not wake them for the next ones.
             if (mean == 0) mean = ticks;
-            else if (trial) mean = Math.Min(ticks, 4 * mean);
+            else if (trial && !shared) mean = Math.Min(ticks, 4 * mean);
             else mean += (Math.Min(ticks, 4 * mean) - mean) / 8;
         }
         finally { Volatile.Write(ref _busy, 0); }
