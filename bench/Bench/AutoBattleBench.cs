@@ -39,14 +39,14 @@ public sealed class AutoBattleBench : IBench
         int fights = 0, playerWins = 0, units = 0;
         string load = CpuTime.LoadAverage();
         var sw = new Stopwatch();
-        while (on.Fights < 3 || on.Wall < 3)
+        // As many fights of each, so that both fight the same seeds.
+        while (on.Fights < 3 || on.Wall < 3 || off.Fights < on.Fights)
         {
             // On, off, off, on, on, off...: neither goes first more often (the first of two runs a little slower).
             bool lanes = (fights + 1) / 2 % 2 == 0;
             var tally = lanes ? on : off;
             Engine.StaticState.ResetAll();
             WorkerLanes.Use = lanes ? LaneUse.Measured : LaneUse.Off;
-            // Both turns fight the same seeds.
             var battle = new AutoBattle(AutoBattleSetup.FourAgainstFour(seed: 40 + tally.Fights, soldiersPerHero, HeroLevel.Create(1, 30)));
             units = battle.Units.Count;
             long before = GC.GetAllocatedBytesForCurrentThread();

@@ -60,14 +60,15 @@ public static class WorkerLanes
     /// <summary>
     /// The same, and <paramref name="then"/> on this thread for each piece in order, 0 first, as soon as the piece
     /// and all before it are done: while the helpers work on later pieces. A piece that throws fails the run, and
-    /// no piece after it is handed to <paramref name="then"/>.
+    /// no piece after it is handed to <paramref name="then"/>. <paramref name="whole"/>, when given, does all the
+    /// pieces and their <paramref name="then"/> in one go, for a run without the helpers: work uncut is cheaper.
     /// </summary>
-    public static void Run(Action<int> work, Action<int>? then, int pieces)
+    public static void Run(Action<int> work, Action<int>? then, int pieces, Action? whole = null)
     {
         // One run at a time: a second caller meanwhile (another world stepping on its own thread) runs alone.
         if (Count == 1 || Use == LaneUse.Off || pieces <= 1 || Interlocked.CompareExchange(ref _busy, 1, 0) != 0)
         {
-            RunAlone(work, then, pieces);
+            RunAlone(work, then, pieces, whole);
             return;
         }
         try
@@ -77,7 +78,7 @@ public static class WorkerLanes
             LastRunShared = shared;
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
             if (shared) RunShared(work, then, pieces);
-            else RunAlone(work, then, pieces);
+            else RunAlone(work, then, pieces, whole);
             double ticks = (System.Diagnostics.Stopwatch.GetTimestamp() - start) / (double)pieces;
             ref double mean = ref shared ? ref _sharedTicks : ref _aloneTicks;
             // A run taken off its core for a while counts as four times the mean at most: one such run must not
@@ -109,8 +110,14 @@ public static class WorkerLanes
 
     // Alone, as the helpers would do it: every piece runs, each handed on while what it wrote is still in the
     // cache, and a failure is reported the same way (nothing handed on from the failed piece on).
-    static void RunAlone(Action<int> work, Action<int>? then, int pieces)
+    static void RunAlone(Action<int> work, Action<int>? then, int pieces, Action? whole)
     {
+        if (whole != null)
+        {
+            try { whole(); }
+            catch (Exception e) { throw new AggregateException("并行计算出错", e); }
+            return;
+        }
         Exception? failed = null;
         for (int p = 0; p < pieces; p++)
         {

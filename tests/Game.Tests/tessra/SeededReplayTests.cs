@@ -131,9 +131,11 @@ public class SeededReplayTests(ITestOutputHelper output) : TessraTest
     }
 
     [Theory]
-    // A crowd: the trigger pass's searches with the helpers on every pass, and by the stepping thread alone.
+    // A crowd: the trigger pass's searches with the helpers on every pass, by the stepping thread alone, and as
+    // the timings choose (uncut when the helpers are not woken).
     [InlineData(LaneUse.Always)]
     [InlineData(LaneUse.Off)]
+    [InlineData(LaneUse.Measured)]
     public void The_speed_bench_field_ends_the_same(LaneUse lanes)
     {
         // The bench's own load as it runs: what every unit holds at the end (place, blood, contacts in order).
