@@ -31,4 +31,12 @@ static class CpuTime
     /// <summary>Milliseconds of CPU used by the calling thread so far.</summary>
     public static double ThreadMs() => getrusage(Thread, out var u) == 0
         ? (u.UserSec + u.SysSec) * 1000.0 + (u.UserMicro + u.SysMicro) / 1000.0 : double.NaN;
+
+    /// <summary>The machine's load average over the last minute, as the kernel gives it ("?" where it does not).</summary>
+    public static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "?"; }
+        catch (UnauthorizedAccessException) { return "?"; }
+    }
 }

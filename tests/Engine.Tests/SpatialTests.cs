@@ -361,41 +361,48 @@ public class SpatialTests : IDisposable
             all.Add(v);
             return v;
         }
-        for (int i = 0; i < volumes; i++) Make(i);
-        int next = volumes;
-        for (int round = 0; round < (volumes > 200 ? 12 : 40); round++)
+        // The crowd's searches on the helpers every pass, whatever the timings say.
+        WorkerLanes.Use = LaneUse.Always;
+        try { Rounds(); }
+        finally { WorkerLanes.Use = LaneUse.Measured; }
+        void Rounds()
         {
-            var before = all.Where(t => t.IsTrigger).ToDictionary(t => t, t => t.Touching.ToList());
-            log.Of.Clear();
-            space.Step();
-            foreach (var (t, was) in before)
+            for (int i = 0; i < volumes; i++) Make(i);
+            int next = volumes;
+            for (int round = 0; round < (volumes > 200 ? 12 : 40); round++)
             {
-                var now = t.Touching.ToList();
-                var expected = was.ToList();
-                foreach (var (enter, o) in log.Of.GetValueOrDefault(t) ?? new())
-                    if (enter) expected.Add(o); else Assert.True(expected.Remove(o), $"{t} left by {o} it did not touch");
-                Assert.Equal(expected.OrderBy(v => v.Node.Name), now.OrderBy(v => v.Node.Name));
-                var live = all.Where(o => o != t && o.IsLive && t.IsLive && Gap(t.Node.Position, t.Radius, t.Shape == VolumeShape.Sphere, t.Size * 0.5f, t.Node.Yaw, o) < -1e-3f);
-                Assert.Empty(live.Except(now));
-            }
-            // Moves, removals (the last volume takes the removed one's slot), additions, resets, switches; every
-            // other round nothing moves, so that what the pass finds is what it found before.
-            if (round % 3 == 0)
-                foreach (var v in all) if (rng.NextFloat() < 0.5f) v.Node.LocalPosition += new Vector3(Range(-2, 2), 0, Range(-2, 2));
-            if (round % 3 == 1)
-                foreach (var t in all.Where(t => t.IsTrigger && rng.NextFloat() < 0.2f)) t.ResetContacts();
-            if (round % 3 == 2)
-            {
-                for (int k = 0; k < 3; k++)
+                var before = all.Where(t => t.IsTrigger).ToDictionary(t => t, t => t.Touching.ToList());
+                log.Of.Clear();
+                space.Step();
+                foreach (var (t, was) in before)
                 {
-                    var gone = all[(int)(rng.NextFloat() * all.Count) % all.Count];
-                    space.Remove(gone);
-                    all.Remove(gone);
+                    var now = t.Touching.ToList();
+                    var expected = was.ToList();
+                    foreach (var (enter, o) in log.Of.GetValueOrDefault(t) ?? new())
+                        if (enter) expected.Add(o); else Assert.True(expected.Remove(o), $"{t} left by {o} it did not touch");
+                    Assert.Equal(expected.OrderBy(v => v.Node.Name), now.OrderBy(v => v.Node.Name));
+                    var live = all.Where(o => o != t && o.IsLive && t.IsLive && Gap(t.Node.Position, t.Radius, t.Shape == VolumeShape.Sphere, t.Size * 0.5f, t.Node.Yaw, o) < -1e-3f);
+                    Assert.Empty(live.Except(now));
                 }
-                for (int k = 0; k < 3; k++) Make(next++);
+                // Moves, removals (the last volume takes the removed one's slot), additions, resets, switches; every
+                // other round nothing moves, so that what the pass finds is what it found before.
+                if (round % 3 == 0)
+                    foreach (var v in all) if (rng.NextFloat() < 0.5f) v.Node.LocalPosition += new Vector3(Range(-2, 2), 0, Range(-2, 2));
+                if (round % 3 == 1)
+                    foreach (var t in all.Where(t => t.IsTrigger && rng.NextFloat() < 0.2f)) t.ResetContacts();
+                if (round % 3 == 2)
+                {
+                    for (int k = 0; k < 3; k++)
+                    {
+                        var gone = all[(int)(rng.NextFloat() * all.Count) % all.Count];
+                        space.Remove(gone);
+                        all.Remove(gone);
+                    }
+                    for (int k = 0; k < 3; k++) Make(next++);
+                }
+                var off = all[(int)(rng.NextFloat() * all.Count) % all.Count];
+                off.Enabled = !off.Enabled;
             }
-            var off = all[(int)(rng.NextFloat() * all.Count) % all.Count];
-            off.Enabled = !off.Enabled;
         }
     }
 

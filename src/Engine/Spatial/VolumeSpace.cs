@@ -646,6 +646,7 @@ public sealed class VolumeSpace
     static readonly Stack<Lane> FreeLanes = new();
     int _laneCount;
     Action<int>? _searchLane, _applyLane;
+    Action? _wholeLane;
 
     // One lane's share of the triggers, in order: what each finds, kept only where it differs from the trigger's
     // copy (a count of -1 for those that take the general road). Reads the space and writes the lane only.
@@ -749,13 +750,14 @@ public sealed class VolumeSpace
         // A crowd's searches side by side, in pieces of about 25 triggers; the changes are made here, in the order
         // of the triggers, as the pieces come in. Making them reads and writes only what the searches do not read:
         // the lists, the marks, the queue, and the copies of triggers already searched.
-        int lanes = triggers >= ParallelTriggers && _dense && _large.Count == 0 && WorkerLanes.Count > 1 ? Math.Min(triggers / 25, 24) : 1;
+        int lanes = triggers >= ParallelTriggers && _dense && _large.Count == 0 && WorkerLanes.Count > 1 && WorkerLanes.Use != LaneUse.Off ? Math.Min(triggers / 25, 24) : 1;
         _laneCount = lanes;
         lock (FreeLanes)
             while (_lanes.Count < lanes) _lanes.Add(FreeLanes.Count > 0 ? FreeLanes.Pop() : new Lane());
         try
         {
-            if (lanes > 1) WorkerLanes.Run(_searchLane ??= SearchLane, _applyLane ??= ApplyLane, lanes);
+            // Without the helpers the pass runs as one lane: cut into pieces it costs the stepping thread more.
+            if (lanes > 1) WorkerLanes.Run(_searchLane ??= SearchLane, _applyLane ??= ApplyLane, lanes, _wholeLane ??= () => { _laneCount = 1; SearchLane(0); ApplyLane(0); });
             else { SearchLane(0); ApplyLane(0); }
         }
         finally

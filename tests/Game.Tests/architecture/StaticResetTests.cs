@@ -51,6 +51,11 @@ public class StaticResetTests
         ["Engine.UI.LayoutRebuilder._seenFonts"] = "a change counter: only compared for change",
         ["Engine.UI.LayoutRebuilder._seenSprites"] = "a change counter: only compared for change",
         ["Engine.StaticState.Resets"] = "the resets themselves: a type first met registers its own",
+        ["Engine.Spatial.WorkerLanes._sharedTicks"] = "timings of this machine's cores with the pass's helpers and without, not of a game",
+        ["Engine.Spatial.WorkerLanes._aloneTicks"] = "timings of this machine's cores with the pass's helpers and without, not of a game",
+        ["Engine.Spatial.WorkerLanes._untilTrial"] = "when to time the other way again: part of those timings",
+        ["Engine.Spatial.WorkerLanes._trialEvery"] = "when to time the other way again: part of those timings",
+        ["Engine.Spatial.WorkerLanes._helpersPaid"] = "the choice those timings made",
         // Objects of the persistent scene, looked up again when the scene they lived in is gone.
         ["Game.Core.Messenger._helper"] = "checked for life on use",
         ["KVRN.DialogAlert._instance"] = "checked for life on use",

@@ -130,12 +130,19 @@ public class SeededReplayTests(ITestOutputHelper output) : TessraTest
         Assert.Equal((640, 160, 0x4af7812eu), (deaths, serial.Count, d.Value));
     }
 
-    [Fact]
-    public void The_speed_bench_field_ends_the_same()
+    [Theory]
+    // A crowd: the trigger pass's searches with the helpers on every pass, by the stepping thread alone, and as
+    // the timings choose (uncut when the helpers are not woken).
+    [InlineData(LaneUse.Always)]
+    [InlineData(LaneUse.Off)]
+    [InlineData(LaneUse.Measured)]
+    public void The_speed_bench_field_ends_the_same(LaneUse lanes)
     {
         // The bench's own load as it runs: what every unit holds at the end (place, blood, contacts in order).
         var field = new SensorField();
-        for (int i = 0; i < 300; i++) field.RunFrame();
+        WorkerLanes.Use = lanes;
+        try { for (int i = 0; i < 300; i++) field.RunFrame(); }
+        finally { WorkerLanes.Use = LaneUse.Measured; }
         var serial = new Dictionary<Node3D, int>();
         foreach (var u in field.Units) serial[u.gameObject] = serial.Count;
         var d = new Digest();
