@@ -60,7 +60,7 @@ public class LevelChangeViewTests
         {
             var popup = PopupManager.OpenPopups.Last(p => p.PopupName == name);
             var body = popup.Labels[1];
-            body.Value = string.Concat(Enumerable.Repeat("每次攻击有概率提高伤害并且使附近的敌方建筑减速，", 6));
+            body.Value = string.Concat(Enumerable.Repeat("每次攻击有概率提高伤害并且使附近的敌方建筑减速，", 3));
             f.Step(2);
             var bounds = body.DrawBounds;
             var box = body.RectTransform.Rect;

@@ -511,15 +511,15 @@ public static class LevelChangePopups
 {
     public static void Register()
     {
-        Resources.RegisterTemplate(CommonPopups.HeroUpLevelOrUpgrade, p => Build<HeroUpLevelOrUpgradeView>(p, CommonPopups.HeroUpLevelOrUpgrade, "武将觉醒", 1250,
-            c => Body(c, "技能描述", 672, 190, 30, UiStyle.InkSoft, 40, 560)));
-        Resources.RegisterTemplate(CommonPopups.UpLevelOrUpgrade, p => Build<UpLevelOrUpGradeView>(p, CommonPopups.UpLevelOrUpgrade, "觉醒突破", 1250,
-            c => Body(c, "军事技能", 540, 280, 30, UiStyle.Ink, 0, 760)));
+        Resources.RegisterTemplate(CommonPopups.HeroUpLevelOrUpgrade, p => Build<HeroUpLevelOrUpgradeView>(p, CommonPopups.HeroUpLevelOrUpgrade, "武将觉醒", 1100,
+            c => Body(c, "技能描述", 672, 64, 30, UiStyle.InkSoft, 40, 560)));
+        Resources.RegisterTemplate(CommonPopups.UpLevelOrUpgrade, p => Build<UpLevelOrUpGradeView>(p, CommonPopups.UpLevelOrUpgrade, "觉醒突破", 1100,
+            c => Body(c, "军事技能", 540, 195, 30, UiStyle.Ink, 0, 760)));
     }
 
     /// <summary>
     /// The body text: a box from <paramref name="top"/> down that ends above the 确定 button (the content's lowest
-    /// 150 are the button's), its lines wrapped from
+    /// 100 are the button's), its lines wrapped from
     /// the top and shrunk to fit, so a long skill or trait is never drawn under the button.
     /// </summary>
     static Text Body(RectTransform content, string name, float top, float height, float size, Engine.Color color, float x, float width)
@@ -529,7 +529,7 @@ public static class LevelChangePopups
         t.Alignment = TextAnchor.UpperCenter;
         t.WordWrap = true;
         t.BestFit = true;
-        t.MinSize = 18;
+        t.MinSize = 16;
         t.MaxSize = size;
         return t;
     }
