@@ -134,8 +134,6 @@ public static class GameServices
         Game.Battle.ExpeditionManager.StartSceneName = Game.Screens.LoadPanelManager.HubScene;
         // The top bar's shop shortcut and the military tabs reach the hub's tab bar and top bar.
         UI.Top.TopPanel.SelectMainTab = tab => Game.Screens.MergeUI.instance?.tab?.SelectTab(tab);
-        // The "+" of a currency pill offers that currency for an ad.
-        UI.Top.TopPanel.ShowCurrencyPopup = c => 看广告获取资源弹窗.ShowCurrency(c);
         UI.Military.MilitaryPanelServices.SetTopPanelState = layout =>
             Game.Screens.MergeUI.instance?.tab?.topPanel?.SetTopPanelState((UI.Top.TopPanelType)layout);
 
