@@ -200,7 +200,7 @@ public sealed class UIGameOverExpedition
     {
         if (_claimed) return;
         _claimed = true;
-        foreach (var e in expeditionRewardItem) BonusManager.Instance.ApplyBonus(e.ToBonus(), MoneyMethods.多倍领取, multiply);
+        BonusManager.Instance.ApplyBonus(expeditionRewardItem.Select(e => e.ToBonus()), MoneyMethods.多倍领取, multiply);
         gameOverPanel = false;
         var shown = expeditionRewardItem.Select(e => e.ToBonus().Multiply(multiply)).ToList();
         if (ShowClaim != null) ShowClaim(shown);
@@ -274,7 +274,7 @@ public sealed class UIGameOverExpedition
             items = new List<ArenaRewardItem>();
         }
         expeditionRewardItem = items;
-        foreach (var e in items) BonusManager.Instance.ApplyBonus(e.ToBonus(), MoneyMethods.普通领取, 1);
+        BonusManager.Instance.ApplyBonus(items.Select(e => e.ToBonus()), MoneyMethods.普通领取, 1);
         PVPGranted = true;
     }
 

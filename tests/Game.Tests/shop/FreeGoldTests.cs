@@ -65,6 +65,25 @@ public sealed class FreeGoldTests : IDisposable
 
     void TimedPools() => _s.Shop((1, "1500", ShopFree.GoldPool, 1, 1), (6, "800", ShopFree.OnePool, 1, 1), (2, "30", ShopFree.TwoPool, 1, 1), (1, "3000", ShopFree.TwoPool, 2, 1));
 
+    [Theory]
+    [InlineData("spfre.gt")]
+    [InlineData("shop_free_number")]
+    public void A_kill_at_any_write_of_the_gold_box_leaves_neither_its_pay_nor_its_wait_nor_its_count(string at)
+    {
+        TimedPools();
+        var free = new ShopFree();
+        free.Start();
+        free.Update();
+        int gold = ShopCellFixture.Balance(BonusType.Gold);
+        var kill = new Game.Tests.Support.SaveKill(Game.Tests.Data.Economy.EconomyFixture.UserId, at);
+        free.OnAds_gold();
+        Assert.Equal(gold + 1500, ShopCellFixture.Balance(BonusType.Gold));
+        kill.Restart(() => Game.GameServices.Compose());
+
+        Assert.Equal((gold, "0", 0), (ShopCellFixture.Balance(BonusType.Gold),
+            Plugins.PrefUtils.Scripts.ServerPlayerPrefs.GetString("spfre.gt", "0"), Game.Data.ValueControl.BuyFreeGoldCount));
+    }
+
     [Fact]
     public void A_used_box_pays_its_pool_once_and_counts_down_its_wait_across_a_restart()
     {

@@ -109,12 +109,16 @@ namespace Strategy.bonus
         static bool Multiplied(BonusType type) =>
             type is BonusType.Gold or BonusType.Diamond or BonusType.Wood or BonusType.ExperienceStone or BonusType.Catilla;
 
-        /// <summary>Grants each record in order with the same reason and multiplier; nothing is granted if any record is bad.</summary>
+        /// <summary>Grants each record in order with the same reason and multiplier, as one save change (a kill never
+        /// leaves part of the list paid); nothing is granted if any record is bad.</summary>
         public void ApplyBonus(IEnumerable<BonusResult> items, MoneyMethods reason, int multiplier = 1)
         {
             var list = items.ToList();
             foreach (var item in list) Check(item, multiplier);
-            foreach (var item in list) Grant(item, reason, multiplier);
+            Plugins.PrefUtils.Scripts.ServerPlayerPrefs.AsOneChange(() =>
+            {
+                foreach (var item in list) Grant(item, reason, multiplier);
+            });
         }
 
         /// <summary>Grants one record; a record that cannot be granted is refused whole with a <see cref="RewardException"/>.</summary>

@@ -98,14 +98,19 @@ public sealed class ShopFree
             Bonus = ShopDraws.Positions(shopId);
         }
 
-        /// <summary>Pays the shown reward and starts the wait; a box still waiting or disabled does nothing.</summary>
-        internal bool Use()
+        /// <summary>Pays the shown reward and starts the wait, with <paramref name="alsoRecord"/>, as one save change
+        /// (a kill between them neither pays twice nor waits unpaid); a box still waiting or disabled does nothing.</summary>
+        internal bool Use(Action? alsoRecord = null)
         {
             if (Disabled || !ButtonShown) return false;
             ButtonShown = false;
             var paid = Bonus;
-            BonusManager.Instance.ApplyBonus(paid, _reason, 1);
-            ServerPlayerPrefs.SetString(key, TimeManager.GetLiftTimes(cdTime).ToString(CultureInfo.InvariantCulture));
+            ServerPlayerPrefs.AsOneChange(() =>
+            {
+                BonusManager.Instance.ApplyBonus(paid, _reason, 1);
+                ServerPlayerPrefs.SetString(key, TimeManager.GetLiftTimes(cdTime).ToString(CultureInfo.InvariantCulture));
+                alsoRecord?.Invoke();
+            });
             Load();
             Draw();
             ShopGetCurrencyBase.ShowClaim(paid, _reason);
@@ -154,8 +159,7 @@ public sealed class ShopFree
     /// <summary>The gold box also counts as a free-gold claim, so it raises the free-gold popup's next offer.</summary>
     public void OnAds_gold()
     {
-        if (!gold.Use()) return;
-        ValueControl.BuyFreeGoldCount++;
+        if (!gold.Use(() => ValueControl.BuyFreeGoldCount++)) return;
         txt_free_gold = gold.RewardText;
     }
 

@@ -133,4 +133,16 @@ public class RewardGrantTests : IDisposable
         Assert.Equal(200, Balance(BonusType.Gold));
         Assert.Equal(4, _heroes.GetFragment(101));
     }
+
+    [Theory]
+    [InlineData(PlayerAssetsManager.PrefGold)]
+    [InlineData(PlayerAssetsManager.PrefDiamond)]
+    public void A_kill_at_any_write_of_a_list_grant_leaves_all_of_it_or_none(string at)
+    {
+        var kill = new Game.Tests.Support.SaveKill(EconomyFixture.UserId, at);
+        BonusManager.Instance.ApplyBonus(new[] { Reward("1,100"), Reward("2,50") }, MoneyMethods.结算, 1);
+        Assert.Equal((100, 50), (Balance(BonusType.Gold), Balance(BonusType.Diamond)));
+        kill.Restart();
+        Assert.Equal((0, 0), (Balance(BonusType.Gold), Balance(BonusType.Diamond)));
+    }
 }
