@@ -41,6 +41,12 @@ public static class LocalServer
             Log.Info("本机游戏服务器已启动: " + baseAddress);
             return baseAddress;
         }
+        catch (OperationCanceledException)
+        {
+            // A quit while the server was still starting (the host's stop signal cancels it): nothing went wrong.
+            Log.Warning("本机游戏服务器启动时游戏已退出，未启动");
+            return null;
+        }
         catch (Exception e)
         {
             Log.Exception(e, "本机游戏服务器启动失败，游戏离线运行");

@@ -406,7 +406,11 @@ public sealed class BuildInfoHudView : WorldRenderer
             var (text, color) = TipLook(tip);
             float fade = tip.Age < 0.7f ? 1 : MathF.Max(0, 1 - (tip.Age - 0.7f) / 0.3f);
             float size = (tip.Hurt ? 19 : 17) * u;
-            Text(text, OnScreen(at, WorldText.Measure(text, size, true) / 2), size, color.WithAlpha(fade), drop: true);
+            // Kept below the top bar too, which would hide a tip rising from a building near the top.
+            var half = WorldText.Measure(text, size, true) / 2;
+            var shown = OnScreen(at, half);
+            shown.Y = Math.Max(shown.Y, _h * TopBarShare + half.Y);
+            Text(text, shown, size, color.WithAlpha(fade), drop: true);
         }
     }
 
