@@ -32,10 +32,7 @@ public class BasePayGetReward : Behaviour
     /// <summary>Grants every reward as one save change, then shows them in the reward popup, with the bind reminder when asked.</summary>
     public void GetReward(MoneyMethods moneyMethod, bool showBindHint)
     {
-        Plugins.PrefUtils.Scripts.ServerPlayerPrefs.AsOneChange(() =>
-        {
-            foreach (var reward in bonusResults) BonusManager.Instance.ApplyBonus(reward, moneyMethod, 1);
-        });
+        BonusManager.Instance.ApplyBonus(bonusResults, moneyMethod, 1);
         var popup = PayRewardViews.ClaimPopup(bonusResults, moneyMethod);
         if (popup == null) return;
         if (showBindHint) PayExtension.ShowBindHintWhenClose(popup);
