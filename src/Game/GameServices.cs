@@ -184,6 +184,8 @@ public static class GameServices
         Game.Shop.PayExtension.WechatBound = UI.PlayerLevel.PlayerInfoServices.WechatBound;
         Game.Shop.PayExtension.BindWechat = () => UI.PlayerLevel.PlayerInfoServices.BindWechat?.Invoke();
         Game.Shop.PayExtension.ListenToBind = PlayerInfoBinding.Listen;
+        // The framework's own modules reach the ads and analytics hub through it.
+        Plugins.ConsumerFramework.Scripts.FrameworkHub.Hub = new FrameworkHubAdapter();
     }
 
     /// <summary>

@@ -11,6 +11,7 @@ using Plugins.ConsumerFramework.Scripts.Currency;
 using Plugins.ConsumerFramework.Scripts.Shop;
 using Plugins.PrefUtils.Scripts;
 using Statistics;
+using PlayerAssetsManager = Player.PlayerAssetsManager;
 
 namespace Game.Tests.Shop;
 
