@@ -113,6 +113,11 @@ public static class GameServices
         // Ads, diamonds spent and payments count in the bargain activity's periods.
         EconomyServices.AddBargainCount = Game.Activities.BargainActivityManager.AddCount;
         Game.Shop.PayServices.AddBargainCount = Game.Activities.BargainActivityManager.AddCount;
+        // The diamond cards' privileges (the battle's soldiers, the offline income) follow the cards in the save.
+        EconomyServices.HasMonthCard = () => Game.Shop.ShopDiamondCard.有月卡特权;
+        EconomyServices.HasLifetimeCard = () => Game.Shop.ShopDiamondCard.有终身卡特权;
+        Game.Shop.Views.FreeAdsUp.MarkSecondLevelOpen = () => { if (Game.Screens.MergeUI.instance != null) Game.Screens.MergeUI.instance.isOpenTwoUI = true; };
+        Game.Shop.ShopPaidOffers.Register();
         Game.Activities.SignInManager.ShowReward = rewards => BonusUtils.GetRewardClaim(rewards, Statistics.MoneyMethods.每日签到, true)?.Show();
         // The daily-play popups (tasks, sign-in, bargain, activity centre, mail) are there for the hub's buttons.
         Game.Activities.Views.ActivityViews.Register();

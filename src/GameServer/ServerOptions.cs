@@ -90,6 +90,18 @@ public sealed class ServerOptions
         ["武将成长礼包4"] = 12800,
         ["武将成长礼包5"] = 32800,
         ["武将成长礼包6"] = 64800,
+        // The shop's diamond cards, daily limited packs and diamond packs.
+        ["周卡"] = 3000,
+        ["终身卡"] = 12800,
+        ["每日限定礼包1"] = 600,
+        ["每日限定礼包2"] = 1200,
+        ["每日限定礼包3"] = 3000,
+        ["60个钻石"] = 600,
+        ["300个钻石"] = 3000,
+        ["680个钻石"] = 6800,
+        ["1280个钻石"] = 12800,
+        ["3280个钻石"] = 32800,
+        ["6480个钻石"] = 64800,
     };
 
     /// <summary>The app and merchant ids in the payment requests (the stand-in's own; no real merchant).</summary>
