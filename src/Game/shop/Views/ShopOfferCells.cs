@@ -68,7 +68,7 @@ public static class ShopOfferCells
         var timer = UiStyle.Label("剩余", plate, "", 30, UiStyle.Cream, bold: true);
         timer.RichText = true;
         timer.RaycastTarget = false;
-        var buy = view.Button("购买", rt, "￥" + PaidDiamonds.Yuan(card.m_ReduceCurrencyCount), true, 260, 110, 310, 20, card.Click);
+        var buy = view.Button("购买", rt, "开通 ￥" + PaidDiamonds.Yuan(card.m_ReduceCurrencyCount), true, 260, 110, 310, 20, card.Click);
         var claim = view.Button("领取", rt, "", true, 260, 110, 310, 20, card.Claim);
         var renew = view.Button("续费", rt, "", false, 260, 110, 310, 20, card.Renew);
         var note = ShopCellsPage.Line(rt, "说明", "", 28, UiStyle.InkSoft, 280, 40, 310, -70);
@@ -136,13 +136,13 @@ public static class ShopOfferCells
         // Sold out for today: the shade takes the taps meant for the greyed button beneath.
         var shade = UiStyle.Fill("遮罩", rt);
         UiStyle.Sliced(shade, UiStyle.CellSprite, new Color(0.25f, 0.2f, 0.16f, 0.7f));
-        ShopCellsPage.Line(shade, "售罄", "今日已售罄", 40, UiStyle.Cream, 400, 70, 200, 0, bold: true);
+        ShopCellsPage.Line(shade, "售罄", "今日已售罄", 40, UiStyle.Cream, 380, 70, 40, 0, bold: true);
         var off = ShopCellsPage.Line(rt, "停用", "暂未开放", 30, UiStyle.InkSoft, 200, 100, 350, 0, bold: true);
         view.OnStart(() =>
         {
             cell.Start();
             limit.Value = cell.text_MaxTime;
-            ShopCellsView.Label(buy, "￥" + cell.text_Cost);
+            ShopCellsView.Label(buy, "购买 ￥" + cell.text_Cost);
         });
         view.OnUpdate(() =>
         {
