@@ -20,6 +20,8 @@ public sealed class ShopPageTests : IDisposable
         _s.F.Table(Game.Tests.Data.Economy.EconomyFixture.ShopTable, ShopCellFixture.Header,
             pools.Select(id => $"1,\"100$5\",0,\"0,0\",{id},1,0,0").Concat(new[] { "1,\"100\",0,\"0,0\",22,10,0,0" }).ToArray());
         using var expected = LogExpect.Errors("商店格子停用");
+        // The fixture has no expedition tables: the limited offers, priced by them, leave the page.
+        using var noTables = LogExpect.Errors("章节表.csv");
         var root = new GameObject("画布", null, ui: true);
         root.AddComponent<Canvas>();
         var panel = ShopCellsPage.Build(root.RectTransform!);
