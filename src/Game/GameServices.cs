@@ -177,6 +177,15 @@ public static class GameServices
         // Paying: the simulated WeChat sheet on screen, the pay records, the reward views and the bind reminder.
         SimulatedWeChatPay.Sheet = new UiPaySheetView();
         Game.Shop.Views.PayViews.Register();
+        Game.Shop.Views.OfferPopups.Register();
+        Game.Screens.MainButtonsActive.Offers = new Game.Screens.ShopHubOffers();
+        Game.Screens.MergeUI.TryShowHeroGift = Game.Shop.HeroGiftReminder.TryShowGiftPopup;
+        Equipment.EquipmentManager.TryShowEquipmentGiftPopup = id => Game.Shop.EquipmentGiftManager.Instance.TryShowEquipmentGiftPopup(id);
+        Game.Activities.Views.ActivityCenterView.FirstPayDayStart = () => Game.Shop.FirstPayFreeRewardManager.首充当天零点;
+        Game.Activities.Views.ActivityCenterView.FirstPayAllTaken = Game.Shop.FirstPayFreeRewardManager.GetAllRewardAlreadyFinish;
+        UI.RedDotSources.FirstPayDayStart = () => Game.Shop.FirstPayFreeRewardManager.首充当天零点;
+        UI.RedDotSources.FirstPayFreeRewardsClaimed = () => Game.Shop.FirstPayFreeRewardManager.已经领取首充免费奖励次数;
+        UI.RedDotSources.DefenseEquipmentGiftBought = () => Game.Shop.DefenseEquipmentGiftView.alreadyBuy;
         Game.Shop.PayServices.Reports = new PayAnalytics();
         Game.Shop.PayByDiamondStrategy.ShowDiamondPopup = () => 看广告获取资源弹窗.ShowCurrency(BonusType.Diamond);
         Game.Shop.PayRewardViews.ClaimPopup = (rewards, reason) => BonusUtils.GetRewardClaim(rewards, reason, true);
@@ -238,6 +247,9 @@ public static class GameServices
             prod_position = r.ProdPosition, prod_type = r.ProdType, prod_num = r.ProdNum, pay_channel = r.PayChannel, currency_amount = r.Price,
             currency = r.Currency, is_first_time = r.IsFirstTime, is_success = success, extra_prod_name = r.ExtraProdName, state_code = stateCode,
         }.Report();
+
+        public void SignIn(string position, int account) =>
+            new QMPlayerIdentity.Scripts.ReportEvents.PaySignIn { prod_position = position, account = account }.Report();
 
         public void Call(bool called) => new QMPlayerIdentity.Scripts.ReportEvents.PayCall
         {

@@ -1,8 +1,8 @@
 namespace Window.Tests;
 
 /// <summary>
-/// The shop's offers for real money in the real game, with real taps from a fresh data folder: the weekly diamond card
-/// bought on the stand-in WeChat sheet and claimed, a diamond pack (its first purchase doubled); then the game is
+/// The shop's offers for real money in the real game, with real taps from a fresh data folder: the first purchase and
+/// the weekly diamond card bought on the stand-in WeChat sheet, the card claimed, a diamond pack (its first purchase doubled); then the game is
 /// started again on the same folder with the device clock a day ahead ("TIEBI_CLOCK_SHIFT_HOURS", as a player who
 /// moves the clock on), the card is claimed on that next day and a daily pack is bought up to its limit; the
 /// balances are on screen and in the save. The developer presets
@@ -10,7 +10,7 @@ namespace Window.Tests;
 /// </summary>
 public class ShopOfferWindowTests
 {
-    const string Hub = "merge", Sheet = "模拟微信支付", BindHint = "提示绑定弹窗";
+    const string Hub = "merge", Sheet = "模拟微信支付", BindHint = "提示绑定弹窗", FirstPay = "首充礼包弹窗";
 
     static void Run(string data, string prefix, string clockShift, Action<ShopWalk> walk)
     {
@@ -43,14 +43,20 @@ public class ShopOfferWindowTests
         w.Shot(shot);
     }
 
-    /// <summary>Closes the reward popup by the back key, and the bind reminder that may follow it by its "稍后再说".</summary>
+    /// <summary>
+    /// Closes the reward popup by the back key, then what may follow it: the bind reminder by its "稍后再说", the
+    /// first-purchase popup (which shows the gifts of the days to come) by its close button.
+    /// </summary>
     static void CloseRewards(ShopWalk w)
     {
         w.Back();
-        if (w.Log.WaitFor(() => w.Log.Top == BindHint, TimeSpan.FromSeconds(2)))
+        for (int i = 0; i < 4 && w.Log.WaitFor(() => w.Log.Top != null, TimeSpan.FromSeconds(1.5)); i++)
         {
-            w.OnTop(BindHint);
-            w.Tap(BindHint, "稍后再说");
+            var top = w.Log.Top!;
+            w.OnTop(top);
+            if (top == BindHint) w.Tap(BindHint, "稍后再说");
+            else if (top == FirstPay) w.Tap(FirstPay, "关闭");
+            else w.Back();
         }
         w.Expect(() => w.Log.Top == null, "the rewards did not close");
     }
@@ -63,6 +69,10 @@ public class ShopOfferWindowTests
         Run(data, "shop-offer-a", "", w =>
         {
             OpenShop(w);
+            // The first purchase opens the daily packs for the next day's walk.
+            w.Tap(w.ScrollTo("6", down: true));
+            PayOnSheet(w, "首充礼包", "first-purchase");
+            CloseRewards(w);
             w.Tap(w.ScrollTo("开通 ￥30", down: true));
             PayOnSheet(w, "周卡", "card-bought");
             CloseRewards(w);

@@ -19,7 +19,9 @@ public sealed class ShopPageTests : IDisposable
         int[] pools = { 1, 2, 3, 4, 6, 7, 8, 9, 10, 19, 21, 22, 23, 24, 25, 26, ShopFree.GoldPool, ShopFree.OnePool, ShopFree.TwoPool };
         _s.F.Table(Game.Tests.Data.Economy.EconomyFixture.ShopTable, ShopCellFixture.Header,
             pools.Select(id => $"1,\"100$5\",0,\"0,0\",{id},1,0,0").Concat(new[] { "1,\"100\",0,\"0,0\",22,10,0,0" }).ToArray());
-        using var expected = LogExpect.Errors("商店格子停用", "无法上架", "章节表.csv");
+        using var expected = LogExpect.Errors("商店格子停用", "无法上架");
+        // The fixture has no expedition tables: the limited offers, priced by them, leave the page.
+        using var noTables = LogExpect.Errors("章节表.csv");
         var root = new GameObject("画布", null, ui: true);
         root.AddComponent<Canvas>();
         var panel = ShopCellsPage.Build(root.RectTransform!);
@@ -36,9 +38,9 @@ public sealed class ShopPageTests : IDisposable
         foreach (int id in new[] { 1, 2, 3, 4, 6, 7, 8, 9, 10, 19, 21, 24, ShopFree.GoldPool, ShopFree.OnePool, ShopFree.TwoPool })
             Assert.Contains(expected.Logged, e => e.Contains($"{id} 号第 1 位"));
         var off = panel.GameObject.GetComponentsInChildren<Text>().Where(t => t.GameObject.ActiveInHierarchy && t.Value.Contains("暂未开放")).ToList();
-        // Five ad cells, three diamond cells, two equipment box cells, two box cards, both draw boxes' pity lines,
-        // the three timed boxes and the three daily packs.
-        Assert.Equal(20, off.Count);
+        // Five ad cells, three diamond cells, two equipment box cells, two box cards, both draw boxes' pity lines
+        // and the three timed boxes; the daily packs stay hidden until the first purchase.
+        Assert.Equal(17, off.Count);
         GameObject.Destroy(root);
     }
 }

@@ -70,6 +70,9 @@ public static class ShopCellsPage
         view.Timed(page.Take(230));
         page.Header("特权");
         view.NoAdsPurchase(page.Take(200));
+        page.Header("限时礼包");
+        OfferShopCells.FirstPay(page.Take(300));
+        OfferShopCells.DefenseEquipment(page.Take(240));
         ShopOfferCells.Build(page, view);
         content.SizeDelta = new Vector2(0, page.Height + 30);
         return panel;

@@ -13,11 +13,6 @@ namespace Game.Shop.Views;
 /// </summary>
 public static class ShopOfferCells
 {
-    /// <summary>The daily packs show once the first purchase is made; the first-purchase offer tells.</summary>
-    public static Func<bool> DailyPacksOpen { get; set; } = () => true;
-
-    static ShopOfferCells() => StaticState.OnReset(() => DailyPacksOpen = () => true);
-
     internal static void Build(ShopCellsPage.Column page, ShopCellsView view)
     {
         Badge(page.Header("超值钻石卡"));
@@ -35,7 +30,8 @@ public static class ShopOfferCells
         var daily = ShopGetDailyReward.Packs.Select(p => Daily(page.Take(260), view, new ShopGetDailyReward(p))).ToList();
         view.OnUpdate(() =>
         {
-            bool open = DailyPacksOpen();
+            // The daily packs take the first purchase's place once it is made.
+            bool open = FirstPayUtil.HasDoneFirstPay();
             header.GameObject.SetActive(open);
             foreach (var cell in daily) cell.GameObject.SetActive(open);
         });

@@ -25,6 +25,8 @@ public interface IPayReports
     void Click(PayRecord record);
     void Result(PayRecord record, bool success, int stateCode);
     void Call(bool called);
+    /// <summary>"pay_signin": a free daily gift of a bought offer claimed, with the claims made so far.</summary>
+    void SignIn(string position, int account) { }
 }
 
 /// <summary>The neighbours the payment road reports to, with stand-alone defaults.</summary>
