@@ -109,3 +109,54 @@ public sealed class DailyPackTests : IDisposable
         Assert.False(((PayByWeChatStrategy)cell.payStrategy).Running);
     }
 }
+
+/// <summary>The shop page shows the daily packs in the first purchase's place once it is made, and pays them by the save's count.</summary>
+public sealed class DailyPackPageTests : IDisposable
+{
+    readonly PaidOfferFixture _s = new(tables: true);
+
+    public void Dispose() => _s.Dispose();
+
+    [Fact]
+    public void The_daily_packs_show_once_the_first_purchase_is_made()
+    {
+        // The fixture's shop table is empty: the cells drawn from it are disabled, which is not what this is about.
+        using var expected = LogExpect.Errors("商店格子停用");
+        var root = new GameObject("画布", null, ui: true);
+        root.AddComponent<Engine.UI.Canvas>();
+        var panel = Game.Shop.Views.ShopCellsPage.Build(root.RectTransform!);
+        _s.F.Host.Step(3);
+        bool Shown(string name) => panel.GameObject.GetComponentsInChildren<Transform>(true).Any(t => t.GameObject.Name == name && t.GameObject.ActiveInHierarchy);
+        Assert.False(Shown("每日限定礼包标题"));
+        Assert.False(Shown("每日限定礼包1"));
+        Assert.True(Shown("周卡"));
+
+        FirstPayFreeRewardManager.SetPaySuccess();
+        _s.F.Host.Step(2);
+        Assert.True(Shown("每日限定礼包标题"));
+        Assert.All(ShopGetDailyReward.Packs, p => Assert.True(Shown(p.ToString())));
+        GameObject.Destroy(root);
+    }
+
+    public static TheoryData<string, string, int, bool> Offers => new()
+    {
+        // offer, the save key its grant records, the diamonds it adds, sold out after one
+        { "周卡", "ShopDiamondCardKey7Count", 300, false },
+        { "终身卡", "ShopDiamondCardKey0Count", 1280, true },
+        { "60个钻石", "IsFirstShopGetDiamondByWeChatPay600", 120, false },
+        { "每日限定礼包2", "IsFirstShopGetDailyReward每日限定礼包2", 300, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Offers))]
+    public void An_order_settled_with_no_cell_on_screen_is_granted_as_the_cell_grants_it(string offer, string key, int diamonds, bool soldOut)
+    {
+        // As the start-up recovery settles a paid order: by the offer's registration alone.
+        Assert.True(PaidOffers.TryGet(offer, out _, out var grant));
+        Assert.True(PaidOffers.Left(offer) > 0);
+        Plugins.PrefUtils.Scripts.ServerPlayerPrefs.AsOneChange(grant);
+        Assert.Equal(diamonds, PaidOfferFixture.Diamonds);
+        Assert.NotEqual(0, Plugins.PrefUtils.Scripts.ServerPlayerPrefs.GetInt(key, 0));
+        Assert.Equal(soldOut, PaidOffers.Left(offer) == 0);
+    }
+}
