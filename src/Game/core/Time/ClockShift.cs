@@ -12,9 +12,11 @@ public static class ClockShift
     public const string Setting = "TIEBI_CLOCK_SHIFT_HOURS";
 
     /// <summary>Puts the shift on the engine's clock; an absent, zero or unreadable setting leaves the clock as it is.</summary>
-    public static void Apply()
+    public static void Apply() => Apply(Environment.GetEnvironmentVariable(Setting));
+
+    /// <inheritdoc cref="Apply()"/>
+    public static void Apply(string? text)
     {
-        var text = Environment.GetEnvironmentVariable(Setting);
         if (string.IsNullOrEmpty(text)) return;
         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var hours) || !double.IsFinite(hours) || Math.Abs(hours) > 24 * 3650)
         {

@@ -107,6 +107,8 @@ public static class ShopOfferCells
         });
         view.OnUpdate(() =>
         {
+            // An order settled with no pack on screen (after a restart) clears the bonus too.
+            pack.UpdateDescriptions();
             var label = pack.shopExtraDescription;
             extra.GameObject.SetActive(label.Shown);
             line1.Value = label.描述1;
