@@ -209,7 +209,7 @@ public sealed class MainButtonsActive : Behaviour
 {
     public const string FirstPayPopup = "首充礼包弹窗", HeroGrowthPopup = "武将成长礼包弹窗", SignInPopup = PanelMain.SignInPopup,
         TurnTablePopup = MergeUI.TurnTablePopup, WarMakesPopup = MergeUI.WarMakesPopup, RandomShopPopup = "随机商店弹窗",
-        BargainPopup = "超值活动弹窗", CultivationPopup = "武将培养礼包弹窗", EquipmentGiftPopup = "武器礼包弹窗",
+        BargainPopup = "超值活动弹窗", CultivationPopup = "武将培养礼包弹窗", EquipmentGiftPopup = Game.Shop.EquipmentGiftManager.Popup,
         DailyTaskPopup = Game.Activities.Views.DailyTaskPopup.Template, ActivityCenterPopup = Game.Activities.ActivityManager.ActivityCenterPopup,
         MailPopup = Game.Activities.Views.MailListView.Template;
     public static readonly int[] EquipmentGiftIds = { 4001, 4002, 4003, 4004 };
@@ -234,8 +234,10 @@ public sealed class MainButtonsActive : Behaviour
 
     void RefreshPurchases()
     {
-        Show(首充按钮, !Offers.HasPaid && ValueControl.GameLevel >= ValueControl.FirstPayUnlock && Ready(FirstPayPopup));
-        Show(武将成长礼包按钮, Offers.HasPaid && Offers.GrowthTierLeft && Ready(HeroGrowthPopup));
+        // After the purchase the button stays, with its other picture, while daily gifts are left to claim.
+        Show(首充按钮, ValueControl.GameLevel >= ValueControl.FirstPayUnlock && Ready(FirstPayPopup) && Offers.FirstPayOpen);
+        if (Offers.HasPaid && 首充按钮图 != null && 首充完按钮改的图 != null) 首充按钮图.Sprite = 首充完按钮改的图;
+        Show(武将成长礼包按钮, Offers.HasPaid && Ready(HeroGrowthPopup) && Offers.GrowthTierLeft);
         RefreshCultivation();
     }
 
@@ -256,6 +258,7 @@ public sealed class MainButtonsActive : Behaviour
         Show(邮件按钮, Ready(MailPopup));
         GameEvent.Base.EventHandler.RegisterEvent(DisplayMainIcon, RefreshCultivation);
         GameEvent.Base.EventHandler.RegisterEvent<int>(DisplayGift, OnGiftShown);
+        GameEvent.Base.EventHandler.RegisterEvent(Game.Shop.PaidOffers.ChangedEvent, RefreshPurchases);
         RefreshCultivation();
     }
 
@@ -289,6 +292,7 @@ public sealed class MainButtonsActive : Behaviour
     {
         GameEvent.Base.EventHandler.UnregisterEvent(DisplayMainIcon, RefreshCultivation);
         GameEvent.Base.EventHandler.UnregisterEvent<int>(DisplayGift, OnGiftShown);
+        GameEvent.Base.EventHandler.UnregisterEvent(Game.Shop.PaidOffers.ChangedEvent, RefreshPurchases);
     }
 
     static void Show(GameObject? button, bool on)
@@ -303,6 +307,8 @@ public sealed class MainButtonsActive : Behaviour
 public interface IHubOffers
 {
     bool HasPaid => false;
+    /// <summary>The first purchase can be bought, or its daily gifts claimed.</summary>
+    bool FirstPayOpen => false;
     bool GrowthTierLeft => false;
     /// <summary>Today's cultivation offers are used up.</summary>
     bool CultivationUsedUp => true;
@@ -313,6 +319,8 @@ public interface IHubOffers
     string? HeroName(int heroId) => null;
     /// <summary>An equipment gift: whether it is on offer and its seconds left.</summary>
     (bool Active, long SecondsLeft) GetEquipmentCd(int equipmentId) => (false, 0);
+    /// <summary>Opens an equipment gift's popup while its offer runs.</summary>
+    void OpenEquipmentGift(int equipmentId) { }
 }
 
 /// <summary>The cultivation gift button's countdown: the offer that ends first, urgent (red, wiggling) in its last quarter hour.</summary>

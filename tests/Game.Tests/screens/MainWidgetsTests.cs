@@ -131,6 +131,7 @@ public class MainWidgetsTests
     sealed class Offers : IHubOffers
     {
         public List<int> Ids = new();
+        public bool FirstPayOpen => true;
         public bool CultivationUsedUp => false;
         public bool CultivationDue => Ids.Count > 0;
         public IList<int> CultivationHeroIds => Ids;

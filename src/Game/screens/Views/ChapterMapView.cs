@@ -231,7 +231,9 @@ public static class ChapterMapView
         buttons.武将培养按钮 = cultivation;
         for (int i = 0; i < 4; i++)
         {
-            var gift = Feature(column, "武器礼包" + (i + 1), IconKind.Sword, MainButtonsActive.EquipmentGiftPopup);
+            int id = MainButtonsActive.EquipmentGiftIds[i];
+            var gift = Feature(column, "武器礼包" + (i + 1), IconKind.Sword, MainButtonsActive.EquipmentGiftPopup,
+                () => MainButtonsActive.Offers.OpenEquipmentGift(id));
             buttons.武器礼包[i] = gift;
             buttons.武器礼包倒计时[i] = Countdown(gift);
         }
