@@ -11,7 +11,7 @@ namespace Window.Tests;
 /// </summary>
 public class FirstPayWindowTests
 {
-    const string Hub = "merge", Popup = "首充礼包弹窗", Sheet = "模拟微信支付", BindHint = "提示绑定弹窗";
+    const string Hub = "merge", Popup = "首充礼包弹窗", Sheet = "模拟微信支付", BindHint = "提示绑定弹窗", Growth = "武将成长礼包弹窗";
     const string Paid = "支付结束 [首充礼包]: 支付成功";
 
     static void Run(string data, string prefix, Action<XWalk> walk)
@@ -81,6 +81,14 @@ public class FirstPayWindowTests
             Assert.Equal(0, Count(w, "补发已支付的订单"));
             w.Shot("after-restart");
             w.Back();
+            w.Expect(() => w.Log.Top == null, "the back key did not close the offer");
+            // Bought: the growth ladder's button is there, its first tier on offer; its close button leads back.
+            w.Tap(Hub, "成长礼包");
+            w.OnTop(Growth);
+            w.Find(Growth, "￥12");
+            w.Shot("growth");
+            w.Tap(Growth, "关闭");
+            w.Expect(() => w.Log.Top == null, "the close button did not close the growth gift");
         });
         var save = Repo.ServerSave(data);
         Assert.Equal(("1", "1"), (save["FirstPayDayNum"], save["FirstPayFreeRewardReceive0"]));
