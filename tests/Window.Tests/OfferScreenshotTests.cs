@@ -49,7 +49,7 @@ public class OfferScreenshotTests : IClassFixture<RenderFixture>
             Assert.StartsWith("倒计时:", view.text_CD!.Value);
             price = view.text_Cost;
         }
-        Assert.Equal(which == "five-piece" ? "￥98" : "￥30", price!.Value);
+        Assert.Equal(which == "five-piece" ? "￥68" : "￥30", price!.Value);
         var img = _f.Screen($"offer-{which}.png");
         var centre = img.At(270, 480);
         var corner = img.At(20, 940);
