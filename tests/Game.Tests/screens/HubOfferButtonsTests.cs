@@ -61,6 +61,12 @@ public class HubOfferButtonsTests
         f.Host.Run(0.3);
         var popup = PopupManager.OpenPopups.Single(p => p.PopupName == EquipmentGiftManager.Popup);
         Assert.Equal(4003, popup.GetComponent<EquipmentGiftView>()!.equipmentId);
+
+        // Its row gone bad meanwhile: the button goes rather than open an empty page.
+        using var expected = LogExpect.Errors("限时装备礼包 type=4003");
+        Equipment.EquipmentConfig.GetEquipmentGiftConfigData(4003)!.cost = 0;
+        f.Host.Step(2);
+        Assert.False(Buttons.武器礼包[2]!.ActiveSelf);
     }
 
     [Theory]
