@@ -25,6 +25,10 @@ public sealed class ExpandPanel : Behaviour
     public Button? 收缩按钮;
     public GameObject? 按钮图片, 红点;
     public int 收缩可见个数 = 2;
+    /// <summary>The height the column may take; a longer one is drawn smaller to fit (the arrow stays above the tab bar). 0: no limit.</summary>
+    public float MaxHeight;
+    /// <summary>The scale the column is drawn at to fit <see cref="MaxHeight"/>.</summary>
+    public float ColumnScale { get; private set; } = 1;
     public VerticalLayoutGroup? layoutGroup;
     public RectTransform? _rect;
     public float _redDotCd;
@@ -118,6 +122,10 @@ public sealed class ExpandPanel : Behaviour
             shown++;
         }
         float target = shown == 0 ? 0 : height + (layoutGroup?.Padding.Bottom ?? 0);
+        // More buttons than the room holds: the column shrinks, so none falls under the tab bar.
+        ColumnScale = MaxHeight > 0 && target > MaxHeight ? MaxHeight / target : 1;
+        if (layoutGroup != null) layoutGroup.Transform.LocalScale = new Vector3(ColumnScale, ColumnScale, 1);
+        target *= ColumnScale;
         if (_firstUpdate)
         {
             SetHeight(target);
@@ -173,7 +181,7 @@ public sealed class ExpandPanel : Behaviour
     }
 
     public bool IsVisible(Transform child) =>
-        child.GameObject.ActiveSelf && (_rect?.SizeDelta.Y ?? 0) >= GetOffsetBottom(child) && child.LocalScale.X > 0;
+        child.GameObject.ActiveSelf && (_rect?.SizeDelta.Y ?? 0) >= GetOffsetBottom(child) * ColumnScale - 0.5f && child.LocalScale.X > 0;
 
     /// <summary>Lights the panel's dot while a red dot on a button folded away would show.</summary>
     public void UpdateRedDot(bool force)

@@ -12,7 +12,12 @@ public sealed class ShopHubOffers : IHubOffers
 
     public bool GrowthTierLeft => !HeroGrowthGiftManager.是否所有礼包已经领取 && HeroGrowthGiftManager.CurrentRow() != null;
 
-    public (bool Active, long SecondsLeft) GetEquipmentCd(int equipmentId) => EquipmentGiftManager.Instance.GetEquipmentCd(equipmentId);
+    /// <summary>A running gift whose row cannot be sold shows no button: its tap would open nothing.</summary>
+    public (bool Active, long SecondsLeft) GetEquipmentCd(int equipmentId)
+    {
+        var cd = EquipmentGiftManager.Instance.GetEquipmentCd(equipmentId);
+        return cd.Active && Equipment.EquipmentConfig.GetEquipmentGiftConfigData(equipmentId) is { } row && EquipmentGiftManager.Sellable(row) ? cd : (false, 0);
+    }
 
     public void OpenEquipmentGift(int equipmentId) => EquipmentGiftView.打开装备弹窗(equipmentId);
 }

@@ -70,7 +70,7 @@ public sealed class DefenseEquipmentGiftView : Behaviour
         payStrategy = PaidOffers.Strategy(Offer, cost, PayResultReport, PayButtonClickReport, PaySuccessCallback);
         button_Pay?.OnClick.AddListener(payStrategy.ExecutePay);
         payGetRewardItem?.InitReward(row.bonus);
-        payGetRewardItem?.SetWidthAndHeight(86, 100);
+        payGetRewardItem?.SetWidthAndHeight(96, 112);
         if (text_Cost != null) text_Cost.Value = "￥" + cost / 100;
         UpdateAlreadBuy();
     }

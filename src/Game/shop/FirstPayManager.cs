@@ -40,6 +40,7 @@ public sealed class FirstPayManager : BaseFirstPay
             var cell = firstPayFreeRewardItems[i];
             cell.GameObject.SetActive(i < days.Count);
             if (i < days.Count) cell.InitFirstPayFreeRewardItem(days[i], FirstPayFreeRewardManager.GetFirstPayFreeRewardType(days[i]));
+            cell.Claimed = Relog;
         }
     }
 
@@ -59,6 +60,13 @@ public sealed class FirstPayManager : BaseFirstPay
         var day1 = ExpeditionConfig.GetFirstPayFreeRewardDatas().FirstOrDefault();
         if (day1 != null) BasePayGetReward.ShowReward(day1.bonus, MoneyMethods.首充直接领取, true);
         boughtNote?.SetActive(true);
+        Relog();
+    }
+
+    /// <summary>The popup's buttons changed (bought, a gift claimed): the screen probe says where they are now.</summary>
+    public void Relog()
+    {
+        if (popup != null) Game.Ui.ScreenProbe.PageSettled(0.3f, popup.PopupName, () => new[] { popup.GameObject });
     }
 
     /// <summary>The close button: the hub's ask for this popup at the next entry is dropped.</summary>

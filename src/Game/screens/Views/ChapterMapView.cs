@@ -240,7 +240,7 @@ public static class ChapterMapView
     }
 
     // Below the campaign's pill (down to 136), the story's bar (down to 127 under its button) and 8 apart.
-    const float LeftBranchY = 230, LeftPlotY = 420, LeftActivityY = 642;
+    const float LeftBranchY = 230, LeftPlotY = 420, LeftActivityY = 642, RightColumnRoom = 1160;
 
     /// <summary>The right-hand button column, folding to its first buttons under the arrow.</summary>
     static RectTransform FoldingColumn(RectTransform right)
@@ -276,6 +276,8 @@ public static class ChapterMapView
         expand.红点 = fold.Find("红点")?.GameObject;
         expand.红点?.SetActive(false);
         expand.收缩可见个数 = 1;
+        // From the column's top down to the arrow's place above the tab bar.
+        expand.MaxHeight = RightColumnRoom;
         return list;
     }
 

@@ -43,11 +43,13 @@ public static class HeroGrowthGiftPopup
         lead.WordWrap = true;
         var rewards = view.payGetRewardItem = panel.GameObject.AddComponent<PayGetRewardItem>();
         rewards.rewardContainer = OfferPopupParts.RewardRow(panel, 820, 210, 0, -30);
-        view.image_Cost = UiStyle.Rect("价签", panel, 130, 130, 250, -380).GameObject.AddComponent<Image>();
-        view.image_Cost.RaycastTarget = false;
-        var (pay, price) = OfferPopupParts.PriceButton(panel, "￥0", 420, 126, -40, -380);
+        var (pay, price) = OfferPopupParts.PriceButton(panel, "￥0", 420, 126, 0, -380);
         view.button_Pay = pay;
         view.text_Cost = price;
+        // The price tag sits on the button's corner.
+        view.image_Cost = UiStyle.Rect("价签", pay.Transform, 110, 110, 200, 50).GameObject.AddComponent<Image>();
+        view.image_Cost.RaycastTarget = false;
+        UiStyle.Label("超值", view.image_Cost.RectTransform, "超值", 30, UiStyle.RibbonDark, bold: true).RaycastTarget = false;
         return popup.GameObject;
     }
 }

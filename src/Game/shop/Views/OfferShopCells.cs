@@ -32,12 +32,12 @@ public static class OfferShopCells
     {
         var cell = ShopCellsPage.Cell(slot, "绝世神装");
         var view = cell.GameObject.AddComponent<DefenseEquipmentGiftView>();
-        ShopCellsPage.Icon(cell, IconKind.Armour, 140, -370, 40, UiStyle.Gold);
-        ShopCellsPage.Line(cell, "标题", "绝世神装（五件橙装）", 36, UiStyle.RibbonDark, 460, 56, -20, 90, bold: true);
-        view.text_CD = ShopCellsPage.Line(cell, "倒计时", "", 28, UiStyle.InkSoft, 460, 44, -20, 40);
+        ShopCellsPage.Icon(cell, IconKind.Armour, 100, -390, 90, UiStyle.Gold);
+        ShopCellsPage.Line(cell, "标题", "绝世神装（五件橙装）", 36, UiStyle.RibbonDark, 460, 56, -60, 110, bold: true);
+        view.text_CD = ShopCellsPage.Line(cell, "倒计时", "", 28, UiStyle.InkSoft, 460, 44, -60, 62);
         var rewards = view.payGetRewardItem = cell.GameObject.AddComponent<PayGetRewardItem>();
-        rewards.rewardContainer = OfferPopupParts.RewardRow(cell, 460, 100, -20, -60);
-        var (pay, price) = OfferPopupParts.PriceButton(cell, "￥0", 220, 100, 340, 0);
+        rewards.rewardContainer = OfferPopupParts.RewardRow(cell, 560, 112, -70, -55);
+        var (pay, price) = OfferPopupParts.PriceButton(cell, "￥0", 200, 100, 345, -20);
         view.button_Pay = pay;
         view.text_Cost = price;
     }

@@ -71,8 +71,9 @@ public static class ShopCellsPage
         page.Header("特权");
         view.NoAdsPurchase(page.Take(200));
         page.Header("限时礼包");
+        // The first purchase's cell leaves with the purchase: last, so no gap is left.
+        OfferShopCells.DefenseEquipment(page.Take(300));
         OfferShopCells.FirstPay(page.Take(300));
-        OfferShopCells.DefenseEquipment(page.Take(240));
         ShopOfferCells.Build(page, view);
         content.SizeDelta = new Vector2(0, page.Height + 30);
         return panel;
