@@ -71,7 +71,7 @@ public static class ShopCellsPage
         page.Header("特权");
         view.NoAdsPurchase(page.Take(200));
         page.Header("限时礼包");
-        // The first purchase's cell leaves with the purchase: last, so no gap is left.
+        // The first purchase's cell leaves with the purchase.
         OfferShopCells.DefenseEquipment(page.Take(300));
         OfferShopCells.FirstPay(page.Take(300));
         ShopOfferCells.Build(page, view);
