@@ -55,7 +55,8 @@ public class MainWidgetsTests
         float before = panel._rect!.SizeDelta.Y;
         // The column holds what this build shows at level 14 (the daily-play buttons once their popups are registered).
         int shown = panel.VisibleCount;
-        Buttons.转盘按钮!.SetActive(true);
+        // Any button the build still hides at this level will do.
+        panel.layoutGroup!.Transform.Children.First(c => !c.GameObject.ActiveSelf).GameObject.SetActive(true);
         f.Host.Step();
         Assert.Equal(shown + 1, panel.VisibleCount);
         f.Host.Run(0.1);
