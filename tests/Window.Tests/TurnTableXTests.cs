@@ -50,8 +50,24 @@ public class TurnTableXTests
             w.OnTop(Wheel);
             w.Shot("wheel-again");
             Assert.Null(w.Log.Find(Wheel, "免费一次"));
+            // The rules, and a diamond spin with too few diamonds: the way to more, no spin.
+            w.Tap(Wheel, "?");
+            w.OnTop("TurnTableRulePanel");
+            w.Shot("rules");
             w.Back();
-            w.Expect(() => w.Log.Top == null, "the back key closed nothing");
+            w.OnTop(Wheel);
+            w.Tap(Wheel, "转一次");
+            w.Expect(() => w.Log.Top != Wheel, "too few diamonds opened nothing");
+            w.Shot("too-few-diamonds");
+            Assert.DoesNotContain(w.Log.Lines, l => l.Contains("lucky_turntable")); // no spin in this run
+            w.Back();
+            w.OnTop(Wheel);
+            w.Back();
+            w.Expect(() => w.Log.Top == null, "the back key did not close the wheel");
+            w.Tap(Hub, "转盘");
+            w.OnTop(Wheel);
+            w.Tap(Wheel, "关闭");
+            w.Expect(() => w.Log.Top == null, "关闭 did not close the wheel");
             Assert.Equal(1, w.Log.Lines.Count(l => l.StartsWith(Settled)));
         });
     }

@@ -101,7 +101,13 @@ public sealed class TurnTableView : Behaviour
             if (timeDisplay != null) timeDisplay.Value = TurnTableUIPopupCtl.TimeLeftText();
         }
         RefreshAdButton();
+        // Back on top after a popup over it (the rules, the result, the diamonds' offer): its buttons are logged again.
+        bool top = PopupManager.Topmost is { } p && p == GetComponentInParent<Popup>() && p.State == PopupState.Shown;
+        if (top && !_wasTop) ActivityViewKit.Probe(this);
+        _wasTop = top;
     }
+
+    bool _wasTop;
 
     void RefreshAdButton()
     {
