@@ -10,6 +10,7 @@ using Game.Tests.Data.Economy;
 using Player;
 using Plugins.PrefUtils.Scripts;
 using Statistics;
+using Strategy.bonus;
 
 namespace Game.Tests.Activities;
 
@@ -82,6 +83,23 @@ public sealed class TurnTableTests : IDisposable
         // A row of weight 0 is never drawn.
         var zero = Spins(new[] { Row(1, 0), Row(2, 3) }, 1_000);
         Assert.False(zero.ContainsKey(1));
+    }
+
+    [Fact]
+    public void Every_shipped_pool_draws_holds_one_grand_prize_and_grants_and_the_boxes_rise_in_table_order()
+    {
+        foreach (var level in Enum.GetValues<TurnTableState>())
+        {
+            TurnTableUIPopupCtl.Level = (int)level;
+            Assert.Null(TurnTableUIPopupCtl.Problem());
+            var pool = TurnTableUIPopupCtl.PoolOf((int)level);
+            Assert.Single(pool, r => r.type == 1);
+            BonusManager.Instance.ApplyBonus(pool.SelectMany(r => r.rewards), MoneyMethods.转盘钻石消耗); // every prize can be granted
+        }
+        var boxes = TurnTableRewardManager.Boxes;
+        Assert.Equal(Enumerable.Range(1, boxes.Count), boxes.Select(b => b.id));
+        Assert.True(boxes.Zip(boxes.Skip(1)).All(p => p.First.score < p.Second.score));
+        BonusManager.Instance.ApplyBonus(boxes.SelectMany(b => b.rewards), MoneyMethods.每日任务);
     }
 
     [Theory]

@@ -129,6 +129,23 @@ public class MainWidgetsTests
         Assert.True(military.建筑Tog!.IsOn);
     }
 
+    [Fact]
+    public void The_wheel_button_and_the_go_button_of_the_wheel_draws_task_open_the_wheel()
+    {
+        Game.Activities.Views.ActivityViews.Register();
+        using var f = new HubFixture(level: 14);
+        f.Open();
+        Assert.True(Buttons.转盘按钮!.ActiveSelf);
+        Game.Activities.TaskEventInvocation.Instance!.ExecuteTask(Game.Activities.TaskEventInvocation.TargetsOf(Game.Activities.TurnTableUIPopupCtl.DrawTask));
+        f.Host.Run(1.0);
+        Assert.Equal(UI.Main.MainTabs.Camp, f.Tabs.Selected!.tab);
+        Assert.Contains(PopupManager.OpenPopups, p => p.PopupName == Game.Activities.Views.TurnTableView.Template);
+        PopupManager.CloseAll();
+        Buttons.转盘按钮.GetComponent<Button>()!.OnClick.Invoke();
+        f.Host.Run(0.6);
+        Assert.Contains(PopupManager.OpenPopups, p => p.PopupName == Game.Activities.Views.TurnTableView.Template);
+    }
+
     sealed class Offers : IHubOffers
     {
         public List<int> Ids = new();
