@@ -121,7 +121,14 @@ public static class GameServices
         Game.Activities.SignInManager.ShowReward = rewards => BonusUtils.GetRewardClaim(rewards, Statistics.MoneyMethods.每日签到, true)?.Show();
         // The daily-play popups (tasks, sign-in, bargain, activity centre, mail) are there for the hub's buttons.
         Game.Activities.Views.ActivityViews.Register();
+        // The lucky wheel: its tutorial's last step, the spin the hub settled at its start, its dots and the centre's countdown.
+        Game.Activities.TurnTableUIPopupCtl.GuideDone = () => Plugins.PrefUtils.Scripts.ServerPlayerPrefs.GetInt(UI.Guide.GuideManager.KeyOf(Game.Activities.TurnTableUIPopupCtl.LastGuideStep), 0) == 1;
+        Game.Activities.TurnTableUIPopupCtl.KeptRecord = () => Game.Screens.MergeMain.instance?.quitGameDate ?? new List<string>();
+        UI.RedDotSources.TurnTableHasKey = Game.Activities.TurnTableUIPopupCtl.IsHasTurnTableKey;
+        UI.RedDotSources.TurnTableCanUse = Game.Activities.TurnTableRewardManager.IsCanUse;
+        Game.Activities.Views.ActivityCenterView.TurnTableReset = () => Game.Activities.TurnTableUIPopupCtl.TurnTableDataUpdateRecord;
         Game.Activities.ActivityRewards.ShowClaimed = (rewards, reason) => BonusUtils.GetRewardClaim(rewards.ToList(), reason, true)?.Show();
+        Game.Activities.ActivityRewards.TurnTableClaim = (rewards, reason) => BonusUtils.GetTurnTableRewardClaim(rewards.ToList(), reason, true);
         Game.Activities.ActivityRewards.FlyToBar = rewards => BonusUtils.PlayCollectAnimation(rewards.ToList());
         Game.Activities.ActivityRewards.Cell = (parent, reward) =>
         {

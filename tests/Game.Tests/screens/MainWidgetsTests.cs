@@ -55,7 +55,8 @@ public class MainWidgetsTests
         float before = panel._rect!.SizeDelta.Y;
         // The column holds what this build shows at level 14 (the daily-play buttons once their popups are registered).
         int shown = panel.VisibleCount;
-        Buttons.转盘按钮!.SetActive(true);
+        // Any button the build still hides at this level will do.
+        panel.layoutGroup!.Transform.Children.First(c => !c.GameObject.ActiveSelf).GameObject.SetActive(true);
         f.Host.Step();
         Assert.Equal(shown + 1, panel.VisibleCount);
         f.Host.Run(0.1);
@@ -133,6 +134,23 @@ public class MainWidgetsTests
         Assert.Equal(UI.Main.MainTabs.Military, f.Tabs.Selected!.tab);
         var military = GameObject.FindObjectOfType<UI.Military.MilitaryPanel>(true)!;
         Assert.True(military.建筑Tog!.IsOn);
+    }
+
+    [Fact]
+    public void The_wheel_button_and_the_go_button_of_the_wheel_draws_task_open_the_wheel()
+    {
+        Game.Activities.Views.ActivityViews.Register();
+        using var f = new HubFixture(level: 14);
+        f.Open();
+        Assert.True(Buttons.转盘按钮!.ActiveSelf);
+        Game.Activities.TaskEventInvocation.Instance!.ExecuteTask(Game.Activities.TaskEventInvocation.TargetsOf(Game.Activities.TurnTableUIPopupCtl.DrawTask));
+        f.Host.Run(1.0);
+        Assert.Equal(UI.Main.MainTabs.Camp, f.Tabs.Selected!.tab);
+        Assert.Contains(PopupManager.OpenPopups, p => p.PopupName == Game.Activities.Views.TurnTableView.Template);
+        PopupManager.CloseAll();
+        Buttons.转盘按钮.GetComponent<Button>()!.OnClick.Invoke();
+        f.Host.Run(0.6);
+        Assert.Contains(PopupManager.OpenPopups, p => p.PopupName == Game.Activities.Views.TurnTableView.Template);
     }
 
     sealed class Offers : IHubOffers

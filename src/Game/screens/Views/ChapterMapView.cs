@@ -218,7 +218,8 @@ public static class ChapterMapView
         page.GameObject.AddComponent<Game.Activities.BargainActivityDataUpdate>();
         buttons.首充按钮 = Feature(column, "首充", IconKind.Star, MainButtonsActive.FirstPayPopup);
         buttons.武将成长礼包按钮 = Feature(column, "成长礼包", IconKind.Soldier, MainButtonsActive.HeroGrowthPopup);
-        buttons.转盘按钮 = Feature(column, "转盘", IconKind.Star, MainButtonsActive.TurnTablePopup);
+        buttons.转盘按钮 = Feature(column, "转盘", IconKind.Wheel, MainButtonsActive.TurnTablePopup, Game.Activities.Views.TurnTableView.TurnTableClick);
+        Dot(buttons.转盘按钮, RedDot.RedDots.转盘);
         buttons.战令按钮 = Feature(column, "战令", IconKind.Flag, MainButtonsActive.WarMakesPopup);
         buttons.随机商店按钮 = Feature(column, "随机商店", IconKind.Coin, MainButtonsActive.RandomShopPopup);
         buttons.超值活动按钮 = Feature(column, "超值活动", IconKind.Star, MainButtonsActive.BargainPopup,

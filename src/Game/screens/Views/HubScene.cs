@@ -103,6 +103,7 @@ public static class HubScene
         var panel = map.GameObject.GetComponentInChildren<PanelMain>(true);
         jumps.Bind(Game.Activities.TaskNavigationType.群雄逐鹿, panel?.支线按钮);
         jumps.Bind(Game.Activities.TaskNavigationType.挂机收益, panel?.offlineBtn);
+        jumps.Bind(Game.Activities.TaskNavigationType.转盘, Game.Activities.Views.TurnTableView.TurnTableClick);
         var mp = military.GameObject.GetComponentInChildren<UI.Military.MilitaryPanel>(true);
         jumps.Bind(Game.Activities.TaskNavigationType.士兵, mp?.士兵tog);
         jumps.Bind(Game.Activities.TaskNavigationType.建筑, mp?.建筑Tog);
