@@ -47,6 +47,7 @@ public class DataLintTests : IDisposable
         Equipment.EquipmentConfig.EnsureLoaded();
         Game.BattleHeroes.ExpeditionBuffConfig.EnsureLoaded();
         Game.Battle.Maps.MapCatalogue.Load();
+        Game.Sidemodes.CombatValue.LoadLevels();
         ColumnReads.Recording = null;
         return reads;
     }
