@@ -99,9 +99,10 @@ public sealed record CityMap(string File, string Name, int? Orders, int Rows, in
 
     /// <summary>
     /// The map's objects under <paramref name="parent"/>: the result check, then the path manager whose children are
-    /// the buildings in grid order, each with its pick volume and its arrival volume.
+    /// the buildings in grid order, each with its pick volume and its arrival volume. An inactive map wakes when it is
+    /// shown, so only the shown map's managers take the scene.
     /// </summary>
-    public GameObject Build(Transform? parent)
+    public GameObject Build(Transform? parent, bool active = true)
     {
         int builds = PhysicsLayers.NameToLayer(CityBuild.Tag), arrive = PhysicsLayers.NameToLayer("CityArrive");
         int soldiers = PhysicsLayers.NameToLayer(CitySoldier.Layer);
@@ -109,6 +110,7 @@ public sealed record CityMap(string File, string Name, int? Orders, int Rows, in
         PhysicsLayers.IgnoreLayerCollision(arrive, builds);
         PhysicsLayers.IgnoreLayerCollision(arrive, arrive);
         var root = new GameObject("Map " + Name, parent);
+        root.SetActive(active);
         var check = root.AddComponent<CityCheckResult>();
         check.OrdersLeft = Orders;
         var manager = new GameObject("Builds", root.Transform).AddComponent<CityBuildFindPathManager>();

@@ -34,7 +34,7 @@ public static class CityScene
             try { map = CityMap.Load(i); }
             catch (ConfigException e) { if (i == CityMainManager.cityLevel) Log.Error("迷宫地图无法读取: " + e.Message); }
             maps.Add(map);
-            var go = map?.Build(root.Transform) ?? new GameObject("Map " + i, root.Transform);
+            var go = map?.Build(root.Transform, active: false) ?? new GameObject("Map " + i, root.Transform);
             if (go.GetComponent<CityCheckResult>() is { } check) check.Tip = tip => UI.Common.DialogUtils.ShowTextTips(tip, false);
             city.maps.Add(go);
         }
