@@ -31,6 +31,8 @@ public sealed class CityMainManager : Behaviour
     public Action<int>? ShowLevel;
     /// <summary>Runs the rewarded ad of a started try; the view installs the shop's.</summary>
     public Func<Action<bool>, System.Collections.IEnumerator>? WatchAd;
+    /// <summary>Puts the panel away as a try starts; the view installs its popup's hide.</summary>
+    public Action? Leaving;
 
     public int TodayCount => _todayCount.Get();
 
@@ -81,6 +83,7 @@ public sealed class CityMainManager : Behaviour
     public void EnterCityScene()
     {
         _todayCount.Set(_todayCount.Get() + 1);
+        Leaving?.Invoke();
         SceneManager.LoadScene(SceneName);
     }
 

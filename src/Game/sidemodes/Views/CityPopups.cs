@@ -79,6 +79,7 @@ public static class CityPopups
         entry.免费开始 = free;
         entry.广告开始 = ad;
         entry.次数提示 = tries;
+        entry.Leaving = popup.Hide;
         entry.ShowLevel = level => image.Color = LevelTints[Math.Clamp(level, 0, LevelTints.Length - 1)];
         popup.AddButton(free);
         popup.AddButton(ad);

@@ -63,6 +63,7 @@ public static class CityScene
         hud.Unavailable = shown == null;
         back.OnClick.AddListener(hud.Leave);
         root.AddComponent<CityInput>();
+        root.AddComponent<CityProbe>();
         _ = title;
     }
 
@@ -73,14 +74,14 @@ public static class CityScene
         return UiStyle.Label("标题", bar, text, UiStyle.TitleSize, UiStyle.Gold, bold: true);
     }
 
-    /// <summary>Fits the whole grid between the title and the hint, centred.</summary>
+    /// <summary>Fits the whole grid between the title and the hint.</summary>
     static void Frame(Camera cam, CityMap map)
     {
         float w = (map.Columns - 1) * CityMap.Spacing + 2 * CityMap.Spacing, h = (map.Rows - 1) * CityMap.Spacing + 2 * CityMap.Spacing;
         float aspect = Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 9f / 16f;
-        // The grid takes the middle 60% of the height.
-        cam.OrthographicSize = MathF.Max(h / 2 / 0.6f, w / 2 / aspect);
-        cam.Position = new Vector2((map.Columns - 1) * CityMap.Spacing / 2, (map.Rows - 1) * CityMap.Spacing / 2);
+        // The grid takes half the height, a little above the middle: the title above it, the tutorial's words below.
+        cam.OrthographicSize = MathF.Max(h / 2 / 0.5f, w / 2 / aspect);
+        cam.Position = new Vector2((map.Columns - 1) * CityMap.Spacing / 2, (map.Rows - 1) * CityMap.Spacing / 2 - cam.OrthographicSize * 0.25f);
     }
 }
 
