@@ -105,7 +105,6 @@ public sealed record CityMap(string File, string Name, int? Orders, int Rows, in
     public GameObject Build(Transform? parent, bool active = true)
     {
         int builds = PhysicsLayers.NameToLayer(CityBuild.Tag), arrive = PhysicsLayers.NameToLayer("CityArrive");
-        int soldiers = PhysicsLayers.NameToLayer(CitySoldier.Layer);
         // Arrival volumes only care for soldiers.
         PhysicsLayers.IgnoreLayerCollision(arrive, builds);
         PhysicsLayers.IgnoreLayerCollision(arrive, arrive);
@@ -132,7 +131,6 @@ public sealed record CityMap(string File, string Name, int? Orders, int Rows, in
             volume.IsTrigger = true;
             gate.AddComponent<CityCheckArriveBuild>().cityBuild = b;
         }
-        _ = soldiers;
         return root;
     }
 }

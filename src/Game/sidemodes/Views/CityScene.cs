@@ -46,7 +46,7 @@ public static class CityScene
         view.Map = shown;
         var canvas = GameObject.CreateUI("CityCanvas").AddComponent<Canvas>();
         var ui = canvas.Transform;
-        var title = HubTitle(ui, shown == null ? CityMainManager.UnavailableText : $"第{level + 1}关 · {shown.Name}");
+        Title(ui, shown == null ? CityMainManager.UnavailableText : $"第{level + 1}关 · {shown.Name}");
         var orders = UiStyle.Label("指令", UiStyle.Rect("指令栏", ui, 700, 70, 0, 700), "", UiStyle.TitleSize, UiStyle.Gold, bold: true);
         var back = UiStyle.Button(BackButton, ui, BackButton, false, 300, 110, -330, -820);
         var hint = UiStyle.Label("说明", UiStyle.Rect("说明栏", ui, 960, 110, 0, -680),
@@ -64,10 +64,9 @@ public static class CityScene
         back.OnClick.AddListener(hud.Leave);
         root.AddComponent<CityInput>();
         root.AddComponent<CityProbe>();
-        _ = title;
     }
 
-    static Text HubTitle(Transform ui, string text)
+    static Text Title(Transform ui, string text)
     {
         var bar = UiStyle.Rect("标题栏", ui, 900, 110, 0, 820);
         UiStyle.Sliced(bar, UiStyle.ToastSprite).RaycastTarget = false;
