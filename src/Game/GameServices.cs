@@ -144,6 +144,21 @@ public static class GameServices
         // The hub enters the main battle through its scene, and the battle comes back to the hub.
         Game.Screens.BattleEntry.Current = new Game.Screens.SceneBattleEntry();
         Game.Battle.ExpeditionManager.StartSceneName = Game.Screens.LoadPanelManager.HubScene;
+        // The maze's first play runs the battle tutorial's first steps; its cover leads on to the main battle.
+        CityBattle.CityBattleManager.Tutorial = new UI.Guide.GameGuides.CityGuide();
+        CityBattle.CityBattleManager.EnterMainBattle = () => Game.Screens.BattleEntry.TryEnter(ValueControl.GameLevel, SectionType.Main);
+        // Merge-board hero pieces earn through the hub's gold display and stop for its panels.
+        var alone = new Game.Sidemodes.HeroItemHub();
+        Game.Sidemodes.HeroItem.Hub = new Game.Sidemodes.HeroItemHub
+        {
+            IsOpenTwoUI = () => Game.Screens.MergeUI.instance?.isOpenTwoUI ?? false,
+            OnChangeGold = (gold, reason) =>
+            {
+                if (Game.Screens.MergeUI.instance is { } hub) hub.OnChangeGold(gold, reason);
+                else alone.OnChangeGold(gold, reason);
+            },
+            DeveloperBuild = () => Game.Screens.GMControl.DeveloperBuild,
+        };
         // The top bar's shop shortcut and the military tabs reach the hub's tab bar and top bar.
         UI.Top.TopPanel.SelectMainTab = tab => Game.Screens.MergeUI.instance?.tab?.SelectTab(tab);
         UI.Military.MilitaryPanelServices.SetTopPanelState = layout =>

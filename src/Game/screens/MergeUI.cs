@@ -69,7 +69,7 @@ public sealed class MergeUI : Behaviour
         switch (Route)
         {
             case HubRoute.Maze:
-                CityMainManager.cityLevel = CityMainManager.HubMazeLevel;
+                CityBattle.CityMainManager.cityLevel = CityBattle.CityMainManager.HubMazeLevel;
                 Game.Battle.ExpeditionManager.OnEnterCityScene();
                 break;
             case HubRoute.FirstBattles:

@@ -110,8 +110,23 @@ public sealed class ExpeditionSceneGuide : IBattleTutorial
         if (value < index) return;
         index = value;
         SetActive(value, false);
+        // The maze's steps: its hands are free at 1 and 3 and held at 2.
+        if (index is >= 1 and <= 3 && CityBattle.CityBattleManager.Instance is { } maze) maze.canOperateBuild = index != 2;
         switch (index)
         {
+            case 4:
+                Report();
+                index++;
+                SetActive(index, true);
+                ValueControl.IsPassCity = true;
+                CityBattle.CityBattleManager.Instance?.OnOpenCover();
+                break;
+            case 5:
+                Report();
+                index++;
+                CityBattle.CityMainManager.cityLevel = 0;
+                CityBattle.CityBattleManager.EnterMainBattle();
+                break;
             case 18:
                 ExpeditionManager.PlayerFirstExpeditionFight = false;
                 Report();

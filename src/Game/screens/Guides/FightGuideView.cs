@@ -103,6 +103,17 @@ public sealed class FightGuideView : Behaviour
         return () => guide.OnShowCurrent(first);
     }
 
+    /// <summary>Shows a tutorial with no battle under it (the maze's steps, which point at no building).</summary>
+    public static void AttachAlone(ExpeditionSceneGuide guide, Transform parent)
+    {
+        var canvas = GameObject.CreateUI("ExpeditionFightGuide").AddComponent<Canvas>();
+        canvas.SortingOrder = Order;
+        canvas.Transform.SetParent(parent, false);
+        var view = canvas.GameObject.AddComponent<FightGuideView>();
+        view.Guide = guide;
+        view.Build();
+    }
+
     /// <summary>The first step of the battle's sequence, or -1 when it plays unguided.</summary>
     public static int FirstStep(ExpeditionBattle battle)
     {

@@ -197,6 +197,8 @@ public static class ChapterMapView
         dot.dotObj = offline.Transform.Find("红点")?.GameObject;
         panel.offlineBtn = offline;
         buttons.挂机收益按钮 = offline.GameObject;
+        var maze = HubScene.RoundButton("迷宫传奇", column, IconKind.Castle, "迷宫传奇", 0, 0, Color.FromBytes(0x4A, 0x3A, 0x2A));
+        maze.OnClick.AddListener(CityPopups.OpenEntry);
         // The offers' buttons: each stays hidden until its level and its feature are both there.
         buttons.签到按钮 = Feature(column, "签到", IconKind.Check, MainButtonsActive.SignInPopup);
         Dot(buttons.签到按钮, RedDot.RedDots.签到);
