@@ -94,11 +94,24 @@ public sealed class ComercialLeaderBoardView : Behaviour
         {
             // The list beside it reports the failure; here the player's row only says it has none.
             Log.Warning($"排行榜 {board} 的本人排名获取失败: {ShopView.GetMessage(e)}");
-            if (Alive(this) && asked == _shownBoard) ComercialLeaderBoardDataSource.FillFailed(myRank);
+            if (!Alive(this) || asked != _shownBoard) return;
+            ComercialLeaderBoardDataSource.FillFailed(myRank);
+            Probe();
             return;
         }
         // A reply for a tab the player has left since is not this tab's row.
-        if (Alive(this) && asked == _shownBoard) myRank.SetBoardRow(row, board);
+        if (Alive(this) && asked == _shownBoard)
+        {
+            myRank.SetBoardRow(row, board);
+            Probe();
+        }
+    }
+
+    // Each board, once shown, says what is on screen (the window tests read it).
+    void Probe()
+    {
+        var root = GetComponentInParent<Popup>()?.GameObject;
+        if (root != null) ScreenProbe.PageSettled(0.3f, Template, () => new[] { root });
     }
 
     // ---- the look ----
@@ -125,6 +138,16 @@ public sealed class ComercialLeaderBoardView : Behaviour
             view.types.Add(type);
             var panel = TopStrip(content, "说明" + i, CaptionTop, 44);
             UiStyle.Label("字", panel, caption, 28, UiStyle.InkSoft).RaycastTarget = false;
+            // The arena board's rewards are a tap away from its ranking.
+            if (type == Type.ArenaPVP)
+            {
+                var rewards = UiStyle.Button("段位奖励", panel, "段位奖励", primary: false, 170, 50);
+                rewards.RectTransform.AnchorMin = rewards.RectTransform.AnchorMax = new Vector2(1, 0.5f);
+                rewards.RectTransform.AnchoredPosition = new Vector2(-85, 0);
+                var label = rewards.Transform.Find("文字")!.GameObject.GetComponent<Text>()!;
+                label.FontSize = 28;
+                rewards.OnClick.AddListener(() => RankRewardPopup.ShowRankRewardPopup());
+            }
             panel.GameObject.SetActive(false);
             view.panels.Add(panel.GameObject);
             var source = content.GameObject.AddComponent<ComercialLeaderBoardDataSource>();
@@ -138,10 +161,7 @@ public sealed class ComercialLeaderBoardView : Behaviour
         view.headerTexts.Add(Column(header, "排名", 12 + 72, TextAnchor.MiddleCenter));
         view.headerTexts.Add(Column(header, "头像", 12 + 206, TextAnchor.MiddleCenter));
         view.headerTexts.Add(Column(header, "昵称", 12 + 290 + 90, TextAnchor.MiddleCenter));
-        var value = Column(header, "数值", 0, TextAnchor.MiddleRight);
-        value.RectTransform.AnchorMin = value.RectTransform.AnchorMax = new Vector2(1, 0.5f);
-        value.RectTransform.Pivot = new Vector2(1, 0.5f);
-        value.RectTransform.AnchoredPosition = new Vector2(-12 - 28, 0);
+        var value = Column(header, "数值", -12 - 28 - 90, TextAnchor.MiddleRight, right: true);
         view.headerTexts.Add(value);
 
         var recycler = ArenaLists.Recycling(content, MineHeight + 10, ListTop, 10);
@@ -173,10 +193,11 @@ public sealed class ComercialLeaderBoardView : Behaviour
         return rt;
     }
 
-    static Text Column(RectTransform header, string name, float centreX, TextAnchor align)
+    // A column title centred at x from the header's left edge (from its right edge when right).
+    static Text Column(RectTransform header, string name, float centreX, TextAnchor align, bool right = false)
     {
         var rt = UiStyle.Rect(name, header, 180, 46);
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 0.5f);
+        rt.AnchorMin = rt.AnchorMax = new Vector2(right ? 1 : 0, 0.5f);
         rt.AnchoredPosition = new Vector2(centreX, 0);
         var t = UiStyle.Label("字", rt, name, 30, UiStyle.Ink, align, bold: true);
         t.RaycastTarget = false;
