@@ -1,0 +1,64 @@
+using Assets.Scripts.Expedition;
+using Engine;
+using Game.Core;
+
+namespace Game.Arena.Views;
+
+/// <summary>One side of the matching popup's face-off: its row and dan badge, and whether its matching runs or is done.</summary>
+public sealed class MatchPlayerInfo : Behaviour
+{
+    public const string MatchingFailure = "MatchingFailure";
+
+    public bool isPlayer;
+    public GameObject 匹配完成 = null!, 匹配中 = null!;
+    public ArenaDanControl arenaDanControl = null!;
+    public ArenaRankRow rankItem = null!;
+    public bool isOver;
+    public MatchingPopup? matchingPopup;
+
+    protected override void Awake()
+    {
+        匹配中.SetActive(false);
+        匹配完成.SetActive(true);
+        matchingPopup = GameObject.GetComponentInParent<MatchingPopup>();
+    }
+
+    protected override void Start()
+    {
+        if (!isPlayer) return;
+        if (CurEnemyDate.comercialLeaderBoardEntity is { } me) Show(me);
+        else
+        {
+            rankItem.SetData(0, null, PVPArenaManager.Instance.DanScore.ToString(System.Globalization.CultureInfo.InvariantCulture), ComercialLeaderBoardManager.Instance.PlayerName, "");
+            arenaDanControl.SetDanEffect(ArenaMatchingInfoManager.GetCurrentRankDan());
+        }
+    }
+
+    void Show(ComercialLeaderBoardEntity row)
+    {
+        rankItem.SetOpponent(row);
+        arenaDanControl.SetDanEffect(ExpeditionConfig.GetDanData(row.pvp_score).RankDan);
+    }
+
+    public void StarMatching(ComercialLeaderBoardEntity entity)
+    {
+        Show(entity);
+        isOver = false;
+        匹配完成.SetActive(false);
+        匹配中.SetActive(true);
+    }
+
+    public void StartCombat()
+    {
+        匹配中.SetActive(false);
+        匹配完成.SetActive(true);
+        isOver = true;
+        matchingPopup?.CheckGameStart();
+    }
+
+    public void 匹配失败重新匹配()
+    {
+        匹配中.SetActive(false);
+        Messenger.Broadcast(MatchingFailure);
+    }
+}
