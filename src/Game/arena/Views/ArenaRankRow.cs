@@ -44,8 +44,11 @@ public sealed class ArenaRankRow : Behaviour
 
     public const float Height = 150;
 
-    /// <summary>A row stretched across its parent's width, <see cref="Height"/> tall, its top at the parent's top.</summary>
-    public static ArenaRankRow Build(string name, Transform parent, float rightInset = 24)
+    /// <summary>
+    /// A row stretched across its parent's width, <see cref="Height"/> tall, its top at the parent's top; the name lines
+    /// keep <paramref name="rightReserve"/> free on the right (the value, or a button laid there).
+    /// </summary>
+    public static ArenaRankRow Build(string name, Transform parent, float rightReserve = 220)
     {
         var rt = GameObject.CreateUI(name, parent).RectTransform!;
         rt.AnchorMin = new Vector2(0, 1); rt.AnchorMax = new Vector2(1, 1);
@@ -64,8 +67,8 @@ public sealed class ArenaRankRow : Behaviour
         row.icon = UiStyle.Fill("图", frame, 6).GameObject.AddComponent<Image>();
         row.icon.PreserveAspect = true;
         row.icon.RaycastTarget = false;
-        row.bigName = Line(rt, "战力", 38, UiStyle.Ink, 24, rightInset, bold: true);
-        row.smallName = Line(rt, "昵称", 28, UiStyle.InkSoft, -26, rightInset, bold: false);
+        row.bigName = Line(rt, "战力", 38, UiStyle.Ink, 24, rightReserve, bold: true);
+        row.smallName = Line(rt, "昵称", 28, UiStyle.InkSoft, -26, rightReserve, bold: false);
         row.value = UiStyle.Label("数值", rt, "", 34, UiStyle.RibbonDark, TextAnchor.MiddleRight, bold: true);
         var v = row.value.RectTransform;
         v.AnchorMin = v.AnchorMax = new Vector2(1, 0.5f);
@@ -84,13 +87,13 @@ public sealed class ArenaRankRow : Behaviour
     }
 
     // A name line from beside the avatar to before the right-hand column.
-    static Text Line(RectTransform rt, string name, float size, Color color, float y, float rightInset, bool bold)
+    static Text Line(RectTransform rt, string name, float size, Color color, float y, float rightReserve, bool bold)
     {
         var t = UiStyle.Label(name, rt, "", size, color, TextAnchor.MiddleLeft, bold: bold);
         var r = t.RectTransform;
         r.AnchorMin = new Vector2(0, 0.5f); r.AnchorMax = new Vector2(1, 0.5f);
         r.Pivot = new Vector2(0, 0.5f);
-        r.SizeDelta = new Vector2(-(280 + 200 + rightInset), 50);
+        r.SizeDelta = new Vector2(-(280 + rightReserve), 50);
         r.AnchoredPosition = new Vector2(280, y);
         t.Overflow = TextOverflow.Ellipsis;
         t.WordWrap = false;

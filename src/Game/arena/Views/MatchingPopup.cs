@@ -106,13 +106,19 @@ public sealed class MatchingPopup : Behaviour
             DialogUtils.ShowTextTips(FailedTip + e.Message, false);
             Log.Warning("匹配失败: " + e.Message);
             foreach (var side in playerInfos) side.匹配失败重新匹配();
+            Settled();
         }
     }
 
     public void CheckGameStart()
     {
-        if (playerInfos[0].isOver) 匹配成功特效.SetActive(true);
+        if (!playerInfos[0].isOver) return;
+        匹配成功特效.SetActive(true);
+        Settled();
     }
+
+    // What the matching ended with is what the screen probe reports next.
+    void Settled() => Game.Ui.ScreenProbe.PageSettled(0.2f, Template, () => popup.IsDestroyed ? Array.Empty<GameObject>() : new[] { popup.GameObject });
 
     public void 设置取消按钮显示() => 匹配失败文本对象.SetActive(true);
 
@@ -180,7 +186,7 @@ public sealed class MatchingPopup : Behaviour
         UiStyle.Sliced(rt, UiStyle.InsetSprite).RaycastTarget = false;
         var badge = ArenaDanControl.Build("段位", rt, 170, -330, 0);
         var rowBox = UiStyle.Rect("行", rt, 640, ArenaRankRow.Height, 110, 40);
-        var row = ArenaRankRow.Build("行", rowBox);
+        var row = ArenaRankRow.Build("行", rowBox, 30);
         var done = UiStyle.Label("匹配完成", UiStyle.Rect("完成栏", rt, 640, 60, 110, -90), isPlayer ? "我方" : "已就位", 32, UiStyle.TealDark, bold: true);
         var running = UiStyle.Rect("匹配中", rt, 640, 60, 110, -90);
         UiStyle.Spinner(running, 50, -120, 0);

@@ -104,6 +104,14 @@ public sealed class PvpMatchListView : Behaviour
     {
         _ = Quiet(UpdateUi());
         _ = ShowChallengeCount();
+        Settled();
+    }
+
+    // The new rows and counts are what the screen probe reports next.
+    void Settled()
+    {
+        var popup = GameObject.GetComponentInParent<Popup>();
+        if (popup != null) Game.Ui.ScreenProbe.PageSettled(0.4f, Template, () => popup.IsDestroyed ? Array.Empty<GameObject>() : new[] { popup.GameObject });
     }
 
     void OnSeasonClosed() => 刷新.GameObject.SetActive(false);
@@ -283,7 +291,7 @@ public sealed class PvpMatchListView : Behaviour
 
     static GameObject Row(Transform parent)
     {
-        var row = ArenaRankRow.Build("对手", parent, 220);
+        var row = ArenaRankRow.Build("对手", parent, 240);
         var rt = row.RectTransform;
         rt.SizeDelta = new Vector2(-24, RowHeight - 10);
         var item = rt.GameObject.AddComponent<PvpMatchPlayerItem>();
@@ -309,7 +317,7 @@ public sealed class PvpMatchListView : Behaviour
         text.WordWrap = true;
         popup.AddLabel(text);
         var rowBox = UiStyle.Rect("新对手", content, 780, ArenaRankRow.Height, 0, 20);
-        ArenaRankRow.Build("对手", rowBox);
+        ArenaRankRow.Build("对手", rowBox, 30);
         var go = UiStyle.Button("继续挑战", panel, "继续挑战", true, 320, 120);
         var give = UiStyle.Button("放弃", panel, "放弃", false, 320, 120);
         foreach (var (b, x) in new[] { (go, 190f), (give, -190f) })
