@@ -3,6 +3,7 @@ using Engine.UI;
 using Entity;
 using Game.Arena;
 using Game.Arena.Views;
+using Game.Data;
 using Game.Tests.Data.Economy;
 using Game.Tests.Support;
 using Player;
@@ -468,5 +469,42 @@ public sealed class ArenaScreensTests : IDisposable
         Assert.True(popup.IsDestroyed, why);
         // The bought use is the server's now and waits for the next challenge: nothing comes back, nothing is paid.
         Assert.Equal(40, Diamonds);
+    }
+
+    // ---- the dan progress after a fight ----
+
+    // score before and after, as offsets into 白银2 (a negative before lies in the dan below) → blue, green, red in
+    // shares of the dan's span
+    [Theory]
+    [InlineData(10, 30, 10, 30, 0)]
+    [InlineData(-5, 20, 0, 20, 0)]
+    [InlineData(30, 10, 10, 0, 30)]
+    [InlineData(20, 20, 20, 0, 20)]
+    public void The_bar_shows_what_was_there_and_what_the_fight_added_or_took(int before, int after, int blue, int green, int red)
+    {
+        var row = Assets.Scripts.Expedition.ExpeditionConfig.GetDanData(RankDan.白银2)!;
+        float span = row.highestScore - row.lowestScore;
+        var (b, g, r) = ArenaGameOverDanDisplay.Fills(row.lowestScore + before, row.lowestScore + after);
+        Assert.Equal((blue / span, green / span, red / span), (b, g, r));
+    }
+
+    [Fact]
+    public void Coming_back_from_a_settled_fight_the_tab_shows_the_dans_progress_once()
+    {
+        On("/deplete/challenge/times", 200);
+        ArenaGameOverDanDisplay.ScoreBeforeFight = 100;
+        Diamonds = 0;
+        PlayerAssetsManager.Instance.ChangeFinancial(BonusType.DanScore, 122, Statistics.MoneyMethods.竞技场结算);
+        // Not yet fought: nothing to show.
+        Assert.Null(ArenaGameOverDanDisplay.ShowAfterFight());
+        var challenge = new GetArenaPVPDateResp { code = 200, challenge_key = "k1", data = new PVPArenaEntity() };
+        PVPArenaManager.Instance.CurrentChallengePlayers.Add(challenge);
+        var start = PVPArenaManager.Instance.ReportCombatStarted();
+        RunUntil(() => start.IsCompleted, "开战没有上报");
+        Tab();
+        var popup = PopupManager.OpenPopups.Single(p => p.PopupName == ArenaGameOverDanDisplay.Template);
+        var view = popup.GameObject.GetComponentInChildren<ArenaGameOverDanDisplay>()!;
+        Assert.Equal(("+22", 100, 122), (view.addScore.Value, view.beforeScore, view.score));
+        Assert.Null(ArenaGameOverDanDisplay.ShowAfterFight());
     }
 }

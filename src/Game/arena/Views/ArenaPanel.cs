@@ -79,6 +79,7 @@ public sealed class ArenaPanel : Behaviour
         try
         {
             if (!await TryShowArena()) return;
+            ArenaGameOverDanDisplay.ShowAfterFight();
             await CheckPvpReward();
             if (IsDestroyed) return;
             await pvpView.ShowRank();

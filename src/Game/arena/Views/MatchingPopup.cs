@@ -133,6 +133,7 @@ public sealed class MatchingPopup : Behaviour
             DialogUtils.ShowTextTips("竞技场即将开放，敬请期待", false);
             return;
         }
+        ArenaGameOverDanDisplay.ScoreBeforeFight = PVPArenaManager.Instance.DanScore;
         EnterArenaFight();
         SoundControl.Instance?.PauseBGM();
         PopupManager.CloseAll();
