@@ -11,7 +11,7 @@ public class ArenaXTests
 {
     const string Hub = "merge", Page = Game.Screens.MainEntranceUI.PageProbe + "Arena", Camp = Game.Screens.MainEntranceUI.PageProbe + "Camp";
     const string List = Game.Arena.Views.PvpMatchListView.Template, Matching = Game.Arena.Views.MatchingPopup.Template, Battle = "TestYaBiao";
-    const string Defeat = "YTTXDefeatPop", Won = Game.BattleHeroes.Views.ExpeditionResultView.ArenaTemplate;
+    const string DanChange = Game.Arena.Views.ArenaGameOverDanDisplay.Template, Defeat = "YTTXDefeatPop", Won = Game.BattleHeroes.Views.ExpeditionResultView.ArenaTemplate;
 
     sealed class Walk : XWalk
     {
@@ -98,8 +98,15 @@ public class ArenaXTests
             w.Tap(result, w.Log.Buttons[result].First(b => b.Enabled && b.Label is "返回" or "领取" or "确定").Label);
             w.Expect(() => w.Log.Scene == Hub && w.Log.Texts.ContainsKey(Page), "not back on the arena tab", 30);
             Assert.Equal("段位积分 " + ServerScore(data), w.Text(Page, t => t.StartsWith("段位积分"), "the dan score"));
-            // The day's sign-in may open by itself over the hub it came back to.
-            if (w.Log.WaitFor(() => w.Log.Top == XWalk.SignIn, TimeSpan.FromSeconds(2))) w.PutAwaySignIn();
+            // The dan's progress opens over the tab (the day's sign-in may open by itself over it); the back key puts each away.
+            w.Expect(() => w.Log.Popups.Contains(DanChange) && w.Log.Texts.ContainsKey(DanChange), "the dan's progress never showed", 15);
+            Assert.Contains(w.Log.Texts[DanChange], t => t.Text == (ServerScore(data) > 0 ? "+" : "") + ServerScore(data));
+            for (int i = 0; i < 4 && w.Log.Top != null; i++)
+            {
+                if (w.Log.Top == DanChange) w.Shot("dan-progress");
+                w.Back();
+            }
+            w.Expect(() => w.Log.Top == null, "the popups over the tab did not close");
             w.Shot("back-on-tab");
         });
 
