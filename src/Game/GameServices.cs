@@ -159,7 +159,9 @@ public static class GameServices
         ReportServices.Player = new HeroPlayerData();
         // The player badge shows the line-up's lead and the account's binding.
         UI.PlayerLevel.PlayerInfoServices.LeadHeroId = () => Hero.HeroManager.GetUpHeroId(0);
-        UI.PlayerLevel.PlayerInfoServices.PlayerName = () => ReportServices.Player.PlayerName;
+        // The badge shows the arena nickname as changed in this run ("竞技场改名弹窗", which its rename button opens).
+        UI.PlayerLevel.PlayerInfoServices.PlayerName = () => Game.Arena.Views.ArenaChangeNameManager.ChangedName ?? ReportServices.Player.PlayerName;
+        Game.Arena.Views.ArenaChangeNameManager.Register();
         UI.PlayerLevel.PlayerInfoServices.WechatBound = () =>
             QMPlayerIdentity.Scripts.AntiAddictionManager.Instance?.IsBound(QMPlayerIdentity.Scripts.LoginType.微信) ?? false;
         UI.PlayerLevel.PlayerInfoServices.ListenToBind = PlayerInfoBinding.Listen;

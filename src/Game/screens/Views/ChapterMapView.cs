@@ -215,6 +215,9 @@ public static class ChapterMapView
         var mailDot = buttons.邮件按钮.AddComponent<UI.Comercial.DynamicRedDotView>();
         mailDot.SetId(UI.RedDot.RedDotId.邮件入口);
         mailDot.redDotView = buttons.邮件按钮.Transform.Find("红点")?.GameObject;
+        // The leaderboards' entrance under the mail; it removes itself below its level.
+        var boards = HubScene.RoundButton("排行榜", left, IconKind.Medal, "排行榜", 0, -LeftActivityY - 380, Color.FromBytes(0x8A, 0x6A, 0x1E));
+        boards.GameObject.AddComponent<Game.Arena.Views.ComercialLeaderBoardIcon>();
         page.GameObject.AddComponent<Game.Activities.BargainActivityDataUpdate>();
         buttons.首充按钮 = Feature(column, "首充", IconKind.Star, MainButtonsActive.FirstPayPopup);
         buttons.武将成长礼包按钮 = Feature(column, "成长礼包", IconKind.Soldier, MainButtonsActive.HeroGrowthPopup);
