@@ -11,7 +11,7 @@ public class ArenaXTests
 {
     const string Hub = "merge", Page = Game.Screens.MainEntranceUI.PageProbe + "Arena", Camp = Game.Screens.MainEntranceUI.PageProbe + "Camp";
     const string List = Game.Arena.Views.PvpMatchListView.Template, Matching = Game.Arena.Views.MatchingPopup.Template, Battle = "TestYaBiao";
-    const string DanChange = Game.Arena.Views.ArenaGameOverDanDisplay.Template, Defeat = "YTTXDefeatPop", Won = Game.BattleHeroes.Views.ExpeditionResultView.ArenaTemplate;
+    const string Rename = Game.Arena.Views.ArenaChangeNameManager.Template, DanChange = Game.Arena.Views.ArenaGameOverDanDisplay.Template, Defeat = "YTTXDefeatPop", Won = Game.BattleHeroes.Views.ExpeditionResultView.ArenaTemplate;
 
     sealed class Walk : XWalk
     {
@@ -65,9 +65,18 @@ public class ArenaXTests
         {
             ToArenaTab(w);
             w.Shot("tab");
+            // The arena's guide asks for a name first: its popup is put away with the back key, then the guide's
+            // next step (or the player) goes to the match list.
             w.FollowGuide();
+            if (w.Log.WaitFor(() => w.Log.Top == Rename, TimeSpan.FromSeconds(3)))
+            {
+                w.Shot("rename");
+                w.Back();
+                w.Expect(() => w.Log.Top == null, "the back key did not close the nickname popup");
+            }
             w.Shot("tab-guided");
-            w.Tap(Page, "挑战");
+            w.FollowGuide();
+            if (!w.Log.WaitFor(() => w.Log.Top == List, TimeSpan.FromSeconds(2))) w.Tap(Page, "挑战");
             w.OnTop(List);
             w.Shot("list");
             var before = w.Log.Texts[List].Select(t => t.Text).ToList();

@@ -18,8 +18,6 @@ public sealed class HookMapTests : IClassFixture<HookMapTests.Observed>
     /// <summary>Hooks the composition leaves at their defaults on purpose, each with why.</summary>
     internal static readonly Dictionary<string, string> Optional = new()
     {
-        ["Game.Arena.Views.ArenaPanel.OpenRename"] = "the nickname popup installs it; without it the tab's rename button says it is not open",
-        ["Game.Arena.Views.ArenaPanel.ShowSeasonReward"] = "the season reward popup installs it; without it a pending reward is left unclaimed on the server",
         ["Game.Activities.SignInManager.BuyCard"] = "its default plays the placement's ad through the shop; tests answer it",
         ["Game.Arena.Views.ArenaChangeNameManager.BuyCard"] = "its default plays the placement's ad through the shop; tests answer it",
         ["Game.Battle.BuildModeMgr.IconExists"] = "the drawn art has every icon; tests name missing ones",

@@ -204,18 +204,21 @@ public sealed class ArenaScreensTests : IDisposable
     }
 
     [Fact]
-    public void A_pending_season_reward_is_not_claimed_while_nothing_can_grant_it()
+    public void Each_showing_unlocks_the_arena_and_a_finished_seasons_reward_is_claimed_paid_and_shown_once()
     {
-        On("/get/pvp/season/reward", 200, Row("me", 0, 3), $",\"server_season_finish_time\":{new DateTimeOffset(Time.UtcNow).ToUnixTimeSeconds() + 86400 * 3}");
-        On("/draw/pvp/season/reward", 200, Row("me", 0, 3));
-        Tab();
-        Assert.Empty(Sent("/draw/pvp/season/reward"));
-
-        var shown = new List<ComercialLeaderBoardEntity>();
-        ArenaPanel.ShowSeasonReward = shown.Add;
-        Tab();
-        Assert.Single(Sent("/draw/pvp/season/reward"));
-        Assert.Equal(3, Assert.Single(shown).ranking);
+        long end = new DateTimeOffset(Time.UtcNow).ToUnixTimeSeconds() + 86400 * 3;
+        On("/get/pvp/season/reward", Reply(200, "{\"ranking\":3,\"reward_data\":\"1,500\"}", $",\"server_season_finish_time\":{end}"), Reply(404));
+        On("/draw/pvp/season/reward", 200, "{\"ranking\":3,\"reward_data\":\"1,500\"}");
+        int gold = PlayerAssetsManager.Instance.GetFinancial(BonusType.Gold);
+        var panel = Tab();
+        Assert.Contains(PopupManager.OpenPopups, p => p.PopupName == DanUpgradeRewardPopup.Template);
+        Assert.Equal(gold + 500, PlayerAssetsManager.Instance.GetFinancial(BonusType.Gold));
+        PopupManager.CloseAll();
+        panel.GameObject.SetActive(false);
+        panel.GameObject.SetActive(true);
+        RunUntil(() => panel.Showing?.IsCompleted == true, "第二次显示没有结束");
+        Assert.Equal((2, 1), (Sent("/unlock/user/pvp").Count, Sent("/draw/pvp/season/reward").Count));
+        Assert.Equal(gold + 500, PlayerAssetsManager.Instance.GetFinancial(BonusType.Gold));
     }
 
     [Fact]
@@ -226,14 +229,14 @@ public sealed class ArenaScreensTests : IDisposable
         var view = panel.pvpView;
         RunUntil(() => view.host.Rows.Count == 3, "排行榜没有列出");
         // Off the board: the own row is the local one, numbered after the board and scored with the own balance.
-        Assert.Equal((ArenaRankRow.Unranked, ComercialLeaderBoardManager.Instance.PlayerName), (view.myRank.place.Value, view.myRank.smallName.Value));
+        Assert.Equal((RankIcon.Unranked, ComercialLeaderBoardManager.Instance.PlayerName), (view.myRank.rankIcon.text.Value, view.myRank.nameTxtSmall.Value));
         Assert.True(CurEnemyDate.comercialLeaderBoardEntity!.isPlayer);
 
         using var expected = LogExpect.Errors("列表加载失败", "解析失败", "JsonException");
         On("/get/pvp/rank/info", () => Task.FromResult(FakeHttp.Json("{\"code\":200,\"data\":")));
         var update = view.UpdateSelf(true);
         RunUntil(() => update.IsCompleted, "自己的排名没有更新");
-        Assert.Equal(ArenaPVPView.Failed, view.myRank.bigName.Value);
+        Assert.Equal(ArenaPVPView.Failed, view.myRank.nameTxtBig.Value);
     }
 
     // ---- the match list ----
@@ -349,7 +352,7 @@ public sealed class ArenaScreensTests : IDisposable
         Run(0.5);
         var popup = PopupManager.OpenPopups.Single(p => p.PopupName == PvpMatchListView.ChangedPopup);
         Assert.Equal(line, popup.Labels[1].Value);
-        Assert.Equal("对手new", popup.GameObject.GetComponentInChildren<ArenaRankRow>()!.smallName.Value);
+        Assert.Equal("对手new", popup.GameObject.GetComponentInChildren<ComercialRankItem>()!.nameTxtSmall.Value);
         popup.GetButton(1).OnClick.Invoke();
         Run(0.5);
         var stored = PVPArenaManager.Instance.StoredMatchList!.Single(r => r.gear_id == 1);

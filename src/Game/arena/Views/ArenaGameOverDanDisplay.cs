@@ -97,7 +97,10 @@ public sealed class ArenaGameOverDanDisplay : Behaviour
         if (popup == null || view == null) return null;
         view.beforeScore = before;
         view.score = PVPArenaManager.Instance.DanScore;
-        return popup.Show();
+        popup.Show();
+        // A fight that rose into a higher dan shows that dan's reward.
+        popup.OnHideFinished.AddListener(() => RankRewardPopup.ShowIfDanRose(view.beforeScore, view.score));
+        return popup;
     }
 
     // ---- the look ----

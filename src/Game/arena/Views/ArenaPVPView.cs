@@ -19,7 +19,7 @@ public sealed class ArenaPVPView : Behaviour
 
     public ShopView.IShopDataProvider dataSources = null!;
     public ShopView host = null!;
-    public ArenaRankRow myRank = null!;
+    public ComercialRankItem myRank = null!;
     public LeaderBoardType type = LeaderBoardType.ArenaPVP;
     public GameObject 正在加载 = null!;
     bool _shown, _started;
@@ -71,7 +71,7 @@ public sealed class ArenaPVPView : Behaviour
             // Off the board the server sent no score for the player: the own balance is the score.
             if (me.ranking <= 0 || me.ranking > rows.Count) me.pvp_score = PVPArenaManager.Instance.DanScore;
             if (IsDestroyed) return;
-            myRank.SetBoardRow(me);
+            myRank.SetBoardRow(me, type);
             CurEnemyDate.comercialLeaderBoardEntity = me;
         }
         catch (Exception e)
@@ -86,28 +86,6 @@ public sealed class ArenaPVPView : Behaviour
         if (_shown) _ = UpdateSelf(false);
     }
 
-    /// <summary>The arena board's rows for the list.</summary>
-    public sealed class BoardSource : ShopView.IShopDataProvider
-    {
-        public CellTemplate row = null!;
-        public bool Dirty { get; set; }
-
-        public async Task<List<ShopView.IShopViewData>> LoadData()
-        {
-            var rows = await Board.GetLeaderBoard(LeaderBoardType.ArenaPVP, false);
-            return rows.Select(r => (ShopView.IShopViewData)new Row(r)).ToList();
-        }
-
-        public void RegisterView(ShopView.ViewRegistry registry) => registry.Add<Row>(row);
-
-        public sealed class Row : ShopView.IShopViewData
-        {
-            public readonly ComercialLeaderBoardEntity entity;
-            public Row(ComercialLeaderBoardEntity e) => entity = e;
-            public void SetData(Transform view) => view.GameObject.GetComponent<ArenaRankRow>()?.SetBoardRow(entity);
-        }
-    }
-
     // ---- the look ----
 
     /// <summary>The ranking in <paramref name="box"/>: its caption, the list, and the own row at the bottom.</summary>
@@ -118,21 +96,24 @@ public sealed class ArenaPVPView : Behaviour
         c!.AnchorMin = c.AnchorMax = new Vector2(0.5f, 1);
         c.AnchoredPosition = new Vector2(0, -36);
         var list = UiStyle.Fill("列表", box);
-        list.Stretch(0, 0, ArenaRankRow.Height + 20, 80);
+        list.Stretch(0, 0, ComercialRankItem.Height + 20, 80);
         var shop = ShopView.Build(list, 8, 10, 700, 200);
         var loading = UiStyle.Spinner(list, 90).GameObject;
 
-        var mineBox = UiStyle.Rect("我的排名", box, 920, ArenaRankRow.Height, 0, 0);
+        var mineBox = UiStyle.Rect("我的排名", box, 920, ComercialRankItem.Height, 0, 0);
         mineBox.AnchorMin = mineBox.AnchorMax = new Vector2(0.5f, 0);
         mineBox.Pivot = new Vector2(0.5f, 0);
         mineBox.AnchoredPosition = Vector2.Zero;
-        var mine = ArenaRankRow.Build("我", mineBox);
+        var mine = ComercialRankItem.Build(mineBox, "我");
 
         var view = box.GameObject.AddComponent<ArenaPVPView>();
         view.host = shop;
         view.myRank = mine;
         view.正在加载 = loading;
-        view.dataSources = new BoardSource { row = new CellTemplate("排行行", ArenaRankRow.Height, p => ArenaRankRow.Build("排行行", p).GameObject) };
+        // The source sits apart from the list, which would load a source beside it at once: the board is fetched first.
+        var source = box.GameObject.AddComponent<ComercialLeaderBoardDataSource>();
+        source.type = LeaderBoardType.ArenaPVP;
+        view.dataSources = source;
         return view;
     }
 }

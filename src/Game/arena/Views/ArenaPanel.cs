@@ -12,7 +12,7 @@ namespace Game.Arena.Views;
 
 /// <summary>
 /// The hub's arena tab: locked until the arena's unlock level is passed; then, once the client version is accepted
-/// (asked once per run), the season countdown, the player's dan and score, the match list's button, the rules and
+/// (asked once per run), the season countdown, the player's dan and score, the match list's button, the rules, the dan rewards and
 /// the arena ranking with the player's own row. Each showing claims a finished season's reward first.
 /// </summary>
 public sealed class ArenaPanel : Behaviour
@@ -37,7 +37,7 @@ public sealed class ArenaPanel : Behaviour
     public GameObject 解锁 = null!, 未解锁 = null!, 更新块 = null!;
     public Text 未解锁文字 = null!, 赛季时间 = null!, 段位名 = null!, 段位积分 = null!, 昵称 = null!;
     public ArenaPVPView pvpView = null!;
-    public Button 跳转到下载按钮 = null!, button_Matching = null!, 规则 = null!, 改名 = null!;
+    public Button 跳转到下载按钮 = null!, button_Matching = null!, 规则 = null!, 改名 = null!, 段位奖励 = null!;
     public ArenaDanControl 段位 = null!;
     public GameObject matchDot = null!;
 
@@ -46,15 +46,12 @@ public sealed class ArenaPanel : Behaviour
 
     /// <summary>Opens an address in the system's browser (the composition installs it).</summary>
     public static Action<string>? OpenUrl { get; set; }
-    /// <summary>Opens the nickname popup; without it the button says the feature is not open.</summary>
-    public static Action? OpenRename { get; set; }
 
     static ArenaPanel() => StaticState.OnReset(() =>
     {
         _versionMatched = null;
         newVersionUrl = "";
         OpenUrl = null;
-        OpenRename = null;
     });
 
     /// <summary>The version verdict of this run: null until a check succeeded.</summary>
@@ -67,6 +64,7 @@ public sealed class ArenaPanel : Behaviour
     {
         button_Matching.OnClick.AddListener(MatchOnClick);
         规则.OnClick.AddListener(OnShowRulePopup);
+        段位奖励.OnClick.AddListener(OnShowRankDanRewardPopup);
         改名.OnClick.AddListener(OnRename);
         跳转到下载按钮.OnClick.AddListener(OpenDownload);
         更新块.SetActive(false);
@@ -132,25 +130,12 @@ public sealed class ArenaPanel : Behaviour
     public static bool IsWebAddress(string? url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
-    /// <summary>Puts the player on the server's arena and claims a finished season's reward.</summary>
+    /// <summary>Puts the player on the server's arena, then claims, pays and shows a finished season's reward.</summary>
     public static async Task CheckPvpReward()
     {
-        var arena = PVPArenaManager.Instance;
-        await arena.EnablePvp();
-        var reward = await arena.FetchArenaReward();
-        if (reward.code != 200) return;
-        // Claimed only where it can be granted: a claim the client cannot pay out would lose the reward.
-        if (ShowSeasonReward == null)
-        {
-            Log.Warning($"赛季奖励待领取，但没有奖励弹窗，暂不领取: 第 {reward.data?.ranking} 名");
-            return;
-        }
-        var claim = await arena.MarkArenaRewardClaimed();
-        if (claim.code == 200 && reward.data != null) ShowSeasonReward(reward.data);
+        await PVPArenaManager.Instance.EnablePvp();
+        await DanUpgradeRewardPopup.CheckPvpReward();
     }
-
-    /// <summary>Shows and grants a claimed season reward (the reward popups install it).</summary>
-    public static Action<ComercialLeaderBoardEntity>? ShowSeasonReward { get; set; }
 
     protected override void Update()
     {
@@ -182,11 +167,9 @@ public sealed class ArenaPanel : Behaviour
 
     public void OnShowRulePopup() => DialogUtils.ShowTextDialog("规则", string.Join("\n", RuleLines));
 
-    void OnRename()
-    {
-        if (OpenRename != null) OpenRename();
-        else DialogUtils.ShowTextTips("改名功能暂未开放", false);
-    }
+    void OnRename() => ArenaChangeNameManager.ShowChangeNamePopup();
+
+    public void OnShowRankDanRewardPopup() => RankRewardPopup.ShowRankRewardPopup();
 
     // ---- the look ----
 
@@ -223,6 +206,7 @@ public sealed class ArenaPanel : Behaviour
         var match = UiStyle.Button("匹配", open, "挑战", true, 420, 130, 0, 220);
         var dot = UI.RedDotUtils.CreateDot(match.Transform);
         var rules = UiStyle.Button("规则", open, "规则", false, 200, 100, 360, 220);
+        var danRewards = UiStyle.Button("段位奖励", open, "段位奖励", false, 200, 100, -360, 220);
 
         var rankBox = UiStyle.Rect("排行", open, 920, 840, 0, -340);
         var view = ArenaPVPView.Build(rankBox);
@@ -235,6 +219,7 @@ public sealed class ArenaPanel : Behaviour
         panelView.跳转到下载按钮 = download;
         panelView.button_Matching = match;
         panelView.规则 = rules;
+        panelView.段位奖励 = danRewards;
         panelView.改名 = rename;
         panelView.段位 = badge;
         panelView.段位名 = danName;

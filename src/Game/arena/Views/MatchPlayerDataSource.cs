@@ -71,7 +71,7 @@ public sealed class MatchPlayerDataSource : Behaviour, ShopView.IShopDataProvide
 
         public void SetData(Transform view)
         {
-            view.GameObject.GetComponent<ArenaRankRow>()?.SetOpponent(_entity);
+            view.GameObject.GetComponent<ComercialRankItem>()?.SetOpponentRow(_entity);
             var item = view.GameObject.GetComponent<PvpMatchPlayerItem>();
             if (item == null) return;
             item.data = _entity;

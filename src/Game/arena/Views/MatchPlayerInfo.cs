@@ -12,7 +12,7 @@ public sealed class MatchPlayerInfo : Behaviour
     public bool isPlayer;
     public GameObject 匹配完成 = null!, 匹配中 = null!;
     public ArenaDanControl arenaDanControl = null!;
-    public ArenaRankRow rankItem = null!;
+    public ComercialRankItem rankItem = null!;
     public bool isOver;
     public MatchingPopup? matchingPopup;
 
@@ -36,9 +36,20 @@ public sealed class MatchPlayerInfo : Behaviour
 
     void Show(ComercialLeaderBoardEntity row)
     {
-        rankItem.SetOpponent(row);
+        rankItem.SetOpponentRow(row);
         arenaDanControl.SetDanEffect(ExpeditionConfig.GetDanData(row.pvp_score).RankDan);
     }
+
+    /// <summary>A row whose names run to its right edge: a face-off's row has no value to keep clear of.</summary>
+    internal static ComercialRankItem WideRow(Transform parent, string name)
+    {
+        var row = ComercialRankItem.Build(parent, name);
+        foreach (var t in new[] { row.nameTxtBig, row.nameTxtSmall })
+            t.RectTransform.SizeDelta = t.RectTransform.SizeDelta with { X = -(NameLeft + 30) };
+        return row;
+    }
+
+    const float NameLeft = 290;
 
     public void StarMatching(ComercialLeaderBoardEntity entity)
     {

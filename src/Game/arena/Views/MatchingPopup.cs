@@ -186,8 +186,8 @@ public sealed class MatchingPopup : Behaviour
         var rt = UiStyle.Rect(name, content, 880, 300, 0, y);
         UiStyle.Sliced(rt, UiStyle.InsetSprite).RaycastTarget = false;
         var badge = ArenaDanControl.Build("段位", rt, 170, -330, 0);
-        var rowBox = UiStyle.Rect("行", rt, 640, ArenaRankRow.Height, 110, 40);
-        var row = ArenaRankRow.Build("行", rowBox, 30);
+        var rowBox = UiStyle.Rect("行", rt, 640, ComercialRankItem.Height, 110, 40);
+        var row = MatchPlayerInfo.WideRow(rowBox, "行");
         var done = UiStyle.Label("匹配完成", UiStyle.Rect("完成栏", rt, 640, 60, 110, -90), isPlayer ? "我方" : "已就位", 32, UiStyle.TealDark, bold: true);
         var running = UiStyle.Rect("匹配中", rt, 640, 60, 110, -90);
         UiStyle.Spinner(running, 50, -120, 0);

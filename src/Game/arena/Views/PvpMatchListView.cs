@@ -198,7 +198,7 @@ public sealed class PvpMatchListView : Behaviour
         var popup = PopupManager.Get(ChangedPopup);
         if (popup == null) return;
         popup.SetLabel(1, result == CheckChallengePlayerResult.RankingChange ? RankingChangedText : BusyText);
-        (popup.Content ?? popup.Container)?.GameObject.GetComponentInChildren<ArenaRankRow>(true)?.SetOpponent(row);
+        (popup.Content ?? popup.Container)?.GameObject.GetComponentInChildren<ComercialRankItem>(true)?.SetOpponentRow(row);
         popup.GetButton(0).OnClick.AddListener(() =>
         {
             Arena.UpdateMatchListItem(row);
@@ -291,7 +291,7 @@ public sealed class PvpMatchListView : Behaviour
 
     static GameObject Row(Transform parent)
     {
-        var row = ArenaRankRow.Build("对手", parent, 240);
+        var row = ComercialRankItem.Build(parent, "对手");
         var rt = row.RectTransform;
         rt.SizeDelta = new Vector2(-24, RowHeight - 10);
         var item = rt.GameObject.AddComponent<PvpMatchPlayerItem>();
@@ -316,8 +316,8 @@ public sealed class PvpMatchListView : Behaviour
         var text = UiStyle.Label("说明", UiStyle.Rect("说明栏", content, 780, 120, 0, 180), "", UiStyle.BodySize, UiStyle.Ink, bold: true);
         text.WordWrap = true;
         popup.AddLabel(text);
-        var rowBox = UiStyle.Rect("新对手", content, 780, ArenaRankRow.Height, 0, 20);
-        ArenaRankRow.Build("对手", rowBox, 30);
+        var rowBox = UiStyle.Rect("新对手", content, 780, ComercialRankItem.Height, 0, 20);
+        MatchPlayerInfo.WideRow(rowBox, "对手");
         var go = UiStyle.Button("继续挑战", panel, "继续挑战", true, 320, 120);
         var give = UiStyle.Button("放弃", panel, "放弃", false, 320, 120);
         foreach (var (b, x) in new[] { (go, 190f), (give, -190f) })
