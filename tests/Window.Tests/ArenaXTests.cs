@@ -15,6 +15,15 @@ public class ArenaXTests
 
     sealed class Walk : XWalk
     {
+        public readonly List<string> Found = new();
+
+        /// <summary>Notes each text of <paramref name="owner"/>'s last texts line that covers another or is cut.</summary>
+        public void Check(string owner)
+        {
+            Expect(() => Log.Texts.ContainsKey(owner), $"no texts line of {owner}");
+            Found.AddRange(HubLayoutXTests.Faults(Log.Texts[owner]).Select(f => $"{owner}: {f}"));
+        }
+
         /// <summary>Follows a hub guide step that points at a control, so the step is done as a player does it.</summary>
         public void FollowGuide()
         {
@@ -45,6 +54,8 @@ public class ArenaXTests
                 [Game.GameStartup.FirstSceneSetting] = null,
             },
             x => { w.X = x; walk(w); });
+        // No text of the arena's screens covers another or is cut.
+        Assert.True(w.Found.Count == 0, string.Join("\n", w.Found));
     }
 
     static void ToArenaTab(Walk w)
@@ -67,17 +78,18 @@ public class ArenaXTests
             w.Shot("tab");
             // The arena's guide asks for a name first: its popup is put away with the back key, then the guide's
             // next step (or the player) goes to the match list.
-            w.FollowGuide();
-            if (w.Log.WaitFor(() => w.Log.Top == Rename, TimeSpan.FromSeconds(3)))
+            for (int i = 0; i < 8 && w.Log.Top != List; i++)
             {
+                if (i == 6) w.Tap(Page, "挑战");
+                w.FollowGuide();
+                w.Log.WaitFor(() => w.Log.Top is Rename or List, TimeSpan.FromSeconds(1));
+                if (w.Log.Top != Rename) continue;
                 w.Shot("rename");
                 w.Back();
                 w.Expect(() => w.Log.Top == null, "the back key did not close the nickname popup");
             }
-            w.Shot("tab-guided");
-            w.FollowGuide();
-            if (!w.Log.WaitFor(() => w.Log.Top == List, TimeSpan.FromSeconds(2))) w.Tap(Page, "挑战");
             w.OnTop(List);
+            w.Check(List);
             w.Shot("list");
             var before = w.Log.Texts[List].Select(t => t.Text).ToList();
             w.Log.Texts.Remove(List);
@@ -90,6 +102,7 @@ public class ArenaXTests
             w.Tap(List, "挑战");
             w.OnTop(Matching);
             w.Find(Matching, "开始战斗");
+            w.Check(Matching);
             w.Shot("matched");
             w.Back();
             w.Expect(() => w.Log.Top == List, "the back key did not put the matching away");
@@ -112,7 +125,11 @@ public class ArenaXTests
             Assert.Contains(w.Log.Texts[DanChange], t => t.Text == (ServerScore(data) > 0 ? "+" : "") + ServerScore(data));
             for (int i = 0; i < 4 && w.Log.Top != null; i++)
             {
-                if (w.Log.Top == DanChange) w.Shot("dan-progress");
+                if (w.Log.Top == DanChange)
+                {
+                    w.Check(DanChange);
+                    w.Shot("dan-progress");
+                }
                 w.Back();
             }
             w.Expect(() => w.Log.Top == null, "the popups over the tab did not close");
@@ -124,7 +141,7 @@ public class ArenaXTests
         {
             ToArenaTab(w);
             // The page logs its buttons once as it slides in.
-            var rules = w.Find(Page, "规则");
+            var (rules, camp) = (w.Find(Page, "规则"), w.Find(Page, "营地"));
             w.Tap(Page, "挑战");
             w.OnTop(List);
             Assert.Equal("免费挑战剩余:4/5", w.Text(List, t => t.StartsWith("免费挑战"), "the challenge count"));
@@ -138,6 +155,12 @@ public class ArenaXTests
             w.Shot("rules");
             w.Back();
             w.Expect(() => w.Log.Top == null, "the back key did not close the rules");
+            // The guide's last words sat over the page; with the match list opened they are done, and the page
+            // shown again is the page alone.
+            w.X.Tap(camp.Centre);
+            w.Expect(() => w.Log.Buttons.ContainsKey(Camp), "the camp tab never settled");
+            ToArenaTab(w);
+            w.Check(Page);
         });
     }
 
