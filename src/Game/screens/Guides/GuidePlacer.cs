@@ -31,17 +31,18 @@ namespace UI.Guide
             (GuideId.支线_目标, "支线弹窗/面板/目标栏"),
             (GuideId.支线_奖励, "支线弹窗/面板/奖励"),
             (GuideId.支线_开战按钮, "支线弹窗/面板/出征"),
+            (GuideId.竞技场_名字编辑, "竞技场内容/面板/解锁/段位栏/改名"),
+            (GuideId.竞技场_进入匹配, "竞技场内容/面板/解锁/匹配"),
         };
 
         /// <summary>
         /// Steps whose screens this build does not have: the lucky wheel and the battle pass (their entrances stay
-        /// hidden), the arena's name and matching screens, unify the country, and the equipment chain reached from it.
+        /// hidden), unify the country, and the equipment chain reached from it.
         /// </summary>
         public static readonly GuideId[] NotInGame =
         {
             GuideId.转盘解锁, GuideId.点击活动转盘, GuideId.转盘圈出大奖, GuideId.转盘转一次,
             GuideId.战令解锁, GuideId.点击活动战令, GuideId.战令提示奖励, GuideId.战令提示高级奖励,
-            GuideId.竞技场_名字编辑, GuideId.竞技场_进入匹配,
             GuideId.天下_选择区域, GuideId.天下_挑战, GuideId.天下_出征, GuideId.天下_失败后提示增强武将1,
             GuideId.装备_返回, GuideId.装备_商店, GuideId.装备_单抽, GuideId.装备_单抽关闭, GuideId.装备_英雄,
             GuideId.装备_武将, GuideId.装备_查看, GuideId.装备_武器槽, GuideId.装备_武器,

@@ -49,7 +49,7 @@ public static class HubScene
         // The hero page takes the back key itself (detail → list → camp).
         hero.GameObject.AddComponent<ExitCheck>();
         var military = HubPages.Military(pages);
-        var arena = HubPages.ComingSoon(pages, "竞技场", "竞技场", IconKind.Shield, "竞技场即将开放，敬请期待", nameof(ValueControl.LevelUnlockArena));
+        var arena = HubPages.Arena(pages);
         ui.ui_Shop = shop.GameObject;
         ui.ui_Hero = hero.GameObject;
 
