@@ -39,6 +39,8 @@ public static class GameServices
         Game.Shop.ShopGetByDiamondBase.ShowClaim = (rewards, reason) => BonusUtils.GetRewardClaim(rewards, reason, true)?.Show();
         Game.Shop.BoxOpeningView.Show = (rewards, reason, card) => BonusUtils.GetLucyDraw(rewards, reason, true, card)?.Show();
         Game.Shop.ShopGetMiracleBox.MarkGuideShown = id => UI.Guide.GuideManager.Instance?.SetShown(id, true);
+        // The framework guide's steps report as "user_guide".
+        ConsumerFramework.UI.Guide.GuideStep.SendReport = (id, name) => new GuideStat { guide_id = id, guide_name = name }.Report();
         RewardItem.OpenDetail = bonus => UI.ItemDetail.ItemDetailView.Show(bonus);
         OffLine.OfflineManager.ShowTextTips = text => UI.Common.DialogUtils.ShowTextTips(text, false);
         OffLine.OfflineManager.OpenPopup = _ => OffLine.OfflineRewardTemplate.Open();
