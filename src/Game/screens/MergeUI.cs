@@ -24,7 +24,11 @@ public sealed class MergeUI : Behaviour
     /// <summary>Asks the hero gift offer to show; true when it did. The shop installs the real offer.</summary>
     public static Func<Action, bool> TryShowHeroGift { get; set; } = _ => false;
     /// <summary>The unify-the-country failure guide may show (set once the hero gift offer is out of the way).</summary>
-    public static bool ShouldShowYttxFailGuide;
+    public static bool ShouldShowYttxFailGuide
+    {
+        get => UI.Guide.GameGuides.GuidesSetMgr.ShouldShowYttxFailGuide;
+        set => UI.Guide.GameGuides.GuidesSetMgr.ShouldShowYttxFailGuide = value;
+    }
 
     public Canvas? Canvas;
     public TabGroup? tab;
