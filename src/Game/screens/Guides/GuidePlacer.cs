@@ -52,7 +52,8 @@ namespace UI.Guide
         /// </summary>
         public static readonly (GuideId Step, string Popup, string Path)[] PopupPlacements =
         {
-            (GuideId.天下_选择区域, Quarry.Scripts.Combat.UnifyCountryManager.SelectPopup, "面板/地图/区域/区域"),
+            // The chapter's name plate on its area: the area itself is as large as the whole land.
+            (GuideId.天下_选择区域, Quarry.Scripts.Combat.UnifyCountryManager.SelectPopup, "面板/地图/区域/区域{0}/章名"),
             (GuideId.天下_挑战, Quarry.Scripts.Combat.UnifyCountryManager.MapPopup, "面板/" + Quarry.Scripts.Combat.Views.UnifyCountryScreens.FightButton),
             (GuideId.天下_出征, Quarry.Scripts.Combat.UnifyCountryManager.DetailPopup, "面板/" + Quarry.Scripts.Combat.Views.UnifyCountryScreens.FightButton),
         };
@@ -172,7 +173,7 @@ namespace UI.Guide
                 foreach (var (step, name, path) in PopupPlacements)
                 {
                     if (popup.PopupName != name || Manager.HasShown((int)step)) continue;
-                    var at = step == GuideId.天下_选择区域 ? path + (Quarry.Scripts.Combat.UnifyCountryProgress.CurrentRow()?.chapterid ?? 1) : path;
+                    var at = string.Format(System.Globalization.CultureInfo.InvariantCulture, path, Quarry.Scripts.Combat.UnifyCountryProgress.CurrentRow()?.chapterid ?? 1);
                     var control = popup.Transform.Find(at)?.GameObject;
                     if (control == null || control.GetComponents<GuideTrigger>().Any(t => t.guidId == (int)step)) continue;
                     GuideTrigger.On(control, step);
