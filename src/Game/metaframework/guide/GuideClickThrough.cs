@@ -29,19 +29,27 @@ namespace ConsumerFramework.UI.Guide
             if (Enabled) PassEvent(e, ExecuteEvents.PointerUp);
         }
 
-        public void PassEvent<T>(PointerEventData data, Action<T, PointerEventData?> function) where T : class, IEventSystemHandler
+        public void PassEvent<T>(PointerEventData data, Action<T, PointerEventData?> function) where T : class, IEventSystemHandler =>
+            PassThrough(Transform, data, function, go => go.GetComponent<GuideTrigger>() != null || go.GetComponent<Button>() != null);
+
+        /// <summary>
+        /// Delivers a pointer event to what lies under <paramref name="self"/>, nearest first, down to the first object
+        /// <paramref name="stop"/> accepts; nothing on the guide's own canvas takes it.
+        /// </summary>
+        public static void PassThrough<T>(Transform self, PointerEventData data, Action<T, PointerEventData?> function, Func<GameObject, bool> stop)
+            where T : class, IEventSystemHandler
         {
             var current = data.PointerCurrentRaycast.GameObject;
+            var own = Canvas.RootCanvasOf(self);
             foreach (var hit in EventSystem.RaycastAll(data.Position))
             {
                 var go = hit.GameObject;
-                if (go == null || go == current || go == GameObject) continue;
+                if (go == null || go == current || go == self.GameObject) continue;
                 // A hit on a label reaches the button it sits on.
                 var handler = ExecuteEvents.GetEventHandler<T>(go);
-                // Nothing of the guide's own overlay (the area itself, what holds it) takes the passed event.
-                if (handler == null || handler.Transform.IsChildOf(Transform) || Transform.IsChildOf(handler.Transform)) continue;
+                if (handler == null || (own != null && Canvas.RootCanvasOf(handler.Transform) == own)) continue;
                 ExecuteEvents.Execute(handler, data, function);
-                if (handler.GetComponent<GuideTrigger>() != null || handler.GetComponent<Button>() != null) break;
+                if (stop(handler)) break;
             }
         }
     }

@@ -179,17 +179,19 @@ namespace ConsumerFramework.UI.Guide
             var through = area.AddComponent<GuideClickThrough>();
             var hand = GameObject.CreateUI("手", area.Transform).RectTransform!;
             hand.SizeDelta = new Vector2(90, 120);
-            hand.AnchorMin = hand.AnchorMax = new Vector2(0.5f, 1);
-            hand.AnchoredPosition = new Vector2(0, 70);
+            // Under the area pointing up: the text box sits above it.
+            hand.AnchorMin = hand.AnchorMax = new Vector2(0.5f, 0);
+            hand.AnchoredPosition = new Vector2(0, -70);
             var handImage = hand.GameObject.AddComponent<Image>();
             handImage.Sprite = SpriteFactory.Arrow(120, 90, new Color(1f, 0.82f, 0.3f), new Color(0.6f, 0.42f, 0.1f));
             handImage.RaycastTarget = false;
-            hand.LocalRotation = -90;
+            hand.LocalRotation = 90;
             hand.GameObject.AddComponent<ScaleUpAndDown>();
             var box = GameObject.CreateUI("文字框", content).RectTransform!;
             box.SizeDelta = new Vector2(860, 200);
             var boxImage = box.GameObject.AddComponent<Image>();
             boxImage.Sprite = SpriteFactory.Panel(24, new Color(0.16f, 0.12f, 0.1f, 0.95f), new Color(0.85f, 0.66f, 0.3f), 3);
+            boxImage.Type = ImageType.Sliced;
             boxImage.RaycastTarget = false;
             var label = GameObject.CreateUI("文字", box).AddComponent<Text>();
             label.RectTransform.Stretch(32, 32, 16, 16);

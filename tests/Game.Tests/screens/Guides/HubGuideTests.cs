@@ -90,6 +90,53 @@ public class HubGuideTests
     }
 
     [Fact]
+    public void The_click_through_passes_a_press_to_the_guided_control_only_and_the_mask_reads_the_hole_from_its_material()
+    {
+        using var s = new Stage();
+        s.Step(3);
+        var under = UiStyle.Button("下面", s.Root, "下面", primary: false, 300, 120, 0, -200);
+        var (button, _) = s.Control("武将", 3, 0, -200);
+        int pressed = 0, below = 0;
+        button.OnClick.AddListener(() => pressed++);
+        under.OnClick.AddListener(() => below++);
+        s.Host.Run(1.2);
+        var p = s.Manager.presenter!;
+        var material = p.Focuser.maskMaterial;
+        Assert.Equal(p.Center, new System.Numerics.Vector2(material.GetVector(FocusItem.Center).X, material.GetVector(FocusItem.Center).Y));
+        Assert.Equal(p.Radius, material.GetFloat(FocusItem.Silder));
+        Assert.Equal(new System.Numerics.Vector2(300, 120), p.Focuser.clickThrough.GameObject.RectTransform!.SizeDelta);
+        s.Host.Click(button.GameObject);
+        Assert.Equal((1, 0, true), (pressed, below, p.focusClicked));
+    }
+
+    [Fact]
+    public void Given_a_path_the_hand_moves_along_its_waypoints_in_their_times_and_starts_again()
+    {
+        using var s = new Stage(running: false);
+        RectTransform Point(string name, float x, float y) { var r = UiStyle.Rect(name, s.Root, 10, 10); r.AnchoredPosition = new System.Numerics.Vector2(x, y); return r; }
+        var hand = GuidePresenter.Hand((RectTransform)s.Root);
+        var move = hand.GetComponent<HandMove>()!;
+        move.SetPath(Point("起", 0, 0), new[]
+        {
+            new HandMove.MovePath { time = 1, rect = Point("甲", 100, 0) },
+            new HandMove.MovePath { time = 1, rect = Point("乙", 100, 200) },
+        });
+        Assert.Equal(System.Numerics.Vector2.Zero, hand.AnchoredPosition);
+        s.Host.Run(0.5);
+        Assert.Equal(50, hand.AnchoredPosition.X, 0);
+        s.Host.Run(1.0);
+        Assert.Equal((100f, 100f), (MathF.Round(hand.AnchoredPosition.X), MathF.Round(hand.AnchoredPosition.Y / 10) * 10));
+        s.Host.Run(0.75); // past the end: from the start again
+        Assert.InRange(hand.AnchoredPosition.X, 15, 35);
+        // Without a path it bobs over its anchor again.
+        move.SetPath(null, Array.Empty<HandMove.MovePath>());
+        move.Anchor = new System.Numerics.Vector2(-300, 0);
+        s.Host.Step(2);
+        Assert.Equal(-300, hand.AnchoredPosition.X);
+        Assert.Null(move.sequence);
+    }
+
+    [Fact]
     public void A_step_on_a_control_in_a_popup_draws_over_the_popup_and_a_step_on_the_hub_stays_under_popups()
     {
         using var s = new Stage();
