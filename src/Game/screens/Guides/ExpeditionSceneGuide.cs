@@ -39,6 +39,8 @@ public sealed class ExpeditionSceneGuide : IBattleTutorial
 
     int index;
     public int Index => index;
+    /// <summary>The step panels, in step order.</summary>
+    public IReadOnlyList<GuidePanel> m_GuideInfoList => GuidePanels.List;
     int IBattleTutorial.StepIndex => index;
     public bool heroguideOver;
 

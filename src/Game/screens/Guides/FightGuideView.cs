@@ -100,9 +100,12 @@ public sealed class FightGuideView : Behaviour
         view.Build();
         // The buildings are named in the log before a tutorial that holds the start back lets the fight begin.
         if (!battle.IsStarted) BattleProbe.LogStart(battle);
-        if (show) guide.OnShowCurrent(first);
-        return () => guide.OnShowCurrent(first);
+        if (show) SetGuideUI(guide, first);
+        return () => SetGuideUI(guide, first);
     }
+
+    /// <summary>Starts the guided battle's sequence at <paramref name="id"/>: its panel shows.</summary>
+    public static void SetGuideUI(ExpeditionSceneGuide guide, int id) => guide.OnShowCurrent(id);
 
     /// <summary>The first step of the battle's sequence, or -1 when it plays unguided.</summary>
     public static int FirstStep(ExpeditionBattle battle)
