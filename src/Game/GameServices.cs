@@ -91,6 +91,8 @@ public static class GameServices
         Game.Battle.ExpeditionSceneMgr.Attach += Game.BattleHeroes.Views.BlessingScene.Attach;
         Game.Battle.ExpeditionSceneMgr.Attach += UI.Guide.GameGuides.FightGuideView.Attach;
         UI.Military.MilitaryPanelServices.GuidedFree = UI.Guide.GameGuides.GuidesSetMgr.IsGuidedFree;
+        // The campaign's first steps wait while the cloud pass covers the screen.
+        UI.Guide.GameGuides.GuidesSetMgr.TransitionVisible = () => global::Tessra.Scripts.UI.TransitionAnimateObject.Existing is { Visible: true };
         UI.Military.MilitaryPanelServices.SetGuideShown = (id, shown) => UI.Guide.GuideManager.Instance?.SetShown(id, shown);
         Game.Data.EconomyServices.GuideShowing = () => UI.Guide.GuideManager.Instance is { ShowingGuideStep: > 0 };
         // The hub opens the sign-in by itself only while no guide step is on screen.

@@ -428,6 +428,31 @@ public class HubGuideTests
         Assert.Equal(101, m.presenter!.Target!.GetComponent<UI.Hero.HeroCardItem>()!.heroId);
     }
 
+    [Fact]
+    public void The_campaigns_area_step_waits_for_the_cloud_pass_to_clear()
+    {
+        using var hub = new Game.Tests.Screens.HubFixture(level: 11, guidesDone: false);
+        GameServices.Compose();
+        for (int id = 1; id <= 43; id++) ServerPlayerPrefs.SetInt("GuideStep_" + id, 1);
+        ServerPlayerPrefs.SetInt("mdpm.zxjq3", 1);
+        hub.Open(0.3);
+        var m = GuideManager.Instance!;
+        Assert.True(hub.Host.RunUntil(() => m.ShowingGuideStep == 44, 300));
+        hub.Host.Run(1.1);
+        hub.Host.Click(m.presenter!.Target!);
+        bool clouded = false;
+        Assert.True(hub.Host.RunUntil(() =>
+        {
+            if (global::Tessra.Scripts.UI.TransitionAnimateObject.Existing is { Visible: true })
+            {
+                clouded = true;
+                Assert.NotEqual(45, m.ShowingGuideStep);
+            }
+            return m.ShowingGuideStep == 45;
+        }, 600));
+        Assert.True(clouded, "the select opened without its cloud pass");
+    }
+
     /// <summary>Presses whatever each step points at, until the step <paramref name="last"/> shows; the steps seen, in order.</summary>
     static List<int> FollowSteps(Game.Tests.Screens.HubFixture hub, int last, int most = 30)
     {
