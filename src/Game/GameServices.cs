@@ -39,6 +39,8 @@ public static class GameServices
         Game.Shop.ShopGetByDiamondBase.ShowClaim = (rewards, reason) => BonusUtils.GetRewardClaim(rewards, reason, true)?.Show();
         Game.Shop.BoxOpeningView.Show = (rewards, reason, card) => BonusUtils.GetLucyDraw(rewards, reason, true, card)?.Show();
         Game.Shop.ShopGetMiracleBox.MarkGuideShown = id => UI.Guide.GuideManager.Instance?.SetShown(id, true);
+        // The framework guide's steps report as "user_guide".
+        ConsumerFramework.UI.Guide.GuideStep.SendReport = (id, name) => new GuideStat { guide_id = id, guide_name = name }.Report();
         RewardItem.OpenDetail = bonus => UI.ItemDetail.ItemDetailView.Show(bonus);
         OffLine.OfflineManager.ShowTextTips = text => UI.Common.DialogUtils.ShowTextTips(text, false);
         OffLine.OfflineManager.OpenPopup = _ => OffLine.OfflineRewardTemplate.Open();
@@ -89,6 +91,8 @@ public static class GameServices
         Game.Battle.ExpeditionSceneMgr.Attach += Game.BattleHeroes.Views.BlessingScene.Attach;
         Game.Battle.ExpeditionSceneMgr.Attach += UI.Guide.GameGuides.FightGuideView.Attach;
         UI.Military.MilitaryPanelServices.GuidedFree = UI.Guide.GameGuides.GuidesSetMgr.IsGuidedFree;
+        // The campaign's first steps wait while the cloud pass covers the screen.
+        UI.Guide.GameGuides.GuidesSetMgr.TransitionVisible = () => global::Tessra.Scripts.UI.TransitionAnimateObject.Existing is { Visible: true };
         UI.Military.MilitaryPanelServices.SetGuideShown = (id, shown) => UI.Guide.GuideManager.Instance?.SetShown(id, shown);
         Game.Data.EconomyServices.GuideShowing = () => UI.Guide.GuideManager.Instance is { ShowingGuideStep: > 0 };
         // The hub opens the sign-in by itself only while no guide step is on screen.

@@ -24,7 +24,11 @@ public sealed class MergeUI : Behaviour
     /// <summary>Asks the hero gift offer to show; true when it did. The shop installs the real offer.</summary>
     public static Func<Action, bool> TryShowHeroGift { get; set; } = _ => false;
     /// <summary>The unify-the-country failure guide may show (set once the hero gift offer is out of the way).</summary>
-    public static bool ShouldShowYttxFailGuide;
+    public static bool ShouldShowYttxFailGuide
+    {
+        get => UI.Guide.GameGuides.GuidesSetMgr.ShouldShowYttxFailGuide;
+        set => UI.Guide.GameGuides.GuidesSetMgr.ShouldShowYttxFailGuide = value;
+    }
 
     public Canvas? Canvas;
     public TabGroup? tab;
@@ -78,6 +82,17 @@ public sealed class MergeUI : Behaviour
                 break;
         }
         HandleReturnFlags();
+        CheckReview(Review.ReviewTriigerManager.TriigerType.通关);
+        CheckReview(Review.ReviewTriigerManager.TriigerType.连续胜利);
+    }
+
+    /// <summary>The rating prompt the hub opens when the trigger table asks for it.</summary>
+    public Review.ReviewPromptView? legacyReview;
+
+    /// <summary>Opens the rating prompt (within its limits) when the trigger table wants it for <paramref name="type"/>.</summary>
+    public void CheckReview(Review.ReviewTriigerManager.TriigerType type)
+    {
+        if (Review.ReviewTriigerManager.是否需要评论(type)) legacyReview?.TryShow(type.ToString());
     }
 
     public const string TurnTablePopup = "TurnTablePopup", WarMakesPopup = "WarMakesPopup";

@@ -60,7 +60,6 @@ public sealed class HookMapTests : IClassFixture<HookMapTests.Observed>
         ["UI.RedDotSources.BranchNewLevelSeen"] = "no screen shows the branch line's dot (RedDots.支线)",
         ["UI.RedDotSources.BranchCanGetReward"] = "no screen shows the branch line's dot (RedDots.支线)",
         ["UI.RedDotSources.WeChatBound"] = "no screen shows the bind-WeChat dot (RedDots.绑定微信); the player badge reads PlayerInfoServices.WechatBound",
-        ["UI.Guide.GameGuides.GuidesSetMgr.TransitionVisible"] = "not installed yet: the transition cover (a persistent singleton) has no look-up that does not create it, so the two unify steps do not wait for it",
         ["Game.Screens.ExpandPanel.GuideTargetsUnder"] = "not installed yet: the hub guide has no query for the target of the step it shows, so a folded column does not open for a guide step",
     };
 

@@ -39,6 +39,8 @@ public sealed class ExpeditionSceneGuide : IBattleTutorial
 
     int index;
     public int Index => index;
+    /// <summary>The step panels, in step order.</summary>
+    public IReadOnlyList<GuidePanel> m_GuideInfoList => GuidePanels.List;
     int IBattleTutorial.StepIndex => index;
     public bool heroguideOver;
 
@@ -264,8 +266,7 @@ public sealed class ExpeditionSceneGuide : IBattleTutorial
     public void AddMarker(BattleGuideTrigger marker) => _markers.Add(marker);
     public IReadOnlyList<BattleGuideTrigger> Markers => _markers;
 
-    float _autoLeft = -1;
-    int _autoStep = -1;
+    GuideAutoNextStep? _auto;
 
     /// <summary>Runs the markers and the shown panel's timer; the view calls it each frame.</summary>
     public void Tick(float dt)
@@ -285,10 +286,9 @@ public sealed class ExpeditionSceneGuide : IBattleTutorial
             ShowSkillPanel?.Invoke(true);
         }
         int shown = ShownPanel;
-        if (shown < 0 || GuidePanels.Of(shown).AutoSeconds <= 0) { _autoStep = -1; return; }
-        if (_autoStep != shown) { _autoStep = shown; _autoLeft = GuidePanels.Of(shown).AutoSeconds; }
-        _autoLeft -= dt;
-        if (_autoLeft <= 0) { _autoStep = -1; OnNextGuide(shown); }
+        if (shown < 0 || GuidePanels.Of(shown).AutoSeconds <= 0) { _auto = null; return; }
+        if (_auto == null || (int)_auto.guideType != shown) _auto = new GuideAutoNextStep((GuideType)shown, GuidePanels.Of(shown).AutoSeconds);
+        _auto.Tick(this, dt);
     }
 }
 

@@ -41,6 +41,7 @@ public static class HubScene
         new GameObject("ExitApp").AddComponent<ExitApp>();
         var gm = GameObject.CreateUI("GM面板", root);
         ui.GmControl = DeveloperPanelView.Build(gm.RectTransform!);
+        ui.legacyReview = Review.ReviewPromptView.Build(null, new Review.SensorsDataReviewUploader());
 
         var pages = UiStyle.Fill("页面", root);
         var map = ChapterMapView.Build(pages, ui);
