@@ -506,6 +506,15 @@ public class HubGuideTests
         void Note(LogLevel level, string line) { if (level == LogLevel.Warning) lock (warnings) warnings.Add(line); }
         Log.Written += Note;
         hub.Open(0.3);
+        if (chain == "unify lost")
+        {
+            // Before a first purchase the way to the hero tab offers it; the step follows once it is closed.
+            var offer = PopupManager.OpenPopups.LastOrDefault(p => p.IsOpen && p.Modal);
+            Assert.NotNull(offer);
+            Assert.NotEqual(48, GuideManager.Instance!.ShowingGuideStep);
+            offer!.Hide();
+            hub.Host.Run(0.6);
+        }
         var seen = FollowSteps(hub, last: expected[^1]);
         Log.Written -= Note;
         Assert.Equal(expected, seen);
