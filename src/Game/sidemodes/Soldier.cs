@@ -300,6 +300,9 @@ public class Soldier
         Died?.Invoke(this);
     }
 
+    /// <summary>Leaves the scene without a death (a crash at a lane's wall): no dead object, no list changes.</summary>
+    public void Destroy() => Exists = false;
+
     public void BeginContact(Soldier other)
     {
         if (Alive(Target) && other == Target) _contactTarget = true;
@@ -310,7 +313,7 @@ public class Soldier
         if (!Alive(Target) || other == Target) _contactTarget = false;
     }
 
-    void LookAt(Vector3 point)
+    internal void LookAt(Vector3 point)
     {
         var d = new Vector3(point.X - Position.X, 0, point.Z - Position.Z);
         if (d.LengthSquared() > 1e-12f) Forward = Vector3.Normalize(d);
