@@ -6,11 +6,14 @@ namespace Game.Tests.Sidemodes;
 /// <summary>A battlefield without a scene: one registry, soldiers placed by hand, frames stepped by hand.</summary>
 sealed class SoldierFixture
 {
-    public readonly SoldierList List = new();
+    public readonly SoldierList List;
     public readonly List<Soldier> All = new();
     public int GameOverChecks;
 
-    public SoldierFixture() => List.CheckGameOver = _ => GameOverChecks++;
+    public SoldierFixture() : this(new SoldierList()) => List.CheckGameOver = _ => GameOverChecks++;
+
+    /// <summary>Soldiers for a registry some battle already owns (its result check stays wired).</summary>
+    public SoldierFixture(SoldierList list) => List = list;
 
     public static Unit U(long v)
     {
