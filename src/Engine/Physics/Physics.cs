@@ -322,6 +322,8 @@ public static class Physics
         }
         foreach (var pair in Scratch)
             if (Touching.Add(pair)) Tell(pair.Item1, pair.Item2, enter: true);
+        // The pass's scratch must not hold colliders past it (nor across a reset).
+        Scratch.Clear();
     }
 
     static void Tell(Collider3D trigger, Collider3D other, bool enter)
