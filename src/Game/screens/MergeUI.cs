@@ -102,7 +102,8 @@ public sealed class MergeUI : Behaviour
     /// <summary>Developer builds only: T checks the legacy tutorial's step 9, A opens the lucky wheel, S the battle pass.</summary>
     protected override void Update()
     {
-        if (!GMControl.DeveloperBuild) return;
+        // Letters typed into a text field are text, not shortcuts.
+        if (!GMControl.DeveloperBuild || Engine.Input.EventSystem.KeyboardTaken) return;
         if (Engine.Input.Input.GetKeyDown(Engine.Input.Key.T)) CheckLegacyGuide(9);
         if (Engine.Input.Input.GetKeyDown(Engine.Input.Key.A)) OpenDeveloperPopup(TurnTablePopup);
         if (Engine.Input.Input.GetKeyDown(Engine.Input.Key.S)) OpenDeveloperPopup(WarMakesPopup);

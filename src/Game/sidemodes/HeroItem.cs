@@ -93,7 +93,7 @@ public sealed class HeroItem : Behaviour
     /// <summary>The developer key: while K is held, each fixed step plays a gain of 1 to 9 gold, in developer builds only.</summary>
     protected override void FixedUpdate()
     {
-        if (!Hub.DeveloperBuild() || !Input.GetKey(Key.K) || goldLabel == null) return;
+        if (!Hub.DeveloperBuild() || EventSystem.KeyboardTaken || !Input.GetKey(Key.K) || goldLabel == null) return;
         goldLabel.GameObject.SetActive(true);
         goldLabel.OnPlayAddGold(RandomSource.Next(1, 10));
     }

@@ -171,10 +171,10 @@ public class MainWidgetsTests
         var oldOffers = MainButtonsActive.Offers;
         var offers = new Offers { Ids = { 101, 102 } };
         MainButtonsActive.FeatureReady = _ => true;
-        MainButtonsActive.Offers = offers;
         try
         {
             using var f = new HubFixture(level: 14);
+            MainButtonsActive.Offers = offers;
             long now = TimeManager.GetTimeStamp();
             ServerPlayerPrefs.SetString(MianIconTimeDisplay.EndKey + 101, (now + 3600).ToString());
             ServerPlayerPrefs.SetString(MianIconTimeDisplay.EndKey + 102, (now + 899).ToString());
