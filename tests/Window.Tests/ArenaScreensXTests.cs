@@ -58,6 +58,8 @@ public class ArenaScreensXTests
             const string List = Game.Arena.Views.PvpMatchListView.Template;
             for (int i = 0; i < 8 && w.Log.Top != List; i++)
             {
+                // Once the name is put away the guide's last words sit over the page: the player goes on himself.
+                if (i == 3) w.Tap(Game.Screens.MainEntranceUI.PageProbe + "Arena", "挑战");
                 w.Log.Poll();
                 if (w.Log.GuideAt is { } at) { w.X.Tap(at.Centre); Thread.Sleep(600); }
                 w.Log.WaitFor(() => w.Log.Top is Rename or List, TimeSpan.FromSeconds(1));
