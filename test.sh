@@ -54,28 +54,33 @@ report() {
   fi
 }
 
-run Engine.Tests tests/Engine.Tests
-run Server.Tests tests/Server.Tests
 # The game's tests share the engine's statics, so each process runs its tests one at a time;
-# four processes over disjoint parts of them use the machine's other cores.
+# four processes over disjoint parts of them (and the engine's and server's beside them) use the machine's cores.
 game_parts=(
   "Game.Tests.core:FullyQualifiedName~Game.Tests.Core."
   "Game.Tests.battle:FullyQualifiedName~Game.Tests.Battle.|FullyQualifiedName~Game.Tests.Tessra."
   "Game.Tests.features:FullyQualifiedName~Game.Tests.AutoBattle.|FullyQualifiedName~Game.Tests.BattleHeroes.|FullyQualifiedName~Game.Tests.Heroes.|FullyQualifiedName~Game.Tests.Shop.|FullyQualifiedName~Game.Tests.Arena.|FullyQualifiedName~Game.Tests.Activities."
   "Game.Tests.rest:FullyQualifiedName!~Game.Tests.Core.&FullyQualifiedName!~Game.Tests.Battle.&FullyQualifiedName!~Game.Tests.Tessra.&FullyQualifiedName!~Game.Tests.AutoBattle.&FullyQualifiedName!~Game.Tests.BattleHeroes.&FullyQualifiedName!~Game.Tests.Heroes.&FullyQualifiedName!~Game.Tests.Shop.&FullyQualifiedName!~Game.Tests.Arena.&FullyQualifiedName!~Game.Tests.Activities."
 )
+{ run Engine.Tests tests/Engine.Tests; run Server.Tests tests/Server.Tests; } &
 for part in "${game_parts[@]}"; do
   FILTER="${part#*:}" run "${part%%:*}" tests/Game.Tests &
 done
 wait
-# The window tests in two processes, each with an X server of its own: the first hour's walk, and the rest.
+# The window tests in four processes, each with an X server of its own: the first hour's walk, two sets of the
+# longest walks, and everything else (a new class lands there).
+window_a=(ShopOfferWindowTests HeroScreensXTests ArenaXTests LoginWindowTests LiveBattleInputTests)
+window_b=(DailyPlayXTests ArenaScreensXTests FirstPayWindowTests TurnTableXTests CampaignXTests HubLayoutXTests)
+any() { local sep=$1 op=$2 out="" c; shift 2; for c in "$@"; do out+="${out:+$sep}FullyQualifiedName$op""Window.Tests.$c."; done; echo "$out"; }
 window_parts=(
   "Window.Tests.walk:FullyQualifiedName~Window.Tests.RoadWalkTests."
-  "Window.Tests.rest:FullyQualifiedName!~Window.Tests.RoadWalkTests."
+  "Window.Tests.long1:$(any '|' '~' "${window_a[@]}")"
+  "Window.Tests.long2:$(any '|' '~' "${window_b[@]}")"
+  "Window.Tests.rest:FullyQualifiedName!~Window.Tests.RoadWalkTests.&$(any '&' '!~' "${window_a[@]}" "${window_b[@]}")"
 )
 display=99
 for part in "${window_parts[@]}"; do
-  # Each from its own first display number, so the two never race for one.
+  # Each from its own first display number, so they never race for one.
   xvfb=()
   command -v xvfb-run >/dev/null 2>&1 && xvfb=(xvfb-run -a -n "$display" -s "-screen 0 1280x720x24")
   FILTER="${part#*:}" run "${part%%:*}" tests/Window.Tests "${xvfb[@]}" &
