@@ -13,33 +13,8 @@ namespace Game.Tests.Arena;
 /// unchanged list, the opponent check, the challenge, the fight's start and settlement, the season and the arena
 /// board with the player's own row.
 /// </summary>
-public sealed class ArenaServerRoadTests : IDisposable, IClassFixture<ServerFixture>
+public sealed class ArenaServerRoadTests(ServerFixture server) : ArenaServerTestBase(server)
 {
-    readonly ServerFixture _server;
-    readonly EconomyFixture _f = new(shippedTables: true);
-
-    public ArenaServerRoadTests(ServerFixture server)
-    {
-        _server = server;
-        GameServices.Compose();
-        PVPArenaManager.GameBase = server.Gate;
-        ComercialLeaderBoardManager.host = server.Gate;
-    }
-
-    public void Dispose()
-    {
-        UniHttp.UniHttp.Interceptors.Clear();
-        _f.Dispose();
-    }
-
-    T Run<T>(Task<T> task)
-    {
-        Assert.True(_f.Host.RunUntilReal(() => task.IsCompleted, TimeSpan.FromSeconds(10)), "任务未在时限内结束");
-        return task.GetAwaiter().GetResult();
-    }
-
-    void Run(Task task) => Run(task.ContinueWith(t => { t.GetAwaiter().GetResult(); return 0; }, TaskScheduler.Default));
-
     static PVPArenaManager Arena => PVPArenaManager.Instance;
 
     [Fact]

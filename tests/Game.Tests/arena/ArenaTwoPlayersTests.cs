@@ -12,33 +12,8 @@ namespace Game.Tests.Arena;
 /// finds the other in the match list the screen loads (players are chosen before bots); a won fight moves the winner's score on the
 /// arena board as both of them see it.
 /// </summary>
-public sealed class ArenaTwoPlayersTests : IDisposable, IClassFixture<ServerFixture>
+public sealed class ArenaTwoPlayersTests(ServerFixture server) : ArenaServerTestBase(server)
 {
-    readonly ServerFixture _server;
-    readonly EconomyFixture _f = new(shippedTables: true);
-
-    public ArenaTwoPlayersTests(ServerFixture server)
-    {
-        _server = server;
-        GameServices.Compose();
-        PVPArenaManager.GameBase = server.Gate;
-        ComercialLeaderBoardManager.host = server.Gate;
-    }
-
-    public void Dispose()
-    {
-        UniHttp.UniHttp.Interceptors.Clear();
-        _f.Dispose();
-    }
-
-    T Run<T>(Task<T> task)
-    {
-        Assert.True(_f.Host.RunUntilReal(() => task.IsCompleted, TimeSpan.FromSeconds(10)), "任务未在时限内结束");
-        return task.GetAwaiter().GetResult();
-    }
-
-    void Run(Task task) => Run(task.ContinueWith(t => { t.GetAwaiter().GetResult(); return 0; }, TaskScheduler.Default));
-
     sealed record Player(TestTokens Tokens, string Id);
 
     /// <summary>This client now speaks for <paramref name="p"/>: its tokens, and nothing kept from the other's turn.</summary>
