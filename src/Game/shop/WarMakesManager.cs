@@ -53,6 +53,9 @@ public static class WarMakesManager
 
     public static bool Unlocked => ValueControl.IsOpen(nameof(ValueControl.WarMakesUnlock));
 
+    /// <summary>The tip below the unlock: the first level that opens the pass.</summary>
+    public static string LockedTip => string.Format(CultureInfo.InvariantCulture, "第{0}关开启", ValueControl.WarMakesUnlock + 1);
+
     // ---- the score ----
 
     public static int currentScore

@@ -49,7 +49,7 @@ public sealed class WarMakesPopup : Behaviour
     public static void WarMakesClick()
     {
         if (WarMakesManager.Unlocked) PopupManager.Show(Template);
-        else DialogAlert.Instance.ShowMainText(string.Format(CultureInfo.InvariantCulture, "第{0}关开启", ValueControl.WarMakesUnlock + 1), 1.5f);
+        else DialogAlert.Instance.ShowMainText(WarMakesManager.LockedTip, 1.5f);
     }
 
     public static void ShowPassCardRewardPopup() => PopupManager.Show(RewardPopup);
