@@ -214,6 +214,9 @@ public static class GameServices
         UI.RedDotSources.FirstPayDayStart = () => Game.Shop.FirstPayFreeRewardManager.首充当天零点;
         UI.RedDotSources.FirstPayFreeRewardsClaimed = () => Game.Shop.FirstPayFreeRewardManager.已经领取首充免费奖励次数;
         UI.RedDotSources.DefenseEquipmentGiftBought = () => Game.Shop.DefenseEquipmentGiftView.alreadyBuy;
+        // The battle pass: its red dot and the activity centre's countdown to the season's end.
+        UI.RedDotSources.WarMakesUnclaimed = () => Game.Shop.WarMakesManager.Unlocked && Game.Shop.WarMakesManager.是否拥有未领取的();
+        Game.Activities.Views.ActivityCenterView.PassCardReset = () => Game.Shop.WarMakesManager.PassCardDataUpdateRecord;
         Game.Shop.PayServices.Reports = new PayAnalytics();
         Game.Shop.PayByDiamondStrategy.ShowDiamondPopup = () => 看广告获取资源弹窗.ShowCurrency(BonusType.Diamond);
         Game.Shop.PayRewardViews.ClaimPopup = (rewards, reason) => BonusUtils.GetRewardClaim(rewards, reason, true);

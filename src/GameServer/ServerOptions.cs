@@ -100,6 +100,10 @@ public sealed class ServerOptions
         ["1280个钻石"] = 12800,
         ["3280个钻石"] = 32800,
         ["6480个钻石"] = 64800,
+        // The battle pass's premium pass and its daily hero gifts, by the upper end of their grade range.
+        ["解锁战令"] = 3000,
+        ["每日赫岚礼包10"] = 600,
+        ["每日赫岚礼包40"] = 600,
     };
 
     /// <summary>The app and merchant ids in the payment requests (the stand-in's own; no real merchant).</summary>

@@ -259,9 +259,9 @@ public sealed class MainButtonsActive : Behaviour
         Show(签到按钮, level >= ValueControl.SignInUnlock && Ready(SignInPopup));
         Show(群雄逐鹿按钮, level > ValueControl.BranchUnlock);
         Show(随机商店按钮, level >= ValueControl.RandomShopUnlock && Ready(RandomShopPopup));
-        // The lucky wheel, the battle pass and the bargain activity follow their features alone.
+        // The lucky wheel and the bargain activity follow their features alone; the battle pass opens above its level.
         Show(转盘按钮, Ready(TurnTablePopup));
-        Show(战令按钮, Ready(WarMakesPopup));
+        Show(战令按钮, Game.Shop.WarMakesManager.Unlocked && Ready(WarMakesPopup));
         Show(超值活动按钮, Ready(BargainPopup));
         Show(每日任务按钮, level > ValueControl.DailyTaskUnlock && WeekGoalsOver() && Ready(DailyTaskPopup));
         Show(活动中心按钮, Ready(ActivityCenterPopup) && Game.Activities.Views.ActivityCenterView.AnyReady());

@@ -102,7 +102,12 @@ public sealed class ActivityCenterView : Behaviour
             time.RaycastTarget = false;
             var go = UiStyle.Button("前往", rt, "前往", primary: true, 180, 90, 310, 0);
             string target = e.Popup;
-            go.OnClick.AddListener(() => { popup.Hide(); if (target == TurnTablePopup) TurnTableView.TurnTableClick(); else PopupManager.Show(target); });
+            go.OnClick.AddListener(() =>
+            {
+                // The battle pass keeps its level gate here too.
+                if (target == WarMakesPopup && !Game.Shop.WarMakesManager.Unlocked) { KVRN.DialogAlert.Instance.ShowMainText(Game.Shop.WarMakesManager.LockedTip, 1.5f); return; }
+                popup.Hide(); if (target == TurnTablePopup) TurnTableView.TurnTableClick(); else PopupManager.Show(target);
+            });
             switch (e.Name)
             {
                 case "战令": view.战令 = time; break;

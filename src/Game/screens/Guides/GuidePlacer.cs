@@ -33,6 +33,8 @@ namespace UI.Guide
             (GuideId.支线_开战按钮, "支线弹窗/面板/出征"),
             (GuideId.竞技场_名字编辑, "竞技场内容/面板/解锁/段位栏/改名"),
             (GuideId.竞技场_进入匹配, "竞技场内容/面板/解锁/匹配"),
+            // The battle pass is reached through the activity centre.
+            (GuideId.战令解锁, "活动中心"),
         };
 
         /// <summary>
@@ -42,7 +44,6 @@ namespace UI.Guide
         public static readonly GuideId[] NotInGame =
         {
             GuideId.转盘解锁, GuideId.点击活动转盘, GuideId.转盘圈出大奖, GuideId.转盘转一次,
-            GuideId.战令解锁, GuideId.点击活动战令, GuideId.战令提示奖励, GuideId.战令提示高级奖励,
             GuideId.装备_返回, GuideId.装备_商店, GuideId.装备_单抽, GuideId.装备_单抽关闭, GuideId.装备_英雄,
             GuideId.装备_武将, GuideId.装备_查看, GuideId.装备_武器槽, GuideId.装备_武器,
         };
@@ -57,6 +58,10 @@ namespace UI.Guide
             (GuideId.天下_选择区域, Quarry.Scripts.Combat.UnifyCountryManager.SelectPopup, "面板/地图/区域/区域{0}/章名"),
             (GuideId.天下_挑战, Quarry.Scripts.Combat.UnifyCountryManager.MapPopup, "面板/" + Quarry.Scripts.Combat.Views.UnifyCountryScreens.FightButton),
             (GuideId.天下_出征, Quarry.Scripts.Combat.UnifyCountryManager.DetailPopup, "面板/" + Quarry.Scripts.Combat.Views.UnifyCountryScreens.FightButton),
+            // The centre's entry of the pass, then the window's levels and its premium purchase.
+            (GuideId.点击活动战令, Game.Activities.Views.ActivityCenterView.Template, "面板/内容/战令/前往"),
+            (GuideId.战令提示奖励, Game.Shop.Views.WarMakesPopup.Template, "面板/内容/列表"),
+            (GuideId.战令提示高级奖励, Game.Shop.Views.WarMakesPopup.Template, "面板/内容/头部/解锁高级战令"),
         };
 
         public GuideManager Manager = null!;

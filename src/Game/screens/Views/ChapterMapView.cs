@@ -225,7 +225,8 @@ public static class ChapterMapView
         buttons.武将成长礼包按钮 = Feature(column, "成长礼包", IconKind.Soldier, MainButtonsActive.HeroGrowthPopup);
         buttons.转盘按钮 = Feature(column, "转盘", IconKind.Wheel, MainButtonsActive.TurnTablePopup, Game.Activities.Views.TurnTableView.TurnTableClick);
         Dot(buttons.转盘按钮, RedDot.RedDots.转盘);
-        buttons.战令按钮 = Feature(column, "战令", IconKind.Flag, MainButtonsActive.WarMakesPopup);
+        buttons.战令按钮 = Feature(column, "战令", IconKind.Flag, MainButtonsActive.WarMakesPopup, Game.Shop.Views.WarMakesPopup.WarMakesClick);
+        Dot(buttons.战令按钮, RedDot.RedDots.战令);
         buttons.随机商店按钮 = Feature(column, "随机商店", IconKind.Coin, MainButtonsActive.RandomShopPopup);
         buttons.超值活动按钮 = Feature(column, "超值活动", IconKind.Star, MainButtonsActive.BargainPopup,
             Game.Activities.Views.BargainActivityPopup.BargainActivityClick);

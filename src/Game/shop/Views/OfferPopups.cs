@@ -9,5 +9,6 @@ public static class OfferPopups
         EquipmentGiftPopup.Register();
         HeroGrowthGiftPopup.Register();
         DefenseEquipmentGiftView.Register();
+        WarMakesPopup.Register();
     }
 }

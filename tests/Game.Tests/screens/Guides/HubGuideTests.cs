@@ -484,7 +484,8 @@ public class HubGuideTests
     [InlineData("hero", 3, new[] { 1, 3, 4, 5, 6, 7, 9, 10 })] // the hero is recruited and placed on entering the hub: no unlock or line-up press
     [InlineData("draw", 4, new[] { 11, 12, 13, 14, 15, 16, 17 })]
     [InlineData("military", 5, new[] { 18, 19, 20, 21, 22, 23, 24, 25, 26, 27 })]
-    [InlineData("branch", 21, new[] { 36, 37, 38, 39, 40 })] // the wheel and the battle pass before it are not in the game
+    [InlineData("branch", 21, new[] { 36, 37, 38, 39, 40 })] // the wheel before it is not in the game
+    [InlineData("pass", 9, new[] { 32, 33, 34, 35 })] // the activity centre, its pass entry, the window's levels and its premium button
     [InlineData("unify", 11, new[] { 44, 45, 46, 47 })] // the entrance, the first chapter's area, the map's fight, the level's march
     [InlineData("unify lost", 11, new[] { 48 })] // back from a lost level by "我要变强": the hero tab
     public void Each_chain_runs_through_the_screens_its_steps_point_into(string chain, int level, int[] expected)
@@ -500,6 +501,8 @@ public class HubGuideTests
         if (chain != "hero") { Done(1, 10); ExpeditionManager.PlayerThreeExpeditionFight = false; }
         if (chain is "military" or "branch") Done(11, 17);
         if (chain == "branch") { Done(18, 27); Done(41, 57); ServerPlayerPrefs.SetInt("mdpm.zxjq3", 1); }
+        if (chain == "branch") Done(32, 35);
+        if (chain == "pass") { Done(11, 27); Done(41, 57); }
         if (chain.StartsWith("unify")) { Done(11, 43); ServerPlayerPrefs.SetInt("mdpm.zxjq3", 1); }
         if (chain == "unify lost") { Done(44, 47); Game.Screens.MergeUI.EnterHeroPanel = true; }
         var warnings = new List<string>();
