@@ -173,6 +173,7 @@ public static class GameServices
         Hero.HeroesStartup.Install();
         UI.Hero.LevelChangePopups.Register();
         Hero.HeroActions.ShowShortage = c => UI.Bonus.看广告获取资源弹窗.ShowCurrency(c);
+        Hero.HeroActions.AskReview = Game.Screens.MergeUI.CheckReview;
         UI.Bonus.看广告获取资源弹窗.HowToGet = id => Hero.HeroConfig.GetHero(id)?.HowToGet;
         // The item detail of an equipment reward and the battle guide's step names read the hero subsystem's tables.
         UI.ItemDetail.ItemDetailView.EquipmentDetails = id => Equipment.EquipmentConfig.FindEquipmentData(id) is { } row

@@ -116,6 +116,7 @@ public static class GameStartup
         if (Game.Shop.ShopPreset.Wanted) Game.Shop.ShopPreset.ApplyOnce();
         if (Quarry.Scripts.Combat.CampaignPreset.Wanted) Quarry.Scripts.Combat.CampaignPreset.ApplyOnce();
         if (Game.Arena.ArenaPreset.Wanted) Game.Arena.ArenaPreset.ApplyOnce();
+        if (UI.Guide.GameGuides.HubGuidePreset.Wanted) UI.Guide.GameGuides.HubGuidePreset.ApplyOnce();
         // Orders paid but not granted when the game last stopped are confirmed and granted now, once each.
         Game.Shop.WeChatPayAndroidResponse.ResumePendingOrders();
         Log.Info($"登录成功，用户 {manager.UserId}，存档 {ServerPlayerPrefs.PlayerData.Count} 项");

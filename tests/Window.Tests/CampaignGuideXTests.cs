@@ -30,16 +30,11 @@ public class CampaignGuideXTests
                 w.Expect(() => w.Log.Scene == Hub && w.Log.Find(Hub, "一统天下") != null, "the hub never showed the campaign's entrance", 30);
                 // The guide step on screen holds back the day's sign-in, which opens once the steps are done.
                 // step, the control it points at, the popup its press opens (none: the battle loads)
-                foreach (var (step, control, opens) in new (int, string, string?)[] { (44, "一统天下", Select), (45, "章名", Map), (46, "出战", Detail), (47, "出战", null) })
+                w.FollowGuide(new (int, string, string?)[] { (44, "一统天下", Select), (45, "章名", Map), (46, "出战", Detail), (47, "出战", null) }, _ =>
                 {
-                    w.Expect(() => w.Log.GuideStep == control && w.Log.GuideAt != null, $"step {step} never pointed at {control} (step on {w.Log.GuideStep ?? "nothing"})", 15);
-                    w.Shot($"step{step}");
-                    w.X.Tap(w.Log.GuideAt!.Centre);
-                    if (opens == null) break;
-                    w.OnTop(opens, 15);
                     Thread.Sleep(1600); // the cloud pass takes presses while it covers the screen
                     w.Log.Poll();
-                }
+                });
                 w.Expect(() => w.Log.Scene == Battle, "the level's march did not load the battle", 20);
                 Thread.Sleep(1500);
                 w.Shot("battle");

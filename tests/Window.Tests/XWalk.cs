@@ -69,6 +69,23 @@ internal class XWalk
     public void OnTop(string popup, int seconds = 10) =>
         Expect(() => Log.Top == popup && Log.Buttons.ContainsKey(popup), $"{popup} not on top (top: {Log.Top ?? "none"})", seconds);
 
+    /// <summary>
+    /// Follows hub guide steps as a player does: each step's control, once pointed at, is pressed through its hole and
+    /// the popup it opens comes on top (<paramref name="opened"/> answers it); a step that opens nothing ends the walk.
+    /// </summary>
+    public void FollowGuide(IEnumerable<(int Step, string Control, string? Opens)> steps, Action<string>? opened = null)
+    {
+        foreach (var (step, control, opens) in steps)
+        {
+            Expect(() => Log.GuideStep == control && Log.GuideAt != null, $"step {step} never pointed at {control} (step on {Log.GuideStep ?? "nothing"})", 15);
+            Shot($"step{step}");
+            X.Tap(Log.GuideAt!.Centre);
+            if (opens == null) return;
+            OnTop(opens, 15);
+            opened?.Invoke(opens);
+        }
+    }
+
     /// <summary>The day's sign-in opens by itself over the hub while today is not signed; the back key puts it away.</summary>
     public void PutAwaySignIn()
     {

@@ -27,7 +27,12 @@ public static class HeroActions
     /// <summary>Whether the hub guide's level-up step is on screen, which makes that press free (installed by the composition).</summary>
     public static Func<bool>? GuidedLevelUpFree { get; set; }
 
-    static HeroActions() => Engine.StaticState.OnReset(() => GuidedLevelUpFree = null);
+    /// <summary>The rating prompt's triggers the hero page asks, in this order, once a hero's unlock result has closed.</summary>
+    public static readonly IReadOnlyList<string> ReviewTriggers = new[] { "第一次橙色武将", "解锁四个武将", "解锁七个武将" };
+    /// <summary>Asks the rating prompt with one of <see cref="ReviewTriggers"/> (the hub's, installed by the composition; none alone).</summary>
+    public static Action<string>? AskReview { get; set; }
+
+    static HeroActions() => Engine.StaticState.OnReset(() => { GuidedLevelUpFree = null; AskReview = null; });
 
     static string Unit(int heroId) => BreakThroughManager.GetIdFromHeroId(heroId);
 

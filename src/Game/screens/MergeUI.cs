@@ -95,6 +95,17 @@ public sealed class MergeUI : Behaviour
         if (Review.ReviewTriigerManager.是否需要评论(type)) legacyReview?.TryShow(type.ToString());
     }
 
+    /// <summary>A trigger asked by name (the hero page's): the hub's prompt is asked with it; a name the table does not know is an error.</summary>
+    public static void CheckReview(string trigger)
+    {
+        if (!Enum.TryParse<Review.ReviewTriigerManager.TriigerType>(trigger, out var type) || !Enum.IsDefined(type))
+        {
+            Log.Error("评论触发类型不存在: " + trigger);
+            return;
+        }
+        instance?.CheckReview(type);
+    }
+
     public const string TurnTablePopup = "TurnTablePopup", WarMakesPopup = "WarMakesPopup";
     /// <summary>The legacy tutorial's check of one of its steps; the tutorial installs it.</summary>
     public static Action<int> CheckLegacyGuide { get; set; } = _ => { };

@@ -87,6 +87,26 @@ public class HeroViewTests
     }
 
     [Fact]
+    public void A_heroes_unlock_asks_the_rating_triggers_in_order_once_its_result_is_closed_and_only_for_that_unlock()
+    {
+        using var f = new HeroFixture();
+        var asked = new List<string>();
+        HeroActions.AskReview = asked.Add;
+        foreach (int hero in new[] { 202, 203 }) HeroManager.SaveFragment(hero, HeroActions.NextGradePrice(hero)!.Value);
+        var panel = Panel(f);
+        foreach (var (hero, times) in new[] { (202, 1), (203, 2) }) // each unlock asks once more
+        {
+            panel.Activate(hero);
+            f.F.Host.Run(0.5);
+            var result = PopupManager.OpenPopups.Single(p => p.IsOpen);
+            Assert.Equal(times - 1, asked.Count / 3); // not while the new hero is shown
+            result.Hide();
+            f.F.Host.Run(1);
+            Assert.Equal(Enumerable.Repeat(new[] { "第一次橙色武将", "解锁四个武将", "解锁七个武将" }, times).SelectMany(x => x), asked);
+        }
+    }
+
+    [Fact]
     public void The_guided_level_up_shows_its_cost_as_free_while_its_step_shows_and_spends_no_stones()
     {
         using var f = new HeroFixture();

@@ -674,7 +674,11 @@ public class HeroPanel : Behaviour
             case HeroActionResult.Done:
                 Invalidate();
                 SoundControl.Instance.PlayOneShot("HeroLevelUp");
-                DialogUtils.ShowHeroUpLevelOrUpgrade(heroId, HeroLevel.One, HeroLevel.One);
+                // Once the new hero's result is closed, the hub may ask for a rating.
+                DialogUtils.ShowHeroUpLevelOrUpgrade(heroId, HeroLevel.One, HeroLevel.One, () =>
+                {
+                    foreach (var trigger in HeroActions.ReviewTriggers) HeroActions.AskReview?.Invoke(trigger);
+                });
                 return;
         }
     }

@@ -177,6 +177,8 @@ public sealed class FightGuideView : Behaviour
         _button = UiStyle.Button("继续", _box, GuidePanels.Continue, primary: true, 300, 100, 0, -110);
         _enable = _button.GameObject.AddComponent<GuideButtonEnable>();
         _enable.Bind(_button, Guide);
+        // The hand's drag passes under the words on its way: it is drawn over them.
+        _hand.Transform.SetAsLastSibling();
         _root.GameObject.SetActive(false);
     }
 
@@ -272,10 +274,70 @@ public sealed class FightGuideView : Behaviour
         else PlaceRing(_to, p.To);
         // The hub guide's hand, over the ring where the player acts first.
         var ring = _from.GameObject.ActiveSelf ? _from : _to.GameObject.ActiveSelf ? _to : null;
-        _hand.GameObject.SetActive(ring != null);
+        // While the player drags himself the hand steps aside, off the way his arrow is drawn.
+        _hand.GameObject.SetActive(ring != null && Battle is not { Registry.drag_build: not null });
         if (ring == null) return;
         _hand.AnchorMin = _hand.AnchorMax = ring.AnchorMin;
-        _hand.GetComponent<UI.Guide.HandMove>()!.Anchor = new Vector2(0, RingSize / 2 + 50);
+        var move = _hand.GetComponent<UI.Guide.HandMove>()!;
+        move.Anchor = new Vector2(0, RingSize / 2 + 50);
+        // A panel that asks for a drag between two camps shows it: the hand goes the drag's way and again.
+        if (step != (int)GuideType.见识技能 && _from.GameObject.ActiveSelf && _to.GameObject.ActiveSelf) ShowDrag(move, p, step);
+        else if (move.pointPath.Count > 0) { _dragKey = null; move.SetPath(null, Array.Empty<UI.Guide.HandMove.MovePath>()); }
+    }
+
+    /// <summary>The hand's tip above a point it drags over (the arrow is 120 long, pointing down).</summary>
+    public const float DragTip = 60;
+    /// <summary>The drag's times: resting on the camp, each leg, resting on the target.</summary>
+    public const float DragRest = 0.35f, DragLeg = 0.8f, DragEndRest = 0.4f;
+    RectTransform[] _dragPoints = Array.Empty<RectTransform>();
+    string? _dragKey;
+
+    /// <summary>
+    /// The hand's path (<see cref="UI.Guide.HandMove.pointPath"/>) from the camp to drag from, over the one the drag sweeps
+    /// across, onto the target; rebuilt only when the step or the camps' places on screen change.
+    /// </summary>
+    void ShowDrag(UI.Guide.HandMove move, GuidePanel p, int step)
+    {
+        var origin = _from.AnchorMin;
+        var size = new Vector2(_root.Rect.Width, _root.Rect.Height);
+        var stops = new List<Vector2> { Vector2.Zero };
+        var names = new List<string> { p.From! };
+        if (Viewport(p.Via) is { } via) { stops.Add((via - origin) * size); names.Add(p.Via!); }
+        stops.Add((_to.AnchorMin - origin) * size);
+        names.Add(p.To!);
+        string key = step + ":" + string.Join(";", stops.Select(v => FormattableString.Invariant($"{MathF.Round(v.X / 4)},{MathF.Round(v.Y / 4)}")));
+        if (key == _dragKey) return;
+        _dragKey = key;
+        foreach (var old in _dragPoints) GameObject.Destroy(old.GameObject);
+        _dragPoints = stops.Select((v, i) =>
+        {
+            var rt = UiStyle.Rect("拖动" + i, _root, 1, 1);
+            rt.AnchorMin = rt.AnchorMax = origin;
+            rt.AnchoredPosition = v + new Vector2(0, DragTip);
+            return rt;
+        }).ToArray();
+        var path = new List<UI.Guide.HandMove.MovePath> { new() { time = DragRest, rect = _dragPoints[0] } };
+        for (int i = 1; i < _dragPoints.Length; i++) path.Add(new() { time = DragLeg, rect = _dragPoints[i] });
+        path.Add(new() { time = DragEndRest, rect = _dragPoints[^1] });
+        move.SetPath(_dragPoints[0], path);
+        // Where the tip goes on screen, for the window tests.
+        LayoutRebuilder.RebuildAll();
+        float tip = DragTip * Screen.Height / MathF.Max(1, size.Y);
+        Log.Info(HandLine + string.Join(" ", names.Select((n, i) =>
+        {
+            var c = Canvas.ScreenRectOf(_dragPoints[i]).Center;
+            return FormattableString.Invariant($"{n}@{MathF.Round(c.X)},{MathF.Round(c.Y + tip)}");
+        })));
+    }
+
+    public const string HandLine = "guide hand: ";
+
+    Vector2? Viewport(string? build)
+    {
+        var b = build == null ? null : Battle.Builds.FirstOrDefault(x => x.Name == build);
+        if (b == null) return null;
+        var vp = Battle.WorldToViewport(b.Position);
+        return new Vector2(vp.X, vp.Y);
     }
 
     static void PlaceOn(RectTransform ring, RectTransform target)
@@ -288,11 +350,10 @@ public sealed class FightGuideView : Behaviour
 
     void PlaceRing(RectTransform ring, string? build)
     {
-        var b = build == null ? null : Battle.Builds.FirstOrDefault(x => x.Name == build);
-        ring.GameObject.SetActive(b != null);
-        if (b == null) return;
-        var vp = Battle.WorldToViewport(b.Position);
-        ring.AnchorMin = ring.AnchorMax = new Vector2(vp.X, vp.Y);
+        var at = Viewport(build);
+        ring.GameObject.SetActive(at != null);
+        if (at is not { } vp) return;
+        ring.AnchorMin = ring.AnchorMax = vp;
         ring.AnchoredPosition = Vector2.Zero;
     }
 }

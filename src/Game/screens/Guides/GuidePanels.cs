@@ -4,9 +4,10 @@ namespace UI.Guide.GameGuides;
 
 /// <summary>
 /// One panel of the battle tutorial: its words, whether a button moves it on (else a timer or a battle event
-/// does), and the buildings its arrow points from and to (by their names on the guided map).
+/// does), and the buildings its arrow points from and to (by their names on the guided map), with the one the
+/// drag sweeps across on its way (<see cref="Via"/>).
 /// </summary>
-public sealed record GuidePanel(string Title, string Text, bool HasButton, float AutoSeconds = 0, string? From = null, string? To = null);
+public sealed record GuidePanel(string Title, string Text, bool HasButton, float AutoSeconds = 0, string? From = null, string? To = null, string? Via = null);
 
 /// <summary>The panels of the battle tutorial's template, 0 to 32.</summary>
 public static class GuidePanels
@@ -32,7 +33,7 @@ public static class GuidePanels
         new("颜色代表势力", "蓝色是我军，红色是敌军，灰色是无主的营寨。营寨上的数字是兵力。", true),
         new("滑动派遣士兵", "按住我军营寨，拖到前方的灰色营寨上松开，派兵占领它！兵力不够就多派几次。", false, 0, "P1", "N1"),
         new("主公威武", "主公威武！占下的营寨会源源不断地产兵。", true),
-        new("滑过多个", "从一座我军营寨滑过另一座，再拖到前方的营寨，两座一起出兵！拿下路上的营寨，才能打到敌营！", false, 0, "P1", "N3"),
+        new("滑过多个", "从一座我军营寨滑过另一座，再拖到前方的营寨，两座一起出兵！拿下路上的营寨，才能打到敌营！", false, 0, "P1", "N3", Via: "N1"),
         new("恭喜打败所有敌人", "恭喜打败所有敌人，进入下一关！", true),
         new("苍天已死1", "贼首：苍天已死，黄天当立！我替天行道！", true),
         new("为非作歹", "主公：为非作歹，还敢妄称天道？打败你才是替天行道！", true),

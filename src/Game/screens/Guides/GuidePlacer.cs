@@ -38,22 +38,24 @@ namespace UI.Guide
         };
 
         /// <summary>
-        /// Steps whose screens this build does not have: the lucky wheel and the battle pass (their entrances stay
-        /// hidden) and the equipment chain reached from unify the country.
+        /// Steps whose screens this build does not have: the equipment chain reached from unify the country.
         /// </summary>
         public static readonly GuideId[] NotInGame =
         {
-            GuideId.转盘解锁, GuideId.点击活动转盘, GuideId.转盘圈出大奖, GuideId.转盘转一次,
             GuideId.装备_返回, GuideId.装备_商店, GuideId.装备_单抽, GuideId.装备_单抽关闭, GuideId.装备_英雄,
             GuideId.装备_武将, GuideId.装备_查看, GuideId.装备_武器槽, GuideId.装备_武器,
         };
 
         /// <summary>
-        /// Steps on the campaign's popups, placed while the popup is open: the path under the popup (the chapter's
-        /// area takes the current chapter's number).
+        /// Steps on popups, placed while the popup is open: the path under the popup, "{0}" the popup's own number
+        /// (<see cref="NumberIn"/>: the current chapter on the campaign's, the top prize's slot on the wheel).
         /// </summary>
         public static readonly (GuideId Step, string Popup, string Path)[] PopupPlacements =
         {
+            // The wheel: its entry in the activity centre, the top prize's slot, the free spin.
+            (GuideId.点击活动转盘, Game.Activities.Views.ActivityCenterView.Template, "幸运转盘/前往"),
+            (GuideId.转盘圈出大奖, Game.Activities.Views.TurnTableView.Template, "转盘/格子{0}/奖励"),
+            (GuideId.转盘转一次, Game.Activities.Views.TurnTableView.Template, "免费"),
             // The chapter's name plate on its area: the area itself is as large as the whole land.
             (GuideId.天下_选择区域, Quarry.Scripts.Combat.UnifyCountryManager.SelectPopup, "面板/地图/区域/区域{0}/章名"),
             (GuideId.天下_挑战, Quarry.Scripts.Combat.UnifyCountryManager.MapPopup, "面板/" + Quarry.Scripts.Combat.Views.UnifyCountryScreens.FightButton),
@@ -179,13 +181,19 @@ namespace UI.Guide
                 foreach (var (step, name, path) in PopupPlacements)
                 {
                     if (popup.PopupName != name || Manager.HasShown((int)step)) continue;
-                    var at = string.Format(System.Globalization.CultureInfo.InvariantCulture, path, Quarry.Scripts.Combat.UnifyCountryProgress.CurrentRow()?.chapterid ?? 1);
-                    var control = popup.Transform.Find(at)?.GameObject;
+                    var at = string.Format(System.Globalization.CultureInfo.InvariantCulture, path, NumberIn(popup));
+                    var control = FindPath(popup.Transform, at);
                     if (control == null || control.GetComponents<GuideTrigger>().Any(t => t.guidId == (int)step)) continue;
                     GuideTrigger.On(control, step);
                 }
             }
         }
+
+        /// <summary>The number a popup's paths take: the top prize's slot on the wheel, the current chapter on the others.</summary>
+        static int NumberIn(Popup popup) =>
+            popup.PopupName == Game.Activities.Views.TurnTableView.Template
+                ? popup.GetComponentInChildren<Game.Activities.Views.TurnTableView>()?.ctl.Pool.FirstOrDefault(r => r.type == 1)?.id ?? 0
+                : Quarry.Scripts.Combat.UnifyCountryProgress.CurrentRow()?.chapterid ?? 1;
 
         /// <summary>The first object named as the path's head, at any depth, under which the rest of the path leads.</summary>
         public static GameObject? FindPath(Transform root, string path)

@@ -22,6 +22,8 @@ namespace UI.Guide
             ("开战按钮", new[] { GuideId.开始挑战, GuideId.开始挑战_抽奖, GuideId.开始挑战_军事 }),
             ("群雄逐鹿", new[] { GuideId.支线解锁 }),
             ("一统天下", new[] { GuideId.天下_入口按钮 }),
+            // The wheel opens in the activity centre, where its chain goes on.
+            ("活动中心", new[] { GuideId.转盘解锁 }),
         };
 
         public static GuideManager Install(Transform hubRoot)

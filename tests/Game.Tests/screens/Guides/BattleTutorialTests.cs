@@ -256,14 +256,11 @@ public class BattleTutorialTests
         for (int i = 7; i < 15; i++) r.PressPanel();
         Assert.Equal(15, r.Guide.Index);
         r.Road.Host.Run(3);
-        // The hub guide's hand points at the ring on the camp to drag from.
+        // The hub guide's hand starts its drag on the ring of the camp to drag from (its way: DragPanelTests).
         var view = GameObject.Find("ExpeditionFightGuide")!.Transform;
         var (hand, from) = (view.FindDeep("手")!.GameObject.RectTransform!, view.FindDeep("起点")!.GameObject.RectTransform!);
         Assert.True(hand.GameObject.ActiveInHierarchy && from.GameObject.ActiveInHierarchy);
         Assert.Equal(from.AnchorMin, hand.AnchorMin);
-        var (handAt, ringAt) = (Canvas.ScreenRectOf(hand), Canvas.ScreenRectOf(from));
-        Assert.InRange(handAt.Center.X, ringAt.XMin, ringAt.XMax);
-        Assert.True(handAt.YMax <= ringAt.YMin + 1, $"hand {handAt} not above ring {ringAt}");
         Assert.True(r.Drag("P1", "N1"));
         Assert.False(r.Guide.GetGuideActive(15)); // the instruction goes once the troops march
         Assert.True(r.Road.Host.RunUntil(() => r.Guide.Index == 16, 60 * 20), $"N1 not taken: {r.Build("N1")}");
@@ -292,6 +289,57 @@ public class BattleTutorialTests
         Assert.Equal(19, ExpeditionSceneGuide.Instance!.Index);
         Assert.Contains(13, reports.Guides);
         Assert.Contains(19, reports.Guides);
+    }
+
+    [Theory]
+    // the guided battle, its panel → the camps the hand's tip goes over in turn (none: it bobs above its one ring)
+    [InlineData(1, 15, new[] { "P1", "N1" })] // press the camp, drag onto the grey one
+    [InlineData(1, 17, new[] { "P1", "N1", "N3" })] // over the camp just taken, onto the one ahead
+    [InlineData(2, 25, new[] { "P1", "E1" })]
+    [InlineData(2, 22, new string[0])] // the upgrade: a double tap, no drag
+    public void A_drag_panel_moves_the_hand_from_its_camp_over_the_camps_it_sweeps_onto_its_target(int level, int step, string[] camps)
+    {
+        using var r = new GuidedRoad(level);
+        if (level > 1) ExpeditionManager.PlayerFirstExpeditionFight = false;
+        r.Road.Enter(level, SectionType.Main, null);
+        r.Road.Host.Run(ExpeditionSceneMgr.CoverSeconds);
+        r.Guide.OnShowCurrent(step); // straight to the panel: the steps before it are the battles' own tests
+        r.Road.Host.Step(2);
+        var view = GameObject.Find("ExpeditionFightGuide")!.Transform;
+        var (hand, from) = (view.FindDeep("手")!.GameObject.RectTransform!, view.FindDeep("起点")!.GameObject.RectTransform!);
+        var move = hand.GetComponent<UI.Guide.HandMove>()!;
+        Vector2 Tip() { var h = Canvas.ScreenRectOf(hand); return new Vector2(h.Center.X, h.YMax); }
+        if (camps.Length == 0)
+        {
+            Assert.Empty(move.pointPath);
+            var (handAt, ringAt) = (Canvas.ScreenRectOf(hand), Canvas.ScreenRectOf(from));
+            Assert.InRange(handAt.Center.X, ringAt.XMin, ringAt.XMax);
+            Assert.True(handAt.YMax < ringAt.Center.Y, $"hand {handAt} not over ring {ringAt}");
+            return;
+        }
+        Assert.Equal(camps.Length + 1, move.pointPath.Count); // and a rest on the target
+        Vector2 At(string camp) => Game.Battle.Views.BattleProjection.FromViewport(r.Battle.WorldToViewport(r.Build(camp).Position), Screen.Width, Screen.Height);
+        Assert.True(Vector2.Distance(At(camps[0]), At(camps[^1])) > 100, "the camps sit on one spot: no way to see the hand move");
+        // Each camp in its turn, then from the start again; a frame's move off at most.
+        r.Road.Host.Run(FightGuideView.DragRest * 0.9);
+        for (int round = 0; round < 2; round++)
+        {
+            Assert.True(Vector2.Distance(Tip(), At(camps[0])) < 16, $"round {round}: the tip {Tip()} is not on {camps[0]} {At(camps[0])}");
+            foreach (var camp in camps.Skip(1))
+            {
+                r.Road.Host.Run(FightGuideView.DragLeg);
+                Assert.True(Vector2.Distance(Tip(), At(camp)) < 16, $"round {round}: the tip {Tip()} is not on {camp} {At(camp)}");
+            }
+            r.Road.Host.Run(FightGuideView.DragEndRest + FightGuideView.DragRest);
+        }
+        // The player's own drag: the hand steps aside while it lasts.
+        var p1 = r.Build("P1");
+        p1.OnPress(Vector2.Zero, 1000);
+        r.Road.Host.Step(2);
+        Assert.False(hand.GameObject.ActiveInHierarchy);
+        p1.OnRelease(Vector2.Zero);
+        r.Road.Host.Step(2);
+        Assert.True(hand.GameObject.ActiveInHierarchy);
     }
 
     [Fact]

@@ -484,8 +484,9 @@ public class HubGuideTests
     [InlineData("hero", 3, new[] { 1, 3, 4, 5, 6, 7, 9, 10 })] // the hero is recruited and placed on entering the hub: no unlock or line-up press
     [InlineData("draw", 4, new[] { 11, 12, 13, 14, 15, 16, 17 })]
     [InlineData("military", 5, new[] { 18, 19, 20, 21, 22, 23, 24, 25, 26, 27 })]
-    [InlineData("branch", 21, new[] { 36, 37, 38, 39, 40 })] // the wheel before it is not in the game
+    [InlineData("wheel", 8, new[] { 28, 29, 30, 31 })] // the activity centre, its wheel entry, the top prize, the free spin
     [InlineData("pass", 9, new[] { 32, 33, 34, 35 })] // the activity centre, its pass entry, the window's levels and its premium button
+    [InlineData("branch", 21, new[] { 36, 37, 38, 39, 40 })]
     [InlineData("unify", 11, new[] { 44, 45, 46, 47 })] // the entrance, the first chapter's area, the map's fight, the level's march
     [InlineData("unify lost", 11, new[] { 48 })] // back from a lost level by "我要变强": the hero tab
     public void Each_chain_runs_through_the_screens_its_steps_point_into(string chain, int level, int[] expected)
@@ -499,10 +500,10 @@ public class HubGuideTests
         Hero.HeroManager.SaveFragment(101, Hero.HeroActions.NextGradePrice(101)!.Value);
         void Done(int from, int to) { for (int id = from; id <= to; id++) ServerPlayerPrefs.SetInt("GuideStep_" + id, 1); }
         if (chain != "hero") { Done(1, 10); ExpeditionManager.PlayerThreeExpeditionFight = false; }
-        if (chain is "military" or "branch") Done(11, 17);
-        if (chain == "branch") { Done(18, 27); Done(41, 57); ServerPlayerPrefs.SetInt("mdpm.zxjq3", 1); }
-        if (chain == "branch") Done(32, 35);
-        if (chain == "pass") { Done(11, 27); Done(41, 57); }
+        if (chain is "military" or "branch" or "wheel" or "pass") Done(11, 17);
+        if (chain is "wheel" or "pass") Done(18, 27);
+        if (chain == "pass") { Done(28, 31); Done(41, 57); }
+        if (chain == "branch") { Done(18, 35); Done(41, 57); ServerPlayerPrefs.SetInt("mdpm.zxjq3", 1); }
         if (chain.StartsWith("unify")) { Done(11, 43); ServerPlayerPrefs.SetInt("mdpm.zxjq3", 1); }
         if (chain == "unify lost") { Done(44, 47); Game.Screens.MergeUI.EnterHeroPanel = true; }
         var warnings = new List<string>();
@@ -530,8 +531,30 @@ public class HubGuideTests
         }
         if (chain == "branch")
         {
-            Assert.All(Enumerable.Range(28, 8), id => Assert.True(GuideManager.Instance!.HasShown(id)));
-            Assert.Contains(warnings, l => l.Contains("引导 28 的界面还不在游戏里"));
+            // Every step before it has its screen now: none is passed over.
+            Assert.DoesNotContain(warnings, l => l.Contains("的界面还不在游戏里"));
+        }
+        if (chain == "wheel")
+        {
+            // The top prize's slot is the one circled, and the last press spins the wheel: the first spin, free.
+            var m = GuideManager.Instance!;
+            var wheel = PopupManager.OpenPopups.Last(p => p.PopupName == Game.Activities.Views.TurnTableView.Template)
+                .GetComponentInChildren<Game.Activities.Views.TurnTableView>()!;
+            var circled = wheel.turntableItemsDic.Where(kv => kv.Value.GetComponentsInChildren<GuideTrigger>().Any(t => t.guidId == 30)).Select(kv => kv.Key);
+            Assert.Equal(new[] { wheel.ctl.Pool.Single(r => r.type == 1).id }, circled);
+            Assert.False(m.HasShown(31));
+            int diamonds = Player.PlayerAssetsManager.Instance.GetFinancial(BonusType.Diamond);
+            // The press on the prize showed what it is; once that is closed the spin step takes its press.
+            var details = PopupManager.OpenPopups.Last(p => p.IsOpen && p.Modal);
+            Assert.NotEqual(wheel.GetComponentInParent<Popup>(), details);
+            hub.Host.Click(details.Buttons[0].GameObject);
+            hub.Host.Run(1.1);
+            hub.Host.Click(m.presenter!.Target!);
+            Assert.True(hub.Host.RunUntil(() => m.HasShown(31), 60));
+            Assert.Single(wheel.ctl.Drawn);
+            Assert.Equal(-1, ServerPlayerPrefs.GetInt(Game.Activities.TurnTableUIPopupCtl.FirstEnterKey, 0));
+            Assert.Equal(diamonds, Player.PlayerAssetsManager.Instance.GetFinancial(BonusType.Diamond));
+            Assert.DoesNotContain(warnings, l => l.Contains("的界面还不在游戏里"));
         }
     }
 }

@@ -30,6 +30,19 @@ public class ReviewPromptTests
     }
 
     [Fact]
+    public void The_hero_pages_triggers_are_the_tables_own_and_a_name_it_does_not_know_is_logged()
+    {
+        Assert.Equal(new[] { ReviewTriigerManager.TriigerType.第一次橙色武将, ReviewTriigerManager.TriigerType.解锁四个武将, ReviewTriigerManager.TriigerType.解锁七个武将 },
+            Hero.HeroActions.ReviewTriggers.Select(Enum.Parse<ReviewTriigerManager.TriigerType>));
+        foreach (var t in Hero.HeroActions.ReviewTriggers) Game.Screens.MergeUI.CheckReview(t); // no hub: nothing to ask
+        using (LogExpect.Errors("评论触发类型不存在: 九个武将", "评论触发类型不存在: 7"))
+        {
+            Game.Screens.MergeUI.CheckReview("九个武将");
+            Game.Screens.MergeUI.CheckReview("7");
+        }
+    }
+
+    [Fact]
     public void It_shows_twice_a_day_at_most_and_never_again_after_five_stars()
     {
         using var d = new Device();
