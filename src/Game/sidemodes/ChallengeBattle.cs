@@ -13,7 +13,7 @@ public sealed class ChallengeBattle
 {
     public const float StepTime = 0.02f;
     /// <summary>How far a lane's start lies from the centre, and where its wall stands on the way.</summary>
-    public const float LaneStart = 15f, LaneEnd = 2f, WallAt = 7f;
+    public const float LaneStart = 13f, LaneEnd = 2f, WallAt = 6.5f;
 
     public readonly GameValue Level;
     public readonly int FoeCount;
@@ -80,7 +80,13 @@ public sealed class ChallengeBattle
 
         Models.SendStarted += () =>
         {
-            foreach (var s in _senders) s.StartSend();
+            // The stocks start with the sending, so waiting to start gains nobody anything: two soldiers ready,
+            // the rest grows while sending, up to thirty in store.
+            foreach (var s in _senders)
+            {
+                s.m_SoldierBufferPool.Init(2f, ChallengeLevel.AddSpeed(s.SelectedCountryType, FoeCount), 30f, 0.06f);
+                s.StartSend();
+            }
             if (level.GameModel == 2)
             {
                 Player.m_SoldierBufferPool.SetSoldierActivationSpeed(0);
@@ -94,13 +100,7 @@ public sealed class ChallengeBattle
         };
 
         Models.InitSend();
-        foreach (var s in _senders)
-        {
-            s.Init();
-            var pool = s.m_SoldierBufferPool;
-            // Two soldiers ready at the start; the rest grows while sending, up to thirty in store.
-            pool.Init(2f, ChallengeLevel.AddSpeed(s.SelectedCountryType, FoeCount), 30f, 0.06f);
-        }
+        foreach (var s in _senders) s.Init();
     }
 
     static LineMonitoring Lane(Vector3 from, Vector3 to) => new()
@@ -172,6 +172,35 @@ public sealed class ChallengeBattle
         }
         _walks.RemoveAll(w => w.CurrentSendState == SendState.Complete);
         for (int i = 0; i < Field.Count; i++) if (Field[i].Exists) Field[i].FixedStep(dt);
+        Spread();
+    }
+
+    /// <summary>Soldiers' bodies keep apart: two on the battlefield closer than this are pushed apart evenly.</summary>
+    public const float BodySpacing = 0.9f;
+    readonly List<Soldier> _bodies = new();
+
+    // Stands in for the bodies' contacts: without it a crowd fighting over one point would stand as one soldier.
+    void Spread()
+    {
+        _bodies.Clear();
+        foreach (var s in Field) if (s.Exists && s.InBattle) _bodies.Add(s);
+        float min = BodySpacing * List.WorldScale, min2 = min * min;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var a = _bodies[i];
+            for (int j = i + 1; j < _bodies.Count; j++)
+            {
+                var b = _bodies[j];
+                float dx = b.Position.X - a.Position.X, dz = b.Position.Z - a.Position.Z, d2 = dx * dx + dz * dz;
+                if (d2 >= min2) continue;
+                float d = MathF.Sqrt(d2);
+                // Two on the same spot part along x, the earlier sent to the left.
+                var away = d > 1e-4f ? new Vector3(dx / d, 0, dz / d) : Vector3.UnitX;
+                var push = away * ((min - d) / 2);
+                a.Position -= push;
+                b.Position += push;
+            }
+        }
     }
 
     /// <summary>Soldiers still walking their lanes.</summary>

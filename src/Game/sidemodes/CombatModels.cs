@@ -93,9 +93,13 @@ public class MainSceneUI
         SetUIState(state);
     }
 
+    /// <summary>Raised as each phase is entered, before its action.</summary>
+    public event Action<UIState>? PhaseChanged;
+
     public void SetUIState(UIState state)
     {
         CurrentGameState = state;
+        PhaseChanged?.Invoke(state);
         switch (state)
         {
             case UIState.PlaySend: StartSend(); break;

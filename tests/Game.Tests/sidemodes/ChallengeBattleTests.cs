@@ -49,6 +49,11 @@ public class ChallengeBattleTests
         Assert.InRange(b.FoeA!.SentSoldiers, 50, 53);
         Assert.InRange(b.FoeB!.SentSoldiers, 50, 53);
         Assert.Empty(b.Walks.Where(w => w.Soldier.m_CountryType == Human && w.CurrentSendState != SendState.Complete).Skip(3));
+        // The crowd at the middle stands apart, body by body, instead of on one spot.
+        var onField = b.Field.Where(s => s.InBattle).ToList();
+        Assert.True(onField.Count > 40);
+        float closest = onField.SelectMany((a, i) => onField.Skip(i + 1).Select(c => System.Numerics.Vector3.Distance(a.Position, c.Position))).Min();
+        Assert.True(closest > ChallengeBattle.BodySpacing / 3, "closest " + closest);
     }
 
     [Fact]

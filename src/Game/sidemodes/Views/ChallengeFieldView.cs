@@ -1,0 +1,184 @@
+using System.Numerics;
+using Engine;
+using Engine.Graphics;
+using Engine.Rendering;
+using Game.Sidemodes;
+
+namespace Game.Screens.Views;
+
+/// <summary>
+/// The challenge field from above: the ground in the level's scene skin, each side's base with its strength, the
+/// lanes with their walls (a shut gate drawn as a red barrier), the soldiers by side and kind with a blood bar, the
+/// damage texts that rise from each hit, the crashes at the walls and the fallen.
+/// </summary>
+public sealed class ChallengeFieldView : WorldRenderer
+{
+    public const float SoldierRadius = 0.45f, BaseHalf = 1.6f;
+    public const int MaxTexts = 48;
+    static readonly Color[] Sides = { Color.FromBytes(62, 120, 214), Color.FromBytes(200, 58, 48), Color.FromBytes(150, 72, 190) };
+    static readonly Color[][] Skins =
+    {
+        new[] { Color.FromBytes(70, 96, 52), Color.FromBytes(150, 128, 92) },
+        new[] { Color.FromBytes(120, 100, 64), Color.FromBytes(178, 150, 104) },
+        new[] { Color.FromBytes(66, 78, 96), Color.FromBytes(140, 140, 150) },
+    };
+    static readonly Color Wall = Color.FromBytes(110, 104, 96), Shut = Color.FromBytes(220, 40, 30), Rim = Color.FromBytes(24, 20, 16);
+    static readonly Color UiGold = Color.FromBytes(0xFF, 0xD0, 0x55);
+    static readonly Color Bone = Color.FromBytes(236, 230, 210), BarBack = new(0, 0, 0, 0.55f), BarFill = Color.FromBytes(110, 230, 90);
+
+    public ChallengeBattle? Battle;
+    readonly FlatShapes _shapes = new();
+    readonly List<(string Text, Vector2 At, float Size, Color Color)> _texts = new();
+    readonly Dictionary<Soldier, Unit> _blood = new();
+    readonly List<Floating> _floats = new();
+    readonly List<Soldier> _gone = new();
+    bool _wired;
+
+    /// <summary>A rising text or a short mark: where, what, how old.</summary>
+    sealed class Floating
+    {
+        public Vector3 At;
+        public string Text = "";
+        public Color Color;
+        public float Age, Life;
+        public bool Mark;
+    }
+
+    protected override void Update()
+    {
+        var b = Battle;
+        if (b == null) return;
+        if (!_wired)
+        {
+            _wired = true;
+            b.CrashWall += (_, at) => _floats.Add(new Floating { At = at, Text = "撞墙", Color = Shut, Life = 0.8f, Mark = true });
+            b.SoldierDied += s => _floats.Add(new Floating { At = s.Position, Color = Sides[(int)s.m_CountryType], Life = 0.6f, Mark = true });
+        }
+        float dt = Time.DeltaTime;
+        for (int i = _floats.Count - 1; i >= 0; i--)
+            if ((_floats[i].Age += dt) >= _floats[i].Life) _floats.RemoveAt(i);
+        // A hit shows as the blood it took, rising over the soldier.
+        foreach (var s in b.Field)
+        {
+            if (!s.InBattle) continue;
+            if (_blood.TryGetValue(s, out var was) && s.Blood < was && CountTexts() < MaxTexts)
+                _floats.Add(new Floating { At = s.Position, Text = "-" + (was - s.Blood), Color = Color.White, Life = 0.8f });
+            _blood[s] = s.Blood;
+        }
+        _gone.Clear();
+        foreach (var s in _blood.Keys) if (!s.Exists) _gone.Add(s);
+        foreach (var s in _gone) _blood.Remove(s);
+    }
+
+    int CountTexts()
+    {
+        int n = 0;
+        foreach (var f in _floats) if (!f.Mark) n++;
+        return n;
+    }
+
+    public override void Collect(DrawList list, Matrix3x2 m)
+    {
+        var b = Battle;
+        if (b == null) return;
+        _shapes.Clear();
+        _texts.Clear();
+        float unit = new Vector2(m.M11, m.M12).Length();
+        Vector2 P(Vector3 p) => Vector2.Transform(new Vector2(p.X, p.Z), m);
+        var skin = Skins[(Math.Max(1, b.Level.SceneSkin) - 1) % Skins.Length];
+
+        _shapes.Box(P(Vector3.Zero), new Vector2(11f, 17f) * unit, skin[0]);
+        _shapes.Disc(P(Vector3.Zero), 4f * unit, skin[1] * 0.9f);
+        var lanes = new List<(LineMonitoring Lane, CountryType Side)> { (b.LaneHuman, CountryType.Human) };
+        if (b.FoeCount > 0) lanes.Add((b.LaneDeity, CountryType.Deity));
+        if (b.FoeCount > 1) lanes.Add((b.LaneDemon, CountryType.Demon));
+        foreach (var (lane, _) in lanes) _shapes.Segment(P(lane.TransformFrom), P(lane.TransformTo), 2.2f * unit, skin[1]);
+        foreach (var (lane, side) in lanes)
+        {
+            var dir = Vector3.Normalize(lane.TransformTo - lane.TransformFrom);
+            var across = new Vector3(-dir.Z, 0, dir.X) * 1.5f;
+            bool shut = lane.LiveOrDead() == LineMonitoring.Blocked;
+            var w = lane.TransformWall;
+            _shapes.Segment(P(w - across), P(w + across), (shut ? 0.8f : 0.35f) * unit, shut ? Shut : Wall);
+            if (!shut)
+            {
+                // The stone posts either side of an open gate.
+                _shapes.Box(P(w - across * 1.1f), new Vector2(0.35f, 0.35f) * unit, Wall);
+                _shapes.Box(P(w + across * 1.1f), new Vector2(0.35f, 0.35f) * unit, Wall);
+            }
+            var home = lane.TransformFrom - dir * 1.6f;
+            _shapes.Box(P(home), new Vector2(BaseHalf + 0.15f) * unit, Rim);
+            _shapes.Box(P(home), new Vector2(BaseHalf) * unit, Sides[(int)side]);
+            _shapes.Box(P(home) - new Vector2(0, BaseHalf * 0.35f * unit), new Vector2(BaseHalf * 0.55f) * unit, new Color(1, 1, 1, 0.2f));
+            var blood = side switch { CountryType.Human => b.List.HumanBlood, CountryType.Deity => b.List.DeityBlood, _ => b.List.DemonBlood };
+            // Beside the base, toward the middle of the field.
+            float toward = home.X > 0.5f ? -1 : 1;
+            var beside = P(home) + new Vector2(toward * (BaseHalf + 2.6f) * unit, 0);
+            float size = MathF.Max(20, unit * 0.8f);
+            Text(SideName(side, b.FoeCount), beside - new Vector2(0, size * 0.6f), size, Color.White);
+            Text(blood.ToString(), beside + new Vector2(0, size * 0.6f), size, UiGold);
+        }
+
+        foreach (var s in b.Field)
+        {
+            if (!s.Exists) continue;
+            var c = P(s.Position);
+            float r = SoldierRadius * unit;
+            Shape(c, r + 2, s.m_SoldierType, Rim);
+            Shape(c, r, s.m_SoldierType, Sides[(int)s.m_CountryType]);
+            if (s.m_SoldierType is SoldierType.SoldierTypeE or SoldierType.SoldierTypeF or SoldierType.SoldierTypeG)
+                _shapes.Disc(c, r * 0.38f, Bone);
+            if (s.InBattle && s.MilitaryStrength.BloodDefault > Unit.zero)
+            {
+                float fill = Math.Clamp(s.Blood / s.MilitaryStrength.BloodDefault, 0, 1);
+                var at = c - new Vector2(r, r + 5);
+                _shapes.Rect(at, new Vector2(2 * r, 4), BarBack);
+                _shapes.Rect(at, new Vector2(2 * r * fill, 4), BarFill);
+            }
+        }
+        foreach (var f in _floats)
+        {
+            float t = f.Age / f.Life;
+            var at = P(f.At);
+            if (f.Mark)
+            {
+                float r = unit * (0.5f + t);
+                _shapes.Segment(at - new Vector2(r, r), at + new Vector2(r, r), 4, f.Color.WithAlpha(1 - t));
+                _shapes.Segment(at - new Vector2(r, -r), at + new Vector2(r, -r), 4, f.Color.WithAlpha(1 - t));
+                if (f.Text.Length > 0) Text(f.Text, at - new Vector2(0, unit * (1.2f + t)), MathF.Max(18, unit * 0.8f), f.Color.WithAlpha(1 - t));
+            }
+            else Text(f.Text, at - new Vector2(0, unit * (0.8f + 1.6f * t)), MathF.Max(14, unit * 0.6f), f.Color.WithAlpha(1 - t * t));
+        }
+        list.AddTriangles(null, _shapes.Vertices);
+        foreach (var (text, at, size, color) in _texts)
+        {
+            var tl = at - WorldText.Measure(text, size, true) / 2;
+            list.AddText(text, size, tl + new Vector2(0, 2), new Color(0, 0, 0, 0.7f * color.A), 0, true);
+            list.AddText(text, size, tl, color, 0, true);
+        }
+    }
+
+    public static string SideName(CountryType side, int foeCount) => side switch
+    {
+        CountryType.Human => "我军",
+        CountryType.Deity => foeCount > 1 ? "左路敌军" : "敌军",
+        _ => "右路敌军",
+    };
+
+    void Text(string text, Vector2 at, float size, Color color) => _texts.Add((text, at, size, color));
+
+    // Swords round, bows a triangle, lances a diamond; the others square.
+    void Shape(Vector2 c, float r, SoldierType kind, Color color)
+    {
+        switch (kind)
+        {
+            case SoldierType.SoldierTypeA or SoldierType.SoldierTypeE: _shapes.Disc(c, r, color); break;
+            case SoldierType.SoldierTypeB or SoldierType.SoldierTypeF:
+                _shapes.Tri(c + new Vector2(0, -r * 1.2f), c + new Vector2(r * 1.1f, r * 0.8f), c + new Vector2(-r * 1.1f, r * 0.8f), color); break;
+            case SoldierType.SoldierTypeC:
+                _shapes.Tri(c + new Vector2(0, -r * 1.2f), c + new Vector2(r * 1.1f, 0), c + new Vector2(0, r * 1.2f), color);
+                _shapes.Tri(c + new Vector2(0, -r * 1.2f), c + new Vector2(0, r * 1.2f), c + new Vector2(-r * 1.1f, 0), color); break;
+            default: _shapes.Box(c, new Vector2(r * 0.9f), color); break;
+        }
+    }
+}
