@@ -127,6 +127,9 @@ public class DataLintTests : IDisposable
             // the maze maps, each read as a maze map file
             foreach (var map in Directory.GetFiles(Path.Combine(Application.AssetsPath, "Resources", "Map", "CityMaps"), "*.json").Order())
                 files.Add("Resources/Map/CityMaps/" + Path.GetFileName(map), typeof(CityBattle.CityMapFile));
+            // the challenge's obstacle maps, each read as an obstacle map file
+            foreach (var map in Directory.GetFiles(Path.Combine(Application.AssetsPath, "Resources", "Map", "ObstacleMaps"), "*.json").Order())
+                files.Add("Resources/Map/ObstacleMaps/" + Path.GetFileName(map), typeof(Game.Sidemodes.ObstacleMapFile));
             return files;
         }
     }
