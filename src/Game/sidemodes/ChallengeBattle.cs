@@ -1,19 +1,23 @@
 using System.Numerics;
 using Engine.Core;
+using Plugins.ConsumerFramework.Scripts.Event;
 
 namespace Game.Sidemodes;
 
 /// <summary>
-/// One challenge battle on its field, headless: the player's base at the foot, one or two computer bases at the top,
+/// One challenge battle on its field, headless: the player's base at the foot, the computer bases in the top corners,
 /// a lane from each base to the centre with its wall, each side's stock and sender, the sent soldiers' lane walks and
 /// the fight. The scene steps it (<see cref="Frame"/> every frame, <see cref="FixedStep"/> every physics step) and
-/// draws it; tests and the bench step it alone.
+/// draws it; tests and the bench step it alone. The lanes are the ones the obstacle maps are drawn for; an obstacle
+/// holder (<see cref="AddObstacles"/>) tells them what blocks them.
 /// </summary>
 public sealed class ChallengeBattle
 {
     public const float StepTime = 0.02f;
     /// <summary>How far a lane's start lies from the centre, and where its wall stands on the way.</summary>
-    public const float LaneStart = 13f, LaneEnd = 2f, WallAt = 6.5f;
+    public const float LaneStart = 15f, LaneEnd = 2f, WallAt = 7f;
+    /// <summary>How far the computer lanes start and end to the side of the middle.</summary>
+    public const float FoeLaneStartX = 7f, FoeLaneEndX = 2f;
 
     public readonly GameValue Level;
     public readonly int FoeCount;
@@ -21,7 +25,6 @@ public sealed class ChallengeBattle
     public readonly SendSoldierPlayer Player;
     public readonly SendSoldierAI? FoeA, FoeB;
     public readonly LineMonitoring LaneHuman, LaneDeity, LaneDemon;
-    public readonly List<LaneGate> Gates = new();
     /// <summary>Soldiers walking a lane or on the battlefield, in the order they were sent.</summary>
     public readonly List<Soldier> Field = new();
     readonly List<SoldierSending> _walks = new();
@@ -58,11 +61,9 @@ public sealed class ChallengeBattle
             foreach (var s in Field) if (s.Exists) s.GameComplete(win);
         };
 
-        // With one foe it faces the player head on; with two they come down from both top corners.
-        float side = FoeCount > 1 ? 7f : 0f;
         LaneHuman = Lane(new Vector3(0, 0, -LaneStart), new Vector3(0, 0, -LaneEnd));
-        LaneDeity = Lane(new Vector3(-side, 0, LaneStart), new Vector3(-side * 2 / 7, 0, LaneEnd));
-        LaneDemon = Lane(new Vector3(7, 0, LaneStart), new Vector3(2, 0, LaneEnd));
+        LaneDeity = Lane(new Vector3(-FoeLaneStartX, 0, LaneStart), new Vector3(-FoeLaneEndX, 0, LaneEnd));
+        LaneDemon = Lane(new Vector3(FoeLaneStartX, 0, LaneStart), new Vector3(FoeLaneEndX, 0, LaneEnd));
 
         var stock = Pool(CountryType.Human, ChallengeLevel.PlayerPoolSize, _ => (SoldierType.SoldierTypeA, player));
         Player = new SendSoldierPlayer(stock, LaneHuman, LaneDeity, LaneDemon, UI);
@@ -70,13 +71,6 @@ public sealed class ChallengeBattle
         Player.Sound += OnSound;
         if (FoeCount > 0) FoeA = Foe(CountryType.Deity, LaneDeity);
         if (FoeCount > 1) FoeB = Foe(CountryType.Demon, LaneDemon);
-
-        if (level.ObstacleSkin != -1)
-        {
-            int i = 0;
-            foreach (var lane in new[] { LaneHuman, LaneDeity, LaneDemon }.Take(1 + FoeCount))
-                Gates.Add(new LaneGate(lane, level.ObstacleSkin, i++));
-        }
 
         Models.SendStarted += () =>
         {
@@ -96,11 +90,35 @@ public sealed class ChallengeBattle
         Models.SendStopped += () =>
         {
             foreach (var s in _senders) s.StopSend();
-            foreach (var g in Gates) g.Seal();
+            Obstacles?.SetObstacleSealed();
         };
 
         Models.InitSend();
         foreach (var s in _senders) s.Init();
+    }
+
+    /// <summary>The field's obstacle holder, once <see cref="AddObstacles"/> made it.</summary>
+    public ObstacleControl? Obstacles { get; private set; }
+
+    /// <summary>
+    /// Makes the field's obstacle holder at the field's origin under <paramref name="parent"/> and loads the level's
+    /// obstacle map (-1: none; an unknown or bad map is logged and a plain map stands in); from then on it tells the three
+    /// lanes what blocks them, shows its pickups while sending and is sealed when sending stops. It is an engine
+    /// component: its shapes turn and the lanes learn of them as the loop runs.
+    /// </summary>
+    public ObstacleControl AddObstacles(Engine.Transform? parent, IRandomSource random)
+    {
+        var control = new Engine.GameObject("ObstacleControl", parent).AddComponent<ObstacleControl>();
+        control.SceneUI = UI;
+        control.Random = random;
+        control.Lanes.AddRange(new[] { LaneHuman, LaneDeity, LaneDemon });
+        control.AddObstacle(Level.ObstacleSkin);
+        Obstacles = control;
+        var type = control.m_ObstacleProperty?.m_GameObstacleType ?? GameObstacleType.Obstacle;
+        // Told directly too: the scene's load empties the message table after its listeners subscribed.
+        control.SetGameType(type);
+        Messenger.Broadcast(CombatValue.SetGameObstacleType, type);
+        return control;
     }
 
     static LineMonitoring Lane(Vector3 from, Vector3 to) => new()
@@ -154,7 +172,6 @@ public sealed class ChallengeBattle
         foreach (var s in _senders) s.m_SoldierBufferPool.Update(dt);
         FoeA?.Frame();
         FoeB?.Frame();
-        foreach (var g in Gates) g.Update(dt);
         for (int i = 0; i < Field.Count; i++) if (Field[i].Exists) Field[i].Update(dt);
         for (int i = 0; i < Field.Count; i++) if (Field[i].Exists) Field[i].LateStep();
         Field.RemoveAll(s => !s.Exists);

@@ -1,4 +1,6 @@
 using Engine.Core;
+using Engine.Hosting;
+using Engine;
 using Game.Sidemodes;
 using Xunit;
 using static Game.Sidemodes.CountryType;
@@ -67,23 +69,59 @@ public class ChallengeBattleTests
         Assert.Equal(Phase.Complete, b.UI.CurrentGameState);
     }
 
-    [Fact]
-    public void ShutGates_CrashThePlayersSoldiersAtTheWall_AndAShutUpperLaneDoublesThoseThatPass()
+    /// <summary>A battle on a headless host with the row's obstacle map, stepped frame by frame with the host.</summary>
+    static ChallengeBattle OnHost(HeadlessHost host, GameValue row, int playerLevel = 1)
     {
-        var b = Battle(Row(obstacle: 4));
+        host.FrameDelta = ChallengeBattle.StepTime;
+        var b = Battle(row, playerLevel);
+        b.AddObstacles(null, new SeededRandom(3));
+        return b;
+    }
+
+    static void Run(HeadlessHost host, ChallengeBattle b, Func<bool> until, bool hold = true)
+    {
+        while (!until() && b.Time < 300)
+        {
+            b.Step(hold);
+            host.Step();
+        }
+    }
+
+    [Fact]
+    public void TheMapsBlocks_CrashThePlayersSoldiersAtTheWall_AndAnUpperLaneBlockDoublesThoseThatPass_UntilTheFieldIsSealed()
+    {
+        using var host = new HeadlessHost();
+        var b = OnHost(host, Row(obstacle: 4));
         var crashes = new List<System.Numerics.Vector3>();
         b.CrashWall += (name, at) => { Assert.Equal("CrashWall_Main", name); crashes.Add(at); };
         b.UI.SetUIState(Phase.PlaySend);
-        while (b.UI.CurrentGameState == Phase.PlaySend) b.Step(hold: true);
-        while (b.Walks.Count > 0) b.Step(hold: false);
+        Run(host, b, () => b.UI.CurrentGameState != Phase.PlaySend);
+        Run(host, b, () => b.Walks.Count == 0, hold: false);
         Assert.Equal(crashes.Count, b.Crashes);
-        Assert.True(b.Crashes > 5, "crashes: " + b.Crashes);
-        Assert.All(crashes, at => Assert.Equal(b.LaneHuman.TransformWall, at));
-        Assert.True(b.Doubled > 5, "doubled: " + b.Doubled);
+        Assert.True(b.Crashes > 3, "crashes: " + b.Crashes);
+        Assert.True(b.Doubled > 3, "doubled: " + b.Doubled);
+        Assert.All(crashes, at => Assert.True(at.Z <= -1 && at.Z >= -ChallengeBattle.LaneStart, "crash at " + at));
         // Crashed soldiers never joined: the player's registered blood is what arrived, doubles counted twice.
         var one = ChallengeLevel.PlayerStrength(1).BloodDefault;
         Assert.Equal(one * (float)(b.Player.SentSoldiers - b.Crashes + b.Doubled), b.List.GetMaxBloodHuman());
-        Assert.All(b.Gates, g => Assert.False(g.Shut));
+        // Sealed: nothing blocks any more, so nobody else crashes.
+        Assert.Equal(Phase.PlayCombat, b.UI.CurrentGameState);
+        Run(host, b, () => false, hold: false);
+        Assert.NotNull(b.Won);
+        Assert.Equal(crashes.Count, b.Crashes);
+    }
+
+    [Fact]
+    public void ARowNamingAnUnknownObstacleMap_IsLogged_AndThePlainMapLetsEverySoldierThrough()
+    {
+        using var expected = LogExpect.Errors("机关地图 999");
+        using var host = new HeadlessHost();
+        var b = OnHost(host, Row(obstacle: 999), playerLevel: 10);
+        b.UI.SetUIState(Phase.PlaySend);
+        Run(host, b, () => b.Won != null);
+        Assert.Single(expected.Logged);
+        Assert.Equal(0, b.Crashes);
+        Assert.True(b.Won);
     }
 
     [Fact]

@@ -32,16 +32,16 @@ public sealed class ChallengeFieldView : WorldRenderer
     readonly Dictionary<Soldier, Unit> _blood = new();
     readonly List<Floating> _floats = new();
     readonly List<Soldier> _gone = new();
+    readonly List<GameObject> _damageTexts = new();
     bool _wired;
 
-    /// <summary>A rising text or a short mark: where, what, how old.</summary>
+    /// <summary>A short mark (a crash, a fall): where, what, how old.</summary>
     sealed class Floating
     {
         public Vector3 At;
         public string Text = "";
         public Color Color;
         public float Age, Life;
-        public bool Mark;
     }
 
     protected override void Update()
@@ -51,30 +51,28 @@ public sealed class ChallengeFieldView : WorldRenderer
         if (!_wired)
         {
             _wired = true;
-            b.CrashWall += (_, at) => _floats.Add(new Floating { At = at, Text = "撞墙", Color = Shut, Life = 0.8f, Mark = true });
-            b.SoldierDied += s => _floats.Add(new Floating { At = s.Position, Color = Sides[(int)s.m_CountryType], Life = 0.6f, Mark = true });
+            b.CrashWall += (_, at) => _floats.Add(new Floating { At = at, Text = "撞墙", Color = Shut, Life = 0.8f });
+            b.SoldierDied += s => _floats.Add(new Floating { At = s.Position, Color = Sides[(int)s.m_CountryType], Life = 0.6f });
         }
         float dt = Time.DeltaTime;
         for (int i = _floats.Count - 1; i >= 0; i--)
             if ((_floats[i].Age += dt) >= _floats[i].Life) _floats.RemoveAt(i);
-        // A hit shows as the blood it took, rising over the soldier.
+        // A hit shows as the blood it took, rising over the soldier, a few at a time.
+        _damageTexts.RemoveAll(t => t.IsDestroyed);
         foreach (var s in b.Field)
         {
             if (!s.InBattle) continue;
-            if (_blood.TryGetValue(s, out var was) && s.Blood < was && CountTexts() < MaxTexts)
-                _floats.Add(new Floating { At = s.Position, Text = "-" + (was - s.Blood), Color = Color.White, Life = 0.8f });
+            if (_blood.TryGetValue(s, out var was) && s.Blood < was && _damageTexts.Count < MaxTexts
+                && CombatFloatUIContainer.Instance.Create(DamageText.Template, s.Position + new Vector3(0, 0, 1)) is { } go)
+            {
+                if (go.GetComponent<DamageText>() is { } text) text.text = "-" + (was - s.Blood);
+                _damageTexts.Add(go);
+            }
             _blood[s] = s.Blood;
         }
         _gone.Clear();
         foreach (var s in _blood.Keys) if (!s.Exists) _gone.Add(s);
         foreach (var s in _gone) _blood.Remove(s);
-    }
-
-    int CountTexts()
-    {
-        int n = 0;
-        foreach (var f in _floats) if (!f.Mark) n++;
-        return n;
     }
 
     public override void Collect(DrawList list, Matrix3x2 m)
@@ -87,7 +85,7 @@ public sealed class ChallengeFieldView : WorldRenderer
         Vector2 P(Vector3 p) => Vector2.Transform(new Vector2(p.X, p.Z), m);
         var skin = Skins[(Math.Max(1, b.Level.SceneSkin) - 1) % Skins.Length];
 
-        _shapes.Box(P(Vector3.Zero), new Vector2(11f, 17f) * unit, skin[0]);
+        _shapes.Box(P(Vector3.Zero), new Vector2(11.5f, 19f) * unit, skin[0]);
         _shapes.Disc(P(Vector3.Zero), 4f * unit, skin[1] * 0.9f);
         var lanes = new List<(LineMonitoring Lane, CountryType Side)> { (b.LaneHuman, CountryType.Human) };
         if (b.FoeCount > 0) lanes.Add((b.LaneDeity, CountryType.Deity));
@@ -119,6 +117,20 @@ public sealed class ChallengeFieldView : WorldRenderer
             Text(blood.ToString(), beside + new Vector2(0, size * 0.6f), size, UiGold);
         }
 
+        if (b.Obstacles is { } obstacles && Component.Alive(obstacles))
+            foreach (var shape in obstacles.Shapes())
+                foreach (var q in shape.Corners())
+                {
+                    // A dark rim a little wider than the box, so an obstacle stands out from the lanes it crosses.
+                    var mid = (q[0] + q[1] + q[2] + q[3]) / 4;
+                    Vector2 Q(Vector2 g, float grow) => Vector2.Transform(g + (g - mid == Vector2.Zero ? Vector2.Zero : Vector2.Normalize(g - mid) * grow), m);
+                    foreach (var (grow, color) in new[] { (0.22f, Rim), (0f, shape.Material) })
+                    {
+                        _shapes.Tri(Q(q[0], grow), Q(q[1], grow), Q(q[2], grow), color);
+                        _shapes.Tri(Q(q[0], grow), Q(q[2], grow), Q(q[3], grow), color);
+                    }
+                }
+
         foreach (var s in b.Field)
         {
             if (!s.Exists) continue;
@@ -140,14 +152,12 @@ public sealed class ChallengeFieldView : WorldRenderer
         {
             float t = f.Age / f.Life;
             var at = P(f.At);
-            if (f.Mark)
             {
                 float r = unit * (0.5f + t);
                 _shapes.Segment(at - new Vector2(r, r), at + new Vector2(r, r), 4, f.Color.WithAlpha(1 - t));
                 _shapes.Segment(at - new Vector2(r, -r), at + new Vector2(r, -r), 4, f.Color.WithAlpha(1 - t));
                 if (f.Text.Length > 0) Text(f.Text, at - new Vector2(0, unit * (1.2f + t)), MathF.Max(18, unit * 0.8f), f.Color.WithAlpha(1 - t));
             }
-            else Text(f.Text, at - new Vector2(0, unit * (0.8f + 1.6f * t)), MathF.Max(14, unit * 0.6f), f.Color.WithAlpha(1 - t * t));
         }
         list.AddTriangles(null, _shapes.Vertices);
         foreach (var (text, at, size, color) in _texts)

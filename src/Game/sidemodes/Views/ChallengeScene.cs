@@ -38,26 +38,33 @@ public static class ChallengeScene
         root.Camera = cam;
         root.Battle = new ChallengeBattle(level, CombatValue.FoeCount,
             ChallengeLevel.PlayerStrength(ChallengeLevel.PlayerInfantryLevel()), Engine.Core.RandomSource.Fork());
+        root.Battle.AddObstacles(root.Transform, Engine.Core.RandomSource.Fork());
         var view = root.GameObject.AddComponent<ChallengeFieldView>();
         view.Battle = root.Battle;
 
         var canvas = GameObject.CreateUI("MainSceneUI").AddComponent<Canvas>();
         var ui = canvas.Transform;
-        var title = UiStyle.Rect("标题栏", ui, 860, 100, 0, 870);
+        // The layer the damage texts float on, under the panels.
+        var bloodLayer = UiStyle.Fill("RectTransformBloodUI", ui);
+        CombatFloatUIContainer.Instance.RectTransformBloodUI = bloodLayer;
+        CombatFloatUIContainer.Instance.World2UI = p => Canvas.ScreenToLocal(bloodLayer, cam.WorldToScreenPoint(new Vector2(p.X, p.Z)));
+        var title = UiStyle.Rect("标题栏", ui, 520, 100, 0, 880);
         UiStyle.Sliced(title, UiStyle.ToastSprite).RaycastTarget = false;
         root.TextMapLevel = UiStyle.Label("TextMapLevel", title, $"第{level.Gamelevel}关 · {level.LevelName ?? ""}".TrimEnd(' ', '·'),
             UiStyle.TitleSize - 8, UiStyle.Gold, bold: true);
+        root.TextMapLevel.BestFit = true;
+        root.TextMapLevel.MinSize = 28;
 
         root.PanelPrepare = Panel(ui, "PanelPrepare");
         Hint(root.PanelPrepare, "按住战场派兵二十秒：闸门关闭时进入的士兵会撞墙，\n敌方通道被堵时通过的士兵兵力翻倍", -420);
-        UiStyle.Button(StartButton, root.PanelPrepare.Transform, StartButton, true, 420, 130, 0, -760)
+        UiStyle.Button(StartButton, root.PanelPrepare.Transform, StartButton, true, 420, 130, 0, -830)
             .OnClick.AddListener(() => root.Battle.UI.SetUIState(MainSceneUI.UIState.PlaySend));
 
         root.PanelPlaySend = Panel(ui, "PanelPlaySend");
-        var clock = UiStyle.Rect("时钟", root.PanelPlaySend.Transform, 260, 96, 0, 765);
+        var clock = UiStyle.Rect("时钟", root.PanelPlaySend.Transform, 200, 96, -400, 880);
         UiStyle.Sliced(clock, UiStyle.ToastSprite).RaycastTarget = false;
         root.TextTime = UiStyle.Label("TextTime", clock, "00:20", UiStyle.TitleSize, UiStyle.White, bold: true);
-        var gauge = UiStyle.Rect("ImageSoldierCount", root.PanelPlaySend.Transform, 640, 44, 0, -780);
+        var gauge = UiStyle.Rect("ImageSoldierCount", root.PanelPlaySend.Transform, 640, 44, 0, -800);
         UiStyle.Sliced(gauge, UiStyle.InsetSprite).RaycastTarget = false;
         var fill = UiStyle.Fill("兵力", gauge, 6).GameObject.AddComponent<Image>();
         fill.Sprite = UiStyle.PrimarySprite;
@@ -67,10 +74,10 @@ public static class ChallengeScene
         root.ImageSoldierCount = fill;
         root.TextStock = UiStyle.Label("兵数", gauge, "", UiStyle.SmallSize - 4, UiStyle.Ink, bold: true);
         root.TextStock.RaycastTarget = false;
-        Hint(root.PanelPlaySend, "按住战场派兵", -860);
+        Hint(root.PanelPlaySend, "按住战场派兵", -880);
 
         root.PanelPlayCombat = Panel(ui, "PanelPlayCombat");
-        var fight = UiStyle.Rect("交战", root.PanelPlayCombat.Transform, 300, 96, 0, 765);
+        var fight = UiStyle.Rect("交战", root.PanelPlayCombat.Transform, 200, 96, -400, 880);
         UiStyle.Sliced(fight, UiStyle.ToastSprite).RaycastTarget = false;
         UiStyle.Label("交战文字", fight, "交战中", UiStyle.TitleSize - 8, UiStyle.Gold, bold: true).RaycastTarget = false;
 
@@ -82,7 +89,7 @@ public static class ChallengeScene
         UiStyle.Button(BackButton, result, BackButton, true, 360, 120, 0, -180).OnClick.AddListener(root.Leave);
 
         // Out at any time, as at the end.
-        root.LeaveButton = UiStyle.Button(LeaveButton, ui, LeaveButton, false, 240, 90, -390, 870 - 110);
+        root.LeaveButton = UiStyle.Button(LeaveButton, ui, LeaveButton, false, 220, 90, 400, 880);
         root.LeaveButton.OnClick.AddListener(root.Leave);
         root.Canvas = canvas;
     }
@@ -96,7 +103,7 @@ public static class ChallengeScene
 
     static void Hint(GameObject panel, string text, float y)
     {
-        var bar = UiStyle.Rect("说明栏", panel.Transform, 1000, 130, 0, y);
+        var bar = UiStyle.Rect("说明栏", panel.Transform, 1000, text.Contains('\n') ? 130 : 80, 0, y);
         UiStyle.Sliced(bar, UiStyle.ToastSprite).RaycastTarget = false;
         UiStyle.Label("说明", bar, text, UiStyle.SmallSize, UiStyle.Cream).RaycastTarget = false;
     }
