@@ -59,6 +59,7 @@ public sealed class ChallengeBattle
         {
             Won = win;
             foreach (var s in Field) if (s.Exists) s.GameComplete(win);
+            Messenger.Broadcast(CombatValue.GameOverBroadcast, win);
         };
 
         LaneHuman = Lane(new Vector3(0, 0, -LaneStart), new Vector3(0, 0, -LaneEnd));

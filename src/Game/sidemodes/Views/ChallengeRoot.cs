@@ -35,7 +35,8 @@ public sealed class ChallengeRoot : Behaviour
         b.CrashWall += (_, _) => Log.Info(ProbePrefix + "crash " + b.Crashes);
         b.UI.EventCompeletGame += win => Log.Info(ProbePrefix + "result " + (win ? "win" : "lose"));
         b.UI.PhaseChanged += phase => Log.Info(ProbePrefix + "phase " + phase + (phase == Phase.PlaySend ? "" : " sent " + b.Player.SentSoldiers));
-        b.UI.SetUIState(Phase.Prepare);
+        // The first level outside the challenge scene skips the prepare panel and sends at once.
+        b.UI.SetUIState(b.Level.Gamelevel > 1 || CombatValue.IsChallengeScene ? Phase.Prepare : Phase.PlaySend);
     }
 
     protected override void Update()
