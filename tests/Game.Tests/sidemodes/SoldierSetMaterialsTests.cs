@@ -27,14 +27,14 @@ public class SoldierSetMaterialsTests
             SceneManager.LoadSceneNow(scene);
             Root = new GameObject("Soldier");
             var offset = new GameObject(SoldierSetMaterials.OffsetName, Root.Transform);
-            Body = Part(offset, "Body", Mesh);
-            Skin = Part(offset, "Skin", Skinned);
-            Quad = Part(offset, SoldierSetMaterials.QuadName, Mesh);
-            SkinQuad = Part(offset, SoldierSetMaterials.QuadName, Skinned);
-            Trail = Part(Root, "Trail", SoldierRenderer.RendererKind.Trail);
+            Body = Drawn(offset, "Body", Mesh);
+            Skin = Drawn(offset, "Skin", Skinned);
+            Quad = Drawn(offset, SoldierSetMaterials.QuadName, Mesh);
+            SkinQuad = Drawn(offset, SoldierSetMaterials.QuadName, Skinned);
+            Trail = Drawn(Root, "Trail", SoldierRenderer.RendererKind.Trail);
         }
 
-        SoldierRenderer Part(GameObject parent, string name, SoldierRenderer.RendererKind kind)
+        SoldierRenderer Drawn(GameObject parent, string name, SoldierRenderer.RendererKind kind)
         {
             var r = new GameObject(name, parent.Transform).AddComponent<SoldierRenderer>();
             r.Kind = kind;
