@@ -22,6 +22,7 @@ public sealed class ObstacleControl : Behaviour
     GameObject? ObstacleWall;
     GameObstacleType gameType;
     ObstacleMapFile? _map;
+    bool _sealed;
     readonly Dictionary<LineMonitoring, List<(string, Vector3)>> _told = new();
 
     public GameObject? ObstacleModel;
@@ -149,7 +150,9 @@ public sealed class ObstacleControl : Behaviour
     /// <summary>Sending is over: the obstacle stops; a blocking one is replaced by its wall.</summary>
     public void SetObstacleSealed()
     {
-        if (m_ObstacleProperty == null) return;
+        // Once a battle: a second stop of sending leaves the field as the first sealed it.
+        if (m_ObstacleProperty == null || _sealed) return;
+        _sealed = true;
         m_ObstacleProperty.StopObstacleProperty(gameType);
         if (gameType != GameObstacleType.Obstacle || ObstacleModel == null || ObstacleModel.IsDestroyed) return;
         ObstacleWall = Resources.HasTemplate(WallTemplate) ? Resources.Instantiate(WallTemplate, Transform) : BuildWall();
