@@ -38,6 +38,17 @@ public sealed class SoldierAnimator : Behaviour
 
     public void InitSoldierAnimator(Animator3D animator) => _animator = animator;
 
+    /// <summary>The action a soldier shows in a state, as it asks each frame.</summary>
+    public static Action ActionOf(Soldier.SoldierState state) => state switch
+    {
+        Soldier.SoldierState.Sending or Soldier.SoldierState.CombatFindTarget or Soldier.SoldierState.CombatRunTarget => Action.Run,
+        Soldier.SoldierState.CombatAttackTarget => Action.Attack,
+        Soldier.SoldierState.CombatSkill => Action.Skill,
+        Soldier.SoldierState.Complete => Action.Win,
+        Soldier.SoldierState.Die => Action.Die,
+        _ => Action.Idle,
+    };
+
     bool SetInteger(int id, int value)
     {
         if (_animator == null || _animator.GetInteger(id) == value) return false;

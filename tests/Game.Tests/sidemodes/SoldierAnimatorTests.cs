@@ -139,4 +139,17 @@ public class SoldierAnimatorTests
         foreach (var name in new[] { "单手剑士", "弓箭手", "十字弓手", "骑兵长枪", "法师", "骷髅步兵", "骷髅弓手", "骷髅术士" })
             Assert.All(config.Controller(name)!.Clips(), c => Assert.True(c.Clip.frames > 0 && c.Clip.seconds > 0, name + " " + c.Action));
     }
+
+    [Theory]
+    [InlineData(Soldier.SoldierState.Prepare, Idle)]
+    [InlineData(Soldier.SoldierState.Sending, Run)]
+    [InlineData(Soldier.SoldierState.CombatFindTarget, Run)]
+    [InlineData(Soldier.SoldierState.CombatRunTarget, Run)]
+    [InlineData(Soldier.SoldierState.CombatAttackTarget, Attack)]
+    [InlineData(Soldier.SoldierState.CombatSkill, Skill)]
+    [InlineData(Soldier.SoldierState.Complete, Win)]
+    [InlineData(Soldier.SoldierState.Die, Die)]
+    [InlineData(Soldier.SoldierState.IceFreeze, Idle)]
+    public void Each_soldier_state_shows_its_action(Soldier.SoldierState state, SoldierAnimator.Action action) =>
+        Assert.Equal(action, SoldierAnimator.ActionOf(state));
 }
