@@ -22,6 +22,7 @@ public sealed class ObstacleControl : Behaviour
     GameObject? ObstacleWall;
     GameObstacleType gameType;
     ObstacleMapFile? _map;
+    bool _sealed;
     readonly Dictionary<LineMonitoring, List<(string, Vector3)>> _told = new();
 
     public GameObject? ObstacleModel;
@@ -149,7 +150,9 @@ public sealed class ObstacleControl : Behaviour
     /// <summary>Sending is over: the obstacle stops; a blocking one is replaced by its wall.</summary>
     public void SetObstacleSealed()
     {
-        if (m_ObstacleProperty == null) return;
+        // Once a battle: a second stop of sending leaves the field as the first sealed it.
+        if (m_ObstacleProperty == null || _sealed) return;
+        _sealed = true;
         m_ObstacleProperty.StopObstacleProperty(gameType);
         if (gameType != GameObstacleType.Obstacle || ObstacleModel == null || ObstacleModel.IsDestroyed) return;
         ObstacleWall = Resources.HasTemplate(WallTemplate) ? Resources.Instantiate(WallTemplate, Transform) : BuildWall();
@@ -170,21 +173,25 @@ public sealed class ObstacleControl : Behaviour
 
     protected override void LateUpdate()
     {
-        foreach (var lane in Lanes) TellLane(lane);
+        if (Lanes.Count == 0) return;
+        var shapes = Shapes();
+        foreach (var lane in Lanes) TellLane(lane, shapes);
     }
 
     /// <summary>
     /// Replaces what the holder told the lane before with where its blocking shapes and its pickup now meet it (the
     /// first point of each along the lane); what others put on the lane stays.
     /// </summary>
-    public void TellLane(LineMonitoring lane)
+    public void TellLane(LineMonitoring lane) => TellLane(lane, Shapes());
+
+    void TellLane(LineMonitoring lane, List<ObstacleShape> shapes)
     {
         if (!_told.TryGetValue(lane, out var told)) _told[lane] = told = new();
         foreach (var t in told) lane.OnLane.Remove(t);
         told.Clear();
         var from = new Vector2(lane.TransformFrom.X, lane.TransformFrom.Z);
         var to = new Vector2(lane.TransformTo.X, lane.TransformTo.Z);
-        foreach (var shape in Shapes())
+        foreach (var shape in shapes)
         {
             var tag = shape.GameObject.Tag;
             if (tag is not (LineMonitoring.Blocked or LineMonitoring.Pickup)) continue;

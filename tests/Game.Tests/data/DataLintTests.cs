@@ -115,6 +115,8 @@ public class DataLintTests : IDisposable
                 { "Resources/DUVezLoader.json", typeof(QM.Hub.DUVezLoader) },
                 { "Resources/Configs/GameConfig.json", typeof(global::Tessra.Scripts.PlayLogic.Defend.GameConfig) },
                 { "Resources/Lingo/zh-CN.json", typeof(Dictionary<string, string>) },
+                { "Resources/SoldierAnimatorConfig.json", typeof(Game.Sidemodes.SoldierAnimatorConfig) },
+                { "Resources/SoldierMaterials.json", typeof(Dictionary<string, Game.Sidemodes.SoldierMaterial>) },
                 { "Resources/Lingo/en.json", typeof(Dictionary<string, string>) },
                 { "StreamingAssets/Configs/Quarry/WP物品表.json", typeof(Dictionary<string, TjItemData>) },
             };

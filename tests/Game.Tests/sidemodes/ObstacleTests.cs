@@ -150,6 +150,8 @@ public class ObstacleTests
         using var f = With(BarMap);
         Messenger.Broadcast(CombatValue.SetGameObstacleType, GameObstacleType.Obstacle);
         f.Control.SetObstacleSealed();
+        f.Control.SetObstacleSealed();
+        Assert.Single(f.Control.Transform.Children, c => c.GameObject.Name == "ObstacleWall");
         Assert.Equal(ObstacleControl.WallOffset, f.Control.Wall!.Transform.LocalPosition);
         Assert.Equal(new Vector4(0, 0, 6, 1), Assert.Single(f.Control.Wall.GetComponent<ObstacleShape>()!.Boxes));
         f.Run(0.9f);
