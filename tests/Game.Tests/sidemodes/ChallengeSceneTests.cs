@@ -64,6 +64,13 @@ public class ChallengeSceneTests
         Assert.InRange(sent, 8, 11);
         f.Host.Step(20);
         Assert.Equal(sent, root.Battle.Player.SentSoldiers); // let go: no more
+        // Every soldier on show has its object: its side's material, its kind's animation, running or fighting.
+        var looks = GameObject.FindObjectsOfType<SoldierSetMaterials>();
+        Assert.Equal(root.Battle.Field.Count(s => s.Exists), looks.Count);
+        Assert.Contains(looks, l => l.SideMaterial?.Name == "HumanSoldierMat");
+        Assert.Contains(looks, l => l.SideMaterial?.Name == "DeitySoldierMat");
+        Assert.All(GameObject.FindObjectsOfType<SoldierAnimator>(),
+            a => Assert.Contains(a.CurrentAction, new[] { SoldierAnimator.Action.Run, SoldierAnimator.Action.Attack }));
         Assert.StartsWith("00:", root.TextTime!.Value);
 
         f.Host.RunUntil(() => f.Phase != Phase.PlaySend, 600);

@@ -27,6 +27,8 @@ public sealed class ChallengeFieldView : WorldRenderer
     static readonly Color Bone = Color.FromBytes(236, 230, 210), BarBack = new(0, 0, 0, 0.55f), BarFill = Color.FromBytes(110, 230, 90);
 
     public ChallengeBattle? Battle;
+    /// <summary>Each soldier on show: its object with the animation and the materials of its side and kind.</summary>
+    readonly Dictionary<Soldier, Look> _looks = new();
     readonly FlatShapes _shapes = new();
     readonly List<(string Text, Vector2 At, float Size, Color Color)> _texts = new();
     readonly Dictionary<Soldier, Unit> _blood = new();
@@ -34,6 +36,13 @@ public sealed class ChallengeFieldView : WorldRenderer
     readonly List<Soldier> _gone = new();
     readonly List<GameObject> _damageTexts = new();
     bool _wired;
+
+    sealed class Look
+    {
+        public GameObject Object = null!;
+        public SoldierAnimator Animator = null!;
+        public SoldierRenderer Body = null!;
+    }
 
     /// <summary>A short mark (a crash, a fall): where, what, how old.</summary>
     sealed class Floating
@@ -70,9 +79,35 @@ public sealed class ChallengeFieldView : WorldRenderer
             }
             _blood[s] = s.Blood;
         }
+        foreach (var s in b.Field)
+            if (s.Exists) (_looks.TryGetValue(s, out var look) ? look : _looks[s] = Dress(s)).Animator.SetCurrentAction(SoldierAnimator.ActionOf(s.CurrentSoldierState));
         _gone.Clear();
         foreach (var s in _blood.Keys) if (!s.Exists) _gone.Add(s);
-        foreach (var s in _gone) _blood.Remove(s);
+        foreach (var s in _looks.Keys) if (!s.Exists && !_gone.Contains(s)) _gone.Add(s);
+        foreach (var s in _gone)
+        {
+            _blood.Remove(s);
+            if (_looks.Remove(s, out var look)) GameObject.Destroy(look.Object);
+        }
+    }
+
+    // The soldier's object: its kind's animation set and its side's material on the body under "Offset".
+    Look Dress(Soldier s)
+    {
+        var go = new GameObject("Soldier", Transform);
+        var body = new GameObject("Body", new GameObject(SoldierSetMaterials.OffsetName, go.Transform).Transform).AddComponent<SoldierRenderer>();
+        body.Kind = SoldierRenderer.RendererKind.Skinned;
+        var animator = new Engine.Spatial.Animator3D();
+        var chooser = go.AddComponent<SetSoldierAnimatorController>();
+        chooser.SoldierType = s.m_SoldierType;
+        chooser.Animator = animator;
+        var anim = go.AddComponent<SoldierAnimator>();
+        anim.InitSoldierAnimator(animator);
+        var materials = go.AddComponent<SoldierSetMaterials>();
+        materials.InitSoldierMaterials(s, s.m_CountryType, s.ColorLevel);
+        // A sent soldier has left the reserve: it wears its side's look.
+        materials.UnfreezeMaterial();
+        return new Look { Object = go, Animator = anim, Body = body };
     }
 
     public override void Collect(DrawList list, Matrix3x2 m)
@@ -136,8 +171,14 @@ public sealed class ChallengeFieldView : WorldRenderer
             if (!s.Exists) continue;
             var c = P(s.Position);
             float r = SoldierRadius * unit;
+            var color = Sides[(int)s.m_CountryType];
+            if (_looks.TryGetValue(s, out var look))
+            {
+                if (look.Body.Material is { } material) color = material.Color;
+                c += Pose(look.Animator, s, m, unit);
+            }
             Shape(c, r + 2, s.m_SoldierType, Rim);
-            Shape(c, r, s.m_SoldierType, Sides[(int)s.m_CountryType]);
+            Shape(c, r, s.m_SoldierType, color);
             if (s.m_SoldierType is SoldierType.SoldierTypeE or SoldierType.SoldierTypeF or SoldierType.SoldierTypeG)
                 _shapes.Disc(c, r * 0.38f, Bone);
             if (s.InBattle && s.MilitaryStrength.BloodDefault > Unit.zero)
@@ -165,6 +206,21 @@ public sealed class ChallengeFieldView : WorldRenderer
             var tl = at - WorldText.Measure(text, size, true) / 2;
             list.AddText(text, size, tl + new Vector2(0, 2), new Color(0, 0, 0, 0.7f * color.A), 0, true);
             list.AddText(text, size, tl, color, 0, true);
+        }
+    }
+
+    // Running bobs, an attack lunges toward the target in its clip's frames, a win jumps.
+    static Vector2 Pose(SoldierAnimator anim, Soldier s, Matrix3x2 m, float unit)
+    {
+        int f = anim.Frame;
+        switch (anim.ShownAction)
+        {
+            case SoldierAnimator.Action.Run: return new Vector2(0, (f % 2 == 0 ? -1 : 1) * 0.06f * unit);
+            case SoldierAnimator.Action.Attack:
+                var ahead = Vector2.TransformNormal(new Vector2(s.Forward.X, s.Forward.Z), m);
+                return ahead.LengthSquared() > 0 ? Vector2.Normalize(ahead) * ((f % 4) switch { 1 => 0.15f, 2 => 0.3f, _ => 0f }) * unit : Vector2.Zero;
+            case SoldierAnimator.Action.Win: return new Vector2(0, -(f % 3) * 0.12f * unit);
+            default: return Vector2.Zero;
         }
     }
 
