@@ -146,7 +146,8 @@ public sealed class ChallengeFieldView : WorldRenderer
             var blood = side switch { CountryType.Human => b.List.HumanBlood, CountryType.Deity => b.List.DeityBlood, _ => b.List.DemonBlood };
             // Beside the base, toward the middle of the field.
             float toward = home.X > 0.5f ? -1 : 1;
-            var beside = P(home) + new Vector2(toward * (BaseHalf + 2.6f) * unit, 0);
+            // The player's a little higher, clear of the buttons at the foot.
+            var beside = P(home) + new Vector2(toward * (BaseHalf + 2.6f), side == CountryType.Human ? -1.2f : 0) * unit;
             float size = MathF.Max(20, unit * 0.8f);
             Text(SideName(side, b.FoeCount), beside - new Vector2(0, size * 0.6f), size, Color.White);
             Text(blood.ToString(), beside + new Vector2(0, size * 0.6f), size, UiGold);
