@@ -29,6 +29,9 @@ public class ChallengeBattleTests
         Assert.Empty(b.Field); // nothing goes while preparing
         b.UI.SetUIState("PlaySend");
         Assert.Equal("00:20", b.UI.ClockText);
+        // The stocks start with the sending: a second of waiting gained nobody anything.
+        Assert.Equal(2, b.Player.m_SoldierBufferPool.SoldierCount);
+        Assert.Equal(2, b.FoeA!.m_SoldierBufferPool.SoldierCount);
         while (b.Won == null && b.Time < 200)
         {
             b.Step(hold: true);
@@ -171,5 +174,27 @@ public class ChallengeBattleTests
         Assert.True(kind == k, why);
         Assert.Equal(SoldierFixture.U(blood), strength.BloodDefault);
         Assert.Equal(SoldierFixture.U(blood / 5), strength.AttackDefault);
+    }
+
+    public static TheoryData<string, int, float, int, float> SetUps => new()
+    {
+        // why, the row's foes, the row's obstacle speed, foes set up, obstacle speed set up
+        { "the row as it is", 2, 3f, 2, 3f },
+        { "more foes than the field has bases: two", 5, 1f, 2, 1f },
+        { "fewer than none: none", -1, 1f, 0, 1f },
+        { "an obstacle speed of 0 turns at the ordinary speed rather than standing still", 1, 0f, 1, 1f },
+    };
+
+    [Theory, MemberData(nameof(SetUps))]
+    public void ChoosingARow_SetsTheBattleUp_WithinWhatTheFieldHolds(string why, int foes, float speed, int setFoes, float setSpeed)
+    {
+        ChallengeLevel.Choose(Row(level: 7, foes: foes, obstacle: 12) with { ObstacleSpeed = speed });
+        Assert.True(setFoes == CombatValue.FoeCount, why);
+        Assert.Equal(setSpeed, CombatValue.ObstacleSpeed);
+        Assert.Equal(12, CombatValue.ObstacleSkin);
+        Assert.Equal(7, CombatValue.CurrentGameValue.Gamelevel);
+        Assert.True(CombatValue.IsChallengeScene);
+        Assert.Equal("ChallengeMain", ChallengeLevel.SceneName);
+        Assert.Equal(setFoes, new ChallengeBattle(CombatValue.CurrentGameValue, foes, ChallengeLevel.PlayerStrength(1), new SeededRandom(1)).FoeCount);
     }
 }

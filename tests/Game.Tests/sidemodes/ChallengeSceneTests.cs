@@ -85,7 +85,7 @@ public class ChallengeSceneTests
     }
 
     [Fact]
-    public void APressOnTheLeaveButton_SendsNothing_AndLeaves()
+    public void APressThatBeganOnTheLeaveButton_SendsNothing_EvenSlidOntoTheField_AndATapLeaves()
     {
         using var f = new Fixture(4);
         Assert.Equal(2, f.Root.Battle.FoeCount);
@@ -94,9 +94,17 @@ public class ChallengeSceneTests
         var leave = f.Root.LeaveButton!.RectTransform!;
         var at = Canvas.ScreenRectOf(leave);
         var centre = new System.Numerics.Vector2(at.X + at.Width / 2, at.Y + at.Height / 2);
+        var field = new System.Numerics.Vector2(300, 620);
         InputSystem.PointerDown(centre);
         f.Host.Step(20);
+        InputSystem.PointerMove(field);
+        f.Host.Step(20);
+        InputSystem.PointerUp(field);
+        f.Host.Step();
         Assert.Equal(0, f.Root.Battle.Player.SentSoldiers);
+        Assert.Equal("ChallengeMain", f.Loaded[^1]);
+        InputSystem.PointerDown(centre);
+        f.Host.Step();
         InputSystem.PointerUp(centre);
         f.Host.Step(2);
         Assert.Equal(ChallengeScene.HubScene, f.Loaded[^1]);
