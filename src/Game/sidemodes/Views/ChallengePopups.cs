@@ -7,7 +7,8 @@ namespace Game.Screens.Views;
 
 /// <summary>
 /// The challenge levels' picker "闯关选择": one button per row of the level table; a pick sets the level up and loads
-/// the challenge scene. Only the developer panel opens it: no hub screen offers the mode.
+/// the challenge scene (levels of another play mode, boss or fixed stock, in gold). Only the developer panel opens
+/// it: no hub screen offers the mode.
 /// </summary>
 public static class ChallengePopups
 {
@@ -44,7 +45,7 @@ public static class ChallengePopups
 
     static GameObject BuildPicker(Transform? parent)
     {
-        var popup = UI.Common.CommonPopups.FramedPopup(parent, Picker, "闯关挑战", 960, 1400, out _, out var content);
+        var popup = UI.Common.CommonPopups.FramedPopup(parent, Picker, "闯关挑战", 960, 1150, out _, out var content);
         var levels = Levels();
         if (levels.Count == 0)
             UiStyle.Label("无关卡", content, Unavailable, UiStyle.BodySize, UiStyle.Ink);
@@ -52,11 +53,11 @@ public static class ChallengePopups
         for (int i = 0; i < levels.Count; i++)
         {
             var level = levels[i];
-            float x = (i % columns - (columns - 1) / 2f) * 205, y = 520 - i / columns * 130;
+            float x = (i % columns - (columns - 1) / 2f) * 205, y = 380 - i / columns * 130;
             var b = UiStyle.Button("第" + level.Gamelevel + "关", content, "第" + level.Gamelevel + "关", level.GameModel != 0, 190, 110, x, y);
             b.OnClick.AddListener(() => { popup.Hide(); Start(level); });
         }
-        UiStyle.Label("说明", UiStyle.Rect("说明栏", content, 840, 120, 0, -560),
+        UiStyle.Label("说明", UiStyle.Rect("说明栏", content, 840, 120, 0, -330),
             "按住战场派兵，关卡闸门关闭时进入的士兵会撞墙；\n敌方通道被堵时我方士兵兵力翻倍", UiStyle.SmallSize, UiStyle.InkSoft).RaycastTarget = false;
         return popup.GameObject;
     }
