@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine;
 using Engine.Input;
 using Engine.UI;
+using Game.Core;
 using Game.Sidemodes;
 using Phase = Game.Sidemodes.MainSceneUI.UIState;
 
@@ -33,6 +34,7 @@ public sealed class ChallengeRoot : Behaviour
         var b = Battle;
         Log.Info(FormattableString.Invariant($"{ProbePrefix}level {b.Level.Gamelevel} foes {b.FoeCount} obstacle {b.Level.ObstacleSkin}"));
         b.CrashWall += (_, _) => Log.Info(ProbePrefix + "crash " + b.Crashes);
+        b.Sound += Play;
         b.UI.EventCompeletGame += win => Log.Info(ProbePrefix + "result " + (win ? "win" : "lose"));
         b.UI.PhaseChanged += phase => Log.Info(ProbePrefix + "phase " + phase + (phase == Phase.PlaySend ? "" : " sent " + b.Player.SentSoldiers));
         // The first level outside the challenge scene skips the prepare panel and sends at once.
@@ -52,6 +54,18 @@ public sealed class ChallengeRoot : Behaviour
         Battle.Frame(dt);
         Show();
         if (Input.GetKeyDown(Key.Escape) && PopupManager.OpenPopups.Count == 0) Leave();
+    }
+
+    /// <summary>Shortest gap between two plays of one sound: a crowd hits many times a second.</summary>
+    public const float SoundGap = 0.12f;
+    readonly Dictionary<string, double> _played = new();
+
+    void Play(string name)
+    {
+        double now = Time.UnscaledTime;
+        if (_played.TryGetValue(name, out var at) && now - at < SoundGap) return;
+        _played[name] = now;
+        SoundControl.TryPlayOneShot(name);
     }
 
     protected override void FixedUpdate() => Battle.FixedStep(Time.FixedDeltaTime);
