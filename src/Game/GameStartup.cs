@@ -74,6 +74,7 @@ public static class GameStartup
         Game.Screens.ShowcaseScene.Register();
         Game.Screens.Views.HubScene.Register();
         Game.Screens.Views.CityScene.Register();
+        Game.Screens.Views.ChallengeScene.Register();
         global::Tessra.Scripts.Combat.Views.DrawingRangeScene.Register(FirstScene);
         SceneManager.SceneLoaded -= OnFirstScene;
         SceneManager.SceneLoaded += OnFirstScene;

@@ -459,4 +459,37 @@ public class SpatialTests : IDisposable
         Assert.Same(pool, PoolRegistry.Get<KeyedPool<string, object>>("p"));
         Assert.Null(PoolRegistry.Get<string>("p"));
     }
+    public static TheoryData<bool, float, string?, int> ClipEnds => new()
+    {
+        // loops, seconds played, state playing after, drawn frame
+        { false, 0.55f, "Walk", 2 },
+        { false, 1.05f, null, 0 },
+        { true, 1.05f, "Walk", 0 },
+        { true, 1.9f, "Walk", 3 },
+    };
+
+    [Theory, MemberData(nameof(ClipEnds))]
+    public void A_looping_clip_starts_over_with_its_events_and_a_plain_one_ends_and_frames_follow_the_time(bool loop, float seconds, string? playing, int frame)
+    {
+        var animator = new Animator3D();
+        var events = new List<string>();
+        animator.ClipEventRaised += events.Add;
+        animator.AddState("Walk", new AnimationClip3D("walk", 1, new ClipEvent(0.5f, "step")) { Frames = 4, Loop = loop });
+        animator.Play("Walk");
+        for (float t = 0; t < seconds - 1e-4f; t += 0.05f) animator.Step(0.05f);
+        Assert.Equal(playing, animator.PlayingState);
+        Assert.Equal(frame, animator.PlayingFrame);
+        Assert.Equal(loop && seconds > 1.5f ? 2 : 1, events.Count);
+    }
+
+    [Fact]
+    public void Integer_parameters_keep_their_own_values_apart_from_the_floats()
+    {
+        var animator = new Animator3D();
+        animator.SetInteger("Status", 4);
+        animator.SetFloat("Status", 0.5f);
+        Assert.Equal(4, animator.GetInteger("Status"));
+        Assert.Equal(4, animator.GetInteger(Animator3D.StringToHash("Status")));
+        Assert.Equal(0, animator.GetInteger("Other"));
+    }
 }

@@ -12,11 +12,12 @@ public class DeveloperPanelXTests
 {
     const string Hub = "merge", Gm = "开发者面板", Prompt = "评分弹窗";
 
-    static void Run(string prefix, Action<XWalk> walk)
+    /// <summary>A developer build on the campaign preset's hub, walked from its developer panel, opened.</summary>
+    internal static void Run(string prefix, Action<XWalk> walk, int seconds = 90)
     {
         var data = Repo.TempDir();
         var w = new XWalk { Log = new GameLogProbe(data, fromEnd: true), Prefix = prefix };
-        Desktop.Walk(data, w.Prefix, TimeSpan.FromSeconds(90),
+        Desktop.Walk(data, w.Prefix, TimeSpan.FromSeconds(seconds),
             new Dictionary<string, string?>
             {
                 ["TIEBI_ANTI_ADDICTION"] = "0", ["TIEBI_DEVELOPER"] = "1", [Quarry.Scripts.Combat.CampaignPreset.Setting] = "1",

@@ -9,6 +9,10 @@ public sealed class AnimationClip3D(string name, float length, params ClipEvent[
     public string Name { get; } = name;
     public float Length { get; } = length;
     public IReadOnlyList<ClipEvent> Events { get; } = events.OrderBy(e => e.Time).ToArray();
+    /// <summary>How many drawn frames the clip runs through over its length.</summary>
+    public int Frames { get; init; } = 1;
+    /// <summary>Starts over at its end instead of ending.</summary>
+    public bool Loop { get; init; }
 }
 
 /// <summary>
@@ -22,6 +26,7 @@ public sealed class Animator3D
     readonly Dictionary<int, float> _floats = new();
     readonly Dictionary<int, bool> _bools = new();
     readonly HashSet<int> _triggers = new();
+    readonly Dictionary<int, int> _ints = new();
     readonly Dictionary<string, AnimationClip3D> _states = new();
     readonly Dictionary<string, AnimationClip3D?> _overrides = new();
     readonly Dictionary<string, int> _speedParameters = new();
@@ -30,6 +35,10 @@ public sealed class Animator3D
     int _nextEvent;
 
     public bool Enabled { get; set; } = true;
+    /// <summary>Whether the clips move the body; off, only the rules move it.</summary>
+    public bool ApplyRootMotion { get; set; } = true;
+    /// <summary>The name of the state set the states came from, if any.</summary>
+    public string? ControllerName { get; set; }
     public float Speed { get; set; } = 1;
     /// <summary>Raised with each clip event passed, in time order.</summary>
     public event Action<string>? ClipEventRaised;
@@ -53,6 +62,11 @@ public sealed class Animator3D
     public bool IsTriggerSet(string name) => IsTriggerSet(StringToHash(name));
     /// <summary>Takes a set trigger, as a transition does when it fires; false when it was not set.</summary>
     public bool ConsumeTrigger(string name) => ConsumeTrigger(StringToHash(name));
+
+    public int GetInteger(string name) => GetInteger(StringToHash(name));
+    public void SetInteger(string name, int value) => SetInteger(StringToHash(name), value);
+    public int GetInteger(int hash) => _ints.GetValueOrDefault(hash);
+    public void SetInteger(int hash, int value) => _ints[hash] = value;
 
     public float GetFloat(int hash) => _floats.GetValueOrDefault(hash);
     public void SetFloat(int hash, float value) => _floats[hash] = value;
@@ -93,6 +107,8 @@ public sealed class Animator3D
     public string? PlayingState { get; private set; }
     public AnimationClip3D? PlayingClip => _playing;
     public float PlayingTime => _time;
+    /// <summary>The drawn frame of the playing clip, 0 to its frames − 1.</summary>
+    public int PlayingFrame => _playing == null || _playing.Length <= 0 ? 0 : Math.Clamp((int)(_time / _playing.Length * _playing.Frames), 0, _playing.Frames - 1);
 
     /// <summary>Starts a state's clip (through its override when one is set) from its beginning.</summary>
     public void Play(string state)
@@ -114,6 +130,12 @@ public sealed class Animator3D
         var clip = _playing;
         while (_playing == clip && _nextEvent < clip.Events.Count && clip.Events[_nextEvent].Time <= _time + 1e-6f)
             ClipEventRaised?.Invoke(clip.Events[_nextEvent++].Name);
-        if (_playing == clip && _time >= clip.Length) { _playing = null; PlayingState = null; }
+        if (_playing != clip || _time < clip.Length) return;
+        if (clip.Loop && clip.Length > 0)
+        {
+            _time %= clip.Length;
+            _nextEvent = 0;
+        }
+        else { _playing = null; PlayingState = null; }
     }
 }

@@ -81,6 +81,10 @@ public class MainSceneUI
     public bool GameCompleted { get; private set; }
     public string ClockText { get; private set; } = "";
     public event Action<bool>? EventCompeletGame;
+    /// <summary>The stock gauge's fill: an empty stock 29.4 %, a full one 70.6 %.</summary>
+    public float ImageSoldierCount { get; private set; } = 0.294f;
+
+    public void SetImageSoldierCount(float fraction) => ImageSoldierCount = 0.294f + fraction * 0.412f;
 
     public void SetUIState(string name)
     {
@@ -89,9 +93,13 @@ public class MainSceneUI
         SetUIState(state);
     }
 
+    /// <summary>Raised as each phase is entered, before its action.</summary>
+    public event Action<UIState>? PhaseChanged;
+
     public void SetUIState(UIState state)
     {
         CurrentGameState = state;
+        PhaseChanged?.Invoke(state);
         switch (state)
         {
             case UIState.PlaySend: StartSend(); break;

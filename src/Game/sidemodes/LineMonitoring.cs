@@ -19,19 +19,25 @@ public class LineMonitoring
     public readonly List<(string Tag, Vector3 Point)> OnLane = new();
 
     /// <summary>The lane tag: "Respawn", "GameController" or the empty text.</summary>
-    public string LiveOrDead() => First() is { } hit && hit.Tag is Blocked or Pickup ? hit.Tag : "";
+    public string LiveOrDead() => RayCastCheckThrough(TransformFrom, TransformTo);
 
     /// <summary>Where the cast hits a blocking obstacle, or the zero point when it hits none.</summary>
-    public Vector3 RayCastCheckDeadPoint() => First() is { Tag: Blocked } hit ? hit.Point : Vector3.Zero;
+    public Vector3 RayCastCheckDeadPoint() => RayCastCheckDeadPoint(TransformFrom, TransformTo);
 
-    (string Tag, Vector3 Point)? First()
+    /// <summary>The tag of the first thing between two points: "Respawn", "GameController" or the empty text.</summary>
+    public string RayCastCheckThrough(Vector3 from, Vector3 to) => First(from, to) is { } hit && hit.Tag is Blocked or Pickup ? hit.Tag : "";
+
+    /// <summary>Where the cast between two points hits a blocking obstacle, or the zero point.</summary>
+    public Vector3 RayCastCheckDeadPoint(Vector3 from, Vector3 to) => First(from, to) is { Tag: Blocked } hit ? hit.Point : Vector3.Zero;
+
+    (string Tag, Vector3 Point)? First(Vector3 from, Vector3 to)
     {
-        float length = Vector3.Distance(TransformFrom, TransformTo);
+        float length = Vector3.Distance(from, to);
         (string, Vector3)? best = null;
         float bestAt = float.MaxValue;
         foreach (var thing in OnLane)
         {
-            float at = Vector3.Distance(TransformFrom, thing.Point);
+            float at = Vector3.Distance(from, thing.Point);
             if (at <= length && at < bestAt) { bestAt = at; best = thing; }
         }
         return best;

@@ -89,6 +89,16 @@ public class Soldier
         SetSoldierState(SoldierState.Sending);
     }
 
+    /// <summary>
+    /// Arms the soldier and sends it down <paramref name="lm"/>: its battle starts the lane walk, which also watches the
+    /// upper lanes when given. The arena flag is accepted and not used.
+    /// </summary>
+    public void SendSoldierCombat(LineMonitoring lm, LineMonitoring? lmupA, LineMonitoring? lmupB, bool isArena)
+    {
+        SendSoldierCombat();
+        _list.SoldierSent?.Invoke(this, lm, lmupA, lmupB);
+    }
+
     /// <summary>The soldier has reached the battlefield: it joins the registry with its default strength.</summary>
     public void SetCombatParent()
     {

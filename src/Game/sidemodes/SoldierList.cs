@@ -19,6 +19,8 @@ public class SoldierList
     public float WorldScale { get; set; } = 1f;
     /// <summary>The scene's game-over check, given whether sending has ended; run after every loss of strength.</summary>
     public Action<bool>? CheckGameOver { get; set; }
+    /// <summary>A sender armed a soldier for a lane (with the upper lanes it watches): the battle starts its walk.</summary>
+    public Action<Soldier, LineMonitoring, LineMonitoring?, LineMonitoring?>? SoldierSent { get; set; }
 
     public Dictionary<int, Soldier> SoldierHumanHero { get; set; } = new();
     public Dictionary<int, Soldier> SoldierDeityHero { get; set; } = new();

@@ -52,6 +52,7 @@ public class SoldierSending
     }
 
     public Vector3 TargetPoint => _targetPoint;
+    public Soldier Soldier => _soldier;
 
     void Step(Vector3 toward, float dt)
     {

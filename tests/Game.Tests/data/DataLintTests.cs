@@ -115,6 +115,8 @@ public class DataLintTests : IDisposable
                 { "Resources/DUVezLoader.json", typeof(QM.Hub.DUVezLoader) },
                 { "Resources/Configs/GameConfig.json", typeof(global::Tessra.Scripts.PlayLogic.Defend.GameConfig) },
                 { "Resources/Lingo/zh-CN.json", typeof(Dictionary<string, string>) },
+                { "Resources/SoldierAnimatorConfig.json", typeof(Game.Sidemodes.SoldierAnimatorConfig) },
+                { "Resources/SoldierMaterials.json", typeof(Dictionary<string, Game.Sidemodes.SoldierMaterial>) },
                 { "Resources/Lingo/en.json", typeof(Dictionary<string, string>) },
                 { "StreamingAssets/Configs/Quarry/WP物品表.json", typeof(Dictionary<string, TjItemData>) },
             };
@@ -127,6 +129,9 @@ public class DataLintTests : IDisposable
             // the maze maps, each read as a maze map file
             foreach (var map in Directory.GetFiles(Path.Combine(Application.AssetsPath, "Resources", "Map", "CityMaps"), "*.json").Order())
                 files.Add("Resources/Map/CityMaps/" + Path.GetFileName(map), typeof(CityBattle.CityMapFile));
+            // the challenge's obstacle maps, each read as an obstacle map file
+            foreach (var map in Directory.GetFiles(Path.Combine(Application.AssetsPath, "Resources", "Map", "ObstacleMaps"), "*.json").Order())
+                files.Add("Resources/Map/ObstacleMaps/" + Path.GetFileName(map), typeof(Game.Sidemodes.ObstacleMapFile));
             return files;
         }
     }

@@ -43,6 +43,9 @@ public static class DeveloperPanelView
         // The auto-battle test scene is offered only in a build that has it.
         if (SceneManager.IsRegistered(GMControl.TestYaBiaoScene))
             UiStyle.Button("押镖测试", panel, "押镖测试", false, 400, 100, ops.Length % 2 == 0 ? -215 : 215, 345 - ops.Length / 2 * 118).OnClick.AddListener(gm.OnClickTestYaBiao);
+        // No hub screen opens the lane-battle challenges; developers pick a level here.
+        UiStyle.Button("闯关挑战", panel, "闯关挑战", true, 400, 100, ops.Length % 2 == 0 ? 215 : -215, 345 - (ops.Length + 1) / 2 * 118)
+            .OnClick.AddListener(ChallengePopups.OpenPicker);
 
         var row = UiStyle.Rect("武将等级", panel, 840, 120, 0, -395);
         UiStyle.Sliced(row, UiStyle.InsetSprite).RaycastTarget = false;
