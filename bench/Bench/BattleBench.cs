@@ -212,6 +212,17 @@ static class BattleDrawLoad
         report.Add("frames timed", frames.Count.ToString(CultureInfo.InvariantCulture));
         report.Add("draw calls", rig.Renderer.DrawCalls.ToString(CultureInfo.InvariantCulture));
         report.Add("static layer drawn into its picture (times)", rig.Renderer.LayerPictures.ToString(CultureInfo.InvariantCulture));
+
+        // The floor of this renderer in the same run: the frame with every scene object but the camera left out
+        // (the clear and the wait for the GPU), against which the drawn frame's CPU is a ratio.
+        foreach (var r in SceneManager.LoadedScenes.SelectMany(sc => sc.Roots).Where(r => r.GetComponent<Camera>() == null).ToList()) r.SetActive(false);
+        for (int i = 0; i < 30; i++) { host.Step(); rig.BuildList(); rig.DrawList(); }
+        double floor0 = CpuTime.ProcessMs();
+        const int floorFrames = 300;
+        for (int i = 0; i < floorFrames; i++) { host.Step(); rig.BuildList(); rig.DrawList(); }
+        double floor = (CpuTime.ProcessMs() - floor0) / floorFrames;
+        report.Add("CPU ms per frame, all threads, of the empty frame (only the camera's clear) in the same run", $"{floor:0.00}");
+        report.Add("the drawn frame's CPU × the empty frame's (goal ≤ 1.5)", $"{cpu / n / floor:0.00}; load {CpuTime.LoadAverage()}");
     }
 }
 

@@ -26,6 +26,7 @@ public sealed class IdleBench : IBench
     /// <summary>The screens measured, with the goal for each.</summary>
     static readonly (string key, string what, string goal)[] Cases =
     {
+        ("clear", "the window with nothing loaded, only cleared", "reference"),
         ("map", "hub on the chapter map, still", "< 0.5 cores"),
         ("page", "hub on the shop page, still", "< 0.5 cores"),
         ("hubpopup", "settings popup over the hub", "< 0.5 cores"),
@@ -42,18 +43,22 @@ public sealed class IdleBench : IBench
         var self = typeof(IdleBench).Assembly.Location;
         // "BENCH_IDLE=map,map11" measures only those screens.
         var only = Environment.GetEnvironmentVariable("BENCH_IDLE")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        double clearRss = 0;
         foreach (var (key, what, goal) in Cases)
         {
             if (only is { Length: > 0 } && !only.Contains(key)) continue;
             var runs = Enumerable.Range(0, 3).Select(_ => RunChild(self, key)).Where(r => r != null).Select(r => r!.Value).ToList();
             if (runs.Count == 0) { report.Add(what, "failed"); continue; }
             var cores = runs.Select(r => r.cores).OrderBy(x => x).ToList();
-            report.Add($"{what}: cores (median, min–max of {runs.Count}); frames drawn per second (goal {goal})",
-                $"{cores[cores.Count / 2]:0.00} ({cores[0]:0.00}–{cores[^1]:0.00}); {runs.Select(r => r.drawn).Average():0.0} drawn/s of {runs.Select(r => r.ticks).Average():0} frames/s");
+            var rss = runs.Select(r => r.rss).OrderBy(x => x).ToList();
+            if (key == "clear") clearRss = rss[rss.Count / 2];
+            report.Add($"{what}: cores (median, min–max of {runs.Count}); frames drawn per second (goal {goal}); RSS MB (median, min–max; × the cleared window; of it the managed heap's committed)",
+                $"{cores[cores.Count / 2]:0.00} ({cores[0]:0.00}–{cores[^1]:0.00}); {runs.Select(r => r.drawn).Average():0.0} drawn/s of {runs.Select(r => r.ticks).Average():0} frames/s; "
+                + $"{rss[rss.Count / 2]:0} ({rss[0]:0}–{rss[^1]:0}){(clearRss > 0 ? $" ×{rss[rss.Count / 2] / clearRss:0.00}" : "")}; {runs.Select(r => r.managed).Average():0}; load {CpuTime.LoadAverage()}");
         }
     }
 
-    static (double cores, double drawn, double ticks)? RunChild(string self, string key)
+    static (double cores, double drawn, double ticks, double rss, double managed)? RunChild(string self, string key)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { self, ChildArg, key }) start.ArgumentList.Add(a);
@@ -67,10 +72,10 @@ public sealed class IdleBench : IBench
         var line = lines.FirstOrDefault(l => l.StartsWith("IDLE ", StringComparison.Ordinal));
         if (line == null) { Console.WriteLine($"  {key}: no figure ({err.Result.Split('\n').FirstOrDefault()})"); return null; }
         var f = line.Split(' ').Skip(1).Select(s => double.Parse(s, CultureInfo.InvariantCulture)).ToArray();
-        return (f[0], f[1], f[2]);
+        return (f[0], f[1], f[2], f[3], f[4]);
     }
 
-    /// <summary>The child: the game's window on one screen; prints "IDLE cores drawn/s frames/s" and quits.</summary>
+    /// <summary>The child: the game's window on one screen; prints "IDLE cores drawn/s frames/s RSS-MB managed-MB" and quits.</summary>
     public static int Child(string key)
     {
         Game.Core.Product.Apply();
@@ -99,6 +104,7 @@ public sealed class IdleBench : IBench
         GameObject.DontDestroyOnLoad(driver);
         var watch = driver.AddComponent<Watch>();
         watch.Host = host;
+        if (key == "clear") return;
         if (key.StartsWith("battle", StringComparison.Ordinal))
         {
             Game.GameStartup.Install("http://127.0.0.1:9");
@@ -129,6 +135,15 @@ public sealed class IdleBench : IBench
         else watch.At(() => SceneManager.ActiveScene.Name == LoadPanelManager.HubScene, () => inHub = true);
         if (key == "page") watch.At(() => watch.Ready(), () => GameObject.FindObjectOfType<MergeUI>()!.tab!.SelectTab(UI.Main.MainTabs.Shop));
         if (key == "hubpopup") watch.At(() => watch.Ready(), () => PopupManager.Show(UI.Common.CommonPopups.Settings));
+    }
+
+    /// <summary>The process's resident memory now, in MB (the kernel's VmRSS).</summary>
+    static double ResidentMb()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return double.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024;
+        return double.NaN;
     }
 
     /// <summary>Runs the screen's steps, waits until it has settled, measures and quits.</summary>
@@ -165,7 +180,7 @@ public sealed class IdleBench : IBench
                 double wall = now - _from;
                 double cores = (CpuTime.ProcessMs() - _cpu0) / 1000 / wall;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"IDLE {cores:0.000} {(Host!.FramesDrawn - _drawn0) / wall:0.0} {(_ticks - _ticks0) / wall:0.0}"));
+                    $"IDLE {cores:0.000} {(Host!.FramesDrawn - _drawn0) / wall:0.0} {(_ticks - _ticks0) / wall:0.0} {ResidentMb():0.0} {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0}"));
                 _cpu0 = double.PositiveInfinity;
                 Application.Quit(0);
             }

@@ -38,6 +38,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args is [StartupBench.ColdTablesArg]) return StartupBench.ColdTables();
+        if (args is [StartupBench.ClearWindowArg]) return StartupBench.RunClearWindow();
         if (args is [IdleBench.ChildArg, var screen]) return IdleBench.Child(screen);
         var benches = Assembly.GetExecutingAssembly().GetTypes()
             .Where(t => typeof(IBench).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)

@@ -14,6 +14,8 @@ public sealed class StartupBench : IBench
     public string Name => "startup";
 
     public const string ColdTablesArg = "--cold-tables";
+    /// <summary>The reference child: a MonoGame window that only clears, printing <see cref="ClearWindow.Shown"/> at its first frame.</summary>
+    public const string ClearWindowArg = "--clear-window";
 
     public void Run(BenchReport report)
     {
@@ -27,6 +29,8 @@ public sealed class StartupBench : IBench
         if (Environment.GetEnvironmentVariable("DISPLAY") is null) { report.Add("launch → first frame", "skipped: run under xvfb-run"); return; }
         var times = new List<double>();
         var firstFrames = new List<double>();
+        var jitted = new List<int>();
+        var clears = new List<double>();
         for (int i = 0; i < 4; i++)
         {
             var dir = Path.Combine(Path.GetTempPath(), "tiebi-bench-start-" + Guid.NewGuid().ToString("N")[..8]);
@@ -46,7 +50,13 @@ public sealed class StartupBench : IBench
                 double ms = sw.Elapsed.TotalMilliseconds;
                 p.WaitForExit(30_000);
                 if (PngComplete(shot) && i > 0) times.Add(ms);
-                if (i > 0 && FirstPresented(game) is { } first) firstFrames.Add(first);
+                if (i > 0 && FirstPresented(game) is { } first)
+                {
+                    firstFrames.Add(first.ms);
+                    if (first.jitted is int n) jitted.Add(n);
+                }
+                // In turns with the game: the two see the same load.
+                if (ClearPresented(self) is { } clear && i > 0) clears.Add(clear);
             }
             finally
             {
@@ -55,6 +65,11 @@ public sealed class StartupBench : IBench
         }
         report.Add("launch → first frame saved, PNG complete (ms, best / worst of 3)", times.Count == 0 ? "failed" : $"{times.Min():F0} / {times.Max():F0}");
         report.Add("launch → first frame presented in the window (ms, best / worst of 3)", firstFrames.Count == 0 ? "not found" : $"{firstFrames.Min():F0} / {firstFrames.Max():F0}");
+        report.Add("a MonoGame window that only clears: launch → first frame presented (ms, best / worst of 3)", clears.Count == 0 ? "failed" : $"{clears.Min():F0} / {clears.Max():F0}");
+        if (clears.Count > 0 && firstFrames.Count > 0)
+            report.Add("first frame presented, × the cleared window (best to best, goal ≤ 1.6)", $"{firstFrames.Min() / clears.Min():0.00}");
+        report.Add("methods compiled by the JIT before the first frame (fewest / most of 3)", jitted.Count == 0 ? "not found" : $"{jitted.Min()} / {jitted.Max()}");
+        report.Add("load average", CpuTime.LoadAverage());
     }
 
     /// <summary>Whether the file holds a whole PNG: it ends with the IEND chunk.</summary>
@@ -73,8 +88,11 @@ public sealed class StartupBench : IBench
         catch (UnauthorizedAccessException) { return false; }
     }
 
-    /// <summary>The game in its window: milliseconds from launch until its log says the first frame was presented.</summary>
-    static double? FirstPresented(string game)
+    /// <summary>
+    /// The game in its window: milliseconds from launch until its log says the first frame was presented, and the
+    /// methods the JIT had compiled by then (as that line gives them).
+    /// </summary>
+    static (double ms, int? jitted)? FirstPresented(string game)
     {
         var dir = Path.Combine(Path.GetTempPath(), "tiebi-bench-window-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(dir);
@@ -89,14 +107,16 @@ public sealed class StartupBench : IBench
             p.StandardOutput.ReadToEndAsync();
             p.StandardError.ReadToEndAsync();
             double? ms = null;
+            string? line = null;
             while (ms == null && !p.HasExited && sw.Elapsed < TimeSpan.FromSeconds(30))
             {
                 Thread.Sleep(2);
-                if (Logged(log, Engine.MonoGame.Hosting.GameHost.FirstFrameLog)) ms = sw.Elapsed.TotalMilliseconds;
+                line = Logged(log, Engine.MonoGame.Hosting.GameHost.FirstFrameLog);
+                if (line != null) ms = sw.Elapsed.TotalMilliseconds;
             }
             if (!p.HasExited) p.Kill();
             p.WaitForExit(10_000);
-            return ms;
+            return ms is double at ? (at, Jitted(line!)) : null;
         }
         finally
         {
@@ -104,14 +124,81 @@ public sealed class StartupBench : IBench
         }
     }
 
-    static bool Logged(string log, string text)
+    /// <summary>Milliseconds from launch until the cleared window says it presented its first frame.</summary>
+    static double? ClearPresented(string self)
+    {
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(self);
+        start.ArgumentList.Add(ClearWindowArg);
+        start.Environment["ALSOFT_DRIVERS"] = "null";
+        var sw = Stopwatch.StartNew();
+        using var p = Process.Start(start)!;
+        p.StandardError.ReadToEndAsync();
+        double? ms = null;
+        while (p.StandardOutput.ReadLine() is { } line)
+            if (line == ClearWindow.Shown) { ms = sw.Elapsed.TotalMilliseconds; break; }
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit(10_000);
+        return ms;
+    }
+
+    /// <summary>The reference: MonoGame's own window at the game's size, cleared once, presented, closed.</summary>
+    public static int RunClearWindow()
+    {
+        using var window = new ClearWindow();
+        window.Run();
+        return 0;
+    }
+
+    sealed class ClearWindow : Microsoft.Xna.Framework.Game
+    {
+        public const string Shown = "cleared";
+        bool _shown;
+
+        public ClearWindow()
+        {
+            _ = new Microsoft.Xna.Framework.GraphicsDeviceManager(this) { PreferredBackBufferWidth = OffscreenRig.W, PreferredBackBufferHeight = OffscreenRig.H };
+        }
+
+        protected override void Draw(Microsoft.Xna.Framework.GameTime gameTime)
+        {
+            GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+            base.Draw(gameTime);
+        }
+
+        protected override void EndDraw()
+        {
+            base.EndDraw();
+            if (_shown) return;
+            _shown = true;
+            Console.WriteLine(Shown);
+            Console.Out.Flush();
+            Exit();
+        }
+    }
+
+    /// <summary>The first whole line of the log that holds <paramref name="text"/>, or null.</summary>
+    static string? Logged(string log, string text)
     {
         try
         {
             using var f = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            return new StreamReader(f).ReadToEnd().Contains(text, StringComparison.Ordinal);
+            var all = new StreamReader(f).ReadToEnd();
+            int at = all.IndexOf(text, StringComparison.Ordinal);
+            if (at < 0) return null;
+            int end = all.IndexOf('\n', at);
+            return end < 0 ? null : all[at..end];
         }
-        catch (IOException) { return false; }
+        catch (IOException) { return null; }
+    }
+
+    /// <summary>The count after <see cref="Engine.MonoGame.Hosting.GameHost.FirstFrameJitted"/> on the first frame's line.</summary>
+    static int? Jitted(string line)
+    {
+        int at = line.IndexOf(Engine.MonoGame.Hosting.GameHost.FirstFrameJitted, StringComparison.Ordinal);
+        if (at < 0) return null;
+        var digits = new string(line[(at + Engine.MonoGame.Hosting.GameHost.FirstFrameJitted.Length)..].Trim().TakeWhile(char.IsDigit).ToArray());
+        return int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : null;
     }
 
     static string RunChild(string self, string arg)

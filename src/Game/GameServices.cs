@@ -113,6 +113,11 @@ public static class GameServices
         // Ads, diamonds spent and payments count in the bargain activity's periods.
         EconomyServices.AddBargainCount = Game.Activities.BargainActivityManager.AddCount;
         Game.Shop.PayServices.AddBargainCount = Game.Activities.BargainActivityManager.AddCount;
+        // The diamond cards' privileges (the battle's soldiers, the offline income) follow the cards in the save.
+        EconomyServices.HasMonthCard = () => Game.Shop.ShopDiamondCard.有月卡特权;
+        EconomyServices.HasLifetimeCard = () => Game.Shop.ShopDiamondCard.有终身卡特权;
+        Game.Shop.Views.FreeAdsUp.MarkSecondLevelOpen = () => { if (Game.Screens.MergeUI.instance != null) Game.Screens.MergeUI.instance.isOpenTwoUI = true; };
+        Game.Shop.ShopPaidOffers.Register();
         Game.Activities.SignInManager.ShowReward = rewards => BonusUtils.GetRewardClaim(rewards, Statistics.MoneyMethods.每日签到, true)?.Show();
         // The daily-play popups (tasks, sign-in, bargain, activity centre, mail) are there for the hub's buttons.
         Game.Activities.Views.ActivityViews.Register();
@@ -179,6 +184,15 @@ public static class GameServices
         // Paying: the simulated WeChat sheet on screen, the pay records, the reward views and the bind reminder.
         SimulatedWeChatPay.Sheet = new UiPaySheetView();
         Game.Shop.Views.PayViews.Register();
+        Game.Shop.Views.OfferPopups.Register();
+        Game.Screens.MainButtonsActive.Offers = new Game.Screens.ShopHubOffers();
+        Game.Screens.MergeUI.TryShowHeroGift = Game.Shop.HeroGiftReminder.TryShowGiftPopup;
+        Equipment.EquipmentManager.TryShowEquipmentGiftPopup = id => Game.Shop.EquipmentGiftManager.Instance.TryShowEquipmentGiftPopup(id);
+        Game.Activities.Views.ActivityCenterView.FirstPayDayStart = () => Game.Shop.FirstPayFreeRewardManager.首充当天零点;
+        Game.Activities.Views.ActivityCenterView.FirstPayAllTaken = Game.Shop.FirstPayFreeRewardManager.GetAllRewardAlreadyFinish;
+        UI.RedDotSources.FirstPayDayStart = () => Game.Shop.FirstPayFreeRewardManager.首充当天零点;
+        UI.RedDotSources.FirstPayFreeRewardsClaimed = () => Game.Shop.FirstPayFreeRewardManager.已经领取首充免费奖励次数;
+        UI.RedDotSources.DefenseEquipmentGiftBought = () => Game.Shop.DefenseEquipmentGiftView.alreadyBuy;
         Game.Shop.PayServices.Reports = new PayAnalytics();
         Game.Shop.PayByDiamondStrategy.ShowDiamondPopup = () => 看广告获取资源弹窗.ShowCurrency(BonusType.Diamond);
         Game.Shop.PayRewardViews.ClaimPopup = (rewards, reason) => BonusUtils.GetRewardClaim(rewards, reason, true);
@@ -191,6 +205,8 @@ public static class GameServices
         Game.Shop.PayExtension.WechatBound = UI.PlayerLevel.PlayerInfoServices.WechatBound;
         Game.Shop.PayExtension.BindWechat = () => UI.PlayerLevel.PlayerInfoServices.BindWechat?.Invoke();
         Game.Shop.PayExtension.ListenToBind = PlayerInfoBinding.Listen;
+        // The framework's own modules reach the ads and analytics hub through it.
+        Plugins.ConsumerFramework.Scripts.FrameworkHub.Hub = new FrameworkHubAdapter();
     }
 
     /// <summary>
@@ -240,6 +256,9 @@ public static class GameServices
             prod_position = r.ProdPosition, prod_type = r.ProdType, prod_num = r.ProdNum, pay_channel = r.PayChannel, currency_amount = r.Price,
             currency = r.Currency, is_first_time = r.IsFirstTime, is_success = success, extra_prod_name = r.ExtraProdName, state_code = stateCode,
         }.Report();
+
+        public void SignIn(string position, int account) =>
+            new QMPlayerIdentity.Scripts.ReportEvents.PaySignIn { prod_position = position, account = account }.Report();
 
         public void Call(bool called) => new QMPlayerIdentity.Scripts.ReportEvents.PayCall
         {

@@ -48,6 +48,7 @@ public static class GameStartup
     public static void Install(string serverBase)
     {
         serverBase = serverBase.TrimEnd('/');
+        ClockShift.Apply();
         HttpIpLocationService.GameServerBase = serverBase;
         RestDayCheck.GameServerBase = serverBase;
         GameLoad.ServerRoot = serverBase;

@@ -67,7 +67,40 @@ public sealed class ServerOptions
     public Microsoft.Extensions.Logging.LogLevel LogLevel { get; set; } = Microsoft.Extensions.Logging.LogLevel.Warning;
 
     /// <summary>What the WeChat Pay orders may buy: offer id to price in fen. An order is priced by its offer, never by the client.</summary>
-    public IReadOnlyDictionary<string, int> Offers { get; set; } = new Dictionary<string, int> { ["广告买断"] = 9800, ["七日活动BP"] = 3000 };
+    public IReadOnlyDictionary<string, int> Offers { get; set; } = new Dictionary<string, int>
+    {
+        ["广告买断"] = 9800,
+        ["七日活动BP"] = 3000,
+        // The first purchase at its price and its two markdowns.
+        ["首充礼包"] = 600,
+        ["首充礼包-降价3元"] = 300,
+        ["首充礼包-降价1元"] = 100,
+        // The equipment gifts, by the equipment that brings them up, and the five orange pieces.
+        ["天降神兵4001"] = 3000,
+        ["天降神兵4002"] = 3000,
+        ["天降神兵4003"] = 3000,
+        ["天降神兵4004"] = 3000,
+        ["绝世神装"] = 6800,
+        // The hero growth tiers.
+        ["武将成长礼包1"] = 1200,
+        ["武将成长礼包2"] = 3000,
+        ["武将成长礼包3"] = 6800,
+        ["武将成长礼包4"] = 12800,
+        ["武将成长礼包5"] = 32800,
+        ["武将成长礼包6"] = 64800,
+        // The shop's diamond cards, daily limited packs and diamond packs.
+        ["周卡"] = 3000,
+        ["终身卡"] = 12800,
+        ["每日限定礼包1"] = 600,
+        ["每日限定礼包2"] = 1200,
+        ["每日限定礼包3"] = 3000,
+        ["60个钻石"] = 600,
+        ["300个钻石"] = 3000,
+        ["680个钻石"] = 6800,
+        ["1280个钻石"] = 12800,
+        ["3280个钻石"] = 32800,
+        ["6480个钻石"] = 64800,
+    };
 
     /// <summary>The app and merchant ids in the payment requests (the stand-in's own; no real merchant).</summary>
     public string WeChatAppId { get; set; } = "wx0standin000000";

@@ -9,49 +9,12 @@ namespace Window.Tests;
 /// </summary>
 public class ShopWindowTests
 {
-    const string Hub = "merge", Shop = "商城", Results = "抽奖结果";
+    const string Hub = "merge", Shop = ShopWalk.Shop, Results = "抽奖结果";
     const uint Escape = 0xff1b;
 
-    sealed class Walk : XWalk
+    static void Run(string data, string prefix, Action<ShopWalk> walk)
     {
-        /// <summary>A button of the shop page that the page shows inside the window.</summary>
-        public GameLogProbe.Button? Visible(string label) =>
-            Log.Buttons.GetValueOrDefault(Shop)?.FirstOrDefault(b => b.Label == label && b.X >= 0 && b.X + b.W <= 405 && b.Y > 120 && b.Y + b.H < 690);
-
-        public GameLogProbe.Button Find(string label)
-        {
-            Expect(() => Visible(label) != null, $"no \"{label}\" on the shop page: " +
-                string.Join(", ", Log.Buttons.GetValueOrDefault(Shop)?.Select(b => $"{b.Label}@{b.Y}") ?? Array.Empty<string>()));
-            return Visible(label)!;
-        }
-
-        /// <summary>Taps a button; the page says where its buttons are again after each change, so its old line is dropped.</summary>
-        public void Tap(GameLogProbe.Button b)
-        {
-            Log.Buttons.Remove(Shop);
-            X.Tap(b.Centre);
-            Thread.Sleep(400);
-        }
-
-        /// <summary>Drags the page until <paramref name="label"/> is inside the window.</summary>
-        public GameLogProbe.Button ScrollTo(string label, bool down)
-        {
-            for (int i = 0; i < 6 && Visible(label) == null; i++)
-            {
-                Log.Buttons.Remove(Shop);
-                X.Drag(down ? (200, 560) : (200, 260), down ? (200, 260) : (200, 560), steps: 10, stepMs: 20);
-                Log.WaitFor(() => Log.Buttons.ContainsKey(Shop), TimeSpan.FromSeconds(3));
-            }
-            // The page may still glide and spring back at its end: the last line, once it rests, is where it stopped.
-            Thread.Sleep(900);
-            Log.Poll();
-            return Find(label);
-        }
-    }
-
-    static void Run(string data, string prefix, Action<Walk> walk)
-    {
-        var w = new Walk { Log = new GameLogProbe(data, fromEnd: true), Prefix = prefix };
+        var w = new ShopWalk { Log = new GameLogProbe(data, fromEnd: true), Prefix = prefix };
         Desktop.Walk(data, prefix, TimeSpan.FromSeconds(60),
             new Dictionary<string, string?>
             {

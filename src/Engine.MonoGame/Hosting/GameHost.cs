@@ -50,6 +50,8 @@ public sealed class GameHost : Game
     public int ExitCode { get; private set; }
     /// <summary>The log line written when the first frame has been drawn (and, in a window, presented).</summary>
     public const string FirstFrameLog = "首帧已画出";
+    /// <summary>Follows <see cref="FirstFrameLog"/> on its line, before the count of methods compiled by the JIT so far.</summary>
+    public const string FirstFrameJitted = "即时编译方法";
     public GameFont Font => _font;
     public DrawListRenderer? Renderer => _renderer;
     public bool ScreenshotMode => _options.ScreenshotPath != null;
@@ -144,7 +146,8 @@ public sealed class GameHost : Game
         base.EndDraw();
         if (!_firstFrame) return;
         _firstFrame = false;
-        Log.Info($"{FirstFrameLog} ({_clock.Elapsed.TotalMilliseconds:0} ms 自窗口建好)");
+        // The methods the JIT compiled until now: what precompiling did not cover on the way to the first frame.
+        Log.Info($"{FirstFrameLog} ({_clock.Elapsed.TotalMilliseconds:0} ms 自窗口建好, {FirstFrameJitted} {System.Runtime.JitInfo.GetCompiledMethodCount()})");
     }
 
     protected override void Update(GameTime gameTime)

@@ -164,7 +164,9 @@ public sealed class BattleSetup
         catch (Exception e) { throw new BattleSetupException(level, type, section.prefab ?? "", "AI表无法读取: " + e.Message, e); }
         return Create(section, soldiers, rows, playerSoldierLevels, playerBuildExtra, ValueControl.GameLevel, seed ?? RandomSource.Next(int.MaxValue), ai: ai,
             playerHeroes: level < ValueControl.ThirdGuideLevel ? new() : LineUpHeroes(IsFourthGuide(level, type)),
-            enemyHeroes: SectionHeroes(section), showGuide: IsGuided(level, type));
+            enemyHeroes: SectionHeroes(section), showGuide: IsGuided(level, type),
+            // The diamond cards held when the battle starts raise the player's soldiers.
+            monthCard: EconomyServices.HasMonthCard(), lifetimeCard: EconomyServices.HasLifetimeCard());
     }
 
     /// <summary>A guided battle: a main section at one of the four tutorial levels while that battle's tutorial is still to do.</summary>
@@ -223,7 +225,7 @@ public sealed class BattleSetup
         IReadOnlyDictionary<BuildKind, float>? playerBuildExtra = null,
         int mainLevel = 1, int seed = 1, MapTemplate? map = null, bool autoPlayer = false, AITables? ai = null,
         IReadOnlyList<Hero.HeroPropertyData>? playerHeroes = null, IReadOnlyList<(BuildBelong, Hero.HeroPropertyData)>? enemyHeroes = null,
-        bool showGuide = false)
+        bool showGuide = false, bool monthCard = false, bool lifetimeCard = false)
     {
         int level = section.levelid;
         var type = section.SectionType;
@@ -290,6 +292,8 @@ public sealed class BattleSetup
             BuildExtra = extra,
             AutoPlayer = autoPlayer,
             IsShowGuide = showGuide,
+            MonthCard = monthCard,
+            LifetimeCard = lifetimeCard,
             PlayerHeroes = playerHeroes ?? Array.Empty<Hero.HeroPropertyData>(),
             EnemyHeroes = enemyHeroes ?? Array.Empty<(BuildBelong, Hero.HeroPropertyData)>(),
             AI = ai,

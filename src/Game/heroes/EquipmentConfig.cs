@@ -185,6 +185,8 @@ public sealed class EquipmentGiftConfigData
     public List<BonusResult> rewards = new();
     /// <summary>Price in fen (the column is in yuan).</summary>
     public int cost;
+    /// <summary>Why a reward entry could not be read; null for a sound row (a gift with a fault is not sold).</summary>
+    public string? fault;
 
     public EquipmentGiftConfigData(Row row)
     {
@@ -194,7 +196,11 @@ public sealed class EquipmentGiftConfigData
             if (part.Length == 0) continue;
             // One bad entry must not take the whole equipment table set down with it.
             try { rewards.Add(new Assets.Scripts.Arena.ArenaRewardItem(part).ToBonus()); }
-            catch (FormatException e) { Log.Error($"限时装备礼包 {type} 的奖励 \"{part}\" 无法读取: {e.Message}"); }
+            catch (FormatException e)
+            {
+                Log.Error($"限时装备礼包 {type} 的奖励 \"{part}\" 无法读取: {e.Message}");
+                fault ??= $"奖励 \"{part}\" 无法读取";
+            }
         }
         cost = Saturating.Mul(DictionaryUtils.Int(row, "cost", 0), 100);
     }

@@ -88,10 +88,16 @@ public sealed class PanelMain : Behaviour
     /// <summary>Whether a hub guide step is on screen; the guide installs the real answer.</summary>
     public static Func<bool> ShowingGuideStep { get; set; } = () => false;
 
-    /// <summary>The once-per-entry offers, armed by the loading bar: for now the sign-in popup.</summary>
+    /// <summary>The once-per-entry offers: the first purchase after the third lost battle, the sign-in popup armed by the loading bar.</summary>
     IEnumerator OncePerEntry()
     {
         yield return new WaitForSeconds(0.1f);
+        if (Game.Shop.FirstPayUtil.ShouldShow && !ShowingGuideStep())
+        {
+            Game.Shop.FirstPayUtil.ShouldShow = false;
+            if (MainButtonsActive.Offers.FirstPayOpen && !MainButtonsActive.Offers.HasPaid && Resources.HasTemplate(Game.Shop.FirstPayUtil.Popup))
+                Game.Shop.FirstPayUtil.ShowFirstPay(null);
+        }
         if (Plugins.PrefUtils.Scripts.ServerPlayerPrefs.GetInt(LoadPanelManager.SignInKey, 0) == 1
             && ValueControl.GameLevel >= ValueControl.SignInUnlock && !ShowingGuideStep())
         {

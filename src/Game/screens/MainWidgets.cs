@@ -25,6 +25,10 @@ public sealed class ExpandPanel : Behaviour
     public Button? 收缩按钮;
     public GameObject? 按钮图片, 红点;
     public int 收缩可见个数 = 2;
+    /// <summary>The height the column may take; a longer one is drawn smaller to fit (the arrow stays above the tab bar). 0: no limit.</summary>
+    public float MaxHeight;
+    /// <summary>The scale the column is drawn at to fit <see cref="MaxHeight"/>.</summary>
+    public float ColumnScale { get; private set; } = 1;
     public VerticalLayoutGroup? layoutGroup;
     public RectTransform? _rect;
     public float _redDotCd;
@@ -118,6 +122,10 @@ public sealed class ExpandPanel : Behaviour
             shown++;
         }
         float target = shown == 0 ? 0 : height + (layoutGroup?.Padding.Bottom ?? 0);
+        // More buttons than the room holds: the column shrinks, so none falls under the tab bar.
+        ColumnScale = MaxHeight > 0 && target > MaxHeight ? MaxHeight / target : 1;
+        if (layoutGroup != null) layoutGroup.Transform.LocalScale = new Vector3(ColumnScale, ColumnScale, 1);
+        target *= ColumnScale;
         if (_firstUpdate)
         {
             SetHeight(target);
@@ -173,7 +181,7 @@ public sealed class ExpandPanel : Behaviour
     }
 
     public bool IsVisible(Transform child) =>
-        child.GameObject.ActiveSelf && (_rect?.SizeDelta.Y ?? 0) >= GetOffsetBottom(child) && child.LocalScale.X > 0;
+        child.GameObject.ActiveSelf && (_rect?.SizeDelta.Y ?? 0) >= GetOffsetBottom(child) * ColumnScale - 0.5f && child.LocalScale.X > 0;
 
     /// <summary>Lights the panel's dot while a red dot on a button folded away would show.</summary>
     public void UpdateRedDot(bool force)
@@ -209,7 +217,7 @@ public sealed class MainButtonsActive : Behaviour
 {
     public const string FirstPayPopup = "首充礼包弹窗", HeroGrowthPopup = "武将成长礼包弹窗", SignInPopup = PanelMain.SignInPopup,
         TurnTablePopup = MergeUI.TurnTablePopup, WarMakesPopup = MergeUI.WarMakesPopup, RandomShopPopup = "随机商店弹窗",
-        BargainPopup = "超值活动弹窗", CultivationPopup = "武将培养礼包弹窗", EquipmentGiftPopup = "武器礼包弹窗",
+        BargainPopup = "超值活动弹窗", CultivationPopup = "武将培养礼包弹窗", EquipmentGiftPopup = Game.Shop.EquipmentGiftManager.Popup,
         DailyTaskPopup = Game.Activities.Views.DailyTaskPopup.Template, ActivityCenterPopup = Game.Activities.ActivityManager.ActivityCenterPopup,
         MailPopup = Game.Activities.Views.MailListView.Template;
     public static readonly int[] EquipmentGiftIds = { 4001, 4002, 4003, 4004 };
@@ -234,8 +242,10 @@ public sealed class MainButtonsActive : Behaviour
 
     void RefreshPurchases()
     {
-        Show(首充按钮, !Offers.HasPaid && ValueControl.GameLevel >= ValueControl.FirstPayUnlock && Ready(FirstPayPopup));
-        Show(武将成长礼包按钮, Offers.HasPaid && Offers.GrowthTierLeft && Ready(HeroGrowthPopup));
+        // After the purchase the button stays, with its other picture, while daily gifts are left to claim.
+        Show(首充按钮, ValueControl.GameLevel >= ValueControl.FirstPayUnlock && Ready(FirstPayPopup) && Offers.FirstPayOpen);
+        if (Offers.HasPaid && 首充按钮图 != null && 首充完按钮改的图 != null) 首充按钮图.Sprite = 首充完按钮改的图;
+        Show(武将成长礼包按钮, Offers.HasPaid && Ready(HeroGrowthPopup) && Offers.GrowthTierLeft);
         RefreshCultivation();
     }
 
@@ -256,6 +266,7 @@ public sealed class MainButtonsActive : Behaviour
         Show(邮件按钮, Ready(MailPopup));
         GameEvent.Base.EventHandler.RegisterEvent(DisplayMainIcon, RefreshCultivation);
         GameEvent.Base.EventHandler.RegisterEvent<int>(DisplayGift, OnGiftShown);
+        GameEvent.Base.EventHandler.RegisterEvent(Game.Shop.PaidOffers.ChangedEvent, RefreshPurchases);
         RefreshCultivation();
     }
 
@@ -289,6 +300,7 @@ public sealed class MainButtonsActive : Behaviour
     {
         GameEvent.Base.EventHandler.UnregisterEvent(DisplayMainIcon, RefreshCultivation);
         GameEvent.Base.EventHandler.UnregisterEvent<int>(DisplayGift, OnGiftShown);
+        GameEvent.Base.EventHandler.UnregisterEvent(Game.Shop.PaidOffers.ChangedEvent, RefreshPurchases);
     }
 
     static void Show(GameObject? button, bool on)
@@ -303,6 +315,8 @@ public sealed class MainButtonsActive : Behaviour
 public interface IHubOffers
 {
     bool HasPaid => false;
+    /// <summary>The first purchase can be bought, or its daily gifts claimed.</summary>
+    bool FirstPayOpen => false;
     bool GrowthTierLeft => false;
     /// <summary>Today's cultivation offers are used up.</summary>
     bool CultivationUsedUp => true;
@@ -313,6 +327,8 @@ public interface IHubOffers
     string? HeroName(int heroId) => null;
     /// <summary>An equipment gift: whether it is on offer and its seconds left.</summary>
     (bool Active, long SecondsLeft) GetEquipmentCd(int equipmentId) => (false, 0);
+    /// <summary>Opens an equipment gift's popup while its offer runs.</summary>
+    void OpenEquipmentGift(int equipmentId) { }
 }
 
 /// <summary>The cultivation gift button's countdown: the offer that ends first, urgent (red, wiggling) in its last quarter hour.</summary>

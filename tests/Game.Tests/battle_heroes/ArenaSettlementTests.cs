@@ -182,7 +182,7 @@ public sealed class ArenaSettlementTests : IDisposable, IClassFixture<ServerFixt
     }
 
     [Theory]
-    // main level, results in order → offer shown, stored count after
+    // main level, results in order → offer shown, defeats counted after (for the run only)
     [InlineData(15, new[] { false, false, false }, true, 0)]
     [InlineData(15, new[] { false, true, false }, false, 2)] // a win changes nothing
     [InlineData(14, new[] { false, false, false }, false, 0)] // below level 15 nothing counts
@@ -198,7 +198,7 @@ public sealed class ArenaSettlementTests : IDisposable, IClassFixture<ServerFixt
             s.GameOver(win, battle);
         }
         Assert.Equal(shown, FirstPayUtil.ShouldShow);
-        Assert.Equal(count, ServerPlayerPrefs.GetInt(FirstPayUtil.DefeatCountKey, 0));
+        Assert.Equal(count, FirstPayUtil.failCountInWindow);
     }
 
     static System.Collections.IEnumerator Empty() { yield break; }

@@ -359,3 +359,28 @@ public class CooldownTests
         Assert.Equal("{\"chest\":", Plugins.PrefUtils.Scripts.ServerPlayerPrefs.GetString(TimerManager.RemainingKey, ""));
     }
 }
+
+/// <summary>The developer's clock shift moves the device clock and the China day with it; a bad setting moves nothing.</summary>
+public class ClockShiftTests
+{
+    [Theory]
+    [InlineData("24", 24)]
+    [InlineData("-1.5", -1.5)]
+    [InlineData("0", 0)]
+    [InlineData("", 0)]
+    [InlineData("明天", 0)]
+    [InlineData("1e9", 0)]
+    public void The_setting_moves_the_clock_by_its_hours(string text, double hours)
+    {
+        var start = new DateTime(2026, 3, 1, 15, 0, 0, DateTimeKind.Utc);
+        using var host = new Engine.Hosting.HeadlessHost(start);
+        long day = TimeManager.OnGetActionTime();
+        ClockShift.Apply(text);
+        // Applied twice (a second start-up in one run), it still moves the clock once.
+        ClockShift.Apply(text);
+        Assert.Equal(start.AddHours(hours), Time.UtcNow);
+        Assert.Equal(day + (hours == 24 ? 86400 : 0), TimeManager.OnGetActionTime());
+        host.Clock.Advance(60);
+        Assert.Equal(start.AddHours(hours).AddSeconds(60), Time.UtcNow);
+    }
+}

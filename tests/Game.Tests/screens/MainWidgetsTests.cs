@@ -64,7 +64,14 @@ public class MainWidgetsTests
         Assert.InRange(mid, before + 1, before + 199);
         f.Host.Run(0.4);
         var lowest = panel.layoutGroup!.Transform.Children.Last(c => c.GameObject.ActiveSelf);
-        Assert.Equal(panel.GetOffsetBottom(lowest) + (panel.VisibleCount - 1) * panel.layoutGroup.Spacing, panel._rect.SizeDelta.Y, 1);
+        Assert.Equal((panel.GetOffsetBottom(lowest) + (panel.VisibleCount - 1) * panel.layoutGroup.Spacing) * panel.ColumnScale, panel._rect.SizeDelta.Y, 1);
+
+        // Every offer's button out at once: the column is drawn smaller to keep above the tab bar, each button still shown.
+        foreach (var b in new[] { Buttons.战令按钮, Buttons.随机商店按钮, Buttons.首充按钮, Buttons.武将成长礼包按钮, Buttons.武将培养按钮 }) b!.SetActive(true);
+        f.Host.Run(0.5);
+        Assert.InRange(panel.ColumnScale, 0.3f, 0.99f);
+        Assert.Equal(panel.MaxHeight, panel._rect.SizeDelta.Y, 1);
+        Assert.All(panel.layoutGroup.Transform.Children.Where(c => c.GameObject.ActiveSelf), c => Assert.True(panel.IsVisible(c), c.GameObject.Name));
 
         var old = ExpandPanel.GuideTargetsUnder;
         try
@@ -149,6 +156,7 @@ public class MainWidgetsTests
     sealed class Offers : IHubOffers
     {
         public List<int> Ids = new();
+        public bool FirstPayOpen => true;
         public bool CultivationUsedUp => false;
         public bool CultivationDue => Ids.Count > 0;
         public IList<int> CultivationHeroIds => Ids;

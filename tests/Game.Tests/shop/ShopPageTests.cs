@@ -19,22 +19,27 @@ public sealed class ShopPageTests : IDisposable
         int[] pools = { 1, 2, 3, 4, 6, 7, 8, 9, 10, 19, 21, 22, 23, 24, 25, 26, ShopFree.GoldPool, ShopFree.OnePool, ShopFree.TwoPool };
         _s.F.Table(Game.Tests.Data.Economy.EconomyFixture.ShopTable, ShopCellFixture.Header,
             pools.Select(id => $"1,\"100$5\",0,\"0,0\",{id},1,0,0").Concat(new[] { "1,\"100\",0,\"0,0\",22,10,0,0" }).ToArray());
-        using var expected = LogExpect.Errors("商店格子停用");
+        using var expected = LogExpect.Errors("商店格子停用", "无法上架");
+        // The fixture has no expedition tables: the limited offers, priced by them, leave the page.
+        using var noTables = LogExpect.Errors("章节表.csv");
         var root = new GameObject("画布", null, ui: true);
         root.AddComponent<Canvas>();
         var panel = ShopCellsPage.Build(root.RectTransform!);
         _s.F.Host.Step(3);
 
         // Only what needs no table is left to press: the free gold popup (the fixture's player holds the no-ads
-        // purchase already).
+        // purchase already), the diamond cards and the diamond packs.
         var pressable = panel.GameObject.GetComponentsInChildren<Button>().Where(b => b.GameObject.ActiveInHierarchy)
-            .Select(b => b.Transform.Parent!.GameObject.Name + "/" + b.GameObject.Name).OrderBy(n => n).ToList();
-        Assert.Equal(new[] { "金币补给/打开" }, pressable);
+            .Select(b => b.Transform.Parent!.GameObject.Name + "/" + b.GameObject.Name).OrderBy(n => n, StringComparer.Ordinal).ToList();
+        var free = new[] { "金币补给/打开", "周卡/购买", "终身卡/购买" }.Concat(ShopGetDiamondByWeChatPay.Packs.Select(p => $"{p.Diamonds}个钻石/购买"));
+        Assert.Equal(free.OrderBy(n => n, StringComparer.Ordinal), pressable);
+        // The daily packs read the first-purchase table, which does not load here: each is named and offers nothing.
+        foreach (var pack in ShopGetDailyReward.Packs) Assert.Contains(expected.Logged, e => e.Contains(pack + " 无法上架"));
         foreach (int id in new[] { 1, 2, 3, 4, 6, 7, 8, 9, 10, 19, 21, 24, ShopFree.GoldPool, ShopFree.OnePool, ShopFree.TwoPool })
             Assert.Contains(expected.Logged, e => e.Contains($"{id} 号第 1 位"));
         var off = panel.GameObject.GetComponentsInChildren<Text>().Where(t => t.GameObject.ActiveInHierarchy && t.Value.Contains("暂未开放")).ToList();
         // Five ad cells, three diamond cells, two equipment box cells, two box cards, both draw boxes' pity lines
-        // and the three timed boxes.
+        // and the three timed boxes; the daily packs stay hidden until the first purchase.
         Assert.Equal(17, off.Count);
         GameObject.Destroy(root);
     }

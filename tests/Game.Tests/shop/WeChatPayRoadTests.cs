@@ -11,6 +11,7 @@ using Plugins.ConsumerFramework.Scripts.Currency;
 using Plugins.ConsumerFramework.Scripts.Shop;
 using Plugins.PrefUtils.Scripts;
 using Statistics;
+using PlayerAssetsManager = Player.PlayerAssetsManager;
 
 namespace Game.Tests.Shop;
 
@@ -200,10 +201,14 @@ public sealed class WeChatPayRoadTests : IDisposable
         Assert.Empty(PendingPayOrders.All());
     }
 
+    // An unreadable reply ended the payment with the parser's text and nothing said what became of the order: it is
+    // "支付失败" now, and the order waits for the next start's query, which grants it once.
     [Fact]
-    public void A_malformed_query_reply_ends_the_payment_without_retrying_or_granting()
+    public void A_malformed_query_reply_fails_the_payment_and_keeps_the_order_for_the_next_start()
     {
         using var expected = LogExpect.Errors("解析失败", "JsonException", "Json");
+        int grants = 0;
+        PaidOffers.Register("礼包", "礼包", () => grants++);
         var s = Wechat();
         Order(s);
         QueryReplies.Enqueue("""{"code":200,"msg":""");
@@ -211,7 +216,88 @@ public sealed class WeChatPayRoadTests : IDisposable
         Run(() => _results.Count > 0);
         Assert.Equal((false, -1), _results.Single());
         Assert.Equal((0, 1), (_grants, _http.Downloads.Count));
-        Assert.True(_f.Logged("支付结束 [礼包]: 订单支付失败: "));
+        Assert.True(_f.Logged("支付结束 [礼包]: 支付失败"));
+        Assert.False(_f.Logged("支付结束 [礼包]: 订单支付失败"));
+        Assert.True(PendingPayOrders.IsPending("order1"));
+        AnswerPaid(600);
+        Resume();
+        Resume();
+        Assert.Equal((1, 0), (grants, _grants));
+        Assert.Empty(PendingPayOrders.All());
+    }
+
+    // Only the screens' shade kept a sold-out offer from being bought again; each kind now asks the count itself.
+    [Theory]
+    [InlineData("ad")]
+    [InlineData("diamond")]
+    [InlineData("key")]
+    [InlineData("wechat")]
+    public void A_sold_out_offer_charges_nothing_whatever_the_way_of_paying(string kind)
+    {
+        var assets = PlayerAssetsManager.Instance;
+        assets.ChangeFinancial(BonusType.Diamond, 100, MoneyMethods.充值获取钻石);
+        assets.ChangeFinancial(BonusType.UpdateKey, 5, MoneyMethods.充值获取钻石);
+        var before = (assets.GetFinancial(BonusType.Diamond), assets.GetFinancial(BonusType.UpdateKey));
+        int left = 0;
+        Func<int> count = () => left;
+        Action<int, MoneyMethods> pay = (n, m) => assets.ChangeFinancial(BonusType.UpdateKey, n, m);
+        IPayStrategy Make() => kind switch
+        {
+            "ad" => new PayByAdStrategy(new Card("测试广告位"), () => _grants++) { CountLeft = count },
+            "diamond" => new PayByDiamondStrategy(10, MoneyMethods.商店消耗钻石, () => _grants++) { CountLeft = count },
+            "key" => new PayByKeyStrategy(1, MoneyMethods.随机商店消耗钻石, () => _grants++, BonusType.UpdateKey, pay) { CountLeft = count },
+            _ => new PayByWeChatStrategy(600, "礼包", null, () => _clicks++, () => _grants++) { CountLeft = count },
+        };
+        Make().ExecutePay();
+        _f.Host.Step(120);
+        Assert.Equal((0, 0), (_grants, _clicks));
+        Assert.Empty(_http.Uploads);
+        Assert.Equal(before, (assets.GetFinancial(BonusType.Diamond), assets.GetFinancial(BonusType.UpdateKey)));
+        Assert.True(_f.Logged("已售罄"));
+        // One left: the same purchase goes through (the ad kind waits on its ad, the rest pay at once or order).
+        left = 1;
+        Make().ExecutePay();
+        _f.Host.Step(120);
+        if (kind is "diamond" or "key") Assert.Equal(1, _grants);
+        if (kind == "wechat") Assert.Single(_http.Uploads);
+    }
+
+    [Fact]
+    public void A_registered_offer_is_granted_by_its_registration_on_screen_and_then_shown()
+    {
+        var steps = new List<string>();
+        int left = 1;
+        PaidOffers.Register("礼包", "礼包", () => { steps.Add("grant"); left--; ServerPlayerPrefs.SetInt("礼包.got", 1); }, () => left);
+        var s = PaidOffers.Strategy("礼包", 600, (ok, code) => _results.Add((ok, code)), () => _clicks++, () => steps.Add("shown"));
+        Order(s);
+        Answer(s, "0");
+        Run(() => _results.Count > 0);
+        Assert.Equal(new[] { "grant", "shown" }, steps);
+        Assert.Equal(1, ServerPlayerPrefs.GetInt("礼包.got"));
+        // Bought out: the next tap orders nothing.
+        PaidOffers.Strategy("礼包", 600, null, () => _clicks++, null).ExecutePay();
+        _f.Host.Step(60);
+        Assert.Equal((1, 1), (_clicks, _http.Uploads.Count));
+        // An offer nobody registered cannot be granted, so it is not sold.
+        Assert.Equal(0, PaidOffers.Left("没有登记"));
+    }
+
+    [Theory]
+    [InlineData(600, 1, null, true, null)]
+    [InlineData(0, 1, null, false, "价格无效")]
+    [InlineData(-100, 1, null, false, "价格无效")]
+    [InlineData(600, 0, null, false, "没有可发放的奖励")]
+    [InlineData(600, 1, "reward: 坏", false, "reward: 坏")]
+    public void An_offer_row_with_a_bad_price_or_rewards_is_logged_once_by_name_and_not_sold(int fen, int rewards, string? fault, bool usable, string? logged)
+    {
+        using var expected = logged == null ? null : LogExpect.Errors("首充礼包奖励表 type=1");
+        var list = Enumerable.Range(0, rewards).Select(_ => new global::Strategy.bonus.BonusResult(new global::Strategy.bonus.BonusItemBase("2,10"))).ToList();
+        Assert.Equal(usable, PaidOffers.Usable("首充礼包奖励表 type=1", fen, list, fault));
+        Assert.Equal(usable, PaidOffers.Usable("首充礼包奖励表 type=1", fen, list, fault));
+        var errors = _f.Logs.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
+        if (logged == null) Assert.Empty(errors);
+        else Assert.Contains(errors, e => e.Contains("首充礼包奖励表 type=1") && e.Contains(logged));
+        Assert.True(errors.Count <= 1);
     }
 
     [Fact]

@@ -57,21 +57,7 @@ public abstract class StatData
         DUVez.TrackCustomEvents(key, GetArgs());
     }
 
-    static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
-
-    static FieldInfo[] FieldsOf(Type type)
-    {
-        lock (FieldCache)
-        {
-            if (FieldCache.TryGetValue(type, out var f)) return f;
-            var list = new List<FieldInfo>();
-            for (var t = type; t != null && t != typeof(object); t = t.BaseType)
-                list.AddRange(t.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly)
-                    .Where(x => x.Name != nameof(key))
-                    .OrderBy(x => x.MetadataToken));
-            return FieldCache[type] = list.ToArray();
-        }
-    }
+    static FieldInfo[] FieldsOf(Type type) => global::Utils.ReportFields.Of(type, nameof(key));
 
     public string[] GetArgs()
     {

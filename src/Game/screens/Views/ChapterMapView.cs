@@ -232,14 +232,16 @@ public static class ChapterMapView
         buttons.武将培养按钮 = cultivation;
         for (int i = 0; i < 4; i++)
         {
-            var gift = Feature(column, "武器礼包" + (i + 1), IconKind.Sword, MainButtonsActive.EquipmentGiftPopup);
+            int id = MainButtonsActive.EquipmentGiftIds[i];
+            var gift = Feature(column, "武器礼包" + (i + 1), IconKind.Sword, MainButtonsActive.EquipmentGiftPopup,
+                () => MainButtonsActive.Offers.OpenEquipmentGift(id));
             buttons.武器礼包[i] = gift;
             buttons.武器礼包倒计时[i] = Countdown(gift);
         }
     }
 
     // Below the campaign's pill (down to 136), the story's bar (down to 127 under its button) and 8 apart.
-    const float LeftBranchY = 230, LeftPlotY = 420, LeftActivityY = 642;
+    const float LeftBranchY = 230, LeftPlotY = 420, LeftActivityY = 642, RightColumnRoom = 1160;
 
     /// <summary>The right-hand button column, folding to its first buttons under the arrow.</summary>
     static RectTransform FoldingColumn(RectTransform right)
@@ -275,6 +277,8 @@ public static class ChapterMapView
         expand.红点 = fold.Find("红点")?.GameObject;
         expand.红点?.SetActive(false);
         expand.收缩可见个数 = 1;
+        // From the column's top down to the arrow's place above the tab bar.
+        expand.MaxHeight = RightColumnRoom;
         return list;
     }
 

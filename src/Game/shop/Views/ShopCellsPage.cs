@@ -70,12 +70,17 @@ public static class ShopCellsPage
         view.Timed(page.Take(230));
         page.Header("特权");
         view.NoAdsPurchase(page.Take(200));
+        page.Header("限时礼包");
+        // The first purchase's cell leaves with the purchase.
+        OfferShopCells.DefenseEquipment(page.Take(300));
+        OfferShopCells.FirstPay(page.Take(300));
+        ShopOfferCells.Build(page, view);
         content.SizeDelta = new Vector2(0, page.Height + 30);
         return panel;
     }
 
     /// <summary>Lays the page's rows from the top down: section headers, full rows and rows of two.</summary>
-    sealed class Column
+    internal sealed class Column
     {
         readonly RectTransform _content;
         public float Height { get; private set; } = 10;
@@ -92,7 +97,12 @@ public static class ShopCellsPage
             return rt;
         }
 
-        public void Header(string title) => Line(Row(title + "标题", 56), "标题", title, 38, UiStyle.Ink, ContentWidth, 56, 0, 0, bold: true);
+        public RectTransform Header(string title)
+        {
+            var row = Row(title + "标题", 56);
+            Line(row, "标题", title, 38, UiStyle.Ink, ContentWidth, 56, 0, 0, bold: true);
+            return row;
+        }
 
         public RectTransform Take(float h) => Row("行" + _content.ChildCount, h);
 

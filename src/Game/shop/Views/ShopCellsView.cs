@@ -65,9 +65,13 @@ public sealed class ShopCellsView : Behaviour
     /// <summary>With the no-ads purchase the ad claims are free: no button speaks of an ad.</summary>
     static bool NoAds => BypassAdManager.Instance.HasBought();
 
-    static void Label(Button b, string text) => b.Transform.Find("文字")!.GameObject.GetComponent<Text>()!.Value = text;
+    /// <summary>Cells built beside the page's own: run once at its start and every frame after.</summary>
+    internal void OnStart(Action start) => _starts.Add(start);
+    internal void OnUpdate(Action update) => _updates.Add(update);
 
-    Button Button(string name, RectTransform parent, string text, bool primary, float w, float h, float x, float y, Action click)
+    internal static void Label(Button b, string text) => b.Transform.Find("文字")!.GameObject.GetComponent<Text>()!.Value = text;
+
+    internal Button Button(string name, RectTransform parent, string text, bool primary, float w, float h, float x, float y, Action click)
     {
         var b = UiStyle.Button(name, parent, text, primary, w, h, x, y);
         b.OnClick.AddListener(() => click());

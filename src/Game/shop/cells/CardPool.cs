@@ -9,6 +9,7 @@ using Plugins.ConsumerFramework.Scripts.Shop;
 using Statistics;
 using Strategy;
 using Strategy.bonus;
+using ShopManager = Strategy.ShopManager;
 
 namespace Game.Shop;
 

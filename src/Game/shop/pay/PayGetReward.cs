@@ -33,6 +33,12 @@ public class BasePayGetReward : Behaviour
     public void GetReward(MoneyMethods moneyMethod, bool showBindHint)
     {
         BonusManager.Instance.ApplyBonus(bonusResults, moneyMethod, 1);
+        ShowReward(bonusResults, moneyMethod, showBindHint);
+    }
+
+    /// <summary>Shows rewards already granted (a paid order's, saved with it): the popup only, with the bind reminder when asked.</summary>
+    public static void ShowReward(List<BonusResult> bonusResults, MoneyMethods moneyMethod, bool showBindHint)
+    {
         var popup = PayRewardViews.ClaimPopup(bonusResults, moneyMethod);
         if (popup == null) return;
         if (showBindHint) PayExtension.ShowBindHintWhenClose(popup);

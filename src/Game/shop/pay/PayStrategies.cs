@@ -2,6 +2,7 @@ using System.Collections;
 using Engine;
 using Engine.UI;
 using Entity;
+using KVRN;
 using Player;
 using Statistics;
 using Strategy;
@@ -18,7 +19,21 @@ public abstract class IPayStrategy
 
     protected IPayStrategy(Action success) { action_PaySuccessCallback = success ?? (() => { }); }
 
+    /// <summary>How many more may be bought; null for an offer without a limit. Checked before anything is charged.</summary>
+    public Func<int>? CountLeft { get; init; }
+
+    public const string SoldOutTip = "已售罄";
+
     public abstract void ExecutePay();
+
+    /// <summary>True (with a tip, nothing charged) when the offer has none left: a stale button must not sell one more.</summary>
+    protected bool SoldOut()
+    {
+        if (CountLeft == null || CountLeft() > 0) return false;
+        Log.Info("已售罄，未支付: " + GetType().Name);
+        DialogAlert.Instance.ShowMainText(SoldOutTip, 1f);
+        return true;
+    }
 }
 
 /// <summary>Pays with the rewarded ad of a placement; cooldown, the no-ads purchase and the ad itself are the shop manager's.</summary>
@@ -28,7 +43,10 @@ public sealed class PayByAdStrategy : IPayStrategy
 
     public PayByAdStrategy(Card card, Action success) : base(success) { this.card = card; }
 
-    public override void ExecutePay() => PopupManager.Runner.StartCoroutine(Advertisement());
+    public override void ExecutePay()
+    {
+        if (!SoldOut()) PopupManager.Runner.StartCoroutine(Advertisement());
+    }
 
     public IEnumerator Advertisement()
     {
@@ -56,6 +74,7 @@ public sealed class PayByDiamondStrategy : IPayStrategy
 
     public override void ExecutePay()
     {
+        if (SoldOut()) return;
         if (PlayerAssetsManager.Instance.GetFinancial(BonusType.Diamond) < consumeDiamond)
         {
             ShowDiamondPopup();
@@ -85,7 +104,7 @@ public sealed class PayByKeyStrategy : IPayStrategy
 
     public override void ExecutePay()
     {
-        if (PlayerAssetsManager.Instance.GetFinancial(currency) < consumeKeyNum || action_Pay == null) return;
+        if (SoldOut() || PlayerAssetsManager.Instance.GetFinancial(currency) < consumeKeyNum || action_Pay == null) return;
         action_Pay(-consumeKeyNum, moneyMethod);
         action_PaySuccessCallback();
     }

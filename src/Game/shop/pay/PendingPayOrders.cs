@@ -82,20 +82,90 @@ public static class PendingPayOrders
     static long Now() => (long)Math.Floor((Time.UtcNow - DateTime.UnixEpoch).TotalSeconds);
 }
 
-/// <summary>How each offer sold for real money is granted when no screen waits for it (an order recovered at start-up).</summary>
+/// <summary>
+/// Every offer sold for real money, by the id the server prices it by: its title, its grant (save writes only, run
+/// inside the order's one save change) and how many are left. A screen pays through <see cref="Strategy"/>, the start-up
+/// recovery grants through the same registration, so an order is paid out the same way whoever settles it.
+/// </summary>
 public static class PaidOffers
 {
-    static readonly Dictionary<string, (string Title, Action Grant)> Offers = new(StringComparer.Ordinal);
+    sealed record Offer(string Title, Action Grant, Func<int>? Left);
 
-    static PaidOffers() => StaticState.OnReset(Offers.Clear);
+    static readonly Dictionary<string, Offer> Offers = new(StringComparer.Ordinal);
+    static readonly List<(string Prefix, Func<string, Offer?> Resolve)> Families = new();
+    static readonly HashSet<string> Faulted = new(StringComparer.Ordinal);
 
-    public static void Register(string offer, string title, Action grant) => Offers[offer] = (title, grant);
+    static PaidOffers() => StaticState.OnReset(() => { Offers.Clear(); Families.Clear(); Faulted.Clear(); });
+
+    /// <summary>
+    /// A family of offers read from a table: "prefix" + a row's key, resolved when an order needs it (the tables load
+    /// late); <paramref name="resolve"/> gives null for a key with no sound row, which is then neither sold nor granted.
+    /// </summary>
+    public static void RegisterFamily(string prefix, Func<string, (string Title, Action Grant, Func<int>? Left)?> resolve) =>
+        Families.Add((prefix, key => resolve(key) is { } o ? new Offer(o.Title, o.Grant, o.Left) : null));
+
+    static Offer? Find(string offer)
+    {
+        if (Offers.TryGetValue(offer, out var o)) return o;
+        foreach (var (prefix, resolve) in Families)
+            if (offer.Length > prefix.Length && offer.StartsWith(prefix, StringComparison.Ordinal) && resolve(offer[prefix.Length..]) is { } found)
+                return found;
+        return null;
+    }
+
+    /// <summary>Raised (as an event of the game's bus) when an offer was bought or a gift of one claimed: the hub re-checks its buttons.</summary>
+    public const string ChangedEvent = "PaidOffersChanged";
+
+    public static void NotifyChanged() => GameEvent.Base.EventHandler.ExecuteEvent(ChangedEvent);
+
+    /// <param name="left">how many more may be bought (0 hides nothing by itself: the screen asks); null: no limit</param>
+    public static void Register(string offer, string title, Action grant, Func<int>? left = null) => Offers[offer] = new Offer(title, grant, left);
+
+    public static bool IsRegistered(string offer) => Find(offer) != null;
 
     public static bool TryGet(string offer, out string title, out Action grant)
     {
-        if (Offers.TryGetValue(offer, out var o)) { title = o.Title; grant = o.Grant; return true; }
+        if (Find(offer) is { } o) { title = o.Title; grant = o.Grant; return true; }
         title = offer;
         grant = () => { };
+        return false;
+    }
+
+    /// <summary>How many of a registered offer may still be bought; an unregistered one has none (it could not be granted).</summary>
+    public static int Left(string offer) =>
+        Find(offer) is { } o ? o.Left?.Invoke() ?? int.MaxValue : 0;
+
+    /// <summary>
+    /// The WeChat purchase of a registered offer at <paramref name="fen"/>: sold only while some are left, granted by the
+    /// registration, then <paramref name="afterGrant"/> (the screen's popup and refresh) once the goods are saved.
+    /// </summary>
+    public static PayByWeChatStrategy Strategy(string offer, int fen, Action<bool, int>? result, Action? click, Action? afterGrant) =>
+        new(fen, offer, result, click, () =>
+        {
+            if (Find(offer) is { } o) o.Grant();
+            else Log.Error("付费商品未登记，无法发放: " + offer);
+        })
+        {
+            CountLeft = () => Left(offer),
+            AfterGrant = afterGrant,
+        };
+
+    /// <summary>Whether an offer's tables could be read at all; over a table set that failed to load (the loader logged why) the offer is off.</summary>
+    public static bool Readable(Func<bool> read)
+    {
+        try { return read(); }
+        catch (Game.Data.ConfigException) { return false; }
+    }
+
+    /// <summary>
+    /// Whether an offer's row can be sold: a positive price and rewards that were read (null: a row that only prices). A bad row is logged once as an
+    /// error naming it and its offer stays hidden, so nothing is charged for goods that cannot be granted.
+    /// </summary>
+    public static bool Usable(string row, int fen, IReadOnlyCollection<Strategy.bonus.BonusResult>? rewards, string? fault = null)
+    {
+        var why = fault ?? (fen <= 0 ? "价格无效: " + fen + " 分" : rewards is { Count: 0 } ? "没有可发放的奖励" : null);
+        if (why == null) return true;
+        if (Faulted.Add(row)) Log.Error($"{row} 无法上架，已隐藏: {why}");
         return false;
     }
 }

@@ -25,6 +25,8 @@ public interface IPayReports
     void Click(PayRecord record);
     void Result(PayRecord record, bool success, int stateCode);
     void Call(bool called);
+    /// <summary>"pay_signin": a free daily gift of a bought offer claimed, with the claims made so far.</summary>
+    void SignIn(string position, int account) { }
 }
 
 /// <summary>The neighbours the payment road reports to, with stand-alone defaults.</summary>
@@ -86,6 +88,7 @@ public sealed class PayByWeChatStrategy : IPayStrategy
     bool _running, _querying;
 
     public const string OnResponse = "OnWeChatPayResponse";
+    public const string UnreadableReply = "支付失败";
     const int MaxRefusals = 5;
 
     /// <summary>The Java class: the application's package identifier followed by ".wxapi.WXPayEntryActivity".</summary>
@@ -127,8 +130,12 @@ public sealed class PayByWeChatStrategy : IPayStrategy
     static int FenOf(Product product) =>
         product.cost.id == 1 && product.cost.amount is > 0 and <= int.MaxValue ? (int)product.cost.amount : -1;
 
+    /// <summary>What the screen does once the goods are in the save (the reward popup, a refresh); outside the grant's change.</summary>
+    public Action? AfterGrant { get; init; }
+
     public override void ExecutePay()
     {
+        if (SoldOut()) return;
         action_PayButtonClickReport();
         WeChatPay();
     }
@@ -297,7 +304,9 @@ public sealed class PayByWeChatStrategy : IPayStrategy
                 EndQuery(string.Format("订单支付失败({0}): {1}", lastRefusal.Code, lastRefusal.Message), false, lastRefusal.Code);
                 yield break;
             }
-            EndQuery("订单支付失败: " + error.Message, false, -1);
+            // No reply, or one that cannot be read: the order stays pending and the next start asks again.
+            EndQuery(UnreadableReply, false, -1);
+            Log.Warning($"订单 {out_trade_no} 查询失败，下次启动再查: {error.Message}");
             yield break;
         }
         _retryCount = 0;
@@ -318,8 +327,9 @@ public sealed class PayByWeChatStrategy : IPayStrategy
         }
         FinishPay("支付成功");
         int fen = int.Parse(cost, CultureInfo.InvariantCulture);
-        Grant(tradeNo, offer, fen, reply.data, action_PaySuccessCallback);
+        bool granted = Grant(tradeNo, offer, fen, reply.data, action_PaySuccessCallback);
         PendingPayOrders.Release(tradeNo);
+        if (granted) AfterGrant?.Invoke();
         action_PayResultReport(true, 200);
     }
 

@@ -1,0 +1,13 @@
+namespace Game.Shop.Views;
+
+/// <summary>The real-money offers' popups and their paid-offer registrations, installed by the composition.</summary>
+public static class OfferPopups
+{
+    public static void Register()
+    {
+        FirstPayPopup.Register();
+        EquipmentGiftPopup.Register();
+        HeroGrowthGiftPopup.Register();
+        DefenseEquipmentGiftView.Register();
+    }
+}

@@ -1,0 +1,50 @@
+namespace Window.Tests;
+
+/// <summary>A walk of the hub's shop page: its buttons inside the window, found, tapped and scrolled to.</summary>
+internal sealed class ShopWalk : XWalk
+{
+    public const string Shop = "商城";
+
+    /// <summary>A button of the shop page that the page shows inside the window.</summary>
+    public GameLogProbe.Button? Visible(string label) =>
+        Log.Buttons.GetValueOrDefault(Shop)?.FirstOrDefault(b => b.Label == label && b.X >= 0 && b.X + b.W <= 405 && b.Y > 120 && b.Y + b.H < 690);
+
+    public GameLogProbe.Button Find(string label)
+    {
+        Expect(() => Visible(label) != null, $"no \"{label}\" on the shop page: " +
+            string.Join(", ", Log.Buttons.GetValueOrDefault(Shop)?.Select(b => $"{b.Label}@{b.Y}") ?? Array.Empty<string>()));
+        return Visible(label)!;
+    }
+
+    /// <summary>Taps a button; the page says where its buttons are again after each change, so its old line is dropped.</summary>
+    public void Tap(GameLogProbe.Button b)
+    {
+        Log.Buttons.Remove(Shop);
+        X.Tap(b.Centre);
+        Thread.Sleep(400);
+    }
+
+    /// <summary>Drags the page until <paramref name="label"/> is inside the window.</summary>
+    public GameLogProbe.Button ScrollTo(string label, bool down)
+    {
+        for (int i = 0; i < 16 && Visible(label) == null; i++)
+        {
+            Log.Buttons.Remove(Shop);
+            // Held still at the end before letting go, so the page does not glide on past what the line says.
+            var (from, to) = down ? ((200, 560), (200, 260)) : ((200, 260), (200, 560));
+            X.DragThrough(new[] { from, to, to }, steps: 10, stepMs: 20);
+            Log.WaitFor(() => Log.Buttons.ContainsKey(Shop), TimeSpan.FromSeconds(3));
+        }
+        // The page may still spring back at its end: the last line, once it rests, is where it stopped.
+        Thread.Sleep(900);
+        Log.Poll();
+        // It may creep a pixel at a time a while longer: the button is where two looks half a second apart agree.
+        for (int i = 0; i < 10 && Visible(label) is { } seen; i++)
+        {
+            Thread.Sleep(500);
+            Log.Poll();
+            if (Visible(label) == seen) break;
+        }
+        return Find(label);
+    }
+}
