@@ -198,4 +198,18 @@ public abstract class BaseDataUpdate : Behaviour
 public sealed class DailyTaskDataUpdate : BaseDataUpdate
 {
     public override void TryResetData() => DailyTaskManager.TryResetDailyTask();
+
+    /// <summary>
+    /// Keeps the daily entry's visibility following its rule every second (the seven-day goals end or finish while
+    /// the hub is open); run by the hub page, so it goes on while the entry is hidden.
+    /// </summary>
+    public static System.Collections.IEnumerator TryShow(GameObject entry, Func<bool> shown)
+    {
+        while (entry != null && !entry.IsDestroyed)
+        {
+            bool show = shown();
+            if (entry.ActiveSelf != show) entry.SetActive(show);
+            yield return new WaitForSeconds(1f);
+        }
+    }
 }
