@@ -19,6 +19,7 @@ public sealed class HookMapTests : IClassFixture<HookMapTests.Observed>
     internal static readonly Dictionary<string, string> Optional = new()
     {
         ["Game.Activities.SignInManager.BuyCard"] = "its default plays the placement's ad through the shop; tests answer it",
+        ["Game.Arena.Views.ArenaChangeNameManager.BuyCard"] = "its default plays the placement's ad through the shop; tests answer it",
         ["Game.Battle.BuildModeMgr.IconExists"] = "the drawn art has every icon; tests name missing ones",
         ["Game.Battle.ExpeditionSceneMgr.SetupFor"] = "null builds a section's setup from the game's tables; tests hand their own",
         ["Game.Data.ConfigServices.GetIcon"] = "its default reads the asset store of its own folder",
@@ -56,7 +57,6 @@ public sealed class HookMapTests : IClassFixture<HookMapTests.Observed>
         ["UI.RedDotSources.BranchNewLevelSeen"] = "no screen shows the branch line's dot (RedDots.支线)",
         ["UI.RedDotSources.BranchCanGetReward"] = "no screen shows the branch line's dot (RedDots.支线)",
         ["UI.RedDotSources.WeChatBound"] = "no screen shows the bind-WeChat dot (RedDots.绑定微信); the player badge reads PlayerInfoServices.WechatBound",
-        ["UI.Guide.GameGuides.GuidesSetMgr.TransitionVisible"] = "not installed yet: the transition cover (a persistent singleton) has no look-up that does not create it, so the two unify steps do not wait for it",
         ["Game.Screens.ExpandPanel.GuideTargetsUnder"] = "not installed yet: the hub guide has no query for the target of the step it shows, so a folded column does not open for a guide step",
     };
 

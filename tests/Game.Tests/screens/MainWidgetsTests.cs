@@ -49,11 +49,12 @@ public class MainWidgetsTests
     [Fact]
     public void A_button_that_appears_grows_the_open_column_with_a_tween_and_a_guide_step_unfolds_it()
     {
-        using var f = new HubFixture(level: 14);
+        // Level 4: the column still has room to grow (higher up the offers fill it and it is drawn smaller instead).
+        using var f = new HubFixture(level: 4);
         f.Open();
         var panel = Column;
         float before = panel._rect!.SizeDelta.Y;
-        // The column holds what this build shows at level 14 (the daily-play buttons once their popups are registered).
+        Assert.True(before + 200 < panel.MaxHeight, $"the column is already {before} of {panel.MaxHeight}: " + string.Join(",", panel.layoutGroup!.Transform.Children.Where(c => c.GameObject.ActiveSelf).Select(c => c.GameObject.Name)));
         int shown = panel.VisibleCount;
         // Any button the build still hides at this level will do.
         panel.layoutGroup!.Transform.Children.First(c => !c.GameObject.ActiveSelf).GameObject.SetActive(true);
@@ -170,10 +171,10 @@ public class MainWidgetsTests
         var oldOffers = MainButtonsActive.Offers;
         var offers = new Offers { Ids = { 101, 102 } };
         MainButtonsActive.FeatureReady = _ => true;
-        MainButtonsActive.Offers = offers;
         try
         {
             using var f = new HubFixture(level: 14);
+            MainButtonsActive.Offers = offers;
             long now = TimeManager.GetTimeStamp();
             ServerPlayerPrefs.SetString(MianIconTimeDisplay.EndKey + 101, (now + 3600).ToString());
             ServerPlayerPrefs.SetString(MianIconTimeDisplay.EndKey + 102, (now + 899).ToString());
