@@ -132,7 +132,7 @@ public static class GameServices
         // the daily entry shows once they are over or done.
         Game.Activities.TaskItem.Progressed = id => Game.Activities.WeekTaskManager.Instance.OnDailyTaskProgress(id);
         Hero.HeroManager.OnHeroUpdated = (id, old, now) => Game.Activities.WeekTaskManager.Instance.OnHeroUpdated(id, old, now);
-        Game.Activities.WeekTaskManager.GuideShowing = () => UI.Guide.GuideManager.Instance is { Running: true };
+        Game.Activities.WeekTaskManager.GuideShowing = Game.Data.EconomyServices.GuideShowing;
         Game.Activities.WeekTaskManager.RegisterOffer();
         Quarry.Scripts.Combat.DartsSystem.EventEndCombat.Unregister(WeekGoalsCombatEnded);
         Quarry.Scripts.Combat.DartsSystem.EventEndCombat.Register(WeekGoalsCombatEnded);

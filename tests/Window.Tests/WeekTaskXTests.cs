@@ -30,13 +30,7 @@ public class WeekTaskXTests
             w.Back();
             w.Expect(() => w.Log.Top == null, "the back keys left a popup open");
             // A hero levelled up: the first day's goal of levelling heroes is claimed.
-            w.Tap(Hub, "武将");
-            w.Tap("武将", "李牧");
-            w.Tap("武将", "查看");
-            w.Tap("武将详情", "升级");
-            w.Expect(() => w.Log.Lines.Any(l => l.StartsWith("武将 101 升到")), "no level-up");
-            w.Back();
-            w.Back();
+            w.LevelUpLiMu();
             w.Tap(Hub, "七日目标");
             w.OnTop(Popup);
             w.Tap(Popup, "领取");

@@ -200,15 +200,19 @@ public sealed class DailyTaskDataUpdate : BaseDataUpdate
     public override void TryResetData() => DailyTaskManager.TryResetDailyTask();
 
     /// <summary>
-    /// Keeps the daily entry's visibility following its rule every second (the seven-day goals end or finish while
-    /// the hub is open); run by the hub page, so it goes on while the entry is hidden.
+    /// Checks the daily entry's rule every second while it is hidden (the seven-day goals end or finish while the hub
+    /// is open) and stops once it shows; run by the hub page, so it goes on while the entry is hidden.
     /// </summary>
     public static System.Collections.IEnumerator TryShow(GameObject entry, Func<bool> shown)
     {
         while (entry != null && !entry.IsDestroyed)
         {
-            bool show = shown();
-            if (entry.ActiveSelf != show) entry.SetActive(show);
+            if (shown())
+            {
+                entry.SetActive(true);
+                yield break;
+            }
+            if (entry.ActiveSelf) entry.SetActive(false);
             yield return new WaitForSeconds(1f);
         }
     }

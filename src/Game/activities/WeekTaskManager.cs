@@ -278,11 +278,18 @@ public sealed class WeekTaskManager : SingletonBase<WeekTaskManager>
     /// <summary>Opens the popup by itself at most once a China day, from level 7, only when something can be claimed.</summary>
     public System.Collections.IEnumerator TryPromote(Action show)
     {
-        if (ValueControl.GameLevel < 7 || (ServerPlayerPrefs.HasKey(_promoteDate.key) && TimeManager.IsToday(_promoteDate.Get()))) yield break;
+        if (ValueControl.GameLevel < 7) { Promote("not promoted: below level 7"); yield break; }
+        if (ServerPlayerPrefs.HasKey(_promoteDate.key) && TimeManager.IsToday(_promoteDate.Get())) { Promote("not promoted: shown today"); yield break; }
         yield return new WaitForSeconds(1f);
-        if (GuideShowing()) yield break;
-        if (!MyRedDotManager.Instance.RedDot.CanShow(RedDotId.七日任务主界面入口)) yield break;
+        if (GuideShowing()) { Promote("not promoted: a guide step is on"); yield break; }
+        if (!MyRedDotManager.Instance.RedDot.CanShow(RedDotId.七日任务主界面入口)) { Promote("not promoted: nothing to claim"); yield break; }
         _promoteDate.Set(Engine.Time.Now);
         show();
+        Promote("promoted");
     }
+
+    /// <summary>The hub's one line on whether the popup opened by itself, logged once the entry has decided.</summary>
+    public const string PromoteLine = "week goals: ";
+
+    public static void Promote(string outcome) => Log.Info(PromoteLine + outcome);
 }

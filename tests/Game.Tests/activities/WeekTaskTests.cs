@@ -77,6 +77,57 @@ public sealed class WeekTaskTests : IDisposable
         Assert.Equal(1, Progress(act, "a1_2"));
     }
 
+    /// <summary>Runs the promotion to its end as the hub's entry would; how many times it opened the popup.</summary>
+    static int Promote()
+    {
+        int shown = 0;
+        var routine = M.TryPromote(() => shown++);
+        while (routine.MoveNext()) { }
+        return shown;
+    }
+
+    [Theory]
+    [MemberData(nameof(DayCrossings.Cases), MemberType = typeof(DayCrossings))]
+    public void The_day_the_end_and_the_once_a_day_popup_follow_Chinas_day_on_any_device_clock(int zone, int from, int to, bool newDay)
+    {
+        ServerPlayerPrefs.SetInt("GameLevel", 7);
+        DayCrossings.Set(_p.F.Clock, zone, from);
+        TaskItem.AddTaskStageById(2); // first use, and something to claim so the popup may open
+        Assert.Equal((0, 1), (M.CurrentDay, Promote()));
+        DayCrossings.Set(_p.F.Clock, zone, to);
+        int next = newDay ? 1 : 0;
+        Assert.Equal((next, next), (M.CurrentDay, Promote()));
+        // The end: China's midnight ten days after the first day's.
+        long first = (long)(DayCrossings.Base.AddMinutes(from) - DateTime.UnixEpoch).TotalSeconds;
+        long end = (first + 8 * 3600) / 86400 * 86400 - 8 * 3600 + 10 * 86400;
+        Assert.Equal(end - TimeManagerNow(), (long)M.GetRemainingSpan().TotalSeconds);
+        _p.F.Clock.UtcNow = DateTime.UnixEpoch.AddSeconds(end - 1);
+        Assert.Equal((9, true), (M.CurrentDay, M.Running));
+        _p.F.Clock.UtcNow = DateTime.UnixEpoch.AddSeconds(end);
+        Assert.Equal((false, true), (M.Running, GameServicesWeekOver()));
+    }
+
+    static long TimeManagerNow() => (long)(Engine.Time.UtcNow - DateTime.UnixEpoch).TotalSeconds;
+
+    // level, something to claim, a guide step on, whether the popup opens by itself
+    [Theory]
+    [InlineData(6, true, false, false)]
+    [InlineData(7, false, false, false)]
+    [InlineData(7, true, true, false)]
+    [InlineData(7, true, false, true)]
+    public void The_popup_opens_by_itself_from_level_7_only_with_something_to_claim_and_no_guide_step(int level, bool claimable, bool guide, bool opens)
+    {
+        ServerPlayerPrefs.SetInt("GameLevel", level);
+        if (claimable) TaskItem.AddTaskStageById(2);
+        WeekTaskManager.GuideShowing = () => guide;
+        Assert.Equal(opens ? 1 : 0, Promote());
+        // A refusal stores nothing: once the reason is gone it opens the same day.
+        WeekTaskManager.GuideShowing = () => false;
+        ServerPlayerPrefs.SetInt("GameLevel", 7);
+        TaskItem.AddTaskStageById(2);
+        Assert.Equal(opens ? 0 : 1, Promote());
+    }
+
     /// <summary>The task sheets with these activity rows, no paid rows and one free box.</summary>
     void WriteSheet(string activityRows) =>
         File.WriteAllText(Path.Combine(_p.F.Tables, "Configs", "Quarry", WeekTaskManager.Sheets + ".json"),

@@ -19,7 +19,11 @@ public sealed class WeekTaskEntranceIcon : Behaviour
             StartCoroutine(m.TryPromote(WeekTaskView.WeekTaskClick));
             Refresh();
         }
-        else GameObject.SetActive(false);
+        else
+        {
+            WeekTaskManager.Promote("not promoted: no entry");
+            GameObject.SetActive(false);
+        }
     }
 
     protected override void Update()

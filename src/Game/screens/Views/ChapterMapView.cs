@@ -310,9 +310,10 @@ public static class ChapterMapView
         dot.dotObj = button.Transform.Find("红点")?.GameObject;
     }
 
+    // On the round face's lower rim, just above the caption plate (which starts 42 below the centre), so both read.
     static Text Countdown(GameObject button)
     {
-        var rt = UiStyle.Rect("倒计时", button.Transform, 150, 34, 0, -62);
+        var rt = UiStyle.Rect("倒计时", button.Transform, 150, 34, 0, -24);
         UiStyle.Sliced(rt, UiStyle.ToastSprite).RaycastTarget = false;
         return UiStyle.Label("字", rt, "", 22, UiStyle.White, bold: true);
     }
