@@ -43,7 +43,8 @@ public sealed class TaskWithRewardItem : BaseTaskItemView
         if (花费 != null) 花费.Value = gift ? Price(model).ToString() : "";
         if (进度 != null)
         {
-            进度.Value = string.Format("{0}/{1}", progress, model.requiredTimes);
+            // The store counts on past the goal; the row reads "1/1", not "2/1".
+            进度.Value = string.Format("{0}/{1}", Math.Min(progress, model.requiredTimes), model.requiredTimes);
             进度.Color = progress < model.requiredTimes ? 不可领取颜色 : 可领取颜色;
         }
         bool done = status == TaskStatus.Completed;

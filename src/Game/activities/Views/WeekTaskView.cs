@@ -134,7 +134,10 @@ public sealed class WeekTaskView : Behaviour
         UiStyle.Sliced(head, UiStyle.InsetSprite).RaycastTarget = false;
         var score = head.GameObject.AddComponent<ActivityScoreView>();
         score.width = 640;
-        score.我的活跃度 = ActivityViewKit.Text(head, "我的活跃度", "", 28, UiStyle.Ink, 420, 40, -200, 135, TextAnchor.MiddleLeft, true);
+        // On a dark plate: the score itself is drawn in yellow.
+        var plate = UiStyle.Rect("积分底", head, 300, 48, -300, 135);
+        UiStyle.Sliced(plate, UiStyle.ToastSprite).RaycastTarget = false;
+        score.我的活跃度 = ActivityViewKit.Text(plate, "我的活跃度", "", 28, UiStyle.White, 280, 40, 0, 0, bold: true);
         score.我的活跃度.RichText = true;
         var bar = UiStyle.Rect("进度条", head, 640, 0, -70, 0);
         score.progressor = ActivityViewKit.Bar(bar, "条", 640, 26, 0, 0);
