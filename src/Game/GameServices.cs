@@ -17,6 +17,9 @@ namespace Game;
 /// </summary>
 public static class GameServices
 {
+    static void WeekGoalsCombatEnded(global::Tessra.Scripts.Framework.EventManger.EventDesc _, object?[] __) =>
+        Game.Activities.WeekTaskManager.Instance.OnCombatEnded();
+
     /// <summary>Connects the subsystems (no network, no login): the start-up calls it, and so does a test that wants the game's wiring.</summary>
     public static void Compose()
     {
@@ -125,6 +128,16 @@ public static class GameServices
         Game.Activities.SignInManager.ShowReward = rewards => BonusUtils.GetRewardClaim(rewards, Statistics.MoneyMethods.每日签到, true)?.Show();
         // The daily-play popups (tasks, sign-in, bargain, activity centre, mail) are there for the hub's buttons.
         Game.Activities.Views.ActivityViews.Register();
+        // The seven-day goals: daily-task steps, hero changes and hero battles count toward them; the pass is a paid offer;
+        // the daily entry shows once they are over or done.
+        Game.Activities.TaskItem.Progressed = id => Game.Activities.WeekTaskManager.Instance.OnDailyTaskProgress(id);
+        Hero.HeroManager.OnHeroUpdated = (id, old, now) => Game.Activities.WeekTaskManager.Instance.OnHeroUpdated(id, old, now);
+        Game.Activities.WeekTaskManager.GuideShowing = Game.Data.EconomyServices.GuideShowing;
+        Game.Activities.WeekTaskManager.RegisterOffer();
+        Quarry.Scripts.Combat.DartsSystem.EventEndCombat.Unregister(WeekGoalsCombatEnded);
+        Quarry.Scripts.Combat.DartsSystem.EventEndCombat.Register(WeekGoalsCombatEnded);
+        Game.Screens.MainButtonsActive.WeekGoalsOver = () =>
+            Game.Activities.WeekTaskManager.Instance is var w && (!w.Running || w.AllTaskFinished());
         // The lucky wheel: its tutorial's last step, the spin the hub settled at its start, its dots and the centre's countdown.
         Game.Activities.TurnTableUIPopupCtl.GuideDone = () => Plugins.PrefUtils.Scripts.ServerPlayerPrefs.GetInt(UI.Guide.GuideManager.KeyOf(Game.Activities.TurnTableUIPopupCtl.LastGuideStep), 0) == 1;
         Game.Activities.TurnTableUIPopupCtl.KeptRecord = () => Game.Screens.MergeMain.instance?.quitGameDate ?? new List<string>();

@@ -60,6 +60,7 @@ public class CampaignWindowTests : IClassFixture<RenderFixture>
         CityScene.Register();
         SceneManager.LoadScene(LoadPanelManager.HubScene);
         host.Run(1.0);
+        HubPopups.PutAwayWeekGoals(host);
 
         // A first visit: the chapter select, chapter 1 current, the rest under clouds.
         host.Click(GameObject.FindObjectOfType<YttxPlayIndicator>()!.按钮!.GameObject);

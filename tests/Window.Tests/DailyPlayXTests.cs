@@ -2,9 +2,11 @@ namespace Window.Tests;
 
 /// <summary>
 /// The daily-play screens in the real game through the X server, with the pointer and the back key: the sign-in that
-/// opens after the loading bar, claimed doubled after the whole rewarded ad; a hero levelled up so a daily task is
-/// done, its claim in the daily task popup and a go button's jump; then a mail sent with the server's operator command
-/// while the game is closed, found in the mail list after a restart, claimed with the one-key claim and marked.
+/// opens after the loading bar, claimed doubled after the whole rewarded ad, while the seven-day goals' entry stands
+/// in the daily tasks' place; a mail sent with the server's operator command while the game is closed, found in the
+/// mail list after a restart (the goals' popup, with the ad's goal to claim, opens by itself first), claimed with the
+/// one-key claim and marked; then the player back ten days later, the goals over: a hero levelled up so a daily task
+/// is done, its claim in the daily task popup and a go button's jump.
 /// </summary>
 public class DailyPlayXTests
 {
@@ -23,7 +25,8 @@ public class DailyPlayXTests
         }
     }
 
-    static void Run(string data, string prefix, Action<Walk> walk) => XWalk.RunWithHeroPreset(data, prefix, 120, walk);
+    static void Run(string data, string prefix, Action<Walk> walk, int clockShiftHours = 0) =>
+        XWalk.RunWithHeroPreset(data, prefix, 120, walk, clockShiftHours);
 
     [GLFact(RenderFixture.FontPath)]
     public void Sign_in_daily_tasks_and_an_operators_mail_are_played_with_the_mouse()
@@ -33,6 +36,7 @@ public class DailyPlayXTests
         Run(data, "daily-play-a", w =>
         {
             // The sign-in opens by itself after the loading bar: day 1, doubled after the ad.
+            w.PutAwayWeekGoals();
             w.OnTop(SignIn);
             w.Shot("sign-in");
             w.Tap(SignIn, "双倍领取");
@@ -52,30 +56,9 @@ public class DailyPlayXTests
             w.Back();
             w.Expect(() => w.Log.Top == null, "the back key did not close the sign-in");
             w.Shot("hub");
-
-            // A hero levelled up with stones: the daily task of levelling heroes is done.
-            w.Tap(Hub, "武将");
-            w.Tap("武将", "李牧");
-            w.Tap("武将", "查看");
-            w.Tap("武将详情", "升级");
-            w.Expect(() => w.Log.Lines.Any(l => l.StartsWith("武将 101 升到")), "no level-up");
-            w.Back();
-            w.Back();
-            w.Tap(Hub, "每日任务");
-            w.OnTop(Tasks);
-            w.Shot("tasks");
-            var claim = w.Find(Tasks, "领取");
-            var go = w.Log.Buttons[Tasks].Where(b => b.Label == "前往").ToList();
-            Assert.True(go.Count > 5 && go.All(b => b.Y > claim.Y), "the claimable row is not first");
-            w.Tap(Tasks, "领取");
-            w.Expect(() => w.Log.Lines.Any(l => l.Contains("daily_task")), "the task was not claimed");
-            w.Expect(() => w.Log.Buttons.ContainsKey(Tasks) && w.Log.Find(Tasks, "领取") == null, "the claimed row still claims");
-            w.Shot("task-claimed");
-            // The first row in progress (the ads, one of three watched) goes to the shop.
-            var soldiers = w.Log.Buttons[Tasks].Where(b => b.Label == "前往").OrderBy(b => b.Y).First();
-            w.X.Tap(soldiers.Centre);
-            w.Expect(() => !w.Log.Popups.Contains(Tasks), "前往 did not close the tasks");
-            w.Shot("jumped");
+            // The seven-day goals run: their entry, not the daily tasks'.
+            w.Find(Hub, "七日目标");
+            Assert.Null(w.Log.Find(Hub, "每日任务"));
         });
 
         // The operator's mail, with 100 diamonds, to every player there is.
@@ -89,6 +72,8 @@ public class DailyPlayXTests
 
         Run(data, "daily-play-b", w =>
         {
+            w.PutAwayWeekGoals();
+            Assert.Equal("promoted", w.Log.WeekGoals); // the ad watched for the sign-in finished a goal
             w.Expect(() => w.Log.Find(Hub, "邮件") != null, "the hub shows no mail button");
             Assert.DoesNotContain(w.Log.Lines, l => l == "popup open: " + SignIn);
             w.Tap(Hub, "邮件");
@@ -110,5 +95,31 @@ public class DailyPlayXTests
             w.Back();
             w.Expect(() => w.Log.Top == null, "the back key did not close the mail list");
         });
+
+        // Ten days later the goals are over: their entry is gone and the daily tasks' is back, with a new day's sign-in.
+        Run(data, "daily-play-c", w =>
+        {
+            w.PutAwaySignIn();
+            Assert.Equal("not promoted: no entry", w.Log.WeekGoals);
+            w.Expect(() => w.Log.Find(Hub, "每日任务") != null, "the daily tasks' entry did not come back");
+            Assert.Null(w.Log.Find(Hub, "七日目标"));
+            // A hero levelled up with stones: the daily task of levelling heroes is done.
+            w.LevelUpLiMu();
+            w.Tap(Hub, "每日任务");
+            w.OnTop(Tasks);
+            w.Shot("tasks");
+            var claim = w.Find(Tasks, "领取");
+            var go = w.Log.Buttons[Tasks].Where(b => b.Label == "前往").ToList();
+            Assert.True(go.Count > 5 && go.All(b => b.Y > claim.Y), "the claimable row is not first");
+            w.Tap(Tasks, "领取");
+            w.Expect(() => w.Log.Lines.Any(l => l.Contains("daily_task")), "the task was not claimed");
+            w.Expect(() => w.Log.Buttons.ContainsKey(Tasks) && w.Log.Find(Tasks, "领取") == null, "the claimed row still claims");
+            w.Shot("task-claimed");
+            // The first row in progress jumps to where its task is done.
+            var soldiers = w.Log.Buttons[Tasks].Where(b => b.Label == "前往").OrderBy(b => b.Y).First();
+            w.X.Tap(soldiers.Centre);
+            w.Expect(() => !w.Log.Popups.Contains(Tasks), "前往 did not close the tasks");
+            w.Shot("jumped");
+        }, clockShiftHours: 240);
     }
 }

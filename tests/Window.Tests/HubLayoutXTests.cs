@@ -13,7 +13,7 @@ public class HubLayoutXTests
     const string Hub = "merge", StoryMap = "主线剧情";
     static readonly string[] Tabs = { "商城", "武将", "军事", "竞技", "营地" };
     /// <summary>The chapter map's buttons that open a popup over the hub.</summary>
-    static readonly string[] MapPopups = { "活动中心", "邮件", "设置", "挂机收益", "签到送白起", "每日任务", "超值活动", "转盘", "战令" };
+    static readonly string[] MapPopups = { "活动中心", "邮件", "设置", "挂机收益", "签到送白起", "每日任务", "超值活动", "转盘", "战令", "七日目标" };
 
     /// <summary>What is wrong with one screen's texts: each overlap of two and each cut text, by text and box.</summary>
     internal static List<string> Faults(IReadOnlyList<GameLogProbe.Label> texts)
@@ -69,6 +69,7 @@ public class HubLayoutXTests
             w.X = x;
             w.Expect(() => w.Log.Texts.ContainsKey(Hub) && w.Log.Find(Hub, "商城") != null, "the hub never showed its tabs", 30);
             w.Check(Hub, "map");
+            w.PutAwayWeekGoals();
             if (w.Log.Top == XWalk.SignIn || w.Log.WaitFor(() => w.Log.Top == XWalk.SignIn, TimeSpan.FromSeconds(2)))
             {
                 w.Check(XWalk.SignIn, "by itself");

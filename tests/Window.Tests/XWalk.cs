@@ -16,12 +16,13 @@ internal class XWalk
     /// Runs the game on <paramref name="data"/> with the hero preset (its main level and heroes), the first scene its own
     /// and no play-time limit, and walks it with a fresh <typeparamref name="TWalk"/>.
     /// </summary>
-    public static void RunWithHeroPreset<TWalk>(string data, string prefix, int seconds, Action<TWalk> walk) where TWalk : XWalk, new()
+    /// <param name="clockShiftHours">the device clock set that far ahead, as for a player back after days away</param>
+    public static void RunWithHeroPreset<TWalk>(string data, string prefix, int seconds, Action<TWalk> walk, int clockShiftHours = 0) where TWalk : XWalk, new()
     {
         var w = new TWalk { Log = new GameLogProbe(data, fromEnd: true), Prefix = prefix };
-        Desktop.Walk(data, prefix, TimeSpan.FromSeconds(seconds),
-            new Dictionary<string, string?> { ["TIEBI_ANTI_ADDICTION"] = "0", [Hero.HeroPreset.Setting] = "1", [Game.GameStartup.FirstSceneSetting] = null },
-            x => { w.X = x; walk(w); });
+        var settings = new Dictionary<string, string?> { ["TIEBI_ANTI_ADDICTION"] = "0", [Hero.HeroPreset.Setting] = "1", [Game.GameStartup.FirstSceneSetting] = null };
+        if (clockShiftHours != 0) settings[Game.Core.ClockShift.Setting] = clockShiftHours.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Desktop.Walk(data, prefix, TimeSpan.FromSeconds(seconds), settings, x => { w.X = x; walk(w); });
     }
 
     public void Shot(string name)
@@ -86,9 +87,38 @@ internal class XWalk
         }
     }
 
+    /// <summary>From the hub: 李牧 (the hero preset's) levelled up once with stones on his details, then back to the hub.</summary>
+    public void LevelUpLiMu()
+    {
+        Tap("merge", "武将");
+        Tap("武将", "李牧");
+        Tap("武将", "查看");
+        Tap("武将详情", "升级");
+        Expect(() => Log.Lines.Any(l => l.StartsWith("武将 101 升到")), "no level-up");
+        Back();
+        Back();
+    }
+
+    public const string WeekGoals = "周任务弹窗";
+
+    /// <summary>
+    /// The seven-day goals' popup opens by itself over the hub (from level 7, once a day, with something to claim), a
+    /// second after the hub's entry starts and over the day's sign-in: once the hub has decided, the back key puts it away.
+    /// </summary>
+    public void PutAwayWeekGoals()
+    {
+        Expect(() => Log.WeekGoals != null, "the hub never decided on the seven-day goals' popup");
+        if (Log.WeekGoals != "promoted") return;
+        OnTop(WeekGoals);
+        Shot("week-goals-by-itself");
+        Back();
+        Expect(() => !Log.Popups.Contains(WeekGoals), "the back key did not close the seven-day goals");
+    }
+
     /// <summary>The day's sign-in opens by itself over the hub while today is not signed; the back key puts it away.</summary>
     public void PutAwaySignIn()
     {
+        PutAwayWeekGoals();
         OnTop(SignIn);
         Back();
         Expect(() => Log.Top == null, "the back key did not close the sign-in");

@@ -198,4 +198,22 @@ public abstract class BaseDataUpdate : Behaviour
 public sealed class DailyTaskDataUpdate : BaseDataUpdate
 {
     public override void TryResetData() => DailyTaskManager.TryResetDailyTask();
+
+    /// <summary>
+    /// Checks the daily entry's rule every second while it is hidden (the seven-day goals end or finish while the hub
+    /// is open) and stops once it shows; run by the hub page, so it goes on while the entry is hidden.
+    /// </summary>
+    public static System.Collections.IEnumerator TryShow(GameObject entry, Func<bool> shown)
+    {
+        while (entry != null && !entry.IsDestroyed)
+        {
+            if (shown())
+            {
+                entry.SetActive(true);
+                yield break;
+            }
+            if (entry.ActiveSelf) entry.SetActive(false);
+            yield return new WaitForSeconds(1f);
+        }
+    }
 }

@@ -9,6 +9,7 @@ public static class HubReset
         MergeUI.EnterHeroPanel = MergeUI.EnterUnifyCountry = false;
         MergeUI.ShouldShowYttxFailGuide = false;
         MergeUI.TryShowHeroGift = _ => false;
+        MainButtonsActive.WeekGoalsOver = () => true;
         MainButtonsActive.Offers = MainButtonsActive.NoHubOffers;
         MergeMain.firstAwake = false;
         BattleEntry.Current = new BattleEntry.Closed();

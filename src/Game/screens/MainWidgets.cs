@@ -263,7 +263,8 @@ public sealed class MainButtonsActive : Behaviour
         Show(转盘按钮, Ready(TurnTablePopup));
         Show(战令按钮, Game.Shop.WarMakesManager.Unlocked && Ready(WarMakesPopup));
         Show(超值活动按钮, Ready(BargainPopup));
-        Show(每日任务按钮, level > ValueControl.DailyTaskUnlock && WeekGoalsOver() && Ready(DailyTaskPopup));
+        if (每日任务按钮 != null)
+            StartCoroutine(Game.Activities.DailyTaskDataUpdate.TryShow(每日任务按钮, () => level > ValueControl.DailyTaskUnlock && WeekGoalsOver() && Ready(DailyTaskPopup)));
         Show(活动中心按钮, Ready(ActivityCenterPopup) && Game.Activities.Views.ActivityCenterView.AnyReady());
         Show(邮件按钮, Ready(MailPopup));
         GameEvent.Base.EventHandler.RegisterEvent(DisplayMainIcon, RefreshCultivation);

@@ -42,6 +42,8 @@ public class StaticResetTests
         ["UniHttp.UniHttp._client"] = "the shared connection pool, made on first use; it carries no game state",
         // Caches of what does not change within a process, and counters only compared for change.
         ["Engine.BehaviourSlots.Passes"] = "which callbacks a behaviour type overrides (reflection)",
+        ["Tessra.Scripts.Framework.GameData.DataResourceLoader.Members"] = "the writable members of each row type (reflection)",
+        ["UI.RedDot.KeyCacheGroup.Cache"] = "red-dot ids built from a prefix and a parameter: the same pair gives the same text",
         ["Engine.GameLoop.*"] = "the loop's own state, cleared when it starts and stops",
         ["Engine.Graphics.SpriteFactory.Cache"] = "drawn shapes, the same every run",
         ["Engine.UI.TextMeasurer.GlyphWidths"] = "glyph widths of the measurer, the same every run; cleared when the measurer changes",

@@ -104,6 +104,14 @@ public class DataLintTests : IDisposable
         }, TableFaults().Order());
     }
 
+    /// <summary>The seven-day goals' file: three sheets, each read by its own row type.</summary>
+    sealed class WeekTaskSheets
+    {
+        [System.Text.Json.Serialization.JsonPropertyName("7日任务活跃")] public Dictionary<string, Plugins.ConsumerFramework.Scripts.PlayerTask.TaskModel>? Activity { get; set; }
+        [System.Text.Json.Serialization.JsonPropertyName("7日任务付费")] public Dictionary<string, Plugins.ConsumerFramework.Scripts.PlayerTask.TaskModel>? Paid { get; set; }
+        [System.Text.Json.Serialization.JsonPropertyName("7日任务活跃度奖励")] public Dictionary<string, Plugins.ConsumerFramework.Scripts.PlayerTask.ActivityScoreReward>? Rewards { get; set; }
+    }
+
     /// <summary>Each shipped JSON file and the type its reader fills from it.</summary>
     public static TheoryData<string, Type> JsonFiles
     {
@@ -119,6 +127,7 @@ public class DataLintTests : IDisposable
                 { "Resources/SoldierMaterials.json", typeof(Dictionary<string, Game.Sidemodes.SoldierMaterial>) },
                 { "Resources/Lingo/en.json", typeof(Dictionary<string, string>) },
                 { "StreamingAssets/Configs/Quarry/WP物品表.json", typeof(Dictionary<string, TjItemData>) },
+                { "StreamingAssets/Configs/Quarry/RW任务表.json", typeof(WeekTaskSheets) },
             };
             // the battle maps, each read as a map file
             foreach (var map in Directory.GetFiles(Path.Combine(Application.AssetsPath, "Resources", "Map", "MapPrefabs"), "*.json").Order())

@@ -11,5 +11,6 @@ public static class ActivityViews
         ActivityCenterView.Register();
         MailListView.Register();
         TurnTableView.Register();
+        WeekTaskView.Register();
     }
 }

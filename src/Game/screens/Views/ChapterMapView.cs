@@ -208,6 +208,13 @@ public static class ChapterMapView
         buttons.每日任务按钮 = Feature(column, "每日任务", IconKind.Medal, MainButtonsActive.DailyTaskPopup);
         buttons.每日任务按钮.AddComponent<Game.Activities.DailyTaskDataUpdate>();
         Dot(buttons.每日任务按钮, RedDot.RedDots.每日任务);
+        // The seven-day goals take the daily tasks' place while they run; the entry hides itself otherwise.
+        var week = HubScene.RoundButton("七日目标", column, IconKind.Flag, "七日目标", 0, 0);
+        week.OnClick.AddListener(Game.Activities.Views.WeekTaskView.WeekTaskClick);
+        week.GameObject.AddComponent<Game.Activities.Views.WeekTaskEntranceIcon>().倒计时 = Countdown(week.GameObject);
+        var weekDot = week.GameObject.AddComponent<UI.Comercial.DynamicRedDotView>();
+        weekDot.SetId(UI.RedDot.RedDotId.七日任务主界面入口);
+        weekDot.redDotView = week.Transform.Find("红点")?.GameObject;
         // The activity centre and the mail sit in the left column, under the story map's entrance.
         buttons.活动中心按钮 = Feature(left, "活动中心", IconKind.Flag, MainButtonsActive.ActivityCenterPopup);
         buttons.活动中心按钮.RectTransform!.AnchoredPosition = new Vector2(0, -LeftActivityY);
@@ -304,9 +311,10 @@ public static class ChapterMapView
         dot.dotObj = button.Transform.Find("红点")?.GameObject;
     }
 
+    // On the round face's lower rim, just above the caption plate (which starts 42 below the centre), so both read.
     static Text Countdown(GameObject button)
     {
-        var rt = UiStyle.Rect("倒计时", button.Transform, 150, 34, 0, -62);
+        var rt = UiStyle.Rect("倒计时", button.Transform, 150, 34, 0, -24);
         UiStyle.Sliced(rt, UiStyle.ToastSprite).RaycastTarget = false;
         return UiStyle.Label("字", rt, "", 22, UiStyle.White, bold: true);
     }
