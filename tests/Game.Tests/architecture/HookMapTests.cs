@@ -20,6 +20,7 @@ public sealed class HookMapTests : IClassFixture<HookMapTests.Observed>
     {
         ["Game.Activities.SignInManager.BuyCard"] = "its default plays the placement's ad through the shop; tests answer it",
         ["Game.Arena.Views.ArenaChangeNameManager.BuyCard"] = "its default plays the placement's ad through the shop; tests answer it",
+        ["Game.Arena.Views.PassCardPopup.BuyCard"] = "its default plays the placement's ad through the shop; tests answer it",
         ["Game.Battle.BuildModeMgr.IconExists"] = "the drawn art has every icon; tests name missing ones",
         ["Game.Battle.ExpeditionSceneMgr.SetupFor"] = "null builds a section's setup from the game's tables; tests hand their own",
         ["Game.Data.ConfigServices.GetIcon"] = "its default reads the asset store of its own folder",
@@ -54,7 +55,6 @@ public sealed class HookMapTests : IClassFixture<HookMapTests.Observed>
         ["Game.Screens.MainButtonsActive.WeekGoalsOver"] = "the seven-day goals are not built, so the daily tasks always take their place",
         ["Game.Activities.Views.ActivityCenterView.PassCardReset"] = "the battle pass is not built; the centre lists only what is",
         ["UI.Bonus.BonusUtils.FillTenRewards"] = "nothing opens 十连抽弹窗 (the shop shows its draws in its own result popup); without it that popup lists the rewards display-only",
-        ["UI.RedDotSources.ArenaPassCardUnclaimed"] = "the arena's pass card has no claim screen",
         ["UI.RedDotSources.WarMakesUnclaimed"] = "the battle pass is not built",
         ["UI.RedDotSources.RandomShopAdRefreshesLeft"] = "the random shop is not built",
         ["UI.RedDotSources.BranchNewLevelSeen"] = "no screen shows the branch line's dot (RedDots.支线)",
