@@ -194,7 +194,7 @@ public static class GameServices
         // The badge shows the arena nickname as changed in this run ("竞技场改名弹窗", which its rename button opens).
         UI.PlayerLevel.PlayerInfoServices.PlayerName = () => Game.Arena.Views.ArenaChangeNameManager.ChangedName ?? ReportServices.Player.PlayerName;
         Game.Arena.Views.ArenaChangeNameManager.Register();
-        Game.Arena.Views.ArenaRewardShow.Show = (reward, reason) => BonusUtils.GetRewardClaim(new[] { reward }, reason, true);
+        Game.Arena.Views.ArenaRewardShow.Show = (reward, reason) => BonusUtils.GetRewardClaim(new[] { reward }, reason, true)?.Show();
         UI.PlayerLevel.PlayerInfoServices.WechatBound = () =>
             QMPlayerIdentity.Scripts.AntiAddictionManager.Instance?.IsBound(QMPlayerIdentity.Scripts.LoginType.微信) ?? false;
         UI.PlayerLevel.PlayerInfoServices.ListenToBind = PlayerInfoBinding.Listen;

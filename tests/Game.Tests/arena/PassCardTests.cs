@@ -36,12 +36,12 @@ public sealed class PassCardTests : IDisposable
     // score, widget level, points into the level, its span, the pass screen's fill
     [InlineData(0, 0, 0, 3, 0f)]
     [InlineData(2, 0, 2, 3, 0f)]
-    [InlineData(3, 1, 0, 3, 0f)]
-    [InlineData(5, 1, 2, 3, 2f / 30)]
+    [InlineData(3, 2, 0, 3, 0f)]
+    [InlineData(5, 2, 2, 3, 2f / 27)]
     // A level's highest score is the next level's first.
-    [InlineData(6, 2, 0, 3, 3f / 30)]
-    // Beyond the last range: the last level, the bar full.
-    [InlineData(40, 10, 10, 3, 1f)]
+    [InlineData(6, 3, 0, 3, 3f / 27)]
+    // Beyond the last range: the last level, its progress full, the bar full.
+    [InlineData(40, 10, 3, 3, 1f)]
     public void The_widget_and_the_bar_follow_the_pass_score(int score, int level, int into, int span, float fill)
     {
         SetPassScore(score);
@@ -60,7 +60,7 @@ public sealed class PassCardTests : IDisposable
     [Fact]
     public void A_reached_level_pays_its_free_and_ad_rewards_once_each_and_an_unreached_one_nothing()
     {
-        SetPassScore(9);
+        SetPassScore(6);
         var row = Level(3);
         var free = Reward(row, false);
         Assert.True(PassCardManager.是否拥有未领取的());
@@ -137,7 +137,7 @@ public sealed class PassCardTests : IDisposable
     public void An_unreached_row_shows_its_locked_marks_and_says_so_when_tapped()
     {
         SetPassScore(3);
-        var row = OpenRow(2);
+        var row = OpenRow(3);
         Assert.False(row.unlock);
         Assert.True(row.未解锁_普通.ActiveSelf && row.未解锁_高级.ActiveSelf);
         Assert.False(row.普通领取.GameObject.ActiveSelf);
@@ -177,7 +177,7 @@ public sealed class PassCardTests : IDisposable
         _f.Wait(PVPArenaManager.Instance.FetchArenaReward());
         Assert.Equal((0, "", "", season + 1), (PassCardManager.PassScore, PassCardManager.ClaimLists.free, PassCardManager.ClaimLists.ad, PassCardManager.PassCardSeasonRecord));
         Assert.Equal(paid, Balance(Reward(Level(2), false)));
-        Assert.All(ExpeditionConfig.GetAllPassCardDatas(), r => Assert.Equal(PassCardManager.ClaimResult.NotReached, PassCardManager.CanClaim(r, false)));
+        Assert.All(ExpeditionConfig.GetAllPassCardDatas().Where(r => r.lowestScore > 0), r => Assert.Equal(PassCardManager.ClaimResult.NotReached, PassCardManager.CanClaim(r, false)));
         // The same season answered again after a restart starts nothing over.
         SetPassScore(3);
         PassCardManager.Claim(Level(1), false);

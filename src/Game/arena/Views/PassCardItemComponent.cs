@@ -140,7 +140,7 @@ public sealed class PassCardItemComponent : Behaviour
         title.RaycastTarget = false;
         var cell = ArenaRewardCell.Build(half, 100);
         cell.RectTransform!.AnchoredPosition = new Vector2(-80, -10);
-        var button = UiStyle.Button(name + "领取", half, buttonText, primary, 150, 80, 70, -10);
+        var button = UiStyle.Button(name + "领取", half, buttonText, primary, 180, 80, 80, -10);
         var claimed = Mark(half, "已领取_" + name, ClaimedMark, UiStyle.TealDark);
         var locked = Mark(half, "未解锁_" + name, LockedMark, UiStyle.InkSoft);
         return (cell, button, claimed, locked);
@@ -148,7 +148,7 @@ public sealed class PassCardItemComponent : Behaviour
 
     static GameObject Mark(RectTransform half, string name, string text, Color color)
     {
-        var bar = UiStyle.Rect(name, half, 150, 80, 70, -10);
+        var bar = UiStyle.Rect(name, half, 180, 80, 80, -10);
         UiStyle.Label("字", bar, text, 30, color, bold: true).RaycastTarget = false;
         return bar.GameObject;
     }

@@ -84,6 +84,7 @@ public sealed class PassCardPopup : Behaviour
         var level = Caption(head, "当前等级", 70, 40, true);
         var bar = ArenaLists.Bar(head, "进度条", 800, 44, 0, 8);
         var ratio = Caption(head, "当前比例", 8, 26, true);
+        ratio.Color = UiStyle.White;
         var countdown = Caption(head, "倒计时", -64, 28, false);
         var recycler = ArenaLists.Recycling(content, 0, 240, 0);
         var listView = recycler.RectTransform!.GameObject.AddComponent<PassCardListView>();

@@ -92,11 +92,13 @@ public sealed class PvpScoreShopItem : Behaviour
         var item = rt.GameObject.AddComponent<PvpScoreShopItem>();
         item.index = index;
         item.标题 = Line(rt, "标题", h / 2 - 40, 32, UiStyle.Ink, true, w);
-        item.comp = ArenaRewardCell.Build(rt, 130);
-        item.comp.RectTransform!.AnchoredPosition = new Vector2(0, 50);
-        item.数量 = Line(rt, "数量", -50, 28, UiStyle.InkSoft, true, w);
-        item.剩余次数 = Line(rt, "剩余次数", -96, 24, UiStyle.InkSoft, false, w);
-        var buy = UiStyle.Button("购买", rt, BuyText, true, w - 60, 90, 0, -h / 2 + 62);
+        item.comp = ArenaRewardCell.Build(rt, 110);
+        item.comp.RectTransform!.AnchoredPosition = new Vector2(0, 60);
+        // The amount stands under the cell once, as the card's own line.
+        item.comp.amount.GameObject.SetActive(false);
+        item.数量 = Line(rt, "数量", -26, 28, UiStyle.InkSoft, true, w);
+        item.剩余次数 = Line(rt, "剩余次数", -62, 24, UiStyle.InkSoft, false, w);
+        var buy = UiStyle.Button("购买", rt, BuyText, true, w - 60, 86, 0, -h / 2 + 54);
         var price = UiStyle.Label("价格", buy.RectTransform, "", 30, Color.FromBytes(0x6A, 0x30, 0x08), TextAnchor.MiddleRight, bold: true);
         price.RectTransform.Stretch(16, (w - 60) / 2 + 6, 6, 10);
         price.RaycastTarget = false;

@@ -25,11 +25,15 @@ public sealed class UIPassCard : Behaviour
         if (PassCardManager.PassScore != _shown) InitPassCard();
     }
 
-    /// <summary>(points into the level, the level's span): below 3 points the first level's span counts from 0.</summary>
+    /// <summary>
+    /// (points into the level, the level's span): below 3 points the first level's span counts from 0; past the last
+    /// level the progress stays full rather than running over its span.
+    /// </summary>
     public static (int into, int span) Progress(int score, PassCardData current)
     {
+        int span = current.highestScore - current.lowestScore;
         int into = score < 3 ? score : score - current.lowestScore;
-        return (into, current.highestScore - current.lowestScore);
+        return (Math.Min(into, span), span);
     }
 
     public void InitPassCard()
