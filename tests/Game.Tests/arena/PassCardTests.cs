@@ -6,6 +6,7 @@ using Game.Arena.Views;
 using Game.Data;
 using Game.Tests.Data.Economy;
 using Engine;
+using Engine.UI;
 using Game.Tests.Support;
 using Player;
 using Plugins.PrefUtils.Scripts;
@@ -82,13 +83,13 @@ public sealed class PassCardTests : IDisposable
 
     sealed class Ad
     {
-        public bool Watched;
+        public bool Watched, Playing;
         public int Shown;
         public IEnumerator Play(Card card, Action<bool> done)
         {
             Shown++;
+            while (Playing) yield return null;
             done(Watched);
-            yield break;
         }
     }
 
@@ -131,6 +132,28 @@ public sealed class PassCardTests : IDisposable
         _f.Run();
         Assert.Equal(2, ad.Shown);
         Assert.True(Shows(PassCardManager.ClaimedTip));
+    }
+
+    [Fact]
+    public void An_ad_watched_to_its_end_after_the_pass_was_closed_is_claimed_once_and_the_next_ad_can_start()
+    {
+        SetPassScore(3);
+        var ad = new Ad { Watched = true, Playing = true };
+        PassCardPopup.BuyCard = ad.Play;
+        var reward = Reward(Level(1), true);
+        OpenRow(1).高级领取.OnClick.Invoke();
+        _f.Run();
+        PopupManager.CloseAll();
+        _f.Run();
+        ad.Playing = false;
+        _f.Run();
+        Assert.True(PassCardManager.是否领取过高级奖励(1));
+        Assert.Equal(reward.Count, Balance(reward));
+        // The next level's ad plays: nothing is left waiting on the one before.
+        SetPassScore(6);
+        OpenRow(2).高级领取.OnClick.Invoke();
+        _f.Run();
+        Assert.Equal((2, true), (ad.Shown, PassCardManager.是否领取过高级奖励(2)));
     }
 
     [Fact]

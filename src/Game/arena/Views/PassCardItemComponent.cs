@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -68,29 +67,37 @@ public sealed class PassCardItemComponent : Behaviour
             return;
         }
         if (!isAD) GetReward(false);
-        else if (!_watching) StartCoroutine(WatchThenClaim());
+        else if (!_watching) WatchThenClaim(item);
     }
 
-    IEnumerator WatchThenClaim()
+    /// <summary>
+    /// The ad runs on the popups' runner, not on this row, so a row recycled or a popup closed while it plays still
+    /// hears its end; only a watched ad records the claim, a failed or cancelled one leaves the reward to claim later.
+    /// </summary>
+    void WatchThenClaim(PassCardData data)
     {
         _watching = true;
-        bool? watched = null;
-        try { yield return PassCardPopup.BuyCard(Cards.通行证高级奖励, ok => watched = ok); }
-        finally { if (watched == null) _watching = false; }
-        while (watched == null) yield return null;
-        _watching = false;
-        // Only a watched ad records the claim: a failed or cancelled one leaves the reward to claim later.
-        if (watched == true && !IsDestroyed) GetReward(true);
+        PopupManager.Runner.StartCoroutine(PassCardPopup.BuyCard(Cards.通行证高级奖励, watched =>
+        {
+            _watching = false;
+            if (!watched) return;
+            Granted(data, true, PassCardManager.Claim(data, true));
+            if (!IsDestroyed && item == data) SetData(data);
+        }));
     }
 
     public void GetReward(bool isAD)
     {
         if (item == null) return;
-        var result = PassCardManager.Claim(item, isAD);
-        if (result == PassCardManager.ClaimResult.Granted)
-            ArenaRewardShow.Show?.Invoke((isAD ? item.ADReward : item.freeReward).ToBonus(), Statistics.MoneyMethods.通行证奖励);
-        else Tip(result);
+        Granted(item, isAD, PassCardManager.Claim(item, isAD));
         SetData(item);
+    }
+
+    static void Granted(PassCardData data, bool isAD, PassCardManager.ClaimResult result)
+    {
+        if (result == PassCardManager.ClaimResult.Granted)
+            ArenaRewardShow.Show?.Invoke((isAD ? data.ADReward : data.freeReward).ToBonus(), Statistics.MoneyMethods.通行证奖励);
+        else Tip(result);
     }
 
     static void Tip(PassCardManager.ClaimResult result) => DialogAlert.Instance.ShowMainText(result switch
