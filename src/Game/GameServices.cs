@@ -117,6 +117,7 @@ public static class GameServices
         // Every feature that does a daily task counts it in the daily tasks, whose red dot follows.
         EconomyServices.AddTaskStage = Game.Activities.TaskItem.AddTaskStageById;
         UI.RedDotSources.DailyTaskClaimable = Game.Activities.DailyTaskManager.CanShowDailyTaskRedPoint;
+        UI.RedDotSources.ArenaPassCardUnclaimed = Game.Arena.PassCardManager.是否拥有未领取的;
         // Ads, diamonds spent and payments count in the bargain activity's periods.
         EconomyServices.AddBargainCount = Game.Activities.BargainActivityManager.AddCount;
         Game.Shop.PayServices.AddBargainCount = Game.Activities.BargainActivityManager.AddCount;
@@ -207,6 +208,7 @@ public static class GameServices
         // The badge shows the arena nickname as changed in this run ("竞技场改名弹窗", which its rename button opens).
         UI.PlayerLevel.PlayerInfoServices.PlayerName = () => Game.Arena.Views.ArenaChangeNameManager.ChangedName ?? ReportServices.Player.PlayerName;
         Game.Arena.Views.ArenaChangeNameManager.Register();
+        Game.Arena.Views.ArenaRewardShow.Show = (reward, reason) => BonusUtils.GetRewardClaim(new[] { reward }, reason, true)?.Show();
         UI.PlayerLevel.PlayerInfoServices.WechatBound = () =>
             QMPlayerIdentity.Scripts.AntiAddictionManager.Instance?.IsBound(QMPlayerIdentity.Scripts.LoginType.微信) ?? false;
         UI.PlayerLevel.PlayerInfoServices.ListenToBind = PlayerInfoBinding.Listen;

@@ -9,11 +9,11 @@ namespace Window.Tests;
 /// </summary>
 public class ArenaXTests
 {
-    const string Hub = "merge", Page = Game.Screens.MainEntranceUI.PageProbe + "Arena", Camp = Game.Screens.MainEntranceUI.PageProbe + "Camp";
+    internal const string Hub = "merge", Page = Game.Screens.MainEntranceUI.PageProbe + "Arena", Camp = Game.Screens.MainEntranceUI.PageProbe + "Camp";
     const string List = Game.Arena.Views.PvpMatchListView.Template, Matching = Game.Arena.Views.MatchingPopup.Template, Battle = "TestYaBiao";
     const string Rename = Game.Arena.Views.ArenaChangeNameManager.Template, DanChange = Game.Arena.Views.ArenaGameOverDanDisplay.Template, Defeat = "YTTXDefeatPop", Won = Game.BattleHeroes.Views.ExpeditionResultView.ArenaTemplate;
 
-    sealed class Walk : XWalk
+    internal sealed class Walk : XWalk
     {
         public readonly List<string> Found = new();
 
@@ -42,9 +42,33 @@ public class ArenaXTests
             Expect(() => Log.Texts.GetValueOrDefault(owner)?.Any(t => which(t.Text)) == true, $"no {what} on {owner}");
             return Log.Texts[owner].First(t => which(t.Text)).Text;
         }
+
+        public List<string> Texts(string owner)
+        {
+            Expect(() => Log.Texts.ContainsKey(owner), $"no texts line of {owner}");
+            return Log.Texts[owner].Select(t => t.Text).ToList();
+        }
+
+        /// <summary>Opens a popup from the arena tab afresh, so its buttons and texts lines are the ones it shows now.</summary>
+        public void Open(Func<string, bool> button, string what, string popup)
+        {
+            Log.Texts.Remove(popup);
+            Log.Buttons.Remove(popup);
+            X.Tap(Find(Page, button, what).Centre);
+            Thread.Sleep(400);
+            Log.Poll();
+            OnTop(popup);
+        }
+
+        /// <summary>The popup over <paramref name="under"/> is put away with the back key.</summary>
+        public void BackTo(string? under, string what)
+        {
+            Back();
+            Expect(() => Log.Top == under, $"the back key did not close {what} (top: {Log.Top ?? "none"})");
+        }
     }
 
-    static void Run(string data, string prefix, Action<Walk> walk)
+    internal static void Run(string data, string prefix, Action<Walk> walk)
     {
         var w = new Walk { Log = new GameLogProbe(data, fromEnd: true), Prefix = prefix };
         Desktop.Walk(data, prefix, TimeSpan.FromSeconds(240),
@@ -58,7 +82,7 @@ public class ArenaXTests
         Assert.True(w.Found.Count == 0, string.Join("\n", w.Found));
     }
 
-    static void ToArenaTab(Walk w)
+    internal static void ToArenaTab(Walk w)
     {
         w.Expect(() => w.Log.Scene == Hub && w.Log.Buttons.ContainsKey(Camp), "the hub never showed its tabs", 30);
         if (w.Log.Top == XWalk.SignIn || w.Log.WaitFor(() => w.Log.Top == XWalk.SignIn, TimeSpan.FromSeconds(2))) w.PutAwaySignIn();

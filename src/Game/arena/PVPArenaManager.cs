@@ -34,7 +34,7 @@ public sealed class PVPArenaManager : SingletonBase<PVPArenaManager>, ServerData
 
     /// <summary>The game server's address with its "/moss_gate" path; the start-up sets it.</summary>
     public static string GameBase { get; set; } = "";
-    static string host => GameBase;
+    static string host => UrlConfig.Host;
 
     // A reset starts as a fresh process does: the kept manager (its counts, challenge and purchases) goes too.
     static PVPArenaManager? _made;
@@ -83,14 +83,10 @@ public sealed class PVPArenaManager : SingletonBase<PVPArenaManager>, ServerData
     public int LastMatchPlayerRanking => _lastMatchPlayerRanking.Get();
 
     /// <summary>The season's end in local time: the later of the login record's and the last season reply's.</summary>
-    public DateTime NowSessionEndTime
-    {
-        get
-        {
-            var utc = DateTime.UnixEpoch.AddSeconds(Math.Max(_nowSeasonEndTime.Get(), _nowSeasonEndTimeUpdated.Get()));
-            return DateTime.SpecifyKind(utc + (Time.Now - Time.UtcNow), DateTimeKind.Local);
-        }
-    }
+    public DateTime NowSessionEndTime => DateTime.SpecifyKind(NowSessionEndUtc + (Time.Now - Time.UtcNow), DateTimeKind.Local);
+
+    /// <summary>The same instant in UTC: what a season is told apart by, whatever zone the device is set to.</summary>
+    public DateTime NowSessionEndUtc => DateTime.UnixEpoch.AddSeconds(Math.Max(_nowSeasonEndTime.Get(), _nowSeasonEndTimeUpdated.Get()));
 
     // ---- requests ----
 

@@ -20,6 +20,7 @@ public sealed class HookMapTests : IClassFixture<HookMapTests.Observed>
     {
         ["Game.Activities.SignInManager.BuyCard"] = "its default plays the placement's ad through the shop; tests answer it",
         ["Game.Arena.Views.ArenaChangeNameManager.BuyCard"] = "its default plays the placement's ad through the shop; tests answer it",
+        ["Game.Arena.Views.PassCardPopup.BuyCard"] = "its default plays the placement's ad through the shop; tests answer it",
         ["Game.Battle.BuildModeMgr.IconExists"] = "the drawn art has every icon; tests name missing ones",
         ["Game.Battle.ExpeditionSceneMgr.SetupFor"] = "null builds a section's setup from the game's tables; tests hand their own",
         ["Game.Data.ConfigServices.GetIcon"] = "its default reads the asset store of its own folder",
@@ -50,7 +51,6 @@ public sealed class HookMapTests : IClassFixture<HookMapTests.Observed>
         ["Game.Shop.ShopGetMiracleBox.ShowResults"] = "the shop's cells view installs it when the shop is built (ShopCellsView)",
         ["Tessra.Scripts.Combat.Effect.EffectManager.Source"] = "a scene that plays the combat framework's prefab effects sets it; no scene of the game does",
         ["UI.Bonus.BonusUtils.FillTenRewards"] = "nothing opens 十连抽弹窗 (the shop shows its draws in its own result popup); without it that popup lists the rewards display-only",
-        ["UI.RedDotSources.ArenaPassCardUnclaimed"] = "the arena's pass card has no claim screen",
         ["UI.RedDotSources.RandomShopAdRefreshesLeft"] = "the random shop is not built",
         ["UI.RedDotSources.BranchNewLevelSeen"] = "no screen shows the branch line's dot (RedDots.支线)",
         ["UI.RedDotSources.BranchCanGetReward"] = "no screen shows the branch line's dot (RedDots.支线)",

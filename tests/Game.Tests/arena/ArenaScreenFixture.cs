@@ -38,6 +38,22 @@ sealed class ArenaScreenFixture : IDisposable
         Board(0);
     }
 
+    /// <summary>A new process on the same save: the wiring, the login's token and the arena's address again.</summary>
+    public void Restart()
+    {
+        F.Restart();
+        GameServices.Compose();
+        Rewire();
+    }
+
+    /// <summary>What a reset took and the login puts back: the token and the arena's address.</summary>
+    public void Rewire()
+    {
+        Http.AddInterceptor(new TestTokens { UserToken = "tok" });
+        ComercialLeaderBoardManager.host = Gate;
+        PVPArenaManager.GameBase = Gate;
+    }
+
     HttpResponseMessage Route(FakeHttp.Sent s)
     {
         var path = new Uri(s.Url).AbsolutePath["/moss_gate".Length..];
@@ -58,6 +74,10 @@ sealed class ArenaScreenFixture : IDisposable
 
     public static ComercialLeaderBoardEntity Row(string id, int ranking, int score = 0, int power = 0, int avatar = 0) =>
         new() { id = id, ranking = ranking, pvp_score = score, pvp_power = power, total_power = power, user_avatar_id = avatar, server_user_nickname = "玩家" + id };
+
+    /// <summary>Sets a currency's balance to <paramref name="balance"/> (the change is counted as a plain grant or charge).</summary>
+    public static void SetBalance(Entity.BonusType currency, int balance) => Player.PlayerAssetsManager.Instance.ChangeFinancial(currency,
+        balance - Player.PlayerAssetsManager.Instance.GetFinancial(currency), Statistics.MoneyMethods.普通领取);
 
     public void Run(double seconds = 0.6) => F.Host.Run(seconds);
 

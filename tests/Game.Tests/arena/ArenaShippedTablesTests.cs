@@ -1,4 +1,5 @@
 using Assets.Scripts.Expedition;
+using Game.Arena;
 using Game.Data;
 
 namespace Game.Tests.Arena;
@@ -53,5 +54,42 @@ public sealed class ArenaShippedTablesTests : IDisposable
             for (int grade = 1; grade <= 5; grade++)
                 Rises(ExpeditionConfig.GetPVPEnemyData(dan - 1, grade), ExpeditionConfig.GetPVPEnemyData(dan, grade));
         Assert.Empty(faults);
+    }
+    /// <summary>The fights of one season on the free challenges alone, and the least a won fight scores.</summary>
+    static readonly int SeasonFights = new GameServer.ServerOptions().ArenaFreeChallenges * (int)new GameServer.ServerOptions().ArenaSeasonLength.TotalDays;
+    static readonly int LeastWinScore = GameServer.ArenaStore.WinScore(0, int.MaxValue / 4);
+
+    [Fact]
+    public void The_season_pass_can_be_climbed_in_a_season_and_every_level_pays_both_rewards()
+    {
+        var levels = ExpeditionConfig.GetAllPassCardDatas();
+        // One pass point per win: winning most of the free fights reaches the last level.
+        Assert.InRange(levels[^1].lowestScore, 1, SeasonFights);
+        for (int i = 0; i < levels.Count; i++)
+        {
+            Assert.Equal(i + 1, levels[i].level);
+            Assert.True(levels[i].HasReward(false) && levels[i].HasReward(true), $"level {levels[i].level}");
+            Assert.True(levels[i].lowestScore < levels[i].highestScore);
+            if (i > 0) Assert.Equal(levels[i - 1].highestScore, levels[i].lowestScore);
+        }
+    }
+
+    [Fact]
+    public void Every_score_shop_slot_has_rows_priced_in_dan_score_that_a_season_of_wins_can_pay()
+    {
+        var rows = Strategy.bonus.BonusManager.Instance._luckDraws.Where(r => r.Id == PvpScoreShopManager.JackpotId).ToList();
+        for (int position = 1; position <= PvpScoreShopManager.SlotCount; position++)
+        {
+            var slot = rows.Where(r => r.Position == position).ToList();
+            Assert.NotEmpty(slot);
+            // The slot's limit is its first row's: every row of the slot says the same, so the table reads as it plays.
+            Assert.All(slot, r => Assert.Equal(slot[0].limitCount, r.limitCount));
+            foreach (var row in slot)
+            {
+                var reward = new Strategy.bonus.BonusResult(row);
+                Assert.Equal(Entity.BonusType.DanScore, reward.cost?.currency);
+                Assert.InRange(reward.cost!.number, 1, SeasonFights * LeastWinScore / 2);
+            }
+        }
     }
 }

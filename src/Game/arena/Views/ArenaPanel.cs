@@ -37,7 +37,8 @@ public sealed class ArenaPanel : Behaviour
     public GameObject 解锁 = null!, 未解锁 = null!, 更新块 = null!;
     public Text 未解锁文字 = null!, 赛季时间 = null!, 段位名 = null!, 段位积分 = null!, 昵称 = null!;
     public ArenaPVPView pvpView = null!;
-    public Button 跳转到下载按钮 = null!, button_Matching = null!, 规则 = null!, 改名 = null!, 段位奖励 = null!;
+    public Button 跳转到下载按钮 = null!, button_Matching = null!, 规则 = null!, 改名 = null!, 段位奖励 = null!, 通行证 = null!, 积分商店 = null!;
+    public UIPassCard uiPassCard = null!;
     public ArenaDanControl 段位 = null!;
     public GameObject matchDot = null!;
 
@@ -66,6 +67,8 @@ public sealed class ArenaPanel : Behaviour
         规则.OnClick.AddListener(OnShowRulePopup);
         段位奖励.OnClick.AddListener(OnShowRankDanRewardPopup);
         改名.OnClick.AddListener(OnRename);
+        通行证.OnClick.AddListener(OnShowPassCardRewardPopup);
+        积分商店.OnClick.AddListener(OnShowPvpShop);
         跳转到下载按钮.OnClick.AddListener(OpenDownload);
         更新块.SetActive(false);
     }
@@ -139,9 +142,7 @@ public sealed class ArenaPanel : Behaviour
 
     protected override void Update()
     {
-        var left = PVPArenaManager.Instance.NowSessionEndTime - Time.Now;
-        long seconds = (long)Math.Floor(left.TotalSeconds);
-        赛季时间.Value = seconds <= 0 ? SeasonOverText : CountdownPrefix + Plugins.ConsumerFramework.Scripts.Utils.TimeUtils.TimeToDisplayString(seconds, seconds > 86400 ? 1 : 0);
+        赛季时间.Value = SeasonLeft() is { } left ? CountdownPrefix + left : SeasonOverText;
         int score = PVPArenaManager.Instance.DanScore;
         var dan = Assets.Scripts.Expedition.ExpeditionConfig.GetDanData(score);
         if (dan != null && 段位名.Value != dan.RankDan.ToString())
@@ -151,6 +152,13 @@ public sealed class ArenaPanel : Behaviour
         }
         段位积分.Value = "段位积分 " + score.ToString(CultureInfo.InvariantCulture);
         昵称.Value = ComercialLeaderBoardManager.Instance.PlayerName;
+    }
+
+    /// <summary>The time left in the arena season, worded above a day and as a clock below; null once it is over.</summary>
+    public static string? SeasonLeft()
+    {
+        long seconds = (long)Math.Floor((PVPArenaManager.Instance.NowSessionEndTime - Time.Now).TotalSeconds);
+        return seconds <= 0 ? null : Plugins.ConsumerFramework.Scripts.Utils.TimeUtils.TimeToDisplayString(seconds, seconds > 86400 ? 1 : 0);
     }
 
     public void MatchOnClick()
@@ -170,6 +178,10 @@ public sealed class ArenaPanel : Behaviour
     void OnRename() => ArenaChangeNameManager.ShowChangeNamePopup();
 
     public void OnShowRankDanRewardPopup() => RankRewardPopup.ShowRankRewardPopup();
+
+    public void OnShowPassCardRewardPopup() => PassCardPopup.ShowPassCardRewardPopup();
+
+    public void OnShowPvpShop() => PvpScoreShopView.Show();
 
     // ---- the look ----
 
@@ -208,7 +220,10 @@ public sealed class ArenaPanel : Behaviour
         var rules = UiStyle.Button("规则", open, "规则", false, 200, 100, 360, 220);
         var danRewards = UiStyle.Button("段位奖励", open, "段位奖励", false, 200, 100, -360, 220);
 
-        var rankBox = UiStyle.Rect("排行", open, 920, 840, 0, -340);
+        var (passCard, pass) = UIPassCard.Build(open, 610, 110, -155, 56);
+        var shop = UiStyle.Button("积分商店", open, "积分商店", false, 290, 110, 315, 56);
+
+        var rankBox = UiStyle.Rect("排行", open, 920, 760, 0, -380);
         var view = ArenaPVPView.Build(rankBox);
 
         var panelView = root.GameObject.AddComponent<ArenaPanel>();
@@ -220,6 +235,9 @@ public sealed class ArenaPanel : Behaviour
         panelView.button_Matching = match;
         panelView.规则 = rules;
         panelView.段位奖励 = danRewards;
+        panelView.通行证 = pass;
+        panelView.uiPassCard = passCard;
+        panelView.积分商店 = shop;
         panelView.改名 = rename;
         panelView.段位 = badge;
         panelView.段位名 = danName;

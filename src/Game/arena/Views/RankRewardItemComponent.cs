@@ -46,11 +46,7 @@ public sealed class RankRewardItemComponent : Behaviour
 
     public static RankRewardItemComponent Build(Transform parent)
     {
-        var rt = GameObject.CreateUI(CellName, parent).RectTransform!;
-        rt.AnchorMin = new Vector2(0, 1); rt.AnchorMax = new Vector2(1, 1);
-        rt.Pivot = new Vector2(0.5f, 1);
-        rt.SizeDelta = new Vector2(-24, Height);
-        UiStyle.Sliced(rt, UiStyle.CellSprite).RaycastTarget = false;
+        var rt = ArenaLists.RowRect(CellName, parent, Height);
         var row = rt.GameObject.AddComponent<RankRewardItemComponent>();
         var badge = ArenaDanControl.Build("段位", rt, 150, 0, 0);
         badge.RectTransform.AnchorMin = badge.RectTransform.AnchorMax = new Vector2(0, 0.5f);

@@ -292,9 +292,12 @@ namespace Strategy.bonus
         /// <summary>The first row of a pool slot, without level filter or draw.</summary>
         public BonusResult? GetShopItem(int id, int position)
         {
-            var row = _luckDraws.FirstOrDefault(r => r.Id == id && r.Position == position);
+            var row = GetShopRow(id, position);
             return row == null ? null : new BonusResult(row);
         }
+
+        /// <summary>The first row of a pool slot itself (its limit, weight and stages), or null.</summary>
+        public BonusConfigItem? GetShopRow(int id, int position) => _luckDraws.FirstOrDefault(r => r.Id == id && r.Position == position);
 
         /// <summary>
         /// A sign-in day's reward. A fragment day with several heroes picks one and keeps it in the
