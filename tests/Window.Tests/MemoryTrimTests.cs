@@ -1,0 +1,85 @@
+using Engine;
+using Engine.MonoGame.Hosting;
+using Engine.MonoGame.Rendering;
+using Engine.Rendering;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Window.Tests;
+
+public class MemoryTrimTests : IClassFixture<RenderFixture>
+{
+    readonly RenderFixture _f;
+    public MemoryTrimTests(RenderFixture f) { _f = f; }
+
+    const string Llvm = "/usr/lib/x86_64-linux-gnu/libLLVM-15.so.1";
+
+    // Only the compiler's unchanged code may be dropped: its relocated read-only data and its writable data would be
+    // lost (read again from the file, without the relocations), and other libraries are in use on every frame.
+    [Theory]
+    [InlineData("7f70b0000000-7f70b3000000 r-xp 00a00000 08:01 1234   " + Llvm, true)]
+    [InlineData("7f70b3000000-7f70b3800000 r--p 03a00000 08:01 1234   " + Llvm, false)]
+    [InlineData("7f70b3800000-7f70b3900000 rw-p 04200000 08:01 1234   " + Llvm, false)]
+    [InlineData("7f70b0000000-7f70b3000000 r-xs 00a00000 08:01 1234   " + Llvm, false)]
+    [InlineData("7f70c0000000-7f70c1000000 r-xp 00000000 08:01 99     /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so", false)]
+    [InlineData("7f70c0000000-7f70c1000000 r-xp 00000000 00:00 0 ", false)]
+    [InlineData("7f70c0000000-7f70c1000000 r-xp 00000000 08:01 7     /opt/llvm/lib/libLLVM.so.17", true)]
+    [InlineData("7f70c1000000-7f70c0000000 r-xp 00000000 08:01 7     " + Llvm, false)] // end before start
+    [InlineData("zz-7f70c1000000 r-xp 00000000 08:01 7     " + Llvm, false)]
+    [InlineData("r-xp " + Llvm, false)]
+    public void Only_the_compilers_private_code_mappings_are_picked(string line, bool picked)
+    {
+        var ranges = MemoryTrim.CompilerCodeRanges(new[] { line }).ToList();
+        Assert.Equal(picked ? 1 : 0, ranges.Count);
+        if (picked) Assert.True(ranges[0].end > ranges[0].start);
+    }
+
+    [Fact]
+    public void A_scene_is_trimmed_once_on_a_still_frame_after_it_settled_and_again_after_the_next_scene_settled()
+    {
+        var trim = new MemoryTrim(TrimParts.Managed);
+        Scene a = SceneManager.ActiveScene, b = SceneManager.PersistentScene;
+        double s = MemoryTrim.SettleSeconds;
+        var steps = new (Scene scene, double at, bool still, bool trims)[]
+        {
+            (a, 0, true, false),          // first seen
+            (a, s - 0.1, true, false),    // not settled yet
+            (a, s, false, false),         // settled, but the frame shows something new
+            (a, s + 0.1, true, true),
+            (a, s + 5, true, false),      // once per scene
+            (b, s + 6, true, false),      // another scene: its own settle
+            (b, 2 * s + 6, true, true),
+            (a, 2 * s + 7, true, false),  // back to the first: settles again
+            (a, 3 * s + 7, true, true),
+        };
+        foreach (var (scene, at, still, trims) in steps) Assert.True(trims == trim.Tick(scene, at, still), $"at {at}");
+
+        var off = new MemoryTrim(TrimParts.None);
+        Assert.False(off.Tick(a, 0, true));
+        Assert.False(off.Tick(a, 100, true));
+    }
+
+    [GLFact]
+    public void Drawing_goes_on_after_the_compilers_code_was_dropped()
+    {
+        var list = new DrawList { ClearColor = Color.Black };
+        list.AddQuad(null, new(8, 8), new(40, 8), new(40, 40), new(8, 40), Color.Green);
+        Assert.Equal((0, 255, 0, 255), _f.Render(list).At(20, 20));
+        MemoryTrim.Run(TrimParts.All);
+        // A part redrawn over a kept frame takes other state (an opaque clear quad) than the whole frame before it.
+        var after = GlThread.Run(() =>
+        {
+            var device = Gl.Device;
+            using var target = new RenderTarget2D(device, 64, 64, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            device.SetRenderTarget(target);
+            _f.Renderer.Render(list, 64, 64);
+            list.Clear();
+            list.AddQuad(null, new(0, 0), new(64, 0), new(64, 64), new(0, 64), Color.Red.WithAlpha(0.5f));
+            _f.Renderer.Render(list, 64, 64, new Rect(0, 0, 16, 16));
+            device.SetRenderTarget(null);
+            return Image.FromPixels(64, 64, OffscreenGraphics.ReadPixels(target));
+        });
+        var (r, g, b, _) = after.At(4, 4);
+        Assert.True(Math.Abs(r - 128) <= 2 && g == 0 && b == 0, $"cleared black, then half red: got {(r, g, b)}");
+        Assert.Equal((0, 255, 0, 255), after.At(20, 20)); // kept
+    }
+}
