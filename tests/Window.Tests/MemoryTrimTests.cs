@@ -13,24 +13,48 @@ public class MemoryTrimTests : IClassFixture<RenderFixture>
 
     const string Llvm = "/usr/lib/x86_64-linux-gnu/libLLVM-15.so.1";
 
-    // Only the compiler's unchanged code may be dropped: its relocated read-only data and its writable data would be
-    // lost (read again from the file, without the relocations), and other libraries are in use on every frame.
-    [Theory]
-    [InlineData("7f70b0000000-7f70b3000000 r-xp 00a00000 08:01 1234   " + Llvm, true)]
-    [InlineData("7f70b3000000-7f70b3800000 r--p 03a00000 08:01 1234   " + Llvm, false)]
-    [InlineData("7f70b3800000-7f70b3900000 rw-p 04200000 08:01 1234   " + Llvm, false)]
-    [InlineData("7f70b0000000-7f70b3000000 r-xs 00a00000 08:01 1234   " + Llvm, false)]
-    [InlineData("7f70c0000000-7f70c1000000 r-xp 00000000 08:01 99     /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so", false)]
-    [InlineData("7f70c0000000-7f70c1000000 r-xp 00000000 00:00 0 ", false)]
-    [InlineData("7f70c0000000-7f70c1000000 r-xp 00000000 08:01 7     /opt/llvm/lib/libLLVM.so.17", true)]
-    [InlineData("7f70c1000000-7f70c0000000 r-xp 00000000 08:01 7     " + Llvm, false)] // end before start
-    [InlineData("zz-7f70c1000000 r-xp 00000000 08:01 7     " + Llvm, false)]
-    [InlineData("r-xp " + Llvm, false)]
-    public void Only_the_compilers_private_code_mappings_are_picked(string line, bool picked)
+    static string[] Block(string header, int rss = 48, int privateDirty = 0, int anonymous = 0, int sharedDirty = 0) => new[]
     {
-        var ranges = MemoryTrim.CompilerCodeRanges(new[] { line }).ToList();
-        Assert.Equal(picked ? 1 : 0, ranges.Count);
-        if (picked) Assert.True(ranges[0].end > ranges[0].start);
+        header, $"Size:              49152 kB", $"Rss:               {rss} kB", "Shared_Clean:          0 kB",
+        $"Shared_Dirty:          {sharedDirty} kB", "Private_Clean:         0 kB", $"Private_Dirty:         {privateDirty} kB",
+        $"Anonymous:             {anonymous} kB", "VmFlags: rd ex mr mw me",
+    };
+
+    // Only pages that hold the file's bytes unchanged may go: a relocated or written page would be read again from
+    // the file without its change (the process would crash), and anonymous memory has no file to come back from.
+    public static TheoryData<string, string[], bool> Mappings => new()
+    {
+        { "a library's code", Block("7f70b0000000-7f70b3000000 r-xp 00a00000 08:01 1234   " + Llvm), true },
+        { "an assembly mapped shared, read-only", Block("7f70c0000000-7f70c1000000 r--s 00000000 08:01 99     /opt/game/Game.dll"), true },
+        { "read-only data never written", Block("7f70b3000000-7f70b3800000 r--p 03a00000 08:01 1234   " + Llvm), true },
+        { "relocated read-only data", Block("7f70b3000000-7f70b3800000 r--p 03a00000 08:01 1234   " + Llvm, privateDirty: 8), false },
+        { "code with a page of its own", Block("7f70b0000000-7f70b3000000 r-xp 00a00000 08:01 1234   " + Llvm, anonymous: 4), false },
+        { "a shared page written", Block("7f70c0000000-7f70c1000000 r--s 00000000 08:01 99     /opt/game/Game.dll", sharedDirty: 4), false },
+        { "writable data", Block("7f70b3800000-7f70b3900000 rw-p 04200000 08:01 1234   " + Llvm), false },
+        { "nothing resident", Block("7f70b0000000-7f70b3000000 r-xp 00a00000 08:01 1234   " + Llvm, rss: 0), false },
+        { "anonymous code", Block("7f70c0000000-7f70c1000000 r-xp 00000000 00:00 0 "), false },
+        { "the JIT's double mapping", Block("7f70c0000000-7f70c1000000 r-xs 00000000 00:01 5     /memfd:doublemapper (deleted)"), false },
+        { "a deleted file", Block("7f70c0000000-7f70c1000000 r-xp 00000000 08:01 7     /opt/game/old.so (deleted)"), false },
+        { "end before start", Block("7f70c1000000-7f70c0000000 r-xp 00000000 08:01 7     " + Llvm), false },
+        { "not an address", Block("zz-7f70c1000000 r-xp 00000000 08:01 7     " + Llvm), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Mappings))]
+    public void Only_mappings_holding_the_files_bytes_unchanged_are_picked(string what, string[] smaps, bool picked)
+    {
+        var ranges = MemoryTrim.CleanFileRanges(smaps).ToList();
+        Assert.True((picked ? 1 : 0) == ranges.Count, what);
+    }
+
+    [Fact]
+    public void Each_mapping_is_judged_by_its_own_lines()
+    {
+        // A dirty mapping between two clean ones: its lines must not leak into its neighbours' verdicts.
+        var smaps = Block("1000-2000 r-xp 00000000 08:01 1 /lib/a.so")
+            .Concat(Block("2000-3000 r--p 00001000 08:01 1 /lib/a.so", privateDirty: 4))
+            .Concat(Block("3000-4000 r--p 00002000 08:01 1 /lib/a.so"));
+        Assert.Equal(new[] { (0x1000L, 0x2000L), (0x3000L, 0x4000L) }, MemoryTrim.CleanFileRanges(smaps).ToArray());
     }
 
     [Fact]
@@ -59,7 +83,7 @@ public class MemoryTrimTests : IClassFixture<RenderFixture>
     }
 
     [GLFact]
-    public void Drawing_goes_on_after_the_compilers_code_was_dropped()
+    public void Drawing_goes_on_after_the_mapped_files_pages_were_dropped()
     {
         var list = new DrawList { ClearColor = Color.Black };
         list.AddQuad(null, new(8, 8), new(40, 8), new(40, 40), new(8, 40), Color.Green);

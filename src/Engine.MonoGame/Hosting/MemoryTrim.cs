@@ -13,14 +13,17 @@ public enum TrimParts
     Managed = 1,
     /// <summary>The C heap's free pages (<c>malloc_trim</c>): the GL driver and the loaders free much and keep it.</summary>
     NativeHeap = 2,
-    /// <summary>The software rasteriser's shader compiler's code pages: touched while shaders compile, idle after.</summary>
-    CompilerCode = 4,
-    All = Managed | NativeHeap | CompilerCode,
+    /// <summary>
+    /// The clean pages of mapped files (the libraries' and assemblies' code and read-only data): the software
+    /// rasteriser's shader compiler's, touched while shaders compile and idle after, and the loading's code.
+    /// </summary>
+    FilePages = 4,
+    All = Managed | NativeHeap | FilePages,
 }
 
 /// <summary>
 /// Gives memory back once a scene has been shown for a while: what loading it left behind (garbage, freed C heap,
-/// the shader compiler's code, which comes back from the page cache if another shader is ever compiled). Linux
+/// code and read-only data only the loading ran, which come back from the page cache when touched again). Linux
 /// only for the native parts; elsewhere, or where a call is missing, that part is skipped.
 /// </summary>
 public sealed class MemoryTrim
@@ -37,8 +40,8 @@ public sealed class MemoryTrim
 
     /// <summary>
     /// Trims the parts once a scene has been active for <see cref="SettleSeconds"/>, on a frame that shows nothing new
-    /// (<paramref name="still"/>): the collection takes tens of milliseconds, unseen while the picture stands. A scene
-    /// that never stands still (a battle) is not trimmed. True when it trimmed now.
+    /// (<paramref name="still"/>): the trim takes tens of milliseconds, unseen while the picture stands. A scene
+    /// whose picture never stands is not trimmed. True when it trimmed now.
     /// </summary>
     public bool Tick(Scene active, double now, bool still)
     {
@@ -50,7 +53,7 @@ public sealed class MemoryTrim
         return true;
     }
 
-    /// <summary>Trims the given parts now; returns the bytes of compiler code handed back (0 when none or not on Linux).</summary>
+    /// <summary>Trims the given parts now; returns the bytes of file mappings handed back (0 when none or not on Linux).</summary>
     public static long Run(TrimParts parts)
     {
         if (parts.HasFlag(TrimParts.Managed))
@@ -64,7 +67,7 @@ public sealed class MemoryTrim
             try { MallocTrim(0); }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { } // not glibc
         }
-        return parts.HasFlag(TrimParts.CompilerCode) ? DropCompilerCode() : 0;
+        return parts.HasFlag(TrimParts.FilePages) ? DropFilePages() : 0;
     }
 
     const int MADV_DONTNEED = 4;
@@ -73,15 +76,16 @@ public sealed class MemoryTrim
     [DllImport("libc", EntryPoint = "madvise", SetLastError = true)] static extern int MAdvise(nint addr, nuint length, int advice);
 
     /// <summary>
-    /// Unmaps the resident pages of the compiler library's executable mappings. Only the read-and-execute ones: they
-    /// hold the file's bytes unchanged, so a later touch reads them again; the relocated read-only data does not.
+    /// Unmaps the resident pages of file mappings that hold the file's bytes unchanged: the libraries' and assemblies'
+    /// code and read-only data, the shader compiler first among them. A later touch reads them again from the page
+    /// cache, as after the kernel itself reclaimed them; a mapping with a page of its own (relocated, written) is left.
     /// </summary>
-    static long DropCompilerCode()
+    static long DropFilePages()
     {
         long dropped = 0;
         try
         {
-            foreach (var (start, end) in CompilerCodeRanges(File.ReadLines("/proc/self/maps")))
+            foreach (var (start, end) in CleanFileRanges(File.ReadLines("/proc/self/smaps")))
                 try
                 {
                     if (MAdvise((nint)start, (nuint)(end - start), MADV_DONTNEED) == 0) dropped += end - start;
@@ -93,22 +97,51 @@ public sealed class MemoryTrim
         return dropped;
     }
 
-    /// <summary>The address ranges of <c>/proc/self/maps</c> lines that map the shader compiler's library read-and-execute, private.</summary>
-    public static IEnumerable<(long start, long end)> CompilerCodeRanges(IEnumerable<string> maps)
+    /// <summary>
+    /// The address ranges, from <c>/proc/self/smaps</c>, of mappings of a file (not deleted) that are not writable and
+    /// hold no page of their own (no private dirty or anonymous page) while some of theirs are resident.
+    /// </summary>
+    public static IEnumerable<(long start, long end)> CleanFileRanges(IEnumerable<string> smaps)
     {
-        foreach (var line in maps)
+        (long start, long end)? open = null;
+        bool own = false, resident = false;
+        foreach (var line in smaps)
         {
-            // "7f70b0000000-7f70b3000000 r-xp 00a00000 08:01 1234   /usr/lib/x86_64-linux-gnu/libLLVM-15.so.1"
-            var f = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
-            if (f.Length < 6 || f[1] != "r-xp") continue;
-            var file = Path.GetFileName(f[5].Trim());
-            if (!file.StartsWith("libLLVM", StringComparison.Ordinal)) continue;
-            int dash = f[0].IndexOf('-');
-            if (dash <= 0
-                || !long.TryParse(f[0].AsSpan(0, dash), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out long start)
-                || !long.TryParse(f[0].AsSpan(dash + 1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out long end)
-                || end <= start) continue;
-            yield return (start, end);
+            if (Header(line) is { } h)
+            {
+                if (open is { } done && !own && resident) yield return done;
+                open = h.candidate ? (h.start, h.end) : null;
+                own = false; resident = false;
+                continue;
+            }
+            if (open == null) continue;
+            if (line.StartsWith("Rss:", StringComparison.Ordinal)) resident = Kb(line) > 0;
+            else if (line.StartsWith("Private_Dirty:", StringComparison.Ordinal) || line.StartsWith("Anonymous:", StringComparison.Ordinal)
+                     || line.StartsWith("Shared_Dirty:", StringComparison.Ordinal))
+                own |= Kb(line) != 0;
         }
+        if (open is { } last && !own && resident) yield return last;
+    }
+
+    // "7f70b0000000-7f70b3000000 r-xp 00a00000 08:01 1234   /usr/lib/x86_64-linux-gnu/libLLVM-15.so.1"
+    static (long start, long end, bool candidate)? Header(string line)
+    {
+        int dash = line.IndexOf('-'), space = line.IndexOf(' ');
+        if (dash <= 0 || space <= dash) return null;
+        if (!long.TryParse(line.AsSpan(0, dash), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out long start)
+            || !long.TryParse(line.AsSpan(dash + 1, space - dash - 1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out long end))
+            return null;
+        var f = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+        if (f.Length < 5) return null;
+        var path = f.Length == 6 ? f[5].Trim() : "";
+        bool candidate = end > start && f[1].Length == 4 && f[1][0] == 'r' && f[1][1] != 'w'
+                         && path.StartsWith('/') && !path.EndsWith("(deleted)", StringComparison.Ordinal);
+        return (start, end, candidate);
+    }
+
+    static long Kb(string line)
+    {
+        var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return f.Length >= 2 && long.TryParse(f[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out long kb) ? kb : -1;
     }
 }
