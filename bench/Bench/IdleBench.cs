@@ -87,7 +87,7 @@ public sealed class IdleBench : IBench
         using var font = GameFont.Load(choice.Path);
         try
         {
-            using var host = new GameHost(new GameHostOptions { Title = "bench", Width = OffscreenRig.W, Height = OffscreenRig.H }, font);
+            using var host = new GameHost(new GameHostOptions { Title = "bench", Width = OffscreenRig.W, Height = OffscreenRig.H, TrimWhenSettled = Trim() }, font);
             host.Started += h => Enter(h, key);
             host.Run();
             return host.ExitCode;
@@ -97,6 +97,11 @@ public sealed class IdleBench : IBench
             try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
+
+    // "BENCH_TRIM=none" (or "Managed,NativeHeap"...) measures the screens without that trim, as a reference.
+    static TrimParts Trim() => Environment.GetEnvironmentVariable("BENCH_TRIM") is { Length: > 0 } v
+        ? v == "none" ? TrimParts.None : Enum.Parse<TrimParts>(v, ignoreCase: true)
+        : TrimParts.All;
 
     static void Enter(GameHost host, string key)
     {

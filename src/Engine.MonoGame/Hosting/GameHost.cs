@@ -41,6 +41,7 @@ public sealed class GameHost : Game
     MouseState _lastMouse;
     KeyboardState _lastKeys;
     bool _listBuilt;
+    readonly MemoryTrim _trim;
 
     /// <summary>Runs once on the main thread after the engine is initialised: register scenes, start services, load the first scene.</summary>
     public event Action<GameHost>? Started;
@@ -64,6 +65,7 @@ public sealed class GameHost : Game
     {
         _options = options;
         _font = font;
+        _trim = new MemoryTrim(ScreenshotMode ? TrimParts.None : options.TrimWhenSettled);
         _input = new InputPoller(input ?? new EngineInputTarget());
         // A screenshot is drawn off screen at the design size unless asked otherwise; only a window must fit the display.
         (int fw, int fh) = ScreenshotMode ? (GameHostOptions.DesignWidth, GameHostOptions.DesignHeight) : GameHostOptions.FitPortrait(
@@ -182,6 +184,9 @@ public sealed class GameHost : Game
         BuildList(w, h);
         if (_picture == null || _picture.IsDisposed || _picture.Width != w || _picture.Height != h) _redraw.Force();
         _plan = _redraw.Decide(_list, _clock.Elapsed.TotalSeconds);
+        double trimAt = _clock.Elapsed.TotalMilliseconds;
+        if (_trim.Tick(SceneManager.ActiveScene, trimAt / 1000, still: _plan.Kind == RedrawKind.Skip))
+            Log.Debug($"内存已整理: {SceneManager.ActiveScene.Name}, {_clock.Elapsed.TotalMilliseconds - trimAt:0.0} ms, 常驻 {Environment.WorkingSet / (1024 * 1024)} MB");
         if (_plan.Kind == RedrawKind.Skip)
         {
             EndFrame();

@@ -14,6 +14,8 @@ public sealed class GameHostOptions
     public string? ScreenshotPath { get; set; }
     public int Frames { get; set; } = 1;
     public bool VSync { get; set; } = true;
+    /// <summary>What the window gives back once a scene has settled (<see cref="MemoryTrim"/>); not in screenshot runs.</summary>
+    public TrimParts TrimWhenSettled { get; set; } = TrimParts.All;
 
     public const float ScreenshotStep = 1f / 60f;
 
