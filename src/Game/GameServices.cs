@@ -188,6 +188,8 @@ public static class GameServices
         UI.RedDotSources.DefenseEquipmentGiftBought = () => Game.Shop.DefenseEquipmentGiftView.alreadyBuy;
         Game.Shop.PayServices.Reports = new PayAnalytics();
         Game.Shop.PayByDiamondStrategy.ShowDiamondPopup = () => 看广告获取资源弹窗.ShowCurrency(BonusType.Diamond);
+        Game.Shop.RandomShopManager.OpenPopup = () => Game.Shop.Views.RandomShopPopup.Open();
+        UI.RedDotSources.RandomShopAdRefreshesLeft = () => Game.Shop.RandomShopManager.AdRefreshesLeft();
         Game.Shop.PayRewardViews.ClaimPopup = (rewards, reason) => BonusUtils.GetRewardClaim(rewards, reason, true);
         Game.Shop.PayRewardViews.Cell = (parent, bonus) =>
         {

@@ -58,7 +58,6 @@ public sealed class HookMapTests : IClassFixture<HookMapTests.Observed>
         ["UI.RedDotSources.WarMakesUnclaimed"] = "the battle pass is not built",
         ["UI.RedDotSources.TurnTableHasKey"] = "the lucky wheel is not built",
         ["UI.RedDotSources.TurnTableCanUse"] = "the lucky wheel is not built",
-        ["UI.RedDotSources.RandomShopAdRefreshesLeft"] = "the random shop is not built",
         ["UI.RedDotSources.BranchNewLevelSeen"] = "no screen shows the branch line's dot (RedDots.支线)",
         ["UI.RedDotSources.BranchCanGetReward"] = "no screen shows the branch line's dot (RedDots.支线)",
         ["UI.RedDotSources.WeChatBound"] = "no screen shows the bind-WeChat dot (RedDots.绑定微信); the player badge reads PlayerInfoServices.WechatBound",

@@ -100,6 +100,7 @@ public static class HubScene
         Tab(Game.Activities.TaskNavigationType.挑战, MainTabs.Camp);
         Tab(Game.Activities.TaskNavigationType.军事, MainTabs.Military);
         Tab(Game.Activities.TaskNavigationType.竞技场, MainTabs.Arena);
+        jumps.Bind(Game.Activities.TaskNavigationType.随机商店, () => { ui.tab?.SelectTab(MainTabs.Shop); Game.Shop.RandomShopManager.Instance.MainRandomShopClick(); });
         var panel = map.GameObject.GetComponentInChildren<PanelMain>(true);
         jumps.Bind(Game.Activities.TaskNavigationType.群雄逐鹿, panel?.支线按钮);
         jumps.Bind(Game.Activities.TaskNavigationType.挂机收益, panel?.offlineBtn);

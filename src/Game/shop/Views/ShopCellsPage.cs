@@ -45,6 +45,8 @@ public static class ShopCellsPage
         page.Header("神奇宝箱");
         view.Box(page.Take(320), MiracleBoxTemplate.HeroBox, "英雄神奇宝箱", IconKind.Shard);
         view.Box(page.Take(320), MiracleBoxTemplate.EquipmentBox, "装备神奇宝箱", IconKind.Armour);
+        page.Header("神秘商店");
+        RandomShopPopup.Cell(view, page.Take(220));
         page.Header("免费资源");
         var (l, r) = page.Pair(300);
         view.Currency(l, new ShopGetDiamond(), IconKind.Gem, "免费钻石");
