@@ -220,7 +220,7 @@ public static class ChapterMapView
         buttons.武将成长礼包按钮 = Feature(column, "成长礼包", IconKind.Soldier, MainButtonsActive.HeroGrowthPopup);
         buttons.转盘按钮 = Feature(column, "转盘", IconKind.Star, MainButtonsActive.TurnTablePopup);
         buttons.战令按钮 = Feature(column, "战令", IconKind.Flag, MainButtonsActive.WarMakesPopup);
-        buttons.随机商店按钮 = Feature(column, "随机商店", IconKind.Coin, MainButtonsActive.RandomShopPopup);
+        buttons.随机商店按钮 = Feature(column, "随机商店", IconKind.Coin, MainButtonsActive.RandomShopPopup, () => Game.Shop.RandomShopManager.Instance.MainRandomShopClick());
         buttons.超值活动按钮 = Feature(column, "超值活动", IconKind.Star, MainButtonsActive.BargainPopup,
             Game.Activities.Views.BargainActivityPopup.BargainActivityClick);
         Dot(buttons.超值活动按钮, RedDot.RedDots.超值活动);

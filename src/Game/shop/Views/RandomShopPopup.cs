@@ -87,7 +87,6 @@ public static class RandomShopPopup
         ShopCellsPage.Icon(rt, IconKind.Ticket, 150, -360, 0, UiStyle.Gold);
         ShopCellsPage.Line(rt, "名称", "神秘商店", 42, UiStyle.Ink, 460, 56, -40, 45, bold: true);
         ShopCellsPage.Line(rt, "说明", "每4小时上新六件折扣好物", 28, UiStyle.InkSoft, 460, 44, -40, -20);
-        var red = ShopCellsPage.Line(rt, "可刷新", "", 26, UiStyle.RibbonDark, 460, 40, -40, -65);
         var enter = view.Button("进入", rt, "进入商店", true, 260, 96, 300, 0, () => RandomShopManager.Instance.MainRandomShopClick());
         var mask = UiStyle.Fill("遮罩", rt);
         UiStyle.Sliced(mask, UiStyle.CellSprite, new Color(0.25f, 0.2f, 0.16f, 0.82f));
@@ -95,7 +94,6 @@ public static class RandomShopPopup
         ShopCellsPage.Line(mask, "解锁", $"通关第{Game.Data.ValueControl.OpenLevel(nameof(Game.Data.ValueControl.RandomShopUnlock)) - 1}关解锁", 36, UiStyle.Cream, 560, 60, 80, 0, bold: true);
         var gate = rt.GameObject.AddComponent<RandomShopCell>();
         gate.mask = mask.GameObject;
-        gate.hint = red;
         gate.enter = enter.GameObject;
     }
 
@@ -106,23 +104,20 @@ public static class RandomShopPopup
         var popup = PopupManager.Get(RandomShopManager.Popup);
         if (popup == null) return null;
         popup.Show();
-        popup.Transform.Find("背景")?.GameObject.GetComponent<MysteryShopContent>()?.UpdateItems();
         return popup;
     }
 }
 
-/// <summary>Keeps the shop page's cell veiled while the random shop is locked, and says when a refresh is free.</summary>
+/// <summary>Keeps the shop page's cell veiled, its button hidden, while the random shop is locked.</summary>
 public sealed class RandomShopCell : Behaviour
 {
     public GameObject mask = null!, enter = null!;
-    public Text hint = null!;
 
     protected override void Update()
     {
         bool open = RandomShopManager.Unlocked;
         if (mask.ActiveSelf == open) mask.SetActive(!open);
         if (enter.ActiveSelf != open) enter.SetActive(open);
-        hint.Value = open && RandomShopManager.AdRefreshesLeft() > 0 ? "今日还可免费刷新" : "";
     }
 }
 
@@ -138,11 +133,20 @@ public sealed class MysteryShopContent : Behaviour
 
     static RandomShopManager Shop => RandomShopManager.Instance;
 
+    bool _started;
+
     protected override void Start()
     {
         Shop.GetRefreshCost(out _, out _, out _item, out _cost);
+        _started = true;
         UpdateItems();
         UpdateRefreshCountDown();
+    }
+
+    // However it was opened, a shown popup shows the current list.
+    protected override void OnEnable()
+    {
+        if (_started) UpdateItems();
     }
 
     protected override void Update()

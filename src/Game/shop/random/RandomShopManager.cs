@@ -113,16 +113,15 @@ public sealed class RandomShopManager
         cost = new Price(DiamondRefresh, BonusType.Diamond);
     }
 
-    public static int AdRefreshesLeft()
-    {
-        RefreshCost(out int left, out _, out _, out _);
-        return left;
-    }
+    /// <summary>Ad refreshes left today, read without writing: the red dot and the shop page ask it every frame.</summary>
+    public static int AdRefreshesLeft() =>
+        _resetRefreshAdCountTime.Get().Date != Now.Date ? AdRefreshesADay : Math.Max(0, AdRefreshesADay - _refreshByAdCount.Get());
 
     /// <summary>The ad refresh; false when today's three are used. The draw and its count are one save change.</summary>
     public bool Refresh(Action? done)
     {
-        if (AdRefreshesLeft() <= 0) return false;
+        RefreshCost(out int left, out _, out _, out _);
+        if (left <= 0) return false;
         PopupManager.Runner.StartCoroutine(ShopManager.Instance.BuyCard(Cards.看广告神秘商店CD刷新, ok =>
         {
             if (!ok) return;
