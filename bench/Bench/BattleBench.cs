@@ -120,7 +120,10 @@ public sealed class BattleDrawBench : IBench
 /// <summary>A battle scene drawn frame by frame in an <see cref="OffscreenRig"/>: each phase's mean and p99, allocations, triangles.</summary>
 static class BattleDrawLoad
 {
-    static long BadTriangles;
+    static long BadTriangles, OffTarget, NoArea;
+    // Triangles by the pixels they cover: under 1, under 16, under 256, the rest. A software rasteriser pays
+    // mostly per triangle, so this says more about the cost than the pixels covered.
+    static readonly long[] BySize = new long[4];
 
     /// <summary>Screen pixels the triangles cover (each counted as often as it is drawn over).</summary>
     static double Covered(List<DrawVertex> v)
@@ -130,7 +133,15 @@ static class BattleDrawLoad
         {
             var a = v[i].Position; var b = v[i + 1].Position; var c = v[i + 2].Position;
             double area = Math.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) / 2;
-            if (double.IsFinite(area)) sum += area;
+            if (double.IsFinite(area))
+            {
+                sum += area;
+                BySize[area < 1 ? 0 : area < 16 ? 1 : area < 256 ? 2 : 3]++;
+                if (area == 0) NoArea++;
+                float x0 = MathF.Min(a.X, MathF.Min(b.X, c.X)), x1 = MathF.Max(a.X, MathF.Max(b.X, c.X));
+                float y0 = MathF.Min(a.Y, MathF.Min(b.Y, c.Y)), y1 = MathF.Max(a.Y, MathF.Max(b.Y, c.Y));
+                if (x1 < 0 || y1 < 0 || x0 > OffscreenRig.W || y0 > OffscreenRig.H) OffTarget++;
+            }
             else { BadTriangles++; if (BadTriangles == 1) Console.WriteLine($"  a triangle off the numbers: {a} {b} {c} colour {v[i].Color.R},{v[i].Color.G},{v[i].Color.B},{v[i].Color.A} among {v.Count / 3}"); }
         }
         return sum;
@@ -209,6 +220,9 @@ static class BattleDrawLoad
         double screen = OffscreenRig.W * (double)OffscreenRig.H * n;
         report.Add("pixels covered per frame, in screens: kept ground copy / solid triangles / textured triangles; text runs",
             $"{layerPx / screen:0.00} / {solidPx / screen:0.00} / {texturedPx / screen:0.00}; {textRuns / (double)n:0}; triangles with a coordinate not a number: {BadTriangles / (double)n:0.0} a frame");
+        string PerFrame(long v) => (v / (double)n).ToString("0", CultureInfo.InvariantCulture);
+        report.Add("triangles per frame by pixels covered: under 1 / 1–16 / 16–256 / more; of no area; wholly off the target",
+            $"{string.Join(" / ", BySize.Select(PerFrame))}; {PerFrame(NoArea)}; {PerFrame(OffTarget)}");
         report.Add("frames timed", frames.Count.ToString(CultureInfo.InvariantCulture));
         report.Add("draw calls", rig.Renderer.DrawCalls.ToString(CultureInfo.InvariantCulture));
         report.Add("static layer drawn into its picture (times)", rig.Renderer.LayerPictures.ToString(CultureInfo.InvariantCulture));

@@ -39,6 +39,8 @@ public static class GameServices
         Game.Shop.ShopGetByDiamondBase.ShowClaim = (rewards, reason) => BonusUtils.GetRewardClaim(rewards, reason, true)?.Show();
         Game.Shop.BoxOpeningView.Show = (rewards, reason, card) => BonusUtils.GetLucyDraw(rewards, reason, true, card)?.Show();
         Game.Shop.ShopGetMiracleBox.MarkGuideShown = id => UI.Guide.GuideManager.Instance?.SetShown(id, true);
+        // The framework guide's steps report as "user_guide".
+        ConsumerFramework.UI.Guide.GuideStep.SendReport = (id, name) => new GuideStat { guide_id = id, guide_name = name }.Report();
         RewardItem.OpenDetail = bonus => UI.ItemDetail.ItemDetailView.Show(bonus);
         OffLine.OfflineManager.ShowTextTips = text => UI.Common.DialogUtils.ShowTextTips(text, false);
         OffLine.OfflineManager.OpenPopup = _ => OffLine.OfflineRewardTemplate.Open();
@@ -89,6 +91,8 @@ public static class GameServices
         Game.Battle.ExpeditionSceneMgr.Attach += Game.BattleHeroes.Views.BlessingScene.Attach;
         Game.Battle.ExpeditionSceneMgr.Attach += UI.Guide.GameGuides.FightGuideView.Attach;
         UI.Military.MilitaryPanelServices.GuidedFree = UI.Guide.GameGuides.GuidesSetMgr.IsGuidedFree;
+        // The campaign's first steps wait while the cloud pass covers the screen.
+        UI.Guide.GameGuides.GuidesSetMgr.TransitionVisible = () => global::Tessra.Scripts.UI.TransitionAnimateObject.Existing is { Visible: true };
         UI.Military.MilitaryPanelServices.SetGuideShown = (id, shown) => UI.Guide.GuideManager.Instance?.SetShown(id, shown);
         Game.Data.EconomyServices.GuideShowing = () => UI.Guide.GuideManager.Instance is { ShowingGuideStep: > 0 };
         // The hub opens the sign-in by itself only while no guide step is on screen.
@@ -121,7 +125,14 @@ public static class GameServices
         Game.Activities.SignInManager.ShowReward = rewards => BonusUtils.GetRewardClaim(rewards, Statistics.MoneyMethods.每日签到, true)?.Show();
         // The daily-play popups (tasks, sign-in, bargain, activity centre, mail) are there for the hub's buttons.
         Game.Activities.Views.ActivityViews.Register();
+        // The lucky wheel: its tutorial's last step, the spin the hub settled at its start, its dots and the centre's countdown.
+        Game.Activities.TurnTableUIPopupCtl.GuideDone = () => Plugins.PrefUtils.Scripts.ServerPlayerPrefs.GetInt(UI.Guide.GuideManager.KeyOf(Game.Activities.TurnTableUIPopupCtl.LastGuideStep), 0) == 1;
+        Game.Activities.TurnTableUIPopupCtl.KeptRecord = () => Game.Screens.MergeMain.instance?.quitGameDate ?? new List<string>();
+        UI.RedDotSources.TurnTableHasKey = Game.Activities.TurnTableUIPopupCtl.IsHasTurnTableKey;
+        UI.RedDotSources.TurnTableCanUse = Game.Activities.TurnTableRewardManager.IsCanUse;
+        Game.Activities.Views.ActivityCenterView.TurnTableReset = () => Game.Activities.TurnTableUIPopupCtl.TurnTableDataUpdateRecord;
         Game.Activities.ActivityRewards.ShowClaimed = (rewards, reason) => BonusUtils.GetRewardClaim(rewards.ToList(), reason, true)?.Show();
+        Game.Activities.ActivityRewards.TurnTableClaim = (rewards, reason) => BonusUtils.GetTurnTableRewardClaim(rewards.ToList(), reason, true);
         Game.Activities.ActivityRewards.FlyToBar = rewards => BonusUtils.PlayCollectAnimation(rewards.ToList());
         Game.Activities.ActivityRewards.Cell = (parent, reward) =>
         {
@@ -137,6 +148,21 @@ public static class GameServices
         // The hub enters the main battle through its scene, and the battle comes back to the hub.
         Game.Screens.BattleEntry.Current = new Game.Screens.SceneBattleEntry();
         Game.Battle.ExpeditionManager.StartSceneName = Game.Screens.LoadPanelManager.HubScene;
+        // The maze's first play runs the battle tutorial's first steps; its cover leads on to the main battle.
+        CityBattle.CityBattleManager.Tutorial = new UI.Guide.GameGuides.CityGuide();
+        CityBattle.CityBattleManager.EnterMainBattle = () => Game.Screens.BattleEntry.TryEnter(ValueControl.GameLevel, SectionType.Main);
+        // Merge-board hero pieces earn through the hub's gold display and stop for its panels.
+        var alone = new Game.Sidemodes.HeroItemHub();
+        Game.Sidemodes.HeroItem.Hub = new Game.Sidemodes.HeroItemHub
+        {
+            IsOpenTwoUI = () => Game.Screens.MergeUI.instance?.isOpenTwoUI ?? false,
+            OnChangeGold = (gold, reason) =>
+            {
+                if (Game.Screens.MergeUI.instance is { } hub) hub.OnChangeGold(gold, reason);
+                else alone.OnChangeGold(gold, reason);
+            },
+            DeveloperBuild = () => Game.Screens.GMControl.DeveloperBuild,
+        };
         // The top bar's shop shortcut and the military tabs reach the hub's tab bar and top bar.
         UI.Top.TopPanel.SelectMainTab = tab => Game.Screens.MergeUI.instance?.tab?.SelectTab(tab);
         UI.Military.MilitaryPanelServices.SetTopPanelState = layout =>
@@ -164,7 +190,9 @@ public static class GameServices
         ReportServices.Player = new HeroPlayerData();
         // The player badge shows the line-up's lead and the account's binding.
         UI.PlayerLevel.PlayerInfoServices.LeadHeroId = () => Hero.HeroManager.GetUpHeroId(0);
-        UI.PlayerLevel.PlayerInfoServices.PlayerName = () => ReportServices.Player.PlayerName;
+        // The badge shows the arena nickname as changed in this run ("竞技场改名弹窗", which its rename button opens).
+        UI.PlayerLevel.PlayerInfoServices.PlayerName = () => Game.Arena.Views.ArenaChangeNameManager.ChangedName ?? ReportServices.Player.PlayerName;
+        Game.Arena.Views.ArenaChangeNameManager.Register();
         UI.PlayerLevel.PlayerInfoServices.WechatBound = () =>
             QMPlayerIdentity.Scripts.AntiAddictionManager.Instance?.IsBound(QMPlayerIdentity.Scripts.LoginType.微信) ?? false;
         UI.PlayerLevel.PlayerInfoServices.ListenToBind = PlayerInfoBinding.Listen;

@@ -115,6 +115,7 @@ public static class GameStartup
         Sync?.AddDataInterceptor(Game.Arena.PVPArenaManager.Instance);
         if (Game.Shop.ShopPreset.Wanted) Game.Shop.ShopPreset.ApplyOnce();
         if (Quarry.Scripts.Combat.CampaignPreset.Wanted) Quarry.Scripts.Combat.CampaignPreset.ApplyOnce();
+        if (Game.Arena.ArenaPreset.Wanted) Game.Arena.ArenaPreset.ApplyOnce();
         // Orders paid but not granted when the game last stopped are confirmed and granted now, once each.
         Game.Shop.WeChatPayAndroidResponse.ResumePendingOrders();
         Log.Info($"登录成功，用户 {manager.UserId}，存档 {ServerPlayerPrefs.PlayerData.Count} 项");

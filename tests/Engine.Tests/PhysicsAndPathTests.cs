@@ -110,3 +110,96 @@ public class PhysicsTests : IDisposable
         _ = ghost;
     }
 }
+
+public class RayQueryAndBodyTests : IDisposable
+{
+    readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    static BoxCollider3D Box(string name, float x, float z, int layer = 0, string tag = "", bool trigger = false, float size = 1)
+    {
+        var go = new GameObject(name) { Layer = layer, Tag = tag };
+        var c = go.AddComponent<BoxCollider3D>();
+        c.Center = new Vector3(x, 0, z);
+        c.Size = new Vector3(size);
+        c.IsTrigger = trigger;
+        return c;
+    }
+
+    [Fact]
+    public void Four_way_casts_pass_their_own_volume_and_see_only_their_layers_and_tag()
+    {
+        int builds = PhysicsLayers.NameToLayer("Builds"), other = PhysicsLayers.NameToLayer("Other");
+        Box("self", 0, 0, builds, "city");
+        Box("north", 0, 5, builds, "city");
+        Box("east-near-wrong-layer", 2, 0, other, "city");
+        Box("east", 6, 0, builds, "city");
+        Box("west-untagged", -3, 0, builds);
+        Box("west", -7, 0, builds, "city");
+        _host.Step();
+        var filter = new RayFilter(1 << builds, "city");
+        var hits = Engine.Physics.Physics.CastFourWays(new Vector3(0, 0.2f, 0), filter);
+        Assert.Equal(new[] { "north", "east", "west", null }, hits.Select(h => h?.GameObject.Name));
+        // Without the filter the nearest of every kind stops a way, and a plain cast stops inside its own volume.
+        Assert.Equal(new[] { "north", "east-near-wrong-layer", "west-untagged", null },
+            Engine.Physics.Physics.CastFourWays(new Vector3(0, 0.2f, 0), new RayFilter()).Select(h => h?.GameObject.Name));
+        Assert.True(Engine.Physics.Physics.Raycast(new Ray(new Vector3(0, 0.2f, 0), Vector3.UnitX), filter, out var inside));
+        Assert.Equal(("self", 0f), (inside.GameObject.Name, inside.Distance));
+        Assert.False(Engine.Physics.Physics.Raycast(new Ray(new Vector3(0, 0.2f, 0), Vector3.UnitX), filter with { MaxDistance = 4, SkipStartInside = true }, out _));
+    }
+
+    [Fact]
+    public void A_pointer_cast_finds_the_tagged_volume_under_the_screen_point()
+    {
+        var cam = new GameObject("cam").AddComponent<Engine.Input.Camera>();
+        cam.OrthographicSize = 10;
+        Box("under", 0, 0, tag: "city", size: 2);
+        Box("roof", 0, 0, tag: "", size: 4);
+        _host.Step();
+        var centre = new Vector2(Engine.Screen.Width / 2f, Engine.Screen.Height / 2f);
+        Assert.True(Engine.Physics.Physics.PointerCast(cam, centre, new RayFilter(Tag: "city"), out var hit));
+        Assert.Equal("under", hit.GameObject.Name);
+        Assert.False(Engine.Physics.Physics.PointerCast(null, centre, new RayFilter(), out _));
+        Assert.False(Engine.Physics.Physics.PointerCast(cam, centre + new Vector2(Engine.Screen.Height / 4f, 0), new RayFilter(Tag: "city"), out _));
+    }
+
+    sealed class Gate : Behaviour, ITriggerListener
+    {
+        public readonly List<string> Seen = new();
+        public Vector3? TurnTo;
+        public void OnTriggerEnter(Collider3D other)
+        {
+            Seen.Add("+" + GameObject.Name);
+            if (TurnTo is { } d && other.GameObject.GetComponent<KinematicBody3D>() is { } body)
+            {
+                body.Position = GameObject.GetComponent<Collider3D>()!.WorldCenter;
+                body.Face(d);
+            }
+        }
+        public void OnTriggerExit(Collider3D other) => Seen.Add("-" + GameObject.Name);
+    }
+
+    [Fact]
+    public void A_kinematic_body_walks_its_facing_and_a_long_frame_still_passes_through_each_trigger()
+    {
+        var corner = Box("corner", 0, 10, trigger: true, size: 0.6f);
+        var gate = corner.GameObject.AddComponent<Gate>();
+        gate.TurnTo = Vector3.UnitX;
+        var beyond = Box("beyond", 10, 10, trigger: true, size: 0.6f).GameObject.AddComponent<Gate>();
+        var walker = new GameObject("walker");
+        walker.AddComponent<SphereCollider3D>().Radius = 0.1f;
+        var body = walker.AddComponent<KinematicBody3D>();
+        body.Position = Vector3.Zero;
+        body.LookAt(new Vector3(0, 0, 10));
+        body.Speed = 4;
+        body.LookAt(Vector3.Zero); // facing the point it stands on keeps the facing
+        _host.Step();
+        // One very long frame: 4 units a second for 6 seconds, through the corner's trigger and on to the right.
+        body.Advance(6);
+        _host.Step();
+        Assert.Equal(new[] { "+corner", "-corner" }, gate.Seen);
+        Assert.Equal(new[] { "+beyond", "-beyond" }, beyond.Seen);
+        Assert.Equal(10f, walker.GetComponent<SphereCollider3D>()!.WorldCenter.Z, 3);
+        Assert.InRange(body.Position.X, 14f, 14.1f); // and one frame on
+    }
+}

@@ -23,13 +23,7 @@ public class DailyPlayXTests
         }
     }
 
-    static void Run(string data, string prefix, Action<Walk> walk)
-    {
-        var w = new Walk { Log = new GameLogProbe(data, fromEnd: true), Prefix = prefix };
-        Desktop.Walk(data, prefix, TimeSpan.FromSeconds(120),
-            new Dictionary<string, string?> { ["TIEBI_ANTI_ADDICTION"] = "0", [Hero.HeroPreset.Setting] = "1", [Game.GameStartup.FirstSceneSetting] = null },
-            x => { w.X = x; walk(w); });
-    }
+    static void Run(string data, string prefix, Action<Walk> walk) => XWalk.RunWithHeroPreset(data, prefix, 120, walk);
 
     [GLFact(RenderFixture.FontPath)]
     public void Sign_in_daily_tasks_and_an_operators_mail_are_played_with_the_mouse()

@@ -27,13 +27,7 @@ public class HeroScreensXTests
         }
     }
 
-    static void Run(string data, string prefix, Action<Walk> walk)
-    {
-        var w = new Walk { Log = new GameLogProbe(data, fromEnd: true), Prefix = prefix };
-        Desktop.Walk(data, prefix, TimeSpan.FromSeconds(90),
-            new Dictionary<string, string?> { ["TIEBI_ANTI_ADDICTION"] = "0", [Hero.HeroPreset.Setting] = "1", [Game.GameStartup.FirstSceneSetting] = null },
-            x => { w.X = x; walk(w); });
-    }
+    static void Run(string data, string prefix, Action<Walk> walk) => XWalk.RunWithHeroPreset(data, prefix, 90, walk);
 
     [GLFact(RenderFixture.FontPath)]
     public void The_hero_tab_is_walked_with_the_mouse_and_its_changes_are_there_after_a_restart()

@@ -5,9 +5,13 @@ internal sealed class ShopWalk : XWalk
 {
     public const string Shop = "商城";
 
-    /// <summary>A button of the shop page that the page shows inside the window.</summary>
-    public GameLogProbe.Button? Visible(string label) =>
-        Log.Buttons.GetValueOrDefault(Shop)?.FirstOrDefault(b => b.Label == label && b.X >= 0 && b.X + b.W <= 405 && b.Y > 120 && b.Y + b.H < 690);
+    /// <summary>A button of the shop page that the page shows between the top bar and the hub's tab bar: a button
+    /// under the tab bar is drawn there in part, but a tap on it lands on the tabs.</summary>
+    public GameLogProbe.Button? Visible(string label)
+    {
+        int tabsTop = Log.Find("merge", "武将")?.Y ?? 641;
+        return Log.Buttons.GetValueOrDefault(Shop)?.FirstOrDefault(b => b.Label == label && b.X >= 0 && b.X + b.W <= 405 && b.Y > 120 && b.Y + b.H <= tabsTop);
+    }
 
     public GameLogProbe.Button Find(string label)
     {

@@ -43,7 +43,8 @@ public class ShopWindowTests
             w.Expect(() => w.Log.Buttons.ContainsKey(Shop) && w.Log.Find(Shop, "￥98") == null, "the no-ads purchase was not made");
             w.Shot("no-ads-bought");
             w.ScrollTo("钥匙 单抽", down: false);
-            var claim = w.Find("免费领取"); // the diamond cell's, the first on the page
+            // The diamond cell's, the first on the page: below the boxes and the random shop, so a drag down brings it in.
+            var claim = w.ScrollTo("免费领取", down: true);
             Assert.Null(w.Log.Find(Shop, "看广告领取"));
 
             // An ad claim of diamonds: granted at once, shown display-only, closed by the back key.
@@ -54,7 +55,7 @@ public class ShopWindowTests
             w.Expect(() => w.Log.Top == null, "the back key did not close the claim");
 
             // The equipment box's first draw is free (the keys are the hero box's): one card, closed by its button.
-            w.Tap(w.Find("免费"));
+            w.Tap(w.ScrollTo("免费", down: false));
             w.OnTop(Results);
             // The close button shows once the card has started turning.
             w.Expect(() => w.Log.Find(Results, "确定") != null, "the results never offered 确定");
@@ -89,7 +90,7 @@ public class ShopWindowTests
             // No keys left: the hero box offers its own first draw free and its ten-draw for diamonds; the equipment
             // box's free draw is used; the ad cells stay free.
             w.Find("1800钻石 十连");
-            w.Find("免费领取");
+            w.ScrollTo("免费领取", down: true);
             Assert.Single(w.Log.Buttons[Shop], b => b.Label == "免费");
             w.Shot("page-restarted");
         });

@@ -12,6 +12,18 @@ internal class XWalk
     public string Prefix = "";
     int _shot;
 
+    /// <summary>
+    /// Runs the game on <paramref name="data"/> with the hero preset (its main level and heroes), the first scene its own
+    /// and no play-time limit, and walks it with a fresh <typeparamref name="TWalk"/>.
+    /// </summary>
+    public static void RunWithHeroPreset<TWalk>(string data, string prefix, int seconds, Action<TWalk> walk) where TWalk : XWalk, new()
+    {
+        var w = new TWalk { Log = new GameLogProbe(data, fromEnd: true), Prefix = prefix };
+        Desktop.Walk(data, prefix, TimeSpan.FromSeconds(seconds),
+            new Dictionary<string, string?> { ["TIEBI_ANTI_ADDICTION"] = "0", [Hero.HeroPreset.Setting] = "1", [Game.GameStartup.FirstSceneSetting] = null },
+            x => { w.X = x; walk(w); });
+    }
+
     public void Shot(string name)
     {
         Thread.Sleep(400);

@@ -377,6 +377,9 @@ public static class EventSystem
         p.ScrollDelta = Vector2.Zero;
     }
 
+    /// <summary>Whether a focused control (a text field) takes the keys, so letter shortcuts must keep off them.</summary>
+    public static bool KeyboardTaken => FocusedKeyboard() != null;
+
     internal static void OnKeyDown(Key key) => FocusedKeyboard()?.OnKeyDown(key);
     internal static void OnChar(char c) => FocusedKeyboard()?.OnTextInput(c);
 

@@ -17,6 +17,18 @@ public readonly struct RaycastHit
     public Transform Transform => Collider.Transform;
 }
 
+/// <summary>
+/// Which volumes a query sees: its layers, the tag of their object (null: any), how far, and whether a volume the ray
+/// starts inside counts (a cast out of a building must not stop at the building itself).
+/// </summary>
+public readonly record struct RayFilter(int LayerMask = ~0, string? Tag = null, float MaxDistance = float.PositiveInfinity, bool SkipStartInside = false)
+{
+    /// <summary>Every layer, any tag, no limit.</summary>
+    public RayFilter() : this(~0) { }
+
+    public bool Sees(Collider3D c) => (LayerMask & (1 << c.Layer)) != 0 && (Tag == null || c.GameObject.Tag == Tag);
+}
+
 /// <summary>Named physics layers (32 at most; 0 is "Default") and which pairs of layers collide.</summary>
 public static class PhysicsLayers
 {
@@ -95,6 +107,13 @@ public abstract class Collider3D : Behaviour
 
     public abstract (Vector3 min, Vector3 max) Bounds { get; }
 
+    /// <summary>Whether a world point lies inside the volume.</summary>
+    public virtual bool Contains(Vector3 point)
+    {
+        var (min, max) = Bounds;
+        return point.X >= min.X && point.X <= max.X && point.Y >= min.Y && point.Y <= max.Y && point.Z >= min.Z && point.Z <= max.Z;
+    }
+
     public bool Overlaps(Collider3D other)
     {
         if (this is SphereCollider3D a && other is SphereCollider3D b)
@@ -154,6 +173,8 @@ public sealed class SphereCollider3D : Collider3D
     {
         get { var c = WorldCenter; var r = new Vector3(Radius); return (c - r, c + r); }
     }
+
+    public override bool Contains(Vector3 point) => Vector3.DistanceSquared(point, WorldCenter) <= Radius * Radius;
 
     internal bool TouchesBox((Vector3 min, Vector3 max) box)
     {
@@ -221,6 +242,46 @@ public static class Physics
         return hits.ToArray();
     }
 
+    /// <summary>The nearest volume the filter sees along the ray.</summary>
+    public static bool Raycast(Ray ray, RayFilter filter, out RaycastHit hit)
+    {
+        hit = default;
+        bool found = false;
+        var dir = Vector3.Normalize(ray.Direction);
+        foreach (var c in Live)
+        {
+            if (!c.IsActiveAndEnabled || !filter.Sees(c) || !c.IntersectRay(ray, out float d) || d > filter.MaxDistance) continue;
+            if (filter.SkipStartInside && d <= 0 && c.Contains(ray.Origin)) continue;
+            if (found && d >= hit.Distance) continue;
+            hit = new RaycastHit { Collider = c, Distance = d, Point = ray.Origin + dir * d };
+            found = true;
+        }
+        return found;
+    }
+
+    /// <summary>The four ways across a top-down map, in the order they are cast: forward (+z), right (+x), left (−x), back (−z).</summary>
+    public static readonly Vector3[] FourWays = { Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitX, -Vector3.UnitZ };
+
+    /// <summary>
+    /// The first volume seen each of the four ways from a point, null where a way meets nothing; volumes holding the
+    /// point itself are passed through.
+    /// </summary>
+    public static Collider3D?[] CastFourWays(Vector3 origin, RayFilter filter)
+    {
+        var hits = new Collider3D?[FourWays.Length];
+        filter = filter with { SkipStartInside = true };
+        for (int i = 0; i < FourWays.Length; i++)
+            hits[i] = Raycast(new Ray(origin, FourWays[i]), filter, out var hit) ? hit.Collider : null;
+        return hits;
+    }
+
+    /// <summary>The nearest volume under a screen point of a top-down camera; false without a camera.</summary>
+    public static bool PointerCast(Camera? camera, Vector2 screen, RayFilter filter, out RaycastHit hit)
+    {
+        hit = default;
+        return camera != null && Raycast(TopDownRay(camera, screen), filter, out hit);
+    }
+
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = ~0)
     {
         var all = RaycastAll(ray, maxDistance, layerMask);
@@ -261,6 +322,8 @@ public static class Physics
         }
         foreach (var pair in Scratch)
             if (Touching.Add(pair)) Tell(pair.Item1, pair.Item2, enter: true);
+        // The pass's scratch must not hold colliders past it (nor across a reset).
+        Scratch.Clear();
     }
 
     static void Tell(Collider3D trigger, Collider3D other, bool enter)

@@ -14,11 +14,14 @@ public static class ActivityRewards
     public static Action<IReadOnlyList<BonusResult>> FlyToBar { get; set; } = _ => { };
     /// <summary>Makes one reward's cell (170 by 200) under the parent.</summary>
     public static Func<Transform, BonusResult, GameObject>? Cell { get; set; }
+    /// <summary>The wheel's result popup, the economy's claim popup "TurnTableRewardPopup" filled and not yet shown.</summary>
+    public static Func<IReadOnlyList<BonusResult>, MoneyMethods, Engine.UI.Popup?> TurnTableClaim { get; set; } = (_, _) => null;
 
     static ActivityRewards() => StaticState.OnReset(() =>
     {
         ShowClaimed = (_, _) => { };
         FlyToBar = _ => { };
         Cell = null;
+        TurnTableClaim = (_, _) => null;
     });
 }

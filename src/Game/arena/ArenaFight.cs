@@ -28,12 +28,18 @@ public static class ArenaFight
 
     /// <summary>
     /// The arena module (what the arena entrance sets before the scene): the next auto-battle is an arena fight
-    /// against a fresh computer opponent of the player's dan, at the grade the win streak's weights draw, under its
+    /// against the server opponent just matched, or else against a fresh computer opponent of the player's dan, at the grade the win streak's weights draw, under its
     /// drawn name. A failed draw (logged) leaves no challenge.
     /// </summary>
     public static void SetModule()
     {
         DartsSystem.WarModule = WarModule.Pvp;
+        // A server challenge matched and not yet fought is the fight: the matching popup got it for this entry.
+        if (PVPArenaManager.Instance.CurrentChallengePlayers.FirstOrDefault() is { IsLocal: false, started: false })
+        {
+            Opponent = null;
+            return;
+        }
         ArenaMatchingInfoManager.SetPVPEnemyDatas(1);
         Opponent = ArenaMatchingInfoManager.GetPVPEnemyDatas().FirstOrDefault();
         if (Opponent == null)

@@ -15,6 +15,8 @@ public sealed class GetArenaPVPDateResp : RespData<PVPArenaEntity>
     /// <summary>The table row of a local challenge; none for a server one.</summary>
     [System.Text.Json.Serialization.JsonIgnore] public Game.Data.PVPEnemyData? local;
     [System.Text.Json.Serialization.JsonIgnore] internal bool settled;
+    /// <summary>Whether its fight has started (a server challenge is fought once).</summary>
+    [System.Text.Json.Serialization.JsonIgnore] internal bool started;
 
     public bool IsLocal => local != null;
 }

@@ -318,6 +318,7 @@ public sealed class PVPArenaManager : SingletonBase<PVPArenaManager>, ServerData
     {
         var challenge = Current;
         if (challenge == null || challenge.IsLocal) return Task.CompletedTask;
+        challenge.started = true;
         var start = new ReportEvents.start_pvp { total_pvp_num = ArenaMatchingInfoManager.ArenaTimes };
         start.AppendExtra("pvp_rank", Num(_lastMatchPlayerRanking.Get()));
         start.Report();

@@ -31,7 +31,10 @@ public static class CampaignPreset
     /// <summary>Fragments of heroes not yet owned (the hero box's first free draw).</summary>
     public static readonly IReadOnlyList<(int Hero, int Count)> Fragments = [(203, 1)];
 
-    public static bool Wanted => Environment.GetEnvironmentVariable(Setting) == "1";
+    /// <summary>The setting's value that also counts chapter 3's story as read, so the campaign's guide starts on the hub.</summary>
+    public const string GuideValue = "guide";
+
+    public static bool Wanted => Environment.GetEnvironmentVariable(Setting) is "1" or GuideValue;
 
     /// <summary>Gives the preset to the save just logged in, unless it has it already.</summary>
     public static void ApplyOnce()
@@ -49,6 +52,7 @@ public static class CampaignPreset
         for (int i = 0; i < LineUp.Count; i++) HeroManager.SetUpHeroId(LineUp[i], i);
         foreach (var (hero, count) in Fragments) HeroManager.SaveFragment(hero, count);
         PlayerAssetsManager.Instance.ChangeFinancial(BonusType.ExperienceStone, Stones, MoneyMethods.GM);
+        if (Environment.GetEnvironmentVariable(Setting) == GuideValue) ServerPlayerPrefs.SetInt("mdpm.zxjq3", 1);
         Engine.Log.Info("开发预设存档已发放：一统天下开放时的武将与经验石");
     }
 }

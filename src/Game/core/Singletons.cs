@@ -11,6 +11,9 @@ public abstract class SingletonBase<T> : Behaviour where T : SingletonBase<T>, n
     // A loop that ended set it; the next run of the loop starts as a fresh process does.
     static SingletonBase() => StaticState.OnReset(() => _quitting = false);
 
+    /// <summary>The live instance, or none; unlike <see cref="Instance"/> it never creates one.</summary>
+    public static T? Existing => instance != null && Alive(instance) ? instance : null;
+
     public static T Instance
     {
         get

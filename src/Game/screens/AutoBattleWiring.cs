@@ -14,6 +14,13 @@ public static class AutoBattleWiring
         ArenaFight.Install();
         DartsSystem.Arena.ShowWin = () => Game.BattleHeroes.Views.ExpeditionResultView.ShowArena(Game.Battle.ArenaRanking.第一, false);
         Game.Battle.ExpeditionManager.ArenaModule = ArenaFight.SetModule;
+        // A matched arena fight brings the player back to the arena tab.
+        Game.Arena.Views.MatchingPopup.EnterArenaFight = () =>
+        {
+            Game.Screens.TabGroup.autoChooseArena = true;
+            Game.Battle.ExpeditionManager.OnEnterArenaScene();
+        };
+        Game.Arena.Views.ArenaPanel.OpenUrl = url => Game.Screens.GMControl.OpenUrl(url);
         Game.BattleHeroes.Views.ExpeditionResultView.ArenaHeader = Game.Arena.Views.PVPPlayerInfo.ShowAfterWin;
         DartsSystem.ReportStartBattle = () => new ReportEvents.start_battle().Report();
         DartsSystem.ReportEndBattle = result => new ReportEvents.end_battle { result = result }.Report();

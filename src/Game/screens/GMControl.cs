@@ -16,6 +16,7 @@ public sealed class GMControl : Behaviour
 {
     /// <summary>"1" makes a developer build: the developer keys and the developer panel.</summary>
     public const string DeveloperSetting = "TIEBI_DEVELOPER";
+    public const string PanelName = "开发者面板";
 
     /// <summary>Whether this is a developer build (from <see cref="DeveloperSetting"/>; tests set it).</summary>
     public static bool DeveloperBuild { get; set; } = ReadSetting();
@@ -49,7 +50,12 @@ public sealed class GMControl : Behaviour
 
     public void Toggle()
     {
-        if (DeveloperBuild) GameObject.SetActive(!GameObject.ActiveSelf);
+        if (DeveloperBuild)
+        {
+            GameObject.SetActive(!GameObject.ActiveSelf);
+            // What the panel offers, for the window tests.
+            if (GameObject.ActiveSelf) Log.Info(Game.Ui.ScreenProbe.ButtonsLine(PanelName, new[] { GameObject }));
+        }
         else if (Game.Shop.Views.PayViews.DeveloperPanel) Game.Shop.Views.PayViews.OpenPayDesk();
     }
 

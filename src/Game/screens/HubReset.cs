@@ -9,10 +9,10 @@ public static class HubReset
         MergeUI.EnterHeroPanel = MergeUI.EnterUnifyCountry = false;
         MergeUI.ShouldShowYttxFailGuide = false;
         MergeUI.TryShowHeroGift = _ => false;
+        MainButtonsActive.Offers = MainButtonsActive.NoHubOffers;
         MergeMain.firstAwake = false;
         BattleEntry.Current = new BattleEntry.Closed();
         HubAds.Show = HubAds.Default;
-        CityMainManager.cityLevel = 1;
         PanelMain.ShowingGuideStep = () => false;
         // Set by their builders; a popup that never woke is not told when its scene goes.
         UI.Plot.MainPlotManager.Instance = null;

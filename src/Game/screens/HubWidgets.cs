@@ -84,15 +84,6 @@ public sealed class YttxPlayIndicator : Behaviour
     }
 }
 
-/// <summary>The maze's least: the level it opens on and the cover that leads on to the first battle.</summary>
-public static class CityMainManager
-{
-    public const string SceneName = "City";
-    public const int HubMazeLevel = 4;
-
-    public static int cityLevel = 1;
-}
-
 /// <summary>The top bar's notice while the save cannot reach the server: the progress waits on the device.</summary>
 public sealed class OfflineNotice : Behaviour
 {

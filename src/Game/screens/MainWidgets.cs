@@ -225,7 +225,9 @@ public sealed class MainButtonsActive : Behaviour
     /// <summary>Whether a feature's popup is in the build.</summary>
     public static Func<string, bool> FeatureReady { get; set; } = Resources.HasTemplate;
     /// <summary>The shop's offer state the buttons follow; the shop installs the real one.</summary>
-    public static IHubOffers Offers { get; set; } = new NoOffers();
+    /// <summary>What the hub shows with no shop behind it (a test's hub, or before the composition).</summary>
+    public static readonly IHubOffers NoHubOffers = new NoOffers();
+    public static IHubOffers Offers { get; set; } = NoHubOffers;
 
     public GameObject? 首充按钮, 武将成长礼包按钮, 挂机收益按钮, 签到按钮, 群雄逐鹿按钮, 转盘按钮, 战令按钮, 随机商店按钮, 超值活动按钮, 武将培养按钮;
     public GameObject? 每日任务按钮, 活动中心按钮, 邮件按钮;

@@ -54,7 +54,10 @@ public sealed class MergeMain : Behaviour
     /// the first free spin or a key spin before its draw, which the record cannot tell apart: nothing comes back.
     /// The drawn reward ids are kept for the wheel to replay.
     /// </summary>
-    public List<string> BackReward()
+    public List<string> BackReward() => ServerPlayerPrefs.AsOneChange(Settle);
+
+    // The refund and the closed record are one save change, so a kill between them never pays twice.
+    List<string> Settle()
     {
         string record = SaveQuitGame;
         if (record == NoSpin || record.Length == 0) return quitGameDate;
@@ -84,6 +87,7 @@ public sealed class MergeMain : Behaviour
         }
         SaveQuitGame = NoSpin;
         if (drawn > 0) quitGameDate = parts.ToList();
+        Log.Info($"[MergeMain] 中断的转盘已结算: {record}");
         return quitGameDate;
     }
 

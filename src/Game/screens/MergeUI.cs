@@ -24,7 +24,11 @@ public sealed class MergeUI : Behaviour
     /// <summary>Asks the hero gift offer to show; true when it did. The shop installs the real offer.</summary>
     public static Func<Action, bool> TryShowHeroGift { get; set; } = _ => false;
     /// <summary>The unify-the-country failure guide may show (set once the hero gift offer is out of the way).</summary>
-    public static bool ShouldShowYttxFailGuide;
+    public static bool ShouldShowYttxFailGuide
+    {
+        get => UI.Guide.GameGuides.GuidesSetMgr.ShouldShowYttxFailGuide;
+        set => UI.Guide.GameGuides.GuidesSetMgr.ShouldShowYttxFailGuide = value;
+    }
 
     public Canvas? Canvas;
     public TabGroup? tab;
@@ -69,7 +73,7 @@ public sealed class MergeUI : Behaviour
         switch (Route)
         {
             case HubRoute.Maze:
-                CityMainManager.cityLevel = CityMainManager.HubMazeLevel;
+                CityBattle.CityMainManager.cityLevel = CityBattle.CityMainManager.HubMazeLevel;
                 Game.Battle.ExpeditionManager.OnEnterCityScene();
                 break;
             case HubRoute.FirstBattles:
@@ -78,6 +82,17 @@ public sealed class MergeUI : Behaviour
                 break;
         }
         HandleReturnFlags();
+        CheckReview(Review.ReviewTriigerManager.TriigerType.通关);
+        CheckReview(Review.ReviewTriigerManager.TriigerType.连续胜利);
+    }
+
+    /// <summary>The rating prompt the hub opens when the trigger table asks for it.</summary>
+    public Review.ReviewPromptView? legacyReview;
+
+    /// <summary>Opens the rating prompt (within its limits) when the trigger table wants it for <paramref name="type"/>.</summary>
+    public void CheckReview(Review.ReviewTriigerManager.TriigerType type)
+    {
+        if (Review.ReviewTriigerManager.是否需要评论(type)) legacyReview?.TryShow(type.ToString());
     }
 
     public const string TurnTablePopup = "TurnTablePopup", WarMakesPopup = "WarMakesPopup";
@@ -87,7 +102,8 @@ public sealed class MergeUI : Behaviour
     /// <summary>Developer builds only: T checks the legacy tutorial's step 9, A opens the lucky wheel, S the battle pass.</summary>
     protected override void Update()
     {
-        if (!GMControl.DeveloperBuild) return;
+        // Letters typed into a text field are text, not shortcuts.
+        if (!GMControl.DeveloperBuild || Engine.Input.EventSystem.KeyboardTaken) return;
         if (Engine.Input.Input.GetKeyDown(Engine.Input.Key.T)) CheckLegacyGuide(9);
         if (Engine.Input.Input.GetKeyDown(Engine.Input.Key.A)) OpenDeveloperPopup(TurnTablePopup);
         if (Engine.Input.Input.GetKeyDown(Engine.Input.Key.S)) OpenDeveloperPopup(WarMakesPopup);

@@ -33,10 +33,10 @@ public static class FirstPayUtil
 
     public static bool HasDoneFirstPay() => FirstPayFreeRewardManager.首充当天零点.Length > 0;
 
-    /// <summary>Pushes the popup unless it is up or was pushed twice today; <paramref name="close"/> runs when it has hidden.</summary>
-    public static void ShowFirstPay(Action? close)
+    /// <summary>Pushes the popup unless it is up or was pushed twice today, and says whether it did; <paramref name="close"/> runs when it has hidden.</summary>
+    public static bool ShowFirstPay(Action? close)
     {
-        if (_showingPopup != null && Component.Alive(_showingPopup) && _showingPopup.IsOpen) return;
+        if (_showingPopup != null && Component.Alive(_showingPopup) && _showingPopup.IsOpen) return false;
         var today = Game.Core.TimeManager.Today();
         if (LastShowDate.Get().Date != today)
         {
@@ -46,13 +46,14 @@ public static class FirstPayUtil
         else
         {
             ShowCount.Set(ShowCount.Get() + 1);
-            if (ShowCount.Get() > PushesPerDay) return;
+            if (ShowCount.Get() > PushesPerDay) return false;
         }
         var popup = PopupManager.Get(Popup);
-        if (popup == null) return;
+        if (popup == null) return false;
         _showingPopup = popup;
         if (close != null) popup.OnHideFinished.AddListener(() => close());
         popup.Show();
+        return true;
     }
 
     public static void OnGameOver(bool playerWin)

@@ -8,12 +8,9 @@ public static class HeroGiftReminder
     /// <summary>Whether it asked for a popup; <paramref name="close"/> runs when the growth gift's popup has hidden.</summary>
     public static bool TryShowGiftPopup(Action? close)
     {
-        if (!FirstPayUtil.HasDoneFirstPay())
-        {
-            // The push may be refused (twice a day at most); it still counts as asked, as the hub expects.
-            FirstPayUtil.ShowFirstPay(close);
-            return true;
-        }
+        // A refused push (twice a day at most, or already open) answers no, so the hub shows its hero guide at once
+        // instead of waiting for a popup that never hides.
+        if (!FirstPayUtil.HasDoneFirstPay()) return FirstPayUtil.ShowFirstPay(close);
         if (HeroGrowthGiftManager.是否所有礼包已经领取 || HeroGrowthGiftManager.CurrentRow() == null
             || !Engine.Resources.HasTemplate(HeroGrowthGiftManager.Popup)) return false;
         var popup = PopupManager.Get(HeroGrowthGiftManager.Popup);

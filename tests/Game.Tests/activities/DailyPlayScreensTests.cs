@@ -171,10 +171,11 @@ public sealed class DailyPlayScreensTests : IDisposable
         var centre = Open<ActivityCenterView>(ActivityManager.ActivityCenterPopup);
         var entries = centre.GameObject.Transform.Children.Select(c => c.GameObject.Name).ToList();
         Assert.Contains("超值活动", entries);
-        Assert.DoesNotContain("幸运转盘", entries);
+        Assert.Contains("幸运转盘", entries);
         Assert.False(centre.Transform.Find("新春签到")!.GameObject.ActiveSelf); // the festival of 2021 is over
         _f.Host.Run(0.1);
         Assert.StartsWith("倒计时:", centre.超值活动!.Value);
+        Assert.StartsWith("倒计时:", centre.幸运转盘!.Value);
     }
 
     // ---- mail ----

@@ -19,6 +19,7 @@ public sealed class HookMapTests : IClassFixture<HookMapTests.Observed>
     internal static readonly Dictionary<string, string> Optional = new()
     {
         ["Game.Activities.SignInManager.BuyCard"] = "its default plays the placement's ad through the shop; tests answer it",
+        ["Game.Arena.Views.ArenaChangeNameManager.BuyCard"] = "its default plays the placement's ad through the shop; tests answer it",
         ["Game.Battle.BuildModeMgr.IconExists"] = "the drawn art has every icon; tests name missing ones",
         ["Game.Battle.ExpeditionSceneMgr.SetupFor"] = "null builds a section's setup from the game's tables; tests hand their own",
         ["Game.Data.ConfigServices.GetIcon"] = "its default reads the asset store of its own folder",
@@ -52,16 +53,12 @@ public sealed class HookMapTests : IClassFixture<HookMapTests.Observed>
         ["Hero.HeroManager.OnHeroUpdated"] = "the seven-day goals, which would follow level changes, are not built",
         ["Game.Screens.MainButtonsActive.WeekGoalsOver"] = "the seven-day goals are not built, so the daily tasks always take their place",
         ["Game.Activities.Views.ActivityCenterView.PassCardReset"] = "the battle pass is not built; the centre lists only what is",
-        ["Game.Activities.Views.ActivityCenterView.TurnTableReset"] = "the lucky wheel is not built; the centre lists only what is",
         ["UI.Bonus.BonusUtils.FillTenRewards"] = "nothing opens 十连抽弹窗 (the shop shows its draws in its own result popup); without it that popup lists the rewards display-only",
         ["UI.RedDotSources.ArenaPassCardUnclaimed"] = "the arena's pass card has no claim screen",
         ["UI.RedDotSources.WarMakesUnclaimed"] = "the battle pass is not built",
-        ["UI.RedDotSources.TurnTableHasKey"] = "the lucky wheel is not built",
-        ["UI.RedDotSources.TurnTableCanUse"] = "the lucky wheel is not built",
         ["UI.RedDotSources.BranchNewLevelSeen"] = "no screen shows the branch line's dot (RedDots.支线)",
         ["UI.RedDotSources.BranchCanGetReward"] = "no screen shows the branch line's dot (RedDots.支线)",
         ["UI.RedDotSources.WeChatBound"] = "no screen shows the bind-WeChat dot (RedDots.绑定微信); the player badge reads PlayerInfoServices.WechatBound",
-        ["UI.Guide.GameGuides.GuidesSetMgr.TransitionVisible"] = "not installed yet: the transition cover (a persistent singleton) has no look-up that does not create it, so the two unify steps do not wait for it",
         ["Game.Screens.ExpandPanel.GuideTargetsUnder"] = "not installed yet: the hub guide has no query for the target of the step it shows, so a folded column does not open for a guide step",
     };
 

@@ -38,7 +38,7 @@ public class LayerTests
         ["autobattle"] = new[] { "core", "data", "ui", "heroes", "tessra" },
         ["metaframework"] = new[] { "core" },
         ["shop"] = new[] { "core", "ads", "data", "ui", "heroes", "platform", "metaframework" },
-        ["activities"] = new[] { "core", "ads", "data", "ui", "heroes", "metaframework" },
+        ["activities"] = new[] { "core", "ads", "data", "ui", "heroes", "metaframework", "shop" },
         ["arena"] = new[] { "core", "ads", "data", "ui", "heroes", "autobattle", "identity" },
         ["sidemodes"] = new[] { "core", "data", "ui" },
         ["screens"] = new[] { "core", "ads", "data", "ui", "heroes", "battle", "battle_heroes", "identity", "tessra", "platform",

@@ -82,6 +82,26 @@ public class ArenaFightTests : IDisposable
         Assert.All(challenge.data.heros, h => Assert.Equal(opponent.general_star_range, HeroLevel.FromString(h.level).Grade));
     }
 
+    [Fact]
+    public async Task The_arena_entrance_keeps_a_matched_server_challenge_until_its_fight_has_started()
+    {
+        var matched = new GetArenaPVPDateResp { code = 200, challenge_key = "k1", data = new PVPArenaEntity() };
+        matched.data.heros.Add(new HerosItem { id = 102, level = "1,1" });
+        Arena.CurrentChallengePlayers.Add(matched);
+        ExpeditionManager.ArenaModule!();
+        Assert.Equal(WarModule.Pvp, DartsSystem.WarModule);
+        Assert.Same(matched, Arena.CurrentChallengePlayers.Single());
+        Assert.Same(matched.data, DartsSystem.Arena.Opponent());
+
+        // Once fought it is spent: the next entry without a new matching meets a stand-in, not the same key again.
+        UniHttp.UniHttp.UseHandler(new Game.Tests.Support.FakeHttp());
+        PVPArenaManager.GameBase = "http://arena.test/moss_gate";
+        try { await Arena.ReportCombatStarted(); }
+        finally { UniHttp.UniHttp.UseHandler(null); }
+        ExpeditionManager.ArenaModule!();
+        Assert.True(Arena.CurrentChallengePlayers.Single().IsLocal);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -47,6 +47,7 @@ public class DataLintTests : IDisposable
         Equipment.EquipmentConfig.EnsureLoaded();
         Game.BattleHeroes.ExpeditionBuffConfig.EnsureLoaded();
         Game.Battle.Maps.MapCatalogue.Load();
+        Game.Sidemodes.CombatValue.LoadLevels();
         ColumnReads.Recording = null;
         return reads;
     }
@@ -123,6 +124,9 @@ public class DataLintTests : IDisposable
             // the campaign's chapter maps, each read as a chapter map layout
             foreach (var map in Directory.GetFiles(Path.Combine(Application.AssetsPath, "Resources", "Map", "UnifyCountryMapPrefabs"), "*.json").Order())
                 files.Add("Resources/Map/UnifyCountryMapPrefabs/" + Path.GetFileName(map), typeof(Quarry.Scripts.Combat.UnifyCountryMapLayout));
+            // the maze maps, each read as a maze map file
+            foreach (var map in Directory.GetFiles(Path.Combine(Application.AssetsPath, "Resources", "Map", "CityMaps"), "*.json").Order())
+                files.Add("Resources/Map/CityMaps/" + Path.GetFileName(map), typeof(CityBattle.CityMapFile));
             return files;
         }
     }

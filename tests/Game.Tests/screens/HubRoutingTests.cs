@@ -1,3 +1,4 @@
+using CityBattle;
 using Engine;
 using Engine.Hosting;
 using Engine.UI;
@@ -93,15 +94,16 @@ public class HubRoutingTests
     }
 
     [Fact]
-    public void The_maze_stand_in_fades_its_cover_and_enters_the_main_level()
+    public void The_maze_cover_fades_and_enters_the_main_level()
     {
         using var f = new HubFixture(level: 7, passedCity: false);
+        CityBattleManager.EnterMainBattle = () => BattleEntry.TryEnter(ValueControl.GameLevel, SectionType.Main);
         f.Open();
-        var city = Game.Screens.Views.CityBattleManager.instance!;
+        var city = CityBattleManager.Instance!;
         city.OnOpenCover();
         f.Host.Run(1.3);
         Assert.Empty(f.Battle.Entered);
-        Assert.True(city.cover!.Color.A > 0.7f);
+        Assert.True(city.m_Cover!.Color.A > 0.7f);
         f.Host.Run(0.3);
         Assert.Equal(new[] { (7, SectionType.Main) }, f.Battle.Entered);
     }

@@ -49,13 +49,15 @@ public class MainWidgetsTests
     [Fact]
     public void A_button_that_appears_grows_the_open_column_with_a_tween_and_a_guide_step_unfolds_it()
     {
-        using var f = new HubFixture(level: 14);
+        // Level 4: the column still has room to grow (higher up the offers fill it and it is drawn smaller instead).
+        using var f = new HubFixture(level: 4);
         f.Open();
         var panel = Column;
         float before = panel._rect!.SizeDelta.Y;
-        // The column holds what this build shows at level 14 (the daily-play buttons once their popups are registered).
+        Assert.True(before + 200 < panel.MaxHeight, $"the column is already {before} of {panel.MaxHeight}: " + string.Join(",", panel.layoutGroup!.Transform.Children.Where(c => c.GameObject.ActiveSelf).Select(c => c.GameObject.Name)));
         int shown = panel.VisibleCount;
-        Buttons.转盘按钮!.SetActive(true);
+        // Any button the build still hides at this level will do.
+        panel.layoutGroup!.Transform.Children.First(c => !c.GameObject.ActiveSelf).GameObject.SetActive(true);
         f.Host.Step();
         Assert.Equal(shown + 1, panel.VisibleCount);
         f.Host.Run(0.1);
@@ -135,6 +137,23 @@ public class MainWidgetsTests
         Assert.True(military.建筑Tog!.IsOn);
     }
 
+    [Fact]
+    public void The_wheel_button_and_the_go_button_of_the_wheel_draws_task_open_the_wheel()
+    {
+        Game.Activities.Views.ActivityViews.Register();
+        using var f = new HubFixture(level: 14);
+        f.Open();
+        Assert.True(Buttons.转盘按钮!.ActiveSelf);
+        Game.Activities.TaskEventInvocation.Instance!.ExecuteTask(Game.Activities.TaskEventInvocation.TargetsOf(Game.Activities.TurnTableUIPopupCtl.DrawTask));
+        f.Host.Run(1.0);
+        Assert.Equal(UI.Main.MainTabs.Camp, f.Tabs.Selected!.tab);
+        Assert.Contains(PopupManager.OpenPopups, p => p.PopupName == Game.Activities.Views.TurnTableView.Template);
+        PopupManager.CloseAll();
+        Buttons.转盘按钮.GetComponent<Button>()!.OnClick.Invoke();
+        f.Host.Run(0.6);
+        Assert.Contains(PopupManager.OpenPopups, p => p.PopupName == Game.Activities.Views.TurnTableView.Template);
+    }
+
     sealed class Offers : IHubOffers
     {
         public List<int> Ids = new();
@@ -152,10 +171,10 @@ public class MainWidgetsTests
         var oldOffers = MainButtonsActive.Offers;
         var offers = new Offers { Ids = { 101, 102 } };
         MainButtonsActive.FeatureReady = _ => true;
-        MainButtonsActive.Offers = offers;
         try
         {
             using var f = new HubFixture(level: 14);
+            MainButtonsActive.Offers = offers;
             long now = TimeManager.GetTimeStamp();
             ServerPlayerPrefs.SetString(MianIconTimeDisplay.EndKey + 101, (now + 3600).ToString());
             ServerPlayerPrefs.SetString(MianIconTimeDisplay.EndKey + 102, (now + 899).ToString());

@@ -102,7 +102,7 @@ public sealed class ActivityCenterView : Behaviour
             time.RaycastTarget = false;
             var go = UiStyle.Button("前往", rt, "前往", primary: true, 180, 90, 310, 0);
             string target = e.Popup;
-            go.OnClick.AddListener(() => { popup.Hide(); PopupManager.Show(target); });
+            go.OnClick.AddListener(() => { popup.Hide(); if (target == TurnTablePopup) TurnTableView.TurnTableClick(); else PopupManager.Show(target); });
             switch (e.Name)
             {
                 case "战令": view.战令 = time; break;

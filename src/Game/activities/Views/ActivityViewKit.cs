@@ -109,6 +109,25 @@ static class ActivityViewKit
         return rt.GameObject;
     }
 
+    /// <summary>A score box's look: its button live or not, grey or in colour, lit and wiggling, the claimed mark.</summary>
+    public static void BoxLook(Button? button, GameObject? opened, GameObject? light, bool live, bool open, bool gray, bool lit)
+    {
+        if (button != null)
+        {
+            button.Interactable = live;
+            Utils.ImageUtils.SetGray(button.GameObject, gray);
+            var wiggle = button.GameObject.GetComponent<UI.Common.UIWiggle>();
+            if (lit && wiggle == null) button.GameObject.AddComponent<UI.Common.UIWiggle>();
+            else if (!lit && wiggle != null)
+            {
+                GameObject.Destroy(wiggle);
+                button.Transform.LocalRotation = 0;
+            }
+        }
+        opened?.SetActive(open);
+        light?.SetActive(lit);
+    }
+
     /// <summary>Greys a button and makes it take no press.</summary>
     public static void Enable(Button button, bool on)
     {

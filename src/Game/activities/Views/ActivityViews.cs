@@ -10,5 +10,6 @@ public static class ActivityViews
         BargainActivityPopup.Register();
         ActivityCenterView.Register();
         MailListView.Register();
+        TurnTableView.Register();
     }
 }

@@ -154,25 +154,8 @@ public sealed class DailyTaskPopup : Behaviour
         return popup.GameObject;
     }
 
-    TaskRewardItem BuildBox(RectTransform parent, float x)
-    {
-        var rt = UiStyle.Rect("宝箱" + (taskRewardItems.Count + 1), parent, 100, 100, x, 70);
-        var glow = ActivityViewKit.Picture(rt, "光", SpriteFactory.SoftDot(128), 170, 170, 0, 0);
-        glow.Color = UiStyle.Gold.WithAlpha(0.8f);
-        var face = rt.GameObject.AddComponent<Image>();
-        face.Sprite = GameIcons.Icon(IconKind.Castle, 110, UiStyle.GoldDark);
-        face.PreserveAspect = true;
-        var button = rt.GameObject.AddComponent<Button>();
-        button.TargetGraphic = face;
-        var opened = ActivityViewKit.Picture(rt, "已领取", GameIcons.Icon(IconKind.Check, 64, Color.FromBytes(0x3C, 0x9A, 0x2E)), 60, 60, 30, -30);
-        var score = ActivityViewKit.Text(rt, "分数", "", 26, UiStyle.Ink, 100, 36, 0, -118, bold: true);
-        var b = rt.GameObject.AddComponent<TaskRewardItem>();
-        b.button_GetReward = button;
-        b.alreadyGet = opened.GameObject;
-        b.light = glow.GameObject;
-        b.text_Score = score;
-        return b;
-    }
+    TaskRewardItem BuildBox(RectTransform parent, float x) =>
+        ScoreBoxItem.Build<TaskRewardItem>(parent, "宝箱" + (taskRewardItems.Count + 1), 100, x, 70, IconKind.Castle);
 
     static DailyTaskRow BuildRow(RectTransform parent, int id)
     {

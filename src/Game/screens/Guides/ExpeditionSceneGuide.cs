@@ -39,6 +39,8 @@ public sealed class ExpeditionSceneGuide : IBattleTutorial
 
     int index;
     public int Index => index;
+    /// <summary>The step panels, in step order.</summary>
+    public IReadOnlyList<GuidePanel> m_GuideInfoList => GuidePanels.List;
     int IBattleTutorial.StepIndex => index;
     public bool heroguideOver;
 
@@ -110,8 +112,23 @@ public sealed class ExpeditionSceneGuide : IBattleTutorial
         if (value < index) return;
         index = value;
         SetActive(value, false);
+        // The maze's steps: its hands are free at 1 and 3 and held at 2.
+        if (index is >= 1 and <= 3 && CityBattle.CityBattleManager.Instance is { } maze) maze.canOperateBuild = index != 2;
         switch (index)
         {
+            case 4:
+                Report();
+                index++;
+                SetActive(index, true);
+                ValueControl.IsPassCity = true;
+                CityBattle.CityBattleManager.Instance?.OnOpenCover();
+                break;
+            case 5:
+                Report();
+                index++;
+                CityBattle.CityMainManager.cityLevel = 0;
+                CityBattle.CityBattleManager.EnterMainBattle();
+                break;
             case 18:
                 ExpeditionManager.PlayerFirstExpeditionFight = false;
                 Report();
@@ -249,8 +266,7 @@ public sealed class ExpeditionSceneGuide : IBattleTutorial
     public void AddMarker(BattleGuideTrigger marker) => _markers.Add(marker);
     public IReadOnlyList<BattleGuideTrigger> Markers => _markers;
 
-    float _autoLeft = -1;
-    int _autoStep = -1;
+    GuideAutoNextStep? _auto;
 
     /// <summary>Runs the markers and the shown panel's timer; the view calls it each frame.</summary>
     public void Tick(float dt)
@@ -270,10 +286,9 @@ public sealed class ExpeditionSceneGuide : IBattleTutorial
             ShowSkillPanel?.Invoke(true);
         }
         int shown = ShownPanel;
-        if (shown < 0 || GuidePanels.Of(shown).AutoSeconds <= 0) { _autoStep = -1; return; }
-        if (_autoStep != shown) { _autoStep = shown; _autoLeft = GuidePanels.Of(shown).AutoSeconds; }
-        _autoLeft -= dt;
-        if (_autoLeft <= 0) { _autoStep = -1; OnNextGuide(shown); }
+        if (shown < 0 || GuidePanels.Of(shown).AutoSeconds <= 0) { _auto = null; return; }
+        if (_auto == null || (int)_auto.guideType != shown) _auto = new GuideAutoNextStep((GuideType)shown, GuidePanels.Of(shown).AutoSeconds);
+        _auto.Tick(this, dt);
     }
 }
 

@@ -22,7 +22,7 @@ public sealed class FightGuideView : Behaviour
 {
     public const int Order = 15;
     public const string PanelPrefix = "guide panel: ";
-    public const float ButtonDelay = 0.5f;
+    public const float ButtonDelay = GuideButtonEnable.Delay;
 
     public ExpeditionSceneGuide Guide = null!;
     public ExpeditionBattle Battle = null!;
@@ -33,6 +33,7 @@ public sealed class FightGuideView : Behaviour
     Image _veil = null!;
     Text _title = null!, _text = null!;
     Button _button = null!;
+    GuideButtonEnable _enable = null!;
     int _shown = -2;
     float _shownFor;
 
@@ -99,9 +100,23 @@ public sealed class FightGuideView : Behaviour
         view.Build();
         // The buildings are named in the log before a tutorial that holds the start back lets the fight begin.
         if (!battle.IsStarted) BattleProbe.LogStart(battle);
-        if (show) guide.OnShowCurrent(first);
-        return () => guide.OnShowCurrent(first);
+        if (show) SetGuideUI(guide, first);
+        return () => SetGuideUI(guide, first);
     }
+
+    /// <summary>Shows a tutorial with no battle under it (the maze's steps, which point at no building).</summary>
+    public static void AttachAlone(ExpeditionSceneGuide guide, Transform parent)
+    {
+        var canvas = GameObject.CreateUI("ExpeditionFightGuide").AddComponent<Canvas>();
+        canvas.SortingOrder = Order;
+        canvas.Transform.SetParent(parent, false);
+        var view = canvas.GameObject.AddComponent<FightGuideView>();
+        view.Guide = guide;
+        view.Build();
+    }
+
+    /// <summary>Starts the guided battle's sequence at <paramref name="id"/>: its panel shows.</summary>
+    public static void SetGuideUI(ExpeditionSceneGuide guide, int id) => guide.OnShowCurrent(id);
 
     /// <summary>The first step of the battle's sequence, or -1 when it plays unguided.</summary>
     public static int FirstStep(ExpeditionBattle battle)
@@ -160,7 +175,8 @@ public sealed class FightGuideView : Behaviour
         // Only the button takes presses: the words never stand between the player and what they point at.
         _title.RaycastTarget = _text.RaycastTarget = false;
         _button = UiStyle.Button("继续", _box, GuidePanels.Continue, primary: true, 300, 100, 0, -110);
-        _button.OnClick.AddListener(() => { if (Guide.ShownPanel is var s and >= 0) Guide.OnNextGuide(s); });
+        _enable = _button.GameObject.AddComponent<GuideButtonEnable>();
+        _enable.Bind(_button, Guide);
         _root.GameObject.SetActive(false);
     }
 
@@ -189,8 +205,7 @@ public sealed class FightGuideView : Behaviour
         }
         // The black cover takes presses: a panel's time to its button counts once the cover is gone.
         else if (Manager is not { CoverAlpha: > 0 }) _shownFor += Time.UnscaledDeltaTime;
-        if (shown >= 0 && GuidePanels.Of(shown).HasButton)
-            _button.Interactable = _shownFor >= ButtonDelay;
+        if (shown >= 0 && GuidePanels.Of(shown).HasButton) _enable.Tick(_shownFor);
         if (shown >= 0) Place(GuidePanels.Of(shown), shown);
         // The battle waits while a panel speaks, so nothing grows or marches behind the words; the black
         // cover fades in battle time, so it goes first.
@@ -205,7 +220,7 @@ public sealed class FightGuideView : Behaviour
         _title.Value = p.Title;
         _text.Value = p.Text;
         _button.GameObject.SetActive(p.HasButton);
-        _button.Interactable = false;
+        _enable.Arm(step);
         // A panel the player acts on leaves the map free and sits out of the way.
         _veil.GameObject.SetActive(p.HasButton);
         _box.SizeDelta = new Vector2(900, p.HasButton ? 360 : 230);

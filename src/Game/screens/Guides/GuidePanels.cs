@@ -54,6 +54,9 @@ public static class GuidePanels
 
     public static GuidePanel Of(int step) => All[step];
 
+    /// <summary>Every panel, by its step.</summary>
+    public static IReadOnlyList<GuidePanel> List => All;
+
     /// <summary>
     /// The markers of each guided map: which building raises which battle event once. The third
     /// and fourth maps' building-lost markers are their templates' own ("BuildDeadTrigger").

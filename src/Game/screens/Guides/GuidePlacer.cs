@@ -31,20 +31,32 @@ namespace UI.Guide
             (GuideId.支线_目标, "支线弹窗/面板/目标栏"),
             (GuideId.支线_奖励, "支线弹窗/面板/奖励"),
             (GuideId.支线_开战按钮, "支线弹窗/面板/出征"),
+            (GuideId.竞技场_名字编辑, "竞技场内容/面板/解锁/段位栏/改名"),
+            (GuideId.竞技场_进入匹配, "竞技场内容/面板/解锁/匹配"),
         };
 
         /// <summary>
         /// Steps whose screens this build does not have: the lucky wheel and the battle pass (their entrances stay
-        /// hidden), the arena's name and matching screens, unify the country, and the equipment chain reached from it.
+        /// hidden) and the equipment chain reached from unify the country.
         /// </summary>
         public static readonly GuideId[] NotInGame =
         {
             GuideId.转盘解锁, GuideId.点击活动转盘, GuideId.转盘圈出大奖, GuideId.转盘转一次,
             GuideId.战令解锁, GuideId.点击活动战令, GuideId.战令提示奖励, GuideId.战令提示高级奖励,
-            GuideId.竞技场_名字编辑, GuideId.竞技场_进入匹配,
-            GuideId.天下_选择区域, GuideId.天下_挑战, GuideId.天下_出征, GuideId.天下_失败后提示增强武将1,
             GuideId.装备_返回, GuideId.装备_商店, GuideId.装备_单抽, GuideId.装备_单抽关闭, GuideId.装备_英雄,
             GuideId.装备_武将, GuideId.装备_查看, GuideId.装备_武器槽, GuideId.装备_武器,
+        };
+
+        /// <summary>
+        /// Steps on the campaign's popups, placed while the popup is open: the path under the popup (the chapter's
+        /// area takes the current chapter's number).
+        /// </summary>
+        public static readonly (GuideId Step, string Popup, string Path)[] PopupPlacements =
+        {
+            // The chapter's name plate on its area: the area itself is as large as the whole land.
+            (GuideId.天下_选择区域, Quarry.Scripts.Combat.UnifyCountryManager.SelectPopup, "面板/地图/区域/区域{0}/章名"),
+            (GuideId.天下_挑战, Quarry.Scripts.Combat.UnifyCountryManager.MapPopup, "面板/" + Quarry.Scripts.Combat.Views.UnifyCountryScreens.FightButton),
+            (GuideId.天下_出征, Quarry.Scripts.Combat.UnifyCountryManager.DetailPopup, "面板/" + Quarry.Scripts.Combat.Views.UnifyCountryScreens.FightButton),
         };
 
         public GuideManager Manager = null!;
@@ -76,6 +88,7 @@ namespace UI.Guide
             SkipAbsent();
             PlaceOnCards();
             PlaceOnDrawResult();
+            PlaceOnPopups();
         }
 
         bool Ready(int id) => Manager.StepOf(id) is { } step && !Manager.HasShown(id) && Manager.ShowingGuideStep != id && step.NeedShow(null!);
@@ -150,6 +163,22 @@ namespace UI.Guide
                 var ok = popup.Buttons.FirstOrDefault();
                 if (ok != null && !ok.GameObject.GetComponents<GuideTrigger>().Any(t => t.guidId == close))
                     GuideTrigger.On(ok.GameObject, GuideId.抽奖关闭);
+            }
+        }
+
+        void PlaceOnPopups()
+        {
+            foreach (var popup in PopupManager.OpenPopups)
+            {
+                if (popup.State != PopupState.Shown) continue;
+                foreach (var (step, name, path) in PopupPlacements)
+                {
+                    if (popup.PopupName != name || Manager.HasShown((int)step)) continue;
+                    var at = string.Format(System.Globalization.CultureInfo.InvariantCulture, path, Quarry.Scripts.Combat.UnifyCountryProgress.CurrentRow()?.chapterid ?? 1);
+                    var control = popup.Transform.Find(at)?.GameObject;
+                    if (control == null || control.GetComponents<GuideTrigger>().Any(t => t.guidId == (int)step)) continue;
+                    GuideTrigger.On(control, step);
+                }
             }
         }
 

@@ -6,13 +6,14 @@ using Engine.Input;
 using Engine.Tweening;
 using Engine.UI;
 using Game.Ui;
+using UI.Guide.GameGuides;
 
 namespace UI.Guide
 {
     /// <summary>
-    /// Dims the hub around a round hole over the guided control, with a line of text and the pointing hand.
-    /// The dim takes every press (it only notes one was made); the hole holds nothing, so a press there
-    /// reaches the control below as if the guide were not there. The hole follows its target as it moves.
+    /// Dims the hub around a round hole over the guided control (its <see cref="FocusItem"/>), with a line of text and
+    /// the pointing hand. The dim takes every press (it only notes one was made); a press on the control lands on the
+    /// click-through kept over it, which passes it on to the control as if the guide were not there.
     /// </summary>
     public sealed class GuidePresenter : Behaviour
     {
@@ -21,60 +22,62 @@ namespace UI.Guide
         public bool focusClicked, anyClicked;
         public RectTransform textContainer = null!, hand = null!;
         public Text text = null!;
-        RectTransform _root = null!, _ring = null!, _hole = null!;
-        readonly RectTransform[] _dim = new RectTransform[4], _block = new RectTransform[4];
-        Vector2 _targetSize;
-        RectTransform? _target;
-        Button? _targetButton;
-        float _currentRadius, _velocity, _shownFor;
-        public float TargetRadius { get; private set; }
-        public float Radius => _currentRadius;
+        FocusItem _focus = null!;
+        float _shownFor;
+        public FocusItem Focuser => _focus;
+        public float TargetRadius => _focus.TargetRadius;
+        public float Radius => _focus.Radius;
         /// <summary>The control the hole is over, or none.</summary>
-        public GameObject? Target => _target?.GameObject;
-        public RectTransform Hole => _hole;
-        public Vector2 Center { get; private set; }
-        public bool Focusing { get; private set; }
+        public GameObject? Target => _focus.Target?.GameObject;
+        public RectTransform Hole => _focus.hole;
+        public Vector2 Center => _focus.HoleCenter;
+        public bool Focusing => _focus.Focusing;
 
         public static GuidePresenter Build(Transform? parent = null)
         {
             var canvas = GameObject.CreateUI("GuidePresenter").AddComponent<Canvas>();
             canvas.SortingOrder = Order;
             if (parent != null) canvas.Transform.SetParent(parent, false);
-            var p = canvas.GameObject.AddComponent<GuidePresenter>();
-            p._root = canvas.GameObject.RectTransform!;
+            var root = canvas.GameObject.RectTransform!;
+            var focus = canvas.GameObject.AddComponent<FocusItem>();
+            focus.targetCanvas = root;
+            // The dim takes every press that misses the control.
+            var catcher = UiStyle.Fill("挡板", root);
+            catcher.GameObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0);
+            var mask = UiStyle.Fill("遮罩", root).GameObject;
+            focus.mask = mask;
             for (int i = 0; i < 4; i++)
             {
-                var d = UiStyle.Rect("遮罩" + i, p._root, 10, 10);
+                var d = UiStyle.Rect("遮罩" + i, mask.Transform, 10, 10);
                 var img = d.GameObject.AddComponent<Image>();
                 img.Color = new Color(0, 0, 0, 0.8f);
                 img.RaycastTarget = false;
-                p._dim[i] = d;
+                focus.dim[i] = d;
             }
             // The square round the hole is dimmed outside its circle, so the hole reads round.
-            p._hole = UiStyle.Rect("孔", p._root, 10, 10);
-            var hole = p._hole.GameObject.AddComponent<Image>();
+            focus.hole = UiStyle.Rect("孔", mask.Transform, 10, 10);
+            var hole = focus.hole.GameObject.AddComponent<Image>();
             hole.Sprite = HoleSprite();
             hole.Color = new Color(0, 0, 0, 0.8f);
             hole.RaycastTarget = false;
-            // The presses are taken by bands around the control itself, whatever the size of the shrinking hole.
-            for (int i = 0; i < 4; i++)
-            {
-                var b = UiStyle.Rect("挡板" + i, p._root, 10, 10);
-                b.GameObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0);
-                b.GameObject.AddComponent<GuideDimPress>().Presenter = p;
-                p._block[i] = b;
-            }
-            p._ring = UiStyle.Rect("光圈", p._root, 10, 10);
-            var ring = p._ring.GameObject.AddComponent<Image>();
+            var through = UiStyle.Rect("穿透", root, 10, 10);
+            through.GameObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0);
+            focus.clickThrough = through.GameObject.AddComponent<GuideClickThrough>();
+            focus.ring = UiStyle.Rect("光圈", root, 10, 10);
+            var ring = focus.ring.GameObject.AddComponent<Image>();
             ring.Sprite = SpriteFactory.Ring(256, 10, Color.White);
             ring.Color = UiStyle.Gold;
             ring.RaycastTarget = false;
-            p.textContainer = UiStyle.Rect("文字框", p._root, 900, 220);
+            var p = canvas.GameObject.AddComponent<GuidePresenter>();
+            p._focus = focus;
+            catcher.GameObject.AddComponent<GuideDimPress>().Presenter = p;
+            focus.clickThrough.onClick.AddListener(p.OnFocusClick);
+            p.textContainer = UiStyle.Rect("文字框", root, 900, 220);
             UiStyle.Sliced(p.textContainer, UiStyle.ToastSprite).RaycastTarget = false;
             p.text = UiStyle.Label("文字", p.textContainer, "", UiStyle.BodySize, UiStyle.Cream);
             p.text.RectTransform.Stretch(36, 36, 16, 16);
             p.text.RaycastTarget = false;
-            p.hand = Hand(p._root);
+            p.hand = Hand(root);
             canvas.GameObject.SetActive(false);
             return p;
         }
@@ -104,8 +107,7 @@ namespace UI.Guide
         public void StopGuide()
         {
             if (GameObject.ActiveSelf) Log.Info(OpenLine + "none");
-            Unhook();
-            _target = null;
+            _focus.Clear();
             if (GameObject.GetComponent<Canvas>() is { } own) own.Enabled = true;
             GameObject.SetActive(false);
         }
@@ -118,19 +120,10 @@ namespace UI.Guide
         public void Focus(GameObject target)
         {
             focusClicked = anyClicked = false;
-            Unhook();
-            _target = target.RectTransform;
-            // A press on the guided button counts as a press in the hole.
-            _targetButton = target.GetComponent<Button>();
-            _targetButton?.OnClick.AddListener(OnFocusClick);
-            _velocity = 0;
             _shownFor = 0;
-            Focusing = true;
-            Measure();
+            _focus.Focus(target.RectTransform!);
             SortAboveTarget();
-            // The hole starts as large as the screen and closes in on the control.
-            _currentRadius = MathF.Max(_currentRadius, 2400);
-            Layout();
+            PlaceHand();
             Log.Info(OpenLine + target.Name + " " + ScreenProbe.ButtonsLine("GuidePresenter", new[] { GameObject })[ScreenProbe.ButtonsPrefix.Length..]);
         }
 
@@ -140,12 +133,12 @@ namespace UI.Guide
         /// </summary>
         void SortAboveTarget()
         {
-            if (_target == null || GameObject.GetComponent<Canvas>() is not { } own) return;
-            int under = Canvas.RootCanvasOf(_target) is { } c && c != own ? c.SortingOrder : int.MinValue;
+            if (_focus.Target is not { } target || GameObject.GetComponent<Canvas>() is not { } own) return;
+            int under = Canvas.RootCanvasOf(target) is { } c && c != own ? c.SortingOrder : int.MinValue;
             own.SortingOrder = under >= Order ? under + 1 : Order;
             // A popup over the control (a result the last press opened) is answered first: the guide waits unseen
             // rather than ringing a control the popup hides, and takes no press meanwhile.
-            own.Enabled = !CoveredByPopup(_target);
+            own.Enabled = !CoveredByPopup(target);
         }
 
         /// <summary>An open modal popup lies over the control, which is not in it.</summary>
@@ -161,12 +154,6 @@ namespace UI.Guide
             return false;
         }
 
-        void Unhook()
-        {
-            _targetButton?.OnClick.RemoveListener(OnFocusClick);
-            _targetButton = null;
-        }
-
         public void ShowText(string? t)
         {
             textContainer.GameObject.SetActive(!string.IsNullOrEmpty(t));
@@ -178,45 +165,19 @@ namespace UI.Guide
         public void OnFocusClick() { focusClicked = true; anyClicked = true; }
         public void OnAnyPress() => anyClicked = true;
 
-        void Measure()
-        {
-            if (_target == null) return;
-            // Both canvases share the reference layout, so the control's world corners are ours too.
-            var c = _target.GetWorldCorners();
-            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-            foreach (var w in c)
-            {
-                var p = _root.InverseTransformPoint(w);
-                x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
-            }
-            // Our children sit by their anchored place from the middle of the canvas.
-            var rr = _root.Rect;
-            Center = new Vector2((x0 + x1) / 2, (y0 + y1) / 2) - new Vector2((rr.XMin + rr.XMax) / 2, (rr.YMin + rr.YMax) / 2);
-            _targetSize = new Vector2(x1 - x0, y1 - y0);
-            TargetRadius = _targetSize.Length() / 2;
-        }
-
         protected override void Update()
         {
-            if (_target == null) return;
-            if (_target.GameObject.IsDestroyed) { _target = null; return; }
-            // A control that is no button (a tab toggle, a line of text) is pressed through the hole too, once the
-            // press is done; a button says so itself, after its own click has run.
-            if (_targetButton == null && Engine.Input.Input.GetMouseButtonUp(0) && Canvas.ScreenRectOf(_target).Contains(Engine.Input.Input.MousePosition)) OnFocusClick();
-            Measure();
+            if (!_focus.Follow(Time.UnscaledDeltaTime)) return;
             SortAboveTarget();
             // Once the step may end (a second on), where its control is, for the window tests.
             float before = _shownFor;
             _shownFor += Time.UnscaledDeltaTime;
-            if (before < 1 && _shownFor >= 1)
+            if (before < 1 && _shownFor >= 1 && _focus.Target is { } target)
             {
-                var r = Canvas.ScreenRectOf(_target);
-                Log.Info(FormattableString.Invariant($"{TargetLine}{_target.GameObject.Name}@{MathF.Round(r.X)},{MathF.Round(r.Y)},{MathF.Round(r.Width)},{MathF.Round(r.Height)}"));
+                var r = Canvas.ScreenRectOf(target);
+                Log.Info(FormattableString.Invariant($"{TargetLine}{target.GameObject.Name}@{MathF.Round(r.X)},{MathF.Round(r.Y)},{MathF.Round(r.Width)},{MathF.Round(r.Height)}"));
             }
-            float next = SmoothDamp(_currentRadius, TargetRadius, ref _velocity, 0.3f, Time.UnscaledDeltaTime);
-            if (MathF.Abs(next - _currentRadius) >= 1e-6f * MathF.Max(MathF.Abs(next), MathF.Abs(_currentRadius))) _currentRadius = next;
-            else Focusing = false;
-            Layout();
+            PlaceHand();
         }
 
         /// <summary>Critically damped smoothing toward a goal.</summary>
@@ -231,23 +192,10 @@ namespace UI.Guide
             return target + (change + temp) * exp;
         }
 
-        /// <summary>The hole: four dim bands around its square, the square dimmed outside the circle, the ring on its rim, the hand above.</summary>
-        void Layout()
+        /// <summary>The hand points down from above the hole, or up from below it where above it would cover the step's line.</summary>
+        void PlaceHand()
         {
-            const float far = 4000;
-            float r = _currentRadius, cx = Center.X, cy = Center.Y;
-            Set(_dim[0], cx, cy + r + far / 2, far * 2, far);          // above
-            Set(_dim[1], cx, cy - r - far / 2, far * 2, far);          // below
-            Set(_dim[2], cx - r - far / 2, cy, far, 2 * r);            // left
-            Set(_dim[3], cx + r + far / 2, cy, far, 2 * r);            // right
-            Set(_hole, cx, cy, 2 * r, 2 * r);
-            Set(_ring, cx, cy, 2 * r + 12, 2 * r + 12);
-            float hw = _targetSize.X / 2, hh = _targetSize.Y / 2;
-            Set(_block[0], cx, cy + hh + far / 2, far * 2, far);
-            Set(_block[1], cx, cy - hh - far / 2, far * 2, far);
-            Set(_block[2], cx - hw - far / 2, cy, far, 2 * hh);
-            Set(_block[3], cx + hw + far / 2, cy, far, 2 * hh);
-            // The hand points down from above the hole, or up from below it where above it would cover the step's line.
+            float r = _focus.Radius, cx = Center.X, cy = Center.Y;
             var move = hand.GetComponent<HandMove>()!;
             bool below = textContainer.GameObject.ActiveSelf && HandMeetsText(cy + r + 80, 1) && !HandMeetsText(cy - r - 80, -1);
             move.Anchor = new Vector2(cx, below ? cy - r - 80 : cy + r + 80);
@@ -263,14 +211,6 @@ namespace UI.Guide
                 return Math.Abs(cx - t.X) < 45 + size.X / 2 && hi > t.Y - size.Y / 2 && lo < t.Y + size.Y / 2;
             }
         }
-
-        static void Set(RectTransform rt, float x, float y, float w, float h)
-        {
-            rt.SizeDelta = new Vector2(MathF.Max(0, w), MathF.Max(0, h));
-            rt.AnchoredPosition = new Vector2(x, y);
-        }
-
-        protected override void OnDestroy() => Unhook();
     }
 
     /// <summary>The dim around the hole: it takes the press and notes it.</summary>
@@ -280,23 +220,74 @@ namespace UI.Guide
         public void OnPointerDown(PointerEventData e) => Presenter?.OnAnyPress();
     }
 
-    /// <summary>The pointing hand: bobs toward its anchor and back, over and over.</summary>
+    /// <summary>
+    /// The pointing hand: bobs toward its anchor and back, over and over; given a path (<see cref="pointPath"/> from
+    /// <see cref="startPos"/>), it moves along its waypoints instead, each in its time, and starts again from the start.
+    /// </summary>
     public sealed class HandMove : Behaviour
     {
+        /// <summary>One waypoint: the rectangle whose anchored place the hand goes to, in <see cref="time"/> seconds.</summary>
+        public sealed class MovePath
+        {
+            public float time;
+            public RectTransform rect = null!;
+        }
+
         public Vector2 Anchor;
         public float Period = 0.8f, Reach = 28;
         /// <summary>1: it hangs above its anchor and bobs up; -1: below, bobbing down.</summary>
         public float Direction = 1;
+        public List<MovePath> pointPath = new();
+        public RectTransform? startPos;
+        public Sequence? sequence;
+        RectTransform? rect;
         float _t;
 
-        protected override void OnEnable() => _t = 0;
+        protected override void Awake()
+        {
+            rect = GameObject.RectTransform;
+            if (startPos != null && rect != null) rect.AnchoredPosition = startPos.AnchoredPosition;
+        }
+
+        protected override void OnEnable()
+        {
+            _t = 0;
+            Play();
+        }
+
+        // A hidden hand does not keep moving; it builds its path again when shown.
+        protected override void OnDisable()
+        {
+            sequence?.Kill();
+            sequence = null;
+        }
+
+        /// <summary>Puts the hand at <paramref name="start"/> and moves it along <paramref name="points"/>; no points: it bobs again.</summary>
+        public void SetPath(RectTransform? start, IEnumerable<MovePath> points)
+        {
+            startPos = start;
+            pointPath = points.ToList();
+            if (rect != null && start != null) rect.AnchoredPosition = start.AnchoredPosition;
+            if (IsActiveAndEnabled) Play();
+        }
+
+        void Play()
+        {
+            sequence?.Kill();
+            sequence = null;
+            if (pointPath.Count == 0 || rect == null) return;
+            var seq = Tweens.Sequence();
+            foreach (var p in pointPath) seq.Append(rect.TweenAnchorPos(p.rect.AnchoredPosition, p.time).SetEase(Ease.Linear));
+            sequence = seq.SetLoops(-1).SetUpdate(true).SetTarget(rect);
+        }
 
         protected override void Update()
         {
+            if (pointPath.Count > 0) return;
             _t += Time.UnscaledDeltaTime;
             float phase = (_t % Period) / Period;
             float lift = Reach * (phase < 0.5f ? phase * 2 : 2 - phase * 2);
-            if (GameObject.RectTransform is { } rt) rt.AnchoredPosition = Anchor + new Vector2(0, Direction * lift);
+            if (rect != null) rect.AnchoredPosition = Anchor + new Vector2(0, Direction * lift);
         }
     }
 }

@@ -13,7 +13,7 @@ namespace UI.Guide
         /// <summary>Control name → the steps that point at it.</summary>
         public static readonly (string Control, GuideId[] Steps)[] Placements =
         {
-            ("武将", new[] { GuideId.武将界面, GuideId.武将界面_抽奖 }),
+            ("武将", new[] { GuideId.武将界面, GuideId.武将界面_抽奖, GuideId.天下_失败后提示增强武将1 }),
             ("商城", new[] { GuideId.商店界面 }),
             ("军事", new[] { GuideId.军事 }),
             ("竞技", new[] { GuideId.竞技场解锁 }),

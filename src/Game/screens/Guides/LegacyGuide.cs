@@ -28,6 +28,8 @@ namespace UI.Guide.Legacy
         public int? Showing { get; private set; }
         /// <summary>Shows a step's panel over its button (the view fills it in).</summary>
         public Action<int, GameObject?>? Present { get; set; }
+        /// <summary>Stops the hand's animations (the presenter's).</summary>
+        public Action? StopHand { get; set; }
 
         static GuideManger()
         {
@@ -65,8 +67,24 @@ namespace UI.Guide.Legacy
             at_guide_index = index;
             Log.Info("  ----新手引导  index === " + Key(index));
             OnDataEvents(index, "enter");
-            if (index == 3) return; // its two-position check never holds
+            if (index == 3 && !OnGetTwoPos()) return; // its two-position check never holds
             Show(index);
+        }
+
+        /// <summary>Step 3's two-position check: it never holds; while step 3 is not done the hand stops.</summary>
+        public bool OnGetTwoPos()
+        {
+            if (Key(3) == 0) StopHand?.Invoke();
+            return false;
+        }
+
+        /// <summary>The first merge while step 3 is not done: the step last started is done and step 4 is offered.</summary>
+        public void OnSetIndex()
+        {
+            if (Key(3) != 0) return;
+            Log.Info("   第一次合成哇 ");
+            if (at_guide_index != int.MinValue) Done(at_guide_index);
+            isCheckGuide(4);
         }
 
         void Show(int index)

@@ -109,6 +109,7 @@ namespace UI.Guide.Legacy
             g.btn_continue = UiStyle.Button("继续", root, "继续", primary: true, 260, 90, 0, -740);
             g.btn_continue.OnClick.AddListener(() => g.manager?.Continue());
             manager.Present = g.OnSetGude;
+            manager.StopHand = () => Engine.Tweening.Tweens.Kill(g.hole.hand.Transform);
             canvas.GameObject.SetActive(false);
             return g;
         }

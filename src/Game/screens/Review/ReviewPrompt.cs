@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Engine.UI;
 using Statistics;
 
 namespace Review
@@ -100,6 +101,9 @@ namespace Review
         public static Action<StatData> Sink { get; set; } = d => d.Report();
 
         public readonly ReviewUploader? uploader;
+        /// <summary>The drawn parts (set by the view): the dim, the rating panel, the write entry and the thank-you toast.</summary>
+        public GameObject? maskBg, reviewPromote, writeReviewEntry, toastAfterCommitReview;
+        public WriteReviewView? writeReviewView;
         public bool Active { get; private set; }
         public bool WriteViewShown { get; private set; }
         public string? Toast { get; private set; }
@@ -147,6 +151,7 @@ namespace Review
         public void WriteReview()
         {
             WriteViewShown = true;
+            writeReviewView?.Show();
             Sink(new ReviewReportEvents.RateChoice { choosen = "吐槽" });
             Changed?.Invoke();
         }
@@ -179,6 +184,23 @@ namespace Review
             Active = false;
             Changed?.Invoke();
         }
+
+        /// <summary>Shows the parts the prompt's state asks for: the toast alone once a review is in, else the dim and the panel.</summary>
+        public void ShowParts()
+        {
+            bool asking = Active && Toast == null;
+            maskBg?.SetActive(asking);
+            reviewPromote?.SetActive(asking && !WriteViewShown);
+            writeReviewEntry?.SetActive(asking && !WriteViewShown && WriteEntryShown);
+            toastAfterCommitReview?.SetActive(Active && Toast != null);
+        }
+
+        /// <summary>The complaint box was left without a review: the rating panel again.</summary>
+        public void WriteViewClosed()
+        {
+            WriteViewShown = false;
+            Changed?.Invoke();
+        }
     }
 
     /// <summary>The complaint box: "n/limit", the over-limit colour, commit only within the limit.</summary>
@@ -188,6 +210,13 @@ namespace Review
         public string text;
         public event Action<string>? onConfirm;
         public bool Shown { get; private set; }
+        /// <summary>The drawn parts (set by the view): the box, its "n/limit" hint and the commit button.</summary>
+        public InputField? inputField;
+        public Text? textLimitHint;
+        public Button? commitButton;
+        public GameObject? root;
+        public Color textHintOverLimitColor = new(0.85f, 0.16f, 0.12f);
+        Color _hintTextNormalColor;
 
         public WriteReviewView(int limit)
         {
@@ -199,20 +228,53 @@ namespace Review
         public bool OverLimit => text.Length > limit;
         public bool CommitInteractable => !OverLimit;
 
-        public void Show() => Shown = true;
+        /// <summary>Takes its drawn parts: the box offers the stored review, and the hint's colour now is its normal one.</summary>
+        public void Bind(InputField field, Text hint, Button commit, GameObject box)
+        {
+            inputField = field;
+            textLimitHint = hint;
+            commitButton = commit;
+            root = box;
+            _hintTextNormalColor = hint.Color;
+            field.SetTextWithoutNotify(text);
+            field.OnValueChanged.AddListener(v => { text = v ?? ""; Refresh(); });
+            commit.OnClick.AddListener(Commit);
+            box.SetActive(false);
+            Refresh();
+        }
+
+        /// <summary>The hint and the commit button follow the text's length.</summary>
+        public void Refresh()
+        {
+            if (textLimitHint != null)
+            {
+                textLimitHint.Value = Hint;
+                textLimitHint.Color = OverLimit ? textHintOverLimitColor : _hintTextNormalColor;
+            }
+            if (commitButton != null) commitButton.Interactable = CommitInteractable;
+        }
+
+        public void Show()
+        {
+            Shown = true;
+            root?.SetActive(true);
+            Refresh();
+        }
 
         public void Commit()
         {
             if (!CommitInteractable) return;
             Recordings.UserWriteReviewTime = Recordings.Now();
             Recordings.UserReviewContent = text;
-            onConfirm?.Invoke(text);
             Shown = false;
+            root?.SetActive(false);
+            onConfirm?.Invoke(text);
         }
 
         public void Close()
         {
             Shown = false;
+            root?.SetActive(false);
             LegacyReviewPromote.Sink(new ReviewReportEvents.CancelWriteReview());
         }
     }

@@ -197,6 +197,8 @@ public static class ChapterMapView
         dot.dotObj = offline.Transform.Find("红点")?.GameObject;
         panel.offlineBtn = offline;
         buttons.挂机收益按钮 = offline.GameObject;
+        var maze = HubScene.RoundButton("迷宫传奇", column, IconKind.Castle, "迷宫传奇", 0, 0, Color.FromBytes(0x4A, 0x3A, 0x2A));
+        maze.OnClick.AddListener(CityPopups.OpenEntry);
         // The offers' buttons: each stays hidden until its level and its feature are both there.
         buttons.签到按钮 = Feature(column, "签到", IconKind.Check, MainButtonsActive.SignInPopup);
         Dot(buttons.签到按钮, RedDot.RedDots.签到);
@@ -215,10 +217,14 @@ public static class ChapterMapView
         var mailDot = buttons.邮件按钮.AddComponent<UI.Comercial.DynamicRedDotView>();
         mailDot.SetId(UI.RedDot.RedDotId.邮件入口);
         mailDot.redDotView = buttons.邮件按钮.Transform.Find("红点")?.GameObject;
+        // The leaderboards' entrance under the mail; it removes itself below its level.
+        var boards = HubScene.RoundButton("排行榜", left, IconKind.Medal, "排行榜", 0, -LeftActivityY - 380, Color.FromBytes(0x8A, 0x6A, 0x1E));
+        boards.GameObject.AddComponent<Game.Arena.Views.ComercialLeaderBoardIcon>();
         page.GameObject.AddComponent<Game.Activities.BargainActivityDataUpdate>();
         buttons.首充按钮 = Feature(column, "首充", IconKind.Star, MainButtonsActive.FirstPayPopup);
         buttons.武将成长礼包按钮 = Feature(column, "成长礼包", IconKind.Soldier, MainButtonsActive.HeroGrowthPopup);
-        buttons.转盘按钮 = Feature(column, "转盘", IconKind.Star, MainButtonsActive.TurnTablePopup);
+        buttons.转盘按钮 = Feature(column, "转盘", IconKind.Wheel, MainButtonsActive.TurnTablePopup, Game.Activities.Views.TurnTableView.TurnTableClick);
+        Dot(buttons.转盘按钮, RedDot.RedDots.转盘);
         buttons.战令按钮 = Feature(column, "战令", IconKind.Flag, MainButtonsActive.WarMakesPopup);
         buttons.随机商店按钮 = Feature(column, "随机商店", IconKind.Coin, MainButtonsActive.RandomShopPopup, () => Game.Shop.RandomShopManager.Instance.MainRandomShopClick());
         buttons.超值活动按钮 = Feature(column, "超值活动", IconKind.Star, MainButtonsActive.BargainPopup,

@@ -29,18 +29,22 @@ public static class DeveloperPanelView
             ("战令积分+500", gm.SetWarMakesScore),
             ("打开资源目录", gm.OpenStreamingAssets),
             ("旧版设置", () => PopupManager.Show(AlertSettings.PopupName)),
+            // The trigger table never asks for the rating prompt; here it opens past its limits.
+            ("评分弹窗", () => MergeUI.instance?.legacyReview?.Prompt.Show("开发者面板")),
+            // Nothing in the game places the framework's guide; here one of its steps points at the button above.
+            ("框架引导", () => UI.Guide.GameGuides.FrameworkGuideDemo.Show(panel.Find("评分弹窗")?.GameObject)),
         };
         for (int i = 0; i < ops.Length; i++)
         {
             var (label, run) = ops[i];
-            var b = UiStyle.Button(label, panel, label, i % 2 == 0, 400, 110, i % 2 == 0 ? -215 : 215, 300 - i / 2 * 150);
+            var b = UiStyle.Button(label, panel, label, i % 2 == 0, 400, 100, i % 2 == 0 ? -215 : 215, 345 - i / 2 * 118);
             b.OnClick.AddListener(() => run());
         }
         // The auto-battle test scene is offered only in a build that has it.
         if (SceneManager.IsRegistered(GMControl.TestYaBiaoScene))
-            UiStyle.Button("押镖测试", panel, "押镖测试", false, 400, 110, 0, -200).OnClick.AddListener(gm.OnClickTestYaBiao);
+            UiStyle.Button("押镖测试", panel, "押镖测试", false, 400, 100, ops.Length % 2 == 0 ? -215 : 215, 345 - ops.Length / 2 * 118).OnClick.AddListener(gm.OnClickTestYaBiao);
 
-        var row = UiStyle.Rect("武将等级", panel, 840, 120, 0, -340);
+        var row = UiStyle.Rect("武将等级", panel, 840, 120, 0, -395);
         UiStyle.Sliced(row, UiStyle.InsetSprite).RaycastTarget = false;
         var box = UiStyle.Rect("输入框", row, 300, 84, -250, 0);
         var bg = UiStyle.Sliced(box, UiStyle.CellSprite);

@@ -28,6 +28,17 @@ public static class HubPages
 
     const string ComingText = "敬请期待";
 
+    /// <summary>The arena tab: its own panel (locked below the arena's level) on the page's backdrop.</summary>
+    public static RectTransform Arena(Transform parent)
+    {
+        var page = Backdrop(parent, "竞技场", out var area);
+        var arena = Game.Arena.Views.ArenaPanel.Build(area);
+        // Shut, the page leads back to the map as the other shut pages do.
+        var back = UiStyle.Button("返回营地", arena.未解锁.Transform, "返回营地", true, 380, 120, 0, -260);
+        back.OnClick.AddListener(() => MergeUI.instance?.tab?.SelectTab(UI.Main.MainTabs.Camp));
+        return page;
+    }
+
     /// <summary>The shop tab: the shop's cells on the page's backdrop.</summary>
     public static RectTransform Shop(Transform parent)
     {

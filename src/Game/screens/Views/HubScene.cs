@@ -41,6 +41,7 @@ public static class HubScene
         new GameObject("ExitApp").AddComponent<ExitApp>();
         var gm = GameObject.CreateUI("GM面板", root);
         ui.GmControl = DeveloperPanelView.Build(gm.RectTransform!);
+        ui.legacyReview = Review.ReviewPromptView.Build(null, new Review.SensorsDataReviewUploader());
 
         var pages = UiStyle.Fill("页面", root);
         var map = ChapterMapView.Build(pages, ui);
@@ -49,7 +50,7 @@ public static class HubScene
         // The hero page takes the back key itself (detail → list → camp).
         hero.GameObject.AddComponent<ExitCheck>();
         var military = HubPages.Military(pages);
-        var arena = HubPages.ComingSoon(pages, "竞技场", "竞技场", IconKind.Shield, "竞技场即将开放，敬请期待", nameof(ValueControl.LevelUnlockArena));
+        var arena = HubPages.Arena(pages);
         ui.ui_Shop = shop.GameObject;
         ui.ui_Hero = hero.GameObject;
 
@@ -104,6 +105,7 @@ public static class HubScene
         var panel = map.GameObject.GetComponentInChildren<PanelMain>(true);
         jumps.Bind(Game.Activities.TaskNavigationType.群雄逐鹿, panel?.支线按钮);
         jumps.Bind(Game.Activities.TaskNavigationType.挂机收益, panel?.offlineBtn);
+        jumps.Bind(Game.Activities.TaskNavigationType.转盘, Game.Activities.Views.TurnTableView.TurnTableClick);
         var mp = military.GameObject.GetComponentInChildren<UI.Military.MilitaryPanel>(true);
         jumps.Bind(Game.Activities.TaskNavigationType.士兵, mp?.士兵tog);
         jumps.Bind(Game.Activities.TaskNavigationType.建筑, mp?.建筑Tog);

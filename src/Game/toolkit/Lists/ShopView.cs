@@ -52,6 +52,26 @@ public class ShopView : Behaviour, IRecyclingListDataSource
         }
     }
 
+    /// <summary>A scrolling list filling <paramref name="box"/> on an inset card, its hint line centred in it.</summary>
+    public static ShopView Build(RectTransform box, float spacing, float padding, float hintWidth = 700, float hintHeight = 120)
+    {
+        Game.Ui.UiStyle.Sliced(box, Game.Ui.UiStyle.InsetSprite);
+        var scroll = box.GameObject.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        var rows = GameObject.CreateUI("内容", box.Transform).RectTransform!;
+        scroll.Content = rows;
+        scroll.Viewport = box;
+        var recycler = box.GameObject.AddComponent<RecyclingList>();
+        recycler.Spacing = spacing;
+        recycler.PaddingTop = recycler.PaddingBottom = padding;
+        var hint = Game.Ui.UiStyle.Rect("提示", box, hintWidth, hintHeight);
+        Game.Ui.UiStyle.Label("字", hint, LoadingText, 34, Game.Ui.UiStyle.InkSoft).WordWrap = true;
+        var shop = box.GameObject.AddComponent<ShopView>();
+        shop.enhancedScroller = recycler;
+        shop.errorHint = hint.GameObject;
+        return shop;
+    }
+
     public RecyclingList? enhancedScroller;
     public GameObject? errorHint;
     List<IShopDataProvider>? _dataProviders;

@@ -90,6 +90,53 @@ public class HubGuideTests
     }
 
     [Fact]
+    public void The_click_through_passes_a_press_to_the_guided_control_only_and_the_mask_reads_the_hole_from_its_material()
+    {
+        using var s = new Stage();
+        s.Step(3);
+        var under = UiStyle.Button("下面", s.Root, "下面", primary: false, 300, 120, 0, -200);
+        var (button, _) = s.Control("武将", 3, 0, -200);
+        int pressed = 0, below = 0;
+        button.OnClick.AddListener(() => pressed++);
+        under.OnClick.AddListener(() => below++);
+        s.Host.Run(1.2);
+        var p = s.Manager.presenter!;
+        var material = p.Focuser.maskMaterial;
+        Assert.Equal(p.Center, new System.Numerics.Vector2(material.GetVector(FocusItem.Center).X, material.GetVector(FocusItem.Center).Y));
+        Assert.Equal(p.Radius, material.GetFloat(FocusItem.Silder));
+        Assert.Equal(new System.Numerics.Vector2(300, 120), p.Focuser.clickThrough.GameObject.RectTransform!.SizeDelta);
+        s.Host.Click(button.GameObject);
+        Assert.Equal((1, 0, true), (pressed, below, p.focusClicked));
+    }
+
+    [Fact]
+    public void Given_a_path_the_hand_moves_along_its_waypoints_in_their_times_and_starts_again()
+    {
+        using var s = new Stage(running: false);
+        RectTransform Point(string name, float x, float y) { var r = UiStyle.Rect(name, s.Root, 10, 10); r.AnchoredPosition = new System.Numerics.Vector2(x, y); return r; }
+        var hand = GuidePresenter.Hand((RectTransform)s.Root);
+        var move = hand.GetComponent<HandMove>()!;
+        move.SetPath(Point("起", 0, 0), new[]
+        {
+            new HandMove.MovePath { time = 1, rect = Point("甲", 100, 0) },
+            new HandMove.MovePath { time = 1, rect = Point("乙", 100, 200) },
+        });
+        Assert.Equal(System.Numerics.Vector2.Zero, hand.AnchoredPosition);
+        s.Host.Run(0.5);
+        Assert.Equal(50, hand.AnchoredPosition.X, 0);
+        s.Host.Run(1.0);
+        Assert.Equal((100f, 100f), (MathF.Round(hand.AnchoredPosition.X), MathF.Round(hand.AnchoredPosition.Y / 10) * 10));
+        s.Host.Run(0.75); // past the end: from the start again
+        Assert.InRange(hand.AnchoredPosition.X, 15, 35);
+        // Without a path it bobs over its anchor again.
+        move.SetPath(null, Array.Empty<HandMove.MovePath>());
+        move.Anchor = new System.Numerics.Vector2(-300, 0);
+        s.Host.Step(2);
+        Assert.Equal(-300, hand.AnchoredPosition.X);
+        Assert.Null(move.sequence);
+    }
+
+    [Fact]
     public void A_step_on_a_control_in_a_popup_draws_over_the_popup_and_a_step_on_the_hub_stays_under_popups()
     {
         using var s = new Stage();
@@ -381,6 +428,31 @@ public class HubGuideTests
         Assert.Equal(101, m.presenter!.Target!.GetComponent<UI.Hero.HeroCardItem>()!.heroId);
     }
 
+    [Fact]
+    public void The_campaigns_area_step_waits_for_the_cloud_pass_to_clear()
+    {
+        using var hub = new Game.Tests.Screens.HubFixture(level: 11, guidesDone: false);
+        GameServices.Compose();
+        for (int id = 1; id <= 43; id++) ServerPlayerPrefs.SetInt("GuideStep_" + id, 1);
+        ServerPlayerPrefs.SetInt("mdpm.zxjq3", 1);
+        hub.Open(0.3);
+        var m = GuideManager.Instance!;
+        Assert.True(hub.Host.RunUntil(() => m.ShowingGuideStep == 44, 300));
+        hub.Host.Run(1.1);
+        hub.Host.Click(m.presenter!.Target!);
+        bool clouded = false;
+        Assert.True(hub.Host.RunUntil(() =>
+        {
+            if (global::Tessra.Scripts.UI.TransitionAnimateObject.Existing is { Visible: true })
+            {
+                clouded = true;
+                Assert.NotEqual(45, m.ShowingGuideStep);
+            }
+            return m.ShowingGuideStep == 45;
+        }, 600));
+        Assert.True(clouded, "the select opened without its cloud pass");
+    }
+
     /// <summary>Presses whatever each step points at, until the step <paramref name="last"/> shows; the steps seen, in order.</summary>
     static List<int> FollowSteps(Game.Tests.Screens.HubFixture hub, int last, int most = 30)
     {
@@ -413,6 +485,8 @@ public class HubGuideTests
     [InlineData("draw", 4, new[] { 11, 12, 13, 14, 15, 16, 17 })]
     [InlineData("military", 5, new[] { 18, 19, 20, 21, 22, 23, 24, 25, 26, 27 })]
     [InlineData("branch", 21, new[] { 36, 37, 38, 39, 40 })] // the wheel and the battle pass before it are not in the game
+    [InlineData("unify", 11, new[] { 44, 45, 46, 47 })] // the entrance, the first chapter's area, the map's fight, the level's march
+    [InlineData("unify lost", 11, new[] { 48 })] // back from a lost level by "我要变强": the hero tab
     public void Each_chain_runs_through_the_screens_its_steps_point_into(string chain, int level, int[] expected)
     {
         using var hub = new Game.Tests.Screens.HubFixture(level: level, guidesDone: false);
@@ -426,10 +500,21 @@ public class HubGuideTests
         if (chain != "hero") { Done(1, 10); ExpeditionManager.PlayerThreeExpeditionFight = false; }
         if (chain is "military" or "branch") Done(11, 17);
         if (chain == "branch") { Done(18, 27); Done(41, 57); ServerPlayerPrefs.SetInt("mdpm.zxjq3", 1); }
+        if (chain.StartsWith("unify")) { Done(11, 43); ServerPlayerPrefs.SetInt("mdpm.zxjq3", 1); }
+        if (chain == "unify lost") { Done(44, 47); Game.Screens.MergeUI.EnterHeroPanel = true; }
         var warnings = new List<string>();
         void Note(LogLevel level, string line) { if (level == LogLevel.Warning) lock (warnings) warnings.Add(line); }
         Log.Written += Note;
         hub.Open(0.3);
+        if (chain == "unify lost")
+        {
+            // Before a first purchase the way to the hero tab offers it; the step follows once it is closed.
+            var offer = PopupManager.OpenPopups.LastOrDefault(p => p.IsOpen && p.Modal);
+            Assert.NotNull(offer);
+            Assert.NotEqual(48, GuideManager.Instance!.ShowingGuideStep);
+            offer!.Hide();
+            hub.Host.Run(0.6);
+        }
         var seen = FollowSteps(hub, last: expected[^1]);
         Log.Written -= Note;
         Assert.Equal(expected, seen);

@@ -27,6 +27,32 @@ public class LegacyGuideTests
         Assert.Equal(1, ServerPlayerPrefs.GetInt(GuideManger.KeyOf(9)));
     }
 
+    [Fact]
+    public void The_first_merge_while_step_3_waits_ends_the_step_shown_and_stops_the_hand_only_then()
+    {
+        using var save = new SaveFixture();
+        var m = new GuideManger();
+        int stopped = 0;
+        m.StopHand = () => stopped++;
+        ServerPlayerPrefs.SetInt(GuideManger.KeyOf(1), 1);
+        m.isCheckGuide(2);
+        Assert.Equal(2, m.Showing);
+        Assert.False(m.OnGetTwoPos());
+        Assert.Equal(1, stopped);
+        m.OnSetIndex();
+        Assert.Null(m.Showing);
+        Assert.Equal(1, ServerPlayerPrefs.GetInt(GuideManger.KeyOf(2)));
+        Assert.True(save.Logged("第一次合成哇"));
+
+        // Once step 3 is done the merge does nothing and the hand is left alone.
+        ServerPlayerPrefs.SetInt(GuideManger.KeyOf(3), 1);
+        m.isCheckGuide(4);
+        m.OnSetIndex();
+        Assert.Equal(4, m.Showing);
+        Assert.False(m.OnGetTwoPos());
+        Assert.Equal(1, stopped);
+    }
+
     [Theory]
     [InlineData(4, false, false)]
     [InlineData(4, true, true)]

@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using Engine;
 using Game.Tests.Support;
 using Review;
@@ -126,5 +127,57 @@ public class ReviewPromptTests
         Assert.Null(Recordings.UserWriteReviewTime);
         box.Close();
         Assert.IsType<ReviewReportEvents.CancelWriteReview>(Assert.Single(d.Sent));
+    }
+
+    [Fact]
+    public void The_drawn_prompt_shows_its_parts_by_its_state_and_a_review_in_ends_on_the_toast()
+    {
+        using var d = new Device();
+        Screen.Width = 540; Screen.Height = 960;
+        Engine.Input.InputSystem.EnsureRegistered();
+        var view = ReviewPromptView.Build(null, new SensorsDataReviewUploader());
+        var p = view.Prompt;
+        bool On(GameObject? go) => go is { ActiveInHierarchy: true };
+        Assert.False(view.GameObject.ActiveSelf);
+        Assert.True(view.TryShow("通关"));
+        d.Save.Host.Step();
+        Assert.Equal((true, true, true, false), (On(p.maskBg), On(p.reviewPromote), On(p.writeReviewEntry), On(p.toastAfterCommitReview)));
+
+        d.Save.Host.Click(p.writeReviewEntry!);
+        var box = p.writeReviewView!;
+        Assert.Equal((true, false), (On(box.root), On(p.reviewPromote)));
+        box.inputField!.Text = new string('长', ReviewPromptView.TextLimit + 1);
+        Assert.Equal((box.textHintOverLimitColor, false), (box.textLimitHint!.Color, box.commitButton!.Interactable));
+        box.inputField.Text = "关卡太难了";
+        Assert.Equal(("5/100", true), (box.textLimitHint.Value, box.commitButton.Interactable));
+        Assert.NotEqual(box.textHintOverLimitColor, box.textLimitHint.Color);
+
+        d.Save.Host.Click(box.commitButton.GameObject);
+        Assert.Equal((false, false, true), (On(p.maskBg), On(box.root), On(p.toastAfterCommitReview)));
+        Assert.Equal(LegacyReviewPromote.Thanks, view.toastText.Value);
+        Assert.Contains(d.Sent, e => e is ReviewReportEvents.UploadReview { rate_details: "关卡太难了" });
+        d.Save.Host.Run(LegacyReviewPromote.ToastSeconds + 0.2);
+        Assert.False(view.GameObject.ActiveSelf);
+        Assert.False(p.Active);
+    }
+
+    [Fact]
+    public void Leaving_the_complaint_box_goes_back_to_the_panel_and_cancel_closes_the_prompt()
+    {
+        using var d = new Device();
+        Screen.Width = 540; Screen.Height = 960;
+        Engine.Input.InputSystem.EnsureRegistered();
+        var view = ReviewPromptView.Build(null, null);
+        var p = view.Prompt;
+        p.Show("开发者面板");
+        d.Save.Host.Step();
+        Assert.False(p.writeReviewEntry!.ActiveSelf); // no uploader, no complaint
+        p.WriteReview();
+        d.Save.Host.Click(view.GameObject.Transform.Find("writeReviewView/关闭吐槽")!.GameObject);
+        Assert.True(p.reviewPromote!.ActiveInHierarchy);
+        Assert.Contains(d.Sent, e => e is ReviewReportEvents.CancelWriteReview);
+        d.Save.Host.Click(p.reviewPromote.Transform.Find("取消")!.GameObject);
+        Assert.False(view.GameObject.ActiveSelf);
+        Assert.Equal(new[] { "吐槽", "取消" }, d.Choices);
     }
 }

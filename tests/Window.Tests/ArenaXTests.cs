@@ -1,0 +1,176 @@
+namespace Window.Tests;
+
+/// <summary>
+/// The arena in the real game through the X server, with the pointer and the back key, from a fresh data folder whose
+/// new account has the hero preset's line-up ("TIEBI_HERO_PRESET") and one main level past the arena's unlock
+/// ("TIEBI_ARENA_PRESET"), a save a player reaches by playing: the arena tab, the match list and a refresh, a matching
+/// put away with the back key, a challenge through the matching popup into the auto-battle and back to the arena tab
+/// with the settled dan score; started again on the same folder, the season's counts are where the fight left them.
+/// </summary>
+public class ArenaXTests
+{
+    const string Hub = "merge", Page = Game.Screens.MainEntranceUI.PageProbe + "Arena", Camp = Game.Screens.MainEntranceUI.PageProbe + "Camp";
+    const string List = Game.Arena.Views.PvpMatchListView.Template, Matching = Game.Arena.Views.MatchingPopup.Template, Battle = "TestYaBiao";
+    const string Rename = Game.Arena.Views.ArenaChangeNameManager.Template, DanChange = Game.Arena.Views.ArenaGameOverDanDisplay.Template, Defeat = "YTTXDefeatPop", Won = Game.BattleHeroes.Views.ExpeditionResultView.ArenaTemplate;
+
+    sealed class Walk : XWalk
+    {
+        public readonly List<string> Found = new();
+
+        /// <summary>Notes each text of <paramref name="owner"/>'s last texts line that covers another or is cut.</summary>
+        public void Check(string owner)
+        {
+            Expect(() => Log.Texts.ContainsKey(owner), $"no texts line of {owner}");
+            Found.AddRange(HubLayoutXTests.Faults(Log.Texts[owner]).Select(f => $"{owner}: {f}"));
+        }
+
+        /// <summary>Follows a hub guide step that points at a control, so the step is done as a player does it.</summary>
+        public void FollowGuide()
+        {
+            Log.Poll();
+            if (Log.GuideAt is { } at)
+            {
+                Shot("guide-" + Log.GuideStep);
+                X.Tap(at.Centre);
+                Thread.Sleep(600);
+                Log.Poll();
+            }
+        }
+
+        public string Text(string owner, Func<string, bool> which, string what)
+        {
+            Expect(() => Log.Texts.GetValueOrDefault(owner)?.Any(t => which(t.Text)) == true, $"no {what} on {owner}");
+            return Log.Texts[owner].First(t => which(t.Text)).Text;
+        }
+    }
+
+    static void Run(string data, string prefix, Action<Walk> walk)
+    {
+        var w = new Walk { Log = new GameLogProbe(data, fromEnd: true), Prefix = prefix };
+        Desktop.Walk(data, prefix, TimeSpan.FromSeconds(240),
+            new Dictionary<string, string?>
+            {
+                ["TIEBI_ANTI_ADDICTION"] = "0", [Hero.HeroPreset.Setting] = "1", [Game.Arena.ArenaPreset.Setting] = "1",
+                [Game.GameStartup.FirstSceneSetting] = null,
+            },
+            x => { w.X = x; walk(w); });
+        // No text of the arena's screens covers another or is cut.
+        Assert.True(w.Found.Count == 0, string.Join("\n", w.Found));
+    }
+
+    static void ToArenaTab(Walk w)
+    {
+        w.Expect(() => w.Log.Scene == Hub && w.Log.Buttons.ContainsKey(Camp), "the hub never showed its tabs", 30);
+        if (w.Log.Top == XWalk.SignIn || w.Log.WaitFor(() => w.Log.Top == XWalk.SignIn, TimeSpan.FromSeconds(2))) w.PutAwaySignIn();
+        w.Log.Texts.Remove(Page);
+        w.Tap(Camp, "竞技");
+        w.Expect(() => w.Log.Texts.ContainsKey(Page), "the arena tab never settled");
+    }
+
+    [GLFact(RenderFixture.FontPath)]
+    public void The_arena_is_played_from_its_tab_through_a_match_into_a_fight_and_back()
+    {
+        if (!XRoad.Available) return;
+        var data = Repo.TempDir();
+        Run(data, "arena-x-a", w =>
+        {
+            ToArenaTab(w);
+            w.Shot("tab");
+            // The arena's guide asks for a name first: its popup is put away with the back key, then the guide's
+            // next step (or the player) goes to the match list.
+            for (int i = 0; i < 8 && w.Log.Top != List; i++)
+            {
+                if (i == 6) w.Tap(Page, "挑战");
+                w.FollowGuide();
+                w.Log.WaitFor(() => w.Log.Top is Rename or List, TimeSpan.FromSeconds(1));
+                if (w.Log.Top != Rename) continue;
+                w.Shot("rename");
+                w.Back();
+                w.Expect(() => w.Log.Top == null, "the back key did not close the nickname popup");
+            }
+            w.OnTop(List);
+            w.Check(List);
+            w.Shot("list");
+            var before = w.Log.Texts[List].Select(t => t.Text).ToList();
+            w.Log.Texts.Remove(List);
+            w.Tap(List, "刷新");
+            w.OnTop(List);
+            Assert.Contains("免费刷新剩余:2/3", w.Text(List, t => t.StartsWith("免费刷新"), "the refresh count"));
+            w.Shot("refreshed");
+            // The list keeps its one buttons line while a popup is over it: the row is tapped again where it was.
+            var row = w.Find(List, "挑战");
+            w.Tap(List, "挑战");
+            w.OnTop(Matching);
+            w.Find(Matching, "开始战斗");
+            w.Check(Matching);
+            w.Shot("matched");
+            w.Back();
+            w.Expect(() => w.Log.Top == List, "the back key did not put the matching away");
+            w.Log.Buttons.Remove(Matching);
+            w.X.Tap(row.Centre);
+            w.OnTop(Matching);
+            w.Tap(Matching, "开始战斗");
+            w.Expect(() => w.Log.Scene == Battle, "the fight never started", 20);
+            w.Shot("fight");
+            // Won or lost, the settlement's popup leads home, and the hub opens on the arena tab by itself.
+            w.Expect(() => w.Log.Top is Defeat or Won && w.Log.Buttons.ContainsKey(w.Log.Top), "the fight never ended", 150);
+            var result = w.Log.Top!;
+            w.Shot("result");
+            w.Log.Texts.Remove(Page);
+            w.Tap(result, w.Log.Buttons[result].First(b => b.Enabled && b.Label is "返回" or "领取" or "确定").Label);
+            w.Expect(() => w.Log.Scene == Hub && w.Log.Texts.ContainsKey(Page), "not back on the arena tab", 30);
+            Assert.Equal("段位积分 " + ServerScore(data), w.Text(Page, t => t.StartsWith("段位积分"), "the dan score"));
+            // The dan's progress opens over the tab (the day's sign-in may open by itself over it); the back key puts each away.
+            w.Expect(() => w.Log.Popups.Contains(DanChange) && w.Log.Texts.ContainsKey(DanChange), "the dan's progress never showed", 15);
+            Assert.Contains(w.Log.Texts[DanChange], t => t.Text == (ServerScore(data) > 0 ? "+" : "") + ServerScore(data));
+            for (int i = 0; i < 4 && w.Log.Top != null; i++)
+            {
+                if (w.Log.Top == DanChange)
+                {
+                    w.Check(DanChange);
+                    w.Shot("dan-progress");
+                }
+                w.Back();
+            }
+            w.Expect(() => w.Log.Top == null, "the popups over the tab did not close");
+            w.Shot("back-on-tab");
+        });
+
+        // Started again: the season's counts are the server's, one challenge and one refresh spent.
+        Run(data, "arena-x-b", w =>
+        {
+            ToArenaTab(w);
+            // The page logs its buttons once as it slides in.
+            var (rules, camp) = (w.Find(Page, "规则"), w.Find(Page, "营地"));
+            w.Tap(Page, "挑战");
+            w.OnTop(List);
+            Assert.Equal("免费挑战剩余:4/5", w.Text(List, t => t.StartsWith("免费挑战"), "the challenge count"));
+            Assert.Equal("免费刷新剩余:2/3", w.Text(List, t => t.StartsWith("免费刷新"), "the refresh count"));
+            w.Shot("counts-kept");
+            w.Back();
+            w.Expect(() => w.Log.Top == null, "the back key did not close the match list");
+            w.X.Tap(rules.Centre);
+            w.Expect(() => w.Log.Top != null && w.Log.Texts.ContainsKey(w.Log.Top), "no rules dialog");
+            Assert.Contains(w.Log.Texts[w.Log.Top!], t => t.Text.StartsWith("1.竞技场模式"));
+            w.Shot("rules");
+            w.Back();
+            w.Expect(() => w.Log.Top == null, "the back key did not close the rules");
+            // The guide's last words sat over the page; with the match list opened they are done, and the page
+            // shown again is the page alone.
+            w.X.Tap(camp.Centre);
+            w.Expect(() => w.Log.Buttons.ContainsKey(Camp), "the camp tab never settled");
+            ToArenaTab(w);
+            w.Check(Page);
+        });
+    }
+
+    /// <summary>The player's arena score as the server settled it (the one player who is no bot).</summary>
+    static int ServerScore(string data)
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(data, "server", "game.db")};Mode=ReadOnly;Pooling=False");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT pvp_score FROM arena_players WHERE is_bot = 0";
+        return Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
