@@ -218,6 +218,9 @@ public static class GameServices
         Game.Shop.PayByDiamondStrategy.ShowDiamondPopup = () => 看广告获取资源弹窗.ShowCurrency(BonusType.Diamond);
         Game.Shop.RandomShopManager.OpenPopup = () => Game.Shop.Views.RandomShopPopup.Open();
         UI.RedDotSources.RandomShopAdRefreshesLeft = () => Game.Shop.RandomShopManager.AdRefreshesLeft();
+        // The shop window is a page of the hub; its banner leads through the hub's jumps.
+        Game.Shop.Views.ShopUI.Host = () => Game.Screens.MergeUI.instance;
+        Game.Shop.Views.ShopPageManager.ExecuteTask = t => Game.Activities.TaskEventInvocation.Instance?.ExecuteTask((Game.Activities.TaskNavigationType)t);
         Game.Shop.PayRewardViews.ClaimPopup = (rewards, reason) => BonusUtils.GetRewardClaim(rewards, reason, true);
         Game.Shop.PayRewardViews.Cell = (parent, bonus) =>
         {

@@ -28,6 +28,19 @@ internal sealed class ShopWalk : XWalk
         Thread.Sleep(400);
     }
 
+    /// <summary>Shows the window's page <paramref name="tab"/> by its tab (the shown page's tab reads "off") and waits for its buttons.</summary>
+    public void Page(string tab)
+    {
+        const string Tabs = "商城页签";
+        Expect(() => Log.Find(Tabs, tab) != null, $"the shop window showed no tab \"{tab}\"");
+        if (!Log.Find(Tabs, tab)!.Enabled) return;
+        var at = Log.Find(Tabs, tab)!.Centre;
+        Log.Buttons.Remove(Shop);
+        Log.Buttons.Remove(Tabs);
+        X.Tap(at);
+        Expect(() => Log.Find(Tabs, tab) is { Enabled: false } && Log.Buttons.ContainsKey(Shop), $"the tab \"{tab}\" did not show its page");
+    }
+
     /// <summary>Drags the page until <paramref name="label"/> is inside the window.</summary>
     public GameLogProbe.Button ScrollTo(string label, bool down)
     {

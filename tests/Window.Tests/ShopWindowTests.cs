@@ -2,9 +2,10 @@ namespace Window.Tests;
 
 /// <summary>
 /// The hub's shop tab in the real game through the X server, with real taps and drags from a fresh data folder: the
-/// no-ads purchase (approved by the stand-in WeChat), an ad claim of diamonds, the hero box's free first draw and a
-/// ten-draw by keys with their results popups, the way back to the camp; then the game is started again on the same
-/// folder and the balances are on screen and in the save. The developer presets give the level that opens the shop
+/// window's page tabs, the no-ads purchase (approved by the stand-in WeChat), an ad claim of diamonds, the hero box's
+/// free first draw and a ten-draw by keys with their results popups, one of the day's free boxes, the back key to the
+/// camp; then the game is started again on the same folder, the balances are on screen and in the save, and the
+/// banner leads to the offers page. The developer presets give the level that opens the shop
 /// tab ("TIEBI_HERO_PRESET") and ten box keys ("TIEBI_SHOP_PRESET").
 /// </summary>
 public class ShopWindowTests
@@ -38,13 +39,14 @@ public class ShopWindowTests
             Assert.NotNull(w.Visible("钥匙×10 十连"));
             w.Shot("page");
 
-            // The no-ads purchase at the foot of the page, approved by the stand-in WeChat: the ad buttons go free.
+            // The no-ads purchase on the offers page, approved by the stand-in WeChat: the ad buttons go free.
+            w.Page("礼包");
             w.Tap(w.ScrollTo("￥98", down: true));
             w.Expect(() => w.Log.Buttons.ContainsKey(Shop) && w.Log.Find(Shop, "￥98") == null, "the no-ads purchase was not made");
             w.Shot("no-ads-bought");
-            w.ScrollTo("钥匙 单抽", down: false);
-            // The diamond cell's, the first on the page: below the boxes and the random shop, so a drag down brings it in.
-            var claim = w.ScrollTo("免费领取", down: true);
+            // The diamond cell's, the first on the resources page.
+            w.Page("资源");
+            var claim = w.Find("免费领取");
             Assert.Null(w.Log.Find(Shop, "看广告领取"));
 
             // An ad claim of diamonds: granted at once, shown display-only, closed by the back key.
@@ -55,7 +57,8 @@ public class ShopWindowTests
             w.Expect(() => w.Log.Top == null, "the back key did not close the claim");
 
             // The equipment box's first draw is free (the keys are the hero box's): one card, closed by its button.
-            w.Tap(w.ScrollTo("免费", down: false));
+            w.Page("宝箱");
+            w.Tap(w.Find("免费"));
             w.OnTop(Results);
             // The close button shows once the card has started turning.
             w.Expect(() => w.Log.Find(Results, "确定") != null, "the results never offered 确定");
@@ -78,8 +81,17 @@ public class ShopWindowTests
             // Without keys the ten-draw is paid in diamonds.
             w.Find("1800钻石 十连");
 
-            w.X.Tap(w.Log.Find(Hub, "营地")!.Centre);
-            Thread.Sleep(600);
+            // A free box of the equipment box card, the first card of the boxes page: one of the day's ten.
+            w.Tap(w.ScrollTo("免费领取", down: true));
+            w.Expect(() => w.Log.Top != null, "the free box showed nothing");
+            w.Shot("free-box");
+            w.X.Key(Escape);
+            w.Expect(() => w.Log.Top == null, "the back key did not close the free box");
+
+            // With nothing on top the back key closes the shop window to the camp.
+            w.Log.Buttons.Remove(Hub + " Camp");
+            w.X.Key(Escape);
+            w.Expect(() => w.Log.Buttons.ContainsKey(Hub + " Camp"), "the back key did not close the shop to the camp");
             w.Shot("camp");
         });
         Run(data, "shop-x-b", w =>
@@ -90,9 +102,16 @@ public class ShopWindowTests
             // No keys left: the hero box offers its own first draw free and its ten-draw for diamonds; the equipment
             // box's free draw is used; the ad cells stay free.
             w.Find("1800钻石 十连");
-            w.ScrollTo("免费领取", down: true);
             Assert.Single(w.Log.Buttons[Shop], b => b.Label == "免费");
+            w.Page("资源");
+            w.Find("免费领取");
             w.Shot("page-restarted");
+
+            // The banner offers the diamond cards (no lifetime card is held); its button leads to the offers page.
+            w.Tap(w.Find("前往"));
+            w.Expect(() => w.Log.Find("商城页签", "礼包") is { Enabled: false }, "the banner did not lead to the offers page");
+            w.ScrollTo("开通 ￥30", down: true);
+            w.Shot("banner-offers");
         });
 
         var save = Repo.ServerSave(data);
@@ -100,6 +119,7 @@ public class ShopWindowTests
         Assert.Equal("10", save["heroBX.Counter"]);
         Assert.Equal("2", save["FirstGiveEQ2001"]);
         Assert.Equal("9", save["ShopGetDiamondCurrentTime"]);
+        Assert.Equal("9", save[Game.Shop.Views.ShopUI.FreeBoxTimes]);
         Assert.True(int.Parse(save["diamondNumberData"]) > 2000, "the claimed diamonds are not in the save: " + save["diamondNumberData"]);
     }
 }

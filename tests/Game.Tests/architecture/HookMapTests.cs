@@ -56,6 +56,7 @@ public sealed class HookMapTests : IClassFixture<HookMapTests.Observed>
         ["UI.Bonus.BonusUtils.FillTenRewards"] = "nothing opens 十连抽弹窗 (the shop shows its draws in its own result popup); without it that popup lists the rewards display-only",
         ["UI.RedDotSources.ArenaPassCardUnclaimed"] = "the arena's pass card has no claim screen",
         ["UI.RedDotSources.WarMakesUnclaimed"] = "the battle pass is not built",
+        ["Game.Shop.Views.ShopPageManager.HighLevelWarMakesBought"] = "the battle pass is not built: the shop banner counts its premium as owned, so the empty 战令横幅 page is never shown",
         ["UI.RedDotSources.BranchNewLevelSeen"] = "no screen shows the branch line's dot (RedDots.支线)",
         ["UI.RedDotSources.BranchCanGetReward"] = "no screen shows the branch line's dot (RedDots.支线)",
         ["UI.RedDotSources.WeChatBound"] = "no screen shows the bind-WeChat dot (RedDots.绑定微信); the player badge reads PlayerInfoServices.WechatBound",
