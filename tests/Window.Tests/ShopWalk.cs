@@ -5,13 +5,19 @@ internal sealed class ShopWalk : XWalk
 {
     public const string Shop = "商城";
 
-    /// <summary>A button of the shop page that the page shows between the top bar and the hub's tab bar: a button
-    /// under the tab bar is drawn there in part, but a tap on it lands on the tabs.</summary>
+    /// <summary>
+    /// A button the shop window shows whole: the banner's "前往" above the page tabs, else a button of the page between
+    /// the tabs and the hub's tab bar (the page is clipped under the tabs, and a tap under the tab bar lands on the tabs).
+    /// </summary>
     public GameLogProbe.Button? Visible(string label)
     {
         int tabsTop = Log.Find("merge", "武将")?.Y ?? 641;
-        return Log.Buttons.GetValueOrDefault(Shop)?.FirstOrDefault(b => b.Label == label && b.X >= 0 && b.X + b.W <= 405 && b.Y > 120 && b.Y + b.H <= tabsTop);
+        int pageTop = Log.Buttons.GetValueOrDefault(PageTabs)?.Select(b => b.Y + b.H).DefaultIfEmpty(120).Max() ?? 120;
+        return Log.Buttons.GetValueOrDefault(Shop)?.FirstOrDefault(b => b.Label == label && b.X >= 0 && b.X + b.W <= 405 &&
+            (label == Banner ? b.Y > 120 && b.Y + b.H <= pageTop : b.Y >= pageTop && b.Y + b.H <= tabsTop));
     }
+
+    public const string PageTabs = "商城页签", Banner = "前往";
 
     public GameLogProbe.Button Find(string label)
     {
@@ -31,7 +37,7 @@ internal sealed class ShopWalk : XWalk
     /// <summary>Shows the window's page <paramref name="tab"/> by its tab (the shown page's tab reads "off") and waits for its buttons.</summary>
     public void Page(string tab)
     {
-        const string Tabs = "商城页签";
+        const string Tabs = PageTabs;
         Expect(() => Log.Find(Tabs, tab) != null, $"the shop window showed no tab \"{tab}\"");
         if (!Log.Find(Tabs, tab)!.Enabled) return;
         var at = Log.Find(Tabs, tab)!.Centre;

@@ -2,15 +2,15 @@ namespace Window.Tests;
 
 /// <summary>
 /// The hub's shop tab in the real game through the X server, with real taps and drags from a fresh data folder: the
-/// window's page tabs, the no-ads purchase (approved by the stand-in WeChat), an ad claim of diamonds, the hero box's
-/// free first draw and a ten-draw by keys with their results popups, one of the day's free boxes, the back key to the
-/// camp; then the game is started again on the same folder, the balances are on screen and in the save, and the
-/// banner leads to the offers page. The developer presets give the level that opens the shop
-/// tab ("TIEBI_HERO_PRESET") and ten box keys ("TIEBI_SHOP_PRESET").
+/// window's page tabs, the no-ads purchase (approved by the stand-in WeChat), an ad claim of diamonds, one of the day's
+/// free boxes, the boxes' draws in "十连抽弹窗" (the equipment box's free first draw and its "再抽一次" for diamonds, the
+/// hero box's ten-draw by keys), the back key to the camp; then the game is started again on the same folder, the
+/// balances are on screen and in the save, and the banner leads to the offers page. The developer presets give the
+/// level that opens the shop tab ("TIEBI_HERO_PRESET") and ten box keys ("TIEBI_SHOP_PRESET").
 /// </summary>
 public class ShopWindowTests
 {
-    const string Hub = "merge", Shop = ShopWalk.Shop, Results = "抽奖结果";
+    const string Hub = "merge", Shop = ShopWalk.Shop, Results = "十连抽弹窗";
     const uint Escape = 0xff1b;
 
     static void Run(string data, string prefix, Action<ShopWalk> walk)
@@ -56,14 +56,23 @@ public class ShopWindowTests
             w.X.Key(Escape);
             w.Expect(() => w.Log.Top == null, "the back key did not close the claim");
 
-            // The equipment box's first draw is free (the keys are the hero box's): one card, closed by its button.
+            // The equipment box's first draw is free (the keys are the hero box's): one card in "十连抽弹窗".
             w.Page("宝箱");
             w.Tap(w.Find("免费"));
             w.OnTop(Results);
-            // The close button shows once the card has started turning.
+            // The close and draw-again buttons show once the card has started turning.
             w.Expect(() => w.Log.Find(Results, "确定") != null, "the results never offered 确定");
             Thread.Sleep(800);
             w.Shot("free-draw");
+            // 再抽一次 draws the equipment box again: its free draw now cooling, for 200 diamonds, in a fresh popup.
+            var again = w.Log.Find(Results, "再抽一次");
+            Assert.NotNull(again);
+            w.Log.Buttons.Remove(Results);
+            w.X.Tap(again!.Centre);
+            w.OnTop(Results);
+            w.Expect(() => w.Log.Find(Results, "确定") != null, "the draw again never offered 确定");
+            Thread.Sleep(900);
+            w.Shot("draw-again");
             w.X.Tap(w.Log.Find(Results, "确定")!.Centre);
             w.Expect(() => w.Log.Top == null, "确定 did not close the results");
 
@@ -76,12 +85,14 @@ public class ShopWindowTests
             w.Expect(() => w.Log.Find(Results, "确定") != null, "the ten-draw never offered 确定");
             Thread.Sleep(900);
             w.Shot("ten-draw");
+            Assert.NotNull(w.Log.Find(Results, "再抽十次"));
             w.X.Key(Escape);
             w.Expect(() => w.Log.Top == null, "the back key did not close the results");
             // Without keys the ten-draw is paid in diamonds.
             w.Find("1800钻石 十连");
 
-            // A free box of the equipment box card, the first card of the boxes page: one of the day's ten.
+            // A free box of a box card, one of the day's ten: the hero box card's (the equipment box card shares its
+            // placement with the equipment box's free draw, cooling now).
             w.Tap(w.ScrollTo("免费领取", down: true));
             w.Expect(() => w.Log.Top != null, "the free box showed nothing");
             w.Shot("free-box");
@@ -97,7 +108,15 @@ public class ShopWindowTests
         Run(data, "shop-x-b", w =>
         {
             w.Expect(() => w.Log.Find(Hub, Shop) != null, "the hub never showed its tabs after the restart");
-            w.PutAwaySignIn();
+            // The drawn fragments may unlock a hero: the hub's guide then leads to the heroes first, as it does a player.
+            for (int i = 0; i < 6 && w.Log.WaitFor(() => w.Log.GuideAt != null, TimeSpan.FromSeconds(i == 0 ? 3 : 1.5)); i++)
+            {
+                w.Shot("guide-" + w.Log.GuideStep);
+                w.X.Tap(w.Log.GuideAt!.Centre);
+                Thread.Sleep(800);
+                w.Log.Poll();
+            }
+            if (w.Log.Top == XWalk.SignIn || w.Log.WaitFor(() => w.Log.Top == XWalk.SignIn, TimeSpan.FromSeconds(3))) w.PutAwaySignIn();
             w.X.Tap(w.Log.Find(Hub, Shop)!.Centre);
             // No keys left: the hero box offers its own first draw free and its ten-draw for diamonds; the equipment
             // box's free draw is used; the ad cells stay free.
@@ -120,6 +139,7 @@ public class ShopWindowTests
         Assert.Equal("2", save["FirstGiveEQ2001"]);
         Assert.Equal("9", save["ShopGetDiamondCurrentTime"]);
         Assert.Equal("9", save[Game.Shop.Views.ShopUI.FreeBoxTimes]);
-        Assert.True(int.Parse(save["diamondNumberData"]) > 2000, "the claimed diamonds are not in the save: " + save["diamondNumberData"]);
+        // The preset's 2,000 and the claimed diamonds, less the 200 of the second equipment draw.
+        Assert.True(int.Parse(save["diamondNumberData"]) > 1800, "the claimed diamonds are not in the save: " + save["diamondNumberData"]);
     }
 }

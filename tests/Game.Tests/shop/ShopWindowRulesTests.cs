@@ -129,6 +129,23 @@ public sealed class ShopWindowRulesTests : IDisposable
         Assert.Equal((8, "剩余免费次数：8/10"), (ShopUI.OnGetFreeBoxTimes(), times.Value));
     }
 
+    [Fact]
+    public void A_kill_while_a_free_box_is_granted_leaves_neither_its_rewards_nor_its_count()
+    {
+        _s.Shop((3, "203,2", 4, 1, 1));
+        var (ui, _, _) = Window();
+        var gold = GameObject.CreateUI("装备宝箱卡", _root.Transform).AddComponent<ShopCard>();
+        ui.m_GoldCard = gold;
+        var pool = new CardPool();
+        pool.Attach(gold, null);
+        _s.F.Host.Step(2);
+        var kill = new Game.Tests.Support.SaveKill(Game.Tests.Data.Economy.EconomyFixture.UserId, ShopUI.FreeBoxTimes);
+        pool.ShopCardOnClickEvent(Cards.英雄宝箱);
+        _s.F.Host.Step(3);
+        kill.Restart(() => Game.GameServices.Compose());
+        Assert.Equal((0, 10), (ServerPlayerPrefs.GetInt("HeroFragment203"), ShopUI.OnGetFreeBoxTimes()));
+    }
+
     [Theory]
     // Shown and nothing on top: closed to the camp.
     [InlineData(Key.Escape, true, false, true)]

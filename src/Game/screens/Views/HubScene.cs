@@ -51,6 +51,8 @@ public static class HubScene
         hero.GameObject.AddComponent<ExitCheck>();
         // The shop window closes itself to the camp on the back key.
         shop.GameObject.AddComponent<ExitCheck>();
+        // The equipment box card's free button is a target of the hub's tutorial.
+        foreach (var card in shop.GameObject.GetComponentsInChildren<Game.Shop.ShopCard>(true)) card.GameObject.AddComponent<UI.Guide.AddHeroGuideOpenCard>();
         var military = HubPages.Military(pages);
         var arena = HubPages.Arena(pages);
         ui.ui_Shop = shop.GameObject;

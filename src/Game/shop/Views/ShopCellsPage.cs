@@ -36,7 +36,7 @@ public static class ShopCellsPage
     /// <summary>Builds the window inside <paramref name="area"/>.</summary>
     public static RectTransform Build(RectTransform area)
     {
-        DrawResultsPopup.Register();
+        TenRewardsView.Register();
         FreeGoldPopup.Register();
         var panel = UiStyle.Panel("商城面板", area, PanelWidth, PanelHeight, 0, 0);
         UiStyle.TitleBar(panel, "商城");

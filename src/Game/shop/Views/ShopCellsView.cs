@@ -29,7 +29,6 @@ public sealed class ShopCellsView : Behaviour
 
     protected override void Start()
     {
-        ShopGetMiracleBox.ShowResults = (ten, results) => DrawResultsPopup.Show(results, ten);
         foreach (var start in _starts) start();
         Refresh();
     }
