@@ -235,6 +235,22 @@ public static class GameServices
         Game.Activities.Views.ActivityCenterView.PassCardReset = () => Game.Shop.WarMakesManager.PassCardDataUpdateRecord;
         Game.Shop.PayServices.Reports = new PayAnalytics();
         Game.Shop.PayByDiamondStrategy.ShowDiamondPopup = () => 看广告获取资源弹窗.ShowCurrency(BonusType.Diamond);
+        Game.Shop.RandomShopManager.OpenPopup = () => Game.Shop.Views.RandomShopPopup.Open();
+        UI.RedDotSources.RandomShopAdRefreshesLeft = () => Game.Shop.RandomShopManager.AdRefreshesLeft();
+        // The shop window is a page of the hub; its banner leads through the hub's jumps.
+        Game.Shop.Views.ShopUI.Host = () => Game.Screens.MergeUI.instance;
+        // A box's draws show in "十连抽弹窗", whose draw-again buttons draw that box again; the rewards fly to the bar as it closes.
+        UI.Bonus.BonusUtils.FillTenRewards = Game.Shop.Views.TenRewardsView.Fill;
+        Game.Shop.ShopGetMiracleBox.ShowResults = (box, ten, results) =>
+        {
+            Game.Shop.Views.TenRewardsView.Register();
+            Game.Shop.Views.TenRewardsView.DrawAgainOf(box);
+            var popup = BonusUtils.十连抽弹窗(ten, results);
+            popup?.OnHideFinished.AddListener(() => BonusUtils.PlayCollectAnimation(results));
+            return popup?.Show();
+        };
+        Game.Shop.Views.ShopPageManager.HighLevelWarMakesBought = () => Game.Shop.WarMakesManager.isBuyHighLevelWarMakes == 1;
+        Game.Shop.Views.ShopPageManager.ExecuteTask = t => Game.Activities.TaskEventInvocation.Instance?.ExecuteTask((Game.Activities.TaskNavigationType)t);
         Game.Shop.PayRewardViews.ClaimPopup = (rewards, reason) => BonusUtils.GetRewardClaim(rewards, reason, true);
         Game.Shop.PayRewardViews.Cell = (parent, bonus) =>
         {

@@ -24,12 +24,13 @@ public class ShopOfferWindowTests
             x => { w.X = x; walk(w); });
     }
 
-    /// <summary>Opens the shop tab over the day's sign-in.</summary>
+    /// <summary>Opens the shop tab over the day's sign-in, and there the offers' page.</summary>
     static void OpenShop(ShopWalk w)
     {
         w.Expect(() => w.Log.Find(Hub, ShopWalk.Shop) != null, "the hub never showed its tabs");
         w.PutAwaySignIn();
         w.X.Tap(w.Log.Find(Hub, ShopWalk.Shop)!.Centre);
+        w.Page("礼包");
     }
 
     /// <summary>Pays on the stand-in WeChat sheet, then waits for the reward popup of the grant.</summary>

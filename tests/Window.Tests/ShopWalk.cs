@@ -5,9 +5,19 @@ internal sealed class ShopWalk : XWalk
 {
     public const string Shop = "商城";
 
-    /// <summary>A button of the shop page that the page shows inside the window.</summary>
-    public GameLogProbe.Button? Visible(string label) =>
-        Log.Buttons.GetValueOrDefault(Shop)?.FirstOrDefault(b => b.Label == label && b.X >= 0 && b.X + b.W <= 405 && b.Y > 120 && b.Y + b.H < 690);
+    /// <summary>
+    /// A button the shop window shows whole: the banner's "前往" above the page tabs, else a button of the page between
+    /// the tabs and the hub's tab bar (the page is clipped under the tabs, and a tap under the tab bar lands on the tabs).
+    /// </summary>
+    public GameLogProbe.Button? Visible(string label)
+    {
+        int tabsTop = Log.Find("merge", "武将")?.Y ?? 641;
+        int pageTop = Log.Buttons.GetValueOrDefault(PageTabs)?.Select(b => b.Y + b.H).DefaultIfEmpty(120).Max() ?? 120;
+        return Log.Buttons.GetValueOrDefault(Shop)?.FirstOrDefault(b => b.Label == label && b.X >= 0 && b.X + b.W <= 405 &&
+            (label == Banner ? b.Y > 120 && b.Y + b.H <= pageTop : b.Y >= pageTop && b.Y + b.H <= tabsTop));
+    }
+
+    public const string PageTabs = "商城页签", Banner = "前往";
 
     public GameLogProbe.Button Find(string label)
     {
@@ -22,6 +32,19 @@ internal sealed class ShopWalk : XWalk
         Log.Buttons.Remove(Shop);
         X.Tap(b.Centre);
         Thread.Sleep(400);
+    }
+
+    /// <summary>Shows the window's page <paramref name="tab"/> by its tab (the shown page's tab reads "off") and waits for its buttons.</summary>
+    public void Page(string tab)
+    {
+        const string Tabs = PageTabs;
+        Expect(() => Log.Find(Tabs, tab) != null, $"the shop window showed no tab \"{tab}\"");
+        if (!Log.Find(Tabs, tab)!.Enabled) return;
+        var at = Log.Find(Tabs, tab)!.Centre;
+        Log.Buttons.Remove(Shop);
+        Log.Buttons.Remove(Tabs);
+        X.Tap(at);
+        Expect(() => Log.Find(Tabs, tab) is { Enabled: false } && Log.Buttons.ContainsKey(Shop), $"the tab \"{tab}\" did not show its page");
     }
 
     /// <summary>Drags the page until <paramref name="label"/> is inside the window.</summary>

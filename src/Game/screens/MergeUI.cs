@@ -15,7 +15,7 @@ public enum HubRoute { Maze, FirstBattles, ChapterMap }
 /// The hub screen's root: routes the player to the maze, the first battles or the chapter map, acts on the flags a
 /// finished mode leaves, and offers one change handler per currency.
 /// </summary>
-public sealed class MergeUI : Behaviour
+public sealed class MergeUI : Behaviour, Game.Shop.Views.IShopHost
 {
     public const string UnifyPopup = "一统天下弹窗", UnifyMapPopup = "一统天下二级弹窗";
 
@@ -155,6 +155,7 @@ public sealed class MergeUI : Behaviour
     }
 
     public void CloseShopUi(MainTabs selectTab) => ClosePage(ui_Shop, selectTab);
+    public bool ShopShown => ui_Shop != null && ui_Shop.ActiveSelf;
     public void CloseHeroUI(MainTabs selectTab) => ClosePage(ui_Hero, selectTab);
 
     void ClosePage(GameObject? page, MainTabs selectTab)

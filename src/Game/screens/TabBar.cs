@@ -243,6 +243,8 @@ public sealed class MainEntranceUI : Behaviour
             tween?.ShowBehavior(fromRight);
         }
         if (MergeUI.instance != null) MergeUI.instance.isOpenTwoUI = now.tab != MainTabs.Camp;
+        // The shop tab opens the shop window, which starts a new day's free boxes first.
+        if (now.tab == MainTabs.Shop) Game.Shop.Views.ShopUI.GetInstance?.Show(false);
         // Once the page has slid in, the window tests read what it shows.
         var scene = SceneManager.ActiveScene;
         Game.Ui.ScreenProbe.PageSettled((tween?.duration ?? 0) + 0.3f, PageProbe + now.tab,

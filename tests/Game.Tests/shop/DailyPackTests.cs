@@ -126,6 +126,9 @@ public sealed class DailyPackPageTests : IDisposable
         root.AddComponent<Engine.UI.Canvas>();
         var panel = Game.Shop.Views.ShopCellsPage.Build(root.RectTransform!);
         _s.F.Host.Step(3);
+        // The offers have their own page in the window.
+        panel.GameObject.GetComponent<Game.Shop.Views.ShopPageManager>()!.SelectPage(Game.Shop.Views.ShopCellsPage.OffersPage);
+        _s.F.Host.Step(30);
         bool Shown(string name) => panel.GameObject.GetComponentsInChildren<Transform>(true).Any(t => t.GameObject.Name == name && t.GameObject.ActiveInHierarchy);
         Assert.False(Shown("每日限定礼包标题"));
         Assert.False(Shown("每日限定礼包1"));

@@ -6,6 +6,8 @@ using Plugins.PrefUtils.Scripts;
 using Strategy;
 using Strategy.bonus;
 
+using Game.Tests.Data.Economy;
+
 namespace Game.Tests.Shop;
 
 /// <summary>The hero and equipment boxes: the free first draw, the cooldowns, the ten-draw guarantee, the pity and the key charges.</summary>
@@ -33,6 +35,34 @@ public sealed class MiracleBoxTests : IDisposable
     }
 
     static int Fragments(int hero) => ServerPlayerPrefs.GetInt("HeroFragment" + hero, 0);
+
+    /// <summary>A kill at the draw's last write: the save keeps what it held before the press, payment and first-draw mark included.</summary>
+    [Theory]
+    [InlineData("ten by diamonds", "heroBX.Counter")]
+    [InlineData("ten by keys", "heroBX.Counter")]
+    [InlineData("single by diamonds", "heroBX.Counter")]
+    [InlineData("first free", "HeroFragment203")]
+    public void A_kill_during_a_draw_leaves_neither_its_payment_nor_its_rewards(string draw, string killAt)
+    {
+        HeroPools();
+        ShopCellFixture.Give(BonusType.Diamond, Hero.十连抽钻石);
+        ShopCellFixture.Give(BonusType.MiracleBoxKey, 10);
+        if (draw != "first free") ServerPlayerPrefs.SetInt(Hero.FirstDrawKey, 2);
+        var before = (ShopCellFixture.Balance(BonusType.Diamond), ShopCellFixture.Balance(BonusType.MiracleBoxKey), ServerPlayerPrefs.GetInt(Hero.FirstDrawKey));
+        var box = Box(Hero);
+        var kill = new Game.Tests.Support.SaveKill(EconomyFixture.UserId, killAt);
+        Action press = draw switch
+        {
+            "ten by diamonds" => box.TenDiamondClick,
+            "ten by keys" => box.TenKeyClick,
+            "single by diamonds" => box.DiamondClick,
+            _ => box.Click,
+        };
+        press();
+        kill.Restart(() => Game.GameServices.Compose());
+        Assert.Equal(before, (ShopCellFixture.Balance(BonusType.Diamond), ShopCellFixture.Balance(BonusType.MiracleBoxKey), ServerPlayerPrefs.GetInt(Hero.FirstDrawKey)));
+        Assert.Equal((0, 0, 0), (Fragments(101), Fragments(203), ServerPlayerPrefs.GetInt(Hero.PityKey)));
+    }
 
     // The daily task "open a hero box" counts ten for the hero box's ten-draw and nothing for the equipment box's.
     [Theory]
@@ -226,7 +256,7 @@ public sealed class MiracleBoxTests : IDisposable
         HeroPools();
         var marked = new List<int>();
         ShopGetMiracleBox.MarkGuideShown = marked.Add;
-        ShopGetMiracleBox.ShowResults = (ten, results) => Game.Shop.Views.DrawResultsPopup.Show(results, ten);
+        ShopGetMiracleBox.ShowResults = (_, ten, results) => DrawResultsTests.Show(ten, results);
         var box = Box(Equipment);
         box.Click();
         Assert.Empty(marked);

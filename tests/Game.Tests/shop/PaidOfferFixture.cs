@@ -19,18 +19,21 @@ sealed class PaidOfferFixture : IDisposable
     public PaidOfferFixture(bool tables = false)
     {
         F = new EconomyFixture();
-        if (tables)
-        {
-            var shipped = Path.Combine(Engine.Application.AssetsPath, "StreamingAssets");
-            foreach (var file in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
-            {
-                var to = Path.Combine(F.Tables, Path.GetRelativePath(shipped, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-                if (!File.Exists(to)) File.Copy(file, to);
-            }
-        }
+        if (tables) ShippedBeside(F);
         ShopPaidOffers.Register();
         PayServices.Reports = new Recorder(Reports);
+    }
+
+    /// <summary>The game's own tables beside those the fixture wrote, which stay.</summary>
+    public static void ShippedBeside(EconomyFixture f)
+    {
+        var shipped = Path.Combine(Engine.Application.AssetsPath, "StreamingAssets");
+        foreach (var file in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(f.Tables, Path.GetRelativePath(shipped, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            if (!File.Exists(to)) File.Copy(file, to);
+        }
     }
 
     sealed class Recorder(List<(PayRecord, bool?)> into) : IPayReports

@@ -25,19 +25,27 @@ public sealed class ShopPageTests : IDisposable
         var root = new GameObject("画布", null, ui: true);
         root.AddComponent<Canvas>();
         var panel = ShopCellsPage.Build(root.RectTransform!);
-        _s.F.Host.Step(3);
+        _s.F.Host.Step(30);
 
-        // Only what needs no table is left to press: the free gold popup (the fixture's player holds the no-ads
-        // purchase already), the diamond cards and the diamond packs.
-        var pressable = panel.GameObject.GetComponentsInChildren<Button>().Where(b => b.GameObject.ActiveInHierarchy)
-            .Select(b => b.Transform.Parent!.GameObject.Name + "/" + b.GameObject.Name).OrderBy(n => n, StringComparer.Ordinal).ToList();
-        var free = new[] { "金币补给/打开", "周卡/购买", "终身卡/购买" }.Concat(ShopGetDiamondByWeChatPay.Packs.Select(p => $"{p.Diamonds}个钻石/购买"));
+        // Only what needs no table is left to press, page by page: the banner's way to the diamond cards, the free gold
+        // popup (the fixture's player holds the no-ads purchase already), the diamond cards and the diamond packs.
+        var pages = panel.GameObject.GetComponent<ShopPageManager>()!;
+        var pressable = new SortedSet<string>(StringComparer.Ordinal);
+        var off = new HashSet<Text>();
+        for (int page = 0; page < ShopCellsPage.Pages.Length; page++)
+        {
+            pages.SelectPage(page);
+            _s.F.Host.Step(30);
+            pressable.UnionWith(panel.GameObject.GetComponentsInChildren<Button>().Where(b => b.GameObject.ActiveInHierarchy)
+                .Select(b => b.Transform.Parent!.GameObject.Name + "/" + b.GameObject.Name));
+            off.UnionWith(panel.GameObject.GetComponentsInChildren<Text>().Where(t => t.GameObject.ActiveInHierarchy && t.Value.Contains("暂未开放")));
+        }
+        var free = new[] { "月卡横幅/前往", "金币补给/打开", "周卡/购买", "终身卡/购买" }.Concat(ShopGetDiamondByWeChatPay.Packs.Select(p => $"{p.Diamonds}个钻石/购买"));
         Assert.Equal(free.OrderBy(n => n, StringComparer.Ordinal), pressable);
         // The daily packs read the first-purchase table, which does not load here: each is named and offers nothing.
         foreach (var pack in ShopGetDailyReward.Packs) Assert.Contains(expected.Logged, e => e.Contains(pack + " 无法上架"));
         foreach (int id in new[] { 1, 2, 3, 4, 6, 7, 8, 9, 10, 19, 21, 24, ShopFree.GoldPool, ShopFree.OnePool, ShopFree.TwoPool })
             Assert.Contains(expected.Logged, e => e.Contains($"{id} 号第 1 位"));
-        var off = panel.GameObject.GetComponentsInChildren<Text>().Where(t => t.GameObject.ActiveInHierarchy && t.Value.Contains("暂未开放")).ToList();
         // Five ad cells, three diamond cells, two equipment box cells, two box cards, both draw boxes' pity lines
         // and the three timed boxes; the daily packs stay hidden until the first purchase.
         Assert.Equal(17, off.Count);

@@ -39,6 +39,8 @@ namespace UI.Bonus
         /// </summary>
         public static Action<Popup, bool, List<BonusResult>>? FillTenRewards { get; set; }
 
+        static BonusUtils() => StaticState.OnReset(() => FillTenRewards = null);
+
         public static Popup? GetRewardClaim(IEnumerable<BonusResult> rewards, MoneyMethods reason, bool onlyDisplay) =>
             GetPopup(rewards, reason, onlyDisplay, BonusPopupReward);
         public static Popup? GetYTTXRewardPopClaim(IEnumerable<BonusResult> rewards, MoneyMethods reason, bool onlyDisplay) =>

@@ -40,6 +40,7 @@ namespace UI.Military
         public GameObject? 士兵界面, 建筑界面, 军事内容, 未解锁;
 
         public static bool IsSoldierToggleShow { get; private set; } = true;
+        static MilitaryPanel() => Engine.StaticState.OnReset(() => IsSoldierToggleShow = true);
 
         protected override void Awake()
         {

@@ -26,6 +26,8 @@ namespace UI.Guide
         public string guideString = "";
         public int guidId = NoId;
         public GameObject? target;
+        /// <summary>Only marks its control as a target the tutorial may point at; it starts no step.</summary>
+        public bool targetOnly;
         bool _registered;
 
         public int GuidId => guidId;
@@ -177,6 +179,7 @@ namespace UI.Guide
             {
                 var t = _triggers[i];
                 if (t == null || t.GameObject == null || t.GameObject.IsDestroyed) { _triggers.RemoveAt(i--); continue; }
+                if (t.targetOnly) continue;
                 if (!_guides.TryGetValue(t.guidId, out var step))
                 {
                     Log.Error("没有找到id对应的引导:" + t.guidId);

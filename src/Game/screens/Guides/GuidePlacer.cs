@@ -166,7 +166,7 @@ namespace UI.Guide
             if (Manager.HasShown(close)) return;
             foreach (var popup in PopupManager.OpenPopups)
             {
-                if (popup.PopupName != Game.Shop.Views.DrawResultsPopup.Name) continue;
+                if (popup.PopupName != Game.Shop.Views.TenRewardsView.PopupName) continue;
                 var ok = popup.Buttons.FirstOrDefault();
                 if (ok != null && !ok.GameObject.GetComponents<GuideTrigger>().Any(t => t.guidId == close))
                     GuideTrigger.On(ok.GameObject, GuideId.抽奖关闭);

@@ -234,7 +234,7 @@ public static class ChapterMapView
         Dot(buttons.转盘按钮, RedDot.RedDots.转盘);
         buttons.战令按钮 = Feature(column, "战令", IconKind.Flag, MainButtonsActive.WarMakesPopup, Game.Shop.Views.WarMakesPopup.WarMakesClick);
         Dot(buttons.战令按钮, RedDot.RedDots.战令);
-        buttons.随机商店按钮 = Feature(column, "随机商店", IconKind.Coin, MainButtonsActive.RandomShopPopup);
+        buttons.随机商店按钮 = Feature(column, "随机商店", IconKind.Coin, MainButtonsActive.RandomShopPopup, () => Game.Shop.RandomShopManager.Instance.MainRandomShopClick());
         buttons.超值活动按钮 = Feature(column, "超值活动", IconKind.Star, MainButtonsActive.BargainPopup,
             Game.Activities.Views.BargainActivityPopup.BargainActivityClick);
         Dot(buttons.超值活动按钮, RedDot.RedDots.超值活动);

@@ -49,6 +49,10 @@ public static class HubScene
         var hero = UI.Hero.HeroPanel.Build(pages);
         // The hero page takes the back key itself (detail → list → camp).
         hero.GameObject.AddComponent<ExitCheck>();
+        // The shop window closes itself to the camp on the back key.
+        shop.GameObject.AddComponent<ExitCheck>();
+        // The equipment box card's free button is a target of the hub's tutorial.
+        foreach (var card in shop.GameObject.GetComponentsInChildren<Game.Shop.ShopCard>(true)) card.GameObject.AddComponent<UI.Guide.AddHeroGuideOpenCard>();
         var military = HubPages.Military(pages);
         var arena = HubPages.Arena(pages);
         ui.ui_Shop = shop.GameObject;
@@ -101,10 +105,18 @@ public static class HubScene
         Tab(Game.Activities.TaskNavigationType.挑战, MainTabs.Camp);
         Tab(Game.Activities.TaskNavigationType.军事, MainTabs.Military);
         Tab(Game.Activities.TaskNavigationType.竞技场, MainTabs.Arena);
+        jumps.Bind(Game.Activities.TaskNavigationType.随机商店, () => { ui.tab?.SelectTab(MainTabs.Shop); Game.Shop.RandomShopManager.Instance.MainRandomShopClick(); });
         var panel = map.GameObject.GetComponentInChildren<PanelMain>(true);
         jumps.Bind(Game.Activities.TaskNavigationType.群雄逐鹿, panel?.支线按钮);
         jumps.Bind(Game.Activities.TaskNavigationType.挂机收益, panel?.offlineBtn);
         jumps.Bind(Game.Activities.TaskNavigationType.转盘, Game.Activities.Views.TurnTableView.TurnTableClick);
+        jumps.Bind(Game.Activities.TaskNavigationType.战令, Game.Shop.Views.WarMakesPopup.WarMakesClick);
+        // The shop banner's offers: the two popups, and the shop's offers page for the cards and packs.
+        jumps.Bind(Game.Activities.TaskNavigationType.首充, () => { if (Resources.HasTemplate(MainButtonsActive.FirstPayPopup)) PopupManager.Show(MainButtonsActive.FirstPayPopup); });
+        jumps.Bind(Game.Activities.TaskNavigationType.武将成长礼包, Game.Shop.HeroGrowthGiftManager.HeroGrowthGiftClick);
+        void Offers() { ui.tab?.SelectTab(MainTabs.Shop); Game.Shop.Views.ShopPageManager.Instance?.SelectPage(Game.Shop.Views.ShopCellsPage.OffersPage); }
+        jumps.Bind(Game.Activities.TaskNavigationType.月卡, Offers);
+        jumps.Bind(Game.Activities.TaskNavigationType.礼包, Offers);
         var mp = military.GameObject.GetComponentInChildren<UI.Military.MilitaryPanel>(true);
         jumps.Bind(Game.Activities.TaskNavigationType.士兵, mp?.士兵tog);
         jumps.Bind(Game.Activities.TaskNavigationType.建筑, mp?.建筑Tog);

@@ -12,23 +12,109 @@ using Strategy.bonus;
 namespace Game.Shop.Views;
 
 /// <summary>
-/// The hub's shop tab while the full shop window is still to come: the boxes, the resource cells by ad and by
-/// diamonds, the free gold, the timed boxes and the no-ads purchase, on one scrolled page; each cell's state is
-/// read from its rules every frame.
+/// The shop window of the hub's shop tab: the banner of the offer most worth a look, the row of page tabs and the
+/// three pages behind them (the boxes, the free resources, the offers), each a scrolled column of cells whose state
+/// is read from its rules every frame.
 /// </summary>
 public static class ShopCellsPage
 {
-    public const float PanelWidth = 1000, PanelHeight = 1400, ContentWidth = 940;
-    public const string ProbeName = "商城";
+    public const float PanelWidth = 1000, PanelHeight = 1440, ContentWidth = 940, PageHeight = 1000;
+    public const string ProbeName = "商城", TabsProbeName = "商城页签";
+    /// <summary>The pages' tabs, in their order.</summary>
+    public static readonly string[] Pages = { "宝箱", "资源", "礼包" };
+    public const int OffersPage = 2;
+    /// <summary>The banner's pages by position: the battle pass, the diamond cards, the first purchase, the growth gift, the gift packs.</summary>
+    public static readonly (string Name, string Title, string Line, IconKind Icon)[] Banners =
+    {
+        ("战令横幅", "战令", "解锁高级战令，领取全部高级奖励", IconKind.Medal),
+        ("月卡横幅", "超值钻石卡", "每日领取钻石，终身卡永久有效", IconKind.Gem),
+        ("首充横幅", "首充礼包", "首次充值即得超值好礼", IconKind.Star),
+        ("武将成长横幅", "武将成长礼包", "助力武将快速成长", IconKind.Shard),
+        ("礼包横幅", "每日限定礼包", "每日限购，超值划算", IconKind.Key),
+    };
 
-    /// <summary>Builds the page's cells inside <paramref name="area"/>, under a titled panel.</summary>
+    /// <summary>Builds the window inside <paramref name="area"/>.</summary>
     public static RectTransform Build(RectTransform area)
     {
-        DrawResultsPopup.Register();
+        TenRewardsView.Register();
         FreeGoldPopup.Register();
         var panel = UiStyle.Panel("商城面板", area, PanelWidth, PanelHeight, 0, 0);
         UiStyle.TitleBar(panel, "商城");
-        var box = UiStyle.Rect("区", panel, ContentWidth + 20, PanelHeight - 150, 0, -50);
+        var ui = panel.GameObject.AddComponent<ShopUI>();
+        var pages = panel.GameObject.AddComponent<ShopPageManager>();
+        var view = panel.GameObject.AddComponent<ShopCellsView>();
+        Banner(panel, pages, view);
+
+        var holder = UiStyle.Rect("页面", panel, ContentWidth + 20, PageHeight, 0, -200);
+        holder.GameObject.AddComponent<RectMask>();
+        var group = UiStyle.Rect("页签", panel, ContentWidth, 96, 0, 365).GameObject.AddComponent<ToggleGroup>();
+        var columns = new Column[Pages.Length];
+        for (int i = 0; i < Pages.Length; i++)
+        {
+            var (page, column) = PageOf(holder, Pages[i], view);
+            columns[i] = column;
+            var toggle = Tab(group, Pages[i], (i - 1) * 316f);
+            pages.shopPageConfigs.Add(new ShopPageConfig { index = i, toggle_ShopPage = toggle, uIPageChangeTween = page });
+            view.Tab(toggle);
+            if (i > 0) page.GameObject.SetActive(false);
+        }
+
+        var boxes = columns[0];
+        boxes.Header("神奇宝箱");
+        view.Box(boxes.Take(320), MiracleBoxTemplate.HeroBox, "英雄神奇宝箱", IconKind.Shard);
+        view.Box(boxes.Take(320), MiracleBoxTemplate.EquipmentBox, "装备神奇宝箱", IconKind.Armour);
+        boxes.Header("神秘商店");
+        RandomShopPopup.Cell(view, boxes.Take(220));
+        boxes.Header("装备宝箱");
+        var (l, r) = boxes.Pair(300);
+        view.GoldenBox(l);
+        view.NewGoldenBox(r);
+        (l, r) = boxes.Pair(260);
+        var gold = view.PoolCards(l, r);
+        ui.m_GoldCard = gold.Card;
+        ui.m_GoldTimesText = gold.Times;
+        ui.m_FreeBtn = gold.Button;
+        ui.InitFreeTimesText();
+
+        var free = columns[1];
+        free.Header("免费资源");
+        (l, r) = free.Pair(300);
+        view.Currency(l, new ShopGetDiamond(), IconKind.Gem, "免费钻石");
+        view.Currency(r, new ShopGetGold(), IconKind.Coin, "免费金币");
+        (l, r) = free.Pair(300);
+        view.Currency(l, new ShopGetWood(), IconKind.Logs, "免费木材");
+        view.Currency(r, new ShopGetExperienceStone(), IconKind.Crystal, "免费经验石");
+        (l, r) = free.Pair(300);
+        view.Currency(l, new ShopGetEquipmentUpLevelStone(), IconKind.Tally, "免费强化石");
+        view.FreeGold(r);
+        free.Header("钻石兑换");
+        var row = free.Take(280);
+        view.ByDiamond(row, new ShopGetGoldByDiamond(), IconKind.Coin, "金币", -320);
+        view.ByDiamond(row, new ShopGetWoodByDiamond(), IconKind.Logs, "木材", 0);
+        view.ByDiamond(row, new ShopGetExperienceStoneByDiamond(), IconKind.Crystal, "经验石", 320);
+        free.Header("限时免费");
+        view.Timed(free.Take(230));
+
+        var offers = columns[2];
+        offers.Header("特权");
+        view.NoAdsPurchase(offers.Take(200));
+        offers.Header("限时礼包");
+        OfferShopCells.DefenseEquipment(offers.Take(300));
+        var entries = offers.Content.GameObject.AddComponent<ShopItemController>();
+        // The first purchase's entry until it is made, the daily limited packs after.
+        var firstPay = offers.Take(300);
+        OfferShopCells.FirstPay(firstPay);
+        entries.特价礼包 = firstPay.GameObject;
+        entries.每日限定礼包 = ShopOfferCells.Build(offers, view).GameObject;
+        entries.Refresh();
+        foreach (var c in columns) view.OnUpdate(c.Relayout);
+        return panel;
+    }
+
+    /// <summary>One page: a scrolled column inside the pages' clip, slid in and out by its tab.</summary>
+    static (UIPageChangeTween Page, Column Column) PageOf(RectTransform holder, string name, ShopCellsView view)
+    {
+        var box = UiStyle.Fill(name + "页", holder);
         // An invisible backing takes the drags that fall between the cells.
         box.GameObject.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
         var scroll = box.GameObject.AddComponent<ScrollRect>();
@@ -38,63 +124,98 @@ public static class ShopCellsPage
         content.AnchorMax = new Vector2(1, 1);
         content.Pivot = new Vector2(0.5f, 1);
         scroll.Content = content;
+        view.scrolls.Add(scroll);
+        var tween = box.GameObject.AddComponent<UIPageChangeTween>();
+        tween.duration = 0.35f;
+        return (tween, new Column(content));
+    }
 
-        var view = panel.GameObject.AddComponent<ShopCellsView>();
-        view.scroll = scroll;
-        var page = new Column(content);
-        page.Header("神奇宝箱");
-        view.Box(page.Take(320), MiracleBoxTemplate.HeroBox, "英雄神奇宝箱", IconKind.Shard);
-        view.Box(page.Take(320), MiracleBoxTemplate.EquipmentBox, "装备神奇宝箱", IconKind.Armour);
-        page.Header("免费资源");
-        var (l, r) = page.Pair(300);
-        view.Currency(l, new ShopGetDiamond(), IconKind.Gem, "免费钻石");
-        view.Currency(r, new ShopGetGold(), IconKind.Coin, "免费金币");
-        (l, r) = page.Pair(300);
-        view.Currency(l, new ShopGetWood(), IconKind.Logs, "免费木材");
-        view.Currency(r, new ShopGetExperienceStone(), IconKind.Crystal, "免费经验石");
-        (l, r) = page.Pair(300);
-        view.Currency(l, new ShopGetEquipmentUpLevelStone(), IconKind.Tally, "免费强化石");
-        view.FreeGold(r);
-        page.Header("钻石兑换");
-        var row = page.Take(280);
-        view.ByDiamond(row, new ShopGetGoldByDiamond(), IconKind.Coin, "金币", -320);
-        view.ByDiamond(row, new ShopGetWoodByDiamond(), IconKind.Logs, "木材", 0);
-        view.ByDiamond(row, new ShopGetExperienceStoneByDiamond(), IconKind.Crystal, "经验石", 320);
-        page.Header("装备宝箱");
-        (l, r) = page.Pair(300);
-        view.GoldenBox(l);
-        view.NewGoldenBox(r);
-        (l, r) = page.Pair(260);
-        view.PoolCards(l, r);
-        page.Header("限时免费");
-        view.Timed(page.Take(230));
-        page.Header("特权");
-        view.NoAdsPurchase(page.Take(200));
-        page.Header("限时礼包");
-        // The first purchase's cell leaves with the purchase.
-        OfferShopCells.DefenseEquipment(page.Take(300));
-        OfferShopCells.FirstPay(page.Take(300));
-        ShopOfferCells.Build(page, view);
-        content.SizeDelta = new Vector2(0, page.Height + 30);
-        return panel;
+    /// <summary>A page tab: its cream label while off; on, the highlight with its own dark label.</summary>
+    static Toggle Tab(ToggleGroup group, string name, float x)
+    {
+        var rt = UiStyle.Rect(name + "页签", group.Transform, 300, 96, x, 0);
+        var back = UiStyle.Sliced(rt, UiStyle.TabOffSprite);
+        var off = UiStyle.Label("未选中", rt, name, UiStyle.SmallSize + 4, UiStyle.Cream, bold: true);
+        off.RaycastTarget = false;
+        var on = UiStyle.Sliced(UiStyle.Fill("选中", rt), UiStyle.TabOnSprite);
+        on.RaycastTarget = false;
+        var label = UiStyle.Label("选中字", on.RectTransform, name, UiStyle.SmallSize + 4, Color.FromBytes(0x6A, 0x30, 0x08), bold: true);
+        label.RaycastTarget = false;
+        var toggle = rt.GameObject.AddComponent<Toggle>();
+        toggle.TargetGraphic = back;
+        toggle.Graphic = on;
+        toggle.Group = group;
+        toggle.OnValueChanged.AddListener(v => off.GameObject.SetActive(!v));
+        return toggle;
+    }
+
+    /// <summary>The banner: one page per offer, slid in by the manager's choice; each but the battle pass's leads to its offer.</summary>
+    static void Banner(RectTransform panel, ShopPageManager pages, ShopCellsView view)
+    {
+        var clip = UiStyle.Rect("横幅", panel, ContentWidth, 210, 0, 525);
+        clip.GameObject.AddComponent<RectMask>();
+        var dots = UiStyle.Rect("横幅点", panel, 200, 24, 0, 408).GameObject.AddComponent<ToggleGroup>();
+        for (int i = 0; i < Banners.Length; i++)
+        {
+            var (name, title, line, icon) = Banners[i];
+            var page = UiStyle.Fill(name, clip);
+            var tween = page.GameObject.AddComponent<UIPageChangeTween>();
+            tween.duration = 0.35f;
+            var dot = UiStyle.Rect(name + "点", dots.Transform, 20, 20, (i - 2) * 36f, 0);
+            dot.GameObject.AddComponent<Image>().Sprite = SpriteFactory.Circle(32, UiStyle.InkSoft.WithAlpha(0.5f), UiStyle.InkSoft.WithAlpha(0.5f), 0);
+            var lit = UiStyle.Fill("亮", dot).GameObject.AddComponent<Image>();
+            lit.Sprite = SpriteFactory.Circle(32, UiStyle.RibbonDark, UiStyle.RibbonDark, 0);
+            lit.RaycastTarget = false;
+            // The dots only say which page shows; the manager picks it.
+            var toggle = dot.GameObject.AddComponent<Toggle>();
+            toggle.Interactable = false;
+            toggle.Graphic = lit;
+            toggle.Group = dots;
+            pages.topShopPageConfigs.Add(new ShopPageConfig { index = i, toggle_ShopPage = toggle, uIPageChangeTween = tween });
+            if (i > 0) page.GameObject.SetActive(false);
+            // A page with no title is an empty place, never shown.
+            if (title.Length == 0) { dot.GameObject.SetActive(false); continue; }
+            UiStyle.Sliced(page, UiStyle.CellSprite, Color.FromBytes(0xFF, 0xE6, 0xB8)).RaycastTarget = false;
+            Icon(page, icon, 150, -350, 0, UiStyle.Gold);
+            Line(page, "标题", title, 46, UiStyle.RibbonDark, 420, 64, -20, 36, TextAnchor.MiddleLeft, bold: true);
+            Line(page, "说明", line, 30, UiStyle.InkSoft, 420, 48, -20, -34, TextAnchor.MiddleLeft);
+            view.Button("前往", page, "前往", true, 200, 96, 340, 0, () => { });
+        }
     }
 
     /// <summary>Lays the page's rows from the top down: section headers, full rows and rows of two.</summary>
     internal sealed class Column
     {
-        readonly RectTransform _content;
+        readonly List<(RectTransform Row, float H)> _rows = new();
+        public RectTransform Content { get; }
         public float Height { get; private set; } = 10;
 
-        public Column(RectTransform content) { _content = content; }
+        public Column(RectTransform content) { Content = content; }
 
         RectTransform Row(string name, float h)
         {
-            var rt = GameObject.CreateUI(name, _content.Transform).RectTransform!;
+            var rt = GameObject.CreateUI(name, Content.Transform).RectTransform!;
             rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 1);
             rt.SizeDelta = new Vector2(ContentWidth, h);
-            rt.AnchoredPosition = new Vector2(0, -Height);
-            Height += h + 16;
+            _rows.Add((rt, h));
+            Relayout();
             return rt;
+        }
+
+        /// <summary>Stacks the shown rows from the top, so a hidden entry leaves no gap, and sizes the content to them.</summary>
+        public void Relayout()
+        {
+            float y = 10;
+            foreach (var (row, h) in _rows)
+            {
+                if (!row.GameObject.ActiveSelf) continue;
+                var at = new Vector2(0, -y);
+                if (row.AnchoredPosition != at) row.AnchoredPosition = at;
+                y += h + 16;
+            }
+            Height = y;
+            var size = new Vector2(Content.SizeDelta.X, y + 30);
+            if (Content.SizeDelta != size) Content.SizeDelta = size;
         }
 
         public RectTransform Header(string title)
@@ -104,7 +225,7 @@ public static class ShopCellsPage
             return row;
         }
 
-        public RectTransform Take(float h) => Row("行" + _content.ChildCount, h);
+        public RectTransform Take(float h) => Row("行" + Content.ChildCount, h);
 
         public (RectTransform Left, RectTransform Right) Pair(float h)
         {

@@ -21,13 +21,14 @@ public sealed class ShopCellsView : Behaviour
     readonly List<Button> _buttons = new();
     readonly ShopFree _free = new();
     readonly CardPool _pool = new();
-    public ScrollRect? scroll;
+    /// <summary>The pages' scrolls and the window's tabs; the probe lines wait for them to rest.</summary>
+    public readonly List<ScrollRect> scrolls = new();
+    readonly List<Toggle> _tabs = new();
     string _shown = "";
     int _settle;
 
     protected override void Start()
     {
-        ShopGetMiracleBox.ShowResults = (ten, results) => DrawResultsPopup.Show(results, ten);
         foreach (var start in _starts) start();
         Refresh();
     }
@@ -55,11 +56,39 @@ public sealed class ShopCellsView : Behaviour
         // The page slides in with its tab and scrolls: the line waits for both to rest.
         if (GameObject.RectTransform is { } page && Canvas.RootCanvasOf(page) != null)
             sb.Append(MathF.Round(Canvas.ScreenRectOf(page).X).ToString(CultureInfo.InvariantCulture)).Append(',');
-        if (scroll?.Content is { } c) sb.Append(MathF.Round(c.AnchoredPosition.Y).ToString(CultureInfo.InvariantCulture));
+        foreach (var scroll in scrolls)
+        {
+            if (!scroll.GameObject.ActiveInHierarchy || scroll.Content is not { } c) continue;
+            sb.Append('|').Append(MathF.Round(scroll.Transform.LocalPosition.X).ToString(CultureInfo.InvariantCulture))
+              .Append(',').Append(MathF.Round(c.AnchoredPosition.Y).ToString(CultureInfo.InvariantCulture));
+        }
+        foreach (var t in _tabs) sb.Append(t.IsOn ? 'T' : 't');
         sb.Append(PopupManager.Topmost == null ? "" : "+");
         var now = sb.ToString();
         if (now != _shown) { _shown = now; _settle = 3; return; }
-        if (_settle > 0 && --_settle == 0) Log.Info(ScreenProbe.ButtonsLine(ShopCellsPage.ProbeName, new[] { GameObject }));
+        if (_settle > 0 && --_settle == 0)
+        {
+            Log.Info(ScreenProbe.ButtonsLine(ShopCellsPage.ProbeName, new[] { GameObject }));
+            Log.Info(TabsLine());
+        }
+    }
+
+    internal void Tab(Toggle tab) => _tabs.Add(tab);
+
+    /// <summary>The page tabs as a line of buttons (the probe's own line lists buttons only); the selected one, which a tap leaves as it is, reads "off".</summary>
+    string TabsLine()
+    {
+        var sb = new StringBuilder(ScreenProbe.ButtonsPrefix).Append(ShopCellsPage.TabsProbeName).Append(':');
+        for (int i = 0; i < _tabs.Count; i++)
+        {
+            var t = _tabs[i];
+            if (t.GameObject.RectTransform is not { } rt || Canvas.RootCanvasOf(rt) == null) continue;
+            var r = Canvas.ScreenRectOf(rt);
+            sb.Append(i == 0 ? " " : "; ").Append(ShopCellsPage.Pages[i]).Append('@')
+              .Append(string.Join(",", new[] { r.X, r.Y, r.Width, r.Height }.Select(v => MathF.Round(v).ToString(CultureInfo.InvariantCulture))));
+            if (t.IsOn) sb.Append(" off");
+        }
+        return sb.ToString();
     }
 
     /// <summary>With the no-ads purchase the ad claims are free: no button speaks of an ad.</summary>
@@ -240,10 +269,10 @@ public sealed class ShopCellsView : Behaviour
     }
 
     /// <summary>The card pool's two box cards: free while their placement is ready, counting down while it cools.</summary>
-    internal void PoolCards(RectTransform left, RectTransform right)
+    internal (ShopCard Card, Text Times, Button Button) PoolCards(RectTransform left, RectTransform right)
     {
-        var (gold, goldOff) = PoolCard(left, "装备宝箱卡", IconKind.Armour);
-        var (miracle, miracleOff) = PoolCard(right, "英雄宝箱卡", IconKind.Shard);
+        var (gold, goldOff, goldTimes, goldButton) = PoolCard(left, "装备宝箱卡", IconKind.Armour, "");
+        var (miracle, miracleOff, _, _) = PoolCard(right, "英雄宝箱卡", IconKind.Shard, "每日免费开启");
         _starts.Add(() =>
         {
             _pool.Attach(gold, miracle);
@@ -257,15 +286,16 @@ public sealed class ShopCellsView : Behaviour
                 off.GameObject.SetActive(true);
             }
         });
+        return (gold, goldTimes, goldButton);
     }
 
-    (ShopCard, Text) PoolCard(RectTransform slot, string name, IconKind icon)
+    (ShopCard, Text, Text, Button) PoolCard(RectTransform slot, string name, IconKind icon, string line)
     {
         var rt = ShopCellsPage.Cell(slot, name);
         var card = rt.GameObject.AddComponent<ShopCard>();
         ShopCellsPage.Icon(rt, icon, 100, -150, 40, UiStyle.Gold);
         card.cardTitle = ShopCellsPage.Line(rt, "名称", "", 38, UiStyle.Ink, 260, 50, 70, 70, bold: true);
-        ShopCellsPage.Line(rt, "说明", "每日免费开启", 28, UiStyle.InkSoft, 260, 40, 70, 20);
+        var note = ShopCellsPage.Line(rt, "说明", line, 28, UiStyle.InkSoft, 260, 40, 70, 20);
         var button = Button("开启", rt, "免费领取", true, 300, 90, 0, -70, card.Click);
         card.freeBtnLayout = button.GameObject;
         card.freeText = button.Transform.Find("文字")!.GameObject.GetComponent<Text>();
@@ -275,7 +305,7 @@ public sealed class ShopCellsView : Behaviour
         var off = ShopCellsPage.Line(rt, "停用", "暂未开放", 30, UiStyle.InkSoft, 300, 90, 0, -70, bold: true);
         off.GameObject.SetActive(false);
         _updates.Add(() => button.GameObject.SetActive(card.Enabled && !card.UnderCd));
-        return (card, off);
+        return (card, off, note, button);
     }
 
     internal void Timed(RectTransform row)

@@ -13,7 +13,8 @@ namespace Game.Shop.Views;
 /// </summary>
 public static class ShopOfferCells
 {
-    internal static void Build(ShopCellsPage.Column page, ShopCellsView view)
+    /// <summary>Builds the offers into <paramref name="page"/>; returns the daily packs' group, which shows after the first purchase.</summary>
+    internal static RectTransform Build(ShopCellsPage.Column page, ShopCellsView view)
     {
         Badge(page.Header("超值钻石卡"));
         Card(page.Take(300), view, ShopDiamondCard.Weekly(), "周卡", IconKind.Medal);
@@ -26,15 +27,13 @@ public static class ShopOfferCells
             for (int i = row * 3; i < Math.Min(packs.Length, row * 3 + 3); i++)
                 Pack(rt, view, new ShopGetDiamondByWeChatPay(packs[i].Fen, packs[i].Diamonds), (i % 3 - 1) * 320);
         }
-        var header = page.Header("每日限定礼包");
-        var daily = ShopGetDailyReward.Packs.Select(p => Daily(page.Take(260), view, new ShopGetDailyReward(p))).ToList();
-        view.OnUpdate(() =>
-        {
-            // The daily packs take the first purchase's place once it is made.
-            bool open = FirstPayUtil.HasDoneFirstPay();
-            header.GameObject.SetActive(open);
-            foreach (var cell in daily) cell.GameObject.SetActive(open);
-        });
+        // Sized as its own column stacks it: the header and each pack, with the column's margins.
+        var group = page.Take(112 + ShopGetDailyReward.Packs.Length * (260 + 16));
+        group.GameObject.Name = "每日限定礼包";
+        var daily = new ShopCellsPage.Column(group);
+        daily.Header("每日限定礼包");
+        foreach (var p in ShopGetDailyReward.Packs) Daily(daily.Take(260), view, new ShopGetDailyReward(p));
+        return group;
     }
 
     static readonly Color[] BadgeColors = { UiStyle.Gold, Color.FromBytes(0xD8, 0xDE, 0xE6), Color.FromBytes(0xA8, 0x98, 0x88) };

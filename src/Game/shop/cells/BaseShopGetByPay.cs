@@ -168,7 +168,7 @@ public abstract class BaseShopGetByPayAndKey : BaseShopGetByPay
         UpdateKeyButtonDisplay();
     }
 
-    public void KeyClick()
+    public virtual void KeyClick()
     {
         if (Disabled || !KeyButtonEnabled) return;
         keyPayStrategy.ExecutePay();

@@ -6,6 +6,7 @@ using Entity;
 using Game.Data;
 using Plugins.ConsumerFramework.Scripts.Currency;
 using Plugins.ConsumerFramework.Scripts.Shop;
+using Plugins.PrefUtils.Scripts;
 using Statistics;
 using Strategy;
 using Strategy.bonus;
@@ -69,15 +70,19 @@ public sealed class CardPool
         }
         var reason = Reason(card);
         var list = new List<BonusResult>();
-        for (int position = 1; BonusManager.Instance.GetBonusItem(PoolId(card), position) is { } r; position++)
+        // The box's rewards and what counts it (the day's free boxes) are one save change.
+        ServerPlayerPrefs.AsOneChange(() =>
         {
-            list.Add(r);
-            BonusManager.Instance.ApplyBonus(r, reason, 1);
-        }
+            for (int position = 1; BonusManager.Instance.GetBonusItem(PoolId(card), position) is { } r; position++)
+            {
+                list.Add(r);
+                BonusManager.Instance.ApplyBonus(r, reason, 1);
+            }
+            onGoldBoxSuccess?.Invoke();
+            goldBoxCard?.onSuccess?.Invoke();
+        });
         LastResults = list;
         BoxOpeningView.Show(list, reason, card);
-        onGoldBoxSuccess?.Invoke();
-        goldBoxCard?.onSuccess?.Invoke();
     }
 }
 

@@ -44,8 +44,8 @@ public sealed class ShopGetMiracleBox : BaseShopGetByPayAndKey
     /// <summary>The results of the last draw, in popup order.</summary>
     public List<BonusResult> LastResults { get; private set; } = new();
 
-    /// <summary>The one-or-ten draw result popup, shown; the shop's views install it.</summary>
-    public static Func<bool, List<BonusResult>, Engine.UI.Popup?> ShowResults { get; set; } = (_, _) => null;
+    /// <summary>The one-or-ten draw result popup of a box, shown; the shop's views install it.</summary>
+    public static Func<ShopGetMiracleBox, bool, List<BonusResult>, Engine.UI.Popup?> ShowResults { get; set; } = (_, _, _) => null;
 
     /// <summary>Marks a hub guide step as shown; the composition installs the hub's guide.</summary>
     public static Action<int> MarkGuideShown { get; set; } = _ => { };
@@ -55,7 +55,7 @@ public sealed class ShopGetMiracleBox : BaseShopGetByPayAndKey
 
     static ShopGetMiracleBox() => StaticState.OnReset(() =>
     {
-        ShowResults = (_, _) => null;
+        ShowResults = (_, _, _) => null;
         MarkGuideShown = _ => { };
     });
 
@@ -88,7 +88,7 @@ public sealed class ShopGetMiracleBox : BaseShopGetByPayAndKey
         tenKeyStrategy = new PayByKeyStrategy(multiCount, moneyMethods, TenMultiSuccessCallbackAD, currency, ShopDraws.KeyChange(currency));
         SetBigBonusDescription();
         SetMultiButtonShow();
-        MaskShown = !template.Hero && !ValueControl.装备是否解锁;
+        MaskShown = !是英雄宝箱 && !ValueControl.装备是否解锁;
     }
 
     /// <summary>Every pool the box draws from must be drawable before anything is charged.</summary>
@@ -120,21 +120,43 @@ public sealed class ShopGetMiracleBox : BaseShopGetByPayAndKey
         base.Click();
     }
 
-    public void DiamondClick() { if (!Disabled) diamondStrategy.ExecutePay(); }
-    public void TenDiamondClick() { if (!Disabled) tenDiamondStrategy.ExecutePay(); }
-    public void TenKeyClick() { if (!Disabled) tenKeyStrategy.ExecutePay(); }
+    // A payment and the draw it buys are one save change: a kill between them neither charges nor draws.
+    public void DiamondClick() { if (!Disabled) ServerPlayerPrefs.AsOneChange(diamondStrategy.ExecutePay); }
+    public void TenDiamondClick() { if (!Disabled) ServerPlayerPrefs.AsOneChange(tenDiamondStrategy.ExecutePay); }
+    public void TenKeyClick() { if (!Disabled) ServerPlayerPrefs.AsOneChange(tenKeyStrategy.ExecutePay); }
+    public override void KeyClick() { if (!Disabled) ServerPlayerPrefs.AsOneChange(base.KeyClick); }
+
+    /// <summary>The results popup's "再抽一次": a key while held, the free or ad draw while ready, else diamonds.</summary>
+    public void DrawAgainOnce()
+    {
+        Update();
+        if (KeyButtonShown) KeyClick();
+        else if (ClaimButtonShown) Click();
+        else DiamondClick();
+    }
+
+    /// <summary>The results popup's "再抽十次": keys while enough are held, else diamonds.</summary>
+    public void DrawAgainTen()
+    {
+        SetMultiButtonShow();
+        if (TenKeyButtonShown) TenKeyClick();
+        else TenDiamondClick();
+    }
+
+    /// <summary>The hero box is the one whose draws are paid for as hero box openings.</summary>
+    public bool 是英雄宝箱 => moneyMethods == MoneyMethods.英雄宝箱;
 
     public override void SuccessCallback()
     {
-        if (template.Hero) EconomyServices.AddTaskStage(14);
+        if (是英雄宝箱) EconomyServices.AddTaskStage(14);
         LastResults = 单抽过滤(moneyMethods);
-        Show(false, template.Hero ? HeroBoxGuide : EquipmentBoxGuide);
+        Show(false, 是英雄宝箱 ? HeroBoxGuide : EquipmentBoxGuide);
     }
 
     public void TenMultiSuccessCallbackAD()
     {
         // Only the hero box counts toward the task of opening hero boxes; the equipment box's ten-draw does not.
-        if (template.Hero) for (int i = 0; i < 10; i++) EconomyServices.AddTaskStage(14);
+        if (是英雄宝箱) for (int i = 0; i < 10; i++) EconomyServices.AddTaskStage(14);
         LastResults = GetReward(template.十连抽, moneyMethods);
         Show(true, HeroBoxGuide);
     }
@@ -142,7 +164,7 @@ public sealed class ShopGetMiracleBox : BaseShopGetByPayAndKey
     /// <summary>Shows the results; their guide step counts as shown once the popup has closed.</summary>
     void Show(bool ten, int guide)
     {
-        var popup = ShowResults(ten, LastResults);
+        var popup = ShowResults(this, ten, LastResults);
         if (popup == null) MarkGuideShown(guide);
         else popup.OnHideFinished.AddListener(() => MarkGuideShown(guide));
     }
@@ -150,9 +172,13 @@ public sealed class ShopGetMiracleBox : BaseShopGetByPayAndKey
     public List<BonusResult> 单抽过滤(MoneyMethods reason)
     {
         if (FirstDraw != 0) return GetReward(template.单抽, reason);
-        FirstDraw = 2;
-        var first = new BonusResult(template.Hero ? new BonusItemBase("3,203,1") : new BonusItemBase(string.Format("{0},2001,1", 14)));
-        BonusManager.Instance.ApplyBonus(first, reason, 1);
+        var first = new BonusResult(是英雄宝箱 ? new BonusItemBase("3,203,1") : new BonusItemBase(string.Format("{0},2001,1", 14)));
+        // The first draw's mark and its reward are one save change.
+        ServerPlayerPrefs.AsOneChange(() =>
+        {
+            FirstDraw = 2;
+            BonusManager.Instance.ApplyBonus(first, reason, 1);
+        });
         return new List<BonusResult> { first };
     }
 
@@ -170,14 +196,18 @@ public sealed class ShopGetMiracleBox : BaseShopGetByPayAndKey
             TrySetSmallBonus(ref results);
         }
         else results = ShopDraws.Positions(id);
-        TrySetBigBonus(ref results);
-        BonusManager.Instance.ApplyBonus(results, reason, 1);
+        // The pity counts and the rewards they shaped are one save change.
+        ServerPlayerPrefs.AsOneChange(() =>
+        {
+            TrySetBigBonus(ref results);
+            BonusManager.Instance.ApplyBonus(results, reason, 1);
+        });
         return results;
     }
 
     bool IsTopRarity(BonusResult r)
     {
-        if (template.Hero)
+        if (是英雄宝箱)
             return r.GetBonusType() == BonusType.HeroFragment && r.GetHeroFragments().Any()
                    && EconomyServices.Heroes.GetHero(r.GetSingleHeroFragment().HeroId)?.Rare == 2;
         return r.GetBonusType() == BonusType.Equipment && r.GetShopEquipments().Any()
@@ -199,15 +229,19 @@ public sealed class ShopGetMiracleBox : BaseShopGetByPayAndKey
         {
             int counter = 保底计数器.Get() + 1;
             保底计数器.Set(counter);
-            new ReportEvents.loot_boxes { box_position = template.Hero ? "武将神奇宝箱" : "装备宝箱", pull_total_amount = counter }.Report();
+            EventReport(counter);
             if (counter % BigBonusTime == 0 && BonusManager.Instance.GetBonusItem(template.金色保底, 1) is { } pity) results[i] = pity;
         }
         SetBigBonusDescription();
     }
 
+    /// <summary>The analytics of one pull: which box, and the pulls it has had.</summary>
+    public void EventReport(int counter) =>
+        new ReportEvents.loot_boxes { box_position = 是英雄宝箱 ? "武将神奇宝箱" : "装备宝箱", pull_total_amount = counter }.Report();
+
     public void SetBigBonusDescription() =>
         BigBonusDescription = string.Format("再抽<color=#fee959>{0}</color>连，必出<color=#fee959>{1}</color>",
-            BigBonusTime - 保底计数器.Get() % BigBonusTime, template.Hero ? "传说武将碎片" : "传说装备");
+            BigBonusTime - 保底计数器.Get() % BigBonusTime, 是英雄宝箱 ? "传说武将碎片" : "传说装备");
 
     public void SetMultiButtonShow()
     {
