@@ -116,7 +116,8 @@ public class ShopWindowTests
                 Thread.Sleep(800);
                 w.Log.Poll();
             }
-            if (w.Log.Top == XWalk.SignIn || w.Log.WaitFor(() => w.Log.Top == XWalk.SignIn, TimeSpan.FromSeconds(3))) w.PutAwaySignIn();
+            // The day's sign-in opens by itself, and over it, at this level, the seven-day goals' popup.
+            if (w.Log.Top == XWalk.SignIn || w.Log.WaitFor(() => w.Log.Top is XWalk.SignIn or XWalk.WeekGoals, TimeSpan.FromSeconds(3))) w.PutAwaySignIn();
             w.X.Tap(w.Log.Find(Hub, Shop)!.Centre);
             // No keys left: the hero box offers its own first draw free and its ten-draw for diamonds; the equipment
             // box's free draw is used; the ad cells stay free.
