@@ -267,8 +267,9 @@ public class ArenaFightTests : IDisposable
     }
 
     /// <summary>
-    /// The 投降 button opens "PVP投降弹窗" once the fight runs; cancel and the back key put it away and the fight goes
-    /// on; the confirm ends it lost, settled once through the defeat's road, and the button is spent.
+    /// The 投降 button opens "PVP投降弹窗" from the scene's start, holding the fight while it asks; cancel and the back
+    /// key put it away and the fight goes on; the confirm ends it lost, settled once through the defeat's road, and
+    /// the button is spent.
     /// </summary>
     [Theory]
     [InlineData("confirm")]
@@ -280,16 +281,13 @@ public class ArenaFightTests : IDisposable
         int score = Balance(BonusType.PvpScore);
         var ds = Load().dartsSystem;
         var surrender = GameObject.FindObjectOfType<ArenaSurrenderedPopup>()!;
-        // Before the start there is nothing to give up.
-        surrender.button.OnClick.Invoke();
-        Assert.Null(PopupManager.Topmost);
-        RunUntil(() => ds.Started, 10);
         _f.Host.Step();
         Assert.True(surrender.button.Interactable);
-
+        // In the opening already: the challenge was reported as the scene loaded.
         surrender.button.OnClick.Invoke();
         var popup = PopupManager.Topmost!;
         Assert.Equal(ArenaSurrenderedPopup.Template, popup.PopupName);
+        Assert.Equal(0, Time.TimeScale);
         Assert.Equal(["取消", "确定"], Enumerable.Range(0, 2).Select(i => popup.GetButton(i).GetComponentInChildren<Text>(true)!.Value));
         switch (answer)
         {
@@ -298,8 +296,9 @@ public class ArenaFightTests : IDisposable
         }
         if (answer != "confirm")
         {
-            RunUntil(() => PopupManager.Topmost == null, 2);
-            _f.Host.Run(2);
+            // The fight goes on once the popup is away.
+            RunUntil(() => PopupManager.Topmost == null && Time.TimeScale == 1, 2);
+            RunUntil(() => ds.Started, 10);
             Assert.False(ds.Finished);
             Assert.Empty(_defeats);
             surrender.button.OnClick.Invoke();
@@ -308,6 +307,7 @@ public class ArenaFightTests : IDisposable
         }
         popup.GetButton(1).OnClick.Invoke();
         Assert.Equal(CharacterGroupDict.Enemy, ds.Winner);
+        Assert.Equal(1, Time.TimeScale);
         RunUntil(() => _defeats.Count > 0, 5);
         int lost = ArenaFight.Opponent!.losereward.Where(r => r.rewardType == BonusType.PvpScore).Sum(r => r.count);
         Assert.Equal(score + lost, Balance(BonusType.PvpScore));
@@ -319,6 +319,30 @@ public class ArenaFightTests : IDisposable
         Assert.Single(_defeats);
         Assert.Equal(score + lost, Balance(BonusType.PvpScore));
         Assert.NotEqual(ArenaSurrenderedPopup.Template, PopupManager.Topmost?.PopupName);
+    }
+
+    [Fact]
+    public void A_surrender_the_server_cannot_settle_offers_the_losses_retry_and_pays_once()
+    {
+        using var expected = LogExpect.Errors(DartsSystem.SettleFailed, "网络中断");
+        DartsSystem.WarModule = WarModule.Pvp;
+        int calls = 0;
+        DartsSystem.Arena.ReportCombatCompleted = win =>
+        {
+            Assert.False(win);
+            return ++calls > 1 ? Task.FromResult("15,5") : Task.FromException<string>(new InvalidOperationException("网络中断"));
+        };
+        int score = Balance(BonusType.PvpScore);
+        Load();
+        var surrender = GameObject.FindObjectOfType<ArenaSurrenderedPopup>()!;
+        surrender.PVPSurrenderedClick();
+        surrender.Surrendered();
+        RunUntil(() => PopupManager.Topmost?.PopupName == UI.Common.CommonPopups.TextDialogWithButton, 5);
+        Assert.Equal(score, Balance(BonusType.PvpScore));
+        PopupManager.Topmost!.GetButton(0).OnClick.Invoke();
+        RunUntil(() => _defeats.Count > 0, 5);
+        Assert.Equal(2, calls);
+        Assert.Equal(score + 5, Balance(BonusType.PvpScore));
     }
 
     [Fact]

@@ -7,19 +7,20 @@ using UI.Common;
 namespace Game.Arena.Views;
 
 /// <summary>
-/// The arena fight's 投降 button and its popup "PVP投降弹窗": confirmed, the fight ends as lost and settles as any lost
-/// fight does; cancelled or put away with the back key, the fight goes on.
+/// The arena fight's 投降 button and its popup "PVP投降弹窗", which holds the fight while it asks: confirmed, the fight
+/// ends as lost and settles as any lost fight does; cancelled or put away with the back key, the fight goes on.
 /// </summary>
 public sealed class ArenaSurrenderedPopup : Behaviour
 {
-    public const string Template = "PVP投降弹窗", Question = "确定要投降吗？投降将判定本场战斗失败。";
+    public const string Template = "PVP投降弹窗", Question = "确定要投降吗？\n投降将判定本场战斗失败。";
 
     public DartsSystem dartsSystem = null!;
     public Button button = null!;
     Popup? _popup;
+    bool _holding;
 
-    /// <summary>Only while the fight runs: before the start nothing has been reported to end, after the finish it is settled.</summary>
-    bool CanSurrender => dartsSystem.Started && !dartsSystem.Finished;
+    /// <summary>From the scene's start (the challenge is reported as it loads) until the finish, after which it is settled.</summary>
+    bool CanSurrender => !dartsSystem.Finished;
 
     protected override void Update()
     {
@@ -36,8 +37,15 @@ public sealed class ArenaSurrenderedPopup : Behaviour
         if (popup == null) return;
         popup.GetButton(0).OnClick.AddListener(Close);
         popup.GetButton(1).OnClick.AddListener(Surrendered);
-        popup.OnHideFinished.AddListener(() => { if (_popup == popup) _popup = null; });
+        popup.OnHideFinished.AddListener(() =>
+        {
+            if (_popup == popup) _popup = null;
+            Resume();
+        });
         _popup = popup.Show();
+        // The question holds the fight, as the campaign's pause does: nothing is lost while the player decides.
+        _holding = true;
+        Time.TimeScale = 0;
     }
 
     public void Surrendered()
@@ -51,7 +59,17 @@ public sealed class ArenaSurrenderedPopup : Behaviour
         var popup = _popup;
         _popup = null;
         popup?.Hide();
+        Resume();
     }
+
+    void Resume()
+    {
+        if (!_holding) return;
+        _holding = false;
+        Time.TimeScale = 1;
+    }
+
+    protected override void OnDestroy() => Resume();
 
     /// <summary>The 投降 button in the top bar's right corner, where the campaign has its pause.</summary>
     public static ArenaSurrenderedPopup Build(RectTransform top, DartsSystem system)
@@ -75,7 +93,8 @@ public sealed class ArenaSurrenderedPopup : Behaviour
         popup.HideOnBack = true;
         popup.HideOnClickOverlay = false;
         var text = UiStyle.Label("说明", content, Question, 40, UiStyle.Ink, bold: true);
-        text.RectTransform.Stretch(20, 20, 0, 140);
+        // Above the two buttons along the bottom.
+        text.RectTransform.Stretch(20, 20, 130, 0);
         popup.AddLabel(text);
         string[] names = { "取消", "确定" };
         for (int i = 0; i < 2; i++)
