@@ -279,7 +279,8 @@ public class ArenaFightTests : IDisposable
     {
         ArenaFight.SetModule();
         int score = Balance(BonusType.PvpScore);
-        var ds = Load().dartsSystem;
+        var ui = Load();
+        var ds = ui.dartsSystem;
         var surrender = GameObject.FindObjectOfType<ArenaSurrenderedPopup>()!;
         _f.Host.Step();
         Assert.True(surrender.button.Interactable);
@@ -315,10 +316,14 @@ public class ArenaFightTests : IDisposable
         Assert.False(surrender.button.Interactable);
         surrender.Surrendered();
         surrender.PVPSurrenderedClick();
-        _f.Host.Run(3);
+        _f.Host.Run(5);
         Assert.Single(_defeats);
         Assert.Equal(score + lost, Balance(BonusType.PvpScore));
         Assert.NotEqual(ArenaSurrenderedPopup.Template, PopupManager.Topmost?.PopupName);
+        // Given up in the opening, the opening stops there: no banner, no start, no clock over the defeat.
+        Assert.Equal(answer != "confirm", ds.Started);
+        Assert.False(ui.开始动画.GameObject.ActiveSelf);
+        Assert.Equal(DartsUIManager.Phase.Ended, ui.State);
     }
 
     [Fact]

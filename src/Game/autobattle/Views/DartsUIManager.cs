@@ -89,6 +89,8 @@ public sealed class DartsUIManager : Behaviour
         yield return Tessra.Scripts.UI.TransitionAnimateObject.Instance.Leave();
         cameraControl.MoveToNext(FirstMove, Ease.Linear);
         yield return new WaitForSeconds(FirstMove);
+        // A fight ended in its opening (an arena surrender) has no start to show.
+        if (State == Phase.Ended) yield break;
         // The start animation: the banner, and at its end the second half of the start.
         State = Phase.Banner;
         开始动画.GameObject.SetActive(true);
@@ -100,6 +102,7 @@ public sealed class DartsUIManager : Behaviour
     /// <summary>The second half of the start: the camera closes in, the horn, and after the delay the fight.</summary>
     public void ArenaGameStart(float delay)
     {
+        if (State == Phase.Ended) return;
         State = Phase.Delay;
         cameraControl.MoveToNext(1, Ease.OutExpo);
         SoundControl.TryPlayOneShot(StartSound);
