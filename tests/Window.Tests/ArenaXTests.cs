@@ -11,6 +11,7 @@ public class ArenaXTests
 {
     internal const string Hub = "merge", Page = Game.Screens.MainEntranceUI.PageProbe + "Arena", Camp = Game.Screens.MainEntranceUI.PageProbe + "Camp";
     const string List = Game.Arena.Views.PvpMatchListView.Template, Matching = Game.Arena.Views.MatchingPopup.Template, Battle = "TestYaBiao";
+    const string Surrender = Game.Arena.Views.ArenaSurrenderedPopup.Template;
     const string Rename = Game.Arena.Views.ArenaChangeNameManager.Template, DanChange = Game.Arena.Views.ArenaGameOverDanDisplay.Template, Defeat = "YTTXDefeatPop", Won = Game.BattleHeroes.Views.ExpeditionResultView.ArenaTemplate;
 
     internal sealed class Walk : XWalk
@@ -82,6 +83,25 @@ public class ArenaXTests
         Assert.True(w.Found.Count == 0, string.Join("\n", w.Found));
     }
 
+    /// <summary>
+    /// From the arena tab to the match list: the arena's guide asks for a name first; its popup is put away with the
+    /// back key, then the guide's next step (or the player) goes to the match list.
+    /// </summary>
+    static void ToMatchList(Walk w)
+    {
+        for (int i = 0; i < 8 && w.Log.Top != List; i++)
+        {
+            if (i == 6) w.Tap(Page, "挑战");
+            w.FollowGuide();
+            w.Log.WaitFor(() => w.Log.Top is Rename or List, TimeSpan.FromSeconds(1));
+            if (w.Log.Top != Rename) continue;
+            w.Shot("rename");
+            w.Back();
+            w.Expect(() => w.Log.Top == null, "the back key did not close the nickname popup");
+        }
+        w.OnTop(List);
+    }
+
     internal static void ToArenaTab(Walk w)
     {
         w.Expect(() => w.Log.Scene == Hub && w.Log.Buttons.ContainsKey(Camp), "the hub never showed its tabs", 30);
@@ -100,19 +120,7 @@ public class ArenaXTests
         {
             ToArenaTab(w);
             w.Shot("tab");
-            // The arena's guide asks for a name first: its popup is put away with the back key, then the guide's
-            // next step (or the player) goes to the match list.
-            for (int i = 0; i < 8 && w.Log.Top != List; i++)
-            {
-                if (i == 6) w.Tap(Page, "挑战");
-                w.FollowGuide();
-                w.Log.WaitFor(() => w.Log.Top is Rename or List, TimeSpan.FromSeconds(1));
-                if (w.Log.Top != Rename) continue;
-                w.Shot("rename");
-                w.Back();
-                w.Expect(() => w.Log.Top == null, "the back key did not close the nickname popup");
-            }
-            w.OnTop(List);
+            ToMatchList(w);
             w.Check(List);
             w.Shot("list");
             var before = w.Log.Texts[List].Select(t => t.Text).ToList();
@@ -185,6 +193,51 @@ public class ArenaXTests
             w.Expect(() => w.Log.Buttons.ContainsKey(Camp), "the camp tab never settled");
             ToArenaTab(w);
             w.Check(Page);
+        });
+    }
+
+    /// <summary>
+    /// An arena fight given up: its screen shows both camps and the 投降 button; the popup is cancelled, then put away
+    /// with the back key, each time the fight goes on (no defeat); confirmed, the fight is lost and its result leads back to the
+    /// arena tab. The preset only raises the main level past the arena's unlock (a save a player reaches by playing).
+    /// </summary>
+    [GLFact(RenderFixture.FontPath)]
+    public void An_arena_fight_is_given_up_through_the_surrender_popup_after_a_cancel()
+    {
+        if (!XRoad.Available) return;
+        Run(Repo.TempDir(), "arena-x-s", w =>
+        {
+            ToArenaTab(w);
+            ToMatchList(w);
+            w.Tap(List, "挑战");
+            w.OnTop(Matching);
+            w.Tap(Matching, "开始战斗");
+            w.Expect(() => w.Log.Scene == Battle, "the fight never started", 20);
+            // From the scene's start; the popup holds the fight while it asks, so the weak preset line-up is still standing.
+            var surrender = w.Find(Battle, "投降");
+            w.Check(Battle);
+            w.Shot("fight-camps");
+            foreach (var put in new Action[] { () => w.Tap(Surrender, "取消"), w.Back })
+            {
+                w.Log.Buttons.Remove(Surrender);
+                w.X.Tap(surrender.Centre);
+                w.OnTop(Surrender);
+                w.Check(Surrender);
+                w.Shot("surrender");
+                put();
+                w.Expect(() => w.Log.Top == null, "the surrender popup did not close");
+                Assert.NotEqual(Defeat, w.Log.Top);
+            }
+            w.Log.Buttons.Remove(Surrender);
+            w.X.Tap(surrender.Centre);
+            w.OnTop(Surrender);
+            w.Tap(Surrender, "确定");
+            w.Expect(() => w.Log.Top == Defeat && w.Log.Buttons.ContainsKey(Defeat), "the surrender did not lose the fight", 20);
+            w.Shot("surrendered");
+            w.Log.Texts.Remove(Page);
+            w.Tap(Defeat, w.Log.Buttons[Defeat].First(b => b.Enabled && b.Label is "返回" or "领取" or "确定").Label);
+            w.Expect(() => w.Log.Scene == Hub && w.Log.Texts.ContainsKey(Page), "not back on the arena tab", 30);
+            w.Shot("back-on-tab");
         });
     }
 

@@ -432,6 +432,22 @@ public sealed class DartsSystem : Behaviour
         }
     }
 
+    /// <summary>A side's remaining hit points, heroes and soldiers (their data read afresh when asked).</summary>
+    public int Strength(CharacterGroupDict side, bool refresh = false) => side == CharacterGroupDict.Player
+        ? Sum(playerSoldiers, refresh) + Sum(playerWuJiangSoldiers, refresh)
+        : Sum(enmySoldiers, refresh) + Sum(enmyWuJiangSoldiers, refresh);
+
+    static int Sum(List<Unit> units, bool refresh)
+    {
+        int s = 0;
+        foreach (var u in units)
+        {
+            if (refresh) u.RefreshData();
+            s += (int)u.Blood;
+        }
+        return s;
+    }
+
     public void EndCombat() => EventEndCombat.Broadcast();
 
     /// <summary>The finish, once: the result is noted, the screen stops its clock, every AI stops (the winners cheer), and 1.5 s later the settlement.</summary>

@@ -20,6 +20,12 @@ public static class AutoBattleWiring
             Game.Screens.TabGroup.autoChooseArena = true;
             Game.Battle.ExpeditionManager.OnEnterArenaScene();
         };
+        // An arena fight's screen shows both camps and lets the player surrender.
+        Quarry.Scripts.Combat.Views.DartsUIManager.ArenaHud = (top, system) =>
+        {
+            Game.Arena.Views.ArenaPlayerInfo.BuildBoth(top, system);
+            Game.Arena.Views.ArenaSurrenderedPopup.Build(top, system);
+        };
         Game.Arena.Views.ArenaPanel.OpenUrl = url => Game.Screens.GMControl.OpenUrl(url);
         Game.BattleHeroes.Views.ExpeditionResultView.ArenaHeader = Game.Arena.Views.PVPPlayerInfo.ShowAfterWin;
         DartsSystem.ReportStartBattle = () => new ReportEvents.start_battle().Report();

@@ -1,7 +1,10 @@
 using Assets.Scripts.Arena;
 using Assets.Scripts.Expedition;
 using Engine;
+using Engine.Hosting;
+using Engine.Input;
 using Engine.UI;
+using Game.Arena.Views;
 using Entity;
 using Equipment;
 using Game.Arena;
@@ -261,5 +264,142 @@ public class ArenaFightTests : IDisposable
         Assert.Equal(pass + 1, Balance(BonusType.PassCardScore));
         Assert.Equal("", await Arena.ReportCombatCompleted(true));
         Assert.Equal(gold + won, Balance(BonusType.Gold));
+    }
+
+    /// <summary>
+    /// The 投降 button opens "PVP投降弹窗" from the scene's start, holding the fight while it asks; cancel and the back
+    /// key put it away and the fight goes on; the confirm ends it lost, settled once through the defeat's road, and
+    /// the button is spent.
+    /// </summary>
+    [Theory]
+    [InlineData("confirm")]
+    [InlineData("cancel")]
+    [InlineData("escape")]
+    public void A_surrender_asks_first_and_a_confirmed_one_loses_the_fight_settled_once(string answer)
+    {
+        ArenaFight.SetModule();
+        int score = Balance(BonusType.PvpScore);
+        var ui = Load();
+        var ds = ui.dartsSystem;
+        var surrender = GameObject.FindObjectOfType<ArenaSurrenderedPopup>()!;
+        _f.Host.Step();
+        Assert.True(surrender.button.Interactable);
+        // In the opening already: the challenge was reported as the scene loaded.
+        surrender.button.OnClick.Invoke();
+        var popup = PopupManager.Topmost!;
+        Assert.Equal(ArenaSurrenderedPopup.Template, popup.PopupName);
+        Assert.Equal(0, Time.TimeScale);
+        Assert.Equal(["取消", "确定"], Enumerable.Range(0, 2).Select(i => popup.GetButton(i).GetComponentInChildren<Text>(true)!.Value));
+        switch (answer)
+        {
+            case "cancel": popup.GetButton(0).OnClick.Invoke(); break;
+            case "escape": _f.Host.PressKey(Key.Escape); break;
+        }
+        if (answer != "confirm")
+        {
+            // The fight goes on once the popup is away.
+            RunUntil(() => PopupManager.Topmost == null && Time.TimeScale == 1, 2);
+            RunUntil(() => ds.Started, 10);
+            Assert.False(ds.Finished);
+            Assert.Empty(_defeats);
+            surrender.button.OnClick.Invoke();
+            popup = PopupManager.Topmost!;
+            Assert.Equal(ArenaSurrenderedPopup.Template, popup.PopupName);
+        }
+        popup.GetButton(1).OnClick.Invoke();
+        Assert.Equal(CharacterGroupDict.Enemy, ds.Winner);
+        Assert.Equal(1, Time.TimeScale);
+        RunUntil(() => _defeats.Count > 0, 5);
+        int lost = ArenaFight.Opponent!.losereward.Where(r => r.rewardType == BonusType.PvpScore).Sum(r => r.count);
+        Assert.Equal(score + lost, Balance(BonusType.PvpScore));
+        _f.Host.Step();
+        Assert.False(surrender.button.Interactable);
+        surrender.Surrendered();
+        surrender.PVPSurrenderedClick();
+        _f.Host.Run(5);
+        Assert.Single(_defeats);
+        Assert.Equal(score + lost, Balance(BonusType.PvpScore));
+        Assert.NotEqual(ArenaSurrenderedPopup.Template, PopupManager.Topmost?.PopupName);
+        // Given up in the opening, the opening stops there: no banner, no start, no clock over the defeat.
+        Assert.Equal(answer != "confirm", ds.Started);
+        Assert.False(ui.开始动画.GameObject.ActiveSelf);
+        Assert.Equal(DartsUIManager.Phase.Ended, ui.State);
+    }
+
+    [Fact]
+    public void A_surrender_the_server_cannot_settle_offers_the_losses_retry_and_pays_once()
+    {
+        using var expected = LogExpect.Errors(DartsSystem.SettleFailed, "网络中断");
+        DartsSystem.WarModule = WarModule.Pvp;
+        int calls = 0;
+        DartsSystem.Arena.ReportCombatCompleted = win =>
+        {
+            Assert.False(win);
+            return ++calls > 1 ? Task.FromResult("15,5") : Task.FromException<string>(new InvalidOperationException("网络中断"));
+        };
+        int score = Balance(BonusType.PvpScore);
+        Load();
+        var surrender = GameObject.FindObjectOfType<ArenaSurrenderedPopup>()!;
+        surrender.PVPSurrenderedClick();
+        surrender.Surrendered();
+        RunUntil(() => PopupManager.Topmost?.PopupName == UI.Common.CommonPopups.TextDialogWithButton, 5);
+        Assert.Equal(score, Balance(BonusType.PvpScore));
+        PopupManager.Topmost!.GetButton(0).OnClick.Invoke();
+        RunUntil(() => _defeats.Count > 0, 5);
+        Assert.Equal(2, calls);
+        Assert.Equal(score + 5, Balance(BonusType.PvpScore));
+    }
+
+    [Fact]
+    public void A_fight_that_ends_by_itself_takes_the_surrender_question_away()
+    {
+        ArenaFight.SetModule();
+        var ds = Load().dartsSystem;
+        var surrender = GameObject.FindObjectOfType<ArenaSurrenderedPopup>()!;
+        RunUntil(() => ds.Started, 10);
+        surrender.PVPSurrenderedClick();
+        Assert.Equal(ArenaSurrenderedPopup.Template, PopupManager.Topmost?.PopupName);
+        foreach (var u in ds.enmySoldiers.Concat(ds.enmyWuJiangSoldiers).ToArray()) TessraEvents.event_PersonDeath.Broadcast(u, u);
+        Assert.Equal(CharacterGroupDict.Player, ds.Winner);
+        RunUntil(() => PopupManager.Topmost?.PopupName == Game.BattleHeroes.Views.ExpeditionResultView.ArenaTemplate, 5);
+        Assert.DoesNotContain(PopupManager.OpenPopups, p => p.PopupName == ArenaSurrenderedPopup.Template);
+        Assert.Empty(_defeats);
+    }
+
+    [Fact]
+    public void The_camp_panels_show_both_names_and_follow_each_sides_strength()
+    {
+        ArenaFight.SetModule();
+        var challenge = Arena.CurrentChallengePlayers[0];
+        var ds = Load().dartsSystem;
+        var panels = GameObject.FindObjectsOfType<ArenaPlayerInfo>().OrderBy(p => p.buildBelong).ToArray();
+        Assert.Equal([BuildBelong.Player, BuildBelong.Enemy], panels.Select(p => p.buildBelong));
+        Assert.Equal(ArenaMatchingInfoManager.GetName(BuildBelong.Player), panels[0].text_Name.Value);
+        Assert.Equal(challenge.server_user_nickname, panels[1].text_Name.Value);
+        Assert.NotEqual("", panels[1].text_Name.Value);
+        _f.Host.Step();
+        // Both badges show the player's dan: its tier's frame alone.
+        int tier = (int)ArenaMatchingInfoManager.GetCurrentRankDan() / 5;
+        Assert.All(panels, p => Assert.Equal([tier], p.arenaDanControl.danObjs.Select((f, i) => (f, i)).Where(x => x.f.ActiveSelf).Select(x => x.i)));
+        int enemy = ds.Strength(CharacterGroupDict.Enemy);
+        Assert.True(enemy > 0);
+        Assert.Equal(Utils.NumberDisplayUtils.Short(ds.Strength(CharacterGroupDict.Player), true), panels[0].text_Power.Value);
+        Assert.Equal(Utils.NumberDisplayUtils.Short(enemy, true), panels[1].text_Power.Value);
+        // A fallen unit leaves the enemy's strength on the next frame.
+        var fallen = ds.enmySoldiers[0];
+        TessraEvents.event_PersonDeath.Broadcast(fallen, fallen);
+        _f.Host.Step();
+        Assert.Equal(Utils.NumberDisplayUtils.Short(ds.Strength(CharacterGroupDict.Enemy), true), panels[1].text_Power.Value);
+        Assert.True(ds.Strength(CharacterGroupDict.Enemy) < enemy);
+    }
+
+    [Fact]
+    public void A_campaign_fight_has_no_surrender_and_no_camp_panels()
+    {
+        var ui = Load();
+        Assert.Equal(WarModule.Yttx, DartsSystem.WarModule);
+        Assert.Null(GameObject.FindObjectOfType<ArenaSurrenderedPopup>());
+        Assert.Empty(GameObject.FindObjectsOfType<ArenaPlayerInfo>());
+        Assert.True(ui.pauseBtn.GameObject.ActiveSelf);
     }
 }

@@ -45,6 +45,12 @@ public sealed class DartsUIManager : Behaviour
     readonly EventManager.OnEventHandler _onEnd;
     int _lastP = -1, _lastE = -1;
 
+    /// <summary>The arena's own parts of an arena fight's screen (its camp panels, its surrender), under the top bar; the composition fills it.</summary>
+    public static Action<RectTransform, DartsSystem> ArenaHud { get; set; } = (_, _) => { };
+    RectTransform _top = null!;
+
+    static DartsUIManager() => StaticState.OnReset(() => ArenaHud = (_, _) => { });
+
     public DartsUIManager() => _onEnd = Handle;
 
     protected override void Start()
@@ -56,6 +62,7 @@ public sealed class DartsUIManager : Behaviour
                 var (ranking, nickname) = DartsSystem.Arena.OpponentCard();
                 pvp对手信息.SetData(ranking, null, nickname, nickname, "");
                 PVE关卡信息.SetActive(false);
+                ArenaHud(_top, dartsSystem);
                 break;
             case WarModule.Yttx:
                 pvp对手信息.GameObject.SetActive(false);
@@ -82,6 +89,8 @@ public sealed class DartsUIManager : Behaviour
         yield return Tessra.Scripts.UI.TransitionAnimateObject.Instance.Leave();
         cameraControl.MoveToNext(FirstMove, Ease.Linear);
         yield return new WaitForSeconds(FirstMove);
+        // A fight ended in its opening (an arena surrender) has no start to show.
+        if (State == Phase.Ended) yield break;
         // The start animation: the banner, and at its end the second half of the start.
         State = Phase.Banner;
         开始动画.GameObject.SetActive(true);
@@ -93,6 +102,7 @@ public sealed class DartsUIManager : Behaviour
     /// <summary>The second half of the start: the camera closes in, the horn, and after the delay the fight.</summary>
     public void ArenaGameStart(float delay)
     {
+        if (State == Phase.Ended) return;
         State = Phase.Delay;
         cameraControl.MoveToNext(1, Ease.OutExpo);
         SoundControl.TryPlayOneShot(StartSound);
@@ -139,25 +149,14 @@ public sealed class DartsUIManager : Behaviour
     /// <summary>Each side's remaining hit points and its share of the bar.</summary>
     public void InitBattleScore(bool isFirstEnter)
     {
-        int p = Sum(dartsSystem.playerSoldiers, isFirstEnter) + Sum(dartsSystem.playerWuJiangSoldiers, isFirstEnter);
-        int e = Sum(dartsSystem.enmySoldiers, isFirstEnter) + Sum(dartsSystem.enmyWuJiangSoldiers, isFirstEnter);
+        int p = dartsSystem.Strength(CharacterGroupDict.Player, isFirstEnter);
+        int e = dartsSystem.Strength(CharacterGroupDict.Enemy, isFirstEnter);
         if (p == _lastP && e == _lastE) return;
         _lastP = p; _lastE = e;
         m_PlayerSolderNum.Value = StringDisplay.NumberDisplayUtils.Short(p, 1);
         m_EnemySolderNum.Value = StringDisplay.NumberDisplayUtils.Short(e, 1);
         m_PlayerScore.FillAmount = (float)p / (p + e);
         m_EnemyScore.FillAmount = (float)e / (p + e);
-    }
-
-    static int Sum(List<Unit> units, bool refresh)
-    {
-        int s = 0;
-        foreach (var u in units)
-        {
-            if (refresh) u.RefreshData();
-            s += (int)u.Blood;
-        }
-        return s;
     }
 
     public static string BackTimeMSString(int seconds) => DartsSystem.BackTimeMSString(seconds);
@@ -201,7 +200,7 @@ public sealed class DartsUIManager : Behaviour
     {
         var root = canvas.Transform;
         const float barH = 176;
-        var top = UiStyle.Rect("顶栏", root, 1080, barH, 0, 960 - barH / 2);
+        var top = _top = UiStyle.Rect("顶栏", root, 1080, barH, 0, 960 - barH / 2);
         UiStyle.Sliced(top, SpriteFactory.Panel(0, new Color(0.06f, 0.05f, 0.04f, 0.8f))).RaycastTarget = false;
         var bar = UiStyle.Rect("兵力条", top, 700, 48, -130, 40);
         UiStyle.Sliced(bar, SpriteFactory.Panel(24, Color.FromBytes(30, 26, 22), Color.FromBytes(240, 220, 170), 3)).RaycastTarget = false;
