@@ -20,6 +20,8 @@ namespace UI.Guide
             (GuideId.武将觉醒, "武将详情/HasHeroButtons/最高级组/升星按钮"),
             (GuideId.武将详情关闭, "武将详情/返回"),
             (GuideId.抽奖, "英雄神奇宝箱/单抽"),
+            (GuideId.装备_单抽, "装备神奇宝箱/单抽"),
+            (GuideId.装备_武器槽, "武将详情/武将装备/装备槽" + nameof(global::Equipment.EquipmentType.武器)),
             (GuideId.步兵升级1, "卡InfantrySoldier/升级"),
             (GuideId.步兵升级2, "卡InfantrySoldier/升级"),
             (GuideId.步兵升级3, "卡InfantrySoldier/升级"),
@@ -37,14 +39,8 @@ namespace UI.Guide
             (GuideId.战令解锁, "活动中心"),
         };
 
-        /// <summary>
-        /// Steps whose screens this build does not have: the equipment chain reached from unify the country.
-        /// </summary>
-        public static readonly GuideId[] NotInGame =
-        {
-            GuideId.装备_返回, GuideId.装备_商店, GuideId.装备_单抽, GuideId.装备_单抽关闭, GuideId.装备_英雄,
-            GuideId.装备_武将, GuideId.装备_查看, GuideId.装备_武器槽, GuideId.装备_武器,
-        };
+        /// <summary>Steps whose screens this build does not have (none now; a step added before its screen goes here).</summary>
+        public static readonly GuideId[] NotInGame = Array.Empty<GuideId>();
 
         /// <summary>
         /// Steps on popups, placed while the popup is open: the path under the popup, "{0}" the popup's own number
@@ -64,6 +60,9 @@ namespace UI.Guide
             (GuideId.点击活动战令, Game.Activities.Views.ActivityCenterView.Template, "面板/内容/战令/前往"),
             (GuideId.战令提示奖励, Game.Shop.Views.WarMakesPopup.Template, "面板/内容/列表"),
             (GuideId.战令提示高级奖励, Game.Shop.Views.WarMakesPopup.Template, "面板/内容/头部/解锁高级战令"),
+            // Back from the campaign to the hub: the close of its chapter map, or of the select.
+            (GuideId.装备_返回, Quarry.Scripts.Combat.UnifyCountryManager.MapPopup, "面板/关闭"),
+            (GuideId.装备_返回, Quarry.Scripts.Combat.UnifyCountryManager.SelectPopup, "面板/关闭"),
         };
 
         public GuideManager Manager = null!;
@@ -71,6 +70,10 @@ namespace UI.Guide
         // Hero id → the steps its card carries, from the payload the steps leave.
         readonly Dictionary<int, int[]> _cardSteps = new();
         readonly List<(GuideTrigger Trigger, HeroCardItem Card, int Hero)> _onCards = new();
+        // The hero the equipment chain dresses, picked from the list when its card step first comes up.
+        int _equipHero;
+        GameObject? _weaponSlot;
+        double _placedAt;
 
         public IReadOnlyCollection<int> Absent => _absent;
 
@@ -86,7 +89,9 @@ namespace UI.Guide
                 var go = FindPath(hubRoot, path);
                 if (go == null) { Log.Warning("引导找不到界面里的控件 " + path); _absent.Add((int)step); continue; }
                 GuideTrigger.On(go, step);
+                if (step == GuideId.装备_武器槽) _weaponSlot = go;
             }
+            _placedAt = Time.UnscaledTime;
         }
 
         protected override void Update()
@@ -96,6 +101,7 @@ namespace UI.Guide
             PlaceOnCards();
             PlaceOnDrawResult();
             PlaceOnPopups();
+            PlaceOnWeaponList();
         }
 
         bool Ready(int id) => Manager.StepOf(id) is { } step && !Manager.HasShown(id) && Manager.ShowingGuideStep != id && step.NeedShow(null!);
@@ -122,6 +128,31 @@ namespace UI.Guide
                 Log.Info($"引导 {(int)GuideId.上阵武将}: 武将 {hero} 已上阵");
                 Manager.SetShown((int)GuideId.上阵武将, true);
             }
+            // "Back to the hub" from the campaign has nothing to go back from once the player is on the hub (a
+            // restart, the campaign closed): the chain goes on from the shop tab.
+            if (Ready((int)GuideId.装备_返回) && Time.UnscaledTime - _placedAt > 1 && !CampaignOpen())
+            {
+                Log.Info($"引导 {(int)GuideId.装备_返回}: 已在主界面");
+                Manager.SetShown((int)GuideId.装备_返回, true);
+            }
+            // A weapon worn already: the slot opens that weapon's details, not the list; the chain's aim is met.
+            if (Ready((int)GuideId.装备_武器槽) && _weaponSlot is { ActiveInHierarchy: true } slot
+                && GuidesSetMgr.WeaponWorn(slot.GetComponent<GuideTrigger>()))
+            {
+                Log.Info($"引导 {(int)GuideId.装备_武器槽}: 武将 {Equipment.EquipmentChooseView.HeroId} 已有武器");
+                Manager.SetShown((int)GuideId.装备_武器槽, true);
+                Manager.SetShown((int)GuideId.装备_武器, true);
+            }
+        }
+
+        static bool CampaignOpen() => PopupManager.OpenPopups.Any(p => p.PopupName is Quarry.Scripts.Combat.UnifyCountryManager.SelectPopup
+            or Quarry.Scripts.Combat.UnifyCountryManager.MapPopup or Quarry.Scripts.Combat.UnifyCountryManager.DetailPopup);
+
+        /// <summary>The hero the equipment steps point at: the first listed in the line-up, else the first owned.</summary>
+        static int EquipHero(IReadOnlyList<HeroCardItem> cards)
+        {
+            var shown = cards.Where(c => c.GameObject.ActiveInHierarchy).Select(c => c.heroId).ToList();
+            return shown.FirstOrDefault(global::Hero.HeroManager.IsHeroUp, shown.FirstOrDefault(global::Hero.HeroManager.HasHero));
         }
 
         void PlaceOnCards()
@@ -136,6 +167,14 @@ namespace UI.Guide
                 _onCards.RemoveAt(i);
             }
             if (HeroPanel.GetInstance() is not { } panel || !panel.GameObject.ActiveInHierarchy) return;
+            // The equipment chain's card and its view button, on a hero who can wear what is drawn.
+            Manager.guidePayload.Remove("装备");
+            if (_equipHero == 0 && (Ready((int)GuideId.装备_武将) || Ready((int)GuideId.装备_查看)) && EquipHero(panel.CardItems) is > 0 and var equip)
+            {
+                _equipHero = equip;
+                var given = new[] { (int)GuideId.装备_武将, (int)GuideId.装备_查看 };
+                _cardSteps[equip] = _cardSteps.TryGetValue(equip, out var had) ? had.Union(given).ToArray() : given;
+            }
             foreach (var card in panel.CardItems)
             {
                 if (!card.GameObject.ActiveInHierarchy) continue;
@@ -151,7 +190,7 @@ namespace UI.Guide
                     if (Manager.HasShown(step) || _onCards.Any(x => x.Card == card && x.Trigger.guidId == step)) continue;
                     var control = step switch
                     {
-                        (int)GuideId.武将查看 => card.ExpandPanel?.Transform.Find("Buttons/查看")?.GameObject,
+                        (int)GuideId.武将查看 or (int)GuideId.装备_查看 => card.ExpandPanel?.Transform.Find("Buttons/查看")?.GameObject,
                         (int)GuideId.上阵武将 => card.上阵按钮,
                         _ => card.GameObject,
                     };
@@ -162,14 +201,34 @@ namespace UI.Guide
 
         void PlaceOnDrawResult()
         {
-            const int close = (int)GuideId.抽奖关闭;
-            if (Manager.HasShown(close)) return;
+            // The hero box's result, then the equipment box's: whichever chain is at its close takes the button.
+            foreach (var close in new[] { GuideId.抽奖关闭, GuideId.装备_单抽关闭 })
+            {
+                if (Manager.HasShown((int)close)) continue;
+                foreach (var popup in PopupManager.OpenPopups)
+                {
+                    if (popup.PopupName != Game.Shop.Views.TenRewardsView.PopupName) continue;
+                    var ok = popup.Buttons.FirstOrDefault();
+                    if (ok != null && !ok.GameObject.GetComponents<GuideTrigger>().Any(t => t.guidId == (int)close))
+                        GuideTrigger.On(ok.GameObject, close);
+                }
+            }
+        }
+
+        /// <summary>The replacement list's top entry (the best weapon), while the list is open at the weapon step.</summary>
+        void PlaceOnWeaponList()
+        {
+            const int step = (int)GuideId.装备_武器;
+            Manager.guidePayload.Remove("武器");
+            if (Manager.HasShown(step)) return;
             foreach (var popup in PopupManager.OpenPopups)
             {
-                if (popup.PopupName != Game.Shop.Views.TenRewardsView.PopupName) continue;
-                var ok = popup.Buttons.FirstOrDefault();
-                if (ok != null && !ok.GameObject.GetComponents<GuideTrigger>().Any(t => t.guidId == close))
-                    GuideTrigger.On(ok.GameObject, GuideId.抽奖关闭);
+                if (popup.PopupName != HeroPopups.EquipmentChoose || popup.State != PopupState.Shown) continue;
+                if (popup.GetComponentInChildren<Equipment.EquipmentReplaceView>() is not { Items.Count: > 0 } list) continue;
+                var top = popup.GetComponentsInChildren<Equipment.ReplaceEquipmentComponent>()
+                    .FirstOrDefault(c => c.GameObject.ActiveInHierarchy && c.data == list.Items[0]);
+                if (top == null || top.GameObject.GetComponents<GuideTrigger>().Any(t => t.guidId == step)) continue;
+                GuideTrigger.On(top.GameObject, GuideId.装备_武器);
             }
         }
 

@@ -164,10 +164,15 @@ namespace UI.Guide.GameGuides
             Add(53, "一件好的装备能大量提高武将属性，现在让我们装备上武器", y: -525, before: _ => Pay("装备", 53));
             Add(54, y: -525);
             Add(55, y: -525);
-            Add(56, y: -525, before: _ => Pay("武器", 56));
+            // A slot that holds a weapon opens that weapon, not the list: the step is not for it (the placer passes it).
+            Add(56, need: t => Prev(56) && !WeaponWorn(t), y: -525, before: _ => Pay("武器", 56));
             Add(57, y: -525);
             return list;
         }
+
+        /// <summary>Whether the slot a trigger sits on already holds an item.</summary>
+        public static bool WeaponWorn(GuideTrigger? trigger) =>
+            trigger?.GameObject.GetComponent<global::Equipment.EquipmentChooseView>() is { equipment: not null };
 
         /// <summary>Registers the 57 steps with the hub's manager, in id order.</summary>
         public static void AddGuides(GuideManager m)

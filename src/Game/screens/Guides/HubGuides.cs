@@ -13,8 +13,8 @@ namespace UI.Guide
         /// <summary>Control name → the steps that point at it.</summary>
         public static readonly (string Control, GuideId[] Steps)[] Placements =
         {
-            ("武将", new[] { GuideId.武将界面, GuideId.武将界面_抽奖, GuideId.天下_失败后提示增强武将1 }),
-            ("商城", new[] { GuideId.商店界面 }),
+            ("武将", new[] { GuideId.武将界面, GuideId.武将界面_抽奖, GuideId.天下_失败后提示增强武将1, GuideId.装备_英雄 }),
+            ("商城", new[] { GuideId.商店界面, GuideId.装备_商店 }),
             ("军事", new[] { GuideId.军事 }),
             ("竞技", new[] { GuideId.竞技场解锁 }),
             // Each chain ends back on the chapter map (choose the battle) and at its play button (start it).

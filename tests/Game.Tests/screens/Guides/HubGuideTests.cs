@@ -489,6 +489,11 @@ public class HubGuideTests
     [InlineData("branch", 21, new[] { 36, 37, 38, 39, 40 })]
     [InlineData("unify", 11, new[] { 44, 45, 46, 47 })] // the entrance, the first chapter's area, the map's fight, the level's march
     [InlineData("unify lost", 11, new[] { 48 })] // back from a lost level by "我要变强": the hero tab
+    // back from the won level that unlocks equipment: the map's close, the shop tab, the equipment box's first draw and
+    // its result, the hero tab, the hero's card and view, the weapon slot, the weapon the draw gave
+    [InlineData("equipment", 12, new[] { 49, 50, 51, 52, 53, 54, 55, 56, 57 })]
+    [InlineData("equipment after a restart", 12, new[] { 50, 51, 52, 53, 54, 55, 56, 57 })] // on the hub already: no way back to point at
+    [InlineData("equipment with a weapon worn", 12, new[] { 49, 50, 51, 52, 53, 54, 55 })] // the slot would open the worn weapon, not the list
     public void Each_chain_runs_through_the_screens_its_steps_point_into(string chain, int level, int[] expected)
     {
         using var hub = new Game.Tests.Screens.HubFixture(level: level, guidesDone: false);
@@ -506,10 +511,21 @@ public class HubGuideTests
         if (chain == "branch") { Done(18, 35); Done(41, 57); ServerPlayerPrefs.SetInt("mdpm.zxjq3", 1); }
         if (chain.StartsWith("unify")) { Done(11, 43); ServerPlayerPrefs.SetInt("mdpm.zxjq3", 1); }
         if (chain == "unify lost") { Done(44, 47); Game.Screens.MergeUI.EnterHeroPanel = true; }
+        if (chain.StartsWith("equipment"))
+        {
+            Done(11, 48);
+            ServerPlayerPrefs.SetInt("mdpm.zxjq3", 1);
+            ServerPlayerPrefs.SetInt("UnifyCountryGameLevel", ValueControl.EquipmentUnifyLevel + 1);
+            // Back from the won level that unlocks equipment, its campaign's screen open again.
+            Game.Screens.MergeUI.EnterUnifyCountry = chain != "equipment after a restart";
+        }
         var warnings = new List<string>();
         void Note(LogLevel level, string line) { if (level == LogLevel.Warning) lock (warnings) warnings.Add(line); }
         Log.Written += Note;
         hub.Open(0.3);
+        if (chain == "equipment with a weapon worn")
+            foreach (int up in Hero.HeroManager.GetUpHeros())
+                Equipment.EquipmentManager.Instance.SetEquipment(up, Equipment.EquipmentManager.Instance.EquipmentFactory.CreateNewEquipment(1001)!);
         if (chain == "unify lost")
         {
             // Before a first purchase the way to the hero tab offers it; the step follows once it is closed.
@@ -532,6 +548,23 @@ public class HubGuideTests
         if (chain == "branch")
         {
             // Every step before it has its screen now: none is passed over.
+            Assert.DoesNotContain(warnings, l => l.Contains("的界面还不在游戏里"));
+        }
+        if (chain.StartsWith("equipment"))
+        {
+            // The last press wears the weapon the guided draw gave (or, with one worn, opens the hero: the slot's
+            // steps pass and the worn one stays): the chain ends with a weapon on a hero of the line-up.
+            var m = GuideManager.Instance!;
+            hub.Host.Run(1.1);
+            hub.Host.Click(m.presenter!.Target!);
+            Assert.True(hub.Host.RunUntil(() => m.HasShown(57), 60));
+            Assert.True(m.HasShown(49));
+            int hero = Equipment.EquipmentChooseView.HeroId;
+            Assert.True(Hero.HeroManager.IsHeroUp(hero), $"hero {hero} is not in the line-up");
+            var store = Equipment.EquipmentManager.Instance;
+            var worn = store.GetHeroEquipment(hero).Single(e => e.type == Equipment.EquipmentType.武器);
+            Assert.Equal(chain == "equipment with a weapon worn" ? 1001 : 2001, store.GetEquipmentById(worn.id)!.ConfigId);
+            Assert.Contains(store.GetAllEquipment(), e => e.ConfigId == 2001);
             Assert.DoesNotContain(warnings, l => l.Contains("的界面还不在游戏里"));
         }
         if (chain == "wheel")
