@@ -27,6 +27,8 @@ public static class HeroPreset
         ServerPlayerPrefs.SetInt(GivenKey, 1);
         ServerPlayerPrefs.SetInt("GameLevel", 14);
         ServerPlayerPrefs.SetInt("UnifyCountryGameLevel", 7);
+        // Past the campaign level that unlocks equipment, so past the hub guide's equipment steps (49-57) too.
+        for (int id = 49; id <= 57; id++) ServerPlayerPrefs.SetInt("GuideStep_" + id, 1);
         ValueControl.IsPassCity = true;
         HeroManager.DealHeroData();
         HeroManager.SaveHeroAlreadyHad(101);
