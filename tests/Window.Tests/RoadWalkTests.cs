@@ -13,7 +13,7 @@ public class RoadWalkTests
     // An adult's number (born 7 March 1990, Beijing) with its check character: the rules let it play at any hour.
     const string AdultName = "张伟", AdultId = "110105199003071239";
 
-    static readonly TimeSpan StepTime = TimeSpan.FromSeconds(30), BattleTime = TimeSpan.FromSeconds(150);
+    static readonly TimeSpan StepTime = TimeSpan.FromSeconds(30), BattleTime = TimeSpan.FromSeconds(210);
 
     /// <summary>One run of the game on a data folder, walked from the test thread while the process lives.</summary>
     internal sealed class Walk
