@@ -55,11 +55,12 @@ report() {
 }
 
 # The game's tests share the engine's statics, so each process runs its tests one at a time;
-# four processes over disjoint parts of them (and the engine's and server's beside them) use the machine's cores.
+# five processes over disjoint parts of them (and the engine's and server's beside them) use the machine's cores.
 game_parts=(
   "Game.Tests.core:FullyQualifiedName~Game.Tests.Core."
   "Game.Tests.battle:FullyQualifiedName~Game.Tests.Battle.|FullyQualifiedName~Game.Tests.Tessra."
-  "Game.Tests.features:FullyQualifiedName~Game.Tests.AutoBattle.|FullyQualifiedName~Game.Tests.BattleHeroes.|FullyQualifiedName~Game.Tests.Heroes.|FullyQualifiedName~Game.Tests.Shop.|FullyQualifiedName~Game.Tests.Arena.|FullyQualifiedName~Game.Tests.Activities."
+  "Game.Tests.features:FullyQualifiedName~Game.Tests.AutoBattle.|FullyQualifiedName~Game.Tests.BattleHeroes."
+  "Game.Tests.offers:FullyQualifiedName~Game.Tests.Heroes.|FullyQualifiedName~Game.Tests.Shop.|FullyQualifiedName~Game.Tests.Arena.|FullyQualifiedName~Game.Tests.Activities."
   "Game.Tests.rest:FullyQualifiedName!~Game.Tests.Core.&FullyQualifiedName!~Game.Tests.Battle.&FullyQualifiedName!~Game.Tests.Tessra.&FullyQualifiedName!~Game.Tests.AutoBattle.&FullyQualifiedName!~Game.Tests.BattleHeroes.&FullyQualifiedName!~Game.Tests.Heroes.&FullyQualifiedName!~Game.Tests.Shop.&FullyQualifiedName!~Game.Tests.Arena.&FullyQualifiedName!~Game.Tests.Activities."
 )
 { run Engine.Tests tests/Engine.Tests; run Server.Tests tests/Server.Tests; } &
