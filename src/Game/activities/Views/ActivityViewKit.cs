@@ -118,4 +118,30 @@ static class ActivityViewKit
     }
 
     public static Sprite Icon(IconKind kind, int size = 96) => GameIcons.Icon(kind, size);
+
+    /// <summary>
+    /// A one-line label in a list row, pinned at its left edge at <paramref name="anchorY"/> of the row (its anchor and
+    /// pivot): a long text ends in "…" rather than wrap.
+    /// </summary>
+    internal static Text RowLabel(RectTransform row, string name, float size, Color color, float x, float y, float w, float h,
+        float anchorY, bool bold)
+    {
+        var rt = UiStyle.Rect(name, row, w, h);
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0, anchorY);
+        rt.AnchoredPosition = new Vector2(x, y);
+        var t = UiStyle.Label("字", rt, "", size, color, TextAnchor.MiddleLeft, bold);
+        t.RaycastTarget = false;
+        t.Overflow = TextOverflow.Ellipsis;
+        t.WordWrap = false;
+        return t;
+    }
+
+    /// <summary>A list row's button at its right end, <paramref name="y"/> off its middle.</summary>
+    internal static Button RowButton(RectTransform row, string text, bool primary, float y = 0)
+    {
+        var b = UiStyle.Button(text, row, text, primary, 190, 90);
+        b.RectTransform.AnchorMin = b.RectTransform.AnchorMax = new Vector2(1, 0.5f);
+        b.RectTransform.AnchoredPosition = new Vector2(-130, y);
+        return b;
+    }
 }

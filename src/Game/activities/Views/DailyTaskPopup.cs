@@ -189,23 +189,8 @@ public sealed class DailyTaskPopup : Behaviour
     }
 
     static Text Left(RectTransform row, string name, float size, Color color, float y, bool bold)
-    {
-        var rt = UiStyle.Rect(name, row, 480, 44);
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 0.5f);
-        rt.Pivot = new Vector2(0, 0.5f);
-        rt.AnchoredPosition = new Vector2(170, y);
-        var t = UiStyle.Label("字", rt, "", size, color, TextAnchor.MiddleLeft, bold);
-        t.RaycastTarget = false;
-        t.Overflow = TextOverflow.Ellipsis;
-        t.WordWrap = false;
-        return t;
-    }
+        => ActivityViewKit.RowLabel(row, name, size, color, 170, y, 480, 44, 0.5f, bold);
 
     static Button RightButton(RectTransform row, string text, bool primary)
-    {
-        var b = UiStyle.Button(text, row, text, primary, 190, 90);
-        b.RectTransform.AnchorMin = b.RectTransform.AnchorMax = new Vector2(1, 0.5f);
-        b.RectTransform.AnchoredPosition = new Vector2(-130, 0);
-        return b;
-    }
+        => ActivityViewKit.RowButton(row, text, primary);
 }

@@ -215,15 +215,5 @@ public sealed class MailListView : Behaviour
     }
 
     static Text TopLeft(RectTransform row, string name, float size, Color color, float x, float y, float w, bool bold)
-    {
-        var rt = UiStyle.Rect(name, row, w, size + 14);
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
-        rt.Pivot = new Vector2(0, 1);
-        rt.AnchoredPosition = new Vector2(x, y);
-        var t = UiStyle.Label("字", rt, "", size, color, TextAnchor.MiddleLeft, bold);
-        t.RaycastTarget = false;
-        t.Overflow = TextOverflow.Ellipsis;
-        t.WordWrap = false;
-        return t;
-    }
+        => ActivityViewKit.RowLabel(row, name, size, color, x, y, w, size + 14, 1, bold);
 }

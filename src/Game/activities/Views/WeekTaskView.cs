@@ -228,23 +228,8 @@ public sealed class WeekTaskView : Behaviour
     }
 
     static Text Left(RectTransform row, string name, float size, Color color, float y, float w, float x = 24)
-    {
-        var rt = UiStyle.Rect(name, row, w, 44);
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 0.5f);
-        rt.Pivot = new Vector2(0, 0.5f);
-        rt.AnchoredPosition = new Vector2(x, y);
-        var t = UiStyle.Label("字", rt, "", size, color, TextAnchor.MiddleLeft, true);
-        t.RaycastTarget = false;
-        t.Overflow = TextOverflow.Ellipsis;
-        t.WordWrap = false;
-        return t;
-    }
+        => ActivityViewKit.RowLabel(row, name, size, color, x, y, w, 44, 0.5f, bold: true);
 
     static Button RightButton(RectTransform row, string text, bool primary)
-    {
-        var b = UiStyle.Button(text, row, text, primary, 190, 90);
-        b.RectTransform.AnchorMin = b.RectTransform.AnchorMax = new Vector2(1, 0.5f);
-        b.RectTransform.AnchoredPosition = new Vector2(-130, -10);
-        return b;
-    }
+        => ActivityViewKit.RowButton(row, text, primary, -10);
 }
