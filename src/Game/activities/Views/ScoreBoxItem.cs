@@ -33,19 +33,19 @@ public abstract class ScoreBoxItem : Behaviour, ITaskItem
 
     public void SetCanNotUse()
     {
-        Log.Info($"宝箱{id}不能使用");
+        Log.Debug($"宝箱{id}不能使用");
         ActivityViewKit.BoxLook(button_GetReward, alreadyGet, light, live: false, open: false, gray: true, lit: false);
     }
 
     public void SetCanUse()
     {
-        Log.Info($"宝箱{id}能使用");
+        Log.Debug($"宝箱{id}能使用");
         ActivityViewKit.BoxLook(button_GetReward, alreadyGet, light, live: true, open: false, gray: false, lit: true);
     }
 
     public void SetAlreadyUsed()
     {
-        Log.Info($"宝箱{id}已经使用过了");
+        Log.Debug($"宝箱{id}已经使用过了");
         ActivityViewKit.BoxLook(button_GetReward, alreadyGet, light, live: false, open: true, gray: false, lit: false);
     }
 
