@@ -32,13 +32,13 @@ public sealed class AlertPopupText : Behaviour
         var go = GameObject.CreateUI(UIPopupTextControl.Template, parent);
         var rt = go.RectTransform!;
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.SizeDelta = new Vector2(980, 64);
+        rt.SizeDelta = new Vector2(1120, 64);
         var back = go.AddComponent<Image>();
         back.Color = new Color(0.1f, 0.07f, 0.04f, 0.72f);
         back.RaycastTarget = false;
         var label = GameObject.CreateUI("文字", go.Transform).AddComponent<Text>();
         label.RectTransform.Stretch(16, 16, 4, 4);
-        label.FontSize = 34;
+        label.FontSize = 32;
         label.Color = new Color(1f, 0.93f, 0.75f);
         label.Alignment = TextAnchor.MiddleCenter;
         label.WordWrap = false;
