@@ -34,7 +34,7 @@ public sealed class AlertPopupText : Behaviour
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0.5f);
         rt.SizeDelta = new Vector2(1120, 64);
         var back = go.AddComponent<Image>();
-        back.Color = new Color(0.1f, 0.07f, 0.04f, 0.72f);
+        back.Color = new Color(0.1f, 0.07f, 0.04f, 0.88f);
         back.RaycastTarget = false;
         var label = GameObject.CreateUI("文字", go.Transform).AddComponent<Text>();
         label.RectTransform.Stretch(16, 16, 4, 4);
