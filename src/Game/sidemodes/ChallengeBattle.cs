@@ -39,9 +39,18 @@ public sealed class ChallengeBattle
     /// <summary>A player's soldier died at a wall: the crash effect's template and where it shows.</summary>
     public event Action<string, Vector3>? CrashWall;
     public event Action<Soldier>? SoldierDied;
+    /// <summary>A soldier took the field's pickup: the effect it started.</summary>
+    public event Action<BuffEffect>? PickupTaken;
     public event Action<string>? Sound;
 
     public SoldierList List => Models.SoldierList;
+    public FieldEffects Effects => List.Effects;
+    /// <summary>Fires the field's pickup for a soldier crossing a lane that carries it.</summary>
+    public readonly BuffControl Buffs;
+
+    /// <summary>A side's base: a little behind its lane's start.</summary>
+    public static Vector3 BasePoint(LineMonitoring lane) => lane.TransformFrom - Vector3.Normalize(lane.TransformTo - lane.TransformFrom) * BaseBehind;
+    public const float BaseBehind = 1.6f;
     public MainSceneUI UI => Models.UI;
 
     /// <summary>
@@ -65,6 +74,12 @@ public sealed class ChallengeBattle
         LaneHuman = Lane(new Vector3(0, 0, -LaneStart), new Vector3(0, 0, -LaneEnd));
         LaneDeity = Lane(new Vector3(-FoeLaneStartX, 0, LaneStart), new Vector3(-FoeLaneEndX, 0, LaneEnd));
         LaneDemon = Lane(new Vector3(FoeLaneStartX, 0, LaneStart), new Vector3(FoeLaneEndX, 0, LaneEnd));
+        Effects.PointBottom = BasePoint(LaneHuman);
+        Effects.PointTopLeft = BasePoint(LaneDeity);
+        Effects.PointTopRight = BasePoint(LaneDemon);
+        Effects.Sound += OnSound;
+        Buffs = new BuffControl(Effects, () => Obstacles is { } o && Engine.Component.Alive(o) ? o.m_ObstacleProperty : null);
+        SoldierDied += s => Effects.Dead(s);
 
         var stock = Pool(CountryType.Human, ChallengeLevel.PlayerPoolSize, _ => (SoldierType.SoldierTypeA, player));
         Player = new SendSoldierPlayer(stock, LaneHuman, LaneDeity, LaneDemon, UI);
@@ -146,6 +161,7 @@ public sealed class ChallengeBattle
             {
                 m_CountryType = side, m_SoldierType = kind, MilitaryStrength = strength,
                 AttackDistance = ChallengeLevel.ReachOf(kind) * List.WorldScale,
+                AttackEffectName = ChallengeLevel.AttackEffectOf(kind),
             };
             s.Died += d => SoldierDied?.Invoke(d);
             s.Sound += n => Sound?.Invoke(n);
@@ -161,6 +177,10 @@ public sealed class ChallengeBattle
         var walk = new SoldierSending(lane, upA, upB, soldier, List, _random) { WarWill = UI.WarWill };
         walk.CrashWall += (template, at) => { Crashes++; CrashWall?.Invoke(template, at); };
         walk.Sound += OnSound;
+        walk.PickupFired += s =>
+        {
+            if (Buffs.CreatBuff(s) is { } effect) PickupTaken?.Invoke(effect);
+        };
         _walks.Add(walk);
         Field.Add(soldier);
     }
@@ -175,6 +195,7 @@ public sealed class ChallengeBattle
         FoeB?.Frame();
         for (int i = 0; i < Field.Count; i++) if (Field[i].Exists) Field[i].Update(dt);
         for (int i = 0; i < Field.Count; i++) if (Field[i].Exists) Field[i].LateStep();
+        Effects.Update(dt);
         Field.RemoveAll(s => !s.Exists);
     }
 

@@ -69,6 +69,14 @@ public static class ChallengeLevel
         _ => 1.2f,
     };
 
+    /// <summary>Bows loose arrows and sorcerers lob magic that bursts where it lands; the rest strike directly.</summary>
+    public static string AttackEffectOf(SoldierType kind) => kind switch
+    {
+        SoldierType.SoldierTypeB or SoldierType.SoldierTypeF => FieldEffects.Arrow,
+        SoldierType.SoldierTypeD or SoldierType.SoldierTypeG => FieldEffects.Magic,
+        _ => "",
+    };
+
     /// <summary>Soldier number <paramref name="index"/> of a computer side: its level and skin from the row's lists, in turn.</summary>
     public static (SoldierType Kind, MilitaryStrength Strength) FoeSoldier(GameValue row, CountryType side, int index)
     {

@@ -33,6 +33,8 @@ public class Soldier
     public CountryType m_CountryType;
     public int ColorLevel;
     public string AppearanceAudioSource = "";
+    /// <summary>The attack effect its ordinary attack fires (a ranged kind's shot); empty: it strikes directly.</summary>
+    public string AttackEffectName = "";
 
     public MilitaryStrength MilitaryStrength;
     public Unit recordBlood = Unit.zero;
@@ -133,7 +135,11 @@ public class Soldier
         CurrentSoldierState = state;
     }
 
-    public virtual void IceFreeze() => SetSoldierState(SoldierState.IceFreeze);
+    /// <summary>A soldier in the middle of a skill is not frozen.</summary>
+    public virtual void IceFreeze()
+    {
+        if (CurrentSoldierState != SoldierState.CombatSkill) SetSoldierState(SoldierState.IceFreeze);
+    }
     public virtual void Unfreeze()
     {
         if (CurrentSoldierState == SoldierState.IceFreeze) SetSoldierState(SoldierState.CombatFindTarget);
@@ -240,10 +246,14 @@ public class Soldier
         _attackTime += dt;
         if (_attackTime < _attackCdTime) return;
         _attackTime = 0;
-        int heads = HeadCount;
-        target.BeAssaulted(Attack, this);
-        if (HeadCount > heads) ShowFloatText((HeadCount - heads).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Sound?.Invoke("Hit");
+        if (AttackEffectName.Length > 0) CreatAttackAnimator(AttackEffectName);
+        else
+        {
+            int heads = HeadCount;
+            target.BeAssaulted(Attack, this);
+            if (HeadCount > heads) ShowFloatText((HeadCount - heads).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Sound?.Invoke("Hit");
+        }
         if (!_contactTarget && Vector3.Distance(Position, target.Position) > AttackDistance)
             SetSoldierState(SoldierState.CombatRunTarget);
     }
@@ -269,6 +279,9 @@ public class Soldier
             SetSoldierState(SoldierState.CombatAttackTarget);
         }
     }
+
+    /// <summary>Fires the effect <paramref name="effectName"/> at the target; the effect carries the hit.</summary>
+    public virtual void CreatAttackAnimator(string effectName) => _list.Effects.Attack(this, effectName);
 
     public virtual void BeAssaultedLater(Unit attack, Soldier? by)
     {

@@ -10,6 +10,11 @@ public class SoldierList
 {
     public const float MatchDistance = 1000f;
 
+    public SoldierList() => Effects = new FieldEffects(this);
+
+    /// <summary>The battle's shots, pickups' effects and corpses.</summary>
+    public FieldEffects Effects { get; }
+
     /// <summary>Sending has ended, so a loss of strength may now end the battle.</summary>
     public bool CheckGameState { get; private set; }
     /// <summary>An arena HUD: no appearance sounds, and the Deity blood readout shows the Demon sum.</summary>

@@ -42,6 +42,8 @@ public sealed class ChallengeFieldView : WorldRenderer
         public GameObject Object = null!;
         public SoldierAnimator Animator = null!;
         public SoldierRenderer Body = null!;
+        public SoldierSetMaterials Materials = null!;
+        public bool Frozen;
     }
 
     /// <summary>A short mark (a crash, a fall): where, what, how old.</summary>
@@ -80,7 +82,17 @@ public sealed class ChallengeFieldView : WorldRenderer
             _blood[s] = s.Blood;
         }
         foreach (var s in b.Field)
-            if (s.Exists) (_looks.TryGetValue(s, out var look) ? look : _looks[s] = Dress(s)).Animator.SetCurrentAction(SoldierAnimator.ActionOf(s.CurrentSoldierState));
+        {
+            if (!s.Exists) continue;
+            var look = _looks.TryGetValue(s, out var known) ? known : _looks[s] = Dress(s);
+            look.Animator.SetCurrentAction(SoldierAnimator.ActionOf(s.CurrentSoldierState));
+            // The ice's look and a still pose while frozen.
+            bool frozen = s.CurrentSoldierState == Soldier.SoldierState.IceFreeze;
+            if (frozen == look.Frozen) continue;
+            look.Frozen = frozen;
+            if (frozen) { look.Materials.FreezeMaterial(); look.Animator.Pause(); }
+            else { look.Materials.UnfreezeMaterial(); look.Animator.Resume(); }
+        }
         _gone.Clear();
         foreach (var s in _blood.Keys) if (!s.Exists) _gone.Add(s);
         foreach (var s in _looks.Keys) if (!s.Exists && !_gone.Contains(s)) _gone.Add(s);
@@ -107,7 +119,7 @@ public sealed class ChallengeFieldView : WorldRenderer
         materials.InitSoldierMaterials(s, s.m_CountryType, s.ColorLevel);
         // A sent soldier has left the reserve: it wears its side's look.
         materials.UnfreezeMaterial();
-        return new Look { Object = go, Animator = anim, Body = body };
+        return new Look { Object = go, Animator = anim, Body = body, Materials = materials };
     }
 
     public override void Collect(DrawList list, Matrix3x2 m)
@@ -139,7 +151,7 @@ public sealed class ChallengeFieldView : WorldRenderer
                 _shapes.Box(P(w - across * 1.1f), new Vector2(0.35f, 0.35f) * unit, Wall);
                 _shapes.Box(P(w + across * 1.1f), new Vector2(0.35f, 0.35f) * unit, Wall);
             }
-            var home = lane.TransformFrom - dir * 1.6f;
+            var home = ChallengeBattle.BasePoint(lane);
             _shapes.Box(P(home), new Vector2(BaseHalf + 0.15f) * unit, Rim);
             _shapes.Box(P(home), new Vector2(BaseHalf) * unit, Sides[(int)side]);
             _shapes.Box(P(home) - new Vector2(0, BaseHalf * 0.35f * unit), new Vector2(BaseHalf * 0.55f) * unit, new Color(1, 1, 1, 0.2f));
@@ -167,6 +179,8 @@ public sealed class ChallengeFieldView : WorldRenderer
                     }
                 }
 
+        // Corpses and the ground effects under the soldiers; what flies is drawn over them.
+        ChallengeEffectsLook.Draw(_shapes, b.Effects, m, Sides);
         foreach (var s in b.Field)
         {
             if (!s.Exists) continue;

@@ -48,6 +48,8 @@ public static class ChallengeScene
         var bloodLayer = UiStyle.Fill("RectTransformBloodUI", ui);
         CombatFloatUIContainer.Instance.RectTransformBloodUI = bloodLayer;
         CombatFloatUIContainer.Instance.World2UI = p => Canvas.ScreenToLocal(bloodLayer, cam.WorldToScreenPoint(new Vector2(p.X, p.Z)));
+        // Under the panels: the result covers the tips and the skill button.
+        ChallengeHud.Build(root.Battle, ui);
         var title = UiStyle.Rect("标题栏", ui, 520, 100, 0, 880);
         UiStyle.Sliced(title, UiStyle.ToastSprite).RaycastTarget = false;
         root.TextMapLevel = UiStyle.Label("TextMapLevel", title, $"第{level.Gamelevel}关 · {level.LevelName ?? ""}".TrimEnd(' ', '·'),
