@@ -10,7 +10,7 @@ namespace Game.Shop.Views;
 /// <summary>The cultivation gift popup ("武将培养礼包"): a scrolled column of gift cells, the bottom fade and the more-below arrow.</summary>
 public static class CultivationOfGiftBagPopup
 {
-    public const float CellWidth = 820, CellHeight = 330;
+    public const float CellWidth = 820, CellHeight = 390;
 
     public static void Register()
     {
@@ -72,9 +72,9 @@ public static class CultivationOfGiftBagPopup
         var clock = UiStyle.Rect("倒计时栏", rt, 240, 46, w / 2 - 140, h / 2 - 45);
         UiStyle.Sliced(clock, UiStyle.ToastSprite).RaycastTarget = false;
         item.cDTime = UiStyle.Label("倒计时", clock, "", 24, UiStyle.White, bold: true);
-        var rewards = OfferPopupParts.RewardRow(rt, w - 260, 140, 110, -10);
+        var rewards = OfferPopupParts.RewardRow(rt, w - 260, 150, 110, 6);
         item.rewardContainer = rewards;
-        var (buy, price) = OfferPopupParts.PriceButton(rt, "￥0", 300, 96, 110, -h / 2 + 62);
+        var (buy, price) = OfferPopupParts.PriceButton(rt, "￥0", 280, 84, 110, -h / 2 + 50);
         item.buyBtn = buy;
         item.buyLabel = price;
         return item;
