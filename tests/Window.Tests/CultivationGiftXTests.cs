@@ -10,17 +10,7 @@ public class CultivationGiftXTests
 {
     const string Hub = "merge", List = "武将", Detail = "武将详情", Popup = "武将培养礼包", Centre = "礼包中心弹窗", Sheet = "模拟微信支付";
 
-    static void Run(string data, string prefix, Action<XWalk> walk)
-    {
-        var w = new XWalk { Log = new GameLogProbe(data, fromEnd: true), Prefix = prefix };
-        Desktop.Walk(data, prefix, TimeSpan.FromSeconds(90),
-            new Dictionary<string, string?>
-            {
-                ["TIEBI_ANTI_ADDICTION"] = "0", [Hero.HeroPreset.Setting] = "1", ["TIEBI_WECHAT_PAY"] = "ask",
-                [Game.GameStartup.FirstSceneSetting] = null,
-            },
-            x => { w.X = x; walk(w); });
-    }
+    static void Run(string data, string prefix, Action<XWalk> walk) => XWalk.RunWithHeroPreset(data, prefix, 90, walk, paySheet: true);
 
     /// <summary>Levels a hero up on its details until its gift's popup comes up over them.</summary>
     static void LevelUntilTheGiftPops(XWalk w, string hero, string shot)
