@@ -225,6 +225,7 @@ public static class GameServices
         Game.Screens.MainButtonsActive.Offers = new Game.Screens.ShopHubOffers();
         Game.Screens.MergeUI.TryShowHeroGift = Game.Shop.HeroGiftReminder.TryShowGiftPopup;
         Equipment.EquipmentManager.TryShowEquipmentGiftPopup = id => Game.Shop.EquipmentGiftManager.Instance.TryShowEquipmentGiftPopup(id);
+        UI.Hero.HeroPanel.CultivationGiftPush = Game.Shop.CultivationOfGiftBagManager.Push;
         Game.Activities.Views.ActivityCenterView.FirstPayDayStart = () => Game.Shop.FirstPayFreeRewardManager.首充当天零点;
         Game.Activities.Views.ActivityCenterView.FirstPayAllTaken = Game.Shop.FirstPayFreeRewardManager.GetAllRewardAlreadyFinish;
         UI.RedDotSources.FirstPayDayStart = () => Game.Shop.FirstPayFreeRewardManager.首充当天零点;

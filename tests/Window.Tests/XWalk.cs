@@ -17,10 +17,12 @@ internal class XWalk
     /// and no play-time limit, and walks it with a fresh <typeparamref name="TWalk"/>.
     /// </summary>
     /// <param name="clockShiftHours">the device clock set that far ahead, as for a player back after days away</param>
-    public static void RunWithHeroPreset<TWalk>(string data, string prefix, int seconds, Action<TWalk> walk, int clockShiftHours = 0) where TWalk : XWalk, new()
+    /// <param name="paySheet">WeChat payments ask on the stand-in sheet</param>
+    public static void RunWithHeroPreset<TWalk>(string data, string prefix, int seconds, Action<TWalk> walk, int clockShiftHours = 0, bool paySheet = false) where TWalk : XWalk, new()
     {
         var w = new TWalk { Log = new GameLogProbe(data, fromEnd: true), Prefix = prefix };
         var settings = new Dictionary<string, string?> { ["TIEBI_ANTI_ADDICTION"] = "0", [Hero.HeroPreset.Setting] = "1", [Game.GameStartup.FirstSceneSetting] = null };
+        if (paySheet) settings["TIEBI_WECHAT_PAY"] = "ask";
         if (clockShiftHours != 0) settings[Game.Core.ClockShift.Setting] = clockShiftHours.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Desktop.Walk(data, prefix, TimeSpan.FromSeconds(seconds), settings, x => { w.X = x; walk(w); });
     }

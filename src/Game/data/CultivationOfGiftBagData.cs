@@ -11,19 +11,33 @@ public class CultivationOfGiftBagData
     public string pack_name, pack_picture, subKey;
     public List<BonusResult> bonus;
     public int[] levelRange, gradeRange;
+    /// <summary>Why the rewards or the level and grade window could not be read; null for a sound row.</summary>
+    public readonly string? fault;
 
     public CultivationOfGiftBagData(Row row)
     {
         pack_type = Cell.IntOr(row, "pack_type", 0);
         type = Cell.IntOr(row, "type", 0);
         pack_name = Cell.TextOr(row, "pack_name");
-        bonus = Cell.Bonuses(row, "reward");
+        // A bad reward or window spoils this offer alone: the row is kept with its fault, covers no hero and sells nothing.
+        try { bonus = Cell.Bonuses(row, "reward"); }
+        catch (ConfigCellException e) { bonus = new List<BonusResult>(); fault = "reward: " + e.Message; }
         cost = Cell.IntOr(row, "cost", 0) * 100;
         pack_time = Cell.IntOr(row, "pack_time", 0);
         pack_picture = Cell.TextOr(row, "pack_picture");
-        levelRange = Cell.Range(row, "hero_level");
-        gradeRange = Cell.Range(row, "hero_star");
+        levelRange = RangeOr(row, "hero_level", ref fault);
+        gradeRange = RangeOr(row, "hero_star", ref fault);
         subKey = pack_type.ToString() + type.ToString();
+    }
+
+    static int[] RangeOr(Row row, string column, ref string? fault)
+    {
+        try { return Cell.Range(row, column); }
+        catch (ConfigCellException e)
+        {
+            fault ??= column + ": " + e.Message;
+            return new[] { 1, 0 };
+        }
     }
 
     public bool GetInRange(HeroLevel heroLevel) =>

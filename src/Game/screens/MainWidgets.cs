@@ -217,9 +217,9 @@ public sealed class MainButtonsActive : Behaviour
 {
     public const string FirstPayPopup = "首充礼包弹窗", HeroGrowthPopup = "武将成长礼包弹窗", SignInPopup = PanelMain.SignInPopup,
         TurnTablePopup = MergeUI.TurnTablePopup, WarMakesPopup = MergeUI.WarMakesPopup, RandomShopPopup = "随机商店弹窗",
-        BargainPopup = "超值活动弹窗", CultivationPopup = "武将培养礼包弹窗", EquipmentGiftPopup = Game.Shop.EquipmentGiftManager.Popup,
+        BargainPopup = "超值活动弹窗", CultivationPopup = Game.Shop.CultivationOfGiftBagManager.Popup, EquipmentGiftPopup = Game.Shop.EquipmentGiftManager.Popup,
         DailyTaskPopup = Game.Activities.Views.DailyTaskPopup.Template, ActivityCenterPopup = Game.Activities.ActivityManager.ActivityCenterPopup,
-        MailPopup = Game.Activities.Views.MailListView.Template;
+        MailPopup = Game.Activities.Views.MailListView.Template, GiftCentrePopup = Game.Shop.Views.GiftCenterView.Popup;
     public static readonly int[] EquipmentGiftIds = { 4001, 4002, 4003, 4004 };
 
     /// <summary>Whether a feature's popup is in the build.</summary>
@@ -231,6 +231,9 @@ public sealed class MainButtonsActive : Behaviour
 
     public GameObject? 首充按钮, 武将成长礼包按钮, 挂机收益按钮, 签到按钮, 群雄逐鹿按钮, 转盘按钮, 战令按钮, 随机商店按钮, 超值活动按钮, 武将培养按钮;
     public GameObject? 每日任务按钮, 活动中心按钮, 邮件按钮;
+    /// <summary>The gift centre's entry: shown while some gift offer is listed.</summary>
+    public GameObject? 礼包中心按钮;
+    float _giftCentreCd;
     /// <summary>Whether the seven-day goals are over (or all done); the daily tasks take their place then.</summary>
     public static Func<bool> WeekGoalsOver { get; set; } = () => true;
     public Image? 首充按钮图;
@@ -277,8 +280,11 @@ public sealed class MainButtonsActive : Behaviour
 
     void OnGiftShown(int _) => RefreshCultivation();
 
+    void RefreshGiftCentre() => Show(礼包中心按钮, Ready(GiftCentrePopup) && Offers.GiftCentreOpen);
+
     void RefreshCultivation()
     {
+        RefreshGiftCentre();
         if (武将培养按钮 == null) return;
         if (Offers.CultivationUsedUp) return;
         Show(武将培养按钮, Ready(CultivationPopup) && Offers.CultivationDue);
@@ -286,6 +292,12 @@ public sealed class MainButtonsActive : Behaviour
 
     protected override void Update()
     {
+        // An offer that ran out leaves the list without an event: the gift centre's entry looks again each second.
+        if ((_giftCentreCd -= (float)Time.UnscaledDeltaTime) <= 0)
+        {
+            _giftCentreCd = 1;
+            RefreshGiftCentre();
+        }
         for (int i = 0; i < EquipmentGiftIds.Length && i < 武器礼包.Length; i++)
             判断武器礼包(EquipmentGiftIds[i], 武器礼包[i], i < 武器礼包倒计时.Length ? 武器礼包倒计时[i] : null);
     }
@@ -328,6 +340,8 @@ public interface IHubOffers
     /// <summary>The offered heroes' ids, in offer order.</summary>
     IList<int> CultivationHeroIds => Array.Empty<int>();
     string? HeroName(int heroId) => null;
+    /// <summary>The gift centre has a page: some gift offer runs.</summary>
+    bool GiftCentreOpen => false;
     /// <summary>An equipment gift: whether it is on offer and its seconds left.</summary>
     (bool Active, long SecondsLeft) GetEquipmentCd(int equipmentId) => (false, 0);
     /// <summary>Opens an equipment gift's popup while its offer runs.</summary>
@@ -337,7 +351,7 @@ public interface IHubOffers
 /// <summary>The cultivation gift button's countdown: the offer that ends first, urgent (red, wiggling) in its last quarter hour.</summary>
 public sealed class MianIconTimeDisplay : Behaviour
 {
-    public const string EndKey = "cgb.GBT", OfferedKey = "cgb.COGB";
+    public const string EndKey = Game.Shop.CultivationOfGiftBagManager.GiftBagTime, OfferedKey = Game.Shop.CultivationOfGiftBagManager.CultivationOfGiftBag;
 
     public Text? timeDisplay;
     public Image? 武将培养礼包按钮;
@@ -355,8 +369,9 @@ public sealed class MianIconTimeDisplay : Behaviour
         long now = TimeManager.GetTimeStamp();
         foreach (int hero in Offers.CultivationHeroIds)
         {
-            long end = long.TryParse(ServerPlayerPrefs.GetString(EndKey + hero, ""), out var e) ? e : 0;
-            long left = end - now;
+            // A listed offer nobody has opened yet has its whole hour ahead: it starts when the popup shows it.
+            long end = ServerPlayerPrefs.GetLong(EndKey + hero, 0);
+            long left = end == 0 ? Game.Shop.GiftBagItem.cdTime : end - now;
             if (left < best) { best = left; id = hero; }
         }
         return best;
@@ -367,8 +382,7 @@ public sealed class MianIconTimeDisplay : Behaviour
         var ids = Offers.CultivationHeroIds;
         if (ids.Count == 0 || Offers.CultivationUsedUp) return;
         long left = GetMinTime(out int id);
-        if (武将培养礼包按钮 != null && Offers.HeroName(id) is { } name
-            && Player.PlayerAssetsManager.Instance.GetIcon("main_icon_" + name) is { } icon) 武将培养礼包按钮.Sprite = icon;
+        if (武将培养礼包按钮 != null && Offers.HeroName(id) is { } name) 武将培养礼包按钮.Sprite = HeroIcon(id, name);
         bool urgent = left < curTime;
         Wiggle(urgent);
         if (timeDisplay != null) timeDisplay.Color = urgent ? Color.Red : Color.White;
@@ -377,12 +391,20 @@ public sealed class MianIconTimeDisplay : Behaviour
             ids.Remove(id);
             ServerPlayerPrefs.DeleteKey(EndKey + id);
             ServerPlayerPrefs.SetInt(OfferedKey + id, 0);
-            if (ids.Count == 0) Transform.Parent?.GameObject.SetActive(false);
+            // The countdown sits on the button itself: the last offer gone hides the button, not the column it stands in.
+            if (ids.Count == 0) GameObject.SetActive(false);
         }
         else if (timeDisplay != null) timeDisplay.Value = TimeManager.parseTimeSeconds(left, 1);
     }
 
-    void Wiggle(bool on)
+    /// <summary>The hero's hub icon by its table name; the icon set draws none, so the hero's round portrait stands in.</summary>
+    static Sprite HeroIcon(int id, string name)
+    {
+        var assets = Player.PlayerAssetsManager.Instance;
+        return assets.HasIcon("main_icon_" + name) ? assets.GetIcon("main_icon_" + name) : assets.GetIcon("hero_" + id + "_r");
+    }
+
+        void Wiggle(bool on)
     {
         Wiggling = on;
         float angle = on ? 8 * MathF.Sin((float)Time.UnscaledTime * 18) : 0;

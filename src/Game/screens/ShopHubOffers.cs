@@ -2,7 +2,7 @@ using Game.Shop;
 
 namespace Game.Screens;
 
-/// <summary>The shop's real-money offers as the hub's buttons read them: the first purchase, the growth ladder and the equipment gifts.</summary>
+/// <summary>The shop's real-money offers as the hub's buttons read them: the first purchase, the growth ladder, the equipment and the cultivation gifts.</summary>
 public sealed class ShopHubOffers : IHubOffers
 {
     public bool HasPaid => FirstPayUtil.HasDoneFirstPay();
@@ -20,4 +20,14 @@ public sealed class ShopHubOffers : IHubOffers
     }
 
     public void OpenEquipmentGift(int equipmentId) => EquipmentGiftView.打开装备弹窗(equipmentId);
+
+    public bool CultivationUsedUp => CultivationOfGiftBagManager.当日是否弹够次数();
+
+    public bool CultivationDue => CultivationOfGiftBagManager.CultivationOfGiftBagIconDisplay();
+
+    public IList<int> CultivationHeroIds => CultivationOfGiftBagManager.GetHeroIds;
+
+    public string? HeroName(int heroId) => CultivationOfGiftBagManager.GetName(heroId);
+
+    public bool GiftCentreOpen => Game.Shop.Views.GiftCenterView.AnyPage();
 }

@@ -23,18 +23,11 @@ public sealed class OfferGiftTests : IDisposable
     readonly OfferPayRig _r = new(Evening);
     readonly List<PayRecord> _clicks = new();
 
-    public OfferGiftTests() => PayServices.Reports = new Clicks(_clicks);
+    public OfferGiftTests() => PayServices.Reports = new PayClicks(_clicks);
 
     public void Dispose() => _r.Dispose();
 
     EconomyFixture F => _r.F;
-
-    sealed class Clicks(List<PayRecord> clicks) : IPayReports
-    {
-        public void Click(PayRecord record) => clicks.Add(record);
-        public void Result(PayRecord record, bool success, int stateCode) { }
-        public void Call(bool called) { }
-    }
 
     static Popup? Open(string name) => PopupManager.OpenPopups.LastOrDefault(p => p.PopupName == name && p.IsOpen);
 

@@ -421,6 +421,7 @@ public class HeroDetailPanel : Behaviour
                 GrowthBurst();
                 Log.Info($"武将 {_heroId} 升到 {old.NextLevel()}");
                 Invalidate();
+                if (HeroManager.IsBreakThroughPending(_heroId)) HeroPanel.CultivationGiftMoment(_heroId);
                 return;
         }
     }
@@ -438,6 +439,7 @@ public class HeroDetailPanel : Behaviour
                 Invalidate();
                 HeroManager.GetLevel(_heroId, out var now, out _);
                 DialogUtils.ShowHeroUpLevelOrUpgrade(_heroId, old, now);
+                HeroPanel.CultivationGiftMoment(_heroId);
                 return;
         }
     }

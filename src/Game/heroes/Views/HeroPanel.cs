@@ -266,6 +266,11 @@ public class HeroPanel : Behaviour
     static HeroPanel? _instance;
     public static HeroPanel? GetInstance() => _instance;
 
+    /// <summary>Pushes a hero's cultivation gift (hero, whether the push waits for the gift's display time); the shop installs it.</summary>
+    public static Action<int, bool>? CultivationGiftPush { get; set; }
+
+    static HeroPanel() => Engine.StaticState.OnReset(() => CultivationGiftPush = null);
+
     public RectTransform? containerHave, containerNotHave, grid_have;
     public GameObject? 已有武将分割线, 待解锁武将分割线, heroSetupPanel, listArea;
     public RectTransform? pendingCardHolder;
@@ -381,6 +386,23 @@ public class HeroPanel : Behaviour
         Messenger.AddListener<int>(HeroManager.EventHeroUpdated, OnHeroEvent);
         Messenger.AddListener(HeroManager.EventUpHeroChanged, Invalidate);
         HeroSlotManager.OnSlotLocked += Invalidate;
+        GameEvent.Base.EventHandler.RegisterEvent<int>(EventName.CurCultivationOfGiftBag, CurCultivationOfGiftBag);
+        GameEvent.Base.EventHandler.RegisterEvent<int>(EventName.DisplayCultivationOfGiftBag, CultivationOfGiftBagEvent);
+    }
+
+    public void CurCultivationOfGiftBag(int heroId) => CultivationGiftPush?.Invoke(heroId, true);
+
+    public void CultivationOfGiftBagEvent(int heroId) => CultivationGiftPush?.Invoke(heroId, false);
+
+    /// <summary>
+    /// A development moment of a hero (an awakening, or a level-up that makes a breakthrough due): when a gift row of
+    /// the hero covers its new level and grade, its cultivation gift is pushed.
+    /// </summary>
+    public static void CultivationGiftMoment(int heroId)
+    {
+        HeroManager.GetLevel(heroId, out var level, out _);
+        if (Assets.Scripts.Expedition.ExpeditionConfig.csvCultivationOfGiftBagDatas.Any(r => r.type == heroId && r.fault == null && r.GetInRange(level)))
+            GameEvent.Base.EventHandler.ExecuteEvent(EventName.CurCultivationOfGiftBag, heroId);
     }
 
     protected override void OnDestroy()
@@ -390,6 +412,8 @@ public class HeroPanel : Behaviour
         Messenger.RemoveListener<int>(HeroManager.EventHeroUpdated, OnHeroEvent);
         Messenger.RemoveListener(HeroManager.EventUpHeroChanged, Invalidate);
         HeroSlotManager.OnSlotLocked -= Invalidate;
+        GameEvent.Base.EventHandler.UnregisterEvent<int>(EventName.CurCultivationOfGiftBag, CurCultivationOfGiftBag);
+        GameEvent.Base.EventHandler.UnregisterEvent<int>(EventName.DisplayCultivationOfGiftBag, CultivationOfGiftBagEvent);
     }
 
     protected override void OnEnable()

@@ -238,11 +238,12 @@ public static class ChapterMapView
         buttons.超值活动按钮 = Feature(column, "超值活动", IconKind.Star, MainButtonsActive.BargainPopup,
             Game.Activities.Views.BargainActivityPopup.BargainActivityClick);
         Dot(buttons.超值活动按钮, RedDot.RedDots.超值活动);
-        var cultivation = Feature(column, "武将培养", IconKind.Soldier, MainButtonsActive.CultivationPopup);
+        var cultivation = Feature(column, "武将培养", IconKind.Soldier, MainButtonsActive.CultivationPopup, Game.Shop.CultivationOfGiftBag.ShowCultivationOfGiftBagPop);
         var countdown = cultivation.AddComponent<MianIconTimeDisplay>();
         countdown.timeDisplay = Countdown(cultivation);
         countdown.武将培养礼包按钮 = cultivation.Transform.Find("底")?.GameObject.GetComponent<Image>();
         buttons.武将培养按钮 = cultivation;
+        buttons.礼包中心按钮 = Feature(column, "礼包中心", IconKind.Chest, MainButtonsActive.GiftCentrePopup, Game.Shop.Views.GiftCenterView.GiftCenterClick);
         for (int i = 0; i < 4; i++)
         {
             int id = MainButtonsActive.EquipmentGiftIds[i];

@@ -10,5 +10,7 @@ public static class OfferPopups
         HeroGrowthGiftPopup.Register();
         DefenseEquipmentGiftView.Register();
         WarMakesPopup.Register();
+        CultivationOfGiftBagPopup.Register();
+        GiftCenterView.Register();
     }
 }
