@@ -125,7 +125,7 @@ public sealed class ChallengeBattle
                 MilitaryStrength = ChallengeLevel.BossStrength(Level), Scale = Math.Max(1f, Level.BossScale),
                 AttackDistanceHero = 2f * List.WorldScale,
                 // Out on its lane, clear of the base.
-                Position = LaneDeity.TransformFrom + Vector3.Normalize(LaneDeity.TransformTo - LaneDeity.TransformFrom) * 3.5f,
+                Position = LaneDeity.TransformFrom + Vector3.Normalize(LaneDeity.TransformTo - LaneDeity.TransformFrom) * 5f,
             };
             boss.SetSoldierLevel(Level.BossLevel ?? global::UI.Hero.HeroLevel.One);
             Join(boss);
@@ -146,7 +146,7 @@ public sealed class ChallengeBattle
         var hero = new SoldierHero(List)
         {
             m_CountryType = side, HeroId = info.HeroId, Hud = UI, MilitaryStrength = strength,
-            AttackDistanceHero = 1.5f * List.WorldScale, Position = StandBy(lane, index),
+            AttackDistanceHero = 1.5f * List.WorldScale, Position = StandBy(lane, index, side == CountryType.Human),
         };
         hero.SetSoldierLevel(info.Level);
         Join(hero);
@@ -163,12 +163,15 @@ public sealed class ChallengeBattle
         sender.m_SoldierBufferPool.AddHero(hero);
     }
 
-    /// <summary>Where a hero stands before it is sent: beside its base, toward the field.</summary>
-    static Vector3 StandBy(LineMonitoring lane, int index)
+    /// <summary>Where a hero stands before it is sent: a little up its lane and to the side, a bar's width apart.</summary>
+    static Vector3 StandBy(LineMonitoring lane, int index, bool player)
     {
         var dir = Vector3.Normalize(lane.TransformTo - lane.TransformFrom);
         var across = new Vector3(-dir.Z, 0, dir.X);
-        return lane.TransformFrom + dir * 1.2f + across * (2.6f + 1.3f * index);
+        if (!player) return lane.TransformFrom + dir * 2.5f + across * (2.1f + 2.5f * index);
+        // The player's either side of his lane in turn, kept low, clear of the prepare panel's hint.
+        float side = index % 2 == 0 ? -1 : 1;
+        return lane.TransformFrom + dir * 0.9f + across * (side * (2.1f + 2.5f * (index / 2)));
     }
 
     /// <summary>A computer side's stand slots: three rows of four below its base, on the side away from its lane.</summary>

@@ -13,7 +13,45 @@ public sealed partial class ChallengeFieldView
     static readonly Color Fallen = Color.FromBytes(70, 64, 60), Blast = Color.FromBytes(255, 140, 40), Arrow = Color.FromBytes(250, 240, 200);
     readonly List<Floating> _blows = new();
     /// <summary>How many of the player's reserve soldiers stand in formation by his base.</summary>
-    public const int FormationShown = 30;
+    public const int FormationShown = 24;
+
+    /// <summary>A fallen soldier's look plays its death, then goes; one whose kind has no death clip goes after this.</summary>
+    public const float FallTime = 1.2f;
+    readonly List<(Look Look, Soldier Soldier, float Age)> _falls = new();
+
+    // The death plays on the soldier's look; its death hook takes the look away as the clip ends.
+    void Fall(Soldier s, Look look)
+    {
+        if (s is SoldierBoss) { Engine.GameObject.Destroy(look.Object); return; }
+        look.Animator.SetCurrentAction(SoldierAnimator.Action.Die);
+        var hook = look.Object.AddComponent<SoldierDeadEvent>();
+        hook.Animator = look.Clips;
+        look.Chooser.SetDeadAction(() => Engine.GameObject.Destroy(look.Object));
+        _falls.Add((look, s, 0));
+    }
+
+    void StepFalls(float dt)
+    {
+        for (int i = _falls.Count - 1; i >= 0; i--)
+        {
+            var (look, s, age) = _falls[i];
+            age += dt;
+            if (age >= FallTime && !look.Object.IsDestroyed) Engine.GameObject.Destroy(look.Object);
+            if (look.Object.IsDestroyed) _falls.RemoveAt(i);
+            else _falls[i] = (look, s, age);
+        }
+    }
+
+    // A fallen soldier sinks and fades where it fell.
+    void CollectFalls(Func<Vector3, Vector2> P, float unit)
+    {
+        foreach (var (look, s, age) in _falls)
+        {
+            float t = Math.Min(1, age / 0.6f), r = SoldierRadius * unit * (1 - 0.4f * t);
+            var color = (look.Body.Material?.Color ?? Sides[(int)s.m_CountryType]).WithAlpha(1 - 0.7f * t);
+            Shape(P(s.Position) + new Vector2(0, 0.2f * t * unit), r, s.m_SoldierType, color);
+        }
+    }
 
     static Color C(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
 
@@ -28,7 +66,7 @@ public sealed partial class ChallengeFieldView
             int i = b.Player.SentSoldiers + k;
             if (i >= pool.PoolSize) break;
             var s = pool.GetOneSoldierPooledObject(i);
-            var at = new Vector3(-2.4f - 0.75f * (k % 6), 0, -14.4f - 0.75f * (k / 6));
+            var at = new Vector3(-2.4f - 0.75f * (k % 6), 0, -15.1f - 0.7f * (k / 6));
             _shapes.Disc(P(at), r + 1.5f, Rim);
             _shapes.Disc(P(at), r, pool.HasOwnLook(s) ? Sides[0] : Grey);
             if (s is SoldierSuperBase) _shapes.Disc(P(at), r * 0.4f, Gold);

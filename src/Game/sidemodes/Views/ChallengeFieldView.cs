@@ -42,6 +42,8 @@ public sealed partial class ChallengeFieldView : WorldRenderer
         public GameObject Object = null!;
         public SoldierAnimator Animator = null!;
         public SoldierRenderer Body = null!;
+        public Engine.Spatial.Animator3D Clips = null!;
+        public SetSoldierAnimatorController Chooser = null!;
     }
 
     /// <summary>A short mark (a crash, a fall): where, what, how old.</summary>
@@ -91,8 +93,9 @@ public sealed partial class ChallengeFieldView : WorldRenderer
         foreach (var s in _gone)
         {
             _blood.Remove(s);
-            if (_looks.Remove(s, out var look)) GameObject.Destroy(look.Object);
+            if (_looks.Remove(s, out var look)) Fall(s, look);
         }
+        StepFalls(dt);
     }
 
     // The soldier's object: its kind's animation set and its side's material on the body under "Offset".
@@ -111,7 +114,7 @@ public sealed partial class ChallengeFieldView : WorldRenderer
         materials.InitSoldierMaterials(s, s.m_CountryType, s.ColorLevel);
         // A sent soldier has left the reserve: it wears its side's look.
         materials.UnfreezeMaterial();
-        return new Look { Object = go, Animator = anim, Body = body };
+        return new Look { Object = go, Animator = anim, Body = body, Clips = animator, Chooser = chooser };
     }
 
     public override void Collect(DrawList list, Matrix3x2 m)
@@ -197,6 +200,7 @@ public sealed partial class ChallengeFieldView : WorldRenderer
                 _shapes.Rect(at, new Vector2(2 * r * fill, 4), BarFill);
             }
         }
+        CollectFalls(P, unit);
         CollectHeroes(b, P, unit);
         CollectEffects(b, P, unit);
         foreach (var f in _floats)
