@@ -39,6 +39,9 @@ public class ChallengeBossXTests
             w.Expect(() => Logged(w, "boss cast"), "the boss never cast", 25);
             Thread.Sleep(300);
             w.Shot("boss-cast");
+            // The elites among the crowd (every tenth) leap, loose volleys, spin and throw bombs as they fight.
+            Thread.Sleep(2500);
+            w.Shot("elites");
             x.Release();
             w.Back();
             w.Expect(() => w.Log.Scene == Hub, "Escape did not leave the boss level");

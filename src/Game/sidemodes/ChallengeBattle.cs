@@ -106,6 +106,8 @@ public sealed class ChallengeBattle
     public readonly List<Soldier> Heroes = new();
     public SoldierBoss? Boss { get; private set; }
     readonly List<ISoldierTrigger> _triggers = new();
+    /// <summary>The heroes' and the boss's skill triggers (a HUD's skill button reaches a line-up hero through its manual one).</summary>
+    public IReadOnlyList<ISoldierTrigger> Triggers => _triggers;
 
     // The player's line-up heroes, then the first computer side's: its boss on a boss level, else its heroes. They
     // stand by their bases, start with the battle and wait in their stocks' hero queues, to go before any soldier.
