@@ -165,6 +165,10 @@ public static class GameServices
         // The maze's first play runs the battle tutorial's first steps; its cover leads on to the main battle.
         CityBattle.CityBattleManager.Tutorial = new UI.Guide.GameGuides.CityGuide();
         CityBattle.CityBattleManager.EnterMainBattle = () => Game.Screens.BattleEntry.TryEnter(ValueControl.GameLevel, SectionType.Main);
+        // The challenge sends the line-up's heroes first.
+        Game.Sidemodes.ChallengeLevel.PlayerHeroes = () => Hero.HeroManager.GetUpHeros()
+            .Select(id => { Hero.HeroManager.GetLevel(id, out var level, out _); return new Game.Sidemodes.GameValue.HeroInfo(id, level); })
+            .ToList();
         // Merge-board hero pieces earn through the hub's gold display and stop for its panels.
         var alone = new Game.Sidemodes.HeroItemHub();
         Game.Sidemodes.HeroItem.Hub = new Game.Sidemodes.HeroItemHub

@@ -57,7 +57,8 @@ public sealed class ChallengeBattle
     /// A battle of <paramref name="level"/> with <paramref name="foeCount"/> computer sides (0 to 2); the player's
     /// soldiers have <paramref name="player"/>'s strength; every draw comes from <paramref name="random"/>.
     /// </summary>
-    public ChallengeBattle(GameValue level, int foeCount, MilitaryStrength player, IRandomSource random)
+    public ChallengeBattle(GameValue level, int foeCount, MilitaryStrength player, IRandomSource random,
+        IReadOnlyList<GameValue.HeroInfo>? playerHeroes = null)
     {
         Level = level;
         FoeCount = Math.Clamp(foeCount, 0, 2);
@@ -111,6 +112,93 @@ public sealed class ChallengeBattle
 
         Models.InitSend();
         foreach (var s in _senders) s.Init();
+        AddHeroes(playerHeroes ?? Array.Empty<GameValue.HeroInfo>());
+    }
+
+    /// <summary>The skill effects on show (landings, volleys, spins, bombs).</summary>
+    public readonly SkillEffects SkillShots = new();
+    /// <summary>Every hero and the boss, from the battle's start to its end (a fallen boss stays).</summary>
+    public readonly List<Soldier> Heroes = new();
+    public SoldierBoss? Boss { get; private set; }
+    readonly List<ISoldierTrigger> _triggers = new();
+    /// <summary>The heroes' and the boss's skill triggers (a HUD's skill button reaches a line-up hero through its manual one).</summary>
+    public IReadOnlyList<ISoldierTrigger> Triggers => _triggers;
+
+    // The player's line-up heroes, then the first computer side's: its boss on a boss level, else its heroes. They
+    // stand by their bases, start with the battle and wait in their stocks' hero queues, to go before any soldier.
+    void AddHeroes(IReadOnlyList<GameValue.HeroInfo> playerHeroes)
+    {
+        for (int i = 0; i < playerHeroes.Count; i++)
+        {
+            var hero = Hero(CountryType.Human, playerHeroes[i], ChallengeLevel.PlayerHeroStrength(playerHeroes[i].Level), i);
+            _triggers.Add(new HeroSkillManualTrigger(hero));
+        }
+        if (FoeA == null) return;
+        if (Level.GameModel == 1)
+        {
+            var boss = Boss = new SoldierBoss(List)
+            {
+                m_CountryType = CountryType.Deity, HeroId = Level.BossModelId, HeroName = "首领", Hud = UI,
+                MilitaryStrength = ChallengeLevel.BossStrength(Level), Scale = Math.Max(1f, Level.BossScale),
+                AttackDistanceHero = 2f * List.WorldScale,
+                // Out on its lane, clear of the base.
+                Position = LaneDeity.TransformFrom + Vector3.Normalize(LaneDeity.TransformTo - LaneDeity.TransformFrom) * 5f,
+            };
+            boss.SetSoldierLevel(Level.BossLevel ?? global::UI.Hero.HeroLevel.One);
+            Join(boss);
+            _triggers.Add(new HeroSkillBossTrigger(boss));
+            return;
+        }
+        var heroes = Level.AHero ?? new List<GameValue.HeroInfo>();
+        for (int i = 0; i < heroes.Count; i++)
+        {
+            var hero = Hero(CountryType.Deity, heroes[i], ChallengeLevel.FoeHeroStrength(Level, heroes[i].Level), i);
+            _triggers.Add(new HeroSkillAutoTrigger(hero));
+        }
+    }
+
+    SoldierHero Hero(CountryType side, GameValue.HeroInfo info, MilitaryStrength strength, int index)
+    {
+        var lane = side == CountryType.Human ? LaneHuman : LaneDeity;
+        var hero = new SoldierHero(List)
+        {
+            m_CountryType = side, HeroId = info.HeroId, Hud = UI, MilitaryStrength = strength,
+            AttackDistanceHero = 1.5f * List.WorldScale, Position = StandBy(lane, index, side == CountryType.Human),
+        };
+        hero.SetSoldierLevel(info.Level);
+        Join(hero);
+        return hero;
+    }
+
+    void Join(Soldier hero)
+    {
+        hero.Died += d => SoldierDied?.Invoke(d);
+        hero.Sound += n => Sound?.Invoke(n);
+        Heroes.Add(hero);
+        hero.StartOnce();
+        var sender = _senders.First(s => s.SelectedCountryType == hero.m_CountryType);
+        sender.m_SoldierBufferPool.AddHero(hero);
+    }
+
+    /// <summary>Where a hero stands before it is sent: a little up its lane and to the side, a bar's width apart.</summary>
+    static Vector3 StandBy(LineMonitoring lane, int index, bool player)
+    {
+        var dir = Vector3.Normalize(lane.TransformTo - lane.TransformFrom);
+        var across = new Vector3(-dir.Z, 0, dir.X);
+        if (!player) return lane.TransformFrom + dir * 2.5f + across * (2.1f + 2.5f * index);
+        // The player's either side of his lane in turn, kept low, clear of the prepare panel's hint.
+        float side = index % 2 == 0 ? -1 : 1;
+        return lane.TransformFrom + dir * 0.9f + across * (side * (2.1f + 2.5f * (index / 2)));
+    }
+
+    /// <summary>A computer side's stand slots: three rows of four below its base, on the side away from its lane.</summary>
+    static Vector3[] StandSlots(LineMonitoring lane)
+    {
+        float outward = MathF.Sign(lane.TransformFrom.X);
+        var slots = new Vector3[12];
+        for (int i = 0; i < slots.Length; i++)
+            slots[i] = new Vector3(lane.TransformFrom.X + outward * (0.6f + 0.7f * (i % 4)), 0, lane.TransformFrom.Z - 2.4f - 0.75f * (i / 4));
+        return slots;
     }
 
     /// <summary>The field's obstacle holder, once <see cref="AddObstacles"/> made it.</summary>
@@ -146,6 +234,7 @@ public sealed class ChallengeBattle
     SendSoldierAI Foe(CountryType side, LineMonitoring lane)
     {
         var ai = new SendSoldierAI(side, Pool(side, SendSoldierAI.MaxSoldiers, i => ChallengeLevel.FoeSoldier(Level, side, i)), lane);
+        ai.m_SoldierBufferPool.TransformSoldierPoint = StandSlots(lane);
         _senders.Add(ai);
         ai.Sound += OnSound;
         return ai;
@@ -157,12 +246,11 @@ public sealed class ChallengeBattle
         for (int i = 0; i < size; i++)
         {
             var (kind, strength) = make(i);
-            var s = soldiers[i] = new Soldier(List)
-            {
-                m_CountryType = side, m_SoldierType = kind, MilitaryStrength = strength,
-                AttackDistance = ChallengeLevel.ReachOf(kind) * List.WorldScale,
-                AttackEffectName = ChallengeLevel.AttackEffectOf(kind),
-            };
+            var s = soldiers[i] = Make(ChallengeLevel.SuperKind(side, kind, i) ?? kind, ChallengeLevel.SuperKind(side, kind, i) != null);
+            s.m_CountryType = side;
+            s.MilitaryStrength = strength;
+            s.AttackDistance = ChallengeLevel.ReachOf(s.m_SoldierType) * List.WorldScale;
+            s.AttackEffectName = ChallengeLevel.AttackEffectOf(s.m_SoldierType);
             s.Died += d => SoldierDied?.Invoke(d);
             s.Sound += n => Sound?.Invoke(n);
         }
@@ -170,6 +258,23 @@ public sealed class ChallengeBattle
     }
 
     void OnSound(string name) => Sound?.Invoke(name);
+
+    // Every tenth soldier is an elite of its kind, with its skill.
+    Soldier Make(SoldierType kind, bool elite)
+    {
+        SoldierSuperBase? super = !elite ? null : kind switch
+        {
+            SoldierType.SoldierTypeA => new SoldierSuperTypeA(List, _random),
+            SoldierType.SoldierTypeB => new SoldierSuperTypeB(List, _random),
+            SoldierType.SoldierTypeC => new SoldierSuperTypeC(List, _random),
+            SoldierType.SoldierTypeD => new SoldierSuperTypeD(List, _random),
+            _ => null,
+        };
+        if (super == null) return new SoldierDogface(List) { m_SoldierType = kind };
+        super.Effects = SkillShots;
+        super.ColorLevel = 1;
+        return super;
+    }
 
     // The lane walk starts as a sender arms a soldier.
     void Walk(Soldier soldier, LineMonitoring lane, LineMonitoring? upA, LineMonitoring? upB)
@@ -183,6 +288,7 @@ public sealed class ChallengeBattle
         };
         _walks.Add(walk);
         Field.Add(soldier);
+        soldier.StartOnce();
     }
 
     /// <summary>The per-frame step after the player's input: the send clock, the stocks, the computer senders, the gates, the soldiers.</summary>
@@ -195,7 +301,10 @@ public sealed class ChallengeBattle
         FoeB?.Frame();
         for (int i = 0; i < Field.Count; i++) if (Field[i].Exists) Field[i].Update(dt);
         for (int i = 0; i < Field.Count; i++) if (Field[i].Exists) Field[i].LateStep();
+        foreach (var t in _triggers) t.Step(dt);
         Effects.Update(dt);
+        SkillShots.Update(dt);
+        foreach (var h in Heroes) BarOf(h)?.LateUpdate();
         Field.RemoveAll(s => !s.Exists);
     }
 
@@ -241,6 +350,13 @@ public sealed class ChallengeBattle
             }
         }
     }
+
+    public static HeroBloodUI? BarOf(Soldier s) => s switch
+    {
+        SoldierHero h => h._heroBloodUi,
+        SoldierBoss b => b._heroBloodUi,
+        _ => null,
+    };
 
     /// <summary>Soldiers still walking their lanes.</summary>
     public IReadOnlyList<SoldierSending> Walks => _walks;

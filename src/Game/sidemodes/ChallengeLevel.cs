@@ -13,6 +13,12 @@ public static class ChallengeLevel
     /// <summary>The scene a challenge loads: "Challenge" and the variant's name.</summary>
     public static string SceneName => "Challenge" + GameType.Type;
     public const int PlayerPoolSize = 120;
+
+    static ChallengeLevel() => Engine.StaticState.OnReset(() => PlayerHeroes = NoHeroes);
+    static IReadOnlyList<GameValue.HeroInfo> NoHeroes() => Array.Empty<GameValue.HeroInfo>();
+
+    /// <summary>The heroes of the player's line-up with their levels, sent first; the composition fills it.</summary>
+    public static Func<IReadOnlyList<GameValue.HeroInfo>> PlayerHeroes { get; set; } = NoHeroes;
     /// <summary>Blood and attack of a level-1 soldier; each further level adds a fifth.</summary>
     public const float BaseBlood = 100f, BaseAttack = 20f, PerLevel = 0.2f;
     /// <summary>Each level number past the first adds this much to the computer sides' strength.</summary>
@@ -87,6 +93,40 @@ public static class ChallengeLevel
         int level = l[index % l.Length];
         double factor = (1 + PerLevel * (level - 1)) * (1 + PerGameLevel * (Math.Max(1, row.Gamelevel) - 1));
         return (KindOfSkin(k[index % k.Length]), Strength(factor));
+    }
+
+    /// <summary>A hero is worth this many soldiers of its level.</summary>
+    public const float HeroWorth = 6f;
+
+    static double LevelFactor(int level) => 1 + PerLevel * (Math.Max(1, level) - 1);
+    static double GameLevelFactor(GameValue row) => 1 + PerGameLevel * (Math.Max(1, row.Gamelevel) - 1);
+
+    /// <summary>One of the player's line-up heroes: six soldiers of its level, times the revive factor.</summary>
+    public static MilitaryStrength PlayerHeroStrength(UI.Hero.HeroLevel level) =>
+        Strength(HeroWorth * LevelFactor(level.Level) * CombatValue.Player_MilitaryStrength_Scale);
+
+    /// <summary>A computer side's hero: six soldiers of its level, grown with the level number as its soldiers are.</summary>
+    public static MilitaryStrength FoeHeroStrength(GameValue row, UI.Hero.HeroLevel level) =>
+        Strength(HeroWorth * LevelFactor(level.Level) * GameLevelFactor(row));
+
+    /// <summary>A boss level's boss: the row's "Boss属性" attack and blood as they stand.</summary>
+    public static MilitaryStrength BossStrength(GameValue row) => new(Number(Math.Max(1, row.BossHp)), Number(Math.Max(0, row.BossAttack)));
+
+    /// <summary>
+    /// The elite kind of soldier number <paramref name="index"/>, or null for a plain one: every tenth is elite. The
+    /// player's elites take the four kinds in turn (warrior, archer, cavalry, mage); a computer side's are elites of their
+    /// own kind, its skeleton sorcerers mages.
+    /// </summary>
+    public static SoldierType? SuperKind(CountryType side, SoldierType kind, int index)
+    {
+        if (index % 10 != 9) return null;
+        if (side == CountryType.Human) return (SoldierType)(index / 10 % 4);
+        return kind switch
+        {
+            SoldierType.SoldierTypeA or SoldierType.SoldierTypeB or SoldierType.SoldierTypeC => kind,
+            SoldierType.SoldierTypeG => SoldierType.SoldierTypeD,
+            _ => null,
+        };
     }
 
     /// <summary>Stock growth per second: the player 4; a computer side a little less the more sides share the field.</summary>

@@ -72,7 +72,14 @@ public class MainSceneUI
     bool _clockRunning;
     float _clockFraction;
 
-    public MainSceneUI(CombatModels models) => _models = models;
+    public MainSceneUI(CombatModels models)
+    {
+        _models = models;
+        m_Blood = new BloodUI(models.SoldierList);
+    }
+
+    /// <summary>The three army bars with their totals, refreshed from the start of sending.</summary>
+    public readonly BloodUI m_Blood;
 
     public UIState CurrentGameState { get; private set; } = UIState.Prepare;
     public int CombatSendStateTime { get; private set; }
@@ -115,6 +122,7 @@ public class MainSceneUI
         _clockFraction = 0;
         _clockRunning = true;
         ShowClock();
+        m_Blood.IsUpdateBloodUI(true);
         _models.StartSend();
     }
 
@@ -123,6 +131,7 @@ public class MainSceneUI
     /// <summary>Advances the send clock: 00:20 … 00:01, then the fight.</summary>
     public void Update(float dt)
     {
+        m_Blood.Update(dt);
         if (!_clockRunning) return;
         _clockFraction += dt;
         while (_clockRunning && _clockFraction >= 1f)

@@ -8,6 +8,9 @@ public sealed class SetSoldierAnimatorController : Behaviour
 {
     public SoldierType SoldierType;
     public Animator3D? Animator;
+    /// <summary>Run by <see cref="SoldierDeadEvent"/> as the death animation ends; none until set.</summary>
+    public Action? DeadAction { get; private set; }
+    public void SetDeadAction(Action? action) => DeadAction = action;
 
     protected override void Start()
     {

@@ -145,10 +145,42 @@ public class Soldier
         if (CurrentSoldierState == SoldierState.IceFreeze) SetSoldierState(SoldierState.CombatFindTarget);
     }
 
-    public virtual void MagicSkillStart(Magic magic) => SetSoldierState(SoldierState.CombatSkill);
+    /// <summary>A skill starts only from a state that may act; a boss's cast while it waits or walks is lost.</summary>
+    public virtual void MagicSkillStart(Magic magic)
+    {
+        if (CantAttackOrSkill()) return;
+        SetSoldierState(SoldierState.CombatSkill);
+    }
     public virtual void MagicSkillStart(int skillId) { }
     public virtual void MagicSkillEnd() => SetSoldierState(SoldierState.CombatFindTarget);
     public virtual void BeCured(Unit amount, Soldier? by) { }
+
+    /// <summary>Whether the start step ran; a pooled soldier starts when it is first sent, a hero or boss as the battle is made.</summary>
+    public bool Started { get; private set; }
+    public void StartOnce()
+    {
+        if (Started) return;
+        Started = true;
+        Start();
+    }
+    protected virtual void Start() { }
+
+    /// <summary>
+    /// Knocked back by a blast at <paramref name="from"/>: it takes <paramref name="attack"/> (no attacker named) and is
+    /// pushed away along the ground, at most a unit. Skills and pickups hurt through it.
+    /// </summary>
+    public virtual void Beatback(Vector3 from, Unit attack, float backDistance, float verticalDistance)
+    {
+        if (!Exists) return;
+        BeAssaulted(attack, null);
+        if (!Exists || !InBattle) return;
+        var away = new Vector3(Position.X - from.X, 0, Position.Z - from.Z);
+        if (away.LengthSquared() > 1e-8f) Position += Vector3.Normalize(away) * Math.Clamp(backDistance, 0, 1) * _list.WorldScale;
+    }
+
+    /// <summary>Raised with each sound name a kind plays itself.</summary>
+    protected void PlaySound(string name) => Sound?.Invoke(name);
+    protected SoldierList Registry => _list;
 
     /// <summary>The battle ended: every soldier still standing shows its win.</summary>
     public void GameComplete(bool playerWon) => SetSoldierState(SoldierState.Complete);

@@ -197,4 +197,25 @@ public class ChallengeBattleTests
         Assert.Equal("ChallengeMain", ChallengeLevel.SceneName);
         Assert.Equal(setFoes, new ChallengeBattle(CombatValue.CurrentGameValue, foes, ChallengeLevel.PlayerStrength(1), new SeededRandom(1)).FoeCount);
     }
+
+    [Fact]
+    public void TheShippedLevels_AreClimbable_NoLevelAndNoBossNeedsFarMoreInfantryThanTheLevelsBefore()
+    {
+        using var host = new HeadlessHost(dataDir: Directory.CreateTempSubdirectory("tiebi-climb-").FullName);
+        GameServices.Reset();
+        int most = 0;
+        foreach (var row in CombatValue.LoadLevels())
+        {
+            // The least infantry level that wins the row, holding to send throughout.
+            int need = Enumerable.Range(1, 40).FirstOrDefault(level =>
+            {
+                var b = new ChallengeBattle(row, row.FoeCount, ChallengeLevel.PlayerStrength(level), new SeededRandom(5));
+                return b.RunToEnd() && b.Won == true;
+            });
+            Assert.True(need > 0, $"level {row.Gamelevel} is not won by infantry level 40");
+            if (row.Gamelevel == 1) Assert.InRange(need, 1, 2);
+            Assert.True(need <= most + 4, $"level {row.Gamelevel} needs infantry {need}, the levels before at most {most}");
+            most = Math.Max(most, need);
+        }
+    }
 }

@@ -64,12 +64,15 @@ public class ChallengeSceneTests
         Assert.InRange(sent, 8, 11);
         f.Host.Step(20);
         Assert.Equal(sent, root.Battle.Player.SentSoldiers); // let go: no more
-        // Every soldier on show has its object: its side's material, its kind's animation, running or fighting.
+        // Every soldier on show has its object: its side's material, its kind's animation, running or fighting; a
+        // fallen one's object stays only to play its death.
+        static bool Falling(Engine.Component c) => c.GameObject.GetComponent<SoldierDeadEvent>() != null;
         var looks = GameObject.FindObjectsOfType<SoldierSetMaterials>();
-        Assert.Equal(root.Battle.Field.Count(s => s.Exists), looks.Count);
+        Assert.Equal(root.Battle.Field.Count(s => s.Exists), looks.Count(l => !Falling(l)));
+        Assert.All(GameObject.FindObjectsOfType<SoldierAnimator>().Where(Falling), a => Assert.Equal(SoldierAnimator.Action.Die, a.CurrentAction));
         Assert.Contains(looks, l => l.SideMaterial?.Name == "HumanSoldierMat");
         Assert.Contains(looks, l => l.SideMaterial?.Name == "DeitySoldierMat");
-        Assert.All(GameObject.FindObjectsOfType<SoldierAnimator>(),
+        Assert.All(GameObject.FindObjectsOfType<SoldierAnimator>().Where(a => !Falling(a)),
             a => Assert.Contains(a.CurrentAction, new[] { SoldierAnimator.Action.Run, SoldierAnimator.Action.Attack }));
         Assert.StartsWith("00:", root.TextTime!.Value);
 

@@ -11,7 +11,7 @@ namespace Game.Screens.Views;
 /// lanes with their walls (a shut gate drawn as a red barrier), the soldiers by side and kind with a blood bar, the
 /// damage texts that rise from each hit, the crashes at the walls and the fallen.
 /// </summary>
-public sealed class ChallengeFieldView : WorldRenderer
+public sealed partial class ChallengeFieldView : WorldRenderer
 {
     public const float SoldierRadius = 0.45f, BaseHalf = 1.6f;
     public const int MaxTexts = 48;
@@ -44,6 +44,8 @@ public sealed class ChallengeFieldView : WorldRenderer
         public SoldierRenderer Body = null!;
         public SoldierSetMaterials Materials = null!;
         public bool Frozen;
+        public Engine.Spatial.Animator3D Clips = null!;
+        public SetSoldierAnimatorController Chooser = null!;
     }
 
     /// <summary>A short mark (a crash, a fall): where, what, how old.</summary>
@@ -63,11 +65,15 @@ public sealed class ChallengeFieldView : WorldRenderer
         {
             _wired = true;
             b.CrashWall += (_, at) => _floats.Add(new Floating { At = at, Text = "撞墙", Color = Shut, Life = 0.8f });
-            b.SoldierDied += s => _floats.Add(new Floating { At = s.Position, Color = Sides[(int)s.m_CountryType], Life = 0.6f });
+            // A fallen boss lies where it fell instead.
+            b.SoldierDied += s => { if (s is not SoldierBoss) _floats.Add(new Floating { At = s.Position, Color = Sides[(int)s.m_CountryType], Life = 0.6f }); };
+            if (b.Boss is { } boss) boss.SkillCast += (_, _) => _blows.Add(new Floating { At = boss.Position, Color = BossRed, Life = 0.7f });
         }
         float dt = Time.DeltaTime;
         for (int i = _floats.Count - 1; i >= 0; i--)
             if ((_floats[i].Age += dt) >= _floats[i].Life) _floats.RemoveAt(i);
+        for (int i = _blows.Count - 1; i >= 0; i--)
+            if ((_blows[i].Age += dt) >= _blows[i].Life) _blows.RemoveAt(i);
         // A hit shows as the blood it took, rising over the soldier, a few at a time.
         _damageTexts.RemoveAll(t => t.IsDestroyed);
         foreach (var s in b.Field)
@@ -99,8 +105,9 @@ public sealed class ChallengeFieldView : WorldRenderer
         foreach (var s in _gone)
         {
             _blood.Remove(s);
-            if (_looks.Remove(s, out var look)) GameObject.Destroy(look.Object);
+            if (_looks.Remove(s, out var look)) Fall(s, look);
         }
+        StepFalls(dt);
     }
 
     // The soldier's object: its kind's animation set and its side's material on the body under "Offset".
@@ -119,7 +126,7 @@ public sealed class ChallengeFieldView : WorldRenderer
         materials.InitSoldierMaterials(s, s.m_CountryType, s.ColorLevel);
         // A sent soldier has left the reserve: it wears its side's look.
         materials.UnfreezeMaterial();
-        return new Look { Object = go, Animator = anim, Body = body, Materials = materials };
+        return new Look { Object = go, Animator = anim, Body = body, Materials = materials, Clips = animator, Chooser = chooser };
     }
 
     public override void Collect(DrawList list, Matrix3x2 m)
@@ -162,7 +169,8 @@ public sealed class ChallengeFieldView : WorldRenderer
             var beside = P(home) + new Vector2(toward * (BaseHalf + 2.6f), side == CountryType.Human ? -1.2f : 0) * unit;
             float size = MathF.Max(20, unit * 0.8f);
             Text(SideName(side, b.FoeCount), beside - new Vector2(0, size * 0.6f), size, Color.White);
-            Text(blood.ToString(), beside + new Vector2(0, size * 0.6f), size, UiGold);
+            Text(ArmyText(b, side, blood), beside + new Vector2(0, size * 0.6f), size, UiGold);
+            ArmyBar(b, side, beside + new Vector2(0, size * 1.35f), size);
         }
 
         if (b.Obstacles is { } obstacles && Component.Alive(obstacles))
@@ -181,9 +189,10 @@ public sealed class ChallengeFieldView : WorldRenderer
 
         // Corpses and the ground effects under the soldiers; what flies is drawn over them.
         ChallengeEffectsLook.Draw(_shapes, b.Effects, m, Sides);
+        CollectReserves(b, P, unit);
         foreach (var s in b.Field)
         {
-            if (!s.Exists) continue;
+            if (!s.Exists || s.m_SoldierType is SoldierType.Hero or SoldierType.Boss) continue;
             var c = P(s.Position);
             float r = SoldierRadius * unit;
             var color = Sides[(int)s.m_CountryType];
@@ -196,6 +205,7 @@ public sealed class ChallengeFieldView : WorldRenderer
             Shape(c, r, s.m_SoldierType, color);
             if (s.m_SoldierType is SoldierType.SoldierTypeE or SoldierType.SoldierTypeF or SoldierType.SoldierTypeG)
                 _shapes.Disc(c, r * 0.38f, Bone);
+            CollectSkill(s, c, r, P, unit);
             if (s.InBattle && s.MilitaryStrength.BloodDefault > Unit.zero)
             {
                 float fill = Math.Clamp(s.Blood / s.MilitaryStrength.BloodDefault, 0, 1);
@@ -204,6 +214,9 @@ public sealed class ChallengeFieldView : WorldRenderer
                 _shapes.Rect(at, new Vector2(2 * r * fill, 4), BarFill);
             }
         }
+        CollectFalls(P, unit);
+        CollectHeroes(b, P, unit);
+        CollectEffects(b, P, unit);
         foreach (var f in _floats)
         {
             float t = f.Age / f.Life;

@@ -34,6 +34,12 @@ public sealed class ChallengeRoot : Behaviour
         var b = Battle;
         Log.Info(FormattableString.Invariant($"{ProbePrefix}level {b.Level.Gamelevel} foes {b.FoeCount} obstacle {b.Level.ObstacleSkin}"));
         b.CrashWall += (_, _) => Log.Info(ProbePrefix + "crash " + b.Crashes);
+        Log.Info(FormattableString.Invariant($"{ProbePrefix}heroes {b.Heroes.Count} boss {(b.Boss != null ? 1 : 0)}"));
+        if (b.Boss is { } boss)
+        {
+            boss.SkillCast += (_, magic) => Log.Info(ProbePrefix + "boss cast " + magic);
+            boss.Died += _ => Log.Info(ProbePrefix + "boss fell");
+        }
         b.Sound += Play;
         b.UI.EventCompeletGame += win => Log.Info(ProbePrefix + "result " + (win ? "win" : "lose"));
         b.UI.PhaseChanged += phase => Log.Info(ProbePrefix + "phase " + phase + (phase == Phase.PlaySend ? "" : " sent " + b.Player.SentSoldiers));

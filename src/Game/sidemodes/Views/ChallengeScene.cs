@@ -37,7 +37,7 @@ public static class ChallengeScene
         var root = new GameObject("CombatModels").AddComponent<ChallengeRoot>();
         root.Camera = cam;
         root.Battle = new ChallengeBattle(level, CombatValue.FoeCount,
-            ChallengeLevel.PlayerStrength(ChallengeLevel.PlayerInfantryLevel()), Engine.Core.RandomSource.Fork());
+            ChallengeLevel.PlayerStrength(ChallengeLevel.PlayerInfantryLevel()), Engine.Core.RandomSource.Fork(), ChallengeLevel.PlayerHeroes());
         root.Battle.AddObstacles(root.Transform, Engine.Core.RandomSource.Fork());
         var view = root.GameObject.AddComponent<ChallengeFieldView>();
         view.Battle = root.Battle;
