@@ -37,11 +37,7 @@ public sealed class ShopAllItem : Behaviour
 
     protected override void OnEnable() => Messenger.AddListener(AdsEndedMessage, OnRefreshAds);
 
-    // A scene load empties the bus; the row is then no longer on it.
-    protected override void OnDisable()
-    {
-        if (Messenger.eventTable.ContainsKey(AdsEndedMessage)) Messenger.RemoveListener(AdsEndedMessage, OnRefreshAds);
-    }
+    protected override void OnDisable() => Messenger.RemoveListener(AdsEndedMessage, OnRefreshAds);
 
     /// <summary>The bonuses of this type's buffs unlocked so far; the rows only show them.</summary>
     public void OnRefreshAds()
