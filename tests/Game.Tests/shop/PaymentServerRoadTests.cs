@@ -174,6 +174,29 @@ public sealed class PaymentServerRoadTests : IDisposable
         Assert.Empty(PendingPayOrders.All(BasePay.PendingPrefix));
     }
 
+    [Fact]
+    public void An_order_still_unpaid_a_day_after_it_was_made_is_dropped_at_its_next_query()
+    {
+        var pay = Make<RecordingPay>("支付组件");
+        QueryReplies.Enqueue("""{"code":511}""");
+        Buy(pay);
+        QueryReplies.Enqueue("""{"code":511}""");
+        _f.Advance(PendingPayOrders.KeepUnpaidSeconds - 60);
+        pay.GameObject.SetActive(false);
+        pay.GameObject.SetActive(true);
+        Run(() => _http.Downloads.Count == 2);
+        _f.Host.Step(5);
+        Assert.True(PendingPayOrders.IsPending("order1", BasePay.PendingPrefix));
+        QueryReplies.Enqueue("""{"code":511}""");
+        _f.Advance(120);
+        pay.GameObject.SetActive(false);
+        pay.GameObject.SetActive(true);
+        Run(() => _http.Downloads.Count == 3);
+        _f.Host.Step(5);
+        Assert.Empty(PendingPayOrders.All(BasePay.PendingPrefix));
+        Assert.Equal(0, pay.Grants);
+    }
+
     [Theory]
     [InlineData("-2", "已取消")]
     [InlineData("-1", "支付发生错误：-1")]

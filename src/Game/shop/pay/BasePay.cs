@@ -239,7 +239,7 @@ public abstract class BasePay : Behaviour
         }
     }
 
-    /// <summary>The query's table: what the player is told, what is reported, and whether the order is over.</summary>
+    /// <summary>The query's table: what the player is told for each answer code (null: no code could be read).</summary>
     public static string MessageOf(int? code) => code switch
     {
         200 => "支付成功",
@@ -253,8 +253,9 @@ public abstract class BasePay : Behaviour
     {
         bool granted = false;
         if (code == 200) granted = PendingPayOrders.TryGrant(tradeNo, offer, PaySuccessCallback, PendingPrefix);
-        // Closed, failed, confirmed before or unknown to the server: never to be paid. Unpaid, or not heard: kept for the next query.
-        else if (code is 512 or 513 or 201 or 411 || (stale && code == 511)) PendingPayOrders.Remove(tradeNo, PendingPrefix);
+        // Closed, failed, confirmed before or unknown to the server: never to be paid; nor is one still unpaid a day on.
+        // Unpaid, or not heard: kept for the next query.
+        else if (code is 512 or 513 or 201 or 411 || (stale && code != null)) PendingPayOrders.Remove(tradeNo, PendingPrefix);
         PendingPayOrders.Release(tradeNo);
         if (live)
         {
