@@ -44,6 +44,19 @@ public static class GameStartup
         catch (Exception) { }
     });
 
+    /// <summary>The payment server's setting: its base address, before "/moss_gate".</summary>
+    public const string PaymentServerSetting = "TIEBI_PAY_SERVER_URL";
+
+    /// <summary>The payment server's base: the setting when it is an http(s) address, else the bundled server's stand-in.</summary>
+    public static string PaymentServerBase(string serverBase)
+    {
+        var text = Environment.GetEnvironmentVariable(PaymentServerSetting)?.Trim();
+        if (string.IsNullOrEmpty(text)) return serverBase + "/payserver";
+        if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https") return text.TrimEnd('/');
+        Log.Warning($"{PaymentServerSetting}={text} 不是有效的地址，使用内置的支付服务器");
+        return serverBase + "/payserver";
+    }
+
     /// <summary>Runs on the main thread before the first scene; <paramref name="serverBase"/> is the server's address without "/moss_gate".</summary>
     public static void Install(string serverBase)
     {
@@ -56,6 +69,8 @@ public static class GameStartup
         Game.Arena.ComercialLeaderBoardManager.host = serverBase + "/moss_gate";
         Game.Activities.GameMailApiImpl.GameBase = serverBase + "/moss_gate";
         Game.Shop.PayServices.GameBase = SimulatedWeChatPay.ServerGate = serverBase + "/moss_gate";
+        Game.Shop.PayServices.PaymentBase = PaymentServerBase(serverBase);
+        SimulatedWeChatPay.PaymentServerGate = Game.Shop.PayServices.PaymentBase + "/moss_gate";
         GameServices.Compose();
         try { ExpeditionConfig.EnsureLoaded(); }
         catch (Exception e) { Log.Exception(e, "配置表加载失败"); }

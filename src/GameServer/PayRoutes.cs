@@ -3,14 +3,27 @@ using Microsoft.AspNetCore.Http;
 
 namespace GameServer;
 
-/// <summary>The WeChat Pay order road: order and query for the player, and the stand-in payment service's notice.</summary>
+/// <summary>
+/// The WeChat Pay order road: order and query for the player, and the stand-in payment service's notices. The game
+/// server's gate carries it, and so does the payment server's (<see cref="PaymentServerPrefix"/>), which shares the
+/// orders, the price list and the player's token with it.
+/// </summary>
 internal static class PayRoutes
 {
-    public const string OrderPath = "/unified/order", QueryPath = "/query/order", NoticePath = "/pay/notify", PrepayPath = "/pay/prepay";
+    public const string OrderPath = "/unified/order", QueryPath = "/query/order", NoticePath = "/pay/notify", PrepayPath = "/pay/prepay",
+        ClosePath = "/pay/close", FailPath = "/pay/fail";
+
+    /// <summary>Where the stand-in payment server answers, before its own "/moss_gate".</summary>
+    public const string PaymentServerPrefix = "/payserver";
 
     public static void Map(WebApplication app, PayStore pay, TokenStore tokens, ServerOptions options)
     {
-        var gate = app.MapGroup(Routes.Base);
+        MapGate(app.MapGroup(Routes.Base), pay, tokens, options);
+        MapGate(app.MapGroup(PaymentServerPrefix + Routes.Base), pay, tokens, options);
+    }
+
+    private static void MapGate(RouteGroupBuilder gate, PayStore pay, TokenStore tokens, ServerOptions options)
+    {
         gate.MapPost(OrderPath, async ctx =>
         {
             var player = Routes.Authenticate(ctx, tokens);
@@ -41,6 +54,8 @@ internal static class PayRoutes
                 PayStore.QueryState.Missing => (Codes.NoSuchOrder, "订单不存在"),
                 PayStore.QueryState.NotPaid => (Codes.NotPaid, "订单未支付"),
                 PayStore.QueryState.Confirmed => (Codes.Ok, "支付成功"),
+                PayStore.QueryState.Closed => (Codes.OrderClosed, "订单已关闭"),
+                PayStore.QueryState.Failed => (Codes.PayFailed, "订单支付失败"),
                 _ => (Codes.AlreadyDone, "订单已确认"),
             };
             await Reply.Send(ctx, code, msg, w =>
@@ -83,10 +98,25 @@ internal static class PayRoutes
             {
                 PayStore.NoticeResult.Paid => (Codes.Ok, "通知成功"),
                 PayStore.NoticeResult.AlreadyPaid => (Codes.AlreadyDone, "已经通知"),
+                PayStore.NoticeResult.Closed => (Codes.OrderClosed, "订单已关闭"),
                 _ => (Codes.PayFailed, "支付通知校验失败"),
             };
             await Reply.Send(ctx, code, msg, w => w.WriteNull("data"));
         });
+        // The payer left the payment (closed) or the payment service turned it down (failed): the order can no longer be paid.
+        foreach (var (path, failed) in new[] { (ClosePath, false), (FailPath, true) })
+            gate.MapPost(path, async ctx =>
+            {
+                var form = await Routes.ReadForm(ctx, options);
+                var result = await pay.EndUnpaidAsync(ReadPrepayId(form["prepayid"].ToString()), failed);
+                var (code, msg) = result switch
+                {
+                    PayStore.NoticeResult.Closed => (Codes.Ok, "通知成功"),
+                    PayStore.NoticeResult.AlreadyPaid => (Codes.AlreadyDone, "订单已结束"),
+                    _ => (Codes.NoSuchOrder, "订单不存在"),
+                };
+                await Reply.Send(ctx, code, msg, w => w.WriteNull("data"));
+            });
     }
 
     private static string ReadPrepayId(string text) =>

@@ -12,7 +12,7 @@ namespace GameServer;
 /// </summary>
 internal sealed partial class PayStore(Database db, ServerOptions options)
 {
-    private const int Created = 0, Paid = 1, Consumed = 2;
+    private const int Created = 0, Paid = 1, Consumed = 2, Closed = 3, Failed = 4;
     public const int MaxOfferLength = 64;
 
     /// <summary>Signs the order's payment request; made anew at every start and never written anywhere.</summary>
@@ -58,7 +58,7 @@ internal sealed partial class PayStore(Database db, ServerOptions options)
         });
     }
 
-    public enum QueryState { Missing, NotPaid, Confirmed, AlreadyConfirmed }
+    public enum QueryState { Missing, NotPaid, Confirmed, AlreadyConfirmed, Closed, Failed }
 
     public sealed record Query(QueryState State, string Offer, int TotalFee, string TransactionId);
 
@@ -75,6 +75,8 @@ internal sealed partial class PayStore(Database db, ServerOptions options)
             var state = r.GetInt32(2);
             var transaction = r.IsDBNull(3) ? "" : r.GetString(3);
             if (state == Created) return new Query(QueryState.NotPaid, offer, fee, "");
+            if (state == Closed) return new Query(QueryState.Closed, offer, fee, "");
+            if (state == Failed) return new Query(QueryState.Failed, offer, fee, "");
             if (state == Consumed) return new Query(QueryState.AlreadyConfirmed, offer, fee, transaction);
             r.Close();
             Database.Exec(c, tx, "UPDATE pay_orders SET state = $s WHERE out_trade_no = $n", ("$s", Consumed), ("$n", tradeNo));
@@ -82,7 +84,7 @@ internal sealed partial class PayStore(Database db, ServerOptions options)
         }
     });
 
-    public enum NoticeResult { Refused, Paid, AlreadyPaid }
+    public enum NoticeResult { Refused, Paid, AlreadyPaid, Closed }
 
     /// <summary>The prepay order as the payment service shows it to the payer; none for an unknown prepay id.</summary>
     public sealed record Prepay(string OutTradeNo, string Offer, int TotalFee, bool Paid);
@@ -94,7 +96,7 @@ internal sealed partial class PayStore(Database db, ServerOptions options)
         {
             using var r = Database.Command(c, tx,
                 "SELECT out_trade_no, offer, total_fee, state FROM pay_orders WHERE prepay_digest = $d", ("$d", digest)).ExecuteReader();
-            return r.Read() ? new Prepay(r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3) != Created) : null;
+            return r.Read() ? new Prepay(r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3) is Paid or Consumed) : null;
         });
     }
 
@@ -108,10 +110,27 @@ internal sealed partial class PayStore(Database db, ServerOptions options)
         {
             var state = Database.Scalar(c, tx, "SELECT state FROM pay_orders WHERE prepay_digest = $d", ("$d", digest));
             if (state is null) return NoticeResult.Refused;
-            if (Convert.ToInt32(state, CultureInfo.InvariantCulture) != Created) return NoticeResult.AlreadyPaid;
+            var current = Convert.ToInt32(state, CultureInfo.InvariantCulture);
+            // A closed or failed order takes no payment any more.
+            if (current is Closed or Failed) return NoticeResult.Closed;
+            if (current != Created) return NoticeResult.AlreadyPaid;
             Database.Exec(c, tx, "UPDATE pay_orders SET state = $s, transaction_id = $x, paid_at = $t WHERE prepay_digest = $d",
                 ("$s", Paid), ("$x", transaction), ("$t", now), ("$d", digest));
             return NoticeResult.Paid;
+        });
+    }
+
+    /// <summary>Ends an unpaid order as closed (the payer left) or failed; a paid or ended one stays as it is.</summary>
+    public Task<NoticeResult> EndUnpaidAsync(string prepayId, bool failed)
+    {
+        var digest = TokenStore.Hash(prepayId);
+        return db.WriteAsync((c, tx) =>
+        {
+            var state = Database.Scalar(c, tx, "SELECT state FROM pay_orders WHERE prepay_digest = $d", ("$d", digest));
+            if (state is null) return NoticeResult.Refused;
+            if (Convert.ToInt32(state, CultureInfo.InvariantCulture) != Created) return NoticeResult.AlreadyPaid;
+            Database.Exec(c, tx, "UPDATE pay_orders SET state = $s WHERE prepay_digest = $d", ("$s", failed ? Failed : Closed), ("$d", digest));
+            return NoticeResult.Closed;
         });
     }
 

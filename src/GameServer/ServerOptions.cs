@@ -117,6 +117,8 @@ public sealed class ServerOptions
         ["解锁战令"] = 3000,
         ["每日赫岚礼包10"] = 600,
         ["每日赫岚礼包40"] = 600,
+        // The diamond pack sold through the payment server.
+        ["直充120个钻石"] = 1200,
     };
 
     /// <summary>The app and merchant ids in the payment requests (the stand-in's own; no real merchant).</summary>

@@ -12,7 +12,7 @@ public class ShopOfferWindowTests
 {
     const string Hub = "merge", Sheet = "模拟微信支付", BindHint = "提示绑定弹窗", FirstPay = "首充礼包弹窗";
 
-    static void Run(string data, string prefix, string clockShift, Action<ShopWalk> walk)
+    internal static void Run(string data, string prefix, string clockShift, Action<ShopWalk> walk)
     {
         var w = new ShopWalk { Log = new GameLogProbe(data, fromEnd: true), Prefix = prefix };
         Desktop.Walk(data, prefix, TimeSpan.FromSeconds(90),
@@ -25,7 +25,7 @@ public class ShopOfferWindowTests
     }
 
     /// <summary>Opens the shop tab over the day's sign-in, and there the offers' page.</summary>
-    static void OpenShop(ShopWalk w)
+    internal static void OpenShop(ShopWalk w)
     {
         w.Expect(() => w.Log.Find(Hub, ShopWalk.Shop) != null, "the hub never showed its tabs");
         w.PutAwaySignIn();
@@ -48,7 +48,7 @@ public class ShopOfferWindowTests
     /// Closes the reward popup by the back key, then what may follow it: the bind reminder by its "稍后再说", the
     /// first-purchase popup (which shows the gifts of the days to come) by its close button.
     /// </summary>
-    static void CloseRewards(ShopWalk w)
+    internal static void CloseRewards(ShopWalk w)
     {
         w.Back();
         for (int i = 0; i < 4 && w.Log.WaitFor(() => w.Log.Top != null, TimeSpan.FromSeconds(1.5)); i++)

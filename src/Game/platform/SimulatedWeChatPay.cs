@@ -38,14 +38,15 @@ public sealed class SimPaySession
     internal string PrepayId { get; }
     internal string Receiver { get; }
     internal string Method { get; }
-    internal int Key { get; }
+    /// <summary>The strategy's key the game's own class answers with; null on the payment server's class, which answers the bare code.</summary>
+    internal int? Key { get; }
 
     public bool IsOpen => Volatile.Read(ref _answered) == 0;
 
     /// <summary>The amount as the sheet shows it: "￥98.00".</summary>
     public string AmountText => "￥" + (TotalFee / 100).ToString(CultureInfo.InvariantCulture) + "." + (TotalFee % 100).ToString("D2", CultureInfo.InvariantCulture);
 
-    internal SimPaySession(SimulatedWeChatPay owner, string offer, int totalFee, string outTradeNo, string prepayId, string receiver, string method, int key)
+    internal SimPaySession(SimulatedWeChatPay owner, string offer, int totalFee, string outTradeNo, string prepayId, string receiver, string method, int? key)
     {
         _owner = owner; Offer = offer; TotalFee = totalFee; OutTradeNo = outTradeNo; PrepayId = prepayId; Receiver = receiver; Method = method; Key = key;
     }
@@ -93,10 +94,21 @@ public sealed class SimulatedWeChatPay
 
     public static SimulatedWeChatPay? Current { get; private set; }
 
+    /// <summary>The same class as the payment server's road calls it: a fixed name, no key, the bare code back.</summary>
+    public const string PaymentServerClassName = "com.game.tarvelandroid.wxapi.WXPayEntryActivity";
+
+    /// <summary>The payment server's gate ("…/moss_gate"), where its stand-in payment service answers.</summary>
+    public static string PaymentServerGate { get; set; } = "";
+
+    public static SimulatedWeChatPay? PaymentServer { get; private set; }
+
     static SimulatedWeChatPay() => StaticState.OnReset(() =>
     {
         Current?._thread.Dispose();
         Current = null;
+        PaymentServer?._thread.Dispose();
+        PaymentServer = null;
+        PaymentServerGate = "";
         ServerGate = "";
         Settings = SimulatedWeChatPaySettings.FromEnvironment();
         Sheet = new LoggedPaySheet();
@@ -111,28 +123,39 @@ public sealed class SimulatedWeChatPay
     public SimPaySession? OpenSession { get { lock (_sessions) return _sessions.LastOrDefault(s => s.IsOpen); } }
     public int CallbackThreadId => _thread.ManagedThreadId;
 
-    public static void Register() => JavaBridge.RegisterClass(ClassName, null, (method, args) => (Current ??= new SimulatedWeChatPay()).Static(method, args));
+    readonly bool _keyed;
+
+    SimulatedWeChatPay(bool keyed) { _keyed = keyed; }
+
+    string Gate => _keyed ? ServerGate : PaymentServerGate;
+
+    public static void Register()
+    {
+        JavaBridge.RegisterClass(ClassName, null, (method, args) => (Current ??= new SimulatedWeChatPay(true)).Static(method, args));
+        JavaBridge.RegisterClass(PaymentServerClassName, null, (method, args) => (PaymentServer ??= new SimulatedWeChatPay(false)).Static(method, args));
+    }
 
     /// <summary>Waits until the bridge thread has sent everything it was given.</summary>
     public bool WaitIdle(TimeSpan? timeout = null) => _thread.WaitIdle(timeout ?? TimeSpan.FromSeconds(10));
 
     object? Static(string method, object?[] args)
     {
-        if (method != RequestPay) throw new JavaException($"java.lang.NoSuchMethodError: {ClassName}.{method}");
+        if (method != RequestPay) throw new JavaException($"java.lang.NoSuchMethodError: {(_keyed ? ClassName : PaymentServerClassName)}.{method}");
         var s = typeof(string);
-        JavaBridge.Expect(method, args, s, s, s, s, s, s, s, s, s, typeof(int));
+        if (_keyed) JavaBridge.Expect(method, args, s, s, s, s, s, s, s, s, s, typeof(int));
+        else JavaBridge.Expect(method, args, s, s, s, s, s, s, s, s, s);
         string receiver = (string)args[0]!, callback = (string)args[1]!, prepayId = (string)args[4]!;
-        int key = (int)args[9]!;
+        int? key = _keyed ? (int)args[9]! : null;
         _thread.Post(() => Begin(receiver, callback, prepayId, key));
         return null;
     }
 
-    void Begin(string receiver, string callback, string prepayId, int key)
+    void Begin(string receiver, string callback, string prepayId, int? key)
     {
         SimPaySession session;
         try
         {
-            using var reply = JsonDocument.Parse(_http.GetStringAsync(ServerGate + "/pay/prepay?prepayid=" + Uri.EscapeDataString(prepayId)).GetAwaiter().GetResult());
+            using var reply = JsonDocument.Parse(_http.GetStringAsync(Gate + "/pay/prepay?prepayid=" + Uri.EscapeDataString(prepayId)).GetAwaiter().GetResult());
             var root = reply.RootElement;
             if (root.GetProperty("code").GetInt32() != 200) throw new InvalidOperationException(root.GetProperty("msg").GetString());
             var data = root.GetProperty("data");
@@ -142,18 +165,20 @@ public sealed class SimulatedWeChatPay
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or InvalidOperationException or KeyNotFoundException)
         {
             Log.Warning("[模拟微信支付] 无法打开支付请求: " + e.Message);
-            NativeMessages.Send(receiver, PayCallReport, "false|" + e.Message);
-            NativeMessages.Send(receiver, callback, "-1|" + key.ToString(CultureInfo.InvariantCulture));
+            NativeMessages.Send(receiver, PayCallReport, _keyed ? "false|" + e.Message : "false");
+            NativeMessages.Send(receiver, callback, ResultText(-1, key));
             return;
         }
         lock (_sessions) _sessions.Add(session);
-        NativeMessages.Send(receiver, PayCallReport, "true|" + session.OutTradeNo);
+        NativeMessages.Send(receiver, PayCallReport, _keyed ? "true|" + session.OutTradeNo : "true");
         switch (Settings.Mode)
         {
             case SimulatedPayMode.Approve: Answer(session, true); break;
             case SimulatedPayMode.Cancel: Answer(session, false); break;
             case SimulatedPayMode.Refuse:
-                if (session.Answer()) Result(session, -1);
+                if (!session.Answer()) break;
+                if (!_keyed) Notice(session, "/pay/fail");
+                Result(session, -1);
                 break;
             default:
                 var context = GameLoop.Context;
@@ -169,26 +194,39 @@ public sealed class SimulatedWeChatPay
         GameLoop.Context?.Post(_ => Sheet.Close(session), null);
         _thread.Post(() =>
         {
-            if (!approve) { Result(session, -2); return; }
-            try
+            if (!approve)
             {
-                using var form = new FormUrlEncodedContent([new("prepayid", session.PrepayId)]);
-                using var resp = _http.PostAsync(ServerGate + "/pay/notify", form).GetAwaiter().GetResult();
-                using var reply = JsonDocument.Parse(resp.Content.ReadAsStringAsync().GetAwaiter().GetResult());
-                int code = reply.RootElement.GetProperty("code").GetInt32();
-                if (code is not (200 or 201)) throw new InvalidOperationException(reply.RootElement.GetProperty("msg").GetString());
-            }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or InvalidOperationException or KeyNotFoundException)
-            {
-                // Nothing was paid: the game hears an error, not a payment.
-                Log.Warning("[模拟微信支付] 支付通知失败: " + e.Message);
-                Result(session, -1);
+                // The payment server hears that the payer left, so its order answers as closed.
+                if (!_keyed) Notice(session, "/pay/close");
+                Result(session, -2);
                 return;
             }
-            Result(session, 0);
+            Result(session, Notice(session, "/pay/notify") ? 0 : -1);
         });
     }
 
-    static void Result(SimPaySession s, int code) =>
-        NativeMessages.Send(s.Receiver, s.Method, code.ToString(CultureInfo.InvariantCulture) + "|" + s.Key.ToString(CultureInfo.InvariantCulture));
+    /// <summary>The payment service's notice of how a payment went; false (logged) when the server did not take it.</summary>
+    bool Notice(SimPaySession session, string path)
+    {
+        try
+        {
+            using var form = new FormUrlEncodedContent([new("prepayid", session.PrepayId)]);
+            using var resp = _http.PostAsync(Gate + path, form).GetAwaiter().GetResult();
+            using var reply = JsonDocument.Parse(resp.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+            int code = reply.RootElement.GetProperty("code").GetInt32();
+            if (code is not (200 or 201)) throw new InvalidOperationException(reply.RootElement.GetProperty("msg").GetString());
+            return true;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or InvalidOperationException or KeyNotFoundException)
+        {
+            // Nothing was paid: the game hears an error, not a payment.
+            Log.Warning("[模拟微信支付] 支付通知失败: " + e.Message);
+            return false;
+        }
+    }
+
+    static string ResultText(int code, int? key) =>
+        code.ToString(CultureInfo.InvariantCulture) + (key is { } k ? "|" + k.ToString(CultureInfo.InvariantCulture) : "");
+
+    static void Result(SimPaySession s, int code) => NativeMessages.Send(s.Receiver, s.Method, ResultText(code, s.Key));
 }

@@ -28,7 +28,8 @@ public sealed class ShopPageTests : IDisposable
         _s.F.Host.Step(30);
 
         // Only what needs no table is left to press, page by page: the banner's way to the diamond cards, the free gold
-        // popup (the fixture's player holds the no-ads purchase already), the diamond cards and the diamond packs.
+        // popup (the fixture's player holds the no-ads purchase already), the diamond cards and the diamond packs (the
+        // payment server's too) and the 精兵 page's entry.
         var pages = panel.GameObject.GetComponent<ShopPageManager>()!;
         var pressable = new SortedSet<string>(StringComparer.Ordinal);
         var off = new HashSet<Text>();
@@ -40,7 +41,7 @@ public sealed class ShopPageTests : IDisposable
                 .Select(b => b.Transform.Parent!.GameObject.Name + "/" + b.GameObject.Name));
             off.UnionWith(panel.GameObject.GetComponentsInChildren<Text>().Where(t => t.GameObject.ActiveInHierarchy && t.Value.Contains("暂未开放")));
         }
-        var free = new[] { "月卡横幅/前往", "金币补给/打开", "周卡/购买", "终身卡/购买" }.Concat(ShopGetDiamondByWeChatPay.Packs.Select(p => $"{p.Diamonds}个钻石/购买"));
+        var free = new[] { "月卡横幅/前往", "金币补给/打开", "周卡/购买", "终身卡/购买", GetDiamondByPayCell.Title + "/购买", SoldierBuffPopup.Title + "/查看" }.Concat(ShopGetDiamondByWeChatPay.Packs.Select(p => $"{p.Diamonds}个钻石/购买"));
         Assert.Equal(free.OrderBy(n => n, StringComparer.Ordinal), pressable);
         // The daily packs read the first-purchase table, which does not load here: each is named and offers nothing.
         foreach (var pack in ShopGetDailyReward.Packs) Assert.Contains(expected.Logged, e => e.Contains(pack + " 无法上架"));

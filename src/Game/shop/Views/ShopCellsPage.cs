@@ -94,6 +94,8 @@ public static class ShopCellsPage
         view.ByDiamond(row, new ShopGetExperienceStoneByDiamond(), IconKind.Crystal, "经验石", 320);
         free.Header("限时免费");
         view.Timed(free.Take(230));
+        free.Header("精兵");
+        SoldierBuffPopup.Cell(view, free.Take(220));
 
         var offers = columns[2];
         offers.Header("特权");
@@ -115,6 +117,16 @@ public static class ShopCellsPage
     static (UIPageChangeTween Page, Column Column) PageOf(RectTransform holder, string name, ShopCellsView view)
     {
         var box = UiStyle.Fill(name + "页", holder);
+        var (scroll, content) = Scrolled(box);
+        view.scrolls.Add(scroll);
+        var tween = box.GameObject.AddComponent<UIPageChangeTween>();
+        tween.duration = 0.35f;
+        return (tween, new Column(content));
+    }
+
+    /// <summary>A column that scrolls up and down inside <paramref name="box"/>: the content it moves, hung from the top.</summary>
+    internal static (ScrollRect Scroll, RectTransform Content) Scrolled(RectTransform box)
+    {
         // An invisible backing takes the drags that fall between the cells.
         box.GameObject.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
         var scroll = box.GameObject.AddComponent<ScrollRect>();
@@ -124,10 +136,7 @@ public static class ShopCellsPage
         content.AnchorMax = new Vector2(1, 1);
         content.Pivot = new Vector2(0.5f, 1);
         scroll.Content = content;
-        view.scrolls.Add(scroll);
-        var tween = box.GameObject.AddComponent<UIPageChangeTween>();
-        tween.duration = 0.35f;
-        return (tween, new Column(content));
+        return (scroll, content);
     }
 
     /// <summary>A page tab: its cream label while off; on, the highlight with its own dark label.</summary>

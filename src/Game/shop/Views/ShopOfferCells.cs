@@ -27,6 +27,7 @@ public static class ShopOfferCells
             for (int i = row * 3; i < Math.Min(packs.Length, row * 3 + 3); i++)
                 Pack(rt, view, new ShopGetDiamondByWeChatPay(packs[i].Fen, packs[i].Diamonds), (i % 3 - 1) * 320);
         }
+        GetDiamondByPayCell.Build(page, view);
         // Sized as its own column stacks it: the header and each pack, with the column's margins.
         var group = page.Take(112 + ShopGetDailyReward.Packs.Length * (260 + 16));
         group.GameObject.Name = "每日限定礼包";

@@ -27,20 +27,21 @@ public static class PendingPayOrders
     /// <param name="Fen">the price the order was made for; 0 for a record of an older build, which kept none</param>
     public readonly record struct Pending(string OutTradeNo, string Offer, long CreatedAt, int Fen);
 
-    public static void Save(string outTradeNo, string offer, int fen) =>
-        ServerPlayerPrefs.SetString(Prefix + outTradeNo,
+    /// <param name="prefix">the road's own list (<see cref="Prefix"/> for the game server's); each road queries its own server</param>
+    public static void Save(string outTradeNo, string offer, int fen, string prefix = Prefix) =>
+        ServerPlayerPrefs.SetString(prefix + outTradeNo,
             offer + "\t" + fen.ToString(CultureInfo.InvariantCulture) + "\t" + Now().ToString(CultureInfo.InvariantCulture));
 
-    public static bool IsPending(string outTradeNo) => ServerPlayerPrefs.HasKey(Prefix + outTradeNo);
+    public static bool IsPending(string outTradeNo, string prefix = Prefix) => ServerPlayerPrefs.HasKey(prefix + outTradeNo);
 
-    public static void Remove(string outTradeNo) => ServerPlayerPrefs.DeleteKey(Prefix + outTradeNo);
+    public static void Remove(string outTradeNo, string prefix = Prefix) => ServerPlayerPrefs.DeleteKey(prefix + outTradeNo);
 
-    public static List<Pending> All()
+    public static List<Pending> All(string prefix = Prefix)
     {
         var list = new List<Pending>();
         foreach (var (key, value) in ServerPlayerPrefs.PlayerData.ToList())
         {
-            if (!key.StartsWith(Prefix, StringComparison.Ordinal) || value is not string text) continue;
+            if (!key.StartsWith(prefix, StringComparison.Ordinal) || value is not string text) continue;
             int tab = text.LastIndexOf('\t');
             long at = tab >= 0 && long.TryParse(text[(tab + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture, out var t) ? t : 0;
             var offer = tab >= 0 ? text[..tab] : text;
@@ -51,15 +52,15 @@ public static class PendingPayOrders
                 fen = f;
                 offer = offer[..priced];
             }
-            list.Add(new Pending(key[Prefix.Length..], offer, at, fen));
+            list.Add(new Pending(key[prefix.Length..], offer, at, fen));
         }
         return list;
     }
 
     /// <summary>Grants a pending order once: the grant and the order leaving the store are one save change. False when it is not pending.</summary>
-    public static bool TryGrant(string outTradeNo, string offer, Action grant)
+    public static bool TryGrant(string outTradeNo, string offer, Action grant, string prefix = Prefix)
     {
-        if (!IsPending(outTradeNo))
+        if (!IsPending(outTradeNo, prefix))
         {
             Log.Warning("订单已发放或不在待发放列表，忽略: " + outTradeNo);
             return false;
@@ -68,7 +69,7 @@ public static class PendingPayOrders
         ServerPlayerPrefs.AsOneChange(() =>
         {
             grant();
-            Remove(outTradeNo);
+            Remove(outTradeNo, prefix);
         });
         Granted?.Invoke(outTradeNo, offer);
         return true;

@@ -44,6 +44,9 @@ public static class PayServices
     /// <summary>The game server's gate ("…/moss_gate").</summary>
     public static string GameBase { get; set; } = "";
 
+    /// <summary>The payment server's base address, before its "/moss_gate" (the start-up's setting; default the bundled stand-in).</summary>
+    public static string PaymentBase { get; set; } = "";
+
     /// <summary>The bargain activity's tally of a type: a save-store integer under the type's name and "ct".</summary>
     public static Action<BargainActivityType, int> AddBargainCount { get; set; } = DefaultBargainCount;
 
@@ -57,6 +60,7 @@ public static class PayServices
     {
         Reports = new NoReports();
         GameBase = "";
+        PaymentBase = "";
         AddBargainCount = DefaultBargainCount;
     });
 }
@@ -142,15 +146,9 @@ public sealed class PayByWeChatStrategy : IPayStrategy
 
     public void WeChatPay()
     {
-        if (_running)
+        if (!CanOrder(_running, cost, offer, out var badPrice))
         {
-            Log.Warning("支付进行中，忽略重复的支付请求: " + offer);
-            return;
-        }
-        if (!int.TryParse(cost, NumberStyles.None, CultureInfo.InvariantCulture, out var fen) || fen <= 0 || offer.Length == 0)
-        {
-            Log.Warning($"支付金额无效，未下单: {offer} {cost}");
-            DialogAlert.Instance.ShowMainText("支付失败: 金额无效", 1f);
+            if (badPrice) DialogAlert.Instance.ShowMainText("支付失败: 金额无效", 1f);
             return;
         }
         _running = true;
@@ -160,17 +158,7 @@ public sealed class PayByWeChatStrategy : IPayStrategy
 
     IEnumerator OrderStep()
     {
-        Task<byte[]> send;
-        try
-        {
-            send = UniHttp.UniHttp.SendAsync(UniHttp.UniHttp.PreProcess(UniHttp.UniHttp.PostForm(PayServices.GameBase + "/unified/order",
-                new Dictionary<string, string> { ["total_fee"] = cost, ["offer"] = offer })));
-        }
-        catch (Exception e)
-        {
-            FinishPay("支付失败: " + e.Message);
-            yield break;
-        }
+        var send = SendOrder(PayServices.GameBase, cost, offer);
         yield return new WaitForTask(send);
         if (send.Exception is { } failed)
         {
@@ -195,7 +183,39 @@ public sealed class PayByWeChatStrategy : IPayStrategy
         CallAndroidWeChatPay(order);
     }
 
-    sealed class OrderException(string message) : Exception(message);
+    /// <summary>Whether a payment may order now: none under way, a price in fen and an offer (each refusal logged).</summary>
+    internal static bool CanOrder(bool busy, string cost, string offer, out bool badPrice)
+    {
+        badPrice = false;
+        if (busy)
+        {
+            Log.Warning("支付进行中，忽略重复的支付请求: " + offer);
+            return false;
+        }
+        if (!int.TryParse(cost, NumberStyles.None, CultureInfo.InvariantCulture, out var fen) || fen <= 0 || offer.Length == 0)
+        {
+            Log.Warning($"支付金额无效，未下单: {offer} {cost}");
+            badPrice = true;
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>The order request for an offer at a price, through the interceptors; a request that cannot be made fails the task.</summary>
+    internal static Task<byte[]> SendOrder(string gate, string cost, string offer)
+    {
+        try
+        {
+            return UniHttp.UniHttp.SendAsync(UniHttp.UniHttp.PreProcess(UniHttp.UniHttp.PostForm(gate + "/unified/order",
+                new Dictionary<string, string> { ["total_fee"] = cost, ["offer"] = offer })));
+        }
+        catch (Exception e)
+        {
+            return Task.FromException<byte[]>(e);
+        }
+    }
+
+    internal sealed class OrderException(string message) : Exception(message);
 
     static readonly string[] OrderFields = { "appid", "partnerid", "prepayid", "package", "noncestr", "timestamp", "sign", "out_trade_no" };
 
@@ -203,7 +223,7 @@ public sealed class PayByWeChatStrategy : IPayStrategy
     static readonly Regex TradeNoShape = new("^[0-9A-Za-z_-]{1,64}$", RegexOptions.CultureInvariant);
 
     /// <summary>The order reply's "data" fields as text; a refusal without "data" ends with the server's message.</summary>
-    static Dictionary<string, string> ReadOrder(string text)
+    internal static Dictionary<string, string> ReadOrder(string text)
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(text); }
