@@ -8,7 +8,9 @@ namespace Bench;
 /// <summary>
 /// The bundled server under 64 loopback clients, each uploading 5 changed keys again and again. Beside it, in the
 /// same run and server, the same clients on "/ip/location" (no token, no database): the machine's HTTP ceiling, so
-/// a figure taken on a loaded machine still reads as a ratio.
+/// a figure taken on a loaded machine still reads as a ratio. Measured twice: hosted in this process, as the game
+/// hosts its local server (the game's collector settings), and as the standalone server process runs (its own
+/// runtime settings: the server collector), the clients in this process either way.
 /// </summary>
 public sealed class ServerLoadBench : IBench
 {
@@ -18,18 +20,25 @@ public sealed class ServerLoadBench : IBench
 
     public void Run(BenchReport report)
     {
+        foreach (var standalone in new[] { false, true })
         foreach (var durability in new[] { SaveDurability.Full, SaveDurability.Normal })
         {
             var dir = Path.Combine(Path.GetTempPath(), "tiebi-bench-server-" + Guid.NewGuid().ToString("N")[..8]);
             Directory.CreateDirectory(dir);
             try
             {
-                var (upload, empty) = Task.Run(() => Measure(dir, durability)).GetAwaiter().GetResult();
-                var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
-                report.Add($"64 clients × 5 keys, {durability}: uploads/s", upload.PerSecond.ToString("F0", CultureInfo.InvariantCulture));
-                report.Add($"64 clients × 5 keys, {durability}: p50 / p99 ms", $"{upload.P50:F1} / {upload.P99:F1}");
-                report.Add($"64 clients, {durability}: empty endpoint requests/s", empty.PerSecond.ToString("F0", CultureInfo.InvariantCulture));
-                report.Add($"64 clients × 5 keys, {durability}: uploads / empty, load", $"{upload.PerSecond / empty.PerSecond:F3}, load {load}");
+                var pause0 = GC.GetTotalPauseDuration();
+                var (upload, empty, timed) = Task.Run(() => standalone ? MeasureProcess(dir, durability) : Measure(dir, durability)).GetAwaiter().GetResult();
+                var load = CpuTime.LoadAverage();
+                var label = $"{(standalone ? "standalone process" : "in this process")}, {durability}";
+                report.Add($"64 clients × 5 keys, {label}: uploads/s", upload.PerSecond.ToString("F0", CultureInfo.InvariantCulture));
+                report.Add($"64 clients × 5 keys, {label}: p50 / p99 ms", $"{upload.P50:F1} / {upload.P99:F1}");
+                report.Add($"64 clients, {label}: empty endpoint requests/s", empty.PerSecond.ToString("F0", CultureInfo.InvariantCulture));
+                report.Add($"64 clients × 5 keys, {label}: uploads / empty, load", $"{upload.PerSecond / empty.PerSecond:F3}, load {load}");
+                // Every request in flight and the writer stop while this process collects (the server's own
+                // collections when it is standalone are not counted here).
+                report.Add($"64 clients, {label}: this process's collection pauses, share of the run",
+                    $"{(GC.GetTotalPauseDuration() - pause0).TotalSeconds / timed.TotalSeconds:P1}");
             }
             finally
             {
@@ -41,10 +50,41 @@ public sealed class ServerLoadBench : IBench
 
     readonly record struct Rate(double PerSecond, double P50, double P99);
 
-    static async Task<(Rate Upload, Rate Empty)> Measure(string dir, SaveDurability durability)
+    static async Task<(Rate Upload, Rate Empty, TimeSpan Run)> Measure(string dir, SaveDurability durability)
     {
         await using var host = await GameServerHost.StartAsync(new ServerOptions { DatabasePath = Path.Combine(dir, "bench.db"), Durability = durability });
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients }) { BaseAddress = host.BaseAddress };
+        return await Measure(host.BaseAddress);
+    }
+
+    /// <summary>The same against the server's own program, started from this folder and killed after the run.</summary>
+    static async Task<(Rate Upload, Rate Empty, TimeSpan Run)> MeasureProcess(string dir, SaveDurability durability)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "GameServer.dll"), "--urls", "http://127.0.0.1:0",
+                     "--db", Path.Combine(dir, "bench.db"), "--durability", durability.ToString().ToLowerInvariant() })
+            start.ArgumentList.Add(a);
+        using var server = Process.Start(start)!;
+        try
+        {
+            // It prints its address once it listens: "… 已启动: http://127.0.0.1:PORT/moss_gate/ (…)".
+            string? line;
+            do line = await server.StandardOutput.ReadLineAsync();
+            while (line is not null && !line.Contains("已启动"));
+            var gate = line?.Split(' ').FirstOrDefault(w => w.StartsWith("http://", StringComparison.Ordinal))
+                ?? throw new InvalidOperationException("服务器没有启动: " + await server.StandardError.ReadToEndAsync());
+            return await Measure(new Uri(new Uri(gate), "/"));
+        }
+        finally
+        {
+            server.Kill();
+            await server.WaitForExitAsync();
+        }
+    }
+
+    static async Task<(Rate Upload, Rate Empty, TimeSpan Run)> Measure(Uri baseAddress)
+    {
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients }) { BaseAddress = baseAddress };
+        var run = Stopwatch.StartNew();
         var tokens = new string[Clients];
         for (int c = 0; c < Clients; c++) tokens[c] = await Login(http, "bench-" + c);
 
@@ -67,7 +107,7 @@ public sealed class ServerLoadBench : IBench
             await upload.Run(http, TimeSpan.FromSeconds(0.5), record: true);
             await empty.Run(http, TimeSpan.FromSeconds(0.5), record: true);
         }
-        return (upload.Rate(), empty.Rate());
+        return (upload.Rate(), empty.Rate(), run.Elapsed);
     }
 
     const int Slices = 6;

@@ -72,7 +72,7 @@ public sealed class TessraBench : IBench
         report.Add("CPU ms per step of the stepping thread, of every thread (the pass's helpers: " + (WorkerLanes.Count - 1) + ")",
             $"{on.ThreadCpu / frames:0.000}, {on.AllCpu / frames:0.000} (one thread {off.AllCpu / off.Frames:0.000})");
         // The helpers are woken only while they make the pass quicker: how often that was.
-        report.Add("passes run with the helpers", $"{100.0 * sharedPasses / frames:0} %");
+        report.Add("passes run with the helpers", $"{100.0 * sharedPasses / frames:0.00} % ({sharedPasses} of {frames})");
         // The rest over both turns.
         report.Add("of which framework step / queries and buff evaluation, ms", $"{StepTicks * 1000.0 / Stopwatch.Frequency / all:0.000} / {QueryTicks * 1000.0 / Stopwatch.Frequency / all:0.000}");
         report.Add("deaths, respawns per simulated s", (field.Deaths / (all * Step)).ToString("0.0"));

@@ -2,7 +2,7 @@ namespace GameServer;
 
 public static class Program
 {
-    // dotnet run --project src/GameServer -- --urls http://127.0.0.1:PORT [--db PATH] [--city NAME] [--rest-days FILE]
+    // dotnet run --project src/GameServer -- --urls http://127.0.0.1:PORT [--db PATH] [--city NAME] [--rest-days FILE] [--durability full|normal|off]
     // dotnet run --project src/GameServer -- send-mail --db PATH --to PLAYER_ID|all --title T [--content C] [--attach JSON] [--days N]
     public static async Task<int> Main(string[] args)
     {
@@ -20,9 +20,25 @@ public static class Program
                 case "--city": options.GeoCity = Next(); break;
                 case "--blocked-cities": options.BlockedCities = Next(); break;
                 case "--rest-days": options.RestDaysFile = Next(); break;
+                case "--durability":
+                    var durability = Next();
+                    SaveDurability? level = durability.ToLowerInvariant() switch
+                    {
+                        "full" => SaveDurability.Full,
+                        "normal" => SaveDurability.Normal,
+                        "off" => SaveDurability.Off,
+                        _ => null,
+                    };
+                    if (level is null)
+                    {
+                        Console.Error.WriteLine("未知的持久化级别: " + durability + "（可用 full、normal、off）");
+                        return 2;
+                    }
+                    options.Durability = level.Value;
+                    break;
                 default:
                     Console.Error.WriteLine("未知参数: " + args[i]);
-                    Console.Error.WriteLine("用法: GameServer --urls http://127.0.0.1:PORT [--db PATH] [--city NAME] [--blocked-cities A,B] [--rest-days FILE]");
+                    Console.Error.WriteLine("用法: GameServer --urls http://127.0.0.1:PORT [--db PATH] [--city NAME] [--blocked-cities A,B] [--rest-days FILE] [--durability full|normal|off]");
                     return 2;
             }
         }
