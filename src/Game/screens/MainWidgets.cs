@@ -219,7 +219,7 @@ public sealed class MainButtonsActive : Behaviour
         TurnTablePopup = MergeUI.TurnTablePopup, WarMakesPopup = MergeUI.WarMakesPopup, RandomShopPopup = "随机商店弹窗",
         BargainPopup = "超值活动弹窗", CultivationPopup = "武将培养礼包弹窗", EquipmentGiftPopup = Game.Shop.EquipmentGiftManager.Popup,
         DailyTaskPopup = Game.Activities.Views.DailyTaskPopup.Template, ActivityCenterPopup = Game.Activities.ActivityManager.ActivityCenterPopup,
-        MailPopup = Game.Activities.Views.MailListView.Template;
+        MailPopup = Game.Activities.Views.MailListView.Template, DailyPayPopup = Game.Shop.DailyPayHeroGiftManager.Popup;
     public static readonly int[] EquipmentGiftIds = { 4001, 4002, 4003, 4004 };
 
     /// <summary>Whether a feature's popup is in the build.</summary>
@@ -231,6 +231,7 @@ public sealed class MainButtonsActive : Behaviour
 
     public GameObject? 首充按钮, 武将成长礼包按钮, 挂机收益按钮, 签到按钮, 群雄逐鹿按钮, 转盘按钮, 战令按钮, 随机商店按钮, 超值活动按钮, 武将培养按钮;
     public GameObject? 每日任务按钮, 活动中心按钮, 邮件按钮;
+    public GameObject? 每日充值按钮;
     /// <summary>Whether the seven-day goals are over (or all done); the daily tasks take their place then.</summary>
     public static Func<bool> WeekGoalsOver { get; set; } = () => true;
     public Image? 首充按钮图;
@@ -263,6 +264,8 @@ public sealed class MainButtonsActive : Behaviour
         Show(转盘按钮, Ready(TurnTablePopup));
         Show(战令按钮, Game.Shop.WarMakesManager.Unlocked && Ready(WarMakesPopup));
         Show(超值活动按钮, Ready(BargainPopup));
+        // The real-money offers' entries come with the first purchase's level.
+        Show(每日充值按钮, level >= ValueControl.FirstPayUnlock && Ready(DailyPayPopup));
         if (每日任务按钮 != null)
             StartCoroutine(Game.Activities.DailyTaskDataUpdate.TryShow(每日任务按钮, () => level > ValueControl.DailyTaskUnlock && WeekGoalsOver() && Ready(DailyTaskPopup)));
         Show(活动中心按钮, Ready(ActivityCenterPopup) && Game.Activities.Views.ActivityCenterView.AnyReady());

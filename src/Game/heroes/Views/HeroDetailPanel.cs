@@ -421,6 +421,7 @@ public class HeroDetailPanel : Behaviour
                 GrowthBurst();
                 Log.Info($"武将 {_heroId} 升到 {old.NextLevel()}");
                 Invalidate();
+                HeroActions.OfferLevelGift?.Invoke(_heroId);
                 return;
         }
     }

@@ -10,5 +10,6 @@ public static class OfferPopups
         HeroGrowthGiftPopup.Register();
         DefenseEquipmentGiftView.Register();
         WarMakesPopup.Register();
+        DailyPayPopup.Register();
     }
 }
