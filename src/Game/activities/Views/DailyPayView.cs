@@ -112,8 +112,12 @@ public sealed class DailyPayView : Behaviour
         on.RaycastTarget = false;
         UiStyle.Label("选中字", on.RectTransform, text, UiStyle.SmallSize + 4, Color.FromBytes(0x6A, 0x30, 0x08), bold: true).RaycastTarget = false;
         on.GameObject.SetActive(false);
+        // A press selects the tab whichever of the two takes it; the button names the tab to the screen probe.
+        var press = rt.GameObject.AddComponent<Button>();
+        press.TargetGraphic = back;
         var toggle = rt.GameObject.AddComponent<Toggle>();
         toggle.TargetGraphic = back;
+        press.OnClick.AddListener(() => toggle.IsOn = true);
         return (toggle, on.GameObject, off.GameObject);
     }
 }

@@ -32,6 +32,7 @@ public sealed class DailyPayPopup : Behaviour
     public GiftPageConfig? giftPageConfig;
     public readonly List<DailyPayHeroGiftView> offerPages = new();
     public Popup? popup;
+    bool _arranged;
 
     public static void Register()
     {
@@ -53,13 +54,28 @@ public sealed class DailyPayPopup : Behaviour
         InitGiftPageConfig();
         yield return new WaitForSeconds(0.02f);
         SetShopConfigToggleClick();
-        if (popup != null) Log.Info(Game.Ui.ScreenProbe.ButtonsLine(Popup, new[] { popup.GameObject }));
+        Probe();
     }
 
     // Shown or not, each offer page keeps its time, so a tab goes when its offer ends.
     protected override void Update()
     {
-        foreach (var page in offerPages) page.UpdateTimer();
+        bool ended = false;
+        foreach (var page in offerPages)
+        {
+            bool running = page.canShowTimer;
+            page.UpdateTimer();
+            ended |= running && !page.canShowTimer;
+        }
+        if (ended) Probe();
+    }
+
+    /// <summary>What the popup shows now, for the window tests.</summary>
+    void Probe()
+    {
+        if (popup == null || !popup.IsOpen) return;
+        Log.Info(Game.Ui.ScreenProbe.ButtonsLine(Popup, new[] { popup.GameObject }));
+        Log.Info(Game.Ui.ScreenProbe.TextsLine(Popup, new[] { popup.GameObject }));
     }
 
     public void InitGiftPageConfig()
@@ -98,6 +114,7 @@ public sealed class DailyPayPopup : Behaviour
                 if (on) shopCurrentIndex = c.index;
                 c.uIPageChangeTween?.GameObject.SetActive(on);
                 c.ShowIsOn(on);
+                if (on && _arranged) Probe();
             });
         }
         // From the last to the first, so the first ends selected; then the offer just opened, if any.
@@ -105,6 +122,7 @@ public sealed class DailyPayPopup : Behaviour
             if (giftPageConfigs[i].toggle_ShopPage is { } t) t.IsOn = true;
         if (giftPageConfig?.toggle_ShopPage is { } opened) opened.IsOn = true;
         if (scrollRect != null) scrollRect.HorizontalNormalizedPosition = 0;
+        _arranged = true;
     }
 
     public GiftPageConfig? GetShopPageConfigByIndex(int index) => giftPageConfigs.FirstOrDefault(c => c.index == index);
@@ -173,8 +191,12 @@ public sealed class DailyPayPopup : Behaviour
         var onText = UiStyle.Label("选中字", on.RectTransform, "", UiStyle.SmallSize, Color.FromBytes(0x6A, 0x30, 0x08), bold: true);
         onText.RaycastTarget = false;
         on.GameObject.SetActive(false);
+        // A press selects the tab whichever of the two takes it; the button names the tab to the screen probe.
+        var press = rt.GameObject.AddComponent<Button>();
+        press.TargetGraphic = back;
         var toggle = rt.GameObject.AddComponent<Toggle>();
         toggle.TargetGraphic = back;
+        press.OnClick.AddListener(() => toggle.IsOn = true);
         var item = rt.GameObject.AddComponent<ToggleItem>();
         item.toggle = toggle;
         toggle.Group = bar.GameObject.GetComponent<ToggleGroup>();
