@@ -164,6 +164,8 @@ public sealed class DailyPayHeroGiftTests : IDisposable
         Assert.Empty(popup.offerPages);
         Assert.Equal((1, 0), (popup.giftPageConfigs.Count, popup.shopCurrentIndex));
         Assert.True(view.GameObject.ActiveSelf);
+        // The lone tab reads as the selected one (its group had turned it on before the popup listened).
+        Assert.Equal((true, false), (popup.giftPageConfigs[0].isOnObjs[0].ActiveSelf, popup.giftPageConfigs[0].isOffObjs[0].ActiveSelf));
         // The first threshold's row shows; the page's tabs switch to the others.
         Assert.True(view.dailyPayItems[0].Transform.Parent!.GameObject.ActiveSelf);
         Assert.All(view.dailyPayItems.Skip(1), i => Assert.False(i.Transform.Parent!.GameObject.ActiveSelf));

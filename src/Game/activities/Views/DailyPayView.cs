@@ -39,6 +39,8 @@ public sealed class DailyPayView : Behaviour
             t.Toggle.OnValueChanged.AddListener(t.ShowIsOn);
         }
         for (int i = shopPageConfigs.Count - 1; i >= 0; i--) shopPageConfigs[i].Toggle.IsOn = true;
+        // A toggle its group had already turned on changed nothing above.
+        foreach (var tab in shopPageConfigs) tab.ShowIsOn(tab.Toggle.IsOn);
     }
 
     /// <summary>The i-th row shows the i-th threshold of the kind; only the first row's holder is shown.</summary>

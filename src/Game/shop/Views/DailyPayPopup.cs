@@ -121,6 +121,13 @@ public sealed class DailyPayPopup : Behaviour
         for (int i = giftPageConfigs.Count - 1; i >= 0; i--)
             if (giftPageConfigs[i].toggle_ShopPage is { } t) t.IsOn = true;
         if (giftPageConfig?.toggle_ShopPage is { } opened) opened.IsOn = true;
+        // A toggle its group had already turned on changed nothing above: each page takes its toggle's state.
+        foreach (var c in giftPageConfigs)
+        {
+            bool on = c.toggle_ShopPage?.IsOn ?? false;
+            c.uIPageChangeTween?.GameObject.SetActive(on);
+            c.ShowIsOn(on);
+        }
         if (scrollRect != null) scrollRect.HorizontalNormalizedPosition = 0;
         _arranged = true;
     }
