@@ -114,6 +114,8 @@ public sealed class DailyPayHeroGiftTests : IDisposable
         Assert.Equal("倒计时:" + Game.Core.TimeManager.parseTimeSeconds(3600, 0), page.text_Timer!.Value);
 
         F.Advance(10);
+        var reports = new List<(PayRecord Record, bool? Success)>();
+        PayServices.Reports = new PaidOfferFixture.Recorder(reports);
         int fragments = HeroManager.GetFragment(201);
         var row = recharge.dailyPayItems[0];
         Assert.Equal("未完成", row.text_Button!.Value);
@@ -121,6 +123,11 @@ public sealed class DailyPayHeroGiftTests : IDisposable
         F.Host.Step(1);
         Assert.Equal(-1, Gifts.GetOverTime("1201"));
         Assert.Equal(fragments + 20, HeroManager.GetFragment(201));
+        Assert.Equal(new (PayRecord, bool?)[]
+        {
+            (new PayRecord("白起成长礼包30", "武将限时礼包", 30, true, "微信渠道", ExtraProdName: ""), null),
+            (new PayRecord("白起成长礼包30", "武将限时礼包", 30, true, "微信支付", ExtraProdName: ""), true),
+        }, reports);
         Assert.False(page.GameObject.ActiveSelf);
         Assert.False(page.toggle!.GameObject.ActiveSelf);
         Assert.Equal(0, popup.shopCurrentIndex);

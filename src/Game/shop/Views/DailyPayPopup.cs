@@ -43,7 +43,8 @@ public sealed class DailyPayPopup : Behaviour
     /// <summary>The hub's entry: opens the popup.</summary>
     public static void OnDailyPayPopupClick()
     {
-        Register();
+        // The composition registers it (and its offers once); a game without it still gets a working popup.
+        if (!Resources.HasTemplate(Popup)) Register();
         PopupManager.Show(Popup);
     }
 
