@@ -6,7 +6,7 @@ namespace Window.Tests;
 /// the heroes to level 49 (standing in for levelling them there); the hero detail's level-up to 50 then opens the daily
 /// recharge popup with the hero's gift page selected first. 白起's pack is bought through the stand-in payment sheet and
 /// its page goes; 韩信's is left unbought. After a restart the hub's entry opens the popup: 白起's page stays gone and
-/// 韩信's counts down from where it was.
+/// 韩信's counts down from where it was; the daily recharge row that the purchase reached is claimed.
 /// </summary>
 public class DailyPayXTests
 {
@@ -107,6 +107,13 @@ public class DailyPayXTests
             w.Shot("restarted");
             w.Tap(Popup, "每日充值");
             w.Expect(() => !w.Shows(Popup, "￥30"), "the first tab did not bring its page back");
+            // Today's 30 yuan reach the second threshold: its row is claimed once and stays, greyed.
+            w.Tap(Popup, "30元");
+            w.Tap(Popup, "领取");
+            w.Expect(() => w.Log.Find(Popup, "已领取") is { Enabled: false }, "the claimed row does not read 已领取");
+            w.Shot("claim-rewards");
+            w.BackTo(Popup);
+            w.Shot("claimed");
             w.Back();
             w.Expect(() => w.Log.Top == null, "the back key did not close the popup");
         });

@@ -29,6 +29,7 @@ public sealed class DailyPayView : Behaviour
     public readonly List<PageTab> shopPageConfigs = new();
     public readonly List<DailyPayItem> dailyPayItems = new();
     public BargainActivityType currentBargainActivityType = BargainActivityType.DailyPay;
+    bool _ready;
 
     protected override void Start()
     {
@@ -36,11 +37,16 @@ public sealed class DailyPayView : Behaviour
         foreach (var tab in shopPageConfigs)
         {
             var t = tab;
-            t.Toggle.OnValueChanged.AddListener(t.ShowIsOn);
+            t.Toggle.OnValueChanged.AddListener(on =>
+            {
+                t.ShowIsOn(on);
+                if (on && _ready) ActivityViewKit.Probe(this);
+            });
         }
         for (int i = shopPageConfigs.Count - 1; i >= 0; i--) shopPageConfigs[i].Toggle.IsOn = true;
         // A toggle its group had already turned on changed nothing above.
         foreach (var tab in shopPageConfigs) tab.ShowIsOn(tab.Toggle.IsOn);
+        _ready = true;
     }
 
     /// <summary>The i-th row shows the i-th threshold of the kind; only the first row's holder is shown.</summary>
@@ -51,7 +57,7 @@ public sealed class DailyPayView : Behaviour
         for (int i = 0; i < dailyPayItems.Count; i++)
         {
             var item = dailyPayItems[i];
-            if (i < rows.Count) item.InitBargainActivityItem(rows[i], bargainActivityType);
+            if (i < rows.Count) item.InitBargainActivityItem(rows[i], bargainActivityType, () => ActivityViewKit.Probe(this));
             item.Transform.Parent?.GameObject.SetActive(i == 0 && i < rows.Count);
         }
     }
