@@ -192,6 +192,8 @@ public static class GameServices
         UI.Hero.LevelChangePopups.Register();
         Hero.HeroActions.ShowShortage = c => UI.Bonus.看广告获取资源弹窗.ShowCurrency(c);
         Hero.HeroActions.AskReview = Game.Screens.MergeUI.CheckReview;
+        Hero.HeroActions.OfferLevelGift = id => Game.Shop.DailyPayHeroGiftManager.Instance.TryShowHeroGiftPopup(id);
+        Hero.HeroActions.OfferUnlockGift = id => Game.Shop.DailyPayHeroGiftManager.Instance.TryShowHeroFragmentExchangeGift(id);
         UI.Bonus.看广告获取资源弹窗.HowToGet = id => Hero.HeroConfig.GetHero(id)?.HowToGet;
         // The item detail of an equipment reward and the battle guide's step names read the hero subsystem's tables.
         UI.ItemDetail.ItemDetailView.EquipmentDetails = id => Equipment.EquipmentConfig.FindEquipmentData(id) is { } row
@@ -226,6 +228,7 @@ public static class GameServices
         SimulatedWeChatPay.Sheet = new UiPaySheetView();
         Game.Shop.Views.PayViews.Register();
         Game.Shop.Views.OfferPopups.Register();
+        Game.Shop.Views.DailyPayPopup.DailyRechargePage = Game.Activities.Views.DailyPayView.Build;
         Game.Screens.MainButtonsActive.Offers = new Game.Screens.ShopHubOffers();
         Game.Screens.MergeUI.TryShowHeroGift = Game.Shop.HeroGiftReminder.TryShowGiftPopup;
         Equipment.EquipmentManager.TryShowEquipmentGiftPopup = id => Game.Shop.EquipmentGiftManager.Instance.TryShowEquipmentGiftPopup(id);

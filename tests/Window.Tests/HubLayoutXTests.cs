@@ -13,7 +13,7 @@ public class HubLayoutXTests
     const string Hub = "merge", StoryMap = "主线剧情";
     static readonly string[] Tabs = { "商城", "武将", "军事", "竞技", "营地" };
     /// <summary>The chapter map's buttons that open a popup over the hub.</summary>
-    static readonly string[] MapPopups = { "活动中心", "邮件", "设置", "挂机收益", "签到送白起", "每日任务", "超值活动", "转盘", "战令", "七日目标" };
+    static readonly string[] MapPopups = { "活动中心", "邮件", "设置", "挂机收益", "签到送白起", "每日任务", "超值活动", "每日充值", "转盘", "战令", "七日目标" };
 
     /// <summary>What is wrong with one screen's texts: each overlap of two and each cut text, by text and box.</summary>
     internal static List<string> Faults(IReadOnlyList<GameLogProbe.Label> texts)

@@ -23,7 +23,9 @@ public class CultivationOfGiftBagData
         try { bonus = Cell.Bonuses(row, "reward"); }
         catch (ConfigCellException e) { bonus = new List<BonusResult>(); fault = "reward: " + e.Message; }
         cost = Cell.IntOr(row, "cost", 0) * 100;
-        pack_time = Cell.IntOr(row, "pack_time", 0);
+        try { pack_time = Cell.Int(row, "pack_time"); }
+        catch (ConfigCellException e) { fault ??= "pack_time: " + e.Message; }
+        if (pack_time <= 0) fault ??= "pack_time: 时长无效 " + pack_time;
         pack_picture = Cell.TextOr(row, "pack_picture");
         levelRange = RangeOr(row, "hero_level", ref fault);
         gradeRange = RangeOr(row, "hero_star", ref fault);

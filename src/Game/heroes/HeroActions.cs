@@ -32,7 +32,11 @@ public static class HeroActions
     /// <summary>Asks the rating prompt with one of <see cref="ReviewTriggers"/> (the hub's, installed by the composition; none alone).</summary>
     public static Action<string>? AskReview { get; set; }
 
-    static HeroActions() => Engine.StaticState.OnReset(() => { GuidedLevelUpFree = null; AskReview = null; });
+    /// <summary>Offers a hero's gift after its level-up, and its fragment gift after its unlock (the shop's, installed by the composition; none alone).</summary>
+    public static Action<int>? OfferLevelGift { get; set; }
+    public static Action<int>? OfferUnlockGift { get; set; }
+
+    static HeroActions() => Engine.StaticState.OnReset(() => { GuidedLevelUpFree = null; AskReview = null; OfferLevelGift = null; OfferUnlockGift = null; });
 
     static string Unit(int heroId) => BreakThroughManager.GetIdFromHeroId(heroId);
 

@@ -114,6 +114,12 @@ public sealed class GMControl : Behaviour
     public void SetFirstPaySuccess() { }
 
 
+    /// <summary>Every daily-pay hero gift as never opened; a record wipe, so developer builds only.</summary>
+    public void ClearDailyPayHeroGift()
+    {
+        if (DeveloperBuild) Game.Shop.DailyPayHeroGiftManager.Instance.ClearPopupInfo();
+    }
+
     public void ClearSoldierLevel()
     {
         foreach (var kind in Enum.GetValues<MilitaryKind>()) MilitaryManager.SetLevel(kind, HeroLevel.Create(0, 1));

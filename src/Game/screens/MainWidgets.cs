@@ -219,7 +219,8 @@ public sealed class MainButtonsActive : Behaviour
         TurnTablePopup = MergeUI.TurnTablePopup, WarMakesPopup = MergeUI.WarMakesPopup, RandomShopPopup = "随机商店弹窗",
         BargainPopup = "超值活动弹窗", CultivationPopup = Game.Shop.CultivationOfGiftBagManager.Popup, EquipmentGiftPopup = Game.Shop.EquipmentGiftManager.Popup,
         DailyTaskPopup = Game.Activities.Views.DailyTaskPopup.Template, ActivityCenterPopup = Game.Activities.ActivityManager.ActivityCenterPopup,
-        MailPopup = Game.Activities.Views.MailListView.Template, GiftCentrePopup = Game.Shop.Views.GiftCenterView.Popup;
+        MailPopup = Game.Activities.Views.MailListView.Template, GiftCentrePopup = Game.Shop.Views.GiftCenterView.Popup,
+        DailyPayPopup = Game.Shop.DailyPayHeroGiftManager.Popup;
     public static readonly int[] EquipmentGiftIds = { 4001, 4002, 4003, 4004 };
 
     /// <summary>Whether a feature's popup is in the build.</summary>
@@ -234,6 +235,7 @@ public sealed class MainButtonsActive : Behaviour
     /// <summary>The gift centre's entry: shown while some gift offer is listed.</summary>
     public GameObject? 礼包中心按钮;
     float _giftCentreCd;
+    public GameObject? 每日充值按钮;
     /// <summary>Whether the seven-day goals are over (or all done); the daily tasks take their place then.</summary>
     public static Func<bool> WeekGoalsOver { get; set; } = () => true;
     public Image? 首充按钮图;
@@ -266,6 +268,8 @@ public sealed class MainButtonsActive : Behaviour
         Show(转盘按钮, Ready(TurnTablePopup));
         Show(战令按钮, Game.Shop.WarMakesManager.Unlocked && Ready(WarMakesPopup));
         Show(超值活动按钮, Ready(BargainPopup));
+        // The real-money offers' entries come with the first purchase's level.
+        Show(每日充值按钮, level >= ValueControl.FirstPayUnlock && Ready(DailyPayPopup));
         if (每日任务按钮 != null)
             StartCoroutine(Game.Activities.DailyTaskDataUpdate.TryShow(每日任务按钮, () => level > ValueControl.DailyTaskUnlock && WeekGoalsOver() && Ready(DailyTaskPopup)));
         Show(活动中心按钮, Ready(ActivityCenterPopup) && Game.Activities.Views.ActivityCenterView.AnyReady());

@@ -22,9 +22,18 @@ sealed class OfferPayRig : IDisposable
     readonly Dictionary<string, string> _offers = new();
     int _orders;
 
-    public OfferPayRig(DateTime? utcStart = null)
+    /// <summary>The body of the order query's reply instead of "paid" (a refusal, an unreadable reply); null: paid.</summary>
+    public string? QueryReply;
+
+    /// <param name="tables">writes the tables a test changes; the game's own fill in the rest</param>
+    public OfferPayRig(DateTime? utcStart = null, Action<EconomyFixture>? tables = null)
     {
-        F = new EconomyFixture(utcStart, shippedTables: true);
+        F = new EconomyFixture(utcStart, shippedTables: tables == null);
+        if (tables != null)
+        {
+            tables(F);
+            PaidOfferFixture.ShippedBeside(F);
+        }
         Http = new FakeHttp(s =>
         {
             if (s.Url.Contains("/unified/order"))
@@ -33,6 +42,7 @@ sealed class OfferPayRig : IDisposable
                 lock (_offers) _offers[no] = s.Form["offer"];
                 return FakeHttp.Json($$$"""{"code":200,"data":{"appid":"wx1","partnerid":"19","prepayid":"wxp","package":"Sign=WXPay","noncestr":"n","timestamp":1,"sign":"s","out_trade_no":"{{{no}}}"}}""");
             }
+            if (QueryReply is { } reply) return FakeHttp.Json(reply);
             var asked = s.Url[(s.Url.IndexOf('=') + 1)..];
             string offer;
             lock (_offers) offer = _offers.GetValueOrDefault(asked, "");
@@ -55,7 +65,8 @@ sealed class OfferPayRig : IDisposable
     public int Orders => Http.Uploads.Count(u => u.Url.Contains("/unified/order"));
 
     /// <summary>Pays with a strategy on screen: ordered, WeChat answers paid, confirmed and granted; false when nothing was ordered.</summary>
-    public bool Pay(IPayStrategy strategy)
+    /// <param name="steps">how long the road may take to end (a refused order is queried for 15 s)</param>
+    public bool Pay(IPayStrategy strategy, int steps = 600)
     {
         int calls;
         lock (_java) calls = _java.Count;
@@ -63,7 +74,7 @@ sealed class OfferPayRig : IDisposable
         if (!F.Host.RunUntil(() => { lock (_java) return _java.Count > calls; }, 300)) return false;
         var s = (PayByWeChatStrategy)strategy;
         NativeMessages.Send(s.respObjName, "OnWeChatPayResponse", "0|" + s.key);
-        Assert.True(F.Host.RunUntil(() => !s.Running, 600), "the payment never ended");
+        Assert.True(F.Host.RunUntil(() => !s.Running, steps), "the payment never ended");
         return true;
     }
 

@@ -36,7 +36,7 @@ sealed class PaidOfferFixture : IDisposable
         }
     }
 
-    sealed class Recorder(List<(PayRecord, bool?)> into) : IPayReports
+    internal sealed class Recorder(List<(PayRecord, bool?)> into) : IPayReports
     {
         public void Click(PayRecord record) => into.Add((record, null));
         public void Result(PayRecord record, bool success, int stateCode) => into.Add((record, success));

@@ -5,7 +5,7 @@ using Game.Data;
 namespace Game.Activities.Views;
 
 /// <summary>One bargain row: its rewards, what it asks, the period's count against it, and its claim; hidden once claimed.</summary>
-public sealed class BargainActivityItem : Behaviour, ITaskItem
+public class BargainActivityItem : Behaviour, ITaskItem
 {
     public RectTransform? payGetRewardItem;
     public Text? text_Description, text_Button, text_Counter;
@@ -48,10 +48,10 @@ public sealed class BargainActivityItem : Behaviour, ITaskItem
 
     public void SetCanNotUse() => Look("未完成", false, "red");
     public void SetCanUse() => Look("领取", true, "green");
-    public void SetAlreadyUsed() => GameObject.SetActive(false);
+    public virtual void SetAlreadyUsed() => GameObject.SetActive(false);
 
     /// <summary>The whole "count/cost" takes the state's colour.</summary>
-    void Look(string label, bool on, string colour)
+    protected void Look(string label, bool on, string colour)
     {
         GameObject.SetActive(true);
         if (text_Button != null) text_Button.Value = label;

@@ -114,10 +114,13 @@ public sealed class BargainActivityPopup : Behaviour
         ActivityViewKit.Place(container, head.Concat(items.Where(i => i.GameObject.ActiveSelf).Select(i => i.GameObject.RectTransform!)), RowHeight);
     }
 
-    static BargainActivityItem Row(RectTransform parent, int id)
+    static BargainActivityItem Row(RectTransform parent, int id) => Row<BargainActivityItem>(parent, id);
+
+    /// <summary>One row's card: what it asks, its rewards, the count against it and its claim button.</summary>
+    internal static T Row<T>(RectTransform parent, int id) where T : BargainActivityItem, new()
     {
         var rt = ActivityViewKit.Card("档位" + id, parent);
-        var item = rt.GameObject.AddComponent<BargainActivityItem>();
+        var item = rt.GameObject.AddComponent<T>();
         var desc = UiStyle.Rect("描述", rt, 560, 50);
         desc.AnchorMin = desc.AnchorMax = new Vector2(0, 1);
         desc.Pivot = new Vector2(0, 1);

@@ -422,6 +422,7 @@ public class HeroDetailPanel : Behaviour
                 Log.Info($"武将 {_heroId} 升到 {old.NextLevel()}");
                 Invalidate();
                 if (HeroManager.IsBreakThroughPending(_heroId)) HeroPanel.CultivationGiftMoment(_heroId);
+                HeroActions.OfferLevelGift?.Invoke(_heroId);
                 return;
         }
     }

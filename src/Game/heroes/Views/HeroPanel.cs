@@ -696,6 +696,7 @@ public class HeroPanel : Behaviour
             case HeroActionResult.TopGrade: DialogAlert.Instance.ShowMainText("已经到顶级了", 1); return;
             case HeroActionResult.NoFragments: HeroTips.ShowFragment(heroId); return;
             case HeroActionResult.Done:
+                HeroActions.OfferUnlockGift?.Invoke(heroId);
                 Invalidate();
                 SoundControl.Instance.PlayOneShot("HeroLevelUp");
                 // Once the new hero's result is closed, the hub may ask for a rating.

@@ -238,6 +238,8 @@ public static class ChapterMapView
         buttons.超值活动按钮 = Feature(column, "超值活动", IconKind.Star, MainButtonsActive.BargainPopup,
             Game.Activities.Views.BargainActivityPopup.BargainActivityClick);
         Dot(buttons.超值活动按钮, RedDot.RedDots.超值活动);
+        buttons.每日充值按钮 = Feature(column, "每日充值", IconKind.Gem, MainButtonsActive.DailyPayPopup, Game.Shop.Views.DailyPayPopup.OnDailyPayPopupClick);
+        Dot(buttons.每日充值按钮, RedDot.RedDots.单日充值);
         var cultivation = Feature(column, "武将培养", IconKind.Soldier, MainButtonsActive.CultivationPopup, Game.Shop.CultivationOfGiftBag.ShowCultivationOfGiftBagPop);
         var countdown = cultivation.AddComponent<MianIconTimeDisplay>();
         countdown.timeDisplay = Countdown(cultivation);

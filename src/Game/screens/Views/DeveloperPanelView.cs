@@ -8,6 +8,9 @@ namespace Game.Screens.Views;
 /// <summary>The developer panel's look: its operations as buttons and the hero level to set, over a dimmed hub.</summary>
 public static class DeveloperPanelView
 {
+    // Seven rows of operations above the hero level row.
+    const int RowStep = 108;
+
     public static GMControl Build(RectTransform rt)
     {
         rt.AnchorMin = Vector2.Zero; rt.AnchorMax = Vector2.One;
@@ -33,21 +36,22 @@ public static class DeveloperPanelView
             ("评分弹窗", () => MergeUI.instance?.legacyReview?.Prompt.Show("开发者面板")),
             // Nothing in the game places the framework's guide; here one of its steps points at the button above.
             ("框架引导", () => UI.Guide.GameGuides.FrameworkGuideDemo.Show(panel.Find("评分弹窗")?.GameObject)),
+            ("清空武将礼包", gm.ClearDailyPayHeroGift),
         };
         for (int i = 0; i < ops.Length; i++)
         {
             var (label, run) = ops[i];
-            var b = UiStyle.Button(label, panel, label, i % 2 == 0, 400, 100, i % 2 == 0 ? -215 : 215, 345 - i / 2 * 118);
+            var b = UiStyle.Button(label, panel, label, i % 2 == 0, 400, 100, i % 2 == 0 ? -215 : 215, 345 - i / 2 * RowStep);
             b.OnClick.AddListener(() => run());
         }
         // The auto-battle test scene is offered only in a build that has it.
         if (SceneManager.IsRegistered(GMControl.TestYaBiaoScene))
-            UiStyle.Button("押镖测试", panel, "押镖测试", false, 400, 100, ops.Length % 2 == 0 ? -215 : 215, 345 - ops.Length / 2 * 118).OnClick.AddListener(gm.OnClickTestYaBiao);
+            UiStyle.Button("押镖测试", panel, "押镖测试", false, 400, 100, ops.Length % 2 == 0 ? -215 : 215, 345 - ops.Length / 2 * RowStep).OnClick.AddListener(gm.OnClickTestYaBiao);
         // No hub screen opens the lane-battle challenges; developers pick a level here.
-        UiStyle.Button("闯关挑战", panel, "闯关挑战", true, 400, 100, ops.Length % 2 == 0 ? 215 : -215, 345 - (ops.Length + 1) / 2 * 118)
+        UiStyle.Button("闯关挑战", panel, "闯关挑战", true, 400, 100, ops.Length % 2 == 0 ? 215 : -215, 345 - (ops.Length + 1) / 2 * RowStep)
             .OnClick.AddListener(ChallengePopups.OpenPicker);
 
-        var row = UiStyle.Rect("武将等级", panel, 840, 120, 0, -395);
+        var row = UiStyle.Rect("武将等级", panel, 840, 120, 0, -420);
         UiStyle.Sliced(row, UiStyle.InsetSprite).RaycastTarget = false;
         var box = UiStyle.Rect("输入框", row, 300, 84, -250, 0);
         var bg = UiStyle.Sliced(box, UiStyle.CellSprite);

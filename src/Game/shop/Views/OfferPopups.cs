@@ -12,5 +12,6 @@ public static class OfferPopups
         WarMakesPopup.Register();
         CultivationOfGiftBagPopup.Register();
         GiftCenterView.Register();
+        DailyPayPopup.Register();
     }
 }
