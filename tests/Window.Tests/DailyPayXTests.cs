@@ -10,7 +10,8 @@ namespace Window.Tests;
 /// </summary>
 public class DailyPayXTests
 {
-    const string Hub = "merge", Gm = "开发者面板", List = "武将", Detail = "武将详情", Popup = "每日充值弹窗", Sheet = "模拟微信支付";
+    const string Hub = "merge", Gm = "开发者面板", List = "武将", Detail = "武将详情", Popup = "每日充值弹窗", Sheet = "模拟微信支付",
+        Cultivation = "武将培养礼包";
 
     sealed class Walk : XWalk
     {
@@ -28,7 +29,8 @@ public class DailyPayXTests
         /// <summary>Back keys until the popup is on top again (the rewards, the bind reminder).</summary>
         public void BackTo(string popup)
         {
-            for (int i = 0; i < 4 && Log.Top != popup; i++) Back();
+            // A popup still sliding in may let a back key pass, so a few more than the popups above it.
+            for (int i = 0; i < 8 && Log.Top != popup; i++) Back();
             Expect(() => Log.Top == popup, $"{popup} is not on top again");
         }
     }
@@ -81,6 +83,9 @@ public class DailyPayXTests
             w.Expect(() => w.Shows(Popup, "领取") && !w.Shows(Popup, "￥30"), "the bought page is still there");
             w.Shot("bought-gone");
             w.Back();
+            // The same level-up made a breakthrough due: the hero's cultivation gift waited for this popup and comes now.
+            w.OnTop(Cultivation);
+            w.Back();
             w.Expect(() => w.Log.Top == null, "the back key did not close the popup");
 
             // 韩信's gift is opened and left unbought.
@@ -90,6 +95,8 @@ public class DailyPayXTests
             Assert.False(w.Shows(Popup, "白起成长礼包"));
             w.Shot("second-gift");
             w.Tap(Popup, "关闭");
+            w.OnTop(Cultivation);
+            w.Back();
             w.Expect(() => w.Log.Top == null, "the close button did not close the popup");
         });
         var first = Repo.ServerSave(data);

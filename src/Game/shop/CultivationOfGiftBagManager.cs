@@ -153,6 +153,8 @@ public static class CultivationOfGiftBagManager
     static IEnumerator PopAfterDelay(int heroId)
     {
         yield return new WaitForSeconds(PopupDelay);
+        // The same level-up may have opened the daily-pay gift: this one waits its turn rather than cover it.
+        while (PopupManager.OpenPopups.Any(p => p.PopupName == DailyPayHeroGiftManager.Popup)) yield return null;
         if (!Resources.HasTemplate(Popup)) yield break;
         var popup = PopupManager.Get(Popup);
         var view = popup?.GetComponent<Game.Shop.CultivationOfGiftBag>();

@@ -99,6 +99,20 @@ public sealed class CultivationGiftTests : IDisposable
     }
 
     [Fact]
+    public void A_push_from_the_level_up_that_opened_the_daily_pay_gift_waits_for_that_popup_to_close()
+    {
+        CloseAll();
+        var daily = PopupManager.Show(DailyPayHeroGiftManager.Popup);
+        Assert.NotNull(daily);
+        Manager.Push(201, whenDue: true);
+        F.Host.Run(Manager.PopupDelay + 0.5);
+        Assert.Empty(Open(Manager.Popup));
+        daily!.HideNow();
+        F.Host.Run(0.5);
+        Assert.Equal(new[] { 201 }, Shown!.giftBagItems.Select(c => c.heroId));
+    }
+
+    [Fact]
     public void The_push_count_adds_what_it_is_set_to_and_holds_more_than_32_bits()
     {
         Manager.CurHeroBuyTimePerDay = 1;
