@@ -87,6 +87,8 @@ public static class Program
     /// </summary>
     static void StartUp(GameHost host)
     {
+        // The wiring and the tables need no server: they go first, while the bundled one may still be starting.
+        Game.GameStartup.Prepare();
         // Without any server the first scene offers the login again until one answers.
         var serverBase = (_server ?? Task.Run(LocalServer.Start)).GetAwaiter().GetResult() ?? LocalServer.Offline;
         Game.GameStartup.Install(serverBase);
