@@ -16,6 +16,7 @@ public static class Program
         "no display (DISPLAY is not set): cannot open the window; --screenshot FILE.png renders without one";
 
     static Task<string?>? _server;
+    static string? _serverBase;
 
     public static int Main(string[] args)
     {
@@ -49,8 +50,11 @@ public static class Program
         Log.Info($"{Application.ProductName} {Application.Version} 启动, 数据文件夹 {Application.PersistentDataPath}");
         NativeNoise.Quiet();
 
-        // The server and the tables start now, while the font, the window and GL come up.
-        _server = Task.Run(LocalServer.Start);
+        // The server and the tables start now, while the font, the window and GL come up. The first scene needs only
+        // the server's address: its port is bound here, so nothing waits for the server's start (most of the first
+        // frame's time on a busy machine); what the scene sends meanwhile waits in the socket's queue.
+        _serverBase = LocalServer.Reserve();
+        if (LocalServer.Reserved) _server = Task.Run(LocalServer.Start);
         Game.GameStartup.Preload();
 
         GameFont? font = LoadFont();
@@ -87,11 +91,8 @@ public static class Program
     /// </summary>
     static void StartUp(GameHost host)
     {
-        // The wiring and the tables need no server: they go first, while the bundled one may still be starting.
-        Game.GameStartup.Prepare();
         // Without any server the first scene offers the login again until one answers.
-        var serverBase = (_server ?? Task.Run(LocalServer.Start)).GetAwaiter().GetResult() ?? LocalServer.Offline;
-        Game.GameStartup.Install(serverBase);
+        Game.GameStartup.Install(_serverBase ?? LocalServer.Offline);
         Game.GameStartup.EnterFirstScene();
     }
 
@@ -100,6 +101,9 @@ public static class Program
     {
         // The main thread no longer pumps frames here, so wait for the upload off it.
         Task.Run(Game.GameStartup.FlushAsync).Wait(TimeSpan.FromSeconds(3));
+        // A server still starting is let finish, so that it is stopped rather than left serving.
+        try { _server?.Wait(TimeSpan.FromSeconds(5)); }
+        catch (AggregateException) { }
         LocalServer.Stop();
     }
 
