@@ -57,13 +57,18 @@ public static class Program
         if (LocalServer.Reserved) _server = Task.Run(LocalServer.Start);
         Game.GameStartup.Preload();
 
-        GameFont? font = LoadFont();
-        if (font == null) return ExitNoFont;
-
+        // The font loads while SDL starts; a machine without one is told before the window opens.
+        var fontLoad = Task.Run(LoadFont);
+        GameFont? font = null;
         try
         {
             GameHost host;
-            try { host = new GameHost(options.Host, font); }
+            try
+            {
+                host = new GameHost(options.Host, () => font!);
+                font = fontLoad.GetAwaiter().GetResult();
+                if (font == null) { host.Dispose(); return ExitNoFont; }
+            }
             catch (Exception e)
             {
                 Log.Exception(e, "无法打开窗口");
@@ -80,7 +85,7 @@ public static class Program
         }
         finally
         {
-            font.Dispose();
+            (font ?? fontLoad.GetAwaiter().GetResult())?.Dispose();
             Log.CloseFile();
         }
     }
