@@ -16,7 +16,7 @@ public static class Program
         "no display (DISPLAY is not set): cannot open the window; --screenshot FILE.png renders without one";
 
     static Task<string?>? _server;
-    static string? _serverBase;
+    static Task<string?>? _serverBase;
 
     public static int Main(string[] args)
     {
@@ -53,8 +53,9 @@ public static class Program
         // The server and the tables start now, while the font, the window and GL come up. The first scene needs only
         // the server's address: its port is bound here, so nothing waits for the server's start (most of the first
         // frame's time on a busy machine); what the scene sends meanwhile waits in the socket's queue.
-        _serverBase = LocalServer.Reserve();
-        if (LocalServer.Reserved) _server = Task.Run(LocalServer.Start);
+        // Binding the port is the first use of the sockets: a worker's, about 20 ms off the main thread.
+        _serverBase = Task.Run(LocalServer.Reserve);
+        _server = _serverBase.ContinueWith(_ => LocalServer.Reserved ? LocalServer.Start() : null, TaskScheduler.Default);
         Game.GameStartup.Preload();
 
         // The font loads while SDL starts; a machine without one is told before the window opens.
@@ -97,7 +98,7 @@ public static class Program
     static void StartUp(GameHost host)
     {
         // Without any server the first scene offers the login again until one answers.
-        Game.GameStartup.Install(_serverBase ?? LocalServer.Offline);
+        Game.GameStartup.Install(_serverBase?.GetAwaiter().GetResult() ?? LocalServer.Offline);
         Game.GameStartup.EnterFirstScene();
     }
 
