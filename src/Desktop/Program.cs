@@ -16,6 +16,7 @@ public static class Program
         "no display (DISPLAY is not set): cannot open the window; --screenshot FILE.png renders without one";
 
     static Task<string?>? _server;
+    static Task<string?>? _serverBase;
 
     public static int Main(string[] args)
     {
@@ -49,17 +50,26 @@ public static class Program
         Log.Info($"{Application.ProductName} {Application.Version} 启动, 数据文件夹 {Application.PersistentDataPath}");
         NativeNoise.Quiet();
 
-        // The server and the tables start now, while the font, the window and GL come up.
-        _server = Task.Run(LocalServer.Start);
+        // The server and the tables start now, while the font, the window and GL come up. The first scene needs only
+        // the server's address: its port is bound here, so nothing waits for the server's start (most of the first
+        // frame's time on a busy machine); what the scene sends meanwhile waits in the socket's queue.
+        // Binding the port is the first use of the sockets: a worker's, about 20 ms off the main thread.
+        _serverBase = Task.Run(LocalServer.Reserve);
+        _server = _serverBase.ContinueWith(_ => LocalServer.Reserved ? LocalServer.Start() : null, TaskScheduler.Default);
         Game.GameStartup.Preload();
 
-        GameFont? font = LoadFont();
-        if (font == null) return ExitNoFont;
-
+        // The font loads while SDL starts; a machine without one is told before the window opens.
+        var fontLoad = Task.Run(LoadFont);
+        GameFont? font = null;
         try
         {
             GameHost host;
-            try { host = new GameHost(options.Host, font); }
+            try
+            {
+                host = new GameHost(options.Host, () => font!);
+                font = fontLoad.GetAwaiter().GetResult();
+                if (font == null) { host.Dispose(); return ExitNoFont; }
+            }
             catch (Exception e)
             {
                 Log.Exception(e, "无法打开窗口");
@@ -76,7 +86,7 @@ public static class Program
         }
         finally
         {
-            font.Dispose();
+            (font ?? fontLoad.GetAwaiter().GetResult())?.Dispose();
             Log.CloseFile();
         }
     }
@@ -88,8 +98,7 @@ public static class Program
     static void StartUp(GameHost host)
     {
         // Without any server the first scene offers the login again until one answers.
-        var serverBase = (_server ?? Task.Run(LocalServer.Start)).GetAwaiter().GetResult() ?? LocalServer.Offline;
-        Game.GameStartup.Install(serverBase);
+        Game.GameStartup.Install(_serverBase?.GetAwaiter().GetResult() ?? LocalServer.Offline);
         Game.GameStartup.EnterFirstScene();
     }
 
@@ -98,6 +107,9 @@ public static class Program
     {
         // The main thread no longer pumps frames here, so wait for the upload off it.
         Task.Run(Game.GameStartup.FlushAsync).Wait(TimeSpan.FromSeconds(3));
+        // A server still starting is let finish, so that it is stopped rather than left serving.
+        try { _server?.Wait(TimeSpan.FromSeconds(5)); }
+        catch (AggregateException) { }
         LocalServer.Stop();
     }
 

@@ -32,6 +32,8 @@ public static class GameStartup
     // The player reports start with the first scene, but not before the login has settled which store
     // they write to: the registration stamp and the counters belong in the player's save.
     static bool _firstSceneLoaded, _loginSettled;
+    // Whether the wiring and the tables are in place for this run (set by Prepare, cleared by Uninstall).
+    static bool _prepared;
 
     /// <summary>
     /// Loads the tables once on a worker while the window and GL come up, so the files are cached and their
@@ -41,6 +43,9 @@ public static class GameStartup
     {
         // Only a warm-up (files read, code compiled): whatever fails here, Install meets again and reports.
         try { ExpeditionConfig.EnsureLoaded(); }
+        catch (Exception) { }
+        // The ad hub's settings are the first JSON the main thread reads: the reader's first run is paid here.
+        try { QM.Hub.DUVezLoader.Parse(Resources.LoadText(QM.Hub.Internal.DUVezBehaviour.LoaderName) ?? "{}"); }
         catch (Exception) { }
     });
 
@@ -57,11 +62,26 @@ public static class GameStartup
         return serverBase + "/payserver";
     }
 
+    /// <summary>
+    /// The part of <see cref="Install"/> that needs no server (the clock setting, the wiring, the tables), on the
+    /// main thread: the desktop start-up runs it while the bundled server is still starting. Install runs it when
+    /// nothing did.
+    /// </summary>
+    public static void Prepare()
+    {
+        if (_prepared) return;
+        _prepared = true;
+        ClockShift.Apply();
+        GameServices.Compose();
+        try { ExpeditionConfig.EnsureLoaded(); }
+        catch (Exception e) { Log.Exception(e, "配置表加载失败"); }
+    }
+
     /// <summary>Runs on the main thread before the first scene; <paramref name="serverBase"/> is the server's address without "/moss_gate".</summary>
     public static void Install(string serverBase)
     {
         serverBase = serverBase.TrimEnd('/');
-        ClockShift.Apply();
+        Prepare();
         HttpIpLocationService.GameServerBase = serverBase;
         RestDayCheck.GameServerBase = serverBase;
         GameLoad.ServerRoot = serverBase;
@@ -71,9 +91,6 @@ public static class GameStartup
         Game.Shop.PayServices.GameBase = SimulatedWeChatPay.ServerGate = serverBase + "/moss_gate";
         Game.Shop.PayServices.PaymentBase = PaymentServerBase(serverBase);
         SimulatedWeChatPay.PaymentServerGate = Game.Shop.PayServices.PaymentBase + "/moss_gate";
-        GameServices.Compose();
-        try { ExpeditionConfig.EnsureLoaded(); }
-        catch (Exception e) { Log.Exception(e, "配置表加载失败"); }
 
         var services = new GameObject(ServicesObjectName);
         GameObject.DontDestroyOnLoad(services);
@@ -146,7 +163,7 @@ public static class GameStartup
         IdentityTemplate.LoggedIn -= OnLoggedIn;
         PlayerSession.UserId = null;
         SceneManager.SceneLoaded -= OnFirstScene;
-        _firstSceneLoaded = _loginSettled = false;
+        _firstSceneLoaded = _loginSettled = _prepared = false;
         PrefStore.Current = new LocalPrefsStore();
         ReportServices.Store = new LocalReportSaveStore();
         ReportServices.Player = new DefaultPlayerDataSource();

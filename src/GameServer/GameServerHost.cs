@@ -39,7 +39,8 @@ public sealed class GameServerHost : IAsyncDisposable
         try
         {
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(GameServerHost).Assembly.GetName().Name });
-            builder.WebHost.UseUrls(options.Urls);
+            if (options.ListenHandle is ulong handle) builder.WebHost.ConfigureKestrel(k => k.ListenHandle(handle));
+            else builder.WebHost.UseUrls(options.Urls);
             builder.Logging.ClearProviders();
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
             builder.Logging.SetMinimumLevel(options.LogLevel);
@@ -66,7 +67,7 @@ public sealed class GameServerHost : IAsyncDisposable
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
 
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
-            var first = addresses?.FirstOrDefault() ?? throw new InvalidOperationException("服务器没有监听地址");
+            var first = options.ListenHandle is not null ? options.Urls : addresses?.FirstOrDefault() ?? throw new InvalidOperationException("服务器没有监听地址");
             return new GameServerHost(app, db, new Uri(first.TrimEnd('/') + "/"));
         }
         catch

@@ -8,6 +8,11 @@ public sealed class ServerOptions
 
     /// <summary>Kestrel listen address; port 0 picks a free port (see <see cref="GameServerHost.BaseAddress"/>).</summary>
     public string Urls { get; set; } = "http://127.0.0.1:0";
+    /// <summary>
+    /// A socket already bound and listening to serve on instead of binding <see cref="Urls"/>, which then names its
+    /// address: the desktop game binds its port before the server starts, so its first scene knows the address at once.
+    /// </summary>
+    public ulong? ListenHandle { get; set; }
 
     public TimeSpan UserTokenLifetime { get; set; } = TimeSpan.FromDays(7);
 

@@ -113,4 +113,22 @@ public sealed class GameStartupTests : IClassFixture<ServerFixture>
             GameStartup.Uninstall();
         }
     }
+
+    // The desktop start-up wires the services before it waits for the server; a reset between two runs must not
+    // leave the next start believing they are wired.
+    [Fact]
+    public void An_early_prepare_wires_the_services_once_and_a_reset_leaves_the_next_install_to_wire_them_again()
+    {
+        using var f = new IdentityFixture();
+        try
+        {
+            GameStartup.Prepare();
+            Assert.IsAssignableFrom<EconomyPlayerData>(ReportServices.Player);
+            GameStartup.Uninstall();
+            Assert.IsNotAssignableFrom<EconomyPlayerData>(ReportServices.Player);
+            GameStartup.Install(ServerBase);
+            Assert.IsAssignableFrom<EconomyPlayerData>(ReportServices.Player);
+        }
+        finally { GameStartup.Uninstall(); }
+    }
 }

@@ -189,4 +189,31 @@ public class HostTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    // The desktop game binds the port and opens its first scene before the server has started: what that scene
+    // sends meanwhile must wait in the socket's queue and be answered, not refused.
+    [Fact]
+    public async Task A_request_queued_on_a_bound_socket_before_the_start_is_answered_by_the_server_started_on_it()
+    {
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        socket.Listen(16);
+        var address = $"http://127.0.0.1:{((System.Net.IPEndPoint)socket.LocalEndPoint!).Port}";
+        using var early = new HttpClient { BaseAddress = new Uri(address + "/") };
+        var asked = early.GetStringAsync("ip/location");
+        await Task.Delay(200);
+        Assert.False(asked.IsCompleted, "nothing serves the port yet");
+
+        // The server closes the handle it is given; the test keeps and closes its own.
+        int copy = Dup((int)socket.SafeHandle.DangerousGetHandle());
+        Assert.True(copy >= 0);
+        await using var s = await StartAsync(o => { o.ListenHandle = (ulong)copy; o.Urls = address; });
+
+        Assert.Equal(new Uri(address + "/"), s.Host.BaseAddress);
+        Assert.Contains("127.0.0.1", await asked.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.Contains("127.0.0.1", await s.Http.GetStringAsync("ip/location"));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "dup", SetLastError = true)]
+    private static extern int Dup(int fd);
 }

@@ -17,7 +17,9 @@ public sealed class GameHost : Game
 {
     readonly GraphicsDeviceManager _gdm;
     readonly GameHostOptions _options;
-    readonly GameFont _font;
+    GameFont _font;
+    // A font still loading when the window is made: taken when the engine starts, before anything draws.
+    readonly Func<GameFont>? _fontSource;
     readonly InputPoller _input;
     readonly DrawList _list = new();
     readonly int _width, _height;
@@ -61,6 +63,12 @@ public sealed class GameHost : Game
     public int FramesSkipped => _redraw.Skipped;
     public int FramesDrawnInPart => _redraw.Parts;
 
+    /// <summary>A window whose font is still loading (on a worker, while SDL starts): <paramref name="font"/> is asked for it when the engine starts.</summary>
+    public GameHost(GameHostOptions options, Func<GameFont> font, IInputTarget? input = null) : this(options, (GameFont)null!, input)
+    {
+        _fontSource = font;
+    }
+
     public GameHost(GameHostOptions options, GameFont font, IInputTarget? input = null)
     {
         _options = options;
@@ -102,6 +110,7 @@ public sealed class GameHost : Game
 
     protected override void Initialize()
     {
+        if (_fontSource != null) _font = _fontSource();
         base.Initialize();
         // SDL's X connection is open now; an X error must not end the game.
         X11Errors.Install();

@@ -83,18 +83,18 @@ public sealed class DUVezLoader
 
     public DUVezSettings? GetSettings() => settings;
 
-    internal static readonly System.Text.Json.JsonSerializerOptions JsonOptions = new()
-    {
-        ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter() },
-    };
+    internal static System.Text.Json.JsonSerializerOptions JsonOptions => HubConfigJson.Default.Options;
 
     /// <summary>Parses the asset's text; throws on text that is not such a record.</summary>
     public static DUVezLoader Parse(string json) =>
-        System.Text.Json.JsonSerializer.Deserialize<DUVezLoader>(json, JsonOptions)
+        System.Text.Json.JsonSerializer.Deserialize(json, HubConfigJson.Default.DUVezLoader)
         ?? throw new System.Text.Json.JsonException("空的配置");
 }
+
+// Read before the first frame: the reflection reader costs about 50 ms of first-run code there.
+[JsonSourceGenerationOptions(ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true, UseStringEnumConverter = true)]
+[JsonSerializable(typeof(DUVezLoader))]
+internal sealed partial class HubConfigJson : JsonSerializerContext { }
 
 /// <summary>The ad provider.</summary>
 public interface INativeAds
