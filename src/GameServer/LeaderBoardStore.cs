@@ -87,17 +87,19 @@ internal sealed class LeaderBoardStore(Database db, ServerOptions options)
     internal static void AfterUpload(SqliteConnection c, SqliteTransaction tx, long player, Before before, DateTimeOffset now, Before? figuresAfter = null)
     {
         var after = figuresAfter ?? Snapshot(c, tx, player);
-        var unify = Level(c, tx, player, UnifyLevelKey);
         var today = ChinaDay(now);
 
+        // The stamps and the record's unify level in one statement (one row, the stamps null before the first).
         using var r = Database.Command(c, tx, """
-            SELECT total_power_seq, hero_power_seq, unify_level, unify_level_seq, main_level, day, day_base_level, daily_seq
-            FROM board_progress WHERE player_id = $p
-            """, ("$p", player)).ExecuteReader();
-        bool known = r.Read();
-        long? Col(int i) => known && !r.IsDBNull(i) ? r.GetInt64(i) : null;
+            SELECT b.total_power_seq, b.hero_power_seq, b.unify_level, b.unify_level_seq, b.main_level, b.day, b.day_base_level, b.daily_seq,
+                (SELECT value FROM player_data WHERE player_id = $p AND key = $unify)
+            FROM (SELECT 1) LEFT JOIN board_progress b ON b.player_id = $p
+            """, ("$p", player), ("$unify", UnifyLevelKey)).ExecuteReader();
+        r.Read();
+        long? Col(int i) => r.IsDBNull(i) ? null : r.GetInt64(i);
         var (totalSeq, heroSeq, unifyLevel, unifySeq, mainLevel, day, baseLevel, dailySeq) =
             (Col(0), Col(1), Col(2), Col(3), Col(4), Col(5), Col(6), Col(7));
+        var unify = ParseLevel(r.IsDBNull(8) ? null : r.GetString(8));
         r.Close();
 
         bool changed = false;
@@ -143,9 +145,13 @@ internal sealed class LeaderBoardStore(Database db, ServerOptions options)
     private static long Gain(long? baseLevel, long? level) => baseLevel is { } b && level is { } l ? Math.Max(0, l - b) : 0;
 
     /// <summary>A level key of the record as the client reads it (an integer, or a text holding one); null when absent or unreadable.</summary>
-    private static long? Level(SqliteConnection c, SqliteTransaction tx, long player, string key)
+    private static long? Level(SqliteConnection c, SqliteTransaction tx, long player, string key) =>
+        ParseLevel(Database.Scalar(c, tx, "SELECT value FROM player_data WHERE player_id = $p AND key = $k", ("$p", player), ("$k", key)) as string);
+
+    /// <summary>The same read from the stored raw JSON value.</summary>
+    internal static long? ParseLevel(string? raw)
     {
-        if (Database.Scalar(c, tx, "SELECT value FROM player_data WHERE player_id = $p AND key = $k", ("$p", player), ("$k", key)) is not string raw)
+        if (raw is null)
             return null;
         using var doc = JsonDocument.Parse(raw);
         var v = doc.RootElement;

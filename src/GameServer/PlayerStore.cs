@@ -142,10 +142,26 @@ internal sealed class PlayerStore(Database db, ServerOptions options)
     /// </summary>
     public Task<long> ApplyAsync(long playerId, SaveUpdate update) => db.WriteAsync((c, tx) =>
     {
-        // Raised and read in one statement; a refusal below rolls the raise back with the savepoint.
-        long version = Convert.ToInt64(Database.Scalar(c, tx,
-            "INSERT INTO save_versions(player_id, version) VALUES ($id, 1) ON CONFLICT(player_id) DO UPDATE SET version = version + 1 RETURNING version - 1",
-            ("$id", playerId)));
+        // Raised and read in one statement, with what the upload is checked and stamped against as it was before
+        // it (the record's size, the boards' figures, the main level): the writer's cost is per statement. A refusal
+        // below rolls the raise back with the savepoint.
+        long version, size;
+        LeaderBoardStore.Before boardsBefore;
+        using (var r = Database.Command(c, tx, """
+                   INSERT INTO save_versions(player_id, version) VALUES ($id, 1) ON CONFLICT(player_id) DO UPDATE SET version = version + 1
+                   RETURNING version - 1,
+                       (SELECT bytes FROM record_sizes WHERE player_id = $id),
+                       (SELECT total_power FROM players WHERE id = $id),
+                       (SELECT general_highest_power FROM players WHERE id = $id),
+                       (SELECT value FROM player_data WHERE player_id = $id AND key = $main)
+                   """, ("$id", playerId), ("$main", LeaderBoardStore.MainLevelKey)).ExecuteReader())
+        {
+            r.Read();
+            long? L(int i) => r.IsDBNull(i) ? null : r.GetInt64(i);
+            version = r.GetInt64(0);
+            size = L(1) ?? -1;
+            boardsBefore = new(L(2), L(3), LeaderBoardStore.ParseLevel(r.IsDBNull(4) ? null : r.GetString(4)));
+        }
         if (update.BuiltOn is { } builtOn && builtOn != version)
             throw new RequestError(Codes.BadFormat, $"请求数据格式错误：上传基于存档版本 {builtOn}，服务器已是版本 {version}")
             {
@@ -153,8 +169,8 @@ internal sealed class PlayerStore(Database db, ServerOptions options)
                 SaveVersion = version,
             };
 
-        var boardsBefore = LeaderBoardStore.Snapshot(c, tx, playerId);
-        long size = RecordSize(c, tx, playerId), before = size;
+        if (size < 0) size = MeasureRecord(c, tx, playerId);
+        long before = size;
         string? grewMost = null;
         long growth = 0;
         foreach (var key in update.Deletes)
@@ -170,7 +186,7 @@ internal sealed class PlayerStore(Database db, ServerOptions options)
             size += grown;
             if (grown > growth) (growth, grewMost) = (grown, key);
             Database.Exec(c, tx,
-                "INSERT INTO player_data(player_id, key, value) VALUES ($id, $k, $v) ON CONFLICT(player_id, key) DO UPDATE SET value = excluded.value",
+                "INSERT INTO player_data(player_id, key, value) VALUES ($id, $k, $v) ON CONFLICT(player_id, key) DO UPDATE SET value = excluded.value WHERE value IS NOT excluded.value",
                 ("$id", playerId), ("$k", key), ("$v", value));
         }
         // A record already over the cap (a lower cap than before) may still shrink.
@@ -191,10 +207,8 @@ internal sealed class PlayerStore(Database db, ServerOptions options)
             ("$id", playerId), ("$k", key)) is { } n ? Convert.ToInt64(n) : 0;
 
     // Kept per player so a check costs the entries changed, not the record; measured once for records saved before.
-    private static long RecordSize(SqliteConnection c, SqliteTransaction tx, long playerId)
+    private static long MeasureRecord(SqliteConnection c, SqliteTransaction tx, long playerId)
     {
-        if (Database.Scalar(c, tx, "SELECT bytes FROM record_sizes WHERE player_id = $id", ("$id", playerId)) is { } known)
-            return Convert.ToInt64(known);
         var measured = Convert.ToInt64(Database.Scalar(c, tx,
             "SELECT COALESCE(SUM(length(CAST(key AS BLOB)) + length(CAST(value AS BLOB))), 0) FROM player_data WHERE player_id = $id", ("$id", playerId)));
         Database.Exec(c, tx, "INSERT INTO record_sizes(player_id, bytes) VALUES ($id, $b)", ("$id", playerId), ("$b", measured));

@@ -215,6 +215,34 @@ public class LimitTests
         Assert.Equal(new[] { "b" }, (await s.RecordAsync(a.UserToken)).Keys);
     }
 
+    [Fact]
+    public async Task Record_SavedBeforeItsSizeWasKept_IsMeasuredOnItsNextUpload()
+    {
+        await using var s = await StartAsync(o => o.MaxRecordBytes = 1000);
+        var (_, a) = await s.LoginDeviceAsync("device-a");
+        string Value(int n) => "\"" + new string('v', n) + "\"";
+        Assert.Equal(200, Code(await s.UpdateAsync(a.UserToken, ("up_insert_data", "{\"a\":" + Value(600) + "}"))));
+        long Stored()
+        {
+            using var c = s.Host.Database.Connect();
+            using var q = c.CreateCommand();
+            q.CommandText = "SELECT bytes FROM record_sizes WHERE player_id = " + long.Parse(a.UserId);
+            return q.ExecuteScalar() is long n ? n : -1;
+        }
+        using (var c = s.Host.Database.Connect())
+        using (var d = c.CreateCommand())
+        {
+            d.CommandText = "DELETE FROM record_sizes";
+            d.ExecuteNonQuery();
+        }
+
+        // The 600 bytes already held count: taken as an empty record this upload would pass.
+        Assert.Equal(405, Code(await s.UpdateAsync(a.UserToken, ("up_insert_data", "{\"b\":" + Value(600) + "}"))));
+        Assert.Equal(200, Code(await s.UpdateAsync(a.UserToken, ("up_insert_data", "{\"c\":1}"))));
+        // "a" + its quoted value, then "c" + 1.
+        Assert.Equal(1 + 602 + 1 + 1, Stored());
+    }
+
     static async Task<JsonElement> Versioned(TestServer s, Session a, long version, string upsert)
         => await s.SendAsync(VersionedUpload(version, upsert), a.UserToken);
 
