@@ -5,7 +5,8 @@ namespace Window.Tests;
 /// fresh data folder. No hub screen opens the mode, so the road goes through the developer panel of a developer build
 /// (the campaign preset's hub standing in for the first levels): 闯关挑战, the first level. A tip floats in as the
 /// level opens; the pointer held on the field streams soldiers down the lane until one takes the pickup on it; the
-/// hero skill button pressed with the pointer starts its countdown; 离开战场 leads back to the hub.
+/// hero skill button pressed with the pointer, once a line-up hero fights, makes the hero cast its ringed blow and starts
+/// its countdown; 离开战场 leads back to the hub.
 /// </summary>
 public class ChallengePickupXTests
 {
@@ -41,9 +42,15 @@ public class ChallengePickupXTests
             var page = Logged(w, "phase PlayCombat") ? Scene + ".PlayCombat" : Scene + ".PlaySend";
             w.Expect(() => w.Log.Buttons.ContainsKey(page), "the battle page listed no buttons");
             var skill = w.Find(page, "技能");
+            // Usable once a line-up hero (the preset's) fights on the field; the press makes it cast its blow.
+            w.Expect(() => Logged(w, "hero skill ready"), "no line-up hero ever stood ready to cast", 15);
             x.Tap(skill.Centre);
             w.Expect(() => Logged(w, "skill cast"), "the skill button's press cast nothing");
-            Thread.Sleep(600);
+            Assert.DoesNotContain(w.Log.Lines, l => l.Contains("challenge: skill cast heroes 0"));
+            w.Expect(() => Logged(w, "hero cast "), "no hero began a cast");
+            Thread.Sleep(100);
+            w.Shot("hero-cast");
+            Thread.Sleep(500);
             w.Shot("skill-countdown");
             // A second press in the countdown casts nothing more.
             x.Tap(skill.Centre);

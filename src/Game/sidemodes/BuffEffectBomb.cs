@@ -4,7 +4,8 @@ namespace Game.Sidemodes;
 
 /// <summary>
 /// A bomb carried by the firing soldier: the carrier cannot be hurt, fights at range 1 from 0.5 s, and 3 s after the
-/// pickup the bomb blasts every soldier of the other sides within 4; 0.4 s later the carrier is itself again.
+/// pickup the bomb blasts every soldier of the other sides within 4 and knocks them back from the carrier; 0.4 s later
+/// the carrier is itself again.
 /// </summary>
 public sealed class BuffEffectBomb : BuffEffect
 {
@@ -48,8 +49,10 @@ public sealed class BuffEffectBomb : BuffEffect
         BlastVisual.Position = carrier.Position;
         IconVisual.Active = false;
         BlastVisual.Active = true;
-        // The soldiers' knock-back does nothing yet on this field, so the blast's strength lands as a hit.
-        foreach (var s in Reached(Radius)) s.BeAssaulted(BasicAttack, null);
+        // Knocked back from the carrier: the nearer the blast, the farther (4 less the distance, in unscaled units).
+        float scale = Scene.List.WorldScale;
+        foreach (var s in Reached(Radius))
+            s.Beatback(carrier.Position, BasicAttack, Radius - FieldEffects.Ground(s.Position, Position) / scale, 0);
         _carried = false;
         After(RestoreAfter, () =>
         {

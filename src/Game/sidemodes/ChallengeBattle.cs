@@ -124,6 +124,26 @@ public sealed class ChallengeBattle
     /// <summary>The heroes' and the boss's skill triggers (a HUD's skill button reaches a line-up hero through its manual one).</summary>
     public IReadOnlyList<ISoldierTrigger> Triggers => _triggers;
 
+    IEnumerable<HeroSkillManualTrigger> LineUp => _triggers.OfType<HeroSkillManualTrigger>();
+    /// <summary>Whether the player brought heroes; without them a skill button has nothing to cast.</summary>
+    public bool HasLineUpHeroes => LineUp.Any();
+    /// <summary>Whether a line-up hero would cast if asked now.</summary>
+    public bool HeroSkillReady => LineUp.Any(t => t.soldierTrigger is SoldierHero { CanCast: true });
+
+    /// <summary>A skill button's press: a cast request to each line-up hero by its id; how many began a cast.</summary>
+    public int RequestHeroSkill(int skillId)
+    {
+        int cast = 0;
+        foreach (var trigger in LineUp)
+        {
+            var hero = trigger.soldierTrigger;
+            bool was = hero.CurrentSoldierState == Soldier.SoldierState.CombatSkill;
+            trigger.OnRequestCastSkill(hero.HeroId, skillId);
+            if (!was && hero.CurrentSoldierState == Soldier.SoldierState.CombatSkill) cast++;
+        }
+        return cast;
+    }
+
     // The player's line-up heroes, then the first computer side's: its boss on a boss level, else its heroes. They
     // stand by their bases, start with the battle and wait in their stocks' hero queues, to go before any soldier.
     void AddHeroes(IReadOnlyList<GameValue.HeroInfo> playerHeroes)

@@ -7,7 +7,7 @@ namespace Game.Sidemodes;
 public class SoldierBoss : Soldier
 {
     /// <summary>How far its blow reaches, and how much of its attack it deals.</summary>
-    public const float BlowRange = 2.5f, BlowFactor = 1f, BlowAt = 0.4f, SkillTime = 1f;
+    public const float BlowRange = BlowCast.Range, BlowFactor = 1f, BlowAt = BlowCast.At, SkillTime = BlowCast.Time;
 
     public string HeroName = "";
     public float AttackDistanceHero = 2f, AttackMinDistanceHero;
@@ -16,12 +16,16 @@ public class SoldierBoss : Soldier
     public MainSceneUI? Hud;
     /// <summary>The model's size against a soldier's (the row's 放大倍数).</summary>
     public float Scale = 1.5f;
-    readonly DelayedCalls _calls = new();
+    readonly BlowCast _cast;
 
     /// <summary>Raised as a cast begins, for the scene's effect.</summary>
     public event Action<SoldierBoss, Magic>? SkillCast;
 
-    public SoldierBoss(SoldierList list) : base(list) => m_SoldierType = SoldierType.Boss;
+    public SoldierBoss(SoldierList list) : base(list)
+    {
+        m_SoldierType = SoldierType.Boss;
+        _cast = new BlowCast(this, list, BlowFactor);
+    }
 
     /// <summary>Lying fallen in the scene after its death.</summary>
     public bool Fallen => !Exists && CurrentSoldierState == SoldierState.Die;
@@ -43,7 +47,7 @@ public class SoldierBoss : Soldier
     public override void Update(float dt)
     {
         base.Update(dt);
-        _calls.Step(dt, Run);
+        _cast.Step(dt);
         if (_heroBloodUi != null && MilitaryStrength.BloodDefault > Unit.zero) _heroBloodUi.SetBlood(Blood / MilitaryStrength.BloodDefault);
     }
 
@@ -53,16 +57,7 @@ public class SoldierBoss : Soldier
         base.MagicSkillStart(magic);
         if (CurrentSoldierState != SoldierState.CombatSkill) return;
         SkillCast?.Invoke(this, magic);
-        _calls.Invoke("Blow", BlowAt);
-        _calls.Invoke("MagicSkillEnd", SkillTime);
-    }
-
-    void Run(string name)
-    {
-        if (name == "MagicSkillEnd") { if (CurrentSoldierState == SoldierState.CombatSkill) MagicSkillEnd(); return; }
-        foreach (var s in SuperSkills.Foes(Registry, this))
-            if (System.Numerics.Vector3.Distance(s.Position, Position) < BlowRange * Registry.WorldScale)
-                s.Beatback(Position, Attack * BlowFactor, 1f, 0f);
+        _cast.Begin();
     }
 
     public override void Demise()

@@ -2,7 +2,8 @@ namespace Game.Sidemodes;
 
 /// <summary>
 /// A hero: the base soldier with its own reach, its own blood bar on the HUD (the boss bar for a boss-kind hero) and a
-/// death sound. Its bar goes with it when its object is destroyed.
+/// death sound. Its bar goes with it when its object is destroyed. Asked to cast (the skill button, through its manual
+/// trigger) while it fights on the battlefield, it deals the boss's kind of blow around itself with its attack.
 /// </summary>
 public class SoldierHero : Soldier
 {
@@ -12,7 +13,27 @@ public class SoldierHero : Soldier
     /// <summary>The challenge HUD the bar goes on; none, no bar.</summary>
     public MainSceneUI? Hud;
 
-    public SoldierHero(SoldierList list) : base(list) => m_SoldierType = SoldierType.Hero;
+    readonly BlowCast _cast;
+
+    /// <summary>Raised as a cast begins (with the skill asked for), for the scene's effect.</summary>
+    public event Action<SoldierHero, int>? SkillCast;
+
+    public SoldierHero(SoldierList list) : base(list)
+    {
+        m_SoldierType = SoldierType.Hero;
+        _cast = new BlowCast(this, list);
+    }
+
+    /// <summary>Whether a cast asked for now would begin: on the battlefield, free to act (not walking, frozen or mid-cast).</summary>
+    public bool CanCast => Exists && InBattle && !CantAttackOrSkill();
+
+    public override void MagicSkillStart(int skillId)
+    {
+        if (!CanCast) return;
+        SetSoldierState(SoldierState.CombatSkill);
+        SkillCast?.Invoke(this, skillId);
+        _cast.Begin();
+    }
 
     protected override void Start()
     {
@@ -29,6 +50,7 @@ public class SoldierHero : Soldier
     public override void Update(float dt)
     {
         base.Update(dt);
+        _cast.Step(dt);
         if (_heroBloodUi != null && MilitaryStrength.BloodDefault > Unit.zero) _heroBloodUi.SetBlood(Blood / MilitaryStrength.BloodDefault);
     }
 

@@ -26,6 +26,9 @@ public sealed class UIButtonSkill : Behaviour
     public float CDTime;
     /// <summary>What a press starts: the skill's seconds, then the cooldown's.</summary>
     public float PressSkillTime = 3f, PressCDTime = 10f;
+    /// <summary>Whether a press would cast on anything now (a caster on the field); unset, always. The button shows unusable while not.</summary>
+    public Func<bool>? Ready;
+    bool IsReady => Ready?.Invoke() ?? true;
 
     /// <summary>From the start of a skill to the end of its cooldown.</summary>
     public bool CDFreeze { get; private set; }
@@ -52,7 +55,7 @@ public sealed class UIButtonSkill : Behaviour
     void Allow(bool allowed)
     {
         PhaseAllows = allowed;
-        SetUsable(allowed && !CDFreeze);
+        SetUsable(allowed && !CDFreeze && IsReady);
     }
 
     void SetUsable(bool usable)
@@ -78,7 +81,7 @@ public sealed class UIButtonSkill : Behaviour
     /// <summary>The button's press: a cast when usable.</summary>
     public void Press()
     {
-        if (CDFreeze || !PhaseAllows) return;
+        if (CDFreeze || !PhaseAllows || !IsReady) return;
         SetCDTime(PressSkillTime, PressCDTime);
         Cast?.Invoke();
     }
@@ -88,6 +91,8 @@ public sealed class UIButtonSkill : Behaviour
     /// <summary>One frame of the cycle.</summary>
     public void Tick(float dt)
     {
+        // Between cycles the button follows whether anything could cast.
+        if (!CDFreeze) SetUsable(PhaseAllows && IsReady);
         if (InSkill)
         {
             if (skillKeepTime <= 0)
@@ -110,7 +115,7 @@ public sealed class UIButtonSkill : Behaviour
         {
             CDFreeze = false;
             inCD = false;
-            SetUsable(PhaseAllows);
+            SetUsable(PhaseAllows && IsReady);
             ImageCD?.GameObject.SetActive(false);
             if (TextTimeClock != null) TextTimeClock.Value = "";
             ReadyLabel?.SetActive(true);

@@ -1,11 +1,14 @@
 using System.Numerics;
 using Engine;
+using Engine.Core;
 using Engine.Hosting;
 using Engine.UI;
 using Game.Screens.Views;
 using Game.Sidemodes;
 using Game.Tests.AutoBattle;
+using UI.Hero;
 using Xunit;
+using Phase = Game.Sidemodes.MainSceneUI.UIState;
 
 namespace Game.Tests.Sidemodes;
 
@@ -91,6 +94,42 @@ public class ChallengeHudTests
         skill.LookOnState();
         skill.Press();
         Assert.Equal(2, casts);
+    }
+
+    [Fact]
+    public void Over_a_battle_the_button_shows_only_with_heroes_is_usable_while_one_fights_and_a_press_casts_through_their_triggers()
+    {
+        using var host = new HeadlessHost { FrameDelta = ChallengeBattle.StepTime };
+        var row = GameValue.Empty with { Gamelevel = 1, FoeCount = 1, SoldierLevelArray_A = "1", SoldierSkinArray_A = "1" };
+        UIButtonSkill Hud(ChallengeBattle b)
+        {
+            var canvas = GameObject.CreateUI("MainSceneUI").AddComponent<Canvas>();
+            ChallengeHud.Build(b, canvas.Transform);
+            b.UI.SetUIState(Phase.PlaySend);
+            host.Step();
+            return canvas.GetComponentInChildren<UIButtonSkill>(includeInactive: true)!;
+        }
+        var alone = new ChallengeBattle(row, 1, ChallengeLevel.PlayerStrength(1), new SeededRandom(7));
+        Assert.False(Hud(alone).GameObject.ActiveSelf);
+
+        var b = new ChallengeBattle(row, 1, ChallengeLevel.PlayerStrength(1), new SeededRandom(7),
+            new[] { new GameValue.HeroInfo(101, HeroLevel.Create(1, 5)) });
+        var hero = b.Heroes.OfType<SoldierHero>().Single(h => h.m_CountryType == CountryType.Human);
+        int casts = 0;
+        hero.SkillCast += (_, _) => casts++;
+        var skill = Hud(b);
+        Assert.True(skill.GameObject.ActiveSelf);
+        // The hero goes first, but until it stands on the field a press would cast over nothing.
+        Assert.False(skill.Usable);
+        skill.Press();
+        Assert.Equal(0, casts);
+        Assert.False(skill.CDFreeze);
+        while (!hero.CanCast && b.Time < 10) { b.Step(hold: true); host.Step(); }
+        Assert.True(skill.Usable);
+        skill.Press();
+        Assert.Equal(1, casts);
+        Assert.Equal(Soldier.SoldierState.CombatSkill, hero.CurrentSoldierState);
+        Assert.True(skill.CDFreeze);
     }
 
     [Theory]

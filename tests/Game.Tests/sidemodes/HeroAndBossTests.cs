@@ -9,7 +9,7 @@ using static Game.Sidemodes.CountryType;
 
 namespace Game.Tests.Sidemodes;
 
-/// <summary>The boss's cast clock, blow and fall; the heroes' bars; the army bars' totals; the death animation's hook.</summary>
+/// <summary>The boss's cast clock, blow and fall; a line-up hero's cast; the heroes' bars; the army bars' totals; the death animation's hook.</summary>
 public class HeroAndBossTests
 {
     const float Frame = 0.02f;
@@ -71,6 +71,65 @@ public class HeroAndBossTests
         Assert.Equal(SoldierFixture.U(500), far.Blood);
         Assert.Equal(SoldierFixture.U(500), friend.Blood);
         Assert.NotEqual(Soldier.SoldierState.CombatSkill, boss.CurrentSoldierState);
+    }
+
+    static (SoldierFixture F, SoldierHero Hero, HeroSkillManualTrigger Trigger, List<int> Casts) LineUpHero()
+    {
+        var f = new SoldierFixture();
+        var hero = new SoldierHero(f.List)
+        {
+            m_CountryType = Human, HeroId = 101, MilitaryStrength = new MilitaryStrength(SoldierFixture.U(1000), SoldierFixture.U(40)),
+        };
+        hero.StartOnce();
+        var casts = new List<int>();
+        hero.SkillCast += (_, skill) => casts.Add(skill);
+        return (f, hero, new HeroSkillManualTrigger(hero), casts);
+    }
+
+    [Fact]
+    public void ALineUpHero_AskedByItsIdThroughItsTrigger_BlowsBackTheFoesAroundIt_AndItsCastEndsItself()
+    {
+        var (f, hero, trigger, casts) = LineUpHero();
+        hero.SendSoldierCombat();
+        hero.SetCombatParent();
+        var near = f.Add(Deity, BlowCast.Range - 0.5f, blood: 500);
+        var far = f.Add(Demon, BlowCast.Range + 0.5f, blood: 500);
+        var friend = f.Add(Human, 1f, blood: 500);
+        trigger.OnRequestCastSkill(102, 0);
+        Assert.Empty(casts);
+        trigger.OnRequestCastSkill(101, 0);
+        Assert.Equal(new[] { 0 }, casts);
+        Assert.Equal(Soldier.SoldierState.CombatSkill, hero.CurrentSoldierState);
+        // Mid-cast a second request starts nothing.
+        trigger.OnRequestCastSkill(101, 0);
+        Assert.Single(casts);
+        for (int i = 0; i < 60; i++) hero.Update(Frame);
+        Assert.Equal(SoldierFixture.U(500 - 40), near.Blood);
+        Assert.Equal(new Vector3(BlowCast.Range + 0.5f, 0, 0), near.Position);
+        Assert.Equal(SoldierFixture.U(500), far.Blood);
+        Assert.Equal(SoldierFixture.U(500), friend.Blood);
+        Assert.NotEqual(Soldier.SoldierState.CombatSkill, hero.CurrentSoldierState);
+        Assert.True(hero.CanCast);
+    }
+
+    public static TheoryData<string, Action<SoldierHero>> NotFree => new()
+    {
+        { "waiting in its side's hero queue", _ => { } },
+        { "walking its lane", h => h.SendSoldierCombat() },
+        { "frozen by the ice", h => { h.SendSoldierCombat(); h.SetCombatParent(); h.IceFreeze(); } },
+        { "fallen", h => { h.SendSoldierCombat(); h.SetCombatParent(); h.BeAssaulted(SoldierFixture.U(5000), null); } },
+    };
+
+    [Theory, MemberData(nameof(NotFree))]
+    public void AHeroNotFreeToAct_LetsACastRequestPass(string why, Action<SoldierHero> put)
+    {
+        var (_, hero, trigger, casts) = LineUpHero();
+        put(hero);
+        var state = hero.CurrentSoldierState;
+        Assert.False(hero.CanCast, why);
+        trigger.OnRequestCastSkill(hero.HeroId, 0);
+        Assert.True(casts.Count == 0, why);
+        Assert.True(state == hero.CurrentSoldierState, why);
     }
 
     [Fact]

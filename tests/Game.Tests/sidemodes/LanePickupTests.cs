@@ -121,7 +121,7 @@ public class LanePickupTests
     }
 
     [Fact]
-    public void A_carried_bomb_shields_its_carrier_shortens_its_reach_and_blasts_the_other_sides_within_four_after_three_seconds()
+    public void A_carried_bomb_shields_its_carrier_shortens_its_reach_and_blasts_and_knocks_back_the_other_sides_within_four_after_three_seconds()
     {
         using var host = new HeadlessHost();
         var f = Field();
@@ -131,6 +131,7 @@ public class LanePickupTests
         var near = At(f, Deity, new Vector3(3.9f, 0, 0));
         var far = At(f, Demon, new Vector3(4.1f, 0, 0));
         var ally = At(f, Human, new Vector3(2, 0, 0));
+        var close = At(f, Demon, new Vector3(0, 0, 1.5f));
         var bomb = Assert.IsType<BuffEffectBomb>(Fire(f, Buff.Bomb, carrier, host));
         Assert.Equal(0f, carrier.invincible);
         carrier.BeAssaulted(U(50), null);
@@ -143,8 +144,14 @@ public class LanePickupTests
         Assert.False(bomb.IconVisual.Active);
         Assert.Equal(Vector3.Zero, bomb.BlastVisual.Position);
         Assert.Equal(U(91), near.Blood);
+        Assert.Equal(U(91), close.Blood);
         Assert.Equal(U(100), far.Blood);
         Assert.Equal(U(100), ally.Blood);
+        // Knocked back away from the carrier by 4 less the distance, a unit at the most; the others stay put.
+        Assert.Equal(4f, near.Position.X, 3);
+        Assert.Equal(new Vector3(0, 0, 2.5f), close.Position);
+        Assert.Equal(new Vector3(4.1f, 0, 0), far.Position);
+        Assert.Equal(new Vector3(2, 0, 0), ally.Position);
         Run(f.List.Effects, 0.36f);
         Assert.Equal(0f, carrier.invincible);
         Run(f.List.Effects, 0.06f);

@@ -147,7 +147,7 @@ public sealed partial class ChallengeFieldView
         foreach (var f in _blows)
         {
             float t = f.Age / f.Life;
-            Ring(P(f.At), SoldierBoss.BlowRange * (0.3f + 0.7f * t) * unit, 5, f.Color.WithAlpha(1 - t));
+            Ring(P(f.At), BlowCast.Range * (0.3f + 0.7f * t) * unit, 5, f.Color.WithAlpha(1 - t));
         }
     }
 

@@ -68,6 +68,9 @@ public sealed partial class ChallengeFieldView : WorldRenderer
             // A fallen boss lies where it fell instead.
             b.SoldierDied += s => { if (s is not SoldierBoss) _floats.Add(new Floating { At = s.Position, Color = Sides[(int)s.m_CountryType], Life = 0.6f }); };
             if (b.Boss is { } boss) boss.SkillCast += (_, _) => _blows.Add(new Floating { At = boss.Position, Color = BossRed, Life = 0.7f });
+            // A line-up hero's cast on the skill button: the same ring in gold, for the whole cast.
+            foreach (var hero in b.Heroes.OfType<SoldierHero>())
+                hero.SkillCast += (h, _) => _blows.Add(new Floating { At = h.Position, Color = Gold, Life = BlowCast.Time });
         }
         float dt = Time.DeltaTime;
         for (int i = _floats.Count - 1; i >= 0; i--)

@@ -7,8 +7,9 @@ using Phase = Game.Sidemodes.MainSceneUI.UIState;
 namespace Game.Screens.Views;
 
 /// <summary>
-/// The challenge screen's widgets over the field: the hero skill button at the lower right (usable while sending and
-/// while the fight is on) and the tips that float across the upper field, started as the scene opens.
+/// The challenge screen's widgets over the field: the hero skill button at the lower right (shown while sending and
+/// while the fight is on when the player brought heroes, usable while one of them fights on the field) and the tips
+/// that float across the upper field, started as the scene opens.
 /// </summary>
 public static class ChallengeHud
 {
@@ -76,7 +77,8 @@ public static class ChallengeHud
         var skill = Skill(ui);
         void Show(Phase phase)
         {
-            bool on = phase is Phase.PlaySend or Phase.PlayCombat;
+            // Without line-up heroes there is nothing to cast: no button.
+            bool on = (phase is Phase.PlaySend or Phase.PlayCombat) && battle.HasLineUpHeroes;
             skill.GameObject.SetActive(on);
             if (phase == Phase.PlaySend) skill.SendState();
             else if (phase == Phase.PlayCombat) skill.LookOnState();
@@ -84,14 +86,9 @@ public static class ChallengeHud
         }
         Show(battle.UI.CurrentGameState);
         battle.UI.PhaseChanged += Show;
-        // Until the heroes carry their manual trigger, the request goes straight to each hero's cast by skill id.
-        skill.Cast += () =>
-        {
-            int heroes = 0;
-            foreach (var hero in battle.List.SoldierHumanHero.Values)
-                if (hero.Exists) { hero.MagicSkillStart(SkillId); heroes++; }
-            Log.Info(ChallengeRoot.ProbePrefix + "skill cast heroes " + heroes);
-        };
+        // Usable while a line-up hero fights on the field; a press reaches each through its manual trigger.
+        skill.Ready = () => battle.HeroSkillReady;
+        skill.Cast += () => Log.Info(ChallengeRoot.ProbePrefix + "skill cast heroes " + battle.RequestHeroSkill(SkillId));
         tips.Shown += (row, tip) => Log.Info(ChallengeRoot.ProbePrefix + "tip row " + row + " " + tip);
         battle.PickupTaken += e => Log.Info(ChallengeRoot.ProbePrefix + "pickup " + e.Template);
     }

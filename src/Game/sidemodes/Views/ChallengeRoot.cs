@@ -26,7 +26,7 @@ public sealed class ChallengeRoot : Behaviour
     public GameObject? PanelPrepare, PanelPlaySend, PanelPlayCombat, PanelComplete;
     public Button? LeaveButton;
     Phase? _shown;
-    bool _left, _held;
+    bool _left, _held, _skillReady;
     int _loggedSent;
 
     protected override void Start()
@@ -40,6 +40,7 @@ public sealed class ChallengeRoot : Behaviour
             boss.SkillCast += (_, magic) => Log.Info(ProbePrefix + "boss cast " + magic);
             boss.Died += _ => Log.Info(ProbePrefix + "boss fell");
         }
+        foreach (var hero in b.Heroes.OfType<SoldierHero>()) hero.SkillCast += (h, _) => Log.Info(ProbePrefix + "hero cast " + h.HeroId);
         b.Sound += Play;
         b.UI.EventCompeletGame += win => Log.Info(ProbePrefix + "result " + (win ? "win" : "lose"));
         b.UI.PhaseChanged += phase => Log.Info(ProbePrefix + "phase " + phase + (phase == Phase.PlaySend ? "" : " sent " + b.Player.SentSoldiers));
@@ -58,6 +59,7 @@ public sealed class ChallengeRoot : Behaviour
         if (!held) _held &= !ended;
         Battle.Player.Frame(began || ended || held, began, ended, held && _held, overControl);
         Battle.Frame(dt);
+        if (!_skillReady && Battle.HeroSkillReady) { _skillReady = true; Log.Info(ProbePrefix + "hero skill ready"); }
         Show();
         if (Input.GetKeyDown(Key.Escape) && PopupManager.OpenPopups.Count == 0) Leave();
     }
