@@ -70,8 +70,10 @@ done
 wait
 # The window tests in four processes, each with an X server of its own: the first hour's walk, two sets of the
 # longest walks, and everything else (a new class lands there).
-window_a=(ShopOfferWindowTests HeroScreensXTests ArenaXTests LoginWindowTests LiveBattleInputTests ArenaPassShopXTests)
-window_b=(DailyPlayXTests ArenaScreensXTests FirstPayWindowTests TurnTableXTests CampaignXTests HubLayoutXTests ChallengeXTests)
+window_a=(ShopOfferWindowTests HeroScreensXTests ArenaXTests LoginWindowTests LiveBattleInputTests ArenaPassShopXTests
+  CultivationGiftXTests)
+window_b=(DailyPlayXTests ArenaScreensXTests FirstPayWindowTests TurnTableXTests CampaignXTests HubLayoutXTests ChallengeXTests
+  DailyPayXTests PaymentServerWindowTests)
 any() { local sep=$1 op=$2 out="" c; shift 2; for c in "$@"; do out+="${out:+$sep}FullyQualifiedName$op""Window.Tests.$c."; done; echo "$out"; }
 window_parts=(
   "Window.Tests.walk:FullyQualifiedName~Window.Tests.RoadWalkTests."
