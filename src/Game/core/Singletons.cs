@@ -8,8 +8,8 @@ public abstract class SingletonBase<T> : Behaviour where T : SingletonBase<T>, n
 
     public static bool Quitting => _quitting;
 
-    // A loop that ended set it; the next run of the loop starts as a fresh process does.
-    static SingletonBase() => StaticState.OnReset(() => _quitting = false);
+    // A loop that ended set it; the next run of the loop starts as a fresh process does, without the last run's instance.
+    static SingletonBase() => StaticState.OnReset(() => { _quitting = false; instance = null; });
 
     /// <summary>The live instance, or none; unlike <see cref="Instance"/> it never creates one.</summary>
     public static T? Existing => instance != null && Alive(instance) ? instance : null;
