@@ -165,6 +165,8 @@ public static class GameServices
         // The maze's first play runs the battle tutorial's first steps; its cover leads on to the main battle.
         CityBattle.CityBattleManager.Tutorial = new UI.Guide.GameGuides.CityGuide();
         CityBattle.CityBattleManager.EnterMainBattle = () => Game.Screens.BattleEntry.TryEnter(ValueControl.GameLevel, SectionType.Main);
+        // A lost challenge counts towards the first-purchase offer, as a lost battle does.
+        Game.Sidemodes.UIGameOverCombat.GameOverSeen = Game.Shop.FirstPayUtil.OnGameOver;
         // Merge-board hero pieces earn through the hub's gold display and stop for its panels.
         var alone = new Game.Sidemodes.HeroItemHub();
         Game.Sidemodes.HeroItem.Hub = new Game.Sidemodes.HeroItemHub

@@ -21,7 +21,7 @@ public sealed class ChallengeRoot : Behaviour
     public ChallengeBattle Battle = null!;
     public Camera? Camera;
     public Canvas? Canvas;
-    public Text? TextMapLevel, TextTime, TextStock, TextResult, TextSummary;
+    public Text? TextMapLevel, TextTime, TextStock;
     public Image? ImageSoldierCount;
     public GameObject? PanelPrepare, PanelPlaySend, PanelPlayCombat, PanelComplete;
     public Button? LeaveButton;
@@ -53,7 +53,8 @@ public sealed class ChallengeRoot : Behaviour
         Battle.Player.Frame(began || ended || held, began, ended, held && _held, overControl);
         Battle.Frame(dt);
         Show();
-        if (Input.GetKeyDown(Key.Escape) && PopupManager.OpenPopups.Count == 0) Leave();
+        // Once decided, the result screen takes the back key.
+        if (Input.GetKeyDown(Key.Escape) && PopupManager.OpenPopups.Count == 0 && Battle.Won == null) Leave();
     }
 
     /// <summary>Shortest gap between two plays of one sound: a crowd hits many times a second.</summary>
@@ -103,14 +104,6 @@ public sealed class ChallengeRoot : Behaviour
         PanelPlayCombat?.SetActive(phase == Phase.PlayCombat);
         PanelComplete?.SetActive(phase == Phase.Complete);
         LeaveButton?.GameObject.SetActive(phase != Phase.Complete);
-        if (phase == Phase.Complete && TextResult != null && TextSummary != null)
-        {
-            bool win = Battle.Won == true;
-            TextResult.Value = win ? "胜利" : "失败";
-            TextResult.Color = win ? Game.Ui.UiStyle.GoldDark : Game.Ui.UiStyle.RibbonDark;
-            TextSummary.Value = $"派出 {Battle.Player.SentSoldiers} 名士兵，撞墙 {Battle.Crashes}，翻倍 {Battle.Doubled}\n" +
-                $"我军余兵力 {Battle.List.HumanBlood}";
-        }
         var name = SceneManager.ActiveScene.Name + "." + phase;
         Game.Ui.ScreenProbe.PageSettled(0.3f, name, () => new[] { Canvas!.GameObject });
     }
