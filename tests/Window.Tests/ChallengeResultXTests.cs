@@ -4,8 +4,8 @@ namespace Window.Tests;
 /// The challenge's result screen in the real game through the X server with the real pointer, from a fresh data
 /// folder. No hub screen opens the mode, so the road goes through the developer panel of a developer build (the
 /// top bar's level plate on a hub the campaign preset reached, standing in for the first levels): the picker switched
-/// to the combat scene, whose result has the dial; the first level (it sends at once there) held to the end of the
-/// clock and fought. A loss takes the relive offer's rewarded ad and fights again at 1.2 times the strength. A win
+/// to the combat scene, whose result has the dial; the first level (it sends at once there) sent as a player does, held while his gate stands open
+/// and let go while it is shut, to the end of the clock, and fought. A loss takes the relive offer's rewarded ad and fights again at 1.2 times the strength. A win
 /// turns the dial and, when it drew more than ×1 (the game's own draw: a ×1 offers no claim), takes the multiplied
 /// claim through its rewarded ad. Then 领取 back to the hub.
 /// </summary>
@@ -20,9 +20,20 @@ public class ChallengeResultXTests
     {
         w.Expect(() => Logged(w, "phase PlaySend", time), "the first level did not send at once");
         var (width, height) = w.X.Size;
-        w.X.Press(width / 2 + width / 8, height * 5 / 8);
-        w.Expect(() => Logged(w, "phase PlayCombat", time), "the clock did not end the sending", 25);
-        w.X.Release();
+        // As a player sends: held while his gate stands open, let go while it is shut (his wall red).
+        bool held = false;
+        var end = DateTime.UtcNow.AddSeconds(25);
+        while (!Logged(w, "phase PlayCombat", time) && DateTime.UtcNow < end)
+        {
+            bool open = w.Log.Lines.LastOrDefault(l => l.Contains("challenge: gate ")) is not { } gate || gate.Contains("open");
+            if (open && !held) w.X.Press(width / 2 + width / 8, height * 5 / 8);
+            if (!open && held) w.X.Release();
+            held = open;
+            Thread.Sleep(40);
+            w.Log.Poll();
+        }
+        if (held) w.X.Release();
+        Assert.True(Logged(w, "phase PlayCombat", time), "the clock did not end the sending");
         w.Expect(() => Logged(w, "result ", time), "the fight came to no result", 90);
         return w.Log.Lines.Last(l => l.Contains("challenge: result ")).Contains("win");
     }

@@ -70,18 +70,20 @@ public sealed class UIGameOverCombat : UIGameOver
     IEnumerator ShowWin(int gameLevel)
     {
         // The win opened the next challenge level as it was paid (the challenge's own record, not the chapter's).
+        bool boss = Level.GameModel != 0 && m_UIBossBox != null, dial = !boss && _goldReward != null && m_DialRotate != null;
+        // The dial stands on the screen from the start and turns a moment later.
+        if (dial) m_DialRotate!.panel?.SetActive(true);
         ShowContent();
         yield return new WaitForSeconds(ContinueDelay);
-        if (Level.GameModel != 0 && m_UIBossBox != null)
+        if (boss)
         {
-            yield return m_UIBossBox.StartUI();
+            yield return m_UIBossBox!.StartUI();
             yield return RewardsThenContinue(ContinueDelay);
         }
-        else if (_goldReward != null && m_DialRotate != null)
+        else if (dial)
         {
-            m_DialRotate.panel?.SetActive(true);
             SoundControl.TryPlayOneShot(DialSound);
-            m_DialRotate.StartLottery(this, DialCallback);
+            m_DialRotate!.StartLottery(this, DialCallback);
         }
         else ShowFinishWin();
     }

@@ -151,12 +151,18 @@ public static class ChallengeResultView
         var disc = wheel.GameObject.AddComponent<Image>();
         disc.Sprite = SpriteFactory.Circle(420, UiStyle.Parchment, UiStyle.WoodDark, 10);
         disc.RaycastTarget = false;
-        // Sector n sits under the pointer when the wheel is turned n × 60 degrees.
+        for (int i = 0; i < 3; i++)
+        {
+            var spoke = UiStyle.Rect("分隔", wheel, 6, 400);
+            spoke.LocalRotation = 30 + i * UIDialRotate.SectorAngle;
+            spoke.GameObject.AddComponent<Image>().Color = UiStyle.Wood;
+        }
+        // Sector n sits under the pointer when the wheel is turned n × 60 degrees; its label stays upright.
         for (int i = 0; i < DialLabels.Length; i++)
         {
-            float a = -i * UIDialRotate.SectorAngle * MathF.PI / 180f;
-            var at = UiStyle.Rect("格" + i, wheel, 130, 80, 140 * MathF.Sin(-a), 140 * MathF.Cos(a));
-            at.LocalRotation = -i * UIDialRotate.SectorAngle;
+            float a = i * UIDialRotate.SectorAngle * MathF.PI / 180f;
+            var at = UiStyle.Rect("格" + i, wheel, 130, 80, 135 * MathF.Sin(a), 135 * MathF.Cos(a));
+            at.GameObject.AddComponent<UprightLabel>();
             UiStyle.Label("倍数", at, DialLabels[i], 56, i % 3 == 1 ? UiStyle.RibbonDark : UiStyle.Ink, bold: true).RaycastTarget = false;
         }
         var hub = UiStyle.Rect("轴", wheel, 90, 90);

@@ -52,9 +52,21 @@ public sealed class ChallengeRoot : Behaviour
         if (!held) _held &= !ended;
         Battle.Player.Frame(began || ended || held, began, ended, held && _held, overControl);
         Battle.Frame(dt);
+        LogGate();
         Show();
         // Once decided, the result screen takes the back key.
         if (Input.GetKeyDown(Key.Escape) && PopupManager.OpenPopups.Count == 0 && Battle.Won == null) Leave();
+    }
+
+    bool _gateClosed;
+
+    // While sending, when the player's lane shuts and opens (his wall turns red and back), for the window tests.
+    void LogGate()
+    {
+        bool closed = Battle.UI.CurrentGameState == Phase.PlaySend && Battle.LaneHuman.LiveOrDead() == LineMonitoring.Blocked;
+        if (closed == _gateClosed) return;
+        _gateClosed = closed;
+        Log.Info(ProbePrefix + (closed ? "gate closed" : "gate open"));
     }
 
     /// <summary>Shortest gap between two plays of one sound: a crowd hits many times a second.</summary>
