@@ -56,8 +56,8 @@ public sealed class UIGameOverCombat : UIGameOver
         _goldComponent = Cells.LastOrDefault(c => c.Item?.rewardType == BonusType.Gold);
         CombatValue.CombatFinish(isWin);
         int level = InGroup(Level.Gamelevel);
-        if (isWin) StartCoroutine(ShowWin(Level.Gamelevel));
-        else level = ShowFail(Level.Gamelevel, level);
+        if (isWin) StartCoroutine(ShowWin());
+        else level = ShowFail(level);
         SetButtonAdScale();
         ShowProgress(level);
     }
@@ -67,7 +67,7 @@ public sealed class UIGameOverCombat : UIGameOver
         for (int i = 0; i < ProgressIcons.Length; i++) ProgressIcons[i].SetActive(i < Math.Min(count, 9));
     }
 
-    IEnumerator ShowWin(int gameLevel)
+    IEnumerator ShowWin()
     {
         // The win opened the next challenge level as it was paid (the challenge's own record, not the chapter's).
         bool boss = Level.GameModel != 0 && m_UIBossBox != null, dial = !boss && _goldReward != null && m_DialRotate != null;
@@ -88,7 +88,7 @@ public sealed class UIGameOverCombat : UIGameOver
         else ShowFinishWin();
     }
 
-    int ShowFail(int gameLevel, int level)
+    int ShowFail(int level)
     {
         FailedInfo?.SetActive(true);
         if (ChallengeProgress.Level < 1) Invoke(ShowFailLevelZero, 2f);

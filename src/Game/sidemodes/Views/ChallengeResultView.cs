@@ -17,7 +17,7 @@ namespace Game.Screens.Views;
 public static class ChallengeResultView
 {
     public const string Next = "领取", Replay = "再来一次", ReliveAd = "看广告复活", GiveUp = "放弃", OpenBox = "打开宝箱";
-    public const string FailText = "兵力不敌，练兵合成后再来挑战", ZeroText = "初战失利不要紧，下一关已为你开启";
+    public const string FailText = "兵力不敌，练兵合成后再来挑战", ZeroText = "初战失利不要紧，再接再厉！";
     public const string ReliveText = "观看广告即可复活再战\n我军士兵兵力提升至1.2倍";
     static readonly string[] DialLabels = { "×2", "×3", "×1", "×2", "×3", "×1" };
 
@@ -44,7 +44,7 @@ public static class ChallengeResultView
         screen.TextWinFailed = UiStyle.Label("胜负", ribbon, "", 72, UiStyle.White, bold: true);
         screen.TextLevel = UiStyle.Label("TextLevel", UiStyle.Rect("关卡栏", content, 600, 70, 0, 530), "", UiStyle.BodySize, UiStyle.Ink, bold: true);
 
-        var rewards = UiStyle.Rect("RewardContainer", content, 820, 220, 0, -250);
+        var rewards = UiStyle.Rect("RewardContainer", content, 820, 220, 0, -215);
         var layout = rewards.GameObject.AddComponent<HorizontalLayoutGroup>();
         layout.ChildAlignment = TextAnchor.MiddleCenter;
         layout.Spacing = 24;
@@ -80,7 +80,8 @@ public static class ChallengeResultView
         screen.LevelPicture = LevelPicture;
         screen.OKButton = screen.NextButton!.GameObject.GetComponent<Image>();
         screen.SpriteW = UiStyle.PrimarySprite;
-        screen.SpriteF = UiStyle.SecondarySprite;
+        // Both keep the button's dark label readable.
+        screen.SpriteF = UiStyle.TabOffSprite;
         var replay = UiStyle.Button(Replay, proceed, Replay, false, 340, 120, -190, 0);
         replay.OnClick.AddListener(screen.ResetScene);
         replay.GameObject.SetActive(false);
@@ -132,13 +133,18 @@ public static class ChallengeResultView
         screen.m_DialRotate = BuildDial(content);
         screen.m_UIBossBox = BuildBox(content);
 
-        var ad = UiStyle.Button("ButtonAD", content, "", true, 420, 130, 0, -430);
+        var ad = UiStyle.Button("ButtonAD", content, "", true, 460, 120, 0, -405);
         screen.ButtonAD = ad;
         screen.ButtonADScale = ad.Transform.Find("文字")!.GameObject.GetComponent<Text>();
-        var coin = Icon(UiStyle.Rect("广告", ad.Transform, 56, 56, -250, 0), IconKind.Coin, UiStyle.Gold, 0);
-        coin.RaycastTarget = false;
-        screen.RwardScaleNum = UiStyle.Label("RwardScaleNum", UiStyle.Rect("额外栏", ad.Transform, 200, 50, 0, -95), "", UiStyle.SmallSize, UiStyle.GoldDark, bold: true);
-        screen.ButtonADNextScale = UiStyle.Label("ButtonADNextScale", UiStyle.Rect("下一档", ad.Transform, 120, 50, 270, 0), "", UiStyle.SmallSize, UiStyle.InkSoft);
+        screen.ButtonADScale!.RectTransform.Stretch(24, 170, 6, 10);
+        // The extra gold the ad adds, inside the button beside its multiple; the next multiple as a corner tag.
+        Icon(UiStyle.Rect("金币", ad.Transform, 50, 50, 110, 0), IconKind.Coin, UiStyle.Gold, 0);
+        screen.RwardScaleNum = UiStyle.Label("RwardScaleNum", UiStyle.Rect("额外栏", ad.Transform, 110, 60, 185, 0), "", UiStyle.SmallSize, UiStyle.Ink, bold: true);
+        screen.RwardScaleNum.RaycastTarget = false;
+        var tag = UiStyle.Rect("下一档", ad.Transform, 76, 44, 215, 56);
+        UiStyle.Sliced(tag, UiStyle.RibbonSprite).RaycastTarget = false;
+        screen.ButtonADNextScale = UiStyle.Label("ButtonADNextScale", tag, "", UiStyle.SmallSize - 6, UiStyle.White, bold: true);
+        screen.ButtonADNextScale.RaycastTarget = false;
         ad.GameObject.SetActive(false);
     }
 
