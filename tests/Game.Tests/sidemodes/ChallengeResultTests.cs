@@ -190,6 +190,10 @@ public class ChallengeResultTests
         f.NextRoll = 0;
         f.Play(1, combat: true, win: true);
         Assert.Equal((gold + 1600, 2), (f.Gold, ChallengeProgress.Level));
+        // The picker says how far the record reaches.
+        ChallengePopups.OpenPicker();
+        f.Host.Run(0.5);
+        Assert.Contains(GameObject.FindObjectsOfType<Text>(), t => t.Value == "已开启第2关" && t.GameObject.ActiveInHierarchy);
     }
 
     [Theory]

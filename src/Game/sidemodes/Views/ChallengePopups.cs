@@ -66,6 +66,9 @@ public static class ChallengePopups
             combat = !combat;
             sceneText.Value = scene.GameObject.Name = combat ? CombatSceneLabel : ChallengeSceneLabel;
         });
+        // How far the challenge's own record reaches (a win opens the level after it).
+        UiStyle.Label("进度", UiStyle.Rect("进度栏", content, 240, 90, 300, 500), "已开启第" + ChallengeProgress.Level + "关",
+            UiStyle.SmallSize, UiStyle.InkSoft).RaycastTarget = false;
         const int columns = 4;
         for (int i = 0; i < levels.Count; i++)
         {

@@ -56,7 +56,13 @@ public static class ChallengeResultView
 
         var proceed = UiStyle.Rect("ContinueArea", content, 820, 140, 0, -580).GameObject;
         screen.ContinueArea = proceed;
-        var next = UiStyle.Button(Next, proceed.Transform, Next, true, 340, 120, combat ? 0 : 190, 0);
+        // The buttons shown sit side by side, centred: a win has no replay.
+        var row = proceed.AddComponent<HorizontalLayoutGroup>();
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        row.Spacing = 40;
+        row.ChildControlWidth = row.ChildControlHeight = false;
+        row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
+        var next = UiStyle.Button(Next, proceed.Transform, Next, true, 340, 120);
         next.OnClick.AddListener(screen.Finish);
         next.GameObject.SetActive(false);
         screen.NextButton = next;
@@ -82,7 +88,8 @@ public static class ChallengeResultView
         screen.SpriteW = UiStyle.PrimarySprite;
         // Both keep the button's dark label readable.
         screen.SpriteF = UiStyle.TabOffSprite;
-        var replay = UiStyle.Button(Replay, proceed, Replay, false, 340, 120, -190, 0);
+        var replay = UiStyle.Button(Replay, proceed, Replay, false, 340, 120);
+        replay.Transform.SetSiblingIndex(0);
         replay.OnClick.AddListener(screen.ResetScene);
         replay.GameObject.SetActive(false);
         screen.ResetButton = replay;
