@@ -4,10 +4,11 @@ namespace Window.Tests;
 /// The challenge's result screen in the real game through the X server with the real pointer, from a fresh data
 /// folder. No hub screen opens the mode, so the road goes through the developer panel of a developer build (the
 /// top bar's level plate on a hub the campaign preset reached, standing in for the first levels): the picker switched
-/// to the combat scene, whose result has the dial; the first level (it sends at once there) sent as a player does, held while his gate stands open
-/// and let go while it is shut, to the end of the clock, and fought. A loss takes the relive offer's rewarded ad and fights again at 1.2 times the strength. A win
-/// turns the dial and, when it drew more than ×1 (the game's own draw: a ×1 offers no claim), takes the multiplied
-/// claim through its rewarded ad. Then 领取 back to the hub.
+/// to the combat scene, whose result has the dial; the first level (it sends at once there) held throughout the
+/// clock, crashing at the shut gate, and lost; the relive offer's rewarded ad and the level again at 1.2 times the
+/// strength, sent as a player does (held while his gate stands open, let go while it is shut) and won. The dial
+/// turns and, when it drew more than ×1 (the game's own draw: a ×1 offers no claim), the multiplied claim is taken
+/// through its rewarded ad. Then 领取 back to the hub.
 /// </summary>
 public class ChallengeResultXTests
 {
@@ -16,16 +17,16 @@ public class ChallengeResultXTests
     static bool Logged(XWalk w, string line, int times = 1) => w.Log.Lines.Count(l => l.Contains("challenge: " + line)) >= times;
 
     /// <summary>The level's battle: the pointer held on the field from the start to the end of the clock, then the fight.</summary>
-    static bool Fight(XWalk w, int time)
+    static bool Fight(XWalk w, int time, bool likeAPlayer)
     {
         w.Expect(() => Logged(w, "phase PlaySend", time), "the first level did not send at once");
         var (width, height) = w.X.Size;
-        // As a player sends: held while his gate stands open, let go while it is shut (his wall red).
+        // As a player sends: held while his gate stands open, let go while it is shut (his wall red); or held throughout.
         bool held = false;
         var end = DateTime.UtcNow.AddSeconds(25);
         while (!Logged(w, "phase PlayCombat", time) && DateTime.UtcNow < end)
         {
-            bool open = w.Log.Lines.LastOrDefault(l => l.Contains("challenge: gate ")) is not { } gate || gate.Contains("open");
+            bool open = !likeAPlayer || w.Log.Lines.LastOrDefault(l => l.Contains("challenge: gate ")) is not { } gate || gate.Contains("open");
             if (open && !held) w.X.Press(width / 2 + width / 8, height * 5 / 8);
             if (!open && held) w.X.Release();
             held = open;
@@ -65,7 +66,8 @@ public class ChallengeResultXTests
             w.Shot("picker-combat");
             w.Tap(Picker, "第1关");
             w.Expect(() => w.Log.Scene == Scene, "the pick did not load the combat scene");
-            bool won = Fight(w, 1);
+            // Held throughout, crashing at the shut gate: the first level is lost.
+            bool won = Fight(w, 1, likeAPlayer: false);
             int ads = 0;
             if (!won)
             {
@@ -75,7 +77,7 @@ public class ChallengeResultXTests
                 w.Tap(Result, "看广告复活");
                 WatchAd(w, ++ads);
                 w.Expect(() => w.Log.Lines.Count(l => l.Contains("scene: " + Scene)) >= 2, "the relive did not reload the level");
-                won = Fight(w, 2);
+                won = Fight(w, 2, likeAPlayer: true);
                 // Once a process: a second loss shows itself with no offer.
                 if (!won) w.Expect(() => Logged(w, "screen 结算"), "the second loss showed no result", 10);
             }
