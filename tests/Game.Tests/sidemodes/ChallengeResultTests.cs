@@ -244,6 +244,13 @@ public class ChallengeResultTests
         f.WaitFor(ChallengeResultView.ReliveAd);
         // The loss's content waits behind the offer.
         Assert.False(screen.Content!.ActiveSelf);
+        // An ad that does not pay leaves the offer up.
+        f.AdPays = false;
+        f.Click(ChallengeResultView.ReliveAd);
+        f.Host.Step(3);
+        Assert.NotNull(f.Shown(ChallengeResultView.ReliveAd));
+        Assert.Equal((true, 1f), (CombatValue.Relive, CombatValue.Player_MilitaryStrength_Scale));
+        f.AdPays = true;
         f.Click(ChallengeResultView.ReliveAd);
         f.Host.Step(3);
         Assert.Equal("ChallengeMain", f.Loaded[^1]);
