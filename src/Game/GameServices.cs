@@ -169,6 +169,8 @@ public static class GameServices
         Game.Sidemodes.ChallengeLevel.PlayerHeroes = () => Hero.HeroManager.GetUpHeros()
             .Select(id => { Hero.HeroManager.GetLevel(id, out var level, out _); return new Game.Sidemodes.GameValue.HeroInfo(id, level); })
             .ToList();
+        // A lost challenge counts towards the first-purchase offer, as a lost battle does.
+        Game.Sidemodes.UIGameOverCombat.GameOverSeen = Game.Shop.FirstPayUtil.OnGameOver;
         // Merge-board hero pieces earn through the hub's gold display and stop for its panels.
         var alone = new Game.Sidemodes.HeroItemHub();
         Game.Sidemodes.HeroItem.Hub = new Game.Sidemodes.HeroItemHub

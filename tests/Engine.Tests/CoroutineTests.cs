@@ -131,6 +131,28 @@ public class CoroutineTests
         Assert.Equal(frames.Split(',')[1], b.AwaitedReal.ToString());
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_routine_started_from_a_later_behaviours_routine_runs_on_later_frames(int after)
+    {
+        using var host = new HeadlessHost();
+        var earlier = MakeHost();
+        var later = MakeHost();
+        // Behaviours after both that run routines of their own all along.
+        for (int i = 0; i < after; i++) MakeHost().StartCoroutine(Forever());
+        int steps = 0;
+        IEnumerator Counted() { while (true) { steps++; yield return new WaitForSeconds(0.05f); } }
+        IEnumerator Starter() { yield return null; earlier.StartCoroutine(Counted()); }
+        later.StartCoroutine(Starter());
+        later.StartCoroutine(Forever());
+        host.Run(0.5);
+        Assert.InRange(steps, 8, 12);
+    }
+
+    static IEnumerator Forever() { while (true) yield return null; }
+
     [Fact]
     public void WaitingOnAnotherRoutine()
     {

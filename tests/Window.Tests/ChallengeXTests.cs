@@ -63,9 +63,15 @@ public class ChallengeXTests
             Assert.False(Logged(w, "result "));
             w.Shot("fight");
             w.Expect(() => Logged(w, "result "), "the fight came to no result", 90);
-            w.Expect(() => w.Log.Buttons.ContainsKey(Scene + ".Complete"), "the result panel listed no buttons");
+            // A loss offers the relive first (ChallengeResultXTests takes it); given up, the loss shows.
+            if (Logged(w, "result lose"))
+            {
+                w.Expect(() => Logged(w, "screen 复活"), "the loss offered no relive", 10);
+                w.Tap(Scene + ".Complete", "放弃");
+            }
+            w.Expect(() => Logged(w, "screen 继续"), "the result never offered its way on", 15);
             w.Shot("result");
-            w.Tap(Scene + ".Complete", "返回");
+            w.Tap(Scene + ".Complete", "领取");
             w.Expect(() => w.Log.Scene == Hub, "the result's button did not lead back to the hub");
 
             var entry = OpenPicker(w);

@@ -296,6 +296,7 @@ public static class GameLoop
         if (WithRoutines.Count == 0) return;
         if (_routinesUnsorted) { WithRoutines.Sort(LiveOrder); _routinesUnsorted = false; }
         int n = Live.Count, cursor = -1;
+        bool sortedTail = false;
         for (int k = 0; k < WithRoutines.Count; k++)
         {
             var b = WithRoutines[k];
@@ -313,6 +314,7 @@ public static class GameLoop
             {
                 WithRoutines.Sort(k + 1, WithRoutines.Count - k - 1, LiveOrder);
                 _routinesUnsorted = false;
+                sortedTail = true;
             }
         }
         // Those whose routines have all ended leave the list.
@@ -324,6 +326,9 @@ public static class GameLoop
             else b.InRoutineList = false;
         }
         WithRoutines.RemoveRange(w, WithRoutines.Count - w);
+        // One that joined during the pass may sort before those already passed: the next pass puts the whole list
+        // in order again, or it would be skipped for good.
+        if (sortedTail) _routinesUnsorted = true;
     }
 }
 

@@ -41,6 +41,8 @@ public class ChallengeSceneTests
         public void Dispose() => Save.Dispose();
     }
 
+    static bool Shown(string name) => GameObject.FindObjectsOfType<Button>().Any(b => b.GameObject.ActiveInHierarchy && b.GameObject.Name == name);
+
     [Fact]
     public void APickedLevel_ZoomsIn_Prepares_SendsWhileHeld_Fights_AndItsResultLeadsBackToTheHub()
     {
@@ -79,9 +81,17 @@ public class ChallengeSceneTests
         f.Host.RunUntil(() => f.Phase != Phase.PlaySend, 600);
         f.Host.RunUntil(() => f.Phase == Phase.Complete, 3000);
         Assert.True(root.PanelComplete!.ActiveSelf && !root.PanelPlayCombat!.ActiveSelf);
-        Assert.Equal(root.Battle.Won == true ? "胜利" : "失败", root.TextResult!.Value);
         Assert.False(root.LeaveButton!.GameObject.ActiveSelf);
-        f.Click(ChallengeScene.BackButton);
+        var screen = GameObject.FindObjectsOfType<UIGameOverChallenge>().Single();
+        Assert.Equal(root.Battle.Won == true ? "胜利" : "失败", screen.TextWinFailed!.Value);
+        // A loss offers the relive first; given up, the loss shows.
+        if (root.Battle.Won == false)
+        {
+            f.Host.RunUntil(() => Shown(ChallengeResultView.GiveUp), 100);
+            f.Click(ChallengeResultView.GiveUp);
+        }
+        Assert.True(f.Host.RunUntil(() => Shown(ChallengeResultView.Next), 200));
+        f.Click(ChallengeResultView.Next);
         f.Host.Step(2);
         Assert.Equal(ChallengeScene.HubScene, f.Loaded[^1]);
         Assert.False(CombatValue.IsChallengeScene);

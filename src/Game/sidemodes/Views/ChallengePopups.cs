@@ -36,11 +36,19 @@ public static class ChallengePopups
         }
     }
 
-    /// <summary>Sets the level up and loads its scene.</summary>
-    public static void Start(GameValue level)
+    public const string ChallengeSceneLabel = "场景：挑战", CombatSceneLabel = "场景：战役";
+
+    /// <summary>Sets the level up and loads its scene: the "Challenge" one, or with <paramref name="combat"/> the "Combat" one.</summary>
+    public static void Start(GameValue level, bool combat = false)
     {
         ChallengeLevel.Choose(level);
-        SceneManager.LoadScene(ChallengeLevel.SceneName);
+        if (!combat)
+        {
+            SceneManager.LoadScene(ChallengeLevel.SceneName);
+            return;
+        }
+        CombatValue.IsChallengeScene = false;
+        SceneManager.LoadScene("Combat" + GameType.Type);
     }
 
     static GameObject BuildPicker(Transform? parent)
@@ -49,13 +57,25 @@ public static class ChallengePopups
         var levels = Levels();
         if (levels.Count == 0)
             UiStyle.Label("无关卡", content, Unavailable, UiStyle.BodySize, UiStyle.Ink);
+        // Which scene the pick loads: their result screens differ (the combat's has the reward dial).
+        bool combat = false;
+        var scene = UiStyle.Button(ChallengeSceneLabel, content, ChallengeSceneLabel, false, 300, 90, 0, 500);
+        var sceneText = scene.Transform.Find("文字")!.GameObject.GetComponent<Text>()!;
+        scene.OnClick.AddListener(() =>
+        {
+            combat = !combat;
+            sceneText.Value = scene.GameObject.Name = combat ? CombatSceneLabel : ChallengeSceneLabel;
+        });
+        // How far the challenge's own record reaches (a win opens the level after it).
+        UiStyle.Label("进度", UiStyle.Rect("进度栏", content, 240, 90, 300, 500), "已开启第" + ChallengeProgress.Level + "关",
+            UiStyle.SmallSize, UiStyle.InkSoft).RaycastTarget = false;
         const int columns = 4;
         for (int i = 0; i < levels.Count; i++)
         {
             var level = levels[i];
             float x = (i % columns - (columns - 1) / 2f) * 205, y = 380 - i / columns * 130;
             var b = UiStyle.Button("第" + level.Gamelevel + "关", content, "第" + level.Gamelevel + "关", level.GameModel != 0, 190, 110, x, y);
-            b.OnClick.AddListener(() => { popup.Hide(); Start(level); });
+            b.OnClick.AddListener(() => { popup.Hide(); Start(level, combat); });
         }
         UiStyle.Label("说明", UiStyle.Rect("说明栏", content, 840, 120, 0, -330),
             "按住战场派兵，关卡闸门关闭时进入的士兵会撞墙；\n敌方通道被堵时我方士兵兵力翻倍", UiStyle.SmallSize, UiStyle.InkSoft).RaycastTarget = false;

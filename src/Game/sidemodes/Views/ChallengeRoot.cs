@@ -21,7 +21,7 @@ public sealed class ChallengeRoot : Behaviour
     public ChallengeBattle Battle = null!;
     public Camera? Camera;
     public Canvas? Canvas;
-    public Text? TextMapLevel, TextTime, TextStock, TextResult, TextSummary;
+    public Text? TextMapLevel, TextTime, TextStock;
     public Image? ImageSoldierCount;
     public GameObject? PanelPrepare, PanelPlaySend, PanelPlayCombat, PanelComplete;
     public Button? LeaveButton;
@@ -60,8 +60,21 @@ public sealed class ChallengeRoot : Behaviour
         Battle.Player.Frame(began || ended || held, began, ended, held && _held, overControl);
         Battle.Frame(dt);
         if (!_skillReady && Battle.HeroSkillReady) { _skillReady = true; Log.Info(ProbePrefix + "hero skill ready"); }
+        LogGate();
         Show();
-        if (Input.GetKeyDown(Key.Escape) && PopupManager.OpenPopups.Count == 0) Leave();
+        // Once decided, the result screen takes the back key.
+        if (Input.GetKeyDown(Key.Escape) && PopupManager.OpenPopups.Count == 0 && Battle.Won == null) Leave();
+    }
+
+    bool _gateClosed;
+
+    // While sending, when the player's lane shuts and opens (his wall turns red and back), for the window tests.
+    void LogGate()
+    {
+        bool closed = Battle.UI.CurrentGameState == Phase.PlaySend && Battle.LaneHuman.LiveOrDead() == LineMonitoring.Blocked;
+        if (closed == _gateClosed) return;
+        _gateClosed = closed;
+        Log.Info(ProbePrefix + (closed ? "gate closed" : "gate open"));
     }
 
     /// <summary>Shortest gap between two plays of one sound: a crowd hits many times a second.</summary>
@@ -111,14 +124,6 @@ public sealed class ChallengeRoot : Behaviour
         PanelPlayCombat?.SetActive(phase == Phase.PlayCombat);
         PanelComplete?.SetActive(phase == Phase.Complete);
         LeaveButton?.GameObject.SetActive(phase != Phase.Complete);
-        if (phase == Phase.Complete && TextResult != null && TextSummary != null)
-        {
-            bool win = Battle.Won == true;
-            TextResult.Value = win ? "胜利" : "失败";
-            TextResult.Color = win ? Game.Ui.UiStyle.GoldDark : Game.Ui.UiStyle.RibbonDark;
-            TextSummary.Value = $"派出 {Battle.Player.SentSoldiers} 名士兵，撞墙 {Battle.Crashes}，翻倍 {Battle.Doubled}\n" +
-                $"我军余兵力 {Battle.List.HumanBlood}";
-        }
         var name = SceneManager.ActiveScene.Name + "." + phase;
         Game.Ui.ScreenProbe.PageSettled(0.3f, name, () => new[] { Canvas!.GameObject });
     }

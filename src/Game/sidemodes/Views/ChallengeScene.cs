@@ -11,11 +11,11 @@ namespace Game.Screens.Views;
 /// The challenge scenes "ChallengeMain" and "CombatMain": the level set up before the load (<see cref="ChallengeLevel.Choose"/>)
 /// played on its field. The camera zooms in as it opens; the prepare panel's start button begins the twenty seconds
 /// of sending, in which holding the pointer on the field streams the player's soldiers down his lane; then the fight,
-/// then the result panel, whose button (like the back button and Escape) leads back to the hub.
+/// then the result screen (<see cref="ChallengeResultView"/>), which pays the level's rewards and leads back to the hub.
 /// </summary>
 public static class ChallengeScene
 {
-    public const string StartButton = "开始出兵", BackButton = "返回", LeaveButton = "离开战场";
+    public const string StartButton = "开始出兵", LeaveButton = "离开战场";
     public const string HubScene = "merge";
 
     public static void Register()
@@ -85,10 +85,14 @@ public static class ChallengeScene
 
         root.PanelComplete = Panel(ui, "PanelComplete");
         UiStyle.Overlay(root.PanelComplete.Transform, 0.35f).RaycastTarget = false;
-        var result = UiStyle.Panel("结算", root.PanelComplete.Transform, 760, 560, 0, 40);
-        root.TextResult = UiStyle.Label("结果", UiStyle.Rect("结果栏", result, 680, 140, 0, 150), "", 84, UiStyle.Ink, bold: true);
-        root.TextSummary = UiStyle.Label("战况", UiStyle.Rect("战况栏", result, 680, 160, 0, 0), "", UiStyle.SmallSize, UiStyle.InkSoft);
-        UiStyle.Button(BackButton, result, BackButton, true, 360, 120, 0, -180).OnClick.AddListener(root.Leave);
+        // The result screen of the scene: the challenge's own, or the combat's with its dial.
+        var screen = ChallengeResultView.Build(ui, combat: !CombatValue.IsChallengeScene);
+        root.Battle.UI.EventCompeletGame += screen.GameOver;
+        screen.Shown = stage =>
+        {
+            Log.Info(ChallengeRoot.ProbePrefix + "screen " + stage);
+            Game.Ui.ScreenProbe.PageSettled(0.3f, SceneManager.ActiveScene.Name + "." + MainSceneUI.UIState.Complete, () => new[] { canvas.GameObject });
+        };
 
         // Out at any time, as at the end.
         root.LeaveButton = UiStyle.Button(LeaveButton, ui, LeaveButton, false, 220, 90, 400, 880);
