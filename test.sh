@@ -68,18 +68,18 @@ for part in "${game_parts[@]}"; do
   FILTER="${part#*:}" run "${part%%:*}" tests/Game.Tests &
 done
 wait
-# The window tests in four processes, each with an X server of its own: the first hour's walk, two sets of the
-# longest walks, and everything else (a new class lands there).
+# The window tests in four processes, each with an X server of its own: the first hour's walk (with the challenge's
+# result walk), two sets of the longest walks, and everything else (a new class lands there).
 window_a=(ShopOfferWindowTests HeroScreensXTests ArenaXTests LoginWindowTests LiveBattleInputTests ArenaPassShopXTests
   CultivationGiftXTests)
 window_b=(DailyPlayXTests ArenaScreensXTests FirstPayWindowTests TurnTableXTests CampaignXTests HubLayoutXTests ChallengeXTests
   DailyPayXTests PaymentServerWindowTests)
 any() { local sep=$1 op=$2 out="" c; shift 2; for c in "$@"; do out+="${out:+$sep}FullyQualifiedName$op""Window.Tests.$c."; done; echo "$out"; }
 window_parts=(
-  "Window.Tests.walk:FullyQualifiedName~Window.Tests.RoadWalkTests."
+  "Window.Tests.walk:FullyQualifiedName~Window.Tests.RoadWalkTests.|FullyQualifiedName~Window.Tests.ChallengeResultXTests."
   "Window.Tests.long1:$(any '|' '~' "${window_a[@]}")"
   "Window.Tests.long2:$(any '|' '~' "${window_b[@]}")"
-  "Window.Tests.rest:FullyQualifiedName!~Window.Tests.RoadWalkTests.&$(any '&' '!~' "${window_a[@]}" "${window_b[@]}")"
+  "Window.Tests.rest:FullyQualifiedName!~Window.Tests.RoadWalkTests.&FullyQualifiedName!~Window.Tests.ChallengeResultXTests.&$(any '&' '!~' "${window_a[@]}" "${window_b[@]}")"
 )
 display=99
 for part in "${window_parts[@]}"; do
