@@ -84,7 +84,7 @@ public sealed class ExpeditionBattle
     public ExpeditionBattle(BattleSetup setup)
     {
         Setup = setup;
-        InRun = new ExpeditionRun(setup.Level, setup.Type);
+        InRun = ExpeditionRun.SetLevelID(setup.Level, setup.Type);
         Random = new SeededRandom(setup.Seed);
         Registry = new ExpeditionBuildMgr(this);
         Paths = new PathSelectionMgr(this);

@@ -10,7 +10,7 @@ namespace Game.Battle;
 public sealed record ExpeditionRun(int Level, SectionType Type)
 {
     /// <summary>A continuous run of the main sections <see cref="Start"/> to <see cref="End"/> is in progress.</summary>
-    public bool Continuous { get; init; }
+    public bool isContinuousSection { get; init; }
     public int Start { get; init; }
     public int End { get; init; }
     /// <summary>The stamina the load takes once its section is set up (the chapter map's entry), so a section that
@@ -22,9 +22,19 @@ public sealed record ExpeditionRun(int Level, SectionType Type)
     // Shared by the copies of one run: what a layer keeps across its sections (the hero layer's blessings).
     readonly Dictionary<Type, object> _kept = new();
 
+    /// <summary>The section a caller chose to play, alone.</summary>
+    public static ExpeditionRun SetLevelID(int level, SectionType type) => new(level, type);
+
     /// <summary>The run of <paramref name="start"/> to <paramref name="end"/>, at its first section.</summary>
-    public static ExpeditionRun ContinuousRun(int start, int end) =>
-        new(start, SectionType.Main) { Continuous = true, Start = start, End = end };
+    public static ExpeditionRun SetContinuousChapterID(int start, int end) =>
+        new(start, SectionType.Main) { isContinuousSection = true, Start = start, End = end };
+
+    public int GetLevelID() => Level;
+    public SectionType GetSectionType() => Type;
+    public int GetEndLevel() => End;
+    public bool isContinuous() => isContinuousSection;
+    public bool IsPVP() => Type == SectionType.PVP;
+    public bool IsPVPVP() => Type == SectionType.PVPVP;
 
     /// <summary>The run a ready setup is played as: its section alone.</summary>
     public static ExpeditionRun Of(BattleSetup setup) => new(setup.Level, setup.Type) { Setup = setup };
@@ -36,7 +46,7 @@ public sealed record ExpeditionRun(int Level, SectionType Type)
     public ExpeditionRun At(int level, SectionType type) => Retry() with { Level = level, Type = type };
 
     /// <summary>The run's next section, or null outside a run and at its last section.</summary>
-    public ExpeditionRun? Next() => Continuous && Level < End ? Retry() with { Level = Level + 1 } : null;
+    public ExpeditionRun? Next() => isContinuous() && GetLevelID() < GetEndLevel() ? Retry() with { Level = Level + 1 } : null;
 
     /// <summary>What the layer of <typeparamref name="T"/> keeps across this run's sections, made on first ask.</summary>
     public T Kept<T>() where T : class, new()

@@ -38,6 +38,8 @@ public sealed class ExpeditionSceneMgr : Behaviour
     /// <summary>The section this scene plays and the run it belongs to (the test fields' when loaded with neither).</summary>
     public ExpeditionRun Run { get; private set; } = new(ExpeditionManager.FirstPlayableLevel, SectionType.Main);
     public SectionData? m_cfg_Section => Battle?.Setup.Section;
+    public SectionData? OnGetCurrentSectionData() => m_cfg_Section;
+    public MissionType? OnGetMissionType() => OnGetCurrentSectionData()?.mission_type;
     public bool isShowGuide => Battle?.IsShowGuide ?? false;
     public bool isEnd => Battle?.isEnd ?? false;
     public bool isPauseGame { get; private set; }
@@ -59,7 +61,7 @@ public sealed class ExpeditionSceneMgr : Behaviour
         {
             ExpeditionRun run => run,
             BattleSetup ready => ExpeditionRun.Of(ready),
-            _ => new ExpeditionRun(testLevelId, SectionType.Main) { Continuous = testisContinuousSection, Start = testLevelId, End = testLevelEnd },
+            _ => new ExpeditionRun(testLevelId, SectionType.Main) { isContinuousSection = testisContinuousSection, Start = testLevelId, End = testLevelEnd },
         };
         BattleSetup setup;
         try
@@ -108,7 +110,7 @@ public sealed class ExpeditionSceneMgr : Behaviour
     {
         if (_covering) return;
         _covering = true;
-        StartCoroutine(Fade(0, 1, () => ExpeditionManager.OnEneterSectionScene(new ExpeditionRun(ValueControl.GameLevel, SectionType.Main))));
+        StartCoroutine(Fade(0, 1, () => ExpeditionManager.OnEneterSectionScene(ExpeditionRun.SetLevelID(ValueControl.GameLevel, SectionType.Main))));
     }
 
     /// <summary>Shows the cover fully black and fades it out.</summary>
@@ -217,7 +219,7 @@ public sealed class ExpeditionSceneMgr : Behaviour
     void OnBattleCompleted(bool isWin)
     {
         var setup = Battle!.Setup;
-        if (setup.Type is SectionType.PVP or SectionType.PVPVP) return;
+        if (Run.IsPVP() || Run.IsPVPVP()) return;
         Report(isWin ? "成功" : "失败");
         if (setup.Type == SectionType.Main)
         {
@@ -248,7 +250,7 @@ public sealed class ExpeditionSceneMgr : Behaviour
     internal void ReportStart()
     {
         if (Battle == null) return;
-        if (Battle.Setup.Type is SectionType.PVP or SectionType.PVPVP)
+        if (Run.IsPVP() || Run.IsPVPVP())
             ReportSink(new BattleReport(BattleReport.StartPvp) { total_pvp_num = ArenaTimes() });
         else ReportSink(Fill(BattleReport.StartPlay));
     }
@@ -302,9 +304,13 @@ public sealed class ExpeditionSceneMgr : Behaviour
     {
         isPauseGame = false;
         Time.TimeScale = 1;
+        OnContinuousClear();
         if (Battle != null) Report("中途退出");
         ExpeditionManager.OnEnterStartScene();
     }
+
+    /// <summary>Leaving ends a continuous run: the battle left behind keeps its own copy of the run.</summary>
+    public void OnContinuousClear() => Run = Run with { isContinuousSection = false, Start = 0, End = 0 };
 
     /// <summary>The next section of a continuous run (a quit report for this one); nothing at its last section.</summary>
     public void OnNextContinuousSection()
@@ -320,7 +326,7 @@ public sealed class ExpeditionSceneMgr : Behaviour
     {
         var battle = Battle;
         if (battle == null || battle.Setup.Level != levelId) return false;
-        return battle.Setup.Section.mission_type switch
+        return OnGetMissionType() switch
         {
             MissionType.OccupySpecific or MissionType.Clock => result,
             MissionType.OccupyAll => result && battle.Registry.IsAllBuildByType(BuildBelong.Player),

@@ -65,7 +65,7 @@ public sealed class ExpeditionBuffMgr : IBattleBlessings
         Battle = battle;
         // A new battle starts without blessings, unless it continues a run.
         _run = battle.InRun.Kept<RunBlessings>();
-        if (!battle.InRun.Continuous) _run.Clear();
+        if (!battle.InRun.isContinuous()) _run.Clear();
         Random = OfferRandom(battle.Setup.Seed);
         battle.Blessings = this;
         Instance = this;
@@ -82,7 +82,7 @@ public sealed class ExpeditionBuffMgr : IBattleBlessings
     public void Destroy()
     {
         if (Instance == this) Instance = null;
-        if (!Battle.InRun.Continuous) _run.Clear();
+        if (!Battle.InRun.isContinuous()) _run.Clear();
     }
 
     // ---- the flow ----

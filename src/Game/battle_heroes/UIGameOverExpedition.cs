@@ -298,6 +298,6 @@ public sealed class UIGameOverExpedition
         Time.TimeScale = 1;
         var level = m_cfg_section.levelid;
         var type = m_cfg_section.SectionType;
-        ExpeditionManager.OnEneterSectionScene(ExpeditionSceneMgr.Instance?.Run.At(level, type) ?? new ExpeditionRun(level, type));
+        ExpeditionManager.OnEneterSectionScene(ExpeditionSceneMgr.Instance?.Run.At(level, type) ?? ExpeditionRun.SetLevelID(level, type));
     }
 }

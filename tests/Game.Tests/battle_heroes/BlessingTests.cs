@@ -355,7 +355,7 @@ public class BlessingRunTests : IDisposable
     [Fact]
     public void A_later_section_offers_no_picks_and_announces_the_runs_blessings_again()
     {
-        var run = ExpeditionRun.ContinuousRun(10, 11);
+        var run = ExpeditionRun.SetContinuousChapterID(10, 11);
         var first = new ExpeditionBattle(BattleFixture.Setup(BattleFixture.Section(level: 2))) { InRun = run };
         var buffs = ExpeditionBuffMgr.Of(first);
         var room = new ExpeditionBuffData { skill_uid = 501, type = BuffType.兵强马壮, value = 4, quality = 1 };

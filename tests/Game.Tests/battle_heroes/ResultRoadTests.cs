@@ -204,7 +204,7 @@ public class ResultRoadTests
         using var r = new ResultRoad(10);
         var ends = new List<string>();
         ExpeditionSceneMgr.ReportSink = report => { if (report.Event == BattleReport.EndPlay) ends.Add(report.result); };
-        SceneManager.LoadScene(Battle, ExpeditionRun.ContinuousRun(5, 6) with { Level = level, Setup = ResultRoad.Setup(level, SectionType.Main) });
+        SceneManager.LoadScene(Battle, ExpeditionRun.SetContinuousChapterID(5, 6) with { Level = level, Setup = ResultRoad.Setup(level, SectionType.Main) });
         r.Host.Step();
         var popup = r.End(win)!;
         Assert.NotNull(popup);

@@ -80,7 +80,7 @@ public sealed class ExpeditionResultView : Behaviour
         if (popup == null || view == null) return null;
         view._popup = popup;
         Current = view;
-        if (battle.InRun.Continuous) return view.ShowContinuous(battle, isWin);
+        if (battle.InRun.isContinuous()) return view.ShowContinuous(battle, isWin);
         var s = view.Settlement;
         s.Close = popup.HideNow;
         s.ShowClaim = rewards =>
@@ -195,7 +195,7 @@ public sealed class ExpeditionResultView : Behaviour
     {
         var c = Continuous = new UIGameOverExpdContinuous { Close = _popup.HideNow };
         var section = battle.Setup.Section;
-        c.GameOver(isWin, section, battle.InRun.End);
+        c.GameOver(isWin, section, battle.InRun.GetEndLevel());
         var p = _popup;
         Button normal = p.GetButton(Normal), multiply = p.GetButton(Multiply), again = p.GetButton(AgainButton);
         p.GetButton(Stronger).GameObject.SetActive(false);
