@@ -65,7 +65,7 @@ public sealed class ExpeditionBattle
     /// <summary>A hero stood on a building (placement, card, revival, arrival).</summary>
     public event Action<BuildBaseMgr, BattleHero>? HeroStationed;
     /// <summary>A hero of a camp fell, or found no building of its camp to stand on: it waits to revive.</summary>
-    public event Action<BuildBelong, BattleHero, BuildBaseMgr?>? HeroDead;
+    public event Action<BuildBelong, BattleHero, BuildBaseMgr?>? HeroDeadEvent;
     /// <summary>The card that stationed a building's heroes is free again (the building was taken).</summary>
     public event Action<object>? HeroCardFreed;
     /// <summary>The end of each step: volumes that follow the map (skill detectors, the knock-up) catch up here.</summary>
@@ -376,7 +376,7 @@ public sealed class ExpeditionBattle
     internal void RaiseCaptured(BuildBaseMgr b, BuildBelong old) => Captured?.Invoke(b, old);
     internal void OnBuildingFinished(BuildBaseMgr b) => Registry.OnCheckResult();
     internal void RaiseHeroStationed(BuildBaseMgr b, BattleHero h) => HeroStationed?.Invoke(b, h);
-    internal void RaiseHeroDead(BuildBelong camp, BattleHero h, BuildBaseMgr? b) => HeroDead?.Invoke(camp, h, b);
+    internal void RaiseHeroDead(BuildBelong camp, BattleHero h, BuildBaseMgr? b) => HeroDeadEvent?.Invoke(camp, h, b);
     internal void RaiseHeroCardFreed(object card) => HeroCardFreed?.Invoke(card);
     internal void RaiseKnockedDown(ISoldierPathFinding unit) => UnitKnockedDown?.Invoke(unit);
 

@@ -28,7 +28,7 @@ public sealed class HeroAIManager
     public HeroAIManager(ExpeditionBattle battle)
     {
         _battle = battle;
-        battle.HeroDead += (camp, hero, _) => StartReviveHero(camp, hero);
+        battle.HeroDeadEvent += (camp, hero, _) => StartReviveHero(camp, hero);
         // The end of the battle stops every wait: nobody is placed after it.
         battle.Completed += _ => _stopped = true;
     }

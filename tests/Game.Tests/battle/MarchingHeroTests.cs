@@ -31,7 +31,7 @@ public class MarchingHeroTests
         // The enemy keeps a building, so taking E1 does not end the battle.
         b.Build("N1").ResetBuildInfo(BuildBelong.Enemy, 50, 1);
         var fell = new List<int>();
-        b.HeroDead += (camp, h, _) => fell.Add(h.HeroId);
+        b.HeroDeadEvent += (camp, h, _) => fell.Add(h.HeroId);
         float? stoodWith = null;
         b.HeroStationed += (_, h) => stoodWith = h.currentHp;
         var hero = Hero(101, 100, 100);

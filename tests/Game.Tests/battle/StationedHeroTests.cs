@@ -36,7 +36,7 @@ public class StationedHeroTests
         var heroes = before.Select((hp, i) => Hero(101 + i, hp, 100)).ToArray();
         Station(p1, heroes);
         var fell = new List<int>();
-        b.HeroDead += (camp, h, at) => { Assert.Equal(BuildBelong.Player, camp); Assert.Same(p1, at); fell.Add(h.HeroId); };
+        b.HeroDeadEvent += (camp, h, at) => { Assert.Equal(BuildBelong.Player, camp); Assert.Same(p1, at); fell.Add(h.HeroId); };
 
         p1.TryHeroCapabilityInvincible(ref value);
 

@@ -66,7 +66,7 @@ public sealed class ExpeditionSceneGuide : IBattleTutorial
         BusHandler.RegisterEvent(建筑升级, _up);
         BusHandler.RegisterEvent(建筑血量, _hp);
         _heroDead = (camp, _, _) => OnHeroDead(camp);
-        if (battle != null) battle.HeroDead += _heroDead;
+        if (battle != null) battle.HeroDeadEvent += _heroDead;
     }
 
     public void Destroy()
@@ -76,7 +76,7 @@ public sealed class ExpeditionSceneGuide : IBattleTutorial
         BusHandler.UnregisterEvent(建筑死亡, _dead);
         BusHandler.UnregisterEvent(建筑升级, _up);
         BusHandler.UnregisterEvent(建筑血量, _hp);
-        if (_battle != null) _battle.HeroDead -= _heroDead;
+        if (_battle != null) _battle.HeroDeadEvent -= _heroDead;
         if (Instance == this) Instance = null;
         if (_battle?.Tutorial == this) _battle.Tutorial = null;
     }
