@@ -45,7 +45,8 @@ public sealed class ExpeditionHeroPanel
         battle.HeroCardFreed += card => { if (card is HeroCastItem c) c.StartCalculateCD(); };
     }
 
-    public HeroStats? OnGetHeroByHeroId(int heroId) => heroPropertyDatas.FirstOrDefault(h => h.HeroId == heroId);
+    public List<HeroStats> GetAllHeroPropertyData() => heroPropertyDatas;
+    public HeroStats? OnGetHeroByHeroId(int heroId) => GetAllHeroPropertyData().FirstOrDefault(h => h.HeroId == heroId);
     public static bool IsNeedDragExecute(int heroId) => true;
     public static bool IsRangeExecute(int heroId) => false;
 
@@ -73,7 +74,11 @@ public sealed class HeroCastItem : HeroSkillBase
         data = hero;
         ID = heroId = hero.HeroId;
         isAutoExecute = false;
+        heroExecute = new HeroAStrategy(panel.Battle, hero.HeroId);
     }
+
+    /// <summary>How the card places its hero on the building it is dropped on.</summary>
+    public IHeroAttackStrategy heroExecute { get; }
 
     public new ExpeditionBattle Battle => _panel.Battle;
 
@@ -95,24 +100,9 @@ public sealed class HeroCastItem : HeroSkillBase
         if (Refusal(building) != null) return false;
         Bus.ExecuteEvent(EventName.OnConfirmExecuteHero, data.HeroId, BuildBelong.Player);
         StartCalculateCD();
-        building.SetHeroToBuild(data, true, this);
-        上阵加成动画(building);
+        heroExecute.SetBuild(building);
+        heroExecute.HeroExecute(data, this);
         return true;
-    }
-
-    void 上阵加成动画(BuildBaseMgr building)
-    {
-        var battle = _panel.Battle;
-        string[] texts = { "<color=#56F339>战力+</color>", "<color=#56F339>统筹+</color>", "<color=#56F339>行军+</color>" };
-        for (int i = 0; i < texts.Length; i++)
-        {
-            string text = texts[i];
-            battle.After(0.5f * i, () =>
-            {
-                Bus.ExecuteEvent(EventName.OnShowBuildTips, text, building);
-                battle.RaiseTip(building, text, hurt: false);
-            });
-        }
     }
 }
 
