@@ -57,12 +57,23 @@ public class HeroSkillBase
     /// <summary>(Re)starts the clock from full; its length is fixed for this run.</summary>
     public void StartCalculateCD()
     {
+        OnSkillClock();
+        // Every confirmed cast counts for the end report, whatever the level; only the ring waits for level 4.
+        使用次数++;
+        if (RingAllowed) StartLightEffect();
+    }
+
+    /// <summary>The clock runs from now for its full length; its display is read off it in steps of <see cref="Step"/>.</summary>
+    void OnSkillClock()
+    {
         _start = Battle.Now;
         _length = GetCd() * reduceCDRatio;
         _running = true;
-        // Every confirmed cast counts for the end report, whatever the level; only the ring waits for level 4.
-        使用次数++;
-        if (!RingAllowed) return;
+    }
+
+    /// <summary>The ring lights <see cref="waitTime"/> after the clock's last step.</summary>
+    void StartLightEffect()
+    {
         int steps = (int)Math.Ceiling(_length / Step - 1e-3);
         _ringAt = _start + Math.Max(0, steps) * Step + waitTime;
     }
@@ -101,7 +112,7 @@ public class HeroSkillBase
     }
 
     /// <summary>Called every frame while pressed: at <see cref="durationThreshold"/> the press becomes a long press.</summary>
-    public void OnPressHeld(double realNow)
+    public void DragTimeCorutine(double realNow)
     {
         if (_pressedAt is not double at || longPressTriggered || realNow - at < durationThreshold - 1e-6) return;
         longPressTriggered = true;
@@ -112,7 +123,7 @@ public class HeroSkillBase
     public void OnPointerUp(double realNow)
     {
         if (_pressedAt == null) return;
-        OnPressHeld(realNow);
+        DragTimeCorutine(realNow);
         _pressedAt = null;
         ExecuteShowSkillTips(false);
     }
@@ -177,20 +188,22 @@ public sealed class MainADSkillItem : HeroSkillBase
     public void OnAddAdSkillNum()
     {
         if (!Shown || IsCd || _asking || Battle.isEnd) return;
-        if (residueNum == 0)
-        {
-            _asking = true;
-            _requestAd(ok =>
-            {
-                _asking = false;
-                if (!ok) return;
-                ADSkillByNum++;
-                residueNum = UsesPerAd;
-                canHide = true;
-            });
-            return;
-        }
+        if (residueNum == 0) { AddADSkillNum(); return; }
         residueNum--;
         CastSkill(residueNum > 0);
+    }
+
+    /// <summary>Asks for the ad; only a watched one charges the uses.</summary>
+    void AddADSkillNum()
+    {
+        _asking = true;
+        _requestAd(ok =>
+        {
+            _asking = false;
+            if (!ok) return;
+            ADSkillByNum++;
+            residueNum = UsesPerAd;
+            canHide = true;
+        });
     }
 }

@@ -209,9 +209,9 @@ public class SkillCastTests
         var tips = panel.m_TipsMgr;
         tips.Enable();
         white.OnPointerDown(100);
-        white.OnPressHeld(100.69);
+        white.DragTimeCorutine(100.69);
         Assert.False(tips.tooltipObject);
-        white.OnPressHeld(100.7);
+        white.DragTimeCorutine(100.7);
         Assert.True(tips.tooltipObject);
         Assert.Equal("白衣渡江", tips.m_SkillName);
         white.OnPointerUp(101);

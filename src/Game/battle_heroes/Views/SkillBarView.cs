@@ -225,7 +225,7 @@ public sealed class SkillButtonView : Behaviour, IPointerDownHandler, IPointerUp
             _count.Value = ad.numText;
             _adMark.GameObject.SetActive(ad.AdMarkerShown);
         }
-        if (Item.Pressed) Item.OnPressHeld(Time.RealtimeSinceStartup);
+        if (Item.Pressed) Item.DragTimeCorutine(Time.RealtimeSinceStartup);
         _shade.FillAmount = Item.fillAmount;
         string clock = ad == null || ad.ClockShown ? Item.clockText : "";
         bool locked = Hero?.lockObj ?? false;
