@@ -124,19 +124,6 @@ public sealed class BattleSetup
         return Math.Max(1, level);
     }
 
-    static int EnemyBuildLevel(SectionData section, BuildBelong camp, BuildKind kind)
-    {
-        var ai = section.GetEnemyAIData(camp == BuildBelong.Neutrality ? BuildBelong.Enemy : camp);
-        return kind switch
-        {
-            BuildKind.InfantryBarracks => ai.enemy_bubingying_level,
-            BuildKind.CavalryBarracks => ai.enemy_qibingying_level,
-            BuildKind.Turret => ai.enemy_jianta_level,
-            BuildKind.LancerBarracks => ai.enemy_qiangbingying_level,
-            _ => 0,
-        };
-    }
-
     /// <summary>
     /// The setup of a section from the tables, the map files and the player's stored progress. Reads, never
     /// writes; throws <see cref="BattleSetupException"/> naming the section and the map.
@@ -156,7 +143,7 @@ public sealed class BattleSetup
         }
         var soldiers = SoldierConfig.Shared;
         var playerSoldierLevels = SoldierKinds.ToDictionary(k => k, k => MilitaryManager.GetLevel(k));
-        var playerBuildExtra = BarrackKinds.ToDictionary(k => k, k => MilitaryManager.GetPlayerExtra(k));
+        var playerBuildExtra = BarrackKinds.ToDictionary(k => k, k => BuildPropertyManager.GetPlayerExtra(k));
         var rows = new Dictionary<(BuildKind, int), ExpeditionBuildData>();
         foreach (var b in ExpeditionConfig.csvBuildDatas) rows.TryAdd(((BuildKind)b.buildid, b.level), b);
         AITables ai;
@@ -260,11 +247,7 @@ public sealed class BattleSetup
             {
                 if (camp == BuildBelong.Player)
                     extra[(camp, kind)] = playerBuildExtra != null && playerBuildExtra.TryGetValue(kind, out var v) ? v : 0;
-                else
-                {
-                    int lv = EnemyBuildLevel(section, camp, kind);
-                    extra[(camp, kind)] = lv < 1 ? 0 : BuildingConfig.GetBuildProperty(HeroLevel.Create(1, lv), kind);
-                }
+                else extra[(camp, kind)] = BuildPropertyManager.GetEnemyExtra(camp, section, kind);
             }
         }
 

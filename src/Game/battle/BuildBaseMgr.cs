@@ -66,7 +66,7 @@ public partial class BuildBaseMgr
     public readonly BuffResultMgr buffMgr;
     public IStationedHeroes? m_BuildHero;
     public HeroPropertyData heroPropertyData;
-    public float buildPropertyValue1;
+    public BuildPropertyData buildPropertyData;
     public EnemyAIMgr? m_enemyMgr;
     public readonly BuildModeMgr m_ModeMgr;
     /// <summary>False once the battle has ended: no more input reaches the building.</summary>
@@ -105,6 +105,8 @@ public partial class BuildBaseMgr
     public int OnGetBuildLevel() => startLevel;
     public int OnGetSoldierNum() => SoldierNum;
     public bool IsFinalityBuild() => isFinalityBuild;
+    public BuildModeMgr GetBuildMode() => m_ModeMgr;
+    public SkillResultMgr GetSkillResult() => skillMgr;
     public bool 获取是否正在升级() => isUpGrade;
     public float GetBuildRecoverySpeed() => m_SectionBuild_Data.recoveryspeed;
     public float GetHeight() => 2;
@@ -169,12 +171,15 @@ public partial class BuildBaseMgr
         _ => new BuildBaseMgr(battle, template),
     };
 
+    /// <summary>The look at scene start: the camp's, kind's and level's icon, without the change effect.</summary>
+    void InitMode() => GetBuildMode().OnSetBuildRenderer(m_Type, m_Kind, startLevel, false);
+
     /// <summary>The scene-start step: registers, loads its rows and starts its routines in the waiting state.</summary>
     internal virtual void SceneStart()
     {
         Registry.OnAddBuild(this);
         InitConfig(true);
-        m_ModeMgr.OnSetBuildRenderer(m_Type, m_Kind, startLevel, false);
+        InitMode();
         _routinesRunning = true;
         _growthWait = _decayWait = 0;
         _growthArmed = _decayArmed = false;
@@ -193,7 +198,7 @@ public partial class BuildBaseMgr
             heroPropertyData = m_Type == BuildBelong.Player
                 ? HeroPropertyManager.GetPlayerExtra(Battle.Setup)
                 : HeroPropertyManager.GetEnemyExtra(m_Type, Battle.Setup);
-            buildPropertyValue1 = Battle.Setup.GetBuildExtra(m_Type, m_Kind);
+            buildPropertyData = new(Battle.Setup.GetBuildExtra(m_Type, m_Kind));
         }
         if (isstart)
         {
@@ -210,10 +215,13 @@ public partial class BuildBaseMgr
     public void OnGameStart()
     {
         if (m_Type is BuildBelong.Enemy or BuildBelong.YellowEnemy || m_Type == BuildBelong.Player && Battle.Setup.AutoPlayer)
-            m_enemyMgr?.StartDeciding();
+            OnEnemyAI();
         isStartGame = true;
         buffMgr.OnGameStart();
     }
+
+    /// <summary>The computer's decisions on this building: started at battle start, resumed where they stopped on a capture back.</summary>
+    void OnEnemyAI() => m_enemyMgr?.StartDeciding();
 
     public virtual void OnCompletedGame(bool isWin)
     {
@@ -225,7 +233,7 @@ public partial class BuildBaseMgr
     /// <summary>The interval of the next grown soldier, never below 0.2 s.</summary>
     public float GrowthInterval =>
         MathF.Max(0.2f, (growthTime - buffMgr.extraGrowthTime - buffMgr.hurtGrowthTime
-                         - 0.5f * (m_SectionBuild_Data.recoveryspeed - 0.2f) * buildPropertyValue1) * skillMgr.curseRatio);
+                         - 0.5f * (m_SectionBuild_Data.recoveryspeed - 0.2f) * buildPropertyData.Value1) * skillMgr.curseRatio);
 
     internal void Step(float dt)
     {

@@ -92,7 +92,7 @@ public partial class BuildBaseMgr
         buffMgr.ResetState();
         ResetBuildInfo(bType, buildHp, 1);
         if (bType is BuildBelong.Enemy or BuildBelong.YellowEnemy || bType == BuildBelong.Player && Battle.Setup.AutoPlayer)
-            m_enemyMgr?.StartDeciding();
+            OnEnemyAI();
         act?.Invoke();
         OnShowSeclectEffect(false);
         m_OccupyClockMgr?.OnStartCoroutine();

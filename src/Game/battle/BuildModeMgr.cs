@@ -33,6 +33,9 @@ public sealed class BuildModeMgr
 
     public BuildModeMgr(BuildBaseMgr build) { _build = build; }
 
+    /// <summary>Where a turret's arrows leave: the top of the building.</summary>
+    public Vector3 OnGetAttackPos() => _build.Position + new Vector3(0, _build.GetHeight(), 0);
+
     public static char TransformChar(char c) => c switch { 'C' => 'H', 'I' => 'M', _ => c };
 
     /// <summary>"{camp}_{kind}_{level}": P_M_1 for the player's level-1 infantry barracks, E_H_3 for an enemy level-3 cavalry barracks.</summary>

@@ -43,8 +43,8 @@ public sealed class ExpeditionTurretMgr
         _camp = m_type = b.m_Type;
         _level = b.m_SectionBuild_Data.level;
         time = Interval(_level);
-        pos = b.Position + new Vector3(0, b.GetHeight(), 0);
-        damage = Damage(b.soldierPower, b.buildPropertyValue1, _level);
+        pos = b.GetBuildMode().OnGetAttackPos();
+        damage = Damage(b.soldierPower, b.buildPropertyData.Value1, _level);
         bulletSpeed = 箭飞行速度;
         radius = Range(b.m_SectionBuild_Data.attackradius);
         b.m_ModeMgr.OnUpdateAttackIcon(m_type);

@@ -179,7 +179,7 @@ public class BuildingModelTests
     {
         var b = BattleFixture.Started(BattleFixture.Setup(rows: BattleFixture.Rows(growth: recovery)));
         var p1 = b.Build("P1");
-        p1.buildPropertyValue1 = bonus;
+        p1.buildPropertyData = new(bonus);
         p1.skillMgr.curseRatio = curse;
         p1.buffMgr.extraGrowthTime = extra;
         Assert.Equal(expected, p1.GrowthInterval, 4);

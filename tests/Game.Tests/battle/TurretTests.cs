@@ -110,7 +110,7 @@ public class TurretTests
         Assert.False(turret.isUpGrade);
         b.Step(ExpeditionBattle.FixedStep);
         Assert.Equal(ExpeditionTurretMgr.Interval(2), t.time, 4);
-        Assert.Equal(ExpeditionTurretMgr.Damage(turret.soldierPower, turret.buildPropertyValue1, 2), t.damage, 4);
+        Assert.Equal(ExpeditionTurretMgr.Damage(turret.soldierPower, turret.buildPropertyData.Value1, 2), t.damage, 4);
     }
 
     [Theory]
