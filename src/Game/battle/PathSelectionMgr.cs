@@ -84,22 +84,27 @@ public sealed class PathSelectionMgr
         dict.Clear();
         S.Clear();
         mid.Clear();
-        int n = list.Count;
-        for (int k = 0; k < n; k++)
+        foreach (var from in list)
         {
-            var row = new float[n];
-            var from = list[k];
-            for (int j = 0; j < n; j++)
-            {
-                if (list[j].No == from.No) { row[j] = NoRoad; continue; }
-                row[j] = NoRoad;
-                foreach (var p in from.m_NearbyBuild)
-                    if (p.m_Pos.No == list[j].No) { row[j] = p.m_Path.Length + RoadPenalty; break; }
-            }
-            dict.Add(row);
+            dict.Add(GetDistanceList(from));
             S.Add(0);
             mid.Add("");
         }
+    }
+
+    /// <summary>The weights from <paramref name="from"/> to every node: its road's length plus the penalty, or no road.</summary>
+    float[] GetDistanceList(BuildBaseMgr from)
+    {
+        int n = list.Count;
+        var row = new float[n];
+        for (int j = 0; j < n; j++)
+        {
+            row[j] = NoRoad;
+            if (list[j].No == from.No) continue;
+            foreach (var p in from.m_NearbyBuild)
+                if (p.m_Pos.No == list[j].No) { row[j] = p.m_Path.Length + RoadPenalty; break; }
+        }
+        return row;
     }
 
     // Row 0 doubles as the tentative distances from the sender.
