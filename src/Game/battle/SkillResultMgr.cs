@@ -285,7 +285,10 @@ public sealed class SkillResultMgr
         });
     }
 
-    public void UltimateSkill(int count)
+    public void UltimateSkill(int count) => UltimateAnimtor(count);
+
+    // The big sword's run: visual, sound at 0.7 s, then the hits.
+    void UltimateAnimtor(int count)
     {
         Show("UltimateSkill", true);
         Battle.After(0.7f, () => Sound("海皇之怒"));
@@ -293,13 +296,18 @@ public sealed class SkillResultMgr
         Burst(count, 1f, _ => buildMgr.OnSkillDamage(p, false, null), () => Show("UltimateSkill", false));
     }
 
-    public void RaidSkill(int count, BuildBelong camp)
+    public void RaidSkill(int count, BuildBelong camp) => RaidAnimtor(count, camp);
+
+    void RaidAnimtor(int count, BuildBelong camp)
     {
         Show("RaidSkill", true);
         HostileBurst(count, camp, () => Battle.After(2f, () => Show("RaidSkill", false)));
     }
 
-    public void FireSkill(int count, BuildBelong camp)
+    public void FireSkill(int count, BuildBelong camp) => FireAnimtor(count);
+
+    // The camp plays no part: the fire's hits are skill damage that never neutralises.
+    void FireAnimtor(int count)
     {
         Show("FireSkill", true);
         float p = buildMgr.soldierPower;
