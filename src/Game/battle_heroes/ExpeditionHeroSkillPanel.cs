@@ -122,9 +122,15 @@ public sealed class ExpeditionHeroSkillPanel
             if (ad != null) adExecute?.SkillExecute(ad);
         });
 
-        if (battle.Setup.Section.EnemyHeros.Count > 0) StartSkillAI?.Invoke(this, battle.Setup.Section);
+        InitEnemySkill();
         ActiveADSkill(battle.Setup.MainLevel > 4);
         battle.Completed += _ => EndAim();
+    }
+
+    /// <summary>The section's enemy heroes cast through the skill AI; a section without them builds none.</summary>
+    void InitEnemySkill()
+    {
+        if (Battle.Setup.Section.EnemyHeros.Count > 0) StartSkillAI?.Invoke(this, Battle.Setup.Section);
     }
 
     /// <summary>A skill's numbers at a grade; a skill the upgrade table has no column for gets none (its button casts nothing).</summary>

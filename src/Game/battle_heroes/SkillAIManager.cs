@@ -177,21 +177,21 @@ public abstract class BaseSkillAI
     internal void StartLoop()
     {
         float u = Roll() * FirstWaitSpread;
-        Battle.After(waitTime + u, Check);
+        Battle.After(waitTime + u, CheckSkillCD);
     }
 
-    void Check()
+    void CheckSkillCD()
     {
         if (_ended || Battle.isEnd) return;
         if (Battle.Registry.IsDeadByBuildBlong(buildBelong)) { _ended = true; return; }
-        if (!ExecuteSkill()) { Battle.After(waitTime, Check); return; }
+        if (!ExecuteSkill()) { Battle.After(waitTime, CheckSkillCD); return; }
         Casts++;
         isCd = true;
         int steps = SkillAIKinds.CooldownSteps(data!.Cd);
         Battle.After(steps * Tick, () =>
         {
             isCd = false;
-            Battle.After(waitTime, Check);
+            Battle.After(waitTime, CheckSkillCD);
         });
     }
 }
