@@ -51,8 +51,11 @@ public sealed class UIGameOverExpdContinuous
     public IEnumerator? GetReward(bool doubleReward)
     {
         if (!doubleReward) { ApplyReward(1); return null; }
-        return BuyCard(Cards.结束2倍奖励, ok => { if (ok) ApplyReward(2); });
+        return DoubleReward();
     }
+
+    /// <summary>The ad for the double claim; only a watched ad pays, anything else leaves the screen as it is.</summary>
+    IEnumerator DoubleReward() => BuyCard(Cards.结束2倍奖励, ok => { if (ok) ApplyReward(2); });
 
     public void ApplyReward(int multiply)
     {
