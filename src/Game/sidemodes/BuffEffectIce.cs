@@ -10,7 +10,7 @@ public sealed class BuffEffectIce : BuffEffect
     public override void SetValue(Soldier soldier)
     {
         targetSoldier = soldier;
-        Position = Scene.SoldierParent;
+        Position = Scene.TransformSoldierParent;
         IceSoldier = new List<Soldier>();
         foreach (var s in Reached(Radius))
         {

@@ -22,8 +22,9 @@ public sealed class ChallengeBattle
     public readonly GameValue Level;
     public readonly int FoeCount;
     public readonly CombatModels Models;
-    public readonly SendSoldierPlayer Player;
-    public readonly SendSoldierAI? FoeA, FoeB;
+    public SendSoldierPlayer Player => Models.SendSoldierHero!;
+    public SendSoldierAI? FoeA => Models.SendSoldierFoeAI_A;
+    public SendSoldierAI? FoeB => Models.SendSoldierFoeAI_B;
     public readonly LineMonitoring LaneHuman, LaneDeity, LaneDemon;
     /// <summary>Soldiers walking a lane or on the battlefield, in the order they were sent.</summary>
     public readonly List<Soldier> Field = new();
@@ -83,11 +84,11 @@ public sealed class ChallengeBattle
         SoldierDied += s => Effects.Dead(s);
 
         var stock = Pool(CountryType.Human, ChallengeLevel.PlayerPoolSize, _ => (SoldierType.SoldierTypeA, player));
-        Player = new SendSoldierPlayer(stock, LaneHuman, LaneDeity, LaneDemon, UI);
+        Models.SendSoldierHero = new SendSoldierPlayer(stock, LaneHuman, LaneDeity, LaneDemon, UI);
         _senders.Add(Player);
         Player.Sound += OnSound;
-        if (FoeCount > 0) FoeA = Foe(CountryType.Deity, LaneDeity);
-        if (FoeCount > 1) FoeB = Foe(CountryType.Demon, LaneDemon);
+        if (FoeCount > 0) Models.SendSoldierFoeAI_A = Foe(CountryType.Deity, LaneDeity);
+        if (FoeCount > 1) Models.SendSoldierFoeAI_B = Foe(CountryType.Demon, LaneDemon);
 
         Models.SendStarted += () =>
         {
@@ -111,7 +112,6 @@ public sealed class ChallengeBattle
         };
 
         Models.InitSend();
-        foreach (var s in _senders) s.Init();
         AddHeroes(playerHeroes ?? Array.Empty<GameValue.HeroInfo>());
     }
 

@@ -23,10 +23,22 @@ public class CombatModels
 
     public float MitigationRating { get => SoldierList.MitigationRating; set => SoldierList.MitigationRating = value; }
 
+    /// <summary>The three senders: the player's, and the computer sides' the level has (none, A, or A and B).</summary>
+    public SendSoldierPlayer? SendSoldierHero { get; set; }
+    public SendSoldierAI? SendSoldierFoeAI_A { get; set; }
+    public SendSoldierAI? SendSoldierFoeAI_B { get; set; }
+
     /// <summary>Raised when sending starts and stops, for the senders and the obstacles.</summary>
     public event Action? SendStarted, SendStopped;
 
-    public void InitSend() => SoldierList.Init();
+    /// <summary>Before sending: the registry waits for the end of sending, and the senders fill their stocks.</summary>
+    public void InitSend()
+    {
+        SoldierList.Init();
+        SendSoldierHero?.Init();
+        SendSoldierFoeAI_A?.Init();
+        SendSoldierFoeAI_B?.Init();
+    }
 
     public void StartSend()
     {
@@ -92,6 +104,9 @@ public class MainSceneUI
     public float ImageSoldierCount { get; private set; } = 0.294f;
 
     public void SetImageSoldierCount(float fraction) => ImageSoldierCount = 0.294f + fraction * 0.412f;
+
+    /// <summary>The first level's start: no prepare panel, sending at once.</summary>
+    public void BeginnerGuidance_Level() => SetUIState(UIState.PlaySend);
 
     public void SetUIState(string name)
     {

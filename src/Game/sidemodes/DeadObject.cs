@@ -14,7 +14,7 @@ public sealed class DeadObject : FieldEffect
 
     protected internal override void Start()
     {
-        if (Vector3.Distance(Position, Scene.SoldierParent) > Reach) Destroy();
+        if (Vector3.Distance(Position, Scene.TransformSoldierParent) > Reach) Destroy();
         else DestroyAfter(LieTime);
     }
 }

@@ -21,7 +21,7 @@ public sealed class FieldEffects
 
     public readonly SoldierList List;
     /// <summary>The soldiers' parent: the centre of the field, where the ice lies and from which corpses are measured.</summary>
-    public Vector3 SoldierParent = Vector3.Zero;
+    public Vector3 TransformSoldierParent = Vector3.Zero;
     /// <summary>The sides' bases, where an arrow rain falls: the player's at the foot, the computer sides' in the top corners.</summary>
     public Vector3 PointBottom, PointTopLeft, PointTopRight;
 

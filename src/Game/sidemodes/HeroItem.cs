@@ -107,6 +107,9 @@ public sealed class HeroItem : Behaviour
 
     public void OnSetEffect() => blueEffect?.SetActive(false);
 
+    /// <summary>The check when the piece is dropped on or swapped with another; the board merges pieces, so the piece has nothing to do.</summary>
+    public void OnCheckUpOrChange() { }
+
     public void OnCheckEffect(OldHeroType _herotype, int _heroStarLevel, bool isActive)
     {
         if (isActive) return;

@@ -41,6 +41,8 @@ public class Soldier
     public float invincible = 1.0f;
     public readonly CdTimerPool<int> SkillCdTimers = new();
     public readonly List<Soldier> TargetTemp = new();
+    /// <summary>The soldier's own parts told after each of its attacks, in the order they were added.</summary>
+    public readonly List<ISoldierAttackAware> AttackAware = new();
 
     public int HeadCount { get; private set; }
     public Unit TotalDamage { get; private set; }
@@ -86,10 +88,14 @@ public class Soldier
     /// <summary>Arms the soldier for its lane: recorded blood (when set) or full blood, the attack, state Sending.</summary>
     public void SendSoldierCombat()
     {
-        Blood = recordBlood != Unit.zero ? recordBlood : MilitaryStrength.BloodDefault;
-        Attack = MilitaryStrength.AttackDefault;
+        Blood = GetFinalBlood(recordBlood != Unit.zero ? recordBlood : MilitaryStrength.BloodDefault);
+        Attack = GetFinalAttack(MilitaryStrength.AttackDefault);
         SetSoldierState(SoldierState.Sending);
     }
+
+    // Where a level's bonuses would scale the arming figures; none do, so they pass unchanged.
+    static Unit GetFinalAttack(Unit attack) => attack;
+    static Unit GetFinalBlood(Unit blood) => blood;
 
     /// <summary>
     /// Arms the soldier and sends it down <paramref name="lm"/>: its battle starts the lane walk, which also watches the
@@ -286,6 +292,7 @@ public class Soldier
             if (HeadCount > heads) ShowFloatText((HeadCount - heads).ToString(System.Globalization.CultureInfo.InvariantCulture));
             Sound?.Invoke("Hit");
         }
+        foreach (var part in AttackAware) part.AfterAttack();
         if (!_contactTarget && Vector3.Distance(Position, target.Position) > AttackDistance)
             SetSoldierState(SoldierState.CombatRunTarget);
     }

@@ -35,7 +35,7 @@ public class SoldierList
     public List<Soldier> SoldierDemonMatchingList { get; set; } = new();
 
     Unit humanAttack, humanBlood, deityAttack, deityBlood, demonAttack, demonBlood;
-    Unit _humanBloodMax, _deityBloodMax, _demonBloodMax;
+    Unit HumanBloodMax, DeityBloodMax, DemonBloodMax;
 
     static Unit Floor(Unit u) => u > Unit.zero ? u : Unit.zero;
     public Unit HumanAttack => Floor(humanAttack);
@@ -44,17 +44,20 @@ public class SoldierList
     public Unit DeityBlood => IsArena ? demonBlood : Floor(deityBlood);
     public Unit DemonAttack => Floor(demonAttack);
     public Unit DemonBlood => Floor(demonBlood);
-    public Unit GetMaxBloodHuman() => _humanBloodMax;
-    public Unit GetMaxBloodDeity() => _deityBloodMax;
-    public Unit GetMaxBloodDemon() => _demonBloodMax;
+    public Unit GetMaxBloodHuman() => HumanBloodMax;
+    public Unit GetMaxBloodDeity() => DeityBloodMax;
+    public Unit GetMaxBloodDemon() => DemonBloodMax;
 
     public Unit GetMaxBlood()
     {
-        if (_humanBloodMax > _deityBloodMax && _humanBloodMax > _demonBloodMax) return _humanBloodMax;
-        return _deityBloodMax > _demonBloodMax ? _deityBloodMax : _demonBloodMax;
+        if (HumanBloodMax > DeityBloodMax && HumanBloodMax > DemonBloodMax) return HumanBloodMax;
+        return DeityBloodMax > DemonBloodMax ? DeityBloodMax : DemonBloodMax;
     }
 
     public void Init() => CheckGameState = false;
+
+    /// <summary>Lets losses end the battle before sending stops, for a scripted first battle.</summary>
+    public void SetBeginnerGuidance() => CheckGameState = true;
 
     public List<Soldier>? GetSoldierMatchingList(int side) => side switch
     {
@@ -86,9 +89,9 @@ public class SoldierList
     {
         switch (side)
         {
-            case CountryType.Human: _humanBloodMax += s.BloodDefault; humanAttack += s.AttackDefault; humanBlood += s.BloodDefault; break;
-            case CountryType.Deity: _deityBloodMax += s.BloodDefault; deityAttack += s.AttackDefault; deityBlood += s.BloodDefault; break;
-            case CountryType.Demon: _demonBloodMax += s.BloodDefault; demonAttack += s.AttackDefault; demonBlood += s.BloodDefault; break;
+            case CountryType.Human: HumanBloodMax += s.BloodDefault; humanAttack += s.AttackDefault; humanBlood += s.BloodDefault; break;
+            case CountryType.Deity: DeityBloodMax += s.BloodDefault; deityAttack += s.AttackDefault; deityBlood += s.BloodDefault; break;
+            case CountryType.Demon: DemonBloodMax += s.BloodDefault; demonAttack += s.AttackDefault; demonBlood += s.BloodDefault; break;
         }
     }
 

@@ -19,12 +19,13 @@ public class SoldierSending
 {
     public const float SendingMoveSpeed = 50f;
 
-    readonly LineMonitoring _lineMonitoring;
-    readonly LineMonitoring? _lineMonitoringUpA, _lineMonitoringUpB;
-    readonly Soldier _soldier;
     readonly SoldierList _list;
-    readonly Vector3 _targetPoint;
-    readonly float _distanceBetweenWallAndPoint;
+    readonly IRandomSource _random;
+    LineMonitoring _lineMonitoring = null!;
+    LineMonitoring? _lineMonitoringUpA, _lineMonitoringUpB;
+    Soldier _soldier = null!;
+    Vector3 _targetPoint;
+    float _distanceBetweenWallAndPoint;
 
     public SendState CurrentSendState { get; private set; }
     /// <summary>The battle HUD's war-will: a player's soldier with it on passes a blocked lane.</summary>
@@ -39,14 +40,21 @@ public class SoldierSending
     public SoldierSending(LineMonitoring lane, LineMonitoring? upA, LineMonitoring? upB, Soldier soldier, SoldierList list,
         IRandomSource random)
     {
+        _list = list;
+        _random = random;
+        InitSoldierSending(lane, upA, upB, soldier);
+    }
+
+    /// <summary>Starts the walk: the soldier stands at the lane's start and heads for a point spread across its end.</summary>
+    public void InitSoldierSending(LineMonitoring lane, LineMonitoring? upA, LineMonitoring? upB, Soldier soldier)
+    {
         _lineMonitoring = lane;
         _lineMonitoringUpA = upA;
         _lineMonitoringUpB = upB;
         _soldier = soldier;
-        _list = list;
         soldier.Position = lane.TransformFrom;
         // Six end points from −3/6 to +2/6 of the world scale across the lane's end, so a stream fans out.
-        _targetPoint = lane.TransformTo + new Vector3(random.Next(-3, 3) / 6f * list.WorldScale, 0, 0);
+        _targetPoint = lane.TransformTo + new Vector3(_random.Next(-3, 3) / 6f * _list.WorldScale, 0, 0);
         _distanceBetweenWallAndPoint = Vector3.Distance(lane.TransformWall, _targetPoint);
         CurrentSendState = SendState.SendOutside;
     }

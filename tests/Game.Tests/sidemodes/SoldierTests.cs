@@ -101,6 +101,26 @@ public class SoldierTests
         Assert.True(foe.Blood < SoldierFixture.U(10));
     }
 
+    sealed class Heard(List<string> log, string name) : ISoldierAttackAware
+    {
+        public void AfterAttack() => log.Add(name);
+    }
+
+    [Fact]
+    public void AttackAwareParts_HearEachHitOnce_InTheOrderAdded()
+    {
+        var f = new SoldierFixture();
+        var s = f.Add(Human, 0, attack: 1);
+        var foe = f.Add(Deity, 0.1f, blood: 100, attack: 0);
+        var log = new List<string>();
+        s.AttackAware.Add(new Heard(log, "a"));
+        s.AttackAware.Add(new Heard(log, "b"));
+        for (int i = 0; i < 20; i++) f.Frame();
+        int hits = 100 - foe.Blood.basic;
+        Assert.True(hits > 1);
+        Assert.Equal(Enumerable.Range(0, hits).SelectMany(_ => new[] { "a", "b" }), log);
+    }
+
     [Fact]
     public void LaterHits_LandAtTheEndOfTheFrame()
     {

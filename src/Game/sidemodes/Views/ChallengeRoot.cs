@@ -45,7 +45,8 @@ public sealed class ChallengeRoot : Behaviour
         b.UI.EventCompeletGame += win => Log.Info(ProbePrefix + "result " + (win ? "win" : "lose"));
         b.UI.PhaseChanged += phase => Log.Info(ProbePrefix + "phase " + phase + (phase == Phase.PlaySend ? "" : " sent " + b.Player.SentSoldiers));
         // The first level outside the challenge scene skips the prepare panel and sends at once.
-        b.UI.SetUIState(b.Level.Gamelevel > 1 || CombatValue.IsChallengeScene ? Phase.Prepare : Phase.PlaySend);
+        if (b.Level.Gamelevel > 1 || CombatValue.IsChallengeScene) b.UI.SetUIState(Phase.Prepare);
+        else b.UI.BeginnerGuidance_Level();
     }
 
     protected override void Update()
@@ -91,14 +92,30 @@ public sealed class ChallengeRoot : Behaviour
 
     protected override void FixedUpdate() => Battle.FixedStep(Time.FixedDeltaTime);
 
-    // Opening: 26 down to 22 at 4 a second; the result: down past 12 at 3.33 a second.
+    // The opening zoom until the result, then the result's.
     void Zoom(float dt)
     {
         if (Camera == null) return;
-        float size = Camera.OrthographicSize;
-        if (Battle.Won != null) { if (size > ZoomEnd) Camera.OrthographicSize = size - 3.3333f * dt; }
-        else if (size > ZoomTo) Camera.OrthographicSize = MathF.Max(ZoomTo, size - 4f * dt);
+        if (Battle.Won != null) GameOver(Camera, dt);
+        else IStartGame(Camera, dt);
     }
+
+    /// <summary>The opening: 26 down to 22 at 4 a second.</summary>
+    static void IStartGame(Camera camera, float dt)
+    {
+        float size = camera.OrthographicSize;
+        if (size > ZoomTo) camera.OrthographicSize = MathF.Max(ZoomTo, size - 4f * dt);
+    }
+
+    /// <summary>The result: down past 12 at 3.33 a second.</summary>
+    static void GameOver(Camera camera, float dt)
+    {
+        float size = camera.OrthographicSize;
+        if (size > ZoomEnd) camera.OrthographicSize = size - 3.3333f * dt;
+    }
+
+    /// <summary>Places the level's models on the field: its obstacle map, with its own draws.</summary>
+    public void InitSceneModels() => Battle.AddObstacles(Transform, Engine.Core.RandomSource.Fork());
 
     void Show()
     {

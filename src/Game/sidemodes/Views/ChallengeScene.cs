@@ -38,7 +38,7 @@ public static class ChallengeScene
         root.Camera = cam;
         root.Battle = new ChallengeBattle(level, CombatValue.FoeCount,
             ChallengeLevel.PlayerStrength(ChallengeLevel.PlayerInfantryLevel()), Engine.Core.RandomSource.Fork(), ChallengeLevel.PlayerHeroes());
-        root.Battle.AddObstacles(root.Transform, Engine.Core.RandomSource.Fork());
+        root.InitSceneModels();
         var view = root.GameObject.AddComponent<ChallengeFieldView>();
         view.Battle = root.Battle;
 
