@@ -26,13 +26,15 @@ public sealed class TaskEventInvocation : Behaviour
     /// <summary>Binds a target to a button; a second binding of one target is a configuration error and is ignored.</summary>
     public void Bind(TaskNavigationType target, Button? button)
     {
-        if (button != null) Bind(target, () => button.OnClick.Invoke());
+        if (button != null) Bind(new TaskButtonEventItem(target, button));
     }
 
     public void Bind(TaskNavigationType target, Toggle? toggle)
     {
-        if (toggle != null) Bind(target, () => toggle.IsOn = true);
+        if (toggle != null) Bind(new TaskToggleEventItem(target, toggle));
     }
+
+    public void Bind(ITaskEvent entry) => Bind(entry.TaskNavigationType, entry.Execute);
 
     public void Bind(TaskNavigationType target, Action act)
     {

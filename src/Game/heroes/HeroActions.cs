@@ -141,7 +141,7 @@ public static class HeroActions
     /// <summary>
     /// The not-owned list's order: heroes that can be unlocked now first, each group by fragments held, most first.
     /// </summary>
-    public static int CanActivateKey(int heroId)
+    public static int CanActivate(int heroId)
     {
         var hero = HeroConfig.GetHero(heroId);
         int f = HeroManager.GetFragment(heroId);

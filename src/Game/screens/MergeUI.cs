@@ -145,13 +145,21 @@ public sealed class MergeUI : Behaviour, Game.Shop.Views.IShopHost
     /// <summary>Opens the unify-the-country campaign: the chapter select on the first visit, else the chapter's map.</summary>
     public static void OpenUnifyCountry() => Quarry.Scripts.Combat.Views.UnifyCountryScreens.OpenEntry();
 
-    public void ShowShopUi(bool checkShopGuide) => ShowPage(ui_Shop);
-    public void ShowHeroUI(bool checkShopGuide) => ShowPage(ui_Hero);
+    public void ShowShopUi(bool checkShopGuide) => ShowPage(ui_Shop, checkShopGuide);
+    public void ShowHeroUI(bool checkShopGuide) => ShowPage(ui_Hero, checkShopGuide);
 
-    void ShowPage(GameObject? page)
+    void ShowPage(GameObject? page, bool checkShopGuide)
     {
         isOpenTwoUI = true;
         page?.SetActive(true);
+        if (checkShopGuide && GameObject.ActiveInHierarchy) StartCoroutine(CheckGuideSeven());
+    }
+
+    /// <summary>The legacy tutorial's shop step, asked once the page has slid in.</summary>
+    System.Collections.IEnumerator CheckGuideSeven()
+    {
+        yield return new WaitForSeconds(0.2f);
+        CheckLegacyGuide(7);
     }
 
     public void CloseShopUi(MainTabs selectTab) => ClosePage(ui_Shop, selectTab);

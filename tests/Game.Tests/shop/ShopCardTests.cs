@@ -139,4 +139,26 @@ public sealed class ShopCardTests : IDisposable
         _s.F.Host.Step(3);
         Assert.Equal(2, ServerPlayerPrefs.GetInt("HeroFragment203"));
     }
+
+    public static TheoryData<string> ParticleCards => new() { "装备宝箱", "英雄宝箱" };
+
+    [Theory]
+    [MemberData(nameof(ParticleCards))]
+    public void Only_the_equipment_box_card_recolours_its_sparkle(string placement)
+    {
+        var card = Card(placement == "装备宝箱" ? Cards.装备宝箱 : Cards.英雄宝箱);
+        var look = card.GameObject.AddComponent<SetCardParticleColor>();
+        look.goldBoxColor = Color.Red;
+        look.goldBoxDustColor = Color.Green;
+        look.goldParticles = 40;
+        look.particle = new GameObject("光", card.Transform).AddComponent<Engine.Graphics.ParticleEmitter>();
+        look.dustParticle = new GameObject("尘", card.Transform).AddComponent<Engine.Graphics.ParticleEmitter>();
+        _s.F.Host.Step(1);
+
+        bool gold = placement == "装备宝箱";
+        Assert.Equal(gold ? Color.Red : Color.White, look.particle.StartColor);
+        Assert.Equal(gold ? Color.Green : Color.White, look.dustParticle.StartColor);
+        Assert.Equal(gold ? 40 : 500, look.particle.MaxParticles);
+        Assert.Equal(gold ? 40 : 500, look.dustParticle.MaxParticles);
+    }
 }

@@ -22,7 +22,7 @@ public sealed class BargainActivityPopup : Behaviour
     public Text? text_Timer;
     public ScrollRect? scrollRect;
     public BargainActivityType currentBargainActivityType = BargainActivityType.DailyAd;
-    public readonly List<(BargainActivityType Type, Image Background, Text On, Text Off)> tabs = new();
+    public readonly List<BargainActivityToggleItem> tabs = new();
 
     public static readonly (BargainActivityType Type, string Name)[] Kinds =
     {
@@ -77,13 +77,7 @@ public sealed class BargainActivityPopup : Behaviour
     public void InitActivityItem(BargainActivityType type)
     {
         currentBargainActivityType = type;
-        foreach (var (t, bg, on, off) in tabs)
-        {
-            bool selected = t == type;
-            bg.Sprite = selected ? UiStyle.TabOnSprite : UiStyle.TabOffSprite;
-            on.GameObject.SetActive(selected);
-            off.GameObject.SetActive(!selected);
-        }
+        foreach (var tab in tabs) tab.SetOn(tab.bargainActivityType == type);
         if (container == null) return;
         for (int i = container.ChildCount - 1; i >= 0; i--) GameObject.DestroyImmediate(container.GetChild(i).GameObject);
         var rows = ExpeditionConfig.GetBargainActivityDatasByType(type);
@@ -155,8 +149,12 @@ public sealed class BargainActivityPopup : Behaviour
             var tab = UiStyle.Tab(name, content, name, 205, 90);
             tab.Button.RectTransform!.AnchorMin = tab.Button.RectTransform.AnchorMax = new Vector2(0.5f, 1);
             tab.Button.RectTransform.AnchoredPosition = new Vector2(-330 + i * 220, -60);
-            tab.Button.OnClick.AddListener(() => view.InitActivityItem(type));
-            view.tabs.Add((type, tab.Background, tab.On, tab.Off));
+            var item = tab.Button.GameObject.AddComponent<BargainActivityToggleItem>();
+            (item._background, item._text, item._offText) = (tab.Background, tab.On, tab.Off);
+            item.bargainActivityManager = view;
+            item.bargainActivityType = type;
+            tab.Button.OnClick.AddListener(item.OnClick);
+            view.tabs.Add(item);
         }
         var timer = UiStyle.Rect("倒计时", content, 700, 56);
         timer.AnchorMin = timer.AnchorMax = new Vector2(0.5f, 1);

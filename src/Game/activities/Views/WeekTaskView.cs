@@ -55,8 +55,6 @@ public sealed class WeekTaskView : Behaviour
         {
             int day = i;
             日期标签容器[i].OnClick.AddListener(() => 日期OnonDayClick(day));
-            var dot = 日期标签容器[i].GameObject.GetComponent<DynamicRedDotView>();
-            dot?.SetId(RedDotId.七日任务日期(day));
         }
         _selectedList = 0;
         _selectedTaskManager = m.ActivityTaskManager;
@@ -155,6 +153,7 @@ public sealed class WeekTaskView : Behaviour
 
         // The day tabs, one per day of the sheets.
         var days = Top(content, "日期", -350, 130);
+        days.GameObject.AddComponent<DayTaskContainer>();
         int total = Math.Max(1, m.TotalDays);
         float w = Math.Min(124, 940f / total);
         for (int d = 0; d < total; d++)
@@ -164,6 +163,7 @@ public sealed class WeekTaskView : Behaviour
             if (label != null) { label.FontSize = 24; label.WordWrap = true; }
             var dot = tab.GameObject.AddComponent<DynamicRedDotView>();
             dot.redDotView = UI.RedDotUtils.CreateDot(tab.RectTransform!, 30);
+            tab.GameObject.AddComponent<DayTaskIndicator>().红点 = dot;
             view.日期标签容器.Add(tab);
         }
 

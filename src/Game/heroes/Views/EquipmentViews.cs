@@ -253,7 +253,7 @@ public class EquipmentDetailPanel : Behaviour
     {
         equipment = item;
         SetParams(item);
-        FillAttrs(item);
+        SetNotHavedAttr(item);
         button_OnRecast?.GameObject.SetActive(EquipmentConfig.GetConsumeRecstStoneNum(item) > 0);
     }
 
@@ -273,8 +273,11 @@ public class EquipmentDetailPanel : Behaviour
         if (text_Power != null) text_Power.Value = "战力 " + store.GetPower(item.id);
     }
 
+    /// <summary>The first fill: the lines are refilled in place, so it is the refill on whatever lines are there.</summary>
+    void SetNotHavedAttr(EquipmentData item) => SetAlreadyHavedAttr(item);
+
     /// <summary>The fixed and random lines, refilled in place; lines beyond the item's entries go.</summary>
-    void FillAttrs(EquipmentData item)
+    void SetAlreadyHavedAttr(EquipmentData item)
     {
         Fill(基础属性, EquipmentUtil.FixedAttrs(item), item);
         Fill(随机属性, EquipmentUtil.UnfixedAttrs(item), item);
@@ -352,15 +355,13 @@ public class EquipmentAttrItem : Behaviour
 }
 
 /// <summary>"装备选择弹窗": the usable items of one slot type, best first, in a recycling list.</summary>
-public class EquipmentReplaceView : Behaviour, IRecyclingListDataSource
+public class EquipmentReplaceView : Behaviour
 {
     public const float RowHeight = 170;
-    public RecyclingList? list;
+    public ReplaceEquipmentListView? replaceEquipmentListView;
     public Popup? popup;
-    readonly List<EquipmentData> _items = new();
-    static readonly CellTemplate Cell = new("装备条目", RowHeight, ReplaceEquipmentComponent.Build);
 
-    public IReadOnlyList<EquipmentData> Items => _items;
+    public IReadOnlyList<EquipmentData> Items => replaceEquipmentListView?.Items ?? Array.Empty<EquipmentData>();
 
     public static GameObject Template(Transform? parent)
     {
@@ -371,10 +372,11 @@ public class EquipmentReplaceView : Behaviour, IRecyclingListDataSource
         UiStyle.Sliced(box, UiStyle.InsetSprite);
         var (scroll, content) = HeroViewKit.VerticalScroll(box);
         scroll.Content = content;
-        view.list = box.GameObject.AddComponent<RecyclingList>();
-        view.list.Spacing = 10;
-        view.list.PaddingTop = 10;
-        view.list.PaddingBottom = 10;
+        var listView = view.replaceEquipmentListView = box.GameObject.AddComponent<ReplaceEquipmentListView>();
+        listView.list = box.GameObject.AddComponent<RecyclingList>();
+        listView.list.Spacing = 10;
+        listView.list.PaddingTop = 10;
+        listView.list.PaddingBottom = 10;
         return popup.GameObject;
     }
 
@@ -382,34 +384,7 @@ public class EquipmentReplaceView : Behaviour, IRecyclingListDataSource
     protected override void OnDestroy() => Messenger.RemoveListener(EquipmentManager.EventUpdateEquipment, OnChosen);
     void OnChosen() => popup?.Hide();
 
-    public void InitView(List<EquipmentData> items)
-    {
-        _items.Clear();
-        _items.AddRange(items);
-        if (list == null) return;
-        list.DataSource = this;
-        list.ReloadData(0);
-        // The popup is laid out in its first frame: fill the rows again once the view has its height.
-        _reloadFrames = 2;
-    }
-
-    int _reloadFrames;
-
-    protected override void LateUpdate()
-    {
-        if (_reloadFrames <= 0 || list == null) return;
-        if (--_reloadFrames == 0) list.ReloadData(0);
-    }
-
-    public int GetNumberOfCells(RecyclingList l) => _items.Count;
-    public float GetCellViewSize(RecyclingList l, int dataIndex) => RowHeight;
-
-    public RecyclingCell GetCellView(RecyclingList l, int dataIndex)
-    {
-        var cell = l.GetCellView(Cell);
-        cell.GameObject.GetComponent<ReplaceEquipmentComponent>()!.SetData(_items[dataIndex]);
-        return cell;
-    }
+    public void InitView(List<EquipmentData> items) => replaceEquipmentListView?.SetItems(items);
 }
 
 /// <summary>One entry of the replacement list: tap to wear it.</summary>
@@ -924,11 +899,18 @@ public class EquipmentRecastView : Behaviour
     public void InitPanel(EquipmentData item)
     {
         equipmentData = item;
-        if (_old == null) _old = EquipmentDetailItem.Build(container!, 220);
-        _old.Init(item, "原属性");
+        _old = CreateEquipmentDetail(item, "原属性", _old, 220);
         num = EquipmentConfig.GetConsumeRecstStoneNum(item);
         是否能洗练(true);
         UpdateCountShow();
+    }
+
+    /// <summary>A titled block of the item; each block is made once at its place and refilled after.</summary>
+    EquipmentDetailItem CreateEquipmentDetail(EquipmentData item, string title, EquipmentDetailItem? block, float y)
+    {
+        block ??= EquipmentDetailItem.Build(container!, y);
+        block.Init(item, title);
+        return block;
     }
 
     /// <summary>The stones are charged first; the roll follows only a charge the store accepted.</summary>
@@ -955,9 +937,8 @@ public class EquipmentRecastView : Behaviour
     {
         if (equipmentData == null) return;
         newEquipmentData = EquipmentManager.Instance.EquipmentFactory.CloneNewExtraAttrEquipment(equipmentData);
-        if (_new == null) _new = EquipmentDetailItem.Build(container!, -220);
+        _new = CreateEquipmentDetail(newEquipmentData, "新属性生效!", _new, -220);
         _new.GameObject.SetActive(true);
-        _new.Init(newEquipmentData, "新属性生效!");
         是否能洗练(false);
         UpdateCountShow();
     }

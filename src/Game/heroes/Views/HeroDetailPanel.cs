@@ -309,14 +309,20 @@ public class HeroDetailPanel : Behaviour
 
     static void SetStat(Text? text, RectTransform? bar, int value, int bonus)
     {
-        if (text != null) text.Value = HeroViewKit.Plain(value) + (bonus > 0 ? "(+" + bonus + ")" : "");
+        if (text != null) text.Value = HeroViewKit.Plain(value) + (bonus > 0 ? GetPlayerLevelExtraColored("+" + bonus) : "");
         if (bar != null) HeroViewKit.SetBar(bar, value / 1000f);
     }
 
     static void Gain(Text? text, int gain)
     {
-        if (text != null && gain > 0) text.Value += " +" + gain + "↑";
+        if (text != null && gain > 0) text.Value += GetUpLevelOrUpGradeColored("+" + gain);
     }
+
+    /// <summary>A next-level gain in the gain colour.</summary>
+    public static string GetUpLevelOrUpGradeColored(string text) => "<color=#2d8b28> " + text + "↑</color>";
+
+    /// <summary>The prestige bonus in its colour.</summary>
+    public static string GetPlayerLevelExtraColored(string value) => "<color=#ff502d>(" + value + ")</color>";
 
     void ShowNoHeroInfo(int held, int need)
     {

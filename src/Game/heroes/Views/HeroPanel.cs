@@ -421,10 +421,15 @@ public class HeroPanel : Behaviour
         if (containerHave == null) return; // still being built
         HeroDetailPanel?.HideNow();
         InitHero();
-        _scrollTopAt = Time.GameTime + 0.1;
+        StartCoroutine(OnShowUI());
     }
 
-    double _scrollTopAt = -1;
+    /// <summary>Shown again: the list starts from its top once laid out.</summary>
+    IEnumerator OnShowUI()
+    {
+        yield return new WaitForSeconds(0.1f);
+        if (scroll_have != null) scroll_have.VerticalNormalizedPosition = 1;
+    }
 
     void OnHeroEvent(int _) => Invalidate();
     public void Invalidate() => _dirty = true;
@@ -433,12 +438,6 @@ public class HeroPanel : Behaviour
     {
         if (_dirty && containerHave != null) InitHero();
         if (_probeIn > 0 && --_probeIn == 0) LogButtons();
-        // Shown again: the list starts from its top once laid out.
-        if (_scrollTopAt >= 0 && Time.GameTime >= _scrollTopAt && scroll_have != null)
-        {
-            _scrollTopAt = -1;
-            scroll_have.VerticalNormalizedPosition = 1;
-        }
         if (Input.GetKeyDown(Key.Escape) && !PopupManager.BackHandledThisFrame && PopupManager.Topmost == null) OnBack();
     }
 
@@ -470,7 +469,7 @@ public class HeroPanel : Behaviour
         if (_panelState == PanelState.SetUpHero) SlideBack();
         _panelState = PanelState.Normal;
         _expandedItem = null;
-        foreach (var card in _used) Park(card);
+        foreach (var card in _used) DestroyCard(card);
         _used.Clear();
 
         HeroActions.ClearClosedSlots();
@@ -490,7 +489,7 @@ public class HeroPanel : Behaviour
         var up = HeroManager.GetUpHeros();
         var owned = HeroConfig.GetAllEnableHeros().Where(h => HeroManager.HasHero(h.HeroId) && !up.Contains(h.HeroId)).ToList();
         var missing = HeroConfig.GetAllEnableHeros().Where(h => !HeroManager.HasHero(h.HeroId))
-            .OrderBy(h => HeroActions.CanActivateKey(h.HeroId)).ToList();
+            .OrderBy(h => HeroActions.CanActivate(h.HeroId)).ToList();
         已有武将分割线?.SetActive(owned.Count > 0);
         containerHave!.GameObject.SetActive(owned.Count > 0);
         foreach (var h in owned) AddOneHero(containerHave, h.HeroId);
@@ -532,16 +531,22 @@ public class HeroPanel : Behaviour
             float s = MathF.Min(container.Rect.Width / HeroCardItem.Width, container.Rect.Height / HeroCardItem.Height);
             if (s > 0 && float.IsFinite(s)) rt.LocalScale = new Vector3(s, s, 1);
         }
+        SetHeroCardItem(heroId, card);
+        _used.Add(card);
+        return card;
+    }
+
+    /// <summary>Binds a pooled card to a hero: this panel's click handler once, the hero, a fresh draw.</summary>
+    void SetHeroCardItem(int heroId, HeroCardItem card)
+    {
         card.ClearHandlers();
         card.ClickEvent += CardItemOnclickEvent;
         card.heroId = heroId;
         card.SetExpand(false);
         card.Init();
-        _used.Add(card);
-        return card;
     }
 
-    void Park(HeroCardItem card)
+    void DestroyCard(HeroCardItem card)
     {
         card.ClearHandlers();
         card.SetExpand(false);
@@ -616,7 +621,7 @@ public class HeroPanel : Behaviour
                 if (pendingCardHolder != null)
                 {
                     for (int i = pendingCardHolder.Transform.ChildCount - 1; i >= 0; i--)
-                        if (pendingCardHolder.Transform.GetChild(i).GameObject.GetComponent<HeroCardItem>() is { } old) { _used.Remove(old); Park(old); }
+                        if (pendingCardHolder.Transform.GetChild(i).GameObject.GetComponent<HeroCardItem>() is { } old) { _used.Remove(old); DestroyCard(old); }
                     var pending = AddOneHero(pendingCardHolder, _holdingHeroId);
                     pending.ClearHandlers();
                     var full = pending.Transform.LocalScale;

@@ -20,7 +20,7 @@ public static class FreeGoldPopup
         var popup = UiStyle.PopupRoot(Template, parent);
         var panel = UiStyle.Panel("背景", popup.Transform, 820, 640, 0, 40);
         popup.Container = panel;
-        UiStyle.TitleBar(panel, "金币补给");
+        UiStyle.TitleBar(panel, CommonAlert.TittleText);
         ShopCellsPage.Icon(panel, IconKind.Coin, 180, 0, 110, UiStyle.Gold);
         ShopCellsPage.Line(panel, "金币", "", 56, UiStyle.RibbonDark, 600, 80, 0, -30, bold: true);
         ShopCellsPage.Line(panel, "说明", "看一段广告即可领取，每次领取后下次多 500 金币", 28, UiStyle.InkSoft, 700, 44, 0, -90);

@@ -22,6 +22,9 @@ public sealed class CommonAlert
 
     public CommonAlert(Action close) { _close = close; }
 
+    /// <summary>The popup's title.</summary>
+    public const string TittleText = "金币补给";
+
     public string GoldValText { get; private set; } = "";
 
     /// <summary>Run when the popup first becomes active.</summary>
