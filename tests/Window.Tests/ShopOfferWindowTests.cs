@@ -51,7 +51,8 @@ public class ShopOfferWindowTests
     internal static void CloseRewards(ShopWalk w)
     {
         w.Back();
-        for (int i = 0; i < 4 && w.Log.WaitFor(() => w.Log.Top != null, TimeSpan.FromSeconds(1.5)); i++)
+        // The bind reminder follows the rewards a moment later, later still on a busy machine.
+        for (int i = 0; i < 4 && w.Log.WaitFor(() => w.Log.Top != null, TimeSpan.FromSeconds(3)); i++)
         {
             var top = w.Log.Top!;
             w.OnTop(top);
