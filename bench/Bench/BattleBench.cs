@@ -184,6 +184,10 @@ static class BattleDrawLoad
             rig.DrawList();
             double t3 = sw.Elapsed.TotalMilliseconds;
             frames.Add(t3); steps.Add(t1); builds.Add(t2 - t1); draws.Add(t3 - t2);
+            // BENCH_SHOT=prefix keeps every 100th frame (prefix-100.png …): two builds' pictures of the same battle
+            // compared pixel for pixel. Not for timing.
+            if (i % 100 == 99 && Environment.GetEnvironmentVariable("BENCH_SHOT") is { Length: > 0 } shot)
+                using (var f = File.Create($"{shot}-{i + 1}.png")) rig.Target.SaveAsPng(f, OffscreenRig.W, OffscreenRig.H);
             stepBytes += a1 - a0; buildBytes += a2 - a1; drawBytes += GC.GetAllocatedBytesForCurrentThread() - a2;
             unitSum += b.Units.Count;
             // A kept layer is one copied quad.

@@ -419,19 +419,12 @@ public sealed class BattleMapView : WorldRenderer
         Tri(m, new(x0, y0), new(x1, y1), new(x0, y1), c);
     }
 
-    // A fan from the first corner: n − 2 triangles covering the same pixels as n from the centre, and no sliver
-    // of every triangle meeting in the middle, which a software rasteriser pays for once per triangle.
     void Polygon(Matrix3x2 m, Vector2 c, float r, int n, float phase, Color color)
     {
         if (n < 3) return;
-        var first = Corner(c, r, phase, 0, n);
-        var prev = Corner(c, r, phase, 1, n);
-        for (int i = 2; i < n; i++)
-        {
-            var next = Corner(c, r, phase, i, n);
-            Tri(m, first, prev, next, color);
-            prev = next;
-        }
+        Span<Vector2> outline = n <= 64 ? stackalloc Vector2[n] : new Vector2[n];
+        for (int i = 0; i < n; i++) outline[i] = Vector2.Transform(Corner(c, r, phase, i, n), m);
+        ScreenShapes.Convex(_v, outline, color);
     }
 
     static Vector2 Corner(Vector2 c, float r, float phase, int i, int n)

@@ -30,8 +30,8 @@ public sealed class ScreenShapes
     }
 
     /// <summary>A rectangle with half-round ends (a pill) when <paramref name="r"/> is half its height.</summary>
-    // One convex outline of 16 corners, drawn as a fan from its first: 14 triangles where three rectangles and
-    // four corner fans took 18, over the same pixels.
+    // One convex outline of 16 corners: 14 triangles where three rectangles and four corner fans took 18, over the
+    // same pixels.
     public void Rounded(float x0, float y0, float x1, float y1, float r, Color c)
     {
         r = MathF.Min(r, MathF.Min(x1 - x0, y1 - y0) / 2);
@@ -40,7 +40,7 @@ public sealed class ScreenShapes
         Corner(outline[4..8], new(x1 - r, y0 + r), r, 1.5f * MathF.PI);
         Corner(outline[8..12], new(x1 - r, y1 - r), r, 0);
         Corner(outline[12..], new(x0 + r, y1 - r), r, 0.5f * MathF.PI);
-        for (int i = 2; i < outline.Length; i++) Tri(outline[0], outline[i - 1], outline[i], c);
+        Convex(V, outline, c);
     }
 
     static void Corner(Span<Vector2> into, Vector2 c, float r, float from)
@@ -53,25 +53,46 @@ public sealed class ScreenShapes
         }
     }
 
-    // A fan from the first corner: n − 2 triangles over the same pixels as n from the centre, which a software
-    // rasteriser pays for once per triangle where they all meet.
     public void Circle(Vector2 c, float r, Color color, int n = 20)
     {
         if (n < 3) return;
-        var first = c + new Vector2(r, 0);
-        var prev = RimPoint(c, r, 1, n);
-        for (int i = 2; i < n; i++)
-        {
-            var next = RimPoint(c, r, i, n);
-            Tri(first, prev, next, color);
-            prev = next;
-        }
+        Span<Vector2> rim = n <= 64 ? stackalloc Vector2[n] : new Vector2[n];
+        for (int i = 0; i < n; i++) rim[i] = RimPoint(c, r, i, n);
+        Convex(V, rim, color);
     }
 
     static Vector2 RimPoint(Vector2 c, float r, int i, int n)
     {
         float a = MathF.Tau * i / n;
         return c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+    }
+
+    /// <summary>
+    /// A convex outline (corners in order) as n − 2 triangles: ears cut off every other corner, round after round,
+    /// rather than a fan from one corner. The same pixels, but short inner edges: a software rasteriser shades every
+    /// block an inner edge crosses once for each side, and a fan's long slivers cross far more of them.
+    /// </summary>
+    public static void Convex(List<DrawVertex> into, ReadOnlySpan<Vector2> outline, Color color)
+    {
+        int n = outline.Length;
+        if (n < 3) return;
+        Span<int> at = n <= 64 ? stackalloc int[n] : new int[n];
+        for (int i = 0; i < n; i++) at[i] = i;
+        while (n >= 3)
+        {
+            int kept = 0;
+            for (int i = 0; i < n; i += 2)
+            {
+                if (i + 1 < n)
+                {
+                    into.Add(new DrawVertex(outline[at[i]], Vector2.Zero, color));
+                    into.Add(new DrawVertex(outline[at[i + 1]], Vector2.Zero, color));
+                    into.Add(new DrawVertex(outline[at[(i + 2) % n]], Vector2.Zero, color));
+                }
+                at[kept++] = at[i];
+            }
+            n = kept;
+        }
     }
 
     /// <summary>A ring, or the part of it that <paramref name="fill"/> covers clockwise from the top.</summary>
