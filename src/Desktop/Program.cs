@@ -54,9 +54,6 @@ public static class Program
         // the server's address: its port is bound here, so nothing waits for the server's start (most of the first
         // frame's time on a busy machine); what the scene sends meanwhile waits in the socket's queue.
         // Binding the port is the first use of the sockets: a worker's, about 20 ms off the main thread.
-        // The loop's reset comes first: made later by the window, it threw away the tables loaded meanwhile.
-        GameLoop.Initialize();
-        options.Host.LoopStarted = true;
         _serverBase = Task.Run(LocalServer.Reserve);
         _server = _serverBase.ContinueWith(_ => LocalServer.Reserved ? LocalServer.Start() : null, TaskScheduler.Default);
         Game.GameStartup.Preload();

@@ -114,7 +114,7 @@ public sealed class GameHost : Game
         base.Initialize();
         // SDL's X connection is open now; an X error must not end the game.
         X11Errors.Install();
-        if (!_options.LoopStarted || !GameLoop.Initialized) GameLoop.Initialize();
+        GameLoop.Initialize();
         Application.QuitHandler = code =>
         {
             ExitCode = code;
