@@ -143,6 +143,26 @@ public class PopupTests
     }
 
     [Fact]
+    public void A_dialog_put_away_lets_a_tap_through_while_it_fades()
+    {
+        using var f = new UiFixture();
+        var canvas = UiFixture.Canvas();
+        var rt = UiFixture.Rect("按钮", canvas.Transform, 0, 0, 1080, 1920);
+        rt.GameObject.AddComponent<Image>();
+        int clicks = 0;
+        rt.GameObject.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        var dialog = PopupManager.Get(CommonPopups.TextDialog)!.Show();
+        f.Run(0.5);
+        f.Tap(UiFixture.Px(540, 100));
+        Assert.Equal(0, clicks);
+        Assert.False(dialog.IsOpen);
+        // The first tap closed it; one more during its fade goes to the button beneath.
+        Assert.Equal(PopupState.Hiding, dialog.State);
+        f.Tap(UiFixture.Px(540, 100));
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void Failing_blocked_task_still_takes_the_veil_away_and_logs_the_failure()
     {
         using var expected = LogExpect.Errors("阻塞操作失败");

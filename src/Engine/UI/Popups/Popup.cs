@@ -130,6 +130,8 @@ public class Popup : Behaviour
         State = PopupState.Hiding;
         _anim?.Kill();
         PopupManager.Closing(this);
+        // Dismissed: a tap while it fades reaches what is beneath instead of the fading overlay.
+        GameObject.GetOrAddComponent<CanvasGroup>().BlocksRaycasts = false;
         _anim = HideAnimation.Play(this);
         if (_anim == null) HideFinished();
         else _anim.SetUpdate(true).OnComplete(HideFinished).OnKill(HideFinished);
