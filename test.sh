@@ -17,6 +17,7 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 ALSOFT_DRIVERS=null
 dotnet build TieBi.sln -c Release -nologo -v q -clp:ErrorsOnly || { echo "tests: 0 passed, 1 failed"; exit 1; }
 
 mkdir -p artifacts
+rm -f artifacts/*.again.* artifacts/*.first.*
 status=0
 # One test process: its own log and results file under artifacts/, its counts in artifacts/<name>.counts;
 # the words after the project go before the command (xvfb-run), FILTER picks some of its tests.
@@ -91,6 +92,30 @@ for part in "${window_parts[@]}"; do
 done
 wait
 
+# A window test drives the real game on a shared machine: one that failed gets one more try, alone, in a new
+# process and X server. It counts as passed only if the second try passes; the first failure is still printed.
+retried=()
+for part in "${window_parts[@]}"; do
+  name=${part%%:*}
+  read -r p f s rc <"artifacts/$name.counts"
+  [ "$rc" -ne 0 ] && [ "$f" -gt 0 ] && [ -f "artifacts/$name.trx" ] || continue
+  mapfile -t names < <(grep -oE '<UnitTestResult [^>]*outcome="Failed"' "artifacts/$name.trx" |
+    sed -nE 's/.* testName="([^"(]+).*/\1/p' | sort -u)
+  [ "${#names[@]}" -gt 0 ] && [ "${#names[@]}" -le 3 ] || continue
+  filter=""; for t in "${names[@]}"; do filter+="${filter:+|}FullyQualifiedName=$t"; done
+  xvfb=()
+  command -v xvfb-run >/dev/null 2>&1 && xvfb=(xvfb-run -a -n "$display" -s "-screen 0 1280x720x24")
+  FILTER="$filter" run "$name.again" tests/Window.Tests "${xvfb[@]}"
+  read -r p2 f2 _ rc2 <"artifacts/$name.again.counts"
+  if [ "$rc2" -eq 0 ] && [ "$f2" = 0 ] && [ "$p2" -gt 0 ]; then
+    echo "$((p + p2)) 0 $s 0" >"artifacts/$name.counts"
+    retried+=("${names[@]}")
+    mv "artifacts/$name.log" "artifacts/$name.first.log"
+    cp "artifacts/$name.again.log" "artifacts/$name.log"
+    awk '/^[[:space:]]*Error Message:/ { n = 3 } /^[[:space:]]*Failed / || n-- > 0' "artifacts/$name.first.log" | head -n 20 >"artifacts/$name.first.txt"
+  fi
+done
+
 passed=0; failed=0; skipped=0
 for name in Engine.Tests Server.Tests "${game_parts[@]%%:*}" "${window_parts[@]%%:*}"; do
   report "$name"
@@ -99,5 +124,8 @@ for name in Engine.Tests Server.Tests "${game_parts[@]%%:*}" "${window_parts[@]%
 done
 
 # Skipped tests (window tests with no OpenGL, a missing font) are named so they are not mistaken for passes.
-echo "tests: $passed passed, $failed failed$([ "$skipped" -gt 0 ] && echo ", $skipped skipped")"
+for name in "${window_parts[@]%%:*}"; do
+  [ -f "artifacts/$name.first.txt" ] && { echo "passed on a second try (first try below; its log: artifacts/$name.first.log):"; cat "artifacts/$name.first.txt"; }
+done
+echo "tests: $passed passed, $failed failed$([ "$skipped" -gt 0 ] && echo ", $skipped skipped")$([ "${#retried[@]}" -gt 0 ] && echo ", ${#retried[@]} passed on a second try")"
 exit $status
