@@ -105,7 +105,7 @@ public class ArenaXTests
     internal static void ToArenaTab(Walk w)
     {
         w.Expect(() => w.Log.Scene == Hub && w.Log.Buttons.ContainsKey(Camp), "the hub never showed its tabs", 30);
-        if (w.Log.Top == XWalk.SignIn || w.Log.WaitFor(() => w.Log.Top == XWalk.SignIn, TimeSpan.FromSeconds(2))) w.PutAwaySignIn();
+        w.PutAwayOpeningPopups();
         w.Log.Texts.Remove(Page);
         w.Tap(Camp, "竞技");
         w.Expect(() => w.Log.Texts.ContainsKey(Page), "the arena tab never settled");

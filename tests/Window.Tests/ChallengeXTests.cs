@@ -17,7 +17,7 @@ public class ChallengeXTests
         w.Expect(() => w.Log.Scene == Hub && w.Log.Find(Hub, "第11关") != null, "the hub never showed its level plate", 30);
         Thread.Sleep(1500);
         w.Log.Poll();
-        if (w.Log.Top == XWalk.SignIn) w.PutAwaySignIn();
+        w.PutAwayOpeningPopups(0);
         w.Tap(Hub, "第11关");
         var entry = w.Find(Gm, "闯关挑战");
         w.Tap(Gm, "闯关挑战");

@@ -27,7 +27,8 @@ public class RandomShopWindowTests
         w.Expect(() => w.Log.Find(Hub, ShopWalk.Shop) != null, "the hub never showed its tabs");
         w.PutAwaySignIn();
         w.X.Tap(w.Log.Find(Hub, ShopWalk.Shop)!.Centre);
-        w.Find("免费");
+        // The page's first line (what it offers depends on what the random shop sold before).
+        w.Find("1800钻石 十连");
         w.Tap(w.ScrollTo("进入商店", down: true));
         w.OnTop(Popup);
         w.Expect(() => w.Log.Buttons.ContainsKey(Popup), "the random shop never said where its buttons are");

@@ -90,6 +90,10 @@ public class ShopWindowTests
             w.Expect(() => w.Log.Top == null, "the back key did not close the results");
             // Without keys the ten-draw is paid in diamonds.
             w.Find("1800钻石 十连");
+            // The first draws' guide then points at the 武将 tab; once it may end, a tap beside it puts it away.
+            w.Expect(() => w.Log.GuideAt != null, "the draws' guide never pointed at its tab");
+            w.X.Tap((20, 100));
+            w.Expect(() => w.Log.GuideStep == null, "a tap beside the guide did not put it away");
 
             // A free box of a box card, one of the day's ten: the hero box card's (the equipment box card shares its
             // placement with the equipment box's free draw, cooling now).
@@ -117,7 +121,7 @@ public class ShopWindowTests
                 w.Log.Poll();
             }
             // The day's sign-in opens by itself, and over it, at this level, the seven-day goals' popup.
-            if (w.Log.Top == XWalk.SignIn || w.Log.WaitFor(() => w.Log.Top is XWalk.SignIn or XWalk.WeekGoals, TimeSpan.FromSeconds(3))) w.PutAwaySignIn();
+            w.PutAwayOpeningPopups(3);
             w.X.Tap(w.Log.Find(Hub, Shop)!.Centre);
             // No keys left: the hero box offers its own first draw free and its ten-draw for diamonds; the equipment
             // box's free draw is used; the ad cells stay free.

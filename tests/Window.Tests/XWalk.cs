@@ -117,6 +117,15 @@ internal class XWalk
         Expect(() => !Log.Popups.Contains(WeekGoals), "the back key did not close the seven-day goals");
     }
 
+    /// <summary>
+    /// As the hub comes up the day's sign-in may open by itself, and the seven-day goals' popup a moment later over it:
+    /// whichever is seen first within <paramref name="seconds"/>, both are put away.
+    /// </summary>
+    public void PutAwayOpeningPopups(int seconds = 2)
+    {
+        if (Log.Top is SignIn or WeekGoals || Log.WaitFor(() => Log.Top is SignIn or WeekGoals, TimeSpan.FromSeconds(seconds))) PutAwaySignIn();
+    }
+
     /// <summary>The day's sign-in opens by itself over the hub while today is not signed; the back key puts it away.</summary>
     public void PutAwaySignIn()
     {
