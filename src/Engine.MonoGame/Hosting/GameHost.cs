@@ -128,6 +128,7 @@ public sealed class GameHost : Game
         Engine.Audio.Backend = _audio = MonoGameAudioBackend.Create();
         if (!SdlClipboard.Install()) Log.Info("系统剪贴板不可用, 使用游戏内剪贴板");
         if (!ScreenshotMode && !SdlButtonWatch.Install(p => { _input.OnButtonDown(p); _redraw.Force(); }, p => { _input.OnButtonUp(p); _redraw.Force(); }, _input.OnPointerMoved)) Log.Info("无法监听鼠标按键事件, 帧间的快速点击可能丢失");
+        else _input.HearsEveryPress = !ScreenshotMode;
         if (!ScreenshotMode)
         {
             X11Title.Apply(Window.Handle, _options.Title);
