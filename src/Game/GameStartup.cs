@@ -36,8 +36,8 @@ public static class GameStartup
     static bool _prepared;
 
     /// <summary>
-    /// Loads the tables once on a worker while the window and GL come up, so the files are cached and their
-    /// code compiled; the loop's start resets them and <see cref="Install"/> builds them again, warm.
+    /// Loads the tables on a worker while the window and GL come up; started after the loop's reset, what it loads
+    /// is what <see cref="Install"/> uses (started before it, only the files' cache and the compiled code remain).
     /// </summary>
     public static Task Preload() => Task.Run(() =>
     {
@@ -63,9 +63,9 @@ public static class GameStartup
     }
 
     /// <summary>
-    /// The part of <see cref="Install"/> that needs no server (the clock setting, the wiring, the tables), on the
-    /// main thread: the desktop start-up runs it while the bundled server is still starting. Install runs it when
-    /// nothing did.
+    /// The part of <see cref="Install"/> that needs no server and no window (the clock setting, the wiring, the
+    /// tables): the desktop start-up runs it on a worker while the window comes up, after the loop's reset, and waits
+    /// for it before Install. Install runs it when nothing did.
     /// </summary>
     public static void Prepare()
     {
