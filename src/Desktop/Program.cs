@@ -63,6 +63,8 @@ public static class Program
         Game.GameStartup.Preload();
         // The wiring needs no window: it is done by the time SDL and GL are up, and the first frame does not wait for it.
         _prepared = Task.Run(Game.GameStartup.Prepare);
+        // The network client's first use, on the bundled server (a configured one is not sent what it does not serve).
+        _ = _serverBase.ContinueWith(t => LocalServer.IsBundled(t.Result) ? Game.GameStartup.WarmUp(t.Result!) : Task.CompletedTask, TaskScheduler.Default);
 
         // The font loads while SDL starts; a machine without one is told before the window opens.
         var fontLoad = Task.Run(LoadFont);

@@ -49,6 +49,12 @@ public static class GameStartup
         catch (Exception) { }
     });
 
+    /// <summary>The path the start-up's warm-up request asks the game server for: nothing serves it.</summary>
+    public const string WarmUpPath = "/moss_gate/warm_up";
+
+    /// <summary>The network client's first use, paid on a worker before the first scene's login (see <see cref="global::UniHttp.UniHttp.WarmUp"/>).</summary>
+    public static Task WarmUp(string serverBase) => global::UniHttp.UniHttp.WarmUp(serverBase.TrimEnd('/') + WarmUpPath);
+
     /// <summary>The payment server's setting: its base address, before "/moss_gate".</summary>
     public const string PaymentServerSetting = "TIEBI_PAY_SERVER_URL";
 
