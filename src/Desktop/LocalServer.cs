@@ -51,6 +51,9 @@ public static class LocalServer
         }
     }
 
+    /// <summary>Whether <paramref name="serverBase"/> (from <see cref="Reserve"/>) is the bundled server's, not a configured one.</summary>
+    public static bool IsBundled(string? serverBase) => serverBase != null && serverBase == _reservedBase;
+
     /// <summary>Whether <see cref="Reserve"/> bound a port for the bundled server that <see cref="Start"/> has not yet taken.</summary>
     public static bool Reserved => _reserved != null;
 

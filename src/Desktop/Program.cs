@@ -17,6 +17,7 @@ public static class Program
 
     static Task<string?>? _server;
     static Task<string?>? _serverBase;
+    static Task? _prepared;
 
     public static int Main(string[] args)
     {
@@ -54,9 +55,16 @@ public static class Program
         // the server's address: its port is bound here, so nothing waits for the server's start (most of the first
         // frame's time on a busy machine); what the scene sends meanwhile waits in the socket's queue.
         // Binding the port is the first use of the sockets: a worker's, about 20 ms off the main thread.
+        // The loop's reset comes first: made later by the window, it threw away the tables loaded meanwhile.
+        GameLoop.Initialize();
+        options.Host.LoopStarted = true;
         _serverBase = Task.Run(LocalServer.Reserve);
         _server = _serverBase.ContinueWith(_ => LocalServer.Reserved ? LocalServer.Start() : null, TaskScheduler.Default);
         Game.GameStartup.Preload();
+        // The wiring needs no window: it is done by the time SDL and GL are up, and the first frame does not wait for it.
+        _prepared = Task.Run(Game.GameStartup.Prepare);
+        // The network client's first use, on the bundled server (a configured one is not sent what it does not serve).
+        _ = _serverBase.ContinueWith(t => LocalServer.IsBundled(t.Result) ? Game.GameStartup.WarmUp(t.Result!) : Task.CompletedTask, TaskScheduler.Default);
 
         // The font loads while SDL starts; a machine without one is told before the window opens.
         var fontLoad = Task.Run(LoadFont);
@@ -97,6 +105,7 @@ public static class Program
     /// </summary>
     static void StartUp(GameHost host)
     {
+        _prepared?.GetAwaiter().GetResult();
         // Without any server the first scene offers the login again until one answers.
         Game.GameStartup.Install(_serverBase?.GetAwaiter().GetResult() ?? LocalServer.Offline);
         Game.GameStartup.EnterFirstScene();

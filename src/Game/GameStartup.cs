@@ -36,8 +36,8 @@ public static class GameStartup
     static bool _prepared;
 
     /// <summary>
-    /// Loads the tables once on a worker while the window and GL come up, so the files are cached and their
-    /// code compiled; the loop's start resets them and <see cref="Install"/> builds them again, warm.
+    /// Loads the tables on a worker while the window and GL come up; started after the loop's reset, what it loads
+    /// is what <see cref="Install"/> uses (started before it, only the files' cache and the compiled code remain).
     /// </summary>
     public static Task Preload() => Task.Run(() =>
     {
@@ -48,6 +48,12 @@ public static class GameStartup
         try { QM.Hub.DUVezLoader.Parse(Resources.LoadText(QM.Hub.Internal.DUVezBehaviour.LoaderName) ?? "{}"); }
         catch (Exception) { }
     });
+
+    /// <summary>The path the start-up's warm-up request asks the game server for: nothing serves it.</summary>
+    public const string WarmUpPath = "/moss_gate/warm_up";
+
+    /// <summary>The network client's first use, paid on a worker before the first scene's login (see <see cref="global::UniHttp.UniHttp.WarmUp"/>).</summary>
+    public static Task WarmUp(string serverBase) => global::UniHttp.UniHttp.WarmUp(serverBase.TrimEnd('/') + WarmUpPath);
 
     /// <summary>The payment server's setting: its base address, before "/moss_gate".</summary>
     public const string PaymentServerSetting = "TIEBI_PAY_SERVER_URL";
@@ -63,9 +69,9 @@ public static class GameStartup
     }
 
     /// <summary>
-    /// The part of <see cref="Install"/> that needs no server (the clock setting, the wiring, the tables), on the
-    /// main thread: the desktop start-up runs it while the bundled server is still starting. Install runs it when
-    /// nothing did.
+    /// The part of <see cref="Install"/> that needs no server and no window (the clock setting, the wiring, the
+    /// tables): the desktop start-up runs it on a worker while the window comes up, after the loop's reset, and waits
+    /// for it before Install. Install runs it when nothing did.
     /// </summary>
     public static void Prepare()
     {

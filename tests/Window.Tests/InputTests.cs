@@ -64,6 +64,30 @@ public class InputTests
     }
 
     [Theory]
+    // The poll reads the button live: a press made between reading the queue and the poll is polled first and heard a
+    // frame later. Frames: each is "heard changes/polled button" (d press, u release; D held, - released) -> events.
+    [InlineData("/D d/D u/-", "down 10,20|up 10,20")]        // pressed, held over a frame, released
+    [InlineData("/D du/-", "down 10,20|up 10,20")]           // pressed, released before the next frame's poll
+    [InlineData("/D d/- u/-", "down 10,20|up 10,20")]        // released after the queue was read
+    [InlineData("/D du/D d/D", "down 10,20|up 10,20|down 10,20")] // a second press, polled, then heard
+    [InlineData("d/D d/D", "down 10,20|up 10,20|down 10,20")] // a heard press heard again: its release went unheard
+    public void A_press_polled_before_it_is_heard_is_one_tap(string frames, string want)
+    {
+        var (p, rec) = Make();
+        p.HearsEveryPress = true;
+        p.Update(M(10, 20), NoKeys, true, 100, 100);
+        rec.Events.Clear();
+        foreach (var frame in frames.Split(' '))
+        {
+            var (heard, polled) = (frame.Split('/')[0], frame.Split('/')[1]);
+            foreach (var h in heard)
+                if (h == 'd') p.OnButtonDown(new Vector2(10, 20)); else p.OnButtonUp(new Vector2(10, 20));
+            p.Update(M(10, 20, left: polled == "D"), NoKeys, true, 100, 100);
+        }
+        Assert.Equal(want, string.Join("|", rec.Events));
+    }
+
+    [Theory]
     // heard (d press, u release, at x,y), the poll's pointer and button -> events
     // a press and a move before the next poll: the press is where the button went down, then the move
     [InlineData("d10,20", 60, true, "down 10,20|move 60,20")]

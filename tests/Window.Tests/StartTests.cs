@@ -33,6 +33,20 @@ public class StartTests
         AssertQuiet(run.Output, Path.Combine(data, "tiebi.log"));
     }
 
+    /// <summary>
+    /// The tables are read on a worker while the window comes up; the loop's reset used to come after that read and
+    /// throw it away, so the main thread read them again before the first frame.
+    /// </summary>
+    [GLFact]
+    public void The_tables_read_while_the_window_comes_up_are_not_read_again()
+    {
+        var data = Repo.TempDir();
+        var run = Desktop.Run(new[] { "--screenshot", Path.Combine(data, "shot.png"), "--data", data }, PlayerEnvironment);
+        Assert.True(run.ExitCode == 0, run.Output);
+        var log = File.ReadAllText(Path.Combine(data, "tiebi.log"));
+        Assert.Single(log.Split('\n'), l => l.Contains("配置表已加载"));
+    }
+
     [GLFact]
     public void A_live_start_prints_where_the_log_is_and_nothing_of_the_libraries()
     {

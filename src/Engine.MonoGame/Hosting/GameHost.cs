@@ -28,6 +28,8 @@ public sealed class GameHost : Game
     IAudioBackend? _audio;
     bool _frameOpen, _quitting, _shutDown, _resizing;
     volatile bool _signalled;
+    // Focus changes reach the loop from here on: one started by the caller may still be filled by its workers before.
+    bool _loopReady;
     readonly List<System.Runtime.InteropServices.PosixSignalRegistration> _signals = new();
     int _framesDrawn, _ticks;
     bool _firstFrame;
@@ -95,12 +97,12 @@ public sealed class GameHost : Game
         Window.TextInput += (_, e) => { _input.OnText(e.Character); _redraw.Force(); };
         Window.KeyDown += (_, e) => { _input.OnKeyDown(e.Key); _redraw.Force(); };
         Window.KeyUp += (_, e) => { _input.OnKeyUp(e.Key); _redraw.Force(); };
-        Activated += (_, _) => { _redraw.Force(); if (GameLoop.Initialized) GameLoop.SetFocus(true); };
+        Activated += (_, _) => { _redraw.Force(); if (_loopReady) GameLoop.SetFocus(true); };
         Deactivated += (_, _) =>
         {
             _redraw.Force();
             _input.ReleaseAll();
-            if (GameLoop.Initialized) GameLoop.SetFocus(false);
+            if (_loopReady) GameLoop.SetFocus(false);
         };
         Exiting += (_, _) => OnClosing();
         // Ctrl+C in the terminal or a polite kill quits like the close button, so settings are saved.
@@ -114,7 +116,8 @@ public sealed class GameHost : Game
         base.Initialize();
         // SDL's X connection is open now; an X error must not end the game.
         X11Errors.Install();
-        GameLoop.Initialize();
+        if (!_options.LoopStarted || !GameLoop.Initialized) GameLoop.Initialize();
+        _loopReady = true;
         Application.QuitHandler = code =>
         {
             ExitCode = code;
@@ -128,6 +131,7 @@ public sealed class GameHost : Game
         Engine.Audio.Backend = _audio = MonoGameAudioBackend.Create();
         if (!SdlClipboard.Install()) Log.Info("系统剪贴板不可用, 使用游戏内剪贴板");
         if (!ScreenshotMode && !SdlButtonWatch.Install(p => { _input.OnButtonDown(p); _redraw.Force(); }, p => { _input.OnButtonUp(p); _redraw.Force(); }, _input.OnPointerMoved)) Log.Info("无法监听鼠标按键事件, 帧间的快速点击可能丢失");
+        else _input.HearsEveryPress = !ScreenshotMode;
         if (!ScreenshotMode)
         {
             X11Title.Apply(Window.Handle, _options.Title);

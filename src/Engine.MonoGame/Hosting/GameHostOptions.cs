@@ -16,6 +16,11 @@ public sealed class GameHostOptions
     public bool VSync { get; set; } = true;
     /// <summary>What the window gives back once a scene has settled (<see cref="MemoryTrim"/>); not in screenshot runs.</summary>
     public TrimParts TrimWhenSettled { get; set; } = TrimParts.All;
+    /// <summary>
+    /// The caller initialised the engine's loop for this window before the window was made (so what its workers load
+    /// and wire meanwhile is not reset away); the window does not initialise it again.
+    /// </summary>
+    public bool LoopStarted { get; set; }
 
     public const float ScreenshotStep = 1f / 60f;
 

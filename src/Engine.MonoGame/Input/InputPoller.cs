@@ -39,6 +39,15 @@ public sealed class InputPoller
     readonly List<(Heard what, Vector2 at)> _heardWork = new();
     // Once moves come from the event queue they are the pointer's truth: the polled position may lag behind them.
     bool _movesHeard;
+    // The press now held was seen by the poll before the queue reported it.
+    bool _pressPolled;
+
+    /// <summary>
+    /// The window's queue reports every press and release (<see cref="OnButtonDown"/>, <see cref="OnButtonUp"/>). The
+    /// poll reads the button live, so a press made after the queue was read shows in this frame's poll and is heard in
+    /// the next frame: that heard press is the one already down, not a second tap.
+    /// </summary>
+    public bool HearsEveryPress { get; set; }
 
     public InputPoller(IInputTarget target) { _target = target; }
 
@@ -103,7 +112,9 @@ public sealed class InputPoller
             else if (what == Heard.Down)
             {
                 if (!Inside(at, width, height)) continue;
+                if (_pointerDown && _pressPolled && HearsEveryPress) { _pressPolled = false; continue; }
                 if (_pointerDown) { _pointerDown = false; _target.PointerUp(_lastPos); } // its release went unheard
+                _pressPolled = false;
                 MoveTo(at);
                 _pointerDown = true;
                 _target.PointerDown(at);
@@ -112,6 +123,7 @@ public sealed class InputPoller
             {
                 MoveTo(at);
                 _pointerDown = false;
+                _pressPolled = false;
                 _target.PointerUp(at);
             }
         }
@@ -126,11 +138,13 @@ public sealed class InputPoller
         if (left && !_pointerDown && Inside(pos, width, height) && !_heardWork.Any(h => h.what == Heard.Up))
         {
             _pointerDown = true;
+            _pressPolled = true;
             _target.PointerDown(pos);
         }
         else if (!left && _pointerDown && !_heardWork.Any(h => h.what == Heard.Down))
         {
             _pointerDown = false;
+            _pressPolled = false;
             _target.PointerUp(pos);
         }
 
@@ -187,6 +201,7 @@ public sealed class InputPoller
 
     public void ReleaseAll()
     {
+        _pressPolled = false;
         if (_pointerDown)
         {
             _pointerDown = false;

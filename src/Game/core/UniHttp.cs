@@ -87,10 +87,37 @@ public static class UniHttp
         _handler = handler;
     }
 
-    static HttpClient Client => _client ??= new HttpClient(_handler ?? new SocketsHttpHandler(), disposeHandler: _handler == null)
+    // Made once even when a worker's warm-up and the main thread's first request ask for it at the same time.
+    static HttpClient Client
     {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
+        get
+        {
+            if (_client is { } client) return client;
+            var made = new HttpClient(_handler ?? new SocketsHttpHandler(), disposeHandler: _handler == null) { Timeout = Timeout.InfiniteTimeSpan };
+            var had = Interlocked.CompareExchange(ref _client, made, null);
+            if (had == null) return made;
+            made.Dispose();
+            return had;
+        }
+    }
+
+    /// <summary>
+    /// One request whose answer nobody reads, sent on a worker while the window comes up: the client's first use
+    /// (its code's first run, the connection) is paid there instead of by the first scene's login. Never throws.
+    /// </summary>
+    public static async Task WarmUp(string url)
+    {
+        try
+        {
+            using var cts = new CancellationTokenSource(DefaultTimeout);
+            using var request = Get(url);
+            using var resp = await Client.SendAsync(request, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
+            await resp.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or ObjectDisposedException)
+        {
+        }
+    }
 
     public static void AddInterceptor(IRequestInterceptor interceptor)
     {

@@ -48,6 +48,9 @@ internal sealed class LazyTables<T> where T : class
     readonly object _gate = new();
     volatile T? _value;
 
+    /// <summary>Follows the tables' name in the log line of each load.</summary>
+    public const string LoadedLog = "已加载";
+
     public LazyTables(string what, Func<T> load)
     {
         _what = what;
@@ -65,7 +68,13 @@ internal sealed class LazyTables<T> where T : class
             lock (_gate)
             {
                 if (_value != null) return _value;
-                try { return _value = _load(); }
+                try
+                {
+                    var clock = System.Diagnostics.Stopwatch.StartNew();
+                    _value = _load();
+                    Engine.Log.Info($"{_what}{LoadedLog} ({clock.Elapsed.TotalMilliseconds:0} ms)");
+                    return _value;
+                }
                 catch (ConfigException e)
                 {
                     Engine.Log.Error($"{_what}加载失败: {e.Message}");

@@ -125,6 +125,29 @@ public sealed class UtilityTests : IDisposable
     }
 
     [Fact]
+    public void The_start_ups_warm_up_request_asks_the_server_once_and_no_answer_fails_it()
+    {
+        var fake = new FakeHttp();
+        UniHttp.UniHttp.UseHandler(fake);
+        var answers = new Func<Task<HttpResponseMessage>>[]
+        {
+            () => Task.FromResult(new HttpResponseMessage(HttpStatusCode.NotFound)),
+            () => Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("{}") }),
+            () => throw new HttpRequestException("refused"),
+            () => throw new IOException("reset"),
+        };
+        foreach (var answer in answers)
+        {
+            fake.Answer = (_, _) => answer();
+            var warm = Game.GameStartup.WarmUp("http://game.test/");
+            Assert.True(SpinWait.SpinUntil(() => warm.IsCompleted, 5000));
+            Assert.False(warm.IsFaulted);
+        }
+        Assert.All(fake.Requests, r => Assert.Equal("http://game.test" + Game.GameStartup.WarmUpPath, r.Url));
+        Assert.Equal(answers.Length, fake.Requests.Count);
+    }
+
+    [Fact]
     public void Weekends_are_rest_days_without_a_request()
     {
         var fake = _f.Fake(_ => new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("0") });
