@@ -223,8 +223,8 @@ public sealed class VolumeSpace
         for (int i = 0; i < _volumes.Count; i++)
         {
             var v = _volumes[i];
-            bool live = v.IsLive;
-            int layer = v.Layer;
+            bool live = v.LiveSynced;
+            int layer = v.LayerSynced;
             _placed[i] = new Placed
             {
                 Center = v.WorldCenterCached, Radius = v.RadiusCached, Bound = v.BoundRadius, Body = v.BodyId,
