@@ -219,7 +219,15 @@ public sealed class VolumeSpace
         float large = LargeCells * CellSize;
         // The volumes and their nodes are mostly out of the cache by now: a loop of reads alone lets the processor
         // fetch several volumes at once, and the records below read them again from the cache.
-        for (int i = 0; i < _volumes.Count; i++) _volumes[i].Sync();
+        // Each volume and its node are asked for some volumes ahead: they lie apart on the heap, and the processor
+        // cannot tell where the next one is before it reads the list and the volume.
+        var all = CollectionsMarshal.AsSpan(_volumes);
+        for (int i = 0; i < all.Length; i++)
+        {
+            if (i + 12 < all.Length) Prefetch(all[i + 12], 2);
+            if (i + 6 < all.Length) Prefetch(all[i + 6].Node, 3);
+            all[i].Sync();
+        }
         for (int i = 0; i < _volumes.Count; i++)
         {
             var v = _volumes[i];
@@ -246,6 +254,15 @@ public sealed class VolumeSpace
         // The hashed buckets only when the dense block could not be made: the walks read one or the other.
         if (!_dense) BuildBuckets();
         _dirty = false;
+    }
+
+    // A hint only: the object's first cache lines are fetched; nothing is read, so an object the collector has
+    // moved meanwhile costs a wasted fetch and nothing else.
+    static unsafe void Prefetch(object o, int lines)
+    {
+        if (!Sse.IsSupported) return;
+        byte* at = (byte*)Unsafe.As<object, nint>(ref o);
+        for (int l = 0; l < lines; l++) Sse.Prefetch0(at + 64 * l);
     }
 
     void BuildDense()
