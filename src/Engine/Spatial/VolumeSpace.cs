@@ -224,8 +224,8 @@ public sealed class VolumeSpace
         var all = CollectionsMarshal.AsSpan(_volumes);
         for (int i = 0; i < all.Length; i++)
         {
-            if (i + 12 < all.Length) Prefetch(all[i + 12], 2);
-            if (i + 6 < all.Length) Prefetch(all[i + 6].Node, 3);
+            if (i + 12 < all.Length) CacheHint.Fetch(all[i + 12], 2);
+            if (i + 6 < all.Length) CacheHint.Fetch(all[i + 6].Node, 3);
             all[i].Sync();
         }
         for (int i = 0; i < _volumes.Count; i++)
@@ -254,15 +254,6 @@ public sealed class VolumeSpace
         // The hashed buckets only when the dense block could not be made: the walks read one or the other.
         if (!_dense) BuildBuckets();
         _dirty = false;
-    }
-
-    // A hint only: the object's first cache lines are fetched; nothing is read, so an object the collector has
-    // moved meanwhile costs a wasted fetch and nothing else.
-    static unsafe void Prefetch(object o, int lines)
-    {
-        if (!Sse.IsSupported) return;
-        byte* at = (byte*)Unsafe.As<object, nint>(ref o);
-        for (int l = 0; l < lines; l++) Sse.Prefetch0(at + 64 * l);
     }
 
     void BuildDense()
