@@ -47,6 +47,13 @@ public sealed class Node3D
 
     Vector3 _localPosition, _localScale = Vector3.One;
     float _localYaw;
+    // The world yaw, scale and root, kept until this node or an ancestor turns, scales or changes parent: a move
+    // leaves them, and a node keeps them only while its parent does. Declared before the matrices, so that the
+    // fields every step reads share the object's first cache lines and the matrices, rarely read, come after.
+    float _poseYaw;
+    Vector3 _poseScale;
+    int _poseRoot;
+    bool _poseValid;
     // The local matrix is built once per change of the local placement: volumes and queries read it many times a step.
     // The world matrices likewise, until this node or an ancestor moves or the node changes parent: a node whose
     // matrix is kept has its parent's kept as well, so forgetting stops at the first node already forgotten.
@@ -72,13 +79,6 @@ public sealed class Node3D
         _worldValid = _inverseValid = false;
         for (int i = 0; i < _children.Count; i++) _children[i].ForgetWorld();
     }
-
-    // The world yaw, scale and root, kept until this node or an ancestor turns, scales or changes parent: a move
-    // leaves them, and a node keeps them only while its parent does.
-    float _poseYaw;
-    Vector3 _poseScale;
-    int _poseRoot;
-    bool _poseValid;
 
     void ForgetPose()
     {

@@ -27,6 +27,10 @@ public sealed class TriggerVolume
     float _yawSynced;
     bool _yawValid;
     internal int BodyId;
+    // The layer and liveness as the last sync read them: the space's records take them from here, so that the
+    // loop writing them does not read the node again.
+    internal int LayerSynced;
+    internal bool LiveSynced;
     /// <summary>The radius of the circle on the x/z plane around the centre that holds the whole volume.</summary>
     internal float BoundRadius;
     readonly List<ITriggerVolumeListener> _listeners = new();
@@ -77,6 +81,8 @@ public sealed class TriggerVolume
     internal void Sync()
     {
         BodyId = Node.Pose(out float degrees, out var lossy);
+        LayerSynced = Node.Layer;
+        LiveSynced = IsLive;
         var scale = Vector3.Abs(lossy);
         var center = Center;
         WorldCenterCached = center == Vector3.Zero ? Node.WorldOrigin : Node.TransformPoint(center);

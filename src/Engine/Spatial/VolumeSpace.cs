@@ -219,12 +219,20 @@ public sealed class VolumeSpace
         float large = LargeCells * CellSize;
         // The volumes and their nodes are mostly out of the cache by now: a loop of reads alone lets the processor
         // fetch several volumes at once, and the records below read them again from the cache.
-        for (int i = 0; i < _volumes.Count; i++) _volumes[i].Sync();
+        // Each volume and its node are asked for some volumes ahead: they lie apart on the heap, and the processor
+        // cannot tell where the next one is before it reads the list and the volume.
+        var all = CollectionsMarshal.AsSpan(_volumes);
+        for (int i = 0; i < all.Length; i++)
+        {
+            if (i + 12 < all.Length) CacheHint.Fetch(all[i + 12], 2);
+            if (i + 6 < all.Length) CacheHint.Fetch(all[i + 6].Node, 3);
+            all[i].Sync();
+        }
         for (int i = 0; i < _volumes.Count; i++)
         {
             var v = _volumes[i];
-            bool live = v.IsLive;
-            int layer = v.Layer;
+            bool live = v.LiveSynced;
+            int layer = v.LayerSynced;
             _placed[i] = new Placed
             {
                 Center = v.WorldCenterCached, Radius = v.RadiusCached, Bound = v.BoundRadius, Body = v.BodyId,

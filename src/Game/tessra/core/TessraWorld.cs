@@ -49,9 +49,16 @@ namespace Tessra.Scripts.Combat.Character
             int n = enabled.Length;
             if (_units.Length < n) _units = new Character[n * 2];
             enabled.CopyTo(_units);
-            for (int i = 0; i < n; i++) _units[i].groundedChecker.FixedStep(deltaTime);
+            // The units' parts are asked for ahead of the walks: each unit's lie apart on the heap.
             for (int i = 0; i < n; i++)
             {
+                if (i + 16 < n) Engine.CacheHint.Fetch(_units[i + 16], 3);
+                if (i + 8 < n) Engine.CacheHint.Fetch(_units[i + 8].groundedChecker);
+                _units[i].groundedChecker.FixedStep(deltaTime);
+            }
+            for (int i = 0; i < n; i++)
+            {
+                if (i + 8 < n) { var ahead = _units[i + 8]; Engine.CacheHint.Fetch(ahead.BuffContainer); Engine.CacheHint.Fetch(ahead.thirdPersonController); }
                 var c = _units[i];
                 if (!c.Initiated) continue;
                 c.Update();
