@@ -121,7 +121,7 @@ public class ShopWindowTests
                 w.Log.Poll();
             }
             // The day's sign-in opens by itself, and over it, at this level, the seven-day goals' popup.
-            w.PutAwayOpeningPopups(3);
+            w.PutAwayOpeningPopups();
             w.X.Tap(w.Log.Find(Hub, Shop)!.Centre);
             // No keys left: the hero box offers its own first draw free and its ten-draw for diamonds; the equipment
             // box's free draw is used; the ad cells stay free.

@@ -118,12 +118,14 @@ internal class XWalk
     }
 
     /// <summary>
-    /// As the hub comes up the day's sign-in may open by itself, and the seven-day goals' popup a moment later over it:
-    /// whichever is seen first within <paramref name="seconds"/>, both are put away.
+    /// As the hub comes up the day's sign-in may open by itself, and the seven-day goals' popup a moment later over it
+    /// (or alone): once the hub has logged what its entry opened and its decision on the goals, whichever opened is put away.
     /// </summary>
-    public void PutAwayOpeningPopups(int seconds = 2)
+    public void PutAwayOpeningPopups()
     {
-        if (Log.Top is SignIn or WeekGoals || Log.WaitFor(() => Log.Top is SignIn or WeekGoals, TimeSpan.FromSeconds(seconds))) PutAwaySignIn();
+        Expect(() => Log.EntryPopups != null, "the hub never said which popups its entry opened", 20);
+        if (Log.EntryPopups!.Contains(SignIn)) PutAwaySignIn();
+        else PutAwayWeekGoals();
     }
 
     /// <summary>The day's sign-in opens by itself over the hub while today is not signed; the back key puts it away.</summary>
