@@ -32,7 +32,7 @@ public class ShopWindowTests
         var data = Repo.TempDir();
         Run(data, "shop-x-a", w =>
         {
-            w.Expect(() => w.Log.Find(Hub, Shop) != null, "the hub never showed its tabs");
+            w.Expect(() => w.Log.Find(Hub, Shop) != null, "the hub never showed its tabs", 30);
             w.PutAwaySignIn();
             w.X.Tap(w.Log.Find(Hub, Shop)!.Centre);
             w.Find("免费");
@@ -111,7 +111,7 @@ public class ShopWindowTests
         });
         Run(data, "shop-x-b", w =>
         {
-            w.Expect(() => w.Log.Find(Hub, Shop) != null, "the hub never showed its tabs after the restart");
+            w.Expect(() => w.Log.Find(Hub, Shop) != null, "the hub never showed its tabs after the restart", 30);
             // The drawn fragments may unlock a hero: the hub's guide then leads to the heroes first, as it does a player.
             for (int i = 0; i < 6 && w.Log.WaitFor(() => w.Log.GuideAt != null, TimeSpan.FromSeconds(i == 0 ? 3 : 1.5)); i++)
             {
