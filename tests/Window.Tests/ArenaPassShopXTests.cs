@@ -19,15 +19,7 @@ public class ArenaPassShopXTests
     static void ThroughTheGuide(ArenaXTests.Walk w)
     {
         var camp = w.Find(Page, "营地");
-        for (int i = 0; i < 8 && w.Log.Top != List; i++)
-        {
-            if (i == 3) w.Tap(Page, "挑战");
-            w.Log.Poll();
-            if (w.Log.GuideAt is { } at) { w.X.Tap(at.Centre); Thread.Sleep(600); }
-            w.Log.WaitFor(() => w.Log.Top is Rename or List, TimeSpan.FromSeconds(1));
-            if (w.Log.Top == Rename) w.BackTo(null, "the nickname popup");
-        }
-        w.Expect(() => w.Log.Top == List, "the arena guide did not lead to the match list");
+        ArenaXTests.ToMatchList(w);
         w.BackTo(null, "the match list");
         // The page logs its buttons as it slides in: the player goes to the camp and back to the arena.
         w.Log.Buttons.Remove(Camp);

@@ -55,19 +55,7 @@ public class ArenaScreensXTests
             w.Shot("arena-tab");
             // The arena's own guide goes on to the name and the match list: its steps are followed and each popup
             // put away with the back key, as a player would, before the camp's leaderboards.
-            const string List = Game.Arena.Views.PvpMatchListView.Template;
-            for (int i = 0; i < 8 && w.Log.Top != List; i++)
-            {
-                // Once the name is put away the guide's last words sit over the page: the player goes on himself.
-                if (i == 3) w.Tap(Game.Screens.MainEntranceUI.PageProbe + "Arena", "挑战");
-                w.Log.Poll();
-                if (w.Log.GuideAt is { } at) { w.X.Tap(at.Centre); Thread.Sleep(600); }
-                w.Log.WaitFor(() => w.Log.Top is Rename or List, TimeSpan.FromSeconds(1));
-                if (w.Log.Top != Rename) continue;
-                w.Back();
-                w.Expect(() => w.Log.Top == null, "the back key did not close the nickname popup");
-            }
-            w.Expect(() => w.Log.Top == List, "the arena guide did not lead to the match list");
+            ArenaXTests.ToMatchList(w);
             w.Back();
             w.Expect(() => w.Log.Top == null, "the back key did not close the match list");
             w.Tap(Hub, "营地");

@@ -25,19 +25,6 @@ public class ArenaXTests
             Found.AddRange(HubLayoutXTests.Faults(Log.Texts[owner]).Select(f => $"{owner}: {f}"));
         }
 
-        /// <summary>Follows a hub guide step that points at a control, so the step is done as a player does it.</summary>
-        public void FollowGuide()
-        {
-            Log.Poll();
-            if (Log.GuideAt is { } at)
-            {
-                Shot("guide-" + Log.GuideStep);
-                X.Tap(at.Centre);
-                Thread.Sleep(600);
-                Log.Poll();
-            }
-        }
-
         public string Text(string owner, Func<string, bool> which, string what)
         {
             Expect(() => Log.Texts.GetValueOrDefault(owner)?.Any(t => which(t.Text)) == true, $"no {what} on {owner}");
@@ -84,20 +71,33 @@ public class ArenaXTests
     }
 
     /// <summary>
-    /// From the arena tab to the match list: the arena's guide asks for a name first; its popup is put away with the
-    /// back key, then the guide's next step (or the player) goes to the match list.
+    /// From the arena tab to the match list through the arena's first-visit guide, as a player does: a step that points
+    /// (at the name; on a later start, at the match list) is pressed through its hole, and the nickname popup it opens
+    /// is put away with the back key. The guide's last words then sit over the page and the player goes on himself.
+    /// Each move waits for what the game logs, since the next step may show seconds later on a loaded machine.
     /// </summary>
-    static void ToMatchList(Walk w)
+    internal static void ToMatchList(XWalk w)
     {
-        for (int i = 0; i < 8 && w.Log.Top != List; i++)
+        bool named = false;
+        for (int i = 0; i < 6 && w.Log.Top != List; i++)
         {
-            if (i == 6) w.Tap(Page, "挑战");
-            w.FollowGuide();
-            w.Log.WaitFor(() => w.Log.Top is Rename or List, TimeSpan.FromSeconds(1));
-            if (w.Log.Top != Rename) continue;
-            w.Shot("rename");
-            w.Back();
-            w.Expect(() => w.Log.Top == null, "the back key did not close the nickname popup");
+            w.Expect(() => named || w.Log.Top is Rename or List || (w.Log.GuideStep != null && w.Log.GuideAt != null),
+                $"the arena guide pointed at nothing (step on {w.Log.GuideStep ?? "nothing"}, top: {w.Log.Top ?? "none"})", 20);
+            if (w.Log.Top == Rename)
+            {
+                w.Shot("rename");
+                w.Back();
+                w.Expect(() => w.Log.Top == null, "the back key did not close the nickname popup");
+                named = true;
+            }
+            else if (w.Log.Top == List) break;
+            else if (w.Log.GuideAt is { } at)
+            {
+                w.Shot("guide-" + w.Log.GuideStep);
+                w.X.Tap(at.Centre);
+                w.Log.WaitFor(() => w.Log.Top is Rename or List, TimeSpan.FromSeconds(3));
+            }
+            else w.Tap(Page, "挑战");
         }
         w.OnTop(List);
     }
@@ -155,6 +155,9 @@ public class ArenaXTests
             // The dan's progress opens over the tab (the day's sign-in may open by itself over it); the back key puts each away.
             w.Expect(() => w.Log.Popups.Contains(DanChange) && w.Log.Texts.ContainsKey(DanChange), "the dan's progress never showed", 15);
             Assert.Contains(w.Log.Texts[DanChange], t => t.Text == (ServerScore(data) > 0 ? "+" : "") + ServerScore(data));
+            // The sign-in may open by itself a moment after the hub's entry: once the hub has said, whatever opens by itself
+            // is up (the seven-day goals decide only once the camp shows).
+            w.Expect(() => w.Log.EntryPopups != null, "the hub never said which popups its entry opened");
             for (int i = 0; i < 4 && w.Log.Top != null; i++)
             {
                 if (w.Log.Top == DanChange)
@@ -189,6 +192,8 @@ public class ArenaXTests
             w.Expect(() => w.Log.Top == null, "the back key did not close the rules");
             // The guide's last words sat over the page; with the match list opened they are done, and the page
             // shown again is the page alone.
+            // The camp logs its buttons again as it slides in: the line of the hub's start is dropped.
+            w.Log.Buttons.Remove(Camp);
             w.X.Tap(camp.Centre);
             w.Expect(() => w.Log.Buttons.ContainsKey(Camp), "the camp tab never settled");
             ToArenaTab(w);

@@ -32,8 +32,8 @@ public class CampaignGuideXTests
                 // step, the control it points at, the popup its press opens (none: the battle loads)
                 w.FollowGuide(new (int, string, string?)[] { (44, "一统天下", Select), (45, "章名", Map), (46, "出战", Detail), (47, "出战", null) }, _ =>
                 {
-                    Thread.Sleep(1600); // the cloud pass takes presses while it covers the screen
-                    w.Log.Poll();
+                    // The cloud pass takes presses while it covers the screen.
+                    w.Expect(() => !w.Log.Clouds, "the cloud pass never parted", 15);
                 });
                 w.Expect(() => w.Log.Scene == Battle, "the level's march did not load the battle", 20);
                 Thread.Sleep(1500);

@@ -29,7 +29,7 @@ public class CampaignXTests
             }, $"{popup} not on top (top: {Log.Top ?? "none"})", seconds);
 
         /// <summary>The cloud pass that opens and closes the campaign's screens takes the presses while it covers them.</summary>
-        public void AfterClouds() => Thread.Sleep(1600);
+        public void AfterClouds() => Expect(() => !Log.Clouds, "the cloud pass never parted", 15);
     }
 
     static void Run(string data, string prefix, Action<Walk> walk)

@@ -15,9 +15,7 @@ public class ChallengeXTests
     static GameLogProbe.Button OpenPicker(XWalk w)
     {
         w.Expect(() => w.Log.Scene == Hub && w.Log.Find(Hub, "第11关") != null, "the hub never showed its level plate", 30);
-        Thread.Sleep(1500);
-        w.Log.Poll();
-        w.PutAwayOpeningPopups(0);
+        w.PutAwayOpeningPopups();
         w.Tap(Hub, "第11关");
         var entry = w.Find(Gm, "闯关挑战");
         w.Tap(Gm, "闯关挑战");

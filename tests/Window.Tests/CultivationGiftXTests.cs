@@ -38,7 +38,7 @@ public class CultivationGiftXTests
         var data = Repo.TempDir();
         Run(data, "cultivation-a", w =>
         {
-            w.Expect(() => w.Log.Find(Hub, "武将") != null, "the hub never showed its tabs");
+            w.Expect(() => w.Log.Find(Hub, "武将") != null, "the hub never showed its tabs", 30);
             w.PutAwaySignIn();
             w.Tap(Hub, "武将");
             LevelUntilTheGiftPops(w, "韩信", "pushed");

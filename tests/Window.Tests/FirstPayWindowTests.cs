@@ -29,7 +29,7 @@ public class FirstPayWindowTests
     /// <summary>From the hub, the 首充 button opens the offer's popup.</summary>
     static void OpenOffer(XWalk w)
     {
-        w.Expect(() => w.Log.Buttons.ContainsKey(Hub), "the hub never opened");
+        w.Expect(() => w.Log.Buttons.ContainsKey(Hub), "the hub never opened", 30);
         w.PutAwaySignIn();
         w.Tap(Hub, "首充");
         w.OnTop(Popup);
@@ -135,7 +135,7 @@ public class FirstPayWindowTests
         Run(data, "firstpay-kill-b", w =>
         {
             w.Expect(() => Count(w, "补发已支付的订单") == 1, "the paid order was not granted at the next start");
-            w.Expect(() => w.Log.Buttons.ContainsKey(Hub), "the hub never opened");
+            w.Expect(() => w.Log.Buttons.ContainsKey(Hub), "the hub never opened", 30);
             w.PutAwaySignIn();
             w.Tap(Hub, "首充");
             w.OnTop(Popup);
@@ -145,7 +145,7 @@ public class FirstPayWindowTests
         });
         Run(data, "firstpay-kill-c", w =>
         {
-            w.Expect(() => w.Log.Buttons.ContainsKey(Hub), "the hub never opened");
+            w.Expect(() => w.Log.Buttons.ContainsKey(Hub), "the hub never opened", 30);
             Assert.Equal(0, Count(w, "补发已支付的订单"));
         });
         var save = Repo.ServerSave(data);

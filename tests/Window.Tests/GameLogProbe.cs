@@ -50,6 +50,10 @@ public sealed class GameLogProbe
     public string? BattleOver;
     /// <summary>Whether the seven-day goals' popup opened by itself on the scene's hub ("promoted", "not promoted: …"); null until decided.</summary>
     public string? WeekGoals;
+    /// <summary>The popups the hub's entry opened by itself ("签到弹窗", "none"); null until decided.</summary>
+    public string? EntryPopups;
+    /// <summary>A cloud pass covers the screen and takes the presses.</summary>
+    public bool Clouds;
     /// <summary>The battle tutorial's panel on screen ("15 滑动派遣士兵"), and the hub guide's focused control; null when none.</summary>
     public string? GuidePanel, GuideStep;
     /// <summary>Where the hub guide's control is, once its step may end; how many steps have shown so far.</summary>
@@ -93,8 +97,10 @@ public sealed class GameLogProbe
         if (!m.Success) return;
         var text = m.Groups[1].Value;
         Lines.Add(text);
-        if (text.StartsWith("scene: ")) { Scene = text[7..]; BattleOver = null; GuidePanel = GuideStep = null; WeekGoals = null; }
+        if (text.StartsWith("scene: ")) { Scene = text[7..]; BattleOver = null; GuidePanel = GuideStep = null; WeekGoals = EntryPopups = null; Clouds = false; }
         else if (text.StartsWith(Game.Activities.WeekTaskManager.PromoteLine)) WeekGoals = text[Game.Activities.WeekTaskManager.PromoteLine.Length..];
+        else if (text.StartsWith(Game.Screens.PanelMain.EntryLine)) EntryPopups = text[Game.Screens.PanelMain.EntryLine.Length..];
+        else if (text.StartsWith(Tessra.Scripts.UI.TransitionAnimateObject.PassLine)) Clouds = text.EndsWith("on");
         else if (text.StartsWith("popup open: ")) { Popups.Remove(text[12..]); Popups.Add(text[12..]); }
         else if (text.StartsWith("popup close: ")) Popups.Remove(text[13..]);
         else if (text.StartsWith("buttons of ")) TakeButtons(text[11..]);

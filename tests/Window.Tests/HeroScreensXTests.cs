@@ -36,7 +36,7 @@ public class HeroScreensXTests
         var data = Repo.TempDir();
         Run(data, "heroes-x-a", w =>
         {
-            w.Expect(() => w.Log.Find(Hub, "武将") != null, "the hub never showed its tabs");
+            w.Expect(() => w.Log.Find(Hub, "武将") != null, "the hub never showed its tabs", 30);
             w.PutAwaySignIn();
             w.Tap(Hub, "武将");
             w.Find(List, "李牧");
@@ -89,7 +89,8 @@ public class HeroScreensXTests
             w.Tap("装备突破弹窗", "一键添加");
             w.Shot("equip-starup");
             w.Tap(confirm);
-            Thread.Sleep(500);
+            // The success popup opens once the star-up is saved; the back keys below put it away before the star-up's.
+            w.OnTop(UI.Hero.HeroPopups.EquipmentUpGradeSuccess);
             w.Shot("equip-starred");
             while (w.Log.Top is { } top && top != "装备详情弹窗") w.Back();
 
@@ -140,7 +141,7 @@ public class HeroScreensXTests
         });
         Run(data, "heroes-x-b", w =>
         {
-            w.Expect(() => w.Log.Find(Hub, "武将") != null, "the hub never showed its tabs after the restart");
+            w.Expect(() => w.Log.Find(Hub, "武将") != null, "the hub never showed its tabs after the restart", 30);
             w.PutAwaySignIn();
             w.Tap(Hub, "武将");
             var slot = w.Find(List, "韩信");

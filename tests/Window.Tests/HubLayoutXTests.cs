@@ -70,7 +70,8 @@ public class HubLayoutXTests
             w.Expect(() => w.Log.Texts.ContainsKey(Hub) && w.Log.Find(Hub, "商城") != null, "the hub never showed its tabs", 30);
             w.Check(Hub, "map");
             w.PutAwayWeekGoals();
-            if (w.Log.Top == XWalk.SignIn || w.Log.WaitFor(() => w.Log.Top == XWalk.SignIn, TimeSpan.FromSeconds(2)))
+            w.Expect(() => w.Log.EntryPopups != null, "the hub never said which popups its entry opened");
+            if (w.Log.EntryPopups!.Contains(XWalk.SignIn))
             {
                 w.Check(XWalk.SignIn, "by itself");
                 w.Back();

@@ -24,7 +24,7 @@ public class RandomShopWindowTests
 
     static void OpenShop(ShopWalk w)
     {
-        w.Expect(() => w.Log.Find(Hub, ShopWalk.Shop) != null, "the hub never showed its tabs");
+        w.Expect(() => w.Log.Find(Hub, ShopWalk.Shop) != null, "the hub never showed its tabs", 30);
         w.PutAwaySignIn();
         w.X.Tap(w.Log.Find(Hub, ShopWalk.Shop)!.Centre);
         // The page's first line (what it offers depends on what the random shop sold before).

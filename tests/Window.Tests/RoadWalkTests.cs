@@ -281,12 +281,13 @@ public class RoadWalkTests
     /// opened takes the next press first), until no step is left or the chain asks for the battle, whose play
     /// button is pressed next (or the step on <paramref name="stopAt"/> shows). Returns how many steps were followed.
     /// </summary>
-    internal static int FollowGuide(Walk w, string name, string stopAt = "开战按钮", int most = 24)
+    /// <param name="reaches">the chain goes on to <paramref name="stopAt"/>: each next step is waited for as long as a loaded machine may take, not 2 seconds</param>
+    internal static int FollowGuide(Walk w, string name, string stopAt = "开战按钮", int most = 24, bool reaches = false)
     {
         int followed = 0;
         for (int n = 0; n < most; n++)
         {
-            w.Log.WaitFor(() => w.Log.GuideStep != null, TimeSpan.FromSeconds(2));
+            w.Log.WaitFor(() => w.Log.GuideStep != null, TimeSpan.FromSeconds(reaches ? 15 : 2));
             if (w.Log.GuideStep is not { } control || control == stopAt) break;
             w.Expect(() => w.Log.GuideAt != null, () => $"the guide step on {control} never said where it points");
             int shows = w.Log.GuideShows;
@@ -325,7 +326,7 @@ public class RoadWalkTests
         Fight(w, 2, "battle2");
         ClaimPlain(w, "battle2");
         OnMap(w, 3, "hub-map");
-        Assert.True(FollowGuide(w, "hub-map", stopAt: "营地") > 0, "no hub guide step after guided battle 2");
+        Assert.True(FollowGuide(w, "hub-map", stopAt: "营地", reaches: true) > 0, "no hub guide step after guided battle 2");
         w.Expect(() => w.Log.GuideStep == "营地" && w.Log.GuideAt != null, () => "the hero chain did not lead back to the chapter map");
         w.Shot("hub-guide-left");
     }

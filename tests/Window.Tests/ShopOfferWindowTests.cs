@@ -27,7 +27,7 @@ public class ShopOfferWindowTests
     /// <summary>Opens the shop tab over the day's sign-in, and there the offers' page.</summary>
     internal static void OpenShop(ShopWalk w)
     {
-        w.Expect(() => w.Log.Find(Hub, ShopWalk.Shop) != null, "the hub never showed its tabs");
+        w.Expect(() => w.Log.Find(Hub, ShopWalk.Shop) != null, "the hub never showed its tabs", 30);
         w.PutAwaySignIn();
         w.X.Tap(w.Log.Find(Hub, ShopWalk.Shop)!.Centre);
         w.Page("礼包");

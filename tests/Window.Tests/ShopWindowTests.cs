@@ -32,7 +32,7 @@ public class ShopWindowTests
         var data = Repo.TempDir();
         Run(data, "shop-x-a", w =>
         {
-            w.Expect(() => w.Log.Find(Hub, Shop) != null, "the hub never showed its tabs");
+            w.Expect(() => w.Log.Find(Hub, Shop) != null, "the hub never showed its tabs", 30);
             w.PutAwaySignIn();
             w.X.Tap(w.Log.Find(Hub, Shop)!.Centre);
             w.Find("免费");
@@ -111,7 +111,7 @@ public class ShopWindowTests
         });
         Run(data, "shop-x-b", w =>
         {
-            w.Expect(() => w.Log.Find(Hub, Shop) != null, "the hub never showed its tabs after the restart");
+            w.Expect(() => w.Log.Find(Hub, Shop) != null, "the hub never showed its tabs after the restart", 30);
             // The drawn fragments may unlock a hero: the hub's guide then leads to the heroes first, as it does a player.
             for (int i = 0; i < 6 && w.Log.WaitFor(() => w.Log.GuideAt != null, TimeSpan.FromSeconds(i == 0 ? 3 : 1.5)); i++)
             {
@@ -121,7 +121,7 @@ public class ShopWindowTests
                 w.Log.Poll();
             }
             // The day's sign-in opens by itself, and over it, at this level, the seven-day goals' popup.
-            w.PutAwayOpeningPopups(3);
+            w.PutAwayOpeningPopups();
             w.X.Tap(w.Log.Find(Hub, Shop)!.Centre);
             // No keys left: the hero box offers its own first draw free and its ten-draw for diamonds; the equipment
             // box's free draw is used; the ad cells stay free.

@@ -26,7 +26,7 @@ public class WarMakesXTests
 
     static void Open(XWalk w)
     {
-        w.Expect(() => w.Log.Buttons.ContainsKey(Hub), "the hub never opened");
+        w.Expect(() => w.Log.Buttons.ContainsKey(Hub), "the hub never opened", 30);
         w.PutAwaySignIn();
         w.Tap(Hub, "战令");
         w.OnTop(Window);

@@ -26,7 +26,7 @@ public class WeekTaskXTests
             w.Shot("too-few-diamonds");
             // Too few diamonds: the way to more, nothing bought.
             w.Back();
-            Thread.Sleep(300);
+            w.Expect(() => w.Log.Top == Popup, "the back key did not close the way to more diamonds");
             w.Back();
             w.Expect(() => w.Log.Top == null, "the back keys left a popup open");
             // A hero levelled up: the first day's goal of levelling heroes is claimed.
@@ -37,7 +37,7 @@ public class WeekTaskXTests
             w.Expect(() => w.Log.Lines.Any(l => l.Contains("seven_daily_task")), "the goal was not claimed");
             w.Shot("claimed");
             w.Back();
-            Thread.Sleep(300);
+            w.Expect(() => w.Log.Top == Popup, "the back key did not close the goal's reward");
             w.Back();
             w.Expect(() => w.Log.Top == null, "the back keys left a popup open");
             w.Tap(Hub, "七日目标");
@@ -47,7 +47,7 @@ public class WeekTaskXTests
             w.Tap(Popup, "第 3 天");
             w.Expect(() => w.Log.Lines.Any(l => l.Contains("请在2天之后再来查看")), "a later day gave no wait tip");
             w.Shot("later-day");
-            Thread.Sleep(2500); // the tip fades
+            w.Expect(() => w.Log.Top == Popup, "the wait tip did not go by itself");
             w.Back();
             w.Expect(() => w.Log.Top == null, "the back key left the popup open");
         });

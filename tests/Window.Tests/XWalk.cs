@@ -109,7 +109,8 @@ internal class XWalk
     /// </summary>
     public void PutAwayWeekGoals()
     {
-        Expect(() => Log.WeekGoals != null, "the hub never decided on the seven-day goals' popup");
+        // Called first thing after a start, when the hub may take a loaded machine 20 seconds to come up.
+        Expect(() => Log.WeekGoals != null, "the hub never decided on the seven-day goals' popup", 30);
         if (Log.WeekGoals != "promoted") return;
         OnTop(WeekGoals);
         Shot("week-goals-by-itself");
@@ -118,18 +119,26 @@ internal class XWalk
     }
 
     /// <summary>
-    /// As the hub comes up the day's sign-in may open by itself, and the seven-day goals' popup a moment later over it:
-    /// whichever is seen first within <paramref name="seconds"/>, both are put away.
+    /// As the hub comes up the day's sign-in may open by itself, and the seven-day goals' popup a moment later over it
+    /// (or alone): once the hub has logged what its entry opened and its decision on the goals, whichever is still open
+    /// is put away (again on the same hub, nothing).
     /// </summary>
-    public void PutAwayOpeningPopups(int seconds = 2)
+    public void PutAwayOpeningPopups()
     {
-        if (Log.Top is SignIn or WeekGoals || Log.WaitFor(() => Log.Top is SignIn or WeekGoals, TimeSpan.FromSeconds(seconds))) PutAwaySignIn();
+        Expect(() => Log.EntryPopups != null && Log.WeekGoals != null, "the hub never said which popups opened by themselves", 30);
+        if (Log.Popups.Contains(WeekGoals)) PutAwayWeekGoals();
+        if (Log.Popups.Contains(SignIn)) CloseSignIn();
     }
 
     /// <summary>The day's sign-in opens by itself over the hub while today is not signed; the back key puts it away.</summary>
     public void PutAwaySignIn()
     {
         PutAwayWeekGoals();
+        CloseSignIn();
+    }
+
+    void CloseSignIn()
+    {
         OnTop(SignIn);
         Back();
         Expect(() => Log.Top == null, "the back key did not close the sign-in");

@@ -92,20 +92,31 @@ public sealed class PanelMain : Behaviour
     IEnumerator OncePerEntry()
     {
         yield return new WaitForSeconds(0.1f);
+        var opened = new List<string>();
         if (Game.Shop.FirstPayUtil.ShouldShow && !ShowingGuideStep())
         {
             Game.Shop.FirstPayUtil.ShouldShow = false;
-            if (MainButtonsActive.Offers.FirstPayOpen && !MainButtonsActive.Offers.HasPaid && Resources.HasTemplate(Game.Shop.FirstPayUtil.Popup))
-                Game.Shop.FirstPayUtil.ShowFirstPay(null);
+            if (MainButtonsActive.Offers.FirstPayOpen && !MainButtonsActive.Offers.HasPaid && Resources.HasTemplate(Game.Shop.FirstPayUtil.Popup)
+                && Game.Shop.FirstPayUtil.ShowFirstPay(null))
+                opened.Add(Game.Shop.FirstPayUtil.Popup);
         }
         if (Plugins.PrefUtils.Scripts.ServerPlayerPrefs.GetInt(LoadPanelManager.SignInKey, 0) == 1
             && ValueControl.GameLevel >= ValueControl.SignInUnlock && !ShowingGuideStep())
         {
             Plugins.PrefUtils.Scripts.ServerPlayerPrefs.SetInt(LoadPanelManager.SignInKey, 0);
             // The sign-in popup comes with the activities; until then nothing opens.
-            if (UI.RedDotUtils.ShowSignInRedDot() && Resources.HasTemplate(SignInPopup)) PopupManager.Show(SignInPopup);
+            if (UI.RedDotUtils.ShowSignInRedDot() && Resources.HasTemplate(SignInPopup))
+            {
+                PopupManager.Show(SignInPopup);
+                opened.Add(SignInPopup);
+            }
         }
+        // One line once decided, so a reader of the log need not guess how long to wait for a popup that may come.
+        Log.Info(EntryLine + (opened.Count == 0 ? "none" : string.Join(", ", opened)));
     }
+
+    /// <summary>The hub's line on the popups its entry opened by itself ("entry popups: 签到弹窗", "entry popups: none").</summary>
+    public const string EntryLine = "entry popups: ";
 
     public void ChangeChpater(int value) => ShowChapter(chapterid + value);
 

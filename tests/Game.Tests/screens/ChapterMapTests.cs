@@ -218,16 +218,24 @@ public class ChapterMapTests
         Assert.StartsWith("支线", points[3].英雄!.Value);
     }
 
+    // The entry's line says what it opened: a reader of the log waits for it instead of for a popup that may not come.
     [Theory]
-    [InlineData(6, false, 0)]
-    [InlineData(5, false, 1)]
-    [InlineData(6, true, 1)]
-    public void The_sign_in_offer_is_taken_once_per_entry_from_level_6_unless_a_guide_is_showing(int level, bool guide, int armedAfter)
+    [InlineData(6, false, 0, PanelMain.SignInPopup)]
+    [InlineData(5, false, 1, "none")]
+    [InlineData(6, true, 1, "none")]
+    public void The_sign_in_offer_is_taken_once_per_entry_from_level_6_unless_a_guide_is_showing(int level, bool guide, int armedAfter, string opened)
     {
         using var f = new HubFixture(level);
         Plugins.PrefUtils.Scripts.ServerPlayerPrefs.SetInt(LoadPanelManager.SignInKey, 1);
         PanelMain.ShowingGuideStep = () => guide;
-        f.Open(0.3);
+        // The hub's own popups come with the activities; a stand-in is enough to be opened.
+        Resources.RegisterTemplate(PanelMain.SignInPopup, p => UI.Common.CommonPopups.FramedPopup(p, PanelMain.SignInPopup, "签到", 600, 400, out _, out _).GameObject);
+        var lines = new List<string>();
+        void Heard(LogLevel _, string line) { if (line.StartsWith(PanelMain.EntryLine)) lines.Add(line); }
+        Log.Written += Heard;
+        try { f.Open(0.3); }
+        finally { Log.Written -= Heard; }
         Assert.Equal(armedAfter, Plugins.PrefUtils.Scripts.ServerPlayerPrefs.GetInt(LoadPanelManager.SignInKey, -1));
+        Assert.Equal(new[] { PanelMain.EntryLine + opened }, lines);
     }
 }

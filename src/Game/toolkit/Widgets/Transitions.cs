@@ -107,13 +107,18 @@ namespace Tessra.Scripts.UI
         public void EnterAndLeave()
         {
             if (_entered) return;
+            Log.Info(PassLine + "on");
             StartCoroutine(Run());
         }
+
+        /// <summary>The pass's lines ("cloud pass: on", "cloud pass: off"): presses reach the screen again once it is off.</summary>
+        public const string PassLine = "cloud pass: ";
 
         IEnumerator Run()
         {
             yield return Enter();
             yield return Leave();
+            Log.Info(PassLine + "off");
         }
     }
 
