@@ -28,7 +28,7 @@ public sealed class ServerLoadBench : IBench
             try
             {
                 var pause0 = GC.GetTotalPauseDuration();
-                var (upload, empty, timed) = Task.Run(() => standalone ? MeasureProcess(dir, durability) : Measure(dir, durability)).GetAwaiter().GetResult();
+                var (upload, empty, timed, writer) = Task.Run(() => standalone ? MeasureProcess(dir, durability) : Measure(dir, durability)).GetAwaiter().GetResult();
                 var load = CpuTime.LoadAverage();
                 var label = $"{(standalone ? "standalone process" : "in this process")}, {durability}";
                 report.Add($"64 clients × 5 keys, {label}: uploads/s", upload.PerSecond.ToString("F0", CultureInfo.InvariantCulture));
@@ -39,6 +39,10 @@ public sealed class ServerLoadBench : IBench
                 // collections when it is standalone are not counted here).
                 report.Add($"64 clients, {label}: this process's collection pauses, share of the run",
                     $"{(GC.GetTotalPauseDuration() - pause0).TotalSeconds / timed.TotalSeconds:P1}");
+                if (writer is { Batches: > 0 } w)
+                    report.Add($"64 clients × 5 keys, {label}: writer in the upload slices",
+                        string.Create(CultureInfo.InvariantCulture, $"busy {(w.Statements + w.Commits) / upload.Timed:P0}, {(double)w.Writes / w.Batches:F1} uploads a batch, statements {w.Statements.TotalMicroseconds / w.Writes:F0} µs an upload, on its core {w.Cpu / (w.Statements + w.Commits):P0} of that, commit {w.Commits.TotalMilliseconds / w.Batches:F2} ms a batch")
+                        + (w.Syncs > 0 ? string.Create(CultureInfo.InvariantCulture, $"; sync {w.Syncing.TotalMilliseconds / w.Syncs:F2} ms, {(double)w.Synced / w.Syncs:F1} uploads a sync, syncing {w.Syncing / upload.Timed:P0}") : ""));
             }
             finally
             {
@@ -48,16 +52,16 @@ public sealed class ServerLoadBench : IBench
         }
     }
 
-    readonly record struct Rate(double PerSecond, double P50, double P99);
+    readonly record struct Rate(double PerSecond, double P50, double P99, TimeSpan Timed);
 
-    static async Task<(Rate Upload, Rate Empty, TimeSpan Run)> Measure(string dir, SaveDurability durability)
+    static async Task<(Rate Upload, Rate Empty, TimeSpan Run, WriterCounters.Snapshot? Writer)> Measure(string dir, SaveDurability durability)
     {
         await using var host = await GameServerHost.StartAsync(new ServerOptions { DatabasePath = Path.Combine(dir, "bench.db"), Durability = durability });
-        return await Measure(host.BaseAddress);
+        return await Measure(host.BaseAddress, host.Database.Counters);
     }
 
     /// <summary>The same against the server's own program, started from this folder and killed after the run.</summary>
-    static async Task<(Rate Upload, Rate Empty, TimeSpan Run)> MeasureProcess(string dir, SaveDurability durability)
+    static async Task<(Rate Upload, Rate Empty, TimeSpan Run, WriterCounters.Snapshot? Writer)> MeasureProcess(string dir, SaveDurability durability)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "GameServer.dll"), "--urls", "http://127.0.0.1:0",
@@ -81,7 +85,8 @@ public sealed class ServerLoadBench : IBench
         }
     }
 
-    static async Task<(Rate Upload, Rate Empty, TimeSpan Run)> Measure(Uri baseAddress)
+    /// <summary>The writer's counters, when the server is in this process, are summed over the timed upload slices.</summary>
+    static async Task<(Rate Upload, Rate Empty, TimeSpan Run, WriterCounters.Snapshot? Writer)> Measure(Uri baseAddress, WriterCounters? counters = null)
     {
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients }) { BaseAddress = baseAddress };
         var run = Stopwatch.StartNew();
@@ -102,12 +107,15 @@ public sealed class ServerLoadBench : IBench
         var empty = new Load(Empty, body => body.Length > 0);
         await upload.Run(http, TimeSpan.FromSeconds(1), record: false);
         await empty.Run(http, TimeSpan.FromSeconds(1), record: false);
+        var writer = default(WriterCounters.Snapshot);
         for (int slice = 0; slice < Slices; slice++)
         {
+            var before = counters?.Read() ?? default;
             await upload.Run(http, TimeSpan.FromSeconds(0.5), record: true);
+            writer += (counters?.Read() ?? default) - before;
             await empty.Run(http, TimeSpan.FromSeconds(0.5), record: true);
         }
-        return (upload.Rate(), empty.Rate(), run.Elapsed);
+        return (upload.Rate(), empty.Rate(), run.Elapsed, counters is null ? null : writer);
     }
 
     const int Slices = 6;
@@ -146,7 +154,7 @@ public sealed class ServerLoadBench : IBench
         public Rate Rate()
         {
             var all = _latencies.Order().ToList();
-            return new Rate(all.Count / _timed.TotalSeconds, all[all.Count / 2], all[(int)(all.Count * 0.99)]);
+            return new Rate(all.Count / _timed.TotalSeconds, all[all.Count / 2], all[(int)(all.Count * 0.99)], _timed);
         }
     }
 

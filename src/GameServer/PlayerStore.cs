@@ -147,20 +147,22 @@ internal sealed class PlayerStore(Database db, ServerOptions options)
         // below rolls the raise back with the savepoint.
         long version, size;
         LeaderBoardStore.Before boardsBefore;
-        using (var r = Database.Command(c, tx, """
-                   INSERT INTO save_versions(player_id, version) VALUES ($id, 1) ON CONFLICT(player_id) DO UPDATE SET version = version + 1
+        using (var r = Statement.Of(c, """
+                   INSERT INTO save_versions(player_id, version) VALUES (?1, 1) ON CONFLICT(player_id) DO UPDATE SET version = version + 1
                    RETURNING version - 1,
-                       (SELECT bytes FROM record_sizes WHERE player_id = $id),
-                       (SELECT total_power FROM players WHERE id = $id),
-                       (SELECT general_highest_power FROM players WHERE id = $id),
-                       (SELECT value FROM player_data WHERE player_id = $id AND key = $main)
-                   """, ("$id", playerId), ("$main", LeaderBoardStore.MainLevelKey)).ExecuteReader())
+                       (SELECT bytes FROM record_sizes WHERE player_id = ?1),
+                       (SELECT total_power FROM players WHERE id = ?1),
+                       (SELECT general_highest_power FROM players WHERE id = ?1),
+                       (SELECT value FROM player_data WHERE player_id = ?1 AND key = ?2)
+                   """).Bind(1, playerId).Bind(2, LeaderBoardStore.MainLevelKey))
         {
-            r.Read();
-            long? L(int i) => r.IsDBNull(i) ? null : r.GetInt64(i);
-            version = r.GetInt64(0);
-            size = L(1) ?? -1;
-            boardsBefore = new(L(2), L(3), LeaderBoardStore.ParseLevel(r.IsDBNull(4) ? null : r.GetString(4)));
+            // Drawn to its end below (the dispose resets it): a RETURNING statement makes its change as it runs.
+            if (!r.Step())
+                throw new InvalidOperationException("存档版本没有返回");
+            version = r.Int64(0)!.Value;
+            size = r.Int64(1) ?? -1;
+            boardsBefore = new(r.Int64(2), r.Int64(3), LeaderBoardStore.ParseLevel(r.Text(4)));
+            while (r.Step()) { }
         }
         if (update.BuiltOn is { } builtOn && builtOn != version)
             throw new RequestError(Codes.BadFormat, $"请求数据格式错误：上传基于存档版本 {builtOn}，服务器已是版本 {version}")
@@ -175,25 +177,25 @@ internal sealed class PlayerStore(Database db, ServerOptions options)
         long growth = 0;
         foreach (var key in update.Deletes)
         {
-            size -= EntrySize(c, tx, playerId, key);
-            Database.Exec(c, tx, "DELETE FROM player_data WHERE player_id = $id AND key = $k", ("$id", playerId), ("$k", key));
+            size -= EntrySize(c, playerId, key);
+            Statement.Of(c, "DELETE FROM player_data WHERE player_id = ?1 AND key = ?2").Bind(1, playerId).Bind(2, key).Run();
         }
         foreach (var (key, value) in update.Upserts)
         {
             if (ServerKeys.Contains(key))
                 continue;
-            long grown = System.Text.Encoding.UTF8.GetByteCount(key) + System.Text.Encoding.UTF8.GetByteCount(value) - EntrySize(c, tx, playerId, key);
+            long grown = System.Text.Encoding.UTF8.GetByteCount(key) + System.Text.Encoding.UTF8.GetByteCount(value) - EntrySize(c, playerId, key);
             size += grown;
             if (grown > growth) (growth, grewMost) = (grown, key);
-            Database.Exec(c, tx,
-                "INSERT INTO player_data(player_id, key, value) VALUES ($id, $k, $v) ON CONFLICT(player_id, key) DO UPDATE SET value = excluded.value WHERE value IS NOT excluded.value",
-                ("$id", playerId), ("$k", key), ("$v", value));
+            Statement.Of(c,
+                "INSERT INTO player_data(player_id, key, value) VALUES (?1, ?2, ?3) ON CONFLICT(player_id, key) DO UPDATE SET value = excluded.value WHERE value IS NOT excluded.value")
+                .Bind(1, playerId).Bind(2, key).Bind(3, value).Run();
         }
         // A record already over the cap (a lower cap than before) may still shrink.
         if (size > options.MaxRecordBytes && size > before)
             throw new RequestError(Codes.BadFormat, $"请求数据格式错误：存档将超过 {options.MaxRecordBytes} 字节的上限") { Field = SaveForm.UpsertField, Key = grewMost };
         if (size != before)
-            Database.Exec(c, tx, "UPDATE record_sizes SET bytes = $b WHERE player_id = $id", ("$b", size), ("$id", playerId));
+            Statement.Of(c, "UPDATE record_sizes SET bytes = ?1 WHERE player_id = ?2").Bind(1, size).Bind(2, playerId).Run();
         if (update.Board.Any)
             WriteBoard(c, tx, playerId, update.Board);
         // Without figures and without the main level key the upload left the snapshot's values as they were.
@@ -202,9 +204,9 @@ internal sealed class PlayerStore(Database db, ServerOptions options)
         return version + 1;
     });
 
-    private static long EntrySize(SqliteConnection c, SqliteTransaction tx, long playerId, string key) =>
-        Database.Scalar(c, tx, "SELECT length(CAST(key AS BLOB)) + length(CAST(value AS BLOB)) FROM player_data WHERE player_id = $id AND key = $k",
-            ("$id", playerId), ("$k", key)) is { } n ? Convert.ToInt64(n) : 0;
+    private static long EntrySize(SqliteConnection c, long playerId, string key) =>
+        Statement.Of(c, "SELECT length(CAST(key AS BLOB)) + length(CAST(value AS BLOB)) FROM player_data WHERE player_id = ?1 AND key = ?2")
+            .Bind(1, playerId).Bind(2, key).ScalarInt64() ?? 0;
 
     // Kept per player so a check costs the entries changed, not the record; measured once for records saved before.
     private static long MeasureRecord(SqliteConnection c, SqliteTransaction tx, long playerId)
