@@ -28,17 +28,26 @@ public sealed class ServerLoadBench : IBench
             try
             {
                 var pause0 = GC.GetTotalPauseDuration();
-                var (upload, empty, timed) = Task.Run(() => standalone ? MeasureProcess(dir, durability) : Measure(dir, durability)).GetAwaiter().GetResult();
+                var (upload, empty, timed, writer) = Task.Run(() => standalone ? MeasureProcess(dir, durability) : Measure(dir, durability)).GetAwaiter().GetResult();
                 var load = CpuTime.LoadAverage();
                 var label = $"{(standalone ? "standalone process" : "in this process")}, {durability}";
                 report.Add($"64 clients × 5 keys, {label}: uploads/s", upload.PerSecond.ToString("F0", CultureInfo.InvariantCulture));
                 report.Add($"64 clients × 5 keys, {label}: p50 / p99 ms", $"{upload.P50:F1} / {upload.P99:F1}");
                 report.Add($"64 clients, {label}: empty endpoint requests/s", empty.PerSecond.ToString("F0", CultureInfo.InvariantCulture));
-                report.Add($"64 clients × 5 keys, {label}: uploads / empty, load", $"{upload.PerSecond / empty.PerSecond:F3}, load {load}");
+                report.Add($"64 clients × 5 keys, {label}: uploads / empty, load", $"{upload.PerSecond / empty.PerSecond:F3}, load {load} (warm-up {WarmUp.TotalSeconds:F1} s)");
+                // Each upload slice against the empty slice right after it, so a load that drifts during the run
+                // moves both; the median of those pairs is steadier than the ratio of the totals.
+                var pairs = upload.Slices.Zip(empty.Slices, (u, e) => u / e).Order().ToList();
+                report.Add($"64 clients × 5 keys, {label}: uploads / empty, median of the slice pairs (lowest–highest)",
+                    string.Create(CultureInfo.InvariantCulture, $"{(pairs[(pairs.Count - 1) / 2] + pairs[pairs.Count / 2]) / 2:F3} ({pairs[0]:F3}–{pairs[^1]:F3})"));
                 // Every request in flight and the writer stop while this process collects (the server's own
                 // collections when it is standalone are not counted here).
                 report.Add($"64 clients, {label}: this process's collection pauses, share of the run",
                     $"{(GC.GetTotalPauseDuration() - pause0).TotalSeconds / timed.TotalSeconds:P1}");
+                if (writer is { Batches: > 0 } w)
+                    report.Add($"64 clients × 5 keys, {label}: writer in the upload slices",
+                        string.Create(CultureInfo.InvariantCulture, $"busy {(w.Statements + w.Commits) / upload.Timed:P0}, {(double)w.Writes / w.Batches:F1} uploads a batch, statements {w.Statements.TotalMicroseconds / w.Writes:F0} µs an upload, on its core {w.Cpu / (w.Statements + w.Commits):P0} of that, commit {w.Commits.TotalMilliseconds / w.Batches:F2} ms a batch")
+                        + (w.Syncs > 0 ? string.Create(CultureInfo.InvariantCulture, $"; sync {w.Syncing.TotalMilliseconds / w.Syncs:F2} ms, {(double)w.Synced / w.Syncs:F1} uploads a sync, syncing {w.Syncing / upload.Timed:P0}") : ""));
             }
             finally
             {
@@ -48,16 +57,17 @@ public sealed class ServerLoadBench : IBench
         }
     }
 
-    readonly record struct Rate(double PerSecond, double P50, double P99);
+    /// <param name="Slices">Each timed slice's rate, in order.</param>
+    readonly record struct Rate(double PerSecond, double P50, double P99, TimeSpan Timed, IReadOnlyList<double> Slices);
 
-    static async Task<(Rate Upload, Rate Empty, TimeSpan Run)> Measure(string dir, SaveDurability durability)
+    static async Task<(Rate Upload, Rate Empty, TimeSpan Run, WriterCounters.Snapshot? Writer)> Measure(string dir, SaveDurability durability)
     {
         await using var host = await GameServerHost.StartAsync(new ServerOptions { DatabasePath = Path.Combine(dir, "bench.db"), Durability = durability });
-        return await Measure(host.BaseAddress);
+        return await Measure(host.BaseAddress, host.Database.Counters);
     }
 
     /// <summary>The same against the server's own program, started from this folder and killed after the run.</summary>
-    static async Task<(Rate Upload, Rate Empty, TimeSpan Run)> MeasureProcess(string dir, SaveDurability durability)
+    static async Task<(Rate Upload, Rate Empty, TimeSpan Run, WriterCounters.Snapshot? Writer)> MeasureProcess(string dir, SaveDurability durability)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "GameServer.dll"), "--urls", "http://127.0.0.1:0",
@@ -81,7 +91,8 @@ public sealed class ServerLoadBench : IBench
         }
     }
 
-    static async Task<(Rate Upload, Rate Empty, TimeSpan Run)> Measure(Uri baseAddress)
+    /// <summary>The writer's counters, when the server is in this process, are summed over the timed upload slices.</summary>
+    static async Task<(Rate Upload, Rate Empty, TimeSpan Run, WriterCounters.Snapshot? Writer)> Measure(Uri baseAddress, WriterCounters? counters = null)
     {
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients }) { BaseAddress = baseAddress };
         var run = Stopwatch.StartNew();
@@ -100,17 +111,36 @@ public sealed class ServerLoadBench : IBench
         // too, both rates then see the same load.
         var upload = new Load(Upload, body => body.Contains("\"code\":200"));
         var empty = new Load(Empty, body => body.Length > 0);
-        await upload.Run(http, TimeSpan.FromSeconds(1), record: false);
-        await empty.Run(http, TimeSpan.FromSeconds(1), record: false);
+        // Until the hot code has left its first tiers (on a loaded machine that takes 5-10 s, and the instrumented
+        // tier's probes cost a tenth of the CPU meanwhile): the timed slices then measure the server as it keeps
+        // running, not its warm-up, whichever of the four runs comes first. The count is this process's: its clients,
+        // and the server too when it is hosted here.
+        var warming = Stopwatch.StartNew();
+        for (long compiled = -1; warming.Elapsed < MaxWarmUp;)
+        {
+            await upload.Run(http, TimeSpan.FromSeconds(1), record: false);
+            await empty.Run(http, TimeSpan.FromSeconds(0.5), record: false);
+            var now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now - compiled < SettledCompiles) break;
+            compiled = now;
+        }
+        WarmUp = warming.Elapsed;
+        var writer = default(WriterCounters.Snapshot);
         for (int slice = 0; slice < Slices; slice++)
         {
+            var before = counters?.Read() ?? default;
             await upload.Run(http, TimeSpan.FromSeconds(0.5), record: true);
+            writer += (counters?.Read() ?? default) - before;
             await empty.Run(http, TimeSpan.FromSeconds(0.5), record: true);
         }
-        return (upload.Rate(), empty.Rate(), run.Elapsed);
+        return (upload.Rate(), empty.Rate(), run.Elapsed, counters is null ? null : writer);
     }
 
     const int Slices = 6;
+    static readonly TimeSpan MaxWarmUp = TimeSpan.FromSeconds(12);
+    // Methods compiled in one warm-up round (1.5 s) below which the code counts as settled.
+    const int SettledCompiles = 20;
+    static TimeSpan WarmUp;
 
     /// <summary>Every client sends its requests one after another; the timed slices add up.</summary>
     sealed class Load(Func<int, int, HttpRequestMessage> request, Func<string, bool> ok)
@@ -118,6 +148,7 @@ public sealed class ServerLoadBench : IBench
         readonly List<double> _latencies = new();
         readonly int[] _sent = new int[Clients];
         TimeSpan _timed;
+        readonly List<double> _slices = new();
 
         public async Task Run(HttpClient http, TimeSpan length, bool record)
         {
@@ -140,13 +171,14 @@ public sealed class ServerLoadBench : IBench
             await Task.WhenAll(Enumerable.Range(0, Clients).Select(Client));
             if (!record) return;
             _timed += run.Elapsed;
+            _slices.Add(latencies.Sum(l => l.Count) / run.Elapsed.TotalSeconds);
             foreach (var l in latencies) _latencies.AddRange(l);
         }
 
         public Rate Rate()
         {
             var all = _latencies.Order().ToList();
-            return new Rate(all.Count / _timed.TotalSeconds, all[all.Count / 2], all[(int)(all.Count * 0.99)]);
+            return new Rate(all.Count / _timed.TotalSeconds, all[all.Count / 2], all[(int)(all.Count * 0.99)], _timed, _slices);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
@@ -36,6 +37,9 @@ internal sealed class Database : IDisposable
 
     /// <summary>Syncs the WAL to the disk; replaceable so a test can hold or fail the sync.</summary>
     internal Action SyncWal;
+
+    /// <summary>Where the writes' time goes (read by the server bench); kept by the writer and the syncer.</summary>
+    internal WriterCounters Counters { get; } = new();
 
     private Database(string connectionString, string path, SaveDurability durability)
     {
@@ -145,6 +149,18 @@ internal sealed class Database : IDisposable
     private async Task WriterLoop()
     {
         using var c = Connect();
+        try
+        {
+            await WriteBatches(c).ConfigureAwait(false);
+        }
+        finally
+        {
+            Statement.Release(c);
+        }
+    }
+
+    private async Task WriteBatches(SqliteConnection c)
+    {
         // PRAGMA takes no parameters; the value is our own enum's text. At Full the syncer syncs each commit.
         var synchronous = _syncer is null ? _durability : SaveDurability.Normal;
         Exec(c, null, "PRAGMA synchronous = " + synchronous.ToString().ToUpperInvariant() + ";");
@@ -155,6 +171,7 @@ internal sealed class Database : IDisposable
             batch.Clear();
             while (batch.Count < MaxBatch && reader.TryRead(out var job))
                 batch.Add(job);
+            long started = Stopwatch.GetTimestamp(), committing = started, cpu = WriterCounters.ThreadCpuNs();
             Exception? commitFailure = null;
             try
             {
@@ -163,25 +180,27 @@ internal sealed class Database : IDisposable
                 // prepare theirs anew on every call, twice per write).
                 foreach (var job in batch)
                 {
-                    Exec(c, tx, "SAVEPOINT w;");
+                    Statement.Of(c, "SAVEPOINT w;").Run();
                     try
                     {
                         job.Run(c, tx);
-                        Exec(c, tx, "RELEASE w;");
+                        Statement.Of(c, "RELEASE w;").Run();
                     }
                     catch (Exception e)
                     {
-                        Exec(c, tx, "ROLLBACK TO w;");
-                        Exec(c, tx, "RELEASE w;");
+                        Statement.Of(c, "ROLLBACK TO w;").Run();
+                        Statement.Of(c, "RELEASE w;").Run();
                         job.Failure = e;
                     }
                 }
+                committing = Stopwatch.GetTimestamp();
                 tx.Commit();
             }
             catch (Exception e)
             {
                 commitFailure = e;
             }
+            Counters.Batch(batch.Count, committing - started, Stopwatch.GetTimestamp() - committing, WriterCounters.ThreadCpuNs() - cpu);
             if (_syncer is not null && commitFailure is null)
                 lock (_syncGate)
                 {
@@ -210,6 +229,7 @@ internal sealed class Database : IDisposable
             }
             // A failed sync answers its writes as failed (the client sends them again); they stay committed.
             Exception? failure = null;
+            long started = Stopwatch.GetTimestamp();
             try
             {
                 SyncWal();
@@ -218,6 +238,7 @@ internal sealed class Database : IDisposable
             {
                 failure = e;
             }
+            Counters.Sync(taken.Count, Stopwatch.GetTimestamp() - started);
             foreach (var job in taken)
                 job.Complete(failure);
             taken.Clear();
@@ -411,12 +432,65 @@ internal sealed class Database : IDisposable
         {
             if (Prepared.TryGetValue(c, out var cache))
                 foreach (var cmd in cache.Values) cmd.Dispose();
+            Statement.Release(c);
             c.Dispose();
         }
         // Pooled connections keep the file open; release them so the file can be moved or deleted.
         using (var c = new SqliteConnection(_connectionString))
             SqliteConnection.ClearPool(c);
     }
+}
+
+/// <summary>
+/// Totals of the writer's batches and the syncer's syncs, in <see cref="Stopwatch"/> ticks; each field has one
+/// writing thread, and a reader takes two snapshots and their difference.
+/// </summary>
+internal sealed class WriterCounters
+{
+    private long _batches, _writes, _statementTicks, _commitTicks, _cpuNs, _syncs, _synced, _syncTicks;
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct Timespec { public long Sec, Nsec; }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int clock_gettime(int clock, out Timespec t);
+
+    /// <summary>CPU the calling thread has used, in nanoseconds (0 where the system does not tell).</summary>
+    internal static long ThreadCpuNs()
+    {
+        const int ThreadCpuClock = 3;
+        return OperatingSystem.IsLinux() && clock_gettime(ThreadCpuClock, out var t) == 0 ? t.Sec * 1_000_000_000 + t.Nsec : 0;
+    }
+
+    public void Batch(int writes, long statementTicks, long commitTicks, long cpuNs)
+    {
+        Volatile.Write(ref _cpuNs, _cpuNs + cpuNs);
+        Volatile.Write(ref _batches, _batches + 1);
+        Volatile.Write(ref _writes, _writes + writes);
+        Volatile.Write(ref _statementTicks, _statementTicks + statementTicks);
+        Volatile.Write(ref _commitTicks, _commitTicks + commitTicks);
+    }
+
+    public void Sync(int writes, long ticks)
+    {
+        Volatile.Write(ref _syncs, _syncs + 1);
+        Volatile.Write(ref _synced, _synced + writes);
+        Volatile.Write(ref _syncTicks, _syncTicks + ticks);
+    }
+
+    public readonly record struct Snapshot(long Batches, long Writes, TimeSpan Statements, TimeSpan Commits, TimeSpan Cpu, long Syncs, long Synced, TimeSpan Syncing)
+    {
+        public static Snapshot operator -(Snapshot a, Snapshot b) => new(a.Batches - b.Batches, a.Writes - b.Writes,
+            a.Statements - b.Statements, a.Commits - b.Commits, a.Cpu - b.Cpu, a.Syncs - b.Syncs, a.Synced - b.Synced, a.Syncing - b.Syncing);
+
+        public static Snapshot operator +(Snapshot a, Snapshot b) => new(a.Batches + b.Batches, a.Writes + b.Writes,
+            a.Statements + b.Statements, a.Commits + b.Commits, a.Cpu + b.Cpu, a.Syncs + b.Syncs, a.Synced + b.Synced, a.Syncing + b.Syncing);
+    }
+
+    public Snapshot Read() => new(Volatile.Read(ref _batches), Volatile.Read(ref _writes),
+        Stopwatch.GetElapsedTime(0, Volatile.Read(ref _statementTicks)), Stopwatch.GetElapsedTime(0, Volatile.Read(ref _commitTicks)),
+        TimeSpan.FromMicroseconds(Volatile.Read(ref _cpuNs) / 1000.0),
+        Volatile.Read(ref _syncs), Volatile.Read(ref _synced), Stopwatch.GetElapsedTime(0, Volatile.Read(ref _syncTicks)));
 }
 
 /// <summary>How hard each commit of the server's database is pushed to the disk (SQLite's "synchronous" setting).</summary>

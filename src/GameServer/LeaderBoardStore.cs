@@ -55,8 +55,13 @@ internal sealed class LeaderBoardStore(Database db, ServerOptions options)
     /// <summary>The China-time calendar day (UTC+8) of an instant, as days since 1970-01-01.</summary>
     public static long ChinaDay(DateTimeOffset at) => (long)Math.Floor((at.ToUnixTimeMilliseconds() + ChinaOffset.TotalMilliseconds) / 86_400_000d);
 
-    private static long NextSeq(SqliteConnection c, SqliteTransaction tx) => Convert.ToInt64(Database.Scalar(c, tx,
-        "INSERT INTO board_sequence(id, next) VALUES (1, 1) ON CONFLICT(id) DO UPDATE SET next = next + 1 RETURNING next"));
+    private static long NextSeq(SqliteConnection c, SqliteTransaction tx)
+    {
+        using var s = Statement.Of(c, "INSERT INTO board_sequence(id, next) VALUES (1, 1) ON CONFLICT(id) DO UPDATE SET next = next + 1 RETURNING next");
+        var next = s.Step() ? s.Int64(0) : null;
+        while (s.Step()) { }
+        return next ?? throw new InvalidOperationException("序号没有返回");
+    }
 
     /// <summary>Puts the player on the boards; unlocking again changes nothing.</summary>
     public Task UnlockAsync(long player) => db.WriteAsync((c, tx) =>
@@ -90,17 +95,19 @@ internal sealed class LeaderBoardStore(Database db, ServerOptions options)
         var today = ChinaDay(now);
 
         // The stamps and the record's unify level in one statement (one row, the stamps null before the first).
-        using var r = Database.Command(c, tx, """
-            SELECT b.total_power_seq, b.hero_power_seq, b.unify_level, b.unify_level_seq, b.main_level, b.day, b.day_base_level, b.daily_seq,
-                (SELECT value FROM player_data WHERE player_id = $p AND key = $unify)
-            FROM (SELECT 1) LEFT JOIN board_progress b ON b.player_id = $p
-            """, ("$p", player), ("$unify", UnifyLevelKey)).ExecuteReader();
-        r.Read();
-        long? Col(int i) => r.IsDBNull(i) ? null : r.GetInt64(i);
-        var (totalSeq, heroSeq, unifyLevel, unifySeq, mainLevel, day, baseLevel, dailySeq) =
-            (Col(0), Col(1), Col(2), Col(3), Col(4), Col(5), Col(6), Col(7));
-        var unify = ParseLevel(r.IsDBNull(8) ? null : r.GetString(8));
-        r.Close();
+        long? totalSeq, heroSeq, unifyLevel, unifySeq, mainLevel, day, baseLevel, dailySeq;
+        long? unify;
+        using (var r = Statement.Of(c, """
+                   SELECT b.total_power_seq, b.hero_power_seq, b.unify_level, b.unify_level_seq, b.main_level, b.day, b.day_base_level, b.daily_seq,
+                       (SELECT value FROM player_data WHERE player_id = ?1 AND key = ?2)
+                   FROM (SELECT 1) LEFT JOIN board_progress b ON b.player_id = ?1
+                   """).Bind(1, player).Bind(2, UnifyLevelKey))
+        {
+            r.Step();
+            (totalSeq, heroSeq, unifyLevel, unifySeq, mainLevel, day, baseLevel, dailySeq) =
+                (r.Int64(0), r.Int64(1), r.Int64(2), r.Int64(3), r.Int64(4), r.Int64(5), r.Int64(6), r.Int64(7));
+            unify = ParseLevel(r.Text(8));
+        }
 
         bool changed = false;
         long Stamp() { changed = true; return NextSeq(c, tx); }
@@ -130,16 +137,16 @@ internal sealed class LeaderBoardStore(Database db, ServerOptions options)
         if (Gain(baseLevel, mainLevel) != oldGain) dailySeq = Stamp();
         if (!changed)
             return;
-        Database.Exec(c, tx, """
+        Statement.Of(c, """
             INSERT INTO board_progress(player_id, total_power_seq, hero_power_seq, unify_level, unify_level_seq, main_level, day, day_base_level, daily_seq)
-            VALUES ($p, $ts, $hs, $ul, $us, $ml, $d, $bl, $ds)
+            VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9)
             ON CONFLICT(player_id) DO UPDATE SET
                 total_power_seq = excluded.total_power_seq, hero_power_seq = excluded.hero_power_seq,
                 unify_level = excluded.unify_level, unify_level_seq = excluded.unify_level_seq,
                 main_level = excluded.main_level, day = excluded.day, day_base_level = excluded.day_base_level, daily_seq = excluded.daily_seq
-            """,
-            ("$p", player), ("$ts", totalSeq), ("$hs", heroSeq), ("$ul", unifyLevel), ("$us", unifySeq),
-            ("$ml", mainLevel), ("$d", day), ("$bl", baseLevel), ("$ds", dailySeq));
+            """)
+            .Bind(1, player).Bind(2, totalSeq).Bind(3, heroSeq).Bind(4, unifyLevel).Bind(5, unifySeq)
+            .Bind(6, mainLevel).Bind(7, day).Bind(8, baseLevel).Bind(9, dailySeq).Run();
     }
 
     private static long Gain(long? baseLevel, long? level) => baseLevel is { } b && level is { } l ? Math.Max(0, l - b) : 0;

@@ -140,27 +140,73 @@ internal sealed class PlayerStore(Database db, ServerOptions options)
     /// applied since, so this one may carry older values), or when the record would grow past
     /// <see cref="ServerOptions.MaxRecordBytes"/>.
     /// </summary>
-    public Task<long> ApplyAsync(long playerId, SaveUpdate update) => db.WriteAsync((c, tx) =>
+    public Task<long> ApplyAsync(long playerId, SaveUpdate update)
+    {
+        var stored = StoredSizes(playerId, update);
+        return db.WriteAsync((c, tx) => Apply(c, tx, playerId, update, stored));
+    }
+
+    /// <summary>The stored sizes of the entries an upload names, and the save version they were read at.</summary>
+    internal sealed record EntrySizes(long Version, Dictionary<string, long> Sizes);
+
+    /// <summary>
+    /// Read before the upload is queued, on a reader connection, so the one writer does not: one statement, so one
+    /// snapshot. The writer uses them only when the record is still at that version: every change to a record's
+    /// entries is an upload, and every upload raises the version (in the writer's open transaction too).
+    /// </summary>
+    private EntrySizes? StoredSizes(long playerId, SaveUpdate update)
+    {
+        if (update.Deletes.Count + update.Upserts.Count == 0)
+            return null;
+        var keys = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new System.Text.Json.Utf8JsonWriter(keys))
+        {
+            w.WriteStartArray();
+            foreach (var key in update.Deletes) w.WriteStringValue(key);
+            foreach (var (key, _) in update.Upserts) w.WriteStringValue(key);
+            w.WriteEndArray();
+        }
+        return db.Read(c =>
+        {
+            using var r = Statement.Of(c, """
+                SELECT (SELECT version FROM save_versions WHERE player_id = ?1), j.value,
+                    (SELECT length(CAST(key AS BLOB)) + length(CAST(value AS BLOB)) FROM player_data WHERE player_id = ?1 AND key = j.value)
+                FROM json_each(?2) j
+                """).Bind(1, playerId).Bind(2, System.Text.Encoding.UTF8.GetString(keys.WrittenSpan));
+            long version = 0;
+            var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
+            while (r.Step())
+            {
+                version = r.Int64(0) ?? 0;
+                sizes[r.Text(1)!] = r.Int64(2) ?? 0;
+            }
+            return new EntrySizes(version, sizes);
+        });
+    }
+
+    private long Apply(SqliteConnection c, SqliteTransaction tx, long playerId, SaveUpdate update, EntrySizes? stored)
     {
         // Raised and read in one statement, with what the upload is checked and stamped against as it was before
         // it (the record's size, the boards' figures, the main level): the writer's cost is per statement. A refusal
         // below rolls the raise back with the savepoint.
         long version, size;
         LeaderBoardStore.Before boardsBefore;
-        using (var r = Database.Command(c, tx, """
-                   INSERT INTO save_versions(player_id, version) VALUES ($id, 1) ON CONFLICT(player_id) DO UPDATE SET version = version + 1
+        using (var r = Statement.Of(c, """
+                   INSERT INTO save_versions(player_id, version) VALUES (?1, 1) ON CONFLICT(player_id) DO UPDATE SET version = version + 1
                    RETURNING version - 1,
-                       (SELECT bytes FROM record_sizes WHERE player_id = $id),
-                       (SELECT total_power FROM players WHERE id = $id),
-                       (SELECT general_highest_power FROM players WHERE id = $id),
-                       (SELECT value FROM player_data WHERE player_id = $id AND key = $main)
-                   """, ("$id", playerId), ("$main", LeaderBoardStore.MainLevelKey)).ExecuteReader())
+                       (SELECT bytes FROM record_sizes WHERE player_id = ?1),
+                       (SELECT total_power FROM players WHERE id = ?1),
+                       (SELECT general_highest_power FROM players WHERE id = ?1),
+                       (SELECT value FROM player_data WHERE player_id = ?1 AND key = ?2)
+                   """).Bind(1, playerId).Bind(2, LeaderBoardStore.MainLevelKey))
         {
-            r.Read();
-            long? L(int i) => r.IsDBNull(i) ? null : r.GetInt64(i);
-            version = r.GetInt64(0);
-            size = L(1) ?? -1;
-            boardsBefore = new(L(2), L(3), LeaderBoardStore.ParseLevel(r.IsDBNull(4) ? null : r.GetString(4)));
+            // Drawn to its end below (the dispose resets it): a RETURNING statement makes its change as it runs.
+            if (!r.Step())
+                throw new InvalidOperationException("存档版本没有返回");
+            version = r.Int64(0)!.Value;
+            size = r.Int64(1) ?? -1;
+            boardsBefore = new(r.Int64(2), r.Int64(3), LeaderBoardStore.ParseLevel(r.Text(4)));
+            while (r.Step()) { }
         }
         if (update.BuiltOn is { } builtOn && builtOn != version)
             throw new RequestError(Codes.BadFormat, $"请求数据格式错误：上传基于存档版本 {builtOn}，服务器已是版本 {version}")
@@ -170,41 +216,47 @@ internal sealed class PlayerStore(Database db, ServerOptions options)
             };
 
         if (size < 0) size = MeasureRecord(c, tx, playerId);
+        // Each entry's size as the upload's own steps leave it (a key deleted and then written again, a key twice).
+        var sizes = stored is { } known && known.Version == version ? known.Sizes : null;
+        long SizeOf(string key) => sizes is null ? EntrySize(c, playerId, key) : sizes.GetValueOrDefault(key);
         long before = size;
         string? grewMost = null;
         long growth = 0;
         foreach (var key in update.Deletes)
         {
-            size -= EntrySize(c, tx, playerId, key);
-            Database.Exec(c, tx, "DELETE FROM player_data WHERE player_id = $id AND key = $k", ("$id", playerId), ("$k", key));
+            size -= SizeOf(key);
+            Statement.Of(c, "DELETE FROM player_data WHERE player_id = ?1 AND key = ?2").Bind(1, playerId).Bind(2, key).Run();
+            if (sizes is not null) sizes[key] = 0;
         }
         foreach (var (key, value) in update.Upserts)
         {
             if (ServerKeys.Contains(key))
                 continue;
-            long grown = System.Text.Encoding.UTF8.GetByteCount(key) + System.Text.Encoding.UTF8.GetByteCount(value) - EntrySize(c, tx, playerId, key);
+            long stays = System.Text.Encoding.UTF8.GetByteCount(key) + System.Text.Encoding.UTF8.GetByteCount(value);
+            long grown = stays - SizeOf(key);
+            if (sizes is not null) sizes[key] = stays;
             size += grown;
             if (grown > growth) (growth, grewMost) = (grown, key);
-            Database.Exec(c, tx,
-                "INSERT INTO player_data(player_id, key, value) VALUES ($id, $k, $v) ON CONFLICT(player_id, key) DO UPDATE SET value = excluded.value WHERE value IS NOT excluded.value",
-                ("$id", playerId), ("$k", key), ("$v", value));
+            Statement.Of(c,
+                "INSERT INTO player_data(player_id, key, value) VALUES (?1, ?2, ?3) ON CONFLICT(player_id, key) DO UPDATE SET value = excluded.value WHERE value IS NOT excluded.value")
+                .Bind(1, playerId).Bind(2, key).Bind(3, value).Run();
         }
         // A record already over the cap (a lower cap than before) may still shrink.
         if (size > options.MaxRecordBytes && size > before)
             throw new RequestError(Codes.BadFormat, $"请求数据格式错误：存档将超过 {options.MaxRecordBytes} 字节的上限") { Field = SaveForm.UpsertField, Key = grewMost };
         if (size != before)
-            Database.Exec(c, tx, "UPDATE record_sizes SET bytes = $b WHERE player_id = $id", ("$b", size), ("$id", playerId));
+            Statement.Of(c, "UPDATE record_sizes SET bytes = ?1 WHERE player_id = ?2").Bind(1, size).Bind(2, playerId).Run();
         if (update.Board.Any)
             WriteBoard(c, tx, playerId, update.Board);
         // Without figures and without the main level key the upload left the snapshot's values as they were.
         bool levelTouched = update.Deletes.Contains(LeaderBoardStore.MainLevelKey) || update.Upserts.Any(u => u.Key == LeaderBoardStore.MainLevelKey);
         LeaderBoardStore.AfterUpload(c, tx, playerId, boardsBefore, options.Clock.GetUtcNow(), update.Board.Any || levelTouched ? null : boardsBefore);
         return version + 1;
-    });
+    }
 
-    private static long EntrySize(SqliteConnection c, SqliteTransaction tx, long playerId, string key) =>
-        Database.Scalar(c, tx, "SELECT length(CAST(key AS BLOB)) + length(CAST(value AS BLOB)) FROM player_data WHERE player_id = $id AND key = $k",
-            ("$id", playerId), ("$k", key)) is { } n ? Convert.ToInt64(n) : 0;
+    private static long EntrySize(SqliteConnection c, long playerId, string key) =>
+        Statement.Of(c, "SELECT length(CAST(key AS BLOB)) + length(CAST(value AS BLOB)) FROM player_data WHERE player_id = ?1 AND key = ?2")
+            .Bind(1, playerId).Bind(2, key).ScalarInt64() ?? 0;
 
     // Kept per player so a check costs the entries changed, not the record; measured once for records saved before.
     private static long MeasureRecord(SqliteConnection c, SqliteTransaction tx, long playerId)

@@ -243,6 +243,38 @@ public class LimitTests
         Assert.Equal(1 + 602 + 1 + 1, Stored());
     }
 
+    // The kept size is what the record's entries hold, however an upload's steps touch a key, and also when uploads
+    // of one player share the writer's transaction (their sizes, read before they were queued, are then stale).
+    [Theory]
+    [InlineData("deleted then written again", """["a"]""", """{"a":"新的值"}""")]
+    [InlineData("one key twice", null, """{"b":1,"b":"二"}""")]
+    [InlineData("a missing key deleted", """["nothing","a"]""", """{"c":[1,2]}""")]
+    [InlineData("a server key skipped", null, """{"server_user_nickname":"x","键":"值"}""")]
+    [InlineData("everything deleted", """["a","b","c"]""", null)]
+    public async Task Record_KeptSize_IsWhatItsEntriesHold(string why, string? deletes, string? upserts)
+    {
+        await using var s = await StartAsync();
+        var (_, a) = await s.LoginDeviceAsync("device-a");
+        (string, string)[] Fields(string? d, string? u) =>
+            new[] { ("delete_data", d), ("up_insert_data", u) }.Where(f => f.Item2 is not null).Select(f => (f.Item1, f.Item2!)).ToArray();
+        Assert.Equal(200, Code(await s.UpdateAsync(a.UserToken, ("up_insert_data", """{"a":"旧","b":22,"c":{"x":1}}"""))));
+        Assert.Equal(200, Code(await s.UpdateAsync(a.UserToken, Fields(deletes, upserts))));
+        var together = await Task.WhenAll(Enumerable.Range(0, 12).Select(n =>
+            s.UpdateAsync(a.UserToken, n % 2 == 0 ? Fields(deletes, upserts) : Fields(null, $$"""{"a":"{{new string('v', n)}}","d{{n}}":{{n}}}"""))));
+        Assert.All(together, r => Assert.Equal(200, Code(r)));
+
+        using var c = s.Host.Database.Connect();
+        using var q = c.CreateCommand();
+        q.CommandText = """
+            SELECT (SELECT bytes FROM record_sizes WHERE player_id = $p),
+                (SELECT COALESCE(SUM(length(CAST(key AS BLOB)) + length(CAST(value AS BLOB))), 0) FROM player_data WHERE player_id = $p)
+            """;
+        q.Parameters.AddWithValue("$p", long.Parse(a.UserId));
+        using var r = q.ExecuteReader();
+        r.Read();
+        Assert.True(r.GetInt64(0) == r.GetInt64(1), $"{why}: kept {r.GetInt64(0)}, held {r.GetInt64(1)}");
+    }
+
     static async Task<JsonElement> Versioned(TestServer s, Session a, long version, string upsert)
         => await s.SendAsync(VersionedUpload(version, upsert), a.UserToken);
 
