@@ -432,7 +432,6 @@ internal sealed class Database : IDisposable
         {
             if (Prepared.TryGetValue(c, out var cache))
                 foreach (var cmd in cache.Values) cmd.Dispose();
-            Statement.Release(c);
             c.Dispose();
         }
         // Pooled connections keep the file open; release them so the file can be moved or deleted.

@@ -140,51 +140,7 @@ internal sealed class PlayerStore(Database db, ServerOptions options)
     /// applied since, so this one may carry older values), or when the record would grow past
     /// <see cref="ServerOptions.MaxRecordBytes"/>.
     /// </summary>
-    public Task<long> ApplyAsync(long playerId, SaveUpdate update)
-    {
-        var stored = StoredSizes(playerId, update);
-        return db.WriteAsync((c, tx) => Apply(c, tx, playerId, update, stored));
-    }
-
-    /// <summary>The stored sizes of the entries an upload names, and the save version they were read at.</summary>
-    internal sealed record EntrySizes(long Version, Dictionary<string, long> Sizes);
-
-    /// <summary>
-    /// Read before the upload is queued, on a reader connection, so the one writer does not: one statement, so one
-    /// snapshot. The writer uses them only when the record is still at that version: every change to a record's
-    /// entries is an upload, and every upload raises the version (in the writer's open transaction too).
-    /// </summary>
-    private EntrySizes? StoredSizes(long playerId, SaveUpdate update)
-    {
-        if (update.Deletes.Count + update.Upserts.Count == 0)
-            return null;
-        var keys = new System.Buffers.ArrayBufferWriter<byte>();
-        using (var w = new System.Text.Json.Utf8JsonWriter(keys))
-        {
-            w.WriteStartArray();
-            foreach (var key in update.Deletes) w.WriteStringValue(key);
-            foreach (var (key, _) in update.Upserts) w.WriteStringValue(key);
-            w.WriteEndArray();
-        }
-        return db.Read(c =>
-        {
-            using var r = Statement.Of(c, """
-                SELECT (SELECT version FROM save_versions WHERE player_id = ?1), j.value,
-                    (SELECT length(CAST(key AS BLOB)) + length(CAST(value AS BLOB)) FROM player_data WHERE player_id = ?1 AND key = j.value)
-                FROM json_each(?2) j
-                """).Bind(1, playerId).Bind(2, System.Text.Encoding.UTF8.GetString(keys.WrittenSpan));
-            long version = 0;
-            var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
-            while (r.Step())
-            {
-                version = r.Int64(0) ?? 0;
-                sizes[r.Text(1)!] = r.Int64(2) ?? 0;
-            }
-            return new EntrySizes(version, sizes);
-        });
-    }
-
-    private long Apply(SqliteConnection c, SqliteTransaction tx, long playerId, SaveUpdate update, EntrySizes? stored)
+    public Task<long> ApplyAsync(long playerId, SaveUpdate update) => db.WriteAsync((c, tx) =>
     {
         // Raised and read in one statement, with what the upload is checked and stamped against as it was before
         // it (the record's size, the boards' figures, the main level): the writer's cost is per statement. A refusal
@@ -216,25 +172,19 @@ internal sealed class PlayerStore(Database db, ServerOptions options)
             };
 
         if (size < 0) size = MeasureRecord(c, tx, playerId);
-        // Each entry's size as the upload's own steps leave it (a key deleted and then written again, a key twice).
-        var sizes = stored is { } known && known.Version == version ? known.Sizes : null;
-        long SizeOf(string key) => sizes is null ? EntrySize(c, playerId, key) : sizes.GetValueOrDefault(key);
         long before = size;
         string? grewMost = null;
         long growth = 0;
         foreach (var key in update.Deletes)
         {
-            size -= SizeOf(key);
+            size -= EntrySize(c, playerId, key);
             Statement.Of(c, "DELETE FROM player_data WHERE player_id = ?1 AND key = ?2").Bind(1, playerId).Bind(2, key).Run();
-            if (sizes is not null) sizes[key] = 0;
         }
         foreach (var (key, value) in update.Upserts)
         {
             if (ServerKeys.Contains(key))
                 continue;
-            long stays = System.Text.Encoding.UTF8.GetByteCount(key) + System.Text.Encoding.UTF8.GetByteCount(value);
-            long grown = stays - SizeOf(key);
-            if (sizes is not null) sizes[key] = stays;
+            long grown = System.Text.Encoding.UTF8.GetByteCount(key) + System.Text.Encoding.UTF8.GetByteCount(value) - EntrySize(c, playerId, key);
             size += grown;
             if (grown > growth) (growth, grewMost) = (grown, key);
             Statement.Of(c,
@@ -252,7 +202,7 @@ internal sealed class PlayerStore(Database db, ServerOptions options)
         bool levelTouched = update.Deletes.Contains(LeaderBoardStore.MainLevelKey) || update.Upserts.Any(u => u.Key == LeaderBoardStore.MainLevelKey);
         LeaderBoardStore.AfterUpload(c, tx, playerId, boardsBefore, options.Clock.GetUtcNow(), update.Board.Any || levelTouched ? null : boardsBefore);
         return version + 1;
-    }
+    });
 
     private static long EntrySize(SqliteConnection c, long playerId, string key) =>
         Statement.Of(c, "SELECT length(CAST(key AS BLOB)) + length(CAST(value AS BLOB)) FROM player_data WHERE player_id = ?1 AND key = ?2")
