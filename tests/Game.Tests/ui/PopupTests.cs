@@ -127,39 +127,42 @@ public class PopupTests
         Assert.False(IsOpen(CommonPopups.Block));
     }
 
-    [Fact]
-    public void Waiting_veil_blocks_taps_below_it()
+    /// <summary>A full-screen button under everything; the count is how often it was clicked.</summary>
+    static Func<int> ButtonBeneath()
     {
-        using var f = new UiFixture();
         var canvas = UiFixture.Canvas();
         var rt = UiFixture.Rect("按钮", canvas.Transform, 0, 0, 1080, 1920);
         rt.GameObject.AddComponent<Image>();
         int clicks = 0;
         rt.GameObject.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        return () => clicks;
+    }
+
+    [Fact]
+    public void Waiting_veil_blocks_taps_below_it()
+    {
+        using var f = new UiFixture();
+        var clicks = ButtonBeneath();
         DialogUtils.ShowBlock(new TaskCompletionSource().Task, "请稍候");
         f.Run(0.3);
         f.Tap(UiFixture.Px(540, 960));
-        Assert.Equal(0, clicks);
+        Assert.Equal(0, clicks());
     }
 
     [Fact]
     public void A_dialog_put_away_lets_a_tap_through_while_it_fades()
     {
         using var f = new UiFixture();
-        var canvas = UiFixture.Canvas();
-        var rt = UiFixture.Rect("按钮", canvas.Transform, 0, 0, 1080, 1920);
-        rt.GameObject.AddComponent<Image>();
-        int clicks = 0;
-        rt.GameObject.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        var clicks = ButtonBeneath();
         var dialog = PopupManager.Get(CommonPopups.TextDialog)!.Show();
         f.Run(0.5);
         f.Tap(UiFixture.Px(540, 100));
-        Assert.Equal(0, clicks);
+        Assert.Equal(0, clicks());
         Assert.False(dialog.IsOpen);
         // The first tap closed it; one more during its fade goes to the button beneath.
         Assert.Equal(PopupState.Hiding, dialog.State);
         f.Tap(UiFixture.Px(540, 100));
-        Assert.Equal(1, clicks);
+        Assert.Equal(1, clicks());
     }
 
     [Fact]
