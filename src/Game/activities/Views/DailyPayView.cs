@@ -112,20 +112,8 @@ public sealed class DailyPayView : Behaviour
     /// <summary>A threshold's tab: its cream caption on wood while off, the dark caption on gold while on.</summary>
     static (Toggle Toggle, GameObject On, GameObject Off) Tab(Transform bar, string text, float w)
     {
-        var rt = UiStyle.Rect("档位" + text, bar, w, 90);
-        var back = UiStyle.Sliced(rt, UiStyle.TabOffSprite);
-        var off = UiStyle.Label("未选中", rt, text, UiStyle.SmallSize + 4, UiStyle.Cream, bold: true);
-        off.RaycastTarget = false;
-        var on = UiStyle.Sliced(UiStyle.Fill("选中", rt), UiStyle.TabOnSprite);
-        on.RaycastTarget = false;
-        UiStyle.Label("选中字", on.RectTransform, text, UiStyle.SmallSize + 4, Color.FromBytes(0x6A, 0x30, 0x08), bold: true).RaycastTarget = false;
+        var (toggle, on, _, off) = UiStyle.ToggleTab(UiStyle.Rect("档位" + text, bar, w, 90), text, UiStyle.SmallSize + 4, press: true);
         on.GameObject.SetActive(false);
-        // A press selects the tab whichever of the two takes it; the button names the tab to the screen probe.
-        var press = rt.GameObject.AddComponent<Button>();
-        press.TargetGraphic = back;
-        var toggle = rt.GameObject.AddComponent<Toggle>();
-        toggle.TargetGraphic = back;
-        press.OnClick.AddListener(() => toggle.IsOn = true);
         return (toggle, on.GameObject, off.GameObject);
     }
 }

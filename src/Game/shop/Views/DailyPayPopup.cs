@@ -191,20 +191,8 @@ public sealed class DailyPayPopup : Behaviour
     static (ToggleItem Tab, GameObject On, GameObject Off) Tab(Transform bar)
     {
         var rt = UiStyle.Rect("页签", bar, TabWidth, TabHeight);
-        var back = UiStyle.Sliced(rt, UiStyle.TabOffSprite);
-        var off = UiStyle.Label("未选中", rt, "", UiStyle.SmallSize, UiStyle.Cream, bold: true);
-        off.RaycastTarget = false;
-        var on = UiStyle.Sliced(UiStyle.Fill("选中", rt), UiStyle.TabOnSprite);
-        on.RaycastTarget = false;
-        var onText = UiStyle.Label("选中字", on.RectTransform, "", UiStyle.SmallSize, Color.FromBytes(0x6A, 0x30, 0x08), bold: true);
-        onText.RaycastTarget = false;
+        var (toggle, on, onText, off) = UiStyle.ToggleTab(rt, "", UiStyle.SmallSize, press: true);
         on.GameObject.SetActive(false);
-        // A press selects the tab whichever of the two takes it; the button names the tab to the screen probe.
-        var press = rt.GameObject.AddComponent<Button>();
-        press.TargetGraphic = back;
-        var toggle = rt.GameObject.AddComponent<Toggle>();
-        toggle.TargetGraphic = back;
-        press.OnClick.AddListener(() => toggle.IsOn = true);
         var item = rt.GameObject.AddComponent<ToggleItem>();
         item.toggle = toggle;
         toggle.Group = bar.GameObject.GetComponent<ToggleGroup>();

@@ -125,15 +125,7 @@ public sealed class GiftCenterView : Behaviour
 
     (Toggle Toggle, GameObject On, GameObject Off) Tab(string title)
     {
-        var rt = UiStyle.Rect(title + "页签", tabRow!, TabWidth, 84);
-        var back = UiStyle.Sliced(rt, UiStyle.TabOffSprite);
-        var off = UiStyle.Label("未选中", rt, title, UiStyle.SmallSize, UiStyle.Cream, bold: true);
-        off.RaycastTarget = false;
-        var on = UiStyle.Sliced(UiStyle.Fill("选中", rt), UiStyle.TabOnSprite);
-        on.RaycastTarget = false;
-        UiStyle.Label("选中字", on.RectTransform, title, UiStyle.SmallSize, Color.FromBytes(0x6A, 0x30, 0x08), bold: true).RaycastTarget = false;
-        var toggle = rt.GameObject.AddComponent<Toggle>();
-        toggle.TargetGraphic = back;
+        var (toggle, on, _, off) = UiStyle.ToggleTab(UiStyle.Rect(title + "页签", tabRow!, TabWidth, 84), title, UiStyle.SmallSize);
         toggle.Group = tabGroup;
         return (toggle, on.GameObject, off.GameObject);
     }

@@ -142,16 +142,7 @@ public static class ShopCellsPage
     /// <summary>A page tab: its cream label while off; on, the highlight with its own dark label.</summary>
     static Toggle Tab(ToggleGroup group, string name, float x)
     {
-        var rt = UiStyle.Rect(name + "页签", group.Transform, 300, 96, x, 0);
-        var back = UiStyle.Sliced(rt, UiStyle.TabOffSprite);
-        var off = UiStyle.Label("未选中", rt, name, UiStyle.SmallSize + 4, UiStyle.Cream, bold: true);
-        off.RaycastTarget = false;
-        var on = UiStyle.Sliced(UiStyle.Fill("选中", rt), UiStyle.TabOnSprite);
-        on.RaycastTarget = false;
-        var label = UiStyle.Label("选中字", on.RectTransform, name, UiStyle.SmallSize + 4, Color.FromBytes(0x6A, 0x30, 0x08), bold: true);
-        label.RaycastTarget = false;
-        var toggle = rt.GameObject.AddComponent<Toggle>();
-        toggle.TargetGraphic = back;
+        var (toggle, on, _, off) = UiStyle.ToggleTab(UiStyle.Rect(name + "页签", group.Transform, 300, 96, x, 0), name, UiStyle.SmallSize + 4);
         toggle.Graphic = on;
         toggle.Group = group;
         toggle.OnValueChanged.AddListener(v => off.GameObject.SetActive(!v));

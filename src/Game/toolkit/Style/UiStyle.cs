@@ -190,6 +190,28 @@ public static class UiStyle
         return (b, bg, on, off);
     }
 
+    /// <summary>
+    /// A toggle tab on <paramref name="rt"/>: its cream caption on wood while off; on, the gold highlight with a dark
+    /// caption over it. With <paramref name="press"/> a button comes first and turns it on, so a press selects the tab
+    /// whichever of the two takes it, and names the tab to the screen probe.
+    /// </summary>
+    public static (Toggle Toggle, Image On, Text OnText, Text OffText) ToggleTab(RectTransform rt, string text, float size, bool press = false)
+    {
+        var back = Sliced(rt, TabOffSprite);
+        var off = Label("未选中", rt, text, size, Cream, bold: true);
+        off.RaycastTarget = false;
+        var on = Sliced(Fill("选中", rt), TabOnSprite);
+        on.RaycastTarget = false;
+        var onText = Label("选中字", on.RectTransform, text, size, Color.FromBytes(0x6A, 0x30, 0x08), bold: true);
+        onText.RaycastTarget = false;
+        var button = press ? rt.GameObject.AddComponent<Button>() : null;
+        if (button != null) button.TargetGraphic = back;
+        var toggle = rt.GameObject.AddComponent<Toggle>();
+        toggle.TargetGraphic = back;
+        button?.OnClick.AddListener(() => toggle.IsOn = true);
+        return (toggle, on, onText, off);
+    }
+
     /// <summary>A list row: a light card with a title on the left.</summary>
     public static RectTransform ListCell(string name, Transform parent, float h, out Text title)
     {
