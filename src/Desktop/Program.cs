@@ -18,6 +18,7 @@ public static class Program
     static Task<string?>? _server;
     static Task<string?>? _serverBase;
     static Task? _prepared;
+    static Task? _firstScene;
 
     public static int Main(string[] args)
     {
@@ -68,6 +69,9 @@ public static class Program
 
         // The font loads while SDL starts; a machine without one is told before the window opens.
         var fontLoad = Task.Run(LoadFont);
+        // Made: the window's size is known (the first scene is laid out at it); false: there is no window.
+        var hostMade = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _firstScene = BuildFirstScene(fontLoad, hostMade.Task);
         GameFont? font = null;
         try
         {
@@ -76,10 +80,12 @@ public static class Program
             {
                 host = new GameHost(options.Host, () => font!);
                 font = fontLoad.GetAwaiter().GetResult();
+                hostMade.TrySetResult(font != null);
                 if (font == null) { host.Dispose(); return ExitNoFont; }
             }
             catch (Exception e)
             {
+                hostMade.TrySetResult(false);
                 Log.Exception(e, "无法打开窗口");
                 Console.Error.WriteLine("无法打开窗口 (需要 OpenGL) / cannot open the window (OpenGL needed): " + e.GetBaseException().Message);
                 return ExitNoGraphics;
@@ -105,11 +111,22 @@ public static class Program
     /// </summary>
     static void StartUp(GameHost host)
     {
-        _prepared?.GetAwaiter().GetResult();
-        // Without any server the first scene offers the login again until one answers.
-        Game.GameStartup.Install(_serverBase?.GetAwaiter().GetResult() ?? LocalServer.Offline);
-        Game.GameStartup.EnterFirstScene();
+        // Built on a worker while the window came up; what failed there fails the start here, as it did on this thread.
+        _firstScene?.GetAwaiter().GetResult();
     }
+
+    /// <summary>
+    /// The services and the first scene, on a worker while SDL and GL come up (the main thread touches no game state
+    /// until the window's start, which waits for this): after the wiring, once the font and the window's size are known.
+    /// </summary>
+    static Task BuildFirstScene(Task<GameFont?> font, Task<bool> hostMade) => Task.Run(async () =>
+    {
+        await _prepared!;
+        if (await font is not { } loaded || !await hostMade) return;
+        FontTextMeasurer.Install(loaded);
+        // Without any server the first scene offers the login again until one answers.
+        Game.GameStartup.InstallAhead(await _serverBase! ?? LocalServer.Offline);
+    });
 
     /// <summary>Shut-down steps, in reverse order of <see cref="StartUp"/>.</summary>
     static void ShutDown()

@@ -119,6 +119,23 @@ public static class GameStartup
         Ui.ScreenProbe.Install();
     }
 
+    /// <summary>
+    /// <see cref="Install"/> and <see cref="EnterFirstScene"/> on a worker, while nothing else runs the game (the
+    /// desktop start-up, while the window comes up): the loop's context is the thread's meanwhile, so what they await
+    /// comes back on the loop's thread.
+    /// </summary>
+    public static void InstallAhead(string serverBase)
+    {
+        var own = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(GameLoop.Context);
+        try
+        {
+            Install(serverBase);
+            EnterFirstScene();
+        }
+        finally { SynchronizationContext.SetSynchronizationContext(own); }
+    }
+
     /// <summary>A registered scene to start in instead of <see cref="FirstScene"/> (a developer's and the live window tests' setting).</summary>
     public const string FirstSceneSetting = "TIEBI_FIRST_SCENE";
 

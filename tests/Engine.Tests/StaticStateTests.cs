@@ -26,4 +26,11 @@ public class StaticStateTests
         }
         finally { _record = null; }
     }
+
+    [Fact]
+    public void A_reset_for_no_stage_is_refused_when_it_is_registered()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => StaticState.OnReset(() => _record?.Add("none"), (ResetStage)((int)ResetStage.Buses + 1)));
+        Assert.DoesNotContain(StaticState.Registered, r => r.Stage > ResetStage.Buses);
+    }
 }

@@ -114,6 +114,40 @@ public sealed class GameStartupTests : IClassFixture<ServerFixture>
         }
     }
 
+    // The desktop start-up builds the services and the first scene on a worker while the window comes up; the login
+    // they start must still run on the loop's thread, and the worker must get its own context back.
+    [Fact]
+    public void The_first_scene_built_on_a_worker_logs_in_on_the_loops_thread()
+    {
+        using var f = new IdentityFixture();
+        int loop = Environment.CurrentManagedThreadId;
+        var loggedInOn = new List<int>();
+        void OnLoggedIn(AntiAddictionManager _) => loggedInOn.Add(Environment.CurrentManagedThreadId);
+        IdentityTemplate.LoggedIn += OnLoggedIn;
+        try
+        {
+            LocalPrefs.SetInt(IdentityTemplate.RulesPrefKey, 0);
+            SceneManager.Register(LoadPanelManager.HubScene, _ => new GameObject("主城"));
+            SynchronizationContext? workerContext = null;
+            var worker = new Thread(() =>
+            {
+                GameStartup.InstallAhead(ServerBase);
+                workerContext = SynchronizationContext.Current;
+            });
+            worker.Start();
+            worker.Join();
+            Assert.Null(workerContext);
+            Assert.Equal(GameLoad.SceneName, SceneManager.ActiveScene.Name);
+            Assert.True(f.Host.RunUntilReal(() => GameStartup.UserId != null && loggedInOn.Count > 0, TimeSpan.FromSeconds(10)), "no login");
+            Assert.Equal([loop], loggedInOn);
+        }
+        finally
+        {
+            IdentityTemplate.LoggedIn -= OnLoggedIn;
+            GameStartup.Uninstall();
+        }
+    }
+
     // The desktop start-up wires the services before it waits for the server; a reset between two runs must not
     // leave the next start believing they are wired.
     [Fact]

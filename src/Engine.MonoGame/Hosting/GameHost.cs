@@ -82,6 +82,8 @@ public sealed class GameHost : Game
             GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Width, GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Height);
         _width = Math.Max(1, options.Width ?? fw);
         _height = Math.Max(1, options.Height ?? fh);
+        // A first scene built while the window and GL come up is laid out at the size it will be drawn at.
+        (Screen.Width, Screen.Height) = (_width, _height);
         _gdm = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = _width,

@@ -178,4 +178,32 @@ public class SimulatedProviderTests
         Run(env, sim, 1.2);
         Assert.Equal(new[] { (true, "i1", "a"), (true, "f1", "b") }, _calls.OrderBy(c => c.pos));
     }
+
+    // The settings file is read with comments, trailing commas and every member as the player's copy may hold them;
+    // text that is no such record falls back to the defaults and says why.
+    [Theory]
+    [InlineData("{ // scripted\n \"FillRate\": 0.25, \"PlayError\": \"40001: 播放失败\", \"Seed\": 7, \"AutoClose\": true, \"RewardSeconds\": 20, }", 0.25, "40001: 播放失败", 7, true, 20)]
+    [InlineData("{ \"FillRate\": \"all\" }", 1.0, null, null, false, 15)]
+    [InlineData("", 1.0, null, null, false, 15)]
+    public void The_simulated_ad_settings_are_read_from_the_resource_or_left_at_their_defaults(string text, double fill, string? playError, int? seed, bool autoClose, double reward)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "tiebi-simads-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(Path.Combine(root, "Resources"));
+        File.WriteAllText(Path.Combine(root, "Resources", "SimulatedAds.json"), text);
+        var assets = Application.AssetsPath;
+        Application.AssetsPath = root;
+        Resources.ClearCache();
+        try
+        {
+            using var expected = text.Contains("all", StringComparison.Ordinal) ? LogExpect.Errors("模拟广告设置无法解析") : null;
+            var s = SimulatedAdSettings.Load();
+            Assert.Equal((fill, playError, seed, autoClose, reward), (s.FillRate, s.PlayError, s.Seed, s.AutoClose, s.RewardSeconds));
+        }
+        finally
+        {
+            Application.AssetsPath = assets;
+            Resources.ClearCache();
+            Directory.Delete(root, true);
+        }
+    }
 }
