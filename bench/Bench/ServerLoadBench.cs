@@ -42,8 +42,8 @@ public sealed class ServerLoadBench : IBench
                     string.Create(CultureInfo.InvariantCulture, $"{(pairs[(pairs.Count - 1) / 2] + pairs[pairs.Count / 2]) / 2:F3} ({pairs[0]:F3}–{pairs[^1]:F3})"));
                 // Every request in flight and the writer stop while this process collects (the server's own
                 // collections when it is standalone are not counted here).
-                report.Add($"64 clients, {label}: this process's collection pauses, share of the run",
-                    $"{(GC.GetTotalPauseDuration() - pause0).TotalSeconds / timed.TotalSeconds:P1}");
+                report.Add($"64 clients, {label}: this process's collection pauses, share of the run; bytes allocated an upload / an empty request",
+                    string.Create(CultureInfo.InvariantCulture, $"{(GC.GetTotalPauseDuration() - pause0).TotalSeconds / timed.TotalSeconds:P1}; {upload.Allocated:F0} / {empty.Allocated:F0}"));
                 if (writer is { Batches: > 0 } w)
                     report.Add($"64 clients × 5 keys, {label}: writer in the upload slices",
                         string.Create(CultureInfo.InvariantCulture, $"busy {(w.Statements + w.Commits) / upload.Timed:P0}, {(double)w.Writes / w.Batches:F1} uploads a batch, statements {w.Statements.TotalMicroseconds / w.Writes:F0} µs an upload, on its core {w.Cpu / (w.Statements + w.Commits):P0} of that, commit {w.Commits.TotalMilliseconds / w.Batches:F2} ms a batch")
@@ -58,7 +58,8 @@ public sealed class ServerLoadBench : IBench
     }
 
     /// <param name="Slices">Each timed slice's rate, in order.</param>
-    readonly record struct Rate(double PerSecond, double P50, double P99, TimeSpan Timed, IReadOnlyList<double> Slices);
+    /// <param name="Allocated">Bytes this process allocated a request (its clients, and the server when hosted here).</param>
+    readonly record struct Rate(double PerSecond, double P50, double P99, TimeSpan Timed, IReadOnlyList<double> Slices, double Allocated);
 
     static async Task<(Rate Upload, Rate Empty, TimeSpan Run, WriterCounters.Snapshot? Writer)> Measure(string dir, SaveDurability durability)
     {
@@ -148,6 +149,7 @@ public sealed class ServerLoadBench : IBench
         readonly List<double> _latencies = new();
         readonly int[] _sent = new int[Clients];
         TimeSpan _timed;
+        long _allocated;
         readonly List<double> _slices = new();
 
         public async Task Run(HttpClient http, TimeSpan length, bool record)
@@ -168,8 +170,10 @@ public sealed class ServerLoadBench : IBench
                 }
             }
             var run = Stopwatch.StartNew();
+            var allocated = GC.GetTotalAllocatedBytes();
             await Task.WhenAll(Enumerable.Range(0, Clients).Select(Client));
             if (!record) return;
+            _allocated += GC.GetTotalAllocatedBytes() - allocated;
             _timed += run.Elapsed;
             _slices.Add(latencies.Sum(l => l.Count) / run.Elapsed.TotalSeconds);
             foreach (var l in latencies) _latencies.AddRange(l);
@@ -178,7 +182,7 @@ public sealed class ServerLoadBench : IBench
         public Rate Rate()
         {
             var all = _latencies.Order().ToList();
-            return new Rate(all.Count / _timed.TotalSeconds, all[all.Count / 2], all[(int)(all.Count * 0.99)], _timed, _slices);
+            return new Rate(all.Count / _timed.TotalSeconds, all[all.Count / 2], all[(int)(all.Count * 0.99)], _timed, _slices, (double)_allocated / all.Count);
         }
     }
 

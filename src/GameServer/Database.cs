@@ -54,6 +54,7 @@ internal sealed class Database : IDisposable
     {
         if (string.IsNullOrWhiteSpace(path))
             throw new ArgumentException("数据库路径为空", nameof(path));
+        _ = SqliteSetUp.Done;
         var full = Path.GetFullPath(path);
         OwnerOnlyFile(full);
         var cs = new SqliteConnectionStringBuilder
@@ -437,6 +438,22 @@ internal sealed class Database : IDisposable
         // Pooled connections keep the file open; release them so the file can be moved or deleted.
         using (var c = new SqliteConnection(_connectionString))
             SqliteConnection.ClearPool(c);
+    }
+}
+
+/// <summary>
+/// Process-wide SQLite settings, made once before its first connection (SQLite takes them only before it starts).
+/// Its memory statistics take a global lock around every allocation, and the writer allocates on every step of
+/// every statement; nothing here reads them. Where SQLite was started already, it keeps them on.
+/// </summary>
+internal static class SqliteSetUp
+{
+    internal static readonly bool Done = Apply();
+
+    private static bool Apply()
+    {
+        SQLitePCL.Batteries_V2.Init();
+        return SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0) == SQLitePCL.raw.SQLITE_OK;
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
@@ -16,11 +17,18 @@ internal sealed class Statement : IDisposable
 
     private readonly sqlite3 _db;
     private readonly sqlite3_stmt _stmt;
+    // The raw pointers of the two handles above, which this statement keeps alive: the calls below take them as
+    // they are, without the wrapper's reference count and interface call around every one of them.
+    private readonly IntPtr _dbPtr, _stmtPtr;
+    // A text value's UTF-8 bytes, reused from one bind to the next (SQLite copies them before the bind returns).
+    private byte[] _utf8 = new byte[256];
 
     private Statement(sqlite3 db, sqlite3_stmt stmt)
     {
         _db = db;
         _stmt = stmt;
+        _dbPtr = db.DangerousGetHandle();
+        _stmtPtr = stmt.DangerousGetHandle();
     }
 
     /// <summary>The connection's prepared statement for <paramref name="sql"/> (one statement), ready to bind.</summary>
@@ -56,11 +64,22 @@ internal sealed class Statement : IDisposable
         Prepared.Remove(c);
     }
 
-    public Statement Bind(int index, long value) => Check(raw.sqlite3_bind_int64(_stmt, index, value));
+    public Statement Bind(int index, long value) => Check(Native.sqlite3_bind_int64(_stmtPtr, index, value));
 
-    public Statement Bind(int index, long? value) => value is { } v ? Bind(index, v) : Check(raw.sqlite3_bind_null(_stmt, index));
+    public Statement Bind(int index, long? value) => value is { } v ? Bind(index, v) : Check(Native.sqlite3_bind_null(_stmtPtr, index));
 
-    public Statement Bind(int index, string? value) => value is null ? Check(raw.sqlite3_bind_null(_stmt, index)) : Check(raw.sqlite3_bind_text(_stmt, index, value));
+    public Statement Bind(int index, string? value)
+    {
+        if (value is null)
+            return Check(Native.sqlite3_bind_null(_stmtPtr, index));
+        int most = System.Text.Encoding.UTF8.GetMaxByteCount(value.Length);
+        // A large value gets bytes of its own rather than keep a large buffer alive for the server's life.
+        var buffer = most <= _utf8.Length ? _utf8 : most <= MaxKeptBuffer ? _utf8 = new byte[most] : new byte[most];
+        int n = System.Text.Encoding.UTF8.GetBytes(value, buffer);
+        return Check(Native.sqlite3_bind_text(_stmtPtr, index, buffer, n, Native.Transient));
+    }
+
+    private const int MaxKeptBuffer = 64 * 1024;
 
     private Statement Check(int rc)
     {
@@ -72,10 +91,10 @@ internal sealed class Statement : IDisposable
     /// <summary>The next row: true while there is one.</summary>
     public bool Step()
     {
-        int rc = raw.sqlite3_step(_stmt);
+        int rc = Native.sqlite3_step(_stmtPtr);
         if (rc == raw.SQLITE_ROW) return true;
         if (rc == raw.SQLITE_DONE) return false;
-        raw.sqlite3_reset(_stmt);
+        Native.sqlite3_reset(_stmtPtr);
         SqliteException.ThrowExceptionForRC(rc, _db);
         return false;
     }
@@ -84,7 +103,7 @@ internal sealed class Statement : IDisposable
     public int Run()
     {
         while (Step()) { }
-        int changed = raw.sqlite3_changes(_db);
+        int changed = Native.sqlite3_changes(_dbPtr);
         Dispose();
         return changed;
     }
@@ -97,13 +116,65 @@ internal sealed class Statement : IDisposable
         return v;
     }
 
-    public long? Int64(int column) => raw.sqlite3_column_type(_stmt, column) == raw.SQLITE_NULL ? null : raw.sqlite3_column_int64(_stmt, column);
+    public long? Int64(int column) => Native.sqlite3_column_type(_stmtPtr, column) == raw.SQLITE_NULL ? null : Native.sqlite3_column_int64(_stmtPtr, column);
 
-    public string? Text(int column) => raw.sqlite3_column_type(_stmt, column) == raw.SQLITE_NULL ? null : raw.sqlite3_column_text(_stmt, column).utf8_to_string();
+    public string? Text(int column)
+    {
+        if (Native.sqlite3_column_type(_stmtPtr, column) == raw.SQLITE_NULL)
+            return null;
+        var text = Native.sqlite3_column_text(_stmtPtr, column);
+        return Marshal.PtrToStringUTF8(text, Native.sqlite3_column_bytes(_stmtPtr, column));
+    }
 
     public void Dispose()
     {
-        raw.sqlite3_reset(_stmt);
-        raw.sqlite3_clear_bindings(_stmt);
+        Native.sqlite3_reset(_stmtPtr);
+        Native.sqlite3_clear_bindings(_stmtPtr);
+    }
+
+    /// <summary>
+    /// SQLite's own calls, from the same library the provider loaded. The short ones never wait on anything, so
+    /// they skip the runtime's switch to native mode; a step may read the disk and wait on a lock, and a text's bind
+    /// copies a value that may be megabytes long, so those do not (a collection waits for a thread that skipped it).
+    /// </summary>
+    private static class Native
+    {
+        private const string Library = "e_sqlite3";
+
+        /// <summary>SQLite copies the value before the bind returns.</summary>
+        public static readonly IntPtr Transient = new(-1);
+
+        [DllImport(Library), SuppressGCTransition]
+        public static extern int sqlite3_bind_int64(IntPtr stmt, int index, long value);
+
+        [DllImport(Library), SuppressGCTransition]
+        public static extern int sqlite3_bind_null(IntPtr stmt, int index);
+
+        [DllImport(Library)]
+        public static extern int sqlite3_bind_text(IntPtr stmt, int index, byte[] text, int bytes, IntPtr destructor);
+
+        [DllImport(Library)]
+        public static extern int sqlite3_step(IntPtr stmt);
+
+        [DllImport(Library)]
+        public static extern int sqlite3_reset(IntPtr stmt);
+
+        [DllImport(Library), SuppressGCTransition]
+        public static extern int sqlite3_clear_bindings(IntPtr stmt);
+
+        [DllImport(Library), SuppressGCTransition]
+        public static extern int sqlite3_changes(IntPtr db);
+
+        [DllImport(Library), SuppressGCTransition]
+        public static extern int sqlite3_column_type(IntPtr stmt, int column);
+
+        [DllImport(Library), SuppressGCTransition]
+        public static extern long sqlite3_column_int64(IntPtr stmt, int column);
+
+        [DllImport(Library), SuppressGCTransition]
+        public static extern IntPtr sqlite3_column_text(IntPtr stmt, int column);
+
+        [DllImport(Library), SuppressGCTransition]
+        public static extern int sqlite3_column_bytes(IntPtr stmt, int column);
     }
 }
