@@ -169,6 +169,7 @@ static class BattleDrawLoad
         double solidPx = 0, texturedPx = 0, layerPx = 0;
         int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
         var sw = new Stopwatch();
+        int pictures0 = rig.Renderer.PictureRedraws, passes0 = rig.Renderer.SlotPasses;
         double cpu0 = CpuTime.ProcessMs(), main0 = CpuTime.ThreadMs();
         for (int i = 0; i < 600 && !b.isEnd; i++)
         {
@@ -230,6 +231,10 @@ static class BattleDrawLoad
         report.Add("frames timed", frames.Count.ToString(CultureInfo.InvariantCulture));
         report.Add("draw calls", rig.Renderer.DrawCalls.ToString(CultureInfo.InvariantCulture));
         report.Add("static layer drawn into its picture (times)", rig.Renderer.LayerPictures.ToString(CultureInfo.InvariantCulture));
+        long picturesShown = 0;
+        foreach (var c in list.Commands) if (c.Kind == DrawKind.Picture) picturesShown++;
+        report.Add("kept pictures drawn again into their slots while timed (times; per frame; in passes); kept pictures in the last frame",
+            $"{rig.Renderer.PictureRedraws - pictures0}; {(rig.Renderer.PictureRedraws - pictures0) / (double)n:0.00}; {rig.Renderer.SlotPasses - passes0}; {picturesShown}");
 
         // The floor of this renderer in the same run: the frame with every scene object but the camera left out
         // (the clear and the wait for the GPU), against which the drawn frame's CPU is a ratio.

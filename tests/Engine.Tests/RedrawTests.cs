@@ -137,6 +137,30 @@ public class RedrawTests
         UiKit.Near(plan.Area, plan.Boxes[0], 1);
     }
 
+    [Fact]
+    public void A_kept_picture_drawn_again_is_a_change_of_its_own_box_and_one_left_alone_is_none()
+    {
+        var picture = new KeptPicture();
+        picture.Content.AddText("12", 10, Vector2.Zero, Color.White);
+        picture.Changed(40, 20);
+        DrawList Frame()
+        {
+            var l = new DrawList { ScreenWidth = 540, ScreenHeight = 960 };
+            l.AddQuad(null, new(0, 0), new(540, 0), new(540, 960), new(0, 960), Color.Green);
+            l.AddPicture(picture, new Vector2(100.4f, 200.6f));
+            return l;
+        }
+        var kept = new DrawListSnapshot();
+        kept.Keep(Frame());
+        Assert.True(kept.SameAs(Frame()));
+        // The same quad in the same place, but what the picture shows changed.
+        picture.Content.Clear();
+        picture.Content.AddText("13", 10, Vector2.Zero, Color.White);
+        picture.Changed(40, 20);
+        // Its quad at whole pixels, (100, 201) 40×20, and the margin every changed box gets.
+        UiKit.Near(new Rect(98, 199, 44, 24), kept.Changed(Frame()), 1);
+    }
+
     public static TheoryData<string, Action<Still>> Changes => new()
     {
         { "transform", s => s.Image.GameObject.RectTransform!.AnchoredPosition += new Vector2(10, 0) },

@@ -356,6 +356,100 @@ public class RendererTests : IClassFixture<RenderFixture>
         finally { _f.Renderer.Font = font; }
     }
 
+    // A badge as the battle keeps them: a translucent plate, a bar over it and a bold number, laid out at a fraction
+    // of a pixel inside the picture.
+    static KeptPicture Badge(Color bar, string number, int width = 30)
+    {
+        var p = new KeptPicture();
+        var c = p.Content;
+        Box(c, null, 1.4f, 2.6f, 24, 13, new Color(0.07f, 0.06f, 0.05f, 0.9f));
+        Box(c, null, 3.4f, 4.6f, 16.3f, 9, bar);
+        c.AddText(number, 10, new Vector2(5.4f, 3.6f), Color.White, 0, bold: true);
+        p.Changed(width, 18);
+        return p;
+    }
+
+    // The ground, two pictures and a translucent box between them; drawn from the pictures or with their content in place.
+    static DrawList WithBadges(KeptPicture a, KeptPicture b, bool inPlace)
+    {
+        var l = new DrawList { ClearColor = new Color(0.2f, 0.3f, 0.1f) };
+        Box(l, null, 0, 30, 64, 34, new Color(0.3f, 0.3f, 0.6f));
+        void Add(KeptPicture p, Vector2 at)
+        {
+            if (!inPlace) { l.AddPicture(p, at); return; }
+            foreach (var c in p.Content.Commands)
+            {
+                if (c.Kind == DrawKind.Text) l.AddText(c.Text, c.FontSize, c.TextPosition + at, c.TextColor, 0, c.Bold);
+                else l.AddTriangles(null, c.Vertices.Select(v => new DrawVertex(v.Position + at, v.UV, v.Color)).ToList());
+            }
+        }
+        Add(a, new Vector2(3, 20));
+        Box(l, null, 20, 24, 20, 20, Color.Red.WithAlpha(0.5f));
+        Add(b, new Vector2(30, 34));
+        return l;
+    }
+
+    static int MostApart(Image x, Image y)
+    {
+        int most = 0;
+        for (int i = 0; i < x.Rgba.Length; i++) most = Math.Max(most, Math.Abs(x.Rgba[i] - y.Rgba[i]));
+        return most;
+    }
+
+    [GLFact(RenderFixture.FontPath)]
+    public void A_kept_picture_shows_its_content_drawn_in_place_and_is_drawn_again_only_when_it_changed()
+    {
+        var a = Badge(Color.Green, "12");
+        var b = Badge(new Color(0.9f, 0.6f, 0.1f, 0.8f), "7");
+        var inPlace = _f.Render(WithBadges(a, b, inPlace: true));
+        int before = _f.Renderer.PictureRedraws;
+        var kept = _f.Render(WithBadges(a, b, inPlace: false));
+        // Blended into a clear slot and then over the frame: the same pixels but for a level of rounding.
+        Assert.InRange(MostApart(inPlace, kept), 0, 2);
+        Assert.Equal(before + 2, _f.Renderer.PictureRedraws);
+        Assert.Equal(kept.Rgba, _f.Render(WithBadges(a, b, inPlace: false)).Rgba);
+        Assert.Equal(before + 2, _f.Renderer.PictureRedraws);
+        // The ground, then the pictures and the box between them in one run of the pictures' texture.
+        Assert.Equal(2, _f.Renderer.DrawCalls);
+
+        var changed = Badge(Color.Blue, "13");
+        a.Content.Clear();
+        foreach (var c in changed.Content.Commands)
+            if (c.Kind == DrawKind.Text) a.Content.AddText(c.Text, c.FontSize, c.TextPosition, c.TextColor, 0, c.Bold);
+            else a.Content.AddTriangles(null, c.Vertices);
+        a.Changed(30, 18);
+        Assert.InRange(MostApart(_f.Render(WithBadges(a, b, inPlace: true)), _f.Render(WithBadges(a, b, inPlace: false))), 0, 2);
+        Assert.Equal(before + 3, _f.Renderer.PictureRedraws);
+
+        // Wider than the kept texture: drawn in place, the same pixels.
+        var wide = Badge(Color.Green, "12", width: 1500);
+        Assert.InRange(MostApart(_f.Render(WithBadges(wide, b, inPlace: true)), _f.Render(WithBadges(wide, b, inPlace: false))), 0, 2);
+    }
+
+    [Fact]
+    public void Kept_pictures_fill_rows_keep_the_corner_and_are_all_given_back_when_the_texture_is_full()
+    {
+        var shelves = new PictureShelves(100, corner: 4);
+        var placed = new List<Microsoft.Xna.Framework.Rectangle>();
+        for (int i = 0; i < 6; i++)
+        {
+            Assert.True(shelves.TryPlace(30, 20, out var r));
+            placed.Add(r);
+        }
+        // Three to a row, a pixel apart, under the kept corner; no two overlap.
+        Assert.Equal(new[] { (0, 5), (31, 5), (62, 5), (0, 26), (31, 26), (62, 26) }, placed.Select(r => (r.X, r.Y)));
+        // Far lower than its row: a row of its own, not a slot that wastes most of the row.
+        Assert.True(shelves.TryPlace(30, 6, out var low));
+        Assert.Equal((0, 47), (low.X, low.Y));
+        Assert.False(shelves.TryPlace(30, 60, out _));
+        Assert.False(shelves.TryPlace(101, 4, out _));
+        Assert.Equal(0, shelves.Round);
+        shelves.Clear();
+        Assert.Equal(1, shelves.Round);
+        Assert.True(shelves.TryPlace(30, 60, out var again));
+        Assert.Equal((0, 5), (again.X, again.Y));
+    }
+
     [GLFact(RenderFixture.FontPath)]
     public void Text_joins_the_batch_of_its_atlas()
     {

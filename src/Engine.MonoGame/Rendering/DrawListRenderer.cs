@@ -1,5 +1,6 @@
 using Engine.MonoGame.Fonts;
 using Engine.Rendering;
+using System.Runtime.CompilerServices;
 using FontStashSharp.Interfaces;
 using Microsoft.Xna.Framework.Graphics;
 using XColor = Microsoft.Xna.Framework.Color;
@@ -14,7 +15,8 @@ namespace Engine.MonoGame.Rendering;
 /// is flushed only when the texture or the clip changes. Colours and textures are premultiplied alpha.
 /// Solid colour runs draw without sampling a texture: on a software rasteriser that is most of the fill cost.
 /// Small sprites share the glyph atlas (<see cref="SpriteTextures"/>), so images between texts do not flush.
-/// A <see cref="StaticLayer"/> that opens the frame is drawn once into a texture and then only copied.
+/// A <see cref="StaticLayer"/> that opens the frame is drawn once into a texture and then only copied; each
+/// <see cref="KeptPicture"/> is kept in a slot of one shared texture, drawn again only when it changed.
 /// </summary>
 public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
 {
@@ -42,6 +44,28 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
     readonly PictureBlit _blit = new();
     /// <summary>How many times a static layer has been drawn into its kept picture.</summary>
     public int LayerPictures { get; private set; }
+
+    // Kept pictures: their slots in one texture, and what each slot was drawn for.
+    sealed class Slot { public XRect Rect; public int Version; public int Round; }
+    const int PictureTextureSize = 1024;
+    readonly PictureShelves _shelves = new(PictureTextureSize, WhiteBlock);
+    readonly ConditionalWeakTable<KeptPicture, Slot> _slots = new();
+    RenderTarget2D? _pictures;
+    bool _noPictures;
+    // Pictures of this frame that found no slot: drawn in place.
+    readonly HashSet<KeptPicture> _inPlace = new();
+    // Added to every position drawn: a picture's content is drawn into its slot.
+    XVector2 _shift;
+    /// <summary>How many times a kept picture has been drawn into its slot.</summary>
+    public int PictureRedraws { get; private set; }
+    /// <summary>How many passes drew pictures into their slots.</summary>
+    public int SlotPasses { get; private set; }
+    // A white block in the pictures' texture: solid triangles between two pictures draw from it (point sampled, the
+    // same colours), so a run of pictures and shapes stays one batch.
+    const int WhiteBlock = 4;
+    static readonly XVector2 WhiteTexel = new(1.5f / PictureTextureSize, 1.5f / PictureTextureSize);
+    // Per command of the frame: a solid run followed by a picture drawn from the texture (lookahead, filled per frame).
+    bool[] _beforePicture = new bool[64];
 
     public GameFont? Font { get; set; }
     /// <summary>Draw calls issued by the last <see cref="Render"/>.</summary>
@@ -71,17 +95,22 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
         else if (only != null) return; // nothing on screen to draw
         DrawCalls = 0;
         var commands = list.Commands;
+        // Before the frame's own clear: binding another target may clear the bound one.
+        KeepPictures(commands);
         bool backdrop = commands.Count > 0 && commands[0] is { Kind: DrawKind.Layer, Clip: null, Layer: { } opening }
                         && KeepBackdrop(opening, ToXna(list.ClearColor));
         // The whole target before the clear, which obeys the scissor too. The kept picture holds the clear colour
         // under the layer: copied over the whole target first, it is the clear.
         bool copied = backdrop && _area == new XRect(0, 0, _width, _height) && Blit(_area);
         Begin(ToXna(list.ClearColor), cleared: !copied);
+        MarkRunsBeforePictures(commands);
         for (int i = 0; i < commands.Count; i++)
         {
             var cmd = commands[i];
             if (!ApplyClip(cmd.Clip)) continue;
-            if (cmd.Kind == DrawKind.Triangles) AddTriangles(cmd.Texture, cmd.Vertices);
+            if (cmd.Kind == DrawKind.Triangles && cmd.Texture == null && _beforePicture[i] && _texture == _pictures) AddFromWhiteTexel(cmd.Vertices);
+            else if (cmd.Kind == DrawKind.Triangles) AddTriangles(cmd.Texture, cmd.Vertices);
+            else if (cmd.Kind == DrawKind.Picture) AddPicture(cmd);
             else if (cmd.Kind == DrawKind.Layer)
             {
                 if (i == 0 && copied) continue;
@@ -104,12 +133,7 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
         // The framework's clear clears the whole target whatever the scissor: a part is cleared by a quad.
         if (whole && cleared) _device.Clear(clear);
         _device.BlendState = whole ? BlendState.AlphaBlend : BlendState.Opaque;
-        _device.DepthStencilState = DepthStencilState.None;
-        _device.SamplerStates[0] = SamplerState.LinearClamp;
-        var projection = Microsoft.Xna.Framework.Matrix.CreateOrthographicOffCenter(0, _width, _height, 0, 0, 1);
-        Place(_effect, projection);
-        Place(_solid, projection);
-        _texture = null; _count = 0;
+        Prepare(_width, _height);
         if (whole) return;
         SetTexture(_white);
         Reserve(6);
@@ -124,6 +148,176 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
         _verts[_count++] = new VertexPositionColorTexture(P(x0, y1), clear, uv);
         Flush();
         _device.BlendState = BlendState.AlphaBlend;
+    }
+
+    // The state every run draws with, into a target of this size.
+    void Prepare(int width, int height)
+    {
+        _device.DepthStencilState = DepthStencilState.None;
+        _device.SamplerStates[0] = SamplerState.LinearClamp;
+        var projection = Microsoft.Xna.Framework.Matrix.CreateOrthographicOffCenter(0, width, height, 0, 0, 1);
+        Place(_effect, projection);
+        Place(_solid, projection);
+        _texture = null; _count = 0;
+    }
+
+    /// <summary>Draws every picture of the frame whose slot does not show it (new, changed, or its slot given back) into its slot.</summary>
+    void KeepPictures(IReadOnlyList<DrawCommand> commands)
+    {
+        _inPlace.Clear();
+        RenderTargetBinding[]? bound = null;
+        bool cleared = false;
+        try
+        {
+            for (int i = 0; i < commands.Count; i++)
+            {
+                if (commands[i] is not { Kind: DrawKind.Picture, Picture: { } p }) continue;
+                if (_noPictures) { _inPlace.Add(p); continue; }
+                var slot = _slots.GetValue(p, _ => new Slot { Round = -1 });
+                if (slot.Round == _shelves.Round && slot.Version == p.Version) continue;
+                if (slot.Round != _shelves.Round || slot.Rect.Width < p.Width || slot.Rect.Height < p.Height)
+                {
+                    if (!_shelves.TryPlace(p.Width, p.Height, out var rect))
+                    {
+                        // Full: every slot is given back once a frame and this frame's pictures placed again.
+                        if (!cleared) { cleared = true; _shelves.Clear(); i = -1; continue; }
+                        _inPlace.Add(p);
+                        continue;
+                    }
+                    slot.Rect = rect;
+                    slot.Round = _shelves.Round;
+                }
+                if (bound == null)
+                {
+                    bound = _device.GetRenderTargets();
+                    bool fresh = _pictures == null;
+                    _pictures ??= new RenderTarget2D(_device, PictureTextureSize, PictureTextureSize, false, SurfaceFormat.Color,
+                        DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+                    _device.SetRenderTarget(_pictures);
+                    _device.RasterizerState = _state;
+                    Prepare(PictureTextureSize, PictureTextureSize);
+                    if (fresh) FillSlot(new XRect(0, 0, WhiteBlock, WhiteBlock), XColor.White);
+                }
+                DrawIntoSlot(p, slot.Rect);
+                slot.Version = p.Version;
+                PictureRedraws++;
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException)
+        {
+            Log.Warning("无法缓存小图, 改为每帧绘制: " + e.Message);
+            _pictures?.Dispose(); _pictures = null;
+            _noPictures = true;
+            for (int i = 0; i < commands.Count; i++)
+                if (commands[i] is { Kind: DrawKind.Picture, Picture: { } p }) _inPlace.Add(p);
+        }
+        finally
+        {
+            if (bound != null)
+            {
+                SlotPasses++;
+                _shift = XVector2.Zero;
+                if (bound.Length == 0) _device.SetRenderTarget(null);
+                else _device.SetRenderTargets(bound);
+            }
+        }
+    }
+
+    // The slot cleared to nothing, then the content blended over it: over the frame later, the same as drawn in place.
+    void DrawIntoSlot(KeptPicture p, XRect slot)
+    {
+        var whole = new XRect(slot.X, slot.Y, p.Width, p.Height);
+        FillSlot(whole, XColor.Transparent);
+        _shift = new XVector2(slot.X, slot.Y);
+        DrawContent(p);
+        Flush();
+        _shift = XVector2.Zero;
+    }
+
+    // Sets every pixel of the rectangle of the pictures' texture, and leaves the scissor on it.
+    void FillSlot(XRect whole, XColor none)
+    {
+        _scissor = whole;
+        _device.ScissorRectangle = whole;
+        _device.BlendState = BlendState.Opaque;
+        SetTexture(_white);
+        Reserve(6);
+        var uv = XVector2.Zero;
+        float x0 = whole.Left, y0 = whole.Top, x1 = whole.Right, y1 = whole.Bottom;
+        _verts[_count++] = new VertexPositionColorTexture(new XVector3(x0, y0, 0), none, uv);
+        _verts[_count++] = new VertexPositionColorTexture(new XVector3(x1, y0, 0), none, uv);
+        _verts[_count++] = new VertexPositionColorTexture(new XVector3(x1, y1, 0), none, uv);
+        _verts[_count++] = new VertexPositionColorTexture(new XVector3(x0, y0, 0), none, uv);
+        _verts[_count++] = new VertexPositionColorTexture(new XVector3(x1, y1, 0), none, uv);
+        _verts[_count++] = new VertexPositionColorTexture(new XVector3(x0, y1, 0), none, uv);
+        Flush();
+        _device.BlendState = BlendState.AlphaBlend;
+    }
+
+    void DrawContent(KeptPicture p)
+    {
+        var content = p.Content.Commands;
+        for (int i = 0; i < content.Count; i++)
+        {
+            var c = content[i];
+            if (c.Kind == DrawKind.Triangles) AddTriangles(c.Texture, c.Vertices);
+            else if (c.Kind == DrawKind.Text) DrawText(c);
+        }
+    }
+
+    // Which solid runs lie between pictures drawn from their texture (only solid runs between them, one clip).
+    void MarkRunsBeforePictures(IReadOnlyList<DrawCommand> commands)
+    {
+        if (_beforePicture.Length < commands.Count) _beforePicture = new bool[Math.Max(commands.Count, _beforePicture.Length * 2)];
+        bool next = false;
+        Rect? clip = null;
+        for (int i = commands.Count - 1; i >= 0; i--)
+        {
+            var c = commands[i];
+            if (c is { Kind: DrawKind.Picture, Picture: { } p }) { next = _pictures != null && !_inPlace.Contains(p); clip = c.Clip; _beforePicture[i] = false; continue; }
+            next &= c.Kind == DrawKind.Triangles && c.Texture == null && c.Clip.Equals(clip);
+            _beforePicture[i] = next;
+        }
+    }
+
+    void AddFromWhiteTexel(List<DrawVertex> verts)
+    {
+        int n = verts.Count - verts.Count % 3;
+        Reserve(n);
+        for (int i = 0; i < n; i++)
+        {
+            var v = verts[i];
+            ref var o = ref _verts[_count++];
+            o.Position = new XVector3(v.Position.X, v.Position.Y, 0);
+            o.TextureCoordinate = WhiteTexel;
+            o.Color = ToXna(v.Color);
+        }
+    }
+
+    // One quad from the picture's slot, texel for pixel (its corners are whole pixels); in place when it has none.
+    void AddPicture(DrawCommand cmd)
+    {
+        var p = cmd.Picture!;
+        var verts = cmd.Vertices;
+        if (verts.Count < 6) return;
+        if (_inPlace.Contains(p) || _pictures == null || !_slots.TryGetValue(p, out var slot))
+        {
+            _shift = new XVector2(verts[0].Position.X, verts[0].Position.Y);
+            DrawContent(p);
+            _shift = XVector2.Zero;
+            return;
+        }
+        SetTexture(_pictures);
+        Reserve(6);
+        float s = 1f / PictureTextureSize;
+        for (int i = 0; i < 6; i++)
+        {
+            var v = verts[i];
+            ref var o = ref _verts[_count++];
+            o.Position = new XVector3(v.Position.X, v.Position.Y, 0);
+            o.TextureCoordinate = new XVector2((slot.Rect.X + v.UV.X * p.Width) * s, (slot.Rect.Y + v.UV.Y * p.Height) * s);
+            o.Color = XColor.White;
+        }
     }
 
     /// <summary>Makes sure the kept picture shows <paramref name="layer"/> over the clear colour; false when it cannot be kept.</summary>
@@ -233,7 +427,7 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
             {
                 var v = verts[i];
                 ref var o = ref _verts[_count++];
-                o.Position = new XVector3(v.Position.X, v.Position.Y, 0);
+                o.Position = new XVector3(v.Position.X + _shift.X, v.Position.Y + _shift.Y, 0);
                 o.TextureCoordinate = new XVector2(place.OffsetX + v.UV.X * place.ScaleX, place.OffsetY + v.UV.Y * place.ScaleY);
                 o.Color = ToXna(v.Color);
             }
@@ -243,7 +437,7 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
         {
             var v = verts[i];
             ref var o = ref _verts[_count++];
-            o.Position = new XVector3(v.Position.X, v.Position.Y, 0);
+            o.Position = new XVector3(v.Position.X + _shift.X, v.Position.Y + _shift.Y, 0);
             o.TextureCoordinate = new XVector2(v.UV.X, v.UV.Y);
             o.Color = ToXna(v.Color);
         }
@@ -277,7 +471,7 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
         var color = ToXna(cmd.TextColor);
         // Engine rotations are degrees counter-clockwise; screen y points down.
         float rad = -cmd.TextRotation * MathF.PI / 180f;
-        var pos = new XVector2(cmd.TextPosition.X, cmd.TextPosition.Y);
+        var pos = new XVector2(cmd.TextPosition.X, cmd.TextPosition.Y) + _shift;
         var s = new XVector2(scale);
         f.DrawText(this, cmd.Text, pos, color, rad, XVector2.Zero, s);
         if (cmd.Bold)
@@ -328,6 +522,9 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
     {
         if (texture == _texture) return;
         Flush();
+        // The pictures' slots are copied texel for pixel: the point sampler gives the same pixels for less.
+        if (texture == _pictures) _device.SamplerStates[0] = SamplerState.PointClamp;
+        else if (_texture == _pictures && _texture != null) _device.SamplerStates[0] = SamplerState.LinearClamp;
         _texture = texture;
     }
 
@@ -370,6 +567,7 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
         _effect.Dispose();
         _solid.Dispose();
         _backdrop?.Dispose();
+        _pictures?.Dispose();
         _blit.Dispose();
         _white.Dispose();
         _state.Dispose();

@@ -11,7 +11,7 @@ public struct DrawVertex
     public DrawVertex(Vector2 position, Vector2 uv, Color color) { Position = position; UV = uv; Color = color; }
 }
 
-public enum DrawKind { Triangles, Text, Layer }
+public enum DrawKind { Triangles, Text, Layer, Picture }
 
 /// <summary>
 /// Solid-colour triangles in screen pixels that stay the same for many frames (a map's ground and roads). Drawn
@@ -41,6 +41,8 @@ public sealed class DrawCommand
     public Rect? Clip;
     /// <summary>The layer of a <see cref="DrawKind.Layer"/> command.</summary>
     public StaticLayer? Layer;
+    /// <summary>The kept picture of a <see cref="DrawKind.Picture"/> command; its quad is <see cref="Vertices"/>.</summary>
+    public KeptPicture? Picture;
 
     // Text
     public string Text = "";
@@ -101,6 +103,7 @@ public sealed class DrawList
             c.Vertices.Clear();
             c.Texture = null;
             c.Layer = null;
+            c.Picture = null;
             c.Text = "";
         }
         else _pool.Add(c = new DrawCommand());
@@ -154,11 +157,40 @@ public sealed class DrawList
         }
     }
 
+    /// <summary>Adds the solid or whole-sprite triangles <paramref name="start"/> … <paramref name="start"/> + <paramref name="count"/> of <paramref name="vertices"/>.</summary>
+    public void AddTriangles(Sprite? texture, List<DrawVertex> vertices, int start, int count)
+    {
+        count -= count % 3;
+        if (count < 3) return;
+        if (texture is { IsRegion: true }) { AddTriangles(texture, vertices.GetRange(start, count)); return; }
+        NewTriangles(texture).Vertices.AddRange(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertices).Slice(start, count));
+    }
+
     /// <summary>Adds a layer of triangles that rarely change; see <see cref="StaticLayer"/>.</summary>
     public void AddLayer(StaticLayer layer)
     {
         if (layer.Vertices.Count < 3) return;
         Take(DrawKind.Layer).Layer = layer;
+    }
+
+    /// <summary>
+    /// Adds <paramref name="picture"/> with its top-left corner at <paramref name="topLeft"/>, rounded to whole pixels
+    /// so that its pixels land texel for pixel; see <see cref="KeptPicture"/>.
+    /// </summary>
+    public void AddPicture(KeptPicture picture, Vector2 topLeft)
+    {
+        if (picture.Width <= 0 || picture.Height <= 0) return;
+        var c = Take(DrawKind.Picture);
+        c.Picture = picture;
+        var o = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
+        var far = o + new Vector2(picture.Width, picture.Height);
+        var white = Color.White;
+        var a = new DrawVertex(o, Vector2.Zero, white);
+        var b = new DrawVertex(new Vector2(far.X, o.Y), new Vector2(1, 0), white);
+        var d = new DrawVertex(far, Vector2.One, white);
+        var e = new DrawVertex(new Vector2(o.X, far.Y), new Vector2(0, 1), white);
+        c.Vertices.Add(a); c.Vertices.Add(b); c.Vertices.Add(d);
+        c.Vertices.Add(a); c.Vertices.Add(d); c.Vertices.Add(e);
     }
 
     public void AddText(string text, float fontSize, Vector2 topLeft, Color color, float rotation = 0, bool bold = false)

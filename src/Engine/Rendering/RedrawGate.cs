@@ -110,7 +110,7 @@ public sealed class RedrawGate
 public sealed class DrawListSnapshot
 {
     readonly record struct Head(DrawKind Kind, Sprite? Texture, int TextureVersion, Rect? Clip, StaticLayer? Layer, int LayerVersion,
-        string Text, float FontSize, Vector2 TextPosition, float TextRotation, Color TextColor, bool Bold, int Vertices);
+        KeptPicture? Picture, int PictureVersion, string Text, float FontSize, Vector2 TextPosition, float TextRotation, Color TextColor, bool Bold, int Vertices);
 
     readonly List<Head> _heads = new();
     readonly List<DrawVertex> _vertices = new();
@@ -118,7 +118,7 @@ public sealed class DrawListSnapshot
     Color _clear;
 
     static Head HeadOf(DrawCommand c) => new(c.Kind, c.Texture, c.Texture?.Version ?? 0, c.Clip, c.Layer, c.Layer?.Version ?? 0,
-        c.Text, c.FontSize, c.TextPosition, c.TextRotation, c.TextColor, c.Bold, c.Vertices.Count);
+        c.Picture, c.Picture?.Version ?? 0, c.Text, c.FontSize, c.TextPosition, c.TextRotation, c.TextColor, c.Bold, c.Vertices.Count);
 
     public void Keep(DrawList list)
     {

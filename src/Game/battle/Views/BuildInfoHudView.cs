@@ -208,6 +208,7 @@ public sealed class BuildInfoHudView : WorldRenderer
         _s.Clear();
         _texts.Clear();
         _icons.Clear();
+        _plates.Clear();
         float u = Scale(BattleProjection.PixelsPerUnit(m));
         foreach (var b in battle.Builds)
         {
@@ -217,7 +218,7 @@ public sealed class BuildInfoHudView : WorldRenderer
         }
         DrawTips(u);
         DrawDragPreview(battle, m, u);
-        list.AddTriangles(null, _s.V);
+        AddPlatesAndShapes(list);
         foreach (var (sprite, c, r) in _icons)
             list.AddQuad(sprite, c + new Vector2(-r, -r), c + new Vector2(r, -r), c + new Vector2(r, r), c + new Vector2(-r, r), Color.White);
         foreach (var (text, centre, size, color, drop) in _texts)
@@ -259,12 +260,34 @@ public sealed class BuildInfoHudView : WorldRenderer
     Vector2 OnScreen(Vector2 centre, Vector2 half) =>
         new(Math.Clamp(centre.X, half.X, Math.Max(half.X, _w - half.X)), Math.Clamp(centre.Y, half.Y, Math.Max(half.Y, _h - half.Y)));
 
+    // The strength bar's back and the level badge of a building change only with its camp or level, while their
+    // dozens of small triangles cost far more than a quad: each is kept as a picture. The bar's fill and count change
+    // with every soldier and are drawn in place, the fill between the two pictures as drawn in place before.
+    sealed class Kept
+    {
+        public readonly KeptPicture Picture = new();
+        public PlateLook Look;
+        // The picture's top-left corner from the anchor's whole pixel.
+        public Vector2 Corner;
+    }
+
+    // What a kept piece shows, and the anchor's fraction of a pixel, so that it lands on the pixels drawn in place.
+    readonly record struct PlateLook(bool Badge, string Level, bool LevelShown, bool Top, int Camp, float U, Vector2 Fraction);
+
+    readonly Dictionary<UIExpeditionInfoTips, (Kept back, Kept badge)> _kept = new();
+    // This frame's buildings in order: their back and badge, where in _s their fill and the shapes over it begin.
+    readonly List<(Kept back, Vector2 backAt, Kept badge, Vector2 badgeAt, int fill, int over)> _plates = new();
+    readonly ScreenShapes _keptShapes = new();
+
     void DrawHud(UIExpeditionInfoTips hud, Vector2 a, float u, float t)
     {
-        // The strength bar with the level badge on its left end.
         float bx0 = a.X - 24 * u, bx1 = a.X + 40 * u, by = a.Y - 36 * u, bh = 18 * u;
-        _s.Rounded(bx0 - 2 * u, by - bh / 2 - 2 * u, bx1 + 2 * u, by + bh / 2 + 2 * u, bh / 2 + 2 * u, Ink);
-        _s.Rounded(bx0, by - bh / 2, bx1, by + bh / 2, bh / 2, 进度背景图片(hud.ColorCamp));
+        if (!_kept.TryGetValue(hud, out var kept)) _kept[hud] = kept = (new Kept(), new Kept());
+        var whole = new Vector2(MathF.Floor(a.X), MathF.Floor(a.Y));
+        var look = new PlateLook(false, "", false, false, hud.ColorCamp, u, a - whole);
+        var backAt = Keep(kept.back, look, whole);
+        var badgeAt = Keep(kept.badge, look with { Badge = true, Level = hud.m_Level, LevelShown = hud.LevelShown, Top = hud.最大等级 }, whole);
+        int fillAt = _s.V.Count;
         float fill = Math.Clamp(hud.进度前景, 0, 1);
         if (fill > 0)
         {
@@ -274,14 +297,8 @@ public sealed class BuildInfoHudView : WorldRenderer
             // The upper half lighter: a lit, rounded bar.
             _s.Rounded(bx0 + 3 * u, by - bh / 2 + 2 * u, MathF.Max(fx1 - 3 * u, bx0 + bh), by - 1 * u, 3 * u, Color.Lerp(c, Color.White, 0.35f));
         }
+        _plates.Add((kept.back, backAt, kept.badge, badgeAt, fillAt, _s.V.Count));
         Text(hud.m_SoldierNumText, new Vector2((bx0 + bx1) / 2 + 6 * u, by), 15 * u, Color.White);
-
-        var lv = new Vector2(a.X - 30 * u, by);
-        _s.Circle(lv, 14 * u, Ink, 16);
-        _s.Circle(lv, 12.5f * u, Gold, 16);
-        _s.Circle(lv, 10.5f * u, 等级背景框图片(hud.ColorCamp), 16);
-        if (hud.最大等级) Crown(lv, 7.5f * u);
-        else if (hud.LevelShown) Text(hud.m_Level, lv, 14 * u, Color.White);
 
         if (hud.m_CanUpGrade) UpArrow(new Vector2(bx1 + 12 * u, by - 2 * u - 2.5f * u * MathF.Abs(MathF.Sin(t * 4))), u);
 
@@ -289,6 +306,68 @@ public sealed class BuildInfoHudView : WorldRenderer
         if (hud.m_HeroIconObj) top = HeroRow(hud, a, u);
         if (hud.m_FinalityObj) top = Ring(hud, new Vector2(a.X, top - 16 * u), u) - 2 * u;
         if (hud.image_CanUseSkill) Eye(hud, new Vector2(a.X, top - 16 * u - 3 * u * MathF.Abs(MathF.Sin(t * 5))), u);
+    }
+
+    /// <summary>Each building's back, fill, badge and the shapes over them, in the order drawn in place; then the rest.</summary>
+    void AddPlatesAndShapes(DrawList list)
+    {
+        int from = 0;
+        foreach (var (back, backAt, badge, badgeAt, fill, over) in _plates)
+        {
+            list.AddTriangles(null, _s.V, from, fill - from);
+            list.AddPicture(back.Picture, backAt);
+            list.AddTriangles(null, _s.V, fill, over - fill);
+            list.AddPicture(badge.Picture, badgeAt);
+            from = over;
+        }
+        list.AddTriangles(null, _s.V, from, _s.V.Count - from);
+    }
+
+    // Lays the piece out again when what it shows changed; returns where its corner goes on screen.
+    Vector2 Keep(Kept kept, PlateLook look, Vector2 whole)
+    {
+        if (kept.Picture.Version == 0 || kept.Look != look)
+        {
+            kept.Look = look;
+            // Its corner in whole pixels around the anchor's fraction, so it shows the pixels drawn in place.
+            var a = look.Fraction;
+            float u = look.U, by = a.Y - 36 * u;
+            var (x0, y0, x1, y1) = look.Badge
+                ? (a.X - 44 * u, by - 14 * u, a.X - 16 * u, by + 14 * u)
+                : (a.X - 26 * u, by - 11 * u, a.X + 42 * u, by + 11 * u);
+            const float spare = 2;
+            kept.Corner = new Vector2(MathF.Floor(x0 - spare), MathF.Floor(y0 - spare));
+            var at = a - kept.Corner;
+            var content = kept.Picture.Content;
+            content.Clear();
+            _keptShapes.Clear();
+            if (look.Badge) Badge(_keptShapes, look, at);
+            else Back(_keptShapes, look, at);
+            content.AddTriangles(null, _keptShapes.V);
+            if (look.Badge && !look.Top && look.LevelShown)
+                content.AddText(look.Level, 14 * u, new Vector2(at.X - 30 * u, at.Y - 36 * u) - WorldText.Measure(look.Level, 14 * u, true) / 2, Color.White, 0, true);
+            kept.Picture.Changed((int)(MathF.Ceiling(x1 + spare) - kept.Corner.X), (int)(MathF.Ceiling(y1 + spare) - kept.Corner.Y));
+        }
+        return whole + kept.Corner;
+    }
+
+    // The strength bar's outline and empty part, around anchor a.
+    static void Back(ScreenShapes s, PlateLook look, Vector2 a)
+    {
+        float u = look.U, bx0 = a.X - 24 * u, bx1 = a.X + 40 * u, by = a.Y - 36 * u, bh = 18 * u;
+        s.Rounded(bx0 - 2 * u, by - bh / 2 - 2 * u, bx1 + 2 * u, by + bh / 2 + 2 * u, bh / 2 + 2 * u, Ink);
+        s.Rounded(bx0, by - bh / 2, bx1, by + bh / 2, bh / 2, 进度背景图片(look.Camp));
+    }
+
+    // The level badge on the bar's left end, with the crown at the top level (its number is a text).
+    static void Badge(ScreenShapes s, PlateLook look, Vector2 a)
+    {
+        float u = look.U;
+        var lv = new Vector2(a.X - 30 * u, a.Y - 36 * u);
+        s.Circle(lv, 14 * u, Ink, 16);
+        s.Circle(lv, 12.5f * u, Gold, 16);
+        s.Circle(lv, 10.5f * u, 等级背景框图片(look.Camp), 16);
+        if (look.Top) Crown(s, lv, 7.5f * u);
     }
 
     // Returns the row's top edge.
@@ -370,14 +449,14 @@ public sealed class BuildInfoHudView : WorldRenderer
         _s.Tri(c + new Vector2(-5 * u, 14 * u), c + new Vector2(5 * u, 14 * u), c + new Vector2(0, 20 * u), Gold);
     }
 
-    void Crown(Vector2 c, float s)
+    static void Crown(ScreenShapes into, Vector2 c, float s)
     {
         var y0 = c.Y + s * 0.55f;
-        _s.Rect(c.X - s, y0 - s * 0.35f, c.X + s, y0, Gold);
-        _s.Tri(new(c.X - s, y0 - s * 0.3f), new(c.X - s * 0.35f, y0 - s * 0.3f), new(c.X - s * 0.95f, c.Y - s * 0.8f), Gold);
-        _s.Tri(new(c.X - s * 0.45f, y0 - s * 0.3f), new(c.X + s * 0.45f, y0 - s * 0.3f), new(c.X, c.Y - s), Gold);
-        _s.Tri(new(c.X + s * 0.35f, y0 - s * 0.3f), new(c.X + s, y0 - s * 0.3f), new(c.X + s * 0.95f, c.Y - s * 0.8f), Gold);
-        _s.Circle(new(c.X, c.Y - s * 0.05f), s * 0.18f, Color.FromBytes(230, 60, 50), 8);
+        into.Rect(c.X - s, y0 - s * 0.35f, c.X + s, y0, Gold);
+        into.Tri(new(c.X - s, y0 - s * 0.3f), new(c.X - s * 0.35f, y0 - s * 0.3f), new(c.X - s * 0.95f, c.Y - s * 0.8f), Gold);
+        into.Tri(new(c.X - s * 0.45f, y0 - s * 0.3f), new(c.X + s * 0.45f, y0 - s * 0.3f), new(c.X, c.Y - s), Gold);
+        into.Tri(new(c.X + s * 0.35f, y0 - s * 0.3f), new(c.X + s, y0 - s * 0.3f), new(c.X + s * 0.95f, c.Y - s * 0.8f), Gold);
+        into.Circle(new(c.X, c.Y - s * 0.05f), s * 0.18f, Color.FromBytes(230, 60, 50), 8);
     }
 
     void UpArrow(Vector2 c, float u)
