@@ -70,7 +70,7 @@ public static class Program
         // The font loads while SDL starts; a machine without one is told before the window opens.
         var fontLoad = Task.Run(LoadFont);
         // Made: the window's size is known (the first scene is laid out at it); false: there is no window.
-        var hostMade = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var hostMade = new TaskCompletionSource<GameHost?>(TaskCreationOptions.RunContinuationsAsynchronously);
         _firstScene = BuildFirstScene(fontLoad, hostMade.Task);
         GameFont? font = null;
         try
@@ -80,12 +80,12 @@ public static class Program
             {
                 host = new GameHost(options.Host, () => font!);
                 font = fontLoad.GetAwaiter().GetResult();
-                hostMade.TrySetResult(font != null);
+                hostMade.TrySetResult(font != null ? host : null);
                 if (font == null) { host.Dispose(); return ExitNoFont; }
             }
             catch (Exception e)
             {
-                hostMade.TrySetResult(false);
+                hostMade.TrySetResult(null);
                 Log.Exception(e, "无法打开窗口");
                 Console.Error.WriteLine("无法打开窗口 (需要 OpenGL) / cannot open the window (OpenGL needed): " + e.GetBaseException().Message);
                 return ExitNoGraphics;
@@ -118,14 +118,15 @@ public static class Program
     /// <summary>
     /// The services and the first scene, on a worker while SDL and GL come up (the main thread touches no game state
     /// until the window's start, which waits for this): after the wiring, once the font and the window's size are known.
+    /// The first frame's tick and draw list follow, so the window's first update only draws.
     /// </summary>
-    static Task BuildFirstScene(Task<GameFont?> font, Task<bool> hostMade) => Task.Run(async () =>
+    static Task BuildFirstScene(Task<GameFont?> font, Task<GameHost?> hostMade) => Task.Run(async () =>
     {
         await _prepared!;
-        if (await font is not { } loaded || !await hostMade) return;
+        if (await font is not { } loaded || await hostMade is not { } host) return;
         FontTextMeasurer.Install(loaded);
         // Without any server the first scene offers the login again until one answers.
-        Game.GameStartup.InstallAhead(await _serverBase! ?? LocalServer.Offline);
+        Game.GameStartup.InstallAhead(await _serverBase! ?? LocalServer.Offline, host.TickAhead);
     });
 
     /// <summary>Shut-down steps, in reverse order of <see cref="StartUp"/>.</summary>

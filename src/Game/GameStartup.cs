@@ -122,9 +122,9 @@ public static class GameStartup
     /// <summary>
     /// <see cref="Install"/> and <see cref="EnterFirstScene"/> on a worker, while nothing else runs the game (the
     /// desktop start-up, while the window comes up): the loop's context is the thread's meanwhile, so what they await
-    /// comes back on the loop's thread.
+    /// comes back on the loop's thread. <paramref name="firstFrame"/> follows them there (the window's first tick).
     /// </summary>
-    public static void InstallAhead(string serverBase)
+    public static void InstallAhead(string serverBase, Action? firstFrame = null)
     {
         var own = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(GameLoop.Context);
@@ -132,6 +132,7 @@ public static class GameStartup
         {
             Install(serverBase);
             EnterFirstScene();
+            firstFrame?.Invoke();
         }
         finally { SynchronizationContext.SetSynchronizationContext(own); }
     }

@@ -114,10 +114,13 @@ public sealed class GameStartupTests : IClassFixture<ServerFixture>
         }
     }
 
-    // The desktop start-up builds the services and the first scene on a worker while the window comes up; the login
-    // they start must still run on the loop's thread, and the worker must get its own context back.
-    [Fact]
-    public void The_first_scene_built_on_a_worker_logs_in_on_the_loops_thread()
+    // The desktop start-up builds the services and the first scene on a worker while the window comes up, and there
+    // also runs the first frame's tick (the login's start); the login must still run on the loop's thread, and the
+    // worker must get its own context back.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_first_scene_built_on_a_worker_logs_in_on_the_loops_thread(bool firstTickAhead)
     {
         using var f = new IdentityFixture();
         int loop = Environment.CurrentManagedThreadId;
@@ -131,7 +134,7 @@ public sealed class GameStartupTests : IClassFixture<ServerFixture>
             SynchronizationContext? workerContext = null;
             var worker = new Thread(() =>
             {
-                GameStartup.InstallAhead(ServerBase);
+                GameStartup.InstallAhead(ServerBase, firstTickAhead ? () => GameLoop.Tick(0) : null);
                 workerContext = SynchronizationContext.Current;
             });
             worker.Start();

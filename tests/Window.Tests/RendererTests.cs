@@ -152,6 +152,33 @@ public class RendererTests : IClassFixture<RenderFixture>
             (11, 60, None)); // not flipped to the bottom
     }
 
+    // A new renderer draws its first frame's solid runs with the textured program over the white texel (one program
+    // less to compile before the first frame): its pixels must be those of every later frame.
+    [GLFact]
+    public void A_new_renderers_first_frame_draws_the_pixels_of_its_later_frames()
+    {
+        var l = Black();
+        Box(l, null, 0, 0, 40, 30, Color.Red);
+        Box(l, null, 20, 10, 40, 40, new Color(0.2f, 0.6f, 0.9f, 0.5f));
+        Box(l, Solid("green", 0, 255, 0), 8, 36, 20, 20, Color.White);
+        Box(l, null, 30, 44, 30, 16, Color.White.WithAlpha(0.25f));
+        var (first, later) = GlThread.Run(() =>
+        {
+            using var renderer = new DrawListRenderer(Gl.Device, null);
+            using var target = new RenderTarget2D(Gl.Device, 64, 64, false, SurfaceFormat.Color, DepthFormat.None);
+            byte[] Frame()
+            {
+                Gl.Device.SetRenderTarget(target);
+                renderer.Render(l, 64, 64);
+                Gl.Device.SetRenderTarget(null);
+                return OffscreenGraphics.ReadPixels(target);
+            }
+            return (Frame(), Frame());
+        });
+        Near(Image.FromPixels(64, 64, first).At(5, 5), Red, tol: 0);
+        Assert.Equal(later, first);
+    }
+
     [GLTheory]
     [InlineData(0.5f, 128)]
     [InlineData(0.25f, 64)]

@@ -45,6 +45,9 @@ public sealed class GameHost : Game
     MouseState _lastMouse;
     KeyboardState _lastKeys;
     bool _listBuilt;
+    // The first frame's tick, and its draw list at this size, made ahead by the thread that had the game before the window's start.
+    bool _tickedAhead;
+    (int w, int h)? _listAhead;
     readonly MemoryTrim _trim;
 
     /// <summary>Runs once on the main thread after the engine is initialised: register scenes, start services, load the first scene.</summary>
@@ -154,6 +157,23 @@ public sealed class GameHost : Game
         }
     }
 
+    /// <summary>
+    /// The first frame's tick and draw list, made by the thread that runs the game until the window's start (a worker
+    /// while the window and GL come up; <see cref="Started"/> waits for it): the first update then only draws them.
+    /// </summary>
+    public void TickAhead()
+    {
+        if (_ticks > 0 || _tickedAhead) return;
+        _tickedAhead = true;
+        // The window's first tick would see a few milliseconds since its clock started; a screenshot its fixed step.
+        try { GameLoop.Tick(ScreenshotMode ? GameHostOptions.ScreenshotStep : 0); }
+        catch (Exception e) { Log.Exception(e, "帧更新出错"); }
+        if (ScreenshotMode) return;
+        BuildList(_width, _height);
+        _listBuilt = false;
+        _listAhead = (_width, _height);
+    }
+
     (int w, int h) DrawSize() => _shotTarget != null
         ? (_shotTarget.Width, _shotTarget.Height)
         : (GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
@@ -181,7 +201,10 @@ public sealed class GameHost : Game
         Screen.Width = w; Screen.Height = h;
         _ticks++;
         float dt = ScreenshotMode ? GameHostOptions.ScreenshotStep : (float)gameTime.ElapsedGameTime.TotalSeconds;
-        if (!ScreenshotMode)
+        bool ahead = _tickedAhead;
+        _tickedAhead = false;
+        // Input heard meanwhile waits for the next frame's tick.
+        if (!ScreenshotMode && !ahead)
         {
             var mouse = Mouse.GetState();
             var keys = Keyboard.GetState();
@@ -190,13 +213,18 @@ public sealed class GameHost : Game
             _lastMouse = mouse; _lastKeys = keys;
             _input.Update(mouse, keys, IsActive, w, h, dt);
         }
-        try { GameLoop.Tick(dt); }
-        catch (Exception e) { Log.Exception(e, "帧更新出错"); }
+        if (!ahead)
+        {
+            try { GameLoop.Tick(dt); }
+            catch (Exception e) { Log.Exception(e, "帧更新出错"); }
+        }
         _frameOpen = true;
         base.Update(gameTime);
         if (ScreenshotMode || _renderer == null) return;
         // The logic ran; a frame that looks like the one on screen is not drawn again.
-        BuildList(w, h);
+        if (_listAhead != (w, h)) BuildList(w, h);
+        else _listBuilt = true;
+        _listAhead = null;
         if (_picture == null || _picture.IsDisposed || _picture.Width != w || _picture.Height != h) _redraw.Force();
         _plan = _redraw.Decide(_list, _clock.Elapsed.TotalSeconds);
         double trimAt = _clock.Elapsed.TotalMilliseconds;

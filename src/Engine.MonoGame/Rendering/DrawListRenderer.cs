@@ -23,6 +23,9 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
     readonly GraphicsDevice _device;
     readonly BasicEffect _effect;
     readonly BasicEffect _solid;
+    // The first frame draws its solid runs with the textured program over the white texel (the same pixels): one
+    // program to compile and link before the first frame is on screen instead of two; the solid one comes after it.
+    bool _firstRendered;
     readonly Texture2D _white;
     // The scissor test stays on and an unclipped run gets the whole target as its rectangle. The framework's
     // Clear notes whether the scissor test was on before it applies the pending state, then switches it back on
@@ -120,6 +123,7 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
             else DrawText(cmd);
         }
         Flush();
+        _firstRendered = true;
         SpriteTextures.DisposeRetired();
     }
 
@@ -540,10 +544,11 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
         // An upload since the last draw (a sprite or glyph written into its texture) can leave another texture
         // bound where the device still believes ours is: unset the slot so the pass binds ours again.
         _device.Textures[0] = null;
-        if (_texture == null || _texture == _white) _solid.CurrentTechnique.Passes[0].Apply();
+        bool solid = _texture == null || _texture == _white;
+        if (solid && _firstRendered) _solid.CurrentTechnique.Passes[0].Apply();
         else
         {
-            _effect.Texture = _texture;
+            _effect.Texture = solid ? _white : _texture;
             _effect.CurrentTechnique.Passes[0].Apply();
         }
         _device.DrawUserPrimitives(PrimitiveType.TriangleList, _verts, 0, _count / 3);
