@@ -175,22 +175,25 @@ internal sealed class PlayerStore(Database db, ServerOptions options)
         long before = size;
         string? grewMost = null;
         long growth = 0;
+        // Each key's stored size read up front, many keys a statement, and kept as the steps below change it (a
+        // deleted key holds nothing after; a key written twice grows from its first value): the writer's cost is
+        // per statement run, not per key.
+        var held = EntrySizes(c, playerId, update);
         foreach (var key in update.Deletes)
-        {
-            size -= EntrySize(c, playerId, key);
-            Statement.Of(c, "DELETE FROM player_data WHERE player_id = ?1 AND key = ?2").Bind(1, playerId).Bind(2, key).Run();
-        }
+            if (held.Remove(key, out var gone))
+                size -= gone;
+        DeleteEntries(c, playerId, update.Deletes);
         foreach (var (key, value) in update.Upserts)
         {
             if (ServerKeys.Contains(key))
                 continue;
-            long grown = System.Text.Encoding.UTF8.GetByteCount(key) + System.Text.Encoding.UTF8.GetByteCount(value) - EntrySize(c, playerId, key);
+            long bytes = System.Text.Encoding.UTF8.GetByteCount(key) + System.Text.Encoding.UTF8.GetByteCount(value);
+            long grown = bytes - held.GetValueOrDefault(key);
+            held[key] = bytes;
             size += grown;
             if (grown > growth) (growth, grewMost) = (grown, key);
-            Statement.Of(c,
-                "INSERT INTO player_data(player_id, key, value) VALUES (?1, ?2, ?3) ON CONFLICT(player_id, key) DO UPDATE SET value = excluded.value WHERE value IS NOT excluded.value")
-                .Bind(1, playerId).Bind(2, key).Bind(3, value).Run();
         }
+        UpsertEntries(c, playerId, update.Upserts);
         // A record already over the cap (a lower cap than before) may still shrink.
         if (size > options.MaxRecordBytes && size > before)
             throw new RequestError(Codes.BadFormat, $"请求数据格式错误：存档将超过 {options.MaxRecordBytes} 字节的上限") { Field = SaveForm.UpsertField, Key = grewMost };
@@ -204,9 +207,70 @@ internal sealed class PlayerStore(Database db, ServerOptions options)
         return version + 1;
     });
 
-    private static long EntrySize(SqliteConnection c, long playerId, string key) =>
-        Statement.Of(c, "SELECT length(CAST(key AS BLOB)) + length(CAST(value AS BLOB)) FROM player_data WHERE player_id = ?1 AND key = ?2")
-            .Bind(1, playerId).Bind(2, key).ScalarInt64() ?? 0;
+    /// <summary>Keys bound in one statement of the entry reads and writes below; each count has its own prepared text.</summary>
+    internal const int KeysAStatement = 16;
+
+    private static readonly string[] SizeReads = Texts(n => "SELECT " + string.Join(", ", Enumerable.Range(0, n).Select(i =>
+        $"(SELECT length(CAST(key AS BLOB)) + length(CAST(value AS BLOB)) FROM player_data WHERE player_id = ?1 AND key = ?{i + 2})")));
+
+    private static readonly string[] Deletions = Texts(n =>
+        "DELETE FROM player_data WHERE player_id = ?1 AND key IN (" + string.Join(", ", Enumerable.Range(0, n).Select(i => $"?{i + 2}")) + ")");
+
+    // Rows of one statement are applied in order, so a key given twice keeps its later value, as with a run for each.
+    private static readonly string[] Upserts = Texts(n =>
+        "INSERT INTO player_data(player_id, key, value) VALUES " + string.Join(", ", Enumerable.Range(0, n).Select(i => $"(?1, ?{2 * i + 2}, ?{2 * i + 3})"))
+        + " ON CONFLICT(player_id, key) DO UPDATE SET value = excluded.value WHERE value IS NOT excluded.value");
+
+    private static string[] Texts(Func<int, string> text) => Enumerable.Range(0, KeysAStatement + 1).Select(n => n == 0 ? "" : text(n)).ToArray();
+
+    /// <summary>The stored size (key and value bytes) of every entry the upload names that the record holds.</summary>
+    private static Dictionary<string, long> EntrySizes(SqliteConnection c, long playerId, SaveUpdate update)
+    {
+        var keys = new List<string>(update.Deletes.Count + update.Upserts.Count);
+        keys.AddRange(update.Deletes);
+        foreach (var (key, _) in update.Upserts)
+            if (!ServerKeys.Contains(key))
+                keys.Add(key);
+        var held = new Dictionary<string, long>(keys.Count, StringComparer.Ordinal);
+        for (int from = 0; from < keys.Count; from += KeysAStatement)
+        {
+            int n = Math.Min(KeysAStatement, keys.Count - from);
+            using var r = Statement.Of(c, SizeReads[n]).Bind(1, playerId);
+            for (int i = 0; i < n; i++)
+                r.Bind(i + 2, keys[from + i]);
+            if (!r.Step())
+                continue;
+            for (int i = 0; i < n; i++)
+                if (r.Int64(i) is { } bytes)
+                    held[keys[from + i]] = bytes;
+        }
+        return held;
+    }
+
+    private static void DeleteEntries(SqliteConnection c, long playerId, IReadOnlyList<string> keys)
+    {
+        for (int from = 0; from < keys.Count; from += KeysAStatement)
+        {
+            int n = Math.Min(KeysAStatement, keys.Count - from);
+            var s = Statement.Of(c, Deletions[n]).Bind(1, playerId);
+            for (int i = 0; i < n; i++)
+                s.Bind(i + 2, keys[from + i]);
+            s.Run();
+        }
+    }
+
+    private static void UpsertEntries(SqliteConnection c, long playerId, IReadOnlyList<KeyValuePair<string, string>> upserts)
+    {
+        var rows = upserts.Where(u => !ServerKeys.Contains(u.Key)).ToList();
+        for (int from = 0; from < rows.Count; from += KeysAStatement)
+        {
+            int n = Math.Min(KeysAStatement, rows.Count - from);
+            var s = Statement.Of(c, Upserts[n]).Bind(1, playerId);
+            for (int i = 0; i < n; i++)
+                s.Bind(2 * i + 2, rows[from + i].Key).Bind(2 * i + 3, rows[from + i].Value);
+            s.Run();
+        }
+    }
 
     // Kept per player so a check costs the entries changed, not the record; measured once for records saved before.
     private static long MeasureRecord(SqliteConnection c, SqliteTransaction tx, long playerId)

@@ -13,7 +13,16 @@ namespace GameServer;
 /// </summary>
 internal sealed class Statement : IDisposable
 {
-    private static readonly ConditionalWeakTable<SqliteConnection, Dictionary<string, Statement>> Prepared = new();
+    private static readonly ConditionalWeakTable<SqliteConnection, Cache> Prepared = new();
+
+    private sealed class Cache
+    {
+        public readonly Dictionary<string, Statement> ByText = new();
+        // The same statements found by the text's reference: callers pass literals or texts kept in statics, so a
+        // lookup need not hash a long text on every run. Bounded, for a caller that builds its text anew each time.
+        public readonly Dictionary<object, Statement> BySameText = new(ReferenceEqualityComparer.Instance);
+        public const int MostBySameText = 256;
+    }
 
     private readonly sqlite3 _db;
     private readonly sqlite3_stmt _stmt;
@@ -37,8 +46,14 @@ internal sealed class Statement : IDisposable
         var cache = Prepared.GetOrCreateValue(c);
         lock (cache)
         {
-            if (cache.TryGetValue(sql, out var s))
+            if (cache.BySameText.TryGetValue(sql, out var s))
                 return s;
+            if (cache.ByText.TryGetValue(sql, out s))
+            {
+                if (cache.BySameText.Count < Cache.MostBySameText)
+                    cache.BySameText[sql] = s;
+                return s;
+            }
             var db = c.Handle ?? throw new InvalidOperationException("数据库连接未打开");
             int rc = raw.sqlite3_prepare_v2(db, sql, out sqlite3_stmt stmt);
             if (rc != raw.SQLITE_OK)
@@ -46,7 +61,7 @@ internal sealed class Statement : IDisposable
                 stmt?.Dispose();
                 SqliteException.ThrowExceptionForRC(rc, db);
             }
-            return cache[sql] = new Statement(db, stmt!);
+            return cache.ByText[sql] = new Statement(db, stmt!);
         }
     }
 
@@ -57,9 +72,10 @@ internal sealed class Statement : IDisposable
             return;
         lock (cache)
         {
-            foreach (var s in cache.Values)
+            foreach (var s in cache.ByText.Values)
                 s._stmt.Dispose();
-            cache.Clear();
+            cache.ByText.Clear();
+            cache.BySameText.Clear();
         }
         Prepared.Remove(c);
     }

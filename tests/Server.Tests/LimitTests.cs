@@ -251,6 +251,8 @@ public class LimitTests
     [InlineData("a missing key deleted", """["nothing","a"]""", """{"c":[1,2]}""")]
     [InlineData("a server key skipped", null, """{"server_user_nickname":"x","键":"值"}""")]
     [InlineData("everything deleted", """["a","b","c"]""", null)]
+    [InlineData("a key deleted twice", """["a","a"]""", """{"a2":1}""")]
+    [InlineData("more keys than one statement binds", """["a","k0","k1","k2","k3","k4","k5","k6","k7","k8","k9","k10","k11","k12","k13","k14","k15","k16","k17"]""", """{"k0":"0","k1":"值1","k2":"值值2","k3":"3","k4":"值4","k5":"值值5","k6":"6","k7":"值7","k8":"值值8","k9":"9","k10":"值10","k11":"值值11","k12":"12","k13":"值13","k14":"值值14","k15":"15","k16":"值16","k17":"值值17","b":[2]}""")]
     public async Task Record_KeptSize_IsWhatItsEntriesHold(string why, string? deletes, string? upserts)
     {
         await using var s = await StartAsync();
