@@ -428,17 +428,55 @@ public class SpatialTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    static int SensorsIgnoringEachOther()
+    {
+        int s = PhysicsLayers.NameToLayer("Sensor");
+        PhysicsLayers.IgnoreLayerCollision(s, s);
+        return s;
+    }
+
     [Fact]
     public void Ignored_layer_pairs_do_not_trigger()
     {
         var space = new VolumeSpace();
-        int s = PhysicsLayers.NameToLayer("Sensor");
-        PhysicsLayers.IgnoreLayerCollision(s, s);
+        int s = SensorsIgnoringEachOther();
         var t = WatchedBall(space, "t", Vector3.Zero, 1, out var log, layer: s);
         Ball(space, "other sensor", Vector3.Zero, 1, s);
         Ball(space, "body", Vector3.Zero, 1);
         space.Step();
         Assert.Equal(new[] { "+body" }, log.Lines);
+    }
+
+    [Fact]
+    public void A_layer_no_trigger_searches_is_found_by_queries_between_passes_and_after_moves()
+    {
+        // The sensors ignore their own layer, so the pass never searches it; a query for it must still see them
+        // where the last pass placed them, and keep seeing them pass after pass.
+        var space = new VolumeSpace();
+        int s = SensorsIgnoringEachOther();
+        var a = WatchedBall(space, "a", Vector3.Zero, 1, out var log, layer: s);
+        var b = WatchedBall(space, "b", new Vector3(6, 0, 0), 1, out _, layer: s);
+        Ball(space, "body", new Vector3(0.5f, 0, 0), 0.5f);
+        var buf = new TriggerVolume[8];
+        string Found(Vector3 at, float r, int mask) =>
+            string.Join(",", buf.Take(space.OverlapSphere(at, r, buf, mask)).Select(v => v.Node.Name).Order());
+        var rounds = new (Action move, string nearA, string nearB, string raycast)[]
+        {
+            (() => { }, "a", "b", "a"),
+            (() => b.Node.LocalPosition = new Vector3(0.5f, 0, 0.5f), "a,b", "", "b"),
+            (() => a.Node.LocalPosition = new Vector3(6, 0, 0), "b", "a", "b"),
+        };
+        foreach (var (move, nearA, nearB, raycast) in rounds)
+        {
+            move();
+            space.Step();
+            Assert.Equal(nearA, Found(Vector3.Zero, 0.5f, 1 << s));
+            Assert.Equal(nearB, Found(new Vector3(6, 0, 0), 0.5f, 1 << s));
+            Assert.Equal("body", Found(Vector3.Zero, 0.5f, 1));
+            Assert.True(space.RaycastDown(new Vector3(0.6f, 5, 0.4f), 10, 1 << s, out var hit, out _));
+            Assert.Equal(raycast, hit!.Node.Name);
+        }
+        Assert.Equal(new[] { "+body", "-body" }, log.Lines);
     }
 
     [Fact]

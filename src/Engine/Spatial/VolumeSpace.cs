@@ -41,6 +41,10 @@ public sealed class VolumeSpace
     // together (a cell's newest volume first, as in its bucket), so a walk reads one run per column of cells.
     const int MaxDenseCells = 1 << 16;
     bool _dense;
+    // The layers the block holds: those a live trigger searches, and any a query has asked for since the space was
+    // made (kept, so that a query each step does not build the block twice a step). A layer nothing searches (the
+    // sensors' own, when sensors ignore each other) is left out until a query asks for it: half the entries.
+    int _blockLayers, _askedLayers;
     readonly int[] _gridX0 = new int[PhysicsLayers.MaxLayers], _gridZ0 = new int[PhysicsLayers.MaxLayers];
     readonly int[] _gridX1 = new int[PhysicsLayers.MaxLayers], _gridZ1 = new int[PhysicsLayers.MaxLayers];
     readonly int[] _gridBase = new int[PhysicsLayers.MaxLayers];
@@ -217,6 +221,7 @@ public sealed class VolumeSpace
         Array.Fill(_gridX1, int.MinValue); Array.Fill(_gridZ1, int.MinValue);
         Array.Clear(_layerReach);
         float large = LargeCells * CellSize;
+        int searched = 0;
         // The volumes and their nodes are mostly out of the cache by now: a loop of reads alone lets the processor
         // fetch several volumes at once, and the records below read them again from the cache.
         // Each volume and its node are asked for some volumes ahead: they lie apart on the heap, and the processor
@@ -242,6 +247,7 @@ public sealed class VolumeSpace
             // The list changes only when the trigger's contacts do: an unchanged slot costs no store through the array's type check.
             if (!ReferenceEquals(_contactsOf[i], v.Contacts)) _contactsOf[i] = v.Contacts;
             _live[i] = live;
+            if (live && v.IsTrigger) searched |= _placed[i].Mask;
             _presentLayers |= 1 << layer;
             float cx = (v.MinX + v.MaxX) * 0.5f, cz = (v.MinZ + v.MaxZ) * 0.5f;
             float reach = MathF.Max(v.MaxX - cx, v.MaxZ - cz);
@@ -250,22 +256,32 @@ public sealed class VolumeSpace
             int x = Cell(cx), z = Cell(cz);
             Insert(x, z, layer, v.Index, cx, cz, v.BoundRadius);
         }
-        BuildDense();
+        BuildDense((searched | _askedLayers) & _presentLayers);
         // The hashed buckets only when the dense block could not be made: the walks read one or the other.
         if (!_dense) BuildBuckets();
         _dirty = false;
     }
 
-    void BuildDense()
+    // A query on layers the block leaves out: the block again with them, or the buckets when it grows too large.
+    // Never during the trigger pass: its searches ask only for layers a live trigger searches.
+    void AddToBlock(int layers)
+    {
+        _askedLayers |= layers;
+        BuildDense(_blockLayers | layers);
+        if (!_dense) BuildBuckets();
+    }
+
+    void BuildDense(int layers)
     {
         _dense = false;
+        _blockLayers = layers;
         if (_entries == 0) return;
         // Each layer's bounds were gathered as the entries went in.
         long cells = 0;
         for (int l = 0; l < PhysicsLayers.MaxLayers; l++)
         {
             _gridBase[l] = (int)cells;
-            if (_gridX0[l] > _gridX1[l]) continue;
+            if (_gridX0[l] > _gridX1[l] || (layers & (1 << l)) == 0) continue;
             cells += ((long)_gridX1[l] - _gridX0[l] + 1) * ((long)_gridZ1[l] - _gridZ0[l] + 1);
             if (cells > MaxDenseCells) return;
         }
@@ -282,11 +298,13 @@ public sealed class VolumeSpace
         // Counting sort by cell: counts land one slot ahead, their running sum is each cell's start.
         Array.Clear(_cellStart, 0, total + 2);
         if (_entryDense.Length < _entries) _entryDense = new int[_entryVolume.Length];
-        for (int e = 0; e < _entries; e++) _cellStart[(_entryDense[e] = DenseCell(e)) + 2]++;
+        for (int e = 0; e < _entries; e++)
+            if ((layers & (1 << _entryLayer[e])) != 0) _cellStart[(_entryDense[e] = DenseCell(e)) + 2]++;
         for (int c = 2; c < total + 2; c++) _cellStart[c] += _cellStart[c - 1];
         // Newest first within a cell, the order its bucket keeps.
         for (int e = _entries - 1; e >= 0; e--)
         {
+            if ((layers & (1 << _entryLayer[e])) == 0) continue;
             int slot = _cellStart[_entryDense[e] + 1]++;
             int volume = _entryVolume[e];
             ref var p = ref _placed[volume];
@@ -352,6 +370,7 @@ public sealed class VolumeSpace
         where TVisitor : struct, IVisitor
     {
         int id = ++_visitId;
+        if (_dense && (layerMask & _presentLayers & ~_blockLayers) != 0) AddToBlock(layerMask & _presentLayers & ~_blockLayers);
         for (int layers = layerMask & _presentLayers; layers != 0; layers &= layers - 1)
         {
             int layer = System.Numerics.BitOperations.TrailingZeroCount(layers);
