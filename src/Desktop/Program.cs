@@ -42,14 +42,13 @@ public static class Program
         FontLocator.EnvVar = Game.Core.Product.FontSetting;
         options.Host.Title = Game.Core.Product.Name;
         if (options.DataDir != null) Application.PersistentDataPath = options.DataDir;
-        // Builds before this one left their files open to every user of the machine.
-        OwnerOnly.RestrictTree(Application.PersistentDataPath);
-        var logPath = Path.GetFullPath(Path.Combine(Application.PersistentDataPath, LogFileName));
-        Log.OpenFile(logPath);
         // The terminal gets what a player needs; the whole story is in the file.
         Log.ConsoleLevel = LogLevel.Warning;
-        Console.WriteLine($"日志 / log: {logPath}");
-        Log.Info($"{Application.ProductName} {Application.Version} 启动, 数据文件夹 {Application.PersistentDataPath}");
+        // The folder's rights, the log file and the first lines (the console's, the clock's and the culture's first
+        // use) are opened beside the start, not before it: both the window's and the workers' paths waited for them.
+        // What is logged meanwhile is held and written first.
+        Log.HoldUntilOpen();
+        var logOpen = Task.Run(OpenLog);
         NativeNoise.Quiet();
 
         // The server and the tables start now, while the font, the window and GL come up. The first scene needs only
@@ -92,6 +91,8 @@ public static class Program
             }
             using (host)
             {
+                // A log that cannot be opened ends the start as it did before the window.
+                logOpen.GetAwaiter().GetResult();
                 host.Started += StartUp;
                 host.Stopping += ShutDown;
                 host.Run();
@@ -101,6 +102,8 @@ public static class Program
         finally
         {
             (font ?? fontLoad.GetAwaiter().GetResult())?.Dispose();
+            // Closed after it was opened, whichever way the start ended (a failed open was reported above).
+            try { logOpen.Wait(); } catch (AggregateException) { }
             Log.CloseFile();
         }
     }
@@ -128,6 +131,16 @@ public static class Program
         // Without any server the first scene offers the login again until one answers.
         Game.GameStartup.InstallAhead(await _serverBase! ?? LocalServer.Offline, host.TickAhead);
     });
+
+    static void OpenLog()
+    {
+        // Builds before this one left their files open to every user of the machine.
+        OwnerOnly.RestrictTree(Application.PersistentDataPath);
+        var logPath = Path.GetFullPath(Path.Combine(Application.PersistentDataPath, LogFileName));
+        Log.OpenFile(logPath);
+        Console.WriteLine($"日志 / log: {logPath}");
+        Log.Info($"{Application.ProductName} {Application.Version} 启动, 数据文件夹 {Application.PersistentDataPath}");
+    }
 
     /// <summary>Shut-down steps, in reverse order of <see cref="StartUp"/>.</summary>
     static void ShutDown()

@@ -133,7 +133,9 @@ public sealed class GameHost : Game
         FontTextMeasurer.Install(_font);
         if (ScreenshotMode)
             _shotTarget = new RenderTarget2D(GraphicsDevice, _width, _height, false, SurfaceFormat.Color, DepthFormat.None);
-        Engine.Audio.Backend = _audio = MonoGameAudioBackend.Create();
+        // A window's sound device comes up in its second update, once the first frame is on screen (13-17 ms of
+        // OpenAL's start no longer before it); a screenshot has no first frame to hurry.
+        if (ScreenshotMode) BringUpSound();
         if (!SdlClipboard.Install()) Log.Info("系统剪贴板不可用, 使用游戏内剪贴板");
         if (!ScreenshotMode && !SdlButtonWatch.Install(p => { _input.OnButtonDown(p); _redraw.Force(); }, p => { _input.OnButtonUp(p); _redraw.Force(); }, _input.OnPointerMoved)) Log.Info("无法监听鼠标按键事件, 帧间的快速点击可能丢失");
         else _input.HearsEveryPress = !ScreenshotMode;
@@ -174,6 +176,11 @@ public sealed class GameHost : Game
         _listAhead = (_width, _height);
     }
 
+    void BringUpSound()
+    {
+        Engine.Audio.Attach(_audio = MonoGameAudioBackend.Create());
+    }
+
     (int w, int h) DrawSize() => _shotTarget != null
         ? (_shotTarget.Width, _shotTarget.Height)
         : (GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
@@ -191,6 +198,7 @@ public sealed class GameHost : Game
     {
         if (_quitting) return;
         if (_signalled) { Application.Quit(0); return; }
+        if (_audio == null && _ticks > 0) BringUpSound();
         if (_pacer != null)
         {
             double wait = _pacer.Wait(_clock.Elapsed.TotalSeconds, IsActive);

@@ -59,6 +59,16 @@ public static class Audio
         }
     }
 
+    /// <summary>
+    /// A sound device that came up after the game had started (a window's, after its first frame): the music asked for
+    /// meanwhile, which the silent backend dropped, starts on it.
+    /// </summary>
+    public static void Attach(IAudioBackend backend)
+    {
+        Backend = backend;
+        if (CurrentMusic is { } music) PlayMusic(music, MusicLoop, _musicVolume);
+    }
+
     /// <summary>The global volume (0 mutes everything, as during a rewarded ad).</summary>
     public static float MasterVolume
     {

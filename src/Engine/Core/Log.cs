@@ -9,6 +9,8 @@ public static class Log
 {
     static readonly object Gate = new();
     static StreamWriter? _file;
+    // Lines for a file that is still being opened (on a worker, off the start's critical path), written first once it is.
+    static List<string>? _held;
     static readonly List<Action<LogLevel, string>> Sinks = new();
 
     public static LogLevel MinLevel { get; set; } = LogLevel.Debug;
@@ -29,13 +31,23 @@ public static class Log
             _file?.Dispose();
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             // The log names the player's account and files: for the owner only, like the data folder.
+            // A file that cannot be opened keeps no lines in memory for ever.
+            var held = _held;
+            _held = null;
             _file = new StreamWriter(OwnerOnly.Open(path, FileMode.Append, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+            if (held != null) foreach (var line in held) _file.WriteLine(line);
         }
+    }
+
+    /// <summary>Keeps the file's lines from now until <see cref="OpenFile"/>, which writes them first; none is lost to a late open.</summary>
+    public static void HoldUntilOpen()
+    {
+        lock (Gate) _held ??= new List<string>();
     }
 
     public static void CloseFile()
     {
-        lock (Gate) { _file?.Dispose(); _file = null; }
+        lock (Gate) { _file?.Dispose(); _file = null; _held = null; }
     }
 
     public static void Debug(string message) => Write(LogLevel.Debug, message);
@@ -59,7 +71,8 @@ public static class Log
             {
                 if (level >= LogLevel.Warning) Console.Error.WriteLine(line); else Console.WriteLine(line);
             }
-            try { _file?.WriteLine(line); } catch (IOException) { }
+            if (_file == null) _held?.Add(line);
+            else try { _file.WriteLine(line); } catch (IOException) { }
         }
         try { Written?.Invoke(level, message); } catch { }
     }

@@ -40,8 +40,7 @@ public sealed class SimulatedAdSettings
         if (string.IsNullOrWhiteSpace(text)) return new SimulatedAdSettings();
         try
         {
-            return JsonSerializer.Deserialize<SimulatedAdSettings>(text, new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
-                   ?? new SimulatedAdSettings();
+            return JsonSerializer.Deserialize(text, SimulatedAdSettingsJson.Default.SimulatedAdSettings) ?? new SimulatedAdSettings();
         }
         catch (JsonException e)
         {
@@ -50,6 +49,11 @@ public sealed class SimulatedAdSettings
         }
     }
 }
+
+// Read in the wiring before the first frame: the reflection reader's first run cost 60-80 ms there.
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(SimulatedAdSettings))]
+internal sealed partial class SimulatedAdSettingsJson : System.Text.Json.Serialization.JsonSerializerContext { }
 
 public enum SimAdFormat { Rewarded, Interstitial, Fullscreen, Banner, Splash }
 
