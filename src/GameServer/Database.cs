@@ -147,6 +147,18 @@ internal sealed class Database : IDisposable
         return job.Task;
     }
 
+    /// <summary>
+    /// The same for a write that <paramref name="group"/> may run together with the writes of that group queued
+    /// right beside it (fewer statements for many of them); each still gets its own answer.
+    /// </summary>
+    public Task<TResult> WriteAsync<TItem, TResult>(TItem item, IWriteGroup<TItem, TResult> group)
+    {
+        var job = new GroupedJob<TItem, TResult>(item, group);
+        if (!_queue.Writer.TryWrite(job))
+            throw new ObjectDisposedException(nameof(Database), "服务器正在关闭");
+        return job.Task;
+    }
+
     private async Task WriterLoop()
     {
         using var c = Connect();
@@ -179,20 +191,16 @@ internal sealed class Database : IDisposable
                 using var tx = c.BeginTransaction(deferred: false);
                 // The savepoint statements stay prepared like the rest (the transaction's own Save and Release
                 // prepare theirs anew on every call, twice per write).
-                foreach (var job in batch)
+                for (int i = 0; i < batch.Count;)
                 {
-                    Statement.Of(c, "SAVEPOINT w;").Run();
-                    try
-                    {
-                        job.Run(c, tx);
-                        Statement.Of(c, "RELEASE w;").Run();
-                    }
-                    catch (Exception e)
-                    {
-                        Statement.Of(c, "ROLLBACK TO w;").Run();
-                        Statement.Of(c, "RELEASE w;").Run();
-                        job.Failure = e;
-                    }
+                    int end = i + 1;
+                    if (batch[i].Group is { } group)
+                        while (end < batch.Count && batch[end].Group == group)
+                            end++;
+                    if (end - i == 1 || !RunTogether(c, tx, batch, i, end))
+                        for (int j = i; j < end; j++)
+                            RunAlone(c, tx, batch[j]);
+                    i = end;
                 }
                 committing = Stopwatch.GetTimestamp();
                 tx.Commit();
@@ -212,6 +220,44 @@ internal sealed class Database : IDisposable
             else
                 foreach (var job in batch)
                     job.Complete(commitFailure);
+        }
+    }
+
+    private static void RunAlone(SqliteConnection c, SqliteTransaction tx, WriteJob job)
+    {
+        Statement.Of(c, "SAVEPOINT w;").Run();
+        try
+        {
+            job.Run(c, tx);
+            Statement.Of(c, "RELEASE w;").Run();
+        }
+        catch (Exception e)
+        {
+            Statement.Of(c, "ROLLBACK TO w;").Run();
+            Statement.Of(c, "RELEASE w;").Run();
+            job.Failure = e;
+        }
+    }
+
+    // One savepoint for the group. A write the group refuses on its own gets its failure and the others go on; if
+    // the group itself fails (a statement it shares), it is undone whole and each write runs alone as any other.
+    private bool RunTogether(SqliteConnection c, SqliteTransaction tx, List<WriteJob> batch, int from, int end)
+    {
+        Statement.Of(c, "SAVEPOINT g;").Run();
+        try
+        {
+            batch[from].RunWith(c, tx, batch, from, end);
+            Statement.Of(c, "RELEASE g;").Run();
+            return true;
+        }
+        catch (Exception)
+        {
+            Statement.Of(c, "ROLLBACK TO g;").Run();
+            Statement.Of(c, "RELEASE g;").Run();
+            for (int j = from; j < end; j++)
+                batch[j].Failure = null;
+            Counters.GroupUndone();
+            return false;
         }
     }
 
@@ -249,25 +295,56 @@ internal sealed class Database : IDisposable
     private abstract class WriteJob
     {
         public Exception? Failure;
+        /// <summary>The group this write may run with; null for a write that runs alone.</summary>
+        public virtual object? Group => null;
         public abstract void Run(SqliteConnection c, SqliteTransaction tx);
+        /// <summary>Runs the jobs from..end of the batch, all of this job's group, together.</summary>
+        public virtual void RunWith(SqliteConnection c, SqliteTransaction tx, List<WriteJob> batch, int from, int end) =>
+            throw new InvalidOperationException("不是成组的写入");
         public abstract void Complete(Exception? commitFailure);
     }
 
-    private sealed class WriteJob<T>(Func<SqliteConnection, SqliteTransaction, T> work) : WriteJob
+    private class WriteJob<T> : WriteJob
     {
+        private readonly Func<SqliteConnection, SqliteTransaction, T>? _work;
         private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        private T _result = default!;
+        protected T Result = default!;
+
+        public WriteJob(Func<SqliteConnection, SqliteTransaction, T>? work) => _work = work;
 
         public Task<T> Task => _done.Task;
 
-        public override void Run(SqliteConnection c, SqliteTransaction tx) => _result = work(c, tx);
+        public override void Run(SqliteConnection c, SqliteTransaction tx) => Result = _work!(c, tx);
 
         public override void Complete(Exception? commitFailure)
         {
             if (Failure is not null) _done.TrySetException(Failure);
             else if (commitFailure is not null) _done.TrySetException(commitFailure);
-            else _done.TrySetResult(_result);
+            else _done.TrySetResult(Result);
         }
+    }
+
+    private sealed class GroupedJob<TItem, TResult>(TItem item, IWriteGroup<TItem, TResult> group) : WriteJob<TResult>(null)
+    {
+        public override object Group => group;
+
+        public override void Run(SqliteConnection c, SqliteTransaction tx) => Result = group.RunOne(c, tx, item);
+
+        public override void RunWith(SqliteConnection c, SqliteTransaction tx, List<WriteJob> batch, int from, int end)
+        {
+            var items = new TItem[end - from];
+            for (int i = 0; i < items.Length; i++)
+                items[i] = ((GroupedJob<TItem, TResult>)batch[from + i]).Item;
+            var answers = new WriteAnswer<TResult>[items.Length];
+            group.RunAll(c, tx, items, answers);
+            for (int i = 0; i < items.Length; i++)
+            {
+                var job = (GroupedJob<TItem, TResult>)batch[from + i];
+                (job.Result, job.Failure) = (answers[i].Result, answers[i].Failure);
+            }
+        }
+
+        private TItem Item => item;
     }
 
     private void Migrate()
@@ -441,6 +518,22 @@ internal sealed class Database : IDisposable
     }
 }
 
+/// <summary>One write's answer from a group: its result, or the failure that refused it alone.</summary>
+internal record struct WriteAnswer<TResult>(TResult Result, Exception? Failure);
+
+/// <summary>Writes of one kind the writer may run together, in one savepoint, when they are queued side by side.</summary>
+internal interface IWriteGroup<TItem, TResult>
+{
+    /// <summary>
+    /// Runs the items in their order, with the effect of running each alone in that order, and gives each its answer
+    /// (a refused one changes nothing). Throwing undoes them all; each then runs alone through <see cref="RunOne"/>.
+    /// </summary>
+    void RunAll(SqliteConnection c, SqliteTransaction tx, IReadOnlyList<TItem> items, WriteAnswer<TResult>[] answers);
+
+    /// <summary>Runs one item alone, in its own savepoint; throwing refuses it and undoes its changes.</summary>
+    TResult RunOne(SqliteConnection c, SqliteTransaction tx, TItem item);
+}
+
 /// <summary>
 /// Process-wide SQLite settings, made once before its first connection (SQLite takes them only before it starts).
 /// Its memory statistics take a global lock around every allocation, and the writer allocates on every step of
@@ -463,7 +556,7 @@ internal static class SqliteSetUp
 /// </summary>
 internal sealed class WriterCounters
 {
-    private long _batches, _writes, _statementTicks, _commitTicks, _cpuNs, _syncs, _synced, _syncTicks;
+    private long _batches, _writes, _statementTicks, _commitTicks, _cpuNs, _syncs, _synced, _syncTicks, _groupsUndone;
 
     [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
     private struct Timespec { public long Sec, Nsec; }
@@ -486,6 +579,11 @@ internal sealed class WriterCounters
         Volatile.Write(ref _statementTicks, _statementTicks + statementTicks);
         Volatile.Write(ref _commitTicks, _commitTicks + commitTicks);
     }
+
+    /// <summary>Groups of writes undone and run again one by one, because a statement they shared failed.</summary>
+    public long GroupsUndone => Volatile.Read(ref _groupsUndone);
+
+    public void GroupUndone() => Volatile.Write(ref _groupsUndone, _groupsUndone + 1);
 
     public void Sync(int writes, long ticks)
     {

@@ -92,10 +92,9 @@ internal sealed class LeaderBoardStore(Database db, ServerOptions options)
     internal static void AfterUpload(SqliteConnection c, SqliteTransaction tx, long player, Before before, DateTimeOffset now, Before? figuresAfter = null)
     {
         var after = figuresAfter ?? Snapshot(c, tx, player);
-        var today = ChinaDay(now);
 
         // The stamps and the record's unify level in one statement (one row, the stamps null before the first).
-        long? totalSeq, heroSeq, unifyLevel, unifySeq, mainLevel, day, baseLevel, dailySeq;
+        Progress progress;
         long? unify;
         using (var r = Statement.Of(c, """
                    SELECT b.total_power_seq, b.hero_power_seq, b.unify_level, b.unify_level_seq, b.main_level, b.day, b.day_base_level, b.daily_seq,
@@ -104,49 +103,69 @@ internal sealed class LeaderBoardStore(Database db, ServerOptions options)
                    """).Bind(1, player).Bind(2, UnifyLevelKey))
         {
             r.Step();
-            (totalSeq, heroSeq, unifyLevel, unifySeq, mainLevel, day, baseLevel, dailySeq) =
-                (r.Int64(0), r.Int64(1), r.Int64(2), r.Int64(3), r.Int64(4), r.Int64(5), r.Int64(6), r.Int64(7));
+            progress = Progress.Read(r, 0);
             unify = ParseLevel(r.Text(8));
         }
+        if (Advance(ref progress, before, after, unify, ChinaDay(now), () => NextSeq(c, tx)))
+            progress.Bind(Statement.Of(c, ProgressWrite), 1, player).Run();
+    }
 
+    /// <summary>A player's row of <c>board_progress</c>: when each figure was reached and the day's base level.</summary>
+    internal record struct Progress(long? TotalSeq, long? HeroSeq, long? UnifyLevel, long? UnifySeq, long? MainLevel, long? Day, long? BaseLevel, long? DailySeq)
+    {
+        /// <summary>The eight columns from <paramref name="first"/> on (all null for a player without a row).</summary>
+        public static Progress Read(Statement r, int first) => new(r.Int64(first), r.Int64(first + 1), r.Int64(first + 2), r.Int64(first + 3),
+            r.Int64(first + 4), r.Int64(first + 5), r.Int64(first + 6), r.Int64(first + 7));
+
+        /// <summary>Binds the player at <paramref name="at"/> and the eight columns after it, in the table's order.</summary>
+        public Statement Bind(Statement s, int at, long player) => s.Bind(at, player).Bind(at + 1, TotalSeq).Bind(at + 2, HeroSeq).Bind(at + 3, UnifyLevel)
+            .Bind(at + 4, UnifySeq).Bind(at + 5, MainLevel).Bind(at + 6, Day).Bind(at + 7, BaseLevel).Bind(at + 8, DailySeq);
+    }
+
+    internal const string ProgressColumns = "player_id, total_power_seq, hero_power_seq, unify_level, unify_level_seq, main_level, day, day_base_level, daily_seq";
+
+    internal const string ProgressOnConflict = """
+        ON CONFLICT(player_id) DO UPDATE SET
+            total_power_seq = excluded.total_power_seq, hero_power_seq = excluded.hero_power_seq,
+            unify_level = excluded.unify_level, unify_level_seq = excluded.unify_level_seq,
+            main_level = excluded.main_level, day = excluded.day, day_base_level = excluded.day_base_level, daily_seq = excluded.daily_seq
+        """;
+
+    private const string ProgressWrite = "INSERT INTO board_progress(" + ProgressColumns + ") VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9) " + ProgressOnConflict;
+
+    /// <summary>
+    /// Stamps (from <paramref name="nextSeq"/>, in the order total, hero, unify, daily) the figures an upload changed
+    /// and moves the day's base and the main level; true when the row changed.
+    /// </summary>
+    internal static bool Advance(ref Progress p, Before before, Before after, long? unify, long today, Func<long> nextSeq)
+    {
         bool changed = false;
-        long Stamp() { changed = true; return NextSeq(c, tx); }
-        if (after.TotalPower != before.TotalPower) totalSeq = Stamp();
-        if (after.HeroPower != before.HeroPower) heroSeq = Stamp();
-        if (unify != unifyLevel)
+        long Stamp() { changed = true; return nextSeq(); }
+        if (after.TotalPower != before.TotalPower) p.TotalSeq = Stamp();
+        if (after.HeroPower != before.HeroPower) p.HeroSeq = Stamp();
+        if (unify != p.UnifyLevel)
         {
-            unifyLevel = unify;
-            unifySeq = Stamp();
+            p.UnifyLevel = unify;
+            p.UnifySeq = Stamp();
         }
-        long oldGain = day == today ? Gain(baseLevel, mainLevel) : 0;
-        if (day != today || baseLevel is null)
+        long oldGain = p.Day == today ? Gain(p.BaseLevel, p.MainLevel) : 0;
+        if (p.Day != today || p.BaseLevel is null)
         {
             // A record that held no level yet takes this upload's as its base: a first upload gains nothing.
             var start = (today, before.MainLevel ?? after.MainLevel);
-            if (start != (day, baseLevel))
+            if (start != (p.Day, p.BaseLevel))
             {
-                (day, baseLevel) = start;
+                (p.Day, p.BaseLevel) = start;
                 changed = true;
             }
         }
-        if (mainLevel != after.MainLevel)
+        if (p.MainLevel != after.MainLevel)
         {
-            mainLevel = after.MainLevel;
+            p.MainLevel = after.MainLevel;
             changed = true;
         }
-        if (Gain(baseLevel, mainLevel) != oldGain) dailySeq = Stamp();
-        if (!changed)
-            return;
-        Statement.Of(c, """
-            INSERT INTO board_progress(player_id, total_power_seq, hero_power_seq, unify_level, unify_level_seq, main_level, day, day_base_level, daily_seq)
-            VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9)
-            ON CONFLICT(player_id) DO UPDATE SET
-                total_power_seq = excluded.total_power_seq, hero_power_seq = excluded.hero_power_seq,
-                unify_level = excluded.unify_level, unify_level_seq = excluded.unify_level_seq,
-                main_level = excluded.main_level, day = excluded.day, day_base_level = excluded.day_base_level, daily_seq = excluded.daily_seq
-            """)
-            .Bind(1, player).Bind(2, totalSeq).Bind(3, heroSeq).Bind(4, unifyLevel).Bind(5, unifySeq)
-            .Bind(6, mainLevel).Bind(7, day).Bind(8, baseLevel).Bind(9, dailySeq).Run();
+        if (Gain(p.BaseLevel, p.MainLevel) != oldGain) p.DailySeq = Stamp();
+        return changed;
     }
 
     private static long Gain(long? baseLevel, long? level) => baseLevel is { } b && level is { } l ? Math.Max(0, l - b) : 0;
