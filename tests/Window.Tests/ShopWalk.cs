@@ -47,26 +47,20 @@ internal sealed class ShopWalk : XWalk
         Expect(() => Log.Find(Tabs, tab) is { Enabled: false } && Log.Buttons.ContainsKey(Shop), $"the tab \"{tab}\" did not show its page");
     }
 
-    /// <summary>Drags the page until <paramref name="label"/> is inside the window.</summary>
+    /// <summary>
+    /// Drags the page until <paramref name="label"/> is inside the window. The page says where its buttons are only once
+    /// it has been let go and has stopped gliding, so the line after a drag is where a tap finds them.
+    /// </summary>
     public GameLogProbe.Button ScrollTo(string label, bool down)
     {
+        Log.Poll();
         for (int i = 0; i < 16 && Visible(label) == null; i++)
         {
             Log.Buttons.Remove(Shop);
-            // Held still at the end before letting go, so the page does not glide on past what the line says.
+            // Held still at the end before letting go, so the page glides little and its line comes soon.
             var (from, to) = down ? ((200, 560), (200, 260)) : ((200, 260), (200, 560));
             X.DragThrough(new[] { from, to, to }, steps: 10, stepMs: 20);
-            Log.WaitFor(() => Log.Buttons.ContainsKey(Shop), TimeSpan.FromSeconds(3));
-        }
-        // The page may still spring back at its end: the last line, once it rests, is where it stopped.
-        Thread.Sleep(900);
-        Log.Poll();
-        // It may creep a pixel at a time a while longer: the button is where two looks half a second apart agree.
-        for (int i = 0; i < 10 && Visible(label) is { } seen; i++)
-        {
-            Thread.Sleep(500);
-            Log.Poll();
-            if (Visible(label) == seen) break;
+            Log.WaitFor(() => Log.Buttons.ContainsKey(Shop), TimeSpan.FromSeconds(10));
         }
         return Find(label);
     }
