@@ -10,7 +10,8 @@ namespace Window.Tests;
 /// </summary>
 public class ShopOfferWindowTests
 {
-    const string Hub = "merge", Sheet = "模拟微信支付", BindHint = "提示绑定弹窗", FirstPay = "首充礼包弹窗";
+    const string Hub = "merge", Sheet = "模拟微信支付", BindHint = Game.Shop.PayExtension.BindHintPopup, FirstPay = "首充礼包弹窗";
+    const string Tip = UI.Common.CommonPopups.TextTips, Veil = UI.Common.CommonPopups.Blocking;
 
     internal static void Run(string data, string prefix, string clockShift, Action<ShopWalk> walk)
     {
@@ -46,21 +47,39 @@ public class ShopOfferWindowTests
 
     /// <summary>
     /// Closes the reward popup by the back key, then what may follow it: the bind reminder by its "稍后再说", the
-    /// first-purchase popup (which shows the gifts of the days to come) by its close button.
+    /// first-purchase popup (which shows the gifts of the days to come) by its close button; the purchase's tip closes by
+    /// itself. Each is put away once it is on top and laid out, and the next look waits for its close line: a back key
+    /// sent while it still hides, or to a tip closing by itself, falls through to the page, whose back key leaves the shop.
     /// </summary>
     internal static void CloseRewards(ShopWalk w)
     {
-        w.Back();
-        // The bind reminder follows the rewards a moment later, later still on a busy machine.
-        for (int i = 0; i < 4 && w.Log.WaitFor(() => w.Log.Top != null, TimeSpan.FromSeconds(3)); i++)
+        for (int i = 0; i < 8; i++)
         {
-            var top = w.Log.Top!;
+            // A bind reminder set on the rewards opens over the rest once they have hidden (later still on a busy
+            // machine); the game says when it has set one, so nothing else is waited for.
+            w.Expect(() => !HintComing(w), "the bind reminder never opened", 15);
+            var top = w.Log.Top;
+            if (top == null) return;
+            if (top is Tip or Veil)
+            {
+                w.Expect(() => !w.Log.Popups.Contains(top), $"{top} did not close by itself");
+                continue;
+            }
             w.OnTop(top);
             if (top == BindHint) w.Tap(BindHint, "稍后再说");
             else if (top == FirstPay) w.Tap(FirstPay, "关闭");
-            else w.Back();
+            else w.X.Key(XRoad.Escape);
+            w.Expect(() => !w.Log.Popups.Contains(top), $"{top} did not close");
         }
-        w.Expect(() => w.Log.Top == null, "the rewards did not close");
+        throw new Xunit.Sdk.XunitException("the rewards did not close: " + string.Join(", ", w.Log.Popups));
+    }
+
+    /// <summary>A bind reminder was set on a popup that has closed, and has not opened yet.</summary>
+    static bool HintComing(ShopWalk w)
+    {
+        var set = w.Log.Lines.Where(l => l.StartsWith(Game.Shop.PayExtension.HintLine)).ToList();
+        return set.Count > w.Log.Lines.Count(l => l == Game.Ui.ScreenProbe.OpenPrefix + BindHint)
+            && !w.Log.Popups.Contains(set[^1][Game.Shop.PayExtension.HintLine.Length..]);
     }
 
     [GLFact(RenderFixture.FontPath)]

@@ -11,10 +11,17 @@ internal sealed class ShopWalk : XWalk
     /// </summary>
     public GameLogProbe.Button? Visible(string label)
     {
-        int tabsTop = Log.Find("merge", "武将")?.Y ?? 641;
-        int pageTop = Log.Buttons.GetValueOrDefault(PageTabs)?.Select(b => b.Y + b.H).DefaultIfEmpty(120).Max() ?? 120;
+        var (pageTop, tabsTop) = PageSpan();
         return Log.Buttons.GetValueOrDefault(Shop)?.FirstOrDefault(b => b.Label == label && b.X >= 0 && b.X + b.W <= 405 &&
             (label == Banner ? b.Y > 120 && b.Y + b.H <= pageTop : b.Y >= pageTop && b.Y + b.H <= tabsTop));
+    }
+
+    /// <summary>Where the page shows its buttons whole: from under its tabs to the hub's tab bar.</summary>
+    (int Top, int Bottom) PageSpan()
+    {
+        int tabsTop = Log.Find("merge", "武将")?.Y ?? 641;
+        int pageTop = Log.Buttons.GetValueOrDefault(PageTabs)?.Select(b => b.Y + b.H).DefaultIfEmpty(120).Max() ?? 120;
+        return (pageTop, tabsTop);
     }
 
     public const string PageTabs = "商城页签", Banner = "前往";
@@ -47,26 +54,29 @@ internal sealed class ShopWalk : XWalk
         Expect(() => Log.Find(Tabs, tab) is { Enabled: false } && Log.Buttons.ContainsKey(Shop), $"the tab \"{tab}\" did not show its page");
     }
 
-    /// <summary>Drags the page until <paramref name="label"/> is inside the window.</summary>
+    /// <summary>
+    /// Drags the page until <paramref name="label"/> is inside the window: towards the middle of the page where the page's
+    /// line places the button off it (a drag and its glide may carry it past), else a stretch the way asked. The page
+    /// says where its buttons are only once it has been let go and has stopped gliding, so the line after a drag is
+    /// where a tap finds them.
+    /// </summary>
     public GameLogProbe.Button ScrollTo(string label, bool down)
     {
+        Log.Poll();
         for (int i = 0; i < 16 && Visible(label) == null; i++)
         {
+            int move = down ? -300 : 300;
+            if (Log.Buttons.GetValueOrDefault(Shop)?.FirstOrDefault(b => b.Label == label) is { } seen)
+            {
+                var (top, bottom) = PageSpan();
+                move = Math.Clamp((top + bottom) / 2 - (seen.Y + seen.H / 2), -300, 300);
+                if (Math.Abs(move) < 20) move = move < 0 ? -20 : 20;
+            }
             Log.Buttons.Remove(Shop);
-            // Held still at the end before letting go, so the page does not glide on past what the line says.
-            var (from, to) = down ? ((200, 560), (200, 260)) : ((200, 260), (200, 560));
-            X.DragThrough(new[] { from, to, to }, steps: 10, stepMs: 20);
-            Log.WaitFor(() => Log.Buttons.ContainsKey(Shop), TimeSpan.FromSeconds(3));
-        }
-        // The page may still spring back at its end: the last line, once it rests, is where it stopped.
-        Thread.Sleep(900);
-        Log.Poll();
-        // It may creep a pixel at a time a while longer: the button is where two looks half a second apart agree.
-        for (int i = 0; i < 10 && Visible(label) is { } seen; i++)
-        {
-            Thread.Sleep(500);
-            Log.Poll();
-            if (Visible(label) == seen) break;
+            // Held still at the end before letting go, so the page glides little and its line comes soon.
+            int from = move < 0 ? 560 : 260;
+            X.DragThrough(new[] { (200, from), (200, from + move), (200, from + move) }, steps: 10, stepMs: 20);
+            Log.WaitFor(() => Log.Buttons.ContainsKey(Shop), TimeSpan.FromSeconds(10));
         }
         return Find(label);
     }

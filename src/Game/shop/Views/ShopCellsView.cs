@@ -48,10 +48,14 @@ public sealed class ShopCellsView : Behaviour
         foreach (var update in _updates) update();
     }
 
-    /// <summary>One log line of the page's buttons once the shown set (and the scroll) has held still for a few frames.</summary>
+    /// <summary>
+    /// One log line of the page's buttons once the shown set has held still for a few frames with every scroll at rest:
+    /// a list held under the finger, or gliding too slowly to move a unit a frame, has not stopped where it stands.
+    /// </summary>
     void Probe()
     {
         var sb = new StringBuilder();
+        bool moving = false;
         foreach (var b in _buttons) sb.Append(b.GameObject.ActiveInHierarchy ? '1' : '0');
         // The page slides in with its tab and scrolls: the line waits for both to rest.
         if (GameObject.RectTransform is { } page && Canvas.RootCanvasOf(page) != null)
@@ -59,12 +63,14 @@ public sealed class ShopCellsView : Behaviour
         foreach (var scroll in scrolls)
         {
             if (!scroll.GameObject.ActiveInHierarchy || scroll.Content is not { } c) continue;
+            moving |= scroll.IsDragging || scroll.Velocity != System.Numerics.Vector2.Zero;
             sb.Append('|').Append(MathF.Round(scroll.Transform.LocalPosition.X).ToString(CultureInfo.InvariantCulture))
               .Append(',').Append(MathF.Round(c.AnchoredPosition.Y).ToString(CultureInfo.InvariantCulture));
         }
         foreach (var t in _tabs) sb.Append(t.IsOn ? 'T' : 't');
         sb.Append(PopupManager.Topmost == null ? "" : "+");
         var now = sb.ToString();
+        if (moving) { _shown = ""; return; }
         if (now != _shown) { _shown = now; _settle = 3; return; }
         if (_settle > 0 && --_settle == 0)
         {

@@ -73,6 +73,8 @@ public static class PayExtension
 {
     public const string LastHintKey = "PayExtension.LastHintTime";
     public const string BindHintPopup = "提示绑定弹窗";
+    /// <summary>"bind hint after: NAME", logged when the reminder is set to open once that popup has hidden.</summary>
+    public const string HintLine = "bind hint after: ";
 
     /// <summary>Whether the account is bound to WeChat; the identity system installs it.</summary>
     public static Func<bool> WechatBound { get; set; } = () => false;
@@ -106,6 +108,7 @@ public static class PayExtension
         if ((today - LastHintTime.Date).TotalDays <= 0) return popup;
         LastHintTime = today;
         popup.OnHideFinished.AddListener(OpenHint);
+        Log.Info(HintLine + popup.PopupName);
         return popup;
     }
 
