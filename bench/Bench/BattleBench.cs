@@ -170,6 +170,7 @@ static class BattleDrawLoad
         int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
         var sw = new Stopwatch();
         int pictures0 = rig.Renderer.PictureRedraws, passes0 = rig.Renderer.SlotPasses;
+        var texts0 = rig.Renderer.TextRuns;
         double cpu0 = CpuTime.ProcessMs(), main0 = CpuTime.ThreadMs();
         for (int i = 0; i < 600 && !b.isEnd; i++)
         {
@@ -233,6 +234,11 @@ static class BattleDrawLoad
         report.Add("static layer drawn into its picture (times)", rig.Renderer.LayerPictures.ToString(CultureInfo.InvariantCulture));
         long picturesShown = 0;
         foreach (var c in list.Commands) if (c.Kind == DrawKind.Picture) picturesShown++;
+        var texts1 = rig.Renderer.TextRuns;
+        int textHits = texts1.hits - texts0.hits, textComposed = texts1.composed - texts0.composed;
+        // A run is kept from the second frame running it is met in; one that changes every frame stays glyphs.
+        report.Add("text runs while timed: from a kept picture / composed into one / drawn as glyphs; font atlas parts read back",
+            $"{textHits} / {textComposed} / {textRuns - textHits - textComposed}; {texts1.atlasReads - texts0.atlasReads}");
         report.Add("kept pictures drawn again into their slots while timed (times; per frame; in passes); kept pictures in the last frame",
             $"{rig.Renderer.PictureRedraws - pictures0}; {(rig.Renderer.PictureRedraws - pictures0) / (double)n:0.00}; {rig.Renderer.SlotPasses - passes0}; {picturesShown}");
 

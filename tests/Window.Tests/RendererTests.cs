@@ -477,6 +477,119 @@ public class RendererTests : IClassFixture<RenderFixture>
         Assert.Equal((0, 5), (again.X, again.Y));
     }
 
+    // Runs as the battle draws them: counts at a fraction of a pixel, bold and coloured, translucent, small, and a
+    // rotated one (always drawn as glyphs).
+    static DrawList Texts(string count)
+    {
+        var l = new DrawList { ClearColor = new Color(0.2f, 0.3f, 0.1f) };
+        Box(l, null, 0, 40, 128, 24, new Color(0.3f, 0.3f, 0.6f));
+        l.AddText(count, 15, new Vector2(3.37f, 2.81f), Color.White, 0, bold: true);
+        l.AddText("兵力上限:650", 12, new Vector2(40.6f, 4.2f), new Color(1f, 0.89f, 0.47f), 0, bold: true);
+        l.AddText("-13", 19, new Vector2(10.99f, 38.46f), new Color(1f, 0.33f, 0.27f, 0.67f), 0, bold: true);
+        l.AddText("出战中", 10, new Vector2(70, 44), new Color(1f, 0.89f, 0.01f));
+        l.AddText("X1", 17, new Vector2(100.2f, 20.7f), Color.White, rotation: 30);
+        return l;
+    }
+
+    [GLFact(RenderFixture.FontPath)]
+    public void Text_runs_met_twice_are_kept_with_the_pixels_of_their_glyphs_and_composed_once()
+    {
+        var r = _f.Renderer;
+        try
+        {
+            r.KeepTexts = false;
+            var glyphs = _f.Render(Texts("1.2K"), 128, 64);
+            r.KeepTexts = true;
+            var (hits, composed, _) = r.TextRuns;
+            // The first frame a run is met it is drawn as glyphs; from the second on from its slot.
+            Assert.Equal(glyphs.Rgba, _f.Render(Texts("1.2K"), 128, 64).Rgba);
+            Assert.Equal(composed, r.TextRuns.composed);
+            var kept = _f.Render(Texts("1.2K"), 128, 64, save: "text-kept.png");
+            Assert.Equal(composed + 4, r.TextRuns.composed);
+            Assert.InRange(MostApart(glyphs, kept), 0, 2);
+            Assert.Equal(kept.Rgba, _f.Render(Texts("1.2K"), 128, 64).Rgba);
+            Assert.Equal((hits + 4, composed + 4), (r.TextRuns.hits, r.TextRuns.composed));
+            // The background, the texts from their slots and the rotated run's glyphs share one texture.
+            Assert.Equal(2, r.DrawCalls);
+
+            // A new count is one run composed again; the others are found.
+            _f.Render(Texts("1.3K"), 128, 64);
+            var next = _f.Render(Texts("1.3K"), 128, 64);
+            Assert.Equal(composed + 5, r.TextRuns.composed);
+            r.KeepTexts = false;
+            Assert.InRange(MostApart(_f.Render(Texts("1.3K"), 128, 64), next), 0, 2);
+        }
+        finally { r.KeepTexts = true; }
+    }
+
+    [GLFact(RenderFixture.FontPath)]
+    public void A_glyph_rasterised_after_the_atlas_was_read_shows_in_its_kept_run()
+    {
+        var r = _f.Renderer;
+        DrawList One(string text)
+        {
+            var l = Black();
+            l.AddText(text, 23, new Vector2(4.5f, 6.25f), Color.White, 0, bold: true);
+            return l;
+        }
+        try
+        {
+            // The atlas is read with the first glyph; the second is rasterised only later, into a part read blank.
+            _f.Render(One("鑫"), 96, 40);
+            _f.Render(One("鑫"), 96, 40);
+            r.KeepTexts = false;
+            var glyphs = _f.Render(One("鑫龘"), 96, 40);
+            r.KeepTexts = true;
+            _f.Render(One("鑫龘"), 96, 40);
+            var kept = _f.Render(One("鑫龘"), 96, 40);
+            Assert.InRange(MostApart(glyphs, kept), 0, 2);
+        }
+        finally { r.KeepTexts = true; }
+    }
+
+    [GLFact(RenderFixture.FontPath)]
+    public void When_the_text_slots_are_full_the_least_recently_used_row_is_given_back()
+    {
+        GlThread.Run(() =>
+        {
+            using var texts = new TextPictures(Gl.Device, size: 64, inAtlas: false);
+            var font = _f.Renderer.Font!;
+            var white = Microsoft.Xna.Framework.Color.White;
+            var at = new Microsoft.Xna.Framework.Vector2(0.5f, 0.5f);
+            TextPictures.Entry? Get(string text) => texts.Get(font, text, 12, white, false, at);
+            Get("10");
+            texts.NextFrame();
+            var kept = Get("10");
+            Assert.NotNull(kept);
+            // New runs, each met in two frames; "10" is used in every frame, so its row is never the oldest.
+            var placed = new List<(string text, TextPictures.Entry e)>();
+            TextPictures.Entry? reused = null;
+            for (int k = 11; k < 99 && reused == null; k++)
+            {
+                Get($"{k}");
+                texts.NextFrame();
+                var e = Get($"{k}");
+                Assert.Same(kept, Get("10"));
+                Assert.NotNull(e);
+                if (placed.Any(p => p.e.Slot.Y == e!.Slot.Y && p.e.Slot.X >= e.Slot.X)) reused = e;
+                else placed.Add(($"{k}", e!));
+            }
+            Assert.NotNull(reused);
+            var rows = placed.Select(p => p.e.Slot.Y).Where(y => y != kept!.Slot.Y).Distinct().ToList();
+            Assert.True(rows.Count >= 2, "the texture should hold several rows");
+            Assert.Equal(rows[0], reused!.Slot.Y);
+            // A run of the row given back is composed again; "10" is still found.
+            int composed = texts.Composed;
+            var gone = placed.First(p => p.e.Slot.Y == rows[0]).text;
+            texts.NextFrame();
+            Assert.Same(kept, Get("10"));
+            Get(gone);
+            texts.NextFrame();
+            Assert.NotNull(Get(gone));
+            Assert.Equal(composed + 1, texts.Composed);
+        });
+    }
+
     [GLFact(RenderFixture.FontPath)]
     public void Text_joins_the_batch_of_its_atlas()
     {

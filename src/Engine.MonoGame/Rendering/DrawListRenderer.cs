@@ -69,6 +69,14 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
     static readonly XVector2 WhiteTexel = new(1.5f / PictureTextureSize, 1.5f / PictureTextureSize);
     // Per command of the frame: a solid run followed by a picture drawn from the texture (lookahead, filled per frame).
     bool[] _beforePicture = new bool[64];
+    // Text runs kept as pictures, and per command of the frame the run's kept picture (null: drawn as glyphs).
+    readonly TextPictures _texts;
+    TextPictures.Entry?[] _textSlots = new TextPictures.Entry?[64];
+    GameFont? _textsFont;
+    /// <summary>Unrotated text runs met in two frames running are drawn from kept pictures (on by default).</summary>
+    public bool KeepTexts { get; set; } = true;
+    /// <summary>Text runs found kept, composed into a slot, and reads of the font's atlas.</summary>
+    public (int hits, int composed, int atlasReads) TextRuns => (_texts.Hits, _texts.Composed, _texts.AtlasReads);
 
     public GameFont? Font { get; set; }
     /// <summary>Draw calls issued by the last <see cref="Render"/>.</summary>
@@ -84,6 +92,7 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
         _solid = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = false, LightingEnabled = false };
         _white = new Texture2D(device, 1, 1);
         _white.SetData(new[] { XColor.White });
+        _texts = new TextPictures(device, _blit.Read);
     }
 
     /// <summary>
@@ -100,6 +109,7 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
         var commands = list.Commands;
         // Before the frame's own clear: binding another target may clear the bound one.
         KeepPictures(commands);
+        FindKeptTexts(commands);
         bool backdrop = commands.Count > 0 && commands[0] is { Kind: DrawKind.Layer, Clip: null, Layer: { } opening }
                         && KeepBackdrop(opening, ToXna(list.ClearColor));
         // The whole target before the clear, which obeys the scissor too. The kept picture holds the clear colour
@@ -120,6 +130,7 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
                 if (i == 0 && backdrop) CopyBackdrop();
                 else AddTriangles(null, cmd.Layer!.Vertices);
             }
+            else if (_textSlots[i] is { } kept) AddTextPicture(cmd, kept);
             else DrawText(cmd);
         }
         Flush();
@@ -225,6 +236,43 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
                 else _device.SetRenderTargets(bound);
             }
         }
+    }
+
+    /// <summary>Finds or composes the kept picture of every unrotated text run of the frame.</summary>
+    void FindKeptTexts(IReadOnlyList<DrawCommand> commands)
+    {
+        if (_textSlots.Length < commands.Count) _textSlots = new TextPictures.Entry?[Math.Max(commands.Count, _textSlots.Length * 2)];
+        Array.Clear(_textSlots, 0, commands.Count);
+        var font = Font;
+        if (font == null || !KeepTexts) return;
+        // Runs are kept for one font.
+        if (_textsFont != font) { _texts.Forget(); _textsFont = font; }
+        _texts.NextFrame();
+        for (int i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            if (c.Kind != DrawKind.Text || c.TextRotation != 0 || string.IsNullOrEmpty(c.Text) || !(c.FontSize > 0)) continue;
+            _textSlots[i] = _texts.Get(font, c.Text, c.FontSize, ToXna(c.TextColor), c.Bold, new XVector2(c.TextPosition.X, c.TextPosition.Y));
+        }
+    }
+
+    // One quad from the run's slot, texel for pixel at whole pixels: the pixels its glyphs give drawn at its place.
+    void AddTextPicture(DrawCommand cmd, TextPictures.Entry e)
+    {
+        SetTexture(_texts.Texture!);
+        Reserve(6);
+        float x0 = MathF.Floor(cmd.TextPosition.X) + e.OffsetX, y0 = MathF.Floor(cmd.TextPosition.Y) + e.OffsetY;
+        float x1 = x0 + e.Slot.Width, y1 = y0 + e.Slot.Height;
+        var t = _texts.Texture!;
+        float sx = 1f / t.Width, sy = 1f / t.Height;
+        float u0 = e.Slot.Left * sx, v0 = e.Slot.Top * sy, u1 = e.Slot.Right * sx, v1 = e.Slot.Bottom * sy;
+        var white = XColor.White;
+        _verts[_count++] = new VertexPositionColorTexture(new XVector3(x0, y0, 0), white, new XVector2(u0, v0));
+        _verts[_count++] = new VertexPositionColorTexture(new XVector3(x1, y0, 0), white, new XVector2(u1, v0));
+        _verts[_count++] = new VertexPositionColorTexture(new XVector3(x1, y1, 0), white, new XVector2(u1, v1));
+        _verts[_count++] = new VertexPositionColorTexture(new XVector3(x0, y0, 0), white, new XVector2(u0, v0));
+        _verts[_count++] = new VertexPositionColorTexture(new XVector3(x1, y1, 0), white, new XVector2(u1, v1));
+        _verts[_count++] = new VertexPositionColorTexture(new XVector3(x0, y1, 0), white, new XVector2(u0, v1));
     }
 
     // The slot cleared to nothing, then the content blended over it: over the frame later, the same as drawn in place.
@@ -527,10 +575,12 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
         if (texture == _texture) return;
         Flush();
         // The pictures' slots are copied texel for pixel: the point sampler gives the same pixels for less.
-        if (texture == _pictures) _device.SamplerStates[0] = SamplerState.PointClamp;
-        else if (_texture == _pictures && _texture != null) _device.SamplerStates[0] = SamplerState.LinearClamp;
+        bool point = Pointed(texture);
+        if (point != Pointed(_texture)) _device.SamplerStates[0] = point ? SamplerState.PointClamp : SamplerState.LinearClamp;
         _texture = texture;
     }
+
+    bool Pointed(Texture2D? t) => t != null && (t == _pictures || (t == _texts.Texture && _texts.OwnTexture));
 
     void Reserve(int n)
     {
@@ -573,6 +623,7 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
         _solid.Dispose();
         _backdrop?.Dispose();
         _pictures?.Dispose();
+        _texts.Dispose();
         _blit.Dispose();
         _white.Dispose();
         _state.Dispose();

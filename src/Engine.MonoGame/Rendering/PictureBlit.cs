@@ -28,12 +28,14 @@ sealed class PictureBlit : IDisposable
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate void Toggle(int cap);
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate byte IsEnabled(int cap);
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int GetError();
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate void ReadPixels(int x, int y, int width, int height, int format, int type, IntPtr data);
+    const int GL_RGBA = 0x1908, GL_UNSIGNED_BYTE = 0x1401;
 
     static readonly FieldInfo? TextureName = typeof(Texture).GetField("glTexture", BindingFlags.Instance | BindingFlags.NonPublic);
 
     GenFramebuffers? _gen; DeleteFramebuffers? _delete; BindFramebuffer? _bind; FramebufferTexture2D? _attach;
     CheckFramebufferStatus? _status; BlitFramebuffer? _blit; GetIntegerv? _get; Toggle? _enable, _disable;
-    IsEnabled? _isEnabled; GetError? _error;
+    IsEnabled? _isEnabled; GetError? _error; ReadPixels? _read;
     bool _failed;
     int _fbo;
     Texture2D? _attached;
@@ -55,6 +57,7 @@ sealed class PictureBlit : IDisposable
         _status = F<CheckFramebufferStatus>("glCheckFramebufferStatus"); _get = F<GetIntegerv>("glGetIntegerv");
         _enable = F<Toggle>("glEnable"); _disable = F<Toggle>("glDisable");
         _isEnabled = F<IsEnabled>("glIsEnabled"); _error = F<GetError>("glGetError");
+        _read = F<ReadPixels>("glReadPixels");
         var blit = F<BlitFramebuffer>("glBlitFramebuffer");
         if (_gen == null || _delete == null || _bind == null || _attach == null || _status == null || _get == null
             || _enable == null || _disable == null || _isEnabled == null || _error == null || blit == null) return false;
@@ -78,13 +81,7 @@ sealed class PictureBlit : IDisposable
         _bind!(GL_READ_FRAMEBUFFER, _fbo);
         try
         {
-            if (_attached != picture)
-            {
-                if (TextureName!.GetValue(picture) is not int name || name <= 0) return false;
-                _attach!(GL_READ_FRAMEBUFFER, GL_COLOR_ATTACHMENT0, GL_TEXTURE_2D, name, 0);
-                if (_status!(GL_READ_FRAMEBUFFER) != GL_FRAMEBUFFER_COMPLETE) { _attached = null; return false; }
-                _attached = picture;
-            }
+            if (!Attach(picture)) return false;
             // Render targets hold their pictures top row first, the window bottom row first. A blit of the same
             // size without a scissor is what the driver turns into a memory copy.
             while (_error!() != 0) { } // an earlier call's error is not this copy's
@@ -100,6 +97,42 @@ sealed class PictureBlit : IDisposable
             return false;
         }
         finally { _bind(GL_READ_FRAMEBUFFER, read); }
+    }
+
+    /// <summary>
+    /// Reads the texels <paramref name="area"/> of <paramref name="texture"/> (RGBA, top row first) into
+    /// <paramref name="into"/>; false when it could not. Only that part crosses over, where the framework's own read
+    /// fetches the whole texture.
+    /// </summary>
+    public bool Read(Texture2D texture, Microsoft.Xna.Framework.Rectangle area, byte[] into)
+    {
+        if (into.Length < area.Width * area.Height * 4 || !Load() || _read == null) return false;
+        _get!(GL_READ_FRAMEBUFFER_BINDING, out int read);
+        if (_fbo == 0) _gen!(1, out _fbo);
+        if (_fbo == 0) return false;
+        _bind!(GL_READ_FRAMEBUFFER, _fbo);
+        try
+        {
+            if (!Attach(texture)) return false;
+            while (_error!() != 0) { }
+            // A texture's row 0 is the framebuffer's row 0: the rows come top row first, as they were uploaded.
+            var pin = GCHandle.Alloc(into, GCHandleType.Pinned);
+            try { _read(area.X, area.Y, area.Width, area.Height, GL_RGBA, GL_UNSIGNED_BYTE, pin.AddrOfPinnedObject()); }
+            finally { pin.Free(); }
+            return _error() == 0;
+        }
+        finally { _bind(GL_READ_FRAMEBUFFER, read); }
+    }
+
+    // Makes the texture the read framebuffer's colour (the framebuffer bound for reading).
+    bool Attach(Texture2D texture)
+    {
+        if (_attached == texture) return true;
+        if (TextureName!.GetValue(texture) is not int name || name <= 0) return false;
+        _attach!(GL_READ_FRAMEBUFFER, GL_COLOR_ATTACHMENT0, GL_TEXTURE_2D, name, 0);
+        if (_status!(GL_READ_FRAMEBUFFER) != GL_FRAMEBUFFER_COMPLETE) { _attached = null; return false; }
+        _attached = texture;
+        return true;
     }
 
     /// <summary>The picture was replaced: attach the new one at the next copy.</summary>
