@@ -20,6 +20,8 @@ public static class LocalServer
     static string? _reservedBase;
     /// <summary>An address nothing answers on (port 1 is never bound by the game), used when no server could be had.</summary>
     public const string Offline = "http://127.0.0.1:1";
+    /// <summary>Logged when the bundled server's start begins (in a window, once the first frame is on screen).</summary>
+    public const string StartingLog = "本机游戏服务器启动中";
 
     /// <summary>
     /// The server's base address (without "/moss_gate") before any server runs, or null when none can be had: a
@@ -63,6 +65,7 @@ public static class LocalServer
     /// </summary>
     public static string? Start()
     {
+        Log.Info(StartingLog);
         var reserved = _reserved;
         try
         {

@@ -19,6 +19,11 @@ public static class Program
     static Task<string?>? _serverBase;
     static Task? _prepared;
     static Task? _firstScene;
+    // Set on the main thread once the window's first frame is presented: the bundled server starts then.
+    static readonly TaskCompletionSource _shown = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    // The first frame or, if something before it waits on the server, this long after the start, whichever is first.
+    static Task? _serverGate;
+    const int ServerStartLatestMs = 1500;
 
     public static int Main(string[] args)
     {
@@ -59,7 +64,10 @@ public static class Program
         GameLoop.Initialize();
         options.Host.LoopStarted = true;
         _serverBase = Task.Run(LocalServer.Reserve);
-        _server = _serverBase.ContinueWith(_ => LocalServer.Reserved ? LocalServer.Start() : null, TaskScheduler.Default);
+        // The bundled server's own start (its host, database and first requests' code) waits for the first frame: on a
+        // busy machine it took the cores the first frame's path needed. Until then requests wait in the socket's queue.
+        _serverGate = Task.WhenAll(_serverBase, Task.WhenAny(_shown.Task, Task.Delay(ServerStartLatestMs)));
+        _server = _serverGate.ContinueWith(_ => LocalServer.Reserved ? LocalServer.Start() : null, TaskScheduler.Default);
         Game.GameStartup.Preload();
         // The wiring needs no window: it is done by the time SDL and GL are up, and the first frame does not wait for it.
         _prepared = Task.Run(Game.GameStartup.Prepare);
@@ -78,6 +86,7 @@ public static class Program
             try
             {
                 host = new GameHost(options.Host, () => font!);
+                host.FirstFramePresented += () => _shown.TrySetResult();
                 font = fontLoad.GetAwaiter().GetResult();
                 hostMade.TrySetResult(font != null ? host : null);
                 if (font == null) { host.Dispose(); return ExitNoFont; }
@@ -147,9 +156,13 @@ public static class Program
     {
         // The main thread no longer pumps frames here, so wait for the upload off it.
         Task.Run(Game.GameStartup.FlushAsync).Wait(TimeSpan.FromSeconds(3));
-        // A server still starting is let finish, so that it is stopped rather than left serving.
-        try { _server?.Wait(TimeSpan.FromSeconds(5)); }
-        catch (AggregateException) { }
+        // A server still starting is let finish, so that it is stopped rather than left serving. One that has not been
+        // started (closed before the first frame) never is: Stop lets go of its port.
+        if (_serverGate?.IsCompleted == true)
+        {
+            try { _server?.Wait(TimeSpan.FromSeconds(5)); }
+            catch (AggregateException) { }
+        }
         LocalServer.Stop();
     }
 

@@ -55,6 +55,11 @@ public class StartTests
         var run = Desktop.RunFor(TimeSpan.FromSeconds(3), new[] { "--data", data, "--size", "270x480" }, PlayerEnvironment);
         Assert.True(run.ExitCode == 0, run.Output);
         AssertQuiet(run.Output, Path.Combine(data, "tiebi.log"));
+        // The bundled server's start took the cores the first frame needed: it begins once that frame is on screen.
+        var lines = File.ReadAllLines(Path.Combine(data, "tiebi.log"));
+        int shown = Array.FindIndex(lines, l => l.Contains("首帧已画出"));
+        int server = Array.FindIndex(lines, l => l.Contains("本机游戏服务器启动中"));
+        Assert.True(shown >= 0 && server > shown, string.Join('\n', lines.Take(40)));
     }
 
     [Theory]

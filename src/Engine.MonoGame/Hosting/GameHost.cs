@@ -54,6 +54,8 @@ public sealed class GameHost : Game
     public event Action<GameHost>? Started;
     /// <summary>Runs once when the game is closing, after the engine's quit notifications.</summary>
     public event Action? Stopping;
+    /// <summary>Runs once on the main thread when the first frame has been presented (also in a screenshot run).</summary>
+    public event Action? FirstFramePresented;
 
     public int ExitCode { get; private set; }
     /// <summary>The log line written when the first frame has been drawn (and, in a window, presented).</summary>
@@ -192,6 +194,7 @@ public sealed class GameHost : Game
         _firstFrame = false;
         // The methods the JIT compiled until now: what precompiling did not cover on the way to the first frame.
         Log.Info($"{FirstFrameLog} ({_clock.Elapsed.TotalMilliseconds:0} ms 自窗口建好, {FirstFrameJitted} {System.Runtime.JitInfo.GetCompiledMethodCount()})");
+        FirstFramePresented?.Invoke();
     }
 
     protected override void Update(GameTime gameTime)
