@@ -148,3 +148,43 @@ public class FontLocatorTests
         Assert.Contains("字体", FontLocator.MissingFontMessage);
     }
 }
+
+public class FontMeasurerTests
+{
+    // The desktop start installs the font on its worker, which lays out the first scene while the window's start
+    // installs the same font again: that second install must leave the worker's measured widths alone.
+    [FactWhenFile(RenderFixture.FontPath)]
+    public void Installing_the_font_in_use_again_leaves_a_layout_running_beside_it_unharmed()
+    {
+        var before = Engine.UI.TextMeasurer.Current;
+        using var font = GameFont.Load(RenderFixture.FontPath);
+        try
+        {
+            FontTextMeasurer.Install(font);
+            var installed = Engine.UI.TextMeasurer.Current;
+            Exception? failed = null;
+            var stop = new ManualResetEventSlim();
+            var worker = new Thread(() =>
+            {
+                try
+                {
+                    // Fresh glyphs and sizes keep the worker adding widths while the main thread installs.
+                    for (int i = 0; !stop.IsSet; i++)
+                    {
+                        string text = new string((char)(0x4E00 + i % 6000), 1) + (char)(0x4E00 + (i * 7) % 6000);
+                        Engine.UI.TextLayout.Layout(Engine.UI.RichText.Parse(text), 10 + i % 40, false, null, 1f);
+                    }
+                }
+                catch (Exception e) { failed = e; }
+            });
+            worker.Start();
+            var until = DateTime.UtcNow.AddMilliseconds(400);
+            while (DateTime.UtcNow < until && failed == null) FontTextMeasurer.Install(font);
+            stop.Set();
+            worker.Join();
+            Assert.Null(failed);
+            Assert.Same(installed, Engine.UI.TextMeasurer.Current);
+        }
+        finally { Engine.UI.TextMeasurer.Current = before; }
+    }
+}

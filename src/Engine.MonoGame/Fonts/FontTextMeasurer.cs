@@ -18,9 +18,13 @@ public sealed class FontTextMeasurer : ITextMeasurer
 
     public float LineHeight(float fontSize) => _font.LineHeight(fontSize);
 
-    /// <summary>Makes every text measurer of the engine use <paramref name="font"/>.</summary>
+    /// <summary>Makes every text measurer of the engine use <paramref name="font"/>.
+    /// Installing the font already in use changes nothing: the desktop start installs it on the start-up worker, which
+    /// lays out the first scene meanwhile, and the window's start installs it again; clearing the measured widths then
+    /// raced the worker's layout and could corrupt them for the rest of the run.</summary>
     public static void Install(GameFont font)
     {
+        if (TextMeasurer.Current is FontTextMeasurer { _font: var inUse } && ReferenceEquals(inUse, font)) return;
         var m = new FontTextMeasurer(font);
         TextMeasurer.Current = m;
         Engine.Graphics.WorldText.Measure = (text, size, bold) =>
