@@ -1,4 +1,6 @@
+using System.Text.Json;
 using System.Text.Json.Serialization;
+using Game.Platform;
 
 namespace QM.Hub;
 
@@ -87,8 +89,88 @@ public sealed class DUVezLoader
 
     /// <summary>Parses the asset's text; throws on text that is not such a record.</summary>
     public static DUVezLoader Parse(string json) =>
-        System.Text.Json.JsonSerializer.Deserialize(json, HubConfigJson.Default.DUVezLoader)
+        // Read before the first frame: plain text (see PlainJson) without the serializer's first run.
+        HubConfigPlain.Read(json)
+        ?? System.Text.Json.JsonSerializer.Deserialize(json, HubConfigJson.Default.DUVezLoader)
         ?? throw new System.Text.Json.JsonException("空的配置");
+}
+
+/// <summary>The hub's configuration read member by member when it is plain; null for the serializer to read.</summary>
+internal static class HubConfigPlain
+{
+    public static DUVezLoader? Read(string json)
+    {
+        var loader = new DUVezLoader();
+        return PlainJson.Document(json, (ref Utf8JsonReader r, string name) => name switch
+        {
+            "settings" => PlainJson.IsNull(ref r) ? PlainJson.Set(() => loader.settings = null) : Settings(ref r, loader.settings = new()),
+            _ => false,
+        }) ? loader : null;
+    }
+
+    static bool Settings(ref Utf8JsonReader r, DUVezSettings s) => PlainJson.Object(ref r, (ref Utf8JsonReader r, string name) => name switch
+    {
+        nameof(DUVezSettings.Remarks) => PlainJson.Text(ref r, out var v) && PlainJson.Set(() => s.Remarks = v!),
+        nameof(DUVezSettings.AndroidAdSlots) => PlainJson.IsNull(ref r) ? PlainJson.Set(() => s.AndroidAdSlots = null) : Slots(ref r, s.AndroidAdSlots = new()),
+        nameof(DUVezSettings.iOSAdSlots) => PlainJson.IsNull(ref r) ? PlainJson.Set(() => s.iOSAdSlots = null) : Slots(ref r, s.iOSAdSlots = new()),
+        nameof(DUVezSettings.AndroidAdReport) => PlainJson.IsNull(ref r) ? PlainJson.Set(() => s.AndroidAdReport = null) : Vendors(ref r, s.AndroidAdReport = new()),
+        nameof(DUVezSettings.iOSAdReport) => PlainJson.IsNull(ref r) ? PlainJson.Set(() => s.iOSAdReport = null) : Vendors(ref r, s.iOSAdReport = new()),
+        nameof(DUVezSettings.AndroidAnalytics) => PlainJson.IsNull(ref r) ? PlainJson.Set(() => s.AndroidAnalytics = null) : Vendors(ref r, s.AndroidAnalytics = new()),
+        nameof(DUVezSettings.iOSAnalytics) => PlainJson.IsNull(ref r) ? PlainJson.Set(() => s.iOSAnalytics = null) : Vendors(ref r, s.iOSAnalytics = new()),
+        _ => false,
+    });
+
+    static bool Slots(ref Utf8JsonReader r, AdSlots s) => PlainJson.Object(ref r, (ref Utf8JsonReader r, string name) => name switch
+    {
+        nameof(AdSlots.Provider) => PlainJson.Name(ref r, out Providers v) && PlainJson.Set(() => s.Provider = v),
+        nameof(AdSlots.AdsAppId) => PlainJson.Text(ref r, out var v) && PlainJson.Set(() => s.AdsAppId = v!),
+        nameof(AdSlots.RewardVideoAdIds) => PlainJson.IsNull(ref r) ? PlainJson.Set(() => s.RewardVideoAdIds = null!) : Rewards(ref r, s),
+        nameof(AdSlots.InterstitialAdId) => PlainJson.Text(ref r, out var v) && PlainJson.Set(() => s.InterstitialAdId = v!),
+        nameof(AdSlots.FullscreenVideoAdId) => PlainJson.Text(ref r, out var v) && PlainJson.Set(() => s.FullscreenVideoAdId = v!),
+        nameof(AdSlots.BannerAdId) => PlainJson.Text(ref r, out var v) && PlainJson.Set(() => s.BannerAdId = v!),
+        nameof(AdSlots.SplashAdId) => PlainJson.Text(ref r, out var v) && PlainJson.Set(() => s.SplashAdId = v!),
+        nameof(AdSlots.BypassOnFirstLaunch) => PlainJson.Flag(ref r, out var v) && PlainJson.Set(() => s.BypassOnFirstLaunch = v),
+        _ => false,
+    });
+
+    static bool Rewards(ref Utf8JsonReader r, AdSlots s)
+    {
+        var ads = new List<AdSlots.RewardAd>();
+        if (!PlainJson.Items(ref r, ads, Reward)) return false;
+        s.RewardVideoAdIds = ads.ToArray();
+        return true;
+    }
+
+    static PlainJson.Member Reward(AdSlots.RewardAd ad) => (ref Utf8JsonReader r, string name) => name switch
+    {
+        nameof(ad.adId) => PlainJson.Text(ref r, out var v) && PlainJson.Set(() => ad.adId = v!),
+        nameof(ad.express) => PlainJson.Flag(ref r, out var v) && PlainJson.Set(() => ad.express = v),
+        _ => false,
+    };
+
+    static bool Vendors(ref Utf8JsonReader r, AnalyticsConfig c) => PlainJson.Object(ref r, (ref Utf8JsonReader r, string name) => name switch
+    {
+        nameof(c.entries) => PlainJson.IsNull(ref r) ? PlainJson.Set(() => c.entries = null!) : PlainJson.Items(ref r, c.entries, Vendor),
+        _ => false,
+    });
+
+    static PlainJson.Member Vendor(AnalyticsConfig.ConfigItem item) => (ref Utf8JsonReader r, string name) => name switch
+    {
+        nameof(item.vendor) => PlainJson.Name(ref r, out AnalyticsVendor v) && PlainJson.Set(() => item.vendor = v),
+        nameof(item.appId) => PlainJson.Text(ref r, out var v) && PlainJson.Set(() => item.appId = v!),
+        nameof(item.channel) => PlainJson.Text(ref r, out var v) && PlainJson.Set(() => item.channel = v!),
+        nameof(item.appName) => PlainJson.Text(ref r, out var v) && PlainJson.Set(() => item.appName = v!),
+        nameof(item.debug) => PlainJson.Flag(ref r, out var v) && PlainJson.Set(() => item.debug = v),
+        nameof(item.extra) => PlainJson.IsNull(ref r) ? PlainJson.Set(() => item.extra = null!) : PlainJson.Items(ref r, item.extra, Extra),
+        _ => false,
+    };
+
+    static PlainJson.Member Extra(AnalyticsConfig.Extra extra) => (ref Utf8JsonReader r, string name) => name switch
+    {
+        nameof(extra.key) => PlainJson.Text(ref r, out var v) && PlainJson.Set(() => extra.key = v!),
+        nameof(extra.value) => PlainJson.Text(ref r, out var v) && PlainJson.Set(() => extra.value = v!),
+        _ => false,
+    };
 }
 
 // Read before the first frame: the reflection reader costs about 50 ms of first-run code there.

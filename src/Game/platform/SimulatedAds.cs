@@ -38,6 +38,9 @@ public sealed class SimulatedAdSettings
     {
         var text = Resources.LoadText("SimulatedAds");
         if (string.IsNullOrWhiteSpace(text)) return new SimulatedAdSettings();
+        // Read in the wiring, before the first frame, where the serializer's first run cost 50-80 ms: a plain file is
+        // read member by member, anything else by the serializer, which also words what is wrong with it.
+        if (ReadPlain(text) is { } plain) return plain;
         try
         {
             return JsonSerializer.Deserialize(text, SimulatedAdSettingsJson.Default.SimulatedAdSettings) ?? new SimulatedAdSettings();
@@ -47,6 +50,30 @@ public sealed class SimulatedAdSettings
             Log.Error("模拟广告设置无法解析，使用默认值: " + e.Message);
             return new SimulatedAdSettings();
         }
+    }
+
+    /// <summary>The settings when the text is plain (see <see cref="PlainJson"/>); null for any other text, which the serializer then reads.</summary>
+    internal static SimulatedAdSettings? ReadPlain(string text)
+    {
+        var s = new SimulatedAdSettings();
+        return PlainJson.Document(text, (ref Utf8JsonReader r, string name) => name switch
+        {
+            nameof(LoadDelaySeconds) => PlainJson.Number(ref r, out var v) && PlainJson.Set(() => s.LoadDelaySeconds = v),
+            nameof(FillRate) => PlainJson.Number(ref r, out var v) && PlainJson.Set(() => s.FillRate = v),
+            nameof(RewardSeconds) => PlainJson.Number(ref r, out var v) && PlainJson.Set(() => s.RewardSeconds = v),
+            nameof(InterstitialSeconds) => PlainJson.Number(ref r, out var v) && PlainJson.Set(() => s.InterstitialSeconds = v),
+            nameof(FullscreenSeconds) => PlainJson.Number(ref r, out var v) && PlainJson.Set(() => s.FullscreenSeconds = v),
+            nameof(SplashSeconds) => PlainJson.Number(ref r, out var v) && PlainJson.Set(() => s.SplashSeconds = v),
+            nameof(NoFillError) => PlainJson.Text(ref r, out var v) && PlainJson.Set(() => s.NoFillError = v!),
+            nameof(PlayError) => PlainJson.Text(ref r, out var v) && PlainJson.Set(() => s.PlayError = v),
+            nameof(Ecpm) => PlainJson.Text(ref r, out var v) && PlainJson.Set(() => s.Ecpm = v!),
+            nameof(AdnPlatform) => PlainJson.Text(ref r, out var v) && PlainJson.Set(() => s.AdnPlatform = v!),
+            nameof(AutoClose) => PlainJson.Flag(ref r, out var v) && PlainJson.Set(() => s.AutoClose = v),
+            nameof(Unresponsive) => PlainJson.Flag(ref r, out var v) && PlainJson.Set(() => s.Unresponsive = v),
+            nameof(SkipInterstitialShown) => PlainJson.Flag(ref r, out var v) && PlainJson.Set(() => s.SkipInterstitialShown = v),
+            nameof(Seed) => PlainJson.Whole(ref r, out var v) && PlainJson.Set(() => s.Seed = v),
+            _ => false,
+        }) ? s : null;
     }
 }
 
