@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -62,6 +63,9 @@ public sealed class GameServerHost : IAsyncDisposable
             // limit only closes the connection, which a plain client reads as a broken pipe, not as the refusal.
             builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = options.DrainedRequestBytes);
             app = builder.Build();
+            // The first request builds the route matcher, most of it code the JIT compiles then: compiled meanwhile on a
+            // throwaway matcher, while the stores open and the host starts.
+            _ = Task.Run(() => WarmRouting(app.Services), CancellationToken.None);
             stores = await opening.ConfigureAwait(false);
             Routes.Map(app, stores.Players, stores.Tokens, options);
             ArenaRoutes.Map(app, stores.Arena, stores.Tokens, options);
@@ -86,6 +90,28 @@ public sealed class GameServerHost : IAsyncDisposable
             stores?.Db.Dispose();
             throw;
         }
+    }
+
+    private static async Task WarmRouting(IServiceProvider services)
+    {
+        try
+        {
+            // Its routes are served by no pipeline of the host (they join only the link generator's list, unused here).
+            var pipeline = new ApplicationBuilder(services);
+            pipeline.UseRouting();
+            pipeline.UseEndpoints(e =>
+            {
+                var group = e.MapGroup("/warm");
+                group.MapPost("/a", _ => Task.CompletedTask);
+                group.MapGet("/b", _ => Task.CompletedTask);
+            });
+            var context = new DefaultHttpContext { RequestServices = services };
+            context.Request.Method = HttpMethods.Post;
+            context.Request.Path = "/warm/a";
+            await pipeline.Build()(context).ConfigureAwait(false);
+        }
+        // Nothing waits for it or depends on it: a host stopped meanwhile (its services disposed) only ends it early.
+        catch (Exception e) when (e is ObjectDisposedException or OperationCanceledException or InvalidOperationException) { }
     }
 
     /// <summary>The database and the stores that read it at start.</summary>

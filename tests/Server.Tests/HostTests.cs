@@ -180,6 +180,21 @@ public class HostTests
         }
     }
 
+    // The start compiles the route matcher's code on a throwaway matcher with routes of its own; those routes must
+    // not reach the server's (a plain 404, as for any path it does not serve).
+    [Theory]
+    [InlineData("POST", "warm/a")]
+    [InlineData("GET", "warm/b")]
+    [InlineData("POST", "no/such/path")]
+    public async Task Path_TheServerDoesNotServe_IsAPlain404(string method, string path)
+    {
+        await using var s = await StartAsync();
+
+        using var resp = await s.Http.SendAsync(new HttpRequestMessage(new HttpMethod(method), path) { Content = method == "POST" ? new FormUrlEncodedContent([]) : null });
+
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, resp.StatusCode);
+    }
+
     [Theory]
     [InlineData(null, null, false)]
     [InlineData("安徽省", "合肥市", true)]
