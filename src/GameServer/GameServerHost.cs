@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -34,11 +35,18 @@ public sealed class GameServerHost : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         Check(options);
-        var db = Database.Open(options.DatabasePath, options.Durability);
+        // The database (SQLite's library, the schema, the live tokens) opens while the host is built: neither needs the
+        // other, and the first login waits for both.
+        var opening = Task.Run(() => Stores.Open(options), CancellationToken.None);
         WebApplication? app = null;
+        Stores? stores = null;
         try
         {
-            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(GameServerHost).Assembly.GetName().Name });
+            // No configuration files, hosting services, HTTPS or HTTP/3: the server is set up in code and serves plain
+            // HTTP, and building what it does not use was most of the host's start.
+            var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = typeof(GameServerHost).Assembly.GetName().Name });
+            builder.WebHost.UseKestrelCore();
+            builder.Services.AddRoutingCore();
             if (options.ListenHandle is ulong handle) builder.WebHost.ConfigureKestrel(k => k.ListenHandle(handle));
             else builder.WebHost.UseUrls(options.Urls);
             builder.Logging.ClearProviders();
@@ -55,26 +63,76 @@ public sealed class GameServerHost : IAsyncDisposable
             // limit only closes the connection, which a plain client reads as a broken pipe, not as the refusal.
             builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = options.DrainedRequestBytes);
             app = builder.Build();
-            var players = new PlayerStore(db, options);
-            var tokens = new TokenStore(db, options);
-            var arena = ArenaStore.Open(db, options);
-            players.SeasonFinishTime = arena.SeasonFinishTime;
-            Routes.Map(app, players, tokens, options);
-            ArenaRoutes.Map(app, arena, tokens, options);
-            PayRoutes.Map(app, new PayStore(db, options), tokens, options);
-            MailRoutes.Map(app, new MailStore(db, options), tokens, options);
-            LeaderBoardRoutes.Map(app, new LeaderBoardStore(db, options), tokens, options);
+            // The first request builds the route matcher, most of it code the JIT compiles then: compiled meanwhile on a
+            // throwaway matcher, while the stores open and the host starts.
+            _ = Task.Run(() => WarmRouting(app.Services), CancellationToken.None);
+            stores = await opening.ConfigureAwait(false);
+            Routes.Map(app, stores.Players, stores.Tokens, options);
+            ArenaRoutes.Map(app, stores.Arena, stores.Tokens, options);
+            PayRoutes.Map(app, new PayStore(stores.Db, options), stores.Tokens, options);
+            MailRoutes.Map(app, new MailStore(stores.Db, options), stores.Tokens, options);
+            LeaderBoardRoutes.Map(app, new LeaderBoardStore(stores.Db, options), stores.Tokens, options);
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
 
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
             var first = options.ListenHandle is not null ? options.Urls : addresses?.FirstOrDefault() ?? throw new InvalidOperationException("服务器没有监听地址");
-            return new GameServerHost(app, db, new Uri(first.TrimEnd('/') + "/"));
+            return new GameServerHost(app, stores.Db, new Uri(first.TrimEnd('/') + "/"));
         }
         catch
         {
             if (app is not null) await app.DisposeAsync().ConfigureAwait(false);
-            db.Dispose();
+            // A host that failed still closes the database the other task opened (a failed open is the error thrown).
+            if (stores is null)
+            {
+                try { stores = await opening.ConfigureAwait(false); }
+                catch { }
+            }
+            stores?.Db.Dispose();
             throw;
+        }
+    }
+
+    private static async Task WarmRouting(IServiceProvider services)
+    {
+        try
+        {
+            // Its routes are served by no pipeline of the host (they join only the link generator's list, unused here).
+            var pipeline = new ApplicationBuilder(services);
+            pipeline.UseRouting();
+            pipeline.UseEndpoints(e =>
+            {
+                var group = e.MapGroup("/warm");
+                group.MapPost("/a", _ => Task.CompletedTask);
+                group.MapGet("/b", _ => Task.CompletedTask);
+            });
+            var context = new DefaultHttpContext { RequestServices = services };
+            context.Request.Method = HttpMethods.Post;
+            context.Request.Path = "/warm/a";
+            await pipeline.Build()(context).ConfigureAwait(false);
+        }
+        // Nothing waits for it or depends on it: a host stopped meanwhile (its services disposed) only ends it early.
+        catch (Exception e) when (e is ObjectDisposedException or OperationCanceledException or InvalidOperationException) { }
+    }
+
+    /// <summary>The database and the stores that read it at start.</summary>
+    private sealed record Stores(Database Db, PlayerStore Players, TokenStore Tokens, ArenaStore Arena)
+    {
+        public static Stores Open(ServerOptions options)
+        {
+            var db = Database.Open(options.DatabasePath, options.Durability);
+            try
+            {
+                var players = new PlayerStore(db, options);
+                var tokens = new TokenStore(db, options);
+                var arena = ArenaStore.Open(db, options);
+                players.SeasonFinishTime = arena.SeasonFinishTime;
+                return new Stores(db, players, tokens, arena);
+            }
+            catch
+            {
+                db.Dispose();
+                throw;
+            }
         }
     }
 

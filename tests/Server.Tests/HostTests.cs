@@ -152,6 +152,49 @@ public class HostTests
         }
     }
 
+    // The database opens beside the host's build: a host that then fails to start must still close it (its writer
+    // and syncer stop, its connections close), so the next start on the file finds it as it was left.
+    [Fact]
+    public async Task Host_ThatCannotBindItsPort_ClosesTheDatabaseItOpened()
+    {
+        var dir = Directory.CreateTempSubdirectory("gs_test_").FullName;
+        try
+        {
+            using var taken = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            taken.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+            taken.Listen(1);
+            var port = ((System.Net.IPEndPoint)taken.LocalEndPoint!).Port;
+
+            await Assert.ThrowsAnyAsync<IOException>(() => StartAsync(dir, o => o.Urls = $"http://127.0.0.1:{port}"));
+
+            SqliteConnection.ClearAllPools();
+            var db = Path.Combine(dir, "server.db");
+            // The last connection to close takes the WAL into the file and deletes it; one left open keeps it.
+            Assert.False(File.Exists(db + "-wal"), "the database was left open");
+            Assert.Equal(2L, Pragma(db, "user_version"));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    // The start compiles the route matcher's code on a throwaway matcher with routes of its own; those routes must
+    // not reach the server's (a plain 404, as for any path it does not serve).
+    [Theory]
+    [InlineData("POST", "warm/a")]
+    [InlineData("GET", "warm/b")]
+    [InlineData("POST", "no/such/path")]
+    public async Task Path_TheServerDoesNotServe_IsAPlain404(string method, string path)
+    {
+        await using var s = await StartAsync();
+
+        using var resp = await s.Http.SendAsync(new HttpRequestMessage(new HttpMethod(method), path) { Content = method == "POST" ? new FormUrlEncodedContent([]) : null });
+
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, resp.StatusCode);
+    }
+
     [Theory]
     [InlineData(null, null, false)]
     [InlineData("安徽省", "合肥市", true)]
