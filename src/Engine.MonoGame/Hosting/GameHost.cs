@@ -95,6 +95,9 @@ public sealed class GameHost : Game
             PreferredBackBufferHeight = _height,
             SynchronizeWithVerticalRetrace = options.VSync && !ScreenshotMode,
             GraphicsProfile = GraphicsProfile.HiDef,
+            // Nothing draws with depth or stencil. On the software rasteriser a window with a depth buffer clears it
+            // every frame and keeps its draws off the rasteriser's rectangle path.
+            PreferredDepthStencilFormat = DepthFormat.None,
         };
         IsFixedTimeStep = false;
         IsMouseVisible = true;
