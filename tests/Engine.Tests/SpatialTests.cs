@@ -185,24 +185,25 @@ public class SpatialTests : IDisposable
     }
 
     // The overlap worked out directly, with its margin: how far apart the two shapes are (negative when they cut in).
-    static float Gap(Vector3 c, float r, bool sphere, Vector3 half, float yaw, TriggerVolume v)
+    static float Gap(Vector3 c, float r, bool sphere, Vector3 half, float yaw, TriggerVolume v) =>
+        Gap(c, r, sphere, half, yaw, v.Node.Position, v.Radius, v.Shape == VolumeShape.Sphere, v.Size * 0.5f, v.Node.Yaw);
+
+    // The same for a volume given by its world centre, radius, half extents and yaw.
+    static float Gap(Vector3 c, float r, bool sphere, Vector3 half, float yaw, Vector3 at, float radius, bool vSphere, Vector3 hb, float vYaw)
     {
-        var n = v.Node;
-        bool vSphere = v.Shape == VolumeShape.Sphere;
-        if (sphere && vSphere) return Vector3.Distance(c, n.Position) - r - v.Radius;
+        if (sphere && vSphere) return Vector3.Distance(c, at) - r - radius;
         if (sphere || vSphere)
         {
-            var (sc, sr, bc, bh, by) = sphere ? (c, r, n.Position, v.Size * 0.5f, n.Yaw) : (n.Position, v.Radius, c, half, yaw);
+            var (sc, sr, bc, bh, by) = sphere ? (c, r, at, hb, vYaw) : (at, radius, c, half, yaw);
             float a = by * MathF.PI / 180f;
             var d = sc - bc;
             var local = new Vector3(d.X * MathF.Cos(a) - d.Z * MathF.Sin(a), d.Y, d.X * MathF.Sin(a) + d.Z * MathF.Cos(a));
             return Vector3.Distance(local, Vector3.Clamp(local, -bh, bh)) - sr;
         }
-        float gap = MathF.Abs(c.Y - n.Position.Y) - half.Y - v.Size.Y * 0.5f;
+        float gap = MathF.Abs(c.Y - at.Y) - half.Y - hb.Y;
         Vector2 Axis(float deg, bool z) { float a = deg * MathF.PI / 180f; return z ? new(MathF.Sin(a), MathF.Cos(a)) : new(MathF.Cos(a), -MathF.Sin(a)); }
-        var (ax, az, bx, bz) = (Axis(yaw, false), Axis(yaw, true), Axis(n.Yaw, false), Axis(n.Yaw, true));
-        var hb = v.Size * 0.5f;
-        var dd = new Vector2(n.Position.X - c.X, n.Position.Z - c.Z);
+        var (ax, az, bx, bz) = (Axis(yaw, false), Axis(yaw, true), Axis(vYaw, false), Axis(vYaw, true));
+        var dd = new Vector2(at.X - c.X, at.Z - c.Z);
         foreach (var axis in new[] { ax, az, bx, bz })
         {
             float ra = half.X * MathF.Abs(Vector2.Dot(axis, ax)) + half.Z * MathF.Abs(Vector2.Dot(axis, az));
@@ -268,6 +269,105 @@ public class SpatialTests : IDisposable
             }
             foreach (var v in all) v.Node.LocalPosition += new Vector3(Range(-3, 3), 0, Range(-3, 3));
         }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_volume_read_from_its_root_alone_is_read_whole_again_after_any_other_change(int seed)
+    {
+        // A volume on nodes that sit on their parents' origins is synced from its root's position alone until
+        // something else about it or its nodes changes: every kind of change below, mixed with the roots' moves,
+        // must show in the next pass and the queries after it, as worked out from the nodes themselves.
+        var rng = new SeededRandom(seed);
+        float Range(float a, float b) => a + (b - a) * rng.NextFloat();
+        int Pick(int n) => (int)(rng.NextFloat() * n) % n;
+        var space = new VolumeSpace(4);
+        var roots = new List<Node3D>();
+        var all = new List<TriggerVolume>();
+        for (int u = 0; u < 40; u++)
+        {
+            var root = new Node3D("u" + u) { LocalPosition = new Vector3(Range(-15, 15), 0, Range(-15, 15)) };
+            roots.Add(root);
+            var hit = new TriggerVolume(new Node3D("hit" + u, root), u % 4 == 0 ? VolumeShape.Box : VolumeShape.Sphere)
+                { Radius = 0.5f, Size = new Vector3(2, 1, 0.4f) };
+            var alert = new TriggerVolume(new Node3D("alert" + u, root) { Layer = 1 }, VolumeShape.Sphere, isTrigger: true) { Radius = 3 };
+            all.Add(hit); all.Add(alert);
+            space.Add(hit); space.Add(alert);
+        }
+        var changes = new Action<TriggerVolume>[]
+        {
+            v => v.Node.LocalPosition = Pick(2) == 0 ? Vector3.Zero : new Vector3(Range(-2, 2), Range(-0.5f, 0.5f), Range(-2, 2)),
+            v => v.Node.LocalYaw = Pick(2) == 0 ? 0 : Range(0, 360),
+            v => RootOf(v.Node).LocalYaw = Range(0, 360),
+            v => RootOf(v.Node).LocalScale = Pick(2) == 0 ? Vector3.One : new Vector3(Range(0.5f, 2), 1, Range(0.5f, 2)),
+            v => v.Node.LocalScale = Pick(2) == 0 ? Vector3.One : new Vector3(Range(0.5f, 2), 1, Range(0.5f, 2)),
+            v => v.Radius = Range(0.2f, 3),
+            v => v.Size = new Vector3(Range(0.2f, 4), 1, Range(0.2f, 4)),
+            v => v.Center = Pick(2) == 0 ? Vector3.Zero : new Vector3(Range(-1, 1), 0, Range(-1, 1)),
+            v => v.Node.Layer = Pick(3),
+            v => v.Node.SetActive(!v.Node.ActiveSelf),
+            v => RootOf(v.Node).SetActive(!RootOf(v.Node).ActiveSelf),
+            v => v.Enabled = !v.Enabled,
+            v => v.IsTrigger = !v.IsTrigger,
+            v => v.Node.SetParent(roots[Pick(roots.Count)]),
+            v => RootOf(v.Node).SetParent(RootOf(v.Node).Parent == null && Pick(3) == 0 ? roots[Pick(roots.Count)] : null),
+            v => { space.Remove(v); space.Add(v); },
+            v => PhysicsLayers.IgnoreLayerCollision(v.Node.Layer, Pick(3), Pick(2) == 0),
+        };
+        var buf = new TriggerVolume[200];
+        try
+        {
+            for (int round = 0; round < 40; round++)
+            {
+                foreach (var root in roots)
+                    if (root.Parent == null) root.LocalPosition += new Vector3(Range(-1, 1), 0, Range(-1, 1));
+                for (int k = 0; k < 6; k++)
+                {
+                    var v = all[Pick(all.Count)];
+                    try { changes[Pick(changes.Length)](v); }
+                    catch (InvalidOperationException) { } // a node hung under its own child: refused, nothing changed
+                }
+                space.Step();
+                var live = all.Where(v => v.IsLive).ToList();
+                foreach (var t in live.Where(t => t.IsTrigger))
+                {
+                    var (c, r, sphere, half, yaw) = Shape(t);
+                    var others = live.Where(o => RootOf(o.Node) != RootOf(t.Node) && (PhysicsLayers.CollidingMask(t.Layer) & (1 << o.Layer)) != 0);
+                    AssertSameAsEveryVolume(t.Touching, others, o => GapTo(c, r, sphere, half, yaw, o), $"round {round}: trigger {t.Node.Name}");
+                }
+                for (int q = 0; q < 10; q++)
+                {
+                    var at = new Vector3(Range(-18, 18), 0, Range(-18, 18));
+                    float r = Range(0.5f, 4);
+                    int n = space.OverlapSphere(at, r, buf);
+                    AssertSameAsEveryVolume(buf.Take(n), live, v => GapTo(at, r, true, default, 0, v), $"round {round}: sphere {at} r {r}");
+                }
+            }
+        }
+        finally
+        {
+            // The ignored pairs are the engine's, not this space's.
+            for (int a = 0; a < 3; a++)
+                for (int b = 0; b < 3; b++) PhysicsLayers.IgnoreLayerCollision(a, b, false);
+        }
+    }
+
+    static Node3D RootOf(Node3D n) { while (n.Parent != null) n = n.Parent; return n; }
+
+    // A volume's world shape from its node's matrices and world yaw and scale, not from the space's records.
+    static (Vector3 center, float radius, bool sphere, Vector3 half, float yaw) Shape(TriggerVolume v)
+    {
+        var scale = Vector3.Abs(v.Node.LossyScale);
+        return (v.Node.TransformPoint(v.Center), v.Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)),
+            v.Shape == VolumeShape.Sphere, v.Size * scale * 0.5f, v.Node.Yaw);
+    }
+
+    static float GapTo(Vector3 c, float r, bool sphere, Vector3 half, float yaw, TriggerVolume v)
+    {
+        var (at, radius, vSphere, hb, vYaw) = Shape(v);
+        return Gap(c, r, sphere, half, yaw, at, radius, vSphere, hb, vYaw);
     }
 
     [Fact]

@@ -32,7 +32,7 @@ public sealed class Node3D
     public int Layer
     {
         get => _layer;
-        set { if (_layer != value) { _layer = value; Interlocked.Increment(ref _stateVersion); } }
+        set { if (_layer != value) { _layer = value; Interlocked.Increment(ref _stateVersion); Unrely(); } }
     }
 
     /// <summary>
@@ -62,9 +62,46 @@ public sealed class Node3D
     float _sin, _cos = 1, _trigYaw;
     bool _trigValid;
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Moved(); } }
-    public float LocalYaw { get => _localYaw; set { _localYaw = value; Moved(); ForgetPose(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Moved(); ForgetPose(); } }
+    // A root's move is read afresh by every sync; any other change may end a volume's fast read.
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Moved(); if (_parent != null) Unrely(); } }
+    public float LocalYaw { get => _localYaw; set { _localYaw = value; Moved(); ForgetPose(); Unrely(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Moved(); ForgetPose(); Unrely(); } }
+
+    // The volumes on this node, and whether a volume's sync relies on this node staying as it is (a volume on a
+    // chain of nodes on their parents' origins, read from the root's position alone). Every node of such a chain
+    // is marked, so a change finds the volumes below it and nothing is walked where nothing relies.
+    List<TriggerVolume>? _volumes;
+    bool _relied;
+
+    internal void AttachVolume(TriggerVolume v) => (_volumes ??= new()).Add(v);
+
+    void Unrely()
+    {
+        if (!_relied) return;
+        _relied = false;
+        if (_volumes != null)
+            for (int i = 0; i < _volumes.Count; i++) _volumes[i].ReadAgain();
+        for (int i = 0; i < _children.Count; i++) _children[i].Unrely();
+    }
+
+    /// <summary>
+    /// The root whose position alone is this node's world origin (every node from here up sits on its parent's
+    /// origin, unturned and unscaled), marking the chain as relied on; null when there is none.
+    /// </summary>
+    internal Node3D? RelyOnRoot()
+    {
+        var n = this;
+        for (; n._parent != null; n = n._parent)
+        {
+            if (!n._localMatrixValid) n.BuildLocal();
+            if (!n._localIdentity) return null;
+        }
+        for (var m = this; m != null; m = m._parent) m._relied = true;
+        return n;
+    }
+
+    /// <summary>A root's position, as <see cref="WorldOrigin"/> gives it.</summary>
+    internal Vector3 RootPosition => _localPosition;
 
     void Moved()
     {
@@ -99,6 +136,7 @@ public sealed class Node3D
         // The descendants follow this node, so nothing below changes when it does not.
         if (value == _activeInHierarchy) return;
         _activeInHierarchy = value;
+        Unrely();
         Interlocked.Increment(ref _stateVersion);
         for (int i = 0; i < _children.Count; i++) _children[i].RefreshActive();
     }
@@ -127,6 +165,7 @@ public sealed class Node3D
         RefreshActive();
         ForgetWorld();
         ForgetPose();
+        Unrely();
         if (worldPositionStays) { Position = world; Yaw = yaw; }
     }
 
@@ -141,6 +180,7 @@ public sealed class Node3D
         RefreshActive();
         ForgetWorld();
         ForgetPose();
+        Unrely();
     }
 
     public Matrix4x4 LocalMatrix

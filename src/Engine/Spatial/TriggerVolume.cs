@@ -21,7 +21,8 @@ public sealed class TriggerVolume
     internal VolumeSpace? Space;
     internal List<TriggerVolume> Contacts = new();
     internal List<TriggerVolume> Scratch = new();
-    internal float MinX, MaxX, MinZ, MaxZ;
+    // Half the x/z bounds' width and depth: the bounds are the world centre less and plus these.
+    internal float ExtentX, ExtentZ;
     internal Vector3 WorldCenterCached, HalfExtentsCached;
     internal float RadiusCached, CosYaw = 1, SinYaw;
     float _yawSynced;
@@ -40,17 +41,25 @@ public sealed class TriggerVolume
     {
         Node = node ?? throw new ArgumentNullException(nameof(node));
         Shape = shape;
-        IsTrigger = isTrigger;
+        _isTrigger = isTrigger;
+        node.AttachVolume(this);
     }
 
     public Node3D Node { get; }
     public VolumeShape Shape { get; }
-    public bool IsTrigger { get; set; }
+    bool _isTrigger;
+    Vector3 _center, _size = Vector3.One;
+    float _radius = 0.5f;
+    // Each change makes the next sync read the volume whole again (see VolumeSpace.SyncTransforms).
+    public bool IsTrigger { get => _isTrigger; set { _isTrigger = value; ReadAgain(); } }
     /// <summary>Offset from the node, in the node's local space.</summary>
-    public Vector3 Center { get; set; }
-    public float Radius { get; set; } = 0.5f;
+    public Vector3 Center { get => _center; set { _center = value; ReadAgain(); } }
+    public float Radius { get => _radius; set { _radius = value; ReadAgain(); } }
     /// <summary>Full edge lengths of a box, in the node's local space.</summary>
-    public Vector3 Size { get; set; } = Vector3.One;
+    public Vector3 Size { get => _size; set { _size = value; ReadAgain(); } }
+
+    /// <summary>The next sync reads this volume and its nodes again rather than its root's position alone.</summary>
+    internal void ReadAgain() => Space?.ReadAgain(Index);
     public int Layer => Node.Layer;
 
     public bool Enabled
@@ -60,6 +69,7 @@ public sealed class TriggerVolume
         {
             if (_enabled == value) return;
             _enabled = value;
+            ReadAgain();
             Space?.EnabledChanged(this);
         }
     }
@@ -98,8 +108,7 @@ public sealed class TriggerVolume
         if (Shape == VolumeShape.Sphere)
         {
             RadiusCached = Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
-            MinX = WorldCenterCached.X - RadiusCached; MaxX = WorldCenterCached.X + RadiusCached;
-            MinZ = WorldCenterCached.Z - RadiusCached; MaxZ = WorldCenterCached.Z + RadiusCached;
+            ExtentX = ExtentZ = RadiusCached;
             BoundRadius = RadiusCached;
         }
         else
@@ -107,8 +116,7 @@ public sealed class TriggerVolume
             HalfExtentsCached = Size * scale * 0.5f;
             float ex = MathF.Abs(CosYaw) * HalfExtentsCached.X + MathF.Abs(SinYaw) * HalfExtentsCached.Z;
             float ez = MathF.Abs(SinYaw) * HalfExtentsCached.X + MathF.Abs(CosYaw) * HalfExtentsCached.Z;
-            MinX = WorldCenterCached.X - ex; MaxX = WorldCenterCached.X + ex;
-            MinZ = WorldCenterCached.Z - ez; MaxZ = WorldCenterCached.Z + ez;
+            (ExtentX, ExtentZ) = (ex, ez);
             BoundRadius = MathF.Sqrt(HalfExtentsCached.X * HalfExtentsCached.X + HalfExtentsCached.Z * HalfExtentsCached.Z);
         }
     }

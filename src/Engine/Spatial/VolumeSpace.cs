@@ -71,6 +71,12 @@ public sealed class VolumeSpace
         public bool Live, Sphere, LiveTrigger;
     }
     Placed[] _placed = new Placed[256];
+    // Per volume: the root whose position alone is its world centre while nothing else about it or its nodes
+    // changes (null: the next sync reads the volume whole), its layer and its bounds' half width and depth.
+    // A unit that only moves costs the sync one read of its root; its volumes and their nodes stay unread.
+    Node3D?[] _readFrom = new Node3D?[256];
+    int[] _layerOf = new int[256];
+    float[] _extentX = new float[256], _extentZ = new float[256];
     // Each volume's contact list as of the sync (read when its contacts change), and what the general road's
     // search found.
     List<TriggerVolume>[] _contactsOf = new List<TriggerVolume>[256];
@@ -123,7 +129,10 @@ public sealed class VolumeSpace
             Array.Resize(ref _contactsOf, size); Array.Resize(ref _found, size);
             Array.Resize(ref _copyStart, size); Array.Resize(ref _copyCount, size);
             Array.Resize(ref _copyRoom, size); Array.Resize(ref _copyValid, size);
+            Array.Resize(ref _readFrom, size); Array.Resize(ref _layerOf, size);
+            Array.Resize(ref _extentX, size); Array.Resize(ref _extentZ, size);
         }
+        _readFrom[v.Index] = null;
         v.Sync();
         // A new slot's copy starts empty, in room of its own.
         (_copyValid[v.Index], _copyRoom[v.Index], _copyCount[v.Index]) = (false, 0, 0);
@@ -140,8 +149,9 @@ public sealed class VolumeSpace
         _volumes[v.Index] = moved;
         moved.Index = v.Index;
         _volumes.RemoveAt(last);
-        // The visit stamps follow their volume to its new slot.
+        // The visit stamps follow their volume to its new slot; its record is read again there.
         _visit[moved.Index] = 0; _mark[moved.Index] = 0;
+        _readFrom[moved.Index] = null; _readFrom[last] = null;
         v.Space = null;
         v.Index = -1;
         _copiesValid = false;
@@ -198,6 +208,9 @@ public sealed class VolumeSpace
 
     internal void EnabledChanged(TriggerVolume v) => _dirty = true;
 
+    /// <summary>The volume in this slot, or one of its nodes, changed otherwise than by its root's move.</summary>
+    internal void ReadAgain(int index) { if ((uint)index < (uint)_readFrom.Length) _readFrom[index] = null; }
+
     void Forget(TriggerVolume v)
     {
         v.Contacts.Clear();
@@ -222,44 +235,69 @@ public sealed class VolumeSpace
         Array.Clear(_layerReach);
         float large = LargeCells * CellSize;
         int searched = 0;
-        // The volumes and their nodes are mostly out of the cache by now: a loop of reads alone lets the processor
-        // fetch several volumes at once, and the records below read them again from the cache.
-        // Each volume and its node are asked for some volumes ahead: they lie apart on the heap, and the processor
-        // cannot tell where the next one is before it reads the list and the volume.
+        // The volumes and their nodes are mostly out of the cache by now. A volume whose record still holds reads
+        // its root's position alone (the same value its node's world origin gives); any other is synced whole and
+        // recorded. Each is asked for some volumes ahead: they lie apart on the heap, and the processor cannot tell
+        // where the next one is before it reads the list and the volume.
         var all = CollectionsMarshal.AsSpan(_volumes);
+        var readFrom = _readFrom.AsSpan(0, all.Length);
+        var placed = _placed.AsSpan(0, all.Length);
         for (int i = 0; i < all.Length; i++)
         {
             if (i + 12 < all.Length) CacheHint.Fetch(all[i + 12], 2);
-            if (i + 6 < all.Length) CacheHint.Fetch(all[i + 6].Node, 3);
-            all[i].Sync();
-        }
-        for (int i = 0; i < _volumes.Count; i++)
-        {
-            var v = _volumes[i];
-            bool live = v.LiveSynced;
-            int layer = v.LayerSynced;
-            _placed[i] = new Placed
+            if (i + 6 < all.Length) CacheHint.Fetch((object?)readFrom[i + 6] ?? all[i + 6].Node, readFrom[i + 6] == null ? 3 : 2);
+            var v = all[i];
+            var root = readFrom[i];
+            if (root != null)
             {
-                Center = v.WorldCenterCached, Radius = v.RadiusCached, Bound = v.BoundRadius, Body = v.BodyId,
-                Mask = PhysicsLayers.CollidingMask(layer), Live = live,
-                Sphere = v.Shape == VolumeShape.Sphere, LiveTrigger = live && v.IsTrigger,
-            };
-            // The list changes only when the trigger's contacts do: an unchanged slot costs no store through the array's type check.
-            if (!ReferenceEquals(_contactsOf[i], v.Contacts)) _contactsOf[i] = v.Contacts;
-            _live[i] = live;
-            if (live && v.IsTrigger) searched |= _placed[i].Mask;
+                var c = root.RootPosition;
+                v.WorldCenterCached = c;
+                placed[i].Center = c;
+                continue;
+            }
+            v.Sync();
+            Record(i, v);
+        }
+        // The cells from the records alone.
+        for (int i = 0; i < all.Length; i++)
+        {
+            ref var p = ref placed[i];
+            int layer = _layerOf[i];
+            // Which layers ignore which may change between two passes.
+            p.Mask = PhysicsLayers.CollidingMask(layer);
+            if (p.LiveTrigger) searched |= p.Mask;
             _presentLayers |= 1 << layer;
-            float cx = (v.MinX + v.MaxX) * 0.5f, cz = (v.MinZ + v.MaxZ) * 0.5f;
-            float reach = MathF.Max(v.MaxX - cx, v.MaxZ - cz);
-            if (reach > large) { _large.Add(v); continue; }
+            float ex = _extentX[i], ez = _extentZ[i];
+            float minX = p.Center.X - ex, maxX = p.Center.X + ex, minZ = p.Center.Z - ez, maxZ = p.Center.Z + ez;
+            float cx = (minX + maxX) * 0.5f, cz = (minZ + maxZ) * 0.5f;
+            float reach = MathF.Max(maxX - cx, maxZ - cz);
+            if (reach > large) { _large.Add(all[i]); continue; }
             if (reach > _layerReach[layer]) _layerReach[layer] = reach;
-            int x = Cell(cx), z = Cell(cz);
-            Insert(x, z, layer, v.Index, cx, cz, v.BoundRadius);
+            Insert(Cell(cx), Cell(cz), layer, i, cx, cz, p.Bound);
         }
         BuildDense((searched | _askedLayers) & _presentLayers);
         // The hashed buckets only when the dense block could not be made: the walks read one or the other.
         if (!_dense) BuildBuckets();
         _dirty = false;
+    }
+
+    // A synced volume's record; it holds, read from the root alone, while the volume's nodes sit on their parents'
+    // origins and nothing but the root's position changes.
+    void Record(int i, TriggerVolume v)
+    {
+        bool live = v.LiveSynced;
+        int layer = v.LayerSynced;
+        _placed[i] = new Placed
+        {
+            Center = v.WorldCenterCached, Radius = v.RadiusCached, Bound = v.BoundRadius, Body = v.BodyId, Live = live,
+            Sphere = v.Shape == VolumeShape.Sphere, LiveTrigger = live && v.IsTrigger,
+        };
+        // The list changes only when the trigger's contacts do: an unchanged slot costs no store through the array's type check.
+        if (!ReferenceEquals(_contactsOf[i], v.Contacts)) _contactsOf[i] = v.Contacts;
+        _live[i] = live;
+        _layerOf[i] = layer;
+        (_extentX[i], _extentZ[i]) = (v.ExtentX, v.ExtentZ);
+        _readFrom[i] = v.Center == Vector3.Zero ? v.Node.RelyOnRoot() : null;
     }
 
     // A query on layers the block leaves out: the block again with them, or the buckets when it grows too large.
