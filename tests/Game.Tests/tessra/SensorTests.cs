@@ -101,6 +101,28 @@ public class SensorTests : TessraTest
     }
 
     [Theory]
+    [InlineData("add")]
+    [InlineData("remove")]
+    [InlineData("clear")]
+    [InlineData("replace")]
+    [InlineData("reverse")]
+    public void A_caller_who_changed_the_answer_gets_the_held_targets_again(string change)
+    {
+        // The sensor hands out its kept answer itself: a caller's change must not stay in it.
+        var (sensor, volume) = Sensor(VolumeShape.Sphere);
+        foreach (var name in new[] { "a", "b", "c" }) sensor.OnTriggerEnter(volume, new TriggerVolume(new Node3D(name), VolumeShape.Sphere));
+        var given = sensor.GetInRangeTargets();
+        var stranger = new Node3D("stranger");
+        if (change == "add") given.Add(stranger);
+        else if (change == "remove") given.RemoveAt(1);
+        else if (change == "clear") given.Clear();
+        else if (change == "replace") given[0] = stranger;
+        else given.Reverse();
+        Assert.Equal("a b c", string.Join(" ", sensor.GetInRangeTargets().Select(n => n.Name)));
+        Assert.Equal("a b c", string.Join(" ", sensor.GetInRangeTargets().Select(n => n.Name)));
+    }
+
+    [Theory]
     [InlineData("+a +b +c", "a b c")]
     [InlineData("+a +b +c -b +d", "a d c")]
     // The last freed slot is filled first.
