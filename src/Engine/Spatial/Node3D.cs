@@ -32,7 +32,7 @@ public sealed class Node3D
     public int Layer
     {
         get => _layer;
-        set { if (_layer != value) { _layer = value; Interlocked.Increment(ref _stateVersion); } }
+        set { if (_layer != value) { _layer = value; NodeStateLog.Record(this, Interlocked.Increment(ref _stateVersion)); } }
     }
 
     /// <summary>
@@ -99,7 +99,7 @@ public sealed class Node3D
         // The descendants follow this node, so nothing below changes when it does not.
         if (value == _activeInHierarchy) return;
         _activeInHierarchy = value;
-        Interlocked.Increment(ref _stateVersion);
+        NodeStateLog.Record(this, Interlocked.Increment(ref _stateVersion));
         for (int i = 0; i < _children.Count; i++) _children[i].RefreshActive();
     }
 

@@ -76,17 +76,51 @@ public class SensorTests : TessraTest
     public void A_held_node_s_change_between_two_reads_shows_in_the_second(string changes, string expected)
     {
         // Nothing enters or leaves between the reads: only the held node itself changes.
+        var (read, change) = HeldNodes();
+        Assert.Equal("a b c", read());
+        Assert.Equal("a b c", read());
+        string last = "";
+        foreach (var c in changes.Split(' '))
+        {
+            change(c);
+            last = read();
+        }
+        Assert.Equal(expected, last);
+    }
+
+    [Theory]
+    [InlineData("other other hide", "a c")]
+    [InlineData("hide other other", "a c")]
+    [InlineData("other parent other", "a c")]
+    [InlineData("other dead", "a c")]
+    [InlineData("hide show other", "a b c")]
+    [InlineData("other other", "a b c")]
+    // More changes than a kept answer is checked against, and more than the log of changes holds.
+    [InlineData("many hide", "a c")]
+    [InlineData("hide many", "a c")]
+    [InlineData("hide many many many many", "a c")]
+    [InlineData("hide many many many many show many", "a b c")]
+    public void Several_changes_between_two_reads_show_when_one_is_of_a_held_node(string changes, string expected)
+    {
+        var (read, change) = HeldNodes();
+        Assert.Equal("a b c", read());
+        foreach (var c in changes.Split(' '))
+            if (c == "many") for (int i = 0; i < 20; i++) change("other");
+            else change(c);
+        Assert.Equal(expected, read());
+    }
+
+    // A sensor holding a, b (under a parent) and c, how it reads, and the changes of b, its parent or a node it does
+    // not hold.
+    static (Func<string> read, Action<string> change) HeldNodes()
+    {
         var (sensor, volume) = Sensor(VolumeShape.Sphere);
         var parent = new Node3D("parent");
         var nodes = new[] { new Node3D("a"), new Node3D("b", parent), new Node3D("c") };
         foreach (var n in nodes) sensor.OnTriggerEnter(volume, new TriggerVolume(n, VolumeShape.Sphere));
         var stranger = new Node3D("stranger");
-        string Read() => string.Join(" ", sensor.GetInRangeTargets().Select(n => n.Name));
-        Assert.Equal("a b c", Read());
-        Assert.Equal("a b c", Read());
         var b = nodes[1];
-        string last = "";
-        foreach (var change in changes.Split(' '))
+        return (() => string.Join(" ", sensor.GetInRangeTargets().Select(n => n.Name)), change =>
         {
             if (change == "hide") b.SetActive(false);
             else if (change == "show") b.SetActive(true);
@@ -94,10 +128,8 @@ public class SensorTests : TessraTest
             else if (change == "alive") b.Layer = RagDollLayer;
             else if (change == "destroy") b.Destroy();
             else if (change == "parent") parent.SetActive(false);
-            else stranger.SetActive(false);
-            last = Read();
-        }
-        Assert.Equal(expected, last);
+            else stranger.SetActive(!stranger.ActiveSelf);
+        });
     }
 
     [Theory]

@@ -111,13 +111,33 @@ namespace Tessra.Scripts.Combat
                 if (answer.Count > 0) answer.Clear();
                 return answer;
             }
-            if (_answerValid && _answerNodeState == Node3D.StateVersion && _answerListVersion == ListVersion(answer)) return answer;
+            if (_answerValid && _answerListVersion == ListVersion(answer))
+            {
+                int now = Node3D.StateVersion;
+                if (_answerNodeState == now) return answer;
+                if (NoHeldNodeChanged(_answerNodeState, now)) { _answerNodeState = now; return answer; }
+            }
             answer.Clear();
             // Active in the hierarchy implies not destroyed.
             foreach (var held in _slots.Span)
                 if (held is { } obj && obj.ActiveInHierarchy && obj.Layer != deadLayer) answer.Add(obj);
             (_answerNodeState, _answerListVersion, _answerValid) = (Node3D.StateVersion, ListVersion(answer), true);
             return answer;
+        }
+
+        // Whether the node changes after the kept answer's version are all of nodes the sensor does not hold; a long
+        // run of changes, or one the log no longer has, is answered by the filter.
+        bool NoHeldNodeChanged(int from, int to)
+        {
+            if ((uint)(to - from) > 16) return false;
+            var held = _slots.Span;
+            for (int v = from + 1; v != to + 1; v++)
+            {
+                if (!NodeStateLog.TryGet(v, out var changed)) return false;
+                foreach (var h in held)
+                    if (ReferenceEquals(h, changed)) return false;
+            }
+            return true;
         }
 
         // Every change of a list moves its version: what tells a kept answer from one its caller has changed.
