@@ -132,6 +132,21 @@ public class SensorTests : TessraTest
         });
     }
 
+    [Fact]
+    public void A_sensor_s_answer_grows_to_the_cap_without_allocating()
+    {
+        // The answer is the sensor's own list: filling it up in battle must not allocate.
+        var (sensor, volume) = Sensor(VolumeShape.Sphere);
+        var others = Enumerable.Range(0, SkillAttackRange.MAX).Select(i => new TriggerVolume(new Node3D("t" + i), VolumeShape.Sphere)).ToArray();
+        sensor.OnTriggerEnter(volume, others[0]);
+        Assert.Single(sensor.GetInRangeTargets());
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var o in others) sensor.OnTriggerEnter(volume, o);
+        int count = sensor.GetInRangeTargets().Count;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(SkillAttackRange.MAX, count);
+    }
+
     [Theory]
     [InlineData("add")]
     [InlineData("remove")]

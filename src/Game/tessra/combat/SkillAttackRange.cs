@@ -23,7 +23,8 @@ namespace Tessra.Scripts.Combat
         // The last answer of GetInRangeTargets, in the sensor's own list, kept while neither the slots nor any
         // node's state changed (the filter reads every held node, and the nodes lie all over the heap) and nobody
         // changed the list: the caller is handed the list itself, so a kept answer costs no copy.
-        readonly List<Node3D> _answer = new(16);
+        // Never more than the cap: made once, with the sensor, so no answer grows it.
+        readonly List<Node3D> _answer = new(MAX);
         int _answerNodeState, _answerListVersion;
         bool _answerValid;
         public readonly int deadLayer;
