@@ -130,6 +130,36 @@ public class SpatialTests : IDisposable
     }
 
     [Fact]
+    public void The_state_log_names_each_changed_node_by_its_version_until_later_changes_take_its_place()
+    {
+        var parent = new Node3D("parent");
+        var child = new Node3D("child", parent);
+        var stranger = new Node3D("stranger");
+        var names = new List<string>();
+        void Change(Action change)
+        {
+            int from = Node3D.StateVersion;
+            change();
+            for (int v = from + 1; v <= Node3D.StateVersion; v++)
+                names.Add(NodeStateLog.TryGet(v, out var n) ? n!.Name : "?");
+        }
+        Change(() => child.Layer = 3);
+        Change(() => child.Layer = 3);
+        // The parent first, then what follows it down.
+        Change(() => parent.SetActive(false));
+        Change(() => child.SetActive(false));
+        Change(child.Destroy);
+        Assert.Equal("child parent child", string.Join(" ", names));
+        int first = Node3D.StateVersion;
+        for (int i = 0; i < NodeStateLog.Size - 1; i++) stranger.SetActive(!stranger.ActiveSelf);
+        Assert.True(NodeStateLog.TryGet(first, out var kept) && kept == child);
+        stranger.SetActive(!stranger.ActiveSelf);
+        Assert.False(NodeStateLog.TryGet(first, out _));
+        StaticState.ResetAll();
+        Assert.False(NodeStateLog.TryGet(Node3D.StateVersion, out _));
+    }
+
+    [Fact]
     public void A_node_faces_its_yaw_and_cannot_hang_under_its_own_child()
     {
         var n = new Node3D("n") { LocalYaw = 90 };

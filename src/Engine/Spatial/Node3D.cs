@@ -32,7 +32,7 @@ public sealed class Node3D
     public int Layer
     {
         get => _layer;
-        set { if (_layer != value) { _layer = value; Interlocked.Increment(ref _stateVersion); Unrely(); } }
+        set { if (_layer != value) { _layer = value; NodeStateLog.Record(this, Interlocked.Increment(ref _stateVersion)); Unrely(); } }
     }
 
     /// <summary>
@@ -137,7 +137,7 @@ public sealed class Node3D
         if (value == _activeInHierarchy) return;
         _activeInHierarchy = value;
         Unrely();
-        Interlocked.Increment(ref _stateVersion);
+        NodeStateLog.Record(this, Interlocked.Increment(ref _stateVersion));
         for (int i = 0; i < _children.Count; i++) _children[i].RefreshActive();
     }
 

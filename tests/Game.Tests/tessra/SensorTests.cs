@@ -76,17 +76,51 @@ public class SensorTests : TessraTest
     public void A_held_node_s_change_between_two_reads_shows_in_the_second(string changes, string expected)
     {
         // Nothing enters or leaves between the reads: only the held node itself changes.
+        var (read, change) = HeldNodes();
+        Assert.Equal("a b c", read());
+        Assert.Equal("a b c", read());
+        string last = "";
+        foreach (var c in changes.Split(' '))
+        {
+            change(c);
+            last = read();
+        }
+        Assert.Equal(expected, last);
+    }
+
+    [Theory]
+    [InlineData("other other hide", "a c")]
+    [InlineData("hide other other", "a c")]
+    [InlineData("other parent other", "a c")]
+    [InlineData("other dead", "a c")]
+    [InlineData("hide show other", "a b c")]
+    [InlineData("other other", "a b c")]
+    // More changes than a kept answer is checked against, and more than the log of changes holds.
+    [InlineData("many hide", "a c")]
+    [InlineData("hide many", "a c")]
+    [InlineData("hide many many many many", "a c")]
+    [InlineData("hide many many many many show many", "a b c")]
+    public void Several_changes_between_two_reads_show_when_one_is_of_a_held_node(string changes, string expected)
+    {
+        var (read, change) = HeldNodes();
+        Assert.Equal("a b c", read());
+        foreach (var c in changes.Split(' '))
+            if (c == "many") for (int i = 0; i < 20; i++) change("other");
+            else change(c);
+        Assert.Equal(expected, read());
+    }
+
+    // A sensor holding a, b (under a parent) and c, how it reads, and the changes of b, its parent or a node it does
+    // not hold.
+    static (Func<string> read, Action<string> change) HeldNodes()
+    {
         var (sensor, volume) = Sensor(VolumeShape.Sphere);
         var parent = new Node3D("parent");
         var nodes = new[] { new Node3D("a"), new Node3D("b", parent), new Node3D("c") };
         foreach (var n in nodes) sensor.OnTriggerEnter(volume, new TriggerVolume(n, VolumeShape.Sphere));
         var stranger = new Node3D("stranger");
-        string Read() => string.Join(" ", sensor.GetInRangeTargets().Select(n => n.Name));
-        Assert.Equal("a b c", Read());
-        Assert.Equal("a b c", Read());
         var b = nodes[1];
-        string last = "";
-        foreach (var change in changes.Split(' '))
+        return (() => string.Join(" ", sensor.GetInRangeTargets().Select(n => n.Name)), change =>
         {
             if (change == "hide") b.SetActive(false);
             else if (change == "show") b.SetActive(true);
@@ -94,10 +128,45 @@ public class SensorTests : TessraTest
             else if (change == "alive") b.Layer = RagDollLayer;
             else if (change == "destroy") b.Destroy();
             else if (change == "parent") parent.SetActive(false);
-            else stranger.SetActive(false);
-            last = Read();
-        }
-        Assert.Equal(expected, last);
+            else stranger.SetActive(!stranger.ActiveSelf);
+        });
+    }
+
+    [Fact]
+    public void A_sensor_s_answer_grows_to_the_cap_without_allocating()
+    {
+        // The answer is the sensor's own list: filling it up in battle must not allocate.
+        var (sensor, volume) = Sensor(VolumeShape.Sphere);
+        var others = Enumerable.Range(0, SkillAttackRange.MAX).Select(i => new TriggerVolume(new Node3D("t" + i), VolumeShape.Sphere)).ToArray();
+        sensor.OnTriggerEnter(volume, others[0]);
+        Assert.Single(sensor.GetInRangeTargets());
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var o in others) sensor.OnTriggerEnter(volume, o);
+        int count = sensor.GetInRangeTargets().Count;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(SkillAttackRange.MAX, count);
+    }
+
+    [Theory]
+    [InlineData("add")]
+    [InlineData("remove")]
+    [InlineData("clear")]
+    [InlineData("replace")]
+    [InlineData("reverse")]
+    public void A_caller_who_changed_the_answer_gets_the_held_targets_again(string change)
+    {
+        // The sensor hands out its kept answer itself: a caller's change must not stay in it.
+        var (sensor, volume) = Sensor(VolumeShape.Sphere);
+        foreach (var name in new[] { "a", "b", "c" }) sensor.OnTriggerEnter(volume, new TriggerVolume(new Node3D(name), VolumeShape.Sphere));
+        var given = sensor.GetInRangeTargets();
+        var stranger = new Node3D("stranger");
+        if (change == "add") given.Add(stranger);
+        else if (change == "remove") given.RemoveAt(1);
+        else if (change == "clear") given.Clear();
+        else if (change == "replace") given[0] = stranger;
+        else given.Reverse();
+        Assert.Equal("a b c", string.Join(" ", sensor.GetInRangeTargets().Select(n => n.Name)));
+        Assert.Equal("a b c", string.Join(" ", sensor.GetInRangeTargets().Select(n => n.Name)));
     }
 
     [Theory]

@@ -98,8 +98,15 @@ public sealed class SensorField
     {
         int frame = ++Frame;
         var units = Units;
-        for (int i = 0; i < units.Count; i++)
+        int n = units.Count;
+        for (int i = 0; i < n; i++)
         {
+            // Each unit's parts lie apart on the heap and the loop reads a dozen of them: they are asked for some
+            // units ahead, a level of references at a time (a reference is followed once its holder has come in).
+            if (i + 12 < n) Engine.CacheHint.Fetch(units[i + 12], 2);
+            if (i + 8 < n) units[i + 8].FetchQueryParts();
+            if (i + 4 < n) units[i + 4].FetchQueryReferences();
+            if (i + 2 < n) units[i + 2].combatContext.alertRange?.FetchAnswer();
             var c = units[i];
             var targets = c.combatContext.GetTargetsInSensor(5);
             Sensed += targets.Count;

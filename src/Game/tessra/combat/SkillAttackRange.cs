@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Physics;
 using Engine.Spatial;
 using Tessra.Scripts.Framework.Utils;
@@ -19,13 +20,14 @@ namespace Tessra.Scripts.Combat
         readonly Dictionary<int, int> _inRange = new(200);
         // Never more slots than the cap: made once, with the sensor.
         EntrySlots<Node3D> _slots = new(MAX);
-        // The last answer of GetInRangeTargets, kept while neither the slots nor any node's state changed: the
-        // filter reads every held node, and the nodes lie all over the heap.
-        Node3D[] _answer = new Node3D[MAX];
-        int _answerCount, _answerNodeState;
+        // The last answer of GetInRangeTargets, in the sensor's own list, kept while neither the slots nor any
+        // node's state changed (the filter reads every held node, and the nodes lie all over the heap) and nobody
+        // changed the list: the caller is handed the list itself, so a kept answer costs no copy.
+        // Never more than the cap: made once, with the sensor, so no answer grows it.
+        readonly List<Node3D> _answer = new(MAX);
+        int _answerNodeState, _answerListVersion;
         bool _answerValid;
         public readonly int deadLayer;
-        public static readonly List<Node3D> Buf = new(200);
         public static readonly List<Node3D> OverlapBuf = new(100);
         public static readonly TriggerVolume[] CastBuf = new TriggerVolume[100];
         public readonly TriggerVolume? sphereCollider;
@@ -97,25 +99,54 @@ namespace Tessra.Scripts.Combat
 
         public bool InRange(Node3D obj) => _inRange.ContainsKey(obj.InstanceId);
 
-        /// <summary>What the sensor holds that still exists, is active and is not on layer "Dead"; the shared <see cref="Buf"/>.</summary>
+        /// <summary>
+        /// What the sensor holds that still exists, is active and is not on layer "Dead", in slot order; the sensor's
+        /// own list, valid until its next call (a list its caller changed is built again).
+        /// </summary>
         public List<Node3D> GetInRangeTargets()
         {
-            Buf.Clear();
+            var answer = _answer;
             // The held count from the slots: the map itself is not read on the way.
-            if (_slots.Held == 0) return Buf;
-            if (_answerValid && _answerNodeState == Node3D.StateVersion)
+            if (_slots.Held == 0)
             {
-                Buf.AddRange(new ReadOnlySpan<Node3D>(_answer, 0, _answerCount));
-                return Buf;
+                if (answer.Count > 0) answer.Clear();
+                return answer;
             }
+            if (_answerValid && _answerListVersion == ListVersion(answer))
+            {
+                int now = Node3D.StateVersion;
+                if (_answerNodeState == now) return answer;
+                if (NoHeldNodeChanged(_answerNodeState, now)) { _answerNodeState = now; return answer; }
+            }
+            answer.Clear();
             // Active in the hierarchy implies not destroyed.
             foreach (var held in _slots.Span)
-                if (held is { } obj && obj.ActiveInHierarchy && obj.Layer != deadLayer) Buf.Add(obj);
-            if (_answer.Length < Buf.Count) _answer = new Node3D[Buf.Count];
-            Buf.CopyTo(_answer);
-            (_answerCount, _answerNodeState, _answerValid) = (Buf.Count, Node3D.StateVersion, true);
-            return Buf;
+                if (held is { } obj && obj.ActiveInHierarchy && obj.Layer != deadLayer) answer.Add(obj);
+            (_answerNodeState, _answerListVersion, _answerValid) = (Node3D.StateVersion, ListVersion(answer), true);
+            return answer;
         }
+
+        // Whether the node changes after the kept answer's version are all of nodes the sensor does not hold; a long
+        // run of changes, or one the log no longer has, is answered by the filter.
+        bool NoHeldNodeChanged(int from, int to)
+        {
+            if ((uint)(to - from) > 16) return false;
+            var held = _slots.Span;
+            for (int v = from + 1; v != to + 1; v++)
+            {
+                if (!NodeStateLog.TryGet(v, out var changed)) return false;
+                foreach (var h in held)
+                    if (ReferenceEquals(h, changed)) return false;
+            }
+            return true;
+        }
+
+        // Every change of a list moves its version: what tells a kept answer from one its caller has changed.
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_version")]
+        static extern ref int ListVersion(List<Node3D> list);
+
+        /// <summary>Asks for the kept answer's slots; a hint only.</summary>
+        internal void FetchAnswer() => Engine.CacheHint.Fetch(_answer);
 
         /// <summary>Fills <see cref="OverlapBuf"/> with the nodes whose "RagDollTrigger" volumes touch the sensor's shape now.</summary>
         public void FillOverlapBuff()

@@ -93,6 +93,22 @@ namespace Tessra.Scripts.Combat.Character
         public bool Initiated => _initiated;
         public bool DeadPending => _deadPending;
 
+        /// <summary>Asks the processor for the parts a unit's queries read first (context, body, adjuster, buffs); a hint only.</summary>
+        internal void FetchQueryParts()
+        {
+            Engine.CacheHint.Fetch(combatContext, 3);
+            Engine.CacheHint.Fetch(gameObject, 3);
+            Engine.CacheHint.Fetch(valueAdjuster, 3);
+            Engine.CacheHint.Fetch(BuffContainer, 2);
+        }
+
+        /// <summary>The parts those reach: the sensor and what the context holds, the plain values under the buffs.</summary>
+        internal void FetchQueryReferences()
+        {
+            combatContext.FetchSensorParts();
+            if (valueAdjuster is BuffValueAdjuster b) Engine.CacheHint.Fetch(b.valueAdjuster);
+        }
+
         /// <summary>Adds a part told at spawn and recycle, after those already listed.</summary>
         public void AddRecyclable(IRecycle part) { if (!_recyclables.Contains(part)) _recyclables.Add(part); }
 

@@ -128,6 +128,14 @@ namespace Tessra.Scripts.Combat.Logic.Combat
             return result;
         }
 
+        /// <summary>Asks for the sensed slots, the answer list and the alert sensor; a hint only.</summary>
+        internal void FetchSensorParts()
+        {
+            _sensed.FetchItems();
+            Engine.CacheHint.Fetch(_resultBuf);
+            Engine.CacheHint.Fetch(_alertRange, 2);
+        }
+
         public void SetTargetIgnored(Node3D t, bool ignored)
         {
             if (ignored) { _ignoreTargets.Add(t); _anyIgnored = true; }

@@ -22,6 +22,9 @@ namespace Tessra.Scripts.Framework.Utils
         /// <summary>How many values are held.</summary>
         public readonly int Held => _count - _freeCount;
 
+        /// <summary>Asks for the slots' first cache line; a hint only.</summary>
+        public readonly void FetchItems() => Engine.CacheHint.Fetch(_items);
+
         /// <summary>Puts a value in a new slot and returns the slot.</summary>
         public int Add(T item)
         {
