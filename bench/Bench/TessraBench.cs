@@ -42,8 +42,16 @@ public sealed class TessraBench : IBench
             field.Respawn();
         }
 
-        // Warm: every unit the run will use has been handed out once.
+        // Warm: every unit the run will use has been handed out once. Then two seconds more in both modes, untallied:
+        // the runtime still swaps in its optimised code for a second or so after that, and the first turn measured
+        // ran at half speed (the helpers' turn, always first, paid for it alone).
         for (int i = 0; i < 1000; i++) Frame();
+        var warm = new Tally();
+        foreach (var use in new[] { LaneUse.Measured, LaneUse.Off, LaneUse.Measured, LaneUse.Off })
+        {
+            WorkerLanes.Use = use;
+            warm.Measure(Frame, 0.5);
+        }
         field.Sensed = field.Cells = field.Deaths = queryBytes = stepBytes = sharedPasses = 0;
         StepTicks = QueryTicks = 0;
         int gen0 = GC.CollectionCount(0);
