@@ -9,11 +9,18 @@ public static class Program
     public const string LogFileName = Game.Core.Product.LogFileName;
 
     /// <summary>Exit codes besides the game's own: bad options, no font, no graphics, no display for a window.</summary>
-    public const int ExitBadArguments = 2, ExitNoFont = 3, ExitNoGraphics = 4, ExitNoDisplay = 5;
+    public const int ExitBadArguments = 2, ExitNoFont = 3, ExitNoGraphics = 4, ExitNoDisplay = 5, ExitDataInUse = 6;
+
+    /// <summary>How long a start waits for a game closing on the same data folder before it gives up.</summary>
+    static readonly TimeSpan DataInUseWait = TimeSpan.FromSeconds(5);
 
     public const string NoDisplayMessage =
         "没有图形显示 (DISPLAY 未设置), 无法打开窗口; 可用 --screenshot 输出画面\n" +
         "no display (DISPLAY is not set): cannot open the window; --screenshot FILE.png renders without one";
+
+    public static string DataInUseMessage(string folder) =>
+        $"铁壁远征已在运行, 正在使用数据文件夹 {folder}; 请先关闭它\n" +
+        $"the game is already running with the data folder {folder}: close it first";
 
     static Task<string?>? _server;
     static Task<string?>? _serverBase;
@@ -47,6 +54,13 @@ public static class Program
         FontLocator.EnvVar = Game.Core.Product.FontSetting;
         options.Host.Title = Game.Core.Product.Name;
         if (options.DataDir != null) Application.PersistentDataPath = options.DataDir;
+        // Taken before anything is written there, and held until the process ends.
+        if (!InstanceLock.TryTake(Application.PersistentDataPath, DataInUseWait, out var instance))
+        {
+            Console.Error.WriteLine(DataInUseMessage(Application.PersistentDataPath));
+            return ExitDataInUse;
+        }
+        using var heldLock = instance;
         // The terminal gets what a player needs; the whole story is in the file.
         Log.ConsoleLevel = LogLevel.Warning;
         // The folder's rights, the log file and the first lines (the console's, the clock's and the culture's first

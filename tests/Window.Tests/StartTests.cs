@@ -62,6 +62,37 @@ public class StartTests
         Assert.True(shown >= 0 && server > shown, string.Join('\n', lines.Take(40)));
     }
 
+    /// <summary>
+    /// A second game on a data folder in use wrote the same log, save journal and settings as the first, each at its
+    /// own offset, so their lines cut into each other's. It now says so and leaves the folder alone; once the first
+    /// has quit the folder starts as ever.
+    /// </summary>
+    [GLFact]
+    public void A_second_start_on_a_data_folder_in_use_says_so_and_writes_nothing_there()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return; // needs a live window
+        var data = Repo.TempDir();
+        var log = Path.Combine(data, "tiebi.log");
+        var shot = Path.Combine(data, "shot.png");
+        Desktop.Result? second = null;
+        var first = Desktop.RunUntil(() =>
+        {
+            if (!File.Exists(log) || !File.ReadAllText(log).Contains("首帧已画出")) return false;
+            second = Desktop.Run(new[] { "--screenshot", shot, "--data", data }, PlayerEnvironment, 30_000);
+            return true;
+        }, TimeSpan.FromSeconds(60), new[] { "--data", data, "--size", "270x480" }, PlayerEnvironment);
+        Assert.True(first.ExitCode == 0, first.Output);
+        Assert.NotNull(second);
+        Assert.True(second!.ExitCode == 6, second.Output);
+        Assert.Contains($"正在使用数据文件夹 {data}", second.Output);
+        Assert.False(File.Exists(shot));
+        Assert.Single(File.ReadAllLines(log), l => l.Contains("启动, 数据文件夹"));
+
+        var third = Desktop.Run(new[] { "--screenshot", shot, "--data", data }, PlayerEnvironment);
+        Assert.True(third.ExitCode == 0, third.Output);
+        Assert.True(File.Exists(shot));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)] // through run.sh, as a player starts it
