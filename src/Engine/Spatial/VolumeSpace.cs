@@ -604,90 +604,109 @@ public sealed class VolumeSpace
         return order;
     }
 
+    // What a sphere trigger's search tests each candidate against, read once per trigger.
+    readonly struct SphereProbe(in Placed placed, int trigger)
+    {
+        public readonly float X = placed.Center.X, Y = placed.Center.Y, Z = placed.Center.Z, Bound = placed.Bound, Radius = placed.Radius;
+        public readonly int Body = placed.Body, Trigger = trigger;
+    }
+
     // FoundQuery over the dense block for a sphere trigger, eight candidates at a time: the same volumes in the
     // same order (layer, cell x, cell z, newest first), each test as the query makes it.
     // Written into found from offset on (room for every volume and eight more); -1 when the query must take the
     // general road (large volumes, or a query spanning too many cells). Reads the space only: lanes run it at once.
+    // The cell bounds are worked out here and the candidates tested in SearchColumns, out of line: a trigger's
+    // search is three or four short runs, and with both in one method the broadcast vectors lived on the stack.
+    [SkipLocalsInit]
     int FindTouchingSphere(int trigger, in Placed placed, int[] found, int offset)
     {
         if (_large.Count > 0 || found.Length < offset + _volumes.Count + 8) return -1;
-        float cx = placed.Center.X, cz = placed.Center.Z, r = placed.Bound;
-        var center = placed.Center;
-        float radius = placed.Radius;
-        int body = placed.Body;
-        var vcx = Vector256.Create(cx); var vcz = Vector256.Create(cz); var vr = Vector256.Create(r);
-        var vX = Vector256.Create(center.X); var vY = Vector256.Create(center.Y); var vZ = Vector256.Create(center.Z);
-        var vRadius = Vector256.Create(radius);
-        var vBody = Vector256.Create(body);
-        var sphereKind = Vector256.Create(LiveSphere);
-        var boxKind = Vector256.Create(LiveBox);
-        ref float xs = ref MemoryMarshal.GetArrayDataReference(_runX);
-        ref float zs = ref MemoryMarshal.GetArrayDataReference(_runZ);
-        ref float rs = ref MemoryMarshal.GetArrayDataReference(_runR);
-        ref float cxs = ref MemoryMarshal.GetArrayDataReference(_runCX);
-        ref float cys = ref MemoryMarshal.GetArrayDataReference(_runCY);
-        ref float czs = ref MemoryMarshal.GetArrayDataReference(_runCZ);
-        ref float radii = ref MemoryMarshal.GetArrayDataReference(_runRadius);
-        ref int bodies = ref MemoryMarshal.GetArrayDataReference(_runBody);
-        ref int kinds = ref MemoryMarshal.GetArrayDataReference(_runKind);
-        ref int volumes = ref MemoryMarshal.GetArrayDataReference(_runVolume);
-        ref int order = ref MemoryMarshal.GetArrayDataReference(CompressOrder);
+        var probe = new SphereProbe(placed, trigger);
         ref int hit = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(found), offset);
         int n = 0;
         for (int layers = placed.Mask & _presentLayers; layers != 0; layers &= layers - 1)
         {
             int layer = System.Numerics.BitOperations.TrailingZeroCount(layers);
-            float reach = r + _layerReach[layer];
-            int x0 = Cell(cx - reach), x1 = Cell(cx + reach), z0 = Cell(cz - reach), z1 = Cell(cz + reach);
+            float reach = probe.Bound + _layerReach[layer];
+            int x0 = Cell(probe.X - reach), x1 = Cell(probe.X + reach), z0 = Cell(probe.Z - reach), z1 = Cell(probe.Z + reach);
             if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > TableSize) return -1;
             if (_gridX0[layer] > _gridX1[layer]) continue;
             int gz0 = _gridZ0[layer], height = _gridZ1[layer] - gz0 + 1;
             int xa = Math.Max(x0, _gridX0[layer]), xb = Math.Min(x1, _gridX1[layer]);
             int za = Math.Max(z0, gz0) - gz0, zb = Math.Min(z1, _gridZ1[layer]) - gz0;
-            if (za > zb) continue;
+            if (za > zb || xa > xb) continue;
             int column = _gridBase[layer] + (xa - _gridX0[layer]) * height;
-            for (int x = xa; x <= xb; x++, column += height)
+            n = SearchColumns(probe, column + za, column + zb + 1, height, xb - xa + 1, ref hit, n);
+        }
+        return n;
+    }
+
+    // Each column's run of candidates, from cell first to cell last (exclusive) and on by step cells a column.
+    [MethodImpl(MethodImplOptions.NoInlining), SkipLocalsInit]
+    int SearchColumns(in SphereProbe probe, int first, int last, int step, int columns, ref int hit, int n)
+    {
+        var vX = Vector256.Create(probe.X); var vZ = Vector256.Create(probe.Z);
+        var vBound = Vector256.Create(probe.Bound);
+        var vBody = Vector256.Create(probe.Body);
+        ref float xs = ref MemoryMarshal.GetArrayDataReference(_runX);
+        ref float zs = ref MemoryMarshal.GetArrayDataReference(_runZ);
+        ref float rs = ref MemoryMarshal.GetArrayDataReference(_runR);
+        ref int bodies = ref MemoryMarshal.GetArrayDataReference(_runBody);
+        ref int kinds = ref MemoryMarshal.GetArrayDataReference(_runKind);
+        int[] starts = _cellStart;
+        int limit = Math.Min(_runX.Length - 8, _entries);
+        for (; columns > 0; columns--, first += step, last += step)
+        {
+            int k = starts[first], end = starts[last];
+            if ((uint)end > (uint)limit) throw new InvalidOperationException("格子索引越界");
+            for (; k < end; k += 8)
             {
-                int k = _cellStart[column + za], end = _cellStart[column + zb + 1];
-                if ((uint)end + 8 > (uint)_runX.Length || (uint)end > (uint)_entries) throw new InvalidOperationException("格子索引越界");
-                for (; k < end; k += 8)
-                {
-                    nuint at = (nuint)k;
-                    var dx = Vector256.LoadUnsafe(ref xs, at) - vcx;
-                    var dz = Vector256.LoadUnsafe(ref zs, at) - vcz;
-                    var rr = Vector256.LoadUnsafe(ref rs, at) + vr;
-                    // The lanes of this run that pass the bounding circle and belong to another body.
-                    var near = Vector256.AndNot(
-                        Vector256.LessThan(Vector256<int>.Indices, Vector256.Create(end - k)),
-                        Vector256.GreaterThan(dx * dx + dz * dz, rr * rr).AsInt32() | Vector256.Equals(Vector256.LoadUnsafe(ref bodies, at), vBody));
-                    var kind = Vector256.LoadUnsafe(ref kinds, at);
-                    if ((near & Vector256.Equals(kind, boxKind)) != Vector256<int>.Zero)
-                    {
-                        // A live box among them, rare: this group one by one, in order.
-                        for (int j = k, last = Math.Min(end, k + 8); j < last; j++)
-                            if (near.GetElement(j - k) != 0 && (_runKind[j] == LiveBox
-                                    ? _volumes[trigger].Overlaps(_volumes[_runVolume[j]])
-                                    : _runKind[j] == LiveSphere && SphereTouches(center, radius, j)))
-                                Unsafe.Add(ref hit, n++) = _runVolume[j];
-                        continue;
-                    }
-                    // Vector3.DistanceSquared in its order, lane by lane.
-                    var ex = vX - Vector256.LoadUnsafe(ref cxs, at);
-                    var ey = vY - Vector256.LoadUnsafe(ref cys, at);
-                    var ez = vZ - Vector256.LoadUnsafe(ref czs, at);
-                    var reach2 = vRadius + Vector256.LoadUnsafe(ref radii, at);
-                    var touches = Vector256.LessThanOrEqual(ex * ex + ey * ey + ez * ez, reach2 * reach2).AsInt32();
-                    uint bits = (near & touches & Vector256.Equals(kind, sphereKind)).ExtractMostSignificantBits();
-                    if (bits == 0) continue;
-                    var lanes = Vector256.LoadUnsafe(ref order, (nuint)(bits * 8));
-                    var picked = Avx2.IsSupported
-                        ? Avx2.PermuteVar8x32(Vector256.LoadUnsafe(ref volumes, at), lanes)
-                        : Vector256.Shuffle(Vector256.LoadUnsafe(ref volumes, at), lanes);
-                    picked.StoreUnsafe(ref hit, (nuint)n);
-                    n += System.Numerics.BitOperations.PopCount(bits);
-                }
+                nuint at = (nuint)k;
+                var dx = Vector256.LoadUnsafe(ref xs, at) - vX;
+                var dz = Vector256.LoadUnsafe(ref zs, at) - vZ;
+                var rr = Vector256.LoadUnsafe(ref rs, at) + vBound;
+                // The lanes of this run that pass the bounding circle and belong to another body.
+                var near = Vector256.AndNot(
+                    Vector256.LessThan(Vector256<int>.Indices, Vector256.Create(end - k)),
+                    Vector256.GreaterThan(dx * dx + dz * dz, rr * rr).AsInt32() | Vector256.Equals(Vector256.LoadUnsafe(ref bodies, at), vBody));
+                if (near == Vector256<int>.Zero) continue;
+                var kind = Vector256.LoadUnsafe(ref kinds, at);
+                n = (near & Vector256.Equals(kind, Vector256.Create(LiveBox))) != Vector256<int>.Zero
+                    ? TestOneByOne(probe, near, k, Math.Min(end, k + 8), ref hit, n)
+                    : TestSpheres(probe, near & Vector256.Equals(kind, Vector256.Create(LiveSphere)), at, ref hit, n);
             }
         }
+        return n;
+    }
+
+    // The near live spheres of one group that the trigger touches: Vector3.DistanceSquared in its order, lane by lane.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    int TestSpheres(in SphereProbe probe, Vector256<int> near, nuint at, ref int hit, int n)
+    {
+        var ex = Vector256.Create(probe.X) - Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(_runCX), at);
+        var ey = Vector256.Create(probe.Y) - Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(_runCY), at);
+        var ez = Vector256.Create(probe.Z) - Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(_runCZ), at);
+        var reach2 = Vector256.Create(probe.Radius) + Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(_runRadius), at);
+        var touches = Vector256.LessThanOrEqual(ex * ex + ey * ey + ez * ez, reach2 * reach2).AsInt32();
+        uint bits = (near & touches).ExtractMostSignificantBits();
+        if (bits == 0) return n;
+        var lanes = Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(CompressOrder), (nuint)(bits * 8));
+        var volumes = Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(_runVolume), at);
+        var picked = Avx2.IsSupported ? Avx2.PermuteVar8x32(volumes, lanes) : Vector256.Shuffle(volumes, lanes);
+        picked.StoreUnsafe(ref hit, (nuint)n);
+        return n + System.Numerics.BitOperations.PopCount(bits);
+    }
+
+    // A group with a live box among its near lanes, rare: one by one, in order.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    int TestOneByOne(in SphereProbe probe, Vector256<int> near, int k, int last, ref int hit, int n)
+    {
+        var center = new Vector3(probe.X, probe.Y, probe.Z);
+        for (int j = k; j < last; j++)
+            if (near.GetElement(j - k) != 0 && (_runKind[j] == LiveBox
+                    ? _volumes[probe.Trigger].Overlaps(_volumes[_runVolume[j]])
+                    : _runKind[j] == LiveSphere && SphereTouches(center, probe.Radius, j)))
+                Unsafe.Add(ref hit, n++) = _runVolume[j];
         return n;
     }
 
