@@ -17,4 +17,12 @@ public static class CacheHint
         byte* at = (byte*)Unsafe.As<object, nint>(ref o);
         for (int l = 0; l < lines; l++) Sse.Prefetch0(at + 64 * l);
     }
+
+    /// <summary>The first cache line of a list's items (its own object is a separate fetch); a hint only.</summary>
+    public static unsafe void FetchItems<T>(List<T>? list)
+    {
+        if (list == null || !Sse.IsSupported) return;
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        if (items.Length > 0) Sse.Prefetch0(Unsafe.AsPointer(ref System.Runtime.InteropServices.MemoryMarshal.GetReference(items)));
+    }
 }

@@ -772,7 +772,7 @@ public sealed class VolumeSpace
             // A changed trigger's lists lie apart on the heap and are mostly out of the cache: its volume and
             // contact list are asked for four changes ahead, the lists' items (read through them) two ahead.
             if (c + 4 < changed) { int a = changes[c + 4].trigger; CacheHint.Fetch(_contactsOf[a]); CacheHint.Fetch(_volumes[a]); }
-            if (c + 2 < changed) { int a = changes[c + 2].trigger; FetchItems(_contactsOf[a]); FetchItems(_volumes[a].Scratch); }
+            if (c + 2 < changed) { int a = changes[c + 2].trigger; CacheHint.FetchItems(_contactsOf[a]); CacheHint.FetchItems(_volumes[a].Scratch); }
             var (i, start, count) = changes[c];
             if (count >= 0) { Apply(i, new ReadOnlySpan<int>(lane.Found, start, count)); continue; }
             ref var placed = ref _placed[i];
@@ -781,13 +781,6 @@ public sealed class VolumeSpace
             var found = new ReadOnlySpan<int>(_found, 0, q.Count);
             if (q.Count != _copyCount[i] || !found.SequenceEqual(new ReadOnlySpan<int>(_copies, _copyStart[i], q.Count))) Apply(i, found);
         }
-    }
-
-    static unsafe void FetchItems(List<TriggerVolume>? list)
-    {
-        if (list == null || !Sse.IsSupported) return;
-        var items = CollectionsMarshal.AsSpan(list);
-        if (items.Length > 0) Sse.Prefetch0(Unsafe.AsPointer(ref MemoryMarshal.GetReference(items)));
     }
 
     // What entered and left a trigger, from what its search found: the exits and entries are queued for the
